@@ -1,9 +1,22 @@
 using System.CommandLine;
+using Kelvaro.Client.Platform;
+using Kelvaro.Client.Scenes;
+using Kelvaro.Engine;
 
 namespace Kelvaro.Commands;
 
+/// <summary>"play": open the game window (or run headless) on the first scene or a named one.</summary>
 public static class PlayCommand
 {
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep settings, cache and logs under this folder (default: the XDG folders)." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the window to this file after --after seconds, then quit." };
+    private static readonly Option<double> After = new("--after") { Description = "Seconds before the screenshot (or, headless, before quitting).", DefaultValueFactory = _ => 3 };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window." };
+    private static readonly Option<string?> SceneName = new("--scene") { Description = "Open this registered scene first." };
+    private static readonly Option<int> FrameCap = new("--frame-cap") { Description = "Most frames per second.", DefaultValueFactory = _ => 60 };
+    private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+    private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+
     public static Command Create()
     {
         var play = new Command("play", "Open the game window (the default).");
@@ -13,6 +26,90 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        command.SetAction(_ => 0);
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height })
+            command.Options.Add(o);
+        command.SetAction(r => Run(new PlayOptions(
+            r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
+            r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
+            AfterGiven: r.GetResult(After) is { Implicit: false })));
+    }
+
+    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false);
+
+    public static int Run(PlayOptions o)
+    {
+        var paths = new AppPaths(o.DataDir);
+        paths.Create();
+        Log.OpenFile(Path.Combine(paths.Logs, "kelvaro.log"));
+
+        if (o.Headless && o.Screenshot != null)
+        {
+            Console.Error.WriteLine("kelvaro: --screenshot needs the window; drop --headless (run under Xvfb where there is no display)");
+            return 2;
+        }
+        if (!TextRasterizer.TryInitialise(out var fontMessage))
+        {
+            Console.Error.WriteLine("kelvaro: " + fontMessage);
+            return 3;
+        }
+        Log.Info(fontMessage);
+
+        IBackend backend;
+        if (o.Headless)
+        {
+            backend = new HeadlessBackend(o.Width, o.Height);
+        }
+        else
+        {
+            var window = RaylibBackend.Open("Kelvaro", o.Width, o.Height, Math.Max(1, o.FrameCap), out var error);
+            if (window == null)
+            {
+                Console.Error.WriteLine("kelvaro: " + error);
+                return 4;
+            }
+            backend = window;
+        }
+
+        using var engine = new EngineHost(backend);
+        SceneRegistry.RegisterAll(engine.Scenes);
+        var first = o.Scene ?? SceneRegistry.First;
+        if (!engine.Scenes.Load(first))
+        {
+            Console.Error.WriteLine($"kelvaro: no scene named \"{first}\"; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
+            return 5;
+        }
+        return RunLoop(engine, o);
+    }
+
+    private static int RunLoop(EngineHost engine, PlayOptions o)
+    {
+        var started = engine.Backend.Now;
+        var screenshotRequested = false;
+        var frameTime = 1.0 / Math.Max(1, o.FrameCap);
+        while (!engine.QuitRequested && !engine.Backend.CloseRequested)
+        {
+            var frameStart = engine.Backend.Now;
+            var elapsed = frameStart - started;
+            if (o.Screenshot != null && !screenshotRequested && elapsed >= o.After)
+            {
+                engine.Backend.SaveScreenshot(o.Screenshot);
+                screenshotRequested = true;
+                engine.Frame();
+                var ok = File.Exists(o.Screenshot);
+                Log.Info(ok ? $"screenshot: {Path.GetFullPath(o.Screenshot)}" : "screenshot failed");
+                return ok ? 0 : 6;
+            }
+            // Headless, --after alone ends the run after that many seconds.
+            if (o.Headless && o.AfterGiven && elapsed >= o.After)
+                return 0;
+            engine.Frame();
+            if (engine.Backend.IsHeadless)
+            {
+                // Headless frames keep to the frame cap instead of spinning a core.
+                var spare = frameTime - (engine.Backend.Now - frameStart);
+                if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
+            }
+        }
+        return 0;
     }
 }

@@ -1,0 +1,15 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Scenes;
+
+/// <summary>Every scene of the game, by name.</summary>
+public static class SceneRegistry
+{
+    /// <summary>The scene the game opens with.</summary>
+    public const string First = "demo";
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register("demo", DemoScene.Build);
+    }
+}

@@ -1,0 +1,109 @@
+namespace Kelvaro.Engine;
+
+/// <summary>Sound output of a backend. Volumes are linear, 0 to 1.</summary>
+public interface IAudioBackend
+{
+    bool Available { get; }
+    ISoundHandle? Load(byte[] wav);
+    void Play(ISoundHandle sound, float volume, bool loop);
+    void Stop(ISoundHandle sound);
+    void SetVolume(ISoundHandle sound, float volume);
+    bool IsPlaying(ISoundHandle sound);
+    /// <summary>Called once a frame (streams refill, loops restart).</summary>
+    void Update();
+}
+
+public interface ISoundHandle : IDisposable;
+
+/// <summary>A sound loaded from WAV bytes.</summary>
+public sealed class AudioClip(string name, byte[] wav)
+{
+    private ISoundHandle? handle;
+    private bool loaded;
+    public string Name { get; } = name;
+    public byte[] Wav { get; } = wav;
+
+    internal ISoundHandle? Handle(IAudioBackend audio)
+    {
+        if (!loaded) { loaded = true; handle = audio.Load(Wav); }
+        return handle;
+    }
+}
+
+/// <summary>Mixer groups with volume parameters in decibels; -80 dB is silent.</summary>
+public sealed class AudioMixer
+{
+    public const string MusicVolume = "MusicVolume";
+    public const string FxVolume = "FxVolume";
+    private readonly Dictionary<string, float> parameters = new() { [MusicVolume] = 0, [FxVolume] = 0 };
+
+    public event Action? Changed;
+
+    public bool SetFloat(string name, float decibels)
+    {
+        parameters[name] = Math.Clamp(decibels, -80, 20);
+        Changed?.Invoke();
+        return true;
+    }
+
+    public bool GetFloat(string name, out float decibels) => parameters.TryGetValue(name, out decibels);
+
+    /// <summary>The linear gain of a group's parameter.</summary>
+    public float Gain(string group) =>
+        !parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20);
+}
+
+/// <summary>Plays a clip through one mixer group.</summary>
+public sealed class AudioSource : Component
+{
+    private ISoundHandle? playing;
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1;
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    /// <summary>"MusicVolume" or "FxVolume".</summary>
+    public string Group { get; set; } = AudioMixer.FxVolume;
+    public bool Mute { get; set; }
+
+    public bool IsPlaying => playing != null && Engine.Backend.Audio.IsPlaying(playing);
+
+    private float EffectiveVolume => Mute ? 0 : Volume * Engine.Mixer.Gain(Group);
+
+    protected override void Awake()
+    {
+        Engine.Mixer.Changed += Refresh;
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.Mixer.Changed -= Refresh;
+        Stop();
+    }
+
+    private void Refresh()
+    {
+        if (playing != null) Engine.Backend.Audio.SetVolume(playing, EffectiveVolume);
+    }
+
+    public void Play()
+    {
+        if (Clip?.Handle(Engine.Backend.Audio) is not { } h) return;
+        playing = h;
+        Engine.Backend.Audio.Play(h, EffectiveVolume, Loop);
+        Engine.Stats.SoundsPlayed++;
+    }
+
+    public void PlayOneShot(AudioClip clip)
+    {
+        if (clip.Handle(Engine.Backend.Audio) is not { } h) return;
+        Engine.Backend.Audio.Play(h, EffectiveVolume, false);
+        Engine.Stats.SoundsPlayed++;
+    }
+
+    public void Stop()
+    {
+        if (playing != null) Engine.Backend.Audio.Stop(playing);
+        playing = null;
+    }
+}

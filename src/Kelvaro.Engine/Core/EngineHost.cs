@@ -1,0 +1,187 @@
+using System.Diagnostics;
+
+namespace Kelvaro.Engine;
+
+/// <summary>Counters for benchmarks, tests and the log.</summary>
+public sealed class EngineStats
+{
+    public long TextRasterisations;
+    public long DrawCalls;
+    public long SoundsPlayed;
+}
+
+/// <summary>
+/// One running game: backend, scenes, time, routines, input and drawing. All of it lives on the
+/// thread that created it (the UI thread); other threads reach it through <see cref="Dispatcher"/>.
+/// Frame order: input → posted work → update → routines → fixed steps → late update and
+/// animations → layout → draw → end-of-frame routines.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? current;
+    private readonly List<GameObject> destroyQueue = [];
+    private readonly List<Component> frameComponents = [];
+    private readonly InputFrame input = new();
+    private double lastNow = double.NaN;
+    private Texture? white;
+
+    public EngineHost(IBackend backend, Vec2? canvas = null)
+    {
+        Backend = backend;
+        Canvas = canvas ?? new Vec2(1280, 720);
+        current = this;
+        Dispatcher = new UiDispatcher();
+        Dispatcher.BindToCurrentThread();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler();
+        Events = new EventSystem(this);
+        Renderer = new Renderer(this);
+    }
+
+    public static EngineHost Current => current ?? throw new InvalidOperationException("no engine on this thread");
+    public static EngineHost? CurrentOrNull => current;
+
+    public IBackend Backend { get; }
+    /// <summary>The reference canvas size; the window letterboxes it to 16:9.</summary>
+    public Vec2 Canvas { get; }
+    public GameTime Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public UiDispatcher Dispatcher { get; }
+    public EventSystem Events { get; }
+    public Renderer Renderer { get; }
+    public AudioMixer Mixer { get; } = new();
+    public EngineStats Stats { get; } = new();
+    public Color ClearColor { get; set; } = Color.Hex(0x1b2440);
+    public bool InFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public Texture WhiteTexture => white ??= Texture.White(this);
+
+    public string Clipboard { get => Backend.Clipboard; set => Backend.Clipboard = value; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Make this engine the current one of the calling thread (tests with several engines).</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        Dispatcher.BindToCurrentThread();
+    }
+
+    internal void Register(Component c) { }
+    internal void Unregister(Component c) { }
+    internal void DestroyLater(GameObject obj) => destroyQueue.Add(obj);
+
+    /// <summary>Run one frame. <paramref name="delta"/> gives the real seconds to advance (headless);
+    /// without it the backend's clock is used.</summary>
+    public void Frame(double? delta = null)
+    {
+        if (current != this) MakeCurrent();
+        var now = Backend.Now;
+        var real = delta ?? (double.IsNaN(lastNow) ? 1.0 / 60 : now - lastNow);
+        lastNow = now;
+        real = Math.Clamp(real, 0, 0.25);
+        Time.UnscaledDeltaTime = (float)real;
+        Time.DeltaTime = (float)(real * Time.TimeScale);
+        Time.RealTime += real;
+        Time.Time += Time.DeltaTime;
+        Time.FrameCount++;
+
+        InFrame = true;
+        try
+        {
+            input.Clear();
+            Backend.PollInput(input);
+            Events.Process(input);
+            Dispatcher.Pump();
+
+            CollectComponents();
+            foreach (var c in frameComponents)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (!c.Started) { c.Started = true; Safe(c, c.Start); }
+            }
+            foreach (var c in frameComponents)
+                if (c.IsActiveAndEnabled) Safe(c, c.Update);
+
+            Routines.RunFrame(Time.DeltaTime, real);
+
+            Time.FixedAccumulator += Time.DeltaTime;
+            var steps = 0;
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime && steps < Time.MaxFixedStepsPerFrame)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                steps++;
+                foreach (var c in frameComponents)
+                    if (c.IsActiveAndEnabled) Safe(c, c.FixedUpdate);
+                Routines.RunPhase<WaitFixedStep>();
+            }
+            if (steps == Time.MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
+
+            foreach (var c in frameComponents)
+                if (c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+
+            Layout.Run(Scenes);
+            Renderer.Draw();
+            Backend.Audio.Update();
+            Routines.RunPhase<WaitEndOfFrame>();
+        }
+        finally
+        {
+            InFrame = false;
+            foreach (var o in destroyQueue) o.DestroyNow();
+            destroyQueue.Clear();
+            Scenes.FlushPendingLoad();
+        }
+    }
+
+    /// <summary>Advance several frames of <paramref name="delta"/> seconds each (headless tests).</summary>
+    public void Step(int frames, double delta = 1.0 / 60)
+    {
+        for (var i = 0; i < frames; i++) Frame(delta);
+    }
+
+    /// <summary>Run frames of <paramref name="delta"/> seconds until the condition holds; false once
+    /// <paramref name="realSeconds"/> of real time have passed without it.</summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds, double delta = 1.0 / 60)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            Frame(delta);
+            // Let I/O threads post their completions.
+            if (Dispatcher.Pending == 0) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private void CollectComponents()
+    {
+        frameComponents.Clear();
+        foreach (var root in Scenes.Active.Roots) Collect(root);
+        foreach (var root in Scenes.Persistent.Roots) Collect(root);
+    }
+
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components) frameComponents.Add(c);
+        foreach (var child in o.Children) Collect(child);
+    }
+
+    private static void Safe(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\" failed: {ex}"); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in Scenes.Active.Roots.ToArray()) root.DestroyNow();
+        foreach (var root in Scenes.Persistent.Roots.ToArray()) root.DestroyNow();
+        Renderer.Dispose();
+        Backend.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,82 @@
+namespace Kelvaro.Engine;
+
+/// <summary>
+/// A backend without a display: textures are sizes only, drawing is counted, input is scripted,
+/// and time is whatever the caller steps. Tests and servers-side tools use it.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private sealed class Tex(int w, int h) : ITextureHandle
+    {
+        public int Width { get; } = w;
+        public int Height { get; } = h;
+        public void Dispose() { }
+    }
+
+    private sealed class SilentAudio : IAudioBackend
+    {
+        private sealed class Snd : ISoundHandle { public bool Playing; public void Dispose() { } }
+        public bool Available => false;
+        public ISoundHandle? Load(byte[] wav) => wav.Length >= 44 ? new Snd() : null;
+        public void Play(ISoundHandle s, float v, bool loop) => ((Snd)s).Playing = loop;
+        public void Stop(ISoundHandle s) => ((Snd)s).Playing = false;
+        public void SetVolume(ISoundHandle s, float v) { }
+        public bool IsPlaying(ISoundHandle s) => ((Snd)s).Playing;
+        public void Update() { }
+    }
+
+    private readonly Queue<Action<InputFrame>> script = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private Vec2 pointer;
+    private bool held;
+
+    public HeadlessBackend(int width = 1280, int height = 720)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public bool IsHeadless => true;
+    public int Width { get; }
+    public int Height { get; }
+    public bool CloseRequested { get; set; }
+    public double Now => clock.Elapsed.TotalSeconds;
+    public string Clipboard { get; set; } = "";
+    public IAudioBackend Audio { get; } = new SilentAudio();
+    public long Triangles { get; private set; }
+    public long TextureCount { get; private set; }
+
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        TextureCount++;
+        return new Tex(width, height);
+    }
+
+    public void BeginFrame(Color clear) { }
+    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint) => Triangles += vertices.Length / 3;
+    public void SetClip(Rect? screenRect) { }
+    public void EndFrame() { }
+    public bool SaveScreenshot(string path) => false;
+
+    public void PollInput(InputFrame into)
+    {
+        into.PointerScreen = pointer;
+        into.PointerHeld = held;
+        if (script.Count > 0) script.Dequeue()(into);
+    }
+
+    // Scripted input: each call is delivered on its own frame, in order. Points are screen pixels
+    // (the top-left is 0, 0); CanvasToScreen converts canvas points.
+
+    public Vec2 CanvasToScreen(Vec2 canvas) => new(canvas.X * Width / 1280f, (720 - canvas.Y) * Height / 720f);
+
+    public void MovePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.PointerHeld = held; });
+    public void PressPointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = true; f.PointerScreen = screen; f.PointerPressed = true; f.PointerHeld = true; });
+    public void ReleasePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = false; f.PointerScreen = screen; f.PointerReleased = true; f.PointerHeld = false; });
+    public void Wheel(Vec2 screen, float amount) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.Wheel = amount; });
+    public void TypeText(string text) => script.Enqueue(f => { foreach (var r in text.EnumerateRunes()) f.TypedChars.Add(r.Value); });
+    public void PressKey(Key key, bool ctrl = false) => script.Enqueue(f => { f.KeysPressed.Add(key); f.Ctrl = ctrl; });
+    public int PendingInput => script.Count;
+
+    public void Dispose() { }
+}

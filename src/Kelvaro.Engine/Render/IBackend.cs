@@ -1,0 +1,57 @@
+namespace Kelvaro.Engine;
+
+/// <summary>A vertex of a textured triangle: screen position in pixels, texture coordinate 0–1.</summary>
+public readonly record struct Vertex(float X, float Y, float U, float V);
+
+/// <summary>The state of the pointer, keys and typed text since the previous frame.</summary>
+public sealed class InputFrame
+{
+    public Vec2 PointerScreen;
+    public bool PointerHeld;
+    public bool PointerPressed;
+    public bool PointerReleased;
+    public float Wheel;
+    public readonly List<int> TypedChars = [];
+    public readonly HashSet<Key> KeysPressed = [];
+    public bool Ctrl;
+
+    public void Clear()
+    {
+        PointerPressed = PointerReleased = false;
+        Wheel = 0;
+        TypedChars.Clear();
+        KeysPressed.Clear();
+    }
+}
+
+public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, V, C, X, A }
+
+/// <summary>What the engine needs from a window system: textures, drawing, input, clipboard, audio.</summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+    /// <summary>Drawable size in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+    bool CloseRequested { get; }
+    /// <summary>Seconds since the backend started (real time).</summary>
+    double Now { get; }
+
+    ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> premultipliedRgba);
+    void BeginFrame(Color clear);
+    void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint);
+    /// <summary>Clip following drawing to a screen rectangle (x, y from the top left), or none.</summary>
+    void SetClip(Rect? screenRect);
+    void EndFrame();
+    void PollInput(InputFrame into);
+
+    string Clipboard { get; set; }
+    bool SaveScreenshot(string path);
+    IAudioBackend Audio { get; }
+}
+
+public interface ITextureHandle : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}

@@ -1,0 +1,299 @@
+using Raylib_cs;
+
+namespace Kelvaro.Engine;
+
+/// <summary>A real window through raylib: OpenGL drawing, mouse and keyboard, clipboard, sound.</summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private sealed class Tex(Texture2D t) : ITextureHandle
+    {
+        public Texture2D T = t;
+        public bool Disposed;
+        public int Width => T.Width;
+        public int Height => T.Height;
+        public void Dispose()
+        {
+            if (Disposed) return;
+            Disposed = true;
+            Pending.Enqueue(T);
+        }
+        // Textures can be released from any thread (a finalising owner); unload on the UI thread.
+        public static readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> Pending = new();
+    }
+
+    private readonly RaylibAudio audio;
+    private string? screenshotPath;
+
+    private RaylibBackend(RaylibAudio audio) => this.audio = audio;
+
+    /// <summary>Open the window; null with a reason when there is no display.</summary>
+    public static RaylibBackend? Open(string title, int width, int height, int frameCap, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display: set DISPLAY (for example run under Xvfb: xvfb-run ./kelvaro) or use --headless";
+            return null;
+        }
+        if (!DisplayReachable(out var why))
+        {
+            error = why + "; run under Xvfb (xvfb-run ./kelvaro) or use --headless";
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no usable display or OpenGL); try --headless or run under Xvfb";
+            return null;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(frameCap);
+        var audioReady = false;
+        if (SoundDevicePresent()) { Raylib.InitAudioDevice(); audioReady = Raylib.IsAudioDeviceReady(); }
+        else Log.Info("no sound device: playing silently");
+        return new RaylibBackend(new RaylibAudio(audioReady));
+    }
+
+    // raylib ends the process when GLFW cannot open the display, so look before leaping:
+    // a local X display (":N") must have a listening socket.
+    private static bool DisplayReachable(out string why)
+    {
+        why = "";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return true; // Wayland only
+        if (!display.StartsWith(':')) return true;
+        var number = display[1..].Split('.')[0];
+        var socket = $"/tmp/.X11-unix/X{number}";
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (Exception)
+        {
+            why = $"cannot open display {display}";
+            return false;
+        }
+    }
+
+    // Without a sound card or a sound server, ALSA only fills the console with errors.
+    private static bool SoundDevicePresent()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    public bool IsHeadless => false;
+    public int Width => Raylib.GetRenderWidth();
+    public int Height => Raylib.GetRenderHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public double Now => Raylib.GetTime();
+    public IAudioBackend Audio => audio;
+
+    public string Clipboard
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value ?? "");
+    }
+
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var t = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            return new Tex(t);
+        }
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clear));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> v, Color tint)
+    {
+        var id = texture is Tex t && !t.Disposed ? t.T.Id : Rlgl.GetTextureIdDefault();
+        // rlgl batches by texture in quad mode (a mode change resets the batch's texture), so each
+        // triangle goes out as a quad whose last corner repeats.
+        Rlgl.CheckRenderBatchLimit(v.Length / 3 * 4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 2 < v.Length; i += 3)
+        {
+            Put(v[i]);
+            Put(v[i + 1]);
+            Put(v[i + 2]);
+            Put(v[i + 2]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Put(in Vertex x)
+        {
+            Rlgl.TexCoord2f(x.U, x.V);
+            Rlgl.Vertex2f(x.X, x.Y);
+        }
+    }
+
+    public void SetClip(Rect? r)
+    {
+        Raylib.EndScissorMode();
+        if (r is { } c) Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    public void EndFrame()
+    {
+        Raylib.EndBlendMode();
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, screenshotPath);
+            Raylib.UnloadImage(img);
+            if (!ok) Log.Warning($"screenshot could not be written to {screenshotPath}");
+            screenshotPath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Capture the next drawn frame to a PNG file.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        screenshotPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
+        return true;
+    }
+
+    public void PollInput(InputFrame f)
+    {
+        var m = Raylib.GetMousePosition();
+        // The mouse position is in window coordinates; the drawable may be larger (high-DPI).
+        var sx = Raylib.GetScreenWidth() > 0 ? (float)Width / Raylib.GetScreenWidth() : 1;
+        var sy = Raylib.GetScreenHeight() > 0 ? (float)Height / Raylib.GetScreenHeight() : 1;
+        f.PointerScreen = new Vec2(m.X * sx, m.Y * sy);
+        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (Raylib.GetTouchPointCount() > 0 && !f.PointerHeld)
+        {
+            var t = Raylib.GetTouchPosition(0);
+            f.PointerScreen = new Vec2(t.X * sx, t.Y * sy);
+            f.PointerHeld = true;
+        }
+        f.Wheel = Raylib.GetMouseWheelMove();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) f.TypedChars.Add(c);
+        f.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        Map(KeyboardKey.Escape, Key.Escape);
+        Map(KeyboardKey.Enter, Key.Enter);
+        Map(KeyboardKey.KpEnter, Key.Enter);
+        Map(KeyboardKey.Backspace, Key.Backspace);
+        Map(KeyboardKey.Delete, Key.Delete);
+        Map(KeyboardKey.Left, Key.Left);
+        Map(KeyboardKey.Right, Key.Right);
+        Map(KeyboardKey.Home, Key.Home);
+        Map(KeyboardKey.End, Key.End);
+        Map(KeyboardKey.Tab, Key.Tab);
+        Map(KeyboardKey.V, Key.V);
+        Map(KeyboardKey.C, Key.C);
+        Map(KeyboardKey.X, Key.X);
+        Map(KeyboardKey.A, Key.A);
+
+        void Map(KeyboardKey k, Key key)
+        {
+            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) f.KeysPressed.Add(key);
+        }
+    }
+
+    private static Raylib_cs.Color ToRl(Color c) =>
+        new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+
+    public void Dispose()
+    {
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>raylib sound: whole clips in memory, loops restarted as they end.</summary>
+internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
+{
+    private sealed class Snd(Sound s) : ISoundHandle
+    {
+        public Sound S = s;
+        public bool Loop;
+        public bool Playing;
+        public void Dispose() => Raylib.UnloadSound(S);
+    }
+
+    private readonly List<Snd> loops = [];
+    public bool Available { get; } = available;
+
+    public ISoundHandle? Load(byte[] wav)
+    {
+        if (!Available) return null;
+        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+        if (wave.SampleCount == 0) return null;
+        var s = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return new Snd(s);
+    }
+
+    public void Play(ISoundHandle sound, float volume, bool loop)
+    {
+        if (sound is not Snd s) return;
+        Raylib.SetSoundVolume(s.S, volume);
+        Raylib.PlaySound(s.S);
+        s.Loop = loop;
+        s.Playing = true;
+        if (loop && !loops.Contains(s)) loops.Add(s);
+    }
+
+    public void Stop(ISoundHandle sound)
+    {
+        if (sound is not Snd s) return;
+        Raylib.StopSound(s.S);
+        s.Playing = false;
+        loops.Remove(s);
+    }
+
+    public void SetVolume(ISoundHandle sound, float volume)
+    {
+        if (sound is Snd s) Raylib.SetSoundVolume(s.S, volume);
+    }
+
+    public bool IsPlaying(ISoundHandle sound) => sound is Snd s && (s.Loop ? s.Playing : (bool)Raylib.IsSoundPlaying(s.S));
+
+    public void Update()
+    {
+        foreach (var s in loops)
+            if (s.Playing && !Raylib.IsSoundPlaying(s.S)) Raylib.PlaySound(s.S);
+    }
+
+    public void Dispose()
+    {
+        if (Available) Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,205 @@
+namespace Kelvaro.Engine;
+
+/// <summary>Per-object drawing state: the world transform, opacity and clip.</summary>
+internal sealed class DrawContext
+{
+    private readonly Vertex[] quad = new Vertex[6];
+    private readonly List<Vertex> fan = [];
+    public EngineHost Engine = null!;
+    public Affine World;
+    public float Alpha = 1;
+    public Color StateTint = Color.White;
+    public float Scale;
+    public float OffsetX, OffsetY, CanvasHeight;
+
+    public (float X, float Y) ToScreen(Vec2 canvasPoint)
+    {
+        var w = World.Apply(canvasPoint);
+        return (OffsetX + w.X * Scale, OffsetY + (CanvasHeight - w.Y) * Scale);
+    }
+
+    private Color Tint(Color c)
+    {
+        c *= StateTint;
+        var a = c.A * Alpha;
+        return new Color(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    /// <summary>A textured rectangle (local coordinates); uv is y-up (v = 0 is the picture's bottom).</summary>
+    public void DrawQuad(Texture tex, Rect r, Rect uv, Color color)
+    {
+        if (color.A * Alpha <= 0.001f) return;
+        var (x0, y0) = ToScreen(new Vec2(r.X, r.Y));
+        var (x1, y1) = ToScreen(new Vec2(r.XMax, r.Y));
+        var (x2, y2) = ToScreen(new Vec2(r.XMax, r.YMax));
+        var (x3, y3) = ToScreen(new Vec2(r.X, r.YMax));
+        float u0 = uv.X, u1 = uv.XMax, vb = 1 - uv.Y, vt = 1 - uv.YMax;
+        quad[0] = new(x0, y0, u0, vb); quad[1] = new(x1, y1, u1, vb); quad[2] = new(x2, y2, u1, vt);
+        quad[3] = new(x0, y0, u0, vb); quad[4] = new(x2, y2, u1, vt); quad[5] = new(x3, y3, u0, vt);
+        Engine.Backend.DrawTriangles(tex.Handle, quad, Tint(color));
+        Engine.Stats.DrawCalls++;
+    }
+
+    /// <summary>A radial fill starting at the top, covering <paramref name="amount"/> of the turn.</summary>
+    public void DrawRadial(Texture tex, Rect r, float amount, bool clockwise, Color color)
+    {
+        if (color.A * Alpha <= 0.001f) return;
+        fan.Clear();
+        var c = r.Center;
+        var segments = Math.Max(2, (int)MathF.Ceiling(48 * amount));
+        var total = amount * MathF.PI * 2;
+        Vec2 Point(float angle)
+        {
+            // Angle from the top; the point on the rectangle's inscribed ellipse, pushed out to the border.
+            var dx = MathF.Sin(angle) * (clockwise ? 1 : -1);
+            var dy = MathF.Cos(angle);
+            var k = 1 / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+            return new Vec2(c.X + dx * k * r.Width / 2, c.Y + dy * k * r.Height / 2);
+        }
+        var (cx, cy) = ToScreen(c);
+        float cu = 0.5f, cv = 0.5f;
+        var prev = Point(0);
+        for (var i = 1; i <= segments; i++)
+        {
+            var next = Point(total * i / segments);
+            Add(c, cx, cy, cu, cv);
+            AddPoint(prev);
+            AddPoint(next);
+            prev = next;
+        }
+        Engine.Backend.DrawTriangles(tex.Handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fan), Tint(color));
+        Engine.Stats.DrawCalls++;
+
+        void AddPoint(Vec2 p)
+        {
+            var (sx, sy) = ToScreen(p);
+            Add(p, sx, sy, (p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
+        }
+        void Add(Vec2 _, float sx, float sy, float u, float v) => fan.Add(new Vertex(sx, sy, u, v));
+    }
+
+    /// <summary>A nine-slice picture: corners keep their size, edges and middle stretch.</summary>
+    public void DrawNineSlice(Sprite sprite, Rect r, Color color)
+    {
+        var (l, b, rr, t) = sprite.Border;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height, k = 100f / sprite.PixelsPerUnit;
+        float[] xs = [r.X, r.X + l * k, r.XMax - rr * k, r.XMax];
+        float[] ys = [r.Y, r.Y + b * k, r.YMax - t * k, r.YMax];
+        float[] us = [0, l / tw, 1 - rr / tw, 1];
+        float[] vs = [0, b / th, 1 - t / th, 1];
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+            {
+                var w = xs[i + 1] - xs[i];
+                var h = ys[j + 1] - ys[j];
+                if (w <= 0 || h <= 0) continue;
+                DrawQuad(sprite.Texture, new Rect(xs[i], ys[j], w, h), new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), color);
+            }
+    }
+}
+
+/// <summary>Draws the loaded scenes in tree order, letterboxed into the window.</summary>
+public sealed class Renderer : IDisposable
+{
+    private readonly EngineHost engine;
+    private readonly DrawContext ctx = new();
+    private readonly Stack<Rect?> clips = new();
+
+    internal Renderer(EngineHost engine)
+    {
+        this.engine = engine;
+        ctx.Engine = engine;
+    }
+
+    /// <summary>Pixels per canvas unit in the window now.</summary>
+    public float Scale { get; private set; } = 1;
+    public float OffsetX { get; private set; }
+    public float OffsetY { get; private set; }
+
+    /// <summary>Drawing was turned off (a benchmark measuring logic alone).</summary>
+    public bool Enabled { get; set; } = true;
+
+    internal void UpdateViewport()
+    {
+        var b = engine.Backend;
+        Scale = MathF.Min(b.Width / engine.Canvas.X, b.Height / engine.Canvas.Y);
+        if (Scale <= 0) Scale = 1;
+        OffsetX = (b.Width - engine.Canvas.X * Scale) / 2;
+        OffsetY = (b.Height - engine.Canvas.Y * Scale) / 2;
+    }
+
+    /// <summary>Window pixels to canvas coordinates (y up).</summary>
+    public Vec2 ScreenToCanvas(Vec2 screen) =>
+        new((screen.X - OffsetX) / Scale, engine.Canvas.Y - (screen.Y - OffsetY) / Scale);
+
+    public Rect CanvasToScreen(Rect r) =>
+        new(OffsetX + r.X * Scale, OffsetY + (engine.Canvas.Y - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
+
+    internal void Draw()
+    {
+        UpdateViewport();
+        if (!Enabled) return;
+        ctx.Scale = Scale;
+        ctx.OffsetX = OffsetX;
+        ctx.OffsetY = OffsetY;
+        ctx.CanvasHeight = engine.Canvas.Y;
+        engine.Backend.BeginFrame(engine.ClearColor);
+        // Bars outside the 16:9 canvas stay the clear colour; the canvas itself is clipped.
+        var canvasClip = new Rect(OffsetX, OffsetY, engine.Canvas.X * Scale, engine.Canvas.Y * Scale);
+        clips.Clear();
+        clips.Push(canvasClip);
+        engine.Backend.SetClip(canvasClip);
+        foreach (var root in engine.Scenes.Active.Roots) DrawTree(root, Affine.Identity, 1);
+        foreach (var root in engine.Scenes.Persistent.Roots) DrawTree(root, Affine.Identity, 1);
+        engine.Backend.SetClip(null);
+        engine.Backend.EndFrame();
+    }
+
+    private void DrawTree(GameObject o, Affine parentWorld, float alpha)
+    {
+        if (!o.ActiveSelf || o.Destroyed) return;
+        var t = o.Transform;
+        if (t.LocalScale.X == 0 || t.LocalScale.Y == 0) return;
+        var world = t.LocalMatrix.Then(parentWorld);
+        var pushedClip = false;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case CanvasGroup g when g.Enabled:
+                    alpha *= g.Alpha;
+                    break;
+                case RectMask m when m.Enabled:
+                    var r = t.LocalRect;
+                    var p0 = world.Apply(new Vec2(r.X, r.Y));
+                    var p1 = world.Apply(new Vec2(r.XMax, r.YMax));
+                    var canvasRect = new Rect(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Abs(p1.X - p0.X), MathF.Abs(p1.Y - p0.Y));
+                    var screen = CanvasToScreen(canvasRect);
+                    var clip = clips.Peek() is { } outer ? outer.Intersect(screen) : screen;
+                    clips.Push(clip);
+                    engine.Backend.SetClip(clip);
+                    pushedClip = true;
+                    break;
+            }
+        }
+        if (alpha > 0.001f)
+        {
+            ctx.World = world;
+            ctx.Alpha = alpha;
+            foreach (var c in o.Components)
+                if (c is Graphic g && g.Enabled)
+                {
+                    ctx.StateTint = g.StateTint;
+                    g.Draw(ctx);
+                }
+            foreach (var child in o.Children) DrawTree(child, world, alpha);
+        }
+        if (pushedClip)
+        {
+            clips.Pop();
+            engine.Backend.SetClip(clips.Count > 0 ? clips.Peek() : null);
+        }
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,74 @@
+namespace Kelvaro.Engine;
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A sprite (or a plain colour when there is none) in the object's rectangle.</summary>
+public sealed class Image : Graphic
+{
+    private Sprite? sprite;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => sprite = value;
+    }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    /// <summary>0 to 1; the share of the picture shown when the type is Filled.</summary>
+    public float FillAmount { get; set; } = 1;
+    /// <summary>Radial: start at the top and run clockwise (as a countdown ring does).</summary>
+    public bool FillClockwise { get; set; } = true;
+    /// <summary>Horizontal and vertical fills grow from the right / top when set.</summary>
+    public bool FillFromEnd { get; set; }
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Size the rectangle to the sprite's native size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null) return;
+        Transform.SetSizeWithCurrentAnchors(sprite.Size);
+    }
+
+    internal override void Draw(DrawContext ctx)
+    {
+        var rect = Transform.LocalRect;
+        if (PreserveAspect && sprite != null && sprite.Size.X > 0 && sprite.Size.Y > 0)
+        {
+            var aspect = sprite.Size.X / sprite.Size.Y;
+            var w = rect.Width;
+            var h = w / aspect;
+            if (h > rect.Height) { h = rect.Height; w = h * aspect; }
+            rect = new Rect(rect.Center.X - w / 2, rect.Center.Y - h / 2, w, h);
+        }
+        var tex = sprite?.Texture ?? ctx.Engine.WhiteTexture;
+        switch (Type)
+        {
+            case ImageType.Filled when FillAmount <= 0:
+                return;
+            case ImageType.Filled when FillAmount < 1:
+                if (FillMethod == FillMethod.Radial360) ctx.DrawRadial(tex, rect, FillAmount, FillClockwise, Color);
+                else ctx.DrawQuad(tex, LinearFill(rect, out var uv), uv, Color);
+                return;
+            case ImageType.Sliced when sprite != null && sprite.Border != default:
+                ctx.DrawNineSlice(sprite, rect, Color);
+                return;
+            default:
+                ctx.DrawQuad(tex, rect, new Rect(0, 0, 1, 1), Color);
+                return;
+        }
+    }
+
+    private Rect LinearFill(Rect r, out Rect uv)
+    {
+        var f = Math.Clamp(FillAmount, 0, 1);
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            uv = FillFromEnd ? new Rect(1 - f, 0, f, 1) : new Rect(0, 0, f, 1);
+            return FillFromEnd ? new Rect(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height) : new Rect(r.X, r.Y, r.Width * f, r.Height);
+        }
+        uv = FillFromEnd ? new Rect(0, 1 - f, 1, f) : new Rect(0, 0, 1, f);
+        return FillFromEnd ? new Rect(r.X, r.YMax - r.Height * f, r.Width, r.Height * f) : new Rect(r.X, r.Y, r.Width, r.Height * f);
+    }
+}

@@ -1,0 +1,113 @@
+namespace Kelvaro.Engine;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// A text in the object's rectangle. Persian is shaped and laid out right to left, digits and
+/// Latin inside it ordered by the bidi rules. The shaped picture is kept until the text or its
+/// style changes; a colour change alone only changes the tint.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private Texture? texture;
+    private TextStyle lastStyle;
+    private string? lastText;
+    private float lastScale;
+    private float pixelsW, pixelsH;
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 28;
+    public bool Bold { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Wrap lines at the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+    /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 12;
+    public Color OutlineColor { get; set; } = Color.Black;
+    public float OutlineWidth { get; set; }
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The size the current text takes, in canvas units (shapes it when needed).</summary>
+    public Vec2 PreferredSize
+    {
+        get
+        {
+            var block = TextRasterizer.Layout(Value, StyleFor(FontSize, 1), 1);
+            return new Vec2(block.MeasuredWidth, block.MeasuredHeight);
+        }
+    }
+
+    private HorizontalAlign HAlign => Alignment switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => HorizontalAlign.Left,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => HorizontalAlign.Right,
+        _ => HorizontalAlign.Center,
+    };
+
+    private TextStyle StyleFor(float size, float _) => new(
+        size, Bold, HAlign, Wrap ? MathF.Max(1, Transform.Size.X) : null,
+        OutlineWidth > 0 ? Color with { A = 1 } : Color.White,
+        OutlineWidth > 0 ? OutlineColor : Color.Black,
+        OutlineWidth);
+
+    private float FittedSize()
+    {
+        if (!BestFit) return FontSize;
+        var box = Transform.Size;
+        for (var size = FontSize; size > MinFontSize; size -= MathF.Max(1, size * 0.08f))
+        {
+            var block = TextRasterizer.Layout(Value, StyleFor(size, 1), 1);
+            if (block.MeasuredHeight <= box.Y + 0.5f && (Wrap || block.MeasuredWidth <= box.X + 0.5f)) return size;
+        }
+        return MinFontSize;
+    }
+
+    private void EnsureTexture(float scale)
+    {
+        var s = MathF.Max(0.5f, MathF.Round(scale * 4) / 4);
+        var style = StyleFor(FontSize, 1);
+        if (texture != null && lastText == Value && lastStyle == style && lastScale == s) return;
+        var fitted = StyleFor(FittedSize(), 1);
+        texture?.Dispose();
+        using var raster = TextRasterizer.Rasterise(Value, fitted, s);
+        texture = Texture.FromBitmap(Engine, raster.Bitmap);
+        pixelsW = raster.Width;
+        pixelsH = raster.Height;
+        lastText = Value;
+        lastStyle = style;
+        lastScale = s;
+        Engine.Stats.TextRasterisations++;
+    }
+
+    internal override void Draw(DrawContext ctx)
+    {
+        if (string.IsNullOrEmpty(Value)) return;
+        EnsureTexture(ctx.Scale);
+        if (texture == null) return;
+        var r = Transform.LocalRect;
+        float w = pixelsW / lastScale, h = pixelsH / lastScale;
+        var x = HAlign switch
+        {
+            HorizontalAlign.Left => r.X,
+            HorizontalAlign.Right => r.XMax - w,
+            _ => r.Center.X - w / 2,
+        };
+        if (Wrap) x = r.Center.X - w / 2;
+        var y = Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.YMax - h,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y,
+            _ => r.Center.Y - h / 2,
+        };
+        var tint = OutlineWidth > 0 ? new Color(1, 1, 1, Color.A) : Color;
+        ctx.DrawQuad(texture, new Rect(x, y, w, h), new Rect(0, 0, 1, 1), tint);
+    }
+
+    protected override void OnDestroy()
+    {
+        texture?.Dispose();
+        texture = null;
+    }
+}
