@@ -88,7 +88,7 @@ public abstract class Component
     {
         var r = new Routine(this, body);
         Routines.Add(r);
-        Engine.Routines.Start(r);
+        Engine.Routines.Start(r, Engine.InFrame);
         return r;
     }
 

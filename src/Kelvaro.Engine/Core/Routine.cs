@@ -109,10 +109,11 @@ public sealed class RoutineScheduler
     private readonly List<Routine> active = [];
     private readonly List<Routine> pending = [];
 
-    internal void Start(Routine r)
+    internal void Start(Routine r, bool inFrame)
     {
-        // A routine runs to its first wait at once, as the caller expects.
-        if (r.Step()) pending.Add(r);
+        // A routine runs to its first wait at once, as the caller expects. Started during a
+        // frame it resumes from the next one; started between frames, from the next frame too.
+        if (r.Step()) (inFrame ? pending : active).Add(r);
     }
 
     public int Count => active.Count + pending.Count;

@@ -1,0 +1,104 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Engine.Tests;
+
+public class ClipAndLayoutTests
+{
+    public static TheoryData<string, float, float, float, float?> Clips => new()
+    {
+        // clip, end scale x, y, z, end fill (null: not a fill clip)
+        { "show_scale", 1, 1, 1, null },
+        { "hide_scale", 0, 0, 0, null },
+        { "Show_X_Scale", 1, 1, 1, null },
+        { "Hide_X_Scale", 0, 1, 1, null },
+        { "Show_Radial_Scale", 1, 1, 1, 1f },
+        { "Hide_Radial_Scale", 0.5f, 0.5f, 0.5f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Each_built_in_clip_ends_at_its_documented_values(string clip, float x, float y, float z, float? fill)
+    {
+        using var t = new TestEngine();
+        var o = new GameObject("Panel");
+        o.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
+        var img = o.AddComponent<Image>();
+        img.FillAmount = 0.5f;
+        var anim = o.AddComponent<Animation>();
+        Assert.True(anim.Play(clip));
+        t.Engine.Step(30, 1 / 30.0);            // 1 s: every panel clip is done within a second
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(new Vec3(x, y, z), o.Transform.LocalScale);
+        if (fill is { } f) Assert.Equal(f, img.FillAmount, 3);
+    }
+
+    [Fact]
+    public void Clips_follow_game_time_unless_told_otherwise()
+    {
+        using var t = new TestEngine();
+        var o = new GameObject("Panel");
+        var anim = o.AddComponent<Animation>();
+        anim.Play("hide_scale");
+        t.Engine.Time.TimeScale = 0;
+        t.Engine.Step(60);
+        Assert.True(anim.IsPlaying);
+        anim.UnscaledTime = true;
+        t.Engine.Step(60);
+        Assert.Equal(Vec3.Zero, o.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void An_animator_plays_the_state_its_flags_select()
+    {
+        using var t = new TestEngine();
+        var o = new GameObject("Me");
+        var walk = new AnimationClip("walk", 1, (g, p) => g.Transform.LocalRotation = 10, loop: true);
+        var idle = new AnimationClip("idle", 1, (g, p) => g.Transform.LocalRotation = 0, loop: true);
+        var animator = o.AddComponent<Animator>()
+            .State("Walking", a => a.GetBool("Walking"), walk)
+            .State("Idle", _ => true, idle);
+        t.Engine.Step(2);
+        Assert.Equal("Idle", animator.CurrentState);
+        animator.SetBool("Walking", true);
+        t.Engine.Step(2);
+        Assert.Equal("Walking", animator.CurrentState);
+        Assert.Equal(10, o.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void Layout_groups_place_their_active_children()
+    {
+        using var t = new TestEngine();
+        var column = new GameObject("Column");
+        column.Transform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(200, 400));
+        var v = column.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = 10;
+        v.PaddingTop = 5;
+        var rows = Enumerable.Range(0, 3).Select(i =>
+        {
+            var r = new GameObject($"r{i}", column);
+            r.Transform.SizeDelta = new Vec2(50, 40);
+            return r;
+        }).ToArray();
+        rows[1].SetActive(false);
+
+        var grid = new GameObject("Grid");
+        grid.Transform.Place(new Vec2(0, 0), new Vec2(0, 0), new Vec2(330, 300), pivot: new Vec2(0, 0));
+        var g = grid.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vec2(100, 50);
+        g.CellSpacing = new Vec2(10, 10);
+        g.ConstraintCount = 3;
+        g.CenterRows = false;
+        var cells = Enumerable.Range(0, 4).Select(i => new GameObject($"c{i}", grid)).ToArray();
+
+        t.Engine.Step(1);
+        // Column: stretched to the width, stacked from the top, the inactive row skipped.
+        Assert.Equal(new Vec2(200, 40), rows[0].Transform.Size);
+        Assert.Equal(200 - 5 - 20, rows[0].Transform.LocalPosition.Y);
+        Assert.Equal(200 - 5 - 40 - 10 - 20, rows[2].Transform.LocalPosition.Y);
+        // Grid: three to a row, the fourth starting the second row.
+        Assert.Equal(new Vec2(50, 275), cells[0].Transform.LocalPosition);
+        Assert.Equal(new Vec2(270, 275), cells[2].Transform.LocalPosition);
+        Assert.Equal(new Vec2(50, 215), cells[3].Transform.LocalPosition);
+    }
+}

@@ -1,0 +1,64 @@
+using Kelvaro.Engine;
+using Topten.RichTextKit;
+
+namespace Kelvaro.Engine.Tests;
+
+public class TextTests
+{
+    private static readonly TextStyle Style = new(32, false, HorizontalAlign.Right, null, Color.White, Color.Black, 0);
+
+    /// <summary>Where the glyph drawn for a code point starts on the line (its cluster's glyph).</summary>
+    private static float X(TextBlock block, int codePoint)
+    {
+        foreach (var run in block.FontRuns)
+            for (var i = 0; i < run.Glyphs.Length; i++)
+                if (run.Clusters[i] == codePoint)
+                    return run.XCoord + run.GlyphPositions[i].X;
+        throw new InvalidOperationException($"no glyph for code point {codePoint}");
+    }
+
+    [Fact]
+    public void A_persian_word_is_shaped_into_joined_forms_and_runs_right_to_left()
+    {
+        var word = TextRasterizer.Layout("سبز", Style);
+        var alone = TextRasterizer.Layout("س", Style);
+        var run = word.FontRuns.Single();
+        Assert.Equal(TextDirection.RTL, run.Direction);
+        // The first letter takes its joining (initial) form, not the isolated one.
+        var isolatedSeen = alone.FontRuns.Single().Glyphs.ToArray().Single();
+        Assert.DoesNotContain(isolatedSeen, run.Glyphs.ToArray());
+        // Logical order runs right to left on screen.
+        Assert.True(X(word, 0) > X(word, 1));
+        Assert.True(X(word, 1) > X(word, 2));
+    }
+
+    [Fact]
+    public void Digits_in_a_persian_line_keep_their_order()
+    {
+        const string line = "هزینه ورودی 50 سکه";
+        var block = TextRasterizer.Layout(line, Style);
+        var five = line.IndexOf('5');
+        Assert.True(X(block, five) < X(block, five + 1), "5 stands left of 0");
+        Assert.True(X(block, 0) > X(block, five), "the line starts at the right");
+        Assert.True(X(block, line.IndexOf('س')) < X(block, five), "the last word is left of the number");
+    }
+
+    [Fact]
+    public void A_text_is_rasterised_again_only_when_its_text_or_style_changes()
+    {
+        using var t = new TestEngine();
+        var text = Ui.Label(null, "Label", "سلام", 30, Vec2.Half, Vec2.Zero, new Vec2(300, 60));
+        t.Engine.Step(3);
+        var after = t.Engine.Stats.TextRasterisations;
+        Assert.Equal(1, after);
+        text.Color = Color.Red;                    // a tint, not a new picture
+        text.Transform.AnchoredPosition = new Vec2(10, 10);
+        t.Engine.Step(3);
+        Assert.Equal(after, t.Engine.Stats.TextRasterisations);
+        text.Value = "سلام 2";
+        t.Engine.Step(1);
+        text.FontSize = 40;
+        t.Engine.Step(1);
+        Assert.Equal(after + 2, t.Engine.Stats.TextRasterisations);
+    }
+}
