@@ -1,6 +1,31 @@
 namespace Kelvaro.Bench;
 
+/// <summary>Benchmarks, chosen by name: each prints medians and ratios measured side by side in one run.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var name = args.Length > 0 ? args[0] : "all";
+        var rest = args.Skip(1).ToArray();
+        var benches = new Dictionary<string, Func<string[], int>>
+        {
+            ["engine"] = EngineBench.Run,
+        };
+        if (name == "all")
+        {
+            var worst = 0;
+            foreach (var (n, run) in benches)
+            {
+                Console.WriteLine($"== {n}");
+                worst = Math.Max(worst, run(rest));
+            }
+            return worst;
+        }
+        if (!benches.TryGetValue(name, out var bench))
+        {
+            Console.Error.WriteLine($"unknown benchmark \"{name}\"; known: {string.Join(", ", benches.Keys)}, all");
+            return 2;
+        }
+        return bench(rest);
+    }
 }

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Kelvaro.Engine;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Kelvaro.Bench;
+
+/// <summary>
+/// Milliseconds of CPU per frame for a scene of 300 images and 50 texts: our engine headless and
+/// in the window, beside a bare raylib loop drawing the same textures in the same window.
+/// </summary>
+internal static unsafe class EngineBench
+{
+    private const int Images = 300, Texts = 50, Warmup = 60, Frames = 600;
+
+    public static int Run(string[] args)
+    {
+        if (!TextRasterizer.TryInitialise(out var msg)) { Console.Error.WriteLine(msg); return 3; }
+        var sprites = MakeBitmaps();
+
+        var headless = MeasureEngine(new HeadlessBackend(), sprites, out var headlessRaster);
+        Console.WriteLine($"headless engine : median {headless.Median:F3} ms  p99 {headless.P99:F3} ms  (text rasterisations after warm-up: {headlessRaster})");
+
+        var window = RaylibBackend.Open("bench", 1280, 720, 0, out var error);
+        if (window == null)
+        {
+            Console.WriteLine($"window: skipped ({error})");
+            return 0;
+        }
+        Raylib.SetTargetFPS(0);
+        var engine = MeasureEngine(window, sprites, out var windowRaster, dispose: false);
+        var bare = MeasureBare(sprites);
+        window.Dispose();
+        Console.WriteLine($"window engine   : median {engine.Median:F3} ms  p99 {engine.P99:F3} ms  (text rasterisations after warm-up: {windowRaster})");
+        Console.WriteLine($"bare raylib loop: median {bare.Median:F3} ms  p99 {bare.P99:F3} ms");
+        Console.WriteLine($"ratio engine/bare: median {engine.Median / bare.Median:F2}x  p99 {engine.P99 / bare.P99:F2}x  (goal: within 1.5x)");
+        return 0;
+    }
+
+    private readonly record struct Result(double Median, double P99);
+
+    private static List<SKBitmap> MakeBitmaps()
+    {
+        var list = new List<SKBitmap>();
+        for (var i = 0; i < 10; i++)
+        {
+            var b = new SKBitmap(new SKImageInfo(96, 96, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var c = new SKCanvas(b);
+            c.Clear(SKColors.Transparent);
+            using var p = new SKPaint { IsAntialias = true, Color = SKColor.FromHsl(i * 36, 70, 55) };
+            c.DrawRoundRect(4, 4, 88, 88, 18, 18, p);
+            list.Add(b);
+        }
+        return list;
+    }
+
+    private static Result MeasureEngine(IBackend backend, List<SKBitmap> bitmaps, out long rasterAfterWarmup, bool dispose = true)
+    {
+        var engine = new EngineHost(backend);
+        engine.Scenes.Register("bench", _ =>
+        {
+            var sprites = bitmaps.Select(b => new Sprite(Texture.FromBitmap(engine, b))).ToArray();
+            var root = Ui.Fill(null, "Root");
+            for (var i = 0; i < Images; i++)
+                Ui.Image(root, $"img{i}", Vec2.Zero, new Vec2(40 + i % 25 * 48, 40 + i / 25 * 52), new Vec2(44, 44), sprites[i % sprites.Length]);
+            for (var i = 0; i < Texts; i++)
+                Ui.Label(root, $"txt{i}", $"بازیکن شماره {i} — امتیاز {i * 10}", 18, Vec2.Zero, new Vec2(200 + i % 5 * 230, 60 + i / 5 * 62), new Vec2(220, 30));
+        });
+        engine.Scenes.Load("bench");
+        for (var i = 0; i < Warmup; i++) engine.Frame(1 / 60.0);
+        var before = engine.Stats.TextRasterisations;
+        var times = new List<double>(Frames);
+        var sw = new Stopwatch();
+        for (var i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            engine.Frame(1 / 60.0);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        rasterAfterWarmup = engine.Stats.TextRasterisations - before;
+        if (dispose) engine.Dispose();
+        else foreach (var root in engine.Scenes.Active.Roots.ToArray()) GameObject.Destroy(root);
+        return new Result(Stats.Median(times), Stats.Percentile(times, 0.99));
+    }
+
+    private static Result MeasureBare(List<SKBitmap> bitmaps)
+    {
+        var textures = bitmaps.Select(Upload).ToArray();
+        var textTex = new Texture2D[Texts];
+        for (var i = 0; i < Texts; i++)
+        {
+            using var raster = TextRasterizer.Rasterise($"بازیکن شماره {i} — امتیاز {i * 10}",
+                new TextStyle(18, false, HorizontalAlign.Center, 220, Kelvaro.Engine.Color.White, Kelvaro.Engine.Color.Black, 0), 1);
+            textTex[i] = Upload(raster.Bitmap);
+        }
+        var times = new List<double>(Frames);
+        var sw = new Stopwatch();
+        for (var f = 0; f < Warmup + Frames; f++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(27, 36, 64, 255));
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            for (var i = 0; i < Images; i++)
+            {
+                var t = textures[i % textures.Length];
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
+                    new Rectangle(40 + i % 25 * 48 - 22, 720 - (40 + i / 25 * 52) - 22, 44, 44), default, 0, Raylib_cs.Color.White);
+            }
+            for (var i = 0; i < Texts; i++)
+            {
+                var t = textTex[i];
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
+                    new Rectangle(200 + i % 5 * 230 - t.Width / 2f, 720 - (60 + i / 5 * 62) - t.Height / 2f, t.Width, t.Height), default, 0, Raylib_cs.Color.White);
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+            if (f >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        foreach (var t in textures.Concat(textTex)) Raylib.UnloadTexture(t);
+        return new Result(Stats.Median(times), Stats.Percentile(times, 0.99));
+    }
+
+    private static Texture2D Upload(SKBitmap b)
+    {
+        var img = new Raylib_cs.Image { Data = (void*)b.GetPixels(), Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+}
