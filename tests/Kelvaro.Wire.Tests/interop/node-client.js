@@ -16,11 +16,11 @@ function connect(cmd) {
     engineId: socket.io.engine ? socket.io.engine.id : null,
     transport: socket.io.engine && socket.io.engine.transport ? socket.io.engine.transport.name : null,
   });
-  socket.on("connect", () => {
-    out({ name, type: "connect", id: socket.id, ...engineView() });
-    const engine = socket.io.engine;
-    engine.on("upgrade", (t) => out({ name, type: "upgrade", transport: t.name }));
+  socket.io.on("open", () => {
+    out({ name, type: "open", ...engineView() });
+    socket.io.engine.on("upgrade", (t) => out({ name, type: "upgrade", transport: t.name }));
   });
+  socket.on("connect", () => out({ name, type: "connect", id: socket.id, ...engineView() }));
   socket.on("connect_error", (err) => out({ name, type: "connect_error", message: err.message, data: err.data ?? null }));
   socket.on("disconnect", (reason) => out({ name, type: "disconnect", reason }));
   socket.onAny((event, ...args) => out({ name, type: "event", event, count: args.length, args, ...engineView() }));
