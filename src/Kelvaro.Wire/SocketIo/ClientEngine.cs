@@ -180,11 +180,8 @@ internal sealed class ClientEngine
                 Volatile.Write(ref _lastReceived, Environment.TickCount64);
                 if (result.MessageType == WebSocketMessageType.Binary)
                     _log.LogWarning("socket.io: binary frame from the server dropped ({Bytes} bytes)", count);
-                else if (!OnFrame(buffer.AsMemory(0, count)))
-                {
-                    reason = "parse error";
+                else if (!OnFrameContained(buffer.AsMemory(0, count), ref reason))
                     break;
-                }
                 count = 0;
                 if (IsClosing)
                     break;
@@ -202,6 +199,22 @@ internal sealed class ClientEngine
         }
         Close(reason, graceful: false);
         LoopEnded();
+    }
+
+    private bool OnFrameContained(ReadOnlyMemory<byte> frame, ref string reason)
+    {
+        try
+        {
+            if (OnFrame(frame))
+                return true;
+            reason = "parse error";
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "socket.io: handing on a packet failed");
+            reason = "transport error";
+        }
+        return false;
     }
 
     private bool OnFrame(ReadOnlyMemory<byte> frame)

@@ -189,7 +189,9 @@ public sealed class SocketIoClient : IDisposable
                 _engineId = engine.Handshake!.Sid;
                 engine.Send(SocketIoCodec.EncodeConnect("/", _options.Auth));
                 var accepted = attempt.Accepted.Task;
-                var first = await Task.WhenAny(accepted, engine.Closed, Task.Delay(_options.ConnectTimeout, cancel)).ConfigureAwait(false);
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                var first = await Task.WhenAny(accepted, engine.Closed, Task.Delay(_options.ConnectTimeout, wait.Token)).ConfigureAwait(false);
+                wait.Cancel();
                 if (first != accepted && !engine.Closed.IsCompleted)
                 {
                     error = cancel.IsCancellationRequested ? null : "connection timed out";
@@ -331,13 +333,23 @@ public sealed class SocketIoClient : IDisposable
         if (handlers is null)
             return;
         if (_context is null)
+        {
             Run(generation, e, handlers);
-        else
+            return;
+        }
+        try
+        {
             _context.Post(static s =>
             {
                 var (client, generation, e, handlers) = ((SocketIoClient, int, SocketIoEvent, EventHandlers.Entry[]))s!;
                 client.Run(generation, e, handlers);
             }, (this, generation, e, handlers));
+        }
+        catch (Exception ex)
+        {
+            // the UI loop is gone (the application is ending)
+            _log.LogWarning(ex, "socket.io: \"{Event}\" could not be handed to the UI thread", e.Name);
+        }
     }
 
     private void Run(int generation, SocketIoEvent e, EventHandlers.Entry[] handlers)

@@ -126,12 +126,23 @@ public sealed partial class SocketIoServer
     private async Task RunWebSocketAsync(EngineSession session, WebSocket ws)
     {
         var sending = SendLoopAsync(session, ws);
-        string reason = await ReceiveLoopAsync(session, ws).ConfigureAwait(false);
-        session.Close(reason, flush: true);
-        await sending.ConfigureAwait(false);
-        if (ws.State is not WebSocketState.Closed and not WebSocketState.Aborted)
-            ws.Abort();
-        ws.Dispose();
+        string reason = "transport error";
+        try
+        {
+            reason = await ReceiveLoopAsync(session, ws).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "socket.io: session {Sid} failed", session.Sid);
+        }
+        finally
+        {
+            session.Close(reason, flush: true);
+            await sending.ConfigureAwait(false);
+            if (ws.State is not WebSocketState.Closed and not WebSocketState.Aborted)
+                ws.Abort();
+            ws.Dispose();
+        }
     }
 
     private async Task SendLoopAsync(EngineSession session, WebSocket ws)
@@ -146,8 +157,10 @@ public sealed partial class SocketIoServer
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await ws.CloseOutputAsync(session.CloseStatus, null, cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        catch (Exception e)
         {
+            if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
+                Log.LogError(e, "socket.io: sending to {Sid} failed", session.Sid);
             session.Close("transport error", flush: false);
         }
     }

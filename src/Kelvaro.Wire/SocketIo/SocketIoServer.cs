@@ -85,13 +85,7 @@ public sealed partial class SocketIoServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Shutdown();
-        try
-        {
-            await _heartbeat.ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        await _heartbeat.ConfigureAwait(false);
     }
 
     internal static string NewId()
@@ -180,12 +174,24 @@ public sealed partial class SocketIoServer : IAsyncDisposable
         }
     }
 
+    private async ValueTask<bool> WaitTickAsync(PeriodicTimer timer)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     private async Task HeartbeatLoopAsync()
     {
         long shortest = (long)Math.Min(Options.PingInterval.TotalMilliseconds, Options.PingTimeout.TotalMilliseconds);
         var tick = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
         using var timer = new PeriodicTimer(tick);
-        while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
+        while (await WaitTickAsync(timer).ConfigureAwait(false))
         {
             long now = Environment.TickCount64;
             foreach (var session in _sessions.Values)
