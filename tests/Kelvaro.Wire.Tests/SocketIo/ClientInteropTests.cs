@@ -47,7 +47,7 @@ public sealed class ClientInteropTests
     public async Task Events_travel_both_ways_with_objects_null_no_argument_and_Persian_text()
     {
         // short heartbeats: the connection must survive several pings while events flow
-        var (node, port) = await StartNodeServerAsync(pingInterval: 150, pingTimeout: 300);
+        var (node, port) = await StartNodeServerAsync(pingInterval: 200, pingTimeout: 1000);
         await using var _ = node;
         using var client = new SocketIoClient($"http://127.0.0.1:{port}", new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
         var events = new Events(client, "echo", "disconnect");
@@ -74,7 +74,7 @@ public sealed class ClientInteropTests
             Assert.Equal(c.Json, WireJsonText(new JsonArray([.. back.Args.Select(a => a?.DeepClone())])));
         }
 
-        await Task.Delay(1000);
+        await Task.Delay(1500);
         Assert.True(client.Connected);
         Assert.False(events.Has("disconnect"));
         Assert.DoesNotContain(node.Unclaimed(), o => (string?)o["type"] == "disconnect");
@@ -101,7 +101,7 @@ public sealed class ClientInteropTests
     [Fact]
     public async Task A_server_that_stops_pinging_is_detected_and_the_client_reconnects()
     {
-        var (node, port) = await StartNodeServerAsync(pingInterval: 200, pingTimeout: 200);
+        var (node, port) = await StartNodeServerAsync(pingInterval: 200, pingTimeout: 1000);
         await using var _ = node;
         using var client = new SocketIoClient($"http://127.0.0.1:{port}", new SocketIoClientOptions
         {

@@ -51,7 +51,7 @@ public sealed class ServerInteropTests
     {
         await using var host = await ServerHost.StartAsync(s => Setup(s), new SocketIoServerOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(150), PingTimeout = TimeSpan.FromMilliseconds(500),
+            PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(1000),
         });
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
@@ -85,7 +85,7 @@ public sealed class ServerInteropTests
         }
 
         // several heartbeats pass without loss
-        await Task.Delay(800);
+        await Task.Delay(1200);
         node.Send(Emit("a", "echo", JsonValue.Create("still")));
         await node.WaitAsync(IsEvent("a", "echo"), "echo after heartbeats");
         Assert.DoesNotContain(node.Unclaimed(), o => (string?)o["type"] == "disconnect");

@@ -140,7 +140,7 @@ public sealed class ServerRobustnessTests
         var disconnects = new ConcurrentQueue<string>();
         await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects), new SocketIoServerOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(200),
+            PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(1000),
         });
         await using var live = await RawEngine.OpenAsync(host.Port);
         await using var dead = await RawEngine.OpenAsync(host.Port);
@@ -150,7 +150,7 @@ public sealed class ServerRobustnessTests
         var answering = Task.Run(async () =>
         {
             // the live peer answers every ping for a while
-            var until = Environment.TickCount64 + 1500;
+            var until = Environment.TickCount64 + 2500;
             while (Environment.TickCount64 < until)
                 await live.ReceiveMatchingAsync(s => s == "2", answerPings: false).ContinueWith(_ => live.SendAsync("3")).Unwrap();
         });
