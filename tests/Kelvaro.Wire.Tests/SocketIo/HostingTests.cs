@@ -58,4 +58,42 @@ public sealed class HostingTests
         await home.DisposeAsync();
         await match.DisposeAsync();
     }
+
+    [Fact]
+    public async Task With_automatic_connection_the_client_keeps_trying_until_a_server_appears()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        using var client = new SocketIoClient($"http://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket&token=T", new SocketIoClientOptions
+        {
+            AutoConnect = true, HandlersOnIoThread = true,
+            ReconnectionDelay = TimeSpan.FromMilliseconds(50), ReconnectionDelayMax = TimeSpan.FromMilliseconds(200),
+        });
+        var events = new Events(client, "error", "connect");
+        var connected = client.ConnectAsync();
+        await events.NextAsync("error");
+        await events.NextAsync("error");
+        Assert.Equal(SocketIoClientState.Opening, client.State);
+        Assert.False(connected.IsCompleted);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        await using var app = builder.Build();
+        await using var server = new SocketIoServer();
+        app.MapSocketIo(server);
+        await app.StartAsync();
+
+        await connected.WaitAsync(TimeSpan.FromSeconds(10));
+        await events.NextAsync("connect");
+        Assert.Equal(client.Id, Assert.Single(server.Sockets).Id);
+
+        client.Close();
+        await ServerInteropTests.WaitUntilAsync(() => server.Sockets.Count == 0);
+        Assert.Equal(SocketIoClientState.Closed, client.State);
+        await app.StopAsync();
+    }
 }
