@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+
+namespace Kelvaro.Wire.SocketIo;
+
+/// <summary>
+/// Sends one event to the members of some rooms (all sockets when none is named), minus the members of
+/// excluded rooms. The packet is encoded once for all recipients.
+/// </summary>
+public readonly struct SocketIoBroadcast
+{
+    private readonly SocketIoServer _server;
+    private readonly string[] _rooms;
+    private readonly string[] _except;
+
+    internal SocketIoBroadcast(SocketIoServer server) : this(server, [], []) { }
+
+    private SocketIoBroadcast(SocketIoServer server, string[] rooms, string[] except)
+    {
+        _server = server;
+        _rooms = rooms;
+        _except = except;
+    }
+
+    public SocketIoBroadcast To(string room) => new(_server, [.. _rooms, room], _except);
+
+    public SocketIoBroadcast Except(string room) => new(_server, _rooms, [.. _except, room]);
+
+    public int Emit(string name) => Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name)));
+
+    public int Emit(string name, JsonNode? arg) => Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name), arg));
+
+    /// <summary>Sends the frame; returns the number of sockets it was queued for.</summary>
+    private int Send(byte[] frame)
+    {
+        HashSet<SocketIoSocket>? excluded = null;
+        foreach (var room in _except)
+            if (_server.RoomMembers(room) is { } members)
+                (excluded ??= []).UnionWith(members);
+
+        int sent = 0;
+        if (_rooms.Length == 0)
+        {
+            foreach (var s in _server.AllSockets)
+                sent += Deliver(s, frame, excluded);
+            return sent;
+        }
+        if (_rooms.Length == 1)
+        {
+            if (_server.RoomMembers(_rooms[0]) is { } members)
+                foreach (var s in members)
+                    sent += Deliver(s, frame, excluded);
+            return sent;
+        }
+        var seen = new HashSet<SocketIoSocket>();
+        foreach (var room in _rooms)
+            if (_server.RoomMembers(room) is { } members)
+                foreach (var s in members)
+                    if (seen.Add(s))
+                        sent += Deliver(s, frame, excluded);
+        return sent;
+    }
+
+    private static int Deliver(SocketIoSocket socket, byte[] frame, HashSet<SocketIoSocket>? excluded) =>
+        excluded is not null && excluded.Contains(socket) ? 0 : socket.SendFrame(frame) ? 1 : 0;
+}

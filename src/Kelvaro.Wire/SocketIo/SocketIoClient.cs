@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kelvaro.Wire.SocketIo;
+
+/// <summary>
+/// A socket.io client (Engine.IO 4 over WebSocket, default namespace). Handlers run through the
+/// synchronization context captured at construction (the UI thread in the game), or on the I/O thread
+/// when there is none. Besides the server's events it reports "connect", "disconnect" (argument: the
+/// reason text), "connect_error" (the refusal document) and "error" (a message text).
+/// Events of a connection that the client has since closed or replaced are not delivered.
+/// </summary>
+public sealed partial class SocketIoClient : IDisposable
+{
+    private readonly EventHandlers _handlers = new();
+    private readonly SynchronizationContext? _context;
+    private readonly ILogger _log;
+    private readonly SocketIoClientOptions _options;
+    private readonly object _gate = new();
+    private int _generation;
+    private CancellationTokenSource? _runCancel;
+    private ClientEngine? _engine;
+    private TaskCompletionSource? _connected;
+    private volatile SocketIoClientState _state;
+    private volatile string? _engineId;
+    private volatile string? _id;
+    private long _pingIntervalMs = -1;
+    private long _pingTimeoutMs = -1;
+
+    public SocketIoClient(string url, SocketIoClientOptions? options = null)
+    {
+        Url = url;
+        _options = options ?? new SocketIoClientOptions();
+        _log = _options.Logger ?? NullLogger.Instance;
+        _context = _options.HandlersOnIoThread ? null : _options.Context ?? SynchronizationContext.Current;
+        AutoConnect = _options.AutoConnect;
+        PingInterval = _options.PingInterval;
+        PingTimeout = _options.PingTimeout;
+    }
+
+    /// <summary>The server address; it may carry a query, and a path (default "/socket.io/"). Read at each connection attempt.</summary>
+    public string Url { get; set; }
+
+    public bool AutoConnect { get; set; }
+
+    public TimeSpan? PingInterval
+    {
+        get => Ms(_pingIntervalMs);
+        set => SetPing(ref _pingIntervalMs, value);
+    }
+
+    public TimeSpan? PingTimeout
+    {
+        get => Ms(_pingTimeoutMs);
+        set => SetPing(ref _pingTimeoutMs, value);
+    }
+
+    public SocketIoClientState State => _state;
+    public bool Connected => _state == SocketIoClientState.Connected;
+    /// <summary>The Engine.IO session id of the current connection ("sid" of the open packet).</summary>
+    public string? EngineId => _engineId;
+    /// <summary>The socket.io session id the server gave in its CONNECT reply.</summary>
+    public string? Id => _id;
+
+    public void On(string name, Action<JsonNode?> handler) => _handlers.Add(name, EventHandlers.FirstArgument(handler));
+    public void On(string name, Action handler) => _handlers.Add(name, EventHandlers.NoArgument(handler));
+    public void OnEvent(string name, Action<SocketIoEvent> handler) => _handlers.Add(name, handler);
+    public void Off(string name) => _handlers.Remove(name);
+
+    /// <summary>Starts connecting unless a connection is open or being attempted.</summary>
+    public void Connect() => StartIfClosed();
+
+    /// <summary>Connects and waits for the server's acceptance; fails on refusal, on time-out, or when the attempts end.</summary>
+    public Task ConnectAsync(CancellationToken cancel = default)
+    {
+        var task = StartIfClosed();
+        return cancel.CanBeCanceled ? task.WaitAsync(cancel) : task;
+    }
+
+    /// <summary>Sends an event without argument; false when not connected.</summary>
+    public bool Emit(string name) => Send(name, SocketIoCodec.EncodeEvent(CheckName(name)));
+
+    /// <summary>Sends an event with one JSON argument, which may be null; false when not connected.</summary>
+    public bool Emit(string name, JsonNode? arg) => Send(name, SocketIoCodec.EncodeEvent(CheckName(name), arg));
+
+    public bool Emit(string name, IReadOnlyList<JsonNode?> args) =>
+        Send(name, SocketIoCodec.EncodeEvent("/", null, CheckName(name), args));
+
+    /// <summary>Leaves the server ("41"), closes the WebSocket and stops reconnecting.</summary>
+    public void Close()
+    {
+        ClientEngine? engine;
+        CancellationTokenSource? cancel;
+        TaskCompletionSource? connected;
+        bool wasConnected;
+        int generation;
+        lock (_gate)
+        {
+            if (_state == SocketIoClientState.Closed && _engine is null)
+                return;
+            generation = ++_generation;
+            wasConnected = _state == SocketIoClientState.Connected;
+            _state = SocketIoClientState.Closed;
+            engine = _engine;
+            _engine = null;
+            cancel = _runCancel;
+            _runCancel = null;
+            connected = _connected;
+            _connected = null;
+        }
+        cancel?.Cancel();
+        connected?.TrySetException(new OperationCanceledException("The client was closed."));
+        if (engine is not null)
+        {
+            if (wasConnected)
+                engine.Send(SocketIoCodec.EncodeDisconnect());
+            engine.Close("io client disconnect", graceful: true);
+        }
+        if (wasConnected)
+            Dispatch(generation, "disconnect", JsonValue.Create("io client disconnect"));
+    }
+
+    public void Dispose() => Close();
+
+    private Task StartIfClosed()
+    {
+        lock (_gate)
+        {
+            if (_state != SocketIoClientState.Closed)
+                return _connected?.Task ?? Task.CompletedTask;
+            int generation = ++_generation;
+            _state = SocketIoClientState.Opening;
+            _runCancel = new CancellationTokenSource();
+            _connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var cancel = _runCancel.Token;
+            var done = _connected.Task;
+            _ = Task.Run(() => RunAsync(generation, cancel));
+            return done;
+        }
+    }
+
+    private bool Send(string name, byte[] frame)
+    {
+        var engine = _engine;
+        if (_state != SocketIoClientState.Connected || engine is null || !engine.Send(frame))
+        {
+            _log.LogDebug("socket.io: \"{Event}\" not sent: not connected", name);
+            return false;
+        }
+        return true;
+    }
+
+    private static string CheckName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (SocketIoCodec.ReservedEvents.Contains(name))
+            throw new ArgumentException($"\"{name}\" is a reserved event name.", nameof(name));
+        return name;
+    }
+
+    private long PingLimit(EngineHandshake handshake)
+    {
+        long interval = Volatile.Read(ref _pingIntervalMs);
+        long timeout = Volatile.Read(ref _pingTimeoutMs);
+        return (interval >= 0 ? interval : handshake.PingIntervalMs) + (timeout >= 0 ? timeout : handshake.PingTimeoutMs);
+    }
+
+    private TimeSpan Backoff(int failures)
+    {
+        double ms = _options.ReconnectionDelay.TotalMilliseconds * Math.Pow(2, Math.Min(failures, 30));
+        double jitter = Math.Clamp(_options.RandomizationFactor, 0, 1);
+        if (jitter > 0)
+        {
+            double r = Random.Shared.NextDouble();
+            double deviation = Math.Floor(r * jitter * ms);
+            ms = ((int)Math.Floor(r * 10) & 1) == 0 ? ms - deviation : ms + deviation;
+        }
+        return TimeSpan.FromMilliseconds(Math.Min(ms, _options.ReconnectionDelayMax.TotalMilliseconds));
+    }
+
+    private static TimeSpan? Ms(long ms) => ms < 0 ? null : TimeSpan.FromMilliseconds(ms);
+
+    private void SetPing(ref long field, TimeSpan? value)
+    {
+        Volatile.Write(ref field, value is { } v ? Math.Max(0, (long)v.TotalMilliseconds) : -1);
+        _engine?.RecheckHeartbeat();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.SocketIo;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvaro.Wire.Tests.SocketIo;
+
+/// <summary>Our client and our servers together, several servers in one app.</summary>
+public sealed class HostingTests
+{
+    [Fact]
+    public async Task Several_servers_share_one_app_each_with_its_own_sockets()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        await using var app = builder.Build();
+        var home = new SocketIoServer();
+        var match = new SocketIoServer();
+        foreach (var (server, name) in new[] { (home, "home"), (match, "match") })
+            server.OnConnection(socket => socket.Emit("hello", new JsonObject
+            {
+                ["server"] = name, ["token"] = socket.Query["token"].ToString(), ["code"] = socket.Query["code"].ToString(),
+            }));
+        app.MapSocketIo("/socket.io", home);
+        app.MapSocketIo("/stage1/", match);
+        await app.StartAsync();
+        string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+        using var homeClient = new SocketIoClient($"{baseUrl}/socket.io/?EIO=4&transport=websocket&token=T1",
+            new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        using var matchClient = new SocketIoClient($"{baseUrl}/stage1/?EIO=4&transport=websocket" + "&code=" + Uri.EscapeDataString("a+b/="),
+            new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        var homeEvents = new Events(homeClient, "hello");
+        var matchEvents = new Events(matchClient, "hello");
+        await homeClient.ConnectAsync();
+        await matchClient.ConnectAsync();
+
+        var h = (await homeEvents.NextAsync("hello")).Arg!;
+        var m = (await matchEvents.NextAsync("hello")).Arg!;
+        Assert.Equal(("home", "T1"), ((string?)h["server"], (string?)h["token"]));
+        Assert.Equal(("match", "a+b/="), ((string?)m["server"], (string?)m["code"]));
+        Assert.Equal(homeClient.Id, Assert.Single(home.Sockets).Id);
+        Assert.Equal(matchClient.EngineId, Assert.Single(match.Sockets).EngineId);
+
+        // stopping the app closes both servers' connections
+        var gone = new TaskCompletionSource<string?>();
+        homeClient.On("disconnect", (JsonNode? reason) => gone.TrySetResult((string?)reason));
+        using var stop = new CancellationTokenSource(10_000);
+        await app.StopAsync(stop.Token);
+        Assert.Equal("transport close", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, home.SessionCount + match.SessionCount);
+        await home.DisposeAsync();
+        await match.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task With_automatic_connection_the_client_keeps_trying_until_a_server_appears()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        using var client = new SocketIoClient($"http://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket&token=T", new SocketIoClientOptions
+        {
+            AutoConnect = true, HandlersOnIoThread = true,
+            ReconnectionDelay = TimeSpan.FromMilliseconds(50), ReconnectionDelayMax = TimeSpan.FromMilliseconds(200),
+        });
+        var events = new Events(client, "error", "connect");
+        var connected = client.ConnectAsync();
+        await events.NextAsync("error");
+        await events.NextAsync("error");
+        Assert.Equal(SocketIoClientState.Opening, client.State);
+        Assert.False(connected.IsCompleted);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        await using var app = builder.Build();
+        await using var server = new SocketIoServer();
+        app.MapSocketIo(server);
+        await app.StartAsync();
+
+        await connected.WaitAsync(TimeSpan.FromSeconds(10));
+        await events.NextAsync("connect");
+        Assert.Equal(client.Id, Assert.Single(server.Sockets).Id);
+
+        client.Close();
+        await ServerInteropTests.WaitUntilAsync(() => server.Sockets.Count == 0);
+        Assert.Equal(SocketIoClientState.Closed, client.State);
+        await app.StopAsync();
+    }
+}

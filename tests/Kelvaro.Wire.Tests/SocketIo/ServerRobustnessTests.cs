@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.SocketIo;
+
+namespace Kelvaro.Wire.Tests.SocketIo;
+
+/// <summary>Bad peers, failing handlers and dead connections against our server.</summary>
+public sealed class ServerRobustnessTests
+{
+    private static void Echo(SocketIoServer server, ConcurrentQueue<string> disconnects)
+    {
+        server.OnConnection(socket =>
+        {
+            socket.OnEvent("echo", e => socket.Emit("echo", e.Args.Select(a => a?.DeepClone()).ToList()));
+            socket.On("boom", () => throw new InvalidOperationException("handler failure"));
+            socket.On("boomAsync", async (JsonNode? _) =>
+            {
+                await Task.Yield();
+                throw new InvalidOperationException("async handler failure");
+            });
+            socket.On("disconnect", (JsonNode? reason) => disconnects.Enqueue((string)reason!));
+        });
+    }
+
+    [Theory]
+    [InlineData("9")]                     // unknown Engine.IO packet type
+    [InlineData("")]                      // empty packet
+    [InlineData("0{}")]                   // an open packet from a client
+    [InlineData("49[\"ev\"]")]            // unknown socket.io packet type
+    [InlineData("42{\"a\":1}")]           // event that is not an array
+    [InlineData("42[\"ev\",")]            // truncated JSON
+    [InlineData("42[\"disconnect\"]")]    // reserved event name
+    [InlineData("44{\"message\":\"x\"}")] // CONNECT_ERROR from a client
+    public async Task A_malformed_packet_closes_that_connection_and_no_other(string bad)
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var victim = await RawEngine.OpenAsync(host.Port);
+        await using var bystander = await RawEngine.OpenAsync(host.Port);
+        await victim.JoinAsync();
+        await bystander.JoinAsync();
+
+        await victim.SendAsync(bad);
+        await victim.WaitClosedAsync();
+        await ServerInteropTests.WaitUntilAsync(() => disconnects.Count == 1);
+        Assert.Equal("parse error", Assert.Single(disconnects));
+
+        await bystander.SendAsync("42[\"echo\",1]");
+        Assert.Equal("42[\"echo\",1]", await bystander.ReceiveMatchingAsync(s => s.StartsWith("42")));
+    }
+
+    [Fact]
+    public async Task Binary_frames_and_unsupported_packets_are_dropped_and_the_connection_goes_on()
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+
+        await raw.SendBinaryAsync([1, 2, 3]);
+        await raw.SendAsync("451-[\"echo\",{\"_placeholder\":true,\"num\":0}]");
+        await raw.SendAsync("431[\"late\"]");
+        await raw.SendAsync("42[\"unknown event\"]");
+        await raw.SendAsync("42[\"echo\",\"after\"]");
+        Assert.Equal("42[\"echo\",\"after\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Empty(disconnects);
+    }
+
+    [Fact]
+    public async Task A_handler_that_throws_is_contained()
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+
+        await raw.SendAsync("42[\"boom\"]");
+        await raw.SendAsync("42[\"boomAsync\",null]");
+        await raw.SendAsync("42[\"echo\",\"alive\"]");
+        Assert.Equal("42[\"echo\",\"alive\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Empty(disconnects);
+    }
+
+    [Fact]
+    public async Task Middleware_and_connection_handlers_that_throw_refuse_or_carry_on()
+    {
+        await using var host = await ServerHost.StartAsync(server =>
+        {
+            server.Use(socket => socket.Query["fail"] == "1" ? throw new InvalidOperationException("middleware failure") : ConnectionVerdict.Accept);
+            server.OnConnection(_ => throw new InvalidOperationException("connection handler failure"));
+            server.OnConnection(socket => socket.On("ping?", () => socket.Emit("pong!")));
+        });
+        await using var refused = await RawEngine.OpenAsync(host.Port, "&fail=1");
+        Assert.Equal("44{\"message\":\"server error\"}", await refused.JoinAsync());
+
+        await using var accepted = await RawEngine.OpenAsync(host.Port);
+        Assert.StartsWith("40{\"sid\":", await accepted.JoinAsync());
+        await accepted.SendAsync("42[\"ping?\"]");
+        Assert.Equal("42[\"pong!\"]", await accepted.ReceiveMatchingAsync(s => s.StartsWith("42")));
+    }
+
+    [Fact]
+    public async Task Handlers_of_one_socket_run_one_at_a_time_in_order()
+    {
+        var order = new ConcurrentQueue<int>();
+        int running = 0, most = 0;
+        var done = new TaskCompletionSource();
+        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket =>
+            socket.On("step", async (JsonNode? n) =>
+            {
+                int now = Interlocked.Increment(ref running);
+                InterlockedMax(ref most, now);
+                await Task.Delay(Random.Shared.Next(0, 3));
+                order.Enqueue((int)n!);
+                Interlocked.Decrement(ref running);
+                if ((int)n! == 49)
+                    done.TrySetResult();
+            })));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        for (int i = 0; i < 50; i++)
+            await raw.SendAsync($"42[\"step\",{i}]");
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(Enumerable.Range(0, 50), order);
+        Assert.Equal(1, most);
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task A_peer_that_stops_answering_pings_is_dropped()
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects), new SocketIoServerOptions
+        {
+            PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(1000),
+        });
+        await using var live = await RawEngine.OpenAsync(host.Port);
+        await using var dead = await RawEngine.OpenAsync(host.Port);
+        await live.JoinAsync();
+        await dead.JoinAsync();
+
+        var answering = Task.Run(async () =>
+        {
+            // the live peer answers every ping for a while
+            var until = Environment.TickCount64 + 2500;
+            while (Environment.TickCount64 < until)
+                await live.ReceiveMatchingAsync(s => s == "2", answerPings: false).ContinueWith(_ => live.SendAsync("3")).Unwrap();
+        });
+        await dead.WaitClosedAsync(answerPings: false);
+        await ServerInteropTests.WaitUntilAsync(() => disconnects.Count == 1);
+        Assert.Equal("ping timeout", Assert.Single(disconnects));
+        await answering;
+
+        await live.SendAsync("42[\"echo\",2]");
+        Assert.Equal("42[\"echo\",2]", await live.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Single(host.Server.Sockets);
+    }
+
+    [Fact]
+    public async Task A_peer_that_never_joins_is_dropped_after_the_connect_timeout()
+    {
+        await using var host = await ServerHost.StartAsync(_ => { }, new SocketIoServerOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.WaitClosedAsync();
+        Assert.Equal(0, host.Server.SessionCount);
+    }
+
+    // query, method, status, Engine.IO error code
+    [Theory]
+    [InlineData("EIO=4&transport=polling&sid=nope", "GET", 400, 1)]
+    [InlineData("EIO=3&transport=polling", "GET", 400, 5)]
+    [InlineData("transport=polling", "GET", 400, 5)]
+    [InlineData("EIO=4&transport=carrier-pigeon", "GET", 400, 0)]
+    [InlineData("EIO=4&transport=polling", "POST", 400, 2)]
+    [InlineData("EIO=4&transport=websocket", "GET", 400, 3)]
+    public async Task Bad_requests_get_the_engine_error_document(string query, string method, int status, int code)
+    {
+        await using var host = await ServerHost.StartAsync(_ => { });
+        using var http = new HttpClient();
+        var response = await http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"{host.Url}/socket.io/?{query}")
+        {
+            Content = method == "POST" ? new StringContent("40") : null,
+        });
+        Assert.Equal((HttpStatusCode)status, response.StatusCode);
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        Assert.Equal(code, (int)body["code"]!);
+    }
+
+    [Fact]
+    public async Task A_second_poll_at_once_closes_the_session()
+    {
+        await using var host = await ServerHost.StartAsync(_ => { });
+        using var http = new HttpClient();
+        string open = await http.GetStringAsync($"{host.Url}/socket.io/?EIO=4&transport=polling");
+        string sid = (string)JsonNode.Parse(open[1..])!["sid"]!;
+        string poll = $"{host.Url}/socket.io/?EIO=4&transport=polling&sid={sid}";
+        var first = http.GetStringAsync(poll);
+        await Task.Delay(200);
+        var second = await http.GetAsync(poll);
+        Assert.Equal(HttpStatusCode.BadRequest, second.StatusCode);
+        Assert.Equal("1", await first.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, host.Server.SessionCount);
+    }
+
+    [Fact]
+    public async Task Shutdown_closes_every_connection_in_order_and_refuses_new_ones()
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var a = await RawEngine.OpenAsync(host.Port);
+        await using var b = await RawEngine.OpenAsync(host.Port);
+        await a.JoinAsync();
+        await b.JoinAsync();
+
+        host.Server.Shutdown();
+        await a.WaitClosedAsync();
+        await b.WaitClosedAsync();
+        await ServerInteropTests.WaitUntilAsync(() => disconnects.Count == 2);
+        Assert.All(disconnects, r => Assert.Equal("server shutting down", r));
+        using var http = new HttpClient();
+        var refused = await http.GetAsync($"{host.Url}/socket.io/?EIO=4&transport=polling");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+    }
+}
