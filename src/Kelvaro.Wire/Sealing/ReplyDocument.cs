@@ -11,12 +11,18 @@ public sealed class ReplyDocument
 {
     public bool Result { get; init; }
     public JsonObject Data { get; init; } = new();
+
+    /// <summary>The payload when a call's "data" is an array (friend lists, request lists); null otherwise.</summary>
+    public JsonArray? DataArray { get; init; }
     public string Message { get; init; } = "";
 
     /// <summary>Fields beside the three standard ones (kept in order, e.g. a top-level "error" or "code").</summary>
     public JsonObject Extra { get; init; } = new();
 
     public static ReplyDocument Ok(JsonObject? data = null, string message = "") => new() { Result = true, Data = data ?? new(), Message = message };
+
+    /// <summary>A success whose "data" is an array.</summary>
+    public static ReplyDocument OkList(JsonArray data, string message = "") => new() { Result = true, DataArray = data, Message = message };
 
     /// <summary>A refusal carrying "data"."code".</summary>
     public static ReplyDocument Fail(int code, string message = "", JsonObject? data = null)
@@ -32,7 +38,7 @@ public sealed class ReplyDocument
         var obj = new JsonObject
         {
             ["result"] = Result,
-            ["data"] = Data.DeepClone(),
+            ["data"] = DataArray is not null ? DataArray.DeepClone() : Data.DeepClone(),
             ["message"] = Message,
         };
         foreach (var p in Extra)
@@ -61,6 +67,7 @@ public sealed class ReplyDocument
         {
             Result = kind == JsonValueKind.True,
             Data = obj["data"] as JsonObject is { } d ? (JsonObject)d.DeepClone() : new JsonObject(),
+            DataArray = obj["data"] as JsonArray is { } a ? (JsonArray)a.DeepClone() : null,
             Message = obj["message"] is JsonValue m && m.GetValueKind() == JsonValueKind.String ? m.GetValue<string>() : "",
             Extra = extra,
         };
