@@ -36,7 +36,7 @@ public sealed partial class AccountService
     /// Checks the "code" time stamp and its "token" signature of an account call, and records the
     /// stamp so the same request cannot be played again. Returns the refusal, or null when it passes.
     /// </summary>
-    private ReplyDocument? CheckSignature(DbSession s, RequestFields fields, string call)
+    private ReplyDocument? CheckSignature(DbSession s, RequestFields fields, string call, string subject)
     {
         var code = fields.String("code");
         var token = fields.String("token");
@@ -51,7 +51,8 @@ public sealed partial class AccountService
             return ReplyDocument.Fail(CodeStaleStamp, "ساعت دستگاه با سرور هماهنگ نیست");
         var now = _ctx.NowMs;
         s.Exec("DELETE FROM login_stamps WHERE seen_at < $1", now - (long)(StampWindow.TotalMilliseconds * 3));
-        if (s.Exec("INSERT OR IGNORE INTO login_stamps (call, code, seen_at) VALUES ($1, $2, $3)", call, code, now) == 0)
+        // A replay is the same signed request again: the same stamp for the same account or device.
+        if (s.Exec("INSERT OR IGNORE INTO login_stamps (call, code, seen_at) VALUES ($1, $2, $3)", call + ":" + Ids.Sha256(subject), code, now) == 0)
             return ReplyDocument.Fail(CodeReplayed, "این درخواست قبلا استفاده شده است");
         return null;
     }
@@ -93,7 +94,7 @@ public sealed partial class AccountService
         var hash = PasswordHasher.Hash(password);
         return _ctx.Db.Write(s =>
         {
-            var refusal = CheckSignature(s, fields, "create");
+            var refusal = CheckSignature(s, fields, "create", DeviceId(fields) ?? "");
             if (refusal is not null)
             {
                 refusal.Extra["error"] = refusal.Message;
@@ -148,7 +149,7 @@ public sealed partial class AccountService
             && PasswordHasher.Verify(password, candidate.PasswordHash);
         return _ctx.Db.Write<(ReplyDocument?, UserRow?, string?)>(s =>
         {
-            var refusal = CheckSignature(s, fields, "login");
+            var refusal = CheckSignature(s, fields, "login", (username ?? "").ToLowerInvariant());
             if (refusal is not null)
                 return (refusal, null, null);
             if (!passwordOk)
