@@ -112,10 +112,13 @@ public static class GameServer
             }
             catch (BadRequestException e) when (!http.Response.HasStarted)
             {
+                if (e.Status == StatusCodes.Status413PayloadTooLarge)
+                    http.Response.Headers.Connection = "close"; // the rest of the body is not read
                 await WireIo.Refusal(e.Status, e.Message).ExecuteAsync(http);
             }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
             {
+                http.Response.Headers.Connection = "close";
                 await WireIo.Refusal(e.StatusCode, "bad request").ExecuteAsync(http);
             }
             catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)

@@ -17,8 +17,10 @@ public sealed class ProfileService
     public ReplyDocument Profile(string userId, RequestFields fields)
     {
         var targetId = fields.String("user_id");
-        if (string.IsNullOrEmpty(targetId) || targetId.Length > 64)
+        if (string.IsNullOrEmpty(targetId))
             targetId = userId;
+        if (targetId.Length > 64)
+            return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
         return _ctx.Db.Read(s =>
         {
             var user = UserStore.Get(s, targetId);
