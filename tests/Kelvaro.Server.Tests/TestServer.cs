@@ -24,7 +24,7 @@ public sealed class TestServer : IAsyncLifetime
     public static readonly WireSettings Wire = new("TestKey_0123abcd", "TestIv__9876wxyz");
 
     public TestClock Clock { get; } = new();
-    public GameServerHost Host { get; private set; } = null!;
+    public GameServerHost Host { get; set; } = null!;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kelvaro-server-tests-" + Guid.NewGuid().ToString("N"));
     public ServerSettings Settings { get; } = new();
     public HttpClient Http { get; } = new();
