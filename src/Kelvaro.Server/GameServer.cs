@@ -32,9 +32,22 @@ public static class GameServer
     /// <summary>Opens (or creates) the data directory, brings its schema up to date, seeds a fresh world and starts listening.</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken ct = default)
     {
-        Directory.CreateDirectory(options.DataDir);
         var wire = options.Wire ?? WireSettings.LoadDefault();
         var settings = options.Settings ?? ServerSettings.LoadDefault();
+        var listen = options.Listen ?? settings.Listen;
+        var certificatePath = options.CertificatePath ?? settings.Certificate;
+        var certificatePassword = options.CertificatePassword ?? settings.CertificatePassword;
+        IPAddress? listenAddress = null;
+        if (listen is not null)
+        {
+            if (!IPAddress.TryParse(listen, out listenAddress))
+                throw new ArgumentException($"--listen needs an IP address, not \"{listen}\"");
+            if (certificatePath is null && !IPAddress.IsLoopback(listenAddress))
+                throw new ArgumentException("serving other machines needs a certificate (HTTPS): set \"server\".\"certificate\" or --certificate");
+        }
+        var certificate = certificatePath is null ? null : X509CertificateLoader.LoadPkcs12FromFile(certificatePath, certificatePassword);
+
+        Directory.CreateDirectory(options.DataDir);
         var db = new Db(Path.Combine(options.DataDir, DatabaseFile));
         Migrations.Apply(db);
         var clock = options.Clock;
@@ -61,29 +74,15 @@ public static class GameServer
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
 
-        var listen = options.Listen ?? settings.Listen;
-        var certificatePath = options.CertificatePath ?? settings.Certificate;
-        var certificatePassword = options.CertificatePassword ?? settings.CertificatePassword;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-            if (listen is null)
-            {
-                k.Listen(IPAddress.Loopback, options.Port);
-                return;
-            }
-            if (!IPAddress.TryParse(listen, out var address))
-                throw new ArgumentException($"--listen needs an IP address, not \"{listen}\"");
-            if (certificatePath is null)
-            {
-                if (!IPAddress.IsLoopback(address))
-                    throw new ArgumentException("serving other machines needs a certificate (HTTPS): set \"server\".\"certificate\" or --certificate");
+            var address = listenAddress ?? IPAddress.Loopback;
+            if (certificate is null)
                 k.Listen(address, options.Port);
-                return;
-            }
-            var certificate = X509CertificateLoader.LoadPkcs12FromFile(certificatePath, certificatePassword);
-            k.Listen(address, options.Port, o => o.UseHttps(certificate));
+            else
+                k.Listen(address, options.Port, o => o.UseHttps(certificate));
         });
 
         builder.Services.AddSingleton(ctx);

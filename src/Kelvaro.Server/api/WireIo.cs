@@ -65,7 +65,8 @@ public static class WireIo
     /// <summary>Opens the single "code" field of a sealed request into its fields.</summary>
     public static RequestFields OpenSealed(RequestFields envelope, Cipher cipher, string password)
     {
-        var code = envelope.String("code");
+        // Base64 has no spaces: a "+" sent without percent-encoding arrives as one.
+        var code = envelope.String("code")?.Replace(' ', '+');
         if (string.IsNullOrEmpty(code) || !cipher.TryOpen(code, password, out var doc) || doc is not JsonObject obj)
             throw new BadRequestException(StatusCodes.Status400BadRequest, "the seal does not open");
         return new RequestFields(obj);
