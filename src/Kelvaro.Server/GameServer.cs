@@ -73,6 +73,8 @@ public static class GameServer
         // Request lines carry the session token in their path: the hosting and routing logs stay off.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // A failure to start is reported to the caller as an exception; the host's own report is noise.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -85,6 +87,7 @@ public static class GameServer
                 k.Listen(address, options.Port, o => o.UseHttps(certificate));
         });
 
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(ctx);
         builder.Services.AddSingleton(outbox);
         builder.Services.AddSingleton<AccountService>();
