@@ -67,7 +67,7 @@ public static class GameServer
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
         builder.Logging.ClearProviders();
         if (options.LoggerFactory is { } factory)
-            builder.Services.AddSingleton(factory);
+            builder.Logging.AddProvider(new ForwardingLoggerProvider(factory));
         else
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Request lines carry the session token in their path: the hosting and routing logs stay off.

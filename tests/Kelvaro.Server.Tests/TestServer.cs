@@ -40,8 +40,10 @@ public sealed class TestServer : IAsyncLifetime
         Wire = Wire,
         Settings = Settings,
         Clock = Clock,
-        LoggerFactory = NullLoggerFactory.Instance,
+        LoggerFactory = LoggerFactory,
     });
+
+    public Microsoft.Extensions.Logging.ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
 
     public async Task DisposeAsync()
     {
