@@ -37,6 +37,8 @@ public class LeagueAndWorldTests(TestServer server) : IClassFixture<TestServer>
         var profile = await p.Ok(Endpoints.UsersProfile, new JsonObject { ["user_id"] = found.Data["_id"]!.GetValue<string>() });
         Assert.True(profile.Data["games"]!.GetValue<long>() > 0);
         Assert.True(server.Sql(s => s.Long("SELECT COUNT(*) FROM users WHERE is_bot = 1 AND online = 1")) >= 2);
+        Assert.Equal(10, (await server.Login(someone, "")).Code); // seeded players cannot be logged into
+        Assert.Equal(10, (await server.Login(someone, "!")).Code);
     }
 
     [Fact]

@@ -48,23 +48,24 @@ public sealed class LeagueService
         var list = new JsonArray();
         foreach (var l in Current())
         {
-            var obj = new JsonObject
+            var obj = new JsonObject { ["id"] = l.Id, ["name"] = l.Name };
+            // Optional texts are left out rather than sent as null.
+            if (l.Kind is not null) obj["kind"] = l.Kind;
+            if (l.Group is not null) obj["group"] = l.Group;
+            if (l.GroupName is not null) obj["group_name"] = l.GroupName;
+            foreach (var (key, value) in new (string, JsonNode?)[]
             {
-                ["id"] = l.Id,
-                ["name"] = l.Name,
-                ["kind"] = l.Kind,
-                ["group"] = l.Group,
-                ["group_name"] = l.GroupName,
-                ["ads_disable"] = l.AdsDisable.DeepClone(),
-                ["time"] = now < l.StartsAt ? -((l.StartsAt - now + 999) / 1000) : (l.EndsAt - now) / 1000,
-                ["level_games_index"] = l.LevelGamesIndex.DeepClone(),
-                ["ticket"] = l.Ticket,
-                ["ticket_user"] = used.GetValueOrDefault(l.Id),
-                ["characters"] = l.Characters.DeepClone(),
-                ["text"] = l.Text,
-                ["image_url"] = baseUrl + l.Image,
-                ["buttons"] = new JsonArray(new JsonObject { ["kind"] = "GamePlayLeague", ["text"] = "شروع مسابقه" }),
-            };
+                ("ads_disable", l.AdsDisable.DeepClone()),
+                ("time", now < l.StartsAt ? -((l.StartsAt - now + 999) / 1000) : (l.EndsAt - now) / 1000),
+                ("level_games_index", l.LevelGamesIndex.DeepClone()),
+                ("ticket", l.Ticket),
+                ("ticket_user", used.GetValueOrDefault(l.Id)),
+                ("characters", l.Characters.DeepClone()),
+                ("text", l.Text),
+                ("image_url", baseUrl + l.Image),
+                ("buttons", new JsonArray(new JsonObject { ["kind"] = "GamePlayLeague", ["text"] = "شروع مسابقه" })),
+            })
+                obj[key] = value;
             if (l.ClientSearchTime is { } t) obj["client_search_time"] = t;
             if (l.UserNameView is { } v) obj["user_name_view"] = v;
             list.Add(obj);

@@ -27,12 +27,10 @@ public sealed class NoticeService
         var list = new JsonArray();
         foreach (var n in rows)
         {
-            var obj = new JsonObject
-            {
-                ["text"] = n.Text,
-                ["image"] = n.Image is null ? null : baseUrl + n.Image,
-                ["buttons"] = n.Buttons.DeepClone(),
-            };
+            var obj = new JsonObject { ["text"] = n.Text };
+            if (n.Image is not null)
+                obj["image"] = baseUrl + n.Image;
+            obj["buttons"] = n.Buttons.DeepClone();
             if (n.TimeEnd is { } end)
                 obj["time_end"] = (end - now) / 1000;
             list.Add(obj);
