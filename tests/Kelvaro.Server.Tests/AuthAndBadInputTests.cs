@@ -16,9 +16,7 @@ public class AuthAndBadInputTests(TestServer server) : IClassFixture<TestServer>
         foreach (var endpoint in Endpoints.Session)
         {
             var (status, _) = await server.PostForm(server.Host.BaseUrl + "/api/" + token + endpoint.Path, "");
-            Assert.True(status is HttpStatusCode.Unauthorized or HttpStatusCode.NotFound, endpoint.Path + " " + status);
-            if (token.Length > 0)
-                Assert.Equal(HttpStatusCode.Unauthorized, status);
+            Assert.True(status == HttpStatusCode.Unauthorized, endpoint.Path + " " + status);
         }
     }
 

@@ -65,6 +65,9 @@ public static class ApiRoutes
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
         });
 
+        // "/api//…" (no token at all) is refused like an unknown one.
+        app.MapPost("/api/{**rest}", () => WireIo.Refusal(StatusCodes.Status401Unauthorized, "نشست معتبر نیست؛ دوباره وارد شوید"));
+
         app.MapPost("/api/{token}/{**path}", async (HttpContext http, string token, string path, ServerContext ctx, AccountService accounts) =>
         {
             var userId = accounts.Authenticate(token);
