@@ -60,7 +60,7 @@ public static class GameServer
             Cipher = new Cipher(wire),
             Clock = clock,
             Settings = settings,
-            Images = options.Images ?? new PlaceholderImageSource(),
+            Images = options.Images ?? ArtLibraryImageSource.Default(),
         };
         var outbox = new SmsOutbox();
 

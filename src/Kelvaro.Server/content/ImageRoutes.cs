@@ -34,8 +34,8 @@ public static class ImageRoutes
             case ["items", var group, "items", var item] when group is "hair" or "beard" && item.StartsWith(group + "_", StringComparison.Ordinal):
                 return ["item/" + item];
             case ["characters", var name]:
-                // The shop card's picture: a portrait when the art library draws one, else the head.
-                return ["character/" + name, "character/" + name + "/head"];
+                // The shop card's picture: the whole figure, else its head.
+                return ["figure/" + name, "character/" + name + "/head"];
             case ["characters", var name, var part] when PartNames.TryGetValue(part, out var artPart):
                 return ["character/" + name + "/" + artPart];
             case ["powers", var name]:
