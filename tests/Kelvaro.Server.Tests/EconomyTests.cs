@@ -143,6 +143,17 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_free_spin_or_a_box_reported_several_times_at_once_pays_once()
+    {
+        var p = await server.NewPlayer();
+        var spins = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "free" })));
+        Assert.Equal(1, spins.Count(r => r.Result));
+        var boxes = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0 })));
+        Assert.Equal(1, boxes.Count(r => r.Result));
+        Assert.Equal(1, server.Sql(s => s.Long("SELECT active_index FROM ads_boxes WHERE user_id = $1", p.Id)));
+    }
+
+    [Fact]
     public async Task The_lucky_wheel_gives_one_free_spin_a_day_video_spins_and_paid_spins()
     {
         var p = await server.NewPlayer();
