@@ -69,7 +69,11 @@ public static class GameServer
         if (options.LoggerFactory is { } factory)
             builder.Logging.AddProvider(new ForwardingLoggerProvider(factory));
         else
+        {
+            // Log lines go to standard error; standard output carries only what the caller prints (the base URL).
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+        }
         // Request lines carry the session token in their path: the hosting and routing logs stay off.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
