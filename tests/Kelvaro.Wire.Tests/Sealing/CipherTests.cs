@@ -25,7 +25,7 @@ public class CipherTests
     public void Opening_with_another_password_fails()
     {
         var code = Cipher.SealToCode(new JsonObject { ["name"] = "x" }, "");
-        foreach (var other in new[] { "a", "token", "" + "x" })
+        foreach (var other in new[] { "a", "token", "x" })
             Assert.False(Cipher.TryOpen(code, other, out _));
     }
 
@@ -40,8 +40,7 @@ public class CipherTests
     [Fact]
     public void A_document_of_exactly_one_block_is_sealed_to_one_block()
     {
-        var doc = new JsonObject { ["name"] = "abcdef" }; // {"name":"abcdef"} is 17 bytes
-        doc = new JsonObject { ["name"] = "abcde" };      // {"name":"abcde"} is 16 bytes
+        var doc = new JsonObject { ["name"] = "abcde" }; // {"name":"abcde"} is 16 bytes
         Assert.Equal(16, Encoding.UTF8.GetByteCount(WireJson.Print(doc)));
         var cipher = Convert.FromBase64String(Cipher.SealToCode(doc, ""));
         Assert.Equal(16, cipher.Length);
