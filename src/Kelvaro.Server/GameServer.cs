@@ -155,7 +155,16 @@ public static class GameServer
         options.MapExtra?.Invoke(app);
 
         app.Services.GetRequiredService<RankingService>().SettleEndedPeriods();
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            Db.ReleaseAll();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host = new GameServerHost(app, ctx, outbox, address.TrimEnd('/'));
         log.LogInformation("game server listening on {BaseUrl}", host.BaseUrl);

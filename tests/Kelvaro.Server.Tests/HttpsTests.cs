@@ -72,3 +72,28 @@ public class HttpsTests
         Assert.False(Directory.Exists(dir));
     }
 }
+
+public class PortInUseTests
+{
+    [Fact]
+    public async Task A_port_in_use_fails_the_start_and_leaves_the_first_server_serving()
+    {
+        var first = new TestServer();
+        await first.InitializeAsync();
+        try
+        {
+            var port = new Uri(first.Host.BaseUrl).Port;
+            var dir = Path.Combine(Path.GetTempPath(), "kelvaro-port-" + Guid.NewGuid().ToString("N"));
+            await Assert.ThrowsAnyAsync<IOException>(() => GameServer.StartAsync(new GameServerOptions
+            {
+                Port = port, DataDir = dir, Wire = TestServer.Wire, Settings = new ServerSettings(), LoggerFactory = NullLoggerFactory.Instance,
+            }));
+            Directory.Delete(dir, true);
+            Assert.True((await first.NewPlayer()).Token.Length > 0);
+        }
+        finally
+        {
+            await first.DisposeAsync();
+        }
+    }
+}
