@@ -23,6 +23,18 @@ public class HttpsTests
         var pfx = Path.Combine(dir, "server.pfx");
         File.WriteAllBytes(pfx, cert.Export(X509ContentType.Pfx, "pw"));
 
+        try
+        {
+            await Serve(dir, pfx, cert.Thumbprint);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static async Task Serve(string dir, string pfx, string thumbprint)
+    {
         await using var host = await GameServer.StartAsync(new GameServerOptions
         {
             DataDir = dir,
@@ -34,7 +46,6 @@ public class HttpsTests
             LoggerFactory = NullLoggerFactory.Instance,
         });
         Assert.StartsWith("https://127.0.0.1:", host.BaseUrl);
-        var thumbprint = cert.Thumbprint;
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == thumbprint });
         var cipher = new Cipher(TestServer.Wire);
         var stamp = LoginSignature.Stamp(DateTime.Now);
