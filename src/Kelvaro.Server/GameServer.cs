@@ -1,0 +1,207 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Api;
+using Kelvaro.Server.Content;
+using Kelvaro.Server.Economy;
+using Kelvaro.Server.Match;
+using Kelvaro.Server.Social;
+using Kelvaro.Server.Store;
+using Kelvaro.Server.World;
+using Kelvaro.Wire.Sealing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kelvaro.Server;
+
+/// <summary>
+/// The reference game server: the HTTP API, the pictures and the league sign-up page over one
+/// SQLite store. It runs inside the app (on a free loopback port) or alone (the "server" command).
+/// </summary>
+public static class GameServer
+{
+    public const string DatabaseFile = "kelvaro.db";
+
+    /// <summary>Opens (or creates) the data directory, brings its schema up to date, seeds a fresh world and starts listening.</summary>
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken ct = default)
+    {
+        var wire = options.Wire ?? WireSettings.LoadDefault();
+        var settings = options.Settings ?? ServerSettings.LoadDefault();
+        var listen = options.Listen ?? settings.Listen;
+        var certificatePath = options.CertificatePath ?? settings.Certificate;
+        var certificatePassword = options.CertificatePassword ?? settings.CertificatePassword;
+        IPAddress? listenAddress = null;
+        if (listen is not null)
+        {
+            if (!IPAddress.TryParse(listen, out listenAddress))
+                throw new ArgumentException($"--listen needs an IP address, not \"{listen}\"");
+            if (certificatePath is null && !IPAddress.IsLoopback(listenAddress))
+                throw new ArgumentException("serving other machines needs a certificate (HTTPS): set \"server\".\"certificate\" or --certificate");
+        }
+        var certificate = certificatePath is null ? null : X509CertificateLoader.LoadPkcs12FromFile(certificatePath, certificatePassword);
+
+        Directory.CreateDirectory(options.DataDir);
+        var db = new Db(Path.Combine(options.DataDir, DatabaseFile));
+        Migrations.Apply(db);
+        var clock = options.Clock;
+        if (options.SeedWorld)
+            WorldSeeder.SeedIfFresh(db, clock.GetUtcNow().ToUnixTimeMilliseconds());
+
+        var ctx = new ServerContext
+        {
+            Db = db,
+            Cipher = new Cipher(wire),
+            Clock = clock,
+            Settings = settings,
+            Images = options.Images ?? ArtLibraryImageSource.Default(),
+        };
+        var outbox = new SmsOutbox();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
+        builder.Logging.ClearProviders();
+        if (options.LoggerFactory is { } factory)
+            builder.Logging.AddProvider(new ForwardingLoggerProvider(factory));
+        else
+        {
+            // Log lines go to standard error; standard output carries only what the caller prints (the base URL).
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+        }
+        // Request lines carry the session token in their path: the hosting and routing logs stay off.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // A failure to start is reported to the caller as an exception; the host's own report is noise.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            var address = listenAddress ?? IPAddress.Loopback;
+            if (certificate is null)
+                k.Listen(address, options.Port);
+            else
+                k.Listen(address, options.Port, o => o.UseHttps(certificate));
+        });
+
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSingleton(ctx);
+        builder.Services.AddSingleton(outbox);
+        builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<MobileService>();
+        builder.Services.AddSingleton<CommentService>();
+        builder.Services.AddSingleton<EconomyService>();
+        builder.Services.AddSingleton<DailyWheelService>();
+        builder.Services.AddSingleton<AdsBoxesService>();
+        builder.Services.AddSingleton<FriendsService>();
+        builder.Services.AddSingleton<ProfileService>();
+        builder.Services.AddSingleton<RankingService>();
+        builder.Services.AddSingleton<LeagueService>();
+        builder.Services.AddSingleton<NoticeService>();
+        builder.Services.AddSingleton<MatchRecords>();
+        builder.Services.AddSingleton<LoginReply>();
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server");
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (BadRequestException e) when (!http.Response.HasStarted)
+            {
+                if (e.Status == StatusCodes.Status413PayloadTooLarge)
+                    http.Response.Headers.Connection = "close"; // the rest of the body is not read
+                await WireIo.Refusal(e.Status, e.Message).ExecuteAsync(http);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                http.Response.Headers.Connection = "close";
+                await WireIo.Refusal(e.StatusCode, "bad request").ExecuteAsync(http);
+            }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away.
+            }
+            catch (Exception e) when (!http.Response.HasStarted)
+            {
+                log.LogError(e, "request failed");
+                await WireIo.Refusal(StatusCodes.Status500InternalServerError, "server error").ExecuteAsync(http);
+            }
+        });
+        app.UseWebSockets();
+
+        GameServerHost? host = null;
+        string BaseUrlFor(HttpContext http)
+        {
+            if (settings.PublicBaseUrl is { } configured)
+                return configured.TrimEnd('/');
+            if (listen is null)
+                return host!.BaseUrl;
+            return http.Request.Scheme + "://" + http.Request.Host.Value;
+        }
+
+        ApiRoutes.Map(app, BaseUrlFor);
+        ImageEndpoints.Map(app);
+        SignupPage.Map(app);
+        options.MapExtra?.Invoke(app);
+
+        app.Services.GetRequiredService<RankingService>().SettleEndedPeriods();
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            Db.ReleaseAll();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        host = new GameServerHost(app, ctx, outbox, address.TrimEnd('/'));
+        log.LogInformation("game server listening on {BaseUrl}", host.BaseUrl);
+        return host;
+    }
+}
+
+/// <summary>A running game server.</summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal GameServerHost(WebApplication app, ServerContext context, SmsOutbox outbox, string baseUrl)
+    {
+        _app = app;
+        Context = context;
+        SmsOutbox = outbox;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Scheme, host and port, without a trailing slash (e.g. "http://127.0.0.1:41234").</summary>
+    public string BaseUrl { get; }
+
+    public ServerContext Context { get; }
+
+    /// <summary>The development SMS outbox (verification codes), for the client's SMS stand-in.</summary>
+    public SmsOutbox SmsOutbox { get; }
+
+    /// <summary>The server's services (accounts, friends, match records, …) for the socket servers mounted on it.</summary>
+    public IServiceProvider Services => _app.Services;
+
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Db.ReleaseAll();
+    }
+}

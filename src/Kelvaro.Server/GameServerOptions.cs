@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.Sealing;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvaro.Server;
+
+/// <summary>How to start a game server.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>The TCP port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The folder of the server's database; created when missing.</summary>
+    public required string DataDir { get; set; }
+
+    /// <summary>
+    /// An address to listen on instead of 127.0.0.1 (serves HTTPS with <see cref="CertificatePath"/>);
+    /// null keeps the server on loopback.
+    /// </summary>
+    public string? Listen { get; set; }
+
+    /// <summary>A PKCS#12 certificate file for HTTPS (needed with <see cref="Listen"/>).</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>The KEY and IV of the wire; by default the shipped config/settings.json.</summary>
+    public WireSettings? Wire { get; set; }
+
+    /// <summary>The operator settings ("server" object of the settings file); by default read from that file.</summary>
+    public ServerSettings? Settings { get; set; }
+
+    /// <summary>The clock (tests move it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>Where pictures come from; by default a stand-in source.</summary>
+    public Kelvaro.Server.Content.IImageSource? Images { get; set; }
+
+    /// <summary>Maps further endpoints (the socket servers) on the same host before it starts.</summary>
+    public Action<Microsoft.AspNetCore.Builder.WebApplication>? MapExtra { get; set; }
+
+    /// <summary>Seeds a fresh data directory with other players, leagues and a welcome notice.</summary>
+    public bool SeedWorld { get; set; } = true;
+}
+
+/// <summary>Operator settings of the server, from the "server" object of config/settings.json.</summary>
+public sealed class ServerSettings
+{
+    public int SessionHours { get; set; } = 12;
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>When set, the login reply asks for an update: {"link", "text", "force"}.</summary>
+    public JsonObject? GameUpdate { get; set; }
+
+    /// <summary>When set, the login reply carries a message: {"location", "link", "text", "button", "force"}.</summary>
+    public JsonObject? Message { get; set; }
+
+    /// <summary>How long an SMS verification code stays valid, in seconds.</summary>
+    public int MobileCodeSeconds { get; set; } = 120;
+
+    /// <summary>The public base URL (scheme, host, port) when the server sits behind another name; null uses the request's own.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public string? Listen { get; set; }
+    public string? Certificate { get; set; }
+    public string? CertificatePassword { get; set; }
+
+    public static ServerSettings FromJson(JsonNode? settingsRoot)
+    {
+        var result = new ServerSettings();
+        if (settingsRoot?["server"] is not JsonObject s)
+            return result;
+        if (s["session_hours"] is JsonValue sh && sh.TryGetValue<int>(out var hours) && hours > 0) result.SessionHours = hours;
+        if (s["max_body_bytes"] is JsonValue mb && mb.TryGetValue<int>(out var bytes) && bytes > 0) result.MaxBodyBytes = bytes;
+        if (s["mobile_code_seconds"] is JsonValue mc && mc.TryGetValue<int>(out var secs) && secs > 0) result.MobileCodeSeconds = secs;
+        result.GameUpdate = s["game_update"] as JsonObject is { } gu ? (JsonObject)gu.DeepClone() : null;
+        result.Message = s["message"] as JsonObject is { } m ? (JsonObject)m.DeepClone() : null;
+        result.PublicBaseUrl = Str(s["public_base_url"]);
+        result.Listen = Str(s["listen"]);
+        result.Certificate = Str(s["certificate"]);
+        result.CertificatePassword = Str(s["certificate_password"]);
+        return result;
+    }
+
+    private static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0 ? t : null;
+
+    /// <summary>Reads the "server" object of the shipped settings file, or defaults when there is none.</summary>
+    public static ServerSettings LoadDefault()
+    {
+        var path = WireSettings.Locate();
+        return path is null ? new ServerSettings() : FromJson(WireJson.Parse(File.ReadAllText(path)));
+    }
+}

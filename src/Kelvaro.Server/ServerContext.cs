@@ -1,0 +1,20 @@
+using Kelvaro.Server.Content;
+using Kelvaro.Server.Store;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Server;
+
+/// <summary>What every service of one running server shares.</summary>
+public sealed class ServerContext
+{
+    public required Db Db { get; init; }
+    public required Cipher Cipher { get; init; }
+    public required TimeProvider Clock { get; init; }
+    public required ServerSettings Settings { get; init; }
+    public required IImageSource Images { get; init; }
+
+    public WireSettings Wire => Cipher.Settings;
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public DateTimeOffset Now => Clock.GetUtcNow();
+}

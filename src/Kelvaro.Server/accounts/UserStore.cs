@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Content;
+using Kelvaro.Server.Store;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvaro.Server.Accounts;
+
+public sealed record UserRow(
+    string Id, string Username, string PasswordHash, string? DeviceId, long CreatedAt, int Point, int Level, int Xp,
+    int Coin, int UsernameChange, string Character, string? Mobile, bool IsBot, bool Online);
+
+/// <summary>Reads and writes of one player's record of ownership; shared by the services.</summary>
+public static class UserStore
+{
+    private const string Columns = "id, username, password_hash, device_id, created_at, point, level, xp, coin, username_change, character, mobile, is_bot, online";
+
+    private static UserRow Map(SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4),
+        r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetString(10),
+        r.IsDBNull(11) ? null : r.GetString(11), r.GetInt64(12) != 0, r.GetInt64(13) != 0);
+
+    public static UserRow? Get(DbSession s, string id) => s.One($"SELECT {Columns} FROM users WHERE id = $1", Map, id);
+
+    public static UserRow? ByUsername(DbSession s, string username) => s.One($"SELECT {Columns} FROM users WHERE username = $1", Map, username);
+
+    public static UserRow? ByDevice(DbSession s, string deviceId)
+        => s.One($"SELECT {Columns} FROM users WHERE device_id = $1 AND is_bot = 0 ORDER BY created_at LIMIT 1", Map, deviceId);
+
+    public static JsonArray Items(DbSession s, string id)
+        => new(s.Query("SELECT name FROM user_items WHERE user_id = $1 ORDER BY bought_at, name", r => (JsonNode)r.GetString(0), id).ToArray());
+
+    public static JsonArray ItemsSelect(DbSession s, string id)
+    {
+        var rows = s.Query("SELECT grp, item FROM user_items_select WHERE user_id = $1", r => (Group: r.GetString(0), Item: r.GetString(1)), id);
+        return new JsonArray(rows
+            .OrderBy(r => Array.IndexOf(Catalog.ItemGroupsOrder, r.Group))
+            .Select(r => (JsonNode)new JsonObject { ["group"] = r.Group, ["item"] = r.Item }).ToArray());
+    }
+
+    public static JsonArray Characters(DbSession s, string id)
+        => new(s.Query("SELECT name, level_num FROM user_characters WHERE user_id = $1 ORDER BY bought_at, name",
+            r => (JsonNode)new JsonObject { ["name"] = r.GetString(0), ["level_num"] = r.GetInt32(1) }, id).ToArray());
+
+    /// <summary>Owned powers in loadout order.</summary>
+    public static JsonArray Powers(DbSession s, string id)
+        => new(s.Query("SELECT name, count, level_num FROM user_powers WHERE user_id = $1 ORDER BY position, name",
+            r => (JsonNode)new JsonObject { ["name"] = r.GetString(0), ["count"] = r.GetInt32(1), ["level_num"] = r.GetInt32(2) }, id).ToArray());
+
+    /// <summary>The user record of the login reply (and of the match's account updates).</summary>
+    public static JsonObject UserJson(DbSession s, UserRow u, string? token)
+    {
+        var obj = new JsonObject
+        {
+            ["_id"] = u.Id,
+            ["username"] = u.Username,
+        };
+        if (token is not null)
+            obj["token"] = token;
+        obj["point"] = u.Point;
+        obj["level"] = u.Level;
+        obj["xp"] = u.Xp;
+        obj["xp_next"] = Catalog.XpNext(u.Level);
+        obj["coin"] = u.Coin;
+        obj["username_change"] = u.UsernameChange;
+        obj["character"] = u.Character;
+        obj["items"] = Items(s, u.Id);
+        obj["items_select"] = ItemsSelect(s, u.Id);
+        obj["characters"] = Characters(s, u.Id);
+        obj["powers"] = Powers(s, u.Id);
+        if (u.Mobile is not null)
+            obj["mobile"] = new JsonObject { ["number"] = u.Mobile, ["verified"] = true };
+        return obj;
+    }
+
+    /// <summary>The public face of a player: identity and look.</summary>
+    public static JsonObject PublicJson(DbSession s, UserRow u, string idKey = "_id") => new()
+    {
+        [idKey] = u.Id,
+        ["username"] = u.Username,
+        ["level"] = u.Level,
+        ["character"] = u.Character,
+        ["items_select"] = ItemsSelect(s, u.Id),
+    };
+
+    /// <summary>Creates a player with the starting character, a free hair item and a few powers.</summary>
+    public static void Insert(DbSession s, string id, string username, string passwordHash, string? deviceId, long now,
+        bool isBot = false, int coin = Catalog.StartCoin, int usernameChange = 2)
+    {
+        s.Exec("""
+            INSERT INTO users (id, username, password_hash, device_id, created_at, point, level, xp, coin, username_change, character, is_bot)
+            VALUES ($1, $2, $3, $4, $5, 0, 1, 0, $6, $7, $8, $9)
+            """, id, username, passwordHash, deviceId, now, coin, usernameChange, Catalog.StartCharacter, isBot ? 1 : 0);
+        s.Exec("INSERT INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, Catalog.StartCharacter, now);
+        s.Exec("INSERT INTO user_items (user_id, name, bought_at) VALUES ($1, 'hair_short_black', $2)", id, now);
+        s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, 'hair', 'hair_short_black')", id);
+        s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, 'freeze', 2, 1, 0), ($1, 'speed', 2, 1, 1)", id);
+    }
+
+    /// <summary>Adds experience, raising the level while the experience covers the next one.</summary>
+    public static void AddXp(DbSession s, string id, int xp)
+    {
+        var row = Get(s, id) ?? throw new InvalidOperationException("no such user");
+        var level = row.Level;
+        var total = (long)row.Xp + Math.Max(0, xp);
+        while (total >= Catalog.XpNext(level) && level < 100)
+        {
+            total -= Catalog.XpNext(level);
+            level++;
+        }
+        s.Exec("UPDATE users SET xp = $2, level = $3 WHERE id = $1", id, total, level);
+    }
+}

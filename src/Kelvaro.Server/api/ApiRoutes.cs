@@ -1,0 +1,84 @@
+using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Economy;
+using Kelvaro.Server.Social;
+using Kelvaro.Wire.Sealing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kelvaro.Server.Api;
+
+/// <summary>
+/// The HTTP API: the two account calls on the base URL, and every session call under
+/// "/api/{token}/…", read and answered as the endpoint table says (sealed with the token or plain).
+/// Handlers only read the fields and hand them to the service that owns the rule.
+/// </summary>
+public static class ApiRoutes
+{
+    private delegate ReplyDocument Handler(IServiceProvider services, string userId, RequestFields fields);
+
+    private static readonly Dictionary<string, Handler> Handlers = new()
+    {
+        [Endpoints.PowersBuy.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyPower(u, f),
+        [Endpoints.PowersPosition.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().MovePower(u, f),
+        [Endpoints.CharactersBuyUpdate.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyOrUpgradeCharacter(u, f),
+        [Endpoints.CharactersMain.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().SelectMainCharacter(u, f),
+        [Endpoints.ItemsBuySelect.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyOrSelectItem(u, f),
+        [Endpoints.ItemsDelete.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().TakeOffItem(u, f),
+        [Endpoints.UsersUserChange.Path] = (sp, u, f) => sp.GetRequiredService<AccountService>().ChangeUsername(u, f),
+        [Endpoints.FriendsSearch.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Search(u, f),
+        [Endpoints.FriendsList.Path] = (sp, u, _) => sp.GetRequiredService<FriendsService>().List(u),
+        [Endpoints.FriendsRequestList.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().RequestList(u, f),
+        [Endpoints.FriendsRequestSend.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Send(u, f),
+        [Endpoints.FriendsRequestManagement.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Manage(u, f),
+        [Endpoints.UsersProfile.Path] = (sp, u, f) => sp.GetRequiredService<ProfileService>().Profile(u, f),
+        [Endpoints.Ranking.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Ranking(u),
+        [Endpoints.RankingLeagues.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Leagues(u),
+        [Endpoints.DailyGiftDaily.Path] = (sp, u, f) => sp.GetRequiredService<DailyWheelService>().Spin(u, f),
+        [Endpoints.UsersMobile.Path] = (sp, u, f) => sp.GetRequiredService<MobileService>().Handle(u, f),
+        [Endpoints.Ads2x.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().DoubleReward(u, f),
+        [Endpoints.AdsBoxes.Path] = (sp, u, f) => sp.GetRequiredService<AdsBoxesService>().Handle(u, f),
+        [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, f),
+    };
+
+    static ApiRoutes()
+    {
+        var missing = Endpoints.Session.Select(e => e.Path).Except(Handlers.Keys).ToList();
+        if (missing.Count > 0)
+            throw new InvalidOperationException("session calls without a handler: " + string.Join(", ", missing));
+    }
+
+    public static void Map(IEndpointRouteBuilder app, Func<HttpContext, string> baseUrl)
+    {
+        app.MapPost(Endpoints.UsersCreate.Path, async (HttpContext http, ServerContext ctx, AccountService accounts) =>
+        {
+            var fields = await WireIo.ReadAsync(http, Endpoints.UsersCreate, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
+            return WireIo.Reply(accounts.Create(fields), Endpoints.UsersCreate, "", ctx.Cipher);
+        });
+
+        app.MapPost(Endpoints.UsersLogin.Path, async (HttpContext http, ServerContext ctx, AccountService accounts, LoginReply login) =>
+        {
+            var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
+            var (refusal, user, token) = accounts.Login(fields);
+            var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
+            return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
+        });
+
+        // "/api//…" (no token at all) is refused like an unknown one.
+        app.MapPost("/api/{**rest}", () => WireIo.Refusal(StatusCodes.Status401Unauthorized, "نشست معتبر نیست؛ دوباره وارد شوید"));
+
+        app.MapPost("/api/{token}/{**path}", async (HttpContext http, string token, string path, ServerContext ctx, AccountService accounts) =>
+        {
+            var userId = accounts.Authenticate(token);
+            if (userId is null)
+                return WireIo.Refusal(StatusCodes.Status401Unauthorized, "نشست معتبر نیست؛ دوباره وارد شوید");
+            var endpoint = Endpoints.FindSession("/" + path);
+            if (endpoint is null || !Handlers.TryGetValue(endpoint.Path, out var handler))
+                return WireIo.Refusal(StatusCodes.Status404NotFound, "not found");
+            var password = endpoint.Password(token);
+            var fields = await WireIo.ReadAsync(http, endpoint, password, ctx.Cipher, ctx.Settings.MaxBodyBytes);
+            return WireIo.Reply(handler(http.RequestServices, userId, fields), endpoint, password, ctx.Cipher);
+        });
+    }
+}

@@ -1,0 +1,51 @@
+using Kelvaro.Server.Content;
+using Kelvaro.Server.Store;
+
+namespace Kelvaro.Server.Match;
+
+/// <summary>One player's side of a finished match.</summary>
+public sealed record MatchSide(string UserId, int Point, int Answers, int Correct, long AnswerMs);
+
+/// <summary>
+/// The record of finished matches: it grants the rewards of the stage and keeps what the
+/// profile statistics and the doubling of a reward read. The match server calls it when a match ends.
+/// </summary>
+public sealed class MatchRecords
+{
+    private readonly ServerContext _ctx;
+
+    public MatchRecords(ServerContext ctx) => _ctx = ctx;
+
+    public sealed record SideReward(string UserId, string Outcome, int Coin, int Xp, int Point);
+
+    /// <summary>Records a finished match and grants its rewards; returns each side's rewards.</summary>
+    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b)
+        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b));
+
+    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b)
+    {
+        var stage = Catalog.Stages[Math.Clamp(roomLevel, 0, Catalog.Stages.Count - 1)];
+        var rewards = new List<SideReward>();
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            var outcome = me.Point > other.Point ? "win" : me.Point < other.Point ? "loss" : "draw";
+            int coin = 0, xp = 0, point = 0;
+            if (!friendsGame)
+            {
+                (coin, xp, point) = outcome switch
+                {
+                    "win" => (stage.WinCoin, stage.WinXp, stage.WinPoint),
+                    "draw" => (stage.Fee, stage.WinXp / 2, stage.WinPoint / 3),
+                    _ => (0, stage.WinXp / 4, 0),
+                };
+            }
+            s.Exec("""
+                INSERT INTO match_results (game_id, user_id, room_level, outcome, friends_game, point, reward_coin, reward_xp, reward_point, answers, correct, answer_ms, finished_at)
+                VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13)
+                """, gameId, me.UserId, roomLevel, outcome, friendsGame ? 1 : 0, me.Point, coin, xp, point, me.Answers, me.Correct, me.AnswerMs, now);
+            Rewards.Grant(s, me.UserId, coin, xp, point);
+            rewards.Add(new SideReward(me.UserId, outcome, coin, xp, point));
+        }
+        return rewards;
+    }
+}

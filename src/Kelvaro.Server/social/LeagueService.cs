@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Store;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Server.Social;
+
+public sealed record SpecialLeague(
+    string Id, string Name, string? Kind, string? Group, string? GroupName, long StartsAt, long EndsAt, int Ticket,
+    JsonArray LevelGamesIndex, JsonArray Characters, JsonArray AdsDisable, int? ClientSearchTime, string? UserNameView,
+    string Text, string Image);
+
+/// <summary>
+/// Special leagues: time-boxed competitions with tickets, open stages and allowed characters.
+/// A player signs up on the league's web page; the sign-up shows in the next login reply.
+/// </summary>
+public sealed class LeagueService
+{
+    private readonly ServerContext _ctx;
+
+    public LeagueService(ServerContext ctx) => _ctx = ctx;
+
+    private static SpecialLeague Map(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
+        r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6), r.GetInt32(7),
+        WireJson.Parse(r.GetString(8)) as JsonArray ?? [], WireJson.Parse(r.GetString(9)) as JsonArray ?? [],
+        WireJson.Parse(r.GetString(10)) as JsonArray ?? [], r.IsDBNull(11) ? null : r.GetInt32(11), r.IsDBNull(12) ? null : r.GetString(12),
+        r.GetString(13), r.GetString(14));
+
+    private const string Columns = "id, name, kind, grp, group_name, starts_at, ends_at, ticket, level_games_index, characters, ads_disable, client_search_time, user_name_view, text, image";
+
+    public static void Insert(DbSession s, SpecialLeague l) => s.Exec($"INSERT INTO special_leagues ({Columns}) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15)",
+        l.Id, l.Name, l.Kind, l.Group, l.GroupName, l.StartsAt, l.EndsAt, l.Ticket, WireJson.Print(l.LevelGamesIndex), WireJson.Print(l.Characters),
+        WireJson.Print(l.AdsDisable), l.ClientSearchTime, l.UserNameView, l.Text, l.Image);
+
+    /// <summary>Leagues that have not ended, in start order.</summary>
+    public IReadOnlyList<SpecialLeague> Current() => _ctx.Db.Read(s => s.Query($"SELECT {Columns} FROM special_leagues WHERE ends_at > $1 ORDER BY starts_at, id", Map, _ctx.NowMs));
+
+    public SpecialLeague? Find(string id) => _ctx.Db.Read(s => s.One($"SELECT {Columns} FROM special_leagues WHERE id = $1", Map, id));
+
+    public IReadOnlyList<SpecialLeague> InGroup(string group) => Current().Where(l => l.Group == group).ToList();
+
+    /// <summary>The "leagues_special" array of the login reply.</summary>
+    public JsonArray LoginLeagues(string userId, string baseUrl)
+    {
+        var now = _ctx.NowMs;
+        var used = _ctx.Db.Read(s => s.Query("SELECT league_id, tickets_used FROM league_signups WHERE user_id = $1", r => (r.GetString(0), r.GetInt32(1)), userId))
+            .ToDictionary(x => x.Item1, x => x.Item2);
+        var list = new JsonArray();
+        foreach (var l in Current())
+        {
+            var obj = new JsonObject { ["id"] = l.Id, ["name"] = l.Name };
+            // Optional texts are left out rather than sent as null.
+            if (l.Kind is not null) obj["kind"] = l.Kind;
+            if (l.Group is not null) obj["group"] = l.Group;
+            if (l.GroupName is not null) obj["group_name"] = l.GroupName;
+            foreach (var (key, value) in new (string, JsonNode?)[]
+            {
+                ("ads_disable", l.AdsDisable.DeepClone()),
+                ("time", now < l.StartsAt ? -((l.StartsAt - now + 999) / 1000) : (l.EndsAt - now) / 1000),
+                ("level_games_index", l.LevelGamesIndex.DeepClone()),
+                ("ticket", l.Ticket),
+                ("ticket_user", used.GetValueOrDefault(l.Id)),
+                ("characters", l.Characters.DeepClone()),
+                ("text", l.Text),
+                ("image_url", baseUrl + l.Image),
+                ("buttons", new JsonArray(new JsonObject { ["kind"] = "GamePlayLeague", ["text"] = "شروع مسابقه" })),
+            })
+                obj[key] = value;
+            if (l.ClientSearchTime is { } t) obj["client_search_time"] = t;
+            if (l.UserNameView is { } v) obj["user_name_view"] = v;
+            list.Add(obj);
+        }
+        return list;
+    }
+
+    /// <summary>The "league_signup" object of the login reply, or null when the player has signed up nowhere.</summary>
+    public JsonObject? LoginSignup(string userId) => _ctx.Db.Read(s =>
+    {
+        var rows = s.Query("SELECT league_id, name, family, active FROM league_signups WHERE user_id = $1 ORDER BY created_at",
+            r => (League: r.GetString(0), Name: r.GetString(1), Family: r.GetString(2), Active: r.GetInt64(3) != 0), userId);
+        if (rows.Count == 0)
+            return null;
+        return new JsonObject
+        {
+            ["name"] = rows[^1].Name,
+            ["family"] = rows[^1].Family,
+            ["leagues"] = new JsonArray(rows.Select(r => (JsonNode)new JsonObject { ["league_id"] = r.League, ["active"] = r.Active }).ToArray()),
+        };
+    });
+
+    /// <summary>Signs a player up to a league that has not ended; false when there is no such league.</summary>
+    public bool SignUp(string userId, string leagueId, string name, string family) => _ctx.Db.Write(s =>
+    {
+        if (s.Scalar("SELECT 1 FROM special_leagues WHERE id = $1 AND ends_at > $2", leagueId, _ctx.NowMs) is null)
+            return false;
+        s.Exec("""
+            INSERT INTO league_signups (user_id, league_id, name, family, active, created_at) VALUES ($1, $2, $3, $4, 1, $5)
+            ON CONFLICT (user_id, league_id) DO UPDATE SET name = excluded.name, family = excluded.family
+            """, userId, leagueId, name, family, _ctx.NowMs);
+        return true;
+    });
+
+    /// <summary>Spends one ticket of a running league for a signed-up, active player; false when none is left.</summary>
+    public bool UseTicket(string userId, string leagueId) => _ctx.Db.Write(s => s.Exec("""
+        UPDATE league_signups SET tickets_used = tickets_used + 1
+        WHERE user_id = $1 AND league_id = $2 AND active = 1
+          AND tickets_used < (SELECT ticket FROM special_leagues WHERE id = $2 AND starts_at <= $3 AND ends_at > $3)
+        """, userId, leagueId, _ctx.NowMs) == 1);
+}

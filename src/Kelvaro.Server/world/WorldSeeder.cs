@@ -1,0 +1,115 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Match;
+using Kelvaro.Server.Social;
+using Kelvaro.Server.Store;
+
+namespace Kelvaro.Server.World;
+
+/// <summary>
+/// Makes a fresh data directory a lived-in world: other players (some of them bots that are
+/// online), recorded matches, running ranking leagues, a running and an upcoming special league,
+/// and a welcome notice. Each new player also finds a friend and a friend request waiting.
+/// </summary>
+public static class WorldSeeder
+{
+    private sealed record Seed(string Name, string Character, int Level, int Coin, bool Bot, bool Online, string? Hair, string? Beard, string[] Powers);
+
+    private static readonly Seed[] Players =
+    [
+        new("Sara_M", "girl", 7, 900, true, true, "hair_long_blonde", null, ["freeze", "hide", "speed"]),
+        new("Kian_Robo", "robot", 9, 1400, true, true, "hair_spiky_green", null, ["lock", "delete", "big", "speed"]),
+        new("Ramin_Pirate", "pirate", 6, 700, true, true, "hair_curly_black", "beard_full_red", ["freeze", "lock"]),
+        new("Niloofar", "girl", 4, 420, true, true, "hair_curly_pink", null, ["small", "speed"]),
+        new("arash_khan", "boy", 11, 2100, true, false, "hair_short_brown", "beard_goatee_black", ["freeze", "delete", "hide"]),
+        new("mahsa_99", "girl", 3, 260, false, false, "hair_long_brown", null, ["speed"]),
+        new("DariushX", "special", 14, 3300, true, false, null, null, ["freeze", "lock", "hide", "big"]),
+        new("pouya_fast", "boy", 2, 150, false, false, "hair_spiky_red", null, ["speed", "freeze"]),
+    ];
+
+    /// <summary>A password hash no password matches: seeded players cannot log in.</summary>
+    public const string LockedPassword = "!";
+
+    public static bool IsSeeded(DbSession s) => s.Scalar("SELECT value FROM world WHERE key = 'seeded'") is not null;
+
+    public static void SeedIfFresh(Db db, long now)
+    {
+        db.Write(s =>
+        {
+            if (IsSeeded(s))
+                return;
+            var rng = new Random(1403);
+            var ids = new List<string>();
+            foreach (var p in Players)
+            {
+                var id = Ids.NewId();
+                ids.Add(id);
+                UserStore.Insert(s, id, p.Name, LockedPassword, null, now - rng.Next(5, 60) * 86_400_000L, p.Bot, p.Coin, 0);
+                s.Exec("UPDATE users SET level = $2, online = $3, character = $4 WHERE id = $1", id, p.Level, p.Online ? 1 : 0, p.Character);
+                if (p.Character != "boy")
+                    s.Exec("INSERT OR IGNORE INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, p.Character, now);
+                s.Exec("DELETE FROM user_items_select WHERE user_id = $1", id);
+                foreach (var (group, item) in new[] { ("hair", p.Hair), ("beard", p.Beard) })
+                {
+                    if (item is null)
+                        continue;
+                    s.Exec("INSERT OR IGNORE INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", id, item, now);
+                    s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, $2, $3)", id, group, item);
+                }
+                s.Exec("DELETE FROM user_powers WHERE user_id = $1", id);
+                for (var i = 0; i < p.Powers.Length; i++)
+                    s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, $2, $3, $4, $5)", id, p.Powers[i], 2 + rng.Next(6), 1 + rng.Next(3), i);
+            }
+
+            var weekStart = now - 3 * 86_400_000L;
+            s.Exec("INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, 1, 12, 7, $3, $4, $5)",
+                "weekly", "لیگ هفتگی", weekStart, "[{\"coin\":500},{\"coin\":300},{\"coin\":200},{\"coin\":100},{\"coin\":50}]", "/server/notices/league_weekly.png");
+            s.Exec("INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, 1, 4, 30, $3, $4, $5)",
+                "monthly", "لیگ ماهانه", now - 10 * 86_400_000L, "[{\"coin\":2000},{\"coin\":1200},{\"coin\":800}]", "/server/notices/league_monthly.png");
+            s.Exec("INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, 0, 3, 30, $3, '[]', $4)",
+                "autumn", "لیگ پاییز", now - 90 * 86_400_000L, "/server/notices/league_autumn.png");
+
+            // Matches among the seeded players over the last days: profiles, rankings and league scores.
+            for (var m = 0; m < 40; m++)
+            {
+                var a = rng.Next(ids.Count);
+                var b = (a + 1 + rng.Next(ids.Count - 1)) % ids.Count;
+                var stage = rng.Next(0, 6);
+                MatchSide Side(int i)
+                {
+                    var answers = 8 + rng.Next(5);
+                    var correct = Math.Min(answers, 3 + rng.Next(answers - 2) + Players[i].Level / 4);
+                    return new MatchSide(ids[i], correct * 10, answers, correct, answers * (1500L + rng.Next(2500)));
+                }
+                MatchRecords.RecordFinished(s, now - rng.Next(1, 72) * 3_600_000L, "seed" + m, stage, false, Side(a), Side(b));
+            }
+
+            LeagueService.Insert(s, new SpecialLeague("winter_cup", "جام زمستان", "cup", "winter", "جام‌های زمستانی",
+                now - 86_400_000L, now + 6 * 86_400_000L, 5, [0, 1, 2], ["boy", "girl"], ["coin"], 15500, null,
+                "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.", "/server/notices/league_winter_cup.png"));
+            LeagueService.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
+                now + 3 * 3_600_000L, now + 3 * 86_400_000L, 3, [3], [], [], null, "مسافر ولموران",
+                "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png"));
+
+            NoticeService.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
+                [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", ["name"] = "play" }], null, 0));
+            NoticeService.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
+                [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "مسابقات", ["name"] = "leagues" }], now + 6 * 86_400_000L, 1));
+
+            s.Exec("INSERT INTO world (key, value) VALUES ('seeded', $1)", now.ToString());
+        });
+    }
+
+    /// <summary>Greets a new player: an online bot is already a friend and another has sent a request.</summary>
+    public static void WelcomeNewPlayer(DbSession s, string userId, long now)
+    {
+        var friend = s.Text("SELECT id FROM users WHERE username = 'Kian_Robo'");
+        var asker = s.Text("SELECT id FROM users WHERE username = 'Sara_M'");
+        if (friend is not null)
+            s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', $4, $4)",
+                Ids.NewId(), friend, userId, now);
+        if (asker is not null)
+            s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request) VALUES ($1, 'friend', $2, $3, 'pending', $4)",
+                Ids.NewId(), asker, userId, now - 2 * 3_600_000L - 5 * 60_000L);
+    }
+}

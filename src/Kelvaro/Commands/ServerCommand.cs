@@ -1,0 +1,63 @@
+using System.CommandLine;
+using Kelvaro.Server;
+
+namespace Kelvaro.Commands;
+
+/// <summary>"kelvaro server": runs the reference game server alone until interrupted.</summary>
+public static class ServerCommand
+{
+    public static Command Create()
+    {
+        var port = new Option<int>("--port") { Description = "TCP port to listen on (0: any free port).", DefaultValueFactory = _ => 0 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the server's database (default: the user's data folder)." };
+        var listen = new Option<string?>("--listen") { Description = "IP address to listen on instead of 127.0.0.1; other machines are served over HTTPS only (needs --certificate)." };
+        var certificate = new Option<string?>("--certificate") { Description = "PKCS#12 certificate file for HTTPS; its password comes from KELVARO_CERTIFICATE_PASSWORD or the settings." };
+
+        var command = new Command("server", "Run the reference game server.");
+        command.Options.Add(port);
+        command.Options.Add(dataDir);
+        command.Options.Add(listen);
+        command.Options.Add(certificate);
+        command.SetAction(async (parse, ct) =>
+        {
+            var options = new GameServerOptions
+            {
+                Port = parse.GetValue(port),
+                DataDir = parse.GetValue(dataDir) ?? DefaultDataDir(),
+                Listen = parse.GetValue(listen),
+                CertificatePath = parse.GetValue(certificate),
+                CertificatePassword = Environment.GetEnvironmentVariable("KELVARO_CERTIFICATE_PASSWORD"),
+            };
+            GameServerHost host;
+            try
+            {
+                host = await GameServer.StartAsync(options, ct);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or System.Security.Cryptography.CryptographicException)
+            {
+                Console.Error.WriteLine("kelvaro server: " + e.Message);
+                return 2;
+            }
+            await using (host)
+            {
+                Console.WriteLine(host.BaseUrl);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, ct);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+            return 0;
+        });
+        return command;
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
+        return Path.Combine(root, "kelvaro", "server");
+    }
+}

@@ -1,0 +1,164 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Kelvaro.Server;
+using Kelvaro.Wire.Sealing;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kelvaro.Server.Tests;
+
+/// <summary>A clock the tests move by hand; local time is UTC.</summary>
+public sealed class TestClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 12, 20, 10, 0, 0, TimeSpan.Zero);
+    private readonly Lock _lock = new();
+
+    public override DateTimeOffset GetUtcNow() { lock (_lock) return _now; }
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    public void Advance(TimeSpan by) { lock (_lock) _now += by; }
+}
+
+/// <summary>A real server on a free loopback port over a temporary data directory.</summary>
+public sealed class TestServer : IAsyncLifetime
+{
+    public static readonly WireSettings Wire = new("TestKey_0123abcd", "TestIv__9876wxyz");
+
+    public TestClock Clock { get; } = new();
+    public GameServerHost Host { get; set; } = null!;
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kelvaro-server-tests-" + Guid.NewGuid().ToString("N"));
+    public ServerSettings Settings { get; } = new();
+    public HttpClient Http { get; } = new();
+    private int _stamps;
+    public Cipher Cipher { get; } = new(Wire);
+
+    public async Task InitializeAsync() => Host = await Start();
+
+    public Task<GameServerHost> Start() => GameServer.StartAsync(new GameServerOptions
+    {
+        Port = 0,
+        DataDir = DataDir,
+        Wire = Wire,
+        Settings = Settings,
+        Clock = Clock,
+        LoggerFactory = LoggerFactory,
+    });
+
+    public Microsoft.Extensions.Logging.ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    public async Task DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        Http.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    public string Url(string path) => Host.BaseUrl + path;
+
+    /// <summary>The "code" and "token" signature fields, stamped now (or at a given local moment).</summary>
+    public (string Code, string Token) Signature(DateTime? at = null)
+    {
+        // A real clock moves between two requests; the test clock stands still, so each stamp moves on a little.
+        var code = LoginSignature.Stamp((at ?? Clock.GetLocalNow().DateTime).AddMilliseconds(Interlocked.Increment(ref _stamps)));
+        return (code, LoginSignature.Token(code, Wire.Key));
+    }
+
+    public static JsonObject DeviceInfo(string mac) => new()
+    {
+        ["mac"] = mac,
+        ["os"] = "Linux / desktop / test / Desktop",
+        ["app_version_code"] = 300079,
+        ["app_version"] = "3.0.79",
+    };
+
+    /// <summary>Posts a form and returns the status and the raw body.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostForm(string url, string formBody)
+    {
+        using var content = new StringContent(formBody, Encoding.UTF8, FormEncoding.MediaType);
+        using var response = await Http.PostAsync(url, content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>An account call: the request sealed with the empty password, the reply opened with it.</summary>
+    public async Task<ReplyDocument> Account(Endpoint endpoint, JsonObject request)
+    {
+        var (_, body) = await PostForm(Url(endpoint.Path), FormEncoding.Body(Cipher.Seal(request, "")));
+        return ReplyDocument.From(Cipher.OpenEnvelope(WireJson.Parse(body), ""))!;
+    }
+
+    public async Task<ReplyDocument> Create(bool restore, string mac)
+    {
+        var (code, token) = Signature();
+        return await Account(Endpoints.UsersCreate, new JsonObject
+        {
+            ["user_restore"] = restore,
+            ["device_info"] = DeviceInfo(mac),
+            ["code"] = code,
+            ["token"] = token,
+            ["market"] = "myket",
+            ["ServerURl"] = Host.BaseUrl,
+        });
+    }
+
+    public JsonObject LoginRequest(string username, string password, (string Code, string Token)? signature = null, string mac = "test-device")
+    {
+        var (code, token) = signature ?? Signature();
+        return new JsonObject
+        {
+            ["device_info"] = DeviceInfo(mac),
+            ["username"] = username,
+            ["password"] = password,
+            ["code"] = code,
+            ["token"] = token,
+            ["market"] = "myket",
+            ["firebaseToken"] = "",
+            ["server_url"] = Host.BaseUrl,
+        };
+    }
+
+    public Task<ReplyDocument> Login(string username, string password) => Account(Endpoints.UsersLogin, LoginRequest(username, password));
+
+    /// <summary>A session call as the client makes it; the reply is null when the status is not 200.</summary>
+    public async Task<(HttpStatusCode Status, ReplyDocument? Reply)> Call(string token, Endpoint endpoint, JsonObject? request = null)
+    {
+        request ??= new JsonObject();
+        var password = endpoint.Password(token);
+        var form = endpoint.Sealed ? Cipher.Seal(request, password) : request;
+        var (status, body) = await PostForm(endpoint.Url(Host.BaseUrl, token), FormEncoding.Body(form));
+        if (status != HttpStatusCode.OK)
+            return (status, null);
+        var doc = WireJson.Parse(body);
+        if (endpoint.Sealed)
+            doc = Cipher.OpenEnvelope(doc, password);
+        return (status, ReplyDocument.From(doc));
+    }
+
+    /// <summary>A new player, created and logged in.</summary>
+    public async Task<Player> NewPlayer(string? mac = null)
+    {
+        var created = await Create(false, mac ?? Guid.NewGuid().ToString());
+        Assert.True(created.Result, created.ToString());
+        var user = created.Data["user"]!;
+        var login = await Login(user["username"]!.GetValue<string>(), user["password"]!.GetValue<string>());
+        Assert.True(login.Result, login.ToString());
+        return new Player(this, login.Data["user"]!["_id"]!.GetValue<string>(), login.Data["user"]!["username"]!.GetValue<string>(),
+            user["password"]!.GetValue<string>(), login.Data["user"]!["token"]!.GetValue<string>(), login.Data);
+    }
+
+    /// <summary>Runs SQL against the server's store (to set up a case or look at what was written).</summary>
+    public T Sql<T>(Func<Kelvaro.Server.Store.DbSession, T> work) => Host.Context.Db.Write(work);
+}
+
+public sealed record Player(TestServer Server, string Id, string Username, string Password, string Token, JsonObject Login)
+{
+    public async Task<ReplyDocument> Ok(Endpoint endpoint, JsonObject? request = null)
+    {
+        var (status, reply) = await Server.Call(Token, endpoint, request);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.NotNull(reply);
+        return reply!;
+    }
+
+    public long Coin => Server.Sql(s => s.Long("SELECT coin FROM users WHERE id = $1", Id));
+
+    public void SetCoinAndLevel(int coin, int level) => Server.Sql(s => s.Exec("UPDATE users SET coin = $2, level = $3 WHERE id = $1", Id, coin, level));
+}
