@@ -1,0 +1,87 @@
+namespace Kelvaro.Wire.Sealing;
+
+/// <summary>Which password seals a call's request and reply.</summary>
+public enum SealPassword
+{
+    /// <summary>Not sealed: the form and the reply document travel as they are.</summary>
+    None,
+    /// <summary>Sealed with the empty password (the key comes from KEY alone): the account calls.</summary>
+    Empty,
+    /// <summary>Sealed with the session token.</summary>
+    Token,
+}
+
+/// <summary>What the client does when a call answers with an HTTP status other than 200.</summary>
+public enum StatusRule
+{
+    /// <summary>Load the start-up scene at once, which logs in again.</summary>
+    BackToStartUp,
+    /// <summary>A toast of the localised text "connection_error".</summary>
+    ConnectionErrorToast,
+    /// <summary>A line in the diagnostics log, nothing else.</summary>
+    DiagnosticsLog,
+    /// <summary>Nothing happens.</summary>
+    Ignored,
+    /// <summary>The status is not looked at; the reply body alone decides.</summary>
+    NotExamined,
+}
+
+/// <summary>One HTTP call of the wire.</summary>
+/// <param name="Path">the path after the base URL (account calls) or after "/api/" + token (session calls)</param>
+/// <param name="Seal">the password that seals both the request and the reply</param>
+/// <param name="OnOtherStatus">the client's rule for a status other than 200</param>
+/// <param name="IsAccountCall">an account call, made on the base URL without a token</param>
+public sealed record Endpoint(string Path, SealPassword Seal, StatusRule OnOtherStatus, bool IsAccountCall = false)
+{
+    public bool Sealed => Seal != SealPassword.None;
+
+    /// <summary>The password of this call for a session token.</summary>
+    public string Password(string token) => Seal == SealPassword.Token ? token : "";
+
+    /// <summary>The URL of the call on a base URL (no trailing slash) for a session token.</summary>
+    public string Url(string baseUrl, string token) => IsAccountCall ? baseUrl + Path : baseUrl + "/api/" + token + Path;
+}
+
+/// <summary>Every HTTP call of the client and the reference server, with its sealing and status rule.</summary>
+public static class Endpoints
+{
+    public static readonly Endpoint UsersLogin = new("/users/login", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
+    public static readonly Endpoint UsersCreate = new("/users/create", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
+
+    public static readonly Endpoint PowersBuy = new("/powers/buy", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint PowersPosition = new("/powers/position", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint CharactersBuyUpdate = new("/characters/buy-update", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint CharactersMain = new("/characters/main", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint ItemsBuySelect = new("/items/buy-select", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint ItemsDelete = new("/items/delete", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint UsersUserChange = new("/users/user-change", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint FriendsSearch = new("/friends/search", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint FriendsList = new("/friends/list", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint FriendsRequestList = new("/friends/request-list", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint FriendsRequestSend = new("/friends/request-send", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint FriendsRequestManagement = new("/friends/request-management", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint UsersProfile = new("/users/profile", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint Ranking = new("/ranking", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint RankingLeagues = new("/ranking/leagues", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint DailyGiftDaily = new("/daily/gift-daily", SealPassword.None, StatusRule.ConnectionErrorToast);
+    public static readonly Endpoint UsersMobile = new("/users/mobile", SealPassword.None, StatusRule.DiagnosticsLog);
+    public static readonly Endpoint Ads2x = new("/ads/2x", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint AdsBoxes = new("/ads/ads-boxes", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint UsersComment = new("/users/comment", SealPassword.None, StatusRule.NotExamined);
+
+    /// <summary>The two account calls, on the base URL, without a token.</summary>
+    public static readonly IReadOnlyList<Endpoint> Account = [UsersLogin, UsersCreate];
+
+    /// <summary>The session calls, on "/api/" + token.</summary>
+    public static readonly IReadOnlyList<Endpoint> Session =
+    [
+        PowersBuy, PowersPosition, CharactersBuyUpdate, CharactersMain, ItemsBuySelect, ItemsDelete, UsersUserChange,
+        FriendsSearch, FriendsList, FriendsRequestList, FriendsRequestSend, FriendsRequestManagement, UsersProfile,
+        Ranking, RankingLeagues, DailyGiftDaily, UsersMobile, Ads2x, AdsBoxes, UsersComment,
+    ];
+
+    public static readonly IReadOnlyList<Endpoint> All = [.. Account, .. Session];
+
+    /// <summary>The session call of a path, or null.</summary>
+    public static Endpoint? FindSession(string path) => Session.FirstOrDefault(e => e.Path == path);
+}
