@@ -70,7 +70,10 @@ public sealed record BuildSettings
     }
 
     /// <summary>The shipped settings file beside the program (or above it in a source tree).</summary>
-    public static BuildSettings LoadShipped() => Load(WireSettings.Locate());
+    public static BuildSettings LoadShipped() => Load(LocateShippedFile());
+
+    /// <summary>The shipped config/settings.json, or null when there is none.</summary>
+    public static string? LocateShippedFile() => WireSettings.Locate();
 
     /// <summary>The user's settings file in the configuration folder.</summary>
     public static string UserFile(AppPaths paths) => Path.Combine(paths.Config, "settings.json");

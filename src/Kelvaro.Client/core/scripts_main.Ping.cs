@@ -17,6 +17,9 @@ public sealed partial class scripts_main
     private IEventSocket? subscribedSocket;
     private bool watchRoundTrip;
 
+    /// <summary>The clock of the round trip (UTC).</summary>
+    public static Func<DateTime> Clock = () => DateTime.UtcNow;
+
     public DateTime t1;
     public DateTime t2;
     /// <summary>Milliseconds; 0 before the first reply.</summary>
@@ -57,7 +60,7 @@ public sealed partial class scripts_main
     {
         if (gameSocket == null) return;
         gameSocket.Emit("timeCheck", new JsonObject { ["ping"] = MyPing });
-        t1 = DateTime.UtcNow;
+        t1 = Clock();
     }
 
     public void pong(JsonNode? e)
@@ -74,7 +77,7 @@ public sealed partial class scripts_main
             return;
         }
         ping_check_repeat = repeat.Value;
-        t2 = DateTime.UtcNow;
+        t2 = Clock();
         MyPing = (t2 - t1).TotalMilliseconds;
         ShowRoundTrip((int)MyPing, low.Value, medium.Value, high.Value);
         StartRoutine(ping_pong());
