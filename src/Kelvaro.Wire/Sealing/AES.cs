@@ -57,8 +57,12 @@ public static class AES
 
     public static byte[] IvBytes(string iv) => ConvertToKeyBytes(BlockSize, iv);
 
-    /// <summary>Encrypts a text: UTF-8, zero-padded to whole blocks (none added when already whole), Base64.</summary>
-    public static string EncryptText(string plaintext, string password, string iv, string key)
+    /// <summary>
+    /// Encrypts a text: UTF-8, zero-padded to whole blocks (none added when already whole), Base64.
+    /// Only printed JSON is sealed: zero padding cannot tell a text's own trailing NUL characters
+    /// from padding, and printed JSON never has any.
+    /// </summary>
+    internal static string EncryptText(string plaintext, string password, string iv, string key)
     {
         var plain = Encoding.UTF8.GetBytes(plaintext);
         var padded = new byte[(plain.Length + BlockSize - 1) / BlockSize * BlockSize];
@@ -74,7 +78,7 @@ public static class AES
     /// at most 15 trailing zero bytes of the last block. A printed JSON document never ends in a
     /// zero byte (the writer escapes U+0000 as \u0000), so nothing of the document is lost.
     /// </summary>
-    public static string DecryptText(string code, string password, string iv, string key)
+    internal static string DecryptText(string code, string password, string iv, string key)
     {
         byte[] cipher;
         try
