@@ -46,4 +46,21 @@ public class BuildSettingsTests
         Assert.Equal("", s.WebSite);
         Assert.Equal(2, f.Lines(LogLevel.Warning).Count(l => l.StartsWith("setting")));
     }
+
+    [Fact]
+    public void Setting_up_the_client_takes_the_user_file_the_command_line_and_the_embedded_address()
+    {
+        using var f = new ClientFixture();
+        var paths = new AppPaths(Path.Combine(f.Root, "app"));
+        Directory.CreateDirectory(paths.Config);
+        File.WriteAllText(BuildSettings.UserFile(paths), """{"SupportEmail": "help@kelvaro.example"}""");
+        ClientSetup.Configure(paths, ["WebSite=https://kelvaro.example"], "http://127.0.0.1:6000");
+        Assert.Equal("help@kelvaro.example", scripts_main.SupportEmail);
+        Assert.Equal("https://kelvaro.example", scripts_main.WebSite);
+        Assert.Equal("http://127.0.0.1:6000", scripts_main.SERVERURL);
+        Assert.Equal(paths.Data, scripts_main.persistentDataPath);
+        StoredSettings.SetString("user", "ali");
+        Assert.True(File.Exists(Path.Combine(paths.Data, StoredSettingsStore.FileName)));
+        Assert.DoesNotContain(f.Lines(), l => l.Contains("hooks/diagnostics"));
+    }
 }

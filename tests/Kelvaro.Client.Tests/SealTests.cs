@@ -70,4 +70,14 @@ public class SealTests
         Assert.Equal("code", Assert.Single(fields).Key);
         Assert.Equal("{\"name\":\"freeze\"}", WireJson.Print(AES.Decrypt(fields[0].Value, "tok", scripts_main.IV)));
     }
+
+    [Fact]
+    public void The_account_signature_is_the_md5_of_the_time_stamp_and_KEY()
+    {
+        var at = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+        var (code, token) = ServerCall.AccountSignature(at);
+        Assert.Equal(at.ToOADate(), double.Parse(code, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(security.Md5(code + scripts_main.KEY), token);
+        Assert.True(LoginSignature.Verify(code, token, scripts_main.KEY));
+    }
 }

@@ -46,6 +46,16 @@ public static class ServerCall
         Action<CallFailure>? onFailure = null, bool waiting = false) =>
         Run(endpoint, endpoint.Url(baseUrl, ""), request, onReply, waiting, onFailure);
 
+    /// <summary>
+    /// The request signature of the account calls: "code" is the local date and time as an OLE
+    /// Automation date in general decimal form, "token" the MD5 of that same text followed by KEY.
+    /// </summary>
+    public static (string code, string token) AccountSignature(DateTime? localNow = null)
+    {
+        var code = LoginSignature.Stamp(localNow ?? DateTime.Now);
+        return (code, security.Md5(code + scripts_main.KEY));
+    }
+
     /// <summary>Starts a session call on a component (the screen that owns it).</summary>
     public static Routine Start(Component owner, string path, JsonObject? request, Action<ServerReply> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null) =>
