@@ -147,6 +147,28 @@ public class UiServiceTests
         Assert.Equal(3, socket.Sent.Count); // a reply without a band schedules nothing
     }
 
+    private sealed class SocketComponent : Component, IEventSocket
+    {
+        public readonly FakeSocket Inner = new();
+        public bool Connected => Inner.Connected;
+        public void On(string eventName, Action<JsonNode?> handler) => Inner.On(eventName, handler);
+        public bool Emit(string eventName, JsonNode? payload) => Inner.Emit(eventName, payload);
+    }
+
+    [Theory]
+    [InlineData("Game", true)]
+    [InlineData("home", false)]
+    public void In_the_match_scenes_the_surviving_connection_on_SocketIO_is_watched(string scene, bool watched)
+    {
+        using var f = new ClientFixture(language: "EN");
+        scripts_main.token = "tok";
+        var holder = new GameObject("SocketIO");
+        f.Engine.Scenes.DontDestroyOnLoad(holder);
+        var connection = holder.AddComponent<SocketComponent>();
+        f.Engine.Scenes.Load(scene);
+        Assert.Equal(watched, connection.Inner.Handlers.ContainsKey("timeCheck"));
+    }
+
     [Fact]
     public void Only_the_action_of_the_popup_shown_last_runs_once_per_press()
     {

@@ -135,7 +135,12 @@ public sealed partial class scripts_main : Component
         if (!Engine.Backend.IsHeadless) ScreenSleep.KeepAwake();
         var scene = Engine.Scenes.ActiveName;
         watchRoundTrip = scene is "Game" or "MatchFinding";
-        if (watchRoundTrip && socket != null) SubscribeTimeCheck(socket);
+        if (watchRoundTrip)
+        {
+            // The match connection lives on "SocketIO"; a controller may also hand it over later.
+            socket ??= Kelvaro.Engine.GameObject.Find("SocketIO")?.Components.OfType<IEventSocket>().FirstOrDefault();
+            if (socket != null) SubscribeTimeCheck(socket);
+        }
         if (string.IsNullOrEmpty(token) && scene != "connect")
         {
             Log.Info($"scene \"{scene}\" entered without a session; back to start-up");
