@@ -1,0 +1,53 @@
+using System.CommandLine;
+using Kelvaro.Art;
+using Kelvaro.Art.Preview;
+
+namespace Kelvaro.Commands;
+
+/// <summary>"art --out DIR": writes every picture and sound of the art library, plus review contact sheets.</summary>
+public static class ArtCommand
+{
+    public static Command Create()
+    {
+        var outDir = new Option<DirectoryInfo>("--out") { Description = "Folder to write the pictures, sounds and sheets into.", Required = true };
+        var command = new Command("art", "Write every picture, every sound and the review contact sheets of the art library.") { outDir };
+        command.SetAction(parse => Run(parse.GetValue(outDir)!));
+        return command;
+    }
+
+    private static int Run(DirectoryInfo dir)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var root = dir.FullName;
+        var pictures = 0;
+        foreach (var name in ArtCatalog.KnownNames)
+        {
+            var png = ArtCatalog.Png(name);
+            if (png is null) { Console.Error.WriteLine($"not drawn: {name}"); continue; }
+            Write(Path.Combine(root, "png", name + ".png"), png);
+            pictures++;
+        }
+        var sounds = 0;
+        foreach (var name in SoundCatalog.KnownNames)
+        {
+            var wav = SoundCatalog.Wav(name);
+            if (wav is null) { Console.Error.WriteLine($"not made: {name}"); continue; }
+            Write(Path.Combine(root, "sound", name + ".wav"), wav);
+            sounds++;
+        }
+        var sheets = 0;
+        foreach (var (name, png) in ContactSheets.All())
+        {
+            Write(Path.Combine(root, "sheets", name + ".png"), png);
+            sheets++;
+        }
+        Console.WriteLine($"{pictures} pictures, {sounds} sounds, {sheets} sheets written to {root} in {started.Elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+
+    private static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
