@@ -22,7 +22,8 @@ public static class ArtCatalog
     /// <summary>A representative list of names: every fixed picture and each curated character and item.</summary>
     public static IReadOnlyList<string> KnownNames { get; } = BuildKnownNames();
 
-    private static byte[]? Draw(string name)
+    /// <summary>Draws a picture afresh, bypassing the cache.</summary>
+    internal static byte[]? Draw(string name)
     {
         var slash = name.IndexOf('/');
         if (slash <= 0 || slash == name.Length - 1) return null;

@@ -18,7 +18,7 @@ public static class FigureComposer
     }
 
     internal static SKBitmap Compose(IReadOnlyDictionary<string, string> pictures, float scale = 1f, float swing = 0f) =>
-        Raster.Bitmap((int)MathF.Ceiling(FigureRig.Width * scale), (int)MathF.Ceiling(FigureRig.Height * scale), c =>
+        Raster.Bitmap((int)MathF.Round(FigureRig.Width * scale), (int)MathF.Round(FigureRig.Height * scale), c =>
         {
             c.Scale(scale);
             c.Translate(-FigureRig.Left, -FigureRig.Top);

@@ -40,15 +40,15 @@ public static class FigureRig
     /// <summary>The centre of the head; hair, face and beard are drawn around it.</summary>
     public const float HeadX = 0, HeadY = -482;
 
-    public static readonly RigSlot ShoeLeft = new("shoe_left", "shoes_left", "LLeg", -HipX - 56, -212, 112, 222, 56, 24, 0);
-    public static readonly RigSlot ShoeRight = new("shoe_right", "shoes_right", "RLeg", HipX - 56, -212, 112, 222, 56, 24, 1);
-    public static readonly RigSlot Pants = new("pants", "pants", "Foot", -110, -246, 220, 156, 110, 20, 2);
-    public static readonly RigSlot HandLeft = new("hand_left", "hand_lef", "LHand", -ShoulderX - 70, -388, 140, 236, 70, 36, 3);
-    public static readonly RigSlot HandRight = new("hand_right", "hand_right", "RHand", ShoulderX - 70, -388, 140, 236, 70, 36, 4);
-    public static readonly RigSlot Body = new("body", "body", "Body", -130, -414, 260, 272, 130, 40, 5);
-    public static readonly RigSlot Head = new("head", "head", "Head", -150, -620, 300, 264, 150, 230, 6);
+    public static readonly RigSlot ShoeLeft = new("shoe_left", "shoes_left", "LLeg", -HipX - 66, -212, 132, 222, 66, 24, 0);
+    public static readonly RigSlot ShoeRight = new("shoe_right", "shoes_right", "RLeg", HipX - 66, -212, 132, 222, 66, 24, 1);
+    public static readonly RigSlot Pants = new("pants", "pants", "Foot", -126, -258, 252, 168, 126, 32, 2);
+    public static readonly RigSlot HandLeft = new("hand_left", "hand_lef", "LHand", -ShoulderX - 70, -388, 140, 262, 70, 36, 3);
+    public static readonly RigSlot HandRight = new("hand_right", "hand_right", "RHand", ShoulderX - 70, -388, 140, 262, 70, 36, 4);
+    public static readonly RigSlot Body = new("body", "body", "Body", -140, -414, 280, 272, 140, 40, 5);
+    public static readonly RigSlot Head = new("head", "head", "Head", -166, -632, 332, 290, 166, 242, 6);
     public static readonly RigSlot Face = new("face", "face", "Face", -120, -560, 240, 180, 120, 170, 7);
-    public static readonly RigSlot Beard = new("beard", "beard", "beard", -130, -490, 260, 190, 130, 120, 8);
+    public static readonly RigSlot Beard = new("beard", "beard", "beard", -130, -516, 260, 216, 130, 146, 8);
     public static readonly RigSlot Hair = new("hair", "hair", "Hair", -176, -676, 352, 372, 176, 290, 9);
 
     /// <summary>Every slot, in draw order.</summary>

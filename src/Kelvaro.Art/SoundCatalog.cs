@@ -22,7 +22,8 @@ public static class SoundCatalog
     /// <summary>Every sound name: the music first, then the effects.</summary>
     public static IReadOnlyList<string> KnownNames { get; } = Effects.All.Keys.Prepend(MusicName).ToArray();
 
-    private static byte[]? Make(string name)
+    /// <summary>Synthesises a sound afresh, bypassing the cache.</summary>
+    internal static byte[]? Make(string name)
     {
         if (name == MusicName) return Sound.Wav.Encode(Music.Loop(), 0.7f);
         return Effects.All.TryGetValue(name, out var make) ? Sound.Wav.Encode(make()) : null;

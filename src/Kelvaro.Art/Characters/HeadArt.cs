@@ -76,9 +76,9 @@ internal static class HeadArt
 
     private static void RobotHead(SKCanvas c, CharacterSpec s)
     {
-        using var stalk = Shapes.RoundRect(-6, HeadY - 150, 12, 48, 6);
+        using var stalk = Shapes.RoundRect(-6, HeadY - 132, 12, 34, 6);
         Ink.Flat(c, stalk, Palette.Dark(s.Skin, 0.2f), 5);
-        using var ball = Shapes.Circle(0, HeadY - 150, 16);
+        using var ball = Shapes.Circle(0, HeadY - 126, 15);
         Ink.Shape(c, ball, s.Accent);
         foreach (var side in new[] { -1, 1 })
         {
@@ -204,7 +204,7 @@ internal static class HeadArt
     private static void Patch(SKCanvas c, float x, float y)
     {
         using var strap = new SKPath();
-        strap.MoveTo(-104, y - 70);
+        strap.MoveTo(-100, y - 56);
         strap.LineTo(104, y + 30);
         Ink.Stroke(c, strap, 9);
         using var patch = Shapes.Ellipse(x, y + 2, 25, 23);

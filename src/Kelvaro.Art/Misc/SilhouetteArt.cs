@@ -29,23 +29,25 @@ internal static class SilhouetteArt
         var h = (int)(FigureRig.Height * scale);
         return Raster.Png(w, h, c =>
         {
-            using var figure = FigureComposer.Compose(look, scale);
+            using var figure = FigureComposer.Compose(look, scale * 0.95f);
             // the figure's own outline stays as a rim; its fill turns to a two-tone shadow
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w, h),
                 new[] { Palette.Light(tint, 0.1f), Palette.Dark(tint, 0.55f) }, null, SKShaderTileMode.Clamp);
             using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.SrcIn };
+            var ox = (w - figure.Width) / 2f;
+            var oy = (h - figure.Height) / 2f - 4;
             // a thick ink rim: the figure's shape stamped in ink around its edge
             using (var rim = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Palette.Ink, SKBlendMode.SrcIn) })
                 for (var k = 0; k < 12; k++)
                 {
                     var a = k * MathF.PI / 6;
-                    c.DrawBitmap(figure, 4 * MathF.Cos(a), 4 * MathF.Sin(a), rim);
+                    c.DrawBitmap(figure, ox + 4 * MathF.Cos(a), oy + 4 * MathF.Sin(a), rim);
                 }
             using var layer = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var lc = new SKCanvas(layer))
             {
                 lc.Clear(SKColors.Transparent);
-                lc.DrawBitmap(figure, 0, 0);
+                lc.DrawBitmap(figure, ox, oy);
                 lc.DrawRect(0, 0, w, h, paint);
             }
             c.DrawBitmap(layer, 0, 0);

@@ -34,7 +34,8 @@ internal static class StarArt
                     using var p = Ink.Fill(Palette.Alpha(Palette.Ink, 0.35f));
                     cc.DrawPath(inner, p);
                 });
-                Ink.Outline(c, star, 6, Palette.Alpha(SKColors.White, 0.7f));
+                Ink.Outline(c, star, 7, Palette.Hex("#E4DDF5"));
+                Ink.Sparkle(c, Cx - 18, Cy - 16, 7, Palette.Alpha(SKColors.White, 0.8f));
                 break;
             }
             case "mine":
@@ -61,7 +62,7 @@ internal static class StarArt
                 Ink.Sparkle(c, 134, 124, 11);
                 break;
             case "final_won":
-                Emblems.Burst(c, Cx, Cy, 80, 12, Palette.Alpha(Palette.Hex("#FFE066"), 0.8f));
+                Emblems.Burst(c, Cx, Cy, 72, 12, Palette.Alpha(Palette.Hex("#FFE066"), 0.8f));
                 Emblems.Glow(c, Cx, Cy, 70, Palette.Alpha(Palette.Hex("#3FA9F5"), 0.8f));
                 Smiling(c, Palette.Hex("#FFC83A"), happy: true, scale: 0.86f);
                 Ink.Sparkle(c, 28, 30, 14);

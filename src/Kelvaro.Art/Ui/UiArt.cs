@@ -67,7 +67,7 @@ internal static class UiArt
             Ink.Outline(cc, tab, 7);
         });
         using var baseLine = new SKPath();
-        baseLine.MoveTo(3, 104); baseLine.LineTo(277, 104);
+        baseLine.MoveTo(8, 104); baseLine.LineTo(272, 104);
         Ink.Stroke(c, baseLine, 7);
     }
 }
