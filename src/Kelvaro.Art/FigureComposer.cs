@@ -25,7 +25,10 @@ public static class FigureComposer
             Draw(c, pictures, swing);
         });
 
-    /// <summary>Draws the figure with its origin at the canvas origin; <paramref name="swing"/> turns limbs (degrees) as in a walk.</summary>
+    /// <summary>
+    /// Draws the figure with its origin at the canvas origin. <paramref name="swing"/> (degrees) poses a walking step
+    /// the way a front-facing rig walks: both legs lean one way about the hips, the arms swing apart about the shoulders.
+    /// </summary>
     internal static void Draw(SKCanvas c, IReadOnlyDictionary<string, string> pictures, float swing = 0f)
     {
         using var paint = new SKPaint { FilterQuality = SKFilterQuality.High, IsAntialias = true };
@@ -36,8 +39,8 @@ public static class FigureComposer
             if (bmp is null) continue;
             var angle = slot.Part switch
             {
-                "hand_left" or "shoe_right" => swing,
-                "hand_right" or "shoe_left" => -swing,
+                "hand_left" or "shoe_left" or "shoe_right" => swing,
+                "hand_right" => -swing,
                 _ => 0f,
             };
             c.Save();

@@ -137,10 +137,15 @@ internal static class Effects
 
     private static float[] Lose()
     {
-        var t = new Track(2.4);
-        var line = new[] { (67.0, 0.0, 0.4), (66.0, 0.42, 0.4), (65.0, 0.84, 0.4), (64.0, 1.26, 1.0) };
+        var t = new Track(2.5);
+        var line = new[] { (67.0, 0.0, 0.46), (66.0, 0.42, 0.46), (65.0, 0.84, 0.46), (64.0, 1.26, 1.15) };
         foreach (var (n, at, len) in line)
-            t.Add(at, LowPass(Tone(Midi(n - 12), Midi(n - 12) * (len > 0.5 ? 0.97 : 1), len, Wave.Saw, 0.03, len > 0.5 ? 0.5 : 0, len > 0.5 ? 0.03 : 0.008, 5), 1400), 0.6f);
+        {
+            var last = len > 0.5;
+            var f = Midi(n - 12);
+            t.Add(at, LowPass(Tone(f, last ? f * 0.94 : f, len, Wave.Saw, 0.03, last ? 0.6 : 0.4, last ? 0.035 : 0.01, 5, 0.08), 1000), 0.6f);
+            t.Add(at, Tone(f, last ? f * 0.94 : f, len, Wave.Sine, 0.03, last ? 0.6 : 0.4, last ? 0.035 : 0.01, 5, 0.08), 0.3f);
+        }
         return t.Samples;
     }
 
@@ -272,8 +277,8 @@ internal static class Effects
     private static float[] Shrink(double pitch, bool mine)
     {
         var t = new Track(0.9);
-        t.Add(0, Tone(500 * pitch, 1500 * pitch, 0.55, Wave.Sine, 0.01, 0, 0.06, 14, 0.1), 0.5f);
-        t.Add(0, LowPass(Tone(1000 * pitch, 3000 * pitch, 0.55, Wave.Triangle, 0.01, 0, 0.06, 14, 0.1), 5000), 0.2f);
+        t.Add(0, Tone(500 * pitch, 1500 * pitch, 0.55, Wave.Sine, 0.01, 0.35, 0.06, 14, 0.1), 0.5f);
+        t.Add(0, LowPass(Tone(1000 * pitch, 3000 * pitch, 0.55, Wave.Triangle, 0.01, 0.35, 0.06, 14, 0.1), 5000), 0.2f);
         t.Add(0.55, mine ? Blip(1700, 0.12) : Bell(Midi(96), 0.3, 0.08, 0.5), 0.4f);
         return t.Samples;
     }

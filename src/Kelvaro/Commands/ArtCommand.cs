@@ -20,12 +20,23 @@ public static class ArtCommand
         var started = System.Diagnostics.Stopwatch.StartNew();
         var root = dir.FullName;
         var pictures = 0;
+        var times = new Dictionary<string, List<double>>();
         foreach (var name in ArtCatalog.KnownNames)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var png = ArtCatalog.Png(name);
+            var family = name[..name.IndexOf('/')];
+            (times.TryGetValue(family, out var list) ? list : times[family] = new List<double>()).Add(clock.Elapsed.TotalMilliseconds);
             if (png is null) { Console.Error.WriteLine($"not drawn: {name}"); continue; }
             Write(Path.Combine(root, "png", name + ".png"), png);
             pictures++;
+        }
+        var drawing = times.Values.Sum(l => l.Sum());
+        Console.WriteLine($"drew {pictures} pictures in {drawing / 1000:0.00} s; per picture by family (median / max ms):");
+        foreach (var (family, list) in times)
+        {
+            list.Sort();
+            Console.WriteLine($"  {family,-11} {list.Count,4}  {list[list.Count / 2],7:0.0} / {list[^1]:0.0}");
         }
         var sounds = 0;
         foreach (var name in SoundCatalog.KnownNames)
