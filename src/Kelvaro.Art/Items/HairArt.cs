@@ -44,7 +44,16 @@ internal static class HairArt
             Shapes.Soft(9, (-44, -566), (30, -568), (-12, -516)),
             Shapes.Soft(9, (20, -568), (96, -548), (62, -508)),
         };
-        return Shapes.Union(tufts.Prepend(Cap(122, -548)).ToArray());
+        var crown = new List<SKPath> { Cap(118, -548, -476) };
+        crown.AddRange(tufts);
+        // a tousled top: small locks standing out of the crown's outline, and a cowlick
+        for (var i = 0; i < 7; i++)
+        {
+            var a = (205 + i * 21.6f) * MathF.PI / 180f;
+            crown.Add(Shapes.Circle(HeadX + 112 * MathF.Cos(a), HeadY - 16 + 108 * MathF.Sin(a), 22));
+        }
+        crown.Add(Shapes.Soft(8, (-14, -620), (22, -656), (26, -618)));
+        return Shapes.Union(crown.ToArray());
     }
 
     private static SKPath Curly()
