@@ -52,7 +52,7 @@ public static class ArtCatalog
         if (slash <= 0) return null;
         var character = rest[..slash];
         var part = rest[(slash + 1)..];
-        return CharacterArt.Part(CharacterSpec.For(character), part);
+        return CharacterArt.Part(CharacterDesign.For(character), part);
     }
 
     private static List<string> BuildKnownNames()

@@ -33,7 +33,7 @@ internal static class BodyArt
         return SymmetricShapes.Symmetric(p);
     }
 
-    public static void Body(SKCanvas c, CharacterSpec s)
+    public static void Body(SKCanvas c, CharacterDesign s)
     {
         if (s.Build == Build.Robot) { RobotBody(c, s); return; }
         if (s.Shirt == Shirt.Hoodie)
@@ -53,7 +53,7 @@ internal static class BodyArt
     }
 
     /// <summary>Pattern and panels drawn inside the shirt outline.</summary>
-    private static void Details(SKCanvas c, CharacterSpec s, SKPath torso)
+    private static void Details(SKCanvas c, CharacterDesign s, SKPath torso)
     {
         switch (s.Shirt)
         {
@@ -122,7 +122,7 @@ internal static class BodyArt
     }
 
     /// <summary>Collars and trims drawn over the outline.</summary>
-    private static void Trim(SKCanvas c, CharacterSpec s)
+    private static void Trim(SKCanvas c, CharacterDesign s)
     {
         switch (s.Shirt)
         {
@@ -166,7 +166,7 @@ internal static class BodyArt
         }
     }
 
-    private static void RobotBody(SKCanvas c, CharacterSpec s)
+    private static void RobotBody(SKCanvas c, CharacterDesign s)
     {
         using (var neck = Shapes.RoundRect(-26, Neck - 36, 52, 44, 10)) Ink.Shape(c, neck, Palette.Dark(s.ShirtColour, 0.25f), gloss: 0);
         foreach (var y in new[] { Neck - 24, Neck - 10 })
@@ -204,7 +204,7 @@ internal static class BodyArt
     }
 
     /// <summary>One arm, hanging from its shoulder and turned a little outwards.</summary>
-    public static void Arm(SKCanvas c, CharacterSpec s, int side)
+    public static void Arm(SKCanvas c, CharacterDesign s, int side)
     {
         var hand = side < 0 ? s.LeftHand : s.RightHand;
         c.Save();
@@ -245,7 +245,7 @@ internal static class BodyArt
         c.Restore();
     }
 
-    private static void Palm(SKCanvas c, CharacterSpec s, Hand hand, int inward)
+    private static void Palm(SKCanvas c, CharacterDesign s, Hand hand, int inward)
     {
         const float y = 156;
         switch (hand)

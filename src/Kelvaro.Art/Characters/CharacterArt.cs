@@ -8,18 +8,18 @@ internal static class CharacterArt
 {
     public static readonly string[] Parts = { "head", "face", "body", "hand_left", "hand_right", "pants", "shoe_left", "shoe_right" };
 
-    public static byte[]? Part(CharacterSpec spec, string part)
+    public static byte[]? Part(CharacterDesign design, string part)
     {
         Action<SKCanvas>? draw = part switch
         {
-            "head" => c => HeadArt.Head(c, spec),
-            "face" => c => HeadArt.Face(c, spec),
-            "body" => c => BodyArt.Body(c, spec),
-            "hand_left" => c => BodyArt.Arm(c, spec, -1),
-            "hand_right" => c => BodyArt.Arm(c, spec, 1),
-            "pants" => c => LegArt.Pants(c, spec),
-            "shoe_left" => c => LegArt.Leg(c, spec, -1),
-            "shoe_right" => c => LegArt.Leg(c, spec, 1),
+            "head" => c => HeadArt.Head(c, design),
+            "face" => c => HeadArt.Face(c, design),
+            "body" => c => BodyArt.Body(c, design),
+            "hand_left" => c => BodyArt.Arm(c, design, -1),
+            "hand_right" => c => BodyArt.Arm(c, design, 1),
+            "pants" => c => LegArt.Pants(c, design),
+            "shoe_left" => c => LegArt.Leg(c, design, -1),
+            "shoe_right" => c => LegArt.Leg(c, design, 1),
             _ => null,
         };
         var slot = FigureRig.ForPart(part);

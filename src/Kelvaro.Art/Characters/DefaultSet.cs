@@ -15,7 +15,7 @@ internal static class DefaultSet
         "hair_9" => ItemArt.Hair("short", ItemColours.For("brown")),
         "hair_11" => ItemArt.Hair("long", ItemColours.For("brown")),
         "beard" => ItemArt.Beard("full", ItemColours.For("brown")),
-        _ => CharacterArt.Part(CharacterSpec.Default, name),
+        _ => CharacterArt.Part(CharacterDesign.Default, name),
     };
 
     /// <summary>A character standing in its default hair (special characters wear none), as the shop shows it.</summary>

@@ -31,7 +31,7 @@ internal static class HeadArt
         return SymmetricShapes.Symmetric(p);
     }
 
-    public static void Head(SKCanvas c, CharacterSpec s)
+    public static void Head(SKCanvas c, CharacterDesign s)
     {
         switch (s.Build)
         {
@@ -41,7 +41,7 @@ internal static class HeadArt
         }
     }
 
-    private static void HumanHead(SKCanvas c, CharacterSpec s)
+    private static void HumanHead(SKCanvas c, CharacterDesign s)
     {
         var earX = s.HeadShape == 2 ? 112 : 106;
         foreach (var side in new[] { -1, 1 })
@@ -57,7 +57,7 @@ internal static class HeadArt
         Ink.Shape(c, head, s.Skin, shade: 0.12f, gloss: 0.3f);
     }
 
-    private static void AstronautHood(SKCanvas c, CharacterSpec s)
+    private static void AstronautHood(SKCanvas c, CharacterDesign s)
     {
         using var outer = Shapes.RoundRect(-132, HeadY - 136, 264, 262, 118);
         using var opening = Shapes.Ellipse(0, HeadY + 8, 92, 100);
@@ -74,7 +74,7 @@ internal static class HeadArt
         }
     }
 
-    private static void RobotHead(SKCanvas c, CharacterSpec s)
+    private static void RobotHead(SKCanvas c, CharacterDesign s)
     {
         using var stalk = Shapes.RoundRect(-6, HeadY - 132, 12, 34, 6);
         Ink.Flat(c, stalk, Palette.Dark(s.Skin, 0.2f), 5);
@@ -96,7 +96,7 @@ internal static class HeadArt
         }
     }
 
-    public static void Face(SKCanvas c, CharacterSpec s)
+    public static void Face(SKCanvas c, CharacterDesign s)
     {
         const float eyeY = HeadY - 6, eyeX = 40, mouthY = HeadY + 52;
         if (s.Blush || s.Build == Build.Astronaut)
@@ -223,7 +223,7 @@ internal static class HeadArt
         using (var p = Ink.Fill(Palette.Light(glow, 0.75f))) c.DrawRoundRect(new SKRect(x - 10, y - 8, x + 2, y), 4, 4, p);
     }
 
-    private static void MouthShape(SKCanvas c, CharacterSpec s, float y)
+    private static void MouthShape(SKCanvas c, CharacterDesign s, float y)
     {
         switch (s.Mouth)
         {

@@ -9,7 +9,7 @@ internal static class LegArt
 {
     private const float Waist = -242;
 
-    public static void Pants(SKCanvas c, CharacterSpec s)
+    public static void Pants(SKCanvas c, CharacterDesign s)
     {
         switch (s.Legwear)
         {
@@ -90,7 +90,7 @@ internal static class LegArt
     }
 
     /// <summary>One leg from the hip down, with its shoe; <paramref name="side"/> −1 is the viewer's left.</summary>
-    public static void Leg(SKCanvas c, CharacterSpec s, int side)
+    public static void Leg(SKCanvas c, CharacterDesign s, int side)
     {
         var x = side * HipX;
         switch (s.Legwear)
@@ -127,7 +127,7 @@ internal static class LegArt
         ShoeArt(c, s, side, x + side * 6);
     }
 
-    private static void ShoeArt(SKCanvas c, CharacterSpec s, int side, float x)
+    private static void ShoeArt(SKCanvas c, CharacterDesign s, int side, float x)
     {
         switch (s.Shoe)
         {

@@ -18,7 +18,7 @@ internal enum Mouth { Smile, Grin, Cat, Smirk, Grille }
 internal enum Hand { Glove, Bare, Hook, Claw }
 
 /// <summary>Everything that makes one character look like itself.</summary>
-internal sealed record CharacterSpec
+internal sealed record CharacterDesign
 {
     public Build Build { get; init; } = Build.Human;
     public SKColor Skin { get; init; } = Palette.Hex("#FFD3AE");
@@ -56,7 +56,7 @@ internal sealed record CharacterSpec
         new[] { "#4A2F1E", "#2E6FB8", "#3C8A4E", "#6A4A2A", "#2B2B3B", "#7A5AB8" }.Select(Palette.Hex).ToArray();
 
     /// <summary>The curated characters, then any other name drawn from its stable hash.</summary>
-    public static CharacterSpec For(string name) => name switch
+    public static CharacterDesign For(string name) => name switch
     {
         "boy" => Boy,
         "girl" => Girl,
@@ -67,20 +67,20 @@ internal sealed record CharacterSpec
         _ => FromHash(name),
     };
 
-    public static readonly CharacterSpec Default = new()
+    public static readonly CharacterDesign Default = new()
     {
         Skin = Palette.Hex("#FFD3AE"), Shirt = Shirt.Tee, ShirtColour = Palette.Hex("#FFB23E"), Accent = Palette.White,
         PantsColour = Palette.Hex("#4262B8"), Shoe = Shoe.Sneaker, ShoeColour = Palette.Hex("#3FA7E8"), Mouth = Mouth.Smile,
     };
 
-    public static readonly CharacterSpec Boy = new()
+    public static readonly CharacterDesign Boy = new()
     {
         Skin = Palette.Hex("#FFD7B5"), HeadShape = 0, Eyes = Eyes.Round, Iris = Palette.Hex("#3A6FB8"), Mouth = Mouth.Grin, Freckles = true,
         Shirt = Shirt.Emblem, ShirtColour = Palette.Hex("#2FA4E7"), Accent = Palette.Gold,
         PantsColour = Palette.Hex("#35508F"), Shoe = Shoe.Sneaker, ShoeColour = Palette.Hex("#F04E4E"),
     };
 
-    public static readonly CharacterSpec Girl = new()
+    public static readonly CharacterDesign Girl = new()
     {
         Skin = Palette.Hex("#F6C7A0"), HeadShape = 1, Eyes = Eyes.Lashes, Iris = Palette.Hex("#6A3FA0"), Mouth = Mouth.Smile, Blush = true,
         Brow = Palette.Hex("#6A3B24"),
@@ -89,7 +89,7 @@ internal sealed record CharacterSpec
         Shoe = Shoe.Flat, ShoeColour = Palette.Hex("#FFC83A"),
     };
 
-    public static readonly CharacterSpec Special = new()
+    public static readonly CharacterDesign Special = new()
     {
         Build = Build.Astronaut, Skin = Palette.Hex("#FFD9BA"), Eyes = Eyes.Round, Iris = Palette.Hex("#2E6FB8"), Mouth = Mouth.Grin, Blush = true,
         Shirt = Shirt.Suit, ShirtColour = Palette.Hex("#F4F6FB"), Accent = Palette.Hex("#FF7A2E"), LongSleeves = true,
@@ -97,7 +97,7 @@ internal sealed record CharacterSpec
         LeftHand = Hand.Glove, RightHand = Hand.Glove, GloveColour = Palette.Hex("#FF7A2E"),
     };
 
-    public static readonly CharacterSpec Pirate = new()
+    public static readonly CharacterDesign Pirate = new()
     {
         Skin = Palette.Hex("#E3A879"), HeadShape = 2, Eyes = Eyes.Patch, Iris = Palette.Hex("#3B2A1E"), Mouth = Mouth.Smirk, Brow = Palette.Hex("#3B2A1E"),
         Shirt = Shirt.Vest, ShirtColour = Palette.Hex("#F4EFE6"), Accent = Palette.Hex("#E0403C"), LongSleeves = true,
@@ -105,7 +105,7 @@ internal sealed record CharacterSpec
         RightHand = Hand.Hook,
     };
 
-    public static readonly CharacterSpec Robot = new()
+    public static readonly CharacterDesign Robot = new()
     {
         Build = Build.Robot, Skin = Palette.Hex("#B8C6DA"), Eyes = Eyes.Led, Iris = Palette.Hex("#3EF2E8"), Mouth = Mouth.Grille,
         Shirt = Shirt.Plate, ShirtColour = Palette.Hex("#9FB1CC"), Accent = Palette.Hex("#FF5A7A"), LongSleeves = true,
@@ -114,14 +114,14 @@ internal sealed record CharacterSpec
     };
 
     /// <summary>A plausible, distinct kid for any other name.</summary>
-    public static CharacterSpec FromHash(string name)
+    public static CharacterDesign FromHash(string name)
     {
         var r = new Rng("character:" + name);
         var shirt = r.Pick(new[] { Shirt.Tee, Shirt.Striped, Shirt.Hoodie, Shirt.Jacket, Shirt.Dress, Shirt.Emblem, Shirt.Vest });
         var shirtColour = r.Pick(Cloth);
         var accent = r.Pick(Cloth.Where(c => c != shirtColour).Append(Palette.White).ToArray());
         var legwear = shirt == Shirt.Dress ? Legwear.Skirt : r.Pick(new[] { Legwear.Trousers, Legwear.Trousers, Legwear.Shorts, Legwear.Skirt });
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Skin = r.Pick(SkinTones),
             HeadShape = r.Below(3),
