@@ -25,6 +25,8 @@ internal static class BackgroundArt
         Sun(c, 250, 190, 90, Palette.Hex("#FFD84A"));
         foreach (var (x, y, s) in new[] { (560f, 170f, 1.1f), (1180f, 120f, 0.9f), (1560f, 240f, 1.2f), (900f, 300f, 0.7f) })
             Cloud(c, x, y, s, SKColors.White);
+        using (var haze = Ridge(540, 50, 2.1f, 2.6f)) Land(c, haze, Palette.Hex("#BFE6D0"), Palette.Hex("#A8DDB8"), 5);
+        foreach (var (x, y) in new[] { (700f, 260f), (760f, 230f), (1320f, 330f) }) Bird(c, x, y);
         using (var far = Ridge(600, 60, 1.3f, 0.6f)) Land(c, far, Palette.Hex("#9FE08A"), Palette.Hex("#7CCB6C"));
         foreach (var x in new[] { 180f, 420f, 1380f, 1700f })
             Tree(c, x, 640 + r.Range(-10, 20), r.Range(0.8f, 1.05f), Palette.Hex(r.Pick(new[] { "#4CC45E", "#3DB357", "#63CF5A" })));
@@ -36,6 +38,15 @@ internal static class BackgroundArt
         Dots(c, r, 60, new SKRect(0, FloorTop + 30, W, H), 3, 7, Palette.Alpha(Palette.Hex("#B98E55"), 0.45f));
     }
 
+    private static void Bird(SKCanvas c, float x, float y)
+    {
+        using var wing = new SKPath();
+        wing.MoveTo(x - 22, y - 4);
+        wing.QuadTo(x - 10, y - 16, x, y);
+        wing.QuadTo(x + 10, y - 16, x + 22, y - 4);
+        Ink.Stroke(c, wing, 5, Palette.Alpha(Palette.Ink, 0.7f));
+    }
+
     private static void Desert(SKCanvas c)
     {
         var r = new Rng("band2");
@@ -43,6 +54,7 @@ internal static class BackgroundArt
         Sun(c, 300, 230, 110, Palette.Hex("#FFE066"));
         foreach (var (x, y, s) in new[] { (760f, 150f, 0.8f), (1400f, 200f, 1f) })
             Cloud(c, x, y, s, Palette.Hex("#FFF1DC"));
+        using (var haze = Ridge(660, 70, 1.4f, 0.4f)) Land(c, haze, Palette.Hex("#FFC9A0"), Palette.Hex("#F7B98C"), 5);
         foreach (var (x, w, h) in new[] { (120f, 360f, 230f), (620f, 260f, 170f), (1120f, 420f, 260f), (1640f, 320f, 200f) })
         {
             using var mesa = Shapes.Soft(18, (x, 720), (x + 40, 720 - h), (x + w - 40, 720 - h), (x + w, 720));
@@ -96,6 +108,15 @@ internal static class BackgroundArt
                 using var dot = Ink.Fill(Palette.Alpha(SKColors.White, r.Range(0.4f, 0.9f)));
                 c.DrawCircle(x, y, r.Range(1.5f, 3.5f), dot);
             }
+        }
+        using (var streak = new SKPath())
+        {
+            streak.MoveTo(1240, 120);
+            streak.LineTo(1420, 210);
+            using var tail = new SKPaint { IsAntialias = true, StrokeWidth = 6, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round,
+                Shader = SKShader.CreateLinearGradient(new SKPoint(1240, 120), new SKPoint(1420, 210), new[] { SKColors.White.WithAlpha(0), SKColors.White }, null, SKShaderTileMode.Clamp) };
+            c.DrawPath(streak, tail);
+            Ink.Sparkle(c, 1420, 210, 16);
         }
         Emblems.Glow(c, 280, 200, 240, Palette.Alpha(Palette.Hex("#FFF0B3"), 0.35f));
         using (var moon = Shapes.Minus(Shapes.Circle(280, 200, 90), Shapes.Circle(320, 170, 78)))

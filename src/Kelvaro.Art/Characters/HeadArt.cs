@@ -163,9 +163,9 @@ internal static class HeadArt
 
     private static void RoundEye(SKCanvas c, float x, float y, SKColor iris)
     {
-        using var white = Shapes.Ellipse(x, y, 19, 23);
+        using var white = Shapes.Ellipse(x, y, 20, 25);
         Ink.Flat(c, white, SKColors.White, 5);
-        using var ir = Shapes.Ellipse(x + 2, y + 3, 13, 16);
+        using var ir = Shapes.Ellipse(x + 2, y + 3, 14, 17);
         using (var p = Ink.Fill(iris)) c.DrawPath(ir, p);
         using (var p = Ink.Fill(Palette.Ink)) c.DrawCircle(x + 2, y + 4, 7.5f, p);
         using (var p = Ink.Fill(SKColors.White))
