@@ -42,6 +42,7 @@ public static class ArtCatalog
             "ui" => Ui.UiArt.Png(rest),
             "silhouette" => Misc.SilhouetteArt.Png(rest),
             "notice" => Misc.NoticeArt.Png(rest),
+            "effect" => Misc.EffectArt.Png(rest),
             _ => null,
         };
     }
@@ -73,6 +74,7 @@ public static class ArtCatalog
         names.AddRange(Icons.IconArt.Names.Select(n => "icon/" + n));
         names.AddRange(Ui.UiArt.Names.Select(n => "ui/" + n));
         names.AddRange(Enumerable.Range(1, 3).Select(i => $"silhouette/{i}"));
+        names.AddRange(Misc.EffectArt.Names.Select(n => "effect/" + n));
         names.AddRange(new[] { "welcome", "league", "gift" }.Select(n => "notice/" + n));
         return names;
     }

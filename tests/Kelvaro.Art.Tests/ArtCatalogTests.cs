@@ -22,6 +22,7 @@ public class ArtCatalogTests
             "background" => (1920, 1080),
             "icon" => (128, 128),
             "notice" => (1000, 500),
+            "effect" => rest == "minus_one" ? (200, 140) : ((int)FigureRig.Width, (int)FigureRig.Height),
             "ui" => rest switch
             {
                 "panel" => (960, 640),
@@ -82,6 +83,7 @@ public class ArtCatalogTests
         { "shoes", new[] { "boy", "girl", "special", "pirate", "robot" }.Select(c => $"character/{c}/shoe_left").ToArray() },
         { "one character's parts", FigureRig.BodyParts.Select(s => $"character/boy/{s.Part}").ToArray() },
         { "notices", new[] { "notice/welcome", "notice/league", "notice/gift" } },
+        { "effects", new[] { "effect/freeze", "effect/ice_break", "effect/speed", "effect/minus_one" } },
     };
 
     [Theory]
@@ -114,6 +116,7 @@ public class ArtCatalogTests
     [InlineData("notice/")]
     [InlineData("figure/boy/head")]
     [InlineData("sprite/coin")]
+    [InlineData("effect/fire")]
     public void Names_the_library_does_not_draw_give_null(string name) => Assert.Null(ArtCatalog.Png(name));
 
     [Theory]

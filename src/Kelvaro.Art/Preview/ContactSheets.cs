@@ -21,6 +21,7 @@ public static class ContactSheets
         yield return ("cards_stars_icons", CardsStarsIcons());
         yield return ("ui", UiSheet());
         yield return ("backgrounds", Backgrounds());
+        yield return ("effects", Effects());
     }
 
     private static byte[] Grid(int columns, int cellW, int cellH, IReadOnlyList<Action<SKCanvas>> cells, SKColor? backdrop = null)
@@ -145,6 +146,27 @@ public static class ContactSheets
     {
         var names = ArtCatalog.KnownNames.Where(n => n.StartsWith("ui/") || n.StartsWith("notice/")).ToList();
         return Grid(3, 520, 360, names.Select(n => PictureCell(n, 520, 360, 16)).ToList(), Palette.Hex("#6E7BC4"));
+    }
+
+    /// <summary>The figure overlays laid over a standing figure, as the match shows them.</summary>
+    public static byte[] Effects()
+    {
+        var cells = new List<Action<SKCanvas>>();
+        foreach (var effect in new[] { "freeze", "ice_break", "speed" })
+            cells.Add(c =>
+            {
+                FigureCell(LookOf("boy", "item/hair_short_brown", null), 0.76f, 320, 560)(c);
+                using var bmp = Raster.Decode(ArtCatalog.Png("effect/" + effect));
+                if (bmp is null) return;
+                c.Save();
+                c.Translate(160, 544);
+                c.Scale(0.76f);
+                using var paint = new SKPaint { FilterQuality = SKFilterQuality.High };
+                c.DrawBitmap(bmp, FigureRig.Left, FigureRig.Top, paint);
+                c.Restore();
+            });
+        cells.Add(PictureCell("effect/minus_one", 320, 560, 60));
+        return Grid(4, 320, 560, cells);
     }
 
     public static byte[] Backgrounds()
