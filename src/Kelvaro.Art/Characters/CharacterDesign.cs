@@ -29,6 +29,8 @@ internal sealed record CharacterDesign
     public Mouth Mouth { get; init; } = Mouth.Smile;
     public bool Blush { get; init; }
     public bool Freckles { get; init; }
+    public bool Glasses { get; init; }
+    public SKColor GlassesColour { get; init; } = Palette.Hex("#F04E4E");
     public Shirt Shirt { get; init; } = Shirt.Tee;
     public SKColor ShirtColour { get; init; } = Palette.Blue;
     public SKColor Accent { get; init; } = Palette.Gold;
@@ -64,8 +66,35 @@ internal sealed record CharacterDesign
         "pirate" => Pirate,
         "robot" => Robot,
         "default" => Default,
-        _ => FromHash(name),
+        _ => Themed(name) ?? FromHash(name),
     };
+
+    private static readonly SKColor[] Metals =
+        new[] { "#9FB1CC", "#C9A66B", "#8FD0C8", "#E0A0A0", "#B5A8E0", "#A8C98F" }.Select(Palette.Hex).ToArray();
+
+    /// <summary>A name that says what it is ("robot_red", "space cadet", "pirate2") gets that build in its own colours.</summary>
+    private static CharacterDesign? Themed(string name)
+    {
+        var lower = name.ToLowerInvariant();
+        var r = new Rng("theme:" + name);
+        if (lower.Contains("robot") || lower.Contains("bot"))
+        {
+            var metal = r.Pick(Metals);
+            return Robot with
+            {
+                Skin = Palette.Light(metal, 0.2f), ShirtColour = metal, PantsColour = Palette.Dark(metal, 0.15f), GloveColour = Palette.Dark(metal, 0.15f),
+                ShoeColour = Palette.Dark(metal, 0.35f), Accent = r.Pick(Cloth), Iris = Palette.Hex(r.Pick(new[] { "#3EF2E8", "#7CFF6B", "#FFE14D", "#FF7AD9" })),
+            };
+        }
+        if (lower.Contains("astro") || lower.Contains("space"))
+        {
+            var accent = r.Pick(Cloth);
+            return Special with { Accent = accent, ShoeColour = accent, GloveColour = accent, Skin = r.Pick(SkinTones), Iris = r.Pick(Irises) };
+        }
+        if (lower.Contains("pirate"))
+            return Pirate with { Accent = r.Pick(Cloth), PantsColour = r.Pick(Denim), Skin = r.Pick(SkinTones), RightHand = r.Below(2) == 0 ? Hand.Hook : Hand.Bare };
+        return null;
+    }
 
     public static readonly CharacterDesign Default = new()
     {
@@ -131,6 +160,8 @@ internal sealed record CharacterDesign
             Mouth = r.Pick(new[] { Mouth.Smile, Mouth.Grin, Mouth.Cat, Mouth.Smirk }),
             Blush = r.Below(2) == 0,
             Freckles = r.Below(4) == 0,
+            Glasses = r.Below(4) == 0,
+            GlassesColour = r.Pick(Cloth),
             Shirt = shirt,
             ShirtColour = shirtColour,
             Accent = accent,

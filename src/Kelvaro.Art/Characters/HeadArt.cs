@@ -141,6 +141,8 @@ internal static class HeadArt
                 break;
         }
 
+        if (s.Glasses && s.Eyes is not (Eyes.Patch or Eyes.Led)) Glasses(c, eyeX, eyeY, s.GlassesColour);
+
         if (s.Build != Build.Robot)
         {
             foreach (var side in new[] { -1, 1 })
@@ -159,6 +161,25 @@ internal static class HeadArt
             Ink.Stroke(c, nose, 5, Palette.Dark(s.Skin, 0.42f));
         }
         MouthShape(c, s, mouthY);
+    }
+
+    private static void Glasses(SKCanvas c, float eyeX, float y, SKColor frame)
+    {
+        foreach (var side in new[] { -1, 1 })
+        {
+            using var lens = Shapes.RoundRect(side * eyeX - 30, y - 26, 60, 52, 22);
+            using (var tint = Ink.Fill(Palette.Alpha(SKColors.White, 0.22f))) c.DrawPath(lens, tint);
+            Ink.Stroke(c, lens, 11);
+            Ink.Stroke(c, lens, 5, frame);
+            using var glint = new SKPath();
+            glint.MoveTo(side * eyeX - 18, y - 8); glint.LineTo(side * eyeX - 8, y - 18);
+            Ink.Stroke(c, glint, 4, Palette.Alpha(SKColors.White, 0.8f));
+        }
+        using var bridge = new SKPath();
+        bridge.MoveTo(-eyeX + 30, y - 6);
+        bridge.QuadTo(0, y - 16, eyeX - 30, y - 6);
+        Ink.Stroke(c, bridge, 10);
+        Ink.Stroke(c, bridge, 4, frame);
     }
 
     private static void RoundEye(SKCanvas c, float x, float y, SKColor iris)

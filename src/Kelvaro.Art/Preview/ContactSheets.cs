@@ -130,7 +130,7 @@ public static class ContactSheets
 
     public static byte[] Generated()
     {
-        var names = new[] { "zahra", "kian", "ninja", "arash", "mina", "dragon", "sara", "omid", "leo", "parisa", "tiger", "nova" };
+        var names = new[] { "zahra", "kian", "ninja", "arash", "mina", "robot_gold", "sara", "omid", "space_cadet", "parisa", "tiger", "pirate_queen" };
         var hairs = new[] { "short", "curly", "long", "spiky", "bob", "mohawk" };
         return Grid(6, 320, 560, names.Select((n, i) =>
             FigureCell(FigureComposer.Look(n, $"item/hair_{hairs[i % hairs.Length]}_{ItemColours.Colours[i % 8]}", i % 4 == 3 ? "item/beard_full_brown" : null), 0.76f, 320, 560)).ToList());
