@@ -8,7 +8,11 @@ internal static class IconArt
 {
     public const int Size = 128;
 
-    public static readonly string[] Names = { "coin", "level", "lock", "timer", "network_error", "gift", "trophy", "friends", "music", "sound" };
+    public static readonly string[] Names =
+    {
+        "coin", "level", "lock", "timer", "network_error", "gift", "trophy", "friends", "music", "sound", "music_off", "sound_off",
+        "medal_1", "medal_2", "medal_3", "friend_add", "friend_remove", "friend_pending", "video", "wheel",
+    };
 
     public static byte[]? Png(string name) => Array.IndexOf(Names, name) < 0 ? null : Raster.Png(Size, Size, c => Draw(c, name));
 
@@ -48,7 +52,113 @@ internal static class IconArt
             case "sound":
                 Emblems.At(c, m, m, 112, Speaker);
                 break;
+            case "music_off":
+                Emblems.At(c, m, m, 112, Note);
+                Emblems.At(c, m, m, 112, Slash);
+                break;
+            case "sound_off":
+                Emblems.At(c, m, m, 112, Speaker);
+                Emblems.At(c, m, m, 112, Slash);
+                break;
+            case "medal_1":
+            case "medal_2":
+            case "medal_3":
+                Emblems.At(c, m, m, 116, cc => Medal(cc, name[^1] - '1'));
+                break;
+            case "friend_add":
+            case "friend_remove":
+            case "friend_pending":
+                Emblems.At(c, m - 10, m + 2, 100, cc => Emblems.Person(cc, Palette.Hex("#3FA9F5")));
+                Emblems.At(c, m + 32, m + 30, 50, cc => FriendBadge(cc, name));
+                break;
+            case "video":
+                Emblems.At(c, m, m, 116, Play);
+                break;
+            case "wheel":
+                Emblems.At(c, m, m, 116, Wheel);
+                break;
         }
+    }
+
+    private static void Slash(SKCanvas c)
+    {
+        using var bar = Shapes.Capsule(-40, -40, 40, 40, 8);
+        Ink.Shape(c, bar, Palette.Red, line: 5, shade: 0.1f, gloss: 0);
+    }
+
+    private static readonly SKColor[] MedalColours = { Palette.Hex("#FFC83A"), Palette.Hex("#C9D3E3"), Palette.Hex("#E0925A") };
+
+    private static void Medal(SKCanvas c, int place)
+    {
+        foreach (var side in new[] { -1, 1 })
+        {
+            using var strap = Shapes.Soft(3, (side * 6, -48), (side * 30, -48), (side * 16, -8), (side * 2, -8));
+            Ink.Shape(c, strap, side < 0 ? Palette.Hex("#3FA9F5") : Palette.Hex("#F0504F"), line: 5, gloss: 0);
+        }
+        var colour = MedalColours[place];
+        using var disc = Shapes.Circle(0, 14, 34);
+        Ink.Shape(c, disc, colour, shade: 0.2f, gloss: 0.5f);
+        using var inner = Shapes.Circle(0, 14, 23);
+        Ink.Flat(c, inner, Palette.Light(colour, 0.3f), 4);
+        // one, two or three small stars mark the place without a digit
+        for (var i = 0; i <= place; i++)
+        {
+            var x = (i - place / 2f) * 15;
+            using var star = Shapes.Star(x, 15, place == 0 ? 15 : 9, place == 0 ? 7 : 4, 5, 0, 1.5f);
+            Ink.Flat(c, star, Palette.Dark(colour, 0.25f), 0);
+        }
+    }
+
+    private static void FriendBadge(SKCanvas c, string kind)
+    {
+        var colour = kind switch { "friend_add" => Palette.Green, "friend_remove" => Palette.Red, _ => Palette.Orange };
+        using var disc = Shapes.Circle(0, 0, 40);
+        Ink.Shape(c, disc, colour, line: 8, gloss: 0.3f);
+        if (kind == "friend_pending")
+        {
+            using var hands = new SKPath();
+            hands.MoveTo(0, -22); hands.LineTo(0, 2); hands.LineTo(16, 12);
+            Ink.Stroke(c, hands, 10, SKColors.White);
+            return;
+        }
+        using var bar = Shapes.RoundRect(-24, -7, 48, 14, 7);
+        Ink.Flat(c, bar, SKColors.White, 0);
+        if (kind == "friend_add")
+        {
+            using var up = Shapes.RoundRect(-7, -24, 14, 48, 7);
+            Ink.Flat(c, up, SKColors.White, 0);
+        }
+    }
+
+    private static void Play(SKCanvas c)
+    {
+        using var screen = Shapes.RoundRect(-46, -34, 92, 68, 18);
+        Ink.Shape(c, screen, Palette.Hex("#22B3A6"), shade: 0.16f, gloss: 0.35f);
+        Ink.Sparkle(c, 30, -20, 9);
+        using var tri = Shapes.Soft(4, (-12, -18), (20, 0), (-12, 18));
+        Ink.Flat(c, tri, SKColors.White, 0);
+    }
+
+    private static void Wheel(SKCanvas c)
+    {
+        var colours = new[] { Palette.Red, Palette.Gold, Palette.Blue, Palette.Green, Palette.Pink, Palette.Orange };
+        using var rim = Shapes.Circle(0, 2, 44);
+        Ink.Shape(c, rim, Palette.Hex("#8E63E8"), shade: 0.16f, gloss: 0);
+        for (var i = 0; i < 6; i++)
+        {
+            using var slice = new SKPath();
+            slice.MoveTo(0, 2);
+            slice.ArcTo(new SKRect(-34, -32, 34, 36), i * 60 - 90, 60, false);
+            slice.Close();
+            using var p = Ink.Fill(colours[i]);
+            c.DrawPath(slice, p);
+            Ink.Outline(c, slice, 3);
+        }
+        using var hub = Shapes.Circle(0, 2, 9);
+        Ink.Flat(c, hub, SKColors.White, 4);
+        using var pointer = Shapes.Soft(3, (-9, -50), (9, -50), (0, -32));
+        Ink.Shape(c, pointer, Palette.Gold, line: 4, gloss: 0);
+        Ink.Gloss(c, rim, 0.3f);
     }
 
     private static void Level(SKCanvas c)
