@@ -50,6 +50,22 @@ public static class FigureComposer
         }
     }
 
+    /// <summary>
+    /// PNG of a head badge, <paramref name="size"/> pixels square: the head, face, beard and hair parts of
+    /// <paramref name="pictures"/> framed by <see cref="FigureRig.BadgeLeft"/> / <see cref="FigureRig.BadgeTop"/> /
+    /// <see cref="FigureRig.BadgeSize"/>.
+    /// </summary>
+    public static byte[] BadgePng(IReadOnlyDictionary<string, string> pictures, int size = 180)
+    {
+        var head = pictures.Where(p => p.Key is "head" or "face" or "beard" or "hair").ToDictionary(p => p.Key, p => p.Value);
+        return Raster.Png(size, size, c =>
+        {
+            c.Scale(size / FigureRig.BadgeSize);
+            c.Translate(-FigureRig.BadgeLeft, -FigureRig.BadgeTop);
+            Draw(c, head);
+        });
+    }
+
     /// <summary>The picture names of a character's eight parts, with an optional hair and beard item.</summary>
     public static Dictionary<string, string> Look(string character, string? hair = null, string? beard = null)
     {

@@ -40,6 +40,9 @@ public static class FigureRig
     /// <summary>The centre of the head; hair, face and beard are drawn around it.</summary>
     public const float HeadX = 0, HeadY = -482;
 
+    /// <summary>The square around the head, hair and beard (figure coordinates): the frame of a head badge.</summary>
+    public const float BadgeLeft = -180, BadgeTop = -680, BadgeSize = 360;
+
     public static readonly RigSlot ShoeLeft = new("shoe_left", "shoes_left", "LLeg", -HipX - 66, -212, 132, 222, 66, 24, 0);
     public static readonly RigSlot ShoeRight = new("shoe_right", "shoes_right", "RLeg", HipX - 66, -212, 132, 222, 66, 24, 1);
     public static readonly RigSlot Pants = new("pants", "pants", "Foot", -126, -258, 252, 168, 126, 32, 2);

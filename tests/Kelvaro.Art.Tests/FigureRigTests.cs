@@ -57,3 +57,18 @@ public class FigureRigTests
         Assert.Equal(((int)FigureRig.Width, (int)FigureRig.Height), (figure.Width, figure.Height));
     }
 }
+
+public class FigureComposerTests
+{
+    [Fact]
+    public void A_head_badge_holds_the_whole_head_with_its_hair_and_beard_and_nothing_below_the_neck()
+    {
+        var look = FigureComposer.Look("pirate", "item/hair_spiky_red", "item/beard_full_red");
+        var badge = new Pixels(FigureComposer.BadgePng(look, 180));
+        Assert.Equal((180, 180), (badge.Width, badge.Height));
+        Assert.True(badge.BorderClear(), "the badge cuts the head off");
+        var plain = new Pixels(FigureComposer.BadgePng(FigureComposer.Look("pirate"), 180));
+        Assert.True(badge.Opaque > plain.Opaque, "hair and beard add to the badge");
+        Assert.False(badge.SamePixels(new Pixels(FigureComposer.BadgePng(FigureComposer.Look("boy", "item/hair_spiky_red", "item/beard_full_red"), 180))));
+    }
+}

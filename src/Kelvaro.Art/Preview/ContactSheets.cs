@@ -14,6 +14,7 @@ public static class ContactSheets
     {
         yield return ("characters", Characters());
         yield return ("characters_walk", Walk());
+        yield return ("badges", Badges());
         yield return ("hair", Items("hair"));
         yield return ("beards", Items("beard"));
         yield return ("wardrobe", Wardrobe());
@@ -92,6 +93,16 @@ public static class ContactSheets
 
     public static byte[] Characters() =>
         Grid(6, 320, 560, Cast.Select(x => FigureCell(LookOf(x.Character, x.Hair, x.Beard), 0.76f, 320, 560)).ToList());
+
+    public static byte[] Badges() =>
+        Grid(6, 200, 200, Cast.Select(x => (Action<SKCanvas>)(c =>
+        {
+            using var disc = Shapes.Circle(100, 100, 92);
+            Ink.Shape(c, disc, Palette.Hex("#B9A6F0"), line: 6, gloss: 0);
+            using var bmp = Raster.Decode(FigureComposer.BadgePng(LookOf(x.Character, x.Hair, x.Beard), 180));
+            Ink.Inside(c, disc, cc => cc.DrawBitmap(bmp, 10, 16));
+            Ink.Outline(c, disc, 6);
+        })).ToList());
 
     public static byte[] Walk() =>
         Grid(5, 320, 560, Cast.Take(5).Select((x, i) => FigureCell(LookOf(x.Character, x.Hair, x.Beard), 0.76f, 320, 560, i % 2 == 0 ? 18 : -18)).ToList());
