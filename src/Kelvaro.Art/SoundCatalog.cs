@@ -5,7 +5,8 @@ namespace Kelvaro.Art;
 
 /// <summary>
 /// Every sound of the game, synthesised by name: "music" (the background loop) and the effects
-/// (see <see cref="KnownNames"/>). The same name always gives the same WAV bytes (16-bit PCM, 44.1 kHz, mono).
+/// (see <see cref="KnownNames"/>). The same name always gives the same WAV bytes (16-bit PCM, 44.1 kHz; the music
+/// in stereo, the effects in mono).
 /// </summary>
 public static class SoundCatalog
 {

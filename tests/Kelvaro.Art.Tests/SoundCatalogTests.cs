@@ -46,7 +46,8 @@ public class SoundCatalogTests
     public void Effects_fade_in_and_out_without_a_click(string name)
     {
         if (name == SoundCatalog.MusicName) return;
-        var samples = Read(SoundCatalog.Wav(name)!, out _);
+        var samples = Read(SoundCatalog.Wav(name)!, out var channels);
+        Assert.Equal(1, channels);
         Assert.InRange(Math.Abs((int)samples[0]), 0, 600);
         Assert.InRange(Math.Abs((int)samples[^1]), 0, 600);
     }
@@ -62,21 +63,23 @@ public class SoundCatalogTests
     }
 
     [Fact]
-    public void The_music_loop_joins_its_end_to_its_start_smoothly()
+    public void The_music_loop_joins_its_end_to_its_start_smoothly_on_every_channel()
     {
-        var s = Read(SoundCatalog.Wav(SoundCatalog.MusicName)!, out _);
-        var steps = new int[s.Length - 1];
-        for (var i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
-        Array.Sort(steps);
-        var typical = steps[(int)(steps.Length * 0.99)];
-        var wrap = Math.Abs(s[0] - s[^1]);
-        Assert.True(wrap <= typical, $"the loop joint jumps by {wrap}, more than 99 % of the music's own steps ({typical})");
-        // no drop-out or burst at the joint: the loudness just before and just after it match
-        double Rms(IEnumerable<short> part) => Math.Sqrt(part.Average(v => (double)v * v));
-        var window = 44100 / 10;
-        var before = Rms(s[^window..]);
-        var after = Rms(s[..window]);
-        Assert.InRange(after / before, 0.25, 4);
+        var all = Read(SoundCatalog.Wav(SoundCatalog.MusicName)!, out var channels);
+        for (var ch = 0; ch < channels; ch++)
+        {
+            var s = all.Where((_, i) => i % channels == ch).ToArray();
+            var steps = new int[s.Length - 1];
+            for (var i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
+            Array.Sort(steps);
+            var typical = steps[(int)(steps.Length * 0.99)];
+            var wrap = Math.Abs(s[0] - s[^1]);
+            Assert.True(wrap <= typical, $"channel {ch}: the loop joint jumps by {wrap}, more than 99 % of the music's own steps ({typical})");
+            // no drop-out or burst at the joint: the loudness just before and just after it match
+            double Rms(IEnumerable<short> part) => Math.Sqrt(part.Average(v => (double)v * v));
+            var window = 44100 / 10;
+            Assert.InRange(Rms(s[..window]) / Rms(s[^window..]), 0.25, 4);
+        }
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Kelvaro.Art.Sound;
 
 /// <summary>
 /// The background music: 16 bars at 120 beats a minute (32 s) in C major, mallets, bass, a soft pad, a bell melody
-/// and light drums. Every note is written into a circular buffer, so tails run on into the start and the loop is seamless.
+/// and light drums, in stereo. Every note is written into a circular buffer, so tails run on into the start and the loop is seamless.
 /// </summary>
 internal static class Music
 {
@@ -41,9 +41,9 @@ internal static class Music
 
     private static readonly int[] Arp = { 0, 1, 2, 1, 3, 2, 1, 2 };
 
-    public static float[] Loop()
+    public static float[][] Loop()
     {
-        var t = new Track(Seconds, loop: true);
+        var t = new StereoTrack(Seconds, loop: true);
         for (var b = 0; b < Bars; b++)
         {
             var at = b * Bar;
@@ -53,7 +53,7 @@ internal static class Music
             {
                 var k = Arp[i];
                 var n = k == 3 ? notes[0] + 12 : notes[k];
-                t.Add(at + i * Beat / 2, Mallet(Midi(n), 0.6), i % 2 == 0 ? 0.26f : 0.2f);
+                t.Add(at + i * Beat / 2, Mallet(Midi(n), 0.6), i % 2 == 0 ? 0.26f : 0.2f, i % 2 == 0 ? -0.35f : 0.35f);
             }
             // bass: root on 1 and 3, fifth on the "and" of 2
             t.Add(at, Bass(root, Beat * 1.4), 0.55f);
@@ -62,16 +62,19 @@ internal static class Music
             t.Add(at + Beat * 3.5, Bass(root + 12, Beat * 0.45), 0.3f);
             // a warm pad under each bar
             foreach (var n in notes)
-                t.Add(at, LowPass(Tone(Midi(n - 12), Midi(n - 12), Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, 4.5, 0.35), 1200), 0.09f);
+            {
+                t.Left.Add(at, LowPass(Tone(Midi(n - 12), Midi(n - 12), Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, 4.5, 0.35), 1200), 0.09f);
+                t.Right.Add(at, LowPass(Tone(Midi(n - 12) * 1.002, Midi(n - 12) * 1.002, Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, 4.9, 0.35), 1200), 0.09f);
+            }
             // drums: kick on 1 and 3, clap on 2 and 4 (from bar 5), hats in eighths
-            t.Add(at, Kick(), 0.5f);
-            t.Add(at + Beat * 2, Kick(), 0.42f);
+            t.Add(at, Kick(), 0.44f);
+            t.Add(at + Beat * 2, Kick(), 0.38f);
             if (b >= 4)
             {
-                t.Add(at + Beat, Snare("clap" + b % 2), 0.18f);
-                t.Add(at + Beat * 3, Snare("clap" + (b + 1) % 2), 0.18f);
+                t.Add(at + Beat, Snare("clap" + b % 2), 0.18f, -0.1f);
+                t.Add(at + Beat * 3, Snare("clap" + (b + 1) % 2), 0.18f, -0.1f);
             }
-            for (var i = 0; i < 8; i++) t.Add(at + i * Beat / 2, Hat("hat" + i % 4), i % 2 == 1 ? 0.12f : 0.07f);
+            for (var i = 0; i < 8; i++) t.Add(at + i * Beat / 2, Hat("hat" + i % 4), i % 2 == 1 ? 0.12f : 0.07f, 0.4f);
         }
         foreach (var (bar, beat, len, note) in Melody)
         {
@@ -79,10 +82,12 @@ internal static class Music
             var f = Midi(note);
             var voice = Tone(f, f, seconds + 0.25, Wave.Sine, 0.02, seconds * 0.9, 0.006, 5, 0.25);
             Mix(voice, Bell(f * 2, seconds + 0.25, 0.25, 0.3), 0.18f);
-            t.Add(bar * Bar + beat * Beat, voice, 0.32f);
+            t.Add(bar * Bar + beat * Beat, voice, 0.32f, 0.1f);
         }
-        t.Echo(Beat * 0.75, 0.22f, 2);
-        return t.Samples;
+        // echoes a little apart on the two sides give the mix its width
+        t.Left.Echo(Beat * 0.75, 0.22f, 2);
+        t.Right.Echo(Beat, 0.2f, 2);
+        return t.Channels;
     }
 
     private static float[] Bass(int note, double seconds)

@@ -45,6 +45,28 @@ internal sealed class Track
     }
 }
 
+/// <summary>Two looping or plain tracks side by side; a voice is placed between them with an equal-power pan.</summary>
+internal sealed class StereoTrack
+{
+    public readonly Track Left, Right;
+
+    public StereoTrack(double seconds, bool loop = false)
+    {
+        Left = new Track(seconds, loop);
+        Right = new Track(seconds, loop);
+    }
+
+    /// <param name="pan">−1 full left, 0 centre, 1 full right.</param>
+    public void Add(double at, float[] voice, float gain = 1f, float pan = 0f)
+    {
+        var angle = (pan + 1) * MathF.PI / 4;
+        Left.Add(at, voice, gain * MathF.Cos(angle) * MathF.Sqrt(2));
+        Right.Add(at, voice, gain * MathF.Sin(angle) * MathF.Sqrt(2));
+    }
+
+    public float[][] Channels => new[] { Left.Samples, Right.Samples };
+}
+
 /// <summary>Oscillators, envelopes and filters for the game's sounds.</summary>
 internal static class Synth
 {

@@ -2,14 +2,22 @@ using System.Buffers.Binary;
 
 namespace Kelvaro.Art.Sound;
 
-/// <summary>16-bit PCM WAV encoding of a mono sample buffer.</summary>
+/// <summary>16-bit PCM WAV encoding of a mono or stereo sample buffer.</summary>
 internal static class Wav
 {
     public const int Rate = 44100;
 
     /// <summary>Encodes samples scaled so the loudest reaches <paramref name="peak"/> (full scale is 1).</summary>
-    public static byte[] Encode(float[] samples, float peak = 0.8f)
+    public static byte[] Encode(float[] samples, float peak = 0.8f) => Encode(new[] { samples }, peak);
+
+    /// <summary>Encodes one buffer per channel (all of one length), interleaved.</summary>
+    public static byte[] Encode(float[][] channels, float peak = 0.8f)
     {
+        var count = channels.Length;
+        var frames = channels[0].Length;
+        var samples = new float[frames * count];
+        for (var i = 0; i < frames; i++)
+            for (var ch = 0; ch < count; ch++) samples[i * count + ch] = channels[ch][i];
         var max = 0f;
         foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
         var gain = max > 0 ? peak / max : 0f;
@@ -22,10 +30,10 @@ internal static class Wav
         "fmt "u8.CopyTo(span[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);      // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);      // mono
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)count);
         BinaryPrimitives.WriteInt32LittleEndian(span[24..], Rate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], Rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], Rate * 2 * count);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(2 * count));
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], data);
