@@ -119,7 +119,9 @@ internal static class BackgroundArt
             Ink.Sparkle(c, 1420, 210, 16);
         }
         Emblems.Glow(c, 280, 200, 240, Palette.Alpha(Palette.Hex("#FFF0B3"), 0.35f));
-        using (var moon = Shapes.Minus(Shapes.Circle(280, 200, 90), Shapes.Circle(320, 170, 78)))
+        using (var disc = Shapes.Circle(280, 200, 90))
+        using (var bite = Shapes.Circle(320, 170, 78))
+        using (var moon = Shapes.Minus(disc, bite))
             Ink.Shape(c, moon, Palette.Hex("#FFE68A"), line: 6, shade: 0.1f, gloss: 0);
         using (var hills = Ridge(640, 40, 1.2f, 1.8f)) Land(c, hills, Palette.Hex("#4B3A93"), Palette.Hex("#3A2D78"));
         var x0 = 40f;

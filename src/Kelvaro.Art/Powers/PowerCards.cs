@@ -28,7 +28,8 @@ internal static class PowerCards
         {
             var frame = new SKRect(8, 8, Width - 8, Height - 12);
             Frames.Card(c, frame, colour, 34);
-            Ink.Inside(c, Shapes.RoundRect(22, 22, Width - 44, Height - 48, 24), cc =>
+            using var inner = Shapes.RoundRect(22, 22, Width - 44, Height - 48, 24);
+            Ink.Inside(c, inner, cc =>
                 Emblems.Burst(cc, Width / 2f, 150, 260, 14, Palette.Alpha(SKColors.White, 0.16f), 8));
             Emblems.Glow(c, Width / 2f, 150, 100, Palette.Alpha(SKColors.White, 0.45f));
             Symbol(c, name, colour);

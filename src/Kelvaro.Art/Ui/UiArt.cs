@@ -60,7 +60,8 @@ internal static class UiArt
     {
         using var tab = new SKPath();
         tab.AddRoundRect(new SKRoundRect(new SKRect(6, 6, 274, 130), 30, 30));
-        Ink.Inside(c, Shapes.RoundRect(0, 0, 280, 104, 0), cc =>
+        using var above = Shapes.RoundRect(0, 0, 280, 104, 0);
+        Ink.Inside(c, above, cc =>
         {
             Ink.Vertical(cc, tab, Palette.Light(colour, 0.2f), colour);
             Ink.Gloss(cc, tab, 0.3f);
