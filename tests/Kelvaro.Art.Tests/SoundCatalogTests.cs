@@ -92,6 +92,28 @@ public class SoundCatalogTests
     }
 
     [Theory]
+    [InlineData("freeze")]
+    [InlineData("lock")]
+    [InlineData("hide")]
+    [InlineData("delete")]
+    [InlineData("speed")]
+    [InlineData("big")]
+    [InlineData("small")]
+    public void A_power_sounds_different_on_the_player_and_on_the_opponent(string power) =>
+        Assert.NotEqual(SoundCatalog.Wav("my_" + power), SoundCatalog.Wav("enemy_" + power));
+
+    [Theory]
+    [InlineData("countdown_tick", 0.5)]  // one tick a second
+    [InlineData("countdown_go", 1.0)]
+    [InlineData("wheel_tick", 0.1)]      // the wheel's lamps step every 0.02 s at full speed
+    [InlineData("press", 0.3)]
+    public void Quick_repeating_sounds_are_short_enough_not_to_pile_up(string name, double maxSeconds)
+    {
+        var samples = Read(SoundCatalog.Wav(name)!, out var channels);
+        Assert.True(samples.Length / (double)channels / 44100 <= maxSeconds);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("boom")]
     [InlineData("my_teleport")]
