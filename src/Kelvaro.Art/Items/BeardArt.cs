@@ -28,8 +28,8 @@ internal static class BeardArt
     private static SKPath Full()
     {
         using var jaw = Shapes.Ellipse(0, MouthY + 4, 110, 74);
-        using var top = Shapes.RoundRect(-200, MouthY - 20, 400, 300, 0);
-        using var lower = jaw.Op(top, SKPathOp.Intersect) ?? new SKPath(jaw);
+        using var cheeks = Shapes.Ellipse(0, MouthY - 44, 92, 40);
+        using var lower = Shapes.Minus(jaw, cheeks);
         using var burns = Shapes.Union(Shapes.RoundRect(-112, MouthY - 76, 26, 84, 12), Shapes.RoundRect(86, MouthY - 76, 26, 84, 12));
         using var whole = lower.Op(burns, SKPathOp.Union) ?? new SKPath(lower);
         using var mouth = Shapes.Ellipse(0, MouthY + 4, 32, 17);
