@@ -70,7 +70,7 @@ public static class ArtCatalog
         names.AddRange(CuratedCharacters.Select(c => "figure/" + c));
         names.AddRange(Powers.PowerCards.Names.Select(n => "power/" + n));
         names.AddRange(Stars.StarArt.Names.Select(n => "star/" + n));
-        names.AddRange(Enumerable.Range(1, 4).Select(i => $"background/band{i}"));
+        names.AddRange(Enumerable.Range(1, 4).Select(i => $"background/band{i}").Concat(new[] { "background/home", "background/versus" }));
         names.AddRange(Icons.IconArt.Names.Select(n => "icon/" + n));
         names.AddRange(Ui.UiArt.Names.Select(n => "ui/" + n));
         names.AddRange(Enumerable.Range(1, 3).Select(i => $"silhouette/{i}"));

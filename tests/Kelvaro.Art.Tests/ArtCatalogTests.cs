@@ -69,7 +69,7 @@ public class ArtCatalogTests
     {
         { "power cards", new[] { "freeze", "lock", "hide", "delete", "speed", "big", "small" }.Select(n => "power/" + n).ToArray() },
         { "stars", ArtCatalog.KnownNames.Where(n => n.StartsWith("star/")).ToArray() },
-        { "backgrounds", Enumerable.Range(1, 4).Select(i => $"background/band{i}").ToArray() },
+        { "backgrounds", ArtCatalog.KnownNames.Where(n => n.StartsWith("background/")).ToArray() },
         { "icons", ArtCatalog.KnownNames.Where(n => n.StartsWith("icon/")).ToArray() },
         { "silhouettes", new[] { "silhouette/1", "silhouette/2", "silhouette/3" } },
         { "ui", ArtCatalog.KnownNames.Where(n => n.StartsWith("ui/")).ToArray() },

@@ -4,7 +4,10 @@ using static Kelvaro.Art.Backgrounds.Scenery;
 
 namespace Kelvaro.Art.Backgrounds;
 
-/// <summary>The four stage-band backgrounds, 1920 × 1080: meadow, desert canyon, snowy peaks, night town.</summary>
+/// <summary>
+/// The four stage-band backgrounds, 1920 × 1080 (meadow, desert canyon, snowy peaks, night town), the hub's
+/// backdrop ("home") and the matchmaking face-off ("versus").
+/// </summary>
 internal static class BackgroundArt
 {
     public static byte[]? Png(string name) => name switch
@@ -13,6 +16,8 @@ internal static class BackgroundArt
         "band2" => Raster.Png(W, H, Desert),
         "band3" => Raster.Png(W, H, Snow),
         "band4" => Raster.Png(W, H, Night),
+        "home" => Raster.Png(W, H, Home),
+        "versus" => Raster.Png(W, H, Versus),
         _ => null,
     };
 
@@ -36,6 +41,49 @@ internal static class BackgroundArt
                 Palette.Hex(r.Pick(new[] { "#FF6FB5", "#FFFFFF", "#FFC83A", "#8E63E8", "#F04E4E" })));
         Floor(c, FloorTop, Palette.Hex("#E9C98F"), Palette.Hex("#F5DDA8"));
         Dots(c, r, 60, new SKRect(0, FloorTop + 30, W, H), 3, 7, Palette.Alpha(Palette.Hex("#B98E55"), 0.45f));
+    }
+
+    private static void Home(SKCanvas c)
+    {
+        var r = new Rng("home");
+        using var all = Shapes.RoundRect(0, 0, W, H, 0);
+        Ink.Vertical(c, all, Palette.Hex("#7C5CE0"), Palette.Hex("#4FA8F0"));
+        Emblems.Burst(c, W / 2f, H * 0.42f, 1400, 24, Palette.Alpha(SKColors.White, 0.06f));
+        Emblems.Glow(c, W / 2f, H * 0.42f, 700, Palette.Alpha(Palette.Hex("#FFE8FF"), 0.35f));
+        var shapes = new[] { Palette.Gold, Palette.Pink, Palette.Sky, Palette.Green, SKColors.White };
+        for (var i = 0; i < 26; i++)
+        {
+            var x = r.Range(40, W - 40);
+            var y = r.Range(40, H - 40);
+            var size = r.Range(14, 34);
+            var colour = Palette.Alpha(r.Pick(shapes), 0.55f);
+            using var shape = (i % 3) switch
+            {
+                0 => Shapes.Star(x, y, size, size * 0.45f, 5, r.Range(0, 70), size * 0.2f),
+                1 => Shapes.Circle(x, y, size * 0.6f),
+                _ => Shapes.RoundRect(x - size * 0.6f, y - size * 0.6f, size * 1.2f, size * 1.2f, size * 0.3f),
+            };
+            Ink.Flat(c, shape, colour, 0);
+        }
+        using (var hills = Ridge(930, 40, 1.5f, 0.8f)) Land(c, hills, Palette.Hex("#5B4BB0"), Palette.Hex("#47398F"), 5);
+    }
+
+    private static void Versus(SKCanvas c)
+    {
+        using var left = Shapes.Polygon(new(0, 0), new(W * 0.56f, 0), new(W * 0.44f, H), new(0, H));
+        using var right = Shapes.Polygon(new(W * 0.56f, 0), new(W, 0), new(W, H), new(W * 0.44f, H));
+        Ink.Vertical(c, left, Palette.Hex("#4FB3FF"), Palette.Hex("#2D6FD6"));
+        Ink.Vertical(c, right, Palette.Hex("#FF7A6B"), Palette.Hex("#D63D4F"));
+        Ink.Inside(c, left, cc => Emblems.Burst(cc, W * 0.22f, H * 0.5f, 1200, 20, Palette.Alpha(SKColors.White, 0.08f)));
+        Ink.Inside(c, right, cc => Emblems.Burst(cc, W * 0.78f, H * 0.5f, 1200, 20, Palette.Alpha(SKColors.White, 0.08f), 9));
+        using var seam = new SKPath();
+        seam.MoveTo(W * 0.56f, -10);
+        seam.LineTo(W * 0.44f, H + 10);
+        Ink.Stroke(c, seam, 26);
+        Ink.Stroke(c, seam, 12, Palette.Gold);
+        Emblems.Glow(c, W / 2f, H / 2f, 260, Palette.Alpha(Palette.Hex("#FFF3B0"), 0.7f));
+        Emblems.At(c, W / 2f, H / 2f, 300, cc => Emblems.Bolt(cc, Palette.Hex("#FFE14D")));
+        using (var floor = Ridge(900, 10, 1, 0)) Land(c, floor, Palette.Alpha(Palette.Ink, 0.25f), Palette.Alpha(Palette.Ink, 0.4f), 0);
     }
 
     private static void Bird(SKCanvas c, float x, float y)

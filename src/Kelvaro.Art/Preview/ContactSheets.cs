@@ -182,7 +182,8 @@ public static class ContactSheets
 
     public static byte[] Backgrounds()
     {
-        var cells = Enumerable.Range(1, 4).Select(i => PictureCell($"background/band{i}", 960, 540, 4)).ToList<Action<SKCanvas>>();
+        var cells = Enumerable.Range(1, 4).Select(i => $"background/band{i}").Concat(new[] { "background/home", "background/versus" })
+            .Select(n => PictureCell(n, 960, 540, 4)).ToList<Action<SKCanvas>>();
         return Grid(2, 960, 540, cells);
     }
 }
