@@ -39,6 +39,7 @@ public static class ArtCommand
             Console.WriteLine($"  {family,-11} {list.Count,4}  {list[list.Count / 2],7:0.0} / {list[^1]:0.0}");
         }
         var sounds = 0;
+        var soundClock = System.Diagnostics.Stopwatch.StartNew();
         foreach (var name in SoundCatalog.KnownNames)
         {
             var wav = SoundCatalog.Wav(name);
@@ -46,6 +47,7 @@ public static class ArtCommand
             Write(Path.Combine(root, "sound", name + ".wav"), wav);
             sounds++;
         }
+        Console.WriteLine($"made {sounds} sounds in {soundClock.Elapsed.TotalSeconds:0.00} s");
         var sheets = 0;
         foreach (var (name, png) in ContactSheets.All())
         {
