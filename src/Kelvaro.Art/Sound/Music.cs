@@ -43,6 +43,16 @@ internal static class Music
 
     public static float[][] Loop()
     {
+        // a repeated note is the same voice every time: make each once
+        var made = new Dictionary<string, float[]>();
+        float[] Once(string key, Func<float[]> make) => made.TryGetValue(key, out var v) ? v : made[key] = make();
+        float[] Mallet(double f, double s) => Once($"mallet {f} {s}", () => Synth.Mallet(f, s));
+        float[] Bass(int note, double s) => Once($"bass {note} {s}", () => Music.Bass(note, s));
+        float[] Kick() => Once("kick", () => Synth.Kick());
+        float[] Snare(string seed) => Once("snare " + seed, () => Synth.Snare(seed));
+        float[] Hat(string seed) => Once("hat " + seed, () => Synth.Hat(seed));
+        float[] Pad(int note, double detune, double wobble) =>
+            Once($"pad {note} {detune} {wobble}", () => LowPass(Tone(Midi(note) * detune, Midi(note) * detune, Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, wobble, 0.35), 1200));
         var t = new StereoTrack(Seconds, loop: true);
         for (var b = 0; b < Bars; b++)
         {
@@ -63,8 +73,8 @@ internal static class Music
             // a warm pad under each bar
             foreach (var n in notes)
             {
-                t.Left.Add(at, LowPass(Tone(Midi(n - 12), Midi(n - 12), Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, 4.5, 0.35), 1200), 0.09f);
-                t.Right.Add(at, LowPass(Tone(Midi(n - 12) * 1.002, Midi(n - 12) * 1.002, Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, 4.9, 0.35), 1200), 0.09f);
+                t.Left.Add(at, Pad(n - 12, 1, 4.5), 0.09f);
+                t.Right.Add(at, Pad(n - 12, 1.002, 4.9), 0.09f);
             }
             // drums: kick on 1 and 3, clap on 2 and 4 (from bar 5), hats in eighths
             t.Add(at, Kick(), 0.44f);

@@ -97,14 +97,19 @@ internal static class Synth
     {
         var n = Len(seconds);
         var s = new float[n];
-        double phase = 0;
+        double phase = 0, f = f0, fade = 1;
+        var glide = Math.Pow(f1 / f0, 1.0 / (seconds * Wav.Rate));
+        var fall = decay > 0 ? Math.Exp(-1.0 / (decay * Wav.Rate)) : 1;
         for (var i = 0; i < n; i++)
         {
             var t = i / (double)Wav.Rate;
-            var f = f0 * Math.Pow(f1 / f0, t / seconds);
-            if (vibrato > 0) f *= 1 + vibrato * Math.Sin(Tau * vibratoRate * t);
-            phase += f / Wav.Rate;
-            s[i] = (float)(Osc(wave, phase) * Envelope(t, seconds, attack, decay, release));
+            var fi = vibrato > 0 ? f * (1 + vibrato * Math.Sin(Tau * vibratoRate * t)) : f;
+            phase += fi / Wav.Rate;
+            var a = attack > 0 && t < attack ? t / attack : 1;
+            var r = release > 0 ? Math.Clamp((seconds - t) / release, 0, 1) : 1;
+            s[i] = (float)(Osc(wave, phase) * a * fade * r);
+            if (t >= attack) fade *= fall;
+            f *= glide;
         }
         return s;
     }
@@ -142,13 +147,14 @@ internal static class Synth
         var r = new Rng("noise:" + seed);
         var n = Len(seconds);
         var s = new float[n];
-        double lp = 0, hpIn = 0, hpOut = 0;
+        double lp = 0, hpIn = 0, hpOut = 0, cut = low0;
+        var glide = Math.Pow(low1 / low0, 1.0 / (seconds * Wav.Rate));
         for (var i = 0; i < n; i++)
         {
             var t = i / (double)Wav.Rate;
             var x = r.Unit() * 2 - 1;
-            var cut = low0 * Math.Pow(low1 / low0, t / seconds);
             var a = 1 - Math.Exp(-Tau * cut / Wav.Rate);
+            cut *= glide;
             lp += a * (x - lp);
             var y = lp;
             if (high > 0)
