@@ -231,7 +231,7 @@ internal static class Effects
 
     private static float[] Hide(double pitch, bool mine)
     {
-        var t = new Track(1.3);
+        var t = new Track(1.6);
         t.Add(0, Noise("poof" + pitch, 0.5, 3000 * pitch, 400, 200, 0.01, 0.15), 0.6f);
         t.Add(0.1, Tone(520 * pitch, mine ? 330 * pitch : 780 * pitch, 1.0, Wave.Sine, 0.15, 0, 0.04, 6, 0.4), 0.35f);
         t.Add(0.1, Tone(780 * pitch, mine ? 495 * pitch : 1170 * pitch, 1.0, Wave.Sine, 0.2, 0, 0.04, 6.3, 0.4), 0.2f);
