@@ -49,7 +49,9 @@ public class SoundCatalogTests
         var samples = Read(SoundCatalog.Wav(name)!, out var channels);
         Assert.Equal(1, channels);
         Assert.InRange(Math.Abs((int)samples[0]), 0, 600);
-        Assert.InRange(Math.Abs((int)samples[^1]), 0, 600);
+        // the last few milliseconds are near silence: no tail cut off by the end of the buffer
+        var tail = samples[^(44100 / 200)..];
+        Assert.True(tail.Max(v => Math.Abs((int)v)) <= 1200, $"{name} is cut off while still sounding");
     }
 
     [Theory]
