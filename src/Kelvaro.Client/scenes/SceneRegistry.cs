@@ -11,5 +11,8 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("demo", DemoScene.Build);
+        scenes.Register("Stages", StagesScene.Build);
+        scenes.Register("MatchFinding", MatchFindingScene.Build);
+        scenes.Register("Game", GameScene.Build);
     }
 }
