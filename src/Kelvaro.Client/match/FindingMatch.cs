@@ -121,8 +121,7 @@ public sealed class FindingMatch : Component
             sil.Sprite = Charecters.Length > 0 ? Charecters[0] : sil.Sprite;
             sil.Color = Color.White;
         }
-        if (ECharecter.Find("EnemyRig") is { } rig)
-            foreach (var img in rig.GetComponentsInChildren<Image>(true)) img.Color = Color.Clear;
+        if (ECharecter.Find("Rig") is { } rig) Appearance.Change_Children_Transparenty(rig, 0);
     }
 
     private void SetStatus(string text)
@@ -326,21 +325,15 @@ public sealed class FindingMatch : Component
     /// <summary>Draws the player's own figure on "PlayerCharecter".</summary>
     public void Setup()
     {
-        if (MyCharecter?.Find("PlayerRig") is { } rig)
-            scripts_main.MyCharecterItems.Clear();
-        if (MyCharecter?.Find("PlayerRig") is { } r)
-            foreach (var (k, v) in MatchFigure.Draw(r, JsonRead.Str(scripts_main.User?["character"]), scripts_main.User_Item_Select))
-                scripts_main.MyCharecterItems[k] = v;
+        if (MyCharecter == null) return;
+        Appearance.BuildLook(MyCharecter, scripts_main.User_Item_Select, MatchLooks.Own(), scripts_main.MyCharecterItems, SlotMapping.FindingMatch_Own);
     }
 
-    /// <summary>Draws the opponent's figure on "EnemyCharecter" from the matched record.</summary>
+    /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
     public void SetEnemeyCharecter()
     {
-        if (ECharecter?.Find("EnemyRig") is { } rig)
-        {
-            GamePlay.ECharecterItems.Clear();
-            foreach (var (k, v) in MatchFigure.Draw(rig, JsonRead.Str(GamePlay.Player2?["character"]), scripts_main.Enemy_Item_Select, beardSlot: "Beard"))
-                GamePlay.ECharecterItems[k] = v;
-        }
+        if (ECharecter == null) return;
+        GamePlay.enemyModel = MatchLooks.Of(GamePlay.Player2);
+        Appearance.BuildLook(ECharecter, scripts_main.Enemy_Item_Select, GamePlay.enemyModel, GamePlay.ECharecterItems, SlotMapping.FindingMatch_Enemy);
     }
 }

@@ -81,12 +81,12 @@ public sealed partial class GamePlay
             EnemyCharecter.Transform.LocalScale = new Vec3(-1, 1, 1);
         }
         foreach (var fig in new[] { MyCharecter, EnemyCharecter })
-            if (Rig(fig) is { } rig) MatchFigure.Change_Children_Transparenty(rig, 1);
+            if (fig != null) Appearance.Change_Children_Transparenty(fig, 1);
         ShowMyCharecterSet();
         SetEnemyCharetcterView();
         foreach (var fig in new[] { MyCharecter, EnemyCharecter })
-            if (Rig(fig) is { } rig)
-                foreach (var c in rig.Children) if (c.Tag == "Effect") SetColor(c, Color.Clear);
+            if (fig != null)
+                foreach (var c in fig.Children) if (c.Tag == "Effect") SetColor(c, Color.Clear);
 
         var (myUser, theirUser) = Pair(data["users"]);
         myPoint = JsonRead.Int(myUser?["point"]) ?? myPoint;

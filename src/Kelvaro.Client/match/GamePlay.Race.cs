@@ -23,11 +23,16 @@ public sealed partial class GamePlay
     /// <summary>The layer the flying stars are drawn in.</summary>
     public GameObject? StarLayer;
 
+    /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
+    public static Charecter_Model? enemyModel;
+
     /// <summary>Starting speeds and sizes from both characters' first level, and the own look.</summary>
     public void SetInitValues()
     {
-        var mine = FirstLevel(JsonRead.Str(scripts_main.User?["character"]));
-        var theirs = FirstLevel(JsonRead.Str(Player2?["character"]));
+        var own = MatchLooks.Own();
+        enemyModel ??= MatchLooks.Of(Player2);
+        var mine = FirstLevel(own);
+        var theirs = FirstLevel(enemyModel);
         init_MySpeed = mine.Speed;
         init_ESpeed = theirs.Speed;
         init_MySize = init_ESize = 1.3f;
@@ -35,76 +40,26 @@ public sealed partial class GamePlay
         if (r < 1) init_MySize = 1.3f * r;
         if (r > 1) init_ESize = 1.3f / r;
         if (Rig(MyCharecter) is { } rig)
-        {
-            scripts_main.MyCharecterItems.Clear();
-            foreach (var (k, v) in MatchFigure.Draw(rig, JsonRead.Str(scripts_main.User?["character"]), scripts_main.User_Item_Select, crossHands: true))
-                scripts_main.MyCharecterItems[k] = v;
-        }
+            Appearance.BuildLook(rig, scripts_main.User_Item_Select, own, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own);
     }
 
-    /// <summary>The first level's speed and size of a catalogue character; 20 and 1 when it is not listed.</summary>
-    public static (float Speed, float Size) FirstLevel(string? character)
-    {
-        if (character != null && scripts_main.Charecters is JsonArray list)
-            foreach (var c in list)
-                if (JsonRead.Str(c?["name"]) == character && c?["level"] is JsonArray { Count: > 0 } levels)
-                    return ((float)(JsonRead.Num(levels[0]?["speed"]) ?? 20), (float)(JsonRead.Num(levels[0]?["size"]) ?? 1));
-        return (20, 1);
-    }
+    /// <summary>The first level's speed and size of a character; 20 and 1 without one.</summary>
+    public static (float Speed, float Size) FirstLevel(Charecter_Model? character) =>
+        character is { levels.Count: > 0 } c ? (c.levels[0].speed, c.levels[0].size) : (20, 1);
 
     /// <summary>Redraws the own figure from the own look.</summary>
     public void ShowMyCharecterSet()
     {
         if (Rig(MyCharecter) is not { } rig) return;
-        MatchFigure.Change_Children_Transparenty(rig, 1);
-        if (scripts_main.MyCharecterItems.Count == 0)
-            MatchFigure.Draw(rig, JsonRead.Str(scripts_main.User?["character"]), scripts_main.User_Item_Select, crossHands: true);
-        else
-            Apply(rig, scripts_main.MyCharecterItems, crossHands: true, crossLegs: false);
-        SetColor(rig.Find("Network_Error"), Color.Clear);
-        Badge(GameObject.Find("MyUserProfile"), scripts_main.MyCharecterItems);
+        Appearance.ApplyLook(rig, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own, GameObject.Find("MyUserProfile"), MatchLooks.Own());
     }
 
     /// <summary>Builds and draws the opponent's figure.</summary>
     public void SetEnemyCharetcterView()
     {
         if (Rig(EnemyCharecter) is not { } rig) return;
-        MatchFigure.Change_Children_Transparenty(rig, 1);
-        ECharecterItems.Clear();
-        foreach (var (k, v) in MatchFigure.Draw(rig, JsonRead.Str(Player2?["character"]), scripts_main.Enemy_Item_Select, crossLegs: true))
-            ECharecterItems[k] = v;
-        SetColor(rig.Find("Network_Error"), Color.Clear);
-        if (EnemyCharecter?.FindDeep("EnemyError")?.GetComponent<Text>() is { } err) err.Value = "";
-        Badge(GameObject.Find("EnemyUserProfile"), ECharecterItems);
-    }
-
-    private static void Apply(GameObject rig, Dictionary<string, Sprite?> look, bool crossHands, bool crossLegs)
-    {
-        void Put(string slot, string key)
-        {
-            if (rig.Find(slot)?.GetComponent<Image>() is not { } img) return;
-            img.Sprite = look.GetValueOrDefault(key);
-            img.Color = img.Sprite == null ? Color.Clear : Color.White;
-        }
-        Put("Head", "head"); Put("Face", "face"); Put("Body", "body"); Put("Foot", "pants");
-        Put("LHand", crossHands ? "hand_right" : "hand_lef"); Put("RHand", crossHands ? "hand_lef" : "hand_right");
-        Put("LLeg", crossLegs ? "shoes_right" : "shoes_left"); Put("RLeg", crossLegs ? "shoes_left" : "shoes_right");
-        Put("Hair", "hair"); Put("beard", "beard");
-    }
-
-    private static void Badge(GameObject? badge, Dictionary<string, Sprite?> look)
-    {
-        if (badge?.Find("Head") is not { } head) return;
-        void Put(GameObject? o, string key)
-        {
-            if (o?.GetComponent<Image>() is not { } img) return;
-            img.Sprite = look.GetValueOrDefault(key);
-            img.Color = img.Sprite == null ? Color.Clear : Color.White;
-        }
-        Put(head, "head");
-        Put(head.Find("Face"), "face");
-        Put(head.Find("Hair"), "hair");
-        Put(head.Find("Beard"), "beard");
+        Appearance.BuildLook(rig, scripts_main.Enemy_Item_Select, enemyModel, ECharecterItems, SlotMapping.GamePlay_Enemy);
+        Appearance.ApplyLook(rig, ECharecterItems, SlotMapping.GamePlay_Enemy, GameObject.Find("EnemyUserProfile"), enemyModel);
     }
 
     private bool MyId(JsonNode? entry) => JsonRead.Str(entry?["user_id"]) == scripts_main.UserID;

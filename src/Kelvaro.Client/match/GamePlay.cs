@@ -339,9 +339,8 @@ public sealed partial class GamePlay : Component
         StopAllRoutines();
         foreach (var fig in new[] { MyCharecter, EnemyCharecter })
         {
-            var rig = Rig(fig);
-            if (rig == null) continue;
-            foreach (var child in rig.Children)
+            if (fig == null) continue;
+            foreach (var child in fig.Children)
             {
                 if (child.Tag != "Effect") continue;
                 child.GetComponent<Animation>()?.Stop();

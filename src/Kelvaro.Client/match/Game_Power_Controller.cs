@@ -159,7 +159,7 @@ public sealed class Game_Power_Controller : Component
         yield return Wait.FixedStep;
         var fig = Figure(me);
         fig?.GetComponent<Animator>()?.SetBool("Walking", false);
-        GamePlay.SetColor(GamePlay.Rig(fig)?.Find("Freeze_Effect"), Color.White);
+        GamePlay.SetColor(fig?.Find("Freeze_Effect"), Color.White);
         if (me) UserFreezed = true; else EnemyFreezed = true;
         Sound(me, "freeze");
         var pos = fig?.Transform.Position ?? default;
@@ -167,7 +167,7 @@ public sealed class Game_Power_Controller : Component
         if (me) SetCards(false);
         yield return Wait.Seconds(WholeSeconds(Level(info, "stop")));
         if (me) UserFreezed = false; else EnemyFreezed = false;
-        GamePlay.SetColor(GamePlay.Rig(fig)?.Find("Freeze_Effect"), Color.Clear);
+        GamePlay.SetColor(fig?.Find("Freeze_Effect"), Color.Clear);
         var endTime = JsonRead.Num(info["endTime"]) ?? 0;
         if (endTime > 0)
         {
@@ -213,24 +213,24 @@ public sealed class Game_Power_Controller : Component
         var me = ForMe(info);
         var fig = Figure(me);
         var rig = GamePlay.Rig(fig);
-        if (rig != null)
+        if (fig != null && rig != null)
         {
             if (!me)
             {
-                MatchFigure.Change_Children_Transparenty(rig, 0);
+                Appearance.Change_Children_Transparenty(fig, 0);
             }
             else
             {
-                MatchFigure.Change_Children_Transparenty(rig, 0.4f);
+                Appearance.Change_Children_Transparenty(fig, 0.4f);
                 if (!scripts_main.MyCharecterItems.ContainsKey("beard") || scripts_main.MyCharecterItems["beard"] == null)
                     GamePlay.SetColor(rig.Find("beard"), Color.Clear);
-                if (scripts_main.Special_Charecter) GamePlay.SetColor(rig.Find("Hair"), Color.Clear);
+                if (MatchLooks.Own()?.special == true) GamePlay.SetColor(rig.Find("Hair"), Color.Clear);
                 GamePlay.SetColor(rig.Find("Network_Error"), Color.Clear);
             }
         }
         Sound(me, "hide");
         yield return Wait.Seconds(WholeSeconds(Level(info, "hide")));
-        if (rig != null) MatchFigure.Change_Children_Transparenty(rig, 1);
+        if (fig != null) Appearance.Change_Children_Transparenty(fig, 1);
         if (me) Play.ShowMyCharecterSet(); else Play.SetEnemyCharetcterView();
     }
 
@@ -266,7 +266,7 @@ public sealed class Game_Power_Controller : Component
         if (endTime > 0) RestartLeg(me, endTime, setMoving: true);
         var fig = Figure(me);
         fig?.GetComponent<Animator>()?.SetBool("Walking", false);
-        GamePlay.SetColor(GamePlay.Rig(fig)?.Find("Speed_Effect"), Color.White);
+        GamePlay.SetColor(fig?.Find("Speed_Effect"), Color.White);
     }
 
     public void Size_Power(string name, JsonObject info)
@@ -282,7 +282,7 @@ public sealed class Game_Power_Controller : Component
         Sound(me, name == "big" ? "big" : "small");
         if (me ? UserFreezed : EnemyFreezed)
         {
-            var breaker = GamePlay.Rig(fig)?.Find("FreezeBreaker_Effect");
+            var breaker = fig?.Find("FreezeBreaker_Effect");
             if (breaker != null)
             {
                 breaker.Transform.LocalScale = Vec3.One;

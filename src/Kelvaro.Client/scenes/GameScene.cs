@@ -36,19 +36,12 @@ public static class GameScene
         play.Card = template.GameObject;
 
         // The figures.
-        var me = MatchFigure.Create(canvas, "Me", "player");
+        var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
         me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
-        var minus = Ui.Image(GamePlay.Rig(me)!, "MinesOne", Vec2.Half, new Vec2(180, 820), new Vec2(400, 280), MatchArt.Sprite("effect/minus_one"));
-        minus.RaycastTarget = false;
-        minus.Transform.LocalScale = Vec3.Zero;
-        minus.GameObject.AddComponent<Animation>()
-            .Add(new AnimationClip("minesone_open", 0.3f, (o, t) => { var s = Ease.OutBack(t); o.Transform.LocalScale = new Vec3(s, s, 1); }))
-            .Add(new AnimationClip("minesone_close", 0.25f, (o, t) => { var s = t >= 1 ? 0 : 1 - t; o.Transform.LocalScale = new Vec3(s, s, 1); }));
-        var enemy = MatchFigure.Create(canvas, "Enemy", "Charecter_enemy");
+        var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = "Charecter_enemy", Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
         enemy.Transform.AnchoredPosition = new Vec2(420, EnemyLaneY);
-        Ui.Label(enemy, "EnemyError", "", 22, new Vec2(0.5f, 1), new Vec2(0, 20), new Vec2(160, 34), Color.Hex(0xff6b6b)).Bold = true;
 
         // The top: name cards with badges, the star row, the question bar.
         NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
@@ -142,11 +135,9 @@ public static class GameScene
     {
         var card = Ui.Image(canvas, badge + "_Card", anchor, pos, new Vec2(270, 74), null, color.WithAlpha(0.9f));
         card.RaycastTarget = false;
-        var b = Ui.Node(card.GameObject, badge, new Vec2(anchor.X < 0.5f ? 0 : 1, 0.5f), new Vec2(anchor.X < 0.5f ? 40 : -40, 4), new Vec2(80, 80));
-        var head = Ui.Image(b, "Head", Vec2.Half, new Vec2(0, -2), new Vec2(74, 64));
-        Ui.Image(head.GameObject, "Face", Vec2.Half, new Vec2(0, 6), new Vec2(52, 40));
-        Ui.Image(head.GameObject, "Beard", Vec2.Half, new Vec2(0, -2), new Vec2(56, 46)).Color = Color.Clear;
-        Ui.Image(head.GameObject, "Hair", Vec2.Half, new Vec2(-1, 16), new Vec2(78, 82));
+        var b = FigureBuilder.CreateBadge(card.GameObject, badge, 84);
+        b.Transform.AnchorMin = b.Transform.AnchorMax = new Vec2(anchor.X < 0.5f ? 0 : 1, 0.5f);
+        b.Transform.AnchoredPosition = new Vec2(anchor.X < 0.5f ? 40 : -40, 6);
         var t = Ui.Label(card.GameObject, label, "", 26, Vec2.Half, new Vec2(anchor.X < 0.5f ? 36 : -36, 0), new Vec2(180, 60), Color.White);
         t.Bold = true;
         t.BestFit = true;

@@ -13,7 +13,9 @@ public static class MatchFindingScene
             old.GetComponent<MatchSocket>()?.Close();
             GameObject.Destroy(old);
         }
-        new GameObject("SocketIO").AddComponent<MatchSocket>();
+        var socketObject = new GameObject("SocketIO");
+        socketObject.AddComponent<MatchSocket>();
+        socketObject.AddComponent<Sprites_Model>();
         var canvas = Ui.Fill(null, "Canvas");
         MatchSceneParts.Background(canvas, "background/versus");
         new GameObject("Main").AddComponent<scripts_main>();
@@ -34,16 +36,16 @@ public static class MatchFindingScene
         }, loop: true)).Play("pulse");
 
         // The player on the left (blue half), the opponent on the right (red half).
-        var mine = MatchFigure.Create(canvas, "PlayerCharecter", "PlayerRig", effects: false);
+        var mine = FigureBuilder.Create(canvas, "PlayerCharecter");
         mine.Transform.AnchorMin = mine.Transform.AnchorMax = new Vec2(0.25f, 0.2f);
         mine.Transform.AnchoredPosition = Vec2.Zero;
         mine.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
         c.MyCharecter = mine;
 
-        var enemy = MatchFigure.Create(canvas, "EnemyCharecter", "EnemyRig", effects: false, beardSlot: "Beard");
+        var enemy = FigureBuilder.Create(canvas, "EnemyCharecter", new FigureOptions { BeardSlot = "Beard", Opponent = true });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = new Vec2(0.75f, 0.2f);
         enemy.Transform.AnchoredPosition = Vec2.Zero;
-        var sil = Ui.Image(enemy, "Silhouette", new Vec2(0.5f, 0), new Vec2(0, FigureHeight / 2), new Vec2(FigureWidth, FigureHeight), c.Charecters[0]);
+        var sil = Ui.Image(enemy, "Silhouette", FigureBuilder.GroundAnchor, new Vec2(0, FigureBuilder.DefaultHeight / 2), new Vec2(FigureBuilder.DefaultHeight * 216 / 414f, FigureBuilder.DefaultHeight), c.Charecters[0]);
         sil.RaycastTarget = false;
         c.ECharecter = enemy;
 
@@ -66,8 +68,6 @@ public static class MatchFindingScene
         close.OnClick.AddListener(c.GoHome);
         SharedUi.Build(canvas, pingStatus: true);
     }
-
-    private const float FigureWidth = 360 * MatchFigure.RigScale, FigureHeight = 690 * MatchFigure.RigScale;
 
     private static void Plate(GameObject canvas, Vec2 anchor, Color color, out Text name)
     {
