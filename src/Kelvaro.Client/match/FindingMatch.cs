@@ -82,7 +82,7 @@ public sealed class FindingMatch : Component
         watchdog = StartRoutine(Watchdog(servers.Count));
 
         if (MyUsername != null) MyUsername.Value = scripts_main.PlayerName;
-        Stage.SetText(GameObject.Find("PLevel/PlayerLevel"), ((int)scripts_main.level).ToString(CultureInfo.InvariantCulture));
+        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)scripts_main.level).ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
@@ -220,7 +220,7 @@ public sealed class FindingMatch : Component
         if (State != "Searching") return;
         var doc = socket!.Open(e, null, "\"userSearch\"");
         if (doc == null) return;
-        if (GameObject.Find("Finding_Close") is { } close) GameObject.Destroy(close);
+        if (Kelvaro.Engine.GameObject.Find("Finding_Close") is { } close) GameObject.Destroy(close);
         if (StatusTime != null) StatusTime.Value = "";
         SetStatus(I18n.Fields["connect2Game"]);
         if (JsonRead.Bool(doc["result"]) != true)

@@ -156,7 +156,7 @@ public sealed partial class GamePlay
         if (account != null)
         {
             var newLevel = JsonRead.Num(account["level"]) ?? scripts_main.level;
-            var lvlUp = GameObject.Find("LvLUP");
+            var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
             if (newLevel > scripts_main.level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
@@ -252,7 +252,7 @@ public sealed partial class GamePlay
             if (level != null && level > scripts_main.level)
             {
                 Stage.SetText(Named("next_lvl"), " سطح " + ((int)level).ToString(CultureInfo.InvariantCulture));
-                scripts_main.Showing_Scale(GameObject.Find("LvLUP"));
+                scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
             scripts_main.xp = (float)(JsonRead.Num(d["xp"]) ?? scripts_main.xp);
             scripts_main.xp_next = (float)(JsonRead.Num(d["xp_next"]) ?? scripts_main.xp_next);

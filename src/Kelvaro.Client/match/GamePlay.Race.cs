@@ -51,7 +51,7 @@ public sealed partial class GamePlay
     public void ShowMyCharecterSet()
     {
         if (Rig(MyCharecter) is not { } rig) return;
-        Appearance.ApplyLook(rig, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own, GameObject.Find("MyUserProfile"), MatchLooks.Own());
+        Appearance.ApplyLook(rig, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own, Kelvaro.Engine.GameObject.Find("MyUserProfile"), MatchLooks.Own());
     }
 
     /// <summary>Builds and draws the opponent's figure.</summary>
@@ -59,7 +59,7 @@ public sealed partial class GamePlay
     {
         if (Rig(EnemyCharecter) is not { } rig) return;
         Appearance.BuildLook(rig, scripts_main.Enemy_Item_Select, enemyModel, ECharecterItems, SlotMapping.GamePlay_Enemy);
-        Appearance.ApplyLook(rig, ECharecterItems, SlotMapping.GamePlay_Enemy, GameObject.Find("EnemyUserProfile"), enemyModel);
+        Appearance.ApplyLook(rig, ECharecterItems, SlotMapping.GamePlay_Enemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), enemyModel);
     }
 
     private bool MyId(JsonNode? entry) => JsonRead.Str(entry?["user_id"]) == scripts_main.UserID;
@@ -277,7 +277,7 @@ public sealed partial class GamePlay
         if (targetIndex == 4)
         {
             yield return Wait.Realtime(2);
-            scripts_main.Showing_Scale(GameObject.Find("Blur"));
+            scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Blur"));
             GameResult?.SetActive(true);
         }
         else

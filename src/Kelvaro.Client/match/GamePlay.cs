@@ -80,8 +80,8 @@ public sealed partial class GamePlay : Component
             socket.Client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
         if (Engine.Scenes.ActiveName == "Game")
         {
-            foreach (var n in SetupNames) found[n] = GameObject.Find(n);
-            canvas = GameObject.Find("Canvas");
+            foreach (var n in SetupNames) found[n] = Kelvaro.Engine.GameObject.Find(n);
+            canvas = Kelvaro.Engine.GameObject.Find("Canvas");
             Question_bar = Named("Question")?.GetComponent<Text>();
             Start_Game_Counter = Named("Start_Game_Counter")?.GetComponent<Text>();
             GamePuse = Named("Game_Pused");
@@ -95,8 +95,8 @@ public sealed partial class GamePlay : Component
             GameResult = Named("GameResult");
             GameResult?.SetActive(false);
             SpellBarObject = Named("Spell_Bar");
-            SpellsBtns = GameObject.Find("Spells_Btns");
-            ChatBarObject = GameObject.Find("Chat_Bar");
+            SpellsBtns = Kelvaro.Engine.GameObject.Find("Spells_Btns");
+            ChatBarObject = Kelvaro.Engine.GameObject.Find("Chat_Bar");
             EndCharecterPosition = [Named("MyCharecter_Result_Position"), Named("EnemyCharecter_Result_Position")];
 
             var barX = 0f;
@@ -388,12 +388,12 @@ public sealed partial class GamePlay : Component
         Powers.FollowBar();
         if (Engine.Events.BackPressed && !end_game)
         {
-            var abandon = GameObject.Find("Abandon");
+            var abandon = Kelvaro.Engine.GameObject.Find("Abandon");
             if (abandon != null && abandon.Transform.LocalScale.X > 0.5f) HideAbandon();
             else
             {
                 scripts_main.Showing_Scale(abandon);
-                scripts_main.Hiding_Scale(GameObject.Find("Footer_btn"));
+                scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
             }
         }
     }
@@ -401,8 +401,8 @@ public sealed partial class GamePlay : Component
     /// <summary>Closes the "Abandon" panel (the stay answer).</summary>
     public void HideAbandon()
     {
-        scripts_main.Hiding_Scale(GameObject.Find("Abandon"));
-        scripts_main.Showing_Scale(GameObject.Find("Footer_btn"));
+        scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Abandon"));
+        scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
     }
 
     /// <summary>Keys 1 to 4 press the answer cards in their order on screen; F1 to F7 the power cards.</summary>
@@ -433,7 +433,7 @@ public sealed class Card_Click : Component
             Log.Info("card press in the tutorial: handled by the tutorial controller");
             return;
         }
-        GameObject.Find("Main Camera")?.GetComponent<GamePlay>()?.SendAnswer(GameObject);
+        Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>()?.SendAnswer(GameObject);
     }
 }
 

@@ -34,7 +34,7 @@ public sealed class ReviewController : Component
         Select(0);
     }
 
-    private GameObject? Card(string name) => GameObject.Find(name);
+    private GameObject? Card(string name) => Kelvaro.Engine.GameObject.Find(name);
 
     private void SetOpen(string card, bool open) => Card(card)?.GetComponent<Animator>()?.SetBool("IsOpen", open);
 

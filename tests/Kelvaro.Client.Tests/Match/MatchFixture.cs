@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Scenes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests.Match;
+
+/// <summary>A headless client logged in as "u1" with the match scenes registered and a scripted match server.</summary>
+internal sealed class MatchFixture : IDisposable
+{
+    public readonly ClientFixture Client = new();
+    public readonly FakeMatchServer Server;
+    public EngineHost Engine => Client.Engine;
+
+    public MatchFixture(bool withServer = true)
+    {
+        Engine.Scenes.Register("Stages", StagesScene.Build);
+        Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
+        Engine.Scenes.Register("Game", GameScene.Build);
+        Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
+        scripts_main.token = "tok-1";
+        scripts_main.UserID = FakeMatchServer.Me;
+        scripts_main.PlayerName = "Sara";
+        scripts_main.level = 1;
+        scripts_main.coin = 100;
+        scripts_main.PingWait = 5;
+        scripts_main.Search_User_Wait = 20;
+        scripts_main.ping_interval = 0;
+        scripts_main.client_ping_timeout = 0;
+        scripts_main.room_level = 0;
+        scripts_main.Friend_Game_RequestID = "";
+        scripts_main.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
+        scripts_main.User_Item_Select = new JsonArray();
+        scripts_main.level_game =
+        [
+            new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
+            new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
+            new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
+        ];
+        scripts_main.SocketServers = withServer
+            ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
+            : new JsonObject();
+        GamePlay.enemyModel = null;
+        GamePlay.AmIWin = false;
+        MatchAudio.Played.Clear();
+        Platform.Ads.RewardedVideo.FillRate = 1;
+        Platform.Ads.RewardedVideo.BreakSeconds = 5;
+    }
+
+    public GameObject? Find(string name) => Engine.Scenes.Find(name);
+    public string? TextOf(string name) => Find(name)?.GetComponent<Text>()?.Value;
+    public GamePlay Play => Find("Main Camera")!.GetComponent<GamePlay>()!;
+
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Engine.RunUntil(condition, seconds);
+
+    /// <summary>Runs game time forward (frames of 1/60 s) for the given seconds.</summary>
+    public void Run(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 1.0 / 60)
+        {
+            Engine.Frame(1.0 / 60);
+            if (Engine.Dispatcher.Pending == 0 && (int)(t * 60) % 10 == 0) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits until the server has received a message of that name (count of them).</summary>
+    public bool Received(string name, int count = 1, double seconds = 5) => RunUntil(() => Server.Messages(name).Count >= count, seconds);
+
+    /// <summary>From "MatchFinding" into the match with the cards of the first question on the table.</summary>
+    public void IntoAnswering()
+    {
+        Engine.Scenes.Load("MatchFinding");
+        Assert.True(RunUntil(() => Engine.Scenes.ActiveName == "Game", 15), "the match scene did not open");
+        Assert.True(RunUntil(() => Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 10), "the cards were not laid out");
+    }
+
+    public void Dispose()
+    {
+        Engine.Time.TimeScale = 1;
+        Server?.DisposeAsync().AsTask().Wait(5000);
+        Client.Dispose();
+    }
+}
