@@ -265,7 +265,9 @@ public sealed partial class GamePlay : Component
         if (MyCharecter == null) return;
         var dNow = Vec2.Distance(MyCharecter.Transform.Position, card.Transform.Position);
         var dFull = Vec2.Distance(StartCharecterPosition[0], card.Transform.Position);
-        var endTime = dFull <= 0 || MySpeed <= 0 ? 0 : Math.Floor(dNow * 100 / dFull / MySpeed * 1000);
+        // Positions read back through the transforms carry float noise of a few units in the last
+        // place; it must not turn a whole 5000 ms into 4999.
+        var endTime = dFull <= 0 || MySpeed <= 0 ? 0 : Math.Floor(Math.Round((double)dNow * 100 / dFull / MySpeed * 1000, 3));
         socket?.EmitSealed("answer", new JsonObject
         {
             ["room_id"] = roomId,

@@ -80,3 +80,24 @@ internal sealed class MatchFixture : IDisposable
         Client.Dispose();
     }
 }
+
+internal static class MatchMessages
+{
+    public static void Move(this MatchFixture f, string user, int endTime, int answer, string? pingCode = "p1") =>
+        f.Server.SendData("move", new JsonObject
+        {
+            ["user_id"] = user, ["end_time"] = endTime, ["end_date"] = "1766450000000", ["now"] = "1766449998000", ["answer"] = answer, ["ping_code"] = pingCode,
+        });
+
+    public static void EndQuestion(this MatchFixture f, int mine, int theirs, string room = FakeMatchServer.Room, bool result = true) =>
+        f.Server.SendData("endQuestion", new JsonObject
+        {
+            ["room_id"] = room, ["users"] = FakeMatchServer.Points(mine, theirs),
+            ["question"] = FakeMatchServer.Question(2, "6 - 2", 4, 4, 8, 2, 3), ["ping_code"] = "eq",
+        }, result);
+
+    public static void GameUpdate(this MatchFixture f, int mine, int theirs) =>
+        f.Server.SendData("gameUpdate", new JsonObject { ["room_id"] = FakeMatchServer.Room, ["users"] = FakeMatchServer.Points(mine, theirs) });
+
+    public static Vec2 Pos(this MatchFixture f, string name) => f.Find(name)!.Transform.Position;
+}
