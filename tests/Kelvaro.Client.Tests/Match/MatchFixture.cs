@@ -101,3 +101,23 @@ internal static class MatchMessages
 
     public static Vec2 Pos(this MatchFixture f, string name) => f.Find(name)!.Transform.Position;
 }
+
+internal static class MatchEnd
+{
+    public static JsonObject EndGameData(bool iWin = true, bool friends = false, int myLevel = 1, int myPoints = 5, int theirPoints = 2) => new()
+    {
+        ["game_id"] = "game-9",
+        ["win_user_id"] = iWin ? FakeMatchServer.Me : FakeMatchServer.Bot,
+        ["lose_user_id"] = iWin ? FakeMatchServer.Bot : FakeMatchServer.Me,
+        ["friends_game"] = friends,
+        ["users"] = FakeMatchServer.Points(myPoints, theirPoints),
+        ["rewards"] = new JsonArray(
+            new JsonObject { ["user_id"] = FakeMatchServer.Bot, ["coin"] = 0, ["xp"] = 3, ["point"] = 1 },
+            new JsonObject { ["user_id"] = FakeMatchServer.Me, ["coin"] = 20, ["xp"] = 10, ["point"] = 12 }),
+        ["users_main"] = new JsonArray(
+            new JsonObject { ["user_id"] = FakeMatchServer.Me, ["level"] = myLevel, ["point"] = 112, ["xp"] = 40, ["xp_next"] = 100, ["coin"] = 320 },
+            new JsonObject { ["user_id"] = FakeMatchServer.Bot, ["level"] = 3, ["point"] = 7, ["xp"] = 1, ["xp_next"] = 100, ["coin"] = 0 }),
+    };
+
+    public static bool Results(this MatchFixture f, double seconds = 20) => f.RunUntil(() => f.Play.ResultsShown, seconds);
+}
