@@ -82,6 +82,10 @@ public sealed partial class GamePlay
                 break;
             case "resume":
                 Reconnect_Connection();
+                // The walks under way start again from the start positions, over their whole time.
+                playerStartMoving = StartCharecterPosition[0];
+                EnemyStartMoving = StartCharecterPosition[1];
+                PTimePassed = ETimePassed = 0;
                 if (enemyError != null) enemyError.Value = "";
                 break;
             case "low" when mine:
