@@ -27,7 +27,7 @@ public sealed class BotBrain
     private int _pickValue;
     private long _pickWalk;
     private string? _power;
-    private double _speed = MatchPlayer.StartSpeed;
+    private double _speed;
     private bool _live;
 
     public BotBrain(string userId, int stage, IEnumerable<string> powers, MatchOptions options, Random rng)
@@ -37,6 +37,7 @@ public sealed class BotBrain
         _powers = powers.ToList();
         _options = options;
         _rng = rng;
+        _speed = options.StartSpeed;
     }
 
     /// <summary>Chance of picking the right card first.</summary>
@@ -60,7 +61,7 @@ public sealed class BotBrain
                 break;
             case "showQuestion":
                 _live = true;
-                _speed = MatchPlayer.StartSpeed;
+                _speed = _options.StartSpeed;
                 var think = ThinkMs();
                 var open = now + (long)_options.Countdown.TotalMilliseconds;
                 _pickAt = open + think;
@@ -85,7 +86,7 @@ public sealed class BotBrain
                 _live = false;
                 _pickAt = _powerAt = long.MaxValue;
                 TakeQuestion(data["question"]);
-                _readAt = now + 2000;
+                _readAt = now + (long)_options.VerdictPause.TotalMilliseconds;
                 break;
             case "pauseResume" when (data?["kind"]?.GetValue<string>()) == "resume":
                 _live = false;

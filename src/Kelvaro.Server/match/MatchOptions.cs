@@ -15,6 +15,15 @@ public sealed class MatchOptions
     /// <summary>The countdown a client shows between "showQuestion" and its cards.</summary>
     public TimeSpan Countdown { get; set; } = TimeSpan.FromMilliseconds(3200);
 
+    /// <summary>The pause after a verdict before the client asks for the next question.</summary>
+    public TimeSpan VerdictPause { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The figures' starting speed in percent of the start-to-card distance per second (a full walk
+    /// takes 100 / speed seconds); powers may double it at most.
+    /// </summary>
+    public double StartSpeed { get; set; } = 20;
+
     /// <summary>How long a question stays open once its cards are shown; then it moves on without a point.</summary>
     public TimeSpan QuestionTime { get; set; } = TimeSpan.FromSeconds(20);
 

@@ -25,16 +25,22 @@ public sealed record PlayerProfile(string UserId, string Username, int Level, st
 /// <summary>One side of a running match: points, the current walk, power effects and connection state.</summary>
 public sealed class MatchPlayer
 {
-    public const double StartSpeed = 20; // percent of the start-to-card distance per second
+    public MatchPlayer(PlayerProfile profile, double startSpeed)
+    {
+        Profile = profile;
+        StartSpeed = startSpeed;
+        Speed = startSpeed;
+    }
 
-    public MatchPlayer(PlayerProfile profile) => Profile = profile;
+    /// <summary>Percent of the start-to-card distance per second.</summary>
+    public double StartSpeed { get; }
 
     public PlayerProfile Profile { get; }
     public string UserId => Profile.UserId;
     public bool IsBot => Profile.IsBot;
 
     public int Point { get; internal set; }
-    public double Speed { get; internal set; } = StartSpeed;
+    public double Speed { get; internal set; }
 
     // The walk of the current question.
     public int? Pick { get; internal set; }

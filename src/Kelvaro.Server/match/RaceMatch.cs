@@ -47,7 +47,7 @@ public sealed class RaceMatch
         FriendsGame = friendsGame;
         LeagueId = leagueId;
         Background = background;
-        Players = [new MatchPlayer(a), new MatchPlayer(b)];
+        Players = [new MatchPlayer(a, options.StartSpeed), new MatchPlayer(b, options.StartSpeed)];
         StartedAt = now;
         Current = QuestionGenerator.Next(stage, ++_questionSeq, rng);
         Phase = MatchPhase.AwaitRead;
@@ -266,7 +266,7 @@ public sealed class RaceMatch
                 target.Settle(now);
                 var remaining = target.RemainingWalk(now);
                 var before = target.Speed;
-                target.Speed = Math.Min(Catalog.MaxSpeed, before * (level.Speed > 0 ? level.Speed : 1));
+                target.Speed = Math.Min(target.StartSpeed * 2, before * (level.Speed > 0 ? level.Speed : 1));
                 var factor = target.Speed / before;
                 if (target.Arrival != long.MaxValue)
                 {
@@ -463,7 +463,7 @@ public sealed class RaceMatch
         Current = QuestionGenerator.Next(Stage, ++_questionSeq, _rng);
         Phase = MatchPhase.AwaitRead;
         // The client asks for the next question two seconds after the verdict.
-        _readDeadline = now + 2000 + (long)_options.ReadWait.TotalMilliseconds;
+        _readDeadline = now + (long)(_options.VerdictPause + _options.ReadWait).TotalMilliseconds;
         foreach (var x in Players)
             x.ResetForQuestion(now);
         var question = QuestionJson(Current);
