@@ -24,6 +24,7 @@ public sealed class MatchServer : IAsyncLifetime
         StartSpeed = 200,
         BotSpeedFactor = 0.05,
         Tick = TimeSpan.FromMilliseconds(10),
+        FriendRequestLife = TimeSpan.FromSeconds(2),
     };
 
     public Func<MatchOptions, MatchOptions>? Adjust { get; init; }
