@@ -145,7 +145,7 @@ public sealed class LegacySocket
         if (room.BotId is null)
             return;
         room.BotQuestion = room.Game.Current.Id;
-        room.BotAt = _runtime.Now + 1500 + room.Rng.Next(2500);
+        room.BotAt = _runtime.Now + (long)((1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
     }
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
@@ -226,7 +226,7 @@ public sealed class LegacySocket
             {
                 // A wrong pick: try again a little later on the same question.
                 if (!room.Game.Ended && room.BotAt == long.MaxValue && room.Game.Current.Id == room.BotQuestion)
-                    room.BotAt = now + 1200 + room.Rng.Next(1500);
+                    room.BotAt = now + (long)((1200 + room.Rng.Next(1500)) * _runtime.Options.BotSpeedFactor);
             }
         }
     }
