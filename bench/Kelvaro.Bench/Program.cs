@@ -11,6 +11,7 @@ public static class Program
         {
             ["engine"] = EngineBench.Run,
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
+            ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
         };
         if (name == "all")
         {
