@@ -34,8 +34,8 @@ public static class MatchBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var steps = Option(args, "--steps", "250,1000,2000").Split(',').Select(int.Parse).ToArray();
-        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "12")));
+        var steps = Option(args, "--steps", "500,2000,4000").Split(',').Select(int.Parse).ToArray();
+        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10")));
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
         var dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-matchbench-" + Guid.NewGuid().ToString("N"));
@@ -99,7 +99,7 @@ public static class MatchBench
                 }
             });
             using var gate = new SemaphoreSlim(64);
-            await Task.WhenAll(fresh.Select(async f =>
+            var connecting = Task.WhenAll(fresh.Select(async f =>
             {
                 await gate.WaitAsync();
                 try
@@ -156,6 +156,16 @@ public static class MatchBench
                     gate.Release();
                 }
             }));
+            try
+            {
+                await connecting;
+            }
+            catch (SocketIoConnectException e)
+            {
+                // Each match holds four descriptors on this machine (two clients, two server ends).
+                Console.WriteLine($"step {target}: could not open more connections ({e.Message}); stopping here");
+                break;
+            }
 
             // Let the new matches settle into play, then measure a window.
             var settle = Stopwatch.StartNew();
