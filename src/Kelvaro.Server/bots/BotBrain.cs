@@ -29,6 +29,7 @@ public sealed class BotBrain
     private string? _power;
     private double _speed;
     private bool _live;
+    private int? _lastPick;
 
     public BotBrain(string userId, int stage, IEnumerable<string> powers, MatchOptions options, Random rng)
     {
@@ -61,6 +62,7 @@ public sealed class BotBrain
                 break;
             case "showQuestion":
                 _live = true;
+                _lastPick = null;
                 _speed = _options.StartSpeed;
                 var think = ThinkMs();
                 var open = now + (long)_options.Countdown.TotalMilliseconds;
@@ -73,7 +75,7 @@ public sealed class BotBrain
                     _powerAt = open + (long)(think * (0.2 + 0.6 * _rng.NextDouble()));
                 }
                 break;
-            case "gameUpdate" when _live:
+            case "gameUpdate" when _live && _lastPick is { } last && last != _answer && _pickAt == long.MaxValue:
                 // Standing on a wrong card: think again and go for the right one.
                 _pickAt = now + 500 + (long)(ThinkMs() * 0.4);
                 _pickValue = _answer;
@@ -133,6 +135,7 @@ public sealed class BotBrain
         if (now >= _pickAt)
         {
             _pickAt = long.MaxValue;
+            _lastPick = _pickValue;
             due.Add(new BotAction("answer", new JsonObject
             {
                 ["room_id"] = _roomId,

@@ -29,6 +29,8 @@ public sealed class MatchServer : IAsyncLifetime
 
     public Func<MatchOptions, MatchOptions>? Adjust { get; init; }
 
+    public Microsoft.Extensions.Logging.ILoggerFactory? LoggerFactory { get; init; }
+
     public async Task InitializeAsync()
     {
         var options = Adjust?.Invoke(Options) ?? Options;
@@ -40,6 +42,7 @@ public sealed class MatchServer : IAsyncLifetime
             Settings = Server.Settings,
             Clock = Server.Clock,
             Match = options,
+            LoggerFactory = LoggerFactory,
         });
     }
 
