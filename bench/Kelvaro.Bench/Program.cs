@@ -10,6 +10,7 @@ public static class Program
         var benches = new Dictionary<string, Func<string[], int>>
         {
             ["engine"] = EngineBench.Run,
+            ["seal"] = SealBench.Run,
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
             ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
         };

@@ -35,7 +35,7 @@ public sealed class GameServerOptions
 
     public ILoggerFactory? LoggerFactory { get; set; }
 
-    /// <summary>Where pictures come from; by default a stand-in source.</summary>
+    /// <summary>Where pictures come from; by default the art library.</summary>
     public Kelvaro.Server.Content.IImageSource? Images { get; set; }
 
     /// <summary>Maps further endpoints (the socket servers) on the same host before it starts.</summary>

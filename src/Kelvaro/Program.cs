@@ -20,5 +20,6 @@ public static class Program
     private static IEnumerable<Command> ExtraCommands()
     {
         yield return ServerCommand.Create();
+        yield return ArtCommand.Create();
     }
 }

@@ -183,5 +183,7 @@ public sealed class EngineHost : IDisposable
         Renderer.Dispose();
         Backend.Dispose();
         if (current == this) current = null;
+        // Nothing pumps the UI queue any more: awaits after this must not post to it.
+        if (SynchronizationContext.Current == Dispatcher) SynchronizationContext.SetSynchronizationContext(null);
     }
 }

@@ -21,6 +21,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
     private readonly EngineHost engine;
     private string? pendingLoad;
+    private bool building;
 
     internal SceneManager(EngineHost engine)
     {
@@ -43,7 +44,9 @@ public sealed class SceneManager
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
-    /// <summary>Load a scene; during a frame the change happens when the frame's work is done.</summary>
+    /// <summary>Load a scene; during a frame the change happens when the frame's work is done, and
+    /// while a scene is being built (a component's Awake asking for another scene), right after
+    /// that build, before any Start or Update of the built scene runs.</summary>
     public bool Load(string name)
     {
         if (!builders.ContainsKey(name))
@@ -51,7 +54,7 @@ public sealed class SceneManager
             Log.Error($"scene \"{name}\" is not registered; staying on \"{Active.Name}\"");
             return false;
         }
-        if (engine.InFrame) pendingLoad = name;
+        if (engine.InFrame || building) pendingLoad = name;
         else LoadNow(name);
         return true;
     }
@@ -71,15 +74,21 @@ public sealed class SceneManager
         Active.Roots.Clear();
         Active = new Scene(name);
         Log.Info($"scene: {name}");
+        building = true;
         try
         {
             builders[name](Active);
+            Loaded?.Invoke(Active);
         }
         catch (Exception ex)
         {
             Log.Error($"building scene \"{name}\" failed: {ex}");
         }
-        Loaded?.Invoke(Active);
+        finally
+        {
+            building = false;
+        }
+        if (!engine.InFrame) FlushPendingLoad();
     }
 
     /// <summary>Keep an object (moved to the root) across scene changes.</summary>

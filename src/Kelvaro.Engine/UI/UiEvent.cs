@@ -5,6 +5,8 @@ public sealed class UiEvent
 {
     private readonly List<Action> listeners = [];
     public int Count => listeners.Count;
+    /// <summary>The listeners in order (to hand one control's handling over to another).</summary>
+    public IReadOnlyList<Action> Listeners => listeners;
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();

@@ -1,5 +1,7 @@
 using System.CommandLine;
+using Kelvaro.Client;
 using Kelvaro.Client.Platform;
+using Kelvaro.Server;
 using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
@@ -16,6 +18,8 @@ public static class PlayCommand
     private static readonly Option<int> FrameCap = new("--frame-cap") { Description = "Most frames per second.", DefaultValueFactory = _ => 60 };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+    private static readonly Option<string?> Server = new("--server") { Description = "Play against this game server (base URL) instead of the embedded one." };
+    private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
     public static Command Create()
     {
@@ -26,15 +30,17 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
-            AfterGiven: r.GetResult(After) is { Implicit: false })));
+            AfterGiven: r.GetResult(After) is { Implicit: false },
+            ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [])));
     }
 
-    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false);
+    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false,
+        string? ServerUrl = null, string[]? SettingOverrides = null);
 
     public static int Run(PlayOptions o)
     {
@@ -70,6 +76,36 @@ public static class PlayCommand
             backend = window;
         }
 
+        // The embedded reference server, unless the player named another one.
+        GameServerHost? embedded = null;
+        if (o.ServerUrl == null)
+        {
+            try
+            {
+                embedded = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") })
+                    .GetAwaiter().GetResult();
+                Log.Info($"embedded server: {embedded.BaseUrl}");
+            }
+            catch (Exception ex)
+            {
+                backend.Dispose();
+                Console.Error.WriteLine("kelvaro: the embedded game server did not start: " + ex.Message);
+                return 7;
+            }
+        }
+        ClientSetup.Configure(paths, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        try
+        {
+            return RunEngine(backend, o);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunEngine(IBackend backend, PlayOptions o)
+    {
         using var engine = new EngineHost(backend);
         SceneRegistry.RegisterAll(engine.Scenes);
         var first = o.Scene ?? SceneRegistry.First;

@@ -1,0 +1,80 @@
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The localisation table, loaded from the language file "I18n/" + code (".txt") of the stored
+/// language: "fa" for "FA", "en" for "EN", "fa" for anything else.
+/// File format, line by line: a line that contains "=" and does not begin with "#" is an entry,
+/// split at the first "=" without trimming; "\n" (backslash, n) in a value is a line break;
+/// every other line is ignored; a repeated key takes its last value.
+/// </summary>
+public static class I18n
+{
+    private static I18nDictionary? fields;
+
+    /// <summary>The folder of the language files (beside the program unless set).</summary>
+    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "I18n");
+
+    public static I18nDictionary Fields
+    {
+        get
+        {
+            if (fields == null) LoadLanguage();
+            return fields!;
+        }
+    }
+
+    public static void LoadLanguage()
+    {
+        fields ??= new I18nDictionary();
+        fields.Clear();
+        var code = Get2LetterISOCodeFromSystemLanguage();
+        var path = FileOf(code);
+        if (!File.Exists(path)) path = FileOf("en");
+        if (!File.Exists(path))
+        {
+            Log.Error($"language file {FileOf(code)} not found (nor the English one)");
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"language file {path} could not be read: {e.Message}");
+            return;
+        }
+        Parse(text, fields);
+    }
+
+    public static string FileOf(string code) => Path.Combine(Folder, code + ".txt");
+
+    /// <summary>Reads language-file text into a table.</summary>
+    public static void Parse(string text, I18nDictionary into)
+    {
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.EndsWith('\r') ? raw[..^1] : raw;
+            if (line.StartsWith('#')) continue;
+            var eq = line.IndexOf('=');
+            if (eq < 0) continue;
+            into[line[..eq]] = line[(eq + 1)..].Replace("\\n", "\n");
+        }
+    }
+
+    /// <summary>The language code of the stored language ("fa" unless "EN" is stored).</summary>
+    public static string Get2LetterISOCodeFromSystemLanguage() => LanguageManager.language switch
+    {
+        "EN" => "en",
+        _ => "fa",
+    };
+
+    public static string GetLanguage() => Get2LetterISOCodeFromSystemLanguage().ToLowerInvariant();
+
+    /// <summary>Forgets the loaded table (the next read loads it again).</summary>
+    public static void Reset() => fields = null;
+}

@@ -1,0 +1,25 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>Fills its element's text from the localisation table, and again whenever the language changes.</summary>
+public sealed class I18nTextTranslator : Component
+{
+    public string TextId { get; set; } = "";
+    /// <summary>The language code last shown.</summary>
+    public string lang = "";
+
+    protected override void Start() => Translate();
+
+    protected override void Update()
+    {
+        if (I18n.GetLanguage() != lang) Translate();
+    }
+
+    private void Translate()
+    {
+        lang = I18n.GetLanguage();
+        if (GameObject.GetComponent<Text>() is not { } text) return;
+        text.Value = TextId == "ISOCode" ? lang : I18n.Fields[TextId];
+    }
+}

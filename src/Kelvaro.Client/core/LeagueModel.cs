@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+
+namespace Kelvaro.Client;
+
+/// <summary>A special league as the login reply describes it.</summary>
+public sealed class LeagueModel
+{
+    public LeagueModel(string id, string name, string? kind, string? group, string? groupName, int? time, DateTime? dateStart,
+        List<int> levelGamesIndex, int? ticket, int? ticketUser, NoticeModel? info, LeagueSignupModel? signup)
+    {
+        Id = id;
+        Name = name;
+        Kind = kind;
+        Group = group;
+        GroupName = groupName;
+        Time = time;
+        DateStart = dateStart ?? DateTime.Now;
+        LevelGamesIndex = levelGamesIndex;
+        Ticket = ticket;
+        TicketUser = ticketUser;
+        Info = info;
+        Signup = signup;
+    }
+
+    public string Id { get; set; }
+    public string Name { get; set; }
+    public string? Kind { get; set; }
+    /// <summary>Leagues sharing a group share one button.</summary>
+    public string? Group { get; set; }
+    public string? GroupName { get; set; }
+    /// <summary>Reward-video offers switched off in this league's matches: "coin", "xp", "point".</summary>
+    public List<string> AdsDisable { get; set; } = [];
+    /// <summary>Seconds from <see cref="DateStart"/>: negative, minus the seconds until the start; else the seconds of play left.</summary>
+    public int? Time { get; set; }
+    /// <summary>Matchmaking wait in whole seconds replacing the normal one; null when the reply has none.</summary>
+    public int? SearchTime { get; set; }
+    /// <summary>The local moment the login reply was read.</summary>
+    public DateTime DateStart { get; set; }
+    public List<int> LevelGamesIndex { get; set; }
+    public int? Ticket { get; set; }
+    public int? TicketUser { get; set; }
+    /// <summary>Characters allowed in the league; empty for any.</summary>
+    public List<string> Characters { get; set; } = [];
+    public string? UserNameView { get; set; }
+    public NoticeModel? Info { get; set; }
+    public LeagueSignupModel? Signup { get; set; }
+
+    /// <summary>Whether tickets are left.</summary>
+    public bool HasTicketsLeft => (TicketUser ?? 0) < (Ticket ?? 0);
+
+    /// <summary>One element of the login reply's "leagues_special"; null (with the reason) when it lacks "id", "name" or "time".</summary>
+    public static LeagueModel? FromLogin(JsonNode? element, DateTime loginTime, out string? problem)
+    {
+        problem = null;
+        if (element is not JsonObject o)
+        {
+            problem = "a league is not an object";
+            return null;
+        }
+        var id = JsonRead.Str(o["id"]);
+        var name = JsonRead.Str(o["name"]);
+        var time = JsonRead.Int(o["time"]);
+        if (id == null || name == null || time == null)
+        {
+            problem = "a league lacks \"id\", \"name\" or \"time\"";
+            return null;
+        }
+        var info = new NoticeModel(JsonRead.Str(o["text"]) ?? "", JsonRead.Str(o["image_url"]),
+            o["buttons"] is JsonArray b ? (JsonArray)b.DeepClone() : null);
+        return new LeagueModel(id, name, JsonRead.Str(o["kind"]), JsonRead.Str(o["group"]), JsonRead.Str(o["group_name"]),
+            time, loginTime, JsonRead.Ints(o["level_games_index"]), JsonRead.Int(o["ticket"]) ?? 0, JsonRead.Int(o["ticket_user"]) ?? 0,
+            info, null)
+        {
+            AdsDisable = JsonRead.Strings(o["ads_disable"]),
+            Characters = JsonRead.Strings(o["characters"]),
+            SearchTime = JsonRead.Int(o["client_search_time"]) is { } ms ? ms / 1000 : null,
+            UserNameView = JsonRead.Str(o["user_name_view"]),
+        };
+    }
+}

@@ -1,0 +1,22 @@
+using System.Text.Json.Nodes;
+
+namespace Kelvaro.Client;
+
+/// <summary>A notice: its text (the popup title), an optional picture and button descriptions, and an optional countdown.</summary>
+public sealed class NoticeModel
+{
+    public NoticeModel(string text, string? image, JsonArray? buttons)
+    {
+        this.text = text;
+        imageUrl = image;
+        this.buttons = buttons;
+    }
+
+    public string text { get; set; }
+    /// <summary>Address of the picture; null for none.</summary>
+    public string? imageUrl { get; set; }
+    /// <summary>Button descriptions; null or empty for none.</summary>
+    public JsonArray? buttons { get; set; }
+    /// <summary>Seconds the notice counts down from the moment it is shown.</summary>
+    public int? Time { get; set; }
+}

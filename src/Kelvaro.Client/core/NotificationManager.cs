@@ -1,0 +1,185 @@
+using System.Text;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Local notifications (league starts, the free lucky-wheel spin) on the channel
+/// "default_channel", registered on first use. On the desktop they are posted through
+/// <see cref="DesktopNotifications"/> and shown in the in-game banner; the game's own
+/// notification settings panel stands in for the system page.
+/// </summary>
+public static class NotificationManager
+{
+    public const string ChannelId = "default_channel";
+    public const string DesktopSettingKey = "notifications_desktop";
+    private static DesktopNotifications? layer;
+
+    /// <summary>The notification layer; made (with the channel registered) on first use.</summary>
+    public static DesktopNotifications Layer
+    {
+        get
+        {
+            if (layer == null) Layer = new DesktopNotifications();
+            return layer!;
+        }
+        set
+        {
+            layer = value;
+            layer.RegisterChannel(new NotificationChannel(ChannelId, "Default Channel", "Generic notifications", 3));
+            layer.DesktopEnabled = StoredSettings.GetInt(DesktopSettingKey, 1) == 1;
+        }
+    }
+
+    /// <summary>The same text always gives the same identifier (32-bit FNV-1a of its UTF-8 bytes).</summary>
+    public static int StableId(string text)
+    {
+        unchecked
+        {
+            var h = 2166136261u;
+            foreach (var b in Encoding.UTF8.GetBytes(text))
+            {
+                h ^= b;
+                h *= 16777619u;
+            }
+            return (int)h;
+        }
+    }
+
+    /// <summary>Schedules a notification <paramref name="delaySeconds"/> from now; a later one with the same identifier text replaces a pending one.</summary>
+    public static void SendNotification(string title, string message, double delaySeconds, string? notificationIdString)
+    {
+        var l = Layer;
+        var fire = l.Clock().AddSeconds(delaySeconds);
+        int? id = null;
+        if (!string.IsNullOrEmpty(notificationIdString))
+        {
+            id = StableId(notificationIdString);
+            Log.Info("notificationId: " + id);
+        }
+        l.Schedule(id, ChannelId, title, message, "default_icon", "default_icon_large", fire);
+        NotificationBanner.Ensure();
+    }
+
+    /// <summary>Always true on the desktop: nothing there withholds notifications from an app.</summary>
+    public static bool AreNotificationsEnabled() => true;
+
+    /// <summary>Opens the game's own notification settings panel.</summary>
+    public static void OpenNotificationSettings() => NotificationSettingsPanel.Open();
+}
+
+/// <summary>
+/// Shows fired notifications while the game runs (title and text at the top of the screen for
+/// 4 s), and fires the due ones each frame. Lives across scene changes.
+/// </summary>
+public sealed class NotificationBanner : Component
+{
+    public const float Seconds = 4f;
+    private Text? title, body;
+    private GameObject? strip;
+    private float left;
+    private readonly Queue<DesktopNotification> queue = new();
+    private DesktopNotifications? subscribed;
+
+    public static NotificationBanner? Current { get; private set; }
+    public string? ShowingTitle { get; private set; }
+
+    public static void Ensure()
+    {
+        var engine = EngineHost.CurrentOrNull;
+        if (engine == null || (Current != null && !Current.GameObject.Destroyed)) return;
+        var root = new GameObject("NotificationLayer");
+        root.Transform.Stretch();
+        engine.Scenes.DontDestroyOnLoad(root);
+        var strip = Ui.Image(root, "Notification_Banner", new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(720, 96), null, new Color(0.12f, 0.16f, 0.26f, 0.94f));
+        strip.RaycastTarget = false;
+        var t = Ui.Label(strip.GameObject, "Notification_Title", "", 26, new Vec2(0.5f, 1), new Vec2(0, -26), new Vec2(690, 40), Color.Hex(0xffe27a));
+        t.Bold = true;
+        var b = Ui.Label(strip.GameObject, "Notification_Body", "", 22, new Vec2(0.5f, 0), new Vec2(0, 28), new Vec2(690, 44), Color.White);
+        var banner = root.AddComponent<NotificationBanner>();
+        banner.title = t;
+        banner.body = b;
+        banner.strip = strip.GameObject;
+        strip.GameObject.SetActive(false);
+        Current = banner;
+    }
+
+    protected override void Update()
+    {
+        var layer = NotificationManager.Layer;
+        if (subscribed != layer)
+        {
+            if (subscribed != null) subscribed.Fired -= Enqueue;
+            layer.Fired += Enqueue;
+            subscribed = layer;
+        }
+        layer.Poll();
+        if (ShowingTitle != null)
+        {
+            left -= Engine.Time.UnscaledDeltaTime;
+            if (left > 0) return;
+            ShowingTitle = null;
+            strip?.SetActive(false);
+        }
+        if (queue.Count == 0) return;
+        var n = queue.Dequeue();
+        ShowingTitle = n.Title;
+        left = Seconds;
+        if (title != null) title.Value = n.Title;
+        if (body != null) body.Value = n.Body;
+        strip?.SetActive(true);
+        GameObject.SetAsLastSibling();
+    }
+
+    private void Enqueue(DesktopNotification n) => queue.Enqueue(n);
+
+    protected override void OnDestroy()
+    {
+        if (subscribed != null) subscribed.Fired -= Enqueue;
+        if (Current == this) Current = null;
+    }
+}
+
+/// <summary>The game's notification settings: whether notifications also go to the desktop.</summary>
+public sealed class NotificationSettingsPanel : Component
+{
+    public Toggle? desktopToggle;
+    public static NotificationSettingsPanel? Current { get; private set; }
+
+    public static void Open()
+    {
+        var engine = EngineHost.CurrentOrNull;
+        if (engine == null) return;
+        if (Current == null || Current.GameObject.Destroyed) Current = Build(engine);
+        Current.desktopToggle?.SetIsOnWithoutNotify(NotificationManager.Layer.DesktopEnabled);
+        Current.GameObject.SetAsLastSibling();
+        scripts_main.Showing_Scale(Current.GameObject.Find("Notification_Settings"));
+    }
+
+    private static NotificationSettingsPanel Build(EngineHost engine)
+    {
+        var root = new GameObject("NotificationSettingsLayer");
+        root.Transform.Stretch();
+        engine.Scenes.DontDestroyOnLoad(root);
+        var panel = Ui.Image(root, "Notification_Settings", Vec2.Half, Vec2.Zero, new Vec2(620, 320), null, Color.Hex(0x2e3d66)).GameObject;
+        panel.AddComponent<Animation>();
+        panel.Transform.LocalScale = new Vec3(0, 0, 0);
+        Ui.Label(panel, "Notification_Settings_Title", I18n.Fields["Access notification"], 30, new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(580, 60), Color.White).Bold = true;
+        var box = Ui.Image(panel, "Notifications_Desktop", Vec2.Half, new Vec2(200, 10), new Vec2(56, 56), null, Color.White);
+        var check = Ui.Image(box.GameObject, "Checkmark", Vec2.Half, Vec2.Zero, new Vec2(36, 36), null, Color.Hex(0x3fa34d)).GameObject;
+        var toggle = box.GameObject.AddComponent<Toggle>();
+        toggle.Graphic = check;
+        Ui.Label(panel, "Notifications_Desktop_Label", I18n.Fields["notifications_desktop"], 24, Vec2.Half, new Vec2(-40, 10), new Vec2(400, 56), Color.White, TextAnchor.MiddleRight);
+        var close = Ui.Button(panel, "Notification_Settings_Close", I18n.Fields["ok"], new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 64));
+        var p = root.AddComponent<NotificationSettingsPanel>();
+        p.desktopToggle = toggle;
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            NotificationManager.Layer.DesktopEnabled = on;
+            StoredSettings.SetInt(NotificationManager.DesktopSettingKey, on ? 1 : 0);
+        });
+        close.OnClick.AddListener(() => scripts_main.Hiding_Scale(panel));
+        return p;
+    }
+}

@@ -1,0 +1,23 @@
+using System.Text.Json.Nodes;
+
+namespace Kelvaro.Client;
+
+/// <summary>A reply document {"result", "data", "message"} as a call hands it to its screen.</summary>
+public sealed class ServerReply
+{
+    public ServerReply(JsonObject document, bool result)
+    {
+        Document = document;
+        Result = result;
+    }
+
+    /// <summary>The whole document (opened, for a sealed call).</summary>
+    public JsonObject Document { get; }
+    public bool Result { get; }
+    public JsonNode? Data => Document["data"];
+    /// <summary>"data" when it is an object, else an empty object.</summary>
+    public JsonObject DataObject => Data as JsonObject ?? new JsonObject();
+    public string Message => JsonRead.Str(Document["message"]) ?? "";
+    /// <summary>"data"."code", the call's error code on failure.</summary>
+    public int? Code => JsonRead.Int((Data as JsonObject)?["code"]);
+}

@@ -1,0 +1,76 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The in-window toast: a rounded strip near the bottom of the screen ("Toast" with its text
+/// "Toast_Text") showing one notice at a time for a short (2 s) or long (3.5 s) spell of real
+/// time, later ones queued. It lives across scene changes and is made on first use.
+/// </summary>
+public sealed class ToastBanner : Component
+{
+    public const float ShortSeconds = 2f, LongSeconds = 3.5f;
+    private readonly Queue<(string Text, float Seconds)> queue = new();
+    private float left;
+    private Text? label;
+    private Image? strip;
+
+    public static ToastBanner? Current { get; private set; }
+
+    /// <summary>The text now shown; null when no toast is up.</summary>
+    public string? Showing { get; private set; }
+    public int Queued => queue.Count;
+
+    public static void Show(string text, bool longDuration)
+    {
+        var engine = EngineHost.CurrentOrNull;
+        if (engine == null) return;
+        if (Current == null || Current.GameObject.Destroyed) Current = Build(engine);
+        Current.queue.Enqueue((text, longDuration ? LongSeconds : ShortSeconds));
+        if (Current.Showing == null) Current.Next();
+    }
+
+    private static ToastBanner Build(EngineHost engine)
+    {
+        var root = new GameObject("ToastLayer");
+        root.Transform.Stretch();
+        engine.Scenes.DontDestroyOnLoad(root);
+        var strip = Ui.Image(root, "Toast", new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(760, 64), null, new Color(0.08f, 0.1f, 0.16f, 0.88f));
+        strip.RaycastTarget = false;
+        var text = Ui.Label(strip.GameObject, "Toast_Text", "", 24, Vec2.Half, Vec2.Zero, new Vec2(740, 60), Color.White);
+        text.Transform.Stretch(12, 4, 12, 4);
+        var banner = root.AddComponent<ToastBanner>();
+        banner.label = text;
+        banner.strip = strip;
+        strip.GameObject.SetActive(false);
+        return banner;
+    }
+
+    private void Next()
+    {
+        if (queue.Count == 0)
+        {
+            Showing = null;
+            strip?.GameObject.SetActive(false);
+            return;
+        }
+        var (text, seconds) = queue.Dequeue();
+        Showing = text;
+        left = seconds;
+        if (label != null) label.Value = text;
+        strip?.GameObject.SetActive(true);
+        GameObject.SetAsLastSibling();
+    }
+
+    protected override void Update()
+    {
+        if (Showing == null) return;
+        left -= Engine.Time.UnscaledDeltaTime;
+        if (left <= 0) Next();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The image cache: files under "MyBundels" in the persistent data folder ("Charecters/&lt;name&gt;/…",
+/// "Items/&lt;item&gt;.png", "Powers/&lt;power&gt;.png") holding the bytes exactly as downloaded.
+/// Names that come from the server never leave the cache folder: a name with "..", a path
+/// separator, or an absolute path is refused with a log line.
+/// </summary>
+public sealed partial class scripts_main
+{
+    public static string CacheRoot => Path.Combine(persistentDataPath, "MyBundels");
+
+    /// <summary>
+    /// A path in the cache from its parts (a subfolder such as "Items", then server-given names);
+    /// null, with a log line, when a part could lead out of the cache folder.
+    /// </summary>
+    public static string? CachePath(params string[] parts)
+    {
+        foreach (var part in parts)
+        {
+            if (!IsSafeName(part))
+            {
+                Log.Warning($"image cache: the name \"{part}\" is refused (it could lead out of the cache folder)");
+                return null;
+            }
+        }
+        return Path.Combine([CacheRoot, .. parts]);
+    }
+
+    private static bool IsSafeName(string part) =>
+        part.Length > 0 && part != "." && part != ".." && !part.Contains("..") && !Path.IsPathRooted(part)
+        && part.IndexOfAny(['/', '\\', '\0']) < 0 && part.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    /// <summary>Whether a path lies inside the cache folder; logs a refusal when not.</summary>
+    private static bool InCache(string path)
+    {
+        var root = Path.GetFullPath(CacheRoot) + Path.DirectorySeparatorChar;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { full = ""; }
+        if (full.StartsWith(root, StringComparison.Ordinal)) return true;
+        Log.Warning($"image cache: the path \"{path}\" is refused (outside the cache folder)");
+        return false;
+    }
+
+    private static string Backslashed(string path) => path.Replace("/", "\\");
+
+    /// <summary>The cached image at <paramref name="path"/> put into <paramref name="obj"/>'s image; its bytes, or null on a miss.</summary>
+    public static byte[]? loadImage(string? path, GameObject? obj)
+    {
+        if (path == null || !InCache(path)) return null;
+        var folder = Path.GetDirectoryName(path);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            Log.Warning("Directory does not exist");
+            return null;
+        }
+        if (!File.Exists(path))
+        {
+            Log.Info("File does not exist");
+            return null;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            Log.Info("Loaded Data from: " + Backslashed(path));
+            var sprite = Sprite.FromBytes(EngineHost.Current, bytes, out var error, Path.GetFileNameWithoutExtension(path))
+                ?? throw new InvalidDataException(error ?? "not an image");
+            if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning("Failed To Load Data from: " + path);
+            Log.Warning("Error: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Stores image bytes at a cache path (a file standing where the folder should be is removed).</summary>
+    public static void CatchImage(string? path, byte[] imageBytes)
+    {
+        if (path == null || !InCache(path)) return;
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (File.Exists(folder)) File.Delete(folder);
+            Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(path, imageBytes);
+            Log.Info("Saved Data to: " + Backslashed(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Failed To Save Data to: " + path);
+            Log.Warning("Error: " + e.Message);
+        }
+    }
+
+    /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of this object.</summary>
+    public Routine? DownloadBundle(string url, string? path, GameObject? obj)
+    {
+        Log.Info("lets download");
+        return StartRoutine(Download(url, path, obj));
+    }
+
+    private static IEnumerator Download(string url, string? path, GameObject? obj)
+    {
+        var fetch = Http.Transport.GetAsync(url);
+        yield return Wait.For(fetch);
+        var result = fetch.Result;
+        if (!result.HasResponse || result.Status is < 200 or > 299)
+        {
+            Log.Warning("Error: " + (result.Error ?? $"HTTP {result.Status}"));
+            yield break;
+        }
+        Log.Info("Success");
+        var sprite = Sprite.FromBytes(EngineHost.Current, result.Body, out var error);
+        if (sprite == null)
+        {
+            Log.Warning("Error: " + (error ?? "not an image"));
+            yield break;
+        }
+        if (obj != null && !obj.Destroyed && obj.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+            image.SetNativeSize();
+        }
+        CatchImage(path, result.Body);
+    }
+
+    /// <summary>The cached picture of a power ("Powers/" + name + ".png") into <paramref name="obj"/>; no download.</summary>
+    public static byte[]? getPowerImage(string name, GameObject? obj) =>
+        CachePath("Powers", name + ".png") is { } path ? loadImage(path, obj) : null;
+}

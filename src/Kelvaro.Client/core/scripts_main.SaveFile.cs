@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+public sealed partial class scripts_main
+{
+    /// <summary>Most bytes the diagnostics log keeps; the oldest entries past it are dropped.</summary>
+    public static int SaveFileLimitBytes = 256 * 1024;
+
+    /// <summary>The diagnostics log file.</summary>
+    public static string SaveFilePath => persistentDataPath + "/save.txt";
+
+    // An entry starts with the long UTC date ("Wednesday, 23 December 2026") and "|\t".
+    private static readonly Regex EntryStart = new(
+        @"(?<=^|\n)(?:Monday|Tuesday|Wednesday|Thursday|Friday|Saturday|Sunday), \d{2} [A-Za-z]+ \d{4}\|\t",
+        RegexOptions.CultureInvariant | RegexOptions.Compiled);
+
+    /// <summary>Puts a line at the head of the diagnostics log, newest entry first.</summary>
+    public static void SaveFile(string text)
+    {
+        Log.Info("SaveFile: " + text);
+        var previous = LoadFile();
+        var entry = DateTime.UtcNow.ToString("D", CultureInfo.InvariantCulture) + "|\t" + text + "\n";
+        var content = Bounded(entry + previous, SaveFileLimitBytes);
+        try
+        {
+            AtomicFile.WriteAllText(SaveFilePath, content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("the diagnostics log could not be written: " + e.Message);
+        }
+    }
+
+    /// <summary>The diagnostics log; "" (and an error line) when there is none.</summary>
+    public static string LoadFile()
+    {
+        if (!File.Exists(SaveFilePath))
+        {
+            Log.Error("File not found");
+            return "";
+        }
+        try
+        {
+            return File.ReadAllText(SaveFilePath, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("File not found");
+            Log.Warning("the diagnostics log could not be read: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>The log cut after its last whole entry that fits the limit (the newest entry always stays).</summary>
+    internal static string Bounded(string log, int limitBytes)
+    {
+        if (Encoding.UTF8.GetByteCount(log) <= limitBytes) return log;
+        var starts = EntryStart.Matches(log).Select(m => m.Index).Where(i => i > 0).Append(log.Length).ToList();
+        var keep = starts[0];
+        foreach (var end in starts)
+        {
+            if (Encoding.UTF8.GetByteCount(log.AsSpan(0, end)) > limitBytes) break;
+            keep = end;
+        }
+        return log[..keep];
+    }
+}

@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Kelvaro.Client;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kelvaro.Client.Tests;
+
+/// <summary>
+/// A fresh client for one test: a temporary data folder, its stored settings, the language
+/// files of the build, an empty session, a scripted HTTP transport and a headless engine with
+/// the scenes "connect", "home" and "Game" (each carrying scripts_main and the shared overlays).
+/// </summary>
+internal sealed class ClientFixture : IDisposable
+{
+    public readonly string Root = Directory.CreateTempSubdirectory("kelvaro-client-").FullName;
+    public readonly HeadlessBackend Backend = new();
+    public readonly EngineHost Engine;
+    public readonly ScriptedHttp Http = new();
+    public readonly List<(LogLevel Level, string Text)> Logs = [];
+    private readonly IHttpTransport previousTransport;
+
+    public ClientFixture(string language = "EN")
+    {
+        Log.Quiet = true;
+        Log.Written += Record;
+        AppPaths.Current = new AppPaths(Root);
+        AppPaths.Current.Create();
+        StoredSettings.Open(AppPaths.Current.Data);
+        if (language != "") StoredSettings.SetString("language", language);
+        I18n.Folder = Path.Combine(AppContext.BaseDirectory, "I18n");
+        I18n.Reset();
+        ResetSession();
+        previousTransport = Platform.Http.Transport;
+        Platform.Http.Transport = Http;
+        Engine = new EngineHost(Backend);
+        foreach (var name in new[] { "connect", "home", "Game" })
+            Engine.Scenes.Register(name, _ => BuildScene(name));
+    }
+
+    public static void ResetSession()
+    {
+        scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
+        scripts_main.token = "";
+        scripts_main.UserID = "";
+        scripts_main.SpecialLeaguesList.Clear();
+        scripts_main.league_signup = null;
+        scripts_main.CommentConfig.Apply(new JsonObject { ["two_step"] = false, ["star"] = 4, ["cancel_count"] = 5, ["low_rate_count"] = 20 });
+        Session.temp = new JsonObject();
+        Session.data = new JsonObject();
+    }
+
+    public static GameObject BuildScene(string name)
+    {
+        var canvas = Ui.Fill(null, "Canvas");
+        new GameObject("Main").AddComponent<scripts_main>();
+        SharedUi.Build(canvas, pingStatus: name == "Game");
+        return canvas;
+    }
+
+    private void Record(LogLevel level, string text)
+    {
+        lock (Logs) Logs.Add((level, text));
+    }
+
+    public List<string> Lines(LogLevel? level = null)
+    {
+        lock (Logs) return Logs.Where(l => level == null || l.Level == level).Select(l => l.Text).ToList();
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 5) => Engine.RunUntil(condition, seconds);
+
+    public void Dispose()
+    {
+        Log.Written -= Record;
+        Platform.Http.Transport = previousTransport;
+        Engine.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>An HTTP transport answering from a script: each request gets the next reply (or the default one).</summary>
+internal sealed class ScriptedHttp : IHttpTransport
+{
+    public readonly ConcurrentQueue<(string Method, string Url, string Body)> Requests = new();
+    public Func<string, string, HttpResult> Reply = (_, _) => new HttpResult(200, "{\"result\":true,\"data\":{}}"u8.ToArray(), null);
+    /// <summary>When set, replies wait for it (to look at the screen while a call is in flight).</summary>
+    public TaskCompletionSource? Gate;
+
+    public Task<HttpResult> PostFormAsync(string url, string body) => Answer("POST", url, body);
+    public Task<HttpResult> PostJsonAsync(string url, string json) => Answer("POST", url, json);
+    public Task<HttpResult> GetAsync(string url) => Answer("GET", url, "");
+
+    private async Task<HttpResult> Answer(string method, string url, string body)
+    {
+        Requests.Enqueue((method, url, body));
+        if (Gate != null) await Gate.Task.ConfigureAwait(false);
+        await Task.Yield();
+        return Reply(url, body);
+    }
+
+    public static HttpResult Status(int status, string body = "") => new(status, System.Text.Encoding.UTF8.GetBytes(body), null);
+}

@@ -1,0 +1,190 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client.Tests;
+
+public class ServerCallTests
+{
+    private static ClientFixture OnHome()
+    {
+        var f = new ClientFixture();
+        scripts_main.token = "tok";
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(1);
+        return f;
+    }
+
+    private static ServerReply? Call(ClientFixture f, string path, JsonObject? request = null, bool waiting = false)
+    {
+        ServerReply? got = null;
+        var done = false;
+        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var routine = ServerCall.Start(owner, path, request, r => got = r, waiting, _ => done = true);
+        f.RunUntil(() => got != null || done || !routine.Running);
+        f.Engine.Step(2);
+        return got;
+    }
+
+    [Theory]
+    [InlineData("/friends/list", "connect")]
+    [InlineData("/powers/buy", "connect")]
+    [InlineData("/ads/2x", "home")]
+    [InlineData("/ads/ads-boxes", "home")]
+    [InlineData("/daily/gift-daily", "home")]
+    [InlineData("/users/mobile", "home")]
+    public void A_status_other_than_200_follows_the_rule_of_the_endpoint(string path, string sceneAfter)
+    {
+        using var f = OnHome();
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(500, "{\"result\":true,\"data\":{}}");
+        Assert.Null(Call(f, path));
+        Assert.Equal(sceneAfter, f.Engine.Scenes.ActiveName);
+        if (path == "/daily/gift-daily") Assert.Equal("Connection failed. Please try again.", ToastBanner.Current?.Showing);
+        if (path == "/users/mobile") Assert.Contains("/users/mobile: status 500", scripts_main.LoadFile());
+    }
+
+    [Fact]
+    public void A_plain_call_posts_to_the_session_path_and_hands_over_the_reply()
+    {
+        using var f = OnHome();
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(200, "{\"result\":false,\"data\":{\"code\":10},\"message\":\"no\"}");
+        var reply = Call(f, "/friends/search", new JsonObject { ["username"] = "ali" });
+        Assert.NotNull(reply);
+        Assert.False(reply!.Result);
+        Assert.Equal(10, reply.Code);
+        Assert.Equal("no", reply.Message);
+        var (method, url, body) = Assert.Single(f.Http.Requests);
+        Assert.Equal("POST", method);
+        Assert.Equal(scripts_main.SERVERURL + "/api/tok/friends/search", url);
+        Assert.Equal("username=ali", body);
+    }
+
+    [Fact]
+    public void A_sealed_reply_is_opened_with_the_token_and_the_waiting_overlay_shows_while_the_call_runs()
+    {
+        using var f = OnHome();
+        f.Http.Gate = new TaskCompletionSource();
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(200, WireJson.Print(
+            AES.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", scripts_main.IV)));
+        ServerReply? got = null;
+        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        ServerCall.Start(owner, "/powers/buy", new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
+        var overlay = GameObject.Find("Blur_Waiting")!;
+        f.Engine.Step(90);
+        Assert.Equal(1, overlay.Transform.LocalScale.X, 3);
+        f.Http.Gate.SetResult();
+        f.RunUntil(() => got != null);
+        f.Engine.Step(90);
+        Assert.Equal(90, got!.DataObject["user_coin"]!.GetValue<int>());
+        Assert.Equal(0, overlay.Transform.LocalScale.X, 3);
+    }
+
+    public static TheoryData<string, string, string> BadReplies => new()
+    {
+        { "/friends/list", "<html>oops</html>", "not JSON" },
+        { "/friends/list", "{\"data\":{}}", "no \"result\"" },
+        { "/powers/buy", "{\"result\":true}", "no \"code\"" },
+        { "/powers/buy", "{\"code\":\"%%%not base64\"}", "does not open" },
+        { "/powers/buy", "{\"code\":\"" + Convert.ToBase64String(new byte[32]) + "\"}", "does not open" },
+        { "/powers/buy", "SEALED-WRONG-PASSWORD", "does not open" },
+        { "/powers/buy", "SEALED-NO-RESULT", "no \"result\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplies))]
+    public void A_reply_that_is_not_a_reply_document_ends_the_call_with_one_log_line(string path, string body, string problem)
+    {
+        using var f = OnHome();
+        body = body switch
+        {
+            "SEALED-WRONG-PASSWORD" => WireJson.Print(AES.Encrypt(new JsonObject { ["result"] = true }, "other", scripts_main.IV)),
+            "SEALED-NO-RESULT" => WireJson.Print(AES.Encrypt(new JsonObject { ["data"] = new JsonObject() }, "tok", scripts_main.IV)),
+            _ => body,
+        };
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(200, body);
+        var coin = scripts_main.coin;
+        Assert.Null(Call(f, path, waiting: true));
+        var line = Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("server call"));
+        Assert.Contains(problem, line);
+        Assert.Equal("home", f.Engine.Scenes.ActiveName);
+        Assert.Equal(coin, scripts_main.coin);
+        f.Engine.Step(90);
+        Assert.Equal(0, GameObject.Find("Blur_Waiting")!.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_transfer_without_a_response_is_logged_and_not_retried()
+    {
+        using var f = OnHome();
+        f.Http.Reply = (_, _) => HttpResult.Failed("Connection refused");
+        Assert.Null(Call(f, "/friends/list"));
+        Assert.Contains("Error While Sending: Connection refused", f.Lines(LogLevel.Info));
+        Assert.Single(f.Http.Requests);
+        Assert.Equal("home", f.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Against_a_real_loopback_server_status_500_on_a_session_call_goes_back_to_start_up()
+    {
+        using var f = OnHome();
+        var port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var seen = new TaskCompletionSource<(string Path, string ContentType, string Body)>();
+        _ = Task.Run(async () =>
+        {
+            var ctx = await listener.GetContextAsync();
+            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            seen.TrySetResult((ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", await reader.ReadToEndAsync()));
+            ctx.Response.StatusCode = 500;
+            ctx.Response.Close();
+        });
+        Platform.Http.Transport = new HttpClientTransport();
+        scripts_main.SERVERURL = $"http://127.0.0.1:{port}";
+
+        Call(f, "/characters/main", new JsonObject { ["name"] = "Ali" });
+
+        Assert.True(seen.Task.IsCompleted);
+        var (path, contentType, body) = seen.Task.Result;
+        Assert.Equal("/api/tok/characters/main", path);
+        Assert.StartsWith("application/x-www-form-urlencoded", contentType);
+        var code = Assert.Single(FormEncoding.ParseBody(body));
+        Assert.Equal("{\"name\":\"Ali\"}", WireJson.Print(AES.Decrypt(code.Value, "tok", scripts_main.IV)));
+        Assert.Equal("connect", f.Engine.Scenes.ActiveName);
+    }
+
+    [Theory]
+    [InlineData("https://game.example.org/api", true)]
+    [InlineData("http://127.0.0.1:8080/x", true)]
+    [InlineData("http://[::1]:8080/x", true)]
+    [InlineData("http://localhost:8080/x", true)]
+    [InlineData("http://game.example.org/api", false)]
+    [InlineData("http://10.0.0.5/api", false)]
+    [InlineData("ftp://127.0.0.1/x", false)]
+    [InlineData("embedded", false)]
+    public void Plain_http_is_only_for_loopback(string url, bool allowed)
+    {
+        Assert.Equal(allowed, UrlPolicy.IsAllowed(url, out _));
+    }
+
+    [Fact]
+    public async Task The_transport_refuses_plain_http_to_another_host_without_sending()
+    {
+        var result = await new HttpClientTransport().PostFormAsync("http://192.0.2.1/api/x", "");
+        Assert.False(result.HasResponse);
+        Assert.Contains("loopback", result.Error);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests;
+
+public class SessionTests
+{
+    private static JsonObject Login(string extra = "") => (JsonObject)JsonNode.Parse($$"""
+        {
+          "user": {"token": "t1", "username": "علی", "_id": "u1", "point": 12, "level": 3, "xp": 5, "xp_next": 40,
+                   "coin": 250, "username_change": 1, "character": "Ninja", "items": [], "items_select": [], "characters": []},
+          "powers": [], "items": {"hair": [], "beard": []},
+          "characters": [{"name": "Ninja", "level": [{"num": 0, "powers_use": 3}]}],
+          "game_config": {"ping_wait": 2500, "search_user_wait": 999, "ping_interval": 5000, "client_ping_timeout": 4000,
+                          "max_powers_use": 4, "max_speed": 30, "max_size": 2, "level_game": [{"fee": 0, "user_level": 0}]},
+          "servers": [], "server_request": "http://127.0.0.1:1",
+          "comment_config": {"two_step": false, "star": 3, "cancel_count": 6, "low_rate_count": 10},
+          "friends_request_count": 2 {{extra}}
+        }
+        """)!.AsObject();
+
+    [Fact]
+    public void A_login_fills_the_session_with_integer_divided_waits_and_bare_texts()
+    {
+        using var f = new ClientFixture();
+        scripts_main.ApplyLoginData(Login());
+        Assert.Equal("t1", scripts_main.token);
+        Assert.Equal("علی", scripts_main.PlayerName);
+        Assert.Equal(250, scripts_main.coin);
+        Assert.Equal(2, scripts_main.PingWait);          // 2500 ms
+        Assert.Equal(0, scripts_main.Search_User_Wait);  // 999 ms
+        Assert.Equal(5000, scripts_main.ping_interval);
+        Assert.Equal(3, scripts_main.PlayerPowerUse);
+        Assert.True(scripts_main.ads_boxes_active);      // "ads_boxes_active" missing
+        Assert.Equal(3, scripts_main.CommentConfig.GoodStar);
+        Assert.Single(scripts_main.level_game);
+    }
+
+    [Theory]
+    [InlineData("Ninja", 3)]
+    [InlineData("Pirate", 0)]
+    public void Power_slots_come_from_level_0_of_the_main_character_or_are_0(string character, int slots)
+    {
+        using var f = new ClientFixture();
+        var data = Login();
+        data["user"]!["character"] = character;
+        scripts_main.ApplyLoginData(data);
+        Assert.Equal(slots, scripts_main.PlayerPowerUse);
+    }
+
+    [Theory]
+    [InlineData(", \"ads_boxes_active\": false, \"gift_daily_first\": true", false)]
+    [InlineData(", \"ads_boxes_active\": false", true)]
+    [InlineData(", \"gift_daily_first\": true", true)]
+    public void Video_boxes_stay_offered_unless_both_fields_are_there(string extra, bool offered)
+    {
+        using var f = new ClientFixture();
+        scripts_main.ApplyLoginData(Login(extra));
+        Assert.Equal(offered, scripts_main.ads_boxes_active);
+    }
+
+    [Fact]
+    public void A_comment_config_missing_one_field_takes_the_fallback_values_for_all_four()
+    {
+        using var f = new ClientFixture();
+        var data = Login();
+        data["comment_config"]!.AsObject().Remove("star");
+        scripts_main.ApplyLoginData(data);
+        Assert.Equal((true, 4, 5, 20), (scripts_main.CommentConfig.comment_two, scripts_main.CommentConfig.GoodStar,
+            scripts_main.CommentConfig.RejectReview, scripts_main.CommentConfig.ReReview));
+    }
+
+    [Fact]
+    public void A_second_login_rebuilds_the_leagues_instead_of_adding_to_them()
+    {
+        using var f = new ClientFixture();
+        scripts_main.ApplyLoginData(Login("""
+            , "leagues_special": [
+                {"id": "L1", "name": "Winter", "time": -60, "ticket": 3, "client_search_time": 2500,
+                 "level_games_index": [0, 2], "characters": ["Ninja"], "text": "hi", "buttons": []},
+                {"id": "L2", "name": "Spring", "time": 300}]
+            """));
+        Assert.Equal(["L1", "L2"], scripts_main.SpecialLeaguesList.Select(l => l.Id));
+        var winter = scripts_main.SpecialLeaguesList[0];
+        Assert.Equal((3, 0, 2), (winter.Ticket, winter.TicketUser, winter.SearchTime));
+        Assert.Equal([0, 2], winter.LevelGamesIndex);
+        Assert.Equal("hi", winter.Info!.text);
+        Assert.True(winter.HasTicketsLeft);
+        Assert.Null(scripts_main.SpecialLeaguesList[1].SearchTime);
+        Assert.Empty(scripts_main.SpecialLeaguesList[1].AdsDisable);
+
+        scripts_main.ApplyLoginData(Login(""", "leagues_special": [{"id": "L3", "name": "Summer", "time": 10}]"""));
+        Assert.Equal(["L3"], scripts_main.SpecialLeaguesList.Select(l => l.Id));
+    }
+
+    [Fact]
+    public void The_verified_number_is_seeded_only_when_none_is_stored()
+    {
+        using var f = new ClientFixture();
+        var data = Login();
+        data["user"]!["mobile"] = new JsonObject { ["number"] = "09120000000" };
+        scripts_main.ApplyLoginData(data);
+        Assert.Equal("09120000000", StoredSettings.GetString("phone_number"));
+        data["user"]!["mobile"] = new JsonObject { ["number"] = "09350000000" };
+        scripts_main.ApplyLoginData(data);
+        Assert.Equal("09120000000", StoredSettings.GetString("phone_number"));
+    }
+
+    [Fact]
+    public void Two_SaveFile_calls_leave_the_newer_entry_first()
+    {
+        using var f = new ClientFixture();
+        Assert.Equal("", scripts_main.LoadFile());
+        Assert.Contains("File not found", f.Lines(LogLevel.Error));
+        scripts_main.SaveFile("first");
+        scripts_main.SaveFile("second");
+        var entries = scripts_main.LoadFile().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, entries.Length);
+        Assert.EndsWith("|\tsecond", entries[0]);
+        Assert.EndsWith("|\tfirst", entries[1]);
+        Assert.StartsWith(DateTime.UtcNow.ToString("D", System.Globalization.CultureInfo.InvariantCulture) + "|\t", entries[0]);
+        Assert.Contains("SaveFile: second", f.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void The_diagnostics_log_drops_its_oldest_whole_entries_past_the_limit()
+    {
+        using var f = new ClientFixture();
+        var limit = scripts_main.SaveFileLimitBytes;
+        try
+        {
+            scripts_main.SaveFileLimitBytes = 300;
+            for (var i = 0; i < 20; i++) scripts_main.SaveFile($"entry {i:00}\nwith a second line");
+            var log = scripts_main.LoadFile();
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(log) <= 300);
+            Assert.Contains("entry 19", log);
+            Assert.DoesNotContain("entry 00", log);
+            Assert.EndsWith("with a second line\n", log); // cut between entries, never inside one
+        }
+        finally
+        {
+            scripts_main.SaveFileLimitBytes = limit;
+        }
+    }
+}
