@@ -62,7 +62,8 @@ public sealed class MatchPlayer
     public bool Connected { get; internal set; } = true;
     internal long DroppedAt;
     public bool Low { get; internal set; }
-    internal readonly Dictionary<string, long> PendingPings = new(StringComparer.Ordinal);
+    /// <summary>Ping codes sent and not yet answered: when, and whether it was a "pingCheck" (always answered) rather than a code inside a game message.</summary>
+    internal readonly Dictionary<string, (long At, bool Check)> PendingPings = new(StringComparer.Ordinal);
     internal long NextPingCheck;
     public long LastRoundTripMs { get; internal set; } = -1;
 

@@ -131,7 +131,7 @@ public sealed class RaceMatch
             _outbox.Add(new MatchOutput(p.UserId, ev, Ok(data(p))));
     }
 
-    private string PingCode(MatchPlayer p, long now)
+    private string PingCode(MatchPlayer p, long now, bool check = false)
     {
         Span<char> code = stackalloc char[12];
         const string alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
@@ -142,7 +142,7 @@ public sealed class RaceMatch
         {
             if (p.PendingPings.Count > 64)
                 p.PendingPings.Clear();
-            p.PendingPings[text] = now;
+            p.PendingPings[text] = (now, check);
         }
         return text;
     }
@@ -320,13 +320,22 @@ public sealed class RaceMatch
             return Verdict.NotInMatch;
         if (code is null || !p.PendingPings.Remove(code, out var sent))
             return Verdict.UnknownPing;
-        p.LastRoundTripMs = now - sent;
+        p.LastRoundTripMs = now - sent.At;
         var limit = (long)_options.LowPing.TotalMilliseconds;
-        if (p.Low && p.LastRoundTripMs <= limit && !p.PendingPings.Values.Any(t => now - t > limit))
+        if (p.Low && p.LastRoundTripMs <= limit && !StaleCheck(p, now))
             SetLow(p, false);
         else if (!p.Low && p.LastRoundTripMs > limit)
             SetLow(p, true);
         return Verdict.Applied;
+    }
+
+    private bool StaleCheck(MatchPlayer p, long now)
+    {
+        var limit = (long)_options.LowPing.TotalMilliseconds;
+        foreach (var (at, check) in p.PendingPings.Values)
+            if (check && now - at > limit)
+                return true;
+        return false;
     }
 
     private void SetLow(MatchPlayer p, bool low)
@@ -424,12 +433,13 @@ public sealed class RaceMatch
         {
             if (p.IsBot || !p.Connected)
                 continue;
-            if (!p.Low && p.PendingPings.Values.Any(t => now - t > limit))
+            // A client skips the codes of messages it ignores (between questions), but it answers every "pingCheck".
+            if (!p.Low && StaleCheck(p, now))
                 SetLow(p, true);
             if (now >= p.NextPingCheck)
             {
                 p.NextPingCheck = now + (long)_options.PingCheckInterval.TotalMilliseconds;
-                _outbox.Add(new MatchOutput(p.UserId, "pingCheck", new JsonObject { ["ping_code"] = PingCode(p, now) }));
+                _outbox.Add(new MatchOutput(p.UserId, "pingCheck", new JsonObject { ["ping_code"] = PingCode(p, now, check: true) }));
             }
         }
     }

@@ -194,6 +194,19 @@ public sealed class RaceMatchTests
         var code = m.DrainOutbox().First(o => o.To == "b").Payload["data"]!["ping_code"]!.GetValue<string>();
         m.PingAnswer("b", code, T0 + 1050);
         Assert.Equal("normal", Sent(m, "pauseResume")[0].Payload["data"]!["kind"]!.GetValue<string>());
+
+        // An unanswered code inside a game message is no sign of lag (the client skips those between
+        // questions); an unanswered "pingCheck" is.
+        m.Answer("a", "room", m.Current.Id, 500, m.Current.Options.First(o => o != m.Current.Answer), T0 + 1100);
+        m.DrainOutbox();
+        m.Tick(T0 + 2500);
+        var checks = m.DrainOutbox();
+        Assert.DoesNotContain(checks, o => o.Event == "pauseResume");
+        Assert.Contains(checks, o => o.Event == "pingCheck" && o.To == "b");
+        m.PingAnswer("a", checks.First(o => o.Event == "pingCheck" && o.To == "a").Payload["ping_code"]!.GetValue<string>(), T0 + 2510);
+        m.Tick(T0 + 3400);
+        var lag = Sent(m, "pauseResume");
+        Assert.Equal("b", Assert.Single(lag.Select(o => o.Payload["data"]!["user_id"]!.GetValue<string>()).Distinct()));
     }
 
     [Fact]
