@@ -94,8 +94,8 @@ public sealed class MatchRuntime : IAsyncDisposable
         return roomId;
     }
 
-    /// <summary>The background picture of a stage that has one of its own.</summary>
-    public static string? Background(int stage) => stage >= 7 ? "/server/art/background/stage_" + stage + ".png" : null;
+    /// <summary>The background picture of a stage that has one of its own: the two top stages are played in the arena.</summary>
+    public static string? Background(int stage) => stage >= 8 ? "/server/art/background/versus.png" : null;
 
     /// <summary>Applies one message of a player to the player's match; the verdict says whether it counted.</summary>
     public Verdict Apply(string userId, Func<RaceMatch, long, Verdict> message)

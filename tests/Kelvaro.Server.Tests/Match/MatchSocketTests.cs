@@ -141,6 +141,22 @@ public sealed class MatchSocketTests : IClassFixture<MatchServer>
     }
 
     [Fact]
+    public async Task A_top_stage_match_names_its_background_picture_and_the_server_serves_it()
+    {
+        var a = await _m.Server.NewPlayer();
+        a.SetCoinAndLevel(5000, 20);
+        await using var ca = await _m.Connect(a, 9);
+        var found = await ca.Search(9);
+        var background = found.Data["game_background"]!.GetValue<string>();
+        using var http = new HttpClient();
+        using var picture = await http.GetAsync(_m.Server.Url(background));
+        Assert.Equal(System.Net.HttpStatusCode.OK, picture.StatusCode);
+        Assert.Equal(5000 - Catalog.Stages[9].Fee, a.Coin);
+        ca.Emit("gameBack", new JsonObject());
+        await ca.Next("endGame");
+    }
+
+    [Fact]
     public async Task A_question_nobody_gets_right_moves_on_without_a_point()
     {
         var a = await _m.Server.NewPlayer();
