@@ -58,9 +58,9 @@ public sealed class MatchSockets
             ["time"] = nowMs.ToString(CultureInfo.InvariantCulture),
             ["ping_check"] = new JsonObject
             {
-                ["low"] = new JsonObject { ["ping"] = 150, ["text"] = "ping_good", ["color"] = new JsonArray(0.2, 0.9, 0.3) },
+                ["low"] = new JsonObject { ["ping"] = 150, ["text"] = "ping_low", ["color"] = new JsonArray(0.2, 0.9, 0.3) },
                 ["medium"] = new JsonObject { ["ping"] = 400, ["text"] = "ping_medium", ["color"] = new JsonArray(1.0, 0.8, 0.1) },
-                ["high"] = new JsonObject { ["ping"] = 400, ["text"] = "poor_connection", ["color"] = new JsonArray(1.0, 0.2, 0.2) },
+                ["high"] = new JsonObject { ["ping"] = 400, ["text"] = "ping_high", ["color"] = new JsonArray(1.0, 0.2, 0.2) },
             },
         },
     };
