@@ -26,14 +26,26 @@ public sealed class Figure : Component
     /// Puts the figure in a pose: <paramref name="lift"/> raises the rig (art pixels), the angles
     /// (degrees, counter-clockwise) turn the limbs about their joints and the head about the neck.
     /// </summary>
-    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head)
+    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head, float lStep = 0, float rStep = 0)
     {
         Rig.Transform.AnchoredPosition = RigRest + new Vec2(0, lift * Scale);
         Turn(LHand, lHand);
         Turn(RHand, rHand);
         Turn(LLeg, lLeg);
         Turn(RLeg, rLeg);
+        Raise(LLeg, ref lLegRest, lStep);
+        Raise(RLeg, ref rLegRest, rStep);
         foreach (var h in HeadParts) h.Transform.LocalRotation = head;
+    }
+
+    private Vec2? lLegRest, rLegRest;
+
+    // Lifts a leg by some art pixels above its resting place.
+    private static void Raise(GameObject? leg, ref Vec2? rest, float step)
+    {
+        if (leg == null) return;
+        rest ??= leg.Transform.AnchoredPosition;
+        leg.Transform.AnchoredPosition = rest.Value + new Vec2(0, step);
     }
 
     private static void Turn(GameObject? limb, float degrees)
@@ -51,10 +63,11 @@ public sealed class Figure : Component
 
     public static readonly AnimationClip WalkClip = new("walk", 0.62f, (o, t) =>
     {
-        var phase = 2 * MathF.PI * t;
-        var s = MathF.Sin(phase);
-        var lift = 5 + 5 * MathF.Cos(2 * phase);
-        o.GetComponent<Figure>()?.Pose(lift, -20 * s, -20 * s, 24 * s, -24 * s, 2.5f * s);
+        // Positive angles turn clockwise on screen: outwards for the viewer's left limbs.
+        var s = MathF.Sin(2 * MathF.PI * t);
+        var left = MathF.Max(0, s);
+        var right = MathF.Max(0, -s);
+        o.GetComponent<Figure>()?.Pose(7 * MathF.Abs(s), -12 * s, -12 * s, 9 * left, -9 * right, 3 * s, 20 * left, 20 * right);
     }, loop: true);
 
     public static readonly AnimationClip WinClip = new("win", 0.8f, (o, t) =>

@@ -102,7 +102,7 @@ public static class FigureBuilder
         image.Sprite = ArtSprites.Get("icon/network_error");
         image.Color = Color.Clear;
         image.RaycastTarget = false;
-        var text = Ui.Label(marker, "netText", "poor_connection", 42, Vec2.Half, new Vec2(0, -100), new Vec2(420, 70), Color.Hex(0xffe27a));
+        var text = Ui.Label(marker, "netText", "poor_connection", 38, Vec2.Half, new Vec2(-150, 110), new Vec2(980, 64), Color.Hex(0xffe27a));
         text.Bold = true;
         text.RaycastTarget = false;
         text.GameObject.AddComponent<I18nTextTranslator>().TextId = "poor_connection";
@@ -122,7 +122,8 @@ public static class FigureBuilder
         breaker.GameObject.AddComponent<Animator>().SetBool("BreakIce", false);
 
         var minus = Overlay(figure, MinesOne, "effect/minus_one", new Vec2(200, 140) * (scale * 1.6f),
-            new Vec2(0, (-FigureRig.Top + 40) * scale));
+            new Vec2(0, (-FigureRig.Top - 30) * scale));
+        minus.Transform.Pivot = Vec2.Half;
         minus.Transform.LocalScale = Vec3.Zero;
         minus.GameObject.AddComponent<Animation>().Add(MinesOneOpen).Add(MinesOneClose);
     }
