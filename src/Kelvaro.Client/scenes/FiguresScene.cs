@@ -64,9 +64,12 @@ public static class FiguresScene
             Floor(stage, x, 398, 150);
             var figure = FigureBuilder.Create(stage, "Figure_" + name, new FigureOptions { Height = 240 });
             Put(figure, x, 398);
-            Dress(figure, Character(name), hair, beard);
+            var badge = FigureBuilder.CreateBadge(stage, "Badge_" + name, 54);
+            badge.Transform.AnchorMin = badge.Transform.AnchorMax = new Vec2(x, 0);
+            badge.Transform.AnchoredPosition = new Vec2(-62, 372);
+            Dress(figure, Character(name), hair, beard, badge);
             figure.GetComponent<Animator>()!.SetBool("Walking", true);
-            Ui.Label(stage, "Name_" + name, name, 22, new Vec2(x, 0), new Vec2(0, 372), new Vec2(180, 32), Color.Hex(0xfff4d6)).Bold = true;
+            Ui.Label(stage, "Name_" + name, name, 22, new Vec2(x, 0), new Vec2(14, 372), new Vec2(120, 32), Color.Hex(0xfff4d6)).Bold = true;
         }
 
         for (var i = 0; i < Samples.Length; i++)
@@ -180,7 +183,7 @@ public static class FiguresScene
         return shadow = new Sprite(Texture.FromBitmap(engine, bmp));
     }
 
-    private static void Dress(GameObject figure, Charecter_Model character, string? hair, string? beard)
+    private static void Dress(GameObject figure, Charecter_Model character, string? hair, string? beard, GameObject? badge = null)
     {
         var selection = new JsonArray();
         if (hair != null) selection.Add(new JsonObject { ["group"] = "hair", ["item"] = hair });
@@ -192,7 +195,7 @@ public static class FiguresScene
                 Seed(scripts_main.CachePath("Charecters", character.name, p.File), ArtName(character.name, p.Path(character.images!)));
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         Appearance.BuildLook(figure, selection, character, look, SlotMapping.FindingMatch_Own);
-        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, null, character);
+        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, badge, character);
     }
 
     // "/server/characters/special/shoes_left.png" → "character/special/shoe_left".
