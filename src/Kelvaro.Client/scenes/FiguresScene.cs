@@ -29,8 +29,8 @@ public static class FiguresScene
     public static readonly (string? Hair, string? Beard, string Show)[] Samples =
     [
         ("hair_short_brown", "beard_full_brown", ""),
-        ("hair_curly_pink", null, ""),
-        ("hair_long_blue", null, ""),
+        ("hair_curly_pink", null, "Me"),
+        ("hair_long_blue", null, "Enemy"),
         ("hair_spiky_red", "beard_goatee_white", ""),
         ("hair_short_blonde", null, FigureBuilder.FreezeEffect),
         ("hair_curly_red", null, FigureBuilder.SpeedEffect),
@@ -79,7 +79,8 @@ public static class FiguresScene
             Floor(stage, x, 78, 100);
             var figure = FigureBuilder.Create(stage, "Sample_" + i, new FigureOptions { Height = 190 });
             Put(figure, x, 78);
-            Dress(figure, Character("boy"), hair, beard);
+            var mapping = show switch { "Me" => SlotMapping.GamePlay_Own, "Enemy" => SlotMapping.GamePlay_Enemy, _ => SlotMapping.FindingMatch_Own };
+            Dress(figure, Character(show == "Enemy" ? "special" : "boy"), hair, beard, null, mapping);
             var animator = figure.GetComponent<Animator>()!;
             switch (show)
             {
@@ -97,7 +98,7 @@ public static class FiguresScene
                     marker.GetComponent<Image>()!.Color = Color.White;
                     marker.Find("netText")!.Transform.LocalScale = Vec3.One;
                     break;
-                case "":
+                case "" or "Me" or "Enemy":
                     animator.SetBool("Walking", i % 2 == 0);
                     break;
                 default:
@@ -108,6 +109,8 @@ public static class FiguresScene
             {
                 "" => (hair ?? "") + (beard != null ? "\n" + beard : ""),
                 "Win" => "Win",
+                "Me" => "Me — match",
+                "Enemy" => "Enemy — match",
                 FigureBuilder.SpeedEffect => "Speed_Effect\nNetwork_Error",
                 _ => show,
             };
@@ -183,7 +186,8 @@ public static class FiguresScene
         return shadow = new Sprite(Texture.FromBitmap(engine, bmp));
     }
 
-    private static void Dress(GameObject figure, Charecter_Model character, string? hair, string? beard, GameObject? badge = null)
+    private static void Dress(GameObject figure, Charecter_Model character, string? hair, string? beard, GameObject? badge = null,
+        SlotMapping? mapping = null)
     {
         var selection = new JsonArray();
         if (hair != null) selection.Add(new JsonObject { ["group"] = "hair", ["item"] = hair });
@@ -194,8 +198,9 @@ public static class FiguresScene
             foreach (var p in Appearance.SpecialParts)
                 Seed(scripts_main.CachePath("Charecters", character.name, p.File), ArtName(character.name, p.Path(character.images!)));
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Appearance.BuildLook(figure, selection, character, look, SlotMapping.FindingMatch_Own);
-        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, badge, character);
+        mapping ??= SlotMapping.FindingMatch_Own;
+        Appearance.BuildLook(figure, selection, character, look, mapping);
+        Appearance.ApplyLook(figure, look, mapping, badge, character);
     }
 
     // "/server/characters/special/shoes_left.png" → "character/special/shoe_left".
