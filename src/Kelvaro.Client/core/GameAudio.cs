@@ -57,6 +57,18 @@ public static class GameAudio
         music.Play();
     }
 
+    /// <summary>
+    /// Mutes or unmutes the music player (<see cref="scripts_main.Music"/>) at once, keeping its place in the loop.
+    /// </summary>
+    public static void MuteMusic(bool mute)
+    {
+        var music = Players().Music!;
+        music.Mute = mute;
+        // A source takes a new volume when the mixer changes; re-set one level so the mute is heard now.
+        var mixer = EngineHost.Current.Mixer;
+        if (mixer.GetFloat(AudioMixer.MusicVolume, out var db)) mixer.SetFloat(AudioMixer.MusicVolume, db);
+    }
+
     /// <summary>Whether the music loop is playing.</summary>
     public static bool MusicPlaying => States.TryGetValue(EngineHost.Current, out var s) && s.Music is { GameObject.Destroyed: false } m && m.IsPlaying;
 
