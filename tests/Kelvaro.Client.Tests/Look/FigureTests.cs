@@ -35,7 +35,8 @@ public class FigureTests
     [InlineData(false, true, false, false, "Idle")]  // "Finished" alone is no win
     [InlineData(true, true, true, false, "Win")]
     [InlineData(true, false, false, true, "Frozen")] // a frozen figure holds still even when walking
-    public void The_animator_flags_choose_the_figures_motion(bool walking, bool finished, bool win, bool iced, string state)
+    [InlineData(false, false, false, false, "Speed", true)]
+    public void The_animator_flags_choose_the_figures_motion(bool walking, bool finished, bool win, bool iced, string state, bool speed = false)
     {
         using var f = new ClientFixture();
         var me = NewFigure(f);
@@ -44,6 +45,7 @@ public class FigureTests
         animator.SetBool("Finished", finished);
         animator.SetBool("Win", win);
         if (iced) me.Find("Freeze_Effect")!.GetComponent<Image>()!.Color = Color.White;
+        if (speed) me.Find("Speed_Effect")!.GetComponent<Image>()!.Color = Color.White;
         f.Engine.Step(2);
         Assert.Equal(state, animator.CurrentState);
     }

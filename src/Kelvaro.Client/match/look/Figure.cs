@@ -22,6 +22,11 @@ public sealed class Figure : Component
         GameObject.Find(FigureBuilder.FreezeEffect)?.GetComponent<Image>() is { } ice
         && ice.GameObject.ActiveSelf && ice.Color.A > 0.05f && ice.Transform.LocalScale.X != 0;
 
+    /// <summary>Whether the speed overlay is showing (the figure glides on it).</summary>
+    public bool Speeding =>
+        GameObject.Find(FigureBuilder.SpeedEffect)?.GetComponent<Image>() is { } lines
+        && lines.GameObject.ActiveSelf && lines.Color.A > 0.05f;
+
     /// <summary>
     /// Puts the figure in a pose: <paramref name="lift"/> raises the rig (art pixels), the angles
     /// (degrees, counter-clockwise) turn the limbs about their joints and the head about the neck.
@@ -75,6 +80,13 @@ public sealed class Figure : Component
         var hop = MathF.Abs(MathF.Sin(MathF.PI * 2 * t));
         var wave = 12 * MathF.Sin(2 * MathF.PI * t);
         o.GetComponent<Figure>()?.Pose(46 * hop, -150 + wave, 150 - wave, -10 * hop, 10 * hop, 4 * MathF.Sin(2 * MathF.PI * t));
+    }, loop: true);
+
+    /// <summary>Carried by the speed power: a hover with the arms swept out and the feet together.</summary>
+    public static readonly AnimationClip GlideClip = new("glide", 0.5f, (o, t) =>
+    {
+        var s = MathF.Sin(2 * MathF.PI * t);
+        o.GetComponent<Figure>()?.Pose(14 + 5 * s, -28 - 4 * s, 28 + 4 * s, -5, 5, 2 * s, 6, 6);
     }, loop: true);
 
     public static readonly AnimationClip FrozenClip = new("frozen", 1f, (o, _) =>

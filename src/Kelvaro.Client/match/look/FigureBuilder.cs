@@ -20,7 +20,8 @@ public sealed record FigureOptions
 /// Builds player figures: an object whose rig child holds the image slots of the look ("Hair",
 /// "beard", "Face", "Head", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg") filled with the
 /// default part set, the markers and effect overlays tagged "Effect", and an animator whose
-/// flags "Walking", "Idle", "Finished" and "Win" choose between standing, walking and the win pose.
+/// flags "Walking", "Idle", "Finished" and "Win" choose between standing, walking and the win pose
+/// (a figure under ice holds still; one on the speed lines glides).
 /// The figure's pivot is its ground point (between the soles) and its scale is 1; the art is
 /// drawn smaller inside it, so callers may set the figure's scale (−1 to face the other way).
 /// </summary>
@@ -87,6 +88,7 @@ public static class FigureBuilder
         var animator = figure.AddComponent<Animator>();
         animator.State("Win", a => a.GetBool("Win"), Figure.WinClip)
             .State("Frozen", _ => parts.Frozen, Figure.FrozenClip)
+            .State("Speed", _ => parts.Speeding, Figure.GlideClip)
             .State("Walking", a => a.GetBool("Walking"), Figure.WalkClip)
             .State("Idle", _ => true, Figure.IdleClip);
         animator.SetBool("Idle", true);
