@@ -11,5 +11,6 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("demo", DemoScene.Build);
+        scenes.Register(FiguresScene.Name, FiguresScene.Build);
     }
 }
