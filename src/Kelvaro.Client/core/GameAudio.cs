@@ -62,11 +62,7 @@ public static class GameAudio
     /// </summary>
     public static void MuteMusic(bool mute)
     {
-        var music = Players().Music!;
-        music.Mute = mute;
-        // A source takes a new volume when the mixer changes; re-set one level so the mute is heard now.
-        var mixer = EngineHost.Current.Mixer;
-        if (mixer.GetFloat(AudioMixer.MusicVolume, out var db)) mixer.SetFloat(AudioMixer.MusicVolume, db);
+        Players().Music!.Mute = mute;
     }
 
     /// <summary>Whether the music loop is playing.</summary>
