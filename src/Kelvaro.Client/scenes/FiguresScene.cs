@@ -227,7 +227,7 @@ public static class FiguresScene
     {
         if (Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, name) is { } known) return known;
         var model = new Charecter_Model();
-        var special = name == "special";
+        var special = name is "special" or "pirate" or "robot";
         var parts = new JsonObject();
         foreach (var key in new[] { "head", "body", "face", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right" })
             parts[key] = $"/server/characters/{name}/{key}.png";

@@ -28,7 +28,7 @@ public class ServerImageTests
             f.Engine.Step(1);
             var canvas = GameObject.Find("Canvas")!;
 
-            var special = home_shop_charecter_Controller.AllCharecters.Single(c => c.special);
+            var special = home_shop_charecter_Controller.AllCharecters.First(c => c.special);
             var them = FigureBuilder.Create(canvas, "EnemyCharecter", new FigureOptions { BeardSlot = "Beard", Opponent = true });
             var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
                 new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
