@@ -13,6 +13,9 @@ namespace Kelvaro.Client.Scenes;
 /// </summary>
 public static class FiguresScene
 {
+    /// <summary>The characters drawn with their own parts (as the reference server marks them).</summary>
+    public static readonly IReadOnlySet<string> Special = new HashSet<string> { "special", "pirate", "robot" };
+
     public const string Name = "figures";
 
     /// <summary>Each character with the items it wears here (all of them allowed by the catalogue).</summary>
@@ -227,7 +230,7 @@ public static class FiguresScene
     {
         if (Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, name) is { } known) return known;
         var model = new Charecter_Model();
-        var special = name is "special" or "pirate" or "robot";
+        var special = Special.Contains(name);
         var parts = new JsonObject();
         foreach (var key in new[] { "head", "body", "face", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right" })
             parts[key] = $"/server/characters/{name}/{key}.png";

@@ -19,8 +19,9 @@ public class FiguresSceneTests
             var figure = GameObject.Find("Figure_" + name)!;
             Assert.Equal("Walking", figure.GetComponent<Animator>()!.CurrentState);
             var hairSlot = figure.FindDeep("Hair")!.GetComponent<Image>()!;
-            Assert.Equal(name == "special" ? 0 : 1, hairSlot.Color.A);
-            if (name != "special") Assert.Equal(hair, hairSlot.Sprite!.Name);
+            var special = FiguresScene.Special.Contains(name);
+            Assert.Equal(special ? 0 : 1, hairSlot.Color.A);
+            if (!special) Assert.Equal(hair, hairSlot.Sprite!.Name);
         }
         Assert.Equal("head", GameObject.Find("Figure_special")!.FindDeep("Head")!.GetComponent<Image>()!.Sprite!.Name);
         Assert.Empty(f.Http.Requests);
