@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -9,8 +10,12 @@ namespace Kelvaro.Wire.SocketIo;
 /// <summary>
 /// The server's side of one Engine.IO session. Everything sent goes through one channel, read by the
 /// WebSocket send loop or by the pending poll. Inbound packets are handled one at a time; the session
-/// reports its end to the socket.io layer only after the packet in hand is done, so that a socket's
-/// "disconnect" never overlaps one of its event handlers.
+/// reports its end (or a socket's leaving its namespace) to the socket.io layer only after the packet
+/// in hand is done, so that a socket's "disconnect" never overlaps one of its event handlers.
+/// The session holds one socket per namespace the client joined. A packet the standard server would
+/// call a protocol violation closes the session: a malformed packet, a packet for a namespace the
+/// client has not joined, a second CONNECT to a joined one, an attachment nobody announced, or text
+/// where an attachment was due.
 /// </summary>
 internal sealed class EngineSession
 {
@@ -19,6 +24,12 @@ internal sealed class EngineSession
     private bool _busy;
     private bool _endReported;
     private string? _reason;
+    private bool _joinedOnce;
+    private Dictionary<string, SocketIoSocket>? _others;
+    private List<(SocketIoSocket Socket, string Reason)>? _pendingLeaves;
+    // a binary packet waiting for its attachments
+    private SocketIoPacket? _binary;
+    private List<byte[]>? _attachments;
 
     public EngineSession(SocketIoServer server, string sid, IQueryCollection query, IPAddress? remote, bool webSocket)
     {
@@ -37,7 +48,7 @@ internal sealed class EngineSession
     public IQueryCollection Query { get; }
     public IPAddress? RemoteAddress { get; }
 
-    public Channel<byte[]> Outbox { get; } = Channel.CreateUnbounded<byte[]>(
+    public Channel<OutboundFrame> Outbox { get; } = Channel.CreateUnbounded<OutboundFrame>(
         new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
 
     /// <summary>Cancelled to cut the transport; set to fire after the close time-out for an orderly close.</summary>
@@ -54,6 +65,7 @@ internal sealed class EngineSession
     /// <summary>When the pong of the last ping is due; 0 while no ping is out.</summary>
     public long PongDeadline;
 
+    /// <summary>The socket of the default namespace, when joined.</summary>
     public SocketIoSocket? Socket;
 
     public bool IsClosed
@@ -66,6 +78,65 @@ internal sealed class EngineSession
     }
 
     public bool Send(byte[] frame) => Outbox.Writer.TryWrite(frame);
+
+    public bool Send(OutboundFrame frame) => Outbox.Writer.TryWrite(frame);
+
+    private SocketIoSocket? Find(string nsp)
+    {
+        if (nsp == "/")
+            return Socket;
+        lock (_gate)
+            return _others is not null && _others.TryGetValue(nsp, out var s) ? s : null;
+    }
+
+    /// <summary>Adds the socket of a namespace just joined; false once the session is closed.</summary>
+    public bool AddSocket(SocketIoSocket socket)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+                return false;
+            _joinedOnce = true;
+            if (socket.Namespace == "/")
+                Socket = socket;
+            else
+                (_others ??= new(StringComparer.Ordinal))[socket.Namespace] = socket;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The socket leaves its namespace while the session goes on; its "disconnect" runs now, or after the
+    /// packet in hand when one is being handled.
+    /// </summary>
+    public void Leave(SocketIoSocket socket, string reason)
+    {
+        lock (_gate)
+        {
+            // once closed, the end report takes every socket still held
+            if (_closed || !RemoveSocketLocked(socket))
+                return;
+            if (_busy)
+            {
+                (_pendingLeaves ??= []).Add((socket, reason));
+                return;
+            }
+        }
+        socket.OnClosed(reason);
+    }
+
+    private bool RemoveSocketLocked(SocketIoSocket socket)
+    {
+        if (socket.Namespace == "/")
+        {
+            if (Socket != socket)
+                return false;
+            Socket = null;
+            return true;
+        }
+        return _others is not null && _others.TryGetValue(socket.Namespace, out var s) && s == socket
+            && _others.Remove(socket.Namespace);
+    }
 
     public bool TryEnterInbound()
     {
@@ -81,15 +152,21 @@ internal sealed class EngineSession
     public void ExitInbound()
     {
         string? reason = null;
+        List<(SocketIoSocket Socket, string Reason)>? leaves;
         lock (_gate)
         {
             _busy = false;
+            leaves = _pendingLeaves;
+            _pendingLeaves = null;
             if (_closed && !_endReported)
             {
                 _endReported = true;
                 reason = _reason;
             }
         }
+        if (leaves is not null)
+            foreach (var (socket, why) in leaves)
+                socket.OnClosed(why);
         if (reason is not null)
             ReportEnd(reason);
     }
@@ -131,7 +208,18 @@ internal sealed class EngineSession
     private void ReportEnd(string reason)
     {
         Server.Log.LogDebug("socket.io: session {Sid} closed: {Reason}", Sid, reason);
-        Socket?.OnClosed(reason);
+        var sockets = new List<SocketIoSocket>(1);
+        lock (_gate)
+        {
+            if (Socket is not null)
+                sockets.Add(Socket);
+            if (_others is not null)
+                sockets.AddRange(_others.Values);
+            Socket = null;
+            _others = null;
+        }
+        foreach (var socket in sockets)
+            socket.OnClosed(reason);
     }
 
     public void OnPong()
@@ -143,7 +231,8 @@ internal sealed class EngineSession
     /// <summary>Called by the server's heartbeat on every tick.</summary>
     public void Heartbeat(long now)
     {
-        if (Socket is null && now - CreatedAt > (long)Server.Options.ConnectTimeout.TotalMilliseconds)
+        // a session must join some namespace within the connect time-out; once it has, the rule is over
+        if (!Volatile.Read(ref _joinedOnce) && now - CreatedAt > (long)Server.Options.ConnectTimeout.TotalMilliseconds)
         {
             Close("connect timeout", flush: false);
             return;
@@ -161,12 +250,26 @@ internal sealed class EngineSession
         }
     }
 
+    /// <summary>Handles one inbound WebSocket binary frame: an attachment. The caller holds the inbound turn.</summary>
+    public ValueTask ProcessBinaryAsync(ReadOnlyMemory<byte> frame) => OnAttachmentAsync(frame.ToArray());
+
     /// <summary>Handles one inbound Engine.IO packet. The caller holds the inbound turn.</summary>
     public async ValueTask ProcessAsync(ReadOnlyMemory<byte> frame)
     {
         if (EngineIoCodec.IsBase64Binary(frame.Span))
         {
-            Server.Log.LogWarning("socket.io: binary packet from {Sid} dropped", Sid);
+            byte[] bytes;
+            try
+            {
+                bytes = Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(frame.Span[1..]));
+            }
+            catch (FormatException)
+            {
+                Server.Log.LogWarning("socket.io: bad Base64 packet from {Sid}; closing", Sid);
+                Close("parse error", flush: false);
+                return;
+            }
+            await OnAttachmentAsync(bytes).ConfigureAwait(false);
             return;
         }
         if (!EngineIoCodec.TryDecode(frame.Span, out var type, out _))
@@ -196,37 +299,80 @@ internal sealed class EngineSession
         }
     }
 
+    private async ValueTask OnAttachmentAsync(byte[] bytes)
+    {
+        if (_binary is not { } packet)
+        {
+            Server.Log.LogWarning("socket.io: attachment from {Sid} that no packet announced; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
+        var attachments = _attachments!;
+        attachments.Add(bytes);
+        if (attachments.Count < packet.Attachments)
+            return;
+        _binary = null;
+        _attachments = null;
+        var args = packet.Args as List<JsonNode?> ?? [.. packet.Args];
+        if (!SocketIoBinary.Reconstruct(args, attachments))
+        {
+            Server.Log.LogWarning("socket.io: placeholder without attachment from {Sid}; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
+        await DispatchAsync(new SocketIoPacket
+        {
+            Type = packet.Type == SocketIoPacketType.BinaryEvent ? SocketIoPacketType.Event : SocketIoPacketType.Ack,
+            Namespace = packet.Namespace, AckId = packet.AckId, EventName = packet.EventName, Args = args,
+        }).ConfigureAwait(false);
+    }
+
     private async ValueTask OnMessageAsync(ReadOnlyMemory<byte> data)
     {
+        if (_binary is not null)
+        {
+            Server.Log.LogWarning("socket.io: text from {Sid} where an attachment was due; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
         if (!SocketIoCodec.TryDecode(data.Span, out var packet, out string error))
         {
             Server.Log.LogWarning("socket.io: malformed packet from {Sid} ({Error}); closing", Sid, error);
             Close("parse error", flush: false);
             return;
         }
+        if (packet.Type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
+        {
+            _binary = packet;
+            _attachments = new List<byte[]>(packet.Attachments);
+            return;
+        }
+        await DispatchAsync(packet).ConfigureAwait(false);
+    }
+
+    private async ValueTask DispatchAsync(SocketIoPacket packet)
+    {
+        var socket = Find(packet.Namespace);
         switch (packet.Type)
         {
-            case SocketIoPacketType.Connect:
-                if (packet.Namespace != "/")
+            case SocketIoPacketType.Connect when socket is null:
+                if (Server.FindNamespace(packet.Namespace) is { } nsp)
+                    await nsp.ConnectAsync(this, packet.Data).ConfigureAwait(false);
+                else
                     Send(SocketIoCodec.EncodeConnectError(packet.Namespace, "Invalid namespace"));
-                else if (Socket is null)
-                    await Server.ConnectAsync(this, packet.Data).ConfigureAwait(false);
                 return;
-            case SocketIoPacketType.Disconnect:
-                if (packet.Namespace == "/" && Socket is not null)
-                    Close("client namespace disconnect", flush: true);
+            case SocketIoPacketType.Event when socket is not null:
+                await socket.HandleEventAsync(packet).ConfigureAwait(false);
                 return;
-            case SocketIoPacketType.Event:
-                if (packet.Namespace == "/" && Socket is { } socket)
-                    await socket.HandleEventAsync(packet).ConfigureAwait(false);
+            case SocketIoPacketType.Ack when socket is not null:
+                socket.HandleAck(packet);
                 return;
-            case SocketIoPacketType.Ack:
-            case SocketIoPacketType.BinaryEvent:
-            case SocketIoPacketType.BinaryAck:
-                Server.Log.LogWarning("socket.io: {Type} packet from {Sid} dropped (not supported)", packet.Type, Sid);
+            case SocketIoPacketType.Disconnect when socket is not null:
+                Leave(socket, "client namespace disconnect");
                 return;
             default:
-                Server.Log.LogWarning("socket.io: {Type} packet from a client; closing {Sid}", packet.Type, Sid);
+                Server.Log.LogWarning("socket.io: {Type} packet for {Nsp} from {Sid} out of place; closing",
+                    packet.Type, packet.Namespace, Sid);
                 Close("parse error", flush: false);
                 return;
         }

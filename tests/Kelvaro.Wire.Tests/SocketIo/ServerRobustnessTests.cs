@@ -50,17 +50,43 @@ public sealed class ServerRobustnessTests
         Assert.Equal("42[\"echo\",1]", await bystander.ReceiveMatchingAsync(s => s.StartsWith("42")));
     }
 
-    [Fact]
-    public async Task Binary_frames_and_unsupported_packets_are_dropped_and_the_connection_goes_on()
+    // what the joined peer sends, one message after another; "bin:" a binary frame of that many bytes
+    [Theory]
+    [InlineData("bin:3")]                                                            // an attachment nobody announced
+    [InlineData("451-[\"echo\",{\"_placeholder\":true,\"num\":0}]", "42[\"echo\"]")] // text where the attachment was due
+    [InlineData("451-[\"echo\",{\"_placeholder\":true,\"num\":1}]", "bin:2")]       // placeholder beyond the attachments
+    [InlineData("4511-[\"echo\"]")]                                                 // more attachments than allowed
+    [InlineData("42/nowhere,[\"echo\"]")]                                           // event for a namespace not joined
+    [InlineData("41/nowhere,")]                                                    // leaving a namespace not joined
+    [InlineData("40")]                                                             // joining the same namespace twice
+    [InlineData("b!!notbase64")]                                                   // bad Base64 packet
+    public async Task A_protocol_violation_closes_that_connection(params string[] messages)
     {
         var disconnects = new ConcurrentQueue<string>();
         await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
+        foreach (var m in messages)
+        {
+            if (m.StartsWith("bin:", StringComparison.Ordinal))
+                await raw.SendBinaryAsync(new byte[int.Parse(m[4..])]);
+            else
+                await raw.SendAsync(m);
+        }
+        await raw.WaitClosedAsync();
+        await ServerInteropTests.WaitUntilAsync(() => disconnects.Count == 1);
+        Assert.Equal("parse error", Assert.Single(disconnects));
+    }
 
-        await raw.SendBinaryAsync([1, 2, 3]);
-        await raw.SendAsync("451-[\"echo\",{\"_placeholder\":true,\"num\":0}]");
+    [Fact]
+    public async Task Acknowledgements_nobody_waits_for_are_ignored()
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
         await raw.SendAsync("431[\"late\"]");
+        await raw.SendAsync("43[\"no id\"]");
         await raw.SendAsync("42[\"unknown event\"]");
         await raw.SendAsync("42[\"echo\",\"after\"]");
         Assert.Equal("42[\"echo\",\"after\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
