@@ -19,6 +19,6 @@ public static class Program
     // Every other subcommand of the app, each defined in its own file under Commands/.
     private static IEnumerable<Command> ExtraCommands()
     {
-        yield break;
+        yield return SioEchoCommand.Create();
     }
 }
