@@ -119,6 +119,7 @@ internal sealed class EngineSession
             if (_busy)
             {
                 (_pendingLeaves ??= []).Add((socket, reason));
+                socket.FailAcks(reason);
                 return;
             }
         }
@@ -138,37 +139,260 @@ internal sealed class EngineSession
             && _others.Remove(socket.Namespace);
     }
 
-    public bool TryEnterInbound()
+    /// <summary>
+    /// Hands the session one inbound frame (a WebSocket binary frame when <paramref name="binary"/>).
+    /// Frames are handled one at a time, in order. While a handler is still at work (awaiting), later
+    /// frames wait in a backlog and are handled after it, except acknowledgements, which are handled at
+    /// once so that a handler may await one. The frame's memory is not kept after the call returns; the
+    /// returned task completes at once unless the backlog is full.
+    /// </summary>
+    public ValueTask ReceiveAsync(ReadOnlyMemory<byte> frame, bool binary)
     {
+        bool ackNow = false, ackAttachment = false;
         lock (_gate)
         {
-            if (_closed || _busy)
-                return false;
-            _busy = true;
-            return true;
+            if (_closed)
+                return default;
+            var span = frame.Span;
+            // an attachment: a WebSocket binary frame, or a polling payload's Base64 packet
+            bool attachment = binary || EngineIoCodec.IsBase64Binary(span);
+            if (attachment && _outOfTurnAck is not null)
+                ackAttachment = true;
+            else
+            {
+                ackNow = _busy && !attachment && _dueAttachments == 0 && IsAck(span);
+                if (attachment)
+                    _dueAttachments = Math.Max(0, _dueAttachments - 1);
+                else if (!ackNow)
+                    _dueAttachments = AnnouncedAttachments(span);
+                if (!ackNow)
+                {
+                    if (_busy)
+                    {
+                        _backlog.Enqueue((frame.ToArray(), binary));
+                        if (_backlog.Count < MaxBacklog)
+                            return default;
+                        _roomInBacklog ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                        return new ValueTask(_roomInBacklog.Task);
+                    }
+                    _busy = true;
+                }
+            }
+        }
+        if (ackNow)
+        {
+            AckOutOfTurn(frame.Span[1..]);
+            return default;
+        }
+        if (ackAttachment)
+        {
+            if (binary)
+                AckAttachmentOutOfTurn(frame.ToArray());
+            else if (TryBase64(frame.Span[1..], out var bytes))
+                AckAttachmentOutOfTurn(bytes);
+            return default;
+        }
+        var work = Handle(frame, binary);
+        if (work.IsCompleted)
+        {
+            Observe(work);
+            if (TryFinishTurn())
+                return default;
+            work = default;
+        }
+        _ = DrainAsync(work);
+        return default;
+    }
+
+    private const int MaxBacklog = 1000;
+    private readonly Queue<(byte[] Frame, bool Binary)> _backlog = new();
+    private TaskCompletionSource? _roomInBacklog;
+    // what the receiving side has seen: attachments still due to the last binary packet, and a binary
+    // acknowledgement taken out of turn that waits for its attachments
+    private int _dueAttachments;
+    private SocketIoPacket? _outOfTurnAck;
+    private List<byte[]>? _outOfTurnAttachments;
+
+    private static bool IsAck(ReadOnlySpan<byte> frame) =>
+        frame.Length > 1 && frame[0] == (byte)'4'
+        && frame[1] is (byte)'0' + (int)SocketIoPacketType.Ack or (byte)'0' + (int)SocketIoPacketType.BinaryAck;
+
+    /// <summary>The attachment count a binary packet's text announces ("45N-…", "46N-…"); 0 for any other.</summary>
+    private static int AnnouncedAttachments(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 4 || frame[0] != (byte)'4'
+            || frame[1] is not ((byte)'0' + (int)SocketIoPacketType.BinaryEvent or (byte)'0' + (int)SocketIoPacketType.BinaryAck))
+            return 0;
+        int n = 0;
+        for (int i = 2; i < frame.Length && i < 6; i++)
+        {
+            if (frame[i] == (byte)'-')
+                return n;
+            if (frame[i] is < (byte)'0' or > (byte)'9')
+                return 0;
+            n = n * 10 + (frame[i] - '0');
+        }
+        return 0;
+    }
+
+    private ValueTask Handle(ReadOnlyMemory<byte> frame, bool binary)
+    {
+        try
+        {
+            return binary ? ProcessBinaryAsync(frame) : ProcessAsync(frame);
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException(e);
         }
     }
 
-    public void ExitInbound()
+    private void Observe(ValueTask work)
+    {
+        try
+        {
+            work.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Server.Log.LogError(e, "socket.io: handling a packet of {Sid} failed", Sid);
+            Close("transport error", flush: false);
+        }
+    }
+
+    private async Task DrainAsync(ValueTask first)
+    {
+        try
+        {
+            await first.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Server.Log.LogError(e, "socket.io: handling a packet of {Sid} failed", Sid);
+            Close("transport error", flush: false);
+        }
+        do
+            await DrainBacklogAsync().ConfigureAwait(false);
+        while (!TryFinishTurn());
+    }
+
+    private async Task DrainBacklogAsync()
+    {
+        while (true)
+        {
+            (byte[] Frame, bool Binary) next;
+            TaskCompletionSource? room = null;
+            lock (_gate)
+            {
+                if (_closed)
+                    _backlog.Clear();
+                if (!_backlog.TryDequeue(out next))
+                    break;
+                if (_roomInBacklog is not null && _backlog.Count < MaxBacklog / 2)
+                {
+                    room = _roomInBacklog;
+                    _roomInBacklog = null;
+                }
+            }
+            room?.TrySetResult();
+            var work = Handle(next.Frame, next.Binary);
+            if (work.IsCompleted)
+                Observe(work);
+            else
+            {
+                try
+                {
+                    await work.ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    Server.Log.LogError(e, "socket.io: handling a packet of {Sid} failed", Sid);
+                    Close("transport error", flush: false);
+                }
+            }
+        }
+    }
+
+    /// <summary>An acknowledgement that came while a handler was at work.</summary>
+    private void AckOutOfTurn(ReadOnlySpan<byte> data)
+    {
+        if (!SocketIoCodec.TryDecode(data, out var packet, out string error))
+        {
+            Server.Log.LogWarning("socket.io: malformed packet from {Sid} ({Error}); closing", Sid, error);
+            Close("parse error", flush: false);
+            return;
+        }
+        if (packet.Type == SocketIoPacketType.BinaryAck)
+        {
+            _outOfTurnAttachments = new List<byte[]>(packet.Attachments);
+            _outOfTurnAck = packet;
+            return;
+        }
+        AckToSocket(packet);
+    }
+
+    private void AckAttachmentOutOfTurn(byte[] bytes)
+    {
+        var packet = _outOfTurnAck!;
+        var attachments = _outOfTurnAttachments!;
+        attachments.Add(bytes);
+        if (attachments.Count < packet.Attachments)
+            return;
+        _outOfTurnAck = null;
+        _outOfTurnAttachments = null;
+        var args = packet.Args as List<JsonNode?> ?? [.. packet.Args];
+        if (!SocketIoBinary.Reconstruct(args, attachments))
+        {
+            Server.Log.LogWarning("socket.io: placeholder without attachment from {Sid}; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
+        AckToSocket(new SocketIoPacket { Type = SocketIoPacketType.Ack, Namespace = packet.Namespace, AckId = packet.AckId, Args = args });
+    }
+
+    private void AckToSocket(SocketIoPacket packet)
+    {
+        if (Find(packet.Namespace) is { } socket)
+            socket.HandleAck(packet);
+        else
+        {
+            Server.Log.LogWarning("socket.io: acknowledgement for {Nsp}, not joined, from {Sid}; closing", packet.Namespace, Sid);
+            Close("parse error", flush: false);
+        }
+    }
+
+    /// <summary>
+    /// Ends the inbound turn unless the backlog holds more (false: the caller drains it). Then runs what
+    /// waited for the turn to end: sockets leaving their namespace, and the end of the session.
+    /// </summary>
+    private bool TryFinishTurn()
     {
         string? reason = null;
         List<(SocketIoSocket Socket, string Reason)>? leaves;
+        TaskCompletionSource? room;
         lock (_gate)
         {
+            if (_backlog.Count > 0 && !_closed)
+                return false;
+            _backlog.Clear();
             _busy = false;
             leaves = _pendingLeaves;
             _pendingLeaves = null;
+            room = _roomInBacklog;
+            _roomInBacklog = null;
             if (_closed && !_endReported)
             {
                 _endReported = true;
                 reason = _reason;
             }
         }
+        room?.TrySetResult();
         if (leaves is not null)
             foreach (var (socket, why) in leaves)
                 socket.OnClosed(why);
         if (reason is not null)
             ReportEnd(reason);
+        return true;
     }
 
     /// <summary>
@@ -188,6 +412,9 @@ internal sealed class EngineSession
             _endReported = report;
         }
         Server.RemoveSession(this);
+        // a handler awaiting an acknowledgement must not hold up the end
+        foreach (var socket in HeldSockets())
+            socket.FailAcks(reason);
         if (!IsWebSocket)
             Outbox.Writer.TryWrite(EngineIoCodec.CloseFrame);
         Outbox.Writer.TryComplete();
@@ -203,6 +430,19 @@ internal sealed class EngineSession
         }
         if (report)
             ReportEnd(reason);
+    }
+
+    private List<SocketIoSocket> HeldSockets()
+    {
+        var sockets = new List<SocketIoSocket>(1);
+        lock (_gate)
+        {
+            if (Socket is not null)
+                sockets.Add(Socket);
+            if (_others is not null)
+                sockets.AddRange(_others.Values);
+        }
+        return sockets;
     }
 
     private void ReportEnd(string reason)
@@ -258,18 +498,8 @@ internal sealed class EngineSession
     {
         if (EngineIoCodec.IsBase64Binary(frame.Span))
         {
-            byte[] bytes;
-            try
-            {
-                bytes = Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(frame.Span[1..]));
-            }
-            catch (FormatException)
-            {
-                Server.Log.LogWarning("socket.io: bad Base64 packet from {Sid}; closing", Sid);
-                Close("parse error", flush: false);
-                return;
-            }
-            await OnAttachmentAsync(bytes).ConfigureAwait(false);
+            if (TryBase64(frame.Span[1..], out var bytes))
+                await OnAttachmentAsync(bytes).ConfigureAwait(false);
             return;
         }
         if (!EngineIoCodec.TryDecode(frame.Span, out var type, out _))
@@ -297,6 +527,22 @@ internal sealed class EngineSession
                 Close("parse error", flush: false);
                 return;
         }
+    }
+
+    /// <summary>Decodes a Base64 packet's data; closes the session when it is not Base64.</summary>
+    private bool TryBase64(ReadOnlySpan<byte> text, out byte[] bytes)
+    {
+        var buffer = new byte[text.Length / 4 * 3];
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(text, buffer, out int consumed, out int written) == System.Buffers.OperationStatus.Done
+            && consumed == text.Length)
+        {
+            bytes = written == buffer.Length ? buffer : buffer[..written];
+            return true;
+        }
+        Server.Log.LogWarning("socket.io: bad Base64 packet from {Sid}; closing", Sid);
+        Close("parse error", flush: false);
+        bytes = [];
+        return false;
     }
 
     private async ValueTask OnAttachmentAsync(byte[] bytes)

@@ -121,16 +121,9 @@ public sealed partial class SocketIoServer
             EngineIoCodec.SplitPayload(body.AsSpan(0, count), ranges);
             foreach (var range in ranges)
             {
-                if (!session.TryEnterInbound())
+                if (session.IsClosed)
                     break;
-                try
-                {
-                    await session.ProcessAsync(body.AsMemory(0, count)[range]).ConfigureAwait(false);
-                }
-                finally
-                {
-                    session.ExitInbound();
-                }
+                await session.ReceiveAsync(body.AsMemory(0, count)[range], binary: false).ConfigureAwait(false);
             }
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "text/html";

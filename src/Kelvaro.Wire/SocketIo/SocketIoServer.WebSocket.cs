@@ -84,21 +84,8 @@ public sealed partial class SocketIoServer
                 }
                 if (!result.EndOfMessage)
                     continue;
-                if (session.TryEnterInbound())
-                {
-                    try
-                    {
-                        if (result.MessageType == WebSocketMessageType.Binary)
-                            await session.ProcessBinaryAsync(buffer.AsMemory(0, count)).ConfigureAwait(false);
-                        else
-                            await session.ProcessAsync(buffer.AsMemory(0, count)).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        session.ExitInbound();
-                    }
-                }
-                else if (session.IsClosed)
+                await session.ReceiveAsync(buffer.AsMemory(0, count), result.MessageType == WebSocketMessageType.Binary).ConfigureAwait(false);
+                if (session.IsClosed)
                     return "transport close";
                 count = 0;
             }

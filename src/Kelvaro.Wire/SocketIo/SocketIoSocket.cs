@@ -137,6 +137,8 @@ public sealed class SocketIoSocket
             _session.Leave(this, "server namespace disconnect");
     }
 
+    internal void FailAcks(string reason) => _acks.FailAll(reason);
+
     internal void HandleAck(SocketIoPacket packet)
     {
         if (packet.AckId is not long id || !_acks.Complete(id, packet.Args))
