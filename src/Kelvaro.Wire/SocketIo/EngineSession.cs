@@ -399,7 +399,8 @@ internal sealed class EngineSession
     /// Ends the session. With <paramref name="flush"/>, what is queued is delivered first and the
     /// transport closes in order; without it the transport is cut.
     /// </summary>
-    public void Close(string reason, bool flush)
+    /// <param name="peerClosed">The peer sent the close: a pending poll is answered with a noop rather than a close packet.</param>
+    public void Close(string reason, bool flush, bool peerClosed = false)
     {
         bool report;
         lock (_gate)
@@ -416,7 +417,7 @@ internal sealed class EngineSession
         foreach (var socket in HeldSockets())
             socket.FailAcks(reason);
         if (!IsWebSocket)
-            Outbox.Writer.TryWrite(EngineIoCodec.CloseFrame);
+            Outbox.Writer.TryWrite(peerClosed ? EngineIoCodec.NoopFrame : EngineIoCodec.CloseFrame);
         Outbox.Writer.TryComplete();
         try
         {
@@ -477,17 +478,19 @@ internal sealed class EngineSession
             Close("connect timeout", flush: false);
             return;
         }
+        // the pong is due a ping time-out after the ping's appointed time, however late the tick that sends it
         long deadline = Volatile.Read(ref PongDeadline);
-        if (deadline != 0)
+        if (deadline == 0)
         {
-            if (now >= deadline)
-                Close("ping timeout", flush: false);
-        }
-        else if (now >= Volatile.Read(ref NextPingAt))
-        {
-            Volatile.Write(ref PongDeadline, now + (long)Server.Options.PingTimeout.TotalMilliseconds);
+            long pingAt = Volatile.Read(ref NextPingAt);
+            if (now < pingAt)
+                return;
+            deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
+            Volatile.Write(ref PongDeadline, deadline);
             Send(EngineIoCodec.PingFrame);
         }
+        if (now >= deadline)
+            Close("ping timeout", flush: false);
     }
 
     /// <summary>Handles one inbound WebSocket binary frame: an attachment. The caller holds the inbound turn.</summary>
@@ -517,7 +520,7 @@ internal sealed class EngineSession
                 await OnMessageAsync(frame[1..]).ConfigureAwait(false);
                 return;
             case EnginePacketType.Close:
-                Close("transport close", flush: false);
+                Close("transport close", flush: false, peerClosed: true);
                 return;
             case EnginePacketType.Noop:
             case EnginePacketType.Upgrade:

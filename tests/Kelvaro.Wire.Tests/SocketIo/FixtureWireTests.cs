@@ -96,6 +96,36 @@ public sealed class FixtureWireTests
     }
 
     [Fact]
+    public async Task A_polling_session_ends_on_the_ping_deadline_and_on_the_peer_close()
+    {
+        await using var fixture = await SocketIoEchoFixture.StartAsync(0);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        async Task<string> OpenAsync()
+        {
+            string open = await http.GetStringAsync($"{fixture.Url}/socket.io/?EIO=4&transport=polling");
+            return $"{fixture.Url}/socket.io/?EIO=4&transport=polling&sid={(string)JsonNode.Parse(open[1..])!["sid"]!}";
+        }
+
+        // answering pings keeps it; silence for ping interval + ping time-out ends it
+        string url = await OpenAsync();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("2", await http.GetStringAsync(url));
+            await PostAsync(http, url, "3");
+        }
+        await Task.Delay(300 + 200);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(url)).StatusCode);
+
+        // the peer's close answers the pending poll with a noop
+        url = await OpenAsync();
+        var poll = http.GetStringAsync(url);
+        await Task.Delay(100);
+        await PostAsync(http, url, "1");
+        Assert.Equal("6", await poll);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(url)).StatusCode);
+    }
+
+    [Fact]
     public async Task Any_origin_is_allowed()
     {
         await using var fixture = await SocketIoEchoFixture.StartAsync(0);
