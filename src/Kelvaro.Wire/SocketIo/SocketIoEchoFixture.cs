@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.SocketIo;
@@ -60,6 +61,8 @@ public sealed class SocketIoEchoFixture : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.Services.AddCors();
+        // the caller decides when to stop (Ctrl+C included), not the host's console lifetime
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         var app = builder.Build();
         app.UseCors(policy => policy.AllowAnyOrigin().AllowAnyHeader().AllowAnyMethod());
         var server = new SocketIoServer(CreateOptions());
@@ -77,6 +80,12 @@ public sealed class SocketIoEchoFixture : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new SocketIoEchoFixture(app, server, new Uri(address).Port);
+    }
+
+    private sealed class CallerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

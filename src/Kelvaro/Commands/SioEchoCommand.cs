@@ -32,6 +32,7 @@ public static class SioEchoCommand
         {
             fixture = await SocketIoEchoFixture.StartAsync(port, logging => logging
                 .AddSimpleConsole(o => o.SingleLine = true)
+                .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None)
                 .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Warning), cancel);
         }
         catch (IOException e)

@@ -106,9 +106,10 @@ public sealed class FixtureWireTests
             return $"{fixture.Url}/socket.io/?EIO=4&transport=polling&sid={(string)JsonNode.Parse(open[1..])!["sid"]!}";
         }
 
-        // answering pings keeps it; silence for ping interval + ping time-out ends it
+        // answering pings keeps it (twice here: the fixture's connect time-out ends a session that never joins at 1 s);
+        // silence for ping interval + ping time-out ends it
         string url = await OpenAsync();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
             Assert.Equal("2", await http.GetStringAsync(url));
             await PostAsync(http, url, "3");
