@@ -160,6 +160,34 @@ public sealed class ServerRobustnessTests
     }
 
     [Fact]
+    public async Task The_server_may_send_a_client_away_from_one_namespace_and_keep_the_others()
+    {
+        var reasons = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(server =>
+        {
+            Echo(server, reasons);
+            var room = server.Of("/room");
+            room.OnConnection(socket =>
+            {
+                socket.On("leave", () => socket.Disconnect(closeConnection: false));
+                socket.On("disconnect", (JsonNode? reason) => reasons.Enqueue("/room " + (string)reason!));
+            });
+        });
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        await raw.SendAsync("40/room,");
+        await raw.ReceiveMatchingAsync(s => s.StartsWith("40/room,", StringComparison.Ordinal));
+        await raw.SendAsync("""42/room,["leave"]""");
+        Assert.Equal("41/room,", await raw.ReceiveMatchingAsync(s => s.StartsWith("41", StringComparison.Ordinal)));
+        await ServerInteropTests.WaitUntilAsync(() => reasons.Count == 1);
+        Assert.Equal("/room server namespace disconnect", Assert.Single(reasons));
+        Assert.Empty(host.Server.Of("/room").Sockets);
+
+        await raw.SendAsync("""42["echo","still"]""");
+        Assert.Equal("""42["echo","still"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+    }
+
+    [Fact]
     public async Task A_handler_that_throws_is_contained()
     {
         var disconnects = new ConcurrentQueue<string>();
