@@ -283,6 +283,9 @@ public sealed class connect : Component
     /// <summary>After a failed attempt: the next server a second later, or the retry button after the last.</summary>
     private IEnumerator FallBack()
     {
+        // The failed attempt's progress display is over; its countdown would cover the reason.
+        StopRoutine(ConnectingApp);
+        SetStatus(Tr("network_Error"));
         if (!OnLastServer)
         {
             yield return Wait.Seconds(1);
@@ -423,7 +426,11 @@ public sealed class connect : Component
         if (!code.Result || token == "")
         {
             Log.Info("Error Login: " + code.Message);
+            // The progress display would cover the reason with its closing text: it ends here, with the retry.
+            StopRoutine(ConnectingApp);
             SetStatus("Err: " + code.Message);
+            Refresh_Connection_Btn?.SetActive(true);
+            loadingObj?.SetActive(false);
             return;
         }
         scripts_main.ApplyLoginData(data);

@@ -56,6 +56,8 @@ public static class ConnectScene
         slider.Interactable = false;
         slider.FillRect = fill.GameObject;
         slider.SetValueWithoutNotify(0);
+        // Filled from the right, as a Persian reader expects.
+        barBack.Transform.LocalScale = new Vec3(-1, 1, 1);
         var retry = Ui.Button(refresh, "Refresh_Connection_Btn", I18n.Fields["retry"], new Vec2(0.5f, 0), new Vec2(0, 10), new Vec2(260, 78),
             HubArt.Sprite("ui/button", 138), Color.White, 28);
         retry.GameObject.SetActive(false);

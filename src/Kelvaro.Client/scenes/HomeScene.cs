@@ -32,12 +32,9 @@ public static class HomeScene
         var character = HubArt.PlayerCharacter();
         BuildTopBar(canvas, character);
 
-        var figure = Ui.Image(canvas, "Player_Figure", new Vec2(0.72f, 0.5f), new Vec2(0, -40), new Vec2(238, 456), HubArt.Figure(character, 151));
+        var figure = Ui.Image(canvas, "Player_Figure", new Vec2(0.72f, 0.5f), new Vec2(0, 0), new Vec2(238, 456), HubArt.Figure(character, 151));
         figure.PreserveAspect = true;
         figure.RaycastTarget = false;
-        var shadow = Ui.Image(canvas, "Player_Shadow", new Vec2(0.72f, 0.5f), new Vec2(0, -262), new Vec2(200, 26), null, new Color(0, 0, 0, 0.25f));
-        shadow.RaycastTarget = false;
-        shadow.GameObject.SetSiblingBefore(figure.GameObject);
 
         var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.36f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
             HubArt.Sprite("ui/button", 82), Color.White, 48);
@@ -104,8 +101,6 @@ public static class HomeScene
         BuildHomeSocket();
     }
 
-    private static void SetSiblingBefore(this GameObject o, GameObject other) => o.SiblingIndex = other.SiblingIndex;
-
     private static Text Outlined(Text t, float width = 3)
     {
         t.OutlineWidth = width;
@@ -133,7 +128,7 @@ public static class HomeScene
         levelIcon.RaycastTarget = false;
         Outlined(Ui.Label(levelIcon.GameObject, "lvl", "", 22, Vec2.Half, new Vec2(0, -1), new Vec2(52, 52), Color.White), 3).Bold = true;
 
-        var xpBack = Ui.Image(bar, "XP_BAR", new Vec2(1, 0.5f), new Vec2(-310, -24), new Vec2(290, 28), null, new Color(0, 0, 0, 0.45f));
+        var xpBack = Ui.Image(bar, "XP_BAR", new Vec2(1, 0.5f), new Vec2(-340, -24), new Vec2(290, 28), null, new Color(0, 0, 0, 0.45f));
         var handle = Ui.Image(xpBack.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero, null, Color.Hex(0x5ad1ff));
         handle.RaycastTarget = false;
         var xpBar = xpBack.GameObject.AddComponent<Scrollbar>();
