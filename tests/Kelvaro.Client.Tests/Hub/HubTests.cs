@@ -62,8 +62,6 @@ public class HubTests
         f.Engine.Step(30);
         f.Click("popup_yes");
         Assert.Equal((0, 1), (first, second));
-        f.Engine.Step(30);
-        Assert.False(HubFixture.Shown("Notification_Settings"));
 
         var no = HubFixture.Obj("popup_no");
         Assert.Equal(0, no.GetComponent<Image>()!.Color.A);
@@ -72,6 +70,7 @@ public class HubTests
         f.Engine.Step(40, 1.0 / 60);
         Assert.Equal(1, no.GetComponent<Image>()!.Color.A);
         Assert.Equal("Cancel", no.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.False(HubFixture.Shown("Notification_Settings"));
 
         // The price form: the price shown, confirm runs the action, cancel closes without it.
         var bought = 0;
