@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Kelvaro.Wire.Sealing;
 
@@ -17,20 +19,113 @@ public static class AES
 
     /// <summary>Seals a document: returns a new envelope whose "code" holds its ciphertext.</summary>
     public static JsonObject Encrypt(JsonNode document, string password, string iv, string key)
-        => new() { ["code"] = EncryptText(WireJson.Print(document), password, iv, key) };
+        => new() { ["code"] = EncryptDocument(document, password, iv, key) };
 
     /// <summary>Opens the "code" text of an envelope and parses the inner document.</summary>
     /// <exception cref="SealException">the text is not a sealed JSON document under this password</exception>
     public static JsonNode Decrypt(string code, string password, string iv, string key)
     {
-        var text = DecryptText(code, password, iv, key);
+        // Straight from the ciphertext's bytes to the parsed document: no text copy in between.
+        var maxBytes = code.Length / 4 * 3 + 3;
+        var rented = ArrayPool<byte>.Shared.Rent(maxBytes * 2);
         try
         {
-            return WireJson.Parse(text) ?? throw new SealException("the sealed document is JSON null");
+            var cipher = rented.AsSpan(0, maxBytes);
+            if (!Convert.TryFromBase64String(code, cipher, out var n))
+                throw new SealException("the sealed text is not Base64");
+            if (n == 0 || n % BlockSize != 0)
+                throw new SealException("the sealed text is not whole cipher blocks");
+            var plain = rented.AsSpan(maxBytes, n);
+            Keys.For(password, key).DecryptCbc(cipher[..n], Keys.Iv(iv), plain, PaddingMode.None);
+            var end = Unpadded(plain);
+            if (!Utf8.IsValid(plain[..end]))
+                throw new SealException("the sealed text does not decrypt to UTF-8 under this password");
+            try
+            {
+                return WireJson.Parse(plain[..end]) ?? throw new SealException("the sealed document is JSON null");
+            }
+            catch (JsonException e)
+            {
+                throw new SealException("the sealed text is not JSON", e);
+            }
         }
-        catch (JsonException e)
+        finally
         {
-            throw new SealException("the sealed text is not JSON", e);
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>
+    /// The "code" text of a document: printed compactly as UTF-8, zero-padded to whole blocks (none
+    /// added when already whole), encrypted, Base64. Only printed JSON is sealed: zero padding cannot
+    /// tell a text's own trailing NUL characters from padding, and printed JSON never has any.
+    /// </summary>
+    internal static string EncryptDocument(JsonNode document, string password, string iv, string key)
+    {
+        var buffer = Keys.PrintBuffer;
+        buffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(buffer, WireJson.WriterOptions))
+            document.WriteTo(writer);
+        var length = buffer.WrittenCount;
+        var padded = (length + BlockSize - 1) / BlockSize * BlockSize;
+        var rented = ArrayPool<byte>.Shared.Rent(padded * 2);
+        try
+        {
+            var plain = rented.AsSpan(0, padded);
+            buffer.WrittenSpan.CopyTo(plain);
+            plain[length..].Clear();
+            var cipher = rented.AsSpan(padded, padded);
+            Keys.For(password, key).EncryptCbc(plain, Keys.Iv(iv), cipher, PaddingMode.None);
+            return Convert.ToBase64String(cipher);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>The length without the zero padding: at most 15 trailing zero bytes of the last block.</summary>
+    private static int Unpadded(ReadOnlySpan<byte> plain)
+    {
+        var end = plain.Length;
+        while (end > 0 && plain.Length - end < BlockSize - 1 && plain[end - 1] == 0)
+            end--;
+        return end;
+    }
+
+    /// <summary>
+    /// Per-thread caches: the last channel's ready cipher (deriving a key and expanding it costs
+    /// more than sealing a small document) and the print buffer.
+    /// </summary>
+    private static class Keys
+    {
+        [ThreadStatic] private static string? lastPassword, lastKey, lastIvText;
+        [ThreadStatic] private static Aes? lastAes;
+        [ThreadStatic] private static byte[]? lastIv;
+        [ThreadStatic] private static ArrayBufferWriter<byte>? printBuffer;
+
+        public static ArrayBufferWriter<byte> PrintBuffer => printBuffer ??= new ArrayBufferWriter<byte>(1024);
+
+        public static Aes For(string password, string key)
+        {
+            if (lastAes != null && password == lastPassword && key == lastKey)
+                return lastAes;
+            lastAes?.Dispose();
+            lastAes = Aes.Create();
+            lastAes.Key = DeriveKey(password, key);
+            lastPassword = password;
+            lastKey = key;
+            return lastAes;
+        }
+
+        public static byte[] Iv(string iv)
+        {
+            if (lastIv == null || iv != lastIvText)
+            {
+                lastIv = IvBytes(iv);
+                lastIvText = iv;
+            }
+            return lastIv;
         }
     }
 
@@ -56,54 +151,4 @@ public static class AES
     }
 
     public static byte[] IvBytes(string iv) => ConvertToKeyBytes(BlockSize, iv);
-
-    /// <summary>
-    /// Encrypts a text: UTF-8, zero-padded to whole blocks (none added when already whole), Base64.
-    /// Only printed JSON is sealed: zero padding cannot tell a text's own trailing NUL characters
-    /// from padding, and printed JSON never has any.
-    /// </summary>
-    internal static string EncryptText(string plaintext, string password, string iv, string key)
-    {
-        var plain = Encoding.UTF8.GetBytes(plaintext);
-        var padded = new byte[(plain.Length + BlockSize - 1) / BlockSize * BlockSize];
-        plain.CopyTo(padded, 0);
-        using var aes = Aes.Create();
-        aes.Key = DeriveKey(password, key);
-        var cipher = aes.EncryptCbc(padded, IvBytes(iv), PaddingMode.None);
-        return Convert.ToBase64String(cipher);
-    }
-
-    /// <summary>
-    /// Decrypts a Base64 ciphertext and removes the zero padding. Only the padding can be removed:
-    /// at most 15 trailing zero bytes of the last block. A printed JSON document never ends in a
-    /// zero byte (the writer escapes U+0000 as \u0000), so nothing of the document is lost.
-    /// </summary>
-    internal static string DecryptText(string code, string password, string iv, string key)
-    {
-        byte[] cipher;
-        try
-        {
-            cipher = Convert.FromBase64String(code);
-        }
-        catch (FormatException e)
-        {
-            throw new SealException("the sealed text is not Base64", e);
-        }
-        if (cipher.Length == 0 || cipher.Length % BlockSize != 0)
-            throw new SealException("the sealed text is not whole cipher blocks");
-        using var aes = Aes.Create();
-        aes.Key = DeriveKey(password, key);
-        var plain = aes.DecryptCbc(cipher, IvBytes(iv), PaddingMode.None);
-        var end = plain.Length;
-        while (end > 0 && plain.Length - end < BlockSize - 1 && plain[end - 1] == 0)
-            end--;
-        try
-        {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain, 0, end);
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new SealException("the sealed text does not decrypt to UTF-8 under this password", e);
-        }
-    }
 }

@@ -13,7 +13,7 @@ public sealed class Cipher
     public JsonObject Seal(JsonNode document, string password) => AES.Encrypt(document, password, Settings.Iv, Settings.Key);
 
     /// <summary>The "code" text of a document sealed with a channel password.</summary>
-    public string SealToCode(JsonNode document, string password) => AES.EncryptText(WireJson.Print(document), password, Settings.Iv, Settings.Key);
+    public string SealToCode(JsonNode document, string password) => AES.EncryptDocument(document, password, Settings.Iv, Settings.Key);
 
     /// <summary>Opens an envelope's "code" text; throws <see cref="SealException"/> when it does not open.</summary>
     public JsonNode Open(string code, string password) => AES.Decrypt(code, password, Settings.Iv, Settings.Key);

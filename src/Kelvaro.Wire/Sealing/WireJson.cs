@@ -32,6 +32,9 @@ public static class WireJson
     /// <summary>Parses JSON text; throws <see cref="JsonException"/> on malformed text.</summary>
     public static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: DocumentOptions);
 
+    /// <summary>Parses UTF-8 JSON; throws <see cref="JsonException"/> on malformed text.</summary>
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8) => JsonNode.Parse(utf8, documentOptions: DocumentOptions);
+
     /// <summary>Parses JSON text, or returns false for malformed text.</summary>
     public static bool TryParse(string text, out JsonNode? node)
     {
