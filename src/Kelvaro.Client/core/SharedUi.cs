@@ -24,7 +24,7 @@ public static class SharedUi
 
         var popup = Ui.Node(root, "PopupMain", Vec2.Half, Vec2.Zero, new Vec2(640, 400));
         popup.AddComponent<Animation>();
-        popup.AddComponent<PopupMain>();
+        popup.AddComponent<PopupMain>().pressFx = GameAudio.Source(popup, "press");
         popup.Transform.LocalScale = new Vec3(0, 0, 0);
         var frame = Ui.Image(popup, "Image", Vec2.Half, Vec2.Zero, new Vec2(640, 400), null, Color.Hex(0x2e3d66));
         Ui.Label(popup, "popup_title", "", 32, new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(580, 70), Color.White).Bold = true;

@@ -1,0 +1,89 @@
+using System.Runtime.CompilerServices;
+using Kelvaro.Art;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Plays the game's sounds (names of the sound library: "press", "win", "my_freeze", …) through the
+/// mixer: effects on "FxVolume", the music loop on "MusicVolume". The players live on one object,
+/// "GameAudio", kept across scene changes; the music object is <see cref="scripts_main.Music"/>.
+/// </summary>
+public static class GameAudio
+{
+    public const string ObjectName = "GameAudio";
+    public const string MusicName = "music";
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+        public GameObject? Root;
+        public AudioSource? Fx;
+        public AudioSource? Music;
+    }
+
+    private static readonly ConditionalWeakTable<EngineHost, State> States = new();
+
+    /// <summary>The clip of a sound name, made once per engine; null (with a log line) for an unknown name.</summary>
+    public static AudioClip? Clip(string soundName)
+    {
+        var state = States.GetOrCreateValue(EngineHost.Current);
+        if (state.Clips.TryGetValue(soundName, out var clip)) return clip;
+        var wav = SoundCatalog.Wav(soundName);
+        if (wav == null) Log.Warning($"sound \"{soundName}\" not found");
+        clip = wav == null ? null : new AudioClip(soundName, wav);
+        state.Clips[soundName] = clip;
+        return clip;
+    }
+
+    /// <summary>Plays an effect once on the "FxVolume" group; overlapping calls overlap.</summary>
+    public static void Play(string soundName)
+    {
+        if (Clip(soundName) is not { } clip) return;
+        Players().Fx!.PlayOneShot(clip);
+    }
+
+    /// <summary>Starts the music loop on the "MusicVolume" group (once; a second call keeps it going), or stops it.</summary>
+    public static void Music(bool on)
+    {
+        var music = Players().Music!;
+        if (!on)
+        {
+            music.Stop();
+            return;
+        }
+        if (music.IsPlaying) return;
+        music.Clip ??= Clip(MusicName);
+        music.Play();
+    }
+
+    /// <summary>Whether the music loop is playing.</summary>
+    public static bool MusicPlaying => States.TryGetValue(EngineHost.Current, out var s) && s.Music is { GameObject.Destroyed: false } m && m.IsPlaying;
+
+    /// <summary>An audio source on <paramref name="owner"/> holding a sound, for scene fields such as a press sound.</summary>
+    public static AudioSource Source(GameObject owner, string soundName, string group = AudioMixer.FxVolume)
+    {
+        var source = owner.AddComponent<AudioSource>();
+        source.Clip = Clip(soundName);
+        source.Group = group;
+        return source;
+    }
+
+    private static State Players()
+    {
+        var engine = EngineHost.Current;
+        var state = States.GetOrCreateValue(engine);
+        if (state.Root is { Destroyed: false }) return state;
+        var root = new GameObject(ObjectName);
+        engine.Scenes.DontDestroyOnLoad(root);
+        state.Root = root;
+        state.Fx = root.AddComponent<AudioSource>();
+        state.Fx.Group = AudioMixer.FxVolume;
+        var music = new GameObject("Music", root);
+        state.Music = music.AddComponent<AudioSource>();
+        state.Music.Group = AudioMixer.MusicVolume;
+        state.Music.Loop = true;
+        scripts_main.Music = music;
+        return state;
+    }
+}

@@ -1,0 +1,76 @@
+using Kelvaro.Art;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The moving parts of a figure built by <see cref="FigureBuilder"/>: its rig (the object holding the
+/// slots, moved for the bob) and the limbs the animator's clips turn. Poses are in the art's pixels.
+/// </summary>
+public sealed class Figure : Component
+{
+    public GameObject Rig = null!;
+    public GameObject? LHand, RHand, LLeg, RLeg;
+    public GameObject[] HeadParts = [];
+    /// <summary>The rig's resting place inside the figure.</summary>
+    public Vec2 RigRest;
+    /// <summary>Canvas units per art pixel.</summary>
+    public float Scale = 1;
+
+    /// <summary>Whether the figure's ice overlay is showing (a frozen figure holds still).</summary>
+    public bool Frozen =>
+        GameObject.Find(FigureBuilder.FreezeEffect)?.GetComponent<Image>() is { } ice
+        && ice.GameObject.ActiveSelf && ice.Color.A > 0.05f && ice.Transform.LocalScale.X != 0;
+
+    /// <summary>
+    /// Puts the figure in a pose: <paramref name="lift"/> raises the rig (art pixels), the angles
+    /// (degrees, counter-clockwise) turn the limbs about their joints and the head about the neck.
+    /// </summary>
+    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head)
+    {
+        Rig.Transform.AnchoredPosition = RigRest + new Vec2(0, lift * Scale);
+        Turn(LHand, lHand);
+        Turn(RHand, rHand);
+        Turn(LLeg, lLeg);
+        Turn(RLeg, rLeg);
+        foreach (var h in HeadParts) h.Transform.LocalRotation = head;
+    }
+
+    private static void Turn(GameObject? limb, float degrees)
+    {
+        if (limb != null) limb.Transform.LocalRotation = degrees;
+    }
+
+    // ---- the clips of the figure's animator ----
+
+    public static readonly AnimationClip IdleClip = new("idle", 2.4f, (o, t) =>
+    {
+        var s = MathF.Sin(2 * MathF.PI * t);
+        o.GetComponent<Figure>()?.Pose(4 * s, -2.5f * s, 2.5f * s, 0, 0, 1.5f * s);
+    }, loop: true);
+
+    public static readonly AnimationClip WalkClip = new("walk", 0.62f, (o, t) =>
+    {
+        var phase = 2 * MathF.PI * t;
+        var s = MathF.Sin(phase);
+        var lift = 5 + 5 * MathF.Cos(2 * phase);
+        o.GetComponent<Figure>()?.Pose(lift, -20 * s, -20 * s, 24 * s, -24 * s, 2.5f * s);
+    }, loop: true);
+
+    public static readonly AnimationClip WinClip = new("win", 0.8f, (o, t) =>
+    {
+        var hop = MathF.Abs(MathF.Sin(MathF.PI * 2 * t));
+        var wave = 12 * MathF.Sin(2 * MathF.PI * t);
+        o.GetComponent<Figure>()?.Pose(46 * hop, -150 + wave, 150 - wave, -10 * hop, 10 * hop, 4 * MathF.Sin(2 * MathF.PI * t));
+    }, loop: true);
+
+    public static readonly AnimationClip FrozenClip = new("frozen", 1f, (o, _) =>
+        o.GetComponent<Figure>()?.Pose(0, -6, 6, 4, -4, 0), loop: true);
+
+    /// <summary>Rig layout of one slot: anchored at the figure's ground point, turning about its joint.</summary>
+    internal static void PlaceSlot(GameObject slot, RigSlot s)
+    {
+        slot.Transform.Place(FigureBuilder.GroundAnchor, new Vec2(s.JointX, -s.JointY), new Vec2(s.Width, s.Height),
+            new Vec2(s.PivotX / s.Width, 1 - s.PivotY / s.Height));
+    }
+}
