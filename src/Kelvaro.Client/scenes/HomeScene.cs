@@ -30,11 +30,13 @@ public static class HomeScene
         }
 
         var character = HubArt.PlayerCharacter();
-        BuildTopBar(canvas, character);
+        var badge = BuildTopBar(canvas);
 
-        var figure = Ui.Image(canvas, "Player_Figure", new Vec2(0.72f, 0.5f), new Vec2(0, 0), new Vec2(238, 456), HubArt.Figure(character, 151));
-        figure.PreserveAspect = true;
-        figure.RaycastTarget = false;
+        // The player's figure, standing on the floor of the backdrop, and the badge, in the player's look.
+        var stand = Ui.Node(canvas, "Player_Stand", new Vec2(0.72f, 0), new Vec2(0, 128), new Vec2(10, 10));
+        var figure = FigureBuilder.Create(stand, "PlayerCharecter", new FigureOptions { Height = 440 });
+        figure.GetComponent<Animator>()?.SetBool("Idle", true);
+        DrawLook(figure, badge, character);
 
         var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.36f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
             HubArt.Sprite("ui/button", 82), Color.White, 48);
@@ -108,7 +110,17 @@ public static class HomeScene
         return t;
     }
 
-    private static void BuildTopBar(GameObject canvas, string character)
+    /// <summary>The player's look on the hub's figure and badge: the selected items over the character's parts.</summary>
+    private static void DrawLook(GameObject figure, GameObject badge, string characterName)
+    {
+        home_shop_charecter_Controller.CharectersList();
+        var character = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, characterName);
+        var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        Appearance.BuildLook(figure, scripts_main.User_Item_Select, character, look, SlotMapping.FindingMatch_Own);
+        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, badge, character);
+    }
+
+    private static GameObject BuildTopBar(GameObject canvas)
     {
         var bar = Ui.Image(canvas, "TopBar", new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(1280, 116), null, Bar).GameObject;
         bar.GetComponent<Image>()!.RaycastTarget = false;
@@ -118,9 +130,8 @@ public static class HomeScene
         ring.RaycastTarget = false;
         var plate = Ui.Image(ring.GameObject, "Avatar_Back", Vec2.Half, Vec2.Zero, new Vec2(94, 94), null, Color.Hex(0x8fd3ff));
         plate.RaycastTarget = false;
-        var badge = Ui.Image(ring.GameObject, "Avatar", Vec2.Half, Vec2.Zero, new Vec2(92, 92), HubArt.Badge(character, 196));
-        badge.PreserveAspect = true;
-        badge.RaycastTarget = false;
+        plate.GameObject.AddComponent<RectMask>();
+        var badge = FigureBuilder.CreateBadge(plate.GameObject, "MyUserProfile", 92);
 
         Outlined(Ui.Label(bar, "name", "", 30, new Vec2(1, 0.5f), new Vec2(-300, 24), new Vec2(340, 46), Color.White, TextAnchor.MiddleRight)).Bold = true;
 
@@ -151,6 +162,7 @@ public static class HomeScene
         var trophy = Ui.Image(points.GameObject, "Point_Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(56, 56), HubArt.Sprite("icon/trophy", 228));
         trophy.RaycastTarget = false;
         Outlined(Ui.Label(points.GameObject, "point", "", 30, Vec2.Half, new Vec2(22, 0), new Vec2(150, 60), Color.White)).Bold = true;
+        return badge;
     }
 
     private static GameObject BuildMenu(GameObject canvas, out Button about)
