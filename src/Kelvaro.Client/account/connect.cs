@@ -87,11 +87,11 @@ public sealed class connect : Component
         // 8. The background music, kept across scenes (one player only).
         if (Kelvaro.Engine.GameObject.Find("Music") is { } music)
         {
-            if (scripts_main.Music != null && !scripts_main.Music.Destroyed && scripts_main.Music != music)
+            if (scripts_main.Music is { Destroyed: false } playing && playing != music)
                 Kelvaro.Engine.GameObject.Destroy(music);
             else
             {
-                Engine.Scenes.DontDestroyOnLoad(music);
+                if (music.Scene != Engine.Scenes.Persistent) Engine.Scenes.DontDestroyOnLoad(music);
                 scripts_main.Music = music;
             }
         }
@@ -176,6 +176,7 @@ public sealed class connect : Component
     {
         Refresh_Connection_Btn?.SetActive(false);
         loadingObj?.SetActive(true);
+        SetStatus(Tr("connectiong2server"));
         SetBar(0);
         updateSlider(50);
         var counter = 20;

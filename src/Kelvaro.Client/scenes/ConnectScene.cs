@@ -1,4 +1,3 @@
-using Kelvaro.Art;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Scenes;
@@ -57,7 +56,7 @@ public static class ConnectScene
         slider.FillRect = fill.GameObject;
         slider.SetValueWithoutNotify(0);
         // Filled from the right, as a Persian reader expects.
-        barBack.Transform.LocalScale = new Vec3(-1, 1, 1);
+        barBack.Transform.LocalRotation = 180;
         var retry = Ui.Button(refresh, "Refresh_Connection_Btn", I18n.Fields["retry"], new Vec2(0.5f, 0), new Vec2(0, 10), new Vec2(260, 78),
             HubArt.Sprite("ui/button", 138), Color.White, 28);
         retry.GameObject.SetActive(false);
@@ -78,12 +77,8 @@ public static class ConnectScene
         var languageHolder = Ui.Fill(canvas, "LanguageObj");
         LanguageManager.Build(languageHolder);
 
-        var music = new GameObject("Music");
-        var player = music.AddComponent<AudioSource>();
-        player.Group = AudioMixer.MusicVolume;
-        player.Loop = true;
-        if (SoundCatalog.Wav("music") is { } wav) player.Clip = new AudioClip("music", wav);
-        player.Play();
+        // The background music ("Music", kept across scenes by the sound players).
+        GameAudio.Music(true);
 
         var controllerObject = new GameObject("Main Camera");
         var c = new connect

@@ -1,4 +1,3 @@
-using Kelvaro.Art;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Scenes;
@@ -62,8 +61,7 @@ public static class HomeScene
 
         // The hub's controller, with its press sound.
         var cameraObject = new GameObject("Main Camera");
-        var press = cameraObject.AddComponent<AudioSource>();
-        if (SoundCatalog.Wav("press") is { } wav) press.Clip = new AudioClip("press", wav);
+        var press = GameAudio.Source(cameraObject, "press");
         var hub = new home
         {
             pressFx = press,

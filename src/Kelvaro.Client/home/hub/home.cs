@@ -322,6 +322,43 @@ public sealed class home : Component
         Show_Popup("", "", "", -1, null);
     }
 
+    // ---- the image cache, for the hub's panels ----
+
+    public byte[]? loadImage(string? path, GameObject? obj) => scripts_main.loadImage(path, obj);
+
+    public static void CatchImage(string? path, byte[] imageBytes) => scripts_main.CatchImage(path, imageBytes);
+
+    /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of the hub.</summary>
+    public Routine? DownloadBundle(string url, string? path, GameObject? obj)
+    {
+        Log.Info("lets download");
+        return StartRoutine(_Downloading(url, path, obj));
+    }
+
+    public IEnumerator _Downloading(string url, string? path, GameObject? obj)
+    {
+        var fetch = Http.Transport.GetAsync(url);
+        yield return Wait.For(fetch);
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
+        if (!result.HasResponse || result.Status is < 200 or > 299)
+        {
+            Log.Warning("Error: " + (result.Error ?? $"HTTP {result.Status}"));
+            yield break;
+        }
+        var sprite = Sprite.FromBytes(Engine, result.Body, out var error);
+        if (sprite == null)
+        {
+            Log.Warning("Error: " + (error ?? "not an image"));
+            yield break;
+        }
+        if (obj != null && !obj.Destroyed && obj.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+            image.SetNativeSize();
+        }
+        CatchImage(path, result.Body);
+    }
+
     // ---- scenes ----
 
     public void MultiplayerBtn()
