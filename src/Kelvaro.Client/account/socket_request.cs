@@ -371,6 +371,12 @@ public sealed class socket_request : Component
         var other = r.UserId != scripts_main.UserID ? r.UserId : r.FriendUserId;
         if (SearchByUserID(other) is { } row) Remember(row, r);
         if (r.Status != "accept") return;
+        if (r.Id == "" || Fee(r.GameLevel) == null)
+        {
+            // Matchmaking needs the request and a stage of this session; without them there is no match to join.
+            Log.Warning($"accepted game request without an id or a known stage ({r.GameLevel}); ignored");
+            return;
+        }
         scripts_main.room_level = r.GameLevel;
         scripts_main.Friend_Game_RequestID = r.Id;
         Engine.Scenes.Load("MatchFinding");

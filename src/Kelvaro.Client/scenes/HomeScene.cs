@@ -69,6 +69,7 @@ public static class HomeScene
             license = HubArt.License(),
         };
         cameraObject.AddComponent(hub);
+        cameraObject.AddComponent<MessageSystem>();
 
         play.OnClick.AddListener(hub.MultiplayerBtn);
         devButton.OnClick.AddListener(hub.DeveloperMode);

@@ -200,4 +200,27 @@ public class HomeSocketTests
         Assert.DoesNotContain(request, scripts_main.GameRequests);
         scripts_main.AllFriends.Clear();
     }
+
+    [Fact]
+    public async Task Malformed_events_change_nothing_and_the_session_stays_up()
+    {
+        var (f, server) = await OnHub();
+        await using var _ = server;
+        using var __ = f;
+        server.Send("users_online", "nonsense");
+        server.Send("users_online", new JsonObject { ["data"] = new JsonArray(5, null, new JsonObject { ["user_id"] = 7 }) });
+        server.Send("user_offline", null);
+        server.Send("friends_gameRequest", 42);
+        server.Send("friends_gameRequest", new JsonObject { ["id"] = "x", ["friend_user_id"] = "me", ["status"] = "pending", ["game_level"] = 99 });
+        server.Send("friends_gameAccept", new JsonObject { ["status"] = "accept", ["game_level"] = "one" });
+        server.Send("connectUser", "yes");
+        f.RunUntil(() => false, 1);
+        Assert.Empty(scripts_main.onlineFriends);
+        // The invitation for a stage the session does not know can only be refused.
+        f.Click("Accept_GameReq");
+        Assert.True(f.RunUntil(() => server.Count("friends_gameAccept") == 1, 5));
+        Assert.False(server.Received.Single(r => r.Name == "friends_gameAccept").Arg!["accept"]!.GetValue<bool>());
+        Assert.Equal("home", f.Scene);
+        Assert.True(socket_request.instance!.connected || f.RunUntil(() => socket_request.instance!.connected, 5));
+    }
 }
