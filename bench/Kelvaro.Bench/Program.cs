@@ -12,6 +12,7 @@ public static class Program
             ["engine"] = EngineBench.Run,
             ["seal"] = SealBench.Run,
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
+            ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
         };
         if (name == "all")
         {

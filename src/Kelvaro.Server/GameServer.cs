@@ -107,6 +107,7 @@ public static class GameServer
         builder.Services.AddSingleton<NoticeService>();
         builder.Services.AddSingleton<MatchRecords>();
         builder.Services.AddSingleton<LoginReply>();
+        Sockets.Realtime.AddServices(builder.Services, options.Match);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server");
@@ -152,6 +153,7 @@ public static class GameServer
         ApiRoutes.Map(app, BaseUrlFor);
         ImageEndpoints.Map(app);
         SignupPage.Map(app);
+        Sockets.Realtime.Map(app);
         options.MapExtra?.Invoke(app);
 
         app.Services.GetRequiredService<RankingService>().SettleEndedPeriods();

@@ -41,6 +41,9 @@ public sealed class GameServerOptions
     /// <summary>Maps further endpoints (the socket servers) on the same host before it starts.</summary>
     public Action<Microsoft.AspNetCore.Builder.WebApplication>? MapExtra { get; set; }
 
+    /// <summary>Timings of matchmaking and matches (bot wait, question time, grace period, …).</summary>
+    public Kelvaro.Server.Match.MatchOptions Match { get; set; } = new();
+
     /// <summary>Seeds a fresh data directory with other players, leagues and a welcome notice.</summary>
     public bool SeedWorld { get; set; } = true;
 }

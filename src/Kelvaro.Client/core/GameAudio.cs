@@ -57,6 +57,14 @@ public static class GameAudio
         music.Play();
     }
 
+    /// <summary>
+    /// Mutes or unmutes the music player (<see cref="scripts_main.Music"/>) at once, keeping its place in the loop.
+    /// </summary>
+    public static void MuteMusic(bool mute)
+    {
+        Players().Music!.Mute = mute;
+    }
+
     /// <summary>Whether the music loop is playing.</summary>
     public static bool MusicPlaying => States.TryGetValue(EngineHost.Current, out var s) && s.Music is { GameObject.Destroyed: false } m && m.IsPlaying;
 

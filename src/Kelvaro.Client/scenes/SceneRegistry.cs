@@ -11,6 +11,7 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("demo", DemoScene.Build);
+        scenes.Register(FiguresScene.Name, FiguresScene.Build);
         scenes.Register("connect", ConnectScene.Build);
         scenes.Register("home", HomeScene.Build);
     }

@@ -58,12 +58,23 @@ public sealed class AudioSource : Component
 {
     private ISoundHandle? playing;
     public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1;
+    public float Volume
+    {
+        get => volume;
+        set { volume = value; Refresh(); }
+    }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     /// <summary>"MusicVolume" or "FxVolume".</summary>
     public string Group { get; set; } = AudioMixer.FxVolume;
-    public bool Mute { get; set; }
+    private bool mute;
+    private float volume = 1;
+
+    public bool Mute
+    {
+        get => mute;
+        set { mute = value; Refresh(); }
+    }
 
     public bool IsPlaying => playing != null && Engine.Backend.Audio.IsPlaying(playing);
 
@@ -81,9 +92,10 @@ public sealed class AudioSource : Component
         Stop();
     }
 
+    // A change of mute, volume or the mixer reaches a sound that is already playing.
     private void Refresh()
     {
-        if (playing != null) Engine.Backend.Audio.SetVolume(playing, EffectiveVolume);
+        if (playing != null && GameObject != null) Engine.Backend.Audio.SetVolume(playing, EffectiveVolume);
     }
 
     public void Play()

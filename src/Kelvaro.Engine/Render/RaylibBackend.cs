@@ -49,6 +49,8 @@ public sealed unsafe class RaylibBackend : IBackend
             error = "the window could not be opened (no usable display or OpenGL); try --headless or run under Xvfb";
             return null;
         }
+        // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
+        Rlgl.DisableBackfaceCulling();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(frameCap);

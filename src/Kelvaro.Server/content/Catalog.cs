@@ -44,10 +44,10 @@ public static class Catalog
             [("hair", ["hair_short", "hair_curly", "hair_long", "hair_spiky"]), ("beard", ["beard_full", "beard_goatee"])]),
         new("girl", false, [new(1, 3, 0, 1), new(2, 4, 400, 4), new(3, 5, 900, 8)],
             [("hair", ["hair_long", "hair_curly", "hair_short"])]),
-        new("pirate", false, [new(1, 4, 350, 3), new(2, 5, 800, 6), new(3, 6, 1500, 10)],
-            [("hair", ["hair_short", "hair_curly", "hair_long"]), ("beard", ["beard_full"])]),
-        new("robot", false, [new(1, 5, 700, 5), new(2, 6, 1300, 9), new(3, 7, 2200, 13)],
-            [("hair", ["hair_spiky"])]),
+        // Pirate and robot wear their own drawn parts (a special figure shows no hair item).
+        new("pirate", true, [new(1, 4, 350, 3), new(2, 5, 800, 6), new(3, 6, 1500, 10)],
+            [("beard", ["beard_full"])]),
+        new("robot", true, [new(1, 5, 700, 5), new(2, 6, 1300, 9), new(3, 7, 2200, 13)], []),
         new("special", true, [new(1, 6, 1500, 8), new(2, 7, 2500, 12), new(3, 8, 4000, 16)], []),
     ];
 

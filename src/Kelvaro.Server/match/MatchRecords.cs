@@ -18,17 +18,21 @@ public sealed class MatchRecords
 
     public sealed record SideReward(string UserId, string Outcome, int Coin, int Xp, int Point);
 
-    /// <summary>Records a finished match and grants its rewards; returns each side's rewards.</summary>
-    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b)
-        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b));
+    /// <summary>
+    /// Records a finished match and grants its rewards; returns each side's rewards. A named winner
+    /// (a match given up or lost by a dropped connection) wins whatever the points.
+    /// </summary>
+    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null)
+        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b, winnerId));
 
-    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b)
+    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null)
     {
         var stage = Catalog.Stages[Math.Clamp(roomLevel, 0, Catalog.Stages.Count - 1)];
         var rewards = new List<SideReward>();
         foreach (var (me, other) in new[] { (a, b), (b, a) })
         {
-            var outcome = me.Point > other.Point ? "win" : me.Point < other.Point ? "loss" : "draw";
+            var outcome = winnerId is not null ? (me.UserId == winnerId ? "win" : "loss")
+                : me.Point > other.Point ? "win" : me.Point < other.Point ? "loss" : "draw";
             int coin = 0, xp = 0, point = 0;
             if (!friendsGame)
             {

@@ -15,19 +15,20 @@ internal sealed class ClientEngine
     private const int MaxIncomingMessage = 64 << 20;
 
     private readonly ClientWebSocket _ws = new();
-    private readonly Channel<byte[]> _outbox =
-        Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<OutboundFrame> _outbox =
+        Channel.CreateUnbounded<OutboundFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _cts = new();
     private readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ILogger _log;
     private readonly Func<EngineHandshake, long> _pingLimitMs;
-    private readonly Action<ClientEngine, ReadOnlyMemory<byte>> _onMessage;
+    // the socket.io layer: the data of a message packet, or (true) a binary frame
+    private readonly Action<ClientEngine, ReadOnlyMemory<byte>, bool> _onMessage;
     private Timer? _heartbeat;
     private long _lastReceived;
     private string? _reason;
     private int _loopsRunning;
 
-    public ClientEngine(ILogger log, Func<EngineHandshake, long> pingLimitMs, Action<ClientEngine, ReadOnlyMemory<byte>> onMessage)
+    public ClientEngine(ILogger log, Func<EngineHandshake, long> pingLimitMs, Action<ClientEngine, ReadOnlyMemory<byte>, bool> onMessage)
     {
         _log = log;
         _pingLimitMs = pingLimitMs;
@@ -76,6 +77,8 @@ internal sealed class ClientEngine
     }
 
     public bool Send(byte[] frame) => !IsClosing && _outbox.Writer.TryWrite(frame);
+
+    public bool Send(OutboundFrame frame) => !IsClosing && _outbox.Writer.TryWrite(frame);
 
     /// <summary>Checks the heartbeat again at once (after the ping settings changed).</summary>
     public void RecheckHeartbeat() => _heartbeat?.Change(0, Timeout.Infinite);
@@ -178,9 +181,7 @@ internal sealed class ClientEngine
                 if (!result.EndOfMessage)
                     continue;
                 Volatile.Write(ref _lastReceived, Environment.TickCount64);
-                if (result.MessageType == WebSocketMessageType.Binary)
-                    _log.LogWarning("socket.io: binary frame from the server dropped ({Bytes} bytes)", count);
-                else if (!OnFrameContained(buffer.AsMemory(0, count), ref reason))
+                if (!OnFrameContained(buffer.AsMemory(0, count), result.MessageType == WebSocketMessageType.Binary, ref reason))
                     break;
                 count = 0;
                 if (IsClosing)
@@ -201,10 +202,15 @@ internal sealed class ClientEngine
         LoopEnded();
     }
 
-    private bool OnFrameContained(ReadOnlyMemory<byte> frame, ref string reason)
+    private bool OnFrameContained(ReadOnlyMemory<byte> frame, bool binary, ref string reason)
     {
         try
         {
+            if (binary)
+            {
+                _onMessage(this, frame, true);
+                return true;
+            }
             if (OnFrame(frame))
                 return true;
             reason = "parse error";
@@ -230,7 +236,7 @@ internal sealed class ClientEngine
                 _outbox.Writer.TryWrite(frame.Length == 1 ? EngineIoCodec.PongFrame : EngineIoCodec.Encode(EnginePacketType.Pong, frame.Span[1..]));
                 return true;
             case EnginePacketType.Message:
-                _onMessage(this, frame[1..]);
+                _onMessage(this, frame[1..], false);
                 return true;
             case EnginePacketType.Close:
                 Close("transport close", graceful: false);
@@ -247,7 +253,12 @@ internal sealed class ClientEngine
             var reader = _outbox.Reader;
             while (await reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
                 while (reader.TryRead(out var frame))
-                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, _cts.Token).ConfigureAwait(false);
+                {
+                    await _ws.SendAsync(frame.Text, WebSocketMessageType.Text, true, _cts.Token).ConfigureAwait(false);
+                    if (frame.Attachments is { } attachments)
+                        foreach (var attachment in attachments)
+                            await _ws.SendAsync(attachment, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false);
+                }
             if (_ws.State == WebSocketState.Open)
                 await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _cts.Token).ConfigureAwait(false);
         }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -9,8 +10,12 @@ namespace Kelvaro.Wire.SocketIo;
 /// <summary>
 /// The server's side of one Engine.IO session. Everything sent goes through one channel, read by the
 /// WebSocket send loop or by the pending poll. Inbound packets are handled one at a time; the session
-/// reports its end to the socket.io layer only after the packet in hand is done, so that a socket's
-/// "disconnect" never overlaps one of its event handlers.
+/// reports its end (or a socket's leaving its namespace) to the socket.io layer only after the packet
+/// in hand is done, so that a socket's "disconnect" never overlaps one of its event handlers.
+/// The session holds one socket per namespace the client joined. A packet the standard server would
+/// call a protocol violation closes the session: a malformed packet, a packet for a namespace the
+/// client has not joined, a second CONNECT to a joined one, an attachment nobody announced, or text
+/// where an attachment was due.
 /// </summary>
 internal sealed class EngineSession
 {
@@ -19,6 +24,12 @@ internal sealed class EngineSession
     private bool _busy;
     private bool _endReported;
     private string? _reason;
+    private bool _joinedOnce;
+    private Dictionary<string, SocketIoSocket>? _others;
+    private List<(SocketIoSocket Socket, string Reason)>? _pendingLeaves;
+    // a binary packet waiting for its attachments
+    private SocketIoPacket? _binary;
+    private List<byte[]>? _attachments;
 
     public EngineSession(SocketIoServer server, string sid, IQueryCollection query, IPAddress? remote, bool webSocket)
     {
@@ -37,7 +48,7 @@ internal sealed class EngineSession
     public IQueryCollection Query { get; }
     public IPAddress? RemoteAddress { get; }
 
-    public Channel<byte[]> Outbox { get; } = Channel.CreateUnbounded<byte[]>(
+    public Channel<OutboundFrame> Outbox { get; } = Channel.CreateUnbounded<OutboundFrame>(
         new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
 
     /// <summary>Cancelled to cut the transport; set to fire after the close time-out for an orderly close.</summary>
@@ -54,6 +65,7 @@ internal sealed class EngineSession
     /// <summary>When the pong of the last ping is due; 0 while no ping is out.</summary>
     public long PongDeadline;
 
+    /// <summary>The socket of the default namespace, when joined.</summary>
     public SocketIoSocket? Socket;
 
     public bool IsClosed
@@ -67,38 +79,328 @@ internal sealed class EngineSession
 
     public bool Send(byte[] frame) => Outbox.Writer.TryWrite(frame);
 
-    public bool TryEnterInbound()
+    public bool Send(OutboundFrame frame) => Outbox.Writer.TryWrite(frame);
+
+    private SocketIoSocket? Find(string nsp)
+    {
+        if (nsp == "/")
+            return Socket;
+        lock (_gate)
+            return _others is not null && _others.TryGetValue(nsp, out var s) ? s : null;
+    }
+
+    /// <summary>Adds the socket of a namespace just joined; false once the session is closed.</summary>
+    public bool AddSocket(SocketIoSocket socket)
     {
         lock (_gate)
         {
-            if (_closed || _busy)
+            if (_closed)
                 return false;
-            _busy = true;
+            _joinedOnce = true;
+            if (socket.Namespace == "/")
+                Socket = socket;
+            else
+                (_others ??= new(StringComparer.Ordinal))[socket.Namespace] = socket;
             return true;
         }
     }
 
-    public void ExitInbound()
+    /// <summary>
+    /// The socket leaves its namespace while the session goes on; its "disconnect" runs now, or after the
+    /// packet in hand when one is being handled.
+    /// </summary>
+    public void Leave(SocketIoSocket socket, string reason)
     {
-        string? reason = null;
         lock (_gate)
         {
+            // once closed, the end report takes every socket still held
+            if (_closed || !RemoveSocketLocked(socket))
+                return;
+            if (_busy)
+            {
+                (_pendingLeaves ??= []).Add((socket, reason));
+                socket.FailAcks(reason);
+                return;
+            }
+        }
+        socket.OnClosed(reason);
+    }
+
+    private bool RemoveSocketLocked(SocketIoSocket socket)
+    {
+        if (socket.Namespace == "/")
+        {
+            if (Socket != socket)
+                return false;
+            Socket = null;
+            return true;
+        }
+        return _others is not null && _others.TryGetValue(socket.Namespace, out var s) && s == socket
+            && _others.Remove(socket.Namespace);
+    }
+
+    /// <summary>
+    /// Hands the session one inbound frame (a WebSocket binary frame when <paramref name="binary"/>).
+    /// Frames are handled one at a time, in order. While a handler is still at work (awaiting), later
+    /// frames wait in a backlog and are handled after it, except acknowledgements, which are handled at
+    /// once so that a handler may await one. The frame's memory is not kept after the call returns; the
+    /// returned task completes at once unless the backlog is full.
+    /// </summary>
+    public ValueTask ReceiveAsync(ReadOnlyMemory<byte> frame, bool binary)
+    {
+        bool ackNow = false, ackAttachment = false;
+        lock (_gate)
+        {
+            if (_closed)
+                return default;
+            var span = frame.Span;
+            // an attachment: a WebSocket binary frame, or a polling payload's Base64 packet
+            bool attachment = binary || EngineIoCodec.IsBase64Binary(span);
+            if (attachment && _outOfTurnAck is not null)
+                ackAttachment = true;
+            else
+            {
+                ackNow = _busy && !attachment && _dueAttachments == 0 && IsAck(span);
+                if (attachment)
+                    _dueAttachments = Math.Max(0, _dueAttachments - 1);
+                else if (!ackNow)
+                    _dueAttachments = AnnouncedAttachments(span);
+                if (!ackNow)
+                {
+                    if (_busy)
+                    {
+                        _backlog.Enqueue((frame.ToArray(), binary));
+                        if (_backlog.Count < MaxBacklog)
+                            return default;
+                        _roomInBacklog ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                        return new ValueTask(_roomInBacklog.Task);
+                    }
+                    _busy = true;
+                }
+            }
+        }
+        if (ackNow)
+        {
+            AckOutOfTurn(frame.Span[1..]);
+            return default;
+        }
+        if (ackAttachment)
+        {
+            if (binary)
+                AckAttachmentOutOfTurn(frame.ToArray());
+            else if (TryBase64(frame.Span[1..], out var bytes))
+                AckAttachmentOutOfTurn(bytes);
+            return default;
+        }
+        var work = Handle(frame, binary);
+        if (work.IsCompleted)
+        {
+            Observe(work);
+            if (TryFinishTurn())
+                return default;
+            work = default;
+        }
+        _ = DrainAsync(work);
+        return default;
+    }
+
+    private const int MaxBacklog = 1000;
+    private readonly Queue<(byte[] Frame, bool Binary)> _backlog = new();
+    private TaskCompletionSource? _roomInBacklog;
+    // what the receiving side has seen: attachments still due to the last binary packet, and a binary
+    // acknowledgement taken out of turn that waits for its attachments
+    private int _dueAttachments;
+    private SocketIoPacket? _outOfTurnAck;
+    private List<byte[]>? _outOfTurnAttachments;
+
+    private static bool IsAck(ReadOnlySpan<byte> frame) =>
+        frame.Length > 1 && frame[0] == (byte)'4'
+        && frame[1] is (byte)'0' + (int)SocketIoPacketType.Ack or (byte)'0' + (int)SocketIoPacketType.BinaryAck;
+
+    /// <summary>The attachment count a binary packet's text announces ("45N-…", "46N-…"); 0 for any other.</summary>
+    private static int AnnouncedAttachments(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 4 || frame[0] != (byte)'4'
+            || frame[1] is not ((byte)'0' + (int)SocketIoPacketType.BinaryEvent or (byte)'0' + (int)SocketIoPacketType.BinaryAck))
+            return 0;
+        int n = 0;
+        for (int i = 2; i < frame.Length && i < 6; i++)
+        {
+            if (frame[i] == (byte)'-')
+                return n;
+            if (frame[i] is < (byte)'0' or > (byte)'9')
+                return 0;
+            n = n * 10 + (frame[i] - '0');
+        }
+        return 0;
+    }
+
+    private ValueTask Handle(ReadOnlyMemory<byte> frame, bool binary)
+    {
+        try
+        {
+            return binary ? ProcessBinaryAsync(frame) : ProcessAsync(frame);
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException(e);
+        }
+    }
+
+    private void Observe(ValueTask work)
+    {
+        try
+        {
+            work.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Server.Log.LogError(e, "socket.io: handling a packet of {Sid} failed", Sid);
+            Close("transport error", flush: false);
+        }
+    }
+
+    private async Task DrainAsync(ValueTask first)
+    {
+        try
+        {
+            await first.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Server.Log.LogError(e, "socket.io: handling a packet of {Sid} failed", Sid);
+            Close("transport error", flush: false);
+        }
+        do
+            await DrainBacklogAsync().ConfigureAwait(false);
+        while (!TryFinishTurn());
+    }
+
+    private async Task DrainBacklogAsync()
+    {
+        while (true)
+        {
+            (byte[] Frame, bool Binary) next;
+            TaskCompletionSource? room = null;
+            lock (_gate)
+            {
+                if (_closed)
+                    _backlog.Clear();
+                if (!_backlog.TryDequeue(out next))
+                    break;
+                if (_roomInBacklog is not null && _backlog.Count < MaxBacklog / 2)
+                {
+                    room = _roomInBacklog;
+                    _roomInBacklog = null;
+                }
+            }
+            room?.TrySetResult();
+            var work = Handle(next.Frame, next.Binary);
+            if (work.IsCompleted)
+                Observe(work);
+            else
+            {
+                try
+                {
+                    await work.ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    Server.Log.LogError(e, "socket.io: handling a packet of {Sid} failed", Sid);
+                    Close("transport error", flush: false);
+                }
+            }
+        }
+    }
+
+    /// <summary>An acknowledgement that came while a handler was at work.</summary>
+    private void AckOutOfTurn(ReadOnlySpan<byte> data)
+    {
+        if (!SocketIoCodec.TryDecode(data, out var packet, out string error))
+        {
+            Server.Log.LogWarning("socket.io: malformed packet from {Sid} ({Error}); closing", Sid, error);
+            Close("parse error", flush: false);
+            return;
+        }
+        if (packet.Type == SocketIoPacketType.BinaryAck)
+        {
+            _outOfTurnAttachments = new List<byte[]>(packet.Attachments);
+            _outOfTurnAck = packet;
+            return;
+        }
+        AckToSocket(packet);
+    }
+
+    private void AckAttachmentOutOfTurn(byte[] bytes)
+    {
+        var packet = _outOfTurnAck!;
+        var attachments = _outOfTurnAttachments!;
+        attachments.Add(bytes);
+        if (attachments.Count < packet.Attachments)
+            return;
+        _outOfTurnAck = null;
+        _outOfTurnAttachments = null;
+        var args = packet.Args as List<JsonNode?> ?? [.. packet.Args];
+        if (!SocketIoBinary.Reconstruct(args, attachments))
+        {
+            Server.Log.LogWarning("socket.io: placeholder without attachment from {Sid}; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
+        AckToSocket(new SocketIoPacket { Type = SocketIoPacketType.Ack, Namespace = packet.Namespace, AckId = packet.AckId, Args = args });
+    }
+
+    private void AckToSocket(SocketIoPacket packet)
+    {
+        if (Find(packet.Namespace) is { } socket)
+            socket.HandleAck(packet);
+        else
+        {
+            Server.Log.LogWarning("socket.io: acknowledgement for {Nsp}, not joined, from {Sid}; closing", packet.Namespace, Sid);
+            Close("parse error", flush: false);
+        }
+    }
+
+    /// <summary>
+    /// Ends the inbound turn unless the backlog holds more (false: the caller drains it). Then runs what
+    /// waited for the turn to end: sockets leaving their namespace, and the end of the session.
+    /// </summary>
+    private bool TryFinishTurn()
+    {
+        string? reason = null;
+        List<(SocketIoSocket Socket, string Reason)>? leaves;
+        TaskCompletionSource? room;
+        lock (_gate)
+        {
+            if (_backlog.Count > 0 && !_closed)
+                return false;
+            _backlog.Clear();
             _busy = false;
+            leaves = _pendingLeaves;
+            _pendingLeaves = null;
+            room = _roomInBacklog;
+            _roomInBacklog = null;
             if (_closed && !_endReported)
             {
                 _endReported = true;
                 reason = _reason;
             }
         }
+        room?.TrySetResult();
+        if (leaves is not null)
+            foreach (var (socket, why) in leaves)
+                socket.OnClosed(why);
         if (reason is not null)
             ReportEnd(reason);
+        return true;
     }
 
     /// <summary>
     /// Ends the session. With <paramref name="flush"/>, what is queued is delivered first and the
     /// transport closes in order; without it the transport is cut.
     /// </summary>
-    public void Close(string reason, bool flush)
+    /// <param name="peerClosed">The peer sent the close: a pending poll is answered with a noop rather than a close packet.</param>
+    public void Close(string reason, bool flush, bool peerClosed = false)
     {
         bool report;
         lock (_gate)
@@ -111,8 +413,11 @@ internal sealed class EngineSession
             _endReported = report;
         }
         Server.RemoveSession(this);
+        // a handler awaiting an acknowledgement must not hold up the end
+        foreach (var socket in HeldSockets())
+            socket.FailAcks(reason);
         if (!IsWebSocket)
-            Outbox.Writer.TryWrite(EngineIoCodec.CloseFrame);
+            Outbox.Writer.TryWrite(peerClosed ? EngineIoCodec.NoopFrame : EngineIoCodec.CloseFrame);
         Outbox.Writer.TryComplete();
         try
         {
@@ -128,10 +433,34 @@ internal sealed class EngineSession
             ReportEnd(reason);
     }
 
+    private List<SocketIoSocket> HeldSockets()
+    {
+        var sockets = new List<SocketIoSocket>(1);
+        lock (_gate)
+        {
+            if (Socket is not null)
+                sockets.Add(Socket);
+            if (_others is not null)
+                sockets.AddRange(_others.Values);
+        }
+        return sockets;
+    }
+
     private void ReportEnd(string reason)
     {
         Server.Log.LogDebug("socket.io: session {Sid} closed: {Reason}", Sid, reason);
-        Socket?.OnClosed(reason);
+        var sockets = new List<SocketIoSocket>(1);
+        lock (_gate)
+        {
+            if (Socket is not null)
+                sockets.Add(Socket);
+            if (_others is not null)
+                sockets.AddRange(_others.Values);
+            Socket = null;
+            _others = null;
+        }
+        foreach (var socket in sockets)
+            socket.OnClosed(reason);
     }
 
     public void OnPong()
@@ -143,30 +472,37 @@ internal sealed class EngineSession
     /// <summary>Called by the server's heartbeat on every tick.</summary>
     public void Heartbeat(long now)
     {
-        if (Socket is null && now - CreatedAt > (long)Server.Options.ConnectTimeout.TotalMilliseconds)
+        // a session must join some namespace within the connect time-out; once it has, the rule is over
+        if (!Volatile.Read(ref _joinedOnce) && now - CreatedAt > (long)Server.Options.ConnectTimeout.TotalMilliseconds)
         {
             Close("connect timeout", flush: false);
             return;
         }
+        // the pong is due a ping time-out after the ping's appointed time, however late the tick that sends it
         long deadline = Volatile.Read(ref PongDeadline);
-        if (deadline != 0)
+        if (deadline == 0)
         {
-            if (now >= deadline)
-                Close("ping timeout", flush: false);
-        }
-        else if (now >= Volatile.Read(ref NextPingAt))
-        {
-            Volatile.Write(ref PongDeadline, now + (long)Server.Options.PingTimeout.TotalMilliseconds);
+            long pingAt = Volatile.Read(ref NextPingAt);
+            if (now < pingAt)
+                return;
+            deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
+            Volatile.Write(ref PongDeadline, deadline);
             Send(EngineIoCodec.PingFrame);
         }
+        if (now >= deadline)
+            Close("ping timeout", flush: false);
     }
+
+    /// <summary>Handles one inbound WebSocket binary frame: an attachment. The caller holds the inbound turn.</summary>
+    public ValueTask ProcessBinaryAsync(ReadOnlyMemory<byte> frame) => OnAttachmentAsync(frame.ToArray());
 
     /// <summary>Handles one inbound Engine.IO packet. The caller holds the inbound turn.</summary>
     public async ValueTask ProcessAsync(ReadOnlyMemory<byte> frame)
     {
         if (EngineIoCodec.IsBase64Binary(frame.Span))
         {
-            Server.Log.LogWarning("socket.io: binary packet from {Sid} dropped", Sid);
+            if (TryBase64(frame.Span[1..], out var bytes))
+                await OnAttachmentAsync(bytes).ConfigureAwait(false);
             return;
         }
         if (!EngineIoCodec.TryDecode(frame.Span, out var type, out _))
@@ -184,7 +520,7 @@ internal sealed class EngineSession
                 await OnMessageAsync(frame[1..]).ConfigureAwait(false);
                 return;
             case EnginePacketType.Close:
-                Close("transport close", flush: false);
+                Close("transport close", flush: false, peerClosed: true);
                 return;
             case EnginePacketType.Noop:
             case EnginePacketType.Upgrade:
@@ -196,37 +532,96 @@ internal sealed class EngineSession
         }
     }
 
+    /// <summary>Decodes a Base64 packet's data; closes the session when it is not Base64.</summary>
+    private bool TryBase64(ReadOnlySpan<byte> text, out byte[] bytes)
+    {
+        var buffer = new byte[text.Length / 4 * 3];
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(text, buffer, out int consumed, out int written) == System.Buffers.OperationStatus.Done
+            && consumed == text.Length)
+        {
+            bytes = written == buffer.Length ? buffer : buffer[..written];
+            return true;
+        }
+        Server.Log.LogWarning("socket.io: bad Base64 packet from {Sid}; closing", Sid);
+        Close("parse error", flush: false);
+        bytes = [];
+        return false;
+    }
+
+    private async ValueTask OnAttachmentAsync(byte[] bytes)
+    {
+        if (_binary is not { } packet)
+        {
+            Server.Log.LogWarning("socket.io: attachment from {Sid} that no packet announced; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
+        var attachments = _attachments!;
+        attachments.Add(bytes);
+        if (attachments.Count < packet.Attachments)
+            return;
+        _binary = null;
+        _attachments = null;
+        var args = packet.Args as List<JsonNode?> ?? [.. packet.Args];
+        if (!SocketIoBinary.Reconstruct(args, attachments))
+        {
+            Server.Log.LogWarning("socket.io: placeholder without attachment from {Sid}; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
+        await DispatchAsync(new SocketIoPacket
+        {
+            Type = packet.Type == SocketIoPacketType.BinaryEvent ? SocketIoPacketType.Event : SocketIoPacketType.Ack,
+            Namespace = packet.Namespace, AckId = packet.AckId, EventName = packet.EventName, Args = args,
+        }).ConfigureAwait(false);
+    }
+
     private async ValueTask OnMessageAsync(ReadOnlyMemory<byte> data)
     {
+        if (_binary is not null)
+        {
+            Server.Log.LogWarning("socket.io: text from {Sid} where an attachment was due; closing", Sid);
+            Close("parse error", flush: false);
+            return;
+        }
         if (!SocketIoCodec.TryDecode(data.Span, out var packet, out string error))
         {
             Server.Log.LogWarning("socket.io: malformed packet from {Sid} ({Error}); closing", Sid, error);
             Close("parse error", flush: false);
             return;
         }
+        if (packet.Type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
+        {
+            _binary = packet;
+            _attachments = new List<byte[]>(packet.Attachments);
+            return;
+        }
+        await DispatchAsync(packet).ConfigureAwait(false);
+    }
+
+    private async ValueTask DispatchAsync(SocketIoPacket packet)
+    {
+        var socket = Find(packet.Namespace);
         switch (packet.Type)
         {
-            case SocketIoPacketType.Connect:
-                if (packet.Namespace != "/")
+            case SocketIoPacketType.Connect when socket is null:
+                if (Server.FindNamespace(packet.Namespace) is { } nsp)
+                    await nsp.ConnectAsync(this, packet.Data).ConfigureAwait(false);
+                else
                     Send(SocketIoCodec.EncodeConnectError(packet.Namespace, "Invalid namespace"));
-                else if (Socket is null)
-                    await Server.ConnectAsync(this, packet.Data).ConfigureAwait(false);
                 return;
-            case SocketIoPacketType.Disconnect:
-                if (packet.Namespace == "/" && Socket is not null)
-                    Close("client namespace disconnect", flush: true);
+            case SocketIoPacketType.Event when socket is not null:
+                await socket.HandleEventAsync(packet).ConfigureAwait(false);
                 return;
-            case SocketIoPacketType.Event:
-                if (packet.Namespace == "/" && Socket is { } socket)
-                    await socket.HandleEventAsync(packet).ConfigureAwait(false);
+            case SocketIoPacketType.Ack when socket is not null:
+                socket.HandleAck(packet);
                 return;
-            case SocketIoPacketType.Ack:
-            case SocketIoPacketType.BinaryEvent:
-            case SocketIoPacketType.BinaryAck:
-                Server.Log.LogWarning("socket.io: {Type} packet from {Sid} dropped (not supported)", packet.Type, Sid);
+            case SocketIoPacketType.Disconnect when socket is not null:
+                Leave(socket, "client namespace disconnect");
                 return;
             default:
-                Server.Log.LogWarning("socket.io: {Type} packet from a client; closing {Sid}", packet.Type, Sid);
+                Server.Log.LogWarning("socket.io: {Type} packet for {Nsp} from {Sid} out of place; closing",
+                    packet.Type, packet.Namespace, Sid);
                 Close("parse error", flush: false);
                 return;
         }

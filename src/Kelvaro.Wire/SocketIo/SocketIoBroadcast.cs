@@ -3,18 +3,18 @@ using System.Text.Json.Nodes;
 namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
-/// Sends one event to the members of some rooms (all sockets when none is named), minus the members of
+/// Sends one event to the members of some rooms of one namespace (all its sockets when none is named), minus the members of
 /// excluded rooms. The packet is encoded once for all recipients.
 /// </summary>
 public readonly struct SocketIoBroadcast
 {
-    private readonly SocketIoServer _server;
+    private readonly SocketIoNamespace _server;
     private readonly string[] _rooms;
     private readonly string[] _except;
 
-    internal SocketIoBroadcast(SocketIoServer server) : this(server, [], []) { }
+    internal SocketIoBroadcast(SocketIoNamespace nsp) : this(nsp, [], []) { }
 
-    private SocketIoBroadcast(SocketIoServer server, string[] rooms, string[] except)
+    private SocketIoBroadcast(SocketIoNamespace server, string[] rooms, string[] except)
     {
         _server = server;
         _rooms = rooms;
@@ -25,12 +25,20 @@ public readonly struct SocketIoBroadcast
 
     public SocketIoBroadcast Except(string room) => new(_server, _rooms, [.. _except, room]);
 
-    public int Emit(string name) => Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name)));
+    public int Emit(string name) => _server.Name == "/"
+        ? Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name)))
+        : Emit(name, SocketIoPacket.NoArgs);
 
-    public int Emit(string name, JsonNode? arg) => Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name), arg));
+    public int Emit(string name, JsonNode? arg) => _server.Name == "/"
+        ? Send(SocketIoCodec.EventFrame(SocketIoServer.CheckName(name), arg))
+        : Emit(name, [arg]);
+
+    /// <summary>Sends an event with any number of arguments, binary ones included.</summary>
+    public int Emit(string name, IReadOnlyList<JsonNode?> args) =>
+        Send(SocketIoCodec.EventFrame(_server.Name, null, SocketIoServer.CheckName(name), args));
 
     /// <summary>Sends the frame; returns the number of sockets it was queued for.</summary>
-    private int Send(byte[] frame)
+    private int Send(OutboundFrame frame)
     {
         HashSet<SocketIoSocket>? excluded = null;
         foreach (var room in _except)
@@ -60,6 +68,6 @@ public readonly struct SocketIoBroadcast
         return sent;
     }
 
-    private static int Deliver(SocketIoSocket socket, byte[] frame, HashSet<SocketIoSocket>? excluded) =>
+    private static int Deliver(SocketIoSocket socket, OutboundFrame frame, HashSet<SocketIoSocket>? excluded) =>
         excluded is not null && excluded.Contains(socket) ? 0 : socket.SendFrame(frame) ? 1 : 0;
 }

@@ -11,6 +11,9 @@ public sealed partial class SocketIoClient
         public readonly TaskCompletionSource Accepted = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public volatile bool Refused;
         public volatile bool ServerLeft;
+        // a binary packet waiting for its attachments (touched by the receive loop only)
+        public SocketIoPacket? Binary;
+        public List<byte[]>? Attachments;
     }
 
     private async Task RunAsync(int generation, CancellationToken cancel)
@@ -19,7 +22,7 @@ public sealed partial class SocketIoClient
         while (true)
         {
             var attempt = new Attempt();
-            var engine = new ClientEngine(_log, PingLimit, (e, packet) => OnMessage(generation, e, attempt, packet));
+            var engine = new ClientEngine(_log, PingLimit, (e, packet, binary) => OnMessage(generation, e, attempt, packet, binary));
             lock (_gate)
             {
                 if (generation != _generation)
@@ -34,7 +37,7 @@ public sealed partial class SocketIoClient
                 var uri = ClientUrl.ToWebSocketUri(Url);
                 await engine.OpenAsync(uri, _options.ConnectTimeout, cancel).ConfigureAwait(false);
                 _engineId = engine.Handshake!.Sid;
-                engine.Send(SocketIoCodec.EncodeConnect("/", _options.Auth));
+                engine.Send(SocketIoCodec.EncodeConnect(_nsp, _options.Auth));
                 var accepted = attempt.Accepted.Task;
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
                 var first = await Task.WhenAny(accepted, engine.Closed, Task.Delay(_options.ConnectTimeout, wait.Token)).ConfigureAwait(false);
@@ -72,6 +75,7 @@ public sealed partial class SocketIoClient
                     _connected = null;
                 }
             }
+            _acks.FailAll(reason);
             if (wasConnected)
             {
                 failures = 0;
@@ -95,15 +99,65 @@ public sealed partial class SocketIoClient
         }
     }
 
-    private void OnMessage(int generation, ClientEngine engine, Attempt attempt, ReadOnlyMemory<byte> data)
+    private void OnMessage(int generation, ClientEngine engine, Attempt attempt, ReadOnlyMemory<byte> data, bool binary)
     {
+        if (binary)
+        {
+            OnAttachment(generation, engine, attempt, data.ToArray());
+            return;
+        }
+        if (attempt.Binary is not null)
+        {
+            _log.LogWarning("socket.io: text from the server where an attachment was due");
+            engine.Close("parse error", graceful: false);
+            return;
+        }
         if (!SocketIoCodec.TryDecode(data.Span, out var packet, out string error))
         {
             _log.LogWarning("socket.io: malformed packet from the server: {Error}", error);
             engine.Close("parse error", graceful: false);
             return;
         }
-        if (packet.Namespace != "/")
+        if (packet.Type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
+        {
+            attempt.Binary = packet;
+            attempt.Attachments = new List<byte[]>(packet.Attachments);
+            return;
+        }
+        OnPacket(generation, engine, attempt, packet);
+    }
+
+    private void OnAttachment(int generation, ClientEngine engine, Attempt attempt, byte[] bytes)
+    {
+        if (attempt.Binary is not { } packet)
+        {
+            _log.LogWarning("socket.io: attachment from the server that no packet announced");
+            engine.Close("parse error", graceful: false);
+            return;
+        }
+        var attachments = attempt.Attachments!;
+        attachments.Add(bytes);
+        if (attachments.Count < packet.Attachments)
+            return;
+        attempt.Binary = null;
+        attempt.Attachments = null;
+        var args = packet.Args as List<JsonNode?> ?? [.. packet.Args];
+        if (!SocketIoBinary.Reconstruct(args, attachments))
+        {
+            _log.LogWarning("socket.io: placeholder without attachment from the server");
+            engine.Close("parse error", graceful: false);
+            return;
+        }
+        OnPacket(generation, engine, attempt, new SocketIoPacket
+        {
+            Type = packet.Type == SocketIoPacketType.BinaryEvent ? SocketIoPacketType.Event : SocketIoPacketType.Ack,
+            Namespace = packet.Namespace, AckId = packet.AckId, EventName = packet.EventName, Args = args,
+        });
+    }
+
+    private void OnPacket(int generation, ClientEngine engine, Attempt attempt, SocketIoPacket packet)
+    {
+        if (packet.Namespace != _nsp)
         {
             _log.LogDebug("socket.io: packet for namespace {Nsp} ignored", packet.Namespace);
             return;
@@ -158,7 +212,12 @@ public sealed partial class SocketIoClient
             case SocketIoPacketType.Event:
                 if (!attempt.Accepted.Task.IsCompleted)
                     return;
-                Dispatch(generation, new SocketIoEvent(packet.EventName!, packet.Args, packet.AckId));
+                Dispatch(generation, new SocketIoEvent(packet.EventName!, packet.Args, packet.AckId,
+                    packet.AckId is long ackId ? new AckReply(engine.Send, _nsp, ackId) : null));
+                return;
+            case SocketIoPacketType.Ack:
+                if (packet.AckId is not long id || !_acks.Complete(id, packet.Args))
+                    _log.LogDebug("socket.io: acknowledgement {Id} from the server matches no event", packet.AckId);
                 return;
             default:
                 _log.LogDebug("socket.io: {Type} packet ignored", packet.Type);

@@ -5,7 +5,9 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
-/// A socket.io client (Engine.IO 4 over WebSocket, default namespace). Handlers run through the
+/// A socket.io client (Engine.IO 4 over WebSocket; one namespace, the default one unless
+/// <see cref="SocketIoClientOptions.Namespace"/> names another; acknowledgements and binary attachments
+/// both ways). Handlers run through the
 /// synchronization context captured at construction (the UI thread in the game), or on the I/O thread
 /// when there is none. Besides the server's events it reports "connect", "disconnect" (argument: the
 /// reason text), "connect_error" (the refusal document) and "error" (a message text).
@@ -18,6 +20,8 @@ public sealed partial class SocketIoClient : IDisposable
     private readonly ILogger _log;
     private readonly SocketIoClientOptions _options;
     private readonly object _gate = new();
+    private readonly string _nsp;
+    private readonly PendingAcks _acks = new();
     private int _generation;
     private CancellationTokenSource? _runCancel;
     private ClientEngine? _engine;
@@ -33,6 +37,9 @@ public sealed partial class SocketIoClient : IDisposable
         Url = url;
         _options = options ?? new SocketIoClientOptions();
         _log = _options.Logger ?? NullLogger.Instance;
+        _nsp = string.IsNullOrEmpty(_options.Namespace) ? "/" : _options.Namespace[0] == '/' ? _options.Namespace : "/" + _options.Namespace;
+        if (_nsp.Contains(','))
+            throw new ArgumentException("A namespace name holds no ','.", nameof(options));
         _context = _options.HandlersOnIoThread ? null : _options.Context ?? SynchronizationContext.Current;
         AutoConnect = _options.AutoConnect;
         PingInterval = _options.PingInterval;
@@ -62,6 +69,8 @@ public sealed partial class SocketIoClient : IDisposable
     public string? EngineId => _engineId;
     /// <summary>The socket.io session id the server gave in its CONNECT reply.</summary>
     public string? Id => _id;
+    /// <summary>The namespace the client joins.</summary>
+    public string Namespace => _nsp;
 
     public void On(string name, Action<JsonNode?> handler) => _handlers.Add(name, EventHandlers.FirstArgument(handler));
     public void On(string name, Action handler) => _handlers.Add(name, EventHandlers.NoArgument(handler));
@@ -79,13 +88,35 @@ public sealed partial class SocketIoClient : IDisposable
     }
 
     /// <summary>Sends an event without argument; false when not connected.</summary>
-    public bool Emit(string name) => Send(name, SocketIoCodec.EncodeEvent(CheckName(name)));
+    public bool Emit(string name) => _nsp == "/"
+        ? Send(name, SocketIoCodec.EncodeEvent(CheckName(name)))
+        : Emit(name, SocketIoPacket.NoArgs);
 
-    /// <summary>Sends an event with one JSON argument, which may be null; false when not connected.</summary>
-    public bool Emit(string name, JsonNode? arg) => Send(name, SocketIoCodec.EncodeEvent(CheckName(name), arg));
+    /// <summary>Sends an event with one JSON argument, which may be null (or binary, see <see cref="SocketIoBinary"/>); false when not connected.</summary>
+    public bool Emit(string name, JsonNode? arg) => _nsp == "/"
+        ? Send(name, SocketIoCodec.EventFrame(CheckName(name), arg))
+        : Emit(name, [arg]);
 
+    /// <summary>Sends an event with any number of arguments, binary ones included; false when not connected.</summary>
     public bool Emit(string name, IReadOnlyList<JsonNode?> args) =>
-        Send(name, SocketIoCodec.EncodeEvent("/", null, CheckName(name), args));
+        Send(name, SocketIoCodec.EventFrame(_nsp, null, CheckName(name), args));
+
+    /// <summary>
+    /// Sends an event that asks the server for an acknowledgement and completes with the acknowledgement's
+    /// arguments (on the I/O thread; an <c>await</c> resumes in the caller's context). It fails with
+    /// <see cref="TimeoutException"/> after <paramref name="timeout"/> (null: no limit), and with
+    /// <see cref="IOException"/> when the client is not connected or the connection ends first.
+    /// </summary>
+    public Task<IReadOnlyList<JsonNode?>> EmitWithAckAsync(
+        string name, IReadOnlyList<JsonNode?> args, TimeSpan? timeout = null, CancellationToken cancel = default)
+    {
+        CheckName(name);
+        return _acks.Send(id => Send(name, SocketIoCodec.EventFrame(_nsp, id, name, args)), timeout, cancel);
+    }
+
+    public Task<IReadOnlyList<JsonNode?>> EmitWithAckAsync(
+        string name, JsonNode? arg, TimeSpan? timeout = null, CancellationToken cancel = default) =>
+        EmitWithAckAsync(name, [arg], timeout, cancel);
 
     /// <summary>Leaves the server ("41"), closes the WebSocket and stops reconnecting.</summary>
     public void Close()
@@ -114,9 +145,10 @@ public sealed partial class SocketIoClient : IDisposable
         if (engine is not null)
         {
             if (wasConnected)
-                engine.Send(SocketIoCodec.EncodeDisconnect());
+                engine.Send(SocketIoCodec.EncodeDisconnect(_nsp));
             engine.Close("io client disconnect", graceful: true);
         }
+        _acks.FailAll("io client disconnect");
         if (wasConnected)
             Dispatch(generation, "disconnect", JsonValue.Create("io client disconnect"));
     }
@@ -140,7 +172,7 @@ public sealed partial class SocketIoClient : IDisposable
         }
     }
 
-    private bool Send(string name, byte[] frame)
+    private bool Send(string name, OutboundFrame frame)
     {
         var engine = _engine;
         if (_state != SocketIoClientState.Connected || engine is null || !engine.Send(frame))

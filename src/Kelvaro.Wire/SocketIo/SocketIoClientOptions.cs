@@ -29,6 +29,9 @@ public sealed class SocketIoClientOptions
     /// <summary>How long past the expected ping the client waits before it calls the connection dead; null: the server's figure.</summary>
     public TimeSpan? PingTimeout { get; set; }
 
+    /// <summary>The namespace the client joins ("/" or "/something"); the address's path is the Engine.IO path, not the namespace.</summary>
+    public string Namespace { get; set; } = "/";
+
     /// <summary>The CONNECT document (socket.io "auth"), if any.</summary>
     public JsonObject? Auth { get; set; }
 

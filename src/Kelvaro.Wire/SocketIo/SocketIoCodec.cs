@@ -64,6 +64,11 @@ public static class SocketIoCodec
                 error = "illegal attachments";
                 return false;
             }
+            if (n > SocketIoBinary.MaxAttachments)
+            {
+                error = "too many attachments";
+                return false;
+            }
             attachments = (int)n;
             i += dash + 1;
         }
@@ -317,6 +322,95 @@ public static class SocketIoCodec
         var (buffer, _) = WireJson.Rent();
         WriteHeader(buffer, SocketIoPacketType.Disconnect, nsp, null);
         return buffer.WrittenSpan.ToArray();
+    }
+
+    // ---- frames that may carry binary attachments ----
+
+    /// <summary>An event for one namespace; a BINARY_EVENT with its attachments when an argument is binary.</summary>
+    internal static OutboundFrame EventFrame(string nsp, long? ackId, string name, IReadOnlyList<JsonNode?> args)
+    {
+        var (buffer, writer) = WireJson.Rent();
+        WriteHeader(buffer, SocketIoPacketType.Event, nsp, ackId);
+        SocketIoBinary.BeginCollect();
+        try
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(name);
+            for (int i = 0; i < args.Count; i++)
+                WireJson.Write(writer, args[i]);
+            writer.WriteEndArray();
+            writer.Flush();
+        }
+        catch
+        {
+            SocketIoBinary.EndCollect();
+            throw;
+        }
+        return Finish(buffer, SocketIoPacketType.BinaryEvent);
+    }
+
+    /// <summary>An event with one argument on the default namespace, without acknowledgement.</summary>
+    internal static OutboundFrame EventFrame(string name, JsonNode? arg)
+    {
+        var (buffer, writer) = WireJson.Rent();
+        WriteHeader(buffer, SocketIoPacketType.Event, "/", null);
+        SocketIoBinary.BeginCollect();
+        try
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(name);
+            WireJson.Write(writer, arg);
+            writer.WriteEndArray();
+            writer.Flush();
+        }
+        catch
+        {
+            SocketIoBinary.EndCollect();
+            throw;
+        }
+        return Finish(buffer, SocketIoPacketType.BinaryEvent);
+    }
+
+    /// <summary>An acknowledgement; a BINARY_ACK with its attachments when an argument is binary.</summary>
+    internal static OutboundFrame AckFrame(string nsp, long ackId, IReadOnlyList<JsonNode?> args)
+    {
+        var (buffer, writer) = WireJson.Rent();
+        WriteHeader(buffer, SocketIoPacketType.Ack, nsp, ackId);
+        SocketIoBinary.BeginCollect();
+        try
+        {
+            writer.WriteStartArray();
+            for (int i = 0; i < args.Count; i++)
+                WireJson.Write(writer, args[i]);
+            writer.WriteEndArray();
+            writer.Flush();
+        }
+        catch
+        {
+            SocketIoBinary.EndCollect();
+            throw;
+        }
+        return Finish(buffer, SocketIoPacketType.BinaryAck);
+    }
+
+    /// <summary>The written packet as it stands, or rewritten as the binary type with "count-" when attachments were written.</summary>
+    private static OutboundFrame Finish(System.Buffers.ArrayBufferWriter<byte> buffer, SocketIoPacketType binaryType)
+    {
+        var attachments = SocketIoBinary.EndCollect();
+        var written = buffer.WrittenSpan;
+        if (attachments is null)
+            return new OutboundFrame(written.ToArray());
+        if (attachments.Length > SocketIoBinary.MaxAttachments)
+            throw new ArgumentException($"A packet carries at most {SocketIoBinary.MaxAttachments} binary attachments.");
+        Span<byte> count = stackalloc byte[4];
+        attachments.Length.TryFormat(count, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        var text = new byte[written.Length + n + 1];
+        text[0] = (byte)'4';
+        text[1] = (byte)('0' + (int)binaryType);
+        count[..n].CopyTo(text.AsSpan(2));
+        text[2 + n] = (byte)'-';
+        written[2..].CopyTo(text.AsSpan(3 + n));
+        return new OutboundFrame(text, attachments);
     }
 
     private static void WriteHeader(System.Buffers.ArrayBufferWriter<byte> buffer, SocketIoPacketType type, string nsp, long? ackId)

@@ -43,7 +43,10 @@ public sealed partial class SocketIoServer
         string? sid = query["sid"];
         if (!string.IsNullOrEmpty(sid))
         {
-            if (!_sessions.TryGetValue(sid, out var session))
+            // a session past its deadlines is gone for this request, whatever the heartbeat tick has seen
+            if (_sessions.TryGetValue(sid, out var session))
+                session.Heartbeat(Environment.TickCount64);
+            if (session is null || session.IsClosed)
             {
                 await RefuseAsync(context, UnknownSid).ConfigureAwait(false);
                 return;

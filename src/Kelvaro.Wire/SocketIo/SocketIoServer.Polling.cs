@@ -36,8 +36,15 @@ public sealed partial class SocketIoServer
             {
                 while (size < Options.MaxPayload && reader.TryRead(out var frame))
                 {
-                    frames.Add(frame);
-                    size += frame.Length + 1;
+                    frames.Add(frame.Text);
+                    size += frame.Text.Length + 1;
+                    if (frame.Attachments is { } attachments)
+                        foreach (var attachment in attachments)
+                        {
+                            var packet = Base64Packet(attachment);
+                            frames.Add(packet);
+                            size += packet.Length + 1;
+                        }
                 }
             }
             if (frames.Count == 0)
@@ -52,6 +59,15 @@ public sealed partial class SocketIoServer
         {
             Volatile.Write(ref session.PollActive, 0);
         }
+    }
+
+    /// <summary>An attachment as a polling payload carries it: "b" and the Base64 of the bytes.</summary>
+    private static byte[] Base64Packet(byte[] attachment)
+    {
+        var packet = new byte[1 + ((attachment.Length + 2) / 3 * 4)];
+        packet[0] = (byte)'b';
+        System.Buffers.Text.Base64.EncodeToUtf8(attachment, packet.AsSpan(1), out _, out int written);
+        return packet.Length == written + 1 ? packet : packet[..(written + 1)];
     }
 
     private async Task ReceivePostAsync(HttpContext context, EngineSession session)
@@ -105,16 +121,9 @@ public sealed partial class SocketIoServer
             EngineIoCodec.SplitPayload(body.AsSpan(0, count), ranges);
             foreach (var range in ranges)
             {
-                if (!session.TryEnterInbound())
+                if (session.IsClosed)
                     break;
-                try
-                {
-                    await session.ProcessAsync(body.AsMemory(0, count)[range]).ConfigureAwait(false);
-                }
-                finally
-                {
-                    session.ExitInbound();
-                }
+                await session.ReceiveAsync(body.AsMemory(0, count)[range], binary: false).ConfigureAwait(false);
             }
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "text/html";

@@ -38,7 +38,12 @@ public sealed partial class SocketIoServer
         {
             while (await reader.WaitToReadAsync(cancel).ConfigureAwait(false))
                 while (reader.TryRead(out var frame))
-                    await ws.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                {
+                    await ws.SendAsync(frame.Text, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                    if (frame.Attachments is { } attachments)
+                        foreach (var attachment in attachments)
+                            await ws.SendAsync(attachment, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
+                }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await ws.CloseOutputAsync(session.CloseStatus, null, cancel).ConfigureAwait(false);
         }
@@ -79,20 +84,8 @@ public sealed partial class SocketIoServer
                 }
                 if (!result.EndOfMessage)
                     continue;
-                if (result.MessageType == WebSocketMessageType.Binary)
-                    Log.LogWarning("socket.io: binary frame from {Sid} dropped (not supported)", session.Sid);
-                else if (session.TryEnterInbound())
-                {
-                    try
-                    {
-                        await session.ProcessAsync(buffer.AsMemory(0, count)).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        session.ExitInbound();
-                    }
-                }
-                else if (session.IsClosed)
+                await session.ReceiveAsync(buffer.AsMemory(0, count), result.MessageType == WebSocketMessageType.Binary).ConfigureAwait(false);
+                if (session.IsClosed)
                     return "transport close";
                 count = 0;
             }

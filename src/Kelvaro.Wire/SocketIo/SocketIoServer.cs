@@ -7,18 +7,16 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
-/// A socket.io server (Engine.IO 4: WebSocket, and HTTP long-polling with upgrade; default namespace).
+/// A socket.io server (Engine.IO 4: WebSocket, and HTTP long-polling with upgrade; the default namespace
+/// and others made with <see cref="Of"/>; acknowledgements and binary attachments both ways).
 /// Map it into an ASP.NET Core app with <see cref="SocketIoEndpointExtensions.MapSocketIo(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder, string, SocketIoServer)"/>;
 /// one app may host several servers on different paths. One heartbeat timer serves all its connections.
 /// </summary>
 public sealed partial class SocketIoServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, EngineSession> _sessions = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, ConcurrentDictionary<SocketIoSocket, byte>> _rooms = new(StringComparer.Ordinal);
-    private readonly object _roomGate = new();
-    private readonly List<Func<SocketIoSocket, ValueTask<ConnectionVerdict>>> _middleware = [];
-    private readonly List<Func<SocketIoSocket, Task>> _onConnection = [];
+    private readonly ConcurrentDictionary<string, SocketIoNamespace> _namespaces = new(StringComparer.Ordinal);
+    private readonly SocketIoNamespace _default;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _heartbeat;
     private volatile bool _shutDown;
@@ -29,47 +27,52 @@ public sealed partial class SocketIoServer : IAsyncDisposable
         if (Options.PingInterval <= TimeSpan.Zero || Options.PingTimeout <= TimeSpan.Zero || Options.MaxPayload <= 0)
             throw new ArgumentException("Ping interval, ping time-out and max payload must be positive.", nameof(options));
         Log = logger ?? NullLogger.Instance;
+        _default = new SocketIoNamespace(this, "/");
+        _namespaces["/"] = _default;
         _heartbeat = Task.Run(HeartbeatLoopAsync);
     }
 
     public SocketIoServerOptions Options { get; }
     public ILogger Log { get; internal set; }
 
-    /// <summary>The connected sockets.</summary>
-    public ICollection<SocketIoSocket> Sockets => _sockets.Values;
+    /// <summary>The sockets connected to the default namespace.</summary>
+    public ICollection<SocketIoSocket> Sockets => _default.Sockets;
     public int SessionCount => _sessions.Count;
 
-    /// <summary>Adds connection middleware; it runs in order before "connection", and the first refusal is sent as CONNECT_ERROR.</summary>
-    public void Use(Func<SocketIoSocket, ConnectionVerdict> middleware) =>
-        Use(s => ValueTask.FromResult(middleware(s)));
-
-    public void Use(Func<SocketIoSocket, ValueTask<ConnectionVerdict>> middleware)
+    /// <summary>
+    /// The namespace of that name ("/x" or "x"), made on first use. A client that asks for a namespace
+    /// no one has made is refused with CONNECT_ERROR "Invalid namespace".
+    /// </summary>
+    public SocketIoNamespace Of(string name)
     {
-        lock (_middleware)
-            _middleware.Add(middleware);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (name[0] != '/')
+            name = "/" + name;
+        if (name.Contains(','))
+            throw new ArgumentException("A namespace name holds no ','.", nameof(name));
+        return _namespaces.GetOrAdd(name, n => new SocketIoNamespace(this, n));
     }
 
-    /// <summary>Runs for each accepted socket, before any of its events; register its handlers here.</summary>
-    public void OnConnection(Action<SocketIoSocket> handler) => OnConnection(s =>
-    {
-        handler(s);
-        return Task.CompletedTask;
-    });
+    /// <summary>Adds connection middleware to the default namespace; it runs in order before "connection", and the first refusal is sent as CONNECT_ERROR.</summary>
+    public void Use(Func<SocketIoSocket, ConnectionVerdict> middleware) => _default.Use(middleware);
 
-    public void OnConnection(Func<SocketIoSocket, Task> handler)
-    {
-        lock (_onConnection)
-            _onConnection.Add(handler);
-    }
+    public void Use(Func<SocketIoSocket, ValueTask<ConnectionVerdict>> middleware) => _default.Use(middleware);
 
-    public SocketIoBroadcast To(string room) => new SocketIoBroadcast(this).To(room);
+    /// <summary>Runs for each socket accepted on the default namespace, before any of its events; register its handlers here.</summary>
+    public void OnConnection(Action<SocketIoSocket> handler) => _default.OnConnection(handler);
 
-    public SocketIoBroadcast Except(string room) => new SocketIoBroadcast(this).Except(room);
+    public void OnConnection(Func<SocketIoSocket, Task> handler) => _default.OnConnection(handler);
 
-    /// <summary>Sends an event to every connected socket.</summary>
-    public void Emit(string name) => new SocketIoBroadcast(this).Emit(name);
+    public SocketIoBroadcast To(string room) => _default.To(room);
 
-    public void Emit(string name, JsonNode? arg) => new SocketIoBroadcast(this).Emit(name, arg);
+    public SocketIoBroadcast Except(string room) => _default.Except(room);
+
+    /// <summary>Sends an event to every socket connected to the default namespace.</summary>
+    public void Emit(string name) => _default.Emit(name);
+
+    public void Emit(string name, JsonNode? arg) => _default.Emit(name, arg);
+
+    public void Emit(string name, IReadOnlyList<JsonNode?> args) => _default.Emit(name, args);
 
     /// <summary>Closes every connection and refuses new ones.</summary>
     public void Shutdown()
@@ -105,74 +108,8 @@ public sealed partial class SocketIoServer : IAsyncDisposable
 
     internal void RemoveSession(EngineSession session) => _sessions.TryRemove(new(session.Sid, session));
 
-    internal void RemoveSocket(SocketIoSocket socket) => _sockets.TryRemove(new(socket.Id, socket));
-
-    internal void AddToRoom(string room, SocketIoSocket socket)
-    {
-        lock (_roomGate)
-            _rooms.GetOrAdd(room, _ => new ConcurrentDictionary<SocketIoSocket, byte>())[socket] = 0;
-    }
-
-    internal void RemoveFromRoom(string room, SocketIoSocket socket)
-    {
-        lock (_roomGate)
-        {
-            if (_rooms.TryGetValue(room, out var members) && members.TryRemove(socket, out _) && members.IsEmpty)
-                _rooms.TryRemove(room, out _);
-        }
-    }
-
-    internal ICollection<SocketIoSocket>? RoomMembers(string room) =>
-        _rooms.TryGetValue(room, out var members) ? members.Keys : null;
-
-    internal IEnumerable<SocketIoSocket> AllSockets => _sockets.Values;
-
-    /// <summary>A client asked to join the default namespace: middleware, then the CONNECT reply and "connection".</summary>
-    internal async ValueTask ConnectAsync(EngineSession session, JsonNode? auth)
-    {
-        var socket = new SocketIoSocket(this, session, NewId(), auth);
-        Func<SocketIoSocket, ValueTask<ConnectionVerdict>>[] middleware;
-        lock (_middleware)
-            middleware = [.. _middleware];
-        foreach (var m in middleware)
-        {
-            ConnectionVerdict verdict;
-            try
-            {
-                verdict = await m(socket).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                Log.LogError(e, "socket.io: connection middleware failed");
-                verdict = ConnectionVerdict.Refuse("server error");
-            }
-            if (!verdict.Accepted)
-            {
-                session.Send(SocketIoCodec.EncodeConnectError("/", verdict.Message ?? "refused", verdict.Data));
-                return;
-            }
-        }
-        if (session.IsClosed)
-            return;
-        session.Socket = socket;
-        _sockets[socket.Id] = socket;
-        socket.Join(socket.Id);
-        session.Send(SocketIoCodec.EncodeConnectAccepted("/", socket.Id));
-        Func<SocketIoSocket, Task>[] handlers;
-        lock (_onConnection)
-            handlers = [.. _onConnection];
-        foreach (var h in handlers)
-        {
-            try
-            {
-                await h(socket).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                Log.LogError(e, "socket.io: connection handler failed");
-            }
-        }
-    }
+    internal SocketIoNamespace? FindNamespace(string name) =>
+        name == "/" ? _default : _namespaces.TryGetValue(name, out var nsp) ? nsp : null;
 
     private async ValueTask<bool> WaitTickAsync(PeriodicTimer timer)
     {
@@ -189,7 +126,8 @@ public sealed partial class SocketIoServer : IAsyncDisposable
     private async Task HeartbeatLoopAsync()
     {
         long shortest = (long)Math.Min(Options.PingInterval.TotalMilliseconds, Options.PingTimeout.TotalMilliseconds);
-        var tick = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
+        // fine enough that pings go out close to their appointed time: a late ping delays every later one
+        var tick = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 20, 5, 1000));
         using var timer = new PeriodicTimer(tick);
         while (await WaitTickAsync(timer).ConfigureAwait(false))
         {

@@ -7,21 +7,28 @@ using Microsoft.Extensions.Logging;
 namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
-/// One client connected to the server's default namespace. Its handlers run one at a time, in the
-/// order the packets came; "disconnect" (argument: the reason text) comes after the last of them.
-/// Emit may be called from any thread.
+/// One client connected to one namespace of the server (the default one unless it asked for another).
+/// Its handlers run one at a time, in the order the packets came; "disconnect" (argument: the reason
+/// text) comes after the last of them. Emit may be called from any thread. An event that asked for an
+/// acknowledgement is answered with <see cref="SocketIoEvent.Ack(IReadOnlyList{JsonNode?})"/>; the socket's own
+/// events may ask the client for one with <see cref="EmitWithAckAsync(string, IReadOnlyList{JsonNode?}, TimeSpan?, CancellationToken)"/>.
 /// </summary>
 public sealed class SocketIoSocket
 {
     private readonly EngineSession _session;
+    private readonly SocketIoNamespace _nsp;
     private readonly EventHandlers _handlers = new();
+    private readonly PendingAcks _acks = new();
+    private readonly Func<OutboundFrame, bool> _send;
     private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
     private int _closed;
 
-    internal SocketIoSocket(SocketIoServer server, EngineSession session, string id, JsonNode? auth)
+    internal SocketIoSocket(SocketIoNamespace nsp, EngineSession session, string id, JsonNode? auth)
     {
-        Server = server;
+        _nsp = nsp;
+        Server = nsp.Server;
         _session = session;
+        _send = SendFrame;
         Id = id;
         Auth = auth;
     }
@@ -33,10 +40,11 @@ public sealed class SocketIoSocket
     public string EngineId => _session.Sid;
     /// <summary>The query of the request that opened the session.</summary>
     public IQueryCollection Query => _session.Query;
-    /// <summary>The document the client sent with its CONNECT, if any.</summary>
+    /// <summary>The document ("auth") the client sent with its CONNECT to this namespace, if any (null when none).</summary>
     public JsonNode? Auth { get; }
     public IPAddress? RemoteAddress => _session.RemoteAddress;
-    public string Namespace => "/";
+    /// <summary>The name of the socket's namespace ("/" for the default one).</summary>
+    public string Namespace => _nsp.Name;
     public bool Connected => Volatile.Read(ref _closed) == 0 && !_session.IsClosed;
     /// <summary>Whether the session currently runs over WebSocket (false: HTTP long-polling).</summary>
     public bool IsWebSocket => _session.IsWebSocket;
@@ -60,16 +68,36 @@ public sealed class SocketIoSocket
     public void Off(string name) => _handlers.Remove(name);
 
     /// <summary>Sends an event without argument; false once the socket is closed.</summary>
-    public bool Emit(string name) => _session.Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name)));
+    public bool Emit(string name) => _nsp.Name == "/"
+        ? SendFrame(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name)))
+        : Emit(name, SocketIoPacket.NoArgs);
 
-    /// <summary>Sends an event with one JSON argument, which may be null.</summary>
-    public bool Emit(string name, JsonNode? arg) =>
-        _session.Send(SocketIoCodec.EncodeEvent(SocketIoServer.CheckName(name), arg));
+    /// <summary>Sends an event with one JSON argument, which may be null (or binary, see <see cref="SocketIoBinary"/>).</summary>
+    public bool Emit(string name, JsonNode? arg) => _nsp.Name == "/"
+        ? SendFrame(SocketIoCodec.EventFrame(SocketIoServer.CheckName(name), arg))
+        : Emit(name, [arg]);
 
+    /// <summary>Sends an event with any number of arguments, binary ones included.</summary>
     public bool Emit(string name, IReadOnlyList<JsonNode?> args) =>
-        _session.Send(SocketIoCodec.EncodeEvent("/", null, SocketIoServer.CheckName(name), args));
+        SendFrame(SocketIoCodec.EventFrame(_nsp.Name, null, SocketIoServer.CheckName(name), args));
 
-    internal bool SendFrame(byte[] frame) => _session.Send(frame);
+    /// <summary>
+    /// Sends an event that asks the client for an acknowledgement and completes with the acknowledgement's
+    /// arguments. It fails with <see cref="TimeoutException"/> after <paramref name="timeout"/> (null: no
+    /// limit), and with <see cref="IOException"/> when the socket is or becomes disconnected first.
+    /// </summary>
+    public Task<IReadOnlyList<JsonNode?>> EmitWithAckAsync(
+        string name, IReadOnlyList<JsonNode?> args, TimeSpan? timeout = null, CancellationToken cancel = default)
+    {
+        SocketIoServer.CheckName(name);
+        return _acks.Send(id => Connected && SendFrame(SocketIoCodec.EventFrame(_nsp.Name, id, name, args)), timeout, cancel);
+    }
+
+    public Task<IReadOnlyList<JsonNode?>> EmitWithAckAsync(
+        string name, JsonNode? arg, TimeSpan? timeout = null, CancellationToken cancel = default) =>
+        EmitWithAckAsync(name, [arg], timeout, cancel);
+
+    internal bool SendFrame(OutboundFrame frame) => Volatile.Read(ref _closed) == 0 && _session.Send(frame);
 
     public void Join(string room)
     {
@@ -78,7 +106,7 @@ public sealed class SocketIoSocket
             if (_closed != 0 || !_rooms.Add(room))
                 return;
         }
-        Server.AddToRoom(room, this);
+        _nsp.AddToRoom(room, this);
     }
 
     public void Leave(string room)
@@ -88,16 +116,33 @@ public sealed class SocketIoSocket
             if (!_rooms.Remove(room))
                 return;
         }
-        Server.RemoveFromRoom(room, this);
+        _nsp.RemoveFromRoom(room, this);
     }
 
     /// <summary>Sends the client away ("41") and closes the connection once that is delivered.</summary>
-    public void Disconnect()
+    public void Disconnect() => Disconnect(closeConnection: true);
+
+    /// <summary>
+    /// Sends the client away from this namespace ("41"). With <paramref name="closeConnection"/> the whole
+    /// connection closes once that is delivered; without, the client's other namespaces carry on.
+    /// </summary>
+    public void Disconnect(bool closeConnection)
     {
-        if (_session.IsClosed)
+        if (_session.IsClosed || Volatile.Read(ref _closed) != 0)
             return;
-        _session.Send(SocketIoCodec.EncodeDisconnect());
-        _session.Close("server namespace disconnect", flush: true);
+        _session.Send(SocketIoCodec.EncodeDisconnect(_nsp.Name));
+        if (closeConnection)
+            _session.Close("server namespace disconnect", flush: true);
+        else
+            _session.Leave(this, "server namespace disconnect");
+    }
+
+    internal void FailAcks(string reason) => _acks.FailAll(reason);
+
+    internal void HandleAck(SocketIoPacket packet)
+    {
+        if (packet.AckId is not long id || !_acks.Complete(id, packet.Args))
+            Server.Log.LogDebug("socket.io: acknowledgement {Id} from socket {Socket} matches no event", packet.AckId, Id);
     }
 
     internal async ValueTask HandleEventAsync(SocketIoPacket packet)
@@ -105,7 +150,8 @@ public sealed class SocketIoSocket
         var handlers = _handlers.Get(packet.EventName!);
         if (handlers is null)
             return;
-        var e = new SocketIoEvent(packet.EventName!, packet.Args, packet.AckId);
+        var e = new SocketIoEvent(packet.EventName!, packet.Args, packet.AckId,
+            packet.AckId is long ackId ? new AckReply(_send, _nsp.Name, ackId) : null);
         foreach (var h in handlers)
         {
             try
@@ -133,8 +179,9 @@ public sealed class SocketIoSocket
             _rooms.Clear();
         }
         foreach (var room in rooms)
-            Server.RemoveFromRoom(room, this);
-        Server.RemoveSocket(this);
+            _nsp.RemoveFromRoom(room, this);
+        _nsp.RemoveSocket(this);
+        _acks.FailAll(reason);
         var handlers = _handlers.Get("disconnect");
         if (handlers is null)
             return;

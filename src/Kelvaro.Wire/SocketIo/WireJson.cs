@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kelvaro.Wire.SocketIo;
 
@@ -22,6 +23,8 @@ internal static class WireJson
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
+        // set here (it is what would be filled in anyway) so that binary arguments can carry their own converter
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;

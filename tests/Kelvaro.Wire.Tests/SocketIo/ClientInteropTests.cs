@@ -181,6 +181,98 @@ public sealed class ClientInteropTests
         Assert.All(threads, t => Assert.Equal(loop.ThreadId, t.Item2));
     }
 
+    [Fact]
+    public async Task Acknowledgements_and_binary_attachments_travel_both_ways()
+    {
+        var (node, port) = await StartNodeServerAsync();
+        await using var _ = node;
+        using var client = new SocketIoClient($"http://127.0.0.1:{port}", new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        var events = new Events(client, "echo", "answered");
+        // the server's question is answered with its arguments, reversed
+        client.OnEvent("question", e => e.Ack([.. e.Args.Reverse().Select(a => SocketIoBinary.TryGetBytes(a, out var b) ? SocketIoBinary.Create(b) : a?.DeepClone())]));
+        await client.ConnectAsync();
+
+        // binary out, inside and at the top; the node server prints it and echoes it back
+        byte[] small = [1, 2, 3], large = [.. Enumerable.Range(0, 70_000).Select(i => (byte)i)];
+        Assert.True(client.Emit("echo", [SocketIoBinary.Create(small), new JsonObject { ["n"] = 1, ["file"] = SocketIoBinary.Create(large) }]));
+        var seen = await node.WaitTypeAsync("echo");
+        Assert.Equal(Convert.ToBase64String(small), (string?)seen["args"]![0]!["$bin"]);
+        Assert.Equal(Convert.ToBase64String(large), (string?)seen["args"]![1]!["file"]!["$bin"]);
+        var back = await events.NextAsync("echo");
+        Assert.True(SocketIoBinary.TryGetBytes(back.Args[0], out var first));
+        Assert.Equal(small, first);
+        Assert.True(SocketIoBinary.TryGetBytes(back.Args[1]!["file"], out var second));
+        Assert.Equal(large, second);
+        Assert.Equal(1, (int)back.Args[1]!["n"]!);
+
+        // our acknowledgement request, answered by the node server with the same arguments
+        var reply = await client.EmitWithAckAsync("echo", [JsonValue.Create("x"), null, SocketIoBinary.Create([9])], TimeSpan.FromSeconds(10));
+        Assert.Equal(3, reply.Count);
+        Assert.Equal("x", (string?)reply[0]);
+        Assert.Null(reply[1]);
+        Assert.True(SocketIoBinary.TryGetBytes(reply[2], out var nine));
+        Assert.Equal([9], nine);
+        await node.WaitTypeAsync("echo");
+
+        // the node server's acknowledgement request, answered by our handler
+        client.Emit("ask", [JsonValue.Create(1), SocketIoBinary.Create([7, 7])]);
+        var answer = await node.WaitTypeAsync("answer");
+        Assert.Equal("""[{"$bin":"Bwc="},1]""", WireJsonText(answer["args"]));
+    }
+
+    [Fact]
+    public async Task A_custom_namespace_takes_its_own_auth_and_refusals_fail_the_connection()
+    {
+        var (node, port) = await StartNodeServerAsync();
+        await using var _ = node;
+        string url = $"http://127.0.0.1:{port}";
+        using var client = new SocketIoClient(url, new SocketIoClientOptions
+        {
+            AutoConnect = false, HandlersOnIoThread = true, Namespace = "/custom", Auth = new JsonObject { ["token"] = "open" },
+        });
+        var events = new Events(client, "hello", "echo");
+        await client.ConnectAsync();
+        var hello = (await events.NextAsync("hello")).Arg!;
+        Assert.Equal("""{"nsp":"/custom","auth":{"token":"open"}}""", WireJsonText(hello));
+        var connection = await node.WaitTypeAsync("connection");
+        Assert.Equal("/custom", (string?)connection["nsp"]);
+        Assert.Equal(client.Id, (string?)connection["id"]);
+        client.Emit("echo", JsonValue.Create("in custom"));
+        Assert.Equal("in custom", (string?)(await events.NextAsync("echo")).Arg);
+
+        var cases = new (string Namespace, JsonObject? Auth, string Message)[]
+        {
+            ("/custom", new JsonObject { ["token"] = "shut" }, "not allowed"),
+            ("/random", null, "Invalid namespace"),
+        };
+        foreach (var (nsp, auth, message) in cases)
+        {
+            using var refused = new SocketIoClient(url, new SocketIoClientOptions { AutoConnect = true, HandlersOnIoThread = true, Namespace = nsp, Auth = auth });
+            var error = await Assert.ThrowsAsync<SocketIoConnectException>(() => refused.ConnectAsync());
+            Assert.Equal(message, error.Message);
+            Assert.Equal(SocketIoClientState.Closed, refused.State);
+        }
+    }
+
+    [Fact]
+    public async Task A_pending_acknowledgement_fails_when_the_connection_ends()
+    {
+        var (node, port) = await StartNodeServerAsync();
+        await using var _ = node;
+        using var client = new SocketIoClient($"http://127.0.0.1:{port}", new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        await client.ConnectAsync();
+        // "kick" is never acknowledged: the server disconnects us instead
+        var pending = client.EmitWithAckAsync("kick", SocketIoPacket.NoArgs);
+        await Assert.ThrowsAsync<IOException>(() => pending.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAsync<IOException>(() => client.EmitWithAckAsync("echo", SocketIoPacket.NoArgs));
+        var timeout = new SocketIoClient($"http://127.0.0.1:{port}", new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        using (timeout)
+        {
+            await timeout.ConnectAsync();
+            await Assert.ThrowsAsync<TimeoutException>(() => timeout.EmitWithAckAsync("welcome?", SocketIoPacket.NoArgs, TimeSpan.FromMilliseconds(200)));
+        }
+    }
+
     private static string WireJsonText(JsonNode? node) =>
         node!.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 }

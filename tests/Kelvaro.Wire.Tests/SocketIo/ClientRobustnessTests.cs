@@ -107,14 +107,13 @@ public sealed class ClientRobustnessTests
     }
 
     [Fact]
-    public async Task Binary_frames_and_failing_handlers_are_contained_and_a_malformed_packet_ends_the_connection()
+    public async Task Failing_handlers_are_contained_and_a_malformed_packet_ends_the_connection()
     {
         await using var server = await ScriptedServer.StartAsync(async ws =>
         {
             await SendAsync(ws, Open);
             Assert.Equal("40", await ReceiveAsync(ws));
             await SendAsync(ws, "40{\"sid\":\"S1\"}");
-            await ws.SendAsync(new byte[] { 4, 1, 2 }, WebSocketMessageType.Binary, true, CancellationToken.None);
             await SendAsync(ws, "42[\"ev\",1]");
             await SendAsync(ws, "42[\"boom\"]");
             await SendAsync(ws, "42/other,[\"ev\",99]");
@@ -135,6 +134,34 @@ public sealed class ClientRobustnessTests
         Assert.Equal("parse error", (string?)(await events.NextAsync("disconnect")).Arg);
         Assert.False(events.Has("ev"));
         Assert.Equal(SocketIoClientState.Closed, client.State);
+    }
+
+    // what the server sends after accepting; "bin:" a binary frame of that many bytes
+    [Theory]
+    [InlineData("bin:3")]                                                             // an attachment nobody announced
+    [InlineData("451-[\"ev\",{\"_placeholder\":true,\"num\":0}]", "42[\"ev\",1]")]     // text where the attachment was due
+    [InlineData("451-[\"ev\",{\"_placeholder\":true,\"num\":3}]", "bin:1")]           // placeholder beyond the attachments
+    public async Task A_binary_protocol_violation_ends_the_connection(params string[] messages)
+    {
+        await using var server = await ScriptedServer.StartAsync(async ws =>
+        {
+            await SendAsync(ws, Open);
+            Assert.Equal("40", await ReceiveAsync(ws));
+            await SendAsync(ws, "40{\"sid\":\"S1\"}");
+            foreach (var m in messages)
+            {
+                if (m.StartsWith("bin:", StringComparison.Ordinal))
+                    await ws.SendAsync(new byte[int.Parse(m[4..])], WebSocketMessageType.Binary, true, CancellationToken.None);
+                else
+                    await SendAsync(ws, m);
+            }
+            await HoldAsync(ws);
+        });
+        using var client = new SocketIoClient(server.Url, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        var events = new Events(client, "ev", "disconnect");
+        await client.ConnectAsync();
+        Assert.Equal("parse error", (string?)(await events.NextAsync("disconnect")).Arg);
+        Assert.False(events.Has("ev"));
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public sealed class CodecTests
     [InlineData("4[1]")]
     [InlineData("""5-["ev"]""")]
     [InlineData("""50-["ev"]""")]
+    [InlineData("""511-["ev"]""")]
     [InlineData("""21234567890123456["ev"]""")]
     public void Refuses_malformed_packets(string text) =>
         Assert.False(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out _, out _));
@@ -94,6 +95,58 @@ public sealed class CodecTests
         };
         foreach (var (actual, expected) in cases)
             Assert.Equal(expected, Encoding.UTF8.GetString(actual));
+    }
+
+    [Fact]
+    public void Binary_arguments_become_placeholders_and_attachments_in_order()
+    {
+        byte[] a = [1, 2], b = [3], c = [];
+        var cases = new (OutboundFrame Frame, string Text, byte[][]? Attachments)[]
+        {
+            (SocketIoCodec.EventFrame("ev", SocketIoBinary.Create(a)), """451-["ev",{"_placeholder":true,"num":0}]""", [a]),
+            (SocketIoCodec.EventFrame("/x", 3, "ev", [new JsonObject { ["f"] = SocketIoBinary.Create(a), ["g"] = new JsonArray(1, SocketIoBinary.Create(b)) }, SocketIoBinary.Create(c)]),
+                """453-/x,3["ev",{"f":{"_placeholder":true,"num":0},"g":[1,{"_placeholder":true,"num":1}]},{"_placeholder":true,"num":2}]""", [a, b, c]),
+            (SocketIoCodec.AckFrame("/", 12, [JsonValue.Create("ok"), SocketIoBinary.Create(b)]), """461-12["ok",{"_placeholder":true,"num":0}]""", [b]),
+            (SocketIoCodec.EventFrame("ev", new JsonObject { ["plain"] = JsonValue.Create(a) }), """42["ev",{"plain":"AQI="}]""", null),
+            (SocketIoCodec.AckFrame("/", 0, []), "430[]", null),
+        };
+        foreach (var (frame, text, attachments) in cases)
+        {
+            Assert.Equal(text, Encoding.UTF8.GetString(frame.Text));
+            Assert.Equal(attachments?.Length, frame.Attachments?.Length);
+            for (int i = 0; i < (attachments?.Length ?? 0); i++)
+                Assert.Same(attachments![i], frame.Attachments![i]);
+        }
+        // outside an encoder a binary value is plain JSON text, and nothing is collected on the way
+        Assert.Equal("\"AQI=\"", SocketIoBinary.Create(a).ToJsonString());
+        Assert.Equal("42[\"ev\",1]", Encoding.UTF8.GetString(SocketIoCodec.EventFrame("ev", JsonValue.Create(1)).Text));
+    }
+
+    [Fact]
+    public void Refuses_to_send_more_attachments_than_a_peer_accepts()
+    {
+        var args = Enumerable.Range(0, SocketIoBinary.MaxAttachments + 1).Select(i => (JsonNode?)SocketIoBinary.Create([(byte)i])).ToList();
+        Assert.Throws<ArgumentException>(() => SocketIoCodec.EventFrame("/", null, "ev", args));
+        // the next packet on this thread is not affected
+        Assert.Null(SocketIoCodec.EventFrame("ev", JsonValue.Create(1)).Attachments);
+    }
+
+    [Fact]
+    public void Received_placeholders_are_replaced_by_their_attachments()
+    {
+        string text = """52-["ev",{"a":{"_placeholder":true,"num":1},"b":[{"_placeholder":true,"num":0}]},{"_placeholder":true,"num":0},{"_placeholder":false,"num":0}]""";
+        Assert.True(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out var p, out string error), error);
+        Assert.Equal(2, p.Attachments);
+        var args = p.Args.ToList();
+        byte[] zero = [0], one = [1, 1];
+        Assert.True(SocketIoBinary.Reconstruct(args, [zero, one]));
+        Assert.True(SocketIoBinary.TryGetBytes(args[0]!["a"], out var x) && x.SequenceEqual(one));
+        Assert.True(SocketIoBinary.TryGetBytes(args[0]!["b"]![0], out var y) && y.SequenceEqual(zero));
+        Assert.True(SocketIoBinary.TryGetBytes(args[1], out var z) && z.SequenceEqual(zero));
+        Assert.False(SocketIoBinary.TryGetBytes(args[2], out _));
+
+        foreach (var bad in new[] { """{"_placeholder":true,"num":2}""", """{"_placeholder":true,"num":-1}""", """{"_placeholder":true,"num":"0"}""", """{"_placeholder":true}""" })
+            Assert.False(SocketIoBinary.Reconstruct([JsonNode.Parse(bad)], [zero, one]), bad);
     }
 
     [Fact]

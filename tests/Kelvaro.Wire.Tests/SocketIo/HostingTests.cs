@@ -96,4 +96,44 @@ public sealed class HostingTests
         Assert.Equal(SocketIoClientState.Closed, client.State);
         await app.StopAsync();
     }
+
+    [Fact]
+    public async Task Our_client_and_server_share_a_namespace_acknowledgements_and_binary()
+    {
+        var left = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var host = await ServerHost.StartAsync(server =>
+        {
+            server.OnConnection(socket => socket.Emit("default"));
+            server.Of("/game").OnConnection(async socket =>
+            {
+                socket.OnEvent("save", e => e.Ack([JsonValue.Create(e.Args.Count), e.Args[^1]]));
+                socket.On("disconnect", (JsonNode? reason) => left.TrySetResult((string)reason!));
+                var reply = await socket.EmitWithAckAsync("who", new JsonObject { ["auth"] = socket.Auth?.DeepClone() }, TimeSpan.FromSeconds(5));
+                socket.Emit("you", reply);
+            });
+        });
+        using var client = new SocketIoClient(host.Url, new SocketIoClientOptions
+        {
+            AutoConnect = false, HandlersOnIoThread = true, Namespace = "game", Auth = new JsonObject { ["player"] = 7 },
+        });
+        var events = new Events(client, "you", "default");
+        client.OnEvent("who", e => e.Ack([e.Arg!["auth"]!["player"]!.DeepClone(), SocketIoBinary.Create([1, 2])]));
+        await client.ConnectAsync();
+        Assert.Equal("/game", client.Namespace);
+
+        var you = await events.NextAsync("you");
+        Assert.Equal(7, (int)you.Args[0]!);
+        Assert.True(SocketIoBinary.TryGetBytes(you.Args[1], out var bytes));
+        Assert.Equal([1, 2], bytes);
+
+        var saved = await client.EmitWithAckAsync("save", [JsonValue.Create("a"), SocketIoBinary.Create([5, 6, 7])], TimeSpan.FromSeconds(5));
+        Assert.Equal(2, (int)saved[0]!);
+        Assert.True(SocketIoBinary.TryGetBytes(saved[1], out var back));
+        Assert.Equal([5, 6, 7], back);
+
+        Assert.Empty(host.Server.Sockets);
+        Assert.False(events.Has("default"));
+        client.Close();
+        Assert.Equal("client namespace disconnect", await left.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
 }

@@ -35,7 +35,7 @@ internal sealed class RawEngine : IAsyncDisposable
     public Task SendBinaryAsync(byte[] bytes) =>
         _ws.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None);
 
-    /// <summary>The next text message, or null once the server closed the connection.</summary>
+    /// <summary>The next message (a binary one as "bin:" and its Base64), or null once the server closed the connection.</summary>
     public async Task<string?> ReceiveAsync(int timeoutMs = 10_000)
     {
         using var timeout = new CancellationTokenSource(timeoutMs);
@@ -50,7 +50,9 @@ internal sealed class RawEngine : IAsyncDisposable
                     return null;
                 count += result.Count;
                 if (result.EndOfMessage)
-                    return Encoding.UTF8.GetString(buffer, 0, count);
+                    return result.MessageType == WebSocketMessageType.Binary
+                        ? "bin:" + Convert.ToBase64String(buffer, 0, count)
+                        : Encoding.UTF8.GetString(buffer, 0, count);
             }
         }
         catch (WebSocketException)

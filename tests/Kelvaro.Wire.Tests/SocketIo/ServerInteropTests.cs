@@ -219,6 +219,79 @@ public sealed class ServerInteropTests
         Assert.Single(host.Server.Sockets);
     }
 
+    [Theory]
+    [InlineData("websocket")]
+    [InlineData("polling")]
+    public async Task The_server_asks_the_client_for_acknowledgements_with_binary_and_several_arguments(string transport)
+    {
+        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket =>
+            socket.OnEvent("ask", async e =>
+            {
+                var reply = await socket.EmitWithAckAsync("question", e.Args, TimeSpan.FromSeconds(5));
+                var plain = reply.Select(a => SocketIoBinary.TryGetBytes(a, out _) ? null : a?.DeepClone());
+                var bytes = reply.Select(a => SocketIoBinary.TryGetBytes(a, out var b) ? (JsonNode?)Convert.ToBase64String(b) : null);
+                socket.Emit("answer", [new JsonArray([.. plain]), new JsonArray([.. bytes])]);
+            })));
+        await using var node = NodePeer.Start("node-client.js");
+        await node.WaitTypeAsync("ready");
+        node.Send(Connect("a", host.Url, new JsonObject { ["transports"] = new JsonArray(transport) }));
+        await node.WaitTypeAsync("connect", "a");
+
+        // the node client answers with "ack:question" and the question's own arguments
+        node.Send(Emit("a", "ask", JsonValue.Create(1), new JsonObject { ["$bin"] = "AQID" }));
+        var question = await node.WaitAsync(IsEvent("a", "question"), "question");
+        Assert.True((bool)question["acked"]!);
+        Assert.Equal("""[1,{"$bin":"AQID"}]""", Text(question["args"]));
+        var answer = await node.WaitAsync(IsEvent("a", "answer"), "answer");
+        Assert.Equal("""[["ack:question",1,null],[null,null,"AQID"]]""", Text(answer["args"]));
+    }
+
+    [Fact]
+    public async Task Namespaces_have_their_own_middleware_handlers_and_broadcasts()
+    {
+        await using var host = await ServerHost.StartAsync(server =>
+        {
+            Setup(server);
+            var admin = server.Of("admin");
+            admin.Use(socket => (string?)socket.Auth?["key"] == "k1"
+                ? ConnectionVerdict.Accept
+                : ConnectionVerdict.Refuse("bad key", new JsonObject { ["got"] = socket.Auth?.DeepClone() }));
+            admin.OnConnection(socket =>
+            {
+                socket.Emit("hi", new JsonObject { ["nsp"] = socket.Namespace, ["auth"] = socket.Auth?.DeepClone() });
+                socket.On("shout", (JsonNode? text) => admin.Emit("shouted", text?.DeepClone()));
+            });
+        });
+        await using var node = NodePeer.Start("node-client.js");
+        await node.WaitTypeAsync("ready");
+        JsonObject Ws(JsonObject? auth = null)
+        {
+            var o = new JsonObject { ["transports"] = new JsonArray("websocket") };
+            if (auth is not null)
+                o["auth"] = auth;
+            return o;
+        }
+        node.Send(Connect("main", host.Url, Ws()));
+        await node.WaitTypeAsync("connect", "main");
+        node.Send(Connect("admin", host.Url + "/admin", Ws(new JsonObject { ["key"] = "k1" })));
+        node.Send(Connect("intruder", host.Url + "/admin", Ws(new JsonObject { ["key"] = "nope" })));
+
+        var hi = await node.WaitAsync(IsEvent("admin", "hi"), "hi");
+        Assert.Equal("""[{"nsp":"/admin","auth":{"key":"k1"}}]""", Text(hi["args"]));
+        var refused = await node.WaitTypeAsync("connect_error", "intruder");
+        Assert.Equal("bad key", (string?)refused["message"]);
+        Assert.Equal("""{"got":{"key":"nope"}}""", Text(refused["data"]));
+
+        // a broadcast in /admin reaches its sockets only, and the default namespace's only its own
+        node.Send(Emit("admin", "shout", JsonValue.Create("hey")));
+        Assert.Equal("""["hey"]""", Text((await node.WaitAsync(IsEvent("admin", "shouted"), "shouted"))["args"]));
+        node.Send(Emit("main", "toAll", JsonValue.Create("everyone")));
+        await node.WaitAsync(IsEvent("main", "all"), "all");
+        Assert.DoesNotContain(node.Unclaimed(), o => IsEvent("main", "shouted")(o) || IsEvent("admin", "all")(o));
+        Assert.Single(host.Server.Sockets);
+        Assert.Single(host.Server.Of("/admin").Sockets);
+    }
+
     internal static async Task WaitUntilAsync(Func<bool> condition, int timeoutMs = 10_000)
     {
         var until = Environment.TickCount64 + timeoutMs;

@@ -50,21 +50,141 @@ public sealed class ServerRobustnessTests
         Assert.Equal("42[\"echo\",1]", await bystander.ReceiveMatchingAsync(s => s.StartsWith("42")));
     }
 
-    [Fact]
-    public async Task Binary_frames_and_unsupported_packets_are_dropped_and_the_connection_goes_on()
+    // what the joined peer sends, one message after another; "bin:" a binary frame of that many bytes
+    [Theory]
+    [InlineData("bin:3")]                                                            // an attachment nobody announced
+    [InlineData("451-[\"echo\",{\"_placeholder\":true,\"num\":0}]", "42[\"echo\"]")] // text where the attachment was due
+    [InlineData("451-[\"echo\",{\"_placeholder\":true,\"num\":1}]", "bin:2")]       // placeholder beyond the attachments
+    [InlineData("4511-[\"echo\"]")]                                                 // more attachments than allowed
+    [InlineData("42/nowhere,[\"echo\"]")]                                           // event for a namespace not joined
+    [InlineData("41/nowhere,")]                                                    // leaving a namespace not joined
+    [InlineData("40")]                                                             // joining the same namespace twice
+    [InlineData("b!!notbase64")]                                                   // bad Base64 packet
+    public async Task A_protocol_violation_closes_that_connection(params string[] messages)
     {
         var disconnects = new ConcurrentQueue<string>();
         await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
+        foreach (var m in messages)
+        {
+            if (m.StartsWith("bin:", StringComparison.Ordinal))
+                await raw.SendBinaryAsync(new byte[int.Parse(m[4..])]);
+            else
+                await raw.SendAsync(m);
+        }
+        await raw.WaitClosedAsync();
+        await ServerInteropTests.WaitUntilAsync(() => disconnects.Count == 1);
+        Assert.Equal("parse error", Assert.Single(disconnects));
+    }
 
-        await raw.SendBinaryAsync([1, 2, 3]);
-        await raw.SendAsync("451-[\"echo\",{\"_placeholder\":true,\"num\":0}]");
+    [Fact]
+    public async Task Acknowledgements_nobody_waits_for_are_ignored()
+    {
+        var disconnects = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
         await raw.SendAsync("431[\"late\"]");
+        await raw.SendAsync("43[\"no id\"]");
         await raw.SendAsync("42[\"unknown event\"]");
         await raw.SendAsync("42[\"echo\",\"after\"]");
         Assert.Equal("42[\"echo\",\"after\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
         Assert.Empty(disconnects);
+    }
+
+    [Fact]
+    public async Task An_acknowledgement_that_never_comes_times_out_and_a_lost_connection_fails_the_rest()
+    {
+        var asked = new TaskCompletionSource<SocketIoSocket>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket => asked.TrySetResult(socket)));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        var socket = await asked.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var late = socket.EmitWithAckAsync("q", JsonValue.Create(1), TimeSpan.FromMilliseconds(200));
+        Assert.Equal("""420["q",1]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        await Assert.ThrowsAsync<TimeoutException>(() => late.WaitAsync(TimeSpan.FromSeconds(10)));
+        await raw.SendAsync("""430["too late"]""");
+
+        var answered = socket.EmitWithAckAsync("q", [JsonValue.Create("a"), SocketIoBinary.Create([9])]);
+        Assert.Equal("""451-1["q","a",{"_placeholder":true,"num":0}]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("45")));
+        Assert.Equal("bin:CQ==", await raw.ReceiveAsync());
+        await raw.SendAsync("""461-1[{"_placeholder":true,"num":0},2]""");
+        await raw.SendBinaryAsync([7, 7]);
+        var reply = await answered.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(SocketIoBinary.TryGetBytes(reply[0], out var bytes));
+        Assert.Equal([7, 7], bytes);
+        Assert.Equal(2, (int)reply[1]!);
+
+        var pending = socket.EmitWithAckAsync("q", SocketIoPacket.NoArgs);
+        await raw.ReceiveMatchingAsync(s => s.StartsWith("422"));
+        await raw.DisposeAsync();
+        await Assert.ThrowsAsync<IOException>(() => pending.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAsync<IOException>(() => socket.EmitWithAckAsync("q", SocketIoPacket.NoArgs));
+    }
+
+    [Fact]
+    public async Task An_event_is_acknowledged_once_even_when_the_handler_answers_twice()
+    {
+        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket => socket.OnEvent("twice", e =>
+        {
+            bool first = e.Ack(JsonValue.Create("first"));
+            bool second = e.Ack(JsonValue.Create("second"));
+            socket.Emit("done", [JsonValue.Create(first), JsonValue.Create(second)]);
+        })));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        await raw.SendAsync("""427["twice"]""");
+        Assert.Equal("""437["first"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("4")));
+        Assert.Equal("""42["done",true,false]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("4")));
+    }
+
+    [Fact]
+    public async Task A_connection_handler_may_await_an_acknowledgement_while_later_events_wait_their_turn()
+    {
+        await using var host = await ServerHost.StartAsync(server => server.OnConnection(async socket =>
+        {
+            socket.OnEvent("echo", e => socket.Emit("echo", e.Args));
+            var reply = await socket.EmitWithAckAsync("hello", SocketIoPacket.NoArgs, TimeSpan.FromSeconds(5));
+            socket.Emit("got", reply);
+        }));
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        Assert.Equal("""420["hello"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        // sent before the answer, handled after the connection handler is done
+        await raw.SendAsync("""42["echo",1]""");
+        await raw.SendAsync("""430["hi",{"x":2}]""");
+        Assert.Equal("""42["got","hi",{"x":2}]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("""42["echo",1]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+    }
+
+    [Fact]
+    public async Task The_server_may_send_a_client_away_from_one_namespace_and_keep_the_others()
+    {
+        var reasons = new ConcurrentQueue<string>();
+        await using var host = await ServerHost.StartAsync(server =>
+        {
+            Echo(server, reasons);
+            var room = server.Of("/room");
+            room.OnConnection(socket =>
+            {
+                socket.On("leave", () => socket.Disconnect(closeConnection: false));
+                socket.On("disconnect", (JsonNode? reason) => reasons.Enqueue("/room " + (string)reason!));
+            });
+        });
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        await raw.SendAsync("40/room,");
+        await raw.ReceiveMatchingAsync(s => s.StartsWith("40/room,", StringComparison.Ordinal));
+        await raw.SendAsync("""42/room,["leave"]""");
+        Assert.Equal("41/room,", await raw.ReceiveMatchingAsync(s => s.StartsWith("41", StringComparison.Ordinal)));
+        await ServerInteropTests.WaitUntilAsync(() => reasons.Count == 1);
+        Assert.Equal("/room server namespace disconnect", Assert.Single(reasons));
+        Assert.Empty(host.Server.Of("/room").Sockets);
+
+        await raw.SendAsync("""42["echo","still"]""");
+        Assert.Equal("""42["echo","still"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
     }
 
     [Fact]

@@ -1,10 +1,21 @@
 // A reference socket.io server for the wire tests. Options come as JSON in argv[2];
-// every observation is printed as one JSON line on stdout.
+// every observation is printed as one JSON line on stdout. Binary data is printed as {"$bin":"<base64>"}.
 const http = require("http");
 const { Server } = require("socket.io");
 
 const opts = JSON.parse(process.argv[2] || "{}");
 const out = (o) => process.stdout.write(JSON.stringify(o) + "\n");
+
+function toJson(v) {
+  if (Buffer.isBuffer(v)) return { $bin: v.toString("base64") };
+  if (Array.isArray(v)) return v.map(toJson);
+  if (v && typeof v === "object") {
+    const o = {};
+    for (const k of Object.keys(v)) o[k] = toJson(v[k]);
+    return o;
+  }
+  return v;
+}
 
 const httpServer = http.createServer();
 const io = new Server(httpServer, {
@@ -27,8 +38,23 @@ io.on("connection", (socket) => {
   socket.emit("welcome", view);
 
   socket.on("echo", (...args) => {
-    out({ type: "echo", count: args.length, args });
-    socket.emit("echo", ...args);
+    const ack = typeof args[args.length - 1] === "function" ? args.pop() : null;
+    out({ type: "echo", count: args.length, args: toJson(args) });
+    if (ack) ack(...args);
+    else socket.emit("echo", ...args);
+  });
+
+  // asks the client for an acknowledgement of ["question", ...args] and reports the answer
+  socket.on("ask", async (...args) => {
+    try {
+      const answer = await new Promise((resolve, reject) => {
+        socket.timeout(5000).emit("question", ...args, (err, ...reply) => (err ? reject(err) : resolve(reply)));
+      });
+      out({ type: "answer", count: answer.length, args: toJson(answer) });
+      socket.emit("answered", ...answer);
+    } catch (e) {
+      out({ type: "answer-error", message: e.message });
+    }
   });
 
   socket.on("kick", () => socket.disconnect(true));
@@ -46,6 +72,21 @@ io.on("connection", (socket) => {
   });
 
   socket.on("disconnect", (reason) => out({ type: "disconnect", id: socket.id, reason }));
+});
+
+// a namespace with its own auth check: {"token":"open"} gets in, and is greeted with its auth
+io.of("/custom").use((socket, next) => {
+  if (socket.handshake.auth.token !== "open") {
+    const err = new Error("not allowed");
+    err.data = { auth: socket.handshake.auth };
+    return next(err);
+  }
+  next();
+});
+io.of("/custom").on("connection", (socket) => {
+  out({ type: "connection", nsp: "/custom", id: socket.id, auth: socket.handshake.auth });
+  socket.emit("hello", { nsp: socket.nsp.name, auth: socket.handshake.auth });
+  socket.on("echo", (...args) => socket.emit("echo", ...args));
 });
 
 httpServer.listen(0, "127.0.0.1", () => out({ type: "listening", port: httpServer.address().port }));

@@ -88,8 +88,9 @@ public static class Appearance
 
         if (!mapping.Own && !mapping.InMatch) Change_Children_Transparenty(rig, 1);
 
-        if (special && character!.GetSpecialsImages() is { } images)
+        if (special)
         {
+            var images = character!.GetSpecialsImages();
             SetAlpha(Slot(rig, "Hair"), 0);
             var missing = false;
             foreach (var p in SpecialParts)
@@ -97,7 +98,7 @@ public static class Appearance
                 var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
                 if (scripts_main.loadImage(scripts_main.CachePath("Charecters", character.name, p.File), slot) == null) missing = true;
             }
-            if (missing && scripts_main.Instance is { GameObject.Destroyed: false } main)
+            if (missing && images != null && scripts_main.Instance is { GameObject.Destroyed: false } main)
             {
                 foreach (var p in SpecialParts)
                 {

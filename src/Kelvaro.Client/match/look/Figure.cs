@@ -22,18 +22,35 @@ public sealed class Figure : Component
         GameObject.Find(FigureBuilder.FreezeEffect)?.GetComponent<Image>() is { } ice
         && ice.GameObject.ActiveSelf && ice.Color.A > 0.05f && ice.Transform.LocalScale.X != 0;
 
+    /// <summary>Whether the speed overlay is showing (the figure glides on it).</summary>
+    public bool Speeding =>
+        GameObject.Find(FigureBuilder.SpeedEffect)?.GetComponent<Image>() is { } lines
+        && lines.GameObject.ActiveSelf && lines.Color.A > 0.05f;
+
     /// <summary>
     /// Puts the figure in a pose: <paramref name="lift"/> raises the rig (art pixels), the angles
     /// (degrees, counter-clockwise) turn the limbs about their joints and the head about the neck.
     /// </summary>
-    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head)
+    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head, float lStep = 0, float rStep = 0)
     {
         Rig.Transform.AnchoredPosition = RigRest + new Vec2(0, lift * Scale);
         Turn(LHand, lHand);
         Turn(RHand, rHand);
         Turn(LLeg, lLeg);
         Turn(RLeg, rLeg);
+        Raise(LLeg, ref lLegRest, lStep);
+        Raise(RLeg, ref rLegRest, rStep);
         foreach (var h in HeadParts) h.Transform.LocalRotation = head;
+    }
+
+    private Vec2? lLegRest, rLegRest;
+
+    // Lifts a leg by some art pixels above its resting place.
+    private static void Raise(GameObject? leg, ref Vec2? rest, float step)
+    {
+        if (leg == null) return;
+        rest ??= leg.Transform.AnchoredPosition;
+        leg.Transform.AnchoredPosition = rest.Value + new Vec2(0, step);
     }
 
     private static void Turn(GameObject? limb, float degrees)
@@ -51,10 +68,11 @@ public sealed class Figure : Component
 
     public static readonly AnimationClip WalkClip = new("walk", 0.62f, (o, t) =>
     {
-        var phase = 2 * MathF.PI * t;
-        var s = MathF.Sin(phase);
-        var lift = 5 + 5 * MathF.Cos(2 * phase);
-        o.GetComponent<Figure>()?.Pose(lift, -20 * s, -20 * s, 24 * s, -24 * s, 2.5f * s);
+        // Positive angles turn clockwise on screen: outwards for the viewer's left limbs.
+        var s = MathF.Sin(2 * MathF.PI * t);
+        var left = MathF.Max(0, s);
+        var right = MathF.Max(0, -s);
+        o.GetComponent<Figure>()?.Pose(7 * MathF.Abs(s), -12 * s, -12 * s, 9 * left, -9 * right, 3 * s, 20 * left, 20 * right);
     }, loop: true);
 
     public static readonly AnimationClip WinClip = new("win", 0.8f, (o, t) =>
@@ -62,6 +80,13 @@ public sealed class Figure : Component
         var hop = MathF.Abs(MathF.Sin(MathF.PI * 2 * t));
         var wave = 12 * MathF.Sin(2 * MathF.PI * t);
         o.GetComponent<Figure>()?.Pose(46 * hop, -150 + wave, 150 - wave, -10 * hop, 10 * hop, 4 * MathF.Sin(2 * MathF.PI * t));
+    }, loop: true);
+
+    /// <summary>Carried by the speed power: a hover with the arms swept out and the feet together.</summary>
+    public static readonly AnimationClip GlideClip = new("glide", 0.5f, (o, t) =>
+    {
+        var s = MathF.Sin(2 * MathF.PI * t);
+        o.GetComponent<Figure>()?.Pose(14 + 5 * s, -28 - 4 * s, 28 + 4 * s, -5, 5, 2 * s, 6, 6);
     }, loop: true);
 
     public static readonly AnimationClip FrozenClip = new("frozen", 1f, (o, _) =>

@@ -20,7 +20,8 @@ public sealed record FigureOptions
 /// Builds player figures: an object whose rig child holds the image slots of the look ("Hair",
 /// "beard", "Face", "Head", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg") filled with the
 /// default part set, the markers and effect overlays tagged "Effect", and an animator whose
-/// flags "Walking", "Idle", "Finished" and "Win" choose between standing, walking and the win pose.
+/// flags "Walking", "Idle", "Finished" and "Win" choose between standing, walking and the win pose
+/// (a figure under ice holds still; one on the speed lines glides).
 /// The figure's pivot is its ground point (between the soles) and its scale is 1; the art is
 /// drawn smaller inside it, so callers may set the figure's scale (−1 to face the other way).
 /// </summary>
@@ -87,6 +88,7 @@ public static class FigureBuilder
         var animator = figure.AddComponent<Animator>();
         animator.State("Win", a => a.GetBool("Win"), Figure.WinClip)
             .State("Frozen", _ => parts.Frozen, Figure.FrozenClip)
+            .State("Speed", _ => parts.Speeding, Figure.GlideClip)
             .State("Walking", a => a.GetBool("Walking"), Figure.WalkClip)
             .State("Idle", _ => true, Figure.IdleClip);
         animator.SetBool("Idle", true);
@@ -102,7 +104,7 @@ public static class FigureBuilder
         image.Sprite = ArtSprites.Get("icon/network_error");
         image.Color = Color.Clear;
         image.RaycastTarget = false;
-        var text = Ui.Label(marker, "netText", "poor_connection", 42, Vec2.Half, new Vec2(0, -100), new Vec2(420, 70), Color.Hex(0xffe27a));
+        var text = Ui.Label(marker, "netText", "poor_connection", 38, Vec2.Half, new Vec2(-150, 110), new Vec2(980, 64), Color.Hex(0xffe27a));
         text.Bold = true;
         text.RaycastTarget = false;
         text.GameObject.AddComponent<I18nTextTranslator>().TextId = "poor_connection";
@@ -122,7 +124,8 @@ public static class FigureBuilder
         breaker.GameObject.AddComponent<Animator>().SetBool("BreakIce", false);
 
         var minus = Overlay(figure, MinesOne, "effect/minus_one", new Vec2(200, 140) * (scale * 1.6f),
-            new Vec2(0, (-FigureRig.Top + 40) * scale));
+            new Vec2(0, (-FigureRig.Top - 30) * scale));
+        minus.Transform.Pivot = Vec2.Half;
         minus.Transform.LocalScale = Vec3.Zero;
         minus.GameObject.AddComponent<Animation>().Add(MinesOneOpen).Add(MinesOneClose);
     }

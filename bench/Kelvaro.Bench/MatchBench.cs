@@ -1,0 +1,225 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Kelvaro.Server;
+using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Bots;
+using Kelvaro.Server.Match;
+using Kelvaro.Wire.Sealing;
+using Kelvaro.Wire.SocketIo;
+
+namespace Kelvaro.Bench;
+
+/// <summary>
+/// Concurrent matches over real sockets on loopback: pairs of bot-driven clients (the server's own bot
+/// decisions, played from the client side) search, play and search again, in steps of more and more
+/// matches. Each step prints the matches held, the answer → "move" latency (p50, p99), messages per
+/// second and process CPU per match, side by side with the first step. Server and clients share the
+/// process, so the CPU figure covers both ends.
+/// </summary>
+public static class MatchBench
+{
+    private sealed class Bot
+    {
+        public required SocketIoClient Client;
+        public required string Token;
+        public required BotBrain Brain;
+        public required Cipher Cipher;
+        public long AnswerSentAt;
+        public volatile bool Searching;
+        public string Password => Token + Client.EngineId;
+    }
+
+    private sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var steps = Option(args, "--steps", "500,2000,4000").Split(',').Select(int.Parse).ToArray();
+        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10")));
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
+
+        var dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-matchbench-" + Guid.NewGuid().ToString("N"));
+        var wire = new WireSettings("BenchKey_0123abc", "BenchIv__9876wxy");
+        var options = new MatchOptions { BotWait = TimeSpan.FromMinutes(10), SearchTime = TimeSpan.FromMinutes(10), MessagesPerSecond = 200 };
+        await using var host = await GameServer.StartAsync(new GameServerOptions
+        {
+            Port = 0, DataDir = dataDir, Wire = wire, Match = options, SeedWorld = false,
+            LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+        });
+        var runtime = (MatchRuntime)host.Services.GetService(typeof(MatchRuntime))!;
+        var address = host.BaseUrl.Replace("http://", "ws://") + "/match/0/socket.io/?EIO=4&transport=websocket";
+        var cipher = new Cipher(wire);
+        var latencies = new ConcurrentQueue<double>();
+        long received = 0;
+        var bots = new List<Bot>();
+        var rng = new Random(11);
+
+        // The clients' clock: one loop sends every due decision.
+        using var stop = new CancellationTokenSource();
+        var loop = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
+            while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
+            {
+                var now = runtime.Now;
+                Bot[] all;
+                lock (bots)
+                    all = [.. bots];
+                foreach (var b in all)
+                {
+                    List<BotAction> due;
+                    lock (b)
+                        due = b.Brain.Due(now);
+                    foreach (var a in due)
+                    {
+                        if (a.Event == "answer")
+                            b.AnswerSentAt = Stopwatch.GetTimestamp();
+                        b.Client.Emit(a.Event, cipher.Seal(a.Payload, b.Password));
+                    }
+                }
+            }
+        });
+
+        var results = new List<Step>();
+        var userSeq = 0;
+        foreach (var target in steps)
+        {
+            // More players: accounts and sessions written straight into the store, then connected.
+            var add = target * 2 - bots.Count;
+            var fresh = new List<(string Id, string Token)>();
+            host.Context.Db.Write(s =>
+            {
+                for (var i = 0; i < add; i++)
+                {
+                    var id = Ids.NewId();
+                    var token = Ids.NewToken();
+                    UserStore.Insert(s, id, "bench" + (userSeq++), "!", null, 0);
+                    s.Exec("INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES ($1, $2, 0, $3)", Ids.Sha256(token), id, long.MaxValue);
+                    fresh.Add((id, token));
+                }
+            });
+            using var gate = new SemaphoreSlim(64);
+            var connecting = Task.WhenAll(fresh.Select(async f =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    var code = cipher.SealToCode(new JsonObject { ["token"] = f.Token, ["game_level"] = 0 }, "");
+                    var client = new SocketIoClient(address + "&code=" + Uri.EscapeDataString(code), new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+                    var bot = new Bot { Client = client, Token = f.Token, Cipher = cipher, Brain = NewBrain(f.Id, options, rng) };
+                    void Search()
+                    {
+                        bot.Searching = true;
+                        client.Emit("userSearch", cipher.Seal(new JsonObject { ["room_level"] = 0 }, bot.Password));
+                    }
+                    foreach (var ev in new[] { "connectGame", "userSearch", "showQuestion", "move", "gameUpdate", "endQuestion", "sendPower", "pingCheck", "pauseResume", "endGame" })
+                    {
+                        client.On(ev, arg =>
+                        {
+                            Interlocked.Increment(ref received);
+                            var password = ev == "connectGame" ? client.EngineId! : bot.Password;
+                            if (arg is not JsonObject o || !cipher.TryOpen(o["code"]?.GetValue<string>(), password, out var payload))
+                                return;
+                            var now = runtime.Now;
+                            switch (ev)
+                            {
+                                case "connectGame":
+                                    Search();
+                                    return;
+                                case "pingCheck":
+                                    client.Emit("pingCheck", payload);
+                                    return;
+                                case "move" when (payload!["data"]?["user_id"]?.GetValue<string>()) == f.Id && bot.AnswerSentAt != 0:
+                                    latencies.Enqueue(Stopwatch.GetElapsedTime(bot.AnswerSentAt).TotalMilliseconds);
+                                    bot.AnswerSentAt = 0;
+                                    break;
+                                case "userSearch":
+                                    bot.Searching = false;
+                                    lock (bot)
+                                        bot.Brain = NewBrain(f.Id, options, rng);
+                                    break;
+                            }
+                            if (payload?["data"]?["ping_code"] is JsonValue pc)
+                                client.Emit("pingCheck", cipher.Seal(new JsonObject { ["ping_code"] = pc.GetValue<string>() }, bot.Password));
+                            lock (bot)
+                                bot.Brain.Observe(ev, payload, now);
+                            if (ev == "endGame")
+                                Search(); // and straight into the next match
+                        });
+                    }
+                    await client.ConnectAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                    lock (bots)
+                        bots.Add(bot);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+            try
+            {
+                await connecting;
+            }
+            catch (SocketIoConnectException e)
+            {
+                // Each match holds four descriptors on this machine (two clients, two server ends).
+                Console.WriteLine($"step {target}: could not open more connections ({e.Message}); stopping here");
+                break;
+            }
+
+            // Let the new matches settle into play, then measure a window.
+            var settle = Stopwatch.StartNew();
+            while (runtime.LiveCount < target * 0.9 && settle.Elapsed < TimeSpan.FromSeconds(20))
+                await Task.Delay(100);
+            await Task.Delay(3000);
+            latencies.Clear();
+            var process = Process.GetCurrentProcess();
+            var cpu0 = process.TotalProcessorTime;
+            var msgs0 = Interlocked.Read(ref received) + runtime.Metrics.MessagesIn;
+            var clock = Stopwatch.StartNew();
+            var held = new List<int>();
+            while (clock.Elapsed < window)
+            {
+                await Task.Delay(500);
+                held.Add(runtime.LiveCount);
+            }
+            process.Refresh();
+            var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+            var seconds = clock.Elapsed.TotalSeconds;
+            var msgs = Interlocked.Read(ref received) + runtime.Metrics.MessagesIn - msgs0;
+            var sample = latencies.ToArray();
+            var heldMedian = (int)Stats.Median(held.Select(x => (double)x).ToArray());
+            results.Add(new Step(target, heldMedian, Stats.Median(sample), Stats.Percentile(sample, 0.99), msgs / seconds,
+                cpu / seconds / Math.Max(1, heldMedian), cpu / seconds / 10 / Environment.ProcessorCount, sample.Length));
+            var r = results[^1];
+            Console.WriteLine($"step {target}: held {r.Held} matches, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms over {r.Samples} answers");
+        }
+        stop.Cancel();
+        try { await loop; } catch (OperationCanceledException) { }
+        lock (bots)
+            foreach (var b in bots)
+                b.Client.Dispose();
+
+        Console.WriteLine();
+        Console.WriteLine($"concurrent matches, stage 0, two socket clients per match, loopback, {Environment.ProcessorCount} cores; window {window.TotalSeconds:F0} s per step");
+        Console.WriteLine($"{"matches",8} {"held",6} {"p50 ms",8} {"p99 ms",8} {"msgs/s",9} {"CPU ms/s/match",15} {"CPU %",7} {"p99 ratio",10}");
+        foreach (var r in results)
+            Console.WriteLine($"{r.Target,8} {r.Held,6} {r.P50,8:F2} {r.P99,8:F2} {r.MessagesPerSecond,9:N0} {r.CpuMsPerMatchSecond,15:F3} {r.CpuPercent,7:F1} {r.P99 / results[0].P99,9:F2}x");
+        var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
+        Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static BotBrain NewBrain(string userId, MatchOptions options, Random rng)
+    {
+        lock (rng)
+            return new BotBrain(userId, 0, [], options, new Random(rng.Next()));
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}

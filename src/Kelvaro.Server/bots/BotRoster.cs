@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Content;
+using Kelvaro.Server.Match;
+using Kelvaro.Server.World;
+
+namespace Kelvaro.Server.Bots;
+
+/// <summary>
+/// The server's bot players. Each bot is an account of its own (so its matches count in profiles
+/// and rankings like anyone's); before a match it is given a level near its opponent's, a dressed
+/// character and a hand of powers. A bot plays one match at a time.
+/// </summary>
+public sealed class BotRoster
+{
+    private static readonly string[] FirstNames =
+    [
+        "Reza", "Mina", "Arman", "Shirin", "Kaveh", "Parisa", "Omid", "Leila", "Babak", "Yasaman", "Farhad", "Nazanin",
+        "Sina", "Roya", "Pedram", "Taraneh", "Behnam", "Golnar", "Navid", "Setareh", "Hooman", "Azadeh", "Milad", "Elham",
+    ];
+    private static readonly string[] Suffixes = ["", "_", "_x", "99", "_pro", "1380", "_star", "77", "_t", "_k"];
+
+    private readonly ServerContext _ctx;
+    private readonly HashSet<string> _busy = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+
+    public BotRoster(ServerContext ctx) => _ctx = ctx;
+
+    /// <summary>A free bot for a match on <paramref name="stage"/> against a player of level <paramref name="nearLevel"/>.</summary>
+    public PlayerProfile Take(int nearLevel, int stage, Random rng)
+    {
+        var level = Math.Max(1, nearLevel + rng.Next(-1, 3));
+        var character = Catalog.Characters.Where(c => !c.Special && c.First.LevelUser <= level).OrderBy(_ => rng.Next()).First();
+        var powers = Catalog.Powers.Where(p => p.Levels[0].LevelUser <= level).OrderBy(_ => rng.Next()).Take(2 + rng.Next(3))
+            .Select(p => new PowerCard(p.Name, 1 + rng.Next(Math.Min(3, 1 + level / 4)), 3)).ToList();
+        var items = new List<(string Group, string Item)>();
+        foreach (var (group, prefixes) in character.ActiveItems)
+        {
+            if (group == "beard" && rng.Next(2) == 0)
+                continue;
+            var choices = Catalog.AllItems.Where(i => i.Group == group && i.LevelUser <= level && Catalog.CanWear(character, i)).ToList();
+            if (choices.Count > 0)
+                items.Add((group, choices[rng.Next(choices.Count)].Name));
+        }
+
+        return _ctx.Db.Write(s =>
+        {
+            string id;
+            lock (_gate)
+            {
+                var free = s.Query("SELECT id FROM users WHERE is_bot = 1 ORDER BY created_at", r => r.GetString(0)).Where(x => !_busy.Contains(x)).ToList();
+                if (free.Count > 0)
+                    id = free[rng.Next(free.Count)];
+                else
+                {
+                    id = Ids.NewId();
+                    string name;
+                    var attempt = 0;
+                    do
+                        name = FirstNames[rng.Next(FirstNames.Length)] + Suffixes[rng.Next(Suffixes.Length)] + (attempt++ > 5 ? rng.Next(100, 999).ToString() : "");
+                    while (UserStore.ByUsername(s, name) is not null);
+                    UserStore.Insert(s, id, name, WorldSeeder.LockedPassword, null, _ctx.NowMs, isBot: true, coin: 500, usernameChange: 0);
+                }
+                _busy.Add(id);
+            }
+            s.Exec("UPDATE users SET level = $2, character = $3 WHERE id = $1", id, level, character.Name);
+            s.Exec("INSERT OR IGNORE INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, character.Name, _ctx.NowMs);
+            s.Exec("DELETE FROM user_items_select WHERE user_id = $1", id);
+            foreach (var (group, item) in items)
+            {
+                s.Exec("INSERT OR IGNORE INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", id, item, _ctx.NowMs);
+                s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, $2, $3)", id, group, item);
+            }
+            var user = UserStore.Get(s, id)!;
+            return new PlayerProfile(id, user.Username, level, character.Name, UserStore.ItemsSelect(s, id), powers, IsBot: true);
+        });
+    }
+
+    /// <summary>Whether an account is one of the bots that play on their own (seeded or made here).</summary>
+    public bool IsBot(string userId) => _ctx.Db.Read(s => s.Long("SELECT is_bot FROM users WHERE id = $1", userId)) == 1;
+
+    /// <summary>A named bot (a friend a player challenges) for one match; null when it is already playing.</summary>
+    public PlayerProfile? TakeNamed(string userId)
+    {
+        lock (_gate)
+        {
+            if (!_busy.Add(userId))
+                return null;
+        }
+        return _ctx.Db.Read(s =>
+        {
+            var u = UserStore.Get(s, userId)!;
+            var powers = UserStore.Powers(s, userId).Select(p => new PowerCard(p!["name"]!.GetValue<string>(), p["level_num"]!.GetValue<int>(), p["count"]!.GetValue<int>())).Take(4).ToList();
+            return new PlayerProfile(userId, u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, IsBot: true);
+        });
+    }
+
+    public void Release(string userId)
+    {
+        lock (_gate)
+            _busy.Remove(userId);
+    }
+}

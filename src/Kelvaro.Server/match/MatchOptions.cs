@@ -1,0 +1,65 @@
+namespace Kelvaro.Server.Match;
+
+/// <summary>Timings and limits of matchmaking and matches. Tests shorten them; the defaults suit play.</summary>
+public sealed class MatchOptions
+{
+    /// <summary>How long a player searches alone before a bot joins (shorter than the client's search time).</summary>
+    public TimeSpan BotWait { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a search is held at all; the client gives up after its own search time.</summary>
+    public TimeSpan SearchTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The versus screen the client shows before it asks for the first question.</summary>
+    public TimeSpan VersusDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The countdown a client shows between "showQuestion" and its cards.</summary>
+    public TimeSpan Countdown { get; set; } = TimeSpan.FromMilliseconds(3200);
+
+    /// <summary>The pause after a verdict before the client asks for the next question.</summary>
+    public TimeSpan VerdictPause { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The figures' starting speed in percent of the start-to-card distance per second (a full walk
+    /// takes 100 / speed seconds); powers may double it at most.
+    /// </summary>
+    public double StartSpeed { get; set; } = 20;
+
+    /// <summary>How long a question stays open once its cards are shown; then it moves on without a point.</summary>
+    public TimeSpan QuestionTime { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long the server waits for both "readQuestion" before it shows the question anyway.</summary>
+    public TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>How long a dropped player may take to come back before the match is lost.</summary>
+    public TimeSpan Grace { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Points that win a match: the fifth star fills the middle of the nine-slot row.</summary>
+    public int PointsToWin { get; set; } = 5;
+
+    /// <summary>A round trip above this (or a ping unanswered this long) marks a player's connection as low.</summary>
+    public TimeSpan LowPing { get; set; } = TimeSpan.FromMilliseconds(800);
+
+    /// <summary>How often the server measures each player with "pingCheck".</summary>
+    public TimeSpan PingCheckInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The scheduler's tick.</summary>
+    public TimeSpan Tick { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>A pending friend challenge expires after this long.</summary>
+    public TimeSpan FriendRequestLife { get; set; } = TimeSpan.FromSeconds(180);
+
+    /// <summary>An accepted friend challenge waits this long for both players to join its match.</summary>
+    public TimeSpan FriendMatchJoin { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Messages one connection may send per second; more are ignored and counted.</summary>
+    public int MessagesPerSecond { get; set; } = 40;
+
+    /// <summary>Bot answers: a human-like thinking time, shorter on higher stages.</summary>
+    public double BotSpeedFactor { get; set; } = 1.0;
+
+    /// <summary>The match clock (the scheduler's and the state machine's time).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Seeds the question and bot dice (null: random).</summary>
+    public int? Seed { get; set; }
+}

@@ -1,0 +1,27 @@
+using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Content;
+using Kelvaro.Server.Store;
+
+namespace Kelvaro.Server.Match;
+
+/// <summary>Reads a player's match face from the store: name, level, look and the hand of powers.</summary>
+public static class PlayerProfiles
+{
+    /// <summary>
+    /// The player's hand: the owned powers in loadout order that fit the open slots of the main
+    /// character's level, and have uses left.
+    /// </summary>
+    public static PlayerProfile? Load(DbSession s, string userId, string? displayName = null)
+    {
+        var u = UserStore.Get(s, userId);
+        if (u is null)
+            return null;
+        var character = Catalog.Character(u.Character) ?? Catalog.Characters[0];
+        var levelNum = (int)s.Long("SELECT level_num FROM user_characters WHERE user_id = $1 AND name = $2", userId, character.Name);
+        var slots = character.Levels[Math.Clamp(levelNum, 1, character.Levels.Count) - 1].PowersUse;
+        var powers = s.Query("SELECT name, count, level_num FROM user_powers WHERE user_id = $1 ORDER BY position, name",
+                r => new PowerCard(r.GetString(0), r.GetInt32(2), r.GetInt32(1)), userId)
+            .Take(slots).Where(p => p.Count > 0 && Catalog.Power(p.Name) is not null).ToList();
+        return new PlayerProfile(userId, displayName ?? u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, u.IsBot);
+    }
+}

@@ -1,0 +1,501 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Content;
+
+namespace Kelvaro.Server.Match;
+
+public enum MatchPhase { AwaitRead, Live, Ended }
+
+/// <summary>What became of one incoming message. Anything but Applied changed nothing.</summary>
+public enum Verdict { Applied, NotLive, WrongRoom, NotAnOption, Duplicate, NotOwned, AlreadyPlayed, Locked, UnknownPing, NotInMatch }
+
+/// <summary>A message the match sends to one of its players: the event and its whole payload ({"result", "data"}).</summary>
+public sealed record MatchOutput(string To, string Event, JsonObject Payload);
+
+/// <summary>How a match ended.</summary>
+public sealed record MatchEnd(string WinnerId, string LoserId, string Reason, long At);
+
+/// <summary>One pick as the match log keeps it.</summary>
+public sealed record PickRecord(string UserId, int Answer, long EndTime, long At, bool Right);
+
+/// <summary>One question as the match log keeps it.</summary>
+public sealed record QuestionRecord(int Id, string Text, int Answer, long ShownAt, long EndedAt, string? WinnerId, IReadOnlyList<PickRecord> Picks);
+
+/// <summary>
+/// The rules of one match, as a state machine: it is driven by the players' messages and by a clock
+/// the caller passes in (milliseconds since 1970), and it answers with messages to send. It holds no
+/// socket, timer or lock: the caller serialises the calls of one match.
+/// </summary>
+public sealed class RaceMatch
+{
+    private readonly MatchOptions _options;
+    private readonly Random _rng;
+    private readonly List<MatchOutput> _outbox = [];
+    private readonly List<(string UserId, string Power)> _spent = [];
+    private readonly List<QuestionRecord> _log = [];
+    private List<PickRecord> _picks = [];
+    private long _shownAt, _openAt, _deadline, _readDeadline;
+    private int _questionSeq;
+
+    public RaceMatch(string roomId, int stage, PlayerProfile a, PlayerProfile b, MatchOptions options, long now, Random rng,
+        bool friendsGame = false, string? leagueId = null, string? background = null)
+    {
+        RoomId = roomId;
+        Stage = stage;
+        _options = options;
+        _rng = rng;
+        FriendsGame = friendsGame;
+        LeagueId = leagueId;
+        Background = background;
+        Players = [new MatchPlayer(a, options.StartSpeed), new MatchPlayer(b, options.StartSpeed)];
+        StartedAt = now;
+        Current = QuestionGenerator.Next(stage, ++_questionSeq, rng);
+        Phase = MatchPhase.AwaitRead;
+        _readDeadline = now + (long)(options.VersusDelay + options.ReadWait).TotalMilliseconds;
+        foreach (var p in Players)
+            p.NextPingCheck = now + (long)options.PingCheckInterval.TotalMilliseconds;
+    }
+
+    public string RoomId { get; }
+    public int Stage { get; }
+    public bool FriendsGame { get; }
+    public string? LeagueId { get; }
+    public string? Background { get; }
+    public long StartedAt { get; }
+    public MatchPlayer[] Players { get; }
+    public Question Current { get; private set; }
+    public MatchPhase Phase { get; private set; }
+    public bool Paused { get; private set; }
+    public MatchEnd? End { get; private set; }
+    public int QuestionsAsked => _questionSeq;
+
+    public MatchPlayer? Player(string userId) => Players[0].UserId == userId ? Players[0] : Players[1].UserId == userId ? Players[1] : null;
+    public MatchPlayer Other(MatchPlayer p) => ReferenceEquals(p, Players[0]) ? Players[1] : Players[0];
+
+    /// <summary>The messages produced since the last call, in order.</summary>
+    public List<MatchOutput> DrainOutbox()
+    {
+        var list = new List<MatchOutput>(_outbox);
+        _outbox.Clear();
+        return list;
+    }
+
+    /// <summary>Power cards played since the last call: the caller takes them from the players' stock.</summary>
+    public List<(string UserId, string Power)> DrainSpent()
+    {
+        var list = new List<(string, string)>(_spent);
+        _spent.Clear();
+        return list;
+    }
+
+    /// <summary>Questions finished since the last call, for the match log.</summary>
+    public List<QuestionRecord> DrainLog()
+    {
+        var list = new List<QuestionRecord>(_log);
+        _log.Clear();
+        return list;
+    }
+
+    public static JsonObject QuestionJson(Question q) => new()
+    {
+        ["question"] = q.Text,
+        ["question_id"] = q.Id,
+        ["answer"] = q.Answer,
+        ["answers"] = new JsonArray(q.Options.Select(o => (JsonNode)o).ToArray()),
+    };
+
+    /// <summary>The match record a player receives when the match is made (or on coming back to it).</summary>
+    public JsonObject RecordJson()
+    {
+        var users = new JsonObject();
+        foreach (var p in Players)
+            users[p.UserId] = p.Profile.RecordJson();
+        var data = new JsonObject
+        {
+            ["room_id"] = RoomId,
+            ["question"] = QuestionJson(Current),
+            ["users"] = users,
+        };
+        if (Background is not null)
+            data["game_background"] = Background;
+        return data;
+    }
+
+    private JsonArray PointsJson() => new(Players.Select(p => (JsonNode)new JsonObject { ["user_id"] = p.UserId, ["point"] = p.Point }).ToArray());
+
+    private static JsonObject Ok(JsonObject data) => new() { ["result"] = true, ["data"] = data };
+
+    private void ToBoth(string ev, Func<MatchPlayer, JsonObject> data)
+    {
+        foreach (var p in Players)
+            _outbox.Add(new MatchOutput(p.UserId, ev, Ok(data(p))));
+    }
+
+    private string PingCode(MatchPlayer p, long now, bool check = false)
+    {
+        Span<char> code = stackalloc char[12];
+        const string alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+        for (var i = 0; i < code.Length; i++)
+            code[i] = alphabet[_rng.Next(alphabet.Length)];
+        var text = new string(code);
+        if (!p.IsBot && p.Connected)
+        {
+            if (p.PendingPings.Count > 64)
+                p.PendingPings.Clear();
+            p.PendingPings[text] = (now, check);
+        }
+        return text;
+    }
+
+    // ---- messages from players ----
+
+    public Verdict ReadQuestion(string userId, int questionId, string? roomId, long now)
+    {
+        var p = Player(userId);
+        if (p is null || Phase == MatchPhase.Ended)
+            return Verdict.NotInMatch;
+        if (roomId != RoomId)
+            return Verdict.WrongRoom;
+        if (questionId != Current.Id || Phase != MatchPhase.AwaitRead)
+            return Verdict.NotLive;
+        if (p.ReadCurrent)
+            return Verdict.Duplicate;
+        p.ReadCurrent = true;
+        if (!Paused && Players.All(x => x.ReadCurrent))
+            Show(now);
+        return Verdict.Applied;
+    }
+
+    private void Show(long now)
+    {
+        Phase = MatchPhase.Live;
+        _shownAt = now;
+        _openAt = now + (long)_options.Countdown.TotalMilliseconds;
+        _deadline = _openAt + (long)_options.QuestionTime.TotalMilliseconds;
+        _picks = [];
+        foreach (var p in Players)
+            p.ResetForQuestion(now);
+        ToBoth("showQuestion", _ => new JsonObject { ["room_id"] = RoomId, ["question_id"] = Current.Id });
+    }
+
+    public Verdict Answer(string userId, string? roomId, int questionId, long endTime, int answer, long now)
+    {
+        var p = Player(userId);
+        if (p is null || Phase == MatchPhase.Ended)
+            return Verdict.NotInMatch;
+        if (roomId != RoomId)
+            return Verdict.WrongRoom;
+        if (Phase != MatchPhase.Live || Paused || questionId != Current.Id)
+            return Verdict.NotLive;
+        if (Array.IndexOf(Current.Options, answer) < 0)
+            return Verdict.NotAnOption;
+        if (p.Pick == answer && p.Arrival != long.MaxValue)
+            return Verdict.Duplicate;
+
+        p.Settle(now);
+        // The walk the client proposes is held to what its figure can do: never longer than a full
+        // walk at its speed, never shorter than what is left after the distance it has walked.
+        var full = (long)Math.Floor(100_000.0 / p.Speed);
+        var shortest = (long)Math.Max(0, (1 - p.Covered) * full * 0.8 - 250);
+        var walk = Math.Clamp(endTime, shortest, full);
+        var start = Math.Max(now, p.FrozenUntil);
+        p.Pick = answer;
+        p.PickAt = now;
+        p.Arrival = start + walk;
+        p.LegMark = now;
+        p.Answers++;
+        p.AnswerMs += Math.Max(0, now - _openAt);
+        _picks.Add(new PickRecord(userId, answer, walk, now, answer == Current.Answer));
+        var nowText = now.ToString(CultureInfo.InvariantCulture);
+        var endText = (start + walk).ToString(CultureInfo.InvariantCulture);
+        ToBoth("move", r => new JsonObject
+        {
+            ["user_id"] = userId,
+            ["end_time"] = walk,
+            ["end_date"] = endText,
+            ["now"] = nowText,
+            ["answer"] = answer,
+            ["ping_code"] = PingCode(r, now),
+        });
+        return Verdict.Applied;
+    }
+
+    public Verdict SendPower(string userId, string? name, int questionId, long now)
+    {
+        var p = Player(userId);
+        if (p is null || Phase == MatchPhase.Ended)
+            return Verdict.NotInMatch;
+        var verdict = CheckPower(p, name, questionId, now, out var card);
+        if (verdict != Verdict.Applied)
+        {
+            _outbox.Add(new MatchOutput(userId, "sendPower", new JsonObject
+            {
+                ["result"] = false,
+                ["data"] = new JsonObject { ["name"] = name, ["reason"] = verdict.ToString() },
+            }));
+            return verdict;
+        }
+        var def = Catalog.Power(card!.Name)!;
+        var level = card.Level!;
+        var target = def.ForMe ? p : Other(p);
+        p.Played.Add(card.Name);
+        _spent.Add((userId, card.Name));
+
+        long? endTime = null;
+        double? speed = null;
+        switch (card.Name)
+        {
+            case "freeze":
+            {
+                target.Settle(now);
+                var until = Math.Max(target.FrozenUntil, now + level.Stop);
+                var added = target.Frozen(now) ? until - target.FrozenUntil : level.Stop;
+                if (!target.Frozen(now))
+                    target.FrozenFrom = now;
+                target.FrozenUntil = until;
+                if (target.Arrival != long.MaxValue)
+                    target.Arrival += added;
+                endTime = target.RemainingWalk(now);
+                break;
+            }
+            case "lock":
+                target.LockedUntil = Math.Max(target.LockedUntil, now + level.Lock);
+                break;
+            case "speed" or "big" or "small":
+            {
+                target.Settle(now);
+                var remaining = target.RemainingWalk(now);
+                var before = target.Speed;
+                target.Speed = Math.Min(target.StartSpeed * 2, before * (level.Speed > 0 ? level.Speed : 1));
+                var factor = target.Speed / before;
+                if (target.Arrival != long.MaxValue)
+                {
+                    remaining = (long)Math.Round(remaining / factor);
+                    target.Arrival = Math.Max(now, target.FrozenUntil) + remaining;
+                }
+                endTime = remaining;
+                speed = target.Speed;
+                break;
+            }
+        }
+        ToBoth("sendPower", r =>
+        {
+            var data = new JsonObject
+            {
+                ["name"] = card.Name,
+                ["send_user_id"] = userId,
+                ["for_user_id"] = target.UserId,
+                ["ping_code"] = PingCode(r, now),
+            };
+            if (endTime is { } e)
+                data["endTime"] = e;
+            if (speed is { } s)
+                data["speed"] = s;
+            data["power_info"] = new JsonObject { ["level"] = Catalog.PowerLevelJson(card.Name, level) };
+            return data;
+        });
+        return Verdict.Applied;
+    }
+
+    private Verdict CheckPower(MatchPlayer p, string? name, int questionId, long now, out PowerCard? card)
+    {
+        card = null;
+        if (Phase != MatchPhase.Live || Paused || questionId != Current.Id)
+            return Verdict.NotLive;
+        card = p.Profile.Powers.FirstOrDefault(c => c.Name == name && c.Count > 0);
+        if (card is null || Catalog.Power(name) is null)
+            return Verdict.NotOwned;
+        if (p.Played.Contains(card.Name))
+            return Verdict.AlreadyPlayed;
+        if (now < p.LockedUntil)
+            return Verdict.Locked;
+        return Verdict.Applied;
+    }
+
+    /// <summary>A "pingCheck" answer: the round trip of the code it echoes.</summary>
+    public Verdict PingAnswer(string userId, string? code, long now)
+    {
+        var p = Player(userId);
+        if (p is null)
+            return Verdict.NotInMatch;
+        if (code is null || !p.PendingPings.Remove(code, out var sent))
+            return Verdict.UnknownPing;
+        p.LastRoundTripMs = now - sent.At;
+        var limit = (long)_options.LowPing.TotalMilliseconds;
+        if (p.Low && p.LastRoundTripMs <= limit && !StaleCheck(p, now))
+            SetLow(p, false);
+        else if (!p.Low && p.LastRoundTripMs > limit)
+            SetLow(p, true);
+        return Verdict.Applied;
+    }
+
+    private bool StaleCheck(MatchPlayer p, long now)
+    {
+        var limit = (long)_options.LowPing.TotalMilliseconds;
+        foreach (var (at, check) in p.PendingPings.Values)
+            if (check && now - at > limit)
+                return true;
+        return false;
+    }
+
+    private void SetLow(MatchPlayer p, bool low)
+    {
+        p.Low = low;
+        ToBoth("pauseResume", _ => new JsonObject { ["kind"] = low ? "low" : "normal", ["user_id"] = p.UserId });
+    }
+
+    /// <summary>A player's connection dropped: the match pauses and waits for the grace period.</summary>
+    public void Drop(string userId, long now)
+    {
+        var p = Player(userId);
+        if (p is null || Phase == MatchPhase.Ended || !p.Connected)
+            return;
+        p.Connected = false;
+        p.DroppedAt = now;
+        p.PendingPings.Clear();
+        Paused = true;
+        foreach (var other in Players.Where(x => x.Connected))
+            _outbox.Add(new MatchOutput(other.UserId, "pauseResume", Ok(new JsonObject { ["kind"] = "pause", ["user_id"] = userId })));
+    }
+
+    /// <summary>A dropped player is back on a new connection; when everyone is, the question starts over.</summary>
+    public void Rejoin(string userId, long now)
+    {
+        var p = Player(userId);
+        if (p is null || Phase == MatchPhase.Ended || p.Connected)
+            return;
+        p.Connected = true;
+        p.Low = false;
+        if (Players.Any(x => !x.Connected))
+            return;
+        Paused = false;
+        ToBoth("pauseResume", _ => new JsonObject { ["kind"] = "resume", ["user_id"] = userId });
+        // Both figures go back to their start: the question is shown again once the returning player asks for it.
+        Phase = MatchPhase.AwaitRead;
+        _readDeadline = now + (long)_options.ReadWait.TotalMilliseconds;
+        foreach (var x in Players)
+        {
+            var read = !ReferenceEquals(x, p);
+            x.ResetForQuestion(now);
+            x.ReadCurrent = read;
+        }
+    }
+
+    /// <summary>The player gives up ("gameBack"): the other wins.</summary>
+    public void Leave(string userId, long now)
+    {
+        var p = Player(userId);
+        if (p is null || Phase == MatchPhase.Ended)
+            return;
+        Finish(Other(p), p, "left", now);
+    }
+
+    // ---- the clock ----
+
+    public void Tick(long now)
+    {
+        if (Phase == MatchPhase.Ended)
+            return;
+        var grace = (long)_options.Grace.TotalMilliseconds;
+        if (Paused)
+        {
+            var gone = Players.Where(x => !x.Connected && now - x.DroppedAt >= grace).OrderBy(x => x.DroppedAt).FirstOrDefault();
+            if (gone is not null)
+                Finish(Other(gone), gone, "dropped", now);
+            return;
+        }
+        CheckPings(now);
+        if (Phase == MatchPhase.AwaitRead)
+        {
+            if (now >= _readDeadline)
+                Show(now);
+            return;
+        }
+        // Arrivals in the order they happen.
+        while (Phase == MatchPhase.Live)
+        {
+            MatchPlayer? next = null;
+            foreach (var x in Players)
+                if (x.Arrival <= now && (next is null || x.Arrival < next.Arrival || (x.Arrival == next.Arrival && x.PickAt < next.PickAt)))
+                    next = x;
+            if (next is null)
+                break;
+            Arrive(next, now);
+        }
+        if (Phase == MatchPhase.Live && now >= _deadline)
+            EndQuestion(null, now);
+    }
+
+    private void CheckPings(long now)
+    {
+        var limit = (long)_options.LowPing.TotalMilliseconds;
+        foreach (var p in Players)
+        {
+            if (p.IsBot || !p.Connected)
+                continue;
+            // A client skips the codes of messages it ignores (between questions), but it answers every "pingCheck".
+            if (!p.Low && StaleCheck(p, now))
+                SetLow(p, true);
+            if (now >= p.NextPingCheck)
+            {
+                p.NextPingCheck = now + (long)_options.PingCheckInterval.TotalMilliseconds;
+                _outbox.Add(new MatchOutput(p.UserId, "pingCheck", new JsonObject { ["ping_code"] = PingCode(p, now, check: true) }));
+            }
+        }
+    }
+
+    private void Arrive(MatchPlayer p, long now)
+    {
+        var at = p.Arrival;
+        p.Settle(at);
+        p.Arrival = long.MaxValue;
+        if (p.Pick == Current.Answer)
+        {
+            p.Correct++;
+            p.Point++;
+            if (p.Point >= _options.PointsToWin)
+            {
+                LogQuestion(p.UserId, now);
+                Finish(p, Other(p), "points", now);
+                return;
+            }
+            EndQuestion(p, now);
+            return;
+        }
+        // On a wrong card: a point is lost (never below zero); the player may pick again.
+        p.Point = Math.Max(0, p.Point - 1);
+        ToBoth("gameUpdate", _ => new JsonObject { ["room_id"] = RoomId, ["users"] = PointsJson() });
+    }
+
+    private void EndQuestion(MatchPlayer? winner, long now)
+    {
+        LogQuestion(winner?.UserId, now);
+        Current = QuestionGenerator.Next(Stage, ++_questionSeq, _rng);
+        Phase = MatchPhase.AwaitRead;
+        // The client asks for the next question two seconds after the verdict.
+        _readDeadline = now + (long)(_options.VerdictPause + _options.ReadWait).TotalMilliseconds;
+        foreach (var x in Players)
+            x.ResetForQuestion(now);
+        var question = QuestionJson(Current);
+        ToBoth("endQuestion", r => new JsonObject
+        {
+            ["room_id"] = RoomId,
+            ["users"] = PointsJson(),
+            ["question"] = question.DeepClone(),
+            ["ping_code"] = PingCode(r, now),
+        });
+    }
+
+    private void LogQuestion(string? winnerId, long now)
+        => _log.Add(new QuestionRecord(Current.Id, Current.Text, Current.Answer, _shownAt, now, winnerId, _picks));
+
+    private void Finish(MatchPlayer winner, MatchPlayer loser, string reason, long now)
+    {
+        Phase = MatchPhase.Ended;
+        Paused = false;
+        End = new MatchEnd(winner.UserId, loser.UserId, reason, now);
+    }
+
+    /// <summary>A player's side for the match record.</summary>
+    public MatchSide Side(MatchPlayer p) => new(p.UserId, p.Point, p.Answers, p.Correct, p.AnswerMs);
+}

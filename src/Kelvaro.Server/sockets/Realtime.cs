@@ -1,0 +1,44 @@
+using Kelvaro.Server.Bots;
+using Kelvaro.Server.Match;
+using Kelvaro.Wire.SocketIo;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kelvaro.Server.Sockets;
+
+/// <summary>The real-time side of the server: its services, its socket addresses and the health endpoint.</summary>
+public static class Realtime
+{
+    public static void AddServices(IServiceCollection services, MatchOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton<MatchMetrics>();
+        services.AddSingleton<BotRoster>();
+        services.AddSingleton<MatchRuntime>();
+        services.AddSingleton<FriendChallenges>();
+        services.AddSingleton<Matchmaker>();
+        services.AddSingleton<HomeSocket>();
+        services.AddSingleton<MatchSockets>();
+        services.AddSingleton<LegacySocket>();
+    }
+
+    /// <summary>
+    /// Maps the home socket at "/home/socket.io/", the match socket of stage N at "/match/N/socket.io/",
+    /// the legacy card mode at "/legacy/socket.io/", and "GET /health".
+    /// </summary>
+    public static void Map(WebApplication app)
+    {
+        var home = app.Services.GetRequiredService<HomeSocket>();
+        var match = app.Services.GetRequiredService<MatchSockets>();
+        var legacy = app.Services.GetRequiredService<LegacySocket>();
+        var runtime = app.Services.GetRequiredService<MatchRuntime>();
+        var matchmaker = app.Services.GetRequiredService<Matchmaker>();
+        app.MapSocketIo(home.Server);
+        foreach (var server in match.Servers)
+            app.MapSocketIo(server);
+        app.MapSocketIo(legacy.Server);
+        app.MapGet("/health", () => Results.Text(
+            Kelvaro.Wire.Sealing.WireJson.Print(runtime.Metrics.Json(runtime.LiveCount, matchmaker.Count, legacy.LiveCount)), "application/json"));
+    }
+}

@@ -1,0 +1,119 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Match;
+using Kelvaro.Wire.Sealing;
+using Kelvaro.Wire.SocketIo;
+
+namespace Kelvaro.Server.Sockets;
+
+/// <summary>
+/// What every socket connection checks before a message reaches the rules: a flood limit per second,
+/// the seal under the connection's password, and a sealed text seen before on this connection (a replay).
+/// Refused messages are counted by why.
+/// </summary>
+public sealed class SocketGuard
+{
+    private readonly int _perSecond;
+    private readonly MatchMetrics _metrics;
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private long _window;
+    private int _count;
+
+    public SocketGuard(int perSecond, MatchMetrics metrics)
+    {
+        _perSecond = perSecond;
+        _metrics = metrics;
+    }
+
+    /// <summary>False (and counted) when the connection has sent too much this second.</summary>
+    public bool Admit()
+    {
+        _metrics.In();
+        var second = Environment.TickCount64 / 1000;
+        lock (_seen)
+        {
+            if (second != _window)
+            {
+                _window = second;
+                _count = 0;
+            }
+            if (++_count <= _perSecond)
+                return true;
+        }
+        _metrics.Ignored("flood");
+        return false;
+    }
+
+    /// <summary>Opens a sealed payload; null (and counted) when it is not one, does not open, or was sent before.</summary>
+    public JsonObject? Open(Cipher cipher, JsonNode? arg, string password, bool replayCheck = true)
+    {
+        if (arg is not JsonObject obj || obj["code"] is not JsonValue v || !v.TryGetValue<string>(out var code) || code.Length > 16_384)
+        {
+            _metrics.Ignored("not_sealed");
+            return null;
+        }
+        if (!cipher.TryOpen(code, password, out var doc) || doc is not JsonObject opened)
+        {
+            _metrics.Ignored("bad_seal");
+            return null;
+        }
+        if (replayCheck)
+        {
+            lock (_seen)
+            {
+                if (_seen.Count > 512)
+                    _seen.Clear();
+                if (!_seen.Add(code))
+                {
+                    _metrics.Ignored("replayed");
+                    return null;
+                }
+            }
+        }
+        return opened;
+    }
+
+    public static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    public static int? Int(JsonObject o, string key)
+    {
+        if (o[key] is not JsonValue v)
+            return null;
+        if (v.TryGetValue<int>(out var i))
+            return i;
+        if (v.TryGetValue<long>(out var l) && l is >= int.MinValue and <= int.MaxValue)
+            return (int)l;
+        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < int.MaxValue && d == Math.Floor(d))
+            return (int)d;
+        if (v.TryGetValue<string>(out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var p))
+            return p;
+        return null;
+    }
+
+    public static long? Long(JsonObject o, string key)
+    {
+        if (o[key] is not JsonValue v)
+            return null;
+        if (v.TryGetValue<long>(out var l))
+            return l;
+        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < 1e15)
+            return (long)Math.Floor(d);
+        return null;
+    }
+}
+
+/// <summary>A socket connection as a match sees it: every message sealed with the connection's password.</summary>
+public sealed class SealedSink : IMatchSink
+{
+    private readonly SocketIoSocket _socket;
+    private readonly Cipher _cipher;
+    private readonly string _password;
+
+    public SealedSink(SocketIoSocket socket, Cipher cipher, string password)
+    {
+        _socket = socket;
+        _cipher = cipher;
+        _password = password;
+    }
+
+    public bool Send(string ev, JsonObject payload) => _socket.Emit(ev, _cipher.Seal(payload, _password));
+}

@@ -1,0 +1,118 @@
+using System.Text.Json.Nodes;
+
+namespace Kelvaro.Client.Tests.Look;
+
+public class CatalogueTests
+{
+    private static JsonObject Description(string name, bool special = false, JsonArray? active = null, JsonArray? levels = null)
+    {
+        var d = new JsonObject
+        {
+            ["_id"] = "ch_" + name,
+            ["name"] = name,
+            ["image_name"] = name,
+            ["image_url"] = "/server/characters/" + name + ".png",
+            ["active_items"] = active ?? new JsonArray(),
+            ["special"] = special,
+            ["level"] = levels ?? new JsonArray(new JsonObject { ["num"] = 1, ["powers_use"] = 3, ["up_level_coin"] = 0, ["level_user"] = 1 }),
+        };
+        if (special)
+            d["image_character"] = new JsonObject
+            {
+                ["head"] = "/h", ["body"] = "/b", ["face"] = "/f", ["hand_lef"] = "/hl", ["hand_right"] = "/hr",
+                ["pants"] = "/p", ["shoes_left"] = "A", ["shoes_right"] = "B",
+            };
+        return d;
+    }
+
+    private static JsonArray Active(params (string Group, string[] Prefixes)[] groups) =>
+        new(groups.Select(g => (JsonNode?)new JsonObject { ["group"] = g.Group, ["items"] = new JsonArray(g.Prefixes.Select(p => (JsonNode?)p).ToArray()) }).ToArray());
+
+    [Theory]
+    [InlineData("hair_curly_red", "hair", true)]    // second prefix
+    [InlineData("hair_short_black", "hair", true)]  // first prefix
+    [InlineData("hair_spiky_red", "hair", false)]   // neither prefix
+    [InlineData("hair_curl", "hair", false)]        // shorter than the prefix
+    [InlineData("beard_full_red", "beard", false)]  // no element for the group
+    [InlineData("hair_short_black", "beard", false)] // a matching prefix of another group
+    [InlineData("xhair_short_black", "hair", false)] // the prefix must start the name
+    public void An_item_fits_a_character_when_its_name_starts_with_a_prefix_of_its_group(string item, string group, bool fits)
+    {
+        var c = new Charecter_Model { active_items = Active(("hair", ["hair_short", "hair_curly"])) };
+        Assert.Equal(fits, c.CanItemBeSet(item, group));
+    }
+
+    [Fact]
+    public void The_character_list_is_built_once_with_fixed_speed_and_size_and_the_legs_of_specials_exchanged()
+    {
+        using var f = new ClientFixture();
+        home_shop_charecter_Controller.AllCharecters.Clear();
+        var levels = new JsonArray(
+            new JsonObject { ["num"] = 1, ["powers_use"] = 4, ["up_level_coin"] = 350, ["level_user"] = 3, ["speed"] = 55, ["size"] = 3 },
+            new JsonObject { ["num"] = 2, ["powers_use"] = 5, ["up_level_coin"] = 800, ["level_user"] = 6 });
+        scripts_main.Charecters = new JsonArray(Description("pirate", levels: levels), Description("astro", special: true));
+
+        home_shop_charecter_Controller.CharectersList();
+        home_shop_charecter_Controller.CharectersList(); // the home scene loaded again
+
+        Assert.Equal(["pirate", "astro"], home_shop_charecter_Controller.AllCharecters.Select(c => c.name));
+        var pirate = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, "pirate")!;
+        var first = pirate.Get_First_Level();
+        Assert.Equal((1, 20f, 1f, 4, 350, 3), (first.num, first.Get_Speed(), first.Get_Size(), first.Get_Bag(), first.Get_LvlUp_Price(), first.Get_LevelNeed()));
+        Assert.Equal(2, pirate.levels.Count);
+        Assert.Null(pirate.GetSpecialsImages());
+
+        var images = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, "astro")!.GetSpecialsImages()!;
+        Assert.Equal(("B", "A", "/hl", "/hr"), (images.shoes_left, images.shoes_right, images.hand_left, images.hand_right));
+        Assert.Contains("character = <color=yellow>pirate</color>", File.ReadAllText(scripts_main.SaveFilePath));
+        Assert.Null(Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, "nobody"));
+        home_shop_charecter_Controller.AllCharecters.Clear();
+    }
+
+    [Fact]
+    public void A_description_that_cannot_be_read_ends_the_list_and_keeps_the_records_before_it()
+    {
+        using var f = new ClientFixture();
+        home_shop_charecter_Controller.AllCharecters.Clear();
+        var broken = Description("robot");
+        broken.Remove("level");
+        scripts_main.Charecters = new JsonArray(Description("boy"), broken, Description("girl"));
+        home_shop_charecter_Controller.CharectersList();
+        Assert.Equal(["boy"], home_shop_charecter_Controller.AllCharecters.Select(c => c.name));
+        home_shop_charecter_Controller.AllCharecters.Clear();
+    }
+
+    [Fact]
+    public void A_repeated_item_name_ends_that_lists_loop_only()
+    {
+        using var f = new ClientFixture();
+        JsonObject Item(string name, string group) => new()
+        {
+            ["_id"] = "it_" + name, ["name"] = name, ["group"] = group, ["level_user"] = 2, ["price_coin"] = 90,
+            ["image_name"] = name + ".png", ["image_url"] = $"/server/items/{group}/items/{name}.png",
+        };
+        scripts_main.Hair_Items = new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair"));
+        scripts_main.Beard_Items = new JsonArray(Item("beard_full_red", "beard"));
+        var shop = new home_shop_charecter_Controller();
+        shop.Get_Items_List();
+        Assert.Equal(["hair_short_black"], shop.hairs.Keys);
+        Assert.Equal(["beard_full_red"], shop.beards.Keys);
+        Assert.Equal("_id: it_beard_full_red Name: beard_full_red group: beard", shop.beards["beard_full_red"].GET_INFO());
+        Assert.Equal((2, 90), (shop.beards["beard_full_red"].level_user, shop.beards["beard_full_red"].price_coin));
+    }
+
+    [Fact]
+    public void A_card_copy_shares_the_levels_but_not_the_images()
+    {
+        var c = new Charecter_Model();
+        c.Set_Charecter_Model("id", "astro", "astro", "/u", [], true, [new CharecterLevel(1, 3, 0, 1)], new Charecter_Images { head = "/h" });
+        var copy = c.GetCharecter();
+        Assert.Same(c.levels, copy.levels);
+        Assert.Null(copy.images);
+        Assert.True(copy.special);
+
+        var plain = new Charecter_Model();
+        plain.Set_Charecter_Model("id", "boy", "boy", "/u", [], false, [], new Charecter_Images());
+        Assert.Null(plain.GetSpecialsImages());
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Server;
+using Kelvaro.Server.Content;
+
+namespace Kelvaro.Client.Tests.Look;
+
+/// <summary>The looks against the reference server on loopback: the addresses the client forms are the ones it serves.</summary>
+public class ServerImageTests
+{
+    [Fact]
+    public void Items_and_a_special_characters_parts_come_from_the_reference_server_into_the_cache()
+    {
+        var data = Directory.CreateTempSubdirectory("kelvaro-look-server-").FullName;
+        var host = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data }).GetAwaiter().GetResult();
+        try
+        {
+            using var f = new ClientFixture();
+            Http.Transport = new HttpClientTransport();
+            scripts_main.SERVERURL = host.BaseUrl;
+            scripts_main.token = "tok";
+            scripts_main.User = new JsonObject { ["character"] = "boy" };
+            scripts_main.Charecters = Catalog.CharactersJson();
+            home_shop_charecter_Controller.AllCharecters.Clear();
+            home_shop_charecter_Controller.CharectersList();
+            f.Engine.Scenes.Load("Game");
+            f.Engine.Step(1);
+            var canvas = GameObject.Find("Canvas")!;
+
+            var special = home_shop_charecter_Controller.AllCharecters.First(c => c.special);
+            var them = FigureBuilder.Create(canvas, "EnemyCharecter", new FigureOptions { BeardSlot = "Beard", Opponent = true });
+            var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
+                new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
+            Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatch_Enemy);
+
+            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile("Charecters", special.name, p))
+                .Append(LookFixture.CacheFile("Items", "hair_curly_red.png"))
+                .Append(LookFixture.CacheFile("Items", "beard_goatee_white.png")).ToList();
+            Assert.True(f.RunUntil(() => files.All(File.Exists), 20), "missing: " + string.Join(", ", files.Where(p => !File.Exists(p))));
+            Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("Error"));
+            f.Engine.Step(2);
+            // Every part on the rig now is the server's picture (the slots started with the default set).
+            var defaults = Sprites_Model.Find().DefualtCharecter;
+            foreach (var slot in new[] { "Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
+                Assert.DoesNotContain(them.FindDeep(slot)!.GetComponent<Image>()!.Sprite, defaults.Values);
+            home_shop_charecter_Controller.AllCharecters.Clear();
+        }
+        finally
+        {
+            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}
