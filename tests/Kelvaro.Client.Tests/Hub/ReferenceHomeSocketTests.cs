@@ -58,7 +58,9 @@ public class ReferenceHomeSocketTests
             new SocketIoClientOptions { HandlersOnIoThread = true });
         foreach (var name in new[] { "friends_gameRequest", "friends_gameAccept" })
             friend.On(name, (JsonNode? e) => heard.Enqueue((name, e)));
-        friend.ConnectAsync().Wait(TimeSpan.FromSeconds(10));
+#pragma warning disable xUnit1031 // awaiting would resume on the engine's UI context, which only frames pump
+        Assert.True(friend.ConnectAsync().Wait(TimeSpan.FromSeconds(10)));
+#pragma warning restore xUnit1031
 
         // Presence: the friend coming online reaches the player.
         Assert.True(f.RunUntil(() => scripts_main.onlineFriends.Contains(friendId), 10), "no presence");
