@@ -6,7 +6,7 @@ namespace Kelvaro.Client.Scenes;
 public static class SceneRegistry
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string First = "demo";
+    public const string First = "connect";
 
     public static void RegisterAll(SceneManager scenes)
     {
@@ -15,5 +15,7 @@ public static class SceneRegistry
         scenes.Register("MatchFinding", MatchFindingScene.Build);
         scenes.Register("Game", GameScene.Build);
         scenes.Register(FiguresScene.Name, FiguresScene.Build);
+        scenes.Register("connect", ConnectScene.Build);
+        scenes.Register("home", HomeScene.Build);
     }
 }
