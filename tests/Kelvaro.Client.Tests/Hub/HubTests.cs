@@ -129,14 +129,21 @@ public class HubTests
     }
 
     [Fact]
-    public void The_play_button_drops_a_special_league_left_over_and_the_back_key_asks_before_leaving()
+    public void The_play_button_drops_a_special_league_left_over_and_opens_the_stages()
     {
         using var f = OnHub();
         Session.temp["leagues_special_id"] = "L1";
         f.Click("MultiplayerBtn");
         Assert.False(Session.temp.ContainsKey("leagues_special_id"));
         Assert.Contains(f.Core.Lines(), l => l.Contains("remove Home leagues_special_id"));
+        f.Engine.Step(2);
+        Assert.Equal("Stages", f.Scene);
+    }
 
+    [Fact]
+    public void The_back_key_asks_before_leaving()
+    {
+        using var f = OnHub();
         f.Core.Backend.PressKey(Key.Escape);
         f.Engine.Step(40);
         Assert.True(HubFixture.Shown("Exit_Popup"));
