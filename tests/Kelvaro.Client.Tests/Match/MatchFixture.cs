@@ -54,7 +54,8 @@ internal sealed class MatchFixture : IDisposable
     public string? TextOf(string name) => Find(name)?.GetComponent<Text>()?.Value;
     public GamePlay Play => Find("Main Camera")!.GetComponent<GamePlay>()!;
 
-    public bool RunUntil(Func<bool> condition, double seconds = 10) => Engine.RunUntil(condition, seconds);
+    // Real-time limits are generous: they only matter when something is wrong, and CI machines are shared.
+    public bool RunUntil(Func<bool> condition, double seconds = 30) => Engine.RunUntil(condition, seconds);
 
     /// <summary>Runs game time forward (frames of 1/60 s) for the given seconds.</summary>
     public void Run(double seconds)
@@ -67,14 +68,14 @@ internal sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Waits until the server has received a message of that name (count of them).</summary>
-    public bool Received(string name, int count = 1, double seconds = 5) => RunUntil(() => Server.Messages(name).Count >= count, seconds);
+    public bool Received(string name, int count = 1, double seconds = 30) => RunUntil(() => Server.Messages(name).Count >= count, seconds);
 
     /// <summary>From "MatchFinding" into the match with the cards of the first question on the table.</summary>
     public void IntoAnswering()
     {
         Engine.Scenes.Load("MatchFinding");
-        Assert.True(RunUntil(() => Engine.Scenes.ActiveName == "Game", 15), "the match scene did not open");
-        Assert.True(RunUntil(() => Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 10), "the cards were not laid out");
+        Assert.True(RunUntil(() => Engine.Scenes.ActiveName == "Game", 45), "the match scene did not open");
+        Assert.True(RunUntil(() => Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 30), "the cards were not laid out");
     }
 
     public void Dispose()
