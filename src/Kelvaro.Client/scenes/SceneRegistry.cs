@@ -6,11 +6,13 @@ namespace Kelvaro.Client.Scenes;
 public static class SceneRegistry
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string First = "demo";
+    public const string First = "connect";
 
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("demo", DemoScene.Build);
         scenes.Register(FiguresScene.Name, FiguresScene.Build);
+        scenes.Register("connect", ConnectScene.Build);
+        scenes.Register("home", HomeScene.Build);
     }
 }

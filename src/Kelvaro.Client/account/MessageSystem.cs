@@ -1,0 +1,13 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>A control of the hub that asks for the player's pending friend requests and logs the answer.</summary>
+public sealed class MessageSystem : Component
+{
+    public void getRequests() =>
+        ServerCall.Start(this, "/friends/request-list", new JsonObject { ["kind"] = "friend", ["skip"] = 0 },
+            reply => Log.Info("friend requests: " + WireJson.Print(reply.Document)));
+}

@@ -1,0 +1,567 @@
+#pragma warning disable CS8981 // the controller keeps the lower-case name the scenes and panels use
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Start-up and login: prepares audio, ads and push messaging, asks for the language on the first
+/// start, waits briefly for the push token, then logs in over HTTPS trying the servers of
+/// <see cref="scripts_main.Urls"/> in turn (creating an account first on a device without one),
+/// fills the session from the login reply and opens "home" — unless the server asks for an update
+/// or shows a message that keeps the player here.
+/// </summary>
+public sealed class connect : Component
+{
+    // ---- set with the scene ----
+    public Text? textConnect;
+    public Slider? Loading;
+    public GameObject? loadingObj;
+    public GameObject? Refresh_Connection;
+    public GameObject? Refresh_Connection_Btn;
+    public GameObject? Restore_POPUP;
+    public GameObject? LanguageObj;
+    public AudioMixer? mixer;
+
+    // ---- run time ----
+    public string urlCheckInternet = "";
+    public int ServerIndex = -1;
+    public bool connecting = true;
+    /// <summary>1 "network_Error", 2 "connection_plzw8", 3 "signup_done", 4 "welcome"; other values show nothing.</summary>
+    public int DialogID;
+    public Routine? ConnectingApp;
+    public bool first_check_token_push;
+    /// <summary>The push registration token is known.</summary>
+    public static bool pushTokenGet;
+
+    /// <summary>The slider moves now running; a direct setting of the bar ends them.</summary>
+    private readonly List<Routine> sliderMoves = [];
+    private IPushMessaging? push;
+    private Action<string>? tokenHandler, messageHandler;
+
+    private static string Tr(string key) => I18n.Fields[key];
+
+    // ---- A. scene start ----
+
+    protected override void Awake()
+    {
+        urlCheckInternet = scripts_main.SERVERURL;
+        ServerIndex = -1;
+        connecting = true;
+        mixer ??= Engine.Mixer;
+
+        // 1. Push messaging.
+        push = PushMessaging.Provider;
+        if (StoredSettings.GetString("firebaseToken", "") == "") push.TokenRegistrationOnInitEnabled = true;
+        StartRoutine(CheckPushDependencies(push));
+        // 2.
+        slackSender("Start");
+        // 3. The ad network.
+        AdNetworkSdk.Initialize(scripts_main.AdNetwork_KEY,
+            name => Log.Info(name + " Initialized Successfully."),
+            error => Log.Info(error));
+        AdNetworkSdk.SetUserConsent(true);
+        // 4. A desktop window keeps running unfocused, has no sleep, vertical sync nor orientation to set here.
+
+        // 5.
+        textConnect ??= Kelvaro.Engine.GameObject.Find("textConnect")?.GetComponent<Text>();
+        Refresh_Connection ??= Kelvaro.Engine.GameObject.Find("Refresh_Connection");
+        Refresh_Connection_Btn ??= Kelvaro.Engine.GameObject.Find("Refresh_Connection_Btn");
+        if (Kelvaro.Engine.GameObject.Find("version")?.GetComponent<Text>() is { } version) version.Value = AppInfo.Version;
+        loadingObj?.SetActive(false);
+
+        // 6. First start.
+        if (!StoredSettings.HasKey("user"))
+        {
+            StoredSettings.SetString("user", "");
+            StoredSettings.SetString("pass", "");
+            StoredSettings.SetFloat("MusicVol", 0);
+            StoredSettings.SetFloat("FxVol", 0);
+        }
+        // 7.
+        mixer.SetFloat(AudioMixer.MusicVolume, StoredSettings.GetFloat("MusicVol", 0));
+        mixer.SetFloat(AudioMixer.FxVolume, StoredSettings.GetFloat("FxVol", 0));
+        // 8. The background music, kept across scenes (one player only).
+        if (Kelvaro.Engine.GameObject.Find("Music") is { } music)
+        {
+            if (scripts_main.Music is { Destroyed: false } playing && playing != music)
+                Kelvaro.Engine.GameObject.Destroy(music);
+            else
+            {
+                if (music.Scene != Engine.Scenes.Persistent) Engine.Scenes.DontDestroyOnLoad(music);
+                scripts_main.Music = music;
+            }
+        }
+        // 9.
+        if (LanguageManager.language == "") LanguageObj?.GetComponentInChildren<LanguageManager>(true)?.open();
+        // 10.
+        StartRoutine(wait4pushtoken());
+        // 11.
+        slackSender("stored push token: " + (StoredSettings.GetString("firebaseToken", "") is { Length: > 0 } t ? t : "(none)"));
+        // 12.
+        var stored = StoredSettings.GetString("firebaseToken", "");
+        if (stored == "" || stored == "StubToken") StartRoutine(RequestPushToken(push));
+        else pushTokenGet = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (push != null)
+        {
+            if (tokenHandler != null) push.TokenReceived -= tokenHandler;
+            if (messageHandler != null) push.MessageReceived -= messageHandler;
+        }
+    }
+
+    private IEnumerator CheckPushDependencies(IPushMessaging p)
+    {
+        var check = p.CheckDependenciesAsync();
+        yield return Wait.For(check);
+        var problem = check.IsCompletedSuccessfully ? check.Result : check.Exception?.GetBaseException().Message ?? "cancelled";
+        if (problem != null)
+        {
+            Log.Error("Could not resolve all push messaging dependencies: " + problem);
+            yield break;
+        }
+        p.AnalyticsCollectionEnabled = true;
+        slackSender("dependencyStatus Avialable");
+        var dispatcher = Engine.Dispatcher;
+        tokenHandler = token => dispatcher.Post(() => OnTokenReceived(token));
+        messageHandler = from => dispatcher.Post(() => OnMessageReceived(from));
+        p.TokenReceived += tokenHandler;
+        p.MessageReceived += messageHandler;
+        p.TokenRegistrationOnInitEnabled = true;
+    }
+
+    private void OnTokenReceived(string token)
+    {
+        StoredSettings.SetString("firebaseToken", token);
+        scripts_main.push_token = token;
+        if (!GameObject.Destroyed) slackSender(": Token OnTokenReceived: " + token);
+    }
+
+    private void OnMessageReceived(string from)
+    {
+        if (!GameObject.Destroyed) slackSender("Received a new message from: " + from);
+    }
+
+    private IEnumerator RequestPushToken(IPushMessaging p)
+    {
+        var request = p.GetTokenAsync();
+        yield return Wait.For(request);
+        if (request.IsCanceled)
+        {
+            Log.Info("Token retrieval was canceled.");
+            slackSender("Token retrieval was canceled.");
+            yield break;
+        }
+        if (request.IsFaulted)
+        {
+            var text = "Token retrieval encountered an error: " + request.Exception?.GetBaseException().Message;
+            Log.Info(text);
+            slackSender(text);
+            yield break;
+        }
+        scripts_main.push_token = request.Result;
+        pushTokenGet = true;
+        slackSender(": getInstanceId: " + request.Result);
+    }
+
+    // ---- B0. the token wait ----
+
+    public IEnumerator wait4pushtoken()
+    {
+        Refresh_Connection_Btn?.SetActive(false);
+        loadingObj?.SetActive(true);
+        SetStatus(Tr("connectiong2server"));
+        SetBar(0);
+        updateSlider(50);
+        var counter = 20;
+        while (counter > 0)
+        {
+            yield return Wait.Seconds(1);
+            if (pushTokenGet && LanguageManager.language != "" && !first_check_token_push)
+            {
+                first_check_token_push = true;
+                counter = 0;
+                connecting = true;
+                ConnectigToServer();
+            }
+            else
+            {
+                counter--;
+                if (counter == 0) ConnectigToServer();
+            }
+        }
+    }
+
+    // ---- B. one attempt on the next server ----
+
+    /// <summary>Starts one login attempt on the next server; the retry button calls it.</summary>
+    public void ConnectigToServer()
+    {
+        connecting = true;
+        var count = scripts_main.Urls.Length;
+        if (count == 0)
+        {
+            Log.Error("start-up: no server addresses are set");
+            SetStatus(Tr("network_Error"));
+            Refresh_Connection_Btn?.SetActive(true);
+            return;
+        }
+        if (ServerIndex + 1 == count)
+        {
+            ServerIndex = -1;
+            SetBar(30);
+        }
+        SetStatus(Tr("connection_plzw8"));
+        if (!scripts_main.DeveloperMode)
+        {
+            ServerIndex = (ServerIndex + 1) % count;
+            scripts_main.SERVERURL = urlCheckInternet = scripts_main.Urls[ServerIndex];
+            updateSlider(ServerIndex * 20 + 50);
+        }
+        if (StoredSettings.GetString("firebaseToken", "") == "") StoredSettings.SetString("firebaseToken", scripts_main.push_token);
+        Refresh_Connection_Btn?.SetActive(false);
+        StartRoutine(OnconnectionEstabilished());
+    }
+
+    private bool OnLastServer => ServerIndex + 1 == scripts_main.Urls.Length;
+
+    // ---- C. login ----
+
+    /// <summary>The login routine.</summary>
+    public IEnumerator OnconnectionEstabilished()
+    {
+        connecting = false;
+        DialogID = 1;
+        var user = StoredSettings.GetString("user", "");
+        var pass = StoredSettings.GetString("pass", "");
+        if (user == "" && pass == "")
+        {
+            StartRoutine(Register(true));
+            yield break;
+        }
+        connecting = true;
+        StartProgress(Tr("LoginIn") + (ServerIndex + 1) + " / " + scripts_main.Urls.Length, Tr("welcome"));
+
+        scripts_main.username = user;
+        var url = urlCheckInternet;
+        ServerReply? reply = null;
+        CallFailure? failure = null;
+        yield return ServerCall.Account(url, Endpoints.UsersLogin, LoginRequest(user, pass), r => reply = r, f => failure = f);
+
+        if (failure != CallFailure.NoResponse)
+        {
+            updateSlider(100);
+            yield return Wait.Seconds(1);
+            if (reply is { Result: true })
+            {
+                OnLogin(reply, url);
+                connecting = false;
+                yield break;
+            }
+            if (reply != null)
+            {
+                if (reply.Code == 10)
+                {
+                    StoredSettings.DeleteKey("user");
+                    StoredSettings.DeleteKey("pass");
+                }
+                Log.Info("login refused: " + WireJson.Print(reply.Document));
+            }
+            else
+            {
+                Log.Info("login: the server's answer could not be read");
+            }
+        }
+        yield return FallBack();
+    }
+
+    /// <summary>After a failed attempt: the next server a second later, or the retry button after the last.</summary>
+    private IEnumerator FallBack()
+    {
+        // The failed attempt's progress display is over; its countdown would cover the reason.
+        StopRoutine(ConnectingApp);
+        SetStatus(Tr("network_Error"));
+        if (!OnLastServer)
+        {
+            yield return Wait.Seconds(1);
+            SetStatus(Tr("network_Error"));
+            ConnectigToServer();
+            yield break;
+        }
+        Refresh_Connection_Btn?.SetActive(true);
+        SetBar(100);
+        SetStatus(Tr("network_Error"));
+    }
+
+    /// <summary>The device fields of the account calls.</summary>
+    public static JsonObject DeviceInfoJson() => new()
+    {
+        ["mac"] = DeviceInfo.UniqueIdentifier,
+        ["os"] = DeviceInfo.Description,
+        ["app_version_code"] = scripts_main.Version_Code,
+        ["app_version"] = AppInfo.Version,
+    };
+
+    public static JsonObject LoginRequest(string user, string pass)
+    {
+        var (code, token) = ServerCall.AccountSignature();
+        var push = scripts_main.push_token;
+        if (push == "")
+        {
+            push = StoredSettings.GetString("firebaseToken", "");
+            scripts_main.push_token = push;
+        }
+        return new JsonObject
+        {
+            ["device_info"] = DeviceInfoJson(),
+            ["username"] = user,
+            ["password"] = pass,
+            ["code"] = code,
+            ["token"] = token,
+            ["market"] = scripts_main.Market,
+            ["firebaseToken"] = push,
+            ["server_url"] = scripts_main.SERVERURL,
+        };
+    }
+
+    public static JsonObject CreateRequest(bool restore)
+    {
+        var (code, token) = ServerCall.AccountSignature();
+        return new JsonObject
+        {
+            ["user_restore"] = restore,
+            ["device_info"] = DeviceInfoJson(),
+            ["code"] = code,
+            ["token"] = token,
+            ["market"] = scripts_main.Market,
+            ["ServerURl"] = scripts_main.SERVERURL,
+        };
+    }
+
+    // ---- D. account creation ----
+
+    /// <summary>The account-creation routine; <paramref name="Restore"/> lets the server return this device's earlier account.</summary>
+    public IEnumerator Register(bool Restore)
+    {
+        connecting = true;
+        StartProgress(Tr("signing"), Tr("signup_done"));
+        var url = urlCheckInternet;
+        ServerReply? reply = null;
+        CallFailure? failure = null;
+        yield return ServerCall.Account(url, Endpoints.UsersCreate, CreateRequest(Restore), r => reply = r, f => failure = f);
+        if (reply is { Result: true })
+        {
+            if (Restore_POPUP != null && Restore_POPUP.Transform.LocalScale.X >= 0.9f) scripts_main.Hiding_Scale(Restore_POPUP);
+            if (JsonRead.Bool(reply.DataObject["user_restore"]) == true && Restore_POPUP != null)
+            {
+                var created = reply;
+                Bind(Restore_POPUP.Find("POPUP_BG/RestoreBTN"), () => RestoreBTN(created));
+                Bind(Restore_POPUP.Find("POPUP_BG/NewUser"), () => StartRoutine(Register(false)));
+                Restore_POPUP.SetAsLastSibling();
+                scripts_main.Showing_Scale(Restore_POPUP);
+            }
+            else
+            {
+                OnCreateUser(reply);
+            }
+            connecting = false;
+            yield break;
+        }
+        if (reply != null) Log.Info("account creation refused: " + WireJson.Print(reply.Document));
+        else if (failure == CallFailure.BadReply) Log.Info("account creation: the server's answer could not be read");
+        yield return FallBack();
+    }
+
+    private static void Bind(GameObject? button, Action action)
+    {
+        if (button?.GetComponent<Button>() is not { } b) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(action);
+    }
+
+    /// <summary>Takes the restored account and marks the welcome tips as seen.</summary>
+    public void RestoreBTN(ServerReply code)
+    {
+        scripts_main.Hiding_Scale(Restore_POPUP);
+        OnCreateUser(code);
+        StoredSettings.SetInt("helper_welcome", 1);
+    }
+
+    // ---- E. a created account ----
+
+    public void OnCreateUser(ServerReply e)
+    {
+        DialogID = 3;
+        connecting = false;
+        if (e.Result)
+        {
+            var u = e.DataObject["user"];
+            scripts_main.UserID = JsonRead.Str(u?["_id"]) ?? "";
+            StoredSettings.SetString("user", JsonRead.Str(u?["username"]) ?? "");
+            StoredSettings.SetString("pass", JsonRead.Str(u?["password"]) ?? "");
+            scripts_main.point = (float)(JsonRead.Num(u?["point"]) ?? 0);
+            scripts_main.PlayerName = JsonRead.Str(u?["username"]) ?? "";
+            scripts_main.token = JsonRead.Str(u?["token"]) ?? "";
+            StartRoutine(OnconnectionEstabilished());
+            return;
+        }
+        Kelvaro.Engine.GameObject.Find("signup")?.Find("Button")?.SetActive(true);
+        SetStatus(JsonRead.Str(e.Document["error"]) ?? e.Message);
+    }
+
+    // ---- F. a successful login ----
+
+    /// <summary>Applies a login reply received from base URL <paramref name="URL"/>.</summary>
+    public void OnLogin(ServerReply code, string URL)
+    {
+        DialogID = 4;
+        connecting = false;
+        var data = code.DataObject;
+        var token = JsonRead.Str(data["user"]?["token"]) ?? "";
+        if (!code.Result || token == "")
+        {
+            Log.Info("Error Login: " + code.Message);
+            // The progress display would cover the reason with its closing text: it ends here, with the retry.
+            StopRoutine(ConnectingApp);
+            SetStatus("Err: " + code.Message);
+            Refresh_Connection_Btn?.SetActive(true);
+            loadingObj?.SetActive(false);
+            return;
+        }
+        scripts_main.ApplyLoginData(data);
+
+        var stay = false;
+        var popup = Kelvaro.Engine.GameObject.Find("GameUpdate_POPup");
+        if (data["game_update"] is JsonObject update)
+        {
+            ShowServerPopup(popup, update, buttonText: null);
+            stay = true;
+        }
+        else if (data["message"] is JsonObject message)
+        {
+            ShowServerPopup(popup, message, buttonText: JsonRead.Str(message["button"]) ?? "");
+            stay = JsonRead.Str(message["location"]) == "login";
+        }
+        DialogID = 4;
+        connecting = false;
+        if (stay) return;
+        scripts_main.SERVERURL = URL;
+        HomeOpen();
+    }
+
+    private void ShowServerPopup(GameObject? popup, JsonObject content, string? buttonText)
+    {
+        if (popup == null)
+        {
+            Log.Warning("start-up: the scene has no \"GameUpdate_POPup\"");
+            return;
+        }
+        var link = JsonRead.Str(content["link"]) ?? "";
+        var updateButton = popup.FindDeep("UpdateBTN");
+        if (buttonText != null && updateButton?.FindDeep("Text")?.GetComponent<Text>() is { } label) label.Value = buttonText;
+        Bind(updateButton, () => OpenWebUpdate(link));
+        if (popup.FindDeep("game_update_text")?.GetComponent<Text>() is { } text) text.Value = JsonRead.Str(content["text"]) ?? "";
+        if (JsonRead.Bool(content["force"]) == true) Kelvaro.Engine.GameObject.Destroy(popup.FindDeep("CanselUpdate"));
+        popup.SetAsLastSibling();
+        scripts_main.Showing_Scale(popup);
+    }
+
+    public void HomeOpen() => Engine.Scenes.Load("home");
+
+    public void OpenWebUpdate(string link) => Browser.Open(link);
+
+    public void Close() => scripts_main.exitApp();
+
+    // ---- G. the progress display ----
+
+    private void StartProgress(string textLoading, string textEnd)
+    {
+        StopRoutine(ConnectingApp);
+        ConnectingApp = StartRoutine(Connecting_Appearance(textLoading, textEnd));
+    }
+
+    public IEnumerator Connecting_Appearance(string textLoading, string textEnd)
+    {
+        Refresh_Connection?.SetActive(true);
+        loadingObj?.SetActive(true);
+        SetStatus(textLoading);
+        updateSlider(ServerIndex * 20 + 30);
+        var countdown = 20;
+        while (connecting)
+        {
+            yield return Wait.Seconds(1);
+            if (!connecting) break;
+            countdown--;
+            SetStatus(textLoading + "\n" + countdown);
+            if (countdown <= 0)
+            {
+                SetStatus(textLoading);
+                if (OnLastServer) Refresh_Connection_Btn?.SetActive(true);
+                else
+                {
+                    connecting = false;
+                    DialogID = pushTokenGet ? 4 : 1;
+                }
+            }
+        }
+        SetStatus(textEnd);
+        SetStatus(DialogID switch
+        {
+            1 => Tr("network_Error"),
+            2 => Tr("connection_plzw8"),
+            3 => Tr("signup_done"),
+            4 => Tr("welcome"),
+            _ => "",
+        });
+        Refresh_Connection_Btn?.SetActive(true);
+        loadingObj?.SetActive(false);
+    }
+
+    // ---- H. the progress bar ----
+
+    /// <summary>Moves the bar toward <paramref name="i"/>, one step a second.</summary>
+    public void updateSlider(int i)
+    {
+        sliderMoves.RemoveAll(r => !r.Running);
+        sliderMoves.Add(StartRoutine(SliderMove(i)));
+    }
+
+    private IEnumerator SliderMove(int i)
+    {
+        while (Loading != null)
+        {
+            yield return Wait.Seconds(1);
+            if (Loading.Value < i) Loading.Value += 1;
+            else
+            {
+                Loading.Value = i;
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Sets the bar at once; the moves in flight end, so the bar stands where it was put.</summary>
+    private void SetBar(float value)
+    {
+        foreach (var r in sliderMoves) StopRoutine(r);
+        sliderMoves.Clear();
+        if (Loading != null) Loading.Value = value;
+    }
+
+    private void SetStatus(string text)
+    {
+        if (textConnect != null) textConnect.Value = text;
+    }
+
+    // ---- I. diagnostics ----
+
+    /// <summary>Sends a start-up diagnostics line, prefixed with the stored user name.</summary>
+    public void slackSender(string msg) =>
+        StartRoutine(SlackWebhookSender.SendMessage(StoredSettings.GetString("user", "") + ": " + msg));
+}

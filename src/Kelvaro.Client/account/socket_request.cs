@@ -1,0 +1,384 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The home socket session, outside matches: presence of friends, the keep-alive ping and friend
+/// game requests. The controller (on "SocketIORequest", with the popup container
+/// "GameRequestsPopups" under it) is made by the hub and lives for the rest of the process; its
+/// payloads are plain JSON.
+/// </summary>
+public sealed class socket_request : Component
+{
+    public const string Connecting = "در حال اتصال";
+    public const string Connected = "متصل";
+    public const string WasConnected = "متصل بوده";
+    public const string Disconnected = "قطع";
+    public const string Online = "آنلاین";
+    public const string Offline = "آفلاین";
+    public const string WaitingForReply = "در انتظار پاسخ...";
+    public const string WaitingForYourReply = "منتظر پاسخ شما";
+    public const string RequestFrom = "درخواست بازی از";
+    public const string EntryFee = "هزینه ورودی ";
+    public const string NotEnoughCoins = "سکه های شما برای شرکت در این مرحله کافی نمی باشد";
+    public const float PingWatchSeconds = 5;
+    /// <summary>Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message budget.</summary>
+    public const float PingSpacingSeconds = 1;
+    /// <summary>Fewest seconds between two connection starts (a refused connection is not retried every frame).</summary>
+    public const float ConnectSpacingSeconds = 1;
+    public const float RequestSeconds = 180;
+
+    public static readonly Color Green = new(0, 1, 0, 1);
+    public static readonly Color Red = new(1, 0, 0, 1);
+    public static readonly Color Magenta = new(1, 0, 1, 1);
+
+    public HomeSocket? socket;
+    public Text? SocketInfo;
+    public bool connecting;
+    public bool connected;
+    public bool checking = true;
+    public Routine? pingCounter;
+    public bool flag;
+    /// <summary>Builds one incoming-request popup under the given container (set with the scene).</summary>
+    public Func<GameObject, GameObject>? GameRequestPrefab;
+    public GameObject? GameRequestList;
+    /// <summary>The icon of a stage (set with the scene).</summary>
+    public Func<int, Sprite?>? LevelIcons;
+
+    public static socket_request? instance { get; private set; }
+
+    /// <summary>
+    /// The friend row of a user id in the friends panel, or null. The friends panel puts its own
+    /// lookup here; until it does, no row is found and only the popups react.
+    /// </summary>
+    public static Func<string, GameObject?> SearchByUserID { get; set; } = _ => null;
+
+    private double lastPingAt = double.NegativeInfinity;
+    private double lastConnectAt = double.NegativeInfinity;
+
+    // ---- creation ----
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.GameObject.Destroyed)
+        {
+            Kelvaro.Engine.GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        Engine.Scenes.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (instance == this) ConnectRoutine();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void Info(string text)
+    {
+        if (SocketInfo != null && !SocketInfo.GameObject.Destroyed) SocketInfo.Value = text;
+    }
+
+    // ---- connecting ----
+
+    /// <summary>Points the socket at the home server with the session token and connects unless it is connected or connecting.</summary>
+    public void ConnectRoutine()
+    {
+        if (string.IsNullOrEmpty(scripts_main.token)) return;
+        SocketInfo = Kelvaro.Engine.GameObject.Find("socket_request_info")?.GetComponent<Text>();
+        socket = Kelvaro.Engine.GameObject.Find("SocketIORequest")?.GetComponent<HomeSocket>();
+        if (socket == null) return;
+        socket.Url = scripts_main.socketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + Uri.EscapeDataString(scripts_main.token);
+        socket.AutoConnect = true;
+        Info(Connecting);
+        if (!flag)
+        {
+            RegisterHandlers(socket);
+            flag = true;
+        }
+        if (!socket.Connected && !socket.IsOpening)
+        {
+            var now = Engine.Time.RealTime;
+            if (now - lastConnectAt >= ConnectSpacingSeconds)
+            {
+                lastConnectAt = now;
+                socket.Connect();
+            }
+        }
+        else if (socket.Connected)
+        {
+            Info(WasConnected);
+        }
+    }
+
+    private void RegisterHandlers(HomeSocket s)
+    {
+        s.On("connectUser", OnConnectUser);
+        s.On("friends_online", e => Log.Info("friends_online: " + e?.ToJsonString()));
+        s.On("users_online", OnUsersOnline);
+        s.On("user_offline", OnUserOffline);
+        s.On("requestPong", _ =>
+        {
+            StopRoutine(pingCounter);
+            checking = true;
+        });
+        s.On("disconnect", _ =>
+        {
+            connecting = false;
+            connected = false;
+            Info(Disconnected);
+        });
+        s.On("error", _ =>
+        {
+            connecting = false;
+            Info("Error");
+        });
+        s.On("friends_gameRequest", OnGameRequest);
+        s.On("friends_gameAccept", OnGameAccept);
+    }
+
+    protected override void Update()
+    {
+        if (SocketInfo == null && Kelvaro.Engine.GameObject.Find("socket_request_info")?.GetComponent<Text>() is { } info) SocketInfo = info;
+        if (!connecting || socket == null || socket.GameObject.Destroyed || !socket.Connected)
+        {
+            Info(Disconnected);
+            connecting = true;
+            ConnectRoutine();
+            return;
+        }
+        Info(Connected);
+        if (checking && Engine.Time.RealTime - lastPingAt >= PingSpacingSeconds)
+        {
+            lastPingAt = Engine.Time.RealTime;
+            socket.Emit("requestPing");
+            pingCounter = StartRoutine(PingWatch());
+        }
+    }
+
+    /// <summary>One ping outstanding: without its pong within 5 s the connection is started again (unless one is being made).</summary>
+    private IEnumerator PingWatch()
+    {
+        checking = false;
+        yield return Wait.Realtime(PingWatchSeconds);
+        if (!connecting)
+        {
+            Info(Disconnected);
+            connected = false;
+            socket?.Close();
+            ConnectRoutine();
+        }
+        checking = true;
+    }
+
+    // ---- presence ----
+
+    private void OnConnectUser(JsonNode? e)
+    {
+        connecting = false;
+        if (JsonRead.Bool(e?["result"]) != true) return;
+        connected = true;
+        Info(Connected);
+        Online_Friends();
+    }
+
+    public void Online_Friends() => socket?.Emit("friends_online", null);
+
+    private static bool OnHome => EngineHost.Current.Scenes.ActiveName == "home";
+
+    private static void SetStatus(GameObject row, string text, Color color)
+    {
+        if (row.FindDeep("FStatus")?.GetComponent<Text>() is not { } status) return;
+        status.Value = text;
+        status.Color = color;
+    }
+
+    private void OnUsersOnline(JsonNode? e)
+    {
+        if (e?["data"] is not JsonArray list) return;
+        foreach (var item in list)
+        {
+            var id = JsonRead.Str(item?["user_id"]);
+            if (string.IsNullOrEmpty(id) || id == scripts_main.UserID) continue;
+            if (!scripts_main.onlineFriends.Contains(id)) scripts_main.onlineFriends.Add(id);
+            if (scripts_main.AllFriends.Count > 0 && OnHome && SearchByUserID(id) is { } row)
+            {
+                row.SetAsFirstSibling();
+                SetStatus(row, Online, Green);
+            }
+        }
+    }
+
+    private void OnUserOffline(JsonNode? e)
+    {
+        var id = JsonRead.Str(e?["data"]?["user_id"]);
+        if (string.IsNullOrEmpty(id) || id == scripts_main.UserID) return;
+        scripts_main.onlineFriends.Remove(id);
+        if (SearchByUserID(id) is not { } row) return;
+        SetStatus(row, Offline, Red);
+        if (row.GetComponent<RequestGameClass>() is { } request)
+        {
+            request.Clear();
+            scripts_main.GameRequests.Remove(request);
+        }
+    }
+
+    // ---- game requests ----
+
+    private readonly record struct Request(string Id, int Code, string UserId, string Username, string FriendUserId, int GameLevel, string Status)
+    {
+        public static Request From(JsonNode? e) => new(
+            JsonRead.Str(e?["id"]) ?? "", JsonRead.Int(e?["code"]) ?? -1, JsonRead.Str(e?["user_id"]) ?? "",
+            JsonRead.Str(e?["username"]) ?? "", JsonRead.Str(e?["friend_user_id"]) ?? "",
+            JsonRead.Int(e?["game_level"]) ?? -1, JsonRead.Str(e?["status"]) ?? "");
+
+        public void Into(RequestGameClass r) => r.SetModel(Id, Code, UserId, Username, FriendUserId, GameLevel, Status);
+    }
+
+    private static RequestGameClass? Remember(GameObject row, Request r)
+    {
+        var holder = row.GetComponent<RequestGameClass>() ?? row.AddComponent<RequestGameClass>();
+        r.Into(holder);
+        if (!scripts_main.GameRequests.Contains(holder)) scripts_main.GameRequests.Add(holder);
+        return holder;
+    }
+
+    /// <summary>Sends an invitation built by the friends panel, after closing its stage dialog.</summary>
+    public void SendGameRequest(JsonObject request)
+    {
+        scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("FriendGameLevelList"));
+        socket?.Emit("friends_gameRequest", request);
+    }
+
+    /// <summary>Answers an invitation and takes its popup away at once.</summary>
+    public void ManageGameRequest(string id, bool answer, GameObject? request)
+    {
+        socket?.Emit("friends_gameAccept", new JsonObject { ["id"] = id, ["accept"] = answer });
+        if (request != null) Kelvaro.Engine.GameObject.Destroy(request);
+    }
+
+    private void OnGameRequest(JsonNode? e)
+    {
+        var scene = Engine.Scenes.ActiveName;
+        if (scene is "home" or "Stages" || GameRequestList == null || GameRequestList.Destroyed)
+            GameRequestList = Kelvaro.Engine.GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content");
+        var r = Request.From(e);
+        var me = scripts_main.UserID;
+        if (r.UserId == me && r.FriendUserId != me)
+        {
+            if (SearchByUserID(r.FriendUserId) is { } row)
+            {
+                Remember(row, r);
+                if (r.Status == "pending") SetStatus(row, WaitingForReply, Magenta);
+            }
+            return;
+        }
+        if (r.FriendUserId != me || GameRequestList == null || r.Status != "pending") return;
+
+        if (SearchByUserID(r.UserId) is { } inviter)
+        {
+            Remember(inviter, r);
+            SetStatus(inviter, WaitingForYourReply, Magenta);
+        }
+        if (GameRequestPrefab == null) return;
+        var popup = GameRequestPrefab(GameRequestList);
+        if (popup.FindDeep("GameRequestText")?.GetComponent<Text>() is { } text) text.Value = RequestFrom + r.Username;
+        if (popup.FindDeep("LevelIcon")?.GetComponent<Image>() is { } icon && LevelIcons?.Invoke(r.GameLevel) is { } sprite) icon.Sprite = sprite;
+
+        var accept = popup.FindDeep("Accept_GameReq")?.GetComponent<Button>();
+        var reject = popup.FindDeep("Reject_GameReq")?.GetComponent<Button>();
+        var fee = Fee(r.GameLevel);
+        bool acceptAnswer;
+        if (fee == null)
+        {
+            // A stage this session does not know cannot be paid for: only a refusal can be sent.
+            Log.Warning($"game request {r.Id}: stage {r.GameLevel} is unknown; it can only be refused");
+            Kelvaro.Engine.GameObject.Destroy(popup.FindDeep("Ticket"));
+            acceptAnswer = false;
+        }
+        else if (fee <= 0)
+        {
+            acceptAnswer = true;
+            Kelvaro.Engine.GameObject.Destroy(popup.FindDeep("Ticket"));
+        }
+        else
+        {
+            if (popup.FindDeep("Ticket")?.Find("EnteryCoinText")?.GetComponent<Text>() is { } feeText)
+                feeText.Value = EntryFee + fee.Value.ToString(CultureInfo.InvariantCulture);
+            acceptAnswer = scripts_main.coin > fee.Value;
+            if (!acceptAnswer) ShowManageError(NotEnoughCoins);
+        }
+        accept?.OnClick.AddListener(() => ManageGameRequest(r.Id, acceptAnswer, popup));
+        reject?.OnClick.AddListener(() => ManageGameRequest(r.Id, false, popup));
+        if (popup.FindDeep("Timer")?.GetComponent<Text>() is { } timerText) StartRoutine(timer(timerText, r.Id));
+    }
+
+    /// <summary>The entry fee of a stage, or null when the stage is not in the session's stage list.</summary>
+    public static double? Fee(int stage)
+    {
+        if (stage < 0 || stage >= scripts_main.level_game.Count) return null;
+        return JsonRead.Num(scripts_main.level_game[stage]?["fee"]) ?? 0;
+    }
+
+    private static void ShowManageError(string text)
+    {
+        var popup = Kelvaro.Engine.GameObject.Find("Manage_Error");
+        if (popup == null) return;
+        if (popup.Find("BG/Manage_Error_Text")?.GetComponent<Text>() is { } t) t.Value = text;
+        popup.SetAsLastSibling();
+        scripts_main.Showing_Scale(popup);
+    }
+
+    /// <summary>The popup's countdown: three minutes, then the invitation is refused.</summary>
+    public IEnumerator timer(Text timerText, string id)
+    {
+        double remaining = RequestSeconds;
+        while (true)
+        {
+            yield return Wait.FixedStep;
+            if (timerText.GameObject.Destroyed) yield break;
+            if (remaining <= 0)
+            {
+                ManageGameRequest(id, false, PopupOf(timerText.GameObject));
+                yield break;
+            }
+            remaining -= Engine.Time.FixedDeltaTime;
+            var shown = Math.Max(0, remaining);
+            timerText.Value = ((int)Math.Floor(shown / 60)).ToString(CultureInfo.InvariantCulture) + ":" +
+                              ((int)Math.Floor(shown % 60)).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The popup a child belongs to: the child of the popup container on the way up.</summary>
+    private GameObject? PopupOf(GameObject child)
+    {
+        for (var o = child; o != null; o = o.Parent)
+            if (o.Parent != null && o.Parent == GameRequestList) return o;
+        return child.Parent;
+    }
+
+    private void OnGameAccept(JsonNode? e)
+    {
+        var r = Request.From(e);
+        var other = r.UserId != scripts_main.UserID ? r.UserId : r.FriendUserId;
+        if (SearchByUserID(other) is { } row) Remember(row, r);
+        if (r.Status != "accept") return;
+        if (r.Id == "" || Fee(r.GameLevel) == null)
+        {
+            // Matchmaking needs the request and a stage of this session; without them there is no match to join.
+            Log.Warning($"accepted game request without an id or a known stage ({r.GameLevel}); ignored");
+            return;
+        }
+        scripts_main.room_level = r.GameLevel;
+        scripts_main.Friend_Game_RequestID = r.Id;
+        Engine.Scenes.Load("MatchFinding");
+    }
+}

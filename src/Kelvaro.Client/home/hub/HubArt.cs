@@ -1,0 +1,98 @@
+using System.Runtime.CompilerServices;
+using Kelvaro.Art;
+using Kelvaro.Engine;
+using SkiaSharp;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Pictures of the start-up screen and the hub, from the art library, decoded once per engine:
+/// <c>Sprite(name, pixelsPerUnit)</c> for a catalogue picture, the player's head badge and figure,
+/// the licence badge and a stage icon.
+/// </summary>
+public static class HubArt
+{
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Cache = new();
+
+    private static Sprite? Cached(EngineHost engine, string key, float ppu, Func<byte[]?> png)
+    {
+        var map = Cache.GetOrCreateValue(engine);
+        var k = key + "@" + ppu;
+        if (map.TryGetValue(k, out var s)) return s;
+        var bytes = png();
+        Sprite? sprite = null;
+        if (bytes != null && Texture.Decode(engine, bytes, out var error) is { } tex) sprite = new Sprite(tex, ppu, null, key);
+        else Log.Warning($"art: \"{key}\" could not be drawn");
+        map[k] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A catalogue picture; <paramref name="ppu"/> 100 keeps one pixel per canvas unit.</summary>
+    public static Sprite? Sprite(string name, float ppu = 100) =>
+        Cached(EngineHost.Current, name, ppu, () => ArtCatalog.Png(name));
+
+    /// <summary>The character the player plays, from the session's user record ("boy" when unknown).</summary>
+    public static string PlayerCharacter()
+    {
+        var name = JsonRead.Str(scripts_main.User?["character"]);
+        return string.IsNullOrEmpty(name) ? "boy" : name;
+    }
+
+    /// <summary>The picture names of a character with its default hair.</summary>
+    public static Dictionary<string, string> DefaultLook(string character)
+    {
+        var hair = character == "special" ? null : character == "girl" ? "default/hair_11" : "default/hair_9";
+        return FigureComposer.Look(character, hair);
+    }
+
+    public static Sprite? Badge(string character, float ppu = 100) =>
+        Cached(EngineHost.Current, "badge/" + character, ppu, () => FigureComposer.BadgePng(DefaultLook(character), 180));
+
+    public static Sprite? Figure(string character, float ppu = 100) =>
+        Cached(EngineHost.Current, "figure-look/" + character, ppu, () => FigureComposer.ComposePng(DefaultLook(character)));
+
+    /// <summary>A stage's icon: a crop of its band's backdrop.</summary>
+    public static Sprite? StageIcon(int stage) =>
+        Sprite("background/band" + (1 + Math.Clamp(stage, 0, 9) * 4 / 10), 1200);
+
+    /// <summary>The licence badge: a seal with a check mark.</summary>
+    public static Sprite? License() => Cached(EngineHost.Current, "license", 100, () =>
+    {
+        const int size = 360;
+        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            var r = size / 2f;
+            using var outline = new SKPaint { IsAntialias = true, Color = new SKColor(0x1e, 0x2a, 0x44) };
+            using var face = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateRadialGradient(new SKPoint(r * 0.75f, r * 0.7f), r,
+                    [new SKColor(0x7c, 0xe0, 0x8a), new SKColor(0x2f, 0x9e, 0x4f)], SKShaderTileMode.Clamp),
+            };
+            using var path = new SKPath();
+            for (var i = 0; i < 24; i++)
+            {
+                var a = Math.PI * 2 * i / 24;
+                var rr = i % 2 == 0 ? r - 4 : r - 26;
+                var p = new SKPoint(r + (float)(Math.Cos(a) * rr), r + (float)(Math.Sin(a) * rr));
+                if (i == 0) path.MoveTo(p); else path.LineTo(p);
+            }
+            path.Close();
+            c.DrawPath(path, outline);
+            c.DrawCircle(r, r, r - 40, face);
+            using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, Color = SKColors.White };
+            c.DrawCircle(r, r, r - 62, ring);
+            using var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 30, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
+            using var check = new SKPath();
+            check.MoveTo(r - 70, r + 5);
+            check.LineTo(r - 20, r + 55);
+            check.LineTo(r + 75, r - 50);
+            c.DrawPath(check, tick);
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    });
+}

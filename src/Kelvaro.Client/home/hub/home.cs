@@ -1,0 +1,394 @@
+#pragma warning disable CS8981 // the controller keeps the lower-case name the scenes and panels use
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The home hub's controller (on "Main Camera"): the profile labels, the coin balance kept in step
+/// with the session, the shared confirmation popup, the outside links, the back key, the way to
+/// stage selection and the hidden developer switch.
+/// </summary>
+public sealed class home : Component
+{
+    // ---- set with the scene ----
+    public AudioSource? pressFx;
+    public Sprite? popup_bg;
+    public Sprite? license;
+    public GameObject? Shop_Menu;
+
+    // ---- copied at load ----
+    public string name_me = "";
+    public float point, level, xp, coin;
+    public Text? MyName, MyPoint, MyLevel, MyXP, MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1,
+        MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1, MyShopLevel, MyCustomizeLevel, MyCustomizeLevel1, OrderPrice;
+    public Scrollbar? XP_Bar;
+    public GameObject? Menu, AboutUs;
+    /// <summary>Real-time seconds of the recent taps on the developer switch.</summary>
+    public readonly List<float> dev = [];
+
+    public static string selectedPowerInShop = "";
+    /// <summary>The hub of the loaded "home" scene.</summary>
+    public static home? instance { get; private set; }
+    /// <summary>Whether the desktop lets the game show notifications (replaced in tests).</summary>
+    public static Func<bool> NotificationsEnabled { get; set; } = NotificationManager.AreNotificationsEnabled;
+
+    private Routine? cancelRestore;
+
+    private static string Tr(string key) => I18n.Fields[key];
+
+    /// <summary>Floats in general number format: an integral value has no decimal part.</summary>
+    public static string Num(float v) => v.ToString("G", CultureInfo.InvariantCulture);
+
+    // ---- scene load ----
+
+    protected override void Awake()
+    {
+        instance = this;
+        // The session guard of scripts_main may already be taking the player back to start-up.
+        if (string.IsNullOrEmpty(scripts_main.token)) return;
+
+        // 1.
+        if (!NotificationsEnabled())
+            Show_Popup(Tr("Access notification"),
+                Tr("You need access to receive notifications. Please grant the necessary access to the program. thank you"),
+                Tr("ok"), 0, NotificationManager.OpenNotificationSettings);
+        // 2.
+        if (scripts_main.DeveloperMode)
+        {
+            NotificationManager.SendNotification("تست", "تست ارسال نوتیفیکشن", 3, "restID");
+            NotificationManager.SendNotification("تست 60", "تست ارسال نوتیفیکشن", 60, "restID");
+            NotificationManager.SendNotification("تست 300", "تست ارسال نوتیفیکشن", 300, "restID");
+            NotificationManager.SendNotification("تست 120", "تست 120 در کانال دیگر ارسال نوتیفیکشن", 300, "restID1");
+            NotificationManager.SendNotification("بدون id", "بدون id ارسال نوتیفیکشن", 3, null);
+            NotificationManager.SendNotification("بدون id 60", "بدون id ارسال نوتیفیکشن", 60, null);
+            NotificationManager.SendNotification("بدون id 300", "بدون id ارسال نوتیفیکشن", 300, null);
+            NotificationManager.SendNotification("بدون id 120", "بدون id 120 در کانال دیگر ارسال نوتیفیکشن", 300, null);
+        }
+        // 3.
+        Log.Info("dev count:" + dev.Count + " " + UrlPolicy.ForLog(scripts_main.SERVERURL));
+        // 4. The window is always landscape.
+        // 5.
+        Menu = Kelvaro.Engine.GameObject.Find("Menu");
+        AboutUs = Kelvaro.Engine.GameObject.Find("AboutUs");
+        name_me = scripts_main.PlayerName;
+        point = scripts_main.point;
+        level = scripts_main.level;
+        xp = scripts_main.xp;
+        coin = scripts_main.coin;
+        // 6.
+        MyName = Label("name");
+        MyPoint = Label("point");
+        MyXP = Label("XP_Text");
+        MyLevel = Label("lvl");
+        MyCoin = Label("Coin_Text");
+        MyShopCoin = Label("CoinShop_Text");
+        MyCustomizeCoin = Label("CoinCustomize_Text");
+        MyCustomizeCoin1 = Label("CoinCustomize_Text1");
+        MyShopUsername = Label("UserName_Shop");
+        MyCustomizeUsername = Label("UserName_Customize");
+        MyCustomizeUsername1 = Label("UserName_Customize1");
+        MyShopLevel = Label("Level_Shop");
+        MyCustomizeLevel = Label("Level_Customize");
+        MyCustomizeLevel1 = Label("Level_Customize1");
+        OrderPrice = Label("Order_Price");
+        XP_Bar = Kelvaro.Engine.GameObject.Find("XP_BAR")?.GetComponent<Scrollbar>();
+        // 7.
+        PlayerInfo();
+        // 8. The power shop builds itself when it arrives with its panel.
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private static Text? Label(string name) => Kelvaro.Engine.GameObject.Find(name)?.GetComponent<Text>();
+
+    private static void Set(Text? label, string value)
+    {
+        if (label != null) label.Value = value;
+    }
+
+    public void PlayerInfo()
+    {
+        if (scripts_main.DeveloperMode) name_me += " Dev Mode";
+        Set(MyName, name_me);
+        Set(MyPoint, Num(point));
+        var lvl = ((int)MathF.Floor(level)).ToString(CultureInfo.InvariantCulture);
+        Set(MyLevel, lvl);
+        Set(MyShopLevel, lvl);
+        Set(MyCustomizeLevel, lvl);
+        Set(MyCustomizeLevel1, lvl);
+        Set(MyXP, Num(scripts_main.xp_next) + " / " + Num(xp));
+        if (XP_Bar != null)
+        {
+            XP_Bar.Size = scripts_main.xp_next > 0 ? Math.Clamp(xp / scripts_main.xp_next, 0, 1) : 0;
+            XP_Bar.SetValueWithoutNotify(XP_Bar.Value);
+        }
+        foreach (var l in new[] { MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1 }) Set(l, Num(coin));
+        foreach (var l in new[] { MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1 }) Set(l, name_me);
+    }
+
+    // ---- coins ----
+
+    /// <summary>The one way coins change in the hub: the four coin labels, the hub's copy and the session.</summary>
+    public void SetCoin(int c)
+    {
+        foreach (var l in new[] { MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1 })
+            Set(l, c.ToString(CultureInfo.InvariantCulture));
+        coin = c;
+        scripts_main.coin = c;
+    }
+
+    public int GetCoin() => (int)coin;
+
+    // ---- the confirmation popup ----
+
+    /// <summary>
+    /// Shows the shared popup: a price form (<paramref name="price"/> above 0, with the price and both
+    /// buttons), a message form (0: one centred button that closes the popup and runs
+    /// <paramref name="function"/>) or the licence form (below 0: the licence badge, no title). Each
+    /// call replaces the confirm button's handling, so a press runs only the shown popup's action, once.
+    /// </summary>
+    public void Show_Popup(string title, string description, string yes_title, int price, Action? function)
+    {
+        pressFx?.Play();
+        var popup = Kelvaro.Engine.GameObject.Find("PopupMain");
+        if (popup == null)
+        {
+            Log.Warning("popup: the scene has no \"PopupMain\"");
+            return;
+        }
+        var image = popup.Find("Image");
+        if (image?.GetComponent<Image>() is { } frame)
+        {
+            if (popup_bg != null) frame.Sprite = popup_bg;
+            frame.SetNativeSize();
+            image.Transform.LocalScale = Vec3.One;
+        }
+        SetText(popup, "popup_title", title);
+        SetText(popup, "popup_description", description);
+        var yes = popup.FindDeep("popup_yes");
+        var no = popup.FindDeep("popup_no");
+        SetAlpha(yes, 1);
+        SetAlpha(no, 1);
+        if (yes != null) SetText(yes, "Text", yes_title);
+        // The cancel button stopped a moment ago may still be waiting to come back.
+        StopRoutine(cancelRestore);
+
+        var yesButton = yes?.GetComponent<Button>();
+        var noButton = no?.GetComponent<Button>();
+        var closing = noButton?.OnClick.Listeners.ToArray() ?? [];
+        if (price > 0)
+        {
+            SetText(popup, "popup_coin_needed", price.ToString(CultureInfo.InvariantCulture) + "$");
+            if (yes != null && yesFormPosition is { } pos) yes.Transform.AnchoredPosition = pos;
+            if (yesButton != null)
+            {
+                yesButton.OnClick.RemoveAllListeners();
+                foreach (var h in closing) yesButton.OnClick.AddListener(h);
+                if (function != null) yesButton.OnClick.AddListener(function);
+            }
+        }
+        else if (price == 0)
+        {
+            SetText(popup, "popup_coin_needed", "");
+            SetText(popup, "popup_coin_requierment", "");
+            if (yes != null)
+            {
+                yesFormPosition ??= yes.Transform.AnchoredPosition;
+                yes.Transform.AnchoredPosition = new Vec2(0, yes.Transform.AnchoredPosition.Y);
+            }
+            if (yesButton != null)
+            {
+                yesButton.OnClick.RemoveAllListeners();
+                foreach (var h in closing) yesButton.OnClick.AddListener(h);
+                if (function != null) yesButton.OnClick.AddListener(function);
+                if (no != null) yesButton.OnClick.AddListener(() => cancelRestore = StartRoutine(show_cansel_popup(no)));
+            }
+            SetAlpha(no, 0);
+            if (no != null) SetText(no, "Text", "");
+        }
+        else
+        {
+            SetText(popup, "popup_coin_needed", "");
+            SetText(popup, "popup_coin_requierment", "");
+            SetAlpha(yes, 0);
+            SetAlpha(no, 0);
+            if (no != null) SetText(no, "Text", "");
+            if (yesButton != null)
+            {
+                yesButton.OnClick.RemoveAllListeners();
+                foreach (var h in closing) yesButton.OnClick.AddListener(h);
+            }
+            if (image?.GetComponent<Image>() is { } badge)
+            {
+                if (license != null) badge.Sprite = license;
+                badge.SetNativeSize();
+                image.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
+            }
+            SetText(popup, "popup_title", "");
+        }
+        if (Kelvaro.Engine.GameObject.Find("Blur_PopUp") is { } blur) blur.Transform.LocalScale = Vec3.One;
+        popup.SetAsLastSibling();
+        scripts_main.Showing_Scale(popup);
+    }
+
+    /// <summary>Where the confirm button stands in the two-button forms.</summary>
+    private Vec2? yesFormPosition;
+
+    /// <summary>A routine: after a message-form press, the cancel button comes back a second later.</summary>
+    public IEnumerator show_cansel_popup(GameObject obj)
+    {
+        pressFx?.Play();
+        if (Kelvaro.Engine.GameObject.Find("Blur_PopUp") is { } blur) blur.Transform.LocalScale = Vec3.Zero;
+        yield return Wait.Seconds(1);
+        SetAlpha(obj, 1);
+        SetText(obj, "Text", Tr("cansel"));
+    }
+
+    private static void SetText(GameObject root, string name, string value)
+    {
+        var node = root.Name == name ? root : root.Find(name) ?? root.FindDeep(name);
+        if (node?.GetComponent<Text>() is { } t) t.Value = value;
+    }
+
+    private static void SetAlpha(GameObject? button, float alpha)
+    {
+        if (button == null) return;
+        if (button.GetComponent<Image>() is { } img) img.Color = img.Color with { A = alpha };
+        if (button.Find("Text")?.GetComponent<Text>() is { } t) t.Color = t.Color with { A = alpha };
+    }
+
+    // ---- every frame ----
+
+    protected override void Update()
+    {
+        if (!Engine.Events.BackPressed) return;
+        var exit = Kelvaro.Engine.GameObject.Find("Exit_Popup");
+        exit?.SetAsLastSibling();
+        scripts_main.Showing_Scale(exit);
+        scripts_main.Hiding_Scale(Menu);
+        if (Kelvaro.Engine.GameObject.Find("Blur") is { } blur) blur.Transform.LocalScale = Vec3.One;
+    }
+
+    // ---- links ----
+
+    public void OpenWebAboutUs()
+    {
+        pressFx?.Play();
+        Browser.Open(scripts_main.WebSite);
+    }
+
+    /// <summary>The support mail link: subject and body data-escaped.</summary>
+    public static string SupportMailLink()
+    {
+        var subject = Uri.EscapeDataString("در خواست پشتیبانی توسط " + scripts_main.username);
+        var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + scripts_main.UserID);
+        return string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", scripts_main.SupportEmail, subject, body);
+    }
+
+    public void openSupport()
+    {
+        pressFx?.Play();
+        var link = SupportMailLink();
+        Log.Info(link);
+        Browser.OpenMail(link);
+    }
+
+    /// <summary>The contact page with the player's code: {"id", "player", "version"} as compact JSON, UTF-8, Base64, URL-escaped.</summary>
+    public string ContactLink()
+    {
+        var doc = new JsonObject { ["id"] = scripts_main.UserID, ["player"] = name_me, ["version"] = AppInfo.Version };
+        var code = Uri.EscapeDataString(Convert.ToBase64String(Encoding.UTF8.GetBytes(WireJson.Print(doc))));
+        return scripts_main.WebSite + "/?code=" + code + "#getintouch";
+    }
+
+    public void OpenContactUs()
+    {
+        pressFx?.Play();
+        Browser.Open(ContactLink());
+    }
+
+    public void OpenLicense()
+    {
+        pressFx?.Play();
+        Show_Popup("", "", "", -1, null);
+    }
+
+    // ---- the image cache, for the hub's panels ----
+
+    public byte[]? loadImage(string? path, GameObject? obj) => scripts_main.loadImage(path, obj);
+
+    public static void CatchImage(string? path, byte[] imageBytes) => scripts_main.CatchImage(path, imageBytes);
+
+    /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of the hub.</summary>
+    public Routine? DownloadBundle(string url, string? path, GameObject? obj)
+    {
+        Log.Info("lets download");
+        return StartRoutine(_Downloading(url, path, obj));
+    }
+
+    public IEnumerator _Downloading(string url, string? path, GameObject? obj)
+    {
+        var fetch = Http.Transport.GetAsync(url);
+        yield return Wait.For(fetch);
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
+        if (!result.HasResponse || result.Status is < 200 or > 299)
+        {
+            Log.Warning("Error: " + (result.Error ?? $"HTTP {result.Status}"));
+            yield break;
+        }
+        var sprite = Sprite.FromBytes(Engine, result.Body, out var error);
+        if (sprite == null)
+        {
+            Log.Warning("Error: " + (error ?? "not an image"));
+            yield break;
+        }
+        if (obj != null && !obj.Destroyed && obj.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+            image.SetNativeSize();
+        }
+        CatchImage(path, result.Body);
+    }
+
+    // ---- scenes ----
+
+    public void MultiplayerBtn()
+    {
+        pressFx?.Play();
+        if (Session.temp.ContainsKey("leagues_special_id"))
+        {
+            Session.temp.Remove("leagues_special_id");
+            Log.Info("remove Home leagues_special_id");
+        }
+        scripts_main.goToLevel("Stages");
+    }
+
+    /// <summary>One tap on the developer switch: the eleventh after ten quick ones points the game at the test server.</summary>
+    public void DeveloperMode()
+    {
+        Log.Info("dev taps: " + dev.Count);
+        if (dev.Count == 10)
+        {
+            scripts_main.DeveloperMode = true;
+            scripts_main.SERVERURL = scripts_main.TestServerUrl;
+            Engine.Scenes.Load("connect");
+            return;
+        }
+        var t = (float)Engine.Time.RealTime;
+        if (dev.Count > 0 && t - dev[^1] > 0.5f)
+        {
+            dev.Clear();
+            return;
+        }
+        dev.Add(t);
+    }
+}

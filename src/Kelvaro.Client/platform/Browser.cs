@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Platform;
+
+/// <summary>
+/// Opens links outside the game: web pages in the desktop's browser (http and https only) and
+/// mail links in its mail program (mailto only), through xdg-open without a shell.
+/// </summary>
+public static class Browser
+{
+    /// <summary>Starts the desktop's opener with one address; replaced in tests.</summary>
+    public static Action<string> Launcher { get; set; } = XdgOpen;
+
+    /// <summary>Opens a web page; false (and a log line) for anything but an absolute http(s) address.</summary>
+    public static bool Open(string url) => Launch(url, Uri.UriSchemeHttp, Uri.UriSchemeHttps);
+
+    /// <summary>Opens a "mailto:" link; false for anything else.</summary>
+    public static bool OpenMail(string link) => Launch(link, Uri.UriSchemeMailto);
+
+    private static bool Launch(string link, params string[] schemes)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || !schemes.Contains(uri.Scheme))
+        {
+            Log.Warning($"link not opened: only {string.Join(", ", schemes)} addresses are opened");
+            return false;
+        }
+        try
+        {
+            Launcher(uri.AbsoluteUri);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warning("link not opened: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void XdgOpen(string link)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(link);
+        using var p = Process.Start(start);
+    }
+}

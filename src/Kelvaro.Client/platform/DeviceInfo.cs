@@ -1,0 +1,71 @@
+using System.Runtime.InteropServices;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Platform;
+
+/// <summary>
+/// The device as the account calls describe it: an identifier that stays the same for this install
+/// (a random one made on first use and kept in the data folder) and a text naming the operating
+/// system, the machine's model, its name and its kind.
+/// </summary>
+public static class DeviceInfo
+{
+    public const string FileName = "device_id";
+    private static readonly object Gate = new();
+    private static (string Folder, string Id)? cached;
+
+    /// <summary>The identifier of this install.</summary>
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            var folder = AppPaths.Current.Data;
+            lock (Gate)
+            {
+                if (cached is { } c && c.Folder == folder) return c.Id;
+                var file = Path.Combine(folder, FileName);
+                string id;
+                try
+                {
+                    id = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+                    if (id.Length == 0)
+                    {
+                        id = Guid.NewGuid().ToString("N");
+                        AtomicFile.WriteAllText(file, id, ownerOnly: true);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("device id: " + e.Message + "; a temporary one is used");
+                    id = Guid.NewGuid().ToString("N");
+                }
+                cached = (folder, id);
+                return id;
+            }
+        }
+    }
+
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    /// <summary>The machine's model as its firmware names it, or "PC".</summary>
+    public static string Model
+    {
+        get
+        {
+            try
+            {
+                const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+                if (File.Exists(dmi) && File.ReadAllText(dmi).Trim() is { Length: > 0 } name) return name;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return "PC";
+        }
+    }
+
+    public static string Name => Environment.MachineName;
+    public const string Type = "Desktop";
+
+    /// <summary>System, model, name and kind joined by " / ", with every double quote removed.</summary>
+    public static string Description =>
+        (OperatingSystem + " / " + Model + " / " + Name + " / " + Type).Replace("\"", "");
+}

@@ -1,0 +1,261 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Scenes;
+
+/// <summary>
+/// "home": the hub. A top bar laid out right to left — the player's head badge, name, level and
+/// experience bar on the right, points and coins on the left — the player's figure beside a large
+/// play button, a bottom menu (room for the panels to come) with the about panel, the exit popup,
+/// the hidden developer switch, and the home socket with its game-request popups.
+/// </summary>
+public static class HomeScene
+{
+    private static readonly Color Ink = Color.Hex(0x1e2a44);
+    private static readonly Color Gold = Color.Hex(0xffd23f);
+    private static readonly Color Bar = new(0.08f, 0.11f, 0.24f, 0.78f);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = Ui.Fill(null, "Canvas");
+        var bg = canvas.AddComponent<Image>();
+        bg.Sprite = HubArt.Sprite("background/home", 150);
+        bg.RaycastTarget = false;
+
+        new GameObject("Main").AddComponent<scripts_main>();
+        if (string.IsNullOrEmpty(scripts_main.token))
+        {
+            // The session guard is taking the player back to start-up; nothing more to build.
+            return;
+        }
+
+        var character = HubArt.PlayerCharacter();
+        var badge = BuildTopBar(canvas);
+
+        // The player's figure, standing on the floor of the backdrop, and the badge, in the player's look.
+        var stand = Ui.Node(canvas, "Player_Stand", new Vec2(0.72f, 0), new Vec2(0, 128), new Vec2(10, 10));
+        var figure = FigureBuilder.Create(stand, "PlayerCharecter", new FigureOptions { Height = 440 });
+        figure.GetComponent<Animator>()?.SetBool("Idle", true);
+        DrawLook(figure, badge, character);
+
+        var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.36f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
+            HubArt.Sprite("ui/button", 82), Color.White, 48);
+        var playLabel = play.GameObject.Find("Text")!.GetComponent<Text>()!;
+        playLabel.OutlineWidth = 5;
+        playLabel.OutlineColor = Color.Hex(0x1f6b2c);
+        play.GameObject.AddComponent<Animation>();
+
+        var menu = BuildMenu(canvas, out var aboutButton);
+        var about = BuildAboutUs(canvas, out var links);
+        var blur = Ui.Image(canvas, "Blur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.55f)).GameObject;
+        blur.Transform.Stretch();
+        blur.Transform.LocalScale = Vec3.Zero;
+        var exit = BuildExitPopup(canvas, out var exitYes, out var exitNo);
+
+        var devSwitch = Ui.Image(canvas, "Dev_Switch", new Vec2(0, 0), new Vec2(70, 50), new Vec2(140, 100), null, Color.Clear);
+        var devButton = devSwitch.GameObject.AddComponent<Button>();
+        devButton.PressedTint = Color.White;
+        var socketInfo = Ui.Label(canvas, "socket_request_info", "", 16, new Vec2(0, 0), new Vec2(70, 16), new Vec2(140, 24), new Color(1, 1, 1, 0.55f), TextAnchor.MiddleLeft);
+        socketInfo.RaycastTarget = false;
+
+        SharedUi.Build(canvas);
+
+        // The hub's controller, with its press sound.
+        var cameraObject = new GameObject("Main Camera");
+        var press = GameAudio.Source(cameraObject, "press");
+        var hub = new home
+        {
+            pressFx = press,
+            popup_bg = HubArt.Sprite("ui/popup", 140),
+            license = HubArt.License(),
+        };
+        cameraObject.AddComponent(hub);
+        cameraObject.AddComponent<MessageSystem>();
+
+        play.OnClick.AddListener(hub.MultiplayerBtn);
+        devButton.OnClick.AddListener(hub.DeveloperMode);
+        aboutButton.OnClick.AddListener(() =>
+        {
+            hub.pressFx?.Play();
+            about.SetAsLastSibling();
+            blur.Transform.LocalScale = Vec3.One;
+            scripts_main.Showing_Scale(about);
+        });
+        links.Website.OnClick.AddListener(hub.OpenWebAboutUs);
+        links.Support.OnClick.AddListener(hub.openSupport);
+        links.Contact.OnClick.AddListener(hub.OpenContactUs);
+        links.License.OnClick.AddListener(hub.OpenLicense);
+        links.Close.OnClick.AddListener(() =>
+        {
+            hub.pressFx?.Play();
+            scripts_main.Hiding_Scale(about);
+            blur.Transform.LocalScale = Vec3.Zero;
+        });
+        exitYes.OnClick.AddListener(scripts_main.exitApp);
+        exitNo.OnClick.AddListener(() =>
+        {
+            hub.pressFx?.Play();
+            scripts_main.Hiding_Scale(exit);
+            scripts_main.Showing_Scale(menu);
+            blur.Transform.LocalScale = Vec3.Zero;
+        });
+
+        BuildHomeSocket();
+    }
+
+    private static Text Outlined(Text t, float width = 3)
+    {
+        t.OutlineWidth = width;
+        t.OutlineColor = Ink;
+        return t;
+    }
+
+    /// <summary>The player's look on the hub's figure and badge: the selected items over the character's parts.</summary>
+    private static void DrawLook(GameObject figure, GameObject badge, string characterName)
+    {
+        home_shop_charecter_Controller.CharectersList();
+        var character = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, characterName);
+        var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        Appearance.BuildLook(figure, scripts_main.User_Item_Select, character, look, SlotMapping.FindingMatch_Own);
+        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, badge, character);
+    }
+
+    private static GameObject BuildTopBar(GameObject canvas)
+    {
+        var bar = Ui.Image(canvas, "TopBar", new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(1280, 116), null, Bar).GameObject;
+        bar.GetComponent<Image>()!.RaycastTarget = false;
+
+        // Right: the profile (badge, name, level, experience), mirrored for a Persian reader.
+        var ring = Ui.Image(bar, "Avatar_Ring", new Vec2(1, 0.5f), new Vec2(-64, 0), new Vec2(104, 104), null, Gold);
+        ring.RaycastTarget = false;
+        var plate = Ui.Image(ring.GameObject, "Avatar_Back", Vec2.Half, Vec2.Zero, new Vec2(94, 94), null, Color.Hex(0x8fd3ff));
+        plate.RaycastTarget = false;
+        plate.GameObject.AddComponent<RectMask>();
+        var badge = FigureBuilder.CreateBadge(plate.GameObject, "MyUserProfile", 92);
+
+        Outlined(Ui.Label(bar, "name", "", 30, new Vec2(1, 0.5f), new Vec2(-300, 24), new Vec2(340, 46), Color.White, TextAnchor.MiddleRight)).Bold = true;
+
+        var levelIcon = Ui.Image(bar, "Level_Icon", new Vec2(1, 0.5f), new Vec2(-150, -24), new Vec2(52, 52), HubArt.Sprite("icon/level", 246));
+        levelIcon.RaycastTarget = false;
+        Outlined(Ui.Label(levelIcon.GameObject, "lvl", "", 22, Vec2.Half, new Vec2(0, -1), new Vec2(52, 52), Color.White), 3).Bold = true;
+
+        var xpBack = Ui.Image(bar, "XP_BAR", new Vec2(1, 0.5f), new Vec2(-340, -24), new Vec2(290, 28), null, new Color(0, 0, 0, 0.45f));
+        var handle = Ui.Image(xpBack.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero, null, Color.Hex(0x5ad1ff));
+        handle.RaycastTarget = false;
+        var xpBar = xpBack.GameObject.AddComponent<Scrollbar>();
+        xpBar.Vertical = false;
+        xpBar.HandleRect = handle.GameObject;
+        xpBar.Size = 0;
+        xpBar.SetValueWithoutNotify(0);
+        xpBack.RaycastTarget = false;
+        Outlined(Ui.Label(xpBack.GameObject, "XP_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(290, 28), Color.White), 2);
+
+        // Left: coins and points.
+        var coins = Ui.Image(bar, "Coin_Pill", new Vec2(0, 0.5f), new Vec2(130, 0), new Vec2(210, 64), null, new Color(0, 0, 0, 0.4f));
+        coins.RaycastTarget = false;
+        var coinIcon = Ui.Image(coins.GameObject, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(60, 60), HubArt.Sprite("icon/coin", 213));
+        coinIcon.RaycastTarget = false;
+        Outlined(Ui.Label(coins.GameObject, "Coin_Text", "", 30, Vec2.Half, new Vec2(22, 0), new Vec2(150, 60), Gold)).Bold = true;
+
+        var points = Ui.Image(bar, "Point_Pill", new Vec2(0, 0.5f), new Vec2(370, 0), new Vec2(210, 64), null, new Color(0, 0, 0, 0.4f));
+        points.RaycastTarget = false;
+        var trophy = Ui.Image(points.GameObject, "Point_Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(56, 56), HubArt.Sprite("icon/trophy", 228));
+        trophy.RaycastTarget = false;
+        Outlined(Ui.Label(points.GameObject, "point", "", 30, Vec2.Half, new Vec2(22, 0), new Vec2(150, 60), Color.White)).Bold = true;
+        return badge;
+    }
+
+    private static GameObject BuildMenu(GameObject canvas, out Button about)
+    {
+        var menu = Ui.Image(canvas, "Menu", new Vec2(0.5f, 0), new Vec2(0, 56), new Vec2(1280, 112), null, Bar).GameObject;
+        menu.AddComponent<Animation>();
+        var row = Ui.Node(menu, "Menu_Buttons", Vec2.Half, Vec2.Zero, new Vec2(1240, 96));
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 18;
+        // Right to left: the first button stands at the right edge.
+        layout.RightToLeft = true;
+        about = Ui.Button(row, "AboutUs_Btn", I18n.Fields["hub_about"], Vec2.Half, Vec2.Zero, new Vec2(220, 80), HubArt.Sprite("ui/button_blue", 164), Color.White, 26);
+        return menu;
+    }
+
+    private readonly record struct Links(Button Website, Button Support, Button Contact, Button License, Button Close);
+
+    private static GameObject BuildAboutUs(GameObject canvas, out Links links)
+    {
+        var panel = Ui.Image(canvas, "AboutUs", Vec2.Half, Vec2.Zero, new Vec2(720, 480), HubArt.Sprite("ui/popup", 125)).GameObject;
+        panel.AddComponent<Animation>();
+        panel.Transform.LocalScale = Vec3.Zero;
+        var title = Outlined(Ui.Label(panel, "AboutUs_Title", I18n.Fields["hub_about"], 40, new Vec2(0.5f, 1), new Vec2(0, -64), new Vec2(600, 64), Gold), 4);
+        title.Bold = true;
+        Button B(string name, string key, Vec2 at, string sprite) =>
+            Ui.Button(panel, name, I18n.Fields[key], Vec2.Half, at, new Vec2(280, 84), HubArt.Sprite(sprite, 129), Color.White, 26);
+        links = new Links(
+            B("Website_Btn", "hub_website", new Vec2(150, 40), "ui/button_blue"),
+            B("Support_Btn", "hub_support", new Vec2(-150, 40), "ui/button_blue"),
+            B("Contact_Btn", "hub_contact", new Vec2(150, -64), "ui/button_blue"),
+            B("License_Btn", "hub_license", new Vec2(-150, -64), "ui/button_blue"),
+            Ui.Button(panel, "AboutUs_Close", I18n.Fields["hub_close"], new Vec2(0.5f, 0), new Vec2(0, 66), new Vec2(220, 74), HubArt.Sprite("ui/button_red", 164), Color.White, 26));
+        return panel;
+    }
+
+    private static GameObject BuildExitPopup(GameObject canvas, out Button yes, out Button no)
+    {
+        var popup = Ui.Image(canvas, "Exit_Popup", Vec2.Half, Vec2.Zero, new Vec2(640, 400), HubArt.Sprite("ui/popup", 140)).GameObject;
+        popup.AddComponent<Animation>();
+        popup.Transform.LocalScale = Vec3.Zero;
+        Outlined(Ui.Label(popup, "Exit_Title", I18n.Fields["exit_title"], 38, new Vec2(0.5f, 1), new Vec2(0, -64), new Vec2(560, 64), Gold), 4).Bold = true;
+        Ui.Label(popup, "Exit_Text", I18n.Fields["exit_text"], 28, Vec2.Half, new Vec2(0, 14), new Vec2(560, 90), Color.White);
+        yes = Ui.Button(popup, "Exit_Yes", I18n.Fields["exit_yes"], new Vec2(0.5f, 0), new Vec2(-130, 70), new Vec2(220, 76), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
+        no = Ui.Button(popup, "Exit_No", I18n.Fields["exit_no"], new Vec2(0.5f, 0), new Vec2(130, 70), new Vec2(220, 76), HubArt.Sprite("ui/button", 164), Color.White, 26);
+        return popup;
+    }
+
+    // ---- the home socket and its popups (kept across scenes) ----
+
+    private static void BuildHomeSocket()
+    {
+        if (socket_request.instance is { } live && !live.GameObject.Destroyed) return;
+        var root = new GameObject("SocketIORequest");
+        root.Transform.Stretch();
+        root.AddComponent<HomeSocket>();
+        var popups = Ui.Fill(root, "GameRequestsPopups");
+        var scroll = Ui.VerticalScroll(popups, "GameRequestspopups_ScrollView", new Vec2(1, 1), new Vec2(-240, -330), new Vec2(450, 420), 10);
+        scroll.Viewport!.Name = "GameRequestspopups_Viewport";
+        scroll.Content!.Name = "GameRequestspopups_Content";
+        var error = BuildManageError(popups);
+        var controller = new socket_request
+        {
+            GameRequestPrefab = RequestPopup,
+            LevelIcons = HubArt.StageIcon,
+        };
+        _ = error;
+        root.AddComponent(controller);
+    }
+
+    private static GameObject BuildManageError(GameObject parent)
+    {
+        var popup = Ui.Node(parent, "Manage_Error", Vec2.Half, Vec2.Zero, new Vec2(600, 300));
+        popup.AddComponent<Animation>();
+        popup.Transform.LocalScale = Vec3.Zero;
+        var bg = Ui.Image(popup, "BG", Vec2.Half, Vec2.Zero, new Vec2(600, 300), HubArt.Sprite("ui/popup", 150)).GameObject;
+        Ui.Label(bg, "Manage_Error_Text", "", 28, Vec2.Half, new Vec2(0, 30), new Vec2(520, 140), Color.White);
+        var ok = Ui.Button(bg, "Manage_Error_Ok", I18n.Fields["ok"], new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 70), HubArt.Sprite("ui/button", 180), Color.White, 26);
+        ok.OnClick.AddListener(() => scripts_main.Hiding_Scale(popup));
+        return popup;
+    }
+
+    /// <summary>One incoming game request: who asks, the stage, its fee, the countdown, accept and reject.</summary>
+    public static GameObject RequestPopup(GameObject container)
+    {
+        var card = Ui.Image(container, "GameRequestPopup", Vec2.Half, Vec2.Zero, new Vec2(440, 170), null, Color.Hex(0x2e3d66)).GameObject;
+        card.Transform.SizeDelta = new Vec2(440, 170);
+        var icon = Ui.Image(card, "LevelIcon", new Vec2(1, 0.5f), new Vec2(-66, 18), new Vec2(104, 104), null, Color.White);
+        icon.PreserveAspect = true;
+        Outlined(Ui.Label(card, "GameRequestText", "", 24, new Vec2(1, 1), new Vec2(-250, -34), new Vec2(270, 52), Color.White, TextAnchor.MiddleRight), 2).Bold = true;
+        var ticket = Ui.Node(card, "Ticket", new Vec2(1, 1), new Vec2(-250, -78), new Vec2(270, 36));
+        Ui.Label(ticket, "EnteryCoinText", "", 22, Vec2.Half, Vec2.Zero, new Vec2(270, 36), Gold, TextAnchor.MiddleRight);
+        Ui.Label(card, "Timer", "3:0", 22, new Vec2(1, 0), new Vec2(-66, 26), new Vec2(104, 36), Color.White);
+        Ui.Button(card, "Accept_GameReq", I18n.Fields["ok"], new Vec2(0, 0), new Vec2(200, 38), new Vec2(130, 56), null, Color.Hex(0x3fa34d), 22);
+        Ui.Button(card, "Reject_GameReq", I18n.Fields["cansel"], new Vec2(0, 0), new Vec2(62, 38), new Vec2(110, 56), null, Color.Hex(0xd9534f), 22);
+        return card;
+    }
+}

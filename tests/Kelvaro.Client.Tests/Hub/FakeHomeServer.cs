@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.SocketIo;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvaro.Client.Tests.Hub;
+
+/// <summary>
+/// A scripted home socket server on loopback (our own socket.io server under "/home/socket.io"):
+/// it accepts the token it is told, greets with "connectUser", answers "requestPing" when asked to,
+/// and keeps every event the client sends.
+/// </summary>
+internal sealed class FakeHomeServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    public readonly SocketIoServer Server;
+    public readonly ConcurrentQueue<(string Name, JsonNode? Arg, DateTime At)> Received = new();
+    public readonly ConcurrentQueue<string> Tokens = new();
+    public volatile bool AnswerPings = true;
+    public volatile SocketIoSocket? Last;
+    public int Connections;
+
+    private FakeHomeServer(WebApplication app, SocketIoServer server, int port)
+    {
+        this.app = app;
+        Server = server;
+        Port = port;
+    }
+
+    public int Port { get; }
+    /// <summary>The login reply's "server_request" for this server.</summary>
+    public string Address => $"http://127.0.0.1:{Port}/home";
+
+    public static async Task<FakeHomeServer> StartAsync(string token)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var web = builder.Build();
+        var server = new SocketIoServer(new SocketIoServerOptions { Path = "/home/socket.io/" });
+        web.MapSocketIo("/home/socket.io", server);
+        await web.StartAsync();
+        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var fake = new FakeHomeServer(web, server, new Uri(address).Port);
+        server.Use(s =>
+        {
+            var given = s.Query["token"].ToString();
+            fake.Tokens.Enqueue(given);
+            return given == token ? ConnectionVerdict.Accept : ConnectionVerdict.Refuse("Authentication error");
+        });
+        server.OnConnection(s =>
+        {
+            Interlocked.Increment(ref fake.Connections);
+            fake.Last = s;
+            foreach (var name in new[] { "friends_online", "friends_gameRequest", "friends_gameAccept" })
+                s.On(name, arg => fake.Received.Enqueue((name, arg, DateTime.UtcNow)));
+            s.On("requestPing", () =>
+            {
+                fake.Received.Enqueue(("requestPing", null, DateTime.UtcNow));
+                if (fake.AnswerPings) s.Emit("requestPong", new JsonObject { ["time"] = 1 });
+            });
+            s.Emit("connectUser", new JsonObject { ["result"] = true });
+        });
+        return fake;
+    }
+
+    public int Count(string name) => Received.Count(r => r.Name == name);
+
+    public void Send(string name, JsonNode? payload) => Last!.Emit(name, payload);
+
+    public async ValueTask DisposeAsync()
+    {
+        using var stop = new CancellationTokenSource(5000);
+        await Server.DisposeAsync();
+        await app.StopAsync(stop.Token);
+        await app.DisposeAsync();
+    }
+}

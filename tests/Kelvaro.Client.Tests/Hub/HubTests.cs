@@ -1,0 +1,188 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client.Tests.Hub;
+
+public class HubTests
+{
+    /// <summary>The hub of a player who has logged in (no home socket server: its address is empty).</summary>
+    private static HubFixture OnHub(Action? before = null)
+    {
+        var f = new HubFixture();
+        scripts_main.token = "tok";
+        scripts_main.UserID = "me";
+        scripts_main.PlayerName = "Sara";
+        scripts_main.username = "sara_1";
+        scripts_main.point = 12;
+        scripts_main.level = 4.0f;
+        scripts_main.xp = 30;
+        scripts_main.xp_next = 120;
+        scripts_main.coin = 250;
+        before?.Invoke();
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(2);
+        return f;
+    }
+
+    private static home Hub => home.instance!;
+
+    [Fact]
+    public void The_profile_labels_show_the_session_and_coins_change_everywhere_at_once()
+    {
+        using var f = OnHub();
+        Assert.Equal("Sara", HubFixture.TextOf("name"));
+        Assert.Equal("12", HubFixture.TextOf("point"));
+        Assert.Equal("4", HubFixture.TextOf("lvl"));
+        Assert.Equal("120 / 30", HubFixture.TextOf("XP_Text"));
+        Assert.Equal(0.25f, HubFixture.Obj("XP_BAR").GetComponent<Scrollbar>()!.Size, 3);
+        Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
+        Assert.False(HubFixture.Shown("PopupMain"));
+
+        Hub.SetCoin(77);
+        Assert.Equal("77", HubFixture.TextOf("Coin_Text"));
+        Assert.Equal(77, scripts_main.coin);
+        Assert.Equal(77, Hub.GetCoin());
+    }
+
+    [Fact]
+    public void Only_the_shown_popups_action_runs_once_and_the_cancel_button_comes_back_a_second_later()
+    {
+        using var f = OnHub(() => home.NotificationsEnabled = () => false);
+        // The notification popup greets a player who has notifications off.
+        Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 2));
+        Assert.Equal("Notification access", HubFixture.TextOf("popup_title"));
+
+        var first = 0;
+        var second = 0;
+        Hub.Show_Popup("one", "first", "OK", 0, () => first++);
+        Hub.Show_Popup("two", "second", "OK", 0, () => second++);
+        f.Engine.Step(30);
+        f.Click("popup_yes");
+        Assert.Equal((0, 1), (first, second));
+
+        var no = HubFixture.Obj("popup_no");
+        Assert.Equal(0, no.GetComponent<Image>()!.Color.A);
+        f.Engine.Step(30, 1.0 / 60);
+        Assert.Equal(0, no.GetComponent<Image>()!.Color.A);
+        f.Engine.Step(40, 1.0 / 60);
+        Assert.Equal(1, no.GetComponent<Image>()!.Color.A);
+        Assert.Equal("Cancel", no.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.False(HubFixture.Shown("Notification_Settings"));
+
+        // The price form: the price shown, confirm runs the action, cancel closes without it.
+        var bought = 0;
+        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        f.Engine.Step(30);
+        Assert.Equal("50$", HubFixture.TextOf("popup_coin_needed"));
+        f.Click("popup_no");
+        Assert.Equal(0, bought);
+        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        f.Click("popup_yes");
+        Assert.Equal((1, 0, 1), (bought, first, second));
+
+        // The licence form shows no title.
+        Hub.Show_Popup("ignored title", "", "", -1, null);
+        f.Engine.Step(30);
+        Assert.Equal("", HubFixture.TextOf("popup_title"));
+        Assert.Equal(0.5f, HubFixture.Obj("PopupMain").Find("Image")!.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void The_notification_popup_opens_the_settings_when_it_is_the_one_pressed()
+    {
+        using var f = OnHub(() => home.NotificationsEnabled = () => false);
+        Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 2));
+        f.Click("popup_yes");
+        f.Engine.Step(30);
+        Assert.True(HubFixture.Shown("Notification_Settings"));
+    }
+
+    [Fact]
+    public void Nine_quick_taps_then_a_pause_clear_the_series_and_ten_new_quick_taps_then_any_tap_switch_to_the_test_server()
+    {
+        using var f = OnHub();
+        scripts_main.TestServerUrl = "http://127.0.0.9:9";
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        void Tap(double after)
+        {
+            f.Engine.Step(1, after);
+            Hub.DeveloperMode();
+        }
+        for (var i = 0; i < 9; i++) Tap(0.1);
+        Assert.Equal(9, Hub.dev.Count);
+        f.Engine.Step(4, 0.2);
+        Tap(0.1);
+        Assert.Empty(Hub.dev);
+        for (var i = 0; i < 10; i++) Tap(0.1);
+        Assert.Equal(10, Hub.dev.Count);
+        Assert.False(scripts_main.DeveloperMode);
+        f.Engine.Step(12, 0.25);
+        Tap(0.1);
+        Assert.True(scripts_main.DeveloperMode);
+        Assert.Equal("http://127.0.0.9:9", scripts_main.SERVERURL);
+        f.Engine.Step(1);
+        Assert.Equal("connect", f.Scene);
+        Assert.True(f.RunUntil(() => f.Http.Requests.Any(r => r.Url.StartsWith("http://127.0.0.9:9/users/")), 10));
+    }
+
+    [Fact]
+    public void The_play_button_drops_a_special_league_left_over_and_the_back_key_asks_before_leaving()
+    {
+        using var f = OnHub();
+        Session.temp["leagues_special_id"] = "L1";
+        f.Click("MultiplayerBtn");
+        Assert.False(Session.temp.ContainsKey("leagues_special_id"));
+        Assert.Contains(f.Core.Lines(), l => l.Contains("remove Home leagues_special_id"));
+
+        f.Core.Backend.PressKey(Key.Escape);
+        f.Engine.Step(40);
+        Assert.True(HubFixture.Shown("Exit_Popup"));
+        Assert.Equal(1, HubFixture.Obj("Blur").Transform.LocalScale.X);
+        f.Click("Exit_No");
+        f.Engine.Step(40);
+        Assert.False(HubFixture.Shown("Exit_Popup"));
+        Assert.False(f.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void The_outside_links_carry_the_players_code_and_only_web_and_mail_addresses_open()
+    {
+        using var f = OnHub();
+        scripts_main.WebSite = "https://kelvaro.invalid";
+        scripts_main.SupportEmail = "help@kelvaro.invalid";
+        Hub.OpenContactUs();
+        var contact = Assert.Single(f.Opened);
+        Assert.StartsWith("https://kelvaro.invalid/?code=", contact);
+        Assert.EndsWith("#getintouch", contact);
+        var code = Uri.UnescapeDataString(contact["https://kelvaro.invalid/?code=".Length..^"#getintouch".Length]);
+        var doc = Encoding.UTF8.GetString(Convert.FromBase64String(code));
+        Assert.Equal("{\"id\":\"me\",\"player\":\"Sara\",\"version\":\"" + AppInfo.Version + "\"}", doc);
+
+        Hub.openSupport();
+        var mail = new Uri(f.Opened[1]);
+        Assert.Equal("mailto", mail.Scheme);
+        Assert.Contains("subject=" + Uri.EscapeDataString("در خواست پشتیبانی توسط sara_1"), f.Opened[1]);
+        Assert.EndsWith(Uri.EscapeDataString("\n ID: me"), f.Opened[1]);
+
+        Hub.OpenWebAboutUs();
+        Assert.Equal("https://kelvaro.invalid/", f.Opened[2]);
+
+        foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "relative/page", "mailto:x@y.invalid" })
+            Assert.False(Browser.Open(bad));
+        Assert.False(Browser.OpenMail("https://kelvaro.invalid"));
+        Assert.Equal(3, f.Opened.Count);
+    }
+
+    [Fact]
+    public void A_hub_entered_without_a_session_goes_back_to_start_up()
+    {
+        using var f = new HubFixture();
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(1);
+        Assert.Equal("connect", f.Scene);
+    }
+}
