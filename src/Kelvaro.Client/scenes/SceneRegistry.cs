@@ -14,5 +14,8 @@ public static class SceneRegistry
         scenes.Register(FiguresScene.Name, FiguresScene.Build);
         scenes.Register("connect", ConnectScene.Build);
         scenes.Register("home", HomeScene.Build);
+        scenes.Register("Stages", StagesScene.Build);
+        scenes.Register("MatchFinding", MatchFindingScene.Build);
+        scenes.Register("Game", GameScene.Build);
     }
 }

@@ -50,6 +50,9 @@ public sealed class EventSystem
 
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     public bool BackPressed { get; private set; }
+    /// <summary>The keys pressed this frame.</summary>
+    public IReadOnlySet<Key> KeysPressed => keysPressed;
+    private readonly HashSet<Key> keysPressed = [];
     /// <summary>Return was pressed this frame.</summary>
     public bool ReturnPressed { get; private set; }
     /// <summary>The pointer position on the canvas now.</summary>
@@ -73,6 +76,8 @@ public sealed class EventSystem
         PointerHeld = input.PointerHeld;
         BackPressed = input.KeysPressed.Contains(Key.Escape);
         ReturnPressed = input.KeysPressed.Contains(Key.Enter);
+        keysPressed.Clear();
+        keysPressed.UnionWith(input.KeysPressed);
         data.Position = pos;
         data.Delta = pos - lastPos;
         lastPos = pos;

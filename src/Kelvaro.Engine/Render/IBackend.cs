@@ -24,7 +24,7 @@ public sealed class InputFrame
     }
 }
 
-public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, V, C, X, A }
+public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, V, C, X, A, Digit1, Digit2, Digit3, Digit4, F1, F2, F3, F4, F5, F6, F7 }
 
 /// <summary>What the engine needs from a window system: textures, drawing, input, clipboard, audio.</summary>
 public interface IBackend : IDisposable

@@ -221,6 +221,21 @@ public sealed unsafe class RaylibBackend : IBackend
         Map(KeyboardKey.C, Key.C);
         Map(KeyboardKey.X, Key.X);
         Map(KeyboardKey.A, Key.A);
+        Map(KeyboardKey.One, Key.Digit1);
+        Map(KeyboardKey.Two, Key.Digit2);
+        Map(KeyboardKey.Three, Key.Digit3);
+        Map(KeyboardKey.Four, Key.Digit4);
+        Map(KeyboardKey.Kp1, Key.Digit1);
+        Map(KeyboardKey.Kp2, Key.Digit2);
+        Map(KeyboardKey.Kp3, Key.Digit3);
+        Map(KeyboardKey.Kp4, Key.Digit4);
+        Map(KeyboardKey.F1, Key.F1);
+        Map(KeyboardKey.F2, Key.F2);
+        Map(KeyboardKey.F3, Key.F3);
+        Map(KeyboardKey.F4, Key.F4);
+        Map(KeyboardKey.F5, Key.F5);
+        Map(KeyboardKey.F6, Key.F6);
+        Map(KeyboardKey.F7, Key.F7);
 
         void Map(KeyboardKey k, Key key)
         {

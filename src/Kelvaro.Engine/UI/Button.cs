@@ -41,6 +41,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         OnClick.Invoke();
     }
 
+    /// <summary>Press and release from code (a key standing in for the pointer): the down, then the click.</summary>
+    public void Press()
+    {
+        if (!IsInteractable) return;
+        OnDown.Invoke();
+        if (IsInteractable) OnClick.Invoke();
+    }
+
     protected internal override void LateUpdate()
     {
         if (TargetGraphic == null) return;

@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The matchmaking screen: opens the match connection to a server of the chosen stage (trying the
+/// stage's servers in turn when one stays silent), asks for an opponent, animates the search
+/// against its time limit, shows both players for 3 seconds and opens the match with the
+/// connection and the first question handed over.
+/// </summary>
+public sealed class FindingMatch : Component
+{
+    public Sprite?[] Charecters = [];
+    public GameObject? leagueTitle;
+    public Text? MyUsername, EnemyUsername, StatusTitle, StatusTime;
+    public GameObject? MyCharecter, ECharecter;
+    public GameObject? ELevel;
+    /// <summary>Seconds a server has to accept the connection.</summary>
+    public float time = 10;
+    public MatchSocket? socket;
+    public bool connected;
+    public int socketServerIndex;
+    public LeagueModel? LeagueSpecial;
+
+    private bool handlersRegistered;
+    private Routine? watchdog, search;
+
+    /// <summary>The state the screen is in: "Connecting", "Searching", "Matched".</summary>
+    public string State { get; private set; } = "Connecting";
+
+    protected override void Start() => Connect();
+
+    private string Key => "socket_server_" + scripts_main.room_level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The addresses of the chosen stage's servers.</summary>
+    public static List<string> Servers(int roomLevel)
+    {
+        var entry = scripts_main.SocketServers switch
+        {
+            JsonObject o => o[roomLevel.ToString(CultureInfo.InvariantCulture)],
+            JsonArray a when roomLevel >= 0 && roomLevel < a.Count => a[roomLevel],
+            _ => null,
+        };
+        return JsonRead.Strings(entry);
+    }
+
+    private void Connect()
+    {
+        MatchAudio.Music(false);
+        State = "Connecting";
+        connected = false;
+        socket ??= MatchSocket.Find();
+        if (socket == null)
+        {
+            Log.Error("matchmaking: the scene has no \"SocketIO\"");
+            return;
+        }
+        var code = AES.Encrypt(new JsonObject { ["token"] = scripts_main.token, ["game_level"] = scripts_main.room_level }, "", scripts_main.IV)["code"]!.GetValue<string>();
+        var servers = Servers(scripts_main.room_level);
+        socketServerIndex = StoredSettings.GetInt(Key, 0);
+        if (servers.Count == 0)
+        {
+            // No server for this stage: nothing to connect to; back to the hub.
+            Log.Warning($"matchmaking: no server for stage {scripts_main.room_level}");
+            SetStatus(I18n.Fields["connection_error"]);
+            StartRoutine(scripts_main.goToLevelWaiting("home", 3));
+            return;
+        }
+        if (socketServerIndex < 0 || socketServerIndex >= servers.Count) socketServerIndex = 0;
+        var client = socket.Client;
+        client.Url = servers[socketServerIndex] + "&code=" + Uri.EscapeDataString(code);
+        if (scripts_main.ping_interval > 0) client.PingInterval = TimeSpan.FromMilliseconds(scripts_main.ping_interval);
+        if (scripts_main.client_ping_timeout > 0) client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
+
+        if (client.Connected) client.Close();
+        client.AutoConnect = false;
+        client.Connect();
+        watchdog = StartRoutine(Watchdog(servers.Count));
+
+        if (MyUsername != null) MyUsername.Value = scripts_main.PlayerName;
+        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)scripts_main.level).ToString(CultureInfo.InvariantCulture));
+        if (EnemyUsername != null) EnemyUsername.Value = "";
+        ShowSilhouette();
+        ELevel?.SetActive(false);
+        Setup();
+        SetStatus(I18n.Fields["connectiong2server"]);
+
+        if (!handlersRegistered)
+        {
+            handlersRegistered = true;
+            socket.On("connectGame", this, OnConnectGame);
+            socket.On("userSearch", this, OnUserSearch);
+            socket.On("disconnect", this, OnDisconnect);
+        }
+
+        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
+            && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+        {
+            leagueTitle?.SetActive(true);
+            Stage.SetText(leagueTitle, league.Name);
+            LeagueSpecial = league;
+            if (!string.IsNullOrEmpty(league.UserNameView) && MyUsername != null) MyUsername.Value = league.UserNameView;
+            if (league.Ticket is { } ticket && league.TicketUser is { } used && used >= ticket) TicketsPopup("home");
+        }
+    }
+
+    private static void TicketsPopup(string scene) =>
+        PopupMain.Show_Popup(I18n.Fields["Completion of game tickets"],
+            I18n.Fields["The number of tickets allowed to enter the game has been exhausted"] + ". ", I18n.Fields["ok"], scene);
+
+    private void ShowSilhouette()
+    {
+        if (ECharecter == null) return;
+        ECharecter.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
+        if (ECharecter.Find("Silhouette")?.GetComponent<Image>() is { } sil)
+        {
+            sil.Sprite = Charecters.Length > 0 ? Charecters[0] : sil.Sprite;
+            sil.Color = Color.White;
+        }
+        if (ECharecter.Find("Rig") is { } rig) Appearance.Change_Children_Transparenty(rig, 0);
+    }
+
+    private void SetStatus(string text)
+    {
+        if (StatusTitle != null) StatusTitle.Value = text;
+    }
+
+    private IEnumerator Watchdog(int serverCount)
+    {
+        var counter = time;
+        while (true)
+        {
+            yield return Wait.Seconds(0.1);
+            if (socket!.Connected && connected) yield break;
+            counter -= 0.1f;
+            if (counter < 0) break;
+        }
+        SetStatus(I18n.Fields["connection_error"]);
+        socket.Close();
+        yield return Wait.Seconds(3);
+        StoredSettings.SetInt(Key, (socketServerIndex + 1) % serverCount);
+        Connect();
+    }
+
+    private void OnConnectGame(JsonNode? e)
+    {
+        if (State != "Connecting") return;
+        StoredSettings.SetInt(Key, socketServerIndex);
+        var doc = socket!.Open(e, socket.Sid, "\"connectGame\"");
+        if (doc == null) return;
+        if (JsonRead.Bool(doc["result"]) != true)
+        {
+            StopAllRoutines();
+            socket.Close();
+            scripts_main.goToLevel(JsonRead.Str(doc["message"]) == "Authentication error" ? "connect" : "home");
+            return;
+        }
+        scripts_main.Instance?.ping();
+        connected = true;
+        var request = new JsonObject { ["room_level"] = scripts_main.room_level };
+        if (!string.IsNullOrEmpty(scripts_main.Friend_Game_RequestID)) request["request_id"] = scripts_main.Friend_Game_RequestID;
+        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } league)
+        {
+            request["leagues_special_id"] = league;
+            Session.data["leagues_special_id"] = league;
+        }
+        socket.EmitSealed("userSearch", request);
+        State = "Searching";
+        search = StartRoutine(Search());
+    }
+
+    private IEnumerator Search()
+    {
+        var limit = LeagueSpecial?.SearchTime is { } st ? st : scripts_main.Search_User_Wait;
+        SetStatus(I18n.Fields["searching"]);
+        if (EnemyUsername != null) EnemyUsername.Value = "Searching";
+        ShowSilhouette();
+        while (true)
+        {
+            yield return Wait.Seconds(0.1);
+            limit -= 0.1f;
+            if (limit <= 0) break;
+            if (StatusTime != null)
+                StatusTime.Value = I18n.Fields["estaminatedTime"] + ((int)limit).ToString(CultureInfo.InvariantCulture) + " " + I18n.Fields["secounds"];
+            Dots();
+        }
+        if (StatusTime != null) StatusTime.Value = I18n.Fields["estaminatedTime"] + "0 " + I18n.Fields["secounds"];
+        SetStatus(I18n.Fields["reconnecting"]);
+        if (EnemyUsername != null) EnemyUsername.Value = I18n.Fields["search"];
+        yield return Wait.Seconds(1);
+        socket!.Close();
+        PopupMain.Show_Popup(I18n.Fields["Player not found"], I18n.Fields["Player not found"] + ". " + I18n.Fields["Try again"], I18n.Fields["ok"], "home");
+    }
+
+    /// <summary>One step of the searching dots, driven by the two labels' current texts.</summary>
+    public void Dots()
+    {
+        if (StatusTitle == null || EnemyUsername == null) return;
+        var f = I18n.Fields;
+        if (EnemyUsername.Value != f["search___"])
+        {
+            var status = StatusTitle.Value;
+            if (status == f["searching"]) { StatusTitle.Value = f["searching_"]; EnemyUsername.Value = f["search_"]; }
+            else if (status == f["searching_"]) { StatusTitle.Value = f["searching__"]; EnemyUsername.Value = f["search__"]; }
+            else if (status == f["searching__"]) { StatusTitle.Value = ""; EnemyUsername.Value = f["search___"]; }
+        }
+        else
+        {
+            StatusTitle.Value = f["searching"];
+            EnemyUsername.Value = f["search"];
+        }
+    }
+
+    private void OnUserSearch(JsonNode? e)
+    {
+        if (State != "Searching") return;
+        var doc = socket!.Open(e, null, "\"userSearch\"");
+        if (doc == null) return;
+        if (Kelvaro.Engine.GameObject.Find("Finding_Close") is { } close) GameObject.Destroy(close);
+        if (StatusTime != null) StatusTime.Value = "";
+        SetStatus(I18n.Fields["connect2Game"]);
+        if (JsonRead.Bool(doc["result"]) != true)
+        {
+            TicketsPopup("connect");
+            return;
+        }
+        if (!TakeMatch(doc["data"] as JsonObject, LeagueSpecial))
+        {
+            Log.Warning("matchmaking: the \"userSearch\" reply lacks the room, the question or the players; dropped");
+            return;
+        }
+        if (ECharecter?.Find("Silhouette")?.GetComponent<Image>() is { } sil) sil.Color = Color.Clear;
+        if (ECharecter != null) ECharecter.Transform.LocalScale = new Vec3(-1.5f, 1.5f, 1);
+        if (ELevel != null)
+        {
+            ELevel.SetActive(true);
+            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (JsonRead.Int(GamePlay.Player2?["level"]) ?? 0).ToString(CultureInfo.InvariantCulture));
+        }
+        SetEnemeyCharecter();
+        State = "Matched";
+        StopRoutine(search);
+        StopRoutine(watchdog);
+        StartRoutine(Versus());
+    }
+
+    /// <summary>
+    /// Fills the match hand-over from a successful "userSearch" reply's data; false (nothing taken)
+    /// when the room, the question or the two players are missing.
+    /// </summary>
+    public static bool TakeMatch(JsonObject? data, LeagueModel? league)
+    {
+        var roomId = JsonRead.Str(data?["room_id"]);
+        var question = data?["question"] as JsonObject;
+        var answers = question?["answers"] as JsonArray;
+        var users = data?["users"] as JsonObject;
+        if (roomId == null || question == null || answers == null || users == null || users.Count < 2) return false;
+        var list = users.ToList();
+        var meIndex = list[0].Key == scripts_main.UserID ? 0 : 1;
+        var me = list[meIndex].Value;
+        var other = list[1 - meIndex].Value;
+
+        GamePlay.roomId = roomId;
+        GamePlay.Question = JsonRead.Str(question["question"]) ?? "";
+        GamePlay._num_Cards = answers.Count;
+        GamePlay.questionId = JsonRead.Num(question["question_id"]) ?? 0;
+        GamePlay.RightAnswer = JsonRead.Num(question["answer"]) ?? 0;
+        GamePlay.Options = answers.Take(GamePlay._num_Cards).Select(a => JsonRead.Num(a) ?? 0).ToList();
+        GamePlay.name_me = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : JsonRead.Str(me?["username"]) ?? "";
+        GamePlay.name_player2 = JsonRead.Str(other?["username"]) ?? "";
+        GamePlay.Me = me?.DeepClone();
+        GamePlay.Player2 = other?.DeepClone();
+        scripts_main.Enemy_Item_Select = other?["items_select"]?.DeepClone();
+
+        scripts_main.PlayerPowers = me?["powers"]?.DeepClone();
+        var images = new List<byte[]>();
+        if (scripts_main.PlayerPowers is JsonArray powers)
+            foreach (var p in powers)
+            {
+                var name = JsonRead.Str(p?["name"]) ?? "";
+                var path = name == "" ? null : scripts_main.CachePath("Powers", name + ".png");
+                // A power missing from the cache takes the library's own card picture.
+                images.Add(path != null && File.Exists(path) ? File.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+            }
+        scripts_main.PlayerPowersImages = [.. images];
+        if (data!["game_background"] is { } bg) Session.data["game_background"] = bg.DeepClone();
+        return true;
+    }
+
+    private IEnumerator Versus()
+    {
+        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.name_player2;
+        yield return Wait.Seconds(3);
+        Engine.Scenes.DontDestroyOnLoad(socket!.GameObject);
+        scripts_main.goToLevel("Game");
+        scripts_main.Friend_Game_RequestID = "";
+    }
+
+    private void OnDisconnect(JsonNode? reason)
+    {
+        // The screen's own closing (a silent server, the search's end, leaving) is not a lost connection.
+        if (JsonRead.Str(reason) == "io client disconnect") return;
+        StopAllRoutines();
+        socket?.Close();
+        StartRoutine(scripts_main.goToLevelWaiting("connect", 5));
+    }
+
+    /// <summary>The close button and the back key: leave matchmaking for the hub.</summary>
+    public void GoHome()
+    {
+        StopAllRoutines();
+        socket?.EmitSealed("gameBack", new JsonObject());
+        socket?.Close();
+        scripts_main.goToLevel("home");
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Events.BackPressed && State != "Matched") GoHome();
+    }
+
+    /// <summary>Draws the player's own figure on "PlayerCharecter".</summary>
+    public void Setup()
+    {
+        if (MyCharecter == null) return;
+        Appearance.BuildLook(MyCharecter, scripts_main.User_Item_Select, MatchLooks.Own(), scripts_main.MyCharecterItems, SlotMapping.FindingMatch_Own);
+    }
+
+    /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
+    public void SetEnemeyCharecter()
+    {
+        if (ECharecter == null) return;
+        GamePlay.enemyModel = MatchLooks.Of(GamePlay.Player2);
+        Appearance.BuildLook(ECharecter, scripts_main.Enemy_Item_Select, GamePlay.enemyModel, GamePlay.ECharecterItems, SlotMapping.FindingMatch_Enemy);
+    }
+}

@@ -1,0 +1,317 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>The race: speeds and sizes, the confirmed picks walked every frame, and the stars.</summary>
+public sealed partial class GamePlay
+{
+    public float init_MySpeed = 20, init_ESpeed = 20, init_MySize = 1, init_ESize = 1;
+    public float MySpeed = 20, MySize = 1, ESpeed = 20, ESize = 1;
+    public GameObject? PlayerTarget, EnemyTarget;
+    public bool PlayerMoving, EnemyMoving;
+    public float PTimePassed, PTimeRemains, ETimePassed, ETimeRemains;
+    public Vec2 playerStartMoving, EnemyStartMoving;
+    public int myPoint, Epoint;
+    /// <summary>The flying star template.</summary>
+    public GameObject? movingStar;
+    /// <summary>The star row's slots, from 0.</summary>
+    public List<Image> Stars = [];
+    /// <summary>By role: empty, mine, enemy, lost, final flying, final won, final lost.</summary>
+    public Sprite?[] Stars_colors = new Sprite?[7];
+    /// <summary>The layer the flying stars are drawn in.</summary>
+    public GameObject? StarLayer;
+
+    /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
+    public static Charecter_Model? enemyModel;
+
+    /// <summary>Starting speeds and sizes from both characters' first level, and the own look.</summary>
+    public void SetInitValues()
+    {
+        var own = MatchLooks.Own();
+        enemyModel ??= MatchLooks.Of(Player2);
+        var mine = FirstLevel(own);
+        var theirs = FirstLevel(enemyModel);
+        init_MySpeed = mine.Speed;
+        init_ESpeed = theirs.Speed;
+        init_MySize = init_ESize = 1.3f;
+        var r = theirs.Size == 0 ? 1 : mine.Size / theirs.Size;
+        if (r < 1) init_MySize = 1.3f * r;
+        if (r > 1) init_ESize = 1.3f / r;
+        if (Rig(MyCharecter) is { } rig)
+            Appearance.BuildLook(rig, scripts_main.User_Item_Select, own, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own);
+    }
+
+    /// <summary>The first level's speed and size of a character; 20 and 1 without one.</summary>
+    public static (float Speed, float Size) FirstLevel(Charecter_Model? character) =>
+        character is { levels.Count: > 0 } c ? (c.levels[0].speed, c.levels[0].size) : (20, 1);
+
+    /// <summary>Redraws the own figure from the own look.</summary>
+    public void ShowMyCharecterSet()
+    {
+        if (Rig(MyCharecter) is not { } rig) return;
+        Appearance.ApplyLook(rig, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own, Kelvaro.Engine.GameObject.Find("MyUserProfile"), MatchLooks.Own());
+    }
+
+    /// <summary>Builds and draws the opponent's figure.</summary>
+    public void SetEnemyCharetcterView()
+    {
+        if (Rig(EnemyCharecter) is not { } rig) return;
+        Appearance.BuildLook(rig, scripts_main.Enemy_Item_Select, enemyModel, ECharecterItems, SlotMapping.GamePlay_Enemy);
+        Appearance.ApplyLook(rig, ECharecterItems, SlotMapping.GamePlay_Enemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), enemyModel);
+    }
+
+    private bool MyId(JsonNode? entry) => JsonRead.Str(entry?["user_id"]) == scripts_main.UserID;
+
+    /// <summary>The player's and the opponent's entries of a two-entry "users" array.</summary>
+    private (JsonNode? Mine, JsonNode? Theirs)? Entries(JsonNode? users)
+    {
+        if (users is not JsonArray { Count: >= 2 } list) return null;
+        return MyId(list[0]) ? (list[0], list[1]) : (list[1], list[0]);
+    }
+
+    private void OnMove(JsonNode? e)
+    {
+        stop_pingCounter();
+        if (!IsReadY) return;
+        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = true;
+        var doc = Open(e, "\"move\"");
+        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
+        var endTime = JsonRead.Num(data["end_time"]);
+        var answer = JsonRead.Num(data["answer"]);
+        if (endTime == null || answer == null) { Log.Warning("\"move\" lacks \"end_time\" or \"answer\"; dropped"); return; }
+        var mine = JsonRead.Str(data["user_id"]) == scripts_main.UserID;
+        Log.Info($"move: end_date {JsonRead.Str(data["end_date"])}, now {JsonRead.Str(data["now"])}");
+        if (mine)
+        {
+            if (!Powers.UserNitro) MyCharecterAnimator?.SetBool("Walking", true);
+            PTimeRemains = (float)(endTime.Value / 1000);
+        }
+        else
+        {
+            if (!Powers.EnemyNitro) EnemyCharecterAnimator?.SetBool("Walking", true);
+            ETimeRemains = (float)(endTime.Value / 1000);
+        }
+        GameObject? target = null;
+        foreach (var c in Cards_Obj)
+        {
+            var isAnswer = CardValue(c) == answer.Value;
+            if (mine)
+            {
+                if (c.GetComponent<Button>() is { } b) b.Interactable = !isAnswer;
+                SetColor(c, isAnswer ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White);
+            }
+            if (isAnswer) target = c;
+        }
+        if (mine)
+        {
+            PTimePassed = 0;
+            PlayerTarget = target;
+            PlayerMoving = true;
+            playerStartMoving = MyCharecter?.Transform.Position ?? default;
+        }
+        else
+        {
+            ETimePassed = 0;
+            EnemyTarget = target;
+            EnemyMoving = true;
+            EnemyStartMoving = EnemyCharecter?.Transform.Position ?? default;
+        }
+        GetPing(JsonRead.Str(data["ping_code"]));
+    }
+
+    /// <summary>Both figures' walk legs, advanced by the frame's game time.</summary>
+    private void Walk()
+    {
+        var dt = Engine.Time.DeltaTime;
+        if (PlayerMoving && PlayerTarget is { Destroyed: false } pt && MyCharecter != null && !Powers.UserFreezed && PTimePassed < PTimeRemains)
+        {
+            var f = Math.Clamp(PTimePassed / PTimeRemains, 0, 1);
+            MyCharecter.Transform.Position = playerStartMoving + (pt.Transform.Position - playerStartMoving) * f;
+            PTimePassed += dt;
+        }
+        if (EnemyMoving && EnemyTarget is { Destroyed: false } et && EnemyCharecter != null && !Powers.EnemyFreezed && ETimePassed < ETimeRemains)
+        {
+            var f = Math.Clamp(ETimePassed / ETimeRemains, 0, 1);
+            EnemyCharecter.Transform.Position = EnemyStartMoving + (et.Transform.Position - EnemyStartMoving) * f;
+            ETimePassed += dt;
+        }
+    }
+
+    /// <summary>
+    /// The point of a verdict: the side whose point rose gets a star flying from its card (from its
+    /// figure when it picked none). A verdict in which neither point rose (a question nobody won)
+    /// flies no star.
+    /// </summary>
+    private void AwardPoint(JsonNode? users)
+    {
+        if (Entries(users) is not var (mine, theirs)) return;
+        var myNew = JsonRead.Int(mine?["point"]) ?? myPoint;
+        var theirNew = JsonRead.Int(theirs?["point"]) ?? Epoint;
+        if (myNew > myPoint)
+            Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharecter, myPoint, true));
+        else if (theirNew > Epoint)
+            Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharecter, Stars.Count - 1 - Epoint, true));
+        myPoint = myNew;
+        Epoint = theirNew;
+    }
+
+    private void OnGameUpdate(JsonNode? e)
+    {
+        stop_pingCounter();
+        GamePuse?.SetActive(false);
+        Engine.Time.TimeScale = 1;
+        var doc = Open(e, "\"gameUpdate\"");
+        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
+        if (JsonRead.Str(data["room_id"]) != roomId) return;
+        if (Entries(data["users"]) is not var (mine, theirs)) return;
+        var myNew = JsonRead.Int(mine?["point"]) ?? myPoint;
+        var theirNew = JsonRead.Int(theirs?["point"]) ?? Epoint;
+        if (myNew < myPoint)
+        {
+            if (MyCharecter?.FindDeep("MinesOne") is { } marker) Tasks.StartRoutine(Show_MinesOne(marker));
+            SetColor(PlayerTarget, new Color(1, 0, 0, 1));
+            Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharecter, myPoint - 1, false));
+            Vibrate();
+        }
+        else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != RightAnswer)
+        {
+            SetColor(PlayerTarget, new Color(1, 0, 0, 1));
+        }
+        if (theirNew < Epoint) Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharecter, Stars.Count - Epoint, false));
+        myPoint = myNew;
+        Epoint = theirNew;
+        MyCharecterAnimator?.SetBool("Walking", false);
+        // The opponent's walk stops too, whichever order the server lists the players in.
+        EnemyMoving = false;
+        EnemyCharecterAnimator?.SetBool("Walking", false);
+    }
+
+    /// <summary>The device's vibration: a short shake of the whole screen.</summary>
+    private void Vibrate()
+    {
+        if (canvas != null) Tasks.StartRoutine(Shake(canvas));
+    }
+
+    private static IEnumerator Shake(GameObject target)
+    {
+        var home = target.Transform.AnchoredPosition;
+        var rnd = new Random();
+        for (var t = 0f; t < 0.35f; t += EngineHost.Current.Time.UnscaledDeltaTime)
+        {
+            var k = 14 * (1 - t / 0.35f);
+            target.Transform.AnchoredPosition = home + new Vec2((float)(rnd.NextDouble() * 2 - 1) * k, (float)(rnd.NextDouble() * 2 - 1) * k);
+            yield return null;
+        }
+        target.Transform.AnchoredPosition = home;
+    }
+
+    public IEnumerator Show_MinesOne(GameObject marker)
+    {
+        marker.GetComponent<Animation>()?.Play("minesone_open");
+        MatchAudio.Play("point_lost");
+        yield return Wait.Seconds(1);
+        marker.GetComponent<Animation>()?.Play("minesone_close");
+    }
+
+    /// <summary>The number of slots in the star row.</summary>
+    private int Half => Stars.Count / 2;
+
+    /// <summary>A star flies from an object to a slot of the star row; slot 4 ends the match.</summary>
+    public IEnumerator MovingStar(GameObject? start, int targetIndex, bool ifWin)
+    {
+        IsReadY = false;
+        if (targetIndex < 0 || targetIndex >= Stars.Count || movingStar == null || StarLayer == null)
+        {
+            IsReadY = true;
+            yield break;
+        }
+        var target = Stars[targetIndex];
+        var startPos = start is { Destroyed: false } ? start.Transform.Position : target.Transform.Position;
+        var star = new GameObject("MovingStar", StarLayer);
+        star.Transform.Place(Vec2.Half, Vec2.Zero, movingStar.Transform.SizeDelta);
+        star.Transform.Position = startPos;
+        var img = star.AddComponent<Image>();
+        img.RaycastTarget = false;
+        img.PreserveAspect = true;
+        FlyingStars.Add(star);
+        if (ifWin)
+        {
+            if (targetIndex == 4)
+            {
+                img.Sprite = Stars_colors[4];
+                yield return FinishGameStar(star);
+            }
+            else img.Sprite = Stars_colors[targetIndex < Half ? 1 : 2];
+        }
+        else img.Sprite = Stars_colors[3];
+        star.Transform.LocalScale = Vec3.One;
+        yield return Wait.Realtime(0.1);
+        star.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
+        yield return Wait.Realtime(0.05);
+        star.Transform.LocalScale = Vec3.One;
+        MatchAudio.Play(ifWin ? "star_fly" : "point_lost");
+        var elapsed = 0f;
+        while (true)
+        {
+            var from = start is { Destroyed: false } ? start.Transform.Position : startPos;
+            star.Transform.Position = from + (target.Transform.Position - from) * Math.Min(elapsed / 1f, 1);
+            star.Transform.LocalRotation = elapsed * 360;
+            elapsed += Engine.Time.DeltaTime;
+            yield return null;
+            if (elapsed >= 1) break;
+        }
+        star.Transform.Position = target.Transform.Position;
+        star.Transform.LocalRotation = 0;
+        star.Transform.LocalScale = new Vec3(1.1f, 1.1f, 1);
+        yield return Wait.Realtime(0.05);
+        star.Transform.LocalScale = Vec3.Zero;
+        if (ifWin)
+        {
+            target.Sprite = targetIndex < Half ? Stars_colors[1] : targetIndex > 4 ? Stars_colors[2] : Stars_colors[AmIWin ? 1 : 2];
+            MatchAudio.Play("star_land");
+            target.GameObject.GetComponent<Animation>()?.Play("show_scale");
+        }
+        else target.Sprite = Stars_colors[0];
+        if (targetIndex == 4)
+        {
+            yield return Wait.Realtime(2);
+            scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Blur"));
+            GameResult?.SetActive(true);
+        }
+        else
+        {
+            FlyingStars.Remove(star);
+            GameObject.Destroy(star);
+        }
+        IsReadY = true;
+        yield return Wait.Realtime(2);
+    }
+
+    /// <summary>Stars in flight (for the screen tests and the screenshots).</summary>
+    public readonly List<GameObject> FlyingStars = [];
+
+    /// <summary>The decisive star spins in place: 4.5 s.</summary>
+    public IEnumerator FinishGameStar(GameObject star)
+    {
+        scripts_main.SaveFile("FinishGameStar start, won: " + AmIWin);
+        if (star.GetComponent<Image>() is { } img) img.Sprite = Stars_colors[AmIWin ? 5 : 6];
+        MatchAudio.Play("star_final");
+        for (var i = 0; i < 3; i++)
+        {
+            star.Transform.LocalRotation += 90;
+            star.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
+            yield return Wait.Realtime(0.5);
+            star.Transform.LocalRotation -= 180;
+            star.Transform.LocalScale = new Vec3(1.2f, 1.2f, 1);
+            yield return Wait.Realtime(0.5);
+            star.Transform.LocalRotation += 90;
+            star.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
+            yield return Wait.Realtime(0.5);
+        }
+        star.Transform.LocalScale = Vec3.One;
+        yield return null;
+        scripts_main.SaveFile("FinishGameStar end");
+    }
+}

@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The powers of a match: the hand of power cards in the radial power bar, playing a card
+/// ("sendPower"), and the effect of a confirmed power on the figure it affects — freeze, lock,
+/// hide, delete options, grow or shrink, speed — for the durations the server gives.
+/// </summary>
+public sealed class Game_Power_Controller : Component
+{
+    public bool UserFreezed, EnemyFreezed, UserNitro, EnemyNitro;
+
+    private GamePlay Play => GameObject.GetComponent<GamePlay>()!;
+
+    /// <summary>The power cards in the bar, in order.</summary>
+    public List<GameObject> PowerCards()
+    {
+        var bar = Play.SpellBarObject;
+        return bar == null ? [] : bar.Children.Where(c => !c.Destroyed && c.GetComponent<PowerCard>() != null).ToList();
+    }
+
+    /// <summary>Whole seconds of a duration in milliseconds (2500 gives 2).</summary>
+    public static int WholeSeconds(JsonNode? ms) => (int)(JsonRead.Num(ms) ?? 0) / 1000;
+
+    // ---- the power bar ----
+
+    internal void BuildCards()
+    {
+        var play = Play;
+        if (scripts_main.PlayerPowers is not JsonArray { Count: > 0 } powers || play.SpellBarObject == null || play.PowerSpellCard == null)
+        {
+            if (play.SpellsBtns != null) GameObject.Destroy(play.SpellsBtns);
+            play.SpellsBtns = null;
+            return;
+        }
+        for (var i = 0; i < powers.Count; i++)
+        {
+            var name = JsonRead.Str(powers[i]?["name"]) ?? "";
+            var card = Ui.Node(play.SpellBarObject, name, Vec2.Half, Vec2.Zero, play.PowerSpellCard.Transform.SizeDelta);
+            var img = card.AddComponent<Image>();
+            img.PreserveAspect = true;
+            card.AddComponent<PowerCard>();
+            var b = card.AddComponent<Button>();
+            var captured = card;
+            b.OnClick.AddListener(() => play.SendPower(captured));
+            if (i < scripts_main.PlayerPowersImages.Length)
+                img.Sprite = MatchArt.FromBytes(scripts_main.PlayerPowersImages[i]);
+            var key = Ui.Label(card, "Key", "F" + (i + 1), 18, new Vec2(0.5f, 0), new Vec2(0, -12), new Vec2(60, 26), Color.Hex(0xfff3c4));
+            key.Bold = true;
+        }
+        ArrangeCards();
+        play.SpellBar();
+    }
+
+    /// <summary>The cards sit on an arc around the bar's centre.</summary>
+    internal void ArrangeCards()
+    {
+        var cards = PowerCards();
+        var bar = Play.SpellBarObject;
+        if (bar == null) return;
+        var radius = bar.Transform.Size.X * 0.36f;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var angle = (cards.Count == 1 ? 90 : 150 - 120f * i / (cards.Count - 1)) * MathF.PI / 180;
+            cards[i].Transform.AnchoredPosition = new Vec2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius - radius * 0.25f);
+        }
+    }
+
+    /// <summary>The cards show as far as the bar has opened.</summary>
+    internal void FollowBar()
+    {
+        var fill = Play.SpellBarObject?.GetComponent<Image>()?.FillAmount ?? 1;
+        foreach (var c in PowerCards())
+            c.Transform.LocalScale = new Vec3(fill, fill, 1);
+    }
+
+    internal void OnSendPower(JsonNode? e)
+    {
+        var play = Play;
+        play.stop_pingCounter();
+        if (!play.IsReadY) return;
+        var doc = play.socket?.Open(e, null, "\"sendPower\"");
+        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
+        play.GetPing(JsonRead.Str(data["ping_code"]));
+        var name = JsonRead.Str(data["name"]) ?? "";
+        if (JsonRead.Str(data["send_user_id"]) == scripts_main.UserID)
+        {
+            if (PowerCards().FirstOrDefault(c => c.Name == name) is { } card)
+            {
+                card.SetParent(null);
+                GameObject.Destroy(card);
+            }
+            if (PowerCards().Count == 0 && play.SpellsBtns != null)
+            {
+                GameObject.Destroy(play.SpellsBtns);
+                play.SpellsBtns = null;
+            }
+            ArrangeCards();
+        }
+        Controller(name, data);
+        if (JsonRead.Num(data["speed"]) is { } speed)
+        {
+            if (JsonRead.Str(data["for_user_id"]) == scripts_main.UserID) play.MySpeed = (float)speed;
+            else play.ESpeed = (float)speed;
+        }
+    }
+
+    /// <summary>Runs the effect of a power by name; any other name does nothing.</summary>
+    public void Controller(string power_name, JsonObject powerInfo)
+    {
+        switch (power_name)
+        {
+            case "freeze": StartRoutine(Freeze_Power(powerInfo)); break;
+            case "lock": StartRoutine(Lock_Power(powerInfo)); break;
+            case "hide": StartRoutine(Hide_User_Power(powerInfo)); break;
+            case "delete": Delete_Options(powerInfo); break;
+            case "speed": Speed_Power(powerInfo); break;
+            case "big" or "small": Size_Power(power_name, powerInfo); break;
+        }
+    }
+
+    private static bool ForMe(JsonObject info) => JsonRead.Str(info["for_user_id"]) == scripts_main.UserID;
+    private static JsonNode? Level(JsonObject info, string field) => info["power_info"]?["level"]?[field];
+    private GameObject? Figure(bool me) => me ? Play.MyCharecter : Play.EnemyCharecter;
+    private static void Sound(bool me, string power) => MatchAudio.Play((me ? "my_" : "enemy_") + power);
+
+    private void RestartLeg(bool me, double endTimeMs, bool setMoving)
+    {
+        var play = Play;
+        var pos = Figure(me)?.Transform.Position ?? default;
+        if (me)
+        {
+            play.playerStartMoving = pos;
+            play.PTimeRemains = (float)(endTimeMs / 1000);
+            play.PTimePassed = 0;
+            if (setMoving) play.PlayerMoving = true;
+        }
+        else
+        {
+            play.EnemyStartMoving = pos;
+            play.ETimeRemains = (float)(endTimeMs / 1000);
+            play.ETimePassed = 0;
+            if (setMoving) play.EnemyMoving = true;
+        }
+    }
+
+    private void SetCards(bool enabled)
+    {
+        foreach (var c in GamePlay.Cards_Obj)
+            if (!c.Destroyed && c.GetComponent<Button>() is { } b && c.GetComponent<Card_Click>() != null) b.Interactable = enabled;
+    }
+
+    public IEnumerator Freeze_Power(JsonObject info)
+    {
+        var me = ForMe(info);
+        yield return Wait.FixedStep;
+        var fig = Figure(me);
+        fig?.GetComponent<Animator>()?.SetBool("Walking", false);
+        GamePlay.SetColor(fig?.Find("Freeze_Effect"), Color.White);
+        if (me) UserFreezed = true; else EnemyFreezed = true;
+        Sound(me, "freeze");
+        var pos = fig?.Transform.Position ?? default;
+        if (me) Play.playerStartMoving = pos; else Play.EnemyStartMoving = pos;
+        if (me) SetCards(false);
+        yield return Wait.Seconds(WholeSeconds(Level(info, "stop")));
+        if (me) UserFreezed = false; else EnemyFreezed = false;
+        GamePlay.SetColor(fig?.Find("Freeze_Effect"), Color.Clear);
+        var endTime = JsonRead.Num(info["endTime"]) ?? 0;
+        if (endTime > 0)
+        {
+            RestartLeg(me, endTime, setMoving: false);
+            fig?.GetComponent<Animator>()?.SetBool("Walking", true);
+            fig?.GetComponent<Animator>()?.SetBool("Idle", true);
+        }
+        if (me) SetCards(true);
+    }
+
+    public IEnumerator Lock_Power(JsonObject info)
+    {
+        var me = ForMe(info);
+        Sound(me, "lock");
+        var remembered = new Dictionary<int, Sprite?>();
+        var cards = PowerCards();
+        if (me)
+            for (var i = 0; i < cards.Count; i++)
+            {
+                if (cards[i].GetComponent<Button>() is { } b) b.Interactable = false;
+                if (cards[i].GetComponent<Image>() is { } img)
+                {
+                    remembered[i] = img.Sprite;
+                    img.Color = new Color(128 / 255f, 128 / 255f, 128 / 255f, 0.5f);
+                }
+            }
+        yield return Wait.Seconds(WholeSeconds(Level(info, "lock")));
+        if (!me) yield break;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (cards[i].Destroyed) continue;
+            if (cards[i].GetComponent<Button>() is { } b) b.Interactable = true;
+            if (cards[i].GetComponent<Image>() is { } img)
+            {
+                if (remembered.TryGetValue(i, out var s)) img.Sprite = s;
+                img.Color = Color.White;
+            }
+        }
+    }
+
+    public IEnumerator Hide_User_Power(JsonObject info)
+    {
+        var me = ForMe(info);
+        var fig = Figure(me);
+        var rig = GamePlay.Rig(fig);
+        if (fig != null && rig != null)
+        {
+            if (!me)
+            {
+                Appearance.Change_Children_Transparenty(fig, 0);
+            }
+            else
+            {
+                Appearance.Change_Children_Transparenty(fig, 0.4f);
+                if (!scripts_main.MyCharecterItems.ContainsKey("beard") || scripts_main.MyCharecterItems["beard"] == null)
+                    GamePlay.SetColor(rig.Find("beard"), Color.Clear);
+                if (MatchLooks.Own()?.special == true) GamePlay.SetColor(rig.Find("Hair"), Color.Clear);
+                GamePlay.SetColor(rig.Find("Network_Error"), Color.Clear);
+            }
+        }
+        Sound(me, "hide");
+        yield return Wait.Seconds(WholeSeconds(Level(info, "hide")));
+        if (fig != null) Appearance.Change_Children_Transparenty(fig, 1);
+        if (me) Play.ShowMyCharecterSet(); else Play.SetEnemyCharetcterView();
+    }
+
+    public void Delete_Options(JsonObject info)
+    {
+        if (!ForMe(info)) return;
+        MatchAudio.Play("my_delete");
+        var count = JsonRead.Int(Level(info, "delete")) ?? 0;
+        var wrong = GamePlay.Cards_Obj.Where(c => !c.Destroyed && GamePlay.CardValue(c) != GamePlay.RightAnswer).ToList();
+        // More than the wrong cards on screen removes them all; the right card always stays.
+        foreach (var card in wrong.Take(Math.Max(0, count)))
+        {
+            if (card.GetComponent<Image>() is { } img) img.Enabled = false;
+            if (card.GetComponent<Button>() is { } b)
+            {
+                b.OnDown.RemoveAllListeners();
+                b.OnClick.RemoveAllListeners();
+                b.Interactable = false;
+            }
+            card.GetComponent<Card_Click>()?.Destroy();
+            if (card.Find("Text")?.GetComponent<Text>() is { } t) t.Color = t.Color.WithAlpha(0);
+        }
+    }
+
+    public void Speed_Power(JsonObject info)
+    {
+        var me = ForMe(info);
+        var factor = (float)(JsonRead.Num(Level(info, "speed")) ?? 1);
+        if (me) { Play.MySpeed *= factor; UserNitro = true; }
+        else { Play.ESpeed *= factor; EnemyNitro = true; }
+        Sound(me, "speed");
+        var endTime = JsonRead.Num(info["endTime"]) ?? 0;
+        if (endTime > 0) RestartLeg(me, endTime, setMoving: true);
+        var fig = Figure(me);
+        fig?.GetComponent<Animator>()?.SetBool("Walking", false);
+        GamePlay.SetColor(fig?.Find("Speed_Effect"), Color.White);
+    }
+
+    public void Size_Power(string name, JsonObject info)
+    {
+        var me = ForMe(info);
+        var play = Play;
+        var size = (float)(JsonRead.Num(Level(info, "size")) ?? 1) * (me ? play.init_MySize : play.init_ESize);
+        var speed = (float)(JsonRead.Num(Level(info, "speed")) ?? 1);
+        var fig = Figure(me);
+        if (fig != null) fig.Transform.LocalScale = new Vec3(size, size, size);
+        if (me) { play.MySize = size; play.MySpeed *= speed; }
+        else { play.ESize = size; play.ESpeed *= speed; }
+        Sound(me, name == "big" ? "big" : "small");
+        if (me ? UserFreezed : EnemyFreezed)
+        {
+            var breaker = fig?.Find("FreezeBreaker_Effect");
+            if (breaker != null)
+            {
+                breaker.Transform.LocalScale = Vec3.One;
+                breaker.GetComponent<Animation>()?.Play("ice-breake");
+                breaker.GetComponent<Animator>()?.SetBool("BreakIce", true);
+                MatchAudio.Play("ice_break");
+            }
+        }
+        var endTime = JsonRead.Num(info["endTime"]) ?? 0;
+        if (endTime > 0) RestartLeg(me, endTime, setMoving: false);
+    }
+}
+
+/// <summary>Marks a power card of the bar.</summary>
+public sealed class PowerCard : Component;

@@ -1,0 +1,106 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The stage screen: one button per room level, open or locked by the player's level (or by the
+/// special league's list of stages), with its entrance fee; an open and affordable stage opens
+/// matchmaking.
+/// </summary>
+public sealed class Stage : Component
+{
+    /// <summary>One stage button per room level, in room-level order.</summary>
+    public List<GameObject> levels = [];
+    public GameObject? leagueTitle;
+    /// <summary>The special league entered, or null.</summary>
+    public LeagueModel? LeagueSpecial;
+
+    protected override void Start()
+    {
+        leagueTitle?.SetActive(false);
+        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
+            && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+        {
+            leagueTitle?.SetActive(true);
+            SetText(leagueTitle, league.Name);
+            LeagueSpecial = league;
+        }
+        MatchAudio.Music(true);
+        for (var i = 0; i < levels.Count && i < scripts_main.level_game.Count; i++)
+        {
+            var button = levels[i];
+            var entry = scripts_main.level_game[i];
+            var userLevel = JsonRead.Int(entry?["user_level"]) ?? 0;
+            var fee = JsonRead.Int(entry?["fee"]) ?? 0;
+            if (LeagueSpecial is { LevelGamesIndex.Count: > 0 })
+            {
+                if (LeagueSpecial.LevelGamesIndex.Contains(i)) Unlock(button);
+                else Lock(button, I18n.Fields["opening_level"]);
+            }
+            else if (scripts_main.level >= userLevel)
+            {
+                Unlock(button);
+                if (fee > 0)
+                {
+                    var entery = button.Find("Entery");
+                    entery?.SetActive(true);
+                    SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
+                }
+            }
+            else
+            {
+                Lock(button, I18n.Fields["opening_level"] + " " + userLevel);
+            }
+        }
+        for (var i = scripts_main.level_game.Count; i < levels.Count; i++) levels[i].SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Events.BackPressed) GoHome();
+    }
+
+    private static void Unlock(GameObject button)
+    {
+        button.Find("Lock")?.SetActive(false);
+        if (button.GetComponent<Image>() is { } img) img.Color = Color.White;
+        if (button.Find("text")?.GetComponent<Text>() is { } t) t.Color = Color.White;
+        if (button.GetComponent<Button>() is { } b) b.Interactable = true;
+    }
+
+    private static void Lock(GameObject button, string text)
+    {
+        var lockObj = button.Find("Lock");
+        lockObj?.SetActive(true);
+        if (button.GetComponent<Image>() is { } img) img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+        if (button.Find("text")?.GetComponent<Text>() is { } t) t.Color = new Color(0.5f, 0.5f, 0.5f, 0.7f);
+        if (button.GetComponent<Button>() is { } b) b.Interactable = false;
+        SetText(lockObj?.Find("lockinfo/lock_text"), text);
+    }
+
+    /// <summary>A stage button's press: open matchmaking when the level allows and the coins suffice.</summary>
+    public void Set_Room_Level(int stage)
+    {
+        if (stage < 0 || stage >= scripts_main.level_game.Count) return;
+        var entry = scripts_main.level_game[stage];
+        if (scripts_main.level < (JsonRead.Int(entry?["user_level"]) ?? 0)) return;
+        if (scripts_main.coin >= (JsonRead.Int(entry?["fee"]) ?? 0))
+        {
+            scripts_main.room_level = stage;
+            scripts_main.goToLevel("MatchFinding");
+            return;
+        }
+        if (stage >= levels.Count) return;
+        var lockObj = levels[stage].Find("Lock");
+        lockObj?.SetActive(true);
+        lockObj?.Find("Image")?.SetActive(false);
+        SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
+    }
+
+    public void GoHome() => scripts_main.goToLevel("home");
+
+    internal static void SetText(GameObject? o, string value)
+    {
+        if (o?.GetComponent<Text>() is { } t) t.Value = value;
+    }
+}

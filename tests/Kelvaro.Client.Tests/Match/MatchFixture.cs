@@ -1,0 +1,123 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Scenes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests.Match;
+
+/// <summary>A headless client logged in as "u1" with the match scenes registered and a scripted match server.</summary>
+internal sealed class MatchFixture : IDisposable
+{
+    public readonly ClientFixture Client = new();
+    public readonly FakeMatchServer Server;
+    public EngineHost Engine => Client.Engine;
+
+    public MatchFixture(bool withServer = true)
+    {
+        Engine.Scenes.Register("Stages", StagesScene.Build);
+        Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
+        Engine.Scenes.Register("Game", GameScene.Build);
+        Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
+        scripts_main.token = "tok-1";
+        scripts_main.UserID = FakeMatchServer.Me;
+        scripts_main.PlayerName = "Sara";
+        scripts_main.level = 1;
+        scripts_main.coin = 100;
+        scripts_main.PingWait = 5;
+        scripts_main.Search_User_Wait = 20;
+        scripts_main.ping_interval = 0;
+        scripts_main.client_ping_timeout = 0;
+        scripts_main.room_level = 0;
+        scripts_main.Friend_Game_RequestID = "";
+        scripts_main.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
+        scripts_main.User_Item_Select = new JsonArray();
+        scripts_main.level_game =
+        [
+            new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
+            new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
+            new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
+        ];
+        scripts_main.SocketServers = withServer
+            ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
+            : new JsonObject();
+        GamePlay.enemyModel = null;
+        GamePlay.AmIWin = false;
+        MatchAudio.Played.Clear();
+        Platform.Ads.RewardedVideo.FillRate = 1;
+        Platform.Ads.RewardedVideo.BreakSeconds = 5;
+    }
+
+    public GameObject? Find(string name) => Engine.Scenes.Find(name);
+    public string? TextOf(string name) => Find(name)?.GetComponent<Text>()?.Value;
+    public GamePlay Play => Find("Main Camera")!.GetComponent<GamePlay>()!;
+
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Engine.RunUntil(condition, seconds);
+
+    /// <summary>Runs game time forward (frames of 1/60 s) for the given seconds.</summary>
+    public void Run(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 1.0 / 60)
+        {
+            Engine.Frame(1.0 / 60);
+            if (Engine.Dispatcher.Pending == 0 && (int)(t * 60) % 10 == 0) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits until the server has received a message of that name (count of them).</summary>
+    public bool Received(string name, int count = 1, double seconds = 5) => RunUntil(() => Server.Messages(name).Count >= count, seconds);
+
+    /// <summary>From "MatchFinding" into the match with the cards of the first question on the table.</summary>
+    public void IntoAnswering()
+    {
+        Engine.Scenes.Load("MatchFinding");
+        Assert.True(RunUntil(() => Engine.Scenes.ActiveName == "Game", 15), "the match scene did not open");
+        Assert.True(RunUntil(() => Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 10), "the cards were not laid out");
+    }
+
+    public void Dispose()
+    {
+        Engine.Time.TimeScale = 1;
+        Server?.DisposeAsync().AsTask().Wait(5000);
+        Client.Dispose();
+    }
+}
+
+internal static class MatchMessages
+{
+    public static void Move(this MatchFixture f, string user, int endTime, int answer, string? pingCode = "p1") =>
+        f.Server.SendData("move", new JsonObject
+        {
+            ["user_id"] = user, ["end_time"] = endTime, ["end_date"] = "1766450000000", ["now"] = "1766449998000", ["answer"] = answer, ["ping_code"] = pingCode,
+        });
+
+    public static void EndQuestion(this MatchFixture f, int mine, int theirs, string room = FakeMatchServer.Room, bool result = true) =>
+        f.Server.SendData("endQuestion", new JsonObject
+        {
+            ["room_id"] = room, ["users"] = FakeMatchServer.Points(mine, theirs),
+            ["question"] = FakeMatchServer.Question(2, "6 - 2", 4, 4, 8, 2, 3), ["ping_code"] = "eq",
+        }, result);
+
+    public static void GameUpdate(this MatchFixture f, int mine, int theirs) =>
+        f.Server.SendData("gameUpdate", new JsonObject { ["room_id"] = FakeMatchServer.Room, ["users"] = FakeMatchServer.Points(mine, theirs) });
+
+    public static Vec2 Pos(this MatchFixture f, string name) => f.Find(name)!.Transform.Position;
+}
+
+internal static class MatchEnd
+{
+    public static JsonObject EndGameData(bool iWin = true, bool friends = false, int myLevel = 1, int myPoints = 5, int theirPoints = 2) => new()
+    {
+        ["game_id"] = "game-9",
+        ["win_user_id"] = iWin ? FakeMatchServer.Me : FakeMatchServer.Bot,
+        ["lose_user_id"] = iWin ? FakeMatchServer.Bot : FakeMatchServer.Me,
+        ["friends_game"] = friends,
+        ["users"] = FakeMatchServer.Points(myPoints, theirPoints),
+        ["rewards"] = new JsonArray(
+            new JsonObject { ["user_id"] = FakeMatchServer.Bot, ["coin"] = 0, ["xp"] = 3, ["point"] = 1 },
+            new JsonObject { ["user_id"] = FakeMatchServer.Me, ["coin"] = 20, ["xp"] = 10, ["point"] = 12 }),
+        ["users_main"] = new JsonArray(
+            new JsonObject { ["user_id"] = FakeMatchServer.Me, ["level"] = myLevel, ["point"] = 112, ["xp"] = 40, ["xp_next"] = 100, ["coin"] = 320 },
+            new JsonObject { ["user_id"] = FakeMatchServer.Bot, ["level"] = 3, ["point"] = 7, ["xp"] = 1, ["xp_next"] = 100, ["coin"] = 0 }),
+    };
+
+    public static bool Results(this MatchFixture f, double seconds = 20) => f.RunUntil(() => f.Play.ResultsShown, seconds);
+}

@@ -1,0 +1,26 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests.Match;
+
+public class QuestionLoopTests
+{
+    [Fact]
+    public void Matchmaking_hands_the_connection_and_the_first_question_to_the_match()
+    {
+        using var f = new MatchFixture();
+        f.IntoAnswering();
+        var search = Assert.Single(f.Server.Messages("userSearch"))!;
+        Assert.Equal(0, JsonRead.Int(search["room_level"]));
+        Assert.Null(search["request_id"]);
+        Assert.Equal(("tok-1", 0), Assert.Single(f.Server.Connections));
+        var read = Assert.Single(f.Server.Messages("readQuestion"))!;
+        Assert.Equal(FakeMatchServer.Room, JsonRead.Str(read["room_id"]));
+        Assert.Equal("3+4", GamePlay.Question);
+        Assert.Equal("3+4", f.TextOf("Question"));
+        Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.Cards_Obj.Select(c => c.Name));
+        Assert.Equal("Robo", f.TextOf("EnemyUser"));
+        Assert.Equal("Sara", f.TextOf("MyUser"));
+        Assert.Equal("", scripts_main.Friend_Game_RequestID);
+    }
+}
