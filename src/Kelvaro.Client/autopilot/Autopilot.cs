@@ -21,6 +21,7 @@ public sealed class Autopilot : Component
     private string stepWaitingFor = "";
     private double stepStarted;
     private bool finished;
+    private bool powerPlayed;
 
     public Autopilot(AutopilotOptions options)
     {
@@ -210,6 +211,9 @@ public sealed class Autopilot : Component
         bool powerTried = false;
         var questions = 0;
         var opponentLogged = false;
+        double resultSince = -1;
+        double walkPictureAt = -1;
+        double starPictureAt = -1;
         while (true)
         {
             if (Scene != "Game")
@@ -217,8 +221,13 @@ public sealed class Autopilot : Component
                 Fail($"the match ended without its results: scene \"{Scene}\"");
                 yield break;
             }
+            // The panel opens with the deciding star; the match is over once its title is filled in.
             if (pointer.Visible("GameResult") is { } result && result.Transform.LocalScale.X > 0.95f)
-                break;
+            {
+                if (resultSince < 0) resultSince = Now;
+                if (Text("GameResultText") is { Length: > 0 } || Now - resultSince > 20) break;
+                stepWaitingFor = "the results to be filled in";
+            }
             if (!opponentLogged && Text("EnemyUser") is { Length: > 0 } enemy && Text("MyUser") is { Length: > 0 } me)
             {
                 Say($"players: me \"{me}\", opponent \"{enemy}\"");
@@ -226,7 +235,14 @@ public sealed class Autopilot : Component
             }
             if (pointer.Visible("Start_Game_Counter") is { } counter && counter.Transform.LocalScale.X > 0.8f)
                 shots?.Moment("countdown");
-            if (pointer.Visible("movingStar") != null) shots?.Moment("star");
+            // A star flies to the row after each point: pictured in mid-flight.
+            if (starPictureAt < 0 && pointer.Visible("MovingStar") != null) starPictureAt = Now + 0.5;
+            if (starPictureAt > 0 && Now >= starPictureAt && pointer.Visible("MovingStar") != null) shots?.Moment("star");
+            if (walkPictureAt > 0 && Now >= walkPictureAt)
+            {
+                walkPictureAt = -1;
+                shots?.Moment("walk");
+            }
 
             var cards = pointer.VisibleWithPrefix("Card_").Where(c => c.Parent?.Name == "Selectable_Options").ToList();
             var q = Text("Question");
@@ -258,7 +274,8 @@ public sealed class Autopilot : Component
             if (!powerTried)
             {
                 powerTried = true;
-                if (rng.NextDouble() < options.PowerRate)
+                // A power on the first question (when the hand has one), then now and then.
+                if (!powerPlayed || rng.NextDouble() < options.PowerRate)
                 {
                     yield return PlayPower();
                     continue;
@@ -286,8 +303,9 @@ public sealed class Autopilot : Component
                 var right = answer != null && pick.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture);
                 Say($"question {questions} \"{q}\" = {(answer?.ToString(CultureInfo.InvariantCulture) ?? "?")}: press \"{pick.Name}\" ({(right ? "right" : "wrong")})");
                 answeredFor = pick;
+                // The figure's walk to its card is pictured half-way.
+                walkPictureAt = Now + 1.5;
                 yield return Pause(0.4);
-                shots?.Moment("walk");
             }
             else
             {
@@ -319,6 +337,7 @@ public sealed class Autopilot : Component
         var power = powers[rng.Next(powers.Count)];
         if (pointer.Press(power, out var why))
         {
+            powerPlayed = true;
             Say($"power \"{power.Name}\"");
             yield return Pause(0.6);
             shots?.Moment("power");
@@ -328,7 +347,7 @@ public sealed class Autopilot : Component
 
     private IEnumerator LeaveResults()
     {
-        yield return Pause(1.5);
+        yield return Pause(1.2);
         Say($"results: \"{Text("GameResultText")}\" {Text("MyResult")}-{Text("EnemyResult")}, coins {Text("Coin_Gain")}");
         shots?.Moment("results");
         yield return Pause(0.3);

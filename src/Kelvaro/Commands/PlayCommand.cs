@@ -24,6 +24,7 @@ public static class PlayCommand
     private static readonly Option<int> Matches = new("--matches") { Description = "With --autopilot: matches to play in a row.", DefaultValueFactory = _ => 1 };
     private static readonly Option<string?> Until = new("--until") { Description = "With --autopilot: stop once this scene is on screen." };
     private static readonly Option<string?> ScreenshotDir = new("--screenshot-dir") { Description = "With --autopilot: save a picture of every scene and of the match's key moments here." };
+    private static readonly Option<double> StepTimeout = new("--step-timeout") { Description = "With --autopilot: seconds a step may take before the run fails.", DefaultValueFactory = _ => 120 };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
@@ -36,14 +37,14 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, BotWait })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, BotWait })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
             AfterGiven: r.GetResult(After) is { Implicit: false },
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
-            Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir)) : null,
+            Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout))) : null,
             BotWait: r.GetValue(BotWait))));
     }
 
