@@ -22,6 +22,7 @@ public sealed class Autopilot : Component
     private double stepStarted;
     private bool finished;
     private bool powerPlayed;
+    private bool resultsSeen;
 
     public Autopilot(AutopilotOptions options)
     {
@@ -65,7 +66,7 @@ public sealed class Autopilot : Component
     {
         if (finished) return;
         Say($"scene \"{scene.Name}\"");
-        shots?.Scene(scene.Name, MatchesPlayed > 0);
+        shots?.Scene(scene.Name, resultsSeen);
     }
 
     protected override void Update()
@@ -347,6 +348,7 @@ public sealed class Autopilot : Component
 
     private IEnumerator LeaveResults()
     {
+        resultsSeen = true;
         yield return Pause(1.2);
         Say($"results: \"{Text("GameResultText")}\" {Text("MyResult")}-{Text("EnemyResult")}, coins {Text("Coin_Gain")}");
         shots?.Moment("results");
