@@ -113,7 +113,7 @@ public static class ConnectScene
         var root = Ui.Node(parent, name, Vec2.Half, Vec2.Zero, size);
         root.AddComponent<Animation>();
         root.Transform.LocalScale = Vec3.Zero;
-        var image = Ui.Image(root, "POPUP_BG", Vec2.Half, Vec2.Zero, size, HubArt.Sprite("ui/popup", 900 / size.X * 100));
+        var image = Ui.Image(root, "POPUP_BG", Vec2.Half, Vec2.Zero, size, HubArt.Panel((int)size.X, (int)size.Y));
         bg = image.GameObject;
         return root;
     }

@@ -58,6 +58,9 @@ public static class HomeScene
         socketInfo.RaycastTarget = false;
 
         SharedUi.Build(canvas);
+        // The shared popup in the hub's colours: its frame drawn as it is, the cancel button labelled.
+        if (canvas.FindDeep("PopupMain")?.Find("Image")?.GetComponent<Image>() is { } frame) frame.Color = Color.White;
+        if (canvas.FindDeep("popup_no")?.Find("Text")?.GetComponent<Text>() is { } cancelLabel) cancelLabel.Value = I18n.Fields["cansel"];
 
         // The hub's controller, with its press sound.
         var cameraObject = new GameObject("Main Camera");
@@ -65,7 +68,7 @@ public static class HomeScene
         var hub = new home
         {
             pressFx = press,
-            popup_bg = HubArt.Sprite("ui/popup", 140),
+            popup_bg = HubArt.Panel(640, 400),
             license = HubArt.License(),
         };
         cameraObject.AddComponent(hub);
@@ -181,7 +184,7 @@ public static class HomeScene
 
     private static GameObject BuildAboutUs(GameObject canvas, out Links links)
     {
-        var panel = Ui.Image(canvas, "AboutUs", Vec2.Half, Vec2.Zero, new Vec2(720, 480), HubArt.Sprite("ui/popup", 125)).GameObject;
+        var panel = Ui.Image(canvas, "AboutUs", Vec2.Half, Vec2.Zero, new Vec2(720, 480), HubArt.Panel(720, 480)).GameObject;
         panel.AddComponent<Animation>();
         panel.Transform.LocalScale = Vec3.Zero;
         var title = Outlined(Ui.Label(panel, "AboutUs_Title", I18n.Fields["hub_about"], 40, new Vec2(0.5f, 1), new Vec2(0, -64), new Vec2(600, 64), Gold), 4);
@@ -199,7 +202,7 @@ public static class HomeScene
 
     private static GameObject BuildExitPopup(GameObject canvas, out Button yes, out Button no)
     {
-        var popup = Ui.Image(canvas, "Exit_Popup", Vec2.Half, Vec2.Zero, new Vec2(640, 400), HubArt.Sprite("ui/popup", 140)).GameObject;
+        var popup = Ui.Image(canvas, "Exit_Popup", Vec2.Half, Vec2.Zero, new Vec2(640, 400), HubArt.Panel(640, 400)).GameObject;
         popup.AddComponent<Animation>();
         popup.Transform.LocalScale = Vec3.Zero;
         Outlined(Ui.Label(popup, "Exit_Title", I18n.Fields["exit_title"], 38, new Vec2(0.5f, 1), new Vec2(0, -64), new Vec2(560, 64), Gold), 4).Bold = true;
@@ -238,7 +241,7 @@ public static class HomeScene
         var popup = Ui.Node(parent, "Manage_Error", Vec2.Half, Vec2.Zero, new Vec2(600, 300));
         popup.AddComponent<Animation>();
         popup.Transform.LocalScale = Vec3.Zero;
-        var bg = Ui.Image(popup, "BG", Vec2.Half, Vec2.Zero, new Vec2(600, 300), HubArt.Sprite("ui/popup", 150)).GameObject;
+        var bg = Ui.Image(popup, "BG", Vec2.Half, Vec2.Zero, new Vec2(600, 300), HubArt.Panel(600, 300)).GameObject;
         Ui.Label(bg, "Manage_Error_Text", "", 28, Vec2.Half, new Vec2(0, 30), new Vec2(520, 140), Color.White);
         var ok = Ui.Button(bg, "Manage_Error_Ok", I18n.Fields["ok"], new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 70), HubArt.Sprite("ui/button", 180), Color.White, 26);
         ok.OnClick.AddListener(() => scripts_main.Hiding_Scale(popup));
@@ -248,16 +251,19 @@ public static class HomeScene
     /// <summary>One incoming game request: who asks, the stage, its fee, the countdown, accept and reject.</summary>
     public static GameObject RequestPopup(GameObject container)
     {
-        var card = Ui.Image(container, "GameRequestPopup", Vec2.Half, Vec2.Zero, new Vec2(440, 170), null, Color.Hex(0x2e3d66)).GameObject;
-        card.Transform.SizeDelta = new Vec2(440, 170);
-        var icon = Ui.Image(card, "LevelIcon", new Vec2(1, 0.5f), new Vec2(-66, 18), new Vec2(104, 104), null, Color.White);
+        var card = Ui.Image(container, "GameRequestPopup", Vec2.Half, Vec2.Zero, new Vec2(440, 176), HubArt.Panel(440, 176)).GameObject;
+        card.Transform.SizeDelta = new Vec2(440, 176);
+        var icon = Ui.Image(card, "LevelIcon", new Vec2(1, 0.5f), new Vec2(-78, 20), new Vec2(112, 72), null, Color.White);
         icon.PreserveAspect = true;
-        Outlined(Ui.Label(card, "GameRequestText", "", 24, new Vec2(1, 1), new Vec2(-250, -34), new Vec2(270, 52), Color.White, TextAnchor.MiddleRight), 2).Bold = true;
-        var ticket = Ui.Node(card, "Ticket", new Vec2(1, 1), new Vec2(-250, -78), new Vec2(270, 36));
-        Ui.Label(ticket, "EnteryCoinText", "", 22, Vec2.Half, Vec2.Zero, new Vec2(270, 36), Gold, TextAnchor.MiddleRight);
-        Ui.Label(card, "Timer", "3:0", 22, new Vec2(1, 0), new Vec2(-66, 26), new Vec2(104, 36), Color.White);
-        Ui.Button(card, "Accept_GameReq", I18n.Fields["ok"], new Vec2(0, 0), new Vec2(200, 38), new Vec2(130, 56), null, Color.Hex(0x3fa34d), 22);
-        Ui.Button(card, "Reject_GameReq", I18n.Fields["cansel"], new Vec2(0, 0), new Vec2(62, 38), new Vec2(110, 56), null, Color.Hex(0xd9534f), 22);
+        var from = Outlined(Ui.Label(card, "GameRequestText", "", 24, new Vec2(1, 1), new Vec2(-276, -40), new Vec2(250, 48), Color.White, TextAnchor.MiddleRight), 2);
+        from.Bold = true;
+        from.Wrap = false;
+        from.BestFit = true;
+        var ticket = Ui.Node(card, "Ticket", new Vec2(1, 1), new Vec2(-276, -80), new Vec2(250, 34));
+        Ui.Label(ticket, "EnteryCoinText", "", 22, Vec2.Half, Vec2.Zero, new Vec2(250, 34), Gold, TextAnchor.MiddleRight);
+        Outlined(Ui.Label(card, "Timer", "3:0", 24, new Vec2(1, 0), new Vec2(-78, 38), new Vec2(112, 36), Color.White), 2);
+        Ui.Button(card, "Accept_GameReq", I18n.Fields["accept_game"], new Vec2(0, 0), new Vec2(226, 44), new Vec2(130, 54), HubArt.Sprite("ui/button", 277), Color.White, 22);
+        Ui.Button(card, "Reject_GameReq", I18n.Fields["reject_game"], new Vec2(0, 0), new Vec2(90, 44), new Vec2(120, 54), HubArt.Sprite("ui/button_red", 300), Color.White, 22);
         return card;
     }
 }

@@ -55,6 +55,44 @@ public static class HubArt
     public static Sprite? StageIcon(int stage) =>
         Sprite("background/band" + (1 + Math.Clamp(stage, 0, 9) * 4 / 10), 1200);
 
+    /// <summary>A popup panel of the given canvas size: a deep blue rounded card with a gold rim and a lighter top band.</summary>
+    public static Sprite? Panel(int width, int height) => Cached(EngineHost.Current, $"panel/{width}x{height}", 200, () =>
+    {
+        int w = width * 2, h = height * 2;
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            var outer = new SKRoundRect(new SKRect(4, 4, w - 4, h - 4), 44, 44);
+            using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0x1e, 0x2a, 0x44) };
+            c.DrawRoundRect(outer, rim);
+            var gold = new SKRoundRect(new SKRect(12, 12, w - 12, h - 12), 38, 38);
+            using var goldPaint = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                    [new SKColor(0xff, 0xe0, 0x6a), new SKColor(0xf0, 0xa8, 0x1c)], SKShaderTileMode.Clamp),
+            };
+            c.DrawRoundRect(gold, goldPaint);
+            var inner = new SKRoundRect(new SKRect(24, 24, w - 24, h - 24), 30, 30);
+            using var body = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 24), new SKPoint(0, h - 24),
+                    [new SKColor(0x3b, 0x55, 0xa8), new SKColor(0x23, 0x30, 0x6e)], SKShaderTileMode.Clamp),
+            };
+            c.DrawRoundRect(inner, body);
+            using var shine = new SKPaint { IsAntialias = true, Color = new SKColor(0xff, 0xff, 0xff, 0x22) };
+            c.Save();
+            c.ClipRoundRect(inner, antialias: true);
+            c.DrawRect(new SKRect(24, 24, w - 24, 24 + Math.Min(150, h / 4f)), shine);
+            c.Restore();
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    });
+
     /// <summary>The licence badge: a seal with a check mark.</summary>
     public static Sprite? License() => Cached(EngineHost.Current, "license", 100, () =>
     {
