@@ -22,7 +22,7 @@ internal sealed class ClientFixture : IDisposable
     public readonly List<(LogLevel Level, string Text)> Logs = [];
     private readonly IHttpTransport previousTransport;
 
-    public ClientFixture(string language = "EN")
+    public ClientFixture(string language = "EN", IBackend? window = null)
     {
         Log.Quiet = true;
         Log.Written += Record;
@@ -35,7 +35,7 @@ internal sealed class ClientFixture : IDisposable
         ResetSession();
         previousTransport = Platform.Http.Transport;
         Platform.Http.Transport = Http;
-        Engine = new EngineHost(Backend);
+        Engine = new EngineHost(window ?? Backend);
         foreach (var name in new[] { "connect", "home", "Game" })
             Engine.Scenes.Register(name, _ => BuildScene(name));
     }

@@ -66,6 +66,8 @@ public sealed class Game_Power_Controller : Component
         {
             var angle = (cards.Count == 1 ? 90 : 150 - 120f * i / (cards.Count - 1)) * MathF.PI / 180;
             cards[i].Transform.AnchoredPosition = new Vec2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius - radius * 0.25f);
+            // The key that plays it: F1 for the first card in the bar, and so on.
+            if (cards[i].Find("Key")?.GetComponent<Text>() is { } key) key.Value = "F" + (i + 1);
         }
     }
 

@@ -63,15 +63,19 @@ public static class GameScene
         q.OutlineWidth = 2;
 
         // The power bar: a disc the cards open around, with its toggle in the middle.
-        var spell = Ui.Image(canvas, "Spell_Bar", new Vec2(0, 0), new Vec2(120, 250), new Vec2(230, 230), null, new Color(0.1f, 0.14f, 0.3f, 0.78f));
+        var spell = Ui.Image(canvas, "Spell_Bar", new Vec2(0, 0), new Vec2(120, 250), new Vec2(230, 230),
+            MatchArt.Disc(256, new Color(0.16f, 0.22f, 0.46f, 0.85f), new Color(0.06f, 0.08f, 0.2f, 0.9f)));
         spell.Type = ImageType.Filled;
         spell.FillAmount = 0;
         spell.RaycastTarget = false;
         spell.GameObject.AddComponent<Animation>();
         play.PowerSpellCard = Ui.Node(canvas, "PowerSpellCard", Vec2.Half, Vec2.Zero, new Vec2(66, 82));
         play.PowerSpellCard.SetActive(false);
-        var toggle = Ui.Image(canvas, "Spells_Btns", new Vec2(0, 0), new Vec2(120, 250), new Vec2(84, 84), MatchArt.Sprite("power/speed"));
-        toggle.PreserveAspect = true;
+        var toggle = Ui.Image(canvas, "Spells_Btns", new Vec2(0, 0), new Vec2(120, 250), new Vec2(76, 76),
+            MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
+        var tl = Ui.Label(toggle.GameObject, "Text", "قدرت", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White);
+        tl.Bold = true;
+        tl.OutlineWidth = 1.5f;
         toggle.GameObject.AddComponent<ToggleGroup>();
         toggle.GameObject.AddComponent<Button>().OnClick.AddListener(play.SpellBar);
         var chat = Ui.Image(canvas, "Chat_Bar", new Vec2(0, 0), new Vec2(330, 40), new Vec2(260, 56), null, new Color(0.1f, 0.14f, 0.3f, 0.8f));
@@ -121,7 +125,7 @@ public static class GameScene
 
     private static void Lane(GameObject canvas, string name, float y, Color color)
     {
-        var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y), new Vec2(880, 54), null, color);
+        var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y - 8), new Vec2(880, 54), null, color);
         lane.Transform.Pivot = new Vec2(0.5f, 0.5f);
         lane.RaycastTarget = false;
         for (var i = 0; i < 11; i++)
@@ -160,28 +164,29 @@ public static class GameScene
         Ui.Label(score, "Dash", "-", 60, Vec2.Half, Vec2.Zero, new Vec2(60, 90), Color.Hex(0x1e2a44));
         Ui.Label(score, "EnemyResult", "0", 70, new Vec2(0.8f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0xd8412f)).Bold = true;
 
-        var gains = Ui.Node(panel.GameObject, "Gains", new Vec2(0.5f, 0.5f), new Vec2(0, -10), new Vec2(340, 170));
+        var gains = Ui.Node(panel.GameObject, "Gains", new Vec2(0.5f, 0.5f), new Vec2(0, -40), new Vec2(340, 170));
         Gain(gains, "icon/coin", "Coin_Gain", 55);
         Gain(gains, "icon/level", "XP_Gain", 0);
         Gain(gains, "icon/trophy", "Point_Gain", -55);
-        var lvl = Ui.Image(panel.GameObject, "LvLUP", new Vec2(0.5f, 1), new Vec2(0, -255), new Vec2(300, 46), null, Color.Hex(0xffb400));
+        var lvl = Ui.Image(panel.GameObject, "LvLUP", new Vec2(0.5f, 1), new Vec2(0, -232), new Vec2(380, 44), MatchArt.Sprite("ui/button", 100 * 360 / 380f));
         lvl.GameObject.AddComponent<Animation>();
         lvl.Transform.LocalScale = Vec3.Zero;
-        Ui.Label(lvl.GameObject, "LvLUP_Text", "سطح بالا رفت!", 24, new Vec2(0.3f, 0.5f), Vec2.Zero, new Vec2(170, 40), Color.White).Bold = true;
-        Ui.Label(lvl.GameObject, "next_lvl", "", 24, new Vec2(0.78f, 0.5f), Vec2.Zero, new Vec2(130, 40), Color.White).Bold = true;
+        Ui.Label(lvl.GameObject, "LvLUP_Text", "سطح بالا رفت!", 22, new Vec2(0.67f, 0.5f), Vec2.Zero, new Vec2(220, 40), Color.White).Bold = true;
+        Ui.Label(lvl.GameObject, "next_lvl", "", 22, new Vec2(0.22f, 0.5f), Vec2.Zero, new Vec2(150, 40), Color.White).Bold = true;
 
         var videos = new[] { ("Video_Coin", "۲× سکه"), ("Video_XP", "۲× تجربه"), ("Video_Point", "۲× امتیاز") };
         for (var i = 0; i < 3; i++)
         {
-            var b = MatchSceneParts.ArtButton(panel.GameObject, videos[i].Item1, videos[i].Item2, new Vec2(0.5f, 0), new Vec2(-90 + 0, 70), new Vec2(230, 74), "ui/button_buy", 24);
+            var b = MatchSceneParts.ArtButton(panel.GameObject, videos[i].Item1, videos[i].Item2, new Vec2(0.5f, 0), new Vec2(-90, 70), new Vec2(230, 74), "ui/button_blue", 24);
             b.GameObject.GetComponent<Animation>()!.Add(MatchSceneParts.Focus);
-            Ui.Image(b.GameObject, "Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(46, 46), MatchArt.Sprite("icon/video")).RaycastTarget = false;
+            Ui.Image(b.GameObject, "Icon", new Vec2(1, 0.5f), new Vec2(-34, 4), new Vec2(42, 42), MatchArt.Sprite("icon/video")).RaycastTarget = false;
+            b.GameObject.Find("Text")!.Transform.Stretch(14, 4, 60, 4);
             b.GameObject.Transform.LocalScale = Vec3.Zero;
             var index = i;
             b.OnClick.AddListener(() => play.ShowVideo(index));
             play.PlayBtns[i] = b.GameObject;
         }
-        play.ZeroMovie = MatchArt.Sprite("ui/button_blue");
+        play.ZeroMovie = MatchArt.Sprite("ui/button_red");
         var home = MatchSceneParts.ArtButton(panel.GameObject, "Result_Home", "خانه", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);
         home.OnClick.AddListener(play.GoHome);
     }

@@ -49,11 +49,11 @@ public static class MatchFindingScene
         sil.RaycastTarget = false;
         c.ECharecter = enemy;
 
-        Plate(canvas, new Vec2(0.25f, 0.12f), Color.Hex(0x2f6bd8), out var myName);
+        Plate(canvas, "MyUsername", new Vec2(0.25f, 0.12f), Color.Hex(0x2f6bd8), out var myName);
         c.MyUsername = myName;
         var plevel = Ui.Image(canvas, "PLevel", new Vec2(0.25f, 0.12f), new Vec2(-150, 0), new Vec2(64, 64), MatchArt.Sprite("icon/level"));
         Ui.Label(plevel.GameObject, "PlayerLevel", "", 24, Vec2.Half, Vec2.Zero, new Vec2(60, 40), Color.White).Bold = true;
-        Plate(canvas, new Vec2(0.75f, 0.12f), Color.Hex(0xd8412f), out var enemyName);
+        Plate(canvas, "EnemyUsername", new Vec2(0.75f, 0.12f), Color.Hex(0xd8412f), out var enemyName);
         c.EnemyUsername = enemyName;
         var elevel = Ui.Image(canvas, "ELevel", new Vec2(0.75f, 0.12f), new Vec2(150, 0), new Vec2(64, 64), MatchArt.Sprite("icon/level"));
         Ui.Label(elevel.GameObject, "EnemyLevel", "", 24, Vec2.Half, Vec2.Zero, new Vec2(60, 40), Color.White).Bold = true;
@@ -69,10 +69,10 @@ public static class MatchFindingScene
         SharedUi.Build(canvas, pingStatus: true);
     }
 
-    private static void Plate(GameObject canvas, Vec2 anchor, Color color, out Text name)
+    private static void Plate(GameObject canvas, string label, Vec2 anchor, Color color, out Text name)
     {
         var plate = Ui.Image(canvas, "Plate", anchor, Vec2.Zero, new Vec2(250, 60), null, color);
-        name = Ui.Label(plate.GameObject, "Name", "", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 54), Color.White);
+        name = Ui.Label(plate.GameObject, label, "", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 54), Color.White);
         name.Bold = true;
         name.BestFit = true;
     }

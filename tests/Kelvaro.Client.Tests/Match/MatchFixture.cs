@@ -7,12 +7,13 @@ namespace Kelvaro.Client.Tests.Match;
 /// <summary>A headless client logged in as "u1" with the match scenes registered and a scripted match server.</summary>
 internal sealed class MatchFixture : IDisposable
 {
-    public readonly ClientFixture Client = new();
+    public readonly ClientFixture Client;
     public readonly FakeMatchServer Server;
     public EngineHost Engine => Client.Engine;
 
-    public MatchFixture(bool withServer = true)
+    public MatchFixture(bool withServer = true, IBackend? window = null)
     {
+        Client = new ClientFixture(window: window);
         Engine.Scenes.Register("Stages", StagesScene.Build);
         Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
         Engine.Scenes.Register("Game", GameScene.Build);
@@ -39,6 +40,9 @@ internal sealed class MatchFixture : IDisposable
         scripts_main.SocketServers = withServer
             ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
             : new JsonObject();
+        // The reference catalogue, so that each character is drawn as itself.
+        scripts_main.Charecters = Kelvaro.Server.Content.Catalog.CharactersJson();
+        home_shop_charecter_Controller.AllCharecters.Clear();
         GamePlay.enemyModel = null;
         GamePlay.AmIWin = false;
         MatchAudio.Played.Clear();

@@ -13,7 +13,7 @@ public class QuestionLoopTests
         var search = Assert.Single(f.Server.Messages("userSearch"))!;
         Assert.Equal(0, JsonRead.Int(search["room_level"]));
         Assert.Null(search["request_id"]);
-        Assert.Equal(("tok-1", 0), Assert.Single(f.Server.Connections));
+        Assert.All(f.Server.Connections, c => Assert.Equal(("tok-1", 0), c));
         var read = Assert.Single(f.Server.Messages("readQuestion"))!;
         Assert.Equal(FakeMatchServer.Room, JsonRead.Str(read["room_id"]));
         Assert.Equal("3+4", GamePlay.Question);

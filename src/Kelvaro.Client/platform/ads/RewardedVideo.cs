@@ -43,7 +43,7 @@ public static class RewardedVideo
         var overlay = new GameObject("SponsoredBreak");
         overlay.Transform.Stretch();
         var dim = overlay.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.07f, 0.14f, 0.96f);
+        dim.Color = new Color(0.07f, 0.09f, 0.18f, 1);
         var runner = overlay.AddComponent<SponsoredBreak>();
         runner.Begin(onOpened, onRewarded, onClosed);
     }
@@ -55,12 +55,16 @@ public static class RewardedVideo
 
         internal void Begin(Action opened, Action rewarded, Action closed)
         {
-            var title = Ui.Label(GameObject, "Title", "وقت استراحه‌ی اسپانسر", 48, new Vec2(0.5f, 0.72f), Vec2.Zero, new Vec2(900, 90), Color.Hex(0xffe27a));
+            var title = Ui.Label(GameObject, "Title", "وقت استراحه‌ی اسپانسر", 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
             title.Bold = true;
-            Ui.Label(GameObject, "Sub", "sponsored break", 26, new Vec2(0.5f, 0.64f), Vec2.Zero, new Vec2(900, 50), Color.Hex(0xb8c4e6));
-            var ring = Ui.Image(GameObject, "Ring", new Vec2(0.5f, 0.4f), Vec2.Zero, new Vec2(220, 220), MatchArt.Sprite("icon/timer"));
+            Ui.Label(GameObject, "Sub", "sponsored break", 24, new Vec2(0.5f, 0.8f), Vec2.Zero, new Vec2(900, 44), Color.Hex(0xb8c4e6));
+            Ui.Image(GameObject, "Sponsor", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(760, 380), MatchArt.Sprite("notice/sponsored_break")).PreserveAspect = true;
+            var back = Ui.Image(GameObject, "RingBack", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), MatchArt.Disc(128, new Color(0.2f, 0.24f, 0.4f, 1), new Color(0.05f, 0.06f, 0.12f, 1)));
+            var ring = Ui.Image(GameObject, "Ring", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
             ring.Type = ImageType.Filled;
-            Seconds = Ui.Label(GameObject, "Seconds", "", 64, new Vec2(0.5f, 0.4f), Vec2.Zero, new Vec2(200, 120), Color.White);
+            _ = back;
+            Seconds = Ui.Label(GameObject, "Seconds", "", 54, new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 100), Color.White);
+            Seconds.OutlineWidth = 2;
             Seconds.Bold = true;
             StartRoutine(Run(ring, opened, rewarded, closed));
         }

@@ -1,0 +1,194 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests.Match;
+
+public class MatchmakingTests
+{
+    private static LeagueModel League(List<int> stages, int? ticket = null, int? used = null, int? searchTime = null) =>
+        new("lg1", "لیگ ویژه", null, null, null, null, null, stages, ticket, used, null, null) { SearchTime = searchTime, UserNameView = "Cup Sara" };
+
+    private static (bool Open, string Lock, string Fee) StageButton(MatchFixture f, int i)
+    {
+        var b = f.Find("Stage_" + i)!;
+        return (b.GetComponent<Button>()!.Interactable,
+            b.Find("Lock")!.ActiveSelf ? b.Find("Lock/lockinfo/lock_text")!.GetComponent<Text>()!.Value : "",
+            b.Find("Entery")!.ActiveSelf ? b.Find("Entery/EnteryText")!.GetComponent<Text>()!.Value : "");
+    }
+
+    [Fact]
+    public void Stages_open_by_level_show_their_fee_and_a_special_league_opens_only_its_own()
+    {
+        using var f = new MatchFixture(withServer: false);
+        f.Engine.Scenes.Load("Stages");
+        f.Engine.Step(2);
+        var fee = I18n.Fields["Enterance_Fee"];
+        Assert.Equal((true, "", ""), StageButton(f, 0));
+        Assert.Equal((true, "", fee + " 100"), StageButton(f, 1));          // level equal to the stage's: open
+        Assert.Equal((false, I18n.Fields["opening_level"] + " 2", ""), StageButton(f, 2));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), f.Find("Stage_2")!.GetComponent<Image>()!.Color);
+
+        scripts_main.coin = 99;
+        f.Find("Stage_1")!.GetComponent<Button>()!.Click();
+        f.Engine.Step(1);
+        Assert.Equal("Stages", f.Engine.Scenes.ActiveName);
+        Assert.Equal((true, I18n.Fields["lowCoin"], fee + " 100"), StageButton(f, 1));
+        Assert.False(f.Find("Stage_1/Lock/Image")!.ActiveSelf);
+
+        scripts_main.SpecialLeaguesList.Add(League([0, 2]));
+        Session.temp["leagues_special_id"] = "lg1";
+        f.Engine.Scenes.Load("Stages");
+        f.Engine.Step(2);
+        Assert.Equal("لیگ ویژه", f.TextOf("leagueTitle"));
+        Assert.Equal((true, "", ""), StageButton(f, 2));
+        Assert.Equal((false, I18n.Fields["opening_level"], ""), StageButton(f, 1));
+
+        scripts_main.coin = 100;
+        Session.temp.Remove("leagues_special_id");
+        f.Engine.Scenes.Load("Stages");
+        f.Engine.Step(2);
+        f.Find("Stage_1")!.GetComponent<Button>()!.Click();
+        f.Engine.Step(2);
+        Assert.Equal("MatchFinding", f.Engine.Scenes.ActiveName);
+        Assert.Equal(1, scripts_main.room_level);
+    }
+
+    [Fact]
+    public void A_silent_server_is_left_after_10_seconds_for_the_next_one_in_turn_and_the_one_that_answered_is_remembered()
+    {
+        // The engine lives on the test's thread: everything here stays synchronous.
+        var silentA = FakeMatchServer.StartAsync().GetAwaiter().GetResult();
+        var silentB = FakeMatchServer.StartAsync().GetAwaiter().GetResult();
+        using var stop = new Stopper(silentA, silentB);
+        using var f = new MatchFixture();
+        silentA.Silent = silentB.Silent = true;
+        scripts_main.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
+        StoredSettings.SetInt("socket_server_0", 2);
+        // Server 0 answers only on the second round: the first try of it is silent too.
+        f.Engine.Scenes.Load("MatchFinding");
+        var frames = 0;
+        bool Step(Func<bool> until, int max)
+        {
+            for (var i = 0; i < max && !until(); i++) { f.Engine.Frame(0.1); frames++; Thread.Sleep(2); }
+            return until();
+        }
+        Assert.True(Step(() => !silentB.Connections.IsEmpty, 100));
+        Assert.True(Step(() => f.TextOf("StatusTitle") == I18n.Fields["connection_error"], 140));
+        Assert.True(Step(() => !silentA.Connections.IsEmpty, 60));
+        Assert.Equal(0, StoredSettings.GetInt("socket_server_0"));
+        Assert.True(Step(() => !f.Server.Connections.IsEmpty, 200));
+        Assert.True(Step(() => f.Server.Messages("userSearch").Count == 1, 100));
+        Assert.Equal(1, StoredSettings.GetInt("socket_server_0"));
+    }
+
+    private sealed class Stopper(params FakeMatchServer[] servers) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var s in servers) s.DisposeAsync().AsTask().Wait(5000);
+        }
+    }
+
+    [Fact]
+    public void The_search_counts_down_with_its_dots_and_ends_in_the_not_found_popup()
+    {
+        using var f = new MatchFixture();
+        f.Server.AutoMatch = false;
+        scripts_main.Search_User_Wait = 3;
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.Received("userSearch"));
+        var seen = new HashSet<string>();
+        var names = new HashSet<string>();
+        for (var i = 0; i < 60; i++) { f.Run(0.05); names.Add(f.TextOf("EnemyUsername")!); seen.Add(f.TextOf("StatusTitle")!); }
+        Assert.Superset(new HashSet<string> { I18n.Fields["search_"], I18n.Fields["search__"], I18n.Fields["search___"], I18n.Fields["search"] }, names);
+        Assert.Contains(I18n.Fields["searching_"], seen);
+        Assert.Contains(I18n.Fields["searching__"], seen);
+        Assert.Contains("", seen);
+        Assert.StartsWith(I18n.Fields["estaminatedTime"], f.TextOf("StatusTime"));
+        Assert.True(f.RunUntil(() => f.TextOf("StatusTitle") == I18n.Fields["reconnecting"], 5));
+        Assert.Equal(I18n.Fields["estaminatedTime"] + "0 " + I18n.Fields["secounds"], f.TextOf("StatusTime"));
+        Assert.True(f.RunUntil(() => f.TextOf("popup_title") == I18n.Fields["Player not found"], 3));
+        Assert.Equal(I18n.Fields["Player not found"] + ". " + I18n.Fields["Try again"], f.TextOf("popup_description"));
+        f.Find("popup_yes")!.GetComponent<Button>()!.Click();
+        f.Engine.Step(2);
+        Assert.Equal("home", f.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_league_search_sends_its_id_uses_its_time_and_name_and_a_refusal_shows_the_tickets_popup()
+    {
+        using var f = new MatchFixture();
+        f.Server.AutoMatch = false;
+        scripts_main.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
+        Session.temp["leagues_special_id"] = "lg1";
+        scripts_main.Search_User_Wait = 2;
+        scripts_main.Friend_Game_RequestID = "req-5";
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.Received("userSearch"));
+        var search = f.Server.Messages("userSearch")[0]!;
+        Assert.Equal(("lg1", "req-5"), (JsonRead.Str(search["leagues_special_id"]), JsonRead.Str(search["request_id"])));
+        Assert.Equal("lg1", JsonRead.Str(Session.data["leagues_special_id"]));
+        Assert.Equal("Cup Sara", f.TextOf("MyUsername"));
+        f.Run(4);
+        Assert.NotEqual(I18n.Fields["reconnecting"], f.TextOf("StatusTitle")); // 30 s, not 2
+        Assert.Equal("", f.TextOf("popup_title"));
+        f.Server.Send("userSearch", new JsonObject { ["result"] = false });
+        Assert.True(f.RunUntil(() => f.TextOf("popup_title") == I18n.Fields["Completion of game tickets"]));
+        Assert.Null(f.Find("Finding_Close"));
+        f.Find("popup_yes")!.GetComponent<Button>()!.Click();
+        f.Engine.Step(2);
+        Assert.Equal("connect", f.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_league_without_tickets_left_shows_the_tickets_popup_at_once()
+    {
+        using var f = new MatchFixture();
+        f.Server.AutoMatch = false;
+        scripts_main.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
+        Session.temp["leagues_special_id"] = "lg1";
+        f.Engine.Scenes.Load("MatchFinding");
+        f.Run(0.2);
+        Assert.Equal(I18n.Fields["Completion of game tickets"], f.TextOf("popup_title"));
+    }
+
+    [Fact]
+    public void The_reply_listing_the_opponent_first_still_maps_the_player_by_id()
+    {
+        using var f = new MatchFixture();
+        f.Server.MatchData = () => FakeMatchServer.Match(botFirst: true);
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.RunUntil(() => GamePlay.name_player2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
+        Assert.Equal("Sara", GamePlay.name_me);
+        Assert.Null(f.Find("Finding_Close"));
+        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 5));
+        Assert.NotNull(f.Find("SocketIO"));
+    }
+
+    [Theory]
+    [InlineData("refused", "connect")]
+    [InlineData("back", "home")]
+    [InlineData("lost", "connect")]
+    public void Leaving_matchmaking(string how, string scene)
+    {
+        using var f = new MatchFixture();
+        f.Server.AutoMatch = false;
+        f.Server.RefuseAuthentication = how == "refused";
+        f.Engine.Scenes.Load("MatchFinding");
+        if (how == "back")
+        {
+            Assert.True(f.Received("userSearch"));
+            f.Client.Backend.PressKey(Key.Escape);
+            Assert.True(f.Received("gameBack"));
+        }
+        if (how == "lost")
+        {
+            Assert.True(f.Received("userSearch"));
+            f.Server.Socket!.Disconnect();
+            f.Run(4);
+            Assert.Equal("MatchFinding", f.Engine.Scenes.ActiveName);
+        }
+        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == scene, 5));
+    }
+}

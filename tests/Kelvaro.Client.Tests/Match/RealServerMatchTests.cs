@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Server;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client.Tests.Match;
+
+/// <summary>The whole match against the reference server and one of its bots, from the stage screen back home.</summary>
+public class RealServerMatchTests
+{
+    [Fact]
+    public void From_the_first_stage_a_player_is_matched_with_a_bot_plays_to_the_results_and_returns_home_with_the_rewards()
+    {
+        using var f = new MatchFixture(withServer: false);
+        var data = Path.Combine(f.Client.Root, "server");
+        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1) } }).GetAwaiter().GetResult();
+        try
+        {
+            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            Http.Transport = new HttpClientTransport();
+            f.Engine.Scenes.Load("home");
+            var host = f.Engine.Scenes.Find("Main")!.GetComponent<scripts_main>()!;
+            var device = new JsonObject { ["mac"] = "match-e2e", ["os"] = "Linux", ["app_version_code"] = scripts_main.Version_Code, ["app_version"] = "3.0.79" };
+            var (code, token) = ServerCall.AccountSignature();
+            JsonObject? created = null, login = null;
+            host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new JsonObject
+            {
+                ["user_restore"] = false, ["device_info"] = device.DeepClone(),
+                ["code"] = code, ["token"] = token, ["market"] = "myket", ["ServerURl"] = scripts_main.SERVERURL,
+            }, reply => created = reply.Data as JsonObject));
+            Assert.True(f.RunUntil(() => created != null, 10), "no account");
+            (code, token) = ServerCall.AccountSignature();
+            host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new JsonObject
+            {
+                ["device_info"] = device.DeepClone(),
+                ["username"] = created!["user"]!["username"]!.GetValue<string>(), ["password"] = created["user"]!["password"]!.GetValue<string>(),
+                ["code"] = code, ["token"] = token, ["market"] = "myket", ["firebaseToken"] = "", ["server_url"] = scripts_main.SERVERURL,
+            }, reply => login = reply.Data as JsonObject));
+            Assert.True(f.RunUntil(() => login != null, 10), "no login");
+            scripts_main.ApplyLoginData(login!);
+            var coinsBefore = scripts_main.coin;
+
+            f.Engine.Scenes.Load("Stages");
+            f.Engine.Step(2);
+            f.Find("Stage_0")!.GetComponent<Button>()!.Click();
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 3));
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 20), "no opponent");
+            Assert.False(string.IsNullOrEmpty(GamePlay.name_player2));
+
+            // Play: pick the right card of every question as soon as the cards are out.
+            double answered = -1;
+            var stars = 0;
+            Assert.True(f.RunUntil(() =>
+            {
+                var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
+                if (play == null) return false;
+                stars = Math.Max(stars, play.FlyingStars.Count);
+                if (play.IsReadY && GamePlay.questionId != answered && GamePlay.Cards_Obj.Count > 0 && !play.end_game)
+                {
+                    var right = GamePlay.Cards_Obj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
+                    if (right?.GetComponent<Button>() is { IsInteractable: true } b)
+                    {
+                        b.Press();
+                        answered = GamePlay.questionId;
+                    }
+                }
+                return play.ResultsShown;
+            }, 240), "the match did not end");
+
+            var p = f.Play;
+            Assert.True(stars > 0);
+            Assert.True(p.myPoint == 5 || p.Epoint == 5, $"points {p.myPoint}-{p.Epoint}");
+            Assert.Equal(p.myPoint.ToString(), f.TextOf("MyResult"));
+            Assert.Equal(GamePlay.name_player2, f.TextOf("EnemyUserNameResult"));
+            Assert.Equal(p.myPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
+            var coinGain = double.Parse(f.TextOf("Coin_Gain")!);
+            Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
+            Assert.Null(f.Find("SocketIO"));
+
+            // Home (answering the review question "no" after a first win).
+            p.GoHome();
+            f.Engine.Step(2);
+            if (f.Engine.Scenes.ActiveName == "Game") f.Find("Vote_No")!.GetComponent<Button>()!.Click();
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 3));
+            Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().Wait(10000);
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests.Match;
+
+/// <summary>A fact that runs only where a display is available (an X server such as Xvfb on DISPLAY).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display";
+    }
+}
+
+/// <summary>The match in a real window, its moments saved as screenshots (KELVARO_SHOTS names the folder).</summary>
+public class WindowTests
+{
+    [WindowFact]
+    public void The_match_in_the_window_from_the_search_to_the_results()
+    {
+        var folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-match-shots");
+        Directory.CreateDirectory(folder);
+        var window = RaylibBackend.Open("Kelvaro match", 1280, 720, 60, out var error);
+        Assert.True(window != null, error);
+        using var f = new MatchFixture(window: window);
+        var shots = new List<string>();
+        void Shot(string name)
+        {
+            var path = Path.Combine(folder, name + ".png");
+            File.Delete(path);
+            window!.SaveScreenshot(path);
+            f.Engine.Frame(1.0 / 60);
+            Assert.True(File.Exists(path) && new FileInfo(path).Length > 10_000, name);
+            shots.Add(path);
+        }
+
+        f.Server.AutoMatch = false;
+        var hand = new JsonArray(new JsonObject { ["name"] = "freeze" }, new JsonObject { ["name"] = "speed" }, new JsonObject { ["name"] = "delete" });
+        f.Server.MatchData = () => FakeMatchServer.Match(powers: hand);
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.Received("userSearch"));
+        f.Run(1.3);
+        Shot("1-search");
+        f.Server.SendData("userSearch", f.Server.MatchData());
+        f.Run(1.5);
+        Shot("2-versus");
+        Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 12));
+        f.Run(0.5);
+        Shot("3-question");
+
+        f.Move(FakeMatchServer.Bot, 4000, 9);
+        f.Play.SendAnswer(GamePlay.Cards_Obj[1]);
+        f.Move(FakeMatchServer.Me, 5000, 7);
+        f.Run(1.2);
+        f.Server.SendData("sendPower", new JsonObject
+        {
+            ["name"] = "freeze", ["send_user_id"] = FakeMatchServer.Me, ["for_user_id"] = FakeMatchServer.Bot, ["ping_code"] = "x", ["endTime"] = 2000,
+            ["power_info"] = new JsonObject { ["level"] = new JsonObject { ["stop"] = 3000 } },
+        });
+        f.Server.SendData("sendPower", new JsonObject
+        {
+            ["name"] = "speed", ["send_user_id"] = FakeMatchServer.Bot, ["for_user_id"] = FakeMatchServer.Me, ["ping_code"] = "y", ["endTime"] = 2500,
+            ["power_info"] = new JsonObject { ["level"] = new JsonObject { ["speed"] = 1.5 } },
+        });
+        Assert.True(f.RunUntil(() => f.Play.Powers.EnemyFreezed, 3));
+        f.Run(0.6);
+        Shot("4-power");
+        f.Run(1.5);
+        f.EndQuestion(1, 0);
+        Assert.True(f.RunUntil(() => f.Play.FlyingStars.Count == 1, 3));
+        f.Run(0.55);
+        Shot("5-star-flight");
+        f.Run(2.5);
+        f.Server.SendData("endGame", MatchEnd.EndGameData(myLevel: 2, myPoints: 5, theirPoints: 1));
+        Assert.True(f.RunUntil(() => f.Play.FlyingStars.Count == 1, 3));
+        f.Run(2.0);
+        Shot("6-final-star");
+        Assert.True(f.Results(20));
+        f.Run(0.8);
+        Shot("7-results");
+        f.Find("Video_Coin")!.GetComponent<Button>()!.Click();
+        f.Run(1.5);
+        Shot("8-sponsored-break");
+        Assert.Equal(8, shots.Count);
+    }
+}
