@@ -12,6 +12,7 @@ namespace Kelvaro.Client.Autopilot;
 /// </summary>
 public sealed class Autopilot : Component
 {
+    private const int MaxSearches = 5;
     private readonly AutopilotOptions options;
     private readonly Random rng;
     private ScreenPointer pointer = null!;
@@ -87,6 +88,7 @@ public sealed class Autopilot : Component
     private IEnumerator Run()
     {
         yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
+        var searches = 0;
         while (!finished && MatchesPlayed < options.Matches)
         {
             var n = MatchesPlayed + 1;
@@ -94,7 +96,13 @@ public sealed class Autopilot : Component
             yield return Step($"stage selection (match {n})", options.StepTimeout, "matchmaking", PickStage());
             var matched = false;
             yield return Step($"matchmaking (match {n})", options.StepTimeout * 2, "an opponent and the match", FindOpponent(ok => matched = ok));
-            if (!matched) continue;
+            if (!matched)
+            {
+                // The search ran out: search again from the hub, a few times at most.
+                if (++searches >= MaxSearches) Fail($"no opponent found in {searches} searches for match {n}");
+                continue;
+            }
+            searches = 0;
             yield return Step($"match {n}", options.StepTimeout * 4, "the results screen", PlayMatch());
             yield return Step($"results (match {n})", options.StepTimeout, "the hub after the results", LeaveResults());
             MatchesPlayed++;
