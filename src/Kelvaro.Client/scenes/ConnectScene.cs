@@ -92,7 +92,7 @@ public static class ConnectScene
             LanguageObj = languageHolder,
         };
         retry.OnClick.AddListener(() => c.ConnectigToServer());
-        var exit = Ui.Button(canvas, "Exit_Btn", "✕", new Vec2(1, 1), new Vec2(-64, -44), new Vec2(96, 60), HubArt.Sprite("ui/button_red", 375), Color.White, 30);
+        var exit = Ui.Button(canvas, "Exit_Btn", "✕", new Vec2(0, 1), new Vec2(64, -44), new Vec2(96, 60), HubArt.Sprite("ui/button_red", 375), Color.White, 30);
         exit.OnClick.AddListener(c.Close);
         signupButton.OnClick.AddListener(() =>
         {

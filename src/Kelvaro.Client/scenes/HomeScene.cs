@@ -120,6 +120,9 @@ public static class HomeScene
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         Appearance.BuildLook(figure, scripts_main.User_Item_Select, character, look, SlotMapping.FindingMatch_Own);
         Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, badge, character);
+        // Item pictures that arrive later land on the figure; the badge follows them.
+        var follow = badge.AddComponent<BadgeFollowsFigure>();
+        follow.Figure = figure;
     }
 
     private static GameObject BuildTopBar(GameObject canvas)
@@ -141,7 +144,7 @@ public static class HomeScene
         levelIcon.RaycastTarget = false;
         Outlined(Ui.Label(levelIcon.GameObject, "lvl", "", 22, Vec2.Half, new Vec2(0, -1), new Vec2(52, 52), Color.White), 3).Bold = true;
 
-        var xpBack = Ui.Image(bar, "XP_BAR", new Vec2(1, 0.5f), new Vec2(-340, -24), new Vec2(290, 28), null, new Color(0, 0, 0, 0.45f));
+        var xpBack = Ui.Image(bar, "XP_BAR", new Vec2(1, 0.5f), new Vec2(-340, -24), new Vec2(290, 28), HubArt.Pill(290, 28));
         var handle = Ui.Image(xpBack.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero, null, Color.Hex(0x5ad1ff));
         handle.RaycastTarget = false;
         var xpBar = xpBack.GameObject.AddComponent<Scrollbar>();
@@ -153,13 +156,13 @@ public static class HomeScene
         Outlined(Ui.Label(xpBack.GameObject, "XP_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(290, 28), Color.White), 2);
 
         // Left: coins and points.
-        var coins = Ui.Image(bar, "Coin_Pill", new Vec2(0, 0.5f), new Vec2(130, 0), new Vec2(210, 64), null, new Color(0, 0, 0, 0.4f));
+        var coins = Ui.Image(bar, "Coin_Pill", new Vec2(0, 0.5f), new Vec2(130, 0), new Vec2(210, 64), HubArt.Pill(210, 64));
         coins.RaycastTarget = false;
         var coinIcon = Ui.Image(coins.GameObject, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(60, 60), HubArt.Sprite("icon/coin", 213));
         coinIcon.RaycastTarget = false;
         Outlined(Ui.Label(coins.GameObject, "Coin_Text", "", 30, Vec2.Half, new Vec2(22, 0), new Vec2(150, 60), Gold)).Bold = true;
 
-        var points = Ui.Image(bar, "Point_Pill", new Vec2(0, 0.5f), new Vec2(370, 0), new Vec2(210, 64), null, new Color(0, 0, 0, 0.4f));
+        var points = Ui.Image(bar, "Point_Pill", new Vec2(0, 0.5f), new Vec2(370, 0), new Vec2(210, 64), HubArt.Pill(210, 64));
         points.RaycastTarget = false;
         var trophy = Ui.Image(points.GameObject, "Point_Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(56, 56), HubArt.Sprite("icon/trophy", 228));
         trophy.RaycastTarget = false;

@@ -68,6 +68,19 @@ public class StandInTests
     }
 
     [Fact]
+    public void A_failed_token_request_is_logged_and_the_wait_goes_on_without_a_token()
+    {
+        using var f = new HubFixture();
+        f.Push.Fail = true;
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => f.Core.Lines().Any(l => l == "Token retrieval encountered an error: no service"), 3));
+        f.Engine.Step(60, 0.05);
+        Assert.False(connect.pushTokenGet);
+        Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/users/"));
+    }
+
+    [Fact]
     public void The_device_is_described_without_quotes_and_keeps_its_identifier()
     {
         using var f = new HubFixture();

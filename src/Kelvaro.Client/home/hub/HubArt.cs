@@ -93,6 +93,24 @@ public static class HubArt
         return data.ToArray();
     });
 
+    /// <summary>A rounded, translucent dark strip for the top bar's counters.</summary>
+    public static Sprite? Pill(int width, int height) => Cached(EngineHost.Current, $"pill/{width}x{height}", 200, () =>
+    {
+        int w = width * 2, h = height * 2;
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(0x0b, 0x10, 0x2a, 0xb0) };
+            c.DrawRoundRect(new SKRoundRect(new SKRect(2, 2, w - 2, h - 2), h / 2f - 2, h / 2f - 2), fill);
+            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(0xff, 0xff, 0xff, 0x40) };
+            c.DrawRoundRect(new SKRoundRect(new SKRect(4, 4, w - 4, h - 4), h / 2f - 4, h / 2f - 4), rim);
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    });
+
     /// <summary>The licence badge: a seal with a check mark.</summary>
     public static Sprite? License() => Cached(EngineHost.Current, "license", 100, () =>
     {
