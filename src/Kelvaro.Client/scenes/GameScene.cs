@@ -73,7 +73,7 @@ public static class GameScene
         play.PowerSpellCard.SetActive(false);
         var toggle = Ui.Image(canvas, "Spells_Btns", new Vec2(0, 0), new Vec2(120, 250), new Vec2(76, 76),
             MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
-        var tl = Ui.Label(toggle.GameObject, "Text", "قدرت", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White);
+        var tl = MatchSceneParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
         tl.Bold = true;
         tl.OutlineWidth = 1.5f;
         toggle.GameObject.AddComponent<ToggleGroup>();
@@ -83,17 +83,17 @@ public static class GameScene
         chat.Transform.LocalScale = new Vec3(0, 1, 1);
         chat.GameObject.AddComponent<Animation>();
         Ui.Label(chat.GameObject, "Text", "👋  😀  👍", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 50), Color.White);
-        var chatBtn = MatchSceneParts.ArtButton(canvas, "Chat_Btn", "…", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
+        var chatBtn = MatchSceneParts.ArtButton(canvas, "Chat_Btn", "match_chat", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
         chatBtn.OnClick.AddListener(play.ChatBar);
 
-        var footer = MatchSceneParts.ArtButton(canvas, "Footer_btn", "ترک بازی", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
+        var footer = MatchSceneParts.ArtButton(canvas, "Footer_btn", "match_leave", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
         footer.GameObject.Transform.LocalScale = Vec3.One;
         var abandon = Ui.Image(canvas, "Abandon", Vec2.Half, Vec2.Zero, new Vec2(560, 280), MatchArt.Sprite("ui/popup", 900 / 560f * 100));
         abandon.GameObject.AddComponent<Animation>();
         abandon.Transform.LocalScale = Vec3.Zero;
-        Ui.Label(abandon.GameObject, "Abandon_Text", "بازی را ترک می‌کنی؟", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)).Bold = true;
-        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "ترک", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
-        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "ادامه", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
+        MatchSceneParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
+        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
+        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
         footer.OnClick.AddListener(() => { scripts_main.Showing_Scale(abandon.GameObject); scripts_main.Hiding_Scale(footer.GameObject); });
 
         var counter = Ui.Label(canvas, "Start_Game_Counter", "", 170, new Vec2(0.5f, 0.45f), new Vec2(-60, 0), new Vec2(400, 240), Color.Hex(0xffe27a));
@@ -144,6 +144,7 @@ public static class GameScene
         b.Transform.AnchoredPosition = new Vec2(anchor.X < 0.5f ? 40 : -40, 6);
         var t = Ui.Label(card.GameObject, label, "", 26, Vec2.Half, new Vec2(anchor.X < 0.5f ? 36 : -36, 0), new Vec2(180, 60), Color.White);
         t.Bold = true;
+        t.Wrap = false;
         t.BestFit = true;
     }
 
@@ -171,10 +172,10 @@ public static class GameScene
         var lvl = Ui.Image(panel.GameObject, "LvLUP", new Vec2(0.5f, 1), new Vec2(0, -232), new Vec2(380, 44), MatchArt.Sprite("ui/button", 100 * 360 / 380f));
         lvl.GameObject.AddComponent<Animation>();
         lvl.Transform.LocalScale = Vec3.Zero;
-        Ui.Label(lvl.GameObject, "LvLUP_Text", "سطح بالا رفت!", 22, new Vec2(0.67f, 0.5f), Vec2.Zero, new Vec2(220, 40), Color.White).Bold = true;
+        MatchSceneParts.Tr(Ui.Label(lvl.GameObject, "LvLUP_Text", "", 22, new Vec2(0.67f, 0.5f), Vec2.Zero, new Vec2(220, 40), Color.White), "match_level_up").Bold = true;
         Ui.Label(lvl.GameObject, "next_lvl", "", 22, new Vec2(0.22f, 0.5f), Vec2.Zero, new Vec2(150, 40), Color.White).Bold = true;
 
-        var videos = new[] { ("Video_Coin", "۲× سکه"), ("Video_XP", "۲× تجربه"), ("Video_Point", "۲× امتیاز") };
+        var videos = new[] { ("Video_Coin", "match_video_coin"), ("Video_XP", "match_video_xp"), ("Video_Point", "match_video_point") };
         for (var i = 0; i < 3; i++)
         {
             var b = MatchSceneParts.ArtButton(panel.GameObject, videos[i].Item1, videos[i].Item2, new Vec2(0.5f, 0), new Vec2(-90, 70), new Vec2(230, 74), "ui/button_blue", 24);
@@ -187,7 +188,7 @@ public static class GameScene
             play.PlayBtns[i] = b.GameObject;
         }
         play.ZeroMovie = MatchArt.Sprite("ui/button_red");
-        var home = MatchSceneParts.ArtButton(panel.GameObject, "Result_Home", "خانه", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);
+        var home = MatchSceneParts.ArtButton(panel.GameObject, "Result_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);
         home.OnClick.AddListener(play.GoHome);
     }
 

@@ -64,7 +64,7 @@ public static class MatchFindingScene
         c.StatusTitle.Bold = true;
         c.StatusTime = Ui.Label(statusBox.GameObject, "StatusTime", "", 24, new Vec2(0.5f, 0.26f), Vec2.Zero, new Vec2(540, 40), Color.Hex(0xcfe3ff));
 
-        var close = MatchSceneParts.ArtButton(canvas, "Finding_Close", "انصراف", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 66), "ui/button_red", 26);
+        var close = MatchSceneParts.ArtButton(canvas, "Finding_Close", "match_cancel", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 66), "ui/button_red", 26);
         close.OnClick.AddListener(c.GoHome);
         SharedUi.Build(canvas, pingStatus: true);
     }
@@ -74,6 +74,7 @@ public static class MatchFindingScene
         var plate = Ui.Image(canvas, "Plate", anchor, Vec2.Zero, new Vec2(250, 60), null, color);
         name = Ui.Label(plate.GameObject, label, "", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 54), Color.White);
         name.Bold = true;
+        name.Wrap = false;
         name.BestFit = true;
     }
 }

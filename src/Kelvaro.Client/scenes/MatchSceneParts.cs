@@ -19,10 +19,19 @@ internal static class MatchSceneParts
         return img;
     }
 
-    /// <summary>A button on the library's button picture, its label child "Text".</summary>
-    public static Button ArtButton(GameObject parent, string name, string label, Vec2 anchor, Vec2 pos, Vec2 size, string art = "ui/button", float font = 28)
+    /// <summary>A text from the language file by key, kept in step with the language.</summary>
+    public static Text Tr(Text text, string key)
     {
-        var b = Ui.Button(parent, name, label, anchor, pos, size, MatchArt.Sprite(art, 100 * 360f / Math.Max(1, size.X)), Color.White, font);
+        text.Value = I18n.Fields[key];
+        text.GameObject.AddComponent<I18nTextTranslator>().TextId = key;
+        return text;
+    }
+
+    /// <summary>A button on the library's button picture, its label child "Text" from the language key <paramref name="labelKey"/>.</summary>
+    public static Button ArtButton(GameObject parent, string name, string labelKey, Vec2 anchor, Vec2 pos, Vec2 size, string art = "ui/button", float font = 28)
+    {
+        var b = Ui.Button(parent, name, "", anchor, pos, size, MatchArt.Sprite(art, 100 * 360f / Math.Max(1, size.X)), Color.White, font);
+        Tr(b.GameObject.Find("Text")!.GetComponent<Text>()!, labelKey);
         b.GameObject.GetComponent<Image>()!.PreserveAspect = false;
         b.GameObject.AddComponent<Animation>();
         return b;

@@ -13,7 +13,7 @@ public static class StagesScene
         new GameObject("Main").AddComponent<scripts_main>();
         var controller = new GameObject("Stages").AddComponent<Stage>();
 
-        var title = Ui.Label(canvas, "Title", "انتخاب مرحله", 46, new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(700, 80), Color.White);
+        var title = MatchSceneParts.Tr(Ui.Label(canvas, "Title", "", 46, new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(700, 80), Color.White), "match_stages_title");
         title.Bold = true;
         title.OutlineWidth = 2;
         var league = Ui.Label(canvas, "leagueTitle", "", 28, new Vec2(0.5f, 1), new Vec2(0, -112), new Vec2(700, 44), Color.Hex(0xffe27a));
@@ -33,15 +33,16 @@ public static class StagesScene
             var button = card.GameObject.AddComponent<Button>();
             button.OnClick.AddListener(() => controller.Set_Room_Level(stage));
             Ui.Image(card.GameObject, "Band", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(170, 96), MatchArt.Sprite("background/band" + (Math.Min(3, i / 2) + 1), 1920f / 170 * 100)).RaycastTarget = false;
-            var text = Ui.Label(card.GameObject, "text", "مرحله " + (i + 1), 30, new Vec2(0.5f, 0.22f), Vec2.Zero, new Vec2(190, 46), Color.White);
+            var text = Ui.Label(card.GameObject, "text", I18n.Fields["match_stage"] + " " + (i + 1), 30, new Vec2(0.5f, 0.22f), Vec2.Zero, new Vec2(190, 46), Color.White);
             text.Bold = true;
-            text.OutlineWidth = 1.5f;
+            text.OutlineWidth = 3;
+            text.OutlineColor = Color.Hex(0x1e2a44);
             var entery = Ui.Image(card.GameObject, "Entery", new Vec2(0.5f, 0), new Vec2(0, 6), new Vec2(150, 36), null, Color.Hex(0x2e3d66, 0.9f));
             Ui.Image(entery.GameObject, "Coin", new Vec2(0, 0.5f), new Vec2(18, 0), new Vec2(30, 30), MatchArt.Sprite("icon/coin")).RaycastTarget = false;
             Ui.Label(entery.GameObject, "EnteryText", "", 20, Vec2.Half, new Vec2(12, 0), new Vec2(120, 32), Color.Hex(0xffe27a));
             entery.RaycastTarget = false;
             entery.GameObject.SetActive(false);
-            var lockObj = Ui.Image(card.GameObject, "Lock", Vec2.Half, Vec2.Zero, new Vec2(206, 210), null, new Color(0.05f, 0.06f, 0.12f, 0.55f));
+            var lockObj = Ui.Image(card.GameObject, "Lock", Vec2.Half, Vec2.Zero, new Vec2(206, 210), null, new Color(0.05f, 0.06f, 0.12f, 0.82f));
             lockObj.RaycastTarget = false;
             Ui.Image(lockObj.GameObject, "Image", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(84, 84), MatchArt.Sprite("icon/lock")).RaycastTarget = false;
             var info = Ui.Node(lockObj.GameObject, "lockinfo", new Vec2(0.5f, 0.25f), Vec2.Zero, new Vec2(196, 60));
@@ -52,10 +53,10 @@ public static class StagesScene
             controller.levels.Add(card.GameObject);
         }
 
-        var back = MatchSceneParts.ArtButton(canvas, "Stages_Back", "بازگشت", new Vec2(0, 1), new Vec2(110, -58), new Vec2(180, 64), "ui/button_red", 26);
+        var back = MatchSceneParts.ArtButton(canvas, "Stages_Back", "match_back", new Vec2(0, 1), new Vec2(110, -58), new Vec2(180, 64), "ui/button_red", 26);
         back.OnClick.AddListener(controller.GoHome);
         Ui.Label(canvas, "Coins", "", 26, new Vec2(1, 1), new Vec2(-120, -58), new Vec2(200, 50), Color.Hex(0xffe27a)).Value =
-            ((int)scripts_main.coin).ToString(System.Globalization.CultureInfo.InvariantCulture) + " سکه";
+            ((int)scripts_main.coin).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
         SharedUi.Build(canvas);
     }
 }

@@ -19,26 +19,7 @@ public class RealServerMatchTests
         {
             scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             Http.Transport = new HttpClientTransport();
-            f.Engine.Scenes.Load("home");
-            var host = f.Engine.Scenes.Find("Main")!.GetComponent<scripts_main>()!;
-            var device = new JsonObject { ["mac"] = "match-e2e", ["os"] = "Linux", ["app_version_code"] = scripts_main.Version_Code, ["app_version"] = "3.0.79" };
-            var (code, token) = ServerCall.AccountSignature();
-            JsonObject? created = null, login = null;
-            host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new JsonObject
-            {
-                ["user_restore"] = false, ["device_info"] = device.DeepClone(),
-                ["code"] = code, ["token"] = token, ["market"] = "myket", ["ServerURl"] = scripts_main.SERVERURL,
-            }, reply => created = reply.Data as JsonObject));
-            Assert.True(f.RunUntil(() => created != null, 10), "no account");
-            (code, token) = ServerCall.AccountSignature();
-            host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new JsonObject
-            {
-                ["device_info"] = device.DeepClone(),
-                ["username"] = created!["user"]!["username"]!.GetValue<string>(), ["password"] = created["user"]!["password"]!.GetValue<string>(),
-                ["code"] = code, ["token"] = token, ["market"] = "myket", ["firebaseToken"] = "", ["server_url"] = scripts_main.SERVERURL,
-            }, reply => login = reply.Data as JsonObject));
-            Assert.True(f.RunUntil(() => login != null, 10), "no login");
-            scripts_main.ApplyLoginData(login!);
+            LogIn(f);
             var coinsBefore = scripts_main.coin;
 
             f.Engine.Scenes.Load("Stages");
@@ -53,19 +34,8 @@ public class RealServerMatchTests
             var stars = 0;
             Assert.True(f.RunUntil(() =>
             {
-                var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
-                if (play == null) return false;
-                stars = Math.Max(stars, play.FlyingStars.Count);
-                if (play.IsReadY && GamePlay.questionId != answered && GamePlay.Cards_Obj.Count > 0 && !play.end_game)
-                {
-                    var right = GamePlay.Cards_Obj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
-                    if (right?.GetComponent<Button>() is { IsInteractable: true } b)
-                    {
-                        b.Press();
-                        answered = GamePlay.questionId;
-                    }
-                }
-                return play.ResultsShown;
+                stars = Math.Max(stars, f.Find("Main Camera")?.GetComponent<GamePlay>()?.FlyingStars.Count ?? 0);
+                return PlayRight(f, ref answered);
             }, 240), "the match did not end");
 
             var p = f.Play;
@@ -89,5 +59,47 @@ public class RealServerMatchTests
         {
             server.DisposeAsync().AsTask().Wait(10000);
         }
+    }
+
+    /// <summary>A new account on the server the session points at, logged in: the session is filled.</summary>
+    internal static void LogIn(MatchFixture f)
+    {
+        f.Engine.Scenes.Load("home");
+        var host = f.Engine.Scenes.Find("Main")!.GetComponent<scripts_main>()!;
+        var device = new JsonObject { ["mac"] = "match-e2e", ["os"] = "Linux", ["app_version_code"] = scripts_main.Version_Code, ["app_version"] = "3.0.79" };
+        var (code, token) = ServerCall.AccountSignature();
+        JsonObject? created = null, login = null;
+        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new JsonObject
+        {
+            ["user_restore"] = false, ["device_info"] = device.DeepClone(),
+            ["code"] = code, ["token"] = token, ["market"] = "myket", ["ServerURl"] = scripts_main.SERVERURL,
+        }, reply => created = reply.Data as JsonObject));
+        Assert.True(f.RunUntil(() => created != null, 10), "no account");
+        (code, token) = ServerCall.AccountSignature();
+        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new JsonObject
+        {
+            ["device_info"] = device.DeepClone(),
+            ["username"] = created!["user"]!["username"]!.GetValue<string>(), ["password"] = created["user"]!["password"]!.GetValue<string>(),
+            ["code"] = code, ["token"] = token, ["market"] = "myket", ["firebaseToken"] = "", ["server_url"] = scripts_main.SERVERURL,
+        }, reply => login = reply.Data as JsonObject));
+        Assert.True(f.RunUntil(() => login != null, 10), "no login");
+        scripts_main.ApplyLoginData(login!);
+    }
+
+    /// <summary>One step of a player who picks the right card as soon as the cards are out; true once the results show.</summary>
+    internal static bool PlayRight(MatchFixture f, ref double answered)
+    {
+        var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
+        if (play == null) return false;
+        if (play.IsReadY && GamePlay.questionId != answered && GamePlay.Cards_Obj.Count > 0 && !play.end_game)
+        {
+            var right = GamePlay.Cards_Obj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
+            if (right?.GetComponent<Button>() is { IsInteractable: true } b)
+            {
+                b.Press();
+                answered = GamePlay.questionId;
+            }
+        }
+        return play.ResultsShown;
     }
 }

@@ -84,3 +84,64 @@ public class WindowTests
         Assert.Equal(8, shots.Count);
     }
 }
+
+/// <summary>The match against the reference server and a bot, in the window, with screenshots.</summary>
+public class RealServerWindowTests
+{
+    [WindowFact]
+    public void A_bot_match_in_the_window_from_the_stages_to_home()
+    {
+        var folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-match-shots");
+        Directory.CreateDirectory(folder);
+        var window = RaylibBackend.Open("Kelvaro match", 1280, 720, 60, out var error);
+        Assert.True(window != null, error);
+        using var f = new MatchFixture(withServer: false, window: window);
+        var server = Kelvaro.Server.GameServer.StartAsync(new Kelvaro.Server.GameServerOptions
+        {
+            Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new() { BotWait = TimeSpan.FromSeconds(2) },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            Platform.Http.Transport = new Platform.HttpClientTransport();
+            RealServerMatchTests.LogIn(f);
+            void Shot(string name)
+            {
+                var path = Path.Combine(folder, name + ".png");
+                File.Delete(path);
+                window!.SaveScreenshot(path);
+                f.Engine.Frame(1.0 / 60);
+                Assert.True(File.Exists(path), name);
+            }
+            f.Engine.Scenes.Load("Stages");
+            f.Run(0.6);
+            Shot("real-1-stages");
+            f.Find("Stage_0")!.GetComponent<Button>()!.Click();
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 3));
+            f.Run(1.0);
+            Shot("real-2-search");
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 20));
+            double answered = -1;
+            var shotQuestion = false;
+            var shotStar = false;
+            Assert.True(f.RunUntil(() =>
+            {
+                var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
+                if (play != null && !shotQuestion && play.IsReadY && GamePlay.Cards_Obj.Count > 0) { f.Run(0.4); Shot("real-3-question"); shotQuestion = true; }
+                var done = RealServerMatchTests.PlayRight(f, ref answered);
+                if (play != null && !shotStar && play.FlyingStars.Count > 0 && !play.end_game) { f.Run(0.5); Shot("real-4-star"); shotStar = true; }
+                return done;
+            }, 240));
+            f.Run(0.8);
+            Shot("real-5-results");
+            f.Play.GoHome();
+            f.Engine.Step(2);
+            if (f.Engine.Scenes.ActiveName == "Game") { f.Run(0.5); Shot("real-6-review"); f.Find("Vote_No")!.GetComponent<Button>()!.Click(); }
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 3));
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().Wait(10000);
+        }
+    }
+}

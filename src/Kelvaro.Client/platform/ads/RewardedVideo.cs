@@ -55,7 +55,7 @@ public static class RewardedVideo
 
         internal void Begin(Action opened, Action rewarded, Action closed)
         {
-            var title = Ui.Label(GameObject, "Title", "وقت استراحه‌ی اسپانسر", 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
+            var title = Ui.Label(GameObject, "Title", I18n.Fields["ad_break_title"], 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
             title.Bold = true;
             Ui.Label(GameObject, "Sub", "sponsored break", 24, new Vec2(0.5f, 0.8f), Vec2.Zero, new Vec2(900, 44), Color.Hex(0xb8c4e6));
             Ui.Image(GameObject, "Sponsor", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(760, 380), MatchArt.Sprite("notice/sponsored_break")).PreserveAspect = true;
