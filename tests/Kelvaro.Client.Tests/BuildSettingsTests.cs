@@ -54,13 +54,13 @@ public class BuildSettingsTests
         var paths = new AppPaths(Path.Combine(f.Root, "app"));
         Directory.CreateDirectory(paths.Config);
         File.WriteAllText(BuildSettings.UserFile(paths), """{"SupportEmail": "help@kelvaro.example"}""");
-        ClientSetup.Configure(paths, ["WebSite=https://kelvaro.example"], "http://127.0.0.1:6000");
+        ClientSetup.Configure(paths, ["WebSite=https://kelvaro.example", "SlackWebhookUrl=https://hooks.kelvaro.example/secret-path"], "http://127.0.0.1:6000");
         Assert.Equal("help@kelvaro.example", scripts_main.SupportEmail);
         Assert.Equal("https://kelvaro.example", scripts_main.WebSite);
         Assert.Equal("http://127.0.0.1:6000", scripts_main.SERVERURL);
         Assert.Equal(paths.Data, scripts_main.persistentDataPath);
         StoredSettings.SetString("user", "ali");
         Assert.True(File.Exists(Path.Combine(paths.Data, StoredSettingsStore.FileName)));
-        Assert.DoesNotContain(f.Lines(), l => l.Contains("hooks/diagnostics"));
+        Assert.DoesNotContain(f.Lines(), l => l.Contains("secret-path"));
     }
 }
