@@ -227,6 +227,8 @@ public static class HomeScene
         var scroll = Ui.VerticalScroll(popups, "GameRequestspopups_ScrollView", new Vec2(1, 1), new Vec2(-240, -330), new Vec2(450, 420), 10);
         scroll.Viewport!.Name = "GameRequestspopups_Viewport";
         scroll.Content!.Name = "GameRequestspopups_Content";
+        // The list is kept over every scene: only its request cards take the pointer, not its empty area.
+        if (scroll.GameObject.GetComponent<Image>() is { } area) area.RaycastTarget = false;
         var error = BuildManageError(popups);
         var controller = new socket_request
         {

@@ -11,11 +11,11 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("demo", DemoScene.Build);
-        scenes.Register("Stages", StagesScene.Build);
-        scenes.Register("MatchFinding", MatchFindingScene.Build);
-        scenes.Register("Game", GameScene.Build);
         scenes.Register(FiguresScene.Name, FiguresScene.Build);
         scenes.Register("connect", ConnectScene.Build);
         scenes.Register("home", HomeScene.Build);
+        scenes.Register("Stages", StagesScene.Build);
+        scenes.Register("MatchFinding", MatchFindingScene.Build);
+        scenes.Register("Game", GameScene.Build);
     }
 }

@@ -52,6 +52,8 @@ public sealed class EngineHost : IDisposable
     public Renderer Renderer { get; }
     public AudioMixer Mixer { get; } = new();
     public EngineStats Stats { get; } = new();
+    /// <summary>Input made by code, merged into each frame after the backend's own.</summary>
+    public SyntheticInput Synthetic { get; } = new();
     public Color ClearColor { get; set; } = Color.Hex(0x1b2440);
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -92,6 +94,7 @@ public sealed class EngineHost : IDisposable
         {
             input.Clear();
             Backend.PollInput(input);
+            Synthetic.Apply(input);
             Events.Process(input);
             Dispatcher.Pump();
 

@@ -132,6 +132,13 @@ public sealed class Renderer : IDisposable
     public Vec2 ScreenToCanvas(Vec2 screen) =>
         new((screen.X - OffsetX) / Scale, engine.Canvas.Y - (screen.Y - OffsetY) / Scale);
 
+    /// <summary>Canvas coordinates (y up) to window pixels (y down).</summary>
+    public Vec2 CanvasToScreen(Vec2 p)
+    {
+        UpdateViewport();
+        return new Vec2(OffsetX + p.X * Scale, OffsetY + (engine.Canvas.Y - p.Y) * Scale);
+    }
+
     public Rect CanvasToScreen(Rect r) =>
         new(OffsetX + r.X * Scale, OffsetY + (engine.Canvas.Y - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
 

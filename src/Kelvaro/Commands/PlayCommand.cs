@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Kelvaro.Client;
+using Kelvaro.Client.Autopilot;
 using Kelvaro.Client.Platform;
 using Kelvaro.Server;
 using Kelvaro.Client.Scenes;
@@ -19,6 +20,12 @@ public static class PlayCommand
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
     private static readonly Option<string?> Server = new("--server") { Description = "Play against this game server (base URL) instead of the embedded one." };
+    private static readonly Option<bool> AutopilotFlag = new("--autopilot") { Description = "Let the game play itself through the screen: start-up, hub, a stage, the match, the results, home again." };
+    private static readonly Option<int> Matches = new("--matches") { Description = "With --autopilot: matches to play in a row.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> Until = new("--until") { Description = "With --autopilot: stop once this scene is on screen." };
+    private static readonly Option<string?> ScreenshotDir = new("--screenshot-dir") { Description = "With --autopilot: save a picture of every scene and of the match's key moments here." };
+    private static readonly Option<double> StepTimeout = new("--step-timeout") { Description = "With --autopilot: seconds a step may take before the run fails.", DefaultValueFactory = _ => 120 };
+    private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
     public static Command Create()
@@ -30,17 +37,19 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, BotWait })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
             AfterGiven: r.GetResult(After) is { Implicit: false },
-            ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [])));
+            ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
+            Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout))) : null,
+            BotWait: r.GetValue(BotWait))));
     }
 
     public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false,
-        string? ServerUrl = null, string[]? SettingOverrides = null);
+        string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null);
 
     public static int Run(PlayOptions o)
     {
@@ -51,6 +60,16 @@ public static class PlayCommand
         if (o.Headless && o.Screenshot != null)
         {
             Console.Error.WriteLine("kelvaro: --screenshot needs the window; drop --headless (run under Xvfb where there is no display)");
+            return 2;
+        }
+        if (o.Headless && o.Autopilot?.ScreenshotDir != null)
+        {
+            Console.Error.WriteLine("kelvaro: --screenshot-dir needs the window; drop --headless (run under Xvfb where there is no display)");
+            return 2;
+        }
+        if (o.BotWait != null && o.ServerUrl != null)
+        {
+            Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
         if (!TextRasterizer.TryInitialise(out var fontMessage))
@@ -82,8 +101,15 @@ public static class PlayCommand
         {
             try
             {
-                embedded = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") })
-                    .GetAwaiter().GetResult();
+                var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+                if (o.BotWait is { } wait)
+                {
+                    serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
+                    // A search is held at least as long as it waits for a human.
+                    if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
+                        serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
+                }
+                embedded = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
             }
             catch (Exception ex)
@@ -114,7 +140,12 @@ public static class PlayCommand
             Console.Error.WriteLine($"kelvaro: no scene named \"{first}\"; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
             return 5;
         }
-        return RunLoop(engine, o);
+        var autopilot = o.Autopilot == null ? null : Autopilot.Attach(engine, o.Autopilot);
+        var code = RunLoop(engine, o);
+        if (autopilot == null) return code;
+        if (autopilot.ExitCode is { } done) return done;
+        Console.Error.WriteLine("kelvaro: autopilot failed: the window was closed before the run ended");
+        return 1;
     }
 
     private static int RunLoop(EngineHost engine, PlayOptions o)

@@ -1,0 +1,461 @@
+using System.Collections;
+using System.Globalization;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Autopilot;
+
+/// <summary>
+/// The automated player: kept across scenes, it plays the game through the screen alone — start-up
+/// and the first account, the hub, the first stage, matchmaking, the whole match, the results and
+/// home again — by pressing what is shown, where it is shown. Every step has a time limit and a log
+/// line; a step that does not happen in time ends the run with a non-zero code and the reason.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private const int MaxSearches = 5;
+    private readonly AutopilotOptions options;
+    private readonly Random rng;
+    private ScreenPointer pointer = null!;
+    private Snapshots? shots;
+    private string stepName = "";
+    private double stepDeadline = double.MaxValue;
+    private string stepWaitingFor = "";
+    private double stepStarted;
+    private bool finished;
+    private bool powerPlayed;
+    private bool resultsSeen;
+
+    public Autopilot(AutopilotOptions options)
+    {
+        this.options = options;
+        rng = options.Seed is { } s ? new Random(s) : new Random();
+    }
+
+    /// <summary>The process exit code once the run is over (0: every step happened), else null.</summary>
+    public int? ExitCode { get; private set; }
+    public string? FailureReason { get; private set; }
+    public int MatchesPlayed { get; private set; }
+
+    /// <summary>Put an autopilot on a running engine, on an object kept across scenes.</summary>
+    public static Autopilot Attach(EngineHost engine, AutopilotOptions options)
+    {
+        var holder = new GameObject("Autopilot");
+        engine.Scenes.DontDestroyOnLoad(holder);
+        return holder.AddComponent(new Autopilot(options));
+    }
+
+    private double Now => Engine.Time.RealTime;
+    private string Scene => Engine.Scenes.ActiveName;
+
+    protected override void Start()
+    {
+        pointer = new ScreenPointer(Engine);
+        if (options.ScreenshotDir != null)
+        {
+            if (Engine.Backend.IsHeadless) Say("no pictures without a window: --screenshot-dir is ignored headless");
+            else shots = new Snapshots(Engine, options.ScreenshotDir);
+        }
+        Engine.Scenes.Loaded += OnSceneLoaded;
+        Say($"start: {options.Matches} match(es){(options.Until != null ? ", until scene \"" + options.Until + "\"" : "")}");
+        StartRoutine(Run());
+        OnSceneLoaded(Engine.Scenes.Active);
+    }
+
+    protected override void OnDestroy() => Engine.Scenes.Loaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (finished) return;
+        Say($"scene \"{scene.Name}\"");
+        shots?.Scene(scene.Name, resultsSeen);
+    }
+
+    protected override void Update()
+    {
+        if (finished) return;
+        shots?.Update();
+        if (options.Until != null && Scene == options.Until && (shots == null || shots.Idle(Scene)))
+        {
+            Finish(0, $"reached scene \"{options.Until}\"");
+            return;
+        }
+        if (Now > stepDeadline)
+            Fail($"step \"{stepName}\" did not happen within {stepDeadline - stepStarted:0} s (scene \"{Scene}\"; waiting for {stepWaitingFor})");
+    }
+
+    // ---- the run ----
+
+    private IEnumerator Run()
+    {
+        yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
+        var searches = 0;
+        while (!finished && MatchesPlayed < options.Matches)
+        {
+            var n = MatchesPlayed + 1;
+            yield return Step($"hub (match {n})", options.StepTimeout, "the stage selection", OpenStages());
+            yield return Step($"stage selection (match {n})", options.StepTimeout, "matchmaking", PickStage());
+            var matched = false;
+            yield return Step($"matchmaking (match {n})", options.StepTimeout * 2, "an opponent and the match", FindOpponent(ok => matched = ok));
+            if (!matched)
+            {
+                // The search ran out: search again from the hub, a few times at most.
+                if (++searches >= MaxSearches) Fail($"no opponent found in {searches} searches for match {n}");
+                continue;
+            }
+            searches = 0;
+            yield return Step($"match {n}", options.StepTimeout * 4, "the results screen", PlayMatch());
+            yield return Step($"results (match {n})", options.StepTimeout, "the hub after the results", LeaveResults());
+            MatchesPlayed++;
+            Say($"match {n} done");
+        }
+        // The last pictures (home again) are written before quitting.
+        var until = Now + 5;
+        while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
+        Finish(0, $"{MatchesPlayed} match(es) played");
+    }
+
+    /// <summary>Runs one step under its time limit; a step ends when its body does.</summary>
+    private IEnumerator Step(string name, double seconds, string waitingFor, IEnumerator body)
+    {
+        stepName = name;
+        stepWaitingFor = waitingFor;
+        stepStarted = Now;
+        stepDeadline = Now + seconds;
+        Say($"step \"{name}\": begins (limit {seconds:0} s)");
+        yield return body;
+        stepDeadline = double.MaxValue;
+        Say($"step \"{name}\": done in {Now - stepStarted:0.0} s");
+    }
+
+    private IEnumerator StartUp()
+    {
+        while (Scene != "home")
+        {
+            if (Scene == "connect")
+            {
+                // First run: the language chooser, then a new account when an old one is offered.
+                if (TryPress("Language_FA") || TryPress("NewUser") || TryPress("popup_yes") || TryPressIn("signup", "Button"))
+                {
+                    yield return Pause(0.6);
+                    continue;
+                }
+            }
+            else if (Scene != "connect")
+                Fail($"start-up went to scene \"{Scene}\" instead of the hub");
+            yield return null;
+        }
+        yield return Settle();
+        Say($"logged in as \"{scripts_main.username}\" ({scripts_main.UserID})");
+    }
+
+    private IEnumerator OpenStages()
+    {
+        while (Scene != "Stages")
+        {
+            if (Scene == "home")
+            {
+                if (TryPress("popup_yes") || TryPress("Manage_Error_Ok"))
+                {
+                    yield return Pause(0.6);
+                    continue;
+                }
+                if (pointer.Visible("MultiplayerBtn") is { } play)
+                {
+                    if (pointer.Press(play, out var why))
+                    {
+                        Say("press \"MultiplayerBtn\"");
+                        yield return Pause(1.0);
+                        continue;
+                    }
+                    stepWaitingFor = "the play button (" + why + ")";
+                    // Whatever covers it (a panel or a tip) is closed by its own close button.
+                    if (CloseCovering()) { yield return Pause(0.6); continue; }
+                }
+            }
+            yield return null;
+        }
+        yield return Settle();
+    }
+
+    private IEnumerator PickStage()
+    {
+        while (Scene != "MatchFinding")
+        {
+            if (Scene == "Stages")
+            {
+                if (TryPress("Stage_0")) { yield return Pause(1.0); continue; }
+                if (TryPress("popup_yes")) { yield return Pause(0.6); continue; }
+            }
+            else if (Scene != "Stages")
+                Fail($"stage selection went to scene \"{Scene}\"");
+            yield return null;
+        }
+    }
+
+    private IEnumerator FindOpponent(Action<bool> result)
+    {
+        while (Scene != "Game")
+        {
+            if (Scene == "MatchFinding" && pointer.Visible("popup_yes") is { } ok && pointer.Press(ok, out _))
+            {
+                Say("no opponent found: back to the hub to search again");
+                yield return Pause(1.0);
+                continue;
+            }
+            if (Scene == "home")
+            {
+                result(false);
+                yield break;
+            }
+            yield return null;
+        }
+        result(true);
+    }
+
+    private IEnumerator PlayMatch()
+    {
+        GameObject? answeredFor = null;
+        string? question = null;
+        double cardsSince = -1;
+        bool powerTried = false;
+        var questions = 0;
+        var opponentLogged = false;
+        double resultSince = -1;
+        double walkPictureAt = -1;
+        double starPictureAt = -1;
+        while (true)
+        {
+            if (Scene != "Game")
+            {
+                Fail($"the match ended without its results: scene \"{Scene}\"");
+                yield break;
+            }
+            // The panel opens with the deciding star; the match is over once its title is filled in.
+            if (pointer.Visible("GameResult") is { } result && result.Transform.LocalScale.X > 0.95f)
+            {
+                if (resultSince < 0) resultSince = Now;
+                if (Text("GameResultText") is { Length: > 0 } || Now - resultSince > 20) break;
+                stepWaitingFor = "the results to be filled in";
+            }
+            if (!opponentLogged && Text("EnemyUser") is { Length: > 0 } enemy && Text("MyUser") is { Length: > 0 } me)
+            {
+                Say($"players: me \"{me}\", opponent \"{enemy}\"");
+                opponentLogged = true;
+            }
+            if (pointer.Visible("Start_Game_Counter") is { } counter && counter.Transform.LocalScale.X > 0.8f)
+                shots?.Moment("countdown");
+            // A star flies to the row after each point: pictured in mid-flight.
+            if (starPictureAt < 0 && pointer.Visible("MovingStar") != null) starPictureAt = Now + 0.5;
+            if (starPictureAt > 0 && Now >= starPictureAt && pointer.Visible("MovingStar") != null) shots?.Moment("star");
+            if (walkPictureAt > 0 && Now >= walkPictureAt)
+            {
+                walkPictureAt = -1;
+                shots?.Moment("walk");
+            }
+
+            var cards = pointer.VisibleWithPrefix("Card_").Where(c => c.Parent?.Name == "Selectable_Options").ToList();
+            var q = Text("Question");
+            if (cards.Count == 0 || string.IsNullOrEmpty(q))
+            {
+                cardsSince = -1;
+                yield return null;
+                continue;
+            }
+            // A new question: new card objects.
+            if (q != question || !cards.Contains(answeredFor ?? cards[0]) && answeredFor != null)
+            {
+                if (q != question || answeredFor != null && answeredFor.Destroyed)
+                {
+                    question = q;
+                    answeredFor = null;
+                    cardsSince = Now;
+                    powerTried = false;
+                    questions++;
+                    stepWaitingFor = $"question {questions} \"{q}\" to be answered";
+                }
+            }
+            if (answeredFor != null || Now - cardsSince < 0.9)
+            {
+                yield return null;
+                continue;
+            }
+            shots?.Moment("question");
+            if (!powerTried)
+            {
+                powerTried = true;
+                // A power on the first question (when the hand has one), then now and then.
+                if (!powerPlayed || rng.NextDouble() < options.PowerRate)
+                {
+                    yield return PlayPower();
+                    continue;
+                }
+            }
+            var answer = QuestionReader.Answer(q);
+            GameObject? pick = null;
+            var wrong = rng.NextDouble() < options.WrongRate;
+            if (answer != null && !wrong)
+                pick = cards.FirstOrDefault(c => c.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture));
+            var pressable = cards.Where(c => c.GetComponent<Button>() is { IsInteractable: true }).ToList();
+            if (pick == null || !pressable.Contains(pick))
+            {
+                var others = pressable.Where(c => c != pick).ToList();
+                pick = others.Count > 0 ? others[rng.Next(others.Count)] : null;
+            }
+            if (pick == null)
+            {
+                // Frozen or locked: wait for the cards to free up.
+                yield return null;
+                continue;
+            }
+            if (pointer.Press(pick, out var why))
+            {
+                var right = answer != null && pick.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture);
+                Say($"question {questions} \"{q}\" = {(answer?.ToString(CultureInfo.InvariantCulture) ?? "?")}: press \"{pick.Name}\" ({(right ? "right" : "wrong")})");
+                answeredFor = pick;
+                // The figure's walk to its card is pictured half-way.
+                walkPictureAt = Now + 1.5;
+                yield return Pause(0.4);
+            }
+            else
+            {
+                stepWaitingFor = $"card \"{pick.Name}\" ({why})";
+                yield return null;
+            }
+        }
+        Say($"results after {questions} question(s)");
+    }
+
+    private IEnumerator PlayPower()
+    {
+        var bar = pointer.Visible("Spell_Bar");
+        if (bar == null) yield break;
+        var powers = bar.Children.Where(c => ScreenPointer.IsShown(c) && c.GetComponent<Button>() is { IsInteractable: true }).ToList();
+        if (powers.Count == 0)
+        {
+            // The bar is closed: its toggle opens it.
+            if (!TryPress("Spells_Btns")) yield break;
+            var until = Now + 1.5;
+            while (Now < until)
+            {
+                powers = bar.Children.Where(c => ScreenPointer.IsShown(c) && c.Transform.LocalScale.X > 0.9f && c.GetComponent<Button>() is { IsInteractable: true }).ToList();
+                if (powers.Count > 0) break;
+                yield return null;
+            }
+            if (powers.Count == 0) yield break;
+        }
+        var power = powers[rng.Next(powers.Count)];
+        if (pointer.Press(power, out var why))
+        {
+            powerPlayed = true;
+            Say($"power \"{power.Name}\"");
+            yield return Pause(0.6);
+            shots?.Moment("power");
+        }
+        else Say($"power \"{power.Name}\" not pressed: {why}");
+    }
+
+    private IEnumerator LeaveResults()
+    {
+        resultsSeen = true;
+        yield return Pause(1.2);
+        Say($"results: \"{Text("GameResultText")}\" {Text("MyResult")}-{Text("EnemyResult")}, coins {Text("Coin_Gain")}");
+        shots?.Moment("results");
+        yield return Pause(0.3);
+        while (Scene != "home")
+        {
+            if (Scene == "Game")
+            {
+                if (TryPress("Result_Home")) { yield return Pause(1.0); continue; }
+                // A review prompt over the results is declined.
+                if (TryPress("Vote_No") || TryPress("popup_yes")) { yield return Pause(0.6); continue; }
+            }
+            yield return null;
+        }
+        yield return Settle();
+    }
+
+    // ---- helpers ----
+
+    private bool TryPress(string name)
+    {
+        if (pointer.Visible(name) is not { } o) return false;
+        if (o.GetComponent<Button>() is { IsInteractable: false }) return false;
+        if (!pointer.Press(o, out var why))
+        {
+            stepWaitingFor = $"\"{name}\" ({why})";
+            return false;
+        }
+        Say($"press \"{name}\"");
+        return true;
+    }
+
+    private bool TryPressIn(string parent, string child)
+    {
+        var p = pointer.Visible(parent);
+        var o = p?.Find(child);
+        if (o == null || !ScreenPointer.IsShown(o) || !pointer.Press(o, out _)) return false;
+        Say($"press \"{parent}/{child}\"");
+        return true;
+    }
+
+    /// <summary>Closes whatever panel lies over the hub's play button, by a close button inside it.</summary>
+    private bool CloseCovering()
+    {
+        var play = pointer.Visible("MultiplayerBtn");
+        var top = play == null ? null : pointer.TopAt(play);
+        for (var panel = top; panel != null; panel = panel.Parent)
+        {
+            foreach (var o in panel.SelfAndDescendants())
+            {
+                if (!ScreenPointer.IsShown(o) || o.GetComponent<Button>() is not { IsInteractable: true }) continue;
+                var n = o.Name.ToLowerInvariant();
+                if (n.Contains("close") || n.Contains("cansel") || n.Contains("cancel") || n.EndsWith("_no", StringComparison.Ordinal) || n.Contains("ok"))
+                    if (pointer.Press(o, out _)) { Say($"close \"{o.Name}\" over the play button"); return true; }
+            }
+        }
+        return false;
+    }
+
+    private string? Text(string name) => pointer.Visible(name)?.GetComponent<Text>()?.Value;
+
+    private IEnumerator Pause(double seconds)
+    {
+        var until = Now + seconds;
+        while (Now < until) yield return null;
+    }
+
+    /// <summary>A moment for the new scene to show itself (and its picture to be taken).</summary>
+    private IEnumerator Settle()
+    {
+        var until = Now + 6;
+        yield return Pause(0.5);
+        while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
+    }
+
+    private void Say(string line) => Log.Info("autopilot: " + line);
+
+    private void Fail(string reason)
+    {
+        if (finished) return;
+        FailureReason = reason;
+        Log.Error("autopilot: FAILED: " + reason);
+        Console.Error.WriteLine("kelvaro: autopilot failed: " + reason);
+        End(1);
+    }
+
+    private void Finish(int code, string why)
+    {
+        if (finished) return;
+        Say("finished: " + why);
+        End(code);
+    }
+
+    private void End(int code)
+    {
+        finished = true;
+        ExitCode = code;
+        stepDeadline = double.MaxValue;
+        StopAllRoutines();
+        Engine.Quit();
+    }
+}

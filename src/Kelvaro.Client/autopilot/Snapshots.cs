@@ -1,0 +1,64 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Autopilot;
+
+/// <summary>
+/// The autopilot's pictures: one of every scene the first time it settles, and one of each key
+/// moment of a match, under fixed names so that a run refreshes the same set. At most one
+/// picture is taken a frame (the window writes it at the end of the frame).
+/// </summary>
+public sealed class Snapshots(EngineHost engine, string dir)
+{
+    /// <summary>Every picture in the order a match shows them; the number leads each file name.</summary>
+    public static readonly string[] Names =
+        ["connect", "home", "Stages", "MatchFinding", "Game", "countdown", "question", "walk", "power", "star", "results", "home-again"];
+
+    /// <summary>Seconds a scene is given to draw itself before its picture.</summary>
+    public const double SceneDelay = 1.6;
+
+    private readonly HashSet<string> taken = [];
+    private readonly Queue<string> queue = new();
+    private (string Name, string Scene, double At)? pendingScene;
+
+    public string Directory { get; } = Path.GetFullPath(dir);
+
+    public static string FileName(string name) => $"{Array.IndexOf(Names, name) + 1:00}-{name}.png";
+
+    /// <summary>A scene opened: its picture follows once it has had time to draw.</summary>
+    public void Scene(string scene, bool again)
+    {
+        var name = scene == "home" && again ? "home-again" : scene;
+        if (Array.IndexOf(Names, name) < 0 || taken.Contains(name)) return;
+        pendingScene = (name, scene, engine.Time.RealTime + SceneDelay);
+    }
+
+    /// <summary>A moment worth a picture: taken now, the first time only.</summary>
+    public void Moment(string name)
+    {
+        if (taken.Contains(name) || queue.Contains(name)) return;
+        queue.Enqueue(name);
+    }
+
+    /// <summary>No picture of the scene <paramref name="scene"/> is still due.</summary>
+    public bool Idle(string scene) => queue.Count == 0 && (pendingScene == null || pendingScene.Value.Scene != scene);
+
+    public void Update()
+    {
+        if (pendingScene is { } p)
+        {
+            if (engine.Scenes.ActiveName != p.Scene) pendingScene = null;
+            else if (engine.Time.RealTime >= p.At)
+            {
+                pendingScene = null;
+                queue.Enqueue(p.Name);
+            }
+        }
+        if (queue.Count == 0) return;
+        var name = queue.Dequeue();
+        if (!taken.Add(name)) return;
+        System.IO.Directory.CreateDirectory(Directory);
+        var path = Path.Combine(Directory, FileName(name));
+        if (engine.Backend.SaveScreenshot(path)) Log.Info($"autopilot: picture \"{name}\": {path}");
+        else Log.Warning($"autopilot: picture \"{name}\" could not be taken");
+    }
+}
