@@ -10,9 +10,20 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private bool dragging;
     private Vec2 lastNormalized = new(-1, -1);
 
+    private GameObject? viewport;
+
     public GameObject? Content { get; set; }
+
     /// <summary>The clipping rectangle; the object itself when not set.</summary>
-    public GameObject? Viewport { get; set; }
+    public GameObject? Viewport
+    {
+        get => viewport;
+        set
+        {
+            viewport = value;
+            if (value != null) PrepareView(value);
+        }
+    }
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
     public bool Inertia { get; set; } = true;
@@ -24,11 +35,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     private GameObject View => Viewport ?? GameObject;
 
-    protected override void Awake()
+    // Set up when the viewport is known (it is usually assigned after the component is added).
+    protected internal override void Start() => PrepareView(View);
+
+    private static void PrepareView(GameObject view)
     {
-        if (View.GetComponent<RectMask>() == null) View.AddComponent<RectMask>();
+        if (view.GetComponent<RectMask>() == null) view.AddComponent<RectMask>();
         // The viewport needs a pointer target so drags on empty space scroll too.
-        if (View.GetComponent<Graphic>() == null) View.AddComponent<Image>().Color = Color.Clear;
+        if (view.GetComponent<Graphic>() == null) view.AddComponent<Image>().Color = Color.Clear;
     }
 
     private (Rect View, Rect Content) Bounds()
