@@ -228,7 +228,7 @@ public static class HomeScene
         scroll.Viewport!.Name = "GameRequestspopups_Viewport";
         scroll.Content!.Name = "GameRequestspopups_Content";
         // The list is kept over every scene: only its request cards take the pointer, not its empty area.
-        if (scroll.GameObject.GetComponent<Image>() is { } area) area.RaycastTarget = false;
+        if (scroll.Viewport.GetComponent<Image>() is { } area) area.RaycastTarget = false;
         var error = BuildManageError(popups);
         var controller = new socket_request
         {

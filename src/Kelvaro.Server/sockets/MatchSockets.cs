@@ -81,7 +81,9 @@ public sealed class MatchSockets
         {
             _metrics.Ignored(userId is null ? "bad_login" : "wrong_stage");
             socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = false, ["message"] = userId is null ? AuthenticationError : "wrong stage" }, sid));
-            socket.Disconnect();
+            // The client leaves on its own once it reads the refusal; closing at once could reset
+            // the connection before the refusal is read, so the server only closes what lingers.
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
         _metrics.MatchConnected(1);
