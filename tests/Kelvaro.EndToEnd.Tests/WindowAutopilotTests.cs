@@ -1,3 +1,4 @@
+using Kelvaro.Tests.Shared;
 using Kelvaro.Client.Autopilot;
 using SkiaSharp;
 
