@@ -39,15 +39,8 @@ internal sealed class FakeHomeServer : IAsyncDisposable
 
     public static async Task<FakeHomeServer> StartAsync(string token)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var web = builder.Build();
-        var server = new SocketIoServer(new SocketIoServerOptions { Path = "/home/socket.io/" });
-        web.MapSocketIo("/home/socket.io", server);
-        await web.StartAsync();
-        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var fake = new FakeHomeServer(web, server, new Uri(address).Port);
+        var (web, server, port) = await LoopbackSocketIo.StartAsync("/home/socket.io");
+        var fake = new FakeHomeServer(web, server, port);
         server.Use(s =>
         {
             var given = s.Query["token"].ToString();

@@ -45,15 +45,8 @@ internal sealed class FakeMatchServer : IAsyncDisposable
 
     public static async Task<FakeMatchServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new SocketIoServer(new SocketIoServerOptions { Path = "/match/socket.io/" });
-        app.MapSocketIo("/match/socket.io", server);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var fake = new FakeMatchServer(app, server, new Uri(address).Port);
+        var (app, server, port) = await LoopbackSocketIo.StartAsync("/match/socket.io");
+        var fake = new FakeMatchServer(app, server, port);
         server.OnConnection(fake.Connected);
         return fake;
     }
