@@ -62,6 +62,20 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void Area_files_of_the_language_follow_the_main_file_and_other_languages_stay_out()
+    {
+        using var f = new ClientFixture(language: "EN");
+        var folder = Path.Combine(f.Root, "lang");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "en.txt"), "ok=Fine\nshop=Shop\n");
+        File.WriteAllText(Path.Combine(folder, "shop.en.txt"), "shop=Store\nbuy=Buy\n");
+        File.WriteAllText(Path.Combine(folder, "shop.fa.txt"), "buy=خرید\n");
+        I18n.Folder = folder;
+        I18n.LoadLanguage();
+        Assert.Equal(("Fine", "Store", "Buy"), (I18n.Fields["ok"], I18n.Fields["shop"], I18n.Fields["buy"]));
+    }
+
+    [Fact]
     public void After_choosing_english_every_translated_text_shows_english_in_the_next_frame()
     {
         using var f = new ClientFixture(language: "");

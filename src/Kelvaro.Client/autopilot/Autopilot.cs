@@ -44,8 +44,13 @@ public sealed class Autopilot : Component
         return holder.AddComponent(new Autopilot(options));
     }
 
-    private double Now => Engine.Time.RealTime;
-    private string Scene => Engine.Scenes.ActiveName;
+    public double Now => Engine.Time.RealTime;
+    public string Scene => Engine.Scenes.ActiveName;
+    public ScreenPointer Pointer => pointer;
+    public AutopilotOptions Options => options;
+    public Random Rng => rng;
+    /// <summary>Whether the run has ended (a route stops when it has).</summary>
+    public bool Finished => finished;
 
     protected override void Start()
     {
@@ -88,8 +93,30 @@ public sealed class Autopilot : Component
     private IEnumerator Run()
     {
         yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
+        if (options.Routes is { Count: > 0 } names)
+        {
+            foreach (var route in AutopilotRoutes.Resolve(names))
+            {
+                if (finished) yield break;
+                yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
+                if (finished) yield break;
+                Say($"route \"{route.Name}\": goal reached");
+            }
+            yield return WaitPictures();
+            Finish(0, $"route(s) {string.Join(",", names)} done");
+            yield break;
+        }
+        yield return PlayMatches(options.Matches);
+        yield return WaitPictures();
+        Finish(0, $"{MatchesPlayed} match(es) played");
+    }
+
+    /// <summary>Plays matches from the hub: the play button, the first stage, matchmaking, the match, the results and home.</summary>
+    public IEnumerator PlayMatches(int count)
+    {
+        var goal = MatchesPlayed + count;
         var searches = 0;
-        while (!finished && MatchesPlayed < options.Matches)
+        while (!finished && MatchesPlayed < goal)
         {
             var n = MatchesPlayed + 1;
             yield return Step($"hub (match {n})", options.StepTimeout, "the stage selection", OpenStages());
@@ -108,23 +135,31 @@ public sealed class Autopilot : Component
             MatchesPlayed++;
             Say($"match {n} done");
         }
-        // The last pictures (home again) are written before quitting.
-        var until = Now + 5;
-        while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
-        Finish(0, $"{MatchesPlayed} match(es) played");
     }
 
-    /// <summary>Runs one step under its time limit; a step ends when its body does.</summary>
-    private IEnumerator Step(string name, double seconds, string waitingFor, IEnumerator body)
+    /// <summary>Waits (5 s at most) until every picture due has been written.</summary>
+    public IEnumerator WaitPictures()
     {
+        var until = Now + 5;
+        while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
+    }
+
+    /// <summary>
+    /// Runs one step under its time limit; a step ends when its body does. Steps nest: an inner
+    /// step's limit holds while it runs, and the outer one's comes back after it.
+    /// </summary>
+    public IEnumerator Step(string name, double seconds, string waitingFor, IEnumerator body)
+    {
+        var outer = (stepName, stepWaitingFor, stepStarted, stepDeadline);
         stepName = name;
         stepWaitingFor = waitingFor;
         stepStarted = Now;
         stepDeadline = Now + seconds;
         Say($"step \"{name}\": begins (limit {seconds:0} s)");
         yield return body;
-        stepDeadline = double.MaxValue;
         Say($"step \"{name}\": done in {Now - stepStarted:0.0} s");
+        (stepName, stepWaitingFor, stepStarted, stepDeadline) = outer;
+        if (finished) stepDeadline = double.MaxValue;
     }
 
     private IEnumerator StartUp()
@@ -148,7 +183,7 @@ public sealed class Autopilot : Component
         Say($"logged in as \"{scripts_main.username}\" ({scripts_main.UserID})");
     }
 
-    private IEnumerator OpenStages()
+    public IEnumerator OpenStages()
     {
         while (Scene != "Stages")
         {
@@ -177,7 +212,7 @@ public sealed class Autopilot : Component
         yield return Settle();
     }
 
-    private IEnumerator PickStage()
+    public IEnumerator PickStage()
     {
         while (Scene != "MatchFinding")
         {
@@ -192,7 +227,7 @@ public sealed class Autopilot : Component
         }
     }
 
-    private IEnumerator FindOpponent(Action<bool> result)
+    public IEnumerator FindOpponent(Action<bool> result)
     {
         while (Scene != "Game")
         {
@@ -212,7 +247,7 @@ public sealed class Autopilot : Component
         result(true);
     }
 
-    private IEnumerator PlayMatch()
+    public IEnumerator PlayMatch()
     {
         GameObject? answeredFor = null;
         string? question = null;
@@ -354,7 +389,7 @@ public sealed class Autopilot : Component
         else Say($"power \"{power.Name}\" not pressed: {why}");
     }
 
-    private IEnumerator LeaveResults()
+    public IEnumerator LeaveResults()
     {
         resultsSeen = true;
         yield return Pause(1.2);
@@ -376,7 +411,8 @@ public sealed class Autopilot : Component
 
     // ---- helpers ----
 
-    private bool TryPress(string name)
+    /// <summary>Presses the named object where it is on screen, when it is shown and pressable.</summary>
+    public bool TryPress(string name)
     {
         if (pointer.Visible(name) is not { } o) return false;
         if (o.GetComponent<Button>() is { IsInteractable: false }) return false;
@@ -389,7 +425,7 @@ public sealed class Autopilot : Component
         return true;
     }
 
-    private bool TryPressIn(string parent, string child)
+    public bool TryPressIn(string parent, string child)
     {
         var p = pointer.Visible(parent);
         var o = p?.Find(child);
@@ -399,7 +435,7 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Closes whatever panel lies over the hub's play button, by a close button inside it.</summary>
-    private bool CloseCovering()
+    public bool CloseCovering()
     {
         var play = pointer.Visible("MultiplayerBtn");
         var top = play == null ? null : pointer.TopAt(play);
@@ -416,25 +452,39 @@ public sealed class Autopilot : Component
         return false;
     }
 
-    private string? Text(string name) => pointer.Visible(name)?.GetComponent<Text>()?.Value;
+    /// <summary>The text of the named label, when it is shown.</summary>
+    public string? Text(string name) => pointer.Visible(name)?.GetComponent<Text>()?.Value;
 
-    private IEnumerator Pause(double seconds)
+    /// <summary>Waits until <paramref name="ready"/> holds, telling the step what it waits for; false when <paramref name="seconds"/> ran out.</summary>
+    public IEnumerator WaitFor(Func<bool> ready, string what, double seconds, Action<bool>? result = null)
+    {
+        stepWaitingFor = what;
+        var until = Now + seconds;
+        while (!finished && !ready() && Now < until) yield return null;
+        result?.Invoke(ready());
+    }
+
+    /// <summary>A picture of this moment under <paramref name="name"/> (a file "NAME.png" in the picture folder), once per name.</summary>
+    public void Picture(string name) => shots?.Named(name);
+
+    public IEnumerator Pause(double seconds)
     {
         var until = Now + seconds;
         while (Now < until) yield return null;
     }
 
     /// <summary>A moment for the new scene to show itself (and its picture to be taken).</summary>
-    private IEnumerator Settle()
+    public IEnumerator Settle()
     {
         var until = Now + 6;
         yield return Pause(0.5);
         while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
     }
 
-    private void Say(string line) => Log.Info("autopilot: " + line);
+    public void Say(string line) => Log.Info("autopilot: " + line);
 
-    private void Fail(string reason)
+    /// <summary>Ends the run with exit code 1 and the reason.</summary>
+    public void Fail(string reason)
     {
         if (finished) return;
         FailureReason = reason;

@@ -8,6 +8,8 @@ namespace Kelvaro.Client.Autopilot;
 /// <param name="WrongRate">How often it presses a wrong card on purpose (0–1).</param>
 /// <param name="PowerRate">How often it plays a power when it can (0–1, per question).</param>
 /// <param name="Seed">Fixes its choices, for a repeatable run.</param>
+/// <param name="Routes">Routes to drive in the hub instead of matches (names of <see cref="AutopilotRoute"/>s, or "all").</param>
+/// <param name="Friend">With a route that needs one: the other player's user name.</param>
 public sealed record AutopilotOptions(
     int Matches = 1,
     string? Until = null,
@@ -15,4 +17,6 @@ public sealed record AutopilotOptions(
     double StepTimeout = 120,
     double WrongRate = 0.2,
     double PowerRate = 0.35,
-    int? Seed = null);
+    int? Seed = null,
+    IReadOnlyList<string>? Routes = null,
+    string? Friend = null);

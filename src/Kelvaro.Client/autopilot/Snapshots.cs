@@ -39,6 +39,14 @@ public sealed class Snapshots(EngineHost engine, string dir)
         queue.Enqueue(name);
     }
 
+    /// <summary>A picture under a name of the caller's ("NAME.png"), taken now, the first time only.</summary>
+    public void Named(string name)
+    {
+        var key = "@" + name;
+        if (taken.Contains(key) || queue.Contains(key)) return;
+        queue.Enqueue(key);
+    }
+
     /// <summary>No picture of the scene <paramref name="scene"/> is still due.</summary>
     public bool Idle(string scene) => queue.Count == 0 && (pendingScene == null || pendingScene.Value.Scene != scene);
 
@@ -57,7 +65,7 @@ public sealed class Snapshots(EngineHost engine, string dir)
         var name = queue.Dequeue();
         if (!taken.Add(name)) return;
         System.IO.Directory.CreateDirectory(Directory);
-        var path = Path.Combine(Directory, FileName(name));
+        var path = Path.Combine(Directory, name.StartsWith('@') ? name[1..] + ".png" : FileName(name));
         if (engine.Backend.SaveScreenshot(path)) Log.Info($"autopilot: picture \"{name}\": {path}");
         else Log.Warning($"autopilot: picture \"{name}\" could not be taken");
     }

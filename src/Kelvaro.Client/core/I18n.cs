@@ -9,6 +9,8 @@ namespace Kelvaro.Client;
 /// File format, line by line: a line that contains "=" and does not begin with "#" is an entry,
 /// split at the first "=" without trimming; "\n" (backslash, n) in a value is a line break;
 /// every other line is ignored; a repeated key takes its last value.
+/// After the main file, every area file "I18n/*." + code + ".txt" (one per panel, for example
+/// "friends.fa.txt") is read in name order, so each part of the game keeps its own texts.
 /// </summary>
 public static class I18n
 {
@@ -49,6 +51,24 @@ public static class I18n
             return;
         }
         Parse(text, fields);
+        foreach (var area in AreaFiles(Path.GetFileNameWithoutExtension(path)))
+        {
+            try
+            {
+                Parse(File.ReadAllText(area), fields);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"language file {area} could not be read: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The area files of one language, in name order.</summary>
+    public static IEnumerable<string> AreaFiles(string code)
+    {
+        if (!Directory.Exists(Folder)) return [];
+        return Directory.GetFiles(Folder, "*." + code + ".txt").Order(StringComparer.Ordinal);
     }
 
     public static string FileOf(string code) => Path.Combine(Folder, code + ".txt");

@@ -102,6 +102,7 @@ public static class HomeScene
             blur.Transform.LocalScale = Vec3.Zero;
         });
 
+        BuildEntries(canvas, hub);
         BuildHomeSocket();
     }
 
@@ -180,7 +181,58 @@ public static class HomeScene
         // Right to left: the first button stands at the right edge.
         layout.RightToLeft = true;
         about = Ui.Button(row, "AboutUs_Btn", I18n.Fields["hub_about"], Vec2.Half, Vec2.Zero, new Vec2(220, 80), HubArt.Sprite("ui/button_blue", 164), Color.White, 26);
+        foreach (var entry in HubEntries.All) EntryButton(row, entry);
         return menu;
+    }
+
+    private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
+
+    /// <summary>A panel's way in: a round icon button, its label under it, and a badge dot (hidden).</summary>
+    private static void EntryButton(GameObject row, IHubEntry entry)
+    {
+        var holder = Ui.Node(row, entry.Name, Vec2.Half, Vec2.Zero, new Vec2(96, 96));
+        var face = Ui.Image(holder, "Face", new Vec2(0.5f, 1), new Vec2(0, -34), new Vec2(64, 64), HubArt.Disc(64, GroupColours[(int)entry.Group % GroupColours.Length]));
+        var icon = Ui.Image(face.GameObject, "Icon", Vec2.Half, Vec2.Zero, new Vec2(44, 44), HubArt.Sprite(entry.Icon, 290));
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var button = holder.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var label = Outlined(Ui.Label(holder, "Text", I18n.Fields[entry.LabelKey], 17, new Vec2(0.5f, 0), new Vec2(0, 14), new Vec2(96, 26), Color.White), 2);
+        label.Wrap = false;
+        label.BestFit = true;
+        label.RaycastTarget = false;
+        var dot = Ui.Image(face.GameObject, "Badge", new Vec2(1, 1), new Vec2(-8, -8), new Vec2(20, 20), HubArt.Disc(20, 0xf0504f));
+        dot.RaycastTarget = false;
+        dot.GameObject.SetActive(false);
+    }
+
+    /// <summary>Builds every entry's panel and wires its button, its press sound and its badge.</summary>
+    private static void BuildEntries(GameObject canvas, home hub)
+    {
+        foreach (var entry in HubEntries.All)
+        {
+            var holder = canvas.FindDeep(entry.Name);
+            try
+            {
+                entry.Build(canvas, hub);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"hub: the panel of \"{entry.Name}\" could not be built: {e}");
+                holder?.SetActive(false);
+                continue;
+            }
+            if (holder == null) continue;
+            holder.GetComponent<Button>()!.OnClick.AddListener(() =>
+            {
+                hub.pressFx?.Play();
+                entry.Open(hub);
+            });
+            var badge = holder.AddComponent<HubBadge>();
+            badge.Entry = entry;
+            badge.Hub = hub;
+            badge.Dot = holder.FindDeep("Badge");
+        }
     }
 
     private readonly record struct Links(Button Website, Button Support, Button Contact, Button License, Button Close);

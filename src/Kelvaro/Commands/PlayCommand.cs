@@ -25,6 +25,8 @@ public static class PlayCommand
     private static readonly Option<string?> Until = new("--until") { Description = "With --autopilot: stop once this scene is on screen." };
     private static readonly Option<string?> ScreenshotDir = new("--screenshot-dir") { Description = "With --autopilot: save a picture of every scene and of the match's key moments here." };
     private static readonly Option<double> StepTimeout = new("--step-timeout") { Description = "With --autopilot: seconds a step may take before the run fails.", DefaultValueFactory = _ => 120 };
+    private static readonly Option<string?> Route = new("--route") { Description = "With --autopilot: drive these hub routes (NAME[,NAME…], or all) instead of a match. Routes:\n" + AutopilotRoutes.Help() };
+    private static readonly Option<string?> Friend = new("--friend") { Description = "With --route: the other player's user name, for the routes that need one." };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
@@ -37,14 +39,15 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, BotWait })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, BotWait })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
             AfterGiven: r.GetResult(After) is { Implicit: false },
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
-            Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout))) : null,
+            Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
+                Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend)) : null,
             BotWait: r.GetValue(BotWait))));
     }
 
@@ -66,6 +69,18 @@ public static class PlayCommand
         {
             Console.Error.WriteLine("kelvaro: --screenshot-dir needs the window; drop --headless (run under Xvfb where there is no display)");
             return 2;
+        }
+        if (o.Autopilot?.Routes is { } routes)
+        {
+            try
+            {
+                AutopilotRoutes.Resolve(routes);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("kelvaro: " + e.Message);
+                return 2;
+            }
         }
         if (o.BotWait != null && o.ServerUrl != null)
         {

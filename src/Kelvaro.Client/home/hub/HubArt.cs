@@ -111,6 +111,32 @@ public static class HubArt
         return data.ToArray();
     });
 
+    /// <summary>A round menu button face: a gold-rimmed disc of the given colour, lighter at the top.</summary>
+    public static Sprite? Disc(int size, uint rgb) => Cached(EngineHost.Current, $"disc/{size}/{rgb:x6}", 200, () =>
+    {
+        var w = size * 2;
+        var r = w / 2f;
+        using var bmp = new SKBitmap(new SKImageInfo(w, w, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            var top = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+            top.ToHsl(out var hue, out var sat, out var light);
+            var bottom = SKColor.FromHsl(hue, sat, Math.Max(0, light - 14));
+            using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0xff, 0xd2, 0x3f) };
+            c.DrawCircle(r, r, r - 2, rim);
+            using var face = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateLinearGradient(new SKPoint(r, 0), new SKPoint(r, w), [top, bottom], SKShaderTileMode.Clamp),
+            };
+            c.DrawCircle(r, r, r - 8, face);
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    });
+
     /// <summary>The licence badge: a seal with a check mark.</summary>
     public static Sprite? License() => Cached(EngineHost.Current, "license", 100, () =>
     {
