@@ -44,6 +44,8 @@ public static class MatchBench
         await using var host = await GameServer.StartAsync(new GameServerOptions
         {
             Port = 0, DataDir = dataDir, Wire = wire, Match = options, SeedWorld = false,
+            // every bot connects from loopback
+            Settings = new ServerSettings { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(100_000) },
             LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
         });
         var runtime = (MatchRuntime)host.Services.GetService(typeof(MatchRuntime))!;

@@ -108,6 +108,7 @@ public static class GameServer
         builder.Services.AddSingleton<MatchRecords>();
         builder.Services.AddSingleton<LoginReply>();
         Sockets.Realtime.AddServices(builder.Services, options.Match);
+        RateLimits.AddServices(builder.Services, settings.Limits);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server");
@@ -139,6 +140,7 @@ public static class GameServer
             }
         });
         app.UseWebSockets();
+        app.UseRateLimiter();
 
         GameServerHost? host = null;
         string BaseUrlFor(HttpContext http)

@@ -66,6 +66,16 @@ public sealed class ServerSettings
     /// <summary>The public base URL (scheme, host, port) when the server sits behind another name; null uses the request's own.</summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>The rate limits, by policy ("rate_limits").</summary>
+    public Kelvaro.Server.Api.RateLimitSettings Limits { get; set; } = new();
+
+    /// <summary>Account restores allowed per account and per address in a day.</summary>
+    public int RestoresPerAccountDay { get; set; } = 3;
+    public int RestoresPerAddressDay { get; set; } = 10;
+
+    /// <summary>The operator's token for the details of "/health"; null leaves them to loopback callers.</summary>
+    public string? OperatorToken { get; set; }
+
     public string? Listen { get; set; }
     public string? Certificate { get; set; }
     public string? CertificatePassword { get; set; }
@@ -78,6 +88,10 @@ public sealed class ServerSettings
         if (s["session_hours"] is JsonValue sh && sh.TryGetValue<int>(out var hours) && hours > 0) result.SessionHours = hours;
         if (s["max_body_bytes"] is JsonValue mb && mb.TryGetValue<int>(out var bytes) && bytes > 0) result.MaxBodyBytes = bytes;
         if (s["mobile_code_seconds"] is JsonValue mc && mc.TryGetValue<int>(out var secs) && secs > 0) result.MobileCodeSeconds = secs;
+        if (s["restores_per_account_day"] is JsonValue ra && ra.TryGetValue<int>(out var perAccount) && perAccount >= 0) result.RestoresPerAccountDay = perAccount;
+        if (s["restores_per_address_day"] is JsonValue rd && rd.TryGetValue<int>(out var perAddress) && perAddress >= 0) result.RestoresPerAddressDay = perAddress;
+        result.Limits.Read(s["rate_limits"]);
+        result.OperatorToken = Str(s["operator_token"]);
         result.GameUpdate = s["game_update"] as JsonObject is { } gu ? (JsonObject)gu.DeepClone() : null;
         result.Message = s["message"] as JsonObject is { } m ? (JsonObject)m.DeepClone() : null;
         result.PublicBaseUrl = Str(s["public_base_url"]);

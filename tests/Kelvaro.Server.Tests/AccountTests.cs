@@ -77,7 +77,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
     [Fact]
     public async Task Restoring_on_a_known_device_returns_its_account_and_the_old_password_stops_working()
     {
-        var mac = "device-" + Guid.NewGuid();
+        var mac = Guid.NewGuid().ToString("N");
         var first = await server.NewPlayer(mac);
         var restored = await server.Create(true, mac);
         Assert.True(restored.Result);
@@ -90,7 +90,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         var fresh = await server.Create(false, mac);
         Assert.False(fresh.Data["user_restore"]!.GetValue<bool>());
         Assert.NotEqual(first.Id, fresh.Data["user"]!["_id"]!.GetValue<string>());
-        var unknown = await server.Create(true, "never-seen-" + Guid.NewGuid());
+        var unknown = await server.Create(true, Guid.NewGuid().ToString("N"));
         Assert.False(unknown.Data["user_restore"]!.GetValue<bool>());
     }
 

@@ -26,7 +26,8 @@ public sealed class TestServer : IAsyncLifetime
     public TestClock Clock { get; } = new();
     public GameServerHost Host { get; set; } = null!;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kelvaro-server-tests-" + Guid.NewGuid().ToString("N"));
-    public ServerSettings Settings { get; } = new();
+    /// <summary>The operator settings; the rate limits are raised, since every test player calls from one address.</summary>
+    public ServerSettings Settings { get; } = new() { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(1000) };
     public HttpClient Http { get; } = new();
     private int _stamps;
     public Cipher Cipher { get; } = new(Wire);

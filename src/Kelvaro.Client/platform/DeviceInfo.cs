@@ -5,8 +5,9 @@ namespace Kelvaro.Client.Platform;
 
 /// <summary>
 /// The device as the account calls describe it: an identifier that stays the same for this install
-/// (a random one made on first use and kept in the data folder) and a text naming the operating
-/// system, the machine's model, its name and its kind.
+/// (128 random bits as 32 hexadecimal digits, made on first use and kept in the data folder, never
+/// the machine's own id: the server restores this install's account to whoever names it) and a
+/// text naming the operating system, the machine's model, its name and its kind.
 /// </summary>
 public static class DeviceInfo
 {
@@ -30,20 +31,23 @@ public static class DeviceInfo
                     id = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
                     if (id.Length == 0)
                     {
-                        id = Guid.NewGuid().ToString("N");
+                        id = NewId();
                         AtomicFile.WriteAllText(file, id, ownerOnly: true);
                     }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Warning("device id: " + e.Message + "; a temporary one is used");
-                    id = Guid.NewGuid().ToString("N");
+                    id = NewId();
                 }
                 cached = (folder, id);
                 return id;
             }
         }
     }
+
+    /// <summary>A fresh install id: 128 bits from the system's cryptographic generator.</summary>
+    public static string NewId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 

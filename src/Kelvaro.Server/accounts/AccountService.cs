@@ -15,16 +15,26 @@ public sealed partial class AccountService
     public const int CodeBadSignature = 30;
     public const int CodeStaleStamp = 40;
     public const int CodeReplayed = 50;
+    public const int CodeRestoreLimit = 60;
+
+    /// <summary>Why a session ended other than by expiry or a new login: another device restored the account.</summary>
+    public const string EndedByRestore = "restored";
+    public const string EndedByRestoreMessage = "این حساب روی دستگاه دیگری بازیابی شد؛ دوباره وارد شوید";
+
+    private static readonly TimeSpan RestoreWindow = TimeSpan.FromDays(1);
 
     public static readonly TimeSpan StampWindow = TimeSpan.FromMinutes(10);
 
     private readonly ServerContext _ctx;
     private readonly ILogger _log;
+    // failed logins per account name; a name out of permits is refused before its password is checked
+    private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> _failedLogins;
 
     public AccountService(ServerContext ctx, ILogger<AccountService> log)
     {
         _ctx = ctx;
         _log = log;
+        _failedLogins = Api.RateLimits.Keyed(ctx.Settings.Limits[Api.RateLimits.LoginAccount]);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_]{3,20}$")]
@@ -64,13 +74,22 @@ public sealed partial class AccountService
         return id.Length is > 0 and <= 128 ? id : null;
     }
 
+    /// <summary>Raised after a write that ended sessions of an account (user id, reason), for the live sockets of those sessions.</summary>
+    public event Action<string, string>? SessionsEnded;
+
     private static int? VersionCode(RequestFields fields)
         => fields["device_info"] is JsonObject info && info["app_version_code"] is JsonValue v && v.TryGetValue<int>(out var c) ? c : null;
 
-    private string NewSession(DbSession s, string userId)
+    private string NewSession(DbSession s, string userId, string? endedBecause = null)
     {
         var token = Ids.NewToken();
         var now = _ctx.NowMs;
+        if (endedBecause is not null)
+        {
+            s.Exec("DELETE FROM ended_sessions WHERE ended_at < $1", now - _ctx.Settings.SessionHours * 3600_000L);
+            s.Exec("INSERT OR REPLACE INTO ended_sessions (token_hash, user_id, reason, ended_at) SELECT token_hash, user_id, $2, $3 FROM sessions WHERE user_id = $1 AND expires_at >= $3",
+                userId, endedBecause, now);
+        }
         s.Exec("DELETE FROM sessions WHERE user_id = $1 OR expires_at < $2", userId, now);
         s.Exec("INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES ($1, $2, $3, $4)",
             Ids.Sha256(token), userId, now, now + _ctx.Settings.SessionHours * 3600_000L);
@@ -87,12 +106,19 @@ public sealed partial class AccountService
         }
     }
 
-    /// <summary>"/users/create": a new account, or with "user_restore" the account this device already has.</summary>
-    public ReplyDocument Create(RequestFields fields)
+    /// <summary>
+    /// "/users/create": a new account, or with "user_restore" the account this device already has.
+    /// A restore needs a device id shaped like a random one, stays within its allowance per account
+    /// and per address (<paramref name="address"/>, the caller's), is recorded, and ends the
+    /// account's former session with the reason.
+    /// </summary>
+    public ReplyDocument Create(RequestFields fields, string address = "")
     {
         var password = Ids.Random(16);
         var hash = PasswordHasher.Hash(password);
-        return _ctx.Db.Write(s =>
+        var ended = false;
+        string? endedUser = null;
+        var reply = _ctx.Db.Write(s =>
         {
             var refusal = CheckSignature(s, fields, "create", DeviceId(fields) ?? "");
             if (refusal is not null)
@@ -101,25 +127,46 @@ public sealed partial class AccountService
                 return refusal;
             }
             var device = DeviceId(fields);
+            var deviceHash = DeviceIds.Hash(device);
             var restore = fields.Bool("user_restore") == true;
             var now = _ctx.NowMs;
-            UserRow? user = restore && device is not null ? UserStore.ByDevice(s, device) : null;
+            UserRow? user = null;
+            if (restore && deviceHash is null)
+            {
+                _log.LogWarning("restore refused: the device id is not shaped like a random one");
+                RecordRestore(s, null, address, null, "refused_shape", now);
+            }
+            else if (restore)
+            {
+                user = UserStore.ByDevice(s, deviceHash!, device!);
+                if (user is not null && RestoreLimitReached(s, user.Id, address, now) is { } which)
+                {
+                    _log.LogWarning("restore of {UserId} refused: the allowance per {Which} is used up", user.Id, which);
+                    RecordRestore(s, user.Id, address, deviceHash, "refused_limit", now);
+                    var limit = ReplyDocument.Fail(CodeRestoreLimit, "بازیابی حساب برای امروز بیش از اندازه انجام شده است؛ بعدا دوباره تلاش کنید");
+                    limit.Extra["error"] = limit.Message;
+                    return limit;
+                }
+            }
             var restored = user is not null;
             if (user is not null)
             {
                 // The device's earlier account: it gets a fresh password, since only its hash is kept.
-                s.Exec("UPDATE users SET password_hash = $2 WHERE id = $1", user.Id, hash);
+                s.Exec("UPDATE users SET password_hash = $2, device_id = $3 WHERE id = $1", user.Id, hash, deviceHash);
+                RecordRestore(s, user.Id, address, deviceHash, "restored", now);
+                ended = s.Long("SELECT COUNT(*) FROM sessions WHERE user_id = $1 AND expires_at >= $2", user.Id, now) > 0;
+                endedUser = user.Id;
             }
             else
             {
                 var id = Ids.NewId();
-                UserStore.Insert(s, id, UniqueUsername(s), hash, device, now);
+                UserStore.Insert(s, id, UniqueUsername(s), hash, deviceHash, now);
                 s.Exec("UPDATE users SET market = $2, app_version_code = $3 WHERE id = $1", id, Trim(fields.String("market"), 32), VersionCode(fields));
                 if (World.WorldSeeder.IsSeeded(s))
                     World.WorldSeeder.WelcomeNewPlayer(s, id, now);
                 user = UserStore.Get(s, id)!;
             }
-            var token = NewSession(s, user.Id);
+            var token = NewSession(s, user.Id, restored ? EndedByRestore : null);
             _log.LogInformation("account {Action}: {UserId}", restored ? "restored" : "created", user.Id);
             return ReplyDocument.Ok(new JsonObject
             {
@@ -134,6 +181,35 @@ public sealed partial class AccountService
                 },
             });
         });
+        if (ended && endedUser is not null)
+            SessionsEnded?.Invoke(endedUser, EndedByRestore);
+        return reply;
+    }
+
+    private static void RecordRestore(DbSession s, string? userId, string address, string? deviceHash, string outcome, long now)
+        => s.Exec("INSERT INTO account_restores (user_id, address, device_hash, outcome, at) VALUES ($1, $2, $3, $4, $5)",
+            userId, address, deviceHash, outcome, now);
+
+    /// <summary>"account" or "address" when that allowance of restores in the last day is used up, else null.</summary>
+    private string? RestoreLimitReached(DbSession s, string userId, string address, long now)
+    {
+        var since = now - (long)RestoreWindow.TotalMilliseconds;
+        if (s.Long("SELECT COUNT(*) FROM account_restores WHERE user_id = $1 AND outcome = 'restored' AND at > $2", userId, since)
+            >= _ctx.Settings.RestoresPerAccountDay)
+            return "account";
+        if (s.Long("SELECT COUNT(*) FROM account_restores WHERE address = $1 AND outcome = 'restored' AND at > $2", address, since)
+            >= _ctx.Settings.RestoresPerAddressDay)
+            return "address";
+        return null;
+    }
+
+    /// <summary>Why the session of this token was ended early (<see cref="EndedByRestore"/>), or null.</summary>
+    public string? EndedReason(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128)
+            return null;
+        var hash = Ids.Sha256(token);
+        return _ctx.Db.Read(s => s.Text("SELECT reason FROM ended_sessions WHERE token_hash = $1", hash));
     }
 
     /// <summary>"/users/login": checks the request and the credentials; returns the user and a new session token.</summary>
@@ -141,6 +217,12 @@ public sealed partial class AccountService
     {
         var username = fields.String("username");
         var password = fields.String("password");
+        var accountKey = (username ?? "").ToLowerInvariant();
+        if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
+        {
+            _log.LogWarning("login refused: too many failed attempts on one account");
+            return (Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window), null, null);
+        }
         // Verify the password outside the write gate: the hash is deliberately slow.
         UserRow? candidate = string.IsNullOrEmpty(username) || username.Length > 64
             ? null
@@ -154,6 +236,7 @@ public sealed partial class AccountService
                 return (refusal, null, null);
             if (!passwordOk)
             {
+                using (_failedLogins.AttemptAcquire(accountKey)) { }
                 _log.LogInformation("login refused: wrong credentials");
                 return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             }
@@ -161,7 +244,7 @@ public sealed partial class AccountService
             if (user is null || user.PasswordHash != candidate.PasswordHash)
                 return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             s.Exec("UPDATE users SET last_login_at = $2, market = COALESCE($3, market), push_token = COALESCE($4, push_token), app_version_code = COALESCE($5, app_version_code), device_id = COALESCE(device_id, $6) WHERE id = $1",
-                user.Id, _ctx.NowMs, Trim(fields.String("market"), 32), Trim(fields.String("firebaseToken"), 512), VersionCode(fields), DeviceId(fields));
+                user.Id, _ctx.NowMs, Trim(fields.String("market"), 32), Trim(fields.String("firebaseToken"), 512), VersionCode(fields), DeviceIds.Hash(DeviceId(fields)));
             var token = NewSession(s, user.Id);
             _log.LogInformation("login: {UserId}", user.Id);
             return (null, user, token);

@@ -23,8 +23,9 @@ public static class UserStore
 
     public static UserRow? ByUsername(DbSession s, string username) => s.One($"SELECT {Columns} FROM users WHERE username = $1", Map, username);
 
-    public static UserRow? ByDevice(DbSession s, string deviceId)
-        => s.One($"SELECT {Columns} FROM users WHERE device_id = $1 AND is_bot = 0 ORDER BY created_at LIMIT 1", Map, deviceId);
+    /// <summary>The earliest player account of a device, by the stored hash of its id (or by the raw id an older store kept).</summary>
+    public static UserRow? ByDevice(DbSession s, string deviceHash, string rawId)
+        => s.One($"SELECT {Columns} FROM users WHERE device_id IN ($1, $2) AND is_bot = 0 ORDER BY created_at LIMIT 1", Map, deviceHash, rawId);
 
     public static JsonArray Items(DbSession s, string id)
         => new(s.Query("SELECT name FROM user_items WHERE user_id = $1 ORDER BY bought_at, name", r => (JsonNode)r.GetString(0), id).ToArray());

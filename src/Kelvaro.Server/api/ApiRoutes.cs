@@ -54,31 +54,47 @@ public static class ApiRoutes
         app.MapPost(Endpoints.UsersCreate.Path, async (HttpContext http, ServerContext ctx, AccountService accounts) =>
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersCreate, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
-            return WireIo.Reply(accounts.Create(fields), Endpoints.UsersCreate, "", ctx.Cipher);
-        });
+            var address = RateLimits.AddressKey(http.Connection.RemoteIpAddress);
+            return WireIo.Reply(accounts.Create(fields, address), Endpoints.UsersCreate, "", ctx.Cipher);
+        }).RequireRateLimiting(RateLimits.Create);
 
         app.MapPost(Endpoints.UsersLogin.Path, async (HttpContext http, ServerContext ctx, AccountService accounts, LoginReply login) =>
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
             var (refusal, user, token) = accounts.Login(fields);
+            if (refusal?.Code == RateLimits.RefusalCode)
+                return RateLimits.Refusal(TimeSpan.FromSeconds(refusal.Data["retry_after"]?.GetValue<int>() ?? 60));
             var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
-        });
+        }).RequireRateLimiting(RateLimits.Login);
 
         // "/api//…" (no token at all) is refused like an unknown one.
-        app.MapPost("/api/{**rest}", () => WireIo.Refusal(StatusCodes.Status401Unauthorized, "نشست معتبر نیست؛ دوباره وارد شوید"));
+        app.MapPost("/api/{**rest}", () => WireIo.Refusal(StatusCodes.Status401Unauthorized, NoSession));
 
-        app.MapPost("/api/{token}/{**path}", async (HttpContext http, string token, string path, ServerContext ctx, AccountService accounts) =>
+        app.MapPost("/api/{token}/{**path}", (HttpContext http, string token, string path) => SessionCall(http, token, "/" + path));
+        // A limited call has a route of its own, so that the limiter knows its policy before the body is read.
+        foreach (var (path, policy) in RateLimits.SessionPaths)
+            app.MapPost("/api/{token}" + path, (HttpContext http, string token) => SessionCall(http, token, path)).RequireRateLimiting(policy);
+    }
+
+    private const string NoSession = "نشست معتبر نیست؛ دوباره وارد شوید";
+
+    private static async Task<IResult> SessionCall(HttpContext http, string token, string path)
+    {
+        var ctx = http.RequestServices.GetRequiredService<ServerContext>();
+        var accounts = http.RequestServices.GetRequiredService<AccountService>();
+        var userId = accounts.Authenticate(token);
+        if (userId is null)
         {
-            var userId = accounts.Authenticate(token);
-            if (userId is null)
-                return WireIo.Refusal(StatusCodes.Status401Unauthorized, "نشست معتبر نیست؛ دوباره وارد شوید");
-            var endpoint = Endpoints.FindSession("/" + path);
-            if (endpoint is null || !Handlers.TryGetValue(endpoint.Path, out var handler))
-                return WireIo.Refusal(StatusCodes.Status404NotFound, "not found");
-            var password = endpoint.Password(token);
-            var fields = await WireIo.ReadAsync(http, endpoint, password, ctx.Cipher, ctx.Settings.MaxBodyBytes);
-            return WireIo.Reply(handler(http.RequestServices, userId, fields), endpoint, password, ctx.Cipher);
-        });
+            if (accounts.EndedReason(token) is { } reason)
+                return WireIo.Refusal(StatusCodes.Status401Unauthorized, AccountService.EndedByRestoreMessage, new System.Text.Json.Nodes.JsonObject { ["reason"] = reason });
+            return WireIo.Refusal(StatusCodes.Status401Unauthorized, NoSession);
+        }
+        var endpoint = Endpoints.FindSession(path);
+        if (endpoint is null || !Handlers.TryGetValue(endpoint.Path, out var handler))
+            return WireIo.Refusal(StatusCodes.Status404NotFound, "not found");
+        var password = endpoint.Password(token);
+        var fields = await WireIo.ReadAsync(http, endpoint, password, ctx.Cipher, ctx.Settings.MaxBodyBytes);
+        return WireIo.Reply(handler(http.RequestServices, userId, fields), endpoint, password, ctx.Cipher);
     }
 }

@@ -88,6 +88,6 @@ public static class WireIo
     }
 
     /// <summary>A plain refusal document for a request that could not be read or was not allowed.</summary>
-    public static IResult Refusal(int status, string message)
-        => Results.Text(WireJson.Print(ReplyDocument.Fail(status, message).ToJson()), JsonMediaType, Encoding.UTF8, status);
+    public static IResult Refusal(int status, string message, JsonObject? data = null)
+        => Results.Text(WireJson.Print(ReplyDocument.Fail(status, message, data).ToJson()), JsonMediaType, Encoding.UTF8, status);
 }

@@ -45,6 +45,15 @@ public sealed class HomeSocket
             return ConnectionVerdict.Accept;
         });
         Server.OnConnection(Connected);
+        // a restore on another device ends this account's session: its home sockets hear why, then are sent away
+        accounts.SessionsEnded += (userId, reason) =>
+        {
+            foreach (var socket in Server.Sockets.Where(x => x.Items.TryGetValue("user", out var u) && (string?)u == userId).ToList())
+            {
+                socket.Emit("error", new JsonObject { ["reason"] = reason, ["message"] = AccountService.EndedByRestoreMessage });
+                socket.Disconnect();
+            }
+        };
         challenges.IsOnline = IsOnline;
         challenges.Changed += (ev, c, code) =>
         {

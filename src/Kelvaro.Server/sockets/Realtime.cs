@@ -34,10 +34,10 @@ public static class Realtime
         var legacy = app.Services.GetRequiredService<LegacySocket>();
         var runtime = app.Services.GetRequiredService<MatchRuntime>();
         var matchmaker = app.Services.GetRequiredService<Matchmaker>();
-        app.MapSocketIo(home.Server);
+        app.MapSocketIo(home.Server).RequireRateLimiting(Api.RateLimits.Socket);
         foreach (var server in match.Servers)
-            app.MapSocketIo(server);
-        app.MapSocketIo(legacy.Server);
+            app.MapSocketIo(server).RequireRateLimiting(Api.RateLimits.Socket);
+        app.MapSocketIo(legacy.Server).RequireRateLimiting(Api.RateLimits.Socket);
         app.MapGet("/health", () => Results.Text(
             Kelvaro.Wire.Sealing.WireJson.Print(runtime.Metrics.Json(runtime.LiveCount, matchmaker.Count, legacy.LiveCount)), "application/json"));
     }

@@ -199,6 +199,25 @@ public static class Migrations
             value TEXT NOT NULL
         );
         """,
+        // 2: account restores kept for the operator; sessions ended by a restore, so their owner hears why.
+        """
+        CREATE TABLE account_restores (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT REFERENCES users(id) ON DELETE CASCADE,
+            address TEXT NOT NULL,
+            device_hash TEXT,
+            outcome TEXT NOT NULL,
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX account_restores_user ON account_restores(user_id, at);
+        CREATE INDEX account_restores_address ON account_restores(address, at);
+        CREATE TABLE ended_sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            reason TEXT NOT NULL,
+            ended_at INTEGER NOT NULL
+        );
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>

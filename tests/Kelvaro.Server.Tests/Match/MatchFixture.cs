@@ -210,7 +210,7 @@ public sealed class MatchClient : ScriptedClient
 public sealed class HomeClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept"];
+        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error"];
 
     private HomeClient(SocketIoClient client) : base(client) { }
 
