@@ -46,6 +46,39 @@ public class ServerCallTests
         if (path == "/users/mobile") Assert.Contains("/users/mobile: status 500", scripts_main.LoadFile());
     }
 
+    [Theory]
+    [InlineData("/friends/list")]
+    [InlineData("/powers/buy")]
+    [InlineData("/users/mobile")]
+    public void A_refusal_for_too_many_requests_asks_the_player_to_try_later_and_stays(string path)
+    {
+        using var f = OnHome();
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(429, "{\"result\":false,\"data\":{\"code\":429,\"retry_after\":30},\"message\":\"busy\"}");
+        CallFailure? failure = null;
+        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var routine = ServerCall.Start(owner, path, null, _ => { }, onFailure: x => failure = x);
+        f.RunUntil(() => failure != null || !routine.Running);
+        f.Engine.Step(2);
+        Assert.Equal(CallFailure.TryLater, failure);
+        Assert.Equal("home", f.Engine.Scenes.ActiveName);
+        Assert.Equal(I18n.Fields["try_again_later"], ToastBanner.Current?.Showing);
+        Assert.NotEqual("try_again_later", ToastBanner.Current?.Showing);
+    }
+
+    [Fact]
+    public void An_account_call_refused_for_too_many_requests_reports_try_later()
+    {
+        using var f = OnHome();
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(429, "{\"result\":false,\"data\":{\"code\":429,\"retry_after\":30},\"message\":\"busy\"}");
+        CallFailure? failure = null;
+        ServerReply? reply = null;
+        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var routine = owner.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new JsonObject(), r => reply = r, x => failure = x));
+        f.RunUntil(() => failure != null || !routine.Running);
+        Assert.Null(reply);
+        Assert.Equal(CallFailure.TryLater, failure);
+    }
+
     [Fact]
     public void A_plain_call_posts_to_the_session_path_and_hands_over_the_reply()
     {

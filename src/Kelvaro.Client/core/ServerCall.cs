@@ -16,6 +16,8 @@ public enum CallFailure
     Status,
     /// <summary>A body that is not a reply document (not JSON, no "code", does not open, no "result").</summary>
     BadReply,
+    /// <summary>The server refused for too many requests (status 429); the player was asked to try again later.</summary>
+    TryLater,
 }
 
 /// <summary>
@@ -103,6 +105,16 @@ public static class ServerCall
                 onFailure?.Invoke(CallFailure.NoResponse);
                 yield break;
             }
+            if (result.Status == TooManyRequests)
+            {
+                // The server is holding this address back: nothing is wrong with the session, so the
+                // player stays where they are and is asked to try again later, whatever the endpoint.
+                var refusal = ServerReply.Plain(result.Body);
+                Log.Info($"server call {endpoint.Path}: too many requests; retry after {refusal?.RetryAfterSeconds?.ToString() ?? "?"} s");
+                scripts_main.ShowToast(I18n.Fields["try_again_later"], false);
+                onFailure?.Invoke(CallFailure.TryLater);
+                yield break;
+            }
             if (result.Status != 200 && endpoint.OnOtherStatus != StatusRule.NotExamined)
             {
                 ApplyStatusRule(endpoint, result.Status!.Value);
@@ -125,6 +137,8 @@ public static class ServerCall
             if (overlay != null && !overlay.Destroyed) scripts_main.Hiding_Scale(overlay);
         }
     }
+
+    private const int TooManyRequests = 429;
 
     /// <summary>What a status other than 200 does on this endpoint.</summary>
     public static void ApplyStatusRule(Endpoint endpoint, int status)

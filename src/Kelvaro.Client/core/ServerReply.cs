@@ -20,4 +20,21 @@ public sealed class ServerReply
     public string Message => JsonRead.Str(Document["message"]) ?? "";
     /// <summary>"data"."code", the call's error code on failure.</summary>
     public int? Code => JsonRead.Int((Data as JsonObject)?["code"]);
+
+    /// <summary>"data"."retry_after": seconds the server asks a refused caller to wait.</summary>
+    public int? RetryAfterSeconds => JsonRead.Int((Data as JsonObject)?["retry_after"]);
+
+    /// <summary>An unsealed reply document (a refusal the server sends plain on every endpoint), or null.</summary>
+    public static ServerReply? Plain(byte[] body)
+    {
+        try
+        {
+            return Kelvaro.Wire.Sealing.WireJson.Parse(new System.Text.UTF8Encoding(false, true).GetString(body)) is JsonObject doc
+                && JsonRead.Bool(doc["result"]) is { } ok ? new ServerReply(doc, ok) : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+    }
 }
