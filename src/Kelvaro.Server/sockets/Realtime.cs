@@ -38,7 +38,41 @@ public static class Realtime
         foreach (var server in match.Servers)
             app.MapSocketIo(server).RequireRateLimiting(Api.RateLimits.Socket);
         app.MapSocketIo(legacy.Server).RequireRateLimiting(Api.RateLimits.Socket);
-        app.MapGet("/health", () => Results.Text(
-            Kelvaro.Wire.Sealing.WireJson.Print(runtime.Metrics.Json(runtime.LiveCount, matchmaker.Count, legacy.LiveCount)), "application/json"));
+        var ctx = app.Services.GetRequiredService<ServerContext>();
+        app.MapGet("/health", (HttpContext http) =>
+        {
+            bool up;
+            try
+            {
+                up = ctx.Db.Read(s => s.Long("SELECT 1")) == 1;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException)
+            {
+                up = false;
+            }
+            var body = IsOperator(http, ctx.Settings.OperatorToken) && up
+                ? runtime.Metrics.Json(runtime.LiveCount, matchmaker.Count, legacy.LiveCount)
+                : new System.Text.Json.Nodes.JsonObject { ["status"] = up ? "ok" : "down" };
+            return Results.Text(Kelvaro.Wire.Sealing.WireJson.Print(body), "application/json",
+                statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+        });
+    }
+
+    /// <summary>
+    /// The operator: the bearer of the operator token when the settings name one (compared in
+    /// constant time), else a caller on this machine.
+    /// </summary>
+    private static bool IsOperator(HttpContext http, string? operatorToken)
+    {
+        if (operatorToken is null)
+            return http.Connection.RemoteIpAddress is { } address && System.Net.IPAddress.IsLoopback(address);
+        var header = http.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return false;
+        var given = System.Text.Encoding.UTF8.GetBytes(header[scheme.Length..].Trim());
+        var expected = System.Text.Encoding.UTF8.GetBytes(operatorToken);
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Security.Cryptography.SHA256.HashData(given), System.Security.Cryptography.SHA256.HashData(expected));
     }
 }
