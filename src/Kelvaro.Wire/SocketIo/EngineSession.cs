@@ -41,7 +41,12 @@ internal sealed class EngineSession
         long now = Environment.TickCount64;
         CreatedAt = now;
         NextPingAt = now + (long)server.Options.PingInterval.TotalMilliseconds;
+        // each session's pings keep their own time, one interval after the handshake and after each pong,
+        // as the standard server's do; the shared heartbeat only enforces the deadlines
+        _pingTimer = new Timer(static state => ((EngineSession)state!).PingDue(), this, server.Options.PingInterval, Timeout.InfiniteTimeSpan);
     }
+
+    private readonly Timer _pingTimer;
 
     public SocketIoServer Server { get; }
     public string Sid { get; }
@@ -413,6 +418,7 @@ internal sealed class EngineSession
             _endReported = report;
         }
         Server.RemoveSession(this);
+        _pingTimer.Dispose();
         // a handler awaiting an acknowledgement must not hold up the end
         foreach (var socket in HeldSockets())
             socket.FailAcks(reason);
@@ -467,6 +473,42 @@ internal sealed class EngineSession
     {
         Volatile.Write(ref PongDeadline, 0);
         Volatile.Write(ref NextPingAt, Environment.TickCount64 + (long)Server.Options.PingInterval.TotalMilliseconds);
+        try
+        {
+            _pingTimer.Change(Server.Options.PingInterval, Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void PingDue()
+    {
+        if (IsClosed)
+            return;
+        long now = Environment.TickCount64;
+        long pingAt = Volatile.Read(ref NextPingAt);
+        if (now < pingAt)
+        {
+            // a pong moved the appointment while the timer was on its way
+            try
+            {
+                _pingTimer.Change(TimeSpan.FromMilliseconds(pingAt - now), Timeout.InfiniteTimeSpan);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+            return;
+        }
+        TrySendPing(pingAt);
+    }
+
+    /// <summary>Sends the ping appointed for <paramref name="pingAt"/> unless one is already out.</summary>
+    private void TrySendPing(long pingAt)
+    {
+        long deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
+        if (Interlocked.CompareExchange(ref PongDeadline, deadline, 0) == 0)
+            Send(EngineIoCodec.PingFrame);
     }
 
     /// <summary>Called by the server's heartbeat on every tick.</summary>
@@ -478,18 +520,18 @@ internal sealed class EngineSession
             Close("connect timeout", flush: false);
             return;
         }
-        // the pong is due a ping time-out after the ping's appointed time, however late the tick that sends it
+        // the pong is due a ping time-out after the ping's appointed time; should the session's own timer
+        // be late, the ping goes out now
         long deadline = Volatile.Read(ref PongDeadline);
         if (deadline == 0)
         {
             long pingAt = Volatile.Read(ref NextPingAt);
             if (now < pingAt)
                 return;
-            deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
-            Volatile.Write(ref PongDeadline, deadline);
-            Send(EngineIoCodec.PingFrame);
+            TrySendPing(pingAt);
+            deadline = Volatile.Read(ref PongDeadline);
         }
-        if (now >= deadline)
+        if (deadline != 0 && now >= deadline)
             Close("ping timeout", flush: false);
     }
 

@@ -53,8 +53,12 @@ public sealed partial class SocketIoServer
             }
             if (transport == "websocket")
             {
-                if (!isWebSocket || session.IsWebSocket || Interlocked.CompareExchange(ref session.Upgrading, 1, 0) != 0)
+                if (!isWebSocket)
                     await RefuseAsync(context, BadRequest).ConfigureAwait(false);
+                else if (session.IsWebSocket || Interlocked.CompareExchange(ref session.Upgrading, 1, 0) != 0)
+                    // as the standard server does: a session already on (or moving to) WebSocket keeps its
+                    // own; another one completes its handshake and is closed at once
+                    await AcceptAndCloseAsync(context).ConfigureAwait(false);
                 else
                     await UpgradeAsync(context, session).ConfigureAwait(false);
                 return;
@@ -90,6 +94,20 @@ public sealed partial class SocketIoServer
         }
         var polling = NewSession(context, webSocket: false);
         await WriteTextAsync(context, EngineIoCodec.EncodeOpen(Handshake(polling, WebSocketUpgrade))).ConfigureAwait(false);
+    }
+
+    private async Task AcceptAndCloseAsync(HttpContext context)
+    {
+        using var ws = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        using var timeout = new CancellationTokenSource(Options.CloseTimeout);
+        try
+        {
+            await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            ws.Abort();
+        }
     }
 
     private EngineSession NewSession(HttpContext context, bool webSocket)

@@ -2,6 +2,8 @@
 //   {"op":"connect","name":"a","url":"http://…","opts":{…}}   {"op":"emit","name":"a","event":"x","args":[…]}
 //   {"op":"emitAck","name":"a","event":"x","args":[…],"id":1}  {"op":"stats","name":"a"}  {"op":"close","name":"a"}
 //   {"op":"manager","name":"m","url":"http://…","opts":{…}}   an Engine.IO session that joins no namespace
+//   {"op":"join","name":"b","of":"a","nsp":"/admin","opts":{…}}  another namespace over a's Engine.IO connection
+// With "reportPings": true on connect, every ping is printed with the milliseconds since the open packet.
 // Everything it sees is printed as one JSON line on stdout, tagged with the socket's name. Binary data
 // travels in these lines as {"$bin":"<base64>"}, both ways. An event from the server that asks for an
 // acknowledgement is answered with "ack:<event>" followed by the event's own arguments.
@@ -38,16 +40,29 @@ function toJson(v) {
   return v;
 }
 
-function watchEngine(name, manager) {
+function watchEngine(name, manager, report) {
   pings.set(name, 0);
-  manager.on("open", () => manager.engine.on("ping", () => pings.set(name, pings.get(name) + 1)));
+  manager.on("open", () => {
+    const openedAt = Date.now();
+    manager.engine.on("ping", () => {
+      pings.set(name, pings.get(name) + 1);
+      if (report) out({ name, type: "ping", n: pings.get(name), afterOpenMs: Date.now() - openedAt });
+    });
+  });
 }
 
 function connect(cmd) {
   const socket = io(cmd.url, { forceNew: true, ...(cmd.opts || {}) });
-  const name = cmd.name;
+  watchEngine(cmd.name, socket.io, cmd.reportPings === true);
+  watchSocket(cmd.name, socket);
+}
+
+function join(cmd) {
+  watchSocket(cmd.name, sockets.get(cmd.of).io.socket(cmd.nsp, cmd.opts || {}));
+}
+
+function watchSocket(name, socket) {
   sockets.set(name, socket);
-  watchEngine(name, socket.io);
   const engineView = () => ({
     engineId: socket.io.engine ? socket.io.engine.id : null,
     transport: socket.io.engine && socket.io.engine.transport ? socket.io.engine.transport.name : null,
@@ -68,6 +83,7 @@ function connect(cmd) {
     }
     out({ name, type: "event", event, count: args.length, args: toJson(args), acked, ...engineView() });
   });
+  if (!socket.connected && !socket.active) socket.connect();
 }
 
 function manager(cmd) {
@@ -93,6 +109,9 @@ rl.on("line", (line) => {
       break;
     case "manager":
       manager(cmd);
+      break;
+    case "join":
+      join(cmd);
       break;
     case "emit":
       socket.emit(cmd.event, ...fromJson(cmd.args || []));
