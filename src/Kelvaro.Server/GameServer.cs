@@ -120,6 +120,7 @@ public static class GameServer
             }
             catch (BadRequestException e) when (!http.Response.HasStarted)
             {
+                log.LogInformation("request refused ({Status}, {Reason}) on {Path}", e.Status, e.Message, WireIo.PathWithoutToken(http.Request.Path));
                 if (e.Status == StatusCodes.Status413PayloadTooLarge)
                     http.Response.Headers.Connection = "close"; // the rest of the body is not read
                 await WireIo.Refusal(e.Status, e.Message).ExecuteAsync(http);

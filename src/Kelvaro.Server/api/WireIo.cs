@@ -87,6 +87,16 @@ public static class WireIo
         return Results.Text(WireJson.Print(doc), JsonMediaType, Encoding.UTF8, status);
     }
 
+    /// <summary>A request path fit for the log: the session token of "/api/…" and "/user/…" paths left out.</summary>
+    public static string PathWithoutToken(PathString path)
+    {
+        var segments = (path.Value ?? "").Split('/');
+        if (segments.Length > 2 && segments[1] is "api" or "user")
+            segments[2] = "…";
+        var text = string.Join('/', segments);
+        return text.Length <= 200 ? text : text[..200] + "…";
+    }
+
     /// <summary>A plain refusal document for a request that could not be read or was not allowed.</summary>
     public static IResult Refusal(int status, string message, JsonObject? data = null)
         => Results.Text(WireJson.Print(ReplyDocument.Fail(status, message, data).ToJson()), JsonMediaType, Encoding.UTF8, status);

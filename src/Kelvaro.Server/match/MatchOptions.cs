@@ -60,6 +60,18 @@ public sealed class MatchOptions
     /// <summary>The match clock (the scheduler's and the state machine's time).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>The Engine.IO heartbeat of the socket servers (home, match, legacy) and the time a connection has to join.</summary>
+    public TimeSpan SocketPingInterval { get; set; } = TimeSpan.FromSeconds(25);
+    public TimeSpan SocketPingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan SocketConnectTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>Socket server options at a path, with the heartbeat above.</summary>
+    public Kelvaro.Wire.SocketIo.SocketIoServerOptions SocketServer(string path, int maxPayload) => new()
+    {
+        Path = path, MaxPayload = maxPayload,
+        PingInterval = SocketPingInterval, PingTimeout = SocketPingTimeout, ConnectTimeout = SocketConnectTimeout,
+    };
+
     /// <summary>Seeds the question and bot dice (null: random).</summary>
     public int? Seed { get; set; }
 }

@@ -32,7 +32,7 @@ public sealed class HomeSocket
         _runtime = runtime;
         _metrics = runtime.Metrics;
         _log = log;
-        Server = new SocketIoServer(new SocketIoServerOptions { Path = "/home/socket.io/", MaxPayload = 16 * 1024 });
+        Server = new SocketIoServer(runtime.Options.SocketServer("/home/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
             var userId = _accounts.Authenticate(socket.Query["token"].ToString());
@@ -82,7 +82,7 @@ public sealed class HomeSocket
     private void Connected(SocketIoSocket socket)
     {
         var userId = (string)socket.Items["user"]!;
-        var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics);
+        var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         _metrics.HomeConnected(1);
         socket.Join(Room(userId));
         var first = _online.AddOrUpdate(userId, 1, (_, n) => n + 1) == 1;
@@ -113,7 +113,7 @@ public sealed class HomeSocket
                 return;
             if (arg is not JsonObject m || SocketGuard.Str(m, "user_id") is not { } to || SocketGuard.Int(m, "game_level") is not { } stage)
             {
-                _metrics.Ignored("bad_request");
+                guard.Refuse("bad_request");
                 return;
             }
             var (_, refusal) = _challenges.Create(userId, to, stage, _runtime.Now);
@@ -133,11 +133,11 @@ public sealed class HomeSocket
                 return;
             if (arg is not JsonObject m || SocketGuard.Str(m, "id") is not { } id || m["accept"] is not JsonValue a || !a.TryGetValue<bool>(out var accept))
             {
-                _metrics.Ignored("bad_request");
+                guard.Refuse("bad_request");
                 return;
             }
             if (!_challenges.Answer(id, userId, accept, _runtime.Now))
-                _metrics.Ignored("no_challenge");
+                guard.Refuse("no_challenge");
         });
         socket.On("disconnect", _ =>
         {

@@ -45,7 +45,7 @@ public sealed class LegacySocket
         _runtime = runtime;
         _bots = bots;
         _log = log;
-        Server = new SocketIoServer(new SocketIoServerOptions { Path = "/legacy/socket.io/", MaxPayload = 16 * 1024 });
+        Server = new SocketIoServer(runtime.Options.SocketServer("/legacy/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
             var userId = _accounts.Authenticate(socket.Query["token"].ToString());
@@ -66,7 +66,7 @@ public sealed class LegacySocket
     private void Connected(SocketIoSocket socket)
     {
         var userId = (string)socket.Items["user"]!;
-        var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _runtime.Metrics);
+        var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _runtime.Metrics, _log, userId);
         _runtime.Metrics.LegacyConnected(1);
         socket.On("startGame", arg =>
         {
@@ -96,7 +96,7 @@ public sealed class LegacySocket
             var roomId = m["room_id"] is JsonValue v ? v.ToString() : null;
             if (q is null || a is null)
             {
-                _runtime.Metrics.Ignored("legacy_bad_answer");
+                guard.Refuse("legacy_bad_answer");
                 return;
             }
             Answer(room, userId, roomId, q.Value, a.Value);

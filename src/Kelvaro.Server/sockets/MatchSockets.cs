@@ -33,7 +33,7 @@ public sealed class MatchSockets
         _matchmaker = matchmaker;
         _metrics = runtime.Metrics;
         _log = log;
-        Servers = Catalog.Stages.Select(s => new SocketIoServer(new SocketIoServerOptions { Path = "/match/" + s.Index + "/socket.io/", MaxPayload = 64 * 1024 })).ToArray();
+        Servers = Catalog.Stages.Select(s => new SocketIoServer(runtime.Options.SocketServer("/match/" + s.Index + "/socket.io/", 64 * 1024))).ToArray();
         for (var i = 0; i < Servers.Length; i++)
         {
             var stage = i;
@@ -89,7 +89,7 @@ public sealed class MatchSockets
         _metrics.MatchConnected(1);
         var password = token! + sid;
         var sink = new SealedSink(socket, Cipher, password);
-        var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics);
+        var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         string? displayName = null;
         socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = true, ["message"] = "connected" }, sid));
 
@@ -97,7 +97,7 @@ public sealed class MatchSockets
         void Count(Verdict v)
         {
             if (v != Verdict.Applied)
-                _metrics.Ignored(v.ToString());
+                guard.Refuse(v.ToString());
         }
 
         socket.On("userSearch", arg =>

@@ -2,13 +2,15 @@ using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
+using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Sockets;
 
 /// <summary>
 /// What every socket connection checks before a message reaches the rules: a flood limit per second,
 /// the seal under the connection's password, and a sealed text seen before on this connection (a replay).
-/// Refused messages are counted by why.
+/// Refused messages are counted by why; the first of each kind on a connection is also logged (with
+/// the account, never the payload or the token), the rest only counted, so a flood cannot flood the log.
 /// </summary>
 public sealed class SocketGuard
 {
@@ -18,10 +20,29 @@ public sealed class SocketGuard
     private long _window;
     private int _count;
 
-    public SocketGuard(int perSecond, MatchMetrics metrics)
+    private readonly ILogger? _log;
+    private readonly string? _who;
+    private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
+
+    public SocketGuard(int perSecond, MatchMetrics metrics, ILogger? log = null, string? who = null)
     {
         _perSecond = perSecond;
         _metrics = metrics;
+        _log = log;
+        _who = who;
+    }
+
+    /// <summary>Counts a refused message by why; logs the first of its kind on this connection.</summary>
+    public void Refuse(string reason)
+    {
+        _metrics.Ignored(reason);
+        if (_log is null)
+            return;
+        bool first;
+        lock (_logged)
+            first = _logged.Add(reason);
+        if (first)
+            _log.LogInformation("socket message refused ({Reason}) from {UserId}; more of this kind on the connection are only counted", reason, _who);
     }
 
     /// <summary>False (and counted) when the connection has sent too much this second.</summary>
@@ -39,7 +60,7 @@ public sealed class SocketGuard
             if (++_count <= _perSecond)
                 return true;
         }
-        _metrics.Ignored("flood");
+        Refuse("flood");
         return false;
     }
 
@@ -48,12 +69,12 @@ public sealed class SocketGuard
     {
         if (arg is not JsonObject obj || obj["code"] is not JsonValue v || !v.TryGetValue<string>(out var code) || code.Length > 16_384)
         {
-            _metrics.Ignored("not_sealed");
+            Refuse("not_sealed");
             return null;
         }
         if (!cipher.TryOpen(code, password, out var doc) || doc is not JsonObject opened)
         {
-            _metrics.Ignored("bad_seal");
+            Refuse("bad_seal");
             return null;
         }
         if (replayCheck)
@@ -64,7 +85,7 @@ public sealed class SocketGuard
                     _seen.Clear();
                 if (!_seen.Add(code))
                 {
-                    _metrics.Ignored("replayed");
+                    Refuse("replayed");
                     return null;
                 }
             }
