@@ -14,6 +14,11 @@ public static class Program
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
             ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
         };
+        // minutes long: run by name only ("soak --seconds 60" for a short one)
+        var longRuns = new Dictionary<string, Func<string[], int>>
+        {
+            ["soak"] = a => SoakBench.RunAsync(a).GetAwaiter().GetResult(),
+        };
         if (name == "all")
         {
             var worst = 0;
@@ -24,9 +29,9 @@ public static class Program
             }
             return worst;
         }
-        if (!benches.TryGetValue(name, out var bench))
+        if (!benches.TryGetValue(name, out var bench) && !longRuns.TryGetValue(name, out bench))
         {
-            Console.Error.WriteLine($"unknown benchmark \"{name}\"; known: {string.Join(", ", benches.Keys)}, all");
+            Console.Error.WriteLine($"unknown benchmark \"{name}\"; known: {string.Join(", ", benches.Keys.Concat(longRuns.Keys))}, all (all but {string.Join(", ", longRuns.Keys)})");
             return 2;
         }
         return bench(rest);
