@@ -10,7 +10,8 @@ namespace Kelvaro.Wire.SocketIo;
 /// A socket.io server (Engine.IO 4: WebSocket, and HTTP long-polling with upgrade; the default namespace
 /// and others made with <see cref="Of"/>; acknowledgements and binary attachments both ways).
 /// Map it into an ASP.NET Core app with <see cref="SocketIoEndpointExtensions.MapSocketIo(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder, string, SocketIoServer)"/>;
-/// one app may host several servers on different paths. One heartbeat timer serves all its connections.
+/// one app may host several servers on different paths. Each connection's pings keep their own time (one
+/// ping interval after the handshake and after each pong); one shared timer enforces the time-outs.
 /// </summary>
 public sealed partial class SocketIoServer : IAsyncDisposable
 {

@@ -86,6 +86,8 @@ public class StandInTests
         using var f = new HubFixture();
         var id = DeviceInfo.UniqueIdentifier;
         Assert.Equal(32, id.Length);
+        // the server restores an account only to ids shaped like the ones this install makes
+        Assert.True(Kelvaro.Server.Accounts.DeviceIds.IsRestorable(id));
         Assert.Equal(id, File.ReadAllText(Path.Combine(AppPaths.Current.Data, DeviceInfo.FileName)));
         Assert.Equal(id, DeviceInfo.UniqueIdentifier);
         Assert.DoesNotContain("\"", DeviceInfo.Description);
