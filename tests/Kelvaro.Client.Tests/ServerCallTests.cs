@@ -66,6 +66,17 @@ public class ServerCallTests
     }
 
     [Fact]
+    public void A_session_ended_by_a_restore_elsewhere_says_so_on_its_way_back_to_start_up()
+    {
+        using var f = OnHome();
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(401, "{\"result\":false,\"data\":{\"code\":401,\"reason\":\"restored\"},\"message\":\"x\"}");
+        Assert.Null(Call(f, "/friends/list"));
+        Assert.Equal("connect", f.Engine.Scenes.ActiveName);
+        Assert.Equal(I18n.Fields["account_restored_elsewhere"], ToastBanner.Current?.Showing);
+        Assert.NotEqual("account_restored_elsewhere", ToastBanner.Current?.Showing);
+    }
+
+    [Fact]
     public void An_account_call_refused_for_too_many_requests_reports_try_later()
     {
         using var f = OnHome();

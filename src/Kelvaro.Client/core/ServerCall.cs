@@ -117,6 +117,9 @@ public static class ServerCall
             }
             if (result.Status != 200 && endpoint.OnOtherStatus != StatusRule.NotExamined)
             {
+                // a session ended by a restore on another device: the player hears why before start-up
+                if (result.Status == 401 && JsonRead.Str(ServerReply.Plain(result.Body)?.DataObject["reason"]) == "restored")
+                    scripts_main.ShowToast(I18n.Fields["account_restored_elsewhere"], false);
                 ApplyStatusRule(endpoint, result.Status!.Value);
                 onFailure?.Invoke(CallFailure.Status);
                 yield break;
