@@ -45,13 +45,14 @@ public static class PlayCommand
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
             AfterGiven: r.GetResult(After) is { Implicit: false },
+            SizeGiven: r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
                 Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend)) : null,
             BotWait: r.GetValue(BotWait))));
     }
 
-    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false,
+    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
         string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null);
 
     public static int Run(PlayOptions o)
@@ -149,6 +150,10 @@ public static class PlayCommand
     {
         using var engine = new EngineHost(backend);
         SceneRegistry.RegisterAll(engine.Scenes);
+        // The window opens where the player left it, unless this run names a size (or is scripted).
+        if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)
+            WindowMemory.Restore(window);
+        DesktopKeys.Attach(engine);
         var first = o.Scene ?? SceneRegistry.First;
         if (!engine.Scenes.Load(first))
         {
