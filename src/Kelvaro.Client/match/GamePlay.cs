@@ -411,6 +411,8 @@ public sealed partial class GamePlay : Component
     public static readonly Key[][] CardKeys =
         [[Key.Digit1, Key.PadWest], [Key.Digit2, Key.PadNorth], [Key.Digit3, Key.PadSouth], [Key.Digit4, Key.PadEast]];
 
+    /// <summary>The power the gamepad rings in the bar (its index).</summary>
+    public int PadPower => padPower;
     private int padPower;
 
     /// <summary>
@@ -420,10 +422,12 @@ public sealed partial class GamePlay : Component
     /// </summary>
     private void Keyboard()
     {
-        // The match reads the pad itself: the hub's focus ring would take the south button.
-        Engine.Focus.Suspended = true;
+        // While the cards are live the match reads the pad itself (the focus ring would take the
+        // south button); over the results or the leave question the ring walks their buttons.
+        var panelUp = ResultsShown || Kelvaro.Engine.GameObject.Find("Abandon") is { } abandon && abandon.Transform.LocalScale.X > 0.5f;
+        Engine.Focus.Suspended = !panelUp;
         var keys = Engine.Events.KeysPressed;
-        if (keys.Count == 0) return;
+        if (keys.Count == 0 || panelUp) return;
         for (var i = 0; i < CardKeys.Length; i++)
             if (CardKeys[i].Any(keys.Contains) && i < Cards_Obj.Count && !Cards_Obj[i].Destroyed)
                 Cards_Obj[i].GetComponent<Button>()?.Press();

@@ -91,7 +91,7 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Where the focus starts: the largest button on screen (the main action).</summary>
-    private GameObject? First() => Candidates().OrderByDescending(Area).FirstOrDefault();
+    public GameObject? First() => Candidates().OrderByDescending(Area).FirstOrDefault();
 
     /// <summary>The nearest candidate in a direction, favouring those straight ahead.</summary>
     public GameObject? Next(GameObject from, Vec2 dir)
