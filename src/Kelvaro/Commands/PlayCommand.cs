@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvaro.Art;
 using Kelvaro.Client;
 using Kelvaro.Client.Autopilot;
 using Kelvaro.Client.Platform;
@@ -137,6 +138,11 @@ public static class PlayCommand
             }
         }
         ClientSetup.Configure(paths, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        // The first call's connection and code paths are made ready while start-up shows its first screen.
+        if (embedded != null) _ = Task.Run(() => Kelvaro.Client.Platform.Http.Transport.GetAsync(embedded.BaseUrl + "/"));
+        // What the drawing code drew once is read back at the next start (a new build draws afresh).
+        ArtDiskCache.Open(Path.Combine(paths.Data, "cache", "art"),
+            typeof(Kelvaro.Art.ArtCatalog).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + typeof(HubArt).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
         try
         {
             return RunEngine(backend, o);
@@ -201,3 +207,4 @@ public static class PlayCommand
         return 0;
     }
 }
+
