@@ -13,6 +13,7 @@ public static class Program
             ["seal"] = SealBench.Run,
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
             ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
+            ["startup"] = StartupBench.Run,
         };
         // minutes long: run by name only ("soak --seconds 60" for a short one)
         var longRuns = new Dictionary<string, Func<string[], int>>
