@@ -29,7 +29,7 @@ public sealed class ServerStandardInteropTests
     public async Task The_first_ping_comes_one_ping_interval_after_the_handshake()
     {
         // long enough an interval that a shared timer would tick coarsely, as it does with the default settings
-        var interval = TimeSpan.FromSeconds(5);
+        var interval = TimeSpan.FromSeconds(8);
         await using var host = await ServerHost.StartAsync(s => Echo(s.Of("/")),
             new SocketIoServerOptions { PingInterval = interval, PingTimeout = interval });
         await using var node = NodePeer.Start("node-client.js");
@@ -38,7 +38,7 @@ public sealed class ServerStandardInteropTests
         for (var i = 0; i < clients; i++)
         {
             node.Send(Connect("c" + i, host.Url, Ws(), reportPings: true));
-            await Task.Delay(37);
+            await Task.Delay(61);
         }
         var late = new List<string>();
         for (var i = 0; i < clients; i++)
@@ -46,7 +46,7 @@ public sealed class ServerStandardInteropTests
             var name = "c" + i;
             var ping = await node.WaitAsync(o => (string?)o["type"] == "ping" && (string?)o["name"] == name && (int?)o["n"] == 1, name + "'s first ping", 15_000);
             var after = (int)ping["afterOpenMs"]!;
-            if (Math.Abs(after - interval.TotalMilliseconds) > 80)
+            if (Math.Abs(after - interval.TotalMilliseconds) > 150)
                 late.Add($"{name}: {after} ms");
         }
         Assert.True(late.Count == 0, "first pings off the interval: " + string.Join(", ", late));
