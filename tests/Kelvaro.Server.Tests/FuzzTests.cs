@@ -104,6 +104,7 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
                 ran += batch.Length;
             }
             output.WriteLine($"seed {seed}: {ran} cases, {cut} of them cut off by the server, {hanging.Count} connections left hanging");
+            output.WriteLine("socket messages refused: " + fixture.Metrics.Json(0, 0, 0)["ignored"]!.ToJsonString());
             output.WriteLine("answers: " + string.Join(", ", fuzz.Answers.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => $"{a.Key} ×{a.Value}")));
             Assert.True(failures.IsEmpty, $"seed {seed}, {ran} cases:\n" + string.Join("\n", failures.Take(20)));
 
@@ -358,27 +359,34 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 
         private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
-        private string SocketPath() => rng.Next(3) switch
+        /// <summary>A socket server's path and its stage (-1 for the home and legacy sockets).</summary>
+        private (string Path, int Stage) SocketPath()
         {
-            0 => "/home/socket.io/",
-            1 => "/legacy/socket.io/",
-            _ => "/match/" + rng.Next(0, 10) + "/socket.io/",
-        };
+            var stage = rng.Next(0, 10);
+            return rng.Next(3) switch
+            {
+                0 => ("/home/socket.io/", -1),
+                1 => ("/legacy/socket.io/", -1),
+                _ => ("/match/" + stage + "/socket.io/", stage),
+            };
+        }
 
-        private string SocketQuery(Player p) => rng.Next(4) switch
+        /// <summary>The query of a connection: mostly the credentials the socket wants (the token, the sealed code of its stage), else wrong ones.</summary>
+        private string SocketQuery(Player p, int stage) => rng.Next(4) switch
         {
             0 => "&token=" + Uri.EscapeDataString(RandomText()),
             1 => "&code=" + Uri.EscapeDataString(rng.Next(2) == 0 ? RandomText() : server.Cipher.SealToCode(NearlyValid(Endpoints.FriendsList), "")),
-            _ => "&token=" + p.Token + "&code=" + Uri.EscapeDataString(server.Cipher.SealToCode(new JsonObject { ["token"] = p.Token, ["game_level"] = rng.Next(-1, 11) }, "")),
+            _ => "&token=" + p.Token + "&code=" + Uri.EscapeDataString(server.Cipher.SealToCode(
+                new JsonObject { ["token"] = p.Token, ["game_level"] = stage >= 0 && rng.Next(5) != 0 ? stage : rng.Next(-1, 11) }, "")),
         };
 
         private Case PollingCase(int index)
         {
             var p = Pick(players);
-            var path = SocketPath();
+            var (path, stage) = SocketPath();
             var eio = rng.Next(6) == 0 ? RandomText() : "4";
             var transport = Pick(new[] { "polling", "polling", "websocket", RandomText() });
-            var query = SocketQuery(p);
+            var query = SocketQuery(p, stage);
             var frames = Enumerable.Range(0, rng.Next(1, 4)).Select(_ => Frame(p)("")).ToList();
             var what = $"polling on {path} EIO={eio} transport={transport}";
             return new Case(index, what, async () =>
@@ -437,8 +445,8 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         private Case SocketCase(int index)
         {
             var p = Pick(players);
-            var path = SocketPath();
-            var query = SocketQuery(p);
+            var (path, stage) = SocketPath();
+            var query = SocketQuery(p, stage);
             var count = rng.Next(1, 25);
             var ending = rng.Next(4); // 0 close, 1 abort, 2 and 3 left hanging without answering pings
             var oversize = rng.Next(15) == 0;
