@@ -43,6 +43,28 @@ public class LoggingTests
     }
 
     [Fact]
+    public async Task A_flood_over_a_rate_limit_is_logged_once_for_the_window()
+    {
+        var capture = new Capture();
+        using var factory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information).AddProvider(capture));
+        var server = new TestServer { LoggerFactory = factory };
+        server.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.Search] = new(1, 3600);
+        await server.InitializeAsync();
+        try
+        {
+            var p = await server.NewPlayer();
+            for (var i = 0; i < 6; i++)
+                await server.Call(p.Token, Endpoints.FriendsSearch, new JsonObject { ["user"] = "someone" });
+            Assert.Single(capture.Lines, l => l.Contains("rate limit search"));
+            Assert.DoesNotContain(capture.Lines, l => l.Contains(p.Token));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task Refused_input_is_logged_once_per_request_or_once_per_kind_on_a_socket_and_never_with_the_token()
     {
         var capture = new Capture();

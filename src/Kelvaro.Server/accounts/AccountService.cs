@@ -220,7 +220,7 @@ public sealed partial class AccountService
         var accountKey = (username ?? "").ToLowerInvariant();
         if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
         {
-            _log.LogWarning("login refused: too many failed attempts on one account");
+            // logged once, when the allowance ran out (below)
             return (Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window), null, null);
         }
         // Verify the password outside the write gate: the hash is deliberately slow.
@@ -238,6 +238,8 @@ public sealed partial class AccountService
             {
                 using (_failedLogins.AttemptAcquire(accountKey)) { }
                 _log.LogInformation("login refused: wrong credentials");
+                if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
+                    _log.LogWarning("failed logins on one account reached the limit; its logins wait for the window to pass");
                 return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             }
             var user = UserStore.Get(s, candidate!.Id);

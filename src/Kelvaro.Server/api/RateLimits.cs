@@ -9,6 +9,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using System.Collections.Concurrent;
 
 namespace Kelvaro.Server.Api;
 
@@ -97,12 +99,14 @@ public static class RateLimits
 
     public static void AddServices(IServiceCollection services, RateLimitSettings settings)
     {
+        services.AddSingleton<RefusalLog>();
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = RefusalCode;
             o.OnRejected = (context, ct) =>
             {
                 var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(60);
+                context.HttpContext.RequestServices.GetRequiredService<RefusalLog>().Refused(context.HttpContext, settings);
                 return new ValueTask(WriteRefusalAsync(context.HttpContext, retry));
             };
             foreach (var name in AddressPolicies)
@@ -114,6 +118,28 @@ public static class RateLimits
                     : RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit)));
             }
         });
+    }
+
+    /// <summary>The last refusal logged per policy and address: one line per window, however many are refused.</summary>
+    private sealed class RefusalLog(ILoggerFactory loggers)
+    {
+        private readonly ConcurrentDictionary<string, long> _lastLogged = new(StringComparer.Ordinal);
+        private readonly ILogger _log = loggers.CreateLogger("Kelvaro.Server.RateLimits");
+
+        public void Refused(HttpContext http, RateLimitSettings settings)
+        {
+            var policy = http.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName ?? "?";
+            var address = AddressKey(http.Connection.RemoteIpAddress);
+            var key = policy + " " + address;
+            var now = Environment.TickCount64;
+            var window = settings.Limits.TryGetValue(policy, out var limit) ? (long)limit.Window.TotalMilliseconds : 60_000;
+            if (_lastLogged.TryGetValue(key, out var at) && now - at < window)
+                return;
+            if (_lastLogged.Count > 10_000)
+                _lastLogged.Clear();
+            _lastLogged[key] = now;
+            _log.LogInformation("rate limit {Policy} reached by {Address}; further refusals in this window are not logged", policy, address);
+        }
     }
 
     public static FixedWindowRateLimiterOptions Options(RateLimit limit) => new()
