@@ -471,8 +471,9 @@ internal sealed class EngineSession
 
     public void OnPong()
     {
-        Volatile.Write(ref PongDeadline, 0);
+        // the next appointment first: a heartbeat between the two writes must not see a past one with no ping out
         Volatile.Write(ref NextPingAt, Environment.TickCount64 + (long)Server.Options.PingInterval.TotalMilliseconds);
+        Volatile.Write(ref PongDeadline, 0);
         try
         {
             _pingTimer.Change(Server.Options.PingInterval, Timeout.InfiniteTimeSpan);
