@@ -149,14 +149,23 @@ public sealed partial class FirendSystem
     public void ManageGameRequest()
     {
         pressFx?.Play();
-        if (Selected_Game_Level < 0) return;
-        if (scripts_main.coin < FeeOf(Selected_Game_Level)) return;
+        if (Selected_Game_Level < 0)
+        {
+            Log.Info("challenge: no stage chosen yet");
+            return;
+        }
+        if (scripts_main.coin < FeeOf(Selected_Game_Level))
+        {
+            Log.Info($"challenge: stage {Selected_Game_Level} costs more than the player has");
+            return;
+        }
         if (!scripts_main.onlineFriends.Contains(Selected_Friend_ID))
         {
             ShowManageError(FriendWentOffline, closePicker: true);
             return;
         }
         if (SearchByUserID(Selected_Friend_ID) is { request: true }) return;
+        Log.Info($"challenge: {Selected_Friend_ID} on stage {Selected_Game_Level}");
         scripts_main.room_level = Selected_Game_Level;
         var request = new JsonObject { ["user_id"] = Selected_Friend_ID, ["game_level"] = Selected_Game_Level };
         if (socket_request.instance is { } home) home.SendGameRequest(request);

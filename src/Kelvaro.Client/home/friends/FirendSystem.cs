@@ -31,6 +31,8 @@ public sealed partial class FirendSystem : Component
     /// <summary>The friendship button: 0 add friend, 1 remove friend, 2 request pending.</summary>
     public Sprite?[] FriendBtnSprites = new Sprite?[3];
     public GameObject[] Tabs = [];
+    /// <summary>A tab's picture: 0 when another tab is selected, 1 when it is.</summary>
+    public Sprite?[] TabSprites = new Sprite?[2];
     public GameObject[] Contents = [];
     public Func<GameObject, GameObject>? OneFriendPrefab;
     public Func<GameObject, GameObject>? OneRequestFriendPrefab;
@@ -129,11 +131,17 @@ public sealed partial class FirendSystem : Component
     /// <summary>Shows the panel on the friends list (the hub's button).</summary>
     public void Open()
     {
+        ShowPanel();
+        SelectTab(1);
+    }
+
+    /// <summary>Brings the panel on screen (on whatever tab it shows).</summary>
+    public void ShowPanel()
+    {
         var panel = Find("Friends_Panel");
-        if (panel == null) return;
+        if (panel == null || IsOpen) return;
         panel.SetAsLastSibling();
         scripts_main.Showing_Scale(panel);
-        SelectTab(1);
     }
 
     public void Close()
@@ -191,6 +199,7 @@ public sealed partial class FirendSystem : Component
             if (i == x)
             {
                 tab.Transform.SizeDelta = new Vec2(DefaultTabSize.X, DefaultTabSize.Y + 10);
+                if (TabSprites[1] != null && tab.GetComponent<Image>() is { } selected) selected.Sprite = TabSprites[1];
                 if (x < Contents.Length) Contents[x].Transform.LocalScale = Vec3.One;
                 if (!load) continue;
                 if (x == 1) FriendList();
@@ -200,7 +209,11 @@ public sealed partial class FirendSystem : Component
             else
             {
                 tab.Transform.SizeDelta = DefaultTabSize;
-                if (tab.GetComponent<Image>() is { } img) img.Color = Color.White;
+                if (tab.GetComponent<Image>() is { } img)
+                {
+                    img.Color = Color.White;
+                    if (TabSprites[0] != null) img.Sprite = TabSprites[0];
+                }
             }
         }
     }
@@ -404,9 +417,10 @@ public sealed partial class FirendSystem : Component
         FriendsRegCount();
     }
 
-    private static DateTime? ReadDate(JsonNode? node) =>
-        JsonRead.Str(node) is { } s && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var d)
-            ? DateTime.SpecifyKind(d.Kind == DateTimeKind.Local ? d.ToUniversalTime() : d, DateTimeKind.Utc)
+    /// <summary>An ISO-8601 date-time text as UTC (a text without an offset counts as UTC), or null.</summary>
+    public static DateTime? ReadDate(JsonNode? node) =>
+        JsonRead.Str(node) is { } s && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
+            ? DateTime.SpecifyKind(d, DateTimeKind.Utc)
             : null;
 
     /// <summary>How long ago a request was made: minutes, hours and minutes, or days, each number right against its word.</summary>

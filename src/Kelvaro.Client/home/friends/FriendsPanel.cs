@@ -52,7 +52,8 @@ public static class FriendsPanel
             highlite = [HubArt.Disc(120, 0xffd23f), HubArt.Disc(120, 0x8a93a6)],
             selectSprite = [HubArt.Sprite("ui/button", 164), HubArt.Sprite("ui/button_red", 164)],
             blockedSprite = [HubArt.Sprite("icon/lock", 280), HubArt.Sprite("icon/friend_add", 280)],
-            WhoProfile = [HubArt.Pill(560, 60), HubArt.Pill(561, 60)],
+            WhoProfile = [HubArt.Sprite("ui/button", 164), HubArt.Pill(560, 60)],
+            TabSprites = [HubArt.Sprite("ui/button_blue", 164), HubArt.Sprite("ui/button", 164)],
             OneFriendPrefab = FriendRow,
             OneRequestFriendPrefab = RequestRow,
             OneBlockedRequestPrefab = BlockedRow,
@@ -64,7 +65,7 @@ public static class FriendsPanel
         for (var i = 0; i < 4; i++)
         {
             var tab = Ui.Button(panel, "Friends_Tab" + i, Tr(tabKeys[i]), new Vec2(1, 1), new Vec2(-150 - i * 245, -48), TabSize,
-                HubArt.Sprite(i == 1 ? "ui/button" : "ui/button_blue", 164), Color.White, 24);
+                HubArt.Sprite("ui/button_blue", 164), Color.White, 24);
             tab.Transform.Pivot = new Vec2(0.5f, 1);
             tab.Transform.AnchoredPosition = new Vec2(-150 - i * 245, -16);
             var index = i;
@@ -125,7 +126,7 @@ public static class FriendsPanel
 
         var result = Ui.Image(page, "Friend_Search_result", new Vec2(0.5f, 1), new Vec2(0, -220), new Vec2(820, 110), null, RowTint).GameObject;
         result.Transform.LocalScale = Vec3.Zero;
-        Outlined(Ui.Label(result, "SUsername", "", 30, new Vec2(1, 0.5f), new Vec2(-260, 0), new Vec2(380, 60), Color.White, TextAnchor.MiddleRight)).Bold = true;
+        Outlined(Ui.Label(result, "SUsername", "", 30, new Vec2(1, 0.5f), new Vec2(-290, 0), new Vec2(380, 60), Color.White, TextAnchor.MiddleRight)).Bold = true;
         LevelBadge(result, "SLevel", new Vec2(-50, 0));
         var own = Ui.Image(result, "FriendReq", new Vec2(0, 0.5f), new Vec2(60, 0), new Vec2(84, 84), HubArt.Disc(84, 0x3c8cf0));
         own.GameObject.AddComponent<Button>();

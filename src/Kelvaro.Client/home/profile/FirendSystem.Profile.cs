@@ -46,10 +46,11 @@ public sealed partial class FirendSystem
 
     /// <summary>The integer part of a share as a percentage ("62%"); the tiny error of a float product does not lose a whole point.</summary>
     public static string Percent(float share) =>
-        ((int)Math.Floor(Math.Round((double)share * 100, 6))).ToString(CultureInfo.InvariantCulture) + "%";
+        ((int)Math.Floor(Math.Round((double)share * 100, 4))).ToString(CultureInfo.InvariantCulture) + "%";
 
     public void showProfile(UserClass user)
     {
+        ShowPanel();
         SelectTab(3);
         if (Find("ProfileUserContents/Header")?.GetComponent<Image>() is { } header)
         {
