@@ -259,6 +259,23 @@ public class FriendsPanelTests
         Assert.Single(p.System.BlockedList);
     }
 
+    [Fact]
+    public void Answering_the_last_request_empties_the_list_and_its_badges_when_the_server_has_none_left()
+    {
+        using var p = new Panel(() => scripts_main.friends_request_count = 1);
+        p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("q1", Person("u1", "sara"), Panel.Now)));
+        p.System.SelectTab(2);
+        p.Settle();
+        var row = Container("RequestFriendContainer").Children.Single(r => !r.Destroyed);
+        p.Replies["/friends/request-list"] = Panel.Fail(10);
+        row.FindDeep("accept")!.GetComponent<Button>()!.Click();
+        p.Settle();
+        Assert.True(row.Destroyed);
+        Assert.Equal(0, scripts_main.friends_request_count);
+        Assert.False(HubFixture.Obj("FriendList_homeBTN").FindDeep("Badge")!.ActiveSelf);
+        Assert.Contains("<color=cyan>" + FirendSystem.NoNewRequest + "</color>", p.F.Core.Lines());
+    }
+
     [Theory]
     [InlineData(59, "59دقیقه قبل")]
     [InlineData(125, "2ساعت5دقیقه قبل")]

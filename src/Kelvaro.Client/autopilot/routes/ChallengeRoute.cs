@@ -84,14 +84,27 @@ public sealed class ChallengeRoute : AutopilotRoute
             pilot.Fail("the stage picker did not open");
             yield break;
         }
-        if (!pilot.TryPress("GameLevel_0"))
+        // The first stage, and the confirmation: each pressed again until it has taken.
+        var chosen = false;
+        for (var attempt = 0; attempt < 5 && !chosen; attempt++)
         {
-            pilot.Fail("the first stage of the picker cannot be pressed");
+            pilot.TryPress("GameLevel_0");
+            yield return pilot.WaitFor(() => FirendSystem.instance?.Selected_Game_Level == 0, "the first stage to be chosen", 2, ok => chosen = ok);
+        }
+        if (!chosen)
+        {
+            pilot.Fail("the first stage of the picker cannot be chosen");
             yield break;
         }
-        yield return pilot.Pause(0.8);
+        yield return pilot.Pause(0.6);
         pilot.Picture("challenge-picker");
-        if (!pilot.TryPress("Select_Level"))
+        var sent = false;
+        for (var attempt = 0; attempt < 5 && !sent; attempt++)
+        {
+            pilot.TryPress("Select_Level");
+            yield return pilot.WaitFor(() => pilot.Pointer.Visible("FriendGameLevelList") == null || pilot.Scene != "home", "the challenge to be sent", 2, ok => sent = ok);
+        }
+        if (!sent)
         {
             pilot.Fail("the challenge cannot be confirmed");
             yield break;

@@ -364,7 +364,14 @@ public sealed partial class FirendSystem : Component
         ServerCall.Start(this, "/friends/request-list", new JsonObject { ["kind"] = "recive", ["skip"] = 0 }, reply =>
         {
             if (reply.Result) BuildRequestList(reply.Data as JsonArray ?? []);
-            else ManageError(reply.Code == 10 ? NoNewRequest : Problem);
+            else if (reply.Code == 10)
+            {
+                // The server holds no record for the player any more (the last one was just
+                // answered, say): rows and badges that still showed one would be wrong.
+                BuildRequestList([]);
+                ManageError(NoNewRequest);
+            }
+            else ManageError(Problem);
         });
     }
 

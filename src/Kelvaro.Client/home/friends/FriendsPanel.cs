@@ -209,12 +209,12 @@ public static class FriendsPanel
         var count = Math.Max(1, Math.Min(10, scripts_main.level_game.Count));
         for (var i = 0; i < count; i++)
         {
-            var x = (i - (count - 1) / 2f) * 104;
-            var level = Ui.Node(row, "GameLevel_" + i, Vec2.Half, new Vec2(x, 0), new Vec2(92, 92));
-            var glow = Ui.Image(level, "Highlite", Vec2.Half, Vec2.Zero, new Vec2(104, 104), system.highlite[0]);
+            var x = (i - (count - 1) / 2f) * 96;
+            var level = Ui.Node(row, "GameLevel_" + i, Vec2.Half, new Vec2(x, 0), new Vec2(84, 84));
+            var glow = Ui.Image(level, "Highlite", Vec2.Half, Vec2.Zero, new Vec2(100, 100), system.highlite[0]);
             glow.RaycastTarget = false;
             glow.GameObject.SetActive(false);
-            var icon = Ui.Image(level, "LevelIcon", Vec2.Half, Vec2.Zero, new Vec2(84, 84), HubArt.StageIcon(i));
+            var icon = Ui.Image(level, "LevelIcon", Vec2.Half, Vec2.Zero, new Vec2(78, 78), HubArt.StageIcon(i));
             var button = level.AddComponent<Button>();
             button.TargetGraphic = icon;
             Outlined(Ui.Label(level, "LevelNumber", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Vec2.Half, new Vec2(0, 8), new Vec2(84, 40), Color.White), 2).Bold = true;
@@ -227,18 +227,19 @@ public static class FriendsPanel
             system.GameLevels.Add(level);
         }
         var back = Ui.Image(view, "GameLevels_Scrollbar_Horizontal", new Vec2(0.5f, 0), new Vec2(0, 18), new Vec2(1000, 24), HubArt.Pill(1000, 24));
-        var handle = Ui.Image(back.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero, HubArt.Disc(36, 0xffd23f));
-        handle.RaycastTarget = false;
-        handle.PreserveAspect = true;
+        var handle = Ui.Node(back.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero);
+        // The handle has no length: a knob of its own size marks where it stands.
+        var knob = Ui.Image(handle, "Knob", Vec2.Half, Vec2.Zero, new Vec2(36, 36), HubArt.Disc(36, 0xffd23f));
+        knob.RaycastTarget = false;
         var bar = back.GameObject.AddComponent<Scrollbar>();
         bar.Vertical = false;
-        bar.HandleRect = handle.GameObject;
+        bar.HandleRect = handle;
         bar.NumberOfSteps = 10;
         bar.Size = 0;
 
-        var prev = Ui.Button(picker, "PrevLevel", "›", new Vec2(1, 0.5f), new Vec2(-40, 30), new Vec2(56, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
+        var prev = Ui.Button(picker, "PrevLevel", "›", new Vec2(1, 0.5f), new Vec2(-34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
         prev.OnClick.AddListener(system.PrevLevel);
-        var next = Ui.Button(picker, "NextLevel", "‹", new Vec2(0, 0.5f), new Vec2(40, 30), new Vec2(56, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
+        var next = Ui.Button(picker, "NextLevel", "‹", new Vec2(0, 0.5f), new Vec2(34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
         next.OnClick.AddListener(system.NextLevel);
         var confirm = Ui.Button(picker, "Select_Level", Tr("friends_challenge"), new Vec2(0.5f, 0), new Vec2(110, 56), new Vec2(220, 70), system.selectSprite[0], Color.White, 26);
         confirm.OnClick.AddListener(system.ManageGameRequest);
