@@ -119,6 +119,7 @@ internal static class FriendsSteps
                 yield break;
             }
             yield return pilot.Pause(0.5);
+            pilot.Picture("friends-menu");
         }
         var target = link.Menu.Find(button);
         var ok = target != null && ScreenPointer.IsShown(target) && pilot.Pointer.Press(target, out _);

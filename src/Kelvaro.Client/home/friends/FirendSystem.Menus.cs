@@ -48,8 +48,9 @@ public sealed partial class FirendSystem
             var local = MenuLayer.Transform.WorldMatrix.Inverse().Apply(at);
             var t = link.Menu.Transform;
             t.AnchorMin = t.AnchorMax = Vec2.Half;
-            t.Pivot = new Vec2(1, 1);
-            t.AnchoredPosition = new Vec2(local.X - 30, local.Y - 20);
+            // The toggles stand at the rows' left end: the menu opens to their right, downwards.
+            t.Pivot = new Vec2(0, 1);
+            t.AnchoredPosition = new Vec2(local.X + 36, local.Y - 10);
         }
         link.Menu.SetAsLastSibling();
         link.Menu.Transform.LocalScale = Vec3.One;

@@ -105,6 +105,10 @@ public static class FriendsPanel
             count.RaycastTarget = false;
         }
 
+        // The player's own badge in the top bar opens the player's profile (unless it already does something).
+        if (canvas.FindDeep("Avatar_Ring") is { } ring && ring.GetComponent<Button>() == null)
+            ring.AddComponent<Button>().OnClick.AddListener(system.MyProfile);
+
         hub.GameObject.AddComponent(system);
         return system;
     }
