@@ -30,4 +30,16 @@ public class FriendChallengeTests
         Assert.Equal(name, meA);
         Assert.Equal((meB, meA), (opponentA, opponentB));
     }
+
+    [Fact]
+    public void The_friends_route_finds_players_by_name_sends_a_request_and_opens_a_friends_profile()
+    {
+        var dir = AutopilotRuns.TempDir("friends");
+        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "friends", "--data-dir", dir);
+        var code = app.WaitForExit(TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, $"exit {code}:\n{app.Output}");
+        Assert.Contains("friend request to \"Niloofar\": pending", app.Output);
+        // The seeded friend's profile, with its numbers from the recorded matches.
+        Assert.Matches("profile of \"Kian_Robo\": level 9, wins [0-9]+%, rank [1-9]", app.Output);
+    }
 }
