@@ -105,8 +105,9 @@ public sealed partial class FirendSystem : Component
         strip = Find("Friends_GameLevel_Scroll View/GameLevels_Scrollbar_Horizontal")?.GetComponent<Scrollbar>();
         if (strip != null) strip.OnValueChanged.AddListener(SelectFromValue);
         ChallengeNotices.Attach();
-        // The panel stays hidden until its hub button opens it; its tab 1 is the one it opens on.
-        SelectTab(1, sound: false, load: false);
+        // The panel stays hidden until its hub button opens it, on tab 1; the friends list is loaded
+        // now, so presence and incoming challenges find the friends' rows at once.
+        SelectTab(1, sound: false, load: true);
         FriendsRegCount();
     }
 
