@@ -418,7 +418,7 @@ public sealed class connect : Component
     // ---- F. a successful login ----
 
     /// <summary>Applies a login reply received from base URL <paramref name="URL"/>.</summary>
-    private static bool playerLogged;
+    private static string? playerLogged;
 
     public void OnLogin(ServerReply code, string URL)
     {
@@ -437,10 +437,10 @@ public sealed class connect : Component
             return;
         }
         scripts_main.ApplyLoginData(data);
-        // Once per run, for scripts that pair two clients (one challenges the other by name).
-        if (!playerLogged)
+        // Once per player, for scripts that pair two clients (one challenges the other by name).
+        if (playerLogged != scripts_main.PlayerName)
         {
-            playerLogged = true;
+            playerLogged = scripts_main.PlayerName;
             Log.Info("player: " + scripts_main.PlayerName);
         }
 

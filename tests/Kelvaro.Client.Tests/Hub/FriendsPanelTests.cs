@@ -24,6 +24,8 @@ public class FriendsPanelTests
             scripts_main.PlayerName = "ali";
             scripts_main.coin = 30;
             scripts_main.friends_request_count = 0;
+            // A challenge sets the stage it is for: -1 says none was sent.
+            scripts_main.room_level = -1;
             scripts_main.AllFriends.Clear();
             scripts_main.level_game = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
             FirendSystem.UtcNow = () => Now;
@@ -339,7 +341,7 @@ public class FriendsPanelTests
         // 90 coins are needed, the player has 30: the confirm button says so, and confirming does nothing.
         Assert.Same(p.System.selectSprite[1], HubFixture.Obj("Select_Level").GetComponent<Image>()!.Sprite);
         p.System.ManageGameRequest();
-        Assert.Equal(0, scripts_main.room_level);
+        Assert.Equal(-1, scripts_main.room_level);
 
         p.System.PrevLevel();
         Assert.Equal(8, p.System.Selected_Game_Level);
@@ -386,7 +388,7 @@ public class FriendsPanelTests
         Assert.Equal(FirendSystem.FriendWentOffline, HubFixture.TextOf("Manage_Error_Text"));
         Assert.True(Shown(HubFixture.Obj("Manage_Error")));
         Assert.False(Shown(HubFixture.Obj("FriendGameLevelList")));
-        Assert.Equal(0, scripts_main.room_level);
+        Assert.Equal(-1, scripts_main.room_level);
     }
 
     [Fact]

@@ -120,6 +120,7 @@ public sealed partial class FirendSystem : Component
 
     protected override void Update()
     {
+        FollowFloatingMenu();
         // The Return key searches while the search page is on screen.
         if (Engine.Events.ReturnPressed && Contents.Length > 0 && IsOpen && Shown(Contents[0])) Search();
     }
