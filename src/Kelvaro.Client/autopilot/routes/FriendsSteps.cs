@@ -71,7 +71,12 @@ internal static class FriendsSteps
             found(false);
             yield break;
         }
-        if (!pilot.Pointer.Press(field, out var why))
+        if (pilot.Options.Gamepad)
+        {
+            // The focus ring walks buttons only: a player on the pad types on the keyboard into the field.
+            pilot.Engine.Events.Select(field);
+        }
+        else if (!pilot.Pointer.Press(field, out var why))
         {
             pilot.Fail("the search field cannot be pressed: " + why);
             yield break;

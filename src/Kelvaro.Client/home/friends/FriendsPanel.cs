@@ -289,7 +289,12 @@ public static class FriendsPanel
         var dots = Ui.Label(more.GameObject, "Text", "⋯", 34, Vec2.Half, new Vec2(0, 4), new Vec2(64, 64), Color.White);
         dots.RaycastTarget = false;
         dots.Bold = true;
-        more.GameObject.AddComponent<Toggle>();
+        // The toggle is worked through a button, so the keys' focus ring reaches it too.
+        var toggle = more.GameObject.AddComponent<Toggle>();
+        toggle.Interactable = false;
+        var button = more.GameObject.AddComponent<Button>();
+        button.TargetGraphic = more;
+        button.OnClick.AddListener(() => toggle.IsOn = !toggle.IsOn);
     }
 
     /// <summary>A row menu "Popup": profile, block, friendship and challenge buttons in a column.</summary>
