@@ -57,7 +57,8 @@ public class DesktopTests
     [Fact]
     public void Every_hub_button_can_be_reached_by_arrows_from_the_play_button_and_the_pad_presses_it()
     {
-        using var f = HubTests.OnHub();
+        // A returning player: no welcome dialogue over the hub.
+        using var f = HubTests.OnHub(() => { foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, 1); });
         var engine = f.Engine;
         f.Core.Backend.PressKey(Key.PadDown);
         engine.Step(1);
