@@ -126,6 +126,8 @@ public static class PlayCommand
                 }
                 embedded = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
+                // The embedded server's text messages reach this device's SMS receiver.
+                embedded.SmsOutbox.Sent += m => Kelvaro.Client.Platform.SmsReceiver.Deliver(m.Mobile, m.Text);
             }
             catch (Exception ex)
             {
