@@ -20,10 +20,22 @@ public sealed class settingScript : Component
 
     // ---- run time ----
     public MatchLink? socket;
+    private static EngineHost? volumeSetOn;
 
     protected override void Start()
     {
-        if (volumSlider != null) volumSlider.Value = 0.5f;
+        // The slider starts at half volume; a later hub (after a match or a language switch)
+        // shows the volume the player chose instead of setting it back.
+        if (volumSlider != null)
+        {
+            if (volumeSetOn != Engine)
+            {
+                volumeSetOn = Engine;
+                volumSlider.Value = 0.5f;
+                volumCtr();
+            }
+            else volumSlider.SetValueWithoutNotify(Engine.Mixer.MasterVolume);
+        }
         socket = Kelvaro.Engine.GameObject.Find("SocketIO")?.GetComponent<MatchLink>();
         if (GameObject.Find(PlaceholderPath)?.GetComponent<Text>() is { } placeholder) placeholder.Value = scripts_main.PlayerName;
         socket?.OnNameChange(this, OnNameChange);

@@ -41,9 +41,17 @@ public class AudioAndNameTests
         var switches = Get<Menu_Settings>(SettingsPanel.PanelName);
         Assert.Same(switches.MusicSprite[0], Get<Image>("Music_SettingsBtn").Sprite);
         Assert.Same(switches.FxSprite[1], Get<Image>("Fx_SettingsBtn").Sprite);
+        Assert.Equal(0.5f, Get<Slider>("Settings_Volume").Value);
+        Assert.Equal(0.5f, f.Engine.Mixer.MasterVolume);
         Get<Slider>("Settings_Volume").Value = 0.25f;
         Assert.Equal(0.25f, f.Engine.Mixer.MasterVolume);
         Assert.Equal(0.25f, f.Engine.Mixer.Gain(AudioMixer.MusicVolume), 3);
+
+        // The first hub starts the slider at half; a later one shows the player's choice and keeps it.
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(3);
+        Assert.Equal(0.25f, Get<Slider>("Settings_Volume").Value);
+        Assert.Equal(0.25f, f.Engine.Mixer.MasterVolume);
     }
 
     [Fact]
@@ -60,6 +68,20 @@ public class AudioAndNameTests
         Assert.Equal("Settings", HubFixture.TextOf("Settings_Title"));
         Assert.True(HubFixture.Shown(SettingsPanel.PanelName));
         Assert.Equal(I18n.Fields["hub_settings"], HubFixture.Obj("Settings_Btn").Find("Text")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_panel_shows_the_account_and_leads_to_the_notification_settings()
+    {
+        using var f = OnHub(() => StoredSettings.SetString("phone_number", "09121234567"));
+        SettingsPanel.Open();
+        f.Engine.Step(30);
+        Assert.Equal("sara_1", HubFixture.TextOf("Settings_Username_Value"));
+        Assert.Equal("09121234567", HubFixture.TextOf("Settings_Phone_Value"));
+        Assert.EndsWith(AppInfo.Version, HubFixture.TextOf("Settings_Version"));
+        HubFixture.Obj("Settings_Notifications").GetComponent<Button>()!.Click();
+        f.Engine.Step(30);
+        Assert.True(HubFixture.Shown("Notification_Settings"));
     }
 
     [Fact]

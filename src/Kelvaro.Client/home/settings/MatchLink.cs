@@ -123,6 +123,7 @@ public sealed class MatchLink : Component
         ready = false;
         StopRoutine(watch);
         watch = null;
-        if (socket.Client.Connected) socket.Close();
+        // Closed whether it got through or is still trying, so nothing reconnects behind the screen.
+        socket.Close();
     }
 }
