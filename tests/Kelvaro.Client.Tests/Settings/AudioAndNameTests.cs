@@ -85,6 +85,20 @@ public class AudioAndNameTests
     }
 
     [Fact]
+    public void A_name_change_with_no_match_server_to_reach_ends_red_instead_of_waiting_for_ever()
+    {
+        using var f = OnHub(() => scripts_main.SocketServers = null);
+        SettingsPanel.Open();
+        Get<InputField>("name_text").Value = "Nobody";
+        HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
+        Assert.Equal(0, HubFixture.Obj("btnSave").Transform.LocalScale.X);
+        f.Engine.Step(60 * 11, 1.0 / 60);
+        Assert.Equal(1, HubFixture.Obj("btnSave").Transform.LocalScale.X);
+        Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
+        Assert.Equal("Sara", scripts_main.PlayerName);
+    }
+
+    [Fact]
     public async Task A_display_name_with_a_quote_reaches_the_server_intact_and_is_kept_with_the_account()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kelvaro-settings-" + Guid.NewGuid().ToString("N"));
