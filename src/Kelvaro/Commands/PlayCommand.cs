@@ -139,6 +139,8 @@ public static class PlayCommand
             {
                 embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
+                // The embedded server's text messages reach this device's SMS receiver.
+                embedded.SmsOutbox.Sent += m => Kelvaro.Client.Platform.SmsReceiver.Deliver(m.Mobile, m.Text);
             }
             catch (Exception ex)
             {
