@@ -81,6 +81,19 @@ public class DesktopTests
         Assert.Equal("Stages", f.Scene);
     }
 
+    [Fact]
+    public void The_settings_switch_turns_reduced_motion_on_for_the_engine_and_keeps_it_stored()
+    {
+        using var f = HubTests.OnHub(() => { foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, 1); });
+        Assert.False(f.Engine.ReducedMotion);
+        f.Click("Settings_ReducedMotion");
+        Assert.True(f.Engine.ReducedMotion);
+        Assert.Equal(1, StoredSettings.GetInt(DesktopKeys.ReducedMotionKey));
+        Assert.Equal(I18n.Fields["settings_motion_on"], HubFixture.Obj("Settings_ReducedMotion").Find("Text")!.GetComponent<Text>()!.Value);
+        f.Click("Settings_ReducedMotion");
+        Assert.Equal((false, 0), (f.Engine.ReducedMotion, StoredSettings.GetInt(DesktopKeys.ReducedMotionKey)));
+    }
+
     [WindowFact]
     public void F12_writes_a_picture_of_the_window_under_the_data_folder_and_says_so()
     {

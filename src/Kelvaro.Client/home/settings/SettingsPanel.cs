@@ -157,6 +157,21 @@ public sealed class SettingsPanel : Component
         // Notifications.
         RowLabel(bg, "Settings_Notifications_Label", "settings_notifications", notifyY);
         var notify = Small(bg, "Settings_Notifications", "settings_notifications_open", new Vec2(90, notifyY), width: 220);
+        // Reduced motion (short pop-ups) for players who need it.
+        var motion = Small(bg, "Settings_ReducedMotion", "settings_motion_off", new Vec2(-260, notifyY), width: 240);
+        var motionLabel = motion.GameObject.Find("Text")?.GetComponent<Text>();
+        void ShowMotion()
+        {
+            if (motionLabel != null) motionLabel.Value = Tr(hub.Engine.ReducedMotion ? "settings_motion_on" : "settings_motion_off");
+        }
+        ShowMotion();
+        motion.OnClick.AddListener(() =>
+        {
+            hub.pressFx?.Play();
+            hub.Engine.ReducedMotion = !hub.Engine.ReducedMotion;
+            StoredSettings.SetInt(DesktopKeys.ReducedMotionKey, hub.Engine.ReducedMotion ? 1 : 0);
+            ShowMotion();
+        });
 
         // The account: user name and mobile number.
         RowLabel(bg, "Settings_Username_Label", "settings_username", userY);
