@@ -22,7 +22,9 @@ public sealed class Texture : IDisposable
     {
         if (scale < 0.95)
         {
-            using var full = SKBitmap.Decode(bytes);
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            using var full = codec == null ? null : SKBitmap.Decode(codec);
             if (full == null)
             {
                 error = "not a recognised image format";
