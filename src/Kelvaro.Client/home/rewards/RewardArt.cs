@@ -154,7 +154,7 @@ public static class RewardArt
     });
 
     /// <summary>A mark of the bar: 0 not yet reached (hollow), 1 reached (a gold check).</summary>
-    public static Sprite? Node(int kind) => Cached($"node/{kind}", 64, 64, c =>
+    public static Sprite? Node(int kind) => Cached($"node/{kind}", 64, 64, ppu: 145, draw: c =>
     {
         using var disc = Fill(kind == 1 ? 0xffc83du : 0x2a3558u);
         c.DrawCircle(32, 32, 28, disc);
