@@ -234,6 +234,8 @@ public sealed class StepvideoRewardController : Component
         }
         else
         {
+            // A coin prize shown a moment ago may still be bouncing its counter.
+            coins?.GetComponent<Animation>()?.Stop();
             if (coins != null) coins.Transform.LocalScale = Vec3.Zero;
             if (power != null)
             {

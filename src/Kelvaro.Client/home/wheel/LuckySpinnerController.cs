@@ -339,6 +339,8 @@ public sealed class LuckySpinnerController : Component
         }
         else
         {
+            // A coin prize shown a moment ago may still be bouncing its counter.
+            coins?.GetComponent<Animation>()?.Stop();
             if (coins != null) coins.Transform.LocalScale = Vec3.Zero;
             if (power != null)
             {
