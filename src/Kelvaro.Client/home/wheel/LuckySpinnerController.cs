@@ -51,8 +51,9 @@ public sealed class LuckySpinnerController : Component
     /// <summary>The spin's random numbers (turns and curve); replaced in tests.</summary>
     public Random random = new();
 
-    /// <summary>Whether the last reply offered a free spin (the hub button's badge).</summary>
-    public static bool FreeSpinReady { get; private set; }
+    /// <summary>Whether a free spin is waiting (the hub button's badge): the last reply's word, or the login's before any.</summary>
+    public bool FreeSpinReady => replied ? btn_free >= 1 : scripts_main.gift_daily_first;
+    private bool replied;
 
     private Routine? lights, countdown;
     private Animator? panelAnimator;
@@ -134,7 +135,7 @@ public sealed class LuckySpinnerController : Component
         btn_free = JsonRead.Int(data["free"]) ?? 0;
         btn_ads = JsonRead.Bool(data["btn_ads"]) ?? false;
         btn_coin = JsonRead.Bool(data["btn_coin"]) ?? false;
-        FreeSpinReady = btn_free >= 1;
+        replied = true;
         foreach (var b in RollBtn) b?.OnClick.RemoveAllListeners();
         var free = RollBtn[0];
         var coin = RollBtn[1];

@@ -20,7 +20,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 10;
 
-    public bool Badge(home hub) => LuckySpinnerController.FreeSpinReady;
+    public bool Badge(home hub) => Find()?.FreeSpinReady ?? false;
 
     public void Open(home hub) => Find()?.OpenLucky();
 
