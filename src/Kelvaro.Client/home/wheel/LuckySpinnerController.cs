@@ -293,12 +293,14 @@ public sealed class LuckySpinnerController : Component
     {
         spinning = true;
         lightsTime = 0.02f;
-        var start = Transform.LocalRotation;
-        var turn = maxAngle - start;
+        // The turn starts where the wheel stands (within its last turn) and eases straight onto
+        // the stop, so the wheel neither jumps at the start of a spin nor at its end.
+        var wheel = SpinnerObject?.Transform;
+        var start = wheel == null ? Transform.LocalRotation : wheel.LocalRotation % 360;
+        var turn = maxAngle - StopPast - start;
         var curveIndex = animationCurves.Count == 0 ? -1 : random.Next(animationCurves.Count);
         Log.Info("Animation Curve No. : " + curveIndex);
         Func<float, float> curve = curveIndex < 0 ? t => t : animationCurves[curveIndex];
-        var wheel = SpinnerObject?.Transform;
         for (var elapsed = 0f; elapsed < time; elapsed += Engine.Time.DeltaTime)
         {
             if (wheel != null) wheel.LocalRotation = turn * curve(elapsed / time) + start;
