@@ -3,7 +3,10 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
 
-/// <summary>The lucky wheel: open it from the hub, take the free spin, collect the prize, close it.</summary>
+/// <summary>
+/// The lucky wheel: open it from the hub, take the free spin (or, that one taken today, a video
+/// spin, else a coin spin), collect the prize, close it.
+/// </summary>
 public sealed class WheelRoute : AutopilotRoute
 {
     public override string Name => "wheel";
@@ -18,14 +21,31 @@ public sealed class WheelRoute : AutopilotRoute
         var ok = false;
         yield return pilot.PressOnce("LuckySpinner_Btn", 20, r => ok = r);
         if (!ok) { pilot.Fail("the lucky wheel's button could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => pilot.Pointer.Visible("item_12") != null && pilot.Pointer.Visible("RollBtn_Free") != null,
-            "the wheel with its twelve segments and the free spin", 20, r => ok = r);
-        if (!ok) { pilot.Fail("the wheel did not show twelve segments and a free spin"); yield break; }
+        yield return pilot.WaitFor(() => pilot.Pointer.Visible("item_12") != null
+                && (pilot.Pointer.Visible("RollBtn_Free") != null || pilot.Pointer.Visible("RollBtn_Coin") != null),
+            "the wheel with its twelve segments and a spin on offer", 20, r => ok = r);
+        if (!ok) { pilot.Fail("the wheel did not show twelve segments and a spin"); yield break; }
         yield return pilot.Pause(0.8);
         pilot.Picture("wheel-open");
-        yield return pilot.PressOnce("RollBtn_Free", 10, r => ok = r);
-        if (!ok) { pilot.Fail("the free spin could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => Wheel is { spinning: true }, "the wheel to spin", 20, r => ok = r);
+        var wheel = Wheel!;
+        if (wheel.btn_free >= 1 || wheel.btn_ads)
+        {
+            // The free spin, or (the free one taken today) a spin for a sponsored break.
+            pilot.Say(wheel.btn_free >= 1 ? "the free spin" : "a video spin: the free one is taken today");
+            yield return pilot.PressOnce("RollBtn_Free", 10, r => ok = r);
+            if (!ok) { pilot.Fail("the spin button could not be pressed"); yield break; }
+        }
+        else
+        {
+            pilot.Say("a coin spin: the free and video spins are taken today");
+            yield return pilot.PressOnce("RollBtn_Coin", 10, r => ok = r);
+            if (!ok) { pilot.Fail("the coin spin could not be pressed"); yield break; }
+            var pay = wheel.PayPopup?.FindDeep("PayResponse")?.FindDeep("OK");
+            if (pay == null) { pilot.Fail("the pay popup has no OK"); yield break; }
+            yield return pilot.PressOnce(pay, 10, r => ok = r);
+            if (!ok) { pilot.Fail("the pay popup's OK could not be pressed"); yield break; }
+        }
+        yield return pilot.WaitFor(() => Wheel is { spinning: true }, "the wheel to spin", 40, r => ok = r);
         if (!ok) { pilot.Fail("the wheel did not spin"); yield break; }
         yield return pilot.Pause(0.45);
         pilot.Picture("wheel-spin");
