@@ -22,6 +22,7 @@ public sealed class NativeAndroidScreenshotSharing : Component
     public const int PicturesShown = 8;
 
     public Button? shareButton;
+    /// <summary>Whether the window has the input focus; the desktop window does not report focus changes, so it stays true.</summary>
     public bool isFocus = true;
     public string shareSubject = "";
     public string shareMessage = "";
