@@ -53,7 +53,8 @@ public class RewardsTests
         },
     };
 
-    private static string Kind(string body) => FormEncoding.ParseBody(body).First(kv => kv.Key == "kind").Value;
+    /// <summary>The "kind" field of a form body ("" for other requests, e.g. picture downloads).</summary>
+    private static string Kind(string body) => FormEncoding.ParseBody(body).FirstOrDefault(kv => kv.Key == "kind").Value ?? "";
 
     private static LuckySpinnerController Wheel => HubFixture.Obj("LuckySpinner").GetComponent<LuckySpinnerController>()!;
     private static GameObject InWheel(string path) =>
