@@ -108,10 +108,15 @@ public class RewardsTests
     public void A_reply_without_a_gift_keeps_the_segments_and_no_time_left_hides_the_countdown()
     {
         using var f = OnHub();
+        var notices = new DesktopNotifications(notifySend: "");
+        NotificationManager.Layer = notices;
         f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }, remaining: 3600));
         Wheel.OpenLucky();
         Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null));
         Assert.True(InWheel("LuckySpinnerTimer").ActiveSelf);
+        var free = Assert.Single(notices.Pending);
+        Assert.Equal((NotificationManager.StableId("LuckySpinner"), "گردونه شانس"), (free.Id, free.Title));
+        Assert.InRange((free.FireTime - DateTime.Now).TotalSeconds, 3590, 3601);
 
         f.Http.Reply = (_, _) => Json(WheelReply(null, free: 1));
         Wheel.OpenLucky();
@@ -120,6 +125,7 @@ public class RewardsTests
         Assert.Equal(12, Wheel.itemList.Count);
         Assert.Equal(12, InWheel("ItemContent").Children.Count(c => !c.Destroyed));
         Assert.Equal("10", HubFixture.Obj("item_1").FindDeep("ItemName")!.GetComponent<Text>()!.Value);
+        Assert.Single(notices.Pending);
     }
 
     [Fact]
