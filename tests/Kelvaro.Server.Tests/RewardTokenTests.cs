@@ -77,6 +77,17 @@ public class RewardTokenTests(TestServer server) : IClassFixture<TestServer>
         Assert.True((await other.Ok(Endpoints.AdsBoxes, Box(0, othersToken))).Result);
     }
 
+    [Fact]
+    public async Task A_player_holds_a_bounded_number_of_unused_breaks_until_they_expire()
+    {
+        var p = await server.NewPlayer();
+        for (var i = 0; i < Kelvaro.Server.Economy.RewardTokens.MaxOpenBreaks; i++)
+            Assert.True((await p.Ok(Endpoints.AdsVideoStart, new JsonObject { ["zone"] = "z" })).Result);
+        Assert.Equal(11, (await p.Ok(Endpoints.AdsVideoStart, new JsonObject { ["zone"] = "z" })).Code);
+        server.Clock.Advance(Kelvaro.Server.Economy.RewardTokens.BreakLifetime);
+        Assert.True((await p.Ok(Endpoints.AdsVideoStart, new JsonObject { ["zone"] = "z" })).Result);
+    }
+
     [Theory]
     [InlineData("/site", HttpStatusCode.OK, "کلوارو")]
     [InlineData("/site/support", HttpStatusCode.OK, "پشتیبانی")]

@@ -21,6 +21,8 @@ public sealed class RewardTokens
     /// <summary>Slack for the client's frame timing when a break is closed.</summary>
     public const int EarlyToleranceMs = 250;
     public const int MaxZoneLength = 64;
+    /// <summary>Breaks and tokens a player may hold unused at once (the rest are refused until some expire).</summary>
+    public const int MaxOpenBreaks = 20;
 
     private readonly ServerContext _ctx;
 
@@ -36,13 +38,15 @@ public sealed class RewardTokens
             return ReplyDocument.Fail(10, "درخواست نادرست است");
         var id = NewSecret();
         var now = _ctx.NowMs;
-        _ctx.Db.Write(s =>
+        return _ctx.Db.Write(s =>
         {
-            s.Exec("DELETE FROM reward_breaks WHERE expires_at <= $1", now);
+            s.Exec("DELETE FROM reward_breaks WHERE expires_at <= $1 AND (token_expires_at IS NULL OR token_expires_at <= $1)", now);
+            if (s.Long("SELECT COUNT(*) FROM reward_breaks WHERE user_id = $1 AND used_at IS NULL", userId) >= MaxOpenBreaks)
+                return ReplyDocument.Fail(11, "ویدیوهای زیادی باز است؛ کمی بعد دوباره امتحان کنید");
             s.Exec("INSERT INTO reward_breaks (id_hash, user_id, zone, started_at, ready_at, expires_at) VALUES ($1, $2, $3, $4, $5, $6)",
                 Hash(id), userId, zone, now, now + BreakMs, now + (long)BreakLifetime.TotalMilliseconds);
+            return ReplyDocument.Ok(new JsonObject { ["break_id"] = id, ["seconds"] = _ctx.Settings.RewardBreakSeconds });
         });
-        return ReplyDocument.Ok(new JsonObject { ["break_id"] = id, ["seconds"] = _ctx.Settings.RewardBreakSeconds });
     }
 
     /// <summary>"/ads/video-end" {"break_id"}: the reward token of a break that ran its length ("reward_token", "expires_in").</summary>
