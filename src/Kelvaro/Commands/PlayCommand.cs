@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvaro.Art;
 using Kelvaro.Client;
 using Kelvaro.Client.Autopilot;
 using Kelvaro.Client.Platform;
@@ -89,9 +90,13 @@ public static class PlayCommand
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
+        // The embedded reference server, unless the player named another one, starts beside the
+        // font and the window rather than after them.
+        var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
         if (!TextRasterizer.TryInitialise(out var fontMessage))
         {
             Console.Error.WriteLine("kelvaro: " + fontMessage);
+            StopEmbedded(serverStart);
             return 3;
         }
         Log.Info(fontMessage);
@@ -107,26 +112,19 @@ public static class PlayCommand
             if (window == null)
             {
                 Console.Error.WriteLine("kelvaro: " + error);
+                StopEmbedded(serverStart);
                 return 4;
             }
             backend = window;
         }
 
-        // The embedded reference server, unless the player named another one.
+        // The embedded server has been starting meanwhile; the game needs its address from here on.
         GameServerHost? embedded = null;
-        if (o.ServerUrl == null)
+        if (serverStart != null)
         {
             try
             {
-                var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
-                if (o.BotWait is { } wait)
-                {
-                    serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
-                    // A search is held at least as long as it waits for a human.
-                    if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
-                        serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
-                }
-                embedded = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
+                embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
             }
             catch (Exception ex)
@@ -137,6 +135,11 @@ public static class PlayCommand
             }
         }
         ClientSetup.Configure(paths, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        // The first call's connection and code paths are made ready while start-up shows its first screen.
+        if (embedded != null) _ = Task.Run(() => Kelvaro.Client.Platform.Http.Transport.GetAsync(embedded.BaseUrl + "/"));
+        // What the drawing code drew once is read back at the next start (a new build draws afresh).
+        ArtDiskCache.Open(Path.Combine(paths.Data, "cache", "art"),
+            typeof(Kelvaro.Art.ArtCatalog).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + typeof(HubArt).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
         try
         {
             return RunEngine(backend, o);
@@ -144,6 +147,33 @@ public static class PlayCommand
         finally
         {
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static async Task<GameServerHost> StartEmbedded(AppPaths paths, PlayOptions o)
+    {
+        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+        if (o.BotWait is { } wait)
+        {
+            serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
+            // A search is held at least as long as it waits for a human.
+            if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
+                serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
+        }
+        return await GameServer.StartAsync(serverOptions);
+    }
+
+    /// <summary>Stops an embedded server that was starting when the run gave up.</summary>
+    private static void StopEmbedded(Task<GameServerHost>? start)
+    {
+        if (start == null) return;
+        try
+        {
+            start.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("the embedded game server did not start: " + ex.Message);
         }
     }
 
@@ -201,3 +231,4 @@ public static class PlayCommand
         return 0;
     }
 }
+
