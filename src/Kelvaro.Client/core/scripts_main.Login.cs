@@ -82,6 +82,7 @@ public sealed partial class scripts_main
         socketRequest = JsonRead.Str(data["server_request"]) ?? "";
         ads_boxes_active = !data.ContainsKey("ads_boxes_active") || !data.ContainsKey("gift_daily_first")
             || (JsonRead.Bool(data["ads_boxes_active"]) ?? true);
+        gift_daily_first = JsonRead.Bool(data["gift_daily_first"]) ?? false;
         CommentConfig.Apply(data["comment_config"]);
         friends_request_count = JsonRead.Int(data["friends_request_count"]) ?? 0;
 

@@ -65,6 +65,8 @@ public sealed partial class scripts_main : Component
     public static JsonNode? SocketServers;
     public static string socketRequest = "";
     public static bool ads_boxes_active = true;
+    /// <summary>A free spin of the lucky wheel was waiting at login.</summary>
+    public static bool gift_daily_first;
     public static int friends_request_count;
     public static JsonNode? leagues_special;
     public static readonly List<LeagueModel> SpecialLeaguesList = [];

@@ -213,7 +213,22 @@ public static class Migrations
         CREATE INDEX mobile_events_mobile ON mobile_events(mobile, kind, at);
         CREATE INDEX mobile_events_at ON mobile_events(at);
         """,
-        // 3: account restores kept for the operator; sessions ended by a restore, so their owner hears why.
+        // 3: rewarded-video breaks and the one-time reward tokens they earn.
+        """
+        CREATE TABLE reward_breaks (
+            id_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            zone TEXT NOT NULL,
+            started_at INTEGER NOT NULL,
+            ready_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            token_hash TEXT UNIQUE,
+            token_expires_at INTEGER,
+            used_at INTEGER
+        );
+        CREATE INDEX reward_breaks_user ON reward_breaks(user_id);
+        """,
+        // 4: account restores kept for the operator; sessions ended by a restore, so their owner hears why.
         """
         CREATE TABLE account_restores (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
