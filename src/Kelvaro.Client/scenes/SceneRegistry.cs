@@ -17,5 +17,6 @@ public static class SceneRegistry
         scenes.Register("Stages", StagesScene.Build);
         scenes.Register("MatchFinding", MatchFindingScene.Build);
         scenes.Register("Game", GameScene.Build);
+        LegacyScenes.Register(scenes);
     }
 }
