@@ -76,6 +76,7 @@ public sealed class s_start_game : Component
         foreach (var p in placeholders) p?.SetActive(false);
         cards.Add(placeholders);
         if (string.IsNullOrEmpty(scripts_main.token)) return; // the session guard takes the player to start-up
+        if (TextOf("point_" + num_me + "_All/name") is { } myName) myName.Value = scripts_main.PlayerName;
 
         socket ??= MatchSocket.Find();
         if (socket == null || !socket.Connected) socket = LegacyMode.OpenSocket();
@@ -268,6 +269,10 @@ public sealed class s_start_game : Component
             SetPanels(record["users"]);
             yield break;
         }
+        // An answer may come before its question is on screen (the opponent's countdown ran ahead): wait for it.
+        var question = (float)(JsonRead.Num(record["question_id"]) ?? 0);
+        var until = Engine.Time.RealTime + 5;
+        while (questionId < question && Engine.Time.RealTime < until) yield return null;
         var target = CardFor(number);
         var mine = JsonRead.Str(record["user_id"]) == userID;
         if (mine)

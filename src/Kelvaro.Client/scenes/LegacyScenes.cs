@@ -58,11 +58,11 @@ public static class LegacyScenes
             img.RaycastTarget = false;
             var number = Outlined(Ui.Label(tile.GameObject, "level_num", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, new Vec2(0.5f, 0.6f), Vec2.Zero, new Vec2(150, 80), Color.White));
             number.Bold = true;
-            Ui.Label(tile.GameObject, "level_point", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["legacy_tile_points"], point),
-                20, new Vec2(0.5f, 0.16f), Vec2.Zero, new Vec2(180, 36), Color.Hex(0xffe27a));
             var locked = Ui.Image(tile.GameObject, "level_lock", Vec2.Half, Vec2.Zero, new Vec2(196, 196), null, new Color(0.05f, 0.06f, 0.12f, 0.7f));
             locked.RaycastTarget = false;
             Ui.Image(locked.GameObject, "Image", new Vec2(0.5f, 0.6f), Vec2.Zero, new Vec2(70, 70), MatchArt.Sprite("icon/lock")).RaycastTarget = false;
+            Outlined(Ui.Label(tile.GameObject, "level_point", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["legacy_tile_points"], point),
+                22, new Vec2(0.5f, 0.16f), Vec2.Zero, new Vec2(180, 36), Color.Hex(0xffe27a)), 2).Bold = true;
             var obj = tile.GameObject.AddComponent<level_obj>();
             obj.level = level;
             obj.level_point = point;
@@ -85,7 +85,7 @@ public static class LegacyScenes
         msg.AddComponent<Animation>();
         msg.Transform.LocalScale = Vec3.Zero;
         var bg = Ui.Image(msg, "background", Vec2.Half, Vec2.Zero, new Vec2(640, 320), MatchArt.Sprite("ui/panel", 100 * 960f / 640)).GameObject;
-        Ui.Label(bg, "text", "", 28, Vec2.Half, new Vec2(0, 40), new Vec2(560, 160), Color.White);
+        Ui.Label(bg, "text", "", 28, Vec2.Half, new Vec2(0, 40), new Vec2(560, 160), Ink);
         var ok = MatchSceneParts.ArtButton(bg, "msg_close", "ok", new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(200, 66), "ui/button", 26);
         ok.OnClick.AddListener(grid.closeMsg);
         SharedUi.Build(canvas);
@@ -119,13 +119,13 @@ public static class LegacyScenes
         }
 
         // The hands: the player's from below, the opponent's from above.
-        game.handMe = Hand(canvas, "hand_1", new Vec2(0, -300), Color.Hex(0x2f6bd8), false);
-        game.handPlayer2 = Hand(canvas, "hand_2", new Vec2(0, 230), Color.Hex(0xd8412f), true);
+        game.handMe = Hand(canvas, "hand_1", new Vec2(520, -250), HubArt.PlayerCharacter(), false);
+        game.handPlayer2 = Hand(canvas, "hand_2", new Vec2(-520, 160), HubArt.PlayerCharacter() == "girl" ? "boy" : "girl", true);
 
         // The search panel.
         var search = Ui.Image(canvas, "searchUser", Vec2.Half, new Vec2(0, -40), new Vec2(620, 200), MatchArt.Sprite("ui/panel", 100 * 960f / 620)).GameObject;
         search.AddComponent<Animation>();
-        MatchSceneParts.Tr(Outlined(Ui.Label(search, "text", "", 34, Vec2.Half, Vec2.Zero, new Vec2(560, 150), Color.White)), "legacy_searching").Bold = true;
+        MatchSceneParts.Tr(Ui.Label(search, "text", "", 34, Vec2.Half, Vec2.Zero, new Vec2(560, 150), Ink), "legacy_searching").Bold = true;
 
         // The end panel.
         var end = Ui.Image(canvas, "end_game", Vec2.Half, Vec2.Zero, new Vec2(720, 440), MatchArt.Sprite("ui/panel", 100 * 960f / 720)).GameObject;
@@ -138,7 +138,7 @@ public static class LegacyScenes
         for (var n = 1; n <= 2; n++)
         {
             var x = n == 1 ? 170 : -170;
-            Outlined(Ui.Label(end, "name_" + n, "", 26, Vec2.Half, new Vec2(x, 20), new Vec2(320, 50), Color.White), 2);
+            Ui.Label(end, "name_" + n, "", 26, Vec2.Half, new Vec2(x, 20), new Vec2(320, 80), Ink).Bold = true;
             Outlined(Ui.Label(end, "point_" + n, "", 48, Vec2.Half, new Vec2(x, -50), new Vec2(200, 70), Color.Hex(0xffe27a))).Bold = true;
         }
         var home = MatchSceneParts.ArtButton(end, "end_back", "legacy_home", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 70), "ui/button", 26);
@@ -162,13 +162,16 @@ public static class LegacyScenes
         Outlined(Ui.Label(panel, "point", "0", 34, new Vec2(0.5f, 0.26f), Vec2.Zero, new Vec2(200, 44), Color.Hex(0xffe27a))).Bold = true;
     }
 
-    private static GameObject Hand(GameObject canvas, string name, Vec2 at, Color color, bool down)
+    /// <summary>A pointing hand: the character's hand picture, with its press clip "finger".</summary>
+    private static GameObject Hand(GameObject canvas, string name, Vec2 at, string character, bool down)
     {
-        var hand = Ui.Node(canvas, name, Vec2.Half, at, new Vec2(70, 110));
-        var palm = Ui.Image(hand, "palm", Vec2.Half, new Vec2(0, down ? 25 : -25), new Vec2(64, 60), MatchArt.Disc(64, color, Color.Hex(0x10162a)));
-        palm.RaycastTarget = false;
-        var finger = Ui.Image(hand, "finger", Vec2.Half, new Vec2(0, down ? -25 : 25), new Vec2(24, 60), null, color);
-        finger.RaycastTarget = false;
+        var hand = Ui.Node(canvas, name, Vec2.Half, at, new Vec2(90, 150));
+        // The picture is an arm with its hand at the lower end: the hand is put on the object's pivot,
+        // so that it lands on the card; the player's own arm comes from below, pointing up.
+        var picture = Ui.Image(hand, "picture", Vec2.Half, new Vec2(0, down ? 60 : -60), new Vec2(90, 150), MatchArt.Sprite("character/" + character + "/hand_right"));
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        if (!down) picture.Transform.LocalRotation = 180;
         hand.AddComponent<Animation>().Add(new AnimationClip("finger", 0.35f, (o, t) =>
         {
             var s = 1 - 0.25f * MathF.Sin(t * MathF.PI);

@@ -45,6 +45,12 @@ public sealed class LegacySocket
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
     private long _roomSeq; // the client sends the room id back as a JSON number
 
+    // What the client shows before a question's cards: its 3-2-1 before the first, and the verdict,
+    // the hand's slide and a second's pause before each next one. The question time and the bot's
+    // thinking start once the cards are out.
+    private const int FirstCardsAfterMs = 3000;
+    private const int NextCardsAfterMs = 1500;
+
     public LegacySocket(ServerContext ctx, AccountService accounts, MatchRuntime runtime, MatchRecords records, BotRoster bots, ILogger<LegacySocket> log)
     {
         _ctx = ctx;
@@ -169,8 +175,7 @@ public sealed class LegacySocket
         lock (room.Gate)
         {
             Broadcast(room, "question", room.Game.StartJson());
-            room.QuestionAt = _runtime.Now;
-            ScheduleBot(room);
+            Shown(room, FirstCardsAfterMs);
         }
         _log.LogInformation("legacy match {RoomId} started: room {Level}, {A} vs {B}", room.Game.RoomId, level.Level, a, b);
     }
@@ -181,12 +186,14 @@ public sealed class LegacySocket
             s.Emit(ev, payload.DeepClone());
     }
 
-    private void ScheduleBot(Room room)
+    /// <summary>A new question was sent; its cards are out after <paramref name="cardsAfterMs"/>.</summary>
+    private void Shown(Room room, int cardsAfterMs)
     {
+        room.QuestionAt = _runtime.Now + cardsAfterMs;
         if (room.BotId is null)
             return;
         room.BotQuestion = room.Game.Current.Id;
-        room.BotAt = _runtime.Now + (long)((1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
+        room.BotAt = _runtime.Now + (long)((cardsAfterMs + 1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
     }
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
@@ -201,10 +208,7 @@ public sealed class LegacySocket
             }
             Broadcast(room, r.Event, r.Payload);
             if (r.Event == "userAnswerWithQuestion")
-            {
-                room.QuestionAt = _runtime.Now;
-                ScheduleBot(room);
-            }
+                Shown(room, NextCardsAfterMs);
         }
         if (room.Game.Ended)
             Finish(room);
@@ -262,8 +266,7 @@ public sealed class LegacySocket
                     if (now - room.QuestionAt >= questionTime && room.Game.TimeOut() is { } next)
                     {
                         Broadcast(room, "userAnswerWithQuestion", next);
-                        room.QuestionAt = now;
-                        ScheduleBot(room);
+                        Shown(room, NextCardsAfterMs);
                     }
                 }
             }
