@@ -225,6 +225,9 @@ public sealed class s_start_game : Component
                 c.GetComponent<Button>()?.OnClick.AddListener(click.Click);
                 set[i] = c;
             }
+            // The hands point over the cards.
+            handMe?.SetAsLastSibling();
+            handPlayer2?.SetAsLastSibling();
             // The placeholders make way for the first real set.
             if (cards.Count == 1 && cards[0].All(p => p == null || !p.ActiveSelf)) cards[0] = set;
             else cards.Add(set);

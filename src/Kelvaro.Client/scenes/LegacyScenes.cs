@@ -120,7 +120,7 @@ public static class LegacyScenes
 
         // The hands: the player's from below, the opponent's from above.
         game.handMe = Hand(canvas, "hand_1", new Vec2(520, -250), HubArt.PlayerCharacter(), false);
-        game.handPlayer2 = Hand(canvas, "hand_2", new Vec2(-520, 160), HubArt.PlayerCharacter() == "girl" ? "boy" : "girl", true);
+        game.handPlayer2 = Hand(canvas, "hand_2", new Vec2(-520, 110), HubArt.PlayerCharacter() == "girl" ? "boy" : "girl", true);
 
         // The search panel.
         var search = Ui.Image(canvas, "searchUser", Vec2.Half, new Vec2(0, -40), new Vec2(620, 200), MatchArt.Sprite("ui/panel", 100 * 960f / 620)).GameObject;

@@ -100,7 +100,7 @@ public sealed class LegacyRoute : AutopilotRoute
         }
         float answeredFor = 0;
         var questions = 0;
-        var handPictured = false;
+        double handAt = -1, verdictAt = -1;
         while (!game.ended)
         {
             if (pilot.Scene != LegacyMode.MatchScene)
@@ -129,11 +129,14 @@ public sealed class LegacyRoute : AutopilotRoute
                 else pilot.Say($"card \"{pick.Name}\" not pressed: {why}");
                 continue;
             }
-            if (!handPictured && (game.movingMe || game.movingPlayer2))
+            // A hand pictured in its slide, and the card's verdict once it has arrived.
+            if (handAt < 0 && (game.movingMe || game.movingPlayer2)) handAt = pilot.Now + 0.15;
+            if (handAt > 0 && pilot.Now >= handAt && verdictAt < 0)
             {
-                handPictured = true;
                 pilot.Picture("legacy-06-hand");
+                verdictAt = pilot.Now;
             }
+            if (verdictAt > 0 && !game.movingMe && !game.movingPlayer2) pilot.Picture("legacy-07-verdict");
             yield return null;
         }
         var panel = pilot.Pointer.Visible("end_game");
@@ -144,7 +147,7 @@ public sealed class LegacyRoute : AutopilotRoute
             panel = pilot.Pointer.Visible("end_game");
         }
         yield return pilot.Pause(0.5);
-        pilot.Picture("legacy-07-end");
+        pilot.Picture("legacy-08-end");
         pilot.Say($"card match over after {questions} answer(s): \"{pilot.Text("win-lost")}\" {pilot.Text("point_1")}-{pilot.Text("point_2")}");
     }
 
