@@ -29,12 +29,21 @@ public sealed class LegacyRoute : AutopilotRoute
         {
             if (pilot.Scene == "home" && pilot.Pointer.Visible("Dev_Switch") is { } sw)
             {
-                // Quick taps (under half a second apart): the eleventh switches the mode on.
+                // Quick taps (under half a second apart): the eleventh switches the mode on. The switch
+                // is hidden from the focus ring, so it is tapped with the pointer even in a gamepad run.
+                var pad = pilot.Pointer.Gamepad;
+                pilot.Pointer.Gamepad = false;
                 for (var i = 0; i < 11 && !scripts_main.DeveloperMode; i++)
                 {
-                    if (!pilot.Pointer.Press(sw, out var why)) { pilot.Fail("the developer switch: " + why); yield break; }
+                    if (!pilot.Pointer.Press(sw, out var why))
+                    {
+                        pilot.Pointer.Gamepad = pad;
+                        pilot.Fail("the developer switch: " + why);
+                        yield break;
+                    }
                     yield return pilot.Pause(0.12);
                 }
+                pilot.Pointer.Gamepad = pad;
                 pilot.Say("developer switch tapped");
             }
             yield return null;
