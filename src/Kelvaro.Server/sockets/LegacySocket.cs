@@ -159,7 +159,8 @@ public sealed class LegacySocket
     private (string, string, string) Face(string userId)
     {
         var u = _ctx.Db.Read(s => UserStore.Get(s, userId));
-        return (userId, u?.Username ?? "", u?.Username ?? "");
+        // Accounts carry no display name apart from the username: "name" stays empty and clients show the username.
+        return (userId, "", u?.Username ?? "");
     }
 
     private void Start(LegacyRoom level, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null)
