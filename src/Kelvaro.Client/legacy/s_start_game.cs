@@ -318,7 +318,8 @@ public sealed class s_start_game : Component
                 line.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], got);
                 line.Color = opponentLeft ? new Color(0, 0.6f, 0.1f, 1) : Color.Hex(0x1e2a44);
             }
-            scripts_main.point += got;
+            // The account the server sends replaces the session's numbers; without one the points are added.
+            if (!MirrorAccount(record)) scripts_main.point += got;
             Kelvaro.Engine.GameObject.Find("sound_win")?.GetComponent<AudioSource>()?.Play();
         }
         else
@@ -328,6 +329,7 @@ public sealed class s_start_game : Component
                 line.Value = I18n.Fields["legacy_lost"];
                 line.Color = Color.Red;
             }
+            MirrorAccount(record);
             Kelvaro.Engine.GameObject.Find("sound_lose")?.GetComponent<AudioSource>()?.Play();
         }
         yield return HandleAnswer(record);
@@ -335,6 +337,26 @@ public sealed class s_start_game : Component
         ResetHands();
         endGame?.SetAsLastSibling();
         scripts_main.Showing_Scale(endGame);
+    }
+
+    /// <summary>
+    /// The player's account after the match ("accounts" of the end record): coins, points, level and
+    /// experience into the session. False when the record carries none.
+    /// </summary>
+    private bool MirrorAccount(JsonObject record)
+    {
+        if (record["accounts"]?[userID] is not JsonObject account) return false;
+        scripts_main.coin = (float)(JsonRead.Num(account["coin"]) ?? scripts_main.coin);
+        scripts_main.point = (float)(JsonRead.Num(account["point"]) ?? scripts_main.point);
+        scripts_main.level = (float)(JsonRead.Num(account["level"]) ?? scripts_main.level);
+        scripts_main.xp = (float)(JsonRead.Num(account["xp"]) ?? scripts_main.xp);
+        scripts_main.xp_next = (float)(JsonRead.Num(account["xp_next"]) ?? scripts_main.xp_next);
+        if (scripts_main.User is JsonObject user)
+        {
+            foreach (var key in new[] { "coin", "point", "level", "xp", "xp_next" })
+                if (account[key] is { } v) user[key] = v.DeepClone();
+        }
+        return true;
     }
 
     private void ResetHands()

@@ -199,6 +199,7 @@ public sealed class LegacySocket
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
     {
+        JsonObject? end = null;
         lock (room.Gate)
         {
             var result = room.Game.Answer(userId, roomId, questionId, answer, PointGet(room), out var ignored);
@@ -207,26 +208,53 @@ public sealed class LegacySocket
                 _runtime.Metrics.Ignored("legacy_answer_" + ignored);
                 return;
             }
-            Broadcast(room, r.Event, r.Payload);
+            if (r.Event == "endGame")
+                end = r.Payload;
+            else
+                Broadcast(room, r.Event, r.Payload);
             if (r.Event == "userAnswerWithQuestion")
                 Shown(room, NextCardsAfterMs);
         }
-        if (room.Game.Ended)
-            Finish(room);
+        if (end is not null)
+            End(room, end);
     }
 
     private void Leave(string userId)
     {
         if (!_byUser.TryGetValue(userId, out var room))
             return;
+        JsonObject? end;
         lock (room.Gate)
         {
-            var record = room.Game.Leave(userId, PointGet(room));
+            end = room.Game.Leave(userId, PointGet(room));
             room.Sockets.Remove(userId);
-            if (record is not null)
-                Broadcast(room, "endGame", record);
         }
+        if (end is not null)
+            End(room, end);
+        else
+            Finish(room);
+    }
+
+    /// <summary>
+    /// The match is over: it is recorded and paid first, then "endGame" goes out with each player's
+    /// account as it now stands ("accounts": user id → coin, point, level, xp, xp_next).
+    /// </summary>
+    private void End(Room room, JsonObject record)
+    {
         Finish(room);
+        var accounts = new JsonObject();
+        foreach (var id in room.Game.PlayerIds)
+        {
+            if (_ctx.Db.Read(s => UserStore.Get(s, id)) is not { } u)
+                continue;
+            accounts[id] = new JsonObject
+            {
+                ["coin"] = u.Coin, ["point"] = u.Point, ["level"] = u.Level, ["xp"] = u.Xp, ["xp_next"] = Catalog.XpNext(u.Level),
+            };
+        }
+        record["accounts"] = accounts;
+        lock (room.Gate)
+            Broadcast(room, "endGame", record);
     }
 
     private void Finish(Room room)

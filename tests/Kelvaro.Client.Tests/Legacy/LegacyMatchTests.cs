@@ -270,6 +270,8 @@ public sealed class LegacyMatchTests
             RealServerMatchTests.LogIn(f);
             Assert.NotNull(scripts_main.legacy);
             var pointBefore = scripts_main.point;
+            var xpBefore = scripts_main.xp;
+            var levelBefore = scripts_main.level;
 
             f.Engine.Scenes.Load(LegacyMode.GridScene);
             f.Engine.Step(2);
@@ -303,6 +305,10 @@ public sealed class LegacyMatchTests
             var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", scripts_main.UserID));
             Assert.Equal(stored, (long)scripts_main.point);
             Assert.Equal(won, stored > pointBefore);
+            // The coins and experience the match paid are in the session too.
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", scripts_main.UserID)), (long)scripts_main.coin);
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", scripts_main.UserID)), (long)scripts_main.xp);
+            Assert.True(scripts_main.xp > xpBefore || scripts_main.level > levelBefore, "no experience");
 
             game.backBTN();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 5));

@@ -195,5 +195,9 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         var me = rows.Single(r => r.User == p.Id);
         Assert.Equal(pointBefore + me.Point, _m.Server.Sql(s => s.Long("SELECT point FROM users WHERE id = $1", p.Id)));
         Assert.Equal(rows.Single(r => r.User == winner).Point, end["point_get"]!.GetValue<int>());
+        // The end carries each account as recorded.
+        var account = end["accounts"]![p.Id]!;
+        Assert.Equal(p.Coin, account["coin"]!.GetValue<int>());
+        Assert.Equal(pointBefore + me.Point, account["point"]!.GetValue<int>());
     }
 }
