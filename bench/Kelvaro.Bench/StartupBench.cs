@@ -28,7 +28,7 @@ public static class StartupBench
         Console.WriteLine($"startup: {runs} run(s) each of {dll}");
         try
         {
-            var floor = Repeat(runs, i => Once(dll, ["--data-dir", Path.Combine(root, "floor" + i), "--scene", "blank", "--screenshot", Path.Combine(root, $"floor{i}.png"), "--after", "0.5"], "blank", null));
+            var floor = Repeat(runs, i => Once(dll, ["--data-dir", Path.Combine(root, "floor" + i), "--scene", "blank", "--server", "http://127.0.0.1:9", "--screenshot", Path.Combine(root, $"floor{i}.png"), "--after", "0.5"], "blank", null));
             var first = Repeat(runs, i => Once(dll, Autopilot(Path.Combine(root, "embedded" + i)), "connect", "home"));
             var returning = Repeat(runs, i => Once(dll, Autopilot(Path.Combine(root, "embedded" + (i % runs))), "connect", "home"));
 
@@ -47,9 +47,10 @@ public static class StartupBench
             Line("returning player, separate server", returningRemote, floor);
             Console.WriteLine();
             var home = Stats.Median(returning.Select(r => r.Home).ToList());
-            var peak = Stats.Median(returning.Select(r => r.PeakMb).Concat(first.Select(r => r.PeakMb)).ToList());
+            var peak = Stats.Median(returning.Select(r => r.PeakMb).ToList());
+            var peakFirst = Stats.Median(first.Select(r => r.PeakMb).ToList());
             Console.WriteLine($"goals: returning player at the hub {home:0.00} s (goal 2.5 s: {(home <= 2.5 ? "met" : "not met")}); " +
-                $"peak memory with the embedded server {peak:0} MB (goal 250 MB: {(peak <= 250 ? "met" : "not met")})");
+                $"peak memory with the embedded server {peak:0} MB returning, {peakFirst:0} MB first start (goal 250 MB: {(Math.Max(peak, peakFirst) <= 250 ? "met" : "not met")})");
             return 0;
         }
         finally

@@ -90,9 +90,13 @@ public static class PlayCommand
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
+        // The embedded reference server, unless the player named another one, starts beside the
+        // font and the window rather than after them.
+        var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
         if (!TextRasterizer.TryInitialise(out var fontMessage))
         {
             Console.Error.WriteLine("kelvaro: " + fontMessage);
+            StopEmbedded(serverStart);
             return 3;
         }
         Log.Info(fontMessage);
@@ -108,26 +112,19 @@ public static class PlayCommand
             if (window == null)
             {
                 Console.Error.WriteLine("kelvaro: " + error);
+                StopEmbedded(serverStart);
                 return 4;
             }
             backend = window;
         }
 
-        // The embedded reference server, unless the player named another one.
+        // The embedded server has been starting meanwhile; the game needs its address from here on.
         GameServerHost? embedded = null;
-        if (o.ServerUrl == null)
+        if (serverStart != null)
         {
             try
             {
-                var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
-                if (o.BotWait is { } wait)
-                {
-                    serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
-                    // A search is held at least as long as it waits for a human.
-                    if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
-                        serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
-                }
-                embedded = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
+                embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
             }
             catch (Exception ex)
@@ -150,6 +147,33 @@ public static class PlayCommand
         finally
         {
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static async Task<GameServerHost> StartEmbedded(AppPaths paths, PlayOptions o)
+    {
+        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+        if (o.BotWait is { } wait)
+        {
+            serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
+            // A search is held at least as long as it waits for a human.
+            if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
+                serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
+        }
+        return await GameServer.StartAsync(serverOptions);
+    }
+
+    /// <summary>Stops an embedded server that was starting when the run gave up.</summary>
+    private static void StopEmbedded(Task<GameServerHost>? start)
+    {
+        if (start == null) return;
+        try
+        {
+            start.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("the embedded game server did not start: " + ex.Message);
         }
     }
 
