@@ -56,6 +56,10 @@ public sealed class LegacyRoute : AutopilotRoute
             else yield return null;
         }
         yield return pilot.Settle();
+        // The hub's first-run dialogues, if any, are read through before the picture (a few seconds at most).
+        var until = pilot.Now + 6;
+        while (pilot.Pointer.Visible("Dialogue_Continue") != null && pilot.Now < until) yield return null;
+        yield return pilot.Pause(0.4);
         pilot.Picture("legacy-01-hub");
     }
 
