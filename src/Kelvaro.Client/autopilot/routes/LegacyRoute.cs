@@ -29,21 +29,29 @@ public sealed class LegacyRoute : AutopilotRoute
         {
             if (pilot.Scene == "home" && pilot.Pointer.Visible("Dev_Switch") is { } sw)
             {
+                // A first-run dialogue or a panel may lie over it for a while: wait until it is free.
+                if (!pilot.Pointer.Reachable(sw, out _))
+                {
+                    yield return null;
+                    continue;
+                }
                 // Quick taps (under half a second apart): the eleventh switches the mode on. The switch
                 // is hidden from the focus ring, so it is tapped with the pointer even in a gamepad run.
+                // A tap that does not land starts the count again, once the switch has forgotten it.
                 var pad = pilot.Pointer.Gamepad;
                 pilot.Pointer.Gamepad = false;
-                for (var i = 0; i < 11 && !scripts_main.DeveloperMode; i++)
+                var landed = true;
+                for (var i = 0; i < 11 && !scripts_main.DeveloperMode && landed; i++)
                 {
-                    if (!pilot.Pointer.Press(sw, out var why))
-                    {
-                        pilot.Pointer.Gamepad = pad;
-                        pilot.Fail("the developer switch: " + why);
-                        yield break;
-                    }
+                    landed = pilot.Pointer.Press(sw, out _);
                     yield return pilot.Pause(0.12);
                 }
                 pilot.Pointer.Gamepad = pad;
+                if (!landed)
+                {
+                    yield return pilot.Pause(0.8);
+                    continue;
+                }
                 pilot.Say("developer switch tapped");
             }
             yield return null;
