@@ -22,21 +22,28 @@ public sealed class Texture : IDisposable
     {
         if (scale < 0.95)
         {
+            // The picture is decoded once, straight into the premultiplied layout the shrink reads,
+            // so the only full-size buffer alive is the decoded one.
             using var data = SKData.CreateCopy(bytes);
             using var codec = SKCodec.Create(data);
-            using var full = codec == null ? null : SKBitmap.Decode(codec);
-            if (full == null)
+            if (codec == null)
             {
                 error = "not a recognised image format";
+                return null;
+            }
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var full = new SKBitmap(info);
+            var result = codec.GetPixels(info, full.GetPixels());
+            if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
+            {
+                error = result.ToString();
                 return null;
             }
             error = null;
             var w = Math.Max(1, (int)Math.Round(full.Width * scale));
             var h = Math.Max(1, (int)Math.Round(full.Height * scale));
-            using var premul = new SKBitmap(new SKImageInfo(full.Width, full.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            full.CopyTo(premul, SKColorType.Rgba8888);
             using var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            premul.ScalePixels(small, SKFilterQuality.High);
+            full.ScalePixels(small, SKFilterQuality.High);
             return FromBitmap(engine, small);
         }
         return DecodeWhole(engine, bytes, out error);
