@@ -49,6 +49,13 @@ public sealed class Texture : IDisposable
         return DecodeWhole(engine, bytes, out error);
     }
 
+    /// <summary>
+    /// The shrink that keeps a picture of <paramref name="pixelsPerUnit"/> at the density the window
+    /// draws canvas units at now (never below a quarter of a pixel a unit, never above the picture's own).
+    /// </summary>
+    public static double DrawnScale(EngineHost engine, float pixelsPerUnit) =>
+        pixelsPerUnit <= 0 ? 1 : Math.Min(1, Math.Max(0.25, engine.Renderer.Scale) * 100 / pixelsPerUnit);
+
     private static Texture? DecodeWhole(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error)
     {
         error = null;

@@ -23,7 +23,7 @@ public static class HubArt
         var bytes = disk ? ArtDiskCache.GetOrMake("hub." + key + ".png", png) : png();
         Sprite? sprite = null;
         // Pictures are made for a large window; kept at the density the window draws them at now.
-        var scale = Math.Min(1, Math.Max(0.25, engine.Renderer.Scale) * 100 / ppu);
+        var scale = Texture.DrawnScale(engine, ppu);
         if (bytes != null && Texture.Decode(engine, bytes, out var error, scale) is { } tex)
             sprite = new Sprite(tex, scale < 0.95 ? (float)(ppu * scale) : ppu, null, key);
         else Log.Warning($"art: \"{key}\" could not be drawn");
