@@ -19,14 +19,24 @@ public static class HubArt
         var map = Cache.GetOrCreateValue(engine);
         var k = key + "@" + ppu;
         if (map.TryGetValue(k, out var s)) return s;
-        // The art library keeps its own pictures on disk; the hub's own drawings are kept here.
-        var bytes = disk ? ArtDiskCache.GetOrMake("hub." + key + ".png", png) : png();
-        Sprite? sprite = null;
         // Pictures are made for a large window; kept at the density the window draws them at now.
+        // What is kept on disk is that texture's own pixels, so a start reads them back with no
+        // decoding and no shrinking (the art library keeps its PNGs on disk as well; the hub's own
+        // drawings are made here).
         var scale = Texture.DrawnScale(engine, ppu);
-        if (bytes != null && Texture.Decode(engine, bytes, out var error, scale) is { } tex)
-            sprite = new Sprite(tex, scale < 0.95 ? (float)(ppu * scale) : ppu, null, key);
-        else Log.Warning($"art: \"{key}\" could not be drawn");
+        var pixelsKey = FormattableString.Invariant($"hub.{key}@{scale:0.####}.rgba");
+        string? error = null;
+        Func<byte[]?> decode = () =>
+        {
+            var bytes = disk ? ArtDiskCache.GetOrMake("hub." + key + ".png", png) : png();
+            return bytes == null ? null : Texture.Pixels(bytes, scale, out error);
+        };
+        var pixels = ArtDiskCache.Folder == null ? decode() : ArtDiskCache.GetOrMake(pixelsKey, decode);
+        // A damaged file is decoded afresh rather than shown broken.
+        var tex = pixels == null ? null : Texture.FromPixels(engine, pixels) ?? (decode() is { } again ? Texture.FromPixels(engine, again) : null);
+        Sprite? sprite = null;
+        if (tex != null) sprite = new Sprite(tex, scale < 0.95 ? (float)(ppu * scale) : ppu, null, key);
+        else Log.Warning($"art: \"{key}\" could not be drawn{(error == null ? "" : ": " + error)}");
         map[k] = sprite;
         return sprite;
     }
