@@ -87,6 +87,10 @@ public static class StartupBench
     private static Sample? Once(string dll, string[] args, string firstScene, string? lastScene)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The runtime settings the launcher gives the app (./kelvaro play), unless this run's own
+        // environment names them.
+        foreach (var (name, value) in AppEnvironment)
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) psi.Environment[name] = value;
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("play");
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -120,6 +124,9 @@ public static class StartupBench
         Console.WriteLine($"  {(lastScene == null ? firstScene : string.Join(' ', args.Where(a => a is "--server")).Length > 0 ? "remote" : "embedded"),-9} → {firstScene} {first:0.00} s{(lastScene == null ? "" : $", → {lastScene} {last:0.00} s")}, peak {peakKb / 1024:0} MB");
         return new Sample(first, last, peakKb / 1024);
     }
+
+    /// <summary>What the launcher sets for the app before it starts it.</summary>
+    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0")];
 
     private static double HighWaterKb(int pid)
     {

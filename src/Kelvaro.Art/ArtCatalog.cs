@@ -13,7 +13,11 @@ public static class ArtCatalog
     public static byte[]? Png(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => ArtDiskCache.GetOrMake("art." + n + ".png", () => Draw(n)), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        // With the disk cache open the bytes live on disk only: every caller turns them into a
+        // texture or a composed picture of its own and keeps that, so a copy here would be held
+        // for nothing. Without one each picture is drawn once and kept.
+        if (ArtDiskCache.Folder != null) return ArtDiskCache.GetOrMake("art." + name + ".png", () => Draw(name));
+        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Draw(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>

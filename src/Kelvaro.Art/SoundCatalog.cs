@@ -17,7 +17,10 @@ public static class SoundCatalog
     public static byte[]? Wav(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => ArtDiskCache.GetOrMake("sound." + n + ".wav", () => Make(n)), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        // As with pictures: with the disk cache open the bytes are read from disk, not kept here
+        // beside the sound the player loads from them.
+        if (ArtDiskCache.Folder != null) return ArtDiskCache.GetOrMake("sound." + name + ".wav", () => Make(name));
+        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     /// <summary>Every sound name: the music first, then the effects.</summary>

@@ -27,4 +27,19 @@ public class TextureTests
         Assert.Null(Texture.Decode(t.Engine, [1, 2, 3], out error, 0.5));
         Assert.NotNull(error);
     }
+
+    [Fact]
+    public void Kept_pixels_upload_at_their_shrunk_size_and_damaged_ones_are_refused()
+    {
+        using var t = new TestEngine();
+        var pixels = Texture.Pixels(Png(200, 100), 0.5, out var error);
+        Assert.Null(error);
+        var tex = Texture.FromPixels(t.Engine, pixels!);
+        Assert.Equal((100, 50), (tex!.Width, tex.Height));
+
+        Assert.Null(Texture.FromPixels(t.Engine, pixels.AsSpan(0, pixels!.Length - 1)));  // cut short
+        Assert.Null(Texture.FromPixels(t.Engine, pixels.AsSpan(0, 5)));                    // no whole header
+        Assert.Null(Texture.Pixels([1, 2, 3], 0.5, out error));
+        Assert.NotNull(error);
+    }
 }

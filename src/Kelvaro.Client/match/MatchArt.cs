@@ -18,7 +18,11 @@ public static class MatchArt
         if (map.TryGetValue(key, out var s)) return s;
         var png = ArtCatalog.Png(name);
         Sprite? made = null;
-        if (png != null && Texture.Decode(engine, png, out _) is { } tex) made = new Sprite(tex, pixelsPerUnit, null, name);
+        // Kept at the density the window draws it at: a backdrop made for a large window is not
+        // held at four times the pixels it shows.
+        var scale = Texture.DrawnScale(engine, pixelsPerUnit);
+        if (png != null && Texture.Decode(engine, png, out _, scale) is { } tex)
+            made = new Sprite(tex, scale < 0.95 ? (float)(pixelsPerUnit * scale) : pixelsPerUnit, null, name);
         map[key] = made;
         return made;
     }

@@ -20,31 +20,43 @@ public sealed class Texture : IDisposable
     /// </summary>
     public static Texture? Decode(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error, double scale)
     {
-        if (scale < 0.95)
-        {
-            using var data = SKData.CreateCopy(bytes);
-            using var codec = SKCodec.Create(data);
-            using var full = codec == null ? null : SKBitmap.Decode(codec);
-            if (full == null)
-            {
-                error = "not a recognised image format";
-                return null;
-            }
-            error = null;
-            var w = Math.Max(1, (int)Math.Round(full.Width * scale));
-            var h = Math.Max(1, (int)Math.Round(full.Height * scale));
-            using var premul = new SKBitmap(new SKImageInfo(full.Width, full.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            full.CopyTo(premul, SKColorType.Rgba8888);
-            using var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            premul.ScalePixels(small, SKFilterQuality.High);
-            return FromBitmap(engine, small);
-        }
-        return DecodeWhole(engine, bytes, out error);
+        using var bitmap = DecodeBitmap(bytes, scale, out error);
+        return bitmap == null ? null : FromBitmap(engine, bitmap);
     }
 
-    private static Texture? DecodeWhole(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error)
+    /// <summary>
+    /// The premultiplied RGBA pixels of PNG/JPEG bytes shrunk as <see cref="Decode(EngineHost, ReadOnlySpan{byte}, out string?, double)"/>
+    /// shrinks them, after an 8-byte header (width, height: little-endian 32-bit), ready for
+    /// <see cref="FromPixels"/>; null (with the decoder's reason) when they are not an image.
+    /// </summary>
+    public static byte[]? Pixels(ReadOnlySpan<byte> bytes, double scale, out string? error)
     {
-        error = null;
+        using var bitmap = DecodeBitmap(bytes, scale, out error);
+        if (bitmap == null) return null;
+        var pixels = bitmap.GetPixelSpan();
+        var result = new byte[PixelHeader + pixels.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(result, bitmap.Width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(4), bitmap.Height);
+        pixels.CopyTo(result.AsSpan(PixelHeader));
+        return result;
+    }
+
+    private const int PixelHeader = 8;
+
+    /// <summary>Uploads what <see cref="Pixels"/> made; null when the bytes are not whole (a damaged file).</summary>
+    public static Texture? FromPixels(EngineHost engine, ReadOnlySpan<byte> pixels)
+    {
+        if (pixels.Length < PixelHeader) return null;
+        var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(pixels);
+        var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(pixels[4..]);
+        if (w <= 0 || h <= 0 || (long)w * h * 4 != pixels.Length - PixelHeader) return null;
+        return new Texture(engine.Backend.CreateTexture(w, h, pixels[PixelHeader..]));
+    }
+
+    private static SKBitmap? DecodeBitmap(ReadOnlySpan<byte> bytes, double scale, out string? error)
+    {
+        // The picture is decoded once, straight into the premultiplied layout the shrink reads and
+        // the upload takes, so the only full-size buffer alive is the decoded one.
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec == null)
@@ -53,15 +65,32 @@ public sealed class Texture : IDisposable
             return null;
         }
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        var result = codec.GetPixels(info, bitmap.GetPixels());
+        var full = new SKBitmap(info);
+        var result = codec.GetPixels(info, full.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
         {
+            full.Dispose();
             error = result.ToString();
             return null;
         }
-        return FromBitmap(engine, bitmap);
+        error = null;
+        if (scale >= 0.95) return full;
+        using (full)
+        {
+            var w = Math.Max(1, (int)Math.Round(full.Width * scale));
+            var h = Math.Max(1, (int)Math.Round(full.Height * scale));
+            var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            full.ScalePixels(small, SKFilterQuality.High);
+            return small;
+        }
     }
+
+    /// <summary>
+    /// The shrink that keeps a picture of <paramref name="pixelsPerUnit"/> at the density the window
+    /// draws canvas units at now (never below a quarter of a pixel a unit, never above the picture's own).
+    /// </summary>
+    public static double DrawnScale(EngineHost engine, float pixelsPerUnit) =>
+        pixelsPerUnit <= 0 ? 1 : Math.Min(1, Math.Max(0.25, engine.Renderer.Scale) * 100 / pixelsPerUnit);
 
     /// <summary>Upload a premultiplied RGBA bitmap.</summary>
     public static Texture FromBitmap(EngineHost engine, SKBitmap bitmap)
