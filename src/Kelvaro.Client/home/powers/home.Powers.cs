@@ -90,7 +90,7 @@ public sealed partial class home
             }
             var locked = scripts_main.level < shop.Get_First_Level().level_user;
             if (card.GetComponent<Image>() is { } picture) picture.Color = locked ? Grey : Color.White;
-            SetImageAlpha(card.Find("lockBG"), locked ? 1 : 0);
+            SetImageAlpha(card.Find("lockBG"), locked ? 0.55f : 0);
             SetImageAlpha(card.Find("lockBG")?.Find("lock"), locked ? 1 : 0);
         }
         AllPowers = [.. cards];
