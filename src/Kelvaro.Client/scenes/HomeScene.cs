@@ -34,7 +34,7 @@ public static class HomeScene
 
         // The player's figure, standing on the floor of the backdrop, and the badge, in the player's look.
         var stand = Ui.Node(canvas, "Player_Stand", new Vec2(0.55f, 0), new Vec2(0, 128), new Vec2(10, 10));
-        var figure = FigureBuilder.Create(stand, "PlayerCharecter", new FigureOptions { Height = 440 });
+        var figure = FigureBuilder.Create(stand, "Avatar_Charecter", new FigureOptions { Height = 440 });
         figure.GetComponent<Animator>()?.SetBool("Idle", true);
         DrawLook(figure, badge, character);
 

@@ -32,7 +32,7 @@ public sealed class PowersRoute : AutopilotRoute
         var power = choice.name;
         pilot.Say($"powers: buying \"{power}\"");
         var pressed = false;
-        yield return pilot.WaitFor(() => pressed = pilot.TryPressIn("Power_Content", power), $"the shop card \"{power}\"", 10);
+        yield return pilot.WaitFor(() => pressed || (pressed = pilot.TryPressIn("Power_Content", power)), $"the shop card \"{power}\"", 10);
         if (!pressed) { pilot.Fail($"the shop card \"{power}\" could not be pressed"); yield break; }
         yield return pilot.Pause(0.5);
         pilot.Picture("powers-card");
@@ -88,7 +88,8 @@ public sealed class PowersRoute : AutopilotRoute
     private static IEnumerator OpenPanel(Autopilot pilot)
     {
         var open = false;
-        yield return pilot.WaitFor(() => pilot.TryPress("Powers_Btn"), "the powers button", 20);
+        var pressedButton = false;
+        yield return pilot.WaitFor(() => pressedButton || (pressedButton = pilot.TryPress("Powers_Btn")), "the powers button", 20);
         yield return pilot.WaitFor(() => pilot.Pointer.Visible("Shop_Menu") is { } m && m.Transform.LocalScale.X > 0.95f, "the power panel", 10, ok => open = ok);
         if (!open) pilot.Fail("the power panel did not open");
         yield return pilot.Pause(0.4);
