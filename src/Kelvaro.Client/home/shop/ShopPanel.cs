@@ -180,11 +180,11 @@ public sealed class ShopEntry : IHubEntry
         more.RaycastTarget = false;
         PanelKit.Outlined(Ui.Label(more.GameObject, "Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(44, 32), Color.White), 2).Bold = true;
         more.GameObject.SetActive(false);
-        var buy = Ui.Button(card, "Item_Buy", "", new Vec2(0.5f, 0), new Vec2(0, -4), new Vec2(150, 56), HubArt.Sprite("ui/button_buy", 164), Color.White, 20);
+        var buy = Ui.Button(card, "Item_Buy", "", new Vec2(0.5f, 0), new Vec2(0, 30), new Vec2(156, 54), HubArt.Sprite("ui/button_buy", 164), Color.White, 20);
         var typeLabel = buy.GameObject.Find("Text")!;
         typeLabel.Name = "Item_Buy_Type";
-        typeLabel.Transform.Stretch(8, 4, 50, 4);
-        PanelKit.Outlined(Ui.Label(buy.GameObject, "Item_Buy_Price", "", 20, new Vec2(0, 0.5f), new Vec2(36, 0), new Vec2(64, 40), PanelKit.Gold), 2).Bold = true;
+        typeLabel.Transform.Stretch(70, 4, 8, 4);
+        PanelKit.Outlined(Ui.Label(buy.GameObject, "Item_Buy_Price", "", 18, new Vec2(0, 0.5f), new Vec2(40, -14), new Vec2(70, 24), PanelKit.Gold), 2).Bold = true;
         buy.GameObject.SetActive(false);
         return card;
     }
