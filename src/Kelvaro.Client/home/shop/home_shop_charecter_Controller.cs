@@ -254,7 +254,10 @@ public sealed partial class home_shop_charecter_Controller
         }
     }
 
-    public void Show_Item(GameObject card)
+    public void Show_Item(GameObject card) => Show_Item(card, preview: true);
+
+    /// <summary>Shows an item card; <paramref name="preview"/> false leaves the figure showing what is worn (after a take-off).</summary>
+    private void Show_Item(GameObject card, bool preview)
     {
         pressFx?.Play();
         var model = card.GetComponent<ShopCard>()?.Item;
@@ -269,7 +272,7 @@ public sealed partial class home_shop_charecter_Controller
             scripts_main.ShowToast(Tr("itemLimited4Character"), true);
             return;
         }
-        var slot = CharecterView == null ? null : Appearance.Slot(CharecterView, slotName);
+        var slot = CharecterView == null || !preview ? null : Appearance.Slot(CharecterView, slotName);
         if (slot != null)
         {
             slot.SetActive(true);
@@ -469,7 +472,7 @@ public sealed partial class home_shop_charecter_Controller
         hub.Show_Popup(Tr("selectSuccess"), Tr("item") + Tr(model.name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         Set_Charecter_Viwe();
         RefreshItemStates();
-        Show_Item(card);
+        Show_Item(card, preview: false);
     }
 
     private void RefreshItemStates()
