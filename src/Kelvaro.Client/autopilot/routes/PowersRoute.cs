@@ -45,8 +45,7 @@ public sealed class PowersRoute : AutopilotRoute
         yield return pilot.Pause(1.0);
         pilot.Picture("powers-bought");
         pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {scripts_main.coin}");
-        pilot.TryPress("popup_yes");
-        yield return pilot.Pause(0.8);
+        yield return ShopRoute.ClosePopup(pilot);
 
         // The drag: onto the first open slot, or onto the loadout's first card when none is open.
         var grid = pilot.Pointer.Visible("GamePowers");

@@ -55,8 +55,7 @@ public sealed class ShopRoute : AutopilotRoute
         if (!worn) { pilot.Fail($"\"{item.name}\" was not bought and worn"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-bought");
-        pilot.TryPress("popup_yes");
-        yield return pilot.Pause(0.8);
+        yield return ClosePopup(pilot);
         pilot.TryPress("Customize_Menu_Close");
 
         var onAvatar = false;
@@ -67,5 +66,26 @@ public sealed class ShopRoute : AutopilotRoute
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-avatar");
         pilot.Say($"shop: the hub avatar wears \"{item.name}\"");
+    }
+
+    /// <summary>Presses the popup's confirm button (tried for a few seconds) and waits for the popup to go.</summary>
+    internal static IEnumerator ClosePopup(Autopilot pilot)
+    {
+        var closed = false;
+        var why = "";
+        var next = 0.0;
+        yield return pilot.WaitFor(() =>
+        {
+            if (closed) return true;
+            if (pilot.Pointer.Visible("PopupMain") is not { } popup || popup.Transform.LocalScale.X < 0.05f) return closed = true;
+            if (pilot.Now >= next && pilot.Pointer.Press("popup_yes", out why))
+            {
+                pilot.Say("press \"popup_yes\"");
+                next = pilot.Now + 0.8;
+            }
+            return false;
+        }, "the popup to close", 6);
+        if (!closed) pilot.Say("the popup stayed open: " + why);
+        yield return pilot.Pause(0.3);
     }
 }

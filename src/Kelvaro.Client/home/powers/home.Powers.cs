@@ -291,8 +291,7 @@ public sealed partial class home
         pressFx?.Play();
         if (Shop_Menu != null && Shop_Menu.Transform.LocalScale.X <= 0.4f)
         {
-            Shop_Menu.SetAsLastSibling();
-            scripts_main.Showing_Scale(Shop_Menu);
+            PanelKit.Open(Shop_Menu);
         }
         scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Content_Shop"));
     }

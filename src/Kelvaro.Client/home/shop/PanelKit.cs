@@ -35,6 +35,7 @@ internal static class PanelKit
         coins.Bold = true;
         var counter = pill.GameObject.AddComponent<CoinCounter>();
         counter.Label = coins;
+        BelowSharedUi(panel);
         return panel;
     }
 
@@ -51,7 +52,19 @@ internal static class PanelKit
 
     public static void Open(GameObject panel)
     {
-        panel.SetAsLastSibling();
+        BelowSharedUi(panel);
         scripts_main.Showing_Scale(panel);
+    }
+
+    /// <summary>Above the hub, under the shared popup, toasts and waiting overlay, which must show over any panel.</summary>
+    public static void BelowSharedUi(GameObject panel)
+    {
+        var parent = panel.Parent;
+        if (parent?.Find("SharedUi") is { } shared)
+        {
+            panel.SetAsLastSibling();
+            panel.SiblingIndex = shared.SiblingIndex;
+        }
+        else panel.SetAsLastSibling();
     }
 }
