@@ -113,6 +113,8 @@ public sealed partial class home_shop_charecter_Controller
             var holder = card.GetComponent<ShopCard>()!;
             holder.Item = model;
             var picture = card.Find("Item_Image");
+            // Until (or unless) its own picture arrives, the card shows the group's default part.
+            if (picture?.GetComponent<Image>() is { } shown) shown.Sprite = Sprites.DefualtCharecter.GetValueOrDefault(group == "beard" ? "beard" : "hair");
             var path = scripts_main.CachePath("Items", item.image_name);
             if (Hub?.loadImage(path, picture) == null && Hub != null)
                 if (Hub.DownloadBundle(scripts_main.SERVERURL + item.image_url, path, picture) == null && scripts_main.PlaceholderPictureUrl.Length > 0)
@@ -222,7 +224,7 @@ public sealed partial class home_shop_charecter_Controller
         if (model == null) return;
         BoardInfo(card);
         if (selectedCharecterInShop.Length > 0 && selectedCharecterInShop != model.name)
-            Card(selectedCharecterInShop)?.GetComponent<ShopCard>()?.Character?.SetOFF_BuyBTN();
+            Deselect(Card(selectedCharecterInShop));
         selectedItemInShop = "";
         selectedCharecterInShop = model.name;
         if (model.special && CharecterView != null)
@@ -264,7 +266,7 @@ public sealed partial class home_shop_charecter_Controller
         if (model == null) return;
         ShowGroupItems(Family(model.name));
         if (selectedItemInShop.Length > 0 && selectedItemInShop != model.name)
-            Card(selectedItemInShop)?.GetComponent<ShopCard>()?.Item?.SetOFF_BuyBTN();
+            Deselect(Card(selectedItemInShop));
         selectedItemInShop = model.name;
         var slotName = model.group is "beard" or "face" ? "beard" : "Hair";
         if (Main is not { } main || !main.CanItemBeSet(model.name, model.group))
@@ -298,8 +300,23 @@ public sealed partial class home_shop_charecter_Controller
         }
     }
 
+    /// <summary>A card no longer shown: its button goes and its corner shows its state or price again.</summary>
+    private void Deselect(GameObject? card)
+    {
+        if (card?.GetComponent<ShopCard>() is not { } holder) return;
+        holder.Character?.SetOFF_BuyBTN();
+        holder.Item?.SetOFF_BuyBTN();
+        if (holder.Character is { } c)
+            holder.SetState(c.name == MainCharacter ? Tr("selected").Trim() : OwnsCharacter(c.name) ? Tr("shop_owned") : null,
+                OwnsCharacter(c.name) || c.levels.Count == 0 ? null : c.Get_First_Level().level_up_coin);
+        if (holder.Item is { } i)
+            holder.SetState(Wears(i.name) ? Tr("shop_worn") : OwnsItem(i.name) ? Tr("shop_owned") : null, OwnsItem(i.name) ? null : i.price_coin);
+    }
+
     private void SetButton(GameObject button, int sprite, string type, string price, bool enabled)
     {
+        // The shown card's button stands where its corner showed the state or price.
+        button.Parent?.GetComponent<ShopCard>()?.SetState("", null);
         var sprites = Sprites.BtnBuy;
         if (button.GetComponent<Image>() is { } img && sprite < sprites.Count && sprites[sprite] != null) img.Sprite = sprites[sprite];
         if (button.FindDeep("Item_Buy_Type")?.GetComponent<Text>() is { } t) t.Value = type;
@@ -478,7 +495,7 @@ public sealed partial class home_shop_charecter_Controller
     private void RefreshItemStates()
     {
         foreach (var c in AllList)
-            if (!c.Destroyed && c.GetComponent<ShopCard>() is { Item: { } item } h)
+            if (!c.Destroyed && c.GetComponent<ShopCard>() is { Item: { } item } h && item.name != selectedItemInShop)
                 h.SetState(Wears(item.name) ? Tr("shop_worn") : OwnsItem(item.name) ? Tr("shop_owned") : null, OwnsItem(item.name) ? null : item.price_coin);
     }
 
