@@ -65,7 +65,12 @@ public sealed partial class home
             var path = scripts_main.CachePath("Powers", imageName);
             var bytes = loadImage(path, card);
             images.Add(bytes!);
-            if (bytes == null && imageUrl.Length > 0) DownloadBundle(scripts_main.SERVERURL + imageUrl, path, card);
+            if (bytes == null)
+            {
+                // Until (or unless) the server's picture arrives, the card shows the game's own picture of the power.
+                if (card.GetComponent<Image>() is { } fallback) fallback.Sprite = ArtSprites.Get("power/" + name);
+                if (imageUrl.Length > 0) DownloadBundle(scripts_main.SERVERURL + imageUrl, path, card);
+            }
 
             var shop = card.GetComponent<PowerShopClick>()!;
             shop.SetPower(imageUrl, JsonRead.Str(power?["info"]) ?? "", name, JsonRead.Bool(power?["for_me"]) ?? false);
