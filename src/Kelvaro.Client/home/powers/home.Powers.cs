@@ -32,7 +32,7 @@ public sealed partial class home
     public void OnPowerList()
     {
         pressFx?.Play();
-        var content = Kelvaro.Engine.GameObject.Find("Power_Content");
+        var content = PowerObject("Power_Content");
         if (content == null) return;
         ClearChildren(content);
         AllPowers = [];
@@ -141,13 +141,13 @@ public sealed partial class home
     {
         if (sound) pressFx?.Play();
         selectedPowerInShop = card.name;
-        if (Kelvaro.Engine.GameObject.Find("Item_Card")?.GetComponent<Image>() is { } view)
+        if (PowerObject("Item_Card")?.GetComponent<Image>() is { } view)
             view.Sprite = card.GameObject.GetComponent<Image>()?.Sprite;
-        if (Label("Power_Explaination") is { } info) info.Value = card.info;
-        if (Label("Power_Title") is { } title) title.Value = I18n.Fields[card.name];
+        if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.info;
+        if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.name];
         var price = card.PurchasePrice((int)scripts_main.level);
-        if (Label("Order_Price") is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
-        if (Kelvaro.Engine.GameObject.Find("Buy")?.GetComponent<Button>() is { } buy)
+        if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
+        if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
         {
             buy.OnClick.RemoveAllListeners();
             buy.OnClick.AddListener(BuyPower);
@@ -224,9 +224,9 @@ public sealed partial class home
     public void MyPowers()
     {
         pressFx?.Play();
-        var grid = Kelvaro.Engine.GameObject.Find("GamePowers");
-        var inventory = Kelvaro.Engine.GameObject.Find("Power_Inventory");
-        var controller = Kelvaro.Engine.GameObject.Find("MyPowersList")?.GetComponent<home_Power_Controller>();
+        var grid = PowerObject("GamePowers");
+        var inventory = PowerObject("Power_Inventory");
+        var controller = PowerObject("MyPowersList")?.GetComponent<home_Power_Controller>();
         if (grid == null || controller == null) return;
         ClearChildren(grid);
         controller.AddingSlots(UserPowers.Length);
@@ -307,6 +307,10 @@ public sealed partial class home
         pressFx?.Play();
         OnPowerList();
     }
+
+    /// <summary>An object of the power panel by name (inside "Shop_Menu" when the hub has one, so other panels' names do not collide).</summary>
+    private GameObject? PowerObject(string name) =>
+        Shop_Menu is { Destroyed: false } panel ? panel.FindDeep(name) : Kelvaro.Engine.GameObject.Find(name);
 
     private GameObject MakePowerCard(GameObject list, int index = -1)
     {

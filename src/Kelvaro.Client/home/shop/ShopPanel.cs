@@ -116,7 +116,7 @@ public sealed class ShopEntry : IHubEntry
             scripts_main.Hiding_Scale(frame);
         });
         hub.MyCustomizeUsername = frame.FindDeep("UserName_Customize")?.GetComponent<Text>();
-        hub.PlayerInfo();
+        if (hub.MyCustomizeUsername != null) hub.MyCustomizeUsername.Value = hub.name_me;
     }
 
     public void Open(home hub)
