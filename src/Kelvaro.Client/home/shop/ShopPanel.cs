@@ -74,7 +74,6 @@ public sealed class ShopEntry : IHubEntry
         var listBack = Ui.Image(frame, "Inventory_Back", new Vec2(1, 0.5f), new Vec2(-392, -40), new Vec2(740, 560), PowerArt.Back(740, 560));
         listBack.RaycastTarget = false;
         var scroll = Ui.VerticalScroll(listBack.GameObject, "Charecter_Scroll", Vec2.Half, new Vec2(0, -30), new Vec2(720, 480));
-        scroll.Viewport!.AddComponent<RectMask>();
         var list = scroll.Content!;
         list.Name = "Charecter_Inventory";
         list.GetComponent<VerticalLayoutGroup>()?.Destroy();
