@@ -153,6 +153,59 @@ public class ShopTests
     }
 
     [Fact]
+    public async Task A_bought_character_is_owned_but_not_main_until_chosen_and_choosing_it_takes_the_worn_items_off()
+    {
+        await using var o = await OnServer.Start();
+        OpenList(o, "Category_Characters");
+        // The main character's card: "selected", no price, not pressable.
+        o.F.Click("boy");
+        var boyButton = HubFixture.Obj("boy").Find("Item_Buy")!;
+        Assert.Equal("selected", boyButton.FindDeep("Item_Buy_Type")!.GetComponent<Text>()!.Value);
+        Assert.Equal("", boyButton.FindDeep("Item_Buy_Price")!.GetComponent<Text>()!.Value);
+        Assert.False(boyButton.GetComponent<Button>()!.Interactable);
+
+        o.F.Click("girl");
+        PressAction(o, "girl");
+        o.Settle();
+        Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
+        Assert.Contains("girl", ((JsonArray)scripts_main.PlayerCharecters!).Select(c => c!["name"]!.GetValue<string>()));
+        Assert.Equal("boy", JsonRead.Str(scripts_main.User!["character"]));
+        Assert.Equal(1f, HubFixture.Obj("girl").GetComponent<Image>()!.Color.R);
+        o.ClosePopup();
+
+        // Now owned: the button chooses it.
+        o.F.Click("girl");
+        Assert.Equal("Select", HubFixture.Obj("girl").FindDeep("Item_Buy_Type")!.GetComponent<Text>()!.Value);
+        PressAction(o, "girl");
+        o.Settle();
+        Assert.Equal(1, o.Sent("/characters/main"));
+        Assert.Equal("girl", JsonRead.Str(scripts_main.User!["character"]));
+        Assert.Empty((JsonArray)scripts_main.User_Item_Select!);
+        Assert.Equal(3, scripts_main.PlayerPowerUse);
+        // The avatar takes the girl's default hair.
+        var hair = Appearance.Slot(HubFixture.Obj("Avatar_Charecter"), "Hair")!.GetComponent<Image>()!.Sprite;
+        Assert.Same(Sprites_Model.Find().DefualtCharecter["hair"], hair);
+    }
+
+    [Fact]
+    public void Every_panel_has_its_round_button_in_its_groups_section_and_the_play_button_is_the_largest()
+    {
+        using var f = HubTestsHub.OnHub();
+        f.Engine.Step(2);
+        var play = HubFixture.Obj("MultiplayerBtn").Transform.Size;
+        foreach (var entry in HubEntries.All)
+        {
+            var button = HubFixture.Obj(entry.Name);
+            Assert.Equal("Menu_Group_" + entry.Group, button.Parent!.Parent!.Name);
+            Assert.NotNull(button.GetComponent<Button>());
+            var size = button.Transform.Size;
+            Assert.True(size.X * size.Y < play.X * play.Y / 4, entry.Name);
+        }
+        Assert.Contains(HubEntries.All, e => e.Name == "Shop_Btn");
+        Assert.Contains(HubEntries.All, e => e.Name == "Powers_Btn");
+    }
+
+    [Fact]
     public void Items_fold_by_family_and_the_first_card_of_a_family_opens_it()
     {
         using var f = HubTestsHub.OnHub(() =>
