@@ -104,6 +104,7 @@ public static class HomeScene
         });
 
         BuildEntries(canvas, hub);
+        TutorialUi.BuildHome(canvas);
         BuildHomeSocket();
     }
 
