@@ -37,7 +37,9 @@ public sealed class PowersRoute : AutopilotRoute
         yield return pilot.Pause(0.5);
         pilot.Picture("powers-card");
         var coinsBefore = scripts_main.coin;
-        if (!pilot.TryPress("Buy")) { pilot.Fail("the buy button could not be pressed"); yield break; }
+        var buying = false;
+        yield return ShopRoute.Press(pilot, "Buy", ok => buying = ok);
+        if (!buying) { pilot.Fail("the buy button could not be pressed"); yield break; }
         var bought = false;
         yield return pilot.WaitFor(() => Owned(power) >= 0 && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
             $"the purchase of \"{power}\"", 20, ok => bought = ok);
@@ -65,6 +67,8 @@ public sealed class PowersRoute : AutopilotRoute
         {
             expected = open != null ? Math.Min(open.GetComponent<PowerShopSlot>()!.num, Count() - 1) : 0;
             pilot.Say($"powers: drag \"{power}\" onto \"{target.Name}\"");
+            // A tip over the panel goes first.
+            yield return pilot.WaitFor(() => pilot.Pointer.Reachable(card, out _) && pilot.Pointer.Reachable(target, out _), $"the card \"{power}\" and its target uncovered", 10);
             yield return Drag(pilot, card, target);
             var moved = false;
             yield return pilot.WaitFor(() => Owned(power) == expected && pilot.Pointer.Visible("GamePowers")?.Find(power) is { } c && c.GetComponent<PowerDragger>()!.num == expected,
@@ -77,7 +81,8 @@ public sealed class PowersRoute : AutopilotRoute
         // The next match: the power bar must hold the power.
         var seen = new List<string>();
         var watcher = pilot.StartRoutine(WatchBar(pilot, seen));
-        if (pilot.TryPress("Shop_Menu_Close")) yield return pilot.Pause(0.8);
+        yield return ShopRoute.Press(pilot, "Shop_Menu_Close", _ => { });
+        yield return pilot.Pause(0.8);
         yield return pilot.PlayMatches(1);
         watcher.Stop();
         if (!seen.Contains(power)) { pilot.Fail($"the match's power bar held [{string.Join(", ", seen)}], not \"{power}\""); yield break; }

@@ -24,7 +24,9 @@ public sealed class ShopRoute : AutopilotRoute
         yield return pilot.Pause(0.5);
         pilot.Picture("shop-panel");
 
-        if (!pilot.TryPress("Category_Hair")) { pilot.Fail("the hair category could not be pressed"); yield break; }
+        var hairOpen = false;
+        yield return Press(pilot, "Category_Hair", ok => hairOpen = ok);
+        if (!hairOpen) { pilot.Fail("the hair category could not be pressed"); yield break; }
         yield return pilot.Pause(1.0);
         var shop = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<home_shop_charecter_Controller>();
         var main = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, JsonRead.Str(scripts_main.User?["character"]));
@@ -39,16 +41,19 @@ public sealed class ShopRoute : AutopilotRoute
         {
             var family = home_shop_charecter_Controller.Family(item.name);
             var first = shop.AllList.FirstOrDefault(c => ScreenPointer.IsShown(c) && c.GetComponent<ShopCard>()?.Item is { } i && home_shop_charecter_Controller.Family(i.name) == family);
-            if (first == null || !pilot.TryPress(first.Name)) { pilot.Fail($"the family of \"{item.name}\" could not be opened"); yield break; }
+            var familyOpen = false;
+            if (first != null) yield return Press(pilot, first.Name, ok => familyOpen = ok);
+            if (!familyOpen) { pilot.Fail($"the family of \"{item.name}\" could not be opened"); yield break; }
             yield return pilot.Pause(0.8);
         }
         var shown = false;
-        var pressedCard = false;
-        yield return pilot.WaitFor(() => pressedCard || (pressedCard = pilot.TryPress(item.name)), $"the card \"{item.name}\"", 10, ok => shown = ok);
+        yield return Press(pilot, item.name, ok => shown = ok);
         if (!shown) { pilot.Fail($"the card \"{item.name}\" could not be pressed"); yield break; }
         yield return pilot.Pause(1.2);
         pilot.Picture("shop-preview");
-        if (!pilot.TryPressIn(item.name, "Item_Buy")) { pilot.Fail($"the buy button of \"{item.name}\" could not be pressed"); yield break; }
+        var buying = false;
+        yield return pilot.WaitFor(() => buying || (buying = pilot.TryPressIn(item.name, "Item_Buy")), $"the buy button of \"{item.name}\"", 10);
+        if (!buying) { pilot.Fail($"the buy button of \"{item.name}\" could not be pressed"); yield break; }
         var worn = false;
         yield return pilot.WaitFor(() => home_shop_charecter_Controller.Wears(item.name) && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
             $"\"{item.name}\" bought and worn", 20, ok => worn = ok);
@@ -56,7 +61,7 @@ public sealed class ShopRoute : AutopilotRoute
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-bought");
         yield return ClosePopup(pilot);
-        pilot.TryPress("Customize_Menu_Close");
+        yield return Press(pilot, "Customize_Menu_Close", _ => { });
 
         var onAvatar = false;
         yield return pilot.WaitFor(() => Kelvaro.Engine.GameObject.Find("Avatar_Charecter") is { } avatar
@@ -66,6 +71,14 @@ public sealed class ShopRoute : AutopilotRoute
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-avatar");
         pilot.Say($"shop: the hub avatar wears \"{item.name}\"");
+    }
+
+    /// <summary>Presses the named object once it can be pressed (a tip or dialogue may cover it for a moment); false after 10 s.</summary>
+    internal static IEnumerator Press(Autopilot pilot, string name, Action<bool> result)
+    {
+        var pressed = false;
+        yield return pilot.WaitFor(() => pressed || (pressed = pilot.TryPress(name)), $"\"{name}\" to be pressable", 10);
+        result(pressed);
     }
 
     /// <summary>Presses the popup's confirm button (tried for a few seconds) and waits for the popup to go.</summary>
