@@ -20,6 +20,7 @@ public class ShopTests
             var o = new OnServer { Server = await HubFixture.StartServer(dir) };
             o.F = new HubFixture();
             home_shop_charecter_Controller.AllCharecters.Clear();
+            HubTestsHub.SkipGuidance();
             HubFixture.PointAt(o.Server.BaseUrl);
             o.Http = o.F.RealHttp();
             o.F.Engine.Scenes.Load("connect");
@@ -270,6 +271,7 @@ internal static class HubTestsHub
     {
         var f = new HubFixture();
         home_shop_charecter_Controller.AllCharecters.Clear();
+        SkipGuidance();
         scripts_main.token = "tok";
         scripts_main.UserID = "me";
         scripts_main.PlayerName = "Sara";
@@ -287,6 +289,12 @@ internal static class HubTestsHub
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
         return f;
+    }
+
+    /// <summary>The first-run tips and dialogues count as seen, so none covers the panels.</summary>
+    public static void SkipGuidance()
+    {
+        foreach (var key in HelperManager.AllKeys) Kelvaro.Client.Platform.StoredSettings.SetInt(key, 1);
     }
 
     public static JsonObject Character(string name, int slots) => new()
