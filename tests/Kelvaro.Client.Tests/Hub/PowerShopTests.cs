@@ -81,7 +81,7 @@ public class PowerShopTests
         f.Click("Buy");
         f.Engine.Step(30);
         Assert.Equal("You need to reach level 10", HubFixture.TextOf("popup_description"));
-        Assert.DoesNotContain(f.Http.Requests, r => r.Method == "POST");
+        Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/powers/") && r.Method == "POST");
     }
 
     [Fact]

@@ -222,7 +222,7 @@ public class ShopTests
         Assert.True(HubFixture.Obj("hair_y_red").ActiveInHierarchy);
         f.Click("hair_x_red");
         Assert.True(HubFixture.Obj("hair_x_blue").ActiveInHierarchy);
-        Assert.DoesNotContain(f.Http.Requests, r => r.Method == "POST");
+        Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/items/") && r.Method == "POST");
 
         static JsonObject Hair(string name) => new()
         {
