@@ -187,7 +187,7 @@ public static class HomeScene
         var layout = column.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 4;
         layout.PaddingTop = 6;
-        var entries = HubEntries.All.ToList();
+        var entries = HubEntries.Shown.ToList();
         foreach (var group in Enum.GetValues<HubGroup>())
         {
             var members = entries.Where(e => e.Group == group).ToList();
@@ -237,7 +237,7 @@ public static class HomeScene
     /// <summary>Builds every entry's panel and wires its button, its press sound and its badge.</summary>
     private static void BuildEntries(GameObject canvas, home hub)
     {
-        foreach (var entry in HubEntries.All)
+        foreach (var entry in HubEntries.Shown)
         {
             var holder = canvas.FindDeep(entry.Name);
             try

@@ -194,7 +194,7 @@ public class ShopTests
         using var f = HubTestsHub.OnHub();
         f.Engine.Step(2);
         var play = HubFixture.Obj("MultiplayerBtn").Transform.Size;
-        foreach (var entry in HubEntries.All)
+        foreach (var entry in HubEntries.Shown)
         {
             var button = HubFixture.Obj(entry.Name);
             Assert.Equal("Menu_Group_" + entry.Group, button.Parent!.Parent!.Name);
