@@ -110,6 +110,24 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         Assert.False((await p.Ok(Endpoints.PowersPosition, new JsonObject { ["name"] = "hide", ["num"] = 0 })).Result);
     }
 
+    [Theory]
+    // player level, coins → level after, coins after (freeze: 60 at level 1 for level 1, 90 at level 2 for level 3)
+    [InlineData(1, 100, 1, 40)]  // the next level is out of reach: a refill at the current level
+    [InlineData(3, 100, 2, 10)]  // the next level is in reach: the power moves up
+    [InlineData(3, 80, 0, 80)]   // in reach but too dear: refused, nothing changes
+    public async Task Buying_an_owned_power_moves_it_up_only_when_the_player_may_take_the_next_level(int level, int coin, int levelAfter, int coinAfter)
+    {
+        var p = await server.NewPlayer();
+        p.SetCoinAndLevel(coin, level);
+        var reply = await p.Ok(Endpoints.PowersBuy, Name("freeze"));
+        Assert.Equal(levelAfter > 0, reply.Result);
+        Assert.Equal(coinAfter, p.Coin);
+        var freeze = server.Sql(s => s.Query("SELECT level_num, count FROM user_powers WHERE user_id = $1 AND name = 'freeze'",
+            r => (Level: r.GetInt32(0), Count: r.GetInt32(1)), p.Id)).Single();
+        Assert.Equal(levelAfter > 0 ? (levelAfter, 2 + 3) : (1, 2), freeze);
+        if (!reply.Result) Assert.Equal(10, reply.Code);
+    }
+
     [Fact]
     public async Task A_power_above_the_players_level_is_refused_with_its_level()
     {

@@ -4,9 +4,10 @@ namespace Kelvaro.Client.Scenes;
 
 /// <summary>
 /// "home": the hub. A top bar laid out right to left — the player's head badge, name, level and
-/// experience bar on the right, points and coins on the left — the player's figure beside a large
-/// play button, a bottom menu (room for the panels to come) with the about panel, the exit popup,
-/// the hidden developer switch, and the home socket with its game-request popups.
+/// experience bar on the right, points and coins on the left — the player's figure beside the large
+/// play button, the side menu on the right (every panel's round button, grouped, with its badge),
+/// the about panel, the exit popup, the hidden developer switch, and the home socket with its
+/// game-request popups.
 /// </summary>
 public static class HomeScene
 {
@@ -32,12 +33,12 @@ public static class HomeScene
         var badge = BuildTopBar(canvas);
 
         // The player's figure, standing on the floor of the backdrop, and the badge, in the player's look.
-        var stand = Ui.Node(canvas, "Player_Stand", new Vec2(0.72f, 0), new Vec2(0, 128), new Vec2(10, 10));
-        var figure = FigureBuilder.Create(stand, "PlayerCharecter", new FigureOptions { Height = 440 });
+        var stand = Ui.Node(canvas, "Player_Stand", new Vec2(0.55f, 0), new Vec2(0, 128), new Vec2(10, 10));
+        var figure = FigureBuilder.Create(stand, "Avatar_Charecter", new FigureOptions { Height = 440 });
         figure.GetComponent<Animator>()?.SetBool("Idle", true);
         DrawLook(figure, badge, character);
 
-        var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.36f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
+        var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.23f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
             HubArt.Sprite("ui/button", 82), Color.White, 48);
         var playLabel = play.GameObject.Find("Text")!.GetComponent<Text>()!;
         playLabel.OutlineWidth = 5;
@@ -172,39 +173,65 @@ public static class HomeScene
         return badge;
     }
 
+    private static readonly string[] GroupKeys = ["hub_group_shop", "hub_group_social", "hub_group_rewards", "hub_group_account"];
+
+    /// <summary>
+    /// The side menu on the right: one section per group (its title over a right-to-left grid of
+    /// three round buttons a row), in group order; the about button closes the last group.
+    /// </summary>
     private static GameObject BuildMenu(GameObject canvas, out Button about)
     {
-        var menu = Ui.Image(canvas, "Menu", new Vec2(0.5f, 0), new Vec2(0, 56), new Vec2(1280, 112), null, Bar).GameObject;
+        var menu = Ui.Image(canvas, "Menu", new Vec2(1, 0.5f), new Vec2(-150, -58), new Vec2(292, 596), PowerArt.Back(292, 596)).GameObject;
         menu.AddComponent<Animation>();
-        var row = Ui.Node(menu, "Menu_Buttons", Vec2.Half, Vec2.Zero, new Vec2(1240, 96));
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 18;
-        // Right to left: the first button stands at the right edge.
-        layout.RightToLeft = true;
-        about = Ui.Button(row, "AboutUs_Btn", I18n.Fields["hub_about"], Vec2.Half, Vec2.Zero, new Vec2(220, 80), HubArt.Sprite("ui/button_blue", 164), Color.White, 26);
-        foreach (var entry in HubEntries.Shown) EntryButton(row, entry);
+        var column = Ui.Node(menu, "Menu_Buttons", Vec2.Half, Vec2.Zero, new Vec2(280, 584));
+        var layout = column.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 4;
+        layout.PaddingTop = 6;
+        var entries = HubEntries.Shown.ToList();
+        foreach (var group in Enum.GetValues<HubGroup>())
+        {
+            var members = entries.Where(e => e.Group == group).ToList();
+            var last = group == HubGroup.Account;
+            if (members.Count == 0 && !last) continue;
+            var count = members.Count + (last ? 1 : 0);
+            var rows = (count + 2) / 3;
+            var section = Ui.Node(column, "Menu_Group_" + group, Vec2.Half, Vec2.Zero, new Vec2(280, 24 + rows * 92));
+            var title = Outlined(Ui.Label(section, "Title", I18n.Fields[GroupKeys[(int)group % GroupKeys.Length]], 18, new Vec2(0.5f, 1), new Vec2(0, -11), new Vec2(260, 22),
+                Color.Hex(0xffe9a8), TextAnchor.MiddleRight), 2);
+            title.Bold = true;
+            var cells = Ui.Node(section, "Buttons", new Vec2(0.5f, 0), new Vec2(0, rows * 46), new Vec2(280, rows * 92));
+            var grid = cells.AddComponent<GridLayoutGroup>();
+            grid.CellSize = new Vec2(90, 92);
+            grid.ConstraintCount = 3;
+            grid.RightToLeft = true;
+            grid.CenterRows = false;
+            grid.PaddingRight = 2;
+            foreach (var entry in members) EntryButton(cells, entry.Name, entry.LabelKey, entry.Icon, group);
+        }
+        about = EntryButton(menu.FindDeep("Menu_Group_Account")!.Find("Buttons")!, "AboutUs_Btn", "hub_about", "icon/level", HubGroup.Account);
         return menu;
     }
 
     private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
 
     /// <summary>A panel's way in: a round icon button, its label under it, and a badge dot (hidden).</summary>
-    private static void EntryButton(GameObject row, IHubEntry entry)
+    private static Button EntryButton(GameObject row, string name, string labelKey, string iconName, HubGroup group)
     {
-        var holder = Ui.Node(row, entry.Name, Vec2.Half, Vec2.Zero, new Vec2(96, 96));
-        var face = Ui.Image(holder, "Face", new Vec2(0.5f, 1), new Vec2(0, -34), new Vec2(64, 64), HubArt.Disc(64, GroupColours[(int)entry.Group % GroupColours.Length]));
-        var icon = Ui.Image(face.GameObject, "Icon", Vec2.Half, Vec2.Zero, new Vec2(44, 44), HubArt.Sprite(entry.Icon, 290));
+        var holder = Ui.Node(row, name, Vec2.Half, Vec2.Zero, new Vec2(90, 92));
+        var face = Ui.Image(holder, "Face", new Vec2(0.5f, 1), new Vec2(0, -34), new Vec2(64, 64), HubArt.Disc(64, GroupColours[(int)group % GroupColours.Length]));
+        var icon = Ui.Image(face.GameObject, "Icon", Vec2.Half, Vec2.Zero, new Vec2(44, 44), HubArt.Sprite(iconName, 290));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         var button = holder.AddComponent<Button>();
         button.TargetGraphic = face;
-        var label = Outlined(Ui.Label(holder, "Text", I18n.Fields[entry.LabelKey], 17, new Vec2(0.5f, 0), new Vec2(0, 14), new Vec2(96, 26), Color.White), 2);
+        var label = Outlined(Ui.Label(holder, "Text", I18n.Fields[labelKey], 17, new Vec2(0.5f, 0), new Vec2(0, 12), new Vec2(90, 24), Color.White), 2);
         label.Wrap = false;
         label.BestFit = true;
         label.RaycastTarget = false;
         var dot = Ui.Image(face.GameObject, "Badge", new Vec2(1, 1), new Vec2(-8, -8), new Vec2(20, 20), HubArt.Disc(20, 0xf0504f));
         dot.RaycastTarget = false;
         dot.GameObject.SetActive(false);
+        return button;
     }
 
     /// <summary>Builds every entry's panel and wires its button, its press sound and its badge.</summary>

@@ -127,8 +127,9 @@ public sealed class EconomyService
     }
 
     /// <summary>
-    /// "/powers/buy": a pack of uses. A power not owned is bought at its first level; an owned one
-    /// moves to its next level (at that level's price) and gains the pack; at its last level it is refilled.
+    /// "/powers/buy": a pack of uses, at the level record <see cref="PowerPurchase"/> chooses: the
+    /// first for a power not owned, the next level when the player may take it, else a refill at
+    /// the current level.
     /// </summary>
     public ReplyDocument BuyPower(string userId, RequestFields fields)
     {
@@ -140,11 +141,11 @@ public sealed class EconomyService
             var user = UserStore.Get(s, userId)!;
             var owned = s.Scalar("SELECT level_num FROM user_powers WHERE user_id = $1 AND name = $2", userId, power.Name);
             var level = owned is null ? 0 : Convert.ToInt32(owned);
-            var index = Math.Min(level, power.Levels.Count - 1);
+            var index = PowerPurchase.RecordIndex(power.Levels, level, user.Level);
             var record = power.Levels[index];
             if (user.Level < record.LevelUser)
                 return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new JsonObject { ["power_level"] = record.LevelUser.ToString() });
-            if (!Spend(s, userId, record.PriceCoin))
+            if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index)))
                 return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
             if (owned is null)
                 s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, $2, $3, 1, (SELECT COALESCE(MAX(position), -1) + 1 FROM user_powers WHERE user_id = $1))",

@@ -14,7 +14,7 @@ namespace Kelvaro.Client;
 /// with the session, the shared confirmation popup, the outside links, the back key, the way to
 /// stage selection and the hidden developer switch.
 /// </summary>
-public sealed class home : Component
+public sealed partial class home : Component
 {
     // ---- set with the scene ----
     public AudioSource? pressFx;

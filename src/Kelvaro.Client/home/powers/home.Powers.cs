@@ -1,0 +1,356 @@
+#pragma warning disable CS8981 // the controller keeps the lower-case name the scenes and panels use
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The hub's power shop and loadout: the shop's cards with their prices and locks, the card
+/// view and its purchase, and the loadout grid with the inventory strip, rebuilt whole from the
+/// owned list after every purchase and every move.
+/// </summary>
+public sealed partial class home
+{
+    /// <summary>Makes a power card under the given list (set with the scene).</summary>
+    public Func<GameObject, GameObject>? PowerPrefab;
+
+    /// <summary>The shop's cards, in catalogue order.</summary>
+    public static PowerShopClick[] AllPowers = [];
+    /// <summary>The owned powers in loadout order.</summary>
+    public UserPowers_Model[] UserPowers = [];
+
+    /// <summary>The purchase or move now waiting for its reply (a press meanwhile sends nothing).</summary>
+    private Routine? powerCall;
+
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
+
+    public bool PowerCallInFlight => powerCall is { Running: true };
+
+    /// <summary>Builds the power shop from the catalogue and the owned powers, then the loadout.</summary>
+    public void OnPowerList()
+    {
+        pressFx?.Play();
+        var content = PowerObject("Power_Content");
+        if (content == null) return;
+        ClearChildren(content);
+        AllPowers = [];
+        scripts_main.PowersImages = [];
+        home_Power_Controller.slots.Clear();
+
+        var catalogue = scripts_main.Powers as JsonArray ?? [];
+        scripts_main.PlayerPowers = scripts_main.User?["powers"]?.DeepClone();
+        var owned = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (scripts_main.PlayerPowers is JsonArray mine)
+            foreach (var p in mine)
+                if (JsonRead.Str(p?["name"]) is { } n) owned[n] = JsonRead.Int(p?["count"]) ?? 0;
+
+        var cards = new List<PowerShopClick>();
+        var images = new List<byte[]>();
+        foreach (var power in catalogue)
+        {
+            var name = JsonRead.Str(power?["name"]);
+            var levels = (power?["level"] as JsonArray ?? []).Select(PowersLevel.From).ToList();
+            if (string.IsNullOrEmpty(name) || levels.Count == 0 || levels.Any(l => l == null))
+            {
+                // A description the shop cannot sell from stays out of the list.
+                Log.Warning($"power shop: the power \"{name}\" has no usable levels; left out");
+                continue;
+            }
+            var card = MakePowerCard(content);
+            card.Name = name;
+            var imageName = JsonRead.Str(power?["image_name"]) is { Length: > 0 } file ? file : "freeze.png";
+            var imageUrl = JsonRead.Str(power?["image_url"]) ?? "";
+            var path = scripts_main.CachePath("Powers", imageName);
+            var bytes = loadImage(path, card);
+            images.Add(bytes!);
+            if (bytes == null)
+            {
+                // Until (or unless) the server's picture arrives, the card shows the game's own picture of the power.
+                if (card.GetComponent<Image>() is { } fallback) fallback.Sprite = ArtSprites.Get("power/" + name);
+                if (imageUrl.Length > 0) DownloadBundle(scripts_main.SERVERURL + imageUrl, path, card);
+            }
+
+            var shop = card.GetComponent<PowerShopClick>()!;
+            shop.SetPower(imageUrl, JsonRead.Str(power?["info"]) ?? "", name, JsonRead.Bool(power?["for_me"]) ?? false);
+            shop.levels = levels!;
+            cards.Add(shop);
+
+            var captured = shop;
+            card.GetComponent<Button>()!.OnClick.AddListener(() => ShowPowerCard(captured));
+            if (card.GetComponent<PowerDragger>() is { } dragger) dragger.Enabled = false;
+
+            var counter = card.Find("PowerCounter");
+            var counterText = counter?.Find("PowerCounter_Text")?.GetComponent<Text>();
+            if (owned.TryGetValue(name, out var count))
+            {
+                counter?.SetActive(true);
+                if (counterText != null) counterText.Value = count.ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                counter?.SetActive(false);
+                if (counterText != null) counterText.Value = "";
+            }
+            var locked = scripts_main.level < shop.Get_First_Level().level_user;
+            if (card.GetComponent<Image>() is { } picture) picture.Color = locked ? Grey : Color.White;
+            SetImageAlpha(card.Find("lockBG"), locked ? 0.55f : 0);
+            SetImageAlpha(card.Find("lockBG")?.Find("lock"), locked ? 1 : 0);
+        }
+        AllPowers = [.. cards];
+        scripts_main.PowersImages = [.. images];
+        foreach (var shop in AllPowers) ShowPowerCard(shop, sound: false);
+
+        UserPowers = ReadUserPowers(scripts_main.PlayerPowers, touchShop: true);
+        MyPowers();
+    }
+
+    /// <summary>The owned list as the loadout keeps it; the shop cards learn their owned level.</summary>
+    private static UserPowers_Model[] ReadUserPowers(JsonNode? owned, bool touchShop)
+    {
+        var list = new List<UserPowers_Model>();
+        if (owned is not JsonArray powers) return [];
+        if (touchShop)
+            foreach (var card in AllPowers) card.level_num = 0;
+        for (var i = 0; i < powers.Count; i++)
+        {
+            var name = JsonRead.Str(powers[i]?["name"]);
+            var card = AllPowers.FirstOrDefault(c => c.name == name);
+            if (name == null || card == null) continue;
+            var levelNum = JsonRead.Int(powers[i]?["level_num"]) ?? 1;
+            if (touchShop) card.level_num = levelNum;
+            var record = card.levels[Math.Clamp(levelNum - 1, 0, card.levels.Count - 1)];
+            list.Add(new UserPowers_Model
+            {
+                name = name,
+                pos = i,
+                level_num = levelNum,
+                powerCount = JsonRead.Int(powers[i]?["count"]) ?? 0,
+                Price = record.level_up_coin,
+                User_lvl = record.level_user,
+            });
+        }
+        return [.. list];
+    }
+
+    /// <summary>Shows a shop card in the card view: its picture, its description and the price of its next purchase.</summary>
+    public void ShowPowerCard(PowerShopClick card) => ShowPowerCard(card, sound: true);
+
+    private void ShowPowerCard(PowerShopClick card, bool sound)
+    {
+        if (sound) pressFx?.Play();
+        selectedPowerInShop = card.name;
+        if (PowerObject("Item_Card")?.GetComponent<Image>() is { } view)
+            view.Sprite = card.GameObject.GetComponent<Image>()?.Sprite;
+        if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.info;
+        if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.name];
+        var price = card.PurchasePrice((int)scripts_main.level);
+        if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
+        if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
+        {
+            buy.OnClick.RemoveAllListeners();
+            buy.OnClick.AddListener(BuyPower);
+        }
+        // The shown card is marked in the list.
+        foreach (var c in AllPowers)
+            if (c.GameObject.Find("Selected") is { } mark) mark.SetActive(c == card);
+    }
+
+    /// <summary>The "Buy" button: the level and coin checks of the purchase's record, then one request.</summary>
+    public void BuyPower()
+    {
+        pressFx?.Play();
+        if (PowerCallInFlight) return;
+        var card = AllPowers.FirstOrDefault(c => c.name == selectedPowerInShop);
+        if (card == null) return;
+        var playerLevel = (int)scripts_main.level;
+        var record = card.levels[card.PurchaseIndex(playerLevel)];
+        if (scripts_main.level < record.level_user)
+        {
+            Show_Popup(Tr("operation_failed"), Tr("lowLevel4Item") + record.level_user.ToString(CultureInfo.InvariantCulture), Tr("understand"), 0, null);
+            return;
+        }
+        if (scripts_main.coin < card.PurchasePrice(playerLevel))
+        {
+            Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            return;
+        }
+        powerCall = StartRoutine(OnPowerBuyResponse());
+    }
+
+    /// <summary>The purchase: one sealed "/powers/buy"; the reply's coins and owned list come into the session and the shop is rebuilt.</summary>
+    public IEnumerator OnPowerBuyResponse()
+    {
+        var name = selectedPowerInShop;
+        var wasOwned = AllPowers.FirstOrDefault(c => c.name == name)?.level_num > 0;
+        ServerReply? reply = null;
+        yield return ServerCall.Session("/powers/buy", new JsonObject { ["name"] = name }, r => reply = r, waiting: true,
+            onFailure: f => Log.Info("Error While Sending: " + f));
+        if (reply == null) yield break;
+        var data = reply.DataObject;
+        if (!reply.Result)
+        {
+            var text = reply.Code switch
+            {
+                10 => Tr("lowCoin"),
+                20 => Tr("lowLevel4Power") + (JsonRead.Str(data["power_level"]) ?? JsonRead.Int(data["power_level"])?.ToString(CultureInfo.InvariantCulture) ?? ""),
+                _ => Tr("unknown_error"),
+            };
+            Show_Popup(Tr("operation_failed"), text, Tr("ok"), 0, null);
+            yield break;
+        }
+        var coins = JsonRead.Int(data["user_coin"]);
+        var bought = JsonRead.Str(data["name"]);
+        if (coins == null || bought == null || data["user_powers"] is not JsonArray powers || AllPowers.All(c => c.name != bought))
+        {
+            // A reply the shop cannot read changes nothing.
+            Log.Warning("power shop: the purchase reply lacks its fields");
+            Show_Popup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
+            yield break;
+        }
+        var count = JsonRead.Int(data["count"]) ?? 0;
+        Show_Popup(Tr("purchaseSuccess"),
+            " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
+            Tr("thanks"), 0, null);
+        SetCoin(coins.Value);
+        if (scripts_main.User is JsonObject user) user["powers"] = powers.DeepClone();
+        if (wasOwned) yield return null;
+        GoShoping();
+        if (AllPowers.FirstOrDefault(c => c.name == bought) is { } card) ShowPowerCard(card, sound: false);
+    }
+
+    /// <summary>Builds the loadout: the slots, then a card per owned power at its place; powers beyond the open slots go to the inventory.</summary>
+    public void MyPowers()
+    {
+        pressFx?.Play();
+        var grid = PowerObject("GamePowers");
+        var inventory = PowerObject("Power_Inventory");
+        var controller = PowerObject("MyPowersList")?.GetComponent<home_Power_Controller>();
+        if (grid == null || controller == null) return;
+        ClearChildren(grid);
+        controller.AddingSlots(UserPowers.Length);
+        if (inventory != null) ClearChildren(inventory);
+        for (var i = 0; i < UserPowers.Length; i++)
+        {
+            var owned = UserPowers[i];
+            var shop = AllPowers.FirstOrDefault(c => c.name == owned.name);
+            if (shop == null) continue;
+            var card = MakePowerCard(grid, i);
+            SetImageAlpha(card.Find("lockBG"), 0);
+            SetImageAlpha(card.Find("lockBG")?.Find("lock"), 0);
+            var index = Array.IndexOf(AllPowers, shop);
+            if (card.GetComponent<Image>() is { } picture)
+            {
+                var bytes = index >= 0 && index < scripts_main.PowersImages.Length ? scripts_main.PowersImages[index] : null;
+                // Not cached yet (first run): the card shows the shop card's picture, downloaded or not.
+                picture.Sprite = (bytes != null ? Sprite.FromBytes(Engine, bytes, out _, owned.name) : null) ?? shop.GameObject.GetComponent<Image>()?.Sprite;
+            }
+            var values = card.GetComponent<PowerShopClick>()!;
+            values.SetPower(shop.image_url, shop.info, shop.name, shop.EffectForMe);
+            values.levels = shop.levels;
+            values.level_num = owned.level_num;
+            var dragger = card.GetComponent<PowerDragger>()!;
+            dragger.Enabled = true;
+            dragger.num = i;
+            card.GetComponent<Button>()!.OnClick.AddListener(dragger.Show_Power_Info);
+            card.Name = owned.name;
+            card.Find("PowerCounter")?.SetActive(true);
+            if (card.Find("PowerCounter")?.Find("PowerCounter_Text")?.GetComponent<Text>() is { } counter)
+                counter.Value = owned.powerCount.ToString(CultureInfo.InvariantCulture);
+        }
+        controller.MyPowersSet();
+    }
+
+    /// <summary>A drop asked for this place of the selected power: one "/powers/position".</summary>
+    public void SetPlayerPowersPosition(int position)
+    {
+        pressFx?.Play();
+        if (PowerCallInFlight) return;
+        powerCall = StartRoutine(PlayerPowers(position));
+    }
+
+    /// <summary>The move: the reply's owned list replaces the session's and the loadout is rebuilt.</summary>
+    public IEnumerator PlayerPowers(int position)
+    {
+        ServerReply? reply = null;
+        yield return ServerCall.Session("/powers/position", new JsonObject { ["name"] = selectedPowerInShop, ["num"] = position }, r => reply = r,
+            waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
+        if (reply == null) yield break;
+        if (!reply.Result || reply.DataObject["powers_user"] is not JsonArray powers)
+        {
+            Log.Warning("loadout: the move was refused or its reply has no list: " + reply.Message);
+            Show_Popup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
+            yield break;
+        }
+        home_Power_Controller.slots.Clear();
+        scripts_main.PlayerPowers = powers.DeepClone();
+        if (scripts_main.User is JsonObject user) user["powers"] = powers.DeepClone();
+        UserPowers = ReadUserPowers(scripts_main.PlayerPowers, touchShop: false);
+        MyPowers();
+    }
+
+    /// <summary>The power shop button: the panel opens, with the shop's content.</summary>
+    public void Show_Powers_Shop()
+    {
+        pressFx?.Play();
+        if (Shop_Menu != null && Shop_Menu.Transform.LocalScale.X <= 0.4f)
+        {
+            PanelKit.Open(Shop_Menu);
+        }
+        scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Content_Shop"));
+    }
+
+    /// <summary>Rebuilds the power shop (after a purchase, or from the panel's refresh).</summary>
+    public void GoShoping()
+    {
+        pressFx?.Play();
+        OnPowerList();
+    }
+
+    /// <summary>An object of the power panel by name (inside "Shop_Menu" when the hub has one, so other panels' names do not collide).</summary>
+    private GameObject? PowerObject(string name) =>
+        Shop_Menu is { Destroyed: false } panel ? panel.FindDeep(name) : Kelvaro.Engine.GameObject.Find(name);
+
+    private GameObject MakePowerCard(GameObject list, int index = -1)
+    {
+        var card = PowerPrefab?.Invoke(list) ?? DefaultPowerCard(list);
+        if (index >= 0) card.SiblingIndex = index;
+        return card;
+    }
+
+    /// <summary>A bare card (a scene without its own template): picture, counter, lock, drag and drop.</summary>
+    private static GameObject DefaultPowerCard(GameObject list)
+    {
+        var card = Ui.Node(list, "Power", Vec2.Half, Vec2.Zero, new Vec2(110, 140));
+        card.Tag = "Power";
+        card.AddComponent<Image>();
+        card.AddComponent<Button>();
+        card.AddComponent<CanvasGroup>();
+        card.AddComponent<PowerShopClick>();
+        card.AddComponent<PowerDragger>();
+        card.AddComponent<PowerShopSlot>();
+        var counter = Ui.Node(card, "PowerCounter", new Vec2(0, 1), Vec2.Zero, new Vec2(30, 30));
+        Ui.Label(counter, "PowerCounter_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(30, 30));
+        var lockBg = Ui.Image(card, "lockBG", Vec2.Half, Vec2.Zero, new Vec2(110, 140));
+        lockBg.RaycastTarget = false;
+        Ui.Image(lockBg.GameObject, "lock", Vec2.Half, Vec2.Zero, new Vec2(40, 40)).RaycastTarget = false;
+        return card;
+    }
+
+    /// <summary>Empties a list at once (its old children leave the layout this frame).</summary>
+    internal static void ClearChildren(GameObject list)
+    {
+        foreach (var c in list.Children.ToArray())
+        {
+            c.SetActive(false);
+            c.SetParent(null);
+            Kelvaro.Engine.GameObject.Destroy(c);
+        }
+    }
+
+    private static void SetImageAlpha(GameObject? o, float alpha)
+    {
+        if (o?.GetComponent<Image>() is { } img) img.Color = img.Color with { A = alpha };
+    }
+}
