@@ -21,8 +21,8 @@ public sealed class HelperManager : Component
     /// <summary>Every seen mark, in the order the player meets them.</summary>
     public static readonly string[] AllKeys = [Welcome, WelcomeV2, ShopKey, PowerKey, CharacterKey, StagesKey, GameplayKey];
 
-    /// <summary>The hub's focus buttons by object name: shop, power loadout, character customisation, stage selection.</summary>
-    public static string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Customize_Btn", "MultiplayerBtn"];
+    /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
+    public static string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
 
     public GameObject? blur;
     public DialogueTrigger[] Dialouges = [];
