@@ -171,6 +171,32 @@ public class ServerCallTests
         Assert.Equal(allowed, UrlPolicy.IsAllowed(url, out _));
     }
 
+    [Theory]
+    [InlineData("wss://game.example.org/socket.io/?token=t", true)]
+    [InlineData("ws://127.0.0.1:8080/socket.io/?token=t", true)]
+    [InlineData("ws://localhost:8080/socket.io/?token=t", true)]
+    [InlineData("ws://game.example.org/socket.io/?token=t", false)]
+    [InlineData("ws://10.0.0.5:80/socket.io/?token=t", false)]
+    [InlineData("https://game.example.org/home/socket.io/", true)]
+    [InlineData("http://127.0.0.1:8080/home/socket.io/", true)]
+    [InlineData("http://game.example.org/home/socket.io/", false)]
+    [InlineData("ftp://127.0.0.1/x", false)]
+    public void Plain_ws_is_only_for_loopback(string url, bool allowed)
+    {
+        Assert.Equal(allowed, UrlPolicy.IsAllowedSocket(url, out _));
+    }
+
+    [Fact]
+    public void The_home_socket_sends_no_token_over_plain_ws_to_another_host()
+    {
+        using var f = new ClientFixture();
+        var s = new Kelvaro.Engine.GameObject("SocketIORequest").AddComponent<HomeSocket>();
+        s.Url = "ws://192.0.2.1/socket.io/?EIO=4&transport=websocket&token=secret";
+        s.Connect();
+        Assert.True(s.Refused);
+        Assert.False(s.IsOpening);
+    }
+
     [Fact]
     public async Task The_transport_refuses_plain_http_to_another_host_without_sending()
     {

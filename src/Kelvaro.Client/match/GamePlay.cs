@@ -78,6 +78,20 @@ public sealed partial class GamePlay : Component
         socket = MatchSocket.Find();
         if (socket != null && scripts_main.client_ping_timeout > 0)
             socket.Client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
+        // Every message of the match has its handler before the first request can bring one; what
+        // came during the scene change is handed over on the next frame, once the scene is set up.
+        if (socket != null)
+        {
+            socket.On("showQuestion", this, OnShowQuestion);
+            socket.On("move", this, OnMove);
+            socket.On("endQuestion", this, OnEndQuestion);
+            socket.On("gameUpdate", this, OnGameUpdate);
+            socket.On("endGame", this, OnEndGame);
+            socket.On("pauseResume", this, OnPauseResume);
+            socket.On("disconnect", this, OnDisconnect);
+            socket.On("sendPower", this, Powers.OnSendPower);
+            socket.On("pingCheck", this, OnPingCheck);
+        }
         if (Engine.Scenes.ActiveName == "Game")
         {
             foreach (var n in SetupNames) found[n] = Kelvaro.Engine.GameObject.Find(n);
@@ -123,18 +137,6 @@ public sealed partial class GamePlay : Component
                 if (league.TicketUser is >= 0) league.TicketUser += 1;
             }
             SetBackground();
-        }
-        if (socket != null)
-        {
-            socket.On("showQuestion", this, OnShowQuestion);
-            socket.On("move", this, OnMove);
-            socket.On("endQuestion", this, OnEndQuestion);
-            socket.On("gameUpdate", this, OnGameUpdate);
-            socket.On("endGame", this, OnEndGame);
-            socket.On("pauseResume", this, OnPauseResume);
-            socket.On("disconnect", this, OnDisconnect);
-            socket.On("sendPower", this, Powers.OnSendPower);
-            socket.On("pingCheck", this, OnPingCheck);
         }
     }
 

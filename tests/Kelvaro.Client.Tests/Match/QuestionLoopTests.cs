@@ -23,4 +23,17 @@ public class QuestionLoopTests
         Assert.Equal("Sara", f.TextOf("MyUser"));
         Assert.Equal("", scripts_main.Friend_Game_RequestID);
     }
+
+    [Fact]
+    public void A_go_that_comes_while_the_match_scene_opens_is_not_lost()
+    {
+        using var f = new MatchFixture();
+        f.Server.AutoShow = false;
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.Received("userSearch"));
+        // The server gives the go during the 3 s versus screen, before the match has a handler for it.
+        f.Server.SendData("showQuestion", new JsonObject { ["room_id"] = FakeMatchServer.Room, ["question_id"] = 1 });
+        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 45));
+        Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 30), "the go was lost");
+    }
 }
