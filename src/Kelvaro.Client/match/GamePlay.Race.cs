@@ -75,7 +75,9 @@ public sealed partial class GamePlay
     {
         stop_pingCounter();
         if (!IsReadY) return;
-        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = true;
+        // A frozen player's cards stay shut whoever's move this is; the freeze's end opens them.
+        var open = !Powers.UserFreezed;
+        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
         var doc = Open(e, "\"move\"");
         if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
         var endTime = JsonRead.Num(data["end_time"]);
@@ -99,7 +101,7 @@ public sealed partial class GamePlay
             var isAnswer = CardValue(c) == answer.Value;
             if (mine)
             {
-                if (c.GetComponent<Button>() is { } b) b.Interactable = !isAnswer;
+                if (c.GetComponent<Button>() is { } b) b.Interactable = open && !isAnswer;
                 SetColor(c, isAnswer ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White);
             }
             if (isAnswer) target = c;
