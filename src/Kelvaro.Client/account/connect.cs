@@ -61,8 +61,8 @@ public sealed class connect : Component
         slackSender("Start");
         // 3. The ad network.
         AdNetworkSdk.Initialize(scripts_main.AdNetwork_KEY,
-            name => Log.Info(name + " Initialized Successfully."),
-            error => Log.Info(error));
+            name => Log.Debug(name + " Initialized Successfully."),
+            error => Log.Warning(error));
         AdNetworkSdk.SetUserConsent(true);
         // 4. A desktop window keeps running unfocused, has no sleep, vertical sync nor orientation to set here.
 
@@ -154,14 +154,14 @@ public sealed class connect : Component
         yield return Wait.For(request);
         if (request.IsCanceled)
         {
-            Log.Info("Token retrieval was canceled.");
+            Log.Debug("Token retrieval was canceled.");
             slackSender("Token retrieval was canceled.");
             yield break;
         }
         if (request.IsFaulted)
         {
             var text = "Token retrieval encountered an error: " + request.Exception?.GetBaseException().Message;
-            Log.Info(text);
+            Log.Warning(text);
             slackSender(text);
             yield break;
         }
@@ -426,7 +426,7 @@ public sealed class connect : Component
         var token = JsonRead.Str(data["user"]?["token"]) ?? "";
         if (!code.Result || token == "")
         {
-            Log.Info("Error Login: " + code.Message);
+            Log.Warning("Error Login: " + code.Message);
             // The progress display would cover the reason with its closing text: it ends here, with the retry.
             StopRoutine(ConnectingApp);
             SetStatus("Err: " + code.Message);

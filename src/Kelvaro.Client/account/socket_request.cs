@@ -122,7 +122,7 @@ public sealed class socket_request : Component
     private void RegisterHandlers(HomeSocket s)
     {
         s.On("connectUser", OnConnectUser);
-        s.On("friends_online", e => Log.Info("friends_online: " + e?.ToJsonString()));
+        s.On("friends_online", e => Log.Debug("friends_online: " + e?.ToJsonString()));
         s.On("users_online", OnUsersOnline);
         s.On("user_offline", OnUserOffline);
         s.On("requestPong", _ =>

@@ -56,18 +56,18 @@ public sealed partial class scripts_main
         var folder = Path.GetDirectoryName(path);
         if (folder == null || !Directory.Exists(folder))
         {
-            Log.Warning("Directory does not exist");
+            Log.Debug("image cache: no folder for " + Backslashed(path));
             return null;
         }
         if (!File.Exists(path))
         {
-            Log.Info("File does not exist");
+            Log.Debug("image cache: no file " + Backslashed(path));
             return null;
         }
         try
         {
             var bytes = File.ReadAllBytes(path);
-            Log.Info("Loaded Data from: " + Backslashed(path));
+            Log.Debug("Loaded Data from: " + Backslashed(path));
             var sprite = Sprite.FromBytes(EngineHost.Current, bytes, out var error, Path.GetFileNameWithoutExtension(path))
                 ?? throw new InvalidDataException(error ?? "not an image");
             if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
@@ -91,7 +91,7 @@ public sealed partial class scripts_main
             if (File.Exists(folder)) File.Delete(folder);
             Directory.CreateDirectory(folder);
             AtomicFile.WriteAllBytes(path, imageBytes);
-            Log.Info("Saved Data to: " + Backslashed(path));
+            Log.Debug("Saved Data to: " + Backslashed(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -57,7 +57,7 @@ public sealed partial class scripts_main
     /// <summary>A short notice: an in-window toast at the bottom of the screen, and the console line.</summary>
     public static void ShowToast(string text, bool longDuration)
     {
-        Log.Info("<color=cyan>" + text + "</color>");
+        Log.Debug("<color=cyan>" + text + "</color>");
         ToastBanner.Show(text, longDuration);
     }
 

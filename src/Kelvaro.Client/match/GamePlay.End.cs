@@ -262,7 +262,7 @@ public sealed partial class GamePlay
                 if (index <= 1) Offer(index + 1);
                 Tasks.StartRoutine(ADS(index switch { 2 => "point", 1 => "xp", _ => "coin" }));
             },
-            onClosed: () => Log.Info("video closed"),
+            onClosed: () => Log.Debug("video closed"),
             onError: err => Log.Info("video error: " + err));
     }
 

@@ -84,7 +84,7 @@ public sealed partial class GamePlay
         var answer = JsonRead.Num(data["answer"]);
         if (endTime == null || answer == null) { Log.Warning("\"move\" lacks \"end_time\" or \"answer\"; dropped"); return; }
         var mine = JsonRead.Str(data["user_id"]) == scripts_main.UserID;
-        Log.Info($"move: end_date {JsonRead.Str(data["end_date"])}, now {JsonRead.Str(data["now"])}");
+        Log.Debug($"move: end_date {JsonRead.Str(data["end_date"])}, now {JsonRead.Str(data["now"])}");
         if (mine)
         {
             if (!Powers.UserNitro) MyCharecterAnimator?.SetBool("Walking", true);

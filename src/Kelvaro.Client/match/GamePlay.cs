@@ -188,7 +188,7 @@ public sealed partial class GamePlay : Component
         stop_pingCounter();
         Reconnect_Connection();
         var doc = Open(e, "\"showQuestion\"");
-        Log.Info("showQuestion: " + (doc?.ToJsonString() ?? "(unreadable)"));
+        Log.Debug("showQuestion: " + (doc?.ToJsonString() ?? "(unreadable)"));
         if (end_game) return;
         // A go that comes before the pause after the verdict is over (the server went on without
         // this client's read, after a resume) takes the next question at once.
@@ -459,7 +459,7 @@ public sealed class Card_Click : Component
         if (GameObject.GetComponent<Button>() is not { IsInteractable: true }) return;
         if (Engine.Scenes.ActiveName == "GameTutorials")
         {
-            Log.Info("card press in the tutorial: handled by the tutorial controller");
+            Log.Debug("card press in the tutorial: handled by the tutorial controller");
             return;
         }
         Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>()?.SendAnswer(GameObject);

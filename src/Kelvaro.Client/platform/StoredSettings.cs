@@ -68,7 +68,7 @@ public sealed class StoredSettingsStore
             if (!Protected.Has(key)) Protected.Set(key, plain.S ?? Format(plain));
             entries.Remove(key);
             Write();
-            Log.Info($"stored setting \"{key}\" moved into protected storage");
+            Log.Debug($"stored setting \"{key}\" moved into protected storage");
         }
     }
 

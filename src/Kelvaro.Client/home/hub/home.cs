@@ -71,7 +71,7 @@ public sealed class home : Component
             NotificationManager.SendNotification("بدون id 120", "بدون id 120 در کانال دیگر ارسال نوتیفیکشن", 300, null);
         }
         // 3.
-        Log.Info("dev count:" + dev.Count + " " + UrlPolicy.ForLog(scripts_main.SERVERURL));
+        Log.Debug("dev count:" + dev.Count + " " + UrlPolicy.ForLog(scripts_main.SERVERURL));
         // 4. The window is always landscape.
         // 5.
         Menu = Kelvaro.Engine.GameObject.Find("Menu");
@@ -125,7 +125,8 @@ public sealed class home : Component
         Set(MyShopLevel, lvl);
         Set(MyCustomizeLevel, lvl);
         Set(MyCustomizeLevel1, lvl);
-        Set(MyXP, Num(scripts_main.xp_next) + " / " + Num(xp));
+        // Digits lay out left to right in either language: "0 / 100" reads as experience of the next level's.
+        Set(MyXP, Num(xp) + " / " + Num(scripts_main.xp_next));
         if (XP_Bar != null)
         {
             XP_Bar.Size = scripts_main.xp_next > 0 ? Math.Clamp(xp / scripts_main.xp_next, 0, 1) : 0;
@@ -331,7 +332,7 @@ public sealed class home : Component
     /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of the hub.</summary>
     public Routine? DownloadBundle(string url, string? path, GameObject? obj)
     {
-        Log.Info("lets download");
+        Log.Debug("lets download");
         return StartRoutine(_Downloading(url, path, obj));
     }
 
@@ -367,7 +368,7 @@ public sealed class home : Component
         if (Session.temp.ContainsKey("leagues_special_id"))
         {
             Session.temp.Remove("leagues_special_id");
-            Log.Info("remove Home leagues_special_id");
+            Log.Debug("remove Home leagues_special_id");
         }
         scripts_main.goToLevel("Stages");
     }
@@ -375,7 +376,7 @@ public sealed class home : Component
     /// <summary>One tap on the developer switch: the eleventh after ten quick ones points the game at the test server.</summary>
     public void DeveloperMode()
     {
-        Log.Info("dev taps: " + dev.Count);
+        Log.Debug("dev taps: " + dev.Count);
         if (dev.Count == 10)
         {
             scripts_main.DeveloperMode = true;
