@@ -185,7 +185,7 @@ public sealed class FindingMatch : Component
     {
         var limit = LeagueSpecial?.SearchTime is { } st ? st : scripts_main.Search_User_Wait;
         SetStatus(I18n.Fields["searching"]);
-        if (EnemyUsername != null) EnemyUsername.Value = "Searching";
+        if (EnemyUsername != null) EnemyUsername.Value = I18n.Fields["search"];
         ShowSilhouette();
         while (true)
         {

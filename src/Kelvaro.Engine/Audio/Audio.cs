@@ -48,9 +48,22 @@ public sealed class AudioMixer
 
     public bool GetFloat(string name, out float decibels) => parameters.TryGetValue(name, out decibels);
 
-    /// <summary>The linear gain of a group's parameter.</summary>
+    private float master = 1;
+
+    /// <summary>The volume of everything played, linear from 0 (silent) to 1 (full).</summary>
+    public float MasterVolume
+    {
+        get => master;
+        set
+        {
+            master = Math.Clamp(value, 0, 1);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The linear gain of a group's parameter, under the master volume.</summary>
     public float Gain(string group) =>
-        !parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20);
+        master * (!parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20));
 }
 
 /// <summary>Plays a clip through one mixer group.</summary>

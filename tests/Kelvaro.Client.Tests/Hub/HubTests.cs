@@ -36,7 +36,7 @@ public class HubTests
         Assert.Equal("Sara", HubFixture.TextOf("name"));
         Assert.Equal("12", HubFixture.TextOf("point"));
         Assert.Equal("4", HubFixture.TextOf("lvl"));
-        Assert.Equal("120 / 30", HubFixture.TextOf("XP_Text"));
+        Assert.Equal("30 / 120", HubFixture.TextOf("XP_Text")); // experience of the next level's, left to right
         Assert.Equal(0.25f, HubFixture.Obj("XP_BAR").GetComponent<Scrollbar>()!.Size, 3);
         Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
         Assert.False(HubFixture.Shown("PopupMain"));
@@ -171,7 +171,7 @@ public class HubTests
         Hub.openSupport();
         var mail = new Uri(f.Opened[1]);
         Assert.Equal("mailto", mail.Scheme);
-        Assert.Contains("subject=" + Uri.EscapeDataString("در خواست پشتیبانی توسط sara_1"), f.Opened[1]);
+        Assert.Contains("subject=" + Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " sara_1"), f.Opened[1]);
         Assert.EndsWith(Uri.EscapeDataString("\n ID: me"), f.Opened[1]);
 
         Hub.OpenWebAboutUs();

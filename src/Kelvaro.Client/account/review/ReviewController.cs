@@ -123,7 +123,7 @@ public sealed class ReviewController : Component
         scripts_main.SaveFile("user id:" + scripts_main.UserID + " comment is: " + text + "\n");
         UserComment(this, "comment", selectedStar, text, "", "");
         scripts_main.SaveFile("_____________________________Comment Send_________________________________\n");
-        try { scripts_main.ShowToast("نظر شما با موفقیت ثبت شد", true); }
+        try { scripts_main.ShowToast(I18n.Fields["review_sent"], true); }
         catch (InvalidOperationException) { scripts_main.SaveFile("send comment toast Error"); }
         StoredSettings.SetInt("Before_voted", selectedStar);
         scripts_main.goToLevel("home");

@@ -117,7 +117,7 @@ public sealed class home : Component
 
     public void PlayerInfo()
     {
-        if (scripts_main.DeveloperMode) name_me += " Dev Mode";
+        if (scripts_main.DeveloperMode) name_me += " " + I18n.Fields["dev_mode"];
         Set(MyName, name_me);
         Set(MyPoint, Num(point));
         var lvl = ((int)MathF.Floor(level)).ToString(CultureInfo.InvariantCulture);
@@ -290,7 +290,7 @@ public sealed class home : Component
     /// <summary>The support mail link: subject and body data-escaped.</summary>
     public static string SupportMailLink()
     {
-        var subject = Uri.EscapeDataString("در خواست پشتیبانی توسط " + scripts_main.username);
+        var subject = Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " " + scripts_main.username);
         var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + scripts_main.UserID);
         return string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", scripts_main.SupportEmail, subject, body);
     }
