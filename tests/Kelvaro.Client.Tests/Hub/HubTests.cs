@@ -83,6 +83,16 @@ public class HubTests
         f.Click("popup_yes");
         Assert.Equal((1, 0, 1), (bought, first, second));
 
+        // A message pressed, and the price form within the second its cancel button waits to come back:
+        // the price form still has its cancel label.
+        Hub.Show_Popup("three", "third", "OK", 0, null);
+        f.Engine.Step(30);
+        f.Click("popup_yes");
+        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        f.Engine.Step(90, 1.0 / 60);
+        Assert.Equal("Cancel", no.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(1, no.GetComponent<Image>()!.Color.A);
+
         // The licence form shows no title.
         Hub.Show_Popup("ignored title", "", "", -1, null);
         f.Engine.Step(30);

@@ -179,6 +179,8 @@ public sealed class home : Component
         var no = popup.FindDeep("popup_no");
         SetAlpha(yes, 1);
         SetAlpha(no, 1);
+        // The cancel label is set with every showing: the forms without it blank it.
+        if (no != null) SetText(no, "Text", Tr("cansel"));
         if (yes != null) SetText(yes, "Text", yes_title);
         // The cancel button stopped a moment ago may still be waiting to come back.
         StopRoutine(cancelRestore);
