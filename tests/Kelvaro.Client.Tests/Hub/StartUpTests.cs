@@ -242,4 +242,15 @@ public class StartUpTests
         f.Engine.Step(60, 1.0 / 20); // three seconds with the question up
         Assert.Equal(I18n.Fields["signing"], HubFixture.TextOf("textConnect"));
     }
+
+    [Fact]
+    public void Start_up_sets_everything_played_to_half_volume()
+    {
+        using var f = new HubFixture();
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        f.Engine.Scenes.Load("connect");
+        f.Engine.Step(2);
+        Assert.Equal(0.5f, f.Engine.Mixer.MasterVolume);
+        Assert.Equal(0.5f, f.Engine.Mixer.Gain(AudioMixer.MusicVolume), 3); // the music group at 0 dB
+    }
 }
