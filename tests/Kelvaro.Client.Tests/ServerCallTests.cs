@@ -121,7 +121,7 @@ public class ServerCallTests
         using var f = OnHome();
         f.Http.Reply = (_, _) => HttpResult.Failed("Connection refused");
         Assert.Null(Call(f, "/friends/list"));
-        Assert.Contains("Error While Sending: Connection refused", f.Lines(LogLevel.Info));
+        Assert.Contains("Error While Sending: Connection refused", f.Lines(LogLevel.Warning));
         Assert.Single(f.Http.Requests);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
     }

@@ -56,12 +56,12 @@ public sealed partial class scripts_main
         var folder = Path.GetDirectoryName(path);
         if (folder == null || !Directory.Exists(folder))
         {
-            Log.Debug("image cache: no folder for " + Backslashed(path));
+            Log.Debug("Directory does not exist");
             return null;
         }
         if (!File.Exists(path))
         {
-            Log.Debug("image cache: no file " + Backslashed(path));
+            Log.Debug("File does not exist");
             return null;
         }
         try

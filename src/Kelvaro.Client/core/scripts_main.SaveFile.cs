@@ -41,7 +41,7 @@ public sealed partial class scripts_main
     {
         if (!File.Exists(SaveFilePath))
         {
-            Log.Debug("the diagnostics log is not there yet");
+            Log.Debug("File not found");
             return "";
         }
         try
