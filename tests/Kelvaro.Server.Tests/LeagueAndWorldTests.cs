@@ -168,7 +168,7 @@ public class RestartTests
             await server.Host.DisposeAsync();
             var again = await server.Start();
             Assert.Equal(users, again.Context.Db.Read(s => s.Long("SELECT COUNT(*) FROM users")));
-            Assert.Equal(1, again.Context.Db.Read(s => s.Long("SELECT MAX(version) FROM schema_version")));
+            Assert.Equal(Kelvaro.Server.Store.Migrations.Steps.Count, again.Context.Db.Read(s => s.Long("SELECT MAX(version) FROM schema_version")));
             server.Host = again;
             Assert.True((await server.Login(p.Username, p.Password)).Result);
         }

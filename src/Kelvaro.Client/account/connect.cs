@@ -44,6 +44,9 @@ public sealed class connect : Component
 
     private static string Tr(string key) => I18n.Fields[key];
 
+    /// <summary>The engine whose master volume start-up has set (once a run).</summary>
+    private static EngineHost? masterSetOn;
+
     // ---- A. scene start ----
 
     protected override void Awake()
@@ -64,9 +67,14 @@ public sealed class connect : Component
             name => Log.Debug(name + " Initialized Successfully."),
             error => Log.Warning(error));
         AdNetworkSdk.SetUserConsent(true);
-        // 4. Half the master volume. A desktop window keeps running unfocused, has no sleep, vertical
+        // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
+        // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
-        mixer.MasterVolume = 0.5f;
+        if (masterSetOn != Engine)
+        {
+            masterSetOn = Engine;
+            mixer.MasterVolume = 0.5f;
+        }
 
         // 5.
         textConnect ??= Kelvaro.Engine.GameObject.Find("textConnect")?.GetComponent<Text>();

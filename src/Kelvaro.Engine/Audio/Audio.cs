@@ -50,18 +50,18 @@ public sealed class AudioMixer
 
     private float master = 1;
 
-    /// <summary>The volume of everything played, linear from 0 (silent) to 1 (full).</summary>
+    /// <summary>The overall volume over every group, linear 0 to 1.</summary>
     public float MasterVolume
     {
         get => master;
         set
         {
-            master = Math.Clamp(value, 0, 1);
+            master = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
             Changed?.Invoke();
         }
     }
 
-    /// <summary>The linear gain of a group's parameter, under the master volume.</summary>
+    /// <summary>The linear gain of a group: its parameter's decibels under the master volume.</summary>
     public float Gain(string group) =>
         master * (!parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20));
 }

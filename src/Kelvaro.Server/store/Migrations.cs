@@ -199,6 +199,20 @@ public static class Migrations
             value TEXT NOT NULL
         );
         """,
+        // 2: the display name kept with the account; the log of mobile verification requests
+        // (code asks, codes sent, codes tried) that bounds them per account and per number.
+        """
+        ALTER TABLE users ADD COLUMN display_name TEXT;
+        CREATE TABLE mobile_events (
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            mobile TEXT NOT NULL,
+            kind TEXT NOT NULL CHECK (kind IN ('ask', 'send', 'try')),
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX mobile_events_user ON mobile_events(user_id, kind, at);
+        CREATE INDEX mobile_events_mobile ON mobile_events(mobile, kind, at);
+        CREATE INDEX mobile_events_at ON mobile_events(at);
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>
