@@ -207,7 +207,7 @@ public class UiServiceTests
         using var f = new ClientFixture();
         scripts_main.ShowToast("hello", false);
         scripts_main.ShowToast("again", true);
-        Assert.Contains("hello", f.Lines(LogLevel.Debug)); // a diagnostic line, its colour tags stripped
+        Assert.Contains("toast: hello", f.Lines(LogLevel.Debug)); // a diagnostic line
         Assert.Equal("hello", ToastBanner.Current!.Showing);
         Assert.Equal("hello", GameObject.Find("Toast_Text")!.GetComponent<Text>()!.Value);
         f.Engine.Step(130);
