@@ -213,6 +213,21 @@ public static class Migrations
         CREATE INDEX mobile_events_mobile ON mobile_events(mobile, kind, at);
         CREATE INDEX mobile_events_at ON mobile_events(at);
         """,
+        // 3: rewarded-video breaks and the one-time reward tokens they earn.
+        """
+        CREATE TABLE reward_breaks (
+            id_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            zone TEXT NOT NULL,
+            started_at INTEGER NOT NULL,
+            ready_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            token_hash TEXT UNIQUE,
+            token_expires_at INTEGER,
+            used_at INTEGER
+        );
+        CREATE INDEX reward_breaks_user ON reward_breaks(user_id);
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>
