@@ -26,7 +26,7 @@ public class NotificationTests
         Assert.Equal(now.AddSeconds(120), n.FireTime);
         Assert.Equal(NotificationManager.StableId("league_L1"), n.Id);
         Assert.Equal(NotificationManager.ChannelId, n.ChannelId);
-        Assert.Contains("notificationId: " + n.Id, f.Lines(LogLevel.Info));
+        Assert.Contains("notificationId: " + n.Id, f.Lines(LogLevel.Debug));
         Assert.Contains(layer.Channels, c => c is { Id: "default_channel", Name: "Default Channel", Description: "Generic notifications", Importance: 3 });
     }
 
@@ -38,7 +38,7 @@ public class NotificationTests
         NotificationManager.SendNotification("Wheel", "a", 10, "");
         NotificationManager.SendNotification("Wheel", "b", 10, null);
         Assert.Equal(2, layer.Pending.Select(p => p.Id).Distinct().Count());
-        Assert.DoesNotContain(f.Lines(LogLevel.Info), l => l.StartsWith("notificationId: "));
+        Assert.DoesNotContain(f.Lines(LogLevel.Debug), l => l.StartsWith("notificationId: "));
     }
 
     [Fact]

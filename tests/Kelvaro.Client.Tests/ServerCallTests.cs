@@ -165,7 +165,7 @@ public class ServerCallTests
         using var f = OnHome();
         f.Http.Reply = (_, _) => HttpResult.Failed("Connection refused");
         Assert.Null(Call(f, "/friends/list"));
-        Assert.Contains("Error While Sending: Connection refused", f.Lines(LogLevel.Info));
+        Assert.Contains("Error While Sending: Connection refused", f.Lines(LogLevel.Warning));
         Assert.Single(f.Http.Requests);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
     }
@@ -213,6 +213,59 @@ public class ServerCallTests
     public void Plain_http_is_only_for_loopback(string url, bool allowed)
     {
         Assert.Equal(allowed, UrlPolicy.IsAllowed(url, out _));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5000", "/server/art/background/versus.png", "http://127.0.0.1:5000/server/art/background/versus.png")]
+    [InlineData("https://game.example.org/kelvaro", "/server/items/hat.png", "https://game.example.org/server/items/hat.png")]
+    [InlineData("http://127.0.0.1:5000", "https://cdn.example.org/a.png", "https://cdn.example.org/a.png")]
+    [InlineData("http://127.0.0.1:5000", "http://game.example.org/a.png", "http://game.example.org/a.png")] // left to the transport to refuse
+    public void A_picture_path_is_resolved_on_the_game_servers_address(string server, string address, string expected)
+    {
+        scripts_main.SERVERURL = server;
+        var resolved = scripts_main.ResolveAddress(address);
+        Assert.Equal(expected, resolved);
+        Assert.Equal(!expected.StartsWith("http://game.", StringComparison.Ordinal), UrlPolicy.IsAllowed(resolved, out _));
+    }
+
+    [Fact]
+    public void A_failed_picture_download_is_logged_and_throws_nothing()
+    {
+        using var f = new ClientFixture();
+        f.Http.Reply = (_, _) => throw new HttpRequestException("connection refused");
+        f.Engine.Scenes.Load("connect");
+        var target = new Kelvaro.Engine.GameObject("Pic").AddComponent<Kelvaro.Engine.Image>();
+        var main = Kelvaro.Engine.GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var download = main.DownloadBundle("https://game.example.org/p.png", scripts_main.CachePath("Items", "p.png"), target.GameObject);
+        Assert.True(f.RunUntil(() => download is { Running: false }));
+        Assert.Contains(f.Lines(Kelvaro.Engine.LogLevel.Warning), l => l.Contains("connection refused"));
+        Assert.Empty(f.Lines(Kelvaro.Engine.LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("wss://game.example.org/socket.io/?token=t", true)]
+    [InlineData("ws://127.0.0.1:8080/socket.io/?token=t", true)]
+    [InlineData("ws://localhost:8080/socket.io/?token=t", true)]
+    [InlineData("ws://game.example.org/socket.io/?token=t", false)]
+    [InlineData("ws://10.0.0.5:80/socket.io/?token=t", false)]
+    [InlineData("https://game.example.org/home/socket.io/", true)]
+    [InlineData("http://127.0.0.1:8080/home/socket.io/", true)]
+    [InlineData("http://game.example.org/home/socket.io/", false)]
+    [InlineData("ftp://127.0.0.1/x", false)]
+    public void Plain_ws_is_only_for_loopback(string url, bool allowed)
+    {
+        Assert.Equal(allowed, UrlPolicy.IsAllowedSocket(url, out _));
+    }
+
+    [Fact]
+    public void The_home_socket_sends_no_token_over_plain_ws_to_another_host()
+    {
+        using var f = new ClientFixture();
+        var s = new Kelvaro.Engine.GameObject("SocketIORequest").AddComponent<HomeSocket>();
+        s.Url = "ws://192.0.2.1/socket.io/?EIO=4&transport=websocket&token=secret";
+        s.Connect();
+        Assert.True(s.Refused);
+        Assert.False(s.IsOpening);
     }
 
     [Fact]

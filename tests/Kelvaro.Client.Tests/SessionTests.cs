@@ -112,7 +112,7 @@ public class SessionTests
     {
         using var f = new ClientFixture();
         Assert.Equal("", scripts_main.LoadFile());
-        Assert.Contains("File not found", f.Lines(LogLevel.Error));
+        Assert.Contains("File not found", f.Lines(LogLevel.Debug));
         scripts_main.SaveFile("first");
         scripts_main.SaveFile("second");
         var entries = scripts_main.LoadFile().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -120,7 +120,7 @@ public class SessionTests
         Assert.EndsWith("|\tsecond", entries[0]);
         Assert.EndsWith("|\tfirst", entries[1]);
         Assert.StartsWith(DateTime.UtcNow.ToString("D", System.Globalization.CultureInfo.InvariantCulture) + "|\t", entries[0]);
-        Assert.Contains("SaveFile: second", f.Lines(LogLevel.Info));
+        Assert.Contains("SaveFile: second", f.Lines(LogLevel.Debug));
     }
 
     [Fact]

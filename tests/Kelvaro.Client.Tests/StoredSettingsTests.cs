@@ -27,6 +27,24 @@ public class StoredSettingsTests
     }
 
     [Theory]
+    [InlineData("password")]  // protected storage cannot be written
+    [InlineData("user")]      // the settings file cannot be written after the password was
+    public void An_account_is_stored_whole_or_not_at_all(string failing)
+    {
+        using var f = new ClientFixture();
+        var data = Path.Combine(f.Root, "account-" + failing);
+        Directory.CreateDirectory(data);
+        if (failing == "password") File.WriteAllText(Path.Combine(data, "protected"), "a file where the folder goes");
+        else Directory.CreateDirectory(Path.Combine(data, StoredSettingsStore.FileName)); // a folder where the file goes
+        var s = new StoredSettingsStore(data);
+        Assert.NotNull(s.SaveAccount("ali", "secret"));
+        Assert.False(s.HasKey("user"));
+        Assert.False(s.HasKey("pass"));
+        var again = new StoredSettingsStore(data);
+        Assert.Equal(("", ""), (again.GetString("user"), again.GetString("pass")));
+    }
+
+    [Theory]
     [InlineData("{\"user\": {\"string\": \"ali\"")]
     [InlineData("[1, 2]")]
     [InlineData("{\"user\": \"ali\"}")]

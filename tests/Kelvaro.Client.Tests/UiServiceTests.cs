@@ -77,11 +77,11 @@ public class UiServiceTests
         """)!.AsObject();
 
     [Theory]
-    [InlineData(40, "Ping :40 great", 0f, 1f, 0f)]
-    [InlineData(100, "Ping :100 great", 0f, 1f, 0f)]
-    [InlineData(250, "Ping :250 fair", 1f, 1f, 0f)]
-    [InlineData(450, "Ping :450 ", 0.2f, 0.4f, 0.6f)] // between medium and high: no band, colour kept
-    [InlineData(900, "Ping :900 poor", 1f, 0f, 0f)]
+    [InlineData(40, "Ping: 40 great", 0f, 1f, 0f)]
+    [InlineData(100, "Ping: 100 great", 0f, 1f, 0f)]
+    [InlineData(250, "Ping: 250 fair", 1f, 1f, 0f)]
+    [InlineData(450, "Ping: 450 ", 0.2f, 0.4f, 0.6f)] // between medium and high: no band, colour kept
+    [InlineData(900, "Ping: 900 poor", 1f, 0f, 0f)]
     public void The_round_trip_label_shows_the_band_of_the_measured_ping(int ms, string label, float r, float g, float b)
     {
         using var f = new ClientFixture(language: "EN");
@@ -207,7 +207,7 @@ public class UiServiceTests
         using var f = new ClientFixture();
         scripts_main.ShowToast("hello", false);
         scripts_main.ShowToast("again", true);
-        Assert.Contains("<color=cyan>hello</color>", f.Lines(LogLevel.Info));
+        Assert.Contains("toast: hello", f.Lines(LogLevel.Debug)); // a diagnostic line
         Assert.Equal("hello", ToastBanner.Current!.Showing);
         Assert.Equal("hello", GameObject.Find("Toast_Text")!.GetComponent<Text>()!.Value);
         f.Engine.Step(130);
@@ -236,7 +236,7 @@ public class UiServiceTests
         var path = scripts_main.CachePath("Items", "hat_1.png")!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Assert.Null(scripts_main.loadImage(path, image.GameObject));
-        Assert.Contains("File does not exist", f.Lines(LogLevel.Info));
+        Assert.Contains("File does not exist", f.Lines(LogLevel.Debug));
         var png = Png(64, 32);
         f.Http.Reply = (_, _) => new HttpResult(200, png, null);
         var routine = main.DownloadBundle("http://127.0.0.1:9/server/items/hair/items/hat_1.png", path, image.GameObject)!;
@@ -247,7 +247,7 @@ public class UiServiceTests
         var other = Ui.Image(null, "Other", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
         Assert.Equal(png, scripts_main.loadImage(path, other.GameObject));
         Assert.NotNull(other.Sprite);
-        Assert.Contains("Loaded Data from: " + path.Replace("/", "\\"), f.Lines(LogLevel.Info));
+        Assert.Contains("Loaded Data from: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
         Assert.Single(f.Http.Requests);
     }
 
@@ -269,7 +269,7 @@ public class UiServiceTests
             Assert.False(File.Exists(path));
         }
         Assert.Null(scripts_main.getPowerImage("lock", image.GameObject));
-        Assert.Contains("Directory does not exist", f.Lines(LogLevel.Warning));
+        Assert.Contains("Directory does not exist", f.Lines(LogLevel.Debug));
     }
 
     [Theory]
@@ -301,6 +301,6 @@ public class UiServiceTests
         var path = scripts_main.CachePath("Charecters", "Ninja", "head.png")!;
         scripts_main.CatchImage(path, [9, 9]);
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
-        Assert.Contains("Saved Data to: " + path.Replace("/", "\\"), f.Lines(LogLevel.Info));
+        Assert.Contains("Saved Data to: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
     }
 }

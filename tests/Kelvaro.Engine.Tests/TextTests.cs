@@ -61,4 +61,54 @@ public class TextTests
         t.Engine.Step(1);
         Assert.Equal(after + 2, t.Engine.Stats.TextRasterisations);
     }
+
+    [Theory]
+    [InlineData("Powers", 70, false)]                // one word wider than its box: it shrinks, it does not break
+    [InlineData("Ping :35 great", 120, true)]        // one line that does not wrap stays inside its box
+    [InlineData("در حال جستجو", 80, false)]
+    [InlineData("Go", 200, false)]                    // what fits keeps its size
+    public void A_text_shrinks_before_it_breaks_a_word_or_leaves_its_box(string value, float width, bool oneLine)
+    {
+        using var t = new TestEngine();
+        var text = Ui.Label(null, "Label", value, 22, Vec2.Half, Vec2.Zero, new Vec2(width, 40));
+        text.Wrap = !oneLine;
+        t.Engine.Step(2);
+        var style = new TextStyle(text.DrawnFontSize, false, HorizontalAlign.Center, null, Color.White, Color.Black, 0);
+        foreach (var word in oneLine ? [value] : value.Split(' '))
+            Assert.True(TextRasterizer.Layout(word, style).MeasuredWidth <= width + 0.5f, $"\"{word}\" runs past {width} at {text.DrawnFontSize}");
+        if (value == "Go") Assert.Equal(22, text.DrawnFontSize);
+    }
+
+    [Fact]
+    public void Diagnostic_lines_go_to_the_file_and_reach_the_console_only_when_verbose_without_their_colour_tags()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "kelvaro-log-" + Guid.NewGuid().ToString("N") + ".log");
+        var console = new StringWriter();
+        var previous = Console.Out;
+        var (quiet, verbose) = (Log.Quiet, Log.Verbose);
+        try
+        {
+            Console.SetOut(console);
+            Log.Quiet = false;
+            Log.OpenFile(file);
+            var marker = Guid.NewGuid().ToString("N");
+            Log.Debug($"SaveFile: character = <color=yellow>boy</color> {marker}-1");
+            Log.Verbose = true;
+            Log.Debug($"{marker}-2");
+            Log.Info($"<b>scene</b> {marker}-3");
+            var shown = console.ToString();
+            Assert.DoesNotContain(marker + "-1", shown);
+            Assert.Contains(marker + "-2", shown);
+            Assert.Contains("scene " + marker + "-3", shown);
+            var kept = File.ReadAllText(file);
+            Assert.Contains("SaveFile: character = boy " + marker + "-1", kept);
+            Assert.DoesNotContain("<color", kept);
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            (Log.Quiet, Log.Verbose) = (quiet, verbose);
+            File.Delete(file);
+        }
+    }
 }

@@ -265,6 +265,10 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         var c = await server.NewPlayer();
         Assert.Equal(10, (await c.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin" })).Code);
         Assert.Equal(20, (await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "gold" })).Code);
+        // The loser has no points to double; the offer is refused, not granted as 0.
+        var lost = rewards.Single(r => r.UserId == b.Id);
+        Assert.Equal(("loss", 0), (lost.Outcome, lost.Point));
+        Assert.Equal(60, (await b.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "point" })).Code);
         server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(40, (await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "point" })).Code);
     }

@@ -15,6 +15,9 @@ public sealed class HomeSocket : Component, IEventSocket
     private readonly List<(string Name, Action<JsonNode?> Handler)> handlers = [];
 
     public string Url { get; set; } = "";
+    private string? refusedUrl;
+    /// <summary>The last <see cref="Connect"/> was refused by the address rule (nothing was sent).</summary>
+    public bool Refused { get; private set; }
     public bool AutoConnect { get; set; } = true;
     public bool Connected => client?.Connected == true;
     /// <summary>A connection attempt is under way (or waits to be tried again).</summary>
@@ -25,6 +28,15 @@ public sealed class HomeSocket : Component, IEventSocket
     public void Connect()
     {
         if (string.IsNullOrEmpty(Url)) return;
+        if (!UrlPolicy.IsAllowedSocket(Url, out var refusal))
+        {
+            // The address carries the session token: plain ws:// only to this machine.
+            if (Url != refusedUrl) Log.Warning($"home socket: {UrlPolicy.ForLog(Url)} refused: {refusal}");
+            refusedUrl = Url;
+            Refused = true;
+            return;
+        }
+        Refused = false;
         if (client == null)
         {
             // Made on the UI thread, so its handlers come back on it.

@@ -9,5 +9,5 @@ public sealed class MessageSystem : Component
 {
     public void getRequests() =>
         ServerCall.Start(this, "/friends/request-list", new JsonObject { ["kind"] = "friend", ["skip"] = 0 },
-            reply => Log.Info("friend requests: " + WireJson.Print(reply.Document)));
+            reply => Log.Debug("friend requests: " + WireJson.Print(reply.Document)));
 }

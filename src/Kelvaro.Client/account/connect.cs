@@ -44,6 +44,9 @@ public sealed class connect : Component
 
     private static string Tr(string key) => I18n.Fields[key];
 
+    /// <summary>The engine whose master volume start-up has set (once a run).</summary>
+    private static EngineHost? masterSetOn;
+
     // ---- A. scene start ----
 
     protected override void Awake()
@@ -61,10 +64,17 @@ public sealed class connect : Component
         slackSender("Start");
         // 3. The ad network.
         AdNetworkSdk.Initialize(scripts_main.AdNetwork_KEY,
-            name => Log.Info(name + " Initialized Successfully."),
-            error => Log.Info(error));
+            name => Log.Debug(name + " Initialized Successfully."),
+            error => Log.Warning(error));
         AdNetworkSdk.SetUserConsent(true);
-        // 4. A desktop window keeps running unfocused, has no sleep, vertical sync nor orientation to set here.
+        // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
+        // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
+        // sync nor orientation to set here.
+        if (masterSetOn != Engine)
+        {
+            masterSetOn = Engine;
+            mixer.MasterVolume = 0.5f;
+        }
 
         // 5.
         textConnect ??= Kelvaro.Engine.GameObject.Find("textConnect")?.GetComponent<Text>();
@@ -76,8 +86,7 @@ public sealed class connect : Component
         // 6. First start.
         if (!StoredSettings.HasKey("user"))
         {
-            StoredSettings.SetString("user", "");
-            StoredSettings.SetString("pass", "");
+            StoredSettings.SaveAccount("", "");
             StoredSettings.SetFloat("MusicVol", 0);
             StoredSettings.SetFloat("FxVol", 0);
         }
@@ -154,14 +163,14 @@ public sealed class connect : Component
         yield return Wait.For(request);
         if (request.IsCanceled)
         {
-            Log.Info("Token retrieval was canceled.");
+            Log.Debug("Token retrieval was canceled.");
             slackSender("Token retrieval was canceled.");
             yield break;
         }
         if (request.IsFaulted)
         {
             var text = "Token retrieval encountered an error: " + request.Exception?.GetBaseException().Message;
-            Log.Info(text);
+            Log.Warning(text);
             slackSender(text);
             yield break;
         }
@@ -176,7 +185,7 @@ public sealed class connect : Component
     {
         Refresh_Connection_Btn?.SetActive(false);
         loadingObj?.SetActive(true);
-        SetStatus(Tr("connectiong2server"));
+        SetStatusKey("connectiong2server");
         SetBar(0);
         updateSlider(50);
         var counter = 20;
@@ -208,7 +217,7 @@ public sealed class connect : Component
         if (count == 0)
         {
             Log.Error("start-up: no server addresses are set");
-            SetStatus(Tr("network_Error"));
+            SetStatusKey("network_Error");
             Refresh_Connection_Btn?.SetActive(true);
             return;
         }
@@ -217,7 +226,7 @@ public sealed class connect : Component
             ServerIndex = -1;
             SetBar(30);
         }
-        SetStatus(Tr("connection_plzw8"));
+        SetStatusKey("connection_plzw8");
         if (!scripts_main.DeveloperMode)
         {
             ServerIndex = (ServerIndex + 1) % count;
@@ -286,17 +295,17 @@ public sealed class connect : Component
     {
         // The failed attempt's progress display is over; its countdown would cover the reason.
         StopRoutine(ConnectingApp);
-        SetStatus(Tr("network_Error"));
+        SetStatusKey("network_Error");
         if (!OnLastServer)
         {
             yield return Wait.Seconds(1);
-            SetStatus(Tr("network_Error"));
+            SetStatusKey("network_Error");
             ConnectigToServer();
             yield break;
         }
         Refresh_Connection_Btn?.SetActive(true);
         SetBar(100);
-        SetStatus(Tr("network_Error"));
+        SetStatusKey("network_Error");
     }
 
     /// <summary>The device fields of the account calls.</summary>
@@ -365,6 +374,9 @@ public sealed class connect : Component
                 Bind(Restore_POPUP.Find("POPUP_BG/NewUser"), () => StartRoutine(Register(false)));
                 Restore_POPUP.SetAsLastSibling();
                 scripts_main.Showing_Scale(Restore_POPUP);
+                // The question is about the account being made: the status line says so, not a network error.
+                StopRoutine(ConnectingApp);
+                SetStatusKey("signing");
             }
             else
             {
@@ -403,8 +415,15 @@ public sealed class connect : Component
         {
             var u = e.DataObject["user"];
             scripts_main.UserID = JsonRead.Str(u?["_id"]) ?? "";
-            StoredSettings.SetString("user", JsonRead.Str(u?["username"]) ?? "");
-            StoredSettings.SetString("pass", JsonRead.Str(u?["password"]) ?? "");
+            if (StoredSettings.SaveAccount(JsonRead.Str(u?["username"]) ?? "", JsonRead.Str(u?["password"]) ?? "") is { } problem)
+            {
+                // Without its password stored the account could not be logged into again: say so and stop here.
+                Log.Error("start-up: the new account could not be stored: " + problem);
+                SetStatusKey("account_not_stored");
+                Refresh_Connection_Btn?.SetActive(true);
+                loadingObj?.SetActive(false);
+                return;
+            }
             scripts_main.point = (float)(JsonRead.Num(u?["point"]) ?? 0);
             scripts_main.PlayerName = JsonRead.Str(u?["username"]) ?? "";
             scripts_main.token = JsonRead.Str(u?["token"]) ?? "";
@@ -428,10 +447,10 @@ public sealed class connect : Component
         var token = JsonRead.Str(data["user"]?["token"]) ?? "";
         if (!code.Result || token == "")
         {
-            Log.Info("Error Login: " + code.Message);
+            Log.Warning("Error Login: " + code.Message);
             // The progress display would cover the reason with its closing text: it ends here, with the retry.
             StopRoutine(ConnectingApp);
-            SetStatus("Err: " + code.Message);
+            SetStatus(Tr("login_error_prefix") + " " + code.Message);
             Refresh_Connection_Btn?.SetActive(true);
             loadingObj?.SetActive(false);
             return;
@@ -519,14 +538,16 @@ public sealed class connect : Component
             }
         }
         SetStatus(textEnd);
-        SetStatus(DialogID switch
+        var closing = DialogID switch
         {
-            1 => Tr("network_Error"),
-            2 => Tr("connection_plzw8"),
-            3 => Tr("signup_done"),
-            4 => Tr("welcome"),
-            _ => "",
-        });
+            1 => "network_Error",
+            2 => "connection_plzw8",
+            3 => "signup_done",
+            4 => "welcome",
+            _ => null,
+        };
+        if (closing != null) SetStatusKey(closing);
+        else SetStatus("");
         Refresh_Connection_Btn?.SetActive(true);
         loadingObj?.SetActive(false);
     }
@@ -565,6 +586,23 @@ public sealed class connect : Component
     private void SetStatus(string text)
     {
         if (textConnect != null) textConnect.Value = text;
+        statusKey = null;
+    }
+
+    /// <summary>The status line from a language key: shown again in the new language when the player picks one.</summary>
+    private void SetStatusKey(string key)
+    {
+        SetStatus(Tr(key));
+        statusKey = key;
+        statusLanguage = I18n.GetLanguage();
+    }
+
+    private string? statusKey;
+    private string statusLanguage = "";
+
+    protected override void Update()
+    {
+        if (statusKey != null && I18n.GetLanguage() != statusLanguage) SetStatusKey(statusKey);
     }
 
     // ---- I. diagnostics ----

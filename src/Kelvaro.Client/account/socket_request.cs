@@ -13,17 +13,19 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class socket_request : Component
 {
-    public const string Connecting = "در حال اتصال";
-    public const string Connected = "متصل";
-    public const string WasConnected = "متصل بوده";
-    public const string Disconnected = "قطع";
-    public const string Online = "آنلاین";
-    public const string Offline = "آفلاین";
-    public const string WaitingForReply = "در انتظار پاسخ...";
-    public const string WaitingForYourReply = "منتظر پاسخ شما";
-    public const string RequestFrom = "درخواست بازی از";
-    public const string EntryFee = "هزینه ورودی ";
-    public const string NotEnoughCoins = "سکه های شما برای شرکت در این مرحله کافی نمی باشد";
+    // The texts of the connection line, the friends' rows and the game requests, in the current language.
+    public static string Connecting => I18n.Fields["home_socket_connecting"];
+    public static string Connected => I18n.Fields["home_socket_connected"];
+    public static string WasConnected => I18n.Fields["home_socket_was_connected"];
+    public static string Disconnected => I18n.Fields["home_socket_disconnected"];
+    public static string SocketError => I18n.Fields["home_socket_error"];
+    public static string Online => I18n.Fields["friend_online"];
+    public static string Offline => I18n.Fields["friend_offline"];
+    public static string WaitingForReply => I18n.Fields["game_request_waiting"];
+    public static string WaitingForYourReply => I18n.Fields["game_request_waiting_you"];
+    public static string RequestFrom => I18n.Fields["game_request_from"] + " ";
+    public static string EntryFee => I18n.Fields["game_request_fee"] + " ";
+    public static string NotEnoughCoins => I18n.Fields["game_request_low_coin"];
     public const float PingWatchSeconds = 5;
     /// <summary>Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message budget.</summary>
     public const float PingSpacingSeconds = 1;
@@ -122,7 +124,7 @@ public sealed class socket_request : Component
     private void RegisterHandlers(HomeSocket s)
     {
         s.On("connectUser", OnConnectUser);
-        s.On("friends_online", e => Log.Info("friends_online: " + e?.ToJsonString()));
+        s.On("friends_online", e => Log.Debug("friends_online: " + e?.ToJsonString()));
         s.On("users_online", OnUsersOnline);
         s.On("user_offline", OnUserOffline);
         s.On("requestPong", _ =>
@@ -139,7 +141,7 @@ public sealed class socket_request : Component
         s.On("error", _ =>
         {
             connecting = false;
-            Info("Error");
+            Info(SocketError);
         });
         s.On("friends_gameRequest", OnGameRequest);
         s.On("friends_gameAccept", OnGameAccept);
@@ -375,6 +377,13 @@ public sealed class socket_request : Component
         {
             // Matchmaking needs the request and a stage of this session; without them there is no match to join.
             Log.Warning($"accepted game request without an id or a known stage ({r.GameLevel}); ignored");
+            return;
+        }
+        if (Engine.Scenes.ActiveName is "Game" or "MatchFinding" or "GameTutorials")
+        {
+            // A match or a search is under way: it is not torn down for another one; the player is told.
+            Log.Info($"accepted game request {r.Id} refused: a match is under way ({Engine.Scenes.ActiveName})");
+            scripts_main.ShowToast(I18n.Fields["game_request_in_match"], true);
             return;
         }
         scripts_main.room_level = r.GameLevel;

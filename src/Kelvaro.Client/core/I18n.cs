@@ -95,6 +95,9 @@ public static class I18n
 
     public static string GetLanguage() => Get2LetterISOCodeFromSystemLanguage().ToLowerInvariant();
 
+    /// <summary>Whether the current language reads right to left (Persian).</summary>
+    public static bool RightToLeft => GetLanguage() == "fa";
+
     /// <summary>Forgets the loaded table (the next read loads it again).</summary>
     public static void Reset() => fields = null;
 }

@@ -56,7 +56,7 @@ public static class NotificationManager
         if (!string.IsNullOrEmpty(notificationIdString))
         {
             id = StableId(notificationIdString);
-            Log.Info("notificationId: " + id);
+            Log.Debug("notificationId: " + id);
         }
         l.Schedule(id, ChannelId, title, message, "default_icon", "default_icon_large", fire);
         NotificationBanner.Ensure();

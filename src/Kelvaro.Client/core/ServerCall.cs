@@ -101,7 +101,7 @@ public static class ServerCall
 
             if (!result.HasResponse)
             {
-                Log.Info("Error While Sending: " + result.Error);
+                Log.Warning("Error While Sending: " + result.Error);
                 onFailure?.Invoke(CallFailure.NoResponse);
                 yield break;
             }

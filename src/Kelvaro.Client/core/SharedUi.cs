@@ -16,7 +16,13 @@ public static class SharedUi
         var root = Ui.Fill(parent, "SharedUi");
 
         if (pingStatus)
-            Ui.Label(root, "ping_status", "", 20, new Vec2(0, 1), new Vec2(110, -22), new Vec2(220, 36), Color.White, TextAnchor.MiddleLeft);
+        {
+            // One line, clear of the screen's corner; a long band name shrinks the line, never leaves the box.
+            var ping = Ui.Label(root, "ping_status", "", 20, new Vec2(0, 1), new Vec2(18 + 120, -30), new Vec2(240, 34), Color.White, TextAnchor.MiddleLeft);
+            ping.Wrap = false;
+            ping.OutlineWidth = 2;
+            ping.OutlineColor = Color.Hex(0x1e2a44);
+        }
 
         var blurPopup = Ui.Image(root, "Blur_PopUp", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.55f)).GameObject;
         blurPopup.Transform.Stretch();

@@ -56,18 +56,18 @@ public sealed partial class scripts_main
         var folder = Path.GetDirectoryName(path);
         if (folder == null || !Directory.Exists(folder))
         {
-            Log.Warning("Directory does not exist");
+            Log.Debug("Directory does not exist");
             return null;
         }
         if (!File.Exists(path))
         {
-            Log.Info("File does not exist");
+            Log.Debug("File does not exist");
             return null;
         }
         try
         {
             var bytes = File.ReadAllBytes(path);
-            Log.Info("Loaded Data from: " + Backslashed(path));
+            Log.Debug("Loaded Data from: " + Backslashed(path));
             var sprite = Sprite.FromBytes(EngineHost.Current, bytes, out var error, Path.GetFileNameWithoutExtension(path))
                 ?? throw new InvalidDataException(error ?? "not an image");
             if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
@@ -91,7 +91,7 @@ public sealed partial class scripts_main
             if (File.Exists(folder)) File.Delete(folder);
             Directory.CreateDirectory(folder);
             AtomicFile.WriteAllBytes(path, imageBytes);
-            Log.Info("Saved Data to: " + Backslashed(path));
+            Log.Debug("Saved Data to: " + Backslashed(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,24 +100,43 @@ public sealed partial class scripts_main
         }
     }
 
-    /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of this object.</summary>
+    /// <summary>
+    /// The address of a picture the server names: an absolute address as it stands, a path ("/server/…")
+    /// on the game server's base address <see cref="SERVERURL"/>. Which hosts may be reached over
+    /// plain http is the transport's rule, the same for both.
+    /// </summary>
+    public static string ResolveAddress(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https") return address;
+        if (address.StartsWith("//", StringComparison.Ordinal)) return address; // a host of its own: left to the transport to refuse
+        if (!Uri.TryCreate(SERVERURL, UriKind.Absolute, out var root)) return address;
+        var basePath = root.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/";
+        var relative = address.StartsWith('/') ? new Uri(root.GetLeftPart(UriPartial.Authority) + "/") : new Uri(basePath);
+        return Uri.TryCreate(relative, address, out var resolved) ? resolved.ToString() : address;
+    }
+
+    /// <summary>
+    /// Fetches an image into <paramref name="obj"/> and the cache, on a routine of this object; the
+    /// image takes the picture's own size unless it is stretched over its parent (a background).
+    /// </summary>
     public Routine? DownloadBundle(string url, string? path, GameObject? obj)
     {
-        Log.Info("lets download");
-        return StartRoutine(Download(url, path, obj));
+        var address = ResolveAddress(url);
+        Log.Debug("image download: " + UrlPolicy.ForLog(address));
+        return StartRoutine(Download(address, path, obj));
     }
 
     private static IEnumerator Download(string url, string? path, GameObject? obj)
     {
         var fetch = Http.Transport.GetAsync(url);
         yield return Wait.For(fetch);
-        var result = fetch.Result;
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
         if (!result.HasResponse || result.Status is < 200 or > 299)
         {
             Log.Warning("Error: " + (result.Error ?? $"HTTP {result.Status}"));
             yield break;
         }
-        Log.Info("Success");
+        Log.Debug("image download: done");
         var sprite = Sprite.FromBytes(EngineHost.Current, result.Body, out var error);
         if (sprite == null)
         {
@@ -127,7 +146,7 @@ public sealed partial class scripts_main
         if (obj != null && !obj.Destroyed && obj.GetComponent<Image>() is { } image)
         {
             image.Sprite = sprite;
-            image.SetNativeSize();
+            if (image.Transform.AnchorMin == image.Transform.AnchorMax) image.SetNativeSize();
         }
         CatchImage(path, result.Body);
     }

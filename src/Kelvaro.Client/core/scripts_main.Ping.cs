@@ -99,7 +99,8 @@ public sealed partial class scripts_main
 
     private static void ShowRoundTrip(int p, PingBand low, PingBand medium, PingBand high)
     {
-        var label = I18n.Fields["ping"] + " :" + p.ToString(CultureInfo.InvariantCulture) + " ";
+        // "پینگ :21" reads right to left; a left-to-right language puts the colon after its word.
+        var label = I18n.Fields["ping"] + (I18n.RightToLeft ? " :" : ": ") + p.ToString(CultureInfo.InvariantCulture) + " ";
         PingBand? band = p <= low.Ping ? low : p <= medium.Ping ? medium : p > high.Ping ? high : null;
         var text = Kelvaro.Engine.GameObject.Find("ping_status")?.GetComponent<Text>();
         if (band is { } chosen)

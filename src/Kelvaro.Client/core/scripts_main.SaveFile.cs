@@ -22,7 +22,7 @@ public sealed partial class scripts_main
     /// <summary>Puts a line at the head of the diagnostics log, newest entry first.</summary>
     public static void SaveFile(string text)
     {
-        Log.Info("SaveFile: " + text);
+        Log.Debug("SaveFile: " + text);
         var previous = LoadFile();
         var entry = DateTime.UtcNow.ToString("D", CultureInfo.InvariantCulture) + "|\t" + text + "\n";
         var content = Bounded(entry + previous, SaveFileLimitBytes);
@@ -36,12 +36,12 @@ public sealed partial class scripts_main
         }
     }
 
-    /// <summary>The diagnostics log; "" (and an error line) when there is none.</summary>
+    /// <summary>The diagnostics log; "" when there is none yet.</summary>
     public static string LoadFile()
     {
         if (!File.Exists(SaveFilePath))
         {
-            Log.Error("File not found");
+            Log.Debug("File not found");
             return "";
         }
         try
@@ -50,7 +50,6 @@ public sealed partial class scripts_main
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("File not found");
             Log.Warning("the diagnostics log could not be read: " + e.Message);
             return "";
         }

@@ -54,10 +54,10 @@ public sealed partial class scripts_main
 
     public static void exitApp() => EngineHost.Current.Quit();
 
-    /// <summary>A short notice: an in-window toast at the bottom of the screen, and the console line.</summary>
+    /// <summary>A short notice: an in-window toast at the bottom of the screen, and a diagnostic line.</summary>
     public static void ShowToast(string text, bool longDuration)
     {
-        Log.Info("<color=cyan>" + text + "</color>");
+        Log.Debug("toast: " + text);
         ToastBanner.Show(text, longDuration);
     }
 

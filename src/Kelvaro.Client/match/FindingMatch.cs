@@ -71,8 +71,24 @@ public sealed class FindingMatch : Component
             return;
         }
         if (socketServerIndex < 0 || socketServerIndex >= servers.Count) socketServerIndex = 0;
+        // Every answer of the server has its handler before the connection can bring one.
+        if (!handlersRegistered)
+        {
+            handlersRegistered = true;
+            socket.On("connectGame", this, OnConnectGame);
+            socket.On("userSearch", this, OnUserSearch);
+            socket.On("disconnect", this, OnDisconnect);
+        }
         var client = socket.Client;
         client.Url = servers[socketServerIndex] + "&code=" + Uri.EscapeDataString(code);
+        if (!Platform.UrlPolicy.IsAllowedSocket(servers[socketServerIndex], out var refusal))
+        {
+            // The connection address carries the login: never in the clear to another machine.
+            Log.Warning($"matchmaking: {Platform.UrlPolicy.ForLog(servers[socketServerIndex])} refused: {refusal}");
+            SetStatus(I18n.Fields["connection_error"]);
+            StartRoutine(scripts_main.goToLevelWaiting("home", 3));
+            return;
+        }
         if (scripts_main.ping_interval > 0) client.PingInterval = TimeSpan.FromMilliseconds(scripts_main.ping_interval);
         if (scripts_main.client_ping_timeout > 0) client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
 
@@ -88,14 +104,6 @@ public sealed class FindingMatch : Component
         ELevel?.SetActive(false);
         Setup();
         SetStatus(I18n.Fields["connectiong2server"]);
-
-        if (!handlersRegistered)
-        {
-            handlersRegistered = true;
-            socket.On("connectGame", this, OnConnectGame);
-            socket.On("userSearch", this, OnUserSearch);
-            socket.On("disconnect", this, OnDisconnect);
-        }
 
         if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
             && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
@@ -177,7 +185,7 @@ public sealed class FindingMatch : Component
     {
         var limit = LeagueSpecial?.SearchTime is { } st ? st : scripts_main.Search_User_Wait;
         SetStatus(I18n.Fields["searching"]);
-        if (EnemyUsername != null) EnemyUsername.Value = "Searching";
+        if (EnemyUsername != null) EnemyUsername.Value = I18n.Fields["search"];
         ShowSilhouette();
         while (true)
         {

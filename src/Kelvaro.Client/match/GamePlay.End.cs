@@ -95,6 +95,8 @@ public sealed partial class GamePlay
         Stage.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
 
         var friends = JsonRead.Bool(data["friends_game"]) == true;
+        var (myReward, _) = Pair(data["rewards"]);
+        for (var i = 0; i < Gives.Length; i++) Gives[i] = VideoGives(friends, myReward, VideoKinds[i]);
         if (friends)
         {
             foreach (var b in PlayBtns) Hide(b);
@@ -104,7 +106,9 @@ public sealed partial class GamePlay
         var resultText = Named("GameResultText")?.GetComponent<Text>();
         var winner = JsonRead.Str(data["win_user_id"]) == scripts_main.UserID;
         var loser = JsonRead.Str(data["lose_user_id"]) == scripts_main.UserID;
-        if (Epoint < myPoint && winner)
+        // The winner named by the server has won, with more points or not (the opponent left or
+        // dropped): the rewards were granted for a win.
+        if (winner)
         {
             if (resultText != null) resultText.Value = I18n.Fields["you_won"];
             MatchAudio.Play("win");
@@ -116,17 +120,13 @@ public sealed partial class GamePlay
             {
                 var fee = scripts_main.room_level >= 0 && scripts_main.room_level < scripts_main.level_game.Count
                     ? JsonRead.Int(scripts_main.level_game[scripts_main.room_level]?["fee"]) ?? 0 : 0;
-                if (fee < 1)
-                {
-                    ShowButton(0);
-                    Hide(PlayBtns[1]);
-                    Hide(PlayBtns[2]);
-                }
+                Hide(PlayBtns[1]);
+                Hide(PlayBtns[2]);
+                if (fee < 1) Offer(0);
                 else
                 {
                     RemoveButton(0);
-                    ShowButton(1);
-                    Hide(PlayBtns[2]);
+                    Offer(1);
                 }
             }
         }
@@ -137,17 +137,16 @@ public sealed partial class GamePlay
             EnemyCharecterAnimator?.SetBool("Win", true);
             MatchAudio.Play("lose");
             MatchAudio.Play("coins_lose");
+            // Its "focus" plays when it is offered (a friends' game offers none).
             if (PlayBtns[2]?.GetComponent<Image>() is { } img && ZeroMovie != null) img.Sprite = ZeroMovie;
-            PlayBtns[2]?.GetComponent<Animation>()?.Play("focus");
             if (!friends)
             {
                 Hide(PlayBtns[0]); RemoveButton(0);
                 Hide(PlayBtns[1]); RemoveButton(1);
-                ShowButton(2);
+                Offer(2);
             }
         }
 
-        var (myReward, _) = Pair(data["rewards"]);
         Stage.SetText(Named("Coin_Gain"), Number(myReward?["coin"]));
         Stage.SetText(Named("XP_Gain"), Number(myReward?["xp"]));
         Stage.SetText(Named("Point_Gain"), Number(myReward?["point"]));
@@ -203,6 +202,35 @@ public sealed partial class GamePlay
         if (b is { Destroyed: false }) b.Transform.LocalScale = Vec3.Zero;
     }
 
+    /// <summary>The reward kind each video button doubles.</summary>
+    public static readonly string[] VideoKinds = ["coin", "xp", "point"];
+
+    /// <summary>Which video buttons have something to give in this match's results.</summary>
+    public readonly bool[] Gives = new bool[3];
+
+    /// <summary>
+    /// A video is offered only when it gives something: never in a friends' game, and only for a
+    /// reward of that kind above 0 (the server refuses to double anything else).
+    /// </summary>
+    public static bool VideoGives(bool friendsGame, JsonNode? reward, string kind) =>
+        !friendsGame && (JsonRead.Num(reward?[kind]) ?? 0) > 0;
+
+    /// <summary>Shows the first video button from <paramref name="index"/> on that gives something; those before it that give nothing go.</summary>
+    private void Offer(int index)
+    {
+        for (var i = index; i < PlayBtns.Length; i++)
+        {
+            if (PlayBtns[i] is not { Destroyed: false }) continue;
+            if (Gives[i])
+            {
+                ShowButton(i);
+                return;
+            }
+            Hide(PlayBtns[i]);
+            RemoveButton(i);
+        }
+    }
+
     private void ShowButton(int index)
     {
         if (PlayBtns[index] is not { Destroyed: false } b) return;
@@ -231,10 +259,10 @@ public sealed partial class GamePlay
             onRewarded: () =>
             {
                 RemoveButton(index);
-                if (index <= 1) ShowButton(index + 1);
+                if (index <= 1) Offer(index + 1);
                 Tasks.StartRoutine(ADS(index switch { 2 => "point", 1 => "xp", _ => "coin" }));
             },
-            onClosed: () => Log.Info("video closed"),
+            onClosed: () => Log.Debug("video closed"),
             onError: err => Log.Info("video error: " + err));
     }
 
@@ -251,7 +279,7 @@ public sealed partial class GamePlay
             var level = JsonRead.Num(d["level"]);
             if (level != null && level > scripts_main.level)
             {
-                Stage.SetText(Named("next_lvl"), " سطح " + ((int)level).ToString(CultureInfo.InvariantCulture));
+                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)level).ToString(CultureInfo.InvariantCulture));
                 scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
             scripts_main.xp = (float)(JsonRead.Num(d["xp"]) ?? scripts_main.xp);

@@ -18,11 +18,10 @@ public sealed partial class GamePlay
         PingIenumerator_Counter = StartRoutine(Ping_Counter());
     }
 
+    /// <summary>The watch of one request: a later request has stopped this one and started its own.</summary>
     public IEnumerator Ping_Counter()
     {
-        var me = PingIenumerator_Counter;
         yield return Wait.FixedStep;
-        if (me != null && !me.Running) yield break;
         yield return Wait.Seconds(scripts_main.PingWait);
         if (NetText is { } t)
         {

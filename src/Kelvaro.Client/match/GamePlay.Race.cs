@@ -75,14 +75,16 @@ public sealed partial class GamePlay
     {
         stop_pingCounter();
         if (!IsReadY) return;
-        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = true;
+        // A frozen player's cards stay shut whoever's move this is; the freeze's end opens them.
+        var open = !Powers.UserFreezed;
+        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
         var doc = Open(e, "\"move\"");
         if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
         var endTime = JsonRead.Num(data["end_time"]);
         var answer = JsonRead.Num(data["answer"]);
         if (endTime == null || answer == null) { Log.Warning("\"move\" lacks \"end_time\" or \"answer\"; dropped"); return; }
         var mine = JsonRead.Str(data["user_id"]) == scripts_main.UserID;
-        Log.Info($"move: end_date {JsonRead.Str(data["end_date"])}, now {JsonRead.Str(data["now"])}");
+        Log.Debug($"move: end_date {JsonRead.Str(data["end_date"])}, now {JsonRead.Str(data["now"])}");
         if (mine)
         {
             if (!Powers.UserNitro) MyCharecterAnimator?.SetBool("Walking", true);
@@ -99,7 +101,7 @@ public sealed partial class GamePlay
             var isAnswer = CardValue(c) == answer.Value;
             if (mine)
             {
-                if (c.GetComponent<Button>() is { } b) b.Interactable = !isAnswer;
+                if (c.GetComponent<Button>() is { } b) b.Interactable = open && !isAnswer;
                 SetColor(c, isAnswer ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White);
             }
             if (isAnswer) target = c;

@@ -50,6 +50,11 @@ public sealed partial class GamePlay : Component
     public Game_Power_Controller Powers = null!;
     /// <summary>Runs the star flights and the match end: routines the question loop's resets leave alone.</summary>
     public GameTasks Tasks = null!;
+    /// <summary>Runs the question loop (the countdown, the pause after a verdict): the figures' resets leave it alone.</summary>
+    public QuestionLoop Loop = null!;
+    private Routine? countdown, verdict;
+    /// <summary>The verdict whose next question is not taken yet (during the pause after it).</summary>
+    private JsonObject? pendingVerdict;
 
     private readonly Dictionary<string, GameObject?> found = new(StringComparer.Ordinal);
 
@@ -67,6 +72,7 @@ public sealed partial class GamePlay : Component
     {
         Powers = GameObject.GetComponent<Game_Power_Controller>() ?? GameObject.AddComponent<Game_Power_Controller>();
         Tasks = GameObject.GetComponent<GameTasks>() ?? GameObject.AddComponent<GameTasks>();
+        Loop = GameObject.GetComponent<QuestionLoop>() ?? GameObject.AddComponent<QuestionLoop>();
     }
 
     protected override void Start()
@@ -78,6 +84,20 @@ public sealed partial class GamePlay : Component
         socket = MatchSocket.Find();
         if (socket != null && scripts_main.client_ping_timeout > 0)
             socket.Client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
+        // Every message of the match has its handler before the first request can bring one; what
+        // came during the scene change is handed over on the next frame, once the scene is set up.
+        if (socket != null)
+        {
+            socket.On("showQuestion", this, OnShowQuestion);
+            socket.On("move", this, OnMove);
+            socket.On("endQuestion", this, OnEndQuestion);
+            socket.On("gameUpdate", this, OnGameUpdate);
+            socket.On("endGame", this, OnEndGame);
+            socket.On("pauseResume", this, OnPauseResume);
+            socket.On("disconnect", this, OnDisconnect);
+            socket.On("sendPower", this, Powers.OnSendPower);
+            socket.On("pingCheck", this, OnPingCheck);
+        }
         if (Engine.Scenes.ActiveName == "Game")
         {
             foreach (var n in SetupNames) found[n] = Kelvaro.Engine.GameObject.Find(n);
@@ -124,18 +144,6 @@ public sealed partial class GamePlay : Component
             }
             SetBackground();
         }
-        if (socket != null)
-        {
-            socket.On("showQuestion", this, OnShowQuestion);
-            socket.On("move", this, OnMove);
-            socket.On("endQuestion", this, OnEndQuestion);
-            socket.On("gameUpdate", this, OnGameUpdate);
-            socket.On("endGame", this, OnEndGame);
-            socket.On("pauseResume", this, OnPauseResume);
-            socket.On("disconnect", this, OnDisconnect);
-            socket.On("sendPower", this, Powers.OnSendPower);
-            socket.On("pingCheck", this, OnPingCheck);
-        }
     }
 
     public LeagueModel? LeagueSpecial;
@@ -180,9 +188,17 @@ public sealed partial class GamePlay : Component
         stop_pingCounter();
         Reconnect_Connection();
         var doc = Open(e, "\"showQuestion\"");
-        Log.Info("showQuestion: " + (doc?.ToJsonString() ?? "(unreadable)"));
+        Log.Debug("showQuestion: " + (doc?.ToJsonString() ?? "(unreadable)"));
         if (end_game) return;
-        StartRoutine(Countdown());
+        // A go that comes before the pause after the verdict is over (the server went on without
+        // this client's read, after a resume) takes the next question at once.
+        if (pendingVerdict != null)
+        {
+            Loop.StopRoutine(verdict);
+            TakeNextQuestion();
+        }
+        Loop.StopRoutine(countdown);
+        countdown = Loop.StartRoutine(Countdown());
     }
 
     /// <summary>The state of the loop as the player sees it: "Countdown" while the 3-2-1 runs.</summary>
@@ -307,14 +323,26 @@ public sealed partial class GamePlay : Component
         foreach (var c in Cards_Obj)
             if (CardValue(c) == RightAnswer) SetColor(c, new Color(0, 1, 1, 1));
         StopAllRoutines();
+        Loop.StopAllRoutines();
         ResetPlayersAttr();
-        StartRoutine(RightAnswerRoutine(data));
+        pendingVerdict = data;
+        verdict = Loop.StartRoutine(RightAnswerRoutine(data));
     }
 
     private IEnumerator RightAnswerRoutine(JsonObject data)
     {
         GetPing(JsonRead.Str(data["ping_code"]));
         yield return Wait.Seconds(2);
+        if (pendingVerdict != data) yield break;
+        TakeNextQuestion();
+        RequestQuestion();
+    }
+
+    /// <summary>Takes the next question from the verdict that carries it.</summary>
+    private void TakeNextQuestion()
+    {
+        if (pendingVerdict is not { } data) return;
+        pendingVerdict = null;
         var q = data["question"] as JsonObject;
         Question = JsonRead.Str(q?["question"]) ?? "";
         questionId = JsonRead.Num(q?["question_id"]) ?? questionId;
@@ -325,7 +353,6 @@ public sealed partial class GamePlay : Component
         // A later question with fewer answers than the first shows only those it has.
         if (q?["answers"] is JsonArray answers)
             Options = answers.Take(_num_Cards).Select(a => JsonRead.Num(a) ?? 0).ToList();
-        RequestQuestion();
     }
 
     public void ResetPlayersAttr()
@@ -475,3 +502,6 @@ public sealed class Card_Click : Component
 
 /// <summary>Runs the match's star flights and its ending, which the question loop's resets do not stop.</summary>
 public sealed class GameTasks : Component;
+
+/// <summary>Runs the question loop's countdown and the pause after a verdict, which a pause and its resume keep.</summary>
+public sealed class QuestionLoop : Component;

@@ -158,6 +158,8 @@ public sealed class Game_Power_Controller : Component
     public IEnumerator Freeze_Power(JsonObject info)
     {
         var me = ForMe(info);
+        // Frozen from the confirmation on: a move that comes before the next step opens no card.
+        if (me) { UserFreezed = true; SetCards(false); } else EnemyFreezed = true;
         yield return Wait.FixedStep;
         var fig = Figure(me);
         fig?.GetComponent<Animator>()?.SetBool("Walking", false);

@@ -11,11 +11,27 @@ namespace Kelvaro.Client;
 /// the end of the match. Each event name has one handler at a time, owned by a component; a later
 /// screen registering the same name takes it over, and a handler whose owner is gone is not run.
 /// Handlers run on the UI thread.
+/// <para>
+/// An event that arrives while its name has no live handler (between the matchmaking screen and the
+/// match, or before a screen has registered) is kept, in order, and handed to the next handler of
+/// that name; what was kept is dropped when a new connection opens or the connection is closed.
+/// </para>
 /// </summary>
 public sealed class MatchSocket : Component, IEventSocket
 {
+    /// <summary>The events the match server sends, listened to from the first connection on.</summary>
+    public static readonly string[] ServerEvents =
+    [
+        "connectGame", "userSearch", "showQuestion", "move", "endQuestion", "gameUpdate", "endGame",
+        "pauseResume", "sendPower", "pingCheck", "timeCheck", "nameChange", "disconnect",
+    ];
+
+    /// <summary>Most events kept per name while it has no handler; the oldest goes first.</summary>
+    public const int KeptPerEvent = 16;
+
     private readonly Dictionary<string, (Component? Owner, Action<JsonNode?> Handler)> handlers = new(StringComparer.Ordinal);
     private readonly HashSet<string> wired = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<JsonNode?>> kept = new(StringComparer.Ordinal);
 
     /// <summary>Makes the client of the socket object; tests may replace it before a screen uses it.</summary>
     public static Func<SocketIoClient> Factory = () => new SocketIoClient("", new SocketIoClientOptions { AutoConnect = false });
@@ -25,6 +41,13 @@ public sealed class MatchSocket : Component, IEventSocket
     protected override void Awake()
     {
         Client = Factory();
+        foreach (var name in ServerEvents) Wire(name);
+        // A new connection starts with nothing kept from the one before.
+        Client.On("connect", () =>
+        {
+            if (Engine.Dispatcher.IsUiThread) kept.Clear();
+            else Engine.Dispatcher.Post(kept.Clear);
+        });
     }
 
     public bool Connected => Client.Connected;
@@ -38,9 +61,19 @@ public sealed class MatchSocket : Component, IEventSocket
     public void On(string eventName, Action<JsonNode?> handler) => On(eventName, null, handler);
 
     /// <summary>The handler of an event name, replacing any earlier one; it runs while <paramref name="owner"/> lives.</summary>
+    /// <summary>
+    /// The handler of an event name, replacing any earlier one; it runs while <paramref name="owner"/> lives.
+    /// Events of that name kept while it had no handler follow on the next frame, in their order.
+    /// </summary>
     public void On(string eventName, Component? owner, Action<JsonNode?> handler)
     {
         handlers[eventName] = (owner, handler);
+        Wire(eventName);
+        if (kept.ContainsKey(eventName)) Engine.Dispatcher.Post(() => DeliverKept(eventName));
+    }
+
+    private void Wire(string eventName)
+    {
         if (!wired.Add(eventName)) return;
         var dispatcher = Engine.Dispatcher;
         Client.On(eventName, (JsonNode? e) =>
@@ -50,11 +83,56 @@ public sealed class MatchSocket : Component, IEventSocket
         });
     }
 
+    /// <summary>Events of that name waiting for a handler.</summary>
+    public int Kept(string eventName) => kept.TryGetValue(eventName, out var q) ? q.Count : 0;
+
+    private bool Live(string eventName, out Action<JsonNode?> handler)
+    {
+        handler = null!;
+        if (!handlers.TryGetValue(eventName, out var h)) return false;
+        if (h.Owner != null && (h.Owner.GameObject == null || h.Owner.GameObject.Destroyed)) return false;
+        handler = h.Handler;
+        return true;
+    }
+
     private void Deliver(string eventName, JsonNode? e)
     {
-        if (GameObject.Destroyed || !handlers.TryGetValue(eventName, out var h)) return;
-        if (h.Owner != null && (h.Owner.GameObject == null || h.Owner.GameObject.Destroyed)) return;
-        try { h.Handler(e); }
+        if (GameObject.Destroyed) return;
+        if (kept.ContainsKey(eventName) || !Live(eventName, out var handler))
+        {
+            // The client's own closing concerns the screen that closed it, not a later one.
+            if (eventName == "disconnect" && JsonRead.Str(e) == "io client disconnect") return;
+            Keep(eventName, e);
+            if (Live(eventName, out _)) DeliverKept(eventName);
+            return;
+        }
+        Run(eventName, handler, e);
+    }
+
+    private void Keep(string eventName, JsonNode? e)
+    {
+        if (!kept.TryGetValue(eventName, out var q)) kept[eventName] = q = new Queue<JsonNode?>();
+        if (q.Count >= KeptPerEvent)
+        {
+            q.Dequeue();
+            Log.Warning($"match socket: too many \"{eventName}\" without a handler; the oldest is dropped");
+        }
+        q.Enqueue(e);
+    }
+
+    private void DeliverKept(string eventName)
+    {
+        while (!GameObject.Destroyed && kept.TryGetValue(eventName, out var q) && Live(eventName, out var handler))
+        {
+            var e = q.Dequeue();
+            if (q.Count == 0) kept.Remove(eventName);
+            Run(eventName, handler, e);
+        }
+    }
+
+    private static void Run(string eventName, Action<JsonNode?> handler, JsonNode? e)
+    {
+        try { handler(e); }
         catch (Exception ex) { Log.Error($"match socket: the \"{eventName}\" handler failed: {ex}"); }
     }
 
@@ -84,9 +162,13 @@ public sealed class MatchSocket : Component, IEventSocket
         return null;
     }
 
-    public void Close() => Client.Close();
+    public void Close()
+    {
+        Client.Close();
+        kept.Clear();
+    }
 
-    protected override void OnDestroy() => Client.Close();
+    protected override void OnDestroy() => Close();
 
     /// <summary>The client on the scene's "SocketIO" object, if there is one.</summary>
     public static MatchSocket? Find() => Kelvaro.Engine.GameObject.Find("SocketIO")?.GetComponent<MatchSocket>();

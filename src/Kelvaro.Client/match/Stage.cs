@@ -78,12 +78,22 @@ public sealed class Stage : Component
         SetText(lockObj?.Find("lockinfo/lock_text"), text);
     }
 
-    /// <summary>A stage button's press: open matchmaking when the level allows and the coins suffice.</summary>
+    /// <summary>
+    /// Whether a stage is open: inside a special league with a list of stages, exactly those (whatever
+    /// the player's level, as the match server rules); otherwise those the player's level reaches.
+    /// </summary>
+    public static bool StageOpen(int stage, LeagueModel? league)
+    {
+        if (stage < 0 || stage >= scripts_main.level_game.Count) return false;
+        if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
+        return scripts_main.level >= (JsonRead.Int(scripts_main.level_game[stage]?["user_level"]) ?? 0);
+    }
+
+    /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>
     public void Set_Room_Level(int stage)
     {
-        if (stage < 0 || stage >= scripts_main.level_game.Count) return;
+        if (!StageOpen(stage, LeagueSpecial)) return;
         var entry = scripts_main.level_game[stage];
-        if (scripts_main.level < (JsonRead.Int(entry?["user_level"]) ?? 0)) return;
         if (scripts_main.coin >= (JsonRead.Int(entry?["fee"]) ?? 0))
         {
             scripts_main.room_level = stage;

@@ -55,6 +55,34 @@ public static class UrlPolicy
         return false;
     }
 
+    /// <summary>
+    /// The same rule for a socket address (ws:// and wss://, or the http(s):// form the socket client
+    /// turns into them): secure anywhere, plain only on the loopback interface (the connection
+    /// address carries the session token).
+    /// </summary>
+    public static bool IsAllowedSocket(string url, out string reason)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            reason = "not an absolute address";
+            return false;
+        }
+        var asHttp = uri.Scheme switch
+        {
+            "wss" or "https" => Uri.UriSchemeHttps,
+            "ws" or "http" => Uri.UriSchemeHttp,
+            _ => null,
+        };
+        if (asHttp == null)
+        {
+            reason = $"the scheme \"{uri.Scheme}\" is not ws(s) or http(s)";
+            return false;
+        }
+        var ok = IsAllowed(new UriBuilder(uri) { Scheme = asHttp, Port = uri.Port }.Uri.ToString(), out reason);
+        if (!ok && asHttp == Uri.UriSchemeHttp) reason = "plain ws/http is only used on the loopback interface";
+        return ok;
+    }
+
     /// <summary>The address with its path, query and user part cut off, fit for a log line.</summary>
     public static string ForLog(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? $"{u.Scheme}://{u.Authority}/…" : "(not an address)";

@@ -32,7 +32,7 @@ public static class SlackWebhookSender
         var result = post.IsCompletedSuccessfully ? post.Result : HttpResult.Failed(post.Exception?.GetBaseException().Message ?? "cancelled");
         if (result.Status is >= 200 and < 300)
         {
-            Log.Info("Message sent to Slack");
+            Log.Debug("Message sent to Slack");
             yield break;
         }
         var why = result.HasResponse ? "status " + result.Status : result.Error ?? "no response";

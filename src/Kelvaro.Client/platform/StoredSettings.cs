@@ -68,7 +68,7 @@ public sealed class StoredSettingsStore
             if (!Protected.Has(key)) Protected.Set(key, plain.S ?? Format(plain));
             entries.Remove(key);
             Write();
-            Log.Info($"stored setting \"{key}\" moved into protected storage");
+            Log.Debug($"stored setting \"{key}\" moved into protected storage");
         }
     }
 
@@ -79,8 +79,11 @@ public sealed class StoredSettingsStore
         _ => e.S ?? "",
     };
 
-    private void Write()
+    private void Write() => TryWrite(out _);
+
+    private bool TryWrite(out string? error)
     {
+        error = null;
         var doc = new JsonObject();
         foreach (var (key, e) in entries)
         {
@@ -94,10 +97,13 @@ public sealed class StoredSettingsStore
         try
         {
             AtomicFile.WriteAllText(FilePath, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"stored settings could not be written: {e.Message}");
+            error = e.Message;
+            return false;
         }
     }
 
@@ -146,6 +152,34 @@ public sealed class StoredSettingsStore
         }
     }
 
+    /// <summary>
+    /// Stores an account's "user" and "pass" together: "pass" first (protected storage), then "user".
+    /// Null when both are stored; otherwise the reason, and neither is left changed half-way (a
+    /// stored "pass" is taken back when "user" cannot be written).
+    /// </summary>
+    public string? SaveAccount(string user, string pass)
+    {
+        lock (gate)
+        {
+            try
+            {
+                Protected.Set("pass", pass);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                Log.Error("the account's password could not be stored: " + e.Message);
+                return e.Message;
+            }
+            var had = entries.TryGetValue("user", out var old);
+            entries["user"] = new Entry(Kind.String, user, 0, 0);
+            if (TryWrite(out var error)) return null;
+            if (had) entries["user"] = old; else entries.Remove("user");
+            try { Protected.Delete("pass"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("the password just stored could not be taken back: " + e.Message); }
+            return error;
+        }
+    }
+
     public void SetInt(string key, int value)
     {
         lock (gate) Put(key, new Entry(Kind.Int, null, value, 0));
@@ -188,5 +222,6 @@ public static class StoredSettings
     public static float GetFloat(string key, float defaultValue = 0) => Current.GetFloat(key, defaultValue);
     public static void SetString(string key, string value) => Current.SetString(key, value);
     public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static string? SaveAccount(string user, string pass) => Current.SaveAccount(user, pass);
     public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
 }

@@ -29,11 +29,11 @@ public static class ConnectScene
         var right = Ui.Image(canvas, "Figure_Right", new Vec2(0.83f, 0.5f), new Vec2(0, 20), new Vec2(216, 414), HubArt.Figure("boy", 166));
         right.PreserveAspect = true;
         right.RaycastTarget = false;
-        var title = Ui.Label(canvas, "Title", I18n.Fields["game_title"], 110, new Vec2(0.5f, 1), new Vec2(0, -170), new Vec2(760, 170), Gold);
+        var title = Tr(Ui.Label(canvas, "Title", "", 110, new Vec2(0.5f, 1), new Vec2(0, -170), new Vec2(760, 170), Gold), "game_title");
         title.Bold = true;
         title.OutlineWidth = 9;
         title.OutlineColor = Ink;
-        var subtitle = Ui.Label(canvas, "Subtitle", I18n.Fields["game_subtitle"], 34, new Vec2(0.5f, 1), new Vec2(0, -285), new Vec2(760, 60), Color.White);
+        var subtitle = Tr(Ui.Label(canvas, "Subtitle", "", 34, new Vec2(0.5f, 1), new Vec2(0, -285), new Vec2(760, 60), Color.White), "game_subtitle");
         subtitle.OutlineWidth = 4;
         subtitle.OutlineColor = Ink;
         var coin = Ui.Image(canvas, "Title_Coin", new Vec2(0.5f, 1), new Vec2(-330, -120), new Vec2(84, 84), HubArt.Sprite("icon/coin"));
@@ -59,6 +59,7 @@ public static class ConnectScene
         barBack.Transform.LocalRotation = 180;
         var retry = Ui.Button(refresh, "Refresh_Connection_Btn", I18n.Fields["retry"], new Vec2(0.5f, 0), new Vec2(0, 10), new Vec2(260, 78),
             HubArt.Sprite("ui/button", 138), Color.White, 28);
+        TrLabel(retry.GameObject, "retry");
         retry.GameObject.SetActive(false);
 
         var version = Ui.Label(canvas, "version", "", 20, new Vec2(0, 0), new Vec2(90, 24), new Vec2(160, 32), new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);
@@ -67,6 +68,7 @@ public static class ConnectScene
 
         var signup = Ui.Node(canvas, "signup", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(260, 78));
         var signupButton = Ui.Button(signup, "Button", I18n.Fields["retry"], Vec2.Half, Vec2.Zero, new Vec2(260, 78), HubArt.Sprite("ui/button_blue", 138), Color.White, 28);
+        TrLabel(signupButton.GameObject, "retry");
         signupButton.GameObject.SetActive(false);
 
         new GameObject("Main").AddComponent<scripts_main>();
@@ -108,6 +110,19 @@ public static class ConnectScene
         controllerObject.AddComponent(c);
     }
 
+    /// <summary>A label whose text follows the language: shown at once when the player chooses one.</summary>
+    private static Text Tr(Text text, string key)
+    {
+        text.Value = I18n.Fields[key];
+        text.GameObject.AddComponent<I18nTextTranslator>().TextId = key;
+        return text;
+    }
+
+    private static void TrLabel(GameObject button, string key)
+    {
+        if (button.Find("Text")?.GetComponent<Text>() is { } label) Tr(label, key);
+    }
+
     private static GameObject Panel(GameObject parent, string name, Vec2 size, out GameObject bg)
     {
         var root = Ui.Node(parent, name, Vec2.Half, Vec2.Zero, size);
@@ -121,26 +136,26 @@ public static class ConnectScene
     private static GameObject BuildRestorePopup(GameObject canvas)
     {
         var popup = Panel(canvas, "Restore_POPUP", new Vec2(720, 480), out var bg);
-        var title = Ui.Label(bg, "Restore_Title", I18n.Fields["restore_title"], 40, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 70), Gold);
+        var title = Tr(Ui.Label(bg, "Restore_Title", "", 40, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 70), Gold), "restore_title");
         title.Bold = true;
         title.OutlineWidth = 4;
         title.OutlineColor = Ink;
-        Ui.Label(bg, "Restore_Text", I18n.Fields["restore_text"], 26, Vec2.Half, new Vec2(0, 20), new Vec2(600, 150), Color.White);
-        Ui.Button(bg, "RestoreBTN", I18n.Fields["restore_old"], new Vec2(0.5f, 0), new Vec2(140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button", 144), Color.White, 26);
-        Ui.Button(bg, "NewUser", I18n.Fields["restore_new"], new Vec2(0.5f, 0), new Vec2(-140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button_blue", 144), Color.White, 26);
+        Tr(Ui.Label(bg, "Restore_Text", "", 26, Vec2.Half, new Vec2(0, 20), new Vec2(600, 150), Color.White), "restore_text");
+        TrLabel(Ui.Button(bg, "RestoreBTN", "", new Vec2(0.5f, 0), new Vec2(140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button", 144), Color.White, 26).GameObject, "restore_old");
+        TrLabel(Ui.Button(bg, "NewUser", "", new Vec2(0.5f, 0), new Vec2(-140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button_blue", 144), Color.White, 26).GameObject, "restore_new");
         return popup;
     }
 
     private static GameObject BuildUpdatePopup(GameObject canvas)
     {
         var popup = Panel(canvas, "GameUpdate_POPup", new Vec2(720, 480), out var bg);
-        var title = Ui.Label(bg, "GameUpdate_Title", I18n.Fields["update_title"], 40, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 70), Gold);
+        var title = Tr(Ui.Label(bg, "GameUpdate_Title", "", 40, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 70), Gold), "update_title");
         title.Bold = true;
         title.OutlineWidth = 4;
         title.OutlineColor = Ink;
         Ui.Label(bg, "game_update_text", "", 26, Vec2.Half, new Vec2(0, 20), new Vec2(600, 150), Color.White);
-        Ui.Button(bg, "UpdateBTN", I18n.Fields["update_button"], new Vec2(0.5f, 0), new Vec2(140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button", 144), Color.White, 26);
-        Ui.Button(bg, "CanselUpdate", I18n.Fields["cansel"], new Vec2(0.5f, 0), new Vec2(-140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button_red", 144), Color.White, 26);
+        TrLabel(Ui.Button(bg, "UpdateBTN", "", new Vec2(0.5f, 0), new Vec2(140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button", 144), Color.White, 26).GameObject, "update_button");
+        TrLabel(Ui.Button(bg, "CanselUpdate", "", new Vec2(0.5f, 0), new Vec2(-140, 80), new Vec2(250, 82), HubArt.Sprite("ui/button_red", 144), Color.White, 26).GameObject, "cansel");
         return popup;
     }
 }

@@ -36,7 +36,7 @@ public static class ReviewPanel
 
         var decline = MatchSceneParts.ArtButton(root, "Review_Later", "review_later", new Vec2(0.5f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24);
         decline.OnClick.AddListener(() => { review.RejectReview(); scripts_main.goToLevel("home"); });
-        MatchSceneParts.ArtButton(root, "Review_Support", "review_support", new Vec2(0.85f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24).OnClick.AddListener(review.OpenContactUs);
+        MatchSceneParts.ArtButton(root, "Review_Support", "review_support", new Vec2(0.85f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24).OnClick.AddListener(() => review.OpenContactUs());
         return root;
     }
 

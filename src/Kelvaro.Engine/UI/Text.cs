@@ -29,6 +29,9 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
+    /// <summary>The font size the text was last drawn at (below <see cref="FontSize"/> when it had to shrink).</summary>
+    public float DrawnFontSize { get; private set; }
+
     /// <summary>The size the current text takes, in canvas units (shapes it when needed).</summary>
     public Vec2 PreferredSize
     {
@@ -52,16 +55,36 @@ public sealed class Text : Graphic
         OutlineWidth > 0 ? OutlineColor : Color.Black,
         OutlineWidth);
 
+    /// <summary>
+    /// The font size drawn. Every text shrinks (down to <see cref="MinFontSize"/>) rather than break
+    /// a word or run past its rectangle's width; with <see cref="BestFit"/> it also shrinks to fit
+    /// the rectangle's height.
+    /// </summary>
     private float FittedSize()
     {
-        if (!BestFit) return FontSize;
         var box = Transform.Size;
+        if (box.X <= 1 || string.IsNullOrWhiteSpace(Value)) return FontSize;
+        // The widest word (a wrapped text) or the whole line (one that does not wrap), unwrapped, at
+        // the set size; widths follow the size closely enough to scale.
+        var longest = Wrap ? LongestWordWidth(FontSize) : TextRasterizer.Layout(Value, StyleFor(FontSize, 1) with { MaxWidth = null }, 1).MeasuredWidth;
+        float WidthAt(float size) => longest * size / FontSize;
         for (var size = FontSize; size > MinFontSize; size -= MathF.Max(1, size * 0.08f))
         {
+            if (WidthAt(size) > box.X + 0.5f) continue;
+            if (!BestFit) return size;
             var block = TextRasterizer.Layout(Value, StyleFor(size, 1), 1);
             if (block.MeasuredHeight <= box.Y + 0.5f && (Wrap || block.MeasuredWidth <= box.X + 0.5f)) return size;
         }
-        return MinFontSize;
+        return MathF.Min(FontSize, MinFontSize);
+    }
+
+    private float LongestWordWidth(float size)
+    {
+        var style = StyleFor(size, 1) with { MaxWidth = null };
+        var widest = 0f;
+        foreach (var word in Value.Split([' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries))
+            widest = MathF.Max(widest, TextRasterizer.Layout(word, style, 1).MeasuredWidth);
+        return widest;
     }
 
     private void EnsureTexture(float scale)
@@ -69,7 +92,8 @@ public sealed class Text : Graphic
         var s = MathF.Max(0.5f, MathF.Round(scale * 4) / 4);
         var style = StyleFor(FontSize, 1);
         if (texture != null && lastText == Value && lastStyle == style && lastScale == s) return;
-        var fitted = StyleFor(FittedSize(), 1);
+        DrawnFontSize = FittedSize();
+        var fitted = StyleFor(DrawnFontSize, 1);
         texture?.Dispose();
         using var raster = TextRasterizer.Rasterise(Value, fitted, s);
         texture = Texture.FromBitmap(Engine, raster.Bitmap);

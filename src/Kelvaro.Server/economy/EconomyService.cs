@@ -220,6 +220,9 @@ public sealed class EconomyService
                 return ReplyDocument.Fail(10, "بازی پیدا نشد");
             if (row.Friends)
                 return ReplyDocument.Fail(50, "بازی دوستانه جایزه ندارد");
+            // Only a reward there is can be doubled (a loser's points, for one, are none).
+            if ((kind switch { "coin" => row.Coin, "xp" => row.Xp, _ => row.Point }) <= 0)
+                return ReplyDocument.Fail(60, "جایزه‌ای برای دو برابر کردن نیست");
             if (row.Doubled.Split(',').Contains(kind))
                 return ReplyDocument.Fail(30, "این جایزه قبلا دو برابر شده است");
             if (_ctx.NowMs - row.FinishedAt > 3600_000)

@@ -67,6 +67,7 @@ public sealed class Matchmaker
         if (user is null)
             return "user";
         Challenge? challenge = null;
+        var listed = false;
         if (seeker.RequestId is { } rid)
         {
             challenge = _challenges.Accepted(rid, seeker.UserId);
@@ -84,8 +85,11 @@ public sealed class Matchmaker
             var used = _ctx.Db.Read(s => s.Scalar("SELECT tickets_used FROM league_signups WHERE user_id = $1 AND league_id = $2 AND active = 1", seeker.UserId, lid));
             if (used is null || Convert.ToInt32(used) >= league.Ticket)
                 return "tickets";
+            listed = league.LevelGamesIndex.Count > 0;
         }
-        else if (challenge is null && user.Level < Catalog.Stages[stage].UserLevel)
+        // A league's own list of stages opens them whatever the level; a league without one keeps
+        // the level rule, as the stage screen shows it.
+        if (challenge is null && !listed && user.Level < Catalog.Stages[stage].UserLevel)
             return "level";
         if (user.Coin < Catalog.Stages[stage].Fee)
             return "coin";

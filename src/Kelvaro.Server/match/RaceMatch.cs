@@ -155,11 +155,17 @@ public sealed class RaceMatch
         if (p is null || Phase == MatchPhase.Ended)
             return Verdict.NotInMatch;
         if (roomId != RoomId)
-            return Verdict.WrongRoom;
-        if (questionId != Current.Id || Phase != MatchPhase.AwaitRead)
-            return Verdict.NotLive;
-        if (p.ReadCurrent)
+            return Refuse(p, "readQuestion", Verdict.WrongRoom, questionId);
+        if (questionId == Current.Id && Phase == MatchPhase.Live && !Paused)
+        {
+            // The go of this question was lost on the way: it is given again to the one who asks.
+            _outbox.Add(new MatchOutput(userId, "showQuestion", Ok(new JsonObject { ["room_id"] = RoomId, ["question_id"] = Current.Id })));
             return Verdict.Duplicate;
+        }
+        if (questionId != Current.Id || Phase != MatchPhase.AwaitRead)
+            return Refuse(p, "readQuestion", Verdict.NotLive, questionId);
+        if (p.ReadCurrent)
+            return Refuse(p, "readQuestion", Verdict.Duplicate, questionId);
         p.ReadCurrent = true;
         if (!Paused && Players.All(x => x.ReadCurrent))
             Show(now);
@@ -184,13 +190,13 @@ public sealed class RaceMatch
         if (p is null || Phase == MatchPhase.Ended)
             return Verdict.NotInMatch;
         if (roomId != RoomId)
-            return Verdict.WrongRoom;
+            return Refuse(p, "move", Verdict.WrongRoom, questionId, answer);
         if (Phase != MatchPhase.Live || Paused || questionId != Current.Id)
-            return Verdict.NotLive;
+            return Refuse(p, "move", Verdict.NotLive, questionId, answer);
         if (Array.IndexOf(Current.Options, answer) < 0)
-            return Verdict.NotAnOption;
+            return Refuse(p, "move", Verdict.NotAnOption, questionId, answer);
         if (p.Pick == answer && p.Arrival != long.MaxValue)
-            return Verdict.Duplicate;
+            return Refuse(p, "move", Verdict.Duplicate, questionId, answer);
 
         p.Settle(now);
         // The walk the client proposes is held to what its figure can do: never longer than a full
@@ -218,6 +224,21 @@ public sealed class RaceMatch
             ["ping_code"] = PingCode(r, now),
         });
         return Verdict.Applied;
+    }
+
+    /// <summary>
+    /// A refused message is answered to its sender ({"result": false} with the reason), so that its
+    /// client stops waiting for the confirmation; nothing in the match changes.
+    /// </summary>
+    internal Verdict Refuse(MatchPlayer p, string ev, Verdict verdict, int? questionId = null, int? answer = null)
+    {
+        var data = new JsonObject { ["user_id"] = p.UserId, ["reason"] = verdict.ToString() };
+        if (questionId is { } q)
+            data["question_id"] = q;
+        if (answer is { } a)
+            data["answer"] = a;
+        _outbox.Add(new MatchOutput(p.UserId, ev, new JsonObject { ["result"] = false, ["data"] = data }));
+        return verdict;
     }
 
     public Verdict SendPower(string userId, string? name, int questionId, long now)
@@ -259,7 +280,7 @@ public sealed class RaceMatch
                 break;
             }
             case "lock":
-                target.LockedUntil = Math.Max(target.LockedUntil, now + level.Lock);
+                target.LockedUntil = Math.Max(target.LockedUntil, now + LockSpan(level.Lock));
                 break;
             case "speed" or "big" or "small":
             {
@@ -311,6 +332,12 @@ public sealed class RaceMatch
             return Verdict.Locked;
         return Verdict.Applied;
     }
+
+    /// <summary>
+    /// How long a lock holds the power bar: whole seconds of the level's lock (4,500 ms holds 4 s), as
+    /// the client counts it, so that a press the client allows is one the match accepts.
+    /// </summary>
+    public static long LockSpan(int lockMs) => Math.Max(0, lockMs) / 1000 * 1000;
 
     /// <summary>A "pingCheck" answer: the round trip of the code it echoes.</summary>
     public Verdict PingAnswer(string userId, string? code, long now)

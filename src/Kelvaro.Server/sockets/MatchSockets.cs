@@ -93,11 +93,16 @@ public sealed class MatchSockets
         var displayName = _accounts.DisplayName(userId);
         socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = true, ["message"] = "connected" }, sid));
 
-        JsonObject? Open(JsonNode? arg, bool replayCheck = true) => guard.Admit() ? guard.Open(Cipher, arg, password, replayCheck) : null;
+        // Sealing is deterministic (a fixed IV), so the same message sealed twice is the same text:
+        // the text cannot tell a replay from an honest repeat (a power pressed again after a refusal,
+        // the same answer once a question starts over). A replay is told by what the message is for:
+        // the rules refuse a pick already under way, a read already counted and a power already
+        // played (counted as "replayed"), and every refusal is answered to its sender.
+        JsonObject? Open(JsonNode? arg) => guard.Admit() ? guard.Open(Cipher, arg, password, replayCheck: false) : null;
         void Count(Verdict v)
         {
             if (v != Verdict.Applied)
-                guard.Refuse(v.ToString());
+                guard.Refuse(v is Verdict.Duplicate or Verdict.AlreadyPlayed ? "replayed" : v.ToString());
         }
 
         socket.On("userSearch", arg =>
@@ -144,7 +149,7 @@ public sealed class MatchSockets
             var end = SocketGuard.Long(m, "end_time") ?? long.MaxValue;
             if (q is null || a is null)
             {
-                Count(Verdict.NotAnOption);
+                Count(_runtime.Apply(userId, (g, _) => g.Player(userId) is { } p ? g.Refuse(p, "move", Verdict.NotAnOption, q, a) : Verdict.NotInMatch));
                 return;
             }
             Count(_runtime.Apply(userId, (g, now) => g.Answer(userId, SocketGuard.Str(m, "room_id"), q.Value, end, a.Value, now)));
@@ -168,7 +173,7 @@ public sealed class MatchSockets
         });
         socket.On("gameBack", arg =>
         {
-            if (Open(arg, replayCheck: false) is null)
+            if (Open(arg) is null)
                 return;
             _matchmaker.Cancel(userId, sink);
             _runtime.Apply(userId, (g, now) =>

@@ -123,8 +123,8 @@ public class FriendsPanelTests
         var before = p.F.Core.Lines().Count;
         p.System.Search();
         p.Settle();
-        var toasts = p.F.Core.Lines().Skip(before).Where(l => l.Contains("<color=cyan>")).ToList();
-        Assert.Equal(toast == null ? [] : ["<color=cyan>" + toast + "</color>"], toasts);
+        var toasts = p.F.Core.Lines().Skip(before).Where(l => l.StartsWith("toast: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(toast == null ? [] : ["toast: " + toast], toasts);
         Assert.False(Shown(HubFixture.Obj("Friend_Search_result")));
     }
 
@@ -275,7 +275,7 @@ public class FriendsPanelTests
         Assert.True(row.Destroyed);
         Assert.Equal(0, scripts_main.friends_request_count);
         Assert.False(HubFixture.Obj("FriendList_homeBTN").FindDeep("Badge")!.ActiveSelf);
-        Assert.Contains("<color=cyan>" + FirendSystem.NoNewRequest + "</color>", p.F.Core.Lines());
+        Assert.Contains("toast: " + FirendSystem.NoNewRequest, p.F.Core.Lines());
     }
 
     [Theory]

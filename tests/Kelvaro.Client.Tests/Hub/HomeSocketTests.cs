@@ -45,6 +45,7 @@ public class HomeSocketTests
         Assert.Null(server.Received.First(r => r.Name == "friends_online").Arg);
         f.Engine.Step(2);
         Assert.Equal(socket_request.Connected, Info);
+        Assert.DoesNotContain(Info, c => c is >= '\u0600' and <= '\u06FF'); // the player chose English
 
         RunFor(f, 3.5);
         var pings = server.Count("requestPing");
@@ -161,6 +162,13 @@ public class HomeSocketTests
         Assert.Same(controller, socket_request.instance);
         Assert.NotNull(GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content"));
         Assert.True(f.RunUntil(() => socket_request.instance!.connected, 5));
+
+        // Another acceptance while the search runs does not tear it down; the player is told why.
+        var later = Invitation(0, "accept", from: "me", to: "f2");
+        later["id"] = "r2";
+        server.Send("friends_gameAccept", later);
+        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == I18n.Fields["game_request_in_match"], 5), "no word of the refusal");
+        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, scripts_main.room_level, scripts_main.Friend_Game_RequestID));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class HubTests
         Assert.Equal("Sara", HubFixture.TextOf("name"));
         Assert.Equal("12", HubFixture.TextOf("point"));
         Assert.Equal("4", HubFixture.TextOf("lvl"));
-        Assert.Equal("120 / 30", HubFixture.TextOf("XP_Text"));
+        Assert.Equal("30 / 120", HubFixture.TextOf("XP_Text")); // experience of the next level's, left to right
         Assert.Equal(0.25f, HubFixture.Obj("XP_BAR").GetComponent<Scrollbar>()!.Size, 3);
         Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
         Assert.False(HubFixture.Shown("PopupMain"));
@@ -82,6 +82,16 @@ public class HubTests
         Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
         f.Click("popup_yes");
         Assert.Equal((1, 0, 1), (bought, first, second));
+
+        // A message pressed, and the price form within the second its cancel button waits to come back:
+        // the price form still has its cancel label.
+        Hub.Show_Popup("three", "third", "OK", 0, null);
+        f.Engine.Step(30);
+        f.Click("popup_yes");
+        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        f.Engine.Step(90, 1.0 / 60);
+        Assert.Equal("Cancel", no.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(1, no.GetComponent<Image>()!.Color.A);
 
         // The licence form shows no title.
         Hub.Show_Popup("ignored title", "", "", -1, null);
@@ -171,7 +181,7 @@ public class HubTests
         Hub.openSupport();
         var mail = new Uri(f.Opened[1]);
         Assert.Equal("mailto", mail.Scheme);
-        Assert.Contains("subject=" + Uri.EscapeDataString("در خواست پشتیبانی توسط sara_1"), f.Opened[1]);
+        Assert.Contains("subject=" + Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " sara_1"), f.Opened[1]);
         Assert.EndsWith(Uri.EscapeDataString("\n ID: me"), f.Opened[1]);
 
         Hub.OpenWebAboutUs();

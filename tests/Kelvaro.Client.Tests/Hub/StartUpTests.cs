@@ -126,7 +126,7 @@ public class StartUpTests
         f.RunUntil(() => false, 0.5);
         Assert.Equal("connect", f.Scene);
         Assert.Equal("", scripts_main.token);
-        if (body == "") Assert.Equal("Err: no session", HubFixture.TextOf("textConnect"));
+        if (body == "") Assert.Equal(I18n.Fields["login_error_prefix"] + " no session", HubFixture.TextOf("textConnect"));
         else Assert.Equal("No internet connection.", HubFixture.TextOf("textConnect"));
     }
 
@@ -208,5 +208,49 @@ public class StartUpTests
         f.Click("Language_FA");
         Assert.True(f.RunUntil(() => f.Http.Requests.Count > 0, 3));
         Assert.Equal("FA", StoredSettings.GetString("language"));
+    }
+
+    private static bool Persian(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
+
+    [Fact]
+    public void English_chosen_on_the_first_start_reaches_every_text_of_the_start_up_screen_at_once()
+    {
+        using var f = new HubFixture(language: "");
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        f.Engine.Scenes.Load("connect");
+        f.Engine.Step(30);
+        string[] labels = ["Title", "Subtitle", "textConnect", "Refresh_Connection_Btn/Text", "Restore_Title", "Restore_Text", "RestoreBTN/Text", "NewUser/Text", "GameUpdate_Title", "UpdateBTN/Text", "CanselUpdate/Text"];
+        Assert.All(labels, l => Assert.True(Persian(HubFixture.TextOf(l)), l + " starts in Persian"));
+        f.Click("Language_EN");
+        f.Engine.Step(2);
+        HubFixture.Obj("Refresh_Connection_Btn").SetActive(true); // shown later, in the language of then
+        f.Engine.Step(1);
+        Assert.All(labels, l => Assert.False(Persian(HubFixture.TextOf(l)), $"{l} still reads \"{HubFixture.TextOf(l)}\""));
+    }
+
+    [Fact]
+    public void While_the_restore_question_is_up_the_status_line_speaks_of_the_account_not_the_network()
+    {
+        using var f = new HubFixture();
+        HubFixture.PointAt("http://127.0.0.1:9");
+        connect.pushTokenGet = true;
+        f.Http.Reply = (url, _) => url.EndsWith("/users/create")
+            ? HubFixture.Sealed(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_restore"] = true, ["user"] = new JsonObject { ["username"] = "old", ["password"] = "pw", ["token"] = "t" } } })
+            : HttpResult.Failed("down");
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => HubFixture.Shown("Restore_POPUP"), 30), "no restore question");
+        f.Engine.Step(60, 1.0 / 20); // three seconds with the question up
+        Assert.Equal(I18n.Fields["signing"], HubFixture.TextOf("textConnect"));
+    }
+
+    [Fact]
+    public void Start_up_sets_everything_played_to_half_volume()
+    {
+        using var f = new HubFixture();
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        f.Engine.Scenes.Load("connect");
+        f.Engine.Step(2);
+        Assert.Equal(0.5f, f.Engine.Mixer.MasterVolume);
+        Assert.Equal(0.5f, f.Engine.Mixer.Gain(AudioMixer.MusicVolume), 3); // the music group at 0 dB
     }
 }

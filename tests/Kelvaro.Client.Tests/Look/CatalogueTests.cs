@@ -83,6 +83,29 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void Entries_that_are_not_objects_are_skipped_with_a_log_line()
+    {
+        using var f = new ClientFixture();
+        home_shop_charecter_Controller.AllCharecters.Clear();
+        scripts_main.Charecters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl"));
+        home_shop_charecter_Controller.CharectersList();
+        home_shop_charecter_Controller.CharectersList(); // a second home load adds nothing
+        Assert.Equal(["boy", "girl"], home_shop_charecter_Controller.AllCharecters.Select(c => c.name));
+        home_shop_charecter_Controller.AllCharecters.Clear();
+
+        var items = new Dictionary<string, Item_Model>();
+        home_shop_charecter_Controller.ReadItems(new JsonArray("hair_short", new JsonObject
+        {
+            ["_id"] = "it1", ["name"] = "hair_long", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
+            ["image_name"] = "hair_long.png", ["image_url"] = "/server/items/hair/items/hair_long.png",
+        }), items, "hair");
+        Assert.Equal(["hair_long"], items.Keys);
+        var warnings = f.Lines(Kelvaro.Engine.LogLevel.Warning);
+        Assert.Contains(warnings, l => l.StartsWith("character list:") && l.Contains("not an object"));
+        Assert.Contains(warnings, l => l.StartsWith("hair items:") && l.Contains("not an object"));
+    }
+
+    [Fact]
     public void A_repeated_item_name_ends_that_lists_loop_only()
     {
         using var f = new ClientFixture();

@@ -67,6 +67,36 @@ public class HealthTests
     }
 
     [Fact]
+    public void Two_quick_actions_to_a_silent_server_still_show_the_marker()
+    {
+        using var f = new MatchFixture();
+        scripts_main.PingWait = 1;
+        f.IntoAnswering();
+        f.Play.SendAnswer(GamePlay.Cards_Obj[0]);
+        f.Run(0.1);
+        f.Play.SendAnswer(GamePlay.Cards_Obj[1]); // before any reply to the first
+        f.Run(1.3);
+        Assert.True(f.Find("netText")!.Transform.LocalScale.X > 0.5f);
+    }
+
+    [Fact]
+    public void A_pause_during_the_verdict_keeps_the_next_question()
+    {
+        using var f = new MatchFixture();
+        f.IntoAnswering();
+        f.EndQuestion(1, 0);
+        Assert.True(f.RunUntil(() => GamePlay.Question == ""));
+        Pause(f, "pause", FakeMatchServer.Bot);
+        Assert.True(f.RunUntil(() => f.Engine.Time.TimeScale == 0));
+        f.Run(0.5);
+        Pause(f, "resume", FakeMatchServer.Bot);
+        Assert.True(f.Received("readQuestion", 2), "the next question was never asked for");
+        Assert.Equal(2, JsonRead.Int(f.Server.Messages("readQuestion")[1]!["question_id"]));
+        Assert.True(f.RunUntil(() => f.Play.IsReadY && f.TextOf("Question") == "6-2"));
+        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.Cards_Obj.Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_lost_connection_takes_the_player_out_and_after_the_end_changes_nothing()
     {
         using (var f = new MatchFixture())

@@ -83,8 +83,30 @@ public class MatchEndTests
         Assert.Equal(expected == "home" && !lost ? (counter + 1) % limit : counter, StoredSettings.GetInt("Review_NoVote_Counter"));
     }
 
+    /// <summary>Which video is offered (null: none) and which title shows, by who won, the points and the rewards.</summary>
+    [Theory]
+    [InlineData(true, 2, 3, 20, 10, 12, false, "Video_Coin", "you_won")]   // won by the opponent's leaving, with fewer points
+    [InlineData(true, 5, 2, 0, 10, 12, false, "Video_XP", "you_won")]      // no coins to double: the experience video instead
+    [InlineData(false, 1, 5, 0, 3, 0, false, null, "you_lost")]            // a loser's points are none: nothing to double
+    [InlineData(false, 1, 5, 0, 3, 4, false, "Video_Point", "you_lost")]
+    [InlineData(true, 5, 2, 20, 10, 12, true, null, "you_won")]            // a friends' game doubles nothing
+    public void The_winner_id_decides_and_a_video_is_offered_only_when_it_gives_something(
+        bool iWin, int mine, int theirs, int coin, int xp, int point, bool friends, string? offered, string title)
+    {
+        using var f = new MatchFixture();
+        f.IntoAnswering();
+        var data = MatchEnd.EndGameData(iWin: iWin, friends: friends, myPoints: mine, theirPoints: theirs);
+        data["rewards"]![1] = new JsonObject { ["user_id"] = FakeMatchServer.Me, ["coin"] = coin, ["xp"] = xp, ["point"] = point };
+        f.Server.SendData("endGame", data);
+        Assert.True(f.Results());
+        Assert.Equal(I18n.Fields[title], f.TextOf("GameResultText"));
+        Assert.Contains(iWin ? "win" : "lose", MatchAudio.Played);
+        string[] videos = ["Video_Coin", "Video_XP", "Video_Point"];
+        Assert.Equal(offered, videos.SingleOrDefault(v => Shown(f.Find(v))));
+    }
+
     [Fact]
-    public void A_loss_in_a_friends_game_offers_only_the_points_video_with_its_own_picture()
+    public void A_loss_in_a_friends_game_offers_no_video_and_the_points_button_has_its_own_picture()
     {
         using var f = new MatchFixture();
         f.IntoAnswering();
@@ -94,6 +116,7 @@ public class MatchEndTests
         Assert.Null(f.Find("Video_XP"));
         var point = f.Find("Video_Point")!;
         Assert.Same(f.Play.ZeroMovie, point.GetComponent<Image>()!.Sprite);
+        Assert.False(Shown(point));
         Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
         Assert.Equal(new Color(1, 0, 0, 1), f.Find("GameResultText")!.GetComponent<Text>()!.Color);
         Assert.Equal(f.Play.Stars_colors[2], f.Play.Stars[4].Sprite);

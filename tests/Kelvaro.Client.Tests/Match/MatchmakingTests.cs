@@ -43,6 +43,10 @@ public class MatchmakingTests
         Assert.Equal("لیگ ویژه", f.TextOf("leagueTitle"));
         Assert.Equal((true, "", ""), StageButton(f, 2));
         Assert.Equal((false, I18n.Fields["opening_level"], ""), StageButton(f, 1));
+        // Stage 2 is above the player's level, but the league opens it: the press leads on.
+        f.Find("Stage_2")!.GetComponent<Button>()!.Click();
+        f.Engine.Step(2);
+        Assert.Equal(("MatchFinding", 2), (f.Engine.Scenes.ActiveName, scripts_main.room_level));
 
         scripts_main.coin = 100;
         Session.temp.Remove("leagues_special_id");

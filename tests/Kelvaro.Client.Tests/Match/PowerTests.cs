@@ -69,6 +69,19 @@ public class PowerTests
     }
 
     [Fact]
+    public void The_opponents_move_opens_no_card_of_a_frozen_player()
+    {
+        using var f = WithPowers();
+        Power(f, "freeze", FakeMatchServer.Me, new JsonObject { ["stop"] = 2000 });
+        Assert.True(f.RunUntil(() => f.Play.Powers.UserFreezed));
+        f.Move(FakeMatchServer.Bot, 3000, 9);
+        Assert.True(f.RunUntil(() => f.Play.EnemyMoving));
+        Assert.All(GamePlay.Cards_Obj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.True(f.RunUntil(() => !f.Play.Powers.UserFreezed));
+        Assert.All(GamePlay.Cards_Obj, c => Assert.True(c.GetComponent<Button>()!.Interactable));
+    }
+
+    [Fact]
     public void Delete_removes_the_first_wrong_cards_in_order_and_never_the_right_one()
     {
         using var f = WithPowers();

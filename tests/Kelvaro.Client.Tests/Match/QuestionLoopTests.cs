@@ -23,4 +23,38 @@ public class QuestionLoopTests
         Assert.Equal("Sara", f.TextOf("MyUser"));
         Assert.Equal("", scripts_main.Friend_Game_RequestID);
     }
+
+    [Fact]
+    public void A_go_that_comes_while_the_match_scene_opens_is_not_lost()
+    {
+        using var f = new MatchFixture();
+        f.Server.AutoShow = false;
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.Received("userSearch"));
+        // The server gives the go during the 3 s versus screen, before the match has a handler for it.
+        f.Server.SendData("showQuestion", new JsonObject { ["room_id"] = FakeMatchServer.Room, ["question_id"] = 1 });
+        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 45));
+        Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 30), "the go was lost");
+    }
+
+    [Fact]
+    public void A_top_stages_picture_path_is_fetched_from_the_game_server_and_becomes_the_background()
+    {
+        using var f = new MatchFixture();
+        scripts_main.SERVERURL = "http://127.0.0.1:9";
+        var picture = Kelvaro.Art.ArtCatalog.Png("background/versus")!;
+        f.Client.Http.Reply = (url, _) => new Platform.HttpResult(200, picture, null);
+        f.Server.MatchData = () =>
+        {
+            var data = FakeMatchServer.Match();
+            data["game_background"] = "/server/art/background/versus.png";
+            return data;
+        };
+        scripts_main.room_level = 2;
+        f.IntoAnswering();
+        var before = f.Play.backgroundImages[1];
+        Assert.True(f.RunUntil(() => f.Play.bg!.Sprite != before, 10), "the background did not change");
+        Assert.Contains(f.Client.Http.Requests, r => r.Method == "GET" && r.Url == "http://127.0.0.1:9/server/art/background/versus.png");
+        Assert.True(File.Exists(scripts_main.CachePath("Game", "Backgrounds", "versus.png")));
+    }
 }

@@ -17,7 +17,11 @@ public class ReviewAndVideoTests
         f.Engine.Scenes.Load("review");
         f.Engine.Step(2);
         var opened = new List<string>();
-        ReviewController.OpenBrowser = opened.Add;
+        ReviewController.OpenBrowser = url =>
+        {
+            opened.Add(url);
+            return true;
+        };
         return (f, f.Find("Review")!.GetComponent<ReviewController>()!, opened);
     }
 
@@ -60,6 +64,23 @@ public class ReviewAndVideoTests
         else Assert.Equal(expected, page);
         Assert.Equal(ReviewController.ApplicationVersion, StoredSettings.GetString("Review"));
         Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment") && q.Body.Contains("rate=5") && q.Body.Contains("kind=comment"));
+    }
+
+    [Theory]
+    [InlineData("refuses")]  // the platform's browser opens nothing (no opener, not a web page)
+    [InlineData("throws")]   // the opener itself fails
+    public void Whatever_the_browser_does_the_rating_is_posted_and_the_player_goes_home(string browser)
+    {
+        var (f, r, _) = Panel();
+        using var _f = f;
+        scripts_main.Market = "googleplay";
+        ReviewController.OpenBrowser = _ => browser == "throws" ? throw new InvalidOperationException("no opener") : false;
+        r.Select(5);
+        r.SubmitCommentMarkets();
+        f.Engine.Step(3);
+        Assert.Equal("home", f.Engine.Scenes.ActiveName);
+        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment") && q.Body.Contains("rate=5"));
+        Assert.NotEqual(ReviewController.ApplicationVersion, StoredSettings.GetString("Review"));
     }
 
     [Fact]

@@ -145,3 +145,61 @@ public class RealServerWindowTests
         }
     }
 }
+
+/// <summary>Every stage band's background in the window, and a top stage's picture fetched from the reference server.</summary>
+public class StageBackgroundWindowTests
+{
+    [WindowFact]
+    public void Each_stage_band_shows_its_background_and_a_top_stage_the_servers_picture()
+    {
+        var folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-match-shots");
+        Directory.CreateDirectory(folder);
+        var window = RaylibBackend.Open("Kelvaro stages", 1280, 720, 60, out var error);
+        Assert.True(window != null, error);
+        using var f = new MatchFixture(withServer: false, window: window);
+        var server = Kelvaro.Server.GameServer.StartAsync(new Kelvaro.Server.GameServerOptions
+        {
+            Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new() { BotWait = TimeSpan.FromSeconds(1) },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            Platform.Http.Transport = new Platform.HttpClientTransport();
+            RealServerMatchTests.LogIn(f);
+            // A seasoned player, so that every stage is open.
+            server.Context.Db.Write(s => s.Exec("UPDATE users SET level = 30, coin = 1000000 WHERE id = $1", scripts_main.UserID));
+            scripts_main.level = 30;
+            scripts_main.coin = 1000000;
+            var top = scripts_main.level_game.Count - 1;
+            foreach (var stage in new[] { 0, 2, 4, 6, top })
+            {
+                f.Engine.Scenes.Load("Stages");
+                f.Engine.Step(2);
+                f.Find("Stage_" + stage)!.GetComponent<Button>()!.Click();
+                Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 5), $"stage {stage}: not open");
+                Assert.Equal(stage, scripts_main.room_level);
+                Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 30), $"stage {stage}: no match");
+                Assert.True(f.RunUntil(() => f.Play.IsReadY, 20));
+                var play = f.Play;
+                var band = play.backgroundImages[Math.Min(3, stage switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 })];
+                if (stage >= 8)
+                    Assert.True(f.RunUntil(() => play.bg!.Sprite != band, 10), "the top stage's picture did not arrive");
+                else
+                    Assert.Same(band, play.bg!.Sprite);
+                f.Run(0.3);
+                var path = Path.Combine(folder, $"stage-{stage}.png");
+                File.Delete(path);
+                window!.SaveScreenshot(path);
+                f.Engine.Frame(1.0 / 60);
+                Assert.True(File.Exists(path));
+                // Leave (the match ends at once) before the next stage.
+                play.GameBack();
+                Assert.True(f.RunUntil(() => play.ResultsShown || f.Engine.Scenes.ActiveName != "Game", 30));
+            }
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().Wait(10000);
+        }
+    }
+}

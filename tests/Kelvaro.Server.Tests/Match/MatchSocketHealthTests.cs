@@ -213,6 +213,34 @@ public sealed class MatchSocketHealthTests : IClassFixture<MatchServer>
     }
 
     [Fact]
+    public async Task The_same_sealed_power_and_answer_sent_again_after_a_refusal_are_honest_repeats()
+    {
+        var a = await _m.Server.NewPlayer(); // new players own freeze
+        var b = await _m.Server.NewPlayer();
+        var (ca, cb, room, q) = await Paired(a, b);
+        await using var _a = ca;
+        await using var _b = cb;
+        var qid = q["question_id"]!.GetValue<int>();
+        var power = ca.SealFor(new JsonObject { ["name"] = "freeze", ["question_id"] = qid }, ca.Password);
+        var answer = ca.SealFor(new JsonObject { ["room_id"] = room, ["question_id"] = qid, ["end_time"] = 500, ["answer"] = Right(q) }, ca.Password);
+
+        // Before the go both are refused, and each refusal is answered.
+        ca.EmitRaw("sendPower", power);
+        Assert.False((await ca.Next("sendPower")).Result);
+        ca.EmitRaw("answer", answer);
+        var refusedMove = await ca.Next("move");
+        Assert.False(refusedMove.Result);
+        Assert.Equal("NotLive", refusedMove.Data["reason"]!.GetValue<string>());
+
+        // The same texts once the question is live are played.
+        await Show(ca, cb, room, q);
+        ca.EmitRaw("sendPower", power);
+        Assert.True((await cb.Next("sendPower")).Result);
+        ca.EmitRaw("answer", answer);
+        await cb.Next("move", r => r.Result && r.Data["user_id"]!.GetValue<string>() == a.Id);
+    }
+
+    [Fact]
     public async Task Forged_and_replayed_seals_and_stale_logins_are_refused_and_counted_while_the_match_goes_on()
     {
         var a = await _m.Server.NewPlayer();

@@ -78,12 +78,14 @@ public sealed class RaceMatchTests
     [InlineData("other room", 0, 0, Verdict.WrongRoom)]
     [InlineData("room", 99, 0, Verdict.NotLive)]
     [InlineData("room", 0, -1, Verdict.NotAnOption)]
-    public void Bad_answers_change_nothing(string room, int questionOffset, int answer, Verdict expected)
+    public void Bad_answers_change_nothing_and_are_answered_to_their_sender(string room, int questionOffset, int answer, Verdict expected)
     {
         var m = Live();
         var value = answer < 0 ? m.Current.Options.Max() + 1000 : m.Current.Answer;
         Assert.Equal(expected, m.Answer("a", room, m.Current.Id + questionOffset, 300, value, T0));
-        Assert.Empty(m.DrainOutbox());
+        var refusal = Assert.Single(m.DrainOutbox());
+        Assert.Equal(("a", "move", false), (refusal.To, refusal.Event, refusal.Payload["result"]!.GetValue<bool>()));
+        Assert.Equal(expected.ToString(), refusal.Payload["data"]!["reason"]!.GetValue<string>());
         Assert.Equal(long.MaxValue, m.Players[0].Arrival);
     }
 
@@ -136,13 +138,25 @@ public sealed class RaceMatchTests
         Assert.Equal(T0 + 400, m.Players[0].Arrival);
     }
 
+    [Theory]
+    [InlineData(1, 3000)] // 3,000 ms
+    [InlineData(2, 4000)] // 4,500 ms holds whole seconds, as long as the client keeps the bar shut
+    [InlineData(3, 6000)]
+    public void A_lock_keeps_the_opponent_from_playing_powers_for_its_whole_seconds(int level, long heldMs)
+    {
+        var m = Live(Profile("a", ("lock", level)));
+        m.SendPower("a", "lock", m.Current.Id, T0);
+        Assert.Equal(Verdict.Locked, m.SendPower("b", "freeze", m.Current.Id, T0 + heldMs - 1));
+        Assert.Equal(Verdict.Applied, m.SendPower("b", "freeze", m.Current.Id, T0 + heldMs));
+    }
+
     [Fact]
-    public void A_lock_keeps_the_opponent_from_playing_powers_for_its_duration()
+    public void A_read_of_the_question_under_way_gives_its_go_again_to_the_one_who_asks()
     {
         var m = Live();
-        m.SendPower("a", "lock", m.Current.Id, T0);
-        Assert.Equal(Verdict.Locked, m.SendPower("b", "freeze", m.Current.Id, T0 + 2999));
-        Assert.Equal(Verdict.Applied, m.SendPower("b", "freeze", m.Current.Id, T0 + 3000));
+        Assert.Equal(Verdict.Duplicate, m.ReadQuestion("b", m.Current.Id, "room", T0 + 10));
+        var go = Assert.Single(m.DrainOutbox());
+        Assert.Equal(("b", "showQuestion"), (go.To, go.Event));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
@@ -24,8 +23,8 @@ public sealed class ReviewController : Component
     public Sprite?[] blinkStar = [];
     public int selectedStar;
 
-    /// <summary>Opens a web address (tests replace it); only http and https are opened.</summary>
-    public static Action<string> OpenBrowser = Browser.Open;
+    /// <summary>Opens a web address through the platform's browser (tests replace it); false when nothing opened.</summary>
+    public static Func<string, bool> OpenBrowser = Platform.Browser.Open;
 
     protected override void Start()
     {
@@ -98,22 +97,34 @@ public sealed class ReviewController : Component
         _ => null,
     };
 
+    /// <summary>
+    /// The market's page (or the support page), the rating to the server and the way home: the
+    /// rating is posted and the player leaves whatever the browser does.
+    /// </summary>
     public void SubmitCommentMarkets()
     {
-        try
+        UserComment(this, "comment", selectedStar, "", "", "");
+        var opened = MarketPage(scripts_main.Market) is { } page ? TryOpen(page) : OpenContactUs();
+        if (opened)
         {
-            if (MarketPage(scripts_main.Market) is { } page) OpenBrowser(page);
-            else OpenContactUs();
             StoredSettings.SetString("Review", ApplicationVersion);
             CloseReview();
+            return;
         }
+        Log.Warning("review: the market page could not be opened; the support page is offered instead");
+        if (MarketPage(scripts_main.Market) != null) OpenContactUs();
+        SetOpen("VoteCard", false);
+        scripts_main.goToLevel("home");
+    }
+
+    private static bool TryOpen(string url)
+    {
+        try { return OpenBrowser(url); }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
-            Log.Warning("review: the market page could not be opened: " + e.Message);
-            OpenContactUs();
-            scripts_main.goToLevel("home");
+            Log.Warning("review: the browser could not be started: " + e.Message);
+            return false;
         }
-        UserComment(this, "comment", selectedStar, "", "", "");
     }
 
     public void SendCommentToServer(InputField comment)
@@ -123,7 +134,7 @@ public sealed class ReviewController : Component
         scripts_main.SaveFile("user id:" + scripts_main.UserID + " comment is: " + text + "\n");
         UserComment(this, "comment", selectedStar, text, "", "");
         scripts_main.SaveFile("_____________________________Comment Send_________________________________\n");
-        try { scripts_main.ShowToast("نظر شما با موفقیت ثبت شد", true); }
+        try { scripts_main.ShowToast(I18n.Fields["review_sent"], true); }
         catch (InvalidOperationException) { scripts_main.SaveFile("send comment toast Error"); }
         StoredSettings.SetInt("Before_voted", selectedStar);
         scripts_main.goToLevel("home");
@@ -145,7 +156,7 @@ public sealed class ReviewController : Component
         return scripts_main.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
     }
 
-    public void OpenContactUs() => OpenBrowser(ContactUsLink());
+    public bool OpenContactUs() => TryOpen(ContactUsLink());
 
     /// <summary>Posts "/users/comment"; the reply is not examined; a toast says the operation went through.</summary>
     public static void UserComment(Component owner, string kind, int rate, string text, string mobile, string email)
@@ -155,21 +166,5 @@ public sealed class ReviewController : Component
         {
             ["kind"] = kind, ["rate"] = rate, ["text"] = text, ["mobile"] = mobile, ["email"] = email,
         }, _ => scripts_main.ShowToast(I18n.Fields["operation_success"], false)));
-    }
-
-    /// <summary>Web pages in the desktop's browser.</summary>
-    public static class Browser
-    {
-        public static void Open(string url)
-        {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-            {
-                Log.Warning("browser: only web addresses are opened");
-                throw new InvalidOperationException("not a web address");
-            }
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
-        }
     }
 }

@@ -21,17 +21,24 @@ public sealed partial class home_shop_charecter_Controller : Component
     /// <summary>
     /// Builds a record per character description; appends it only while the list is shorter
     /// than the description list, so a second home load leaves the list as it was. A
-    /// description that cannot be read ends the loop; the records before it stay.
+    /// description that cannot be read ends the loop; the records before it stay. An entry that is
+    /// not an object is skipped with a log line.
     /// </summary>
     public static void CharectersList()
     {
         if (scripts_main.Charecters is not JsonArray descriptions) return;
+        var described = descriptions.Count(d => d is JsonObject);
         try
         {
             foreach (var d in descriptions)
             {
+                if (d is not JsonObject)
+                {
+                    Log.Warning("character list: an entry that is not an object is skipped");
+                    continue;
+                }
                 var model = ReadCharacter(d);
-                if (AllCharecters.Count < descriptions.Count) AllCharecters.Add(model);
+                if (AllCharecters.Count < described) AllCharecters.Add(model);
             }
         }
         catch (FormatException e)
@@ -52,6 +59,7 @@ public sealed partial class home_shop_charecter_Controller : Component
         var levels = new List<CharecterLevel>();
         foreach (var l in levelList)
         {
+            if (l is not JsonObject) throw new FormatException("a level that is not an object");
             scripts_main.SaveFile("character = <color=yellow>" + name + "</color>");
             levels.Add(new CharecterLevel(
                 Need(JsonRead.Int(l?["num"]), "num"),
@@ -84,6 +92,11 @@ public sealed partial class home_shop_charecter_Controller : Component
         {
             foreach (var i in items)
             {
+                if (i is not JsonObject)
+                {
+                    Log.Warning($"{what} items: an entry that is not an object is skipped");
+                    continue;
+                }
                 var item = new Item_Model();
                 item.Set_Item_Model(
                     Need(JsonRead.Str(i?["_id"]), "_id"),

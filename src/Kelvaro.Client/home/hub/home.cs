@@ -71,7 +71,7 @@ public sealed partial class home : Component
             NotificationManager.SendNotification("بدون id 120", "بدون id 120 در کانال دیگر ارسال نوتیفیکشن", 300, null);
         }
         // 3.
-        Log.Info("dev count:" + dev.Count + " " + UrlPolicy.ForLog(scripts_main.SERVERURL));
+        Log.Debug("dev count:" + dev.Count + " " + UrlPolicy.ForLog(scripts_main.SERVERURL));
         // 4. The window is always landscape.
         // 5.
         Menu = Kelvaro.Engine.GameObject.Find("Menu");
@@ -117,7 +117,7 @@ public sealed partial class home : Component
 
     public void PlayerInfo()
     {
-        if (scripts_main.DeveloperMode) name_me += " Dev Mode";
+        if (scripts_main.DeveloperMode) name_me += " " + I18n.Fields["dev_mode"];
         Set(MyName, name_me);
         Set(MyPoint, Num(point));
         var lvl = ((int)MathF.Floor(level)).ToString(CultureInfo.InvariantCulture);
@@ -125,7 +125,8 @@ public sealed partial class home : Component
         Set(MyShopLevel, lvl);
         Set(MyCustomizeLevel, lvl);
         Set(MyCustomizeLevel1, lvl);
-        Set(MyXP, Num(scripts_main.xp_next) + " / " + Num(xp));
+        // Digits lay out left to right in either language: "0 / 100" reads as experience of the next level's.
+        Set(MyXP, Num(xp) + " / " + Num(scripts_main.xp_next));
         if (XP_Bar != null)
         {
             XP_Bar.Size = scripts_main.xp_next > 0 ? Math.Clamp(xp / scripts_main.xp_next, 0, 1) : 0;
@@ -178,6 +179,8 @@ public sealed partial class home : Component
         var no = popup.FindDeep("popup_no");
         SetAlpha(yes, 1);
         SetAlpha(no, 1);
+        // The cancel label is set with every showing: the forms without it blank it.
+        if (no != null) SetText(no, "Text", Tr("cansel"));
         if (yes != null) SetText(yes, "Text", yes_title);
         // The cancel button stopped a moment ago may still be waiting to come back.
         StopRoutine(cancelRestore);
@@ -289,7 +292,7 @@ public sealed partial class home : Component
     /// <summary>The support mail link: subject and body data-escaped.</summary>
     public static string SupportMailLink()
     {
-        var subject = Uri.EscapeDataString("در خواست پشتیبانی توسط " + scripts_main.username);
+        var subject = Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " " + scripts_main.username);
         var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + scripts_main.UserID);
         return string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", scripts_main.SupportEmail, subject, body);
     }
@@ -331,7 +334,7 @@ public sealed partial class home : Component
     /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of the hub.</summary>
     public Routine? DownloadBundle(string url, string? path, GameObject? obj)
     {
-        Log.Info("lets download");
+        Log.Debug("lets download");
         return StartRoutine(_Downloading(url, path, obj));
     }
 
@@ -367,7 +370,7 @@ public sealed partial class home : Component
         if (Session.temp.ContainsKey("leagues_special_id"))
         {
             Session.temp.Remove("leagues_special_id");
-            Log.Info("remove Home leagues_special_id");
+            Log.Debug("remove Home leagues_special_id");
         }
         scripts_main.goToLevel("Stages");
     }
@@ -375,7 +378,7 @@ public sealed partial class home : Component
     /// <summary>One tap on the developer switch: the eleventh after ten quick ones points the game at the test server.</summary>
     public void DeveloperMode()
     {
-        Log.Info("dev taps: " + dev.Count);
+        Log.Debug("dev taps: " + dev.Count);
         if (dev.Count == 10)
         {
             scripts_main.DeveloperMode = true;

@@ -69,7 +69,7 @@ public static class Appearance
                 };
                 if (slotName == null)
                 {
-                    Log.Info($"look: no slot for an item of the group \"{group}\"");
+                    Log.Debug($"look: no slot for an item of the group \"{group}\"");
                     continue;
                 }
                 var slot = Slot(rig, slotName);
