@@ -101,4 +101,21 @@ public class ClipAndLayoutTests
         Assert.Equal(new Vec2(270, 275), cells[2].Transform.LocalPosition);
         Assert.Equal(new Vec2(50, 215), cells[3].Transform.LocalPosition);
     }
+
+    [Fact]
+    public void An_object_with_two_masks_leaves_the_clip_as_it_found_it_for_what_is_drawn_after()
+    {
+        using var t = new TestEngine();
+        var list = Ui.Image(null, "List", Vec2.Zero, new Vec2(300, 300), new Vec2(200, 200));
+        list.GameObject.AddComponent<RectMask>();
+        list.GameObject.AddComponent<RectMask>();
+        Ui.Image(list.GameObject, "Row", Vec2.Half, Vec2.Zero, new Vec2(100, 40));
+        Ui.Image(null, "After", Vec2.Zero, new Vec2(900, 500), new Vec2(100, 100));
+        t.Backend.RecordClips = true;
+        t.Engine.Step(1);
+        var canvas = new Rect(0, 0, 1280, 720);
+        Assert.Equal(3, t.Backend.ClipPerDraw.Count);
+        Assert.NotEqual(canvas, t.Backend.ClipPerDraw[1]);   // the row inside the list is clipped to it
+        Assert.Equal(canvas, t.Backend.ClipPerDraw[2]);      // the image after the list is not
+    }
 }

@@ -53,8 +53,19 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     }
 
     public void BeginFrame(Color clear) { }
-    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint) => Triangles += vertices.Length / 3;
-    public void SetClip(Rect? screenRect) { }
+    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint)
+    {
+        Triangles += vertices.Length / 3;
+        if (RecordClips) ClipPerDraw.Add(Clip);
+    }
+
+    /// <summary>Keep <see cref="ClipPerDraw"/> (off by default: a long run would grow it).</summary>
+    public bool RecordClips { get; set; }
+    /// <summary>The clip in force now (null: none), for tests of drawing order.</summary>
+    public Rect? Clip { get; private set; }
+    /// <summary>The clip in force when each textured drawing was made, in order.</summary>
+    public List<Rect?> ClipPerDraw { get; } = [];
+    public void SetClip(Rect? screenRect) => Clip = screenRect;
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
 

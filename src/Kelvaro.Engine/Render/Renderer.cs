@@ -169,7 +169,7 @@ public sealed class Renderer : IDisposable
         var t = o.Transform;
         if (t.LocalScale.X == 0 || t.LocalScale.Y == 0) return;
         var world = t.LocalMatrix.Then(parentWorld);
-        var pushedClip = false;
+        var pushedClips = 0;
         foreach (var c in o.Components)
         {
             switch (c)
@@ -186,7 +186,7 @@ public sealed class Renderer : IDisposable
                     var clip = clips.Peek() is { } outer ? outer.Intersect(screen) : screen;
                     clips.Push(clip);
                     engine.Backend.SetClip(clip);
-                    pushedClip = true;
+                    pushedClips++;
                     break;
             }
         }
@@ -202,9 +202,10 @@ public sealed class Renderer : IDisposable
                 }
             foreach (var child in o.Children) DrawTree(child, world, alpha);
         }
-        if (pushedClip)
+        if (pushedClips > 0)
         {
-            clips.Pop();
+            // Every mask on the object pushed its clip: take them all off again.
+            for (var i = 0; i < pushedClips; i++) clips.Pop();
             engine.Backend.SetClip(clips.Count > 0 ? clips.Peek() : null);
         }
     }
