@@ -199,6 +199,11 @@ public static class Migrations
             value TEXT NOT NULL
         );
         """,
+        // 2: special leagues whose sign-ups wait for the operator's activation, and their prizes.
+        """
+        ALTER TABLE special_leagues ADD COLUMN signup_active INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE special_leagues ADD COLUMN prizes TEXT NOT NULL DEFAULT '[]';
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>
