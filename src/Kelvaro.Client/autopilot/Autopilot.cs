@@ -98,6 +98,7 @@ public sealed class Autopilot : Component
             foreach (var route in AutopilotRoutes.Resolve(names))
             {
                 if (finished) yield break;
+                if (!route.KeepsLoginNotices) yield return CloseNotices();
                 yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
                 if (finished) yield break;
                 Say($"route \"{route.Name}\": goal reached");
@@ -410,6 +411,12 @@ public sealed class Autopilot : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>Closes the hub's notices popup when it is open (its own close button).</summary>
+    public IEnumerator CloseNotices()
+    {
+        if (Scene == "home" && TryPress("Notice_Close")) yield return Pause(0.8);
+    }
 
     /// <summary>Presses the named object where it is on screen, when it is shown and pressable.</summary>
     public bool TryPress(string name)

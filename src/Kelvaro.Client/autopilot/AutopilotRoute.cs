@@ -21,6 +21,8 @@ public abstract class AutopilotRoute
     public virtual int Order => 100;
     /// <summary>Whether <c>--route all</c> runs it (a route that needs a second player does not).</summary>
     public virtual bool InAll => true;
+    /// <summary>Whether the route reads the notices that open by themselves on the hub (other routes start with them closed).</summary>
+    public virtual bool KeepsLoginNotices => false;
     /// <summary>Drives the route; it starts and should end in the hub.</summary>
     public abstract IEnumerator Run(Autopilot pilot);
 }

@@ -23,9 +23,10 @@ public abstract class LeagueButtonEntry : IHubEntry
     {
         var holder = canvas.FindDeep(Name);
         if (holder == null) return;
-        var timerBack = Ui.Image(holder, "League_Timer_Back", new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(112, 24), HubArt.Pill(112, 24));
+        // The countdown's red and blue read on a light strip.
+        var timerBack = Ui.Image(holder, "League_Timer_Back", new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(132, 24), null, new Color(1, 1, 1, 0.9f));
         timerBack.RaycastTarget = false;
-        var timer = Ui.Label(holder, "League_Timer", "", 16, new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(112, 24), Color.White);
+        var timer = Ui.Label(holder, "League_Timer", "", 15, new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(128, 24), Color.White);
         timer.Bold = true;
         timer.Wrap = false;
         timer.BestFit = true;
@@ -33,9 +34,11 @@ public abstract class LeagueButtonEntry : IHubEntry
         badge.RaycastTarget = false;
         var ticket = Ui.Label(badge.GameObject, "League_Ticket", "", 16, Vec2.Half, Vec2.Zero, new Vec2(26, 26), Ink);
         ticket.Bold = true;
+        var title = holder.Find("Text")?.GetComponent<Text>();
+        if (title != null) title.OutlineColor = Color.White;
         system = new LeagueSystem
         {
-            title = holder.Find("Text")?.GetComponent<Text>(),
+            title = title,
             timerText = timer,
             ticket = ticket,
             groupLeague = GroupLeague,

@@ -47,6 +47,9 @@ public sealed class NoticeSystem : Component
 
     private Routine? download;
 
+    /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
+    public float MinTitleHeight = 150;
+
     public static InGameBtn? FindInGameBtn(IEnumerable<InGameBtn> list, string name) => list.FirstOrDefault(b => b.name == name);
 
     protected override void Start()
@@ -124,7 +127,13 @@ public sealed class NoticeSystem : Component
         // 1.
         if (GameObject.Transform.LocalScale.X <= 0.4f) open();
         // 2.
-        if (!string.IsNullOrEmpty(notice.text) && title != null) title.Value = notice.text;
+        if (!string.IsNullOrEmpty(notice.text) && title != null)
+        {
+            title.Value = notice.text;
+            // A long text makes its box taller, and the scroll view scrolls it.
+            var box = title.Transform.SizeDelta;
+            title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, title.PreferredSize.Y + 16));
+        }
         // 3.
         if (notice.Time is { } seconds)
         {
@@ -133,6 +142,7 @@ public sealed class NoticeSystem : Component
         }
         else totalTimeInSeconds = -1;
         if (timerText != null) timerText.GameObject.SetActive(totalTimeInSeconds >= 0);
+        image?.Find("reminTimeNotic_Back")?.SetActive(totalTimeInSeconds >= 0);
         // 4.
         ShowPicture(notice.imageUrl);
         // 5.
@@ -144,7 +154,7 @@ public sealed class NoticeSystem : Component
                 if (description is JsonObject d) MakeButton(d);
         // 6.
         var scroll = title?.GameObject.Parent?.Parent?.Parent;
-        if (scroll?.GetComponent<ScrollRect>() is { } rect) rect.VerticalNormalizedPosition = 1;
+        if (scroll?.GetComponent<ScrollRect>() is { Content: { } content }) content.Transform.AnchoredPosition = Vec2.Zero;
         if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 0;
     }
 

@@ -38,7 +38,7 @@ public static class RankingPanel
 
         Outlined(Ui.Label(panel, "LeagueTimer", "", 22, new Vec2(0.5f, 1), new Vec2(0, -164), new Vec2(800, 32), Color.White), 2);
 
-        var scroll = Ui.VerticalScroll(panel, "Ranking_Scroll", new Vec2(0.5f, 1), new Vec2(0, -378), new Vec2(RowWidth + 20, 380), 6);
+        var scroll = Ui.VerticalScroll(panel, "Ranking_Scroll", new Vec2(0.5f, 1), new Vec2(0, -366), new Vec2(RowWidth + 20, 350), 6);
         var mine = Row(panel, "MyRank");
         mine.Transform.Place(new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(RowWidth, RowHeight + 6));
         var sprites = RowSprites();
