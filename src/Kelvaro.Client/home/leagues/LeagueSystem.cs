@@ -88,6 +88,8 @@ public sealed class LeagueSystem : Component
             return;
         }
         HasLeague = true;
+        Log.Info($"league button \"{GameObject.Name}\": league {leagueSelect.Id} \"{leagueSelect.Name}\" of {matches.Count}"
+            + (leagueIdSignup == "" ? ", not signed up" : leagueActiveSignup ? ", signed up" : ", signed up, not yet active"));
         // 5.
         dateStart = leagueSelect.DateStart;
         totalTimeInSeconds = leagueSelect.Time ?? 0;
