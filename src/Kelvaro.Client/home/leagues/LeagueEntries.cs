@@ -24,13 +24,13 @@ public abstract class LeagueButtonEntry : IHubEntry
         var holder = canvas.FindDeep(Name);
         if (holder == null) return;
         // The countdown's red and blue read on a light strip.
-        var timerBack = Ui.Image(holder, "League_Timer_Back", new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(132, 24), null, new Color(1, 1, 1, 0.9f));
+        var timerBack = Ui.Image(holder, "League_Timer_Back", new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(104, 22), null, new Color(1, 1, 1, 0.9f));
         timerBack.RaycastTarget = false;
-        var timer = Ui.Label(holder, "League_Timer", "", 15, new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(128, 24), Color.White);
+        var timer = Ui.Label(holder, "League_Timer", "", 14, new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(102, 22), Color.White);
         timer.Bold = true;
         timer.Wrap = false;
         timer.BestFit = true;
-        var badge = Ui.Image(holder.Find("Face") ?? holder, "League_Ticket_Back", new Vec2(0, 1), new Vec2(6, -8), new Vec2(26, 26), HubArt.Disc(26, 0xffd23f));
+        var badge = Ui.Image(holder.Find("Face") ?? holder, "League_Ticket_Back", new Vec2(0, 0), new Vec2(6, 8), new Vec2(26, 26), HubArt.Disc(26, 0xffd23f));
         badge.RaycastTarget = false;
         var ticket = Ui.Label(badge.GameObject, "League_Ticket", "", 16, Vec2.Half, Vec2.Zero, new Vec2(26, 26), Ink);
         ticket.Bold = true;
