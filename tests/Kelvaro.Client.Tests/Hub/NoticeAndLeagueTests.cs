@@ -144,6 +144,23 @@ public class NoticeAndLeagueTests
         Assert.Equal("Stages", h.F.Scene);
     }
 
+    [Fact]
+    public void A_notice_pressing_the_league_button_shows_the_leagues_own_notice_in_its_place()
+    {
+        using var h = new Hub(() =>
+        {
+            scripts_main.SpecialLeaguesList.Add(League("w", 3600, stages: [1, 2]));
+            SignedUp(("w", true));
+            scripts_main.message_home = new JsonArray(Notice("cup", new JsonArray(new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Cup", ["name"] = "leagues" })));
+        });
+        h.Settle();
+        h.Buttons.Single().GetComponent<Button>()!.Click();
+        h.Settle();
+        Assert.True(h.PopupOpen);
+        Assert.Equal("About w", HubFixture.TextOf("Notice_Title"));
+        Assert.Equal("w", JsonRead.Str(Session.temp["leagues_special_id"]));
+    }
+
     // ---- league buttons ----
 
     [Fact]

@@ -125,7 +125,8 @@ public sealed class NoticeSystem : Component
     public void show(NoticeModel notice)
     {
         // 1.
-        if (GameObject.Transform.LocalScale.X <= 0.4f) open();
+        // A popup closing this moment (a notice's button pressed a hub button that shows another notice) opens again.
+        if (GameObject.Transform.LocalScale.X <= 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("hide_scale") ?? false)) open();
         // 2.
         if (!string.IsNullOrEmpty(notice.text) && title != null)
         {
