@@ -13,6 +13,7 @@ public static class Program
             ["seal"] = SealBench.Run,
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
             ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
+            ["startup"] = StartupBench.Run,
         };
         if (name == "all")
         {

@@ -13,7 +13,7 @@ public static class ArtCatalog
     public static byte[]? Png(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Draw(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => ArtDiskCache.GetOrMake("art." + n + ".png", () => Draw(n)), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>

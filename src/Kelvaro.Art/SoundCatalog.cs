@@ -17,7 +17,7 @@ public static class SoundCatalog
     public static byte[]? Wav(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => ArtDiskCache.GetOrMake("sound." + n + ".wav", () => Make(n)), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     /// <summary>Every sound name: the music first, then the effects.</summary>

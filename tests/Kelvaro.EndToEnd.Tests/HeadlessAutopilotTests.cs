@@ -18,6 +18,18 @@ public class HeadlessAutopilotTests
     }
 
     [Fact]
+    public void With_a_gamepad_alone_it_plays_a_match_to_the_results_and_back_home()
+    {
+        var dir = AutopilotRuns.TempDir("gamepad");
+        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--gamepad", "--data-dir", dir);
+        var code = app.WaitForExit(AutopilotRuns.MatchRun);
+        var output = app.Output;
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        AutopilotRuns.AssertWholeMatch(output);
+        Assert.Matches(@"presses: 0 by pointer, [1-9]\d* by gamepad", output);
+    }
+
+    [Fact]
     public void It_stops_at_the_scene_named_by_until()
     {
         var dir = AutopilotRuns.TempDir("until");

@@ -54,7 +54,7 @@ public sealed class Autopilot : Component
 
     protected override void Start()
     {
-        pointer = new ScreenPointer(Engine);
+        pointer = new ScreenPointer(Engine) { Gamepad = options.Gamepad };
         if (options.ScreenshotDir != null)
         {
             if (Engine.Backend.IsHeadless) Say("no pictures without a window: --screenshot-dir is ignored headless");
@@ -503,6 +503,7 @@ public sealed class Autopilot : Component
     private void Finish(int code, string why)
     {
         if (finished) return;
+        Say($"presses: {pointer.PointerPresses} by pointer, {pointer.PadPresses} by gamepad");
         Say("finished: " + why);
         End(code);
     }

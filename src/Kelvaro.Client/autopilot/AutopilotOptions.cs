@@ -10,6 +10,7 @@ namespace Kelvaro.Client.Autopilot;
 /// <param name="Seed">Fixes its choices, for a repeatable run.</param>
 /// <param name="Routes">Routes to drive in the hub instead of matches (names of <see cref="AutopilotRoute"/>s, or "all").</param>
 /// <param name="Friend">With a route that needs one: the other player's user name.</param>
+/// <param name="Gamepad">Press with a gamepad (the focus ring, the face buttons) instead of the pointer.</param>
 public sealed record AutopilotOptions(
     int Matches = 1,
     string? Until = null,
@@ -19,4 +20,5 @@ public sealed record AutopilotOptions(
     double PowerRate = 0.35,
     int? Seed = null,
     IReadOnlyList<string>? Routes = null,
-    string? Friend = null);
+    string? Friend = null,
+    bool Gamepad = false);

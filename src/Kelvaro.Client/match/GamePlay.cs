@@ -407,20 +407,54 @@ public sealed partial class GamePlay : Component
         scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
     }
 
-    /// <summary>Keys 1 to 4 press the answer cards in their order on screen; F1 to F7 the power cards.</summary>
+    /// <summary>The answer cards' keys in on-screen order: 1 to 4, and the gamepad's face buttons read left to right (west, north, south, east).</summary>
+    public static readonly Key[][] CardKeys =
+        [[Key.Digit1, Key.PadWest], [Key.Digit2, Key.PadNorth], [Key.Digit3, Key.PadSouth], [Key.Digit4, Key.PadEast]];
+
+    /// <summary>The power the gamepad rings in the bar (its index).</summary>
+    public int PadPower => padPower;
+    private int padPower;
+
+    /// <summary>
+    /// Keys 1 to 4 (or the gamepad's face buttons) press the answer cards in their order on screen;
+    /// F1 to F7 the power cards. On a gamepad the left shoulder opens and closes the power bar, the
+    /// d-pad chooses a power (ringed), and the right shoulder (or d-pad up) plays it.
+    /// </summary>
     private void Keyboard()
     {
+        // While the cards are live the match reads the pad itself (the focus ring would take the
+        // south button); over the results or the leave question the ring walks their buttons.
+        var panelUp = ResultsShown || Kelvaro.Engine.GameObject.Find("Abandon") is { } abandon && abandon.Transform.LocalScale.X > 0.5f;
+        Engine.Focus.Suspended = !panelUp;
         var keys = Engine.Events.KeysPressed;
-        if (keys.Count == 0) return;
-        Key[] digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
-        for (var i = 0; i < digits.Length; i++)
-            if (keys.Contains(digits[i]) && i < Cards_Obj.Count && !Cards_Obj[i].Destroyed)
+        if (keys.Count == 0 || panelUp) return;
+        for (var i = 0; i < CardKeys.Length; i++)
+            if (CardKeys[i].Any(keys.Contains) && i < Cards_Obj.Count && !Cards_Obj[i].Destroyed)
                 Cards_Obj[i].GetComponent<Button>()?.Press();
         Key[] fkeys = [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7];
         var cards = Powers.PowerCards();
         for (var i = 0; i < fkeys.Length; i++)
             if (keys.Contains(fkeys[i]) && i < cards.Count)
                 cards[i].GetComponent<Button>()?.Press();
+        if (cards.Count == 0) return;
+        var open = SpellBarObject?.GetComponent<Image>() is { FillAmount: > 0 };
+        if (keys.Contains(Key.PadLeftShoulder) || keys.Contains(Key.PadRightShoulder) && !open)
+        {
+            SpellBar();
+            open = !open;
+            padPower = Math.Clamp(padPower, 0, cards.Count - 1);
+            Engine.Focus.Focus(open ? cards[padPower] : null);
+            return;
+        }
+        if (!open) return;
+        var step = keys.Contains(Key.PadLeft) ? -1 : keys.Contains(Key.PadRight) || keys.Contains(Key.PadDown) ? 1 : 0;
+        if (step != 0)
+        {
+            padPower = ((padPower + step) % cards.Count + cards.Count) % cards.Count;
+            Engine.Focus.Focus(cards[padPower]);
+        }
+        if (keys.Contains(Key.PadRightShoulder) || keys.Contains(Key.PadUp))
+            cards[Math.Clamp(padPower, 0, cards.Count - 1)].GetComponent<Button>()?.Press();
     }
 }
 

@@ -11,6 +11,8 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("demo", DemoScene.Build);
+        // A window with one label and nothing else: the floor the start-up figures are measured against.
+        scenes.Register("blank", _ => Ui.Label(Ui.Fill(null, "Canvas"), "Label", "Kelvaro", 40, Vec2.Half, Vec2.Zero, new Vec2(400, 80)));
         scenes.Register(FiguresScene.Name, FiguresScene.Build);
         scenes.Register("connect", ConnectScene.Build);
         scenes.Register("home", HomeScene.Build);

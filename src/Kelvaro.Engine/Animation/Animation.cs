@@ -54,7 +54,10 @@ public sealed class Animation : Component
     protected internal override void LateUpdate()
     {
         if (playing == null) return;
-        time += UnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        var step = UnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        // Reduced motion shortens one-shot clips (a panel's pop); loops keep their pace.
+        if (Engine.ReducedMotion && !playing.Loop) step *= 4;
+        time += step;
         var t = time / playing.Duration;
         if (playing.Loop)
         {

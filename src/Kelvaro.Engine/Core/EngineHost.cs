@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler();
         Events = new EventSystem(this);
         Renderer = new Renderer(this);
+        Focus = new FocusNavigator(this);
     }
 
     public static EngineHost Current => current ?? throw new InvalidOperationException("no engine on this thread");
@@ -50,6 +51,10 @@ public sealed class EngineHost : IDisposable
     public UiDispatcher Dispatcher { get; }
     public EventSystem Events { get; }
     public Renderer Renderer { get; }
+    /// <summary>Keyboard and gamepad focus over the buttons on screen.</summary>
+    public FocusNavigator Focus { get; }
+    /// <summary>For players who need it: one-shot animations play four times as fast, and effects that shake stay still.</summary>
+    public bool ReducedMotion { get; set; }
     public AudioMixer Mixer { get; } = new();
     public EngineStats Stats { get; } = new();
     /// <summary>Input made by code, merged into each frame after the backend's own.</summary>
@@ -96,6 +101,7 @@ public sealed class EngineHost : IDisposable
             Backend.PollInput(input);
             Synthetic.Apply(input);
             Events.Process(input);
+            Focus.Process(input);
             Dispatcher.Pump();
 
             CollectComponents();

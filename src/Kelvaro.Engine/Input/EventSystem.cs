@@ -48,11 +48,13 @@ public sealed class EventSystem
     /// <summary>The object that gets typed text (an input field), if any.</summary>
     public GameObject? Selected { get; private set; }
 
-    /// <summary>The back key (Escape) was pressed this frame.</summary>
+    /// <summary>The back key (Escape, or a gamepad's Start) was pressed this frame.</summary>
     public bool BackPressed { get; private set; }
     /// <summary>The keys pressed this frame.</summary>
     public IReadOnlySet<Key> KeysPressed => keysPressed;
     private readonly HashSet<Key> keysPressed = [];
+    /// <summary>An Alt key was held this frame.</summary>
+    public bool AltHeld { get; private set; }
     /// <summary>Return was pressed this frame.</summary>
     public bool ReturnPressed { get; private set; }
     /// <summary>The pointer position on the canvas now.</summary>
@@ -74,8 +76,9 @@ public sealed class EventSystem
         var pos = engine.Renderer.ScreenToCanvas(input.PointerScreen);
         PointerPosition = pos;
         PointerHeld = input.PointerHeld;
-        BackPressed = input.KeysPressed.Contains(Key.Escape);
+        BackPressed = input.KeysPressed.Contains(Key.Escape) || input.KeysPressed.Contains(Key.PadStart);
         ReturnPressed = input.KeysPressed.Contains(Key.Enter);
+        AltHeld = input.Alt;
         keysPressed.Clear();
         keysPressed.UnionWith(input.KeysPressed);
         data.Position = pos;

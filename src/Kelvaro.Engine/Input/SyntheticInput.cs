@@ -21,6 +21,7 @@ public sealed class SyntheticInput
         f.PointerScreen = screen;
         f.PointerPressed = true;
         f.PointerHeld = true;
+        f.PointerUsed = true;
     });
 
     /// <summary>Release the pointer at a screen point.</summary>
@@ -29,6 +30,7 @@ public sealed class SyntheticInput
         f.PointerScreen = screen;
         f.PointerReleased = true;
         f.PointerHeld = false;
+        f.PointerUsed = true;
     });
 
     /// <summary>A press on one frame and its release on the next, at the same point.</summary>

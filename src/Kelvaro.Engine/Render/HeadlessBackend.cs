@@ -4,7 +4,7 @@ namespace Kelvaro.Engine;
 /// A backend without a display: textures are sizes only, drawing is counted, input is scripted,
 /// and time is whatever the caller steps. Tests and servers-side tools use it.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IWindowControl
 {
     private sealed class Tex(int w, int h) : ITextureHandle
     {
@@ -70,13 +70,27 @@ public sealed class HeadlessBackend : IBackend
 
     public Vec2 CanvasToScreen(Vec2 canvas) => new(canvas.X * Width / 1280f, (720 - canvas.Y) * Height / 720f);
 
-    public void MovePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.PointerHeld = held; });
-    public void PressPointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = true; f.PointerScreen = screen; f.PointerPressed = true; f.PointerHeld = true; });
-    public void ReleasePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = false; f.PointerScreen = screen; f.PointerReleased = true; f.PointerHeld = false; });
-    public void Wheel(Vec2 screen, float amount) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.Wheel = amount; });
+    public void MovePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.PointerHeld = held; f.PointerUsed = true; });
+    public void PressPointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = true; f.PointerScreen = screen; f.PointerPressed = true; f.PointerHeld = true; f.PointerUsed = true; });
+    public void ReleasePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = false; f.PointerScreen = screen; f.PointerReleased = true; f.PointerHeld = false; f.PointerUsed = true; });
+    public void Wheel(Vec2 screen, float amount) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.Wheel = amount; f.PointerUsed = true; });
     public void TypeText(string text) => script.Enqueue(f => { foreach (var r in text.EnumerateRunes()) f.TypedChars.Add(r.Value); });
-    public void PressKey(Key key, bool ctrl = false) => script.Enqueue(f => { f.KeysPressed.Add(key); f.Ctrl = ctrl; });
+    public void PressKey(Key key, bool ctrl = false, bool alt = false) => script.Enqueue(f => { f.KeysPressed.Add(key); f.Ctrl = ctrl; f.Alt = alt; });
     public int PendingInput => script.Count;
+
+    // A pretend window for tests of window handling: one or more named monitors of 1920 × 1080.
+    private WindowPlacement placement = new(100, 100, 1280, 720, false, 0, "HEADLESS-0");
+
+    public List<string> MonitorNames { get; } = ["HEADLESS-0"];
+    public bool IsFullscreen => placement.Fullscreen;
+    public void ToggleFullscreen() => placement = placement with { Fullscreen = !placement.Fullscreen };
+    public WindowPlacement Placement => placement;
+    public IReadOnlyList<string> Monitors => MonitorNames;
+    public void Apply(WindowPlacement p)
+    {
+        var monitor = Math.Clamp(p.Monitor, 0, MonitorNames.Count - 1);
+        placement = p with { Monitor = monitor, MonitorName = MonitorNames[monitor] };
+    }
 
     public void Dispose() { }
 }

@@ -14,17 +14,43 @@ public sealed class InputFrame
     public readonly List<int> TypedChars = [];
     public readonly HashSet<Key> KeysPressed = [];
     public bool Ctrl;
+    public bool Alt;
+    /// <summary>Whether the mouse moved, pressed or scrolled this frame (keyboard and gamepad focus hides then).</summary>
+    public bool PointerUsed;
 
     public void Clear()
     {
-        PointerPressed = PointerReleased = false;
+        PointerPressed = PointerReleased = PointerUsed = false;
         Wheel = 0;
         TypedChars.Clear();
         KeysPressed.Clear();
     }
 }
 
-public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, V, C, X, A, Digit1, Digit2, Digit3, Digit4, F1, F2, F3, F4, F5, F6, F7 }
+public enum Key
+{
+    Escape, Enter, Backspace, Delete, Left, Right, Home, End, Tab, V, C, X, A, Digit1, Digit2, Digit3, Digit4, F1, F2, F3, F4, F5, F6, F7,
+    Up, Down, F11, F12,
+    // The first gamepad, by position: the face buttons (south, east, west, north), shoulders, d-pad, start.
+    PadSouth, PadEast, PadWest, PadNorth, PadLeftShoulder, PadRightShoulder, PadUp, PadDown, PadLeft, PadRight, PadStart,
+}
+
+/// <summary>Where a window stands: its place and size in screen pixels, the monitor, and whether it fills it.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen, int Monitor, string MonitorName);
+
+/// <summary>A backend whose window can be moved, sized and made to fill its monitor.</summary>
+public interface IWindowControl
+{
+    bool IsFullscreen { get; }
+    /// <summary>Borderless fullscreen on the window's current monitor, or back to the window it was.</summary>
+    void ToggleFullscreen();
+    /// <summary>The window's place now (its windowed place while fullscreen).</summary>
+    WindowPlacement Placement { get; }
+    /// <summary>The monitors there are, by index: their names.</summary>
+    IReadOnlyList<string> Monitors { get; }
+    /// <summary>Moves and sizes the window (and fills its monitor when asked).</summary>
+    void Apply(WindowPlacement placement);
+}
 
 /// <summary>What the engine needs from a window system: textures, drawing, input, clipboard, audio.</summary>
 public interface IBackend : IDisposable

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Kelvaro.Engine;
 
 /// <summary>A real window through raylib: OpenGL drawing, mouse and keyboard, clipboard, sound.</summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 {
     private sealed class Tex(Texture2D t) : ITextureHandle
     {
@@ -23,6 +23,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly RaylibAudio audio;
     private string? screenshotPath;
+    private Vec2 lastMouse;
+    private readonly HashSet<KeyboardKey> tapped = [];
+    private WindowPlacement? windowed;
 
     private RaylibBackend(RaylibAudio audio) => this.audio = audio;
 
@@ -205,8 +208,14 @@ public sealed unsafe class RaylibBackend : IBackend
             f.PointerHeld = true;
         }
         f.Wheel = Raylib.GetMouseWheelMove();
+        f.PointerUsed = f.PointerPressed || f.PointerReleased || f.Wheel != 0 || Vec2.Distance(f.PointerScreen, lastMouse) > 2;
+        lastMouse = f.PointerScreen;
+        f.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) f.TypedChars.Add(c);
         f.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // raylib's queue keeps a press that was released before this frame looked (a quick tap on a slow frame).
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         Map(KeyboardKey.Escape, Key.Escape);
         Map(KeyboardKey.Enter, Key.Enter);
         Map(KeyboardKey.KpEnter, Key.Enter);
@@ -236,10 +245,73 @@ public sealed unsafe class RaylibBackend : IBackend
         Map(KeyboardKey.F5, Key.F5);
         Map(KeyboardKey.F6, Key.F6);
         Map(KeyboardKey.F7, Key.F7);
+        Map(KeyboardKey.Up, Key.Up);
+        Map(KeyboardKey.Down, Key.Down);
+        Map(KeyboardKey.F11, Key.F11);
+        Map(KeyboardKey.F12, Key.F12);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            Pad(GamepadButton.RightFaceDown, Key.PadSouth);
+            Pad(GamepadButton.RightFaceRight, Key.PadEast);
+            Pad(GamepadButton.RightFaceLeft, Key.PadWest);
+            Pad(GamepadButton.RightFaceUp, Key.PadNorth);
+            Pad(GamepadButton.LeftTrigger1, Key.PadLeftShoulder);
+            Pad(GamepadButton.RightTrigger1, Key.PadRightShoulder);
+            Pad(GamepadButton.LeftFaceUp, Key.PadUp);
+            Pad(GamepadButton.LeftFaceDown, Key.PadDown);
+            Pad(GamepadButton.LeftFaceLeft, Key.PadLeft);
+            Pad(GamepadButton.LeftFaceRight, Key.PadRight);
+            Pad(GamepadButton.MiddleRight, Key.PadStart);
+        }
 
         void Map(KeyboardKey k, Key key)
         {
-            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) f.KeysPressed.Add(key);
+            if (tapped.Contains(k) || Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) f.KeysPressed.Add(key);
+        }
+
+        void Pad(GamepadButton b, Key key)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, b)) f.KeysPressed.Add(key);
+        }
+    }
+
+    // ---- the window: fullscreen, place and size ----
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (IsFullscreen && windowed is { } w) return w with { Fullscreen = true };
+            var p = Raylib.GetWindowPosition();
+            var m = Raylib.GetCurrentMonitor();
+            return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullscreen, m, MonitorName(m));
+        }
+    }
+
+    public IReadOnlyList<string> Monitors => Enumerable.Range(0, Raylib.GetMonitorCount()).Select(MonitorName).ToList();
+
+    private static string MonitorName(int i) => Raylib.GetMonitorName_(i) ?? "";
+
+    public void ToggleFullscreen()
+    {
+        // Borderless: the window grows to cover its monitor; raylib restores the old place after.
+        if (!IsFullscreen) windowed = Placement;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void Apply(WindowPlacement p)
+    {
+        if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        var count = Raylib.GetMonitorCount();
+        if (p.Monitor >= 0 && p.Monitor < count && p.Monitor != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(p.Monitor);
+        Raylib.SetWindowSize(Math.Max(320, p.Width), Math.Max(180, p.Height));
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.Fullscreen)
+        {
+            windowed = p with { Fullscreen = false };
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 

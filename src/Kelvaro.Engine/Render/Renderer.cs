@@ -158,6 +158,7 @@ public sealed class Renderer : IDisposable
         engine.Backend.SetClip(canvasClip);
         foreach (var root in engine.Scenes.Active.Roots) DrawTree(root, Affine.Identity, 1);
         foreach (var root in engine.Scenes.Persistent.Roots) DrawTree(root, Affine.Identity, 1);
+        engine.Focus.Draw(this);
         engine.Backend.SetClip(null);
         engine.Backend.EndFrame();
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvaro.Art;
 using Kelvaro.Client;
 using Kelvaro.Client.Autopilot;
 using Kelvaro.Client.Platform;
@@ -27,6 +28,7 @@ public static class PlayCommand
     private static readonly Option<double> StepTimeout = new("--step-timeout") { Description = "With --autopilot: seconds a step may take before the run fails.", DefaultValueFactory = _ => 120 };
     private static readonly Option<string?> Route = new("--route") { Description = "With --autopilot: drive these hub routes (NAME[,NAME…], or all) instead of a match. Routes:\n" + AutopilotRoutes.Help() };
     private static readonly Option<string?> Friend = new("--friend") { Description = "With --route: the other player's user name, for the routes that need one." };
+    private static readonly Option<bool> GamepadFlag = new("--gamepad") { Description = "With --autopilot: press with a gamepad (the focus ring and the face buttons) instead of the mouse." };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
@@ -39,19 +41,20 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, BotWait })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
             AfterGiven: r.GetResult(After) is { Implicit: false },
+            SizeGiven: r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
-                Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend)) : null,
+                Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend), Gamepad: r.GetValue(GamepadFlag)) : null,
             BotWait: r.GetValue(BotWait))));
     }
 
-    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false,
+    public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
         string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null);
 
     public static int Run(PlayOptions o)
@@ -87,9 +90,13 @@ public static class PlayCommand
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
+        // The embedded reference server, unless the player named another one, starts beside the
+        // font and the window rather than after them.
+        var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
         if (!TextRasterizer.TryInitialise(out var fontMessage))
         {
             Console.Error.WriteLine("kelvaro: " + fontMessage);
+            StopEmbedded(serverStart);
             return 3;
         }
         Log.Info(fontMessage);
@@ -105,26 +112,19 @@ public static class PlayCommand
             if (window == null)
             {
                 Console.Error.WriteLine("kelvaro: " + error);
+                StopEmbedded(serverStart);
                 return 4;
             }
             backend = window;
         }
 
-        // The embedded reference server, unless the player named another one.
+        // The embedded server has been starting meanwhile; the game needs its address from here on.
         GameServerHost? embedded = null;
-        if (o.ServerUrl == null)
+        if (serverStart != null)
         {
             try
             {
-                var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
-                if (o.BotWait is { } wait)
-                {
-                    serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
-                    // A search is held at least as long as it waits for a human.
-                    if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
-                        serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
-                }
-                embedded = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
+                embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
             }
             catch (Exception ex)
@@ -135,6 +135,11 @@ public static class PlayCommand
             }
         }
         ClientSetup.Configure(paths, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        // The first call's connection and code paths are made ready while start-up shows its first screen.
+        if (embedded != null) _ = Task.Run(() => Kelvaro.Client.Platform.Http.Transport.GetAsync(embedded.BaseUrl + "/"));
+        // What the drawing code drew once is read back at the next start (a new build draws afresh).
+        ArtDiskCache.Open(Path.Combine(paths.Data, "cache", "art"),
+            typeof(Kelvaro.Art.ArtCatalog).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + typeof(HubArt).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
         try
         {
             return RunEngine(backend, o);
@@ -145,10 +150,41 @@ public static class PlayCommand
         }
     }
 
+    private static async Task<GameServerHost> StartEmbedded(AppPaths paths, PlayOptions o)
+    {
+        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+        if (o.BotWait is { } wait)
+        {
+            serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));
+            // A search is held at least as long as it waits for a human.
+            if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
+                serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
+        }
+        return await GameServer.StartAsync(serverOptions);
+    }
+
+    /// <summary>Stops an embedded server that was starting when the run gave up.</summary>
+    private static void StopEmbedded(Task<GameServerHost>? start)
+    {
+        if (start == null) return;
+        try
+        {
+            start.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("the embedded game server did not start: " + ex.Message);
+        }
+    }
+
     private static int RunEngine(IBackend backend, PlayOptions o)
     {
         using var engine = new EngineHost(backend);
         SceneRegistry.RegisterAll(engine.Scenes);
+        // The window opens where the player left it, unless this run names a size (or is scripted).
+        if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)
+            WindowMemory.Restore(window);
+        DesktopKeys.Attach(engine);
         var first = o.Scene ?? SceneRegistry.First;
         if (!engine.Scenes.Load(first))
         {
@@ -195,3 +231,4 @@ public static class PlayCommand
         return 0;
     }
 }
+

@@ -9,7 +9,7 @@ namespace Kelvaro.Client.Tests.Hub;
 public class HubTests
 {
     /// <summary>The hub of a player who has logged in (no home socket server: its address is empty).</summary>
-    private static HubFixture OnHub(Action? before = null)
+    internal static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
         scripts_main.token = "tok";

@@ -14,12 +14,13 @@ public static class HubArt
 {
     private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Cache = new();
 
-    private static Sprite? Cached(EngineHost engine, string key, float ppu, Func<byte[]?> png)
+    private static Sprite? Cached(EngineHost engine, string key, float ppu, Func<byte[]?> png, bool disk = true)
     {
         var map = Cache.GetOrCreateValue(engine);
         var k = key + "@" + ppu;
         if (map.TryGetValue(k, out var s)) return s;
-        var bytes = png();
+        // The art library keeps its own pictures on disk; the hub's own drawings are kept here.
+        var bytes = disk ? ArtDiskCache.GetOrMake("hub." + key + ".png", png) : png();
         Sprite? sprite = null;
         if (bytes != null && Texture.Decode(engine, bytes, out var error) is { } tex) sprite = new Sprite(tex, ppu, null, key);
         else Log.Warning($"art: \"{key}\" could not be drawn");
@@ -29,7 +30,7 @@ public static class HubArt
 
     /// <summary>A catalogue picture; <paramref name="ppu"/> 100 keeps one pixel per canvas unit.</summary>
     public static Sprite? Sprite(string name, float ppu = 100) =>
-        Cached(EngineHost.Current, name, ppu, () => ArtCatalog.Png(name));
+        Cached(EngineHost.Current, name, ppu, () => ArtCatalog.Png(name), disk: false);
 
     /// <summary>The character the player plays, from the session's user record ("boy" when unknown).</summary>
     public static string PlayerCharacter()

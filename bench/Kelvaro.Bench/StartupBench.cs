@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kelvaro.Bench;
+
+/// <summary>
+/// How long the real app takes to show its screens and how much memory it holds on the way:
+/// process start → "connect" → "home" for a first start (a new data folder: language chosen and an
+/// account made by the autopilot) and for a returning player (the same folder again), with the
+/// embedded server inside and against a separate one, beside the floor — the same app opening its
+/// window on a scene of nothing but a label. Medians of several runs; peak resident memory is the
+/// process's own high-water mark (VmHWM) read until it exits.
+/// </summary>
+public static class StartupBench
+{
+    private sealed record Sample(double Connect, double Home, double PeakMb);
+
+    public static int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Max(1, n) : 5;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup: needs a display (./kelvaro bench starts Xvfb when there is none)");
+            return 2;
+        }
+        var dll = AppDll();
+        var root = Directory.CreateTempSubdirectory("kelvaro-startup-").FullName;
+        Console.WriteLine($"startup: {runs} run(s) each of {dll}");
+        try
+        {
+            var floor = Repeat(runs, i => Once(dll, ["--data-dir", Path.Combine(root, "floor" + i), "--scene", "blank", "--server", "http://127.0.0.1:9", "--screenshot", Path.Combine(root, $"floor{i}.png"), "--after", "0.5"], "blank", null));
+            var first = Repeat(runs, i => Once(dll, Autopilot(Path.Combine(root, "embedded" + i)), "connect", "home"));
+            var returning = Repeat(runs, i => Once(dll, Autopilot(Path.Combine(root, "embedded" + (i % runs))), "connect", "home"));
+
+            // The same against a server of its own process: the client's share of the memory.
+            using var server = StartServer(dll, Path.Combine(root, "server"), out var url);
+            var firstRemote = Repeat(runs, i => Once(dll, [.. Autopilot(Path.Combine(root, "remote" + i)), "--server", url], "connect", "home"));
+            var returningRemote = Repeat(runs, i => Once(dll, [.. Autopilot(Path.Combine(root, "remote" + (i % runs))), "--server", url], "connect", "home"));
+            StopServer(server);
+
+            Console.WriteLine();
+            Console.WriteLine($"{"",-34}{"→ first screen",16}{"→ home",10}{"peak RSS",12}");
+            Line("floor: the window and a label", floor, null);
+            Line("first start, embedded server", first, floor);
+            Line("returning player, embedded server", returning, floor);
+            Line("first start, separate server", firstRemote, floor);
+            Line("returning player, separate server", returningRemote, floor);
+            Console.WriteLine();
+            var home = Stats.Median(returning.Select(r => r.Home).ToList());
+            var peak = Stats.Median(returning.Select(r => r.PeakMb).ToList());
+            var peakFirst = Stats.Median(first.Select(r => r.PeakMb).ToList());
+            Console.WriteLine($"goals: returning player at the hub {home:0.00} s (goal 2.5 s: {(home <= 2.5 ? "met" : "not met")}); " +
+                $"peak memory with the embedded server {peak:0} MB returning, {peakFirst:0} MB first start (goal 250 MB: {(Math.Max(peak, peakFirst) <= 250 ? "met" : "not met")})");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static string[] Autopilot(string dataDir) => ["--autopilot", "--until", "home", "--data-dir", dataDir];
+
+    private static List<Sample> Repeat(int runs, Func<int, Sample?> once)
+    {
+        var list = new List<Sample>();
+        for (var i = 0; i < runs; i++)
+            if (once(i) is { } r) list.Add(r);
+        return list;
+    }
+
+    private static void Line(string name, List<Sample> runs, List<Sample>? floor)
+    {
+        if (runs.Count == 0)
+        {
+            Console.WriteLine($"{name,-34} (no run completed)");
+            return;
+        }
+        var connect = Stats.Median(runs.Select(r => r.Connect).ToList());
+        var home = runs.All(r => double.IsNaN(r.Home)) ? double.NaN : Stats.Median(runs.Select(r => r.Home).ToList());
+        var peak = Stats.Median(runs.Select(r => r.PeakMb).ToList());
+        var ratio = floor is { Count: > 0 } ? $"   {connect / Stats.Median(floor.Select(r => r.Connect).ToList()),4:0.0}× / {peak / Stats.Median(floor.Select(r => r.PeakMb).ToList()),4:0.0}× floor" : "";
+        Console.WriteLine($"{name,-34}{connect,14:0.00} s{(double.IsNaN(home) ? "" : home.ToString("0.00", CultureInfo.InvariantCulture) + " s"),10}{peak,9:0} MB{ratio}");
+    }
+
+    /// <summary>One run: seconds from the process start to the two scene lines, and the peak memory.</summary>
+    private static Sample? Once(string dll, string[] args, string firstScene, string? lastScene)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("play");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        double first = double.NaN, last = double.NaN;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (double.IsNaN(first) && e.Data.Contains("scene: " + firstScene)) first = sw.Elapsed.TotalSeconds;
+            if (lastScene != null && double.IsNaN(last) && e.Data.Contains("scene: " + lastScene)) last = sw.Elapsed.TotalSeconds;
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double peakKb = 0;
+        while (!p.WaitForExit(20))
+        {
+            peakKb = Math.Max(peakKb, HighWaterKb(p.Id));
+            if (sw.Elapsed.TotalSeconds > 120)
+            {
+                p.Kill(true);
+                Console.Error.WriteLine("startup: a run did not end within 120 s: " + string.Join(' ', args));
+                return null;
+            }
+            // The window-only run ends itself with its screenshot; the others end at the hub.
+            if (lastScene != null && !double.IsNaN(last) && sw.Elapsed.TotalSeconds > last + 1.5) p.Kill(true);
+        }
+        p.WaitForExit();
+        if (double.IsNaN(first)) return null;
+        Console.WriteLine($"  {(lastScene == null ? firstScene : string.Join(' ', args.Where(a => a is "--server")).Length > 0 ? "remote" : "embedded"),-9} → {firstScene} {first:0.00} s{(lastScene == null ? "" : $", → {lastScene} {last:0.00} s")}, peak {peakKb / 1024:0} MB");
+        return new Sample(first, last, peakKb / 1024);
+    }
+
+    private static double HighWaterKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    private static Process StartServer(string dll, string dataDir, out string url)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "server", "--port", "0", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var found = new TaskCompletionSource<string>();
+        void Seen(string? line)
+        {
+            if (line == null) return;
+            var i = line.IndexOf("http://127.0.0.1:", StringComparison.Ordinal);
+            if (i >= 0) found.TrySetResult(line[i..].Split(' ')[0].TrimEnd('/'));
+        }
+        p.OutputDataReceived += (_, e) => Seen(e.Data);
+        p.ErrorDataReceived += (_, e) => Seen(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!found.Task.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the separate server did not say its address");
+        url = found.Task.Result;
+        return p;
+    }
+
+    private static void StopServer(Process p)
+    {
+        try { p.Kill(true); } catch (InvalidOperationException) { }
+        p.WaitForExit(5000);
+    }
+
+    private static string AppDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Kelvaro.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("not inside the repository");
+        var dll = Path.Combine(root.FullName, "src", "Kelvaro", "bin", "Release", "net10.0", "kelvaro.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException("the app is not built (./kelvaro builds it): " + dll);
+        return dll;
+    }
+}

@@ -1,0 +1,50 @@
+using Kelvaro.Art;
+
+namespace Kelvaro.Art.Tests;
+
+/// <summary>The pictures kept on disk between runs.</summary>
+[Collection("art disk cache")]
+public class ArtDiskCacheTests
+{
+    [Theory]
+    [InlineData("art.background/home.png", "art.background%2Fhome.png")]
+    [InlineData("../../etc/passwd", "%2E.%2F..%2Fetc%2Fpasswd")]
+    [InlineData("item/گل", "item%2F%DA%AF%D9%84")]
+    [InlineData("", "%")]
+    public void Every_name_becomes_one_file_inside_the_folder(string key, string file)
+    {
+        Assert.Equal(file, ArtDiskCache.FileName(key));
+        Assert.DoesNotContain('/', ArtDiskCache.FileName(key));
+    }
+
+    [Fact]
+    public void What_was_drawn_once_is_read_back_a_new_version_starts_afresh_and_drops_the_old_one()
+    {
+        var root = Directory.CreateTempSubdirectory("kelvaro-art-cache-").FullName;
+        try
+        {
+            var draws = 0;
+            byte[] Draw() { draws++; return [1, 2, 3]; }
+            ArtDiskCache.Open(root, "v1");
+            Assert.Equal([1, 2, 3], ArtDiskCache.GetOrMake("a/b", Draw));
+            Assert.Equal([1, 2, 3], ArtDiskCache.GetOrMake("a/b", Draw));
+            Assert.Equal(1, draws);
+            Assert.Null(ArtDiskCache.GetOrMake("nothing", () => null));
+            Assert.Single(Directory.GetFiles(Path.Combine(root, "v1")));
+
+            ArtDiskCache.Open(root, "v2");
+            Assert.Equal([1, 2, 3], ArtDiskCache.GetOrMake("a/b", Draw));
+            Assert.Equal(2, draws);
+            Assert.Equal([Path.Combine(root, "v2")], Directory.GetDirectories(root));
+        }
+        finally
+        {
+            ArtDiskCache.Close();
+            Directory.Delete(root, true);
+        }
+    }
+}
+
+/// <summary>The disk cache is one for the process: its test runs alone.</summary>
+[CollectionDefinition("art disk cache", DisableParallelization = true)]
+public sealed class ArtDiskCacheCollection;
