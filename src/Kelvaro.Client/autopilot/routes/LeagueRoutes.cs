@@ -177,7 +177,15 @@ public sealed class RankingsRoute : AutopilotRoute
             yield break;
         }
         // Results of finished leagues come first, one popup after another.
-        while (pilot.TryPress("RankingFinishedPopupBtn")) yield return pilot.Pause(0.8);
+        for (var shown = 1; pilot.Visible("RankingFinishedPopupBtn"); shown++)
+        {
+            yield return pilot.Pause(0.8);
+            pilot.Picture($"rankings-finished-{shown}");
+            pilot.Say($"finished league: \"{pilot.Text("RankingFinishedPopupNumberTxt")}\" {pilot.Text("RankingFinishedPopupTxt")}");
+            yield return pilot.Pause(0.3);
+            if (!pilot.TryPress("RankingFinishedPopupBtn")) break;
+            yield return pilot.Pause(0.8);
+        }
         for (var i = 0; i < ranking.Tabs.Count; i++)
         {
             var tab = ranking.Tabs[i];
@@ -212,4 +220,6 @@ public sealed class RankingsRoute : AutopilotRoute
 internal static class RouteExtensions
 {
     public static RectTransform Transform(this Component c) => c.GameObject.Transform;
+
+    public static bool Visible(this Autopilot pilot, string name) => pilot.Pointer.Visible(name) != null;
 }

@@ -130,10 +130,11 @@ public static class RankingPanel
         picture.RaycastTarget = false;
         // A downloaded picture keeps the frame's size.
         picture.GameObject.AddComponent<KeepSize>().Size = new Vec2(560, 280);
-        var medal = Ui.Image(bg, "RankingFinishedPopupRanK", new Vec2(0.5f, 1), new Vec2(0, -160), new Vec2(150, 150));
+        // The place stands on the picture's corner: a medal for the first three, else the number.
+        var medal = Ui.Image(bg, "RankingFinishedPopupRanK", new Vec2(0.5f, 1), new Vec2(250, -262), new Vec2(130, 130));
         medal.PreserveAspect = true;
         medal.RaycastTarget = false;
-        Outlined(Ui.Label(bg, "RankingFinishedPopupUserRank", "", 80, new Vec2(0.5f, 1), new Vec2(0, -160), new Vec2(200, 120), Gold), 6).Bold = true;
+        Outlined(Ui.Label(bg, "RankingFinishedPopupUserRank", "", 72, new Vec2(0.5f, 1), new Vec2(250, -262), new Vec2(160, 110), Gold), 6).Bold = true;
         Outlined(Ui.Label(bg, "RankingFinishedPopupNumberTxt", "", 26, new Vec2(0.5f, 1), new Vec2(0, -330), new Vec2(600, 40), Color.White), 3);
         Outlined(Ui.Label(bg, "RankingFinishedPopupTxt", "", 28, new Vec2(0.5f, 1), new Vec2(0, -384), new Vec2(640, 60), Color.White), 3);
         var coin = Ui.Image(bg, "RankingFinishedPopupCoin", new Vec2(0.5f, 0), new Vec2(0, 150), new Vec2(200, 56), HubArt.Pill(200, 56));
