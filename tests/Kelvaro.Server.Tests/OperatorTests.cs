@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Admin;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kelvaro.Server.Tests;
 
@@ -86,6 +87,35 @@ public class OperatorTests(TestServer server) : IClassFixture<TestServer>
         var again = (await server.Login(p.Username, p.Password)).Data;
         Assert.DoesNotContain(again["message_home"]!.AsArray(), n => n!["text"]!.GetValue<string>() == "Big news");
         Assert.Contains(Ops().Notices(), n => n.Notice.Id == notice.Id && !n.Active);
+    }
+
+    [Fact]
+    public async Task Prizes_go_by_the_leagues_standings_once_when_it_ends_by_hand_or_by_time()
+    {
+        var records = server.Host.Services.GetRequiredService<Kelvaro.Server.Match.MatchRecords>();
+        var (first, second, outsider) = (await server.NewPlayer(), await server.NewPlayer(), await server.NewPlayer());
+        foreach (var (id, end) in new[] { ("prize_hand", "+1d"), ("prize_time", "+2h") })
+        {
+            Ops().AddLeague(new LeagueDraft { Id = id, Name = id, End = end, Text = "t", Prizes = [500, 200, 100] });
+            foreach (var p in new[] { first, second })
+                server.Sql(s => s.Exec("INSERT INTO league_signups (user_id, league_id, name, family, active, created_at) VALUES ($1, $2, 'n', 'f', 1, 0)", p.Id, id));
+            // Two matches for the first, one for the second; the outsider is not signed up and does not place.
+            records.RecordFinished(id + "1", 1, false, new(first.Id, 50, 5, 5, 5000), new(outsider.Id, 90, 5, 5, 5000), leagueId: id);
+            records.RecordFinished(id + "2", 1, false, new(first.Id, 40, 5, 4, 5000), new(second.Id, 60, 5, 5, 5000), leagueId: id);
+        }
+        var before = (first.Coin, second.Coin, outsider.Coin);
+
+        Assert.True(Ops().EndLeague("prize_hand"));
+        Assert.Equal((before.Item1 + 500, before.Item2 + 200, before.Item3), (first.Coin, second.Coin, outsider.Coin));
+        var listed = Ops().Leagues().Single(l => l.League.Id == "prize_hand");
+        Assert.Equal([(first.Username, 90, 2, 500), (second.Username, 60, 1, 200)], listed.Places);
+
+        // The other ends by time: the next login pays it, and nothing is paid twice.
+        server.Clock.Advance(TimeSpan.FromHours(3));
+        await server.Login(outsider.Username, outsider.Password);
+        Ops().Leagues();
+        Assert.False(Ops().EndLeague("prize_hand"));
+        Assert.Equal((before.Item1 + 1000, before.Item2 + 400, before.Item3), (first.Coin, second.Coin, outsider.Coin));
     }
 
     public static TheoryData<string, Func<LeagueDraft, LeagueDraft>> BadLeagues => new()

@@ -51,7 +51,8 @@ public sealed record NoticeDraft
 }
 
 /// <summary>One special league with its sign-ups, for the operator's list.</summary>
-public sealed record LeagueStanding(SpecialLeague League, string State, int SignedUp, int Active, int TicketsUsed);
+public sealed record LeagueStanding(SpecialLeague League, string State, int SignedUp, int Active, int TicketsUsed,
+    IReadOnlyList<(string Username, int Point, int Matches, int Prize)> Places);
 
 /// <summary>
 /// The operator's hand on the world: special leagues (list, add, end, activate sign-ups) and
@@ -94,15 +95,18 @@ public sealed class OperatorService
 
     // ---- special leagues ----
 
-    public IReadOnlyList<LeagueStanding> Leagues() => _db.Read(s =>
+    /// <summary>Every league with its sign-ups and standings (leagues that have ended are paid their prizes first).</summary>
+    public IReadOnlyList<LeagueStanding> Leagues() => _db.Write(s =>
     {
         var now = NowMs;
+        LeagueService.PayEndedLeagues(s, now);
         return LeagueService.All(s).Select(l =>
         {
             var counts = s.Query("SELECT COUNT(*), COALESCE(SUM(active), 0), COALESCE(SUM(tickets_used), 0) FROM league_signups WHERE league_id = $1",
                 r => (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), l.Id)[0];
             var state = now < l.StartsAt ? "upcoming" : now < l.EndsAt ? "running" : "ended";
-            return new LeagueStanding(l, state, counts.Item1, counts.Item2, counts.Item3);
+            var places = LeagueService.Standings(s, l.Id).Select(p => (p.Username, p.Point, p.Matches, p.Prize)).ToList();
+            return new LeagueStanding(l, state, counts.Item1, counts.Item2, counts.Item3, places);
         }).ToList();
     });
 
@@ -147,7 +151,7 @@ public sealed class OperatorService
         return league;
     }
 
-    /// <summary>Ends a league now (it leaves the next login replies); false when it had ended already.</summary>
+    /// <summary>Ends a league now (it leaves the next login replies) and pays its prizes by its standings; false when it had ended already.</summary>
     public bool EndLeague(string id)
     {
         var now = NowMs;
@@ -158,6 +162,7 @@ public sealed class OperatorService
                 return false;
             // A league that has not started yet ends before it starts.
             s.Exec("UPDATE special_leagues SET ends_at = $2, starts_at = MIN(starts_at, $2) WHERE id = $1", id, now);
+            LeagueService.PayEndedLeagues(s, now);
             return true;
         });
     }

@@ -62,6 +62,8 @@ public sealed class LeagueService
     public JsonArray LoginLeagues(string userId, string baseUrl)
     {
         var now = _ctx.NowMs;
+        // Leagues that have ended are paid here (at anyone's login) if the operator has not ended them by hand.
+        _ctx.Db.Write(s => PayEndedLeagues(s, now));
         var used = _ctx.Db.Read(s => s.Query("SELECT league_id, tickets_used FROM league_signups WHERE user_id = $1", r => (r.GetString(0), r.GetInt32(1)), userId))
             .ToDictionary(x => x.Item1, x => x.Item2);
         var list = new JsonArray();
@@ -126,6 +128,41 @@ public sealed class LeagueService
             """, userId, leagueId, name, family, league.SignupActive ? 1 : 0, _ctx.NowMs);
         return true;
     });
+
+    /// <summary>A league match's score for a signed-up player (a bot or an outsider is not in the standings).</summary>
+    public static void Score(DbSession s, string leagueId, string userId, int point, int xp) => s.Exec("""
+        INSERT INTO special_league_scores (league_id, user_id, point, xp, matches)
+        SELECT $1, $2, MAX(0, $3), MAX(0, $4), 1 FROM league_signups WHERE league_id = $1 AND user_id = $2
+        ON CONFLICT (league_id, user_id) DO UPDATE SET point = point + excluded.point, xp = xp + excluded.xp, matches = matches + 1
+        """, leagueId, userId, point, xp);
+
+    /// <summary>A league's standings, first place first: (user id, username, point, xp, matches, prize paid).</summary>
+    public static List<(string UserId, string Username, int Point, int Xp, int Matches, int Prize)> Standings(DbSession s, string leagueId) => s.Query("""
+        SELECT sc.user_id, u.username, sc.point, sc.xp, sc.matches, sc.prize_coin FROM special_league_scores sc JOIN users u ON u.id = sc.user_id
+        WHERE sc.league_id = $1 ORDER BY sc.point DESC, sc.xp DESC, sc.user_id
+        """, r => (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)), leagueId);
+
+    /// <summary>
+    /// Pays the prizes of every league that has ended and not been paid: place 1, 2, … of its
+    /// standings get the coins of its prize list. Each league is paid once.
+    /// </summary>
+    public static void PayEndedLeagues(DbSession s, long now)
+    {
+        var ended = s.Query("SELECT id, prizes FROM special_leagues WHERE ends_at <= $1 AND prizes_paid = 0", r => (r.GetString(0), r.GetString(1)), now);
+        foreach (var (id, prizesJson) in ended)
+        {
+            var prizes = WireJson.Parse(prizesJson) as JsonArray ?? [];
+            var places = Standings(s, id);
+            for (var i = 0; i < places.Count && i < prizes.Count; i++)
+            {
+                if (prizes[i]?["coin"] is not JsonValue v || !v.TryGetValue<int>(out var coin) || coin <= 0)
+                    continue;
+                s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", places[i].UserId, coin);
+                s.Exec("UPDATE special_league_scores SET prize_coin = $3 WHERE league_id = $1 AND user_id = $2", id, places[i].UserId, coin);
+            }
+            s.Exec("UPDATE special_leagues SET prizes_paid = 1 WHERE id = $1", id);
+        }
+    }
 
     /// <summary>Spends one ticket of a running league for a signed-up, active player; false when none is left.</summary>
     public bool UseTicket(string userId, string leagueId) => _ctx.Db.Write(s => s.Exec("""

@@ -30,7 +30,7 @@ public static class AdminCommand
     {
         var league = new Command("league", "Special leagues: list, add, end, activate sign-ups.");
 
-        var list = new Command("list", "Every special league: its state, times, stages, tickets, prizes and sign-ups.");
+        var list = new Command("list", "Every special league: its state, times, stages, tickets, prizes, sign-ups and standings (ended leagues are paid first).");
         list.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
         {
             var rows = ops.Leagues();
@@ -41,6 +41,11 @@ public static class AdminCommand
                 Console.WriteLine($"{l.Id}  \"{l.Name}\"  {r.State}  group {l.Group ?? "-"}{(l.GroupName is null ? "" : $" (\"{l.GroupName}\")")}");
                 Console.WriteLine($"    {Time(l.StartsAt)} → {Time(l.EndsAt)}  stages [{Join(l.LevelGamesIndex.Select(x => x!.ToString()))}]  characters [{Join(l.Characters.Select(x => x!.GetValue<string>()))}]");
                 Console.WriteLine($"    tickets {l.Ticket}  prizes [{Join(l.PrizeList.Select(x => x?["coin"]?.ToString() ?? "0"))}]  sign-ups {r.SignedUp} ({r.Active} active{(l.SignupActive ? "" : ", activated by the operator")})  tickets used {r.TicketsUsed}");
+                for (var i = 0; i < r.Places.Count && i < 10; i++)
+                {
+                    var place = r.Places[i];
+                    Console.WriteLine($"    {i + 1,3}. {place.Username}  {place.Point} points in {place.Matches} match(es){(place.Prize > 0 ? $"  prize {place.Prize} coins paid" : "")}");
+                }
             }
             return 0;
         }));
@@ -90,7 +95,7 @@ public static class AdminCommand
         }));
 
         var endId = new Argument<string>("id") { Description = "League id." };
-        var endCommand = new Command("end", "End a league now: it leaves the players' next login.") { endId };
+        var endCommand = new Command("end", "End a league now and pay its prizes by its standings; it leaves the players' next login.") { endId };
         endCommand.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
         {
             var ended = ops.EndLeague(p.GetValue(endId)!);
