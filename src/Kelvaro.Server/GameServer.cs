@@ -62,7 +62,7 @@ public static class GameServer
             Settings = settings,
             Images = options.Images ?? ArtLibraryImageSource.Default(),
         };
-        var outbox = new SmsOutbox();
+        var outbox = new SmsOutbox(SmsOutbox.JournalIn(options.DataDir));
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
         builder.Logging.ClearProviders();
@@ -94,6 +94,7 @@ public static class GameServer
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(ctx);
         builder.Services.AddSingleton(outbox);
+        builder.Services.AddSingleton<ISmsGateway>(options.SmsGateway ?? outbox);
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<MobileService>();
         builder.Services.AddSingleton<CommentService>();

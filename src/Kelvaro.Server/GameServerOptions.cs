@@ -44,6 +44,12 @@ public sealed class GameServerOptions
     /// <summary>Timings of matchmaking and matches (bot wait, question time, grace period, …).</summary>
     public Kelvaro.Server.Match.MatchOptions Match { get; set; } = new();
 
+    /// <summary>
+    /// A real SMS gateway for verification codes; null keeps them in the server's outbox (memory and
+    /// the journal "sms-outbox.jsonl" in the data folder, read by <c>kelvaro server sms</c>).
+    /// </summary>
+    public Kelvaro.Server.Accounts.ISmsGateway? SmsGateway { get; set; }
+
     /// <summary>Seeds a fresh data directory with other players, leagues and a welcome notice.</summary>
     public bool SeedWorld { get; set; } = true;
 }
@@ -63,6 +69,9 @@ public sealed class ServerSettings
     /// <summary>How long an SMS verification code stays valid, in seconds.</summary>
     public int MobileCodeSeconds { get; set; } = 120;
 
+    /// <summary>Limits of mobile verification, per account and per number.</summary>
+    public MobileLimits Mobile { get; set; } = new();
+
     /// <summary>The public base URL (scheme, host, port) when the server sits behind another name; null uses the request's own.</summary>
     public string? PublicBaseUrl { get; set; }
 
@@ -78,6 +87,7 @@ public sealed class ServerSettings
         if (s["session_hours"] is JsonValue sh && sh.TryGetValue<int>(out var hours) && hours > 0) result.SessionHours = hours;
         if (s["max_body_bytes"] is JsonValue mb && mb.TryGetValue<int>(out var bytes) && bytes > 0) result.MaxBodyBytes = bytes;
         if (s["mobile_code_seconds"] is JsonValue mc && mc.TryGetValue<int>(out var secs) && secs > 0) result.MobileCodeSeconds = secs;
+        if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);
         result.GameUpdate = s["game_update"] as JsonObject is { } gu ? (JsonObject)gu.DeepClone() : null;
         result.Message = s["message"] as JsonObject is { } m ? (JsonObject)m.DeepClone() : null;
         result.PublicBaseUrl = Str(s["public_base_url"]);
@@ -94,5 +104,43 @@ public sealed class ServerSettings
     {
         var path = WireSettings.Locate();
         return path is null ? new ServerSettings() : FromJson(WireJson.Parse(File.ReadAllText(path)));
+    }
+}
+
+/// <summary>
+/// How far mobile verification may be pushed ("server"."mobile_limits" of the settings file). Counts
+/// run over a sliding window; a refusal by any of them is error 30 ("try again later").
+/// </summary>
+public sealed class MobileLimits
+{
+    /// <summary>"resend_seconds": the least time between two codes sent to one account, whatever the number (60).</summary>
+    public int ResendSeconds { get; set; } = 60;
+    /// <summary>"window_minutes": the window the counts below run over (60).</summary>
+    public int WindowMinutes { get; set; } = 60;
+    /// <summary>"asks_per_account": code requests one account may make in the window, answered or refused (10).</summary>
+    public int AsksPerAccount { get; set; } = 10;
+    /// <summary>"sends_per_account": codes sent to one account in the window, over all its numbers (5).</summary>
+    public int SendsPerAccount { get; set; } = 5;
+    /// <summary>"sends_per_number": codes sent to one number in the window, over all accounts (5).</summary>
+    public int SendsPerNumber { get; set; } = 5;
+    /// <summary>"tries_per_account": codes one account may try in the window; a new code does not give more (10).</summary>
+    public int TriesPerAccount { get; set; } = 10;
+    /// <summary>"tries_per_code": wrong tries after which a code is dropped (5).</summary>
+    public int TriesPerCode { get; set; } = 5;
+
+    public long WindowMs => WindowMinutes * 60_000L;
+
+    public static MobileLimits FromJson(JsonObject o)
+    {
+        var l = new MobileLimits();
+        int? Pos(string key) => o[key] is JsonValue v && v.TryGetValue<int>(out var i) && i > 0 ? i : null;
+        l.ResendSeconds = Pos("resend_seconds") ?? l.ResendSeconds;
+        l.WindowMinutes = Pos("window_minutes") ?? l.WindowMinutes;
+        l.AsksPerAccount = Pos("asks_per_account") ?? l.AsksPerAccount;
+        l.SendsPerAccount = Pos("sends_per_account") ?? l.SendsPerAccount;
+        l.SendsPerNumber = Pos("sends_per_number") ?? l.SendsPerNumber;
+        l.TriesPerAccount = Pos("tries_per_account") ?? l.TriesPerAccount;
+        l.TriesPerCode = Pos("tries_per_code") ?? l.TriesPerCode;
+        return l;
     }
 }

@@ -57,7 +57,8 @@ public class DesktopTests
     [Fact]
     public void Every_hub_button_can_be_reached_by_arrows_from_the_play_button_and_the_pad_presses_it()
     {
-        using var f = HubTests.OnHub();
+        // A returning player: no welcome dialogue over the hub.
+        using var f = HubTests.OnHub(() => { foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, 1); });
         var engine = f.Engine;
         f.Core.Backend.PressKey(Key.PadDown);
         engine.Step(1);
@@ -78,6 +79,19 @@ public class DesktopTests
         f.Core.Backend.PressKey(Key.PadSouth);
         engine.Step(3);
         Assert.Equal("Stages", f.Scene);
+    }
+
+    [Fact]
+    public void The_settings_switch_turns_reduced_motion_on_for_the_engine_and_keeps_it_stored()
+    {
+        using var f = HubTests.OnHub(() => { foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, 1); });
+        Assert.False(f.Engine.ReducedMotion);
+        f.Click("Settings_ReducedMotion");
+        Assert.True(f.Engine.ReducedMotion);
+        Assert.Equal(1, StoredSettings.GetInt(DesktopKeys.ReducedMotionKey));
+        Assert.Equal(I18n.Fields["settings_motion_on"], HubFixture.Obj("Settings_ReducedMotion").Find("Text")!.GetComponent<Text>()!.Value);
+        f.Click("Settings_ReducedMotion");
+        Assert.Equal((false, 0), (f.Engine.ReducedMotion, StoredSettings.GetInt(DesktopKeys.ReducedMotionKey)));
     }
 
     [WindowFact]

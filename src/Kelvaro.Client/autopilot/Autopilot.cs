@@ -75,10 +75,21 @@ public sealed class Autopilot : Component
         shots?.Scene(scene.Name, resultsSeen);
     }
 
+    /// <summary>
+    /// Whether the first-run guidance is answered the way a returning player would: dialogues read
+    /// through, the tutorial offer declined. The routes that play the guidance itself turn it off.
+    /// </summary>
+    public bool DismissGuidance { get; set; } = true;
+    /// <summary>Scenes whose guidance the running route reads itself.</summary>
+    public HashSet<string> KeepGuidanceIn { get; } = [];
+    private double nextGuidancePress;
+
     protected override void Update()
     {
         if (finished) return;
         shots?.Update();
+        if (DismissGuidance && !KeepGuidanceIn.Contains(Scene) && Now >= nextGuidancePress && (TryPress("Dialogue_Continue") || TryPress("GameplayTutorialPopup_No")))
+            nextGuidancePress = Now + 0.35;
         if (options.Until != null && Scene == options.Until && (shots == null || shots.Idle(Scene)))
         {
             Finish(0, $"reached scene \"{options.Until}\"");
@@ -92,15 +103,20 @@ public sealed class Autopilot : Component
 
     private IEnumerator Run()
     {
+        var routes = options.Routes is { Count: > 0 } given ? AutopilotRoutes.Resolve(given) : [];
+        if (routes.Count > 0) KeepGuidanceIn.UnionWith(routes[0].KeepsGuidanceIn);
         yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
         if (options.Routes is { Count: > 0 } names)
         {
-            foreach (var route in AutopilotRoutes.Resolve(names))
+            foreach (var route in routes)
             {
                 if (finished) yield break;
+                KeepGuidanceIn.Clear();
+                KeepGuidanceIn.UnionWith(route.KeepsGuidanceIn);
                 if (!route.KeepsLoginNotices) yield return CloseNotices();
                 yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
                 if (finished) yield break;
+                KeepGuidanceIn.Clear();
                 Say($"route \"{route.Name}\": goal reached");
             }
             yield return WaitPictures();
@@ -473,6 +489,15 @@ public sealed class Autopilot : Component
 
     /// <summary>A picture of this moment under <paramref name="name"/> (a file "NAME.png" in the picture folder), once per name.</summary>
     public void Picture(string name) => shots?.Named(name);
+
+    /// <summary>A picture of this moment, written before the route goes on.</summary>
+    public IEnumerator Snap(string name)
+    {
+        Picture(name);
+        yield return null;
+        yield return WaitPictures();
+        yield return null;
+    }
 
     public IEnumerator Pause(double seconds)
     {

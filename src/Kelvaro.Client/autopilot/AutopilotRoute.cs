@@ -23,6 +23,8 @@ public abstract class AutopilotRoute
     public virtual bool InAll => true;
     /// <summary>Whether the route reads the notices that open by themselves on the hub (other routes start with them closed).</summary>
     public virtual bool KeepsLoginNotices => false;
+    /// <summary>Scenes whose first-run guidance (dialogues, the tutorial offer) the route reads itself instead of the autopilot reading it through.</summary>
+    public virtual IReadOnlyCollection<string> KeepsGuidanceIn => [];
     /// <summary>Drives the route; it starts and should end in the hub.</summary>
     public abstract IEnumerator Run(Autopilot pilot);
 }

@@ -24,6 +24,9 @@ public sealed class DesktopKeys : Component
         return holder.AddComponent<DesktopKeys>();
     }
 
+    /// <summary>The working folder the window library drops its own F12 pictures in; they are removed.</summary>
+    public static string? StrayFolder { get; set; }
+
     /// <summary>The folder F12 writes to.</summary>
     public static string ScreenshotFolder => Path.Combine(AppPaths.Current.Data, "screenshots");
 
@@ -52,6 +55,7 @@ public sealed class DesktopKeys : Component
             else ToastBanner.Show(I18n.Fields["screenshot_failed"], false);
         }
         if (keys.Contains(Key.F12)) TakeScreenshot();
+        else if (pendingShot == null && StrayFolder != null && Engine.Time.FrameCount % 30 == 0) RemoveStrays();
         if (Engine.Time.RealTime >= nextCheck)
         {
             nextCheck = Engine.Time.RealTime + 1;
@@ -84,6 +88,17 @@ public sealed class DesktopKeys : Component
         Log.Info("screenshot: " + path);
         pendingShot = path;
         return path;
+    }
+
+    private static void RemoveStrays()
+    {
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(StrayFolder!, "screenshot*.png")) File.Delete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     protected override void OnDestroy()

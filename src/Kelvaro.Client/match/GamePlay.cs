@@ -466,7 +466,7 @@ public sealed class Card_Click : Component
         if (GameObject.GetComponent<Button>() is not { IsInteractable: true }) return;
         if (Engine.Scenes.ActiveName == "GameTutorials")
         {
-            Log.Info("card press in the tutorial: handled by the tutorial controller");
+            Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GameplayTutorials>()?.SendAnswer(GameObject);
             return;
         }
         Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>()?.SendAnswer(GameObject);

@@ -123,7 +123,7 @@ public static class GameScene
         SharedUi.Build(canvas, pingStatus: true);
     }
 
-    private static void Lane(GameObject canvas, string name, float y, Color color)
+    internal static void Lane(GameObject canvas, string name, float y, Color color)
     {
         var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y - 8), new Vec2(880, 54), null, color);
         lane.Transform.Pivot = new Vec2(0.5f, 0.5f);
@@ -135,7 +135,7 @@ public static class GameScene
         }
     }
 
-    private static void NameCard(GameObject canvas, string badge, string label, Vec2 anchor, Vec2 pos, Color color)
+    internal static void NameCard(GameObject canvas, string badge, string label, Vec2 anchor, Vec2 pos, Color color)
     {
         var card = Ui.Image(canvas, badge + "_Card", anchor, pos, new Vec2(270, 74), null, color.WithAlpha(0.9f));
         card.RaycastTarget = false;

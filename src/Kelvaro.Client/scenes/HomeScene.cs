@@ -103,6 +103,7 @@ public static class HomeScene
         });
 
         BuildEntries(canvas, hub);
+        TutorialUi.BuildHome(canvas);
         BuildHomeSocket();
     }
 

@@ -19,5 +19,6 @@ public static class SceneRegistry
         scenes.Register("Stages", StagesScene.Build);
         scenes.Register("MatchFinding", MatchFindingScene.Build);
         scenes.Register("Game", GameScene.Build);
+        scenes.Register(GameTutorialsScene.Name, GameTutorialsScene.Build);
     }
 }

@@ -58,5 +58,6 @@ public static class StagesScene
         Ui.Label(canvas, "Coins", "", 26, new Vec2(1, 1), new Vec2(-120, -58), new Vec2(200, 50), Color.Hex(0xffe27a)).Value =
             ((int)scripts_main.coin).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
         SharedUi.Build(canvas);
+        TutorialUi.BuildStages(canvas);
     }
 }

@@ -48,9 +48,22 @@ public sealed class AudioMixer
 
     public bool GetFloat(string name, out float decibels) => parameters.TryGetValue(name, out decibels);
 
-    /// <summary>The linear gain of a group's parameter.</summary>
+    private float master = 1;
+
+    /// <summary>The overall volume over every group, linear 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => master;
+        set
+        {
+            master = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The linear gain of a group: its parameter's decibels under the master volume.</summary>
     public float Gain(string group) =>
-        !parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20);
+        master * (!parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20));
 }
 
 /// <summary>Plays a clip through one mixer group.</summary>

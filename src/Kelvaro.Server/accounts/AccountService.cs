@@ -200,6 +200,20 @@ public sealed partial class AccountService
         });
     }
 
+    public const int DisplayNameMax = 24;
+
+    /// <summary>A display name: 1 to 24 characters after trimming, no control characters.</summary>
+    public static bool IsValidDisplayName(string? name) =>
+        name is { Length: >= 1 and <= DisplayNameMax } && name.Trim().Length == name.Length && !name.Any(char.IsControl);
+
+    /// <summary>The name the account shows to opponents in matches, when it has set one.</summary>
+    public string? DisplayName(string userId) =>
+        _ctx.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", userId));
+
+    /// <summary>Keeps the account's display name (set over the match socket's "nameChange"); false for an unknown account.</summary>
+    public bool SetDisplayName(string userId, string name) =>
+        _ctx.Db.Write(s => s.Exec("UPDATE users SET display_name = $2 WHERE id = $1", userId, name)) == 1;
+
     private static ReplyDocument WithErrorCode(ReplyDocument reply, int code)
     {
         reply.Data["error_code"] = code;

@@ -1,15 +1,43 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.Sealing;
+
 namespace Kelvaro.Server.Accounts;
 
 public sealed record SmsMessage(string Mobile, string Text, DateTimeOffset SentAt);
 
-/// <summary>
-/// The development stand-in for an SMS gateway: messages are kept here, in memory, for the
-/// client's SMS stand-in to read when the server runs inside the app.
-/// </summary>
-public sealed class SmsOutbox
+/// <summary>Where the server's text messages go: a real SMS gateway, or the outbox below.</summary>
+public interface ISmsGateway
 {
+    /// <summary>Hands one message over for delivery; must not throw for a delivery problem (log it instead).</summary>
+    void Send(SmsMessage message);
+}
+
+/// <summary>
+/// The stand-in for an SMS gateway: messages are kept in memory (the app's SMS stand-in reads them
+/// when the server runs inside it) and, when a journal file is given, appended to it as JSON lines
+/// for the operator (<c>kelvaro server sms</c>). The journal is readable by its owner only and keeps
+/// the newest <see cref="JournalKeep"/> messages.
+/// </summary>
+public sealed class SmsOutbox : ISmsGateway
+{
+    public const string JournalFile = "sms-outbox.jsonl";
+    public const int JournalKeep = 500;
+    private const int MemoryKeep = 200;
+
     private readonly List<SmsMessage> _messages = [];
     private readonly Lock _lock = new();
+    private readonly string? _journal;
+
+    public SmsOutbox(string? journalPath = null)
+    {
+        _journal = journalPath;
+        if (_journal is not null)
+            Trim(_journal);
+    }
+
+    /// <summary>The journal of a server data folder.</summary>
+    public static string JournalIn(string dataDir) => Path.Combine(dataDir, JournalFile);
 
     /// <summary>Raised on the sending thread for every message.</summary>
     public event Action<SmsMessage>? Sent;
@@ -19,8 +47,10 @@ public sealed class SmsOutbox
         lock (_lock)
         {
             _messages.Add(message);
-            if (_messages.Count > 200)
+            if (_messages.Count > MemoryKeep)
                 _messages.RemoveAt(0);
+            if (_journal is not null)
+                Append(_journal, message);
         }
         Sent?.Invoke(message);
     }
@@ -34,5 +64,71 @@ public sealed class SmsOutbox
     public IReadOnlyList<SmsMessage> To(string mobile)
     {
         lock (_lock) return _messages.Where(m => m.Mobile == mobile).ToList();
+    }
+
+    private static string Line(SmsMessage m) => WireJson.Print(new JsonObject
+    {
+        ["at"] = m.SentAt.ToUniversalTime().ToString("O"),
+        ["mobile"] = m.Mobile,
+        ["text"] = m.Text,
+    });
+
+    private static void Append(string path, SmsMessage message)
+    {
+        try
+        {
+            var fresh = !File.Exists(path);
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+                var bytes = Encoding.UTF8.GetBytes(Line(message) + "\n");
+                stream.Write(bytes);
+            }
+            if (fresh && !OperatingSystem.IsWindows())
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (IOException)
+        {
+            // The message itself went out through memory; a journal that cannot be written loses only the operator's copy.
+        }
+    }
+
+    private static void Trim(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            var lines = File.ReadAllLines(path);
+            if (lines.Length <= JournalKeep) return;
+            var temp = path + ".tmp";
+            File.WriteAllLines(temp, lines[^JournalKeep..]);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The journal's messages, oldest first; lines that are not messages are skipped.</summary>
+    public static IReadOnlyList<SmsMessage> ReadJournal(string path)
+    {
+        if (!File.Exists(path)) return [];
+        var list = new List<SmsMessage>();
+        foreach (var line in File.ReadLines(path))
+        {
+            try
+            {
+                if (WireJson.Parse(line) is not JsonObject o) continue;
+                if (o["mobile"]?.GetValue<string>() is not { } mobile || o["text"]?.GetValue<string>() is not { } text) continue;
+                var at = DateTimeOffset.TryParse(o["at"]?.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AssumeUniversal, out var t) ? t : DateTimeOffset.MinValue;
+                list.Add(new SmsMessage(mobile, text, at));
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+            {
+            }
+        }
+        return list;
     }
 }

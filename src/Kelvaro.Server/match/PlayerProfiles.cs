@@ -22,6 +22,6 @@ public static class PlayerProfiles
         var powers = s.Query("SELECT name, count, level_num FROM user_powers WHERE user_id = $1 ORDER BY position, name",
                 r => new PowerCard(r.GetString(0), r.GetInt32(2), r.GetInt32(1)), userId)
             .Take(slots).Where(p => p.Count > 0 && Catalog.Power(p.Name) is not null).ToList();
-        return new PlayerProfile(userId, displayName ?? u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, u.IsBot);
+        return new PlayerProfile(userId, displayName ?? s.Text("SELECT display_name FROM users WHERE id = $1", userId) ?? u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, u.IsBot);
     }
 }

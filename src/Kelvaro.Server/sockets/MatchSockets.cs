@@ -90,7 +90,7 @@ public sealed class MatchSockets
         var password = token! + sid;
         var sink = new SealedSink(socket, Cipher, password);
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics);
-        string? displayName = null;
+        var displayName = _accounts.DisplayName(userId);
         socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = true, ["message"] = "connected" }, sid));
 
         JsonObject? Open(JsonNode? arg, bool replayCheck = true) => guard.Admit() ? guard.Open(Cipher, arg, password, replayCheck) : null;
@@ -188,7 +188,7 @@ public sealed class MatchSockets
                 return;
             var m = arg is JsonObject o && o.ContainsKey("code") ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
             var name = m is null ? null : SocketGuard.Str(m, "name")?.Trim();
-            var ok = name is { Length: >= 1 and <= 24 } && !name.Any(char.IsControl);
+            var ok = AccountService.IsValidDisplayName(name) && _accounts.SetDisplayName(userId, name!);
             if (ok)
                 displayName = name;
             socket.Emit("nameChange", new JsonObject { ["result"] = ok, ["name"] = ok ? name : displayName ?? "" });

@@ -199,7 +199,21 @@ public static class Migrations
             value TEXT NOT NULL
         );
         """,
-        // 2: special leagues whose sign-ups wait for the operator's activation, their prizes, and their standings.
+        // 2: the display name kept with the account; the log of mobile verification requests
+        // (code asks, codes sent, codes tried) that bounds them per account and per number.
+        """
+        ALTER TABLE users ADD COLUMN display_name TEXT;
+        CREATE TABLE mobile_events (
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            mobile TEXT NOT NULL,
+            kind TEXT NOT NULL CHECK (kind IN ('ask', 'send', 'try')),
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX mobile_events_user ON mobile_events(user_id, kind, at);
+        CREATE INDEX mobile_events_mobile ON mobile_events(mobile, kind, at);
+        CREATE INDEX mobile_events_at ON mobile_events(at);
+        """,
+        // 3: special leagues whose sign-ups wait for the operator's activation, their prizes, and their standings.
         """
         ALTER TABLE special_leagues ADD COLUMN signup_active INTEGER NOT NULL DEFAULT 1;
         ALTER TABLE special_leagues ADD COLUMN prizes TEXT NOT NULL DEFAULT '[]';

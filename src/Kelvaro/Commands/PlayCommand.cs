@@ -59,6 +59,14 @@ public static class PlayCommand
 
     public static int Run(PlayOptions o)
     {
+        // Paths named on the command line are read against the folder the player started in; the
+        // process works in a folder of its own from the window's opening on (see below).
+        o = o with
+        {
+            DataDir = o.DataDir == null ? null : Path.GetFullPath(o.DataDir),
+            Screenshot = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+            Autopilot = o.Autopilot is { ScreenshotDir: { } dir } ap ? ap with { ScreenshotDir = Path.GetFullPath(dir) } : o.Autopilot,
+        };
         var paths = new AppPaths(o.DataDir);
         paths.Create();
         Log.OpenFile(Path.Combine(paths.Logs, "kelvaro.log"));
@@ -116,6 +124,11 @@ public static class PlayCommand
                 return 4;
             }
             backend = window;
+            // raylib itself writes "screenshotNNN.png" to the working folder on F12; keep those
+            // out of the player's folder (the game's own F12 picture goes to screenshots/).
+            DesktopKeys.StrayFolder = Path.Combine(paths.Data, "cache", "window");
+            Directory.CreateDirectory(DesktopKeys.StrayFolder);
+            Directory.SetCurrentDirectory(DesktopKeys.StrayFolder);
         }
 
         // The embedded server has been starting meanwhile; the game needs its address from here on.
@@ -126,6 +139,8 @@ public static class PlayCommand
             {
                 embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
+                // The embedded server's text messages reach this device's SMS receiver.
+                embedded.SmsOutbox.Sent += m => Kelvaro.Client.Platform.SmsReceiver.Deliver(m.Mobile, m.Text);
             }
             catch (Exception ex)
             {

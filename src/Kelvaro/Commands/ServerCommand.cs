@@ -18,6 +18,7 @@ public static class ServerCommand
         command.Options.Add(dataDir);
         command.Options.Add(listen);
         command.Options.Add(certificate);
+        command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
             var options = new GameServerOptions
@@ -54,7 +55,7 @@ public static class ServerCommand
         return command;
     }
 
-    private static string DefaultDataDir()
+    internal static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;

@@ -192,6 +192,17 @@ public sealed class MatchSocketTests : IClassFixture<MatchServer>
         Assert.True(named.Payload!["result"]!.GetValue<bool>());
         Assert.Equal("Sa\"ra ⭐", named.Payload!["name"]!.GetValue<string>());
 
+        // The name is the account's: a later connection keeps it, and a refused one answers with it.
+        await using (var again = await _m.Connect(a, 1))
+        {
+            await again.Next("connectGame");
+            again.EmitRaw("nameChange", new JsonObject { ["name"] = " " });
+            var refused = await again.Next("nameChange");
+            Assert.False(refused.Payload!["result"]!.GetValue<bool>());
+            Assert.Equal("Sa\"ra ⭐", refused.Payload!["name"]!.GetValue<string>());
+        }
+        Assert.Equal("Sa\"ra ⭐", _m.Server.Sql(s => s.Text("SELECT display_name FROM users WHERE id = $1", a.Id)));
+
         using var http = new HttpClient();
         var health = JsonNode.Parse(await http.GetStringAsync(_m.Server.Url("/health")))!;
         Assert.Equal("ok", health["status"]!.GetValue<string>());

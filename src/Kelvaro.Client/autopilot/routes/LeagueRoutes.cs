@@ -117,11 +117,24 @@ public sealed class LeagueRoute : AutopilotRoute
             }
             yield return pilot.Pause(1.0);
         }
+        var model = league.leagueSelect;
         if (pilot.Scene == "Stages")
         {
             yield return pilot.Settle();
             pilot.Picture("league-stages");
+            if (pilot.Text("leagueTitle") != model.Name)
+            {
+                pilot.Fail($"the stage selection does not name the league (\"{pilot.Text("leagueTitle")}\")");
+                yield break;
+            }
             yield return pilot.Step("league stage selection", pilot.Options.StepTimeout, "matchmaking", pilot.PickStage());
+        }
+        var named = false;
+        yield return pilot.WaitFor(() => pilot.Scene != "MatchFinding" || pilot.Text("leagueTitle") == model.Name, "the league's name in matchmaking", 10, ok => named = ok);
+        if (!named || pilot.Scene == "MatchFinding" && pilot.Text("leagueTitle") != model.Name)
+        {
+            pilot.Fail("matchmaking does not name the league");
+            yield break;
         }
         var matched = false;
         yield return pilot.Step("league matchmaking", pilot.Options.StepTimeout * 2, "an opponent", pilot.FindOpponent(ok => matched = ok));
@@ -131,6 +144,14 @@ public sealed class LeagueRoute : AutopilotRoute
             yield break;
         }
         yield return pilot.Step("league match", pilot.Options.StepTimeout * 4, "the results", pilot.PlayMatch());
+        // The league's switched-off video offers stay off on its results.
+        yield return pilot.Pause(2.5);
+        foreach (var (kind, button) in new[] { ("coin", "Video_Coin"), ("xp", "Video_XP"), ("point", "Video_Point") })
+            if (model.AdsDisable.Contains(kind) && pilot.Visible(button))
+            {
+                pilot.Fail($"the results offer the \"{kind}\" video the league switched off");
+                yield break;
+            }
         yield return pilot.Step("league results", pilot.Options.StepTimeout, "the hub", pilot.LeaveResults());
         MatchPlayed = true;
         yield return pilot.CloseNotices();

@@ -1,0 +1,88 @@
+#pragma warning disable CS8981
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The user-name panel ("Changeing_Username"): the new name is checked here in a fixed order, then
+/// sent sealed; a rename changes the stored login name with it.
+/// </summary>
+public sealed class Home_UsernameChanger : Component
+{
+    public const string CannotChange = "شما نمی توانید نام کاربری خود را تغییر دهید";
+    public const string SubmitButtonName = "change_username_SubmitBTN";
+
+    // ---- set with the scene ----
+    public AudioSource? pressFx;
+    public Text? title, error;
+    public InputField? usernameInputField;
+
+    protected override void Start()
+    {
+        if (title != null)
+            title.Value = "نام کاربري جديد را وارد کنيد!\nتعداد دفعات مجاز: " + scripts_main.username_change.ToString(CultureInfo.InvariantCulture)
+                + "\nکارکتر های مجاز: حروف کوچک و بزرگ انگلیسی و همچنین حرف آندرلاین ) _ ( تعداد حروف مجاز حداقل 3 حرف";
+        if (scripts_main.username_change == 0) Refuse();
+    }
+
+    private void Refuse()
+    {
+        SetError(CannotChange);
+        if (GameObject.FindDeep(SubmitButtonName) is { } submit) Kelvaro.Engine.GameObject.Destroy(submit);
+    }
+
+    private void SetError(string text)
+    {
+        if (error != null) error.Value = text;
+    }
+
+    /// <summary>The form rule of a user name: English letters, digits and the underscore only.</summary>
+    public static bool IsWellFormed(string name) => name.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_');
+
+    /// <summary>The submit button.</summary>
+    public void Set_New_UserName()
+    {
+        pressFx?.Play();
+        var text = usernameInputField?.Value ?? "";
+        if (scripts_main.username_change == 0) Refuse();
+        if (text.Length == 0) { SetError("نام کاربری نمی تواند خالی باشد"); return; }
+        if (scripts_main.username_change == 0) { SetError(CannotChange); return; }
+        if (!IsWellFormed(text)) { SetError("ساختار نام کاربری وارد شده معتبر نیست"); return; }
+        if (text == scripts_main.PlayerName) { SetError("نام کاربری متفاوتی را وارد نمایید"); return; }
+        // The least length is the server's to enforce.
+        StartRoutine(UsernameChanger(text));
+    }
+
+    public IEnumerator UsernameChanger(string username)
+    {
+        ServerReply? reply = null;
+        CallFailure? failure = null;
+        yield return ServerCall.Session(Endpoints.UsersUserChange.Path, new JsonObject { ["username"] = username }, r => reply = r, onFailure: f => failure = f);
+        if (failure == CallFailure.NoResponse)
+        {
+            // Lost in transfer: back to start-up, as for a status other than 200 (which the call handles).
+            scripts_main.goToLevel("connect");
+            yield break;
+        }
+        if (reply == null) yield break;
+        if (reply.Result)
+        {
+            StoredSettings.SetString("user", username);
+            scripts_main.username = username;
+            scripts_main.PlayerName = username;
+            if (JsonRead.Int(reply.DataObject["username_change"]) is { } left) scripts_main.username_change = left;
+            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
+            if (home.instance is { } hub) hub.name_me = username;
+            scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Changeing_Username"));
+            yield break;
+        }
+        var message = "تغییر نام کاربری با خطا مواجه شد";
+        if (JsonRead.Int(reply.DataObject["error_code"]) == 10) message += "\nاین نام کاربری وجود دارد";
+        SetError(message);
+    }
+}

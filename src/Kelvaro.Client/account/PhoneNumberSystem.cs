@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The mobile number panel: a number box where the player asks for a code, and a code box where
+/// the code (typed, or filled in by the SMS receiver) is checked. The code's deadline is kept in
+/// stored settings, so closing the panel or restarting the game inside the code window comes back
+/// to the code box with the countdown running.
+/// </summary>
+public sealed class PhoneNumberSystem : Component
+{
+    public const string PhoneNumberKey = "phone_number";
+    public const string MobileTempKey = "mobile_temp";
+    public const string ValidatingKey = "validating-phone-number";
+
+    // ---- set with the scene ----
+    public InputField? PhoneNumber;
+    public InputField? verifyCode;
+    public GameObject? InputBox, ConfirmBox;
+    public Text? status, error;
+    public GameObject? blur;
+
+    // ---- run time ----
+    public bool IsWaiting;
+    public string phone_number_timer = "phone_number_timer";
+    public Routine? timer;
+    private bool subscribed;
+
+    private static string Tr(string key) => I18n.Fields[key];
+
+    protected override void Start() => Load();
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) SmsReceiver.MessageReceived -= OnSMSReceive;
+        subscribed = false;
+    }
+
+    /// <summary>The panel's scene-load step: the SMS subscription, and the box the stored state asks for.</summary>
+    private void Load()
+    {
+        if (!subscribed)
+        {
+            SmsReceiver.MessageReceived += OnSMSReceive;
+            subscribed = true;
+        }
+        if (error != null) error.Value = "";
+        if (StoredSettings.GetInt(ValidatingKey, 0) == 1)
+        {
+            IsWaiting = true;
+            ShowCodeEntry();
+        }
+        else ShowNumberEntry();
+    }
+
+    public void open()
+    {
+        if (blur != null)
+        {
+            blur.SetAsLastSibling();
+            blur.Transform.LocalScale = new Vec3(1, 1, 1);
+        }
+        GameObject.SetAsLastSibling();
+        scripts_main.Showing_Scale(GameObject);
+        Load();
+    }
+
+    public void close()
+    {
+        if (blur != null) blur.Transform.LocalScale = new Vec3(0, 0, 0);
+        scripts_main.Hiding_Scale(GameObject);
+    }
+
+    public void Submit()
+    {
+        if (phoneValidation()) StartRoutine(MobileApi(false));
+    }
+
+    public void Verify() => StartRoutine(MobileApi(true));
+
+    /// <summary>Whether the number box holds a whole number (a sign and surrounding spaces allowed).</summary>
+    public bool phoneValidation()
+    {
+        var text = PhoneNumber?.Value ?? "";
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return true;
+        const string invalid = "شماره مجاز نمی باشد";
+        scripts_main.ShowToast(invalid, false);
+        if (error != null) error.Value = invalid;
+        return false;
+    }
+
+    /// <summary>A received SMS: its digits, in order, go into the code box.</summary>
+    public void OnSMSReceive(object? o, string arg)
+    {
+        if (GameObject == null || GameObject.Destroyed) return;
+        var digits = new string((arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
+        verifyCode?.SetTextWithoutNotify(digits);
+        Log.Info("sms: a code arrived");
+    }
+
+    // ---- the boxes ----
+
+    private static void Box(GameObject? box, bool enter)
+    {
+        if (box?.GetComponent<Animator>() is not { } animator) return;
+        animator.SetBool("Enter", enter);
+        animator.SetBool("Exit", !enter);
+    }
+
+    private void ShowNumberEntry()
+    {
+        Box(InputBox, true);
+        Box(ConfirmBox, false);
+    }
+
+    private void ShowCodeEntry()
+    {
+        Box(InputBox, false);
+        Box(ConfirmBox, true);
+    }
+
+    // ---- every frame ----
+
+    protected override void Update()
+    {
+        if (!IsWaiting || StoredSettings.GetInt(ValidatingKey, 0) != 1)
+        {
+            if (status != null)
+                status.Value = StoredSettings.HasKey(PhoneNumberKey) ? Tr("EditMobileNumber") : Tr("EnterMobileNumber") + "\n" + Tr("recomendationVelmoran");
+            return;
+        }
+        var deadline = Deadline();
+        if (deadline is not { } t || t <= DateTime.UtcNow)
+        {
+            StoredSettings.DeleteKey(phone_number_timer);
+            StoredSettings.DeleteKey(MobileTempKey);
+            StoredSettings.SetInt(ValidatingKey, 0);
+            ShowNumberEntry();
+            StopRoutine(timer);
+            timer = null;
+            IsWaiting = false;
+            return;
+        }
+        if (timer == null && status != null)
+            timer = StartRoutine(scripts_main.Timer_2(t, status.GameObject, Tr("EnterMobileConfirmCode") + "\nزمان باقی مانده:\n"));
+    }
+
+    /// <summary>The stored deadline of the awaited code (UTC), or null when none is stored or it cannot be read.</summary>
+    public DateTime? Deadline()
+    {
+        var text = StoredSettings.GetString(phone_number_timer, "");
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
+            ? DateTime.SpecifyKind(t, DateTimeKind.Utc)
+            : null;
+    }
+
+    // ---- the server call ----
+
+    public IEnumerator MobileApi(bool verify)
+    {
+        if (error != null) error.Value = "";
+        var request = new JsonObject
+        {
+            ["verify"] = verify,
+            ["mobile"] = StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : (PhoneNumber?.Value ?? ""),
+        };
+        if (verify) request["verification_code"] = verifyCode?.Value ?? "";
+        ServerReply? reply = null;
+        yield return ServerCall.Session(Endpoints.UsersMobile.Path, request, r => reply = r);
+        // No answer, or a status other than 200: logged by the call; the boxes stay as they are.
+        if (reply == null) yield break;
+        var data = reply.DataObject;
+        if (reply.Result && !verify)
+        {
+            StoredSettings.SetString(MobileTempKey, JsonRead.Str(data["mobile"]) ?? "");
+            var seconds = JsonRead.Int(data["code_expired"]) ?? 0;
+            StoredSettings.SetString(phone_number_timer, DateTime.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
+            StoredSettings.SetInt(ValidatingKey, 1);
+            IsWaiting = true;
+            Box(InputBox, false);
+            yield return Wait.Seconds(1);
+            // A code that expired during the second leaves the number box in place.
+            if (IsWaiting) Box(ConfirmBox, true);
+        }
+        else if (reply.Result)
+        {
+            if (JsonRead.Bool(data["mobile_validate"]) == true)
+            {
+                Box(ConfirmBox, false);
+                scripts_main.Hiding_Scale(GameObject);
+                StoredSettings.SetString(PhoneNumberKey, JsonRead.Str(data["mobile"]) ?? "");
+                StoredSettings.SetInt(ValidatingKey, 0);
+                // The verified number is no longer pending: a later request takes the number box's text.
+                StoredSettings.DeleteKey(MobileTempKey);
+                StoredSettings.DeleteKey(phone_number_timer);
+                IsWaiting = false;
+                StopRoutine(timer);
+                timer = null;
+                if (blur != null) blur.Transform.LocalScale = new Vec3(0, 0, 0);
+            }
+            else scripts_main.ShowToast("شماره شما هنوز تایید نشده است", false);
+        }
+        else
+        {
+            scripts_main.ShowToast("خطا در ثبت شماره", false);
+            if (reply.Code is 10 or 20 or 30 or 40 or 50 && error != null)
+                error.Value = "\n" + Tr("error_code_" + reply.Code.Value.ToString(CultureInfo.InvariantCulture) + "_mobile");
+        }
+    }
+}

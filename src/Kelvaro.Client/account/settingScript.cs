@@ -1,0 +1,82 @@
+#pragma warning disable CS8981
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The display name and the master volume. The name goes to the server over the match socket
+/// ("SocketIO") as "nameChange"; the server keeps it with the account and shows it to opponents.
+/// At the hub, where no match is being played, the panel opens that connection itself to a server
+/// of the first stage when a name is sent (<see cref="MatchLink"/>) and closes it after the answer.
+/// </summary>
+public sealed class settingScript : Component
+{
+    public const string SaveButtonPath = "background/name_input/btnSave";
+    public const string PlaceholderPath = "background/name_input/name_text_all/name_text/Placeholder";
+
+    // ---- set with the scene ----
+    public Slider? volumSlider;
+
+    // ---- run time ----
+    public MatchLink? socket;
+    private static EngineHost? volumeSetOn;
+
+    protected override void Start()
+    {
+        // The slider starts at half volume; a later hub (after a match or a language switch)
+        // shows the volume the player chose instead of setting it back.
+        if (volumSlider != null)
+        {
+            if (volumeSetOn != Engine)
+            {
+                volumeSetOn = Engine;
+                volumSlider.Value = 0.5f;
+                volumCtr();
+            }
+            else volumSlider.SetValueWithoutNotify(Engine.Mixer.MasterVolume);
+        }
+        socket = Kelvaro.Engine.GameObject.Find("SocketIO")?.GetComponent<MatchLink>();
+        if (GameObject.Find(PlaceholderPath)?.GetComponent<Text>() is { } placeholder) placeholder.Value = scripts_main.PlayerName;
+        socket?.OnNameChange(this, OnNameChange);
+    }
+
+    /// <summary>Sends the name in the name box <paramref name="objNameText"/> (built as a JSON object, so any text is escaped).</summary>
+    public void BtnNameChange(InputField? objNameText)
+    {
+        if (GameObject.Find(SaveButtonPath) is { } save) save.Transform.LocalScale = Vec3.Zero;
+        socket ??= Kelvaro.Engine.GameObject.Find("SocketIO")?.GetComponent<MatchLink>();
+        if (socket == null)
+        {
+            Log.Warning("settings: no \"SocketIO\" to send the name over");
+            if (GameObject.Find(SaveButtonPath) is { } s) s.Transform.LocalScale = Vec3.One;
+            return;
+        }
+        socket.OnNameChange(this, OnNameChange);
+        socket.Send("nameChange", new JsonObject { ["name"] = objNameText?.Value ?? "" });
+    }
+
+    public void OnNameChange(JsonNode? e)
+    {
+        var save = GameObject.Find(SaveButtonPath);
+        if (save != null) save.Transform.LocalScale = Vec3.One;
+        var image = save?.GetComponent<Image>();
+        if (JsonRead.Bool(e?["result"]) == true)
+        {
+            if (image != null) image.Color = new Color(0, 1, 0, 1);
+            scripts_main.PlayerName = JsonRead.Str(e?["name"]) ?? scripts_main.PlayerName;
+            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = scripts_main.PlayerName + " به بازی خوش آمدید";
+        }
+        else
+        {
+            if (image != null) image.Color = new Color(1, 0, 0, 1);
+            Log.Info("Errorr Change Name");
+        }
+    }
+
+    /// <summary>The master volume follows the slider.</summary>
+    public void volumCtr()
+    {
+        if (volumSlider != null) Engine.Mixer.MasterVolume = volumSlider.Value;
+    }
+}

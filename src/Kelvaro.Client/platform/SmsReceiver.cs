@@ -1,0 +1,67 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Platform;
+
+/// <summary>
+/// The device's SMS receiver: raises <see cref="MessageReceived"/> on the UI thread with the text of
+/// each message that reaches this device. A desktop has no SMS of its own; the app connects the
+/// embedded server's outbox here (<see cref="Deliver"/>), and the device counts as the phone of the
+/// number it is verifying (stored "mobile_temp"): messages to other numbers are not its own.
+/// A message that arrives just before the device knows its number (the code goes out before the
+/// server's answer names the number) is held for a short while and delivered once it does.
+/// </summary>
+public static class SmsReceiver
+{
+    /// <summary>How long a message to a number not (yet) the device's is held.</summary>
+    public static TimeSpan HoldFor { get; set; } = TimeSpan.FromSeconds(20);
+
+    private static Action<object?, string>? handlers;
+    /// <summary>The engine of the UI thread the receivers subscribed on (messages come from other threads).</summary>
+    private static EngineHost? ui;
+
+    /// <summary>Each received message: (sender object, text). Raised on the UI thread of the subscriber.</summary>
+    public static event Action<object?, string>? MessageReceived
+    {
+        add
+        {
+            ui = EngineHost.CurrentOrNull ?? ui;
+            handlers += value;
+        }
+        remove => handlers -= value;
+    }
+
+    /// <summary>A message for <paramref name="mobile"/> reached the device; safe from any thread.</summary>
+    public static void Deliver(string mobile, string text)
+    {
+        var engine = EngineHost.CurrentOrNull ?? ui;
+        if (engine == null) return;
+        Arrive(engine, mobile, text, DateTime.UtcNow + HoldFor);
+    }
+
+    private static void Arrive(EngineHost engine, string mobile, string text, DateTime until)
+    {
+        engine.Dispatcher.Post(() =>
+        {
+            if (StoredSettings.GetString("mobile_temp", "") == mobile)
+            {
+                Raise(text);
+                return;
+            }
+            if (DateTime.UtcNow < until)
+                _ = Task.Delay(200).ContinueWith(_ => Arrive(engine, mobile, text, until), TaskScheduler.Default);
+        });
+    }
+
+    /// <summary>Raises the event for a message (on the UI thread); a failing handler is logged.</summary>
+    public static void Raise(string text)
+    {
+        try
+        {
+            handlers?.Invoke(null, text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("sms: a receiver failed: " + e);
+        }
+    }
+}

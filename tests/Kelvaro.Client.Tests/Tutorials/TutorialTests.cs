@@ -1,0 +1,207 @@
+using Kelvaro.Client.Platform;
+using Kelvaro.Client.Tests.Hub;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests.Tutorials;
+
+/// <summary>The first-run guidance and the practice race, on a headless engine stepped in fixed steps.</summary>
+public class TutorialTests
+{
+    private const double Step = 0.02;
+
+    private static HubFixture Fixture(bool welcomed)
+    {
+        var f = new HubFixture();
+        scripts_main.token = "tok";
+        scripts_main.UserID = "me";
+        scripts_main.PlayerName = "Sara";
+        scripts_main.coin = 300;
+        foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, welcomed ? 1 : 0);
+        return f;
+    }
+
+    private static void Run(HubFixture f, double seconds) => f.Engine.Step((int)Math.Round(seconds / Step), Step);
+
+    private static bool DialogueOpen => GameObject.Find("Dialogue") is { } d && d.Transform.LocalScale.X > 0.9f;
+
+    /// <summary>Continue until the open dialogue closes; the seconds it took.</summary>
+    private static void ReadThrough(HubFixture f)
+    {
+        Assert.True(f.Engine.RunUntil(() => DialogueOpen, 5, Step), "no dialogue opened");
+        for (var i = 0; i < 20 && DialogueManager.Current?.currentDialouge != null; i++)
+        {
+            DialogueManager.Current.DisplayNextSentence();
+            f.Engine.Step(1, Step);
+        }
+        Assert.Null(DialogueManager.Current?.currentDialouge);
+    }
+
+    private static Button Btn(string name) => HubFixture.Obj(name).GetComponent<Button>()!;
+
+    [Fact]
+    public void Continue_while_a_sentence_is_typed_starts_the_next_one_at_once()
+    {
+        using var f = Fixture(welcomed: true);
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(1, Step);
+        var box = DialogueManager.Current!;
+        box.StartDialouge(new Dialogue { sentences = ["One long first sentence.", "Second."] });
+        f.Engine.Step(4, Step);
+        Assert.True(box.Typing);
+        Assert.InRange(box.DialougeText!.Value.Length, 2, 5);       // one character a fixed step
+        box.DisplayNextSentence();
+        f.Engine.Step(1, Step);
+        Assert.StartsWith("S", box.DialougeText.Value);
+        Run(f, 0.5);
+        Assert.Equal("Second.", box.DialougeText.Value);
+        box.DisplayNextSentence();
+        Assert.Null(box.currentDialouge);
+    }
+
+    [Fact]
+    public void A_first_start_is_welcomed_then_gifted_half_a_second_later_and_a_second_after_that_the_first_tip_pulses()
+    {
+        var saved = HelperManager.HomeFocusButtons;
+        HelperManager.HomeFocusButtons = ["AboutUs_Btn", "Dev_Switch", "socket_request_info", "MultiplayerBtn"];
+        try
+        {
+            using var f = Fixture(welcomed: false);
+            f.Engine.Scenes.Load("home");
+            f.Engine.Step(2, Step);
+            ReadThrough(f);
+            var gift = HubFixture.Obj("Welcome_Gift").GetComponent<Animator>()!;
+            Run(f, 0.4);
+            Assert.False(gift.GetBool("Welcome"));
+            Run(f, 0.2);
+            Assert.True(gift.GetBool("Welcome"));
+            Run(f, 0.8);
+            Assert.Equal(0, StoredSettings.GetInt(HelperManager.Welcome));
+            Run(f, 0.3);
+            Assert.Equal(1, StoredSettings.GetInt(HelperManager.Welcome));
+            var about = HubFixture.Obj("AboutUs_Btn").GetComponent<Animation>();
+            Assert.True(about?.IsPlayingClip("focus"));
+
+            // Opening the tipped button shows its tip and moves the pulse on.
+            Btn("AboutUs_Btn").Click();
+            f.Engine.Step(1, Step);
+            Assert.True(DialogueManager.Current?.currentDialouge?.name == "tip_home_shop");
+            Assert.Equal(1, StoredSettings.GetInt(HelperManager.ShopKey));
+            Assert.False(about!.IsPlayingClip("focus"));
+            Assert.True(HubFixture.Obj("Dev_Switch").GetComponent<Animation>()?.IsPlayingClip("focus"));
+            ReadThrough(f);
+
+            // A seen tip opened by hand plays again and leaves the order as it is.
+            HelperManager.Current!.Shop_Helper(true);
+            Assert.Equal("tip_home_shop", DialogueManager.Current?.currentDialouge?.name);
+            Assert.True(HubFixture.Obj("Dev_Switch").GetComponent<Animation>()?.IsPlayingClip("focus"));
+            Assert.False(about.IsPlayingClip("focus"));
+        }
+        finally
+        {
+            HelperManager.HomeFocusButtons = saved;
+        }
+    }
+
+    [Fact]
+    public void The_second_welcome_plays_once_welcomed_and_is_marked_a_second_after_it_ends_and_with_every_tip_seen_nothing_pulses()
+    {
+        using var f = Fixture(welcomed: true);
+        StoredSettings.SetInt(HelperManager.WelcomeV2, 0);
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(2, Step);
+        Assert.Equal("tip_home_welcome_v2", DialogueManager.Current?.currentDialouge?.name);
+        ReadThrough(f);
+        Run(f, 0.9);
+        Assert.Equal(0, StoredSettings.GetInt(HelperManager.WelcomeV2));
+        Run(f, 0.2);
+        Assert.Equal(1, StoredSettings.GetInt(HelperManager.WelcomeV2));
+        Assert.DoesNotContain(f.Engine.Scenes.AllObjects(), o => o.GetComponent<Animation>()?.IsPlayingClip("focus") == true);
+    }
+
+    [Fact]
+    public void The_tutorial_offer_comes_by_itself_only_after_a_first_stage_dialogue_and_by_hand_at_any_time()
+    {
+        using var f = Fixture(welcomed: true);
+        StoredSettings.SetInt(HelperManager.StagesKey, 0);
+        StoredSettings.SetInt(HelperManager.GameplayKey, 0);
+        f.Engine.Scenes.Load("Stages");
+        f.Engine.Step(2, Step);
+        Assert.False(HubFixture.Shown("GameplayTutorialPopup"));
+        ReadThrough(f);
+        Run(f, 0.5);
+        Assert.True(HubFixture.Shown("GameplayTutorialPopup"));
+        Assert.True(Session.data["gameTutorials"]?.GetValue<bool>());
+        Btn("GameplayTutorialPopup_No").Click();
+        Run(f, 0.5);
+        Assert.False(HubFixture.Shown("GameplayTutorialPopup"));   // once only
+
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(1, Step);
+        f.Engine.Scenes.Load("Stages");                            // the stage dialogue was seen: no offer by itself
+        Run(f, 1.5);
+        Assert.False(HubFixture.Shown("GameplayTutorialPopup"));
+        Btn("Tutorial_Btn").Click();
+        Run(f, 0.5);
+        Assert.True(HubFixture.Shown("GameplayTutorialPopup"));
+        Btn("GameplayTutorialPopup_Yes").Click();
+        f.Engine.Step(2, Step);
+        Assert.Equal("GameTutorials", f.Scene);
+    }
+
+    [Fact]
+    public void The_practice_race_counts_down_keeps_the_cards_shut_until_the_freeze_then_the_player_wins_on_arrival()
+    {
+        using var f = Fixture(welcomed: true);
+        Session.data["gameTutorials"] = true;
+        f.Engine.Scenes.Load("GameTutorials");
+        f.Engine.Step(2, Step);
+        var race = HubFixture.Obj("Main Camera").GetComponent<GameplayTutorials>()!;
+        ReadThrough(f);
+        Assert.False(Session.data.ContainsKey("gameTutorials"));
+
+        // 3, 2, 1 a second each, then "go" for 0.2 s, then the cards, all shut.
+        var counter = HubFixture.Obj("Start_Game_Counter").GetComponent<Text>()!;
+        var seen = new List<(double At, string Text)>();
+        var cardsAt = double.NaN;
+        for (var t = 0.0; t < 3.6; t += Step)
+        {
+            f.Engine.Step(1, Step);
+            if (seen.Count == 0 || seen[^1].Text != counter.Value) seen.Add((t, counter.Value));
+            if (GameplayTutorials.Cards_Obj.Count == 4) { cardsAt = t; break; }
+        }
+        Assert.Equal(["3", "2", "1", "حرکت"], seen.Select(s => s.Text));
+        Assert.InRange(seen[3].At - seen[0].At, 2.9, 3.1);
+        Assert.InRange(cardsAt - seen[3].At, 0.15, 0.3);
+        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.Cards_Obj.Select(c => c.Name));
+
+        // The opponent starts for card 4; the lesson stops the race half a second in.
+        Assert.True(f.Engine.RunUntil(() => DialogueManager.Current?.currentDialouge?.name == "tip_tutorial_powers", 3, Step));
+        Assert.False(race.EnemyRunning);
+        foreach (var card in GameplayTutorials.Cards_Obj) card.GetComponent<Button>()!.Press();
+        Assert.False(race.PlayerRunning);
+        ReadThrough(f);
+        Btn("Spell_List_Btn").Click();
+        Run(f, 0.6);
+        Btn("freeze").Click();
+        f.Engine.Step(1, Step);
+        Assert.Equal([false, false, false, true], GameplayTutorials.Cards_Obj.Select(c => c.GetComponent<Button>()!.IsInteractable));
+        Assert.Null(GameObject.Find("Spells_Btns"));
+
+        var right = GameplayTutorials.Cards_Obj[3];
+        right.GetComponent<Button>()!.Press();
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), right.GetComponent<Image>()!.Color);
+        Assert.True(race.PlayerRunning);
+        Run(f, 1.1);
+        Assert.True(race.EnemyRunning);                 // the opponent thaws a second after the press
+        Run(f, 3.8);
+        Assert.False(race.end_game);
+        Run(f, 0.2);
+        Assert.True(race.end_game);                     // five seconds after the press: the player is there first
+        Assert.True(race.EnemyRunning);
+        Assert.True(HubFixture.Obj("GameResult").ActiveSelf);
+        Assert.Equal("Sara", HubFixture.TextOf("MyUserNameResult"));
+        Btn("Tutorial_Home").Click();
+        f.Engine.Step(2, Step);
+        Assert.Equal("home", f.Scene);
+    }
+}
