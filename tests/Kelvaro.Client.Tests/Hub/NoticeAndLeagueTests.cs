@@ -17,6 +17,8 @@ public class NoticeAndLeagueTests
         public Hub(Action? before = null)
         {
             F = new HubFixture();
+            // A returning player: the presenter's first-run dialogue does not hold the notices back.
+            foreach (var key in HelperManager.AllKeys) Kelvaro.Client.Platform.StoredSettings.SetInt(key, 1);
             NoticeSystem.Now = () => Clock;
             LeagueSystem.Now = () => Clock;
             LeagueSystem.Quit = () => Quits++;
@@ -106,6 +108,23 @@ public class NoticeAndLeagueTests
         h.F.Engine.Step(3);
         h.Settle();
         Assert.False(h.PopupOpen);
+    }
+
+    [Fact]
+    public void The_notices_wait_for_the_presenters_first_run_dialogue_to_be_read()
+    {
+        using var h = new Hub(() =>
+        {
+            Kelvaro.Client.Platform.StoredSettings.DeleteKey(HelperManager.Welcome);
+            scripts_main.message_home = new JsonArray(Notice("first"));
+        });
+        h.Settle();
+        Assert.True(DialogueManager.Current!.animator!.GetBool("IsOpen"));
+        Assert.False(h.PopupOpen);
+        DialogueManager.Current.EndDialogue();
+        h.Settle();
+        Assert.True(h.PopupOpen);
+        Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class NoticesRoute : AutopilotRoute
         }
         // Opened by itself at the hub's load; from the notices button when another route closed it.
         var opened = false;
+        yield return pilot.WaitFor(() => !popup.WaitingToOpen, "the presenter's dialogue to be read before the notices", 90);
         yield return pilot.WaitFor(() => popup.Transform().LocalScale.X > 0.99f, "the notices popup to open", 3, ok => opened = ok);
         if (!opened)
         {

@@ -75,11 +75,27 @@ public sealed class NoticeSystem : Component
         // 3.
         if (Notices.Count > 0)
         {
-            open();
-            ShowByIndex(0);
             scripts_main.message_home = new JsonObject();
+            StartRoutine(OpenWhenFree());
         }
     }
+
+    /// <summary>The login notices open once the presenter's first-run dialogue (if one starts) has been read.</summary>
+    private IEnumerator OpenWhenFree()
+    {
+        WaitingToOpen = true;
+        yield return Wait.Seconds(0.3f);
+        while (DialogueOpen()) yield return null;
+        WaitingToOpen = false;
+        open();
+        ShowByIndex(0);
+    }
+
+    /// <summary>Whether the login notices wait to open (for the presenter's dialogue).</summary>
+    public bool WaitingToOpen { get; private set; }
+
+    private static bool DialogueOpen() =>
+        DialogueManager.Current is { GameObject.Destroyed: false } d && d.animator?.GetBool("IsOpen") == true;
 
     /// <summary>Browses a list of notices again from the first (the hub's notices button).</summary>
     public void ShowAll(IEnumerable<NoticeModel> notices)
