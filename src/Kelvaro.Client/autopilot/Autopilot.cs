@@ -83,12 +83,16 @@ public sealed class Autopilot : Component
     /// <summary>Scenes whose guidance the running route reads itself.</summary>
     public HashSet<string> KeepGuidanceIn { get; } = [];
     private double nextGuidancePress;
+    /// <summary>Whether the running route reads the hub's login notices itself (else they are closed as they open).</summary>
+    public bool KeepNotices { get; set; }
 
     protected override void Update()
     {
         if (finished) return;
         shots?.Update();
         if (DismissGuidance && !KeepGuidanceIn.Contains(Scene) && Now >= nextGuidancePress && (TryPress("Dialogue_Continue") || TryPress("GameplayTutorialPopup_No")))
+            nextGuidancePress = Now + 0.35;
+        if (!KeepNotices && Scene == "home" && Now >= nextGuidancePress && TryPress("Notice_Close"))
             nextGuidancePress = Now + 0.35;
         if (options.Until != null && Scene == options.Until && (shots == null || shots.Idle(Scene)))
         {
@@ -105,6 +109,7 @@ public sealed class Autopilot : Component
     {
         var routes = options.Routes is { Count: > 0 } given ? AutopilotRoutes.Resolve(given) : [];
         if (routes.Count > 0) KeepGuidanceIn.UnionWith(routes[0].KeepsGuidanceIn);
+        KeepNotices = routes.Count > 0 && routes[0].KeepsLoginNotices;
         yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
         if (options.Routes is { Count: > 0 } names)
         {
@@ -113,7 +118,7 @@ public sealed class Autopilot : Component
                 if (finished) yield break;
                 KeepGuidanceIn.Clear();
                 KeepGuidanceIn.UnionWith(route.KeepsGuidanceIn);
-                if (!route.KeepsLoginNotices) yield return CloseNotices();
+                KeepNotices = route.KeepsLoginNotices;
                 yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
                 if (finished) yield break;
                 KeepGuidanceIn.Clear();

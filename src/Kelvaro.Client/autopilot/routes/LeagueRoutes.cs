@@ -76,6 +76,8 @@ public sealed class LeagueRoute : AutopilotRoute
     public override string Name => "league";
     public override string Summary => "enter the special league from its hub button, play a league match, see its ticket counted";
     public override int Order => 20;
+    // The league's notice opens in the notices popup.
+    public override bool KeepsLoginNotices => true;
 
     /// <summary>Whether this run played a league match.</summary>
     public static bool MatchPlayed { get; private set; }
@@ -84,6 +86,11 @@ public sealed class LeagueRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
+        // The login notices, if still to come, are closed first.
+        var notices = GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>();
+        yield return pilot.WaitFor(() => notices is not { WaitingToOpen: true }, "the presenter's dialogue and the login notices", 90);
+        yield return pilot.Pause(0.6);
+        yield return pilot.CloseNotices();
         var league = Button();
         if (league is not { HasLeague: true })
         {
