@@ -418,6 +418,8 @@ public sealed class connect : Component
     // ---- F. a successful login ----
 
     /// <summary>Applies a login reply received from base URL <paramref name="URL"/>.</summary>
+    private static string? playerLogged;
+
     public void OnLogin(ServerReply code, string URL)
     {
         DialogID = 4;
@@ -435,6 +437,12 @@ public sealed class connect : Component
             return;
         }
         scripts_main.ApplyLoginData(data);
+        // Once per player, for scripts that pair two clients (one challenges the other by name).
+        if (playerLogged != scripts_main.PlayerName)
+        {
+            playerLogged = scripts_main.PlayerName;
+            Log.Info("player: " + scripts_main.PlayerName);
+        }
 
         var stay = false;
         var popup = Kelvaro.Engine.GameObject.Find("GameUpdate_POPup");

@@ -12,7 +12,37 @@ public sealed class Texture : IDisposable
     public void Dispose() => Handle.Dispose();
 
     /// <summary>Decode PNG/JPEG bytes; null (with the decoder's reason) when they are not an image.</summary>
-    public static Texture? Decode(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error)
+    public static Texture? Decode(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error) => Decode(engine, bytes, out error, 1);
+
+    /// <summary>
+    /// Decode PNG/JPEG bytes, shrunk by <paramref name="scale"/> (below 1) so that a picture drawn
+    /// smaller than it was made takes only the memory it shows; 1 or more keeps every pixel.
+    /// </summary>
+    public static Texture? Decode(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error, double scale)
+    {
+        if (scale < 0.95)
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            using var full = codec == null ? null : SKBitmap.Decode(codec);
+            if (full == null)
+            {
+                error = "not a recognised image format";
+                return null;
+            }
+            error = null;
+            var w = Math.Max(1, (int)Math.Round(full.Width * scale));
+            var h = Math.Max(1, (int)Math.Round(full.Height * scale));
+            using var premul = new SKBitmap(new SKImageInfo(full.Width, full.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            full.CopyTo(premul, SKColorType.Rgba8888);
+            using var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            premul.ScalePixels(small, SKFilterQuality.High);
+            return FromBitmap(engine, small);
+        }
+        return DecodeWhole(engine, bytes, out error);
+    }
+
+    private static Texture? DecodeWhole(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error)
     {
         error = null;
         using var data = SKData.CreateCopy(bytes);

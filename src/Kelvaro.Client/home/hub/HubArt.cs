@@ -22,7 +22,10 @@ public static class HubArt
         // The art library keeps its own pictures on disk; the hub's own drawings are kept here.
         var bytes = disk ? ArtDiskCache.GetOrMake("hub." + key + ".png", png) : png();
         Sprite? sprite = null;
-        if (bytes != null && Texture.Decode(engine, bytes, out var error) is { } tex) sprite = new Sprite(tex, ppu, null, key);
+        // Pictures are made for a large window; kept at the density the window draws them at now.
+        var scale = Math.Min(1, Math.Max(0.25, engine.Renderer.Scale) * 100 / ppu);
+        if (bytes != null && Texture.Decode(engine, bytes, out var error, scale) is { } tex)
+            sprite = new Sprite(tex, scale < 0.95 ? (float)(ppu * scale) : ppu, null, key);
         else Log.Warning($"art: \"{key}\" could not be drawn");
         map[k] = sprite;
         return sprite;

@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Tells both players how a challenge ended when it did not become a match: refused by the server
+/// (not friends, away, a stage the inviter cannot enter, one already open), refused by the friend
+/// (or for want of coins), or left unanswered until it expired. It listens on the home socket
+/// beside <see cref="socket_request"/>, once per connection object, and puts the inviter's friend
+/// row back to the friend's presence.
+/// </summary>
+public sealed class ChallengeNotices : Component
+{
+    public const int CodeExpired = 60;
+
+    /// <summary>Listens on the hub's home socket unless it already does.</summary>
+    public static void Attach()
+    {
+        var root = Kelvaro.Engine.GameObject.Find("SocketIORequest");
+        if (root?.GetComponent<HomeSocket>() is not { } socket || root.GetComponent<ChallengeNotices>() != null) return;
+        root.AddComponent<ChallengeNotices>();
+        socket.On("friends_gameRequest", e => Notice(e, answered: false));
+        socket.On("friends_gameAccept", e => Notice(e, answered: true));
+    }
+
+    /// <summary>The text a player sees when a challenge ends without a match, or null when it did not end so.</summary>
+    public static string? Text(JsonNode? e, string me)
+    {
+        if (JsonRead.Str(e?["status"]) != "reject") return null;
+        var inviter = JsonRead.Str(e?["user_id"]) == me;
+        var code = JsonRead.Int(e?["code"]);
+        var name = JsonRead.Str(e?["username"]) ?? "";
+        if (code == CodeExpired) return I18n.Fields[inviter ? "friends_challenge_expired" : "friends_invitation_expired"];
+        if (!inviter) return I18n.Fields["friends_invitation_refused"] + name;
+        return code switch
+        {
+            null => I18n.Fields["friends_challenge_refused"],
+            30 => I18n.Fields["friends_challenge_offline"],
+            40 => I18n.Fields["friends_challenge_stage"],
+            50 => I18n.Fields["friends_challenge_pending"],
+            _ => I18n.Fields["friends_challenge_not_sent"],
+        };
+    }
+
+    private static void Notice(JsonNode? e, bool answered)
+    {
+        // Refusals by the server come back as a request; the friend's answer and the expiry as an answer.
+        if (!answered && JsonRead.Int(e?["code"]) == null) return;
+        if (Text(e, scripts_main.UserID) is not { } text) return;
+        Log.Info("challenge: " + text);
+        scripts_main.ShowToast(text, true);
+        var friendId = JsonRead.Str(e?["user_id"]) == scripts_main.UserID ? JsonRead.Str(e?["friend_user_id"]) : JsonRead.Str(e?["user_id"]);
+        if (friendId == null || FirendSystem.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
+        if (friend.GameObject.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
+        {
+            var online = scripts_main.onlineFriends.Contains(friendId);
+            status.Value = online ? socket_request.Online : socket_request.Offline;
+            status.Color = online ? socket_request.Green : socket_request.Red;
+        }
+        // The friend can be challenged again.
+        if (friend.GameObject.Find("GameReq")?.GetComponent<Button>() is { } again) again.Interactable = true;
+    }
+}
