@@ -101,6 +101,7 @@ public static class GameServer
         builder.Services.AddSingleton<EconomyService>();
         builder.Services.AddSingleton<DailyWheelService>();
         builder.Services.AddSingleton<AdsBoxesService>();
+        builder.Services.AddSingleton<RewardTokens>();
         builder.Services.AddSingleton<FriendsService>();
         builder.Services.AddSingleton<ProfileService>();
         builder.Services.AddSingleton<RankingService>();
@@ -154,6 +155,7 @@ public static class GameServer
         ApiRoutes.Map(app, BaseUrlFor);
         ImageEndpoints.Map(app);
         SignupPage.Map(app);
+        SitePages.Map(app);
         Sockets.Realtime.Map(app);
         options.MapExtra?.Invoke(app);
 

@@ -72,6 +72,9 @@ public sealed class ServerSettings
     /// <summary>Limits of mobile verification, per account and per number.</summary>
     public MobileLimits Mobile { get; set; } = new();
 
+    /// <summary>Seconds a rewarded video must run before it earns a reward token.</summary>
+    public int RewardBreakSeconds { get; set; } = 5;
+
     /// <summary>The public base URL (scheme, host, port) when the server sits behind another name; null uses the request's own.</summary>
     public string? PublicBaseUrl { get; set; }
 
@@ -88,6 +91,7 @@ public sealed class ServerSettings
         if (s["max_body_bytes"] is JsonValue mb && mb.TryGetValue<int>(out var bytes) && bytes > 0) result.MaxBodyBytes = bytes;
         if (s["mobile_code_seconds"] is JsonValue mc && mc.TryGetValue<int>(out var secs) && secs > 0) result.MobileCodeSeconds = secs;
         if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);
+        if (s["reward_break_seconds"] is JsonValue rb && rb.TryGetValue<int>(out var rbs) && rbs >= 0) result.RewardBreakSeconds = rbs;
         result.GameUpdate = s["game_update"] as JsonObject is { } gu ? (JsonObject)gu.DeepClone() : null;
         result.Message = s["message"] as JsonObject is { } m ? (JsonObject)m.DeepClone() : null;
         result.PublicBaseUrl = Str(s["public_base_url"]);

@@ -52,6 +52,8 @@ internal sealed class ClientFixture : IDisposable
         scripts_main.CommentConfig.Apply(new JsonObject { ["two_step"] = false, ["star"] = 4, ["cancel_count"] = 5, ["low_rate_count"] = 20 });
         Session.temp = new JsonObject();
         Session.data = new JsonObject();
+        // The catalogue of a login in an earlier test is no catalogue of this one.
+        home_shop_charecter_Controller.AllCharecters.Clear();
     }
 
     public static GameObject BuildScene(string name)

@@ -148,7 +148,9 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         var p = await server.NewPlayer();
         var spins = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "free" })));
         Assert.Equal(1, spins.Count(r => r.Result));
-        var boxes = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0 })));
+        var tokens = new List<string>();
+        for (var i = 0; i < 5; i++) tokens.Add(await p.WatchVideo());
+        var boxes = await Task.WhenAll(tokens.Select(t => p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0, ["reward_token"] = t })));
         Assert.Equal(1, boxes.Count(r => r.Result));
         Assert.Equal(1, server.Sql(s => s.Long("SELECT active_index FROM ads_boxes WHERE user_id = $1", p.Id)));
     }
@@ -178,8 +180,8 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         Assert.False((await p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "free" })).Result);
 
         for (var i = 0; i < 3; i++)
-            Assert.True((await p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "ads" })).Result);
-        var noMoreAds = await p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "ads" });
+            Assert.True((await p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "ads", ["reward_token"] = await p.WatchVideo() })).Result);
+        var noMoreAds = await p.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "ads", ["reward_token"] = await p.WatchVideo() });
         Assert.False(noMoreAds.Result);
         Assert.False(string.IsNullOrEmpty(noMoreAds.Message));
 
@@ -204,13 +206,13 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         Assert.False((await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 2 })).Result);
 
         var coin = p.Coin;
-        var first = await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0 });
+        var first = await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0, ["reward_token"] = await p.WatchVideo() });
         Assert.Equal(1, first.Data["active_index"]!.GetValue<int>());
         Assert.Equal(boxes[0]!["count"]!.GetValue<int>(), first.Data["gift"]!["count"]!.GetValue<int>());
         Assert.Equal(coin + boxes[0]!["count"]!.GetValue<int>(), p.Coin);
-        Assert.False((await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0 })).Result);
+        Assert.False((await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0, ["reward_token"] = await p.WatchVideo() })).Result);
         for (var i = 1; i < 5; i++)
-            await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = i });
+            Assert.True((await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = i, ["reward_token"] = await p.WatchVideo() })).Result);
         var done = await p.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "open" });
         Assert.Equal(-1, done.Data["active_index"]!.GetValue<int>());
         Assert.False(done.Data["gift"] is not null);

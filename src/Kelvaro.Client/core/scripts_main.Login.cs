@@ -80,8 +80,10 @@ public sealed partial class scripts_main
 
         SocketServers = data["servers"]?.DeepClone();
         socketRequest = JsonRead.Str(data["server_request"]) ?? "";
+        legacy = data["legacy"]?.DeepClone();
         ads_boxes_active = !data.ContainsKey("ads_boxes_active") || !data.ContainsKey("gift_daily_first")
             || (JsonRead.Bool(data["ads_boxes_active"]) ?? true);
+        gift_daily_first = JsonRead.Bool(data["gift_daily_first"]) ?? false;
         CommentConfig.Apply(data["comment_config"]);
         friends_request_count = JsonRead.Int(data["friends_request_count"]) ?? 0;
 

@@ -64,7 +64,11 @@ public sealed partial class scripts_main : Component
     public static List<JsonNode?> level_game = [];
     public static JsonNode? SocketServers;
     public static string socketRequest = "";
+    /// <summary>The login reply's "legacy": the card mode's address and rooms.</summary>
+    public static JsonNode? legacy;
     public static bool ads_boxes_active = true;
+    /// <summary>A free spin of the lucky wheel was waiting at login.</summary>
+    public static bool gift_daily_first;
     public static int friends_request_count;
     public static JsonNode? leagues_special;
     public static readonly List<LeagueModel> SpecialLeaguesList = [];

@@ -5,7 +5,8 @@ namespace Kelvaro.Client.Platform;
 
 /// <summary>
 /// Opens links outside the game: web pages in the desktop's browser (http and https only) and
-/// mail links in its mail program (mailto only), through xdg-open without a shell.
+/// mail links in its mail program (mailto only), local folders in its file manager, through
+/// xdg-open without a shell.
 /// </summary>
 public static class Browser
 {
@@ -17,6 +18,17 @@ public static class Browser
 
     /// <summary>Opens a "mailto:" link; false for anything else.</summary>
     public static bool OpenMail(string link) => Launch(link, Uri.UriSchemeMailto);
+
+    /// <summary>Opens a folder of the local disk in the desktop's file manager; false when it does not exist.</summary>
+    public static bool OpenFolder(string directory)
+    {
+        if (!Directory.Exists(directory))
+        {
+            Log.Warning("folder not opened: it does not exist");
+            return false;
+        }
+        return Launch(new Uri(Path.GetFullPath(directory) + Path.DirectorySeparatorChar).AbsoluteUri, Uri.UriSchemeFile);
+    }
 
     private static bool Launch(string link, params string[] schemes)
     {

@@ -182,7 +182,7 @@ public static class HomeScene
         // Right to left: the first button stands at the right edge.
         layout.RightToLeft = true;
         about = Ui.Button(row, "AboutUs_Btn", I18n.Fields["hub_about"], Vec2.Half, Vec2.Zero, new Vec2(220, 80), HubArt.Sprite("ui/button_blue", 164), Color.White, 26);
-        foreach (var entry in HubEntries.All) EntryButton(row, entry);
+        foreach (var entry in HubEntries.Shown) EntryButton(row, entry);
         return menu;
     }
 
@@ -210,7 +210,7 @@ public static class HomeScene
     /// <summary>Builds every entry's panel and wires its button, its press sound and its badge.</summary>
     private static void BuildEntries(GameObject canvas, home hub)
     {
-        foreach (var entry in HubEntries.All)
+        foreach (var entry in HubEntries.Shown)
         {
             var holder = canvas.FindDeep(entry.Name);
             try

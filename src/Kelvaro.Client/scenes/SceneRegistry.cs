@@ -20,5 +20,6 @@ public static class SceneRegistry
         scenes.Register("MatchFinding", MatchFindingScene.Build);
         scenes.Register("Game", GameScene.Build);
         scenes.Register(GameTutorialsScene.Name, GameTutorialsScene.Build);
+        LegacyScenes.Register(scenes);
     }
 }

@@ -39,6 +39,8 @@ public static class ApiRoutes
         [Endpoints.UsersMobile.Path] = (sp, u, f) => sp.GetRequiredService<MobileService>().Handle(u, f),
         [Endpoints.Ads2x.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().DoubleReward(u, f),
         [Endpoints.AdsBoxes.Path] = (sp, u, f) => sp.GetRequiredService<AdsBoxesService>().Handle(u, f),
+        [Endpoints.AdsVideoStart.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().Start(u, f),
+        [Endpoints.AdsVideoEnd.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().End(u, f),
         [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, f),
     };
 

@@ -22,6 +22,8 @@ public static class SocketAddresses
 
     public static string Home(string httpBase) => WsBase(httpBase) + "/home";
 
+    public static string Legacy(string httpBase) => WsBase(httpBase) + "/legacy";
+
     public static string Match(string httpBase, int stage) => WsBase(httpBase) + "/match/" + stage + "/socket.io/?EIO=4&transport=websocket";
 
     /// <summary>The login reply's "servers": an object keyed by stage number, each an array of match socket addresses.</summary>
@@ -78,6 +80,7 @@ public sealed class LoginReply
             ["game_config"] = GameConfig(),
             ["servers"] = SocketAddresses.Servers(baseUrl),
             ["server_request"] = SocketAddresses.Home(baseUrl),
+            ["legacy"] = Match.LegacyRooms.LoginJson(SocketAddresses.Legacy(baseUrl)),
             ["ads_boxes_active"] = _boxes.Active(user.Id),
             ["gift_daily_first"] = _wheel.FreeSpinAvailable(user.Id),
             ["comment_config"] = new JsonObject { ["two_step"] = true, ["star"] = 4, ["cancel_count"] = 5, ["low_rate_count"] = 20 },

@@ -6,7 +6,7 @@ namespace Kelvaro.Server.Economy;
 
 /// <summary>
 /// The rewarded-video boxes: a row of five boxes opened one at a time, one per watched video,
-/// in order; the row resets six hours after its cycle began.
+/// in order, each proved by a reward token; the row resets six hours after its cycle began.
 /// </summary>
 public sealed class AdsBoxesService
 {
@@ -22,8 +22,13 @@ public sealed class AdsBoxesService
     ];
 
     private readonly ServerContext _ctx;
+    private readonly RewardTokens _rewards;
 
-    public AdsBoxesService(ServerContext ctx) => _ctx = ctx;
+    public AdsBoxesService(ServerContext ctx, RewardTokens rewards)
+    {
+        _ctx = ctx;
+        _rewards = rewards;
+    }
 
     // The row's state, reset when its cycle has run out.
     private (int ActiveIndex, long CycleStart) State(DbSession s, string userId, bool write)
@@ -52,13 +57,18 @@ public sealed class AdsBoxesService
         {
             var (active, cycleStart) = State(s, userId, write: true);
             JsonObject? gift = null;
-            var refused = false;
+            string? refused = null;
             if (kind == "ads")
             {
                 var index = fields.Long("index");
                 if (active < 0 || index != active)
                 {
-                    refused = true;
+                    refused = "این جعبه اکنون باز نمی‌شود";
+                }
+                // The box opens only for the token of a video that ran; each token opens one box.
+                else if (!_rewards.Consume(s, userId, fields.String("reward_token")))
+                {
+                    refused = "ویدیو تأیید نشد";
                 }
                 else
                 {
@@ -75,10 +85,10 @@ public sealed class AdsBoxesService
                 ["remaining_time"] = Math.Max(0, (cycleStart + (long)Cycle.TotalMilliseconds - _ctx.NowMs) / 1000),
                 ["gift"] = gift,
             };
-            if (refused)
+            if (refused != null)
             {
                 data["code"] = 20;
-                return new ReplyDocument { Result = false, Data = data, Message = "این جعبه اکنون باز نمی‌شود" };
+                return new ReplyDocument { Result = false, Data = data, Message = refused };
             }
             return ReplyDocument.Ok(data);
         });

@@ -8,7 +8,8 @@ namespace Kelvaro.Server.Economy;
 
 /// <summary>
 /// The lucky wheel: one free spin a day (24 hours after the last one), up to three spins a
-/// day for watched videos, and spins bought with coins. The server picks the prize.
+/// day for watched videos (each proved by a reward token), and spins bought with coins. The
+/// server picks the prize.
 /// </summary>
 public sealed class DailyWheelService
 {
@@ -27,8 +28,13 @@ public sealed class DailyWheelService
     ];
 
     private readonly ServerContext _ctx;
+    private readonly RewardTokens _rewards;
 
-    public DailyWheelService(ServerContext ctx) => _ctx = ctx;
+    public DailyWheelService(ServerContext ctx, RewardTokens rewards)
+    {
+        _ctx = ctx;
+        _rewards = rewards;
+    }
 
     private static JsonObject SegmentJson(Segment s) => new() { ["kind"] = s.Kind, ["count"] = s.Count, ["name"] = s.Name };
 
@@ -73,6 +79,9 @@ public sealed class DailyWheelService
                         return ReplyDocument.Fail(20, "چرخش رایگان امروز استفاده شده است");
                     case "ads" when adsToday >= VideoSpinsPerDay:
                         return ReplyDocument.Fail(30, "چرخش‌های ویدیویی امروز تمام شده است");
+                    // A video spin needs the token of a video that ran; each token spins once.
+                    case "ads" when !_rewards.Consume(s, userId, fields.String("reward_token")):
+                        return ReplyDocument.Fail(50, "ویدیو تأیید نشد");
                     case "coin" when s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, CoinSpinPrice) == 0:
                         return ReplyDocument.Fail(40, "سکه کافی ندارید");
                 }

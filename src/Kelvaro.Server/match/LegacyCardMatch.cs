@@ -3,9 +3,10 @@ using System.Text.Json.Nodes;
 namespace Kelvaro.Server.Match;
 
 /// <summary>
-/// The older card mode: both players see a question with three cards; the first right answer takes
-/// the point and brings the next question; a wrong one is only shown. First to the winning points
-/// ends it. Plain JSON both ways. The caller serialises the calls of one match.
+/// The older card mode: both players see a question with three cards and each may answer it once.
+/// The first right answer takes the point and brings the next question; a wrong one is only shown,
+/// and when both players have answered wrongly the next question comes without a point. First to
+/// the winning points ends it. A question nobody has taken within the question time is followed by the next. Plain JSON both ways. The caller serialises the calls of one match.
 /// </summary>
 public sealed class LegacyCardMatch
 {
@@ -14,6 +15,9 @@ public sealed class LegacyCardMatch
     private readonly int _toWin;
     private readonly (string Id, string Name, string Username)[] _players;
     private readonly int[] _points = new int[2];
+    private readonly int[] _answers = new int[2];
+    private readonly int[] _correct = new int[2];
+    private readonly bool[] _answered = new bool[2];
     private int _seq;
 
     public LegacyCardMatch(string roomId, int stage, (string Id, string Name, string Username) a, (string Id, string Name, string Username) b, int toWin, Random rng)
@@ -32,6 +36,9 @@ public sealed class LegacyCardMatch
     public bool Ended { get; private set; }
     public string? WinnerId { get; private set; }
     public IEnumerable<string> PlayerIds => _players.Select(p => p.Id);
+
+    /// <summary>A player's side for the record of the finished match.</summary>
+    public MatchSide Side(int i) => new(_players[i].Id, _points[i], _answers[i], _correct[i], 0);
 
     private Question Make()
     {
@@ -68,7 +75,7 @@ public sealed class LegacyCardMatch
         return o;
     }
 
-    private JsonObject AnswerRecord(string userId, int questionId, JsonNode answer, int right) => new()
+    private JsonObject AnswerRecord(string userId, int questionId, JsonNode? answer, int right) => new()
     {
         ["user_id"] = userId,
         ["question_id"] = questionId,
@@ -77,15 +84,30 @@ public sealed class LegacyCardMatch
         ["users"] = UsersJson(),
     };
 
-    /// <summary>An answer: returns the event to send both players and its payload, or null when it does not count.</summary>
-    public (string Event, JsonObject Payload)? Answer(string userId, string? roomId, int questionId, int answer, int pointGet)
+    /// <summary>
+    /// An answer: returns the event to send both players and its payload, or null when it does not
+    /// count (<paramref name="ignored"/> says why: "ended", "player", "room", "question", "card", "again").
+    /// </summary>
+    public (string Event, JsonObject Payload)? Answer(string userId, string? roomId, int questionId, int answer, int pointGet, out string? ignored)
     {
         var i = Array.FindIndex(_players, p => p.Id == userId);
-        if (Ended || i < 0 || roomId != RoomId || questionId != Current.Id || Array.IndexOf(Current.Options, answer) < 0)
+        ignored = Ended ? "ended" : i < 0 ? "player" : roomId != RoomId ? "room" : questionId != Current.Id ? "question"
+            : Array.IndexOf(Current.Options, answer) < 0 ? "card" : _answered[i] ? "again" : null;
+        if (ignored is not null)
             return null;
+        _answered[i] = true;
+        _answers[i]++;
         var right = Current.Answer;
         if (answer != right)
-            return ("userAnswer", AnswerRecord(userId, questionId, answer, right));
+        {
+            var record = AnswerRecord(userId, questionId, answer, right);
+            if (!_answered.All(a => a))
+                return ("userAnswer", record);
+            // Both missed: the next question, without a point.
+            NextQuestion();
+            return ("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = record, ["question"] = QuestionJson() });
+        }
+        _correct[i]++;
         _points[i]++;
         if (_points[i] >= _toWin)
         {
@@ -96,8 +118,27 @@ public sealed class LegacyCardMatch
             return ("endGame", record);
         }
         var answered = AnswerRecord(userId, questionId, answer, right);
-        Current = Make();
+        NextQuestion();
         return ("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = answered, ["question"] = QuestionJson() });
+    }
+
+    private void NextQuestion()
+    {
+        Current = Make();
+        Array.Clear(_answered);
+    }
+
+    /// <summary>
+    /// The question's time ran out without a point: the next question comes. Its answer record names
+    /// no player and carries no card ("user_id" "", "answer" null), so clients only refresh the scores.
+    /// </summary>
+    public JsonObject? TimeOut()
+    {
+        if (Ended)
+            return null;
+        var record = AnswerRecord("", Current.Id, null!, Current.Answer);
+        NextQuestion();
+        return new JsonObject { ["userAnswer"] = record, ["question"] = QuestionJson() };
     }
 
     /// <summary>A player left: the other wins; the record's answer is "close".</summary>

@@ -11,26 +11,33 @@ namespace Kelvaro.Server.Sockets;
 
 /// <summary>
 /// The legacy card mode on its own address ("/legacy/socket.io/", the session token in the "token"
-/// query): "startGame" finds an opponent (a bot after the bot wait), then "answer", "back_game".
+/// query): "startGame" asks for a room by its level; a player who may not enter it (<see cref="LegacyRooms.Refusal"/>)
+/// gets "startGameRefused" {"reason"}, the others pay the room's fee and wait for an opponent (a bot
+/// after the bot wait); then "answer" (one per player and question) and "back_game". A fee is given
+/// back when the search ends without a match; a finished match is recorded and paid like any other.
 /// </summary>
 public sealed class LegacySocket
 {
     private sealed class Room
     {
         public required LegacyCardMatch Game { get; init; }
+        public required LegacyRoom Level { get; init; }
         public readonly Lock Gate = new();
         public readonly Dictionary<string, SocketIoSocket> Sockets = new(StringComparer.Ordinal);
         public string? BotId;
         public long BotAt = long.MaxValue;
         public int BotQuestion;
+        /// <summary>When the current question was sent (runtime clock).</summary>
+        public long QuestionAt;
         public Random Rng = new();
     }
 
-    private sealed record Waiting(string UserId, int Stage, SocketIoSocket Socket, long Since);
+    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since);
 
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
     private readonly MatchRuntime _runtime;
+    private readonly MatchRecords _records;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
     private readonly List<Waiting> _waiting = [];
@@ -38,11 +45,18 @@ public sealed class LegacySocket
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
     private long _roomSeq; // the client sends the room id back as a JSON number
 
-    public LegacySocket(ServerContext ctx, AccountService accounts, MatchRuntime runtime, BotRoster bots, ILogger<LegacySocket> log)
+    // What the client shows before a question's cards: its 3-2-1 before the first, and the verdict,
+    // the hand's slide and a second's pause before each next one. The question time and the bot's
+    // thinking start once the cards are out.
+    private const int FirstCardsAfterMs = 3000;
+    private const int NextCardsAfterMs = 1500;
+
+    public LegacySocket(ServerContext ctx, AccountService accounts, MatchRuntime runtime, MatchRecords records, BotRoster bots, ILogger<LegacySocket> log)
     {
         _ctx = ctx;
         _accounts = accounts;
         _runtime = runtime;
+        _records = records;
         _bots = bots;
         _log = log;
         Server = new SocketIoServer(new SocketIoServerOptions { Path = "/legacy/socket.io/", MaxPayload = 16 * 1024 });
@@ -61,7 +75,7 @@ public sealed class LegacySocket
     public SocketIoServer Server { get; }
     public int LiveCount => _rooms.Count;
 
-    private static int PointGet(int stage) => Catalog.Stages[Math.Clamp(stage, 0, Catalog.Stages.Count - 1)].WinPoint;
+    private static int PointGet(Room room) => room.Level.Def.WinPoint;
 
     private void Connected(SocketIoSocket socket)
     {
@@ -72,20 +86,35 @@ public sealed class LegacySocket
         {
             if (!guard.Admit() || _byUser.ContainsKey(userId))
                 return;
-            var stage = arg is JsonObject m ? SocketGuard.Int(m, "room_level") ?? 0 : 0;
-            stage = Math.Clamp(stage, 0, Catalog.Stages.Count - 1);
+            lock (_waiting)
+                if (_waiting.Any(w => w.UserId == userId))
+                    return;
+            var level = arg is JsonObject m ? SocketGuard.Int(m, "room_level") : null;
+            var room = level is { } l ? LegacyRooms.Find(l) : null;
+            var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
+            var refusal = LegacyRooms.Refusal(room, user);
+            // The fee is taken when the search starts, in the same statement that checks the balance.
+            if (refusal is null && room!.Def.Fee > 0
+                && _ctx.Db.Write(s => s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, room.Def.Fee)) != 1)
+                refusal = "coin";
+            if (refusal is not null)
+            {
+                _runtime.Metrics.Ignored("legacy_refused_" + refusal);
+                _log.LogInformation("legacy search refused for {UserId}: room {Level}, {Reason}", userId, level, refusal);
+                socket.Emit("startGameRefused", new JsonObject { ["reason"] = refusal, ["room_level"] = level });
+                return;
+            }
             Waiting? partner;
             lock (_waiting)
             {
-                _waiting.RemoveAll(w => w.UserId == userId);
-                partner = _waiting.FirstOrDefault(w => w.Stage == stage);
+                partner = _waiting.FirstOrDefault(w => w.Level == room && w.UserId != userId);
                 if (partner is not null)
                     _waiting.Remove(partner);
                 else
-                    _waiting.Add(new Waiting(userId, stage, socket, _runtime.Now));
+                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now));
             }
             if (partner is not null)
-                Start(stage, partner.UserId, partner.Socket, userId, socket);
+                Start(room!, partner.UserId, partner.Socket, userId, socket);
         });
         socket.On("answer", arg =>
         {
@@ -101,26 +130,44 @@ public sealed class LegacySocket
             }
             Answer(room, userId, roomId, q.Value, a.Value);
         });
-        socket.On("back_game", () => Leave(userId));
+        socket.On("back_game", () =>
+        {
+            StopSearch(userId, socket);
+            Leave(userId);
+        });
         socket.On("disconnect", _ =>
         {
             _runtime.Metrics.LegacyConnected(-1);
-            lock (_waiting)
-                _waiting.RemoveAll(w => w.UserId == userId && w.Socket == socket);
+            StopSearch(userId, socket);
             Leave(userId);
         });
+    }
+
+    /// <summary>A search given up before a match: out of the queue, the fee given back.</summary>
+    private void StopSearch(string userId, SocketIoSocket socket)
+    {
+        List<Waiting> gone;
+        lock (_waiting)
+        {
+            gone = _waiting.Where(w => w.UserId == userId && w.Socket == socket).ToList();
+            _waiting.RemoveAll(gone.Contains);
+        }
+        foreach (var w in gone.Where(w => w.Level.Def.Fee > 0))
+            _ctx.Db.Write(s => s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", w.UserId, w.Level.Def.Fee));
     }
 
     private (string, string, string) Face(string userId)
     {
         var u = _ctx.Db.Read(s => UserStore.Get(s, userId));
-        return (userId, u?.Username ?? "", u?.Username ?? "");
+        // Accounts carry no display name apart from the username: "name" stays empty and clients show the username.
+        return (userId, "", u?.Username ?? "");
     }
 
-    private void Start(int stage, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null)
+    private void Start(LegacyRoom level, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null)
     {
         var rng = _runtime.NewRandom();
-        var room = new Room { Game = new LegacyCardMatch(Interlocked.Increment(ref _roomSeq).ToString(System.Globalization.CultureInfo.InvariantCulture), stage, Face(a), Face(b), _runtime.Options.PointsToWin, rng), BotId = botId, Rng = rng };
+        var stage = level.Stage;
+        var room = new Room { Game = new LegacyCardMatch(Interlocked.Increment(ref _roomSeq).ToString(System.Globalization.CultureInfo.InvariantCulture), stage, Face(a), Face(b), _runtime.Options.PointsToWin, rng), Level = level, BotId = botId, Rng = rng };
         if (sa is not null) room.Sockets[a] = sa;
         if (sb is not null) room.Sockets[b] = sb;
         _byUser[a] = room;
@@ -129,9 +176,9 @@ public sealed class LegacySocket
         lock (room.Gate)
         {
             Broadcast(room, "question", room.Game.StartJson());
-            ScheduleBot(room);
+            Shown(room, FirstCardsAfterMs);
         }
-        _log.LogInformation("legacy match {RoomId} started: stage {Stage}, {A} vs {B}", room.Game.RoomId, stage, a, b);
+        _log.LogInformation("legacy match {RoomId} started: room {Level}, {A} vs {B}", room.Game.RoomId, level.Level, a, b);
     }
 
     private void Broadcast(Room room, string ev, JsonObject payload)
@@ -140,44 +187,74 @@ public sealed class LegacySocket
             s.Emit(ev, payload.DeepClone());
     }
 
-    private void ScheduleBot(Room room)
+    /// <summary>A new question was sent; its cards are out after <paramref name="cardsAfterMs"/>.</summary>
+    private void Shown(Room room, int cardsAfterMs)
     {
+        room.QuestionAt = _runtime.Now + cardsAfterMs;
         if (room.BotId is null)
             return;
         room.BotQuestion = room.Game.Current.Id;
-        room.BotAt = _runtime.Now + (long)((1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
+        room.BotAt = _runtime.Now + (long)((cardsAfterMs + 1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
     }
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
     {
+        JsonObject? end = null;
         lock (room.Gate)
         {
-            var result = room.Game.Answer(userId, roomId, questionId, answer, PointGet(room.Game.Stage));
+            var result = room.Game.Answer(userId, roomId, questionId, answer, PointGet(room), out var ignored);
             if (result is not { } r)
             {
-                _runtime.Metrics.Ignored("legacy_not_live");
+                _runtime.Metrics.Ignored("legacy_answer_" + ignored);
                 return;
             }
-            Broadcast(room, r.Event, r.Payload);
+            if (r.Event == "endGame")
+                end = r.Payload;
+            else
+                Broadcast(room, r.Event, r.Payload);
             if (r.Event == "userAnswerWithQuestion")
-                ScheduleBot(room);
+                Shown(room, NextCardsAfterMs);
         }
-        if (room.Game.Ended)
-            Finish(room);
+        if (end is not null)
+            End(room, end);
     }
 
     private void Leave(string userId)
     {
         if (!_byUser.TryGetValue(userId, out var room))
             return;
+        JsonObject? end;
         lock (room.Gate)
         {
-            var record = room.Game.Leave(userId, PointGet(room.Game.Stage));
+            end = room.Game.Leave(userId, PointGet(room));
             room.Sockets.Remove(userId);
-            if (record is not null)
-                Broadcast(room, "endGame", record);
         }
+        if (end is not null)
+            End(room, end);
+        else
+            Finish(room);
+    }
+
+    /// <summary>
+    /// The match is over: it is recorded and paid first, then "endGame" goes out with each player's
+    /// account as it now stands ("accounts": user id → coin, point, level, xp, xp_next).
+    /// </summary>
+    private void End(Room room, JsonObject record)
+    {
         Finish(room);
+        var accounts = new JsonObject();
+        foreach (var id in room.Game.PlayerIds)
+        {
+            if (_ctx.Db.Read(s => UserStore.Get(s, id)) is not { } u)
+                continue;
+            accounts[id] = new JsonObject
+            {
+                ["coin"] = u.Coin, ["point"] = u.Point, ["level"] = u.Level, ["xp"] = u.Xp, ["xp_next"] = Catalog.XpNext(u.Level),
+            };
+        }
+        record["accounts"] = accounts;
+        lock (room.Gate)
+            Broadcast(room, "endGame", record);
     }
 
     private void Finish(Room room)
@@ -188,8 +265,8 @@ public sealed class LegacySocket
             _byUser.TryRemove(new KeyValuePair<string, Room>(id, room));
         if (room.BotId is not null)
             _bots.Release(room.BotId);
-        if (room.Game.WinnerId is { } winner)
-            _ctx.Db.Write(s => Rewards.Grant(s, winner, 0, 0, PointGet(room.Game.Stage)));
+        if (room.Game.Ended)
+            _records.RecordFinished("legacy-" + room.Game.RoomId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId);
         _log.LogInformation("legacy match {RoomId} ended: winner {Winner}", room.Game.RoomId, room.Game.WinnerId ?? "-");
     }
 
@@ -205,11 +282,23 @@ public sealed class LegacySocket
         foreach (var w in lonely)
         {
             var level = _ctx.Db.Read(s => UserStore.Get(s, w.UserId))?.Level ?? 1;
-            var bot = _bots.Take(level, w.Stage, _runtime.NewRandom());
-            Start(w.Stage, w.UserId, w.Socket, bot.UserId, null, bot.UserId);
+            var bot = _bots.Take(level, w.Level.Stage, _runtime.NewRandom());
+            Start(w.Level, w.UserId, w.Socket, bot.UserId, null, bot.UserId);
         }
+        var questionTime = (long)_runtime.Options.QuestionTime.TotalMilliseconds;
         foreach (var room in _rooms.Keys)
         {
+            if (now - room.QuestionAt >= questionTime)
+            {
+                lock (room.Gate)
+                {
+                    if (now - room.QuestionAt >= questionTime && room.Game.TimeOut() is { } next)
+                    {
+                        Broadcast(room, "userAnswerWithQuestion", next);
+                        Shown(room, NextCardsAfterMs);
+                    }
+                }
+            }
             if (room.BotId is null || now < room.BotAt)
                 continue;
             int pick;
@@ -221,13 +310,8 @@ public sealed class LegacySocket
                 var q = room.Game.Current;
                 pick = room.Rng.NextDouble() < 0.7 ? q.Answer : q.Options[room.Rng.Next(q.Options.Length)];
             }
+            // One answer per question, as for any player.
             Answer(room, room.BotId, room.Game.RoomId, room.BotQuestion, pick);
-            lock (room.Gate)
-            {
-                // A wrong pick: try again a little later on the same question.
-                if (!room.Game.Ended && room.BotAt == long.MaxValue && room.Game.Current.Id == room.BotQuestion)
-                    room.BotAt = now + (long)((1200 + room.Rng.Next(1500)) * _runtime.Options.BotSpeedFactor);
-            }
         }
     }
 }

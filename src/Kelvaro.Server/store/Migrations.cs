@@ -213,7 +213,22 @@ public static class Migrations
         CREATE INDEX mobile_events_mobile ON mobile_events(mobile, kind, at);
         CREATE INDEX mobile_events_at ON mobile_events(at);
         """,
-        // 3: special leagues whose sign-ups wait for the operator's activation, their prizes, and their standings.
+        // 3: rewarded-video breaks and the one-time reward tokens they earn.
+        """
+        CREATE TABLE reward_breaks (
+            id_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            zone TEXT NOT NULL,
+            started_at INTEGER NOT NULL,
+            ready_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            token_hash TEXT UNIQUE,
+            token_expires_at INTEGER,
+            used_at INTEGER
+        );
+        CREATE INDEX reward_breaks_user ON reward_breaks(user_id);
+        """,
+        // 4: special leagues whose sign-ups wait for the operator's activation, their prizes, and their standings.
         """
         ALTER TABLE special_leagues ADD COLUMN signup_active INTEGER NOT NULL DEFAULT 1;
         ALTER TABLE special_leagues ADD COLUMN prizes TEXT NOT NULL DEFAULT '[]';

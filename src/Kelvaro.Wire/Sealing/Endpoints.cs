@@ -68,6 +68,8 @@ public static class Endpoints
     public static readonly Endpoint Ads2x = new("/ads/2x", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint AdsBoxes = new("/ads/ads-boxes", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint UsersComment = new("/users/comment", SealPassword.None, StatusRule.NotExamined);
+    public static readonly Endpoint AdsVideoStart = new("/ads/video-start", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint AdsVideoEnd = new("/ads/video-end", SealPassword.None, StatusRule.Ignored);
 
     /// <summary>The two account calls, on the base URL, without a token.</summary>
     public static readonly IReadOnlyList<Endpoint> Account = [UsersLogin, UsersCreate];
@@ -78,6 +80,7 @@ public static class Endpoints
         PowersBuy, PowersPosition, CharactersBuyUpdate, CharactersMain, ItemsBuySelect, ItemsDelete, UsersUserChange,
         FriendsSearch, FriendsList, FriendsRequestList, FriendsRequestSend, FriendsRequestManagement, UsersProfile,
         Ranking, RankingLeagues, DailyGiftDaily, UsersMobile, Ads2x, AdsBoxes, UsersComment,
+        AdsVideoStart, AdsVideoEnd,
     ];
 
     public static readonly IReadOnlyList<Endpoint> All = [.. Account, .. Session];

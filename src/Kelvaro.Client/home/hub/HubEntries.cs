@@ -39,6 +39,8 @@ public interface IHubEntry
     void Open(home hub);
     /// <summary>Whether the button shows its badge now (read a few times a second).</summary>
     bool Badge(home hub) => false;
+    /// <summary>Whether the entry is on the hub at all this time (read when the hub loads); e.g. only in developer mode.</summary>
+    bool Visible => true;
 }
 
 /// <summary>The hub's panel entries, found once by reflection and kept in group and order.</summary>
@@ -58,6 +60,9 @@ public static class HubEntries
 
     /// <summary>The entry with that button name, or null.</summary>
     public static IHubEntry? Find(string name) => All.FirstOrDefault(e => e.Name == name);
+
+    /// <summary>The entries on the hub now.</summary>
+    public static IEnumerable<IHubEntry> Shown => All.Where(e => e.Visible);
 }
 
 /// <summary>Shows an entry's badge while the entry says it has something new (checked four times a second).</summary>

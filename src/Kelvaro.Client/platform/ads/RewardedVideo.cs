@@ -8,6 +8,8 @@ namespace Kelvaro.Client.Platform.Ads;
 /// The rewarded-video stand-in of the desktop: a request for a zone answers (on a later frame) with
 /// a response id, or with an error as often as the fill rate says; showing a response id covers the
 /// window with a "sponsored break" that counts down and then reports opened, rewarded and closed.
+/// A break shown with a <see cref="IRewardVerifier"/> is opened with it before the countdown and
+/// closed with it after, and its reward carries the one-time token the verifier hands out.
 /// </summary>
 public static class RewardedVideo
 {
@@ -17,7 +19,8 @@ public static class RewardedVideo
     public static float BreakSeconds { get; set; } = 5;
     public static Random Random { get; set; } = new();
 
-    private static readonly HashSet<string> issued = new(StringComparer.Ordinal);
+    /// <summary>Response ids not yet shown, and their zones.</summary>
+    private static readonly Dictionary<string, string> issued = new(StringComparer.Ordinal);
     private static int next;
 
     public static void Request(string zone, Action<string> onResponse, Action<string> onError)
@@ -25,7 +28,7 @@ public static class RewardedVideo
         var engine = EngineHost.Current;
         var filled = Random.NextDouble() < FillRate;
         var id = "ad-" + (zone == "" ? "zone" : zone) + "-" + (++next).ToString(CultureInfo.InvariantCulture);
-        if (filled) issued.Add(id);
+        if (filled) issued[id] = zone;
         engine.Dispatcher.Post(() =>
         {
             if (filled) onResponse(id);
@@ -40,12 +43,32 @@ public static class RewardedVideo
             EngineHost.Current.Dispatcher.Post(() => onError("unknown response id"));
             return;
         }
+        Overlay().Begin(null, "", onOpened, _ => onRewarded(), onClosed, onError);
+    }
+
+    /// <summary>
+    /// Shows a break whose reward is proved: the verifier opens it (and says how long it lasts),
+    /// and once the countdown has run it hands out the reward token that <paramref name="onRewarded"/>
+    /// receives. A verifier that refuses either step ends the break with <paramref name="onError"/>
+    /// and no reward.
+    /// </summary>
+    public static void Show(string responseId, IRewardVerifier verifier, Action onOpened, Action<string> onRewarded, Action onClosed, Action<string> onError)
+    {
+        if (!issued.Remove(responseId, out var zone))
+        {
+            EngineHost.Current.Dispatcher.Post(() => onError("unknown response id"));
+            return;
+        }
+        Overlay().Begin(verifier, zone, onOpened, onRewarded, onClosed, onError);
+    }
+
+    private static SponsoredBreak Overlay()
+    {
         var overlay = new GameObject("SponsoredBreak");
         overlay.Transform.Stretch();
         var dim = overlay.AddComponent<Image>();
         dim.Color = new Color(0.07f, 0.09f, 0.18f, 1);
-        var runner = overlay.AddComponent<SponsoredBreak>();
-        runner.Begin(onOpened, onRewarded, onClosed);
+        return overlay.AddComponent<SponsoredBreak>();
     }
 
     /// <summary>The full-window break: title, a ring and the seconds left.</summary>
@@ -53,7 +76,7 @@ public static class RewardedVideo
     {
         public Text? Seconds;
 
-        internal void Begin(Action opened, Action rewarded, Action closed)
+        internal void Begin(IRewardVerifier? verifier, string zone, Action opened, Action<string> rewarded, Action closed, Action<string> error)
         {
             var title = Ui.Label(GameObject, "Title", I18n.Fields["ad_break_title"], 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
             title.Bold = true;
@@ -66,22 +89,60 @@ public static class RewardedVideo
             Seconds = Ui.Label(GameObject, "Seconds", "", 54, new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 100), Color.White);
             Seconds.OutlineWidth = 2;
             Seconds.Bold = true;
-            StartRoutine(Run(ring, opened, rewarded, closed));
+            StartRoutine(Run(ring, verifier, zone, opened, rewarded, closed, error));
         }
 
-        private IEnumerator Run(Image ring, Action opened, Action rewarded, Action closed)
+        private IEnumerator Run(Image ring, IRewardVerifier? verifier, string zone, Action opened, Action<string> rewarded, Action closed, Action<string> error)
         {
-            opened();
             var total = BreakSeconds;
+            string? breakId = null;
+            if (verifier != null)
+            {
+                var begin = verifier.BeginAsync(zone);
+                yield return Wait.For(begin);
+                if (!begin.IsCompletedSuccessfully)
+                {
+                    GameObject.Destroy(GameObject);
+                    error("the break could not start: " + (begin.Exception?.GetBaseException().Message ?? "cancelled"));
+                    yield break;
+                }
+                (breakId, var seconds) = begin.Result;
+                total = Math.Max(seconds, 0.05f);
+            }
+            opened();
             for (var left = total; left > 0; left -= Engine.Time.UnscaledDeltaTime)
             {
                 if (Seconds != null) Seconds.Value = ((int)Math.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
                 ring.FillAmount = left / total;
                 yield return null;
             }
-            rewarded();
+            var token = "";
+            if (verifier != null)
+            {
+                var finish = verifier.FinishAsync(breakId!);
+                yield return Wait.For(finish);
+                if (!finish.IsCompletedSuccessfully)
+                {
+                    GameObject.Destroy(GameObject);
+                    error("no reward for the break: " + (finish.Exception?.GetBaseException().Message ?? "cancelled"));
+                    closed();
+                    yield break;
+                }
+                token = finish.Result;
+            }
+            rewarded(token);
             closed();
             GameObject.Destroy(GameObject);
         }
     }
+}
+
+/// <summary>
+/// The far end of a rewarded video: opens a break (its id and the seconds it must run) and, after
+/// the break, exchanges its id for a one-time reward token. A refusal is a failed task.
+/// </summary>
+public interface IRewardVerifier
+{
+    Task<(string BreakId, float Seconds)> BeginAsync(string zone);
+    Task<string> FinishAsync(string breakId);
 }

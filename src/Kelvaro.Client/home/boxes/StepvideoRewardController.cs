@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform.Ads;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The rewarded-video boxes (a panel of the hub): a row of boxes along a progress bar. The
+/// player opens the active box by watching a video; the server grants its prize, moves the row on
+/// and says when it resets. The panel draws the row from every reply, runs the video, reports it
+/// with the video's reward token, shows the prize and lets the bar climb to the next box.
+/// </summary>
+public sealed class StepvideoRewardController : Component
+{
+    /// <summary>How much the bar climbs per step, and the seconds between steps.</summary>
+    public const float SliderStep = 0.25f, SliderStepSeconds = 0.1f;
+
+    // ---- set with the scene ----
+    public GameObject? MainCamera;
+    public GameObject? GiftBoxBtn;
+    public Func<GameObject, GameObject>? Step;
+    public Sprite?[] item_sprite_bg = new Sprite?[3];
+    public Sprite?[] nodes_sprite = new Sprite?[2];
+    public Sprite?[] item_sprite = new Sprite?[1];
+    /// <summary>Makes the bar's mark of box d (0-based) of n; the marks are rebuilt when the number of boxes changes.</summary>
+    public Func<GameObject, int, int, Image>? NodeTemplate;
+    public AudioSource? giftFx;
+
+    // ---- run time ----
+    public int active_index = -1;
+    public Image[] nodes = [];
+    public GameObject? giftPopup;
+    public Slider? progressbar;
+    public GameObject? waiting;
+    public string? AdResponseID;
+    /// <summary>The reward token of the last finished video, sent with the box it opened.</summary>
+    public string? rewardToken;
+
+    private GameObject? body, backdrop, content, timer;
+    private Routine? countdown, slider;
+
+    private static string Tr(string key) => I18n.Fields[key];
+
+    protected override void Awake()
+    {
+        waiting = GameObject.Find("Blur_Waiting");
+        body = GameObject.FindDeep("StepvideoRewardBG");
+        backdrop = GameObject.FindDeep("Blur_StepvideoReward");
+        progressbar = body?.FindDeep("StepvideoReward_Slider")?.GetComponent<Slider>();
+        giftPopup = GameObject.FindDeep("GiftPopup");
+        content = body?.FindDeep("Cards_Scroll View")?.FindDeep("Viewport")?.FindDeep("Content");
+        timer = body?.FindDeep("timer");
+        GiftBoxBtn?.GetComponent<Animator>()?.SetBool("available", scripts_main.ads_boxes_active);
+    }
+
+    // ---- opening and closing ----
+
+    public void Open()
+    {
+        GameObject.SetAsLastSibling();
+        scripts_main.Showing_Scale(body);
+        if (backdrop != null)
+        {
+            backdrop.SetActive(true);
+            backdrop.Transform.LocalScale = Vec3.One;
+        }
+        StartRoutine(OpeningSteps("open", -1));
+    }
+
+    public void Close()
+    {
+        scripts_main.Hiding_Scale(body);
+        if (backdrop != null)
+        {
+            backdrop.SetActive(false);
+            backdrop.Transform.LocalScale = Vec3.Zero;
+        }
+    }
+
+    // ---- the request ----
+
+    public IEnumerator OpeningSteps(string dataKind, int index)
+    {
+        var request = new JsonObject { ["kind"] = dataKind };
+        if (dataKind == "ads")
+        {
+            request["index"] = index;
+            request["reward_token"] = rewardToken ?? "";
+        }
+        Log.Info("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
+        ServerReply? reply = null;
+        yield return ServerCall.Session(Endpoints.AdsBoxes.Path, request, r => reply = r, waiting: true);
+        if (reply == null) yield break;
+        Apply(dataKind, reply.DataObject);
+    }
+
+    /// <summary>Steps 3 to 6 of a reply: the bar, the countdown, the row of boxes and the prize popup.</summary>
+    public void Apply(string dataKind, JsonObject data)
+    {
+        var boxes = data["gift_boxes"] as JsonArray ?? [];
+        active_index = JsonRead.Int(data["active_index"]) ?? -1;
+        if (progressbar != null)
+        {
+            progressbar.MaxValue = Math.Max(1, boxes.Count);
+            StopRoutine(slider);
+            if (active_index == -1)
+            {
+                progressbar.Value = boxes.Count;
+                GiftBoxBtn?.GetComponent<Animator>()?.SetBool("available", false);
+            }
+            else progressbar.Value = dataKind == "open" ? active_index + 1 : active_index;
+        }
+        if (active_index == -1) scripts_main.ads_boxes_active = false;
+
+        // Countdown.
+        StopRoutine(countdown);
+        countdown = null;
+        try
+        {
+            var seconds = JsonRead.Num(data["remaining_time"]) ?? throw new InvalidDataException("no remaining time");
+            if (timer == null) throw new InvalidOperationException("no timer");
+            countdown = StartRoutine(scripts_main.Timer_2(DateTime.UtcNow.AddSeconds(seconds), timer, Tr("boxes_time_left")));
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            scripts_main.SaveFile("Gift box Timer Error");
+        }
+
+        // The row.
+        BuildRow(boxes);
+
+        // The prize.
+        if (data["gift"] is JsonObject gift) ShowGift(gift, boxes.Count);
+    }
+
+    /// <summary>How box d is drawn for the active box: 0 opened, 1 active, 2 not yet reached.</summary>
+    public static int BoxState(int d, int active) => active < 0 || d > active ? 2 : d < active ? 0 : 1;
+
+    private void BuildRow(JsonArray boxes)
+    {
+        if (content == null || Step == null) return;
+        foreach (var child in content.Children.ToArray()) GameObject.Destroy(child);
+        EnsureNodes(boxes.Count);
+        for (var d = 0; d < boxes.Count; d++)
+        {
+            var box = boxes[d] as JsonObject ?? [];
+            var step = Step(content);
+            step.Name = "step" + (d + 1);
+            PlaceStep(step, d, boxes.Count);
+            var item = step.FindDeep("Item");
+            var itemImage = item?.GetComponent<Image>();
+            var count = JsonRead.Int(box["count"]) ?? 0;
+            if (JsonRead.Str(box["kind"]) == "coin")
+            {
+                if (itemImage != null) itemImage.Sprite = item_sprite[0];
+                if (item != null) item.Transform.LocalScale = Vec3.One;
+            }
+            else
+            {
+                LuckySpinnerController.PowerPicture(JsonRead.Str(box["name"]) ?? "", item);
+                if (item != null) item.Transform.LocalScale = new Vec3(0.65f, 0.65f, 1);
+            }
+            itemImage?.SetNativeSize();
+            if (step.FindDeep("title")?.GetComponent<Text>() is { } title) title.Value = count.ToString(CultureInfo.InvariantCulture);
+            step.FindDeep("Arrow")?.SetActive(false);
+            var play = step.FindDeep("PlayVideo");
+            if (play != null) play.Transform.LocalScale = Vec3.Zero;
+            var back = step.GetComponent<Image>();
+            var state = BoxState(d, active_index);
+            if (back != null) back.Sprite = item_sprite_bg[state];
+            var mark = d < nodes.Length ? nodes[d] : null;
+            switch (state)
+            {
+                case 0:
+                    (step.GetComponent<CanvasGroup>() ?? step.AddComponent<CanvasGroup>()).Alpha = 0.7f;
+                    if (back != null) back.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+                    if (mark != null) mark.Sprite = nodes_sprite[1];
+                    break;
+                case 1:
+                    if (mark != null) mark.Sprite = nodes_sprite[1];
+                    Log.Info("video boxes: mark " + d);
+                    step.FindDeep("Arrow")?.SetActive(true);
+                    if (play != null)
+                    {
+                        play.Transform.LocalScale = Vec3.One;
+                        var index = active_index;
+                        play.GetComponent<Button>()?.OnClick.AddListener(() => ADRequest(index));
+                    }
+                    break;
+                default:
+                    if (mark != null) mark.Sprite = nodes_sprite[0];
+                    break;
+            }
+            mark?.SetNativeSize();
+        }
+    }
+
+    /// <summary>Puts box d of n above its mark: the mark of box d stands where the bar's value d + 1 is.</summary>
+    private void PlaceStep(GameObject step, int d, int n)
+    {
+        if (content == null) return;
+        var width = content.Transform.Size.X;
+        step.Transform.AnchoredPosition = new Vec2(-width / 2 + width * (d + 1) / n - width / (2f * n), 0);
+    }
+
+    private void EnsureNodes(int n)
+    {
+        if (nodes.Length == n || NodeTemplate == null || progressbar == null) return;
+        foreach (var old in nodes) GameObject.Destroy(old.GameObject);
+        nodes = Enumerable.Range(0, n).Select(d => NodeTemplate(progressbar.GameObject, d, n)).ToArray();
+    }
+
+    private void ShowGift(JsonObject gift, int boxCount)
+    {
+        if (giftPopup == null) return;
+        giftPopup.SetAsLastSibling();
+        if (giftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
+        var response = giftPopup.FindDeep("GiftResponse");
+        giftFx?.Play();
+        if (response?.FindDeep("GiftText")?.GetComponent<Text>() is { } text)
+            text.Value = Tr("congratulation") + "\n" + Tr("gift") + " " + Tr("collected");
+        var coins = response?.FindDeep("GiftCoinCounter");
+        var power = response?.FindDeep("GiftPower");
+        var count = (JsonRead.Int(gift["count"]) ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (JsonRead.Str(gift["kind"]) == "coin")
+        {
+            if (coins != null) coins.Transform.LocalScale = Vec3.One;
+            if (power != null) power.Transform.LocalScale = Vec3.Zero;
+            coins?.GetComponent<Animation>()?.Play("coinCollected");
+            if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count;
+        }
+        else
+        {
+            // A coin prize shown a moment ago may still be bouncing its counter.
+            coins?.GetComponent<Animation>()?.Stop();
+            if (coins != null) coins.Transform.LocalScale = Vec3.Zero;
+            if (power != null)
+            {
+                power.Transform.LocalScale = Vec3.One;
+                LuckySpinnerController.PowerPicture(JsonRead.Str(gift["name"]) ?? "", power, 160);
+                var counter = power.FindDeep("GiftPowerCounter");
+                if ((counter?.GetComponent<Text>() ?? counter?.GetComponentInChildren<Text>()) is { } pt) pt.Value = count;
+            }
+        }
+        if (response?.FindDeep("GiftBTN")?.FindDeep("OK")?.GetComponent<Button>() is { } ok)
+        {
+            ok.OnClick.RemoveAllListeners();
+            // With every box opened the bar stays full rather than falling back to the start.
+            var target = active_index < 0 ? boxCount : active_index + 1;
+            ok.OnClick.AddListener(() =>
+            {
+                StopRoutine(slider);
+                slider = StartRoutine(updateSlider(target));
+                scripts_main.Hiding_Scale(response);
+                if (giftPopup.FindDeep("GiftBlur") is { } b) b.Transform.LocalScale = Vec3.Zero;
+            });
+        }
+        scripts_main.Showing_Scale(response);
+    }
+
+    // ---- the bar ----
+
+    public IEnumerator updateSlider(float i)
+    {
+        if (progressbar == null) yield break;
+        scripts_main.SaveFile("---------------------------updating Slider-------------------");
+        while (progressbar.Value < i)
+        {
+            scripts_main.SaveFile("slider value: " + progressbar.Value.ToString(CultureInfo.InvariantCulture));
+            progressbar.Value += SliderStep;
+            yield return Wait.Seconds(SliderStepSeconds);
+        }
+        progressbar.Value = i;
+        scripts_main.SaveFile("slider value after while: " + progressbar.Value.ToString(CultureInfo.InvariantCulture));
+        scripts_main.SaveFile("---------------------------ending updating Slider-------------------");
+    }
+
+    // ---- the video ----
+
+    public void ADRequest(int index)
+    {
+        RewardedVideo.Request(scripts_main.AdNetwork_Gift_Box_ZoneID, id =>
+        {
+            Log.Info("on response " + id);
+            AdResponseID = id;
+            ShowVideo(index);
+        }, message => Log.Info("Error " + message));
+    }
+
+    public void ShowVideo(int index)
+    {
+        if (string.IsNullOrEmpty(AdResponseID))
+        {
+            ADRequest(index);
+            return;
+        }
+        var zone = scripts_main.AdNetwork_Gift_Box_ZoneID;
+        RewardedVideo.Show(AdResponseID, ServerRewardVerifier.Current,
+            () =>
+            {
+                Log.Info("onOpenAd " + zone);
+                AdResponseID = null;
+            },
+            token =>
+            {
+                Log.Info("onReward " + zone);
+                rewardToken = token;
+                StartRoutine(OpeningSteps("ads", index));
+            },
+            () => Log.Info("onCloseAd " + zone),
+            message => Log.Info("onError " + message));
+    }
+
+    /// <summary>Stands for the box prizes' picture: the coin picture, whatever the kind.</summary>
+    public Sprite? GetItemSprite(string kind) => item_sprite[0];
+}

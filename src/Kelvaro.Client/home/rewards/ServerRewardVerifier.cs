@@ -1,0 +1,41 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Client.Platform.Ads;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Rewarded videos proved to the game server: a break is opened with "/ads/video-start" (the
+/// server says how long it must run) and closed with "/ads/video-end", whose one-time token the
+/// reward call then carries as "reward_token".
+/// </summary>
+public sealed class ServerRewardVerifier : IRewardVerifier
+{
+    /// <summary>The verifier the reward panels use (replaced in tests).</summary>
+    public static IRewardVerifier Current { get; set; } = new ServerRewardVerifier();
+
+    public async Task<(string BreakId, float Seconds)> BeginAsync(string zone)
+    {
+        var data = await Call(Endpoints.AdsVideoStart, new JsonObject { ["zone"] = zone });
+        var id = JsonRead.Str(data["break_id"]) ?? throw new InvalidDataException("the reply has no break id");
+        return (id, (float)(JsonRead.Num(data["seconds"]) ?? 0));
+    }
+
+    public async Task<string> FinishAsync(string breakId)
+    {
+        var data = await Call(Endpoints.AdsVideoEnd, new JsonObject { ["break_id"] = breakId });
+        return JsonRead.Str(data["reward_token"]) ?? throw new InvalidDataException("the reply has no reward token");
+    }
+
+    private static async Task<JsonObject> Call(Endpoint endpoint, JsonObject request)
+    {
+        var token = scripts_main.token;
+        var result = await Http.Transport.PostFormAsync(endpoint.Url(scripts_main.SERVERURL, token), ServerCall.Body(endpoint, request, token));
+        if (!result.HasResponse) throw new IOException(result.Error ?? "no response");
+        if (result.Status != 200) throw new IOException($"HTTP {result.Status}");
+        var reply = ServerCall.Read(endpoint, result.Body, token, out var problem) ?? throw new InvalidDataException(problem);
+        if (!reply.Result) throw new InvalidOperationException(reply.Message.Length > 0 ? reply.Message : "refused");
+        return reply.DataObject;
+    }
+}

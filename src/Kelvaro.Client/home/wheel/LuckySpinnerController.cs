@@ -1,0 +1,436 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform.Ads;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The daily lucky wheel (a panel of the hub). The server decides the segments, the spins on
+/// offer, the winning segment and the next free spin; the panel draws the wheel from the
+/// server's list, spins it so that the winning segment stops under the pointer, shows the prizes
+/// one after another, keeps the hub's coins in step, and counts down to the next free spin with a
+/// notification when it comes.
+/// </summary>
+public sealed class LuckySpinnerController : Component
+{
+    /// <summary>Degrees between two segments on the wheel.</summary>
+    public const float SegmentSpacing = 30;
+    /// <summary>Seconds of one full turn of a spin.</summary>
+    public const float SecondsPerTurn = 0.82f;
+    /// <summary>The wheel stops this many degrees past the winning segment's angle.</summary>
+    public const float StopPast = 15;
+
+    // ---- set with the scene ----
+    public List<Func<float, float>> animationCurves = [];
+    public GameObject? ItemContent, MainCamera, SpinnerObject, giftPopup, PayPopup, TimerObj;
+    public Button?[] RollBtn = new Button?[2];
+    public Sprite?[] RollSprites = new Sprite?[2];
+    public GameObject[] Lights = [];
+    public Func<GameObject, GameObject>? GiftItemPrefab;
+    public Sprite? UnknownPowerSprite, BoostSprite;
+    public AudioSource? giftFx;
+
+    // ---- run time ----
+    public GameObject? waiting;
+    public bool spinning;
+    public int anglePerItem;
+    public int randomTime;
+    public int itemNumber;
+    public JsonArray itemList = [];
+    public float lightsTime = 0.2f;
+    public double remaining_time;
+    public int btn_free;
+    public bool btn_ads, btn_coin;
+    public Routine? api;
+    public string? AdResponseID;
+    /// <summary>The reward token of the last finished video, sent with the video spin.</summary>
+    public string? rewardToken;
+    /// <summary>The spin's random numbers (turns and curve); replaced in tests.</summary>
+    public Random random = new();
+
+    /// <summary>Whether a free spin is waiting (the hub button's badge): the last reply's word, or the login's before any.</summary>
+    public bool FreeSpinReady => replied ? btn_free >= 1 : scripts_main.gift_daily_first;
+    private bool replied;
+
+    private Routine? lights, countdown;
+    private Animator? panelAnimator;
+
+    private static string Tr(string key) => I18n.Fields[key];
+
+    protected override void Awake()
+    {
+        waiting = GameObject.Find("Blur_Waiting");
+        panelAnimator = GameObject.GetComponent<Animator>();
+        CloseLucky();
+        spinning = false;
+    }
+
+    // ---- opening and closing ----
+
+    public void OpenLucky()
+    {
+        panelAnimator?.SetBool("IsOpen", true);
+        lights ??= StartRoutine(lightSpin());
+        api = StartRoutine(Spinner("open"));
+    }
+
+    public void CloseLucky() => panelAnimator?.SetBool("IsOpen", false);
+
+    // ---- the request ----
+
+    public IEnumerator Spinner(string dataKind)
+    {
+        var request = new JsonObject { ["kind"] = dataKind };
+        if (dataKind == "ads") request["reward_token"] = rewardToken ?? "";
+        Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
+        ServerReply? reply = null;
+        yield return ServerCall.Session(Endpoints.DailyGiftDaily.Path, request, r => reply = r, waiting: true);
+        if (reply == null) yield break;
+        if (!reply.Result)
+        {
+            scripts_main.ShowToast(reply.Message, false);
+            yield break;
+        }
+        Apply(dataKind, reply.DataObject);
+    }
+
+    /// <summary>Steps 3 to 8 of a reply: the coins of a paid spin, the segments, the countdown, the buttons and the spin.</summary>
+    public void Apply(string dataKind, JsonObject data)
+    {
+        var hub = MainCamera?.GetComponent<home>() ?? home.instance;
+        var price = JsonRead.Int(data["price"]) ?? 0;
+        if (dataKind == "open") panelAnimator?.SetBool("IsOpen", true);
+        if (dataKind == "coin" && hub != null)
+        {
+            if (hub.GetCoin() < price)
+            {
+                scripts_main.ShowToast(Tr("lowCoin"), true);
+                return;
+            }
+            hub.SetCoin(hub.GetCoin() - price);
+        }
+
+        // Segments.
+        var gift = data["gift"] as JsonObject;
+        if (gift?["list"] is JsonArray list) itemList = (JsonArray)list.DeepClone();
+        BuildSegments();
+
+        // Countdown and the free-spin notification.
+        remaining_time = JsonRead.Num(data["remaining_time"]) ?? 0;
+        TimerObj?.SetActive(false);
+        StopRoutine(countdown);
+        countdown = null;
+        if (remaining_time > 0 && TimerObj != null)
+        {
+            var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
+            countdown = StartRoutine(scripts_main.Timer_2(DateTime.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
+            TimerObj.SetActive(true);
+            NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", remaining_time, "LuckySpinner");
+        }
+
+        // Buttons.
+        btn_free = JsonRead.Int(data["free"]) ?? 0;
+        btn_ads = JsonRead.Bool(data["btn_ads"]) ?? false;
+        btn_coin = JsonRead.Bool(data["btn_coin"]) ?? false;
+        replied = true;
+        foreach (var b in RollBtn) b?.OnClick.RemoveAllListeners();
+        var free = RollBtn[0];
+        var coin = RollBtn[1];
+        if (btn_free >= 1)
+        {
+            if (free != null)
+            {
+                free.GameObject.SetActive(true);
+                Face(free, RollSprites[0], Tr("wheel_spin_free"));
+                free.OnClick.AddListener(() => api = StartRoutine(Spinner("free")));
+            }
+            coin?.GameObject.SetActive(false);
+        }
+        else
+        {
+            if (free != null)
+            {
+                free.GameObject.SetActive(btn_ads);
+                if (btn_ads)
+                {
+                    Face(free, RollSprites[1], Tr("wheel_spin_video"));
+                    free.OnClick.AddListener(ADRequest);
+                }
+            }
+            if (coin != null)
+            {
+                coin.GameObject.SetActive(true);
+                if (coin.GameObject.FindDeep("CoinrollText")?.GetComponent<Text>() is { } t) t.Value = price.ToString(CultureInfo.InvariantCulture);
+                coin.OnClick.AddListener(ShowPayPopup);
+            }
+            if (PayPopup != null)
+            {
+                if (PayPopup.FindDeep("PayResponse")?.FindDeep("PayCoinCounter")?.FindDeep("CoinText")?.GetComponent<Text>() is { } pt)
+                    pt.Value = price.ToString(CultureInfo.InvariantCulture);
+                if (PayPopup.FindDeep("PayResponse")?.FindDeep("GiftBTN")?.FindDeep("OK")?.GetComponent<Button>() is { } ok)
+                {
+                    ok.OnClick.RemoveAllListeners();
+                    ok.OnClick.AddListener(() =>
+                    {
+                        StopRoutine(api);
+                        api = StartRoutine(Spinner("coin"));
+                        ok.OnClick.RemoveAllListeners();
+                        HidePayPopup();
+                    });
+                }
+            }
+        }
+
+        // The spin.
+        if (gift?["win"] is JsonArray win && !spinning)
+        {
+            randomTime = random.Next(1, 15);
+            itemNumber = JsonRead.Int(gift["win_index"]) ?? 0;
+            var (time, angle) = SpinOf(anglePerItem, itemNumber, randomTime);
+            StartRoutine(SpinTheWheel(time, angle, (JsonArray)win.DeepClone()));
+        }
+    }
+
+    /// <summary>The spin's duration and target angle: <paramref name="turns"/> full turns clockwise onto the winning segment's angle.</summary>
+    public static (float Seconds, float Angle) SpinOf(int anglePerItem, int winIndex, int turns) =>
+        (turns * SecondsPerTurn, -(anglePerItem * winIndex + turns * 360f));
+
+    private static void Face(Button b, Sprite? sprite, string label)
+    {
+        if (sprite != null && b.GameObject.GetComponent<Image>() is { } img) img.Sprite = sprite;
+        if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } t) t.Value = label;
+    }
+
+    /// <summary>Rebuilds the segment objects from <see cref="itemList"/>.</summary>
+    public void BuildSegments()
+    {
+        if (ItemContent != null)
+            foreach (var child in ItemContent.Children.ToArray()) GameObject.Destroy(child);
+        anglePerItem = itemList.Count == 0 ? 0 : 360 / itemList.Count;
+        if (ItemContent == null || GiftItemPrefab == null) return;
+        for (var i = 0; i < itemList.Count; i++)
+        {
+            var segment = itemList[i] as JsonObject ?? [];
+            var item = GiftItemPrefab(ItemContent);
+            item.Name = "item_" + (i + 1);
+            item.Transform.LocalRotation = -90 + SegmentSpacing * i;
+            var image = item.FindDeep("ItemImage");
+            var counter = image?.FindDeep("PowerCounter");
+            counter?.SetActive(false);
+            var name = item.FindDeep("ItemName")?.GetComponent<Text>();
+            var kind = JsonRead.Str(segment["kind"]) ?? "";
+            var count = JsonRead.Int(segment["count"]) ?? 0;
+            var label = JsonRead.Str(segment["name"]) ?? "";
+            if (kind == "coin")
+            {
+                if (name != null) name.Value = count.ToString(CultureInfo.InvariantCulture);
+            }
+            else if (kind is "power" or "boost")
+            {
+                if (image != null) image.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
+                if (name != null) name.Value = label;
+                if (counter != null)
+                {
+                    counter.SetActive(true);
+                    if (counter.FindDeep("counter")?.GetComponent<Text>() is { } c) c.Value = count.ToString(CultureInfo.InvariantCulture);
+                }
+                var img = image?.GetComponent<Image>();
+                if (label == "?")
+                {
+                    if (img != null) img.Sprite = UnknownPowerSprite;
+                }
+                else if (kind == "power")
+                {
+                    PowerPicture(label, image);
+                }
+                if (kind == "boost" && image != null)
+                {
+                    image.Transform.LocalScale = Vec3.One;
+                    if (img != null) img.Sprite = BoostSprite;
+                }
+            }
+            image?.GetComponent<Image>()?.SetNativeSize();
+        }
+    }
+
+    /// <summary>The power's cached picture, or the game's own picture of it when none is cached yet.</summary>
+    internal static void PowerPicture(string power, GameObject? target, float ppu = 200)
+    {
+        if (target == null) return;
+        if (scripts_main.CachePath("Powers", power + ".png") is { } cached && File.Exists(cached)
+            && scripts_main.getPowerImage(power, target) != null) return;
+        if (HubArt.Sprite("power/" + power, ppu) is { } own && target.GetComponent<Image>() is { } img)
+        {
+            img.Sprite = own;
+            img.SetNativeSize();
+        }
+    }
+
+    // ---- the pay popup ----
+
+    public void ShowPayPopup()
+    {
+        if (PayPopup == null) return;
+        PayPopup.Transform.LocalScale = Vec3.One;
+        if (PayPopup.FindDeep("PayBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
+        PayPopup.SetAsLastSibling();
+        scripts_main.Showing_Scale(PayPopup.FindDeep("PayResponse"));
+    }
+
+    public void HidePayPopup()
+    {
+        if (PayPopup == null) return;
+        scripts_main.Hiding_Scale(PayPopup.FindDeep("PayResponse"));
+        if (PayPopup.FindDeep("PayBlur") is { } blur) blur.Transform.LocalScale = Vec3.Zero;
+    }
+
+    // ---- the spin ----
+
+    public IEnumerator SpinTheWheel(float time, float maxAngle, JsonArray win)
+    {
+        spinning = true;
+        lightsTime = 0.02f;
+        // The turn starts where the wheel stands (within its last turn) and eases straight onto
+        // the stop, so the wheel neither jumps at the start of a spin nor at its end.
+        var wheel = SpinnerObject?.Transform;
+        var start = wheel == null ? Transform.LocalRotation : wheel.LocalRotation % 360;
+        var turn = maxAngle - StopPast - start;
+        var curveIndex = animationCurves.Count == 0 ? -1 : random.Next(animationCurves.Count);
+        Log.Info("Animation Curve No. : " + curveIndex);
+        Func<float, float> curve = curveIndex < 0 ? t => t : animationCurves[curveIndex];
+        for (var elapsed = 0f; elapsed < time; elapsed += Engine.Time.DeltaTime)
+        {
+            if (wheel != null) wheel.LocalRotation = turn * curve(elapsed / time) + start;
+            yield return null;
+        }
+        if (wheel != null) wheel.LocalRotation = maxAngle - StopPast;
+        spinning = false;
+        lightsTime = 0.2f;
+        yield return Wait.Seconds(3);
+        WinPopUp(win, 0);
+    }
+
+    // ---- the prize popup ----
+
+    public void WinPopUp(JsonArray winobj, int index)
+    {
+        if (giftPopup == null || index < 0 || index >= winobj.Count) return;
+        Log.Info("lucky wheel prizes: " + WireJson.Print(winobj));
+        var prize = winobj[index] as JsonObject ?? [];
+        if (giftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
+        var response = giftPopup.FindDeep("GiftResponse");
+        giftPopup.Transform.LocalScale = Vec3.One;
+        giftPopup.SetAsLastSibling();
+        scripts_main.Showing_Scale(response);
+        giftFx?.Play();
+        if (response?.FindDeep("GiftText")?.GetComponent<Text>() is { } text)
+            text.Value = Tr("congratulation") + "\n" + Tr("gift") + " " + Tr("collected");
+        var coins = response?.FindDeep("GiftCoinCounter");
+        var power = response?.FindDeep("GiftPower");
+        var count = JsonRead.Int(prize["count"]) ?? 0;
+        if (JsonRead.Str(prize["kind"]) == "coin")
+        {
+            if (coins != null) coins.Transform.LocalScale = Vec3.One;
+            if (power != null) power.Transform.LocalScale = Vec3.Zero;
+            coins?.GetComponent<Animation>()?.Play("coinCollected");
+            if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count.ToString(CultureInfo.InvariantCulture);
+            var hub = MainCamera?.GetComponent<home>() ?? home.instance;
+            hub?.SetCoin(hub.GetCoin() + count);
+        }
+        else
+        {
+            // A coin prize shown a moment ago may still be bouncing its counter.
+            coins?.GetComponent<Animation>()?.Stop();
+            if (coins != null) coins.Transform.LocalScale = Vec3.Zero;
+            if (power != null)
+            {
+                power.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
+                var name = JsonRead.Str(prize["name"]) ?? "";
+                if (JsonRead.Str(prize["kind"]) == "boost" && power.GetComponent<Image>() is { } bi) bi.Sprite = BoostSprite;
+                else if (name == "?" && power.GetComponent<Image>() is { } ui) ui.Sprite = UnknownPowerSprite;
+                else PowerPicture(name, power, 100);
+                if (power.FindDeep("GiftPowerCounter")?.FindDeep("PowerCounter_Text")?.GetComponent<Text>() is { } pt)
+                    pt.Value = count.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        if (response?.FindDeep("GiftBTN")?.FindDeep("OK")?.GetComponent<Button>() is { } ok)
+        {
+            ok.OnClick.RemoveAllListeners();
+            ok.OnClick.AddListener(() =>
+            {
+                if (index + 1 < winobj.Count)
+                {
+                    WinPopUp(winobj, index + 1);
+                    return;
+                }
+                scripts_main.Hiding_Scale(response);
+                if (giftPopup.FindDeep("GiftBlur") is { } b) b.Transform.LocalScale = Vec3.Zero;
+            });
+        }
+    }
+
+    // ---- the lamps ----
+
+    public IEnumerator lightSpin()
+    {
+        var i = 0;
+        while (true)
+        {
+            if (Lights.Length == 0)
+            {
+                yield return null;
+                continue;
+            }
+            var lamp = Lights[i % Lights.Length];
+            lamp.Transform.LocalScale = new Vec3(1.1f, 1.1f, 1);
+            yield return Wait.Seconds(lightsTime);
+            lamp.Transform.LocalScale = Vec3.One;
+            i = (i + 1) % Lights.Length;
+        }
+    }
+
+    // ---- the video spin ----
+
+    public void ADRequest()
+    {
+        RewardedVideo.Request(scripts_main.AdNetwork_Lucky_Spin_ZoneID, id =>
+        {
+            Log.Info("on response " + id);
+            AdResponseID = id;
+            ShowVideo();
+        }, message => Log.Info("Error " + message));
+    }
+
+    public void ShowVideo()
+    {
+        if (string.IsNullOrEmpty(AdResponseID))
+        {
+            ADRequest();
+            return;
+        }
+        var zone = scripts_main.AdNetwork_Lucky_Spin_ZoneID;
+        RewardedVideo.Show(AdResponseID, ServerRewardVerifier.Current,
+            () =>
+            {
+                Log.Info("onOpenAd " + zone);
+                AdResponseID = null;
+            },
+            token =>
+            {
+                Log.Info("onReward " + zone);
+                rewardToken = token;
+                sendApiAds();
+            },
+            () => Log.Info("onCloseAd "),
+            message => Log.Info("onError " + message));
+    }
+
+    public void sendApiAds()
+    {
+        StopRoutine(api);
+        api = StartRoutine(Spinner("ads"));
+    }
+}

@@ -1,0 +1,22 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>The hub's way to the card mode's level grid: shown only in developer mode.</summary>
+public sealed class LegacyHubEntry : IHubEntry
+{
+    public string Name => "Legacy_Btn";
+    public string LabelKey => "legacy_entry";
+    public string Icon => "icon/level";
+    public HubGroup Group => HubGroup.Account;
+    public int Order => 900;
+    public bool Visible => scripts_main.DeveloperMode;
+
+    public void Build(GameObject canvas, home hub)
+    {
+    }
+
+    public void Open(home hub) => Engine.Scenes.Load(LegacyMode.GridScene);
+
+    private static EngineHost Engine => EngineHost.Current;
+}

@@ -1,0 +1,297 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Client.Platform.Ads;
+using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Client.Tests.Hub;
+
+/// <summary>A random source with fixed answers: the wheel's turns and its curve.</summary>
+internal sealed class FixedRandom(int turns, int curve) : Random
+{
+    public override int Next(int minValue, int maxValue) => turns;
+    public override int Next(int maxValue) => curve;
+}
+
+/// <summary>A verifier that opens every break for a moment and hands out numbered tokens.</summary>
+internal sealed class TestVerifier : IRewardVerifier
+{
+    public int Issued;
+    public Task<(string BreakId, float Seconds)> BeginAsync(string zone) => Task.FromResult(("break", 0.2f));
+    public Task<string> FinishAsync(string breakId) => Task.FromResult("token-" + ++Issued);
+}
+
+public class RewardsTests
+{
+    private static HubFixture OnHub()
+    {
+        var f = new HubFixture();
+        scripts_main.token = "tok";
+        scripts_main.UserID = "me";
+        scripts_main.PlayerName = "Sara";
+        scripts_main.coin = 250;
+        scripts_main.ads_boxes_active = true;
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(2);
+        return f;
+    }
+
+    private static HttpResult Json(JsonObject doc) => ScriptedHttp.Status(200, WireJson.Print(doc));
+
+    private static JsonArray Segments(int n) =>
+        [.. Enumerable.Range(0, n).Select(i => (JsonNode)(i % 2 == 0
+            ? new JsonObject { ["kind"] = "coin", ["count"] = 10 * (i + 1), ["name"] = "coin" }
+            : new JsonObject { ["kind"] = "power", ["count"] = 1, ["name"] = i % 3 == 0 ? "?" : "freeze" }))];
+
+    private static JsonObject WheelReply(JsonObject? gift, int free = 0, int remaining = 0, int price = 50) => new()
+    {
+        ["result"] = true,
+        ["message"] = "",
+        ["data"] = new JsonObject
+        {
+            ["gift"] = gift, ["price"] = price, ["remaining_time"] = remaining, ["free"] = free, ["btn_ads"] = true, ["btn_coin"] = true,
+        },
+    };
+
+    /// <summary>The "kind" field of a form body ("" for other requests, e.g. picture downloads).</summary>
+    private static string Kind(string body) => FormEncoding.ParseBody(body).FirstOrDefault(kv => kv.Key == "kind").Value ?? "";
+
+    private static LuckySpinnerController Wheel => HubFixture.Obj("LuckySpinner").GetComponent<LuckySpinnerController>()!;
+    private static GameObject InWheel(string path) =>
+        path.Split('/').Aggregate(HubFixture.Obj("LuckySpinner"), (o, n) => o.FindDeep(n) ?? throw new InvalidOperationException($"no \"{n}\""));
+
+    [Fact]
+    public void A_spin_of_three_turns_onto_segment_5_of_12_lasts_2_46_s_and_stops_it_under_the_pointer_then_shows_each_prize()
+    {
+        using var f = OnHub();
+        var win = new JsonArray(new JsonObject { ["kind"] = "coin", ["count"] = 30, ["name"] = "coin" },
+            new JsonObject { ["kind"] = "power", ["count"] = 2, ["name"] = "freeze" });
+        f.Http.Reply = (_, body) => Kind(body) == "free"
+            ? Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win, ["win_index"] = 5 }, remaining: 86_400))
+            : Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }, free: 1));
+        f.Click("LuckySpinner_Btn");
+        Wheel.random = new FixedRandom(3, 0);
+        Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null && HubFixture.Shown("LuckySpinner")));
+        Assert.Equal(30, Wheel.anglePerItem);
+        Assert.Equal(-90 + 30 * 4, HubFixture.Obj("item_5").Transform.LocalRotation);
+
+        f.Click("RollBtn_Free");
+        Assert.True(f.RunUntil(() => Wheel.spinning, 5, 1.0 / 60));
+        var began = f.Engine.Time.Time;
+        f.Engine.Step(30, 1.0 / 60);
+        // A reply while the wheel turns rebuilds it but starts no second spin.
+        Wheel.Apply("open", WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win.DeepClone(), ["win_index"] = 2 }, remaining: 86_400)["data"]!.AsObject());
+        Assert.Equal(5, Wheel.itemNumber);
+        Assert.True(f.RunUntil(() => !Wheel.spinning, 5, 1.0 / 60));
+        Assert.InRange(f.Engine.Time.Time - began, 2.46 - 0.05, 2.46 + 0.05);
+        var wheel = InWheel("Spinner_Wheel");
+        Assert.Equal(-(30 * 5 + 1080) - 15, wheel.Transform.LocalRotation, 3);
+        // The winning segment's prize stands straight above the wheel's centre, under the pointer.
+        var centre = wheel.Transform.WorldMatrix.Apply(Vec2.Zero);
+        var prize = HubFixture.Obj("item_6").FindDeep("ItemImage")!.Transform.WorldMatrix.Apply(Vec2.Zero);
+        Assert.True(prize.Y - centre.Y > 100, $"the prize is at {prize - centre} from the centre");
+        Assert.InRange(prize.X - centre.X, -2, 2);
+        Assert.True(InWheel("LuckySpinnerTimer").ActiveSelf);
+
+        // Three seconds later the first prize; each OK shows the next, the last closes the popup.
+        Assert.True(f.RunUntil(() => InWheel("GiftResponse").Transform.LocalScale.X > 0.95f, 5));
+        Assert.Equal("280", HubFixture.TextOf("Coin_Text"));
+        Assert.Equal("30", InWheel("GiftCoinCounter/CoinText").GetComponent<Text>()!.Value);
+        InWheel("GiftResponse/OK").GetComponent<Button>()!.Click();
+        f.Engine.Step(30);
+        Assert.Equal(0, InWheel("GiftCoinCounter").Transform.LocalScale.X);
+        Assert.Equal("2", InWheel("PowerCounter_Text").GetComponent<Text>()!.Value);
+        Assert.Equal("280", HubFixture.TextOf("Coin_Text"));
+        InWheel("GiftResponse/OK").GetComponent<Button>()!.Click();
+        f.Engine.Step(30);
+        Assert.Equal(0, InWheel("GiftResponse").Transform.LocalScale.X);
+        Assert.Equal(1, f.Http.Requests.Count(r => Kind(r.Body) == "free"));
+    }
+
+    [Fact]
+    public void A_reply_without_a_gift_keeps_the_segments_and_no_time_left_hides_the_countdown()
+    {
+        using var f = OnHub();
+        var notices = new DesktopNotifications(notifySend: "");
+        NotificationManager.Layer = notices;
+        f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }, remaining: 3600));
+        Wheel.OpenLucky();
+        Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null));
+        Assert.True(InWheel("LuckySpinnerTimer").ActiveSelf);
+        var free = Assert.Single(notices.Pending);
+        Assert.Equal((NotificationManager.StableId("LuckySpinner"), "گردونه شانس"), (free.Id, free.Title));
+        Assert.InRange((free.FireTime - DateTime.Now).TotalSeconds, 3590, 3601);
+
+        f.Http.Reply = (_, _) => Json(WheelReply(null, free: 1));
+        Wheel.OpenLucky();
+        Assert.True(f.RunUntil(() => !InWheel("LuckySpinnerTimer").ActiveSelf));
+        f.Engine.Step(2);
+        Assert.Equal(12, Wheel.itemList.Count);
+        Assert.Equal(12, InWheel("ItemContent").Children.Count(c => !c.Destroyed));
+        Assert.Equal("10", HubFixture.Obj("item_1").FindDeep("ItemName")!.GetComponent<Text>()!.Value);
+        Assert.Single(notices.Pending);
+    }
+
+    [Fact]
+    public void One_press_of_the_pay_popups_OK_sends_one_coin_spin_however_often_the_wheel_was_opened()
+    {
+        using var f = OnHub();
+        f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }));
+        for (var i = 0; i < 3; i++)
+        {
+            Wheel.OpenLucky();
+            f.Engine.Step(10);
+        }
+        Assert.True(f.RunUntil(() => HubFixture.Obj("RollBtn_Coin").ActiveSelf));
+        Assert.Equal("50", HubFixture.Obj("RollBtn_Coin").FindDeep("CoinrollText")!.GetComponent<Text>()!.Value);
+        f.Click("RollBtn_Coin");
+        f.Engine.Step(20);
+        Assert.Equal("50", InWheel("PayCoinCounter/CoinText").GetComponent<Text>()!.Value);
+        // A double press: the second finds no handler left.
+        InWheel("PayResponse/OK").GetComponent<Button>()!.Click();
+        InWheel("PayResponse/OK").GetComponent<Button>()!.Click();
+        Assert.True(f.RunUntil(() => HubFixture.TextOf("Coin_Text") == "200"));
+        f.Engine.Step(20);
+        Assert.Equal(1, f.Http.Requests.Count(r => Kind(r.Body) == "coin"));
+        Assert.Equal("200", HubFixture.TextOf("Coin_Text"));
+    }
+
+    // ---- video boxes ----
+
+    private static JsonObject BoxesReply(int active, JsonObject? gift = null) => new()
+    {
+        ["result"] = true,
+        ["data"] = new JsonObject
+        {
+            ["active_index"] = active,
+            ["gift_boxes"] = new JsonArray([.. Enumerable.Range(0, 5).Select(i => (JsonNode)(i == 1
+                ? new JsonObject { ["kind"] = "power", ["count"] = 1, ["name"] = "freeze" }
+                : new JsonObject { ["kind"] = "coin", ["count"] = 20 * (i + 1), ["name"] = "coin" }))]),
+            ["remaining_time"] = 3000,
+            ["gift"] = gift,
+        },
+    };
+
+    private static StepvideoRewardController Boxes => HubFixture.Obj("StepvideoReward").GetComponent<StepvideoRewardController>()!;
+    private static GameObject Step(int n) => HubFixture.Obj("StepvideoReward").FindDeep("step" + n)!;
+
+    [Theory]
+    [InlineData(2, new[] { 0, 0, 1, 2, 2 }, 3f)]
+    [InlineData(-1, new[] { 2, 2, 2, 2, 2 }, 5f)]
+    public void The_row_shows_opened_active_and_waiting_boxes_and_the_bar_reaches_the_active_one(int active, int[] states, float bar)
+    {
+        using var f = OnHub();
+        f.Http.Reply = (_, _) => Json(BoxesReply(active));
+        f.Click("GiftBox_Btn");
+        Assert.True(f.RunUntil(() => GameObject.Find("step5") != null));
+        f.Engine.Step(10);
+        var boxes = Boxes;
+        for (var d = 0; d < 5; d++)
+        {
+            var step = Step(d + 1);
+            Assert.Same(boxes.item_sprite_bg[states[d]], step.GetComponent<Image>()!.Sprite);
+            Assert.Equal(states[d] == 1 ? 1 : 0, step.FindDeep("PlayVideo")!.Transform.LocalScale.X);
+            Assert.Equal(states[d] == 1, step.FindDeep("Arrow")!.ActiveSelf);
+            Assert.Same(boxes.nodes_sprite[states[d] == 2 ? 0 : 1], boxes.nodes[d].Sprite);
+        }
+        Assert.Equal(bar, boxes.progressbar!.Value);
+        Assert.Equal(active >= 0, HubFixture.Obj("GiftBox_Btn").GetComponent<Animator>()!.GetBool("available"));
+
+        // A refused reply (status 500) leaves the row as it was.
+        f.Http.Reply = (_, _) => ScriptedHttp.Status(500, "{}");
+        boxes.Open();
+        f.Engine.Step(20);
+        Assert.Same(boxes.item_sprite_bg[states[2]], Step(3).GetComponent<Image>()!.Sprite);
+        Assert.Equal(bar, boxes.progressbar!.Value);
+    }
+
+    [Fact]
+    public void After_the_video_the_prize_shows_and_the_bar_climbs_a_quarter_every_tenth_of_a_second()
+    {
+        using var f = OnHub();
+        var verifier = new TestVerifier();
+        var previous = ServerRewardVerifier.Current;
+        ServerRewardVerifier.Current = verifier;
+        try
+        {
+            var coin = new JsonObject { ["kind"] = "coin", ["count"] = 60, ["name"] = "coin" };
+            f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(3, (JsonObject)coin.DeepClone())) : Json(BoxesReply(2));
+            f.Click("GiftBox_Btn");
+            Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
+            Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
+            var popup = HubFixture.Obj("StepvideoReward").FindDeep("GiftResponse")!;
+            Assert.True(f.RunUntil(() => popup.Transform.LocalScale.X > 0.95f, 10));
+            var sent = FormEncoding.ParseBody(f.Http.Requests.Last(r => Kind(r.Body) == "ads").Body).ToDictionary(kv => kv.Key, kv => kv.Value);
+            Assert.Equal(("2", "token-1"), (sent["index"], sent["reward_token"]));
+            Assert.Equal(3, Boxes.progressbar!.Value);
+            Assert.Equal("60", popup.FindDeep("GiftCoinCounter")!.FindDeep("CoinText")!.GetComponent<Text>()!.Value);
+            Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
+
+            popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
+            var seen = new List<float>();
+            for (var i = 0; i < 20; i++)
+            {
+                f.Engine.Step(1, 0.05);
+                if (seen.Count == 0 || seen[^1] != Boxes.progressbar.Value) seen.Add(Boxes.progressbar.Value);
+            }
+            Assert.Equal([3.25f, 3.5f, 3.75f, 4f], seen);
+
+            // The last box: the bar stays full after its prize.
+            f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(-1, (JsonObject)coin.DeepClone())) : Json(BoxesReply(4));
+            Boxes.Open();
+            Assert.True(f.RunUntil(() => GameObject.Find("step5") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
+            Step(5).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
+            Assert.True(f.RunUntil(() => Boxes.active_index == -1 && popup.Transform.LocalScale.X > 0.95f, 10));
+            popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
+            f.Engine.Step(30, 0.05);
+            Assert.Equal(5, Boxes.progressbar.Value);
+            Assert.False(HubFixture.Obj("GiftBox_Btn").GetComponent<Animator>()!.GetBool("available"));
+            Assert.Equal(2, verifier.Issued);
+        }
+        finally
+        {
+            ServerRewardVerifier.Current = previous;
+        }
+    }
+
+    // ---- invitations ----
+
+    [Theory]
+    [InlineData("myket", "\nمایکت\nhttps://m.example/app")]
+    [InlineData("bazaar", "\nکافه بازار\nhttps://b.example/app")]
+    [InlineData("", "\nکافه بازار\nhttps://b.example/app")]
+    public void The_invitation_names_the_market_the_build_is_published_to(string market, string block)
+    {
+        var (subject, message) = NativeAndroidScreenshotSharing.Invitation(market, "https://m.example/app", "https://b.example/app", "https://site.example");
+        Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم", subject);
+        Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر." + block + "\nبا ما همراه باشید\n\nhttps://site.example", message);
+    }
+
+    [Fact]
+    public void Two_quick_presses_make_one_share_and_every_share_keeps_its_own_picture()
+    {
+        using var f = OnHub();
+        scripts_main.Market = "myket";
+        var share = HubFixture.Obj("InviteShare").GetComponent<NativeAndroidScreenshotSharing>()!;
+        f.Click("Share_Btn");
+        f.Click("Share_Btn");
+        Assert.True(f.RunUntil(() => ShareSheet.Current != null));
+        f.Engine.Step(10);
+        Assert.Equal(1, share.SharesStarted);
+        Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == ShareSheet.Name && !o.Destroyed);
+        Assert.Equal(share.shareMessage, f.Engine.Clipboard);
+        Assert.Contains("\nمایکت\n" + scripts_main.MyketPageUrl, f.Engine.Clipboard);
+        var first = share.ScreenshotPath!;
+        Assert.True(new FileInfo(first).Length > 0);
+        Assert.StartsWith(scripts_main.persistentDataPath, first);
+
+        f.Click("Share_Close");
+        Assert.True(f.RunUntil(() => !share.isProcessing));
+        f.Click("Share_Btn");
+        Assert.True(f.RunUntil(() => ShareSheet.Current != null));
+        Assert.Equal(2, share.SharesStarted);
+        Assert.NotEqual(first, share.ScreenshotPath);
+        Assert.Equal(2, NativeAndroidScreenshotSharing.Pictures(scripts_main.persistentDataPath).Count);
+        Assert.Contains(f.Core.Logs, l => l.Text.StartsWith("Share result: shared, selected app: clipboard", StringComparison.Ordinal));
+    }
+}
