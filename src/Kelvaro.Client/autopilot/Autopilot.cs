@@ -119,6 +119,7 @@ public sealed class Autopilot : Component
                 KeepGuidanceIn.Clear();
                 KeepGuidanceIn.UnionWith(route.KeepsGuidanceIn);
                 KeepNotices = route.KeepsLoginNotices;
+                if (!KeepNotices) yield return SettleNotices();
                 yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
                 if (finished) yield break;
                 KeepGuidanceIn.Clear();
@@ -437,6 +438,26 @@ public sealed class Autopilot : Component
     public IEnumerator CloseNotices()
     {
         if (Scene == "home" && TryPress("Notice_Close")) yield return Pause(0.8);
+    }
+
+    /// <summary>
+    /// Before a route: the login notices, which open once the presenter's dialogue has been read,
+    /// are let open and closed, so that they do not come up over the route's first panel.
+    /// </summary>
+    private IEnumerator SettleNotices()
+    {
+        if (Scene != "home" || Kelvaro.Engine.GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>() is not { } popup) yield break;
+        Say($"login notices: {(popup.WaitingToOpen ? "waiting to open" : popup.IsOpen ? "open" : "closed")}");
+        var until = Now + 60;
+        while (!popup.GameObject.Destroyed && !KeepGuidanceIn.Contains("home") && Now < until && (popup.WaitingToOpen || NoticeSystem.DialogueOpen()))
+            yield return null;
+        if (!popup.IsOpen) yield break;
+        yield return Pause(0.6);
+        while (popup.IsOpen && !popup.GameObject.Destroyed && Now < until)
+        {
+            if (!TryPress("Notice_Close")) yield return null;
+            else yield return Pause(0.8);
+        }
     }
 
     /// <summary>Presses the named object where it is on screen, when it is shown and pressable.</summary>

@@ -144,7 +144,7 @@ public static class AdminCommand
         var image = Text("--image", "Picture name (drawn at /server/notices/NAME.png).");
         var buttons = new Option<string[]>("--button")
         {
-            Description = "A button, repeatable, in order: \"web|TEXT|URL\", \"web|TEXT|URL|close\", \"inGameBtn|TEXT|NAME\" (play, leagues, velmoran, rankings, notices or a hub button's name) or \"GamePlayLeague|TEXT\".",
+            Description = "A button, repeatable, in order: \"web|TEXT|URL\", \"web|TEXT|URL|close\", \"inGameBtn|TEXT|NAME\" (play, leagues, velmoran, rankings or a hub button's name) or \"GamePlayLeague|TEXT\".",
             AllowMultipleArgumentsPerToken = false,
         };
         var end = Text("--end", "When it stops being offered, and what its countdown counts to: +3h, +7d or an ISO date-time (default: never, no countdown).");

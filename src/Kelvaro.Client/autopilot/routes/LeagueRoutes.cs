@@ -32,11 +32,8 @@ public sealed class NoticesRoute : AutopilotRoute
         yield return pilot.WaitFor(() => popup.Transform().LocalScale.X > 0.99f, "the notices popup to open", 3, ok => opened = ok);
         if (!opened)
         {
-            if (!pilot.TryPress(NoticesEntry.ButtonName))
-            {
-                pilot.Fail("the notices popup did not open and its button could not be pressed");
-                yield break;
-            }
+            // Closed by an earlier route: shown again from the first.
+            popup.ShowAll(NoticeSystem.LoginNotices);
             yield return pilot.WaitFor(() => popup.Transform().LocalScale.X > 0.99f, "the notices popup to open", 5);
         }
         for (var i = 0; i < notices; i++)

@@ -19,7 +19,6 @@ public static class NoticePopup
         ("leagues", LeagueEntry.ButtonName),
         ("velmoran", VelmoranLeagueEntry.ButtonName),
         ("rankings", RankingsEntry.ButtonName),
-        ("notices", NoticesEntry.ButtonName),
     ];
 
     /// <summary>The popup of this hub, built on first use.</summary>
@@ -114,31 +113,5 @@ public static class NoticePopup
         foreach (var entry in HubEntries.All)
             if (canvas.FindDeep(entry.Name) is { } o) list.Add(new NoticeSystem.InGameBtn { name = entry.Name, btn = o });
         return list.ToArray();
-    }
-}
-
-/// <summary>The hub's notices button: this login's notices again, from the first.</summary>
-public sealed class NoticesEntry : IHubEntry
-{
-    public const string ButtonName = "Notices_Btn";
-    private NoticeSystem? popup;
-
-    public string Name => ButtonName;
-    public string LabelKey => "notices_title";
-    public string Icon => "icon/gift";
-    public HubGroup Group => HubGroup.Account;
-    public int Order => 10;
-
-    public void Build(GameObject canvas, home hub) => popup = NoticePopup.Ensure(canvas);
-
-    public void Open(home hub)
-    {
-        if (popup == null || popup.GameObject.Destroyed) return;
-        if (NoticeSystem.LoginNotices.Count == 0)
-        {
-            scripts_main.ShowToast(I18n.Fields["notices_none"], false);
-            return;
-        }
-        popup.ShowAll(NoticeSystem.LoginNotices);
     }
 }

@@ -84,8 +84,14 @@ public sealed class NoticeSystem : Component
     private IEnumerator OpenWhenFree()
     {
         WaitingToOpen = true;
-        yield return Wait.Seconds(0.3f);
-        while (DialogueOpen()) yield return null;
+        // The presenter may follow one dialogue with another: the popup waits for a quiet second.
+        while (true)
+        {
+            yield return Wait.Seconds(0.3f);
+            if (DialogueOpen()) continue;
+            yield return Wait.Seconds(1f);
+            if (!DialogueOpen()) break;
+        }
         WaitingToOpen = false;
         open();
         ShowByIndex(0);
@@ -94,7 +100,8 @@ public sealed class NoticeSystem : Component
     /// <summary>Whether the login notices wait to open (for the presenter's dialogue).</summary>
     public bool WaitingToOpen { get; private set; }
 
-    private static bool DialogueOpen() =>
+    /// <summary>Whether the presenter's dialogue is on screen.</summary>
+    public static bool DialogueOpen() =>
         DialogueManager.Current is { GameObject.Destroyed: false } d && d.animator?.GetBool("IsOpen") == true;
 
     /// <summary>Browses a list of notices again from the first (the hub's notices button).</summary>
