@@ -42,7 +42,8 @@ public class NoticeAndLeagueTests
         public LeagueSystem League(string button = LeagueEntry.ButtonName) => HubFixture.Obj(button).GetComponent<LeagueSystem>()!;
         public List<GameObject> Buttons => HubFixture.Obj("Notice_Btn_Content").Children.Where(c => !c.Destroyed).ToList();
 
-        public void Settle() => F.Engine.Step(40, 1.0 / 60);
+        // The login notices open after a quiet second with no presenter dialogue.
+        public void Settle() => F.Engine.Step(120, 1.0 / 60);
 
         public void Dispose()
         {
