@@ -22,5 +22,6 @@ public static class Program
         yield return ServerCommand.Create();
         yield return ArtCommand.Create();
         yield return SioEchoCommand.Create();
+        yield return AdminCommand.Create();
     }
 }

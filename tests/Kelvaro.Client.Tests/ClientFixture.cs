@@ -46,6 +46,8 @@ internal sealed class ClientFixture : IDisposable
         scripts_main.token = "";
         scripts_main.UserID = "";
         scripts_main.SpecialLeaguesList.Clear();
+        scripts_main.message_home = null;
+        NoticeSystem.LoginNotices.Clear();
         scripts_main.league_signup = null;
         scripts_main.CommentConfig.Apply(new JsonObject { ["two_step"] = false, ["star"] = 4, ["cancel_count"] = 5, ["low_rate_count"] = 20 });
         Session.temp = new JsonObject();

@@ -143,6 +143,8 @@ public class LeagueAndWorldTests(TestServer server) : IClassFixture<TestServer>
         var leagues = server.Host.Services.GetRequiredService<LeagueService>();
         var running = p.Login["leagues_special"]!.AsArray().First(l => l!["time"]!.GetValue<long>() > 0)!;
         var id = running["id"]!.GetValue<string>();
+        // A new player of the seeded world comes signed up to it: start from no sign-up.
+        server.Sql(s => s.Exec("DELETE FROM league_signups WHERE user_id = $1", p.Id));
         Assert.False(leagues.UseTicket(p.Id, id));
         Assert.True(leagues.SignUp(p.Id, id, "Sam", "Lee"));
         var tickets = running["ticket"]!.GetValue<int>();
@@ -151,6 +153,60 @@ public class LeagueAndWorldTests(TestServer server) : IClassFixture<TestServer>
         Assert.False(leagues.UseTicket(p.Id, id));
         var login = await server.Login(p.Username, p.Password);
         Assert.Equal(tickets, login.Data["leagues_special"]!.AsArray().First(l => l!["id"]!.GetValue<string>() == id)!["ticket_user"]!.GetValue<int>());
+    }
+}
+
+public class LeagueSignupTests(TestServer server) : IClassFixture<TestServer>
+{
+    [Fact]
+    public async Task A_groups_form_accepts_only_a_league_of_that_group()
+    {
+        var p = await server.NewPlayer();
+        var leagues = p.Login["leagues_special"]!.AsArray();
+        var winter = leagues.First(l => l!["group"]!.GetValue<string>() == "winter")!["id"]!.GetValue<string>();
+        var velmoran = leagues.First(l => l!["group"]!.GetValue<string>() == "velmoran")!["id"]!.GetValue<string>();
+        server.Sql(s => s.Exec("DELETE FROM league_signups WHERE user_id = $1", p.Id));
+
+        async Task<HttpStatusCode> Post(string group, string? league)
+        {
+            var fields = new List<KeyValuePair<string, string>> { new("name", "Sam"), new("family", "Lee") };
+            if (league != null) fields.Add(new("league_id", league));
+            using var form = new FormUrlEncodedContent(fields);
+            using var r = await server.Http.PostAsync(server.Url("/user/" + p.Token + "/leagues/signup-group/" + group), form);
+            return r.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.NotFound, await Post("winter", velmoran));
+        Assert.Equal(HttpStatusCode.NotFound, await Post("no_such_group", winter));
+        Assert.Equal(0, server.Sql(s => s.Long("SELECT COUNT(*) FROM league_signups WHERE user_id = $1", p.Id)));
+        // A group of one league: its page names the league itself.
+        var page = await server.Http.GetStringAsync(server.Url("/user/" + p.Token + "/leagues/signup-group/velmoran"));
+        Assert.Contains("name=\"league_id\" value=\"" + velmoran + "\"", page);
+        Assert.Equal(HttpStatusCode.OK, await Post("velmoran", velmoran));
+        Assert.Equal(HttpStatusCode.OK, await Post("winter", winter));
+        var signups = server.Sql(s => s.Query("SELECT league_id, active FROM league_signups WHERE user_id = $1 ORDER BY league_id",
+            r => (r.GetString(0), r.GetInt64(1)), p.Id));
+        // The league that waits for the operator's activation keeps its sign-up inactive.
+        Assert.Equal([(velmoran, 0L), (winter, 1L)], signups);
+    }
+
+    [Fact]
+    public async Task A_new_player_of_the_seeded_world_is_signed_up_to_its_running_league_with_no_ticket_used()
+    {
+        var p = await server.NewPlayer();
+        var signup = p.Login["league_signup"]!["leagues"]!.AsArray();
+        var entry = Assert.Single(signup)!;
+        Assert.Equal(Kelvaro.Server.World.WorldSeeder.WelcomeLeague, entry["league_id"]!.GetValue<string>());
+        Assert.True(entry["active"]!.GetValue<bool>());
+        var league = p.Login["leagues_special"]!.AsArray().First(l => l!["id"]!.GetValue<string>() == Kelvaro.Server.World.WorldSeeder.WelcomeLeague)!;
+        Assert.Equal(0, league["ticket_user"]!.GetValue<int>());
+        Assert.Contains("1000", league["text"]!.GetValue<string>());
+        // Every button kind is seeded: on the login notices and on the leagues' own.
+        var kinds = p.Login["message_home"]!.AsArray().Concat(p.Login["leagues_special"]!.AsArray())
+            .SelectMany(n => n!["buttons"]!.AsArray()).Select(b => b!["kind"]!.GetValue<string>()).ToHashSet();
+        Assert.Superset(new HashSet<string> { "web", "inGameBtn", "GamePlayLeague" }, kinds);
+        var web = p.Login["message_home"]!.AsArray().SelectMany(n => n!["buttons"]!.AsArray()).First(b => b!["kind"]!.GetValue<string>() == "web")!;
+        Assert.StartsWith(server.Host.BaseUrl + "/", web["url"]!.GetValue<string>());
     }
 }
 

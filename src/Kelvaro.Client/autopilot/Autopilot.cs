@@ -83,12 +83,16 @@ public sealed class Autopilot : Component
     /// <summary>Scenes whose guidance the running route reads itself.</summary>
     public HashSet<string> KeepGuidanceIn { get; } = [];
     private double nextGuidancePress;
+    /// <summary>Whether the running route reads the hub's login notices itself (else they are closed as they open).</summary>
+    public bool KeepNotices { get; set; }
 
     protected override void Update()
     {
         if (finished) return;
         shots?.Update();
         if (DismissGuidance && !KeepGuidanceIn.Contains(Scene) && Now >= nextGuidancePress && (TryPress("Dialogue_Continue") || TryPress("GameplayTutorialPopup_No")))
+            nextGuidancePress = Now + 0.35;
+        if (!KeepNotices && Scene == "home" && Now >= nextGuidancePress && TryPress("Notice_Close"))
             nextGuidancePress = Now + 0.35;
         if (options.Until != null && Scene == options.Until && (shots == null || shots.Idle(Scene)))
         {
@@ -105,6 +109,7 @@ public sealed class Autopilot : Component
     {
         var routes = options.Routes is { Count: > 0 } given ? AutopilotRoutes.Resolve(given) : [];
         if (routes.Count > 0) KeepGuidanceIn.UnionWith(routes[0].KeepsGuidanceIn);
+        KeepNotices = routes.Count > 0 && routes[0].KeepsLoginNotices;
         yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
         if (options.Routes is { Count: > 0 } names)
         {
@@ -113,6 +118,8 @@ public sealed class Autopilot : Component
                 if (finished) yield break;
                 KeepGuidanceIn.Clear();
                 KeepGuidanceIn.UnionWith(route.KeepsGuidanceIn);
+                KeepNotices = route.KeepsLoginNotices;
+                if (!KeepNotices) yield return SettleNotices();
                 yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
                 if (finished) yield break;
                 KeepGuidanceIn.Clear();
@@ -426,6 +433,32 @@ public sealed class Autopilot : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>Closes the hub's notices popup when it is open (its own close button).</summary>
+    public IEnumerator CloseNotices()
+    {
+        if (Scene == "home" && TryPress("Notice_Close")) yield return Pause(0.8);
+    }
+
+    /// <summary>
+    /// Before a route: the login notices, which open once the presenter's dialogue has been read,
+    /// are let open and closed, so that they do not come up over the route's first panel.
+    /// </summary>
+    private IEnumerator SettleNotices()
+    {
+        if (Scene != "home" || Kelvaro.Engine.GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>() is not { } popup) yield break;
+        Say($"login notices: {(popup.WaitingToOpen ? "waiting to open" : popup.IsOpen ? "open" : "closed")}");
+        var until = Now + 60;
+        while (!popup.GameObject.Destroyed && !KeepGuidanceIn.Contains("home") && Now < until && (popup.WaitingToOpen || NoticeSystem.DialogueOpen()))
+            yield return null;
+        if (!popup.IsOpen) yield break;
+        yield return Pause(0.6);
+        while (popup.IsOpen && !popup.GameObject.Destroyed && Now < until)
+        {
+            if (!TryPress("Notice_Close")) yield return null;
+            else yield return Pause(0.8);
+        }
+    }
 
     /// <summary>Presses the named object where it is on screen, when it is shown and pressable.</summary>
     public bool TryPress(string name)

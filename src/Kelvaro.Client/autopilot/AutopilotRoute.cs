@@ -21,9 +21,11 @@ public abstract class AutopilotRoute
     public virtual int Order => 100;
     /// <summary>Whether <c>--route all</c> runs it (a route that needs a second player does not).</summary>
     public virtual bool InAll => true;
+    /// <summary>Whether the route handles the hub's notices popup itself (for other routes the autopilot closes it as it opens).</summary>
+    public virtual bool KeepsLoginNotices => false;
     /// <summary>Scenes whose first-run guidance (dialogues, the tutorial offer) the route reads itself instead of the autopilot reading it through.</summary>
     public virtual IReadOnlyCollection<string> KeepsGuidanceIn => [];
-        /// <summary>Drives the route; it starts and should end in the hub.</summary>
+    /// <summary>Drives the route; it starts and should end in the hub.</summary>
     public abstract IEnumerator Run(Autopilot pilot);
 }
 

@@ -41,12 +41,13 @@ public static class SignupPage
         });
 
         app.MapPost("/user/{token}/leagues/signup/{league}", (HttpContext http, string token, string league, AccountService accounts, LeagueService leagues, ServerContext ctx)
-            => Submit(http, token, league, accounts, leagues, ctx));
-        app.MapPost("/user/{token}/leagues/signup-group/{group}", (HttpContext http, string token, AccountService accounts, LeagueService leagues, ServerContext ctx)
-            => Submit(http, token, null, accounts, leagues, ctx));
+            => Submit(http, token, league, null, accounts, leagues, ctx));
+        app.MapPost("/user/{token}/leagues/signup-group/{group}", (HttpContext http, string token, string group, AccountService accounts, LeagueService leagues, ServerContext ctx)
+            => Submit(http, token, null, group, accounts, leagues, ctx));
     }
 
-    private static async Task<IResult> Submit(HttpContext http, string token, string? league, AccountService accounts, LeagueService leagues, ServerContext ctx)
+    // A group's form names its league in the body; only a league of that group is accepted.
+    private static async Task<IResult> Submit(HttpContext http, string token, string? league, string? group, AccountService accounts, LeagueService leagues, ServerContext ctx)
     {
         var userId = accounts.Authenticate(token);
         if (userId is null)
@@ -67,9 +68,10 @@ public static class SignupPage
         var family = Clean(fields.String("family"));
         if (name is null || family is null)
             return Page(400, "اطلاعات ناقص است", "<p>نام و نام خانوادگی را (حداکثر " + MaxName + " حرف) وارد کنید.</p>");
-        if (string.IsNullOrEmpty(leagueId) || !leagues.SignUp(userId, leagueId, name, family))
+        if (string.IsNullOrEmpty(leagueId) || !leagues.SignUp(userId, leagueId, name, family, group))
             return Page(StatusCodes.Status404NotFound, "مسابقه پیدا نشد", "<p>این مسابقه وجود ندارد یا به پایان رسیده است.</p>");
-        return Page(200, "ثبت نام انجام شد", "<p>" + Html(name) + " عزیز، ثبت نام شما انجام شد. برای شروع مسابقه به بازی برگردید و دوباره وارد شوید.</p>");
+        return Page(200, "ثبت نام انجام شد", "<p>" + Html(name) + " عزیز، ثبت نام شما انجام شد. "
+            + (leagues.Find(leagueId)?.SignupActive == false ? "ثبت نام شما پس از تایید فعال می‌شود." : "برای شروع مسابقه به بازی برگردید و دوباره وارد شوید.") + "</p>");
     }
 
     private static string? Clean(string? text)
@@ -93,6 +95,8 @@ public static class SignupPage
                   .Append(i == 0 ? " checked" : "").Append("> ").Append(Html(leagues[i].Name)).Append("</label><br>");
             sb.Append("</fieldset>");
         }
+        else if (leagues.Count == 1)
+            sb.Append("<input type=\"hidden\" name=\"league_id\" value=\"").Append(Html(leagues[0].Id)).Append("\">");
         sb.Append("<label>نام<br><input name=\"name\" maxlength=\"").Append(MaxName).Append("\" required></label><br>");
         sb.Append("<label>نام خانوادگی<br><input name=\"family\" maxlength=\"").Append(MaxName).Append("\" required></label><br>");
         sb.Append("<button type=\"submit\">ثبت نام</button></form>");

@@ -22,10 +22,11 @@ public sealed class MatchRecords
     /// Records a finished match and grants its rewards; returns each side's rewards. A named winner
     /// (a match given up or lost by a dropped connection) wins whatever the points.
     /// </summary>
-    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null)
-        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b, winnerId));
+    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null)
+        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId));
 
-    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null)
+    /// <summary>The same in a transaction of the caller's; a special league's match also counts in its standings.</summary>
+    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null)
     {
         var stage = Catalog.Stages[Math.Clamp(roomLevel, 0, Catalog.Stages.Count - 1)];
         var rewards = new List<SideReward>();
@@ -49,6 +50,8 @@ public sealed class MatchRecords
                 """, gameId, me.UserId, roomLevel, outcome, friendsGame ? 1 : 0, me.Point, coin, xp, point, me.Answers, me.Correct, me.AnswerMs, now);
             Rewards.Grant(s, me.UserId, coin, xp, point);
             rewards.Add(new SideReward(me.UserId, outcome, coin, xp, point));
+            if (leagueId is not null)
+                Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);
         }
         return rewards;
     }

@@ -212,7 +212,7 @@ public sealed class MatchRuntime : IAsyncDisposable
         JsonObject data;
         try
         {
-            var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId);
+            var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId);
             var accounts = _ctx.Db.Read(s => game.Players.Select(p =>
             {
                 var row = UserStore.Get(s, p.UserId);

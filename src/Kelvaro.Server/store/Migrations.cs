@@ -247,6 +247,21 @@ public static class Migrations
             ended_at INTEGER NOT NULL
         );
         """,
+        // 5: special leagues whose sign-ups wait for the operator's activation, their prizes, and their standings.
+        """
+        ALTER TABLE special_leagues ADD COLUMN signup_active INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE special_leagues ADD COLUMN prizes TEXT NOT NULL DEFAULT '[]';
+        ALTER TABLE special_leagues ADD COLUMN prizes_paid INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE special_league_scores (
+            league_id TEXT NOT NULL REFERENCES special_leagues(id) ON DELETE CASCADE,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            point INTEGER NOT NULL,
+            xp INTEGER NOT NULL,
+            matches INTEGER NOT NULL,
+            prize_coin INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (league_id, user_id)
+        );
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>

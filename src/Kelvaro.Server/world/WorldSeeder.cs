@@ -9,7 +9,7 @@ namespace Kelvaro.Server.World;
 /// <summary>
 /// Makes a fresh data directory a lived-in world: other players (some of them bots that are
 /// online), recorded matches, running ranking leagues, a running and an upcoming special league,
-/// and a welcome notice. Each new player also finds a friend and a friend request waiting.
+/// and notices. Each new player also finds a friend and a friend request waiting.
 /// </summary>
 public static class WorldSeeder
 {
@@ -29,6 +29,9 @@ public static class WorldSeeder
 
     /// <summary>A password hash no password matches: seeded players cannot log in.</summary>
     public const string LockedPassword = "!";
+
+    /// <summary>The running league every new player of the seeded world is signed up to.</summary>
+    public const string WelcomeLeague = "winter_cup";
 
     public static bool IsSeeded(DbSession s) => s.Scalar("SELECT value FROM world WHERE key = 'seeded'") is not null;
 
@@ -84,23 +87,38 @@ public static class WorldSeeder
                 MatchRecords.RecordFinished(s, now - rng.Next(1, 72) * 3_600_000L, "seed" + m, stage, false, Side(a), Side(b));
             }
 
-            LeagueService.Insert(s, new SpecialLeague("winter_cup", "جام زمستان", "cup", "winter", "جام‌های زمستانی",
+            LeagueService.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",
                 now - 86_400_000L, now + 6 * 86_400_000L, 5, [0, 1, 2], ["boy", "girl"], ["coin"], 15500, null,
-                "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.", "/server/notices/league_winter_cup.png"));
+                "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.", "/server/notices/league_winter_cup.png",
+                Prizes: [new JsonObject { ["coin"] = 1000 }, new JsonObject { ["coin"] = 500 }, new JsonObject { ["coin"] = 250 }]));
+            // Its sign-ups wait for the operator's activation; it opens on stage 3 alone.
             LeagueService.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
                 now + 3 * 3_600_000L, now + 3 * 86_400_000L, 3, [3], [], [], null, "مسافر ولموران",
-                "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png"));
+                "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png", SignupActive: false));
 
+            // One notice for each kind of button: the hub's own buttons, a web page that leaves the
+            // popup open and one that closes it. The leagues' own notices carry the league-play button.
             NoticeService.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
-                [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", ["name"] = "play" }], null, 0));
+                [
+                    new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", ["name"] = "play" },
+                    new JsonObject { ["kind"] = "web", ["text"] = "سایت بازی", ["url"] = "/site" },
+                ], null, 0));
             NoticeService.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
                 [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "مسابقات", ["name"] = "leagues" }], now + 6 * 86_400_000L, 1));
+            NoticeService.Insert(s, new Notice("rankings", "جدول رده‌بندی هفتگی را ببینید؛ سه نفر اول جایزه می‌گیرند.", "/server/notices/gift.png",
+                [
+                    new JsonObject { ["kind"] = "inGameBtn", ["text"] = "رده‌بندی", ["name"] = "rankings" },
+                    new JsonObject { ["kind"] = "web", ["text"] = "قوانین", ["url"] = "/site/rules", ["close"] = true },
+                ], null, 2));
 
             s.Exec("INSERT INTO world (key, value) VALUES ('seeded', $1)", now.ToString());
         });
     }
 
-    /// <summary>Greets a new player: an online bot is already a friend and another has sent a request.</summary>
+    /// <summary>
+    /// Greets a new player: an online bot is already a friend and another has sent a request, and
+    /// the player is signed up (active) to the seeded running league while it lasts.
+    /// </summary>
     public static void WelcomeNewPlayer(DbSession s, string userId, long now)
     {
         var friend = s.Text("SELECT id FROM users WHERE username = 'Kian_Robo'");
@@ -111,5 +129,10 @@ public static class WorldSeeder
         if (asker is not null)
             s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request) VALUES ($1, 'friend', $2, $3, 'pending', $4)",
                 Ids.NewId(), asker, userId, now - 2 * 3_600_000L - 5 * 60_000L);
+        var name = s.Text("SELECT username FROM users WHERE id = $1", userId) ?? "";
+        s.Exec("""
+            INSERT OR IGNORE INTO league_signups (user_id, league_id, name, family, active, created_at)
+            SELECT $1, id, $2, '', 1, $3 FROM special_leagues WHERE id = $4 AND ends_at > $3
+            """, userId, name, now, WelcomeLeague);
     }
 }

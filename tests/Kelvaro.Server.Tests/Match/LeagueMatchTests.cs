@@ -10,8 +10,13 @@ public sealed class LeagueMatchTests : IClassFixture<MatchServer>
 
     public LeagueMatchTests(MatchServer m) => _m = m;
 
-    private void SignUp(Player p, int used) => _m.Server.Sql(s => s.Exec(
-        "INSERT INTO league_signups (user_id, league_id, name, family, active, tickets_used, created_at) VALUES ($1, $2, 'n', 'f', 1, $3, 0)", p.Id, League, used));
+    // New players of the seeded world come signed up to the league: each test sets the sign-up it needs.
+    private void SignUp(Player p, int used) => _m.Server.Sql(s => s.Exec("""
+        INSERT INTO league_signups (user_id, league_id, name, family, active, tickets_used, created_at) VALUES ($1, $2, 'n', 'f', 1, $3, 0)
+        ON CONFLICT (user_id, league_id) DO UPDATE SET tickets_used = excluded.tickets_used, active = 1
+        """, p.Id, League, used));
+
+    private void NotSignedUp(Player p) => _m.Server.Sql(s => s.Exec("DELETE FROM league_signups WHERE user_id = $1", p.Id));
 
     private int Used(Player p) => (int)_m.Server.Sql(s => s.Long("SELECT tickets_used FROM league_signups WHERE user_id = $1 AND league_id = $2", p.Id, League));
 
@@ -24,6 +29,8 @@ public sealed class LeagueMatchTests : IClassFixture<MatchServer>
         var unsigned = await _m.Server.NewPlayer();
         SignUp(a, 4);
         SignUp(b, 0);
+        NotSignedUp(outsider);
+        NotSignedUp(unsigned);
         await using var co = await _m.Connect(outsider, 1);
         await co.Next("connectGame");
         co.Emit("userSearch", new JsonObject { ["room_level"] = 1 });

@@ -375,6 +375,13 @@ public sealed partial class home : Component
         scripts_main.goToLevel("Stages");
     }
 
+    /// <summary>The rankings button: the rankings controller on this object loads and opens its panel.</summary>
+    public void RanksList()
+    {
+        pressFx?.Play();
+        GameObject.GetComponent<home_Ranking>()?.GetRankingList();
+    }
+
     /// <summary>One tap on the developer switch: the eleventh after ten quick ones points the game at the test server.</summary>
     public void DeveloperMode()
     {

@@ -1,0 +1,328 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The notices popup of the hub: the login's notices one after another, each with its text, an
+/// optional picture, an optional countdown and its row of action buttons (open a web page, press
+/// one of the hub's buttons, start the chosen league's match). The league button shows a league's
+/// notice in the same popup.
+/// </summary>
+public sealed class NoticeSystem : Component
+{
+    /// <summary>A hub button a notice may press, under the name the server uses.</summary>
+    public sealed class InGameBtn
+    {
+        public string name = "";
+        public GameObject? btn;
+    }
+
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
+
+    // ---- set with the scene ----
+    public GameObject? MainCamera;
+    public Text? title;
+    public GameObject? image;
+    public GameObject? btn_Content;
+    public GameObject? button;
+    public GameObject? blur;
+    public InGameBtn[] InGameBtns = [];
+
+    // ---- run time ----
+    public readonly List<NoticeModel> Notices = [];
+    public int NoticeIndex;
+    public Text? timerText;
+    public DateTime dateStart;
+    public int totalTimeInSeconds = -1;
+
+    /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
+    public static readonly List<NoticeModel> LoginNotices = [];
+
+    /// <summary>The clock of the countdowns (replaced in tests).</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    private Routine? download;
+
+    /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
+    public float MinTitleHeight = 150;
+
+    public static InGameBtn? FindInGameBtn(IEnumerable<InGameBtn> list, string name) => list.FirstOrDefault(b => b.name == name);
+
+    protected override void Start()
+    {
+        // 1.
+        Notices.Clear();
+        NoticeIndex = 0;
+        timerText = image?.Find("reminTimeNotic")?.GetComponent<Text>();
+        // 2.
+        if (scripts_main.message_home is JsonArray list && list.Count > 0)
+        {
+            foreach (var element in list)
+            {
+                if (element is not JsonObject o) continue;
+                Notices.Add(new NoticeModel(JsonRead.Str(o["text"]) ?? "", JsonRead.Str(o["image"]), o["buttons"] is JsonArray b ? (JsonArray)b.DeepClone() : null)
+                {
+                    Time = JsonRead.Int(o["time_end"]),
+                });
+            }
+            LoginNotices.Clear();
+            LoginNotices.AddRange(Notices);
+        }
+        // 3.
+        if (Notices.Count > 0)
+        {
+            scripts_main.message_home = new JsonObject();
+            StartRoutine(OpenWhenFree());
+        }
+    }
+
+    /// <summary>The login notices open once the presenter's first-run dialogue (if one starts) has been read.</summary>
+    private IEnumerator OpenWhenFree()
+    {
+        WaitingToOpen = true;
+        // The presenter may follow one dialogue with another: the popup waits for a quiet second.
+        while (true)
+        {
+            yield return Wait.Seconds(0.3f);
+            if (DialogueOpen()) continue;
+            yield return Wait.Seconds(1f);
+            if (!DialogueOpen()) break;
+        }
+        WaitingToOpen = false;
+        open();
+        ShowByIndex(0);
+    }
+
+    /// <summary>Whether the login notices wait to open (for the presenter's dialogue).</summary>
+    public bool WaitingToOpen { get; private set; }
+
+    /// <summary>Whether the presenter's dialogue is on screen.</summary>
+    public static bool DialogueOpen() =>
+        DialogueManager.Current is { GameObject.Destroyed: false } d && d.animator?.GetBool("IsOpen") == true;
+
+    /// <summary>Browses a list of notices again from the first (the hub's notices button).</summary>
+    public void ShowAll(IEnumerable<NoticeModel> notices)
+    {
+        Notices.Clear();
+        Notices.AddRange(notices);
+        NoticeIndex = 0;
+        if (Notices.Count > 0) ShowByIndex(0);
+    }
+
+    public void ShowByIndex(int id)
+    {
+        if (id >= 0 && id < Notices.Count) show(Notices[id]);
+    }
+
+    public void nextNoticeOrClose()
+    {
+        NoticeIndex++;
+        if (NoticeIndex < Notices.Count) ShowByIndex(NoticeIndex);
+        else Close();
+    }
+
+    public void open()
+    {
+        if (blur != null)
+        {
+            blur.Transform.LocalScale = Vec3.One;
+            blur.SetAsLastSibling();
+        }
+        GameObject.SetAsLastSibling();
+        scripts_main.Showing_Scale(GameObject);
+    }
+
+    public void Close()
+    {
+        if (blur != null) blur.Transform.LocalScale = Vec3.Zero;
+        scripts_main.Hiding_Scale(GameObject);
+    }
+
+    /// <summary>Whether the popup is open (or opening).</summary>
+    public bool IsOpen => GameObject.Transform.LocalScale.X > 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("show_scale") ?? false);
+
+    public void show(NoticeModel notice)
+    {
+        // 1.
+        // A popup closing this moment (a notice's button pressed a hub button that shows another notice) opens again.
+        if (GameObject.Transform.LocalScale.X <= 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("hide_scale") ?? false)) open();
+        // 2.
+        if (!string.IsNullOrEmpty(notice.text) && title != null)
+        {
+            title.Value = notice.text;
+            // A long text makes its box taller, and the scroll view scrolls it.
+            var box = title.Transform.SizeDelta;
+            title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, title.PreferredSize.Y + 16));
+        }
+        // 3.
+        if (notice.Time is { } seconds)
+        {
+            dateStart = Now();
+            totalTimeInSeconds = seconds;
+        }
+        else totalTimeInSeconds = -1;
+        if (timerText != null) timerText.GameObject.SetActive(totalTimeInSeconds >= 0);
+        image?.Find("reminTimeNotic_Back")?.SetActive(totalTimeInSeconds >= 0);
+        // 4.
+        ShowPicture(notice.imageUrl);
+        // 5.
+        if (btn_Content != null)
+            foreach (var child in btn_Content.Children.ToList())
+                if (child != button) Kelvaro.Engine.GameObject.Destroy(child);
+        if (notice.buttons != null && btn_Content != null && ButtonFactory != null)
+            foreach (var description in notice.buttons)
+                if (description is JsonObject d) MakeButton(d);
+        // 6.
+        var scroll = title?.GameObject.Parent?.Parent?.Parent;
+        if (scroll?.GetComponent<ScrollRect>() is { Content: { } content }) content.Transform.AnchoredPosition = Vec2.Zero;
+        if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 0;
+    }
+
+    private void ShowPicture(string? url)
+    {
+        if (image == null) return;
+        StopRoutine(download);
+        if (string.IsNullOrEmpty(url))
+        {
+            image.SetActive(false);
+            return;
+        }
+        image.SetActive(true);
+        var name = url.Split('/')[^1];
+        var path = name.Length == 0 ? null : scripts_main.CachePath("Notices", name);
+        if (scripts_main.loadImage(path, image) == null) download = StartRoutine(Fetch(url, path));
+    }
+
+    // The picture keeps the popup's frame: it is fitted, not drawn at its own size.
+    private IEnumerator Fetch(string url, string? path)
+    {
+        var fetch = Http.Transport.GetAsync(url);
+        yield return Wait.For(fetch);
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
+        if (!result.HasResponse || result.Status is < 200 or > 299)
+        {
+            Log.Warning("notice picture: " + (result.Error ?? $"HTTP {result.Status}"));
+            yield break;
+        }
+        var sprite = Sprite.FromBytes(Engine, result.Body, out var error);
+        if (sprite == null)
+        {
+            Log.Warning("notice picture: " + (error ?? "not an image"));
+            yield break;
+        }
+        if (image != null && !image.Destroyed && image.GetComponent<Image>() is { } img) img.Sprite = sprite;
+        scripts_main.CatchImage(path, result.Body);
+    }
+
+    private void MakeButton(JsonObject d)
+    {
+        var o = ButtonFactory!(btn_Content!);
+        o.SetActive(true);
+        o.Name = "Notice_Btn";
+        if (o.FindDeep("Notice_Btn_Text")?.GetComponent<Text>() is { } label) label.Value = JsonRead.Str(d["text"]) ?? "";
+        var b = o.GetComponent<Button>()!;
+        b.OnClick.RemoveAllListeners();
+        switch (JsonRead.Str(d["kind"]))
+        {
+            case "web":
+                var url = JsonRead.Str(d["url"]);
+                var close = JsonRead.Bool(d["close"]) == true;
+                b.OnClick.AddListener(() =>
+                {
+                    if (url != null) Browser.Open(url);
+                    if (close) Close();
+                });
+                break;
+            case "inGameBtn":
+                var name = JsonRead.Str(d["name"]) ?? "";
+                b.OnClick.AddListener(() =>
+                {
+                    Close();
+                    FindInGameBtn(InGameBtns, name)?.btn?.GetComponent<Button>()?.Click();
+                });
+                break;
+            case "GamePlayLeague":
+                BindLeaguePlay(o, b);
+                break;
+        }
+    }
+
+    /// <summary>The league-play button: open, not yet started, or out of tickets (both grey, with a popup saying why).</summary>
+    private void BindLeaguePlay(GameObject o, Button b)
+    {
+        if (JsonRead.Str(Session.temp["leagues_special_id"]) is not { } id) return;
+        var league = scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id);
+        if (league == null) return;
+        var key = "time_play_league_" + league.Id;
+        if (!Session.temp.ContainsKey(key)) return;
+        var t = JsonRead.Num(Session.temp[key]) ?? 0;
+        var open = t >= 0;
+        if (!open)
+        {
+            var left = TimeSpan.FromSeconds(-t);
+            var text = string.Format(CultureInfo.InvariantCulture, "{0:D2}ساعت {1:D2}دقیقه {2:D2}ثانیه", left.Hours, left.Minutes, left.Seconds);
+            Tint(o, b);
+            b.OnClick.AddListener(() => home.instance?.Show_Popup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
+        }
+        if (league.Ticket is { } tickets && league.TicketUser is { } used && used >= tickets)
+        {
+            Tint(o, b);
+            b.OnClick.RemoveAllListeners();
+            b.OnClick.AddListener(() => home.instance?.Show_Popup(I18n.Fields["Completion of game tickets"],
+                I18n.Fields["The number of tickets allowed to enter the game has been exhausted"] + ". ", I18n.Fields["ok"], 0, null));
+            open = false;
+        }
+        if (!open) return;
+        if (league.LevelGamesIndex.Count == 1)
+        {
+            scripts_main.room_level = league.LevelGamesIndex[0];
+            b.OnClick.AddListener(() => scripts_main.goToLevel("MatchFinding"));
+        }
+        else b.OnClick.AddListener(() => scripts_main.goToLevel("Stages"));
+    }
+
+    // Every state of the button grey: its own colour, and the pressed and disabled tints over it.
+    private static void Tint(GameObject o, Button b)
+    {
+        if (o.GetComponent<Image>() is { } img) img.Color = Grey;
+        b.PressedTint = Grey;
+        b.DisabledTint = Grey;
+    }
+
+    protected override void Update()
+    {
+        if (totalTimeInSeconds < 0 || timerText == null) return;
+        try
+        {
+            var r = totalTimeInSeconds - (Now() - dateStart).TotalSeconds;
+            if (r <= 0)
+            {
+                timerText.Value = I18n.Fields["Time is up"];
+                timerText.Color = new Color(1, 0, 0, 1);
+                return;
+            }
+            timerText.Value = CountdownText(TimeSpan.FromSeconds(Math.Floor(r)));
+        }
+        catch (Exception e) when (e is OverflowException or ArgumentException or FormatException)
+        {
+            // A countdown that cannot be shown this frame is tried again on the next.
+        }
+    }
+
+    /// <summary>The notice countdown by its largest unit: "DD day HH:MM:SS", "HH:MM:SS", "MM:SS" or "SS".</summary>
+    public static string CountdownText(TimeSpan r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (r.Days > 0) return string.Format(c, "{0:D2} {1} {2:D2}:{3:D2}:{4:D2}", r.Days, I18n.Fields["day"], r.Hours, r.Minutes, r.Seconds);
+        if (r.Hours > 0) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", r.Hours, r.Minutes, r.Seconds);
+        if (r.Minutes > 0) return string.Format(c, "{0:D2}:{1:D2}", r.Minutes, r.Seconds);
+        return string.Format(c, "{0:D2}", r.Seconds);
+    }
+
+    /// <summary>Makes one action button in the template's look under a container (the template, <see cref="button"/>, stays hidden).</summary>
+    public Func<GameObject, GameObject>? ButtonFactory;
+}
