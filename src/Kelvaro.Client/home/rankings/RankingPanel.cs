@@ -168,17 +168,6 @@ public static class RankingPanel
     }
 }
 
-/// <summary>Keeps an object at a fixed size (a picture set to its native size elsewhere stays in its frame).</summary>
-public sealed class KeepSize : Component
-{
-    public Vec2 Size;
-
-    protected override void LateUpdate()
-    {
-        if (GameObject.Transform.SizeDelta != Size) GameObject.Transform.SizeDelta = Size;
-    }
-}
-
 /// <summary>The hub's rankings button.</summary>
 public sealed class RankingsEntry : IHubEntry
 {

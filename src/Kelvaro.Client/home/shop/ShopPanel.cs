@@ -189,15 +189,3 @@ public sealed class ShopEntry : IHubEntry
     }
 }
 
-/// <summary>Keeps a picture in its box: a downloaded image arrives at its native size and is put back.</summary>
-public sealed class KeepSize : Component
-{
-    private Vec2 size;
-
-    protected override void Awake() => size = GameObject.Transform.SizeDelta;
-
-    protected override void LateUpdate()
-    {
-        if (GameObject.Transform.SizeDelta != size) GameObject.Transform.SizeDelta = size;
-    }
-}
