@@ -55,7 +55,8 @@ public static class HomeScene
         var devSwitch = Ui.Image(canvas, "Dev_Switch", new Vec2(0, 0), new Vec2(70, 50), new Vec2(140, 100), null, Color.Clear);
         var devButton = devSwitch.GameObject.AddComponent<Button>();
         devButton.PressedTint = Color.White;
-        var socketInfo = Ui.Label(canvas, "socket_request_info", "", 16, new Vec2(0, 0), new Vec2(70, 16), new Vec2(140, 24), new Color(1, 1, 1, 0.55f), TextAnchor.MiddleLeft);
+        // The connection status, a little in from the window's corner.
+        var socketInfo = Ui.Label(canvas, "socket_request_info", "", 16, new Vec2(0, 0), new Vec2(86, 18), new Vec2(140, 24), new Color(1, 1, 1, 0.55f), TextAnchor.MiddleLeft);
         socketInfo.RaycastTarget = false;
 
         SharedUi.Build(canvas);
