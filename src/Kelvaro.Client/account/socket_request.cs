@@ -27,9 +27,14 @@ public sealed class socket_request : Component
     public static string EntryFee => I18n.Fields["game_request_fee"] + " ";
     public static string NotEnoughCoins => I18n.Fields["game_request_low_coin"];
     public const float PingWatchSeconds = 5;
-    /// <summary>Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message budget.</summary>
+    /// <summary>
+    /// Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message
+    /// budget. Counted on the wall clock, as the server counts its budget: frame time may run ahead of it
+    /// (a loop of short frames that each claim a longer step), and a ping every second of frame time
+    /// would then flood the connection and the server would drop what else it carries.
+    /// </summary>
     public const float PingSpacingSeconds = 1;
-    /// <summary>Fewest seconds between two connection starts (a refused connection is not retried every frame).</summary>
+    /// <summary>Fewest wall-clock seconds between two connection starts (a refused connection is not retried every frame).</summary>
     public const float ConnectSpacingSeconds = 1;
     public const float RequestSeconds = 180;
 
@@ -57,6 +62,9 @@ public sealed class socket_request : Component
     /// lookup here; until it does, no row is found and only the popups react.
     /// </summary>
     public static Func<string, GameObject?> SearchByUserID { get; set; } = _ => null;
+
+    /// <summary>Seconds of the wall clock (monotonic), the clock of the server's budgets.</summary>
+    private double WallClock => Engine.Backend.Now;
 
     private double lastPingAt = double.NegativeInfinity;
     private double lastConnectAt = double.NegativeInfinity;
@@ -108,7 +116,7 @@ public sealed class socket_request : Component
         }
         if (!socket.Connected && !socket.IsOpening)
         {
-            var now = Engine.Time.RealTime;
+            var now = WallClock;
             if (now - lastConnectAt >= ConnectSpacingSeconds)
             {
                 lastConnectAt = now;
@@ -158,9 +166,9 @@ public sealed class socket_request : Component
             return;
         }
         Info(Connected);
-        if (checking && Engine.Time.RealTime - lastPingAt >= PingSpacingSeconds)
+        if (checking && WallClock - lastPingAt >= PingSpacingSeconds)
         {
-            lastPingAt = Engine.Time.RealTime;
+            lastPingAt = WallClock;
             socket.Emit("requestPing");
             pingCounter = StartRoutine(PingWatch());
         }
