@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
-using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
 
 namespace Kelvaro.Server.Match;
@@ -80,7 +79,7 @@ public sealed class FriendChallenges
         var toBot = to.IsBot;
         if (!(toBot ? to.Online : IsOnline(toId)))
             return (null, CodeOffline);
-        if (stage < 0 || stage >= Catalog.Stages.Count || from.Level < Catalog.Stages[stage].UserLevel || from.Coin < Catalog.Stages[stage].Fee)
+        if (StageEntry.Check(from, stage) is not null)
             return (null, CodeStage);
         if (_all.Values.Any(c => c.Status == "pending" && c.Involves(fromId) && c.Involves(toId)))
             return (null, CodePending);
