@@ -250,9 +250,9 @@ public sealed record Move : IWireMessage<Move>
 }
 
 /// <summary>A player's points.</summary>
-public sealed record PlayerPoints(string UserId, int Point) : IWireMessage<PlayerPoints>
+public sealed record PlayerPoints(string UserId, int? Point) : IWireMessage<PlayerPoints>
 {
-    public static PlayerPoints Read(RequestFields f) => new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["point"]) ?? 0);
+    public static PlayerPoints Read(RequestFields f) => new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["point"]));
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["point"] = Point };
 }
 
@@ -310,6 +310,9 @@ public sealed record PowerPlayed : IWireMessage<PowerPlayed>
     /// <summary>The level record of the power ("power_info"."level").</summary>
     public JsonObject? Level { get; init; }
 
+    /// <summary>What the power's level does: milliseconds of a freeze, a lock or a hiding, options deleted, speed and size factors.</summary>
+    public PowerEffects Effects => Level is { } l ? PowerEffects.Read(new RequestFields(l)) : new PowerEffects(null, null, null, null, null, null);
+
     public static PowerPlayed Read(RequestFields f) => new()
     {
         Name = JsonRead.Str(f["name"]),
@@ -331,6 +334,15 @@ public sealed record PowerPlayed : IWireMessage<PowerPlayed>
         o["power_info"] = new JsonObject { ["level"] = Level?.DeepClone() };
         return o;
     }
+}
+
+/// <summary>The effect figures of a power level as a match reads them (each absent when the level lacks it).</summary>
+public sealed record PowerEffects(double? Stop, double? Lock, double? Hide, double? Delete, double? Speed, double? Size) : IWireMessage<PowerEffects>
+{
+    public static PowerEffects Read(RequestFields f) => new(
+        JsonRead.Num(f["stop"]), JsonRead.Num(f["lock"]), JsonRead.Num(f["hide"]), JsonRead.Num(f["delete"]), JsonRead.Num(f["speed"]), JsonRead.Num(f["size"]));
+
+    public JsonNode ToJson() => new JsonObject { ["stop"] = Stop, ["lock"] = Lock, ["hide"] = Hide, ["delete"] = Delete, ["speed"] = Speed, ["size"] = Size };
 }
 
 /// <summary>
@@ -359,6 +371,25 @@ public sealed record SideRewards(string UserId, int Coin, int Xp, int Point) : I
         new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["coin"]) ?? 0, JsonRead.Int(f["xp"]) ?? 0, JsonRead.Int(f["point"]) ?? 0);
 
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["coin"] = Coin, ["xp"] = Xp, ["point"] = Point };
+
+    /// <summary>The reward of one kind ("coin", "xp", "point", as a doubling names it); 0 for another kind.</summary>
+    public int Amount(string kind) => kind switch { "coin" => Coin, "xp" => Xp, "point" => Point, _ => 0 };
+}
+
+/// <summary>The totals of a player's updated account that the match end shows and keeps.</summary>
+public sealed record AccountTotals(double? Level, double? Point, double? Xp, double? XpNext, double? Coin) : IWireMessage<AccountTotals>
+{
+    public static AccountTotals Read(RequestFields f) =>
+        new(JsonRead.Num(f["level"]), JsonRead.Num(f["point"]), JsonRead.Num(f["xp"]), JsonRead.Num(f["xp_next"]), JsonRead.Num(f["coin"]));
+
+    public JsonNode ToJson() => new JsonObject { ["level"] = Level, ["point"] = Point, ["xp"] = Xp, ["xp_next"] = XpNext, ["coin"] = Coin };
+
+    /// <summary>Copies the level and the points of an account record into another (the session's user record).</summary>
+    public static void CopyLevelAndPoint(JsonObject from, JsonObject into)
+    {
+        into["level"] = from["level"]?.DeepClone();
+        into["point"] = from["point"]?.DeepClone();
+    }
 }
 
 /// <summary>
