@@ -73,7 +73,7 @@ public sealed class AdsBoxesService
                 else
                 {
                     gift = (JsonObject)Boxes[active].DeepClone();
-                    EconomyService.GivePrize(s, userId, gift);
+                    EconomyService.GivePrize(s, userId, gift, "box " + active, _ctx.NowMs);
                     active = active + 1 >= Boxes.Length ? -1 : active + 1;
                     s.Exec("UPDATE ads_boxes SET active_index = $2, last_video_at = $3 WHERE user_id = $1", userId, active, _ctx.NowMs);
                 }

@@ -82,14 +82,14 @@ public sealed class DailyWheelService
                     // A video spin needs the token of a video that ran; each token spins once.
                     case "ads" when !_rewards.Consume(s, userId, fields.String("reward_token")):
                         return ReplyDocument.Fail(50, "ویدیو تأیید نشد");
-                    case "coin" when s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, CoinSpinPrice) == 0:
+                    case "coin" when CoinLedger.Spend(s, userId, CoinSpinPrice, CoinReason.WheelSpin, null, _ctx.NowMs) is null:
                         return ReplyDocument.Fail(40, "سکه کافی ندارید");
                 }
                 winIndex = Pick();
                 var prize = SegmentJson(Segments[winIndex]);
                 if (prize["name"]!.GetValue<string>() == "?")
                     prize["name"] = Catalog.Powers[RandomNumberGenerator.GetInt32(Catalog.Powers.Count)].Name;
-                EconomyService.GivePrize(s, userId, prize);
+                EconomyService.GivePrize(s, userId, prize, "wheel " + kind, _ctx.NowMs);
                 win = [prize];
                 var now = _ctx.NowMs;
                 var today = _ctx.Now.UtcDateTime.ToString("yyyy-MM-dd");
@@ -114,7 +114,7 @@ public sealed class DailyWheelService
                 ["free"] = freeReady ? 1 : 0,
                 ["btn_ads"] = adsToday < VideoSpinsPerDay,
                 ["btn_coin"] = true,
-                ["user_coin"] = s.Long("SELECT coin FROM users WHERE id = $1", userId),
+                ["user_coin"] = CoinLedger.Balance(s, userId),
             });
         });
     }

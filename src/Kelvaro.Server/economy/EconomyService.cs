@@ -24,10 +24,11 @@ public sealed class EconomyService
 
     public EconomyService(ServerContext ctx) => _ctx = ctx;
 
-    private static bool Spend(DbSession s, string userId, int price)
-        => price <= 0 || s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, price) == 1;
+    // A shop purchase; a price of 0 or less is free.
+    private bool Spend(DbSession s, string userId, int price, string what)
+        => CoinLedger.Spend(s, userId, Math.Max(0, price), CoinReason.Purchase, what, _ctx.NowMs) is not null;
 
-    private static int Coin(DbSession s, string userId) => (int)s.Long("SELECT coin FROM users WHERE id = $1", userId);
+    private static int Coin(DbSession s, string userId) => CoinLedger.Balance(s, userId);
 
     /// <summary>"/characters/buy-update": buys a character, or raises an owned one to its next level.</summary>
     public ReplyDocument BuyOrUpgradeCharacter(string userId, RequestFields fields)
@@ -45,7 +46,7 @@ public sealed class EconomyService
             var record = character.Levels[currentLevel];
             if (user.Level < record.LevelUser)
                 return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new JsonObject { ["level_user"] = record.LevelUser });
-            if (!Spend(s, userId, record.UpLevelCoin))
+            if (!Spend(s, userId, record.UpLevelCoin, "character " + character.Name))
                 return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
             if (owned is null)
                 s.Exec("INSERT INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", userId, character.Name, _ctx.NowMs);
@@ -96,7 +97,7 @@ public sealed class EconomyService
             {
                 if (user.Level < item.LevelUser)
                     return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new JsonObject { ["level_user"] = item.LevelUser });
-                if (!Spend(s, userId, item.PriceCoin))
+                if (!Spend(s, userId, item.PriceCoin, "item " + item.Name))
                     return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
                 s.Exec("INSERT INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", userId, item.Name, _ctx.NowMs);
             }
@@ -147,7 +148,7 @@ public sealed class EconomyService
             var record = power.Levels[index];
             if (user.Level < record.LevelUser)
                 return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new PowersBuyReply { PowerLevel = record.LevelUser.ToString(CultureInfo.InvariantCulture) }.ToObject());
-            if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index)))
+            if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index), "power " + power.Name))
                 return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
             if (owned is null)
                 s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, $2, $3, 1, (SELECT COALESCE(MAX(position), -1) + 1 FROM user_powers WHERE user_id = $1))",
@@ -195,11 +196,11 @@ public sealed class EconomyService
     }
 
     /// <summary>Grants a prize {"kind": "coin"|"power", "count", "name"}.</summary>
-    public static void GivePrize(DbSession s, string userId, JsonObject prize)
+    public static void GivePrize(DbSession s, string userId, JsonObject prize, string source, long now)
     {
         var count = prize["count"]!.GetValue<int>();
         if (prize["kind"]!.GetValue<string>() == "coin")
-            Rewards.Grant(s, userId, count, 0, 0);
+            CoinLedger.Credit(s, userId, count, CoinReason.Prize, source, now);
         else
             GivePower(s, userId, prize["name"]!.GetValue<string>(), count);
     }
@@ -230,7 +231,7 @@ public sealed class EconomyService
             if (_ctx.NowMs - row.FinishedAt > 3600_000)
                 return ReplyDocument.Fail(40, "زمان دو برابر کردن جایزه گذشته است");
             int addCoin = kind == "coin" ? row.Coin : 0, addXp = kind == "xp" ? row.Xp : 0, addPoint = kind == "point" ? row.Point : 0;
-            Rewards.Grant(s, userId, addCoin, addXp, addPoint);
+            Rewards.Grant(s, userId, addCoin, addXp, addPoint, CoinReason.DoubledReward, gameId, _ctx.NowMs);
             s.Exec("UPDATE match_results SET doubled = CASE WHEN doubled = '' THEN $3 ELSE doubled || ',' || $3 END WHERE game_id = $1 AND user_id = $2", gameId, userId, kind);
             var user = UserStore.Get(s, userId)!;
             return ReplyDocument.Ok(new JsonObject
