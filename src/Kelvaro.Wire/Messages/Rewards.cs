@@ -50,17 +50,19 @@ public sealed record DailyGiftRequest(string? Kind, string? RewardToken = null) 
 }
 
 /// <summary>The wheel itself: its segments in order and, after a spin, what was won and at which segment (-1: none).</summary>
-public sealed record WheelGift(IReadOnlyList<Prize> List, IReadOnlyList<Prize>? Win, int WinIndex) : IWireMessage<WheelGift>
+public sealed record WheelGift(IReadOnlyList<Prize>? List, IReadOnlyList<Prize>? Win, int WinIndex) : IWireMessage<WheelGift>
 {
-    public static WheelGift Read(RequestFields f) => new(WireMessage.List<Prize>(f["list"]), WireMessage.ListOrNull<Prize>(f["win"]), JsonRead.Int(f["win_index"]) ?? 0);
+    public static WheelGift Read(RequestFields f) => new(WireMessage.ListOrNull<Prize>(f["list"]), WireMessage.ListOrNull<Prize>(f["win"]), JsonRead.Int(f["win_index"]) ?? 0);
 
     // "win" is written as null when nothing was won.
-    public JsonNode ToJson() => new JsonObject
+    public JsonNode ToJson()
     {
-        ["list"] = WireMessage.Array(List),
-        ["win"] = Win is null ? null : WireMessage.Array(Win),
-        ["win_index"] = WinIndex,
-    };
+        var o = new JsonObject();
+        if (List is not null) o["list"] = WireMessage.Array(List);
+        o["win"] = Win is null ? null : WireMessage.Array(Win);
+        o["win_index"] = WinIndex;
+        return o;
+    }
 }
 
 /// <summary>

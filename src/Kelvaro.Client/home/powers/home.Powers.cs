@@ -42,9 +42,8 @@ public sealed partial class home
         var catalogue = scripts_main.Powers as JsonArray ?? [];
         scripts_main.PlayerPowers = scripts_main.User?["powers"]?.DeepClone();
         var owned = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (scripts_main.PlayerPowers is JsonArray mine)
-            foreach (var p in mine)
-                if (JsonRead.Str(p?["name"]) is { } n) owned[n] = JsonRead.Int(p?["count"]) ?? 0;
+        foreach (var p in WireMessage.List<OwnedPower>(scripts_main.PlayerPowers))
+            if (p.Name.Length > 0) owned[p.Name] = p.Count;
 
         var cards = new List<PowerShopClick>();
         var images = new List<byte[]>();
@@ -115,10 +114,13 @@ public sealed partial class home
             foreach (var card in AllPowers) card.level_num = 0;
         for (var i = 0; i < powers.Count; i++)
         {
-            var name = JsonRead.Str(powers[i]?["name"]);
+            if (powers[i] is not JsonObject entry) continue;
+            var power = WireMessage.Read<OwnedPower>(entry);
+            var name = power.Name;
             var card = AllPowers.FirstOrDefault(c => c.name == name);
-            if (name == null || card == null) continue;
-            var levelNum = JsonRead.Int(powers[i]?["level_num"]) ?? 1;
+            if (card == null) continue;
+            // An entry without a level counts as level 1.
+            var levelNum = power.LevelNum > 0 ? power.LevelNum : 1;
             if (touchShop) card.level_num = levelNum;
             var record = card.levels[Math.Clamp(levelNum - 1, 0, card.levels.Count - 1)];
             list.Add(new UserPowers_Model
@@ -126,7 +128,7 @@ public sealed partial class home
                 name = name,
                 pos = i,
                 level_num = levelNum,
-                powerCount = JsonRead.Int(powers[i]?["count"]) ?? 0,
+                powerCount = power.Count,
                 Price = record.level_up_coin,
                 User_lvl = record.level_user,
             });
@@ -273,19 +275,19 @@ public sealed partial class home
     /// <summary>The move: the reply's owned list replaces the session's and the loadout is rebuilt.</summary>
     public IEnumerator PlayerPowers(int position)
     {
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.PowersPosition, new JsonObject { ["name"] = selectedPowerInShop, ["num"] = position }, r => reply = r,
+        ServerReply<PowersPositionReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.PowersPosition, new PowersPositionRequest(selectedPowerInShop, position), r => reply = r,
             waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        if (!reply.Result || reply.DataObject["powers_user"] is not JsonArray powers)
+        if (!reply.Result || reply.Data.PowersUser is not { } powers)
         {
             Log.Warning("loadout: the move was refused or its reply has no list: " + reply.Message);
             Show_Popup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
             yield break;
         }
         home_Power_Controller.slots.Clear();
-        scripts_main.PlayerPowers = powers.DeepClone();
-        if (scripts_main.User is JsonObject user) user["powers"] = powers.DeepClone();
+        scripts_main.PlayerPowers = WireMessage.Array(powers);
+        if (scripts_main.User is JsonObject user) user["powers"] = WireMessage.Array(powers);
         UserPowers = ReadUserPowers(scripts_main.PlayerPowers, touchShop: false);
         MyPowers();
     }
