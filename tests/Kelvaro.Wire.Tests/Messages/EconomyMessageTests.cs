@@ -5,7 +5,7 @@ using Kelvaro.Wire.Sealing;
 namespace Kelvaro.Wire.Tests.Messages;
 
 /// <summary>
-/// The shop, wheel, box, doubling and video-break messages: what one end writes the other reads
+/// The shop, catalogue, wheel, box, doubling and video-break messages: what one end writes the other reads
 /// back field for field, and a document of the wrong shape reads as defaults without throwing.
 /// </summary>
 public class EconomyMessageTests
@@ -43,6 +43,28 @@ public class EconomyMessageTests
         ["video start reply"] = (new VideoStartReply("b-1", 15), n => WireMessage.Read<VideoStartReply>(n)),
         ["video end request"] = (new VideoEndRequest("b-1"), n => WireMessage.Read<VideoEndRequest>(n)),
         ["video end reply"] = (new VideoEndReply("t-1", 120), n => WireMessage.Read<VideoEndReply>(n)),
+        ["catalogue character"] = (new CatalogueCharacter
+        {
+            Id = "ch_pirate",
+            Name = "pirate",
+            ImageName = "pirate.png",
+            ImageUrl = "/server/characters/pirate.png",
+            ActiveItems = [new CatalogueActiveItems("hair", ["hair_long", "hair_short"])],
+            Special = true,
+            ImageCharacter = new CharacterPartImages("h", "b", "f", "hl", "hr", "p", "sl", "sr"),
+            Levels = [new CatalogueCharacterLevel(1, 4, 350, 3), new CatalogueCharacterLevel(2, 5, 800, 6)],
+        }, n => WireMessage.Read<CatalogueCharacter>(n)),
+        ["catalogue item"] = (new CatalogueItem("it_x", "hair_long_blue", "hair", 7, 120, "hair_long_blue.png", "/server/items/hair/items/hair_long_blue.png"), n => WireMessage.Read<CatalogueItem>(n)),
+        ["catalogue power"] = (new CataloguePower
+        {
+            Id = "pw_lock",
+            Name = "lock",
+            Info = "locks a key",
+            ImageName = "lock.png",
+            ImageUrl = "/server/powers/lock.png",
+            ForMe = true,
+            Levels = [new CataloguePowerLevel { Id = "pw_lock_1", Num = 1, Speed = 1.5, Size = 0.25, Delete = 1, Stop = 2, Hide = 3, Lock = 4, PriceCoin = 50, UpLevelCoin = 80, LevelUser = 2 }],
+        }, n => WireMessage.Read<CataloguePower>(n)),
     };
 
     public static TheoryData<string> Names => [.. Cases.Keys];

@@ -39,7 +39,7 @@ public sealed partial class home
         scripts_main.PowersImages = [];
         home_Power_Controller.slots.Clear();
 
-        var catalogue = scripts_main.Powers as JsonArray ?? [];
+        var catalogue = WireMessage.List<CataloguePower>(scripts_main.Powers);
         scripts_main.PlayerPowers = scripts_main.User?["powers"]?.DeepClone();
         var owned = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var p in WireMessage.List<OwnedPower>(scripts_main.PlayerPowers))
@@ -49,9 +49,8 @@ public sealed partial class home
         var images = new List<byte[]>();
         foreach (var power in catalogue)
         {
-            var name = JsonRead.Str(power?["name"]);
-            var levels = (power?["level"] as JsonArray ?? []).Select(PowersLevel.From).ToList();
-            if (string.IsNullOrEmpty(name) || levels.Count == 0 || levels.Any(l => l == null))
+            var name = power.Name;
+            if (!power.Sellable || name is null)
             {
                 // A description the shop cannot sell from stays out of the list.
                 Log.Warning($"power shop: the power \"{name}\" has no usable levels; left out");
@@ -59,8 +58,9 @@ public sealed partial class home
             }
             var card = MakePowerCard(content);
             card.Name = name;
-            var imageName = JsonRead.Str(power?["image_name"]) is { Length: > 0 } file ? file : "freeze.png";
-            var imageUrl = JsonRead.Str(power?["image_url"]) ?? "";
+            var levels = power.Levels.Select(l => PowersLevel.From(l)!).ToList();
+            var imageName = power.ImageName is { Length: > 0 } file ? file : "freeze.png";
+            var imageUrl = power.ImageUrl ?? "";
             var path = scripts_main.CachePath("Powers", imageName);
             var bytes = loadImage(path, card);
             images.Add(bytes!);
@@ -72,8 +72,8 @@ public sealed partial class home
             }
 
             var shop = card.GetComponent<PowerShopClick>()!;
-            shop.SetPower(imageUrl, JsonRead.Str(power?["info"]) ?? "", name, JsonRead.Bool(power?["for_me"]) ?? false);
-            shop.levels = levels!;
+            shop.SetPower(imageUrl, power.Info ?? "", name, power.ForMe ?? false);
+            shop.levels = levels;
             cards.Add(shop);
 
             var captured = shop;
