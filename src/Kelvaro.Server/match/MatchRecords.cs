@@ -45,7 +45,7 @@ public sealed class MatchRecords
                 };
             }
             MatchResultStore.Insert(s, new MatchResultRow(gameId, me.UserId, roomLevel, outcome, friendsGame, me.Point, coin, xp, point, me.Answers, me.Correct, me.AnswerMs, now));
-            Rewards.Grant(s, me.UserId, coin, xp, point);
+            Rewards.Grant(s, me.UserId, coin, xp, point, CoinReason.MatchReward, gameId, now);
             rewards.Add(new SideReward(me.UserId, outcome, coin, xp, point));
             if (leagueId is not null)
                 Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);

@@ -184,7 +184,7 @@ public sealed class MatchRuntime
             _ctx.Db.Write(s =>
             {
                 foreach (var (user, power) in spent)
-                    PowerUseStore.SpendOne(s, user, power);
+                    PowerStore.UseOne(s, user, power);
             });
         }
         foreach (var q in game.DrainLog())
