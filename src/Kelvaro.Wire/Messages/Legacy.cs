@@ -41,8 +41,11 @@ public sealed record LegacyRefused(string Reason, int? RoomLevel) : IWireMessage
 /// <summary>A card-mode player: points, and the name (empty when the account has none) and username shown.</summary>
 public sealed record LegacyPlayer(int Point, string? Name, string Username) : IWireMessage<LegacyPlayer>
 {
-    public static LegacyPlayer Read(RequestFields f) =>
-        new(JsonRead.Int(f["point"]) ?? 0, JsonRead.Str(f["userInfo"]?["name"]), JsonRead.Str(f["userInfo"]?["username"]) ?? "");
+    public static LegacyPlayer Read(RequestFields f)
+    {
+        var info = f["userInfo"] as JsonObject;
+        return new(JsonRead.Int(f["point"]) ?? 0, JsonRead.Str(info?["name"]), JsonRead.Str(info?["username"]) ?? "");
+    }
 
     public JsonNode ToJson() => new JsonObject { ["point"] = Point, ["userInfo"] = new JsonObject { ["name"] = Name, ["username"] = Username } };
 

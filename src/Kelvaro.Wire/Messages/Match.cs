@@ -321,7 +321,7 @@ public sealed record PowerPlayed : IWireMessage<PowerPlayed>
         PingCode = JsonRead.Str(f["ping_code"]),
         EndTime = JsonRead.Num(f["endTime"]),
         Speed = JsonRead.Num(f["speed"]),
-        Level = f["power_info"]?["level"] as JsonObject,
+        Level = f["power_info"] is JsonObject info ? info["level"] as JsonObject : null,
     };
 
     public JsonNode ToJson()
@@ -460,14 +460,18 @@ public sealed record TimeCheck : IWireMessage<TimeCheck>
 
     private static PingBand? Band(JsonNode? n) => n is JsonObject o ? PingBand.Read(new RequestFields(o)) : null;
 
-    public static TimeCheck Read(RequestFields f) => new()
+    public static TimeCheck Read(RequestFields f)
     {
-        PingCheckRepeat = JsonRead.Int(f["ping_check_repeat"]),
-        Time = JsonRead.Str(f["time"]),
-        Low = Band(f["ping_check"]?["low"]),
-        Medium = Band(f["ping_check"]?["medium"]),
-        High = Band(f["ping_check"]?["high"]),
-    };
+        var bands = f["ping_check"] as JsonObject;
+        return new()
+        {
+            PingCheckRepeat = JsonRead.Int(f["ping_check_repeat"]),
+            Time = JsonRead.Str(f["time"]),
+            Low = Band(bands?["low"]),
+            Medium = Band(bands?["medium"]),
+            High = Band(bands?["high"]),
+        };
+    }
 
     public JsonNode ToJson() => new JsonObject
     {
