@@ -524,4 +524,17 @@ public static class MatchEvents
     public static readonly WireEvent<MatchReply<TimeCheck>> TimeCheck = new("timeCheck");
     public static readonly WireEvent<NameChange> NameChange = new("nameChange");
     public static readonly WireEvent<NameChanged> NameChanged = new("nameChange");
+
+    private static KeyValuePair<string, Func<JsonNode?, IWireMessage>> From<T>(WireEvent<T> e) where T : IWireMessage<T> =>
+        new(e.Name, n => WireMessage.Read<T>(n));
+
+    private static readonly Dictionary<string, Func<JsonNode?, IWireMessage>> FromServer = new(
+    [
+        From(ConnectGame), From(Found), From(ShowQuestion), From(Move), From(GameUpdate), From(EndQuestion),
+        From(PowerPlayed), From(PingCheck), From(PauseResume), From(EndGame), From(TimeCheck), From(NameChanged),
+    ], StringComparer.Ordinal);
+
+    /// <summary>A message the server sent (its opened document) read as the message of its event; null for an event the server does not send.</summary>
+    public static IWireMessage? ReadFromServer(string eventName, JsonNode? document) =>
+        FromServer.TryGetValue(eventName, out var read) ? read(document) : null;
 }
