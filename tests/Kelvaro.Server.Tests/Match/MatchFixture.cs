@@ -138,7 +138,7 @@ public abstract class ScriptedClient : IAsyncDisposable
 public sealed class MatchClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectGame", "userSearch", "showQuestion", "move", "gameUpdate", "endQuestion", "sendPower", "pingCheck", "pauseResume", "endGame", "timeCheck", "nameChange"];
+        ["connectGame", "userSearch", "showQuestion", "move", "gameUpdate", "endQuestion", "sendPower", "pingCheck", "pauseResume", "endGame", "timeCheck", "nameChange", "matchResume", "matchSummary"];
 
     private readonly Cipher _cipher;
 
