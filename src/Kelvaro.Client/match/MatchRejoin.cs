@@ -48,8 +48,8 @@ public sealed partial class GamePlay
             lostSince = null;
             return false;
         }
-        lostSince ??= Engine.Time.RealTime;
-        return Engine.Time.RealTime - lostSince.Value >= LostNoticeSeconds;
+        lostSince ??= Environment.TickCount64 / 1000.0;
+        return Environment.TickCount64 / 1000.0 - lostSince.Value >= LostNoticeSeconds;
     }
 
     private void WireRecovery()
@@ -78,36 +78,34 @@ public sealed partial class GamePlay
         return true;
     }
 
+    /// <summary>
+    /// Tries the connection again until the room answers, with back-off between attempts. Times are
+    /// of the wall clock: the server's grace period runs whatever the frames do.
+    /// </summary>
     private IEnumerator RejoinLoop()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var window = RejoinGraceSeconds + RejoinMarginSeconds;
-        var spent = 0.0;
         var delay = RejoinFirstDelay;
-        const double step = 0.05;
-        while (spent < window)
+        var nextAttempt = 0.0;
+        while (clock.Elapsed.TotalSeconds < window)
         {
-            if (end_game) { Rejoining = false; yield break; }
+            if (end_game || !Rejoining)
+            {
+                Rejoining = false;
+                yield break;
+            }
             var client = socket?.Client;
             if (client == null) break;
-            if (client.State == SocketIoClientState.Closed)
+            if (client.State == SocketIoClientState.Closed && clock.Elapsed.TotalSeconds >= nextAttempt)
             {
                 RejoinAttempts++;
                 rejoinAsked = false;
                 client.Connect();
+                nextAttempt = clock.Elapsed.TotalSeconds + delay;
+                delay = Math.Min(delay * 2, RejoinMaxDelay);
             }
-            // The attempt: the connection, "connectGame", the ask and its answer.
-            var waited = 0.0;
-            while (Rejoining && !end_game && waited < 4 && client.State != SocketIoClientState.Closed)
-            {
-                yield return Wait.Realtime(step);
-                waited += step;
-            }
-            spent += waited;
-            if (!Rejoining || end_game) { Rejoining = false; yield break; }
-            if (client.State != SocketIoClientState.Closed) continue; // still on its way: keep waiting
-            yield return Wait.Realtime(delay);
-            spent += delay;
-            delay = Math.Min(delay * 2, RejoinMaxDelay);
+            yield return null;
         }
         Log.Info("match: no way back into the room; back to the hub");
         LeaveLostMatch("home");
