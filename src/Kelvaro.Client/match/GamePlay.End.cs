@@ -120,7 +120,7 @@ public sealed partial class GamePlay
             if (!friends)
             {
                 var fee = scripts_main.room_level >= 0 && scripts_main.room_level < scripts_main.level_game.Count
-                    ? JsonRead.Int(scripts_main.level_game[scripts_main.room_level]?["fee"]) ?? 0 : 0;
+                    ? (int)StageRule.Of(scripts_main.level_game[scripts_main.room_level]).Fee : 0;
                 Hide(PlayBtns[1]);
                 Hide(PlayBtns[2]);
                 if (fee < 1) Offer(0);
