@@ -57,7 +57,7 @@ public sealed class connect : Component
         mixer ??= Engine.Mixer;
 
         // 1. Push messaging.
-        push = PushMessaging.Provider;
+        push = ClientPlatform.Current.Push;
         if (StoredSettings.GetString("firebaseToken", "") == "") push.TokenRegistrationOnInitEnabled = true;
         StartRoutine(CheckPushDependencies(push));
         // 2.
@@ -501,7 +501,7 @@ public sealed class connect : Component
 
     public void HomeOpen() => Engine.Scenes.Load("home");
 
-    public void OpenWebUpdate(string link) => Browser.Open(link);
+    public void OpenWebUpdate(string link) => ClientPlatform.Current.Browser.Open(link);
 
     public void Close() => scripts_main.exitApp();
 
@@ -609,5 +609,5 @@ public sealed class connect : Component
 
     /// <summary>Sends a start-up diagnostics line, prefixed with the stored user name.</summary>
     public void slackSender(string msg) =>
-        StartRoutine(SlackWebhookSender.SendMessage(StoredSettings.GetString("user", "") + ": " + msg));
+        StartRoutine(SlackWebhookSender.SendMessage(scripts_main.SlackWebhookUrl, StoredSettings.GetString("user", "") + ": " + msg));
 }

@@ -70,6 +70,7 @@ public static class PlayCommand
         };
         var paths = new AppPaths(o.DataDir);
         paths.Create();
+        var platform = ClientSetup.Install(new ClientPlatform(paths));
         Log.Verbose = o.Verbose;
         Log.OpenFile(Path.Combine(paths.Logs, "kelvaro.log"));
 
@@ -128,9 +129,9 @@ public static class PlayCommand
             backend = window;
             // raylib itself writes "screenshotNNN.png" to the working folder on F12; keep those
             // out of the player's folder (the game's own F12 picture goes to screenshots/).
-            DesktopKeys.StrayFolder = Path.Combine(paths.Data, "cache", "window");
-            Directory.CreateDirectory(DesktopKeys.StrayFolder);
-            Directory.SetCurrentDirectory(DesktopKeys.StrayFolder);
+            platform.StrayFolder = Path.Combine(paths.Data, "cache", "window");
+            Directory.CreateDirectory(platform.StrayFolder);
+            Directory.SetCurrentDirectory(platform.StrayFolder);
         }
 
         // The embedded server has been starting meanwhile; the game needs its address from here on.
@@ -142,7 +143,7 @@ public static class PlayCommand
                 embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
                 // The embedded server's text messages reach this device's SMS receiver.
-                embedded.SmsOutbox.Sent += m => Kelvaro.Client.Platform.SmsReceiver.Deliver(m.Mobile, m.Text);
+                embedded.SmsOutbox.Sent += m => platform.Sms.Deliver(m.Mobile, m.Text);
             }
             catch (Exception ex)
             {
@@ -151,9 +152,9 @@ public static class PlayCommand
                 return 7;
             }
         }
-        ClientSetup.Configure(paths, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        ClientSetup.Configure(platform, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
         // The first call's connection and code paths are made ready while start-up shows its first screen.
-        if (embedded != null) _ = Task.Run(() => Kelvaro.Client.Platform.Http.Transport.GetAsync(embedded.BaseUrl + "/"));
+        if (embedded != null) _ = Task.Run(() => platform.Http.GetAsync(embedded.BaseUrl + "/"));
         // What the drawing code drew once is read back at the next start (a new build draws afresh).
         ArtDiskCache.Open(Path.Combine(paths.Data, "cache", "art"),
             typeof(Kelvaro.Art.ArtCatalog).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + typeof(HubArt).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
