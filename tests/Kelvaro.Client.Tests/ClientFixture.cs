@@ -39,7 +39,7 @@ internal sealed class ClientFixture : IDisposable
         I18n.Folder = Path.Combine(AppContext.BaseDirectory, "I18n");
         I18n.Reset();
         ResetSession();
-        Engine = new EngineHost(window ?? Backend);
+        Engine = ClientSetup.Prepare(new EngineHost(window ?? Backend));
         foreach (var name in new[] { "connect", "home", "Game" })
             Engine.Scenes.Register(name, _ => BuildScene(name));
     }
@@ -124,4 +124,11 @@ internal sealed class ScriptedBrowser(Func<string, bool> open) : IBrowser
     public bool Open(string url) => open(url);
     public bool OpenMail(string link) => open(link);
     public bool OpenFolder(string directory) => open(directory);
+}
+
+/// <summary>The game's fonts, handed to the text engine before any test draws a text, as the app does.</summary>
+internal static class TestFonts
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Load() => TextRasterizer.TryInitialise(GameFonts.Search(), out _);
 }

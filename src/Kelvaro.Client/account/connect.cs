@@ -63,10 +63,10 @@ public sealed class connect : Component
         // 2.
         slackSender("Start");
         // 3. The ad network.
-        AdNetworkSdk.Initialize(scripts_main.AdNetwork_KEY,
+        ClientPlatform.Current.Ads.Network.Initialize(scripts_main.AdNetwork_KEY,
             name => Log.Debug(name + " Initialized Successfully."),
             error => Log.Warning(error));
-        AdNetworkSdk.SetUserConsent(true);
+        ClientPlatform.Current.Ads.Network.SetUserConsent(true);
         // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
         // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
@@ -91,8 +91,8 @@ public sealed class connect : Component
             StoredSettings.SetFloat("FxVol", 0);
         }
         // 7.
-        mixer.SetFloat(AudioMixer.MusicVolume, StoredSettings.GetFloat("MusicVol", 0));
-        mixer.SetFloat(AudioMixer.FxVolume, StoredSettings.GetFloat("FxVol", 0));
+        mixer.SetFloat(GameAudio.MusicGroup, StoredSettings.GetFloat("MusicVol", 0));
+        mixer.SetFloat(GameAudio.FxGroup, StoredSettings.GetFloat("FxVol", 0));
         // 8. The background music, kept across scenes (one player only).
         if (Kelvaro.Engine.GameObject.Find("Music") is { } music)
         {

@@ -19,6 +19,14 @@ public static class ClientSetup
         return ClientPlatform.Install(platform);
     }
 
+    /// <summary>What the game registers with an engine before its first scene: the panel clips and the mixer groups.</summary>
+    public static EngineHost Prepare(EngineHost engine)
+    {
+        PanelClips.Register(engine);
+        GameAudio.AddGroups(engine.Mixer);
+        return engine;
+    }
+
     /// <summary>The desktop platform over <paramref name="paths"/>, configured (see the other overload).</summary>
     public static BuildSettings Configure(AppPaths paths, IEnumerable<string>? settingOverrides = null, string? embeddedServerUrl = null) =>
         Configure(Install(new ClientPlatform(paths)), settingOverrides, embeddedServerUrl);

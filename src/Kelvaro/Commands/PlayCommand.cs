@@ -104,7 +104,7 @@ public static class PlayCommand
         // The embedded reference server, unless the player named another one, starts beside the
         // font and the window rather than after them.
         var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
-        if (!TextRasterizer.TryInitialise(out var fontMessage))
+        if (!TextRasterizer.TryInitialise(GameFonts.Search(), out var fontMessage))
         {
             Console.Error.WriteLine("kelvaro: " + fontMessage);
             StopEmbedded(serverStart);
@@ -197,7 +197,7 @@ public static class PlayCommand
 
     private static int RunEngine(IBackend backend, PlayOptions o)
     {
-        using var engine = new EngineHost(backend);
+        using var engine = ClientSetup.Prepare(new EngineHost(backend));
         SceneRegistry.RegisterAll(engine.Scenes);
         // The window opens where the player left it, unless this run names a size (or is scripted).
         if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)

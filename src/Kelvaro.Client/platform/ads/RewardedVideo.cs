@@ -25,6 +25,8 @@ public sealed class RewardedVideo(ClientPlatform platform)
     /// <summary>Seconds the break lasts (a proved break lasts as long as the verifier says).</summary>
     public float BreakSeconds { get; set; } = 5;
     public Random Random { get; set; } = new();
+    /// <summary>The network's initialisation (the key's check and the player's consent).</summary>
+    public AdNetworkSdk Network { get; } = new();
     /// <summary>The break's title, in the player's language (the game hands it its text).</summary>
     public Func<string> Title { get; set; } = () => "Sponsored break";
 
