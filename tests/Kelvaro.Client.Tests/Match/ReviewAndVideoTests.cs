@@ -117,6 +117,8 @@ public class ReviewAndVideoTests
         Assert.NotNull(response);
         ads.Show(response!, () => events.Add("opened"), () => events.Add("rewarded"), () => events.Add("closed"), e => events.Add("error:" + e));
         Assert.NotNull(f.Find("SponsoredBreak"));
+        // The break speaks the player's language: the game hands the platform its title.
+        Assert.Equal(I18n.Fields["ad_break_title"], f.Find("SponsoredBreak")!.Find("Title")!.GetComponent<Text>()!.Value);
         f.Run(4.5);
         Assert.Equal(["error:no fill", "opened"], events);
         f.Run(0.7);
