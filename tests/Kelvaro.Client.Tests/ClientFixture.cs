@@ -36,7 +36,6 @@ internal sealed class ClientFixture : IDisposable
             Browser = new DesktopBrowser(url => { lock (Opened) Opened.Add(url); }),
         });
         if (language != "") StoredSettings.SetString("language", language);
-        I18n.Folder = Path.Combine(AppContext.BaseDirectory, "I18n");
         I18n.Reset();
         ResetSession();
         Engine = ClientSetup.Prepare(new EngineHost(window ?? Backend));

@@ -16,8 +16,8 @@ public static class I18n
 {
     private static I18nDictionary? fields;
 
-    /// <summary>The folder of the language files (beside the program unless set).</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "I18n");
+    /// <summary>The folder of the language files (the platform's).</summary>
+    public static string Folder => ClientPlatform.Current.LanguageFolder;
 
     public static I18nDictionary Fields
     {

@@ -41,6 +41,9 @@ public sealed class ClientPlatform
     /// <summary>The folders of this run: configuration, data, logs.</summary>
     public AppPaths Paths { get; }
 
+    /// <summary>The folder of the language files (shipped beside the program).</summary>
+    public string LanguageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "I18n");
+
     public IClock Clock { get; set; } = SystemClock.Instance;
 
     public IFiles Files { get; set; } = DiskFiles.Instance;
