@@ -120,7 +120,7 @@ public sealed partial class GamePlay
             if (!friends)
             {
                 var fee = scripts_main.room_level >= 0 && scripts_main.room_level < scripts_main.level_game.Count
-                    ? JsonRead.Int(scripts_main.level_game[scripts_main.room_level]?["fee"]) ?? 0 : 0;
+                    ? (int)StageRule.Of(scripts_main.level_game[scripts_main.room_level]).Fee : 0;
                 Hide(PlayBtns[1]);
                 Hide(PlayBtns[2]);
                 if (fee < 1) Offer(0);
@@ -252,7 +252,7 @@ public sealed partial class GamePlay
             return;
         }
         var id = AdResponseID;
-        RewardedVideo.Show(id,
+        ClientPlatform.Current.Ads.Show(id,
             onOpened: () => AdResponseID = null,
             onRewarded: () =>
             {
@@ -265,7 +265,7 @@ public sealed partial class GamePlay
     }
 
     public void ADRequest(int index) =>
-        RewardedVideo.Request(scripts_main.AdNetwork_DoublePoint_ZoneID,
+        ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_DoublePoint_ZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 

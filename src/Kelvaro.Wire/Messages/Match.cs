@@ -59,6 +59,22 @@ public sealed record PowerRefusal(string? Name, string Reason) : IWireMessage<Po
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["reason"] = Reason };
 }
 
+/// <summary>A stage as the login reply lists it ("level_game"): what entering asks and what a win gives.</summary>
+public sealed record StageRule(int Level, double Fee, int UserLevel, int WinCoin, int WinXp, int WinPoint) : IWireMessage<StageRule>
+{
+    public static StageRule Read(RequestFields f) => new(
+        JsonRead.Int(f["level"]) ?? 0, JsonRead.Num(f["fee"]) ?? 0, JsonRead.Int(f["user_level"]) ?? 0,
+        JsonRead.Int(f["win_coin"]) ?? 0, JsonRead.Int(f["win_xp"]) ?? 0, JsonRead.Int(f["win_point"]) ?? 0);
+
+    /// <summary>A stage entry of the session's list (an entry that is not an object reads as a free stage open to all).</summary>
+    public static StageRule Of(JsonNode? entry) => WireMessage.Read<StageRule>(entry);
+
+    public JsonNode ToJson() => new JsonObject
+    {
+        ["level"] = Level, ["fee"] = (int)Fee, ["user_level"] = UserLevel, ["win_coin"] = WinCoin, ["win_xp"] = WinXp, ["win_point"] = WinPoint,
+    };
+}
+
 /// <summary>The sealed "code" of a match connection's address: the session token and the stage.</summary>
 public sealed record MatchEntry(string? Token, int? GameLevel) : IWireMessage<MatchEntry>
 {

@@ -33,6 +33,12 @@ public class RealtimeMessageTests
         ["challenge answered"] = (new ChallengeAnswer("c1", true), n => WireMessage.Read<ChallengeAnswer>(n)),
         ["challenge notice"] = (new ChallengeNotice { Id = "c1", Code = 60, UserId = "u1", Username = "sara", FriendUserId = "u2", GameLevel = 3, Status = "reject" },
             n => WireMessage.Read<ChallengeNotice>(n)),
+        ["stage rule"] = (new StageRule(3, 50, 3, 90, 40, 20), n => WireMessage.Read<StageRule>(n)),
+        ["health"] = (new ServerHealth(ServerHealth.Up)
+        {
+            Connections = new SocketCounts(3, 4, 1), Matches = new MatchCounts(2, 1, 1, 9, 7, 5), MessagesIn = 120, MessagesOut = 340,
+            Ignored = [new("bad_seal", 2), new("flood", 6)],
+        }, n => WireMessage.Read<ServerHealth>(n)),
         ["match entry"] = (new MatchEntry("tok", 2), n => WireMessage.Read<MatchEntry>(n)),
         ["connect game"] = (new ConnectGame(true, "connected"), n => WireMessage.Read<ConnectGame>(n)),
         ["search"] = (new SearchRequest(2, "c1", "lg1"), n => WireMessage.Read<SearchRequest>(n)),
