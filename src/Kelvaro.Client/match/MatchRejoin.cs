@@ -31,7 +31,7 @@ public sealed partial class GamePlay
 
     private Routine? rejoin;
     private bool rejoinAsked;
-    private double? lostSince;
+    private DateTime? lostSince;
 
     /// <summary>How long a connection may be seen down before its "disconnect" has started the way back (real seconds).</summary>
     public const double LostNoticeSeconds = 0.5;
@@ -48,8 +48,9 @@ public sealed partial class GamePlay
             lostSince = null;
             return false;
         }
-        lostSince ??= Environment.TickCount64 / 1000.0;
-        return Environment.TickCount64 / 1000.0 - lostSince.Value >= LostNoticeSeconds;
+        var now = Platform.ClientPlatform.Current.Clock.UtcNow;
+        lostSince ??= now;
+        return (now - lostSince.Value).TotalSeconds >= LostNoticeSeconds;
     }
 
     private void WireRecovery()
@@ -84,11 +85,13 @@ public sealed partial class GamePlay
     /// </summary>
     private IEnumerator RejoinLoop()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Platform.ClientPlatform.Current.Clock;
+        var started = clock.UtcNow;
+        double Elapsed() => (clock.UtcNow - started).TotalSeconds;
         var window = RejoinGraceSeconds + RejoinMarginSeconds;
         var delay = RejoinFirstDelay;
         var nextAttempt = 0.0;
-        while (clock.Elapsed.TotalSeconds < window)
+        while (Elapsed() < window)
         {
             if (end_game || !Rejoining)
             {
@@ -97,12 +100,12 @@ public sealed partial class GamePlay
             }
             var client = socket?.Client;
             if (client == null) break;
-            if (client.State == SocketIoClientState.Closed && clock.Elapsed.TotalSeconds >= nextAttempt)
+            if (client.State == SocketIoClientState.Closed && Elapsed() >= nextAttempt)
             {
                 RejoinAttempts++;
                 rejoinAsked = false;
                 client.Connect();
-                nextAttempt = clock.Elapsed.TotalSeconds + delay;
+                nextAttempt = Elapsed() + delay;
                 delay = Math.Min(delay * 2, RejoinMaxDelay);
             }
             yield return null;

@@ -31,7 +31,7 @@ public class RejoinTests
             var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options }).GetAwaiter().GetResult();
             _server = server;
             scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
-            Http.Transport = new HttpClientTransport();
+            ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(F);
             // The match connections go through the relay.
             Link = new FaultyLink(new Uri(server.BaseUrl).Port);
