@@ -29,7 +29,7 @@ public sealed partial class GamePlay
         LastSummary = data;
         if (GameResult != null && GameResult.Find("Result_Summary") == null)
         {
-            var b = MatchSceneParts.ArtButton(GameResult, "Result_Summary", "match_summary_button", new Vec2(0.5f, 0), new Vec2(-370, 70), new Vec2(200, 74), "ui/button_blue", 24);
+            var b = MatchSceneParts.ArtButton(GameResult, "Result_Summary", "match_summary_button", new Vec2(0.5f, 0), new Vec2(-330, 70), new Vec2(190, 74), "ui/button_blue", 22);
             b.OnClick.AddListener(ToggleSummary);
         }
         if (GameObject.GetComponent<ResultsKeys>() == null) GameObject.AddComponent<ResultsKeys>();
@@ -76,7 +76,7 @@ public sealed partial class GamePlay
         var span = Math.Max(3000, questions.SelectMany(q => q.Picks).Select(p => p.Ms).DefaultIfEmpty(0).Max() + 500);
         // A row, from its left edge: number, question, right answer, the time line, the star, the powers.
         const float rowW = 1100, rowH = 48, gap = 6, lineX = 330, lineW = 440, starX = 820, powersX = 870;
-        var top = 226f;
+        var top = 212f;
         if (questions.Count == 0)
             MatchSceneParts.Tr(Ui.Label(root, "Summary_Empty", "", 28, Vec2.Half, Vec2.Zero, new Vec2(700, 60), Color.Hex(0x1e2a44)), "match_summary_empty");
         for (var i = 0; i < questions.Count; i++)

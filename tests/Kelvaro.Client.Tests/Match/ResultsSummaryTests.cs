@@ -139,6 +139,7 @@ public class ResultsSummaryTests
         f.Run(0.5);
         var results = Path.Combine(folder, "summary-0-results.png");
         window.SaveScreenshot(results);
+        f.Engine.Frame(1.0 / 60);
         f.Play.ToggleSummary();
         f.Run(0.5);
         var path = Path.Combine(folder, "summary-1-drawn.png");
