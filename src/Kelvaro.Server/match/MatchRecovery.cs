@@ -50,13 +50,13 @@ public static class MatchRecovery
 /// </summary>
 public sealed class RecentEnds(TimeSpan keep)
 {
-    private sealed record Entry(string RoomId, long At, IReadOnlyList<(string Event, IWireMessage Message)> Messages);
+    private sealed record Entry(string RoomId, long At, IReadOnlyList<(string Event, IWireMessage Message)> Messages, FinishedMatch Match);
 
     private readonly ConcurrentDictionary<string, Entry> _byUser = new(StringComparer.Ordinal);
 
-    public void Remember(string userId, string roomId, long now, IReadOnlyList<(string Event, IWireMessage Message)> messages)
+    public void Remember(string userId, string roomId, long now, IReadOnlyList<(string Event, IWireMessage Message)> messages, FinishedMatch match)
     {
-        _byUser[userId] = new Entry(roomId, now, messages);
+        _byUser[userId] = new Entry(roomId, now, messages, match);
         // Old entries go as new ones come: the map never holds more than the players of the last minutes.
         foreach (var (user, entry) in _byUser)
             if (now - entry.At > keep.TotalMilliseconds)
@@ -66,4 +66,11 @@ public sealed class RecentEnds(TimeSpan keep)
     /// <summary>The last messages of the player's match in that room, when it ended lately; null otherwise.</summary>
     public IReadOnlyList<(string Event, IWireMessage Message)>? Of(string userId, string? roomId, long now) =>
         _byUser.TryGetValue(userId, out var e) && e.RoomId == roomId && now - e.At <= keep.TotalMilliseconds ? e.Messages : null;
+
+    /// <summary>The player's match in that room, when it ended lately; null otherwise.</summary>
+    public FinishedMatch? Match(string userId, string? roomId, long now) =>
+        _byUser.TryGetValue(userId, out var e) && e.RoomId == roomId && now - e.At <= keep.TotalMilliseconds ? e.Match : null;
 }
+
+/// <summary>A match that ended, as one of its players saw it: the stage and the opponent.</summary>
+public sealed record FinishedMatch(string RoomId, int Stage, string OpponentId, bool OpponentIsBot);

@@ -182,6 +182,9 @@ public sealed class MatchRuntime
         return true;
     }
 
+    /// <summary>The player's match in that room when it ended lately (a rematch repeats it); null otherwise.</summary>
+    public FinishedMatch? Finished(string userId, string? roomId) => _recentEnds.Match(userId, roomId, Now);
+
     private void Deliver(LiveMatch live, string to, string ev, IWireMessage message, long now)
     {
         if (live.Bots.TryGetValue(to, out var bot))
@@ -263,7 +266,8 @@ public sealed class MatchRuntime
                 Deliver(live, p.UserId, MatchRecoveryEvents.Summary.Name, summary, now);
                 Deliver(live, p.UserId, MatchEvents.EndGame.Name, message, now);
                 if (!p.IsBot)
-                    _recentEnds.Remember(p.UserId, game.RoomId, now, [(MatchRecoveryEvents.Summary.Name, summary), (MatchEvents.EndGame.Name, message)]);
+                    _recentEnds.Remember(p.UserId, game.RoomId, now, [(MatchRecoveryEvents.Summary.Name, summary), (MatchEvents.EndGame.Name, message)],
+                        new FinishedMatch(game.RoomId, game.Stage, game.Other(p).UserId, game.Other(p).IsBot));
             }
         }
         _byRoom.TryRemove(game.RoomId, out _);

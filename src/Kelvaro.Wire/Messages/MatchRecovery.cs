@@ -136,3 +136,63 @@ public static class MatchRecoveryEvents
     public static readonly WireEvent<MatchReply<MatchResume>> Resumed = new("matchResume");
     public static readonly WireEvent<MatchReply<MatchSummary>> Summary = new("matchSummary");
 }
+
+/// <summary>"rematchOffer" to the server (home socket): play the opponent of a match that has just ended again.</summary>
+public sealed record RematchOffer(string? GameId) : IWireMessage<RematchOffer>
+{
+    public static RematchOffer Read(RequestFields f) => new(SocketRead.Str(f, "game_id"));
+    public JsonNode ToJson() => new JsonObject { ["game_id"] = GameId };
+}
+
+/// <summary>"rematchAnswer" to the server (home socket): the offered player's answer.</summary>
+public sealed record RematchAnswer(string? Id, bool? Accept) : IWireMessage<RematchAnswer>
+{
+    public static RematchAnswer Read(RequestFields f) => new(SocketRead.Str(f, "id"), SocketRead.Bool(f, "accept"));
+    public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["accept"] = Accept };
+}
+
+/// <summary>
+/// A rematch offer as both players hear of it ("rematchOffer" when made, "rematchAnswer" when
+/// answered or expired): who offers it to whom, for which finished match and stage, its status
+/// ("pending", "accept", "reject") with a refusal code if any, and the seconds it stays open.
+/// </summary>
+public sealed record RematchNotice : IWireMessage<RematchNotice>
+{
+    public string Id { get; init; } = "";
+    public string? GameId { get; init; }
+    public string? FromUserId { get; init; }
+    public string? FromName { get; init; }
+    public string? ToUserId { get; init; }
+    public int GameLevel { get; init; }
+    public string Status { get; init; } = "";
+    public int? Code { get; init; }
+    public int? Seconds { get; init; }
+
+    public static RematchNotice Read(RequestFields f) => new()
+    {
+        Id = JsonRead.Str(f["id"]) ?? "",
+        GameId = JsonRead.Str(f["game_id"]),
+        FromUserId = JsonRead.Str(f["user_id"]),
+        FromName = JsonRead.Str(f["username"]),
+        ToUserId = JsonRead.Str(f["friend_user_id"]),
+        GameLevel = JsonRead.Int(f["game_level"]) ?? -1,
+        Status = JsonRead.Str(f["status"]) ?? "",
+        Code = JsonRead.Int(f["code"]),
+        Seconds = JsonRead.Int(f["seconds"]),
+    };
+
+    public JsonNode ToJson() => new JsonObject
+    {
+        ["id"] = Id, ["game_id"] = GameId, ["user_id"] = FromUserId, ["username"] = FromName, ["friend_user_id"] = ToUserId,
+        ["game_level"] = GameLevel, ["status"] = Status, ["code"] = Code, ["seconds"] = Seconds,
+    };
+}
+
+/// <summary>The rematch events of the home socket (unsealed, as the home socket's are).</summary>
+public static class RematchEvents
+{
+    public static readonly WireEvent<RematchOffer> Offer = new("rematchOffer");
+    public static readonly WireEvent<RematchNotice> Offered = new("rematchOffer");
+    public static readonly WireEvent<RematchAnswer> Answer = new("rematchAnswer");
+    public static readonly WireEvent<RematchNotice> Answered = new("rematchAnswer");
+}

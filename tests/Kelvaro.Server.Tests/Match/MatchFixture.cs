@@ -211,7 +211,7 @@ public sealed class MatchClient : ScriptedClient
 public sealed class HomeClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error"];
+        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error", "rematchOffer", "rematchAnswer"];
 
     private HomeClient(SocketIoClient client) : base(client) { }
 
