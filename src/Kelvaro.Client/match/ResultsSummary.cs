@@ -32,6 +32,7 @@ public sealed partial class GamePlay
             var b = MatchSceneParts.ArtButton(GameResult, "Result_Summary", "match_summary_button", new Vec2(0.5f, 0), new Vec2(-330, 70), new Vec2(190, 74), "ui/button_blue", 22);
             b.OnClick.AddListener(ToggleSummary);
         }
+        AddRematchButton();
         if (GameObject.GetComponent<ResultsKeys>() == null) GameObject.AddComponent<ResultsKeys>();
     }
 
@@ -123,7 +124,7 @@ public sealed partial class GamePlay
     }
 }
 
-/// <summary>The results screen's keys: S opens and closes what happened in the match.</summary>
+/// <summary>The results screen's keys: S opens and closes what happened in the match; R plays again (or accepts the opponent's offer).</summary>
 public sealed class ResultsKeys : Component
 {
     protected override void Update()
@@ -132,5 +133,10 @@ public sealed class ResultsKeys : Component
         if (play is not { ResultsShown: true }) return;
         var keys = Engine.Events.KeysPressed;
         if (keys.Contains(Key.S)) play.ToggleSummary();
+        if (keys.Contains(Key.R))
+        {
+            if (play.RematchOfferPanel is { Destroyed: false }) play.AnswerRematch(true);
+            else play.OfferRematch();
+        }
     }
 }

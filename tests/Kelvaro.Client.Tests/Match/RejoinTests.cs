@@ -14,7 +14,7 @@ namespace Kelvaro.Client.Tests.Match;
 /// </summary>
 public class RejoinTests
 {
-    private sealed class Match : IDisposable
+    internal sealed class Match : IDisposable
     {
         public readonly MatchFixture F;
         public readonly FaultyLink Link;
@@ -134,5 +134,32 @@ public class RejoinTests
         Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
         Assert.NotNull(m.Play.LastSummary);
         Assert.False(m.Play.Rejoining);
+    }
+
+    [Fact]
+    public void From_the_results_R_offers_the_bot_a_rematch_it_accepts_and_the_player_meets_it_again()
+    {
+        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+        var f = m.F;
+        // The hub's socket carries the offer: open the hub once the session is filled.
+        f.Engine.Scenes.Register("home", Kelvaro.Client.Scenes.HomeScene.Build);
+        f.Engine.Scenes.Load("home");
+        Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
+        m.IntoAnswering();
+        var opponent = GamePlay.name_player2;
+        var firstRoom = GamePlay.roomId;
+        m.Play.GameBack();
+        Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
+        Assert.NotNull(f.Find("Result_Rematch"));
+        f.Client.Backend.PressKey(Key.R);
+        Assert.True(f.RunUntil(() => m.Play.RematchPending != null || f.Engine.Scenes.ActiveName != "Game", 5), "no offer");
+        f.Run(0.3);
+        m.Shot("rematch-1-offered");
+        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
+        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
+        Assert.Equal(opponent, GamePlay.name_player2);
+        Assert.NotEqual(firstRoom, GamePlay.roomId);
+        Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
+        m.Shot("rematch-2-playing");
     }
 }
