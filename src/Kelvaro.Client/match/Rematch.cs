@@ -26,9 +26,9 @@ public sealed partial class GamePlay
     private void AddRematchButton()
     {
         if (GameResult == null || GameResult.Find("Result_Rematch") != null) return;
-        var b = MatchSceneParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(380, 70), new Vec2(190, 74), "ui/button_buy", 22);
+        var b = MatchSceneParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(372, 70), new Vec2(170, 74), "ui/button_blue", 20);
         b.OnClick.AddListener(OfferRematch);
-        var status = Ui.Label(GameResult, "Rematch_Status", "", 20, new Vec2(0.5f, 0), new Vec2(380, 128), new Vec2(240, 40), Color.Hex(0x1e2a44));
+        var status = Ui.Label(GameResult, "Rematch_Status", "", 18, new Vec2(0.5f, 0), new Vec2(372, 110), new Vec2(190, 30), Color.Hex(0x1e2a44));
         status.BestFit = true;
         if (HomeSocketNow() is { } home) RematchRelay.Ensure(home);
     }

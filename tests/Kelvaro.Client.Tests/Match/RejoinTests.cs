@@ -52,6 +52,13 @@ public class RejoinTests
             Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.Cards_Obj.Count > 0, 20), "no cards");
         }
 
+        /// <summary>Presses a key; in a window (whose keys are the real keyboard's) the key's action is run instead.</summary>
+        public void Press(Key key, Action inWindow)
+        {
+            if (_window == null) F.Client.Backend.PressKey(key);
+            else inWindow();
+        }
+
         public void Shot(string name)
         {
             if (_window == null) return;
@@ -151,8 +158,8 @@ public class RejoinTests
         m.Play.GameBack();
         Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
         Assert.NotNull(f.Find("Result_Rematch"));
-        f.Client.Backend.PressKey(Key.R);
-        Assert.True(f.RunUntil(() => m.Play.RematchPending != null || f.Engine.Scenes.ActiveName != "Game", 5), "no offer");
+        m.Press(Key.R, m.Play.OfferRematch);
+        Assert.True(f.RunUntil(() => m.Play.RematchPending != null || f.Engine.Scenes.ActiveName != "Game", 5), "no offer: " + f.TextOf("Rematch_Status"));
         f.Run(0.3);
         m.Shot("rematch-1-offered");
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
