@@ -21,7 +21,6 @@ public static class AutopilotRematch
             var play = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>();
             if (pressedAt < 0 && pilot.TryPress("Result_Rematch"))
             {
-                pilot.Say("press \"Result_Rematch\"");
                 pressedAt = EngineHost.Current.Time.RealTime;
                 yield return pilot.Pause(0.6);
                 continue;
