@@ -1,0 +1,84 @@
+using System.Runtime.CompilerServices;
+using Kelvaro.Art;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// The game's one cache of sprites, per engine: the art library's pictures by name, composed
+/// pictures (badges, figures) by key, and drawn shapes, each made once and kept at the density the
+/// window draws it at (never more pixels than a picture was made with). What it holds is bounded by
+/// what the game names: a fixed set of pictures and the shapes at the sizes the screens lay out.
+/// </summary>
+public static class SpriteCache
+{
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Maps = new();
+
+    /// <summary>
+    /// A picture of the art library (null, with a log line, for a name it does not draw);
+    /// <paramref name="pixelsPerUnit"/> 100 keeps one pixel of it per canvas unit.
+    /// </summary>
+    public static Sprite? Picture(string name, float pixelsPerUnit = 100) =>
+        Stored("art:" + name, name, pixelsPerUnit, () => ArtCatalog.Png(name), keepPng: false);
+
+    /// <summary>
+    /// A picture composed by <paramref name="png"/> (a figure, a badge), made once per
+    /// <paramref name="key"/>; its PNG is also kept on disk, so a later start does not compose it again.
+    /// </summary>
+    public static Sprite? Composed(string key, float pixelsPerUnit, Func<byte[]?> png) =>
+        Stored("composed:" + key, key, pixelsPerUnit, png, keepPng: true);
+
+    /// <summary>A drawn shape, drawn straight at the density it is shown at; a repeating middle is kept one pixel wide.</summary>
+    public static Sprite Drawn(Drawing drawing)
+    {
+        var engine = EngineHost.Current;
+        var map = Maps.GetOrCreateValue(engine);
+        var key = "drawn:" + drawing.Name + "@" + drawing.PixelsPerUnit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (map.TryGetValue(key, out var s) && s != null) return s;
+        var scale = Scale(engine, drawing.PixelsPerUnit);
+        using var pixels = drawing.Rasterise(scale);
+        var sprite = new Sprite(Texture.FromBitmap(engine, pixels.Bitmap), pixels.PixelsPerUnit, null, drawing.Name)
+        {
+            Border = (pixels.BorderX, pixels.BorderY, pixels.BorderX, pixels.BorderY),
+        };
+        map[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// The shrink that keeps a picture of <paramref name="pixelsPerUnit"/> at the density the window
+    /// draws it at; a shrink of less than 5% is not worth the resampling.
+    /// </summary>
+    private static double Scale(EngineHost engine, float pixelsPerUnit)
+    {
+        var scale = Texture.DrawnScale(engine, pixelsPerUnit);
+        return scale < 0.95 ? scale : 1;
+    }
+
+    private static Sprite? Stored(string key, string name, float ppu, Func<byte[]?> png, bool keepPng)
+    {
+        var engine = EngineHost.Current;
+        var map = Maps.GetOrCreateValue(engine);
+        var k = key + "@" + ppu.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (map.TryGetValue(k, out var s)) return s;
+        // What is kept on disk is the texture's own pixels, so a start reads them back with no
+        // decoding and no shrinking (the art library keeps its PNGs on disk as well; composed
+        // pictures keep theirs here).
+        var scale = Scale(engine, ppu);
+        var pixelsKey = FormattableString.Invariant($"sprite.{key}@{scale:0.####}.rgba");
+        string? error = null;
+        Func<byte[]?> decode = () =>
+        {
+            var bytes = keepPng ? ArtDiskCache.GetOrMake("sprite." + key + ".png", png) : png();
+            return bytes == null ? null : Texture.Pixels(bytes, scale, out error);
+        };
+        var pixels = ArtDiskCache.Folder == null ? decode() : ArtDiskCache.GetOrMake(pixelsKey, decode);
+        // A damaged file is decoded afresh rather than shown broken.
+        var tex = pixels == null ? null : Texture.FromPixels(engine, pixels) ?? (decode() is { } again ? Texture.FromPixels(engine, again) : null);
+        Sprite? sprite = null;
+        if (tex != null) sprite = new Sprite(tex, (float)(ppu * scale), null, name);
+        else Log.Warning($"art: no picture \"{name}\"{(error == null ? "" : ": " + error)}");
+        map[k] = sprite;
+        return sprite;
+    }
+}
