@@ -20,6 +20,27 @@ public static class ArtCatalog
         return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Draw(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>
+    /// The named picture drawn straight at <paramref name="scale"/> of its own size (premultiplied
+    /// RGBA; the caller owns it), for the pictures drawn in one pass at a size far above what a
+    /// window shows (the backdrops): no full-size picture is drawn, encoded or decoded on the way.
+    /// Null for the other names: their PNG, shrunk, is the same picture.
+    /// </summary>
+    public static SkiaSharp.SKBitmap? DrawScaled(string name, double scale)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!(scale > 0 && scale < 1) || !name.StartsWith("background/", StringComparison.Ordinal)) return null;
+        if (Backgrounds.BackgroundArt.Painter(name["background/".Length..]) is not { } paint) return null;
+        int fullW = Backgrounds.Scenery.W, fullH = Backgrounds.Scenery.H;
+        var w = Math.Max(1, (int)Math.Round(fullW * scale));
+        var h = Math.Max(1, (int)Math.Round(fullH * scale));
+        return Core.Raster.Bitmap(w, h, c =>
+        {
+            c.Scale(w / (float)fullW, h / (float)fullH);
+            paint(c);
+        });
+    }
+
     /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>
     public static readonly IReadOnlyList<string> CuratedCharacters = new[] { "boy", "girl", "special", "pirate", "robot" };
 

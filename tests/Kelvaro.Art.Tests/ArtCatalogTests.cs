@@ -180,4 +180,28 @@ public class ArtCatalogTests
         Assert.All(required, r => Assert.Contains(r, names));
         Assert.Equal(names.Count, ArtCatalog.KnownNames.Count);
     }
+
+    [Fact]
+    public void A_backdrop_drawn_at_a_smaller_scale_is_its_picture_shrunk()
+    {
+        using var drawn = ArtCatalog.DrawScaled("background/home", 0.25)!;
+        using var full = SkiaSharp.SKBitmap.Decode(ArtCatalog.Png("background/home"));
+        using var shrunk = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(480, 270, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        full.ScalePixels(shrunk, SkiaSharp.SKFilterQuality.High);
+        Assert.Equal((480, 270), (drawn.Width, drawn.Height));
+        long total = 0;
+        for (var y = 0; y < 270; y++)
+            for (var x = 0; x < 480; x++)
+            {
+                var a = drawn.GetPixel(x, y);
+                var b = shrunk.GetPixel(x, y);
+                total += Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+            }
+        Assert.InRange(total / (480.0 * 270 * 3), 0, 3);
+
+        // Only backdrops, and only smaller: the rest is their PNG.
+        Assert.Null(ArtCatalog.DrawScaled("icon/coin", 0.5));
+        Assert.Null(ArtCatalog.DrawScaled("background/band5", 0.5));
+        Assert.Null(ArtCatalog.DrawScaled("background/home", 1));
+    }
 }

@@ -63,18 +63,22 @@ public static class SpriteCache
         if (map.TryGetValue(k, out var s)) return s;
         // What is kept on disk is the texture's own pixels, so a start reads them back with no
         // decoding and no shrinking (the art library keeps its PNGs on disk as well; composed
-        // pictures keep theirs here).
+        // pictures keep theirs here). A damaged file is made afresh rather than shown broken.
         var scale = Scale(engine, ppu);
         var pixelsKey = FormattableString.Invariant($"sprite.{key}@{scale:0.####}.rgba");
         string? error = null;
-        Func<byte[]?> decode = () =>
+        var tex = ArtDiskCache.PathOf(pixelsKey) is { } file ? Texture.FromPixelsFile(engine, file) : null;
+        if (tex == null)
         {
-            var bytes = keepPng ? ArtDiskCache.GetOrMake("sprite." + key + ".png", png) : png();
-            return bytes == null ? null : Texture.Pixels(bytes, scale, out error);
-        };
-        var pixels = ArtDiskCache.Folder == null ? decode() : ArtDiskCache.GetOrMake(pixelsKey, decode);
-        // A damaged file is decoded afresh rather than shown broken.
-        var tex = pixels == null ? null : Texture.FromPixels(engine, pixels) ?? (decode() is { } again ? Texture.FromPixels(engine, again) : null);
+            // A backdrop is drawn straight at the size kept; any other picture is its PNG shrunk.
+            using var bitmap = (keepPng ? null : ArtCatalog.DrawScaled(name, scale))
+                ?? ((keepPng ? ArtDiskCache.GetOrMake("sprite." + key + ".png", png) : png()) is { } bytes ? Texture.DecodeBitmap(bytes, scale, out error) : null);
+            if (bitmap != null)
+            {
+                ArtDiskCache.Store(pixelsKey, stream => Texture.WritePixels(stream, bitmap));
+                tex = Texture.FromBitmap(engine, bitmap);
+            }
+        }
         Sprite? sprite = null;
         if (tex != null) sprite = new Sprite(tex, (float)(ppu * scale), null, name);
         else Log.Warning($"art: no picture \"{name}\"{(error == null ? "" : ": " + error)}");

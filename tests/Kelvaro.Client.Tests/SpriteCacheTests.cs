@@ -1,0 +1,53 @@
+using Kelvaro.Art;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Tests;
+
+public class SpriteCacheTests
+{
+    [Fact]
+    public void A_picture_is_made_once_kept_on_disk_as_its_pixels_and_a_damaged_file_is_made_again()
+    {
+        var cache = Directory.CreateTempSubdirectory("kelvaro-sprites-").FullName;
+        ArtDiskCache.Open(cache, "v1");
+        try
+        {
+            string file;
+            using (new ClientFixture())
+            {
+                var coin = SpriteCache.Picture("icon/coin", 200);
+                Assert.Same(coin, SpriteCache.Picture("icon/coin", 200));
+                Assert.Equal(new Vec2(64, 64), coin!.Size);
+                file = Directory.GetFiles(Path.Combine(cache, "v1"), "sprite.*coin*.rgba").Single();
+                Assert.Null(SpriteCache.Picture("icon/no_such_picture"));
+            }
+
+            var whole = File.ReadAllBytes(file);
+            File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
+            using (new ClientFixture())
+            {
+                var coin = SpriteCache.Picture("icon/coin", 200);
+                Assert.Equal(new Vec2(64, 64), coin!.Size);
+                Assert.Equal(whole, File.ReadAllBytes(file));
+            }
+        }
+        finally
+        {
+            ArtDiskCache.Close();
+            Directory.Delete(cache, true);
+        }
+    }
+
+    [Fact]
+    public void A_panel_is_kept_as_its_edges_and_shown_sliced_at_its_full_size()
+    {
+        using var f = new ClientFixture();
+        var panel = HubArt.Panel(1000, 650)!;
+        Assert.NotEqual(default, panel.Border);
+        Assert.True(panel.Texture.Width < 200, $"{panel.Texture.Width} pixels wide");
+        Assert.Same(panel, HubArt.Panel(1000, 650));
+        Assert.NotSame(panel, HubArt.Panel(650, 1000));
+        var image = Ui.Image(null, "Panel", Vec2.Half, Vec2.Zero, new Vec2(1000, 650), panel);
+        Assert.Equal(ImageType.Sliced, image.Type);
+    }
+}
