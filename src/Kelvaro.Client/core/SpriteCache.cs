@@ -13,6 +13,7 @@ namespace Kelvaro.Client;
 public static class SpriteCache
 {
     private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Maps = new();
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, ((int, long, int) Version, Sprite Sprite)>> Files = new();
 
     /// <summary>
     /// A picture of the art library (null, with a log line, for a name it does not draw);
@@ -42,6 +43,35 @@ public static class SpriteCache
             Border = (pixels.BorderX, pixels.BorderY, pixels.BorderX, pixels.BorderY),
         };
         map[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// The picture of a file of the image cache, read as <paramref name="bytes"/>: one sprite per
+    /// file while it stays the same, so a panel that shows it again and again does not upload it
+    /// again each time; a file written anew (a fresh download) is a new sprite. Null, with the
+    /// decoder's reason, when the bytes are not an image.
+    /// </summary>
+    public static Sprite? File(string path, byte[] bytes, out string? error)
+    {
+        var engine = EngineHost.Current;
+        var files = Files.GetOrCreateValue(engine);
+        long stamp;
+        try { stamp = System.IO.File.GetLastWriteTimeUtc(path).Ticks; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stamp = 0; }
+        // One entry a file: the sprite of its older bytes is let go when it changes.
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        var version = (bytes.Length, stamp, hash.ToHashCode());
+        if (files.TryGetValue(path, out var kept) && kept.Version == version)
+        {
+            error = null;
+            return kept.Sprite;
+        }
+        var tex = Texture.Decode(engine, bytes, out error);
+        if (tex == null) return null;
+        var sprite = new Sprite(tex, 100, null, Path.GetFileNameWithoutExtension(path));
+        files[path] = (version, sprite);
         return sprite;
     }
 

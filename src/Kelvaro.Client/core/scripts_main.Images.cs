@@ -68,8 +68,7 @@ public sealed partial class scripts_main
         {
             var bytes = File.ReadAllBytes(path);
             Log.Debug("Loaded Data from: " + Backslashed(path));
-            var sprite = Sprite.FromBytes(EngineHost.Current, bytes, out var error, Path.GetFileNameWithoutExtension(path))
-                ?? throw new InvalidDataException(error ?? "not an image");
+            var sprite = SpriteCache.File(path, bytes, out var error) ?? throw new InvalidDataException(error ?? "not an image");
             if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
             return bytes;
         }
