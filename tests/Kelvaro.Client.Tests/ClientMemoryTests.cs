@@ -3,7 +3,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class SpriteCacheTests
+public class ClientMemoryTests
 {
     [Fact]
     public void A_picture_is_made_once_kept_on_disk_as_its_pixels_and_a_damaged_file_is_made_again()
@@ -68,5 +68,19 @@ public class SpriteCacheTests
         Assert.NotNull(scripts_main.loadImage(path, second.GameObject));
         Assert.NotSame(first.Sprite, second.Sprite);
         Assert.Equal(new Vec2(60, 60), second.Sprite!.Size);
+    }
+
+    [Fact]
+    public void A_sound_lets_its_bytes_go_once_it_has_been_played_and_plays_again()
+    {
+        using var f = new ClientFixture();
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(1);
+        var clip = GameAudio.Clip("press")!;
+        Assert.True(clip.Pending);
+        GameAudio.Play("press");
+        Assert.False(clip.Pending);
+        GameAudio.Play("press");
+        Assert.Same(clip, GameAudio.Clip("press"));
     }
 }
