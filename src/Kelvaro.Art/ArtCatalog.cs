@@ -21,24 +21,20 @@ public static class ArtCatalog
     }
 
     /// <summary>
-    /// The named picture drawn straight at <paramref name="scale"/> of its own size (premultiplied
-    /// RGBA; the caller owns it), for the pictures drawn in one pass at a size far above what a
-    /// window shows (the backdrops): no full-size picture is drawn, encoded or decoded on the way.
-    /// Null for the other names: their PNG, shrunk, is the same picture.
+    /// The named picture drawn straight at <paramref name="scale"/> of its own size (at most 1;
+    /// premultiplied RGBA, the caller owns it): no PNG is encoded, stored or decoded on the way, and a
+    /// backdrop the window shows smaller is never drawn full-size. Null for a name the library does
+    /// not draw and for the pictures composed of others (figures), whose PNG is the way to them.
     /// </summary>
     public static SkiaSharp.SKBitmap? DrawScaled(string name, double scale)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!(scale > 0 && scale < 1) || !name.StartsWith("background/", StringComparison.Ordinal)) return null;
-        if (Backgrounds.BackgroundArt.Painter(name["background/".Length..]) is not { } paint) return null;
-        int fullW = Backgrounds.Scenery.W, fullH = Backgrounds.Scenery.H;
-        var w = Math.Max(1, (int)Math.Round(fullW * scale));
-        var h = Math.Max(1, (int)Math.Round(fullH * scale));
-        return Core.Raster.Bitmap(w, h, c =>
-        {
-            c.Scale(w / (float)fullW, h / (float)fullH);
-            paint(c);
-        });
+        if (!(scale > 0 && scale <= 1)) return null;
+        var slash = name.IndexOf('/');
+        // The families whose picture is one drawing returned as it is drawn.
+        if (slash <= 0 || name[..slash] is not ("character" or "item" or "default" or "power" or "star" or "background"
+            or "icon" or "ui" or "silhouette" or "notice" or "effect")) return null;
+        return Core.Raster.Capture(scale, () => Draw(name));
     }
 
     /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>

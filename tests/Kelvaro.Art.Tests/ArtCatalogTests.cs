@@ -199,9 +199,26 @@ public class ArtCatalogTests
             }
         Assert.InRange(total / (480.0 * 270 * 3), 0, 3);
 
-        // Only backdrops, and only smaller: the rest is their PNG.
-        Assert.Null(ArtCatalog.DrawScaled("icon/coin", 0.5));
         Assert.Null(ArtCatalog.DrawScaled("background/band5", 0.5));
-        Assert.Null(ArtCatalog.DrawScaled("background/home", 1));
+        Assert.Null(ArtCatalog.DrawScaled("background/home", 1.5));
+    }
+
+    [Theory]
+    [InlineData("icon/coin")]
+    [InlineData("character/girl/head")]
+    [InlineData("item/hair_curly_red")]
+    [InlineData("default/hair_9")]
+    [InlineData("silhouette/2")]
+    [InlineData("effect/freeze")]
+    // A silhouette draws a composed figure inside it: that inner drawing is drawn as ever.
+    public void A_picture_drawn_at_its_own_size_is_its_png_and_a_composed_one_comes_only_as_png(string name)
+    {
+        using var drawn = ArtCatalog.DrawScaled(name, 1)!;
+        var png = new Pixels(ArtCatalog.Png(name)!);
+        using var image = SkiaSharp.SKImage.FromBitmap(drawn);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        Assert.True(png.SamePixels(new Pixels(data.ToArray())), name);
+        Assert.Null(ArtCatalog.DrawScaled("figure/boy", 1));
+        Assert.Null(ArtCatalog.DrawScaled("nothing/here", 1));
     }
 }
