@@ -100,7 +100,7 @@ public static class SpriteCache
         var tex = ArtDiskCache.PathOf(pixelsKey) is { } file ? Texture.FromPixelsFile(engine, file) : null;
         if (tex == null)
         {
-            // A backdrop is drawn straight at the size kept; any other picture is its PNG shrunk.
+            // A picture of the library is drawn straight at the size kept; a composed one is its PNG shrunk.
             using var bitmap = (keepPng ? null : ArtCatalog.DrawScaled(name, scale))
                 ?? ((keepPng ? ArtDiskCache.GetOrMake("sprite." + key + ".png", png) : png()) is { } bytes ? Texture.DecodeBitmap(bytes, scale, out error) : null);
             if (bitmap != null)
