@@ -17,7 +17,7 @@ public static class ImageFetch
     /// </summary>
     public static IEnumerator Run(string url, string? path, Action<Sprite> show, string what = "image")
     {
-        var fetch = Http.Transport.GetAsync(url);
+        var fetch = ClientPlatform.Current.Http.GetAsync(url);
         yield return Wait.For(fetch);
         var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
         if (!result.HasResponse || result.Status is < 200 or > 299)

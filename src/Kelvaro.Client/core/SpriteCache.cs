@@ -13,7 +13,7 @@ namespace Kelvaro.Client;
 public static class SpriteCache
 {
     private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Maps = new();
-    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, ((int, long, int) Version, Sprite Sprite)>> Files = new();
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, ((int, int) Version, Sprite Sprite)>> Files = new();
 
     /// <summary>
     /// A picture of the art library (null, with a log line, for a name it does not draw);
@@ -48,7 +48,7 @@ public static class SpriteCache
 
     /// <summary>
     /// The picture of a file of the image cache, read as <paramref name="bytes"/>: one sprite per
-    /// file while it stays the same, so a panel that shows it again and again does not upload it
+    /// file while its bytes stay the same, so a panel that shows it again and again does not upload it
     /// again each time; a file written anew (a fresh download) is a new sprite. Null, with the
     /// decoder's reason, when the bytes are not an image.
     /// </summary>
@@ -56,13 +56,10 @@ public static class SpriteCache
     {
         var engine = EngineHost.Current;
         var files = Files.GetOrCreateValue(engine);
-        long stamp;
-        try { stamp = System.IO.File.GetLastWriteTimeUtc(path).Ticks; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stamp = 0; }
-        // One entry a file: the sprite of its older bytes is let go when it changes.
+        // One entry a file: the sprite of its older bytes is let go when they change.
         var hash = new HashCode();
         hash.AddBytes(bytes);
-        var version = (bytes.Length, stamp, hash.ToHashCode());
+        var version = (bytes.Length, hash.ToHashCode());
         if (files.TryGetValue(path, out var kept) && kept.Version == version)
         {
             error = null;

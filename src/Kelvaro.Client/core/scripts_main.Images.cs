@@ -54,19 +54,19 @@ public sealed partial class scripts_main
     {
         if (path == null || !InCache(path)) return null;
         var folder = Path.GetDirectoryName(path);
-        if (folder == null || !Directory.Exists(folder))
+        if (folder == null || !ClientPlatform.Current.Files.DirectoryExists(folder))
         {
             Log.Debug("Directory does not exist");
             return null;
         }
-        if (!File.Exists(path))
+        if (!ClientPlatform.Current.Files.Exists(path))
         {
             Log.Debug("File does not exist");
             return null;
         }
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ClientPlatform.Current.Files.ReadAllBytes(path);
             Log.Debug("Loaded Data from: " + Backslashed(path));
             var sprite = SpriteCache.File(path, bytes, out var error) ?? throw new InvalidDataException(error ?? "not an image");
             if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
@@ -87,9 +87,10 @@ public sealed partial class scripts_main
         try
         {
             var folder = Path.GetDirectoryName(path)!;
-            if (File.Exists(folder)) File.Delete(folder);
-            Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(path, imageBytes);
+            var files = ClientPlatform.Current.Files;
+            if (files.Exists(folder)) files.Delete(folder);
+            files.CreateDirectory(folder);
+            files.WriteAllBytes(path, imageBytes);
             Log.Debug("Saved Data to: " + Backslashed(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -42,9 +42,6 @@ public sealed class NoticeSystem : Component
     /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
     public static readonly List<NoticeModel> LoginNotices = [];
 
-    /// <summary>The clock of the countdowns (replaced in tests).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     private Routine? download;
 
     /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
@@ -161,7 +158,7 @@ public sealed class NoticeSystem : Component
         // 3.
         if (notice.Time is { } seconds)
         {
-            dateStart = Now();
+            dateStart = ClientPlatform.Current.Clock.Now;
             totalTimeInSeconds = seconds;
         }
         else totalTimeInSeconds = -1;
@@ -217,7 +214,7 @@ public sealed class NoticeSystem : Component
                 var close = JsonRead.Bool(d["close"]) == true;
                 b.OnClick.AddListener(() =>
                 {
-                    if (url != null) Browser.Open(url);
+                    if (url != null) ClientPlatform.Current.Browser.Open(url);
                     if (close) Close();
                 });
                 break;
@@ -282,7 +279,7 @@ public sealed class NoticeSystem : Component
         if (totalTimeInSeconds < 0 || timerText == null) return;
         try
         {
-            var r = totalTimeInSeconds - (Now() - dateStart).TotalSeconds;
+            var r = totalTimeInSeconds - (ClientPlatform.Current.Clock.Now - dateStart).TotalSeconds;
             if (r <= 0)
             {
                 timerText.Value = I18n.Fields["Time is up"];
