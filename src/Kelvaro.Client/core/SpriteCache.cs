@@ -5,15 +5,15 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client;
 
 /// <summary>
-/// The game's one cache of sprites, per engine: the art library's pictures by name, composed
-/// pictures (badges, figures) by key, and drawn shapes, each made once and kept at the density the
-/// window draws it at (never more pixels than a picture was made with). What it holds is bounded by
-/// what the game names: a fixed set of pictures and the shapes at the sizes the screens lay out.
+/// The game's sprites, kept in the engine's one store (<see cref="EngineHost.Sprites"/>): the art
+/// library's pictures by name, composed pictures (badges, figures) by key, drawn shapes and the
+/// image cache's files, each made once and kept at the density the window draws it at (never more
+/// pixels than a picture was made with). What it holds is bounded by what the game names: a fixed
+/// set of pictures, the shapes at the sizes the screens lay out, one sprite per cached file.
 /// </summary>
 public static class SpriteCache
 {
-    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Maps = new();
-    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, ((int, int) Version, Sprite Sprite)>> Files = new();
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, (int, int)>> FileVersions = new();
 
     /// <summary>
     /// A picture of the art library (null, with a log line, for a name it does not draw);
@@ -33,17 +33,15 @@ public static class SpriteCache
     public static Sprite Drawn(Drawing drawing)
     {
         var engine = EngineHost.Current;
-        var map = Maps.GetOrCreateValue(engine);
         var key = "drawn:" + drawing.Name + "@" + drawing.PixelsPerUnit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (map.TryGetValue(key, out var s) && s != null) return s;
-        var scale = Scale(engine, drawing.PixelsPerUnit);
-        using var pixels = drawing.Rasterise(scale);
-        var sprite = new Sprite(Texture.FromBitmap(engine, pixels.Bitmap), pixels.PixelsPerUnit, null, drawing.Name)
+        return engine.Sprites.GetOrAdd(key, () =>
         {
-            Border = (pixels.BorderX, pixels.BorderY, pixels.BorderX, pixels.BorderY),
-        };
-        map[key] = sprite;
-        return sprite;
+            using var pixels = drawing.Rasterise(Scale(engine, drawing.PixelsPerUnit));
+            return new Sprite(Texture.FromBitmap(engine, pixels.Bitmap), pixels.PixelsPerUnit, null, drawing.Name)
+            {
+                Border = (pixels.BorderX, pixels.BorderY, pixels.BorderX, pixels.BorderY),
+            };
+        })!;
     }
 
     /// <summary>
@@ -55,20 +53,22 @@ public static class SpriteCache
     public static Sprite? File(string path, byte[] bytes, out string? error)
     {
         var engine = EngineHost.Current;
-        var files = Files.GetOrCreateValue(engine);
+        var versions = FileVersions.GetOrCreateValue(engine);
+        var key = "file:" + path;
         // One entry a file: the sprite of its older bytes is let go when they change.
         var hash = new HashCode();
         hash.AddBytes(bytes);
         var version = (bytes.Length, hash.ToHashCode());
-        if (files.TryGetValue(path, out var kept) && kept.Version == version)
+        if (versions.TryGetValue(path, out var kept) && kept == version && engine.Sprites.TryGet(key, out var known) && known != null)
         {
             error = null;
-            return kept.Sprite;
+            return known;
         }
         var tex = Texture.Decode(engine, bytes, out error);
         if (tex == null) return null;
         var sprite = new Sprite(tex, 100, null, Path.GetFileNameWithoutExtension(path));
-        files[path] = (version, sprite);
+        engine.Sprites.Set(key, sprite);
+        versions[path] = version;
         return sprite;
     }
 
@@ -85,9 +85,12 @@ public static class SpriteCache
     private static Sprite? Stored(string key, string name, float ppu, Func<byte[]?> png, bool keepPng)
     {
         var engine = EngineHost.Current;
-        var map = Maps.GetOrCreateValue(engine);
         var k = key + "@" + ppu.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (map.TryGetValue(k, out var s)) return s;
+        return engine.Sprites.GetOrAdd(k, () => Make(engine, key, name, ppu, png, keepPng));
+    }
+
+    private static Sprite? Make(EngineHost engine, string key, string name, float ppu, Func<byte[]?> png, bool keepPng)
+    {
         // What is kept on disk is the texture's own pixels, so a start reads them back with no
         // decoding and no shrinking (the art library keeps its PNGs on disk as well; composed
         // pictures keep theirs here). A damaged file is made afresh rather than shown broken.
@@ -106,10 +109,8 @@ public static class SpriteCache
                 tex = Texture.FromBitmap(engine, bitmap);
             }
         }
-        Sprite? sprite = null;
-        if (tex != null) sprite = new Sprite(tex, (float)(ppu * scale), null, name);
-        else Log.Warning($"art: no picture \"{name}\"{(error == null ? "" : ": " + error)}");
-        map[k] = sprite;
-        return sprite;
+        if (tex != null) return new Sprite(tex, (float)(ppu * scale), null, name);
+        Log.Warning($"art: no picture \"{name}\"{(error == null ? "" : ": " + error)}");
+        return null;
     }
 }

@@ -189,3 +189,30 @@ public sealed class Sprite
         return t == null ? null : new Sprite(t, 100, Vec2.Half, name);
     }
 }
+
+/// <summary>
+/// The engine's sprites kept by name: a picture the game makes once (drawn, decoded, read from disk)
+/// and shows wherever it is named. One store per engine, on the UI thread; its textures live as
+/// long as the engine does, as an image may still show any of them.
+/// </summary>
+public sealed class SpriteStore
+{
+    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+
+    /// <summary>The sprite kept under <paramref name="key"/>, made by <paramref name="make"/> the first time (a null is kept too).</summary>
+    public Sprite? GetOrAdd(string key, Func<Sprite?> make)
+    {
+        if (sprites.TryGetValue(key, out var sprite)) return sprite;
+        sprite = make();
+        sprites[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Puts <paramref name="sprite"/> under <paramref name="key"/> in place of what was kept there.</summary>
+    public void Set(string key, Sprite? sprite) => sprites[key] = sprite;
+
+    public bool TryGet(string key, out Sprite? sprite) => sprites.TryGetValue(key, out sprite);
+
+    /// <summary>How many names are kept.</summary>
+    public int Count => sprites.Count;
+}
