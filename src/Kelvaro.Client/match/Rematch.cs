@@ -60,7 +60,7 @@ public sealed partial class GamePlay
     }
 
     /// <summary>An offer was made: the player's own (it waits), or one to the player (the offer panel).</summary>
-    internal void OnRematchOffered(RematchNotice n)
+    public void OnRematchOffered(RematchNotice n)
     {
         if (!ResultsShown || n.GameId != roomId || n.Status != "pending") return;
         RematchPending = n;
@@ -114,7 +114,7 @@ public sealed partial class GamePlay
     }
 
     /// <summary>An offer was answered (or refused or expired): an accepted one takes both into matchmaking.</summary>
-    internal void OnRematchAnswered(RematchNotice n)
+    public void OnRematchAnswered(RematchNotice n)
     {
         if (!ResultsShown) return;
         var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == scripts_main.UserID && n.GameId == roomId;
