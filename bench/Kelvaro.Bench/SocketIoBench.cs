@@ -1,13 +1,6 @@
 using System.Diagnostics;
-using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Bench;
 
@@ -26,9 +19,11 @@ public static class SocketIoBench
         int events = Option(args, "--events", 1000);
         int runs = Option(args, "--runs", 3);
 
-        await using var ours = await OurServer.StartAsync();
+        await using var ours = await LoopbackHost.StartAsync(
+            server => server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg))),
+            new SocketIoServerOptions { AllowPolling = false });
         await using var node = NodeServer.Start();
-        var targets = new (string Name, string Url)[] { ("Kelvaro", ours.Url), ("node socket.io 4.8.4", node.Url) };
+        var targets = new (string Name, string Url)[] { ("Kelvaro", ours.BaseUrl), ("node socket.io 4.8.4", node.Url) };
 
         // warm-up: JIT, connection paths, Node's optimiser
         foreach (var (_, url) in targets)
@@ -103,42 +98,6 @@ public static class SocketIoBench
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
-    }
-
-    private sealed class OurServer : IAsyncDisposable
-    {
-        private readonly WebApplication _app;
-        private readonly SocketIoServer _server;
-
-        private OurServer(WebApplication app, SocketIoServer server, string url)
-        {
-            _app = app;
-            _server = server;
-            Url = url;
-        }
-
-        public string Url { get; }
-
-        public static async Task<OurServer> StartAsync()
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
-            var server = new SocketIoServer(new SocketIoServerOptions { AllowPolling = false });
-            server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg)));
-            app.MapSocketIo("/socket.io", server);
-            await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new OurServer(app, server, $"http://127.0.0.1:{new Uri(address).Port}");
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-            await _server.DisposeAsync();
-        }
     }
 
     private sealed class NodeServer : IAsyncDisposable

@@ -1,11 +1,6 @@
-using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.SocketIo;
@@ -20,18 +15,17 @@ namespace Kelvaro.Wire.SocketIo;
 /// </summary>
 public sealed class SocketIoEchoFixture : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackHost _host;
 
-    private SocketIoEchoFixture(WebApplication app, SocketIoServer server, int port)
+    private SocketIoEchoFixture(LoopbackHost host, SocketIoServer server)
     {
-        _app = app;
+        _host = host;
         Server = server;
-        Port = port;
     }
 
     public SocketIoServer Server { get; }
-    public int Port { get; }
-    public string Url => $"http://127.0.0.1:{Port}";
+    public int Port => _host.Port;
+    public string Url => _host.BaseUrl;
 
     public static SocketIoServerOptions CreateOptions() => new()
     {
@@ -56,49 +50,17 @@ public sealed class SocketIoEchoFixture : IAsyncDisposable
     /// <summary>Starts the fixture on 127.0.0.1:<paramref name="port"/> (0: a free port, see <see cref="Port"/>).</summary>
     public static async Task<SocketIoEchoFixture> StartAsync(int port, Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        logging?.Invoke(builder.Logging);
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        builder.Services.AddCors();
-        // the caller decides when to stop (Ctrl+C included), not the host's console lifetime
-        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
-        var app = builder.Build();
-        app.UseCors(policy => policy.AllowAnyOrigin().AllowAnyHeader().AllowAnyMethod());
         var server = new SocketIoServer(CreateOptions());
         Configure(server);
-        app.MapSocketIo("/socket.io", server);
-        try
+        var host = await LoopbackHost.StartAsync(new LoopbackHostOptions
         {
-            await app.StartAsync(cancel).ConfigureAwait(false);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            await server.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new SocketIoEchoFixture(app, server, new Uri(address).Port);
+            Port = port,
+            Logging = logging,
+            Services = services => services.AddCors(),
+            Map = app => app.UseCors(policy => policy.AllowAnyOrigin().AllowAnyHeader().AllowAnyMethod()),
+        }.Serve("/socket.io", server), cancel).ConfigureAwait(false);
+        return new SocketIoEchoFixture(host, server);
     }
 
-    private sealed class CallerLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(5000);
-        try
-        {
-            await _app.StopAsync(stop.Token).ConfigureAwait(false);
-        }
-        finally
-        {
-            await _app.DisposeAsync().ConfigureAwait(false);
-            await Server.DisposeAsync().ConfigureAwait(false);
-        }
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }
