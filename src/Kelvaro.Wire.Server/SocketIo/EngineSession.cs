@@ -82,9 +82,25 @@ internal sealed class EngineSession
         }
     }
 
-    public bool Send(byte[] frame) => Outbox.Writer.TryWrite(frame);
+    // set once the WebSocket carries the session: it sends what the outbox gets
+    private volatile WebSocketSender? _sender;
 
-    public bool Send(OutboundFrame frame) => Outbox.Writer.TryWrite(frame);
+    public bool Send(byte[] frame) => Send(new OutboundFrame(frame));
+
+    public bool Send(OutboundFrame frame)
+    {
+        if (!Outbox.Writer.TryWrite(frame))
+            return false;
+        _sender?.Kick();
+        return true;
+    }
+
+    /// <summary>From now on the outbox goes out through <paramref name="sender"/>, what it holds already first.</summary>
+    public void SendOver(WebSocketSender sender)
+    {
+        _sender = sender;
+        sender.Kick();
+    }
 
     private SocketIoSocket? Find(string nsp)
     {
@@ -435,6 +451,8 @@ internal sealed class EngineSession
         catch (ObjectDisposedException)
         {
         }
+        // the WebSocket's sender delivers the rest and the close, or (cut) finds the socket aborted and stops
+        _sender?.Kick();
         if (report)
             ReportEnd(reason);
     }
