@@ -7,45 +7,58 @@ namespace Kelvaro.Bench;
 /// <summary>
 /// Echo round trips over socket.io: N connections, each sending M small events one after another and
 /// waiting for the server's echo. The same client load runs against our server and against the Node
-/// reference server, in turns, and the medians of the runs are printed side by side.
+/// reference server, in turns, and the medians of the runs are printed side by side. Each server runs
+/// in a process of its own, apart from the clients (<c>--in-process</c>: ours inside the benchmark's
+/// process, sharing its thread pool with the clients).
 /// </summary>
 public static class SocketIoBench
 {
-    private sealed record Result(double EventsPerSecond, double P50Ms, double P99Ms);
+    /// <param name="CpuUsPerEvent">The server process's CPU time (user and system) per echoed event; NaN when the server shares the clients' process.</param>
+    private sealed record Result(double EventsPerSecond, double P50Ms, double P99Ms, double CpuUsPerEvent);
 
     public static async Task<int> RunAsync(string[] args)
     {
         int connections = Option(args, "--connections", 100);
         int events = Option(args, "--events", 1000);
         int runs = Option(args, "--runs", 3);
+        if (args.Contains("--serve"))
+            return await ServeAsync();
+        bool inProcess = args.Contains("--in-process");
 
-        await using var ours = await LoopbackHost.StartAsync(
-            server => server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg))),
-            new SocketIoServerOptions { AllowPolling = false });
-        await using var node = NodeServer.Start();
-        var targets = new (string Name, string Url)[] { ("Kelvaro", ours.BaseUrl), ("node socket.io 4.8.4", node.Url) };
+        await using var ours = inProcess ? null : ServerProcess.Start(
+            "dotnet", [typeof(SocketIoBench).Assembly.Location, "socketio", "--serve"], null);
+        await using var oursHere = inProcess ? await StartEchoAsync() : null;
+        await using var node = ServerProcess.Start("node", [Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js")], NodeModules());
+        var targets = new (string Name, string Url, ServerProcess? Process)[]
+        {
+            ("Kelvaro", ours?.Url ?? oursHere!.BaseUrl, ours), ("node socket.io 4.8.4", node.Url, node),
+        };
 
         // warm-up: JIT, connection paths, Node's optimiser
-        foreach (var (_, url) in targets)
-            await RunOnceAsync(url, connections, Math.Max(1, events / 10));
+        foreach (var (_, url, process) in targets)
+            await RunOnceAsync(url, process, connections, Math.Max(1, events / 10));
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
         for (int run = 0; run < runs; run++)
             for (int t = 0; t < targets.Length; t++)
-                results[t].Add(await RunOnceAsync(targets[t].Url, connections, events));
+                results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events));
 
-        Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
-        Console.WriteLine($"{"server",-22} {"events/s",12} {"p50 ms",9} {"p99 ms",9}");
+        Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs; " +
+            (inProcess ? "our server inside the clients' process" : "each server in a process of its own"));
+        Console.WriteLine($"{"server",-22} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
         var medians = results.Select(r => new Result(
-            Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)))).ToArray();
+            Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
+            Median(r.Select(x => x.CpuUsPerEvent)))).ToArray();
         for (int t = 0; t < targets.Length; t++)
-            Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2}");
+            Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
+                (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
         Console.WriteLine($"ratio Kelvaro / node: events/s {medians[0].EventsPerSecond / medians[1].EventsPerSecond:F2}x, " +
-            $"p99 {medians[0].P99Ms / medians[1].P99Ms:F2}x (lower is better)");
+            $"p99 {medians[0].P99Ms / medians[1].P99Ms:F2}x (lower is better)" +
+            (inProcess ? "" : $", server CPU per event {medians[0].CpuUsPerEvent / medians[1].CpuUsPerEvent:F2}x (lower is better)"));
         return 0;
     }
 
-    private static async Task<Result> RunOnceAsync(string url, int connections, int events)
+    private static async Task<Result> RunOnceAsync(string url, ServerProcess? server, int connections, int events)
     {
         var clients = new SocketIoClient[connections];
         for (int c = 0; c < connections; c++)
@@ -76,6 +89,7 @@ public static class SocketIoBench
                 client.Emit("echo", new JsonObject { ["n"] = received, ["t"] = "ping" });
             });
         }
+        var cpuBefore = server?.CpuTime ?? TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         for (int c = 0; c < connections; c++)
         {
@@ -84,12 +98,13 @@ public static class SocketIoBench
         }
         await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
         clock.Stop();
+        double cpuUs = server is null ? double.NaN : (server.CpuTime - cpuBefore).TotalMicroseconds / (connections * (double)events);
         foreach (var client in clients)
             client.Close();
 
         Array.Sort(rtt);
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        return new Result(rtt.Length / clock.Elapsed.TotalSeconds, ms(rtt[rtt.Length / 2]), ms(rtt[(int)(rtt.Length * 0.99)]));
+        return new Result(rtt.Length / clock.Elapsed.TotalSeconds, ms(rtt[rtt.Length / 2]), ms(rtt[(int)(rtt.Length * 0.99)]), cpuUs);
     }
 
     private static double Median(IEnumerable<double> values) => Stats.Median(values.ToArray());
@@ -100,11 +115,41 @@ public static class SocketIoBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
     }
 
-    private sealed class NodeServer : IAsyncDisposable
+    private static Task<LoopbackHost> StartEchoAsync() => LoopbackHost.StartAsync(
+        server => server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg))),
+        new SocketIoServerOptions { AllowPolling = false });
+
+    /// <summary>Our echo server alone, as node/echo-server.js is Node's: prints {"port":N} and runs until standard input ends.</summary>
+    private static async Task<int> ServeAsync()
+    {
+        await using var host = await StartEchoAsync();
+        Console.WriteLine($"{{\"port\":{host.Port}}}");
+        await Console.In.ReadToEndAsync();
+        return 0;
+    }
+
+    private static string NodeModules()
+    {
+        string modules = Path.Combine(RepoRoot(), "tools", "node_modules");
+        if (!Directory.Exists(Path.Combine(modules, "socket.io")))
+            throw new InvalidOperationException($"socket.io is missing from {modules}: run `cd tools && npm ci`.");
+        return modules;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx")))
+                return dir.FullName;
+        throw new InvalidOperationException("No Kelvaro.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>An echo server in a child process that prints {"port":N} once it listens and stops when its standard input ends.</summary>
+    private sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process _process;
 
-        private NodeServer(Process process, string url)
+        private ServerProcess(Process process, string url)
         {
             _process = process;
             Url = url;
@@ -112,33 +157,33 @@ public static class SocketIoBench
 
         public string Url { get; }
 
-        public static NodeServer Start()
+        /// <summary>The process's CPU time so far, user and system.</summary>
+        public TimeSpan CpuTime
         {
-            string root = RepoRoot();
-            string modules = Path.Combine(root, "tools", "node_modules");
-            if (!Directory.Exists(Path.Combine(modules, "socket.io")))
-                throw new InvalidOperationException($"socket.io is missing from {modules}: run `cd tools && npm ci`.");
-            var info = new ProcessStartInfo("node")
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public static ServerProcess Start(string program, string[] arguments, string? nodePath)
+        {
+            var info = new ProcessStartInfo(program)
             {
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js"));
-            info.Environment["NODE_PATH"] = modules;
-            var process = Process.Start(info) ?? throw new InvalidOperationException("node did not start");
+            foreach (var argument in arguments)
+                info.ArgumentList.Add(argument);
+            if (nodePath is not null)
+                info.Environment["NODE_PATH"] = nodePath;
+            var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
             var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult()
-                ?? throw new InvalidOperationException("the node echo server printed nothing");
+                ?? throw new InvalidOperationException($"the echo server ({program}) printed nothing");
             int port = (int)JsonNode.Parse(line)!["port"]!;
-            return new NodeServer(process, $"http://127.0.0.1:{port}");
-        }
-
-        private static string RepoRoot()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx")))
-                    return dir.FullName;
-            throw new InvalidOperationException("No Kelvaro.slnx above " + AppContext.BaseDirectory);
+            return new ServerProcess(process, $"http://127.0.0.1:{port}");
         }
 
         public async ValueTask DisposeAsync()

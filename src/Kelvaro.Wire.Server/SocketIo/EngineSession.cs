@@ -20,7 +20,8 @@ namespace Kelvaro.Wire.SocketIo;
 internal sealed class EngineSession
 {
     private readonly object _gate = new();
-    private bool _closed;
+    // written under the gate; read without it where a late view does no harm (one read per frame)
+    private volatile bool _closed;
     private bool _busy;
     private bool _endReported;
     private string? _reason;
@@ -73,14 +74,7 @@ internal sealed class EngineSession
     /// <summary>The socket of the default namespace, when joined.</summary>
     public SocketIoSocket? Socket;
 
-    public bool IsClosed
-    {
-        get
-        {
-            lock (_gate)
-                return _closed;
-        }
-    }
+    public bool IsClosed => _closed;
 
     // set once the WebSocket carries the session: it sends what the outbox gets
     private volatile WebSocketSender? _sender;

@@ -16,7 +16,8 @@ public sealed partial class SocketIoServer
         {
             if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
                 Log.LogError(e, "socket.io: sending to {Sid} failed", session.Sid);
-            session.Close("transport error", flush: false);
+            // the send may have failed inside an Emit: the sockets' "disconnect" handlers must not run within it
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Close("transport error", flush: false), session, preferLocal: false);
         });
         session.SendOver(sender);
         string reason = "transport error";
