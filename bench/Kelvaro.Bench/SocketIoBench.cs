@@ -7,9 +7,10 @@ namespace Kelvaro.Bench;
 /// <summary>
 /// Echo round trips over socket.io: N connections, each sending M small events one after another and
 /// waiting for the server's echo. The same client load runs against our server and against the Node
-/// reference server, in turns, and the medians of the runs are printed side by side. Each server runs
-/// in a process of its own, apart from the clients (<c>--in-process</c>: ours inside the benchmark's
-/// process, sharing its thread pool with the clients).
+/// reference server, in turns, and the medians of the runs are printed side by side. Ours runs twice:
+/// inside the clients' process (sharing their thread pool and their CPU), and in a process of its own,
+/// as the Node one does; for the servers in processes of their own the CPU time each spends per event
+/// is printed too.
 /// </summary>
 public static class SocketIoBench
 {
@@ -23,15 +24,15 @@ public static class SocketIoBench
         int runs = Option(args, "--runs", 3);
         if (args.Contains("--serve"))
             return await ServeAsync();
-        bool inProcess = args.Contains("--in-process");
 
-        await using var ours = inProcess ? null : ServerProcess.Start(
-            "dotnet", [typeof(SocketIoBench).Assembly.Location, "socketio", "--serve"], null);
-        await using var oursHere = inProcess ? await StartEchoAsync() : null;
+        await using var oursHere = await StartEchoAsync();
+        await using var ours = ServerProcess.Start("dotnet", [typeof(SocketIoBench).Assembly.Location, "socketio", "--serve"], null);
         await using var node = ServerProcess.Start("node", [Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js")], NodeModules());
         var targets = new (string Name, string Url, ServerProcess? Process)[]
         {
-            ("Kelvaro", ours?.Url ?? oursHere!.BaseUrl, ours), ("node socket.io 4.8.4", node.Url, node),
+            ("Kelvaro, in-process", oursHere.BaseUrl, null),
+            ("Kelvaro, own process", ours.Url, ours),
+            ("node socket.io 4.8.4", node.Url, node),
         };
 
         // warm-up: JIT, connection paths, Node's optimiser
@@ -43,8 +44,7 @@ public static class SocketIoBench
             for (int t = 0; t < targets.Length; t++)
                 results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events));
 
-        Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs; " +
-            (inProcess ? "our server inside the clients' process" : "each server in a process of its own"));
+        Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
         Console.WriteLine($"{"server",-22} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
         var medians = results.Select(r => new Result(
             Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
@@ -52,9 +52,11 @@ public static class SocketIoBench
         for (int t = 0; t < targets.Length; t++)
             Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
                 (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
-        Console.WriteLine($"ratio Kelvaro / node: events/s {medians[0].EventsPerSecond / medians[1].EventsPerSecond:F2}x, " +
-            $"p99 {medians[0].P99Ms / medians[1].P99Ms:F2}x (lower is better)" +
-            (inProcess ? "" : $", server CPU per event {medians[0].CpuUsPerEvent / medians[1].CpuUsPerEvent:F2}x (lower is better)"));
+        var reference = medians[^1];
+        for (int t = 0; t < targets.Length - 1; t++)
+            Console.WriteLine($"ratio {targets[t].Name} / node: events/s {medians[t].EventsPerSecond / reference.EventsPerSecond:F2}x, " +
+                $"p99 {medians[t].P99Ms / reference.P99Ms:F2}x (lower is better)" +
+                (double.IsNaN(medians[t].CpuUsPerEvent) ? "" : $", server CPU per event {medians[t].CpuUsPerEvent / reference.CpuUsPerEvent:F2}x (lower is better)"));
         return 0;
     }
 
