@@ -9,7 +9,7 @@ namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
 /// The server's side of one Engine.IO session. Everything sent goes through one channel, read by the
-/// WebSocket send loop or by the pending poll. Inbound packets are handled one at a time; the session
+/// WebSocket's sender or by the pending poll. Inbound packets are handled one at a time; the session
 /// reports its end (or a socket's leaving its namespace) to the socket.io layer only after the packet
 /// in hand is done, so that a socket's "disconnect" never overlaps one of its event handlers.
 /// The session holds one socket per namespace the client joined. A packet the standard server would
