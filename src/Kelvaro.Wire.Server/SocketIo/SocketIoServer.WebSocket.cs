@@ -68,9 +68,10 @@ public sealed partial class SocketIoServer
                 }
                 if (!result.EndOfMessage)
                     continue;
+                // once the session is closed this drops the frame; the loop goes on reading until the peer's
+                // close answers ours (or the close time-out aborts the socket), so that what was flushed
+                // before the close is not cut off by tearing the connection down early
                 await session.ReceiveAsync(buffer.AsMemory(0, count), result.MessageType == WebSocketMessageType.Binary).ConfigureAwait(false);
-                if (session.IsClosed)
-                    return "transport close";
                 count = 0;
             }
         }

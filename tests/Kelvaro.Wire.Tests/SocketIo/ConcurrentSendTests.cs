@@ -79,7 +79,7 @@ public sealed class ConcurrentSendTests
     [Fact]
     public async Task A_server_disconnect_right_after_a_burst_delivers_the_burst_first()
     {
-        const int Burst = 2000;
+        const int Burst = 20_000;
         await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket =>
         {
             for (int n = 0; n < Burst; n++)
