@@ -17,7 +17,17 @@ public sealed partial class SocketIoServer
             if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
                 Log.LogError(e, "socket.io: sending to {Sid} failed", session.Sid);
             // the send may have failed inside an Emit: the sockets' "disconnect" handlers must not run within it
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Close("transport error", flush: false), session, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static s =>
+            {
+                try
+                {
+                    s.Close("transport error", flush: false);
+                }
+                catch (Exception e)
+                {
+                    s.Server.Log.LogError(e, "socket.io: closing {Sid} failed", s.Sid);
+                }
+            }, session, preferLocal: false);
         });
         session.SendOver(sender);
         string reason = "transport error";
