@@ -49,7 +49,7 @@ public sealed class BotRoster
             string id;
             lock (_gate)
             {
-                var free = s.Query("SELECT id FROM users WHERE is_bot = 1 ORDER BY created_at", r => r.GetString(0)).Where(x => !_busy.Contains(x)).ToList();
+                var free = BotStore.All(s).Where(x => !_busy.Contains(x)).ToList();
                 if (free.Count > 0)
                     id = free[rng.Next(free.Count)];
                 else
@@ -64,7 +64,7 @@ public sealed class BotRoster
                 }
                 _busy.Add(id);
             }
-            s.Exec("UPDATE users SET level = $2, character = $3 WHERE id = $1", id, level, character.Name);
+            BotStore.Dress(s, id, level, character.Name);
             CharacterStore.Give(s, id, character.Name, _ctx.NowMs);
             ItemStore.TakeAllOff(s, id);
             foreach (var (group, item) in items)
@@ -78,7 +78,7 @@ public sealed class BotRoster
     }
 
     /// <summary>Whether an account is one of the bots that play on their own (seeded or made here).</summary>
-    public bool IsBot(string userId) => _ctx.Db.Read(s => s.Long("SELECT is_bot FROM users WHERE id = $1", userId)) == 1;
+    public bool IsBot(string userId) => _ctx.Db.Read(s => BotStore.IsBot(s, userId));
 
     /// <summary>A named bot (a friend a player challenges) for one match; null when it is already playing.</summary>
     public PlayerProfile? TakeNamed(string userId)

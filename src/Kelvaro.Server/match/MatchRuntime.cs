@@ -3,15 +3,17 @@ using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Match;
 
 /// <summary>
 /// The live matches of the server. Each match's calls are serialised by its own lock; no lock is held
-/// across an await. One scheduler loop drives every match's clock, the bots and the matchmaker.
+/// across an await. One scheduler (<see cref="MatchLoop"/>) drives every match's clock, the bots and
+/// the matchmaker through <see cref="TickAll"/>. Its time is the server's one clock.
 /// </summary>
-public sealed class MatchRuntime : IAsyncDisposable
+public sealed class MatchRuntime
 {
     private sealed class LiveMatch
     {
@@ -29,8 +31,6 @@ public sealed class MatchRuntime : IAsyncDisposable
     private readonly ConcurrentDictionary<string, LiveMatch> _byRoom = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, LiveMatch> _byUser = new(StringComparer.Ordinal);
     private readonly List<Action<long>> _onTick = [];
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
     private readonly Lock _rngGate = new();
     private readonly Random _rng;
 
@@ -43,13 +43,12 @@ public sealed class MatchRuntime : IAsyncDisposable
         Metrics = metrics;
         _log = log;
         _rng = options.Seed is { } seed ? new Random(seed) : new Random();
-        _loop = Task.Run(LoopAsync);
     }
 
     public MatchOptions Options { get; }
     public MatchMetrics Metrics { get; }
     public int LiveCount => _byRoom.Count;
-    public long Now => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public long Now => _ctx.NowMs;
 
     /// <summary>Work to run at every tick of the scheduler (the matchmaker, friend challenges).</summary>
     public void OnTick(Action<long> work)
@@ -85,9 +84,9 @@ public sealed class MatchRuntime : IAsyncDisposable
             _byRoom[roomId] = live;
             _byUser[a.UserId] = live;
             _byUser[b.UserId] = live;
-            var record = new JsonObject { ["result"] = true, ["data"] = game.RecordJson() };
+            var record = MatchReply<MatchRecord>.Ok(game.Record());
             foreach (var id in new[] { a.UserId, b.UserId })
-                Deliver(live, id, "userSearch", (JsonObject)record.DeepClone(), now);
+                Deliver(live, id, MatchEvents.Found.Name, record, now);
         }
         Metrics.Started(a.IsBot || b.IsBot);
         _log.LogInformation("match {RoomId} started: stage {Stage}, {UserA} ({NameA}{BotA}) vs {UserB} ({NameB}{BotB}), friends {Friends}, league {League}",
@@ -154,7 +153,7 @@ public sealed class MatchRuntime : IAsyncDisposable
             var p = live.Game.Player(userId)!;
             if (p.Connected && old is not null)
                 live.Game.Drop(userId, now); // the old connection is still open but the player chose a new one
-            sink.Send("userSearch", new JsonObject { ["result"] = true, ["data"] = live.Game.RecordJson() });
+            sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Ok(live.Game.Record()));
             live.Game.Rejoin(userId, now);
             Flush(live, now);
         }
@@ -162,14 +161,14 @@ public sealed class MatchRuntime : IAsyncDisposable
         return true;
     }
 
-    private void Deliver(LiveMatch live, string to, string ev, JsonObject payload, long now)
+    private void Deliver(LiveMatch live, string to, string ev, IWireMessage message, long now)
     {
         if (live.Bots.TryGetValue(to, out var bot))
         {
-            bot.Observe(ev, payload, now);
+            bot.Observe(message, now);
             return;
         }
-        if (live.Sinks.GetValueOrDefault(to) is { } sink && sink.Send(ev, payload))
+        if (live.Sinks.GetValueOrDefault(to) is { } sink && sink.Send(ev, message))
             Metrics.Out();
     }
 
@@ -178,7 +177,7 @@ public sealed class MatchRuntime : IAsyncDisposable
     {
         var game = live.Game;
         foreach (var o in game.DrainOutbox())
-            Deliver(live, o.To, o.Event, o.Payload, now);
+            Deliver(live, o.To, o.Event, o.Message, now);
         var spent = game.DrainSpent();
         if (spent.Count > 0)
         {
@@ -210,40 +209,34 @@ public sealed class MatchRuntime : IAsyncDisposable
         var end = game.End!;
         var a = game.Players[0];
         var b = game.Players[1];
-        JsonObject data;
+        var data = new GameEnd { GameId = game.RoomId, WinUserId = end.WinnerId, LoseUserId = end.LoserId, FriendsGame = game.FriendsGame };
         try
         {
             var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId);
             var accounts = _ctx.Db.Read(s => game.Players.Select(p =>
             {
                 var row = UserStore.Get(s, p.UserId);
-                if (row is null)
-                    return (JsonNode)new JsonObject { ["user_id"] = p.UserId };
-                var json = UserStore.UserJson(s, row, null);
-                json["user_id"] = p.UserId;
+                var json = row is null ? new JsonObject() : UserStore.UserJson(s, row, null);
+                json[GameEnd.AccountUserId] = p.UserId;
                 return json;
-            }).ToArray());
-            data = new JsonObject
+            }).ToList());
+            data = data with
             {
-                ["game_id"] = game.RoomId,
-                ["win_user_id"] = end.WinnerId,
-                ["lose_user_id"] = end.LoserId,
-                ["friends_game"] = game.FriendsGame,
-                ["users"] = new JsonArray(game.Players.Select(p => (JsonNode)new JsonObject { ["user_id"] = p.UserId, ["point"] = p.Point }).ToArray()),
-                ["rewards"] = new JsonArray(rewards.Select(r => (JsonNode)new JsonObject { ["user_id"] = r.UserId, ["coin"] = r.Coin, ["xp"] = r.Xp, ["point"] = r.Point }).ToArray()),
-                ["users_main"] = new JsonArray(accounts),
+                Users = game.Players.Select(p => new PlayerPoints(p.UserId, p.Point)).ToList(),
+                Rewards = rewards.Select(r => new SideRewards(r.UserId, r.Coin, r.Xp, r.Point)).ToList(),
+                UsersMain = accounts,
             };
         }
         catch (Exception e)
         {
             _log.LogError(e, "match {RoomId}: recording the result failed", game.RoomId);
-            data = new JsonObject { ["game_id"] = game.RoomId, ["win_user_id"] = end.WinnerId, ["lose_user_id"] = end.LoserId, ["friends_game"] = game.FriendsGame };
         }
         lock (live.Gate)
         {
             var now = Now;
+            var message = MatchReply<GameEnd>.Ok(data);
             foreach (var p in game.Players)
-                Deliver(live, p.UserId, "endGame", new JsonObject { ["result"] = true, ["data"] = data.DeepClone() }, now);
+                Deliver(live, p.UserId, MatchEvents.EndGame.Name, message, now);
         }
         _byRoom.TryRemove(game.RoomId, out _);
         foreach (var p in game.Players)
@@ -255,19 +248,6 @@ public sealed class MatchRuntime : IAsyncDisposable
         Metrics.Finished();
         _log.LogInformation("match {RoomId} ended: winner {Winner}, loser {Loser}, {Reason}, points {PointsA}-{PointsB}, {Questions} questions, {Seconds:F1} s",
             game.RoomId, end.WinnerId, end.LoserId, end.Reason, a.Point, b.Point, game.QuestionsAsked, (end.At - game.StartedAt) / 1000.0);
-    }
-
-    private async Task LoopAsync()
-    {
-        using var timer = new PeriodicTimer(Options.Tick);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
-                TickAll();
-        }
-        catch (OperationCanceledException)
-        {
-        }
     }
 
     /// <summary>One step of every clock: bots, matches, then the matchmaker and the challenges.</summary>
@@ -310,11 +290,5 @@ public sealed class MatchRuntime : IAsyncDisposable
                 _log.LogError(e, "scheduler work failed");
             }
         }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _stop.Cancel();
-        await _loop.ConfigureAwait(false);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -44,7 +44,7 @@ public sealed partial class FirendSystem
     }
 
     private static double FeeOf(int stage) =>
-        stage >= 0 && stage < scripts_main.level_game.Count ? JsonRead.Num(scripts_main.level_game[stage]?["fee"]) ?? 0 : 0;
+        stage >= 0 && stage < scripts_main.level_game.Count ? StageRule.Of(scripts_main.level_game[stage]).Fee : 0;
 
     /// <summary>Fills the stage strip: each stage's price, coloured by whether the player can pay it; the strip's ten positions.</summary>
     public void GameLevelList()
@@ -167,7 +167,7 @@ public sealed partial class FirendSystem
         if (SearchByUserID(Selected_Friend_ID) is { request: true }) return;
         Log.Info($"challenge: {Selected_Friend_ID} on stage {Selected_Game_Level}");
         scripts_main.room_level = Selected_Game_Level;
-        var request = new JsonObject { ["user_id"] = Selected_Friend_ID, ["game_level"] = Selected_Game_Level };
+        var request = new ChallengeSend(Selected_Friend_ID, Selected_Game_Level);
         if (socket_request.instance is { } home) home.SendGameRequest(request);
         else
         {
