@@ -28,6 +28,7 @@ public sealed partial class GamePlay
         if (GameResult == null || GameResult.Find("Result_Rematch") != null) return;
         var b = MatchSceneParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(372, 70), new Vec2(170, 74), "ui/button_blue", 20);
         b.OnClick.AddListener(OfferRematch);
+        if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         var status = Ui.Label(GameResult, "Rematch_Status", "", 18, new Vec2(0.5f, 0), new Vec2(372, 110), new Vec2(190, 30), Color.Hex(0x1e2a44));
         status.BestFit = true;
         if (HomeSocketNow() is { } home) RematchRelay.Ensure(home);

@@ -31,6 +31,7 @@ public sealed partial class GamePlay
         {
             var b = MatchSceneParts.ArtButton(GameResult, "Result_Summary", "match_summary_button", new Vec2(0.5f, 0), new Vec2(-330, 70), new Vec2(190, 74), "ui/button_blue", 22);
             b.OnClick.AddListener(ToggleSummary);
+            if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         }
         AddRematchButton();
         if (GameObject.GetComponent<ResultsKeys>() == null) GameObject.AddComponent<ResultsKeys>();
