@@ -48,7 +48,7 @@ public static class GameServer
         var certificate = certificatePath is null ? null : X509CertificateLoader.LoadPkcs12FromFile(certificatePath, certificatePassword);
 
         Directory.CreateDirectory(options.DataDir);
-        var db = new Db(Path.Combine(options.DataDir, DatabaseFile));
+        var db = options.Postgres is { } postgres ? Db.Postgres(postgres) : new Db(Path.Combine(options.DataDir, DatabaseFile));
         Migrations.Apply(db);
         var clock = options.Clock;
         if (options.SeedWorld)

@@ -14,6 +14,12 @@ public sealed class GameServerOptions
     public required string DataDir { get; set; }
 
     /// <summary>
+    /// A PostgreSQL connection string: the store lives there (shared by every node that names it)
+    /// instead of the SQLite file of <see cref="DataDir"/>, which then keeps only the SMS outbox.
+    /// </summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>
     /// An address to listen on instead of 127.0.0.1 (serves HTTPS with <see cref="CertificatePath"/>);
     /// null keeps the server on loopback.
     /// </summary>

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kelvaro.Server.Accounts;
 
@@ -14,7 +14,7 @@ public static class UserStore
 {
     private const string Columns = "id, username, password_hash, device_id, created_at, point, level, xp, coin, username_change, character, mobile, is_bot, online";
 
-    private static UserRow Map(SqliteDataReader r) => new(
+    private static UserRow Map(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4),
         r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetString(10),
         r.IsDBNull(11) ? null : r.GetString(11), r.GetInt64(12) != 0, r.GetInt64(13) != 0);

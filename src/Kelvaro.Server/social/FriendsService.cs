@@ -24,7 +24,7 @@ public sealed class FriendsService
         public string Other(string me) => From == me ? To : From;
     }
 
-    private static Relation MapRelation(Microsoft.Data.Sqlite.SqliteDataReader r)
+    private static Relation MapRelation(System.Data.Common.DbDataReader r)
         => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5), r.IsDBNull(6) ? null : r.GetInt64(6));
 
     private const string RelationColumns = "id, kind, from_user, to_user, status, date_request, date_response";

@@ -23,7 +23,7 @@ public sealed class LeagueService
 
     public LeagueService(ServerContext ctx) => _ctx = ctx;
 
-    private static SpecialLeague Map(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+    private static SpecialLeague Map(System.Data.Common.DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
         r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6), r.GetInt32(7),
         WireJson.Parse(r.GetString(8)) as JsonArray ?? [], WireJson.Parse(r.GetString(9)) as JsonArray ?? [],

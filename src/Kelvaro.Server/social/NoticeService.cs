@@ -17,7 +17,7 @@ public sealed class NoticeService
         "INSERT INTO notices (id, text, image, buttons, time_end, active, sort) VALUES ($1, $2, $3, $4, $5, 1, $6)",
         n.Id, n.Text, n.Image, WireJson.Print(n.Buttons), n.TimeEnd, n.Sort);
 
-    private static Notice Row(Microsoft.Data.Sqlite.SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
+    private static Notice Row(System.Data.Common.DbDataReader r) => new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
         WireJson.Parse(r.GetString(3)) as JsonArray ?? [], r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt32(5));
 
     /// <summary>Every notice with whether it is still offered, in showing order.</summary>
