@@ -210,6 +210,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        Context.Db.Dispose();
         Db.ReleaseAll();
     }
 }

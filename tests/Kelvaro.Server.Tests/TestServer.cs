@@ -34,10 +34,22 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync() => Host = await Start();
 
+    /// <summary>
+    /// With KELVARO_TEST_STORE=postgres the servers of the tests keep their store in a schema of their
+    /// own in the test PostgreSQL database instead of a SQLite file, so the whole suite runs on either engine.
+    /// </summary>
+    public static bool OnPostgres => Environment.GetEnvironmentVariable("KELVARO_TEST_STORE") == "postgres";
+
+    private Store.TestDatabase? _postgres;
+
+    /// <summary>The connection string of this server's PostgreSQL store, or null on SQLite.</summary>
+    public string? Postgres => OnPostgres ? (_postgres ??= new Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false)).ConnectionString : null;
+
     public Task<GameServerHost> Start() => GameServer.StartAsync(new GameServerOptions
     {
         Port = 0,
         DataDir = DataDir,
+        Postgres = Postgres,
         Wire = Wire,
         Settings = Settings,
         Clock = Clock,
@@ -51,6 +63,7 @@ public sealed class TestServer : IAsyncLifetime
         await Host.DisposeAsync();
         Http.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _postgres?.Dispose();
     }
 
     public string Url(string path) => Host.BaseUrl + path;

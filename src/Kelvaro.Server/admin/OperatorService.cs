@@ -79,12 +79,18 @@ public sealed class OperatorService
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// The store of a server's data folder. A folder given to "play --data-dir" is accepted too
+    /// The store of a server's data folder, or the PostgreSQL store of <paramref name="postgres"/>. A folder given to "play --data-dir" is accepted too
     /// (its embedded server keeps its store in data/server). Refuses a folder with no store rather
     /// than making an empty world there.
     /// </summary>
-    public static OperatorService Open(string dataDir, TimeProvider? clock = null)
+    public static OperatorService Open(string dataDir, TimeProvider? clock = null, string? postgres = null)
     {
+        if (postgres is not null)
+        {
+            var shared = Db.Postgres(postgres);
+            Migrations.Apply(shared);
+            return new OperatorService(shared, clock ?? TimeProvider.System);
+        }
         var candidates = new[] { dataDir, Path.Combine(dataDir, "data", "server") };
         var folder = candidates.FirstOrDefault(d => File.Exists(Path.Combine(d, GameServer.DatabaseFile)))
             ?? throw new OperatorException($"no game server store ({GameServer.DatabaseFile}) in \"{dataDir}\"; start the server on it once first");

@@ -67,7 +67,18 @@ internal sealed partial class PostgresDialect : SqlDialect
 
     public override DbParameter Parameter(DbCommand cmd, int position, object? value)
         // Positional ($n) parameters are unnamed in Npgsql. SQLite's integers stand for booleans too.
-        => new NpgsqlParameter { Value = value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value } };
+        // PostgreSQL's text cannot hold U+0000: it is kept as the replacement character, so such text is
+        // stored or looked up (and found nowhere) rather than failing the request.
+        => new NpgsqlParameter
+        {
+            Value = value switch
+            {
+                null => DBNull.Value,
+                bool b => b ? 1L : 0L,
+                string t when t.Contains('\0') => t.Replace('\0', '\uFFFD'),
+                _ => value,
+            },
+        };
 
     public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
@@ -142,7 +153,7 @@ internal sealed partial class PostgresDialect : SqlDialect
         return sql[..end].TrimEnd() + " " + clause + " " + sql[end..].TrimStart();
     }
 
-    /// <summary>SQLite's two-argument MAX and MIN are PostgreSQL's GREATEST and LEAST.</summary>
+    /// <summary>SQLite's two-argument MAX and MIN are PostgreSQL's GREATEST and LEAST; its SUM of a comparison counts where it holds.</summary>
     private static string ScalarMinMax(string sql)
     {
         var i = 0;
@@ -160,6 +171,13 @@ internal sealed partial class PostgresDialect : SqlDialect
                 var word = sql[i..j];
                 var k = j;
                 while (k < sql.Length && char.IsWhiteSpace(sql[k])) k++;
+                if (k < sql.Length && sql[k] == '(' && word.Equals("SUM", StringComparison.OrdinalIgnoreCase)
+                    && Comparison().IsMatch(sql[(k + 1)..Close(sql, k)]) && !sql[(k + 1)..].TrimStart().StartsWith("CASE", StringComparison.OrdinalIgnoreCase))
+                {
+                    // SQLite sums comparisons as 0 and 1; PostgreSQL has no sum of booleans.
+                    var close = Close(sql, k);
+                    return ScalarMinMax($"{sql[..(k + 1)]}CASE WHEN {sql[(k + 1)..close]} THEN 1 ELSE 0 END{sql[close..]}");
+                }
                 if (k < sql.Length && sql[k] == '(' && (word.Equals("MAX", StringComparison.OrdinalIgnoreCase) || word.Equals("MIN", StringComparison.OrdinalIgnoreCase))
                     && HasTopLevelComma(sql, k))
                 {
@@ -172,6 +190,22 @@ internal sealed partial class PostgresDialect : SqlDialect
             i++;
         }
         return sql;
+    }
+
+    /// <summary>The index of the parenthesis that closes the one at <paramref name="open"/>.</summary>
+    private static int Close(string sql, int open)
+    {
+        var depth = 0;
+        for (var i = open; i < sql.Length; i++)
+        {
+            switch (sql[i])
+            {
+                case '\'': i = SkipString(sql, i) - 1; break;
+                case '(': depth++; break;
+                case ')': if (--depth == 0) return i; break;
+            }
+        }
+        return sql.Length;
     }
 
     private static bool HasTopLevelComma(string sql, int open)
@@ -349,6 +383,9 @@ internal sealed partial class PostgresDialect : SqlDialect
         sb.Append(ddl, from, ddl.Length - from);
         return sb.ToString();
     }
+
+    [GeneratedRegex(@"(<>|!=|<=|>=|[=<>])|\b(IS|IN|LIKE|AND|OR|NOT)\b", RegexOptions.IgnoreCase)]
+    private static partial Regex Comparison();
 
     [GeneratedRegex(@"\bINSERT\s+OR\s+IGNORE\s+INTO\b", RegexOptions.IgnoreCase)]
     private static partial Regex InsertOrIgnore();

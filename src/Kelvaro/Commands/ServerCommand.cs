@@ -12,12 +12,14 @@ public static class ServerCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the server's database (default: the user's data folder)." };
         var listen = new Option<string?>("--listen") { Description = "IP address to listen on instead of 127.0.0.1; other machines are served over HTTPS only (needs --certificate)." };
         var certificate = new Option<string?>("--certificate") { Description = "PKCS#12 certificate file for HTTPS; its password comes from KELVARO_CERTIFICATE_PASSWORD or the settings." };
+        var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
         var command = new Command("server", "Run the reference game server.");
         command.Options.Add(port);
         command.Options.Add(dataDir);
         command.Options.Add(listen);
         command.Options.Add(certificate);
+        command.Options.Add(postgres);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -28,6 +30,7 @@ public static class ServerCommand
                 Listen = parse.GetValue(listen),
                 CertificatePath = parse.GetValue(certificate),
                 CertificatePassword = Environment.GetEnvironmentVariable("KELVARO_CERTIFICATE_PASSWORD"),
+                Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
             };
             GameServerHost host;
             try
@@ -38,6 +41,11 @@ public static class ServerCommand
             {
                 Console.Error.WriteLine("kelvaro server: " + e.Message);
                 return 2;
+            }
+            catch (Kelvaro.Server.Store.DbUnavailableException e)
+            {
+                Console.Error.WriteLine("kelvaro server: " + e.Message);
+                return 3;
             }
             await using (host)
             {
@@ -54,6 +62,8 @@ public static class ServerCommand
         });
         return command;
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     internal static string DefaultDataDir()
     {

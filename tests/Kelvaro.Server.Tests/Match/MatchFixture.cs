@@ -38,6 +38,7 @@ public sealed class MatchServer : IAsyncLifetime
         {
             Port = 0,
             DataDir = Server.DataDir,
+            Postgres = Server.Postgres,
             Wire = TestServer.Wire,
             Settings = Server.Settings,
             Clock = Server.Clock,
