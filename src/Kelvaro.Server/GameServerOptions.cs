@@ -20,6 +20,15 @@ public sealed class GameServerOptions
     public string? Postgres { get; set; }
 
     /// <summary>
+    /// Redis (HOST:PORT, StackExchange.Redis options after commas) through which this node joins the
+    /// others that name it; null runs the node alone.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The prefix of this game's keys and channels in <see cref="Redis"/>.</summary>
+    public string RedisKeyPrefix { get; set; } = "kelvaro:";
+
+    /// <summary>
     /// An address to listen on instead of 127.0.0.1 (serves HTTPS with <see cref="CertificatePath"/>);
     /// null keeps the server on loopback.
     /// </summary>

@@ -1,3 +1,4 @@
+using Kelvaro.Server.Cluster;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Sealing;
@@ -12,6 +13,9 @@ public sealed class ServerContext
     public required TimeProvider Clock { get; init; }
     public required ServerSettings Settings { get; init; }
     public required IImageSource Images { get; init; }
+
+    /// <summary>What this node shares with the others (presence, node messages, queues, counters); this process alone by default.</summary>
+    public INodeBus Bus { get; init; } = new LocalNodeBus();
 
     public WireSettings Wire => Cipher.Settings;
 

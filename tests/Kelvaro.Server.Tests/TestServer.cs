@@ -45,11 +45,20 @@ public sealed class TestServer : IAsyncLifetime
     /// <summary>The connection string of this server's PostgreSQL store, or null on SQLite.</summary>
     public string? Postgres => OnPostgres ? (_postgres ??= new Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false)).ConnectionString : null;
 
+    /// <summary>A PostgreSQL store shared with other servers (nodes) of the test, in place of this server's own.</summary>
+    public string? SharedPostgres { get; init; }
+
+    /// <summary>The Redis this server joins other nodes through, and the prefix of the test's keys there.</summary>
+    public string? Redis { get; init; }
+    public string RedisKeyPrefix { get; init; } = "kelvaro:";
+
     public Task<GameServerHost> Start() => GameServer.StartAsync(new GameServerOptions
     {
         Port = 0,
         DataDir = DataDir,
-        Postgres = Postgres,
+        Postgres = SharedPostgres ?? Postgres,
+        Redis = Redis,
+        RedisKeyPrefix = RedisKeyPrefix,
         Wire = Wire,
         Settings = Settings,
         Clock = Clock,

@@ -97,7 +97,11 @@ public static class RateLimits
 
     private static readonly string[] AddressPolicies = [Create, Login, Comment, FriendRequest, Search, Code, Socket];
 
-    public static void AddServices(IServiceCollection services, RateLimitSettings settings)
+    /// <summary>
+    /// The policies; with <paramref name="redis"/> their windows are counted in Redis (keys under
+    /// <paramref name="keyPrefix"/>), so every node that shares it holds a caller to one limit.
+    /// </summary>
+    public static void AddServices(IServiceCollection services, RateLimitSettings settings, StackExchange.Redis.IConnectionMultiplexer? redis = null, string keyPrefix = "kelvaro:")
     {
         services.AddSingleton<RefusalLog>();
         services.AddRateLimiter(o =>
@@ -115,7 +119,10 @@ public static class RateLimits
                 o.AddPolicy(name, http => name == Socket && http.Request.Query.ContainsKey("sid")
                     // only a connection attempt counts, not the later requests of a session (polls, upgrade)
                     ? RateLimitPartition.GetNoLimiter("session")
-                    : RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit)));
+                    : redis is null
+                        ? RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit))
+                        : RedisRateLimiting.RedisRateLimitPartition.GetFixedWindowRateLimiter($"{keyPrefix}rl:{name}:{AddressKey(http.Connection.RemoteIpAddress)}",
+                            _ => new RedisRateLimiting.RedisFixedWindowRateLimiterOptions { ConnectionMultiplexerFactory = () => redis, PermitLimit = limit.Permits, Window = limit.Window }));
             }
         });
     }

@@ -129,7 +129,7 @@ public sealed class RedisNodeBus : INodeBus
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            throw new BusUnavailableException($"cannot reach Redis at {where}: {FirstLine(e.Message)}", e);
+            throw new BusUnavailableException($"cannot reach Redis at {where}: {FirstSentence(e.Message)}", e);
         }
         var bus = new RedisNodeBus(redis, options);
         var sub = redis.GetSubscriber();
@@ -138,7 +138,7 @@ public sealed class RedisNodeBus : INodeBus
         return bus;
     }
 
-    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+    private static string FirstSentence(string s) => s.Split('\n')[0].Split(". ")[0].Trim().TrimEnd('.');
 
     private string NodeKey(string nodeId) => _p + "node:" + nodeId;
     private string HomeKey(string userId) => _p + "home:" + userId;

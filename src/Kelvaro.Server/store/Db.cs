@@ -146,6 +146,40 @@ public sealed class Db : IDisposable
 
     public void Write(Action<DbSession> work) => Write(s => { work(s); return 0; });
 
+    /// <summary>
+    /// Held while a node readies the store at start (schema, first world): nodes starting together on
+    /// one PostgreSQL take turns, and the later ones find the work done. One SQLite file has one node.
+    /// </summary>
+    public IDisposable StartupLock()
+    {
+        if (_postgres is null)
+            return new Unlock(null);
+        var conn = _postgres.OpenConnection();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT pg_advisory_lock(7361242)";
+        cmd.ExecuteNonQuery();
+        return new Unlock(conn);
+    }
+
+    private sealed class Unlock(NpgsqlConnection? conn) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (conn is null) return;
+            // A pooled connection's session outlives its closing: release the lock by name.
+            try
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "SELECT pg_advisory_unlock(7361242)";
+                cmd.ExecuteNonQuery();
+            }
+            finally
+            {
+                conn.Dispose();
+            }
+        }
+    }
+
     /// <summary>Releases pooled SQLite connections so the database file can be removed.</summary>
     public static void ReleaseAll() => SqliteConnection.ClearAllPools();
 

@@ -12,6 +12,7 @@ public static class ServerCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the server's database (default: the user's data folder)." };
         var listen = new Option<string?>("--listen") { Description = "IP address to listen on instead of 127.0.0.1; other machines are served over HTTPS only (needs --certificate)." };
         var certificate = new Option<string?>("--certificate") { Description = "PKCS#12 certificate file for HTTPS; its password comes from KELVARO_CERTIFICATE_PASSWORD or the settings." };
+        var redis = new Option<string?>("--redis") { Description = "Join the other nodes through Redis at HOST:PORT (StackExchange.Redis options may follow after commas, e.g. \",password=…\"); KELVARO_REDIS is read when the option is absent." };
         var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
         var command = new Command("server", "Run the reference game server.");
@@ -20,6 +21,7 @@ public static class ServerCommand
         command.Options.Add(listen);
         command.Options.Add(certificate);
         command.Options.Add(postgres);
+        command.Options.Add(redis);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -31,6 +33,7 @@ public static class ServerCommand
                 CertificatePath = parse.GetValue(certificate),
                 CertificatePassword = Environment.GetEnvironmentVariable("KELVARO_CERTIFICATE_PASSWORD"),
                 Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
+                Redis = parse.GetValue(redis) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_REDIS")),
             };
             GameServerHost host;
             try
@@ -42,7 +45,7 @@ public static class ServerCommand
                 Console.Error.WriteLine("kelvaro server: " + e.Message);
                 return 2;
             }
-            catch (Kelvaro.Server.Store.DbUnavailableException e)
+            catch (Exception e) when (e is Kelvaro.Server.Store.DbUnavailableException or Kelvaro.Server.Cluster.BusUnavailableException)
             {
                 Console.Error.WriteLine("kelvaro server: " + e.Message);
                 return 3;

@@ -43,6 +43,13 @@ public sealed class RedisFactAttribute : FactAttribute
     public RedisFactAttribute() => Skip = RealEngines.SkipReason("Redis", RealEngines.Redis, "KELVARO_TEST_REDIS");
 }
 
+/// <summary>A fact that needs PostgreSQL and Redis (several nodes on one store).</summary>
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public ClusterFactAttribute() => Skip = RealEngines.SkipReason("PostgreSQL", RealEngines.Postgres, "KELVARO_TEST_POSTGRES")
+                                            ?? RealEngines.SkipReason("Redis", RealEngines.Redis, "KELVARO_TEST_REDIS");
+}
+
 /// <summary>The PostgreSQL row of a theory over engines (beside <c>[InlineData(DbEngine.Sqlite)]</c>).</summary>
 public sealed class PostgresDataAttribute : DataAttribute
 {
