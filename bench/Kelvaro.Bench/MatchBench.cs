@@ -34,7 +34,7 @@ public static class MatchBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var steps = Option(args, "--steps", "500,2000,4000").Split(',').Select(int.Parse).ToArray();
+        var steps = Option(args, "--steps", "500,2000,4000,6000").Split(',').Select(int.Parse).ToArray();
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10")));
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
@@ -209,6 +209,16 @@ public static class MatchBench
             Console.WriteLine($"{r.Target,8} {r.Held,6} {r.P50,8:F2} {r.P99,8:F2} {r.MessagesPerSecond,9:N0} {r.CpuMsPerMatchSecond,15:F3} {r.CpuPercent,7:F1} {r.P99 / results[0].P99,9:F2}x");
         var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
         Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
+        var files = OpenFileLimit();
+        Console.WriteLine($"settings: server garbage collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, open-file limit {files?.ToString() ?? "unknown"}");
+        if (results.Count > 0)
+        {
+            var last = results[^1];
+            // Four descriptors per match with both ends in this process; a server alone needs two.
+            var byFiles = files is { } f ? f / 4 : (long?)null;
+            var byCpu = last.CpuPercent > 0 ? (long)(last.Held * 80 / last.CpuPercent) : (long?)null;
+            Console.WriteLine($"next ceiling: {(byFiles is { } bf && (byCpu is null || bf <= byCpu) ? $"open files, at about {bf:N0} matches in this process ({bf * 2:N0} on a server alone)" : $"CPU, at about {byCpu:N0} matches (80 % of {Environment.ProcessorCount} cores at {last.CpuMsPerMatchSecond:F3} ms per match-second)")}");
+        }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
     }
@@ -217,6 +227,21 @@ public static class MatchBench
     {
         lock (rng)
             return new BotBrain(userId, 0, [], options, new Random(rng.Next()));
+    }
+
+    /// <summary>The soft limit of open files of this process (Linux), or null where it cannot be read.</summary>
+    private static long? OpenFileLimit()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var fields = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return fields is { Length: > 3 } && long.TryParse(fields[3], out var n) ? n : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     private static string Option(string[] args, string name, string fallback)

@@ -13,6 +13,7 @@ public static class ServerCommand
         var listen = new Option<string?>("--listen") { Description = "IP address to listen on instead of 127.0.0.1; other machines are served over HTTPS only (needs --certificate)." };
         var certificate = new Option<string?>("--certificate") { Description = "PKCS#12 certificate file for HTTPS; its password comes from KELVARO_CERTIFICATE_PASSWORD or the settings." };
         var redis = new Option<string?>("--redis") { Description = "Join the other nodes through Redis at HOST:PORT (StackExchange.Redis options may follow after commas, e.g. \",password=…\"); KELVARO_REDIS is read when the option is absent." };
+        var redisPrefix = new Option<string>("--redis-prefix") { Description = "Prefix of this game's keys and channels in Redis (several games or tests on one Redis).", DefaultValueFactory = _ => "kelvaro:" };
         var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
         var command = new Command("server", "Run the reference game server.");
@@ -22,6 +23,7 @@ public static class ServerCommand
         command.Options.Add(certificate);
         command.Options.Add(postgres);
         command.Options.Add(redis);
+        command.Options.Add(redisPrefix);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -34,6 +36,7 @@ public static class ServerCommand
                 CertificatePassword = Environment.GetEnvironmentVariable("KELVARO_CERTIFICATE_PASSWORD"),
                 Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
                 Redis = parse.GetValue(redis) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_REDIS")),
+                RedisKeyPrefix = parse.GetValue(redisPrefix)!,
             };
             GameServerHost host;
             try
