@@ -58,7 +58,12 @@ public static class ServerCommand
                 Console.WriteLine(host.BaseUrl);
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, ct);
+                    // A stop by the service manager (SIGTERM) or Ctrl+C ends the node in order: its
+                    // sockets close and the other nodes hear it leave.
+                    using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+                    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+                    await Task.Delay(Timeout.Infinite, stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
