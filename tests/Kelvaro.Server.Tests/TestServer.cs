@@ -12,8 +12,12 @@ public sealed class TestClock : TimeProvider
 {
     private DateTimeOffset _now = new(2026, 12, 20, 10, 0, 0, TimeSpan.Zero);
     private readonly Lock _lock = new();
+    private readonly global::System.Diagnostics.Stopwatch? _running;
 
-    public override DateTimeOffset GetUtcNow() { lock (_lock) return _now; }
+    /// <summary>A clock that stands still until moved, or (running) one that also goes on at the wall clock's pace, as matches need.</summary>
+    public TestClock(bool running = false) => _running = running ? global::System.Diagnostics.Stopwatch.StartNew() : null;
+
+    public override DateTimeOffset GetUtcNow() { lock (_lock) return _running is null ? _now : _now + _running.Elapsed; }
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     public void Advance(TimeSpan by) { lock (_lock) _now += by; }
 }
@@ -23,7 +27,10 @@ public sealed class TestServer : IAsyncLifetime
 {
     public static readonly WireSettings Wire = new("TestKey_0123abcd", "TestIv__9876wxyz");
 
-    public TestClock Clock { get; } = new();
+    public TestClock Clock { get; private init; } = new();
+
+    /// <summary>A server whose clock runs on its own (see <see cref="TestClock"/>).</summary>
+    public static TestServer WithRunningClock() => new() { Clock = new TestClock(running: true) };
     public GameServerHost Host { get; set; } = null!;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kelvaro-server-tests-" + Guid.NewGuid().ToString("N"));
     /// <summary>The operator settings; the rate limits are raised, since every test player calls from one address.</summary>

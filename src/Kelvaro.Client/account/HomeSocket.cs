@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Client;
@@ -67,6 +68,17 @@ public sealed class HomeSocket : Component, IEventSocket
     public bool Emit(string eventName, JsonNode? payload) => client?.Emit(eventName, payload) == true;
 
     public bool Emit(string eventName) => client?.Emit(eventName) == true;
+
+    /// <summary>Handles an event with its message, read tolerantly.</summary>
+    public void On<T>(WireEvent<T> e, Action<T> handler) where T : IWireMessage<T> => On(e.Name, node => handler(WireMessage.Read<T>(node)));
+
+    public void On(WireEvent e, Action handler) => On(e.Name, _ => handler());
+
+    /// <summary>Sends an event with its message; false when not connected.</summary>
+    public bool Emit<T>(WireEvent<T> e, T message) where T : IWireMessage<T> => Emit(e.Name, message.ToJson());
+
+    /// <summary>Sends an event without a payload; false when not connected.</summary>
+    public bool Emit(WireEvent e) => Emit(e.Name);
 
     protected override void OnDestroy()
     {

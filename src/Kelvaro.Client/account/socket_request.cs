@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -27,9 +28,14 @@ public sealed class socket_request : Component
     public static string EntryFee => I18n.Fields["game_request_fee"] + " ";
     public static string NotEnoughCoins => I18n.Fields["game_request_low_coin"];
     public const float PingWatchSeconds = 5;
-    /// <summary>Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message budget.</summary>
+    /// <summary>
+    /// Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message
+    /// budget. Counted on the wall clock, as the server counts its budget: frame time may run ahead of it
+    /// (a loop of short frames that each claim a longer step), and a ping every second of frame time
+    /// would then flood the connection and the server would drop what else it carries.
+    /// </summary>
     public const float PingSpacingSeconds = 1;
-    /// <summary>Fewest seconds between two connection starts (a refused connection is not retried every frame).</summary>
+    /// <summary>Fewest wall-clock seconds between two connection starts (a refused connection is not retried every frame).</summary>
     public const float ConnectSpacingSeconds = 1;
     public const float RequestSeconds = 180;
 
@@ -57,6 +63,9 @@ public sealed class socket_request : Component
     /// lookup here; until it does, no row is found and only the popups react.
     /// </summary>
     public static Func<string, GameObject?> SearchByUserID { get; set; } = _ => null;
+
+    /// <summary>Seconds of the wall clock (monotonic), the clock of the server's budgets.</summary>
+    private double WallClock => Engine.Backend.Now;
 
     private double lastPingAt = double.NegativeInfinity;
     private double lastConnectAt = double.NegativeInfinity;
@@ -98,7 +107,7 @@ public sealed class socket_request : Component
         SocketInfo = Kelvaro.Engine.GameObject.Find("socket_request_info")?.GetComponent<Text>();
         socket = Kelvaro.Engine.GameObject.Find("SocketIORequest")?.GetComponent<HomeSocket>();
         if (socket == null) return;
-        socket.Url = scripts_main.socketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + Uri.EscapeDataString(scripts_main.token);
+        socket.Url = scripts_main.socketRequest + "/socket.io/?EIO=4&transport=websocket&" + HomeEvents.TokenQuery + "=" + Uri.EscapeDataString(scripts_main.token);
         socket.AutoConnect = true;
         Info(Connecting);
         if (!flag)
@@ -108,7 +117,7 @@ public sealed class socket_request : Component
         }
         if (!socket.Connected && !socket.IsOpening)
         {
-            var now = Engine.Time.RealTime;
+            var now = WallClock;
             if (now - lastConnectAt >= ConnectSpacingSeconds)
             {
                 lastConnectAt = now;
@@ -123,11 +132,11 @@ public sealed class socket_request : Component
 
     private void RegisterHandlers(HomeSocket s)
     {
-        s.On("connectUser", OnConnectUser);
-        s.On("friends_online", e => Log.Debug("friends_online: " + e?.ToJsonString()));
-        s.On("users_online", OnUsersOnline);
-        s.On("user_offline", OnUserOffline);
-        s.On("requestPong", _ =>
+        s.On(HomeEvents.ConnectUser, OnConnectUser);
+        s.On(HomeEvents.FriendsOnline, e => Log.Debug(HomeEvents.FriendsOnline + ": " + string.Join(", ", e.Data)));
+        s.On(HomeEvents.UsersOnline, OnUsersOnline);
+        s.On(HomeEvents.UserOffline, OnUserOffline);
+        s.On(HomeEvents.RequestPong, _ =>
         {
             StopRoutine(pingCounter);
             checking = true;
@@ -138,13 +147,13 @@ public sealed class socket_request : Component
             connected = false;
             Info(Disconnected);
         });
-        s.On("error", _ =>
+        s.On(HomeEvents.Error, _ =>
         {
             connecting = false;
             Info(SocketError);
         });
-        s.On("friends_gameRequest", OnGameRequest);
-        s.On("friends_gameAccept", OnGameAccept);
+        s.On(HomeEvents.ChallengeMade, OnGameRequest);
+        s.On(HomeEvents.ChallengeAnswered, OnGameAccept);
     }
 
     protected override void Update()
@@ -158,10 +167,10 @@ public sealed class socket_request : Component
             return;
         }
         Info(Connected);
-        if (checking && Engine.Time.RealTime - lastPingAt >= PingSpacingSeconds)
+        if (checking && WallClock - lastPingAt >= PingSpacingSeconds)
         {
-            lastPingAt = Engine.Time.RealTime;
-            socket.Emit("requestPing");
+            lastPingAt = WallClock;
+            socket.Emit(HomeEvents.RequestPing);
             pingCounter = StartRoutine(PingWatch());
         }
     }
@@ -183,16 +192,16 @@ public sealed class socket_request : Component
 
     // ---- presence ----
 
-    private void OnConnectUser(JsonNode? e)
+    private void OnConnectUser(ConnectUser e)
     {
         connecting = false;
-        if (JsonRead.Bool(e?["result"]) != true) return;
+        if (e.Result != true) return;
         connected = true;
         Info(Connected);
         Online_Friends();
     }
 
-    public void Online_Friends() => socket?.Emit("friends_online", null);
+    public void Online_Friends() => socket?.Emit(HomeEvents.FriendsOnlineAsk.Name, null);
 
     private static bool OnHome => EngineHost.Current.Scenes.ActiveName == "home";
 
@@ -203,12 +212,12 @@ public sealed class socket_request : Component
         status.Color = color;
     }
 
-    private void OnUsersOnline(JsonNode? e)
+    private void OnUsersOnline(UsersOnline e)
     {
-        if (e?["data"] is not JsonArray list) return;
+        if (e.Data is not { } list) return;
         foreach (var item in list)
         {
-            var id = JsonRead.Str(item?["user_id"]);
+            var id = item.UserId;
             if (string.IsNullOrEmpty(id) || id == scripts_main.UserID) continue;
             if (!scripts_main.onlineFriends.Contains(id)) scripts_main.onlineFriends.Add(id);
             if (scripts_main.AllFriends.Count > 0 && OnHome && SearchByUserID(id) is { } row)
@@ -219,9 +228,9 @@ public sealed class socket_request : Component
         }
     }
 
-    private void OnUserOffline(JsonNode? e)
+    private void OnUserOffline(UserOffline e)
     {
-        var id = JsonRead.Str(e?["data"]?["user_id"]);
+        var id = e.Data?.UserId;
         if (string.IsNullOrEmpty(id) || id == scripts_main.UserID) return;
         scripts_main.onlineFriends.Remove(id);
         if (SearchByUserID(id) is not { } row) return;
@@ -235,44 +244,33 @@ public sealed class socket_request : Component
 
     // ---- game requests ----
 
-    private readonly record struct Request(string Id, int Code, string UserId, string Username, string FriendUserId, int GameLevel, string Status)
-    {
-        public static Request From(JsonNode? e) => new(
-            JsonRead.Str(e?["id"]) ?? "", JsonRead.Int(e?["code"]) ?? -1, JsonRead.Str(e?["user_id"]) ?? "",
-            JsonRead.Str(e?["username"]) ?? "", JsonRead.Str(e?["friend_user_id"]) ?? "",
-            JsonRead.Int(e?["game_level"]) ?? -1, JsonRead.Str(e?["status"]) ?? "");
-
-        public void Into(RequestGameClass r) => r.SetModel(Id, Code, UserId, Username, FriendUserId, GameLevel, Status);
-    }
-
-    private static RequestGameClass? Remember(GameObject row, Request r)
+    private static RequestGameClass? Remember(GameObject row, ChallengeNotice r)
     {
         var holder = row.GetComponent<RequestGameClass>() ?? row.AddComponent<RequestGameClass>();
-        r.Into(holder);
+        holder.SetModel(r.Id, r.Code ?? -1, r.UserId, r.Username, r.FriendUserId, r.GameLevel, r.Status);
         if (!scripts_main.GameRequests.Contains(holder)) scripts_main.GameRequests.Add(holder);
         return holder;
     }
 
     /// <summary>Sends an invitation built by the friends panel, after closing its stage dialog.</summary>
-    public void SendGameRequest(JsonObject request)
+    public void SendGameRequest(ChallengeSend request)
     {
         scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("FriendGameLevelList"));
-        socket?.Emit("friends_gameRequest", request);
+        socket?.Emit(HomeEvents.ChallengeSend, request);
     }
 
     /// <summary>Answers an invitation and takes its popup away at once.</summary>
     public void ManageGameRequest(string id, bool answer, GameObject? request)
     {
-        socket?.Emit("friends_gameAccept", new JsonObject { ["id"] = id, ["accept"] = answer });
+        socket?.Emit(HomeEvents.ChallengeAnswer, new ChallengeAnswer(id, answer));
         if (request != null) Kelvaro.Engine.GameObject.Destroy(request);
     }
 
-    private void OnGameRequest(JsonNode? e)
+    private void OnGameRequest(ChallengeNotice r)
     {
         var scene = Engine.Scenes.ActiveName;
         if (scene is "home" or "Stages" || GameRequestList == null || GameRequestList.Destroyed)
             GameRequestList = Kelvaro.Engine.GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content");
-        var r = Request.From(e);
         var me = scripts_main.UserID;
         if (r.UserId == me && r.FriendUserId != me)
         {
@@ -367,9 +365,8 @@ public sealed class socket_request : Component
         return child.Parent;
     }
 
-    private void OnGameAccept(JsonNode? e)
+    private void OnGameAccept(ChallengeNotice r)
     {
-        var r = Request.From(e);
         var other = r.UserId != scripts_main.UserID ? r.UserId : r.FriendUserId;
         if (SearchByUserID(other) is { } row) Remember(row, r);
         if (r.Status != "accept") return;

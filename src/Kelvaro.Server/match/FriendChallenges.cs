@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
-using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
 
@@ -22,18 +21,11 @@ public sealed class Challenge
     public bool Involves(string userId) => FromId == userId || ToId == userId;
     public string Other(string userId) => FromId == userId ? ToId : FromId;
 
-    public JsonObject Json(int? code = null)
+    /// <summary>The challenge as both players hear of it, with a refusal code if any.</summary>
+    public ChallengeNotice Notice(int? code = null) => new()
     {
-        var o = new JsonObject { ["id"] = Id };
-        if (code is not null)
-            o["code"] = code;
-        o["user_id"] = FromId;
-        o["username"] = FromName;
-        o["friend_user_id"] = ToId;
-        o["game_level"] = Stage;
-        o["status"] = Status;
-        return o;
-    }
+        Id = Id, Code = code, UserId = FromId, Username = FromName, FriendUserId = ToId, GameLevel = Stage, Status = Status,
+    };
 }
 
 /// <summary>
@@ -59,8 +51,8 @@ public sealed class FriendChallenges
         _options = options;
     }
 
-    /// <summary>A challenge changed (created, answered, expired): event name and the challenge, with a refusal code if any.</summary>
-    public event Action<string, Challenge, int?>? Changed;
+    /// <summary>A challenge changed (created, answered, expired): the event that tells of it and the challenge, with a refusal code if any.</summary>
+    public event Action<WireEvent<ChallengeNotice>, Challenge, int?>? Changed;
 
     /// <summary>Whether a player is reachable for a challenge (the home socket tells).</summary>
     public Func<string, bool> IsOnline { get; set; } = _ => false;
@@ -80,7 +72,7 @@ public sealed class FriendChallenges
         var toBot = to.IsBot;
         if (!(toBot ? to.Online : IsOnline(toId)))
             return (null, CodeOffline);
-        if (stage < 0 || stage >= Catalog.Stages.Count || from.Level < Catalog.Stages[stage].UserLevel || from.Coin < Catalog.Stages[stage].Fee)
+        if (StageEntry.Check(from, stage) is not null)
             return (null, CodeStage);
         if (_all.Values.Any(c => c.Status == "pending" && c.Involves(fromId) && c.Involves(toId)))
             return (null, CodePending);
@@ -89,7 +81,7 @@ public sealed class FriendChallenges
             Id = Ids.NewId(), FromId = fromId, FromName = from.Username, ToId = toId, Stage = stage, CreatedAt = now, ToBot = toBot,
         };
         _all[challenge.Id] = challenge;
-        Changed?.Invoke("friends_gameRequest", challenge, null);
+        Changed?.Invoke(HomeEvents.ChallengeMade, challenge, null);
         return (challenge, null);
     }
 
@@ -107,7 +99,7 @@ public sealed class FriendChallenges
         }
         if (!accept)
             _all.TryRemove(id, out _);
-        Changed?.Invoke("friends_gameAccept", c, null);
+        Changed?.Invoke(HomeEvents.ChallengeAnswered, c, null);
         return true;
     }
 
@@ -138,7 +130,7 @@ public sealed class FriendChallenges
                     c.Status = "reject";
                 }
                 _all.TryRemove(c.Id, out _);
-                Changed?.Invoke("friends_gameAccept", c, CodeExpired);
+                Changed?.Invoke(HomeEvents.ChallengeAnswered, c, CodeExpired);
             }
             else if (c.Status == "accept" && now - c.AnsweredAt >= join)
                 _all.TryRemove(c.Id, out _);

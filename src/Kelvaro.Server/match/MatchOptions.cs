@@ -57,9 +57,6 @@ public sealed class MatchOptions
     /// <summary>Bot answers: a human-like thinking time, shorter on higher stages.</summary>
     public double BotSpeedFactor { get; set; } = 1.0;
 
-    /// <summary>The match clock (the scheduler's and the state machine's time).</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
-
     /// <summary>The Engine.IO heartbeat of the socket servers (home, match, legacy) and the time a connection has to join.</summary>
     public TimeSpan SocketPingInterval { get; set; } = TimeSpan.FromSeconds(25);
     public TimeSpan SocketPingTimeout { get; set; } = TimeSpan.FromSeconds(20);

@@ -8,9 +8,10 @@ namespace Kelvaro.Server.Match;
 
 /// <summary>
 /// The live matches of the server. Each match's calls are serialised by its own lock; no lock is held
-/// across an await. One scheduler loop drives every match's clock, the bots and the matchmaker.
+/// across an await. One scheduler (<see cref="MatchLoop"/>) drives every match's clock, the bots and
+/// the matchmaker through <see cref="TickAll"/>. Its time is the server's one clock.
 /// </summary>
-public sealed class MatchRuntime : IAsyncDisposable
+public sealed class MatchRuntime
 {
     private sealed class LiveMatch
     {
@@ -28,8 +29,6 @@ public sealed class MatchRuntime : IAsyncDisposable
     private readonly ConcurrentDictionary<string, LiveMatch> _byRoom = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, LiveMatch> _byUser = new(StringComparer.Ordinal);
     private readonly List<Action<long>> _onTick = [];
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
     private readonly Lock _rngGate = new();
     private readonly Random _rng;
 
@@ -42,13 +41,12 @@ public sealed class MatchRuntime : IAsyncDisposable
         Metrics = metrics;
         _log = log;
         _rng = options.Seed is { } seed ? new Random(seed) : new Random();
-        _loop = Task.Run(LoopAsync);
     }
 
     public MatchOptions Options { get; }
     public MatchMetrics Metrics { get; }
     public int LiveCount => _byRoom.Count;
-    public long Now => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public long Now => _ctx.NowMs;
 
     /// <summary>Work to run at every tick of the scheduler (the matchmaker, friend challenges).</summary>
     public void OnTick(Action<long> work)
@@ -256,19 +254,6 @@ public sealed class MatchRuntime : IAsyncDisposable
             game.RoomId, end.WinnerId, end.LoserId, end.Reason, a.Point, b.Point, game.QuestionsAsked, (end.At - game.StartedAt) / 1000.0);
     }
 
-    private async Task LoopAsync()
-    {
-        using var timer = new PeriodicTimer(Options.Tick);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
-                TickAll();
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
     /// <summary>One step of every clock: bots, matches, then the matchmaker and the challenges.</summary>
     public void TickAll()
     {
@@ -309,11 +294,5 @@ public sealed class MatchRuntime : IAsyncDisposable
                 _log.LogError(e, "scheduler work failed");
             }
         }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _stop.Cancel();
-        await _loop.ConfigureAwait(false);
     }
 }

@@ -59,7 +59,7 @@ public sealed class Matchmaker
     public string? Search(Seeker seeker)
     {
         var stage = seeker.Stage;
-        if (stage < 0 || stage >= Catalog.Stages.Count)
+        if (!StageEntry.Exists(stage))
             return "stage";
         if (_runtime.InMatch(seeker.UserId))
             return "in_match";
@@ -77,7 +77,7 @@ public sealed class Matchmaker
         if (seeker.LeagueId is { } lid)
         {
             var league = _leagues.Find(lid);
-            var now = _ctx.NowMs;
+            var now = _runtime.Now;
             if (league is null || league.StartsAt > now || league.EndsAt <= now)
                 return "league";
             if (league.LevelGamesIndex.Count > 0 && !league.LevelGamesIndex.Any(x => x?.GetValue<int>() == stage))
@@ -89,10 +89,8 @@ public sealed class Matchmaker
         }
         // A league's own list of stages opens them whatever the level; a league without one keeps
         // the level rule, as the stage screen shows it.
-        if (challenge is null && !listed && user.Level < Catalog.Stages[stage].UserLevel)
-            return "level";
-        if (user.Coin < Catalog.Stages[stage].Fee)
-            return "coin";
+        if (StageEntry.Check(user, stage, levelWaived: challenge is not null || listed) is { } refusal)
+            return StageEntry.Reason(refusal);
 
         (Seeker A, Seeker? B, PlayerProfile? Bot)? pair = null;
         lock (_gate)
@@ -128,10 +126,8 @@ public sealed class Matchmaker
             _waiting.RemoveAll(w => w.UserId == userId && ReferenceEquals(w.Sink, sink));
     }
 
-    private void Tick(long _)
+    private void Tick(long clockNow)
     {
-        var now = _ctx.NowMs;
-        var clockNow = _runtime.Now;
         var botWait = (long)_runtime.Options.BotWait.TotalMilliseconds;
         var searchTime = (long)_runtime.Options.SearchTime.TotalMilliseconds;
         List<Seeker> forBots = [];
@@ -155,7 +151,6 @@ public sealed class Matchmaker
             var level = _ctx.Db.Read(s => Accounts.UserStore.Get(s, w.UserId))?.Level ?? 1;
             StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom()));
         }
-        _ = now;
     }
 
     private bool Charge(Seeker s)

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Social;
+using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.Extensions.Logging;
 
@@ -35,7 +36,7 @@ public sealed class HomeSocket
         Server = new SocketIoServer(runtime.Options.SocketServer("/home/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
-            var userId = _accounts.Authenticate(socket.Query["token"].ToString());
+            var userId = _accounts.Authenticate(socket.Query[HomeEvents.TokenQuery].ToString());
             if (userId is null)
             {
                 _metrics.Ignored("bad_login");
@@ -50,16 +51,16 @@ public sealed class HomeSocket
         {
             foreach (var socket in Server.Sockets.Where(x => x.Items.TryGetValue("user", out var u) && (string?)u == userId).ToList())
             {
-                socket.Emit("error", new JsonObject { ["reason"] = reason, ["message"] = AccountService.EndedByRestoreMessage });
+                socket.Emit(HomeEvents.Error, new SessionEnded(reason, AccountService.EndedByRestoreMessage));
                 socket.Disconnect();
             }
         };
         challenges.IsOnline = IsOnline;
         challenges.Changed += (ev, c, code) =>
         {
-            var payload = c.Json(code);
-            ToUser(c.FromId, ev, payload);
-            ToUser(c.ToId, ev, (JsonObject)payload.DeepClone());
+            var notice = c.Notice(code);
+            ToUser(c.FromId, ev, notice);
+            ToUser(c.ToId, ev, notice);
         };
     }
 
@@ -69,13 +70,13 @@ public sealed class HomeSocket
 
     private static string Room(string userId) => "u:" + userId;
 
-    private void ToUser(string userId, string ev, JsonObject payload) => Server.To(Room(userId)).Emit(ev, payload);
+    private void ToUser<T>(string userId, WireEvent<T> ev, T message) where T : IWireMessage<T> => Server.To(Room(userId)).Emit(ev, message);
 
     /// <summary>Friends who are online now: on this socket, or bots that are always about.</summary>
     private List<string> OnlineFriends(string userId)
     {
         var friends = _friends.FriendIds(userId);
-        var bots = _ctx.Db.Read(s => s.Query("SELECT id FROM users WHERE is_bot = 1 AND online = 1", r => r.GetString(0))).ToHashSet(StringComparer.Ordinal);
+        var bots = _ctx.Db.Read(PresenceStore.OnlineBots).ToHashSet(StringComparer.Ordinal);
         return friends.Where(f => IsOnline(f) || bots.Contains(f)).ToList();
     }
 
@@ -86,32 +87,32 @@ public sealed class HomeSocket
         _metrics.HomeConnected(1);
         socket.Join(Room(userId));
         var first = _online.AddOrUpdate(userId, 1, (_, n) => n + 1) == 1;
-        socket.Emit("connectUser", new JsonObject { ["result"] = true });
+        socket.Emit(HomeEvents.ConnectUser, new ConnectUser(true));
         if (first)
         {
-            _ctx.Db.Write(s => s.Exec("UPDATE users SET online = 1 WHERE id = $1 AND is_bot = 0", userId));
+            _ctx.Db.Write(s => PresenceStore.SetOnline(s, userId, true));
             foreach (var f in _friends.FriendIds(userId).Where(IsOnline))
-                ToUser(f, "users_online", new JsonObject { ["data"] = new JsonArray(new JsonObject { ["user_id"] = userId }) });
+                ToUser(f, HomeEvents.UsersOnline, new UsersOnline([new PresentUser(userId)]));
         }
 
-        socket.On("friends_online", () =>
+        socket.On(HomeEvents.FriendsOnlineAsk, () =>
         {
             if (!guard.Admit())
                 return;
             var online = OnlineFriends(userId);
-            socket.Emit("friends_online", new JsonObject { ["data"] = new JsonArray(online.Select(x => (JsonNode)x).ToArray()) });
-            socket.Emit("users_online", new JsonObject { ["data"] = new JsonArray(online.Select(x => (JsonNode)new JsonObject { ["user_id"] = x }).ToArray()) });
+            socket.Emit(HomeEvents.FriendsOnline, new FriendsOnline(online));
+            socket.Emit(HomeEvents.UsersOnline, new UsersOnline(online.Select(x => new PresentUser(x)).ToList()));
         });
-        socket.On("requestPing", () =>
+        socket.On(HomeEvents.RequestPing, () =>
         {
             if (guard.Admit())
-                socket.Emit("requestPong", new JsonObject { ["time"] = _runtime.Now });
+                socket.Emit(HomeEvents.RequestPong, new RequestPong(_runtime.Now));
         });
-        socket.On("friends_gameRequest", arg =>
+        socket.On(HomeEvents.ChallengeSend, m =>
         {
             if (!guard.Admit())
                 return;
-            if (arg is not JsonObject m || SocketGuard.Str(m, "user_id") is not { } to || SocketGuard.Int(m, "game_level") is not { } stage)
+            if (m is not { UserId: { } to, GameLevel: { } stage })
             {
                 guard.Refuse("bad_request");
                 return;
@@ -121,17 +122,17 @@ public sealed class HomeSocket
             {
                 _log.LogInformation("challenge from {UserId} to {Friend} refused: {Code}", userId, to, code);
                 var name = _ctx.Db.Read(s => UserStore.Get(s, userId))?.Username ?? "";
-                socket.Emit("friends_gameRequest", new JsonObject
+                socket.Emit(HomeEvents.ChallengeMade, new ChallengeNotice
                 {
-                    ["id"] = "", ["code"] = code, ["user_id"] = userId, ["username"] = name, ["friend_user_id"] = to, ["game_level"] = stage, ["status"] = "reject",
+                    Id = "", Code = code, UserId = userId, Username = name, FriendUserId = to, GameLevel = stage, Status = "reject",
                 });
             }
         });
-        socket.On("friends_gameAccept", arg =>
+        socket.On(HomeEvents.ChallengeAnswer, m =>
         {
             if (!guard.Admit())
                 return;
-            if (arg is not JsonObject m || SocketGuard.Str(m, "id") is not { } id || m["accept"] is not JsonValue a || !a.TryGetValue<bool>(out var accept))
+            if (m is not { Id: { } id, Accept: { } accept })
             {
                 guard.Refuse("bad_request");
                 return;
@@ -145,9 +146,9 @@ public sealed class HomeSocket
             if (_online.AddOrUpdate(userId, 0, (_, n) => n - 1) > 0)
                 return;
             _online.TryRemove(new KeyValuePair<string, int>(userId, 0));
-            _ctx.Db.Write(s => s.Exec("UPDATE users SET online = 0 WHERE id = $1 AND is_bot = 0", userId));
+            _ctx.Db.Write(s => PresenceStore.SetOnline(s, userId, false));
             foreach (var f in _friends.FriendIds(userId).Where(IsOnline))
-                ToUser(f, "user_offline", new JsonObject { ["data"] = new JsonObject { ["user_id"] = userId } });
+                ToUser(f, HomeEvents.UserOffline, new UserOffline(new PresentUser(userId)));
         });
     }
 }

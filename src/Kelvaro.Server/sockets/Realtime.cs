@@ -21,6 +21,7 @@ public static class Realtime
         services.AddSingleton<HomeSocket>();
         services.AddSingleton<MatchSockets>();
         services.AddSingleton<LegacySocket>();
+        services.AddHostedService<MatchLoop>();
     }
 
     /// <summary>

@@ -24,13 +24,27 @@ public class HomeSocketTests
     private static string Info => HubFixture.TextOf("socket_request_info");
 
     /// <summary>Run the client for some seconds of its own time, letting the socket's I/O catch up.</summary>
-    private static void RunFor(HubFixture f, double seconds, double delta = 0.05)
+    private static void RunFor(HubFixture f, double seconds, double delta = 0.05, int sleepMs = 2)
     {
         var end = f.Engine.Time.RealTime + seconds;
         while (f.Engine.Time.RealTime < end)
         {
             f.Engine.Frame(delta);
-            Thread.Sleep(2);
+            Thread.Sleep(sleepMs);
+        }
+    }
+
+    /// <summary>
+    /// Run the client for some seconds of the wall clock in short frames that each claim a twentieth of
+    /// a second, so that its own time runs far ahead of the wall clock.
+    /// </summary>
+    private static void RunForWall(HubFixture f, double seconds)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            f.Engine.Frame(0.05);
+            Thread.Sleep(1);
         }
     }
 
@@ -47,9 +61,11 @@ public class HomeSocketTests
         Assert.Equal(socket_request.Connected, Info);
         Assert.DoesNotContain(Info, c => c is >= '\u0600' and <= '\u06FF'); // the player chose English
 
-        RunFor(f, 3.5);
-        var pings = server.Count("requestPing");
-        Assert.InRange(pings, 3, 5);
+        // The server's message budget is per second of the wall clock: so is the keep-alive's pace,
+        // however fast the client's own time runs.
+        var before = server.Count("requestPing");
+        RunForWall(f, 3.5);
+        Assert.InRange(server.Count("requestPing") - before, 3, 5);
         Assert.Equal(1, server.Connections);
     }
 
@@ -61,7 +77,8 @@ public class HomeSocketTests
         using var __ = f;
         server.AnswerPings = false;
         var before = server.Count("requestPing");
-        RunFor(f, 11, 0.1);
+        // Five seconds of the client's time per watch, at least a second of the wall clock between pings.
+        RunFor(f, 11, 0.1, sleepMs: 25);
         Thread.Sleep(200);
         Assert.InRange(server.Count("requestPing") - before, 2, 3);
         Assert.Equal(1, server.Connections);
@@ -84,7 +101,7 @@ public class HomeSocketTests
         await using var ___ = refusing;
         using (g)
         {
-            RunFor(g, 3.2);
+            RunForWall(g, 3.2);
             Thread.Sleep(200);
             Assert.InRange(refusing.Tokens.Count, 2, 4);
             Assert.Equal(0, refusing.Connections);

@@ -8,7 +8,8 @@ namespace Kelvaro.Server.Tests.Match;
 /// <summary>A real server with short match timings; bots think fast and figures walk a full distance in half a second.</summary>
 public sealed class MatchServer : IAsyncLifetime
 {
-    public TestServer Server { get; } = new();
+    /// <summary>The server; its clock runs (matches move on their own) and a test may still move it on.</summary>
+    public TestServer Server { get; init; } = TestServer.WithRunningClock();
     public MatchOptions Options { get; } = Fast();
 
     public static MatchOptions Fast() => new()

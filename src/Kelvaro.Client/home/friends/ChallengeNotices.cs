@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -20,17 +20,17 @@ public sealed class ChallengeNotices : Component
         var root = Kelvaro.Engine.GameObject.Find("SocketIORequest");
         if (root?.GetComponent<HomeSocket>() is not { } socket || root.GetComponent<ChallengeNotices>() != null) return;
         root.AddComponent<ChallengeNotices>();
-        socket.On("friends_gameRequest", e => Notice(e, answered: false));
-        socket.On("friends_gameAccept", e => Notice(e, answered: true));
+        socket.On(HomeEvents.ChallengeMade, e => Notice(e, answered: false));
+        socket.On(HomeEvents.ChallengeAnswered, e => Notice(e, answered: true));
     }
 
     /// <summary>The text a player sees when a challenge ends without a match, or null when it did not end so.</summary>
-    public static string? Text(JsonNode? e, string me)
+    public static string? Text(ChallengeNotice e, string me)
     {
-        if (JsonRead.Str(e?["status"]) != "reject") return null;
-        var inviter = JsonRead.Str(e?["user_id"]) == me;
-        var code = JsonRead.Int(e?["code"]);
-        var name = JsonRead.Str(e?["username"]) ?? "";
+        if (e.Status != "reject") return null;
+        var inviter = e.UserId == me;
+        var code = e.Code;
+        var name = e.Username;
         if (code == CodeExpired) return I18n.Fields[inviter ? "friends_challenge_expired" : "friends_invitation_expired"];
         if (!inviter) return I18n.Fields["friends_invitation_refused"] + name;
         return code switch
@@ -43,15 +43,15 @@ public sealed class ChallengeNotices : Component
         };
     }
 
-    private static void Notice(JsonNode? e, bool answered)
+    private static void Notice(ChallengeNotice e, bool answered)
     {
         // Refusals by the server come back as a request; the friend's answer and the expiry as an answer.
-        if (!answered && JsonRead.Int(e?["code"]) == null) return;
+        if (!answered && e.Code == null) return;
         if (Text(e, scripts_main.UserID) is not { } text) return;
         Log.Info("challenge: " + text);
         scripts_main.ShowToast(text, true);
-        var friendId = JsonRead.Str(e?["user_id"]) == scripts_main.UserID ? JsonRead.Str(e?["friend_user_id"]) : JsonRead.Str(e?["user_id"]);
-        if (friendId == null || FirendSystem.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
+        var friendId = e.UserId == scripts_main.UserID ? e.FriendUserId : e.UserId;
+        if (friendId == "" || FirendSystem.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
         if (friend.GameObject.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
         {
             var online = scripts_main.onlineFriends.Contains(friendId);

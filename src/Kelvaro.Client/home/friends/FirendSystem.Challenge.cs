@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -167,7 +167,7 @@ public sealed partial class FirendSystem
         if (SearchByUserID(Selected_Friend_ID) is { request: true }) return;
         Log.Info($"challenge: {Selected_Friend_ID} on stage {Selected_Game_Level}");
         scripts_main.room_level = Selected_Game_Level;
-        var request = new JsonObject { ["user_id"] = Selected_Friend_ID, ["game_level"] = Selected_Game_Level };
+        var request = new ChallengeSend(Selected_Friend_ID, Selected_Game_Level);
         if (socket_request.instance is { } home) home.SendGameRequest(request);
         else
         {

@@ -1,0 +1,168 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Wire.Messages;
+
+/// <summary>
+/// Reads of socket messages as the server takes them: a text field only from a JSON string, a whole
+/// number from a number (or its text) within range, a flag only from a JSON boolean. A value of another
+/// kind reads as absent, so the rules can refuse the message.
+/// </summary>
+public static class SocketRead
+{
+    public static string? Str(RequestFields f, string key) => JsonRead.Str(f[key]);
+
+    public static bool? Bool(RequestFields f, string key) => JsonRead.Bool(f[key]);
+
+    public static int? Int(RequestFields f, string key)
+    {
+        if (f[key] is not JsonValue v)
+            return null;
+        if (v.TryGetValue<int>(out var i))
+            return i;
+        if (v.TryGetValue<long>(out var l) && l is >= int.MinValue and <= int.MaxValue)
+            return (int)l;
+        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < int.MaxValue && d == Math.Floor(d))
+            return (int)d;
+        if (v.TryGetValue<string>(out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var p))
+            return p;
+        return null;
+    }
+
+    public static long? Long(RequestFields f, string key)
+    {
+        if (f[key] is not JsonValue v)
+            return null;
+        if (v.TryGetValue<long>(out var l))
+            return l;
+        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < 1e15)
+            return (long)Math.Floor(d);
+        return null;
+    }
+}
+
+/// <summary>"connectUser": the home socket took the connection.</summary>
+public sealed record ConnectUser(bool? Result) : IWireMessage<ConnectUser>
+{
+    public static ConnectUser Read(RequestFields f) => new(JsonRead.Bool(f["result"]));
+    public JsonNode ToJson() => new JsonObject { ["result"] = Result };
+}
+
+/// <summary>One player named by id, as presence lists carry them.</summary>
+public sealed record PresentUser(string? UserId) : IWireMessage<PresentUser>
+{
+    public static PresentUser Read(RequestFields f) => new(JsonRead.Str(f["user_id"]));
+    public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId };
+}
+
+/// <summary>"friends_online" from the server: the ids of the friends online now.</summary>
+public sealed record FriendsOnline(IReadOnlyList<string> Data) : IWireMessage<FriendsOnline>
+{
+    public static FriendsOnline Read(RequestFields f) => new(JsonRead.Strings(f["data"]));
+    public JsonNode ToJson() => new JsonObject { ["data"] = new JsonArray(Data.Select(x => (JsonNode)x).ToArray()) };
+}
+
+/// <summary>"users_online": friends who are (or have come) online.</summary>
+public sealed record UsersOnline(IReadOnlyList<PresentUser>? Data) : IWireMessage<UsersOnline>
+{
+    public static UsersOnline Read(RequestFields f) => new(WireMessage.ListOrNull<PresentUser>(f["data"]));
+    public JsonNode ToJson() => new JsonObject { ["data"] = WireMessage.Array(Data ?? []) };
+}
+
+/// <summary>"user_offline": a friend went away.</summary>
+public sealed record UserOffline(PresentUser? Data) : IWireMessage<UserOffline>
+{
+    public static UserOffline Read(RequestFields f) => new(f["data"] is JsonObject o ? PresentUser.Read(new RequestFields(o)) : null);
+    public JsonNode ToJson() => new JsonObject { ["data"] = Data?.ToJson() };
+}
+
+/// <summary>"requestPong": the answer to the keep-alive, with the server's time (milliseconds).</summary>
+public sealed record RequestPong(long Time) : IWireMessage<RequestPong>
+{
+    public static RequestPong Read(RequestFields f) => new((long)(JsonRead.Num(f["time"]) ?? 0));
+    public JsonNode ToJson() => new JsonObject { ["time"] = Time };
+}
+
+/// <summary>"error" from the home socket: the session ended (a restore on another device), and why.</summary>
+public sealed record SessionEnded(string? Reason, string? Message) : IWireMessage<SessionEnded>
+{
+    public static SessionEnded Read(RequestFields f) => new(JsonRead.Str(f["reason"]), JsonRead.Str(f["message"]));
+    public JsonNode ToJson() => new JsonObject { ["reason"] = Reason, ["message"] = Message };
+}
+
+/// <summary>"friends_gameRequest" to the server: challenge a friend on a stage.</summary>
+public sealed record ChallengeSend(string? UserId, int? GameLevel) : IWireMessage<ChallengeSend>
+{
+    public static ChallengeSend Read(RequestFields f) => new(SocketRead.Str(f, "user_id"), SocketRead.Int(f, "game_level"));
+    public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["game_level"] = GameLevel };
+}
+
+/// <summary>"friends_gameAccept" to the server: the invited friend's answer.</summary>
+public sealed record ChallengeAnswer(string? Id, bool? Accept) : IWireMessage<ChallengeAnswer>
+{
+    public static ChallengeAnswer Read(RequestFields f) => new(SocketRead.Str(f, "id"), SocketRead.Bool(f, "accept"));
+    public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["accept"] = Accept };
+}
+
+/// <summary>
+/// A friend challenge as both players hear of it ("friends_gameRequest" when it is made or refused,
+/// "friends_gameAccept" when it is answered or expires): a refusal carries its code. Status is
+/// "pending", "accept" or "reject".
+/// </summary>
+public sealed record ChallengeNotice : IWireMessage<ChallengeNotice>
+{
+    public string Id { get; init; } = "";
+    public int? Code { get; init; }
+    public string UserId { get; init; } = "";
+    public string Username { get; init; } = "";
+    public string FriendUserId { get; init; } = "";
+    public int GameLevel { get; init; } = -1;
+    public string Status { get; init; } = "";
+
+    public static ChallengeNotice Read(RequestFields f) => new()
+    {
+        Id = JsonRead.Str(f["id"]) ?? "",
+        Code = JsonRead.Int(f["code"]),
+        UserId = JsonRead.Str(f["user_id"]) ?? "",
+        Username = JsonRead.Str(f["username"]) ?? "",
+        FriendUserId = JsonRead.Str(f["friend_user_id"]) ?? "",
+        GameLevel = JsonRead.Int(f["game_level"]) ?? -1,
+        Status = JsonRead.Str(f["status"]) ?? "",
+    };
+
+    public JsonNode ToJson()
+    {
+        var o = new JsonObject { ["id"] = Id };
+        if (Code is not null)
+            o["code"] = Code;
+        o["user_id"] = UserId;
+        o["username"] = Username;
+        o["friend_user_id"] = FriendUserId;
+        o["game_level"] = GameLevel;
+        o["status"] = Status;
+        return o;
+    }
+}
+
+/// <summary>The events of the home socket (plain JSON, never sealed).</summary>
+public static class HomeEvents
+{
+    /// <summary>The query field of the connection address that carries the session token.</summary>
+    public const string TokenQuery = "token";
+
+    public static readonly WireEvent<ConnectUser> ConnectUser = new("connectUser");
+    /// <summary>To the server: which friends are online (no payload); the server answers with both lists.</summary>
+    public static readonly WireEvent FriendsOnlineAsk = new("friends_online");
+    public static readonly WireEvent<FriendsOnline> FriendsOnline = new("friends_online");
+    public static readonly WireEvent<UsersOnline> UsersOnline = new("users_online");
+    public static readonly WireEvent<UserOffline> UserOffline = new("user_offline");
+    public static readonly WireEvent RequestPing = new("requestPing");
+    public static readonly WireEvent<RequestPong> RequestPong = new("requestPong");
+    public static readonly WireEvent<SessionEnded> Error = new("error");
+    public static readonly WireEvent<ChallengeSend> ChallengeSend = new("friends_gameRequest");
+    public static readonly WireEvent<ChallengeAnswer> ChallengeAnswer = new("friends_gameAccept");
+    /// <summary>A challenge made, or refused by the server (with its code).</summary>
+    public static readonly WireEvent<ChallengeNotice> ChallengeMade = new("friends_gameRequest");
+    /// <summary>A challenge answered by the friend, or expired (code 60).</summary>
+    public static readonly WireEvent<ChallengeNotice> ChallengeAnswered = new("friends_gameAccept");
+}
