@@ -157,7 +157,7 @@ public sealed class LeagueService
             {
                 if (prizes[i]?["coin"] is not JsonValue v || !v.TryGetValue<int>(out var coin) || coin <= 0)
                     continue;
-                s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", places[i].UserId, coin);
+                CoinLedger.Credit(s, places[i].UserId, coin, CoinReason.LeaguePrize, id, now);
                 s.Exec("UPDATE special_league_scores SET prize_coin = $3 WHERE league_id = $1 AND user_id = $2", id, places[i].UserId, coin);
             }
             s.Exec("UPDATE special_leagues SET prizes_paid = 1 WHERE id = $1", id);

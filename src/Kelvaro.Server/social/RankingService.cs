@@ -50,7 +50,7 @@ public sealed class RankingService
                     var coin = RewardCoin(l.Rewards, i + 1);
                     s.Exec("INSERT OR IGNORE INTO ranking_results (league_id, period, user_id, rank, reward_coin) VALUES ($1, $2, $3, $4, $5)", l.Id, l.Period, places[i], i + 1, coin);
                     if (coin > 0)
-                        s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", places[i], coin);
+                        CoinLedger.Credit(s, places[i], coin, CoinReason.RankingPrize, l.Id + " " + l.Period, now);
                 }
                 l = l with { Period = l.Period + 1, PeriodStart = l.End };
                 s.Exec("UPDATE ranking_leagues SET period = $2, period_start = $3 WHERE id = $1", l.Id, l.Period, l.PeriodStart);
