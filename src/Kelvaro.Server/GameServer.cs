@@ -126,7 +126,7 @@ public static class GameServer
         builder.Services.AddSingleton<MatchRecords>();
         builder.Services.AddSingleton<LoginReply>();
         Sockets.Realtime.AddServices(builder.Services, options.Match);
-        RateLimits.AddServices(builder.Services, settings.Limits, (bus as Cluster.RedisNodeBus)?.Connection, options.RedisKeyPrefix);
+        RateLimits.AddServices(builder.Services, settings.Limits, (bus as Cluster.RedisNodeBus)?.Connection, options.RedisKeyPrefix, () => bus.Connected);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server");

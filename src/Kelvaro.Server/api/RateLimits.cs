@@ -99,9 +99,11 @@ public static class RateLimits
 
     /// <summary>
     /// The policies; with <paramref name="redis"/> their windows are counted in Redis (keys under
-    /// <paramref name="keyPrefix"/>), so every node that shares it holds a caller to one limit.
+    /// <paramref name="keyPrefix"/>), so every node that shares it holds a caller to one limit. While
+    /// Redis is away (<paramref name="shared"/> false) each node counts on its own.
     /// </summary>
-    public static void AddServices(IServiceCollection services, RateLimitSettings settings, StackExchange.Redis.IConnectionMultiplexer? redis = null, string keyPrefix = "kelvaro:")
+    public static void AddServices(IServiceCollection services, RateLimitSettings settings, StackExchange.Redis.IConnectionMultiplexer? redis = null,
+        string keyPrefix = "kelvaro:", Func<bool>? shared = null)
     {
         services.AddSingleton<RefusalLog>();
         services.AddRateLimiter(o =>
@@ -119,7 +121,7 @@ public static class RateLimits
                 o.AddPolicy(name, http => name == Socket && http.Request.Query.ContainsKey("sid")
                     // only a connection attempt counts, not the later requests of a session (polls, upgrade)
                     ? RateLimitPartition.GetNoLimiter("session")
-                    : redis is null
+                    : redis is null || shared?.Invoke() == false
                         ? RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit))
                         : RedisRateLimiting.RedisRateLimitPartition.GetFixedWindowRateLimiter($"{keyPrefix}rl:{name}:{AddressKey(http.Connection.RemoteIpAddress)}",
                             _ => new RedisRateLimiting.RedisFixedWindowRateLimiterOptions { ConnectionMultiplexerFactory = () => redis, PermitLimit = limit.Permits, Window = limit.Window }));
