@@ -16,12 +16,12 @@ public sealed class HomeRelay : IDisposable
     public const string DeliverKind = "home.deliver";
 
     private readonly INodeBus _bus;
-    private readonly Action<string, string, JsonObject> _deliverHere;
+    private readonly Action<string, string, JsonNode> _deliverHere;
     private readonly ILogger _log;
     private readonly IDisposable[] _subscriptions;
 
     /// <param name="deliverHere">Sends an event to a player's home sockets on this node (user, event, payload).</param>
-    public HomeRelay(INodeBus bus, Action<string, string, JsonObject> deliverHere, ILogger log)
+    public HomeRelay(INodeBus bus, Action<string, string, JsonNode> deliverHere, ILogger log)
     {
         _bus = bus;
         _deliverHere = deliverHere;
@@ -35,8 +35,8 @@ public sealed class HomeRelay : IDisposable
             }),
             bus.Subscribe(DeliverKind, m =>
             {
-                if (m.Body["user_id"]?.GetValue<string>() is { } user && m.Body["event"]?.GetValue<string>() is { } ev && m.Body["payload"] is JsonObject payload)
-                    _deliverHere(user, ev, (JsonObject)payload.DeepClone());
+                if (m.Body["user_id"]?.GetValue<string>() is { } user && m.Body["event"]?.GetValue<string>() is { } ev && m.Body["payload"] is { } payload)
+                    _deliverHere(user, ev, payload.DeepClone());
             }),
         ];
     }
@@ -81,7 +81,7 @@ public sealed class HomeRelay : IDisposable
     public bool IsOnlineElsewhere(string userId) => OnlineElsewhere([userId]).Contains(userId);
 
     /// <summary>Sends a home-socket event to a player held by another node; false when no live node holds the player.</summary>
-    public bool DeliverElsewhere(string userId, string ev, JsonObject payload)
+    public bool DeliverElsewhere(string userId, string ev, JsonNode payload)
     {
         if (!_bus.Connected)
             return false;

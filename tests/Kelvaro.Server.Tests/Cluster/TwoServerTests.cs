@@ -1,5 +1,7 @@
 using System.Net;
 using Kelvaro.Server.Store;
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Tests.Match;
 using Kelvaro.Server.Tests.Store;
 using Kelvaro.Wire.Sealing;
 
@@ -65,5 +67,42 @@ public sealed class TwoServerTests : IAsyncLifetime
         var (refused, body) = await a.PostForm(a.Url(Endpoints.UsersCreate.Path), FormEncoding.Body(a.Cipher.Seal(new System.Text.Json.Nodes.JsonObject(), "")));
         Assert.Equal(HttpStatusCode.TooManyRequests, refused);
         Assert.Contains("\"code\":429", body);
+    }
+
+    [ClusterFact]
+    public async Task Friends_on_two_nodes_see_each_other_come_and_go_and_challenge_across()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var ana = await a.NewPlayer();
+        var bob = await b.NewPlayer();
+        a.Sql(s => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', 0, 0)",
+            Guid.NewGuid().ToString("N"), ana.Id, bob.Id));
+        Assert.StartsWith(a.Host.BaseUrl.Replace("http", "ws"), MatchServer.HomeAddress(ana));
+        Assert.StartsWith(b.Host.BaseUrl.Replace("http", "ws"), MatchServer.HomeAddress(bob));
+
+        await using var homeAna = await HomeClient.Connect(MatchServer.HomeAddress(ana), ana.Token);
+        await homeAna.Next("connectUser");
+        await using (var homeBob = await HomeClient.Connect(MatchServer.HomeAddress(bob), bob.Token))
+        {
+            await homeBob.Next("connectUser");
+            var came = await homeAna.Next("users_online", r => r.Payload!["data"]![0]!["user_id"]!.GetValue<string>() == bob.Id);
+            homeAna.Client.Emit("friends_online");
+            var online = await homeAna.Next("friends_online");
+            Assert.Contains(bob.Id, online.Payload!["data"]!.AsArray().Select(x => x!.GetValue<string>()));
+
+            // Ana's challenge reaches Bob on B; his answer reaches her on A.
+            homeAna.Client.Emit("friends_gameRequest", new JsonObject { ["user_id"] = bob.Id, ["game_level"] = 0 });
+            var made = await homeAna.Next("friends_gameRequest");
+            Assert.Null(made.Payload!["code"]);
+            var heard = await homeBob.Next("friends_gameRequest");
+            var id = heard.Payload!["id"]!.GetValue<string>();
+            Assert.Equal(made.Payload!["id"]!.GetValue<string>(), id);
+            homeBob.Client.Emit("friends_gameAccept", new JsonObject { ["id"] = id, ["accept"] = true });
+            var answered = await homeAna.Next("friends_gameAccept");
+            Assert.Equal("accept", answered.Payload!["status"]!.GetValue<string>());
+            Assert.Equal("accept", (await homeBob.Next("friends_gameAccept")).Payload!["status"]!.GetValue<string>());
+        }
+        var gone = await homeAna.Next("user_offline");
+        Assert.Equal(bob.Id, gone.Payload!["data"]!["user_id"]!.GetValue<string>());
     }
 }
