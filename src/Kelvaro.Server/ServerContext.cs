@@ -17,6 +17,10 @@ public sealed class ServerContext
     /// <summary>What this node shares with the others (presence, node messages, queues, counters); this process alone by default.</summary>
     public INodeBus Bus { get; init; } = new LocalNodeBus();
 
+    /// <summary>The node of each stage's matches, for the addresses the login reply lists.</summary>
+    public StageNodes Stages => _stages ??= new StageNodes(Bus, Clock);
+    private StageNodes? _stages;
+
     public WireSettings Wire => Cipher.Settings;
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();

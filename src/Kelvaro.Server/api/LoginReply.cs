@@ -26,12 +26,16 @@ public static class SocketAddresses
 
     public static string Match(string httpBase, int stage) => WsBase(httpBase) + "/match/" + stage + "/socket.io/?EIO=4&transport=websocket";
 
-    /// <summary>The login reply's "servers": an object keyed by stage number, each an array of match socket addresses.</summary>
-    public static JsonObject Servers(string httpBase)
+    /// <summary>
+    /// The login reply's "servers": an object keyed by stage number, each an array of match socket
+    /// addresses; with several nodes, the stage's own node first (<see cref="Cluster.StageNodes"/>).
+    /// </summary>
+    public static JsonObject Servers(string httpBase, Cluster.StageNodes? nodes = null)
     {
         var servers = new JsonObject();
         foreach (var stage in Catalog.Stages)
-            servers[stage.Index.ToString()] = new JsonArray(Match(httpBase, stage.Index));
+            servers[stage.Index.ToString()] = new JsonArray((nodes?.BasesFor(stage.Index, httpBase) ?? [httpBase])
+                .Select(b => (JsonNode)Match(b, stage.Index)).ToArray());
         return servers;
     }
 }
@@ -78,7 +82,7 @@ public sealed class LoginReply
             ["characters"] = Catalog.CharactersJson(),
             ["items"] = new JsonObject { ["hair"] = Catalog.ItemsJson(Catalog.Hair), ["beard"] = Catalog.ItemsJson(Catalog.Beards) },
             ["game_config"] = GameConfig(),
-            ["servers"] = SocketAddresses.Servers(baseUrl),
+            ["servers"] = SocketAddresses.Servers(baseUrl, _ctx.Stages),
             ["server_request"] = SocketAddresses.Home(baseUrl),
             ["legacy"] = Match.LegacyRooms.LoginJson(SocketAddresses.Legacy(baseUrl)),
             ["ads_boxes_active"] = _boxes.Active(user.Id),

@@ -37,6 +37,9 @@ public interface INodeBus : IAsyncDisposable
     /// <summary>The address a live node gave when it joined; null for a node that is gone.</summary>
     Task<string?> NodeAddressAsync(string nodeId);
 
+    /// <summary>Every live node (this one included once it has joined) and its address.</summary>
+    Task<IReadOnlyDictionary<string, string>> NodesAsync();
+
     /// <summary>This node now holds the player's home socket.</summary>
     Task SetHomeAsync(string userId);
 

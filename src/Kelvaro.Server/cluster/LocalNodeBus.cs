@@ -25,6 +25,9 @@ public sealed class LocalNodeBus(TimeProvider? clock = null) : INodeBus
 
     public Task<string?> NodeAddressAsync(string nodeId) => Task.FromResult(nodeId == NodeId ? _address : null);
 
+    public Task<IReadOnlyDictionary<string, string>> NodesAsync() => Task.FromResult<IReadOnlyDictionary<string, string>>(
+        _address is null ? new Dictionary<string, string>() : new Dictionary<string, string> { [NodeId] = _address });
+
     public Task SetHomeAsync(string userId)
     {
         lock (_lock) _home.Add(userId);

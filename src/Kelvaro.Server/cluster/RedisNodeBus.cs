@@ -23,7 +23,8 @@ public sealed class RedisBusOptions
 /// <summary>
 /// The nodes' bus over Redis. Keys: <c>node:{id}</c> (the address a node's clients reach it at, kept
 /// while the node lives), <c>home:{user}</c> (the node holding the player's home socket), the queues
-/// (<c>q:{name}</c> ordered ids, <c>qd:{name}</c> the entries) and counters <c>c:{key}</c>. Channels:
+/// (<c>q:{name}</c> ordered ids, <c>qd:{name}</c> the entries), counters <c>c:{key}</c> and the set
+/// <c>nodes</c> of the nodes that joined. Channels:
 /// <c>to:{node}</c> and <c>all</c>. When Redis is lost the node keeps running; when it comes back the
 /// node announces itself and its players' home sockets again.
 /// </summary>
@@ -143,10 +144,13 @@ public sealed class RedisNodeBus : INodeBus
     private string NodeKey(string nodeId) => _p + "node:" + nodeId;
     private string HomeKey(string userId) => _p + "home:" + userId;
 
+    private string NodesKey => _p + "nodes";
+
     public async Task JoinAsync(string address)
     {
         _address = address;
         await _db.StringSetAsync(NodeKey(NodeId), address, _options.NodeLife);
+        await _db.SetAddAsync(NodesKey, NodeId);
         _heartbeat ??= Task.Run(HeartbeatAsync);
     }
 
@@ -160,6 +164,7 @@ public sealed class RedisNodeBus : INodeBus
                 try
                 {
                     await _db.StringSetAsync(NodeKey(NodeId), _address, _options.NodeLife);
+                    await _db.SetAddAsync(NodesKey, NodeId);
                 }
                 catch (Exception e) when (e is RedisException or TimeoutException)
                 {
@@ -177,7 +182,10 @@ public sealed class RedisNodeBus : INodeBus
         try
         {
             if (_address is not null)
+            {
                 await _db.StringSetAsync(NodeKey(NodeId), _address, _options.NodeLife);
+                await _db.SetAddAsync(NodesKey, NodeId);
+            }
             string[] home;
             lock (_lock) home = _home.ToArray();
             foreach (var chunk in home.Chunk(500))
@@ -192,6 +200,24 @@ public sealed class RedisNodeBus : INodeBus
     }
 
     public async Task<string?> NodeAddressAsync(string nodeId) => await _db.StringGetAsync(NodeKey(nodeId)) is { HasValue: true } v ? v.ToString() : null;
+
+    public async Task<IReadOnlyDictionary<string, string>> NodesAsync()
+    {
+        var ids = (await _db.SetMembersAsync(NodesKey)).Select(v => v.ToString()).ToArray();
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (ids.Length == 0)
+            return result;
+        var addresses = await _db.StringGetAsync(ids.Select(id => (RedisKey)NodeKey(id)).ToArray());
+        var gone = new List<RedisValue>();
+        for (var i = 0; i < ids.Length; i++)
+            if (addresses[i].HasValue)
+                result[ids[i]] = addresses[i].ToString();
+            else
+                gone.Add(ids[i]);
+        if (gone.Count > 0)
+            await _db.SetRemoveAsync(NodesKey, gone.ToArray());
+        return result;
+    }
 
     public async Task SetHomeAsync(string userId)
     {
@@ -297,6 +323,7 @@ public sealed class RedisNodeBus : INodeBus
                 foreach (var u in home)
                     await _db.ScriptEvaluateAsync(ClearIfMineScript, [HomeKey(u)], [NodeId]);
                 await _db.KeyDeleteAsync(NodeKey(NodeId));
+                await _db.SetRemoveAsync(NodesKey, NodeId);
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException)

@@ -86,6 +86,22 @@ public sealed class HomeSocket
                 _challenges.Answer(id, user, accept, _runtime.Now);
         });
         challenges.IsOnline = u => IsOnline(u) || _relay.IsOnlineElsewhere(u);
+        // An accepted challenge is known to every node: its players search on their stage's node, wherever that is.
+        challenges.Changed += (ev, c, code) =>
+        {
+            if (ev == HomeEvents.ChallengeAnswered && c.Status == "accept" && !c.ToBot && ctx.Bus is not LocalNodeBus)
+                _ = ctx.Bus.BroadcastAsync(new NodeMessage(ChallengeAcceptedKind, ctx.Bus.NodeId, (JsonObject)c.Notice().ToJson()));
+        };
+        ctx.Bus.Subscribe(ChallengeAcceptedKind, m =>
+        {
+            if (m.FromNode == ctx.Bus.NodeId)
+                return;
+            var n = ChallengeNotice.Read(new Kelvaro.Wire.Sealing.RequestFields(m.Body));
+            _challenges.Adopt(new Challenge
+            {
+                Id = n.Id, FromId = n.UserId, FromName = n.Username, ToId = n.FriendUserId, Stage = n.GameLevel, CreatedAt = _runtime.Now, ToBot = false,
+            }, _runtime.Now);
+        });
         challenges.Changed += (ev, c, code) =>
         {
             var notice = c.Notice(code);
@@ -102,6 +118,7 @@ public sealed class HomeSocket
 
     private const string SessionsEndedKind = "home.sessions_ended";
     private const string ChallengeAnswerKind = "home.challenge_answer";
+    private const string ChallengeAcceptedKind = "home.challenge_accepted";
 
     private void ToUser<T>(string userId, WireEvent<T> ev, T message) where T : IWireMessage<T>
     {

@@ -160,6 +160,7 @@ public sealed class NodeBusTests
         Assert.Equal(new Dictionary<string, string> { ["ana"] = "node-a", ["bob"] = "node-a", ["cy"] = "node-b" },
             await n.B.HomeNodesAsync(["ana", "bob", "cy", "dan"]));
         Assert.Equal("http://127.0.0.1:1002", await n.A.NodeAddressAsync("node-b"));
+        Assert.Equal(new Dictionary<string, string> { ["node-a"] = "http://127.0.0.1:1001", ["node-b"] = "http://127.0.0.1:1002" }, await n.B.NodesAsync());
 
         // Bob comes back on B before A hears his old socket close: A's late clearing leaves B's socket.
         await n.B.SetHomeAsync("bob");
@@ -175,6 +176,7 @@ public sealed class NodeBusTests
         Assert.Empty(await n.B.HomeNodesAsync(["eve"]));
         Assert.Null(await n.B.TakeOtherAsync("q", "cy"));
         Assert.Null(await n.B.NodeAddressAsync("node-a"));
+        Assert.Equal(["node-b"], (await n.B.NodesAsync()).Keys);
     }
 
     [RedisFact]

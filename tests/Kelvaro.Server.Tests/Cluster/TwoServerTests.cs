@@ -26,7 +26,7 @@ public sealed class TwoServers : IAsyncLifetime
     public async Task InitializeAsync()
     {
         foreach (var node in new[] { A, B })
-            node.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.Create] = new(3, 600);
+            node.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.Create] = new(5, 600);
         // Both start together: one brings the schema up, the other waits for it.
         await Task.WhenAll(A.InitializeAsync(), B.InitializeAsync());
     }
@@ -61,9 +61,9 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.True(ranking!.Result);
 
-        // Three creations per address in the window, over both nodes: A made one, B two, the next is refused on A.
-        Assert.True((await b.Create(false, Guid.NewGuid().ToString())).Result);
-        Assert.True((await b.Create(false, Guid.NewGuid().ToString())).Result);
+        // Five creations per address in the window, over both nodes: A made one, B four, the next is refused on A.
+        for (var i = 0; i < 4; i++)
+            Assert.True((await b.Create(false, Guid.NewGuid().ToString())).Result);
         var (refused, body) = await a.PostForm(a.Url(Endpoints.UsersCreate.Path), FormEncoding.Body(a.Cipher.Seal(new System.Text.Json.Nodes.JsonObject(), "")));
         Assert.Equal(HttpStatusCode.TooManyRequests, refused);
         Assert.Contains("\"code\":429", body);
@@ -104,5 +104,48 @@ public sealed class TwoServerTests : IAsyncLifetime
         }
         var gone = await homeAna.Next("user_offline");
         Assert.Equal(bob.Id, gone.Payload!["data"]!["user_id"]!.GetValue<string>());
+    }
+
+    [ClusterFact]
+    public async Task Players_logged_in_on_two_nodes_meet_on_their_stage_s_node_for_a_search_and_a_challenge()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var players = new[] { await a.NewPlayer(), await b.NewPlayer(), await a.NewPlayer(), await b.NewPlayer() };
+        var stage0 = players.Select(p => MatchServer.MatchAddress(p, 0)).Distinct().ToList();
+        // Both nodes list the same node first for a stage, and the other as the fallback.
+        Assert.Single(stage0);
+        Assert.All(players, p => Assert.Equal(2, p.Login["servers"]!["0"]!.AsArray().Count));
+
+        // Two searchers, one from each node, play one match.
+        await using var carol = await MatchClient.Connect(MatchServer.MatchAddress(players[2], 0), players[2].Token, 0, a.Cipher);
+        await using var dave = await MatchClient.Connect(MatchServer.MatchAddress(players[3], 0), players[3].Token, 0, a.Cipher);
+        var (foundC, foundD) = (carol.Search(0), dave.Search(0));
+        var (c, d) = (await foundC, await foundD);
+        Assert.True(c.Result && d.Result);
+        Assert.Equal(c.Data["room_id"]!.GetValue<string>(), d.Data["room_id"]!.GetValue<string>());
+        Assert.True(c.Data["users"]!.AsObject().ContainsKey(players[3].Id));
+
+        // A challenge made on the node that does not hold stage 0 and accepted on the one that does:
+        // the stage's node learns of it, and both land in one match there.
+        var ownerIsA = a.Host.Context.Stages.NodeOf(0) == a.Host.Context.Bus.NodeId;
+        var (challenger, invitee) = ownerIsA ? (players[1], players[0]) : (players[0], players[1]);
+        a.Sql(s => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', 0, 0)",
+            Guid.NewGuid().ToString("N"), challenger.Id, invitee.Id));
+        await using var homeC = await HomeClient.Connect(MatchServer.HomeAddress(challenger), challenger.Token);
+        await using var homeI = await HomeClient.Connect(MatchServer.HomeAddress(invitee), invitee.Token);
+        await homeC.Next("connectUser");
+        await homeI.Next("connectUser");
+        await homeC.Next("users_online", r => r.Payload!["data"]![0]!["user_id"]!.GetValue<string>() == invitee.Id);
+        homeC.Client.Emit("friends_gameRequest", new JsonObject { ["user_id"] = invitee.Id, ["game_level"] = 0 });
+        var id = (await homeI.Next("friends_gameRequest")).Payload!["id"]!.GetValue<string>();
+        homeI.Client.Emit("friends_gameAccept", new JsonObject { ["id"] = id, ["accept"] = true });
+        await homeC.Next("friends_gameAccept");
+        await using var matchC = await MatchClient.Connect(MatchServer.MatchAddress(challenger, 0), challenger.Token, 0, a.Cipher);
+        await using var matchI = await MatchClient.Connect(MatchServer.MatchAddress(invitee, 0), invitee.Token, 0, a.Cipher);
+        var (fc, fi) = (matchC.Search(0, id), matchI.Search(0, id));
+        var (rc, ri) = (await fc, await fi);
+        Assert.True(rc.Result && ri.Result, rc.Payload?.ToJsonString() + " " + ri.Payload?.ToJsonString());
+        Assert.Equal(rc.Data["room_id"]!.GetValue<string>(), ri.Data["room_id"]!.GetValue<string>());
+        Assert.True(rc.Data["users"]!.AsObject().ContainsKey(invitee.Id));
     }
 }
