@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Store;
+using Kelvaro.Server.Tests.Match;
 using Kelvaro.Server.Tests.Store;
 using Kelvaro.Tests.Shared;
 using Kelvaro.Wire.Sealing;
@@ -62,7 +63,7 @@ public sealed class NodeProcess : IAsyncDisposable
 /// <summary>The account calls a client makes, against a node that reads the shipped settings.</summary>
 public sealed class NodeCalls(string baseUrl)
 {
-    private static readonly Cipher Cipher = new(WireSettings.LoadDefault());
+    public static readonly Cipher Cipher = new(WireSettings.LoadDefault());
     private static int _stamps;
     private readonly HttpClient _http = new();
 
@@ -100,6 +101,16 @@ public sealed class NodeCalls(string baseUrl)
         });
     }
 
+    /// <summary>A new account, logged in: its id, token and login reply.</summary>
+    public async Task<(string Id, string Token, JsonObject Login)> NewPlayer()
+    {
+        var created = await Create();
+        Assert.True(created.Result, created.ToString());
+        var login = await Login(created.Data["user"]!["username"]!.GetValue<string>(), created.Data["user"]!["password"]!.GetValue<string>());
+        Assert.True(login.Result, login.ToString());
+        return (login.Data["user"]!["_id"]!.GetValue<string>(), login.Data["user"]!["token"]!.GetValue<string>(), login.Data);
+    }
+
     public async Task<string> Health()
     {
         using var response = await _http.GetAsync(baseUrl + "/health");
@@ -130,6 +141,31 @@ public sealed class TwoProcessTests
             Assert.True(login.Result, login.ToString());
             Assert.Equal(user["username"]!.GetValue<string>(), login.Data["user"]!["username"]!.GetValue<string>());
             Assert.Contains("\"ok\"", await new NodeCalls(a.BaseUrl).Health());
+
+            // Friends on the two nodes: presence and a challenge cross from A to B.
+            var ana = await new NodeCalls(a.BaseUrl).NewPlayer();
+            var bob = await new NodeCalls(b.BaseUrl).NewPlayer();
+            store.Db.Write(s => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', 0, 0)",
+                Guid.NewGuid().ToString("N"), ana.Id, bob.Id));
+            await using var homeAna = await HomeClient.Connect(ana.Login["server_request"]!.GetValue<string>(), ana.Token);
+            await homeAna.Next("connectUser");
+            await using var homeBob = await HomeClient.Connect(bob.Login["server_request"]!.GetValue<string>(), bob.Token);
+            await homeBob.Next("connectUser");
+            await homeAna.Next("users_online", r => r.Payload!["data"]![0]!["user_id"]!.GetValue<string>() == bob.Id);
+            homeAna.Client.Emit("friends_gameRequest", new JsonObject { ["user_id"] = bob.Id, ["game_level"] = 0 });
+            var challenge = await homeBob.Next("friends_gameRequest");
+            Assert.Equal(ana.Id, challenge.Payload!["user_id"]!.GetValue<string>());
+
+            // Two players searching from different nodes play one match, on the node of their stage.
+            var first = ana.Login["servers"]!["0"]![0]!.GetValue<string>();
+            Assert.Equal(first, bob.Login["servers"]!["0"]![0]!.GetValue<string>());
+            await using var matchAna = await MatchClient.Connect(first, ana.Token, 0, NodeCalls.Cipher);
+            await using var matchBob = await MatchClient.Connect(bob.Login["servers"]!["0"]![0]!.GetValue<string>(), bob.Token, 0, NodeCalls.Cipher);
+            var (fa, fb) = (matchAna.Search(0), matchBob.Search(0));
+            var (ra, rb) = (await fa, await fb);
+            Assert.True(ra.Result && rb.Result);
+            Assert.Equal(ra.Data["room_id"]!.GetValue<string>(), rb.Data["room_id"]!.GetValue<string>());
+            Assert.True(ra.Data["users"]!.AsObject().ContainsKey(bob.Id));
         }
         finally
         {
