@@ -26,6 +26,7 @@ public sealed class HomeRelay : IDisposable
         _bus = bus;
         _deliverHere = deliverHere;
         _log = log;
+        bus.HomesLost += Lost;
         _subscriptions =
         [
             bus.Subscribe(PresenceKind, m =>
@@ -43,6 +44,16 @@ public sealed class HomeRelay : IDisposable
 
     /// <summary>A player came online (true) or went away (false) on another node.</summary>
     public event Action<string, bool>? RemotePresence;
+
+    /// <summary>The players of a node that stopped without saying so: gone for this node's friends and for the other nodes'.</summary>
+    private void Lost(IReadOnlyList<string> users)
+    {
+        foreach (var user in users)
+        {
+            RemotePresence?.Invoke(user, false);
+            Quietly("presence", () => _bus.BroadcastAsync(new NodeMessage(PresenceKind, _bus.NodeId, new JsonObject { ["user_id"] = user, ["online"] = false })));
+        }
+    }
 
     /// <summary>A player's first home socket on this node opened.</summary>
     public void Joined(string userId) => Quietly("presence", async () =>
@@ -130,6 +141,7 @@ public sealed class HomeRelay : IDisposable
 
     public void Dispose()
     {
+        _bus.HomesLost -= Lost;
         foreach (var s in _subscriptions)
             s.Dispose();
     }

@@ -40,6 +40,12 @@ public interface INodeBus : IAsyncDisposable
     /// <summary>Every live node (this one included once it has joined) and its address.</summary>
     Task<IReadOnlyDictionary<string, string>> NodesAsync();
 
+    /// <summary>
+    /// Raised on one node (whichever notices first) with the players whose home socket was on a node
+    /// that stopped without saying so; they are online nowhere now.
+    /// </summary>
+    event Action<IReadOnlyList<string>>? HomesLost;
+
     /// <summary>This node now holds the player's home socket.</summary>
     Task SetHomeAsync(string userId);
 

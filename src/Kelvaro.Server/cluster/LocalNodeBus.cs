@@ -17,6 +17,8 @@ public sealed class LocalNodeBus(TimeProvider? clock = null) : INodeBus
 
     public event Action<bool>? ConnectionChanged { add { } remove { } }
 
+    public event Action<IReadOnlyList<string>>? HomesLost { add { } remove { } }
+
     public Task JoinAsync(string address)
     {
         _address = address;

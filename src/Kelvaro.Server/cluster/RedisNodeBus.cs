@@ -24,7 +24,8 @@ public sealed class RedisBusOptions
 /// The nodes' bus over Redis. Keys: <c>node:{id}</c> (the address a node's clients reach it at, kept
 /// while the node lives), <c>home:{user}</c> (the node holding the player's home socket), the queues
 /// (<c>q:{name}</c> ordered ids, <c>qd:{name}</c> the entries), counters <c>c:{key}</c> and the set
-/// <c>nodes</c> of the nodes that joined. Channels:
+/// <c>nodes</c> of the nodes that joined, with <c>homes:{node}</c> the players each holds (so that the
+/// players of a node that stops without saying so are taken off by whichever node notices first). Channels:
 /// <c>to:{node}</c> and <c>all</c>. When Redis is lost the node keeps running; when it comes back the
 /// node announces itself and its players' home sockets again.
 /// </summary>
@@ -79,6 +80,8 @@ public sealed class RedisNodeBus : INodeBus
     public bool Connected => _connected && _redis.IsConnected;
 
     public event Action<bool>? ConnectionChanged;
+
+    public event Action<IReadOnlyList<string>>? HomesLost;
 
     /// <summary>The connection, for what else runs over the same Redis (the rate limiters).</summary>
     public IConnectionMultiplexer Connection => _redis;
@@ -165,8 +168,10 @@ public sealed class RedisNodeBus : INodeBus
                 {
                     await _db.StringSetAsync(NodeKey(NodeId), _address, _options.NodeLife);
                     await _db.SetAddAsync(NodesKey, NodeId);
+                    // Notices the nodes that stopped without saying so.
+                    await NodesAsync();
                 }
-                catch (Exception e) when (e is RedisException or TimeoutException)
+                catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
                 {
                     // Redis is away; the restore announces the node again.
                 }
@@ -189,7 +194,10 @@ public sealed class RedisNodeBus : INodeBus
             string[] home;
             lock (_lock) home = _home.ToArray();
             foreach (var chunk in home.Chunk(500))
+            {
                 await _db.StringSetAsync(chunk.Select(u => new KeyValuePair<RedisKey, RedisValue>(HomeKey(u), NodeId)).ToArray());
+                await _db.SetAddAsync(HomesKey(NodeId), chunk.Select(u => (RedisValue)u).ToArray());
+            }
             _connected = true;
             ConnectionChanged?.Invoke(true);
         }
@@ -215,20 +223,49 @@ public sealed class RedisNodeBus : INodeBus
             else
                 gone.Add(ids[i]);
         if (gone.Count > 0)
+        {
             await _db.SetRemoveAsync(NodesKey, gone.ToArray());
+            foreach (var id in gone)
+                _ = ReapAsync(id.ToString());
+        }
         return result;
+    }
+
+    private string HomesKey(string nodeId) => _p + "homes:" + nodeId;
+
+    /// <summary>Takes the players of a node that is gone off the presence, once over all nodes, and tells of them.</summary>
+    private async Task ReapAsync(string nodeId)
+    {
+        try
+        {
+            if (!await _db.StringSetAsync(_p + "reaped:" + nodeId, NodeId, TimeSpan.FromMinutes(10), When.NotExists))
+                return;
+            var lost = new List<string>();
+            foreach (var user in await _db.SetMembersAsync(HomesKey(nodeId)))
+                if ((int)await _db.ScriptEvaluateAsync(ClearIfMineScript, [HomeKey(user.ToString())], [nodeId]) == 1)
+                    lost.Add(user.ToString());
+            await _db.KeyDeleteAsync(HomesKey(nodeId));
+            if (lost.Count > 0)
+                HomesLost?.Invoke(lost);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Redis is away; the node's entries still count as gone, since their node is.
+        }
     }
 
     public async Task SetHomeAsync(string userId)
     {
         lock (_lock) _home.Add(userId);
         await _db.StringSetAsync(HomeKey(userId), NodeId);
+        await _db.SetAddAsync(HomesKey(NodeId), userId);
     }
 
     public async Task ClearHomeAsync(string userId)
     {
         lock (_lock) _home.Remove(userId);
         await _db.ScriptEvaluateAsync(ClearIfMineScript, [HomeKey(userId)], [NodeId]);
+        await _db.SetRemoveAsync(HomesKey(NodeId), userId);
     }
 
     public async Task<IReadOnlyDictionary<string, string>> HomeNodesAsync(IReadOnlyCollection<string> userIds)
@@ -322,7 +359,7 @@ public sealed class RedisNodeBus : INodeBus
                 lock (_lock) home = _home.ToArray();
                 foreach (var u in home)
                     await _db.ScriptEvaluateAsync(ClearIfMineScript, [HomeKey(u)], [NodeId]);
-                await _db.KeyDeleteAsync(NodeKey(NodeId));
+                await _db.KeyDeleteAsync([NodeKey(NodeId), HomesKey(NodeId)]);
                 await _db.SetRemoveAsync(NodesKey, NodeId);
             }
         }

@@ -70,4 +70,23 @@ public sealed class HomeRelayTests
         await Task.Delay(200);
         Assert.Equal(["ana True"], heardAtB);
     }
+
+    [RedisFact]
+    public async Task The_players_of_a_node_that_stops_without_a_word_go_offline_for_the_others()
+    {
+        await using var n = await TwoNodes.Start("redis", nodeLife: TimeSpan.FromSeconds(1));
+        using var a = new HomeRelay(n.A, (_, _, _) => { }, NullLogger.Instance);
+        using var b = new HomeRelay(n.B, (_, _, _) => { }, NullLogger.Instance);
+        var heardAtB = new ConcurrentQueue<string>();
+        b.RemotePresence += (u, online) => heardAtB.Enqueue($"{u} {online}");
+        a.Joined("ana");
+        await a.Settled();
+        await Eventually(() => heardAtB.Count == 1, "B heard Ana come");
+
+        // Node A's connection is cut as if its process died: it neither renews its life nor says goodbye.
+        await ((RedisNodeBus)n.A).Connection.CloseAsync(allowCommandsToComplete: false);
+        await Eventually(() => heardAtB.Count == 2, "B heard Ana go");
+        Assert.Equal(["ana True", "ana False"], heardAtB);
+        Assert.False(b.IsOnlineElsewhere("ana"));
+    }
 }
