@@ -39,7 +39,16 @@ public sealed class HomeSocket
         Server = new SocketIoServer(runtime.Options.SocketServer("/home/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
-            var userId = _accounts.Authenticate(socket.Query[HomeEvents.TokenQuery].ToString());
+            string? userId;
+            try
+            {
+                userId = _accounts.Authenticate(socket.Query[HomeEvents.TokenQuery].ToString());
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                _log.LogWarning("home connection refused, the store does not answer: {Reason}", e.Message);
+                return ConnectionVerdict.Refuse(MatchSockets.StoreUnavailable);
+            }
             if (userId is null)
             {
                 _metrics.Ignored("bad_login");

@@ -17,6 +17,8 @@ namespace Kelvaro.Server.Sockets;
 public sealed class MatchSockets
 {
     public const string AuthenticationError = "Authentication error";
+    /// <summary>The refusal of a connection while the store does not answer (the client goes back to the hub).</summary>
+    public const string StoreUnavailable = "server unavailable";
 
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
@@ -76,7 +78,19 @@ public sealed class MatchSockets
             token = SocketGuard.Str(opened, "token");
             level = SocketGuard.Int(opened, "game_level");
         }
-        var userId = _accounts.Authenticate(token);
+        string? userId;
+        try
+        {
+            userId = _accounts.Authenticate(token);
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // The store does not answer: no new match starts here until it does; the ones under way go on.
+            _log.LogWarning("match connection refused, the store does not answer: {Reason}", e.Message);
+            socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = false, ["message"] = StoreUnavailable }, sid));
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
         if (userId is null || level != stage)
         {
             _metrics.Ignored(userId is null ? "bad_login" : "wrong_stage");

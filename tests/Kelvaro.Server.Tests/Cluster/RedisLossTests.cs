@@ -106,3 +106,39 @@ public sealed class RedisLossTests
         }
     }
 }
+
+public sealed class StoreLossTests
+{
+    [PostgresFact]
+    public async Task A_node_whose_store_goes_away_refuses_new_matches_clearly_and_serves_again_when_it_is_back()
+    {
+        using var store = new TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false, ownDatabase: true);
+        var server = new TestServer { SharedPostgres = store.ConnectionString };
+        await server.InitializeAsync();
+        try
+        {
+            var p = await server.NewPlayer();
+            store.Refuse(true);
+            using (var health = await server.Http.GetAsync(server.Url("/health")))
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+            await using (var c = await Kelvaro.Server.Tests.Match.MatchClient.Connect(Kelvaro.Server.Tests.Match.MatchServer.MatchAddress(p, 0), p.Token, 0, server.Cipher))
+            {
+                var refused = await c.Next("connectGame");
+                Assert.False(refused.Result);
+                Assert.Equal(Kelvaro.Server.Sockets.MatchSockets.StoreUnavailable, refused.Payload!["message"]!.GetValue<string>());
+            }
+            var home = Kelvaro.Server.Tests.Match.HomeClient.Connect(Kelvaro.Server.Tests.Match.MatchServer.HomeAddress(p), p.Token);
+            await Assert.ThrowsAnyAsync<Exception>(() => home);
+
+            store.Refuse(false);
+            using (var health = await server.Http.GetAsync(server.Url("/health")))
+                Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            await using var again = await Kelvaro.Server.Tests.Match.MatchClient.Connect(Kelvaro.Server.Tests.Match.MatchServer.MatchAddress(p, 0), p.Token, 0, server.Cipher);
+            Assert.True((await again.Next("connectGame")).Result);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+}

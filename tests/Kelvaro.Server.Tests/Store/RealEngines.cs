@@ -75,29 +75,51 @@ public sealed class TestDatabase : IDisposable
     /// <summary>The connection string of this store (PostgreSQL only).</summary>
     public string? ConnectionString { get; }
 
-    public TestDatabase(DbEngine engine, bool migrate = true)
+    private readonly string? _database;
+
+    /// <param name="ownDatabase">A PostgreSQL database of its own rather than a schema, so that the test can take it away (<see cref="Refuse"/>).</param>
+    public TestDatabase(DbEngine engine, bool migrate = true, bool ownDatabase = false)
     {
         Engine = engine;
         if (engine == DbEngine.Sqlite)
         {
             _file = Path.Combine(Path.GetTempPath(), "kelvaro-store-" + Guid.NewGuid().ToString("N") + ".db");
         }
+        else if (ownDatabase)
+        {
+            var server = RealEngines.RequirePostgres();
+            _database = "t_" + Guid.NewGuid().ToString("N");
+            Admin($"CREATE DATABASE {_database}");
+            ConnectionString = new NpgsqlConnectionStringBuilder(server) { Database = _database }.ConnectionString;
+        }
         else
         {
             var server = RealEngines.RequirePostgres();
             _schema = "t_" + Guid.NewGuid().ToString("N");
-            using (var conn = new NpgsqlConnection(server))
-            {
-                conn.Open();
-                using var cmd = conn.CreateCommand();
-                cmd.CommandText = $"CREATE SCHEMA {_schema}";
-                cmd.ExecuteNonQuery();
-            }
+            Admin($"CREATE SCHEMA {_schema}");
             ConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema }.ConnectionString;
         }
         Db = Open();
         if (migrate)
             Migrations.Apply(Db);
+    }
+
+    private static void Admin(string sql)
+    {
+        using var conn = new NpgsqlConnection(RealEngines.RequirePostgres());
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Takes the database away (as if its server went down: every connection cut, new ones refused), or gives it back.</summary>
+    public void Refuse(bool refuse)
+    {
+        Admin($"ALTER DATABASE {_database} ALLOW_CONNECTIONS {(refuse ? "false" : "true")}");
+        if (refuse)
+            Admin($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{_database}'");
+        NpgsqlConnection.ClearAllPools();
     }
 
     public Db Open()
@@ -117,13 +139,9 @@ public sealed class TestDatabase : IDisposable
             foreach (var f in new[] { _file, _file + "-wal", _file + "-shm" })
                 File.Delete(f);
         }
+        else if (_database is not null)
+            Admin($"DROP DATABASE {_database} WITH (FORCE)");
         else
-        {
-            using var conn = new NpgsqlConnection(RealEngines.RequirePostgres());
-            conn.Open();
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = $"DROP SCHEMA {_schema} CASCADE";
-            cmd.ExecuteNonQuery();
-        }
+            Admin($"DROP SCHEMA {_schema} CASCADE");
     }
 }
