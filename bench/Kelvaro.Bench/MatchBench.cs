@@ -5,6 +5,7 @@ using Kelvaro.Server;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 
@@ -194,7 +195,8 @@ public static class MatchBench
                             if (payload?["data"]?["ping_code"] is JsonValue pc)
                                 client.Emit("pingCheck", cipher.Seal(new JsonObject { ["ping_code"] = pc.GetValue<string>() }, bot.Password));
                             lock (bot)
-                                bot.Brain.Observe(ev, payload, now);
+                                if (MatchEvents.ReadFromServer(ev, payload) is { } message)
+                                    bot.Brain.Observe(message, now);
                             if (ev == "endGame")
                                 Search(); // and straight into the next match
                         });

@@ -7,6 +7,7 @@ using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Sockets;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 
@@ -118,7 +119,8 @@ public static class SoakBench
                     if (payload?["data"]?["ping_code"] is JsonValue pc)
                         client.Emit("pingCheck", cipher.Seal(new JsonObject { ["ping_code"] = pc.GetValue<string>() }, who.Token + client.EngineId));
                     lock (brain)
-                        brain.Observe(ev, payload, runtime.Now);
+                        if (MatchEvents.ReadFromServer(ev, payload) is { } message)
+                            brain.Observe(message, runtime.Now);
                     if (ev == "endGame")
                         ended.TrySetResult();
                 });

@@ -325,7 +325,7 @@ public sealed class socket_request : Component
     public static double? Fee(int stage)
     {
         if (stage < 0 || stage >= scripts_main.level_game.Count) return null;
-        return JsonRead.Num(scripts_main.level_game[stage]?["fee"]) ?? 0;
+        return StageRule.Of(scripts_main.level_game[stage]).Fee;
     }
 
     private static void ShowManageError(string text)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -40,7 +41,7 @@ public sealed partial class scripts_main
         if (subscribedSocket == s) return;
         subscribedSocket = s;
         var dispatcher = Engine.Dispatcher;
-        s.On("timeCheck", e =>
+        s.On(MatchEvents.TimeCheck.Name, e =>
         {
             if (dispatcher.IsUiThread) Pong(s, e);
             else dispatcher.Post(() => Pong(s, e));
@@ -56,21 +57,20 @@ public sealed partial class scripts_main
     public void ping()
     {
         if (gameSocket == null) return;
-        gameSocket.Emit("timeCheck", new JsonObject { ["ping"] = MyPing });
+        gameSocket.Emit(MatchEvents.TimeCheckAsk.Name, new TimeCheckAsk(MyPing).ToJson());
         t1 = ClientPlatform.Current.Clock.UtcNow;
     }
 
     public void pong(JsonNode? e)
     {
-        var data = e?["data"];
-        var repeat = JsonRead.Int(data?["ping_check_repeat"]);
-        var bands = data?["ping_check"];
-        var low = Band(bands?["low"]);
-        var medium = Band(bands?["medium"]);
-        var high = Band(bands?["high"]);
+        var data = WireMessage.Read<MatchReply<TimeCheck>>(e).Data;
+        var repeat = data?.PingCheckRepeat;
+        var low = Band(data?.Low);
+        var medium = Band(data?.Medium);
+        var high = Band(data?.High);
         if (repeat == null || low == null || medium == null || high == null)
         {
-            Log.Warning("timeCheck: the reply lacks \"ping_check_repeat\" or a band");
+            Log.Warning("timeCheck: the reply lacks its repeat interval or a band");
             return;
         }
         ping_check_repeat = repeat.Value;
@@ -80,25 +80,25 @@ public sealed partial class scripts_main
         StartRoutine(ping_pong());
     }
 
-    private readonly record struct PingBand(int Ping, string Text, Color Color);
+    private readonly record struct Band3(int Ping, string Text, Color Color);
 
-    private static PingBand? Band(JsonNode? node)
+    private static Band3? Band(Kelvaro.Wire.Messages.PingBand? band)
     {
-        var ping = JsonRead.Int(node?["ping"]);
-        var text = JsonRead.Str(node?["text"]);
-        if (ping == null || text == null || node?["color"] is not JsonArray c || c.Count < 3) return null;
+        var ping = band?.Ping is { } d && double.IsFinite(d) && d >= int.MinValue && d <= int.MaxValue ? (int)Math.Truncate(d) : (int?)null;
+        var text = band?.Text;
+        if (ping == null || text == null || band?.Color is not { Count: >= 3 } c) return null;
         var r = JsonRead.Num(c[0]);
         var g = JsonRead.Num(c[1]);
         var b = JsonRead.Num(c[2]);
         if (r == null || g == null || b == null) return null;
-        return new PingBand(ping.Value, text, new Color((float)r, (float)g, (float)b, 1));
+        return new Band3(ping.Value, text, new Color((float)r, (float)g, (float)b, 1));
     }
 
-    private static void ShowRoundTrip(int p, PingBand low, PingBand medium, PingBand high)
+    private static void ShowRoundTrip(int p, Band3 low, Band3 medium, Band3 high)
     {
         // "پینگ :21" reads right to left; a left-to-right language puts the colon after its word.
         var label = I18n.Fields["ping"] + (I18n.RightToLeft ? " :" : ": ") + p.ToString(CultureInfo.InvariantCulture) + " ";
-        PingBand? band = p <= low.Ping ? low : p <= medium.Ping ? medium : p > high.Ping ? high : null;
+        Band3? band = p <= low.Ping ? low : p <= medium.Ping ? medium : p > high.Ping ? high : null;
         var text = Kelvaro.Engine.GameObject.Find("ping_status")?.GetComponent<Text>();
         if (band is { } chosen)
         {

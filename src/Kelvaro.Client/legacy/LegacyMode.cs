@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -18,16 +19,15 @@ public static class LegacyMode
     /// <summary>The socket address of the mode, or "" when the login reply named none.</summary>
     public static string Address(JsonNode? legacy, string token)
     {
-        var server = JsonRead.Str(legacy?["server"]);
+        var server = WireMessage.Read<LegacyLogin>(legacy).Server;
         if (string.IsNullOrEmpty(server) || string.IsNullOrEmpty(token)) return "";
-        return server.TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket&token=" + Uri.EscapeDataString(token);
+        return server.TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket&" + HomeEvents.TokenQuery + "=" + Uri.EscapeDataString(token);
     }
 
     /// <summary>The rooms the login reply offers, as (level, points needed), in order.</summary>
     public static List<(int Level, float Point)> Levels(JsonNode? legacy) =>
-        legacy?["levels"] is JsonArray levels
-            ? levels.Select(l => (Level: JsonRead.Int(l?["level"]) ?? 0, Point: (float)(JsonRead.Num(l?["level_point"]) ?? 0)))
-                .Where(l => l.Level > 0).ToList()
+        WireMessage.Read<LegacyLogin>(legacy).Levels is { } levels
+            ? levels.Select(l => (l.Level, Point: (float)l.LevelPoint)).Where(l => l.Level > 0).ToList()
             : [];
 
     /// <summary>

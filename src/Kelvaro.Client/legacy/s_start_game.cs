@@ -3,6 +3,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -36,7 +37,7 @@ public sealed class s_start_game : Component
 
     // ---- run-time ----
     public readonly int num_me = 1, num_player2 = 2;
-    public JsonNode? Me, player2;
+    public LegacyPlayer? Me, player2;
     public float pointMe, pointPlayer2;
     public string userID = "";
     public string player2ID = "";
@@ -81,11 +82,11 @@ public sealed class s_start_game : Component
         socket ??= MatchSocket.Find();
         if (socket == null || !socket.Connected) socket = LegacyMode.OpenSocket();
         watch = new LegacyConnectionWatch(Engine.Time.RealTime);
-        socket.On("question", this, e => OnQuestion(e));
-        socket.On("userAnswer", this, e => { if (e is JsonObject r) StartRoutine(HandleAnswer(r)); });
-        socket.On("userAnswerWithQuestion", this, e => { if (e is JsonObject r) StartRoutine(NextQuestion(r)); });
-        socket.On("endGame", this, e => { if (e is JsonObject r) StartRoutine(EndGame(r)); });
-        socket.On("startGameRefused", this, e => StartRoutine(Refused(JsonRead.Str(e?["reason"]) ?? "")));
+        socket.On(LegacyEvents.Question.Name, this, e => OnQuestion(e));
+        socket.On(LegacyEvents.UserAnswer.Name, this, e => { if (e is JsonObject r) StartRoutine(HandleAnswer(WireMessage.Read<LegacyAnswerRecord>(r))); });
+        socket.On(LegacyEvents.UserAnswerWithQuestion.Name, this, e => { if (e is JsonObject r) StartRoutine(NextQuestion(WireMessage.Read<LegacyNext>(r))); });
+        socket.On(LegacyEvents.EndGame.Name, this, e => { if (e is JsonObject r) StartRoutine(EndGame(WireMessage.Read<LegacyAnswerRecord>(r))); });
+        socket.On(LegacyEvents.StartGameRefused.Name, this, e => StartRoutine(Refused(WireMessage.Read<LegacyRefused>(e).Reason)));
         socket.On("disconnect", this, _ => Lost());
         StartRoutine(SendWhenConnected());
         StartRoutine(SearchCountdown());
@@ -94,7 +95,7 @@ public sealed class s_start_game : Component
     private IEnumerator SendWhenConnected()
     {
         while (socket != null && !socket.Connected) yield return null;
-        socket?.Emit("startGame", new JsonObject { ["room_level"] = s_level.start_game_level });
+        socket?.Emit(LegacyEvents.StartGame.Name, new LegacyStart(s_level.start_game_level).ToJson());
     }
 
     /// <summary>The search: the seconds left in red in the question text; at 0 the player leaves.</summary>
@@ -171,13 +172,14 @@ public sealed class s_start_game : Component
 
     private void OnQuestion(JsonNode? e)
     {
-        if (e is not JsonObject record) return;
-        SetPanels(record["users"]);
+        if (e is not JsonObject o) return;
+        var record = WireMessage.Read<LegacyQuestion>(o);
+        SetPanels(record.Users);
         StartRoutine(StartCountdown(record));
     }
 
     /// <summary>3, 2, 1 in blue (the search panel leaves at 2), then the first question.</summary>
-    private IEnumerator StartCountdown(JsonObject record)
+    private IEnumerator StartCountdown(LegacyQuestion record)
     {
         startGame = true;
         for (var n = 3; n >= 1; n--)
@@ -199,17 +201,17 @@ public sealed class s_start_game : Component
     }
 
     /// <summary>Shows a question: a new card set when it is newer than the last one shown, else the newest set again.</summary>
-    public void ShowQuestion(JsonObject record)
+    public void ShowQuestion(LegacyQuestion record)
     {
         ResetHands();
-        roomId = JsonRead.Str(record["room_id"]) ?? roomId;
-        var id = (float)(JsonRead.Num(record["question_id"]) ?? 0);
-        var text = JsonRead.Str(record["question"]) ?? "";
+        roomId = record.RoomId ?? roomId;
+        var id = (float)record.QuestionId;
+        var text = record.Question;
         if (id > questionId)
         {
             questionId = id;
             var canvas = Kelvaro.Engine.GameObject.Find("Canvas");
-            var answers = JsonRead.Ints(record["answers"]).Take(NUM_CARDS).ToList();
+            var answers = record.Answers.Take(NUM_CARDS).ToList();
             var set = new GameObject?[NUM_CARDS];
             for (var i = 0; i < answers.Count && card != null && canvas != null; i++)
             {
@@ -256,7 +258,7 @@ public sealed class s_start_game : Component
         if (!int.TryParse(obj.Find("num")?.GetComponent<Text>()?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return;
         answered = true;
         long.TryParse(roomId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var room);
-        socket.Emit("answer", new JsonObject { ["room_id"] = room, ["question_id"] = questionId, ["answer"] = number });
+        socket.Emit(LegacyEvents.Answer.Name, new LegacyAnswer(room.ToString(CultureInfo.InvariantCulture), (int)questionId, number).ToJson());
     }
 
     /// <summary>The card of the newest set showing that number, else its first card.</summary>
@@ -264,20 +266,20 @@ public sealed class s_start_game : Component
         Newest.FirstOrDefault(c => c.Find("num")?.GetComponent<Text>()?.Value == number.ToString(CultureInfo.InvariantCulture)) ?? Newest.FirstOrDefault();
 
     /// <summary>An answer record: the hand of whoever answered slides to the card, which shows the verdict.</summary>
-    public IEnumerator HandleAnswer(JsonObject record)
+    public IEnumerator HandleAnswer(LegacyAnswerRecord record)
     {
         // A player who left ("close"), or a question that ran out (no card): only the scores change.
-        if (record["answer"] is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.Number || JsonRead.Int(v) is not { } number)
+        if (record.Answer is not { } number)
         {
-            SetPanels(record["users"]);
+            SetPanels(record.Users);
             yield break;
         }
         // An answer may come before its question is on screen (the opponent's countdown ran ahead): wait for it.
-        var question = (float)(JsonRead.Num(record["question_id"]) ?? 0);
+        var question = (float)record.QuestionId;
         var until = Engine.Time.RealTime + 5;
         while (questionId < question && Engine.Time.RealTime < until) yield return null;
         var target = CardFor(number);
-        var mine = JsonRead.Str(record["user_id"]) == userID;
+        var mine = record.UserId == userID;
         if (mine)
         {
             targetMe = target;
@@ -290,29 +292,29 @@ public sealed class s_start_game : Component
         }
         while (mine ? movingMe : movingPlayer2) yield return null;
         if (target != null && target.Find("background_num")?.GetComponent<Image>() is { } bg)
-            bg.Color = number == JsonRead.Int(record["answerTrue"]) ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1);
-        SetPanels(record["users"]);
+            bg.Color = number == record.AnswerTrue ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1);
+        SetPanels(record.Users);
     }
 
-    private IEnumerator NextQuestion(JsonObject record)
+    private IEnumerator NextQuestion(LegacyNext record)
     {
-        if (record["userAnswer"] is JsonObject answer) yield return HandleAnswer(answer);
+        if (record.UserAnswer is { } answer) yield return HandleAnswer(answer);
         while (movingMe || movingPlayer2) yield return null;
         foreach (var c in Newest) scripts_main.Hiding_Scale(c);
         scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("question_All"));
         yield return Wait.Seconds(1);
-        if (record["question"] is JsonObject q) ShowQuestion(q);
+        if (record.Question is { } q) ShowQuestion(q);
     }
 
-    private IEnumerator EndGame(JsonObject record)
+    private IEnumerator EndGame(LegacyAnswerRecord record)
     {
         ended = true;
-        var who = JsonRead.Str(record["user_id"]);
-        var opponentLeft = JsonRead.Str(record["answer"]) == "close" && who != userID;
+        var who = record.UserId;
+        var opponentLeft = record.AnswerText == LegacyAnswerRecord.Left && who != userID;
         var line = TextOf("end_game/win-lost");
         if (opponentLeft || who == userID)
         {
-            var got = JsonRead.Int(record["point_get"]) ?? 0;
+            var got = record.PointGet ?? 0;
             if (line != null)
             {
                 line.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], got);
@@ -343,19 +345,16 @@ public sealed class s_start_game : Component
     /// The player's account after the match ("accounts" of the end record): coins, points, level and
     /// experience into the session. False when the record carries none.
     /// </summary>
-    private bool MirrorAccount(JsonObject record)
+    private bool MirrorAccount(LegacyAnswerRecord record)
     {
-        if (record["accounts"]?[userID] is not JsonObject account) return false;
-        scripts_main.coin = (float)(JsonRead.Num(account["coin"]) ?? scripts_main.coin);
-        scripts_main.point = (float)(JsonRead.Num(account["point"]) ?? scripts_main.point);
-        scripts_main.level = (float)(JsonRead.Num(account["level"]) ?? scripts_main.level);
-        scripts_main.xp = (float)(JsonRead.Num(account["xp"]) ?? scripts_main.xp);
-        scripts_main.xp_next = (float)(JsonRead.Num(account["xp_next"]) ?? scripts_main.xp_next);
-        if (scripts_main.User is JsonObject user)
-        {
-            foreach (var key in new[] { "coin", "point", "level", "xp", "xp_next" })
-                if (account[key] is { } v) user[key] = v.DeepClone();
-        }
+        if (record.AccountsJson?[userID] is not JsonObject json) return false;
+        var account = WireMessage.Read<LegacyAccount>(json);
+        scripts_main.coin = (float)(account.Coin ?? scripts_main.coin);
+        scripts_main.point = (float)(account.Point ?? scripts_main.point);
+        scripts_main.level = (float)(account.Level ?? scripts_main.level);
+        scripts_main.xp = (float)(account.Xp ?? scripts_main.xp);
+        scripts_main.xp_next = (float)(account.XpNext ?? scripts_main.xp_next);
+        if (scripts_main.User is JsonObject user) LegacyAccount.CopyInto(json, user);
         return true;
     }
 
@@ -367,23 +366,22 @@ public sealed class s_start_game : Component
     }
 
     /// <summary>Fills the player panels and the end panel from a players object: the player's own record in panel 1.</summary>
-    public void SetPanels(JsonNode? users)
+    public void SetPanels(IReadOnlyList<KeyValuePair<string, LegacyPlayer>>? users)
     {
-        if (users is not JsonObject all) return;
-        foreach (var (id, record) in all)
+        if (users is null) return;
+        foreach (var (id, record) in users)
         {
             var n = id == userID ? num_me : num_player2;
-            if (n == num_me) Me = record?.DeepClone();
+            if (n == num_me) Me = record;
             else
             {
-                player2 = record?.DeepClone();
+                player2 = record;
                 player2ID = id;
             }
-            var info = record?["userInfo"];
-            var name = JsonRead.Str(info?["name"]);
-            var username = JsonRead.Str(info?["username"]) ?? "";
+            var name = record.Name;
+            var username = record.Username;
             var shown = string.IsNullOrEmpty(name) ? username : name + " [" + username + "]";
-            var point = (float)(JsonRead.Num(record?["point"]) ?? 0);
+            var point = (float)record.Point;
             if (n == num_me) pointMe = point;
             else pointPlayer2 = point;
             var pointText = point.ToString("G", CultureInfo.InvariantCulture);
@@ -402,7 +400,7 @@ public sealed class s_start_game : Component
         if (leaving) return;
         leaving = true;
         watch = null;
-        socket?.Emit("back_game", null);
+        socket?.Emit(LegacyEvents.BackGame.Name, null);
         LegacyMode.CloseSocket();
         Engine.Scenes.Load("home");
     }

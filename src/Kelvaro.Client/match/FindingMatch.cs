@@ -59,7 +59,7 @@ public sealed class FindingMatch : Component
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var code = AES.Encrypt(new JsonObject { ["token"] = scripts_main.token, ["game_level"] = scripts_main.room_level }, "", scripts_main.IV)["code"]!.GetValue<string>();
+        var code = AES.Encrypt(new MatchEntry(scripts_main.token, scripts_main.room_level).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
         var servers = Servers(scripts_main.room_level);
         socketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
@@ -75,12 +75,12 @@ public sealed class FindingMatch : Component
         if (!handlersRegistered)
         {
             handlersRegistered = true;
-            socket.On("connectGame", this, OnConnectGame);
-            socket.On("userSearch", this, OnUserSearch);
+            socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
+            socket.On(MatchEvents.Found.Name, this, OnUserSearch);
             socket.On("disconnect", this, OnDisconnect);
         }
         var client = socket.Client;
-        client.Url = servers[socketServerIndex] + "&code=" + Uri.EscapeDataString(code);
+        client.Url = servers[socketServerIndex] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
         if (!Platform.UrlPolicy.IsAllowedSocket(servers[socketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
@@ -158,25 +158,24 @@ public sealed class FindingMatch : Component
     {
         if (State != "Connecting") return;
         StoredSettings.SetInt(Key, socketServerIndex);
-        var doc = socket!.Open(e, socket.Sid, "\"connectGame\"");
+        var doc = socket!.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
         if (doc == null) return;
-        if (JsonRead.Bool(doc["result"]) != true)
+        if (doc.Result != true)
         {
             StopAllRoutines();
             socket.Close();
-            scripts_main.goToLevel(JsonRead.Str(doc["message"]) == "Authentication error" ? "connect" : "home");
+            scripts_main.goToLevel(doc.Message == "Authentication error" ? "connect" : "home");
             return;
         }
         scripts_main.Instance?.ping();
         connected = true;
-        var request = new JsonObject { ["room_level"] = scripts_main.room_level };
-        if (!string.IsNullOrEmpty(scripts_main.Friend_Game_RequestID)) request["request_id"] = scripts_main.Friend_Game_RequestID;
+        var request = new SearchRequest(scripts_main.room_level, string.IsNullOrEmpty(scripts_main.Friend_Game_RequestID) ? null : scripts_main.Friend_Game_RequestID);
         if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } league)
         {
-            request["leagues_special_id"] = league;
+            request = request with { LeaguesSpecialId = league };
             Session.data["leagues_special_id"] = league;
         }
-        socket.EmitSealed("userSearch", request);
+        socket.EmitSealed(MatchEvents.Search, request);
         State = "Searching";
         search = StartRoutine(Search());
     }
@@ -226,17 +225,17 @@ public sealed class FindingMatch : Component
     private void OnUserSearch(JsonNode? e)
     {
         if (State != "Searching") return;
-        var doc = socket!.Open(e, null, "\"userSearch\"");
+        var doc = socket!.OpenAs(MatchEvents.Found, e);
         if (doc == null) return;
         if (Kelvaro.Engine.GameObject.Find("Finding_Close") is { } close) GameObject.Destroy(close);
         if (StatusTime != null) StatusTime.Value = "";
         SetStatus(I18n.Fields["connect2Game"]);
-        if (JsonRead.Bool(doc["result"]) != true)
+        if (doc.Result != true)
         {
             TicketsPopup("connect");
             return;
         }
-        if (!TakeMatch(doc["data"] as JsonObject, LeagueSpecial))
+        if (!TakeMatch(doc.Data, LeagueSpecial))
         {
             Log.Warning("matchmaking: the \"userSearch\" reply lacks the room, the question or the players; dropped");
             return;
@@ -246,7 +245,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (JsonRead.Int(GamePlay.Player2?["level"]) ?? 0).ToString(CultureInfo.InvariantCulture));
+            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (GamePlay.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemeyCharecter();
         State = "Matched";
@@ -259,42 +258,40 @@ public sealed class FindingMatch : Component
     /// Fills the match hand-over from a successful "userSearch" reply's data; false (nothing taken)
     /// when the room, the question or the two players are missing.
     /// </summary>
-    public static bool TakeMatch(JsonObject? data, LeagueModel? league)
+    public static bool TakeMatch(MatchRecord? data, LeagueModel? league)
     {
-        var roomId = JsonRead.Str(data?["room_id"]);
-        var question = data?["question"] as JsonObject;
-        var answers = question?["answers"] as JsonArray;
-        var users = data?["users"] as JsonObject;
-        if (roomId == null || question == null || answers == null || users == null || users.Count < 2) return false;
-        var list = users.ToList();
-        var meIndex = list[0].Key == scripts_main.UserID ? 0 : 1;
-        var me = list[meIndex].Value;
-        var other = list[1 - meIndex].Value;
+        var roomId = data?.RoomId;
+        var question = data?.Question;
+        var users = data?.Users;
+        if (roomId == null || question is not { HasAnswers: true } || users == null || users.Count < 2) return false;
+        var meIndex = users[0].Key == scripts_main.UserID ? 0 : 1;
+        var me = users[meIndex].Value;
+        var other = users[1 - meIndex].Value;
 
         GamePlay.roomId = roomId;
-        GamePlay.Question = JsonRead.Str(question["question"]) ?? "";
-        GamePlay._num_Cards = answers.Count;
-        GamePlay.questionId = JsonRead.Num(question["question_id"]) ?? 0;
-        GamePlay.RightAnswer = JsonRead.Num(question["answer"]) ?? 0;
-        GamePlay.Options = answers.Take(GamePlay._num_Cards).Select(a => JsonRead.Num(a) ?? 0).ToList();
-        GamePlay.name_me = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : JsonRead.Str(me?["username"]) ?? "";
-        GamePlay.name_player2 = JsonRead.Str(other?["username"]) ?? "";
-        GamePlay.Me = me?.DeepClone();
-        GamePlay.Player2 = other?.DeepClone();
-        scripts_main.Enemy_Item_Select = other?["items_select"]?.DeepClone();
+        GamePlay.Question = question.Question;
+        GamePlay._num_Cards = question.Answers.Count;
+        GamePlay.questionId = question.IdValue ?? 0;
+        GamePlay.RightAnswer = question.AnswerValue ?? 0;
+        GamePlay.Options = question.Answers.Take(GamePlay._num_Cards).Select(a => (double)a).ToList();
+        GamePlay.name_me = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
+        GamePlay.name_player2 = other.Username ?? "";
+        GamePlay.Me = me;
+        GamePlay.Player2 = other;
+        scripts_main.Enemy_Item_Select = other.ItemsSelect?.DeepClone();
 
-        scripts_main.PlayerPowers = me?["powers"]?.DeepClone();
+        scripts_main.PlayerPowers = me.PowersJson?.DeepClone();
         var images = new List<byte[]>();
-        if (scripts_main.PlayerPowers is JsonArray powers)
-            foreach (var p in powers)
+        if (me.PowersJson != null)
+            foreach (var p in me.Powers)
             {
-                var name = JsonRead.Str(p?["name"]) ?? "";
+                var name = p.Name;
                 var path = name == "" ? null : scripts_main.CachePath("Powers", name + ".png");
                 // A power missing from the cache takes the library's own card picture.
                 images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
             }
         scripts_main.PlayerPowersImages = [.. images];
-        if (data!["game_background"] is { } bg) Session.data["game_background"] = bg.DeepClone();
+        if (data!.GameBackground is { } bg) Session.data["game_background"] = bg.DeepClone();
         return true;
     }
 
@@ -320,7 +317,7 @@ public sealed class FindingMatch : Component
     public void GoHome()
     {
         StopAllRoutines();
-        socket?.EmitSealed("gameBack", new JsonObject());
+        socket?.EmitSealed(MatchEvents.GameBack, NoFields.Value);
         socket?.Close();
         scripts_main.goToLevel("home");
     }

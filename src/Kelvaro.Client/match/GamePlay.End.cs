@@ -34,13 +34,13 @@ public sealed partial class GamePlay
         Reconnect_Connection();
         MyCharecterAnimator?.SetBool("Walking", false);
         EnemyCharecterAnimator?.SetBool("Walking", false);
-        var doc = Open(e, "\"endGame\"");
-        scripts_main.SaveFile("endGame: " + (doc?.ToJsonString() ?? "(unreadable)"));
-        var data = doc?["data"] as JsonObject;
-        game_id = JsonRead.Str(data?["game_id"]) ?? "";
-        if (doc != null && JsonRead.Bool(doc["result"]) == true && data != null)
+        var doc = socket?.OpenAs(MatchEvents.EndGame, e);
+        scripts_main.SaveFile("endGame: " + (doc?.ToJson().ToJsonString() ?? "(unreadable)"));
+        var data = doc?.Data;
+        game_id = data?.GameId ?? "";
+        if (doc is { Result: true } && data != null)
         {
-            if (JsonRead.Str(data["win_user_id"]) == scripts_main.UserID) AmIWin = true;
+            if (data.WinUserId == scripts_main.UserID) AmIWin = true;
             yield return MovingStar(MyCharecter, 4, true);
             FillResults(data);
         }
@@ -58,9 +58,10 @@ public sealed partial class GamePlay
 
     private bool EndingNow;
 
-    private (JsonNode? Mine, JsonNode? Theirs) Pair(JsonNode? list) => Entries(list) ?? (null, null);
+    private static (T? Mine, T? Theirs) Pair<T>(IReadOnlyList<T>? list, Func<T, string?> userId) where T : class =>
+        Entries(list, userId) is var (mine, theirs) ? (mine, theirs) : (null, null);
 
-    private void FillResults(JsonObject data)
+    private void FillResults(GameEnd data)
     {
         PlayerMoving = EnemyMoving = false;
         if (Start_Game_Counter != null) Start_Game_Counter.Value = "";
@@ -88,14 +89,14 @@ public sealed partial class GamePlay
             if (fig != null)
                 foreach (var c in fig.Children) if (c.Tag == "Effect") SetColor(c, Color.Clear);
 
-        var (myUser, theirUser) = Pair(data["users"]);
-        myPoint = JsonRead.Int(myUser?["point"]) ?? myPoint;
-        Epoint = JsonRead.Int(theirUser?["point"]) ?? Epoint;
+        var (myUser, theirUser) = Pair(data.Users, u => u.UserId);
+        myPoint = myUser?.Point ?? myPoint;
+        Epoint = theirUser?.Point ?? Epoint;
         Stage.SetText(Named("MyResult"), myPoint.ToString(CultureInfo.InvariantCulture));
         Stage.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
 
-        var friends = JsonRead.Bool(data["friends_game"]) == true;
-        var (myReward, _) = Pair(data["rewards"]);
+        var friends = data.FriendsGame == true;
+        var (myReward, _) = Pair(data.Rewards, r => r.UserId);
         for (var i = 0; i < Gives.Length; i++) Gives[i] = VideoGives(friends, myReward, VideoKinds[i]);
         if (friends)
         {
@@ -104,8 +105,8 @@ public sealed partial class GamePlay
             RemoveButton(1);
         }
         var resultText = Named("GameResultText")?.GetComponent<Text>();
-        var winner = JsonRead.Str(data["win_user_id"]) == scripts_main.UserID;
-        var loser = JsonRead.Str(data["lose_user_id"]) == scripts_main.UserID;
+        var winner = data.WinUserId == scripts_main.UserID;
+        var loser = data.LoseUserId == scripts_main.UserID;
         // The winner named by the server has won, with more points or not (the opponent left or
         // dropped): the rewards were granted for a win.
         if (winner)
@@ -119,7 +120,7 @@ public sealed partial class GamePlay
             if (!friends)
             {
                 var fee = scripts_main.room_level >= 0 && scripts_main.room_level < scripts_main.level_game.Count
-                    ? JsonRead.Int(scripts_main.level_game[scripts_main.room_level]?["fee"]) ?? 0 : 0;
+                    ? (int)StageRule.Of(scripts_main.level_game[scripts_main.room_level]).Fee : 0;
                 Hide(PlayBtns[1]);
                 Hide(PlayBtns[2]);
                 if (fee < 1) Offer(0);
@@ -147,14 +148,15 @@ public sealed partial class GamePlay
             }
         }
 
-        Stage.SetText(Named("Coin_Gain"), Number(myReward?["coin"]));
-        Stage.SetText(Named("XP_Gain"), Number(myReward?["xp"]));
-        Stage.SetText(Named("Point_Gain"), Number(myReward?["point"]));
+        Stage.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
+        Stage.SetText(Named("XP_Gain"), Number(myReward?.Xp));
+        Stage.SetText(Named("Point_Gain"), Number(myReward?.Point));
 
-        var (account, _) = Pair(data["users_main"]);
+        var (account, _) = Pair(data.UsersMain, u => JsonRead.Str(u[GameEnd.AccountUserId]));
         if (account != null)
         {
-            var newLevel = JsonRead.Num(account["level"]) ?? scripts_main.level;
+            var totals = WireMessage.Read<AccountTotals>(account);
+            var newLevel = totals.Level ?? scripts_main.level;
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
             if (newLevel > scripts_main.level)
             {
@@ -168,22 +170,18 @@ public sealed partial class GamePlay
                 GameObject.Destroy(lvlUp);
             }
             scripts_main.ME = account.DeepClone();
-            if (scripts_main.User is JsonObject user)
-            {
-                user["level"] = account["level"]?.DeepClone();
-                user["point"] = account["point"]?.DeepClone();
-            }
+            if (scripts_main.User is JsonObject user) AccountTotals.CopyLevelAndPoint(account, user);
             scripts_main.level = (float)newLevel;
-            scripts_main.xp = (float)(JsonRead.Num(account["xp"]) ?? scripts_main.xp);
-            scripts_main.xp_next = (float)(JsonRead.Num(account["xp_next"]) ?? scripts_main.xp_next);
-            scripts_main.coin = (float)(JsonRead.Num(account["coin"]) ?? scripts_main.coin);
-            scripts_main.point = (float)(JsonRead.Num(account["point"]) ?? scripts_main.point);
+            scripts_main.xp = (float)(totals.Xp ?? scripts_main.xp);
+            scripts_main.xp_next = (float)(totals.XpNext ?? scripts_main.xp_next);
+            scripts_main.coin = (float)(totals.Coin ?? scripts_main.coin);
+            scripts_main.point = (float)(totals.Point ?? scripts_main.point);
             scripts_main.SetInfo();
         }
         scripts_main.Friend_Game_RequestID = null;
     }
 
-    private static string Number(JsonNode? n) => (JsonRead.Num(n) ?? 0).ToString(CultureInfo.InvariantCulture);
+    private static string Number(int? n) => (n ?? 0).ToString(CultureInfo.InvariantCulture);
 
     private void HideLeagueButtons()
     {
@@ -212,8 +210,8 @@ public sealed partial class GamePlay
     /// A video is offered only when it gives something: never in a friends' game, and only for a
     /// reward of that kind above 0 (the server refuses to double anything else).
     /// </summary>
-    public static bool VideoGives(bool friendsGame, JsonNode? reward, string kind) =>
-        !friendsGame && (JsonRead.Num(reward?[kind]) ?? 0) > 0;
+    public static bool VideoGives(bool friendsGame, SideRewards? reward, string kind) =>
+        !friendsGame && (reward?.Amount(kind) ?? 0) > 0;
 
     /// <summary>Shows the first video button from <paramref name="index"/> on that gives something; those before it that give nothing go.</summary>
     private void Offer(int index)

@@ -44,15 +44,16 @@ public sealed partial class GamePlay
     public void GetPing(string? ping_code)
     {
         if (ping_code == null) return;
-        socket?.EmitSealed("pingCheck", new JsonObject { ["ping_code"] = ping_code });
+        socket?.EmitSealed(MatchEvents.PingCheck, new PingCheck(ping_code));
         StopRoutine(PingIenumerator_Counter);
         PingIenumerator_Counter = null;
     }
 
     private void OnPingCheck(JsonNode? e)
     {
-        var doc = Open(e, "\"pingCheck\"");
-        if (doc != null) socket?.Emit("pingCheck", doc.DeepClone());
+        // The server's own check is echoed whole, as it came, unsealed.
+        var doc = socket?.Open(e, null, "\"" + MatchEvents.PingCheck.Name + "\"");
+        if (doc != null) socket?.Emit(MatchEvents.PingCheck.Name, doc.DeepClone());
     }
 
     public void Poor_Connection()
@@ -65,11 +66,11 @@ public sealed partial class GamePlay
     private void OnPauseResume(JsonNode? e)
     {
         stop_pingCounter();
-        var doc = Open(e, "\"pauseResume\"");
-        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
-        var mine = JsonRead.Str(data["user_id"]) == scripts_main.UserID;
+        var doc = socket?.OpenAs(MatchEvents.PauseResume, e);
+        if (doc is not { Result: true, Data: { } data }) return;
+        var mine = data.UserId == scripts_main.UserID;
         var enemyError = EnemyCharecter?.FindDeep("EnemyError")?.GetComponent<Text>();
-        switch (JsonRead.Str(data["kind"]))
+        switch (data.Kind)
         {
             case "pause" when mine:
                 Poor_Connection();
@@ -120,7 +121,7 @@ public sealed partial class GamePlay
     /// <summary>The player gives the match up: "gameBack", then "connect" after 3 s unless "endGame" comes first.</summary>
     public void GameBack()
     {
-        socket?.EmitSealed("gameBack", new JsonObject());
+        socket?.EmitSealed(MatchEvents.GameBack, NoFields.Value);
         if (EndGameManually is { Running: true }) return;
         EndGameManually = Tasks.StartRoutine(CloseAndReconnect(3));
     }

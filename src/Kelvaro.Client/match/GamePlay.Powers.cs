@@ -12,7 +12,7 @@ public sealed partial class GamePlay
     public void SendPower(GameObject card)
     {
         if (!IsReadY) return;
-        socket?.EmitSealed("sendPower", new JsonObject { ["name"] = card.Name, ["question_id"] = questionId });
+        socket?.EmitSealed(MatchEvents.SendPower, new PowerPlay(card.Name, (int)questionId));
         Ping_Counter_Start();
     }
 

@@ -62,14 +62,14 @@ public sealed partial class GamePlay
         Appearance.ApplyLook(rig, ECharecterItems, SlotMapping.GamePlay_Enemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), enemyModel);
     }
 
-    private bool MyId(JsonNode? entry) => JsonRead.Str(entry?["user_id"]) == scripts_main.UserID;
-
-    /// <summary>The player's and the opponent's entries of a two-entry "users" array.</summary>
-    private (JsonNode? Mine, JsonNode? Theirs)? Entries(JsonNode? users)
+    /// <summary>The player's and the opponent's entries of a list of two (by the entries' user ids).</summary>
+    private static (T Mine, T Theirs)? Entries<T>(IReadOnlyList<T>? list, Func<T, string?> userId)
     {
-        if (users is not JsonArray { Count: >= 2 } list) return null;
-        return MyId(list[0]) ? (list[0], list[1]) : (list[1], list[0]);
+        if (list is not { Count: >= 2 }) return null;
+        return userId(list[0]) == scripts_main.UserID ? (list[0], list[1]) : (list[1], list[0]);
     }
+
+    private static (PlayerPoints Mine, PlayerPoints Theirs)? Entries(IReadOnlyList<PlayerPoints>? users) => Entries(users, u => u.UserId);
 
     private void OnMove(JsonNode? e)
     {
@@ -78,13 +78,13 @@ public sealed partial class GamePlay
         // A frozen player's cards stay shut whoever's move this is; the freeze's end opens them.
         var open = !Powers.UserFreezed;
         foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
-        var doc = Open(e, "\"move\"");
-        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
-        var endTime = JsonRead.Num(data["end_time"]);
-        var answer = JsonRead.Num(data["answer"]);
-        if (endTime == null || answer == null) { Log.Warning("\"move\" lacks \"end_time\" or \"answer\"; dropped"); return; }
-        var mine = JsonRead.Str(data["user_id"]) == scripts_main.UserID;
-        Log.Debug($"move: end_date {JsonRead.Str(data["end_date"])}, now {JsonRead.Str(data["now"])}");
+        var doc = socket?.OpenAs(MatchEvents.Move, e);
+        if (doc is not { Result: true, Data: { } data }) return;
+        var endTime = data.EndTime;
+        var answer = data.Answer;
+        if (endTime == null || answer == null) { Log.Warning("a move lacks its walk or its card; dropped"); return; }
+        var mine = data.UserId == scripts_main.UserID;
+        Log.Debug($"move: ends {data.EndDate}, server time {data.Now}");
         if (mine)
         {
             if (!Powers.UserNitro) MyCharecterAnimator?.SetBool("Walking", true);
@@ -120,7 +120,7 @@ public sealed partial class GamePlay
             EnemyMoving = true;
             EnemyStartMoving = EnemyCharecter?.Transform.Position ?? default;
         }
-        GetPing(JsonRead.Str(data["ping_code"]));
+        GetPing(data.PingCode);
     }
 
     /// <summary>Both figures' walk legs, advanced by the frame's game time.</summary>
@@ -146,11 +146,11 @@ public sealed partial class GamePlay
     /// figure when it picked none). A verdict in which neither point rose (a question nobody won)
     /// flies no star.
     /// </summary>
-    private void AwardPoint(JsonNode? users)
+    private void AwardPoint(IReadOnlyList<PlayerPoints>? users)
     {
         if (Entries(users) is not var (mine, theirs)) return;
-        var myNew = JsonRead.Int(mine?["point"]) ?? myPoint;
-        var theirNew = JsonRead.Int(theirs?["point"]) ?? Epoint;
+        var myNew = mine.Point ?? myPoint;
+        var theirNew = theirs.Point ?? Epoint;
         if (myNew > myPoint)
             Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharecter, myPoint, true));
         else if (theirNew > Epoint)
@@ -164,12 +164,12 @@ public sealed partial class GamePlay
         stop_pingCounter();
         GamePuse?.SetActive(false);
         Engine.Time.TimeScale = 1;
-        var doc = Open(e, "\"gameUpdate\"");
-        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
-        if (JsonRead.Str(data["room_id"]) != roomId) return;
-        if (Entries(data["users"]) is not var (mine, theirs)) return;
-        var myNew = JsonRead.Int(mine?["point"]) ?? myPoint;
-        var theirNew = JsonRead.Int(theirs?["point"]) ?? Epoint;
+        var doc = socket?.OpenAs(MatchEvents.GameUpdate, e);
+        if (doc is not { Result: true, Data: { } data }) return;
+        if (data.RoomId != roomId) return;
+        if (Entries(data.Users) is not var (mine, theirs)) return;
+        var myNew = mine.Point ?? myPoint;
+        var theirNew = theirs.Point ?? Epoint;
         if (myNew < myPoint)
         {
             if (MyCharecter?.FindDeep("MinesOne") is { } marker) Tasks.StartRoutine(Show_MinesOne(marker));

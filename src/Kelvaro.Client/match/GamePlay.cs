@@ -26,7 +26,7 @@ public sealed partial class GamePlay : Component
     public static Vec2[] StartCharecterPosition = new Vec2[2];
     public static GameObject? canvas;
     public static string name_me = "", name_player2 = "";
-    public static JsonNode? Me, Player2;
+    public static MatchPlayerCard? Me, Player2;
     /// <summary>The opponent's look (part key to picture).</summary>
     public static readonly Dictionary<string, Sprite?> ECharecterItems = new(StringComparer.Ordinal);
     public static bool AmIWin;
@@ -55,7 +55,7 @@ public sealed partial class GamePlay : Component
     public QuestionLoop Loop = null!;
     private Routine? countdown, verdict;
     /// <summary>The verdict whose next question is not taken yet (during the pause after it).</summary>
-    private JsonObject? pendingVerdict;
+    private EndQuestion? pendingVerdict;
 
     private readonly Dictionary<string, GameObject?> found = new(StringComparer.Ordinal);
 
@@ -89,15 +89,15 @@ public sealed partial class GamePlay : Component
         // came during the scene change is handed over on the next frame, once the scene is set up.
         if (socket != null)
         {
-            socket.On("showQuestion", this, OnShowQuestion);
-            socket.On("move", this, OnMove);
-            socket.On("endQuestion", this, OnEndQuestion);
-            socket.On("gameUpdate", this, OnGameUpdate);
-            socket.On("endGame", this, OnEndGame);
-            socket.On("pauseResume", this, OnPauseResume);
+            socket.On(MatchEvents.ShowQuestion.Name, this, OnShowQuestion);
+            socket.On(MatchEvents.Move.Name, this, OnMove);
+            socket.On(MatchEvents.EndQuestion.Name, this, OnEndQuestion);
+            socket.On(MatchEvents.GameUpdate.Name, this, OnGameUpdate);
+            socket.On(MatchEvents.EndGame.Name, this, OnEndGame);
+            socket.On(MatchEvents.PauseResume.Name, this, OnPauseResume);
             socket.On("disconnect", this, OnDisconnect);
-            socket.On("sendPower", this, Powers.OnSendPower);
-            socket.On("pingCheck", this, OnPingCheck);
+            socket.On(MatchEvents.PowerPlayed.Name, this, Powers.OnSendPower);
+            socket.On(MatchEvents.PingCheck.Name, this, OnPingCheck);
         }
         if (Engine.Scenes.ActiveName == "Game")
         {
@@ -172,7 +172,7 @@ public sealed partial class GamePlay : Component
         foreach (var a in new[] { MyCharecterAnimator, EnemyCharecterAnimator }) { a?.SetBool("Walking", false); a?.SetBool("BreakIce", false); }
         if (string.IsNullOrEmpty(Question)) return;
         PutOnStart();
-        socket?.EmitSealed("readQuestion", new JsonObject { ["question_id"] = questionId, ["room_id"] = roomId });
+        socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)questionId, roomId));
     }
 
     private void PutOnStart()
@@ -181,15 +181,12 @@ public sealed partial class GamePlay : Component
         if (EnemyCharecter != null) EnemyCharecter.Transform.Position = StartCharecterPosition[1];
     }
 
-    /// <summary>The opened payload of a match message, or null when it is not sealed properly.</summary>
-    private JsonObject? Open(JsonNode? e, string what) => socket?.Open(e, null, what);
-
     private void OnShowQuestion(JsonNode? e)
     {
         stop_pingCounter();
         Reconnect_Connection();
-        var doc = Open(e, "\"showQuestion\"");
-        Log.Debug("showQuestion: " + (doc?.ToJsonString() ?? "(unreadable)"));
+        var doc = socket?.OpenAs(MatchEvents.ShowQuestion, e);
+        Log.Debug("showQuestion: " + (doc?.ToJson().ToJsonString() ?? "(unreadable)"));
         if (end_game) return;
         // A go that comes before the pause after the verdict is over (the server went on without
         // this client's read, after a resume) takes the next question at once.
@@ -285,13 +282,7 @@ public sealed partial class GamePlay : Component
         // Positions read back through the transforms carry float noise of a few units in the last
         // place; it must not turn a whole 5000 ms into 4999.
         var endTime = dFull <= 0 || MySpeed <= 0 ? 0 : Math.Floor(Math.Round((double)dNow * 100 / dFull / MySpeed * 1000, 3));
-        socket?.EmitSealed("answer", new JsonObject
-        {
-            ["room_id"] = roomId,
-            ["question_id"] = questionId,
-            ["end_time"] = (long)endTime,
-            ["answer"] = (long)CardValue(card),
-        });
+        socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(roomId, (int)questionId, (long)endTime, (int)CardValue(card)));
         LastAnswerTime = (long)endTime;
         Ping_Counter_Start();
         foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = false;
@@ -310,13 +301,13 @@ public sealed partial class GamePlay : Component
         stop_pingCounter();
         Reconnect_Connection();
         Question = "";
-        var doc = Open(e, "\"endQuestion\"");
-        if (doc == null || JsonRead.Bool(doc["result"]) != true) return;
+        var doc = socket?.OpenAs(MatchEvents.EndQuestion, e);
+        if (doc is not { Result: true }) return;
         IsReadY = false;
         ResetPlayersAttr();
-        if (doc["data"] is not JsonObject data || JsonRead.Str(data["room_id"]) != roomId) return;
+        if (doc.Data is not { } data || data.RoomId != roomId) return;
         PutOnStart();
-        AwardPoint(data["users"]);
+        AwardPoint(data.Users);
         MyCharecterAnimator?.SetBool("Walking", false);
         EnemyCharecterAnimator?.SetBool("Walking", false);
         PutOnStart();
@@ -330,9 +321,9 @@ public sealed partial class GamePlay : Component
         verdict = Loop.StartRoutine(RightAnswerRoutine(data));
     }
 
-    private IEnumerator RightAnswerRoutine(JsonObject data)
+    private IEnumerator RightAnswerRoutine(EndQuestion data)
     {
-        GetPing(JsonRead.Str(data["ping_code"]));
+        GetPing(data.PingCode);
         yield return Wait.Seconds(2);
         if (pendingVerdict != data) yield break;
         TakeNextQuestion();
@@ -344,16 +335,16 @@ public sealed partial class GamePlay : Component
     {
         if (pendingVerdict is not { } data) return;
         pendingVerdict = null;
-        var q = data["question"] as JsonObject;
-        Question = JsonRead.Str(q?["question"]) ?? "";
-        questionId = JsonRead.Num(q?["question_id"]) ?? questionId;
-        RightAnswer = JsonRead.Num(q?["answer"]) ?? RightAnswer;
+        var q = data.Question;
+        Question = q?.Question ?? "";
+        questionId = q?.IdValue ?? questionId;
+        RightAnswer = q?.AnswerValue ?? RightAnswer;
         foreach (var c in Cards_Obj) GameObject.Destroy(c);
         Cards_Obj = [];
         PutOnStart();
         // A later question with fewer answers than the first shows only those it has.
-        if (q?["answers"] is JsonArray answers)
-            Options = answers.Take(_num_Cards).Select(a => JsonRead.Num(a) ?? 0).ToList();
+        if (q is { HasAnswers: true })
+            Options = q.Answers.Take(_num_Cards).Select(a => (double)a).ToList();
     }
 
     public void ResetPlayersAttr()

@@ -23,7 +23,7 @@ public sealed class Game_Power_Controller : Component
     }
 
     /// <summary>Whole seconds of a duration in milliseconds (2500 gives 2).</summary>
-    public static int WholeSeconds(JsonNode? ms) => (int)(JsonRead.Num(ms) ?? 0) / 1000;
+    public static int WholeSeconds(double? ms) => (int)(ms ?? 0) / 1000;
 
     // ---- the power bar ----
 
@@ -38,7 +38,7 @@ public sealed class Game_Power_Controller : Component
         }
         for (var i = 0; i < powers.Count; i++)
         {
-            var name = JsonRead.Str(powers[i]?["name"]) ?? "";
+            var name = powers[i] is JsonObject p ? WireMessage.Read<HandPower>(p).Name : "";
             var card = Ui.Node(play.SpellBarObject, name, Vec2.Half, Vec2.Zero, play.PowerSpellCard.Transform.SizeDelta);
             var img = card.AddComponent<Image>();
             img.PreserveAspect = true;
@@ -84,11 +84,11 @@ public sealed class Game_Power_Controller : Component
         var play = Play;
         play.stop_pingCounter();
         if (!play.IsReadY) return;
-        var doc = play.socket?.Open(e, null, "\"sendPower\"");
-        if (doc == null || JsonRead.Bool(doc["result"]) != true || doc["data"] is not JsonObject data) return;
-        play.GetPing(JsonRead.Str(data["ping_code"]));
-        var name = JsonRead.Str(data["name"]) ?? "";
-        if (JsonRead.Str(data["send_user_id"]) == scripts_main.UserID)
+        var doc = play.socket?.OpenAs(MatchEvents.PowerPlayed, e);
+        if (doc is not { Result: true, Data: { } data }) return;
+        play.GetPing(data.PingCode);
+        var name = data.Name ?? "";
+        if (data.SendUserId == scripts_main.UserID)
         {
             if (PowerCards().FirstOrDefault(c => c.Name == name) is { } card)
             {
@@ -103,15 +103,15 @@ public sealed class Game_Power_Controller : Component
             ArrangeCards();
         }
         Controller(name, data);
-        if (JsonRead.Num(data["speed"]) is { } speed)
+        if (data.Speed is { } speed)
         {
-            if (JsonRead.Str(data["for_user_id"]) == scripts_main.UserID) play.MySpeed = (float)speed;
+            if (data.ForUserId == scripts_main.UserID) play.MySpeed = (float)speed;
             else play.ESpeed = (float)speed;
         }
     }
 
     /// <summary>Runs the effect of a power by name; any other name does nothing.</summary>
-    public void Controller(string power_name, JsonObject powerInfo)
+    public void Controller(string power_name, PowerPlayed powerInfo)
     {
         switch (power_name)
         {
@@ -124,8 +124,7 @@ public sealed class Game_Power_Controller : Component
         }
     }
 
-    private static bool ForMe(JsonObject info) => JsonRead.Str(info["for_user_id"]) == scripts_main.UserID;
-    private static JsonNode? Level(JsonObject info, string field) => info["power_info"]?["level"]?[field];
+    private static bool ForMe(PowerPlayed info) => info.ForUserId == scripts_main.UserID;
     private GameObject? Figure(bool me) => me ? Play.MyCharecter : Play.EnemyCharecter;
     private static void Sound(bool me, string power) => MatchAudio.Play((me ? "my_" : "enemy_") + power);
 
@@ -155,7 +154,7 @@ public sealed class Game_Power_Controller : Component
             if (!c.Destroyed && c.GetComponent<Button>() is { } b && c.GetComponent<Card_Click>() != null) b.Interactable = enabled;
     }
 
-    public IEnumerator Freeze_Power(JsonObject info)
+    public IEnumerator Freeze_Power(PowerPlayed info)
     {
         var me = ForMe(info);
         // Frozen from the confirmation on: a move that comes before the next step opens no card.
@@ -169,10 +168,10 @@ public sealed class Game_Power_Controller : Component
         var pos = fig?.Transform.Position ?? default;
         if (me) Play.playerStartMoving = pos; else Play.EnemyStartMoving = pos;
         if (me) SetCards(false);
-        yield return Wait.Seconds(WholeSeconds(Level(info, "stop")));
+        yield return Wait.Seconds(WholeSeconds(info.Effects.Stop));
         if (me) UserFreezed = false; else EnemyFreezed = false;
         GamePlay.SetColor(fig?.Find("Freeze_Effect"), Color.Clear);
-        var endTime = JsonRead.Num(info["endTime"]) ?? 0;
+        var endTime = info.EndTime ?? 0;
         if (endTime > 0)
         {
             RestartLeg(me, endTime, setMoving: false);
@@ -182,7 +181,7 @@ public sealed class Game_Power_Controller : Component
         if (me) SetCards(true);
     }
 
-    public IEnumerator Lock_Power(JsonObject info)
+    public IEnumerator Lock_Power(PowerPlayed info)
     {
         var me = ForMe(info);
         Sound(me, "lock");
@@ -198,7 +197,7 @@ public sealed class Game_Power_Controller : Component
                     img.Color = new Color(128 / 255f, 128 / 255f, 128 / 255f, 0.5f);
                 }
             }
-        yield return Wait.Seconds(WholeSeconds(Level(info, "lock")));
+        yield return Wait.Seconds(WholeSeconds(info.Effects.Lock));
         if (!me) yield break;
         for (var i = 0; i < cards.Count; i++)
         {
@@ -212,7 +211,7 @@ public sealed class Game_Power_Controller : Component
         }
     }
 
-    public IEnumerator Hide_User_Power(JsonObject info)
+    public IEnumerator Hide_User_Power(PowerPlayed info)
     {
         var me = ForMe(info);
         var fig = Figure(me);
@@ -233,16 +232,16 @@ public sealed class Game_Power_Controller : Component
             }
         }
         Sound(me, "hide");
-        yield return Wait.Seconds(WholeSeconds(Level(info, "hide")));
+        yield return Wait.Seconds(WholeSeconds(info.Effects.Hide));
         if (fig != null) Appearance.Change_Children_Transparenty(fig, 1);
         if (me) Play.ShowMyCharecterSet(); else Play.SetEnemyCharetcterView();
     }
 
-    public void Delete_Options(JsonObject info)
+    public void Delete_Options(PowerPlayed info)
     {
         if (!ForMe(info)) return;
         MatchAudio.Play("my_delete");
-        var count = JsonRead.Int(Level(info, "delete")) ?? 0;
+        var count = (int)(info.Effects.Delete ?? 0);
         var wrong = GamePlay.Cards_Obj.Where(c => !c.Destroyed && GamePlay.CardValue(c) != GamePlay.RightAnswer).ToList();
         // More than the wrong cards on screen removes them all; the right card always stays.
         foreach (var card in wrong.Take(Math.Max(0, count)))
@@ -259,26 +258,26 @@ public sealed class Game_Power_Controller : Component
         }
     }
 
-    public void Speed_Power(JsonObject info)
+    public void Speed_Power(PowerPlayed info)
     {
         var me = ForMe(info);
-        var factor = (float)(JsonRead.Num(Level(info, "speed")) ?? 1);
+        var factor = (float)(info.Effects.Speed ?? 1);
         if (me) { Play.MySpeed *= factor; UserNitro = true; }
         else { Play.ESpeed *= factor; EnemyNitro = true; }
         Sound(me, "speed");
-        var endTime = JsonRead.Num(info["endTime"]) ?? 0;
+        var endTime = info.EndTime ?? 0;
         if (endTime > 0) RestartLeg(me, endTime, setMoving: true);
         var fig = Figure(me);
         fig?.GetComponent<Animator>()?.SetBool("Walking", false);
         GamePlay.SetColor(fig?.Find("Speed_Effect"), Color.White);
     }
 
-    public void Size_Power(string name, JsonObject info)
+    public void Size_Power(string name, PowerPlayed info)
     {
         var me = ForMe(info);
         var play = Play;
-        var size = (float)(JsonRead.Num(Level(info, "size")) ?? 1) * (me ? play.init_MySize : play.init_ESize);
-        var speed = (float)(JsonRead.Num(Level(info, "speed")) ?? 1);
+        var size = (float)(info.Effects.Size ?? 1) * (me ? play.init_MySize : play.init_ESize);
+        var speed = (float)(info.Effects.Speed ?? 1);
         var fig = Figure(me);
         if (fig != null) fig.Transform.LocalScale = new Vec3(size, size, size);
         if (me) { play.MySize = size; play.MySpeed *= speed; }
@@ -295,7 +294,7 @@ public sealed class Game_Power_Controller : Component
                 MatchAudio.Play("ice_break");
             }
         }
-        var endTime = JsonRead.Num(info["endTime"]) ?? 0;
+        var endTime = info.EndTime ?? 0;
         if (endTime > 0) RestartLeg(me, endTime, setMoving: false);
     }
 }

@@ -26,5 +26,5 @@ public static class MatchLooks
         return Character(name);
     }
 
-    public static Charecter_Model? Of(JsonNode? player) => Character(JsonRead.Str(player?["character"]));
+    public static Charecter_Model? Of(Kelvaro.Wire.Messages.MatchPlayerCard? player) => Character(player?.Character);
 }

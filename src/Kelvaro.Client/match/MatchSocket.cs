@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 
@@ -22,8 +23,9 @@ public sealed class MatchSocket : Component, IEventSocket
     /// <summary>The events the match server sends, listened to from the first connection on.</summary>
     public static readonly string[] ServerEvents =
     [
-        "connectGame", "userSearch", "showQuestion", "move", "endQuestion", "gameUpdate", "endGame",
-        "pauseResume", "sendPower", "pingCheck", "timeCheck", "nameChange", "disconnect",
+        MatchEvents.ConnectGame.Name, MatchEvents.Found.Name, MatchEvents.ShowQuestion.Name, MatchEvents.Move.Name,
+        MatchEvents.EndQuestion.Name, MatchEvents.GameUpdate.Name, MatchEvents.EndGame.Name, MatchEvents.PauseResume.Name,
+        MatchEvents.PowerPlayed.Name, MatchEvents.PingCheck.Name, MatchEvents.TimeCheck.Name, MatchEvents.NameChanged.Name, "disconnect",
     ];
 
     /// <summary>Most events kept per name while it has no handler; the oldest goes first.</summary>
@@ -135,6 +137,24 @@ public sealed class MatchSocket : Component, IEventSocket
 
     public bool Emit(string eventName, JsonNode? payload) => Client.Emit(eventName, payload);
 
+    /// <summary>
+    /// The handler of a sealed event, with its message read from the opened document (by default opened
+    /// with the token followed by the sid); a payload that does not open is dropped (logged).
+    /// </summary>
+    public void OnSealed<T>(WireEvent<T> e, Component? owner, Action<T> handler, Func<string>? password = null) where T : IWireMessage<T> =>
+        On(e.Name, owner, node =>
+        {
+            if (Open(node, password?.Invoke(), "\"" + e.Name + "\"") is { } doc) handler(WireMessage.Read<T>(doc));
+        });
+
+    /// <summary>The message of a sealed event's payload, or null (logged) when it is not sealed properly.</summary>
+    public T? OpenAs<T>(WireEvent<T> e, JsonNode? envelope, string? password = null) where T : class, IWireMessage<T> =>
+        Open(envelope, password, "\"" + e.Name + "\"") is { } doc ? WireMessage.Read<T>(doc) : null;
+
+    /// <summary>Sends a message sealed with a password (by default the token followed by the sid).</summary>
+    public bool EmitSealed<T>(WireEvent<T> e, T message, string? password = null) where T : IWireMessage<T> =>
+        EmitSealed(e.Name, message.ToJson(), password);
+
     /// <summary>Sends a payload sealed with a password (by default the token followed by the sid).</summary>
     public bool EmitSealed(string eventName, JsonNode payload, string? password = null) =>
         Client.Emit(eventName, AES.Encrypt(payload, password ?? TokenPassword, scripts_main.IV));
@@ -142,7 +162,7 @@ public sealed class MatchSocket : Component, IEventSocket
     /// <summary>The document inside a sealed envelope, or null (logged) when it is not one or does not open.</summary>
     public JsonObject? Open(JsonNode? envelope, string? password = null, string what = "message")
     {
-        if (envelope is not JsonObject obj || JsonRead.Str(obj["code"]) is not { } code)
+        if (envelope is not JsonObject obj || JsonRead.Str(obj[Cipher.EnvelopeField]) is not { } code)
         {
             Log.Warning($"match socket: {what} is not a sealed envelope; dropped");
             return null;

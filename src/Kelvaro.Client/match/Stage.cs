@@ -30,8 +30,9 @@ public sealed class Stage : Component
         {
             var button = levels[i];
             var entry = scripts_main.level_game[i];
-            var userLevel = JsonRead.Int(entry?["user_level"]) ?? 0;
-            var fee = JsonRead.Int(entry?["fee"]) ?? 0;
+            var rule = StageRule.Of(entry);
+            var userLevel = rule.UserLevel;
+            var fee = (int)rule.Fee;
             if (LeagueSpecial is { LevelGamesIndex.Count: > 0 })
             {
                 if (LeagueSpecial.LevelGamesIndex.Contains(i)) Unlock(button);
@@ -86,7 +87,7 @@ public sealed class Stage : Component
     {
         if (stage < 0 || stage >= scripts_main.level_game.Count) return false;
         if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
-        return scripts_main.level >= (JsonRead.Int(scripts_main.level_game[stage]?["user_level"]) ?? 0);
+        return scripts_main.level >= StageRule.Of(scripts_main.level_game[stage]).UserLevel;
     }
 
     /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>
@@ -94,7 +95,7 @@ public sealed class Stage : Component
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
         var entry = scripts_main.level_game[stage];
-        if (scripts_main.coin >= (JsonRead.Int(entry?["fee"]) ?? 0))
+        if (scripts_main.coin >= (int)StageRule.Of(entry).Fee)
         {
             scripts_main.room_level = stage;
             scripts_main.goToLevel("MatchFinding");

@@ -1,10 +1,18 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
+
 
 namespace Kelvaro.Server.Bots;
 
-/// <summary>A message a bot wants to send: the event and its (unsealed) payload, as a client would send it.</summary>
-public sealed record BotAction(string Event, JsonObject Payload);
+/// <summary>A message a bot wants to send: the event and its message, as a client would send it.</summary>
+public sealed record BotAction(string Event, IWireMessage Message)
+{
+    public static BotAction Of<T>(WireEvent<T> e, T message) where T : IWireMessage<T> => new(e.Name, message);
+
+    /// <summary>The message as a client would send it (unsealed).</summary>
+    public JsonObject Payload => Message.ToObject();
+}
 
 /// <summary>
 /// How a bot plays: it reads the match's messages as a client does and decides what to send and when.
@@ -49,18 +57,17 @@ public sealed class BotBrain
 
     private long FullWalk() => (long)Math.Floor(100_000.0 / _speed);
 
-    /// <summary>Takes in one message addressed to the bot (its opened payload).</summary>
-    public void Observe(string ev, JsonNode? payload, long now)
+    /// <summary>Takes in one message addressed to the bot.</summary>
+    public void Observe(IWireMessage message, long now)
     {
-        var data = payload?["data"] as JsonObject;
-        switch (ev)
+        switch (message)
         {
-            case "userSearch" when data is not null:
-                _roomId = data["room_id"]?.GetValue<string>();
-                TakeQuestion(data["question"]);
+            case MatchReply<MatchRecord> { Data: { } record }:
+                _roomId = record.RoomId;
+                TakeQuestion(record.Question);
                 _readAt = now + (long)_options.VersusDelay.TotalMilliseconds;
                 break;
-            case "showQuestion":
+            case MatchReply<ShowQuestion>:
                 _live = true;
                 _lastPick = null;
                 _speed = _options.StartSpeed;
@@ -75,39 +82,39 @@ public sealed class BotBrain
                     _powerAt = open + (long)(think * (0.2 + 0.6 * _rng.NextDouble()));
                 }
                 break;
-            case "gameUpdate" when _live && _lastPick is { } last && last != _answer && _pickAt == long.MaxValue:
+            case MatchReply<GameUpdate> when _live && _lastPick is { } last && last != _answer && _pickAt == long.MaxValue:
                 // Standing on a wrong card: think again and go for the right one.
                 _pickAt = now + 500 + (long)(ThinkMs() * 0.4);
                 _pickValue = _answer;
                 _pickWalk = FullWalk() * 6 / 10;
                 break;
-            case "sendPower" when data is not null && data["for_user_id"]?.GetValue<string>() == _userId && data["speed"] is JsonValue s:
-                _speed = s.GetValue<double>();
+            case MatchReply<PowerPlayed> { Data: { } power } when power.ForUserId == _userId && power.Speed is { } speed:
+                _speed = speed;
                 break;
-            case "endQuestion" when data is not null:
+            case MatchReply<EndQuestion> { Data: { } end }:
                 _live = false;
                 _pickAt = _powerAt = long.MaxValue;
-                TakeQuestion(data["question"]);
+                TakeQuestion(end.Question);
                 _readAt = now + (long)_options.VerdictPause.TotalMilliseconds;
                 break;
-            case "pauseResume" when (data?["kind"]?.GetValue<string>()) == "resume":
+            case MatchReply<PauseResume> { Data.Kind: "resume" }:
                 _live = false;
                 _pickAt = _powerAt = long.MaxValue;
                 break;
-            case "endGame":
+            case MatchReply<GameEnd>:
                 _live = false;
                 _readAt = _pickAt = _powerAt = long.MaxValue;
                 break;
         }
     }
 
-    private void TakeQuestion(JsonNode? q)
+    private void TakeQuestion(QuestionCard? q)
     {
         if (q is null)
             return;
-        _questionId = q["question_id"]!.GetValue<int>();
-        _answer = q["answer"]!.GetValue<int>();
-        _cardOptions = q["answers"]!.AsArray().Select(x => x!.GetValue<int>()).ToArray();
+        _questionId = q.QuestionId;
+        _answer = q.Answer;
+        _cardOptions = [.. q.Answers];
     }
 
     private int Wrong()
@@ -123,12 +130,12 @@ public sealed class BotBrain
         if (now >= _readAt)
         {
             _readAt = long.MaxValue;
-            due.Add(new BotAction("readQuestion", new JsonObject { ["question_id"] = _questionId, ["room_id"] = _roomId }));
+            due.Add(BotAction.Of(MatchEvents.ReadQuestion, new ReadQuestion(_questionId, _roomId)));
         }
         if (now >= _powerAt && _power is not null)
         {
             _powerAt = long.MaxValue;
-            due.Add(new BotAction("sendPower", new JsonObject { ["name"] = _power, ["question_id"] = _questionId }));
+            due.Add(BotAction.Of(MatchEvents.SendPower, new PowerPlay(_power, _questionId)));
             _powers.Remove(_power);
             _power = null;
         }
@@ -136,13 +143,7 @@ public sealed class BotBrain
         {
             _pickAt = long.MaxValue;
             _lastPick = _pickValue;
-            due.Add(new BotAction("answer", new JsonObject
-            {
-                ["room_id"] = _roomId,
-                ["question_id"] = _questionId,
-                ["end_time"] = _pickWalk,
-                ["answer"] = _pickValue,
-            }));
+            due.Add(BotAction.Of(MatchEvents.Answer, new AnswerPick(_roomId, _questionId, _pickWalk, _pickValue)));
         }
         return due;
     }

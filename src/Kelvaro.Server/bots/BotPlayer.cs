@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Bots;
 
@@ -19,24 +19,23 @@ public sealed class BotPlayer
 
     public string UserId { get; }
 
-    public void Observe(string ev, JsonNode? payload, long now) => _brain.Observe(ev, payload, now);
+    public void Observe(IWireMessage message, long now) => _brain.Observe(message, now);
 
     /// <summary>Plays what is due; returns the verdicts (a bot's message is judged like anyone's).</summary>
     public void Act(RaceMatch match, long now)
     {
         foreach (var action in _brain.Due(now))
         {
-            var p = action.Payload;
-            switch (action.Event)
+            switch (action.Message)
             {
-                case "readQuestion":
-                    match.ReadQuestion(UserId, p["question_id"]!.GetValue<int>(), p["room_id"]?.GetValue<string>(), now);
+                case ReadQuestion { QuestionId: { } q } read:
+                    match.ReadQuestion(UserId, q, read.RoomId, now);
                     break;
-                case "answer":
-                    match.Answer(UserId, p["room_id"]?.GetValue<string>(), p["question_id"]!.GetValue<int>(), p["end_time"]!.GetValue<long>(), p["answer"]!.GetValue<int>(), now);
+                case AnswerPick { QuestionId: { } q, EndTime: { } end, Answer: { } answer } pick:
+                    match.Answer(UserId, pick.RoomId, q, end, answer, now);
                     break;
-                case "sendPower":
-                    match.SendPower(UserId, p["name"]?.GetValue<string>(), p["question_id"]!.GetValue<int>(), now);
+                case PowerPlay { QuestionId: { } q } power:
+                    match.SendPower(UserId, power.Name, q, now);
                     break;
             }
         }

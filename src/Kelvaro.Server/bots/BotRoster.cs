@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
+using Kelvaro.Server.Store;
 using Kelvaro.Server.World;
 
 namespace Kelvaro.Server.Bots;
@@ -48,7 +49,7 @@ public sealed class BotRoster
             string id;
             lock (_gate)
             {
-                var free = s.Query("SELECT id FROM users WHERE is_bot = 1 ORDER BY created_at", r => r.GetString(0)).Where(x => !_busy.Contains(x)).ToList();
+                var free = BotStore.All(s).Where(x => !_busy.Contains(x)).ToList();
                 if (free.Count > 0)
                     id = free[rng.Next(free.Count)];
                 else
@@ -63,13 +64,13 @@ public sealed class BotRoster
                 }
                 _busy.Add(id);
             }
-            s.Exec("UPDATE users SET level = $2, character = $3 WHERE id = $1", id, level, character.Name);
-            s.Exec("INSERT OR IGNORE INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, character.Name, _ctx.NowMs);
-            s.Exec("DELETE FROM user_items_select WHERE user_id = $1", id);
+            BotStore.Dress(s, id, level, character.Name);
+            CharacterStore.Give(s, id, character.Name, _ctx.NowMs);
+            ItemStore.TakeAllOff(s, id);
             foreach (var (group, item) in items)
             {
-                s.Exec("INSERT OR IGNORE INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", id, item, _ctx.NowMs);
-                s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, $2, $3)", id, group, item);
+                ItemStore.Give(s, id, item, _ctx.NowMs);
+                ItemStore.Wear(s, id, group, item);
             }
             var user = UserStore.Get(s, id)!;
             return new PlayerProfile(id, user.Username, level, character.Name, UserStore.ItemsSelect(s, id), powers, IsBot: true);
@@ -77,7 +78,7 @@ public sealed class BotRoster
     }
 
     /// <summary>Whether an account is one of the bots that play on their own (seeded or made here).</summary>
-    public bool IsBot(string userId) => _ctx.Db.Read(s => s.Long("SELECT is_bot FROM users WHERE id = $1", userId)) == 1;
+    public bool IsBot(string userId) => _ctx.Db.Read(s => BotStore.IsBot(s, userId));
 
     /// <summary>A named bot (a friend a player challenges) for one match; null when it is already playing.</summary>
     public PlayerProfile? TakeNamed(string userId)
@@ -90,7 +91,7 @@ public sealed class BotRoster
         return _ctx.Db.Read(s =>
         {
             var u = UserStore.Get(s, userId)!;
-            var powers = UserStore.Powers(s, userId).Select(p => new PowerCard(p!["name"]!.GetValue<string>(), p["level_num"]!.GetValue<int>(), p["count"]!.GetValue<int>())).Take(4).ToList();
+            var powers = PowerStore.Owned(s, userId).Select(p => new PowerCard(p.Name, p.LevelNum, p.Count)).Take(4).ToList();
             return new PlayerProfile(userId, u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, IsBot: true);
         });
     }

@@ -166,13 +166,6 @@ public static class Catalog
         Levels = p.Levels.Select(l => CatalogueEntry(p.Name, l)).ToList(),
     }));
 
-    public static JsonArray LevelGameJson() => new(Stages.Select(s => (JsonNode)new JsonObject
-    {
-        ["level"] = s.Index,
-        ["fee"] = s.Fee,
-        ["user_level"] = s.UserLevel,
-        ["win_coin"] = s.WinCoin,
-        ["win_xp"] = s.WinXp,
-        ["win_point"] = s.WinPoint,
-    }).ToArray());
+    public static JsonArray LevelGameJson() =>
+        Kelvaro.Wire.Messages.WireMessage.Array(Stages.Select(s => new Kelvaro.Wire.Messages.StageRule(s.Index, s.Fee, s.UserLevel, s.WinCoin, s.WinXp, s.WinPoint)));
 }

@@ -1,6 +1,16 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
+
+/// <summary>A message of the card mode to both players: the event and its message.</summary>
+public readonly record struct LegacyOutput(string Event, IWireMessage Message)
+{
+    public static LegacyOutput Of<T>(WireEvent<T> e, T message) where T : IWireMessage<T> => new(e.Name, message);
+
+    /// <summary>The message as it travels.</summary>
+    public JsonObject Payload => Message.ToObject();
+}
 
 /// <summary>
 /// The older card mode: both players see a question with three cards and each may answer it once.
@@ -47,48 +57,24 @@ public sealed class LegacyCardMatch
         return q with { Options = options };
     }
 
-    public JsonObject UsersJson()
-    {
-        var users = new JsonObject();
-        for (var i = 0; i < 2; i++)
-            users[_players[i].Id] = new JsonObject
-            {
-                ["point"] = _points[i],
-                ["userInfo"] = new JsonObject { ["name"] = _players[i].Name, ["username"] = _players[i].Username },
-            };
-        return users;
-    }
+    public List<KeyValuePair<string, LegacyPlayer>> Users() =>
+        [.. Enumerable.Range(0, 2).Select(i => new KeyValuePair<string, LegacyPlayer>(_players[i].Id, new LegacyPlayer(_points[i], _players[i].Name, _players[i].Username)))];
 
-    public JsonObject QuestionJson() => new()
-    {
-        ["question"] = Current.Text,
-        ["question_id"] = Current.Id,
-        ["room_id"] = RoomId,
-        ["answers"] = new JsonArray(Current.Options.Select(o => (JsonNode)o).ToArray()),
-    };
+    public LegacyQuestion Question() => new() { Question = Current.Text, QuestionId = Current.Id, RoomId = RoomId, Answers = Current.Options };
 
     /// <summary>The "question" event that starts the match.</summary>
-    public JsonObject StartJson()
-    {
-        var o = QuestionJson();
-        o["users"] = UsersJson();
-        return o;
-    }
+    public LegacyQuestion Start() => Question() with { Users = Users() };
 
-    private JsonObject AnswerRecord(string userId, int questionId, JsonNode? answer, int right) => new()
+    private LegacyAnswerRecord AnswerRecord(string userId, int questionId, int? answer, int right, string? answerText = null) => new()
     {
-        ["user_id"] = userId,
-        ["question_id"] = questionId,
-        ["answer"] = answer,
-        ["answerTrue"] = right,
-        ["users"] = UsersJson(),
+        UserId = userId, QuestionId = questionId, Answer = answer, AnswerText = answerText, AnswerTrue = right, Users = Users(),
     };
 
     /// <summary>
-    /// An answer: returns the event to send both players and its payload, or null when it does not
+    /// An answer: returns the event to send both players and its message, or null when it does not
     /// count (<paramref name="ignored"/> says why: "ended", "player", "room", "question", "card", "again").
     /// </summary>
-    public (string Event, JsonObject Payload)? Answer(string userId, string? roomId, int questionId, int answer, int pointGet, out string? ignored)
+    public LegacyOutput? Answer(string userId, string? roomId, int questionId, int answer, int pointGet, out string? ignored)
     {
         var i = Array.FindIndex(_players, p => p.Id == userId);
         ignored = Ended ? "ended" : i < 0 ? "player" : roomId != RoomId ? "room" : questionId != Current.Id ? "question"
@@ -102,10 +88,10 @@ public sealed class LegacyCardMatch
         {
             var record = AnswerRecord(userId, questionId, answer, right);
             if (!_answered.All(a => a))
-                return ("userAnswer", record);
+                return LegacyOutput.Of(LegacyEvents.UserAnswer, record);
             // Both missed: the next question, without a point.
             NextQuestion();
-            return ("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = record, ["question"] = QuestionJson() });
+            return LegacyOutput.Of(LegacyEvents.UserAnswerWithQuestion, new LegacyNext(record, Question()));
         }
         _correct[i]++;
         _points[i]++;
@@ -113,13 +99,11 @@ public sealed class LegacyCardMatch
         {
             Ended = true;
             WinnerId = userId;
-            var record = AnswerRecord(userId, questionId, answer, right);
-            record["point_get"] = pointGet;
-            return ("endGame", record);
+            return LegacyOutput.Of(LegacyEvents.EndGame, AnswerRecord(userId, questionId, answer, right) with { PointGet = pointGet });
         }
         var answered = AnswerRecord(userId, questionId, answer, right);
         NextQuestion();
-        return ("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = answered, ["question"] = QuestionJson() });
+        return LegacyOutput.Of(LegacyEvents.UserAnswerWithQuestion, new LegacyNext(answered, Question()));
     }
 
     private void NextQuestion()
@@ -132,24 +116,22 @@ public sealed class LegacyCardMatch
     /// The question's time ran out without a point: the next question comes. Its answer record names
     /// no player and carries no card ("user_id" "", "answer" null), so clients only refresh the scores.
     /// </summary>
-    public JsonObject? TimeOut()
+    public LegacyNext? TimeOut()
     {
         if (Ended)
             return null;
-        var record = AnswerRecord("", Current.Id, null!, Current.Answer);
+        var record = AnswerRecord("", Current.Id, null, Current.Answer);
         NextQuestion();
-        return new JsonObject { ["userAnswer"] = record, ["question"] = QuestionJson() };
+        return new LegacyNext(record, Question());
     }
 
     /// <summary>A player left: the other wins; the record's answer is "close".</summary>
-    public JsonObject? Leave(string userId, int pointGet)
+    public LegacyAnswerRecord? Leave(string userId, int pointGet)
     {
         if (Ended || !_players.Any(p => p.Id == userId))
             return null;
         Ended = true;
         WinnerId = _players.First(p => p.Id != userId).Id;
-        var record = AnswerRecord(userId, Current.Id, "close", Current.Answer);
-        record["point_get"] = pointGet;
-        return record;
+        return AnswerRecord(userId, Current.Id, null, Current.Answer, LegacyAnswerRecord.Left) with { PointGet = pointGet };
     }
 }

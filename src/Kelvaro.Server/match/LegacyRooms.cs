@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
 
@@ -42,16 +43,6 @@ public static class LegacyRooms
     /// The login reply's "legacy": the mode's socket address ({ws base}/legacy; the client appends
     /// "/socket.io/?EIO=4&amp;transport=websocket&amp;token=…") and its rooms with what each asks.
     /// </summary>
-    public static JsonObject LoginJson(string wsAddress) => new()
-    {
-        ["server"] = wsAddress,
-        ["levels"] = new JsonArray(All.Select(r => (JsonNode)new JsonObject
-        {
-            ["level"] = r.Level,
-            ["level_point"] = r.PointNeeded,
-            ["user_level"] = r.Def.UserLevel,
-            ["fee"] = r.Def.Fee,
-            ["win_point"] = r.Def.WinPoint,
-        }).ToArray()),
-    };
+    public static JsonObject LoginJson(string wsAddress) => new LegacyLogin(wsAddress,
+        All.Select(r => new LegacyLevel(r.Level, r.PointNeeded, r.Def.UserLevel, r.Def.Fee, r.Def.WinPoint)).ToList()).ToObject();
 }

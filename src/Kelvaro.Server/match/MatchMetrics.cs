@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
 
@@ -34,26 +34,12 @@ public sealed class MatchMetrics
 
     public long IgnoredCount(string reason) => _ignored.GetValueOrDefault(reason);
 
-    public JsonObject Json(int liveMatches, int searching, int legacyRooms)
+    public ServerHealth Health(int liveMatches, int searching, int legacyRooms) => new(ServerHealth.Up)
     {
-        var ignored = new JsonObject();
-        foreach (var (k, v) in _ignored.OrderBy(x => x.Key, StringComparer.Ordinal))
-            ignored[k] = v;
-        return new JsonObject
-        {
-            ["status"] = "ok",
-            ["connections"] = new JsonObject { ["home"] = HomeConnections, ["match"] = MatchConnections, ["legacy"] = LegacyConnections },
-            ["matches"] = new JsonObject
-            {
-                ["live"] = liveMatches,
-                ["searching"] = searching,
-                ["legacy_live"] = legacyRooms,
-                ["started"] = MatchesStarted,
-                ["finished"] = MatchesFinished,
-                ["with_bot"] = Interlocked.Read(ref _botMatches),
-            },
-            ["messages"] = new JsonObject { ["in"] = MessagesIn, ["out"] = Interlocked.Read(ref _messagesOut) },
-            ["ignored"] = ignored,
-        };
-    }
+        Connections = new SocketCounts(HomeConnections, MatchConnections, LegacyConnections),
+        Matches = new MatchCounts(liveMatches, searching, legacyRooms, MatchesStarted, MatchesFinished, Interlocked.Read(ref _botMatches)),
+        MessagesIn = MessagesIn,
+        MessagesOut = Interlocked.Read(ref _messagesOut),
+        Ignored = _ignored.OrderBy(x => x.Key, StringComparer.Ordinal).Select(x => new KeyValuePair<string, long>(x.Key, x.Value)).ToList(),
+    };
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
 
@@ -12,13 +13,14 @@ public sealed record PowerCard(string Name, int LevelNum, int Count)
 /// <summary>Who a player is in a match: what the opponent sees and what the player may play.</summary>
 public sealed record PlayerProfile(string UserId, string Username, int Level, string Character, JsonArray ItemsSelect, IReadOnlyList<PowerCard> Powers, bool IsBot)
 {
-    public JsonObject RecordJson() => new()
+    /// <summary>The player as the match record shows one.</summary>
+    public MatchPlayerCard Card() => new()
     {
-        ["username"] = Username,
-        ["level"] = Level,
-        ["character"] = Character,
-        ["items_select"] = ItemsSelect.DeepClone(),
-        ["powers"] = new JsonArray(Powers.Select(p => (JsonNode)new JsonObject { ["name"] = p.Name, ["level_num"] = p.LevelNum, ["count"] = p.Count }).ToArray()),
+        Username = Username,
+        Level = Level,
+        Character = Character,
+        ItemsSelect = ItemsSelect,
+        Powers = Powers.Select(p => new HandPower(p.Name, p.LevelNum, p.Count)).ToList(),
     };
 }
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
+using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Match;
@@ -82,9 +84,9 @@ public sealed class MatchRuntime
             _byRoom[roomId] = live;
             _byUser[a.UserId] = live;
             _byUser[b.UserId] = live;
-            var record = new JsonObject { ["result"] = true, ["data"] = game.RecordJson() };
+            var record = MatchReply<MatchRecord>.Ok(game.Record());
             foreach (var id in new[] { a.UserId, b.UserId })
-                Deliver(live, id, "userSearch", (JsonObject)record.DeepClone(), now);
+                Deliver(live, id, MatchEvents.Found.Name, record, now);
         }
         Metrics.Started(a.IsBot || b.IsBot);
         _log.LogInformation("match {RoomId} started: stage {Stage}, {UserA} ({NameA}{BotA}) vs {UserB} ({NameB}{BotB}), friends {Friends}, league {League}",
@@ -151,7 +153,7 @@ public sealed class MatchRuntime
             var p = live.Game.Player(userId)!;
             if (p.Connected && old is not null)
                 live.Game.Drop(userId, now); // the old connection is still open but the player chose a new one
-            sink.Send("userSearch", new JsonObject { ["result"] = true, ["data"] = live.Game.RecordJson() });
+            sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Ok(live.Game.Record()));
             live.Game.Rejoin(userId, now);
             Flush(live, now);
         }
@@ -159,14 +161,14 @@ public sealed class MatchRuntime
         return true;
     }
 
-    private void Deliver(LiveMatch live, string to, string ev, JsonObject payload, long now)
+    private void Deliver(LiveMatch live, string to, string ev, IWireMessage message, long now)
     {
         if (live.Bots.TryGetValue(to, out var bot))
         {
-            bot.Observe(ev, payload, now);
+            bot.Observe(message, now);
             return;
         }
-        if (live.Sinks.GetValueOrDefault(to) is { } sink && sink.Send(ev, payload))
+        if (live.Sinks.GetValueOrDefault(to) is { } sink && sink.Send(ev, message))
             Metrics.Out();
     }
 
@@ -175,14 +177,14 @@ public sealed class MatchRuntime
     {
         var game = live.Game;
         foreach (var o in game.DrainOutbox())
-            Deliver(live, o.To, o.Event, o.Payload, now);
+            Deliver(live, o.To, o.Event, o.Message, now);
         var spent = game.DrainSpent();
         if (spent.Count > 0)
         {
             _ctx.Db.Write(s =>
             {
                 foreach (var (user, power) in spent)
-                    s.Exec("UPDATE user_powers SET count = MAX(0, count - 1) WHERE user_id = $1 AND name = $2", user, power);
+                    PowerStore.UseOne(s, user, power);
             });
         }
         foreach (var q in game.DrainLog())
@@ -207,40 +209,34 @@ public sealed class MatchRuntime
         var end = game.End!;
         var a = game.Players[0];
         var b = game.Players[1];
-        JsonObject data;
+        var data = new GameEnd { GameId = game.RoomId, WinUserId = end.WinnerId, LoseUserId = end.LoserId, FriendsGame = game.FriendsGame };
         try
         {
             var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId);
             var accounts = _ctx.Db.Read(s => game.Players.Select(p =>
             {
                 var row = UserStore.Get(s, p.UserId);
-                if (row is null)
-                    return (JsonNode)new JsonObject { ["user_id"] = p.UserId };
-                var json = UserStore.UserJson(s, row, null);
-                json["user_id"] = p.UserId;
+                var json = row is null ? new JsonObject() : UserStore.UserJson(s, row, null);
+                json[GameEnd.AccountUserId] = p.UserId;
                 return json;
-            }).ToArray());
-            data = new JsonObject
+            }).ToList());
+            data = data with
             {
-                ["game_id"] = game.RoomId,
-                ["win_user_id"] = end.WinnerId,
-                ["lose_user_id"] = end.LoserId,
-                ["friends_game"] = game.FriendsGame,
-                ["users"] = new JsonArray(game.Players.Select(p => (JsonNode)new JsonObject { ["user_id"] = p.UserId, ["point"] = p.Point }).ToArray()),
-                ["rewards"] = new JsonArray(rewards.Select(r => (JsonNode)new JsonObject { ["user_id"] = r.UserId, ["coin"] = r.Coin, ["xp"] = r.Xp, ["point"] = r.Point }).ToArray()),
-                ["users_main"] = new JsonArray(accounts),
+                Users = game.Players.Select(p => new PlayerPoints(p.UserId, p.Point)).ToList(),
+                Rewards = rewards.Select(r => new SideRewards(r.UserId, r.Coin, r.Xp, r.Point)).ToList(),
+                UsersMain = accounts,
             };
         }
         catch (Exception e)
         {
             _log.LogError(e, "match {RoomId}: recording the result failed", game.RoomId);
-            data = new JsonObject { ["game_id"] = game.RoomId, ["win_user_id"] = end.WinnerId, ["lose_user_id"] = end.LoserId, ["friends_game"] = game.FriendsGame };
         }
         lock (live.Gate)
         {
             var now = Now;
+            var message = MatchReply<GameEnd>.Ok(data);
             foreach (var p in game.Players)
-                Deliver(live, p.UserId, "endGame", new JsonObject { ["result"] = true, ["data"] = data.DeepClone() }, now);
+                Deliver(live, p.UserId, MatchEvents.EndGame.Name, message, now);
         }
         _byRoom.TryRemove(game.RoomId, out _);
         foreach (var p in game.Players)

@@ -2,6 +2,7 @@ using Kelvaro.Server.Bots;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Match;
@@ -173,7 +174,7 @@ public sealed class Matchmaker
     private void Refuse(Seeker s, string reason)
     {
         _log.LogInformation("search refused for {UserId}: {Reason}", s.UserId, reason);
-        s.Sink.Send("userSearch", new System.Text.Json.Nodes.JsonObject { ["result"] = false, ["data"] = new System.Text.Json.Nodes.JsonObject { ["reason"] = reason } });
+        s.Sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal(reason)));
     }
 
     private void StartPair(Seeker a, Seeker? b, PlayerProfile? bot)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
 
@@ -9,8 +10,14 @@ public enum MatchPhase { AwaitRead, Live, Ended }
 /// <summary>What became of one incoming message. Anything but Applied changed nothing.</summary>
 public enum Verdict { Applied, NotLive, WrongRoom, NotAnOption, Duplicate, NotOwned, AlreadyPlayed, Locked, UnknownPing, NotInMatch }
 
-/// <summary>A message the match sends to one of its players: the event and its whole payload ({"result", "data"}).</summary>
-public sealed record MatchOutput(string To, string Event, JsonObject Payload);
+/// <summary>A message the match sends to one of its players: the event and its message (most are {"result", "data"}).</summary>
+public sealed record MatchOutput(string To, string Event, IWireMessage Message)
+{
+    public static MatchOutput Of<T>(string to, WireEvent<T> e, T message) where T : IWireMessage<T> => new(to, e.Name, message);
+
+    /// <summary>The message as it travels.</summary>
+    public JsonObject Payload => Message.ToObject();
+}
 
 /// <summary>How a match ended.</summary>
 public sealed record MatchEnd(string WinnerId, string LoserId, string Reason, long At);
@@ -96,39 +103,23 @@ public sealed class RaceMatch
         return list;
     }
 
-    public static JsonObject QuestionJson(Question q) => new()
-    {
-        ["question"] = q.Text,
-        ["question_id"] = q.Id,
-        ["answer"] = q.Answer,
-        ["answers"] = new JsonArray(q.Options.Select(o => (JsonNode)o).ToArray()),
-    };
+    public static QuestionCard Card(Question q) => new(q.Text, q.Id, q.Answer, q.Options);
 
     /// <summary>The match record a player receives when the match is made (or on coming back to it).</summary>
-    public JsonObject RecordJson()
+    public MatchRecord Record() => new()
     {
-        var users = new JsonObject();
-        foreach (var p in Players)
-            users[p.UserId] = p.Profile.RecordJson();
-        var data = new JsonObject
-        {
-            ["room_id"] = RoomId,
-            ["question"] = QuestionJson(Current),
-            ["users"] = users,
-        };
-        if (Background is not null)
-            data["game_background"] = Background;
-        return data;
-    }
+        RoomId = RoomId,
+        Question = Card(Current),
+        Users = Players.Select(p => new KeyValuePair<string, MatchPlayerCard>(p.UserId, p.Profile.Card())).ToList(),
+        GameBackground = Background,
+    };
 
-    private JsonArray PointsJson() => new(Players.Select(p => (JsonNode)new JsonObject { ["user_id"] = p.UserId, ["point"] = p.Point }).ToArray());
+    private List<PlayerPoints> Points() => Players.Select(p => new PlayerPoints(p.UserId, p.Point)).ToList();
 
-    private static JsonObject Ok(JsonObject data) => new() { ["result"] = true, ["data"] = data };
-
-    private void ToBoth(string ev, Func<MatchPlayer, JsonObject> data)
+    private void ToBoth<T>(WireEvent<MatchReply<T>> ev, Func<MatchPlayer, T> data) where T : class, IWireMessage<T>
     {
         foreach (var p in Players)
-            _outbox.Add(new MatchOutput(p.UserId, ev, Ok(data(p))));
+            _outbox.Add(MatchOutput.Of(p.UserId, ev, MatchReply<T>.Ok(data(p))));
     }
 
     private string PingCode(MatchPlayer p, long now, bool check = false)
@@ -155,17 +146,17 @@ public sealed class RaceMatch
         if (p is null || Phase == MatchPhase.Ended)
             return Verdict.NotInMatch;
         if (roomId != RoomId)
-            return Refuse(p, "readQuestion", Verdict.WrongRoom, questionId);
+            return Refuse(p, MatchEvents.ReadQuestion.Name, Verdict.WrongRoom, questionId);
         if (questionId == Current.Id && Phase == MatchPhase.Live && !Paused)
         {
             // The go of this question was lost on the way: it is given again to the one who asks.
-            _outbox.Add(new MatchOutput(userId, "showQuestion", Ok(new JsonObject { ["room_id"] = RoomId, ["question_id"] = Current.Id })));
+            _outbox.Add(MatchOutput.Of(userId, MatchEvents.ShowQuestion, MatchReply<ShowQuestion>.Ok(new ShowQuestion(RoomId, Current.Id))));
             return Verdict.Duplicate;
         }
         if (questionId != Current.Id || Phase != MatchPhase.AwaitRead)
-            return Refuse(p, "readQuestion", Verdict.NotLive, questionId);
+            return Refuse(p, MatchEvents.ReadQuestion.Name, Verdict.NotLive, questionId);
         if (p.ReadCurrent)
-            return Refuse(p, "readQuestion", Verdict.Duplicate, questionId);
+            return Refuse(p, MatchEvents.ReadQuestion.Name, Verdict.Duplicate, questionId);
         p.ReadCurrent = true;
         if (!Paused && Players.All(x => x.ReadCurrent))
             Show(now);
@@ -181,7 +172,7 @@ public sealed class RaceMatch
         _picks = [];
         foreach (var p in Players)
             p.ResetForQuestion(now);
-        ToBoth("showQuestion", _ => new JsonObject { ["room_id"] = RoomId, ["question_id"] = Current.Id });
+        ToBoth(MatchEvents.ShowQuestion, _ => new ShowQuestion(RoomId, Current.Id));
     }
 
     public Verdict Answer(string userId, string? roomId, int questionId, long endTime, int answer, long now)
@@ -190,13 +181,13 @@ public sealed class RaceMatch
         if (p is null || Phase == MatchPhase.Ended)
             return Verdict.NotInMatch;
         if (roomId != RoomId)
-            return Refuse(p, "move", Verdict.WrongRoom, questionId, answer);
+            return Refuse(p, MatchEvents.Move.Name, Verdict.WrongRoom, questionId, answer);
         if (Phase != MatchPhase.Live || Paused || questionId != Current.Id)
-            return Refuse(p, "move", Verdict.NotLive, questionId, answer);
+            return Refuse(p, MatchEvents.Move.Name, Verdict.NotLive, questionId, answer);
         if (Array.IndexOf(Current.Options, answer) < 0)
-            return Refuse(p, "move", Verdict.NotAnOption, questionId, answer);
+            return Refuse(p, MatchEvents.Move.Name, Verdict.NotAnOption, questionId, answer);
         if (p.Pick == answer && p.Arrival != long.MaxValue)
-            return Refuse(p, "move", Verdict.Duplicate, questionId, answer);
+            return Refuse(p, MatchEvents.Move.Name, Verdict.Duplicate, questionId, answer);
 
         p.Settle(now);
         // The walk the client proposes is held to what its figure can do: never longer than a full
@@ -214,14 +205,9 @@ public sealed class RaceMatch
         _picks.Add(new PickRecord(userId, answer, walk, now, answer == Current.Answer));
         var nowText = now.ToString(CultureInfo.InvariantCulture);
         var endText = (start + walk).ToString(CultureInfo.InvariantCulture);
-        ToBoth("move", r => new JsonObject
+        ToBoth(MatchEvents.Move, r => new Move
         {
-            ["user_id"] = userId,
-            ["end_time"] = walk,
-            ["end_date"] = endText,
-            ["now"] = nowText,
-            ["answer"] = answer,
-            ["ping_code"] = PingCode(r, now),
+            UserId = userId, EndTime = walk, EndDate = endText, Now = nowText, Answer = answer, PingCode = PingCode(r, now),
         });
         return Verdict.Applied;
     }
@@ -232,12 +218,7 @@ public sealed class RaceMatch
     /// </summary>
     internal Verdict Refuse(MatchPlayer p, string ev, Verdict verdict, int? questionId = null, int? answer = null)
     {
-        var data = new JsonObject { ["user_id"] = p.UserId, ["reason"] = verdict.ToString() };
-        if (questionId is { } q)
-            data["question_id"] = q;
-        if (answer is { } a)
-            data["answer"] = a;
-        _outbox.Add(new MatchOutput(p.UserId, ev, new JsonObject { ["result"] = false, ["data"] = data }));
+        _outbox.Add(new MatchOutput(p.UserId, ev, MatchReply<Refusal>.Refused(new Refusal(p.UserId, verdict.ToString(), questionId, answer))));
         return verdict;
     }
 
@@ -249,11 +230,7 @@ public sealed class RaceMatch
         var verdict = CheckPower(p, name, questionId, now, out var card);
         if (verdict != Verdict.Applied)
         {
-            _outbox.Add(new MatchOutput(userId, "sendPower", new JsonObject
-            {
-                ["result"] = false,
-                ["data"] = new JsonObject { ["name"] = name, ["reason"] = verdict.ToString() },
-            }));
+            _outbox.Add(MatchOutput.Of(userId, MatchEvents.PowerPlayed, MatchReply<PowerPlayed>.Refused(new PowerRefusal(name, verdict.ToString()))));
             return verdict;
         }
         var def = Catalog.Power(card!.Name)!;
@@ -299,21 +276,15 @@ public sealed class RaceMatch
                 break;
             }
         }
-        ToBoth("sendPower", r =>
+        ToBoth(MatchEvents.PowerPlayed, r => new PowerPlayed
         {
-            var data = new JsonObject
-            {
-                ["name"] = card.Name,
-                ["send_user_id"] = userId,
-                ["for_user_id"] = target.UserId,
-                ["ping_code"] = PingCode(r, now),
-            };
-            if (endTime is { } e)
-                data["endTime"] = e;
-            if (speed is { } s)
-                data["speed"] = s;
-            data["power_info"] = new JsonObject { ["level"] = Catalog.PowerLevelJson(card.Name, level) };
-            return data;
+            Name = card.Name,
+            SendUserId = userId,
+            ForUserId = target.UserId,
+            PingCode = PingCode(r, now),
+            EndTime = endTime,
+            Speed = speed,
+            Level = Catalog.PowerLevelJson(card.Name, level),
         });
         return Verdict.Applied;
     }
@@ -368,7 +339,7 @@ public sealed class RaceMatch
     private void SetLow(MatchPlayer p, bool low)
     {
         p.Low = low;
-        ToBoth("pauseResume", _ => new JsonObject { ["kind"] = low ? "low" : "normal", ["user_id"] = p.UserId });
+        ToBoth(MatchEvents.PauseResume, _ => new PauseResume(low ? "low" : "normal", p.UserId));
     }
 
     /// <summary>A player's connection dropped: the match pauses and waits for the grace period.</summary>
@@ -382,7 +353,7 @@ public sealed class RaceMatch
         p.PendingPings.Clear();
         Paused = true;
         foreach (var other in Players.Where(x => x.Connected))
-            _outbox.Add(new MatchOutput(other.UserId, "pauseResume", Ok(new JsonObject { ["kind"] = "pause", ["user_id"] = userId })));
+            _outbox.Add(MatchOutput.Of(other.UserId, MatchEvents.PauseResume, MatchReply<PauseResume>.Ok(new PauseResume("pause", userId))));
     }
 
     /// <summary>A dropped player is back on a new connection; when everyone is, the question starts over.</summary>
@@ -396,7 +367,7 @@ public sealed class RaceMatch
         if (Players.Any(x => !x.Connected))
             return;
         Paused = false;
-        ToBoth("pauseResume", _ => new JsonObject { ["kind"] = "resume", ["user_id"] = userId });
+        ToBoth(MatchEvents.PauseResume, _ => new PauseResume("resume", userId));
         // Both figures go back to their start: the question is shown again once the returning player asks for it.
         Phase = MatchPhase.AwaitRead;
         _readDeadline = now + (long)_options.ReadWait.TotalMilliseconds;
@@ -466,7 +437,7 @@ public sealed class RaceMatch
             if (now >= p.NextPingCheck)
             {
                 p.NextPingCheck = now + (long)_options.PingCheckInterval.TotalMilliseconds;
-                _outbox.Add(new MatchOutput(p.UserId, "pingCheck", new JsonObject { ["ping_code"] = PingCode(p, now, check: true) }));
+                _outbox.Add(MatchOutput.Of(p.UserId, MatchEvents.PingCheck, new PingCheck(PingCode(p, now, check: true))));
             }
         }
     }
@@ -491,7 +462,7 @@ public sealed class RaceMatch
         }
         // On a wrong card: a point is lost (never below zero); the player may pick again.
         p.Point = Math.Max(0, p.Point - 1);
-        ToBoth("gameUpdate", _ => new JsonObject { ["room_id"] = RoomId, ["users"] = PointsJson() });
+        ToBoth(MatchEvents.GameUpdate, _ => new GameUpdate(RoomId, Points()));
     }
 
     private void EndQuestion(MatchPlayer? winner, long now)
@@ -503,14 +474,8 @@ public sealed class RaceMatch
         _readDeadline = now + (long)(_options.VerdictPause + _options.ReadWait).TotalMilliseconds;
         foreach (var x in Players)
             x.ResetForQuestion(now);
-        var question = QuestionJson(Current);
-        ToBoth("endQuestion", r => new JsonObject
-        {
-            ["room_id"] = RoomId,
-            ["users"] = PointsJson(),
-            ["question"] = question.DeepClone(),
-            ["ping_code"] = PingCode(r, now),
-        });
+        var question = Card(Current);
+        ToBoth(MatchEvents.EndQuestion, r => new EndQuestion { RoomId = RoomId, Users = Points(), Question = question, PingCode = PingCode(r, now) });
     }
 
     private void LogQuestion(string? winnerId, long now)

@@ -5,6 +5,7 @@ using Kelvaro.Server.Bots;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.Extensions.Logging;
 
@@ -63,7 +64,7 @@ public sealed class LegacySocket
         Server = new SocketIoServer(runtime.Options.SocketServer("/legacy/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
-            var userId = _accounts.Authenticate(socket.Query["token"].ToString());
+            var userId = _accounts.Authenticate(socket.Query[HomeEvents.TokenQuery].ToString());
             if (userId is null)
                 return ConnectionVerdict.Refuse("Authentication error");
             socket.Items["user"] = userId;
@@ -83,14 +84,14 @@ public sealed class LegacySocket
         var userId = (string)socket.Items["user"]!;
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _runtime.Metrics, _log, userId);
         _runtime.Metrics.LegacyConnected(1);
-        socket.On("startGame", arg =>
+        socket.On(LegacyEvents.StartGame, m =>
         {
             if (!guard.Admit() || _byUser.ContainsKey(userId))
                 return;
             lock (_waiting)
                 if (_waiting.Any(w => w.UserId == userId))
                     return;
-            var level = arg is JsonObject m ? SocketGuard.Int(m, "room_level") : null;
+            var level = m.RoomLevel;
             var room = level is { } l ? LegacyRooms.Find(l) : null;
             var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
             var refusal = LegacyRooms.Refusal(room, user);
@@ -103,7 +104,7 @@ public sealed class LegacySocket
             {
                 _runtime.Metrics.Ignored("legacy_refused_" + refusal);
                 _log.LogInformation("legacy search refused for {UserId}: room {Level}, {Reason}", userId, level, refusal);
-                socket.Emit("startGameRefused", new JsonObject { ["reason"] = refusal, ["room_level"] = level });
+                socket.Emit(LegacyEvents.StartGameRefused, new LegacyRefused(refusal, level));
                 return;
             }
             Waiting? partner;
@@ -118,21 +119,19 @@ public sealed class LegacySocket
             if (partner is not null)
                 Start(room!, partner.UserId, partner.Socket, userId, socket);
         });
-        socket.On("answer", arg =>
+        socket.On(LegacyEvents.Answer.Name, arg =>
         {
-            if (!guard.Admit() || arg is not JsonObject m || !_byUser.TryGetValue(userId, out var room))
+            if (!guard.Admit() || arg is not JsonObject o || !_byUser.TryGetValue(userId, out var room))
                 return;
-            var q = SocketGuard.Int(m, "question_id");
-            var a = SocketGuard.Int(m, "answer");
-            var roomId = m["room_id"] is JsonValue v ? v.ToString() : null;
-            if (q is null || a is null)
+            var m = WireMessage.Read<LegacyAnswer>(o);
+            if (m is not { QuestionId: { } q, Answer: { } a })
             {
                 guard.Refuse("legacy_bad_answer");
                 return;
             }
-            Answer(room, userId, roomId, q.Value, a.Value);
+            Answer(room, userId, m.RoomId, q, a);
         });
-        socket.On("back_game", () =>
+        socket.On(LegacyEvents.BackGame, () =>
         {
             StopSearch(userId, socket);
             Leave(userId);
@@ -178,16 +177,16 @@ public sealed class LegacySocket
         _rooms[room] = 0;
         lock (room.Gate)
         {
-            Broadcast(room, "question", room.Game.StartJson());
+            Broadcast(room, LegacyEvents.Question.Name, room.Game.Start());
             Shown(room, FirstCardsAfterMs);
         }
         _log.LogInformation("legacy match {RoomId} started: room {Level}, {A} vs {B}", room.Game.RoomId, level.Level, a, b);
     }
 
-    private void Broadcast(Room room, string ev, JsonObject payload)
+    private static void Broadcast(Room room, string ev, IWireMessage message)
     {
         foreach (var s in room.Sockets.Values)
-            s.Emit(ev, payload.DeepClone());
+            s.Emit(ev, message.ToJson());
     }
 
     /// <summary>A new question was sent; its cards are out after <paramref name="cardsAfterMs"/>.</summary>
@@ -202,7 +201,7 @@ public sealed class LegacySocket
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
     {
-        JsonObject? end = null;
+        LegacyAnswerRecord? end = null;
         lock (room.Gate)
         {
             var result = room.Game.Answer(userId, roomId, questionId, answer, PointGet(room), out var ignored);
@@ -211,11 +210,11 @@ public sealed class LegacySocket
                 _runtime.Metrics.Ignored("legacy_answer_" + ignored);
                 return;
             }
-            if (r.Event == "endGame")
-                end = r.Payload;
+            if (r.Message is LegacyAnswerRecord record && r.Event == LegacyEvents.EndGame.Name)
+                end = record;
             else
-                Broadcast(room, r.Event, r.Payload);
-            if (r.Event == "userAnswerWithQuestion")
+                Broadcast(room, r.Event, r.Message);
+            if (r.Message is LegacyNext)
                 Shown(room, NextCardsAfterMs);
         }
         if (end is not null)
@@ -226,7 +225,7 @@ public sealed class LegacySocket
     {
         if (!_byUser.TryGetValue(userId, out var room))
             return;
-        JsonObject? end;
+        LegacyAnswerRecord? end;
         lock (room.Gate)
         {
             end = room.Game.Leave(userId, PointGet(room));
@@ -242,22 +241,18 @@ public sealed class LegacySocket
     /// The match is over: it is recorded and paid first, then "endGame" goes out with each player's
     /// account as it now stands ("accounts": user id → coin, point, level, xp, xp_next).
     /// </summary>
-    private void End(Room room, JsonObject record)
+    private void End(Room room, LegacyAnswerRecord record)
     {
         Finish(room);
-        var accounts = new JsonObject();
+        var accounts = new List<KeyValuePair<string, LegacyAccount>>();
         foreach (var id in room.Game.PlayerIds)
         {
             if (_ctx.Db.Read(s => UserStore.Get(s, id)) is not { } u)
                 continue;
-            accounts[id] = new JsonObject
-            {
-                ["coin"] = u.Coin, ["point"] = u.Point, ["level"] = u.Level, ["xp"] = u.Xp, ["xp_next"] = Catalog.XpNext(u.Level),
-            };
+            accounts.Add(new(id, new LegacyAccount(u.Coin, u.Point, u.Level, u.Xp, Catalog.XpNext(u.Level))));
         }
-        record["accounts"] = accounts;
         lock (room.Gate)
-            Broadcast(room, "endGame", record);
+            Broadcast(room, LegacyEvents.EndGame.Name, record with { Accounts = accounts });
     }
 
     private void Finish(Room room)
@@ -297,7 +292,7 @@ public sealed class LegacySocket
                 {
                     if (now - room.QuestionAt >= questionTime && room.Game.TimeOut() is { } next)
                     {
-                        Broadcast(room, "userAnswerWithQuestion", next);
+                        Broadcast(room, LegacyEvents.UserAnswerWithQuestion.Name, next);
                         Shown(room, NextCardsAfterMs);
                     }
                 }

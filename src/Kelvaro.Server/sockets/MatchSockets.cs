@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.Extensions.Logging;
@@ -48,36 +49,27 @@ public sealed class MatchSockets
 
     private Cipher Cipher => _ctx.Cipher;
 
-    private static JsonObject Plain(bool result, JsonObject data) => new() { ["result"] = result, ["data"] = data };
-
     /// <summary>The round-trip bands and repeat interval of "timeCheck".</summary>
-    public static JsonObject TimeCheck(long nowMs) => new()
+    public static MatchReply<TimeCheck> TimeCheck(long nowMs) => MatchReply<TimeCheck>.Ok(new TimeCheck
     {
-        ["result"] = true,
-        ["data"] = new JsonObject
-        {
-            ["ping_check_repeat"] = 3000,
-            ["time"] = nowMs.ToString(CultureInfo.InvariantCulture),
-            ["ping_check"] = new JsonObject
-            {
-                ["low"] = new JsonObject { ["ping"] = 150, ["text"] = "ping_low", ["color"] = new JsonArray(0.2, 0.9, 0.3) },
-                ["medium"] = new JsonObject { ["ping"] = 400, ["text"] = "ping_medium", ["color"] = new JsonArray(1.0, 0.8, 0.1) },
-                ["high"] = new JsonObject { ["ping"] = 400, ["text"] = "ping_high", ["color"] = new JsonArray(1.0, 0.2, 0.2) },
-            },
-        },
-    };
+        PingCheckRepeat = 3000,
+        Time = nowMs.ToString(CultureInfo.InvariantCulture),
+        Low = new PingBand(150, "ping_low", new JsonArray(0.2, 0.9, 0.3)),
+        Medium = new PingBand(400, "ping_medium", new JsonArray(1.0, 0.8, 0.1)),
+        High = new PingBand(400, "ping_high", new JsonArray(1.0, 0.2, 0.2)),
+    });
+
+    private void Emit<T>(SocketIoSocket socket, WireEvent<T> e, T message, string password) where T : IWireMessage<T> =>
+        socket.Emit(e.Name, Cipher.Seal(message.ToObject(), password));
 
     private void Connected(SocketIoSocket socket, int stage)
     {
         var sid = socket.EngineId;
         string? token = null;
         int? level = null;
-        var code = socket.Query["code"].ToString();
+        var code = socket.Query[MatchEvents.EntryQuery].ToString();
         if (code.Length is > 0 and < 4096 && Cipher.TryOpen(code, "", out var doc) && doc is JsonObject opened)
-        {
-            token = SocketGuard.Str(opened, "token");
-            level = SocketGuard.Int(opened, "game_level");
-        }
+            (token, level) = WireMessage.Read<MatchEntry>(opened);
         string? userId;
         try
         {
@@ -87,14 +79,14 @@ public sealed class MatchSockets
         {
             // The store does not answer: no new match starts here until it does; the ones under way go on.
             _log.LogWarning("match connection refused, the store does not answer: {Reason}", e.Message);
-            socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = false, ["message"] = StoreUnavailable }, sid));
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, StoreUnavailable), sid);
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
         if (userId is null || level != stage)
         {
             _metrics.Ignored(userId is null ? "bad_login" : "wrong_stage");
-            socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = false, ["message"] = userId is null ? AuthenticationError : "wrong stage" }, sid));
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, userId is null ? AuthenticationError : "wrong stage"), sid);
             // The client leaves on its own once it reads the refusal; closing at once could reset
             // the connection before the refusal is read, so the server only closes what lingers.
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
@@ -105,7 +97,7 @@ public sealed class MatchSockets
         var sink = new SealedSink(socket, Cipher, password);
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         var displayName = _accounts.DisplayName(userId);
-        socket.Emit("connectGame", Cipher.Seal(new JsonObject { ["result"] = true, ["message"] = "connected" }, sid));
+        Emit(socket, MatchEvents.ConnectGame, new ConnectGame(true, "connected"), sid);
 
         // Sealing is deterministic (a fixed IV), so the same message sealed twice is the same text:
         // the text cannot tell a replay from an honest repeat (a power pressed again after a refusal,
@@ -113,31 +105,34 @@ public sealed class MatchSockets
         // the rules refuse a pick already under way, a read already counted and a power already
         // played (counted as "replayed"), and every refusal is answered to its sender.
         JsonObject? Open(JsonNode? arg) => guard.Admit() ? guard.Open(Cipher, arg, password, replayCheck: false) : null;
+        // A sealed message of a player, opened and read; nothing when it does not open.
+        void OnSealed<T>(WireEvent<T> e, Action<T> handler) where T : IWireMessage<T> =>
+            socket.On(e.Name, arg =>
+            {
+                if (Open(arg) is { } m)
+                    handler(WireMessage.Read<T>(m));
+            });
         void Count(Verdict v)
         {
             if (v != Verdict.Applied)
                 guard.Refuse(v is Verdict.Duplicate or Verdict.AlreadyPlayed ? "replayed" : v.ToString());
         }
 
-        socket.On("userSearch", arg =>
+        OnSealed(MatchEvents.Search, m =>
         {
-            var m = Open(arg);
-            if (m is null)
-                return;
             if (_runtime.Rejoin(userId, sink))
                 return;
-            var room = SocketGuard.Int(m, "room_level");
-            if (room != stage)
+            if (m.RoomLevel != stage)
             {
-                sink.Send("userSearch", Plain(false, new JsonObject { ["reason"] = "stage" }));
+                sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal("stage")));
                 return;
             }
             var refusal = _matchmaker.Search(new Seeker
             {
                 UserId = userId,
                 Stage = stage,
-                RequestId = SocketGuard.Str(m, "request_id") is { Length: > 0 } r ? r : null,
-                LeagueId = SocketGuard.Str(m, "leagues_special_id") is { Length: > 0 } l ? l : null,
+                RequestId = m.RequestId is { Length: > 0 } r ? r : null,
+                LeagueId = m.LeaguesSpecialId is { Length: > 0 } l ? l : null,
                 DisplayName = displayName,
                 Sink = sink,
                 Since = _runtime.Now,
@@ -145,47 +140,34 @@ public sealed class MatchSockets
             if (refusal is not null)
             {
                 _log.LogInformation("search refused for {UserId}: {Reason}", userId, refusal);
-                sink.Send("userSearch", Plain(false, new JsonObject { ["reason"] = refusal }));
+                sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal(refusal)));
             }
         });
-        socket.On("readQuestion", arg =>
+        OnSealed(MatchEvents.ReadQuestion, m =>
+            Count(_runtime.Apply(userId, (g, now) => m.QuestionId is { } q ? g.ReadQuestion(userId, q, m.RoomId, now) : Verdict.NotLive)));
+        OnSealed(MatchEvents.Answer, m =>
         {
-            if (Open(arg) is not { } m)
-                return;
-            Count(_runtime.Apply(userId, (g, now) => SocketGuard.Int(m, "question_id") is { } q ? g.ReadQuestion(userId, q, SocketGuard.Str(m, "room_id"), now) : Verdict.NotLive));
-        });
-        socket.On("answer", arg =>
-        {
-            if (Open(arg) is not { } m)
-                return;
-            var q = SocketGuard.Int(m, "question_id");
-            var a = SocketGuard.Int(m, "answer");
-            var end = SocketGuard.Long(m, "end_time") ?? long.MaxValue;
-            if (q is null || a is null)
+            if (m is not { QuestionId: { } q, Answer: { } a })
             {
-                Count(_runtime.Apply(userId, (g, _) => g.Player(userId) is { } p ? g.Refuse(p, "move", Verdict.NotAnOption, q, a) : Verdict.NotInMatch));
+                Count(_runtime.Apply(userId, (g, _) => g.Player(userId) is { } p ? g.Refuse(p, MatchEvents.Move.Name, Verdict.NotAnOption, m.QuestionId, m.Answer) : Verdict.NotInMatch));
                 return;
             }
-            Count(_runtime.Apply(userId, (g, now) => g.Answer(userId, SocketGuard.Str(m, "room_id"), q.Value, end, a.Value, now)));
+            Count(_runtime.Apply(userId, (g, now) => g.Answer(userId, m.RoomId, q, m.EndTime ?? long.MaxValue, a, now)));
         });
-        socket.On("sendPower", arg =>
-        {
-            if (Open(arg) is not { } m)
-                return;
-            Count(_runtime.Apply(userId, (g, now) => g.SendPower(userId, SocketGuard.Str(m, "name"), SocketGuard.Int(m, "question_id") ?? -1, now)));
-        });
-        socket.On("pingCheck", arg =>
+        OnSealed(MatchEvents.SendPower, m =>
+            Count(_runtime.Apply(userId, (g, now) => g.SendPower(userId, m.Name, m.QuestionId ?? -1, now))));
+        socket.On(MatchEvents.PingCheck.Name, arg =>
         {
             if (!guard.Admit())
                 return;
             // Sealed from the client's own watch; the echo of the server's check comes back unsealed.
-            JsonObject? m = arg is JsonObject o && o.ContainsKey("code") ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            JsonObject? m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
             if (m is null)
                 return;
-            var pingCode = SocketGuard.Str(m, "ping_code") ?? (m["data"] as JsonObject is { } d ? SocketGuard.Str(d, "ping_code") : null);
+            var pingCode = WireMessage.Read<PingCheck>(m).PingCode;
             Count(_runtime.Apply(userId, (g, now) => g.PingAnswer(userId, pingCode, now)));
         });
-        socket.On("gameBack", arg =>
+        socket.On(MatchEvents.GameBack.Name, arg =>
         {
             if (Open(arg) is null)
                 return;
@@ -196,21 +178,21 @@ public sealed class MatchSockets
                 return Verdict.Applied;
             });
         });
-        socket.On("timeCheck", _ =>
+        socket.On(MatchEvents.TimeCheckAsk.Name, _ =>
         {
             if (guard.Admit())
-                socket.Emit("timeCheck", TimeCheck(_runtime.Now));
+                socket.Emit(MatchEvents.TimeCheck, TimeCheck(_runtime.Now));
         });
-        socket.On("nameChange", arg =>
+        socket.On(MatchEvents.NameChange.Name, arg =>
         {
             if (!guard.Admit())
                 return;
-            var m = arg is JsonObject o && o.ContainsKey("code") ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
-            var name = m is null ? null : SocketGuard.Str(m, "name")?.Trim();
+            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            var name = m is null ? null : WireMessage.Read<NameChange>(m).Name?.Trim();
             var ok = AccountService.IsValidDisplayName(name) && _accounts.SetDisplayName(userId, name!);
             if (ok)
                 displayName = name;
-            socket.Emit("nameChange", new JsonObject { ["result"] = ok, ["name"] = ok ? name : displayName ?? "" });
+            socket.Emit(MatchEvents.NameChanged, new NameChanged(ok, ok ? name : displayName ?? ""));
         });
         socket.On("disconnect", _ =>
         {

@@ -1,5 +1,6 @@
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -52,9 +53,9 @@ public static class Realtime
                 up = false;
             }
             var body = IsOperator(http, ctx.Settings.OperatorToken) && up
-                ? runtime.Metrics.Json(runtime.LiveCount, matchmaker.Count, legacy.LiveCount)
-                : new System.Text.Json.Nodes.JsonObject { ["status"] = up ? "ok" : "down" };
-            return Results.Text(Kelvaro.Wire.Sealing.WireJson.Print(body), "application/json",
+                ? runtime.Metrics.Health(runtime.LiveCount, matchmaker.Count, legacy.LiveCount)
+                : new ServerHealth(up ? ServerHealth.Up : ServerHealth.Down);
+            return Results.Text(Kelvaro.Wire.Sealing.WireJson.Print(body.ToJson()), "application/json",
                 statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
         });
     }

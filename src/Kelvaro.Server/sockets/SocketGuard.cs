@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.Extensions.Logging;
@@ -67,7 +68,7 @@ public sealed class SocketGuard
     /// <summary>Opens a sealed payload; null (and counted) when it is not one, does not open, or was sent before.</summary>
     public JsonObject? Open(Cipher cipher, JsonNode? arg, string password, bool replayCheck = true)
     {
-        if (arg is not JsonObject obj || obj["code"] is not JsonValue v || !v.TryGetValue<string>(out var code) || code.Length > 16_384)
+        if (arg is not JsonObject obj || obj[Cipher.EnvelopeField] is not JsonValue v || !v.TryGetValue<string>(out var code) || code.Length > 16_384)
         {
             Refuse("not_sealed");
             return null;
@@ -136,5 +137,5 @@ public sealed class SealedSink : IMatchSink
         _password = password;
     }
 
-    public bool Send(string ev, JsonObject payload) => _socket.Emit(ev, _cipher.Seal(payload, _password));
+    public bool Send(string ev, IWireMessage message) => _socket.Emit(ev, _cipher.Seal(message.ToObject(), _password));
 }

@@ -18,6 +18,10 @@ public static class CharacterStore
     public static void Add(DbSession s, string userId, string character, long now)
         => s.Exec("INSERT INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", userId, character, now);
 
+    /// <summary>A character given (a bot's or a seeded player's): owned at level 1 unless owned already.</summary>
+    public static void Give(DbSession s, string userId, string character, long now)
+        => s.Exec("INSERT INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3) ON CONFLICT (user_id, name) DO NOTHING", userId, character, now);
+
     public static void RaiseLevel(DbSession s, string userId, string character)
         => s.Exec("UPDATE user_characters SET level_num = level_num + 1 WHERE user_id = $1 AND name = $2", userId, character);
 

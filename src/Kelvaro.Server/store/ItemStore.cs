@@ -16,6 +16,10 @@ public static class ItemStore
     public static void Add(DbSession s, string userId, string item, long now)
         => s.Exec("INSERT INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", userId, item, now);
 
+    /// <summary>An item given (a bot's or a seeded player's), unless owned already.</summary>
+    public static void Give(DbSession s, string userId, string item, long now)
+        => s.Exec("INSERT INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3) ON CONFLICT (user_id, name) DO NOTHING", userId, item, now);
+
     /// <summary>Worn items, in the order of the look's groups.</summary>
     public static List<WornItem> Worn(DbSession s, string userId)
         => s.Query("SELECT grp, item FROM user_items_select WHERE user_id = $1", r => new WornItem(r.GetString(0), r.GetString(1)), userId)

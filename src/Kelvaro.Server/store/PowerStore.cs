@@ -28,6 +28,18 @@ public static class PowerStore
         ON CONFLICT (user_id, name) DO UPDATE SET count = user_powers.count + excluded.count
         """, userId, power, count);
 
+    /// <summary>One use of an owned power spent in a match (none below 0).</summary>
+    public static void UseOne(DbSession s, string userId, string power)
+        => s.Exec("UPDATE user_powers SET count = count - 1 WHERE user_id = $1 AND name = $2 AND count > 0", userId, power);
+
+    /// <summary>The whole loadout replaced (a seeded player's).</summary>
+    public static void Replace(DbSession s, string userId, IReadOnlyList<OwnedPower> powers)
+    {
+        s.Exec("DELETE FROM user_powers WHERE user_id = $1", userId);
+        for (var i = 0; i < powers.Count; i++)
+            s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, $2, $3, $4, $5)", userId, powers[i].Name, powers[i].Count, powers[i].LevelNum, i);
+    }
+
     /// <summary>The names of the owned powers in loadout order.</summary>
     public static List<string> Order(DbSession s, string userId)
         => s.Query("SELECT name FROM user_powers WHERE user_id = $1 ORDER BY position, name", r => r.GetString(0), userId);

@@ -18,6 +18,12 @@ public sealed class Cipher
     /// <summary>Opens an envelope's "code" text; throws <see cref="SealException"/> when it does not open.</summary>
     public JsonNode Open(string code, string password) => AES.Decrypt(code, password, Settings.Iv, Settings.Key);
 
+    /// <summary>The field of an envelope that holds the ciphertext.</summary>
+    public const string EnvelopeField = "code";
+
+    /// <summary>Whether a payload is an envelope (an object with a "code" field), whatever it holds.</summary>
+    public static bool IsSealed(JsonNode? payload) => payload is JsonObject o && o.ContainsKey(EnvelopeField);
+
     /// <summary>Opens an envelope object (its "code" field); throws <see cref="SealException"/> when it does not open.</summary>
     public JsonNode OpenEnvelope(JsonNode? envelope, string password)
     {

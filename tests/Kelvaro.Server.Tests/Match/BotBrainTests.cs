@@ -1,6 +1,6 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Tests.Match;
 
@@ -16,12 +16,12 @@ public sealed class BotBrainTests
         long now = 0;
         for (var q = 1; q <= questions; q++)
         {
-            var question = new JsonObject { ["question"] = "1 + 2", ["question_id"] = q, ["answer"] = 3, ["answers"] = new JsonArray(4, 3, 2, 5) };
-            brain.Observe("endQuestion", new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["question"] = question } }, now);
+            var question = new QuestionCard("1 + 2", q, 3, [4, 3, 2, 5]);
+            brain.Observe(MatchReply<EndQuestion>.Ok(new EndQuestion { Question = question }), now);
             now += 10_000;
             Assert.Contains(brain.Due(now), a => a.Event == "readQuestion");
             var shown = now;
-            brain.Observe("showQuestion", new JsonObject { ["result"] = true, ["data"] = new JsonObject() }, now);
+            brain.Observe(MatchReply<ShowQuestion>.Ok(new ShowQuestion(null, q)), now);
             BotAction? answer = null;
             while (answer is null)
             {
@@ -40,7 +40,7 @@ public sealed class BotBrainTests
             else
             {
                 // On a wrong card it goes for the right one next.
-                brain.Observe("gameUpdate", new JsonObject { ["result"] = true, ["data"] = new JsonObject() }, now);
+                brain.Observe(MatchReply<GameUpdate>.Ok(new GameUpdate(null, [])), now);
                 BotAction? again = null;
                 while (again is null)
                 {

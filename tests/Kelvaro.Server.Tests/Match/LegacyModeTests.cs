@@ -1,3 +1,4 @@
+using Kelvaro.Wire.Messages;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
 using Kelvaro.Wire.SocketIo;
@@ -87,7 +88,7 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         Assert.Null(game.Answer("a", "7", q3.Id, 123456, 10, out why));
         Assert.Equal("card", why);
         // Nobody takes it in time: the next question, the record naming no player and no card.
-        var late = game.TimeOut()!;
+        var late = game.TimeOut()!.ToObject();
         Assert.Null(late["userAnswer"]!["answer"]);
         Assert.Equal("", late["userAnswer"]!["user_id"]!.GetValue<string>());
         Assert.NotEqual(q3.Id, late["question"]!["question_id"]!.GetValue<int>());

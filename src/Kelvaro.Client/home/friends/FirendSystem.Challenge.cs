@@ -44,7 +44,7 @@ public sealed partial class FirendSystem
     }
 
     private static double FeeOf(int stage) =>
-        stage >= 0 && stage < scripts_main.level_game.Count ? JsonRead.Num(scripts_main.level_game[stage]?["fee"]) ?? 0 : 0;
+        stage >= 0 && stage < scripts_main.level_game.Count ? StageRule.Of(scripts_main.level_game[stage]).Fee : 0;
 
     /// <summary>Fills the stage strip: each stage's price, coloured by whether the player can pay it; the strip's ten positions.</summary>
     public void GameLevelList()

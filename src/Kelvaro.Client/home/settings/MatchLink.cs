@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Sealing;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -32,7 +34,7 @@ public sealed class MatchLink : Component
     public bool Connected => ready && socket.Connected;
 
     /// <summary>The handler of the server's "nameChange" answers while <paramref name="owner"/> lives.</summary>
-    public void OnNameChange(Component owner, Action<JsonNode?> handler) => OnAnswer("nameChange", owner, handler);
+    public void OnNameChange(Component owner, Action<JsonNode?> handler) => OnAnswer(MatchEvents.NameChanged.Name, owner, handler);
 
     /// <summary>The handler of the answers to <paramref name="eventName"/> (the server answers under the same name).</summary>
     public void OnAnswer(string eventName, Component owner, Action<JsonNode?> handler)
@@ -72,18 +74,18 @@ public sealed class MatchLink : Component
             Log.Warning("match link: the login named no match server");
             return;
         }
-        var code = AES.Encrypt(new JsonObject { ["token"] = scripts_main.token, ["game_level"] = 0 }, "", scripts_main.IV)["code"]!.GetValue<string>();
-        socket.On("connectGame", this, OnConnectGame);
+        var code = AES.Encrypt(new MatchEntry(scripts_main.token, 0).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
+        socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
         socket.On("disconnect", this, _ => ready = false);
-        socket.Client.Url = servers[0] + "&code=" + Uri.EscapeDataString(code);
+        socket.Client.Url = servers[0] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
         socket.Client.AutoConnect = false;
         socket.Client.Connect();
     }
 
     private void OnConnectGame(JsonNode? e)
     {
-        var doc = socket.Open(e, socket.Sid, "\"connectGame\"");
-        if (doc == null || JsonRead.Bool(doc["result"]) != true)
+        var doc = socket.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
+        if (doc is not { Result: true })
         {
             Log.Warning("match link: the server refused the connection");
             Fail();
@@ -115,7 +117,7 @@ public sealed class MatchLink : Component
         Finish();
         // Every message still waiting gets a refusal, so its screen does not wait for ever.
         foreach (var name in pending)
-            if (answers.TryGetValue(name, out var h)) h(new JsonObject { ["result"] = false, ["name"] = "" });
+            if (answers.TryGetValue(name, out var h)) h(new NameChanged(false, "").ToJson());
     }
 
     private void Finish()

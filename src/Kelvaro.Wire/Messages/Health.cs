@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Wire.Sealing;
+
+namespace Kelvaro.Wire.Messages;
+
+/// <summary>Connections open now on each socket of the real-time side.</summary>
+public sealed record SocketCounts(long Home, long Match, long Legacy) : IWireMessage<SocketCounts>
+{
+    public static SocketCounts Read(RequestFields f) =>
+        new((long)(JsonRead.Num(f["home"]) ?? 0), (long)(JsonRead.Num(f["match"]) ?? 0), (long)(JsonRead.Num(f["legacy"]) ?? 0));
+
+    public JsonNode ToJson() => new JsonObject { ["home"] = Home, ["match"] = Match, ["legacy"] = Legacy };
+}
+
+/// <summary>Matches now and since the start: live, searching, card-mode rooms, started, finished, with a bot.</summary>
+public sealed record MatchCounts(long Live, long Searching, long LegacyLive, long Started, long Finished, long WithBot) : IWireMessage<MatchCounts>
+{
+    private static long L(JsonNode? n) => (long)(JsonRead.Num(n) ?? 0);
+
+    public static MatchCounts Read(RequestFields f) =>
+        new(L(f["live"]), L(f["searching"]), L(f["legacy_live"]), L(f["started"]), L(f["finished"]), L(f["with_bot"]));
+
+    public JsonNode ToJson() => new JsonObject
+    {
+        ["live"] = Live, ["searching"] = Searching, ["legacy_live"] = LegacyLive, ["started"] = Started, ["finished"] = Finished, ["with_bot"] = WithBot,
+    };
+}
+
+/// <summary>
+/// "GET /health": "ok" or "down" for anyone; the operator also gets the connection, match and message
+/// counts and the messages ignored by why.
+/// </summary>
+public sealed record ServerHealth(string Status) : IWireMessage<ServerHealth>
+{
+    public const string Up = "ok", Down = "down";
+
+    public SocketCounts? Connections { get; init; }
+    public MatchCounts? Matches { get; init; }
+    public long? MessagesIn { get; init; }
+    public long? MessagesOut { get; init; }
+    public IReadOnlyList<KeyValuePair<string, long>>? Ignored { get; init; }
+
+    public static ServerHealth Read(RequestFields f) => new(JsonRead.Str(f["status"]) ?? "")
+    {
+        Connections = f["connections"] is JsonObject c ? SocketCounts.Read(new RequestFields(c)) : null,
+        Matches = f["matches"] is JsonObject m ? MatchCounts.Read(new RequestFields(m)) : null,
+        MessagesIn = f["messages"] is JsonObject msg ? (long?)JsonRead.Num(msg["in"]) : null,
+        MessagesOut = f["messages"] is JsonObject msg2 ? (long?)JsonRead.Num(msg2["out"]) : null,
+        Ignored = f["ignored"] is JsonObject i ? i.Select(p => new KeyValuePair<string, long>(p.Key, (long)(JsonRead.Num(p.Value) ?? 0))).ToList() : null,
+    };
+
+    public JsonNode ToJson()
+    {
+        var o = new JsonObject { ["status"] = Status };
+        if (Connections is null)
+            return o;
+        o["connections"] = Connections.ToJson();
+        o["matches"] = Matches?.ToJson();
+        o["messages"] = new JsonObject { ["in"] = MessagesIn, ["out"] = MessagesOut };
+        var ignored = new JsonObject();
+        foreach (var (reason, n) in Ignored ?? [])
+            ignored[reason] = n;
+        o["ignored"] = ignored;
+        return o;
+    }
+}
