@@ -34,7 +34,7 @@ public sealed partial class AccountService
     {
         _ctx = ctx;
         _log = log;
-        _failedLogins = Api.RateLimits.Keyed(ctx.Settings.Limits[Api.RateLimits.LoginAccount]);
+        _failedLogins = Api.RateLimits.Keyed(Api.RateLimits.LoginAccount, ctx.Settings.Limits[Api.RateLimits.LoginAccount], ctx.Bus);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_]{3,20}$")]

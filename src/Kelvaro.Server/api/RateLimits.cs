@@ -197,4 +197,8 @@ public static class RateLimits
     /// <summary>Limiters keyed by a name the request carries inside its body (an account), for the services that read it.</summary>
     public static PartitionedRateLimiter<string> Keyed(RateLimit limit) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => Options(limit)), StringComparer.Ordinal);
+
+    /// <summary>As <see cref="Keyed(RateLimit)"/>, counted on the nodes' bus when there are several nodes.</summary>
+    public static PartitionedRateLimiter<string> Keyed(string policy, RateLimit limit, Cluster.INodeBus bus) =>
+        bus is Cluster.LocalNodeBus ? Keyed(limit) : new Cluster.BusRateLimiter(bus, policy, limit.Permits, limit.Window);
 }

@@ -79,4 +79,7 @@ public interface INodeBus : IAsyncDisposable
 
     /// <summary>Counts one more event of <paramref name="key"/> in its fixed window; returns the count so far in this window.</summary>
     Task<long> CountAsync(string key, TimeSpan window);
+
+    /// <summary>The count of <paramref name="key"/> in its current window, without counting one more.</summary>
+    Task<long> CountSoFarAsync(string key, TimeSpan window);
 }

@@ -112,6 +112,14 @@ public sealed class LocalNodeBus(TimeProvider? clock = null) : INodeBus
         }
     }
 
+    public Task<long> CountSoFarAsync(string key, TimeSpan window)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var span = Math.Max(1, (long)window.TotalMilliseconds);
+        lock (_lock)
+            return Task.FromResult(_counters.TryGetValue(key, out var c) && c.WindowStart == now - now % span ? c.Count : 0);
+    }
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 

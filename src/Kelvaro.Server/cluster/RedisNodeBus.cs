@@ -346,6 +346,9 @@ public sealed class RedisNodeBus : INodeBus
     public async Task<long> CountAsync(string key, TimeSpan window)
         => (long)await _db.ScriptEvaluateAsync(CountScript, [_p + "c:" + key], [Math.Max(1, (long)window.TotalMilliseconds)]);
 
+    public async Task<long> CountSoFarAsync(string key, TimeSpan window)
+        => await _db.StringGetAsync(_p + "c:" + key) is { HasValue: true } v && long.TryParse(v.ToString(), out var n) ? n : 0;
+
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();

@@ -26,7 +26,10 @@ public sealed class TwoServers : IAsyncLifetime
     public async Task InitializeAsync()
     {
         foreach (var node in new[] { A, B })
+        {
             node.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.Create] = new(5, 600);
+            node.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.LoginAccount] = new(3, 300);
+        }
         // Both start together: one brings the schema up, the other waits for it.
         await Task.WhenAll(A.InitializeAsync(), B.InitializeAsync());
     }
@@ -147,5 +150,17 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.True(rc.Result && ri.Result, rc.Payload?.ToJsonString() + " " + ri.Payload?.ToJsonString());
         Assert.Equal(rc.Data["room_id"]!.GetValue<string>(), ri.Data["room_id"]!.GetValue<string>());
         Assert.True(rc.Data["users"]!.AsObject().ContainsKey(invitee.Id));
+    }
+
+    [ClusterFact]
+    public async Task Failed_logins_of_one_account_are_counted_over_both_nodes()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var p = await a.NewPlayer();
+        foreach (var node in new[] { a, b, a })
+            Assert.Equal(10, (await node.Login(p.Username, "wrong-password")).Code);
+        // Three wrong tries over the two nodes use up the account's allowance: even the right password waits.
+        var (status, _) = await b.PostForm(b.Url(Endpoints.UsersLogin.Path), FormEncoding.Body(b.Cipher.Seal(b.LoginRequest(p.Username, p.Password), "")));
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
     }
 }
