@@ -92,6 +92,8 @@ public sealed class RedisLossTests
             Assert.True((await server.Create(false, Guid.NewGuid().ToString())).Result);
             var (refused, _) = await server.PostForm(server.Url(Endpoints.UsersCreate.Path), FormEncoding.Body(server.Cipher.Seal(new System.Text.Json.Nodes.JsonObject(), "")));
             Assert.Equal(HttpStatusCode.TooManyRequests, refused);
+            // Failed logins are counted here alone too, and answered as ever.
+            Assert.Equal(Kelvaro.Server.Accounts.AccountService.CodeBadCredentials, (await server.Login("nobody-here", "wrong")).Code);
             using (var response = await server.Http.GetAsync(server.Url("/health")))
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
 
