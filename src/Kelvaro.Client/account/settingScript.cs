@@ -1,6 +1,7 @@
 #pragma warning disable CS8981
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -53,7 +54,7 @@ public sealed class settingScript : Component
             return;
         }
         socket.OnNameChange(this, OnNameChange);
-        socket.Send("nameChange", new JsonObject { ["name"] = objNameText?.Value ?? "" });
+        socket.Send(MatchEvents.NameChange.Name, new NameChange(objNameText?.Value ?? "").ToJson());
     }
 
     public void OnNameChange(JsonNode? e)
@@ -61,10 +62,11 @@ public sealed class settingScript : Component
         var save = GameObject.Find(SaveButtonPath);
         if (save != null) save.Transform.LocalScale = Vec3.One;
         var image = save?.GetComponent<Image>();
-        if (JsonRead.Bool(e?["result"]) == true)
+        var answer = WireMessage.Read<NameChanged>(e);
+        if (answer.Result == true)
         {
             if (image != null) image.Color = new Color(0, 1, 0, 1);
-            scripts_main.PlayerName = JsonRead.Str(e?["name"]) ?? scripts_main.PlayerName;
+            scripts_main.PlayerName = answer.Name ?? scripts_main.PlayerName;
             if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = scripts_main.PlayerName + " به بازی خوش آمدید";
         }
         else
