@@ -87,25 +87,25 @@ public static class WorldSeeder
                 MatchRecords.RecordFinished(s, now - rng.Next(1, 72) * 3_600_000L, "seed" + m, stage, false, Side(a), Side(b));
             }
 
-            LeagueService.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",
+            LeagueStore.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",
                 now - 86_400_000L, now + 6 * 86_400_000L, 5, [0, 1, 2], ["boy", "girl"], ["coin"], 15500, null,
                 "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.", "/server/notices/league_winter_cup.png",
                 Prizes: [new JsonObject { ["coin"] = 1000 }, new JsonObject { ["coin"] = 500 }, new JsonObject { ["coin"] = 250 }]));
             // Its sign-ups wait for the operator's activation; it opens on stage 3 alone.
-            LeagueService.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
+            LeagueStore.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
                 now + 3 * 3_600_000L, now + 3 * 86_400_000L, 3, [3], [], [], null, "مسافر ولموران",
                 "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png", SignupActive: false));
 
             // One notice for each kind of button: the hub's own buttons, a web page that leaves the
             // popup open and one that closes it. The leagues' own notices carry the league-play button.
-            NoticeService.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
+            NoticeStore.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
                 [
                     new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", ["name"] = "play" },
                     new JsonObject { ["kind"] = "web", ["text"] = "سایت بازی", ["url"] = "/site" },
                 ], null, 0));
-            NoticeService.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
+            NoticeStore.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
                 [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "مسابقات", ["name"] = "leagues" }], now + 6 * 86_400_000L, 1));
-            NoticeService.Insert(s, new Notice("rankings", "جدول رده‌بندی هفتگی را ببینید؛ سه نفر اول جایزه می‌گیرند.", "/server/notices/gift.png",
+            NoticeStore.Insert(s, new Notice("rankings", "جدول رده‌بندی هفتگی را ببینید؛ سه نفر اول جایزه می‌گیرند.", "/server/notices/gift.png",
                 [
                     new JsonObject { ["kind"] = "inGameBtn", ["text"] = "رده‌بندی", ["name"] = "rankings" },
                     new JsonObject { ["kind"] = "web", ["text"] = "قوانین", ["url"] = "/site/rules", ["close"] = true },
