@@ -18,7 +18,7 @@ public sealed partial class AccountService
     public const int CodeRestoreLimit = 60;
 
     /// <summary>Why a session ended other than by expiry or a new login: another device restored the account.</summary>
-    public const string EndedByRestore = "restored";
+    public const string EndedByRestore = SessionEnded.Restored;
     public const string EndedByRestoreMessage = "این حساب روی دستگاه دیگری بازیابی شد؛ دوباره وارد شوید";
 
     private static readonly TimeSpan RestoreWindow = TimeSpan.FromDays(1);
@@ -65,7 +65,7 @@ public sealed partial class AccountService
         return null;
     }
 
-    private static string? DeviceId(DeviceInfo? device)
+    private static string? DeviceId(ClientDevice? device)
         => device?.Mac is { Length: > 0 and <= 128 } id ? id : null;
 
     /// <summary>Raised after a write that ended sessions of an account (user id, reason), for the live sockets of those sessions.</summary>

@@ -4,10 +4,10 @@ using Kelvaro.Wire.Sealing;
 namespace Kelvaro.Wire.Messages;
 
 /// <summary>The device a client runs on, as the account calls carry it in "device_info".</summary>
-public sealed record DeviceInfo(string? Mac, string? Os, int? AppVersionCode, string? AppVersion) : IWireMessage<DeviceInfo>
+public sealed record ClientDevice(string? Mac, string? Os, int? AppVersionCode, string? AppVersion) : IWireMessage<ClientDevice>
 {
     /// <summary>Read strictly, as the server always has: the id only from a text, the version code only from a whole number.</summary>
-    public static DeviceInfo Read(RequestFields f) => new(
+    public static ClientDevice Read(RequestFields f) => new(
         JsonRead.Str(f["mac"]), JsonRead.Str(f["os"]),
         f["app_version_code"] is JsonValue v && v.TryGetValue<int>(out var code) ? code : null,
         JsonRead.Str(f["app_version"]));
@@ -33,7 +33,7 @@ public readonly record struct AccountSignature(string? Code, string? Token)
 /// <summary>"/users/login": the stored credentials, the device, the signature and the push token.</summary>
 public sealed record LoginRequest : IWireMessage<LoginRequest>
 {
-    public DeviceInfo? Device { get; init; }
+    public ClientDevice? Device { get; init; }
     public string? Username { get; init; }
     public string? Password { get; init; }
     public AccountSignature Signature { get; init; }
@@ -43,7 +43,7 @@ public sealed record LoginRequest : IWireMessage<LoginRequest>
 
     public static LoginRequest Read(RequestFields f) => new()
     {
-        Device = f["device_info"] is JsonObject d ? WireMessage.Read<DeviceInfo>(d) : null,
+        Device = f["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
         Username = f.String("username"),
         Password = f.String("password"),
         Signature = AccountSignature.Read(f),
@@ -69,7 +69,7 @@ public sealed record LoginRequest : IWireMessage<LoginRequest>
 public sealed record CreateRequest : IWireMessage<CreateRequest>
 {
     public bool Restore { get; init; }
-    public DeviceInfo? Device { get; init; }
+    public ClientDevice? Device { get; init; }
     public AccountSignature Signature { get; init; }
     public string? Market { get; init; }
     public string? ServerUrl { get; init; }
@@ -77,7 +77,7 @@ public sealed record CreateRequest : IWireMessage<CreateRequest>
     public static CreateRequest Read(RequestFields f) => new()
     {
         Restore = f.Bool("user_restore") == true,
-        Device = f["device_info"] is JsonObject d ? WireMessage.Read<DeviceInfo>(d) : null,
+        Device = f["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
         Signature = AccountSignature.Read(f),
         Market = f.String("market"),
         ServerUrl = f.String("ServerURl"),
@@ -140,6 +140,9 @@ public sealed record CreateReply(bool Restored, CreatedAccount? User) : IWireMes
 /// <summary>The reason a refused session call gives beside its 401 (an account restored on another device).</summary>
 public sealed record SessionEnded(string? Reason) : IWireMessage<SessionEnded>
 {
+    /// <summary>The account was restored on another device.</summary>
+    public const string Restored = "restored";
+
     public static SessionEnded Read(RequestFields f) => new(JsonRead.Str(f["reason"]));
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason };
 }
@@ -166,7 +169,7 @@ public sealed record UserRecord : IWireMessage<UserRecord>
 {
     public string Id { get; init; } = "";
     public string Username { get; init; } = "";
-    /// <summary>The session token; absent from the match's account updates.</summary>
+    /// <summary>The session token (a text); absent from the match's account updates.</summary>
     public string? Token { get; init; }
     public double Point { get; init; }
     public double Level { get; init; }
@@ -182,14 +185,14 @@ public sealed record UserRecord : IWireMessage<UserRecord>
     public VerifiedMobile? Mobile { get; init; }
 
     /// <summary>
-    /// Texts read bare from whatever value stands there (the quotes of a text dropped), numbers as
-    /// numbers or their text, the parts as they came.
+    /// The id and the name read bare from whatever value stands there (the quotes of a text
+    /// dropped), numbers as numbers or their text, the parts as they came.
     /// </summary>
     public static UserRecord Read(RequestFields f) => new()
     {
         Id = Bare(f["_id"]),
         Username = Bare(f["username"]),
-        Token = f["token"] is null ? null : Bare(f["token"]),
+        Token = JsonRead.Str(f["token"]),
         Point = JsonRead.Num(f["point"]) ?? 0,
         Level = JsonRead.Num(f["level"]) ?? 0,
         Xp = JsonRead.Num(f["xp"]) ?? 0,
@@ -529,4 +532,13 @@ public sealed record CommentReply(string? Kind) : IWireMessage<CommentReply>
 {
     public static CommentReply Read(RequestFields f) => new(JsonRead.Str(f["kind"]));
     public JsonNode ToJson() => new JsonObject { ["kind"] = Kind };
+}
+
+/// <summary>Who is asking, as the support page's address carries it (base64 of this document).</summary>
+public sealed record SupportContact(string Id, string Player, string Version) : IWireMessage<SupportContact>
+{
+    public static SupportContact Read(RequestFields f) =>
+        new(JsonRead.Str(f["id"]) ?? "", JsonRead.Str(f["player"]) ?? "", JsonRead.Str(f["version"]) ?? "");
+
+    public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["player"] = Player, ["version"] = Version };
 }

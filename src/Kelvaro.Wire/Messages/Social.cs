@@ -94,6 +94,8 @@ public sealed record FriendsRequestListRequest(string? Kind, long? Skip) : IWire
 {
     /// <summary>The kind the friends panel asks for.</summary>
     public const string Received = "recive";
+    /// <summary>The kind the hub's request control asks for.</summary>
+    public const string Friends = "friend";
 
     public static FriendsRequestListRequest Read(RequestFields f) => new(f.String("kind"), f.Long("skip"));
     public JsonNode ToJson() => new JsonObject { ["kind"] = Kind, ["skip"] = Skip };
