@@ -254,7 +254,7 @@ public sealed record CoinReward(int? Coin) : IWireMessage<CoinReward>
     public JsonNode ToJson() => new JsonObject { ["coin"] = Coin };
 
     /// <summary>The coins of a stored reward list's entry, or null.</summary>
-    public static int? CoinOf(JsonNode? entry) => entry is JsonObject o && o["coin"] is JsonValue v && v.TryGetValue<int>(out var c) ? c : null;
+    public static int? CoinOf(JsonNode? entry) => Inner.Field(entry, "coin") is JsonValue v && v.TryGetValue<int>(out var c) ? c : null;
 
     /// <summary>A reward list of coins per place.</summary>
     public static JsonArray List(IEnumerable<int> coins) => new(coins.Select(c => new CoinReward(c).ToJson()).ToArray());
@@ -264,7 +264,7 @@ public sealed record CoinReward(int? Coin) : IWireMessage<CoinReward>
 public sealed record LeaguePlace(int Level, string Username, long Point, long Xp) : IWireMessage<LeaguePlace>
 {
     public static LeaguePlace Read(RequestFields f) => new(
-        JsonRead.Int(f["user"]?["level"]) ?? 0, JsonRead.Str(f["user"]?["username"]) ?? "",
+        JsonRead.Int(Inner.Field(f["user"], "level")) ?? 0, JsonRead.Str(Inner.Field(f["user"], "username")) ?? "",
         (long)(JsonRead.Num(f["point"]) ?? 0), (long)(JsonRead.Num(f["xp"]) ?? 0));
 
     public JsonNode ToJson() => new JsonObject
@@ -296,25 +296,25 @@ public sealed record RankingLeague : IWireMessage<RankingLeague>
 
     public static RankingLeague Read(RequestFields f)
     {
-        var league = f["league"]?["league"];
+        var league = Inner.Field(f["league"], "league");
         return new()
         {
-            Id = JsonRead.Str(league?["id"]),
-            Name = JsonRead.Str(league?["name"]),
-            Active = JsonRead.Bool(league?["active"]),
-            Period = JsonRead.Int(league?["period"]) ?? 0,
-            Rewards = league?["rewards"] as JsonArray is { } r ? (JsonArray)r.DeepClone() : null,
-            DateEnd = JsonRead.Str(f["league"]?["date_end"]),
+            Id = JsonRead.Str(Inner.Field(league, "id")),
+            Name = JsonRead.Str(Inner.Field(league, "name")),
+            Active = JsonRead.Bool(Inner.Field(league, "active")),
+            Period = JsonRead.Int(Inner.Field(league, "period")) ?? 0,
+            Rewards = Inner.Field(league, "rewards") as JsonArray is { } r ? (JsonArray)r.DeepClone() : null,
+            DateEnd = JsonRead.Str(Inner.Field(f["league"], "date_end")),
             RemainingTime = JsonRead.Num(f["remaining_time"]),
-            Rank = JsonRead.Int(f["user"]?["rank"]) ?? -1,
-            Point = (long)(JsonRead.Num(f["user"]?["point"]) ?? 0),
-            Xp = (long)(JsonRead.Num(f["user"]?["xp"]) ?? 0),
+            Rank = JsonRead.Int(Inner.Field(f["user"], "rank")) ?? -1,
+            Point = (long)(JsonRead.Num(Inner.Field(f["user"], "point")) ?? 0),
+            Xp = (long)(JsonRead.Num(Inner.Field(f["user"], "xp")) ?? 0),
             Users = WireMessage.List<LeaguePlace>(f["users"]),
         };
     }
 
     /// <summary>The coins of place <paramref name="index"/> + 1, or null.</summary>
-    public int? RewardCoin(int index) => Rewards is not null && index >= 0 && index < Rewards.Count ? JsonRead.Int(Rewards[index]?["coin"]) : null;
+    public int? RewardCoin(int index) => Rewards is not null && index >= 0 && index < Rewards.Count ? JsonRead.Int(Inner.Field(Rewards[index], "coin")) : null;
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -551,4 +551,11 @@ public sealed record LeagueSignup : IWireMessage<LeagueSignup>
         ["family"] = Family,
         ["leagues"] = Leagues is null ? null : WireMessage.Array(Leagues),
     };
+}
+
+/// <summary>Reads inside nested documents.</summary>
+internal static class Inner
+{
+    /// <summary>A field of a node that is an object; null for any other node (an array, a value, none).</summary>
+    public static JsonNode? Field(JsonNode? node, string name) => node is JsonObject o ? o[name] : null;
 }
