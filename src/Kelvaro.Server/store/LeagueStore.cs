@@ -52,6 +52,12 @@ public static class LeagueStore
         ON CONFLICT (user_id, league_id) DO UPDATE SET name = excluded.name, family = excluded.family
         """, userId, leagueId, name, family, active ? 1 : 0, now);
 
+    /// <summary>An active sign-up to a league that has not ended; nothing when there is none or the player is signed up already.</summary>
+    public static void SignUpIfRunning(DbSession s, string userId, string leagueId, string name, string family, long now) => s.Exec("""
+        INSERT OR IGNORE INTO league_signups (user_id, league_id, name, family, active, created_at)
+        SELECT $1, id, $2, $3, 1, $4 FROM special_leagues WHERE id = $5 AND ends_at > $4
+        """, userId, name, family, now, leagueId);
+
     /// <summary>Spends one ticket of a running league for a signed-up, active player; false when none is left.</summary>
     public static bool UseTicket(DbSession s, string userId, string leagueId, long now) => s.Exec("""
         UPDATE league_signups SET tickets_used = tickets_used + 1

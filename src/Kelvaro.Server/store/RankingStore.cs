@@ -25,6 +25,10 @@ public static class RankingStore
         r => new RankingLeagueRow(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
             WireJson.Parse(r.GetString(6)) as JsonArray ?? [], r.GetString(7)));
 
+    public static void AddLeague(DbSession s, RankingLeagueRow l) => s.Exec(
+        "INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+        l.Id, l.Name, l.Active ? 1 : 0, l.Period, l.PeriodDays, l.PeriodStart, WireJson.Print(l.Rewards), l.Image);
+
     /// <summary>The players of a league's period, first place first.</summary>
     public static List<string> Places(DbSession s, string leagueId, int period) => s.Query(
         "SELECT user_id FROM ranking_scores WHERE league_id = $1 AND period = $2 ORDER BY point DESC, xp DESC, user_id",

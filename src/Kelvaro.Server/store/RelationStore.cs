@@ -53,6 +53,10 @@ public static class RelationStore
     public static void Ask(DbSession s, string id, string from, string to, long now)
         => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request) VALUES ($1, 'friend', $2, $3, 'pending', $4)", id, from, to, now);
 
+    /// <summary>A friendship made at once (asked and accepted at <paramref name="now"/>).</summary>
+    public static void Befriend(DbSession s, string id, string from, string to, long now)
+        => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', $4, $4)", id, from, to, now);
+
     public static void Accept(DbSession s, string id, long now)
         => s.Exec("UPDATE relations SET status = 'accepted', date_response = $2 WHERE id = $1", id, now);
 
