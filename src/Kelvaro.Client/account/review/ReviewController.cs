@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 

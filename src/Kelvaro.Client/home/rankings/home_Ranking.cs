@@ -1,7 +1,6 @@
 #pragma warning disable CS8981 // the controller keeps the lower-case name the hub uses
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
