@@ -106,9 +106,9 @@ public sealed partial class scripts_main
     public static int PowerSlotsOf(string? characterName, JsonNode? catalogue)
     {
         if (characterName == null || catalogue is not JsonArray list) return 0;
-        foreach (var c in list)
-            if (JsonRead.Str(c?["name"]) == characterName)
-                return c?["level"] is JsonArray levels && levels.Count > 0 ? JsonRead.Int(levels[0]?["powers_use"]) ?? 0 : 0;
+        foreach (var c in list.OfType<JsonObject>())
+            if (JsonRead.Str(c["name"]) == characterName)
+                return c["level"] is JsonArray { Count: > 0 } levels && levels[0] is JsonObject first ? JsonRead.Int(first["powers_use"]) ?? 0 : 0;
         return 0;
     }
 }
