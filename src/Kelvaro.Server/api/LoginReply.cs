@@ -87,8 +87,8 @@ public sealed class LoginReply
             LeaguesSpecial = _leagues.LoginLeagues(user.Id, baseUrl),
             LeagueSignup = _leagues.LoginSignup(user.Id),
             MessageHome = _notices.MessageHome(baseUrl),
-            GameUpdate = _ctx.Settings.GameUpdate is { } update ? WireMessage.Read<ServerPopup>(update) : null,
-            Message = _ctx.Settings.Message is { } message ? WireMessage.Read<ServerPopup>(message) : null,
+            GameUpdate = _ctx.Settings.GameUpdate,
+            Message = _ctx.Settings.Message,
         };
         return ReplyDocument.Ok(data.ToObject(), "ورود موفق");
     }
