@@ -1,4 +1,4 @@
-using Kelvaro.Wire.Messages;
+using Kelvaro.Client.Platform;
 
 namespace Kelvaro.Client;
 
@@ -14,7 +14,7 @@ public sealed class LeagueModel
         Group = group;
         GroupName = groupName;
         Time = time;
-        DateStart = dateStart ?? DateTime.Now;
+        DateStart = dateStart ?? ClientPlatform.Current.Clock.Now;
         LevelGamesIndex = levelGamesIndex;
         Ticket = ticket;
         TicketUser = ticketUser;
