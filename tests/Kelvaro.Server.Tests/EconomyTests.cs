@@ -272,4 +272,32 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(40, (await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "point" })).Code);
     }
+
+    [Fact]
+    public async Task Every_coin_change_of_a_player_is_an_entry_of_the_ledger()
+    {
+        var a = await server.NewPlayer();
+        var b = await server.NewPlayer();
+        a.SetCoinAndLevel(1000, 6);
+        const int start = 1000;
+        Assert.True((await a.Ok(Endpoints.CharactersBuyUpdate, Name("pirate"))).Result);
+        Assert.True((await a.Ok(Endpoints.PowersBuy, Name("lock"))).Result);
+        Assert.True((await a.Ok(Endpoints.DailyGiftDaily, new JsonObject { ["kind"] = "coin" })).Result);
+        Assert.True((await a.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0, ["reward_token"] = await a.WatchVideo() })).Result);
+        var gameId = "g" + Guid.NewGuid().ToString("N");
+        server.Host.Services.GetRequiredService<MatchRecords>().RecordFinished(gameId, 3, false, new MatchSide(a.Id, 50, 10, 8, 20_000), new MatchSide(b.Id, 20, 10, 4, 30_000));
+        Assert.True((await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin" })).Result);
+
+        var entries = server.Sql(s => s.Query("SELECT amount, reason, balance FROM coin_ledger WHERE user_id = $1 ORDER BY at, rowid",
+            r => (Amount: r.GetInt32(0), Reason: r.GetString(1), Balance: r.GetInt32(2)), a.Id));
+        Assert.Equal(a.Coin, start + entries.Sum(e => e.Amount));
+        // Each entry's balance is the one before it plus its amount.
+        var balance = start;
+        foreach (var e in entries)
+            Assert.Equal(balance += e.Amount, e.Balance);
+        Assert.Equal(["purchase", "purchase", "wheel_spin"], entries.Take(3).Select(e => e.Reason));
+        Assert.Contains(entries, e => e.Reason == "prize" && e.Amount == 20);
+        Assert.Contains(entries, e => e.Reason == "match_reward");
+        Assert.Equal("doubled_reward", entries[^1].Reason);
+    }
 }

@@ -103,12 +103,5 @@ public sealed partial class scripts_main
     }
 
     /// <summary>The "powers_use" of level 0 of the catalogue character of that name; 0 when none matches.</summary>
-    public static int PowerSlotsOf(string? characterName, JsonNode? catalogue)
-    {
-        if (characterName == null || catalogue is not JsonArray list) return 0;
-        foreach (var c in list.OfType<JsonObject>())
-            if (JsonRead.Str(c["name"]) == characterName)
-                return c["level"] is JsonArray { Count: > 0 } levels && levels[0] is JsonObject first ? JsonRead.Int(first["powers_use"]) ?? 0 : 0;
-        return 0;
-    }
+    public static int PowerSlotsOf(string? characterName, JsonNode? catalogue) => CatalogueCharacter.FirstPowersUse(catalogue, characterName);
 }

@@ -273,30 +273,31 @@ public sealed partial class GamePlay
 
     /// <summary>The doubling request of one reward kind ("coin", "xp" or "point").</summary>
     public IEnumerator ADS(string kind) =>
-        ServerCall.Session(Endpoints.Ads2x, new JsonObject { ["game_id"] = game_id, ["2x"] = kind }, reply =>
+        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(game_id, kind), (ServerReply<Ads2xReply> reply) =>
         {
-            if (!reply.Result || reply.Data is not JsonObject d) return;
-            var level = JsonRead.Num(d["level"]);
+            if (!reply.Result || reply.Raw.Data is not JsonObject) return;
+            var d = reply.Data;
+            var level = d.Level;
             if (level != null && level > scripts_main.level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)level).ToString(CultureInfo.InvariantCulture));
+                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
                 scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
-            scripts_main.xp = (float)(JsonRead.Num(d["xp"]) ?? scripts_main.xp);
-            scripts_main.xp_next = (float)(JsonRead.Num(d["xp_next"]) ?? scripts_main.xp_next);
-            if (level != null) scripts_main.level = (float)level;
-            scripts_main.point = (float)(JsonRead.Num(d["user"]?["point"]) ?? scripts_main.point);
-            scripts_main.coin = (float)(JsonRead.Num(d["user"]?["coin"]) ?? scripts_main.coin);
-            Add("Coin_Gain", d["add_coin"]);
-            Add("XP_Gain", d["add_xp"]);
-            Add("Point_Gain", d["add_point"]);
+            scripts_main.xp = d.Xp ?? scripts_main.xp;
+            scripts_main.xp_next = d.XpNext ?? scripts_main.xp_next;
+            if (level != null) scripts_main.level = level.Value;
+            scripts_main.point = d.User?.Point ?? scripts_main.point;
+            scripts_main.coin = d.User?.Coin ?? scripts_main.coin;
+            Add("Coin_Gain", d.AddCoin);
+            Add("XP_Gain", d.AddXp);
+            Add("Point_Gain", d.AddPoint);
         });
 
-    private void Add(string label, JsonNode? amount)
+    private void Add(string label, int amount)
     {
         if (Named(label)?.GetComponent<Text>() is not { } t) return;
         var now = double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-        t.Value = (now + (JsonRead.Num(amount) ?? 0)).ToString(CultureInfo.InvariantCulture);
+        t.Value = (now + amount).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Leaving the results: the store-review prompt after some wins, else the hub.</summary>

@@ -28,25 +28,14 @@ public static class UserStore
     public static UserRow? ByDevice(DbSession s, string deviceHash, string rawId)
         => s.One($"SELECT {Columns} FROM users WHERE device_id IN ($1, $2) AND is_bot = 0 ORDER BY created_at LIMIT 1", Map, deviceHash, rawId);
 
-    public static JsonArray Items(DbSession s, string id)
-        => new(s.Query("SELECT name FROM user_items WHERE user_id = $1 ORDER BY bought_at, name", r => (JsonNode)r.GetString(0), id).ToArray());
+    public static JsonArray Items(DbSession s, string id) => new(ItemStore.Owned(s, id).Select(n => (JsonNode)n).ToArray());
 
-    public static JsonArray ItemsSelect(DbSession s, string id)
-    {
-        var rows = s.Query("SELECT grp, item FROM user_items_select WHERE user_id = $1", r => (Group: r.GetString(0), Item: r.GetString(1)), id);
-        return new JsonArray(rows
-            .OrderBy(r => Array.IndexOf(Catalog.ItemGroupsOrder, r.Group))
-            .Select(r => (JsonNode)new JsonObject { ["group"] = r.Group, ["item"] = r.Item }).ToArray());
-    }
+    public static JsonArray ItemsSelect(DbSession s, string id) => WireMessage.Array(ItemStore.Worn(s, id));
 
-    public static JsonArray Characters(DbSession s, string id)
-        => new(s.Query("SELECT name, level_num FROM user_characters WHERE user_id = $1 ORDER BY bought_at, name",
-            r => (JsonNode)new JsonObject { ["name"] = r.GetString(0), ["level_num"] = r.GetInt32(1) }, id).ToArray());
+    public static JsonArray Characters(DbSession s, string id) => WireMessage.Array(CharacterStore.Owned(s, id));
 
     /// <summary>Owned powers in loadout order.</summary>
-    public static JsonArray Powers(DbSession s, string id)
-        => new(s.Query("SELECT name, count, level_num FROM user_powers WHERE user_id = $1 ORDER BY position, name",
-            r => (JsonNode)new JsonObject { ["name"] = r.GetString(0), ["count"] = r.GetInt32(1), ["level_num"] = r.GetInt32(2) }, id).ToArray());
+    public static JsonArray Powers(DbSession s, string id) => WireMessage.Array(PowerStore.Owned(s, id));
 
     /// <summary>The user record of the login reply (and of the match's account updates).</summary>
     public static UserRecord Record(DbSession s, UserRow u, string? token) => new()
@@ -85,10 +74,11 @@ public static class UserStore
             INSERT INTO users (id, username, password_hash, device_id, created_at, point, level, xp, coin, username_change, character, is_bot)
             VALUES ($1, $2, $3, $4, $5, 0, 1, 0, $6, $7, $8, $9)
             """, id, username, passwordHash, deviceId, now, coin, usernameChange, Catalog.StartCharacter, isBot ? 1 : 0);
-        s.Exec("INSERT INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, Catalog.StartCharacter, now);
-        s.Exec("INSERT INTO user_items (user_id, name, bought_at) VALUES ($1, 'hair_short_black', $2)", id, now);
-        s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, 'hair', 'hair_short_black')", id);
-        s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, 'freeze', 2, 1, 0), ($1, 'speed', 2, 1, 1)", id);
+        CharacterStore.Add(s, id, Catalog.StartCharacter, now);
+        ItemStore.Add(s, id, "hair_short_black", now);
+        ItemStore.Wear(s, id, "hair", "hair_short_black");
+        PowerStore.AddGiven(s, id, "freeze", 2);
+        PowerStore.AddGiven(s, id, "speed", 2);
     }
 
     /// <summary>Adds experience, raising the level while the experience covers the next one.</summary>

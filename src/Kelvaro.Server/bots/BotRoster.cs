@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
+using Kelvaro.Server.Store;
 using Kelvaro.Server.World;
 
 namespace Kelvaro.Server.Bots;
@@ -64,12 +65,12 @@ public sealed class BotRoster
                 _busy.Add(id);
             }
             s.Exec("UPDATE users SET level = $2, character = $3 WHERE id = $1", id, level, character.Name);
-            s.Exec("INSERT OR IGNORE INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, character.Name, _ctx.NowMs);
-            s.Exec("DELETE FROM user_items_select WHERE user_id = $1", id);
+            CharacterStore.Give(s, id, character.Name, _ctx.NowMs);
+            ItemStore.TakeAllOff(s, id);
             foreach (var (group, item) in items)
             {
-                s.Exec("INSERT OR IGNORE INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", id, item, _ctx.NowMs);
-                s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, $2, $3)", id, group, item);
+                ItemStore.Give(s, id, item, _ctx.NowMs);
+                ItemStore.Wear(s, id, group, item);
             }
             var user = UserStore.Get(s, id)!;
             return new PlayerProfile(id, user.Username, level, character.Name, UserStore.ItemsSelect(s, id), powers, IsBot: true);
@@ -90,7 +91,7 @@ public sealed class BotRoster
         return _ctx.Db.Read(s =>
         {
             var u = UserStore.Get(s, userId)!;
-            var powers = UserStore.Powers(s, userId).Select(p => new PowerCard(p!["name"]!.GetValue<string>(), p["level_num"]!.GetValue<int>(), p["count"]!.GetValue<int>())).Take(4).ToList();
+            var powers = PowerStore.Owned(s, userId).Select(p => new PowerCard(p.Name, p.LevelNum, p.Count)).Take(4).ToList();
             return new PlayerProfile(userId, u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, IsBot: true);
         });
     }

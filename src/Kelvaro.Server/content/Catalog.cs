@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Content;
 
@@ -116,78 +117,54 @@ public static class Catalog
     public static string PowerImagePath(string name) => "/server/powers/" + name + ".png";
     public static string NoticeImagePath(string name) => "/server/notices/" + name + ".png";
 
-    public static JsonArray CharactersJson()
+    public static CatalogueCharacter CatalogueEntry(CharacterDef c) => new()
     {
-        var list = new JsonArray();
-        foreach (var c in Characters)
-        {
-            var active = new JsonArray();
-            foreach (var (group, prefixes) in c.ActiveItems)
-                active.Add(new JsonObject { ["group"] = group, ["items"] = new JsonArray(prefixes.Select(p => (JsonNode)p).ToArray()) });
-            var obj = new JsonObject
-            {
-                ["_id"] = c.Id,
-                ["name"] = c.Name,
-                ["image_name"] = c.Name + ".png",
-                ["image_url"] = CharacterImagePath(c.Name),
-                ["active_items"] = active,
-                ["special"] = c.Special,
-            };
-            if (c.Special)
-            {
-                var parts = new JsonObject();
-                foreach (var part in PartKeys)
-                    parts[part] = CharacterPartPath(c.Name, part);
-                obj["image_character"] = parts;
-            }
-            obj["level"] = new JsonArray(c.Levels.Select(l => (JsonNode)new JsonObject
-            {
-                ["num"] = l.Num,
-                ["powers_use"] = l.PowersUse,
-                ["up_level_coin"] = l.UpLevelCoin,
-                ["level_user"] = l.LevelUser,
-            }).ToArray());
-            list.Add(obj);
-        }
-        return list;
-    }
-
-    public static JsonArray ItemsJson(IEnumerable<ItemDef> items) => new(items.Select(i => (JsonNode)new JsonObject
-    {
-        ["_id"] = i.Id,
-        ["name"] = i.Name,
-        ["group"] = i.Group,
-        ["level_user"] = i.LevelUser,
-        ["price_coin"] = i.PriceCoin,
-        ["image_name"] = i.Name + ".png",
-        ["image_url"] = ItemImagePath(i),
-    }).ToArray());
-
-    public static JsonObject PowerLevelJson(string power, PowerLevel l) => new()
-    {
-        ["_id"] = "pw_" + power + "_" + l.Num,
-        ["num"] = l.Num,
-        ["speed"] = l.Speed,
-        ["size"] = l.Size,
-        ["delete"] = l.Delete,
-        ["stop"] = l.Stop,
-        ["hide"] = l.Hide,
-        ["lock"] = l.Lock,
-        ["price_coin"] = l.PriceCoin,
-        ["up_level_coin"] = l.UpLevelCoin,
-        ["level_user"] = l.LevelUser,
+        Id = c.Id,
+        Name = c.Name,
+        ImageName = c.Name + ".png",
+        ImageUrl = CharacterImagePath(c.Name),
+        ActiveItems = c.ActiveItems.Select(a => new CatalogueActiveItems(a.Group, a.Prefixes)).ToList(),
+        Special = c.Special,
+        ImageCharacter = c.Special
+            ? new CharacterPartImages(
+                CharacterPartPath(c.Name, PartKeys[0]), CharacterPartPath(c.Name, PartKeys[1]), CharacterPartPath(c.Name, PartKeys[2]), CharacterPartPath(c.Name, PartKeys[3]),
+                CharacterPartPath(c.Name, PartKeys[4]), CharacterPartPath(c.Name, PartKeys[5]), CharacterPartPath(c.Name, PartKeys[6]), CharacterPartPath(c.Name, PartKeys[7]))
+            : null,
+        Levels = c.Levels.Select(l => new CatalogueCharacterLevel(l.Num, l.PowersUse, l.UpLevelCoin, l.LevelUser)).ToList(),
     };
 
-    public static JsonArray PowersJson() => new(Powers.Select(p => (JsonNode)new JsonObject
+    public static JsonArray CharactersJson() => WireMessage.Array(Characters.Select(CatalogueEntry));
+
+    public static JsonArray ItemsJson(IEnumerable<ItemDef> items)
+        => WireMessage.Array(items.Select(i => new CatalogueItem(i.Id, i.Name, i.Group, i.LevelUser, i.PriceCoin, i.Name + ".png", ItemImagePath(i))));
+
+    public static CataloguePowerLevel CatalogueEntry(string power, PowerLevel l) => new()
     {
-        ["_id"] = "pw_" + p.Name,
-        ["name"] = p.Name,
-        ["info"] = p.Info,
-        ["image_name"] = p.Name + ".png",
-        ["image_url"] = PowerImagePath(p.Name),
-        ["for_me"] = p.ForMe,
-        ["level"] = new JsonArray(p.Levels.Select(l => (JsonNode)PowerLevelJson(p.Name, l)).ToArray()),
-    }).ToArray());
+        Id = "pw_" + power + "_" + l.Num,
+        Num = l.Num,
+        Speed = l.Speed,
+        Size = l.Size,
+        Delete = l.Delete,
+        Stop = l.Stop,
+        Hide = l.Hide,
+        Lock = l.Lock,
+        PriceCoin = l.PriceCoin,
+        UpLevelCoin = l.UpLevelCoin,
+        LevelUser = l.LevelUser,
+    };
+
+    public static JsonObject PowerLevelJson(string power, PowerLevel l) => CatalogueEntry(power, l).ToObject();
+
+    public static JsonArray PowersJson() => WireMessage.Array(Powers.Select(p => new CataloguePower
+    {
+        Id = "pw_" + p.Name,
+        Name = p.Name,
+        Info = p.Info,
+        ImageName = p.Name + ".png",
+        ImageUrl = PowerImagePath(p.Name),
+        ForMe = p.ForMe,
+        Levels = p.Levels.Select(l => CatalogueEntry(p.Name, l)).ToList(),
+    }));
 
     public static JsonArray LevelGameJson() => new(Stages.Select(s => (JsonNode)new JsonObject
     {

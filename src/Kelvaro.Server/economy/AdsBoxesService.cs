@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Economy;
@@ -12,13 +12,13 @@ public sealed class AdsBoxesService
 {
     public static readonly TimeSpan Cycle = TimeSpan.FromHours(6);
 
-    private static readonly JsonObject[] Boxes =
+    private static readonly Prize[] Boxes =
     [
-        new() { ["kind"] = "coin", ["count"] = 20, ["name"] = "coin" },
-        new() { ["kind"] = "power", ["count"] = 1, ["name"] = "freeze" },
-        new() { ["kind"] = "coin", ["count"] = 40, ["name"] = "coin" },
-        new() { ["kind"] = "power", ["count"] = 2, ["name"] = "speed" },
-        new() { ["kind"] = "coin", ["count"] = 80, ["name"] = "coin" },
+        new(PrizeKinds.Coin, 20, PrizeKinds.Coin),
+        new(PrizeKinds.Power, 1, "freeze"),
+        new(PrizeKinds.Coin, 40, PrizeKinds.Coin),
+        new(PrizeKinds.Power, 2, "speed"),
+        new(PrizeKinds.Coin, 80, PrizeKinds.Coin),
     ];
 
     private readonly ServerContext _ctx;
@@ -31,15 +31,15 @@ public sealed class AdsBoxesService
     }
 
     // The row's state, reset when its cycle has run out.
-    private (int ActiveIndex, long CycleStart) State(DbSession s, string userId, bool write)
+    private AdsBoxRow State(DbSession s, string userId, bool write)
     {
         var now = _ctx.NowMs;
-        var row = s.Query("SELECT active_index, cycle_started_at FROM ads_boxes WHERE user_id = $1", r => (r.GetInt32(0), r.GetInt64(1)), userId).FirstOrDefault();
-        if (row == default || now - row.Item2 >= (long)Cycle.TotalMilliseconds)
+        var row = AdsBoxStore.Get(s, userId);
+        if (row is null || now - row.CycleStartedAt >= (long)Cycle.TotalMilliseconds)
         {
             if (write)
-                s.Exec("INSERT INTO ads_boxes (user_id, active_index, cycle_started_at) VALUES ($1, 0, $2) ON CONFLICT (user_id) DO UPDATE SET active_index = 0, cycle_started_at = $2", userId, now);
-            return (0, now);
+                AdsBoxStore.Restart(s, userId, now);
+            return new AdsBoxRow(0, now);
         }
         return row;
     }
@@ -48,49 +48,43 @@ public sealed class AdsBoxesService
     public bool Active(string userId) => _ctx.Db.Read(s => State(s, userId, write: false).ActiveIndex >= 0);
 
     /// <summary>"/ads/ads-boxes" with "kind" "open", or "ads" and the "index" of the box whose video was watched.</summary>
-    public ReplyDocument Handle(string userId, RequestFields fields)
+    public ReplyDocument Handle(string userId, AdsBoxesRequest request)
     {
-        var kind = fields.String("kind");
-        if (kind is not ("open" or "ads"))
+        var kind = request.Kind;
+        if (kind is not (RewardCallKinds.Open or RewardCallKinds.Ads))
             return ReplyDocument.Fail(10, "درخواست نادرست است");
         return _ctx.Db.Write(s =>
         {
             var (active, cycleStart) = State(s, userId, write: true);
-            JsonObject? gift = null;
+            Prize? gift = null;
             string? refused = null;
-            if (kind == "ads")
+            if (kind == RewardCallKinds.Ads)
             {
-                var index = fields.Long("index");
-                if (active < 0 || index != active)
+                if (active < 0 || request.Index != active)
                 {
                     refused = "این جعبه اکنون باز نمی‌شود";
                 }
                 // The box opens only for the token of a video that ran; each token opens one box.
-                else if (!_rewards.Consume(s, userId, fields.String("reward_token")))
+                else if (!_rewards.Consume(s, userId, request.RewardToken))
                 {
                     refused = "ویدیو تأیید نشد";
                 }
                 else
                 {
-                    gift = (JsonObject)Boxes[active].DeepClone();
-                    EconomyService.GivePrize(s, userId, gift);
+                    gift = Boxes[active];
+                    EconomyService.GivePrize(s, userId, gift, "box " + active, _ctx.NowMs);
                     active = active + 1 >= Boxes.Length ? -1 : active + 1;
-                    s.Exec("UPDATE ads_boxes SET active_index = $2, last_video_at = $3 WHERE user_id = $1", userId, active, _ctx.NowMs);
+                    AdsBoxStore.Opened(s, userId, active, _ctx.NowMs);
                 }
             }
-            var data = new JsonObject
+            var reply = new AdsBoxesReply
             {
-                ["active_index"] = active,
-                ["gift_boxes"] = new JsonArray(Boxes.Select(b => (JsonNode)b.DeepClone()).ToArray()),
-                ["remaining_time"] = Math.Max(0, (cycleStart + (long)Cycle.TotalMilliseconds - _ctx.NowMs) / 1000),
-                ["gift"] = gift,
-            };
-            if (refused != null)
-            {
-                data["code"] = 20;
-                return new ReplyDocument { Result = false, Data = data, Message = refused };
-            }
-            return ReplyDocument.Ok(data);
+                ActiveIndex = active,
+                GiftBoxes = Boxes,
+                RemainingTime = Math.Max(0, (cycleStart + (long)Cycle.TotalMilliseconds - _ctx.NowMs) / 1000),
+                Gift = gift,
+            }.ToObject();
+            return refused is null ? ReplyDocument.Ok(reply) : ReplyDocument.Fail(20, refused, reply);
         });
     }
 }

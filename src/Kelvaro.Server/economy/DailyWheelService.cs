@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Economy;
@@ -17,15 +17,18 @@ public sealed class DailyWheelService
     public const int VideoSpinsPerDay = 3;
     public static readonly TimeSpan FreeEvery = TimeSpan.FromHours(24);
 
-    private sealed record Segment(string Kind, int Count, string Name, int Weight);
+    private sealed record Segment(Prize Prize, int Weight);
 
-    // Twelve segments, drawn 30 degrees apart by the client. "?" is a power revealed when won.
+    // Twelve segments, drawn 30 degrees apart by the client. A power named "?" is revealed when won.
     private static readonly Segment[] Segments =
     [
-        new("coin", 10, "coin", 20), new("power", 1, "freeze", 10), new("coin", 25, "coin", 14), new("power", 1, "?", 8),
-        new("coin", 50, "coin", 8), new("power", 1, "speed", 10), new("coin", 15, "coin", 16), new("power", 1, "lock", 8),
-        new("coin", 100, "coin", 3), new("power", 2, "?", 4), new("coin", 30, "coin", 10), new("power", 1, "delete", 6),
+        Coins(10, 20), Power(1, "freeze", 10), Coins(25, 14), Power(1, PrizeKinds.UnknownPower, 8),
+        Coins(50, 8), Power(1, "speed", 10), Coins(15, 16), Power(1, "lock", 8),
+        Coins(100, 3), Power(2, PrizeKinds.UnknownPower, 4), Coins(30, 10), Power(1, "delete", 6),
     ];
+
+    private static Segment Coins(int count, int weight) => new(new Prize(PrizeKinds.Coin, count, PrizeKinds.Coin), weight);
+    private static Segment Power(int count, string name, int weight) => new(new Prize(PrizeKinds.Power, count, name), weight);
 
     private readonly ServerContext _ctx;
     private readonly RewardTokens _rewards;
@@ -36,16 +39,14 @@ public sealed class DailyWheelService
         _rewards = rewards;
     }
 
-    private static JsonObject SegmentJson(Segment s) => new() { ["kind"] = s.Kind, ["count"] = s.Count, ["name"] = s.Name };
+    private string Today => _ctx.Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    private (long? LastFree, int AdsToday) State(DbSession s, string userId)
+    private static (long? LastFree, int AdsToday) State(DbSession s, string userId, string today)
     {
-        var today = _ctx.Now.UtcDateTime.ToString("yyyy-MM-dd");
-        var row = s.Query("SELECT last_free_at, ads_day, ads_count FROM daily_wheel WHERE user_id = $1",
-            r => (LastFree: r.IsDBNull(0) ? (long?)null : r.GetInt64(0), Day: r.IsDBNull(1) ? null : r.GetString(1), Count: r.GetInt32(2)), userId).FirstOrDefault();
-        if (row == default)
+        var row = WheelStore.Get(s, userId);
+        if (row is null)
             return (null, 0);
-        return (row.LastFree, row.Day == today ? row.Count : 0);
+        return (row.LastFreeAt, row.AdsDay == today ? row.AdsCount : 0);
     }
 
     private long RemainingSeconds(long? lastFree)
@@ -57,65 +58,55 @@ public sealed class DailyWheelService
     }
 
     /// <summary>Whether a free spin is waiting (the login reply's "gift_daily_first").</summary>
-    public bool FreeSpinAvailable(string userId) => _ctx.Db.Read(s => RemainingSeconds(State(s, userId).LastFree) == 0);
+    public bool FreeSpinAvailable(string userId) => _ctx.Db.Read(s => RemainingSeconds(State(s, userId, Today).LastFree) == 0);
 
     /// <summary>"/daily/gift-daily" with "kind" "open", "free", "ads" or "coin".</summary>
-    public ReplyDocument Spin(string userId, RequestFields fields)
+    public ReplyDocument Spin(string userId, DailyGiftRequest request)
     {
-        var kind = fields.String("kind");
-        if (kind is not ("open" or "free" or "ads" or "coin"))
+        var kind = request.Kind;
+        if (kind is not (RewardCallKinds.Open or RewardCallKinds.Free or RewardCallKinds.Ads or RewardCallKinds.Coin))
             return ReplyDocument.Fail(10, "درخواست نادرست است");
         return _ctx.Db.Write(s =>
         {
-            var (lastFree, adsToday) = State(s, userId);
+            var today = Today;
+            var (lastFree, adsToday) = State(s, userId, today);
             var freeReady = RemainingSeconds(lastFree) == 0;
-            JsonArray? win = null;
+            Prize[]? win = null;
             var winIndex = -1;
-            if (kind != "open")
+            if (kind != RewardCallKinds.Open)
             {
                 switch (kind)
                 {
-                    case "free" when !freeReady:
+                    case RewardCallKinds.Free when !freeReady:
                         return ReplyDocument.Fail(20, "چرخش رایگان امروز استفاده شده است");
-                    case "ads" when adsToday >= VideoSpinsPerDay:
+                    case RewardCallKinds.Ads when adsToday >= VideoSpinsPerDay:
                         return ReplyDocument.Fail(30, "چرخش‌های ویدیویی امروز تمام شده است");
                     // A video spin needs the token of a video that ran; each token spins once.
-                    case "ads" when !_rewards.Consume(s, userId, fields.String("reward_token")):
+                    case RewardCallKinds.Ads when !_rewards.Consume(s, userId, request.RewardToken):
                         return ReplyDocument.Fail(50, "ویدیو تأیید نشد");
-                    case "coin" when s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, CoinSpinPrice) == 0:
+                    case RewardCallKinds.Coin when CoinLedger.Spend(s, userId, CoinSpinPrice, CoinReason.WheelSpin, null, _ctx.NowMs) is null:
                         return ReplyDocument.Fail(40, "سکه کافی ندارید");
                 }
                 winIndex = Pick();
-                var prize = SegmentJson(Segments[winIndex]);
-                if (prize["name"]!.GetValue<string>() == "?")
-                    prize["name"] = Catalog.Powers[RandomNumberGenerator.GetInt32(Catalog.Powers.Count)].Name;
-                EconomyService.GivePrize(s, userId, prize);
+                var prize = Segments[winIndex].Prize;
+                if (prize.Name == PrizeKinds.UnknownPower)
+                    prize = prize with { Name = Catalog.Powers[RandomNumberGenerator.GetInt32(Catalog.Powers.Count)].Name };
+                EconomyService.GivePrize(s, userId, prize, "wheel " + kind, _ctx.NowMs);
                 win = [prize];
-                var now = _ctx.NowMs;
-                var today = _ctx.Now.UtcDateTime.ToString("yyyy-MM-dd");
-                s.Exec("""
-                    INSERT INTO daily_wheel (user_id, last_free_at, ads_day, ads_count) VALUES ($1, $2, $3, $4)
-                    ON CONFLICT (user_id) DO UPDATE SET last_free_at = excluded.last_free_at, ads_day = excluded.ads_day, ads_count = excluded.ads_count
-                    """, userId, kind == "free" ? now : lastFree, today, kind == "ads" ? adsToday + 1 : adsToday);
-                if (kind == "free") { lastFree = now; freeReady = false; }
-                if (kind == "ads") adsToday++;
+                if (kind == RewardCallKinds.Free) { lastFree = _ctx.NowMs; freeReady = false; }
+                if (kind == RewardCallKinds.Ads) adsToday++;
+                WheelStore.Save(s, userId, new WheelRow(lastFree, today, adsToday));
             }
-            var gift = new JsonObject
+            return ReplyDocument.Ok(new DailyGiftReply
             {
-                ["list"] = new JsonArray(Segments.Select(x => (JsonNode)SegmentJson(x)).ToArray()),
-                ["win"] = win,
-                ["win_index"] = winIndex,
-            };
-            return ReplyDocument.Ok(new JsonObject
-            {
-                ["gift"] = gift,
-                ["price"] = CoinSpinPrice,
-                ["remaining_time"] = RemainingSeconds(lastFree),
-                ["free"] = freeReady ? 1 : 0,
-                ["btn_ads"] = adsToday < VideoSpinsPerDay,
-                ["btn_coin"] = true,
-                ["user_coin"] = s.Long("SELECT coin FROM users WHERE id = $1", userId),
-            });
+                Gift = new WheelGift(Segments.Select(x => x.Prize).ToList(), win, winIndex),
+                Price = CoinSpinPrice,
+                RemainingTime = RemainingSeconds(lastFree),
+                Free = freeReady ? 1 : 0,
+                BtnAds = adsToday < VideoSpinsPerDay,
+                BtnCoin = true,
+                UserCoin = CoinLedger.Balance(s, userId),
+            }.ToObject());
         });
     }
 

@@ -1,10 +1,9 @@
 using System.Globalization;
-using Kelvaro.Wire.Messages;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Economy;
@@ -24,65 +23,65 @@ public sealed class EconomyService
 
     public EconomyService(ServerContext ctx) => _ctx = ctx;
 
-    private static bool Spend(DbSession s, string userId, int price)
-        => price <= 0 || s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, price) == 1;
+    // A shop purchase; a price of 0 or less is free.
+    private bool Spend(DbSession s, string userId, int price, string what)
+        => CoinLedger.Spend(s, userId, Math.Max(0, price), CoinReason.Purchase, what, _ctx.NowMs) is not null;
 
-    private static int Coin(DbSession s, string userId) => (int)s.Long("SELECT coin FROM users WHERE id = $1", userId);
+    private static int Coin(DbSession s, string userId) => CoinLedger.Balance(s, userId);
 
     /// <summary>"/characters/buy-update": buys a character, or raises an owned one to its next level.</summary>
-    public ReplyDocument BuyOrUpgradeCharacter(string userId, RequestFields fields)
+    public ReplyDocument BuyOrUpgradeCharacter(string userId, CharacterRequest request)
     {
-        var character = Catalog.Character(fields.String("name"));
+        var character = Catalog.Character(request.Name);
         if (character is null)
             return ReplyDocument.Fail(CodeUnknown, "شخصیت پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             var user = UserStore.Get(s, userId)!;
-            var owned = s.Scalar("SELECT level_num FROM user_characters WHERE user_id = $1 AND name = $2", userId, character.Name);
-            var currentLevel = owned is null ? 0 : Convert.ToInt32(owned);
+            var currentLevel = CharacterStore.LevelOf(s, userId, character.Name);
             if (currentLevel >= character.Levels.Count)
                 return ReplyDocument.Fail(CodeNotAllowed, "این شخصیت در بالاترین سطح است");
             var record = character.Levels[currentLevel];
             if (user.Level < record.LevelUser)
-                return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new JsonObject { ["level_user"] = record.LevelUser });
-            if (!Spend(s, userId, record.UpLevelCoin))
+                return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new CharacterBuyReply { LevelUser = record.LevelUser }.ToObject());
+            if (!Spend(s, userId, record.UpLevelCoin, "character " + character.Name))
                 return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
-            if (owned is null)
-                s.Exec("INSERT INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", userId, character.Name, _ctx.NowMs);
+            if (currentLevel == 0)
+                CharacterStore.Add(s, userId, character.Name, _ctx.NowMs);
             else
-                s.Exec("UPDATE user_characters SET level_num = level_num + 1 WHERE user_id = $1 AND name = $2", userId, character.Name);
+                CharacterStore.RaiseLevel(s, userId, character.Name);
             // The client puts every item off after a character purchase; the record follows it.
-            s.Exec("DELETE FROM user_items_select WHERE user_id = $1", userId);
-            return ReplyDocument.Ok(new JsonObject
+            ItemStore.TakeAllOff(s, userId);
+            return ReplyDocument.Ok(new CharacterBuyReply
             {
-                ["name"] = character.Name,
-                ["level_num"] = currentLevel + 1,
-                ["powers_use"] = character.First.PowersUse,
-                ["user_coin"] = Coin(s, userId),
-            });
+                Name = character.Name,
+                LevelNum = currentLevel + 1,
+                PowersUse = character.First.PowersUse,
+                UserCoin = Coin(s, userId),
+            }.ToObject());
         });
     }
 
     /// <summary>"/characters/main": makes an owned character the main one; the worn items come off.</summary>
-    public ReplyDocument SelectMainCharacter(string userId, RequestFields fields)
+    public ReplyDocument SelectMainCharacter(string userId, CharacterRequest request)
     {
-        var character = Catalog.Character(fields.String("name"));
+        var character = Catalog.Character(request.Name);
         if (character is null)
             return ReplyDocument.Fail(CodeUnknown, "شخصیت پیدا نشد");
         return _ctx.Db.Write(s =>
         {
-            if (s.Scalar("SELECT 1 FROM user_characters WHERE user_id = $1 AND name = $2", userId, character.Name) is null)
+            if (CharacterStore.LevelOf(s, userId, character.Name) == 0)
                 return ReplyDocument.Fail(CodeNotAllowed, "این شخصیت را ندارید");
-            s.Exec("UPDATE users SET character = $2 WHERE id = $1", userId, character.Name);
-            s.Exec("DELETE FROM user_items_select WHERE user_id = $1", userId);
-            return ReplyDocument.Ok(new JsonObject { ["name"] = character.Name, ["powers_use"] = character.First.PowersUse });
+            CharacterStore.SetMain(s, userId, character.Name);
+            ItemStore.TakeAllOff(s, userId);
+            return ReplyDocument.Ok(new CharacterMainReply(character.Name, character.First.PowersUse).ToObject());
         });
     }
 
     /// <summary>"/items/buy-select": buys an item when not owned, and puts it on the main character.</summary>
-    public ReplyDocument BuyOrSelectItem(string userId, RequestFields fields)
+    public ReplyDocument BuyOrSelectItem(string userId, ItemRequest request)
     {
-        var item = Catalog.Item(fields.String("name"));
+        var item = Catalog.Item(request.Name);
         if (item is null)
             return ReplyDocument.Fail(CodeUnknown, "آیتم پیدا نشد");
         return _ctx.Db.Write(s =>
@@ -91,40 +90,35 @@ public sealed class EconomyService
             var main = Catalog.Character(user.Character);
             if (main is null || !Catalog.CanWear(main, item))
                 return ReplyDocument.Fail(CodeNotAllowed, "این آیتم برای شخصیت شما نیست");
-            var owned = s.Scalar("SELECT 1 FROM user_items WHERE user_id = $1 AND name = $2", userId, item.Name) is not null;
+            var owned = ItemStore.Owns(s, userId, item.Name);
             if (!owned)
             {
                 if (user.Level < item.LevelUser)
-                    return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new JsonObject { ["level_user"] = item.LevelUser });
-                if (!Spend(s, userId, item.PriceCoin))
+                    return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new ItemBuyReply { LevelUser = item.LevelUser }.ToObject());
+                if (!Spend(s, userId, item.PriceCoin, "item " + item.Name))
                     return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
-                s.Exec("INSERT INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", userId, item.Name, _ctx.NowMs);
+                ItemStore.Add(s, userId, item.Name, _ctx.NowMs);
             }
-            s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, $2, $3) ON CONFLICT (user_id, grp) DO UPDATE SET item = excluded.item",
-                userId, item.Group, item.Name);
-            return ReplyDocument.Ok(new JsonObject
+            ItemStore.Wear(s, userId, item.Group, item.Name);
+            return ReplyDocument.Ok(new ItemBuyReply
             {
-                ["name"] = item.Name,
-                ["group"] = item.Group,
-                ["bought"] = !owned,
-                ["user_coin"] = Coin(s, userId),
-            });
+                Name = item.Name,
+                Group = item.Group,
+                Bought = !owned,
+                UserCoin = Coin(s, userId),
+            }.ToObject());
         });
     }
 
     /// <summary>"/items/delete": takes a worn item off. Not worn: "code" 10 (also at the top level).</summary>
-    public ReplyDocument TakeOffItem(string userId, RequestFields fields)
+    public ReplyDocument TakeOffItem(string userId, ItemRequest request)
     {
-        var name = fields.String("name");
+        var name = request.Name;
         return _ctx.Db.Write(s =>
         {
-            if (string.IsNullOrEmpty(name) || s.Exec("DELETE FROM user_items_select WHERE user_id = $1 AND item = $2", userId, name) == 0)
-            {
-                var fail = ReplyDocument.Fail(10, "این آیتم پوشیده نشده است");
-                fail.Extra["code"] = 10;
-                return fail;
-            }
-            return ReplyDocument.Ok(new JsonObject { ["name"] = name, ["items_select"] = UserStore.ItemsSelect(s, userId) });
+            if (string.IsNullOrEmpty(name) || !ItemStore.TakeOff(s, userId, name))
+                return ItemsDeleteReply.Refusal(10, "این آیتم پوشیده نشده است");
+            return ReplyDocument.Ok(new ItemsDeleteReply(name, ItemStore.Worn(s, userId)).ToObject());
         });
     }
 
@@ -141,108 +135,89 @@ public sealed class EconomyService
         return _ctx.Db.Write(s =>
         {
             var user = UserStore.Get(s, userId)!;
-            var owned = s.Scalar("SELECT level_num FROM user_powers WHERE user_id = $1 AND name = $2", userId, power.Name);
-            var level = owned is null ? 0 : Convert.ToInt32(owned);
+            var level = PowerStore.LevelOf(s, userId, power.Name);
             var index = PowerPurchase.RecordIndex(power.Levels, level, user.Level);
             var record = power.Levels[index];
             if (user.Level < record.LevelUser)
                 return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new PowersBuyReply { PowerLevel = record.LevelUser.ToString(CultureInfo.InvariantCulture) }.ToObject());
-            if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index)))
+            if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index), "power " + power.Name))
                 return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
-            if (owned is null)
-                s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, $2, $3, 1, (SELECT COALESCE(MAX(position), -1) + 1 FROM user_powers WHERE user_id = $1))",
-                    userId, power.Name, PowerDef.PackCount);
-            else
-                s.Exec("UPDATE user_powers SET count = count + $3, level_num = $4 WHERE user_id = $1 AND name = $2", userId, power.Name, PowerDef.PackCount, index + 1);
+            PowerStore.AddBought(s, userId, power.Name, PowerDef.PackCount, index + 1);
             return ReplyDocument.Ok(new PowersBuyReply
             {
                 Name = power.Name,
                 Count = PowerDef.PackCount,
                 LevelNum = index + 1,
                 UserCoin = Coin(s, userId),
-                UserPowers = WireMessage.List<OwnedPower>(UserStore.Powers(s, userId)),
+                UserPowers = PowerStore.Owned(s, userId),
             }.ToObject());
         });
     }
 
     /// <summary>"/powers/position": moves an owned power to a place in the loadout order.</summary>
-    public ReplyDocument MovePower(string userId, RequestFields fields)
+    public ReplyDocument MovePower(string userId, PowersPositionRequest request)
     {
-        var name = fields.String("name");
-        var num = fields.Long("num");
+        var name = request.Name;
+        var num = request.Num;
         if (string.IsNullOrEmpty(name) || num is null)
             return ReplyDocument.Fail(CodeUnknown, "درخواست نادرست است");
         return _ctx.Db.Write(s =>
         {
-            var order = s.Query("SELECT name FROM user_powers WHERE user_id = $1 ORDER BY position, name", r => r.GetString(0), userId);
+            var order = PowerStore.Order(s, userId);
             if (!order.Remove(name))
                 return ReplyDocument.Fail(CodeNotAllowed, "این نیرو را ندارید");
             order.Insert((int)Math.Clamp(num.Value, 0, order.Count), name);
-            for (var i = 0; i < order.Count; i++)
-                s.Exec("UPDATE user_powers SET position = $3 WHERE user_id = $1 AND name = $2", userId, order[i], i);
-            return ReplyDocument.Ok(new JsonObject { ["powers_user"] = UserStore.Powers(s, userId) });
+            PowerStore.SetOrder(s, userId, order);
+            return ReplyDocument.Ok(new PowersPositionReply(PowerStore.Owned(s, userId)).ToObject());
         });
     }
 
-    /// <summary>Adds uses of a power (a prize); a new power starts at level 1 at the end of the loadout.</summary>
-    public static void GivePower(DbSession s, string userId, string power, int count)
+    /// <summary>Grants a prize: its coins, or uses of its power (a new power starts at level 1 at the end of the loadout).</summary>
+    public static void GivePrize(DbSession s, string userId, Prize prize, string source, long now)
     {
-        s.Exec("""
-            INSERT INTO user_powers (user_id, name, count, level_num, position)
-            VALUES ($1, $2, $3, 1, (SELECT COALESCE(MAX(position), -1) + 1 FROM user_powers WHERE user_id = $1))
-            ON CONFLICT (user_id, name) DO UPDATE SET count = count + excluded.count
-            """, userId, power, count);
-    }
-
-    /// <summary>Grants a prize {"kind": "coin"|"power", "count", "name"}.</summary>
-    public static void GivePrize(DbSession s, string userId, JsonObject prize)
-    {
-        var count = prize["count"]!.GetValue<int>();
-        if (prize["kind"]!.GetValue<string>() == "coin")
-            Rewards.Grant(s, userId, count, 0, 0);
+        if (prize.IsCoin)
+            CoinLedger.Credit(s, userId, prize.Count, CoinReason.Prize, source, now);
         else
-            GivePower(s, userId, prize["name"]!.GetValue<string>(), count);
+            PowerStore.AddGiven(s, userId, prize.Name, prize.Count);
     }
 
     /// <summary>"/ads/2x": doubles one kind of reward of a finished match, once per kind.</summary>
-    public ReplyDocument DoubleReward(string userId, RequestFields fields)
+    public ReplyDocument DoubleReward(string userId, Ads2xRequest request)
     {
-        var gameId = fields.String("game_id");
-        var kind = fields.String("2x");
-        if (kind is not ("coin" or "xp" or "point"))
+        var gameId = request.GameId;
+        var kind = request.Kind;
+        if (kind is not (DoubledRewardKinds.Coin or DoubledRewardKinds.Xp or DoubledRewardKinds.Point))
             return ReplyDocument.Fail(20, "نوع جایزه نادرست است");
         if (string.IsNullOrEmpty(gameId) || gameId.Length > 64)
             return ReplyDocument.Fail(10, "بازی پیدا نشد");
         return _ctx.Db.Write(s =>
         {
-            var row = s.Query("SELECT reward_coin, reward_xp, reward_point, doubled, finished_at, friends_game FROM match_results WHERE game_id = $1 AND user_id = $2",
-                r => (Coin: r.GetInt32(0), Xp: r.GetInt32(1), Point: r.GetInt32(2), Doubled: r.GetString(3), FinishedAt: r.GetInt64(4), Friends: r.GetInt64(5) != 0),
-                gameId, userId).FirstOrDefault();
-            if (row == default)
+            var row = MatchRewardStore.Get(s, gameId, userId);
+            if (row is null)
                 return ReplyDocument.Fail(10, "بازی پیدا نشد");
-            if (row.Friends)
+            if (row.FriendsGame)
                 return ReplyDocument.Fail(50, "بازی دوستانه جایزه ندارد");
+            int addCoin = kind == DoubledRewardKinds.Coin ? row.Coin : 0, addXp = kind == DoubledRewardKinds.Xp ? row.Xp : 0, addPoint = kind == DoubledRewardKinds.Point ? row.Point : 0;
             // Only a reward there is can be doubled (a loser's points, for one, are none).
-            if ((kind switch { "coin" => row.Coin, "xp" => row.Xp, _ => row.Point }) <= 0)
+            if (addCoin + addXp + addPoint <= 0)
                 return ReplyDocument.Fail(60, "جایزه‌ای برای دو برابر کردن نیست");
-            if (row.Doubled.Split(',').Contains(kind))
+            if (row.Doubled.Contains(kind))
                 return ReplyDocument.Fail(30, "این جایزه قبلا دو برابر شده است");
             if (_ctx.NowMs - row.FinishedAt > 3600_000)
                 return ReplyDocument.Fail(40, "زمان دو برابر کردن جایزه گذشته است");
-            int addCoin = kind == "coin" ? row.Coin : 0, addXp = kind == "xp" ? row.Xp : 0, addPoint = kind == "point" ? row.Point : 0;
-            Rewards.Grant(s, userId, addCoin, addXp, addPoint);
-            s.Exec("UPDATE match_results SET doubled = CASE WHEN doubled = '' THEN $3 ELSE doubled || ',' || $3 END WHERE game_id = $1 AND user_id = $2", gameId, userId, kind);
+            Rewards.Grant(s, userId, addCoin, addXp, addPoint, CoinReason.DoubledReward, gameId, _ctx.NowMs);
+            MatchRewardStore.MarkDoubled(s, gameId, userId, kind);
             var user = UserStore.Get(s, userId)!;
-            return ReplyDocument.Ok(new JsonObject
+            return ReplyDocument.Ok(new Ads2xReply
             {
-                ["level"] = user.Level,
-                ["xp"] = user.Xp,
-                ["xp_next"] = Catalog.XpNext(user.Level),
-                ["user"] = new JsonObject { ["point"] = user.Point, ["coin"] = user.Coin },
-                ["add_coin"] = addCoin,
-                ["add_xp"] = addXp,
-                ["add_point"] = addPoint,
-            });
+                Level = user.Level,
+                Xp = user.Xp,
+                XpNext = Catalog.XpNext(user.Level),
+                User = new PointAndCoin(user.Point, user.Coin),
+                AddCoin = addCoin,
+                AddXp = addXp,
+                AddPoint = addPoint,
+            }.ToObject());
         });
     }
 }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Economy;
@@ -31,45 +31,42 @@ public sealed class RewardTokens
     private long BreakMs => Math.Max(0, _ctx.Settings.RewardBreakSeconds) * 1000L;
 
     /// <summary>"/ads/video-start" {"zone"}: a new break; the reply's "break_id" and "seconds".</summary>
-    public ReplyDocument Start(string userId, RequestFields fields)
+    public ReplyDocument Start(string userId, VideoStartRequest request)
     {
-        var zone = fields.String("zone") ?? "";
+        var zone = request.Zone ?? "";
         if (zone.Length > MaxZoneLength)
             return ReplyDocument.Fail(10, "درخواست نادرست است");
         var id = NewSecret();
         var now = _ctx.NowMs;
         return _ctx.Db.Write(s =>
         {
-            s.Exec("DELETE FROM reward_breaks WHERE expires_at <= $1 AND (token_expires_at IS NULL OR token_expires_at <= $1)", now);
-            if (s.Long("SELECT COUNT(*) FROM reward_breaks WHERE user_id = $1 AND used_at IS NULL", userId) >= MaxOpenBreaks)
+            RewardBreakStore.Purge(s, now);
+            if (RewardBreakStore.Unused(s, userId) >= MaxOpenBreaks)
                 return ReplyDocument.Fail(11, "ویدیوهای زیادی باز است؛ کمی بعد دوباره امتحان کنید");
-            s.Exec("INSERT INTO reward_breaks (id_hash, user_id, zone, started_at, ready_at, expires_at) VALUES ($1, $2, $3, $4, $5, $6)",
-                Hash(id), userId, zone, now, now + BreakMs, now + (long)BreakLifetime.TotalMilliseconds);
-            return ReplyDocument.Ok(new JsonObject { ["break_id"] = id, ["seconds"] = _ctx.Settings.RewardBreakSeconds });
+            RewardBreakStore.Open(s, Hash(id), userId, zone, now, now + BreakMs, now + (long)BreakLifetime.TotalMilliseconds);
+            return ReplyDocument.Ok(new VideoStartReply(id, _ctx.Settings.RewardBreakSeconds).ToObject());
         });
     }
 
     /// <summary>"/ads/video-end" {"break_id"}: the reward token of a break that ran its length ("reward_token", "expires_in").</summary>
-    public ReplyDocument End(string userId, RequestFields fields)
+    public ReplyDocument End(string userId, VideoEndRequest request)
     {
-        var id = fields.String("break_id");
+        var id = request.BreakId;
         if (string.IsNullOrEmpty(id) || id.Length > 100)
             return ReplyDocument.Fail(10, "درخواست نادرست است");
         var now = _ctx.NowMs;
         return _ctx.Db.Write(s =>
         {
-            var row = s.Query("SELECT ready_at, expires_at, token_hash FROM reward_breaks WHERE id_hash = $1 AND user_id = $2",
-                r => (Ready: r.GetInt64(0), Expires: r.GetInt64(1), Token: r.IsDBNull(2) ? null : r.GetString(2)), Hash(id), userId).FirstOrDefault();
-            if (row == default || row.Expires <= now)
+            var row = RewardBreakStore.Find(s, Hash(id), userId);
+            if (row is null || row.ExpiresAt <= now)
                 return ReplyDocument.Fail(20, "این ویدیو پیدا نشد");
-            if (row.Token != null)
+            if (row.TokenHash != null)
                 return ReplyDocument.Fail(21, "این ویدیو پیش‌تر تمام شده است");
-            if (now < row.Ready - EarlyToleranceMs)
+            if (now < row.ReadyAt - EarlyToleranceMs)
                 return ReplyDocument.Fail(22, "ویدیو هنوز تمام نشده است");
             var token = NewSecret();
-            s.Exec("UPDATE reward_breaks SET token_hash = $2, token_expires_at = $3 WHERE id_hash = $1",
-                Hash(id), Hash(token), now + (long)TokenLifetime.TotalMilliseconds);
-            return ReplyDocument.Ok(new JsonObject { ["reward_token"] = token, ["expires_in"] = (int)TokenLifetime.TotalSeconds });
+            RewardBreakStore.SetToken(s, Hash(id), Hash(token), now + (long)TokenLifetime.TotalMilliseconds);
+            return ReplyDocument.Ok(new VideoEndReply(token, (int)TokenLifetime.TotalSeconds).ToObject());
         });
     }
 
@@ -78,8 +75,7 @@ public sealed class RewardTokens
     {
         if (string.IsNullOrEmpty(token) || token.Length > 100)
             return false;
-        return s.Exec("UPDATE reward_breaks SET used_at = $3 WHERE token_hash = $1 AND user_id = $2 AND used_at IS NULL AND token_expires_at > $3",
-            Hash(token), userId, _ctx.NowMs) == 1;
+        return RewardBreakStore.Use(s, Hash(token), userId, _ctx.NowMs);
     }
 
     private static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();

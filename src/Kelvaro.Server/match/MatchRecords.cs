@@ -48,7 +48,7 @@ public sealed class MatchRecords
                 INSERT INTO match_results (game_id, user_id, room_level, outcome, friends_game, point, reward_coin, reward_xp, reward_point, answers, correct, answer_ms, finished_at)
                 VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13)
                 """, gameId, me.UserId, roomLevel, outcome, friendsGame ? 1 : 0, me.Point, coin, xp, point, me.Answers, me.Correct, me.AnswerMs, now);
-            Rewards.Grant(s, me.UserId, coin, xp, point);
+            Rewards.Grant(s, me.UserId, coin, xp, point, CoinReason.MatchReward, gameId, now);
             rewards.Add(new SideReward(me.UserId, outcome, coin, xp, point));
             if (leagueId is not null)
                 Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
+using Kelvaro.Server.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Match;
@@ -184,7 +185,7 @@ public sealed class MatchRuntime : IAsyncDisposable
             _ctx.Db.Write(s =>
             {
                 foreach (var (user, power) in spent)
-                    s.Exec("UPDATE user_powers SET count = MAX(0, count - 1) WHERE user_id = $1 AND name = $2", user, power);
+                    PowerStore.UseOne(s, user, power);
             });
         }
         foreach (var q in game.DrainLog())

@@ -1,6 +1,7 @@
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
+using Kelvaro.Server.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Match;
@@ -15,7 +16,7 @@ public sealed class Seeker
     public string? DisplayName { get; init; }
     public required IMatchSink Sink { get; init; }
     public required long Since { get; init; }
-    internal bool Charged;
+    internal CoinSpend? Fee;
 }
 
 /// <summary>
@@ -163,18 +164,15 @@ public sealed class Matchmaker
         if (s.LeagueId is { } lid && !_leagues.UseTicket(s.UserId, lid))
             return false;
         var fee = Catalog.Stages[s.Stage].Fee;
-        if (fee > 0 && _ctx.Db.Write(db => db.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", s.UserId, fee)) != 1)
-            return false;
-        s.Charged = true;
-        return true;
+        s.Fee = fee > 0 ? _ctx.Db.Write(db => CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, null, _ctx.NowMs)) : CoinSpend.Nothing(s.UserId);
+        return s.Fee is not null;
     }
 
     private void Refund(Seeker s)
     {
-        var fee = Catalog.Stages[s.Stage].Fee;
-        if (s.Charged && fee > 0)
-            _ctx.Db.Write(db => db.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", s.UserId, fee));
-        s.Charged = false;
+        if (s.Fee is { Amount: > 0 } paid)
+            _ctx.Db.Write(db => CoinLedger.Refund(db, paid, _ctx.NowMs));
+        s.Fee = null;
     }
 
     private void Refuse(Seeker s, string reason)

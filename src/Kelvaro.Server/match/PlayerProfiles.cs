@@ -17,10 +17,9 @@ public static class PlayerProfiles
         if (u is null)
             return null;
         var character = Catalog.Character(u.Character) ?? Catalog.Characters[0];
-        var levelNum = (int)s.Long("SELECT level_num FROM user_characters WHERE user_id = $1 AND name = $2", userId, character.Name);
+        var levelNum = CharacterStore.LevelOf(s, userId, character.Name);
         var slots = character.Levels[Math.Clamp(levelNum, 1, character.Levels.Count) - 1].PowersUse;
-        var powers = s.Query("SELECT name, count, level_num FROM user_powers WHERE user_id = $1 ORDER BY position, name",
-                r => new PowerCard(r.GetString(0), r.GetInt32(2), r.GetInt32(1)), userId)
+        var powers = PowerStore.Owned(s, userId).Select(p => new PowerCard(p.Name, p.LevelNum, p.Count))
             .Take(slots).Where(p => p.Count > 0 && Catalog.Power(p.Name) is not null).ToList();
         return new PlayerProfile(userId, displayName ?? s.Text("SELECT display_name FROM users WHERE id = $1", userId) ?? u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, u.IsBot);
     }

@@ -6,9 +6,11 @@ namespace Kelvaro.Server.Match;
 /// <summary>Grants coins, experience and points; points also count in every running ranking league.</summary>
 public static class Rewards
 {
-    public static void Grant(DbSession s, string userId, int coin, int xp, int point)
+    public static void Grant(DbSession s, string userId, int coin, int xp, int point, CoinReason reason, string? detail, long now)
     {
-        s.Exec("UPDATE users SET coin = MAX(0, coin + $2), point = MAX(0, point + $3) WHERE id = $1", userId, coin, point);
+        CoinLedger.Credit(s, userId, coin, reason, detail, now);
+        if (point != 0)
+            s.Exec("UPDATE users SET point = MAX(0, point + $2) WHERE id = $1", userId, point);
         if (xp > 0)
             UserStore.AddXp(s, userId, xp);
         if (point != 0 || xp != 0)

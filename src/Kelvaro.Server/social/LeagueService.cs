@@ -118,7 +118,7 @@ public sealed class LeagueService
             {
                 if (CoinReward.CoinOf(prizes[i]) is not { } coin || coin <= 0)
                     continue;
-                s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", places[i].UserId, coin);
+                CoinLedger.Credit(s, places[i].UserId, coin, CoinReason.LeaguePrize, id, now);
                 LeagueStore.SetPrize(s, id, places[i].UserId, coin);
             }
             LeagueStore.MarkPaid(s, id);

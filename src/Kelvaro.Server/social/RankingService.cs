@@ -38,7 +38,7 @@ public sealed class RankingService
                     var coin = RewardCoin(l.Rewards, i + 1);
                     RankingStore.Settle(s, l.Id, l.Period, places[i], i + 1, coin);
                     if (coin > 0)
-                        s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", places[i], coin);
+                        CoinLedger.Credit(s, places[i], coin, CoinReason.RankingPrize, l.Id + " " + l.Period, now);
                 }
                 l = l with { Period = l.Period + 1, PeriodStart = l.End };
                 RankingStore.StartPeriod(s, l.Id, l.Period, l.PeriodStart);

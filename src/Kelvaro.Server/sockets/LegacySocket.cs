@@ -4,6 +4,7 @@ using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
+using Kelvaro.Server.Store;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.Extensions.Logging;
 
@@ -32,7 +33,7 @@ public sealed class LegacySocket
         public Random Rng = new();
     }
 
-    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since);
+    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since, CoinSpend? Fee);
 
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
@@ -94,8 +95,9 @@ public sealed class LegacySocket
             var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
             var refusal = LegacyRooms.Refusal(room, user);
             // The fee is taken when the search starts, in the same statement that checks the balance.
+            CoinSpend? fee = null;
             if (refusal is null && room!.Def.Fee > 0
-                && _ctx.Db.Write(s => s.Exec("UPDATE users SET coin = coin - $2 WHERE id = $1 AND coin >= $2", userId, room.Def.Fee)) != 1)
+                && (fee = _ctx.Db.Write(s => CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, null, _ctx.NowMs))) is null)
                 refusal = "coin";
             if (refusal is not null)
             {
@@ -111,7 +113,7 @@ public sealed class LegacySocket
                 if (partner is not null)
                     _waiting.Remove(partner);
                 else
-                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now));
+                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, fee));
             }
             if (partner is not null)
                 Start(room!, partner.UserId, partner.Socket, userId, socket);
@@ -152,8 +154,9 @@ public sealed class LegacySocket
             gone = _waiting.Where(w => w.UserId == userId && w.Socket == socket).ToList();
             _waiting.RemoveAll(gone.Contains);
         }
-        foreach (var w in gone.Where(w => w.Level.Def.Fee > 0))
-            _ctx.Db.Write(s => s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", w.UserId, w.Level.Def.Fee));
+        foreach (var w in gone)
+            if (w.Fee is { } paid)
+                _ctx.Db.Write(s => CoinLedger.Refund(s, paid, _ctx.NowMs));
     }
 
     private (string, string, string) Face(string userId)

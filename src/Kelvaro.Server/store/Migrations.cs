@@ -262,6 +262,20 @@ public static class Migrations
             PRIMARY KEY (league_id, user_id)
         );
         """,
+        // 6: the coin ledger: every change of a player's coins, with its reason and the balance after it.
+        """
+        CREATE TABLE coin_ledger (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            amount INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            detail TEXT,
+            refund_of TEXT UNIQUE,
+            balance INTEGER NOT NULL,
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX coin_ledger_user ON coin_ledger(user_id, at);
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>

@@ -51,18 +51,16 @@ public static class WorldSeeder
                 UserStore.Insert(s, id, p.Name, LockedPassword, null, now - rng.Next(5, 60) * 86_400_000L, p.Bot, p.Coin, 0);
                 s.Exec("UPDATE users SET level = $2, online = $3, character = $4 WHERE id = $1", id, p.Level, p.Online ? 1 : 0, p.Character);
                 if (p.Character != "boy")
-                    s.Exec("INSERT OR IGNORE INTO user_characters (user_id, name, level_num, bought_at) VALUES ($1, $2, 1, $3)", id, p.Character, now);
-                s.Exec("DELETE FROM user_items_select WHERE user_id = $1", id);
+                    CharacterStore.Give(s, id, p.Character, now);
+                ItemStore.TakeAllOff(s, id);
                 foreach (var (group, item) in new[] { ("hair", p.Hair), ("beard", p.Beard) })
                 {
                     if (item is null)
                         continue;
-                    s.Exec("INSERT OR IGNORE INTO user_items (user_id, name, bought_at) VALUES ($1, $2, $3)", id, item, now);
-                    s.Exec("INSERT INTO user_items_select (user_id, grp, item) VALUES ($1, $2, $3)", id, group, item);
+                    ItemStore.Give(s, id, item, now);
+                    ItemStore.Wear(s, id, group, item);
                 }
-                s.Exec("DELETE FROM user_powers WHERE user_id = $1", id);
-                for (var i = 0; i < p.Powers.Length; i++)
-                    s.Exec("INSERT INTO user_powers (user_id, name, count, level_num, position) VALUES ($1, $2, $3, $4, $5)", id, p.Powers[i], 2 + rng.Next(6), 1 + rng.Next(3), i);
+                PowerStore.Replace(s, id, p.Powers.Select(power => new OwnedPower(power, 2 + rng.Next(6), 1 + rng.Next(3))).ToList());
             }
 
             var weekStart = now - 3 * 86_400_000L;

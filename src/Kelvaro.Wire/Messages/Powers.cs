@@ -54,3 +54,23 @@ public sealed record PowersBuyReply : IWireMessage<PowersBuyReply>
         return o;
     }
 }
+
+/// <summary>"/powers/position": move an owned power to place <see cref="Num"/> (0-based) of the loadout.</summary>
+public sealed record PowersPositionRequest(string? Name, long? Num) : IWireMessage<PowersPositionRequest>
+{
+    public static PowersPositionRequest Read(RequestFields f) => new(f.String("name"), f.Long("num"));
+    public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["num"] = Num };
+}
+
+/// <summary>The reply of "/powers/position": every owned power in the new loadout order.</summary>
+public sealed record PowersPositionReply(IReadOnlyList<OwnedPower>? PowersUser) : IWireMessage<PowersPositionReply>
+{
+    public static PowersPositionReply Read(RequestFields f) => new(WireMessage.ListOrNull<OwnedPower>(f["powers_user"]));
+
+    public JsonNode ToJson()
+    {
+        var o = new JsonObject();
+        if (PowersUser is not null) o["powers_user"] = WireMessage.Array(PowersUser);
+        return o;
+    }
+}

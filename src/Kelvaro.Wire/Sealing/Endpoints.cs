@@ -57,11 +57,11 @@ public static class Endpoints
     public static readonly Endpoint<CreateRequest, CreateReply> UsersCreate = new("/users/create", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
 
     public static readonly Endpoint<PowersBuyRequest, PowersBuyReply> PowersBuy = new("/powers/buy", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint PowersPosition = new("/powers/position", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint CharactersBuyUpdate = new("/characters/buy-update", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint CharactersMain = new("/characters/main", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint ItemsBuySelect = new("/items/buy-select", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint ItemsDelete = new("/items/delete", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<PowersPositionRequest, PowersPositionReply> PowersPosition = new("/powers/position", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<CharacterRequest, CharacterBuyReply> CharactersBuyUpdate = new("/characters/buy-update", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<CharacterRequest, CharacterMainReply> CharactersMain = new("/characters/main", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<ItemRequest, ItemBuyReply> ItemsBuySelect = new("/items/buy-select", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<ItemRequest, ItemsDeleteReply> ItemsDelete = new("/items/delete", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint<UsernameChangeRequest, UsernameChangeReply> UsersUserChange = new("/users/user-change", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint<FriendsSearchRequest, FriendsSearchReply> FriendsSearch = new("/friends/search", SealPassword.None, StatusRule.BackToStartUp);
     public static readonly Endpoint<NoFields, ListReply<FriendEntry>> FriendsList = new("/friends/list", SealPassword.None, StatusRule.BackToStartUp);
@@ -71,13 +71,13 @@ public static class Endpoints
     public static readonly Endpoint<ProfileRequest, ProfileReply> UsersProfile = new("/users/profile", SealPassword.None, StatusRule.BackToStartUp);
     public static readonly Endpoint<NoFields, RankingReply> Ranking = new("/ranking", SealPassword.None, StatusRule.BackToStartUp);
     public static readonly Endpoint<NoFields, RankingLeaguesReply> RankingLeagues = new("/ranking/leagues", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint DailyGiftDaily = new("/daily/gift-daily", SealPassword.None, StatusRule.ConnectionErrorToast);
+    public static readonly Endpoint<DailyGiftRequest, DailyGiftReply> DailyGiftDaily = new("/daily/gift-daily", SealPassword.None, StatusRule.ConnectionErrorToast);
     public static readonly Endpoint<MobileRequest, MobileReply> UsersMobile = new("/users/mobile", SealPassword.None, StatusRule.DiagnosticsLog);
-    public static readonly Endpoint Ads2x = new("/ads/2x", SealPassword.None, StatusRule.Ignored);
-    public static readonly Endpoint AdsBoxes = new("/ads/ads-boxes", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint<Ads2xRequest, Ads2xReply> Ads2x = new("/ads/2x", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint<AdsBoxesRequest, AdsBoxesReply> AdsBoxes = new("/ads/ads-boxes", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint<CommentRequest, CommentReply> UsersComment = new("/users/comment", SealPassword.None, StatusRule.NotExamined);
-    public static readonly Endpoint AdsVideoStart = new("/ads/video-start", SealPassword.None, StatusRule.Ignored);
-    public static readonly Endpoint AdsVideoEnd = new("/ads/video-end", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint<VideoStartRequest, VideoStartReply> AdsVideoStart = new("/ads/video-start", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint<VideoEndRequest, VideoEndReply> AdsVideoEnd = new("/ads/video-end", SealPassword.None, StatusRule.Ignored);
 
     /// <summary>The two account calls, on the base URL, without a token.</summary>
     public static readonly IReadOnlyList<Endpoint> Account = [UsersLogin, UsersCreate];

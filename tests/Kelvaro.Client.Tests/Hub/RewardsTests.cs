@@ -80,7 +80,7 @@ public class RewardsTests
         var began = f.Engine.Time.Time;
         f.Engine.Step(30, 1.0 / 60);
         // A reply while the wheel turns rebuilds it but starts no second spin.
-        Wheel.Apply("open", WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win.DeepClone(), ["win_index"] = 2 }, remaining: 86_400)["data"]!.AsObject());
+        Wheel.Apply("open", WireMessage.Read<DailyGiftReply>(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win.DeepClone(), ["win_index"] = 2 }, remaining: 86_400)["data"]));
         Assert.Equal(5, Wheel.itemNumber);
         Assert.True(f.RunUntil(() => !Wheel.spinning, 5, 1.0 / 60));
         Assert.InRange(f.Engine.Time.Time - began, 2.46 - 0.05, 2.46 + 0.05);

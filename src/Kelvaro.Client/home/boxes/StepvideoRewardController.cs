@@ -68,7 +68,7 @@ public sealed class StepvideoRewardController : Component
             backdrop.SetActive(true);
             backdrop.Transform.LocalScale = Vec3.One;
         }
-        StartRoutine(OpeningSteps("open", -1));
+        StartRoutine(OpeningSteps(RewardCallKinds.Open, -1));
     }
 
     public void Close()
@@ -85,24 +85,19 @@ public sealed class StepvideoRewardController : Component
 
     public IEnumerator OpeningSteps(string dataKind, int index)
     {
-        var request = new JsonObject { ["kind"] = dataKind };
-        if (dataKind == "ads")
-        {
-            request["index"] = index;
-            request["reward_token"] = rewardToken ?? "";
-        }
+        var request = dataKind == RewardCallKinds.Ads ? new AdsBoxesRequest(dataKind, index, rewardToken ?? "") : new AdsBoxesRequest(dataKind);
         Log.Info("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
-        ServerReply? reply = null;
+        ServerReply<AdsBoxesReply>? reply = null;
         yield return ServerCall.Session(Endpoints.AdsBoxes, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
-        Apply(dataKind, reply.DataObject);
+        Apply(dataKind, reply.Data);
     }
 
     /// <summary>Steps 3 to 6 of a reply: the bar, the countdown, the row of boxes and the prize popup.</summary>
-    public void Apply(string dataKind, JsonObject data)
+    public void Apply(string dataKind, AdsBoxesReply data)
     {
-        var boxes = data["gift_boxes"] as JsonArray ?? [];
-        active_index = JsonRead.Int(data["active_index"]) ?? -1;
+        var boxes = data.GiftBoxes;
+        active_index = data.ActiveIndex;
         if (progressbar != null)
         {
             progressbar.MaxValue = Math.Max(1, boxes.Count);
@@ -112,7 +107,7 @@ public sealed class StepvideoRewardController : Component
                 progressbar.Value = boxes.Count;
                 GiftBoxBtn?.GetComponent<Animator>()?.SetBool("available", false);
             }
-            else progressbar.Value = dataKind == "open" ? active_index + 1 : active_index;
+            else progressbar.Value = dataKind == RewardCallKinds.Open ? active_index + 1 : active_index;
         }
         if (active_index == -1) scripts_main.ads_boxes_active = false;
 
@@ -121,7 +116,7 @@ public sealed class StepvideoRewardController : Component
         countdown = null;
         try
         {
-            var seconds = JsonRead.Num(data["remaining_time"]) ?? throw new InvalidDataException("no remaining time");
+            var seconds = data.RemainingTime ?? throw new InvalidDataException("no remaining time");
             if (timer == null) throw new InvalidOperationException("no timer");
             countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds), timer, Tr("boxes_time_left")));
         }
@@ -134,34 +129,34 @@ public sealed class StepvideoRewardController : Component
         BuildRow(boxes);
 
         // The prize.
-        if (data["gift"] is JsonObject gift) ShowGift(gift, boxes.Count);
+        if (data.Gift is { } gift) ShowGift(gift, boxes.Count);
     }
 
     /// <summary>How box d is drawn for the active box: 0 opened, 1 active, 2 not yet reached.</summary>
     public static int BoxState(int d, int active) => active < 0 || d > active ? 2 : d < active ? 0 : 1;
 
-    private void BuildRow(JsonArray boxes)
+    private void BuildRow(IReadOnlyList<Prize> boxes)
     {
         if (content == null || Step == null) return;
         foreach (var child in content.Children.ToArray()) GameObject.Destroy(child);
         EnsureNodes(boxes.Count);
         for (var d = 0; d < boxes.Count; d++)
         {
-            var box = boxes[d] as JsonObject ?? [];
+            var box = boxes[d];
             var step = Step(content);
             step.Name = "step" + (d + 1);
             PlaceStep(step, d, boxes.Count);
             var item = step.FindDeep("Item");
             var itemImage = item?.GetComponent<Image>();
-            var count = JsonRead.Int(box["count"]) ?? 0;
-            if (JsonRead.Str(box["kind"]) == "coin")
+            var count = box.Count;
+            if (box.IsCoin)
             {
                 if (itemImage != null) itemImage.Sprite = item_sprite[0];
                 if (item != null) item.Transform.LocalScale = Vec3.One;
             }
             else
             {
-                LuckySpinnerController.PowerPicture(JsonRead.Str(box["name"]) ?? "", item);
+                LuckySpinnerController.PowerPicture(box.Name, item);
                 if (item != null) item.Transform.LocalScale = new Vec3(0.65f, 0.65f, 1);
             }
             itemImage?.SetNativeSize();
@@ -214,7 +209,7 @@ public sealed class StepvideoRewardController : Component
         nodes = Enumerable.Range(0, n).Select(d => NodeTemplate(progressbar.GameObject, d, n)).ToArray();
     }
 
-    private void ShowGift(JsonObject gift, int boxCount)
+    private void ShowGift(Prize gift, int boxCount)
     {
         if (giftPopup == null) return;
         giftPopup.SetAsLastSibling();
@@ -225,8 +220,8 @@ public sealed class StepvideoRewardController : Component
             text.Value = Tr("congratulation") + "\n" + Tr("gift") + " " + Tr("collected");
         var coins = response?.FindDeep("GiftCoinCounter");
         var power = response?.FindDeep("GiftPower");
-        var count = (JsonRead.Int(gift["count"]) ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (JsonRead.Str(gift["kind"]) == "coin")
+        var count = gift.Count.ToString(CultureInfo.InvariantCulture);
+        if (gift.IsCoin)
         {
             if (coins != null) coins.Transform.LocalScale = Vec3.One;
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
@@ -241,7 +236,7 @@ public sealed class StepvideoRewardController : Component
             if (power != null)
             {
                 power.Transform.LocalScale = Vec3.One;
-                LuckySpinnerController.PowerPicture(JsonRead.Str(gift["name"]) ?? "", power, 160);
+                LuckySpinnerController.PowerPicture(gift.Name, power, 160);
                 var counter = power.FindDeep("GiftPowerCounter");
                 if ((counter?.GetComponent<Text>() ?? counter?.GetComponentInChildren<Text>()) is { } pt) pt.Value = count;
             }
@@ -309,7 +304,7 @@ public sealed class StepvideoRewardController : Component
             {
                 Log.Info("onReward " + zone);
                 rewardToken = token;
-                StartRoutine(OpeningSteps("ads", index));
+                StartRoutine(OpeningSteps(RewardCallKinds.Ads, index));
             },
             () => Log.Info("onCloseAd " + zone),
             message => Log.Info("onError " + message));

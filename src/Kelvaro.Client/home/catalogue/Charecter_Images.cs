@@ -16,16 +16,19 @@ public sealed class Charecter_Images
     public string shoes_left = "";
     public string shoes_right = "";
 
-    /// <summary>From a description's "image_character" object ("hand_lef", "shoes_left", …), legs exchanged.</summary>
-    public static Charecter_Images FromDescription(System.Text.Json.Nodes.JsonNode? paths) => new()
+    /// <summary>From a description's part images (its own object, with "hand_lef", "shoes_left", …), legs exchanged.</summary>
+    public static Charecter_Images FromDescription(System.Text.Json.Nodes.JsonNode? paths) => From(WireMessage.Read<CharacterPartImages>(paths));
+
+    /// <summary>From a description's part images, legs exchanged.</summary>
+    public static Charecter_Images From(CharacterPartImages paths) => new()
     {
-        head = JsonRead.Str(paths?["head"]) ?? "",
-        body = JsonRead.Str(paths?["body"]) ?? "",
-        face = JsonRead.Str(paths?["face"]) ?? "",
-        hand_left = JsonRead.Str(paths?["hand_lef"]) ?? "",
-        hand_right = JsonRead.Str(paths?["hand_right"]) ?? "",
-        pants = JsonRead.Str(paths?["pants"]) ?? "",
-        shoes_left = JsonRead.Str(paths?["shoes_right"]) ?? "",
-        shoes_right = JsonRead.Str(paths?["shoes_left"]) ?? "",
+        head = paths.Head ?? "",
+        body = paths.Body ?? "",
+        face = paths.Face ?? "",
+        hand_left = paths.HandLeft ?? "",
+        hand_right = paths.HandRight ?? "",
+        pants = paths.Pants ?? "",
+        shoes_left = paths.ShoesRight ?? "",
+        shoes_right = paths.ShoesLeft ?? "",
     };
 }

@@ -11,7 +11,7 @@ public sealed class Charecter_Model
     public string image_name = "";
     public string image_url = "";
     public bool special;
-    /// <summary>Elements {"group", "items": [name prefixes]}.</summary>
+    /// <summary>The item groups it may wear (<see cref="CatalogueActiveItems"/>), as the catalogue gave them.</summary>
     public JsonArray active_items = [];
     public List<CharecterLevel> levels = [];
     public Charecter_Images? images;
@@ -29,12 +29,11 @@ public sealed class Charecter_Model
     /// <summary>Whether an item of <paramref name="Item_Group"/> named <paramref name="Item_name"/> starts with one of the prefixes the character allows for that group.</summary>
     public bool CanItemBeSet(string Item_name, string Item_Group)
     {
-        foreach (var element in active_items)
+        foreach (var element in WireMessage.List<CatalogueActiveItems>(active_items))
         {
-            if (JsonRead.Str(element?["group"]) != Item_Group) continue;
-            if (element?["items"] is not JsonArray prefixes) continue;
-            foreach (var p in prefixes)
-                if (JsonRead.Str(p) is { } prefix && Item_name.StartsWith(prefix, StringComparison.Ordinal))
+            if (element.Group != Item_Group) continue;
+            foreach (var prefix in element.Items)
+                if (Item_name.StartsWith(prefix, StringComparison.Ordinal))
                     return true;
         }
         return false;

@@ -37,7 +37,7 @@ public sealed partial class home_shop_charecter_Controller : Component
                     Log.Warning("character list: an entry that is not an object is skipped");
                     continue;
                 }
-                var model = ReadCharacter(d);
+                var model = ReadCharacter((JsonObject)d);
                 if (AllCharecters.Count < described) AllCharecters.Add(model);
             }
         }
@@ -47,33 +47,21 @@ public sealed partial class home_shop_charecter_Controller : Component
         }
     }
 
-    private static Charecter_Model ReadCharacter(JsonNode? d)
+    private static Charecter_Model ReadCharacter(JsonObject d)
     {
-        var name = Need(JsonRead.Str(d?["name"]), "name");
-        var special = Need(JsonRead.Bool(d?["special"]), "special");
-        var active = d?["active_items"] as JsonArray ?? throw new FormatException("\"active_items\" is not an array");
-        var images = special
-            ? Charecter_Images.FromDescription(d?["image_character"] as JsonObject ?? throw new FormatException("\"image_character\" is missing"))
-            : null;
-        if (d?["level"] is not JsonArray levelList) throw new FormatException("\"level\" is not an array");
+        var c = WireMessage.Read<CatalogueCharacter>(d);
+        if (c.Problem is { } problem) throw new FormatException(problem);
+        var special = c.Special == true;
+        var images = special ? Charecter_Images.From(c.ImageCharacter!) : null;
         var levels = new List<CharecterLevel>();
-        foreach (var l in levelList)
+        foreach (var l in c.Levels!)
         {
-            if (l is not JsonObject) throw new FormatException("a level that is not an object");
-            scripts_main.SaveFile("character = <color=yellow>" + name + "</color>");
-            levels.Add(new CharecterLevel(
-                Need(JsonRead.Int(l?["num"]), "num"),
-                Need(JsonRead.Int(l?["powers_use"]), "powers_use"),
-                Need(JsonRead.Int(l?["up_level_coin"]), "up_level_coin"),
-                Need(JsonRead.Int(l?["level_user"]), "level_user")));
+            scripts_main.SaveFile("character = <color=yellow>" + c.Name + "</color>");
+            levels.Add(new CharecterLevel(l.Num!.Value, l.PowersUse!.Value, l.UpLevelCoin!.Value, l.LevelUser!.Value));
         }
         var model = new Charecter_Model();
-        model.Set_Charecter_Model(
-            Need(JsonRead.Str(d?["_id"]), "_id"), name,
-            Need(JsonRead.Str(d?["image_name"]), "image_name"),
-            Need(JsonRead.Str(d?["image_url"]), "image_url"),
-            // The record keeps its own copy of the description's array.
-            (JsonArray)active.DeepClone(), special, levels, images);
+        // The record keeps its own copy of the description's list.
+        model.Set_Charecter_Model(c.Id!, c.Name!, c.ImageName!, c.ImageUrl!, WireMessage.Array(c.ActiveItems!), special, levels, images);
         return model;
     }
 
@@ -92,20 +80,15 @@ public sealed partial class home_shop_charecter_Controller : Component
         {
             foreach (var i in items)
             {
-                if (i is not JsonObject)
+                if (i is not JsonObject entry)
                 {
                     Log.Warning($"{what} items: an entry that is not an object is skipped");
                     continue;
                 }
+                var d = WireMessage.Read<CatalogueItem>(entry);
+                if (d.Problem is { } problem) throw new FormatException(problem);
                 var item = new Item_Model();
-                item.Set_Item_Model(
-                    Need(JsonRead.Str(i?["_id"]), "_id"),
-                    Need(JsonRead.Str(i?["name"]), "name"),
-                    Need(JsonRead.Str(i?["group"]), "group"),
-                    Need(JsonRead.Int(i?["level_user"]), "level_user"),
-                    Need(JsonRead.Int(i?["price_coin"]), "price_coin"),
-                    Need(JsonRead.Str(i?["image_name"]), "image_name"),
-                    Need(JsonRead.Str(i?["image_url"]), "image_url"));
+                item.Set_Item_Model(d.Id!, d.Name!, d.Group!, d.LevelUser!.Value, d.PriceCoin!.Value, d.ImageName!, d.ImageUrl!);
                 into.Add(item.name, item);
             }
         }
@@ -115,9 +98,4 @@ public sealed partial class home_shop_charecter_Controller : Component
         }
     }
 
-    private static T Need<T>(T? value, string field) where T : struct =>
-        value ?? throw new FormatException($"\"{field}\" is missing or not a {typeof(T).Name}");
-
-    private static string Need(string? value, string field) =>
-        value ?? throw new FormatException($"\"{field}\" is missing or not a string");
 }

@@ -17,25 +17,23 @@ public sealed class PowersLevel
     /// <summary>Player level needed.</summary>
     public int level_user;
 
-    /// <summary>A record from a description's level object; null when a field the shop needs is missing.</summary>
-    public static PowersLevel? From(JsonNode? l)
+    /// <summary>A record from a description's level; null when a field the shop needs is missing.</summary>
+    public static PowersLevel? From(CataloguePowerLevel l)
     {
-        var price = JsonRead.Int(l?["price_coin"]);
-        var need = JsonRead.Int(l?["level_user"]);
-        if (price == null || need == null) return null;
+        if (l.PriceCoin is not { } price || l.LevelUser is not { } need) return null;
         return new PowersLevel
         {
-            id = JsonRead.Str(l?["_id"]) ?? "",
-            num = JsonRead.Int(l?["num"]) ?? 0,
-            speed = (float)(JsonRead.Num(l?["speed"]) ?? 0),
-            size = (float)(JsonRead.Num(l?["size"]) ?? 0),
-            delete = JsonRead.Int(l?["delete"]) ?? 0,
-            stop = JsonRead.Int(l?["stop"]) ?? 0,
-            hide = JsonRead.Int(l?["hide"]) ?? 0,
-            Lock = JsonRead.Int(l?["lock"]) ?? 0,
-            price_coin = price.Value,
-            level_up_coin = JsonRead.Int(l?["up_level_coin"]) ?? 0,
-            level_user = need.Value,
+            id = l.Id ?? "",
+            num = l.Num,
+            speed = (float)l.Speed,
+            size = (float)l.Size,
+            delete = l.Delete,
+            stop = l.Stop,
+            hide = l.Hide,
+            Lock = l.Lock,
+            price_coin = price,
+            level_up_coin = l.UpLevelCoin,
+            level_user = need,
         };
     }
 }

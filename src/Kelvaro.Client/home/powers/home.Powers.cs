@@ -39,20 +39,18 @@ public sealed partial class home
         scripts_main.PowersImages = [];
         home_Power_Controller.slots.Clear();
 
-        var catalogue = scripts_main.Powers as JsonArray ?? [];
+        var catalogue = WireMessage.List<CataloguePower>(scripts_main.Powers);
         scripts_main.PlayerPowers = scripts_main.User?["powers"]?.DeepClone();
         var owned = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (scripts_main.PlayerPowers is JsonArray mine)
-            foreach (var p in mine)
-                if (JsonRead.Str(p?["name"]) is { } n) owned[n] = JsonRead.Int(p?["count"]) ?? 0;
+        foreach (var p in WireMessage.List<OwnedPower>(scripts_main.PlayerPowers))
+            if (p.Name.Length > 0) owned[p.Name] = p.Count;
 
         var cards = new List<PowerShopClick>();
         var images = new List<byte[]>();
         foreach (var power in catalogue)
         {
-            var name = JsonRead.Str(power?["name"]);
-            var levels = (power?["level"] as JsonArray ?? []).Select(PowersLevel.From).ToList();
-            if (string.IsNullOrEmpty(name) || levels.Count == 0 || levels.Any(l => l == null))
+            var name = power.Name;
+            if (!power.Sellable || name is null)
             {
                 // A description the shop cannot sell from stays out of the list.
                 Log.Warning($"power shop: the power \"{name}\" has no usable levels; left out");
@@ -60,8 +58,9 @@ public sealed partial class home
             }
             var card = MakePowerCard(content);
             card.Name = name;
-            var imageName = JsonRead.Str(power?["image_name"]) is { Length: > 0 } file ? file : "freeze.png";
-            var imageUrl = JsonRead.Str(power?["image_url"]) ?? "";
+            var levels = power.Levels.Select(l => PowersLevel.From(l)!).ToList();
+            var imageName = power.ImageName is { Length: > 0 } file ? file : "freeze.png";
+            var imageUrl = power.ImageUrl ?? "";
             var path = scripts_main.CachePath("Powers", imageName);
             var bytes = loadImage(path, card);
             images.Add(bytes!);
@@ -73,8 +72,8 @@ public sealed partial class home
             }
 
             var shop = card.GetComponent<PowerShopClick>()!;
-            shop.SetPower(imageUrl, JsonRead.Str(power?["info"]) ?? "", name, JsonRead.Bool(power?["for_me"]) ?? false);
-            shop.levels = levels!;
+            shop.SetPower(imageUrl, power.Info ?? "", name, power.ForMe ?? false);
+            shop.levels = levels;
             cards.Add(shop);
 
             var captured = shop;
@@ -115,10 +114,13 @@ public sealed partial class home
             foreach (var card in AllPowers) card.level_num = 0;
         for (var i = 0; i < powers.Count; i++)
         {
-            var name = JsonRead.Str(powers[i]?["name"]);
+            if (powers[i] is not JsonObject entry) continue;
+            var power = WireMessage.Read<OwnedPower>(entry);
+            var name = power.Name;
             var card = AllPowers.FirstOrDefault(c => c.name == name);
-            if (name == null || card == null) continue;
-            var levelNum = JsonRead.Int(powers[i]?["level_num"]) ?? 1;
+            if (card == null) continue;
+            // An entry without a level counts as level 1.
+            var levelNum = power.LevelNum > 0 ? power.LevelNum : 1;
             if (touchShop) card.level_num = levelNum;
             var record = card.levels[Math.Clamp(levelNum - 1, 0, card.levels.Count - 1)];
             list.Add(new UserPowers_Model
@@ -126,7 +128,7 @@ public sealed partial class home
                 name = name,
                 pos = i,
                 level_num = levelNum,
-                powerCount = JsonRead.Int(powers[i]?["count"]) ?? 0,
+                powerCount = power.Count,
                 Price = record.level_up_coin,
                 User_lvl = record.level_user,
             });
@@ -273,19 +275,19 @@ public sealed partial class home
     /// <summary>The move: the reply's owned list replaces the session's and the loadout is rebuilt.</summary>
     public IEnumerator PlayerPowers(int position)
     {
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.PowersPosition, new JsonObject { ["name"] = selectedPowerInShop, ["num"] = position }, r => reply = r,
+        ServerReply<PowersPositionReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.PowersPosition, new PowersPositionRequest(selectedPowerInShop, position), r => reply = r,
             waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        if (!reply.Result || reply.DataObject["powers_user"] is not JsonArray powers)
+        if (!reply.Result || reply.Data.PowersUser is not { } powers)
         {
             Log.Warning("loadout: the move was refused or its reply has no list: " + reply.Message);
             Show_Popup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
             yield break;
         }
         home_Power_Controller.slots.Clear();
-        scripts_main.PlayerPowers = powers.DeepClone();
-        if (scripts_main.User is JsonObject user) user["powers"] = powers.DeepClone();
+        scripts_main.PlayerPowers = WireMessage.Array(powers);
+        if (scripts_main.User is JsonObject user) user["powers"] = WireMessage.Array(powers);
         UserPowers = ReadUserPowers(scripts_main.PlayerPowers, touchShop: false);
         MyPowers();
     }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Wire.Sealing;
@@ -14,25 +13,26 @@ public sealed class ServerRewardVerifier : IRewardVerifier
 {
     public async Task<(string BreakId, float Seconds)> BeginAsync(string zone)
     {
-        var data = await Call(Endpoints.AdsVideoStart, new JsonObject { ["zone"] = zone });
-        var id = JsonRead.Str(data["break_id"]) ?? throw new InvalidDataException("the reply has no break id");
-        return (id, (float)(JsonRead.Num(data["seconds"]) ?? 0));
+        var data = await Call(Endpoints.AdsVideoStart, new VideoStartRequest(zone));
+        var id = data.BreakId ?? throw new InvalidDataException("the reply has no break id");
+        return (id, (float)data.Seconds);
     }
 
     public async Task<string> FinishAsync(string breakId)
     {
-        var data = await Call(Endpoints.AdsVideoEnd, new JsonObject { ["break_id"] = breakId });
-        return JsonRead.Str(data["reward_token"]) ?? throw new InvalidDataException("the reply has no reward token");
+        var data = await Call(Endpoints.AdsVideoEnd, new VideoEndRequest(breakId));
+        return data.RewardToken ?? throw new InvalidDataException("the reply has no reward token");
     }
 
-    private static async Task<JsonObject> Call(Endpoint endpoint, JsonObject request)
+    private static async Task<TReply> Call<TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, TRequest request)
+        where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply>
     {
         var token = scripts_main.token;
-        var result = await ClientPlatform.Current.Http.PostFormAsync(endpoint.Url(scripts_main.SERVERURL, token), ServerCall.Body(endpoint, request, token));
+        var result = await ClientPlatform.Current.Http.PostFormAsync(endpoint.Url(scripts_main.SERVERURL, token), ServerCall.Body(endpoint, request.ToObject(), token));
         if (!result.HasResponse) throw new IOException(result.Error ?? "no response");
         if (result.Status != 200) throw new IOException($"HTTP {result.Status}");
         var reply = ServerCall.Read(endpoint, result.Body, token, out var problem) ?? throw new InvalidDataException(problem);
         if (!reply.Result) throw new InvalidOperationException(reply.Message.Length > 0 ? reply.Message : "refused");
-        return reply.DataObject;
+        return reply.Read<TReply>();
     }
 }

@@ -349,12 +349,12 @@ public sealed partial class home_shop_charecter_Controller
             hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
         }
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.CharactersBuyUpdate, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        ServerReply<CharacterBuyReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.CharactersBuyUpdate, new CharacterRequest(model.name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        var name = JsonRead.Str(reply.DataObject["name"]);
-        var coins = JsonRead.Int(reply.DataObject["user_coin"]);
+        var name = reply.Data.Name;
+        var coins = reply.Data.UserCoin;
         if (!reply.Result || Find(name) is not { levels.Count: > 0 } bought || coins == null)
         {
             hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
@@ -367,7 +367,7 @@ public sealed partial class home_shop_charecter_Controller
         if (!OwnsCharacter(bought.name))
         {
             if (scripts_main.PlayerCharecters is not JsonArray owned) scripts_main.PlayerCharecters = owned = new JsonArray();
-            owned.Add(new JsonObject { ["name"] = bought.name, ["level_num"] = 1 });
+            owned.Add(new OwnedCharacter(bought.name, 1).ToJson());
             Tint(card, Color.White);
             card.GetComponent<ShopCard>()?.SetState(Tr("shop_owned"), null);
             (title, done) = (Tr("purchaseSuccess"), Tr("Bought"));
@@ -383,11 +383,11 @@ public sealed partial class home_shop_charecter_Controller
     {
         var model = card.GetComponent<ShopCard>()?.Character;
         if (model == null || Hub is not { } hub) yield break;
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.CharactersMain, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        ServerReply<CharacterMainReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.CharactersMain, new CharacterRequest(model.name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        var name = JsonRead.Str(reply.DataObject["name"]);
+        var name = reply.Data.Name;
         if (!reply.Result || Find(name) is not { levels.Count: > 0 } chosen)
         {
             hub.Show_Popup(Tr("operation_failed"), Tr("poor_connection"), Tr("ok"), 0, null);
@@ -424,14 +424,13 @@ public sealed partial class home_shop_charecter_Controller
             hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
         }
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.ItemsBuySelect, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        ServerReply<ItemBuyReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.ItemsBuySelect, new ItemRequest(model.name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        var data = reply.DataObject;
-        var coins = JsonRead.Int(data["user_coin"]);
-        var name = JsonRead.Str(data["name"]);
-        var group = JsonRead.Str(data["group"]);
+        var coins = reply.Data.UserCoin;
+        var name = reply.Data.Name;
+        var group = reply.Data.Group;
         if (!reply.Result || coins == null || name == null || group == null || !hairs.ContainsKey(name) && !beards.ContainsKey(name))
         {
             hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
@@ -461,9 +460,9 @@ public sealed partial class home_shop_charecter_Controller
     public static void Wear(string group, string item)
     {
         if (scripts_main.User_Item_Select is not JsonArray worn) scripts_main.User_Item_Select = worn = new JsonArray();
-        var entry = new JsonObject { ["group"] = group, ["item"] = item };
+        var entry = new WornItem(group, item).ToJson();
         for (var i = 0; i < worn.Count; i++)
-            if (worn[i] is JsonObject e && JsonRead.Str(e["group"]) == group)
+            if (worn[i] is JsonObject e && WireMessage.Read<WornItem>(e).Group == group)
             {
                 worn[i] = entry;
                 return;
@@ -475,17 +474,17 @@ public sealed partial class home_shop_charecter_Controller
     {
         var model = card.GetComponent<ShopCard>()?.Item;
         if (model == null || Hub is not { } hub) yield break;
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.ItemsDelete, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        ServerReply<ItemsDeleteReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.ItemsDelete, new ItemRequest(model.name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        if (!reply.Result || reply.DataObject["items_select"] is not JsonArray worn)
+        if (!reply.Result || reply.Data.ItemsSelect is not { } worn)
         {
-            var text = Tr("removeItemFaild") + (JsonRead.Int(reply.Document["code"]) == 10 ? "\n" + Tr("itemNotSelected") : "");
+            var text = Tr("removeItemFaild") + (ItemsDeleteReply.TopLevelCode(reply.Raw.Document) == 10 ? "\n" + Tr("itemNotSelected") : "");
             hub.Show_Popup(Tr("operation_failed"), text, Tr("ok"), 0, null);
             yield break;
         }
-        scripts_main.User_Item_Select = worn.DeepClone();
+        scripts_main.User_Item_Select = WireMessage.Array(worn);
         hub.Show_Popup(Tr("selectSuccess"), Tr("item") + Tr(model.name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         Set_Charecter_Viwe();
         RefreshItemStates();
@@ -518,13 +517,13 @@ public sealed partial class home_shop_charecter_Controller
     // ---- the session's lists ----
 
     public static bool OwnsCharacter(string name) =>
-        scripts_main.PlayerCharecters is JsonArray owned && owned.Any(c => JsonRead.Str(c?["name"]) == name);
+        WireMessage.List<OwnedCharacter>(scripts_main.PlayerCharecters).Any(c => c.Name == name);
 
     public static bool OwnsItem(string name) =>
         scripts_main.User_Items is JsonArray owned && owned.Any(i => JsonRead.Str(i) == name);
 
     public static bool Wears(string name) =>
-        scripts_main.User_Item_Select is JsonArray worn && worn.Any(e => e is JsonObject o && JsonRead.Str(o["item"]) == name);
+        WireMessage.List<WornItem>(scripts_main.User_Item_Select).Any(w => w.Item == name);
 
     private static void Tint(GameObject card, Color c)
     {

@@ -40,7 +40,7 @@ public sealed class LuckySpinnerController : Component
     public int anglePerItem;
     public int randomTime;
     public int itemNumber;
-    public JsonArray itemList = [];
+    public List<Prize> itemList = [];
     public float lightsTime = 0.2f;
     public double remaining_time;
     public int btn_free;
@@ -75,7 +75,7 @@ public sealed class LuckySpinnerController : Component
     {
         panelAnimator?.SetBool("IsOpen", true);
         lights ??= StartRoutine(lightSpin());
-        api = StartRoutine(Spinner("open"));
+        api = StartRoutine(Spinner(RewardCallKinds.Open));
     }
 
     public void CloseLucky() => panelAnimator?.SetBool("IsOpen", false);
@@ -84,10 +84,9 @@ public sealed class LuckySpinnerController : Component
 
     public IEnumerator Spinner(string dataKind)
     {
-        var request = new JsonObject { ["kind"] = dataKind };
-        if (dataKind == "ads") request["reward_token"] = rewardToken ?? "";
+        var request = new DailyGiftRequest(dataKind, dataKind == RewardCallKinds.Ads ? rewardToken ?? "" : null);
         Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
-        ServerReply? reply = null;
+        ServerReply<DailyGiftReply>? reply = null;
         yield return ServerCall.Session(Endpoints.DailyGiftDaily, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
         if (!reply.Result)
@@ -95,16 +94,16 @@ public sealed class LuckySpinnerController : Component
             scripts_main.ShowToast(reply.Message, false);
             yield break;
         }
-        Apply(dataKind, reply.DataObject);
+        Apply(dataKind, reply.Data);
     }
 
     /// <summary>Steps 3 to 8 of a reply: the coins of a paid spin, the segments, the countdown, the buttons and the spin.</summary>
-    public void Apply(string dataKind, JsonObject data)
+    public void Apply(string dataKind, DailyGiftReply data)
     {
         var hub = MainCamera?.GetComponent<home>() ?? home.instance;
-        var price = JsonRead.Int(data["price"]) ?? 0;
-        if (dataKind == "open") panelAnimator?.SetBool("IsOpen", true);
-        if (dataKind == "coin" && hub != null)
+        var price = data.Price;
+        if (dataKind == RewardCallKinds.Open) panelAnimator?.SetBool("IsOpen", true);
+        if (dataKind == RewardCallKinds.Coin && hub != null)
         {
             if (hub.GetCoin() < price)
             {
@@ -115,12 +114,12 @@ public sealed class LuckySpinnerController : Component
         }
 
         // Segments.
-        var gift = data["gift"] as JsonObject;
-        if (gift?["list"] is JsonArray list) itemList = (JsonArray)list.DeepClone();
+        var gift = data.Gift;
+        if (gift?.List is { } list) itemList = [.. list];
         BuildSegments();
 
         // Countdown and the free-spin notification.
-        remaining_time = JsonRead.Num(data["remaining_time"]) ?? 0;
+        remaining_time = data.RemainingTime;
         TimerObj?.SetActive(false);
         StopRoutine(countdown);
         countdown = null;
@@ -133,9 +132,9 @@ public sealed class LuckySpinnerController : Component
         }
 
         // Buttons.
-        btn_free = JsonRead.Int(data["free"]) ?? 0;
-        btn_ads = JsonRead.Bool(data["btn_ads"]) ?? false;
-        btn_coin = JsonRead.Bool(data["btn_coin"]) ?? false;
+        btn_free = data.Free;
+        btn_ads = data.BtnAds;
+        btn_coin = data.BtnCoin;
         replied = true;
         foreach (var b in RollBtn) b?.OnClick.RemoveAllListeners();
         var free = RollBtn[0];
@@ -146,7 +145,7 @@ public sealed class LuckySpinnerController : Component
             {
                 free.GameObject.SetActive(true);
                 Face(free, RollSprites[0], Tr("wheel_spin_free"));
-                free.OnClick.AddListener(() => api = StartRoutine(Spinner("free")));
+                free.OnClick.AddListener(() => api = StartRoutine(Spinner(RewardCallKinds.Free)));
             }
             coin?.GameObject.SetActive(false);
         }
@@ -177,7 +176,7 @@ public sealed class LuckySpinnerController : Component
                     ok.OnClick.AddListener(() =>
                     {
                         StopRoutine(api);
-                        api = StartRoutine(Spinner("coin"));
+                        api = StartRoutine(Spinner(RewardCallKinds.Coin));
                         ok.OnClick.RemoveAllListeners();
                         HidePayPopup();
                     });
@@ -186,12 +185,12 @@ public sealed class LuckySpinnerController : Component
         }
 
         // The spin.
-        if (gift?["win"] is JsonArray win && !spinning)
+        if (gift?.Win is { } win && !spinning)
         {
             randomTime = random.Next(1, 15);
-            itemNumber = JsonRead.Int(gift["win_index"]) ?? 0;
+            itemNumber = gift.WinIndex;
             var (time, angle) = SpinOf(anglePerItem, itemNumber, randomTime);
-            StartRoutine(SpinTheWheel(time, angle, (JsonArray)win.DeepClone()));
+            StartRoutine(SpinTheWheel(time, angle, [.. win]));
         }
     }
 
@@ -214,7 +213,7 @@ public sealed class LuckySpinnerController : Component
         if (ItemContent == null || GiftItemPrefab == null) return;
         for (var i = 0; i < itemList.Count; i++)
         {
-            var segment = itemList[i] as JsonObject ?? [];
+            var segment = itemList[i];
             var item = GiftItemPrefab(ItemContent);
             item.Name = "item_" + (i + 1);
             item.Transform.LocalRotation = -90 + SegmentSpacing * i;
@@ -222,14 +221,14 @@ public sealed class LuckySpinnerController : Component
             var counter = image?.FindDeep("PowerCounter");
             counter?.SetActive(false);
             var name = item.FindDeep("ItemName")?.GetComponent<Text>();
-            var kind = JsonRead.Str(segment["kind"]) ?? "";
-            var count = JsonRead.Int(segment["count"]) ?? 0;
-            var label = JsonRead.Str(segment["name"]) ?? "";
-            if (kind == "coin")
+            var kind = segment.Kind;
+            var count = segment.Count;
+            var label = segment.Name;
+            if (kind == PrizeKinds.Coin)
             {
                 if (name != null) name.Value = count.ToString(CultureInfo.InvariantCulture);
             }
-            else if (kind is "power" or "boost")
+            else if (kind is PrizeKinds.Power or PrizeKinds.Boost)
             {
                 if (image != null) image.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
                 if (name != null) name.Value = label;
@@ -239,15 +238,15 @@ public sealed class LuckySpinnerController : Component
                     if (counter.FindDeep("counter")?.GetComponent<Text>() is { } c) c.Value = count.ToString(CultureInfo.InvariantCulture);
                 }
                 var img = image?.GetComponent<Image>();
-                if (label == "?")
+                if (label == PrizeKinds.UnknownPower)
                 {
                     if (img != null) img.Sprite = UnknownPowerSprite;
                 }
-                else if (kind == "power")
+                else if (kind == PrizeKinds.Power)
                 {
                     PowerPicture(label, image);
                 }
-                if (kind == "boost" && image != null)
+                if (kind == PrizeKinds.Boost && image != null)
                 {
                     image.Transform.LocalScale = Vec3.One;
                     if (img != null) img.Sprite = BoostSprite;
@@ -290,7 +289,7 @@ public sealed class LuckySpinnerController : Component
 
     // ---- the spin ----
 
-    public IEnumerator SpinTheWheel(float time, float maxAngle, JsonArray win)
+    public IEnumerator SpinTheWheel(float time, float maxAngle, List<Prize> win)
     {
         spinning = true;
         lightsTime = 0.02f;
@@ -316,11 +315,11 @@ public sealed class LuckySpinnerController : Component
 
     // ---- the prize popup ----
 
-    public void WinPopUp(JsonArray winobj, int index)
+    public void WinPopUp(List<Prize> winobj, int index)
     {
         if (giftPopup == null || index < 0 || index >= winobj.Count) return;
-        Log.Info("lucky wheel prizes: " + WireJson.Print(winobj));
-        var prize = winobj[index] as JsonObject ?? [];
+        Log.Info("lucky wheel prizes: " + WireJson.Print(WireMessage.Array(winobj)));
+        var prize = winobj[index];
         if (giftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
         var response = giftPopup.FindDeep("GiftResponse");
         giftPopup.Transform.LocalScale = Vec3.One;
@@ -331,8 +330,8 @@ public sealed class LuckySpinnerController : Component
             text.Value = Tr("congratulation") + "\n" + Tr("gift") + " " + Tr("collected");
         var coins = response?.FindDeep("GiftCoinCounter");
         var power = response?.FindDeep("GiftPower");
-        var count = JsonRead.Int(prize["count"]) ?? 0;
-        if (JsonRead.Str(prize["kind"]) == "coin")
+        var count = prize.Count;
+        if (prize.IsCoin)
         {
             if (coins != null) coins.Transform.LocalScale = Vec3.One;
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
@@ -349,9 +348,9 @@ public sealed class LuckySpinnerController : Component
             if (power != null)
             {
                 power.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
-                var name = JsonRead.Str(prize["name"]) ?? "";
-                if (JsonRead.Str(prize["kind"]) == "boost" && power.GetComponent<Image>() is { } bi) bi.Sprite = BoostSprite;
-                else if (name == "?" && power.GetComponent<Image>() is { } ui) ui.Sprite = UnknownPowerSprite;
+                var name = prize.Name;
+                if (prize.Kind == PrizeKinds.Boost && power.GetComponent<Image>() is { } bi) bi.Sprite = BoostSprite;
+                else if (name == PrizeKinds.UnknownPower && power.GetComponent<Image>() is { } ui) ui.Sprite = UnknownPowerSprite;
                 else PowerPicture(name, power, 100);
                 if (power.FindDeep("GiftPowerCounter")?.FindDeep("PowerCounter_Text")?.GetComponent<Text>() is { } pt)
                     pt.Value = count.ToString(CultureInfo.InvariantCulture);
@@ -432,6 +431,6 @@ public sealed class LuckySpinnerController : Component
     public void sendApiAds()
     {
         StopRoutine(api);
-        api = StartRoutine(Spinner("ads"));
+        api = StartRoutine(Spinner(RewardCallKinds.Ads));
     }
 }
