@@ -75,11 +75,11 @@ public sealed class ServerSettings
     public int SessionHours { get; set; } = 12;
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
-    /// <summary>When set, the login reply asks for an update: {"link", "text", "force"}.</summary>
-    public JsonObject? GameUpdate { get; set; }
+    /// <summary>When set, the login reply asks for an update (its link, text and whether it is forced).</summary>
+    public Kelvaro.Wire.Messages.ServerPopup? GameUpdate { get; set; }
 
-    /// <summary>When set, the login reply carries a message: {"location", "link", "text", "button", "force"}.</summary>
-    public JsonObject? Message { get; set; }
+    /// <summary>When set, the login reply carries a message (where it keeps the player, link, text, button, force).</summary>
+    public Kelvaro.Wire.Messages.ServerPopup? Message { get; set; }
 
     /// <summary>How long an SMS verification code stays valid, in seconds.</summary>
     public int MobileCodeSeconds { get; set; } = 120;
@@ -121,8 +121,8 @@ public sealed class ServerSettings
         result.OperatorToken = Str(s["operator_token"]);
         if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);
         if (s["reward_break_seconds"] is JsonValue rb && rb.TryGetValue<int>(out var rbs) && rbs >= 0) result.RewardBreakSeconds = rbs;
-        result.GameUpdate = s["game_update"] as JsonObject is { } gu ? (JsonObject)gu.DeepClone() : null;
-        result.Message = s["message"] as JsonObject is { } m ? (JsonObject)m.DeepClone() : null;
+        result.GameUpdate = s["game_update"] is JsonObject gu ? Kelvaro.Wire.Messages.WireMessage.Read<Kelvaro.Wire.Messages.ServerPopup>(gu) : null;
+        result.Message = s["message"] is JsonObject m ? Kelvaro.Wire.Messages.WireMessage.Read<Kelvaro.Wire.Messages.ServerPopup>(m) : null;
         result.PublicBaseUrl = Str(s["public_base_url"]);
         result.Listen = Str(s["listen"]);
         result.Certificate = Str(s["certificate"]);

@@ -105,7 +105,7 @@ public class AuthAndBadInputTests(TestServer server) : IClassFixture<TestServer>
     {
         var p = await server.NewPlayer();
         var users = server.Sql(s => s.Long("SELECT COUNT(*) FROM users"));
-        foreach (var endpoint in new[] { Endpoints.PowersBuy, Endpoints.CharactersBuyUpdate, Endpoints.CharactersMain, Endpoints.ItemsBuySelect, Endpoints.ItemsDelete, Endpoints.UsersUserChange })
+        foreach (var endpoint in new Endpoint[] { Endpoints.PowersBuy, Endpoints.CharactersBuyUpdate, Endpoints.CharactersMain, Endpoints.ItemsBuySelect, Endpoints.ItemsDelete, Endpoints.UsersUserChange })
             Assert.False((await p.Ok(endpoint, new JsonObject { ["name"] = text, ["username"] = text })).Result, endpoint.Path);
         Assert.False((await p.Ok(Endpoints.FriendsSearch, new JsonObject { ["user"] = text })).Result);
         Assert.False((await p.Ok(Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = text })).Result);

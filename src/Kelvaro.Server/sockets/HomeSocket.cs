@@ -73,7 +73,7 @@ public sealed class HomeSocket
         {
             foreach (var socket in Server.Sockets.Where(x => x.Items.TryGetValue("user", out var u) && (string?)u == userId).ToList())
             {
-                socket.Emit(HomeEvents.Error, new SessionEnded(reason, AccountService.EndedByRestoreMessage));
+                socket.Emit(HomeEvents.Error, new HomeSessionEnded(reason, AccountService.EndedByRestoreMessage));
                 socket.Disconnect();
             }
         }
