@@ -34,7 +34,8 @@ public sealed class Challenge
 /// </summary>
 public sealed class FriendChallenges
 {
-    public const int CodeNotFriends = 10, CodeBlocked = 20, CodeOffline = 30, CodeStage = 40, CodePending = 50, CodeExpired = 60, CodeBusy = 70;
+    public const int CodeNotFriends = ChallengeNotice.CodeNotFriends, CodeBlocked = ChallengeNotice.CodeBlocked, CodeOffline = ChallengeNotice.CodeOffline,
+        CodeStage = ChallengeNotice.CodeStage, CodePending = ChallengeNotice.CodePending, CodeExpired = ChallengeNotice.CodeExpired, CodeBusy = ChallengeNotice.CodeBusy;
 
     /// <summary>A bot friend answers after this long.</summary>
     public const long BotAnswerMs = 1500;

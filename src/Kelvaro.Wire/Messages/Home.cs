@@ -3,44 +3,6 @@ using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Wire.Messages;
 
-/// <summary>
-/// Reads of socket messages as the server takes them: a text field only from a JSON string, a whole
-/// number from a number (or its text) within range, a flag only from a JSON boolean. A value of another
-/// kind reads as absent, so the rules can refuse the message.
-/// </summary>
-public static class SocketRead
-{
-    public static string? Str(RequestFields f, string key) => JsonRead.Str(f[key]);
-
-    public static bool? Bool(RequestFields f, string key) => JsonRead.Bool(f[key]);
-
-    public static int? Int(RequestFields f, string key)
-    {
-        if (f[key] is not JsonValue v)
-            return null;
-        if (v.TryGetValue<int>(out var i))
-            return i;
-        if (v.TryGetValue<long>(out var l) && l is >= int.MinValue and <= int.MaxValue)
-            return (int)l;
-        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < int.MaxValue && d == Math.Floor(d))
-            return (int)d;
-        if (v.TryGetValue<string>(out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var p))
-            return p;
-        return null;
-    }
-
-    public static long? Long(RequestFields f, string key)
-    {
-        if (f[key] is not JsonValue v)
-            return null;
-        if (v.TryGetValue<long>(out var l))
-            return l;
-        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < 1e15)
-            return (long)Math.Floor(d);
-        return null;
-    }
-}
-
 /// <summary>"connectUser": the home socket took the connection.</summary>
 public sealed record ConnectUser(bool? Result) : IWireMessage<ConnectUser>
 {
@@ -111,6 +73,9 @@ public sealed record ChallengeAnswer(string? Id, bool? Accept) : IWireMessage<Ch
 /// </summary>
 public sealed record ChallengeNotice : IWireMessage<ChallengeNotice>
 {
+    /// <summary>Why the server refused a challenge, or ended it.</summary>
+    public const int CodeNotFriends = 10, CodeBlocked = 20, CodeOffline = 30, CodeStage = 40, CodePending = 50, CodeExpired = 60, CodeBusy = 70;
+
     public string Id { get; init; } = "";
     public int? Code { get; init; }
     public string UserId { get; init; } = "";

@@ -12,7 +12,7 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class ChallengeNotices : Component
 {
-    public const int CodeExpired = 60;
+    public const int CodeExpired = ChallengeNotice.CodeExpired;
 
     /// <summary>Listens on the hub's home socket unless it already does.</summary>
     public static void Attach()
@@ -36,9 +36,9 @@ public sealed class ChallengeNotices : Component
         return code switch
         {
             null => I18n.Fields["friends_challenge_refused"],
-            30 => I18n.Fields["friends_challenge_offline"],
-            40 => I18n.Fields["friends_challenge_stage"],
-            50 => I18n.Fields["friends_challenge_pending"],
+            ChallengeNotice.CodeOffline => I18n.Fields["friends_challenge_offline"],
+            ChallengeNotice.CodeStage => I18n.Fields["friends_challenge_stage"],
+            ChallengeNotice.CodePending => I18n.Fields["friends_challenge_pending"],
             _ => I18n.Fields["friends_challenge_not_sent"],
         };
     }
