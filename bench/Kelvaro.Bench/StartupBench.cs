@@ -18,38 +18,68 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Max(1, n) : 5;
+        var against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("startup: needs a display (./kelvaro bench starts Xvfb when there is none)");
             return 2;
         }
-        var dll = AppDll();
+        if (against != null && !File.Exists(against))
+        {
+            Console.Error.WriteLine("startup: no such build to compare with: " + against);
+            return 2;
+        }
+        // This build, and with --against another one's kelvaro.dll (an earlier commit built elsewhere),
+        // run in turn so that both meet the same load on the machine.
+        var builds = new List<(string Label, string Dll)> { ("this build", AppDll()) };
+        if (against != null) builds.Insert(0, ("compared build", Path.GetFullPath(against)));
         var root = Directory.CreateTempSubdirectory("kelvaro-startup-").FullName;
-        Console.WriteLine($"startup: {runs} run(s) each of {dll}");
+        foreach (var (label, dll) in builds) Console.WriteLine($"startup: {runs} run(s) each of {label}: {dll}");
         try
         {
-            var floor = Repeat(runs, i => Once(dll, ["--data-dir", Path.Combine(root, "floor" + i), "--scene", "blank", "--server", "http://127.0.0.1:9", "--screenshot", Path.Combine(root, $"floor{i}.png"), "--after", "0.5"], "blank", null));
-            var first = Repeat(runs, i => Once(dll, Autopilot(Path.Combine(root, "embedded" + i)), "connect", "home"));
-            var returning = Repeat(runs, i => Once(dll, Autopilot(Path.Combine(root, "embedded" + (i % runs))), "connect", "home"));
+            var results = builds.Select(_ => new Dictionary<string, List<Sample>>()).ToList();
+            void Scenario(string name, Func<string, int, string, Sample?> once)
+            {
+                for (var b = 0; b < builds.Count; b++) results[b][name] = [];
+                for (var i = 0; i < runs; i++)
+                    for (var b = 0; b < builds.Count; b++)
+                        if (once(builds[b].Dll, i, Path.Combine(root, "b" + b)) is { } r) results[b][name].Add(r);
+            }
+            Scenario(Floor, (dll, i, dir) => Once(dll, ["--data-dir", Path.Combine(dir, "floor" + i), "--scene", "blank", "--server", "http://127.0.0.1:9", "--screenshot", Path.Combine(dir, $"floor{i}.png"), "--after", "0.5"], "blank", null));
+            Scenario(FirstEmbedded, (dll, i, dir) => Once(dll, Autopilot(Path.Combine(dir, "embedded" + i)), "connect", "home"));
+            Scenario(ReturningEmbedded, (dll, i, dir) => Once(dll, Autopilot(Path.Combine(dir, "embedded" + i)), "connect", "home"));
 
-            // The same against a server of its own process: the client's share of the memory.
-            using var server = StartServer(dll, Path.Combine(root, "server"), out var url);
-            var firstRemote = Repeat(runs, i => Once(dll, [.. Autopilot(Path.Combine(root, "remote" + i)), "--server", url], "connect", "home"));
-            var returningRemote = Repeat(runs, i => Once(dll, [.. Autopilot(Path.Combine(root, "remote" + (i % runs))), "--server", url], "connect", "home"));
+            // The same against a server of its own process (this build's): the client's share of the memory.
+            using var server = StartServer(builds[^1].Dll, Path.Combine(root, "server"), out var url);
+            Scenario(FirstRemote, (dll, i, dir) => Once(dll, [.. Autopilot(Path.Combine(dir, "remote" + i)), "--server", url], "connect", "home"));
+            Scenario(ReturningRemote, (dll, i, dir) => Once(dll, [.. Autopilot(Path.Combine(dir, "remote" + i)), "--server", url], "connect", "home"));
             StopServer(server);
 
+            for (var b = 0; b < builds.Count; b++)
+            {
+                var r = results[b];
+                Console.WriteLine();
+                Console.WriteLine($"{builds[b].Label,-34}{"→ first screen",16}{"→ home",10}{"peak RSS",12}");
+                foreach (var name in Scenarios) Line(name, r[name], name == Floor ? null : r[Floor]);
+            }
+            if (builds.Count == 2)
+            {
+                Console.WriteLine();
+                Console.WriteLine($"{"this build / compared build",-34}{"→ home",10}{"peak RSS",12}");
+                foreach (var name in Scenarios)
+                {
+                    if (results[0][name].Count == 0 || results[1][name].Count == 0) continue;
+                    double Med(int b, Func<Sample, double> f) => Stats.Median(results[b][name].Select(f).ToList());
+                    var home = name == Floor ? "" : $"{Med(1, x => x.Home) / Med(0, x => x.Home):0.00}×";
+                    Console.WriteLine($"{name,-34}{home,10}{Med(1, x => x.PeakMb) / Med(0, x => x.PeakMb),11:0.00}×");
+                }
+            }
             Console.WriteLine();
-            Console.WriteLine($"{"",-34}{"→ first screen",16}{"→ home",10}{"peak RSS",12}");
-            Line("floor: the window and a label", floor, null);
-            Line("first start, embedded server", first, floor);
-            Line("returning player, embedded server", returning, floor);
-            Line("first start, separate server", firstRemote, floor);
-            Line("returning player, separate server", returningRemote, floor);
-            Console.WriteLine();
-            var home = Stats.Median(returning.Select(r => r.Home).ToList());
-            var peak = Stats.Median(returning.Select(r => r.PeakMb).ToList());
-            var peakFirst = Stats.Median(first.Select(r => r.PeakMb).ToList());
-            Console.WriteLine($"goals: returning player at the hub {home:0.00} s (goal 2.5 s: {(home <= 2.5 ? "met" : "not met")}); " +
+            var mine = results[^1];
+            var homeTime = Stats.Median(mine[ReturningEmbedded].Select(r => r.Home).ToList());
+            var peak = Stats.Median(mine[ReturningEmbedded].Select(r => r.PeakMb).ToList());
+            var peakFirst = Stats.Median(mine[FirstEmbedded].Select(r => r.PeakMb).ToList());
+            Console.WriteLine($"goals: returning player at the hub {homeTime:0.00} s (goal 2.5 s: {(homeTime <= 2.5 ? "met" : "not met")}); " +
                 $"peak memory with the embedded server {peak:0} MB returning, {peakFirst:0} MB first start (goal 250 MB: {(Math.Max(peak, peakFirst) <= 250 ? "met" : "not met")})");
             return 0;
         }
@@ -58,6 +88,13 @@ public static class StartupBench
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
+
+    private const string Floor = "floor: the window and a label";
+    private const string FirstEmbedded = "first start, embedded server";
+    private const string ReturningEmbedded = "returning player, embedded server";
+    private const string FirstRemote = "first start, separate server";
+    private const string ReturningRemote = "returning player, separate server";
+    private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
 
     private static string[] Autopilot(string dataDir) => ["--autopilot", "--until", "home", "--data-dir", dataDir];
 
@@ -126,7 +163,7 @@ public static class StartupBench
     }
 
     /// <summary>What the launcher sets for the app before it starts it.</summary>
-    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0")];
+    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000")];
 
     private static double HighWaterKb(int pid)
     {

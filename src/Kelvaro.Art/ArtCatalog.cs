@@ -20,6 +20,23 @@ public static class ArtCatalog
         return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Draw(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>
+    /// The named picture drawn straight at <paramref name="scale"/> of its own size (at most 1;
+    /// premultiplied RGBA, the caller owns it): no PNG is encoded, stored or decoded on the way, and a
+    /// backdrop the window shows smaller is never drawn full-size. Null for a name the library does
+    /// not draw and for the pictures composed of others (figures), whose PNG is the way to them.
+    /// </summary>
+    public static SkiaSharp.SKBitmap? DrawScaled(string name, double scale)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!(scale > 0 && scale <= 1)) return null;
+        var slash = name.IndexOf('/');
+        // The families whose picture is one drawing returned as it is drawn.
+        if (slash <= 0 || name[..slash] is not ("character" or "item" or "default" or "power" or "star" or "background"
+            or "icon" or "ui" or "silhouette" or "notice" or "effect")) return null;
+        return Core.Raster.Capture(scale, () => Draw(name));
+    }
+
     /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>
     public static readonly IReadOnlyList<string> CuratedCharacters = new[] { "boy", "girl", "special", "pirate", "robot" };
 

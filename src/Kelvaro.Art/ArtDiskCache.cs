@@ -65,6 +65,42 @@ public static class ArtDiskCache
         return bytes;
     }
 
+    /// <summary>The file <paramref name="key"/> is kept in, or null with no folder in use.</summary>
+    public static string? PathOf(string key) => folder is { } dir ? Path.Combine(dir, FileName(key)) : null;
+
+    /// <summary>
+    /// Stores what <paramref name="write"/> writes under <paramref name="key"/>, whole or not at all;
+    /// false when there is no folder or it cannot be written.
+    /// </summary>
+    public static bool Store(string key, Action<Stream> write)
+    {
+        if (PathOf(key) is not { } path) return false;
+        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                write(stream);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Remove(temp);
+            return false;
+        }
+        catch
+        {
+            Remove(temp);
+            throw;
+        }
+    }
+
+    private static void Remove(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>A key as a file name that stays inside the folder.</summary>
     public static string FileName(string key)
     {

@@ -29,7 +29,15 @@ public static class SoundCatalog
     /// <summary>Synthesises a sound afresh, bypassing the cache.</summary>
     internal static byte[]? Make(string name)
     {
-        if (name == MusicName) return Sound.Wav.Encode(Music.Loop(), 0.7f);
+        if (name == MusicName)
+        {
+            var wav = Sound.Wav.Encode(Music.Loop(), 0.7f);
+            // The loop's synthesis leaves some 30 MB of sample buffers behind, all of them large
+            // objects the collector would hold until its next full collection: they are handed
+            // back now. This happens once a build (the bytes are kept on disk).
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return wav;
+        }
         return Effects.All.TryGetValue(name, out var make) ? Sound.Wav.Encode(make()) : null;
     }
 }

@@ -180,4 +180,45 @@ public class ArtCatalogTests
         Assert.All(required, r => Assert.Contains(r, names));
         Assert.Equal(names.Count, ArtCatalog.KnownNames.Count);
     }
+
+    [Fact]
+    public void A_backdrop_drawn_at_a_smaller_scale_is_its_picture_shrunk()
+    {
+        using var drawn = ArtCatalog.DrawScaled("background/home", 0.25)!;
+        using var full = SkiaSharp.SKBitmap.Decode(ArtCatalog.Png("background/home"));
+        using var shrunk = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(480, 270, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        full.ScalePixels(shrunk, SkiaSharp.SKFilterQuality.High);
+        Assert.Equal((480, 270), (drawn.Width, drawn.Height));
+        long total = 0;
+        for (var y = 0; y < 270; y++)
+            for (var x = 0; x < 480; x++)
+            {
+                var a = drawn.GetPixel(x, y);
+                var b = shrunk.GetPixel(x, y);
+                total += Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+            }
+        Assert.InRange(total / (480.0 * 270 * 3), 0, 3);
+
+        Assert.Null(ArtCatalog.DrawScaled("background/band5", 0.5));
+        Assert.Null(ArtCatalog.DrawScaled("background/home", 1.5));
+    }
+
+    [Theory]
+    [InlineData("icon/coin")]
+    [InlineData("character/girl/head")]
+    [InlineData("item/hair_curly_red")]
+    [InlineData("default/hair_9")]
+    [InlineData("silhouette/2")]
+    [InlineData("effect/freeze")]
+    // A silhouette draws a composed figure inside it: that inner drawing is drawn as ever.
+    public void A_picture_drawn_at_its_own_size_is_its_png_and_a_composed_one_comes_only_as_png(string name)
+    {
+        using var drawn = ArtCatalog.DrawScaled(name, 1)!;
+        var png = new Pixels(ArtCatalog.Png(name)!);
+        using var image = SkiaSharp.SKImage.FromBitmap(drawn);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        Assert.True(png.SamePixels(new Pixels(data.ToArray())), name);
+        Assert.Null(ArtCatalog.DrawScaled("figure/boy", 1));
+        Assert.Null(ArtCatalog.DrawScaled("nothing/here", 1));
+    }
 }

@@ -45,6 +45,40 @@ public class ArtDiskCacheTests
     }
 }
 
+/// <summary>What is written straight to the disk cache.</summary>
+[Collection("art disk cache")]
+public class ArtDiskCacheStoreTests
+{
+    [Fact]
+    public void A_store_is_whole_or_not_at_all_and_needs_a_folder()
+    {
+        Assert.Null(ArtDiskCache.PathOf("x"));
+        Assert.False(ArtDiskCache.Store("x", s => s.WriteByte(1)));
+        var root = Directory.CreateTempSubdirectory("kelvaro-art-store-").FullName;
+        try
+        {
+            ArtDiskCache.Open(root, "v1");
+            Assert.True(ArtDiskCache.Store("sprite.a/b", s => s.Write([4, 5, 6])));
+            Assert.Equal([4, 5, 6], File.ReadAllBytes(ArtDiskCache.PathOf("sprite.a/b")!));
+            Assert.Equal([4, 5, 6], ArtDiskCache.GetOrMake("sprite.a/b", () => null));
+
+            // A writer that fails half-way leaves the earlier file and no part of its own.
+            Assert.Throws<InvalidOperationException>(() => ArtDiskCache.Store("sprite.a/b", s =>
+            {
+                s.WriteByte(9);
+                throw new InvalidOperationException();
+            }));
+            Assert.Equal([4, 5, 6], File.ReadAllBytes(ArtDiskCache.PathOf("sprite.a/b")!));
+            Assert.Single(Directory.GetFiles(Path.Combine(root, "v1")));
+        }
+        finally
+        {
+            ArtDiskCache.Close();
+            Directory.Delete(root, true);
+        }
+    }
+}
+
 /// <summary>The disk cache is one for the process: its test runs alone.</summary>
 [CollectionDefinition("art disk cache", DisableParallelization = true)]
 public sealed class ArtDiskCacheCollection;

@@ -121,4 +121,12 @@ public class SoundCatalogTests
     [InlineData("my_teleport")]
     [InlineData("Music")]
     public void Unknown_sounds_give_null(string name) => Assert.Null(SoundCatalog.Wav(name));
+
+    [Fact]
+    public void Channels_are_interleaved_frame_by_frame_at_one_gain_for_the_loudest_of_them()
+    {
+        var wav = Sound.Wav.Encode([[0.5f, -0.25f, 0f], [0.25f, 1f, -1f]], peak: 0.5f);
+        Assert.Equal(new short[] { 8192, 4096, -4096, 16384, 0, -16384 }, Read(wav, out var channels));
+        Assert.Equal(2, channels);
+    }
 }

@@ -42,4 +42,50 @@ public class TextureTests
         Assert.Null(Texture.Pixels([1, 2, 3], 0.5, out error));
         Assert.NotNull(error);
     }
+
+    [Fact]
+    public void Pixels_written_from_a_bitmap_upload_from_their_file_and_a_damaged_file_is_refused()
+    {
+        using var t = new TestEngine();
+        var dir = Directory.CreateTempSubdirectory("kelvaro-pixels-").FullName;
+        try
+        {
+            using var bmp = new SKBitmap(new SKImageInfo(30, 20, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bmp.Erase(SKColors.OrangeRed);
+            var file = Path.Combine(dir, "p.rgba");
+            using (var stream = File.Create(file)) Texture.WritePixels(stream, bmp);
+            // The same layout as the pixels kept from a decoded picture.
+            Assert.Equal(Texture.Pixels(Png(30, 20), 1, out _), File.ReadAllBytes(file));
+            var tex = Texture.FromPixelsFile(t.Engine, file);
+            Assert.Equal((30, 20), (tex!.Width, tex.Height));
+
+            File.WriteAllBytes(file, File.ReadAllBytes(file)[..^4]);
+            Assert.Null(Texture.FromPixelsFile(t.Engine, file));
+            Assert.Null(Texture.FromPixelsFile(t.Engine, Path.Combine(dir, "missing.rgba")));
+            using var unpremul = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Bgra8888, SKAlphaType.Unpremul));
+            Assert.Throws<ArgumentException>(() => Texture.WritePixels(Stream.Null, unpremul));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_sprite_with_borders_makes_a_simple_image_sliced_and_a_filled_one_stays_filled()
+    {
+        using var t = new TestEngine();
+        var tex = Texture.Decode(t.Engine, Png(20, 20), out _)!;
+        var bordered = new Sprite(tex) { Border = (8, 8, 8, 8) };
+        var o = new GameObject("o");
+        var simple = o.AddComponent<Image>();
+        simple.Sprite = new Sprite(tex);
+        Assert.Equal(ImageType.Simple, simple.Type);
+        simple.Sprite = bordered;
+        Assert.Equal(ImageType.Sliced, simple.Type);
+        var filled = new GameObject("f").AddComponent<Image>();
+        filled.Type = ImageType.Filled;
+        filled.Sprite = bordered;
+        Assert.Equal(ImageType.Filled, filled.Type);
+    }
 }

@@ -10,14 +10,17 @@ namespace Kelvaro.Art.Backgrounds;
 /// </summary>
 internal static class BackgroundArt
 {
-    public static byte[]? Png(string name) => name switch
+    public static byte[]? Png(string name) => Painter(name) is { } paint ? Raster.Png(W, H, paint) : null;
+
+    /// <summary>The drawing of a backdrop at its own size (<see cref="W"/>×<see cref="H"/>), or null for another name.</summary>
+    public static Action<SKCanvas>? Painter(string name) => name switch
     {
-        "band1" => Raster.Png(W, H, Meadow),
-        "band2" => Raster.Png(W, H, Desert),
-        "band3" => Raster.Png(W, H, Snow),
-        "band4" => Raster.Png(W, H, Night),
-        "home" => Raster.Png(W, H, Home),
-        "versus" => Raster.Png(W, H, Versus),
+        "band1" => Meadow,
+        "band2" => Desert,
+        "band3" => Snow,
+        "band4" => Night,
+        "home" => Home,
+        "versus" => Versus,
         _ => null,
     };
 

@@ -5,6 +5,35 @@ namespace Kelvaro.Art.Core;
 /// <summary>Turns drawing code into PNG bytes on the CPU raster backend (the same pixels on every run).</summary>
 internal static class Raster
 {
+    [ThreadStatic] private static double captureScale;
+    [ThreadStatic] private static SKBitmap? captured;
+
+    /// <summary>
+    /// The picture <paramref name="png"/> draws, as a bitmap at <paramref name="scale"/> of its size
+    /// instead of PNG bytes, when it is drawn by one outermost <see cref="Png"/> whose bytes it
+    /// returns as they are (the caller names only such pictures); null otherwise.
+    /// </summary>
+    public static SKBitmap? Capture(double scale, Func<byte[]?> png)
+    {
+        captureScale = scale;
+        captured = null;
+        try
+        {
+            var bytes = png();
+            var bitmap = captured;
+            captured = null;
+            if (bitmap != null && bytes is { Length: 0 }) return bitmap;
+            bitmap?.Dispose();
+            return null;
+        }
+        finally
+        {
+            captureScale = 0;
+            captured?.Dispose();
+            captured = null;
+        }
+    }
+
     public static SKBitmap Bitmap(int width, int height, Action<SKCanvas> draw)
     {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -17,6 +46,20 @@ internal static class Raster
 
     public static byte[] Png(int width, int height, Action<SKCanvas> draw)
     {
+        if (captureScale > 0)
+        {
+            // Only the outermost picture is captured: what its drawing draws inside is drawn as ever.
+            var scale = captureScale;
+            captureScale = 0;
+            var w = Math.Max(1, (int)Math.Round(width * scale));
+            var h = Math.Max(1, (int)Math.Round(height * scale));
+            captured = Bitmap(w, h, c =>
+            {
+                c.Scale(w / (float)width, h / (float)height);
+                draw(c);
+            });
+            return [];
+        }
         using var bitmap = Bitmap(width, height, draw);
         return Encode(bitmap);
     }

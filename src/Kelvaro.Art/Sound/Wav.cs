@@ -15,13 +15,13 @@ internal static class Wav
     {
         var count = channels.Length;
         var frames = channels[0].Length;
-        var samples = new float[frames * count];
-        for (var i = 0; i < frames; i++)
-            for (var ch = 0; ch < count; ch++) samples[i * count + ch] = channels[ch][i];
+        // Interleaved as it is written: a copy of the whole sound in floats would be several
+        // megabytes of garbage for the music.
         var max = 0f;
-        foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
+        foreach (var channel in channels)
+            foreach (var s in channel) max = MathF.Max(max, MathF.Abs(s));
         var gain = max > 0 ? peak / max : 0f;
-        var data = samples.Length * 2;
+        var data = frames * count * 2;
         var bytes = new byte[44 + data];
         var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);
@@ -37,11 +37,12 @@ internal static class Wav
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], data);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var v = (int)MathF.Round(Math.Clamp(samples[i] * gain, -1f, 1f) * 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + 2 * i)..], (short)v);
-        }
+        for (var f = 0; f < frames; f++)
+            for (var ch = 0; ch < count; ch++)
+            {
+                var v = (int)MathF.Round(Math.Clamp(channels[ch][f] * gain, -1f, 1f) * 32767f);
+                BinaryPrimitives.WriteInt16LittleEndian(span[(44 + 2 * (f * count + ch))..], (short)v);
+            }
         return bytes;
     }
 }

@@ -68,8 +68,7 @@ public sealed partial class scripts_main
         {
             var bytes = ClientPlatform.Current.Files.ReadAllBytes(path);
             Log.Debug("Loaded Data from: " + Backslashed(path));
-            var sprite = Sprite.FromBytes(EngineHost.Current, bytes, out var error, Path.GetFileNameWithoutExtension(path))
-                ?? throw new InvalidDataException(error ?? "not an image");
+            var sprite = SpriteCache.File(path, bytes, out var error) ?? throw new InvalidDataException(error ?? "not an image");
             if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
             return bytes;
         }
@@ -124,32 +123,7 @@ public sealed partial class scripts_main
     {
         var address = ResolveAddress(url);
         Log.Debug("image download: " + UrlPolicy.ForLog(address));
-        return StartRoutine(Download(address, path, obj));
-    }
-
-    private static IEnumerator Download(string url, string? path, GameObject? obj)
-    {
-        var fetch = ClientPlatform.Current.Http.GetAsync(url);
-        yield return Wait.For(fetch);
-        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
-        if (!result.HasResponse || result.Status is < 200 or > 299)
-        {
-            Log.Warning("Error: " + (result.Error ?? $"HTTP {result.Status}"));
-            yield break;
-        }
-        Log.Debug("image download: done");
-        var sprite = Sprite.FromBytes(EngineHost.Current, result.Body, out var error);
-        if (sprite == null)
-        {
-            Log.Warning("Error: " + (error ?? "not an image"));
-            yield break;
-        }
-        if (obj != null && !obj.Destroyed && obj.GetComponent<Image>() is { } image)
-        {
-            image.Sprite = sprite;
-            if (image.Transform.AnchorMin == image.Transform.AnchorMax) image.SetNativeSize();
-        }
-        CatchImage(path, result.Body);
+        return StartRoutine(ImageFetch.Run(address, path, ImageFetch.Into(obj)));
     }
 
     /// <summary>The cached picture of a power ("Powers/" + name + ".png") into <paramref name="obj"/>; no download.</summary>

@@ -1,5 +1,5 @@
+using Kelvaro.Art;
 using Kelvaro.Engine;
-using SkiaSharp;
 
 namespace Kelvaro.Client.Scenes;
 
@@ -10,10 +10,9 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
-        var engine = EngineHost.Current;
         var root = Ui.Fill(null, "Canvas");
         var bg = root.AddComponent<Image>();
-        bg.Sprite = new Sprite(Texture.FromBitmap(engine, Gradient(640, 360)), 50);
+        bg.Sprite = SpriteCache.Drawn(Drawings.Backdrop(640, 360, 0x2b5fd9, 0x1b2440, 50));
         bg.RaycastTarget = false;
 
         var top = new Vec2(0.5f, 1);
@@ -23,7 +22,7 @@ public static class DemoScene
         Ui.Label(root, "English", "Welcome to Kelvaro — entry fee 50 coins", 24, top, new Vec2(0, -210), new Vec2(1200, 40), Color.Hex(0xffffff));
 
         var coin = Ui.Image(root, "Coin", new Vec2(0.15f, 0.5f), new Vec2(0, 20), new Vec2(160, 160),
-            new Sprite(Texture.FromBitmap(engine, Coin(320)), 200));
+            SpriteCache.Drawn(Drawings.Coin(320, 200)));
         coin.PreserveAspect = true;
 
         var panel = Ui.Image(root, "Panel", new Vec2(0.15f, 0.5f), new Vec2(0, -170), new Vec2(220, 90), null, Color.Hex(0xff8a3d));
@@ -52,38 +51,5 @@ public static class DemoScene
         var input = Ui.Input(root, "Name_Input", "نام خود را بنویسید…", new Vec2(0.84f, 0.5f), new Vec2(0, 40), new Vec2(340, 64));
         var echo = Ui.Label(root, "Name_Echo", "", 24, new Vec2(0.84f, 0.5f), new Vec2(0, -40), new Vec2(340, 80), Color.White);
         input.OnValueChanged.AddListener(v => echo.Value = v.Length == 0 ? "" : "سلام " + v);
-    }
-
-    private static SKBitmap Gradient(int w, int h)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var c = new SKCanvas(bmp);
-        using var p = new SKPaint
-        {
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
-                [new SKColor(0x2b, 0x5f, 0xd9), new SKColor(0x1b, 0x24, 0x40)], SKShaderTileMode.Clamp),
-        };
-        c.DrawRect(0, 0, w, h, p);
-        return bmp;
-    }
-
-    private static SKBitmap Coin(int size)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var c = new SKCanvas(bmp);
-        c.Clear(SKColors.Transparent);
-        float r = size / 2f;
-        using var outline = new SKPaint { IsAntialias = true, Color = new SKColor(0x5a, 0x3a, 0x00) };
-        c.DrawCircle(r, r, r - 2, outline);
-        using var face = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(r * 0.7f, r * 0.6f), r,
-                [new SKColor(0xff, 0xf0, 0x8a), new SKColor(0xf5, 0xb3, 0x1b)], SKShaderTileMode.Clamp),
-        };
-        c.DrawCircle(r, r, r - size * 0.06f, face);
-        using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.03f, Color = new SKColor(0xc9, 0x86, 0x00) };
-        c.DrawCircle(r, r, r * 0.7f, rim);
-        return bmp;
     }
 }

@@ -166,29 +166,7 @@ public static class FiguresScene
         img.RaycastTarget = false;
     }
 
-    private static Sprite? shadow;
-    private static EngineHost? shadowEngine;
-
-    private static Sprite ShadowSprite()
-    {
-        var engine = EngineHost.Current;
-        if (shadow != null && shadowEngine == engine) return shadow;
-        using var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(256, 64, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
-        using (var c = new SkiaSharp.SKCanvas(bmp))
-        {
-            c.Clear(SkiaSharp.SKColors.Transparent);
-            using var paint = new SkiaSharp.SKPaint
-            {
-                IsAntialias = true,
-                Shader = SkiaSharp.SKShader.CreateRadialGradient(new SkiaSharp.SKPoint(128, 32), 128,
-                    [SkiaSharp.SKColors.White, SkiaSharp.SKColors.White.WithAlpha(0)], SkiaSharp.SKShaderTileMode.Clamp),
-            };
-            c.Scale(1, 0.25f, 128, 32);
-            c.DrawCircle(128, 32, 128, paint);
-        }
-        shadowEngine = engine;
-        return shadow = new Sprite(Texture.FromBitmap(engine, bmp));
-    }
+    private static Sprite ShadowSprite() => SpriteCache.Drawn(Kelvaro.Art.Drawings.Shadow());
 
     private static void Dress(GameObject figure, Charecter_Model character, string? hair, string? beard, GameObject? badge = null,
         SlotMapping? mapping = null)

@@ -15,17 +15,26 @@ public interface IAudioBackend
 
 public interface ISoundHandle : IDisposable;
 
-/// <summary>A sound loaded from WAV bytes.</summary>
+/// <summary>
+/// A sound loaded from WAV bytes when it is first played. The bytes are let go then: the sound
+/// device keeps its own copy (the music's bytes alone are several megabytes).
+/// </summary>
 public sealed class AudioClip(string name, byte[] wav)
 {
     private ISoundHandle? handle;
-    private bool loaded;
+    private byte[]? wav = wav;
     public string Name { get; } = name;
-    public byte[] Wav { get; } = wav;
+
+    /// <summary>Whether the clip still holds its bytes (it has not been played yet).</summary>
+    public bool Pending => wav != null;
 
     internal ISoundHandle? Handle(IAudioBackend audio)
     {
-        if (!loaded) { loaded = true; handle = audio.Load(Wav); }
+        if (wav is { } bytes)
+        {
+            wav = null;
+            handle = audio.Load(bytes);
+        }
         return handle;
     }
 }

@@ -59,6 +59,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>Clips every <see cref="Animation"/> of this engine can play by name (the game registers its own).</summary>
     public AnimationClipSet Clips { get; } = new();
     public EngineStats Stats { get; } = new();
+    /// <summary>The sprites the game keeps by name for this engine.</summary>
+    public SpriteStore Sprites { get; } = new();
     /// <summary>Input made by code, merged into each frame after the backend's own.</summary>
     public SyntheticInput Synthetic { get; } = new();
     public Color ClearColor { get; set; } = Color.Hex(0x1b2440);

@@ -72,6 +72,9 @@ public sealed class SceneManager
     {
         foreach (var root in Active.Roots.ToArray()) root.DestroyNow();
         Active.Roots.Clear();
+        // The old scene is gone: in a window its garbage is collected now, while nothing moves on
+        // screen, so the next scene is built in the memory the last one freed instead of beside it.
+        if (!engine.Backend.IsHeadless) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         Active = new Scene(name);
         Log.Info($"scene: {name}");
         building = true;

@@ -53,7 +53,61 @@ public sealed class Texture : IDisposable
         return new Texture(engine.Backend.CreateTexture(w, h, pixels[PixelHeader..]));
     }
 
-    private static SKBitmap? DecodeBitmap(ReadOnlySpan<byte> bytes, double scale, out string? error)
+    /// <summary>
+    /// Writes <paramref name="bitmap"/> (premultiplied RGBA) to <paramref name="stream"/> as
+    /// <see cref="Pixels"/> lays pixels out, straight from the bitmap's memory.
+    /// </summary>
+    public static void WritePixels(Stream stream, SKBitmap bitmap)
+    {
+        if (bitmap.ColorType != SKColorType.Rgba8888 || bitmap.AlphaType != SKAlphaType.Premul)
+            throw new ArgumentException("not a premultiplied RGBA bitmap", nameof(bitmap));
+        Span<byte> header = stackalloc byte[PixelHeader];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header, bitmap.Width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[4..], bitmap.Height);
+        stream.Write(header);
+        stream.Write(bitmap.GetPixelSpan());
+    }
+
+    /// <summary>
+    /// Uploads a file of what <see cref="Pixels"/> or <see cref="WritePixels"/> made, read into
+    /// memory outside the managed heap (a large picture leaves no garbage behind); null when the
+    /// file cannot be read or is not whole.
+    /// </summary>
+    public static unsafe Texture? FromPixelsFile(EngineHost engine, string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var length = RandomAccess.GetLength(file);
+            if (length < PixelHeader || length > int.MaxValue) return null;
+            var memory = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+            try
+            {
+                var span = new Span<byte>(memory, (int)length);
+                for (var done = 0; done < span.Length;)
+                {
+                    var read = RandomAccess.Read(file, span[done..], done);
+                    if (read <= 0) return null;
+                    done += read;
+                }
+                return FromPixels(engine, span);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(memory);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Decodes PNG/JPEG bytes into a premultiplied RGBA bitmap shrunk as <see cref="Decode(EngineHost, ReadOnlySpan{byte}, out string?, double)"/>
+    /// shrinks them (the caller owns it); null, with the decoder's reason, when they are not an image.
+    /// </summary>
+    public static SKBitmap? DecodeBitmap(ReadOnlySpan<byte> bytes, double scale, out string? error)
     {
         // The picture is decoded once, straight into the premultiplied layout the shrink reads and
         // the upload takes, so the only full-size buffer alive is the decoded one.
@@ -134,4 +188,31 @@ public sealed class Sprite
         var t = Texture.Decode(engine, bytes, out error);
         return t == null ? null : new Sprite(t, 100, Vec2.Half, name);
     }
+}
+
+/// <summary>
+/// The engine's sprites kept by name: a picture the game makes once (drawn, decoded, read from disk)
+/// and shows wherever it is named. One store per engine, on the UI thread; its textures live as
+/// long as the engine does, as an image may still show any of them.
+/// </summary>
+public sealed class SpriteStore
+{
+    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+
+    /// <summary>The sprite kept under <paramref name="key"/>, made by <paramref name="make"/> the first time (a null is kept too).</summary>
+    public Sprite? GetOrAdd(string key, Func<Sprite?> make)
+    {
+        if (sprites.TryGetValue(key, out var sprite)) return sprite;
+        sprite = make();
+        sprites[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Puts <paramref name="sprite"/> under <paramref name="key"/> in place of what was kept there.</summary>
+    public void Set(string key, Sprite? sprite) => sprites[key] = sprite;
+
+    public bool TryGet(string key, out Sprite? sprite) => sprites.TryGetValue(key, out sprite);
+
+    /// <summary>How many names are kept.</summary>
+    public int Count => sprites.Count;
 }

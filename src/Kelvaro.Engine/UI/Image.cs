@@ -8,10 +8,18 @@ public sealed class Image : Graphic
 {
     private Sprite? sprite;
 
+    /// <summary>
+    /// The picture shown. A sprite with nine-slice borders makes a simple image sliced, so its
+    /// corners keep their size however large the rectangle is.
+    /// </summary>
     public Sprite? Sprite
     {
         get => sprite;
-        set => sprite = value;
+        set
+        {
+            sprite = value;
+            if (value != null && value.Border != default && Type == ImageType.Simple) Type = ImageType.Sliced;
+        }
     }
 
     public ImageType Type { get; set; } = ImageType.Simple;

@@ -1,77 +1,17 @@
-using System.Runtime.CompilerServices;
 using Kelvaro.Art;
 using Kelvaro.Engine;
-using SkiaSharp;
 
 namespace Kelvaro.Client;
 
 /// <summary>
-/// Pictures of the start-up screen and the hub, from the art library, decoded once per engine:
-/// <c>Sprite(name, pixelsPerUnit)</c> for a catalogue picture, the player's head badge and figure,
+/// Pictures of the start-up screen and the hub, from the sprite cache: <c>Sprite(name, pixelsPerUnit)</c>
+/// for a catalogue picture, the player's head badge and figure, the drawn panels, pills and discs,
 /// the licence badge and a stage icon.
 /// </summary>
 public static class HubArt
 {
-    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Cache = new();
-
-    private static Sprite? Cached(EngineHost engine, string key, float ppu, Func<byte[]?> png, bool disk = true)
-    {
-        var map = Cache.GetOrCreateValue(engine);
-        var k = key + "@" + ppu;
-        if (map.TryGetValue(k, out var s)) return s;
-        // Pictures are made for a large window; kept at the density the window draws them at now.
-        // What is kept on disk is that texture's own pixels, so a start reads them back with no
-        // decoding and no shrinking (the art library keeps its PNGs on disk as well; the hub's own
-        // drawings are made here).
-        var scale = Texture.DrawnScale(engine, ppu);
-        var pixelsKey = FormattableString.Invariant($"hub.{key}@{scale:0.####}.rgba");
-        string? error = null;
-        Func<byte[]?> decode = () =>
-        {
-            var bytes = disk ? ArtDiskCache.GetOrMake("hub." + key + ".png", png) : png();
-            return bytes == null ? null : Texture.Pixels(bytes, scale, out error);
-        };
-        var pixels = ArtDiskCache.Folder == null ? decode() : ArtDiskCache.GetOrMake(pixelsKey, decode);
-        // A damaged file is decoded afresh rather than shown broken.
-        var tex = pixels == null ? null : Texture.FromPixels(engine, pixels) ?? (decode() is { } again ? Texture.FromPixels(engine, again) : null);
-        Sprite? sprite = null;
-        if (tex != null) sprite = new Sprite(tex, scale < 0.95 ? (float)(ppu * scale) : ppu, null, key);
-        else Log.Warning($"art: \"{key}\" could not be drawn{(error == null ? "" : ": " + error)}");
-        map[k] = sprite;
-        return sprite;
-    }
-
-    /// <summary>
-    /// A drawn shape of <paramref name="width"/>×<paramref name="height"/> canvas units, whose
-    /// <paramref name="paint"/> lays it out on a canvas of twice that many pixels. It is drawn
-    /// straight at the density the window shows it (at most the two pixels a unit it is laid out
-    /// for), so no larger picture is ever made, encoded or decoded on the way.
-    /// </summary>
-    private static Sprite? Drawn(string key, int width, int height, Action<SKCanvas, int, int> paint)
-    {
-        var engine = EngineHost.Current;
-        var map = Cache.GetOrCreateValue(engine);
-        if (map.TryGetValue(key, out var s)) return s;
-        var density = Math.Min(2, Math.Max(0.25, engine.Renderer.Scale));
-        if (density >= 1.9) density = 2;
-        int w2 = width * 2, h2 = height * 2;
-        var pw = Math.Max(1, (int)Math.Round(w2 * density / 2));
-        var ph = Math.Max(1, (int)Math.Round(h2 * density / 2));
-        using var bmp = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            c.Scale(pw / (float)w2, ph / (float)h2);
-            paint(c, w2, h2);
-        }
-        var sprite = new Sprite(Texture.FromBitmap(engine, bmp), (float)(100 * pw / (double)width), null, key);
-        map[key] = sprite;
-        return sprite;
-    }
-
     /// <summary>A catalogue picture; <paramref name="ppu"/> 100 keeps one pixel per canvas unit.</summary>
-    public static Sprite? Sprite(string name, float ppu = 100) =>
-        Cached(EngineHost.Current, name, ppu, () => ArtCatalog.Png(name), disk: false);
+    public static Sprite? Sprite(string name, float ppu = 100) => SpriteCache.Picture(name, ppu);
 
     /// <summary>The character the player plays, from the session's user record ("boy" when unknown).</summary>
     public static string PlayerCharacter()
@@ -88,108 +28,24 @@ public static class HubArt
     }
 
     public static Sprite? Badge(string character, float ppu = 100) =>
-        Cached(EngineHost.Current, "badge/" + character, ppu, () => FigureComposer.BadgePng(DefaultLook(character), 180));
+        SpriteCache.Composed("badge/" + character, ppu, () => FigureComposer.BadgePng(DefaultLook(character), 180));
 
     public static Sprite? Figure(string character, float ppu = 100) =>
-        Cached(EngineHost.Current, "figure-look/" + character, ppu, () => FigureComposer.ComposePng(DefaultLook(character)));
+        SpriteCache.Composed("figure-look/" + character, ppu, () => FigureComposer.ComposePng(DefaultLook(character)));
 
     /// <summary>A stage's icon: a crop of its band's backdrop.</summary>
     public static Sprite? StageIcon(int stage) =>
         Sprite("background/band" + (1 + Math.Clamp(stage, 0, 9) * 4 / 10), 1200);
 
-    /// <summary>A popup panel of the given canvas size: a deep blue rounded card with a gold rim and a lighter top band.</summary>
-    public static Sprite? Panel(int width, int height) => Drawn($"panel/{width}x{height}", width, height, (c, w, h) =>
-    {
-        var outer = new SKRoundRect(new SKRect(4, 4, w - 4, h - 4), 44, 44);
-        using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0x1e, 0x2a, 0x44) };
-        c.DrawRoundRect(outer, rim);
-        var gold = new SKRoundRect(new SKRect(12, 12, w - 12, h - 12), 38, 38);
-        using var goldPaint = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
-                [new SKColor(0xff, 0xe0, 0x6a), new SKColor(0xf0, 0xa8, 0x1c)], SKShaderTileMode.Clamp),
-        };
-        c.DrawRoundRect(gold, goldPaint);
-        var inner = new SKRoundRect(new SKRect(24, 24, w - 24, h - 24), 30, 30);
-        using var body = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 24), new SKPoint(0, h - 24),
-                [new SKColor(0x3b, 0x55, 0xa8), new SKColor(0x23, 0x30, 0x6e)], SKShaderTileMode.Clamp),
-        };
-        c.DrawRoundRect(inner, body);
-        using var shine = new SKPaint { IsAntialias = true, Color = new SKColor(0xff, 0xff, 0xff, 0x22) };
-        c.Save();
-        c.ClipRoundRect(inner, antialias: true);
-        c.DrawRect(new SKRect(24, 24, w - 24, 24 + Math.Min(150, h / 4f)), shine);
-        c.Restore();
-    });
+    /// <summary>A popup panel of the given canvas size (drawn in the art library).</summary>
+    public static Sprite? Panel(int width, int height) => SpriteCache.Drawn(Drawings.Panel(width, height));
 
     /// <summary>A rounded, translucent dark strip for the top bar's counters.</summary>
-    public static Sprite? Pill(int width, int height) => Drawn($"pill/{width}x{height}", width, height, (c, w, h) =>
-    {
-        using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(0x0b, 0x10, 0x2a, 0xb0) };
-        c.DrawRoundRect(new SKRoundRect(new SKRect(2, 2, w - 2, h - 2), h / 2f - 2, h / 2f - 2), fill);
-        using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(0xff, 0xff, 0xff, 0x40) };
-        c.DrawRoundRect(new SKRoundRect(new SKRect(4, 4, w - 4, h - 4), h / 2f - 4, h / 2f - 4), rim);
-    });
+    public static Sprite? Pill(int width, int height) => SpriteCache.Drawn(Drawings.Pill(width, height));
 
-    /// <summary>A round menu button face: a gold-rimmed disc of the given colour, lighter at the top.</summary>
-    public static Sprite? Disc(int size, uint rgb) => Drawn($"disc/{size}/{rgb:x6}", size, size, (c, w, _) =>
-    {
-        var r = w / 2f;
-        var top = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-        top.ToHsl(out var hue, out var sat, out var light);
-        var bottom = SKColor.FromHsl(hue, sat, Math.Max(0, light - 14));
-        using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0xff, 0xd2, 0x3f) };
-        c.DrawCircle(r, r, r - 2, rim);
-        using var face = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(r, 0), new SKPoint(r, w), [top, bottom], SKShaderTileMode.Clamp),
-        };
-        c.DrawCircle(r, r, r - 8, face);
-    });
+    /// <summary>A round menu button face of the given colour.</summary>
+    public static Sprite? Disc(int size, uint rgb) => SpriteCache.Drawn(Drawings.Disc(size, rgb));
 
     /// <summary>The licence badge: a seal with a check mark.</summary>
-    public static Sprite? License() => Cached(EngineHost.Current, "license", 100, () =>
-    {
-        const int size = 360;
-        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            var r = size / 2f;
-            using var outline = new SKPaint { IsAntialias = true, Color = new SKColor(0x1e, 0x2a, 0x44) };
-            using var face = new SKPaint
-            {
-                IsAntialias = true,
-                Shader = SKShader.CreateRadialGradient(new SKPoint(r * 0.75f, r * 0.7f), r,
-                    [new SKColor(0x7c, 0xe0, 0x8a), new SKColor(0x2f, 0x9e, 0x4f)], SKShaderTileMode.Clamp),
-            };
-            using var path = new SKPath();
-            for (var i = 0; i < 24; i++)
-            {
-                var a = Math.PI * 2 * i / 24;
-                var rr = i % 2 == 0 ? r - 4 : r - 26;
-                var p = new SKPoint(r + (float)(Math.Cos(a) * rr), r + (float)(Math.Sin(a) * rr));
-                if (i == 0) path.MoveTo(p); else path.LineTo(p);
-            }
-            path.Close();
-            c.DrawPath(path, outline);
-            c.DrawCircle(r, r, r - 40, face);
-            using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, Color = SKColors.White };
-            c.DrawCircle(r, r, r - 62, ring);
-            using var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 30, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
-            using var check = new SKPath();
-            check.MoveTo(r - 70, r + 5);
-            check.LineTo(r - 20, r + 55);
-            check.LineTo(r + 75, r - 50);
-            c.DrawPath(check, tick);
-        }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    });
+    public static Sprite? License() => SpriteCache.Drawn(Drawings.License());
 }

@@ -332,31 +332,7 @@ public sealed partial class home : Component
     public Routine? DownloadBundle(string url, string? path, GameObject? obj)
     {
         Log.Debug("lets download");
-        return StartRoutine(_Downloading(url, path, obj));
-    }
-
-    public IEnumerator _Downloading(string url, string? path, GameObject? obj)
-    {
-        var fetch = ClientPlatform.Current.Http.GetAsync(url);
-        yield return Wait.For(fetch);
-        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
-        if (!result.HasResponse || result.Status is < 200 or > 299)
-        {
-            Log.Warning("Error: " + (result.Error ?? $"HTTP {result.Status}"));
-            yield break;
-        }
-        var sprite = Sprite.FromBytes(Engine, result.Body, out var error);
-        if (sprite == null)
-        {
-            Log.Warning("Error: " + (error ?? "not an image"));
-            yield break;
-        }
-        if (obj != null && !obj.Destroyed && obj.GetComponent<Image>() is { } image)
-        {
-            image.Sprite = sprite;
-            image.SetNativeSize();
-        }
-        CatchImage(path, result.Body);
+        return StartRoutine(ImageFetch.Run(url, path, ImageFetch.Into(obj, always: true)));
     }
 
     // ---- scenes ----

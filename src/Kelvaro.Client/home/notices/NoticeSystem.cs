@@ -184,28 +184,12 @@ public sealed class NoticeSystem : Component
         image.SetActive(true);
         var name = url.Split('/')[^1];
         var path = name.Length == 0 ? null : scripts_main.CachePath("Notices", name);
-        if (scripts_main.loadImage(path, image) == null) download = StartRoutine(Fetch(url, path));
-    }
-
-    // The picture keeps the popup's frame: it is fitted, not drawn at its own size.
-    private IEnumerator Fetch(string url, string? path)
-    {
-        var fetch = ClientPlatform.Current.Http.GetAsync(url);
-        yield return Wait.For(fetch);
-        var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
-        if (!result.HasResponse || result.Status is < 200 or > 299)
-        {
-            Log.Warning("notice picture: " + (result.Error ?? $"HTTP {result.Status}"));
-            yield break;
-        }
-        var sprite = Sprite.FromBytes(Engine, result.Body, out var error);
-        if (sprite == null)
-        {
-            Log.Warning("notice picture: " + (error ?? "not an image"));
-            yield break;
-        }
-        if (image != null && !image.Destroyed && image.GetComponent<Image>() is { } img) img.Sprite = sprite;
-        scripts_main.CatchImage(path, result.Body);
+        // The picture keeps the popup's frame: it is fitted, not drawn at its own size.
+        if (scripts_main.loadImage(path, image) == null)
+            download = StartRoutine(ImageFetch.Run(url, path, sprite =>
+            {
+                if (image != null && !image.Destroyed && image.GetComponent<Image>() is { } img) img.Sprite = sprite;
+            }, "notice picture"));
     }
 
     private void MakeButton(NoticeButton d)

@@ -1,6 +1,5 @@
-using System.Runtime.CompilerServices;
+using Kelvaro.Art;
 using Kelvaro.Engine;
-using SkiaSharp;
 
 namespace Kelvaro.Client;
 
@@ -18,7 +17,6 @@ public static class RankingPanel
     /// <summary>Row colours: places 1–3, the two alternating ones, the player's own.</summary>
     private static readonly uint[] RowColours = [0xf2b632, 0xb9c4d6, 0xd08a4e, 0x2c3f78, 0x23336a, 0x2f9e5a];
 
-    private static readonly ConditionalWeakTable<EngineHost, Sprite?[]> Rows = new();
 
     public static home_Ranking Build(GameObject canvas, home hub)
     {
@@ -145,27 +143,8 @@ public static class RankingPanel
         Ui.Button(bg, "RankingFinishedPopupBtn", I18n.Fields["ok"], new Vec2(0.5f, 0), new Vec2(0, 66), new Vec2(220, 72), HubArt.Sprite("ui/button", 164), Color.White, 26);
     }
 
-    /// <summary>The six row backgrounds, drawn once per engine.</summary>
-    private static Sprite?[] RowSprites() => Rows.GetValue(EngineHost.Current, engine =>
-        RowColours.Select((c, i) => Sprite.FromBytes(engine, RowPng(c), out _, "ranking/row" + i)).ToArray());
-
-    private static byte[] RowPng(uint rgb)
-    {
-        int w = RowWidth, h = RowHeight;
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            var colour = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 0xe6);
-            using var fill = new SKPaint { IsAntialias = true, Color = colour };
-            c.DrawRoundRect(new SKRoundRect(new SKRect(1, 1, w - 1, h - 1), 14, 14), fill);
-            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SKColor(0xff, 0xff, 0xff, 0x50) };
-            c.DrawRoundRect(new SKRoundRect(new SKRect(2, 2, w - 2, h - 2), 13, 13), rim);
-        }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    /// <summary>The six row backgrounds, from the sprite cache.</summary>
+    private static Sprite?[] RowSprites() => [.. RowColours.Select(c => SpriteCache.Drawn(Drawings.RankingRow(RowWidth, RowHeight, c)))];
 }
 
 /// <summary>The hub's rankings button.</summary>

@@ -1,183 +1,34 @@
-using System.Runtime.CompilerServices;
+using Kelvaro.Art;
 using Kelvaro.Engine;
-using SkiaSharp;
 
 namespace Kelvaro.Client;
 
 /// <summary>
-/// Pictures of the reward panels drawn here, once per engine: the wheel's slice, rim, hub and
-/// pointer, a lamp, the hidden-power and boost pictures, the boxes and the bar's marks.
+/// Pictures of the reward panels (drawn in the art library, kept in the sprite cache): the wheel's
+/// slice, rim, hub and pointer, a lamp, the hidden-power and boost pictures, the boxes and the bar's marks.
 /// </summary>
 public static class RewardArt
 {
-    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Cache = new();
+    /// <summary>One white slice of the wheel, <paramref name="radius"/> long, its point at the bottom middle.</summary>
+    public static Sprite? Slice(int radius) => SpriteCache.Drawn(Drawings.WheelSlice(radius));
 
-    private static Sprite? Cached(string key, int w, int h, Action<SKCanvas> draw, float ppu = 100)
-    {
-        var engine = EngineHost.Current;
-        var map = Cache.GetOrCreateValue(engine);
-        if (map.TryGetValue(key, out var s)) return s;
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            draw(c);
-        }
-        using var image = SKImage.FromBitmap(bmp);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        Sprite? sprite = null;
-        if (Texture.Decode(engine, data.ToArray(), out var error) is { } tex) sprite = new Sprite(tex, ppu, null, "reward/" + key);
-        else Log.Warning($"art: \"reward/{key}\" could not be drawn: {error}");
-        map[key] = sprite;
-        return sprite;
-    }
+    public static Sprite? Rim(int size) => SpriteCache.Drawn(Drawings.WheelRim(size));
 
-    private static SKPaint Fill(uint rgb, byte alpha = 255) => new() { IsAntialias = true, Color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha) };
+    public static Sprite? Cap(int size) => SpriteCache.Drawn(Drawings.WheelCap(size));
 
-    private static SKPaint Stroke(uint rgb, float width, byte alpha = 255) =>
-        new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha) };
+    public static Sprite? Pointer(int w, int h) => SpriteCache.Drawn(Drawings.WheelPointer(w, h));
 
-    /// <summary>
-    /// One slice of the wheel, white (tinted per slice): a 30° wedge whose point is at the bottom
-    /// middle of the picture and which opens upwards, <paramref name="radius"/> long.
-    /// </summary>
-    public static Sprite? Slice(int radius) => Cached($"slice/{radius}", radius, radius, c =>
-    {
-        // The picture is as wide as the radius: a 30° wedge fits (2 × r × sin 15° ≈ 0.52 r).
-        var r = radius - 2f;
-        var cx = radius / 2f;
-        using var path = new SKPath();
-        path.MoveTo(cx, radius);
-        path.ArcTo(new SKRect(cx - r, radius - r, cx + r, radius + r), -105, 30, false);
-        path.Close();
-        using var face = Fill(0xffffff);
-        c.DrawPath(path, face);
-        using var edge = Stroke(0x1e2a44, 3, 120);
-        c.DrawPath(path, edge);
-    });
+    public static Sprite? Lamp(int size) => SpriteCache.Drawn(Drawings.WheelLamp(size));
 
-    /// <summary>The wheel's golden rim with its lamp sockets.</summary>
-    public static Sprite? Rim(int size) => Cached($"rim/{size}", size, size, c =>
-    {
-        var m = size / 2f;
-        using var outer = Fill(0xffb400);
-        c.DrawCircle(m, m, m - 2, outer);
-        using var inner = Fill(0x7a3e00);
-        c.DrawCircle(m, m, m - 22, inner);
-        using var line = Stroke(0x1e2a44, 4);
-        c.DrawCircle(m, m, m - 3, line);
-    });
+    public static Sprite? UnknownPower() => SpriteCache.Drawn(Drawings.UnknownPower());
 
-    /// <summary>The middle of the wheel: a gold cap.</summary>
-    public static Sprite? Cap(int size) => Cached($"cap/{size}", size, size, c =>
-    {
-        var m = size / 2f;
-        using var face = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(m * 0.8f, m * 0.7f), m, [new SKColor(0xff, 0xf1, 0xa8), new SKColor(0xe0, 0x8e, 0x00)], SKShaderTileMode.Clamp),
-        };
-        c.DrawCircle(m, m, m - 3, face);
-        using var line = Stroke(0x1e2a44, 4);
-        c.DrawCircle(m, m, m - 4, line);
-    });
-
-    /// <summary>The pointer over the wheel: a red drop pointing down.</summary>
-    public static Sprite? Pointer(int w, int h) => Cached($"pointer/{w}x{h}", w, h, c =>
-    {
-        using var path = new SKPath();
-        path.MoveTo(w / 2f, h - 3);
-        path.LineTo(4, h * 0.35f);
-        path.ArcTo(new SKRect(4, 2, w - 4, h * 0.7f), 180, 180, false);
-        path.Close();
-        using var face = Fill(0xf0504f);
-        c.DrawPath(path, face);
-        using var line = Stroke(0x1e2a44, 4);
-        c.DrawPath(path, line);
-        using var shine = Fill(0xffffff, 140);
-        c.DrawCircle(w / 2f, h * 0.33f, w * 0.14f, shine);
-    });
-
-    /// <summary>A lamp of the rim.</summary>
-    public static Sprite? Lamp(int size) => Cached($"lamp/{size}", size, size, c =>
-    {
-        var m = size / 2f;
-        using var glow = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(m, m), m, [new SKColor(0xff, 0xff, 0xe0), new SKColor(0xff, 0xd2, 0x3f, 0)], SKShaderTileMode.Clamp),
-        };
-        c.DrawCircle(m, m, m, glow);
-        using var bulb = Fill(0xfff6c2);
-        c.DrawCircle(m, m, m * 0.45f, bulb);
-    });
-
-    /// <summary>A power not yet revealed: a purple card with a question mark.</summary>
-    public static Sprite? UnknownPower() => Cached("unknown_power", 128, 128, c =>
-    {
-        using var card = Fill(0x8e63e8);
-        c.DrawRoundRect(new SKRoundRect(new SKRect(8, 8, 120, 120), 22, 22), card);
-        using var line = Stroke(0x1e2a44, 6);
-        c.DrawRoundRect(new SKRoundRect(new SKRect(8, 8, 120, 120), 22, 22), line);
-        using var ink = Fill(0xffffff);
-        ink.TextSize = 84;
-        ink.TextAlign = SKTextAlign.Center;
-        ink.FakeBoldText = true;
-        c.DrawText("?", 64, 94, ink);
-    });
-
-    /// <summary>A boost: an orange lightning bolt.</summary>
-    public static Sprite? Boost() => Cached("boost", 128, 128, ppu: 200, draw: c =>
-    {
-        using var disc = Fill(0xff9f1c);
-        c.DrawCircle(64, 64, 58, disc);
-        using var path = new SKPath();
-        path.MoveTo(72, 14); path.LineTo(36, 72); path.LineTo(60, 72); path.LineTo(52, 114); path.LineTo(92, 52); path.LineTo(66, 52); path.Close();
-        using var bolt = Fill(0xfff6c2);
-        c.DrawPath(path, bolt);
-        using var line = Stroke(0x1e2a44, 5);
-        c.DrawPath(path, line);
-        c.DrawCircle(64, 64, 58, line);
-    });
+    public static Sprite? Boost() => SpriteCache.Drawn(Drawings.Boost());
 
     /// <summary>A box background: 0 opened (grey), 1 active (gold), 2 not yet reached (blue).</summary>
-    public static Sprite? BoxBack(int kind) => Cached($"box/{kind}", 180, 200, c =>
-    {
-        uint[] face = [0x8a93a8, 0xffc83d, 0x3c8cf0];
-        using var body = Fill(face[Math.Clamp(kind, 0, 2)]);
-        var rect = new SKRoundRect(new SKRect(6, 6, 174, 194), 26, 26);
-        c.DrawRoundRect(rect, body);
-        using var band = Fill(0xffffff, 60);
-        c.DrawRoundRect(new SKRoundRect(new SKRect(14, 14, 166, 80), 20, 20), band);
-        using var line = Stroke(0x1e2a44, 6);
-        c.DrawRoundRect(rect, line);
-    });
+    public static Sprite? BoxBack(int kind) => SpriteCache.Drawn(Drawings.BoxBack(kind));
 
     /// <summary>A mark of the bar: 0 not yet reached (hollow), 1 reached (a gold check).</summary>
-    public static Sprite? Node(int kind) => Cached($"node/{kind}", 64, 64, ppu: 145, draw: c =>
-    {
-        using var disc = Fill(kind == 1 ? 0xffc83du : 0x2a3558u);
-        c.DrawCircle(32, 32, 28, disc);
-        using var line = Stroke(0x1e2a44, 5);
-        c.DrawCircle(32, 32, 28, line);
-        if (kind == 1)
-        {
-            using var tick = Stroke(0xffffff, 7);
-            tick.StrokeCap = SKStrokeCap.Round;
-            using var path = new SKPath();
-            path.MoveTo(19, 33); path.LineTo(28, 42); path.LineTo(45, 23);
-            c.DrawPath(path, tick);
-        }
-    });
+    public static Sprite? Node(int kind) => SpriteCache.Drawn(Drawings.BarNode(kind));
 
-    /// <summary>The arrow over the active box.</summary>
-    public static Sprite? Arrow() => Cached("arrow", 64, 64, c =>
-    {
-        using var path = new SKPath();
-        path.MoveTo(32, 60); path.LineTo(6, 28); path.LineTo(20, 28); path.LineTo(20, 4); path.LineTo(44, 4); path.LineTo(44, 28); path.LineTo(58, 28); path.Close();
-        using var face = Fill(0xf0504f);
-        c.DrawPath(path, face);
-        using var line = Stroke(0x1e2a44, 4);
-        c.DrawPath(path, line);
-    });
+    public static Sprite? Arrow() => SpriteCache.Drawn(Drawings.BoxArrow());
 }

@@ -141,22 +141,8 @@ public sealed class NativeAndroidScreenshotSharing : Component
     {
         try
         {
-            using var bmp = new SKBitmap(new SKImageInfo(1280, 720, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var c = new SKCanvas(bmp))
-            {
-                using var back = new SKPaint
-                {
-                    Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 720),
-                        [new SKColor(0x3c, 0x8c, 0xf0), new SKColor(0x8e, 0x63, 0xe8)], SKShaderTileMode.Clamp),
-                };
-                c.DrawRect(0, 0, 1280, 720, back);
-                if (Kelvaro.Art.ArtCatalog.Png("icon/trophy") is { } trophy)
-                {
-                    using var t = SKBitmap.Decode(trophy);
-                    if (t != null) c.DrawBitmap(t, new SKRect(520, 160, 760, 400));
-                }
-            }
-            return Save(bmp, jpeg);
+            using var card = Kelvaro.Art.Drawings.InvitationCard().Rasterise(1);
+            return Save(card.Bitmap, jpeg);
         }
         catch (IOException e)
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Kelvaro.Art;
 using Kelvaro.Art.Misc;
 using Kelvaro.Engine;
@@ -79,22 +78,19 @@ public sealed class RewardedVideo(ClientPlatform platform)
         return overlay.AddComponent<SponsoredBreak>();
     }
 
-    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Sprites = new();
-
-    /// <summary>An art-library picture as a sprite, decoded once per engine.</summary>
+    /// <summary>An art-library picture as a sprite, decoded once per engine into the engine's sprites.</summary>
     private static Sprite? Art(string key, Func<byte[]?> png, float pixelsPerUnit = 100)
     {
         var engine = EngineHost.Current;
-        var map = Sprites.GetOrCreateValue(engine);
-        if (map.TryGetValue(key, out var s)) return s;
-        var bytes = png();
-        // Kept at the density the window draws it at.
-        var scale = Texture.DrawnScale(engine, pixelsPerUnit);
-        var made = bytes != null && Texture.Decode(engine, bytes, out _, scale) is { } tex
-            ? new Sprite(tex, scale < 0.95 ? (float)(pixelsPerUnit * scale) : pixelsPerUnit, null, key)
-            : null;
-        map[key] = made;
-        return made;
+        return engine.Sprites.GetOrAdd(FormattableString.Invariant($"ad:{key}@{pixelsPerUnit}"), () =>
+        {
+            var bytes = png();
+            // Kept at the density the window draws it at.
+            var scale = Texture.DrawnScale(engine, pixelsPerUnit);
+            return bytes != null && Texture.Decode(engine, bytes, out _, scale) is { } tex
+                ? new Sprite(tex, scale < 0.95 ? (float)(pixelsPerUnit * scale) : pixelsPerUnit, null, key)
+                : null;
+        });
     }
 
     private static Sprite? Disc(uint fill, uint rim) => Art($"disc/{fill:x8}/{rim:x8}", () => DiscArt.Png(128, fill, rim), 100 * 128 / 256f);
