@@ -1,56 +1,66 @@
 using System.Diagnostics;
-using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Bench;
 
 /// <summary>
 /// Echo round trips over socket.io: N connections, each sending M small events one after another and
 /// waiting for the server's echo. The same client load runs against our server and against the Node
-/// reference server, in turns, and the medians of the runs are printed side by side.
+/// reference server, in turns, and the medians of the runs are printed side by side. Ours runs twice:
+/// inside the clients' process (sharing their thread pool and their CPU), and in a process of its own,
+/// as the Node one does; for the servers in processes of their own the CPU time each spends per event
+/// is printed too.
 /// </summary>
 public static class SocketIoBench
 {
-    private sealed record Result(double EventsPerSecond, double P50Ms, double P99Ms);
+    /// <param name="CpuUsPerEvent">The server process's CPU time (user and system) per echoed event; NaN when the server shares the clients' process.</param>
+    private sealed record Result(double EventsPerSecond, double P50Ms, double P99Ms, double CpuUsPerEvent);
 
     public static async Task<int> RunAsync(string[] args)
     {
         int connections = Option(args, "--connections", 100);
         int events = Option(args, "--events", 1000);
         int runs = Option(args, "--runs", 3);
+        if (args.Contains("--serve"))
+            return await ServeAsync();
 
-        await using var ours = await OurServer.StartAsync();
-        await using var node = NodeServer.Start();
-        var targets = new (string Name, string Url)[] { ("Kelvaro", ours.Url), ("node socket.io 4.8.4", node.Url) };
+        await using var oursHere = await StartEchoAsync();
+        await using var ours = ServerProcess.Start("dotnet", [typeof(SocketIoBench).Assembly.Location, "socketio", "--serve"], null);
+        await using var node = ServerProcess.Start("node", [Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js")], NodeModules());
+        var targets = new (string Name, string Url, ServerProcess? Process)[]
+        {
+            ("Kelvaro, in-process", oursHere.BaseUrl, null),
+            ("Kelvaro, own process", ours.Url, ours),
+            ("node socket.io 4.8.4", node.Url, node),
+        };
 
         // warm-up: JIT, connection paths, Node's optimiser
-        foreach (var (_, url) in targets)
-            await RunOnceAsync(url, connections, Math.Max(1, events / 10));
+        foreach (var (_, url, process) in targets)
+            await RunOnceAsync(url, process, connections, Math.Max(1, events / 10));
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
         for (int run = 0; run < runs; run++)
             for (int t = 0; t < targets.Length; t++)
-                results[t].Add(await RunOnceAsync(targets[t].Url, connections, events));
+                results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events));
 
         Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
-        Console.WriteLine($"{"server",-22} {"events/s",12} {"p50 ms",9} {"p99 ms",9}");
+        Console.WriteLine($"{"server",-22} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
         var medians = results.Select(r => new Result(
-            Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)))).ToArray();
+            Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
+            Median(r.Select(x => x.CpuUsPerEvent)))).ToArray();
         for (int t = 0; t < targets.Length; t++)
-            Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2}");
-        Console.WriteLine($"ratio Kelvaro / node: events/s {medians[0].EventsPerSecond / medians[1].EventsPerSecond:F2}x, " +
-            $"p99 {medians[0].P99Ms / medians[1].P99Ms:F2}x (lower is better)");
+            Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
+                (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
+        var reference = medians[^1];
+        for (int t = 0; t < targets.Length - 1; t++)
+            Console.WriteLine($"ratio {targets[t].Name} / node: events/s {medians[t].EventsPerSecond / reference.EventsPerSecond:F2}x, " +
+                $"p99 {medians[t].P99Ms / reference.P99Ms:F2}x (lower is better)" +
+                (double.IsNaN(medians[t].CpuUsPerEvent) ? "" : $", server CPU per event {medians[t].CpuUsPerEvent / reference.CpuUsPerEvent:F2}x (lower is better)"));
         return 0;
     }
 
-    private static async Task<Result> RunOnceAsync(string url, int connections, int events)
+    private static async Task<Result> RunOnceAsync(string url, ServerProcess? server, int connections, int events)
     {
         var clients = new SocketIoClient[connections];
         for (int c = 0; c < connections; c++)
@@ -81,6 +91,7 @@ public static class SocketIoBench
                 client.Emit("echo", new JsonObject { ["n"] = received, ["t"] = "ping" });
             });
         }
+        var cpuBefore = server?.CpuTime ?? TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         for (int c = 0; c < connections; c++)
         {
@@ -89,12 +100,13 @@ public static class SocketIoBench
         }
         await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
         clock.Stop();
+        double cpuUs = server is null ? double.NaN : (server.CpuTime - cpuBefore).TotalMicroseconds / (connections * (double)events);
         foreach (var client in clients)
             client.Close();
 
         Array.Sort(rtt);
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        return new Result(rtt.Length / clock.Elapsed.TotalSeconds, ms(rtt[rtt.Length / 2]), ms(rtt[(int)(rtt.Length * 0.99)]));
+        return new Result(rtt.Length / clock.Elapsed.TotalSeconds, ms(rtt[rtt.Length / 2]), ms(rtt[(int)(rtt.Length * 0.99)]), cpuUs);
     }
 
     private static double Median(IEnumerable<double> values) => Stats.Median(values.ToArray());
@@ -105,47 +117,41 @@ public static class SocketIoBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
     }
 
-    private sealed class OurServer : IAsyncDisposable
+    private static Task<LoopbackHost> StartEchoAsync() => LoopbackHost.StartAsync(
+        server => server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg))),
+        new SocketIoServerOptions { AllowPolling = false });
+
+    /// <summary>Our echo server alone, as node/echo-server.js is Node's: prints {"port":N} and runs until standard input ends.</summary>
+    private static async Task<int> ServeAsync()
     {
-        private readonly WebApplication _app;
-        private readonly SocketIoServer _server;
-
-        private OurServer(WebApplication app, SocketIoServer server, string url)
-        {
-            _app = app;
-            _server = server;
-            Url = url;
-        }
-
-        public string Url { get; }
-
-        public static async Task<OurServer> StartAsync()
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
-            var server = new SocketIoServer(new SocketIoServerOptions { AllowPolling = false });
-            server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg)));
-            app.MapSocketIo("/socket.io", server);
-            await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new OurServer(app, server, $"http://127.0.0.1:{new Uri(address).Port}");
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-            await _server.DisposeAsync();
-        }
+        await using var host = await StartEchoAsync();
+        Console.WriteLine($"{{\"port\":{host.Port}}}");
+        await Console.In.ReadToEndAsync();
+        return 0;
     }
 
-    private sealed class NodeServer : IAsyncDisposable
+    private static string NodeModules()
+    {
+        string modules = Path.Combine(RepoRoot(), "tools", "node_modules");
+        if (!Directory.Exists(Path.Combine(modules, "socket.io")))
+            throw new InvalidOperationException($"socket.io is missing from {modules}: run `cd tools && npm ci`.");
+        return modules;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx")))
+                return dir.FullName;
+        throw new InvalidOperationException("No Kelvaro.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>An echo server in a child process that prints {"port":N} once it listens and stops when its standard input ends.</summary>
+    private sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process _process;
 
-        private NodeServer(Process process, string url)
+        private ServerProcess(Process process, string url)
         {
             _process = process;
             Url = url;
@@ -153,33 +159,33 @@ public static class SocketIoBench
 
         public string Url { get; }
 
-        public static NodeServer Start()
+        /// <summary>The process's CPU time so far, user and system.</summary>
+        public TimeSpan CpuTime
         {
-            string root = RepoRoot();
-            string modules = Path.Combine(root, "tools", "node_modules");
-            if (!Directory.Exists(Path.Combine(modules, "socket.io")))
-                throw new InvalidOperationException($"socket.io is missing from {modules}: run `cd tools && npm ci`.");
-            var info = new ProcessStartInfo("node")
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public static ServerProcess Start(string program, string[] arguments, string? nodePath)
+        {
+            var info = new ProcessStartInfo(program)
             {
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js"));
-            info.Environment["NODE_PATH"] = modules;
-            var process = Process.Start(info) ?? throw new InvalidOperationException("node did not start");
+            foreach (var argument in arguments)
+                info.ArgumentList.Add(argument);
+            if (nodePath is not null)
+                info.Environment["NODE_PATH"] = nodePath;
+            var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
             var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult()
-                ?? throw new InvalidOperationException("the node echo server printed nothing");
+                ?? throw new InvalidOperationException($"the echo server ({program}) printed nothing");
             int port = (int)JsonNode.Parse(line)!["port"]!;
-            return new NodeServer(process, $"http://127.0.0.1:{port}");
-        }
-
-        private static string RepoRoot()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx")))
-                    return dir.FullName;
-            throw new InvalidOperationException("No Kelvaro.slnx above " + AppContext.BaseDirectory);
+            return new ServerProcess(process, $"http://127.0.0.1:{port}");
         }
 
         public async ValueTask DisposeAsync()

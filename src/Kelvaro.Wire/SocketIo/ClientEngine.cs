@@ -7,8 +7,8 @@ namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
 /// One Engine.IO 4 session of the client over a WebSocket: the open handshake, answering the server's
-/// pings, watching for pings that stop coming, one send loop fed by a channel, and one receive loop
-/// that hands every message packet to the socket.io layer in order.
+/// pings, watching for pings that stop coming, a queue that a <see cref="WebSocketSender"/> sends from,
+/// and one receive loop that hands every message packet to the socket.io layer in order.
 /// </summary>
 internal sealed class ClientEngine
 {
@@ -24,6 +24,7 @@ internal sealed class ClientEngine
     // the socket.io layer: the data of a message packet, or (true) a binary frame
     private readonly Action<ClientEngine, ReadOnlyMemory<byte>, bool> _onMessage;
     private Timer? _heartbeat;
+    private volatile WebSocketSender? _sender;
     private long _lastReceived;
     private string? _reason;
     private int _loopsRunning;
@@ -71,14 +72,29 @@ internal sealed class ClientEngine
         }
         _lastReceived = Environment.TickCount64;
         _loopsRunning = 2;
+        // the socket's operations run without a token (their fast path); ending the session aborts it
+        _cts.Token.Register(static ws => ((WebSocket)ws!).Abort(), _ws);
+        var sender = new WebSocketSender(_ws, _outbox.Reader, () => WebSocketCloseStatus.NormalClosure, answerPeerClose: false, e =>
+        {
+            if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
+                _log.LogError(e, "socket.io: sending failed");
+            Close("transport error", graceful: false);
+        });
+        _sender = sender;
         _ = Task.Run(ReceiveLoopAsync);
-        _ = Task.Run(SendLoopAsync);
+        _ = SendSideAsync(sender);
         _heartbeat = new Timer(static s => ((ClientEngine)s!).CheckHeartbeat(), this, CurrentLimit(), Timeout.Infinite);
     }
 
-    public bool Send(byte[] frame) => !IsClosing && _outbox.Writer.TryWrite(frame);
+    public bool Send(byte[] frame) => Send(new OutboundFrame(frame));
 
-    public bool Send(OutboundFrame frame) => !IsClosing && _outbox.Writer.TryWrite(frame);
+    public bool Send(OutboundFrame frame)
+    {
+        if (IsClosing || !_outbox.Writer.TryWrite(frame))
+            return false;
+        _sender?.Kick();
+        return true;
+    }
 
     /// <summary>Checks the heartbeat again at once (after the ping settings changed).</summary>
     public void RecheckHeartbeat() => _heartbeat?.Change(0, Timeout.Infinite);
@@ -102,13 +118,14 @@ internal sealed class ClientEngine
             }
             else
             {
-                // the send loop closes the socket after the queue; if the peer never answers, give up
+                // the sender closes the socket after the queue; if the peer never answers, give up
                 _cts.CancelAfter(TimeSpan.FromSeconds(3));
             }
         }
         catch (ObjectDisposedException)
         {
         }
+        _sender?.Kick();
         if (Volatile.Read(ref _loopsRunning) == 0)
             _closed.TrySetResult(reason);
     }
@@ -174,7 +191,7 @@ internal sealed class ClientEngine
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                var result = await _ws.ReceiveAsync(buffer.AsMemory(count), _cts.Token).ConfigureAwait(false);
+                var result = await _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
                 count += result.Count;
@@ -233,7 +250,8 @@ internal sealed class ClientEngine
         switch (type)
         {
             case EnginePacketType.Ping:
-                _outbox.Writer.TryWrite(frame.Length == 1 ? EngineIoCodec.PongFrame : EngineIoCodec.Encode(EnginePacketType.Pong, frame.Span[1..]));
+                if (_outbox.Writer.TryWrite(frame.Length == 1 ? EngineIoCodec.PongFrame : EngineIoCodec.Encode(EnginePacketType.Pong, frame.Span[1..])))
+                    _sender?.Kick();
                 return true;
             case EnginePacketType.Message:
                 _onMessage(this, frame[1..], false);
@@ -246,26 +264,11 @@ internal sealed class ClientEngine
         }
     }
 
-    private async Task SendLoopAsync()
+    private async Task SendSideAsync(WebSocketSender sender)
     {
-        try
-        {
-            var reader = _outbox.Reader;
-            while (await reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
-                while (reader.TryRead(out var frame))
-                {
-                    await _ws.SendAsync(frame.Text, WebSocketMessageType.Text, true, _cts.Token).ConfigureAwait(false);
-                    if (frame.Attachments is { } attachments)
-                        foreach (var attachment in attachments)
-                            await _ws.SendAsync(attachment, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false);
-                }
-            if (_ws.State == WebSocketState.Open)
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _cts.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
-        {
-            Close("transport error", graceful: false);
-        }
+        // after the handshake: what was queued meanwhile goes out now
+        sender.Kick();
+        await sender.Done.ConfigureAwait(false);
         LoopEnded();
     }
 

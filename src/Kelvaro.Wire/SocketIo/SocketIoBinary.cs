@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Wire.SocketIo;
 
@@ -19,7 +20,7 @@ public static class SocketIoBinary
     public const int MaxAttachments = 10;
 
     private static readonly JsonTypeInfo<byte[]> TypeInfo =
-        JsonMetadataServices.CreateValueInfo<byte[]>(WireJson.SerializerOptions, new AttachmentConverter());
+        JsonMetadataServices.CreateValueInfo<byte[]>(WireJson.Options, new AttachmentConverter());
 
     [ThreadStatic] private static List<byte[]>? t_collected;
     [ThreadStatic] private static bool t_collecting;

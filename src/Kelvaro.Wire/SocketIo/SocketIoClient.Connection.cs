@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Wire.SocketIo;
 
@@ -189,7 +190,7 @@ public sealed partial class SocketIoClient
                 return;
             case SocketIoPacketType.ConnectError:
                 attempt.Refused = true;
-                _log.LogInformation("socket.io: the server refused the connection: {Data}", WireJson.ToText(packet.Data));
+                _log.LogInformation("socket.io: the server refused the connection: {Data}", WireJson.Print(packet.Data));
                 lock (_gate)
                 {
                     if (generation == _generation)

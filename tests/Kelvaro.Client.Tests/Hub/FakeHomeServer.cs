@@ -1,13 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Client.Tests.Hub;
 
@@ -18,7 +11,7 @@ namespace Kelvaro.Client.Tests.Hub;
 /// </summary>
 internal sealed class FakeHomeServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly LoopbackHost host;
     public readonly SocketIoServer Server;
     public readonly ConcurrentQueue<(string Name, JsonNode? Arg, DateTime At)> Received = new();
     public readonly ConcurrentQueue<string> Tokens = new();
@@ -26,21 +19,20 @@ internal sealed class FakeHomeServer : IAsyncDisposable
     public volatile SocketIoSocket? Last;
     public int Connections;
 
-    private FakeHomeServer(WebApplication app, SocketIoServer server, int port)
+    private FakeHomeServer(LoopbackHost host)
     {
-        this.app = app;
-        Server = server;
-        Port = port;
+        this.host = host;
+        Server = host.Server;
     }
 
-    public int Port { get; }
+    public int Port => host.Port;
     /// <summary>The login reply's "server_request" for this server.</summary>
     public string Address => $"http://127.0.0.1:{Port}/home";
 
     public static async Task<FakeHomeServer> StartAsync(string token)
     {
-        var (web, server, port) = await LoopbackSocketIo.StartAsync("/home/socket.io");
-        var fake = new FakeHomeServer(web, server, port);
+        var fake = new FakeHomeServer(await LoopbackHost.StartAsync("/home/socket.io", new SocketIoServer()));
+        var server = fake.Server;
         server.Use(s =>
         {
             var given = s.Query["token"].ToString();
@@ -67,11 +59,5 @@ internal sealed class FakeHomeServer : IAsyncDisposable
 
     public void Send(string name, JsonNode? payload) => Last!.Emit(name, payload);
 
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(5000);
-        await Server.DisposeAsync();
-        await app.StopAsync(stop.Token);
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => host.DisposeAsync();
 }

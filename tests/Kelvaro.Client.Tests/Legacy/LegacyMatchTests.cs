@@ -6,7 +6,6 @@ using Kelvaro.Client.Tests.Match;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Wire.SocketIo;
-using Microsoft.AspNetCore.Builder;
 
 namespace Kelvaro.Client.Tests.Legacy;
 
@@ -16,7 +15,7 @@ public sealed class LegacyMatchTests
     /// <summary>A scripted card mode server: records what it receives and sends what a test asks.</summary>
     private sealed class ScriptedLegacyServer : IAsyncDisposable
     {
-        private WebApplication app = null!;
+        private LoopbackHost host = null!;
         public readonly ConcurrentQueue<(string Name, JsonNode? Payload)> Received = new();
         public volatile SocketIoSocket? Socket;
         public int Port;
@@ -24,10 +23,9 @@ public sealed class LegacyMatchTests
         public static async Task<ScriptedLegacyServer> StartAsync()
         {
             var s = new ScriptedLegacyServer();
-            var (app, server, port) = await LoopbackSocketIo.StartAsync("/legacy/socket.io");
-            s.app = app;
-            s.Port = port;
-            server.OnConnection(socket =>
+            s.host = await LoopbackHost.StartAsync("/legacy/socket.io", new SocketIoServer());
+            s.Port = s.host.Port;
+            s.host.Server.OnConnection(socket =>
             {
                 s.Socket = socket;
                 s.Received.Enqueue(("token", socket.Query["token"].ToString()));
@@ -52,7 +50,7 @@ public sealed class LegacyMatchTests
 
         public void Send(string name, JsonNode payload) => Socket!.Emit(name, payload);
 
-        public async ValueTask DisposeAsync() => await app.DisposeAsync();
+        public ValueTask DisposeAsync() => host.DisposeAsync();
     }
 
     private const string Them = "them-1";

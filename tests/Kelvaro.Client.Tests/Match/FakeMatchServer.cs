@@ -1,13 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Client.Tests.Match;
 
@@ -19,7 +12,7 @@ namespace Kelvaro.Client.Tests.Match;
 /// </summary>
 internal sealed class FakeMatchServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly LoopbackHost host;
     public readonly SocketIoServer Server;
     public readonly ConcurrentQueue<(string Name, JsonNode? Payload)> Received = new();
     public readonly ConcurrentQueue<(string Token, int Level)> Connections = new();
@@ -33,21 +26,19 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     public bool RefuseAuthentication;
     public Func<JsonObject> MatchData = () => Match();
 
-    private FakeMatchServer(WebApplication app, SocketIoServer server, int port)
+    private FakeMatchServer(LoopbackHost host)
     {
-        this.app = app;
-        Server = server;
-        Port = port;
+        this.host = host;
+        Server = host.Server;
     }
 
-    public int Port { get; }
+    public int Port => host.Port;
     public string Address => $"ws://127.0.0.1:{Port}/match/socket.io/?EIO=4&transport=websocket";
 
     public static async Task<FakeMatchServer> StartAsync()
     {
-        var (app, server, port) = await LoopbackSocketIo.StartAsync("/match/socket.io");
-        var fake = new FakeMatchServer(app, server, port);
-        server.OnConnection(fake.Connected);
+        var fake = new FakeMatchServer(await LoopbackHost.StartAsync("/match/socket.io", new SocketIoServer()));
+        fake.Server.OnConnection(fake.Connected);
         return fake;
     }
 
@@ -118,11 +109,5 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     public static JsonArray Points(int mine, int theirs) => new(
         new JsonObject { ["user_id"] = Me, ["point"] = mine }, new JsonObject { ["user_id"] = Bot, ["point"] = theirs });
 
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(5000);
-        try { await app.StopAsync(stop.Token); } catch (OperationCanceledException) { }
-        await app.DisposeAsync();
-        await Server.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => host.DisposeAsync();
 }

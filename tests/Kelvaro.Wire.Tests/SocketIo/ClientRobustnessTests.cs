@@ -4,11 +4,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.Tests.SocketIo;
 
@@ -17,42 +12,20 @@ public sealed class ClientRobustnessTests
 {
     private const string Open = "0{\"sid\":\"E1\",\"upgrades\":[],\"pingInterval\":25000,\"pingTimeout\":20000,\"maxPayload\":1000000}";
 
-    private sealed class ScriptedServer : IAsyncDisposable
-    {
-        private readonly WebApplication _app;
-
-        private ScriptedServer(WebApplication app, int port)
+    /// <summary>A raw WebSocket endpoint on "/socket.io" that plays <paramref name="script"/> to each client.</summary>
+    private static Task<LoopbackHost> StartScriptedAsync(Func<WebSocket, Task> script) =>
+        LoopbackHost.StartAsync(new LoopbackHostOptions
         {
-            _app = app;
-            Url = $"http://127.0.0.1:{port}";
-        }
-
-        public string Url { get; }
-
-        public static async Task<ScriptedServer> StartAsync(Func<WebSocket, Task> script)
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
-            app.UseWebSockets();
-            app.Map("/socket.io", async context =>
+            Map = app =>
             {
-                using var ws = await context.WebSockets.AcceptWebSocketAsync();
-                await script(ws);
-            });
-            await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ScriptedServer(app, new Uri(address).Port);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            using var stop = new CancellationTokenSource(3000);
-            await _app.StopAsync(stop.Token);
-            await _app.DisposeAsync();
-        }
-    }
+                app.UseWebSockets();
+                app.Map("/socket.io", async context =>
+                {
+                    using var ws = await context.WebSockets.AcceptWebSocketAsync();
+                    await script(ws);
+                });
+            },
+        });
 
     private static Task SendAsync(WebSocket ws, string text) =>
         ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
@@ -85,7 +58,7 @@ public sealed class ClientRobustnessTests
     [InlineData(Open, "40{\"sid\":7}")]
     public async Task A_broken_handshake_fails_the_connection(string first, string? reply)
     {
-        await using var server = await ScriptedServer.StartAsync(async ws =>
+        await using var server = await StartScriptedAsync(async ws =>
         {
             await SendAsync(ws, first);
             if (reply is not null)
@@ -95,7 +68,7 @@ public sealed class ClientRobustnessTests
             }
             await HoldAsync(ws);
         });
-        using var client = new SocketIoClient(server.Url, new SocketIoClientOptions
+        using var client = new SocketIoClient(server.BaseUrl, new SocketIoClientOptions
         {
             AutoConnect = false, HandlersOnIoThread = true, ConnectTimeout = TimeSpan.FromSeconds(5),
         });
@@ -109,7 +82,7 @@ public sealed class ClientRobustnessTests
     [Fact]
     public async Task Failing_handlers_are_contained_and_a_malformed_packet_ends_the_connection()
     {
-        await using var server = await ScriptedServer.StartAsync(async ws =>
+        await using var server = await StartScriptedAsync(async ws =>
         {
             await SendAsync(ws, Open);
             Assert.Equal("40", await ReceiveAsync(ws));
@@ -122,7 +95,7 @@ public sealed class ClientRobustnessTests
             await SendAsync(ws, "42[\"ev\",{");
             await HoldAsync(ws);
         });
-        using var client = new SocketIoClient(server.Url, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        using var client = new SocketIoClient(server.BaseUrl, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
         var events = new Events(client, "ev", "disconnect");
         client.On("boom", () => throw new InvalidOperationException("handler failure"));
         await client.ConnectAsync();
@@ -143,7 +116,7 @@ public sealed class ClientRobustnessTests
     [InlineData("451-[\"ev\",{\"_placeholder\":true,\"num\":3}]", "bin:1")]           // placeholder beyond the attachments
     public async Task A_binary_protocol_violation_ends_the_connection(params string[] messages)
     {
-        await using var server = await ScriptedServer.StartAsync(async ws =>
+        await using var server = await StartScriptedAsync(async ws =>
         {
             await SendAsync(ws, Open);
             Assert.Equal("40", await ReceiveAsync(ws));
@@ -157,7 +130,7 @@ public sealed class ClientRobustnessTests
             }
             await HoldAsync(ws);
         });
-        using var client = new SocketIoClient(server.Url, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        using var client = new SocketIoClient(server.BaseUrl, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
         var events = new Events(client, "ev", "disconnect");
         await client.ConnectAsync();
         Assert.Equal("parse error", (string?)(await events.NextAsync("disconnect")).Arg);
@@ -168,7 +141,7 @@ public sealed class ClientRobustnessTests
     public async Task Events_of_a_closed_connection_are_not_delivered_after_close()
     {
         var release = new TaskCompletionSource();
-        await using var server = await ScriptedServer.StartAsync(async ws =>
+        await using var server = await StartScriptedAsync(async ws =>
         {
             await SendAsync(ws, Open);
             Assert.Equal("40", await ReceiveAsync(ws));
@@ -178,7 +151,7 @@ public sealed class ClientRobustnessTests
             await HoldAsync(ws);
         });
         using var loop = new PumpedContext();
-        using var client = new SocketIoClient(server.Url, new SocketIoClientOptions { AutoConnect = false, Context = loop });
+        using var client = new SocketIoClient(server.BaseUrl, new SocketIoClientOptions { AutoConnect = false, Context = loop });
         int late = 0;
         var disconnected = new TaskCompletionSource<string?>();
         client.On("late", () => Interlocked.Increment(ref late));

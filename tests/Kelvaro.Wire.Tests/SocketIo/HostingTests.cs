@@ -1,12 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.Tests.SocketIo;
 
@@ -16,10 +10,6 @@ public sealed class HostingTests
     [Fact]
     public async Task Several_servers_share_one_app_each_with_its_own_sockets()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        await using var app = builder.Build();
         var home = new SocketIoServer();
         var match = new SocketIoServer();
         foreach (var (server, name) in new[] { (home, "home"), (match, "match") })
@@ -27,10 +17,8 @@ public sealed class HostingTests
             {
                 ["server"] = name, ["token"] = socket.Query["token"].ToString(), ["code"] = socket.Query["code"].ToString(),
             }));
-        app.MapSocketIo("/socket.io", home);
-        app.MapSocketIo("/stage1/", match);
-        await app.StartAsync();
-        string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        await using var host = await LoopbackHost.StartAsync(new LoopbackHostOptions().Serve("/socket.io", home).Serve("/stage1/", match));
+        string baseUrl = host.BaseUrl;
 
         using var homeClient = new SocketIoClient($"{baseUrl}/socket.io/?EIO=4&transport=websocket&token=T1",
             new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
@@ -52,11 +40,9 @@ public sealed class HostingTests
         var gone = new TaskCompletionSource<string?>();
         homeClient.On("disconnect", (JsonNode? reason) => gone.TrySetResult((string?)reason));
         using var stop = new CancellationTokenSource(10_000);
-        await app.StopAsync(stop.Token);
+        await host.StopAsync(stop.Token);
         Assert.Equal("transport close", await gone.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, home.SessionCount + match.SessionCount);
-        await home.DisposeAsync();
-        await match.DisposeAsync();
     }
 
     [Fact]
@@ -79,13 +65,8 @@ public sealed class HostingTests
         Assert.Equal(SocketIoClientState.Opening, client.State);
         Assert.False(connected.IsCompleted);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        await using var app = builder.Build();
-        await using var server = new SocketIoServer();
-        app.MapSocketIo(server);
-        await app.StartAsync();
+        var server = new SocketIoServer();
+        await using var host = await LoopbackHost.StartAsync(new LoopbackHostOptions { Port = port }.Serve(server.Options.Path, server));
 
         await connected.WaitAsync(TimeSpan.FromSeconds(10));
         await events.NextAsync("connect");
@@ -94,14 +75,13 @@ public sealed class HostingTests
         client.Close();
         await ServerInteropTests.WaitUntilAsync(() => server.Sockets.Count == 0);
         Assert.Equal(SocketIoClientState.Closed, client.State);
-        await app.StopAsync();
     }
 
     [Fact]
     public async Task Our_client_and_server_share_a_namespace_acknowledgements_and_binary()
     {
         var left = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using var host = await ServerHost.StartAsync(server =>
+        await using var host = await LoopbackHost.StartAsync(server =>
         {
             server.OnConnection(socket => socket.Emit("default"));
             server.Of("/game").OnConnection(async socket =>
@@ -112,7 +92,7 @@ public sealed class HostingTests
                 socket.Emit("you", reply);
             });
         });
-        using var client = new SocketIoClient(host.Url, new SocketIoClientOptions
+        using var client = new SocketIoClient(host.BaseUrl, new SocketIoClientOptions
         {
             AutoConnect = false, HandlersOnIoThread = true, Namespace = "game", Auth = new JsonObject { ["player"] = 7 },
         });

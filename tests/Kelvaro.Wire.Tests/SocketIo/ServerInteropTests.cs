@@ -49,13 +49,13 @@ public sealed class ServerInteropTests
     [Fact]
     public async Task A_websocket_only_client_connects_with_a_query_and_exchanges_events()
     {
-        await using var host = await ServerHost.StartAsync(s => Setup(s), new SocketIoServerOptions
+        await using var host = await LoopbackHost.StartAsync(s => Setup(s), new SocketIoServerOptions
         {
             PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(1000),
         });
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
-        node.Send(Connect("a", host.Url, new JsonObject
+        node.Send(Connect("a", host.BaseUrl, new JsonObject
         {
             ["transports"] = new JsonArray("websocket"), ["query"] = new JsonObject { ["token"] = "good" },
         }));
@@ -94,10 +94,10 @@ public sealed class ServerInteropTests
     [Fact]
     public async Task A_default_client_polls_then_upgrades_and_events_flow_on_both_transports()
     {
-        await using var host = await ServerHost.StartAsync(s => Setup(s));
+        await using var host = await LoopbackHost.StartAsync(s => Setup(s));
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
-        node.Send(Connect("a", host.Url));
+        node.Send(Connect("a", host.BaseUrl));
         var open = await node.WaitTypeAsync("open", "a");
         Assert.Equal("polling", (string?)open["transport"]);
         var connect = await node.WaitTypeAsync("connect", "a");
@@ -126,10 +126,10 @@ public sealed class ServerInteropTests
     [Fact]
     public async Task A_client_held_to_polling_exchanges_events()
     {
-        await using var host = await ServerHost.StartAsync(s => Setup(s));
+        await using var host = await LoopbackHost.StartAsync(s => Setup(s));
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
-        node.Send(Connect("a", host.Url, new JsonObject { ["transports"] = new JsonArray("polling") }));
+        node.Send(Connect("a", host.BaseUrl, new JsonObject { ["transports"] = new JsonArray("polling") }));
         await node.WaitTypeAsync("connect", "a");
         for (int i = 0; i < 20; i++)
             node.Send(Emit("a", "echo", JsonValue.Create(i)));
@@ -144,13 +144,13 @@ public sealed class ServerInteropTests
     [Fact]
     public async Task Rooms_and_broadcasts_reach_their_members_only()
     {
-        await using var host = await ServerHost.StartAsync(s => Setup(s));
+        await using var host = await LoopbackHost.StartAsync(s => Setup(s));
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
         var ws = new JsonObject { ["transports"] = new JsonArray("websocket") };
         foreach (var name in new[] { "a", "b", "c" })
         {
-            node.Send(Connect(name, host.Url, (JsonObject)ws.DeepClone()));
+            node.Send(Connect(name, host.BaseUrl, (JsonObject)ws.DeepClone()));
             await node.WaitTypeAsync("connect", name);
         }
         foreach (var name in new[] { "a", "b" })
@@ -178,12 +178,12 @@ public sealed class ServerInteropTests
     [Fact]
     public async Task A_bad_query_is_refused_with_connect_error_and_its_data()
     {
-        await using var host = await ServerHost.StartAsync(s => Setup(s));
+        await using var host = await LoopbackHost.StartAsync(s => Setup(s));
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
         foreach (var transports in new[] { "websocket", "polling" })
         {
-            node.Send(Connect(transports, host.Url, new JsonObject
+            node.Send(Connect(transports, host.BaseUrl, new JsonObject
             {
                 ["transports"] = new JsonArray(transports), ["query"] = new JsonObject { ["token"] = "bad" },
             }));
@@ -200,12 +200,12 @@ public sealed class ServerInteropTests
     public async Task An_oversized_message_closes_that_connection_only(string transport)
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Setup(s, disconnects), new SocketIoServerOptions { MaxPayload = 1000 });
+        await using var host = await LoopbackHost.StartAsync(s => Setup(s, disconnects), new SocketIoServerOptions { MaxPayload = 1000 });
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
         var opts = new JsonObject { ["transports"] = new JsonArray(transport), ["reconnection"] = false };
-        node.Send(Connect("big", host.Url, opts));
-        node.Send(Connect("small", host.Url, (JsonObject)opts.DeepClone()));
+        node.Send(Connect("big", host.BaseUrl, opts));
+        node.Send(Connect("small", host.BaseUrl, (JsonObject)opts.DeepClone()));
         await node.WaitTypeAsync("connect", "big");
         await node.WaitTypeAsync("connect", "small");
 
@@ -224,7 +224,7 @@ public sealed class ServerInteropTests
     [InlineData("polling")]
     public async Task The_server_asks_the_client_for_acknowledgements_with_binary_and_several_arguments(string transport)
     {
-        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket =>
+        await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket =>
             socket.OnEvent("ask", async e =>
             {
                 var reply = await socket.EmitWithAckAsync("question", e.Args, TimeSpan.FromSeconds(5));
@@ -234,7 +234,7 @@ public sealed class ServerInteropTests
             })));
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
-        node.Send(Connect("a", host.Url, new JsonObject { ["transports"] = new JsonArray(transport) }));
+        node.Send(Connect("a", host.BaseUrl, new JsonObject { ["transports"] = new JsonArray(transport) }));
         await node.WaitTypeAsync("connect", "a");
 
         // the node client answers with "ack:question" and the question's own arguments
@@ -249,7 +249,7 @@ public sealed class ServerInteropTests
     [Fact]
     public async Task Namespaces_have_their_own_middleware_handlers_and_broadcasts()
     {
-        await using var host = await ServerHost.StartAsync(server =>
+        await using var host = await LoopbackHost.StartAsync(server =>
         {
             Setup(server);
             var admin = server.Of("admin");
@@ -271,10 +271,10 @@ public sealed class ServerInteropTests
                 o["auth"] = auth;
             return o;
         }
-        node.Send(Connect("main", host.Url, Ws()));
+        node.Send(Connect("main", host.BaseUrl, Ws()));
         await node.WaitTypeAsync("connect", "main");
-        node.Send(Connect("admin", host.Url + "/admin", Ws(new JsonObject { ["key"] = "k1" })));
-        node.Send(Connect("intruder", host.Url + "/admin", Ws(new JsonObject { ["key"] = "nope" })));
+        node.Send(Connect("admin", host.BaseUrl + "/admin", Ws(new JsonObject { ["key"] = "k1" })));
+        node.Send(Connect("intruder", host.BaseUrl + "/admin", Ws(new JsonObject { ["key"] = "nope" })));
 
         var hi = await node.WaitAsync(IsEvent("admin", "hi"), "hi");
         Assert.Equal("""[{"nsp":"/admin","auth":{"key":"k1"}}]""", Text(hi["args"]));

@@ -35,7 +35,7 @@ public sealed class ServerRobustnessTests
     public async Task A_malformed_packet_closes_that_connection_and_no_other(string bad)
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s, disconnects));
         await using var victim = await RawEngine.OpenAsync(host.Port);
         await using var bystander = await RawEngine.OpenAsync(host.Port);
         await victim.JoinAsync();
@@ -63,7 +63,7 @@ public sealed class ServerRobustnessTests
     public async Task A_protocol_violation_closes_that_connection(params string[] messages)
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s, disconnects));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
         foreach (var m in messages)
@@ -82,7 +82,7 @@ public sealed class ServerRobustnessTests
     public async Task Acknowledgements_nobody_waits_for_are_ignored()
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s, disconnects));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
         await raw.SendAsync("431[\"late\"]");
@@ -97,7 +97,7 @@ public sealed class ServerRobustnessTests
     public async Task An_acknowledgement_that_never_comes_times_out_and_a_lost_connection_fails_the_rest()
     {
         var asked = new TaskCompletionSource<SocketIoSocket>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket => asked.TrySetResult(socket)));
+        await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket => asked.TrySetResult(socket)));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
         var socket = await asked.Task.WaitAsync(TimeSpan.FromSeconds(10));
@@ -127,7 +127,7 @@ public sealed class ServerRobustnessTests
     [Fact]
     public async Task An_event_is_acknowledged_once_even_when_the_handler_answers_twice()
     {
-        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket => socket.OnEvent("twice", e =>
+        await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket => socket.OnEvent("twice", e =>
         {
             bool first = e.Ack(JsonValue.Create("first"));
             bool second = e.Ack(JsonValue.Create("second"));
@@ -143,7 +143,7 @@ public sealed class ServerRobustnessTests
     [Fact]
     public async Task A_connection_handler_may_await_an_acknowledgement_while_later_events_wait_their_turn()
     {
-        await using var host = await ServerHost.StartAsync(server => server.OnConnection(async socket =>
+        await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(async socket =>
         {
             socket.OnEvent("echo", e => socket.Emit("echo", e.Args));
             var reply = await socket.EmitWithAckAsync("hello", SocketIoPacket.NoArgs, TimeSpan.FromSeconds(5));
@@ -163,7 +163,7 @@ public sealed class ServerRobustnessTests
     public async Task The_server_may_send_a_client_away_from_one_namespace_and_keep_the_others()
     {
         var reasons = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(server =>
+        await using var host = await LoopbackHost.StartAsync(server =>
         {
             Echo(server, reasons);
             var room = server.Of("/room");
@@ -191,7 +191,7 @@ public sealed class ServerRobustnessTests
     public async Task A_handler_that_throws_is_contained()
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s, disconnects));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
 
@@ -205,7 +205,7 @@ public sealed class ServerRobustnessTests
     [Fact]
     public async Task Middleware_and_connection_handlers_that_throw_refuse_or_carry_on()
     {
-        await using var host = await ServerHost.StartAsync(server =>
+        await using var host = await LoopbackHost.StartAsync(server =>
         {
             server.Use(socket => socket.Query["fail"] == "1" ? throw new InvalidOperationException("middleware failure") : ConnectionVerdict.Accept);
             server.OnConnection(_ => throw new InvalidOperationException("connection handler failure"));
@@ -226,7 +226,7 @@ public sealed class ServerRobustnessTests
         var order = new ConcurrentQueue<int>();
         int running = 0, most = 0;
         var done = new TaskCompletionSource();
-        await using var host = await ServerHost.StartAsync(server => server.OnConnection(socket =>
+        await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket =>
             socket.On("step", async (JsonNode? n) =>
             {
                 int now = Interlocked.Increment(ref running);
@@ -258,7 +258,7 @@ public sealed class ServerRobustnessTests
     public async Task A_peer_that_stops_answering_pings_is_dropped()
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects), new SocketIoServerOptions
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s, disconnects), new SocketIoServerOptions
         {
             PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(1000),
         });
@@ -287,7 +287,7 @@ public sealed class ServerRobustnessTests
     [Fact]
     public async Task A_peer_that_never_joins_is_dropped_after_the_connect_timeout()
     {
-        await using var host = await ServerHost.StartAsync(_ => { }, new SocketIoServerOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var host = await LoopbackHost.StartAsync(_ => { }, new SocketIoServerOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) });
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.WaitClosedAsync();
         Assert.Equal(0, host.Server.SessionCount);
@@ -303,9 +303,9 @@ public sealed class ServerRobustnessTests
     [InlineData("EIO=4&transport=websocket", "GET", 400, 3)]
     public async Task Bad_requests_get_the_engine_error_document(string query, string method, int status, int code)
     {
-        await using var host = await ServerHost.StartAsync(_ => { });
+        await using var host = await LoopbackHost.StartAsync(_ => { });
         using var http = new HttpClient();
-        var response = await http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"{host.Url}/socket.io/?{query}")
+        var response = await http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"{host.BaseUrl}/socket.io/?{query}")
         {
             Content = method == "POST" ? new StringContent("40") : null,
         });
@@ -317,11 +317,11 @@ public sealed class ServerRobustnessTests
     [Fact]
     public async Task A_second_poll_at_once_closes_the_session()
     {
-        await using var host = await ServerHost.StartAsync(_ => { });
+        await using var host = await LoopbackHost.StartAsync(_ => { });
         using var http = new HttpClient();
-        string open = await http.GetStringAsync($"{host.Url}/socket.io/?EIO=4&transport=polling");
+        string open = await http.GetStringAsync($"{host.BaseUrl}/socket.io/?EIO=4&transport=polling");
         string sid = (string)JsonNode.Parse(open[1..])!["sid"]!;
-        string poll = $"{host.Url}/socket.io/?EIO=4&transport=polling&sid={sid}";
+        string poll = $"{host.BaseUrl}/socket.io/?EIO=4&transport=polling&sid={sid}";
         var first = http.GetStringAsync(poll);
         await Task.Delay(200);
         var second = await http.GetAsync(poll);
@@ -334,7 +334,7 @@ public sealed class ServerRobustnessTests
     public async Task Shutdown_closes_every_connection_in_order_and_refuses_new_ones()
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s, disconnects));
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s, disconnects));
         await using var a = await RawEngine.OpenAsync(host.Port);
         await using var b = await RawEngine.OpenAsync(host.Port);
         await a.JoinAsync();
@@ -346,7 +346,7 @@ public sealed class ServerRobustnessTests
         await ServerInteropTests.WaitUntilAsync(() => disconnects.Count == 2);
         Assert.All(disconnects, r => Assert.Equal("server shutting down", r));
         using var http = new HttpClient();
-        var refused = await http.GetAsync($"{host.Url}/socket.io/?EIO=4&transport=polling");
+        var refused = await http.GetAsync($"{host.BaseUrl}/socket.io/?EIO=4&transport=polling");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
     }
 }

@@ -30,14 +30,14 @@ public sealed class ServerStandardInteropTests
     {
         // long enough an interval that a shared timer would tick coarsely, as it does with the default settings
         var interval = TimeSpan.FromSeconds(8);
-        await using var host = await ServerHost.StartAsync(s => Echo(s.Of("/")),
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s.Of("/")),
             new SocketIoServerOptions { PingInterval = interval, PingTimeout = interval });
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
         const int clients = 6;
         for (var i = 0; i < clients; i++)
         {
-            node.Send(Connect("c" + i, host.Url, Ws(), reportPings: true));
+            node.Send(Connect("c" + i, host.BaseUrl, Ws(), reportPings: true));
             await Task.Delay(61);
         }
         var late = new List<string>();
@@ -58,14 +58,14 @@ public sealed class ServerStandardInteropTests
     public async Task Leaving_one_namespace_keeps_the_connection_its_heartbeats_and_the_other_namespaces(string transport)
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s =>
+        await using var host = await LoopbackHost.StartAsync(s =>
         {
             Echo(s.Of("/"), disconnects);
             Echo(s.Of("/admin"), disconnects);
         }, new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(150), PingTimeout = TimeSpan.FromSeconds(2) });
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
-        node.Send(Connect("main", host.Url, new JsonObject { ["transports"] = new JsonArray(transport) }, reportPings: true));
+        node.Send(Connect("main", host.BaseUrl, new JsonObject { ["transports"] = new JsonArray(transport) }, reportPings: true));
         var main = await node.WaitTypeAsync("connect", "main");
         node.Send(new JsonObject { ["op"] = "join", ["name"] = "admin", ["of"] = "main", ["nsp"] = "/admin" });
         var admin = await node.WaitTypeAsync("connect", "admin");
@@ -94,7 +94,7 @@ public sealed class ServerStandardInteropTests
     public async Task Leaving_the_only_namespace_keeps_the_connection_open_until_the_client_joins_again()
     {
         var disconnects = new ConcurrentQueue<string>();
-        await using var host = await ServerHost.StartAsync(s => Echo(s.Of("/"), disconnects),
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s.Of("/"), disconnects),
             new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromSeconds(2), ConnectTimeout = TimeSpan.FromMilliseconds(300) });
         await using var raw = await RawEngine.OpenAsync(host.Port);
         Assert.StartsWith("40", await raw.JoinAsync());
@@ -117,10 +117,10 @@ public sealed class ServerStandardInteropTests
     [InlineData("websocket-from-the-start")]
     public async Task A_second_websocket_for_a_session_already_on_websocket_is_opened_and_closed(string how)
     {
-        await using var host = await ServerHost.StartAsync(s => Echo(s.Of("/")));
+        await using var host = await LoopbackHost.StartAsync(s => Echo(s.Of("/")));
         await using var node = NodePeer.Start("node-client.js");
         await node.WaitTypeAsync("ready");
-        node.Send(Connect("a", host.Url, how == "websocket-from-the-start" ? Ws() : null));
+        node.Send(Connect("a", host.BaseUrl, how == "websocket-from-the-start" ? Ws() : null));
         var connect = await node.WaitTypeAsync("connect", "a");
         if ((string?)connect["transport"] != "websocket")
             await node.WaitTypeAsync("upgrade", "a");

@@ -9,7 +9,7 @@ namespace Kelvaro.Wire.SocketIo;
 
 /// <summary>
 /// The server's side of one Engine.IO session. Everything sent goes through one channel, read by the
-/// WebSocket send loop or by the pending poll. Inbound packets are handled one at a time; the session
+/// WebSocket's sender or by the pending poll. Inbound packets are handled one at a time; the session
 /// reports its end (or a socket's leaving its namespace) to the socket.io layer only after the packet
 /// in hand is done, so that a socket's "disconnect" never overlaps one of its event handlers.
 /// The session holds one socket per namespace the client joined. A packet the standard server would
@@ -20,7 +20,8 @@ namespace Kelvaro.Wire.SocketIo;
 internal sealed class EngineSession
 {
     private readonly object _gate = new();
-    private bool _closed;
+    // written under the gate; read without it where a late view does no harm (one read per frame)
+    private volatile bool _closed;
     private bool _busy;
     private bool _endReported;
     private string? _reason;
@@ -73,18 +74,27 @@ internal sealed class EngineSession
     /// <summary>The socket of the default namespace, when joined.</summary>
     public SocketIoSocket? Socket;
 
-    public bool IsClosed
+    public bool IsClosed => _closed;
+
+    // set once the WebSocket carries the session: it sends what the outbox gets
+    private volatile WebSocketSender? _sender;
+
+    public bool Send(byte[] frame) => Send(new OutboundFrame(frame));
+
+    public bool Send(OutboundFrame frame)
     {
-        get
-        {
-            lock (_gate)
-                return _closed;
-        }
+        if (!Outbox.Writer.TryWrite(frame))
+            return false;
+        _sender?.Kick();
+        return true;
     }
 
-    public bool Send(byte[] frame) => Outbox.Writer.TryWrite(frame);
-
-    public bool Send(OutboundFrame frame) => Outbox.Writer.TryWrite(frame);
+    /// <summary>From now on the outbox goes out through <paramref name="sender"/>, what it holds already first.</summary>
+    public void SendOver(WebSocketSender sender)
+    {
+        _sender = sender;
+        sender.Kick();
+    }
 
     private SocketIoSocket? Find(string nsp)
     {
@@ -435,6 +445,8 @@ internal sealed class EngineSession
         catch (ObjectDisposedException)
         {
         }
+        // the WebSocket's sender delivers the rest and the close, or (cut) finds the socket aborted and stops
+        _sender?.Kick();
         if (report)
             ReportEnd(reason);
     }

@@ -5,12 +5,31 @@ using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.SocketIo;
 
-/// <summary>Engine.IO over WebSocket: one receive loop and one send loop per connection.</summary>
+/// <summary>Engine.IO over WebSocket: one receive loop per connection; frames go out through a <see cref="WebSocketSender"/>.</summary>
 public sealed partial class SocketIoServer
 {
     private async Task RunWebSocketAsync(EngineSession session, WebSocket ws)
     {
-        var sending = SendLoopAsync(session, ws);
+        // the socket's operations run without a token (their fast path); cutting the session aborts it
+        var abort = session.Cancel.Token.Register(static w => ((WebSocket)w!).Abort(), ws);
+        var sender = new WebSocketSender(ws, session.Outbox.Reader, () => session.CloseStatus, answerPeerClose: true, e =>
+        {
+            if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
+                Log.LogError(e, "socket.io: sending to {Sid} failed", session.Sid);
+            // the send may have failed inside an Emit: the sockets' "disconnect" handlers must not run within it
+            ThreadPool.UnsafeQueueUserWorkItem(static s =>
+            {
+                try
+                {
+                    s.Close("transport error", flush: false);
+                }
+                catch (Exception e)
+                {
+                    s.Server.Log.LogError(e, "socket.io: closing {Sid} failed", s.Sid);
+                }
+            }, session, preferLocal: false);
+        });
+        session.SendOver(sender);
         string reason = "transport error";
         try
         {
@@ -23,35 +42,11 @@ public sealed partial class SocketIoServer
         finally
         {
             session.Close(reason, flush: true);
-            await sending.ConfigureAwait(false);
+            await sender.Done.ConfigureAwait(false);
+            await abort.DisposeAsync().ConfigureAwait(false);
             if (ws.State is not WebSocketState.Closed and not WebSocketState.Aborted)
                 ws.Abort();
             ws.Dispose();
-        }
-    }
-
-    private async Task SendLoopAsync(EngineSession session, WebSocket ws)
-    {
-        var reader = session.Outbox.Reader;
-        var cancel = session.Cancel.Token;
-        try
-        {
-            while (await reader.WaitToReadAsync(cancel).ConfigureAwait(false))
-                while (reader.TryRead(out var frame))
-                {
-                    await ws.SendAsync(frame.Text, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
-                    if (frame.Attachments is { } attachments)
-                        foreach (var attachment in attachments)
-                            await ws.SendAsync(attachment, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
-                }
-            if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await ws.CloseOutputAsync(session.CloseStatus, null, cancel).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            if (e is not (WebSocketException or OperationCanceledException or ObjectDisposedException or IOException))
-                Log.LogError(e, "socket.io: sending to {Sid} failed", session.Sid);
-            session.Close("transport error", flush: false);
         }
     }
 
@@ -59,7 +54,6 @@ public sealed partial class SocketIoServer
     {
         int max = Options.MaxPayload;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, max + 1));
-        var cancel = session.Cancel.Token;
         try
         {
             int count = 0;
@@ -72,7 +66,7 @@ public sealed partial class SocketIoServer
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                var result = await ws.ReceiveAsync(buffer.AsMemory(count), cancel).ConfigureAwait(false);
+                var result = await ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                     return "transport close";
                 count += result.Count;
@@ -84,9 +78,10 @@ public sealed partial class SocketIoServer
                 }
                 if (!result.EndOfMessage)
                     continue;
+                // once the session is closed this drops the frame; the loop goes on reading until the peer's
+                // close answers ours (or the close time-out aborts the socket), so that what was flushed
+                // before the close is not cut off by tearing the connection down early
                 await session.ReceiveAsync(buffer.AsMemory(0, count), result.MessageType == WebSocketMessageType.Binary).ConfigureAwait(false);
-                if (session.IsClosed)
-                    return "transport close";
                 count = 0;
             }
         }
