@@ -25,7 +25,9 @@ public sealed class DbUnavailableException(string message, Exception? inner = nu
 /// </summary>
 public sealed class Db : IDisposable
 {
-    private const int ConflictRetries = 8;
+    // Many nodes writing one row at once (one account's balance) may lose to each other several times
+    // in a row on a busy machine; the jittered pause keeps them from meeting again in step.
+    private const int ConflictRetries = 30;
 
     private readonly string? _sqliteConnectionString;
     private readonly NpgsqlDataSource? _postgres;
@@ -134,7 +136,7 @@ public sealed class Db : IDisposable
                                                   && attempt < ConflictRetries)
                 {
                     // Another node changed what this transaction read: run it again on the new state.
-                    Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                    Thread.Sleep(Random.Shared.Next(1, 5 * Math.Min(attempt, 8)));
                 }
             }
         }
