@@ -26,32 +26,78 @@ public static class MatchBench
         public required string Token;
         public required BotBrain Brain;
         public required Cipher Cipher;
+        public required MatchRuntime Runtime;
         public long AnswerSentAt;
         public volatile bool Searching;
         public string Password => Token + Client.EngineId;
     }
 
-    private sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples);
+    internal sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples);
+
+    internal static readonly WireSettings Wire = new("BenchKey_0123abc", "BenchIv__9876wxy");
+    internal static readonly MatchOptions Match = new() { BotWait = TimeSpan.FromMinutes(10), SearchTime = TimeSpan.FromMinutes(10), MessagesPerSecond = 200 };
+
+    /// <summary>A node as the benchmarks start one: every bot connects from loopback, so the limits are lifted.</summary>
+    internal static GameServerOptions NodeOptions(string dataDir, string? postgres = null, string? redis = null, string redisPrefix = "kelvaro:") => new()
+    {
+        Port = 0, DataDir = dataDir, Wire = Wire, Match = Match, SeedWorld = false,
+        Postgres = postgres, Redis = redis, RedisKeyPrefix = redisPrefix,
+        Settings = new ServerSettings { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(100_000) },
+        LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+    };
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var steps = Option(args, "--steps", "500,2000,4000").Split(',').Select(int.Parse).ToArray();
+        var steps = Option(args, "--steps", "500,2000,4000,6000").Split(',').Select(int.Parse).ToArray();
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10")));
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
         var dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-matchbench-" + Guid.NewGuid().ToString("N"));
-        var wire = new WireSettings("BenchKey_0123abc", "BenchIv__9876wxy");
-        var options = new MatchOptions { BotWait = TimeSpan.FromMinutes(10), SearchTime = TimeSpan.FromMinutes(10), MessagesPerSecond = 200 };
-        await using var host = await GameServer.StartAsync(new GameServerOptions
+        await using var host = await GameServer.StartAsync(NodeOptions(dataDir));
+        var results = await LoadAsync([host], steps, window);
+
+        Console.WriteLine();
+        Console.WriteLine($"concurrent matches, stage 0, two socket clients per match, loopback, {Environment.ProcessorCount} cores; window {window.TotalSeconds:F0} s per step");
+        Print(results, results);
+        var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
+        Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
+        var files = OpenFileLimit();
+        Console.WriteLine($"settings: server garbage collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, open-file limit {files?.ToString() ?? "unknown"}");
+        if (results.Count > 0)
         {
-            Port = 0, DataDir = dataDir, Wire = wire, Match = options, SeedWorld = false,
-            // every bot connects from loopback
-            Settings = new ServerSettings { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(100_000) },
-            LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
-        });
-        var runtime = (MatchRuntime)host.Services.GetService(typeof(MatchRuntime))!;
-        var address = host.BaseUrl.Replace("http://", "ws://") + "/match/0/socket.io/?EIO=4&transport=websocket";
-        var cipher = new Cipher(wire);
+            var last = results[^1];
+            // Four descriptors per match with both ends in this process; a server alone needs two.
+            var byFiles = files is { } f ? f / 4 : (long?)null;
+            var byCpu = last.CpuPercent > 0 ? (long)(last.Held * 80 / last.CpuPercent) : (long?)null;
+            Console.WriteLine($"next ceiling: {(byFiles is { } bf && (byCpu is null || bf <= byCpu) ? $"open files, at about {bf:N0} matches in this process ({bf * 2:N0} on a server alone)" : $"CPU, at about {byCpu:N0} matches (80 % of {Environment.ProcessorCount} cores at {last.CpuMsPerMatchSecond:F3} ms per match-second)")}");
+        }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>The table of steps; the last column compares each p99 with that of <paramref name="baseline"/> at the same step.</summary>
+    internal static void Print(IReadOnlyList<Step> results, IReadOnlyList<Step> baseline, string label = "")
+    {
+        Console.WriteLine($"{label}{"matches",8} {"held",6} {"p50 ms",8} {"p99 ms",8} {"msgs/s",9} {"CPU ms/s/match",15} {"CPU %",7} {"p99 ratio",10}");
+        for (var i = 0; i < results.Count; i++)
+        {
+            var r = results[i];
+            var against = ReferenceEquals(results, baseline) ? results[0] : (i < baseline.Count ? baseline[i] : null);
+            var ratio = against is { P99: > 0 } ? $"{r.P99 / against.P99,9:F2}x" : $"{"-",10}";
+            Console.WriteLine($"{new string(' ', label.Length)}{r.Target,8} {r.Held,6} {r.P50,8:F2} {r.P99,8:F2} {r.MessagesPerSecond,9:N0} {r.CpuMsPerMatchSecond,15:F3} {r.CpuPercent,7:F1} {ratio}");
+        }
+    }
+
+    /// <summary>
+    /// Plays the steps of matches over the given nodes: the two players of a match connect to the
+    /// same node, the matches spread evenly over the nodes. Returns one row per step.
+    /// </summary>
+    internal static async Task<List<Step>> LoadAsync(IReadOnlyList<GameServerHost> hosts, int[] steps, TimeSpan window)
+    {
+        var runtimes = hosts.Select(h => (MatchRuntime)h.Services.GetService(typeof(MatchRuntime))!).ToArray();
+        var addresses = hosts.Select(h => h.BaseUrl.Replace("http://", "ws://") + "/match/0/socket.io/?EIO=4&transport=websocket").ToArray();
+        var cipher = new Cipher(Wire);
+        var options = Match;
         var latencies = new ConcurrentQueue<double>();
         long received = 0;
         var bots = new List<Bot>();
@@ -64,12 +110,12 @@ public static class MatchBench
             using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
-                var now = runtime.Now;
                 Bot[] all;
                 lock (bots)
                     all = [.. bots];
                 foreach (var b in all)
                 {
+                    var now = b.Runtime.Now;
                     List<BotAction> due;
                     lock (b)
                         due = b.Brain.Due(now);
@@ -90,7 +136,7 @@ public static class MatchBench
             // More players: accounts and sessions written straight into the store, then connected.
             var add = target * 2 - bots.Count;
             var fresh = new List<(string Id, string Token)>();
-            host.Context.Db.Write(s =>
+            hosts[0].Context.Db.Write(s =>
             {
                 for (var i = 0; i < add; i++)
                 {
@@ -102,14 +148,18 @@ public static class MatchBench
                 }
             });
             using var gate = new SemaphoreSlim(64);
-            var connecting = Task.WhenAll(fresh.Select(async f =>
+            var first = bots.Count;
+            var connecting = Task.WhenAll(fresh.Select(async (f, i) =>
             {
+                // Players 2k and 2k+1 share a node, so each pair is matched there.
+                var node = (first + i) / 2 % hosts.Count;
+                var runtime = runtimes[node];
                 await gate.WaitAsync();
                 try
                 {
                     var code = cipher.SealToCode(new JsonObject { ["token"] = f.Token, ["game_level"] = 0 }, "");
-                    var client = new SocketIoClient(address + "&code=" + Uri.EscapeDataString(code), new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
-                    var bot = new Bot { Client = client, Token = f.Token, Cipher = cipher, Brain = NewBrain(f.Id, options, rng) };
+                    var client = new SocketIoClient(addresses[node] + "&code=" + Uri.EscapeDataString(code), new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+                    var bot = new Bot { Client = client, Token = f.Token, Cipher = cipher, Runtime = runtime, Brain = NewBrain(f.Id, options, rng) };
                     void Search()
                     {
                         bot.Searching = true;
@@ -173,24 +223,24 @@ public static class MatchBench
 
             // Let the new matches settle into play, then measure a window.
             var settle = Stopwatch.StartNew();
-            while (runtime.LiveCount < target * 0.9 && settle.Elapsed < TimeSpan.FromSeconds(20))
+            while (runtimes.Sum(r => r.LiveCount) < target * 0.9 && settle.Elapsed < TimeSpan.FromSeconds(20))
                 await Task.Delay(100);
             await Task.Delay(3000);
             latencies.Clear();
             var process = Process.GetCurrentProcess();
             var cpu0 = process.TotalProcessorTime;
-            var msgs0 = Interlocked.Read(ref received) + runtime.Metrics.MessagesIn;
+            var msgs0 = Interlocked.Read(ref received) + runtimes.Sum(r => r.Metrics.MessagesIn);
             var clock = Stopwatch.StartNew();
             var held = new List<int>();
             while (clock.Elapsed < window)
             {
                 await Task.Delay(500);
-                held.Add(runtime.LiveCount);
+                held.Add(runtimes.Sum(r => r.LiveCount));
             }
             process.Refresh();
             var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
             var seconds = clock.Elapsed.TotalSeconds;
-            var msgs = Interlocked.Read(ref received) + runtime.Metrics.MessagesIn - msgs0;
+            var msgs = Interlocked.Read(ref received) + runtimes.Sum(r => r.Metrics.MessagesIn) - msgs0;
             var sample = latencies.ToArray();
             var heldMedian = (int)Stats.Median(held.Select(x => (double)x).ToArray());
             results.Add(new Step(target, heldMedian, Stats.Median(sample), Stats.Percentile(sample, 0.99), msgs / seconds,
@@ -203,22 +253,28 @@ public static class MatchBench
         lock (bots)
             foreach (var b in bots)
                 b.Client.Dispose();
-
-        Console.WriteLine();
-        Console.WriteLine($"concurrent matches, stage 0, two socket clients per match, loopback, {Environment.ProcessorCount} cores; window {window.TotalSeconds:F0} s per step");
-        Console.WriteLine($"{"matches",8} {"held",6} {"p50 ms",8} {"p99 ms",8} {"msgs/s",9} {"CPU ms/s/match",15} {"CPU %",7} {"p99 ratio",10}");
-        foreach (var r in results)
-            Console.WriteLine($"{r.Target,8} {r.Held,6} {r.P50,8:F2} {r.P99,8:F2} {r.MessagesPerSecond,9:N0} {r.CpuMsPerMatchSecond,15:F3} {r.CpuPercent,7:F1} {r.P99 / results[0].P99,9:F2}x");
-        var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
-        Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        return 0;
+        return results;
     }
 
     private static BotBrain NewBrain(string userId, MatchOptions options, Random rng)
     {
         lock (rng)
             return new BotBrain(userId, 0, [], options, new Random(rng.Next()));
+    }
+
+    /// <summary>The soft limit of open files of this process (Linux), or null where it cannot be read.</summary>
+    private static long? OpenFileLimit()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var fields = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return fields is { Length: > 3 } && long.TryParse(fields[3], out var n) ? n : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     private static string Option(string[] args, string name, string fallback)

@@ -19,6 +19,8 @@ public static class Program
         var longRuns = new Dictionary<string, Func<string[], int>>
         {
             ["soak"] = a => SoakBench.RunAsync(a).GetAwaiter().GetResult(),
+            // needs PostgreSQL and Redis (tools/dev-services)
+            ["cluster"] = a => ClusterBench.RunAsync(a).GetAwaiter().GetResult(),
         };
         if (name == "all")
         {

@@ -48,11 +48,26 @@ public static class GameServer
         var certificate = certificatePath is null ? null : X509CertificateLoader.LoadPkcs12FromFile(certificatePath, certificatePassword);
 
         Directory.CreateDirectory(options.DataDir);
-        var db = new Db(Path.Combine(options.DataDir, DatabaseFile));
-        Migrations.Apply(db);
+        var db = options.Postgres is { } postgres ? Db.Postgres(postgres) : new Db(Path.Combine(options.DataDir, DatabaseFile));
         var clock = options.Clock;
-        if (options.SeedWorld)
-            WorldSeeder.SeedIfFresh(db, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        using (db.StartupLock())
+        {
+            Migrations.Apply(db);
+            if (options.SeedWorld)
+                WorldSeeder.SeedIfFresh(db, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        }
+        Cluster.INodeBus bus;
+        try
+        {
+            bus = options.Redis is { } redis
+                ? await Cluster.RedisNodeBus.ConnectAsync(new Cluster.RedisBusOptions { Configuration = redis, KeyPrefix = options.RedisKeyPrefix })
+                : new Cluster.LocalNodeBus(clock);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
 
         var ctx = new ServerContext
         {
@@ -61,6 +76,7 @@ public static class GameServer
             Clock = clock,
             Settings = settings,
             Images = options.Images ?? ArtLibraryImageSource.Default(),
+            Bus = bus,
         };
         var outbox = new SmsOutbox(SmsOutbox.JournalIn(options.DataDir));
 
@@ -110,7 +126,7 @@ public static class GameServer
         builder.Services.AddSingleton<MatchRecords>();
         builder.Services.AddSingleton<LoginReply>();
         Sockets.Realtime.AddServices(builder.Services, options.Match);
-        RateLimits.AddServices(builder.Services, settings.Limits);
+        RateLimits.AddServices(builder.Services, settings.Limits, (bus as Cluster.RedisNodeBus)?.Connection, options.RedisKeyPrefix, () => bus.Connected);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server");
@@ -170,11 +186,14 @@ public static class GameServer
         catch
         {
             await app.DisposeAsync();
+            await bus.DisposeAsync();
+            db.Dispose();
             Db.ReleaseAll();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host = new GameServerHost(app, ctx, outbox, address.TrimEnd('/'));
+        await bus.JoinAsync(settings.PublicBaseUrl?.TrimEnd('/') ?? host.BaseUrl);
         log.LogInformation("game server listening on {BaseUrl}", host.BaseUrl);
         return host;
     }
@@ -210,6 +229,8 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await Context.Bus.DisposeAsync();
+        Context.Db.Dispose();
         Db.ReleaseAll();
     }
 }

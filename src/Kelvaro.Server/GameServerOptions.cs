@@ -14,6 +14,21 @@ public sealed class GameServerOptions
     public required string DataDir { get; set; }
 
     /// <summary>
+    /// A PostgreSQL connection string: the store lives there (shared by every node that names it)
+    /// instead of the SQLite file of <see cref="DataDir"/>, which then keeps only the SMS outbox.
+    /// </summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>
+    /// Redis (HOST:PORT, StackExchange.Redis options after commas) through which this node joins the
+    /// others that name it; null runs the node alone.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The prefix of this game's keys and channels in <see cref="Redis"/>.</summary>
+    public string RedisKeyPrefix { get; set; } = "kelvaro:";
+
+    /// <summary>
     /// An address to listen on instead of 127.0.0.1 (serves HTTPS with <see cref="CertificatePath"/>);
     /// null keeps the server on loopback.
     /// </summary>
@@ -60,11 +75,11 @@ public sealed class ServerSettings
     public int SessionHours { get; set; } = 12;
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
-    /// <summary>When set, the login reply asks for an update: {"link", "text", "force"}.</summary>
-    public JsonObject? GameUpdate { get; set; }
+    /// <summary>When set, the login reply asks for an update (its link, text and whether it is forced).</summary>
+    public Kelvaro.Wire.Messages.ServerPopup? GameUpdate { get; set; }
 
-    /// <summary>When set, the login reply carries a message: {"location", "link", "text", "button", "force"}.</summary>
-    public JsonObject? Message { get; set; }
+    /// <summary>When set, the login reply carries a message (where it keeps the player, link, text, button, force).</summary>
+    public Kelvaro.Wire.Messages.ServerPopup? Message { get; set; }
 
     /// <summary>How long an SMS verification code stays valid, in seconds.</summary>
     public int MobileCodeSeconds { get; set; } = 120;
@@ -106,8 +121,8 @@ public sealed class ServerSettings
         result.OperatorToken = Str(s["operator_token"]);
         if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);
         if (s["reward_break_seconds"] is JsonValue rb && rb.TryGetValue<int>(out var rbs) && rbs >= 0) result.RewardBreakSeconds = rbs;
-        result.GameUpdate = s["game_update"] as JsonObject is { } gu ? (JsonObject)gu.DeepClone() : null;
-        result.Message = s["message"] as JsonObject is { } m ? (JsonObject)m.DeepClone() : null;
+        result.GameUpdate = s["game_update"] is JsonObject gu ? Kelvaro.Wire.Messages.WireMessage.Read<Kelvaro.Wire.Messages.ServerPopup>(gu) : null;
+        result.Message = s["message"] is JsonObject m ? Kelvaro.Wire.Messages.WireMessage.Read<Kelvaro.Wire.Messages.ServerPopup>(m) : null;
         result.PublicBaseUrl = Str(s["public_base_url"]);
         result.Listen = Str(s["listen"]);
         result.Certificate = Str(s["certificate"]);

@@ -1,3 +1,4 @@
+using Kelvaro.Server.Cluster;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Sealing;
@@ -12,6 +13,13 @@ public sealed class ServerContext
     public required TimeProvider Clock { get; init; }
     public required ServerSettings Settings { get; init; }
     public required IImageSource Images { get; init; }
+
+    /// <summary>What this node shares with the others (presence, node messages, queues, counters); this process alone by default.</summary>
+    public INodeBus Bus { get; init; } = new LocalNodeBus();
+
+    /// <summary>The node of each stage's matches, for the addresses the login reply lists.</summary>
+    public StageNodes Stages => _stages ??= new StageNodes(Bus, Clock);
+    private StageNodes? _stages;
 
     public WireSettings Wire => Cipher.Settings;
 

@@ -52,7 +52,7 @@ internal sealed class ClientFixture : IDisposable
         scripts_main.message_home = null;
         NoticeSystem.LoginNotices.Clear();
         scripts_main.league_signup = null;
-        scripts_main.CommentConfig.Apply(new JsonObject { ["two_step"] = false, ["star"] = 4, ["cancel_count"] = 5, ["low_rate_count"] = 20 });
+        scripts_main.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
         Session.temp = new JsonObject();
         Session.data = new JsonObject();
         // The catalogue of a login in an earlier test is no catalogue of this one.

@@ -82,9 +82,9 @@ public class ServerCallTests
         using var f = OnHome();
         f.Http.Reply = (_, _) => ScriptedHttp.Status(429, "{\"result\":false,\"data\":{\"code\":429,\"retry_after\":30},\"message\":\"busy\"}");
         CallFailure? failure = null;
-        ServerReply? reply = null;
+        ServerReply<LoginData>? reply = null;
         var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        var routine = owner.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new JsonObject(), r => reply = r, x => failure = x));
+        var routine = owner.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new LoginRequest(), r => reply = r, x => failure = x));
         f.RunUntil(() => failure != null || !routine.Running);
         Assert.Null(reply);
         Assert.Equal(CallFailure.TryLater, failure);

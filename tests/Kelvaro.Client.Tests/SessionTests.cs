@@ -60,6 +60,25 @@ public class SessionTests
         Assert.Equal(offered, scripts_main.ads_boxes_active);
     }
 
+    [Theory]
+    [InlineData("user", "5")]
+    [InlineData("items", "[]")]
+    [InlineData("characters", "[1, [], {\"name\": \"Ninja\", \"level\": [7]}]")]
+    [InlineData("game_config", "\"fast\"")]
+    [InlineData("servers", "{\"0\": 1}")]
+    [InlineData("leagues_special", "[1, {\"id\": []}]")]
+    [InlineData("message_home", "{\"text\": \"x\"}")]
+    [InlineData("league_signup", "[]")]
+    public void A_login_reply_with_a_field_of_the_wrong_kind_leaves_that_part_empty_instead_of_failing(string field, string value)
+    {
+        using var f = new ClientFixture();
+        var data = Login();
+        data[field] = JsonNode.Parse(value);
+        scripts_main.ApplyLoginData(data);
+        Assert.Equal(field == "user" ? "" : "t1", scripts_main.token);
+        Assert.Equal(field == "game_config" ? 0 : 2, scripts_main.PingWait);
+    }
+
     [Fact]
     public void A_comment_config_missing_one_field_takes_the_fallback_values_for_all_four()
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Tests;
@@ -186,8 +187,8 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
     public async Task Operator_settings_add_an_update_and_a_message_to_the_login_reply()
     {
         var p = await server.NewPlayer();
-        server.Settings.GameUpdate = new JsonObject { ["link"] = "https://example.invalid/update", ["text"] = "نسخه تازه", ["force"] = true };
-        server.Settings.Message = new JsonObject { ["location"] = "home", ["link"] = "", ["text"] = "سلام", ["button"] = "باشه", ["force"] = false };
+        server.Settings.GameUpdate = new ServerPopup { Link = "https://example.invalid/update", Text = "نسخه تازه", Force = true };
+        server.Settings.Message = new ServerPopup { Location = "home", Link = "", Text = "سلام", Button = "باشه", Force = false };
         try
         {
             var login = await server.Login(p.Username, p.Password);

@@ -105,7 +105,7 @@ public class AuthAndBadInputTests(TestServer server) : IClassFixture<TestServer>
     {
         var p = await server.NewPlayer();
         var users = server.Sql(s => s.Long("SELECT COUNT(*) FROM users"));
-        foreach (var endpoint in new[] { Endpoints.PowersBuy, Endpoints.CharactersBuyUpdate, Endpoints.CharactersMain, Endpoints.ItemsBuySelect, Endpoints.ItemsDelete, Endpoints.UsersUserChange })
+        foreach (var endpoint in new Endpoint[] { Endpoints.PowersBuy, Endpoints.CharactersBuyUpdate, Endpoints.CharactersMain, Endpoints.ItemsBuySelect, Endpoints.ItemsDelete, Endpoints.UsersUserChange })
             Assert.False((await p.Ok(endpoint, new JsonObject { ["name"] = text, ["username"] = text })).Result, endpoint.Path);
         Assert.False((await p.Ok(Endpoints.FriendsSearch, new JsonObject { ["user"] = text })).Result);
         Assert.False((await p.Ok(Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = text })).Result);
@@ -117,7 +117,8 @@ public class AuthAndBadInputTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(10, (await p.Ok(Endpoints.UsersProfile, new JsonObject { ["user_id"] = text })).Code);
         var comment = await p.Ok(Endpoints.UsersComment, new JsonObject { ["kind"] = "comment", ["rate"] = 3, ["text"] = text, ["mobile"] = "", ["email"] = "" });
         if (comment.Result)
-            Assert.Equal(text.Replace("\"", ""), server.Sql(s => s.Text("SELECT text FROM comments WHERE user_id = $1", p.Id)));
+            // PostgreSQL's text holds no U+0000: that store keeps the replacement character in its place.
+            Assert.Equal(TestServer.OnPostgres ? text.Replace("\"", "").Replace('\0', '\uFFFD') : text.Replace("\"", ""), server.Sql(s => s.Text("SELECT text FROM comments WHERE user_id = $1", p.Id)));
         else
             Assert.True(text.Length > 2000);
         Assert.Equal(users, server.Sql(s => s.Long("SELECT COUNT(*) FROM users")));

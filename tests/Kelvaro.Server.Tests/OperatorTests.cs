@@ -8,7 +8,7 @@ namespace Kelvaro.Server.Tests;
 /// <summary>The operator's commands on the store of a running server; players see them at their next login.</summary>
 public class OperatorTests(TestServer server) : IClassFixture<TestServer>
 {
-    private OperatorService Ops() => OperatorService.Open(server.DataDir, server.Clock);
+    private OperatorService Ops() => OperatorService.Open(server.DataDir, server.Clock, server.Postgres);
 
     private static JsonObject? LeagueIn(JsonObject login, string id) =>
         login["leagues_special"]!.AsArray().FirstOrDefault(l => l!["id"]!.GetValue<string>() == id) as JsonObject;
@@ -183,7 +183,7 @@ public class StoppedServerOperatorTests
         {
             var p = await server.NewPlayer();
             await server.Host.DisposeAsync();
-            OperatorService.Open(server.DataDir, server.Clock).AddLeague(new LeagueDraft { Id = "offline", Name = "Offline", End = "+1d", Text = "t" });
+            OperatorService.Open(server.DataDir, server.Clock, server.Postgres).AddLeague(new LeagueDraft { Id = "offline", Name = "Offline", End = "+1d", Text = "t" });
             server.Host = await server.Start();
             var login = (await server.Login(p.Username, p.Password)).Data;
             Assert.Contains(login["leagues_special"]!.AsArray(), l => l!["id"]!.GetValue<string>() == "offline");

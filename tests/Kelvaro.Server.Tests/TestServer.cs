@@ -41,10 +41,31 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync() => Host = await Start();
 
+    /// <summary>
+    /// With KELVARO_TEST_STORE=postgres the servers of the tests keep their store in a schema of their
+    /// own in the test PostgreSQL database instead of a SQLite file, so the whole suite runs on either engine.
+    /// </summary>
+    public static bool OnPostgres => Environment.GetEnvironmentVariable("KELVARO_TEST_STORE") == "postgres";
+
+    private Store.TestDatabase? _postgres;
+
+    /// <summary>The connection string of this server's PostgreSQL store, or null on SQLite.</summary>
+    public string? Postgres => OnPostgres ? (_postgres ??= new Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false)).ConnectionString : null;
+
+    /// <summary>A PostgreSQL store shared with other servers (nodes) of the test, in place of this server's own.</summary>
+    public string? SharedPostgres { get; init; }
+
+    /// <summary>The Redis this server joins other nodes through, and the prefix of the test's keys there.</summary>
+    public string? Redis { get; init; }
+    public string RedisKeyPrefix { get; init; } = "kelvaro:";
+
     public Task<GameServerHost> Start() => GameServer.StartAsync(new GameServerOptions
     {
         Port = 0,
         DataDir = DataDir,
+        Postgres = SharedPostgres ?? Postgres,
+        Redis = Redis,
+        RedisKeyPrefix = RedisKeyPrefix,
         Wire = Wire,
         Settings = Settings,
         Clock = Clock,
@@ -58,6 +79,7 @@ public sealed class TestServer : IAsyncLifetime
         await Host.DisposeAsync();
         Http.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _postgres?.Dispose();
     }
 
     public string Url(string path) => Host.BaseUrl + path;

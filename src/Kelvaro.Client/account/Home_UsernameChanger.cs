@@ -1,7 +1,6 @@
 #pragma warning disable CS8981
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Wire.Sealing;
@@ -60,9 +59,9 @@ public sealed class Home_UsernameChanger : Component
 
     public IEnumerator UsernameChanger(string username)
     {
-        ServerReply? reply = null;
+        ServerReply<UsernameChangeReply>? reply = null;
         CallFailure? failure = null;
-        yield return ServerCall.Session(Endpoints.UsersUserChange, new JsonObject { ["username"] = username }, r => reply = r, onFailure: f => failure = f);
+        yield return ServerCall.Session(Endpoints.UsersUserChange, new UsernameChangeRequest(username), r => reply = r, onFailure: f => failure = f);
         if (failure == CallFailure.NoResponse)
         {
             // Lost in transfer: back to start-up, as for a status other than 200 (which the call handles).
@@ -75,14 +74,14 @@ public sealed class Home_UsernameChanger : Component
             StoredSettings.SetString("user", username);
             scripts_main.username = username;
             scripts_main.PlayerName = username;
-            if (JsonRead.Int(reply.DataObject["username_change"]) is { } left) scripts_main.username_change = left;
+            if (reply.Data.UsernameChange is { } left) scripts_main.username_change = left;
             if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
             if (home.instance is { } hub) hub.name_me = username;
             scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Changeing_Username"));
             yield break;
         }
         var message = "تغییر نام کاربری با خطا مواجه شد";
-        if (JsonRead.Int(reply.DataObject["error_code"]) == 10) message += "\nاین نام کاربری وجود دارد";
+        if (reply.Data.ErrorCode == 10) message += "\nاین نام کاربری وجود دارد";
         SetError(message);
     }
 }

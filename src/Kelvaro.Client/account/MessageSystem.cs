@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 using Kelvaro.Wire.Sealing;
 
@@ -8,6 +7,6 @@ namespace Kelvaro.Client;
 public sealed class MessageSystem : Component
 {
     public void getRequests() =>
-        ServerCall.Start(this, Endpoints.FriendsRequestList, new JsonObject { ["kind"] = "friend", ["skip"] = 0 },
-            reply => Log.Debug("friend requests: " + WireJson.Print(reply.Document)));
+        ServerCall.Start(this, Endpoints.FriendsRequestList, new FriendsRequestListRequest(FriendsRequestListRequest.Friends, 0),
+            reply => Log.Debug("friend requests: " + WireJson.Print(reply.Raw.Document)));
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Wire.Sealing;
@@ -165,21 +164,18 @@ public sealed class PhoneNumberSystem : Component
     public IEnumerator MobileApi(bool verify)
     {
         if (error != null) error.Value = "";
-        var request = new JsonObject
-        {
-            ["verify"] = verify,
-            ["mobile"] = StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : (PhoneNumber?.Value ?? ""),
-        };
-        if (verify) request["verification_code"] = verifyCode?.Value ?? "";
-        ServerReply? reply = null;
+        var request = new MobileRequest(
+            StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : (PhoneNumber?.Value ?? ""),
+            verify, verify ? verifyCode?.Value ?? "" : null);
+        ServerReply<MobileReply>? reply = null;
         yield return ServerCall.Session(Endpoints.UsersMobile, request, r => reply = r);
         // No answer, or a status other than 200: logged by the call; the boxes stay as they are.
         if (reply == null) yield break;
-        var data = reply.DataObject;
+        var data = reply.Data;
         if (reply.Result && !verify)
         {
-            StoredSettings.SetString(MobileTempKey, JsonRead.Str(data["mobile"]) ?? "");
-            var seconds = JsonRead.Int(data["code_expired"]) ?? 0;
+            StoredSettings.SetString(MobileTempKey, data.Mobile ?? "");
+            var seconds = data.CodeExpired ?? 0;
             StoredSettings.SetString(phone_number_timer, ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
             StoredSettings.SetInt(ValidatingKey, 1);
             IsWaiting = true;
@@ -190,11 +186,11 @@ public sealed class PhoneNumberSystem : Component
         }
         else if (reply.Result)
         {
-            if (JsonRead.Bool(data["mobile_validate"]) == true)
+            if (data.MobileValidate == true)
             {
                 Box(ConfirmBox, false);
                 scripts_main.Hiding_Scale(GameObject);
-                StoredSettings.SetString(PhoneNumberKey, JsonRead.Str(data["mobile"]) ?? "");
+                StoredSettings.SetString(PhoneNumberKey, data.Mobile ?? "");
                 StoredSettings.SetInt(ValidatingKey, 0);
                 // The verified number is no longer pending: a later request takes the number box's text.
                 StoredSettings.DeleteKey(MobileTempKey);

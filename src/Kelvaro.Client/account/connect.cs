@@ -259,9 +259,9 @@ public sealed class connect : Component
 
         scripts_main.username = user;
         var url = urlCheckInternet;
-        ServerReply? reply = null;
+        ServerReply<LoginData>? reply = null;
         CallFailure? failure = null;
-        yield return ServerCall.Account(url, Endpoints.UsersLogin, LoginRequest(user, pass), r => reply = r, f => failure = f);
+        yield return ServerCall.Account(url, Endpoints.UsersLogin, Login(user, pass), r => reply = r, f => failure = f);
 
         if (failure != CallFailure.NoResponse)
         {
@@ -280,7 +280,7 @@ public sealed class connect : Component
                     StoredSettings.DeleteKey("user");
                     StoredSettings.DeleteKey("pass");
                 }
-                Log.Info("login refused: " + WireJson.Print(reply.Document));
+                Log.Info("login refused: " + WireJson.Print(reply.Raw.Document));
             }
             else
             {
@@ -309,15 +309,16 @@ public sealed class connect : Component
     }
 
     /// <summary>The device fields of the account calls.</summary>
-    public static JsonObject DeviceInfoJson() => new()
-    {
-        ["mac"] = DeviceInfo.UniqueIdentifier,
-        ["os"] = DeviceInfo.Description,
-        ["app_version_code"] = scripts_main.Version_Code,
-        ["app_version"] = AppInfo.Version,
-    };
+    public static ClientDevice Device() =>
+        new(DeviceInfo.UniqueIdentifier, DeviceInfo.Description, scripts_main.Version_Code, AppInfo.Version);
 
-    public static JsonObject LoginRequest(string user, string pass)
+    /// <summary>The fields of a login request, as a form carries them.</summary>
+    public static JsonObject LoginRequest(string user, string pass) => Login(user, pass).ToObject();
+
+    /// <summary>The fields of an account-creation request, as a form carries them.</summary>
+    public static JsonObject CreateRequest(bool restore) => Create(restore).ToObject();
+
+    public static Kelvaro.Wire.Messages.LoginRequest Login(string user, string pass)
     {
         var (code, token) = ServerCall.AccountSignature();
         var push = scripts_main.push_token;
@@ -326,30 +327,28 @@ public sealed class connect : Component
             push = StoredSettings.GetString("firebaseToken", "");
             scripts_main.push_token = push;
         }
-        return new JsonObject
+        return new()
         {
-            ["device_info"] = DeviceInfoJson(),
-            ["username"] = user,
-            ["password"] = pass,
-            ["code"] = code,
-            ["token"] = token,
-            ["market"] = scripts_main.Market,
-            ["firebaseToken"] = push,
-            ["server_url"] = scripts_main.SERVERURL,
+            Device = Device(),
+            Username = user,
+            Password = pass,
+            Signature = new AccountSignature(code, token),
+            Market = scripts_main.Market,
+            FirebaseToken = push,
+            ServerUrl = scripts_main.SERVERURL,
         };
     }
 
-    public static JsonObject CreateRequest(bool restore)
+    public static Kelvaro.Wire.Messages.CreateRequest Create(bool restore)
     {
         var (code, token) = ServerCall.AccountSignature();
-        return new JsonObject
+        return new()
         {
-            ["user_restore"] = restore,
-            ["device_info"] = DeviceInfoJson(),
-            ["code"] = code,
-            ["token"] = token,
-            ["market"] = scripts_main.Market,
-            ["ServerURl"] = scripts_main.SERVERURL,
+            Restore = restore,
+            Device = Device(),
+            Signature = new AccountSignature(code, token),
+            Market = scripts_main.Market,
+            ServerUrl = scripts_main.SERVERURL,
         };
     }
 
@@ -361,13 +360,13 @@ public sealed class connect : Component
         connecting = true;
         StartProgress(Tr("signing"), Tr("signup_done"));
         var url = urlCheckInternet;
-        ServerReply? reply = null;
+        ServerReply<CreateReply>? reply = null;
         CallFailure? failure = null;
-        yield return ServerCall.Account(url, Endpoints.UsersCreate, CreateRequest(Restore), r => reply = r, f => failure = f);
+        yield return ServerCall.Account(url, Endpoints.UsersCreate, Create(Restore), r => reply = r, f => failure = f);
         if (reply is { Result: true })
         {
             if (Restore_POPUP != null && Restore_POPUP.Transform.LocalScale.X >= 0.9f) scripts_main.Hiding_Scale(Restore_POPUP);
-            if (JsonRead.Bool(reply.DataObject["user_restore"]) == true && Restore_POPUP != null)
+            if (reply.Data.Restored && Restore_POPUP != null)
             {
                 var created = reply;
                 Bind(Restore_POPUP.Find("POPUP_BG/RestoreBTN"), () => RestoreBTN(created));
@@ -385,7 +384,7 @@ public sealed class connect : Component
             connecting = false;
             yield break;
         }
-        if (reply != null) Log.Info("account creation refused: " + WireJson.Print(reply.Document));
+        if (reply != null) Log.Info("account creation refused: " + WireJson.Print(reply.Raw.Document));
         else if (failure == CallFailure.BadReply) Log.Info("account creation: the server's answer could not be read");
         yield return FallBack();
     }
@@ -398,7 +397,7 @@ public sealed class connect : Component
     }
 
     /// <summary>Takes the restored account and marks the welcome tips as seen.</summary>
-    public void RestoreBTN(ServerReply code)
+    public void RestoreBTN(ServerReply<CreateReply> code)
     {
         scripts_main.Hiding_Scale(Restore_POPUP);
         OnCreateUser(code);
@@ -407,15 +406,15 @@ public sealed class connect : Component
 
     // ---- E. a created account ----
 
-    public void OnCreateUser(ServerReply e)
+    public void OnCreateUser(ServerReply<CreateReply> e)
     {
         DialogID = 3;
         connecting = false;
         if (e.Result)
         {
-            var u = e.DataObject["user"];
-            scripts_main.UserID = JsonRead.Str(u?["_id"]) ?? "";
-            if (StoredSettings.SaveAccount(JsonRead.Str(u?["username"]) ?? "", JsonRead.Str(u?["password"]) ?? "") is { } problem)
+            var u = e.Data.User;
+            scripts_main.UserID = u?.Id ?? "";
+            if (StoredSettings.SaveAccount(u?.Username ?? "", u?.Password ?? "") is { } problem)
             {
                 // Without its password stored the account could not be logged into again: say so and stop here.
                 Log.Error("start-up: the new account could not be stored: " + problem);
@@ -424,14 +423,14 @@ public sealed class connect : Component
                 loadingObj?.SetActive(false);
                 return;
             }
-            scripts_main.point = (float)(JsonRead.Num(u?["point"]) ?? 0);
-            scripts_main.PlayerName = JsonRead.Str(u?["username"]) ?? "";
-            scripts_main.token = JsonRead.Str(u?["token"]) ?? "";
+            scripts_main.point = (float)(u?.Point ?? 0);
+            scripts_main.PlayerName = u?.Username ?? "";
+            scripts_main.token = u?.Token ?? "";
             StartRoutine(OnconnectionEstabilished());
             return;
         }
         Kelvaro.Engine.GameObject.Find("signup")?.Find("Button")?.SetActive(true);
-        SetStatus(JsonRead.Str(e.Document["error"]) ?? e.Message);
+        SetStatus(CreateReply.ErrorOf(e.Raw.Document) ?? e.Message);
     }
 
     // ---- F. a successful login ----
@@ -439,12 +438,12 @@ public sealed class connect : Component
     /// <summary>Applies a login reply received from base URL <paramref name="URL"/>.</summary>
     private static string? playerLogged;
 
-    public void OnLogin(ServerReply code, string URL)
+    public void OnLogin(ServerReply<LoginData> code, string URL)
     {
         DialogID = 4;
         connecting = false;
-        var data = code.DataObject;
-        var token = JsonRead.Str(data["user"]?["token"]) ?? "";
+        var data = code.Data;
+        var token = data.User?.Token ?? "";
         if (!code.Result || token == "")
         {
             Log.Warning("Error Login: " + code.Message);
@@ -465,15 +464,15 @@ public sealed class connect : Component
 
         var stay = false;
         var popup = Kelvaro.Engine.GameObject.Find("GameUpdate_POPup");
-        if (data["game_update"] is JsonObject update)
+        if (data.GameUpdate is { } update)
         {
             ShowServerPopup(popup, update, buttonText: null);
             stay = true;
         }
-        else if (data["message"] is JsonObject message)
+        else if (data.Message is { } message)
         {
-            ShowServerPopup(popup, message, buttonText: JsonRead.Str(message["button"]) ?? "");
-            stay = JsonRead.Str(message["location"]) == "login";
+            ShowServerPopup(popup, message, buttonText: message.Button ?? "");
+            stay = message.Location == ServerPopup.LocationLogin;
         }
         DialogID = 4;
         connecting = false;
@@ -482,19 +481,19 @@ public sealed class connect : Component
         HomeOpen();
     }
 
-    private void ShowServerPopup(GameObject? popup, JsonObject content, string? buttonText)
+    private void ShowServerPopup(GameObject? popup, ServerPopup content, string? buttonText)
     {
         if (popup == null)
         {
             Log.Warning("start-up: the scene has no \"GameUpdate_POPup\"");
             return;
         }
-        var link = JsonRead.Str(content["link"]) ?? "";
+        var link = content.Link ?? "";
         var updateButton = popup.FindDeep("UpdateBTN");
         if (buttonText != null && updateButton?.FindDeep("Text")?.GetComponent<Text>() is { } label) label.Value = buttonText;
         Bind(updateButton, () => OpenWebUpdate(link));
-        if (popup.FindDeep("game_update_text")?.GetComponent<Text>() is { } text) text.Value = JsonRead.Str(content["text"]) ?? "";
-        if (JsonRead.Bool(content["force"]) == true) Kelvaro.Engine.GameObject.Destroy(popup.FindDeep("CanselUpdate"));
+        if (popup.FindDeep("game_update_text")?.GetComponent<Text>() is { } text) text.Value = content.Text ?? "";
+        if (content.Force == true) Kelvaro.Engine.GameObject.Destroy(popup.FindDeep("CanselUpdate"));
         popup.SetAsLastSibling();
         scripts_main.Showing_Scale(popup);
     }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 
 namespace Kelvaro.Client;
@@ -50,32 +49,26 @@ public sealed class LeagueModel
     public bool HasTicketsLeft => (TicketUser ?? 0) < (Ticket ?? 0);
 
     /// <summary>One element of the login reply's "leagues_special"; null (with the reason) when it lacks "id", "name" or "time".</summary>
-    public static LeagueModel? FromLogin(JsonNode? element, DateTime loginTime, out string? problem)
+    public static LeagueModel? FromLogin(SpecialLeagueInfo? o, DateTime loginTime, out string? problem)
     {
         problem = null;
-        if (element is not JsonObject o)
+        if (o is null)
         {
             problem = "a league is not an object";
             return null;
         }
-        var id = JsonRead.Str(o["id"]);
-        var name = JsonRead.Str(o["name"]);
-        var time = JsonRead.Int(o["time"]);
-        if (id == null || name == null || time == null)
+        if (o is not { Id: { } id, Name: { } name, Time: { } time })
         {
             problem = "a league lacks \"id\", \"name\" or \"time\"";
             return null;
         }
-        var info = new NoticeModel(JsonRead.Str(o["text"]) ?? "", JsonRead.Str(o["image_url"]),
-            o["buttons"] is JsonArray b ? (JsonArray)b.DeepClone() : null);
-        return new LeagueModel(id, name, JsonRead.Str(o["kind"]), JsonRead.Str(o["group"]), JsonRead.Str(o["group_name"]),
-            time, loginTime, JsonRead.Ints(o["level_games_index"]), JsonRead.Int(o["ticket"]) ?? 0, JsonRead.Int(o["ticket_user"]) ?? 0,
-            info, null)
+        var info = new NoticeModel(o.Text, o.ImageUrl, o.Buttons?.ToList());
+        return new LeagueModel(id, name, o.Kind, o.Group, o.GroupName, time, loginTime, o.LevelGamesIndex.ToList(), o.Ticket, o.TicketUser, info, null)
         {
-            AdsDisable = JsonRead.Strings(o["ads_disable"]),
-            Characters = JsonRead.Strings(o["characters"]),
-            SearchTime = JsonRead.Int(o["client_search_time"]) is { } ms ? ms / 1000 : null,
-            UserNameView = JsonRead.Str(o["user_name_view"]),
+            AdsDisable = o.AdsDisable.ToList(),
+            Characters = o.Characters.ToList(),
+            SearchTime = o.ClientSearchTime is { } ms ? ms / 1000 : null,
+            UserNameView = o.UserNameView,
         };
     }
 }

@@ -1,19 +1,19 @@
-using System.Text.Json.Nodes;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
-/// <summary>The player's league sign-up: name, family name, and the leagues signed up to ({"league_id", "active"}).</summary>
+/// <summary>The player's league sign-up: name, family name, and the leagues signed up to.</summary>
 public sealed class LeagueSignupModel
 {
     public string name { get; set; } = "";
     public string family { get; set; } = "";
-    /// <summary>Entries {"league_id": text, "active": bool}; null when the reply has none.</summary>
-    public JsonArray? leagues { get; set; }
+    /// <summary>The leagues signed up to and whether each sign-up is active; null when the reply has none.</summary>
+    public List<LeagueSignupEntry>? leagues { get; set; }
 
-    public static LeagueSignupModel From(JsonObject o) => new()
+    public static LeagueSignupModel From(LeagueSignup o) => new()
     {
-        name = JsonRead.Str(o["name"]) ?? "",
-        family = JsonRead.Str(o["family"]) ?? "",
-        leagues = o["leagues"] is JsonArray a ? (JsonArray)a.DeepClone() : null,
+        name = o.Name,
+        family = o.Family,
+        leagues = o.Leagues?.ToList(),
     };
 }

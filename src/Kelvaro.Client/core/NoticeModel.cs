@@ -1,11 +1,11 @@
-using System.Text.Json.Nodes;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
 /// <summary>A notice: its text (the popup title), an optional picture and button descriptions, and an optional countdown.</summary>
 public sealed class NoticeModel
 {
-    public NoticeModel(string text, string? image, JsonArray? buttons)
+    public NoticeModel(string text, string? image, List<NoticeButton>? buttons)
     {
         this.text = text;
         imageUrl = image;
@@ -16,7 +16,7 @@ public sealed class NoticeModel
     /// <summary>Address of the picture; null for none.</summary>
     public string? imageUrl { get; set; }
     /// <summary>Button descriptions; null or empty for none.</summary>
-    public JsonArray? buttons { get; set; }
+    public List<NoticeButton>? buttons { get; set; }
     /// <summary>Seconds the notice counts down from the moment it is shown.</summary>
     public int? Time { get; set; }
 }

@@ -41,9 +41,10 @@ public static class ServerCall
         Run(endpoint, endpoint.Url(scripts_main.SERVERURL, scripts_main.token), request, onReply, waiting, onFailure);
 
     /// <summary>An account call ("/users/login", "/users/create") on a base URL: sealed with the empty password, status not examined.</summary>
-    public static IEnumerator Account(string baseUrl, Endpoint endpoint, JsonObject request, Action<ServerReply> onReply,
-        Action<CallFailure>? onFailure = null, bool waiting = false) =>
-        Run(endpoint, endpoint.Url(baseUrl, ""), request, onReply, waiting, onFailure);
+    public static IEnumerator Account<TRequest, TReply>(string baseUrl, Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
+        Action<CallFailure>? onFailure = null, bool waiting = false)
+        where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply> =>
+        Run(endpoint, endpoint.Url(baseUrl, ""), request.ToObject(), r => onReply(new ServerReply<TReply>(r)), waiting, onFailure);
 
     /// <summary>
     /// The request signature of the account calls: "code" is the local date and time as an OLE
@@ -116,7 +117,7 @@ public static class ServerCall
             if (result.Status != 200 && endpoint.OnOtherStatus != StatusRule.NotExamined)
             {
                 // a session ended by a restore on another device: the player hears why before start-up
-                if (result.Status == 401 && JsonRead.Str(ServerReply.Plain(result.Body)?.DataObject["reason"]) == "restored")
+                if (result.Status == 401 && ServerReply.Plain(result.Body)?.Read<SessionEnded>().Reason == SessionEnded.Restored)
                     scripts_main.ShowToast(I18n.Fields["account_restored_elsewhere"], false);
                 ApplyStatusRule(endpoint, result.Status!.Value);
                 onFailure?.Invoke(CallFailure.Status);

@@ -22,7 +22,7 @@ public sealed class ServerReply
     public int? Code => JsonRead.Int((Data as JsonObject)?["code"]);
 
     /// <summary>"data"."retry_after": seconds the server asks a refused caller to wait.</summary>
-    public int? RetryAfterSeconds => JsonRead.Int((Data as JsonObject)?["retry_after"]);
+    public int? RetryAfterSeconds => Read<RetryAfter>().Seconds;
 
     /// <summary>"data" read as a message (its defaults where "data" lacks a field).</summary>
     public T Read<T>() where T : IWireMessage<T> => WireMessage.Read<T>(Data);

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -16,13 +16,9 @@ public sealed partial class scripts_main
         public static int ReReview = 20;
 
         /// <summary>From the login reply's "comment_config"; when any of its four fields is missing, all four take true, 4, 5 and 20.</summary>
-        public static void Apply(JsonNode? config)
+        public static void Apply(Kelvaro.Wire.Messages.CommentConfig? config)
         {
-            var two = JsonRead.Bool(config?["two_step"]);
-            var star = JsonRead.Int(config?["star"]);
-            var cancel = JsonRead.Int(config?["cancel_count"]);
-            var low = JsonRead.Int(config?["low_rate_count"]);
-            if (two == null || star == null || cancel == null || low == null)
+            if (config is not { TwoStep: { } two, Star: { } star, CancelCount: { } cancel, LowRateCount: { } low })
             {
                 comment_two = true;
                 GoodStar = 4;
@@ -30,15 +26,12 @@ public sealed partial class scripts_main
                 ReReview = 20;
                 return;
             }
-            comment_two = two.Value;
-            GoodStar = star.Value;
-            RejectReview = cancel.Value;
-            ReReview = low.Value;
+            comment_two = two;
+            GoodStar = star;
+            RejectReview = cancel;
+            ReReview = low;
         }
     }
-
-    private static string Text(JsonNode? node) => node == null ? "" : removeDubleCotation(WireJson.Print(node));
-    private static float Number(JsonNode? node) => (float)(JsonRead.Num(node) ?? 0);
 
     /// <summary>
     /// Fills the session from the "data" object of a successful login reply, field by field in the
@@ -46,50 +39,51 @@ public sealed partial class scripts_main
     /// configuration, the servers, the comment settings, the leagues (rebuilt whole) and the
     /// league sign-up; seeds the stored "phone_number" when none is stored yet.
     /// </summary>
-    public static void ApplyLoginData(JsonObject data)
+    public static void ApplyLoginData(JsonObject data) => ApplyLoginData(WireMessage.Read<LoginData>(data));
+
+    /// <summary>Fills the session from a login reply's data as read.</summary>
+    public static void ApplyLoginData(LoginData data)
     {
-        var user = data["user"];
-        token = Text(user?["token"]);
-        PlayerName = Text(user?["username"]);
-        UserID = Text(user?["_id"]);
-        point = Number(user?["point"]);
-        level = Number(user?["level"]);
-        xp = Number(user?["xp"]);
-        xp_next = Number(user?["xp_next"]);
-        coin = Number(user?["coin"]);
-        username_change = JsonRead.Int(user?["username_change"]) ?? 0;
-        User = user?.DeepClone();
-        User_Items = user?["items"]?.DeepClone();
-        User_Item_Select = user?["items_select"]?.DeepClone();
-        PlayerCharecters = user?["characters"]?.DeepClone();
-        Powers = data["powers"]?.DeepClone();
-        Charecters = data["characters"]?.DeepClone();
-        PlayerPowerUse = PowerSlotsOf(JsonRead.Str(user?["character"]), Charecters);
-        Hair_Items = data["items"]?["hair"]?.DeepClone();
-        Beard_Items = data["items"]?["beard"]?.DeepClone();
+        var user = data.User;
+        token = user?.Token ?? "";
+        PlayerName = user?.Username ?? "";
+        UserID = user?.Id ?? "";
+        point = (float)(user?.Point ?? 0);
+        level = (float)(user?.Level ?? 0);
+        xp = (float)(user?.Xp ?? 0);
+        xp_next = (float)(user?.XpNext ?? 0);
+        coin = (float)(user?.Coin ?? 0);
+        username_change = user?.UsernameChange ?? 0;
+        User = user?.ToJson();
+        User_Items = user?.Items?.DeepClone();
+        User_Item_Select = user?.ItemsSelect?.DeepClone();
+        PlayerCharecters = user?.Characters?.DeepClone();
+        Powers = data.Powers?.DeepClone();
+        Charecters = data.Characters?.DeepClone();
+        PlayerPowerUse = PowerSlotsOf(user?.Character, Charecters);
+        Hair_Items = data.HairItems?.DeepClone();
+        Beard_Items = data.BeardItems?.DeepClone();
 
-        var config = data["game_config"];
-        PingWait = (JsonRead.Int(config?["ping_wait"]) ?? 0) / 1000;
-        Search_User_Wait = (JsonRead.Int(config?["search_user_wait"]) ?? 0) / 1000;
-        ping_interval = Number(config?["ping_interval"]);
-        client_ping_timeout = Number(config?["client_ping_timeout"]);
-        MaxPowerUser = JsonRead.Int(config?["max_powers_use"]) ?? 0;
-        MaxSpeed = JsonRead.Int(config?["max_speed"]) ?? 0;
-        MaxSize = JsonRead.Int(config?["max_size"]) ?? 0;
-        level_game = config?["level_game"] is JsonArray levels ? levels.Select(l => l?.DeepClone()).ToList() : [];
+        var config = data.GameConfig;
+        PingWait = (config?.PingWait ?? 0) / 1000;
+        Search_User_Wait = (config?.SearchUserWait ?? 0) / 1000;
+        ping_interval = (float)(config?.PingInterval ?? 0);
+        client_ping_timeout = (float)(config?.ClientPingTimeout ?? 0);
+        MaxPowerUser = config?.MaxPowersUse ?? 0;
+        MaxSpeed = config?.MaxSpeed ?? 0;
+        MaxSize = config?.MaxSize ?? 0;
+        level_game = config?.LevelGame is JsonArray levels ? levels.Select(l => l?.DeepClone()).ToList() : [];
 
-        SocketServers = data["servers"]?.DeepClone();
-        socketRequest = JsonRead.Str(data["server_request"]) ?? "";
-        legacy = data["legacy"]?.DeepClone();
-        ads_boxes_active = !data.ContainsKey("ads_boxes_active") || !data.ContainsKey("gift_daily_first")
-            || (JsonRead.Bool(data["ads_boxes_active"]) ?? true);
-        gift_daily_first = JsonRead.Bool(data["gift_daily_first"]) ?? false;
-        CommentConfig.Apply(data["comment_config"]);
-        friends_request_count = JsonRead.Int(data["friends_request_count"]) ?? 0;
+        SocketServers = data.Servers?.ToJson();
+        socketRequest = data.ServerRequest ?? "";
+        legacy = data.Legacy?.DeepClone();
+        ads_boxes_active = data.AdsBoxesActive is not { } offered || data.GiftDailyFirst is null || offered;
+        gift_daily_first = data.GiftDailyFirst ?? false;
+        CommentConfig.Apply(data.CommentConfig);
+        friends_request_count = data.FriendsRequestCount;
 
-        if (data["leagues_special"] is JsonArray leagues)
+        if (data.LeaguesSpecial is { } leagues)
         {
-            leagues_special = leagues.DeepClone();
             SpecialLeaguesList.Clear();
             var now = ClientPlatform.Current.Clock.Now;
             foreach (var element in leagues)
@@ -98,14 +92,14 @@ public sealed partial class scripts_main
                 else Log.Warning("login: " + problem + "; left out");
             }
         }
-        if (data["league_signup"] is JsonObject signup) league_signup = LeagueSignupModel.From(signup);
+        if (data.LeagueSignup is { } signup) league_signup = LeagueSignupModel.From(signup);
 
-        if (!StoredSettings.HasKey("phone_number") && user?["mobile"] is { } mobile)
+        if (!StoredSettings.HasKey("phone_number") && user?.Mobile is { } mobile)
         {
-            if (JsonRead.Str(mobile["number"]) is { } number) StoredSettings.SetString("phone_number", number);
+            if (mobile.Number is { } number) StoredSettings.SetString("phone_number", number);
             else SaveFile("login: the verified number could not be read");
         }
-        if (data.ContainsKey("message_home")) message_home = data["message_home"]?.DeepClone();
+        if (data.MessageHome is { } notices) message_home = notices;
     }
 
     /// <summary>The "powers_use" of level 0 of the catalogue character of that name; 0 when none matches.</summary>

@@ -70,10 +70,10 @@ public sealed partial class scripts_main : Component
     /// <summary>A free spin of the lucky wheel was waiting at login.</summary>
     public static bool gift_daily_first;
     public static int friends_request_count;
-    public static JsonNode? leagues_special;
     public static readonly List<LeagueModel> SpecialLeaguesList = [];
     public static LeagueSignupModel? league_signup;
-    public static JsonNode? message_home;
+    /// <summary>The login reply's notices, until the hub has shown them (then empty).</summary>
+    public static IReadOnlyList<Kelvaro.Wire.Messages.HomeNotice>? message_home;
 
     // ---- run-time session fields ----
     public static readonly List<string> onlineFriends = [];

@@ -1,6 +1,6 @@
-using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Microsoft.Extensions.Logging;
 
@@ -18,7 +18,7 @@ public sealed partial class AccountService
     public const int CodeRestoreLimit = 60;
 
     /// <summary>Why a session ended other than by expiry or a new login: another device restored the account.</summary>
-    public const string EndedByRestore = "restored";
+    public const string EndedByRestore = SessionEnded.Restored;
     public const string EndedByRestoreMessage = "این حساب روی دستگاه دیگری بازیابی شد؛ دوباره وارد شوید";
 
     private static readonly TimeSpan RestoreWindow = TimeSpan.FromDays(1);
@@ -34,7 +34,7 @@ public sealed partial class AccountService
     {
         _ctx = ctx;
         _log = log;
-        _failedLogins = Api.RateLimits.Keyed(ctx.Settings.Limits[Api.RateLimits.LoginAccount]);
+        _failedLogins = Api.RateLimits.Keyed(Api.RateLimits.LoginAccount, ctx.Settings.Limits[Api.RateLimits.LoginAccount], ctx.Bus);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_]{3,20}$")]
@@ -46,10 +46,9 @@ public sealed partial class AccountService
     /// Checks the "code" time stamp and its "token" signature of an account call, and records the
     /// stamp so the same request cannot be played again. Returns the refusal, or null when it passes.
     /// </summary>
-    private ReplyDocument? CheckSignature(DbSession s, RequestFields fields, string call, string subject)
+    private ReplyDocument? CheckSignature(DbSession s, AccountSignature signature, string call, string subject)
     {
-        var code = fields.String("code");
-        var token = fields.String("token");
+        var (code, token) = signature;
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(token) || code.Length > 40 || token.Length > 64)
             return ReplyDocument.Fail(CodeBadSignature, "درخواست امضا نشده است");
         if (!LoginSignature.Verify(code, token, _ctx.Wire.Key))
@@ -60,39 +59,27 @@ public sealed partial class AccountService
         if (stamp is null || (stamp.Value - localNow).Duration() > StampWindow)
             return ReplyDocument.Fail(CodeStaleStamp, "ساعت دستگاه با سرور هماهنگ نیست");
         var now = _ctx.NowMs;
-        s.Exec("DELETE FROM login_stamps WHERE seen_at < $1", now - (long)(StampWindow.TotalMilliseconds * 3));
         // A replay is the same signed request again: the same stamp for the same account or device.
-        if (s.Exec("INSERT OR IGNORE INTO login_stamps (call, code, seen_at) VALUES ($1, $2, $3)", call + ":" + Ids.Sha256(subject), code, now) == 0)
+        if (!SessionStore.FirstUseOfStamp(s, call + ":" + Ids.Sha256(subject), code, now, now - (long)(StampWindow.TotalMilliseconds * 3)))
             return ReplyDocument.Fail(CodeReplayed, "این درخواست قبلا استفاده شده است");
         return null;
     }
 
-    private static string? DeviceId(RequestFields fields)
-    {
-        if (fields["device_info"] is not JsonObject info || info["mac"] is not JsonValue mac || !mac.TryGetValue<string>(out var id))
-            return null;
-        return id.Length is > 0 and <= 128 ? id : null;
-    }
+    private static string? DeviceId(ClientDevice? device)
+        => device?.Mac is { Length: > 0 and <= 128 } id ? id : null;
 
     /// <summary>Raised after a write that ended sessions of an account (user id, reason), for the live sockets of those sessions.</summary>
     public event Action<string, string>? SessionsEnded;
 
-    private static int? VersionCode(RequestFields fields)
-        => fields["device_info"] is JsonObject info && info["app_version_code"] is JsonValue v && v.TryGetValue<int>(out var c) ? c : null;
 
     private string NewSession(DbSession s, string userId, string? endedBecause = null)
     {
         var token = Ids.NewToken();
         var now = _ctx.NowMs;
+        var life = _ctx.Settings.SessionHours * 3600_000L;
         if (endedBecause is not null)
-        {
-            s.Exec("DELETE FROM ended_sessions WHERE ended_at < $1", now - _ctx.Settings.SessionHours * 3600_000L);
-            s.Exec("INSERT OR REPLACE INTO ended_sessions (token_hash, user_id, reason, ended_at) SELECT token_hash, user_id, $2, $3 FROM sessions WHERE user_id = $1 AND expires_at >= $3",
-                userId, endedBecause, now);
-        }
-        s.Exec("DELETE FROM sessions WHERE user_id = $1 OR expires_at < $2", userId, now);
-        s.Exec("INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES ($1, $2, $3, $4)",
-            Ids.Sha256(token), userId, now, now + _ctx.Settings.SessionHours * 3600_000L);
+            SessionStore.EndLive(s, userId, endedBecause, now, now - life);
+        SessionStore.Replace(s, userId, Ids.Sha256(token), now, now + life);
         return token;
     }
 
@@ -112,7 +99,7 @@ public sealed partial class AccountService
     /// and per address (<paramref name="address"/>, the caller's), is recorded, and ends the
     /// account's former session with the reason.
     /// </summary>
-    public ReplyDocument Create(RequestFields fields, string address = "")
+    public ReplyDocument Create(CreateRequest request, string address = "")
     {
         var password = Ids.Random(16);
         var hash = PasswordHasher.Hash(password);
@@ -120,15 +107,12 @@ public sealed partial class AccountService
         string? endedUser = null;
         var reply = _ctx.Db.Write(s =>
         {
-            var refusal = CheckSignature(s, fields, "create", DeviceId(fields) ?? "");
+            var device = DeviceId(request.Device);
+            var refusal = CheckSignature(s, request.Signature, "create", device ?? "");
             if (refusal is not null)
-            {
-                refusal.Extra["error"] = refusal.Message;
-                return refusal;
-            }
-            var device = DeviceId(fields);
+                return CreateReply.WithError(refusal);
             var deviceHash = DeviceIds.Hash(device);
-            var restore = fields.Bool("user_restore") == true;
+            var restore = request.Restore;
             var now = _ctx.NowMs;
             UserRow? user = null;
             if (restore && deviceHash is null)
@@ -143,43 +127,30 @@ public sealed partial class AccountService
                 {
                     _log.LogWarning("restore of {UserId} refused: the allowance per {Which} is used up", user.Id, which);
                     RecordRestore(s, user.Id, address, deviceHash, "refused_limit", now);
-                    var limit = ReplyDocument.Fail(CodeRestoreLimit, "بازیابی حساب برای امروز بیش از اندازه انجام شده است؛ بعدا دوباره تلاش کنید");
-                    limit.Extra["error"] = limit.Message;
-                    return limit;
+                    return CreateReply.WithError(ReplyDocument.Fail(CodeRestoreLimit, "بازیابی حساب برای امروز بیش از اندازه انجام شده است؛ بعدا دوباره تلاش کنید"));
                 }
             }
             var restored = user is not null;
             if (user is not null)
             {
                 // The device's earlier account: it gets a fresh password, since only its hash is kept.
-                s.Exec("UPDATE users SET password_hash = $2, device_id = $3 WHERE id = $1", user.Id, hash, deviceHash);
-                RecordRestore(s, user.Id, address, deviceHash, "restored", now);
-                ended = s.Long("SELECT COUNT(*) FROM sessions WHERE user_id = $1 AND expires_at >= $2", user.Id, now) > 0;
+                AccountStore.SetCredentials(s, user.Id, hash, deviceHash);
+                RecordRestore(s, user.Id, address, deviceHash, RestoreStore.Restored, now);
+                ended = SessionStore.HasLive(s, user.Id, now);
                 endedUser = user.Id;
             }
             else
             {
                 var id = Ids.NewId();
                 UserStore.Insert(s, id, UniqueUsername(s), hash, deviceHash, now);
-                s.Exec("UPDATE users SET market = $2, app_version_code = $3 WHERE id = $1", id, Trim(fields.String("market"), 32), VersionCode(fields));
+                AccountStore.SetMarket(s, id, Trim(request.Market, 32), request.Device?.AppVersionCode);
                 if (World.WorldSeeder.IsSeeded(s))
                     World.WorldSeeder.WelcomeNewPlayer(s, id, now);
                 user = UserStore.Get(s, id)!;
             }
             var token = NewSession(s, user.Id, restored ? EndedByRestore : null);
             _log.LogInformation("account {Action}: {UserId}", restored ? "restored" : "created", user.Id);
-            return ReplyDocument.Ok(new JsonObject
-            {
-                ["user_restore"] = restored,
-                ["user"] = new JsonObject
-                {
-                    ["_id"] = user.Id,
-                    ["username"] = user.Username,
-                    ["password"] = password,
-                    ["token"] = token,
-                    ["point"] = user.Point,
-                },
-            });
+            return ReplyDocument.Ok(new CreateReply(restored, new CreatedAccount(user.Id, user.Username, password, token, user.Point)).ToObject());
         });
         if (ended && endedUser is not null)
             SessionsEnded?.Invoke(endedUser, EndedByRestore);
@@ -187,18 +158,15 @@ public sealed partial class AccountService
     }
 
     private static void RecordRestore(DbSession s, string? userId, string address, string? deviceHash, string outcome, long now)
-        => s.Exec("INSERT INTO account_restores (user_id, address, device_hash, outcome, at) VALUES ($1, $2, $3, $4, $5)",
-            userId, address, deviceHash, outcome, now);
+        => RestoreStore.Record(s, userId, address, deviceHash, outcome, now);
 
     /// <summary>"account" or "address" when that allowance of restores in the last day is used up, else null.</summary>
     private string? RestoreLimitReached(DbSession s, string userId, string address, long now)
     {
         var since = now - (long)RestoreWindow.TotalMilliseconds;
-        if (s.Long("SELECT COUNT(*) FROM account_restores WHERE user_id = $1 AND outcome = 'restored' AND at > $2", userId, since)
-            >= _ctx.Settings.RestoresPerAccountDay)
+        if (RestoreStore.RestoredForAccount(s, userId, since) >= _ctx.Settings.RestoresPerAccountDay)
             return "account";
-        if (s.Long("SELECT COUNT(*) FROM account_restores WHERE address = $1 AND outcome = 'restored' AND at > $2", address, since)
-            >= _ctx.Settings.RestoresPerAddressDay)
+        if (RestoreStore.RestoredFromAddress(s, address, since) >= _ctx.Settings.RestoresPerAddressDay)
             return "address";
         return null;
     }
@@ -209,14 +177,14 @@ public sealed partial class AccountService
         if (string.IsNullOrEmpty(token) || token.Length > 128)
             return null;
         var hash = Ids.Sha256(token);
-        return _ctx.Db.Read(s => s.Text("SELECT reason FROM ended_sessions WHERE token_hash = $1", hash));
+        return _ctx.Db.Read(s => SessionStore.EndedReason(s, hash));
     }
 
     /// <summary>"/users/login": checks the request and the credentials; returns the user and a new session token.</summary>
-    public (ReplyDocument? Refusal, UserRow? User, string? Token) Login(RequestFields fields)
+    public (ReplyDocument? Refusal, UserRow? User, string? Token) Login(LoginRequest request)
     {
-        var username = fields.String("username");
-        var password = fields.String("password");
+        var username = request.Username;
+        var password = request.Password;
         var accountKey = (username ?? "").ToLowerInvariant();
         if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
         {
@@ -231,7 +199,7 @@ public sealed partial class AccountService
             && PasswordHasher.Verify(password, candidate.PasswordHash);
         return _ctx.Db.Write<(ReplyDocument?, UserRow?, string?)>(s =>
         {
-            var refusal = CheckSignature(s, fields, "login", (username ?? "").ToLowerInvariant());
+            var refusal = CheckSignature(s, request.Signature, "login", (username ?? "").ToLowerInvariant());
             if (refusal is not null)
                 return (refusal, null, null);
             if (!passwordOk)
@@ -245,8 +213,8 @@ public sealed partial class AccountService
             var user = UserStore.Get(s, candidate!.Id);
             if (user is null || user.PasswordHash != candidate.PasswordHash)
                 return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
-            s.Exec("UPDATE users SET last_login_at = $2, market = COALESCE($3, market), push_token = COALESCE($4, push_token), app_version_code = COALESCE($5, app_version_code), device_id = COALESCE(device_id, $6) WHERE id = $1",
-                user.Id, _ctx.NowMs, Trim(fields.String("market"), 32), Trim(fields.String("firebaseToken"), 512), VersionCode(fields), DeviceIds.Hash(DeviceId(fields)));
+            AccountStore.RecordLogin(s, user.Id, _ctx.NowMs, Trim(request.Market, 32), Trim(request.FirebaseToken, 512),
+                request.Device?.AppVersionCode, DeviceIds.Hash(DeviceId(request.Device)));
             var token = NewSession(s, user.Id);
             _log.LogInformation("login: {UserId}", user.Id);
             return (null, user, token);
@@ -261,27 +229,27 @@ public sealed partial class AccountService
         if (string.IsNullOrEmpty(token) || token.Length > 128)
             return null;
         var hash = Ids.Sha256(token);
-        return _ctx.Db.Read(s => s.Text("SELECT user_id FROM sessions WHERE token_hash = $1 AND expires_at > $2", hash, _ctx.NowMs));
+        return _ctx.Db.Read(s => SessionStore.UserOf(s, hash, _ctx.NowMs));
     }
 
     /// <summary>"/users/user-change": renames the account within its change allowance.</summary>
-    public ReplyDocument ChangeUsername(string userId, RequestFields fields)
+    public ReplyDocument ChangeUsername(string userId, UsernameChangeRequest request)
     {
-        var name = fields.String("username");
+        var name = request.Username;
         if (!IsValidUsername(name))
-            return WithErrorCode(ReplyDocument.Fail(20, "ساختار نام کاربری معتبر نیست"), 20);
+            return UsernameChangeReply.Refusal(20, "ساختار نام کاربری معتبر نیست");
         return _ctx.Db.Write(s =>
         {
             var user = UserStore.Get(s, userId)!;
             if (user.UsernameChange <= 0)
-                return WithErrorCode(ReplyDocument.Fail(30, "شما نمی توانید نام کاربری خود را تغییر دهید"), 30);
+                return UsernameChangeReply.Refusal(30, "شما نمی توانید نام کاربری خود را تغییر دهید");
             if (string.Equals(user.Username, name, StringComparison.Ordinal))
-                return WithErrorCode(ReplyDocument.Fail(40, "نام کاربری متفاوتی را وارد نمایید"), 40);
+                return UsernameChangeReply.Refusal(40, "نام کاربری متفاوتی را وارد نمایید");
             var other = UserStore.ByUsername(s, name!);
             if (other is not null && other.Id != userId)
-                return WithErrorCode(ReplyDocument.Fail(10, "این نام کاربری وجود دارد"), 10);
-            s.Exec("UPDATE users SET username = $2, username_change = username_change - 1 WHERE id = $1", userId, name);
-            return ReplyDocument.Ok(new JsonObject { ["username"] = name, ["username_change"] = user.UsernameChange - 1 });
+                return UsernameChangeReply.Refusal(10, "این نام کاربری وجود دارد");
+            AccountStore.Rename(s, userId, name!);
+            return ReplyDocument.Ok(new UsernameChangeReply { Username = name, UsernameChange = user.UsernameChange - 1 }.ToObject());
         });
     }
 
@@ -293,15 +261,9 @@ public sealed partial class AccountService
 
     /// <summary>The name the account shows to opponents in matches, when it has set one.</summary>
     public string? DisplayName(string userId) =>
-        _ctx.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", userId));
+        _ctx.Db.Read(s => AccountStore.DisplayName(s, userId));
 
     /// <summary>Keeps the account's display name (set over the match socket's "nameChange"); false for an unknown account.</summary>
     public bool SetDisplayName(string userId, string name) =>
-        _ctx.Db.Write(s => s.Exec("UPDATE users SET display_name = $2 WHERE id = $1", userId, name)) == 1;
-
-    private static ReplyDocument WithErrorCode(ReplyDocument reply, int code)
-    {
-        reply.Data["error_code"] = code;
-        return reply;
-    }
+        _ctx.Db.Write(s => AccountStore.SetDisplayName(s, userId, name));
 }

@@ -1,6 +1,6 @@
-using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 using Microsoft.Extensions.Logging;
 
@@ -46,21 +46,16 @@ public sealed partial class MobileService
 
     private static string CodeHash(string userId, string code) => Ids.Sha256(userId + ":" + code);
 
-    public ReplyDocument Handle(string userId, RequestFields fields)
+    public ReplyDocument Handle(string userId, MobileRequest request)
     {
-        var mobile = Normalize(fields.String("mobile"));
+        var mobile = Normalize(request.Mobile);
         if (mobile is null)
             return ReplyDocument.Fail(10, "شماره موبایل معتبر نیست");
-        return fields.Bool("verify") == true ? Verify(userId, mobile, fields.String("verification_code")) : SendCode(userId, mobile);
+        return request.Verify ? Verify(userId, mobile, request.VerificationCode) : SendCode(userId, mobile);
     }
 
     private static ReplyDocument NotNow() => ReplyDocument.Fail(30, "لطفا کمی بعد دوباره تلاش کنید");
 
-    private static long Count(DbSession s, string column, string value, string kind, long since) =>
-        s.Long($"SELECT COUNT(*) FROM mobile_events WHERE {column} = $1 AND kind = $2 AND at > $3", value, kind, since);
-
-    private static void Note(DbSession s, string userId, string mobile, string kind, long now) =>
-        s.Exec("INSERT INTO mobile_events (user_id, mobile, kind, at) VALUES ($1, $2, $3, $4)", userId, mobile, kind, now);
 
     private ReplyDocument SendCode(string userId, string mobile)
     {
@@ -71,24 +66,20 @@ public sealed partial class MobileService
         var since = now - limits.WindowMs;
         var reply = _ctx.Db.Write(s =>
         {
-            s.Exec("DELETE FROM mobile_events WHERE at <= $1", since);
-            if (Count(s, "user_id", userId, "ask", since) >= limits.AsksPerAccount)
+            MobileStore.ForgetBefore(s, since);
+            if (MobileStore.CountForAccount(s, userId, MobileStore.Ask, since) >= limits.AsksPerAccount)
                 return NotNow();
-            Note(s, userId, mobile, "ask", now);
-            if (s.Scalar("SELECT 1 FROM users WHERE mobile = $1 AND id <> $2", mobile, userId) is not null)
+            MobileStore.Note(s, userId, mobile, MobileStore.Ask, now);
+            if (AccountStore.MobileTakenByOther(s, mobile, userId))
                 return ReplyDocument.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
-            var lastSent = s.Scalar("SELECT MAX(at) FROM mobile_events WHERE user_id = $1 AND kind = 'send'", userId);
-            if (lastSent is long sent && now - sent < limits.ResendSeconds * 1000L)
+            if (MobileStore.LastSent(s, userId) is { } sent && now - sent < limits.ResendSeconds * 1000L)
                 return NotNow();
-            if (Count(s, "user_id", userId, "send", since) >= limits.SendsPerAccount
-                || Count(s, "mobile", mobile, "send", since) >= limits.SendsPerNumber)
+            if (MobileStore.CountForAccount(s, userId, MobileStore.Send, since) >= limits.SendsPerAccount
+                || MobileStore.CountForNumber(s, mobile, MobileStore.Send, since) >= limits.SendsPerNumber)
                 return NotNow();
-            Note(s, userId, mobile, "send", now);
-            s.Exec("""
-                INSERT INTO mobile_codes (user_id, mobile, code_hash, sent_at, expires_at, attempts) VALUES ($1, $2, $3, $4, $5, 0)
-                ON CONFLICT (user_id) DO UPDATE SET mobile = excluded.mobile, code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at, attempts = 0
-                """, userId, mobile, CodeHash(userId, code), now, now + seconds * 1000L);
-            return ReplyDocument.Ok(new JsonObject { ["mobile"] = mobile, ["code_expired"] = seconds });
+            MobileStore.Note(s, userId, mobile, MobileStore.Send, now);
+            MobileStore.PutCode(s, userId, mobile, CodeHash(userId, code), now, now + seconds * 1000L);
+            return ReplyDocument.Ok(new MobileReply { Mobile = mobile, CodeExpired = seconds }.ToObject());
         });
         if (reply.Result)
         {
@@ -102,26 +93,25 @@ public sealed partial class MobileService
     {
         var now = _ctx.NowMs;
         var limits = Limits;
-        if (Count(s, "user_id", userId, "try", now - limits.WindowMs) >= limits.TriesPerAccount)
+        if (MobileStore.CountForAccount(s, userId, MobileStore.Try, now - limits.WindowMs) >= limits.TriesPerAccount)
             return NotNow();
-        var row = s.Query("SELECT mobile, code_hash, expires_at, attempts FROM mobile_codes WHERE user_id = $1",
-            r => (Mobile: r.GetString(0), Hash: r.GetString(1), Expires: r.GetInt64(2), Attempts: r.GetInt32(3)), userId).FirstOrDefault();
-        if (row == default || row.Mobile != mobile || row.Expires <= now || row.Attempts >= limits.TriesPerCode)
+        var row = MobileStore.Code(s, userId);
+        if (row is null || row.Mobile != mobile || row.ExpiresAt <= now || row.Attempts >= limits.TriesPerCode)
         {
-            s.Exec("DELETE FROM mobile_codes WHERE user_id = $1 AND (expires_at <= $2 OR attempts >= $3)", userId, now, limits.TriesPerCode);
+            MobileStore.DropSpentCode(s, userId, now, limits.TriesPerCode);
             return ReplyDocument.Fail(50, "کدی برای این شماره در انتظار نیست");
         }
         var digits = new string((code ?? "").Where(char.IsAsciiDigit).ToArray());
-        Note(s, userId, mobile, "try", now);
+        MobileStore.Note(s, userId, mobile, MobileStore.Try, now);
         if (digits.Length == 0 || CodeHash(userId, digits) != row.Hash)
         {
-            s.Exec("UPDATE mobile_codes SET attempts = attempts + 1 WHERE user_id = $1", userId);
+            MobileStore.CountTry(s, userId);
             return ReplyDocument.Fail(40, "کد تایید نادرست است");
         }
-        if (s.Scalar("SELECT 1 FROM users WHERE mobile = $1 AND id <> $2", mobile, userId) is not null)
+        if (AccountStore.MobileTakenByOther(s, mobile, userId))
             return ReplyDocument.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
-        s.Exec("UPDATE users SET mobile = $2 WHERE id = $1", userId, mobile);
-        s.Exec("DELETE FROM mobile_codes WHERE user_id = $1", userId);
-        return ReplyDocument.Ok(new JsonObject { ["mobile"] = mobile, ["mobile_validate"] = true });
+        AccountStore.SetMobile(s, userId, mobile);
+        MobileStore.DropCode(s, userId);
+        return ReplyDocument.Ok(new MobileReply { Mobile = mobile, MobileValidate = true }.ToObject());
     });
 }

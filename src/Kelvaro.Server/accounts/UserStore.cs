@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
+using System.Data.Common;
 using Kelvaro.Wire.Messages;
-using Microsoft.Data.Sqlite;
 
 namespace Kelvaro.Server.Accounts;
 
@@ -15,7 +15,7 @@ public static class UserStore
 {
     private const string Columns = "id, username, password_hash, device_id, created_at, point, level, xp, coin, username_change, character, mobile, is_bot, online";
 
-    private static UserRow Map(SqliteDataReader r) => new(
+    private static UserRow Map(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4),
         r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetString(10),
         r.IsDBNull(11) ? null : r.GetString(11), r.GetInt64(12) != 0, r.GetInt64(13) != 0);
@@ -38,40 +38,33 @@ public static class UserStore
     public static JsonArray Powers(DbSession s, string id) => WireMessage.Array(PowerStore.Owned(s, id));
 
     /// <summary>The user record of the login reply (and of the match's account updates).</summary>
-    public static JsonObject UserJson(DbSession s, UserRow u, string? token)
+    public static UserRecord Record(DbSession s, UserRow u, string? token) => new()
     {
-        var obj = new JsonObject
-        {
-            ["_id"] = u.Id,
-            ["username"] = u.Username,
-        };
-        if (token is not null)
-            obj["token"] = token;
-        obj["point"] = u.Point;
-        obj["level"] = u.Level;
-        obj["xp"] = u.Xp;
-        obj["xp_next"] = Catalog.XpNext(u.Level);
-        obj["coin"] = u.Coin;
-        obj["username_change"] = u.UsernameChange;
-        obj["character"] = u.Character;
-        obj["items"] = Items(s, u.Id);
-        obj["items_select"] = ItemsSelect(s, u.Id);
-        obj["characters"] = Characters(s, u.Id);
-        obj["powers"] = Powers(s, u.Id);
-        if (u.Mobile is not null)
-            obj["mobile"] = new JsonObject { ["number"] = u.Mobile, ["verified"] = true };
-        return obj;
-    }
+        Id = u.Id,
+        Username = u.Username,
+        Token = token,
+        Point = u.Point,
+        Level = u.Level,
+        Xp = u.Xp,
+        XpNext = Catalog.XpNext(u.Level),
+        Coin = u.Coin,
+        UsernameChange = u.UsernameChange,
+        Character = u.Character,
+        Items = Items(s, u.Id),
+        ItemsSelect = ItemsSelect(s, u.Id),
+        Characters = Characters(s, u.Id),
+        Powers = Powers(s, u.Id),
+        Mobile = u.Mobile is null ? null : new VerifiedMobile(u.Mobile),
+    };
+
+    /// <summary><see cref="Record"/> as its document.</summary>
+    public static JsonObject UserJson(DbSession s, UserRow u, string? token) => Record(s, u, token).ToObject();
 
     /// <summary>The public face of a player: identity and look.</summary>
-    public static JsonObject PublicJson(DbSession s, UserRow u, string idKey = "_id") => new()
-    {
-        [idKey] = u.Id,
-        ["username"] = u.Username,
-        ["level"] = u.Level,
-        ["character"] = u.Character,
-        ["items_select"] = ItemsSelect(s, u.Id),
-    };
+    public static PublicPlayer Public(DbSession s, UserRow u) => new(u.Id, u.Username, u.Level, u.Character, ItemsSelect(s, u.Id));
+
+    /// <summary>Where a player stands in the global ranking by points: 1 + the players with more.</summary>
+    public static long RankByPoint(DbSession s, int point) => 1 + s.Long("SELECT COUNT(*) FROM users WHERE point > $1", point);
 
     /// <summary>Creates a player with the starting character, a free hair item and a few powers.</summary>
     public static void Insert(DbSession s, string id, string username, string passwordHash, string? deviceId, long now,

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
+using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Admin;
 
@@ -63,7 +65,7 @@ public sealed record LeagueStanding(SpecialLeague League, string State, int Sign
 public sealed class OperatorService
 {
     private static readonly string[] AdsKinds = ["coin", "xp", "point"];
-    private static readonly string[] ButtonKinds = ["web", "inGameBtn", "GamePlayLeague"];
+    private static readonly string[] ButtonKinds = [NoticeButton.KindWeb, NoticeButton.KindInGame, NoticeButton.KindLeaguePlay];
 
     private readonly Db _db;
     private readonly TimeProvider _clock;
@@ -79,12 +81,18 @@ public sealed class OperatorService
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// The store of a server's data folder. A folder given to "play --data-dir" is accepted too
+    /// The store of a server's data folder, or the PostgreSQL store of <paramref name="postgres"/>. A folder given to "play --data-dir" is accepted too
     /// (its embedded server keeps its store in data/server). Refuses a folder with no store rather
     /// than making an empty world there.
     /// </summary>
-    public static OperatorService Open(string dataDir, TimeProvider? clock = null)
+    public static OperatorService Open(string dataDir, TimeProvider? clock = null, string? postgres = null)
     {
+        if (postgres is not null)
+        {
+            var shared = Db.Postgres(postgres);
+            Migrations.Apply(shared);
+            return new OperatorService(shared, clock ?? TimeProvider.System);
+        }
         var candidates = new[] { dataDir, Path.Combine(dataDir, "data", "server") };
         var folder = candidates.FirstOrDefault(d => File.Exists(Path.Combine(d, GameServer.DatabaseFile)))
             ?? throw new OperatorException($"no game server store ({GameServer.DatabaseFile}) in \"{dataDir}\"; start the server on it once first");
@@ -100,12 +108,11 @@ public sealed class OperatorService
     {
         var now = NowMs;
         LeagueService.PayEndedLeagues(s, now);
-        return LeagueService.All(s).Select(l =>
+        return LeagueStore.All(s).Select(l =>
         {
-            var counts = s.Query("SELECT COUNT(*), COALESCE(SUM(active), 0), COALESCE(SUM(tickets_used), 0) FROM league_signups WHERE league_id = $1",
-                r => (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), l.Id)[0];
+            var counts = LeagueStore.SignupCounts(s, l.Id);
             var state = now < l.StartsAt ? "upcoming" : now < l.EndsAt ? "running" : "ended";
-            var places = LeagueService.Standings(s, l.Id).Select(p => (p.Username, p.Point, p.Matches, p.Prize)).ToList();
+            var places = LeagueStore.Standings(s, l.Id).Select(p => (p.Username, p.Point, p.Matches, p.Prize)).ToList();
             return new LeagueStanding(l, state, counts.Item1, counts.Item2, counts.Item3, places);
         }).ToList();
     });
@@ -141,12 +148,12 @@ public sealed class OperatorService
             new JsonArray(d.Characters.Distinct().Select(x => (JsonNode)x).ToArray()),
             new JsonArray(d.AdsDisable.Distinct().Select(x => (JsonNode)x).ToArray()),
             d.SearchSeconds * 1000, Optional(d.UserNameView), Required(d.Text, "text"), ImagePath(d.Image ?? "league"),
-            !d.ApproveSignups, new JsonArray(d.Prizes.Select(p => (JsonNode)new JsonObject { ["coin"] = p }).ToArray()));
+            !d.ApproveSignups, CoinReward.List(d.Prizes));
         _db.Write(s =>
         {
-            if (LeagueService.Find(s, id) is not null)
+            if (LeagueStore.Find(s, id) is not null)
                 throw new OperatorException($"a league \"{id}\" exists already");
-            LeagueService.Insert(s, league);
+            LeagueStore.Insert(s, league);
         });
         return league;
     }
@@ -157,11 +164,11 @@ public sealed class OperatorService
         var now = NowMs;
         return _db.Write(s =>
         {
-            var league = LeagueService.Find(s, id) ?? throw new OperatorException($"there is no league \"{id}\"");
+            var league = LeagueStore.Find(s, id) ?? throw new OperatorException($"there is no league \"{id}\"");
             if (league.EndsAt <= now)
                 return false;
             // A league that has not started yet ends before it starts.
-            s.Exec("UPDATE special_leagues SET ends_at = $2, starts_at = MIN(starts_at, $2) WHERE id = $1", id, now);
+            LeagueStore.EndAt(s, id, now);
             LeagueService.PayEndedLeagues(s, now);
             return true;
         });
@@ -170,20 +177,20 @@ public sealed class OperatorService
     /// <summary>Activates the league's waiting sign-ups (of one player when a username is given); the number activated.</summary>
     public int ActivateSignups(string leagueId, string? username = null) => _db.Write(s =>
     {
-        if (LeagueService.Find(s, leagueId) is null)
+        if (LeagueStore.Find(s, leagueId) is null)
             throw new OperatorException($"there is no league \"{leagueId}\"");
         if (username is null)
-            return s.Exec("UPDATE league_signups SET active = 1 WHERE league_id = $1 AND active = 0", leagueId);
-        var user = s.Text("SELECT id FROM users WHERE username = $1", username)
+            return LeagueStore.Activate(s, leagueId);
+        var user = UserStore.ByUsername(s, username)?.Id
             ?? throw new OperatorException($"there is no player \"{username}\"");
-        if (s.Scalar("SELECT 1 FROM league_signups WHERE league_id = $1 AND user_id = $2", leagueId, user) is null)
+        if (!LeagueStore.IsSignedUp(s, leagueId, user))
             throw new OperatorException($"\"{username}\" has not signed up to \"{leagueId}\"");
-        return s.Exec("UPDATE league_signups SET active = 1 WHERE league_id = $1 AND user_id = $2 AND active = 0", leagueId, user);
+        return LeagueStore.Activate(s, leagueId, user);
     });
 
     // ---- notices ----
 
-    public IReadOnlyList<(Notice Notice, bool Active)> Notices() => _db.Read(NoticeService.All);
+    public IReadOnlyList<(Notice Notice, bool Active)> Notices() => _db.Read(NoticeStore.All);
 
     public Notice AddNotice(NoticeDraft d)
     {
@@ -196,11 +203,11 @@ public sealed class OperatorService
         return _db.Write(s =>
         {
             var id = d.Id is null ? FreeNoticeId(s) : Name(d.Id, "notice id");
-            if (s.Scalar("SELECT 1 FROM notices WHERE id = $1", id) is not null)
+            if (NoticeStore.Exists(s, id))
                 throw new OperatorException($"a notice \"{id}\" exists already");
-            var sort = d.Sort ?? (int)s.Long("SELECT COALESCE(MAX(sort), -1) + 1 FROM notices");
+            var sort = d.Sort ?? NoticeStore.NextSort(s);
             var notice = new Notice(id, text, d.Image is null ? null : ImagePath(d.Image), buttons, end, sort);
-            NoticeService.Insert(s, notice);
+            NoticeStore.Insert(s, notice);
             return notice;
         });
     }
@@ -208,15 +215,15 @@ public sealed class OperatorService
     /// <summary>Stops offering a notice; false when it was withdrawn already.</summary>
     public bool WithdrawNotice(string id) => _db.Write(s =>
     {
-        if (s.Scalar("SELECT 1 FROM notices WHERE id = $1", id) is null)
+        if (!NoticeStore.Exists(s, id))
             throw new OperatorException($"there is no notice \"{id}\"");
-        return NoticeService.Withdraw(s, id);
+        return NoticeStore.Withdraw(s, id);
     });
 
     private static string FreeNoticeId(DbSession s)
     {
         for (var n = 1; ; n++)
-            if (s.Scalar("SELECT 1 FROM notices WHERE id = $1", "notice" + n) is null)
+            if (!NoticeStore.Exists(s, "notice" + n))
                 return "notice" + n;
     }
 
@@ -235,35 +242,35 @@ public sealed class OperatorService
             throw new OperatorException($"button \"{spec}\": the kind is one of {string.Join(", ", ButtonKinds)}");
         if (parts.Length < 2 || parts[1].Trim().Length == 0)
             throw new OperatorException($"button \"{spec}\": it needs a text (\"{kind}|TEXT…\")");
-        var button = new JsonObject { ["kind"] = kind, ["text"] = parts[1].Trim() };
+        var button = new NoticeButton { Kind = kind, Text = parts[1].Trim() };
         switch (kind)
         {
-            case "web":
+            case NoticeButton.KindWeb:
                 if (parts.Length is < 3 or > 4)
                     throw new OperatorException($"button \"{spec}\": a web button is \"web|TEXT|URL\" or \"web|TEXT|URL|close\"");
                 var url = parts[2].Trim();
                 var onServer = url.StartsWith('/') && !url.StartsWith("//");
                 if (!onServer && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
                     throw new OperatorException($"button \"{spec}\": the address must be http(s) or a path of this server");
-                button["url"] = url;
+                button = button with { Url = url };
                 if (parts.Length == 4)
                 {
                     if (parts[3].Trim() != "close")
                         throw new OperatorException($"button \"{spec}\": the fourth part can only be \"close\"");
-                    button["close"] = true;
+                    button = button with { Close = true };
                 }
                 break;
-            case "inGameBtn":
+            case NoticeButton.KindInGame:
                 if (parts.Length != 3 || !IsName(parts[2].Trim()))
                     throw new OperatorException($"button \"{spec}\": a hub button is \"inGameBtn|TEXT|NAME\" with a name of letters, digits and _");
-                button["name"] = parts[2].Trim();
+                button = button with { Name = parts[2].Trim() };
                 break;
             default:
                 if (parts.Length != 2)
                     throw new OperatorException($"button \"{spec}\": a league-play button is \"GamePlayLeague|TEXT\"");
                 break;
         }
-        return button;
+        return button.ToObject();
     }
 
     /// <summary>A moment in Unix milliseconds: "now", "+N" with m, h or d, or an ISO 8601 date-time (UTC unless it says otherwise).</summary>

@@ -27,22 +27,22 @@ public static class ApiRoutes
         [Endpoints.CharactersMain.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().SelectMainCharacter(u, CharacterRequest.Read(f)),
         [Endpoints.ItemsBuySelect.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyOrSelectItem(u, ItemRequest.Read(f)),
         [Endpoints.ItemsDelete.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().TakeOffItem(u, ItemRequest.Read(f)),
-        [Endpoints.UsersUserChange.Path] = (sp, u, f) => sp.GetRequiredService<AccountService>().ChangeUsername(u, f),
-        [Endpoints.FriendsSearch.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Search(u, f),
+        [Endpoints.UsersUserChange.Path] = (sp, u, f) => sp.GetRequiredService<AccountService>().ChangeUsername(u, UsernameChangeRequest.Read(f)),
+        [Endpoints.FriendsSearch.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Search(u, FriendsSearchRequest.Read(f)),
         [Endpoints.FriendsList.Path] = (sp, u, _) => sp.GetRequiredService<FriendsService>().List(u),
-        [Endpoints.FriendsRequestList.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().RequestList(u, f),
-        [Endpoints.FriendsRequestSend.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Send(u, f),
-        [Endpoints.FriendsRequestManagement.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Manage(u, f),
-        [Endpoints.UsersProfile.Path] = (sp, u, f) => sp.GetRequiredService<ProfileService>().Profile(u, f),
+        [Endpoints.FriendsRequestList.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().RequestList(u, FriendsRequestListRequest.Read(f)),
+        [Endpoints.FriendsRequestSend.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Send(u, FriendsRequestSendRequest.Read(f)),
+        [Endpoints.FriendsRequestManagement.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Manage(u, FriendsManagement.Read(f)),
+        [Endpoints.UsersProfile.Path] = (sp, u, f) => sp.GetRequiredService<ProfileService>().Profile(u, ProfileRequest.Read(f)),
         [Endpoints.Ranking.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Ranking(u),
         [Endpoints.RankingLeagues.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Leagues(u),
         [Endpoints.DailyGiftDaily.Path] = (sp, u, f) => sp.GetRequiredService<DailyWheelService>().Spin(u, DailyGiftRequest.Read(f)),
-        [Endpoints.UsersMobile.Path] = (sp, u, f) => sp.GetRequiredService<MobileService>().Handle(u, f),
+        [Endpoints.UsersMobile.Path] = (sp, u, f) => sp.GetRequiredService<MobileService>().Handle(u, MobileRequest.Read(f)),
         [Endpoints.Ads2x.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().DoubleReward(u, Ads2xRequest.Read(f)),
         [Endpoints.AdsBoxes.Path] = (sp, u, f) => sp.GetRequiredService<AdsBoxesService>().Handle(u, AdsBoxesRequest.Read(f)),
         [Endpoints.AdsVideoStart.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().Start(u, VideoStartRequest.Read(f)),
         [Endpoints.AdsVideoEnd.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().End(u, VideoEndRequest.Read(f)),
-        [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, f),
+        [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, CommentRequest.Read(f)),
     };
 
     static ApiRoutes()
@@ -58,15 +58,15 @@ public static class ApiRoutes
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersCreate, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
             var address = RateLimits.AddressKey(http.Connection.RemoteIpAddress);
-            return WireIo.Reply(accounts.Create(fields, address), Endpoints.UsersCreate, "", ctx.Cipher);
+            return WireIo.Reply(accounts.Create(CreateRequest.Read(fields), address), Endpoints.UsersCreate, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Create);
 
         app.MapPost(Endpoints.UsersLogin.Path, async (HttpContext http, ServerContext ctx, AccountService accounts, LoginReply login) =>
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
-            var (refusal, user, token) = accounts.Login(fields);
+            var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields));
             if (refusal?.Code == RateLimits.RefusalCode)
-                return RateLimits.Refusal(TimeSpan.FromSeconds(refusal.Data["retry_after"]?.GetValue<int>() ?? 60));
+                return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Data).Seconds ?? 60));
             var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Login);
@@ -90,7 +90,7 @@ public static class ApiRoutes
         if (userId is null)
         {
             if (accounts.EndedReason(token) is { } reason)
-                return WireIo.Refusal(StatusCodes.Status401Unauthorized, AccountService.EndedByRestoreMessage, new System.Text.Json.Nodes.JsonObject { ["reason"] = reason });
+                return WireIo.Refusal(StatusCodes.Status401Unauthorized, AccountService.EndedByRestoreMessage, new SessionEnded(reason).ToObject());
             return WireIo.Refusal(StatusCodes.Status401Unauthorized, NoSession);
         }
         var endpoint = Endpoints.FindSession(path);

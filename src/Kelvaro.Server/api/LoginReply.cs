@@ -3,6 +3,7 @@ using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Economy;
 using Kelvaro.Server.Social;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Api;
@@ -26,14 +27,13 @@ public static class SocketAddresses
 
     public static string Match(string httpBase, int stage) => WsBase(httpBase) + "/match/" + stage + "/socket.io/?EIO=4&transport=websocket";
 
-    /// <summary>The login reply's "servers": an object keyed by stage number, each an array of match socket addresses.</summary>
-    public static JsonObject Servers(string httpBase)
-    {
-        var servers = new JsonObject();
-        foreach (var stage in Catalog.Stages)
-            servers[stage.Index.ToString()] = new JsonArray(Match(httpBase, stage.Index));
-        return servers;
-    }
+    /// <summary>
+    /// The login reply's "servers": the match socket addresses of each stage; with several nodes, the
+    /// stage's own node first (<see cref="Cluster.StageNodes"/>).
+    /// </summary>
+    public static StageServers Servers(string httpBase, Cluster.StageNodes? nodes = null) =>
+        new(Catalog.Stages.ToDictionary(stage => stage.Index,
+            stage => (IReadOnlyList<string>)(nodes?.BasesFor(stage.Index, httpBase) ?? [httpBase]).Select(b => Match(b, stage.Index)).ToList()));
 }
 
 /// <summary>Builds the reply of a successful login: the account, the catalogues, the game settings and the world around it.</summary>
@@ -56,44 +56,44 @@ public sealed class LoginReply
         _boxes = boxes;
     }
 
-    public static JsonObject GameConfig() => new()
+    public static GameConfig GameConfig() => new()
     {
-        ["ping_wait"] = 5000,
-        ["search_user_wait"] = 20000,
-        ["ping_interval"] = 25000,
-        ["client_ping_timeout"] = 20000,
-        ["max_powers_use"] = Catalog.MaxPowersUse,
-        ["max_speed"] = Catalog.MaxSpeed,
-        ["max_size"] = Catalog.MaxSize,
-        ["level_game"] = Catalog.LevelGameJson(),
+        PingWait = 5000,
+        SearchUserWait = 20000,
+        PingInterval = 25000,
+        ClientPingTimeout = 20000,
+        MaxPowersUse = Catalog.MaxPowersUse,
+        MaxSpeed = Catalog.MaxSpeed,
+        MaxSize = Catalog.MaxSize,
+        LevelGame = Catalog.LevelGameJson(),
     };
+
+    /// <summary>The store-review settings every player gets.</summary>
+    public static readonly CommentConfig Comments = new(TwoStep: true, Star: 4, CancelCount: 5, LowRateCount: 20);
 
     public ReplyDocument Build(UserRow user, string token, string baseUrl)
     {
-        var userJson = _ctx.Db.Read(s => UserStore.UserJson(s, UserStore.Get(s, user.Id)!, token));
-        var data = new JsonObject
+        var data = new LoginData
         {
-            ["user"] = userJson,
-            ["powers"] = Catalog.PowersJson(),
-            ["characters"] = Catalog.CharactersJson(),
-            ["items"] = new JsonObject { ["hair"] = Catalog.ItemsJson(Catalog.Hair), ["beard"] = Catalog.ItemsJson(Catalog.Beards) },
-            ["game_config"] = GameConfig(),
-            ["servers"] = SocketAddresses.Servers(baseUrl),
-            ["server_request"] = SocketAddresses.Home(baseUrl),
-            ["legacy"] = Match.LegacyRooms.LoginJson(SocketAddresses.Legacy(baseUrl)),
-            ["ads_boxes_active"] = _boxes.Active(user.Id),
-            ["gift_daily_first"] = _wheel.FreeSpinAvailable(user.Id),
-            ["comment_config"] = new JsonObject { ["two_step"] = true, ["star"] = 4, ["cancel_count"] = 5, ["low_rate_count"] = 20 },
-            ["friends_request_count"] = _friends.PendingCount(user.Id),
-            ["leagues_special"] = _leagues.LoginLeagues(user.Id, baseUrl),
+            User = _ctx.Db.Read(s => UserStore.Record(s, UserStore.Get(s, user.Id)!, token)),
+            Powers = Catalog.PowersJson(),
+            Characters = Catalog.CharactersJson(),
+            HairItems = Catalog.ItemsJson(Catalog.Hair),
+            BeardItems = Catalog.ItemsJson(Catalog.Beards),
+            GameConfig = GameConfig(),
+            Servers = SocketAddresses.Servers(baseUrl, _ctx.Stages),
+            ServerRequest = SocketAddresses.Home(baseUrl),
+            Legacy = Match.LegacyRooms.LoginJson(SocketAddresses.Legacy(baseUrl)),
+            AdsBoxesActive = _boxes.Active(user.Id),
+            GiftDailyFirst = _wheel.FreeSpinAvailable(user.Id),
+            CommentConfig = Comments,
+            FriendsRequestCount = _friends.PendingCount(user.Id),
+            LeaguesSpecial = _leagues.LoginLeagues(user.Id, baseUrl),
+            LeagueSignup = _leagues.LoginSignup(user.Id),
+            MessageHome = _notices.MessageHome(baseUrl),
+            GameUpdate = _ctx.Settings.GameUpdate,
+            Message = _ctx.Settings.Message,
         };
-        if (_leagues.LoginSignup(user.Id) is { } signup)
-            data["league_signup"] = signup;
-        data["message_home"] = _notices.MessageHome(baseUrl);
-        if (_ctx.Settings.GameUpdate is { } update)
-            data["game_update"] = update.DeepClone();
-        if (_ctx.Settings.Message is { } message)
-            data["message"] = message.DeepClone();
-        return ReplyDocument.Ok(data, "ورود موفق");
+        return ReplyDocument.Ok(data.ToObject(), "ورود موفق");
     }
 }

@@ -97,7 +97,13 @@ public static class RateLimits
 
     private static readonly string[] AddressPolicies = [Create, Login, Comment, FriendRequest, Search, Code, Socket];
 
-    public static void AddServices(IServiceCollection services, RateLimitSettings settings)
+    /// <summary>
+    /// The policies; with <paramref name="redis"/> their windows are counted in Redis (keys under
+    /// <paramref name="keyPrefix"/>), so every node that shares it holds a caller to one limit. While
+    /// Redis is away (<paramref name="shared"/> false) each node counts on its own.
+    /// </summary>
+    public static void AddServices(IServiceCollection services, RateLimitSettings settings, StackExchange.Redis.IConnectionMultiplexer? redis = null,
+        string keyPrefix = "kelvaro:", Func<bool>? shared = null)
     {
         services.AddSingleton<RefusalLog>();
         services.AddRateLimiter(o =>
@@ -115,7 +121,10 @@ public static class RateLimits
                 o.AddPolicy(name, http => name == Socket && http.Request.Query.ContainsKey("sid")
                     // only a connection attempt counts, not the later requests of a session (polls, upgrade)
                     ? RateLimitPartition.GetNoLimiter("session")
-                    : RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit)));
+                    : redis is null || shared?.Invoke() == false
+                        ? RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit))
+                        : RedisRateLimiting.RedisRateLimitPartition.GetFixedWindowRateLimiter($"{keyPrefix}rl:{name}:{AddressKey(http.Connection.RemoteIpAddress)}",
+                            _ => new RedisRateLimiting.RedisFixedWindowRateLimiterOptions { ConnectionMultiplexerFactory = () => redis, PermitLimit = limit.Permits, Window = limit.Window }));
             }
         });
     }
@@ -188,4 +197,8 @@ public static class RateLimits
     /// <summary>Limiters keyed by a name the request carries inside its body (an account), for the services that read it.</summary>
     public static PartitionedRateLimiter<string> Keyed(RateLimit limit) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => Options(limit)), StringComparer.Ordinal);
+
+    /// <summary>As <see cref="Keyed(RateLimit)"/>, counted on the nodes' bus when there are several nodes.</summary>
+    public static PartitionedRateLimiter<string> Keyed(string policy, RateLimit limit, Cluster.INodeBus bus) =>
+        bus is Cluster.LocalNodeBus ? Keyed(limit) : new Cluster.BusRateLimiter(bus, policy, limit.Permits, limit.Window);
 }

@@ -142,6 +142,17 @@ public sealed class FriendChallenges
     public Challenge? Accepted(string id, string userId)
         => _all.TryGetValue(id, out var c) && c.Status == "accept" && c.Involves(userId) ? c : null;
 
+    /// <summary>
+    /// A challenge accepted on another node: kept here as accepted for the join time, so that its two
+    /// players are matched on this node when their stage's matches live here.
+    /// </summary>
+    public void Adopt(Challenge accepted, long now)
+    {
+        accepted.Status = "accept";
+        accepted.AnsweredAt = now;
+        _all.TryAdd(accepted.Id, accepted);
+    }
+
     /// <summary>The challenge's match has started: it is used up.</summary>
     public void Done(string id) => _all.TryRemove(id, out _);
 

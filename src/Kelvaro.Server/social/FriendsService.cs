@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Social;
@@ -13,64 +13,42 @@ namespace Kelvaro.Server.Social;
 /// </summary>
 public sealed class FriendsService
 {
+    private const int RequestPage = 100;
+
     private readonly ServerContext _ctx;
 
     public FriendsService(ServerContext ctx) => _ctx = ctx;
 
     public static string Iso(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
 
-    private sealed record Relation(string Id, string Kind, string From, string To, string Status, long DateRequest, long? DateResponse)
-    {
-        public string Other(string me) => From == me ? To : From;
-    }
-
-    private static Relation MapRelation(Microsoft.Data.Sqlite.SqliteDataReader r)
-        => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5), r.IsDBNull(6) ? null : r.GetInt64(6));
-
-    private const string RelationColumns = "id, kind, from_user, to_user, status, date_request, date_response";
-
     /// <summary>Whether <paramref name="blocker"/> has blocked <paramref name="other"/>.</summary>
-    public static bool HasBlocked(DbSession s, string blocker, string other)
-        => s.Scalar("SELECT 1 FROM relations WHERE kind = 'block' AND from_user = $1 AND to_user = $2", blocker, other) is not null;
+    public static bool HasBlocked(DbSession s, string blocker, string other) => RelationStore.HasBlocked(s, blocker, other);
 
     /// <summary>Whether either of two players has blocked the other (challenges check this).</summary>
     public bool BlockedEitherWay(string a, string b) => _ctx.Db.Read(s => HasBlocked(s, a, b) || HasBlocked(s, b, a));
 
     /// <summary>Whether two players are friends.</summary>
-    public bool AreFriends(string a, string b) => _ctx.Db.Read(s => FriendRecord(s, a, b)?.Status == "accepted");
+    public bool AreFriends(string a, string b) => _ctx.Db.Read(s => RelationStore.Friendship(s, a, b)?.Status == FriendRequestRecord.StatusAccepted);
 
-    private static Relation? FriendRecord(DbSession s, string a, string b)
-        => s.One($"SELECT {RelationColumns} FROM relations WHERE kind = 'friend' AND ((from_user = $1 AND to_user = $2) OR (from_user = $2 AND to_user = $1)) ORDER BY date_request LIMIT 1", MapRelation, a, b);
-
-    private static Relation? BlockRecord(DbSession s, string blocker, string other)
-        => s.One($"SELECT {RelationColumns} FROM relations WHERE kind = 'block' AND from_user = $1 AND to_user = $2", MapRelation, blocker, other);
-
-    public int PendingCount(string userId)
-        => (int)_ctx.Db.Read(s => s.Long("SELECT COUNT(*) FROM relations WHERE kind = 'friend' AND status = 'pending' AND to_user = $1", userId));
+    public int PendingCount(string userId) => (int)_ctx.Db.Read(s => RelationStore.PendingTo(s, userId));
 
     /// <summary>The ids of a player's friends.</summary>
-    public IReadOnlyList<string> FriendIds(string userId) => _ctx.Db.Read(s => s.Query(
-        "SELECT CASE WHEN from_user = $1 THEN to_user ELSE from_user END FROM relations WHERE kind = 'friend' AND status = 'accepted' AND (from_user = $1 OR to_user = $1)",
-        r => r.GetString(0), userId));
+    public IReadOnlyList<string> FriendIds(string userId) => _ctx.Db.Read(s => RelationStore.FriendIds(s, userId));
 
     /// <summary>"/friends/list".</summary>
     public ReplyDocument List(string userId) => _ctx.Db.Read(s =>
     {
-        var rows = s.Query($"SELECT {RelationColumns} FROM relations WHERE kind = 'friend' AND status = 'accepted' AND (from_user = $1 OR to_user = $1) ORDER BY date_response, id", MapRelation, userId);
-        var list = new JsonArray();
-        foreach (var r in rows)
-        {
-            var friend = UserStore.Get(s, r.Other(userId));
-            if (friend is not null)
-                list.Add(new JsonObject { ["request_id"] = r.Id, ["friend"] = UserStore.PublicJson(s, friend) });
-        }
-        return ReplyDocument.OkList(list);
+        var list = new List<FriendEntry>();
+        foreach (var r in RelationStore.Friendships(s, userId))
+            if (UserStore.Get(s, r.Other(userId)) is { } friend)
+                list.Add(new FriendEntry(r.Id, UserStore.Public(s, friend)));
+        return ReplyDocument.OkList(WireMessage.Array(list));
     });
 
     /// <summary>"/friends/search" by user name: 5 empty, 10 not found, 25 that player has blocked you.</summary>
-    public ReplyDocument Search(string userId, RequestFields fields)
+    public ReplyDocument Search(string userId, FriendsSearchRequest request)
     {
-        var name = fields.String("user")?.Trim();
+        var name = request.User?.Trim();
         if (string.IsNullOrEmpty(name))
             return ReplyDocument.Fail(5, "نام کاربری خالی است");
         if (name.Length > 64)
@@ -82,22 +60,23 @@ public sealed class FriendsService
                 return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
             if (HasBlocked(s, other.Id, userId))
                 return ReplyDocument.Fail(25, "شما توسط این بازیکن مسدود شده اید");
-            var block = BlockRecord(s, userId, other.Id);
-            var friend = FriendRecord(s, userId, other.Id);
-            var data = new JsonObject { ["request_id"] = block?.Id ?? friend?.Id ?? "" };
-            foreach (var p in UserStore.PublicJson(s, other))
-                data[p.Key] = p.Value?.DeepClone();
-            data["request"] = friend?.Status == "pending";
-            data["friend"] = friend?.Status == "accepted";
-            data["block"] = block is not null;
-            return ReplyDocument.Ok(data);
+            var block = RelationStore.BlockOf(s, userId, other.Id);
+            var friend = RelationStore.Friendship(s, userId, other.Id);
+            return ReplyDocument.Ok(new FriendsSearchReply
+            {
+                RequestId = block?.Id ?? friend?.Id ?? "",
+                Player = UserStore.Public(s, other),
+                Request = friend?.Status == FriendRequestRecord.StatusPending,
+                Friend = friend?.Status == FriendRequestRecord.StatusAccepted,
+                Block = block is not null,
+            }.ToObject());
         });
     }
 
     /// <summary>"/friends/request-send": 10 not found, 20 already friends, 30 you blocked them, 40 they blocked you.</summary>
-    public ReplyDocument Send(string userId, RequestFields fields)
+    public ReplyDocument Send(string userId, FriendsRequestSendRequest request)
     {
-        var otherId = fields.String("user_id");
+        var otherId = request.UserId;
         if (string.IsNullOrEmpty(otherId) || otherId == userId || otherId.Length > 64)
             return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
         return _ctx.Db.Write(s =>
@@ -108,95 +87,87 @@ public sealed class FriendsService
                 return ReplyDocument.Fail(30, "این بازیکن را مسدود کرده اید");
             if (HasBlocked(s, otherId, userId))
                 return ReplyDocument.Fail(40, "شما توسط این بازیکن مسدود شده اید");
-            var existing = FriendRecord(s, userId, otherId);
-            if (existing?.Status == "accepted")
+            var existing = RelationStore.Friendship(s, userId, otherId);
+            if (existing?.Status == FriendRequestRecord.StatusAccepted)
                 return ReplyDocument.Fail(20, "این بازیکن دوست شماست");
             if (existing is not null && existing.To == userId)
             {
                 // They asked first: asking back makes the friendship.
-                s.Exec("UPDATE relations SET status = 'accepted', date_response = $2 WHERE id = $1", existing.Id, _ctx.NowMs);
-                return ReplyDocument.Ok(new JsonObject { ["request_id"] = existing.Id, ["friend"] = true });
+                RelationStore.Accept(s, existing.Id, _ctx.NowMs);
+                return ReplyDocument.Ok(new FriendsRequestSendReply(existing.Id, Friend: true).ToObject());
             }
             if (existing is not null)
-                return ReplyDocument.Ok(new JsonObject { ["request_id"] = existing.Id, ["friend"] = false });
+                return ReplyDocument.Ok(new FriendsRequestSendReply(existing.Id, Friend: false).ToObject());
             var id = Ids.NewId();
-            s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request) VALUES ($1, 'friend', $2, $3, 'pending', $4)", id, userId, otherId, _ctx.NowMs);
-            return ReplyDocument.Ok(new JsonObject { ["request_id"] = id, ["friend"] = false });
+            RelationStore.Ask(s, id, userId, otherId, _ctx.NowMs);
+            return ReplyDocument.Ok(new FriendsRequestSendReply(id, Friend: false).ToObject());
         });
     }
 
     /// <summary>"/friends/request-list": received open requests and the player's own blocks; 10 when there are none.</summary>
-    public ReplyDocument RequestList(string userId, RequestFields fields)
+    public ReplyDocument RequestList(string userId, FriendsRequestListRequest request)
     {
-        var skip = (int)Math.Clamp(fields.Long("skip") ?? 0, 0, 100_000);
+        var skip = (int)Math.Clamp(request.Skip ?? 0, 0, 100_000);
         return _ctx.Db.Read(s =>
         {
-            var rows = s.Query($"""
-                SELECT {RelationColumns} FROM relations
-                WHERE (kind = 'friend' AND status = 'pending' AND to_user = $1) OR (kind = 'block' AND from_user = $1)
-                ORDER BY date_request DESC, id LIMIT 100 OFFSET $2
-                """, MapRelation, userId, skip);
+            var rows = RelationStore.RequestsAndBlocks(s, userId, skip, RequestPage);
             if (rows.Count == 0)
                 return ReplyDocument.Fail(10, "درخواست جدیدی وجود ندارد");
-            var list = new JsonArray();
+            var list = new List<FriendRequestRecord>();
             foreach (var r in rows)
             {
                 var other = UserStore.Get(s, r.Other(userId));
                 if (other is null)
                     continue;
-                list.Add(new JsonObject
+                list.Add(new FriendRequestRecord
                 {
-                    ["_id"] = r.Id,
-                    ["code"] = r.Kind == "block" ? 1 : 0,
-                    ["friend"] = new JsonArray(UserStore.PublicJson(s, other, "id")),
-                    ["date_request"] = Iso(r.DateRequest),
-                    ["date_response"] = r.DateResponse is { } d ? Iso(d) : null,
-                    ["block"] = r.Kind == "block",
-                    ["status"] = r.Status,
+                    Id = r.Id,
+                    Code = r.Kind == Relation.Block ? 1 : 0,
+                    Friend = [UserStore.Public(s, other)],
+                    DateRequest = Iso(r.DateRequest),
+                    DateResponse = r.DateResponse is { } d ? Iso(d) : null,
+                    Block = r.Kind == Relation.Block,
+                    Status = r.Status,
                 });
             }
-            return ReplyDocument.OkList(list);
+            return ReplyDocument.OkList(WireMessage.Array(list));
         });
     }
 
     /// <summary>"/friends/request-management": "accept", "reject", "block", "unblock", "cancel" on a record of the player's.</summary>
-    public ReplyDocument Manage(string userId, RequestFields fields)
+    public ReplyDocument Manage(string userId, FriendsManagement request)
     {
-        var id = fields.String("id");
-        var action = fields.String("request");
-        if (action is not ("accept" or "reject" or "block" or "unblock" or "cancel"))
+        var (id, action) = request;
+        if (action is not (FriendsManagement.Accept or FriendsManagement.Reject or FriendsManagement.BlockAction or FriendsManagement.Unblock or FriendsManagement.Cancel))
             return ReplyDocument.Fail(30, "عملیات نادرست است");
         if (string.IsNullOrEmpty(id) || id.Length > 64)
             return ReplyDocument.Fail(10, "درخواست پیدا نشد");
         return _ctx.Db.Write(s =>
         {
-            var r = s.One($"SELECT {RelationColumns} FROM relations WHERE id = $1", MapRelation, id);
+            var r = RelationStore.Get(s, id);
             if (r is null || (r.From != userId && r.To != userId))
                 return ReplyDocument.Fail(10, "درخواست پیدا نشد");
             var now = _ctx.NowMs;
-            var other = r.Other(userId);
+            var pendingToMe = r.Kind == Relation.Friend && r.Status == FriendRequestRecord.StatusPending && r.To == userId;
             switch (action)
             {
-                case "accept" when r.Kind == "friend" && r.Status == "pending" && r.To == userId:
-                    s.Exec("UPDATE relations SET status = 'accepted', date_response = $2 WHERE id = $1", id, now);
+                case FriendsManagement.Accept when pendingToMe:
+                    RelationStore.Accept(s, id, now);
                     break;
-                case "reject" when r.Kind == "friend" && r.Status == "pending" && r.To == userId:
-                case "cancel" when r.Kind == "friend":
-                    s.Exec("DELETE FROM relations WHERE id = $1", id);
+                case FriendsManagement.Reject when pendingToMe:
+                case FriendsManagement.Cancel when r.Kind == Relation.Friend:
+                    RelationStore.Delete(s, id);
                     break;
-                case "block":
-                    s.Exec("DELETE FROM relations WHERE kind = 'friend' AND ((from_user = $1 AND to_user = $2) OR (from_user = $2 AND to_user = $1))", userId, other);
-                    if (!HasBlocked(s, userId, other))
-                        s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'block', $2, $3, 'blocked', $4, $4)",
-                            Ids.NewId(), userId, other, now);
+                case FriendsManagement.BlockAction:
+                    RelationStore.Block(s, Ids.NewId(), userId, r.Other(userId), now);
                     break;
-                case "unblock" when r.Kind == "block" && r.From == userId:
-                    s.Exec("DELETE FROM relations WHERE id = $1", id);
+                case FriendsManagement.Unblock when r.Kind == Relation.Block && r.From == userId:
+                    RelationStore.Delete(s, id);
                     break;
                 default:
                     return ReplyDocument.Fail(20, "این عملیات روی این درخواست ممکن نیست");
             }
-            return ReplyDocument.Ok(new JsonObject { ["id"] = id, ["request"] = action });
+            return ReplyDocument.Ok(new FriendsManagement(id, action).ToObject());
         });
     }
 }

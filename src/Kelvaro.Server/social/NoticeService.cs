@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Store;
-using Kelvaro.Wire.Sealing;
+using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Social;
 
@@ -13,48 +13,20 @@ public sealed class NoticeService
 
     public NoticeService(ServerContext ctx) => _ctx = ctx;
 
-    public static void Insert(DbSession s, Notice n) => s.Exec(
-        "INSERT INTO notices (id, text, image, buttons, time_end, active, sort) VALUES ($1, $2, $3, $4, $5, 1, $6)",
-        n.Id, n.Text, n.Image, WireJson.Print(n.Buttons), n.TimeEnd, n.Sort);
-
-    private static Notice Row(Microsoft.Data.Sqlite.SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
-        WireJson.Parse(r.GetString(3)) as JsonArray ?? [], r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt32(5));
-
-    /// <summary>Every notice with whether it is still offered, in showing order.</summary>
-    public static List<(Notice Notice, bool Active)> All(DbSession s) => s.Query(
-        "SELECT id, text, image, buttons, time_end, sort, active FROM notices ORDER BY sort, id",
-        r => (Row(r), r.GetInt64(6) != 0));
-
-    /// <summary>Stops offering a notice; false when there is no such notice or it was withdrawn already.</summary>
-    public static bool Withdraw(DbSession s, string id) => s.Exec("UPDATE notices SET active = 0 WHERE id = $1 AND active = 1", id) == 1;
-
     /// <summary>A web button's address on this server ("/site/…") made absolute; other buttons as they are.</summary>
-    private static JsonArray WithAddresses(JsonArray buttons, string baseUrl)
-    {
-        var copy = (JsonArray)buttons.DeepClone();
-        foreach (var b in copy)
-            if (b is JsonObject o && o["url"] is JsonValue v && v.TryGetValue<string>(out var url) && url.StartsWith('/') && !url.StartsWith("//"))
-                o["url"] = baseUrl + url;
-        return copy;
-    }
+    public static NoticeButton WithAddress(NoticeButton button, string baseUrl) =>
+        button.Url is { } url && url.StartsWith('/') && !url.StartsWith("//") ? button with { Url = baseUrl + url } : button;
 
-    /// <summary>Active notices whose countdown (if any) has not run out; "time_end" is the seconds left.</summary>
-    public JsonArray MessageHome(string baseUrl)
+    /// <summary>Offered notices whose countdown (if any) has not run out; the countdown is the seconds left.</summary>
+    public IReadOnlyList<HomeNotice> MessageHome(string baseUrl)
     {
         var now = _ctx.NowMs;
-        var rows = _ctx.Db.Read(s => s.Query("SELECT id, text, image, buttons, time_end, sort FROM notices WHERE active = 1 AND (time_end IS NULL OR time_end > $1) ORDER BY sort, id",
-            Row, now));
-        var list = new JsonArray();
-        foreach (var n in rows)
+        return _ctx.Db.Read(s => NoticeStore.Offered(s, now)).Select(n => new HomeNotice
         {
-            var obj = new JsonObject { ["text"] = n.Text };
-            if (n.Image is not null)
-                obj["image"] = baseUrl + n.Image;
-            obj["buttons"] = WithAddresses(n.Buttons, baseUrl);
-            if (n.TimeEnd is { } end)
-                obj["time_end"] = (end - now) / 1000;
-            list.Add(obj);
-        }
-        return list;
+            Text = n.Text,
+            Image = n.Image is null ? null : baseUrl + n.Image,
+            Buttons = WireMessage.List<NoticeButton>(n.Buttons).Select(b => WithAddress(b, baseUrl)).ToList(),
+            TimeEnd = n.TimeEnd is { } end ? (int)((end - now) / 1000) : null,
+        }).ToList();
     }
 }

@@ -1,5 +1,6 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Store;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Social;
@@ -14,9 +15,9 @@ public sealed class ProfileService
 
     public ProfileService(ServerContext ctx) => _ctx = ctx;
 
-    public ReplyDocument Profile(string userId, RequestFields fields)
+    public ReplyDocument Profile(string userId, ProfileRequest request)
     {
-        var targetId = fields.String("user_id");
+        var targetId = request.UserId;
         if (string.IsNullOrEmpty(targetId))
             targetId = userId;
         if (targetId.Length > 64)
@@ -28,28 +29,24 @@ public sealed class ProfileService
                 return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
             if (targetId != userId && FriendsService.HasBlocked(s, targetId, userId))
                 return ReplyDocument.Fail(25, "شما توسط این بازیکن مسدود شده اید");
-            var stats = s.Query("""
-                SELECT COUNT(*), COALESCE(SUM(outcome = 'win'), 0), COALESCE(SUM(answers), 0), COALESCE(SUM(correct), 0), COALESCE(SUM(answer_ms), 0)
-                FROM match_results WHERE user_id = $1
-                """, r => (Games: r.GetInt64(0), Wins: r.GetInt64(1), Answers: r.GetInt64(2), Correct: r.GetInt64(3), Ms: r.GetInt64(4)), targetId).First();
+            var stats = ProfileStore.Totals(s, targetId);
             var winPercent = stats.Games == 0 ? 0 : Math.Round((double)stats.Wins / stats.Games, 2);
             var accuracy = stats.Answers == 0 ? 0 : Math.Round((double)stats.Correct / stats.Answers, 2);
-            var speed = stats.Answers == 0 || stats.Ms <= 0 ? 0 : Math.Round(60_000.0 * stats.Answers / stats.Ms, 1);
-            var rank = 1 + s.Long("SELECT COUNT(*) FROM users WHERE point > $1", user.Point);
-            return ReplyDocument.Ok(new JsonObject
+            var speed = stats.Answers == 0 || stats.AnswerMs <= 0 ? 0 : Math.Round(60_000.0 * stats.Answers / stats.AnswerMs, 1);
+            return ReplyDocument.Ok(new ProfileReply
             {
-                ["id"] = user.Id,
-                ["username"] = user.Username,
-                ["level"] = user.Level,
-                ["win_percent"] = winPercent,
-                ["speed"] = speed,
-                ["speed_percent"] = Math.Round(Math.Min(1, speed / FullSpeed), 2),
-                ["accuracy"] = accuracy,
-                ["rank_global"] = rank,
-                ["games"] = stats.Games,
-                ["character"] = user.Character,
-                ["items_select"] = UserStore.ItemsSelect(s, user.Id),
-            });
+                Id = user.Id,
+                Username = user.Username,
+                Level = user.Level,
+                WinPercent = winPercent,
+                Speed = speed,
+                SpeedPercent = Math.Round(Math.Min(1, speed / FullSpeed), 2),
+                Accuracy = accuracy,
+                RankGlobal = UserStore.RankByPoint(s, user.Point),
+                Games = stats.Games,
+                Character = user.Character,
+                ItemsSelect = UserStore.ItemsSelect(s, user.Id),
+            }.ToObject());
         });
     }
 }

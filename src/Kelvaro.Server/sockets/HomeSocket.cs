@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Cluster;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Social;
 using Kelvaro.Server.Store;
@@ -23,6 +25,7 @@ public sealed class HomeSocket
     private readonly MatchMetrics _metrics;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, int> _online = new(StringComparer.Ordinal);
+    private readonly HomeRelay _relay;
 
     public HomeSocket(ServerContext ctx, AccountService accounts, FriendsService friends, FriendChallenges challenges, MatchRuntime runtime, ILogger<HomeSocket> log)
     {
@@ -36,7 +39,16 @@ public sealed class HomeSocket
         Server = new SocketIoServer(runtime.Options.SocketServer("/home/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
-            var userId = _accounts.Authenticate(socket.Query[HomeEvents.TokenQuery].ToString());
+            string? userId;
+            try
+            {
+                userId = _accounts.Authenticate(socket.Query[HomeEvents.TokenQuery].ToString());
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                _log.LogWarning("home connection refused, the store does not answer: {Reason}", e.Message);
+                return ConnectionVerdict.Refuse(MatchSockets.StoreUnavailable);
+            }
             if (userId is null)
             {
                 _metrics.Ignored("bad_login");
@@ -46,16 +58,59 @@ public sealed class HomeSocket
             return ConnectionVerdict.Accept;
         });
         Server.OnConnection(Connected);
+        // Players whose home socket is on another node: their presence and the events for them go over the bus.
+        _relay = new HomeRelay(ctx.Bus, (user, ev, payload) => Server.To(Room(user)).Emit(ev, payload), log);
+        _relay.RemotePresence += (user, online) =>
+        {
+            foreach (var f in _friends.FriendIds(user).Where(IsOnline))
+                if (online)
+                    ToUser(f, HomeEvents.UsersOnline, new UsersOnline([new PresentUser(user)]));
+                else
+                    ToUser(f, HomeEvents.UserOffline, new UserOffline(new PresentUser(user)));
+        };
         // a restore on another device ends this account's session: its home sockets hear why, then are sent away
-        accounts.SessionsEnded += (userId, reason) =>
+        void EndSessions(string userId, string reason)
         {
             foreach (var socket in Server.Sockets.Where(x => x.Items.TryGetValue("user", out var u) && (string?)u == userId).ToList())
             {
-                socket.Emit(HomeEvents.Error, new SessionEnded(reason, AccountService.EndedByRestoreMessage));
+                socket.Emit(HomeEvents.Error, new HomeSessionEnded(reason, AccountService.EndedByRestoreMessage));
                 socket.Disconnect();
             }
+        }
+        accounts.SessionsEnded += (userId, reason) =>
+        {
+            EndSessions(userId, reason);
+            _ = ctx.Bus.BroadcastAsync(new NodeMessage(SessionsEndedKind, ctx.Bus.NodeId, new JsonObject { ["user_id"] = userId, ["reason"] = reason }));
         };
-        challenges.IsOnline = IsOnline;
+        ctx.Bus.Subscribe(SessionsEndedKind, m =>
+        {
+            if (m.FromNode != ctx.Bus.NodeId && m.Body["user_id"]?.GetValue<string>() is { } user)
+                EndSessions(user, m.Body["reason"]?.GetValue<string>() ?? "");
+        });
+        // The answer to a challenge made on another node goes to every node; the one holding the challenge takes it.
+        ctx.Bus.Subscribe(ChallengeAnswerKind, m =>
+        {
+            if (m.FromNode != ctx.Bus.NodeId && m.Body["id"]?.GetValue<string>() is { } id && m.Body["user_id"]?.GetValue<string>() is { } user
+                && m.Body["accept"] is JsonValue a && a.TryGetValue<bool>(out var accept))
+                _challenges.Answer(id, user, accept, _runtime.Now);
+        });
+        challenges.IsOnline = u => IsOnline(u) || _relay.IsOnlineElsewhere(u);
+        // An accepted challenge is known to every node: its players search on their stage's node, wherever that is.
+        challenges.Changed += (ev, c, code) =>
+        {
+            if (ev == HomeEvents.ChallengeAnswered && c.Status == "accept" && !c.ToBot && ctx.Bus is not LocalNodeBus)
+                _ = ctx.Bus.BroadcastAsync(new NodeMessage(ChallengeAcceptedKind, ctx.Bus.NodeId, (JsonObject)c.Notice().ToJson()));
+        };
+        ctx.Bus.Subscribe(ChallengeAcceptedKind, m =>
+        {
+            if (m.FromNode == ctx.Bus.NodeId)
+                return;
+            var n = ChallengeNotice.Read(new Kelvaro.Wire.Sealing.RequestFields(m.Body));
+            _challenges.Adopt(new Challenge
+            {
+                Id = n.Id, FromId = n.UserId, FromName = n.Username, ToId = n.FriendUserId, Stage = n.GameLevel, CreatedAt = _runtime.Now, ToBot = false,
+            }, _runtime.Now);
+        });
         challenges.Changed += (ev, c, code) =>
         {
             if (c.Rematch)
@@ -84,14 +139,25 @@ public sealed class HomeSocket
 
     private static string Room(string userId) => "u:" + userId;
 
-    private void ToUser<T>(string userId, WireEvent<T> ev, T message) where T : IWireMessage<T> => Server.To(Room(userId)).Emit(ev, message);
+    private const string SessionsEndedKind = "home.sessions_ended";
+    private const string ChallengeAnswerKind = "home.challenge_answer";
+    private const string ChallengeAcceptedKind = "home.challenge_accepted";
+
+    private void ToUser<T>(string userId, WireEvent<T> ev, T message) where T : IWireMessage<T>
+    {
+        if (IsOnline(userId))
+            Server.To(Room(userId)).Emit(ev, message);
+        else
+            _relay.DeliverElsewhere(userId, ev.Name, message.ToJson());
+    }
 
     /// <summary>Friends who are online now: on this socket, or bots that are always about.</summary>
     private List<string> OnlineFriends(string userId)
     {
         var friends = _friends.FriendIds(userId);
         var bots = _ctx.Db.Read(PresenceStore.OnlineBots).ToHashSet(StringComparer.Ordinal);
-        return friends.Where(f => IsOnline(f) || bots.Contains(f)).ToList();
+        var elsewhere = _relay.OnlineElsewhere(friends.Where(f => !IsOnline(f)).ToList());
+        return friends.Where(f => IsOnline(f) || bots.Contains(f) || elsewhere.Contains(f)).ToList();
     }
 
     private void Connected(SocketIoSocket socket)
@@ -105,6 +171,7 @@ public sealed class HomeSocket
         if (first)
         {
             _ctx.Db.Write(s => PresenceStore.SetOnline(s, userId, true));
+            _relay.Joined(userId);
             foreach (var f in _friends.FriendIds(userId).Where(IsOnline))
                 ToUser(f, HomeEvents.UsersOnline, new UsersOnline([new PresentUser(userId)]));
         }
@@ -176,8 +243,12 @@ public sealed class HomeSocket
                 guard.Refuse("bad_request");
                 return;
             }
-            if (!_challenges.Answer(id, userId, accept, _runtime.Now))
+            if (_challenges.Answer(id, userId, accept, _runtime.Now))
+                return;
+            if (_ctx.Bus is LocalNodeBus)
                 guard.Refuse("no_challenge");
+            else
+                _ = _ctx.Bus.BroadcastAsync(new NodeMessage(ChallengeAnswerKind, _ctx.Bus.NodeId, new JsonObject { ["id"] = id, ["user_id"] = userId, ["accept"] = accept }));
         });
         socket.On("disconnect", _ =>
         {
@@ -186,6 +257,7 @@ public sealed class HomeSocket
                 return;
             _online.TryRemove(new KeyValuePair<string, int>(userId, 0));
             _ctx.Db.Write(s => PresenceStore.SetOnline(s, userId, false));
+            _relay.Left(userId);
             foreach (var f in _friends.FriendIds(userId).Where(IsOnline))
                 ToUser(f, HomeEvents.UserOffline, new UserOffline(new PresentUser(userId)));
         });

@@ -18,6 +18,8 @@ namespace Kelvaro.Server.Sockets;
 public sealed class MatchSockets
 {
     public const string AuthenticationError = "Authentication error";
+    /// <summary>The refusal of a connection while the store does not answer (the client goes back to the hub).</summary>
+    public const string StoreUnavailable = "server unavailable";
 
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
@@ -68,7 +70,19 @@ public sealed class MatchSockets
         var code = socket.Query[MatchEvents.EntryQuery].ToString();
         if (code.Length is > 0 and < 4096 && Cipher.TryOpen(code, "", out var doc) && doc is JsonObject opened)
             (token, level) = WireMessage.Read<MatchEntry>(opened);
-        var userId = _accounts.Authenticate(token);
+        string? userId;
+        try
+        {
+            userId = _accounts.Authenticate(token);
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // The store does not answer: no new match starts here until it does; the ones under way go on.
+            _log.LogWarning("match connection refused, the store does not answer: {Reason}", e.Message);
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, StoreUnavailable), sid);
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
         if (userId is null || level != stage)
         {
             _metrics.Ignored(userId is null ? "bad_login" : "wrong_stage");

@@ -48,7 +48,7 @@ public static class Realtime
             {
                 up = ctx.Db.Read(s => s.Long("SELECT 1")) == 1;
             }
-            catch (Microsoft.Data.Sqlite.SqliteException)
+            catch (System.Data.Common.DbException)
             {
                 up = false;
             }

@@ -3,6 +3,7 @@ namespace Kelvaro.Server.Store;
 /// <summary>
 /// Schema versions of the store. Each entry moves the schema one version up; the applied
 /// version is kept in schema_version, so a data directory of an older build is upgraded in place.
+/// Steps are written in SQLite's dialect and run on PostgreSQL as <see cref="SqlDialect.Schema"/> spells them.
 /// </summary>
 public static class Migrations
 {
@@ -281,11 +282,12 @@ public static class Migrations
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>
     public static int Apply(Db db) => db.Write(s =>
     {
-        s.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        s.Dialect.BeforeMigrations(s);
+        s.ExecSchema("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var found = (int)s.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version");
         for (var v = found; v < Steps.Count; v++)
         {
-            s.Exec(Steps[v]);
+            s.ExecSchema(Steps[v]);
             s.Exec("INSERT INTO schema_version (version) VALUES ($1)", v + 1);
         }
         return found;

@@ -64,12 +64,11 @@ public static class WorldSeeder
             }
 
             var weekStart = now - 3 * 86_400_000L;
-            s.Exec("INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, 1, 12, 7, $3, $4, $5)",
-                "weekly", "لیگ هفتگی", weekStart, "[{\"coin\":500},{\"coin\":300},{\"coin\":200},{\"coin\":100},{\"coin\":50}]", "/server/notices/league_weekly.png");
-            s.Exec("INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, 1, 4, 30, $3, $4, $5)",
-                "monthly", "لیگ ماهانه", now - 10 * 86_400_000L, "[{\"coin\":2000},{\"coin\":1200},{\"coin\":800}]", "/server/notices/league_monthly.png");
-            s.Exec("INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, 0, 3, 30, $3, '[]', $4)",
-                "autumn", "لیگ پاییز", now - 90 * 86_400_000L, "/server/notices/league_autumn.png");
+            RankingStore.AddLeague(s, new RankingLeagueRow("weekly", "لیگ هفتگی", true, 12, 7, weekStart,
+                CoinReward.List([500, 300, 200, 100, 50]), "/server/notices/league_weekly.png"));
+            RankingStore.AddLeague(s, new RankingLeagueRow("monthly", "لیگ ماهانه", true, 4, 30, now - 10 * 86_400_000L,
+                CoinReward.List([2000, 1200, 800]), "/server/notices/league_monthly.png"));
+            RankingStore.AddLeague(s, new RankingLeagueRow("autumn", "لیگ پاییز", false, 3, 30, now - 90 * 86_400_000L, [], "/server/notices/league_autumn.png"));
 
             // Matches among the seeded players over the last days: profiles, rankings and league scores.
             for (var m = 0; m < 40; m++)
@@ -86,25 +85,25 @@ public static class WorldSeeder
                 MatchRecords.RecordFinished(s, now - rng.Next(1, 72) * 3_600_000L, "seed" + m, stage, false, Side(a), Side(b));
             }
 
-            LeagueService.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",
+            LeagueStore.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",
                 now - 86_400_000L, now + 6 * 86_400_000L, 5, [0, 1, 2], ["boy", "girl"], ["coin"], 15500, null,
                 "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.", "/server/notices/league_winter_cup.png",
                 Prizes: [new JsonObject { ["coin"] = 1000 }, new JsonObject { ["coin"] = 500 }, new JsonObject { ["coin"] = 250 }]));
             // Its sign-ups wait for the operator's activation; it opens on stage 3 alone.
-            LeagueService.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
+            LeagueStore.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
                 now + 3 * 3_600_000L, now + 3 * 86_400_000L, 3, [3], [], [], null, "مسافر ولموران",
                 "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png", SignupActive: false));
 
             // One notice for each kind of button: the hub's own buttons, a web page that leaves the
             // popup open and one that closes it. The leagues' own notices carry the league-play button.
-            NoticeService.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
+            NoticeStore.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
                 [
                     new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", ["name"] = "play" },
                     new JsonObject { ["kind"] = "web", ["text"] = "سایت بازی", ["url"] = "/site" },
                 ], null, 0));
-            NoticeService.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
+            NoticeStore.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
                 [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "مسابقات", ["name"] = "leagues" }], now + 6 * 86_400_000L, 1));
-            NoticeService.Insert(s, new Notice("rankings", "جدول رده‌بندی هفتگی را ببینید؛ سه نفر اول جایزه می‌گیرند.", "/server/notices/gift.png",
+            NoticeStore.Insert(s, new Notice("rankings", "جدول رده‌بندی هفتگی را ببینید؛ سه نفر اول جایزه می‌گیرند.", "/server/notices/gift.png",
                 [
                     new JsonObject { ["kind"] = "inGameBtn", ["text"] = "رده‌بندی", ["name"] = "rankings" },
                     new JsonObject { ["kind"] = "web", ["text"] = "قوانین", ["url"] = "/site/rules", ["close"] = true },
@@ -120,18 +119,11 @@ public static class WorldSeeder
     /// </summary>
     public static void WelcomeNewPlayer(DbSession s, string userId, long now)
     {
-        var friend = s.Text("SELECT id FROM users WHERE username = 'Kian_Robo'");
-        var asker = s.Text("SELECT id FROM users WHERE username = 'Sara_M'");
-        if (friend is not null)
-            s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', $4, $4)",
-                Ids.NewId(), friend, userId, now);
-        if (asker is not null)
-            s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request) VALUES ($1, 'friend', $2, $3, 'pending', $4)",
-                Ids.NewId(), asker, userId, now - 2 * 3_600_000L - 5 * 60_000L);
-        var name = s.Text("SELECT username FROM users WHERE id = $1", userId) ?? "";
-        s.Exec("""
-            INSERT OR IGNORE INTO league_signups (user_id, league_id, name, family, active, created_at)
-            SELECT $1, id, $2, '', 1, $3 FROM special_leagues WHERE id = $4 AND ends_at > $3
-            """, userId, name, now, WelcomeLeague);
+        if (UserStore.ByUsername(s, "Kian_Robo") is { } friend)
+            RelationStore.Befriend(s, Ids.NewId(), friend.Id, userId, now);
+        if (UserStore.ByUsername(s, "Sara_M") is { } asker)
+            RelationStore.Ask(s, Ids.NewId(), asker.Id, userId, now - 2 * 3_600_000L - 5 * 60_000L);
+        var name = UserStore.Get(s, userId)?.Username ?? "";
+        LeagueStore.SignUpIfRunning(s, userId, WelcomeLeague, name, "", now);
     }
 }

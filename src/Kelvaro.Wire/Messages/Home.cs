@@ -46,9 +46,9 @@ public sealed record RequestPong(long Time) : IWireMessage<RequestPong>
 }
 
 /// <summary>"error" from the home socket: the session ended (a restore on another device), and why.</summary>
-public sealed record SessionEnded(string? Reason, string? Message) : IWireMessage<SessionEnded>
+public sealed record HomeSessionEnded(string? Reason, string? Message) : IWireMessage<HomeSessionEnded>
 {
-    public static SessionEnded Read(RequestFields f) => new(JsonRead.Str(f["reason"]), JsonRead.Str(f["message"]));
+    public static HomeSessionEnded Read(RequestFields f) => new(JsonRead.Str(f["reason"]), JsonRead.Str(f["message"]));
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason, ["message"] = Message };
 }
 
@@ -123,7 +123,7 @@ public static class HomeEvents
     public static readonly WireEvent<UserOffline> UserOffline = new("user_offline");
     public static readonly WireEvent RequestPing = new("requestPing");
     public static readonly WireEvent<RequestPong> RequestPong = new("requestPong");
-    public static readonly WireEvent<SessionEnded> Error = new("error");
+    public static readonly WireEvent<HomeSessionEnded> Error = new("error");
     public static readonly WireEvent<ChallengeSend> ChallengeSend = new("friends_gameRequest");
     public static readonly WireEvent<ChallengeAnswer> ChallengeAnswer = new("friends_gameAccept");
     /// <summary>A challenge made, or refused by the server (with its code).</summary>

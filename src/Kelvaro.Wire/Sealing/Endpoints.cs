@@ -53,8 +53,8 @@ public sealed record Endpoint<TRequest, TReply>(string Path, SealPassword Seal, 
 /// <summary>Every HTTP call of the client and the reference server, with its sealing and status rule.</summary>
 public static class Endpoints
 {
-    public static readonly Endpoint UsersLogin = new("/users/login", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
-    public static readonly Endpoint UsersCreate = new("/users/create", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
+    public static readonly Endpoint<LoginRequest, LoginData> UsersLogin = new("/users/login", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
+    public static readonly Endpoint<CreateRequest, CreateReply> UsersCreate = new("/users/create", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
 
     public static readonly Endpoint<PowersBuyRequest, PowersBuyReply> PowersBuy = new("/powers/buy", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint<PowersPositionRequest, PowersPositionReply> PowersPosition = new("/powers/position", SealPassword.Token, StatusRule.BackToStartUp);
@@ -62,20 +62,20 @@ public static class Endpoints
     public static readonly Endpoint<CharacterRequest, CharacterMainReply> CharactersMain = new("/characters/main", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint<ItemRequest, ItemBuyReply> ItemsBuySelect = new("/items/buy-select", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint<ItemRequest, ItemsDeleteReply> ItemsDelete = new("/items/delete", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint UsersUserChange = new("/users/user-change", SealPassword.Token, StatusRule.BackToStartUp);
-    public static readonly Endpoint FriendsSearch = new("/friends/search", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint FriendsList = new("/friends/list", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint FriendsRequestList = new("/friends/request-list", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint FriendsRequestSend = new("/friends/request-send", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint FriendsRequestManagement = new("/friends/request-management", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint UsersProfile = new("/users/profile", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint Ranking = new("/ranking", SealPassword.None, StatusRule.BackToStartUp);
-    public static readonly Endpoint RankingLeagues = new("/ranking/leagues", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<UsernameChangeRequest, UsernameChangeReply> UsersUserChange = new("/users/user-change", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<FriendsSearchRequest, FriendsSearchReply> FriendsSearch = new("/friends/search", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<NoFields, ListReply<FriendEntry>> FriendsList = new("/friends/list", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<FriendsRequestListRequest, ListReply<FriendRequestRecord>> FriendsRequestList = new("/friends/request-list", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<FriendsRequestSendRequest, FriendsRequestSendReply> FriendsRequestSend = new("/friends/request-send", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<FriendsManagement, FriendsManagement> FriendsRequestManagement = new("/friends/request-management", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<ProfileRequest, ProfileReply> UsersProfile = new("/users/profile", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<NoFields, RankingReply> Ranking = new("/ranking", SealPassword.None, StatusRule.BackToStartUp);
+    public static readonly Endpoint<NoFields, RankingLeaguesReply> RankingLeagues = new("/ranking/leagues", SealPassword.None, StatusRule.BackToStartUp);
     public static readonly Endpoint<DailyGiftRequest, DailyGiftReply> DailyGiftDaily = new("/daily/gift-daily", SealPassword.None, StatusRule.ConnectionErrorToast);
-    public static readonly Endpoint UsersMobile = new("/users/mobile", SealPassword.None, StatusRule.DiagnosticsLog);
+    public static readonly Endpoint<MobileRequest, MobileReply> UsersMobile = new("/users/mobile", SealPassword.None, StatusRule.DiagnosticsLog);
     public static readonly Endpoint<Ads2xRequest, Ads2xReply> Ads2x = new("/ads/2x", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint<AdsBoxesRequest, AdsBoxesReply> AdsBoxes = new("/ads/ads-boxes", SealPassword.None, StatusRule.Ignored);
-    public static readonly Endpoint UsersComment = new("/users/comment", SealPassword.None, StatusRule.NotExamined);
+    public static readonly Endpoint<CommentRequest, CommentReply> UsersComment = new("/users/comment", SealPassword.None, StatusRule.NotExamined);
     public static readonly Endpoint<VideoStartRequest, VideoStartReply> AdsVideoStart = new("/ads/video-start", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint<VideoEndRequest, VideoEndReply> AdsVideoEnd = new("/ads/video-end", SealPassword.None, StatusRule.Ignored);
 

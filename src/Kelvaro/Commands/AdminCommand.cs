@@ -10,15 +10,20 @@ namespace Kelvaro.Commands;
 /// </summary>
 public static class AdminCommand
 {
+    private static readonly Option<string?> Postgres = new("--postgres")
+    {
+        Description = "The PostgreSQL connection string of the servers' store, in place of --data-dir.",
+        Recursive = true,
+    };
+
     public static Command Create()
     {
         var dataDir = new Option<string>("--data-dir")
         {
             Description = "The server's data folder (the one of \"server --data-dir\", or of \"play --data-dir\" for its embedded server).",
-            Required = true,
             Recursive = true,
         };
-        var command = new Command("admin", "The operator's commands: special leagues and notices, on a running or stopped server.") { dataDir };
+        var command = new Command("admin", "The operator's commands: special leagues and notices, on a running or stopped server.") { dataDir, Postgres };
         command.Subcommands.Add(LeagueCommands(dataDir));
         command.Subcommands.Add(NoticeCommands(dataDir));
         return command;
@@ -31,7 +36,7 @@ public static class AdminCommand
         var league = new Command("league", "Special leagues: list, add, end, activate sign-ups.");
 
         var list = new Command("list", "Every special league: its state, times, stages, tickets, prizes, sign-ups and standings (ended leagues are paid first).");
-        list.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        list.SetAction(p => Run(p, dataDir, ops =>
         {
             var rows = ops.Leagues();
             if (rows.Count == 0) Console.WriteLine("no special leagues");
@@ -68,7 +73,7 @@ public static class AdminCommand
         var ads = Text("--ads-disable", "Video offers switched off in its matches: coin, xp, point (comma-separated).");
         var approve = new Option<bool>("--approve-signups") { Description = "Sign-ups wait until \"admin league activate\"." };
         var add = new Command("add", "Add a special league.") { id, name, kind, group, groupName, stages, characters, tickets, start, end, prizes, text, image, search, nameView, ads, approve };
-        add.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        add.SetAction(p => Run(p, dataDir, ops =>
         {
             var l = ops.AddLeague(new LeagueDraft
             {
@@ -96,7 +101,7 @@ public static class AdminCommand
 
         var endId = new Argument<string>("id") { Description = "League id." };
         var endCommand = new Command("end", "End a league now and pay its prizes by its standings; it leaves the players' next login.") { endId };
-        endCommand.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        endCommand.SetAction(p => Run(p, dataDir, ops =>
         {
             var ended = ops.EndLeague(p.GetValue(endId)!);
             Console.WriteLine(ended ? $"ended league {p.GetValue(endId)}" : $"league {p.GetValue(endId)} had ended already");
@@ -106,7 +111,7 @@ public static class AdminCommand
         var activateId = new Argument<string>("id") { Description = "League id." };
         var user = Text("--user", "Only this player's sign-up (username).");
         var activate = new Command("activate", "Activate a league's waiting sign-ups.") { activateId, user };
-        activate.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        activate.SetAction(p => Run(p, dataDir, ops =>
         {
             var n = ops.ActivateSignups(p.GetValue(activateId)!, p.GetValue(user));
             Console.WriteLine($"activated {n} sign-up(s) of {p.GetValue(activateId)}");
@@ -125,7 +130,7 @@ public static class AdminCommand
         var notice = new Command("notice", "Notices shown on reaching the hub: list, add, withdraw.");
 
         var list = new Command("list", "Every notice, offered or withdrawn, in showing order.");
-        list.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        list.SetAction(p => Run(p, dataDir, ops =>
         {
             var rows = ops.Notices();
             if (rows.Count == 0) Console.WriteLine("no notices");
@@ -150,7 +155,7 @@ public static class AdminCommand
         var end = Text("--end", "When it stops being offered, and what its countdown counts to: +3h, +7d or an ISO date-time (default: never, no countdown).");
         var sort = new Option<int?>("--order") { Description = "Showing order (default: after the others)." };
         var add = new Command("add", "Add a notice.") { id, text, image, buttons, end, sort };
-        add.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        add.SetAction(p => Run(p, dataDir, ops =>
         {
             var n = ops.AddNotice(new NoticeDraft
             {
@@ -167,7 +172,7 @@ public static class AdminCommand
 
         var withdrawId = new Argument<string>("id") { Description = "Notice id." };
         var withdraw = new Command("withdraw", "Stop offering a notice.") { withdrawId };
-        withdraw.SetAction(p => Run(p.GetValue(dataDir)!, ops =>
+        withdraw.SetAction(p => Run(p, dataDir, ops =>
         {
             var done = ops.WithdrawNotice(p.GetValue(withdrawId)!);
             Console.WriteLine(done ? $"withdrew notice {p.GetValue(withdrawId)}" : $"notice {p.GetValue(withdrawId)} was withdrawn already");
@@ -180,18 +185,30 @@ public static class AdminCommand
         return notice;
     }
 
-    private static int Run(string dataDir, Func<OperatorService, int> work)
+    private static int Run(ParseResult p, Option<string> dataDir, Func<OperatorService, int> work)
     {
+        var postgres = p.GetValue(Postgres);
+        var folder = p.GetValue(dataDir);
+        if (postgres is null && folder is null)
+        {
+            Console.Error.WriteLine("kelvaro admin: name the store with --data-dir DIR or --postgres \"CONNECTION STRING\"");
+            return 2;
+        }
         try
         {
-            return work(OperatorService.Open(dataDir));
+            return work(OperatorService.Open(folder ?? "", postgres: postgres));
+        }
+        catch (Kelvaro.Server.Store.DbUnavailableException e)
+        {
+            Console.Error.WriteLine("kelvaro admin: " + e.Message);
+            return 1;
         }
         catch (OperatorException e)
         {
             Console.Error.WriteLine("kelvaro admin: " + e.Message);
             return 2;
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (System.Data.Common.DbException e)
         {
             Console.Error.WriteLine("kelvaro admin: the store could not be used: " + e.Message);
             return 1;

@@ -12,12 +12,18 @@ public static class ServerCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the server's database (default: the user's data folder)." };
         var listen = new Option<string?>("--listen") { Description = "IP address to listen on instead of 127.0.0.1; other machines are served over HTTPS only (needs --certificate)." };
         var certificate = new Option<string?>("--certificate") { Description = "PKCS#12 certificate file for HTTPS; its password comes from KELVARO_CERTIFICATE_PASSWORD or the settings." };
+        var redis = new Option<string?>("--redis") { Description = "Join the other nodes through Redis at HOST:PORT (StackExchange.Redis options may follow after commas, e.g. \",password=…\"); KELVARO_REDIS is read when the option is absent." };
+        var redisPrefix = new Option<string>("--redis-prefix") { Description = "Prefix of this game's keys and channels in Redis (several games or tests on one Redis).", DefaultValueFactory = _ => "kelvaro:" };
+        var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
         var command = new Command("server", "Run the reference game server.");
         command.Options.Add(port);
         command.Options.Add(dataDir);
         command.Options.Add(listen);
         command.Options.Add(certificate);
+        command.Options.Add(postgres);
+        command.Options.Add(redis);
+        command.Options.Add(redisPrefix);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -28,6 +34,9 @@ public static class ServerCommand
                 Listen = parse.GetValue(listen),
                 CertificatePath = parse.GetValue(certificate),
                 CertificatePassword = Environment.GetEnvironmentVariable("KELVARO_CERTIFICATE_PASSWORD"),
+                Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
+                Redis = parse.GetValue(redis) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_REDIS")),
+                RedisKeyPrefix = parse.GetValue(redisPrefix)!,
             };
             GameServerHost host;
             try
@@ -39,12 +48,22 @@ public static class ServerCommand
                 Console.Error.WriteLine("kelvaro server: " + e.Message);
                 return 2;
             }
+            catch (Exception e) when (e is Kelvaro.Server.Store.DbUnavailableException or Kelvaro.Server.Cluster.BusUnavailableException)
+            {
+                Console.Error.WriteLine("kelvaro server: " + e.Message);
+                return 3;
+            }
             await using (host)
             {
                 Console.WriteLine(host.BaseUrl);
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, ct);
+                    // A stop by the service manager (SIGTERM) or Ctrl+C ends the node in order: its
+                    // sockets close and the other nodes hear it leave.
+                    using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+                    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+                    await Task.Delay(Timeout.Infinite, stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -54,6 +73,8 @@ public static class ServerCommand
         });
         return command;
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     internal static string DefaultDataDir()
     {

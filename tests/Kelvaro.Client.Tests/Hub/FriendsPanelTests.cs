@@ -423,7 +423,7 @@ public class FriendsPanelTests
     [InlineData(1.0, "100%", "0%")]
     public void Profile_shares_round_ties_to_even_and_show_their_integer_part(double win, string winText, string lossText)
     {
-        var u = FirendSystem.ProfileOf(new JsonObject { ["id"] = "u1", ["username"] = "kian", ["win_percent"] = win })!;
+        var u = FirendSystem.ProfileOf(new ProfileReply { Id = "u1", Username = "kian", WinPercent = win })!;
         Assert.Equal((winText, lossText), (FirendSystem.Percent(u.win_percent), FirendSystem.Percent(u.loss_percent)));
     }
 

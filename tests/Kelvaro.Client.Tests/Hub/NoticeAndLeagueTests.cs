@@ -61,12 +61,15 @@ public class NoticeAndLeagueTests
     private static LeagueModel League(string id, int time, string? group = null, int ticket = 5, int used = 0, params int[] stages) =>
         new(id, "League " + id, null, group, group == null ? null : "Group " + group, time, Login, [.. stages], ticket, used,
             new NoticeModel("About " + id, "http://127.0.0.1:9/server/notices/" + id + ".png",
-                new JsonArray(new JsonObject { ["kind"] = "GamePlayLeague", ["text"] = "Play" })), null);
+                [new NoticeButton { Kind = NoticeButton.KindLeaguePlay, Text = "Play" }]), null);
+
+    /// <summary>The login reply's notices as the session keeps them.</summary>
+    private static List<HomeNotice> Notices(params JsonNode[] notices) => WireMessage.List<HomeNotice>(new JsonArray(notices));
 
     private static void SignedUp(params (string Id, bool Active)[] leagues) =>
         scripts_main.league_signup = new LeagueSignupModel
         {
-            leagues = new JsonArray(leagues.Select(l => (JsonNode)new JsonObject { ["league_id"] = l.Id, ["active"] = l.Active }).ToArray()),
+            leagues = leagues.Select(l => new LeagueSignupEntry(l.Id, l.Active)).ToList(),
         };
 
     // ---- notices ----
@@ -74,18 +77,18 @@ public class NoticeAndLeagueTests
     [Fact]
     public void Login_notices_show_one_after_another_and_the_last_next_closes_them_once_per_login()
     {
-        using (var none = new Hub(() => scripts_main.message_home = new JsonArray()))
+        using (var none = new Hub(() => scripts_main.message_home = Notices()))
         {
             none.Settle();
             Assert.False(none.PopupOpen);
         }
 
-        using var h = new Hub(() => scripts_main.message_home = new JsonArray(Notice("first"), Notice("second", timeEnd: 65)));
+        using var h = new Hub(() => scripts_main.message_home = Notices(Notice("first"), Notice("second", timeEnd: 65)));
         h.Settle();
         Assert.True(h.PopupOpen);
         Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
         Assert.False(HubFixture.Obj("reminTimeNotic").ActiveSelf);
-        Assert.Empty((JsonObject)scripts_main.message_home!);
+        Assert.Empty(scripts_main.message_home!);
 
         h.F.Click("Notice_Next");
         Assert.Equal("second", HubFixture.TextOf("Notice_Title"));
@@ -113,7 +116,7 @@ public class NoticeAndLeagueTests
         using var h = new Hub(() =>
         {
             Kelvaro.Client.Platform.StoredSettings.DeleteKey(HelperManager.Welcome);
-            scripts_main.message_home = new JsonArray(Notice("first"));
+            scripts_main.message_home = Notices(Notice("first"));
         });
         h.Settle();
         Assert.True(DialogueManager.Current!.animator!.GetBool("IsOpen"));
@@ -127,7 +130,7 @@ public class NoticeAndLeagueTests
     [Fact]
     public void Buttons_open_pages_press_hub_buttons_and_close_only_when_asked()
     {
-        using var h = new Hub(() => scripts_main.message_home = new JsonArray(Notice("news", new JsonArray(
+        using var h = new Hub(() => scripts_main.message_home = Notices(Notice("news", new JsonArray(
             new JsonObject { ["kind"] = "web", ["text"] = "Site", ["url"] = "https://example.org/a" },
             new JsonObject { ["kind"] = "web", ["text"] = "Rules", ["url"] = "https://example.org/b", ["close"] = true },
             new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Play", ["name"] = "play" },
@@ -167,7 +170,7 @@ public class NoticeAndLeagueTests
         {
             scripts_main.SpecialLeaguesList.Add(League("w", 3600, stages: [1, 2]));
             SignedUp(("w", true));
-            scripts_main.message_home = new JsonArray(Notice("cup", new JsonArray(new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Cup", ["name"] = "leagues" })));
+            scripts_main.message_home = Notices(Notice("cup", new JsonArray(new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Cup", ["name"] = "leagues" })));
         });
         h.Settle();
         h.Buttons.Single().GetComponent<Button>()!.Click();

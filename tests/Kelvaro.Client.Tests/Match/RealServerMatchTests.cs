@@ -66,22 +66,21 @@ public class RealServerMatchTests
     {
         f.Engine.Scenes.Load("home");
         var host = f.Engine.Scenes.Find("Main")!.GetComponent<scripts_main>()!;
-        var device = new JsonObject { ["mac"] = "match-e2e", ["os"] = "Linux", ["app_version_code"] = scripts_main.Version_Code, ["app_version"] = "3.0.79" };
+        var device = new ClientDevice("match-e2e", "Linux", scripts_main.Version_Code, "3.0.79");
         var (code, token) = ServerCall.AccountSignature();
-        JsonObject? created = null, login = null;
-        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new JsonObject
+        CreateReply? created = null;
+        LoginData? login = null;
+        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new CreateRequest
         {
-            ["user_restore"] = false, ["device_info"] = device.DeepClone(),
-            ["code"] = code, ["token"] = token, ["market"] = "myket", ["ServerURl"] = scripts_main.SERVERURL,
-        }, reply => created = reply.Data as JsonObject));
+            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = scripts_main.SERVERURL,
+        }, reply => created = reply.Data));
         Assert.True(f.RunUntil(() => created != null, 10), "no account");
         (code, token) = ServerCall.AccountSignature();
-        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new JsonObject
+        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new LoginRequest
         {
-            ["device_info"] = device.DeepClone(),
-            ["username"] = created!["user"]!["username"]!.GetValue<string>(), ["password"] = created["user"]!["password"]!.GetValue<string>(),
-            ["code"] = code, ["token"] = token, ["market"] = "myket", ["firebaseToken"] = "", ["server_url"] = scripts_main.SERVERURL,
-        }, reply => login = reply.Data as JsonObject));
+            Device = device, Username = created!.User!.Username, Password = created.User.Password,
+            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = scripts_main.SERVERURL,
+        }, reply => login = reply.Data));
         Assert.True(f.RunUntil(() => login != null, 10), "no login");
         scripts_main.ApplyLoginData(login!);
     }

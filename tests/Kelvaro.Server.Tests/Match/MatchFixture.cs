@@ -39,6 +39,7 @@ public sealed class MatchServer : IAsyncLifetime
         {
             Port = 0,
             DataDir = Server.DataDir,
+            Postgres = Server.Postgres,
             Wire = TestServer.Wire,
             Settings = Server.Settings,
             Clock = Server.Clock,

@@ -28,7 +28,7 @@ public class RealtimeMessageTests
         ["users online"] = (new UsersOnline([new PresentUser("u1"), new PresentUser("u2")]), n => WireMessage.Read<UsersOnline>(n)),
         ["user offline"] = (new UserOffline(new PresentUser("u3")), n => WireMessage.Read<UserOffline>(n)),
         ["pong"] = (new RequestPong(1_766_000_000_123), n => WireMessage.Read<RequestPong>(n)),
-        ["session ended"] = (new SessionEnded("restored", "another device"), n => WireMessage.Read<SessionEnded>(n)),
+        ["session ended"] = (new HomeSessionEnded("restored", "another device"), n => WireMessage.Read<HomeSessionEnded>(n)),
         ["challenge sent"] = (new ChallengeSend("u2", 3), n => WireMessage.Read<ChallengeSend>(n)),
         ["challenge answered"] = (new ChallengeAnswer("c1", true), n => WireMessage.Read<ChallengeAnswer>(n)),
         ["challenge notice"] = (new ChallengeNotice { Id = "c1", Code = 60, UserId = "u1", Username = "sara", FriendUserId = "u2", GameLevel = 3, Status = "reject" },

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
@@ -148,8 +147,8 @@ public sealed class ReviewController : Component
     /// <summary>The support page with the player's id, name and version.</summary>
     public static string ContactUsLink()
     {
-        var doc = new JsonObject { ["id"] = scripts_main.UserID, ["player"] = scripts_main.PlayerName, ["version"] = ApplicationVersion };
-        var code = Convert.ToBase64String(Encoding.UTF8.GetBytes(doc.ToJsonString()));
+        var doc = new SupportContact(scripts_main.UserID, scripts_main.PlayerName, ApplicationVersion);
+        var code = Convert.ToBase64String(Encoding.UTF8.GetBytes(doc.ToJson().ToJsonString()));
         return scripts_main.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
     }
 
@@ -159,9 +158,7 @@ public sealed class ReviewController : Component
     public static void UserComment(Component owner, string kind, int rate, string text, string mobile, string email)
     {
         var host = scripts_main.Instance as Component ?? owner;
-        host.StartRoutine(ServerCall.Session(Endpoints.UsersComment, new JsonObject
-        {
-            ["kind"] = kind, ["rate"] = rate, ["text"] = text, ["mobile"] = mobile, ["email"] = email,
-        }, _ => scripts_main.ShowToast(I18n.Fields["operation_success"], false)));
+        host.StartRoutine(ServerCall.Session(Endpoints.UsersComment, new CommentRequest(kind, rate, text, mobile, email),
+            _ => scripts_main.ShowToast(I18n.Fields["operation_success"], false)));
     }
 }

@@ -120,12 +120,12 @@ public sealed partial class FirendSystem
             if (u.block && searchResult)
             {
                 SetIcon(block, blockedSprite[1]);
-                Bind(block, () => request_management(u.requestId, "unblock", block));
+                Bind(block, () => request_management(u.requestId, FriendsManagement.Unblock, block));
             }
             else if (!u.block)
             {
                 SetIcon(block, blockedSprite[0]);
-                Bind(block, () => request_management(u.requestId, "block", block));
+                Bind(block, () => request_management(u.requestId, FriendsManagement.BlockAction, block));
             }
         }
         if (u.friend)
@@ -138,7 +138,7 @@ public sealed partial class FirendSystem
                 Enable(friendReq, true);
                 Bind(friendReq, () =>
                 {
-                    request_management(u.requestId, "cancel", friendReq);
+                    request_management(u.requestId, FriendsManagement.Cancel, friendReq);
                     FriendList();
                 });
                 if (rowGame != null) rowGame.Transform.LocalScale = Vec3.One;
@@ -150,7 +150,7 @@ public sealed partial class FirendSystem
                 Enable(ownReq, true);
                 Bind(ownReq, () =>
                 {
-                    request_management(u.requestId, "cancel", block);
+                    request_management(u.requestId, FriendsManagement.Cancel, block);
                     FriendList();
                 });
                 gameReq?.SetActive(true);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
@@ -228,19 +227,19 @@ public sealed partial class FirendSystem : Component
 
     public void FriendList()
     {
-        ServerCall.Start(this, Endpoints.FriendsList, null, reply =>
+        ServerCall.Start(this, Endpoints.FriendsList, NoFields.Value, reply =>
         {
             if (!reply.Result)
             {
                 ManageError(Problem);
                 return;
             }
-            BuildFriendList(reply.Data as JsonArray ?? []);
+            BuildFriendList(reply.Data.Items);
         });
     }
 
     /// <summary>Rebuilds the friend rows and <see cref="scripts_main.AllFriends"/> from a "/friends/list" reply's data.</summary>
-    public void BuildFriendList(JsonArray list)
+    public void BuildFriendList(IReadOnlyList<FriendEntry> list)
     {
         var container = Container("All_Friend_Scroll_View/Viewport/AllFriendContainer");
         scripts_main.AllFriends.Clear();
@@ -248,12 +247,12 @@ public sealed partial class FirendSystem : Component
         ClearRows(container);
         foreach (var element in list)
         {
-            if (UserClass.FromServer(element?["friend"]) is not { } u) continue;
+            if (UserClass.FromServer(element.Friend) is not { } u) continue;
             var row = OneFriendPrefab(container);
             row.Name = u.username;
             var holder = row.AddComponent<UserClass>();
             holder.setModel(u);
-            holder.requestId = JsonRead.Str(element?["request_id"]) ?? "";
+            holder.requestId = element.RequestId;
             holder.friend = true;
             row.AddComponent<RequestGameClass>();
             scripts_main.AllFriends.Add(holder);
@@ -315,9 +314,9 @@ public sealed partial class FirendSystem : Component
             return;
         }
         if (field.Placeholder != null) field.Placeholder.Color = Grey;
-        ServerCall.Start(this, Endpoints.FriendsSearch, new JsonObject { ["user"] = text }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsSearch, new FriendsSearchRequest(text), reply =>
         {
-            if (reply.Result) ShowSearchResult(reply.DataObject);
+            if (reply.Result) ShowSearchResult(reply.Data);
             else
                 switch (reply.Code)
                 {
@@ -328,20 +327,20 @@ public sealed partial class FirendSystem : Component
         });
     }
 
-    private void ShowSearchResult(JsonObject data)
+    private void ShowSearchResult(FriendsSearchReply data)
     {
         var result = Find("Friend_Search_result");
-        if (result == null || UserClass.FromServer(data) is not { } found)
+        if (result == null || UserClass.FromServer(data.Player) is not { } found)
         {
             Log.Warning("friends: a search result without a player; nothing shown");
             return;
         }
         var u = result.GetComponent<UserClass>() ?? result.AddComponent<UserClass>();
         u.setModel(found);
-        u.requestId = JsonRead.Str(data["request_id"]) ?? "";
-        u.request = JsonRead.Bool(data["request"]) ?? false;
-        u.friend = JsonRead.Bool(data["friend"]) ?? false;
-        u.block = JsonRead.Bool(data["block"]) ?? false;
+        u.requestId = data.RequestId;
+        u.request = data.Request;
+        u.friend = data.Friend;
+        u.block = data.Block;
         result.Transform.LocalScale = Vec3.One;
         SetText(result.FindDeep("SUsername"), u.username);
         SetText(result.FindDeep("SLevel"), Str(u.level));
@@ -361,9 +360,9 @@ public sealed partial class FirendSystem : Component
 
     public void RequestList()
     {
-        ServerCall.Start(this, Endpoints.FriendsRequestList, new JsonObject { ["kind"] = "recive", ["skip"] = 0 }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestList, new FriendsRequestListRequest(FriendsRequestListRequest.Received, 0), reply =>
         {
-            if (reply.Result) BuildRequestList(reply.Data as JsonArray ?? []);
+            if (reply.Result) BuildRequestList(reply.Data.Items);
             else if (reply.Code == 10)
             {
                 // The server holds no record for the player any more (the last one was just
@@ -376,38 +375,34 @@ public sealed partial class FirendSystem : Component
     }
 
     /// <summary>Rebuilds the request rows and the blocked list from a "/friends/request-list" reply's data.</summary>
-    public void BuildRequestList(JsonArray list)
+    public void BuildRequestList(IReadOnlyList<FriendRequestRecord> list)
     {
         var container = Container("Request_Friend_Scroll_View/Viewport/RequestFriendContainer");
         if (container != null) ClearRows(container);
         BlockedList.Clear();
         scripts_main.friends_request_count = 0;
-        foreach (var element in list)
+        foreach (var o in list)
         {
-            if (element is not JsonObject o) continue;
-            var party = new List<UserClass>();
-            if (o["friend"] is JsonArray people)
-                foreach (var p in people)
-                    if (UserClass.FromServer(p, "id") is { } u) party.Add(u);
-            var id = JsonRead.Str(o["_id"]) ?? "";
+            var party = o.Friend.Select(UserClass.FromServer).OfType<UserClass>().ToList();
+            var id = o.Id;
             // A record about a player who no longer exists has no one to show.
             if (party.Count == 0 || id == "") continue;
-            var code = JsonRead.Int(o["code"]) ?? 0;
-            var date = ReadDate(o["date_request"]) ?? DateTime.MinValue;
-            var answered = ReadDate(o["date_response"]) ?? DateTime.MinValue;
-            var status = JsonRead.Str(o["status"]) ?? "";
-            if (JsonRead.Bool(o["block"]) == true)
+            var code = o.Code;
+            var date = ReadDate(o.DateRequest) ?? DateTime.MinValue;
+            var answered = ReadDate(o.DateResponse) ?? DateTime.MinValue;
+            var status = o.Status;
+            if (o.Block)
             {
-                var r = new RequestFriendClass(id, code, party, date, answered, status, "recive") { block = true };
+                var r = new RequestFriendClass(id, code, party, date, answered, status, FriendsRequestListRequest.Received) { block = true };
                 BlockedList.Add(r);
                 continue;
             }
-            if (status != "pending" || container == null || OneRequestFriendPrefab == null) continue;
+            if (status != FriendRequestRecord.StatusPending || container == null || OneRequestFriendPrefab == null) continue;
             scripts_main.friends_request_count++;
             var row = OneRequestFriendPrefab(container);
             row.Name = id;
             var record = row.AddComponent<RequestFriendClass>();
-            record.SetModel(id, code, party, date, answered, status, "recive");
+            record.SetModel(id, code, party, date, answered, status, FriendsRequestListRequest.Received);
             var holder = row.AddComponent<UserClass>();
             holder.setModel(party[0]);
             holder.requestId = id;
@@ -418,15 +413,15 @@ public sealed partial class FirendSystem : Component
             WireMenu(row, holder, searchResult: false);
             var accept = row.FindDeep("accept");
             var reject = row.FindDeep("reject");
-            Bind(accept, () => request_management(id, "accept", accept));
-            Bind(reject, () => request_management(id, "reject", reject));
+            Bind(accept, () => request_management(id, FriendsManagement.Accept, accept));
+            Bind(reject, () => request_management(id, FriendsManagement.Reject, reject));
         }
         FriendsRegCount();
     }
 
     /// <summary>An ISO-8601 date-time text as UTC (a text without an offset counts as UTC), or null.</summary>
-    public static DateTime? ReadDate(JsonNode? node) =>
-        JsonRead.Str(node) is { } s && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
+    public static DateTime? ReadDate(string? text) =>
+        text is { } s && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
             ? DateTime.SpecifyKind(d, DateTimeKind.Utc)
             : null;
 
@@ -459,7 +454,7 @@ public sealed partial class FirendSystem : Component
             var unblock = row.FindDeep("UnBlock");
             Bind(unblock, () =>
             {
-                request_management(record.requestId, "unblock", unblock);
+                request_management(record.requestId, FriendsManagement.Unblock, unblock);
                 Kelvaro.Engine.GameObject.Destroy(row);
             });
         }
@@ -477,7 +472,7 @@ public sealed partial class FirendSystem : Component
     {
         var b = button?.GetComponent<Button>();
         if (b != null) b.Interactable = false;
-        ServerCall.Start(this, Endpoints.FriendsRequestManagement, new JsonObject { ["id"] = requestId, ["request"] = action }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestManagement, new FriendsManagement(requestId, action), reply =>
         {
             if (!reply.Result)
             {
@@ -494,7 +489,7 @@ public sealed partial class FirendSystem : Component
 
     /// <summary>Sends a friend request for the user without touching its flags.</summary>
     public void AddFriend(UserClass user) =>
-        ServerCall.Start(this, Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = user.userId }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestSend, new FriendsRequestSendRequest(user.userId), reply =>
         {
             if (!reply.Result) Log.Info($"friend request to {user.userId}: code {reply.Code}");
         });
@@ -505,7 +500,7 @@ public sealed partial class FirendSystem : Component
         if (u.friend) return;
         u.request = true;
         var result = u.GameObject;
-        ServerCall.Start(this, Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = u.userId }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestSend, new FriendsRequestSendRequest(u.userId), reply =>
         {
             if (!reply.Result) Log.Info($"friend request to {u.userId}: code {reply.Code}");
             if (!result.Destroyed) ShowPopUpBtns(result, u);

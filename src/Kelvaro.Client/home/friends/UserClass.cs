@@ -72,18 +72,9 @@ public partial class UserClass
     /// <summary>Copies only the identity (id, name, character, level, selection) of another record.</summary>
     public void setModel(UserClass other) => SetModel(other.userId, other.username, other.charecter, other.level, other.items_select);
 
-    /// <summary>
-    /// The identity of a player as the server describes one ({"_id" or "id", "username", "level",
-    /// "character", "items_select"}), or null when the entry has no id or no name.
-    /// </summary>
-    public static UserClass? FromServer(JsonNode? o, string idField = "_id")
-    {
-        if (o is not JsonObject) return null;
-        var id = JsonRead.Str(o[idField]);
-        var name = JsonRead.Str(o["username"]);
-        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(name)) return null;
-        return new UserClass(id, name, JsonRead.Str(o["character"]) ?? "", JsonRead.Int(o["level"]) ?? 0, o["items_select"]);
-    }
+    /// <summary>The identity of a player as the server describes one, or null when it has no id or no name.</summary>
+    public static UserClass? FromServer(PublicPlayer? p) =>
+        p is null || p.Id == "" || p.Username == "" ? null : new UserClass(p.Id, p.Username, p.Character, p.Level, p.ItemsSelect);
 
     public void setUserId(string v) => userId = v;
     public string getUserId() => userId;

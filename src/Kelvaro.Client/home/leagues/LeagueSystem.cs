@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
@@ -58,13 +57,13 @@ public sealed class LeagueSystem : Component
                 leagueSelect = l;
                 chosen = true;
             }
-            if (signedUp == null && scripts_main.league_signup?.leagues is JsonArray entries)
+            if (signedUp == null && scripts_main.league_signup?.leagues is { } entries)
             {
                 foreach (var e in entries)
                 {
-                    if (JsonRead.Str(e?["league_id"]) != l.Id) continue;
+                    if (e.LeagueId != l.Id) continue;
                     leagueIdSignup = l.Id;
-                    leagueActiveSignup = JsonRead.Bool(e?["active"]) == true;
+                    leagueActiveSignup = e.Active == true;
                     leagueSelect = l;
                     signedUp = l;
                     break;

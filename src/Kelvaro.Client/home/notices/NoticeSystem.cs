@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
@@ -56,23 +55,17 @@ public sealed class NoticeSystem : Component
         NoticeIndex = 0;
         timerText = image?.Find("reminTimeNotic")?.GetComponent<Text>();
         // 2.
-        if (scripts_main.message_home is JsonArray list && list.Count > 0)
+        if (scripts_main.message_home is { Count: > 0 } list)
         {
-            foreach (var element in list)
-            {
-                if (element is not JsonObject o) continue;
-                Notices.Add(new NoticeModel(JsonRead.Str(o["text"]) ?? "", JsonRead.Str(o["image"]), o["buttons"] is JsonArray b ? (JsonArray)b.DeepClone() : null)
-                {
-                    Time = JsonRead.Int(o["time_end"]),
-                });
-            }
+            foreach (var n in list)
+                Notices.Add(new NoticeModel(n.Text, n.Image, n.Buttons?.ToList()) { Time = n.TimeEnd });
             LoginNotices.Clear();
             LoginNotices.AddRange(Notices);
         }
         // 3.
         if (Notices.Count > 0)
         {
-            scripts_main.message_home = new JsonObject();
+            scripts_main.message_home = [];
             StartRoutine(OpenWhenFree());
         }
     }
@@ -172,7 +165,7 @@ public sealed class NoticeSystem : Component
                 if (child != button) Kelvaro.Engine.GameObject.Destroy(child);
         if (notice.buttons != null && btn_Content != null && ButtonFactory != null)
             foreach (var description in notice.buttons)
-                if (description is JsonObject d) MakeButton(d);
+                MakeButton(description);
         // 6.
         var scroll = title?.GameObject.Parent?.Parent?.Parent;
         if (scroll?.GetComponent<ScrollRect>() is { Content: { } content }) content.Transform.AnchoredPosition = Vec2.Zero;
@@ -199,34 +192,34 @@ public sealed class NoticeSystem : Component
             }, "notice picture"));
     }
 
-    private void MakeButton(JsonObject d)
+    private void MakeButton(NoticeButton d)
     {
         var o = ButtonFactory!(btn_Content!);
         o.SetActive(true);
         o.Name = "Notice_Btn";
-        if (o.FindDeep("Notice_Btn_Text")?.GetComponent<Text>() is { } label) label.Value = JsonRead.Str(d["text"]) ?? "";
+        if (o.FindDeep("Notice_Btn_Text")?.GetComponent<Text>() is { } label) label.Value = d.Text ?? "";
         var b = o.GetComponent<Button>()!;
         b.OnClick.RemoveAllListeners();
-        switch (JsonRead.Str(d["kind"]))
+        switch (d.Kind)
         {
-            case "web":
-                var url = JsonRead.Str(d["url"]);
-                var close = JsonRead.Bool(d["close"]) == true;
+            case NoticeButton.KindWeb:
+                var url = d.Url;
+                var close = d.Close == true;
                 b.OnClick.AddListener(() =>
                 {
                     if (url != null) ClientPlatform.Current.Browser.Open(url);
                     if (close) Close();
                 });
                 break;
-            case "inGameBtn":
-                var name = JsonRead.Str(d["name"]) ?? "";
+            case NoticeButton.KindInGame:
+                var name = d.Name ?? "";
                 b.OnClick.AddListener(() =>
                 {
                     Close();
                     FindInGameBtn(InGameBtns, name)?.btn?.GetComponent<Button>()?.Click();
                 });
                 break;
-            case "GamePlayLeague":
+            case NoticeButton.KindLeaguePlay:
                 BindLeaguePlay(o, b);
                 break;
         }

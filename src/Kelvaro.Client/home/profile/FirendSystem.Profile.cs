@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
@@ -20,9 +19,9 @@ public sealed partial class FirendSystem
     public void ProfileContent(string userId)
     {
         pressFx?.Play();
-        ServerCall.Start(this, Endpoints.UsersProfile, new JsonObject { ["user_id"] = userId }, reply =>
+        ServerCall.Start(this, Endpoints.UsersProfile, new ProfileRequest(userId), reply =>
         {
-            if (!reply.Result || ProfileOf(reply.DataObject) is not { } user)
+            if (!reply.Result || ProfileOf(reply.Data) is not { } user)
             {
                 ManageError(Problem);
                 return;
@@ -32,16 +31,15 @@ public sealed partial class FirendSystem
     }
 
     /// <summary>The profile record of a "/users/profile" reply's data (win share rounded to two places, ties to even), or null without an id.</summary>
-    public static UserClass? ProfileOf(JsonObject d)
+    public static UserClass? ProfileOf(ProfileReply d)
     {
-        var id = JsonRead.Str(d["id"]);
+        var id = d.Id;
         if (string.IsNullOrEmpty(id)) return null;
-        var w = JsonRead.Num(d["win_percent"]) ?? 0;
+        var w = d.WinPercent;
         var win = Math.Round(w * 100, MidpointRounding.ToEven) / 100;
         var loss = w == 0 ? 0 : 1 - win;
-        return new UserClass(id, JsonRead.Str(d["username"]) ?? "", JsonRead.Str(d["character"]) ?? "", JsonRead.Int(d["level"]) ?? 0,
-            d["items_select"], (float)(JsonRead.Num(d["speed"]) ?? 0), (float)(JsonRead.Num(d["speed_percent"]) ?? 0),
-            (float)(JsonRead.Num(d["accuracy"]) ?? 0), JsonRead.Int(d["rank_global"]) ?? 0, (float)win, (float)loss);
+        return new UserClass(id, d.Username, d.Character, d.Level, d.ItemsSelect, (float)d.Speed, (float)d.SpeedPercent,
+            (float)d.Accuracy, (int)d.RankGlobal, (float)win, (float)loss);
     }
 
     /// <summary>The integer part of a share as a percentage ("62%"); the tiny error of a float product does not lose a whole point.</summary>

@@ -3,7 +3,6 @@ using Kelvaro.Client.Platform;
 #pragma warning disable CS8981 // the controller keeps the lower-case name the hub uses
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
@@ -31,8 +30,8 @@ public sealed class home_Ranking : Component
     public Vec2 TabTemplateSize = new(190, 60);
 
     // ---- run time ----
-    public JsonArray? leagues;
-    public JsonObject? ranking;
+    public IReadOnlyList<RankingLeague>? leagues;
+    public RankingReply? ranking;
     public readonly List<GameObject> Contents = [];
     public readonly List<GameObject> Tabs = [];
     public Vec2 DefaultTabSize;
@@ -62,7 +61,7 @@ public sealed class home_Ranking : Component
         Scroll_Content?.SetActive(true);
         // 2.
         var ok = false;
-        yield return ServerCall.Session(Endpoints.Ranking, null, _ => ok = true, onFailure: f =>
+        yield return ServerCall.Session(Endpoints.Ranking, NoFields.Value, _ => ok = true, onFailure: f =>
         {
             if (f == CallFailure.NoResponse) TransportFailed();
         });
@@ -85,8 +84,8 @@ public sealed class home_Ranking : Component
     {
         // 1.
         ClearRows();
-        ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.RankingLeagues, null, r => reply = r, onFailure: f =>
+        ServerReply<RankingLeaguesReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.RankingLeagues, NoFields.Value, r => reply = r, onFailure: f =>
         {
             if (f == CallFailure.NoResponse) TransportFailed();
         });
@@ -97,21 +96,20 @@ public sealed class home_Ranking : Component
     }
 
     /// <summary>A standings reply on screen: the tabs, the finished results, the first tab selected.</summary>
-    public void Apply(ServerReply reply)
+    public void Apply(ServerReply<RankingLeaguesReply> reply)
     {
-        var data = reply.DataObject;
+        var data = reply.Data;
         // 3.
-        leagues = null;
-        if (reply.Result && data["leagues"] is JsonArray list) leagues = list;
+        leagues = reply.Result ? data.Leagues : null;
         MakeTabs();
         // 4.
-        if (data["ranking"] is JsonArray global)
+        if (data.Ranking is { } global)
         {
-            ranking = new JsonObject { ["ranking"] = global.DeepClone(), ["user_rank"] = data["user_rank"]?.DeepClone() };
+            ranking = new RankingReply(global, data.UserRank);
             AddTab(Tr("globalRanking"), -1);
         }
         // 5.
-        if (data["user_leagues_before"] is JsonArray before && before.Count > 0) ShowReward(before, 0);
+        if (data.UserLeaguesBefore is { Count: > 0 } before) ShowReward(before, 0);
         // 6.
         if (Tabs.Count > 0) SelectTab(0);
     }
@@ -126,9 +124,9 @@ public sealed class home_Ranking : Component
         if (leagues == null) return;
         for (var i = 0; i < leagues.Count; i++)
         {
-            var league = leagues[i]?["league"]?["league"];
-            if (JsonRead.Bool(league?["active"]) != true) continue;
-            AddTab(JsonRead.Str(league?["name"]) ?? "", i);
+            var league = leagues[i];
+            if (league.Active != true) continue;
+            AddTab(league.Name ?? "", i);
         }
     }
 
@@ -221,47 +219,47 @@ public sealed class home_Ranking : Component
         pressFx?.Play();
         StopTimer();
         // 2.
-        if (ranking?["ranking"] is JsonArray list)
+        if (ranking?.Ranking is { } list)
             for (var i = 0; i < list.Count; i++)
             {
                 var e = list[i];
-                Row(i, JsonRead.Int(e?["level"]) ?? 0, JsonRead.Str(e?["username"]) ?? "", (long)(JsonRead.Num(e?["point"]) ?? 0), (long)(JsonRead.Num(e?["xp"]) ?? 0));
+                Row(i, e.Level, e.Username, e.Point, e.Xp);
             }
         // 3.
         var mine = MyRank;
-        SetText(mine, "Rank_Number", N(JsonRead.Int(ranking?["user_rank"]) ?? 0));
+        SetText(mine, "Rank_Number", N((int)(ranking?.UserRank ?? 0)));
         if (mine != null) SetRow(mine, (int)scripts_main.level, scripts_main.PlayerName, (long)scripts_main.point, (long)scripts_main.xp);
     }
 
     public void ShowLeagueList(int index)
     {
-        if (leagues == null || index < 0 || index >= leagues.Count || leagues[index] is not JsonObject l) return;
+        if (leagues == null || index < 0 || index >= leagues.Count) return;
+        var l = leagues[index];
         // 1.
         DateTime end;
-        if (JsonRead.Num(l["remaining_time"]) is { } left) end = ClientPlatform.Current.Clock.UtcNow.AddSeconds(left);
-        else if (DateTime.TryParse(JsonRead.Str(l["league"]?["date_end"]), CultureInfo.InvariantCulture,
+        if (l.RemainingTime is { } left) end = ClientPlatform.Current.Clock.UtcNow.AddSeconds(left);
+        else if (DateTime.TryParse(l.DateEnd, CultureInfo.InvariantCulture,
                      DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)) end = at;
         else end = ClientPlatform.Current.Clock.UtcNow;
         StopTimer();
         Timer = StartRoutine(LeagueTimer(end));
         // 2.
-        var rewards = l["league"]?["league"]?["rewards"] as JsonArray;
-        var users = l["users"] as JsonArray ?? [];
+        var rewards = l.Rewards;
+        var users = l.Users;
         for (var i = 0; i < users.Count; i++)
         {
             var u = users[i];
-            var row = Row(i, JsonRead.Int(u?["user"]?["level"]) ?? 0, JsonRead.Str(u?["user"]?["username"]) ?? "",
-                (long)(JsonRead.Num(u?["point"]) ?? 0), (long)(JsonRead.Num(u?["xp"]) ?? 0));
+            var row = Row(i, u.Level, u.Username, u.Point, u.Xp);
             if (row != null && rewards != null && i < rewards.Count && row.FindDeep("Reward") is { } badge)
             {
                 badge.SetActive(true);
-                SetText(badge, "coinText", N(JsonRead.Int(rewards[i]?["coin"]) ?? 0));
+                SetText(badge, "coinText", N(l.RewardCoin(i) ?? 0));
             }
         }
         // 3.
-        var rank = JsonRead.Int(l["user"]?["rank"]) ?? -1;
-        var point = (long)(JsonRead.Num(l["user"]?["point"]) ?? 0);
-        var xp = (long)(JsonRead.Num(l["user"]?["xp"]) ?? 0);
+        var rank = l.Rank;
+        var point = l.Point;
+        var xp = l.Xp;
         if (rank > users.Count && RankObj != null && Scroll_Content != null)
         {
             var row = RankObj(Scroll_Content);
@@ -314,9 +312,10 @@ public sealed class home_Ranking : Component
     }
 
     /// <summary>The finished-league popup of result <paramref name="i"/>; its button presents the next one.</summary>
-    public void ShowReward(JsonArray before, int i)
+    public void ShowReward(IReadOnlyList<LeagueResult> before, int i)
     {
-        if (i < 0 || i >= before.Count || before[i] is not JsonObject e) return;
+        if (i < 0 || i >= before.Count) return;
+        var e = before[i];
         var popup = Kelvaro.Engine.GameObject.Find("RankingFinishedPopup");
         var bg = popup?.Find("BlackBG") ?? popup;
         if (popup == null || bg == null) return;
@@ -324,9 +323,9 @@ public sealed class home_Ranking : Component
         var picture = bg.FindDeep("RankingFinishedPopupBG");
         try
         {
-            var title = JsonRead.Str(e["league_title"]) ?? "";
+            var title = e.LeagueTitle ?? "";
             var path = scripts_main.CachePath("Leagues", title + ".png");
-            if (home.instance?.loadImage(path, picture) == null && JsonRead.Str(e["league_image"]) is { } image)
+            if (home.instance?.loadImage(path, picture) == null && e.LeagueImage is { } image)
                 home.instance?.DownloadBundle(scripts_main.SERVERURL + image, path, picture);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
@@ -334,7 +333,7 @@ public sealed class home_Ranking : Component
             scripts_main.SaveFile("__________________league image download and load Error____________");
         }
         // 2.
-        var place = JsonRead.Int(e["user_rank"]) ?? 0;
+        var place = e.UserRank;
         var medal = bg.FindDeep("RankingFinishedPopupRanK")?.GetComponent<Image>();
         if (place is >= 1 and <= 3)
         {
@@ -351,10 +350,10 @@ public sealed class home_Ranking : Component
             SetText(bg, "RankingFinishedPopupUserRank", N(place));
         }
         // 3.
-        SetText(bg, "RankingFinishedPopupNumberTxt", Tr("endofPeriod") + " " + N(JsonRead.Int(e["league_period"]) ?? 0));
+        SetText(bg, "RankingFinishedPopupNumberTxt", Tr("endofPeriod") + " " + N(e.LeaguePeriod));
         // 4.
         var coinBadge = bg.FindDeep("RankingFinishedPopupCoin");
-        if (e["rewards"] is not JsonObject rewards || rewards.Count == 0)
+        if (!e.HasRewards)
         {
             coinBadge?.SetActive(false);
             SetText(bg, "RankingFinishedPopupTxt", "متاسفانه شما جایزه ای برنده نشده اید");
@@ -362,7 +361,7 @@ public sealed class home_Ranking : Component
         else
         {
             SetText(bg, "RankingFinishedPopupTxt", Tr("yourRank") + " " + N(place) + Tr("getRankReward") + " ");
-            if (JsonRead.Int(rewards["coin"]) is { } coin)
+            if (e.Rewards?.Coin is { } coin)
             {
                 coinBadge?.SetActive(true);
                 SetText(coinBadge, "RankingPopupCoinNumber", N(coin));
