@@ -55,7 +55,8 @@ public class HomeSocketTests
         await using var _ = server;
         using var __ = f;
         Assert.Equal("tok", server.Tokens.Single());
-        Assert.True(f.RunUntil(() => server.Count("friends_online") == 1, 5));
+        // asked on connecting (the friends list asks again once it has loaded, whichever comes first)
+        Assert.True(f.RunUntil(() => server.Count("friends_online") >= 1, 5));
         Assert.Null(server.Received.First(r => r.Name == "friends_online").Arg);
         f.Engine.Step(2);
         Assert.Equal(socket_request.Connected, Info);
