@@ -176,7 +176,7 @@ public static class ServerCall
         }
         if (endpoint.Sealed)
         {
-            if (node is not JsonObject envelope || JsonRead.Str(envelope["code"]) is not { } code)
+            if (node is not JsonObject envelope || JsonRead.Str(envelope[Cipher.EnvelopeField]) is not { } code)
             {
                 problem = "the sealed reply has no \"code\"";
                 return null;
@@ -191,7 +191,7 @@ public static class ServerCall
                 return null;
             }
         }
-        if (node is not JsonObject doc || JsonRead.Bool(doc["result"]) is not { } ok)
+        if (node is not JsonObject doc || JsonRead.Bool(doc[ReplyDocument.ResultField]) is not { } ok)
         {
             problem = "the reply has no \"result\"";
             return null;

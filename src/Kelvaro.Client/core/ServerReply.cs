@@ -14,12 +14,12 @@ public sealed class ServerReply
     /// <summary>The whole document (opened, for a sealed call).</summary>
     public JsonObject Document { get; }
     public bool Result { get; }
-    public JsonNode? Data => Document["data"];
+    public JsonNode? Data => Document[ReplyDocument.DataField];
     /// <summary>"data" when it is an object, else an empty object.</summary>
     public JsonObject DataObject => Data as JsonObject ?? new JsonObject();
-    public string Message => JsonRead.Str(Document["message"]) ?? "";
+    public string Message => JsonRead.Str(Document[ReplyDocument.MessageField]) ?? "";
     /// <summary>"data"."code", the call's error code on failure.</summary>
-    public int? Code => JsonRead.Int((Data as JsonObject)?["code"]);
+    public int? Code => JsonRead.Int((Data as JsonObject)?[ReplyDocument.CodeField]);
 
     /// <summary>"data"."retry_after": seconds the server asks a refused caller to wait.</summary>
     public int? RetryAfterSeconds => Read<RetryAfter>().Seconds;
@@ -33,7 +33,7 @@ public sealed class ServerReply
         try
         {
             return Kelvaro.Wire.Sealing.WireJson.Parse(new System.Text.UTF8Encoding(false, true).GetString(body)) is JsonObject doc
-                && JsonRead.Bool(doc["result"]) is { } ok ? new ServerReply(doc, ok) : null;
+                && JsonRead.Bool(doc[ReplyDocument.ResultField]) is { } ok ? new ServerReply(doc, ok) : null;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or System.Text.DecoderFallbackException)
         {

@@ -124,8 +124,8 @@ public sealed partial class scripts_main : Component
     /// <summary>Copies "point" and "level" from <see cref="User"/>.</summary>
     public static void SetInfo()
     {
-        point = (float)(JsonRead.Num(User?["point"]) ?? 0);
-        level = (float)(JsonRead.Num(User?["level"]) ?? 0);
+        point = (float)(UserRecord.PointOf(User) ?? 0);
+        level = (float)(UserRecord.LevelOf(User) ?? 0);
     }
 
     /// <summary>The text without its first and last character: the JSON text of a string value made bare.</summary>

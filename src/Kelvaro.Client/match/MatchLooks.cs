@@ -18,7 +18,7 @@ public static class MatchLooks
     /// </summary>
     public static Charecter_Model? Own()
     {
-        var name = JsonRead.Str(scripts_main.User?["character"]);
+        var name = UserRecord.CharacterOf(scripts_main.User);
         if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
             && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
             && !league.Characters.Contains(name ?? ""))

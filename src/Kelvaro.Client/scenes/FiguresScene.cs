@@ -172,8 +172,8 @@ public static class FiguresScene
         SlotMapping? mapping = null)
     {
         var selection = new JsonArray();
-        if (hair != null) selection.Add(new JsonObject { ["group"] = "hair", ["item"] = hair });
-        if (beard != null) selection.Add(new JsonObject { ["group"] = "beard", ["item"] = beard });
+        if (hair != null) selection.Add(new WornItem("hair", hair).ToJson());
+        if (beard != null) selection.Add(new WornItem("beard", beard).ToJson());
         foreach (var item in new[] { hair, beard })
             if (item != null) Seed(scripts_main.CachePath("Items", item + ".png"), "item/" + item);
         if (character.GetSpecialsImages() != null)

@@ -9,6 +9,9 @@ namespace Kelvaro.Wire.Sealing;
 /// </summary>
 public sealed class ReplyDocument
 {
+    /// <summary>The field names of the document.</summary>
+    public const string ResultField = "result", DataField = "data", MessageField = "message", CodeField = "code";
+
     public bool Result { get; init; }
     public JsonObject Data { get; init; } = new();
 

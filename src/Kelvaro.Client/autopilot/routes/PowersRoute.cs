@@ -102,13 +102,13 @@ public sealed class PowersRoute : AutopilotRoute
     /// <summary>The power's place in the owned list (−1: not owned).</summary>
     private static int Owned(string power)
     {
-        if (scripts_main.User?["powers"] is not JsonArray list) return -1;
+        if (UserRecord.PowersOf(scripts_main.User) is not JsonArray list) return -1;
         for (var i = 0; i < list.Count; i++)
-            if (JsonRead.Str(list[i]?["name"]) == power) return i;
+            if (WireMessage.Read<OwnedPower>(list[i]).Name == power) return i;
         return -1;
     }
 
-    private static int Count() => scripts_main.User?["powers"] is JsonArray list ? list.Count : 0;
+    private static int Count() => UserRecord.PowersOf(scripts_main.User) is JsonArray list ? list.Count : 0;
 
     /// <summary>Presses on one object, moves the pointer over a few frames and lets go over the other.</summary>
     public static IEnumerator Drag(Autopilot pilot, GameObject from, GameObject to)

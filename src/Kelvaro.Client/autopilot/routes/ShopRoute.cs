@@ -29,7 +29,7 @@ public sealed class ShopRoute : AutopilotRoute
         if (!hairOpen) { pilot.Fail("the hair category could not be pressed"); yield break; }
         yield return pilot.Pause(1.0);
         var shop = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<home_shop_charecter_Controller>();
-        var main = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, JsonRead.Str(scripts_main.User?["character"]));
+        var main = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, UserRecord.CharacterOf(scripts_main.User));
         var item = shop?.hairs.Values.FirstOrDefault(i => !home_shop_charecter_Controller.OwnsItem(i.name) && i.level_user <= scripts_main.level
             && i.price_coin <= scripts_main.coin && main?.CanItemBeSet(i.name, i.group) == true);
         if (shop == null || item == null) { pilot.Fail("no hair item left that this player can buy"); yield break; }

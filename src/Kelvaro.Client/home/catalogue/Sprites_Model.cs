@@ -47,7 +47,7 @@ public sealed class Sprites_Model : Component
         foreach (var (key, index) in DefaultIndexes)
             DefualtCharecter.TryAdd(key, DefaultCharetersItems[index]);
         DefualtCharecter.Remove("hair");
-        var main = JsonRead.Str(scripts_main.User?["character"]);
+        var main = UserRecord.CharacterOf(scripts_main.User);
         DefualtCharecter.Add("hair", DefaultCharetersItems[main == "girl" ? GirlHairIndex : HairIndex]);
     }
 

@@ -16,7 +16,7 @@ public static class HubArt
     /// <summary>The character the player plays, from the session's user record ("boy" when unknown).</summary>
     public static string PlayerCharacter()
     {
-        var name = JsonRead.Str(scripts_main.User?["character"]);
+        var name = UserRecord.CharacterOf(scripts_main.User);
         return string.IsNullOrEmpty(name) ? "boy" : name;
     }
 

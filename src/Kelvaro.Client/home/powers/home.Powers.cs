@@ -40,7 +40,7 @@ public sealed partial class home
         home_Power_Controller.slots.Clear();
 
         var catalogue = WireMessage.List<CataloguePower>(scripts_main.Powers);
-        scripts_main.PlayerPowers = scripts_main.User?["powers"]?.DeepClone();
+        scripts_main.PlayerPowers = UserRecord.PowersOf(scripts_main.User)?.DeepClone();
         var owned = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var p in WireMessage.List<OwnedPower>(scripts_main.PlayerPowers))
             if (p.Name.Length > 0) owned[p.Name] = p.Count;
@@ -216,7 +216,7 @@ public sealed partial class home
             " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
             Tr("thanks"), 0, null);
         SetCoin(coins.Value);
-        if (scripts_main.User is JsonObject user) user["powers"] = WireMessage.Array(powers);
+        if (scripts_main.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
         if (wasOwned) yield return null;
         GoShoping();
         if (AllPowers.FirstOrDefault(c => c.name == bought) is { } card) ShowPowerCard(card, sound: false);
@@ -287,7 +287,7 @@ public sealed partial class home
         }
         home_Power_Controller.slots.Clear();
         scripts_main.PlayerPowers = WireMessage.Array(powers);
-        if (scripts_main.User is JsonObject user) user["powers"] = WireMessage.Array(powers);
+        if (scripts_main.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
         UserPowers = ReadUserPowers(scripts_main.PlayerPowers, touchShop: false);
         MyPowers();
     }

@@ -36,7 +36,7 @@ public sealed class home_Power_Controller : Component
     /// <summary>The open places of the main character's first level (the session's count when the catalogue lacks it).</summary>
     public static int MainCharacterSlots()
     {
-        var main = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, JsonRead.Str(scripts_main.User?["character"]));
+        var main = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, UserRecord.CharacterOf(scripts_main.User));
         return main is { levels.Count: > 0 } ? main.Get_First_Level().power_use : scripts_main.PlayerPowerUse;
     }
 

@@ -52,7 +52,7 @@ public sealed partial class home_shop_charecter_Controller
         Set_Charecter_Viwe();
     }
 
-    private static string? MainCharacter => JsonRead.Str(scripts_main.User?["character"]);
+    private static string? MainCharacter => UserRecord.CharacterOf(scripts_main.User);
     private static Charecter_Model? Find(string? name) => Charecter_Model.Search_Charecter(AllCharecters, name);
     private static Charecter_Model? Main => Find(MainCharacter);
 
@@ -395,7 +395,7 @@ public sealed partial class home_shop_charecter_Controller
         }
         scripts_main.PlayerPowerUse = chosen.Get_First_Level().power_use;
         scripts_main.User_Item_Select = new JsonArray();
-        if (scripts_main.User is JsonObject user) user["character"] = chosen.name;
+        if (scripts_main.User is JsonObject user) UserRecord.SetCharacter(user, chosen.name);
         scripts_main.Special_Charecter = chosen.special;
         Set_Charecter_Viwe();
         // The old main character's card is owned, no longer the main one.

@@ -57,9 +57,8 @@ public static class Appearance
             foreach (var entry in entries)
             {
                 if (entry is not JsonObject) continue;
-                var group = JsonRead.Str(entry["group"]);
-                var item = JsonRead.Str(entry["item"]);
-                if (group == null || item == null) continue;
+                var (group, item) = WireMessage.Read<WornItem>(entry);
+                if (group.Length == 0 || item.Length == 0) continue;
                 var slotName = group switch
                 {
                     "hair" => "Hair",
