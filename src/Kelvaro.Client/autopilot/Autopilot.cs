@@ -139,13 +139,17 @@ public sealed class Autopilot : Component
     {
         var goal = MatchesPlayed + count;
         var searches = 0;
+        var rematched = false;
         while (!finished && MatchesPlayed < goal)
         {
             var n = MatchesPlayed + 1;
-            yield return Step($"hub (match {n})", options.StepTimeout, "the stage selection", OpenStages());
-            yield return Step($"stage selection (match {n})", options.StepTimeout, "matchmaking", PickStage());
-            var matched = false;
-            yield return Step($"matchmaking (match {n})", options.StepTimeout * 2, "an opponent and the match", FindOpponent(ok => matched = ok));
+            var matched = rematched;
+            if (!rematched)
+            {
+                yield return Step($"hub (match {n})", options.StepTimeout, "the stage selection", OpenStages());
+                yield return Step($"stage selection (match {n})", options.StepTimeout, "matchmaking", PickStage());
+                yield return Step($"matchmaking (match {n})", options.StepTimeout * 2, "an opponent and the match", FindOpponent(ok => matched = ok));
+            }
             if (!matched)
             {
                 // The search ran out: search again from the hub, a few times at most.
@@ -154,7 +158,12 @@ public sealed class Autopilot : Component
             }
             searches = 0;
             yield return Step($"match {n}", options.StepTimeout * 4, "the results screen", PlayMatch());
-            yield return Step($"results (match {n})", options.StepTimeout, "the hub after the results", LeaveResults());
+            // More matches to go: the same opponent again, from the results.
+            rematched = false;
+            if (MatchesPlayed + 1 < goal)
+                yield return Step($"rematch (after match {n})", options.StepTimeout * 2, "the rematch", AutopilotRematch.Run(this, ok => rematched = ok));
+            if (!rematched)
+                yield return Step($"results (match {n})", options.StepTimeout, "the hub after the results", LeaveResults());
             MatchesPlayed++;
             Say($"match {n} done");
         }

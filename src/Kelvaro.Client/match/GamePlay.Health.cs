@@ -111,6 +111,7 @@ public sealed partial class GamePlay
     {
         stop_pingCounter();
         if (end_game) return;
+        if (Rejoining || BeginRejoin(JsonRead.Str(reason))) return;
         Log.Info("match: disconnected (" + (JsonRead.Str(reason) ?? "") + "); logging in again");
         end_game = true;
         Engine.Time.TimeScale = 1;

@@ -98,6 +98,7 @@ public sealed partial class GamePlay : Component
             socket.On("disconnect", this, OnDisconnect);
             socket.On(MatchEvents.PowerPlayed.Name, this, Powers.OnSendPower);
             socket.On(MatchEvents.PingCheck.Name, this, OnPingCheck);
+            WireRecovery();
         }
         if (Engine.Scenes.ActiveName == "Game")
         {
@@ -389,7 +390,7 @@ public sealed partial class GamePlay : Component
     protected override void Update()
     {
         if (socket == null && MatchSocket.Find() is { } s) socket = s;
-        if (socket is not { Connected: true } && !end_game)
+        if (ConnectionGone() && !end_game)
         {
             Log.Info("match: the connection is gone; back to the hub");
             end_game = true;

@@ -33,6 +33,7 @@ public enum Key
     Up, Down, F11, F12,
     // The first gamepad, by position: the face buttons (south, east, west, north), shoulders, d-pad, start.
     PadSouth, PadEast, PadWest, PadNorth, PadLeftShoulder, PadRightShoulder, PadUp, PadDown, PadLeft, PadRight, PadStart,
+    S, R,
 }
 
 /// <summary>Where a window stands: its place and size in screen pixels, the monitor, and whether it fills it.</summary>

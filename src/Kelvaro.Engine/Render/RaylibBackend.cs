@@ -230,6 +230,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Map(KeyboardKey.C, Key.C);
         Map(KeyboardKey.X, Key.X);
         Map(KeyboardKey.A, Key.A);
+        Map(KeyboardKey.S, Key.S);
+        Map(KeyboardKey.R, Key.R);
         Map(KeyboardKey.One, Key.Digit1);
         Map(KeyboardKey.Two, Key.Digit2);
         Map(KeyboardKey.Three, Key.Digit3);

@@ -15,6 +15,10 @@ public sealed class Challenge
     public required int Stage { get; init; }
     public required long CreatedAt { get; init; }
     public required bool ToBot { get; init; }
+    /// <summary>A rematch of a finished match (not a friend challenge): its match keeps the stage's usual rewards.</summary>
+    public bool Rematch { get; init; }
+    /// <summary>The finished match a rematch repeats.</summary>
+    public string? GameId { get; init; }
     public string Status { get; internal set; } = "pending";
     public long AnsweredAt { get; internal set; }
 
@@ -80,6 +84,36 @@ public sealed class FriendChallenges
         var challenge = new Challenge
         {
             Id = Ids.NewId(), FromId = fromId, FromName = from.Username, ToId = toId, Stage = stage, CreatedAt = now, ToBot = toBot,
+        };
+        _all[challenge.Id] = challenge;
+        Changed?.Invoke(HomeEvents.ChallengeMade, challenge, null);
+        return (challenge, null);
+    }
+
+    /// <summary>
+    /// Offers the opponent of a match that has just ended another one on the same stage: no
+    /// friendship needed, but neither may have blocked the other, a human must be reachable, and
+    /// only one offer between the two may be open.
+    /// </summary>
+    public (Challenge? Challenge, int? Refusal) CreateRematch(string fromId, string toId, bool toBot, int stage, string gameId, long now)
+    {
+        if (fromId == toId)
+            return (null, CodeNotFriends);
+        if (_friends.BlockedEitherWay(fromId, toId))
+            return (null, CodeBlocked);
+        var from = _ctx.Db.Read(s => UserStore.Get(s, fromId));
+        if (from is null)
+            return (null, CodeNotFriends);
+        if (!toBot && !IsOnline(toId))
+            return (null, CodeOffline);
+        if (StageEntry.Check(from, stage, levelWaived: true) is not null)
+            return (null, CodeStage);
+        if (_all.Values.Any(c => c.Status == "pending" && c.Involves(fromId) && c.Involves(toId)))
+            return (null, CodePending);
+        var challenge = new Challenge
+        {
+            Id = Ids.NewId(), FromId = fromId, FromName = from.Username, ToId = toId, Stage = stage, CreatedAt = now, ToBot = toBot,
+            Rematch = true, GameId = gameId,
         };
         _all[challenge.Id] = challenge;
         Changed?.Invoke(HomeEvents.ChallengeMade, challenge, null);

@@ -22,6 +22,7 @@ public sealed class MatchRuntime
         public readonly Dictionary<string, IMatchSink?> Sinks = new(StringComparer.Ordinal);
         public readonly Dictionary<string, BotPlayer> Bots = new(StringComparer.Ordinal);
         public bool Finalizing;
+        public readonly List<QuestionRecord> History = [];
     }
 
     private readonly ServerContext _ctx;
@@ -33,6 +34,7 @@ public sealed class MatchRuntime
     private readonly List<Action<long>> _onTick = [];
     private readonly Lock _rngGate = new();
     private readonly Random _rng;
+    private readonly RecentEnds _recentEnds = new(TimeSpan.FromMinutes(2));
 
     public MatchRuntime(ServerContext ctx, MatchOptions options, MatchRecords records, BotRoster bots, MatchMetrics metrics, ILogger<MatchRuntime> log)
     {
@@ -139,7 +141,7 @@ public sealed class MatchRuntime
     /// A player of a running match comes back on a new connection: it gets the match record again
     /// and the match resumes. False when the player has no running match.
     /// </summary>
-    public bool Rejoin(string userId, IMatchSink sink)
+    public bool Rejoin(string userId, IMatchSink sink, bool resume = false)
     {
         if (!_byUser.TryGetValue(userId, out var live))
             return false;
@@ -153,13 +155,35 @@ public sealed class MatchRuntime
             var p = live.Game.Player(userId)!;
             if (p.Connected && old is not null)
                 live.Game.Drop(userId, now); // the old connection is still open but the player chose a new one
-            sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Ok(live.Game.Record()));
+            if (resume)
+                sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Ok(MatchRecovery.Resume(live.Game, Options.Grace)));
+            else
+                sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Ok(live.Game.Record()));
             live.Game.Rejoin(userId, now);
             Flush(live, now);
         }
         _log.LogInformation("match {RoomId}: {UserId} came back", live.Game.RoomId, userId);
         return true;
     }
+
+    /// <summary>
+    /// A player whose connection dropped asks for the room again ("rejoinMatch"): a running match
+    /// takes it back with the state to draw; a match that ended lately sends its summary and its end
+    /// once more. False when the player has no such match.
+    /// </summary>
+    public bool RejoinRoom(string userId, string? roomId, IMatchSink sink)
+    {
+        if (_byUser.TryGetValue(userId, out var live) && live.Game.RoomId == roomId && Rejoin(userId, sink, resume: true))
+            return true;
+        if (_recentEnds.Of(userId, roomId, Now) is not { } last)
+            return false;
+        foreach (var (ev, message) in last)
+            sink.Send(ev, message);
+        return true;
+    }
+
+    /// <summary>The player's match in that room when it ended lately (a rematch repeats it); null otherwise.</summary>
+    public FinishedMatch? Finished(string userId, string? roomId) => _recentEnds.Match(userId, roomId, Now);
 
     private void Deliver(LiveMatch live, string to, string ev, IWireMessage message, long now)
     {
@@ -189,6 +213,7 @@ public sealed class MatchRuntime
         }
         foreach (var q in game.DrainLog())
         {
+            live.History.Add(q);
             _log.LogInformation("match {RoomId} question {QuestionId} \"{Text}\" = {Answer}: picks [{Picks}], point to {Winner}, {Ms} ms",
                 game.RoomId, q.Id, q.Text, q.Answer,
                 string.Join("; ", q.Picks.Select(p => $"{p.UserId} {p.Answer} {(p.Right ? "right" : "wrong")} walk {p.EndTime} ms at +{p.At - q.ShownAt} ms")),
@@ -235,8 +260,15 @@ public sealed class MatchRuntime
         {
             var now = Now;
             var message = MatchReply<GameEnd>.Ok(data);
+            var summary = MatchReply<MatchSummary>.Ok(MatchRecovery.Summary(game.RoomId, live.History, game.PowersPlayed, Options.Countdown));
             foreach (var p in game.Players)
+            {
+                Deliver(live, p.UserId, MatchRecoveryEvents.Summary.Name, summary, now);
                 Deliver(live, p.UserId, MatchEvents.EndGame.Name, message, now);
+                if (!p.IsBot)
+                    _recentEnds.Remember(p.UserId, game.RoomId, now, [(MatchRecoveryEvents.Summary.Name, summary), (MatchEvents.EndGame.Name, message)],
+                        new FinishedMatch(game.RoomId, game.Stage, game.Other(p).UserId, game.Other(p).IsBot));
+            }
         }
         _byRoom.TryRemove(game.RoomId, out _);
         foreach (var p in game.Players)

@@ -203,8 +203,10 @@ public sealed class Matchmaker
             Search(a);
             return;
         }
-        if (a.RequestId is { } rid)
-            _challenges.Done(rid);
-        _runtime.Start(a.Stage, profileA, a.Sink, profileB, b?.Sink, a.RequestId is not null, a.LeagueId);
+        // A friend challenge is a friends' game; a rematch keeps the stage's usual rewards.
+        var friendsGame = a.RequestId is { } rid && _challenges.Accepted(rid, a.UserId) is not { Rematch: true };
+        if (a.RequestId is { } done)
+            _challenges.Done(done);
+        _runtime.Start(a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);
     }
 }

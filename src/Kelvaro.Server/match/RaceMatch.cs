@@ -28,6 +28,9 @@ public sealed record PickRecord(string UserId, int Answer, long EndTime, long At
 /// <summary>One question as the match log keeps it.</summary>
 public sealed record QuestionRecord(int Id, string Text, int Answer, long ShownAt, long EndedAt, string? WinnerId, IReadOnlyList<PickRecord> Picks);
 
+/// <summary>A power card played: by whom, which, on whom, during which question.</summary>
+public sealed record PowerUse(string UserId, string Name, string ForUserId, int QuestionId);
+
 /// <summary>
 /// The rules of one match, as a state machine: it is driven by the players' messages and by a clock
 /// the caller passes in (milliseconds since 1970), and it answers with messages to send. It holds no
@@ -40,6 +43,7 @@ public sealed class RaceMatch
     private readonly List<MatchOutput> _outbox = [];
     private readonly List<(string UserId, string Power)> _spent = [];
     private readonly List<QuestionRecord> _log = [];
+    private readonly List<PowerUse> _powerUses = [];
     private List<PickRecord> _picks = [];
     private long _shownAt, _openAt, _deadline, _readDeadline;
     private int _questionSeq;
@@ -75,6 +79,8 @@ public sealed class RaceMatch
     public bool Paused { get; private set; }
     public MatchEnd? End { get; private set; }
     public int QuestionsAsked => _questionSeq;
+    /// <summary>Every power played in the match, in order.</summary>
+    public IReadOnlyList<PowerUse> PowersPlayed => _powerUses;
 
     public MatchPlayer? Player(string userId) => Players[0].UserId == userId ? Players[0] : Players[1].UserId == userId ? Players[1] : null;
     public MatchPlayer Other(MatchPlayer p) => ReferenceEquals(p, Players[0]) ? Players[1] : Players[0];
@@ -238,6 +244,7 @@ public sealed class RaceMatch
         var target = def.ForMe ? p : Other(p);
         p.Played.Add(card.Name);
         _spent.Add((userId, card.Name));
+        _powerUses.Add(new PowerUse(userId, card.Name, target.UserId, Current.Id));
 
         long? endTime = null;
         double? speed = null;

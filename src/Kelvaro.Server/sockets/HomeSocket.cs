@@ -113,6 +113,14 @@ public sealed class HomeSocket
         });
         challenges.Changed += (ev, c, code) =>
         {
+            if (c.Rematch)
+            {
+                var rematch = RematchNotice(c, code);
+                var to = ev == HomeEvents.ChallengeMade ? RematchEvents.Offered : RematchEvents.Answered;
+                ToUser(c.FromId, to, rematch);
+                ToUser(c.ToId, to, rematch);
+                return;
+            }
             var notice = c.Notice(code);
             ToUser(c.FromId, ev, notice);
             ToUser(c.ToId, ev, notice);
@@ -120,6 +128,12 @@ public sealed class HomeSocket
     }
 
     public SocketIoServer Server { get; }
+
+    private RematchNotice RematchNotice(Challenge c, int? code) => new()
+    {
+        Id = c.Id, GameId = c.GameId, FromUserId = c.FromId, FromName = c.FromName, ToUserId = c.ToId, GameLevel = c.Stage, Status = c.Status, Code = code,
+        Seconds = (int)_runtime.Options.FriendRequestLife.TotalSeconds,
+    };
 
     public bool IsOnline(string userId) => _online.TryGetValue(userId, out var n) && n > 0;
 
@@ -194,6 +208,31 @@ public sealed class HomeSocket
                     Id = "", Code = code, UserId = userId, Username = name, FriendUserId = to, GameLevel = stage, Status = "reject",
                 });
             }
+        });
+        socket.On(RematchEvents.Offer, m =>
+        {
+            if (!guard.Admit())
+                return;
+            // Only a player of a match that has just ended can offer its opponent another.
+            var last = _runtime.Finished(userId, m.GameId);
+            var (_, refusal) = last is null
+                ? (null, FriendChallenges.CodeExpired)
+                : _challenges.CreateRematch(userId, last.OpponentId, last.OpponentIsBot, last.Stage, last.RoomId, _runtime.Now);
+            if (refusal is { } code)
+            {
+                _log.LogInformation("rematch offer from {UserId} refused: {Code}", userId, code);
+                socket.Emit(RematchEvents.Answered, new RematchNotice
+                {
+                    GameId = m.GameId, FromUserId = userId, ToUserId = last?.OpponentId, GameLevel = last?.Stage ?? -1, Status = "reject", Code = code,
+                });
+            }
+        });
+        socket.On(RematchEvents.Answer, m =>
+        {
+            if (!guard.Admit())
+                return;
+            if (m is not { Id: { } id, Accept: { } accept } || !_challenges.Answer(id, userId, accept, _runtime.Now))
+                guard.Refuse("no_rematch");
         });
         socket.On(HomeEvents.ChallengeAnswer, m =>
         {

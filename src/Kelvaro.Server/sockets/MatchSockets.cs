@@ -143,6 +143,11 @@ public sealed class MatchSockets
                 sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal(refusal)));
             }
         });
+        OnSealed(MatchRecoveryEvents.RejoinMatch, m =>
+        {
+            if (!_runtime.RejoinRoom(userId, m.RoomId, sink))
+                sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Refused(new RejoinRefusal(_runtime.InMatch(userId) ? "other" : "none")));
+        });
         OnSealed(MatchEvents.ReadQuestion, m =>
             Count(_runtime.Apply(userId, (g, now) => m.QuestionId is { } q ? g.ReadQuestion(userId, q, m.RoomId, now) : Verdict.NotLive)));
         OnSealed(MatchEvents.Answer, m =>

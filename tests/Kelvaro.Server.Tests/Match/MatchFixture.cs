@@ -139,7 +139,7 @@ public abstract class ScriptedClient : IAsyncDisposable
 public sealed class MatchClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectGame", "userSearch", "showQuestion", "move", "gameUpdate", "endQuestion", "sendPower", "pingCheck", "pauseResume", "endGame", "timeCheck", "nameChange"];
+        ["connectGame", "userSearch", "showQuestion", "move", "gameUpdate", "endQuestion", "sendPower", "pingCheck", "pauseResume", "endGame", "timeCheck", "nameChange", "matchResume", "matchSummary"];
 
     private readonly Cipher _cipher;
 
@@ -212,7 +212,7 @@ public sealed class MatchClient : ScriptedClient
 public sealed class HomeClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error"];
+        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error", "rematchOffer", "rematchAnswer"];
 
     private HomeClient(SocketIoClient client) : base(client) { }
 

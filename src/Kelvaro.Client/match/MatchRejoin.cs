@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+using Kelvaro.Wire.SocketIo;
+
+namespace Kelvaro.Client;
+
+/// <summary>
+/// Back into a running match after the connection drops: the match screen stays with the pause
+/// overlay while the same connection address is tried again with back-off; once it is taken, the
+/// client asks for its room ("rejoinMatch") and draws what the server's "matchResume" says (points,
+/// star row, spent power cards, the question under way, which starts over). A match that ended
+/// meanwhile answers with its summary and "endGame", and the results follow as usual; when the
+/// way back stays shut past the server's grace period, the player goes to the hub.
+/// </summary>
+public sealed partial class GamePlay
+{
+    /// <summary>How long the server waits for a dropped player, until a resume says otherwise (seconds).</summary>
+    public static double RejoinGraceSeconds = 15;
+    /// <summary>Extra time to keep trying past the grace period: a match lost meanwhile still brings its results.</summary>
+    public const double RejoinMarginSeconds = 5;
+    /// <summary>Back-off between attempts: from the first, doubling up to the last.</summary>
+    public static double RejoinFirstDelay = 0.25, RejoinMaxDelay = 2;
+
+    /// <summary>True while the match waits for its connection to come back.</summary>
+    public bool Rejoining { get; private set; }
+    /// <summary>How many times the match came back after a drop.</summary>
+    public int Rejoins { get; private set; }
+    /// <summary>Connection attempts of the current (or last) way back.</summary>
+    public int RejoinAttempts { get; private set; }
+
+    private Routine? rejoin;
+    private bool rejoinAsked;
+    private DateTime? lostSince;
+
+    /// <summary>How long a connection may be seen down before its "disconnect" has started the way back (real seconds).</summary>
+    public const double LostNoticeSeconds = 0.5;
+
+    /// <summary>
+    /// The frame check: true once the connection has been down for a moment with no way back under
+    /// way. The connection's state changes before its "disconnect" is handled, and that handler
+    /// decides whether the match tries to come back.
+    /// </summary>
+    private bool ConnectionGone()
+    {
+        if (socket is { Connected: true } || Rejoining)
+        {
+            lostSince = null;
+            return false;
+        }
+        var now = Platform.ClientPlatform.Current.Clock.UtcNow;
+        lostSince ??= now;
+        return (now - lostSince.Value).TotalSeconds >= LostNoticeSeconds;
+    }
+
+    private void WireRecovery()
+    {
+        if (socket == null) return;
+        socket.On(MatchEvents.ConnectGame.Name, this, OnRejoinConnectGame);
+        socket.OnSealed(MatchRecoveryEvents.Resumed, this, OnResumed);
+        socket.OnSealed(MatchRecoveryEvents.Summary, this, OnSummary);
+    }
+
+    /// <summary>On a lost connection: starts the way back; false when there is none (the match is over, or the player is leaving).</summary>
+    private bool BeginRejoin(string? reason)
+    {
+        if (end_game || Rejoining || socket == null || string.IsNullOrEmpty(roomId)) return false;
+        // The client's own closing, the server's sending the player away and a player who gave the
+        // match up do not come back.
+        if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
+        Log.Info("match: the connection dropped (" + (reason ?? "") + "); trying to get back into the room");
+        Rejoining = true;
+        rejoinAsked = false;
+        RejoinAttempts = 0;
+        GamePuse?.SetActive(true);
+        if (pusetextinfo != null) pusetextinfo.Value = I18n.Fields["match_rejoining"];
+        Engine.Time.TimeScale = 0;
+        rejoin = Tasks.StartRoutine(RejoinLoop());
+        return true;
+    }
+
+    /// <summary>
+    /// Tries the connection again until the room answers, with back-off between attempts. Times are
+    /// of the wall clock: the server's grace period runs whatever the frames do.
+    /// </summary>
+    private IEnumerator RejoinLoop()
+    {
+        var clock = Platform.ClientPlatform.Current.Clock;
+        var started = clock.UtcNow;
+        double Elapsed() => (clock.UtcNow - started).TotalSeconds;
+        var window = RejoinGraceSeconds + RejoinMarginSeconds;
+        var delay = RejoinFirstDelay;
+        var nextAttempt = 0.0;
+        while (Elapsed() < window)
+        {
+            if (end_game || !Rejoining)
+            {
+                Rejoining = false;
+                yield break;
+            }
+            var client = socket?.Client;
+            if (client == null) break;
+            if (client.State == SocketIoClientState.Closed && Elapsed() >= nextAttempt)
+            {
+                RejoinAttempts++;
+                rejoinAsked = false;
+                client.Connect();
+                nextAttempt = Elapsed() + delay;
+                delay = Math.Min(delay * 2, RejoinMaxDelay);
+            }
+            yield return null;
+        }
+        Log.Info("match: no way back into the room; back to the hub");
+        LeaveLostMatch("home");
+    }
+
+    private void OnRejoinConnectGame(JsonNode? e)
+    {
+        if (!Rejoining || socket == null) return;
+        var doc = socket.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
+        if (doc == null) return;
+        if (doc.Result != true)
+        {
+            // A login that is no longer good takes the player to log in again.
+            LeaveLostMatch(doc.Message == "Authentication error" ? "connect" : "home");
+            return;
+        }
+        rejoinAsked = true;
+        socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(roomId));
+    }
+
+    private void OnResumed(MatchReply<MatchResume> doc)
+    {
+        if (!Rejoining || !rejoinAsked) return;
+        if (doc is not { Result: true, Data: { } data } || data.RoomId != roomId)
+        {
+            Log.Info("match: the room is gone; back to the hub");
+            LeaveLostMatch("home");
+            return;
+        }
+        Rejoining = false;
+        Rejoins++;
+        Tasks.StopRoutine(rejoin);
+        rejoin = null;
+        if (data.GraceMs is > 0 and var g) RejoinGraceSeconds = g / 1000.0;
+        ApplyResume(data);
+    }
+
+    /// <summary>Draws the match as the server keeps it, and asks for the question under way again.</summary>
+    public void ApplyResume(MatchResume data)
+    {
+        var mine = data.Side(scripts_main.UserID);
+        var theirs = data.Sides.FirstOrDefault(s => s.UserId != scripts_main.UserID);
+        myPoint = mine?.Point ?? myPoint;
+        Epoint = theirs?.Point ?? Epoint;
+        DrawStarRow();
+
+        // Cards already spent leave the bar (a play confirmed while the connection was down included).
+        if (mine != null)
+        {
+            foreach (var card in Powers.PowerCards().Where(c => mine.Spent.Contains(c.Name)))
+            {
+                card.SetParent(null);
+                GameObject.Destroy(card);
+            }
+            if (Powers.PowerCards().Count == 0 && SpellsBtns != null)
+            {
+                GameObject.Destroy(SpellsBtns);
+                SpellsBtns = null;
+            }
+            Powers.ArrangeCards();
+        }
+
+        // The question under way starts over: the loop drops what it was doing and asks for it.
+        Loop.StopAllRoutines();
+        countdown = verdict = null;
+        pendingVerdict = null;
+        CountingDown = false;
+        IsReadY = false;
+        PlayerMoving = EnemyMoving = false;
+        PlayerTarget = EnemyTarget = null;
+        if (data.Question is { HasAnswers: true } q)
+        {
+            Question = q.Question;
+            questionId = q.IdValue ?? questionId;
+            RightAnswer = q.AnswerValue ?? RightAnswer;
+            Options = q.Answers.Take(Math.Max(_num_Cards, 1)).Select(a => (double)a).ToList();
+        }
+        foreach (var c in Cards_Obj) GameObject.Destroy(c);
+        Cards_Obj = [];
+        Reconnect_Connection();
+        RequestQuestion();
+        // The question text shows at once, so the screen is the one the player left.
+        if (Question_bar != null) Question_bar.Value = Question.Replace(" ", "");
+    }
+
+    /// <summary>The star row from the points: the player's stars from the first slot on, the opponent's from the last.</summary>
+    public void DrawStarRow()
+    {
+        for (var i = 0; i < Stars.Count; i++)
+        {
+            var role = i < myPoint ? 1 : i >= Stars.Count - Epoint ? 2 : 0;
+            Stars[i].Sprite = Stars_colors.Length > role ? Stars_colors[role] : null;
+        }
+    }
+
+    private void LeaveLostMatch(string scene)
+    {
+        Rejoining = false;
+        Tasks.StopRoutine(rejoin);
+        rejoin = null;
+        if (end_game) return;
+        end_game = true;
+        Engine.Time.TimeScale = 1;
+        MatchSocket.DestroyObject();
+        socket = null;
+        scripts_main.goToLevel(scene);
+    }
+}
