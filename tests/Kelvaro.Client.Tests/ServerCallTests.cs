@@ -23,7 +23,7 @@ public class ServerCallTests
         ServerReply? got = null;
         var done = false;
         var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        var routine = ServerCall.Start(owner, path, request, r => got = r, waiting, _ => done = true);
+        var routine = ServerCall.Start(owner, Endpoints.FindSession(path)!, request, r => got = r, waiting, _ => done = true);
         f.RunUntil(() => got != null || done || !routine.Running);
         f.Engine.Step(2);
         return got;
@@ -56,7 +56,7 @@ public class ServerCallTests
         f.Http.Reply = (_, _) => ScriptedHttp.Status(429, "{\"result\":false,\"data\":{\"code\":429,\"retry_after\":30},\"message\":\"busy\"}");
         CallFailure? failure = null;
         var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        var routine = ServerCall.Start(owner, path, null, _ => { }, onFailure: x => failure = x);
+        var routine = ServerCall.Start(owner, Endpoints.FindSession(path)!, null, _ => { }, onFailure: x => failure = x);
         f.RunUntil(() => failure != null || !routine.Running);
         f.Engine.Step(2);
         Assert.Equal(CallFailure.TryLater, failure);
@@ -115,7 +115,7 @@ public class ServerCallTests
             AES.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", scripts_main.IV)));
         ServerReply? got = null;
         var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        ServerCall.Start(owner, "/powers/buy", new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
+        ServerCall.Start(owner, (Endpoint)Endpoints.PowersBuy, new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
         var overlay = GameObject.Find("Blur_Waiting")!;
         f.Engine.Step(90);
         Assert.Equal(1, overlay.Transform.LocalScale.X, 3);

@@ -62,7 +62,7 @@ public sealed class Home_UsernameChanger : Component
     {
         ServerReply? reply = null;
         CallFailure? failure = null;
-        yield return ServerCall.Session(Endpoints.UsersUserChange.Path, new JsonObject { ["username"] = username }, r => reply = r, onFailure: f => failure = f);
+        yield return ServerCall.Session(Endpoints.UsersUserChange, new JsonObject { ["username"] = username }, r => reply = r, onFailure: f => failure = f);
         if (failure == CallFailure.NoResponse)
         {
             // Lost in transfer: back to start-up, as for a status other than 200 (which the call handles).

@@ -8,6 +8,6 @@ namespace Kelvaro.Client;
 public sealed class MessageSystem : Component
 {
     public void getRequests() =>
-        ServerCall.Start(this, "/friends/request-list", new JsonObject { ["kind"] = "friend", ["skip"] = 0 },
+        ServerCall.Start(this, Endpoints.FriendsRequestList, new JsonObject { ["kind"] = "friend", ["skip"] = 0 },
             reply => Log.Debug("friend requests: " + WireJson.Print(reply.Document)));
 }

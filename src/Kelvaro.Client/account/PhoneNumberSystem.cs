@@ -172,7 +172,7 @@ public sealed class PhoneNumberSystem : Component
         };
         if (verify) request["verification_code"] = verifyCode?.Value ?? "";
         ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.UsersMobile.Path, request, r => reply = r);
+        yield return ServerCall.Session(Endpoints.UsersMobile, request, r => reply = r);
         // No answer, or a status other than 200: logged by the call; the boxes stay as they are.
         if (reply == null) yield break;
         var data = reply.DataObject;

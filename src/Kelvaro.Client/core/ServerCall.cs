@@ -30,18 +30,15 @@ public enum CallFailure
 public static class ServerCall
 {
     /// <summary>A session call: <c>SERVERURL + "/api/" + token + path</c>, sealed and status-handled as its endpoint says.</summary>
-    public static IEnumerator Session(string path, JsonObject? request, Action<ServerReply> onReply,
+    public static IEnumerator Session<TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null)
-    {
-        var endpoint = Endpoints.FindSession(path);
-        if (endpoint == null)
-        {
-            Log.Error($"server call: \"{path}\" is not a known session call");
-            onFailure?.Invoke(CallFailure.NoResponse);
-            return Empty();
-        }
-        return Run(endpoint, endpoint.Url(scripts_main.SERVERURL, scripts_main.token), request, onReply, waiting, onFailure);
-    }
+        where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply> =>
+        Run(endpoint, endpoint.Url(scripts_main.SERVERURL, scripts_main.token), request.ToObject(), r => onReply(new ServerReply<TReply>(r)), waiting, onFailure);
+
+    /// <summary>A session call whose request is built by hand (calls not yet given their messages).</summary>
+    public static IEnumerator Session(Endpoint endpoint, JsonObject? request, Action<ServerReply> onReply,
+        bool waiting = false, Action<CallFailure>? onFailure = null) =>
+        Run(endpoint, endpoint.Url(scripts_main.SERVERURL, scripts_main.token), request, onReply, waiting, onFailure);
 
     /// <summary>An account call ("/users/login", "/users/create") on a base URL: sealed with the empty password, status not examined.</summary>
     public static IEnumerator Account(string baseUrl, Endpoint endpoint, JsonObject request, Action<ServerReply> onReply,
@@ -59,14 +56,15 @@ public static class ServerCall
     }
 
     /// <summary>Starts a session call on a component (the screen that owns it).</summary>
-    public static Routine Start(Component owner, string path, JsonObject? request, Action<ServerReply> onReply,
-        bool waiting = false, Action<CallFailure>? onFailure = null) =>
-        owner.StartRoutine(Session(path, request, onReply, waiting, onFailure));
+    public static Routine Start<TRequest, TReply>(Component owner, Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
+        bool waiting = false, Action<CallFailure>? onFailure = null)
+        where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply> =>
+        owner.StartRoutine(Session(endpoint, request, onReply, waiting, onFailure));
 
-    private static IEnumerator Empty()
-    {
-        yield break;
-    }
+    /// <summary>Starts a session call whose request is built by hand.</summary>
+    public static Routine Start(Component owner, Endpoint endpoint, JsonObject? request, Action<ServerReply> onReply,
+        bool waiting = false, Action<CallFailure>? onFailure = null) =>
+        owner.StartRoutine(Session(endpoint, request, onReply, waiting, onFailure));
 
     /// <summary>The request fields as the form body, sealed into {"code"} with the endpoint's password when it is sealed.</summary>
     public static string Body(Endpoint endpoint, JsonObject? request, string token)

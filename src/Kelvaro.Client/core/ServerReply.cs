@@ -24,6 +24,9 @@ public sealed class ServerReply
     /// <summary>"data"."retry_after": seconds the server asks a refused caller to wait.</summary>
     public int? RetryAfterSeconds => JsonRead.Int((Data as JsonObject)?["retry_after"]);
 
+    /// <summary>"data" read as a message (its defaults where "data" lacks a field).</summary>
+    public T Read<T>() where T : IWireMessage<T> => WireMessage.Read<T>(Data);
+
     /// <summary>An unsealed reply document (a refusal the server sends plain on every endpoint), or null.</summary>
     public static ServerReply? Plain(byte[] body)
     {
@@ -37,4 +40,22 @@ public sealed class ServerReply
             return null;
         }
     }
+}
+
+/// <summary>A reply document whose "data" is read as the call's reply message.</summary>
+public sealed class ServerReply<T> where T : IWireMessage<T>
+{
+    public ServerReply(ServerReply reply)
+    {
+        Raw = reply;
+        Data = reply.Read<T>();
+    }
+
+    /// <summary>The document as it came.</summary>
+    public ServerReply Raw { get; }
+    public bool Result => Raw.Result;
+    public T Data { get; }
+    public string Message => Raw.Message;
+    /// <summary>"data"."code", the call's error code on failure.</summary>
+    public int? Code => Raw.Code;
 }

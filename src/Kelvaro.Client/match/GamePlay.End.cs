@@ -273,7 +273,7 @@ public sealed partial class GamePlay
 
     /// <summary>The doubling request of one reward kind ("coin", "xp" or "point").</summary>
     public IEnumerator ADS(string kind) =>
-        ServerCall.Session("/ads/2x", new JsonObject { ["game_id"] = game_id, ["2x"] = kind }, reply =>
+        ServerCall.Session(Endpoints.Ads2x, new JsonObject { ["game_id"] = game_id, ["2x"] = kind }, reply =>
         {
             if (!reply.Result || reply.Data is not JsonObject d) return;
             var level = JsonRead.Num(d["level"]);

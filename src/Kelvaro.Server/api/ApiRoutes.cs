@@ -1,3 +1,4 @@
+using Kelvaro.Wire.Messages;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Economy;
 using Kelvaro.Server.Social;
@@ -20,7 +21,7 @@ public static class ApiRoutes
 
     private static readonly Dictionary<string, Handler> Handlers = new()
     {
-        [Endpoints.PowersBuy.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyPower(u, f),
+        [Endpoints.PowersBuy.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyPower(u, PowersBuyRequest.Read(f)),
         [Endpoints.PowersPosition.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().MovePower(u, f),
         [Endpoints.CharactersBuyUpdate.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyOrUpgradeCharacter(u, f),
         [Endpoints.CharactersMain.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().SelectMainCharacter(u, f),

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Kelvaro.Wire.Messages;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
@@ -131,9 +133,9 @@ public sealed class EconomyService
     /// first for a power not owned, the next level when the player may take it, else a refill at
     /// the current level.
     /// </summary>
-    public ReplyDocument BuyPower(string userId, RequestFields fields)
+    public ReplyDocument BuyPower(string userId, PowersBuyRequest request)
     {
-        var power = Catalog.Power(fields.String("name"));
+        var power = Catalog.Power(request.Name);
         if (power is null)
             return ReplyDocument.Fail(CodeUnknown, "نیرو پیدا نشد");
         return _ctx.Db.Write(s =>
@@ -144,7 +146,7 @@ public sealed class EconomyService
             var index = PowerPurchase.RecordIndex(power.Levels, level, user.Level);
             var record = power.Levels[index];
             if (user.Level < record.LevelUser)
-                return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new JsonObject { ["power_level"] = record.LevelUser.ToString() });
+                return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new PowersBuyReply { PowerLevel = record.LevelUser.ToString(CultureInfo.InvariantCulture) }.ToObject());
             if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index)))
                 return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
             if (owned is null)
@@ -152,14 +154,14 @@ public sealed class EconomyService
                     userId, power.Name, PowerDef.PackCount);
             else
                 s.Exec("UPDATE user_powers SET count = count + $3, level_num = $4 WHERE user_id = $1 AND name = $2", userId, power.Name, PowerDef.PackCount, index + 1);
-            return ReplyDocument.Ok(new JsonObject
+            return ReplyDocument.Ok(new PowersBuyReply
             {
-                ["name"] = power.Name,
-                ["count"] = PowerDef.PackCount,
-                ["level_num"] = index + 1,
-                ["user_coin"] = Coin(s, userId),
-                ["user_powers"] = UserStore.Powers(s, userId),
-            });
+                Name = power.Name,
+                Count = PowerDef.PackCount,
+                LevelNum = index + 1,
+                UserCoin = Coin(s, userId),
+                UserPowers = WireMessage.List<OwnedPower>(UserStore.Powers(s, userId)),
+            }.ToObject());
         });
     }
 

@@ -1,3 +1,5 @@
+using Kelvaro.Wire.Messages;
+
 namespace Kelvaro.Wire.Sealing;
 
 /// <summary>Which password seals a call's request and reply.</summary>
@@ -31,7 +33,7 @@ public enum StatusRule
 /// <param name="Seal">the password that seals both the request and the reply</param>
 /// <param name="OnOtherStatus">the client's rule for a status other than 200</param>
 /// <param name="IsAccountCall">an account call, made on the base URL without a token</param>
-public sealed record Endpoint(string Path, SealPassword Seal, StatusRule OnOtherStatus, bool IsAccountCall = false)
+public record Endpoint(string Path, SealPassword Seal, StatusRule OnOtherStatus, bool IsAccountCall = false)
 {
     public bool Sealed => Seal != SealPassword.None;
 
@@ -42,13 +44,19 @@ public sealed record Endpoint(string Path, SealPassword Seal, StatusRule OnOther
     public string Url(string baseUrl, string token) => IsAccountCall ? baseUrl + Path : baseUrl + "/api/" + token + Path;
 }
 
+/// <summary>An HTTP call with the message its request carries and the message its reply's "data" holds.</summary>
+public sealed record Endpoint<TRequest, TReply>(string Path, SealPassword Seal, StatusRule OnOtherStatus, bool IsAccountCall = false)
+    : Endpoint(Path, Seal, OnOtherStatus, IsAccountCall)
+    where TRequest : IWireMessage<TRequest>
+    where TReply : IWireMessage<TReply>;
+
 /// <summary>Every HTTP call of the client and the reference server, with its sealing and status rule.</summary>
 public static class Endpoints
 {
     public static readonly Endpoint UsersLogin = new("/users/login", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
     public static readonly Endpoint UsersCreate = new("/users/create", SealPassword.Empty, StatusRule.NotExamined, IsAccountCall: true);
 
-    public static readonly Endpoint PowersBuy = new("/powers/buy", SealPassword.Token, StatusRule.BackToStartUp);
+    public static readonly Endpoint<PowersBuyRequest, PowersBuyReply> PowersBuy = new("/powers/buy", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint PowersPosition = new("/powers/position", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint CharactersBuyUpdate = new("/characters/buy-update", SealPassword.Token, StatusRule.BackToStartUp);
     public static readonly Endpoint CharactersMain = new("/characters/main", SealPassword.Token, StatusRule.BackToStartUp);

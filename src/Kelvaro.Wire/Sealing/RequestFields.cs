@@ -17,6 +17,12 @@ public sealed class RequestFields
 
     public static RequestFields Empty => new(new JsonObject());
 
+    /// <summary>The fields of any node: an object's own fields; an array or a value is kept as <see cref="Root"/> beside no fields.</summary>
+    public static RequestFields Of(JsonNode? node) => node is JsonObject o ? new RequestFields(o) : new RequestFields(new JsonObject()) { Root = node };
+
+    /// <summary>The node read when it is not an object (a reply whose "data" is an array); null otherwise.</summary>
+    public JsonNode? Root { get; private init; }
+
     /// <summary>Fields of a URL-encoded form; a repeated name keeps its first value.</summary>
     public static RequestFields FromForm(IEnumerable<KeyValuePair<string, string>> fields)
     {

@@ -51,9 +51,10 @@ public class PowerTests
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         f.Run(0.5);
         Power(f, "freeze", FakeMatchServer.Me, new JsonObject { ["stop"] = 2500 }, endTime: 1500);
+        // frozen at once; the ice is laid on the figure at the next fixed step
         Assert.True(f.RunUntil(() => f.Play.Powers.UserFreezed));
         var held = f.Pos("Me");
-        Assert.Equal(1, f.Find("Freeze_Effect")!.GetComponent<Image>()!.Color.A);
+        Assert.True(f.RunUntil(() => f.Find("Freeze_Effect")!.GetComponent<Image>()!.Color.A == 1, 0.1));
         Assert.All(GamePlay.Cards_Obj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
         Assert.Contains("my_freeze", MatchAudio.Played);
         f.Run(1.9);

@@ -162,7 +162,7 @@ public sealed class ReviewController : Component
     public static void UserComment(Component owner, string kind, int rate, string text, string mobile, string email)
     {
         var host = scripts_main.Instance as Component ?? owner;
-        host.StartRoutine(ServerCall.Session("/users/comment", new JsonObject
+        host.StartRoutine(ServerCall.Session(Endpoints.UsersComment, new JsonObject
         {
             ["kind"] = kind, ["rate"] = rate, ["text"] = text, ["mobile"] = mobile, ["email"] = email,
         }, _ => scripts_main.ShowToast(I18n.Fields["operation_success"], false)));

@@ -92,7 +92,7 @@ public sealed class StepvideoRewardController : Component
         }
         Log.Info("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
         ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.AdsBoxes.Path, request, r => reply = r, waiting: true);
+        yield return ServerCall.Session(Endpoints.AdsBoxes, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
         Apply(dataKind, reply.DataObject);
     }

@@ -230,7 +230,7 @@ public sealed partial class FirendSystem : Component
 
     public void FriendList()
     {
-        ServerCall.Start(this, "/friends/list", null, reply =>
+        ServerCall.Start(this, Endpoints.FriendsList, null, reply =>
         {
             if (!reply.Result)
             {
@@ -317,7 +317,7 @@ public sealed partial class FirendSystem : Component
             return;
         }
         if (field.Placeholder != null) field.Placeholder.Color = Grey;
-        ServerCall.Start(this, "/friends/search", new JsonObject { ["user"] = text }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsSearch, new JsonObject { ["user"] = text }, reply =>
         {
             if (reply.Result) ShowSearchResult(reply.DataObject);
             else
@@ -363,7 +363,7 @@ public sealed partial class FirendSystem : Component
 
     public void RequestList()
     {
-        ServerCall.Start(this, "/friends/request-list", new JsonObject { ["kind"] = "recive", ["skip"] = 0 }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestList, new JsonObject { ["kind"] = "recive", ["skip"] = 0 }, reply =>
         {
             if (reply.Result) BuildRequestList(reply.Data as JsonArray ?? []);
             else if (reply.Code == 10)
@@ -479,7 +479,7 @@ public sealed partial class FirendSystem : Component
     {
         var b = button?.GetComponent<Button>();
         if (b != null) b.Interactable = false;
-        ServerCall.Start(this, "/friends/request-management", new JsonObject { ["id"] = requestId, ["request"] = action }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestManagement, new JsonObject { ["id"] = requestId, ["request"] = action }, reply =>
         {
             if (!reply.Result)
             {
@@ -496,7 +496,7 @@ public sealed partial class FirendSystem : Component
 
     /// <summary>Sends a friend request for the user without touching its flags.</summary>
     public void AddFriend(UserClass user) =>
-        ServerCall.Start(this, "/friends/request-send", new JsonObject { ["user_id"] = user.userId }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = user.userId }, reply =>
         {
             if (!reply.Result) Log.Info($"friend request to {user.userId}: code {reply.Code}");
         });
@@ -507,7 +507,7 @@ public sealed partial class FirendSystem : Component
         if (u.friend) return;
         u.request = true;
         var result = u.GameObject;
-        ServerCall.Start(this, "/friends/request-send", new JsonObject { ["user_id"] = u.userId }, reply =>
+        ServerCall.Start(this, Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = u.userId }, reply =>
         {
             if (!reply.Result) Log.Info($"friend request to {u.userId}: code {reply.Code}");
             if (!result.Destroyed) ShowPopUpBtns(result, u);

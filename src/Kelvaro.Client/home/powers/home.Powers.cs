@@ -184,37 +184,37 @@ public sealed partial class home
     {
         var name = selectedPowerInShop;
         var wasOwned = AllPowers.FirstOrDefault(c => c.name == name)?.level_num > 0;
-        ServerReply? reply = null;
-        yield return ServerCall.Session("/powers/buy", new JsonObject { ["name"] = name }, r => reply = r, waiting: true,
+        ServerReply<PowersBuyReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.PowersBuy, new PowersBuyRequest(name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
-        var data = reply.DataObject;
+        var data = reply.Data;
         if (!reply.Result)
         {
             var text = reply.Code switch
             {
                 10 => Tr("lowCoin"),
-                20 => Tr("lowLevel4Power") + (JsonRead.Str(data["power_level"]) ?? JsonRead.Int(data["power_level"])?.ToString(CultureInfo.InvariantCulture) ?? ""),
+                20 => Tr("lowLevel4Power") + (data.PowerLevel ?? ""),
                 _ => Tr("unknown_error"),
             };
             Show_Popup(Tr("operation_failed"), text, Tr("ok"), 0, null);
             yield break;
         }
-        var coins = JsonRead.Int(data["user_coin"]);
-        var bought = JsonRead.Str(data["name"]);
-        if (coins == null || bought == null || data["user_powers"] is not JsonArray powers || AllPowers.All(c => c.name != bought))
+        var coins = data.UserCoin;
+        var bought = data.Name;
+        if (coins == null || bought == null || data.UserPowers is not { } powers || AllPowers.All(c => c.name != bought))
         {
             // A reply the shop cannot read changes nothing.
             Log.Warning("power shop: the purchase reply lacks its fields");
             Show_Popup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
             yield break;
         }
-        var count = JsonRead.Int(data["count"]) ?? 0;
+        var count = data.Count;
         Show_Popup(Tr("purchaseSuccess"),
             " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
             Tr("thanks"), 0, null);
         SetCoin(coins.Value);
-        if (scripts_main.User is JsonObject user) user["powers"] = powers.DeepClone();
+        if (scripts_main.User is JsonObject user) user["powers"] = WireMessage.Array(powers);
         if (wasOwned) yield return null;
         GoShoping();
         if (AllPowers.FirstOrDefault(c => c.name == bought) is { } card) ShowPowerCard(card, sound: false);
@@ -274,7 +274,7 @@ public sealed partial class home
     public IEnumerator PlayerPowers(int position)
     {
         ServerReply? reply = null;
-        yield return ServerCall.Session("/powers/position", new JsonObject { ["name"] = selectedPowerInShop, ["num"] = position }, r => reply = r,
+        yield return ServerCall.Session(Endpoints.PowersPosition, new JsonObject { ["name"] = selectedPowerInShop, ["num"] = position }, r => reply = r,
             waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.DataObject["powers_user"] is not JsonArray powers)

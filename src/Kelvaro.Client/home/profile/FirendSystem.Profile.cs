@@ -20,7 +20,7 @@ public sealed partial class FirendSystem
     public void ProfileContent(string userId)
     {
         pressFx?.Play();
-        ServerCall.Start(this, "/users/profile", new JsonObject { ["user_id"] = userId }, reply =>
+        ServerCall.Start(this, Endpoints.UsersProfile, new JsonObject { ["user_id"] = userId }, reply =>
         {
             if (!reply.Result || ProfileOf(reply.DataObject) is not { } user)
             {

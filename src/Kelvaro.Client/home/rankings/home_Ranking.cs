@@ -60,7 +60,7 @@ public sealed class home_Ranking : Component
         Scroll_Content?.SetActive(true);
         // 2.
         var ok = false;
-        yield return ServerCall.Session("/ranking", null, _ => ok = true, onFailure: f =>
+        yield return ServerCall.Session(Endpoints.Ranking, null, _ => ok = true, onFailure: f =>
         {
             if (f == CallFailure.NoResponse) TransportFailed();
         });
@@ -84,7 +84,7 @@ public sealed class home_Ranking : Component
         // 1.
         ClearRows();
         ServerReply? reply = null;
-        yield return ServerCall.Session("/ranking/leagues", null, r => reply = r, onFailure: f =>
+        yield return ServerCall.Session(Endpoints.RankingLeagues, null, r => reply = r, onFailure: f =>
         {
             if (f == CallFailure.NoResponse) TransportFailed();
         });

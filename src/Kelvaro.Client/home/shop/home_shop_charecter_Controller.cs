@@ -350,7 +350,7 @@ public sealed partial class home_shop_charecter_Controller
             yield break;
         }
         ServerReply? reply = null;
-        yield return ServerCall.Session("/characters/buy-update", new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        yield return ServerCall.Session(Endpoints.CharactersBuyUpdate, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
         var name = JsonRead.Str(reply.DataObject["name"]);
@@ -384,7 +384,7 @@ public sealed partial class home_shop_charecter_Controller
         var model = card.GetComponent<ShopCard>()?.Character;
         if (model == null || Hub is not { } hub) yield break;
         ServerReply? reply = null;
-        yield return ServerCall.Session("/characters/main", new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        yield return ServerCall.Session(Endpoints.CharactersMain, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
         var name = JsonRead.Str(reply.DataObject["name"]);
@@ -425,7 +425,7 @@ public sealed partial class home_shop_charecter_Controller
             yield break;
         }
         ServerReply? reply = null;
-        yield return ServerCall.Session("/items/buy-select", new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        yield return ServerCall.Session(Endpoints.ItemsBuySelect, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
         var data = reply.DataObject;
@@ -476,7 +476,7 @@ public sealed partial class home_shop_charecter_Controller
         var model = card.GetComponent<ShopCard>()?.Item;
         if (model == null || Hub is not { } hub) yield break;
         ServerReply? reply = null;
-        yield return ServerCall.Session("/items/delete", new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
+        yield return ServerCall.Session(Endpoints.ItemsDelete, new JsonObject { ["name"] = model.name }, r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.DataObject["items_select"] is not JsonArray worn)

@@ -87,7 +87,7 @@ public sealed class LuckySpinnerController : Component
         if (dataKind == "ads") request["reward_token"] = rewardToken ?? "";
         Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
         ServerReply? reply = null;
-        yield return ServerCall.Session(Endpoints.DailyGiftDaily.Path, request, r => reply = r, waiting: true);
+        yield return ServerCall.Session(Endpoints.DailyGiftDaily, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
         if (!reply.Result)
         {

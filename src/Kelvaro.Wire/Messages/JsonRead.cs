@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kelvaro.Client;
+namespace Kelvaro.Wire.Messages;
 
 /// <summary>Lenient reads of server JSON: a missing or mistyped value gives the fallback.</summary>
 public static class JsonRead
