@@ -15,7 +15,7 @@ internal static unsafe class EngineBench
 
     public static int Run(string[] args)
     {
-        if (!TextRasterizer.TryInitialise(out var msg)) { Console.Error.WriteLine(msg); return 3; }
+        if (!TextRasterizer.TryInitialise(Kelvaro.Client.Platform.GameFonts.Search(), out var msg)) { Console.Error.WriteLine(msg); return 3; }
         var sprites = MakeBitmaps();
 
         var headless = MeasureEngine(new HeadlessBackend(), sprites, out var headlessRaster);

@@ -9,9 +9,11 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests;
 
 /// <summary>
-/// A fresh client for one test: a temporary data folder, its stored settings, the language
-/// files of the build, an empty session, a scripted HTTP transport and a headless engine with
-/// the scenes "connect", "home" and "Game" (each carrying scripts_main and the shared overlays).
+/// A fresh client for one test: its own platform (a temporary data folder and its stored
+/// settings, a scripted HTTP transport, a browser that only records what it was asked to open),
+/// the language files of the build, an empty session and a headless engine with the scenes
+/// "connect", "home" and "Game" (each carrying scripts_main and the shared overlays). A test
+/// swaps the platform's other parts (the clock, the ads' fill rate) on <see cref="Platform"/>.
 /// </summary>
 internal sealed class ClientFixture : IDisposable
 {
@@ -20,22 +22,23 @@ internal sealed class ClientFixture : IDisposable
     public readonly EngineHost Engine;
     public readonly ScriptedHttp Http = new();
     public readonly List<(LogLevel Level, string Text)> Logs = [];
-    private readonly IHttpTransport previousTransport;
+    /// <summary>The addresses the game asked the browser to open (checked as the desktop's opener checks them).</summary>
+    public readonly List<string> Opened = [];
+    public readonly ClientPlatform Platform;
 
     public ClientFixture(string language = "EN", IBackend? window = null)
     {
         Log.Quiet = true;
         Log.Written += Record;
-        AppPaths.Current = new AppPaths(Root);
-        AppPaths.Current.Create();
-        StoredSettings.Open(AppPaths.Current.Data);
+        Platform = ClientSetup.Install(new ClientPlatform(new AppPaths(Root))
+        {
+            Http = Http,
+            Browser = new DesktopBrowser(url => { lock (Opened) Opened.Add(url); }),
+        });
         if (language != "") StoredSettings.SetString("language", language);
-        I18n.Folder = Path.Combine(AppContext.BaseDirectory, "I18n");
         I18n.Reset();
         ResetSession();
-        previousTransport = Platform.Http.Transport;
-        Platform.Http.Transport = Http;
-        Engine = new EngineHost(window ?? Backend);
+        Engine = ClientSetup.Prepare(new EngineHost(window ?? Backend));
         foreach (var name in new[] { "connect", "home", "Game" })
             Engine.Scenes.Register(name, _ => BuildScene(name));
     }
@@ -79,7 +82,6 @@ internal sealed class ClientFixture : IDisposable
     public void Dispose()
     {
         Log.Written -= Record;
-        Platform.Http.Transport = previousTransport;
         Engine.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
@@ -106,4 +108,26 @@ internal sealed class ScriptedHttp : IHttpTransport
     }
 
     public static HttpResult Status(int status, string body = "") => new(status, System.Text.Encoding.UTF8.GetBytes(body), null);
+}
+
+/// <summary>A clock a test moves by hand: the local time <paramref name="localNow"/> gives.</summary>
+internal sealed class TestClock(Func<DateTime> localNow) : IClock
+{
+    public DateTime UtcNow => localNow().ToUniversalTime();
+    public DateTime Now => localNow();
+}
+
+/// <summary>A browser that answers every request from a script (true: opened).</summary>
+internal sealed class ScriptedBrowser(Func<string, bool> open) : IBrowser
+{
+    public bool Open(string url) => open(url);
+    public bool OpenMail(string link) => open(link);
+    public bool OpenFolder(string directory) => open(directory);
+}
+
+/// <summary>The game's fonts, handed to the text engine before any test draws a text, as the app does.</summary>
+internal static class TestFonts
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Load() => TextRasterizer.TryInitialise(GameFonts.Search(), out _);
 }

@@ -12,7 +12,7 @@ public class DesktopTests
     public void The_window_comes_back_where_it_was_after_a_restart_unless_its_monitor_is_gone()
     {
         using var f = new ClientFixture();
-        var data = AppPaths.Current.Data;
+        var data = f.Platform.Paths.Data;
         f.Backend.MonitorNames.Add("DP-2");
         f.Backend.Apply(new WindowPlacement(1930, 40, 1600, 900, false, 1, ""));
         var keys = DesktopKeys.Attach(f.Engine);
@@ -30,7 +30,7 @@ public class DesktopTests
         f.Engine.Step(1);
 
         // The next run reads the stored settings from disk; its monitors are found again in another order.
-        StoredSettings.Open(data);
+        f.Platform.Settings = new StoredSettingsStore(data);
         var again = new HeadlessBackend();
         again.MonitorNames.Clear();
         again.MonitorNames.AddRange(["DP-2", "HDMI-1"]);

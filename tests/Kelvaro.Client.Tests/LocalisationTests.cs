@@ -52,7 +52,7 @@ public class LocalisationTests
         var folder = Path.Combine(f.Root, "lang");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "en.txt"), "ok=Fine\n");
-        I18n.Folder = folder;
+        f.Platform.LanguageFolder = folder;
         I18n.LoadLanguage();
         Assert.Equal("Fine", I18n.Fields["ok"]);
         File.Delete(Path.Combine(folder, "en.txt"));
@@ -70,7 +70,7 @@ public class LocalisationTests
         File.WriteAllText(Path.Combine(folder, "en.txt"), "ok=Fine\nshop=Shop\n");
         File.WriteAllText(Path.Combine(folder, "shop.en.txt"), "shop=Store\nbuy=Buy\n");
         File.WriteAllText(Path.Combine(folder, "shop.fa.txt"), "buy=خرید\n");
-        I18n.Folder = folder;
+        f.Platform.LanguageFolder = folder;
         I18n.LoadLanguage();
         Assert.Equal(("Fine", "Store", "Buy"), (I18n.Fields["ok"], I18n.Fields["shop"], I18n.Fields["buy"]));
     }

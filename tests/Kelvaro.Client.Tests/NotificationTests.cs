@@ -10,7 +10,7 @@ public class NotificationTests
     private static DesktopNotifications Layer()
     {
         var layer = new DesktopNotifications(() => now, notifySend: null);
-        NotificationManager.Layer = layer;
+        ClientPlatform.Current.Notifications = layer;
         return layer;
     }
 
@@ -44,6 +44,7 @@ public class NotificationTests
     [Fact]
     public void The_identifier_is_a_stable_hash_of_the_text()
     {
+        using var f = new ClientFixture();
         Assert.Equal(unchecked((int)0x811c9dc5), NotificationManager.StableId(""));
         Assert.Equal(unchecked((int)0xe40c292c), NotificationManager.StableId("a"));
         Assert.NotEqual(NotificationManager.StableId("league_L1"), NotificationManager.StableId("league_L2"));

@@ -187,7 +187,7 @@ public class ServerCallTests
             ctx.Response.StatusCode = 500;
             ctx.Response.Close();
         });
-        Platform.Http.Transport = new HttpClientTransport();
+        ClientPlatform.Current.Http = new HttpClientTransport();
         scripts_main.SERVERURL = $"http://127.0.0.1:{port}";
 
         Call(f, "/characters/main", new JsonObject { ["name"] = "Ali" });

@@ -9,7 +9,7 @@ public class StoredSettingsTests
     public void Values_keep_their_type_across_a_restart_and_missing_keys_read_as_defaults()
     {
         using var f = new ClientFixture();
-        var data = AppPaths.Current.Data;
+        var data = f.Platform.Paths.Data;
         var s = new StoredSettingsStore(data);
         s.SetString("user", "ali");
         s.SetFloat("MusicVol", -80);
@@ -66,7 +66,7 @@ public class StoredSettingsTests
     public void The_password_is_encrypted_in_its_own_owner_only_file()
     {
         using var f = new ClientFixture();
-        var data = AppPaths.Current.Data;
+        var data = f.Platform.Paths.Data;
         var s = new StoredSettingsStore(data);
         s.SetString("pass", "s3cret-پسورد");
         Assert.DoesNotContain("s3cret", File.ReadAllText(s.FilePath));
@@ -99,7 +99,7 @@ public class StoredSettingsTests
     public void A_damaged_protected_value_is_set_aside_and_reads_as_absent()
     {
         using var f = new ClientFixture();
-        var s = new StoredSettingsStore(AppPaths.Current.Data);
+        var s = new StoredSettingsStore(f.Platform.Paths.Data);
         s.SetString("pass", "p");
         var file = s.Protected.FileOf("pass");
         var bytes = File.ReadAllBytes(file);

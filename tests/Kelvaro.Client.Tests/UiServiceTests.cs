@@ -92,18 +92,12 @@ public class UiServiceTests
         main.socket = socket;
         var status = GameObject.Find("ping_status")!.GetComponent<Text>()!;
         status.Color = new Color(0.2f, 0.4f, 0.6f);
-        scripts_main.Clock = () => Now;
-        try
-        {
-            main.ping();
-            Assert.Equal(("timeCheck", "{\"ping\":0}"), socket.Sent[0]);
-            scripts_main.Clock = () => Now.AddMilliseconds(ms + 0.4);
-            socket.Handlers["timeCheck"](TimeCheck());
-        }
-        finally
-        {
-            scripts_main.Clock = () => DateTime.UtcNow;
-        }
+        var now = Now;
+        f.Platform.Clock = new TestClock(() => now);
+        main.ping();
+        Assert.Equal(("timeCheck", "{\"ping\":0}"), socket.Sent[0]);
+        now = Now.AddMilliseconds(ms + 0.4);
+        socket.Handlers["timeCheck"](TimeCheck());
         Assert.Equal(label, status.Value);
         Assert.Equal(new Color(r, g, b), status.Color);
         Assert.Equal(1000, main.ping_check_repeat);

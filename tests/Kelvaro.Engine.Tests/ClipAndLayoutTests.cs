@@ -4,32 +4,21 @@ namespace Kelvaro.Engine.Tests;
 
 public class ClipAndLayoutTests
 {
-    public static TheoryData<string, float, float, float, float?> Clips => new()
-    {
-        // clip, end scale x, y, z, end fill (null: not a fill clip)
-        { "show_scale", 1, 1, 1, null },
-        { "hide_scale", 0, 0, 0, null },
-        { "Show_X_Scale", 1, 1, 1, null },
-        { "Hide_X_Scale", 0, 1, 1, null },
-        { "Show_Radial_Scale", 1, 1, 1, 1f },
-        { "Hide_Radial_Scale", 0.5f, 0.5f, 0.5f, 0f },
-    };
+    private static readonly AnimationClip Shrink = new("shrink", 0.25f, (o, t) => o.Transform.LocalScale = new Vec3(1 - t, 1 - t, 1 - t));
 
-    [Theory]
-    [MemberData(nameof(Clips))]
-    public void Each_built_in_clip_ends_at_its_documented_values(string clip, float x, float y, float z, float? fill)
+    [Fact]
+    public void Clips_registered_with_the_engine_play_on_every_animation_and_an_own_clip_of_the_name_comes_first()
     {
         using var t = new TestEngine();
-        var o = new GameObject("Panel");
-        o.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
-        var img = o.AddComponent<Image>();
-        img.FillAmount = 0.5f;
-        var anim = o.AddComponent<Animation>();
-        Assert.True(anim.Play(clip));
-        t.Engine.Step(30, 1 / 30.0);            // 1 s: every panel clip is done within a second
-        Assert.False(anim.IsPlaying);
-        Assert.Equal(new Vec3(x, y, z), o.Transform.LocalScale);
-        if (fill is { } f) Assert.Equal(f, img.FillAmount, 3);
+        t.Engine.Clips.Register(Shrink);
+        var a = new GameObject("A").AddComponent<Animation>();
+        var b = new GameObject("B").AddComponent<Animation>()
+            .Add(new AnimationClip("shrink", 0.25f, (o, _) => o.Transform.LocalScale = new Vec3(2, 2, 2)));
+        Assert.True(a.Play("shrink") && b.Play("shrink"));
+        t.Engine.Step(30, 1 / 30.0);
+        Assert.Equal((Vec3.Zero, new Vec3(2, 2, 2)), (a.GameObject.Transform.LocalScale, b.GameObject.Transform.LocalScale));
+        Assert.Contains("shrink", a.ClipNames);
+        Assert.False(a.Play("show_scale"));     // nothing of the game's is built in
     }
 
     [Fact]
@@ -37,8 +26,8 @@ public class ClipAndLayoutTests
     {
         using var t = new TestEngine();
         var o = new GameObject("Panel");
-        var anim = o.AddComponent<Animation>();
-        anim.Play("hide_scale");
+        var anim = o.AddComponent<Animation>().Add(Shrink);
+        anim.Play("shrink");
         t.Engine.Time.TimeScale = 0;
         t.Engine.Step(60);
         Assert.True(anim.IsPlaying);

@@ -96,13 +96,13 @@ public class FocusTests
     {
         using var t = new TestEngine();
         var panel = Ui.Image(null, "panel", Vec2.Zero, new Vec2(640, 360), new Vec2(200, 100)).GameObject;
-        var anim = panel.AddComponent<Animation>();
+        var anim = panel.AddComponent<Animation>().Add(new AnimationClip("pop", 0.35f, (o, p) => o.Transform.LocalScale = new Vec3(p, p, p)));
         t.Engine.Step(1);
         var frames = new Dictionary<bool, int>();
         foreach (var reduced in new[] { false, true })
         {
             t.Engine.ReducedMotion = reduced;
-            anim.Play("show_scale");
+            anim.Play("pop");
             var n = 0;
             while (anim.IsPlaying && n < 600) { t.Engine.Step(1); n++; }
             frames[reduced] = n;

@@ -40,7 +40,7 @@ public sealed class HomeSocket : Component, IEventSocket
         if (client == null)
         {
             // Made on the UI thread, so its handlers come back on it.
-            client = new SocketIoClient(Url, new SocketIoClientOptions { AutoConnect = AutoConnect });
+            client = ClientPlatform.Current.Sockets(Url, new SocketIoClientOptions { AutoConnect = AutoConnect });
             foreach (var (name, handler) in handlers) client.On(name, handler);
         }
         client.Url = Url;

@@ -38,10 +38,10 @@ public sealed class Menu_Settings : Component
     public void Change_Music_Mute()
     {
         pressFx?.Play();
-        Switch("MusicVol", AudioMixer.MusicVolume, Music_SettingsBtn, MusicSprite);
+        Switch("MusicVol", GameAudio.MusicGroup, Music_SettingsBtn, MusicSprite);
     }
 
-    public void Change_FX_Mute() => Switch("FxVol", AudioMixer.FxVolume, Fx_SettingsBtn, FxSprite);
+    public void Change_FX_Mute() => Switch("FxVol", GameAudio.FxGroup, Fx_SettingsBtn, FxSprite);
 
     private void Switch(string key, string group, GameObject? button, Sprite?[] sprites)
     {

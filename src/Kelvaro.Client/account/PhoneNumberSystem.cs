@@ -30,7 +30,7 @@ public sealed class PhoneNumberSystem : Component
     public bool IsWaiting;
     public string phone_number_timer = "phone_number_timer";
     public Routine? timer;
-    private bool subscribed;
+    private SmsReceiver? subscribed;
 
     private static string Tr(string key) => I18n.Fields[key];
 
@@ -38,17 +38,17 @@ public sealed class PhoneNumberSystem : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed) SmsReceiver.MessageReceived -= OnSMSReceive;
-        subscribed = false;
+        if (subscribed != null) subscribed.MessageReceived -= OnSMSReceive;
+        subscribed = null;
     }
 
     /// <summary>The panel's scene-load step: the SMS subscription, and the box the stored state asks for.</summary>
     private void Load()
     {
-        if (!subscribed)
+        if (subscribed == null)
         {
-            SmsReceiver.MessageReceived += OnSMSReceive;
-            subscribed = true;
+            subscribed = ClientPlatform.Current.Sms;
+            subscribed.MessageReceived += OnSMSReceive;
         }
         if (error != null) error.Value = "";
         if (StoredSettings.GetInt(ValidatingKey, 0) == 1)
@@ -136,7 +136,7 @@ public sealed class PhoneNumberSystem : Component
             return;
         }
         var deadline = Deadline();
-        if (deadline is not { } t || t <= DateTime.UtcNow)
+        if (deadline is not { } t || t <= ClientPlatform.Current.Clock.UtcNow)
         {
             StoredSettings.DeleteKey(phone_number_timer);
             StoredSettings.DeleteKey(MobileTempKey);
@@ -180,7 +180,7 @@ public sealed class PhoneNumberSystem : Component
         {
             StoredSettings.SetString(MobileTempKey, JsonRead.Str(data["mobile"]) ?? "");
             var seconds = JsonRead.Int(data["code_expired"]) ?? 0;
-            StoredSettings.SetString(phone_number_timer, DateTime.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
+            StoredSettings.SetString(phone_number_timer, ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
             StoredSettings.SetInt(ValidatingKey, 1);
             IsWaiting = true;
             Box(InputBox, false);

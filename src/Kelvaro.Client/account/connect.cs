@@ -57,16 +57,16 @@ public sealed class connect : Component
         mixer ??= Engine.Mixer;
 
         // 1. Push messaging.
-        push = PushMessaging.Provider;
+        push = ClientPlatform.Current.Push;
         if (StoredSettings.GetString("firebaseToken", "") == "") push.TokenRegistrationOnInitEnabled = true;
         StartRoutine(CheckPushDependencies(push));
         // 2.
         slackSender("Start");
         // 3. The ad network.
-        AdNetworkSdk.Initialize(scripts_main.AdNetwork_KEY,
+        ClientPlatform.Current.Ads.Network.Initialize(scripts_main.AdNetwork_KEY,
             name => Log.Debug(name + " Initialized Successfully."),
             error => Log.Warning(error));
-        AdNetworkSdk.SetUserConsent(true);
+        ClientPlatform.Current.Ads.Network.SetUserConsent(true);
         // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
         // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
@@ -91,8 +91,8 @@ public sealed class connect : Component
             StoredSettings.SetFloat("FxVol", 0);
         }
         // 7.
-        mixer.SetFloat(AudioMixer.MusicVolume, StoredSettings.GetFloat("MusicVol", 0));
-        mixer.SetFloat(AudioMixer.FxVolume, StoredSettings.GetFloat("FxVol", 0));
+        mixer.SetFloat(GameAudio.MusicGroup, StoredSettings.GetFloat("MusicVol", 0));
+        mixer.SetFloat(GameAudio.FxGroup, StoredSettings.GetFloat("FxVol", 0));
         // 8. The background music, kept across scenes (one player only).
         if (Kelvaro.Engine.GameObject.Find("Music") is { } music)
         {
@@ -501,7 +501,7 @@ public sealed class connect : Component
 
     public void HomeOpen() => Engine.Scenes.Load("home");
 
-    public void OpenWebUpdate(string link) => Browser.Open(link);
+    public void OpenWebUpdate(string link) => ClientPlatform.Current.Browser.Open(link);
 
     public void Close() => scripts_main.exitApp();
 
@@ -609,5 +609,5 @@ public sealed class connect : Component
 
     /// <summary>Sends a start-up diagnostics line, prefixed with the stored user name.</summary>
     public void slackSender(string msg) =>
-        StartRoutine(SlackWebhookSender.SendMessage(StoredSettings.GetString("user", "") + ": " + msg));
+        StartRoutine(SlackWebhookSender.SendMessage(scripts_main.SlackWebhookUrl, StoredSettings.GetString("user", "") + ": " + msg));
 }

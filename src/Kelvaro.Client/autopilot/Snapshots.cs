@@ -1,3 +1,4 @@
+using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
@@ -64,7 +65,7 @@ public sealed class Snapshots(EngineHost engine, string dir)
         if (queue.Count == 0) return;
         var name = queue.Dequeue();
         if (!taken.Add(name)) return;
-        System.IO.Directory.CreateDirectory(Directory);
+        ClientPlatform.Current.Files.CreateDirectory(Directory);
         var path = Path.Combine(Directory, name.StartsWith('@') ? name[1..] + ".png" : FileName(name));
         if (engine.Backend.SaveScreenshot(path)) Log.Info($"autopilot: picture \"{name}\": {path}");
         else Log.Warning($"autopilot: picture \"{name}\" could not be taken");

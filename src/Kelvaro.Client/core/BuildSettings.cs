@@ -49,7 +49,7 @@ public sealed record BuildSettings
     {
         var s = new BuildSettings();
         if (shippedFile != null) s = s.Apply(ReadFile(shippedFile));
-        if (userFile != null && File.Exists(userFile)) s = s.Apply(ReadFile(userFile));
+        if (userFile != null && ClientPlatform.Current.Files.Exists(userFile)) s = s.Apply(ReadFile(userFile));
         foreach (var o in overrides ?? [])
         {
             var eq = o.IndexOf('=');
@@ -82,7 +82,7 @@ public sealed record BuildSettings
     {
         try
         {
-            if (WireJson.Parse(File.ReadAllText(path)) is JsonObject o) return o;
+            if (WireJson.Parse(ClientPlatform.Current.Files.ReadAllText(path)) is JsonObject o) return o;
             Log.Warning($"settings file {path} is not a JSON object; ignored");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

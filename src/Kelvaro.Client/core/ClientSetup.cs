@@ -3,21 +3,45 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
 
-/// <summary>Puts the client's files and settings in place before the first scene loads.</summary>
+/// <summary>Puts the client's platform, files and settings in place before the first scene loads.</summary>
 public static class ClientSetup
 {
     /// <summary>
-    /// Uses <paramref name="paths"/> for every file of the client, opens the stored settings, and
-    /// takes the build settings from the shipped file, the user's settings file and the
-    /// command-line overrides ("Name=value"), in that order; "embedded" addresses become
-    /// <paramref name="embeddedServerUrl"/> when the app runs the reference server in-process.
+    /// Makes <paramref name="platform"/> the client's platform, with the game's own parts handed to
+    /// it: the server that proves rewarded videos and the sponsored break's title. The app calls it
+    /// once at start-up, a test fixture once per test.
     /// </summary>
-    public static BuildSettings Configure(AppPaths paths, IEnumerable<string>? settingOverrides = null, string? embeddedServerUrl = null)
+    public static ClientPlatform Install(ClientPlatform platform)
     {
-        paths.Create();
-        AppPaths.Current = paths;
-        StoredSettings.Open(paths.Data);
-        var settings = BuildSettings.Load(BuildSettings.LocateShippedFile(), BuildSettings.UserFile(paths), settingOverrides);
+        platform.Paths.Create();
+        platform.RewardVerifier ??= new ServerRewardVerifier();
+        platform.Ads.Title = () => I18n.Fields["ad_break_title"];
+        return ClientPlatform.Install(platform);
+    }
+
+    /// <summary>What the game registers with an engine before its first scene: the panel clips and the mixer groups.</summary>
+    public static EngineHost Prepare(EngineHost engine)
+    {
+        PanelClips.Register(engine);
+        GameAudio.AddGroups(engine.Mixer);
+        return engine;
+    }
+
+    /// <summary>The desktop platform over <paramref name="paths"/>, configured (see the other overload).</summary>
+    public static BuildSettings Configure(AppPaths paths, IEnumerable<string>? settingOverrides = null, string? embeddedServerUrl = null) =>
+        Configure(Install(new ClientPlatform(paths)), settingOverrides, embeddedServerUrl);
+
+    /// <summary>
+    /// Opens the stored settings of <paramref name="platform"/>'s data folder, and takes the build
+    /// settings from the shipped file, the user's settings file and the command-line overrides
+    /// ("Name=value"), in that order; "embedded" addresses become <paramref name="embeddedServerUrl"/>
+    /// when the app runs the reference server in-process.
+    /// </summary>
+    public static BuildSettings Configure(ClientPlatform platform, IEnumerable<string>? settingOverrides = null, string? embeddedServerUrl = null)
+    {
+        if (!ReferenceEquals(ClientPlatform.Current, platform)) Install(platform);
+        _ = platform.Settings;
+        var settings = BuildSettings.Load(BuildSettings.LocateShippedFile(), BuildSettings.UserFile(platform.Paths), settingOverrides);
         if (embeddedServerUrl != null) settings = settings.WithEmbeddedServer(embeddedServerUrl);
         scripts_main.ApplySettings(settings);
         I18n.Reset();

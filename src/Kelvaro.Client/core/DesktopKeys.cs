@@ -24,11 +24,8 @@ public sealed class DesktopKeys : Component
         return holder.AddComponent<DesktopKeys>();
     }
 
-    /// <summary>The working folder the window library drops its own F12 pictures in; they are removed.</summary>
-    public static string? StrayFolder { get; set; }
-
     /// <summary>The folder F12 writes to.</summary>
-    public static string ScreenshotFolder => Path.Combine(AppPaths.Current.Data, "screenshots");
+    public static string ScreenshotFolder => Path.Combine(ClientPlatform.Current.Paths.Data, "screenshots");
 
     /// <summary>The file of a screenshot taken at <paramref name="at"/> (local time), to the millisecond.</summary>
     public static string ScreenshotFile(DateTime at) =>
@@ -51,11 +48,11 @@ public sealed class DesktopKeys : Component
             // The picture is written at the end of the frame that asked for it.
             var shot = pendingShot;
             pendingShot = null;
-            if (File.Exists(shot)) ToastBanner.Show(string.Format(CultureInfo.InvariantCulture, I18n.Fields["screenshot_saved"], shot), false);
+            if (ClientPlatform.Current.Files.Exists(shot)) ToastBanner.Show(string.Format(CultureInfo.InvariantCulture, I18n.Fields["screenshot_saved"], shot), false);
             else ToastBanner.Show(I18n.Fields["screenshot_failed"], false);
         }
         if (keys.Contains(Key.F12)) TakeScreenshot();
-        else if (pendingShot == null && StrayFolder != null && Engine.Time.FrameCount % 30 == 0) RemoveStrays();
+        else if (pendingShot == null && ClientPlatform.Current.StrayFolder != null && Engine.Time.FrameCount % 30 == 0) RemoveStrays();
         if (Engine.Time.RealTime >= nextCheck)
         {
             nextCheck = Engine.Time.RealTime + 1;
@@ -69,10 +66,10 @@ public sealed class DesktopKeys : Component
     /// <summary>Asks for a picture of the next frame; the toast follows once it is on disk.</summary>
     public string? TakeScreenshot()
     {
-        var path = ScreenshotFile(DateTime.Now);
+        var path = ScreenshotFile(ClientPlatform.Current.Clock.Now);
         try
         {
-            Directory.CreateDirectory(ScreenshotFolder);
+            ClientPlatform.Current.Files.CreateDirectory(ScreenshotFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -94,7 +91,8 @@ public sealed class DesktopKeys : Component
     {
         try
         {
-            foreach (var stray in Directory.EnumerateFiles(StrayFolder!, "screenshot*.png")) File.Delete(stray);
+            var files = ClientPlatform.Current.Files;
+            foreach (var stray in files.EnumerateFiles(ClientPlatform.Current.StrayFolder!, "screenshot*.png")) files.Delete(stray);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,6 +13,15 @@ public static class GameAudio
 {
     public const string ObjectName = "GameAudio";
     public const string MusicName = "music";
+    /// <summary>The mixer groups of the game's sounds, in decibels (the audio settings store them as "MusicVol" and "FxVol").</summary>
+    public const string MusicGroup = "MusicVolume", FxGroup = "FxVolume";
+
+    /// <summary>Adds the game's two groups to the mixer, at 0 dB.</summary>
+    public static void AddGroups(AudioMixer mixer)
+    {
+        mixer.AddGroup(MusicGroup);
+        mixer.AddGroup(FxGroup);
+    }
 
     private sealed class State
     {
@@ -69,7 +78,7 @@ public static class GameAudio
     public static bool MusicPlaying => States.TryGetValue(EngineHost.Current, out var s) && s.Music is { GameObject.Destroyed: false } m && m.IsPlaying;
 
     /// <summary>An audio source on <paramref name="owner"/> holding a sound, for scene fields such as a press sound.</summary>
-    public static AudioSource Source(GameObject owner, string soundName, string group = AudioMixer.FxVolume)
+    public static AudioSource Source(GameObject owner, string soundName, string group = GameAudio.FxGroup)
     {
         var source = owner.AddComponent<AudioSource>();
         source.Clip = Clip(soundName);
@@ -86,10 +95,10 @@ public static class GameAudio
         engine.Scenes.DontDestroyOnLoad(root);
         state.Root = root;
         state.Fx = root.AddComponent<AudioSource>();
-        state.Fx.Group = AudioMixer.FxVolume;
+        state.Fx.Group = GameAudio.FxGroup;
         var music = new GameObject("Music", root);
         state.Music = music.AddComponent<AudioSource>();
-        state.Music.Group = AudioMixer.MusicVolume;
+        state.Music.Group = GameAudio.MusicGroup;
         state.Music.Loop = true;
         scripts_main.Music = music;
         return state;

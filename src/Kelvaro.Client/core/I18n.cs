@@ -16,8 +16,8 @@ public static class I18n
 {
     private static I18nDictionary? fields;
 
-    /// <summary>The folder of the language files (beside the program unless set).</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "I18n");
+    /// <summary>The folder of the language files (the platform's).</summary>
+    public static string Folder => ClientPlatform.Current.LanguageFolder;
 
     public static I18nDictionary Fields
     {
@@ -34,8 +34,9 @@ public static class I18n
         fields.Clear();
         var code = Get2LetterISOCodeFromSystemLanguage();
         var path = FileOf(code);
-        if (!File.Exists(path)) path = FileOf("en");
-        if (!File.Exists(path))
+        var files = ClientPlatform.Current.Files;
+        if (!files.Exists(path)) path = FileOf("en");
+        if (!files.Exists(path))
         {
             Log.Error($"language file {FileOf(code)} not found (nor the English one)");
             return;
@@ -43,7 +44,7 @@ public static class I18n
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = files.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,7 +56,7 @@ public static class I18n
         {
             try
             {
-                Parse(File.ReadAllText(area), fields);
+                Parse(files.ReadAllText(area), fields);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -67,8 +68,9 @@ public static class I18n
     /// <summary>The area files of one language, in name order.</summary>
     public static IEnumerable<string> AreaFiles(string code)
     {
-        if (!Directory.Exists(Folder)) return [];
-        return Directory.GetFiles(Folder, "*." + code + ".txt").Order(StringComparer.Ordinal);
+        var files = ClientPlatform.Current.Files;
+        if (!files.DirectoryExists(Folder)) return [];
+        return files.EnumerateFiles(Folder, "*." + code + ".txt").Order(StringComparer.Ordinal);
     }
 
     public static string FileOf(string code) => Path.Combine(Folder, code + ".txt");

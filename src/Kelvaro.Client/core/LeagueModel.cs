@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
 
 namespace Kelvaro.Client;
 
@@ -14,7 +15,7 @@ public sealed class LeagueModel
         Group = group;
         GroupName = groupName;
         Time = time;
-        DateStart = dateStart ?? DateTime.Now;
+        DateStart = dateStart ?? ClientPlatform.Current.Clock.Now;
         LevelGamesIndex = levelGamesIndex;
         Ticket = ticket;
         TicketUser = ticketUser;

@@ -14,21 +14,19 @@ public static class NotificationManager
 {
     public const string ChannelId = "default_channel";
     public const string DesktopSettingKey = "notifications_desktop";
-    private static DesktopNotifications? layer;
+    private static DesktopNotifications? prepared;
 
-    /// <summary>The notification layer; made (with the channel registered) on first use.</summary>
+    /// <summary>The platform's notification layer, with the channel registered and the stored setting applied.</summary>
     public static DesktopNotifications Layer
     {
         get
         {
-            if (layer == null) Layer = new DesktopNotifications();
-            return layer!;
-        }
-        set
-        {
-            layer = value;
+            var layer = ClientPlatform.Current.Notifications;
+            if (ReferenceEquals(layer, prepared)) return layer;
             layer.RegisterChannel(new NotificationChannel(ChannelId, "Default Channel", "Generic notifications", 3));
             layer.DesktopEnabled = StoredSettings.GetInt(DesktopSettingKey, 1) == 1;
+            prepared = layer;
+            return layer;
         }
     }
 
@@ -62,8 +60,8 @@ public static class NotificationManager
         NotificationBanner.Ensure();
     }
 
-    /// <summary>Always true on the desktop: nothing there withholds notifications from an app.</summary>
-    public static bool AreNotificationsEnabled() => true;
+    /// <summary>Whether the system lets the game post notifications (always, on the desktop).</summary>
+    public static bool AreNotificationsEnabled() => ClientPlatform.Current.NotificationsAllowed();
 
     /// <summary>Opens the game's own notification settings panel.</summary>
     public static void OpenNotificationSettings() => NotificationSettingsPanel.Open();

@@ -51,7 +51,7 @@ public static class ServerCall
     /// </summary>
     public static (string code, string token) AccountSignature(DateTime? localNow = null)
     {
-        var code = LoginSignature.Stamp(localNow ?? DateTime.Now);
+        var code = LoginSignature.Stamp(localNow ?? ClientPlatform.Current.Clock.Now);
         return (code, security.Md5(code + scripts_main.KEY));
     }
 
@@ -93,7 +93,7 @@ public static class ServerCall
         if (overlay != null) scripts_main.Showing_Scale(overlay);
         try
         {
-            var transfer = Http.Transport.PostFormAsync(url, body);
+            var transfer = ClientPlatform.Current.Http.PostFormAsync(url, body);
             yield return Wait.For(transfer);
             var result = transfer.IsCompletedSuccessfully ? transfer.Result : HttpResult.Failed(transfer.Exception?.GetBaseException().Message ?? "cancelled");
 

@@ -54,19 +54,19 @@ public sealed partial class scripts_main
     {
         if (path == null || !InCache(path)) return null;
         var folder = Path.GetDirectoryName(path);
-        if (folder == null || !Directory.Exists(folder))
+        if (folder == null || !ClientPlatform.Current.Files.DirectoryExists(folder))
         {
             Log.Debug("Directory does not exist");
             return null;
         }
-        if (!File.Exists(path))
+        if (!ClientPlatform.Current.Files.Exists(path))
         {
             Log.Debug("File does not exist");
             return null;
         }
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ClientPlatform.Current.Files.ReadAllBytes(path);
             Log.Debug("Loaded Data from: " + Backslashed(path));
             var sprite = Sprite.FromBytes(EngineHost.Current, bytes, out var error, Path.GetFileNameWithoutExtension(path))
                 ?? throw new InvalidDataException(error ?? "not an image");
@@ -88,9 +88,10 @@ public sealed partial class scripts_main
         try
         {
             var folder = Path.GetDirectoryName(path)!;
-            if (File.Exists(folder)) File.Delete(folder);
-            Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(path, imageBytes);
+            var files = ClientPlatform.Current.Files;
+            if (files.Exists(folder)) files.Delete(folder);
+            files.CreateDirectory(folder);
+            files.WriteAllBytes(path, imageBytes);
             Log.Debug("Saved Data to: " + Backslashed(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -128,7 +129,7 @@ public sealed partial class scripts_main
 
     private static IEnumerator Download(string url, string? path, GameObject? obj)
     {
-        var fetch = Http.Transport.GetAsync(url);
+        var fetch = ClientPlatform.Current.Http.GetAsync(url);
         yield return Wait.For(fetch);
         var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
         if (!result.HasResponse || result.Status is < 200 or > 299)

@@ -91,7 +91,7 @@ public sealed partial class scripts_main
         {
             leagues_special = leagues.DeepClone();
             SpecialLeaguesList.Clear();
-            var now = DateTime.Now;
+            var now = ClientPlatform.Current.Clock.Now;
             foreach (var element in leagues)
             {
                 if (LeagueModel.FromLogin(element, now, out var problem) is { } league) SpecialLeaguesList.Add(league);

@@ -17,9 +17,6 @@ public sealed partial class scripts_main
     private IEventSocket? subscribedSocket;
     private bool watchRoundTrip;
 
-    /// <summary>The clock of the round trip (UTC).</summary>
-    public static Func<DateTime> Clock = () => DateTime.UtcNow;
-
     public DateTime t1;
     public DateTime t2;
     /// <summary>Milliseconds; 0 before the first reply.</summary>
@@ -60,7 +57,7 @@ public sealed partial class scripts_main
     {
         if (gameSocket == null) return;
         gameSocket.Emit("timeCheck", new JsonObject { ["ping"] = MyPing });
-        t1 = Clock();
+        t1 = ClientPlatform.Current.Clock.UtcNow;
     }
 
     public void pong(JsonNode? e)
@@ -77,7 +74,7 @@ public sealed partial class scripts_main
             return;
         }
         ping_check_repeat = repeat.Value;
-        t2 = Clock();
+        t2 = ClientPlatform.Current.Clock.UtcNow;
         MyPing = (t2 - t1).TotalMilliseconds;
         ShowRoundTrip((int)MyPing, low.Value, medium.Value, high.Value);
         StartRoutine(ping_pong());

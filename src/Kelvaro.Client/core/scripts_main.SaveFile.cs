@@ -24,11 +24,11 @@ public sealed partial class scripts_main
     {
         Log.Debug("SaveFile: " + text);
         var previous = LoadFile();
-        var entry = DateTime.UtcNow.ToString("D", CultureInfo.InvariantCulture) + "|\t" + text + "\n";
+        var entry = ClientPlatform.Current.Clock.UtcNow.ToString("D", CultureInfo.InvariantCulture) + "|\t" + text + "\n";
         var content = Bounded(entry + previous, SaveFileLimitBytes);
         try
         {
-            AtomicFile.WriteAllText(SaveFilePath, content);
+            ClientPlatform.Current.Files.WriteAllText(SaveFilePath, content);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -39,14 +39,14 @@ public sealed partial class scripts_main
     /// <summary>The diagnostics log; "" when there is none yet.</summary>
     public static string LoadFile()
     {
-        if (!File.Exists(SaveFilePath))
+        if (!ClientPlatform.Current.Files.Exists(SaveFilePath))
         {
             Log.Debug("File not found");
             return "";
         }
         try
         {
-            return File.ReadAllText(SaveFilePath, Encoding.UTF8);
+            return ClientPlatform.Current.Files.ReadAllText(SaveFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

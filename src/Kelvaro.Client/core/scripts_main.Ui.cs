@@ -1,4 +1,5 @@
 using System.Collections;
+using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
@@ -72,7 +73,7 @@ public sealed partial class scripts_main
         {
             if (timerobj.GetComponent<Text>() is { } text)
             {
-                var (value, red) = Timer_2Text(t, DateTime.UtcNow, init_Text);
+                var (value, red) = Timer_2Text(t, ClientPlatform.Current.Clock.UtcNow, init_Text);
                 text.Value = value;
                 if (red) text.Color = Color.Red;
             }

@@ -116,7 +116,7 @@ public sealed partial class scripts_main : Component
     }
 
     /// <summary>The persistent data folder.</summary>
-    public static string persistentDataPath => AppPaths.Current.Data;
+    public static string persistentDataPath => ClientPlatform.Current.Paths.Data;
 
     /// <summary>The scripts_main object of the scene loaded last.</summary>
     public static scripts_main? Instance { get; private set; }

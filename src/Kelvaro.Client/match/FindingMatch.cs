@@ -291,7 +291,7 @@ public sealed class FindingMatch : Component
                 var name = JsonRead.Str(p?["name"]) ?? "";
                 var path = name == "" ? null : scripts_main.CachePath("Powers", name + ".png");
                 // A power missing from the cache takes the library's own card picture.
-                images.Add(path != null && File.Exists(path) ? File.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+                images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
             }
         scripts_main.PlayerPowersImages = [.. images];
         if (data!["game_background"] is { } bg) Session.data["game_background"] = bg.DeepClone();

@@ -254,7 +254,7 @@ public sealed partial class GamePlay
             return;
         }
         var id = AdResponseID;
-        RewardedVideo.Show(id,
+        ClientPlatform.Current.Ads.Show(id,
             onOpened: () => AdResponseID = null,
             onRewarded: () =>
             {
@@ -267,7 +267,7 @@ public sealed partial class GamePlay
     }
 
     public void ADRequest(int index) =>
-        RewardedVideo.Request(scripts_main.AdNetwork_DoublePoint_ZoneID,
+        ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_DoublePoint_ZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
@@ -158,7 +159,7 @@ public sealed partial class GamePlay : Component
             Session.data.Remove("game_background");
             var segment = address.Split('/').LastOrDefault() ?? "";
             var path = segment == "" ? null : scripts_main.CachePath("Game", "Backgrounds", segment);
-            if (path != null && File.Exists(path)) scripts_main.loadImage(path, bg.GameObject);
+            if (path != null && ClientPlatform.Current.Files.Exists(path)) scripts_main.loadImage(path, bg.GameObject);
             else if (path != null && scripts_main.Instance is { } main) main.DownloadBundle(address, path, bg.GameObject);
         }
     }

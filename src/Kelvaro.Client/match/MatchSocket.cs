@@ -33,14 +33,11 @@ public sealed class MatchSocket : Component, IEventSocket
     private readonly HashSet<string> wired = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<JsonNode?>> kept = new(StringComparer.Ordinal);
 
-    /// <summary>Makes the client of the socket object; tests may replace it before a screen uses it.</summary>
-    public static Func<SocketIoClient> Factory = () => new SocketIoClient("", new SocketIoClientOptions { AutoConnect = false });
-
     public SocketIoClient Client { get; private set; } = null!;
 
     protected override void Awake()
     {
-        Client = Factory();
+        Client = ClientPlatform.Current.Sockets("", new SocketIoClientOptions { AutoConnect = false });
         foreach (var name in ServerEvents) Wire(name);
         // A new connection starts with nothing kept from the one before.
         Client.On("connect", () =>

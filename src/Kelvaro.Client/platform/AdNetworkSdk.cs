@@ -5,18 +5,19 @@ namespace Kelvaro.Client.Platform;
 /// <summary>
 /// Initialisation of the rewarded-video network: the application key (70 lowercase letters) and the
 /// player's data-protection consent. On the desktop the videos are the game's own sponsored breaks,
-/// so initialising checks the key's form and records the consent.
+/// so initialising checks the key's form and records the consent. One lives on the platform's
+/// ad stand-in (<see cref="Ads.RewardedVideo.Network"/>).
 /// </summary>
-public static class AdNetworkSdk
+public sealed class AdNetworkSdk
 {
     public const string NetworkName = "Kelvaro Sponsored Breaks";
 
-    public static bool Initialized { get; private set; }
+    public bool Initialized { get; private set; }
     /// <summary>Whether the player's data-protection consent has been given.</summary>
-    public static bool Consent { get; private set; }
+    public bool Consent { get; private set; }
 
     /// <summary>Initialises with the key; the result arrives on the calling (UI) thread's context.</summary>
-    public static void Initialize(string appKey, Action<string> onSuccess, Action<string> onError)
+    public void Initialize(string appKey, Action<string> onSuccess, Action<string> onError)
     {
         var context = SynchronizationContext.Current;
         _ = Task.Run(() =>
@@ -37,7 +38,7 @@ public static class AdNetworkSdk
         });
     }
 
-    public static void SetUserConsent(bool given) => Consent = given;
+    public void SetUserConsent(bool given) => Consent = given;
 
     /// <summary>Null for a well-formed key, else what is wrong with it (the key itself is never quoted).</summary>
     public static string? KeyProblem(string key)

@@ -29,9 +29,6 @@ public sealed class AppPaths
     public string Data { get; }
     public string Logs { get; }
 
-    /// <summary>The folders of this run; the XDG folders until the app sets them (tests set a temporary folder).</summary>
-    public static AppPaths Current { get; set; } = new(null);
-
     public void Create()
     {
         Directory.CreateDirectory(Config);

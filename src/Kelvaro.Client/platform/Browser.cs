@@ -3,24 +3,31 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Platform;
 
-/// <summary>
-/// Opens links outside the game: web pages in the desktop's browser (http and https only) and
-/// mail links in its mail program (mailto only), local folders in its file manager, through
-/// xdg-open without a shell.
-/// </summary>
-public static class Browser
+/// <summary>Opens links outside the game: web pages, mail links, local folders.</summary>
+public interface IBrowser
 {
-    /// <summary>Starts the desktop's opener with one address; replaced in tests.</summary>
-    public static Action<string> Launcher { get; set; } = XdgOpen;
-
     /// <summary>Opens a web page; false (and a log line) for anything but an absolute http(s) address.</summary>
-    public static bool Open(string url) => Launch(url, Uri.UriSchemeHttp, Uri.UriSchemeHttps);
-
+    bool Open(string url);
     /// <summary>Opens a "mailto:" link; false for anything else.</summary>
-    public static bool OpenMail(string link) => Launch(link, Uri.UriSchemeMailto);
-
+    bool OpenMail(string link);
     /// <summary>Opens a folder of the local disk in the desktop's file manager; false when it does not exist.</summary>
-    public static bool OpenFolder(string directory)
+    bool OpenFolder(string directory);
+}
+
+/// <summary>
+/// The desktop's opener: web pages in its browser (http and https only) and mail links in its mail
+/// program (mailto only), local folders in its file manager, through xdg-open without a shell.
+/// </summary>
+public sealed class DesktopBrowser(Action<string>? launcher = null) : IBrowser
+{
+    /// <summary>Starts the desktop's opener with one checked address.</summary>
+    public Action<string> Launcher { get; } = launcher ?? XdgOpen;
+
+    public bool Open(string url) => Launch(url, Uri.UriSchemeHttp, Uri.UriSchemeHttps);
+
+    public bool OpenMail(string link) => Launch(link, Uri.UriSchemeMailto);
+
+    public bool OpenFolder(string directory)
     {
         if (!Directory.Exists(directory))
         {
@@ -30,7 +37,7 @@ public static class Browser
         return Launch(new Uri(Path.GetFullPath(directory) + Path.DirectorySeparatorChar).AbsoluteUri, Uri.UriSchemeFile);
     }
 
-    private static bool Launch(string link, params string[] schemes)
+    private bool Launch(string link, params string[] schemes)
     {
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || !schemes.Contains(uri.Scheme))
         {

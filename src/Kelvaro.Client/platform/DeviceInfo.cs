@@ -20,7 +20,7 @@ public static class DeviceInfo
     {
         get
         {
-            var folder = AppPaths.Current.Data;
+            var folder = ClientPlatform.Current.Paths.Data;
             lock (Gate)
             {
                 if (cached is { } c && c.Folder == folder) return c.Id;

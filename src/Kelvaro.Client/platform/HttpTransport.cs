@@ -131,14 +131,3 @@ public sealed class HttpClientTransport : IHttpTransport
         }
     }
 }
-
-/// <summary>The transport every call uses; tests put a scripted one in.</summary>
-public static class Http
-{
-    private static IHttpTransport? transport;
-    public static IHttpTransport Transport
-    {
-        get => transport ??= new HttpClientTransport();
-        set => transport = value;
-    }
-}

@@ -87,14 +87,3 @@ public sealed class DesktopPushMessaging : IPushMessaging
         }
     }
 }
-
-/// <summary>The push messaging service in use; tests put their own in.</summary>
-public static class PushMessaging
-{
-    private static IPushMessaging? provider;
-    public static IPushMessaging Provider
-    {
-        get => provider ??= new DesktopPushMessaging(AppPaths.Current.Data);
-        set => provider = value;
-    }
-}

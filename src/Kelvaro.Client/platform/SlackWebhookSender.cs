@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Wire.Sealing;
 
-namespace Kelvaro.Client;
+namespace Kelvaro.Client.Platform;
 
 /// <summary>
 /// Posts start-up diagnostics lines to the developers' chat channel through its incoming webhook.
@@ -13,21 +12,14 @@ namespace Kelvaro.Client;
 /// </summary>
 public static class SlackWebhookSender
 {
-    /// <summary>The webhook address (the build setting).</summary>
-    public static string webhookUrl => scripts_main.SlackWebhookUrl;
-    /// <summary>The last line given to the sender.</summary>
-    public static string message = "";
-
     /// <summary>The request body: {"text": text} as JSON, every character escaped as JSON requires.</summary>
     public static string Payload(string text) => WireJson.Print(new JsonObject { ["text"] = text });
 
-    /// <summary>A routine: one POST of the line, no retry, no queue.</summary>
-    public static IEnumerator SendMessage(string text)
+    /// <summary>A routine: one POST of the line to <paramref name="url"/>, no retry, no queue; nothing for no address.</summary>
+    public static IEnumerator SendMessage(string url, string text)
     {
-        message = text;
-        var url = webhookUrl;
         if (string.IsNullOrEmpty(url)) yield break;
-        var post = Http.Transport.PostJsonAsync(url, Payload(text));
+        var post = ClientPlatform.Current.Http.PostJsonAsync(url, Payload(text));
         yield return Wait.For(post);
         var result = post.IsCompletedSuccessfully ? post.Result : HttpResult.Failed(post.Exception?.GetBaseException().Message ?? "cancelled");
         if (result.Status is >= 200 and < 300)

@@ -10,17 +10,17 @@ namespace Kelvaro.Client.Platform;
 /// A message that arrives just before the device knows its number (the code goes out before the
 /// server's answer names the number) is held for a short while and delivered once it does.
 /// </summary>
-public static class SmsReceiver
+public sealed class SmsReceiver(ClientPlatform platform)
 {
-    /// <summary>How long a message to a number not (yet) the device's is held.</summary>
-    public static TimeSpan HoldFor { get; set; } = TimeSpan.FromSeconds(20);
-
-    private static Action<object?, string>? handlers;
+    private Action<object?, string>? handlers;
     /// <summary>The engine of the UI thread the receivers subscribed on (messages come from other threads).</summary>
-    private static EngineHost? ui;
+    private EngineHost? ui;
+
+    /// <summary>How long a message to a number not (yet) the device's is held.</summary>
+    public TimeSpan HoldFor { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Each received message: (sender object, text). Raised on the UI thread of the subscriber.</summary>
-    public static event Action<object?, string>? MessageReceived
+    public event Action<object?, string>? MessageReceived
     {
         add
         {
@@ -31,18 +31,18 @@ public static class SmsReceiver
     }
 
     /// <summary>A message for <paramref name="mobile"/> reached the device; safe from any thread.</summary>
-    public static void Deliver(string mobile, string text)
+    public void Deliver(string mobile, string text)
     {
         var engine = EngineHost.CurrentOrNull ?? ui;
         if (engine == null) return;
         Arrive(engine, mobile, text, DateTime.UtcNow + HoldFor);
     }
 
-    private static void Arrive(EngineHost engine, string mobile, string text, DateTime until)
+    private void Arrive(EngineHost engine, string mobile, string text, DateTime until)
     {
         engine.Dispatcher.Post(() =>
         {
-            if (StoredSettings.GetString("mobile_temp", "") == mobile)
+            if (platform.Settings.GetString("mobile_temp", "") == mobile)
             {
                 Raise(text);
                 return;
@@ -53,7 +53,7 @@ public static class SmsReceiver
     }
 
     /// <summary>Raises the event for a message (on the UI thread); a failing handler is logged.</summary>
-    public static void Raise(string text)
+    public void Raise(string text)
     {
         try
         {

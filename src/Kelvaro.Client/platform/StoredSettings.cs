@@ -200,20 +200,10 @@ public sealed class StoredSettingsStore
     }
 }
 
-/// <summary>The stored settings of this install (see <see cref="StoredSettingsStore"/>).</summary>
+/// <summary>The stored settings of this install: shorthand for the platform's <see cref="ClientPlatform.Settings"/>.</summary>
 public static class StoredSettings
 {
-    private static StoredSettingsStore? current;
-
-    /// <summary>The open store; opened under <see cref="AppPaths.Current"/> on first use.</summary>
-    public static StoredSettingsStore Current
-    {
-        get => current ??= new StoredSettingsStore(AppPaths.Current.Data);
-        set => current = value;
-    }
-
-    /// <summary>Opens the store of a data folder and makes it the current one.</summary>
-    public static StoredSettingsStore Open(string dataFolder) => current = new StoredSettingsStore(dataFolder);
+    private static StoredSettingsStore Current => ClientPlatform.Current.Settings;
 
     public static bool HasKey(string key) => Current.HasKey(key);
     public static void DeleteKey(string key) => Current.DeleteKey(key);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Art;
+using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Scenes;
@@ -221,7 +222,7 @@ public static class FiguresScene
 
     private static void Seed(string? path, string art)
     {
-        if (path == null || File.Exists(path)) return;
+        if (path == null || ClientPlatform.Current.Files.Exists(path)) return;
         if (ArtCatalog.Png(art) is { } png) scripts_main.CatchImage(path, png);
     }
 

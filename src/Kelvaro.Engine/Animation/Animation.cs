@@ -1,23 +1,18 @@
 namespace Kelvaro.Engine;
 
-/// <summary>Plays named clips on its object. The six panel clips are always available.</summary>
+/// <summary>Plays named clips on its object: its own, and those registered with the engine (<see cref="EngineHost.Clips"/>).</summary>
 public sealed class Animation : Component
 {
     private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     private AnimationClip? playing;
     private float time;
 
-    public Animation()
-    {
-        foreach (var c in BuiltInClips.All) clips[c.Name] = c;
-    }
-
     /// <summary>Run on real time, so the clip plays while the game is paused.</summary>
     public bool UnscaledTime { get; set; }
     public string? CurrentClip => playing?.Name;
     public bool IsPlaying => playing != null;
     public bool IsPlayingClip(string name) => playing?.Name == name;
-    public IEnumerable<string> ClipNames => clips.Keys;
+    public IEnumerable<string> ClipNames => clips.Keys.Union(Engine.Clips.Names);
 
     public Animation Add(AnimationClip clip)
     {
@@ -25,12 +20,15 @@ public sealed class Animation : Component
         return this;
     }
 
-    public bool Has(string name) => clips.ContainsKey(name);
+    public bool Has(string name) => Find(name) != null;
+
+    private AnimationClip? Find(string name) =>
+        clips.TryGetValue(name, out var own) ? own : Engine.Clips.TryGet(name, out var shared) ? shared : null;
 
     /// <summary>Start a clip from its beginning; false (and a log line) for an unknown name.</summary>
     public bool Play(string name)
     {
-        if (!clips.TryGetValue(name, out var clip))
+        if (Find(name) is not { } clip)
         {
             Log.Warning($"animation \"{name}\" not found on \"{GameObject.Name}\"");
             return false;

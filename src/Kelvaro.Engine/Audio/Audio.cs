@@ -30,17 +30,28 @@ public sealed class AudioClip(string name, byte[] wav)
     }
 }
 
-/// <summary>Mixer groups with volume parameters in decibels; -80 dB is silent.</summary>
+/// <summary>
+/// Mixer groups with volume parameters in decibels; -80 dB is silent. The game names its groups
+/// (<see cref="AddGroup"/>); a source on no group, or on one never added, plays at the master volume.
+/// </summary>
 public sealed class AudioMixer
 {
-    public const string MusicVolume = "MusicVolume";
-    public const string FxVolume = "FxVolume";
-    private readonly Dictionary<string, float> parameters = new() { [MusicVolume] = 0, [FxVolume] = 0 };
+    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
 
     public event Action? Changed;
 
+    /// <summary>Adds a group at <paramref name="decibels"/> (a group already there keeps its value).</summary>
+    public void AddGroup(string name, float decibels = 0)
+    {
+        if (parameters.TryAdd(name, Math.Clamp(decibels, -80, 20))) Changed?.Invoke();
+    }
+
+    public IEnumerable<string> Groups => parameters.Keys;
+
+    /// <summary>Sets a group's volume; false (nothing changed) for a group never added.</summary>
     public bool SetFloat(string name, float decibels)
     {
+        if (!parameters.ContainsKey(name)) return false;
         parameters[name] = Math.Clamp(decibels, -80, 20);
         Changed?.Invoke();
         return true;
@@ -78,8 +89,8 @@ public sealed class AudioSource : Component
     }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
-    /// <summary>"MusicVolume" or "FxVolume".</summary>
-    public string Group { get; set; } = AudioMixer.FxVolume;
+    /// <summary>The mixer group it plays through ("": none, the master volume only).</summary>
+    public string Group { get; set; } = "";
     private bool mute;
     private float volume = 1;
 

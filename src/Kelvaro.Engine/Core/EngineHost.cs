@@ -56,6 +56,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>For players who need it: one-shot animations play four times as fast, and effects that shake stay still.</summary>
     public bool ReducedMotion { get; set; }
     public AudioMixer Mixer { get; } = new();
+    /// <summary>Clips every <see cref="Animation"/> of this engine can play by name (the game registers its own).</summary>
+    public AnimationClipSet Clips { get; } = new();
     public EngineStats Stats { get; } = new();
     /// <summary>Input made by code, merged into each frame after the backend's own.</summary>
     public SyntheticInput Synthetic { get; } = new();

@@ -4,57 +4,43 @@ using SkiaSharp;
 namespace Kelvaro.Engine;
 
 /// <summary>
-/// Finds a font with full Persian coverage: Vazirmatn from the project's node packages (or
-/// KELVARO_FONT_DIR), then fontconfig's Vazirmatn or Noto Sans Arabic.
+/// Where to look for the text's fonts: folders holding the regular and bold files by name, then
+/// fontconfig's families; a font is taken only when it covers <see cref="Coverage"/>.
+/// <see cref="InstallHint"/> is the message when none is found.
 /// </summary>
+public sealed record FontSearch(
+    IReadOnlyList<string> Folders, string RegularFile, string BoldFile, IReadOnlyList<string> Families, string InstallHint)
+{
+    /// <summary>Letters a font must have to be used: those of Persian that Arabic-only fonts may lack (peh, tcheh, jeh, gaf, farsi yeh).</summary>
+    public string Coverage { get; init; } = "پچژگی";
+
+    /// <summary>Fontconfig's own choice for Persian, when the app named nothing.</summary>
+    public static FontSearch System { get; } = new([], "", "", [""], "No font with Persian coverage was found (fontconfig knows none).");
+}
+
+/// <summary>Finds the fonts a <see cref="FontSearch"/> describes.</summary>
 public static class FontLocator
 {
-    public const string InstallHint =
-        "No Persian font found. Run ./kelvaro setup (installs Vazirmatn from npm and Debian's fonts-noto-core), " +
-        "or install a font with Persian coverage (apt-get install fonts-noto-core) or set KELVARO_FONT_DIR to a folder holding Vazirmatn-Regular.ttf.";
-
     public sealed record FontFiles(string Regular, string Bold, string Source);
 
-    private static FontFiles? found;
-    private static bool searched;
-    private static readonly object Gate = new();
-
-    public static FontFiles? Find()
+    public static FontFiles? Find(FontSearch search)
     {
-        lock (Gate)
+        foreach (var dir in search.Folders)
         {
-            if (!searched) { found = Search(); searched = true; }
-            return found;
-        }
-    }
-
-    private static FontFiles? Search()
-    {
-        foreach (var dir in CandidateDirs())
-        {
-            var regular = Path.Combine(dir, "Vazirmatn-Regular.ttf");
+            if (search.RegularFile.Length == 0) break;
+            var regular = Path.Combine(dir, search.RegularFile);
             if (!File.Exists(regular)) continue;
-            var bold = Path.Combine(dir, "Vazirmatn-Bold.ttf");
-            if (HasPersian(regular)) return new FontFiles(regular, File.Exists(bold) ? bold : regular, dir);
+            var bold = Path.Combine(dir, search.BoldFile);
+            if (Covers(regular, search.Coverage)) return new FontFiles(regular, File.Exists(bold) ? bold : regular, dir);
         }
-        foreach (var family in new[] { "Vazirmatn", "Noto Sans Arabic", "Noto Naskh Arabic" })
+        foreach (var family in search.Families)
         {
             var regular = FcMatch($"{family}:lang=fa");
-            if (regular == null || !HasPersian(regular)) continue;
+            if (regular == null || !Covers(regular, search.Coverage)) continue;
             var bold = FcMatch($"{family}:lang=fa:weight=bold") ?? regular;
-            return new FontFiles(regular, HasPersian(bold) ? bold : regular, "fontconfig " + family);
+            return new FontFiles(regular, Covers(bold, search.Coverage) ? bold : regular, "fontconfig " + (family.Length > 0 ? family : "default"));
         }
         return null;
-    }
-
-    private static IEnumerable<string> CandidateDirs()
-    {
-        if (Environment.GetEnvironmentVariable("KELVARO_FONT_DIR") is { Length: > 0 } env) yield return env;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            yield return Path.Combine(dir.FullName, "tools", "node_modules", "vazirmatn", "fonts", "ttf");
-            yield return Path.Combine(dir.FullName, "fonts");
-        }
     }
 
     private static string? FcMatch(string pattern)
@@ -75,13 +61,12 @@ public static class FontLocator
         }
     }
 
-    private static bool HasPersian(string file)
+    private static bool Covers(string file, string letters)
     {
         using var tf = SKTypeface.FromFile(file);
         if (tf == null) return false;
         using var font = new SKFont(tf);
-        // Persian letters that Arabic-only fonts may lack: peh, tcheh, jeh, gaf, farsi yeh.
-        foreach (var ch in "پچژگی")
+        foreach (var ch in letters)
             if (font.GetGlyph(ch) == 0) return false;
         return true;
     }

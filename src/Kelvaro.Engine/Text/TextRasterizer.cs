@@ -39,16 +39,19 @@ public static class TextRasterizer
     private static Mapper? mapper;
     private static readonly object Gate = new();
 
-    /// <summary>Load the fonts; false (with a message saying how to install one) when none has Persian.</summary>
-    public static bool TryInitialise(out string message)
+    /// <summary>
+    /// Loads the fonts <paramref name="search"/> finds (once: later calls keep the first fonts);
+    /// false, with the search's install hint, when none covers its letters.
+    /// </summary>
+    public static bool TryInitialise(FontSearch search, out string message)
     {
         lock (Gate)
         {
             if (mapper != null) { message = "ready"; return true; }
-            var files = FontLocator.Find();
+            var files = FontLocator.Find(search);
             if (files == null)
             {
-                message = FontLocator.InstallHint;
+                message = search.InstallHint;
                 return false;
             }
             var regular = SKTypeface.FromFile(files.Regular);
@@ -63,7 +66,8 @@ public static class TextRasterizer
     {
         get
         {
-            if (mapper == null && !TryInitialise(out var message)) throw new InvalidOperationException(message);
+            // Text drawn before the app named its fonts takes fontconfig's Persian font.
+            if (mapper == null && !TryInitialise(FontSearch.System, out var message)) throw new InvalidOperationException(message);
             return mapper!;
         }
     }

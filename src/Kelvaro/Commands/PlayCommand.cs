@@ -70,6 +70,7 @@ public static class PlayCommand
         };
         var paths = new AppPaths(o.DataDir);
         paths.Create();
+        var platform = ClientSetup.Install(new ClientPlatform(paths));
         Log.Verbose = o.Verbose;
         Log.OpenFile(Path.Combine(paths.Logs, "kelvaro.log"));
 
@@ -103,7 +104,7 @@ public static class PlayCommand
         // The embedded reference server, unless the player named another one, starts beside the
         // font and the window rather than after them.
         var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
-        if (!TextRasterizer.TryInitialise(out var fontMessage))
+        if (!TextRasterizer.TryInitialise(GameFonts.Search(), out var fontMessage))
         {
             Console.Error.WriteLine("kelvaro: " + fontMessage);
             StopEmbedded(serverStart);
@@ -128,9 +129,9 @@ public static class PlayCommand
             backend = window;
             // raylib itself writes "screenshotNNN.png" to the working folder on F12; keep those
             // out of the player's folder (the game's own F12 picture goes to screenshots/).
-            DesktopKeys.StrayFolder = Path.Combine(paths.Data, "cache", "window");
-            Directory.CreateDirectory(DesktopKeys.StrayFolder);
-            Directory.SetCurrentDirectory(DesktopKeys.StrayFolder);
+            platform.StrayFolder = Path.Combine(paths.Data, "cache", "window");
+            Directory.CreateDirectory(platform.StrayFolder);
+            Directory.SetCurrentDirectory(platform.StrayFolder);
         }
 
         // The embedded server has been starting meanwhile; the game needs its address from here on.
@@ -142,7 +143,7 @@ public static class PlayCommand
                 embedded = serverStart.GetAwaiter().GetResult();
                 Log.Info($"embedded server: {embedded.BaseUrl}");
                 // The embedded server's text messages reach this device's SMS receiver.
-                embedded.SmsOutbox.Sent += m => Kelvaro.Client.Platform.SmsReceiver.Deliver(m.Mobile, m.Text);
+                embedded.SmsOutbox.Sent += m => platform.Sms.Deliver(m.Mobile, m.Text);
             }
             catch (Exception ex)
             {
@@ -151,9 +152,9 @@ public static class PlayCommand
                 return 7;
             }
         }
-        ClientSetup.Configure(paths, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        ClientSetup.Configure(platform, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
         // The first call's connection and code paths are made ready while start-up shows its first screen.
-        if (embedded != null) _ = Task.Run(() => Kelvaro.Client.Platform.Http.Transport.GetAsync(embedded.BaseUrl + "/"));
+        if (embedded != null) _ = Task.Run(() => platform.Http.GetAsync(embedded.BaseUrl + "/"));
         // What the drawing code drew once is read back at the next start (a new build draws afresh).
         ArtDiskCache.Open(Path.Combine(paths.Data, "cache", "art"),
             typeof(Kelvaro.Art.ArtCatalog).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + typeof(HubArt).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
@@ -196,7 +197,7 @@ public static class PlayCommand
 
     private static int RunEngine(IBackend backend, PlayOptions o)
     {
-        using var engine = new EngineHost(backend);
+        using var engine = ClientSetup.Prepare(new EngineHost(backend));
         SceneRegistry.RegisterAll(engine.Scenes);
         // The window opens where the player left it, unless this run names a size (or is scripted).
         if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)

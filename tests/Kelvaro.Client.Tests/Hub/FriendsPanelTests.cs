@@ -28,7 +28,7 @@ public class FriendsPanelTests
             scripts_main.room_level = -1;
             scripts_main.AllFriends.Clear();
             scripts_main.level_game = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
-            FirendSystem.UtcNow = () => Now;
+            F.Core.Platform.Clock = new TestClock(() => Now);
             before?.Invoke();
             F.Http.Reply = (url, _) =>
             {
@@ -55,7 +55,6 @@ public class FriendsPanelTests
 
         public void Dispose()
         {
-            FirendSystem.UtcNow = () => DateTime.UtcNow;
             F.Dispose();
         }
     }

@@ -43,15 +43,13 @@ internal sealed class HubFixture : IDisposable
 {
     public readonly ClientFixture Core;
     public readonly TestPush Push = new();
-    public readonly List<string> Opened = [];
-    private readonly Action<string> previousLauncher = Browser.Launcher;
+    public List<string> Opened => Core.Opened;
 
     public HubFixture(string language = "EN")
     {
         Core = new ClientFixture(language);
         SceneRegistry.RegisterAll(Core.Engine.Scenes);
-        PushMessaging.Provider = Push;
-        Browser.Launcher = url => Opened.Add(url);
+        Core.Platform.Push = Push;
         connect.pushTokenGet = false;
         scripts_main.DeveloperMode = false;
         scripts_main.SlackWebhookUrl = "";
@@ -62,7 +60,6 @@ internal sealed class HubFixture : IDisposable
         scripts_main.onlineFriends.Clear();
         scripts_main.GameRequests.Clear();
         scripts_main.Friend_Game_RequestID = null;
-        home.NotificationsEnabled = () => true;
         socket_request.SearchByUserID = _ => null;
     }
 
@@ -86,7 +83,7 @@ internal sealed class HubFixture : IDisposable
     public RecordingTransport RealHttp()
     {
         var t = new RecordingTransport(new HttpClientTransport());
-        Platform.Http.Transport = t;
+        Core.Platform.Http = t;
         return t;
     }
 
@@ -128,8 +125,6 @@ internal sealed class HubFixture : IDisposable
 
     public void Dispose()
     {
-        Browser.Launcher = previousLauncher;
-        PushMessaging.Provider = null!;
         Core.Dispose();
     }
 }

@@ -50,7 +50,7 @@ public class HubTests
     [Fact]
     public void Only_the_shown_popups_action_runs_once_and_the_cancel_button_comes_back_a_second_later()
     {
-        using var f = OnHub(() => home.NotificationsEnabled = () => false);
+        using var f = OnHub(() => ClientPlatform.Current.NotificationsAllowed = () => false);
         // The notification popup greets a player who has notifications off.
         Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 2));
         Assert.Equal("Notification access", HubFixture.TextOf("popup_title"));
@@ -103,7 +103,7 @@ public class HubTests
     [Fact]
     public void The_notification_popup_opens_the_settings_when_it_is_the_one_pressed()
     {
-        using var f = OnHub(() => home.NotificationsEnabled = () => false);
+        using var f = OnHub(() => ClientPlatform.Current.NotificationsAllowed = () => false);
         Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 2));
         f.Click("popup_yes");
         f.Engine.Step(30);
@@ -188,8 +188,8 @@ public class HubTests
         Assert.Equal("https://kelvaro.invalid/", f.Opened[2]);
 
         foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "relative/page", "mailto:x@y.invalid" })
-            Assert.False(Browser.Open(bad));
-        Assert.False(Browser.OpenMail("https://kelvaro.invalid"));
+            Assert.False(f.Core.Platform.Browser.Open(bad));
+        Assert.False(f.Core.Platform.Browser.OpenMail("https://kelvaro.invalid"));
         Assert.Equal(3, f.Opened.Count);
     }
 

@@ -19,11 +19,10 @@ public class NoticeAndLeagueTests
             F = new HubFixture();
             // A returning player: the presenter's first-run dialogue does not hold the notices back.
             foreach (var key in HelperManager.AllKeys) Kelvaro.Client.Platform.StoredSettings.SetInt(key, 1);
-            NoticeSystem.Now = () => Clock;
-            LeagueSystem.Now = () => Clock;
-            LeagueSystem.Quit = () => Quits++;
+            F.Core.Platform.Clock = new TestClock(() => Clock);
+            F.Core.Platform.Quit = () => Quits++;
             Notifications = new Kelvaro.Client.Platform.DesktopNotifications(() => Clock, notifySend: null);
-            NotificationManager.Layer = Notifications;
+            F.Core.Platform.Notifications = Notifications;
             scripts_main.token = "tok";
             scripts_main.UserID = "me";
             scripts_main.PlayerName = "Sara";
@@ -47,9 +46,6 @@ public class NoticeAndLeagueTests
 
         public void Dispose()
         {
-            NoticeSystem.Now = () => DateTime.Now;
-            LeagueSystem.Now = () => DateTime.Now;
-            LeagueSystem.Quit = scripts_main.exitApp;
             NoticeSystem.LoginNotices.Clear();
             F.Dispose();
         }

@@ -113,7 +113,7 @@ public class RewardsTests
     {
         using var f = OnHub();
         var notices = new DesktopNotifications(notifySend: "");
-        NotificationManager.Layer = notices;
+        f.Core.Platform.Notifications = notices;
         f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }, remaining: 3600));
         Wheel.OpenLucky();
         Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null));
@@ -210,48 +210,40 @@ public class RewardsTests
     {
         using var f = OnHub();
         var verifier = new TestVerifier();
-        var previous = ServerRewardVerifier.Current;
-        ServerRewardVerifier.Current = verifier;
-        try
-        {
-            var coin = new JsonObject { ["kind"] = "coin", ["count"] = 60, ["name"] = "coin" };
-            f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(3, (JsonObject)coin.DeepClone())) : Json(BoxesReply(2));
-            f.Click("GiftBox_Btn");
-            Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
-            Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
-            var popup = HubFixture.Obj("StepvideoReward").FindDeep("GiftResponse")!;
-            Assert.True(f.RunUntil(() => popup.Transform.LocalScale.X > 0.95f, 10));
-            var sent = FormEncoding.ParseBody(f.Http.Requests.Last(r => Kind(r.Body) == "ads").Body).ToDictionary(kv => kv.Key, kv => kv.Value);
-            Assert.Equal(("2", "token-1"), (sent["index"], sent["reward_token"]));
-            Assert.Equal(3, Boxes.progressbar!.Value);
-            Assert.Equal("60", popup.FindDeep("GiftCoinCounter")!.FindDeep("CoinText")!.GetComponent<Text>()!.Value);
-            Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
+        f.Core.Platform.RewardVerifier = verifier;
+        var coin = new JsonObject { ["kind"] = "coin", ["count"] = 60, ["name"] = "coin" };
+        f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(3, (JsonObject)coin.DeepClone())) : Json(BoxesReply(2));
+        f.Click("GiftBox_Btn");
+        Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
+        Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
+        var popup = HubFixture.Obj("StepvideoReward").FindDeep("GiftResponse")!;
+        Assert.True(f.RunUntil(() => popup.Transform.LocalScale.X > 0.95f, 10));
+        var sent = FormEncoding.ParseBody(f.Http.Requests.Last(r => Kind(r.Body) == "ads").Body).ToDictionary(kv => kv.Key, kv => kv.Value);
+        Assert.Equal(("2", "token-1"), (sent["index"], sent["reward_token"]));
+        Assert.Equal(3, Boxes.progressbar!.Value);
+        Assert.Equal("60", popup.FindDeep("GiftCoinCounter")!.FindDeep("CoinText")!.GetComponent<Text>()!.Value);
+        Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
 
-            popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
-            var seen = new List<float>();
-            for (var i = 0; i < 20; i++)
-            {
-                f.Engine.Step(1, 0.05);
-                if (seen.Count == 0 || seen[^1] != Boxes.progressbar.Value) seen.Add(Boxes.progressbar.Value);
-            }
-            Assert.Equal([3.25f, 3.5f, 3.75f, 4f], seen);
-
-            // The last box: the bar stays full after its prize.
-            f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(-1, (JsonObject)coin.DeepClone())) : Json(BoxesReply(4));
-            Boxes.Open();
-            Assert.True(f.RunUntil(() => GameObject.Find("step5") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
-            Step(5).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
-            Assert.True(f.RunUntil(() => Boxes.active_index == -1 && popup.Transform.LocalScale.X > 0.95f, 10));
-            popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
-            f.Engine.Step(30, 0.05);
-            Assert.Equal(5, Boxes.progressbar.Value);
-            Assert.False(HubFixture.Obj("GiftBox_Btn").GetComponent<Animator>()!.GetBool("available"));
-            Assert.Equal(2, verifier.Issued);
-        }
-        finally
+        popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
+        var seen = new List<float>();
+        for (var i = 0; i < 20; i++)
         {
-            ServerRewardVerifier.Current = previous;
+            f.Engine.Step(1, 0.05);
+            if (seen.Count == 0 || seen[^1] != Boxes.progressbar.Value) seen.Add(Boxes.progressbar.Value);
         }
+        Assert.Equal([3.25f, 3.5f, 3.75f, 4f], seen);
+
+        // The last box: the bar stays full after its prize.
+        f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(-1, (JsonObject)coin.DeepClone())) : Json(BoxesReply(4));
+        Boxes.Open();
+        Assert.True(f.RunUntil(() => GameObject.Find("step5") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
+        Step(5).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
+        Assert.True(f.RunUntil(() => Boxes.active_index == -1 && popup.Transform.LocalScale.X > 0.95f, 10));
+        popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
+        f.Engine.Step(30, 0.05);
+        Assert.Equal(5, Boxes.progressbar.Value);
+        Assert.False(HubFixture.Obj("GiftBox_Btn").GetComponent<Animator>()!.GetBool("available"));
+        Assert.Equal(2, verifier.Issued);
     }
 
     // ---- invitations ----

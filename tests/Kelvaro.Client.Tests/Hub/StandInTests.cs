@@ -14,14 +14,13 @@ public class StandInTests
         var owner = new GameObject("Owner").AddComponent<Image>();
 
         // No address: nothing is sent.
-        owner.StartRoutine(SlackWebhookSender.SendMessage("quiet"));
+        owner.StartRoutine(SlackWebhookSender.SendMessage("", "quiet"));
         f.RunUntil(() => false, 0.2);
         Assert.Empty(f.Http.Requests);
 
-        scripts_main.SlackWebhookUrl = hook;
         const string line = "ali: say \"hi\"\nand\\go \u0001 سلام";
         f.Http.Reply = (_, _) => HttpResult.Failed("connection refused " + hook);
-        owner.StartRoutine(SlackWebhookSender.SendMessage(line));
+        owner.StartRoutine(SlackWebhookSender.SendMessage(hook, line));
         Assert.True(f.RunUntil(() => f.Core.Lines(LogLevel.Error).Any(l => l.StartsWith("Error sending message to Slack")), 5));
         var (_, url, body) = Assert.Single(f.Http.Requests);
         Assert.Equal(hook, url);
@@ -29,7 +28,7 @@ public class StandInTests
         Assert.DoesNotContain(f.Core.Lines(), l => l.Contains("secret-path"));
 
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, "ok");
-        owner.StartRoutine(SlackWebhookSender.SendMessage("fine"));
+        owner.StartRoutine(SlackWebhookSender.SendMessage(hook, "fine"));
         Assert.True(f.RunUntil(() => f.Core.Lines().Contains("Message sent to Slack"), 5));
     }
 
@@ -88,7 +87,7 @@ public class StandInTests
         Assert.Equal(32, id.Length);
         // the server restores an account only to ids shaped like the ones this install makes
         Assert.True(Kelvaro.Server.Accounts.DeviceIds.IsRestorable(id));
-        Assert.Equal(id, File.ReadAllText(Path.Combine(AppPaths.Current.Data, DeviceInfo.FileName)));
+        Assert.Equal(id, File.ReadAllText(Path.Combine(f.Core.Platform.Paths.Data, DeviceInfo.FileName)));
         Assert.Equal(id, DeviceInfo.UniqueIdentifier);
         Assert.DoesNotContain("\"", DeviceInfo.Description);
         Assert.Equal(4, DeviceInfo.Description.Split(" / ").Length);

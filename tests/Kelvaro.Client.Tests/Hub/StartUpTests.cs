@@ -251,6 +251,6 @@ public class StartUpTests
         f.Engine.Scenes.Load("connect");
         f.Engine.Step(2);
         Assert.Equal(0.5f, f.Engine.Mixer.MasterVolume);
-        Assert.Equal(0.5f, f.Engine.Mixer.Gain(AudioMixer.MusicVolume), 3); // the music group at 0 dB
+        Assert.Equal(0.5f, f.Engine.Mixer.Gain(GameAudio.MusicGroup), 3); // the music group at 0 dB
     }
 }

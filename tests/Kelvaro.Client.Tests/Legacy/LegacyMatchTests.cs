@@ -266,7 +266,7 @@ public sealed class LegacyMatchTests
         try
         {
             scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
-            Http.Transport = new HttpClientTransport();
+            ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(f);
             Assert.NotNull(scripts_main.legacy);
             var pointBefore = scripts_main.point;

@@ -17,7 +17,7 @@ public class ServerImageTests
         try
         {
             using var f = new ClientFixture();
-            Http.Transport = new HttpClientTransport();
+            ClientPlatform.Current.Http = new HttpClientTransport();
             scripts_main.SERVERURL = host.BaseUrl;
             scripts_main.token = "tok";
             scripts_main.User = new JsonObject { ["character"] = "boy" };

@@ -46,8 +46,6 @@ internal sealed class MatchFixture : IDisposable
         GamePlay.enemyModel = null;
         GamePlay.AmIWin = false;
         MatchAudio.Played.Clear();
-        Platform.Ads.RewardedVideo.FillRate = 1;
-        Platform.Ads.RewardedVideo.BreakSeconds = 5;
     }
 
     public GameObject? Find(string name) => Engine.Scenes.Find(name);

@@ -18,7 +18,7 @@ public class RealServerMatchTests
         try
         {
             scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
-            Http.Transport = new HttpClientTransport();
+            ClientPlatform.Current.Http = new HttpClientTransport();
             LogIn(f);
             var coinsBefore = scripts_main.coin;
 

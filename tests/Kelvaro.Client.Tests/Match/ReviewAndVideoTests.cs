@@ -16,13 +16,7 @@ public class ReviewAndVideoTests
         });
         f.Engine.Scenes.Load("review");
         f.Engine.Step(2);
-        var opened = new List<string>();
-        ReviewController.OpenBrowser = url =>
-        {
-            opened.Add(url);
-            return true;
-        };
-        return (f, f.Find("Review")!.GetComponent<ReviewController>()!, opened);
+        return (f, f.Find("Review")!.GetComponent<ReviewController>()!, f.Client.Opened);
     }
 
     private static bool Open(MatchFixture f, string card) => f.Find(card)!.GetComponent<Animator>()!.GetBool("IsOpen");
@@ -74,7 +68,7 @@ public class ReviewAndVideoTests
         var (f, r, _) = Panel();
         using var _f = f;
         scripts_main.Market = "googleplay";
-        ReviewController.OpenBrowser = _ => browser == "throws" ? throw new InvalidOperationException("no opener") : false;
+        f.Client.Platform.Browser = new ScriptedBrowser(_ => browser == "throws" ? throw new InvalidOperationException("no opener") : false);
         r.Select(5);
         r.SubmitCommentMarkets();
         f.Engine.Step(3);
@@ -111,24 +105,27 @@ public class ReviewAndVideoTests
         using var f = new MatchFixture(withServer: false);
         f.Engine.Scenes.Load("home");
         var events = new List<string>();
-        RewardedVideo.FillRate = 0;
-        RewardedVideo.Request("zone-1", id => events.Add("id"), e => events.Add("error:" + e));
+        var ads = f.Client.Platform.Ads;
+        ads.FillRate = 0;
+        ads.Request("zone-1", id => events.Add("id"), e => events.Add("error:" + e));
         f.Engine.Step(1);
         Assert.Equal(["error:no fill"], events);
-        RewardedVideo.FillRate = 1;
+        ads.FillRate = 1;
         string? response = null;
-        RewardedVideo.Request("zone-1", id => response = id, e => events.Add("error:" + e));
+        ads.Request("zone-1", id => response = id, e => events.Add("error:" + e));
         f.Engine.Step(1);
         Assert.NotNull(response);
-        RewardedVideo.Show(response!, () => events.Add("opened"), () => events.Add("rewarded"), () => events.Add("closed"), e => events.Add("error:" + e));
+        ads.Show(response!, () => events.Add("opened"), () => events.Add("rewarded"), () => events.Add("closed"), e => events.Add("error:" + e));
         Assert.NotNull(f.Find("SponsoredBreak"));
+        // The break speaks the player's language: the game hands the platform its title.
+        Assert.Equal(I18n.Fields["ad_break_title"], f.Find("SponsoredBreak")!.Find("Title")!.GetComponent<Text>()!.Value);
         f.Run(4.5);
         Assert.Equal(["error:no fill", "opened"], events);
         f.Run(0.7);
         Assert.Equal(["error:no fill", "opened", "rewarded", "closed"], events);
         Assert.Null(f.Find("SponsoredBreak"));
         // A response id is good for one show.
-        RewardedVideo.Show(response!, () => events.Add("opened"), () => { }, () => { }, e => events.Add("error:" + e));
+        ads.Show(response!, () => events.Add("opened"), () => { }, () => { }, e => events.Add("error:" + e));
         f.Engine.Step(1);
         Assert.Equal("error:unknown response id", events[^1]);
     }

@@ -103,7 +103,7 @@ public class RealServerWindowTests
         try
         {
             scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
-            Platform.Http.Transport = new Platform.HttpClientTransport();
+            Platform.ClientPlatform.Current.Http = new Platform.HttpClientTransport();
             RealServerMatchTests.LogIn(f);
             void Shot(string name)
             {
@@ -164,7 +164,7 @@ public class StageBackgroundWindowTests
         try
         {
             scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
-            Platform.Http.Transport = new Platform.HttpClientTransport();
+            Platform.ClientPlatform.Current.Http = new Platform.HttpClientTransport();
             RealServerMatchTests.LogIn(f);
             // A seasoned player, so that every stage is open.
             server.Context.Db.Write(s => s.Exec("UPDATE users SET level = 30, coin = 1000000 WHERE id = $1", scripts_main.UserID));

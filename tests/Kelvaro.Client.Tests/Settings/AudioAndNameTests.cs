@@ -19,14 +19,14 @@ public class AudioAndNameTests
 
         HubFixture.Obj("Music_SettingsBtn").GetComponent<Button>()!.Click();
         Assert.Equal(-80, StoredSettings.GetFloat("MusicVol", 0));
-        Assert.True(f.Engine.Mixer.GetFloat(AudioMixer.MusicVolume, out var muted) && muted == -80);
-        Assert.Equal(0, f.Engine.Mixer.Gain(AudioMixer.MusicVolume));
+        Assert.True(f.Engine.Mixer.GetFloat(GameAudio.MusicGroup, out var muted) && muted == -80);
+        Assert.Equal(0, f.Engine.Mixer.Gain(GameAudio.MusicGroup));
         Assert.Same(switches.MusicSprite[1], image.Sprite);
         Assert.Equal(0, StoredSettings.GetFloat("FxVol", 0));
 
         switches.Change_Music_Mute();
         Assert.Equal(0, StoredSettings.GetFloat("MusicVol", -1));
-        Assert.True(f.Engine.Mixer.GetFloat(AudioMixer.MusicVolume, out var on) && on == 0);
+        Assert.True(f.Engine.Mixer.GetFloat(GameAudio.MusicGroup, out var on) && on == 0);
         Assert.Same(switches.MusicSprite[0], image.Sprite);
     }
 
@@ -45,7 +45,7 @@ public class AudioAndNameTests
         Assert.Equal(0.5f, f.Engine.Mixer.MasterVolume);
         Get<Slider>("Settings_Volume").Value = 0.25f;
         Assert.Equal(0.25f, f.Engine.Mixer.MasterVolume);
-        Assert.Equal(0.25f, f.Engine.Mixer.Gain(AudioMixer.MusicVolume), 3);
+        Assert.Equal(0.25f, f.Engine.Mixer.Gain(GameAudio.MusicGroup), 3);
 
         // The first hub starts the slider at half; a later one shows the player's choice and keeps it.
         f.Engine.Scenes.Load("home");

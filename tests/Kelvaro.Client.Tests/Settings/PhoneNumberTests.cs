@@ -44,10 +44,10 @@ public class PhoneNumberTests
         Assert.InRange((deadline - DateTime.UtcNow).TotalSeconds, 100, 121);
 
         // A message to another number is not this device's; one to the number asked for is.
-        SmsReceiver.Deliver("09350000000", "Kelvaro 99999");
+        ClientPlatform.Current.Sms.Deliver("09350000000", "Kelvaro 99999");
         f.Engine.Step(5);
         Assert.Equal("", Phone.verifyCode!.Value);
-        SmsReceiver.Deliver("09121234567", "Your Kelvaro code: 4a8 1-2x7.");
+        ClientPlatform.Current.Sms.Deliver("09121234567", "Your Kelvaro code: 4a8 1-2x7.");
         Assert.True(f.RunUntil(() => Phone.verifyCode!.Value != "", 3));
         Assert.Equal("48127", Phone.verifyCode!.Value);
 

@@ -23,9 +23,6 @@ public sealed class ReviewController : Component
     public Sprite?[] blinkStar = [];
     public int selectedStar;
 
-    /// <summary>Opens a web address through the platform's browser (tests replace it); false when nothing opened.</summary>
-    public static Func<string, bool> OpenBrowser = Platform.Browser.Open;
-
     protected override void Start()
     {
         SetOpen("StarCard", false);
@@ -48,7 +45,7 @@ public sealed class ReviewController : Component
         yield return Wait.Realtime(1);
         for (var i = 0; i < lit && i < Star.Count && i < selectedStar; i++)
         {
-            var rnd = new Random(i + DateTime.Now.Millisecond);
+            var rnd = new Random(i + ClientPlatform.Current.Clock.Now.Millisecond);
             Star[i].Sprite = blinkStar[rnd.Next(blinkStar.Length)];
         }
     }
@@ -119,7 +116,7 @@ public sealed class ReviewController : Component
 
     private static bool TryOpen(string url)
     {
-        try { return OpenBrowser(url); }
+        try { return ClientPlatform.Current.Browser.Open(url); }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
             Log.Warning("review: the browser could not be started: " + e.Message);

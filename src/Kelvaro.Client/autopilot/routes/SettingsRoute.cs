@@ -28,7 +28,7 @@ public sealed class SettingsRoute : AutopilotRoute
         {
             if (!ok) pilot.Fail("the music switch did not mute the music");
         });
-        pilot.Engine.Mixer.GetFloat(AudioMixer.MusicVolume, out var db);
+        pilot.Engine.Mixer.GetFloat(GameAudio.MusicGroup, out var db);
         if (db != Menu_Settings.Muted) pilot.Fail($"the mixer's music is at {db} dB after muting");
         pilot.Say("music muted");
         yield return pilot.Pause(0.4);

@@ -21,7 +21,7 @@ public sealed class ShareRoute : AutopilotRoute
         yield return pilot.WaitFor(() => pilot.Pointer.Visible("Share_Close") != null, "the share sheet", 20, r => ok = r);
         if (!ok) { pilot.Fail("no share sheet"); yield break; }
         var picture = share.ScreenshotPath;
-        if (picture == null || !File.Exists(picture) || new FileInfo(picture).Length == 0) { pilot.Fail("the invitation's picture is not on disk"); yield break; }
+        if (picture == null || !ClientPlatform.Current.Files.Exists(picture) || ClientPlatform.Current.Files.Length(picture) == 0) { pilot.Fail("the invitation's picture is not on disk"); yield break; }
         var clip = pilot.Engine.Clipboard;
         var market = scripts_main.Market == "myket" ? scripts_main.MyketPageUrl : scripts_main.BazaarPageUrl;
         if (!clip.StartsWith(NativeAndroidScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(market, StringComparison.Ordinal))

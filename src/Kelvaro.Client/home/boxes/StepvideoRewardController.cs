@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
 using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 using Kelvaro.Wire.Sealing;
@@ -122,7 +123,7 @@ public sealed class StepvideoRewardController : Component
         {
             var seconds = JsonRead.Num(data["remaining_time"]) ?? throw new InvalidDataException("no remaining time");
             if (timer == null) throw new InvalidOperationException("no timer");
-            countdown = StartRoutine(scripts_main.Timer_2(DateTime.UtcNow.AddSeconds(seconds), timer, Tr("boxes_time_left")));
+            countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds), timer, Tr("boxes_time_left")));
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentOutOfRangeException)
         {
@@ -282,7 +283,7 @@ public sealed class StepvideoRewardController : Component
 
     public void ADRequest(int index)
     {
-        RewardedVideo.Request(scripts_main.AdNetwork_Gift_Box_ZoneID, id =>
+        ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_Gift_Box_ZoneID, id =>
         {
             Log.Info("on response " + id);
             AdResponseID = id;
@@ -298,7 +299,7 @@ public sealed class StepvideoRewardController : Component
             return;
         }
         var zone = scripts_main.AdNetwork_Gift_Box_ZoneID;
-        RewardedVideo.Show(AdResponseID, ServerRewardVerifier.Current,
+        ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
                 Log.Info("onOpenAd " + zone);

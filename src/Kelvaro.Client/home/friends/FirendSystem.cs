@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
@@ -59,9 +60,6 @@ public sealed partial class FirendSystem : Component
 
     /// <summary>The panel of the loaded hub.</summary>
     public static FirendSystem? instance { get; private set; }
-
-    /// <summary>The clock the request ages are measured by (replaced in tests).</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     private Scrollbar? strip;
 
@@ -416,7 +414,7 @@ public sealed partial class FirendSystem : Component
             holder.request = true;
             SetText(row.FindDeep("RLevel"), Str(party[0].level));
             SetText(row.FindDeep("RUsername"), party[0].username);
-            SetText(row.FindDeep("RTime"), AgeText(UtcNow() - date));
+            SetText(row.FindDeep("RTime"), AgeText(ClientPlatform.Current.Clock.UtcNow - date));
             WireMenu(row, holder, searchResult: false);
             var accept = row.FindDeep("accept");
             var reject = row.FindDeep("reject");

@@ -35,9 +35,6 @@ public sealed partial class home : Component
     public static string selectedPowerInShop = "";
     /// <summary>The hub of the loaded "home" scene.</summary>
     public static home? instance { get; private set; }
-    /// <summary>Whether the desktop lets the game show notifications (replaced in tests).</summary>
-    public static Func<bool> NotificationsEnabled { get; set; } = NotificationManager.AreNotificationsEnabled;
-
     private Routine? cancelRestore;
 
     private static string Tr(string key) => I18n.Fields[key];
@@ -54,7 +51,7 @@ public sealed partial class home : Component
         if (string.IsNullOrEmpty(scripts_main.token)) return;
 
         // 1.
-        if (!NotificationsEnabled())
+        if (!NotificationManager.AreNotificationsEnabled())
             Show_Popup(Tr("Access notification"),
                 Tr("You need access to receive notifications. Please grant the necessary access to the program. thank you"),
                 Tr("ok"), 0, NotificationManager.OpenNotificationSettings);
@@ -286,7 +283,7 @@ public sealed partial class home : Component
     public void OpenWebAboutUs()
     {
         pressFx?.Play();
-        Browser.Open(scripts_main.WebSite);
+        ClientPlatform.Current.Browser.Open(scripts_main.WebSite);
     }
 
     /// <summary>The support mail link: subject and body data-escaped.</summary>
@@ -302,7 +299,7 @@ public sealed partial class home : Component
         pressFx?.Play();
         var link = SupportMailLink();
         Log.Info(link);
-        Browser.OpenMail(link);
+        ClientPlatform.Current.Browser.OpenMail(link);
     }
 
     /// <summary>The contact page with the player's code: {"id", "player", "version"} as compact JSON, UTF-8, Base64, URL-escaped.</summary>
@@ -316,7 +313,7 @@ public sealed partial class home : Component
     public void OpenContactUs()
     {
         pressFx?.Play();
-        Browser.Open(ContactLink());
+        ClientPlatform.Current.Browser.Open(ContactLink());
     }
 
     public void OpenLicense()
@@ -340,7 +337,7 @@ public sealed partial class home : Component
 
     public IEnumerator _Downloading(string url, string? path, GameObject? obj)
     {
-        var fetch = Http.Transport.GetAsync(url);
+        var fetch = ClientPlatform.Current.Http.GetAsync(url);
         yield return Wait.For(fetch);
         var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
         if (!result.HasResponse || result.Status is < 200 or > 299)

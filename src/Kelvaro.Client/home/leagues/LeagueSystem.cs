@@ -38,12 +38,6 @@ public sealed class LeagueSystem : Component
     /// <summary>Whether the button stands for a league (false: it was removed at load).</summary>
     public bool HasLeague { get; private set; }
 
-    /// <summary>The clock of the countdown (replaced in tests).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
-    /// <summary>Whether the app quits after opening the sign-up page (replaced in tests).</summary>
-    public static Action Quit { get; set; } = scripts_main.exitApp;
-
     protected override void Start() => Load();
 
     /// <summary>The button's load: the league chosen, the labels, or the button removed.</summary>
@@ -131,8 +125,8 @@ public sealed class LeagueSystem : Component
             NoticeSystem?.show(new NoticeModel(I18n.Fields["league_special_deactive"], league.Info?.imageUrl, null));
             return;
         }
-        Browser.Open(SignupUrl(league));
-        Quit();
+        ClientPlatform.Current.Browser.Open(SignupUrl(league));
+        ClientPlatform.Current.Quit();
     }
 
     /// <summary>The sign-up page: the group's form when the button stands for several leagues, else the league's own.</summary>
@@ -146,7 +140,7 @@ public sealed class LeagueSystem : Component
         if (!HasLeague || timerText == null) return;
         try
         {
-            Tick(Now());
+            Tick(ClientPlatform.Current.Clock.Now);
         }
         catch (Exception e) when (e is OverflowException or ArgumentException or FormatException)
         {

@@ -42,9 +42,6 @@ public sealed class NoticeSystem : Component
     /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
     public static readonly List<NoticeModel> LoginNotices = [];
 
-    /// <summary>The clock of the countdowns (replaced in tests).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     private Routine? download;
 
     /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
@@ -161,7 +158,7 @@ public sealed class NoticeSystem : Component
         // 3.
         if (notice.Time is { } seconds)
         {
-            dateStart = Now();
+            dateStart = ClientPlatform.Current.Clock.Now;
             totalTimeInSeconds = seconds;
         }
         else totalTimeInSeconds = -1;
@@ -200,7 +197,7 @@ public sealed class NoticeSystem : Component
     // The picture keeps the popup's frame: it is fitted, not drawn at its own size.
     private IEnumerator Fetch(string url, string? path)
     {
-        var fetch = Http.Transport.GetAsync(url);
+        var fetch = ClientPlatform.Current.Http.GetAsync(url);
         yield return Wait.For(fetch);
         var result = fetch.IsCompletedSuccessfully ? fetch.Result : HttpResult.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
         if (!result.HasResponse || result.Status is < 200 or > 299)
@@ -233,7 +230,7 @@ public sealed class NoticeSystem : Component
                 var close = JsonRead.Bool(d["close"]) == true;
                 b.OnClick.AddListener(() =>
                 {
-                    if (url != null) Browser.Open(url);
+                    if (url != null) ClientPlatform.Current.Browser.Open(url);
                     if (close) Close();
                 });
                 break;
@@ -298,7 +295,7 @@ public sealed class NoticeSystem : Component
         if (totalTimeInSeconds < 0 || timerText == null) return;
         try
         {
-            var r = totalTimeInSeconds - (Now() - dateStart).TotalSeconds;
+            var r = totalTimeInSeconds - (ClientPlatform.Current.Clock.Now - dateStart).TotalSeconds;
             if (r <= 0)
             {
                 timerText.Value = I18n.Fields["Time is up"];

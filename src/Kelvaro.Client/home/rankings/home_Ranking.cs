@@ -1,3 +1,5 @@
+using Kelvaro.Client.Platform;
+
 #pragma warning disable CS8981 // the controller keeps the lower-case name the hub uses
 using System.Collections;
 using System.Globalization;
@@ -236,10 +238,10 @@ public sealed class home_Ranking : Component
         if (leagues == null || index < 0 || index >= leagues.Count || leagues[index] is not JsonObject l) return;
         // 1.
         DateTime end;
-        if (JsonRead.Num(l["remaining_time"]) is { } left) end = DateTime.UtcNow.AddSeconds(left);
+        if (JsonRead.Num(l["remaining_time"]) is { } left) end = ClientPlatform.Current.Clock.UtcNow.AddSeconds(left);
         else if (DateTime.TryParse(JsonRead.Str(l["league"]?["date_end"]), CultureInfo.InvariantCulture,
                      DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)) end = at;
-        else end = DateTime.UtcNow;
+        else end = ClientPlatform.Current.Clock.UtcNow;
         StopTimer();
         Timer = StartRoutine(LeagueTimer(end));
         // 2.
@@ -287,7 +289,7 @@ public sealed class home_Ranking : Component
     {
         while (true)
         {
-            if (Kelvaro.Engine.GameObject.Find("LeagueTimer")?.GetComponent<Text>() is { } label) label.Value = TimerText(t - DateTime.UtcNow);
+            if (Kelvaro.Engine.GameObject.Find("LeagueTimer")?.GetComponent<Text>() is { } label) label.Value = TimerText(t - ClientPlatform.Current.Clock.UtcNow);
             yield return Wait.Realtime(1);
         }
     }

@@ -12,9 +12,6 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class ServerRewardVerifier : IRewardVerifier
 {
-    /// <summary>The verifier the reward panels use (replaced in tests).</summary>
-    public static IRewardVerifier Current { get; set; } = new ServerRewardVerifier();
-
     public async Task<(string BreakId, float Seconds)> BeginAsync(string zone)
     {
         var data = await Call(Endpoints.AdsVideoStart, new JsonObject { ["zone"] = zone });
@@ -31,7 +28,7 @@ public sealed class ServerRewardVerifier : IRewardVerifier
     private static async Task<JsonObject> Call(Endpoint endpoint, JsonObject request)
     {
         var token = scripts_main.token;
-        var result = await Http.Transport.PostFormAsync(endpoint.Url(scripts_main.SERVERURL, token), ServerCall.Body(endpoint, request, token));
+        var result = await ClientPlatform.Current.Http.PostFormAsync(endpoint.Url(scripts_main.SERVERURL, token), ServerCall.Body(endpoint, request, token));
         if (!result.HasResponse) throw new IOException(result.Error ?? "no response");
         if (result.Status != 200) throw new IOException($"HTTP {result.Status}");
         var reply = ServerCall.Read(endpoint, result.Body, token, out var problem) ?? throw new InvalidDataException(problem);

@@ -47,10 +47,10 @@ public sealed class NativeAndroidScreenshotSharing : Component
 
     public void OnShareButtonClick()
     {
-        var now = DateTime.Now;
+        var now = ClientPlatform.Current.Clock.Now;
         screenshotName = ScreenshotName(now);
         // Names grow with time; two shares in the same tick still get two files.
-        while (File.Exists(Path.Combine(scripts_main.persistentDataPath, screenshotName)))
+        while (ClientPlatform.Current.Files.Exists(Path.Combine(scripts_main.persistentDataPath, screenshotName)))
             screenshotName = ScreenshotName(now = now.AddTicks(1));
         (shareSubject, shareMessage) = Invitation(scripts_main.Market, scripts_main.MyketPageUrl, scripts_main.BazaarPageUrl, scripts_main.WebSite);
         ShareScreenshot();
@@ -78,8 +78,8 @@ public sealed class NativeAndroidScreenshotSharing : Component
         if (Engine.Backend.SaveScreenshot(capture))
         {
             // The window writes the picture at the end of the next frame drawn.
-            for (var i = 0; i < 30 && !File.Exists(capture); i++) yield return null;
-            captured = File.Exists(capture) && ToJpeg(capture, path);
+            for (var i = 0; i < 30 && !ClientPlatform.Current.Files.Exists(capture); i++) yield return null;
+            captured = ClientPlatform.Current.Files.Exists(capture) && ToJpeg(capture, path);
             TryDelete(capture);
         }
         if (!captured)
@@ -106,15 +106,15 @@ public sealed class NativeAndroidScreenshotSharing : Component
 
     /// <summary>The latest invitation pictures of the folder, newest first.</summary>
     public static IReadOnlyList<string> Pictures(string dir) =>
-        Directory.Exists(dir)
-            ? Directory.GetFiles(dir, "KELVARO_*.jpeg").OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).Take(PicturesShown).ToList()
+        ClientPlatform.Current.Files.DirectoryExists(dir)
+            ? ClientPlatform.Current.Files.EnumerateFiles(dir, "KELVARO_*.jpeg").OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).Take(PicturesShown).ToList()
             : [];
 
     private static bool ToJpeg(string png, string jpeg)
     {
         try
         {
-            using var bmp = SKBitmap.Decode(png);
+            using var bmp = SKBitmap.Decode(ClientPlatform.Current.Files.ReadAllBytes(png));
             if (bmp == null) return false;
             return Save(bmp, jpeg);
         }
@@ -131,8 +131,8 @@ public sealed class NativeAndroidScreenshotSharing : Component
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, 90);
         if (data == null) return false;
         var temp = jpeg + ".part";
-        File.WriteAllBytes(temp, data.ToArray());
-        File.Move(temp, jpeg, overwrite: false);
+        ClientPlatform.Current.Files.WriteAllBytes(temp, data.AsSpan());
+        ClientPlatform.Current.Files.Move(temp, jpeg, overwrite: false);
         return true;
     }
 
@@ -169,7 +169,7 @@ public sealed class NativeAndroidScreenshotSharing : Component
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (ClientPlatform.Current.Files.Exists(path)) ClientPlatform.Current.Files.Delete(path);
         }
         catch (IOException) { }
     }

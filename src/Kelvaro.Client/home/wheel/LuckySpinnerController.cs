@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kelvaro.Client.Platform;
 using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 using Kelvaro.Wire.Sealing;
@@ -126,7 +127,7 @@ public sealed class LuckySpinnerController : Component
         if (remaining_time > 0 && TimerObj != null)
         {
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
-            countdown = StartRoutine(scripts_main.Timer_2(DateTime.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
+            countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
             NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", remaining_time, "LuckySpinner");
         }
@@ -260,7 +261,7 @@ public sealed class LuckySpinnerController : Component
     internal static void PowerPicture(string power, GameObject? target, float ppu = 200)
     {
         if (target == null) return;
-        if (scripts_main.CachePath("Powers", power + ".png") is { } cached && File.Exists(cached)
+        if (scripts_main.CachePath("Powers", power + ".png") is { } cached && ClientPlatform.Current.Files.Exists(cached)
             && scripts_main.getPowerImage(power, target) != null) return;
         if (HubArt.Sprite("power/" + power, ppu) is { } own && target.GetComponent<Image>() is { } img)
         {
@@ -396,7 +397,7 @@ public sealed class LuckySpinnerController : Component
 
     public void ADRequest()
     {
-        RewardedVideo.Request(scripts_main.AdNetwork_Lucky_Spin_ZoneID, id =>
+        ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_Lucky_Spin_ZoneID, id =>
         {
             Log.Info("on response " + id);
             AdResponseID = id;
@@ -412,7 +413,7 @@ public sealed class LuckySpinnerController : Component
             return;
         }
         var zone = scripts_main.AdNetwork_Lucky_Spin_ZoneID;
-        RewardedVideo.Show(AdResponseID, ServerRewardVerifier.Current,
+        ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
                 Log.Info("onOpenAd " + zone);

@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Kelvaro.Art;
+using Kelvaro.Art.Misc;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Platform.Ads;
@@ -8,22 +11,26 @@ namespace Kelvaro.Client.Platform.Ads;
 /// The rewarded-video stand-in of the desktop: a request for a zone answers (on a later frame) with
 /// a response id, or with an error as often as the fill rate says; showing a response id covers the
 /// window with a "sponsored break" that counts down and then reports opened, rewarded and closed.
-/// A break shown with a <see cref="IRewardVerifier"/> is opened with it before the countdown and
-/// closed with it after, and its reward carries the one-time token the verifier hands out.
+/// A proved break is opened with the platform's <see cref="IRewardVerifier"/> before the countdown
+/// and closed with it after, and its reward carries the one-time token the verifier hands out.
 /// </summary>
-public static class RewardedVideo
+public sealed class RewardedVideo(ClientPlatform platform)
 {
-    /// <summary>Share of requests that get a video, 0 to 1.</summary>
-    public static double FillRate { get; set; } = 1;
-    /// <summary>Seconds the break lasts.</summary>
-    public static float BreakSeconds { get; set; } = 5;
-    public static Random Random { get; set; } = new();
-
     /// <summary>Response ids not yet shown, and their zones.</summary>
-    private static readonly Dictionary<string, string> issued = new(StringComparer.Ordinal);
-    private static int next;
+    private readonly Dictionary<string, string> issued = new(StringComparer.Ordinal);
+    private int next;
 
-    public static void Request(string zone, Action<string> onResponse, Action<string> onError)
+    /// <summary>Share of requests that get a video, 0 to 1.</summary>
+    public double FillRate { get; set; } = 1;
+    /// <summary>Seconds the break lasts (a proved break lasts as long as the verifier says).</summary>
+    public float BreakSeconds { get; set; } = 5;
+    public Random Random { get; set; } = new();
+    /// <summary>The network's initialisation (the key's check and the player's consent).</summary>
+    public AdNetworkSdk Network { get; } = new();
+    /// <summary>The break's title, in the player's language (the game hands it its text).</summary>
+    public Func<string> Title { get; set; } = () => "Sponsored break";
+
+    public void Request(string zone, Action<string> onResponse, Action<string> onError)
     {
         var engine = EngineHost.Current;
         var filled = Random.NextDouble() < FillRate;
@@ -36,30 +43,31 @@ public static class RewardedVideo
         });
     }
 
-    public static void Show(string responseId, Action onOpened, Action onRewarded, Action onClosed, Action<string> onError)
+    public void Show(string responseId, Action onOpened, Action onRewarded, Action onClosed, Action<string> onError)
     {
         if (!issued.Remove(responseId))
         {
             EngineHost.Current.Dispatcher.Post(() => onError("unknown response id"));
             return;
         }
-        Overlay().Begin(null, "", onOpened, _ => onRewarded(), onClosed, onError);
+        Overlay().Begin(this, null, "", onOpened, _ => onRewarded(), onClosed, onError);
     }
 
     /// <summary>
-    /// Shows a break whose reward is proved: the verifier opens it (and says how long it lasts),
-    /// and once the countdown has run it hands out the reward token that <paramref name="onRewarded"/>
-    /// receives. A verifier that refuses either step ends the break with <paramref name="onError"/>
-    /// and no reward.
+    /// Shows a break whose reward is proved by the platform's <see cref="ClientPlatform.RewardVerifier"/>:
+    /// it opens the break (and says how long it lasts), and once the countdown has run it hands out
+    /// the reward token that <paramref name="onRewarded"/> receives. A verifier that refuses either
+    /// step (or none at all) ends the break with <paramref name="onError"/> and no reward.
     /// </summary>
-    public static void Show(string responseId, IRewardVerifier verifier, Action onOpened, Action<string> onRewarded, Action onClosed, Action<string> onError)
+    public void ShowProved(string responseId, Action onOpened, Action<string> onRewarded, Action onClosed, Action<string> onError)
     {
-        if (!issued.Remove(responseId, out var zone))
+        var verifier = platform.RewardVerifier;
+        if (verifier == null || !issued.Remove(responseId, out var zone))
         {
-            EngineHost.Current.Dispatcher.Post(() => onError("unknown response id"));
+            EngineHost.Current.Dispatcher.Post(() => onError(verifier == null ? "no reward verifier" : "unknown response id"));
             return;
         }
-        Overlay().Begin(verifier, zone, onOpened, onRewarded, onClosed, onError);
+        Overlay().Begin(this, verifier, zone, onOpened, onRewarded, onClosed, onError);
     }
 
     private static SponsoredBreak Overlay()
@@ -71,30 +79,49 @@ public static class RewardedVideo
         return overlay.AddComponent<SponsoredBreak>();
     }
 
+    private static readonly ConditionalWeakTable<EngineHost, Dictionary<string, Sprite?>> Sprites = new();
+
+    /// <summary>An art-library picture as a sprite, decoded once per engine.</summary>
+    private static Sprite? Art(string key, Func<byte[]?> png, float pixelsPerUnit = 100)
+    {
+        var engine = EngineHost.Current;
+        var map = Sprites.GetOrCreateValue(engine);
+        if (map.TryGetValue(key, out var s)) return s;
+        var bytes = png();
+        // Kept at the density the window draws it at.
+        var scale = Texture.DrawnScale(engine, pixelsPerUnit);
+        var made = bytes != null && Texture.Decode(engine, bytes, out _, scale) is { } tex
+            ? new Sprite(tex, scale < 0.95 ? (float)(pixelsPerUnit * scale) : pixelsPerUnit, null, key)
+            : null;
+        map[key] = made;
+        return made;
+    }
+
+    private static Sprite? Disc(uint fill, uint rim) => Art($"disc/{fill:x8}/{rim:x8}", () => DiscArt.Png(128, fill, rim), 100 * 128 / 256f);
+
     /// <summary>The full-window break: title, a ring and the seconds left.</summary>
     public sealed class SponsoredBreak : Component
     {
         public Text? Seconds;
 
-        internal void Begin(IRewardVerifier? verifier, string zone, Action opened, Action<string> rewarded, Action closed, Action<string> error)
+        internal void Begin(RewardedVideo video, IRewardVerifier? verifier, string zone, Action opened, Action<string> rewarded, Action closed, Action<string> error)
         {
-            var title = Ui.Label(GameObject, "Title", I18n.Fields["ad_break_title"], 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
+            var title = Ui.Label(GameObject, "Title", video.Title(), 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
             title.Bold = true;
             Ui.Label(GameObject, "Sub", "sponsored break", 24, new Vec2(0.5f, 0.8f), Vec2.Zero, new Vec2(900, 44), Color.Hex(0xb8c4e6));
-            Ui.Image(GameObject, "Sponsor", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(760, 380), MatchArt.Sprite("notice/sponsored_break")).PreserveAspect = true;
-            var back = Ui.Image(GameObject, "RingBack", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), MatchArt.Disc(128, new Color(0.2f, 0.24f, 0.4f, 1), new Color(0.05f, 0.06f, 0.12f, 1)));
-            var ring = Ui.Image(GameObject, "Ring", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
+            Ui.Image(GameObject, "Sponsor", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(760, 380), Art("notice/sponsored_break", () => ArtCatalog.Png("notice/sponsored_break"))).PreserveAspect = true;
+            var back = Ui.Image(GameObject, "RingBack", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), Disc(0x333d66ff, 0x0d0f1fff));
+            var ring = Ui.Image(GameObject, "Ring", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), Disc(0xffb400ff, 0x5a3a00ff));
             ring.Type = ImageType.Filled;
             _ = back;
             Seconds = Ui.Label(GameObject, "Seconds", "", 54, new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 100), Color.White);
             Seconds.OutlineWidth = 2;
             Seconds.Bold = true;
-            StartRoutine(Run(ring, verifier, zone, opened, rewarded, closed, error));
+            StartRoutine(Run(ring, video.BreakSeconds, verifier, zone, opened, rewarded, closed, error));
         }
 
-        private IEnumerator Run(Image ring, IRewardVerifier? verifier, string zone, Action opened, Action<string> rewarded, Action closed, Action<string> error)
+        private IEnumerator Run(Image ring, float total, IRewardVerifier? verifier, string zone, Action opened, Action<string> rewarded, Action closed, Action<string> error)
         {
-            var total = BreakSeconds;
             string? breakId = null;
             if (verifier != null)
             {

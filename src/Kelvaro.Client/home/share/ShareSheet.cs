@@ -1,7 +1,8 @@
 using System.Globalization;
+using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Platform;
+namespace Kelvaro.Client;
 
 /// <summary>
 /// The desktop's share sheet: a dialog over the window with the subject and the text to share,
@@ -61,12 +62,12 @@ public static class ShareSheet
         });
         mail.OnClick.AddListener(() =>
         {
-            if (Browser.OpenMail(MailLink(subject, text))) result = ("shared", "mail");
+            if (ClientPlatform.Current.Browser.OpenMail(MailLink(subject, text))) result = ("shared", "mail");
         });
         folder.OnClick.AddListener(() =>
         {
             var dir = pictures.Count > 0 ? Path.GetDirectoryName(pictures[0]) : null;
-            if (dir != null && Browser.OpenFolder(dir)) result = ("shared", "files");
+            if (dir != null && ClientPlatform.Current.Browser.OpenFolder(dir)) result = ("shared", "files");
         });
         close.OnClick.AddListener(() =>
         {
@@ -91,7 +92,7 @@ public static class ShareSheet
             Sprite? sprite = null;
             try
             {
-                sprite = Sprite.FromBytes(engine, File.ReadAllBytes(path), out _, Path.GetFileName(path));
+                sprite = Sprite.FromBytes(engine, ClientPlatform.Current.Files.ReadAllBytes(path), out _, Path.GetFileName(path));
             }
             catch (IOException e)
             {
