@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
 using Kelvaro.Server.Cluster;
@@ -27,8 +28,8 @@ public static class ClusterBench
             return 2;
         }
         var steps = (Option(args, "--steps") ?? "200,1000").Split(',').Select(int.Parse).ToArray();
-        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds") ?? "10"));
-        var samples = int.Parse(Option(args, "--samples") ?? "1000");
+        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture));
+        var samples = int.Parse(Option(args, "--samples") ?? "1000", CultureInfo.InvariantCulture);
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
         Console.WriteLine("one node (PostgreSQL store, Redis bus)");

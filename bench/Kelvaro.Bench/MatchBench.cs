@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
 using Kelvaro.Server.Accounts;
@@ -20,6 +21,9 @@ namespace Kelvaro.Bench;
 /// </summary>
 public static class MatchBench
 {
+    internal static readonly WireSettings Wire = new("BenchKey_0123abc", "BenchIv__9876wxy");
+    internal static readonly MatchOptions Match = new() { BotWait = TimeSpan.FromMinutes(10), SearchTime = TimeSpan.FromMinutes(10), MessagesPerSecond = 200 };
+
     private sealed class Bot
     {
         public required SocketIoClient Client;
@@ -34,9 +38,6 @@ public static class MatchBench
 
     internal sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples);
 
-    internal static readonly WireSettings Wire = new("BenchKey_0123abc", "BenchIv__9876wxy");
-    internal static readonly MatchOptions Match = new() { BotWait = TimeSpan.FromMinutes(10), SearchTime = TimeSpan.FromMinutes(10), MessagesPerSecond = 200 };
-
     /// <summary>A node as the benchmarks start one: every bot connects from loopback, so the limits are lifted.</summary>
     internal static GameServerOptions NodeOptions(string dataDir, string? postgres = null, string? redis = null, string redisPrefix = "kelvaro:") => new()
     {
@@ -49,7 +50,7 @@ public static class MatchBench
     public static async Task<int> RunAsync(string[] args)
     {
         var steps = Option(args, "--steps", "500,2000,4000,6000").Split(',').Select(int.Parse).ToArray();
-        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10")));
+        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture));
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
         var dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-matchbench-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +63,7 @@ public static class MatchBench
         var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
         Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
         var files = OpenFileLimit();
-        Console.WriteLine($"settings: server garbage collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, open-file limit {files?.ToString() ?? "unknown"}");
+        Console.WriteLine($"settings: server garbage collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, open-file limit {files?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}");
         if (results.Count > 0)
         {
             var last = results[^1];

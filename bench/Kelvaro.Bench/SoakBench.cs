@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
@@ -27,10 +28,10 @@ public static class SoakBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var duration = Option(args, "--seconds") is { } s ? TimeSpan.FromSeconds(double.Parse(s))
-            : TimeSpan.FromMinutes(double.Parse(Option(args, "--minutes") ?? "10"));
-        var players = int.Parse(Option(args, "--players") ?? "40");
-        var churnPerSecond = int.Parse(Option(args, "--churn") ?? "20");
+        var duration = Option(args, "--seconds") is { } s ? TimeSpan.FromSeconds(double.Parse(s, CultureInfo.InvariantCulture))
+            : TimeSpan.FromMinutes(double.Parse(Option(args, "--minutes") ?? "10", CultureInfo.InvariantCulture));
+        var players = int.Parse(Option(args, "--players") ?? "40", CultureInfo.InvariantCulture);
+        var churnPerSecond = int.Parse(Option(args, "--churn") ?? "20", CultureInfo.InvariantCulture);
         var warmUp = TimeSpan.FromTicks(Math.Min(duration.Ticks / 5, TimeSpan.FromSeconds(60).Ticks));
 
         var dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-soak-" + Guid.NewGuid().ToString("N"));
@@ -241,7 +242,7 @@ public static class SoakBench
         {
             var a = MedianOf(early, f);
             var b = MedianOf(late, f);
-            Console.WriteLine($"{name,22} {f(first).ToString(format),10} {f(last).ToString(format),10} {f(last) / f(first),6:F2}x   {a.ToString(format),17} {b.ToString(format),18} {b / a,6:F2}x");
+            Console.WriteLine($"{name,22} {f(first).ToString(format, CultureInfo.InvariantCulture),10} {f(last).ToString(format, CultureInfo.InvariantCulture),10} {f(last) / f(first),6:F2}x   {a.ToString(format, CultureInfo.InvariantCulture),17} {b.ToString(format, CultureInfo.InvariantCulture),18} {b / a,6:F2}x");
         }
         Row("managed heap (MB)", x => x.HeapBytes / 1e6, "F1");
         Row("working set (MB)", x => x.WorkingSetBytes / 1e6, "F1");

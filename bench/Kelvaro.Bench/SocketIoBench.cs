@@ -19,9 +19,9 @@ public static class SocketIoBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int connections = Option(args, "--connections", 100);
-        int events = Option(args, "--events", 1000);
-        int runs = Option(args, "--runs", 3);
+        var connections = Option(args, "--connections", 100);
+        var events = Option(args, "--events", 1000);
+        var runs = Option(args, "--runs", 3);
         if (args.Contains("--serve"))
             return await ServeAsync();
 
@@ -40,8 +40,8 @@ public static class SocketIoBench
             await RunOnceAsync(url, process, connections, Math.Max(1, events / 10));
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
-        for (int run = 0; run < runs; run++)
-            for (int t = 0; t < targets.Length; t++)
+        for (var run = 0; run < runs; run++)
+            for (var t = 0; t < targets.Length; t++)
                 results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events));
 
         Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
@@ -49,11 +49,11 @@ public static class SocketIoBench
         var medians = results.Select(r => new Result(
             Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
             Median(r.Select(x => x.CpuUsPerEvent)))).ToArray();
-        for (int t = 0; t < targets.Length; t++)
+        for (var t = 0; t < targets.Length; t++)
             Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
                 (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
         var reference = medians[^1];
-        for (int t = 0; t < targets.Length - 1; t++)
+        for (var t = 0; t < targets.Length - 1; t++)
             Console.WriteLine($"ratio {targets[t].Name} / node: events/s {medians[t].EventsPerSecond / reference.EventsPerSecond:F2}x, " +
                 $"p99 {medians[t].P99Ms / reference.P99Ms:F2}x (lower is better)" +
                 (double.IsNaN(medians[t].CpuUsPerEvent) ? "" : $", server CPU per event {medians[t].CpuUsPerEvent / reference.CpuUsPerEvent:F2}x (lower is better)"));
@@ -63,21 +63,21 @@ public static class SocketIoBench
     private static async Task<Result> RunOnceAsync(string url, ServerProcess? server, int connections, int events)
     {
         var clients = new SocketIoClient[connections];
-        for (int c = 0; c < connections; c++)
+        for (var c = 0; c < connections; c++)
         {
             clients[c] = new SocketIoClient(url, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
             await clients[c].ConnectAsync().WaitAsync(TimeSpan.FromSeconds(20));
         }
-        long[] rtt = new long[connections * events];
-        int recorded = -1;
+        var rtt = new long[connections * events];
+        var recorded = -1;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        int finished = 0;
-        long[] sentAt = new long[connections];
-        for (int c = 0; c < connections; c++)
+        var finished = 0;
+        var sentAt = new long[connections];
+        for (var c = 0; c < connections; c++)
         {
             var client = clients[c];
-            int index = c;
-            int received = 0;
+            var index = c;
+            var received = 0;
             client.OnEvent("echo", _ =>
             {
                 rtt[Interlocked.Increment(ref recorded)] = Stopwatch.GetTimestamp() - sentAt[index];
@@ -93,14 +93,14 @@ public static class SocketIoBench
         }
         var cpuBefore = server?.CpuTime ?? TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
-        for (int c = 0; c < connections; c++)
+        for (var c = 0; c < connections; c++)
         {
             sentAt[c] = Stopwatch.GetTimestamp();
             clients[c].Emit("echo", new JsonObject { ["n"] = 0, ["t"] = "ping" });
         }
         await done.Task.WaitAsync(TimeSpan.FromSeconds(120));
         clock.Stop();
-        double cpuUs = server is null ? double.NaN : (server.CpuTime - cpuBefore).TotalMicroseconds / (connections * (double)events);
+        var cpuUs = server is null ? double.NaN : (server.CpuTime - cpuBefore).TotalMicroseconds / (connections * (double)events);
         foreach (var client in clients)
             client.Close();
 
@@ -113,8 +113,8 @@ public static class SocketIoBench
 
     private static int Option(string[] args, string name, int fallback)
     {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var v) && v > 0 ? v : fallback;
     }
 
     private static Task<LoopbackHost> StartEchoAsync() => LoopbackHost.StartAsync(
@@ -132,7 +132,7 @@ public static class SocketIoBench
 
     private static string NodeModules()
     {
-        string modules = Path.Combine(RepoRoot(), "tools", "node_modules");
+        var modules = Path.Combine(RepoRoot(), "tools", "node_modules");
         if (!Directory.Exists(Path.Combine(modules, "socket.io")))
             throw new InvalidOperationException($"socket.io is missing from {modules}: run `cd tools && npm ci`.");
         return modules;
@@ -184,7 +184,7 @@ public static class SocketIoBench
             var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
             var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult()
                 ?? throw new InvalidOperationException($"the echo server ({program}) printed nothing");
-            int port = (int)JsonNode.Parse(line)!["port"]!;
+            var port = (int)JsonNode.Parse(line)!["port"]!;
             return new ServerProcess(process, $"http://127.0.0.1:{port}");
         }
 

@@ -13,6 +13,16 @@ namespace Kelvaro.Bench;
 /// </summary>
 public static class StartupBench
 {
+    private const string Floor = "floor: the window and a label";
+    private const string FirstEmbedded = "first start, embedded server";
+    private const string ReturningEmbedded = "returning player, embedded server";
+    private const string FirstRemote = "first start, separate server";
+    private const string ReturningRemote = "returning player, separate server";
+    private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
+
+    /// <summary>What the launcher sets for the app before it starts it.</summary>
+    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000")];
+
     private sealed record Sample(double Connect, double Home, double PeakMb);
 
     public static int Run(string[] args)
@@ -89,22 +99,7 @@ public static class StartupBench
         }
     }
 
-    private const string Floor = "floor: the window and a label";
-    private const string FirstEmbedded = "first start, embedded server";
-    private const string ReturningEmbedded = "returning player, embedded server";
-    private const string FirstRemote = "first start, separate server";
-    private const string ReturningRemote = "returning player, separate server";
-    private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
-
     private static string[] Autopilot(string dataDir) => ["--autopilot", "--until", "home", "--data-dir", dataDir];
-
-    private static List<Sample> Repeat(int runs, Func<int, Sample?> once)
-    {
-        var list = new List<Sample>();
-        for (var i = 0; i < runs; i++)
-            if (once(i) is { } r) list.Add(r);
-        return list;
-    }
 
     private static void Line(string name, List<Sample> runs, List<Sample>? floor)
     {
@@ -161,9 +156,6 @@ public static class StartupBench
         Console.WriteLine($"  {(lastScene == null ? firstScene : string.Join(' ', args.Where(a => a is "--server")).Length > 0 ? "remote" : "embedded"),-9} → {firstScene} {first:0.00} s{(lastScene == null ? "" : $", → {lastScene} {last:0.00} s")}, peak {peakKb / 1024:0} MB");
         return new Sample(first, last, peakKb / 1024);
     }
-
-    /// <summary>What the launcher sets for the app before it starts it.</summary>
-    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000")];
 
     private static double HighWaterKb(int pid)
     {

@@ -9,6 +9,9 @@ public static class ArtCatalog
 {
     private static readonly ConcurrentDictionary<string, Lazy<byte[]?>> Cache = new(StringComparer.Ordinal);
 
+    /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>
+    public static readonly IReadOnlyList<string> CuratedCharacters = new[] { "boy", "girl", "special", "pirate", "robot" };
+
     /// <summary>PNG bytes of the named picture, or null when the name is not one the library draws.</summary>
     public static byte[]? Png(string name)
     {
@@ -36,9 +39,6 @@ public static class ArtCatalog
             or "icon" or "ui" or "silhouette" or "notice" or "effect")) return null;
         return Core.Raster.Capture(scale, () => Draw(name));
     }
-
-    /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>
-    public static readonly IReadOnlyList<string> CuratedCharacters = new[] { "boy", "girl", "special", "pirate", "robot" };
 
     /// <summary>A representative list of names: every fixed picture and each curated character and item.</summary>
     public static IReadOnlyList<string> KnownNames { get; } = BuildKnownNames();

@@ -12,10 +12,10 @@ namespace Kelvaro.Art;
 /// </summary>
 public static class ArtDiskCache
 {
-    private static string? folder;
+    private static string? _folder;
 
     /// <summary>The folder in use (null: no disk cache, everything is drawn).</summary>
-    public static string? Folder => folder;
+    public static string? Folder => _folder;
 
     /// <summary>Uses <paramref name="root"/>/<paramref name="version"/> and removes the other versions under <paramref name="root"/>.</summary>
     public static void Open(string root, string version)
@@ -27,21 +27,21 @@ public static class ArtDiskCache
             foreach (var old in Directory.GetDirectories(root))
                 if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(dir), StringComparison.Ordinal))
                     Directory.Delete(old, true);
-            folder = dir;
+            _folder = dir;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            folder = null;
+            _folder = null;
         }
     }
 
     /// <summary>Stops using the disk (tests).</summary>
-    public static void Close() => folder = null;
+    public static void Close() => _folder = null;
 
     /// <summary>The bytes stored under <paramref name="key"/>, or made by <paramref name="make"/> and stored.</summary>
     public static byte[]? GetOrMake(string key, Func<byte[]?> make)
     {
-        var dir = folder;
+        var dir = _folder;
         if (dir == null) return make();
         var path = Path.Combine(dir, FileName(key));
         try
@@ -66,7 +66,7 @@ public static class ArtDiskCache
     }
 
     /// <summary>The file <paramref name="key"/> is kept in, or null with no folder in use.</summary>
-    public static string? PathOf(string key) => folder is { } dir ? Path.Combine(dir, FileName(key)) : null;
+    public static string? PathOf(string key) => _folder is { } dir ? Path.Combine(dir, FileName(key)) : null;
 
     /// <summary>
     /// Stores what <paramref name="write"/> writes under <paramref name="key"/>, whole or not at all;

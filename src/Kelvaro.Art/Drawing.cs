@@ -12,7 +12,7 @@ namespace Kelvaro.Art;
 /// </summary>
 public sealed class Drawing
 {
-    private readonly Action<SKCanvas> paint;
+    private readonly Action<SKCanvas> _paint;
 
     public Drawing(string name, int width, int height, float pixelsPerUnit, Action<SKCanvas> paint, float sliceX = 0, float sliceY = 0)
     {
@@ -27,7 +27,7 @@ public sealed class Drawing
         PixelsPerUnit = pixelsPerUnit;
         SliceX = Math.Max(0, sliceX);
         SliceY = Math.Max(0, sliceY);
-        this.paint = paint;
+        this._paint = paint;
     }
 
     /// <summary>The same name is always the same picture (a cache key).</summary>
@@ -69,7 +69,7 @@ public sealed class Drawing
                     partCanvas.Save();
                     partCanvas.Translate(right ? partW - fullW : 0, bottom ? partH - fullH : 0);
                     partCanvas.Scale(fullW / (float)Width, fullH / (float)Height);
-                    paint(partCanvas);
+                    _paint(partCanvas);
                     partCanvas.Restore();
                     partCanvas.Flush();
                     canvas.DrawBitmap(part, right ? keepX : 0, bottom ? keepY : 0, copy);
@@ -78,7 +78,7 @@ public sealed class Drawing
         }
         // The stretch runs between the middles of the two innermost kept pixels, both of the
         // repeating middle, so the stretched picture has no seam.
-        return new DrawnPixels(bitmap, PixelsPerUnit * fullW / (float)Width,
+        return new DrawnPixels(bitmap, PixelsPerUnit * fullW / Width,
             keepX > 0 ? keepX - 0.5f : 0, keepY > 0 ? keepY - 0.5f : 0, fullW, fullH);
     }
 
@@ -94,7 +94,7 @@ public sealed class Drawing
     }
 
     /// <summary>The same drawing kept whole (not cut where it repeats).</summary>
-    public Drawing Whole() => new(Name, Width, Height, PixelsPerUnit, paint);
+    public Drawing Whole() => new(Name, Width, Height, PixelsPerUnit, _paint);
 
     /// <summary>PNG bytes of the whole drawing at its own size (previews, contact sheets).</summary>
     public byte[] Png()

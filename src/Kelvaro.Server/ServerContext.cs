@@ -8,6 +8,8 @@ namespace Kelvaro.Server;
 /// <summary>What every service of one running server shares.</summary>
 public sealed class ServerContext
 {
+    private StageNodes? _stages;
+
     public required Db Db { get; init; }
     public required Cipher Cipher { get; init; }
     public required TimeProvider Clock { get; init; }
@@ -19,7 +21,6 @@ public sealed class ServerContext
 
     /// <summary>The node of each stage's matches, for the addresses the login reply lists.</summary>
     public StageNodes Stages => _stages ??= new StageNodes(Bus, Clock);
-    private StageNodes? _stages;
 
     public WireSettings Wire => Cipher.Settings;
 

@@ -14,8 +14,8 @@ public class ArtCatalogTests
         return family switch
         {
             "character" => Of(Slot(rest[(rest.LastIndexOf('/') + 1)..])),
-            "item" => Of(Slot(rest.StartsWith("hair") ? "hair" : "beard")),
-            "default" => Of(Slot(rest.StartsWith("hair") ? "hair" : rest)),
+            "item" => Of(Slot(rest.StartsWith("hair", StringComparison.Ordinal) ? "hair" : "beard")),
+            "default" => Of(Slot(rest.StartsWith("hair", StringComparison.Ordinal) ? "hair" : rest)),
             "figure" or "silhouette" => ((int)(FigureRig.Width * 0.6f), (int)(FigureRig.Height * 0.6f)),
             "power" => (256, 320),
             "star" => (160, 160),
@@ -44,7 +44,7 @@ public class ArtCatalogTests
         var p = new Pixels(png);
         Assert.Equal(ExpectedSize(name), (p.Width, p.Height));
         Assert.True(p.Colours >= 4, $"{name}: only {p.Colours} colours");
-        if (name.StartsWith("background/"))
+        if (name.StartsWith("background/", StringComparison.Ordinal))
             Assert.Equal(p.Width * p.Height, p.Opaque);
         else
         {
@@ -68,11 +68,11 @@ public class ArtCatalogTests
     public static TheoryData<string, string[]> Families() => new()
     {
         { "power cards", new[] { "freeze", "lock", "hide", "delete", "speed", "big", "small" }.Select(n => "power/" + n).ToArray() },
-        { "stars", ArtCatalog.KnownNames.Where(n => n.StartsWith("star/")).ToArray() },
-        { "backgrounds", ArtCatalog.KnownNames.Where(n => n.StartsWith("background/")).ToArray() },
-        { "icons", ArtCatalog.KnownNames.Where(n => n.StartsWith("icon/")).ToArray() },
+        { "stars", ArtCatalog.KnownNames.Where(n => n.StartsWith("star/", StringComparison.Ordinal)).ToArray() },
+        { "backgrounds", ArtCatalog.KnownNames.Where(n => n.StartsWith("background/", StringComparison.Ordinal)).ToArray() },
+        { "icons", ArtCatalog.KnownNames.Where(n => n.StartsWith("icon/", StringComparison.Ordinal)).ToArray() },
         { "silhouettes", new[] { "silhouette/1", "silhouette/2", "silhouette/3" } },
-        { "ui", ArtCatalog.KnownNames.Where(n => n.StartsWith("ui/")).ToArray() },
+        { "ui", ArtCatalog.KnownNames.Where(n => n.StartsWith("ui/", StringComparison.Ordinal)).ToArray() },
         { "hair families", new[] { "short", "curly", "long", "spiky" }.Select(f => $"item/hair_{f}_brown").ToArray() },
         { "hair colours", new[] { "black", "brown", "blonde", "red", "white", "blue", "green", "pink" }.Select(c => $"item/hair_curly_{c}").ToArray() },
         { "beards", new[] { "item/beard_full_black", "item/beard_goatee_black", "item/beard_full_red", "item/beard_goatee_red" } },

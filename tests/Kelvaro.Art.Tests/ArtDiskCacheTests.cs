@@ -1,5 +1,3 @@
-using Kelvaro.Art;
-
 namespace Kelvaro.Art.Tests;
 
 /// <summary>The pictures kept on disk between runs.</summary>

@@ -5,9 +5,10 @@ namespace Kelvaro.Art.Tests;
 /// <summary>Decoded picture facts the tests check.</summary>
 internal sealed class Pixels
 {
+    private readonly SKColor[] _px;
+
     public int Width { get; }
     public int Height { get; }
-    private readonly SKColor[] _px;
 
     public Pixels(byte[] png)
     {

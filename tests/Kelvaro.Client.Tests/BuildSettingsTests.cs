@@ -44,7 +44,7 @@ public class BuildSettingsTests
         Assert.DoesNotContain("secret", s.ToString());
         Assert.Equal(3, s.Urls.Count);
         Assert.Equal("", s.WebSite);
-        Assert.Equal(2, f.Lines(LogLevel.Warning).Count(l => l.StartsWith("setting")));
+        Assert.Equal(2, f.Lines(LogLevel.Warning).Count(l => l.StartsWith("setting", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -5,6 +5,27 @@ namespace Kelvaro.Client.Tests;
 
 public class LocalisationTests
 {
+    // Keys the screens look up, the server's round-trip bands, the power names and the game's own.
+    private static readonly string[] Keys =
+    [
+        "Access notification", "Bought", "Completion of game tickets", "EditMobileNumber", "EnterMobileConfirmCode",
+        "EnterMobileNumber", "LoginIn", "Player not found", "The number of tickets allowed to enter the game has been exhausted",
+        "Time is up", "Time left until the start of the game", "Try again",
+        "You need access to receive notifications. Please grant the necessary access to the program. thank you",
+        "buy", "cansel", "character", "collected", "congratulation", "connect2Game", "connection_error", "connection_plzw8",
+        "connectiong2server", "day", "deleteItem", "endofPeriod", "error", "error_code_10_mobile", "error_code_20_mobile",
+        "error_code_30_mobile", "error_code_40_mobile", "error_code_50_mobile", "estaminatedTime", "getRankReward", "gift",
+        "globalRanking", "go", "hour", "item", "itemLimited4Character", "itemNotSelected", "league_special_deactive", "level",
+        "lowCoin", "lowLevel4Character", "lowLevel4Item", "lowLevel4Power", "minutes", "network_Error", "ok", "opening_level",
+        "operation_failed", "operation_success", "ping", "poor_connection", "power", "purchaseSuccess", "purchesed",
+        "recomendationVelmoran", "reconnecting", "removeItemFaild", "removedFromYourCharacter", "search", "search_", "search__",
+        "search___", "searching", "searching_", "searching__", "secounds", "select", "selectSuccess", "selected", "signing",
+        "signup_done", "thanks", "time2NextChance", "toCount", "understand", "unknown_error", "waitforenemy", "welcome",
+        "you_lost", "you_won", "yourRank",
+        "Enterance_Fee", "ping_low", "ping_medium", "ping_high", "notifications_desktop",
+        "freeze", "lock", "hide", "delete", "speed", "big", "small",
+    ];
+
     [Theory]
     [InlineData("a=b=c", "a", "b=c")]
     [InlineData(" key = value ", " key ", " value ")]
@@ -107,27 +128,6 @@ public class LocalisationTests
         Assert.Equal(0, chooser.Blur!.Transform.LocalScale.X, 3);
     }
 
-    // Keys the screens look up, the server's round-trip bands, the power names and the game's own.
-    private static readonly string[] Keys =
-    [
-        "Access notification", "Bought", "Completion of game tickets", "EditMobileNumber", "EnterMobileConfirmCode",
-        "EnterMobileNumber", "LoginIn", "Player not found", "The number of tickets allowed to enter the game has been exhausted",
-        "Time is up", "Time left until the start of the game", "Try again",
-        "You need access to receive notifications. Please grant the necessary access to the program. thank you",
-        "buy", "cansel", "character", "collected", "congratulation", "connect2Game", "connection_error", "connection_plzw8",
-        "connectiong2server", "day", "deleteItem", "endofPeriod", "error", "error_code_10_mobile", "error_code_20_mobile",
-        "error_code_30_mobile", "error_code_40_mobile", "error_code_50_mobile", "estaminatedTime", "getRankReward", "gift",
-        "globalRanking", "go", "hour", "item", "itemLimited4Character", "itemNotSelected", "league_special_deactive", "level",
-        "lowCoin", "lowLevel4Character", "lowLevel4Item", "lowLevel4Power", "minutes", "network_Error", "ok", "opening_level",
-        "operation_failed", "operation_success", "ping", "poor_connection", "power", "purchaseSuccess", "purchesed",
-        "recomendationVelmoran", "reconnecting", "removeItemFaild", "removedFromYourCharacter", "search", "search_", "search__",
-        "search___", "searching", "searching_", "searching__", "secounds", "select", "selectSuccess", "selected", "signing",
-        "signup_done", "thanks", "time2NextChance", "toCount", "understand", "unknown_error", "waitforenemy", "welcome",
-        "you_lost", "you_won", "yourRank",
-        "Enterance_Fee", "ping_low", "ping_medium", "ping_high", "notifications_desktop",
-        "freeze", "lock", "hide", "delete", "speed", "big", "small",
-    ];
-
     [Theory]
     [InlineData("fa")]
     [InlineData("en")]
@@ -137,7 +137,7 @@ public class LocalisationTests
         I18n.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "I18n", code + ".txt")), mine);
         var other = new I18nDictionary();
         I18n.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "I18n", (code == "fa" ? "en" : "fa") + ".txt")), other);
-        Assert.Empty(Keys.Where(k => !mine.ContainsKey(k) || mine[k].Trim().Length == 0));
+        Assert.DoesNotContain(Keys, k => !mine.ContainsKey(k) || mine[k].Trim().Length == 0);
         Assert.Equal(mine.Keys.Order(), other.Keys.Order());
         // The searching dots animation compares texts: each step must differ.
         Assert.Equal(4, new[] { "search", "search_", "search__", "search___" }.Select(k => mine[k]).Distinct().Count());

@@ -5,11 +5,11 @@ namespace Kelvaro.Client.Tests;
 
 public class NotificationTests
 {
-    private static DateTime now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
+    private static DateTime _now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 
     private static DesktopNotifications Layer()
     {
-        var layer = new DesktopNotifications(() => now, notifySend: null);
+        var layer = new DesktopNotifications(() => _now, notifySend: null);
         ClientPlatform.Current.Notifications = layer;
         return layer;
     }
@@ -23,7 +23,7 @@ public class NotificationTests
         NotificationManager.SendNotification("League", "starts now", 120, "league_L1");
         var n = Assert.Single(layer.Pending);
         Assert.Equal("starts now", n.Body);
-        Assert.Equal(now.AddSeconds(120), n.FireTime);
+        Assert.Equal(_now.AddSeconds(120), n.FireTime);
         Assert.Equal(NotificationManager.StableId("league_L1"), n.Id);
         Assert.Equal(NotificationManager.ChannelId, n.ChannelId);
         Assert.Contains("notificationId: " + n.Id, f.Lines(LogLevel.Debug));
@@ -38,7 +38,7 @@ public class NotificationTests
         NotificationManager.SendNotification("Wheel", "a", 10, "");
         NotificationManager.SendNotification("Wheel", "b", 10, null);
         Assert.Equal(2, layer.Pending.Select(p => p.Id).Distinct().Count());
-        Assert.DoesNotContain(f.Lines(LogLevel.Debug), l => l.StartsWith("notificationId: "));
+        Assert.DoesNotContain(f.Lines(LogLevel.Debug), l => l.StartsWith("notificationId: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class NotificationTests
         NotificationManager.SendNotification("Lucky wheel", "Your free spin is ready", 30, "wheel");
         f.Engine.Step(2);
         Assert.Null(NotificationBanner.Current!.ShowingTitle);
-        now = now.AddSeconds(31);
+        _now = _now.AddSeconds(31);
         f.Engine.Step(2);
         Assert.Equal("Lucky wheel", NotificationBanner.Current.ShowingTitle);
         Assert.Equal("Your free spin is ready", GameObject.Find("Notification_Body")!.GetComponent<Text>()!.Value);

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests;
 

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests;
 
@@ -115,7 +114,7 @@ public class ServerCallTests
             AES.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", scripts_main.IV)));
         ServerReply? got = null;
         var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        ServerCall.Start(owner, (Endpoint)Endpoints.PowersBuy, new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
+        ServerCall.Start(owner, Endpoints.PowersBuy, new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
         var overlay = GameObject.Find("Blur_Waiting")!;
         f.Engine.Step(90);
         Assert.Equal(1, overlay.Transform.LocalScale.X, 3);
@@ -151,7 +150,7 @@ public class ServerCallTests
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, body);
         var coin = scripts_main.coin;
         Assert.Null(Call(f, path, waiting: true));
-        var line = Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("server call"));
+        var line = Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("server call", StringComparison.Ordinal));
         Assert.Contains(problem, line);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
         Assert.Equal(coin, scripts_main.coin);

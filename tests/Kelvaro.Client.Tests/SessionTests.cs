@@ -6,7 +6,7 @@ namespace Kelvaro.Client.Tests;
 
 public class SessionTests
 {
-    private static JsonObject Login(string extra = "") => (JsonObject)JsonNode.Parse($$"""
+    private static JsonObject Login(string extra = "") => JsonNode.Parse($$"""
         {
           "user": {"token": "t1", "username": "علی", "_id": "u1", "point": 12, "level": 3, "xp": 5, "xp_next": 40,
                    "coin": 250, "username_change": 1, "character": "Ninja", "items": [], "items_select": [], "characters": []},

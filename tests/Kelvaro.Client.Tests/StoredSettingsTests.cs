@@ -57,7 +57,7 @@ public class StoredSettingsTests
         var s = new StoredSettingsStore(data);
         Assert.False(s.HasKey("user"));
         Assert.Single(Directory.GetFiles(data, StoredSettingsStore.FileName + ".corrupt-*"));
-        Assert.Contains(f.Lines(LogLevel.Warning), l => l.StartsWith("stored settings could not be read"));
+        Assert.Contains(f.Lines(LogLevel.Warning), l => l.StartsWith("stored settings could not be read", StringComparison.Ordinal));
         s.SetString("user", "new");
         Assert.Equal("new", new StoredSettingsStore(data).GetString("user"));
     }
@@ -107,6 +107,6 @@ public class StoredSettingsTests
         File.WriteAllBytes(file, bytes);
         Assert.Equal("", s.GetString("pass"));
         Assert.False(s.HasKey("pass"));
-        Assert.Contains(f.Lines(LogLevel.Warning), l => l.StartsWith("protected value \"pass\" could not be read"));
+        Assert.Contains(f.Lines(LogLevel.Warning), l => l.StartsWith("protected value \"pass\" could not be read", StringComparison.Ordinal));
     }
 }

@@ -8,13 +8,13 @@ namespace Kelvaro.EndToEnd.Tests;
 /// <summary>The built app run as a process, its output collected as it comes.</summary>
 internal sealed class AppProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly StringBuilder output = new();
-    private readonly BlockingCollection<string> lines = new();
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly BlockingCollection<string> _lines = new();
 
     private AppProcess(Process p)
     {
-        process = p;
+        _process = p;
         p.OutputDataReceived += (_, e) => Add(e.Data);
         p.ErrorDataReceived += (_, e) => Add(e.Data);
         p.BeginOutputReadLine();
@@ -24,11 +24,11 @@ internal sealed class AppProcess : IDisposable
     private void Add(string? line)
     {
         if (line == null) return;
-        lock (output) output.AppendLine(line);
-        lines.Add(line);
+        lock (_output) _output.AppendLine(line);
+        _lines.Add(line);
     }
 
-    public string Output { get { lock (output) return output.ToString(); } }
+    public string Output { get { lock (_output) return _output.ToString(); } }
 
     /// <summary>Start the app with these arguments; <paramref name="display"/> null runs it with no display at all.</summary>
     public static AppProcess Start(string? display, params string[] args)
@@ -45,15 +45,15 @@ internal sealed class AppProcess : IDisposable
     public string? WaitForLine(string text, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
-        lock (output)
+        lock (_output)
         {
-            foreach (var l in output.ToString().Split('\n'))
+            foreach (var l in _output.ToString().Split('\n'))
                 if (l.Contains(text)) return l.TrimEnd('\r');
         }
         while (sw.Elapsed < timeout)
         {
-            if (lines.TryTake(out var line, TimeSpan.FromMilliseconds(200)) && line.Contains(text)) return line;
-            if (process.HasExited && lines.Count == 0) return null;
+            if (_lines.TryTake(out var line, TimeSpan.FromMilliseconds(200)) && line.Contains(text)) return line;
+            if (_process.HasExited && _lines.Count == 0) return null;
         }
         return null;
     }
@@ -61,20 +61,20 @@ internal sealed class AppProcess : IDisposable
     /// <summary>The exit code, or -1 (the process killed) when it has not ended in time.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
-        if (!process.WaitForExit(timeout))
+        if (!_process.WaitForExit(timeout))
         {
-            process.Kill(true);
-            process.WaitForExit(5000);
+            _process.Kill(true);
+            _process.WaitForExit(5000);
             return -1;
         }
-        process.WaitForExit();
-        return process.ExitCode;
+        _process.WaitForExit();
+        return _process.ExitCode;
     }
 
     public void Dispose()
     {
-        if (!process.HasExited) { process.Kill(true); process.WaitForExit(5000); }
-        process.Dispose();
+        if (!_process.HasExited) { _process.Kill(true); _process.WaitForExit(5000); }
+        _process.Dispose();
     }
 
 }

@@ -1,5 +1,3 @@
-using Kelvaro.Engine;
-
 namespace Kelvaro.Engine.Tests;
 
 /// <summary>Keys and a gamepad in place of the mouse: the focus ring, its moves and its presses.</summary>

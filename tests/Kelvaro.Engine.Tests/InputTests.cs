@@ -1,5 +1,3 @@
-using Kelvaro.Engine;
-
 namespace Kelvaro.Engine.Tests;
 
 public class InputTests

@@ -1,5 +1,3 @@
-using Kelvaro.Engine;
-
 namespace Kelvaro.Engine.Tests;
 
 public class SceneTests
@@ -95,11 +93,11 @@ public class SceneTests
 
     private sealed class Callback(Action onUpdate) : Component
     {
-        private bool done;
+        private bool _done;
         protected override void Update()
         {
-            if (done) return;
-            done = true;
+            if (_done) return;
+            _done = true;
             onUpdate();
         }
     }

@@ -1,5 +1,3 @@
-using Kelvaro.Engine;
-
 namespace Kelvaro.Engine.Tests;
 
 /// <summary>A headless engine with a scene named "test" built by the given code.</summary>

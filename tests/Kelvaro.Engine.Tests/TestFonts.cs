@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Kelvaro.Engine;
 
 namespace Kelvaro.Engine.Tests;
 

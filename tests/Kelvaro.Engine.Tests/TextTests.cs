@@ -1,4 +1,3 @@
-using Kelvaro.Engine;
 using Topten.RichTextKit;
 
 namespace Kelvaro.Engine.Tests;

@@ -1,4 +1,3 @@
-using Kelvaro.Engine;
 using SkiaSharp;
 
 namespace Kelvaro.Engine.Tests;

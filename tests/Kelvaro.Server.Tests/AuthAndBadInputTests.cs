@@ -135,7 +135,7 @@ public class AuthAndBadInputTests(TestServer server) : IClassFixture<TestServer>
     {
         var p = await server.NewPlayer();
         // As a JSON number where it is one, else as text.
-        JsonNode num = WireJson.TryParse(number, out var parsed) && parsed is JsonValue ? parsed! : JsonValue.Create(number);
+        var num = WireJson.TryParse(number, out var parsed) && parsed is JsonValue ? parsed! : JsonValue.Create(number);
         var (status, reply) = await server.Call(p.Token, Endpoints.PowersPosition, new JsonObject { ["name"] = "speed", ["num"] = num });
         Assert.Equal(HttpStatusCode.OK, status);
         var positions = server.Sql(s => s.Query("SELECT position FROM user_powers WHERE user_id = $1 ORDER BY position", r => r.GetInt32(0), p.Id));

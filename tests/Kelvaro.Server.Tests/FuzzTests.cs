@@ -187,9 +187,6 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Makes the cases from one random stream, so that a seed gives the same run again.</summary>
     private sealed class Fuzzer(Random rng, TestServer server, Player[] players, ConcurrentBag<ClientWebSocket> hanging)
     {
-        /// <summary>Answers seen, by call and status, for the run's summary.</summary>
-        public ConcurrentDictionary<string, int> Answers { get; } = new(StringComparer.Ordinal);
-
         private static readonly string[] FieldNames =
         [
             "code", "token", "username", "password", "user_restore", "device_info", "mac", "market", "firebaseToken", "user",
@@ -210,6 +207,9 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             "-1", "0", "1e308", "99999999999999999999999999", "-2147483649", "1.5", "[]", "{}", "{\"a\":", "<script>", "../../etc/passwd",
             "=&=&", "+", "code=", "\r\n", new string('a', 5000),
         ];
+
+        /// <summary>Answers seen, by call and status, for the run's summary.</summary>
+        public ConcurrentDictionary<string, int> Answers { get; } = new(StringComparer.Ordinal);
 
         private T Pick<T>(IReadOnlyList<T> list) => list[rng.Next(list.Count)];
 
@@ -330,7 +330,7 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             var endpoints = Endpoints.Session.Concat([Endpoints.UsersCreate, Endpoints.UsersLogin]).ToList();
             var endpoint = Pick(endpoints);
             var token = rng.Next(5) == 0 ? RandomText() : p.Token;
-            string url = endpoint.IsAccountCall ? server.Url(endpoint.Path)
+            var url = endpoint.IsAccountCall ? server.Url(endpoint.Path)
                 : rng.Next(10) == 0 ? server.Url("/api/" + Uri.EscapeDataString(token) + "/" + Uri.EscapeDataString(RandomText()))
                 : endpoint.Url(server.Host.BaseUrl, Uri.EscapeDataString(token));
             var body = Body(endpoint, endpoint.Password(token));
@@ -423,7 +423,7 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             var mutations = rng.Next();
             return sid =>
             {
-                JsonNode? payload = sealedWith switch
+                var payload = sealedWith switch
                 {
                     0 => server.Cipher.Seal(doc, p.Token + sid),
                     1 => raw?.DeepClone(),

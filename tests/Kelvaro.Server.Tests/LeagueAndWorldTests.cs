@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Social;
 using Kelvaro.Wire.Sealing;

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
-using Kelvaro.Server.Accounts;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Tests;
@@ -7,22 +7,22 @@ namespace Kelvaro.Server.Tests;
 /// <summary>Mobile verification cannot be ground down: sends, tries and number look-ups are bounded.</summary>
 public class MobileLimitTests : IAsyncLifetime
 {
-    private readonly TestServer server = new();
-    private MobileLimits Limits => server.Settings.Mobile;
+    private readonly TestServer _server = new();
+    private MobileLimits Limits => _server.Settings.Mobile;
 
-    public Task InitializeAsync() => server.InitializeAsync();
-    public Task DisposeAsync() => server.DisposeAsync();
+    public Task InitializeAsync() => _server.InitializeAsync();
+    public Task DisposeAsync() => _server.DisposeAsync();
 
     private static JsonObject Ask(string mobile) => new() { ["verify"] = false, ["mobile"] = mobile };
     private static JsonObject Check(string mobile, string code) => new() { ["verify"] = true, ["mobile"] = mobile, ["verification_code"] = code };
-    private static string Number(int i) => "0912" + (1_000_000 + i).ToString();
-    private string LastCode(string mobile) => new(server.Host.SmsOutbox.To(mobile)[^1].Text.Where(char.IsAsciiDigit).ToArray());
-    private void Later(int seconds) => server.Clock.Advance(TimeSpan.FromSeconds(seconds));
+    private static string Number(int i) => "0912" + (1_000_000 + i).ToString(CultureInfo.InvariantCulture);
+    private string LastCode(string mobile) => new(_server.Host.SmsOutbox.To(mobile)[^1].Text.Where(char.IsAsciiDigit).ToArray());
+    private void Later(int seconds) => _server.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
     [Fact]
     public async Task Alternating_numbers_neither_beats_the_resend_wait_nor_the_sends_per_account()
     {
-        var p = await server.NewPlayer();
+        var p = await _server.NewPlayer();
         Assert.True((await p.Ok(Endpoints.UsersMobile, Ask(Number(1)))).Result);
         // Another number at once: the wait is the account's, not the number's.
         Assert.Equal(30, (await p.Ok(Endpoints.UsersMobile, Ask(Number(2)))).Code);
@@ -34,7 +34,7 @@ public class MobileLimitTests : IAsyncLifetime
             if ((await p.Ok(Endpoints.UsersMobile, Ask(Number(1 + i % 2)))).Result) sent++;
         }
         Assert.Equal(Limits.SendsPerAccount, sent);
-        Assert.Equal(Limits.SendsPerAccount, server.Host.SmsOutbox.To(Number(1)).Count + server.Host.SmsOutbox.To(Number(2)).Count);
+        Assert.Equal(Limits.SendsPerAccount, _server.Host.SmsOutbox.To(Number(1)).Count + _server.Host.SmsOutbox.To(Number(2)).Count);
 
         // The window moves on: codes can be had again.
         Later(Limits.WindowMinutes * 60);
@@ -46,18 +46,18 @@ public class MobileLimitTests : IAsyncLifetime
     {
         var number = Number(50);
         var players = new List<Player>();
-        for (var i = 0; i < Limits.SendsPerNumber + 2; i++) players.Add(await server.NewPlayer());
+        for (var i = 0; i < Limits.SendsPerNumber + 2; i++) players.Add(await _server.NewPlayer());
         var codes = new List<int?>();
         foreach (var p in players) codes.Add((await p.Ok(Endpoints.UsersMobile, Ask(number))).Code);
         Assert.Equal(Limits.SendsPerNumber, codes.Count(c => c is null));
         Assert.All(codes.Skip(Limits.SendsPerNumber), c => Assert.Equal(30, c));
-        Assert.Equal(Limits.SendsPerNumber, server.Host.SmsOutbox.To(number).Count);
+        Assert.Equal(Limits.SendsPerNumber, _server.Host.SmsOutbox.To(number).Count);
     }
 
     [Fact]
     public async Task A_new_code_does_not_renew_the_accounts_tries()
     {
-        var p = await server.NewPlayer();
+        var p = await _server.NewPlayer();
         var number = Number(70);
         var tried = 0;
         string? right = null;
@@ -75,7 +75,7 @@ public class MobileLimitTests : IAsyncLifetime
         // Even the right code of a fresh send is not looked at once the tries are spent.
         Assert.True((await p.Ok(Endpoints.UsersMobile, Ask(number))).Result);
         Assert.Equal(30, (await p.Ok(Endpoints.UsersMobile, Check(number, LastCode(number)))).Code);
-        Assert.Null(server.Sql(s => s.Text("SELECT mobile FROM users WHERE id = $1", p.Id)));
+        Assert.Null(_server.Sql(s => s.Text("SELECT mobile FROM users WHERE id = $1", p.Id)));
     }
 
     [Fact]
@@ -86,11 +86,11 @@ public class MobileLimitTests : IAsyncLifetime
         for (var i = 0; i < Limits.AsksPerAccount + 3; i++)
         {
             var n = Number(100 + i);
-            var owner = await server.NewPlayer();
-            server.Sql(s => s.Exec("UPDATE users SET mobile = $2 WHERE id = $1", owner.Id, n));
+            var owner = await _server.NewPlayer();
+            _server.Sql(s => s.Exec("UPDATE users SET mobile = $2 WHERE id = $1", owner.Id, n));
             owners.Add(n);
         }
-        var sweeper = await server.NewPlayer();
+        var sweeper = await _server.NewPlayer();
         var answers = new List<int?>();
         foreach (var n in owners) answers.Add((await sweeper.Ok(Endpoints.UsersMobile, Ask(n))).Code);
         Assert.All(answers.Take(Limits.AsksPerAccount), c => Assert.Equal(20, c));

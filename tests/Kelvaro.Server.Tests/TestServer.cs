@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kelvaro.Server;
 using Kelvaro.Wire.Sealing;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -27,6 +26,10 @@ public sealed class TestServer : IAsyncLifetime
 {
     public static readonly WireSettings Wire = new("TestKey_0123abcd", "TestIv__9876wxyz");
 
+    private int _stamps;
+
+    private Store.TestDatabase? _postgres;
+
     public TestClock Clock { get; private init; } = new();
 
     /// <summary>A server whose clock runs on its own (see <see cref="TestClock"/>).</summary>
@@ -36,7 +39,6 @@ public sealed class TestServer : IAsyncLifetime
     /// <summary>The operator settings; the rate limits are raised, since every test player calls from one address.</summary>
     public ServerSettings Settings { get; } = new() { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(1000) };
     public HttpClient Http { get; } = new();
-    private int _stamps;
     public Cipher Cipher { get; } = new(Wire);
 
     public async Task InitializeAsync() => Host = await Start();
@@ -46,8 +48,6 @@ public sealed class TestServer : IAsyncLifetime
     /// own in the test PostgreSQL database instead of a SQLite file, so the whole suite runs on either engine.
     /// </summary>
     public static bool OnPostgres => Environment.GetEnvironmentVariable("KELVARO_TEST_STORE") == "postgres";
-
-    private Store.TestDatabase? _postgres;
 
     /// <summary>The connection string of this server's PostgreSQL store, or null on SQLite.</summary>
     public string? Postgres => OnPostgres ? (_postgres ??= new Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false)).ConnectionString : null;

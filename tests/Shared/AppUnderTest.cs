@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit;
 
 namespace Kelvaro.Tests.Shared;
 
@@ -24,8 +23,8 @@ internal static class BuiltApp
 /// <summary>The display to test on: $DISPLAY when set, else a private Xvfb for the test.</summary>
 internal sealed class XDisplay : IDisposable
 {
-    private readonly Process? xvfb;
-    private XDisplay(string name, Process? xvfb) { Name = name; this.xvfb = xvfb; }
+    private readonly Process? _xvfb;
+    private XDisplay(string name, Process? xvfb) { Name = name; this._xvfb = xvfb; }
     public string Name { get; }
 
     public static XDisplay Acquire()
@@ -50,7 +49,7 @@ internal sealed class XDisplay : IDisposable
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(5000); }
-        xvfb?.Dispose();
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        _xvfb?.Dispose();
     }
 }

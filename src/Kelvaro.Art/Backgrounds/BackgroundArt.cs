@@ -10,6 +10,8 @@ namespace Kelvaro.Art.Backgrounds;
 /// </summary>
 internal static class BackgroundArt
 {
+    private const float FloorTop = 860;
+
     public static byte[]? Png(string name) => Painter(name) is { } paint ? Raster.Png(W, H, paint) : null;
 
     /// <summary>The drawing of a backdrop at its own size (<see cref="W"/>×<see cref="H"/>), or null for another name.</summary>
@@ -23,8 +25,6 @@ internal static class BackgroundArt
         "versus" => Versus,
         _ => null,
     };
-
-    private const float FloorTop = 860;
 
     private static void Meadow(SKCanvas c)
     {

@@ -20,30 +20,6 @@ internal enum Hand { Glove, Bare, Hook, Claw }
 /// <summary>Everything that makes one character look like itself.</summary>
 internal sealed record CharacterDesign
 {
-    public Build Build { get; init; } = Build.Human;
-    public SKColor Skin { get; init; } = Palette.Hex("#FFD3AE");
-    public int HeadShape { get; init; }            // 0 round, 1 oval, 2 broad jaw
-    public Eyes Eyes { get; init; } = Eyes.Round;
-    public SKColor Iris { get; init; } = Palette.Hex("#4A2F1E");
-    public SKColor Brow { get; init; } = Palette.Hex("#5A3A22");
-    public Mouth Mouth { get; init; } = Mouth.Smile;
-    public bool Blush { get; init; }
-    public bool Freckles { get; init; }
-    public bool Glasses { get; init; }
-    public SKColor GlassesColour { get; init; } = Palette.Hex("#F04E4E");
-    public Shirt Shirt { get; init; } = Shirt.Tee;
-    public SKColor ShirtColour { get; init; } = Palette.Blue;
-    public SKColor Accent { get; init; } = Palette.Gold;
-    public bool LongSleeves { get; init; }
-    public Legwear Legwear { get; init; } = Legwear.Trousers;
-    public SKColor PantsColour { get; init; } = Palette.Hex("#3B5BA9");
-    public SKColor Socks { get; init; } = Palette.White;
-    public Shoe Shoe { get; init; } = Shoe.Sneaker;
-    public SKColor ShoeColour { get; init; } = Palette.Red;
-    public Hand LeftHand { get; init; } = Hand.Bare;
-    public Hand RightHand { get; init; } = Hand.Bare;
-    public SKColor GloveColour { get; init; } = Palette.White;
-
     private static readonly SKColor[] SkinTones =
         new[] { "#FFE0C4", "#FFD3AE", "#F2BC8D", "#DDA070", "#B97A4F", "#8C5A3A" }.Select(Palette.Hex).ToArray();
 
@@ -57,44 +33,8 @@ internal sealed record CharacterDesign
     private static readonly SKColor[] Irises =
         new[] { "#4A2F1E", "#2E6FB8", "#3C8A4E", "#6A4A2A", "#2B2B3B", "#7A5AB8" }.Select(Palette.Hex).ToArray();
 
-    /// <summary>The curated characters, then any other name drawn from its stable hash.</summary>
-    public static CharacterDesign For(string name) => name switch
-    {
-        "boy" => Boy,
-        "girl" => Girl,
-        "special" => Special,
-        "pirate" => Pirate,
-        "robot" => Robot,
-        "default" => Default,
-        _ => Themed(name) ?? FromHash(name),
-    };
-
     private static readonly SKColor[] Metals =
         new[] { "#9FB1CC", "#C9A66B", "#8FD0C8", "#E0A0A0", "#B5A8E0", "#A8C98F" }.Select(Palette.Hex).ToArray();
-
-    /// <summary>A name that says what it is ("robot_red", "space cadet", "pirate2") gets that build in its own colours.</summary>
-    private static CharacterDesign? Themed(string name)
-    {
-        var lower = name.ToLowerInvariant();
-        var r = new Rng("theme:" + name);
-        if (lower.Contains("robot") || lower.Contains("bot"))
-        {
-            var metal = r.Pick(Metals);
-            return Robot with
-            {
-                Skin = Palette.Light(metal, 0.2f), ShirtColour = metal, PantsColour = Palette.Dark(metal, 0.15f), GloveColour = Palette.Dark(metal, 0.15f),
-                ShoeColour = Palette.Dark(metal, 0.35f), Accent = r.Pick(Cloth), Iris = Palette.Hex(r.Pick(new[] { "#3EF2E8", "#7CFF6B", "#FFE14D", "#FF7AD9" })),
-            };
-        }
-        if (lower.Contains("astro") || lower.Contains("space"))
-        {
-            var accent = r.Pick(Cloth);
-            return Special with { Accent = accent, ShoeColour = accent, GloveColour = accent, Skin = r.Pick(SkinTones), Iris = r.Pick(Irises) };
-        }
-        if (lower.Contains("pirate"))
-            return Pirate with { Accent = r.Pick(Cloth), PantsColour = r.Pick(Denim), Skin = r.Pick(SkinTones), RightHand = r.Below(2) == 0 ? Hand.Hook : Hand.Bare };
-        return null;
-    }
 
     public static readonly CharacterDesign Default = new()
     {
@@ -141,6 +81,66 @@ internal sealed record CharacterDesign
         Legwear = Legwear.Metal, PantsColour = Palette.Hex("#7F93B3"), Shoe = Shoe.Block, ShoeColour = Palette.Hex("#5D6F8F"),
         LeftHand = Hand.Claw, RightHand = Hand.Claw, GloveColour = Palette.Hex("#7F93B3"),
     };
+
+    public Build Build { get; init; } = Build.Human;
+    public SKColor Skin { get; init; } = Palette.Hex("#FFD3AE");
+    public int HeadShape { get; init; }            // 0 round, 1 oval, 2 broad jaw
+    public Eyes Eyes { get; init; } = Eyes.Round;
+    public SKColor Iris { get; init; } = Palette.Hex("#4A2F1E");
+    public SKColor Brow { get; init; } = Palette.Hex("#5A3A22");
+    public Mouth Mouth { get; init; } = Mouth.Smile;
+    public bool Blush { get; init; }
+    public bool Freckles { get; init; }
+    public bool Glasses { get; init; }
+    public SKColor GlassesColour { get; init; } = Palette.Hex("#F04E4E");
+    public Shirt Shirt { get; init; } = Shirt.Tee;
+    public SKColor ShirtColour { get; init; } = Palette.Blue;
+    public SKColor Accent { get; init; } = Palette.Gold;
+    public bool LongSleeves { get; init; }
+    public Legwear Legwear { get; init; } = Legwear.Trousers;
+    public SKColor PantsColour { get; init; } = Palette.Hex("#3B5BA9");
+    public SKColor Socks { get; init; } = Palette.White;
+    public Shoe Shoe { get; init; } = Shoe.Sneaker;
+    public SKColor ShoeColour { get; init; } = Palette.Red;
+    public Hand LeftHand { get; init; } = Hand.Bare;
+    public Hand RightHand { get; init; } = Hand.Bare;
+    public SKColor GloveColour { get; init; } = Palette.White;
+
+    /// <summary>The curated characters, then any other name drawn from its stable hash.</summary>
+    public static CharacterDesign For(string name) => name switch
+    {
+        "boy" => Boy,
+        "girl" => Girl,
+        "special" => Special,
+        "pirate" => Pirate,
+        "robot" => Robot,
+        "default" => Default,
+        _ => Themed(name) ?? FromHash(name),
+    };
+
+    /// <summary>A name that says what it is ("robot_red", "space cadet", "pirate2") gets that build in its own colours.</summary>
+    private static CharacterDesign? Themed(string name)
+    {
+        var lower = name.ToLowerInvariant();
+        var r = new Rng("theme:" + name);
+        if (lower.Contains("robot") || lower.Contains("bot"))
+        {
+            var metal = r.Pick(Metals);
+            return Robot with
+            {
+                Skin = Palette.Light(metal, 0.2f), ShirtColour = metal, PantsColour = Palette.Dark(metal, 0.15f), GloveColour = Palette.Dark(metal, 0.15f),
+                ShoeColour = Palette.Dark(metal, 0.35f), Accent = r.Pick(Cloth), Iris = Palette.Hex(r.Pick(new[] { "#3EF2E8", "#7CFF6B", "#FFE14D", "#FF7AD9" })),
+            };
+        }
+        if (lower.Contains("astro") || lower.Contains("space"))
+        {
+            var accent = r.Pick(Cloth);
+            return Special with { Accent = accent, ShoeColour = accent, GloveColour = accent, Skin = r.Pick(SkinTones), Iris = r.Pick(Irises) };
+        }
+        if (lower.Contains("pirate"))
+            return Pirate with { Accent = r.Pick(Cloth), PantsColour = r.Pick(Denim), Skin = r.Pick(SkinTones), RightHand = r.Below(2) == 0 ? Hand.Hook : Hand.Bare };
+        return null;
+    }
 
     /// <summary>A plausible, distinct kid for any other name.</summary>
     public static CharacterDesign FromHash(string name)

@@ -5,8 +5,8 @@ namespace Kelvaro.Art.Core;
 /// <summary>Turns drawing code into PNG bytes on the CPU raster backend (the same pixels on every run).</summary>
 internal static class Raster
 {
-    [ThreadStatic] private static double captureScale;
-    [ThreadStatic] private static SKBitmap? captured;
+    [ThreadStatic] private static double _captureScale;
+    [ThreadStatic] private static SKBitmap? _captured;
 
     /// <summary>
     /// The picture <paramref name="png"/> draws, as a bitmap at <paramref name="scale"/> of its size
@@ -15,22 +15,22 @@ internal static class Raster
     /// </summary>
     public static SKBitmap? Capture(double scale, Func<byte[]?> png)
     {
-        captureScale = scale;
-        captured = null;
+        _captureScale = scale;
+        _captured = null;
         try
         {
             var bytes = png();
-            var bitmap = captured;
-            captured = null;
+            var bitmap = _captured;
+            _captured = null;
             if (bitmap != null && bytes is { Length: 0 }) return bitmap;
             bitmap?.Dispose();
             return null;
         }
         finally
         {
-            captureScale = 0;
-            captured?.Dispose();
-            captured = null;
+            _captureScale = 0;
+            _captured?.Dispose();
+            _captured = null;
         }
     }
 
@@ -46,14 +46,14 @@ internal static class Raster
 
     public static byte[] Png(int width, int height, Action<SKCanvas> draw)
     {
-        if (captureScale > 0)
+        if (_captureScale > 0)
         {
             // Only the outermost picture is captured: what its drawing draws inside is drawn as ever.
-            var scale = captureScale;
-            captureScale = 0;
+            var scale = _captureScale;
+            _captureScale = 0;
             var w = Math.Max(1, (int)Math.Round(width * scale));
             var h = Math.Max(1, (int)Math.Round(height * scale));
-            captured = Bitmap(w, h, c =>
+            _captured = Bitmap(w, h, c =>
             {
                 c.Scale(w / (float)width, h / (float)height);
                 draw(c);

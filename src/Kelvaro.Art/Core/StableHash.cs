@@ -7,7 +7,7 @@ internal static class StableHash
 {
     public static ulong Of(string text)
     {
-        ulong h = 14695981039346656037UL;
+        var h = 14695981039346656037UL;
         foreach (var b in Encoding.UTF8.GetBytes(text))
         {
             h ^= b;
@@ -28,7 +28,7 @@ internal sealed class Rng
 
     public ulong Next()
     {
-        ulong z = _state += 0x9E3779B97F4A7C15UL;
+        var z = _state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -14,6 +14,8 @@ internal static class IconArt
         "medal_1", "medal_2", "medal_3", "friend_add", "friend_remove", "friend_pending", "video", "wheel",
     };
 
+    private static readonly SKColor[] MedalColours = { Palette.Hex("#FFC83A"), Palette.Hex("#C9D3E3"), Palette.Hex("#E0925A") };
+
     public static byte[]? Png(string name) => Array.IndexOf(Names, name) < 0 ? null : Raster.Png(Size, Size, c => Draw(c, name));
 
     private static void Draw(SKCanvas c, string name)
@@ -85,8 +87,6 @@ internal static class IconArt
         using var bar = Shapes.Capsule(-40, -40, 40, 40, 8);
         Ink.Shape(c, bar, Palette.Red, line: 5, shade: 0.1f, gloss: 0);
     }
-
-    private static readonly SKColor[] MedalColours = { Palette.Hex("#FFC83A"), Palette.Hex("#C9D3E3"), Palette.Hex("#E0925A") };
 
     private static void Medal(SKCanvas c, int place)
     {

@@ -1,5 +1,4 @@
 using Kelvaro.Art.Characters;
-using Kelvaro.Art.Core;
 using SkiaSharp;
 
 namespace Kelvaro.Art.Items;

@@ -14,6 +14,8 @@ internal static class EffectArt
 
     private static readonly int W = (int)FigureRig.Width, H = (int)FigureRig.Height;
 
+    private static readonly SKColor Ice = Palette.Hex("#8FDCFF");
+
     public static byte[]? Png(string name) => name switch
     {
         "freeze" => InFigureBox(Freeze),
@@ -30,8 +32,6 @@ internal static class EffectArt
             c.Translate(-FigureRig.Left, -FigureRig.Top);
             draw(c);
         });
-
-    private static readonly SKColor Ice = Palette.Hex("#8FDCFF");
 
     private static void Freeze(SKCanvas c)
     {

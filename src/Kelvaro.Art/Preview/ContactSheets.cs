@@ -9,6 +9,22 @@ public static class ContactSheets
 {
     private static readonly SKColor Backdrop = Palette.Hex("#EAF2FA");
 
+    private static readonly (string Character, string? Hair, string? Beard)[] Cast =
+    {
+        ("boy", "item/hair_spiky_blonde", null),
+        ("girl", "item/hair_long_red", null),
+        ("special", null, null),
+        ("pirate", "item/hair_curly_black", "item/beard_full_black"),
+        ("robot", "item/hair_short_blue", null),
+        ("boy", "item/hair_curly_brown", "item/beard_goatee_brown"),
+        ("girl", "item/hair_short_pink", null),
+        ("pirate", "item/hair_long_white", "item/beard_goatee_white"),
+        ("robot", "item/hair_spiky_green", "item/beard_full_green"),
+        ("default", "default/hair_9", null),
+        ("default", "default/hair_11", null),
+        ("default", "default/hair_9", "default/beard"),
+    };
+
     /// <summary>Every sheet as (file name, PNG bytes).</summary>
     public static IEnumerable<(string Name, byte[] Png)> All()
     {
@@ -61,22 +77,6 @@ public static class ContactSheets
         var h = bmp.Height * s;
         using var paint = new SKPaint { FilterQuality = SKFilterQuality.High, IsAntialias = true };
         c.DrawBitmap(bmp, new SKRect((cellW - w) / 2, (cellH - h) / 2, (cellW + w) / 2, (cellH + h) / 2), paint);
-    };
-
-    private static readonly (string Character, string? Hair, string? Beard)[] Cast =
-    {
-        ("boy", "item/hair_spiky_blonde", null),
-        ("girl", "item/hair_long_red", null),
-        ("special", null, null),
-        ("pirate", "item/hair_curly_black", "item/beard_full_black"),
-        ("robot", "item/hair_short_blue", null),
-        ("boy", "item/hair_curly_brown", "item/beard_goatee_brown"),
-        ("girl", "item/hair_short_pink", null),
-        ("pirate", "item/hair_long_white", "item/beard_goatee_white"),
-        ("robot", "item/hair_spiky_green", "item/beard_full_green"),
-        ("default", "default/hair_9", null),
-        ("default", "default/hair_11", null),
-        ("default", "default/hair_9", "default/beard"),
     };
 
     private static Dictionary<string, string> LookOf(string character, string? hair, string? beard)
@@ -149,13 +149,13 @@ public static class ContactSheets
 
     public static byte[] CardsStarsIcons()
     {
-        var names = ArtCatalog.KnownNames.Where(n => n.StartsWith("power/") || n.StartsWith("star/") || n.StartsWith("icon/") || n.StartsWith("silhouette/")).ToList();
+        var names = ArtCatalog.KnownNames.Where(n => n.StartsWith("power/", StringComparison.Ordinal) || n.StartsWith("star/", StringComparison.Ordinal) || n.StartsWith("icon/", StringComparison.Ordinal) || n.StartsWith("silhouette/", StringComparison.Ordinal)).ToList();
         return Grid(7, 240, 300, names.Select(n => PictureCell(n, 240, 300, 16)).ToList(), Palette.Hex("#6E7BC4"));
     }
 
     public static byte[] UiSheet()
     {
-        var names = ArtCatalog.KnownNames.Where(n => n.StartsWith("ui/") || n.StartsWith("notice/")).ToList();
+        var names = ArtCatalog.KnownNames.Where(n => n.StartsWith("ui/", StringComparison.Ordinal) || n.StartsWith("notice/", StringComparison.Ordinal)).ToList();
         return Grid(3, 520, 360, names.Select(n => PictureCell(n, 520, 360, 16)).ToList(), Palette.Hex("#6E7BC4"));
     }
 

@@ -13,9 +13,9 @@ internal static class StarArt
 
     public static readonly string[] Names = { "empty", "mine", "enemy", "lost", "final", "final_won", "final_lost" };
 
-    public static byte[]? Png(string name) => Array.IndexOf(Names, name) < 0 ? null : Raster.Png(Size, Size, c => Draw(c, name));
-
     private const float Cx = Size / 2f, Cy = Size / 2f + 4;
+
+    public static byte[]? Png(string name) => Array.IndexOf(Names, name) < 0 ? null : Raster.Png(Size, Size, c => Draw(c, name));
 
     private static SKPath StarPath(float scale = 1f) => Shapes.Star(Cx, Cy, 66 * scale, 32 * scale, 5, 0, 10 * scale);
 

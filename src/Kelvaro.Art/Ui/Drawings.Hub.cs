@@ -201,7 +201,7 @@ public static partial class Drawings
     /// <summary>A plain gold coin with a ring stamped on it.</summary>
     public static Drawing Coin(int size, float pixelsPerUnit = 100) => new($"coin/{size}", size, size, pixelsPerUnit, c =>
     {
-        float r = size / 2f;
+        var r = size / 2f;
         using var outline = Fill(0x5a3a00);
         c.DrawCircle(r, r, r - 2, outline);
         using var face = new SKPaint

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Client;
@@ -12,18 +11,19 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class HomeSocket : Component, IEventSocket
 {
-    private SocketIoClient? client;
-    private readonly List<(string Name, Action<JsonNode?> Handler)> handlers = [];
+    private SocketIoClient? _client;
+    private readonly List<(string Name, Action<JsonNode?> Handler)> _handlers = [];
+
+    private string? _refusedUrl;
 
     public string Url { get; set; } = "";
-    private string? refusedUrl;
     /// <summary>The last <see cref="Connect"/> was refused by the address rule (nothing was sent).</summary>
     public bool Refused { get; private set; }
     public bool AutoConnect { get; set; } = true;
-    public bool Connected => client?.Connected == true;
+    public bool Connected => _client?.Connected == true;
     /// <summary>A connection attempt is under way (or waits to be tried again).</summary>
-    public bool IsOpening => client?.State == SocketIoClientState.Opening;
-    public string? EngineId => client?.EngineId;
+    public bool IsOpening => _client?.State == SocketIoClientState.Opening;
+    public string? EngineId => _client?.EngineId;
 
     /// <summary>Starts a connection to <see cref="Url"/> unless one is open or being attempted.</summary>
     public void Connect()
@@ -32,23 +32,23 @@ public sealed class HomeSocket : Component, IEventSocket
         if (!UrlPolicy.IsAllowedSocket(Url, out var refusal))
         {
             // The address carries the session token: plain ws:// only to this machine.
-            if (Url != refusedUrl) Log.Warning($"home socket: {UrlPolicy.ForLog(Url)} refused: {refusal}");
-            refusedUrl = Url;
+            if (Url != _refusedUrl) Log.Warning($"home socket: {UrlPolicy.ForLog(Url)} refused: {refusal}");
+            _refusedUrl = Url;
             Refused = true;
             return;
         }
         Refused = false;
-        if (client == null)
+        if (_client == null)
         {
             // Made on the UI thread, so its handlers come back on it.
-            client = ClientPlatform.Current.Sockets(Url, new SocketIoClientOptions { AutoConnect = AutoConnect });
-            foreach (var (name, handler) in handlers) client.On(name, handler);
+            _client = ClientPlatform.Current.Sockets(Url, new SocketIoClientOptions { AutoConnect = AutoConnect });
+            foreach (var (name, handler) in _handlers) _client.On(name, handler);
         }
-        client.Url = Url;
-        client.AutoConnect = AutoConnect;
+        _client.Url = Url;
+        _client.AutoConnect = AutoConnect;
         try
         {
-            client.Connect();
+            _client.Connect();
         }
         catch (ArgumentException e)
         {
@@ -57,17 +57,17 @@ public sealed class HomeSocket : Component, IEventSocket
     }
 
     /// <summary>Leaves the server and closes the WebSocket.</summary>
-    public void Close() => client?.Close();
+    public void Close() => _client?.Close();
 
     public void On(string eventName, Action<JsonNode?> handler)
     {
-        handlers.Add((eventName, handler));
-        client?.On(eventName, handler);
+        _handlers.Add((eventName, handler));
+        _client?.On(eventName, handler);
     }
 
-    public bool Emit(string eventName, JsonNode? payload) => client?.Emit(eventName, payload) == true;
+    public bool Emit(string eventName, JsonNode? payload) => _client?.Emit(eventName, payload) == true;
 
-    public bool Emit(string eventName) => client?.Emit(eventName) == true;
+    public bool Emit(string eventName) => _client?.Emit(eventName) == true;
 
     /// <summary>Handles an event with its message, read tolerantly.</summary>
     public void On<T>(WireEvent<T> e, Action<T> handler) where T : IWireMessage<T> => On(e.Name, node => handler(WireMessage.Read<T>(node)));
@@ -82,7 +82,7 @@ public sealed class HomeSocket : Component, IEventSocket
 
     protected override void OnDestroy()
     {
-        client?.Dispose();
-        client = null;
+        _client?.Dispose();
+        _client = null;
     }
 }

@@ -3,7 +3,6 @@ using System.Collections;
 using System.Globalization;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 

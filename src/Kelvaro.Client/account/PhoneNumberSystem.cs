@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -29,7 +28,7 @@ public sealed class PhoneNumberSystem : Component
     public bool IsWaiting;
     public string phone_number_timer = "phone_number_timer";
     public Routine? timer;
-    private SmsReceiver? subscribed;
+    private SmsReceiver? _subscribed;
 
     private static string Tr(string key) => I18n.Fields[key];
 
@@ -37,17 +36,17 @@ public sealed class PhoneNumberSystem : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed != null) subscribed.MessageReceived -= OnSMSReceive;
-        subscribed = null;
+        if (_subscribed != null) _subscribed.MessageReceived -= OnSMSReceive;
+        _subscribed = null;
     }
 
     /// <summary>The panel's scene-load step: the SMS subscription, and the box the stored state asks for.</summary>
     private void Load()
     {
-        if (subscribed == null)
+        if (_subscribed == null)
         {
-            subscribed = ClientPlatform.Current.Sms;
-            subscribed.MessageReceived += OnSMSReceive;
+            _subscribed = ClientPlatform.Current.Sms;
+            _subscribed.MessageReceived += OnSMSReceive;
         }
         if (error != null) error.Value = "";
         if (StoredSettings.GetInt(ValidatingKey, 0) == 1)

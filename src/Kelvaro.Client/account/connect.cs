@@ -3,7 +3,6 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -38,14 +37,19 @@ public sealed class connect : Component
     public static bool pushTokenGet;
 
     /// <summary>The slider moves now running; a direct setting of the bar ends them.</summary>
-    private readonly List<Routine> sliderMoves = [];
-    private IPushMessaging? push;
-    private Action<string>? tokenHandler, messageHandler;
-
-    private static string Tr(string key) => I18n.Fields[key];
+    private readonly List<Routine> _sliderMoves = [];
+    private IPushMessaging? _push;
+    private Action<string>? _tokenHandler, _messageHandler;
 
     /// <summary>The engine whose master volume start-up has set (once a run).</summary>
-    private static EngineHost? masterSetOn;
+    private static EngineHost? _masterSetOn;
+
+    private static string? _playerLogged;
+
+    private string? _statusKey;
+    private string _statusLanguage = "";
+
+    private static string Tr(string key) => I18n.Fields[key];
 
     // ---- A. scene start ----
 
@@ -57,9 +61,9 @@ public sealed class connect : Component
         mixer ??= Engine.Mixer;
 
         // 1. Push messaging.
-        push = ClientPlatform.Current.Push;
-        if (StoredSettings.GetString("firebaseToken", "") == "") push.TokenRegistrationOnInitEnabled = true;
-        StartRoutine(CheckPushDependencies(push));
+        _push = ClientPlatform.Current.Push;
+        if (StoredSettings.GetString("firebaseToken", "") == "") _push.TokenRegistrationOnInitEnabled = true;
+        StartRoutine(CheckPushDependencies(_push));
         // 2.
         slackSender("Start");
         // 3. The ad network.
@@ -70,9 +74,9 @@ public sealed class connect : Component
         // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
         // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
-        if (masterSetOn != Engine)
+        if (_masterSetOn != Engine)
         {
-            masterSetOn = Engine;
+            _masterSetOn = Engine;
             mixer.MasterVolume = 0.5f;
         }
 
@@ -112,16 +116,16 @@ public sealed class connect : Component
         slackSender("stored push token: " + (StoredSettings.GetString("firebaseToken", "") is { Length: > 0 } t ? t : "(none)"));
         // 12.
         var stored = StoredSettings.GetString("firebaseToken", "");
-        if (stored == "" || stored == "StubToken") StartRoutine(RequestPushToken(push));
+        if (stored == "" || stored == "StubToken") StartRoutine(RequestPushToken(_push));
         else pushTokenGet = true;
     }
 
     protected override void OnDestroy()
     {
-        if (push != null)
+        if (_push != null)
         {
-            if (tokenHandler != null) push.TokenReceived -= tokenHandler;
-            if (messageHandler != null) push.MessageReceived -= messageHandler;
+            if (_tokenHandler != null) _push.TokenReceived -= _tokenHandler;
+            if (_messageHandler != null) _push.MessageReceived -= _messageHandler;
         }
     }
 
@@ -138,10 +142,10 @@ public sealed class connect : Component
         p.AnalyticsCollectionEnabled = true;
         slackSender("dependencyStatus Avialable");
         var dispatcher = Engine.Dispatcher;
-        tokenHandler = token => dispatcher.Post(() => OnTokenReceived(token));
-        messageHandler = from => dispatcher.Post(() => OnMessageReceived(from));
-        p.TokenReceived += tokenHandler;
-        p.MessageReceived += messageHandler;
+        _tokenHandler = token => dispatcher.Post(() => OnTokenReceived(token));
+        _messageHandler = from => dispatcher.Post(() => OnMessageReceived(from));
+        p.TokenReceived += _tokenHandler;
+        p.MessageReceived += _messageHandler;
         p.TokenRegistrationOnInitEnabled = true;
     }
 
@@ -433,11 +437,10 @@ public sealed class connect : Component
         SetStatus(CreateReply.ErrorOf(e.Raw.Document) ?? e.Message);
     }
 
+
     // ---- F. a successful login ----
 
     /// <summary>Applies a login reply received from base URL <paramref name="URL"/>.</summary>
-    private static string? playerLogged;
-
     public void OnLogin(ServerReply<LoginData> code, string URL)
     {
         DialogID = 4;
@@ -456,9 +459,9 @@ public sealed class connect : Component
         }
         scripts_main.ApplyLoginData(data);
         // Once per player, for scripts that pair two clients (one challenges the other by name).
-        if (playerLogged != scripts_main.PlayerName)
+        if (_playerLogged != scripts_main.PlayerName)
         {
-            playerLogged = scripts_main.PlayerName;
+            _playerLogged = scripts_main.PlayerName;
             Log.Info("player: " + scripts_main.PlayerName);
         }
 
@@ -556,8 +559,8 @@ public sealed class connect : Component
     /// <summary>Moves the bar toward <paramref name="i"/>, one step a second.</summary>
     public void updateSlider(int i)
     {
-        sliderMoves.RemoveAll(r => !r.Running);
-        sliderMoves.Add(StartRoutine(SliderMove(i)));
+        _sliderMoves.RemoveAll(r => !r.Running);
+        _sliderMoves.Add(StartRoutine(SliderMove(i)));
     }
 
     private IEnumerator SliderMove(int i)
@@ -577,31 +580,28 @@ public sealed class connect : Component
     /// <summary>Sets the bar at once; the moves in flight end, so the bar stands where it was put.</summary>
     private void SetBar(float value)
     {
-        foreach (var r in sliderMoves) StopRoutine(r);
-        sliderMoves.Clear();
+        foreach (var r in _sliderMoves) StopRoutine(r);
+        _sliderMoves.Clear();
         if (Loading != null) Loading.Value = value;
     }
 
     private void SetStatus(string text)
     {
         if (textConnect != null) textConnect.Value = text;
-        statusKey = null;
+        _statusKey = null;
     }
 
     /// <summary>The status line from a language key: shown again in the new language when the player picks one.</summary>
     private void SetStatusKey(string key)
     {
         SetStatus(Tr(key));
-        statusKey = key;
-        statusLanguage = I18n.GetLanguage();
+        _statusKey = key;
+        _statusLanguage = I18n.GetLanguage();
     }
-
-    private string? statusKey;
-    private string statusLanguage = "";
 
     protected override void Update()
     {
-        if (statusKey != null && I18n.GetLanguage() != statusLanguage) SetStatusKey(statusKey);
+        if (_statusKey != null && I18n.GetLanguage() != _statusLanguage) SetStatusKey(_statusKey);
     }
 
     // ---- I. diagnostics ----

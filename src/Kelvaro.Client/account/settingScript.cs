@@ -1,7 +1,6 @@
 #pragma warning disable CS8981
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -21,7 +20,7 @@ public sealed class settingScript : Component
 
     // ---- run time ----
     public MatchLink? socket;
-    private static EngineHost? volumeSetOn;
+    private static EngineHost? _volumeSetOn;
 
     protected override void Start()
     {
@@ -29,9 +28,9 @@ public sealed class settingScript : Component
         // shows the volume the player chose instead of setting it back.
         if (volumSlider != null)
         {
-            if (volumeSetOn != Engine)
+            if (_volumeSetOn != Engine)
             {
-                volumeSetOn = Engine;
+                _volumeSetOn = Engine;
                 volumSlider.Value = 0.5f;
                 volumCtr();
             }

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -14,19 +12,6 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class socket_request : Component
 {
-    // The texts of the connection line, the friends' rows and the game requests, in the current language.
-    public static string Connecting => I18n.Fields["home_socket_connecting"];
-    public static string Connected => I18n.Fields["home_socket_connected"];
-    public static string WasConnected => I18n.Fields["home_socket_was_connected"];
-    public static string Disconnected => I18n.Fields["home_socket_disconnected"];
-    public static string SocketError => I18n.Fields["home_socket_error"];
-    public static string Online => I18n.Fields["friend_online"];
-    public static string Offline => I18n.Fields["friend_offline"];
-    public static string WaitingForReply => I18n.Fields["game_request_waiting"];
-    public static string WaitingForYourReply => I18n.Fields["game_request_waiting_you"];
-    public static string RequestFrom => I18n.Fields["game_request_from"] + " ";
-    public static string EntryFee => I18n.Fields["game_request_fee"] + " ";
-    public static string NotEnoughCoins => I18n.Fields["game_request_low_coin"];
     public const float PingWatchSeconds = 5;
     /// <summary>
     /// Fewest seconds between two pings, so the keep-alive never crowds the server's per-second message
@@ -56,6 +41,23 @@ public sealed class socket_request : Component
     /// <summary>The icon of a stage (set with the scene).</summary>
     public Func<int, Sprite?>? LevelIcons;
 
+    private double _lastPingAt = double.NegativeInfinity;
+    private double _lastConnectAt = double.NegativeInfinity;
+
+    // The texts of the connection line, the friends' rows and the game requests, in the current language.
+    public static string Connecting => I18n.Fields["home_socket_connecting"];
+    public static string Connected => I18n.Fields["home_socket_connected"];
+    public static string WasConnected => I18n.Fields["home_socket_was_connected"];
+    public static string Disconnected => I18n.Fields["home_socket_disconnected"];
+    public static string SocketError => I18n.Fields["home_socket_error"];
+    public static string Online => I18n.Fields["friend_online"];
+    public static string Offline => I18n.Fields["friend_offline"];
+    public static string WaitingForReply => I18n.Fields["game_request_waiting"];
+    public static string WaitingForYourReply => I18n.Fields["game_request_waiting_you"];
+    public static string RequestFrom => I18n.Fields["game_request_from"] + " ";
+    public static string EntryFee => I18n.Fields["game_request_fee"] + " ";
+    public static string NotEnoughCoins => I18n.Fields["game_request_low_coin"];
+
     public static socket_request? instance { get; private set; }
 
     /// <summary>
@@ -66,9 +68,6 @@ public sealed class socket_request : Component
 
     /// <summary>Seconds of the wall clock (monotonic), the clock of the server's budgets.</summary>
     private double WallClock => Engine.Backend.Now;
-
-    private double lastPingAt = double.NegativeInfinity;
-    private double lastConnectAt = double.NegativeInfinity;
 
     // ---- creation ----
 
@@ -118,9 +117,9 @@ public sealed class socket_request : Component
         if (!socket.Connected && !socket.IsOpening)
         {
             var now = WallClock;
-            if (now - lastConnectAt >= ConnectSpacingSeconds)
+            if (now - _lastConnectAt >= ConnectSpacingSeconds)
             {
-                lastConnectAt = now;
+                _lastConnectAt = now;
                 socket.Connect();
             }
         }
@@ -167,9 +166,9 @@ public sealed class socket_request : Component
             return;
         }
         Info(Connected);
-        if (checking && WallClock - lastPingAt >= PingSpacingSeconds)
+        if (checking && WallClock - _lastPingAt >= PingSpacingSeconds)
         {
-            lastPingAt = WallClock;
+            _lastPingAt = WallClock;
             socket.Emit(HomeEvents.RequestPing);
             pingCounter = StartRoutine(PingWatch());
         }

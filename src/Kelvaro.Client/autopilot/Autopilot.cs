@@ -13,22 +13,24 @@ namespace Kelvaro.Client.Autopilot;
 public sealed class Autopilot : Component
 {
     private const int MaxSearches = 5;
-    private readonly AutopilotOptions options;
-    private readonly Random rng;
-    private ScreenPointer pointer = null!;
-    private Snapshots? shots;
-    private string stepName = "";
-    private double stepDeadline = double.MaxValue;
-    private string stepWaitingFor = "";
-    private double stepStarted;
-    private bool finished;
-    private bool powerPlayed;
-    private bool resultsSeen;
+    private readonly AutopilotOptions _options;
+    private readonly Random _rng;
+    private ScreenPointer _pointer = null!;
+    private Snapshots? _shots;
+    private string _stepName = "";
+    private double _stepDeadline = double.MaxValue;
+    private string _stepWaitingFor = "";
+    private double _stepStarted;
+    private bool _finished;
+    private bool _powerPlayed;
+    private bool _resultsSeen;
+
+    private double _nextGuidancePress;
 
     public Autopilot(AutopilotOptions options)
     {
-        this.options = options;
-        rng = options.Seed is { } s ? new Random(s) : new Random();
+        this._options = options;
+        _rng = options.Seed is { } s ? new Random(s) : new Random();
     }
 
     /// <summary>The process exit code once the run is over (0: every step happened), else null.</summary>
@@ -46,22 +48,22 @@ public sealed class Autopilot : Component
 
     public double Now => Engine.Time.RealTime;
     public string Scene => Engine.Scenes.ActiveName;
-    public ScreenPointer Pointer => pointer;
-    public AutopilotOptions Options => options;
-    public Random Rng => rng;
+    public ScreenPointer Pointer => _pointer;
+    public AutopilotOptions Options => _options;
+    public Random Rng => _rng;
     /// <summary>Whether the run has ended (a route stops when it has).</summary>
-    public bool Finished => finished;
+    public bool Finished => _finished;
 
     protected override void Start()
     {
-        pointer = new ScreenPointer(Engine) { Gamepad = options.Gamepad };
-        if (options.ScreenshotDir != null)
+        _pointer = new ScreenPointer(Engine) { Gamepad = _options.Gamepad };
+        if (_options.ScreenshotDir != null)
         {
             if (Engine.Backend.IsHeadless) Say("no pictures without a window: --screenshot-dir is ignored headless");
-            else shots = new Snapshots(Engine, options.ScreenshotDir);
+            else _shots = new Snapshots(Engine, _options.ScreenshotDir);
         }
         Engine.Scenes.Loaded += OnSceneLoaded;
-        Say($"start: {options.Matches} match(es){(options.Until != null ? ", until scene \"" + options.Until + "\"" : "")}");
+        Say($"start: {_options.Matches} match(es){(_options.Until != null ? ", until scene \"" + _options.Until + "\"" : "")}");
         StartRoutine(Run());
         OnSceneLoaded(Engine.Scenes.Active);
     }
@@ -70,9 +72,9 @@ public sealed class Autopilot : Component
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (finished) return;
+        if (_finished) return;
         Say($"scene \"{scene.Name}\"");
-        shots?.Scene(scene.Name, resultsSeen);
+        _shots?.Scene(scene.Name, _resultsSeen);
     }
 
     /// <summary>
@@ -82,46 +84,45 @@ public sealed class Autopilot : Component
     public bool DismissGuidance { get; set; } = true;
     /// <summary>Scenes whose guidance the running route reads itself.</summary>
     public HashSet<string> KeepGuidanceIn { get; } = [];
-    private double nextGuidancePress;
     /// <summary>Whether the running route reads the hub's login notices itself (else they are closed as they open).</summary>
     public bool KeepNotices { get; set; }
 
     protected override void Update()
     {
-        if (finished) return;
-        shots?.Update();
-        if (DismissGuidance && !KeepGuidanceIn.Contains(Scene) && Now >= nextGuidancePress && (TryPress("Dialogue_Continue") || TryPress("GameplayTutorialPopup_No")))
-            nextGuidancePress = Now + 0.35;
-        if (!KeepNotices && Scene == "home" && Now >= nextGuidancePress && TryPress("Notice_Close"))
-            nextGuidancePress = Now + 0.35;
-        if (options.Until != null && Scene == options.Until && (shots == null || shots.Idle(Scene)))
+        if (_finished) return;
+        _shots?.Update();
+        if (DismissGuidance && !KeepGuidanceIn.Contains(Scene) && Now >= _nextGuidancePress && (TryPress("Dialogue_Continue") || TryPress("GameplayTutorialPopup_No")))
+            _nextGuidancePress = Now + 0.35;
+        if (!KeepNotices && Scene == "home" && Now >= _nextGuidancePress && TryPress("Notice_Close"))
+            _nextGuidancePress = Now + 0.35;
+        if (_options.Until != null && Scene == _options.Until && (_shots == null || _shots.Idle(Scene)))
         {
-            Finish(0, $"reached scene \"{options.Until}\"");
+            Finish(0, $"reached scene \"{_options.Until}\"");
             return;
         }
-        if (Now > stepDeadline)
-            Fail($"step \"{stepName}\" did not happen within {stepDeadline - stepStarted:0} s (scene \"{Scene}\"; waiting for {stepWaitingFor})");
+        if (Now > _stepDeadline)
+            Fail($"step \"{_stepName}\" did not happen within {_stepDeadline - _stepStarted:0} s (scene \"{Scene}\"; waiting for {_stepWaitingFor})");
     }
 
     // ---- the run ----
 
     private IEnumerator Run()
     {
-        var routes = options.Routes is { Count: > 0 } given ? AutopilotRoutes.Resolve(given) : [];
+        var routes = _options.Routes is { Count: > 0 } given ? AutopilotRoutes.Resolve(given) : [];
         if (routes.Count > 0) KeepGuidanceIn.UnionWith(routes[0].KeepsGuidanceIn);
         KeepNotices = routes.Count > 0 && routes[0].KeepsLoginNotices;
-        yield return Step("start-up", options.StepTimeout, "the hub after start-up and login", StartUp());
-        if (options.Routes is { Count: > 0 } names)
+        yield return Step("start-up", _options.StepTimeout, "the hub after start-up and login", StartUp());
+        if (_options.Routes is { Count: > 0 } names)
         {
             foreach (var route in routes)
             {
-                if (finished) yield break;
+                if (_finished) yield break;
                 KeepGuidanceIn.Clear();
                 KeepGuidanceIn.UnionWith(route.KeepsGuidanceIn);
                 KeepNotices = route.KeepsLoginNotices;
                 if (!KeepNotices) yield return SettleNotices();
-                yield return Step("route " + route.Name, options.StepTimeout * 4, route.Summary, route.Run(this));
-                if (finished) yield break;
+                yield return Step("route " + route.Name, _options.StepTimeout * 4, route.Summary, route.Run(this));
+                if (_finished) yield break;
                 KeepGuidanceIn.Clear();
                 Say($"route \"{route.Name}\": goal reached");
             }
@@ -129,7 +130,7 @@ public sealed class Autopilot : Component
             Finish(0, $"route(s) {string.Join(",", names)} done");
             yield break;
         }
-        yield return PlayMatches(options.Matches);
+        yield return PlayMatches(_options.Matches);
         yield return WaitPictures();
         Finish(0, $"{MatchesPlayed} match(es) played");
     }
@@ -140,15 +141,15 @@ public sealed class Autopilot : Component
         var goal = MatchesPlayed + count;
         var searches = 0;
         var rematched = false;
-        while (!finished && MatchesPlayed < goal)
+        while (!_finished && MatchesPlayed < goal)
         {
             var n = MatchesPlayed + 1;
             var matched = rematched;
             if (!rematched)
             {
-                yield return Step($"hub (match {n})", options.StepTimeout, "the stage selection", OpenStages());
-                yield return Step($"stage selection (match {n})", options.StepTimeout, "matchmaking", PickStage());
-                yield return Step($"matchmaking (match {n})", options.StepTimeout * 2, "an opponent and the match", FindOpponent(ok => matched = ok));
+                yield return Step($"hub (match {n})", _options.StepTimeout, "the stage selection", OpenStages());
+                yield return Step($"stage selection (match {n})", _options.StepTimeout, "matchmaking", PickStage());
+                yield return Step($"matchmaking (match {n})", _options.StepTimeout * 2, "an opponent and the match", FindOpponent(ok => matched = ok));
             }
             if (!matched)
             {
@@ -157,13 +158,13 @@ public sealed class Autopilot : Component
                 continue;
             }
             searches = 0;
-            yield return Step($"match {n}", options.StepTimeout * 4, "the results screen", PlayMatch());
+            yield return Step($"match {n}", _options.StepTimeout * 4, "the results screen", PlayMatch());
             // More matches to go: the same opponent again, from the results.
             rematched = false;
             if (MatchesPlayed + 1 < goal)
-                yield return Step($"rematch (after match {n})", options.StepTimeout * 2, "the rematch", AutopilotRematch.Run(this, ok => rematched = ok));
+                yield return Step($"rematch (after match {n})", _options.StepTimeout * 2, "the rematch", AutopilotRematch.Run(this, ok => rematched = ok));
             if (!rematched)
-                yield return Step($"results (match {n})", options.StepTimeout, "the hub after the results", LeaveResults());
+                yield return Step($"results (match {n})", _options.StepTimeout, "the hub after the results", LeaveResults());
             MatchesPlayed++;
             Say($"match {n} done");
         }
@@ -173,7 +174,7 @@ public sealed class Autopilot : Component
     public IEnumerator WaitPictures()
     {
         var until = Now + 5;
-        while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
+        while (_shots != null && !_shots.Idle(Scene) && Now < until) yield return null;
     }
 
     /// <summary>
@@ -182,16 +183,16 @@ public sealed class Autopilot : Component
     /// </summary>
     public IEnumerator Step(string name, double seconds, string waitingFor, IEnumerator body)
     {
-        var outer = (stepName, stepWaitingFor, stepStarted, stepDeadline);
-        stepName = name;
-        stepWaitingFor = waitingFor;
-        stepStarted = Now;
-        stepDeadline = Now + seconds;
+        var outer = (_stepName, _stepWaitingFor, _stepStarted, _stepDeadline);
+        _stepName = name;
+        _stepWaitingFor = waitingFor;
+        _stepStarted = Now;
+        _stepDeadline = Now + seconds;
         Say($"step \"{name}\": begins (limit {seconds:0} s)");
         yield return body;
-        Say($"step \"{name}\": done in {Now - stepStarted:0.0} s");
-        (stepName, stepWaitingFor, stepStarted, stepDeadline) = outer;
-        if (finished) stepDeadline = double.MaxValue;
+        Say($"step \"{name}\": done in {Now - _stepStarted:0.0} s");
+        (_stepName, _stepWaitingFor, _stepStarted, _stepDeadline) = outer;
+        if (_finished) _stepDeadline = double.MaxValue;
     }
 
     private IEnumerator StartUp()
@@ -226,15 +227,15 @@ public sealed class Autopilot : Component
                     yield return Pause(0.6);
                     continue;
                 }
-                if (pointer.Visible("MultiplayerBtn") is { } play)
+                if (_pointer.Visible("MultiplayerBtn") is { } play)
                 {
-                    if (pointer.Press(play, out var why))
+                    if (_pointer.Press(play, out var why))
                     {
                         Say("press \"MultiplayerBtn\"");
                         yield return Pause(1.0);
                         continue;
                     }
-                    stepWaitingFor = "the play button (" + why + ")";
+                    _stepWaitingFor = "the play button (" + why + ")";
                     // Whatever covers it (a panel or a tip) is closed by its own close button.
                     if (CloseCovering()) { yield return Pause(0.6); continue; }
                 }
@@ -263,7 +264,7 @@ public sealed class Autopilot : Component
     {
         while (Scene != "Game")
         {
-            if (Scene == "MatchFinding" && pointer.Visible("popup_yes") is { } ok && pointer.Press(ok, out _))
+            if (Scene == "MatchFinding" && _pointer.Visible("popup_yes") is { } ok && _pointer.Press(ok, out _))
             {
                 Say("no opponent found: back to the hub to search again");
                 yield return Pause(1.0);
@@ -284,7 +285,7 @@ public sealed class Autopilot : Component
         GameObject? answeredFor = null;
         string? question = null;
         double cardsSince = -1;
-        bool powerTried = false;
+        var powerTried = false;
         var questions = 0;
         var opponentLogged = false;
         double resultSince = -1;
@@ -298,29 +299,29 @@ public sealed class Autopilot : Component
                 yield break;
             }
             // The panel opens with the deciding star; the match is over once its title is filled in.
-            if (pointer.Visible("GameResult") is { } result && result.Transform.LocalScale.X > 0.95f)
+            if (_pointer.Visible("GameResult") is { } result && result.Transform.LocalScale.X > 0.95f)
             {
                 if (resultSince < 0) resultSince = Now;
                 if (Text("GameResultText") is { Length: > 0 } || Now - resultSince > 20) break;
-                stepWaitingFor = "the results to be filled in";
+                _stepWaitingFor = "the results to be filled in";
             }
             if (!opponentLogged && Text("EnemyUser") is { Length: > 0 } enemy && Text("MyUser") is { Length: > 0 } me)
             {
                 Say($"players: me \"{me}\", opponent \"{enemy}\"");
                 opponentLogged = true;
             }
-            if (pointer.Visible("Start_Game_Counter") is { } counter && counter.Transform.LocalScale.X > 0.8f)
-                shots?.Moment("countdown");
+            if (_pointer.Visible("Start_Game_Counter") is { } counter && counter.Transform.LocalScale.X > 0.8f)
+                _shots?.Moment("countdown");
             // A star flies to the row after each point: pictured in mid-flight.
-            if (starPictureAt < 0 && pointer.Visible("MovingStar") != null) starPictureAt = Now + 0.5;
-            if (starPictureAt > 0 && Now >= starPictureAt && pointer.Visible("MovingStar") != null) shots?.Moment("star");
+            if (starPictureAt < 0 && _pointer.Visible("MovingStar") != null) starPictureAt = Now + 0.5;
+            if (starPictureAt > 0 && Now >= starPictureAt && _pointer.Visible("MovingStar") != null) _shots?.Moment("star");
             if (walkPictureAt > 0 && Now >= walkPictureAt)
             {
                 walkPictureAt = -1;
-                shots?.Moment("walk");
+                _shots?.Moment("walk");
             }
 
-            var cards = pointer.VisibleWithPrefix("Card_").Where(c => c.Parent?.Name == "Selectable_Options").ToList();
+            var cards = _pointer.VisibleWithPrefix("Card_").Where(c => c.Parent?.Name == "Selectable_Options").ToList();
             var q = Text("Question");
             if (cards.Count == 0 || string.IsNullOrEmpty(q))
             {
@@ -338,7 +339,7 @@ public sealed class Autopilot : Component
                     cardsSince = Now;
                     powerTried = false;
                     questions++;
-                    stepWaitingFor = $"question {questions} \"{q}\" to be answered";
+                    _stepWaitingFor = $"question {questions} \"{q}\" to be answered";
                 }
             }
             if (answeredFor != null || Now - cardsSince < 0.9)
@@ -346,12 +347,12 @@ public sealed class Autopilot : Component
                 yield return null;
                 continue;
             }
-            shots?.Moment("question");
+            _shots?.Moment("question");
             if (!powerTried)
             {
                 powerTried = true;
                 // A power on the first question (when the hand has one), then now and then.
-                if (!powerPlayed || rng.NextDouble() < options.PowerRate)
+                if (!_powerPlayed || _rng.NextDouble() < _options.PowerRate)
                 {
                     yield return PlayPower();
                     continue;
@@ -359,14 +360,14 @@ public sealed class Autopilot : Component
             }
             var answer = QuestionReader.Answer(q);
             GameObject? pick = null;
-            var wrong = rng.NextDouble() < options.WrongRate;
+            var wrong = _rng.NextDouble() < _options.WrongRate;
             if (answer != null && !wrong)
                 pick = cards.FirstOrDefault(c => c.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture));
             var pressable = cards.Where(c => c.GetComponent<Button>() is { IsInteractable: true }).ToList();
             if (pick == null || !pressable.Contains(pick))
             {
                 var others = pressable.Where(c => c != pick).ToList();
-                pick = others.Count > 0 ? others[rng.Next(others.Count)] : null;
+                pick = others.Count > 0 ? others[_rng.Next(others.Count)] : null;
             }
             if (pick == null)
             {
@@ -374,7 +375,7 @@ public sealed class Autopilot : Component
                 yield return null;
                 continue;
             }
-            if (pointer.Press(pick, out var why))
+            if (_pointer.Press(pick, out var why))
             {
                 var right = answer != null && pick.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture);
                 Say($"question {questions} \"{q}\" = {(answer?.ToString(CultureInfo.InvariantCulture) ?? "?")}: press \"{pick.Name}\" ({(right ? "right" : "wrong")})");
@@ -385,7 +386,7 @@ public sealed class Autopilot : Component
             }
             else
             {
-                stepWaitingFor = $"card \"{pick.Name}\" ({why})";
+                _stepWaitingFor = $"card \"{pick.Name}\" ({why})";
                 yield return null;
             }
         }
@@ -394,7 +395,7 @@ public sealed class Autopilot : Component
 
     private IEnumerator PlayPower()
     {
-        var bar = pointer.Visible("Spell_Bar");
+        var bar = _pointer.Visible("Spell_Bar");
         if (bar == null) yield break;
         var powers = bar.Children.Where(c => ScreenPointer.IsShown(c) && c.GetComponent<Button>() is { IsInteractable: true }).ToList();
         if (powers.Count == 0)
@@ -410,23 +411,23 @@ public sealed class Autopilot : Component
             }
             if (powers.Count == 0) yield break;
         }
-        var power = powers[rng.Next(powers.Count)];
-        if (pointer.Press(power, out var why))
+        var power = powers[_rng.Next(powers.Count)];
+        if (_pointer.Press(power, out var why))
         {
-            powerPlayed = true;
+            _powerPlayed = true;
             Say($"power \"{power.Name}\"");
             yield return Pause(0.6);
-            shots?.Moment("power");
+            _shots?.Moment("power");
         }
         else Say($"power \"{power.Name}\" not pressed: {why}");
     }
 
     public IEnumerator LeaveResults()
     {
-        resultsSeen = true;
+        _resultsSeen = true;
         yield return Pause(1.2);
         Say($"results: \"{Text("GameResultText")}\" {Text("MyResult")}-{Text("EnemyResult")}, coins {Text("Coin_Gain")}");
-        shots?.Moment("results");
+        _shots?.Moment("results");
         yield return Pause(0.3);
         while (Scene != "home")
         {
@@ -472,11 +473,11 @@ public sealed class Autopilot : Component
     /// <summary>Presses the named object where it is on screen, when it is shown and pressable.</summary>
     public bool TryPress(string name)
     {
-        if (pointer.Visible(name) is not { } o) return false;
+        if (_pointer.Visible(name) is not { } o) return false;
         if (o.GetComponent<Button>() is { IsInteractable: false }) return false;
-        if (!pointer.Press(o, out var why))
+        if (!_pointer.Press(o, out var why))
         {
-            stepWaitingFor = $"\"{name}\" ({why})";
+            _stepWaitingFor = $"\"{name}\" ({why})";
             return false;
         }
         Say($"press \"{name}\"");
@@ -485,9 +486,9 @@ public sealed class Autopilot : Component
 
     public bool TryPressIn(string parent, string child)
     {
-        var p = pointer.Visible(parent);
+        var p = _pointer.Visible(parent);
         var o = p?.Find(child);
-        if (o == null || !ScreenPointer.IsShown(o) || !pointer.Press(o, out _)) return false;
+        if (o == null || !ScreenPointer.IsShown(o) || !_pointer.Press(o, out _)) return false;
         Say($"press \"{parent}/{child}\"");
         return true;
     }
@@ -495,8 +496,8 @@ public sealed class Autopilot : Component
     /// <summary>Closes whatever panel lies over the hub's play button, by a close button inside it.</summary>
     public bool CloseCovering()
     {
-        var play = pointer.Visible("MultiplayerBtn");
-        var top = play == null ? null : pointer.TopAt(play);
+        var play = _pointer.Visible("MultiplayerBtn");
+        var top = play == null ? null : _pointer.TopAt(play);
         for (var panel = top; panel != null; panel = panel.Parent)
         {
             foreach (var o in panel.SelfAndDescendants())
@@ -504,26 +505,26 @@ public sealed class Autopilot : Component
                 if (!ScreenPointer.IsShown(o) || o.GetComponent<Button>() is not { IsInteractable: true }) continue;
                 var n = o.Name.ToLowerInvariant();
                 if (n.Contains("close") || n.Contains("cansel") || n.Contains("cancel") || n.EndsWith("_no", StringComparison.Ordinal) || n.Contains("ok"))
-                    if (pointer.Press(o, out _)) { Say($"close \"{o.Name}\" over the play button"); return true; }
+                    if (_pointer.Press(o, out _)) { Say($"close \"{o.Name}\" over the play button"); return true; }
             }
         }
         return false;
     }
 
     /// <summary>The text of the named label, when it is shown.</summary>
-    public string? Text(string name) => pointer.Visible(name)?.GetComponent<Text>()?.Value;
+    public string? Text(string name) => _pointer.Visible(name)?.GetComponent<Text>()?.Value;
 
     /// <summary>Waits until <paramref name="ready"/> holds, telling the step what it waits for; false when <paramref name="seconds"/> ran out.</summary>
     public IEnumerator WaitFor(Func<bool> ready, string what, double seconds, Action<bool>? result = null)
     {
-        stepWaitingFor = what;
+        _stepWaitingFor = what;
         var until = Now + seconds;
-        while (!finished && !ready() && Now < until) yield return null;
+        while (!_finished && !ready() && Now < until) yield return null;
         result?.Invoke(ready());
     }
 
     /// <summary>A picture of this moment under <paramref name="name"/> (a file "NAME.png" in the picture folder), once per name.</summary>
-    public void Picture(string name) => shots?.Named(name);
+    public void Picture(string name) => _shots?.Named(name);
 
     /// <summary>A picture of this moment, written before the route goes on.</summary>
     public IEnumerator Snap(string name)
@@ -545,7 +546,7 @@ public sealed class Autopilot : Component
     {
         var until = Now + 6;
         yield return Pause(0.5);
-        while (shots != null && !shots.Idle(Scene) && Now < until) yield return null;
+        while (_shots != null && !_shots.Idle(Scene) && Now < until) yield return null;
     }
 
     public void Say(string line) => Log.Info("autopilot: " + line);
@@ -553,7 +554,7 @@ public sealed class Autopilot : Component
     /// <summary>Ends the run with exit code 1 and the reason.</summary>
     public void Fail(string reason)
     {
-        if (finished) return;
+        if (_finished) return;
         FailureReason = reason;
         Log.Error("autopilot: FAILED: " + reason);
         Console.Error.WriteLine("kelvaro: autopilot failed: " + reason);
@@ -562,17 +563,17 @@ public sealed class Autopilot : Component
 
     private void Finish(int code, string why)
     {
-        if (finished) return;
-        Say($"presses: {pointer.PointerPresses} by pointer, {pointer.PadPresses} by gamepad");
+        if (_finished) return;
+        Say($"presses: {_pointer.PointerPresses} by pointer, {_pointer.PadPresses} by gamepad");
         Say("finished: " + why);
         End(code);
     }
 
     private void End(int code)
     {
-        finished = true;
+        _finished = true;
         ExitCode = code;
-        stepDeadline = double.MaxValue;
+        _stepDeadline = double.MaxValue;
         StopAllRoutines();
         Engine.Quit();
     }

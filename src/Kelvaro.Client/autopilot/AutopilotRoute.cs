@@ -32,9 +32,9 @@ public abstract class AutopilotRoute
 /// <summary>The routes there are, found once by reflection.</summary>
 public static class AutopilotRoutes
 {
-    private static IReadOnlyList<AutopilotRoute>? all;
+    private static IReadOnlyList<AutopilotRoute>? _all;
 
-    public static IReadOnlyList<AutopilotRoute> All => all ??=
+    public static IReadOnlyList<AutopilotRoute> All => _all ??=
         typeof(AutopilotRoute).Assembly.GetTypes()
             .Where(t => t is { IsClass: true, IsAbstract: false } && t.IsSubclassOf(typeof(AutopilotRoute))
                 && t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null)

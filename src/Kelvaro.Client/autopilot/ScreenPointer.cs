@@ -8,6 +8,9 @@ namespace Kelvaro.Client.Autopilot;
 /// </summary>
 public sealed class ScreenPointer(EngineHost engine)
 {
+    private static readonly (Vec2 Way, Key Key)[] Ways =
+        [(new Vec2(1, 0), Key.PadRight), (new Vec2(-1, 0), Key.PadLeft), (new Vec2(0, 1), Key.PadUp), (new Vec2(0, -1), Key.PadDown)];
+
     /// <summary>The active, shown (not scaled to nothing) object of that name, if any.</summary>
     public GameObject? Visible(string name)
     {
@@ -66,9 +69,6 @@ public sealed class ScreenPointer(EngineHost engine)
         engine.Synthetic.Click(screen);
         return true;
     }
-
-    private static readonly (Vec2 Way, Key Key)[] Ways =
-        [(new Vec2(1, 0), Key.PadRight), (new Vec2(-1, 0), Key.PadLeft), (new Vec2(0, 1), Key.PadUp), (new Vec2(0, -1), Key.PadDown)];
 
     private bool PadPress(GameObject o, out string why)
     {

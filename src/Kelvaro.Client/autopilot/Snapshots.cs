@@ -17,9 +17,9 @@ public sealed class Snapshots(EngineHost engine, string dir)
     /// <summary>Seconds a scene is given to draw itself before its picture.</summary>
     public const double SceneDelay = 1.6;
 
-    private readonly HashSet<string> taken = [];
-    private readonly Queue<string> queue = new();
-    private (string Name, string Scene, double At)? pendingScene;
+    private readonly HashSet<string> _taken = [];
+    private readonly Queue<string> _queue = new();
+    private (string Name, string Scene, double At)? _pendingScene;
 
     public string Directory { get; } = Path.GetFullPath(dir);
 
@@ -29,42 +29,42 @@ public sealed class Snapshots(EngineHost engine, string dir)
     public void Scene(string scene, bool again)
     {
         var name = scene == "home" && again ? "home-again" : scene;
-        if (Array.IndexOf(Names, name) < 0 || taken.Contains(name)) return;
-        pendingScene = (name, scene, engine.Time.RealTime + SceneDelay);
+        if (Array.IndexOf(Names, name) < 0 || _taken.Contains(name)) return;
+        _pendingScene = (name, scene, engine.Time.RealTime + SceneDelay);
     }
 
     /// <summary>A moment worth a picture: taken now, the first time only.</summary>
     public void Moment(string name)
     {
-        if (taken.Contains(name) || queue.Contains(name)) return;
-        queue.Enqueue(name);
+        if (_taken.Contains(name) || _queue.Contains(name)) return;
+        _queue.Enqueue(name);
     }
 
     /// <summary>A picture under a name of the caller's ("NAME.png"), taken now, the first time only.</summary>
     public void Named(string name)
     {
         var key = "@" + name;
-        if (taken.Contains(key) || queue.Contains(key)) return;
-        queue.Enqueue(key);
+        if (_taken.Contains(key) || _queue.Contains(key)) return;
+        _queue.Enqueue(key);
     }
 
     /// <summary>No picture of the scene <paramref name="scene"/> is still due.</summary>
-    public bool Idle(string scene) => queue.Count == 0 && (pendingScene == null || pendingScene.Value.Scene != scene);
+    public bool Idle(string scene) => _queue.Count == 0 && (_pendingScene == null || _pendingScene.Value.Scene != scene);
 
     public void Update()
     {
-        if (pendingScene is { } p)
+        if (_pendingScene is { } p)
         {
-            if (engine.Scenes.ActiveName != p.Scene) pendingScene = null;
+            if (engine.Scenes.ActiveName != p.Scene) _pendingScene = null;
             else if (engine.Time.RealTime >= p.At)
             {
-                pendingScene = null;
-                queue.Enqueue(p.Name);
+                _pendingScene = null;
+                _queue.Enqueue(p.Name);
             }
         }
-        if (queue.Count == 0) return;
-        var name = queue.Dequeue();
-        if (!taken.Add(name)) return;
+        if (_queue.Count == 0) return;
+        var name = _queue.Dequeue();
+        if (!_taken.Add(name)) return;
         ClientPlatform.Current.Files.CreateDirectory(Directory);
         var path = Path.Combine(Directory, name.StartsWith('@') ? name[1..] + ".png" : FileName(name));
         if (engine.Backend.SaveScreenshot(path)) Log.Info($"autopilot: picture \"{name}\": {path}");

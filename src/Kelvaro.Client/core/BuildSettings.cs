@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -16,6 +15,15 @@ namespace Kelvaro.Client;
 public sealed record BuildSettings
 {
     public const string Embedded = "embedded";
+
+    /// <summary>Setting names, as they stand in the settings files.</summary>
+    public static readonly IReadOnlyList<string> Names =
+    [
+        nameof(KEY), nameof(IV), nameof(Urls), nameof(TestServerUrl), nameof(AdNetwork_KEY),
+        nameof(AdNetwork_DoublePoint_ZoneID), nameof(AdNetwork_Gift_Box_ZoneID), nameof(AdNetwork_Lucky_Spin_ZoneID),
+        nameof(SlackWebhookUrl), nameof(WebSite), nameof(SupportPageUrl), nameof(SupportEmail),
+        nameof(MyketPageUrl), nameof(BazaarPageUrl), nameof(PlaceholderPictureUrl),
+    ];
 
     public string KEY { get; init; } = "";
     public string IV { get; init; } = "";
@@ -33,15 +41,6 @@ public sealed record BuildSettings
     public string MyketPageUrl { get; init; } = "";
     public string BazaarPageUrl { get; init; } = "";
     public string PlaceholderPictureUrl { get; init; } = "";
-
-    /// <summary>Setting names, as they stand in the settings files.</summary>
-    public static readonly IReadOnlyList<string> Names =
-    [
-        nameof(KEY), nameof(IV), nameof(Urls), nameof(TestServerUrl), nameof(AdNetwork_KEY),
-        nameof(AdNetwork_DoublePoint_ZoneID), nameof(AdNetwork_Gift_Box_ZoneID), nameof(AdNetwork_Lucky_Spin_ZoneID),
-        nameof(SlackWebhookUrl), nameof(WebSite), nameof(SupportPageUrl), nameof(SupportEmail),
-        nameof(MyketPageUrl), nameof(BazaarPageUrl), nameof(PlaceholderPictureUrl),
-    ];
 
     /// <summary>The settings read from the shipped file, the user's file (when it exists) and
     /// command-line overrides ("Name=value"; Urls as a JSON array or a comma-separated list).</summary>

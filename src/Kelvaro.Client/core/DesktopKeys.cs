@@ -13,8 +13,8 @@ namespace Kelvaro.Client;
 public sealed class DesktopKeys : Component
 {
     public const string ReducedMotionKey = "reduced_motion";
-    private double nextCheck;
-    private string? pendingShot;
+    private double _nextCheck;
+    private string? _pendingShot;
 
     /// <summary>Keeps one on the engine, across scenes.</summary>
     public static DesktopKeys Attach(EngineHost engine)
@@ -43,19 +43,19 @@ public sealed class DesktopKeys : Component
             Log.Info("window: fullscreen " + (window.IsFullscreen ? "on" : "off"));
             WindowMemory.Save(window);
         }
-        if (pendingShot != null)
+        if (_pendingShot != null)
         {
             // The picture is written at the end of the frame that asked for it.
-            var shot = pendingShot;
-            pendingShot = null;
+            var shot = _pendingShot;
+            _pendingShot = null;
             if (ClientPlatform.Current.Files.Exists(shot)) ToastBanner.Show(string.Format(CultureInfo.InvariantCulture, I18n.Fields["screenshot_saved"], shot), false);
             else ToastBanner.Show(I18n.Fields["screenshot_failed"], false);
         }
         if (keys.Contains(Key.F12)) TakeScreenshot();
-        else if (pendingShot == null && ClientPlatform.Current.StrayFolder != null && Engine.Time.FrameCount % 30 == 0) RemoveStrays();
-        if (Engine.Time.RealTime >= nextCheck)
+        else if (_pendingShot == null && ClientPlatform.Current.StrayFolder != null && Engine.Time.FrameCount % 30 == 0) RemoveStrays();
+        if (Engine.Time.RealTime >= _nextCheck)
         {
-            nextCheck = Engine.Time.RealTime + 1;
+            _nextCheck = Engine.Time.RealTime + 1;
             if (window != null) WindowMemory.Save(window);
             Engine.ReducedMotion = StoredSettings.GetInt(ReducedMotionKey) == 1;
         }
@@ -83,7 +83,7 @@ public sealed class DesktopKeys : Component
             return null;
         }
         Log.Info("screenshot: " + path);
-        pendingShot = path;
+        _pendingShot = path;
         return path;
     }
 

@@ -16,6 +16,8 @@ public static class GameAudio
     /// <summary>The mixer groups of the game's sounds, in decibels (the audio settings store them as "MusicVol" and "FxVol").</summary>
     public const string MusicGroup = "MusicVolume", FxGroup = "FxVolume";
 
+    private static readonly ConditionalWeakTable<EngineHost, State> States = new();
+
     /// <summary>Adds the game's two groups to the mixer, at 0 dB.</summary>
     public static void AddGroups(AudioMixer mixer)
     {
@@ -30,8 +32,6 @@ public static class GameAudio
         public AudioSource? Fx;
         public AudioSource? Music;
     }
-
-    private static readonly ConditionalWeakTable<EngineHost, State> States = new();
 
     /// <summary>The clip of a sound name, made once per engine; null (with a log line) for an unknown name.</summary>
     public static AudioClip? Clip(string soundName)

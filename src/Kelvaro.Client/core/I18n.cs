@@ -14,7 +14,7 @@ namespace Kelvaro.Client;
 /// </summary>
 public static class I18n
 {
-    private static I18nDictionary? fields;
+    private static I18nDictionary? _fields;
 
     /// <summary>The folder of the language files (the platform's).</summary>
     public static string Folder => ClientPlatform.Current.LanguageFolder;
@@ -23,15 +23,15 @@ public static class I18n
     {
         get
         {
-            if (fields == null) LoadLanguage();
-            return fields!;
+            if (_fields == null) LoadLanguage();
+            return _fields!;
         }
     }
 
     public static void LoadLanguage()
     {
-        fields ??= new I18nDictionary();
-        fields.Clear();
+        _fields ??= new I18nDictionary();
+        _fields.Clear();
         var code = Get2LetterISOCodeFromSystemLanguage();
         var path = FileOf(code);
         var files = ClientPlatform.Current.Files;
@@ -51,12 +51,12 @@ public static class I18n
             Log.Error($"language file {path} could not be read: {e.Message}");
             return;
         }
-        Parse(text, fields);
+        Parse(text, _fields);
         foreach (var area in AreaFiles(Path.GetFileNameWithoutExtension(path)))
         {
             try
             {
-                Parse(files.ReadAllText(area), fields);
+                Parse(files.ReadAllText(area), _fields);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -101,5 +101,5 @@ public static class I18n
     public static bool RightToLeft => GetLanguage() == "fa";
 
     /// <summary>Forgets the loaded table (the next read loads it again).</summary>
-    public static void Reset() => fields = null;
+    public static void Reset() => _fields = null;
 }

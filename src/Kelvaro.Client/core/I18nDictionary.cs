@@ -3,16 +3,16 @@ namespace Kelvaro.Client;
 /// <summary>Key to text; a key that is not in the table reads as the key itself.</summary>
 public sealed class I18nDictionary
 {
-    private readonly Dictionary<string, string> map = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _map = new(StringComparer.Ordinal);
 
     public string this[string key]
     {
-        get => map.TryGetValue(key, out var v) ? v : key;
-        set => map[key] = value;
+        get => _map.TryGetValue(key, out var v) ? v : key;
+        set => _map[key] = value;
     }
 
-    public int Count => map.Count;
-    public bool ContainsKey(string key) => map.ContainsKey(key);
-    public void Clear() => map.Clear();
-    public IEnumerable<string> Keys => map.Keys;
+    public int Count => _map.Count;
+    public bool ContainsKey(string key) => _map.ContainsKey(key);
+    public void Clear() => _map.Clear();
+    public IEnumerable<string> Keys => _map.Keys;
 }

@@ -5,9 +5,10 @@ namespace Kelvaro.Client;
 /// <summary>Fills its element's text from the localisation table, and again whenever the language changes.</summary>
 public sealed class I18nTextTranslator : Component
 {
-    public string TextId { get; set; } = "";
     /// <summary>The language code last shown.</summary>
     public string lang = "";
+
+    public string TextId { get; set; } = "";
 
     protected override void Start() => Translate();
 

@@ -1,5 +1,3 @@
-using Kelvaro.Wire.Messages;
-
 namespace Kelvaro.Client;
 
 /// <summary>The player's league sign-up: name, family name, and the leagues signed up to.</summary>

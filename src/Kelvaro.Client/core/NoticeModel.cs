@@ -1,5 +1,3 @@
-using Kelvaro.Wire.Messages;
-
 namespace Kelvaro.Client;
 
 /// <summary>A notice: its text (the popup title), an optional picture and button descriptions, and an optional countdown.</summary>

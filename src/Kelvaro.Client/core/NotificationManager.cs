@@ -14,7 +14,7 @@ public static class NotificationManager
 {
     public const string ChannelId = "default_channel";
     public const string DesktopSettingKey = "notifications_desktop";
-    private static DesktopNotifications? prepared;
+    private static DesktopNotifications? _prepared;
 
     /// <summary>The platform's notification layer, with the channel registered and the stored setting applied.</summary>
     public static DesktopNotifications Layer
@@ -22,10 +22,10 @@ public static class NotificationManager
         get
         {
             var layer = ClientPlatform.Current.Notifications;
-            if (ReferenceEquals(layer, prepared)) return layer;
+            if (ReferenceEquals(layer, _prepared)) return layer;
             layer.RegisterChannel(new NotificationChannel(ChannelId, "Default Channel", "Generic notifications", 3));
             layer.DesktopEnabled = StoredSettings.GetInt(DesktopSettingKey, 1) == 1;
-            prepared = layer;
+            _prepared = layer;
             return layer;
         }
     }
@@ -74,11 +74,11 @@ public static class NotificationManager
 public sealed class NotificationBanner : Component
 {
     public const float Seconds = 4f;
-    private Text? title, body;
-    private GameObject? strip;
-    private float left;
-    private readonly Queue<DesktopNotification> queue = new();
-    private DesktopNotifications? subscribed;
+    private Text? _title, _body;
+    private GameObject? _strip;
+    private float _left;
+    private readonly Queue<DesktopNotification> _queue = new();
+    private DesktopNotifications? _subscribed;
 
     public static NotificationBanner? Current { get; private set; }
     public string? ShowingTitle { get; private set; }
@@ -96,9 +96,9 @@ public sealed class NotificationBanner : Component
         t.Bold = true;
         var b = Ui.Label(strip.GameObject, "Notification_Body", "", 22, new Vec2(0.5f, 0), new Vec2(0, 28), new Vec2(690, 44), Color.White);
         var banner = root.AddComponent<NotificationBanner>();
-        banner.title = t;
-        banner.body = b;
-        banner.strip = strip.GameObject;
+        banner._title = t;
+        banner._body = b;
+        banner._strip = strip.GameObject;
         strip.GameObject.SetActive(false);
         Current = banner;
     }
@@ -106,35 +106,35 @@ public sealed class NotificationBanner : Component
     protected override void Update()
     {
         var layer = NotificationManager.Layer;
-        if (subscribed != layer)
+        if (_subscribed != layer)
         {
-            if (subscribed != null) subscribed.Fired -= Enqueue;
+            if (_subscribed != null) _subscribed.Fired -= Enqueue;
             layer.Fired += Enqueue;
-            subscribed = layer;
+            _subscribed = layer;
         }
         layer.Poll();
         if (ShowingTitle != null)
         {
-            left -= Engine.Time.UnscaledDeltaTime;
-            if (left > 0) return;
+            _left -= Engine.Time.UnscaledDeltaTime;
+            if (_left > 0) return;
             ShowingTitle = null;
-            strip?.SetActive(false);
+            _strip?.SetActive(false);
         }
-        if (queue.Count == 0) return;
-        var n = queue.Dequeue();
+        if (_queue.Count == 0) return;
+        var n = _queue.Dequeue();
         ShowingTitle = n.Title;
-        left = Seconds;
-        if (title != null) title.Value = n.Title;
-        if (body != null) body.Value = n.Body;
-        strip?.SetActive(true);
+        _left = Seconds;
+        if (_title != null) _title.Value = n.Title;
+        if (_body != null) _body.Value = n.Body;
+        _strip?.SetActive(true);
         GameObject.SetAsLastSibling();
     }
 
-    private void Enqueue(DesktopNotification n) => queue.Enqueue(n);
+    private void Enqueue(DesktopNotification n) => _queue.Enqueue(n);
 
     protected override void OnDestroy()
     {
-        if (subscribed != null) subscribed.Fired -= Enqueue;
+        if (_subscribed != null) _subscribed.Fired -= Enqueue;
         if (Current == this) Current = null;
     }
 }

@@ -1,9 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -29,6 +29,8 @@ public enum CallFailure
 /// </summary>
 public static class ServerCall
 {
+    private const int TooManyRequests = 429;
+
     /// <summary>A session call: <c>SERVERURL + "/api/" + token + path</c>, sealed and status-handled as its endpoint says.</summary>
     public static IEnumerator Session<TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null)
@@ -109,7 +111,7 @@ public static class ServerCall
                 // The server is holding this address back: nothing is wrong with the session, so the
                 // player stays where they are and is asked to try again later, whatever the endpoint.
                 var refusal = ServerReply.Plain(result.Body);
-                Log.Info($"server call {endpoint.Path}: too many requests; retry after {refusal?.RetryAfterSeconds?.ToString() ?? "?"} s");
+                Log.Info($"server call {endpoint.Path}: too many requests; retry after {refusal?.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "?"} s");
                 scripts_main.ShowToast(I18n.Fields["try_again_later"], false);
                 onFailure?.Invoke(CallFailure.TryLater);
                 yield break;
@@ -139,8 +141,6 @@ public static class ServerCall
             if (overlay != null && !overlay.Destroyed) scripts_main.Hiding_Scale(overlay);
         }
     }
-
-    private const int TooManyRequests = 429;
 
     /// <summary>What a status other than 200 does on this endpoint.</summary>
     public static void ApplyStatusRule(Endpoint endpoint, int status)

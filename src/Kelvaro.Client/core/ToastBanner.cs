@@ -10,23 +10,23 @@ namespace Kelvaro.Client;
 public sealed class ToastBanner : Component
 {
     public const float ShortSeconds = 2f, LongSeconds = 3.5f;
-    private readonly Queue<(string Text, float Seconds)> queue = new();
-    private float left;
-    private Text? label;
-    private Image? strip;
+    private readonly Queue<(string Text, float Seconds)> _queue = new();
+    private float _left;
+    private Text? _label;
+    private Image? _strip;
 
     public static ToastBanner? Current { get; private set; }
 
     /// <summary>The text now shown; null when no toast is up.</summary>
     public string? Showing { get; private set; }
-    public int Queued => queue.Count;
+    public int Queued => _queue.Count;
 
     public static void Show(string text, bool longDuration)
     {
         var engine = EngineHost.CurrentOrNull;
         if (engine == null) return;
         if (Current == null || Current.GameObject.Destroyed) Current = Build(engine);
-        Current.queue.Enqueue((text, longDuration ? LongSeconds : ShortSeconds));
+        Current._queue.Enqueue((text, longDuration ? LongSeconds : ShortSeconds));
         if (Current.Showing == null) Current.Next();
     }
 
@@ -40,33 +40,33 @@ public sealed class ToastBanner : Component
         var text = Ui.Label(strip.GameObject, "Toast_Text", "", 24, Vec2.Half, Vec2.Zero, new Vec2(740, 60), Color.White);
         text.Transform.Stretch(12, 4, 12, 4);
         var banner = root.AddComponent<ToastBanner>();
-        banner.label = text;
-        banner.strip = strip;
+        banner._label = text;
+        banner._strip = strip;
         strip.GameObject.SetActive(false);
         return banner;
     }
 
     private void Next()
     {
-        if (queue.Count == 0)
+        if (_queue.Count == 0)
         {
             Showing = null;
-            strip?.GameObject.SetActive(false);
+            _strip?.GameObject.SetActive(false);
             return;
         }
-        var (text, seconds) = queue.Dequeue();
+        var (text, seconds) = _queue.Dequeue();
         Showing = text;
-        left = seconds;
-        if (label != null) label.Value = text;
-        strip?.GameObject.SetActive(true);
+        _left = seconds;
+        if (_label != null) _label.Value = text;
+        _strip?.GameObject.SetActive(true);
         GameObject.SetAsLastSibling();
     }
 
     protected override void Update()
     {
         if (Showing == null) return;
-        left -= Engine.Time.UnscaledDeltaTime;
-        if (left <= 0) Next();
+        _left -= Engine.Time.UnscaledDeltaTime;
+        if (_left <= 0) Next();
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 

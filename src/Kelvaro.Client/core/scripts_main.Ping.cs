@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -14,9 +13,9 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class scripts_main
 {
-    private IEventSocket? gameSocket;
-    private IEventSocket? subscribedSocket;
-    private bool watchRoundTrip;
+    private IEventSocket? _gameSocket;
+    private IEventSocket? _subscribedSocket;
+    private bool _watchRoundTrip;
 
     public DateTime t1;
     public DateTime t2;
@@ -28,18 +27,18 @@ public sealed partial class scripts_main
     /// <summary>The socket of the scene; in the match scenes its "timeCheck" replies are watched.</summary>
     public IEventSocket? socket
     {
-        get => gameSocket;
+        get => _gameSocket;
         set
         {
-            gameSocket = value;
-            if (value != null && watchRoundTrip) SubscribeTimeCheck(value);
+            _gameSocket = value;
+            if (value != null && _watchRoundTrip) SubscribeTimeCheck(value);
         }
     }
 
     private void SubscribeTimeCheck(IEventSocket s)
     {
-        if (subscribedSocket == s) return;
-        subscribedSocket = s;
+        if (_subscribedSocket == s) return;
+        _subscribedSocket = s;
         var dispatcher = Engine.Dispatcher;
         s.On(MatchEvents.TimeCheck.Name, e =>
         {
@@ -50,14 +49,14 @@ public sealed partial class scripts_main
 
     private void Pong(IEventSocket from, JsonNode? e)
     {
-        if (GameObject.Destroyed || from != gameSocket) return;
+        if (GameObject.Destroyed || from != _gameSocket) return;
         pong(e);
     }
 
     public void ping()
     {
-        if (gameSocket == null) return;
-        gameSocket.Emit(MatchEvents.TimeCheckAsk.Name, new TimeCheckAsk(MyPing).ToJson());
+        if (_gameSocket == null) return;
+        _gameSocket.Emit(MatchEvents.TimeCheckAsk.Name, new TimeCheckAsk(MyPing).ToJson());
         t1 = ClientPlatform.Current.Clock.UtcNow;
     }
 
@@ -111,7 +110,7 @@ public sealed partial class scripts_main
     /// <summary>While the socket is connected: wait the reply's interval (whole seconds) and ping again.</summary>
     public IEnumerator ping_pong()
     {
-        if (gameSocket is not { Connected: true }) yield break;
+        if (_gameSocket is not { Connected: true }) yield break;
         yield return Wait.Seconds(ping_check_repeat / 1000);
         ping();
     }

@@ -11,13 +11,13 @@ public sealed partial class scripts_main
     /// <summary>Most bytes the diagnostics log keeps; the oldest entries past it are dropped.</summary>
     public static int SaveFileLimitBytes = 256 * 1024;
 
-    /// <summary>The diagnostics log file.</summary>
-    public static string SaveFilePath => persistentDataPath + "/save.txt";
-
     // An entry starts with the long UTC date ("Wednesday, 23 December 2026") and "|\t".
     private static readonly Regex EntryStart = new(
         @"(?<=^|\n)(?:Monday|Tuesday|Wednesday|Thursday|Friday|Saturday|Sunday), \d{2} [A-Za-z]+ \d{4}\|\t",
         RegexOptions.CultureInvariant | RegexOptions.Compiled);
+
+    /// <summary>The diagnostics log file.</summary>
+    public static string SaveFilePath => persistentDataPath + "/save.txt";
 
     /// <summary>Puts a line at the head of the diagnostics log, newest entry first.</summary>
     public static void SaveFile(string text)

@@ -138,8 +138,8 @@ public sealed partial class scripts_main : Component
         Instance = this;
         if (!Engine.Backend.IsHeadless) ScreenSleep.KeepAwake();
         var scene = Engine.Scenes.ActiveName;
-        watchRoundTrip = scene is "Game" or "MatchFinding";
-        if (watchRoundTrip)
+        _watchRoundTrip = scene is "Game" or "MatchFinding";
+        if (_watchRoundTrip)
         {
             // The match connection lives on "SocketIO"; a controller may also hand it over later.
             socket ??= Kelvaro.Engine.GameObject.Find("SocketIO")?.Components.OfType<IEventSocket>().FirstOrDefault();

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -74,19 +73,19 @@ public static class LegacyMode
 internal sealed class LegacyConnectionWatch
 {
     public const double ConnectTime = 10;
-    private readonly double since;
-    private bool wasUp;
-    private bool gone;
+    private readonly double _since;
+    private bool _wasUp;
+    private bool _gone;
 
-    public LegacyConnectionWatch(double now) => since = now;
+    public LegacyConnectionWatch(double now) => _since = now;
 
     /// <summary>True once (and then always) when the player should go to start-up.</summary>
     public bool Lost(MatchSocket? socket, double now)
     {
-        if (gone) return true;
+        if (_gone) return true;
         var up = socket != null && !socket.GameObject.Destroyed && socket.Connected;
-        if (up) wasUp = true;
-        else if (wasUp || now - since > ConnectTime) gone = true;
-        return gone;
+        if (up) _wasUp = true;
+        else if (_wasUp || now - _since > ConnectTime) _gone = true;
+        return _gone;
     }
 }

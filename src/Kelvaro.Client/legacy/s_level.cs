@@ -46,17 +46,18 @@ public sealed class s_level : Component
 {
     /// <summary>The level chosen for the next match.</summary>
     public static int start_game_level;
-    public static s_level? instance { get; private set; }
 
     public MatchSocket? socket;
-    private LegacyConnectionWatch? watch;
+    private LegacyConnectionWatch? _watch;
+
+    public static s_level? instance { get; private set; }
 
     protected override void Awake()
     {
         instance = this;
         if (string.IsNullOrEmpty(scripts_main.token)) return; // the session guard takes the player to start-up
         socket = LegacyMode.OpenSocket();
-        watch = new LegacyConnectionWatch(Engine.Time.RealTime);
+        _watch = new LegacyConnectionWatch(Engine.Time.RealTime);
     }
 
     protected override void OnDestroy()
@@ -66,9 +67,9 @@ public sealed class s_level : Component
 
     protected override void Update()
     {
-        if (watch != null && watch.Lost(socket, Engine.Time.RealTime))
+        if (_watch != null && _watch.Lost(socket, Engine.Time.RealTime))
         {
-            watch = null;
+            _watch = null;
             Log.Warning("legacy: the connection is lost; back to start-up");
             LegacyMode.CloseSocket();
             Engine.Scenes.Load("connect");

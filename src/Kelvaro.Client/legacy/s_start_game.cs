@@ -3,7 +3,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -50,8 +49,8 @@ public sealed class s_start_game : Component
     public bool answered;
     public bool ended;
 
-    private LegacyConnectionWatch? watch;
-    private bool leaving;
+    private LegacyConnectionWatch? _watch;
+    private bool _leaving;
 
     private static Text? TextOf(string path) => Kelvaro.Engine.GameObject.Find(path)?.GetComponent<Text>();
     private static Text? QuestionText => TextOf("question_All/question");
@@ -81,7 +80,7 @@ public sealed class s_start_game : Component
 
         socket ??= MatchSocket.Find();
         if (socket == null || !socket.Connected) socket = LegacyMode.OpenSocket();
-        watch = new LegacyConnectionWatch(Engine.Time.RealTime);
+        _watch = new LegacyConnectionWatch(Engine.Time.RealTime);
         socket.On(LegacyEvents.Question.Name, this, e => OnQuestion(e));
         socket.On(LegacyEvents.UserAnswer.Name, this, e => { if (e is JsonObject r) StartRoutine(HandleAnswer(WireMessage.Read<LegacyAnswerRecord>(r))); });
         socket.On(LegacyEvents.UserAnswerWithQuestion.Name, this, e => { if (e is JsonObject r) StartRoutine(NextQuestion(WireMessage.Read<LegacyNext>(r))); });
@@ -136,9 +135,9 @@ public sealed class s_start_game : Component
 
     protected override void Update()
     {
-        if (watch != null && watch.Lost(socket, Engine.Time.RealTime))
+        if (_watch != null && _watch.Lost(socket, Engine.Time.RealTime))
         {
-            watch = null;
+            _watch = null;
             Lost();
             return;
         }
@@ -397,9 +396,9 @@ public sealed class s_start_game : Component
     /// <summary>Leaves the match (the server counts it as given up when it is running) for the hub.</summary>
     public void backBTN()
     {
-        if (leaving) return;
-        leaving = true;
-        watch = null;
+        if (_leaving) return;
+        _leaving = true;
+        _watch = null;
         socket?.Emit(LegacyEvents.BackGame.Name, null);
         LegacyMode.CloseSocket();
         Engine.Scenes.Load("home");
@@ -407,9 +406,9 @@ public sealed class s_start_game : Component
 
     private void Lost()
     {
-        if (leaving) return;
-        leaving = true;
-        watch = null;
+        if (_leaving) return;
+        _leaving = true;
+        _watch = null;
         Log.Warning("legacy: the connection is lost; back to start-up");
         LegacyMode.CloseSocket();
         Engine.Scenes.Load("connect");

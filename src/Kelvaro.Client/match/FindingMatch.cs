@@ -26,8 +26,8 @@ public sealed class FindingMatch : Component
     public int socketServerIndex;
     public LeagueModel? LeagueSpecial;
 
-    private bool handlersRegistered;
-    private Routine? watchdog, search;
+    private bool _handlersRegistered;
+    private Routine? _watchdog, _search;
 
     /// <summary>The state the screen is in: "Connecting", "Searching", "Matched".</summary>
     public string State { get; private set; } = "Connecting";
@@ -72,9 +72,9 @@ public sealed class FindingMatch : Component
         }
         if (socketServerIndex < 0 || socketServerIndex >= servers.Count) socketServerIndex = 0;
         // Every answer of the server has its handler before the connection can bring one.
-        if (!handlersRegistered)
+        if (!_handlersRegistered)
         {
-            handlersRegistered = true;
+            _handlersRegistered = true;
             socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
             socket.On(MatchEvents.Found.Name, this, OnUserSearch);
             socket.On("disconnect", this, OnDisconnect);
@@ -95,7 +95,7 @@ public sealed class FindingMatch : Component
         if (client.Connected) client.Close();
         client.AutoConnect = false;
         client.Connect();
-        watchdog = StartRoutine(Watchdog(servers.Count));
+        _watchdog = StartRoutine(Watchdog(servers.Count));
 
         if (MyUsername != null) MyUsername.Value = scripts_main.PlayerName;
         Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)scripts_main.level).ToString(CultureInfo.InvariantCulture));
@@ -177,7 +177,7 @@ public sealed class FindingMatch : Component
         }
         socket.EmitSealed(MatchEvents.Search, request);
         State = "Searching";
-        search = StartRoutine(Search());
+        _search = StartRoutine(Search());
     }
 
     private IEnumerator Search()
@@ -249,8 +249,8 @@ public sealed class FindingMatch : Component
         }
         SetEnemeyCharecter();
         State = "Matched";
-        StopRoutine(search);
-        StopRoutine(watchdog);
+        StopRoutine(_search);
+        StopRoutine(_watchdog);
         StartRoutine(Versus());
     }
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
@@ -18,6 +17,14 @@ public sealed partial class GamePlay
     public string? AdResponseID;
     public GameObject? Review;
 
+    private bool _endingNow;
+
+    /// <summary>The reward kind each video button doubles.</summary>
+    public static readonly string[] VideoKinds = ["coin", "xp", "point"];
+
+    /// <summary>Which video buttons have something to give in this match's results.</summary>
+    public readonly bool[] Gives = new bool[3];
+
     /// <summary>Whether the results have been filled in (the match end's handler has finished).</summary>
     public bool ResultsShown { get; private set; }
 
@@ -25,8 +32,8 @@ public sealed partial class GamePlay
 
     private IEnumerator EndGame(JsonNode? e)
     {
-        if (ResultsShown || EndingNow) yield break;
-        EndingNow = true;
+        if (ResultsShown || _endingNow) yield break;
+        _endingNow = true;
         scripts_main.SaveFile("endGame: received");
         if (EndGameManually != null) { EndGameManually.Stop(); EndGameManually = null; }
         end_game = true;
@@ -55,8 +62,6 @@ public sealed partial class GamePlay
         scripts_main.SaveFile("endGame: results shown");
         ResultsShown = true;
     }
-
-    private bool EndingNow;
 
     private static (T? Mine, T? Theirs) Pair<T>(IReadOnlyList<T>? list, Func<T, string?> userId) where T : class =>
         Entries(list, userId) is var (mine, theirs) ? (mine, theirs) : (null, null);
@@ -199,12 +204,6 @@ public sealed partial class GamePlay
     {
         if (b is { Destroyed: false }) b.Transform.LocalScale = Vec3.Zero;
     }
-
-    /// <summary>The reward kind each video button doubles.</summary>
-    public static readonly string[] VideoKinds = ["coin", "xp", "point"];
-
-    /// <summary>Which video buttons have something to give in this match's results.</summary>
-    public readonly bool[] Gives = new bool[3];
 
     /// <summary>
     /// A video is offered only when it gives something: never in a friends' game, and only for a

@@ -26,6 +26,9 @@ public sealed partial class GamePlay
     /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
     public static Charecter_Model? enemyModel;
 
+    /// <summary>Stars in flight (for the screen tests and the screenshots).</summary>
+    public readonly List<GameObject> FlyingStars = [];
+
     /// <summary>Starting speeds and sizes from both characters' first level, and the own look.</summary>
     public void SetInitValues()
     {
@@ -290,9 +293,6 @@ public sealed partial class GamePlay
         IsReadY = true;
         yield return Wait.Realtime(2);
     }
-
-    /// <summary>Stars in flight (for the screen tests and the screenshots).</summary>
-    public readonly List<GameObject> FlyingStars = [];
 
     /// <summary>The decisive star spins in place: 4.5 s.</summary>
     public IEnumerator FinishGameStar(GameObject star)

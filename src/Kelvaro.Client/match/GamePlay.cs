@@ -53,14 +53,11 @@ public sealed partial class GamePlay : Component
     public GameTasks Tasks = null!;
     /// <summary>Runs the question loop (the countdown, the pause after a verdict): the figures' resets leave it alone.</summary>
     public QuestionLoop Loop = null!;
-    private Routine? countdown, verdict;
+    private Routine? _countdown, _verdict;
     /// <summary>The verdict whose next question is not taken yet (during the pause after it).</summary>
-    private EndQuestion? pendingVerdict;
+    private EndQuestion? _pendingVerdict;
 
-    private readonly Dictionary<string, GameObject?> found = new(StringComparer.Ordinal);
-
-    /// <summary>The named scene objects found at set-up ("MyUser", "Coin_Gain", …).</summary>
-    public GameObject? Named(string name) => found.TryGetValue(name, out var o) ? o : null;
+    private readonly Dictionary<string, GameObject?> _found = new(StringComparer.Ordinal);
 
     private static readonly string[] SetupNames =
     [
@@ -68,6 +65,17 @@ public sealed partial class GamePlay : Component
         "MyResult", "EnemyResult", "Coin_Gain", "XP_Gain", "Point_Gain", "next_lvl", "puseInfo_Text", "Game_Pused",
         "MyCharecter_Result_Position", "EnemyCharecter_Result_Position", "Selectable_Options", "Me", "Enemy", "Spell_Bar", "GameResult",
     ];
+
+    public LeagueModel? LeagueSpecial;
+
+    /// <summary>The answer cards' keys in on-screen order: 1 to 4, and the gamepad's face buttons read left to right (west, north, south, east).</summary>
+    public static readonly Key[][] CardKeys =
+        [[Key.Digit1, Key.PadWest], [Key.Digit2, Key.PadNorth], [Key.Digit3, Key.PadSouth], [Key.Digit4, Key.PadEast]];
+
+    private int _padPower;
+
+    /// <summary>The named scene objects found at set-up ("MyUser", "Coin_Gain", …).</summary>
+    public GameObject? Named(string name) => _found.TryGetValue(name, out var o) ? o : null;
 
     protected override void Awake()
     {
@@ -102,7 +110,7 @@ public sealed partial class GamePlay : Component
         }
         if (Engine.Scenes.ActiveName == "Game")
         {
-            foreach (var n in SetupNames) found[n] = Kelvaro.Engine.GameObject.Find(n);
+            foreach (var n in SetupNames) _found[n] = Kelvaro.Engine.GameObject.Find(n);
             canvas = Kelvaro.Engine.GameObject.Find("Canvas");
             Question_bar = Named("Question")?.GetComponent<Text>();
             Start_Game_Counter = Named("Start_Game_Counter")?.GetComponent<Text>();
@@ -148,8 +156,6 @@ public sealed partial class GamePlay : Component
         }
     }
 
-    public LeagueModel? LeagueSpecial;
-
     private void SetBackground()
     {
         if (bg == null) return;
@@ -191,13 +197,13 @@ public sealed partial class GamePlay : Component
         if (end_game) return;
         // A go that comes before the pause after the verdict is over (the server went on without
         // this client's read, after a resume) takes the next question at once.
-        if (pendingVerdict != null)
+        if (_pendingVerdict != null)
         {
-            Loop.StopRoutine(verdict);
+            Loop.StopRoutine(_verdict);
             TakeNextQuestion();
         }
-        Loop.StopRoutine(countdown);
-        countdown = Loop.StartRoutine(Countdown());
+        Loop.StopRoutine(_countdown);
+        _countdown = Loop.StartRoutine(Countdown());
     }
 
     /// <summary>The state of the loop as the player sees it: "Countdown" while the 3-2-1 runs.</summary>
@@ -318,15 +324,15 @@ public sealed partial class GamePlay : Component
         StopAllRoutines();
         Loop.StopAllRoutines();
         ResetPlayersAttr();
-        pendingVerdict = data;
-        verdict = Loop.StartRoutine(RightAnswerRoutine(data));
+        _pendingVerdict = data;
+        _verdict = Loop.StartRoutine(RightAnswerRoutine(data));
     }
 
     private IEnumerator RightAnswerRoutine(EndQuestion data)
     {
         GetPing(data.PingCode);
         yield return Wait.Seconds(2);
-        if (pendingVerdict != data) yield break;
+        if (_pendingVerdict != data) yield break;
         TakeNextQuestion();
         RequestQuestion();
     }
@@ -334,8 +340,8 @@ public sealed partial class GamePlay : Component
     /// <summary>Takes the next question from the verdict that carries it.</summary>
     private void TakeNextQuestion()
     {
-        if (pendingVerdict is not { } data) return;
-        pendingVerdict = null;
+        if (_pendingVerdict is not { } data) return;
+        _pendingVerdict = null;
         var q = data.Question;
         Question = q?.Question ?? "";
         questionId = q?.IdValue ?? questionId;
@@ -427,13 +433,8 @@ public sealed partial class GamePlay : Component
         scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
     }
 
-    /// <summary>The answer cards' keys in on-screen order: 1 to 4, and the gamepad's face buttons read left to right (west, north, south, east).</summary>
-    public static readonly Key[][] CardKeys =
-        [[Key.Digit1, Key.PadWest], [Key.Digit2, Key.PadNorth], [Key.Digit3, Key.PadSouth], [Key.Digit4, Key.PadEast]];
-
     /// <summary>The power the gamepad rings in the bar (its index).</summary>
-    public int PadPower => padPower;
-    private int padPower;
+    public int PadPower => _padPower;
 
     /// <summary>
     /// Keys 1 to 4 (or the gamepad's face buttons) press the answer cards in their order on screen;
@@ -462,19 +463,19 @@ public sealed partial class GamePlay : Component
         {
             SpellBar();
             open = !open;
-            padPower = Math.Clamp(padPower, 0, cards.Count - 1);
-            Engine.Focus.Focus(open ? cards[padPower] : null);
+            _padPower = Math.Clamp(_padPower, 0, cards.Count - 1);
+            Engine.Focus.Focus(open ? cards[_padPower] : null);
             return;
         }
         if (!open) return;
         var step = keys.Contains(Key.PadLeft) ? -1 : keys.Contains(Key.PadRight) || keys.Contains(Key.PadDown) ? 1 : 0;
         if (step != 0)
         {
-            padPower = ((padPower + step) % cards.Count + cards.Count) % cards.Count;
-            Engine.Focus.Focus(cards[padPower]);
+            _padPower = ((_padPower + step) % cards.Count + cards.Count) % cards.Count;
+            Engine.Focus.Focus(cards[_padPower]);
         }
         if (keys.Contains(Key.PadRightShoulder) || keys.Contains(Key.PadUp))
-            cards[Math.Clamp(padPower, 0, cards.Count - 1)].GetComponent<Button>()?.Press();
+            cards[Math.Clamp(_padPower, 0, cards.Count - 1)].GetComponent<Button>()?.Press();
     }
 }
 

@@ -225,7 +225,7 @@ public sealed class Game_Power_Controller : Component
             else
             {
                 Appearance.Change_Children_Transparenty(fig, 0.4f);
-                if (!scripts_main.MyCharecterItems.ContainsKey("beard") || scripts_main.MyCharecterItems["beard"] == null)
+                if (!scripts_main.MyCharecterItems.TryGetValue("beard", out var value) || value == null)
                     GamePlay.SetColor(rig.Find("beard"), Color.Clear);
                 if (MatchLooks.Own()?.special == true) GamePlay.SetColor(rig.Find("Hair"), Color.Clear);
                 GamePlay.SetColor(rig.Find("Network_Error"), Color.Clear);

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Kelvaro.Client;
 
 /// <summary>The characters the match figures are drawn with.</summary>

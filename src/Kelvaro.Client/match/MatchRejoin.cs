@@ -22,19 +22,19 @@ public sealed partial class GamePlay
     /// <summary>Back-off between attempts: from the first, doubling up to the last.</summary>
     public static double RejoinFirstDelay = 0.25, RejoinMaxDelay = 2;
 
+    private Routine? _rejoin;
+    private bool _rejoinAsked;
+    private DateTime? _lostSince;
+
+    /// <summary>How long a connection may be seen down before its "disconnect" has started the way back (real seconds).</summary>
+    public const double LostNoticeSeconds = 0.5;
+
     /// <summary>True while the match waits for its connection to come back.</summary>
     public bool Rejoining { get; private set; }
     /// <summary>How many times the match came back after a drop.</summary>
     public int Rejoins { get; private set; }
     /// <summary>Connection attempts of the current (or last) way back.</summary>
     public int RejoinAttempts { get; private set; }
-
-    private Routine? rejoin;
-    private bool rejoinAsked;
-    private DateTime? lostSince;
-
-    /// <summary>How long a connection may be seen down before its "disconnect" has started the way back (real seconds).</summary>
-    public const double LostNoticeSeconds = 0.5;
 
     /// <summary>
     /// The frame check: true once the connection has been down for a moment with no way back under
@@ -45,12 +45,12 @@ public sealed partial class GamePlay
     {
         if (socket is { Connected: true } || Rejoining)
         {
-            lostSince = null;
+            _lostSince = null;
             return false;
         }
         var now = Platform.ClientPlatform.Current.Clock.UtcNow;
-        lostSince ??= now;
-        return (now - lostSince.Value).TotalSeconds >= LostNoticeSeconds;
+        _lostSince ??= now;
+        return (now - _lostSince.Value).TotalSeconds >= LostNoticeSeconds;
     }
 
     private void WireRecovery()
@@ -70,12 +70,12 @@ public sealed partial class GamePlay
         if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
         Log.Info("match: the connection dropped (" + (reason ?? "") + "); trying to get back into the room");
         Rejoining = true;
-        rejoinAsked = false;
+        _rejoinAsked = false;
         RejoinAttempts = 0;
         GamePuse?.SetActive(true);
         if (pusetextinfo != null) pusetextinfo.Value = I18n.Fields["match_rejoining"];
         Engine.Time.TimeScale = 0;
-        rejoin = Tasks.StartRoutine(RejoinLoop());
+        _rejoin = Tasks.StartRoutine(RejoinLoop());
         return true;
     }
 
@@ -103,7 +103,7 @@ public sealed partial class GamePlay
             if (client.State == SocketIoClientState.Closed && Elapsed() >= nextAttempt)
             {
                 RejoinAttempts++;
-                rejoinAsked = false;
+                _rejoinAsked = false;
                 client.Connect();
                 nextAttempt = Elapsed() + delay;
                 delay = Math.Min(delay * 2, RejoinMaxDelay);
@@ -125,13 +125,13 @@ public sealed partial class GamePlay
             LeaveLostMatch(doc.Message == "Authentication error" ? "connect" : "home");
             return;
         }
-        rejoinAsked = true;
+        _rejoinAsked = true;
         socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(roomId));
     }
 
     private void OnResumed(MatchReply<MatchResume> doc)
     {
-        if (!Rejoining || !rejoinAsked) return;
+        if (!Rejoining || !_rejoinAsked) return;
         if (doc is not { Result: true, Data: { } data } || data.RoomId != roomId)
         {
             Log.Info("match: the room is gone; back to the hub");
@@ -140,8 +140,8 @@ public sealed partial class GamePlay
         }
         Rejoining = false;
         Rejoins++;
-        Tasks.StopRoutine(rejoin);
-        rejoin = null;
+        Tasks.StopRoutine(_rejoin);
+        _rejoin = null;
         if (data.GraceMs is > 0 and var g) RejoinGraceSeconds = g / 1000.0;
         ApplyResume(data);
     }
@@ -173,8 +173,8 @@ public sealed partial class GamePlay
 
         // The question under way starts over: the loop drops what it was doing and asks for it.
         Loop.StopAllRoutines();
-        countdown = verdict = null;
-        pendingVerdict = null;
+        _countdown = _verdict = null;
+        _pendingVerdict = null;
         CountingDown = false;
         IsReadY = false;
         PlayerMoving = EnemyMoving = false;
@@ -207,8 +207,8 @@ public sealed partial class GamePlay
     private void LeaveLostMatch(string scene)
     {
         Rejoining = false;
-        Tasks.StopRoutine(rejoin);
-        rejoin = null;
+        Tasks.StopRoutine(_rejoin);
+        _rejoin = null;
         if (end_game) return;
         end_game = true;
         Engine.Time.TimeScale = 1;

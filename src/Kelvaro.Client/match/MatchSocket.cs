@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
-using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Client;
@@ -31,9 +29,9 @@ public sealed class MatchSocket : Component, IEventSocket
     /// <summary>Most events kept per name while it has no handler; the oldest goes first.</summary>
     public const int KeptPerEvent = 16;
 
-    private readonly Dictionary<string, (Component? Owner, Action<JsonNode?> Handler)> handlers = new(StringComparer.Ordinal);
-    private readonly HashSet<string> wired = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Queue<JsonNode?>> kept = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Component? Owner, Action<JsonNode?> Handler)> _handlers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _wired = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<JsonNode?>> _kept = new(StringComparer.Ordinal);
 
     public SocketIoClient Client { get; private set; } = null!;
 
@@ -44,8 +42,8 @@ public sealed class MatchSocket : Component, IEventSocket
         // A new connection starts with nothing kept from the one before.
         Client.On("connect", () =>
         {
-            if (Engine.Dispatcher.IsUiThread) kept.Clear();
-            else Engine.Dispatcher.Post(kept.Clear);
+            if (Engine.Dispatcher.IsUiThread) _kept.Clear();
+            else Engine.Dispatcher.Post(_kept.Clear);
         });
     }
 
@@ -66,14 +64,14 @@ public sealed class MatchSocket : Component, IEventSocket
     /// </summary>
     public void On(string eventName, Component? owner, Action<JsonNode?> handler)
     {
-        handlers[eventName] = (owner, handler);
+        _handlers[eventName] = (owner, handler);
         Wire(eventName);
-        if (kept.ContainsKey(eventName)) Engine.Dispatcher.Post(() => DeliverKept(eventName));
+        if (_kept.ContainsKey(eventName)) Engine.Dispatcher.Post(() => DeliverKept(eventName));
     }
 
     private void Wire(string eventName)
     {
-        if (!wired.Add(eventName)) return;
+        if (!_wired.Add(eventName)) return;
         var dispatcher = Engine.Dispatcher;
         Client.On(eventName, (JsonNode? e) =>
         {
@@ -83,12 +81,12 @@ public sealed class MatchSocket : Component, IEventSocket
     }
 
     /// <summary>Events of that name waiting for a handler.</summary>
-    public int Kept(string eventName) => kept.TryGetValue(eventName, out var q) ? q.Count : 0;
+    public int Kept(string eventName) => _kept.TryGetValue(eventName, out var q) ? q.Count : 0;
 
     private bool Live(string eventName, out Action<JsonNode?> handler)
     {
         handler = null!;
-        if (!handlers.TryGetValue(eventName, out var h)) return false;
+        if (!_handlers.TryGetValue(eventName, out var h)) return false;
         if (h.Owner != null && (h.Owner.GameObject == null || h.Owner.GameObject.Destroyed)) return false;
         handler = h.Handler;
         return true;
@@ -97,7 +95,7 @@ public sealed class MatchSocket : Component, IEventSocket
     private void Deliver(string eventName, JsonNode? e)
     {
         if (GameObject.Destroyed) return;
-        if (kept.ContainsKey(eventName) || !Live(eventName, out var handler))
+        if (_kept.ContainsKey(eventName) || !Live(eventName, out var handler))
         {
             // The client's own closing concerns the screen that closed it, not a later one.
             if (eventName == "disconnect" && JsonRead.Str(e) == "io client disconnect") return;
@@ -110,7 +108,7 @@ public sealed class MatchSocket : Component, IEventSocket
 
     private void Keep(string eventName, JsonNode? e)
     {
-        if (!kept.TryGetValue(eventName, out var q)) kept[eventName] = q = new Queue<JsonNode?>();
+        if (!_kept.TryGetValue(eventName, out var q)) _kept[eventName] = q = new Queue<JsonNode?>();
         if (q.Count >= KeptPerEvent)
         {
             q.Dequeue();
@@ -121,10 +119,10 @@ public sealed class MatchSocket : Component, IEventSocket
 
     private void DeliverKept(string eventName)
     {
-        while (!GameObject.Destroyed && kept.TryGetValue(eventName, out var q) && Live(eventName, out var handler))
+        while (!GameObject.Destroyed && _kept.TryGetValue(eventName, out var q) && Live(eventName, out var handler))
         {
             var e = q.Dequeue();
-            if (q.Count == 0) kept.Remove(eventName);
+            if (q.Count == 0) _kept.Remove(eventName);
             Run(eventName, handler, e);
         }
     }
@@ -182,7 +180,7 @@ public sealed class MatchSocket : Component, IEventSocket
     public void Close()
     {
         Client.Close();
-        kept.Clear();
+        _kept.Clear();
     }
 
     protected override void OnDestroy() => Close();

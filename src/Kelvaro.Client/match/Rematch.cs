@@ -13,13 +13,13 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class GamePlay
 {
+    private Routine? _rematchCountdown;
+
     /// <summary>The offer this player has made and waits on, or the one made to this player, while open.</summary>
     public RematchNotice? RematchPending { get; private set; }
 
     /// <summary>The offer panel (an offer made to this player), while it is shown.</summary>
     public GameObject? RematchOfferPanel { get; private set; }
-
-    private Routine? rematchCountdown;
 
     private static HomeSocket? HomeSocketNow() => Kelvaro.Engine.GameObject.Find("SocketIORequest")?.GetComponent<HomeSocket>();
 
@@ -65,11 +65,11 @@ public sealed partial class GamePlay
     {
         if (!ResultsShown || n.GameId != roomId || n.Status != "pending") return;
         RematchPending = n;
-        Tasks.StopRoutine(rematchCountdown);
+        Tasks.StopRoutine(_rematchCountdown);
         if (n.FromUserId == scripts_main.UserID)
         {
             SetRematchButton(false);
-            rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, null));
+            _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, null));
             return;
         }
         if (n.ToUserId != scripts_main.UserID || canvas == null) return;
@@ -86,7 +86,7 @@ public sealed partial class GamePlay
             .OnClick.AddListener(() => AnswerRematch(true));
         MatchSceneParts.ArtButton(RematchOfferPanel, "Rematch_Decline", "match_rematch_decline", new Vec2(0.5f, 0), new Vec2(120, 44), new Vec2(200, 64), "ui/button_red", 22)
             .OnClick.AddListener(() => AnswerRematch(false));
-        rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, RematchOfferPanel.Find("Rematch_Offer_Timer")?.GetComponent<Text>()));
+        _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, RematchOfferPanel.Find("Rematch_Offer_Timer")?.GetComponent<Text>()));
     }
 
     /// <summary>The offer's countdown, on the offer panel (or the offerer's status); at its end the offer is gone.</summary>
@@ -126,7 +126,7 @@ public sealed partial class GamePlay
             return;
         }
         RematchPending = null;
-        Tasks.StopRoutine(rematchCountdown);
+        Tasks.StopRoutine(_rematchCountdown);
         if (socket_request.Fee(n.GameLevel) == null)
         {
             EndRematch(I18n.Fields["match_rematch_unavailable"]);
@@ -150,7 +150,7 @@ public sealed partial class GamePlay
     private void EndRematch(string status)
     {
         RematchPending = null;
-        Tasks.StopRoutine(rematchCountdown);
+        Tasks.StopRoutine(_rematchCountdown);
         if (RematchOfferPanel is { Destroyed: false }) GameObject.Destroy(RematchOfferPanel);
         RematchOfferPanel = null;
         RematchStatus(status);

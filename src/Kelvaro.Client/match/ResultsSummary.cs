@@ -12,16 +12,16 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class GamePlay
 {
+    /// <summary>Most questions drawn at once: the last ones when a match had more.</summary>
+    public const int SummaryRows = 9;
+
+    private static readonly Color MineColor = Color.Hex(0x2f6bd8), TheirColor = Color.Hex(0xd8412f), RightEdge = Color.Hex(0x2fb34a);
+
     /// <summary>The summary of the finished match, once the server has sent it.</summary>
     public MatchSummary? LastSummary { get; private set; }
 
     /// <summary>The summary panel, while it exists.</summary>
     public GameObject? SummaryPanel { get; private set; }
-
-    /// <summary>Most questions drawn at once: the last ones when a match had more.</summary>
-    public const int SummaryRows = 9;
-
-    private static readonly Color MineColor = Color.Hex(0x2f6bd8), TheirColor = Color.Hex(0xd8412f), RightEdge = Color.Hex(0x2fb34a);
 
     private void OnSummary(MatchReply<MatchSummary> doc)
     {

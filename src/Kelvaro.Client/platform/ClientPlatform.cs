@@ -16,10 +16,10 @@ public delegate SocketIoClient SocketFactory(string url, SocketIoClientOptions o
 /// </summary>
 public sealed class ClientPlatform
 {
-    private IHttpTransport? http;
-    private StoredSettingsStore? settings;
-    private DesktopNotifications? notifications;
-    private IPushMessaging? push;
+    private IHttpTransport? _http;
+    private StoredSettingsStore? _settings;
+    private DesktopNotifications? _notifications;
+    private IPushMessaging? _push;
 
     public ClientPlatform(AppPaths paths)
     {
@@ -52,8 +52,8 @@ public sealed class ClientPlatform
 
     public IHttpTransport Http
     {
-        get => http ??= new HttpClientTransport();
-        set => http = value;
+        get => _http ??= new HttpClientTransport();
+        set => _http = value;
     }
 
     public SocketFactory Sockets { get; set; } = (url, options) => new SocketIoClient(url, options);
@@ -61,15 +61,15 @@ public sealed class ClientPlatform
     /// <summary>The stored settings, opened under the data folder on first use.</summary>
     public StoredSettingsStore Settings
     {
-        get => settings ??= new StoredSettingsStore(Paths.Data);
-        set => settings = value;
+        get => _settings ??= new StoredSettingsStore(Paths.Data);
+        set => _settings = value;
     }
 
     /// <summary>Local notifications, timed by <see cref="Clock"/>; made on first use.</summary>
     public DesktopNotifications Notifications
     {
-        get => notifications ??= new DesktopNotifications(() => Clock.Now);
-        set => notifications = value;
+        get => _notifications ??= new DesktopNotifications(() => Clock.Now);
+        set => _notifications = value;
     }
 
     /// <summary>Whether the system lets the game post notifications (a desktop always does).</summary>
@@ -77,8 +77,8 @@ public sealed class ClientPlatform
 
     public IPushMessaging Push
     {
-        get => push ??= new DesktopPushMessaging(Paths.Data);
-        set => push = value;
+        get => _push ??= new DesktopPushMessaging(Paths.Data);
+        set => _push = value;
     }
 
     /// <summary>The rewarded-video stand-in: fill rate, break length and the breaks it handed out.</summary>

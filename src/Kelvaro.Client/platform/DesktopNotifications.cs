@@ -17,10 +17,10 @@ public sealed record DesktopNotification(int Id, string ChannelId, string Title,
 /// </summary>
 public sealed class DesktopNotifications
 {
-    private readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, DesktopNotification> pending = [];
-    private readonly object gate = new();
-    private int nextPlatformId = 1;
+    private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, DesktopNotification> _pending = [];
+    private readonly object _gate = new();
+    private int _nextPlatformId = 1;
 
     public DesktopNotifications(Func<DateTime>? clock = null, string? notifySend = null)
     {
@@ -36,49 +36,49 @@ public sealed class DesktopNotifications
     /// <summary>Raised when a notification fires (the banner listens).</summary>
     public event Action<DesktopNotification>? Fired;
 
-    public IReadOnlyCollection<NotificationChannel> Channels { get { lock (gate) return channels.Values.ToList(); } }
+    public IReadOnlyCollection<NotificationChannel> Channels { get { lock (_gate) return _channels.Values.ToList(); } }
 
     public IReadOnlyList<DesktopNotification> Pending
     {
-        get { lock (gate) return pending.Values.OrderBy(n => n.FireTime).ToList(); }
+        get { lock (_gate) return _pending.Values.OrderBy(n => n.FireTime).ToList(); }
     }
 
     public void RegisterChannel(NotificationChannel channel)
     {
-        lock (gate) channels[channel.Id] = channel;
+        lock (_gate) _channels[channel.Id] = channel;
     }
 
     /// <summary>Schedules a notification; an id of null lets the layer choose one. Returns the id.</summary>
     public int Schedule(int? id, string channelId, string title, string body, string smallIcon, string largeIcon, DateTime fireTime)
     {
-        lock (gate)
+        lock (_gate)
         {
             var chosen = id ?? NextFreeId();
-            pending[chosen] = new DesktopNotification(chosen, channelId, title, body, smallIcon, largeIcon, fireTime);
+            _pending[chosen] = new DesktopNotification(chosen, channelId, title, body, smallIcon, largeIcon, fireTime);
             return chosen;
         }
     }
 
     private int NextFreeId()
     {
-        while (pending.ContainsKey(nextPlatformId)) nextPlatformId++;
-        return nextPlatformId++;
+        while (_pending.ContainsKey(_nextPlatformId)) _nextPlatformId++;
+        return _nextPlatformId++;
     }
 
     public bool Cancel(int id)
     {
-        lock (gate) return pending.Remove(id);
+        lock (_gate) return _pending.Remove(id);
     }
 
     /// <summary>Fires every notification whose time has come; the ones fired.</summary>
     public IReadOnlyList<DesktopNotification> Poll()
     {
         List<DesktopNotification> due;
-        lock (gate)
+        lock (_gate)
         {
             var now = Clock();
-            due = pending.Values.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
-            foreach (var n in due) pending.Remove(n.Id);
+            due = _pending.Values.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
+            foreach (var n in due) _pending.Remove(n.Id);
         }
         foreach (var n in due)
         {

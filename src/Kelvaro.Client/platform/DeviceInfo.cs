@@ -13,7 +13,9 @@ public static class DeviceInfo
 {
     public const string FileName = "device_id";
     private static readonly object Gate = new();
-    private static (string Folder, string Id)? cached;
+    private static (string Folder, string Id)? _cached;
+
+    public const string Type = "Desktop";
 
     /// <summary>The identifier of this install.</summary>
     public static string UniqueIdentifier
@@ -23,7 +25,7 @@ public static class DeviceInfo
             var folder = ClientPlatform.Current.Paths.Data;
             lock (Gate)
             {
-                if (cached is { } c && c.Folder == folder) return c.Id;
+                if (_cached is { } c && c.Folder == folder) return c.Id;
                 var file = Path.Combine(folder, FileName);
                 string id;
                 try
@@ -40,7 +42,7 @@ public static class DeviceInfo
                     Log.Warning("device id: " + e.Message + "; a temporary one is used");
                     id = NewId();
                 }
-                cached = (folder, id);
+                _cached = (folder, id);
                 return id;
             }
         }
@@ -67,7 +69,6 @@ public static class DeviceInfo
     }
 
     public static string Name => Environment.MachineName;
-    public const string Type = "Desktop";
 
     /// <summary>System, model, name and kind joined by " / ", with every double quote removed.</summary>
     public static string Description =>

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Platform;
 
@@ -91,11 +90,11 @@ public static class UrlPolicy
 /// <summary>The transport over <see cref="HttpClient"/>: no cookies, no headers of its own.</summary>
 public sealed class HttpClientTransport : IHttpTransport
 {
-    private readonly HttpClient client;
+    private readonly HttpClient _client;
 
     public HttpClientTransport(HttpMessageHandler? handler = null)
     {
-        client = new HttpClient(handler ?? new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
     }
 
     public Task<HttpResult> PostFormAsync(string url, string body) =>
@@ -121,7 +120,7 @@ public sealed class HttpClientTransport : IHttpTransport
         try
         {
             using var request = make();
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             return new HttpResult((int)response.StatusCode, body, null);
         }

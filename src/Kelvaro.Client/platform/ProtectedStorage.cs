@@ -14,23 +14,23 @@ public sealed class ProtectedStorage
 {
     private const byte Version = 1;
     private const int NonceBytes = 12, TagBytes = 16;
-    private readonly string folder;
-    private readonly string keyFile;
-    private byte[]? key;
+    private readonly string _folder;
+    private readonly string _keyFile;
+    private byte[]? _key;
 
     public ProtectedStorage(string folder)
     {
-        this.folder = folder;
-        keyFile = Path.Combine(folder, "install.key");
+        this._folder = folder;
+        _keyFile = Path.Combine(folder, "install.key");
     }
 
-    public string Folder => folder;
+    public string Folder => _folder;
 
     public string FileOf(string name)
     {
         if (name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
             throw new ArgumentException("a protected value's name is letters, digits, '_' and '-'", nameof(name));
-        return Path.Combine(folder, name + ".protected");
+        return Path.Combine(_folder, name + ".protected");
     }
 
     public bool Has(string name) => File.Exists(FileOf(name));
@@ -44,7 +44,7 @@ public sealed class ProtectedStorage
             var blob = File.ReadAllBytes(path);
             if (blob.Length < 1 + NonceBytes + TagBytes || blob[0] != Version)
                 throw new CryptographicException("not a protected value file");
-            if (!File.Exists(keyFile))
+            if (!File.Exists(_keyFile))
                 throw new CryptographicException("the install key is missing");
             var nonce = blob.AsSpan(1, NonceBytes);
             var tag = blob.AsSpan(1 + NonceBytes, TagBytes);
@@ -83,19 +83,19 @@ public sealed class ProtectedStorage
 
     private byte[] Key()
     {
-        if (key != null) return key;
-        Directory.CreateDirectory(folder);
+        if (_key != null) return _key;
+        Directory.CreateDirectory(_folder);
         if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (File.Exists(keyFile))
+            File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (File.Exists(_keyFile))
         {
-            var k = File.ReadAllBytes(keyFile);
-            if (k.Length == 32) return key = k;
-            var aside = AtomicFile.SetAside(keyFile);
+            var k = File.ReadAllBytes(_keyFile);
+            if (k.Length == 32) return _key = k;
+            var aside = AtomicFile.SetAside(_keyFile);
             Log.Warning($"install key is damaged; set aside{(aside != null ? " as " + Path.GetFileName(aside) : "")}, a new one is made");
         }
         var fresh = RandomNumberGenerator.GetBytes(32);
-        AtomicFile.WriteAllBytes(keyFile, fresh, ownerOnly: true);
-        return key = fresh;
+        AtomicFile.WriteAllBytes(_keyFile, fresh, ownerOnly: true);
+        return _key = fresh;
     }
 }

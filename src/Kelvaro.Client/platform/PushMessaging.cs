@@ -28,21 +28,21 @@ public interface IPushMessaging
 public sealed class DesktopPushMessaging : IPushMessaging
 {
     public const string FileName = "push_token";
-    private readonly string file;
-    private readonly object gate = new();
-    private bool registrationOnInit;
+    private readonly string _file;
+    private readonly object _gate = new();
+    private bool _registrationOnInit;
 
-    public DesktopPushMessaging(string dataFolder) => file = Path.Combine(dataFolder, FileName);
+    public DesktopPushMessaging(string dataFolder) => _file = Path.Combine(dataFolder, FileName);
 
     public bool AnalyticsCollectionEnabled { get; set; }
 
     public bool TokenRegistrationOnInitEnabled
     {
-        get => registrationOnInit;
+        get => _registrationOnInit;
         set
         {
-            var turnedOn = value && !registrationOnInit;
-            registrationOnInit = value;
+            var turnedOn = value && !_registrationOnInit;
+            _registrationOnInit = value;
             if (!turnedOn) return;
             // Registration on start-up: a token that had to be made now is announced.
             _ = Task.Run(() =>
@@ -66,17 +66,17 @@ public sealed class DesktopPushMessaging : IPushMessaging
 
     private (string? Token, bool IsNew) ReadOrMake()
     {
-        lock (gate)
+        lock (_gate)
         {
             try
             {
-                if (File.Exists(file))
+                if (File.Exists(_file))
                 {
-                    var stored = File.ReadAllText(file).Trim();
+                    var stored = File.ReadAllText(_file).Trim();
                     if (stored.Length > 0) return (stored, false);
                 }
                 var token = "desktop:" + Convert.ToHexString(RandomNumberGenerator.GetBytes(20)).ToLowerInvariant();
-                AtomicFile.WriteAllText(file, token, ownerOnly: true);
+                AtomicFile.WriteAllText(_file, token, ownerOnly: true);
                 return (token, true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,14 +11,14 @@ namespace Kelvaro.Client.Platform;
 /// </summary>
 public static class ScreenSleep
 {
-    private static bool requested;
+    private static bool _requested;
 
     public static bool Inhibited { get; private set; }
 
     public static void KeepAwake()
     {
-        if (requested) return;
-        requested = true;
+        if (_requested) return;
+        _requested = true;
         var tool = Executables.Find("systemd-inhibit");
         var tail = Executables.Find("tail");
         if (tool == null || tail == null)

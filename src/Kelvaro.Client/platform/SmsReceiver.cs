@@ -12,9 +12,9 @@ namespace Kelvaro.Client.Platform;
 /// </summary>
 public sealed class SmsReceiver(ClientPlatform platform)
 {
-    private Action<object?, string>? handlers;
+    private Action<object?, string>? _handlers;
     /// <summary>The engine of the UI thread the receivers subscribed on (messages come from other threads).</summary>
-    private EngineHost? ui;
+    private EngineHost? _ui;
 
     /// <summary>How long a message to a number not (yet) the device's is held.</summary>
     public TimeSpan HoldFor { get; set; } = TimeSpan.FromSeconds(20);
@@ -24,16 +24,16 @@ public sealed class SmsReceiver(ClientPlatform platform)
     {
         add
         {
-            ui = EngineHost.CurrentOrNull ?? ui;
-            handlers += value;
+            _ui = EngineHost.CurrentOrNull ?? _ui;
+            _handlers += value;
         }
-        remove => handlers -= value;
+        remove => _handlers -= value;
     }
 
     /// <summary>A message for <paramref name="mobile"/> reached the device; safe from any thread.</summary>
     public void Deliver(string mobile, string text)
     {
-        var engine = EngineHost.CurrentOrNull ?? ui;
+        var engine = EngineHost.CurrentOrNull ?? _ui;
         if (engine == null) return;
         Arrive(engine, mobile, text, DateTime.UtcNow + HoldFor);
     }
@@ -57,7 +57,7 @@ public sealed class SmsReceiver(ClientPlatform platform)
     {
         try
         {
-            handlers?.Invoke(null, text);
+            _handlers?.Invoke(null, text);
         }
         catch (Exception e)
         {

@@ -17,11 +17,11 @@ public sealed class StoredSettingsStore
     /// <summary>Keys kept in protected storage.</summary>
     public static readonly IReadOnlySet<string> ProtectedKeys = new HashSet<string>(StringComparer.Ordinal) { "pass" };
 
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
     private enum Kind { String, Int, Float }
     private readonly record struct Entry(Kind Kind, string? S, int I, float F);
-
-    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly object gate = new();
 
     public StoredSettingsStore(string dataFolder)
     {
@@ -45,7 +45,7 @@ public sealed class StoredSettingsStore
                 if (node is not JsonObject typed || typed.Count != 1)
                     throw new JsonException($"the value of \"{key}\" is not a typed value");
                 var (kind, value) = typed.First();
-                entries[key] = kind switch
+                _entries[key] = kind switch
                 {
                     "string" when value is JsonValue v && v.GetValueKind() == JsonValueKind.String => new Entry(Kind.String, v.GetValue<string>(), 0, 0),
                     "int" when value is JsonValue v && v.TryGetValue<int>(out var i) => new Entry(Kind.Int, null, i, 0),
@@ -56,7 +56,7 @@ public sealed class StoredSettingsStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            entries.Clear();
+            _entries.Clear();
             var aside = AtomicFile.SetAside(FilePath);
             Log.Warning($"stored settings could not be read ({e.Message}); set aside{(aside != null ? " as " + Path.GetFileName(aside) : "")}, defaults apply");
             return;
@@ -64,9 +64,9 @@ public sealed class StoredSettingsStore
         // An earlier install kept the password in plain settings: move it into protected storage.
         foreach (var key in ProtectedKeys)
         {
-            if (!entries.TryGetValue(key, out var plain)) continue;
+            if (!_entries.TryGetValue(key, out var plain)) continue;
             if (!Protected.Has(key)) Protected.Set(key, plain.S ?? Format(plain));
-            entries.Remove(key);
+            _entries.Remove(key);
             Write();
             Log.Debug($"stored setting \"{key}\" moved into protected storage");
         }
@@ -85,7 +85,7 @@ public sealed class StoredSettingsStore
     {
         error = null;
         var doc = new JsonObject();
-        foreach (var (key, e) in entries)
+        foreach (var (key, e) in _entries)
         {
             doc[key] = e.Kind switch
             {
@@ -109,43 +109,43 @@ public sealed class StoredSettingsStore
 
     public bool HasKey(string key)
     {
-        lock (gate)
-            return ProtectedKeys.Contains(key) ? Protected.Has(key) : entries.ContainsKey(key);
+        lock (_gate)
+            return ProtectedKeys.Contains(key) ? Protected.Has(key) : _entries.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
-        lock (gate)
+        lock (_gate)
         {
             if (ProtectedKeys.Contains(key)) { Protected.Delete(key); return; }
-            if (entries.Remove(key)) Write();
+            if (_entries.Remove(key)) Write();
         }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate)
+        lock (_gate)
         {
             if (ProtectedKeys.Contains(key)) return Protected.Get(key) ?? defaultValue;
-            return entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
         }
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate)
-            return entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+        lock (_gate)
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0)
     {
-        lock (gate)
-            return entries.TryGetValue(key, out var e) ? e.Kind switch { Kind.Float => e.F, Kind.Int => e.I, _ => defaultValue } : defaultValue;
+        lock (_gate)
+            return _entries.TryGetValue(key, out var e) ? e.Kind switch { Kind.Float => e.F, Kind.Int => e.I, _ => defaultValue } : defaultValue;
     }
 
     public void SetString(string key, string value)
     {
-        lock (gate)
+        lock (_gate)
         {
             if (ProtectedKeys.Contains(key)) { Protected.Set(key, value); return; }
             Put(key, new Entry(Kind.String, value, 0, 0));
@@ -159,7 +159,7 @@ public sealed class StoredSettingsStore
     /// </summary>
     public string? SaveAccount(string user, string pass)
     {
-        lock (gate)
+        lock (_gate)
         {
             try
             {
@@ -170,10 +170,10 @@ public sealed class StoredSettingsStore
                 Log.Error("the account's password could not be stored: " + e.Message);
                 return e.Message;
             }
-            var had = entries.TryGetValue("user", out var old);
-            entries["user"] = new Entry(Kind.String, user, 0, 0);
+            var had = _entries.TryGetValue("user", out var old);
+            _entries["user"] = new Entry(Kind.String, user, 0, 0);
             if (TryWrite(out var error)) return null;
-            if (had) entries["user"] = old; else entries.Remove("user");
+            if (had) _entries["user"] = old; else _entries.Remove("user");
             try { Protected.Delete("pass"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("the password just stored could not be taken back: " + e.Message); }
             return error;
@@ -182,20 +182,20 @@ public sealed class StoredSettingsStore
 
     public void SetInt(string key, int value)
     {
-        lock (gate) Put(key, new Entry(Kind.Int, null, value, 0));
+        lock (_gate) Put(key, new Entry(Kind.Int, null, value, 0));
     }
 
     public void SetFloat(string key, float value)
     {
-        lock (gate) Put(key, new Entry(Kind.Float, null, 0, value));
+        lock (_gate) Put(key, new Entry(Kind.Float, null, 0, value));
     }
 
     private void Put(string key, Entry e)
     {
         if (ProtectedKeys.Contains(key))
             throw new ArgumentException($"\"{key}\" is a text kept in protected storage", nameof(key));
-        if (entries.TryGetValue(key, out var old) && old == e) return;
-        entries[key] = e;
+        if (_entries.TryGetValue(key, out var old) && old == e) return;
+        _entries[key] = e;
         Write();
     }
 }

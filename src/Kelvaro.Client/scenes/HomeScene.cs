@@ -15,6 +15,10 @@ public static class HomeScene
     private static readonly Color Gold = Color.Hex(0xffd23f);
     private static readonly Color Bar = new(0.08f, 0.11f, 0.24f, 0.78f);
 
+    private static readonly string[] GroupKeys = ["hub_group_shop", "hub_group_social", "hub_group_rewards", "hub_group_account"];
+
+    private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
+
     public static void Build(Scene scene)
     {
         var canvas = Ui.Fill(null, "Canvas");
@@ -174,8 +178,6 @@ public static class HomeScene
         return badge;
     }
 
-    private static readonly string[] GroupKeys = ["hub_group_shop", "hub_group_social", "hub_group_rewards", "hub_group_account"];
-
     /// <summary>
     /// The side menu on the right: one section per group (its title over a right-to-left grid of
     /// three round buttons a row), in group order; the about button closes the last group.
@@ -212,8 +214,6 @@ public static class HomeScene
         about = EntryButton(menu.FindDeep("Menu_Group_Account")!.Find("Buttons")!, "AboutUs_Btn", "hub_about", "icon/level", HubGroup.Account);
         return menu;
     }
-
-    private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
 
     /// <summary>A panel's way in: a round icon button, its label under it, and a badge dot (hidden).</summary>
     private static Button EntryButton(GameObject row, string name, string labelKey, string iconName, HubGroup group)

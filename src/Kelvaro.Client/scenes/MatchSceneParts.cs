@@ -5,6 +5,13 @@ namespace Kelvaro.Client.Scenes;
 /// <summary>Pieces the match screens share: backgrounds, panels, plain buttons.</summary>
 internal static class MatchSceneParts
 {
+    /// <summary>A clip that pulses an object's scale gently, for ever ("focus").</summary>
+    public static readonly AnimationClip Focus = new("focus", 0.9f, (o, t) =>
+    {
+        var s = 1 + 0.07f * MathF.Sin(t * MathF.PI * 2);
+        o.Transform.LocalScale = new Vec3(s, s, 0);
+    }, loop: true);
+
     public static Image Background(GameObject canvas, string art)
     {
         var bg = Ui.Fill(canvas, "bg").AddComponent<Image>();
@@ -36,13 +43,6 @@ internal static class MatchSceneParts
         b.GameObject.AddComponent<Animation>();
         return b;
     }
-
-    /// <summary>A clip that pulses an object's scale gently, for ever ("focus").</summary>
-    public static readonly AnimationClip Focus = new("focus", 0.9f, (o, t) =>
-    {
-        var s = 1 + 0.07f * MathF.Sin(t * MathF.PI * 2);
-        o.Transform.LocalScale = new Vec3(s, s, 0);
-    }, loop: true);
 
     /// <summary>An animator that opens (scale 1) and closes (scale 0) its object by the flag "IsOpen".</summary>
     public static Animator OpenClose(GameObject o)

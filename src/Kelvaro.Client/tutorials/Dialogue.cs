@@ -35,13 +35,13 @@ public sealed class DialogueManager : Component
     public GameObject? presenter;
     public Queue<string> sentences = new();
     public Dialogue? currentDialouge;
-    private Routine? typing;
+    private Routine? _typing;
 
     /// <summary>The dialogue box of the loaded scene.</summary>
     public static DialogueManager? Current { get; private set; }
 
     /// <summary>Whether a sentence is still being typed.</summary>
-    public bool Typing => typing is { Running: true };
+    public bool Typing => _typing is { Running: true };
 
     protected override void Awake() => Current = this;
 
@@ -71,8 +71,8 @@ public sealed class DialogueManager : Component
             return;
         }
         var sentence = sentences.Dequeue();
-        if (typing != null) StopRoutine(typing);
-        typing = StartRoutine(TypeSentence(sentence));
+        if (_typing != null) StopRoutine(_typing);
+        _typing = StartRoutine(TypeSentence(sentence));
     }
 
     public IEnumerator TypeSentence(string sentence)
@@ -92,8 +92,8 @@ public sealed class DialogueManager : Component
 
     public void EndDialogue()
     {
-        if (typing != null) StopRoutine(typing);
-        typing = null;
+        if (_typing != null) StopRoutine(_typing);
+        _typing = null;
         animator?.SetBool("IsOpen", false);
         scripts_main.Hiding_Scale(blur);
         scripts_main.Hiding_Scale(presenter);

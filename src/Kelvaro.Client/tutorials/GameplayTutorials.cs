@@ -27,7 +27,7 @@ public sealed class GameplayTutorials : Component
 
     public Routine? PlayerMove, EnemyMove;
     public GameObject? EnemyTarget;
-    private GameObject? me, enemy, freezeEffect;
+    private GameObject? _me, _enemy, _freezeEffect;
 
     /// <summary>Seconds the countdown shows each number, and "go".</summary>
     public const double CountStep = 1, GoTime = 0.2;
@@ -51,15 +51,15 @@ public sealed class GameplayTutorials : Component
         Cards_Obj.Clear();
         // 2.
         canvas = Find("Canvas");
-        me = Find("Me");
-        enemy = Find("Enemy");
-        freezeEffect = enemy?.FindDeep("Freeze_Effect");
-        if (Find("Spell_Bar") is { } bar && me != null && enemy != null)
+        _me = Find("Me");
+        _enemy = Find("Enemy");
+        _freezeEffect = _enemy?.FindDeep("Freeze_Effect");
+        if (Find("Spell_Bar") is { } bar && _me != null && _enemy != null)
         {
             var x = MathF.Round(bar.Transform.Position.X + bar.Transform.Size.X / 2 + Engine.Canvas.X / 6);
-            me.Transform.Position = new Vec2(x, me.Transform.Position.Y);
-            enemy.Transform.Position = new Vec2(x, enemy.Transform.Position.Y);
-            StartCharecterPosition = [me.Transform.Position, enemy.Transform.Position];
+            _me.Transform.Position = new Vec2(x, _me.Transform.Position.Y);
+            _enemy.Transform.Position = new Vec2(x, _enemy.Transform.Position.Y);
+            StartCharecterPosition = [_me.Transform.Position, _enemy.Transform.Position];
         }
         // 3.
         Find("GameResult")?.SetActive(false);
@@ -68,13 +68,13 @@ public sealed class GameplayTutorials : Component
         ShowMyCharecterSet();
         // 5.
         if (Find("Spell_List_Btn")?.GetComponent<Button>() is { } list) list.Interactable = false;
-        if (freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.Clear;
+        if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.Clear;
     }
 
     /// <summary>Dresses the player's figure and badge in the player's own look.</summary>
     public void ShowMyCharecterSet()
     {
-        var rig = me?.FindDeep("player");
+        var rig = _me?.FindDeep("player");
         if (rig == null) return;
         var own = MatchLooks.Own();
         scripts_main.Special_Charecter = own?.special ?? false;
@@ -106,7 +106,7 @@ public sealed class GameplayTutorials : Component
         yield return null;
         if (Cards_Obj.Count > 3) SendEAnswer(Cards_Obj[3]);
         yield return null;
-        yield return PowerHelper(enemy);
+        yield return PowerHelper(_enemy);
     }
 
     /// <summary>The question and its cards, all closed.</summary>
@@ -121,7 +121,7 @@ public sealed class GameplayTutorials : Component
             var side = area.Transform.Size.Y / 4;
             grid.CellSize = new Vec2(side, side);
         }
-        if (me?.Parent?.Find("flash") is { } flash) GameObject.Destroy(flash);
+        if (_me?.Parent?.Find("flash") is { } flash) GameObject.Destroy(flash);
         foreach (var value in Options.Take(_num_Cards))
         {
             var card = MakeCard(Card, area, value);
@@ -151,12 +151,12 @@ public sealed class GameplayTutorials : Component
     /// <summary>Sends the opponent running to a card.</summary>
     public void SendEAnswer(GameObject card)
     {
-        if (enemy == null) return;
+        if (_enemy == null) return;
         EnemyTarget = card;
-        enemy.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
-        var d = Vec2.Distance(enemy.Transform.Position, card.Transform.Position);
+        _enemy.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
+        var d = Vec2.Distance(_enemy.Transform.Position, card.Transform.Position);
         var whole = Vec2.Distance(StartCharecterPosition[1], card.Transform.Position);
-        EnemyMove = StartRoutine(Moving(enemy, card, whole <= 0 ? 0 : d * 100 / whole / ESpeed));
+        EnemyMove = StartRoutine(Moving(_enemy, card, whole <= 0 ? 0 : d * 100 / whole / ESpeed));
     }
 
     /// <summary>The pause for the power lesson, half a second into the opponent's run.</summary>
@@ -181,7 +181,7 @@ public sealed class GameplayTutorials : Component
     {
         StopRoutine(EnemyMove);
         EnemyMove = null;
-        enemy?.GetComponentInChildren<Animator>()?.SetBool("Walking", false);
+        _enemy?.GetComponentInChildren<Animator>()?.SetBool("Walking", false);
     }
 
     /// <summary>Opens or closes the radial power bar.</summary>
@@ -199,7 +199,7 @@ public sealed class GameplayTutorials : Component
     {
         if (Find("Blur_spellBtn") is { } b) b.Transform.LocalScale = Vec3.Zero;
         if (Find("Spells_Btns") is { } spells) GameObject.Destroy(spells);
-        if (freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.White;
+        if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.White;
         if (Cards_Obj.Count < 4) return;
         var right = Cards_Obj[3];
         HelperManager.Focus_Btn(right);
@@ -217,28 +217,28 @@ public sealed class GameplayTutorials : Component
     /// <summary>The player's answer (only card 4 can be pressed, after the freeze).</summary>
     public void SendAnswer(GameObject card)
     {
-        if (me == null) return;
+        if (_me == null) return;
         HelperManager.Stop_Focus(card);
         StartRoutine(EnemyFreezed());
         var button = card.GetComponent<Button>()!;
         button.Interactable = false;
         if (card.GetComponent<Image>() is { } img) img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
         scripts_main.Hiding_Scale(Find("Blur"));
-        me.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
-        var d = Vec2.Distance(me.Transform.Position, card.Transform.Position);
+        _me.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
+        var d = Vec2.Distance(_me.Transform.Position, card.Transform.Position);
         var whole = Vec2.Distance(StartCharecterPosition[0], card.Transform.Position);
-        PlayerMove = StartRoutine(Moving(me, card, whole <= 0 ? 0 : d * 100 / whole / MySpeed));
+        PlayerMove = StartRoutine(Moving(_me, card, whole <= 0 ? 0 : d * 100 / whole / MySpeed));
     }
 
     public IEnumerator EnemyFreezed()
     {
         if (Cards_Obj.Count > 3) Cards_Obj[3].GetComponent<Button>()!.Interactable = true;
         yield return Wait.Seconds(1);
-        if (freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = new Color(0, 0, 0, 0);
-        if (enemy != null && EnemyTarget != null)
+        if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = new Color(0, 0, 0, 0);
+        if (_enemy != null && EnemyTarget != null)
         {
-            EnemyMove = StartRoutine(Moving(enemy, EnemyTarget, EnemyRunAfterFreeze));
-            if (enemy.GetComponentInChildren<Animator>() is { } a)
+            EnemyMove = StartRoutine(Moving(_enemy, EnemyTarget, EnemyRunAfterFreeze));
+            if (_enemy.GetComponentInChildren<Animator>() is { } a)
             {
                 a.SetBool("Idle", true);
                 a.SetBool("Walking", true);
@@ -272,7 +272,7 @@ public sealed class GameplayTutorials : Component
         var first = !end_game;
         end_game = true;
         scripts_main.Showing_Scale(Find("Blur"));
-        me?.GetComponentInChildren<Animator>()?.SetBool("Walking", false);
+        _me?.GetComponentInChildren<Animator>()?.SetBool("Walking", false);
         var result = Find("GameResult");
         if (result != null)
         {
@@ -282,12 +282,12 @@ public sealed class GameplayTutorials : Component
         }
         if (Find("Start_Game_Counter")?.GetComponent<Text>() is { } counter) counter.Value = "";
         if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? name_me;
-        if (first && me != null && result?.FindDeep("MyCharecter_Result_Position") is { } spot)
+        if (first && _me != null && result?.FindDeep("MyCharecter_Result_Position") is { } spot)
         {
-            me.SetParent(result);
-            me.Transform.AnchorMin = me.Transform.AnchorMax = spot.Transform.AnchorMin;
-            me.Transform.AnchoredPosition = spot.Transform.AnchoredPosition + new Vec2(me.Transform.Size.X / 2, 0);
-            me.Transform.LocalScale = Vec3.One;
+            _me.SetParent(result);
+            _me.Transform.AnchorMin = _me.Transform.AnchorMax = spot.Transform.AnchorMin;
+            _me.Transform.AnchoredPosition = spot.Transform.AnchoredPosition + new Vec2(_me.Transform.Size.X / 2, 0);
+            _me.Transform.LocalScale = Vec3.One;
         }
         if (PlayerRunning)
         {

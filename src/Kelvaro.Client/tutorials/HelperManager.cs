@@ -21,13 +21,13 @@ public sealed class HelperManager : Component
     /// <summary>Every seen mark, in the order the player meets them.</summary>
     public static readonly string[] AllKeys = [Welcome, WelcomeV2, ShopKey, PowerKey, CharacterKey, StagesKey, GameplayKey];
 
-    /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
-    public static string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
-
     public GameObject? blur;
     public DialogueTrigger[] Dialouges = [];
     public GameObject?[] BTNS = [];
     public bool flag0 = true, flag1 = true, flag2 = true, flag3 = true;
+
+    /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
+    public static string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
 
     public static HelperManager? Current { get; private set; }
 

@@ -18,6 +18,16 @@ public static class TutorialUi
     public static readonly string[] StagesDialogues = ["tip_stages"];
     public static readonly string[] TutorialDialogues = ["tip_tutorial_intro", "tip_tutorial_powers"];
 
+    /// <summary>The welcome gift: pops up, bobs a while and goes.</summary>
+    private static readonly AnimationClip GiftClip = new("welcome_gift", 4f, (o, t) =>
+    {
+        float s;
+        if (t < 0.12f) s = Ease.OutBack(t / 0.12f);
+        else if (t < 0.85f) s = 1 + 0.04f * MathF.Sin((t - 0.12f) * 40);
+        else s = MathF.Max(0, 1 - (t - 0.85f) / 0.15f);
+        o.Transform.LocalScale = new Vec3(s, s, 1);
+    });
+
     /// <summary>The dialogue of a language entry: its sentences split at "|".</summary>
     public static Dialogue DialogueOf(string key) => new()
     {
@@ -112,14 +122,4 @@ public static class TutorialUi
         next.OnClick.AddListener(manager.DisplayNextSentence);
         return manager;
     }
-
-    /// <summary>The welcome gift: pops up, bobs a while and goes.</summary>
-    private static readonly AnimationClip GiftClip = new("welcome_gift", 4f, (o, t) =>
-    {
-        float s;
-        if (t < 0.12f) s = Ease.OutBack(t / 0.12f);
-        else if (t < 0.85f) s = 1 + 0.04f * MathF.Sin((t - 0.12f) * 40);
-        else s = MathF.Max(0, 1 - (t - 0.85f) / 0.15f);
-        o.Transform.LocalScale = new Vec3(s, s, 1);
-    });
 }

@@ -32,16 +32,16 @@ public static class Ease
 /// <summary>Named clips shared by every <see cref="Animation"/> of an engine; a clip of the component's own comes first.</summary>
 public sealed class AnimationClipSet
 {
-    private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
 
     /// <summary>Adds a clip, or replaces the one of the same name.</summary>
     public AnimationClipSet Register(AnimationClip clip)
     {
-        clips[clip.Name] = clip;
+        _clips[clip.Name] = clip;
         return this;
     }
 
-    public bool TryGet(string name, out AnimationClip clip) => clips.TryGetValue(name, out clip!);
+    public bool TryGet(string name, out AnimationClip clip) => _clips.TryGetValue(name, out clip!);
 
-    public IEnumerable<string> Names => clips.Keys;
+    public IEnumerable<string> Names => _clips.Keys;
 }

@@ -21,21 +21,21 @@ public interface ISoundHandle : IDisposable;
 /// </summary>
 public sealed class AudioClip(string name, byte[] wav)
 {
-    private ISoundHandle? handle;
-    private byte[]? wav = wav;
+    private ISoundHandle? _handle;
+    private byte[]? _wav = wav;
     public string Name { get; } = name;
 
     /// <summary>Whether the clip still holds its bytes (it has not been played yet).</summary>
-    public bool Pending => wav != null;
+    public bool Pending => _wav != null;
 
     internal ISoundHandle? Handle(IAudioBackend audio)
     {
-        if (wav is { } bytes)
+        if (_wav is { } bytes)
         {
-            wav = null;
-            handle = audio.Load(bytes);
+            _wav = null;
+            _handle = audio.Load(bytes);
         }
-        return handle;
+        return _handle;
     }
 }
 
@@ -45,71 +45,73 @@ public sealed class AudioClip(string name, byte[] wav)
 /// </summary>
 public sealed class AudioMixer
 {
-    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
+
+    private float _master = 1;
 
     public event Action? Changed;
 
     /// <summary>Adds a group at <paramref name="decibels"/> (a group already there keeps its value).</summary>
     public void AddGroup(string name, float decibels = 0)
     {
-        if (parameters.TryAdd(name, Math.Clamp(decibels, -80, 20))) Changed?.Invoke();
+        if (_parameters.TryAdd(name, Math.Clamp(decibels, -80, 20))) Changed?.Invoke();
     }
 
-    public IEnumerable<string> Groups => parameters.Keys;
+    public IEnumerable<string> Groups => _parameters.Keys;
 
     /// <summary>Sets a group's volume; false (nothing changed) for a group never added.</summary>
     public bool SetFloat(string name, float decibels)
     {
-        if (!parameters.ContainsKey(name)) return false;
-        parameters[name] = Math.Clamp(decibels, -80, 20);
+        if (!_parameters.ContainsKey(name)) return false;
+        _parameters[name] = Math.Clamp(decibels, -80, 20);
         Changed?.Invoke();
         return true;
     }
 
-    public bool GetFloat(string name, out float decibels) => parameters.TryGetValue(name, out decibels);
-
-    private float master = 1;
+    public bool GetFloat(string name, out float decibels) => _parameters.TryGetValue(name, out decibels);
 
     /// <summary>The overall volume over every group, linear 0 to 1.</summary>
     public float MasterVolume
     {
-        get => master;
+        get => _master;
         set
         {
-            master = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
+            _master = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
             Changed?.Invoke();
         }
     }
 
     /// <summary>The linear gain of a group: its parameter's decibels under the master volume.</summary>
     public float Gain(string group) =>
-        master * (!parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20));
+        _master * (!_parameters.TryGetValue(group, out var db) ? 1 : db <= -80 ? 0 : MathF.Pow(10, db / 20));
 }
 
 /// <summary>Plays a clip through one mixer group.</summary>
 public sealed class AudioSource : Component
 {
-    private ISoundHandle? playing;
+    private ISoundHandle? _playing;
+
+    private bool _mute;
+    private float _volume = 1;
+
     public AudioClip? Clip { get; set; }
     public float Volume
     {
-        get => volume;
-        set { volume = value; Refresh(); }
+        get => _volume;
+        set { _volume = value; Refresh(); }
     }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     /// <summary>The mixer group it plays through ("": none, the master volume only).</summary>
     public string Group { get; set; } = "";
-    private bool mute;
-    private float volume = 1;
 
     public bool Mute
     {
-        get => mute;
-        set { mute = value; Refresh(); }
+        get => _mute;
+        set { _mute = value; Refresh(); }
     }
 
-    public bool IsPlaying => playing != null && Engine.Backend.Audio.IsPlaying(playing);
+    public bool IsPlaying => _playing != null && Engine.Backend.Audio.IsPlaying(_playing);
 
     private float EffectiveVolume => Mute ? 0 : Volume * Engine.Mixer.Gain(Group);
 
@@ -128,13 +130,13 @@ public sealed class AudioSource : Component
     // A change of mute, volume or the mixer reaches a sound that is already playing.
     private void Refresh()
     {
-        if (playing != null && GameObject != null) Engine.Backend.Audio.SetVolume(playing, EffectiveVolume);
+        if (_playing != null && GameObject != null) Engine.Backend.Audio.SetVolume(_playing, EffectiveVolume);
     }
 
     public void Play()
     {
         if (Clip?.Handle(Engine.Backend.Audio) is not { } h) return;
-        playing = h;
+        _playing = h;
         Engine.Backend.Audio.Play(h, EffectiveVolume, Loop);
         Engine.Stats.SoundsPlayed++;
     }
@@ -148,7 +150,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (playing != null) Engine.Backend.Audio.Stop(playing);
-        playing = null;
+        if (_playing != null) Engine.Backend.Audio.Stop(_playing);
+        _playing = null;
     }
 }

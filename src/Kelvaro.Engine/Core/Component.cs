@@ -8,8 +8,8 @@ namespace Kelvaro.Engine;
 /// </summary>
 public abstract class Component
 {
-    private bool enabled = true;
-    private bool awoken;
+    private bool _enabled = true;
+    private bool _awoken;
     internal bool Started;
     internal readonly List<Routine> Routines = [];
 
@@ -20,18 +20,18 @@ public abstract class Component
 
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
-            if (enabled == value) return;
-            enabled = value;
-            if (!GameObject.ActiveInHierarchy || !awoken) return;
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!GameObject.ActiveInHierarchy || !_awoken) return;
             if (value) { Engine.Register(this); OnEnable(); }
             else { OnDisable(); }
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && !GameObject.Destroyed;
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !GameObject.Destroyed;
     // Routines keep running on a disabled component, as long as its object is active.
     internal bool IsActiveAndEnabledForRoutines => GameObject.ActiveInHierarchy && !GameObject.Destroyed;
 
@@ -51,9 +51,9 @@ public abstract class Component
 
     internal void InternalActivate()
     {
-        if (!awoken)
+        if (!_awoken)
         {
-            awoken = true;
+            _awoken = true;
             Engine.Register(this);
             Awake();
         }
@@ -61,23 +61,23 @@ public abstract class Component
         {
             Engine.Register(this);
         }
-        if (enabled) OnEnable();
+        if (_enabled) OnEnable();
     }
 
     internal void InternalDeactivate()
     {
-        if (!awoken) return;
+        if (!_awoken) return;
         // Routines stop when their object goes inactive, as they would on a disabled behaviour's object.
         StopAllRoutines();
-        if (enabled) OnDisable();
+        if (_enabled) OnDisable();
     }
 
     internal void InternalDestroy(bool wasActive)
     {
         StopAllRoutines();
-        if (awoken)
+        if (_awoken)
         {
-            if (wasActive && enabled) OnDisable();
+            if (wasActive && _enabled) OnDisable();
             OnDestroy();
         }
         Engine.Unregister(this);

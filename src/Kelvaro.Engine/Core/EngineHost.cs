@@ -18,18 +18,18 @@ public sealed class EngineStats
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic] private static EngineHost? current;
-    private readonly List<GameObject> destroyQueue = [];
-    private readonly List<Component> frameComponents = [];
-    private readonly InputFrame input = new();
-    private double lastNow = double.NaN;
-    private Texture? white;
+    [ThreadStatic] private static EngineHost? _current;
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<Component> _frameComponents = [];
+    private readonly InputFrame _input = new();
+    private double _lastNow = double.NaN;
+    private Texture? _white;
 
     public EngineHost(IBackend backend, Vec2? canvas = null)
     {
         Backend = backend;
         Canvas = canvas ?? new Vec2(1280, 720);
-        current = this;
+        _current = this;
         Dispatcher = new UiDispatcher();
         Dispatcher.BindToCurrentThread();
         Scenes = new SceneManager(this);
@@ -39,8 +39,8 @@ public sealed class EngineHost : IDisposable
         Focus = new FocusNavigator(this);
     }
 
-    public static EngineHost Current => current ?? throw new InvalidOperationException("no engine on this thread");
-    public static EngineHost? CurrentOrNull => current;
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("no engine on this thread");
+    public static EngineHost? CurrentOrNull => _current;
 
     public IBackend Backend { get; }
     /// <summary>The reference canvas size; the window letterboxes it to 16:9.</summary>
@@ -66,7 +66,7 @@ public sealed class EngineHost : IDisposable
     public Color ClearColor { get; set; } = Color.Hex(0x1b2440);
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
-    public Texture WhiteTexture => white ??= Texture.White(this);
+    public Texture WhiteTexture => _white ??= Texture.White(this);
 
     public string Clipboard { get => Backend.Clipboard; set => Backend.Clipboard = value; }
 
@@ -75,22 +75,22 @@ public sealed class EngineHost : IDisposable
     /// <summary>Make this engine the current one of the calling thread (tests with several engines).</summary>
     public void MakeCurrent()
     {
-        current = this;
+        _current = this;
         Dispatcher.BindToCurrentThread();
     }
 
     internal void Register(Component c) { }
     internal void Unregister(Component c) { }
-    internal void DestroyLater(GameObject obj) => destroyQueue.Add(obj);
+    internal void DestroyLater(GameObject obj) => _destroyQueue.Add(obj);
 
     /// <summary>Run one frame. <paramref name="delta"/> gives the real seconds to advance (headless);
     /// without it the backend's clock is used.</summary>
     public void Frame(double? delta = null)
     {
-        if (current != this) MakeCurrent();
+        if (_current != this) MakeCurrent();
         var now = Backend.Now;
-        var real = delta ?? (double.IsNaN(lastNow) ? 1.0 / 60 : now - lastNow);
-        lastNow = now;
+        var real = delta ?? (double.IsNaN(_lastNow) ? 1.0 / 60 : now - _lastNow);
+        _lastNow = now;
         real = Math.Clamp(real, 0, 0.25);
         Time.UnscaledDeltaTime = (float)real;
         Time.DeltaTime = (float)(real * Time.TimeScale);
@@ -101,20 +101,20 @@ public sealed class EngineHost : IDisposable
         InFrame = true;
         try
         {
-            input.Clear();
-            Backend.PollInput(input);
-            Synthetic.Apply(input);
-            Events.Process(input);
-            Focus.Process(input);
+            _input.Clear();
+            Backend.PollInput(_input);
+            Synthetic.Apply(_input);
+            Events.Process(_input);
+            Focus.Process(_input);
             Dispatcher.Pump();
 
             CollectComponents();
-            foreach (var c in frameComponents)
+            foreach (var c in _frameComponents)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 if (!c.Started) { c.Started = true; Safe(c, c.Start); }
             }
-            foreach (var c in frameComponents)
+            foreach (var c in _frameComponents)
                 if (c.IsActiveAndEnabled) Safe(c, c.Update);
 
             Routines.RunFrame(Time.DeltaTime, real);
@@ -125,13 +125,13 @@ public sealed class EngineHost : IDisposable
             {
                 Time.FixedAccumulator -= Time.FixedDeltaTime;
                 steps++;
-                foreach (var c in frameComponents)
+                foreach (var c in _frameComponents)
                     if (c.IsActiveAndEnabled) Safe(c, c.FixedUpdate);
                 Routines.RunPhase<WaitFixedStep>();
             }
             if (steps == Time.MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
 
-            foreach (var c in frameComponents)
+            foreach (var c in _frameComponents)
                 if (c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
 
             Layout.Run(Scenes);
@@ -142,8 +142,8 @@ public sealed class EngineHost : IDisposable
         finally
         {
             InFrame = false;
-            foreach (var o in destroyQueue) o.DestroyNow();
-            destroyQueue.Clear();
+            foreach (var o in _destroyQueue) o.DestroyNow();
+            _destroyQueue.Clear();
             Scenes.FlushPendingLoad();
         }
     }
@@ -171,7 +171,7 @@ public sealed class EngineHost : IDisposable
 
     private void CollectComponents()
     {
-        frameComponents.Clear();
+        _frameComponents.Clear();
         foreach (var root in Scenes.Active.Roots) Collect(root);
         foreach (var root in Scenes.Persistent.Roots) Collect(root);
     }
@@ -179,7 +179,7 @@ public sealed class EngineHost : IDisposable
     private void Collect(GameObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components) frameComponents.Add(c);
+        foreach (var c in o.Components) _frameComponents.Add(c);
         foreach (var child in o.Children) Collect(child);
     }
 
@@ -195,7 +195,7 @@ public sealed class EngineHost : IDisposable
         foreach (var root in Scenes.Persistent.Roots.ToArray()) root.DestroyNow();
         Renderer.Dispose();
         Backend.Dispose();
-        if (current == this) current = null;
+        if (_current == this) _current = null;
         // Nothing pumps the UI queue any more: awaits after this must not post to it.
         if (SynchronizationContext.Current == Dispatcher) SynchronizationContext.SetSynchronizationContext(null);
     }

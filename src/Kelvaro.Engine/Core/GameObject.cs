@@ -3,10 +3,10 @@ namespace Kelvaro.Engine;
 /// <summary>A named node of a scene: placement, children in drawing order, and components.</summary>
 public sealed class GameObject
 {
-    private readonly List<GameObject> children = [];
-    private readonly List<Component> components = [];
-    private bool activeSelf = true;
-    private GameObject? parent;
+    private readonly List<GameObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private GameObject? _parent;
 
     public GameObject(string name, GameObject? parent = null)
     {
@@ -24,45 +24,45 @@ public sealed class GameObject
     public Scene? Scene { get; internal set; }
     public bool Destroyed { get; private set; }
 
-    public GameObject? Parent => parent;
-    public IReadOnlyList<GameObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
-    public int ChildCount => children.Count;
-    public GameObject GetChild(int index) => children[index];
+    public GameObject? Parent => _parent;
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public int ChildCount => _children.Count;
+    public GameObject GetChild(int index) => _children[index];
 
-    public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !Destroyed && (parent?.ActiveInHierarchy ?? true);
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && !Destroyed && (_parent?.ActiveInHierarchy ?? true);
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
-        activeSelf = value;
+        _activeSelf = value;
         var now = ActiveInHierarchy;
         if (was != now) PropagateActive(now);
     }
 
     private void PropagateActive(bool active)
     {
-        foreach (var c in components.ToArray())
+        foreach (var c in _components.ToArray())
             if (active) c.InternalActivate(); else c.InternalDeactivate();
-        foreach (var child in children.ToArray())
-            if (child.activeSelf) child.PropagateActive(active);
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf) child.PropagateActive(active);
     }
 
     public void SetParent(GameObject? newParent, int index = -1)
     {
         if (newParent == this) throw new InvalidOperationException("an object cannot be its own parent");
-        for (var p = newParent; p != null; p = p.parent)
+        for (var p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("an object cannot be moved under its own child");
         var wasActive = ActiveInHierarchy;
-        if (parent != null) parent.children.Remove(this);
+        if (_parent != null) _parent._children.Remove(this);
         else Scene?.Roots.Remove(this);
-        parent = newParent;
+        _parent = newParent;
         if (newParent != null)
         {
-            if (index < 0 || index > newParent.children.Count) newParent.children.Add(this);
-            else newParent.children.Insert(index, this);
+            if (index < 0 || index > newParent._children.Count) newParent._children.Add(this);
+            else newParent._children.Insert(index, this);
             SetSceneRecursive(newParent.Scene);
         }
         else
@@ -76,16 +76,16 @@ public sealed class GameObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in children) c.SetSceneRecursive(scene);
+        foreach (var c in _children) c.SetSceneRecursive(scene);
     }
 
     /// <summary>Position among the siblings; the last one draws on top.</summary>
     public int SiblingIndex
     {
-        get => parent?.children.IndexOf(this) ?? Scene?.Roots.IndexOf(this) ?? 0;
+        get => _parent?._children.IndexOf(this) ?? Scene?.Roots.IndexOf(this) ?? 0;
         set
         {
-            var list = parent?.children ?? Scene?.Roots;
+            var list = _parent?._children ?? Scene?.Roots;
             if (list == null) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
@@ -111,13 +111,13 @@ public sealed class GameObject
     private void Attach(Component c)
     {
         c.GameObject = this;
-        components.Add(c);
+        _components.Add(c);
         c.InternalAwakeIfActive();
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
             if (c is T t) return t;
         return null;
     }
@@ -131,13 +131,13 @@ public sealed class GameObject
         return component != null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
-        foreach (var child in children)
+        foreach (var child in _children)
             if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
@@ -145,21 +145,21 @@ public sealed class GameObject
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) yield break;
-        foreach (var c in components)
+        foreach (var c in _components)
             if (c is T t) yield return t;
-        foreach (var child in children.ToArray())
+        foreach (var child in _children.ToArray())
             foreach (var t in child.GetComponentsInChildren<T>(includeInactive))
                 yield return t;
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var o = this; o != null; o = o.parent)
+        for (var o = this; o != null; o = o._parent)
             if (o.GetComponent<T>() is { } t) return t;
         return null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c) => _components.Remove(c);
 
     /// <summary>A direct child by name, or a descendant by path ("A/B/C"); inactive ones too.</summary>
     public GameObject? Find(string path)
@@ -168,7 +168,7 @@ public sealed class GameObject
         foreach (var part in path.Split('/'))
         {
             GameObject? next = null;
-            foreach (var c in node.children)
+            foreach (var c in node._children)
                 if (c.Name == part) { next = c; break; }
             if (next == null) return null;
             node = next;
@@ -179,7 +179,7 @@ public sealed class GameObject
     /// <summary>The first descendant (depth first) with this name, inactive ones too.</summary>
     public GameObject? FindDeep(string name)
     {
-        foreach (var c in children)
+        foreach (var c in _children)
         {
             if (c.Name == name) return c;
             if (c.FindDeep(name) is { } found) return found;
@@ -200,7 +200,7 @@ public sealed class GameObject
     public IEnumerable<GameObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in children.ToArray())
+        foreach (var c in _children.ToArray())
             foreach (var d in c.SelfAndDescendants())
                 yield return d;
     }
@@ -216,13 +216,13 @@ public sealed class GameObject
     internal void DestroyNow()
     {
         if (Destroyed) return;
-        foreach (var child in children.ToArray()) child.DestroyNow();
+        foreach (var child in _children.ToArray()) child.DestroyNow();
         var wasActive = ActiveInHierarchy;
-        foreach (var c in components.ToArray()) c.InternalDestroy(wasActive);
+        foreach (var c in _components.ToArray()) c.InternalDestroy(wasActive);
         Destroyed = true;
-        if (parent != null) parent.children.Remove(this);
+        if (_parent != null) _parent._children.Remove(this);
         else Scene?.Roots.Remove(this);
-        parent = null;
+        _parent = null;
     }
 
     public override string ToString() => Name;

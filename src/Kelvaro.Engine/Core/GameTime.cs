@@ -3,10 +3,12 @@ namespace Kelvaro.Engine;
 /// <summary>Frame timing: scaled game time, real time, and the fixed step.</summary>
 public sealed class GameTime
 {
-    private float timeScale = 1;
+    private float _timeScale = 1;
+
+    internal double FixedAccumulator;
 
     /// <summary>Multiplier of game time; 0 stops scaled motion and scaled waits.</summary>
-    public float TimeScale { get => timeScale; set => timeScale = Math.Max(0, value); }
+    public float TimeScale { get => _timeScale; set => _timeScale = Math.Max(0, value); }
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; internal set; }
     /// <summary>Real seconds of the current frame.</summary>
@@ -20,5 +22,4 @@ public sealed class GameTime
     /// <summary>Most fixed steps run in one frame, so a long stall cannot snowball.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 10;
     public long FrameCount { get; internal set; }
-    internal double FixedAccumulator;
 }

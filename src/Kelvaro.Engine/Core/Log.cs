@@ -13,7 +13,10 @@ public enum LogLevel { Info, Warning, Error, Debug }
 public static class Log
 {
     private static readonly object Gate = new();
-    private static TextWriter? file;
+    private static TextWriter? _file;
+
+    private static readonly System.Text.RegularExpressions.Regex Tags =
+        new(@"</?(color|b|i|size)(=[^>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.Compiled);
 
     /// <summary>Extra listeners (tests read the log through this).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -23,9 +26,6 @@ public static class Log
     /// <summary>Diagnostic (Debug) lines reach the console too.</summary>
     public static bool Verbose { get; set; }
 
-    private static readonly System.Text.RegularExpressions.Regex Tags =
-        new(@"</?(color|b|i|size)(=[^>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.Compiled);
-
     /// <summary>A line without its rich-text tags.</summary>
     public static string Plain(string message) => message.IndexOf('<') < 0 ? message : Tags.Replace(message, "");
 
@@ -33,9 +33,9 @@ public static class Log
     {
         lock (Gate)
         {
-            file?.Dispose();
+            _file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
 
@@ -57,7 +57,7 @@ public static class Log
         {
             if (!Quiet && (level != LogLevel.Debug || Verbose))
                 (level is LogLevel.Info or LogLevel.Debug ? Console.Out : Console.Error).WriteLine(line);
-            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
         Written?.Invoke(level, message);
     }

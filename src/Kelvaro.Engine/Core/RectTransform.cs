@@ -7,8 +7,8 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class RectTransform
 {
-    private readonly GameObject owner;
-    internal RectTransform(GameObject owner) => this.owner = owner;
+    private readonly GameObject _owner;
+    internal RectTransform(GameObject owner) => this._owner = owner;
 
     public Vec2 AnchorMin { get; set; } = Vec2.Half;
     public Vec2 AnchorMax { get; set; } = Vec2.Half;
@@ -64,7 +64,7 @@ public sealed class RectTransform
         return this;
     }
 
-    private Vec2 ParentSize => owner.Parent?.Transform.Size ?? owner.Engine?.Canvas ?? new Vec2(1280, 720);
+    private Vec2 ParentSize => _owner.Parent?.Transform.Size ?? _owner.Engine?.Canvas ?? new Vec2(1280, 720);
 
     /// <summary>The size of the own rectangle.</summary>
     public Vec2 Size
@@ -92,14 +92,14 @@ public sealed class RectTransform
         get
         {
             Vec2 pSize, pPivot;
-            if (owner.Parent is { } parent)
+            if (_owner.Parent is { } parent)
             {
                 pSize = parent.Transform.Size;
                 pPivot = parent.Transform.Pivot;
             }
             else
             {
-                pSize = owner.Engine?.Canvas ?? new Vec2(1280, 720);
+                pSize = _owner.Engine?.Canvas ?? new Vec2(1280, 720);
                 pPivot = Vec2.Zero;
             }
             var min = new Vec2(-pPivot.X * pSize.X, -pPivot.Y * pSize.Y);
@@ -119,7 +119,7 @@ public sealed class RectTransform
         get
         {
             var m = LocalMatrix;
-            for (var p = owner.Parent; p != null; p = p.Parent)
+            for (var p = _owner.Parent; p != null; p = p.Parent)
                 m = m.Then(p.Transform.LocalMatrix);
             return m;
         }
@@ -131,7 +131,7 @@ public sealed class RectTransform
         get => WorldMatrix.Apply(Vec2.Zero);
         set
         {
-            var parentWorld = owner.Parent?.Transform.WorldMatrix ?? Affine.Identity;
+            var parentWorld = _owner.Parent?.Transform.WorldMatrix ?? Affine.Identity;
             LocalPosition = parentWorld.Inverse().Apply(value);
         }
     }

@@ -5,14 +5,15 @@ namespace Kelvaro.Engine;
 /// <summary>What a routine waits for before it resumes. <c>yield return null</c> waits one frame.</summary>
 public abstract class Wait
 {
-    /// <summary>Wait the given seconds of game time; never ends while the time scale is 0.</summary>
-    public static Wait Seconds(double seconds) => new WaitSeconds(seconds, scaled: true);
-    /// <summary>Wait the given seconds of real time, whatever the time scale.</summary>
-    public static Wait Realtime(double seconds) => new WaitSeconds(seconds, scaled: false);
     /// <summary>Resume at the next fixed step.</summary>
     public static readonly Wait FixedStep = new WaitFixedStep();
     /// <summary>Resume after drawing, at the end of this frame's work.</summary>
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
+
+    /// <summary>Wait the given seconds of game time; never ends while the time scale is 0.</summary>
+    public static Wait Seconds(double seconds) => new WaitSeconds(seconds, scaled: true);
+    /// <summary>Wait the given seconds of real time, whatever the time scale.</summary>
+    public static Wait Realtime(double seconds) => new WaitSeconds(seconds, scaled: false);
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
     public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
     /// <summary>Resume when a task completes (its continuation comes back on the UI thread).</summary>
@@ -35,13 +36,13 @@ internal sealed class WaitUntil(Func<bool> condition) : Wait
 /// <summary>A running routine. Yield another routine, an IEnumerator or a Wait from a routine body.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    private readonly Stack<IEnumerator> _stack = new();
     internal object? Waiting;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        _stack.Push(body);
     }
 
     public Component Owner { get; }
@@ -51,16 +52,16 @@ public sealed class Routine
     {
         if (!Running) return;
         Running = false;
-        stack.Clear();
+        _stack.Clear();
         Owner.Routines.Remove(this);
     }
 
     /// <summary>Advance until the next wait; false once finished.</summary>
     internal bool Step()
     {
-        while (Running && stack.Count > 0)
+        while (Running && _stack.Count > 0)
         {
-            var top = stack.Peek();
+            var top = _stack.Peek();
             bool more;
             try
             {
@@ -75,14 +76,14 @@ public sealed class Routine
             if (!Running) return false;
             if (!more)
             {
-                stack.Pop();
+                _stack.Pop();
                 continue;
             }
             var y = top.Current;
             switch (y)
             {
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    _stack.Push(nested);
                     continue;
                 case Routine other when other.Running:
                     Waiting = Wait.Until(() => !other.Running);
@@ -106,31 +107,31 @@ public sealed class Routine
 /// <summary>Resumes routines in the frame phases they wait for.</summary>
 public sealed class RoutineScheduler
 {
-    private readonly List<Routine> active = [];
-    private readonly List<Routine> pending = [];
+    private readonly List<Routine> _active = [];
+    private readonly List<Routine> _pending = [];
 
     internal void Start(Routine r, bool inFrame)
     {
         // A routine runs to its first wait at once, as the caller expects. Started during a
         // frame it resumes from the next one; started between frames, from the next frame too.
-        if (r.Step()) (inFrame ? pending : active).Add(r);
+        if (r.Step()) (inFrame ? _pending : _active).Add(r);
     }
 
-    public int Count => active.Count + pending.Count;
+    public int Count => _active.Count + _pending.Count;
 
     private void Absorb()
     {
-        if (pending.Count == 0) return;
-        active.AddRange(pending);
-        pending.Clear();
+        if (_pending.Count == 0) return;
+        _active.AddRange(_pending);
+        _pending.Clear();
     }
 
     // Routines started during a phase join at its end, so "wait a frame" really waits for the next one.
     internal void RunFrame(double scaledDelta, double realDelta)
     {
-        for (var i = 0; i < active.Count; i++)
+        for (var i = 0; i < _active.Count; i++)
         {
-            var r = active[i];
+            var r = _active[i];
             if (!r.Running || !r.Owner.IsActiveAndEnabledForRoutines) continue;
             var ready = r.Waiting switch
             {
@@ -141,18 +142,18 @@ public sealed class RoutineScheduler
             };
             if (ready && !r.Step()) r.Stop();
         }
-        active.RemoveAll(r => !r.Running);
+        _active.RemoveAll(r => !r.Running);
         Absorb();
     }
 
     internal void RunPhase<TWait>() where TWait : Wait
     {
-        for (var i = 0; i < active.Count; i++)
+        for (var i = 0; i < _active.Count; i++)
         {
-            var r = active[i];
+            var r = _active[i];
             if (r.Running && r.Waiting is TWait && r.Owner.IsActiveAndEnabledForRoutines && !r.Step()) r.Stop();
         }
-        active.RemoveAll(r => !r.Running);
+        _active.RemoveAll(r => !r.Running);
         Absorb();
     }
 

@@ -18,14 +18,14 @@ public delegate void SceneBuilder(Scene scene);
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
-    private readonly EngineHost engine;
-    private string? pendingLoad;
-    private bool building;
+    private readonly Dictionary<string, SceneBuilder> _builders = new(StringComparer.Ordinal);
+    private readonly EngineHost _engine;
+    private string? _pendingLoad;
+    private bool _building;
 
     internal SceneManager(EngineHost engine)
     {
-        this.engine = engine;
+        this._engine = engine;
         Persistent = new Scene("DontDestroyOnLoad");
         Active = new Scene("");
     }
@@ -39,31 +39,31 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? Loaded;
 
-    public IReadOnlyCollection<string> Registered => builders.Keys;
+    public IReadOnlyCollection<string> Registered => _builders.Keys;
 
-    public void Register(string name, SceneBuilder builder) => builders[name] = builder;
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    public void Register(string name, SceneBuilder builder) => _builders[name] = builder;
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Load a scene; during a frame the change happens when the frame's work is done, and
     /// while a scene is being built (a component's Awake asking for another scene), right after
     /// that build, before any Start or Update of the built scene runs.</summary>
     public bool Load(string name)
     {
-        if (!builders.ContainsKey(name))
+        if (!_builders.ContainsKey(name))
         {
             Log.Error($"scene \"{name}\" is not registered; staying on \"{Active.Name}\"");
             return false;
         }
-        if (engine.InFrame || building) pendingLoad = name;
+        if (_engine.InFrame || _building) _pendingLoad = name;
         else LoadNow(name);
         return true;
     }
 
     internal void FlushPendingLoad()
     {
-        if (pendingLoad is { } name)
+        if (_pendingLoad is { } name)
         {
-            pendingLoad = null;
+            _pendingLoad = null;
             LoadNow(name);
         }
     }
@@ -74,13 +74,13 @@ public sealed class SceneManager
         Active.Roots.Clear();
         // The old scene is gone: in a window its garbage is collected now, while nothing moves on
         // screen, so the next scene is built in the memory the last one freed instead of beside it.
-        if (!engine.Backend.IsHeadless) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (!_engine.Backend.IsHeadless) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         Active = new Scene(name);
         Log.Info($"scene: {name}");
-        building = true;
+        _building = true;
         try
         {
-            builders[name](Active);
+            _builders[name](Active);
             Loaded?.Invoke(Active);
         }
         catch (Exception ex)
@@ -89,9 +89,9 @@ public sealed class SceneManager
         }
         finally
         {
-            building = false;
+            _building = false;
         }
-        if (!engine.InFrame) FlushPendingLoad();
+        if (!_engine.InFrame) FlushPendingLoad();
     }
 
     /// <summary>Keep an object (moved to the root) across scene changes.</summary>

@@ -8,20 +8,20 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class UiDispatcher : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
-    private int uiThreadId;
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private int _uiThreadId;
 
     internal void BindToCurrentThread()
     {
-        uiThreadId = Environment.CurrentManagedThreadId;
+        _uiThreadId = Environment.CurrentManagedThreadId;
         SetSynchronizationContext(this);
     }
 
-    public bool IsUiThread => Environment.CurrentManagedThreadId == uiThreadId;
+    public bool IsUiThread => Environment.CurrentManagedThreadId == _uiThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
-    public void Post(Action action) => queue.Enqueue((static s => ((Action)s!)(), action));
+    public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -40,13 +40,13 @@ public sealed class UiDispatcher : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    public int Pending => queue.Count;
+    public int Pending => _queue.Count;
 
     /// <summary>Run what is queued now; work queued while pumping waits for the next frame.</summary>
     internal void Pump()
     {
-        var n = queue.Count;
-        for (var i = 0; i < n && queue.TryDequeue(out var item); i++)
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
             try { item.Callback(item.State); }
             catch (Exception ex) { Log.Error($"posted work failed: {ex}"); }

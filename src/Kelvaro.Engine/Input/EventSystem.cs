@@ -36,14 +36,16 @@ public interface ISelectHandler { void OnSelect(); void OnDeselect(); }
 public sealed class EventSystem
 {
     private const float DragThreshold = 8;
-    private readonly EngineHost engine;
-    private readonly PointerEventData data = new();
-    private GameObject? pressTarget;
-    private GameObject? dragTarget;
-    private Vec2 lastPos;
-    private bool dragging;
+    private readonly EngineHost _engine;
+    private readonly PointerEventData _data = new();
+    private GameObject? _pressTarget;
+    private GameObject? _dragTarget;
+    private Vec2 _lastPos;
+    private bool _dragging;
 
-    internal EventSystem(EngineHost engine) => this.engine = engine;
+    private readonly HashSet<Key> _keysPressed = [];
+
+    internal EventSystem(EngineHost engine) => this._engine = engine;
 
     /// <summary>The object that gets typed text (an input field), if any.</summary>
     public GameObject? Selected { get; private set; }
@@ -51,8 +53,7 @@ public sealed class EventSystem
     /// <summary>The back key (Escape, or a gamepad's Start) was pressed this frame.</summary>
     public bool BackPressed { get; private set; }
     /// <summary>The keys pressed this frame.</summary>
-    public IReadOnlySet<Key> KeysPressed => keysPressed;
-    private readonly HashSet<Key> keysPressed = [];
+    public IReadOnlySet<Key> KeysPressed => _keysPressed;
     /// <summary>An Alt key was held this frame.</summary>
     public bool AltHeld { get; private set; }
     /// <summary>Return was pressed this frame.</summary>
@@ -72,27 +73,27 @@ public sealed class EventSystem
 
     internal void Process(InputFrame input)
     {
-        engine.Renderer.UpdateViewport();
-        var pos = engine.Renderer.ScreenToCanvas(input.PointerScreen);
+        _engine.Renderer.UpdateViewport();
+        var pos = _engine.Renderer.ScreenToCanvas(input.PointerScreen);
         PointerPosition = pos;
         PointerHeld = input.PointerHeld;
         BackPressed = input.KeysPressed.Contains(Key.Escape) || input.KeysPressed.Contains(Key.PadStart);
         ReturnPressed = input.KeysPressed.Contains(Key.Enter);
         AltHeld = input.Alt;
-        keysPressed.Clear();
-        keysPressed.UnionWith(input.KeysPressed);
-        data.Position = pos;
-        data.Delta = pos - lastPos;
-        lastPos = pos;
+        _keysPressed.Clear();
+        _keysPressed.UnionWith(input.KeysPressed);
+        _data.Position = pos;
+        _data.Delta = pos - _lastPos;
+        _lastPos = pos;
 
         if (input.PointerPressed) PointerDown(pos);
-        if (input.PointerHeld && pressTarget != null) PointerMove(pos);
+        if (input.PointerHeld && _pressTarget != null) PointerMove(pos);
         if (input.PointerReleased) PointerUp(pos);
         if (input.Wheel != 0)
         {
-            data.ScrollDelta = input.Wheel;
+            _data.ScrollDelta = input.Wheel;
             var hit = RaycastTop(pos);
-            if (hit != null) Bubble<IScrollHandler>(hit, h => h.OnScroll(data));
+            if (hit != null) Bubble<IScrollHandler>(hit, h => h.OnScroll(_data));
         }
 
         if (Selected is { } sel && (sel.Destroyed || !sel.ActiveInHierarchy)) Selected = null;
@@ -106,56 +107,56 @@ public sealed class EventSystem
     private void PointerDown(Vec2 pos)
     {
         var hit = RaycastTop(pos);
-        data.PressPosition = pos;
-        data.PointerEnter = hit;
-        data.Dragging = false;
-        dragging = false;
-        pressTarget = hit;
-        dragTarget = null;
-        data.PointerPress = hit;
+        _data.PressPosition = pos;
+        _data.PointerEnter = hit;
+        _data.Dragging = false;
+        _dragging = false;
+        _pressTarget = hit;
+        _dragTarget = null;
+        _data.PointerPress = hit;
         var selectable = hit == null ? null : FindHandler<IKeyboardHandler>(hit);
         Select(selectable);
-        if (hit != null) Bubble<IPointerDownHandler>(hit, h => h.OnPointerDown(data));
+        if (hit != null) Bubble<IPointerDownHandler>(hit, h => h.OnPointerDown(_data));
     }
 
     private void PointerMove(Vec2 pos)
     {
-        if (!dragging && Vec2.Distance(pos, data.PressPosition) > DragThreshold / Math.Max(0.01f, engine.Renderer.Scale))
+        if (!_dragging && Vec2.Distance(pos, _data.PressPosition) > DragThreshold / Math.Max(0.01f, _engine.Renderer.Scale))
         {
-            dragging = true;
-            data.Dragging = true;
-            dragTarget = pressTarget == null ? null : FindHandler<IBeginDragHandler>(pressTarget) ?? FindHandler<IDragHandler>(pressTarget);
-            data.PointerDrag = dragTarget;
-            if (dragTarget != null)
-                foreach (var h in dragTarget.GetComponents<IBeginDragHandler>().ToArray()) Safe(() => h.OnBeginDrag(data));
+            _dragging = true;
+            _data.Dragging = true;
+            _dragTarget = _pressTarget == null ? null : FindHandler<IBeginDragHandler>(_pressTarget) ?? FindHandler<IDragHandler>(_pressTarget);
+            _data.PointerDrag = _dragTarget;
+            if (_dragTarget != null)
+                foreach (var h in _dragTarget.GetComponents<IBeginDragHandler>().ToArray()) Safe(() => h.OnBeginDrag(_data));
         }
-        if (dragging && dragTarget != null && data.Delta != Vec2.Zero)
-            foreach (var h in dragTarget.GetComponents<IDragHandler>().ToArray()) Safe(() => h.OnDrag(data));
+        if (_dragging && _dragTarget != null && _data.Delta != Vec2.Zero)
+            foreach (var h in _dragTarget.GetComponents<IDragHandler>().ToArray()) Safe(() => h.OnDrag(_data));
     }
 
     private void PointerUp(Vec2 pos)
     {
         var hit = RaycastTop(pos);
-        data.PointerEnter = hit;
-        if (pressTarget != null) Bubble<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(data));
-        if (dragging)
+        _data.PointerEnter = hit;
+        if (_pressTarget != null) Bubble<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(_data));
+        if (_dragging)
         {
-            if (hit != null) Bubble<IDropHandler>(hit, h => h.OnDrop(data));
-            if (dragTarget != null)
-                foreach (var h in dragTarget.GetComponents<IEndDragHandler>().ToArray()) Safe(() => h.OnEndDrag(data));
+            if (hit != null) Bubble<IDropHandler>(hit, h => h.OnDrop(_data));
+            if (_dragTarget != null)
+                foreach (var h in _dragTarget.GetComponents<IEndDragHandler>().ToArray()) Safe(() => h.OnEndDrag(_data));
         }
-        else if (pressTarget != null && hit != null)
+        else if (_pressTarget != null && hit != null)
         {
             // A click goes to the handler that took the press, when the release is over it.
-            var clickHandler = FindHandler<IPointerClickHandler>(pressTarget);
+            var clickHandler = FindHandler<IPointerClickHandler>(_pressTarget);
             if (clickHandler != null && IsSelfOrAncestor(clickHandler, hit))
-                foreach (var h in clickHandler.GetComponents<IPointerClickHandler>().ToArray()) Safe(() => h.OnPointerClick(data));
+                foreach (var h in clickHandler.GetComponents<IPointerClickHandler>().ToArray()) Safe(() => h.OnPointerClick(_data));
         }
-        pressTarget = null;
-        dragTarget = null;
-        dragging = false;
-        data.Dragging = false;
-        data.PointerDrag = null;
+        _pressTarget = null;
+        _dragTarget = null;
+        _dragging = false;
+        _data.Dragging = false;
+        _data.PointerDrag = null;
     }
 
     private static bool IsSelfOrAncestor(GameObject candidate, GameObject o)
@@ -191,8 +192,8 @@ public sealed class EventSystem
     public GameObject? RaycastTop(Vec2 pos)
     {
         GameObject? best = null;
-        foreach (var root in engine.Scenes.Active.Roots) Walk(root, pos, true, ref best);
-        foreach (var root in engine.Scenes.Persistent.Roots) Walk(root, pos, true, ref best);
+        foreach (var root in _engine.Scenes.Active.Roots) Walk(root, pos, true, ref best);
+        foreach (var root in _engine.Scenes.Persistent.Roots) Walk(root, pos, true, ref best);
         return best;
     }
 

@@ -10,11 +10,11 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class FocusNavigator
 {
-    private readonly EngineHost engine;
-    private readonly Vertex[] bar = new Vertex[6];
-    private string sceneName = "";
+    private readonly EngineHost _engine;
+    private readonly Vertex[] _bar = new Vertex[6];
+    private string _sceneName = "";
 
-    internal FocusNavigator(EngineHost engine) => this.engine = engine;
+    internal FocusNavigator(EngineHost engine) => this._engine = engine;
 
     /// <summary>The button the keys act on, if any.</summary>
     public GameObject? Focused { get; private set; }
@@ -33,9 +33,9 @@ public sealed class FocusNavigator
 
     internal void Process(InputFrame input)
     {
-        if (engine.Scenes.ActiveName != sceneName)
+        if (_engine.Scenes.ActiveName != _sceneName)
         {
-            sceneName = engine.Scenes.ActiveName;
+            _sceneName = _engine.Scenes.ActiveName;
             Suspended = false;
             Focused = null;
             Visible = false;
@@ -44,7 +44,7 @@ public sealed class FocusNavigator
         // A suspended scene places the ring itself (on a power card as its bar opens, say).
         if (Focused != null && (Focused.Destroyed || !Focused.ActiveInHierarchy || !Suspended && !IsCandidate(Focused))) Focused = null;
         if (Suspended || input.KeysPressed.Count == 0) return;
-        if (engine.Events.Selected?.GetComponent<IKeyboardHandler>() != null) return;
+        if (_engine.Events.Selected?.GetComponent<IKeyboardHandler>() != null) return;
 
         var keys = input.KeysPressed;
         Vec2? dir = keys.Contains(Key.Up) || keys.Contains(Key.PadUp) ? new Vec2(0, 1)
@@ -64,7 +64,7 @@ public sealed class FocusNavigator
     }
 
     /// <summary>The buttons a press could reach now.</summary>
-    public IEnumerable<GameObject> Candidates() => engine.Scenes.AllObjects().Where(IsCandidate);
+    public IEnumerable<GameObject> Candidates() => _engine.Scenes.AllObjects().Where(IsCandidate);
 
     private bool IsCandidate(GameObject o)
     {
@@ -75,8 +75,8 @@ public sealed class FocusNavigator
         for (var p = o; p != null; p = p.Parent)
             if (MathF.Abs(p.Transform.LocalScale.X) < 0.05f || MathF.Abs(p.Transform.LocalScale.Y) < 0.05f) return false;
         var c = Centre(o);
-        if (c.X < 0 || c.Y < 0 || c.X > engine.Canvas.X || c.Y > engine.Canvas.Y) return false;
-        for (var hit = engine.Events.RaycastTop(c); hit != null; hit = hit.Parent)
+        if (c.X < 0 || c.Y < 0 || c.X > _engine.Canvas.X || c.Y > _engine.Canvas.Y) return false;
+        for (var hit = _engine.Events.RaycastTop(c); hit != null; hit = hit.Parent)
             if (hit == o) return true;
         return false;
     }
@@ -132,7 +132,7 @@ public sealed class FocusNavigator
         var thick = MathF.Max(2, 4 * renderer.Scale);
         float x0 = screen.X - pad, y0 = screen.Y - pad, x1 = screen.XMax + pad, y1 = screen.YMax + pad;
         // A slow pulse so the ring is easy to find.
-        var a = 0.75f + 0.25f * MathF.Sin((float)engine.Time.RealTime * 6);
+        var a = 0.75f + 0.25f * MathF.Sin((float)_engine.Time.RealTime * 6);
         var c = RingColour;
         var tint = new Color(c.R * a, c.G * a, c.B * a, a);
         Bar(x0, y0, x1, y0 + thick);
@@ -142,9 +142,9 @@ public sealed class FocusNavigator
 
         void Bar(float ax, float ay, float bx, float by)
         {
-            bar[0] = new(ax, ay, 0, 0); bar[1] = new(bx, ay, 1, 0); bar[2] = new(bx, by, 1, 1);
-            bar[3] = new(ax, ay, 0, 0); bar[4] = new(bx, by, 1, 1); bar[5] = new(ax, by, 0, 1);
-            engine.Backend.DrawTriangles(null, bar, tint);
+            _bar[0] = new(ax, ay, 0, 0); _bar[1] = new(bx, ay, 1, 0); _bar[2] = new(bx, by, 1, 1);
+            _bar[3] = new(ax, ay, 0, 0); _bar[4] = new(bx, by, 1, 1); _bar[5] = new(ax, by, 0, 1);
+            _engine.Backend.DrawTriangles(null, _bar, tint);
         }
     }
 }

@@ -7,13 +7,13 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class SyntheticInput
 {
-    private readonly Queue<Action<InputFrame>> queue = new();
+    private readonly Queue<Action<InputFrame>> _queue = new();
 
     /// <summary>Entries not yet delivered.</summary>
-    public int Pending => queue.Count;
+    public int Pending => _queue.Count;
 
     /// <summary>Apply <paramref name="change"/> to the input of a coming frame (one entry a frame).</summary>
-    public void Enqueue(Action<InputFrame> change) => queue.Enqueue(change);
+    public void Enqueue(Action<InputFrame> change) => _queue.Enqueue(change);
 
     /// <summary>Press the pointer at a screen point (pixels, top-left origin).</summary>
     public void Press(Vec2 screen) => Enqueue(f =>
@@ -43,10 +43,10 @@ public sealed class SyntheticInput
     /// <summary>A key press on the next free frame.</summary>
     public void Key(Key key) => Enqueue(f => f.KeysPressed.Add(key));
 
-    public void Clear() => queue.Clear();
+    public void Clear() => _queue.Clear();
 
     internal void Apply(InputFrame frame)
     {
-        if (queue.Count > 0) queue.Dequeue()(frame);
+        if (_queue.Count > 0) _queue.Dequeue()(frame);
     }
 }

@@ -6,6 +6,14 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IWindowControl
 {
+    private readonly Queue<Action<InputFrame>> _script = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private Vec2 _pointer;
+    private bool _held;
+
+    // A pretend window for tests of window handling: one or more named monitors of 1920 × 1080.
+    private WindowPlacement _placement = new(100, 100, 1280, 720, false, 0, "HEADLESS-0");
+
     private sealed class Tex(int w, int h) : ITextureHandle
     {
         public int Width { get; } = w;
@@ -25,11 +33,6 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         public void Update() { }
     }
 
-    private readonly Queue<Action<InputFrame>> script = new();
-    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    private Vec2 pointer;
-    private bool held;
-
     public HeadlessBackend(int width = 1280, int height = 720)
     {
         Width = width;
@@ -40,20 +43,20 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     public int Width { get; }
     public int Height { get; }
     public bool CloseRequested { get; set; }
-    public double Now => clock.Elapsed.TotalSeconds;
+    public double Now => _clock.Elapsed.TotalSeconds;
     public string Clipboard { get; set; } = "";
     public IAudioBackend Audio { get; } = new SilentAudio();
     public long Triangles { get; private set; }
     public long TextureCount { get; private set; }
 
-    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> premultipliedRgba)
     {
         TextureCount++;
         return new Tex(width, height);
     }
 
     public void BeginFrame(Color clear) { }
-    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint)
+    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint)
     {
         Triangles += vertices.Length / 3;
         if (RecordClips) ClipPerDraw.Add(Clip);
@@ -71,9 +74,9 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public void PollInput(InputFrame into)
     {
-        into.PointerScreen = pointer;
-        into.PointerHeld = held;
-        if (script.Count > 0) script.Dequeue()(into);
+        into.PointerScreen = _pointer;
+        into.PointerHeld = _held;
+        if (_script.Count > 0) _script.Dequeue()(into);
     }
 
     // Scripted input: each call is delivered on its own frame, in order. Points are screen pixels
@@ -81,26 +84,23 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
 
     public Vec2 CanvasToScreen(Vec2 canvas) => new(canvas.X * Width / 1280f, (720 - canvas.Y) * Height / 720f);
 
-    public void MovePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.PointerHeld = held; f.PointerUsed = true; });
-    public void PressPointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = true; f.PointerScreen = screen; f.PointerPressed = true; f.PointerHeld = true; f.PointerUsed = true; });
-    public void ReleasePointer(Vec2 screen) => script.Enqueue(f => { pointer = screen; held = false; f.PointerScreen = screen; f.PointerReleased = true; f.PointerHeld = false; f.PointerUsed = true; });
-    public void Wheel(Vec2 screen, float amount) => script.Enqueue(f => { pointer = screen; f.PointerScreen = screen; f.Wheel = amount; f.PointerUsed = true; });
-    public void TypeText(string text) => script.Enqueue(f => { foreach (var r in text.EnumerateRunes()) f.TypedChars.Add(r.Value); });
-    public void PressKey(Key key, bool ctrl = false, bool alt = false) => script.Enqueue(f => { f.KeysPressed.Add(key); f.Ctrl = ctrl; f.Alt = alt; });
-    public int PendingInput => script.Count;
-
-    // A pretend window for tests of window handling: one or more named monitors of 1920 × 1080.
-    private WindowPlacement placement = new(100, 100, 1280, 720, false, 0, "HEADLESS-0");
+    public void MovePointer(Vec2 screen) => _script.Enqueue(f => { _pointer = screen; f.PointerScreen = screen; f.PointerHeld = _held; f.PointerUsed = true; });
+    public void PressPointer(Vec2 screen) => _script.Enqueue(f => { _pointer = screen; _held = true; f.PointerScreen = screen; f.PointerPressed = true; f.PointerHeld = true; f.PointerUsed = true; });
+    public void ReleasePointer(Vec2 screen) => _script.Enqueue(f => { _pointer = screen; _held = false; f.PointerScreen = screen; f.PointerReleased = true; f.PointerHeld = false; f.PointerUsed = true; });
+    public void Wheel(Vec2 screen, float amount) => _script.Enqueue(f => { _pointer = screen; f.PointerScreen = screen; f.Wheel = amount; f.PointerUsed = true; });
+    public void TypeText(string text) => _script.Enqueue(f => { foreach (var r in text.EnumerateRunes()) f.TypedChars.Add(r.Value); });
+    public void PressKey(Key key, bool ctrl = false, bool alt = false) => _script.Enqueue(f => { f.KeysPressed.Add(key); f.Ctrl = ctrl; f.Alt = alt; });
+    public int PendingInput => _script.Count;
 
     public List<string> MonitorNames { get; } = ["HEADLESS-0"];
-    public bool IsFullscreen => placement.Fullscreen;
-    public void ToggleFullscreen() => placement = placement with { Fullscreen = !placement.Fullscreen };
-    public WindowPlacement Placement => placement;
+    public bool IsFullscreen => _placement.Fullscreen;
+    public void ToggleFullscreen() => _placement = _placement with { Fullscreen = !_placement.Fullscreen };
+    public WindowPlacement Placement => _placement;
     public IReadOnlyList<string> Monitors => MonitorNames;
-    public void Apply(WindowPlacement p)
+    public void Apply(WindowPlacement placement)
     {
-        var monitor = Math.Clamp(p.Monitor, 0, MonitorNames.Count - 1);
-        placement = p with { Monitor = monitor, MonitorName = MonitorNames[monitor] };
+        var monitor = Math.Clamp(placement.Monitor, 0, MonitorNames.Count - 1);
+        _placement = placement with { Monitor = monitor, MonitorName = MonitorNames[monitor] };
     }
 
     public void Dispose() { }

@@ -5,10 +5,20 @@ namespace Kelvaro.Engine;
 /// <summary>A real window through raylib: OpenGL drawing, mouse and keyboard, clipboard, sound.</summary>
 public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 {
+    private readonly RaylibAudio _audio;
+    private string? _screenshotPath;
+    private Vec2 _lastMouse;
+    private readonly HashSet<KeyboardKey> _tapped = [];
+    private WindowPlacement? _windowed;
+
     private sealed class Tex(Texture2D t) : ITextureHandle
     {
         public Texture2D T = t;
         public bool Disposed;
+
+        // Textures can be released from any thread (a finalising owner); unload on the UI thread.
+        public static readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> Pending = new();
+
         public int Width => T.Width;
         public int Height => T.Height;
         public void Dispose()
@@ -17,17 +27,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             Disposed = true;
             Pending.Enqueue(T);
         }
-        // Textures can be released from any thread (a finalising owner); unload on the UI thread.
-        public static readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> Pending = new();
     }
 
-    private readonly RaylibAudio audio;
-    private string? screenshotPath;
-    private Vec2 lastMouse;
-    private readonly HashSet<KeyboardKey> tapped = [];
-    private WindowPlacement? windowed;
-
-    private RaylibBackend(RaylibAudio audio) => this.audio = audio;
+    private RaylibBackend(RaylibAudio audio) => this._audio = audio;
 
     /// <summary>Open the window; null with a reason when there is no display.</summary>
     public static RaylibBackend? Open(string title, int width, int height, int frameCap, out string? error)
@@ -101,7 +103,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public int Height => Raylib.GetRenderHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     public double Now => Raylib.GetTime();
-    public IAudioBackend Audio => audio;
+    public IAudioBackend Audio => _audio;
 
     public string Clipboard
     {
@@ -109,9 +111,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         set => Raylib.SetClipboardText(value ?? "");
     }
 
-    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> premultipliedRgba)
     {
-        fixed (byte* p = rgba)
+        fixed (byte* p = premultipliedRgba)
         {
             var img = new Raylib_cs.Image
             {
@@ -136,21 +138,21 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
-    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> v, Color tint)
+    public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint)
     {
         var id = texture is Tex t && !t.Disposed ? t.T.Id : Rlgl.GetTextureIdDefault();
         // rlgl batches by texture in quad mode (a mode change resets the batch's texture), so each
         // triangle goes out as a quad whose last corner repeats.
-        Rlgl.CheckRenderBatchLimit(v.Length / 3 * 4);
+        Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(tint.R, tint.G, tint.B, tint.A);
-        for (var i = 0; i + 2 < v.Length; i += 3)
+        Rlgl.Color4f(premultipliedTint.R, premultipliedTint.G, premultipliedTint.B, premultipliedTint.A);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
         {
-            Put(v[i]);
-            Put(v[i + 1]);
-            Put(v[i + 2]);
-            Put(v[i + 2]);
+            Put(vertices[i]);
+            Put(vertices[i + 1]);
+            Put(vertices[i + 2]);
+            Put(vertices[i + 2]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -162,23 +164,23 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
     }
 
-    public void SetClip(Rect? r)
+    public void SetClip(Rect? screenRect)
     {
         Raylib.EndScissorMode();
-        if (r is { } c) Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        if (screenRect is { } c) Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
     }
 
     public void EndFrame()
     {
         Raylib.EndBlendMode();
-        if (screenshotPath != null)
+        if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(img, screenshotPath);
+            var ok = Raylib.ExportImage(img, _screenshotPath);
             Raylib.UnloadImage(img);
-            if (!ok) Log.Warning($"screenshot could not be written to {screenshotPath}");
-            screenshotPath = null;
+            if (!ok) Log.Warning($"screenshot could not be written to {_screenshotPath}");
+            _screenshotPath = null;
         }
         Raylib.EndDrawing();
     }
@@ -186,36 +188,36 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     /// <summary>Capture the next drawn frame to a PNG file.</summary>
     public bool SaveScreenshot(string path)
     {
-        screenshotPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
+        _screenshotPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(_screenshotPath)!);
         return true;
     }
 
-    public void PollInput(InputFrame f)
+    public void PollInput(InputFrame into)
     {
         var m = Raylib.GetMousePosition();
         // The mouse position is in window coordinates; the drawable may be larger (high-DPI).
         var sx = Raylib.GetScreenWidth() > 0 ? (float)Width / Raylib.GetScreenWidth() : 1;
         var sy = Raylib.GetScreenHeight() > 0 ? (float)Height / Raylib.GetScreenHeight() : 1;
-        f.PointerScreen = new Vec2(m.X * sx, m.Y * sy);
-        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        f.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        f.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (Raylib.GetTouchPointCount() > 0 && !f.PointerHeld)
+        into.PointerScreen = new Vec2(m.X * sx, m.Y * sy);
+        into.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        into.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        into.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (Raylib.GetTouchPointCount() > 0 && !into.PointerHeld)
         {
             var t = Raylib.GetTouchPosition(0);
-            f.PointerScreen = new Vec2(t.X * sx, t.Y * sy);
-            f.PointerHeld = true;
+            into.PointerScreen = new Vec2(t.X * sx, t.Y * sy);
+            into.PointerHeld = true;
         }
-        f.Wheel = Raylib.GetMouseWheelMove();
-        f.PointerUsed = f.PointerPressed || f.PointerReleased || f.Wheel != 0 || Vec2.Distance(f.PointerScreen, lastMouse) > 2;
-        lastMouse = f.PointerScreen;
-        f.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) f.TypedChars.Add(c);
-        f.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        into.Wheel = Raylib.GetMouseWheelMove();
+        into.PointerUsed = into.PointerPressed || into.PointerReleased || into.Wheel != 0 || Vec2.Distance(into.PointerScreen, _lastMouse) > 2;
+        _lastMouse = into.PointerScreen;
+        into.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.TypedChars.Add(c);
+        into.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         // raylib's queue keeps a press that was released before this frame looked (a quick tap on a slow frame).
-        tapped.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
+        _tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
         Map(KeyboardKey.Escape, Key.Escape);
         Map(KeyboardKey.Enter, Key.Enter);
         Map(KeyboardKey.KpEnter, Key.Enter);
@@ -268,12 +270,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
         void Map(KeyboardKey k, Key key)
         {
-            if (tapped.Contains(k) || Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) f.KeysPressed.Add(key);
+            if (_tapped.Contains(k) || Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) into.KeysPressed.Add(key);
         }
 
         void Pad(GamepadButton b, Key key)
         {
-            if (Raylib.IsGamepadButtonPressed(0, b)) f.KeysPressed.Add(key);
+            if (Raylib.IsGamepadButtonPressed(0, b)) into.KeysPressed.Add(key);
         }
     }
 
@@ -285,7 +287,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     {
         get
         {
-            if (IsFullscreen && windowed is { } w) return w with { Fullscreen = true };
+            if (IsFullscreen && _windowed is { } w) return w with { Fullscreen = true };
             var p = Raylib.GetWindowPosition();
             var m = Raylib.GetCurrentMonitor();
             return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullscreen, m, MonitorName(m));
@@ -299,20 +301,20 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void ToggleFullscreen()
     {
         // Borderless: the window grows to cover its monitor; raylib restores the old place after.
-        if (!IsFullscreen) windowed = Placement;
+        if (!IsFullscreen) _windowed = Placement;
         Raylib.ToggleBorderlessWindowed();
     }
 
-    public void Apply(WindowPlacement p)
+    public void Apply(WindowPlacement placement)
     {
         if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
         var count = Raylib.GetMonitorCount();
-        if (p.Monitor >= 0 && p.Monitor < count && p.Monitor != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(p.Monitor);
-        Raylib.SetWindowSize(Math.Max(320, p.Width), Math.Max(180, p.Height));
-        Raylib.SetWindowPosition(p.X, p.Y);
-        if (p.Fullscreen)
+        if (placement.Monitor >= 0 && placement.Monitor < count && placement.Monitor != Raylib.GetCurrentMonitor()) Raylib.SetWindowMonitor(placement.Monitor);
+        Raylib.SetWindowSize(Math.Max(320, placement.Width), Math.Max(180, placement.Height));
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.Fullscreen)
         {
-            windowed = p with { Fullscreen = false };
+            _windowed = placement with { Fullscreen = false };
             Raylib.ToggleBorderlessWindowed();
         }
     }
@@ -323,7 +325,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void Dispose()
     {
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
-        audio.Dispose();
+        _audio.Dispose();
         Raylib.CloseWindow();
     }
 }
@@ -331,6 +333,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 /// <summary>raylib sound: whole clips in memory, loops restarted as they end.</summary>
 internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
 {
+    private readonly List<Snd> _loops = [];
+
     private sealed class Snd(Sound s) : ISoundHandle
     {
         public Sound S = s;
@@ -338,8 +342,6 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
         public bool Playing;
         public void Dispose() => Raylib.UnloadSound(S);
     }
-
-    private readonly List<Snd> loops = [];
     public bool Available { get; } = available;
 
     public ISoundHandle? Load(byte[] wav)
@@ -359,7 +361,7 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
         Raylib.PlaySound(s.S);
         s.Loop = loop;
         s.Playing = true;
-        if (loop && !loops.Contains(s)) loops.Add(s);
+        if (loop && !_loops.Contains(s)) _loops.Add(s);
     }
 
     public void Stop(ISoundHandle sound)
@@ -367,7 +369,7 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
         if (sound is not Snd s) return;
         Raylib.StopSound(s.S);
         s.Playing = false;
-        loops.Remove(s);
+        _loops.Remove(s);
     }
 
     public void SetVolume(ISoundHandle sound, float volume)
@@ -379,7 +381,7 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
 
     public void Update()
     {
-        foreach (var s in loops)
+        foreach (var s in _loops)
             if (s.Playing && !Raylib.IsSoundPlaying(s.S)) Raylib.PlaySound(s.S);
     }
 

@@ -3,8 +3,8 @@ namespace Kelvaro.Engine;
 /// <summary>Per-object drawing state: the world transform, opacity and clip.</summary>
 internal sealed class DrawContext
 {
-    private readonly Vertex[] quad = new Vertex[6];
-    private readonly List<Vertex> fan = [];
+    private readonly Vertex[] _quad = new Vertex[6];
+    private readonly List<Vertex> _fan = [];
     public EngineHost Engine = null!;
     public Affine World;
     public float Alpha = 1;
@@ -34,9 +34,9 @@ internal sealed class DrawContext
         var (x2, y2) = ToScreen(new Vec2(r.XMax, r.YMax));
         var (x3, y3) = ToScreen(new Vec2(r.X, r.YMax));
         float u0 = uv.X, u1 = uv.XMax, vb = 1 - uv.Y, vt = 1 - uv.YMax;
-        quad[0] = new(x0, y0, u0, vb); quad[1] = new(x1, y1, u1, vb); quad[2] = new(x2, y2, u1, vt);
-        quad[3] = new(x0, y0, u0, vb); quad[4] = new(x2, y2, u1, vt); quad[5] = new(x3, y3, u0, vt);
-        Engine.Backend.DrawTriangles(tex.Handle, quad, Tint(color));
+        _quad[0] = new(x0, y0, u0, vb); _quad[1] = new(x1, y1, u1, vb); _quad[2] = new(x2, y2, u1, vt);
+        _quad[3] = new(x0, y0, u0, vb); _quad[4] = new(x2, y2, u1, vt); _quad[5] = new(x3, y3, u0, vt);
+        Engine.Backend.DrawTriangles(tex.Handle, _quad, Tint(color));
         Engine.Stats.DrawCalls++;
     }
 
@@ -44,7 +44,7 @@ internal sealed class DrawContext
     public void DrawRadial(Texture tex, Rect r, float amount, bool clockwise, Color color)
     {
         if (color.A * Alpha <= 0.001f) return;
-        fan.Clear();
+        _fan.Clear();
         var c = r.Center;
         var segments = Math.Max(2, (int)MathF.Ceiling(48 * amount));
         var total = amount * MathF.PI * 2;
@@ -67,7 +67,7 @@ internal sealed class DrawContext
             AddPoint(next);
             prev = next;
         }
-        Engine.Backend.DrawTriangles(tex.Handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fan), Tint(color));
+        Engine.Backend.DrawTriangles(tex.Handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan), Tint(color));
         Engine.Stats.DrawCalls++;
 
         void AddPoint(Vec2 p)
@@ -75,7 +75,7 @@ internal sealed class DrawContext
             var (sx, sy) = ToScreen(p);
             Add(p, sx, sy, (p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
         }
-        void Add(Vec2 _, float sx, float sy, float u, float v) => fan.Add(new Vertex(sx, sy, u, v));
+        void Add(Vec2 _, float sx, float sy, float u, float v) => _fan.Add(new Vertex(sx, sy, u, v));
     }
 
     /// <summary>A nine-slice picture: corners keep their size, edges and middle stretch.</summary>
@@ -101,14 +101,14 @@ internal sealed class DrawContext
 /// <summary>Draws the loaded scenes in tree order, letterboxed into the window.</summary>
 public sealed class Renderer : IDisposable
 {
-    private readonly EngineHost engine;
-    private readonly DrawContext ctx = new();
-    private readonly Stack<Rect?> clips = new();
+    private readonly EngineHost _engine;
+    private readonly DrawContext _ctx = new();
+    private readonly Stack<Rect?> _clips = new();
 
     internal Renderer(EngineHost engine)
     {
-        this.engine = engine;
-        ctx.Engine = engine;
+        this._engine = engine;
+        _ctx.Engine = engine;
     }
 
     /// <summary>Pixels per canvas unit in the window now.</summary>
@@ -121,46 +121,46 @@ public sealed class Renderer : IDisposable
 
     internal void UpdateViewport()
     {
-        var b = engine.Backend;
-        Scale = MathF.Min(b.Width / engine.Canvas.X, b.Height / engine.Canvas.Y);
+        var b = _engine.Backend;
+        Scale = MathF.Min(b.Width / _engine.Canvas.X, b.Height / _engine.Canvas.Y);
         if (Scale <= 0) Scale = 1;
-        OffsetX = (b.Width - engine.Canvas.X * Scale) / 2;
-        OffsetY = (b.Height - engine.Canvas.Y * Scale) / 2;
+        OffsetX = (b.Width - _engine.Canvas.X * Scale) / 2;
+        OffsetY = (b.Height - _engine.Canvas.Y * Scale) / 2;
     }
 
     /// <summary>Window pixels to canvas coordinates (y up).</summary>
     public Vec2 ScreenToCanvas(Vec2 screen) =>
-        new((screen.X - OffsetX) / Scale, engine.Canvas.Y - (screen.Y - OffsetY) / Scale);
+        new((screen.X - OffsetX) / Scale, _engine.Canvas.Y - (screen.Y - OffsetY) / Scale);
 
     /// <summary>Canvas coordinates (y up) to window pixels (y down).</summary>
     public Vec2 CanvasToScreen(Vec2 p)
     {
         UpdateViewport();
-        return new Vec2(OffsetX + p.X * Scale, OffsetY + (engine.Canvas.Y - p.Y) * Scale);
+        return new Vec2(OffsetX + p.X * Scale, OffsetY + (_engine.Canvas.Y - p.Y) * Scale);
     }
 
     public Rect CanvasToScreen(Rect r) =>
-        new(OffsetX + r.X * Scale, OffsetY + (engine.Canvas.Y - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
+        new(OffsetX + r.X * Scale, OffsetY + (_engine.Canvas.Y - r.YMax) * Scale, r.Width * Scale, r.Height * Scale);
 
     internal void Draw()
     {
         UpdateViewport();
         if (!Enabled) return;
-        ctx.Scale = Scale;
-        ctx.OffsetX = OffsetX;
-        ctx.OffsetY = OffsetY;
-        ctx.CanvasHeight = engine.Canvas.Y;
-        engine.Backend.BeginFrame(engine.ClearColor);
+        _ctx.Scale = Scale;
+        _ctx.OffsetX = OffsetX;
+        _ctx.OffsetY = OffsetY;
+        _ctx.CanvasHeight = _engine.Canvas.Y;
+        _engine.Backend.BeginFrame(_engine.ClearColor);
         // Bars outside the 16:9 canvas stay the clear colour; the canvas itself is clipped.
-        var canvasClip = new Rect(OffsetX, OffsetY, engine.Canvas.X * Scale, engine.Canvas.Y * Scale);
-        clips.Clear();
-        clips.Push(canvasClip);
-        engine.Backend.SetClip(canvasClip);
-        foreach (var root in engine.Scenes.Active.Roots) DrawTree(root, Affine.Identity, 1);
-        foreach (var root in engine.Scenes.Persistent.Roots) DrawTree(root, Affine.Identity, 1);
-        engine.Focus.Draw(this);
-        engine.Backend.SetClip(null);
-        engine.Backend.EndFrame();
+        var canvasClip = new Rect(OffsetX, OffsetY, _engine.Canvas.X * Scale, _engine.Canvas.Y * Scale);
+        _clips.Clear();
+        _clips.Push(canvasClip);
+        _engine.Backend.SetClip(canvasClip);
+        foreach (var root in _engine.Scenes.Active.Roots) DrawTree(root, Affine.Identity, 1);
+        foreach (var root in _engine.Scenes.Persistent.Roots) DrawTree(root, Affine.Identity, 1);
+        _engine.Focus.Draw(this);
+        _engine.Backend.SetClip(null);
+        _engine.Backend.EndFrame();
     }
 
     private void DrawTree(GameObject o, Affine parentWorld, float alpha)
@@ -183,30 +183,30 @@ public sealed class Renderer : IDisposable
                     var p1 = world.Apply(new Vec2(r.XMax, r.YMax));
                     var canvasRect = new Rect(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Abs(p1.X - p0.X), MathF.Abs(p1.Y - p0.Y));
                     var screen = CanvasToScreen(canvasRect);
-                    var clip = clips.Peek() is { } outer ? outer.Intersect(screen) : screen;
-                    clips.Push(clip);
-                    engine.Backend.SetClip(clip);
+                    var clip = _clips.Peek() is { } outer ? outer.Intersect(screen) : screen;
+                    _clips.Push(clip);
+                    _engine.Backend.SetClip(clip);
                     pushedClips++;
                     break;
             }
         }
         if (alpha > 0.001f)
         {
-            ctx.World = world;
-            ctx.Alpha = alpha;
+            _ctx.World = world;
+            _ctx.Alpha = alpha;
             foreach (var c in o.Components)
                 if (c is Graphic g && g.Enabled)
                 {
-                    ctx.StateTint = g.StateTint;
-                    g.Draw(ctx);
+                    _ctx.StateTint = g.StateTint;
+                    g.Draw(_ctx);
                 }
             foreach (var child in o.Children) DrawTree(child, world, alpha);
         }
         if (pushedClips > 0)
         {
             // Every mask on the object pushed its clip: take them all off again.
-            for (var i = 0; i < pushedClips; i++) clips.Pop();
-            engine.Backend.SetClip(clips.Count > 0 ? clips.Peek() : null);
+            for (var i = 0; i < pushedClips; i++) _clips.Pop();
+            _engine.Backend.SetClip(_clips.Count > 0 ? _clips.Peek() : null);
         }
     }
 

@@ -5,6 +5,8 @@ namespace Kelvaro.Engine;
 /// <summary>An image uploaded to the backend.</summary>
 public sealed class Texture : IDisposable
 {
+    private const int PixelHeader = 8;
+
     internal Texture(ITextureHandle handle) => Handle = handle;
     public ITextureHandle Handle { get; }
     public int Width => Handle.Width;
@@ -40,8 +42,6 @@ public sealed class Texture : IDisposable
         pixels.CopyTo(result.AsSpan(PixelHeader));
         return result;
     }
-
-    private const int PixelHeader = 8;
 
     /// <summary>Uploads what <see cref="Pixels"/> made; null when the bytes are not whole (a damaged file).</summary>
     public static Texture? FromPixels(EngineHost engine, ReadOnlySpan<byte> pixels)
@@ -197,22 +197,22 @@ public sealed class Sprite
 /// </summary>
 public sealed class SpriteStore
 {
-    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
 
     /// <summary>The sprite kept under <paramref name="key"/>, made by <paramref name="make"/> the first time (a null is kept too).</summary>
     public Sprite? GetOrAdd(string key, Func<Sprite?> make)
     {
-        if (sprites.TryGetValue(key, out var sprite)) return sprite;
+        if (_sprites.TryGetValue(key, out var sprite)) return sprite;
         sprite = make();
-        sprites[key] = sprite;
+        _sprites[key] = sprite;
         return sprite;
     }
 
     /// <summary>Puts <paramref name="sprite"/> under <paramref name="key"/> in place of what was kept there.</summary>
-    public void Set(string key, Sprite? sprite) => sprites[key] = sprite;
+    public void Set(string key, Sprite? sprite) => _sprites[key] = sprite;
 
-    public bool TryGet(string key, out Sprite? sprite) => sprites.TryGetValue(key, out sprite);
+    public bool TryGet(string key, out Sprite? sprite) => _sprites.TryGetValue(key, out sprite);
 
     /// <summary>How many names are kept.</summary>
-    public int Count => sprites.Count;
+    public int Count => _sprites.Count;
 }

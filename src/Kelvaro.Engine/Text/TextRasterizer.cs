@@ -30,14 +30,14 @@ public sealed class RasterisedText(SKBitmap bitmap, float width, float height) :
 /// </summary>
 public static class TextRasterizer
 {
+    private static Mapper? _mapper;
+    private static readonly object Gate = new();
+
     private sealed class Mapper(SKTypeface regular, SKTypeface bold) : FontMapper
     {
         public override SKTypeface TypefaceFromStyle(IStyle style, bool ignoreFontVariants) =>
             style.FontWeight >= 600 ? bold : regular;
     }
-
-    private static Mapper? mapper;
-    private static readonly object Gate = new();
 
     /// <summary>
     /// Loads the fonts <paramref name="search"/> finds (once: later calls keep the first fonts);
@@ -47,7 +47,7 @@ public static class TextRasterizer
     {
         lock (Gate)
         {
-            if (mapper != null) { message = "ready"; return true; }
+            if (_mapper != null) { message = "ready"; return true; }
             var files = FontLocator.Find(search);
             if (files == null)
             {
@@ -56,7 +56,7 @@ public static class TextRasterizer
             }
             var regular = SKTypeface.FromFile(files.Regular);
             var bold = SKTypeface.FromFile(files.Bold) ?? regular;
-            mapper = new Mapper(regular, bold);
+            _mapper = new Mapper(regular, bold);
             message = $"font: {Path.GetFileName(files.Regular)} ({files.Source})";
             return true;
         }
@@ -67,8 +67,8 @@ public static class TextRasterizer
         get
         {
             // Text drawn before the app named its fonts takes fontconfig's Persian font.
-            if (mapper == null && !TryInitialise(FontSearch.System, out var message)) throw new InvalidOperationException(message);
-            return mapper!;
+            if (_mapper == null && !TryInitialise(FontSearch.System, out var message)) throw new InvalidOperationException(message);
+            return _mapper!;
         }
     }
 

@@ -6,7 +6,7 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    private bool held;
+    private bool _held;
     public UiEvent OnClick { get; } = new();
     public UiEvent OnDown { get; } = new();
     public bool Interactable { get; set; } = true;
@@ -22,11 +22,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable) return;
-        held = true;
+        _held = true;
         OnDown.Invoke();
     }
 
-    public void OnPointerUp(PointerEventData e) => held = false;
+    public void OnPointerUp(PointerEventData e) => _held = false;
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -53,6 +53,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (TargetGraphic == null) return;
         // The state tint multiplies the graphic's own colour at draw time and never changes it.
-        TargetGraphic.StateTint = !IsInteractable ? DisabledTint : held ? PressedTint : Color.White;
+        TargetGraphic.StateTint = !IsInteractable ? DisabledTint : _held ? PressedTint : Color.White;
     }
 }

@@ -24,8 +24,8 @@ public sealed class GalleryManager : Component
     public float scrollStep;
     public bool isTouchOnScroll;
 
-    private bool wasHeld;
-    private bool ready;
+    private bool _wasHeld;
+    private bool _ready;
 
     /// <summary>Fires with the item index the view settled on after a snap.</summary>
     public UiEvent<int> OnSnapped { get; } = new();
@@ -36,10 +36,10 @@ public sealed class GalleryManager : Component
     public void Setup()
     {
         if (scrollRect == null || itemsContainer == null) return;
-        if (!ready)
+        if (!_ready)
         {
             scrollRect.OnValueChanged.AddListener(_ => onSliderValueChange());
-            ready = true;
+            _ready = true;
         }
         scrollRect.Horizontal = true;
         scrollRect.Vertical = false;
@@ -85,13 +85,13 @@ public sealed class GalleryManager : Component
     {
         var events = Engine.Events;
         var held = events.PointerHeld;
-        if (held && !wasHeld) clickedDown(events.PointerPosition);
-        else if (!held && wasHeld && isTouchOnScroll)
+        if (held && !_wasHeld) clickedDown(events.PointerPosition);
+        else if (!held && _wasHeld && isTouchOnScroll)
         {
             isTouchOnScroll = false;
             setScrollIndex();
         }
-        wasHeld = held;
+        _wasHeld = held;
     }
 
     /// <summary>A press at a canvas point: it is on the scroll view when what takes the pointer there lies inside it.</summary>

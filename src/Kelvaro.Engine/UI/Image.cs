@@ -6,7 +6,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite (or a plain colour when there is none) in the object's rectangle.</summary>
 public sealed class Image : Graphic
 {
-    private Sprite? sprite;
+    private Sprite? _sprite;
 
     /// <summary>
     /// The picture shown. A sprite with nine-slice borders makes a simple image sliced, so its
@@ -14,10 +14,10 @@ public sealed class Image : Graphic
     /// </summary>
     public Sprite? Sprite
     {
-        get => sprite;
+        get => _sprite;
         set
         {
-            sprite = value;
+            _sprite = value;
             if (value != null && value.Border != default && Type == ImageType.Simple) Type = ImageType.Sliced;
         }
     }
@@ -35,22 +35,22 @@ public sealed class Image : Graphic
     /// <summary>Size the rectangle to the sprite's native size.</summary>
     public void SetNativeSize()
     {
-        if (sprite == null) return;
-        Transform.SetSizeWithCurrentAnchors(sprite.Size);
+        if (_sprite == null) return;
+        Transform.SetSizeWithCurrentAnchors(_sprite.Size);
     }
 
     internal override void Draw(DrawContext ctx)
     {
         var rect = Transform.LocalRect;
-        if (PreserveAspect && sprite != null && sprite.Size.X > 0 && sprite.Size.Y > 0)
+        if (PreserveAspect && _sprite != null && _sprite.Size.X > 0 && _sprite.Size.Y > 0)
         {
-            var aspect = sprite.Size.X / sprite.Size.Y;
+            var aspect = _sprite.Size.X / _sprite.Size.Y;
             var w = rect.Width;
             var h = w / aspect;
             if (h > rect.Height) { h = rect.Height; w = h * aspect; }
             rect = new Rect(rect.Center.X - w / 2, rect.Center.Y - h / 2, w, h);
         }
-        var tex = sprite?.Texture ?? ctx.Engine.WhiteTexture;
+        var tex = _sprite?.Texture ?? ctx.Engine.WhiteTexture;
         switch (Type)
         {
             case ImageType.Filled when FillAmount <= 0:
@@ -59,8 +59,8 @@ public sealed class Image : Graphic
                 if (FillMethod == FillMethod.Radial360) ctx.DrawRadial(tex, rect, FillAmount, FillClockwise, Color);
                 else ctx.DrawQuad(tex, LinearFill(rect, out var uv), uv, Color);
                 return;
-            case ImageType.Sliced when sprite != null && sprite.Border != default:
-                ctx.DrawNineSlice(sprite, rect, Color);
+            case ImageType.Sliced when _sprite != null && _sprite.Border != default:
+                ctx.DrawNineSlice(_sprite, rect, Color);
                 return;
             default:
                 ctx.DrawQuad(tex, rect, new Rect(0, 0, 1, 1), Color);

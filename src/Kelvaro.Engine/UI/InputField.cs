@@ -10,8 +10,8 @@ public enum ContentType { Standard, IntegerNumber, Password }
 /// </summary>
 public sealed class InputField : Component, IKeyboardHandler, ISelectHandler, IPointerClickHandler
 {
-    private string text = "";
-    private double blink;
+    private string _text = "";
+    private double _blink;
 
     public Text? TextComponent { get; set; }
     public Text? Placeholder { get; set; }
@@ -24,18 +24,18 @@ public sealed class InputField : Component, IKeyboardHandler, ISelectHandler, IP
 
     public string Value
     {
-        get => text;
+        get => _text;
         set
         {
             var v = Filter(value ?? "");
-            if (v == text) return;
-            text = v;
+            if (v == _text) return;
+            _text = v;
             Refresh();
-            OnValueChanged.Invoke(text);
+            OnValueChanged.Invoke(_text);
         }
     }
 
-    public void SetTextWithoutNotify(string value) { text = Filter(value ?? ""); Refresh(); }
+    public void SetTextWithoutNotify(string value) { _text = Filter(value ?? ""); Refresh(); }
 
     protected internal override void Start() => Refresh();
 
@@ -64,18 +64,18 @@ public sealed class InputField : Component, IKeyboardHandler, ISelectHandler, IP
     {
         if (TextComponent != null)
         {
-            var shown = ContentType == ContentType.Password ? new string('•', text.Length) : text;
-            TextComponent.Value = Focused && ((int)(blink * 2) % 2 == 0) ? shown + "|" : shown;
+            var shown = ContentType == ContentType.Password ? new string('•', _text.Length) : _text;
+            TextComponent.Value = Focused && ((int)(_blink * 2) % 2 == 0) ? shown + "|" : shown;
         }
-        Placeholder?.GameObject.SetActive(text.Length == 0 && !Focused);
+        Placeholder?.GameObject.SetActive(_text.Length == 0 && !Focused);
     }
 
     protected internal override void Update()
     {
         if (!Focused) return;
-        var before = (int)(blink * 2) % 2;
-        blink += Engine.Time.UnscaledDeltaTime;
-        if ((int)(blink * 2) % 2 != before) Refresh();
+        var before = (int)(_blink * 2) % 2;
+        _blink += Engine.Time.UnscaledDeltaTime;
+        if ((int)(_blink * 2) % 2 != before) Refresh();
     }
 
     public void OnPointerClick(PointerEventData e) { }
@@ -84,7 +84,7 @@ public sealed class InputField : Component, IKeyboardHandler, ISelectHandler, IP
     {
         if (!Interactable) return;
         Focused = true;
-        blink = 0;
+        _blink = 0;
         Refresh();
     }
 
@@ -93,13 +93,13 @@ public sealed class InputField : Component, IKeyboardHandler, ISelectHandler, IP
         if (!Focused) return;
         Focused = false;
         Refresh();
-        OnEndEdit.Invoke(text);
+        OnEndEdit.Invoke(_text);
     }
 
     public void OnText(int codePoint)
     {
         if (!Focused || codePoint < 32) return;
-        Value = text + char.ConvertFromUtf32(codePoint);
+        Value = _text + char.ConvertFromUtf32(codePoint);
     }
 
     public void OnKey(Key key, bool ctrl)
@@ -107,14 +107,14 @@ public sealed class InputField : Component, IKeyboardHandler, ISelectHandler, IP
         if (!Focused) return;
         switch (key)
         {
-            case Key.Backspace when text.Length > 0:
-                Value = new StringInfoLength(text).Truncate(new StringInfoLength(text).Length - 1);
+            case Key.Backspace when _text.Length > 0:
+                Value = new StringInfoLength(_text).Truncate(new StringInfoLength(_text).Length - 1);
                 break;
             case Key.V when ctrl:
-                Value = text + (Engine.Clipboard ?? "");
+                Value = _text + (Engine.Clipboard ?? "");
                 break;
             case Key.C when ctrl:
-                Engine.Clipboard = text;
+                Engine.Clipboard = _text;
                 break;
             case Key.Enter:
                 Engine.Events.Select(null);

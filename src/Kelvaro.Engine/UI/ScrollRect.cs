@@ -6,21 +6,21 @@ namespace Kelvaro.Engine;
 /// </summary>
 public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    private Vec2 velocity;
-    private bool dragging;
-    private Vec2 lastNormalized = new(-1, -1);
+    private Vec2 _velocity;
+    private bool _dragging;
+    private Vec2 _lastNormalized = new(-1, -1);
 
-    private GameObject? viewport;
+    private GameObject? _viewport;
 
     public GameObject? Content { get; set; }
 
     /// <summary>The clipping rectangle; the object itself when not set.</summary>
     public GameObject? Viewport
     {
-        get => viewport;
+        get => _viewport;
         set
         {
-            viewport = value;
+            _viewport = value;
             if (value != null) PrepareView(value);
         }
     }
@@ -120,8 +120,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private void Notify()
     {
         var n = NormalizedPosition;
-        if (n == lastNormalized) return;
-        lastNormalized = n;
+        if (n == _lastNormalized) return;
+        _lastNormalized = n;
         VerticalScrollbar?.SetValueWithoutNotify(n.Y);
         HorizontalScrollbar?.SetValueWithoutNotify(n.X);
         OnValueChanged.Invoke(n);
@@ -129,17 +129,17 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     private float UnitsPerCanvas => 1 / MathF.Max(1e-4f, View.Transform.LossyScale.Y);
 
-    public void OnBeginDrag(PointerEventData e) { dragging = true; velocity = Vec2.Zero; }
+    public void OnBeginDrag(PointerEventData e) { _dragging = true; _velocity = Vec2.Zero; }
 
     public void OnDrag(PointerEventData e)
     {
         var d = e.Delta * UnitsPerCanvas;
         MoveBy(d);
         var dt = MathF.Max(1e-3f, Engine.Time.UnscaledDeltaTime);
-        velocity = Vec2.Lerp(velocity, d * (1 / dt), 0.5f);
+        _velocity = Vec2.Lerp(_velocity, d * (1 / dt), 0.5f);
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    public void OnEndDrag(PointerEventData e) => _dragging = false;
 
     public void OnScroll(PointerEventData e) => MoveBy(new Vec2(-e.ScrollDelta * ScrollSensitivity, -e.ScrollDelta * ScrollSensitivity));
 
@@ -147,14 +147,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (Content == null) return;
         var dt = Engine.Time.UnscaledDeltaTime;
-        if (!dragging && Inertia && velocity.Length > 1)
+        if (!_dragging && Inertia && _velocity.Length > 1)
         {
-            velocity *= MathF.Pow(DecelerationRate, dt);
-            MoveBy(velocity * dt);
+            _velocity *= MathF.Pow(DecelerationRate, dt);
+            MoveBy(_velocity * dt);
         }
-        else if (!dragging)
+        else if (!_dragging)
         {
-            velocity = Vec2.Zero;
+            _velocity = Vec2.Zero;
         }
         if (VerticalScrollbar != null)
         {

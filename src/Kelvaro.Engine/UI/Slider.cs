@@ -3,7 +3,7 @@ namespace Kelvaro.Engine;
 /// <summary>A value between a minimum and a maximum, set by dragging along the rectangle.</summary>
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 {
-    private float value;
+    private float _value;
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
     public bool WholeNumbers { get; set; }
@@ -16,13 +16,13 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 
     public float Value
     {
-        get => value;
+        get => _value;
         set => Set(value, true);
     }
 
     public float NormalizedValue
     {
-        get => MaxValue == MinValue ? 0 : (value - MinValue) / (MaxValue - MinValue);
+        get => MaxValue == MinValue ? 0 : (_value - MinValue) / (MaxValue - MinValue);
         set => Value = MinValue + (MaxValue - MinValue) * value;
     }
 
@@ -32,8 +32,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     {
         v = Math.Clamp(v, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
         if (WholeNumbers) v = MathF.Round(v);
-        var changed = v != value;
-        value = v;
+        var changed = v != _value;
+        _value = v;
         UpdateVisuals();
         if (changed && notify) OnValueChanged.Invoke(v);
     }
@@ -73,7 +73,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 /// <summary>A scroll position (0 to 1) with a handle whose size shows the visible share.</summary>
 public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
 {
-    private float value;
+    private float _value;
     public bool Vertical { get; set; } = true;
     /// <summary>The visible share, 0 to 1; the handle's length.</summary>
     public float Size { get; set; } = 0.2f;
@@ -84,7 +84,7 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
 
     public float Value
     {
-        get => value;
+        get => _value;
         set => Set(value, true);
     }
 
@@ -94,8 +94,8 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
     {
         v = Math.Clamp(v, 0, 1);
         if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
-        var changed = v != value;
-        value = v;
+        var changed = v != _value;
+        _value = v;
         UpdateVisuals();
         if (changed && notify) OnValueChanged.Invoke(v);
     }
@@ -104,7 +104,7 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
     {
         if (HandleRect == null) return;
         var size = Math.Clamp(Size, 0, 1);
-        var start = (1 - size) * value;
+        var start = (1 - size) * _value;
         var t = HandleRect.Transform;
         t.AnchorMin = Vertical ? new Vec2(0, start) : new Vec2(start, 0);
         t.AnchorMax = Vertical ? new Vec2(1, start + size) : new Vec2(start + size, 1);

@@ -9,11 +9,11 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class Text : Graphic
 {
-    private Texture? texture;
-    private TextStyle lastStyle;
-    private string? lastText;
-    private float lastScale;
-    private float pixelsW, pixelsH;
+    private Texture? _texture;
+    private TextStyle _lastStyle;
+    private string? _lastText;
+    private float _lastScale;
+    private float _pixelsW, _pixelsH;
 
     public string Value { get; set; } = "";
     public float FontSize { get; set; } = 28;
@@ -91,17 +91,17 @@ public sealed class Text : Graphic
     {
         var s = MathF.Max(0.5f, MathF.Round(scale * 4) / 4);
         var style = StyleFor(FontSize, 1);
-        if (texture != null && lastText == Value && lastStyle == style && lastScale == s) return;
+        if (_texture != null && _lastText == Value && _lastStyle == style && _lastScale == s) return;
         DrawnFontSize = FittedSize();
         var fitted = StyleFor(DrawnFontSize, 1);
-        texture?.Dispose();
+        _texture?.Dispose();
         using var raster = TextRasterizer.Rasterise(Value, fitted, s);
-        texture = Texture.FromBitmap(Engine, raster.Bitmap);
-        pixelsW = raster.Width;
-        pixelsH = raster.Height;
-        lastText = Value;
-        lastStyle = style;
-        lastScale = s;
+        _texture = Texture.FromBitmap(Engine, raster.Bitmap);
+        _pixelsW = raster.Width;
+        _pixelsH = raster.Height;
+        _lastText = Value;
+        _lastStyle = style;
+        _lastScale = s;
         Engine.Stats.TextRasterisations++;
     }
 
@@ -109,9 +109,9 @@ public sealed class Text : Graphic
     {
         if (string.IsNullOrEmpty(Value)) return;
         EnsureTexture(ctx.Scale);
-        if (texture == null) return;
+        if (_texture == null) return;
         var r = Transform.LocalRect;
-        float w = pixelsW / lastScale, h = pixelsH / lastScale;
+        float w = _pixelsW / _lastScale, h = _pixelsH / _lastScale;
         var x = HAlign switch
         {
             HorizontalAlign.Left => r.X,
@@ -126,12 +126,12 @@ public sealed class Text : Graphic
             _ => r.Center.Y - h / 2,
         };
         var tint = OutlineWidth > 0 ? new Color(1, 1, 1, Color.A) : Color;
-        ctx.DrawQuad(texture, new Rect(x, y, w, h), new Rect(0, 0, 1, 1), tint);
+        ctx.DrawQuad(_texture, new Rect(x, y, w, h), new Rect(0, 0, 1, 1), tint);
     }
 
     protected override void OnDestroy()
     {
-        texture?.Dispose();
-        texture = null;
+        _texture?.Dispose();
+        _texture = null;
     }
 }

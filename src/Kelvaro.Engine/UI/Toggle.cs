@@ -3,7 +3,7 @@ namespace Kelvaro.Engine;
 /// <summary>An on/off control; its check graphic shows while on. Toggles in a group exclude each other.</summary>
 public sealed class Toggle : Component, IPointerClickHandler
 {
-    private bool isOn;
+    private bool _isOn;
     public UiEvent<bool> OnValueChanged { get; } = new();
     public GameObject? Graphic { get; set; }
     public ToggleGroup? Group { get; set; }
@@ -11,7 +11,7 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     public bool IsOn
     {
-        get => isOn;
+        get => _isOn;
         set => Set(value, notify: true);
     }
 
@@ -19,8 +19,8 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     private void Set(bool value, bool notify)
     {
-        if (isOn == value) { Graphic?.SetActive(value); return; }
-        isOn = value;
+        if (_isOn == value) { Graphic?.SetActive(value); return; }
+        _isOn = value;
         Graphic?.SetActive(value);
         if (value) Group?.NotifyOn(this);
         if (notify) OnValueChanged.Invoke(value);
@@ -29,19 +29,19 @@ public sealed class Toggle : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!Interactable || !EventSystem.Interactable(GameObject)) return;
-        if (isOn && Group is { AllowSwitchOff: false }) return;
-        IsOn = !isOn;
+        if (_isOn && Group is { AllowSwitchOff: false }) return;
+        IsOn = !_isOn;
     }
 }
 
 public sealed class ToggleGroup : Component
 {
-    private readonly List<Toggle> members = [];
+    private readonly List<Toggle> _members = [];
     public bool AllowSwitchOff { get; set; }
-    public void Add(Toggle t) { members.Add(t); t.Group = this; }
+    public void Add(Toggle t) { _members.Add(t); t.Group = this; }
     internal void NotifyOn(Toggle on)
     {
-        foreach (var t in members)
+        foreach (var t in _members)
             if (t != on && t.IsOn) t.IsOn = false;
     }
 }

@@ -30,6 +30,8 @@ public sealed partial class AccountService
     // failed logins per account name; a name out of permits is refused before its password is checked
     private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> _failedLogins;
 
+    public const int DisplayNameMax = 24;
+
     public AccountService(ServerContext ctx, ILogger<AccountService> log)
     {
         _ctx = ctx;
@@ -192,7 +194,7 @@ public sealed partial class AccountService
             return (Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window), null, null);
         }
         // Verify the password outside the write gate: the hash is deliberately slow.
-        UserRow? candidate = string.IsNullOrEmpty(username) || username.Length > 64
+        var candidate = string.IsNullOrEmpty(username) || username.Length > 64
             ? null
             : _ctx.Db.Read(s => UserStore.ByUsername(s, username));
         var passwordOk = candidate is not null && !candidate.IsBot && password is not null && password.Length <= 128
@@ -252,8 +254,6 @@ public sealed partial class AccountService
             return ReplyDocument.Ok(new UsernameChangeReply { Username = name, UsernameChange = user.UsernameChange - 1 }.ToObject());
         });
     }
-
-    public const int DisplayNameMax = 24;
 
     /// <summary>A display name: 1 to 24 characters after trimming, no control characters.</summary>
     public static bool IsValidDisplayName(string? name) =>

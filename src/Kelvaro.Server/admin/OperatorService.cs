@@ -249,7 +249,7 @@ public sealed class OperatorService
                 if (parts.Length is < 3 or > 4)
                     throw new OperatorException($"button \"{spec}\": a web button is \"web|TEXT|URL\" or \"web|TEXT|URL|close\"");
                 var url = parts[2].Trim();
-                var onServer = url.StartsWith('/') && !url.StartsWith("//");
+                var onServer = url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal);
                 if (!onServer && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
                     throw new OperatorException($"button \"{spec}\": the address must be http(s) or a path of this server");
                 button = button with { Url = url };

@@ -17,8 +17,6 @@ namespace Kelvaro.Server.Api;
 /// </summary>
 public static class ApiRoutes
 {
-    private delegate ReplyDocument Handler(IServiceProvider services, string userId, RequestFields fields);
-
     private static readonly Dictionary<string, Handler> Handlers = new()
     {
         [Endpoints.PowersBuy.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyPower(u, PowersBuyRequest.Read(f)),
@@ -44,6 +42,10 @@ public static class ApiRoutes
         [Endpoints.AdsVideoEnd.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().End(u, VideoEndRequest.Read(f)),
         [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, CommentRequest.Read(f)),
     };
+
+    private const string NoSession = "نشست معتبر نیست؛ دوباره وارد شوید";
+
+    private delegate ReplyDocument Handler(IServiceProvider services, string userId, RequestFields fields);
 
     static ApiRoutes()
     {
@@ -79,8 +81,6 @@ public static class ApiRoutes
         foreach (var (path, policy) in RateLimits.SessionPaths)
             app.MapPost("/api/{token}" + path, (HttpContext http, string token) => SessionCall(http, token, path)).RequireRateLimiting(policy);
     }
-
-    private const string NoSession = "نشست معتبر نیست؛ دوباره وارد شوید";
 
     private static async Task<IResult> SessionCall(HttpContext http, string token, string path)
     {

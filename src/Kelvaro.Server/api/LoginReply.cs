@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Economy;
@@ -46,6 +45,9 @@ public sealed class LoginReply
     private readonly DailyWheelService _wheel;
     private readonly AdsBoxesService _boxes;
 
+    /// <summary>The store-review settings every player gets.</summary>
+    public static readonly CommentConfig Comments = new(TwoStep: true, Star: 4, CancelCount: 5, LowRateCount: 20);
+
     public LoginReply(ServerContext ctx, FriendsService friends, LeagueService leagues, NoticeService notices, DailyWheelService wheel, AdsBoxesService boxes)
     {
         _ctx = ctx;
@@ -67,9 +69,6 @@ public sealed class LoginReply
         MaxSize = Catalog.MaxSize,
         LevelGame = Catalog.LevelGameJson(),
     };
-
-    /// <summary>The store-review settings every player gets.</summary>
-    public static readonly CommentConfig Comments = new(TwoStep: true, Star: 4, CancelCount: 5, LowRateCount: 20);
 
     public ReplyDocument Build(UserRow user, string token, string baseUrl)
     {

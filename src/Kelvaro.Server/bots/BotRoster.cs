@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Globalization;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
@@ -58,7 +58,7 @@ public sealed class BotRoster
                     string name;
                     var attempt = 0;
                     do
-                        name = FirstNames[rng.Next(FirstNames.Length)] + Suffixes[rng.Next(Suffixes.Length)] + (attempt++ > 5 ? rng.Next(100, 999).ToString() : "");
+                        name = FirstNames[rng.Next(FirstNames.Length)] + Suffixes[rng.Next(Suffixes.Length)] + (attempt++ > 5 ? rng.Next(100, 999).ToString(CultureInfo.InvariantCulture) : "");
                     while (UserStore.ByUsername(s, name) is not null);
                     UserStore.Insert(s, id, name, WorldSeeder.LockedPassword, null, _ctx.NowMs, isBot: true, coin: 500, usernameChange: 0);
                 }

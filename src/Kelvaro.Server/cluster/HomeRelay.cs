@@ -20,6 +20,9 @@ public sealed class HomeRelay : IDisposable
     private readonly ILogger _log;
     private readonly IDisposable[] _subscriptions;
 
+    private readonly Lock _chainLock = new();
+    private Task _chain = Task.CompletedTask;
+
     /// <param name="deliverHere">Sends an event to a player's home sockets on this node (user, event, payload).</param>
     public HomeRelay(INodeBus bus, Action<string, string, JsonNode> deliverHere, ILogger log)
     {
@@ -128,9 +131,6 @@ public sealed class HomeRelay : IDisposable
                 }
             }, TaskScheduler.Default).Unwrap();
     }
-
-    private readonly Lock _chainLock = new();
-    private Task _chain = Task.CompletedTask;
 
     /// <summary>Completes once the bus work handed over so far is done.</summary>
     public Task Settled()

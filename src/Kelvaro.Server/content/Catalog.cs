@@ -37,8 +37,6 @@ public static class Catalog
     public static readonly string[] PartKeys = ["head", "body", "face", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right"];
     public static readonly string[] ItemGroupsOrder = ["hair", "beard", "face", "head", "body", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right"];
 
-    private static readonly (string, string[])[] AllHair = [("hair", ["hair_short", "hair_curly", "hair_long", "hair_spiky"])];
-
     public static readonly IReadOnlyList<CharacterDef> Characters =
     [
         new("boy", false, [new(1, 3, 0, 1), new(2, 4, 400, 4), new(3, 5, 900, 8)],
@@ -65,8 +63,6 @@ public static class Catalog
         new("beard_full_black", "beard", 1, 50), new("beard_full_brown", "beard", 2, 90), new("beard_full_red", "beard", 4, 170),
         new("beard_goatee_black", "beard", 1, 40), new("beard_goatee_white", "beard", 3, 130), new("beard_goatee_blonde", "beard", 5, 210),
     ];
-
-    public static IEnumerable<ItemDef> AllItems => Hair.Concat(Beards);
 
     // Durations are milliseconds; size and speed are factors; delete is a count of options.
     public static readonly IReadOnlyList<PowerDef> Powers =
@@ -99,6 +95,8 @@ public static class Catalog
     public const int MaxSize = 2;
     public const string StartCharacter = "boy";
     public const int StartCoin = 300;
+
+    public static IEnumerable<ItemDef> AllItems => Hair.Concat(Beards);
 
     public static CharacterDef? Character(string? name) => Characters.FirstOrDefault(c => c.Name == name);
     public static ItemDef? Item(string? name) => AllItems.FirstOrDefault(i => i.Name == name);

@@ -17,8 +17,6 @@ public sealed class DailyWheelService
     public const int VideoSpinsPerDay = 3;
     public static readonly TimeSpan FreeEvery = TimeSpan.FromHours(24);
 
-    private sealed record Segment(Prize Prize, int Weight);
-
     // Twelve segments, drawn 30 degrees apart by the client. A power named "?" is revealed when won.
     private static readonly Segment[] Segments =
     [
@@ -27,11 +25,13 @@ public sealed class DailyWheelService
         Coins(100, 3), Power(2, PrizeKinds.UnknownPower, 4), Coins(30, 10), Power(1, "delete", 6),
     ];
 
-    private static Segment Coins(int count, int weight) => new(new Prize(PrizeKinds.Coin, count, PrizeKinds.Coin), weight);
-    private static Segment Power(int count, string name, int weight) => new(new Prize(PrizeKinds.Power, count, name), weight);
-
     private readonly ServerContext _ctx;
     private readonly RewardTokens _rewards;
+
+    private sealed record Segment(Prize Prize, int Weight);
+
+    private static Segment Coins(int count, int weight) => new(new Prize(PrizeKinds.Coin, count, PrizeKinds.Coin), weight);
+    private static Segment Power(int count, string name, int weight) => new(new Prize(PrizeKinds.Power, count, name), weight);
 
     public DailyWheelService(ServerContext ctx, RewardTokens rewards)
     {

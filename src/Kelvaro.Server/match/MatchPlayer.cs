@@ -27,6 +27,25 @@ public sealed record PlayerProfile(string UserId, string Username, int Level, st
 /// <summary>One side of a running match: points, the current walk, power effects and connection state.</summary>
 public sealed class MatchPlayer
 {
+    internal long PickAt;
+
+    internal long LegMark;          // walking time up to here is already counted in Covered
+    internal double Covered;        // share of a start-to-card distance walked this question
+    internal long FrozenFrom, FrozenUntil;
+    internal long LockedUntil;
+    internal bool ReadCurrent;
+
+    // Powers and statistics.
+    internal readonly HashSet<string> Played = new(StringComparer.Ordinal);
+    internal int Answers, Correct;
+    internal long AnswerMs;
+
+    internal long DroppedAt;
+
+    /// <summary>Ping codes sent and not yet answered: when, and whether it was a "pingCheck" (always answered) rather than a code inside a game message.</summary>
+    internal readonly Dictionary<string, (long At, bool Check)> PendingPings = new(StringComparer.Ordinal);
+    internal long NextPingCheck;
+
     public MatchPlayer(PlayerProfile profile, double startSpeed)
     {
         Profile = profile;
@@ -46,27 +65,12 @@ public sealed class MatchPlayer
 
     // The walk of the current question.
     public int? Pick { get; internal set; }
-    internal long PickAt;
     /// <summary>When the figure reaches its picked card (long.MaxValue: not walking).</summary>
     public long Arrival { get; internal set; } = long.MaxValue;
-    internal long LegMark;          // walking time up to here is already counted in Covered
-    internal double Covered;        // share of a start-to-card distance walked this question
-    internal long FrozenFrom, FrozenUntil;
-    internal long LockedUntil;
-    internal bool ReadCurrent;
-
-    // Powers and statistics.
-    internal readonly HashSet<string> Played = new(StringComparer.Ordinal);
-    internal int Answers, Correct;
-    internal long AnswerMs;
 
     // Connection.
     public bool Connected { get; internal set; } = true;
-    internal long DroppedAt;
     public bool Low { get; internal set; }
-    /// <summary>Ping codes sent and not yet answered: when, and whether it was a "pingCheck" (always answered) rather than a code inside a game message.</summary>
-    internal readonly Dictionary<string, (long At, bool Check)> PendingPings = new(StringComparer.Ordinal);
-    internal long NextPingCheck;
     public long LastRoundTripMs { get; internal set; } = -1;
 
     public bool Frozen(long now) => now < FrozenUntil;

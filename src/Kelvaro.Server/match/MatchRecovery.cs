@@ -50,9 +50,9 @@ public static class MatchRecovery
 /// </summary>
 public sealed class RecentEnds(TimeSpan keep)
 {
-    private sealed record Entry(string RoomId, long At, IReadOnlyList<(string Event, IWireMessage Message)> Messages, FinishedMatch Match);
-
     private readonly ConcurrentDictionary<string, Entry> _byUser = new(StringComparer.Ordinal);
+
+    private sealed record Entry(string RoomId, long At, IReadOnlyList<(string Event, IWireMessage Message)> Messages, FinishedMatch Match);
 
     public void Remember(string userId, string roomId, long now, IReadOnlyList<(string Event, IWireMessage Message)> messages, FinishedMatch match)
     {

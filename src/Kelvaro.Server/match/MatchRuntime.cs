@@ -15,16 +15,6 @@ namespace Kelvaro.Server.Match;
 /// </summary>
 public sealed class MatchRuntime
 {
-    private sealed class LiveMatch
-    {
-        public required RaceMatch Game { get; init; }
-        public readonly Lock Gate = new();
-        public readonly Dictionary<string, IMatchSink?> Sinks = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, BotPlayer> Bots = new(StringComparer.Ordinal);
-        public bool Finalizing;
-        public readonly List<QuestionRecord> History = [];
-    }
-
     private readonly ServerContext _ctx;
     private readonly MatchRecords _records;
     private readonly BotRoster _bots;
@@ -35,6 +25,17 @@ public sealed class MatchRuntime
     private readonly Lock _rngGate = new();
     private readonly Random _rng;
     private readonly RecentEnds _recentEnds = new(TimeSpan.FromMinutes(2));
+
+    private sealed class LiveMatch
+    {
+        public readonly Lock Gate = new();
+        public readonly Dictionary<string, IMatchSink?> Sinks = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BotPlayer> Bots = new(StringComparer.Ordinal);
+        public bool Finalizing;
+        public readonly List<QuestionRecord> History = [];
+
+        public required RaceMatch Game { get; init; }
+    }
 
     public MatchRuntime(ServerContext ctx, MatchOptions options, MatchRecords records, BotRoster bots, MatchMetrics metrics, ILogger<MatchRuntime> log)
     {

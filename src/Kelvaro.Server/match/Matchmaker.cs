@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
@@ -10,6 +11,8 @@ namespace Kelvaro.Server.Match;
 /// <summary>A player waiting for an opponent.</summary>
 public sealed class Seeker
 {
+    internal CoinSpend? Fee;
+
     public required string UserId { get; init; }
     public required int Stage { get; init; }
     public string? RequestId { get; init; }
@@ -17,7 +20,6 @@ public sealed class Seeker
     public string? DisplayName { get; init; }
     public required IMatchSink Sink { get; init; }
     public required long Since { get; init; }
-    internal CoinSpend? Fee;
 }
 
 /// <summary>
@@ -85,7 +87,7 @@ public sealed class Matchmaker
             if (league.LevelGamesIndex.Count > 0 && !league.LevelGamesIndex.Any(x => x?.GetValue<int>() == stage))
                 return "league_stage";
             var used = _ctx.Db.Read(s => s.Scalar("SELECT tickets_used FROM league_signups WHERE user_id = $1 AND league_id = $2 AND active = 1", seeker.UserId, lid));
-            if (used is null || Convert.ToInt32(used) >= league.Ticket)
+            if (used is null || Convert.ToInt32(used, CultureInfo.InvariantCulture) >= league.Ticket)
                 return "tickets";
             listed = league.LevelGamesIndex.Count > 0;
         }

@@ -22,15 +22,15 @@ public static class QuestionGenerator
     private static (int A, char Op, int B, int Answer) Term(int stage, Random rng)
     {
         // Which operations a stage may use, and how large its numbers get.
-        char op = stage switch
+        var op = stage switch
         {
             0 => '+',
             1 => rng.Next(3) == 0 ? '-' : '+',
             2 or 3 => "+-×"[rng.Next(3)],
             _ => "+-×÷"[rng.Next(4)],
         };
-        int max = stage switch { 0 => 9, 1 => 15, 2 => 20, 3 => 40, 4 => 60, 5 => 99, 6 => 150, 7 => 250, 8 => 500, _ => 999 };
-        int tableMax = Math.Clamp(3 + stage, 5, 15);
+        var max = stage switch { 0 => 9, 1 => 15, 2 => 20, 3 => 40, 4 => 60, 5 => 99, 6 => 150, 7 => 250, 8 => 500, _ => 999 };
+        var tableMax = Math.Clamp(3 + stage, 5, 15);
         switch (op)
         {
             case '+':

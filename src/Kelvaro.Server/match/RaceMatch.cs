@@ -433,7 +433,6 @@ public sealed class RaceMatch
 
     private void CheckPings(long now)
     {
-        var limit = (long)_options.LowPing.TotalMilliseconds;
         foreach (var p in Players)
         {
             if (p.IsBot || !p.Connected)

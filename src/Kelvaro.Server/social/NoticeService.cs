@@ -15,7 +15,7 @@ public sealed class NoticeService
 
     /// <summary>A web button's address on this server ("/site/…") made absolute; other buttons as they are.</summary>
     public static NoticeButton WithAddress(NoticeButton button, string baseUrl) =>
-        button.Url is { } url && url.StartsWith('/') && !url.StartsWith("//") ? button with { Url = baseUrl + url } : button;
+        button.Url is { } url && url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) ? button with { Url = baseUrl + url } : button;
 
     /// <summary>Offered notices whose countdown (if any) has not run out; the countdown is the seconds left.</summary>
     public IReadOnlyList<HomeNotice> MessageHome(string baseUrl)

@@ -27,6 +27,10 @@ public sealed class HomeSocket
     private readonly ConcurrentDictionary<string, int> _online = new(StringComparer.Ordinal);
     private readonly HomeRelay _relay;
 
+    private const string SessionsEndedKind = "home.sessions_ended";
+    private const string ChallengeAnswerKind = "home.challenge_answer";
+    private const string ChallengeAcceptedKind = "home.challenge_accepted";
+
     public HomeSocket(ServerContext ctx, AccountService accounts, FriendsService friends, FriendChallenges challenges, MatchRuntime runtime, ILogger<HomeSocket> log)
     {
         _ctx = ctx;
@@ -138,10 +142,6 @@ public sealed class HomeSocket
     public bool IsOnline(string userId) => _online.TryGetValue(userId, out var n) && n > 0;
 
     private static string Room(string userId) => "u:" + userId;
-
-    private const string SessionsEndedKind = "home.sessions_ended";
-    private const string ChallengeAnswerKind = "home.challenge_answer";
-    private const string ChallengeAcceptedKind = "home.challenge_accepted";
 
     private void ToUser<T>(string userId, WireEvent<T> ev, T message) where T : IWireMessage<T>
     {

@@ -20,22 +20,6 @@ namespace Kelvaro.Server.Sockets;
 /// </summary>
 public sealed class LegacySocket
 {
-    private sealed class Room
-    {
-        public required LegacyCardMatch Game { get; init; }
-        public required LegacyRoom Level { get; init; }
-        public readonly Lock Gate = new();
-        public readonly Dictionary<string, SocketIoSocket> Sockets = new(StringComparer.Ordinal);
-        public string? BotId;
-        public long BotAt = long.MaxValue;
-        public int BotQuestion;
-        /// <summary>When the current question was sent (runtime clock).</summary>
-        public long QuestionAt;
-        public Random Rng = new();
-    }
-
-    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since, CoinSpend? Fee);
-
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
     private readonly MatchRuntime _runtime;
@@ -52,6 +36,23 @@ public sealed class LegacySocket
     // thinking start once the cards are out.
     private const int FirstCardsAfterMs = 3000;
     private const int NextCardsAfterMs = 1500;
+
+    private sealed class Room
+    {
+        public readonly Lock Gate = new();
+        public readonly Dictionary<string, SocketIoSocket> Sockets = new(StringComparer.Ordinal);
+        public string? BotId;
+        public long BotAt = long.MaxValue;
+        public int BotQuestion;
+        /// <summary>When the current question was sent (runtime clock).</summary>
+        public long QuestionAt;
+        public Random Rng = new();
+
+        public required LegacyCardMatch Game { get; init; }
+        public required LegacyRoom Level { get; init; }
+    }
+
+    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since, CoinSpend? Fee);
 
     public LegacySocket(ServerContext ctx, AccountService accounts, MatchRuntime runtime, MatchRecords records, BotRoster bots, ILogger<LegacySocket> log)
     {

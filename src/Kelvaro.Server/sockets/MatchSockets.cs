@@ -166,7 +166,7 @@ public sealed class MatchSockets
             if (!guard.Admit())
                 return;
             // Sealed from the client's own watch; the echo of the server's check comes back unsealed.
-            JsonObject? m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
             if (m is null)
                 return;
             var pingCode = WireMessage.Read<PingCheck>(m).PingCode;

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -236,7 +237,7 @@ public sealed class DbSession
         return v is DBNull ? null : v;
     }
 
-    public long Long(string sql, params object?[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
+    public long Long(string sql, params object?[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L, CultureInfo.InvariantCulture);
 
     public string? Text(string sql, params object?[] args) => Scalar(sql, args) as string;
 

@@ -61,6 +61,13 @@ internal sealed partial class PostgresDialect : SqlDialect
     private readonly ConcurrentDictionary<string, string> _statements = new();
     private readonly ConcurrentDictionary<string, string[]> _primaryKeys = new();
 
+    private static readonly HashSet<string> Keywords = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "AND", "OR", "NOT", "NULL", "IS", "IN", "CASE", "WHEN", "THEN", "ELSE", "END", "TRUE", "FALSE",
+        "BETWEEN", "LIKE", "AS", "DISTINCT", "FROM", "EXCLUDED", "WHERE", "SELECT", "EXISTS", "CAST",
+        "BIGINT", "TEXT", "INTEGER",
+    };
+
     public override DbEngine Engine => DbEngine.Postgres;
 
     public override string ForUpdate => " FOR UPDATE";
@@ -223,13 +230,6 @@ internal sealed partial class PostgresDialect : SqlDialect
         }
         return false;
     }
-
-    private static readonly HashSet<string> Keywords = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "AND", "OR", "NOT", "NULL", "IS", "IN", "CASE", "WHEN", "THEN", "ELSE", "END", "TRUE", "FALSE",
-        "BETWEEN", "LIKE", "AS", "DISTINCT", "FROM", "EXCLUDED", "WHERE", "SELECT", "EXISTS", "CAST",
-        "BIGINT", "TEXT", "INTEGER",
-    };
 
     /// <summary>
     /// In <c>ON CONFLICT … DO UPDATE SET a = a + excluded.a</c> SQLite reads the bare <c>a</c> as the stored row;

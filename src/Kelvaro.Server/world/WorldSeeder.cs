@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Match;
@@ -14,8 +15,6 @@ namespace Kelvaro.Server.World;
 /// </summary>
 public static class WorldSeeder
 {
-    private sealed record Seed(string Name, string Character, int Level, int Coin, bool Bot, bool Online, string? Hair, string? Beard, string[] Powers);
-
     private static readonly Seed[] Players =
     [
         new("Sara_M", "girl", 7, 900, true, true, "hair_long_blonde", null, ["freeze", "hide", "speed"]),
@@ -33,6 +32,8 @@ public static class WorldSeeder
 
     /// <summary>The running league every new player of the seeded world is signed up to.</summary>
     public const string WelcomeLeague = "winter_cup";
+
+    private sealed record Seed(string Name, string Character, int Level, int Coin, bool Bot, bool Online, string? Hair, string? Beard, string[] Powers);
 
     public static bool IsSeeded(DbSession s) => s.Scalar("SELECT value FROM world WHERE key = 'seeded'") is not null;
 
@@ -109,7 +110,7 @@ public static class WorldSeeder
                     new JsonObject { ["kind"] = "web", ["text"] = "قوانین", ["url"] = "/site/rules", ["close"] = true },
                 ], null, 2));
 
-            s.Exec("INSERT INTO world (key, value) VALUES ('seeded', $1)", now.ToString());
+            s.Exec("INSERT INTO world (key, value) VALUES ('seeded', $1)", now.ToString(CultureInfo.InvariantCulture));
         });
     }
 

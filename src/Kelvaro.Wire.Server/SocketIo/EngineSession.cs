@@ -32,33 +32,7 @@ internal sealed class EngineSession
     private SocketIoPacket? _binary;
     private List<byte[]>? _attachments;
 
-    public EngineSession(SocketIoServer server, string sid, IQueryCollection query, IPAddress? remote, bool webSocket)
-    {
-        Server = server;
-        Sid = sid;
-        Query = query;
-        RemoteAddress = remote;
-        IsWebSocket = webSocket;
-        long now = Environment.TickCount64;
-        CreatedAt = now;
-        NextPingAt = now + (long)server.Options.PingInterval.TotalMilliseconds;
-        // each session's pings keep their own time, one interval after the handshake and after each pong,
-        // as the standard server's do; the shared heartbeat only enforces the deadlines
-        _pingTimer = new Timer(static state => ((EngineSession)state!).PingDue(), this, server.Options.PingInterval, Timeout.InfiniteTimeSpan);
-    }
-
     private readonly Timer _pingTimer;
-
-    public SocketIoServer Server { get; }
-    public string Sid { get; }
-    public IQueryCollection Query { get; }
-    public IPAddress? RemoteAddress { get; }
-
-    public Channel<OutboundFrame> Outbox { get; } = Channel.CreateUnbounded<OutboundFrame>(
-        new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
-
-    /// <summary>Cancelled to cut the transport; set to fire after the close time-out for an orderly close.</summary>
-    public CancellationTokenSource Cancel { get; } = new();
 
     public volatile bool IsWebSocket;
     public int Upgrading;
@@ -74,10 +48,45 @@ internal sealed class EngineSession
     /// <summary>The socket of the default namespace, when joined.</summary>
     public SocketIoSocket? Socket;
 
-    public bool IsClosed => _closed;
-
     // set once the WebSocket carries the session: it sends what the outbox gets
     private volatile WebSocketSender? _sender;
+
+    private const int MaxBacklog = 1000;
+    private readonly Queue<(byte[] Frame, bool Binary)> _backlog = new();
+    private TaskCompletionSource? _roomInBacklog;
+    // what the receiving side has seen: attachments still due to the last binary packet, and a binary
+    // acknowledgement taken out of turn that waits for its attachments
+    private int _dueAttachments;
+    private SocketIoPacket? _outOfTurnAck;
+    private List<byte[]>? _outOfTurnAttachments;
+
+    public EngineSession(SocketIoServer server, string sid, IQueryCollection query, IPAddress? remote, bool webSocket)
+    {
+        Server = server;
+        Sid = sid;
+        Query = query;
+        RemoteAddress = remote;
+        IsWebSocket = webSocket;
+        var now = Environment.TickCount64;
+        CreatedAt = now;
+        NextPingAt = now + (long)server.Options.PingInterval.TotalMilliseconds;
+        // each session's pings keep their own time, one interval after the handshake and after each pong,
+        // as the standard server's do; the shared heartbeat only enforces the deadlines
+        _pingTimer = new Timer(static state => ((EngineSession)state!).PingDue(), this, server.Options.PingInterval, Timeout.InfiniteTimeSpan);
+    }
+
+    public SocketIoServer Server { get; }
+    public string Sid { get; }
+    public IQueryCollection Query { get; }
+    public IPAddress? RemoteAddress { get; }
+
+    public Channel<OutboundFrame> Outbox { get; } = Channel.CreateUnbounded<OutboundFrame>(
+        new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
+
+    /// <summary>Cancelled to cut the transport; set to fire after the close time-out for an orderly close.</summary>
+    public CancellationTokenSource Cancel { get; } = new();
+
+    public bool IsClosed => _closed;
 
     public bool Send(byte[] frame) => Send(new OutboundFrame(frame));
 
@@ -170,7 +179,7 @@ internal sealed class EngineSession
                 return default;
             var span = frame.Span;
             // an attachment: a WebSocket binary frame, or a polling payload's Base64 packet
-            bool attachment = binary || EngineIoCodec.IsBase64Binary(span);
+            var attachment = binary || EngineIoCodec.IsBase64Binary(span);
             if (attachment && _outOfTurnAck is not null)
                 ackAttachment = true;
             else
@@ -219,15 +228,6 @@ internal sealed class EngineSession
         return default;
     }
 
-    private const int MaxBacklog = 1000;
-    private readonly Queue<(byte[] Frame, bool Binary)> _backlog = new();
-    private TaskCompletionSource? _roomInBacklog;
-    // what the receiving side has seen: attachments still due to the last binary packet, and a binary
-    // acknowledgement taken out of turn that waits for its attachments
-    private int _dueAttachments;
-    private SocketIoPacket? _outOfTurnAck;
-    private List<byte[]>? _outOfTurnAttachments;
-
     private static bool IsAck(ReadOnlySpan<byte> frame) =>
         frame.Length > 1 && frame[0] == (byte)'4'
         && frame[1] is (byte)'0' + (int)SocketIoPacketType.Ack or (byte)'0' + (int)SocketIoPacketType.BinaryAck;
@@ -238,8 +238,8 @@ internal sealed class EngineSession
         if (frame.Length < 4 || frame[0] != (byte)'4'
             || frame[1] is not ((byte)'0' + (int)SocketIoPacketType.BinaryEvent or (byte)'0' + (int)SocketIoPacketType.BinaryAck))
             return 0;
-        int n = 0;
-        for (int i = 2; i < frame.Length && i < 6; i++)
+        var n = 0;
+        for (var i = 2; i < frame.Length && i < 6; i++)
         {
             if (frame[i] == (byte)'-')
                 return n;
@@ -331,7 +331,7 @@ internal sealed class EngineSession
     /// <summary>An acknowledgement that came while a handler was at work.</summary>
     private void AckOutOfTurn(ReadOnlySpan<byte> data)
     {
-        if (!SocketIoCodec.TryDecode(data, out var packet, out string error))
+        if (!SocketIoCodec.TryDecode(data, out var packet, out var error))
         {
             Server.Log.LogWarning("socket.io: malformed packet from {Sid} ({Error}); closing", Sid, error);
             Close("parse error", flush: false);
@@ -499,8 +499,8 @@ internal sealed class EngineSession
     {
         if (IsClosed)
             return;
-        long now = Environment.TickCount64;
-        long pingAt = Volatile.Read(ref NextPingAt);
+        var now = Environment.TickCount64;
+        var pingAt = Volatile.Read(ref NextPingAt);
         if (now < pingAt)
         {
             // a pong moved the appointment while the timer was on its way
@@ -519,7 +519,7 @@ internal sealed class EngineSession
     /// <summary>Sends the ping appointed for <paramref name="pingAt"/> unless one is already out.</summary>
     private void TrySendPing(long pingAt)
     {
-        long deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
+        var deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
         if (Interlocked.CompareExchange(ref PongDeadline, deadline, 0) == 0)
             Send(EngineIoCodec.PingFrame);
     }
@@ -535,10 +535,10 @@ internal sealed class EngineSession
         }
         // the pong is due a ping time-out after the ping's appointed time; should the session's own timer
         // be late, the ping goes out now
-        long deadline = Volatile.Read(ref PongDeadline);
+        var deadline = Volatile.Read(ref PongDeadline);
         if (deadline == 0)
         {
-            long pingAt = Volatile.Read(ref NextPingAt);
+            var pingAt = Volatile.Read(ref NextPingAt);
             if (now < pingAt)
                 return;
             TrySendPing(pingAt);
@@ -591,7 +591,7 @@ internal sealed class EngineSession
     private bool TryBase64(ReadOnlySpan<byte> text, out byte[] bytes)
     {
         var buffer = new byte[text.Length / 4 * 3];
-        if (System.Buffers.Text.Base64.DecodeFromUtf8(text, buffer, out int consumed, out int written) == System.Buffers.OperationStatus.Done
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(text, buffer, out var consumed, out var written) == System.Buffers.OperationStatus.Done
             && consumed == text.Length)
         {
             bytes = written == buffer.Length ? buffer : buffer[..written];
@@ -639,7 +639,7 @@ internal sealed class EngineSession
             Close("parse error", flush: false);
             return;
         }
-        if (!SocketIoCodec.TryDecode(data.Span, out var packet, out string error))
+        if (!SocketIoCodec.TryDecode(data.Span, out var packet, out var error))
         {
             Server.Log.LogWarning("socket.io: malformed packet from {Sid} ({Error}); closing", Sid, error);
             Close("parse error", flush: false);

@@ -45,7 +45,7 @@ public readonly struct SocketIoBroadcast
             if (_server.RoomMembers(room) is { } members)
                 (excluded ??= []).UnionWith(members);
 
-        int sent = 0;
+        var sent = 0;
         if (_rooms.Length == 0)
         {
             foreach (var s in _server.AllSockets)

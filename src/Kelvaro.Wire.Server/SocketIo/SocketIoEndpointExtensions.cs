@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -20,7 +19,7 @@ public static class SocketIoEndpointExtensions
     public static IEndpointConventionBuilder MapSocketIo(this IEndpointRouteBuilder endpoints, string path, SocketIoServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        string pattern = "/" + path.Trim('/');
+        var pattern = "/" + path.Trim('/');
         var services = endpoints.ServiceProvider;
         if (server.Log == Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance
             && services.GetService<ILoggerFactory>() is { } loggers)

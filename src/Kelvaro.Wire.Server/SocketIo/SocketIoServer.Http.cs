@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.SocketIo;
 
@@ -39,7 +38,7 @@ public sealed partial class SocketIoServer
             await RefuseAsync(context, UnknownTransport).ConfigureAwait(false);
             return;
         }
-        bool isWebSocket = context.WebSockets.IsWebSocketRequest;
+        var isWebSocket = context.WebSockets.IsWebSocketRequest;
         string? sid = query["sid"];
         if (!string.IsNullOrEmpty(sid))
         {

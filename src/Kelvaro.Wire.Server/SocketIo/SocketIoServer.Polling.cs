@@ -31,7 +31,7 @@ public sealed partial class SocketIoServer
                 return;
             }
             var frames = new List<byte[]>();
-            int size = 0;
+            var size = 0;
             if (!session.IsWebSocket)
             {
                 while (size < Options.MaxPayload && reader.TryRead(out var frame))
@@ -66,7 +66,7 @@ public sealed partial class SocketIoServer
     {
         var packet = new byte[1 + ((attachment.Length + 2) / 3 * 4)];
         packet[0] = (byte)'b';
-        System.Buffers.Text.Base64.EncodeToUtf8(attachment, packet.AsSpan(1), out _, out int written);
+        System.Buffers.Text.Base64.EncodeToUtf8(attachment, packet.AsSpan(1), out _, out var written);
         return packet.Length == written + 1 ? packet : packet[..(written + 1)];
     }
 
@@ -87,7 +87,7 @@ public sealed partial class SocketIoServer
                 session.Close("transport error", flush: false);
                 return;
             }
-            int max = Options.MaxPayload;
+            var max = Options.MaxPayload;
             if (context.Request.ContentLength > max)
             {
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
@@ -95,7 +95,7 @@ public sealed partial class SocketIoServer
                 return;
             }
             body = ArrayPool<byte>.Shared.Rent((int)Math.Min(context.Request.ContentLength ?? 4096, max) + 1);
-            int count = 0;
+            var count = 0;
             while (true)
             {
                 if (count == body.Length)
@@ -105,7 +105,7 @@ public sealed partial class SocketIoServer
                     ArrayPool<byte>.Shared.Return(body);
                     body = bigger;
                 }
-                int read = await context.Request.Body.ReadAsync(body.AsMemory(count), context.RequestAborted).ConfigureAwait(false);
+                var read = await context.Request.Body.ReadAsync(body.AsMemory(count), context.RequestAborted).ConfigureAwait(false);
                 if (read == 0)
                     break;
                 count += read;
@@ -148,7 +148,7 @@ public sealed partial class SocketIoServer
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(session.Cancel.Token, context.RequestAborted);
         timeout.CancelAfter(Options.UpgradeTimeout);
         var buffer = new byte[64];
-        bool upgraded = false;
+        var upgraded = false;
         try
         {
             while (!upgraded)

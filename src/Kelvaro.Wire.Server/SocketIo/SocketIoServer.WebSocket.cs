@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Wire.SocketIo;
@@ -30,7 +29,7 @@ public sealed partial class SocketIoServer
             }, session, preferLocal: false);
         });
         session.SendOver(sender);
-        string reason = "transport error";
+        var reason = "transport error";
         try
         {
             reason = await ReceiveLoopAsync(session, ws).ConfigureAwait(false);
@@ -52,11 +51,11 @@ public sealed partial class SocketIoServer
 
     private async Task<string> ReceiveLoopAsync(EngineSession session, WebSocket ws)
     {
-        int max = Options.MaxPayload;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, max + 1));
+        var max = Options.MaxPayload;
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, max + 1));
         try
         {
-            int count = 0;
+            var count = 0;
             while (true)
             {
                 if (count == buffer.Length)

@@ -126,13 +126,13 @@ public sealed partial class SocketIoServer : IAsyncDisposable
 
     private async Task HeartbeatLoopAsync()
     {
-        long shortest = (long)Math.Min(Options.PingInterval.TotalMilliseconds, Options.PingTimeout.TotalMilliseconds);
+        var shortest = (long)Math.Min(Options.PingInterval.TotalMilliseconds, Options.PingTimeout.TotalMilliseconds);
         // fine enough that pings go out close to their appointed time: a late ping delays every later one
         var tick = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 20, 5, 1000));
         using var timer = new PeriodicTimer(tick);
         while (await WaitTickAsync(timer).ConfigureAwait(false))
         {
-            long now = Environment.TickCount64;
+            var now = Environment.TickCount64;
             foreach (var session in _sessions.Values)
             {
                 try

@@ -7,10 +7,10 @@ namespace Kelvaro.Wire.Messages;
 public sealed record ClientDevice(string? Mac, string? Os, int? AppVersionCode, string? AppVersion) : IWireMessage<ClientDevice>
 {
     /// <summary>Read strictly, as the server always has: the id only from a text, the version code only from a whole number.</summary>
-    public static ClientDevice Read(RequestFields f) => new(
-        JsonRead.Str(f["mac"]), JsonRead.Str(f["os"]),
-        f["app_version_code"] is JsonValue v && v.TryGetValue<int>(out var code) ? code : null,
-        JsonRead.Str(f["app_version"]));
+    public static ClientDevice Read(RequestFields fields) => new(
+        JsonRead.Str(fields["mac"]), JsonRead.Str(fields["os"]),
+        fields["app_version_code"] is JsonValue v && v.TryGetValue<int>(out var code) ? code : null,
+        JsonRead.Str(fields["app_version"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -41,15 +41,15 @@ public sealed record LoginRequest : IWireMessage<LoginRequest>
     public string? FirebaseToken { get; init; }
     public string? ServerUrl { get; init; }
 
-    public static LoginRequest Read(RequestFields f) => new()
+    public static LoginRequest Read(RequestFields fields) => new()
     {
-        Device = f["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
-        Username = f.String("username"),
-        Password = f.String("password"),
-        Signature = AccountSignature.Read(f),
-        Market = f.String("market"),
-        FirebaseToken = f.String("firebaseToken"),
-        ServerUrl = f.String("server_url"),
+        Device = fields["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
+        Username = fields.String("username"),
+        Password = fields.String("password"),
+        Signature = AccountSignature.Read(fields),
+        Market = fields.String("market"),
+        FirebaseToken = fields.String("firebaseToken"),
+        ServerUrl = fields.String("server_url"),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -74,13 +74,13 @@ public sealed record CreateRequest : IWireMessage<CreateRequest>
     public string? Market { get; init; }
     public string? ServerUrl { get; init; }
 
-    public static CreateRequest Read(RequestFields f) => new()
+    public static CreateRequest Read(RequestFields fields) => new()
     {
-        Restore = f.Bool("user_restore") == true,
-        Device = f["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
-        Signature = AccountSignature.Read(f),
-        Market = f.String("market"),
-        ServerUrl = f.String("ServerURl"),
+        Restore = fields.Bool("user_restore") == true,
+        Device = fields["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
+        Signature = AccountSignature.Read(fields),
+        Market = fields.String("market"),
+        ServerUrl = fields.String("ServerURl"),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -97,9 +97,9 @@ public sealed record CreateRequest : IWireMessage<CreateRequest>
 /// <summary>The account a "/users/create" made or restored, with its one-time password and a session token.</summary>
 public sealed record CreatedAccount(string Id, string Username, string Password, string Token, double Point) : IWireMessage<CreatedAccount>
 {
-    public static CreatedAccount Read(RequestFields f) => new(
-        JsonRead.Str(f["_id"]) ?? "", JsonRead.Str(f["username"]) ?? "", JsonRead.Str(f["password"]) ?? "",
-        JsonRead.Str(f["token"]) ?? "", JsonRead.Num(f["point"]) ?? 0);
+    public static CreatedAccount Read(RequestFields fields) => new(
+        JsonRead.Str(fields["_id"]) ?? "", JsonRead.Str(fields["username"]) ?? "", JsonRead.Str(fields["password"]) ?? "",
+        JsonRead.Str(fields["token"]) ?? "", JsonRead.Num(fields["point"]) ?? 0);
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -116,8 +116,8 @@ public sealed record CreateReply(bool Restored, CreatedAccount? User) : IWireMes
 {
     private const string ErrorField = "error";
 
-    public static CreateReply Read(RequestFields f) =>
-        new(JsonRead.Bool(f["user_restore"]) == true, f["user"] is JsonObject u ? WireMessage.Read<CreatedAccount>(u) : null);
+    public static CreateReply Read(RequestFields fields) =>
+        new(JsonRead.Bool(fields["user_restore"]) == true, fields["user"] is JsonObject u ? WireMessage.Read<CreatedAccount>(u) : null);
 
     public JsonNode ToJson()
     {
@@ -143,21 +143,21 @@ public sealed record SessionEnded(string? Reason) : IWireMessage<SessionEnded>
     /// <summary>The account was restored on another device.</summary>
     public const string Restored = "restored";
 
-    public static SessionEnded Read(RequestFields f) => new(JsonRead.Str(f["reason"]));
+    public static SessionEnded Read(RequestFields fields) => new(JsonRead.Str(fields["reason"]));
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason };
 }
 
 /// <summary>The rate limiter's refusal: how many seconds the caller is asked to wait.</summary>
 public sealed record RetryAfter(int? Seconds) : IWireMessage<RetryAfter>
 {
-    public static RetryAfter Read(RequestFields f) => new(JsonRead.Int(f["retry_after"]));
+    public static RetryAfter Read(RequestFields fields) => new(JsonRead.Int(fields["retry_after"]));
     public JsonNode ToJson() => new JsonObject { ["retry_after"] = Seconds };
 }
 
 /// <summary>A verified mobile number on the user record.</summary>
 public sealed record VerifiedMobile(string? Number) : IWireMessage<VerifiedMobile>
 {
-    public static VerifiedMobile Read(RequestFields f) => new(JsonRead.Str(f["number"]));
+    public static VerifiedMobile Read(RequestFields fields) => new(JsonRead.Str(fields["number"]));
     public JsonNode ToJson() => new JsonObject { ["number"] = Number, ["verified"] = true };
 }
 
@@ -206,23 +206,23 @@ public sealed record UserRecord : IWireMessage<UserRecord>
     /// The id and the name read bare from whatever value stands there (the quotes of a text
     /// dropped), numbers as numbers or their text, the parts as they came.
     /// </summary>
-    public static UserRecord Read(RequestFields f) => new()
+    public static UserRecord Read(RequestFields fields) => new()
     {
-        Id = Bare(f["_id"]),
-        Username = Bare(f["username"]),
-        Token = JsonRead.Str(f["token"]),
-        Point = JsonRead.Num(f["point"]) ?? 0,
-        Level = JsonRead.Num(f["level"]) ?? 0,
-        Xp = JsonRead.Num(f["xp"]) ?? 0,
-        XpNext = JsonRead.Num(f["xp_next"]) ?? 0,
-        Coin = JsonRead.Num(f["coin"]) ?? 0,
-        UsernameChange = JsonRead.Int(f["username_change"]) ?? 0,
-        Character = JsonRead.Str(f["character"]),
-        Items = f["items"]?.DeepClone(),
-        ItemsSelect = f["items_select"]?.DeepClone(),
-        Characters = f["characters"]?.DeepClone(),
-        Powers = f["powers"]?.DeepClone(),
-        Mobile = f["mobile"] is { } m ? WireMessage.Read<VerifiedMobile>(m) : null,
+        Id = Bare(fields["_id"]),
+        Username = Bare(fields["username"]),
+        Token = JsonRead.Str(fields["token"]),
+        Point = JsonRead.Num(fields["point"]) ?? 0,
+        Level = JsonRead.Num(fields["level"]) ?? 0,
+        Xp = JsonRead.Num(fields["xp"]) ?? 0,
+        XpNext = JsonRead.Num(fields["xp_next"]) ?? 0,
+        Coin = JsonRead.Num(fields["coin"]) ?? 0,
+        UsernameChange = JsonRead.Int(fields["username_change"]) ?? 0,
+        Character = JsonRead.Str(fields["character"]),
+        Items = fields["items"]?.DeepClone(),
+        ItemsSelect = fields["items_select"]?.DeepClone(),
+        Characters = fields["characters"]?.DeepClone(),
+        Powers = fields["powers"]?.DeepClone(),
+        Mobile = fields["mobile"] is { } m ? WireMessage.Read<VerifiedMobile>(m) : null,
     };
 
     /// <summary>A value's JSON text without its first and last character (the quotes of a text); "" for none.</summary>
@@ -266,16 +266,16 @@ public sealed record GameConfig : IWireMessage<GameConfig>
     /// <summary>The stages (entry fee, least level, …), as the catalogue describes them.</summary>
     public JsonNode? LevelGame { get; init; }
 
-    public static GameConfig Read(RequestFields f) => new()
+    public static GameConfig Read(RequestFields fields) => new()
     {
-        PingWait = JsonRead.Int(f["ping_wait"]) ?? 0,
-        SearchUserWait = JsonRead.Int(f["search_user_wait"]) ?? 0,
-        PingInterval = JsonRead.Num(f["ping_interval"]) ?? 0,
-        ClientPingTimeout = JsonRead.Num(f["client_ping_timeout"]) ?? 0,
-        MaxPowersUse = JsonRead.Int(f["max_powers_use"]) ?? 0,
-        MaxSpeed = JsonRead.Int(f["max_speed"]) ?? 0,
-        MaxSize = JsonRead.Int(f["max_size"]) ?? 0,
-        LevelGame = f["level_game"]?.DeepClone(),
+        PingWait = JsonRead.Int(fields["ping_wait"]) ?? 0,
+        SearchUserWait = JsonRead.Int(fields["search_user_wait"]) ?? 0,
+        PingInterval = JsonRead.Num(fields["ping_interval"]) ?? 0,
+        ClientPingTimeout = JsonRead.Num(fields["client_ping_timeout"]) ?? 0,
+        MaxPowersUse = JsonRead.Int(fields["max_powers_use"]) ?? 0,
+        MaxSpeed = JsonRead.Int(fields["max_speed"]) ?? 0,
+        MaxSize = JsonRead.Int(fields["max_size"]) ?? 0,
+        LevelGame = fields["level_game"]?.DeepClone(),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -294,8 +294,8 @@ public sealed record GameConfig : IWireMessage<GameConfig>
 /// <summary>The store-review settings of the login reply. A reader needs all four; a missing one reads null.</summary>
 public sealed record CommentConfig(bool? TwoStep, int? Star, int? CancelCount, int? LowRateCount) : IWireMessage<CommentConfig>
 {
-    public static CommentConfig Read(RequestFields f) =>
-        new(JsonRead.Bool(f["two_step"]), JsonRead.Int(f["star"]), JsonRead.Int(f["cancel_count"]), JsonRead.Int(f["low_rate_count"]));
+    public static CommentConfig Read(RequestFields fields) =>
+        new(JsonRead.Bool(fields["two_step"]), JsonRead.Int(fields["star"]), JsonRead.Int(fields["cancel_count"]), JsonRead.Int(fields["low_rate_count"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -309,6 +309,8 @@ public sealed record CommentConfig(bool? TwoStep, int? Star, int? CancelCount, i
 /// <summary>A popup the login reply may carry: "game_update" (an update to install) or "message" (a note, which may keep the player at start-up).</summary>
 public sealed record ServerPopup : IWireMessage<ServerPopup>
 {
+    public const string LocationLogin = "login";
+
     public string? Text { get; init; }
     public string? Link { get; init; }
     public bool? Force { get; init; }
@@ -317,15 +319,13 @@ public sealed record ServerPopup : IWireMessage<ServerPopup>
     /// <summary>"login" keeps the player on the start-up screen ("message" only).</summary>
     public string? Location { get; init; }
 
-    public const string LocationLogin = "login";
-
-    public static ServerPopup Read(RequestFields f) => new()
+    public static ServerPopup Read(RequestFields fields) => new()
     {
-        Text = JsonRead.Str(f["text"]),
-        Link = JsonRead.Str(f["link"]),
-        Force = JsonRead.Bool(f["force"]),
-        Button = JsonRead.Str(f["button"]),
-        Location = JsonRead.Str(f["location"]),
+        Text = JsonRead.Str(fields["text"]),
+        Link = JsonRead.Str(fields["link"]),
+        Force = JsonRead.Bool(fields["force"]),
+        Button = JsonRead.Str(fields["button"]),
+        Location = JsonRead.Str(fields["location"]),
     };
 
     public JsonNode ToJson()
@@ -368,26 +368,26 @@ public sealed record LoginData : IWireMessage<LoginData>
     public ServerPopup? GameUpdate { get; init; }
     public ServerPopup? Message { get; init; }
 
-    public static LoginData Read(RequestFields f) => new()
+    public static LoginData Read(RequestFields fields) => new()
     {
-        User = f["user"] is { } u ? WireMessage.Read<UserRecord>(u) : null,
-        Powers = f["powers"]?.DeepClone(),
-        Characters = f["characters"]?.DeepClone(),
-        HairItems = Inner.Field(f["items"], "hair")?.DeepClone(),
-        BeardItems = Inner.Field(f["items"], "beard")?.DeepClone(),
-        GameConfig = f["game_config"] is { } c ? WireMessage.Read<GameConfig>(c) : null,
-        Servers = f["servers"] is { } servers ? StageServers.From(servers) : null,
-        ServerRequest = JsonRead.Str(f["server_request"]),
-        Legacy = f["legacy"]?.DeepClone(),
-        AdsBoxesActive = f.AsObject().ContainsKey("ads_boxes_active") ? JsonRead.Bool(f["ads_boxes_active"]) ?? true : null,
-        GiftDailyFirst = f.AsObject().ContainsKey("gift_daily_first") ? JsonRead.Bool(f["gift_daily_first"]) ?? false : null,
-        CommentConfig = WireMessage.Read<CommentConfig>(f["comment_config"]),
-        FriendsRequestCount = JsonRead.Int(f["friends_request_count"]) ?? 0,
-        LeaguesSpecial = f["leagues_special"] is JsonArray l ? l.Select(e => e is JsonObject o ? WireMessage.Read<SpecialLeagueInfo>(o) : null).ToList() : null,
-        LeagueSignup = f["league_signup"] is JsonObject signup ? WireMessage.Read<LeagueSignup>(signup) : null,
-        MessageHome = f.AsObject().ContainsKey("message_home") ? WireMessage.List<HomeNotice>(f["message_home"]) : null,
-        GameUpdate = f["game_update"] is JsonObject g ? WireMessage.Read<ServerPopup>(g) : null,
-        Message = f["message"] is JsonObject msg ? WireMessage.Read<ServerPopup>(msg) : null,
+        User = fields["user"] is { } u ? WireMessage.Read<UserRecord>(u) : null,
+        Powers = fields["powers"]?.DeepClone(),
+        Characters = fields["characters"]?.DeepClone(),
+        HairItems = Inner.Field(fields["items"], "hair")?.DeepClone(),
+        BeardItems = Inner.Field(fields["items"], "beard")?.DeepClone(),
+        GameConfig = fields["game_config"] is { } c ? WireMessage.Read<GameConfig>(c) : null,
+        Servers = fields["servers"] is { } servers ? StageServers.From(servers) : null,
+        ServerRequest = JsonRead.Str(fields["server_request"]),
+        Legacy = fields["legacy"]?.DeepClone(),
+        AdsBoxesActive = fields.AsObject().ContainsKey("ads_boxes_active") ? JsonRead.Bool(fields["ads_boxes_active"]) ?? true : null,
+        GiftDailyFirst = fields.AsObject().ContainsKey("gift_daily_first") ? JsonRead.Bool(fields["gift_daily_first"]) ?? false : null,
+        CommentConfig = WireMessage.Read<CommentConfig>(fields["comment_config"]),
+        FriendsRequestCount = JsonRead.Int(fields["friends_request_count"]) ?? 0,
+        LeaguesSpecial = fields["leagues_special"] is JsonArray l ? l.Select(e => e is JsonObject o ? WireMessage.Read<SpecialLeagueInfo>(o) : null).ToList() : null,
+        LeagueSignup = fields["league_signup"] is JsonObject signup ? WireMessage.Read<LeagueSignup>(signup) : null,
+        MessageHome = fields.AsObject().ContainsKey("message_home") ? WireMessage.List<HomeNotice>(fields["message_home"]) : null,
+        GameUpdate = fields["game_update"] is JsonObject g ? WireMessage.Read<ServerPopup>(g) : null,
+        Message = fields["message"] is JsonObject msg ? WireMessage.Read<ServerPopup>(msg) : null,
     };
 
     public JsonNode ToJson()
@@ -422,7 +422,7 @@ public sealed record LoginData : IWireMessage<LoginData>
 /// </summary>
 public sealed record StageServers(IReadOnlyDictionary<int, IReadOnlyList<string>> ByStage) : IWireMessage<StageServers>
 {
-    public static StageServers Read(RequestFields f) => From(f.Root ?? f.AsObject());
+    public static StageServers Read(RequestFields fields) => From(fields.Root ?? fields.AsObject());
 
     public static StageServers From(JsonNode? node)
     {
@@ -457,7 +457,7 @@ public sealed record StageServers(IReadOnlyDictionary<int, IReadOnlyList<string>
 /// <summary>"/users/user-change": the new user name.</summary>
 public sealed record UsernameChangeRequest(string? Username) : IWireMessage<UsernameChangeRequest>
 {
-    public static UsernameChangeRequest Read(RequestFields f) => new(f.String("username"));
+    public static UsernameChangeRequest Read(RequestFields fields) => new(fields.String("username"));
     public JsonNode ToJson() => new JsonObject { ["username"] = Username };
 }
 
@@ -468,11 +468,11 @@ public sealed record UsernameChangeReply : IWireMessage<UsernameChangeReply>
     public int? UsernameChange { get; init; }
     public int? ErrorCode { get; init; }
 
-    public static UsernameChangeReply Read(RequestFields f) => new()
+    public static UsernameChangeReply Read(RequestFields fields) => new()
     {
-        Username = JsonRead.Str(f["username"]),
-        UsernameChange = JsonRead.Int(f["username_change"]),
-        ErrorCode = JsonRead.Int(f["error_code"]),
+        Username = JsonRead.Str(fields["username"]),
+        UsernameChange = JsonRead.Int(fields["username_change"]),
+        ErrorCode = JsonRead.Int(fields["error_code"]),
     };
 
     public JsonNode ToJson()
@@ -496,7 +496,7 @@ public sealed record UsernameChangeReply : IWireMessage<UsernameChangeReply>
 /// <summary>"/users/mobile": ask for a code for a number, or (<see cref="Verify"/>) check the code that came.</summary>
 public sealed record MobileRequest(string? Mobile, bool Verify, string? VerificationCode) : IWireMessage<MobileRequest>
 {
-    public static MobileRequest Read(RequestFields f) => new(f.String("mobile"), f.Bool("verify") == true, f.String("verification_code"));
+    public static MobileRequest Read(RequestFields fields) => new(fields.String("mobile"), fields.Bool("verify") == true, fields.String("verification_code"));
 
     public JsonNode ToJson()
     {
@@ -513,11 +513,11 @@ public sealed record MobileReply : IWireMessage<MobileReply>
     public int? CodeExpired { get; init; }
     public bool? MobileValidate { get; init; }
 
-    public static MobileReply Read(RequestFields f) => new()
+    public static MobileReply Read(RequestFields fields) => new()
     {
-        Mobile = JsonRead.Str(f["mobile"]),
-        CodeExpired = JsonRead.Int(f["code_expired"]),
-        MobileValidate = JsonRead.Bool(f["mobile_validate"]),
+        Mobile = JsonRead.Str(fields["mobile"]),
+        CodeExpired = JsonRead.Int(fields["code_expired"]),
+        MobileValidate = JsonRead.Bool(fields["mobile_validate"]),
     };
 
     public JsonNode ToJson()
@@ -532,8 +532,8 @@ public sealed record MobileReply : IWireMessage<MobileReply>
 /// <summary>"/users/comment": a rating and an optional comment from the review prompt.</summary>
 public sealed record CommentRequest(string? Kind, long? Rate, string? Text, string? Mobile, string? Email) : IWireMessage<CommentRequest>
 {
-    public static CommentRequest Read(RequestFields f) =>
-        new(f.String("kind"), f.Long("rate"), f.String("text"), f.String("mobile"), f.String("email"));
+    public static CommentRequest Read(RequestFields fields) =>
+        new(fields.String("kind"), fields.Long("rate"), fields.String("text"), fields.String("mobile"), fields.String("email"));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -548,15 +548,15 @@ public sealed record CommentRequest(string? Kind, long? Rate, string? Text, stri
 /// <summary>The reply of "/users/comment": the kind kept.</summary>
 public sealed record CommentReply(string? Kind) : IWireMessage<CommentReply>
 {
-    public static CommentReply Read(RequestFields f) => new(JsonRead.Str(f["kind"]));
+    public static CommentReply Read(RequestFields fields) => new(JsonRead.Str(fields["kind"]));
     public JsonNode ToJson() => new JsonObject { ["kind"] = Kind };
 }
 
 /// <summary>Who is asking, as the support page's address carries it (base64 of this document).</summary>
 public sealed record SupportContact(string Id, string Player, string Version) : IWireMessage<SupportContact>
 {
-    public static SupportContact Read(RequestFields f) =>
-        new(JsonRead.Str(f["id"]) ?? "", JsonRead.Str(f["player"]) ?? "", JsonRead.Str(f["version"]) ?? "");
+    public static SupportContact Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["id"]) ?? "", JsonRead.Str(fields["player"]) ?? "", JsonRead.Str(fields["version"]) ?? "");
 
     public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["player"] = Player, ["version"] = Version };
 }

@@ -16,15 +16,15 @@ file static class Need
 /// <summary>The items a character may wear in one group: those whose names start with one of <see cref="Items"/>.</summary>
 public sealed record CatalogueActiveItems(string? Group, IReadOnlyList<string> Items) : IWireMessage<CatalogueActiveItems>
 {
-    public static CatalogueActiveItems Read(RequestFields f) => new(JsonRead.Str(f["group"]), JsonRead.Strings(f["items"]));
+    public static CatalogueActiveItems Read(RequestFields fields) => new(JsonRead.Str(fields["group"]), JsonRead.Strings(fields["items"]));
     public JsonNode ToJson() => new JsonObject { ["group"] = Group, ["items"] = new JsonArray(Items.Select(i => (JsonNode)i).ToArray()) };
 }
 
 /// <summary>One level of a character: the powers it may carry, the coins of this level and the player level it needs.</summary>
 public sealed record CatalogueCharacterLevel(int? Num, int? PowersUse, int? UpLevelCoin, int? LevelUser) : IWireMessage<CatalogueCharacterLevel>
 {
-    public static CatalogueCharacterLevel Read(RequestFields f) =>
-        new(JsonRead.Int(f["num"]), JsonRead.Int(f["powers_use"]), JsonRead.Int(f["up_level_coin"]), JsonRead.Int(f["level_user"]));
+    public static CatalogueCharacterLevel Read(RequestFields fields) =>
+        new(JsonRead.Int(fields["num"]), JsonRead.Int(fields["powers_use"]), JsonRead.Int(fields["up_level_coin"]), JsonRead.Int(fields["level_user"]));
 
     public JsonNode ToJson() => new JsonObject { ["num"] = Num, ["powers_use"] = PowersUse, ["up_level_coin"] = UpLevelCoin, ["level_user"] = LevelUser };
 
@@ -40,9 +40,9 @@ public sealed record CatalogueCharacterLevel(int? Num, int? PowersUse, int? UpLe
 public sealed record CharacterPartImages(string? Head, string? Body, string? Face, string? HandLeft, string? HandRight, string? Pants, string? ShoesLeft, string? ShoesRight)
     : IWireMessage<CharacterPartImages>
 {
-    public static CharacterPartImages Read(RequestFields f) => new(
-        JsonRead.Str(f["head"]), JsonRead.Str(f["body"]), JsonRead.Str(f["face"]), JsonRead.Str(f["hand_lef"]), JsonRead.Str(f["hand_right"]),
-        JsonRead.Str(f["pants"]), JsonRead.Str(f["shoes_left"]), JsonRead.Str(f["shoes_right"]));
+    public static CharacterPartImages Read(RequestFields fields) => new(
+        JsonRead.Str(fields["head"]), JsonRead.Str(fields["body"]), JsonRead.Str(fields["face"]), JsonRead.Str(fields["hand_lef"]), JsonRead.Str(fields["hand_right"]),
+        JsonRead.Str(fields["pants"]), JsonRead.Str(fields["shoes_left"]), JsonRead.Str(fields["shoes_right"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -73,17 +73,17 @@ public sealed record CatalogueCharacter : IWireMessage<CatalogueCharacter>
     /// <summary>Entries of the level list that are not level objects.</summary>
     public int StrayLevels { get; init; }
 
-    public static CatalogueCharacter Read(RequestFields f) => new()
+    public static CatalogueCharacter Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["_id"]),
-        Name = JsonRead.Str(f["name"]),
-        ImageName = JsonRead.Str(f["image_name"]),
-        ImageUrl = JsonRead.Str(f["image_url"]),
-        ActiveItems = WireMessage.ListOrNull<CatalogueActiveItems>(f["active_items"]),
-        Special = JsonRead.Bool(f["special"]),
-        ImageCharacter = f["image_character"] is JsonObject parts ? WireMessage.Read<CharacterPartImages>(parts) : null,
-        Levels = WireMessage.ListOrNull<CatalogueCharacterLevel>(f["level"]),
-        StrayLevels = f["level"] is JsonArray levels ? levels.Count(l => l is not JsonObject) : 0,
+        Id = JsonRead.Str(fields["_id"]),
+        Name = JsonRead.Str(fields["name"]),
+        ImageName = JsonRead.Str(fields["image_name"]),
+        ImageUrl = JsonRead.Str(fields["image_url"]),
+        ActiveItems = WireMessage.ListOrNull<CatalogueActiveItems>(fields["active_items"]),
+        Special = JsonRead.Bool(fields["special"]),
+        ImageCharacter = fields["image_character"] is JsonObject parts ? WireMessage.Read<CharacterPartImages>(parts) : null,
+        Levels = WireMessage.ListOrNull<CatalogueCharacterLevel>(fields["level"]),
+        StrayLevels = fields["level"] is JsonArray levels ? levels.Count(l => l is not JsonObject) : 0,
     };
 
     public JsonNode ToJson()
@@ -129,9 +129,9 @@ public sealed record CatalogueCharacter : IWireMessage<CatalogueCharacter>
 public sealed record CatalogueItem(string? Id, string? Name, string? Group, int? LevelUser, int? PriceCoin, string? ImageName, string? ImageUrl)
     : IWireMessage<CatalogueItem>
 {
-    public static CatalogueItem Read(RequestFields f) => new(
-        JsonRead.Str(f["_id"]), JsonRead.Str(f["name"]), JsonRead.Str(f["group"]), JsonRead.Int(f["level_user"]),
-        JsonRead.Int(f["price_coin"]), JsonRead.Str(f["image_name"]), JsonRead.Str(f["image_url"]));
+    public static CatalogueItem Read(RequestFields fields) => new(
+        JsonRead.Str(fields["_id"]), JsonRead.Str(fields["name"]), JsonRead.Str(fields["group"]), JsonRead.Int(fields["level_user"]),
+        JsonRead.Int(fields["price_coin"]), JsonRead.Str(fields["image_name"]), JsonRead.Str(fields["image_url"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -173,19 +173,19 @@ public sealed record CataloguePowerLevel : IWireMessage<CataloguePowerLevel>
     /// <summary>The player level needed; a level without one cannot be sold from.</summary>
     public int? LevelUser { get; init; }
 
-    public static CataloguePowerLevel Read(RequestFields f) => new()
+    public static CataloguePowerLevel Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["_id"]),
-        Num = JsonRead.Int(f["num"]) ?? 0,
-        Speed = JsonRead.Num(f["speed"]) ?? 0,
-        Size = JsonRead.Num(f["size"]) ?? 0,
-        Delete = JsonRead.Int(f["delete"]) ?? 0,
-        Stop = JsonRead.Int(f["stop"]) ?? 0,
-        Hide = JsonRead.Int(f["hide"]) ?? 0,
-        Lock = JsonRead.Int(f["lock"]) ?? 0,
-        PriceCoin = JsonRead.Int(f["price_coin"]),
-        UpLevelCoin = JsonRead.Int(f["up_level_coin"]) ?? 0,
-        LevelUser = JsonRead.Int(f["level_user"]),
+        Id = JsonRead.Str(fields["_id"]),
+        Num = JsonRead.Int(fields["num"]) ?? 0,
+        Speed = JsonRead.Num(fields["speed"]) ?? 0,
+        Size = JsonRead.Num(fields["size"]) ?? 0,
+        Delete = JsonRead.Int(fields["delete"]) ?? 0,
+        Stop = JsonRead.Int(fields["stop"]) ?? 0,
+        Hide = JsonRead.Int(fields["hide"]) ?? 0,
+        Lock = JsonRead.Int(fields["lock"]) ?? 0,
+        PriceCoin = JsonRead.Int(fields["price_coin"]),
+        UpLevelCoin = JsonRead.Int(fields["up_level_coin"]) ?? 0,
+        LevelUser = JsonRead.Int(fields["level_user"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -218,16 +218,16 @@ public sealed record CataloguePower : IWireMessage<CataloguePower>
     /// <summary>Entries of the level list that are not level objects.</summary>
     public int StrayLevels { get; init; }
 
-    public static CataloguePower Read(RequestFields f) => new()
+    public static CataloguePower Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["_id"]),
-        Name = JsonRead.Str(f["name"]),
-        Info = JsonRead.Str(f["info"]),
-        ImageName = JsonRead.Str(f["image_name"]),
-        ImageUrl = JsonRead.Str(f["image_url"]),
-        ForMe = JsonRead.Bool(f["for_me"]),
-        Levels = WireMessage.List<CataloguePowerLevel>(f["level"]),
-        StrayLevels = f["level"] is JsonArray levels ? levels.Count(l => l is not JsonObject) : 0,
+        Id = JsonRead.Str(fields["_id"]),
+        Name = JsonRead.Str(fields["name"]),
+        Info = JsonRead.Str(fields["info"]),
+        ImageName = JsonRead.Str(fields["image_name"]),
+        ImageUrl = JsonRead.Str(fields["image_url"]),
+        ForMe = JsonRead.Bool(fields["for_me"]),
+        Levels = WireMessage.List<CataloguePowerLevel>(fields["level"]),
+        StrayLevels = fields["level"] is JsonArray levels ? levels.Count(l => l is not JsonObject) : 0,
     };
 
     public JsonNode ToJson() => new JsonObject

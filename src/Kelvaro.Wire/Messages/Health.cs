@@ -6,8 +6,8 @@ namespace Kelvaro.Wire.Messages;
 /// <summary>Connections open now on each socket of the real-time side.</summary>
 public sealed record SocketCounts(long Home, long Match, long Legacy) : IWireMessage<SocketCounts>
 {
-    public static SocketCounts Read(RequestFields f) =>
-        new((long)(JsonRead.Num(f["home"]) ?? 0), (long)(JsonRead.Num(f["match"]) ?? 0), (long)(JsonRead.Num(f["legacy"]) ?? 0));
+    public static SocketCounts Read(RequestFields fields) =>
+        new((long)(JsonRead.Num(fields["home"]) ?? 0), (long)(JsonRead.Num(fields["match"]) ?? 0), (long)(JsonRead.Num(fields["legacy"]) ?? 0));
 
     public JsonNode ToJson() => new JsonObject { ["home"] = Home, ["match"] = Match, ["legacy"] = Legacy };
 }
@@ -17,8 +17,8 @@ public sealed record MatchCounts(long Live, long Searching, long LegacyLive, lon
 {
     private static long L(JsonNode? n) => (long)(JsonRead.Num(n) ?? 0);
 
-    public static MatchCounts Read(RequestFields f) =>
-        new(L(f["live"]), L(f["searching"]), L(f["legacy_live"]), L(f["started"]), L(f["finished"]), L(f["with_bot"]));
+    public static MatchCounts Read(RequestFields fields) =>
+        new(L(fields["live"]), L(fields["searching"]), L(fields["legacy_live"]), L(fields["started"]), L(fields["finished"]), L(fields["with_bot"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -40,13 +40,13 @@ public sealed record ServerHealth(string Status) : IWireMessage<ServerHealth>
     public long? MessagesOut { get; init; }
     public IReadOnlyList<KeyValuePair<string, long>>? Ignored { get; init; }
 
-    public static ServerHealth Read(RequestFields f) => new(JsonRead.Str(f["status"]) ?? "")
+    public static ServerHealth Read(RequestFields fields) => new(JsonRead.Str(fields["status"]) ?? "")
     {
-        Connections = f["connections"] is JsonObject c ? SocketCounts.Read(new RequestFields(c)) : null,
-        Matches = f["matches"] is JsonObject m ? MatchCounts.Read(new RequestFields(m)) : null,
-        MessagesIn = f["messages"] is JsonObject msg ? (long?)JsonRead.Num(msg["in"]) : null,
-        MessagesOut = f["messages"] is JsonObject msg2 ? (long?)JsonRead.Num(msg2["out"]) : null,
-        Ignored = f["ignored"] is JsonObject i ? i.Select(p => new KeyValuePair<string, long>(p.Key, (long)(JsonRead.Num(p.Value) ?? 0))).ToList() : null,
+        Connections = fields["connections"] is JsonObject c ? SocketCounts.Read(new RequestFields(c)) : null,
+        Matches = fields["matches"] is JsonObject m ? MatchCounts.Read(new RequestFields(m)) : null,
+        MessagesIn = fields["messages"] is JsonObject msg ? (long?)JsonRead.Num(msg["in"]) : null,
+        MessagesOut = fields["messages"] is JsonObject msg2 ? (long?)JsonRead.Num(msg2["out"]) : null,
+        Ignored = fields["ignored"] is JsonObject i ? i.Select(p => new KeyValuePair<string, long>(p.Key, (long)(JsonRead.Num(p.Value) ?? 0))).ToList() : null,
     };
 
     public JsonNode ToJson()

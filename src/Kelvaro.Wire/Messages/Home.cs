@@ -6,63 +6,63 @@ namespace Kelvaro.Wire.Messages;
 /// <summary>"connectUser": the home socket took the connection.</summary>
 public sealed record ConnectUser(bool? Result) : IWireMessage<ConnectUser>
 {
-    public static ConnectUser Read(RequestFields f) => new(JsonRead.Bool(f["result"]));
+    public static ConnectUser Read(RequestFields fields) => new(JsonRead.Bool(fields["result"]));
     public JsonNode ToJson() => new JsonObject { ["result"] = Result };
 }
 
 /// <summary>One player named by id, as presence lists carry them.</summary>
 public sealed record PresentUser(string? UserId) : IWireMessage<PresentUser>
 {
-    public static PresentUser Read(RequestFields f) => new(JsonRead.Str(f["user_id"]));
+    public static PresentUser Read(RequestFields fields) => new(JsonRead.Str(fields["user_id"]));
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId };
 }
 
 /// <summary>"friends_online" from the server: the ids of the friends online now.</summary>
 public sealed record FriendsOnline(IReadOnlyList<string> Data) : IWireMessage<FriendsOnline>
 {
-    public static FriendsOnline Read(RequestFields f) => new(JsonRead.Strings(f["data"]));
+    public static FriendsOnline Read(RequestFields fields) => new(JsonRead.Strings(fields["data"]));
     public JsonNode ToJson() => new JsonObject { ["data"] = new JsonArray(Data.Select(x => (JsonNode)x).ToArray()) };
 }
 
 /// <summary>"users_online": friends who are (or have come) online.</summary>
 public sealed record UsersOnline(IReadOnlyList<PresentUser>? Data) : IWireMessage<UsersOnline>
 {
-    public static UsersOnline Read(RequestFields f) => new(WireMessage.ListOrNull<PresentUser>(f["data"]));
+    public static UsersOnline Read(RequestFields fields) => new(WireMessage.ListOrNull<PresentUser>(fields["data"]));
     public JsonNode ToJson() => new JsonObject { ["data"] = WireMessage.Array(Data ?? []) };
 }
 
 /// <summary>"user_offline": a friend went away.</summary>
 public sealed record UserOffline(PresentUser? Data) : IWireMessage<UserOffline>
 {
-    public static UserOffline Read(RequestFields f) => new(f["data"] is JsonObject o ? PresentUser.Read(new RequestFields(o)) : null);
+    public static UserOffline Read(RequestFields fields) => new(fields["data"] is JsonObject o ? PresentUser.Read(new RequestFields(o)) : null);
     public JsonNode ToJson() => new JsonObject { ["data"] = Data?.ToJson() };
 }
 
 /// <summary>"requestPong": the answer to the keep-alive, with the server's time (milliseconds).</summary>
 public sealed record RequestPong(long Time) : IWireMessage<RequestPong>
 {
-    public static RequestPong Read(RequestFields f) => new((long)(JsonRead.Num(f["time"]) ?? 0));
+    public static RequestPong Read(RequestFields fields) => new((long)(JsonRead.Num(fields["time"]) ?? 0));
     public JsonNode ToJson() => new JsonObject { ["time"] = Time };
 }
 
 /// <summary>"error" from the home socket: the session ended (a restore on another device), and why.</summary>
 public sealed record HomeSessionEnded(string? Reason, string? Message) : IWireMessage<HomeSessionEnded>
 {
-    public static HomeSessionEnded Read(RequestFields f) => new(JsonRead.Str(f["reason"]), JsonRead.Str(f["message"]));
+    public static HomeSessionEnded Read(RequestFields fields) => new(JsonRead.Str(fields["reason"]), JsonRead.Str(fields["message"]));
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason, ["message"] = Message };
 }
 
 /// <summary>"friends_gameRequest" to the server: challenge a friend on a stage.</summary>
 public sealed record ChallengeSend(string? UserId, int? GameLevel) : IWireMessage<ChallengeSend>
 {
-    public static ChallengeSend Read(RequestFields f) => new(SocketRead.Str(f, "user_id"), SocketRead.Int(f, "game_level"));
+    public static ChallengeSend Read(RequestFields fields) => new(SocketRead.Str(fields, "user_id"), SocketRead.Int(fields, "game_level"));
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["game_level"] = GameLevel };
 }
 
 /// <summary>"friends_gameAccept" to the server: the invited friend's answer.</summary>
 public sealed record ChallengeAnswer(string? Id, bool? Accept) : IWireMessage<ChallengeAnswer>
 {
-    public static ChallengeAnswer Read(RequestFields f) => new(SocketRead.Str(f, "id"), SocketRead.Bool(f, "accept"));
+    public static ChallengeAnswer Read(RequestFields fields) => new(SocketRead.Str(fields, "id"), SocketRead.Bool(fields, "accept"));
     public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["accept"] = Accept };
 }
 
@@ -84,15 +84,15 @@ public sealed record ChallengeNotice : IWireMessage<ChallengeNotice>
     public int GameLevel { get; init; } = -1;
     public string Status { get; init; } = "";
 
-    public static ChallengeNotice Read(RequestFields f) => new()
+    public static ChallengeNotice Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["id"]) ?? "",
-        Code = JsonRead.Int(f["code"]),
-        UserId = JsonRead.Str(f["user_id"]) ?? "",
-        Username = JsonRead.Str(f["username"]) ?? "",
-        FriendUserId = JsonRead.Str(f["friend_user_id"]) ?? "",
-        GameLevel = JsonRead.Int(f["game_level"]) ?? -1,
-        Status = JsonRead.Str(f["status"]) ?? "",
+        Id = JsonRead.Str(fields["id"]) ?? "",
+        Code = JsonRead.Int(fields["code"]),
+        UserId = JsonRead.Str(fields["user_id"]) ?? "",
+        Username = JsonRead.Str(fields["username"]) ?? "",
+        FriendUserId = JsonRead.Str(fields["friend_user_id"]) ?? "",
+        GameLevel = JsonRead.Int(fields["game_level"]) ?? -1,
+        Status = JsonRead.Str(fields["status"]) ?? "",
     };
 
     public JsonNode ToJson()

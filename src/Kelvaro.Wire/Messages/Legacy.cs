@@ -7,9 +7,9 @@ namespace Kelvaro.Wire.Messages;
 /// <summary>One room of the card mode as the login reply lists it: its level and what it asks and gives.</summary>
 public sealed record LegacyLevel(int Level, int LevelPoint, int UserLevel, int Fee, int WinPoint) : IWireMessage<LegacyLevel>
 {
-    public static LegacyLevel Read(RequestFields f) => new(
-        JsonRead.Int(f["level"]) ?? 0, JsonRead.Int(f["level_point"]) ?? 0, JsonRead.Int(f["user_level"]) ?? 0,
-        JsonRead.Int(f["fee"]) ?? 0, JsonRead.Int(f["win_point"]) ?? 0);
+    public static LegacyLevel Read(RequestFields fields) => new(
+        JsonRead.Int(fields["level"]) ?? 0, JsonRead.Int(fields["level_point"]) ?? 0, JsonRead.Int(fields["user_level"]) ?? 0,
+        JsonRead.Int(fields["fee"]) ?? 0, JsonRead.Int(fields["win_point"]) ?? 0);
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -20,31 +20,31 @@ public sealed record LegacyLevel(int Level, int LevelPoint, int UserLevel, int F
 /// <summary>The login reply's "legacy": the card mode's socket address and its rooms.</summary>
 public sealed record LegacyLogin(string? Server, IReadOnlyList<LegacyLevel>? Levels) : IWireMessage<LegacyLogin>
 {
-    public static LegacyLogin Read(RequestFields f) => new(JsonRead.Str(f["server"]), WireMessage.ListOrNull<LegacyLevel>(f["levels"]));
+    public static LegacyLogin Read(RequestFields fields) => new(JsonRead.Str(fields["server"]), WireMessage.ListOrNull<LegacyLevel>(fields["levels"]));
     public JsonNode ToJson() => new JsonObject { ["server"] = Server, ["levels"] = WireMessage.Array(Levels ?? []) };
 }
 
 /// <summary>"startGame" to the server: search an opponent in a room.</summary>
 public sealed record LegacyStart(int? RoomLevel) : IWireMessage<LegacyStart>
 {
-    public static LegacyStart Read(RequestFields f) => new(SocketRead.Int(f, "room_level"));
+    public static LegacyStart Read(RequestFields fields) => new(SocketRead.Int(fields, "room_level"));
     public JsonNode ToJson() => new JsonObject { ["room_level"] = RoomLevel };
 }
 
 /// <summary>"startGameRefused": why the room may not be entered ("room", "level", "point", "coin").</summary>
 public sealed record LegacyRefused(string Reason, int? RoomLevel) : IWireMessage<LegacyRefused>
 {
-    public static LegacyRefused Read(RequestFields f) => new(JsonRead.Str(f["reason"]) ?? "", JsonRead.Int(f["room_level"]));
+    public static LegacyRefused Read(RequestFields fields) => new(JsonRead.Str(fields["reason"]) ?? "", JsonRead.Int(fields["room_level"]));
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason, ["room_level"] = RoomLevel };
 }
 
 /// <summary>A card-mode player: points, and the name (empty when the account has none) and username shown.</summary>
 public sealed record LegacyPlayer(int Point, string? Name, string Username) : IWireMessage<LegacyPlayer>
 {
-    public static LegacyPlayer Read(RequestFields f)
+    public static LegacyPlayer Read(RequestFields fields)
     {
-        var info = f["userInfo"] as JsonObject;
-        return new(JsonRead.Int(f["point"]) ?? 0, JsonRead.Str(info?["name"]), JsonRead.Str(info?["username"]) ?? "");
+        var info = fields["userInfo"] as JsonObject;
+        return new(JsonRead.Int(fields["point"]) ?? 0, JsonRead.Str(info?["name"]), JsonRead.Str(info?["username"]) ?? "");
     }
 
     public JsonNode ToJson() => new JsonObject { ["point"] = Point, ["userInfo"] = new JsonObject { ["name"] = Name, ["username"] = Username } };
@@ -73,13 +73,13 @@ public sealed record LegacyQuestion : IWireMessage<LegacyQuestion>
     public IReadOnlyList<int> Answers { get; init; } = [];
     public IReadOnlyList<KeyValuePair<string, LegacyPlayer>>? Users { get; init; }
 
-    public static LegacyQuestion Read(RequestFields f) => new()
+    public static LegacyQuestion Read(RequestFields fields) => new()
     {
-        Question = JsonRead.Str(f["question"]) ?? "",
-        QuestionId = JsonRead.Int(f["question_id"]) ?? 0,
-        RoomId = JsonRead.Str(f["room_id"]),
-        Answers = JsonRead.Ints(f["answers"]),
-        Users = LegacyPlayer.ReadAll(f["users"]),
+        Question = JsonRead.Str(fields["question"]) ?? "",
+        QuestionId = JsonRead.Int(fields["question_id"]) ?? 0,
+        RoomId = JsonRead.Str(fields["room_id"]),
+        Answers = JsonRead.Ints(fields["answers"]),
+        Users = LegacyPlayer.ReadAll(fields["users"]),
     };
 
     public JsonNode ToJson()
@@ -101,8 +101,8 @@ public sealed record LegacyQuestion : IWireMessage<LegacyQuestion>
 public sealed record LegacyAnswer(string? RoomId, int? QuestionId, int? Answer) : IWireMessage<LegacyAnswer>
 {
     /// <summary>The room id as the server takes it: the text of whatever value was sent.</summary>
-    public static LegacyAnswer Read(RequestFields f) =>
-        new(f["room_id"] is JsonValue v ? v.ToString() : null, SocketRead.Int(f, "question_id"), SocketRead.Int(f, "answer"));
+    public static LegacyAnswer Read(RequestFields fields) =>
+        new(fields["room_id"] is JsonValue v ? v.ToString() : null, SocketRead.Int(fields, "question_id"), SocketRead.Int(fields, "answer"));
 
     /// <summary>A room id that is a number goes as one (as rooms are numbered), any other as its text.</summary>
     public JsonNode ToJson() => new JsonObject
@@ -119,8 +119,8 @@ public sealed record LegacyAccount(double? Coin, double? Point, double? Level, d
     /// <summary>The field names, in the order written, as the session's stored account keeps them.</summary>
     public static readonly string[] Fields = ["coin", "point", "level", "xp", "xp_next"];
 
-    public static LegacyAccount Read(RequestFields f) =>
-        new(JsonRead.Num(f["coin"]), JsonRead.Num(f["point"]), JsonRead.Num(f["level"]), JsonRead.Num(f["xp"]), JsonRead.Num(f["xp_next"]));
+    public static LegacyAccount Read(RequestFields fields) =>
+        new(JsonRead.Num(fields["coin"]), JsonRead.Num(fields["point"]), JsonRead.Num(fields["level"]), JsonRead.Num(fields["xp"]), JsonRead.Num(fields["xp_next"]));
 
     public JsonNode ToJson() => new JsonObject { ["coin"] = Coin, ["point"] = Point, ["level"] = Level, ["xp"] = Xp, ["xp_next"] = XpNext };
 
@@ -154,17 +154,17 @@ public sealed record LegacyAnswerRecord : IWireMessage<LegacyAnswerRecord>
     /// <summary>The accounts as sent, by user id.</summary>
     public JsonObject? AccountsJson { get; init; }
 
-    public static LegacyAnswerRecord Read(RequestFields f) => new()
+    public static LegacyAnswerRecord Read(RequestFields fields) => new()
     {
-        UserId = JsonRead.Str(f["user_id"]) ?? "",
-        QuestionId = JsonRead.Int(f["question_id"]) ?? 0,
-        Answer = f["answer"] is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? JsonRead.Int(v) : null,
-        AnswerText = JsonRead.Str(f["answer"]),
-        AnswerTrue = JsonRead.Int(f["answerTrue"]),
-        Users = LegacyPlayer.ReadAll(f["users"]),
-        PointGet = JsonRead.Int(f["point_get"]),
-        AccountsJson = f["accounts"] as JsonObject,
-        Accounts = f["accounts"] is JsonObject a
+        UserId = JsonRead.Str(fields["user_id"]) ?? "",
+        QuestionId = JsonRead.Int(fields["question_id"]) ?? 0,
+        Answer = fields["answer"] is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? JsonRead.Int(v) : null,
+        AnswerText = JsonRead.Str(fields["answer"]),
+        AnswerTrue = JsonRead.Int(fields["answerTrue"]),
+        Users = LegacyPlayer.ReadAll(fields["users"]),
+        PointGet = JsonRead.Int(fields["point_get"]),
+        AccountsJson = fields["accounts"] as JsonObject,
+        Accounts = fields["accounts"] is JsonObject a
             ? a.Select(p => new KeyValuePair<string, LegacyAccount>(p.Key, WireMessage.Read<LegacyAccount>(p.Value))).ToList()
             : null,
     };
@@ -195,9 +195,9 @@ public sealed record LegacyAnswerRecord : IWireMessage<LegacyAnswerRecord>
 /// <summary>"userAnswerWithQuestion": the answer that ended a question (or its running out) and the next question.</summary>
 public sealed record LegacyNext(LegacyAnswerRecord? UserAnswer, LegacyQuestion? Question) : IWireMessage<LegacyNext>
 {
-    public static LegacyNext Read(RequestFields f) => new(
-        f["userAnswer"] is JsonObject a ? LegacyAnswerRecord.Read(new RequestFields(a)) : null,
-        f["question"] is JsonObject q ? LegacyQuestion.Read(new RequestFields(q)) : null);
+    public static LegacyNext Read(RequestFields fields) => new(
+        fields["userAnswer"] is JsonObject a ? LegacyAnswerRecord.Read(new RequestFields(a)) : null,
+        fields["question"] is JsonObject q ? LegacyQuestion.Read(new RequestFields(q)) : null);
 
     public JsonNode ToJson() => new JsonObject { ["userAnswer"] = UserAnswer?.ToJson(), ["question"] = Question?.ToJson() };
 }

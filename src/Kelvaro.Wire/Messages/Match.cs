@@ -19,10 +19,10 @@ public sealed record MatchReply<T> : IWireMessage<MatchReply<T>> where T : class
 
     public static MatchReply<T> Refused(IWireMessage data) => new() { Result = false, Sent = data };
 
-    public static MatchReply<T> Read(RequestFields f) => new()
+    public static MatchReply<T> Read(RequestFields fields) => new()
     {
-        Result = JsonRead.Bool(f["result"]),
-        Data = f["data"] is JsonObject o ? T.Read(new RequestFields(o)) : null,
+        Result = JsonRead.Bool(fields["result"]),
+        Data = fields["data"] is JsonObject o ? T.Read(new RequestFields(o)) : null,
     };
 
     public JsonNode ToJson() => new JsonObject { ["result"] = Result, ["data"] = (Sent ?? Data)?.ToJson() };
@@ -31,8 +31,8 @@ public sealed record MatchReply<T> : IWireMessage<MatchReply<T>> where T : class
 /// <summary>Why a message of a player was refused ("move", "readQuestion"): nothing in the match changed.</summary>
 public sealed record Refusal(string UserId, string Reason, int? QuestionId = null, int? Answer = null) : IWireMessage<Refusal>
 {
-    public static Refusal Read(RequestFields f) =>
-        new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Str(f["reason"]) ?? "", JsonRead.Int(f["question_id"]), JsonRead.Int(f["answer"]));
+    public static Refusal Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Str(fields["reason"]) ?? "", JsonRead.Int(fields["question_id"]), JsonRead.Int(fields["answer"]));
 
     public JsonNode ToJson()
     {
@@ -48,23 +48,23 @@ public sealed record Refusal(string UserId, string Reason, int? QuestionId = nul
 /// <summary>Why a search was refused ("stage", "level", "coin", "request", "league", "tickets", …).</summary>
 public sealed record SearchRefusal(string Reason) : IWireMessage<SearchRefusal>
 {
-    public static SearchRefusal Read(RequestFields f) => new(JsonRead.Str(f["reason"]) ?? "");
+    public static SearchRefusal Read(RequestFields fields) => new(JsonRead.Str(fields["reason"]) ?? "");
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason };
 }
 
 /// <summary>Why a power was refused, and which.</summary>
 public sealed record PowerRefusal(string? Name, string Reason) : IWireMessage<PowerRefusal>
 {
-    public static PowerRefusal Read(RequestFields f) => new(JsonRead.Str(f["name"]), JsonRead.Str(f["reason"]) ?? "");
+    public static PowerRefusal Read(RequestFields fields) => new(JsonRead.Str(fields["name"]), JsonRead.Str(fields["reason"]) ?? "");
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["reason"] = Reason };
 }
 
 /// <summary>A stage as the login reply lists it ("level_game"): what entering asks and what a win gives.</summary>
 public sealed record StageRule(int Level, double Fee, int UserLevel, int WinCoin, int WinXp, int WinPoint) : IWireMessage<StageRule>
 {
-    public static StageRule Read(RequestFields f) => new(
-        JsonRead.Int(f["level"]) ?? 0, JsonRead.Num(f["fee"]) ?? 0, JsonRead.Int(f["user_level"]) ?? 0,
-        JsonRead.Int(f["win_coin"]) ?? 0, JsonRead.Int(f["win_xp"]) ?? 0, JsonRead.Int(f["win_point"]) ?? 0);
+    public static StageRule Read(RequestFields fields) => new(
+        JsonRead.Int(fields["level"]) ?? 0, JsonRead.Num(fields["fee"]) ?? 0, JsonRead.Int(fields["user_level"]) ?? 0,
+        JsonRead.Int(fields["win_coin"]) ?? 0, JsonRead.Int(fields["win_xp"]) ?? 0, JsonRead.Int(fields["win_point"]) ?? 0);
 
     /// <summary>A stage entry of the session's list (an entry that is not an object reads as a free stage open to all).</summary>
     public static StageRule Of(JsonNode? entry) => WireMessage.Read<StageRule>(entry);
@@ -78,22 +78,22 @@ public sealed record StageRule(int Level, double Fee, int UserLevel, int WinCoin
 /// <summary>The sealed "code" of a match connection's address: the session token and the stage.</summary>
 public sealed record MatchEntry(string? Token, int? GameLevel) : IWireMessage<MatchEntry>
 {
-    public static MatchEntry Read(RequestFields f) => new(SocketRead.Str(f, "token"), SocketRead.Int(f, "game_level"));
+    public static MatchEntry Read(RequestFields fields) => new(SocketRead.Str(fields, "token"), SocketRead.Int(fields, "game_level"));
     public JsonNode ToJson() => new JsonObject { ["token"] = Token, ["game_level"] = GameLevel };
 }
 
 /// <summary>"connectGame": the match socket took the connection, or why not.</summary>
 public sealed record ConnectGame(bool? Result, string? Message) : IWireMessage<ConnectGame>
 {
-    public static ConnectGame Read(RequestFields f) => new(JsonRead.Bool(f["result"]), JsonRead.Str(f["message"]));
+    public static ConnectGame Read(RequestFields fields) => new(JsonRead.Bool(fields["result"]), JsonRead.Str(fields["message"]));
     public JsonNode ToJson() => new JsonObject { ["result"] = Result, ["message"] = Message };
 }
 
 /// <summary>"userSearch" to the server: search an opponent on a stage, for a friend challenge or a league.</summary>
 public sealed record SearchRequest(int? RoomLevel, string? RequestId = null, string? LeaguesSpecialId = null) : IWireMessage<SearchRequest>
 {
-    public static SearchRequest Read(RequestFields f) =>
-        new(SocketRead.Int(f, "room_level"), SocketRead.Str(f, "request_id"), SocketRead.Str(f, "leagues_special_id"));
+    public static SearchRequest Read(RequestFields fields) =>
+        new(SocketRead.Int(fields, "room_level"), SocketRead.Str(fields, "request_id"), SocketRead.Str(fields, "leagues_special_id"));
 
     public JsonNode ToJson()
     {
@@ -114,11 +114,11 @@ public sealed record QuestionCard(string Question, int QuestionId, int Answer, I
     /// <summary>The right answer as sent.</summary>
     public double? AnswerValue { get; init; }
 
-    public static QuestionCard Read(RequestFields f) => new(
-        JsonRead.Str(f["question"]) ?? "", JsonRead.Int(f["question_id"]) ?? 0, JsonRead.Int(f["answer"]) ?? 0, JsonRead.Ints(f["answers"]))
+    public static QuestionCard Read(RequestFields fields) => new(
+        JsonRead.Str(fields["question"]) ?? "", JsonRead.Int(fields["question_id"]) ?? 0, JsonRead.Int(fields["answer"]) ?? 0, JsonRead.Ints(fields["answers"]))
     {
-        IdValue = JsonRead.Num(f["question_id"]),
-        AnswerValue = JsonRead.Num(f["answer"]),
+        IdValue = JsonRead.Num(fields["question_id"]),
+        AnswerValue = JsonRead.Num(fields["answer"]),
     };
 
     /// <summary>Whether the document carried the answers as an array (a question without them cannot be played).</summary>
@@ -139,8 +139,8 @@ public sealed record QuestionCard(string Question, int QuestionId, int Answer, I
 /// <summary>A power card of a player's hand in a match.</summary>
 public sealed record HandPower(string Name, int LevelNum, int Count) : IWireMessage<HandPower>
 {
-    public static HandPower Read(RequestFields f) =>
-        new(JsonRead.Str(f["name"]) ?? "", JsonRead.Int(f["level_num"]) ?? 0, JsonRead.Int(f["count"]) ?? 0);
+    public static HandPower Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["name"]) ?? "", JsonRead.Int(fields["level_num"]) ?? 0, JsonRead.Int(fields["count"]) ?? 0);
 
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["level_num"] = LevelNum, ["count"] = Count };
 }
@@ -157,14 +157,14 @@ public sealed record MatchPlayerCard : IWireMessage<MatchPlayerCard>
     public JsonArray? PowersJson { get; init; }
     public IReadOnlyList<HandPower> Powers { get; init; } = [];
 
-    public static MatchPlayerCard Read(RequestFields f) => new()
+    public static MatchPlayerCard Read(RequestFields fields) => new()
     {
-        Username = JsonRead.Str(f["username"]),
-        Level = JsonRead.Int(f["level"]),
-        Character = JsonRead.Str(f["character"]),
-        ItemsSelect = f["items_select"],
-        PowersJson = f["powers"] as JsonArray,
-        Powers = WireMessage.List<HandPower>(f["powers"]),
+        Username = JsonRead.Str(fields["username"]),
+        Level = JsonRead.Int(fields["level"]),
+        Character = JsonRead.Str(fields["character"]),
+        ItemsSelect = fields["items_select"],
+        PowersJson = fields["powers"] as JsonArray,
+        Powers = WireMessage.List<HandPower>(fields["powers"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -188,14 +188,14 @@ public sealed record MatchRecord : IWireMessage<MatchRecord>
 
     public MatchPlayerCard? User(string userId) => Users?.FirstOrDefault(u => u.Key == userId).Value;
 
-    public static MatchRecord Read(RequestFields f) => new()
+    public static MatchRecord Read(RequestFields fields) => new()
     {
-        RoomId = JsonRead.Str(f["room_id"]),
-        Question = QuestionCard.ReadOrNull(f["question"]),
-        Users = f["users"] is JsonObject users
+        RoomId = JsonRead.Str(fields["room_id"]),
+        Question = QuestionCard.ReadOrNull(fields["question"]),
+        Users = fields["users"] is JsonObject users
             ? users.Select(p => new KeyValuePair<string, MatchPlayerCard>(p.Key, p.Value is JsonObject u ? MatchPlayerCard.Read(new RequestFields(u)) : new MatchPlayerCard())).ToList()
             : null,
-        GameBackground = f["game_background"],
+        GameBackground = fields["game_background"],
     };
 
     public JsonNode ToJson()
@@ -213,7 +213,7 @@ public sealed record MatchRecord : IWireMessage<MatchRecord>
 /// <summary>"readQuestion" to the server: the client is ready for the question.</summary>
 public sealed record ReadQuestion(int? QuestionId, string? RoomId) : IWireMessage<ReadQuestion>
 {
-    public static ReadQuestion Read(RequestFields f) => new(SocketRead.Int(f, "question_id"), SocketRead.Str(f, "room_id"));
+    public static ReadQuestion Read(RequestFields fields) => new(SocketRead.Int(fields, "question_id"), SocketRead.Str(fields, "room_id"));
     public JsonNode ToJson() => new JsonObject { ["question_id"] = QuestionId, ["room_id"] = RoomId };
 }
 
@@ -221,15 +221,15 @@ public sealed record ReadQuestion(int? QuestionId, string? RoomId) : IWireMessag
 public sealed record ShowQuestion(string? RoomId, int? QuestionId) : IWireMessage<ShowQuestion>
 {
     public double? IdValue { get; init; }
-    public static ShowQuestion Read(RequestFields f) => new(JsonRead.Str(f["room_id"]), JsonRead.Int(f["question_id"])) { IdValue = JsonRead.Num(f["question_id"]) };
+    public static ShowQuestion Read(RequestFields fields) => new(JsonRead.Str(fields["room_id"]), JsonRead.Int(fields["question_id"])) { IdValue = JsonRead.Num(fields["question_id"]) };
     public JsonNode ToJson() => new JsonObject { ["room_id"] = RoomId, ["question_id"] = QuestionId };
 }
 
 /// <summary>"answer" to the server: the card picked and the walk the client proposes (milliseconds).</summary>
 public sealed record AnswerPick(string? RoomId, int? QuestionId, long? EndTime, int? Answer) : IWireMessage<AnswerPick>
 {
-    public static AnswerPick Read(RequestFields f) =>
-        new(SocketRead.Str(f, "room_id"), SocketRead.Int(f, "question_id"), SocketRead.Long(f, "end_time"), SocketRead.Int(f, "answer"));
+    public static AnswerPick Read(RequestFields fields) =>
+        new(SocketRead.Str(fields, "room_id"), SocketRead.Int(fields, "question_id"), SocketRead.Long(fields, "end_time"), SocketRead.Int(fields, "answer"));
 
     public JsonNode ToJson() => new JsonObject { ["room_id"] = RoomId, ["question_id"] = QuestionId, ["end_time"] = EndTime, ["answer"] = Answer };
 }
@@ -244,14 +244,14 @@ public sealed record Move : IWireMessage<Move>
     public double? Answer { get; init; }
     public string? PingCode { get; init; }
 
-    public static Move Read(RequestFields f) => new()
+    public static Move Read(RequestFields fields) => new()
     {
-        UserId = JsonRead.Str(f["user_id"]),
-        EndTime = JsonRead.Num(f["end_time"]),
-        EndDate = JsonRead.Str(f["end_date"]),
-        Now = JsonRead.Str(f["now"]),
-        Answer = JsonRead.Num(f["answer"]),
-        PingCode = JsonRead.Str(f["ping_code"]),
+        UserId = JsonRead.Str(fields["user_id"]),
+        EndTime = JsonRead.Num(fields["end_time"]),
+        EndDate = JsonRead.Str(fields["end_date"]),
+        Now = JsonRead.Str(fields["now"]),
+        Answer = JsonRead.Num(fields["answer"]),
+        PingCode = JsonRead.Str(fields["ping_code"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -268,14 +268,14 @@ public sealed record Move : IWireMessage<Move>
 /// <summary>A player's points.</summary>
 public sealed record PlayerPoints(string UserId, int? Point) : IWireMessage<PlayerPoints>
 {
-    public static PlayerPoints Read(RequestFields f) => new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["point"]));
+    public static PlayerPoints Read(RequestFields fields) => new(JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Int(fields["point"]));
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["point"] = Point };
 }
 
 /// <summary>"gameUpdate": the points after a wrong card.</summary>
 public sealed record GameUpdate(string? RoomId, IReadOnlyList<PlayerPoints>? Users) : IWireMessage<GameUpdate>
 {
-    public static GameUpdate Read(RequestFields f) => new(JsonRead.Str(f["room_id"]), WireMessage.ListOrNull<PlayerPoints>(f["users"]));
+    public static GameUpdate Read(RequestFields fields) => new(JsonRead.Str(fields["room_id"]), WireMessage.ListOrNull<PlayerPoints>(fields["users"]));
     public JsonNode ToJson() => new JsonObject { ["room_id"] = RoomId, ["users"] = WireMessage.Array(Users ?? []) };
 }
 
@@ -287,12 +287,12 @@ public sealed record EndQuestion : IWireMessage<EndQuestion>
     public QuestionCard? Question { get; init; }
     public string? PingCode { get; init; }
 
-    public static EndQuestion Read(RequestFields f) => new()
+    public static EndQuestion Read(RequestFields fields) => new()
     {
-        RoomId = JsonRead.Str(f["room_id"]),
-        Users = WireMessage.ListOrNull<PlayerPoints>(f["users"]),
-        Question = QuestionCard.ReadOrNull(f["question"]),
-        PingCode = JsonRead.Str(f["ping_code"]),
+        RoomId = JsonRead.Str(fields["room_id"]),
+        Users = WireMessage.ListOrNull<PlayerPoints>(fields["users"]),
+        Question = QuestionCard.ReadOrNull(fields["question"]),
+        PingCode = JsonRead.Str(fields["ping_code"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -307,7 +307,7 @@ public sealed record EndQuestion : IWireMessage<EndQuestion>
 /// <summary>"sendPower" to the server: play a power of the hand on the current question.</summary>
 public sealed record PowerPlay(string? Name, int? QuestionId) : IWireMessage<PowerPlay>
 {
-    public static PowerPlay Read(RequestFields f) => new(SocketRead.Str(f, "name"), SocketRead.Int(f, "question_id"));
+    public static PowerPlay Read(RequestFields fields) => new(SocketRead.Str(fields, "name"), SocketRead.Int(fields, "question_id"));
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["question_id"] = QuestionId };
 }
 
@@ -329,15 +329,15 @@ public sealed record PowerPlayed : IWireMessage<PowerPlayed>
     /// <summary>What the power's level does: milliseconds of a freeze, a lock or a hiding, options deleted, speed and size factors.</summary>
     public PowerEffects Effects => Level is { } l ? PowerEffects.Read(new RequestFields(l)) : new PowerEffects(null, null, null, null, null, null);
 
-    public static PowerPlayed Read(RequestFields f) => new()
+    public static PowerPlayed Read(RequestFields fields) => new()
     {
-        Name = JsonRead.Str(f["name"]),
-        SendUserId = JsonRead.Str(f["send_user_id"]),
-        ForUserId = JsonRead.Str(f["for_user_id"]),
-        PingCode = JsonRead.Str(f["ping_code"]),
-        EndTime = JsonRead.Num(f["endTime"]),
-        Speed = JsonRead.Num(f["speed"]),
-        Level = f["power_info"] is JsonObject info ? info["level"] as JsonObject : null,
+        Name = JsonRead.Str(fields["name"]),
+        SendUserId = JsonRead.Str(fields["send_user_id"]),
+        ForUserId = JsonRead.Str(fields["for_user_id"]),
+        PingCode = JsonRead.Str(fields["ping_code"]),
+        EndTime = JsonRead.Num(fields["endTime"]),
+        Speed = JsonRead.Num(fields["speed"]),
+        Level = fields["power_info"] is JsonObject info ? info["level"] as JsonObject : null,
     };
 
     public JsonNode ToJson()
@@ -355,8 +355,8 @@ public sealed record PowerPlayed : IWireMessage<PowerPlayed>
 /// <summary>The effect figures of a power level as a match reads them (each absent when the level lacks it).</summary>
 public sealed record PowerEffects(double? Stop, double? Lock, double? Hide, double? Delete, double? Speed, double? Size) : IWireMessage<PowerEffects>
 {
-    public static PowerEffects Read(RequestFields f) => new(
-        JsonRead.Num(f["stop"]), JsonRead.Num(f["lock"]), JsonRead.Num(f["hide"]), JsonRead.Num(f["delete"]), JsonRead.Num(f["speed"]), JsonRead.Num(f["size"]));
+    public static PowerEffects Read(RequestFields fields) => new(
+        JsonRead.Num(fields["stop"]), JsonRead.Num(fields["lock"]), JsonRead.Num(fields["hide"]), JsonRead.Num(fields["delete"]), JsonRead.Num(fields["speed"]), JsonRead.Num(fields["size"]));
 
     public JsonNode ToJson() => new JsonObject { ["stop"] = Stop, ["lock"] = Lock, ["hide"] = Hide, ["delete"] = Delete, ["speed"] = Speed, ["size"] = Size };
 }
@@ -367,8 +367,8 @@ public sealed record PowerEffects(double? Stop, double? Lock, double? Hide, doub
 /// </summary>
 public sealed record PingCheck(string? PingCode) : IWireMessage<PingCheck>
 {
-    public static PingCheck Read(RequestFields f) =>
-        new(SocketRead.Str(f, "ping_code") ?? (f["data"] is JsonObject d ? JsonRead.Str(d["ping_code"]) : null));
+    public static PingCheck Read(RequestFields fields) =>
+        new(SocketRead.Str(fields, "ping_code") ?? (fields["data"] is JsonObject d ? JsonRead.Str(d["ping_code"]) : null));
 
     public JsonNode ToJson() => new JsonObject { ["ping_code"] = PingCode };
 }
@@ -376,15 +376,15 @@ public sealed record PingCheck(string? PingCode) : IWireMessage<PingCheck>
 /// <summary>"pauseResume": the match paused for a dropped player, resumed, or a player's connection is low or normal again.</summary>
 public sealed record PauseResume(string? Kind, string? UserId) : IWireMessage<PauseResume>
 {
-    public static PauseResume Read(RequestFields f) => new(JsonRead.Str(f["kind"]), JsonRead.Str(f["user_id"]));
+    public static PauseResume Read(RequestFields fields) => new(JsonRead.Str(fields["kind"]), JsonRead.Str(fields["user_id"]));
     public JsonNode ToJson() => new JsonObject { ["kind"] = Kind, ["user_id"] = UserId };
 }
 
 /// <summary>One side's rewards of a finished match.</summary>
 public sealed record SideRewards(string UserId, int Coin, int Xp, int Point) : IWireMessage<SideRewards>
 {
-    public static SideRewards Read(RequestFields f) =>
-        new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["coin"]) ?? 0, JsonRead.Int(f["xp"]) ?? 0, JsonRead.Int(f["point"]) ?? 0);
+    public static SideRewards Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Int(fields["coin"]) ?? 0, JsonRead.Int(fields["xp"]) ?? 0, JsonRead.Int(fields["point"]) ?? 0);
 
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["coin"] = Coin, ["xp"] = Xp, ["point"] = Point };
 
@@ -395,8 +395,8 @@ public sealed record SideRewards(string UserId, int Coin, int Xp, int Point) : I
 /// <summary>The totals of a player's updated account that the match end shows and keeps.</summary>
 public sealed record AccountTotals(double? Level, double? Point, double? Xp, double? XpNext, double? Coin) : IWireMessage<AccountTotals>
 {
-    public static AccountTotals Read(RequestFields f) =>
-        new(JsonRead.Num(f["level"]), JsonRead.Num(f["point"]), JsonRead.Num(f["xp"]), JsonRead.Num(f["xp_next"]), JsonRead.Num(f["coin"]));
+    public static AccountTotals Read(RequestFields fields) =>
+        new(JsonRead.Num(fields["level"]), JsonRead.Num(fields["point"]), JsonRead.Num(fields["xp"]), JsonRead.Num(fields["xp_next"]), JsonRead.Num(fields["coin"]));
 
     public JsonNode ToJson() => new JsonObject { ["level"] = Level, ["point"] = Point, ["xp"] = Xp, ["xp_next"] = XpNext, ["coin"] = Coin };
 
@@ -427,15 +427,15 @@ public sealed record GameEnd : IWireMessage<GameEnd>
     /// <summary>The updated account of a player, or null.</summary>
     public JsonObject? Account(string userId) => UsersMain?.FirstOrDefault(u => JsonRead.Str(u[AccountUserId]) == userId);
 
-    public static GameEnd Read(RequestFields f) => new()
+    public static GameEnd Read(RequestFields fields) => new()
     {
-        GameId = JsonRead.Str(f["game_id"]),
-        WinUserId = JsonRead.Str(f["win_user_id"]),
-        LoseUserId = JsonRead.Str(f["lose_user_id"]),
-        FriendsGame = JsonRead.Bool(f["friends_game"]),
-        Users = WireMessage.ListOrNull<PlayerPoints>(f["users"]),
-        Rewards = WireMessage.ListOrNull<SideRewards>(f["rewards"]),
-        UsersMain = f["users_main"] is JsonArray a ? a.OfType<JsonObject>().ToList() : null,
+        GameId = JsonRead.Str(fields["game_id"]),
+        WinUserId = JsonRead.Str(fields["win_user_id"]),
+        LoseUserId = JsonRead.Str(fields["lose_user_id"]),
+        FriendsGame = JsonRead.Bool(fields["friends_game"]),
+        Users = WireMessage.ListOrNull<PlayerPoints>(fields["users"]),
+        Rewards = WireMessage.ListOrNull<SideRewards>(fields["rewards"]),
+        UsersMain = fields["users_main"] is JsonArray a ? a.OfType<JsonObject>().ToList() : null,
     };
 
     public JsonNode ToJson()
@@ -446,7 +446,7 @@ public sealed record GameEnd : IWireMessage<GameEnd>
         if (Rewards is not null)
             o["rewards"] = WireMessage.Array(Rewards);
         if (UsersMain is not null)
-            o["users_main"] = new JsonArray(UsersMain.Select(u => (JsonNode)u.DeepClone()).ToArray());
+            o["users_main"] = new JsonArray(UsersMain.Select(u => u.DeepClone()).ToArray());
         return o;
     }
 }
@@ -454,14 +454,14 @@ public sealed record GameEnd : IWireMessage<GameEnd>
 /// <summary>"timeCheck" to the server: the last measured round trip (milliseconds).</summary>
 public sealed record TimeCheckAsk(double Ping) : IWireMessage<TimeCheckAsk>
 {
-    public static TimeCheckAsk Read(RequestFields f) => new(JsonRead.Num(f["ping"]) ?? 0);
+    public static TimeCheckAsk Read(RequestFields fields) => new(JsonRead.Num(fields["ping"]) ?? 0);
     public JsonNode ToJson() => new JsonObject { ["ping"] = Ping };
 }
 
 /// <summary>One band of the round-trip display: up to its milliseconds, its text key and colour.</summary>
 public sealed record PingBand(double? Ping, string? Text, JsonArray? Color) : IWireMessage<PingBand>
 {
-    public static PingBand Read(RequestFields f) => new(JsonRead.Num(f["ping"]), JsonRead.Str(f["text"]), f["color"] as JsonArray);
+    public static PingBand Read(RequestFields fields) => new(JsonRead.Num(fields["ping"]), JsonRead.Str(fields["text"]), fields["color"] as JsonArray);
     public JsonNode ToJson() => new JsonObject { ["ping"] = Ping, ["text"] = Text, ["color"] = Color?.DeepClone() };
 }
 
@@ -476,13 +476,13 @@ public sealed record TimeCheck : IWireMessage<TimeCheck>
 
     private static PingBand? Band(JsonNode? n) => n is JsonObject o ? PingBand.Read(new RequestFields(o)) : null;
 
-    public static TimeCheck Read(RequestFields f)
+    public static TimeCheck Read(RequestFields fields)
     {
-        var bands = f["ping_check"] as JsonObject;
+        var bands = fields["ping_check"] as JsonObject;
         return new()
         {
-            PingCheckRepeat = JsonRead.Int(f["ping_check_repeat"]),
-            Time = JsonRead.Str(f["time"]),
+            PingCheckRepeat = JsonRead.Int(fields["ping_check_repeat"]),
+            Time = JsonRead.Str(fields["time"]),
             Low = Band(bands?["low"]),
             Medium = Band(bands?["medium"]),
             High = Band(bands?["high"]),
@@ -500,14 +500,14 @@ public sealed record TimeCheck : IWireMessage<TimeCheck>
 /// <summary>"nameChange" to the server: the display name to show in matches.</summary>
 public sealed record NameChange(string? Name) : IWireMessage<NameChange>
 {
-    public static NameChange Read(RequestFields f) => new(SocketRead.Str(f, "name"));
+    public static NameChange Read(RequestFields fields) => new(SocketRead.Str(fields, "name"));
     public JsonNode ToJson() => new JsonObject { ["name"] = Name };
 }
 
 /// <summary>"nameChange" from the server: whether the name was taken, and the name now shown.</summary>
 public sealed record NameChanged(bool? Result, string? Name) : IWireMessage<NameChanged>
 {
-    public static NameChanged Read(RequestFields f) => new(JsonRead.Bool(f["result"]), JsonRead.Str(f["name"]));
+    public static NameChanged Read(RequestFields fields) => new(JsonRead.Bool(fields["result"]), JsonRead.Str(fields["name"]));
     public JsonNode ToJson() => new JsonObject { ["result"] = Result, ["name"] = Name };
 }
 
@@ -541,14 +541,14 @@ public static class MatchEvents
     public static readonly WireEvent<NameChange> NameChange = new("nameChange");
     public static readonly WireEvent<NameChanged> NameChanged = new("nameChange");
 
-    private static KeyValuePair<string, Func<JsonNode?, IWireMessage>> From<T>(WireEvent<T> e) where T : IWireMessage<T> =>
-        new(e.Name, n => WireMessage.Read<T>(n));
-
     private static readonly Dictionary<string, Func<JsonNode?, IWireMessage>> FromServer = new(
     [
         From(ConnectGame), From(Found), From(ShowQuestion), From(Move), From(GameUpdate), From(EndQuestion),
         From(PowerPlayed), From(PingCheck), From(PauseResume), From(EndGame), From(TimeCheck), From(NameChanged),
     ], StringComparer.Ordinal);
+
+    private static KeyValuePair<string, Func<JsonNode?, IWireMessage>> From<T>(WireEvent<T> e) where T : IWireMessage<T> =>
+        new(e.Name, n => WireMessage.Read<T>(n));
 
     /// <summary>A message the server sent (its opened document) read as the message of its event; null for an event the server does not send.</summary>
     public static IWireMessage? ReadFromServer(string eventName, JsonNode? document) =>

@@ -6,15 +6,15 @@ namespace Kelvaro.Wire.Messages;
 /// <summary>"rejoinMatch" to the server: a player whose connection dropped asks to come back into the room.</summary>
 public sealed record RejoinAsk(string? RoomId) : IWireMessage<RejoinAsk>
 {
-    public static RejoinAsk Read(RequestFields f) => new(SocketRead.Str(f, "room_id"));
+    public static RejoinAsk Read(RequestFields fields) => new(SocketRead.Str(fields, "room_id"));
     public JsonNode ToJson() => new JsonObject { ["room_id"] = RoomId };
 }
 
 /// <summary>One side of a running match as a returning player needs it: its points and the power cards it has spent.</summary>
 public sealed record ResumeSide(string UserId, int Point, IReadOnlyList<string> Spent) : IWireMessage<ResumeSide>
 {
-    public static ResumeSide Read(RequestFields f) =>
-        new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["point"]) ?? 0, JsonRead.Strings(f["spent"]));
+    public static ResumeSide Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Int(fields["point"]) ?? 0, JsonRead.Strings(fields["spent"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -38,12 +38,12 @@ public sealed record MatchResume : IWireMessage<MatchResume>
 
     public ResumeSide? Side(string userId) => Sides.FirstOrDefault(s => s.UserId == userId);
 
-    public static MatchResume Read(RequestFields f) => new()
+    public static MatchResume Read(RequestFields fields) => new()
     {
-        RoomId = JsonRead.Str(f["room_id"]),
-        Question = QuestionCard.ReadOrNull(f["question"]),
-        Sides = WireMessage.List<ResumeSide>(f["sides"]),
-        GraceMs = JsonRead.Int(f["grace_ms"]),
+        RoomId = JsonRead.Str(fields["room_id"]),
+        Question = QuestionCard.ReadOrNull(fields["question"]),
+        Sides = WireMessage.List<ResumeSide>(fields["sides"]),
+        GraceMs = JsonRead.Int(fields["grace_ms"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -58,15 +58,15 @@ public sealed record MatchResume : IWireMessage<MatchResume>
 /// <summary>Why a player could not come back: "over" (the match has ended), "none" (no such match of the player).</summary>
 public sealed record RejoinRefusal(string Reason) : IWireMessage<RejoinRefusal>
 {
-    public static RejoinRefusal Read(RequestFields f) => new(JsonRead.Str(f["reason"]) ?? "");
+    public static RejoinRefusal Read(RequestFields fields) => new(JsonRead.Str(fields["reason"]) ?? "");
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason };
 }
 
 /// <summary>One pick of a question: the card, how long after the cards opened it was made, whether it was right.</summary>
 public sealed record SummaryPick(string UserId, int Answer, long Ms, bool Right) : IWireMessage<SummaryPick>
 {
-    public static SummaryPick Read(RequestFields f) => new(
-        JsonRead.Str(f["user_id"]) ?? "", JsonRead.Int(f["answer"]) ?? 0, (long)(JsonRead.Num(f["ms"]) ?? 0), JsonRead.Bool(f["right"]) ?? false);
+    public static SummaryPick Read(RequestFields fields) => new(
+        JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Int(fields["answer"]) ?? 0, (long)(JsonRead.Num(fields["ms"]) ?? 0), JsonRead.Bool(fields["right"]) ?? false);
 
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["answer"] = Answer, ["ms"] = Ms, ["right"] = Right };
 }
@@ -74,8 +74,8 @@ public sealed record SummaryPick(string UserId, int Answer, long Ms, bool Right)
 /// <summary>A power played during a question: by whom, which, on whom.</summary>
 public sealed record SummaryPower(string UserId, string Name, string ForUserId) : IWireMessage<SummaryPower>
 {
-    public static SummaryPower Read(RequestFields f) =>
-        new(JsonRead.Str(f["user_id"]) ?? "", JsonRead.Str(f["name"]) ?? "", JsonRead.Str(f["for_user_id"]) ?? "");
+    public static SummaryPower Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Str(fields["name"]) ?? "", JsonRead.Str(fields["for_user_id"]) ?? "");
 
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["name"] = Name, ["for_user_id"] = ForUserId };
 }
@@ -90,14 +90,14 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
     public IReadOnlyList<SummaryPick> Picks { get; init; } = [];
     public IReadOnlyList<SummaryPower> Powers { get; init; } = [];
 
-    public static SummaryQuestion Read(RequestFields f) => new()
+    public static SummaryQuestion Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Int(f["question_id"]) ?? 0,
-        Text = JsonRead.Str(f["question"]) ?? "",
-        Answer = JsonRead.Int(f["answer"]) ?? 0,
-        WinnerId = JsonRead.Str(f["winner_id"]),
-        Picks = WireMessage.List<SummaryPick>(f["picks"]),
-        Powers = WireMessage.List<SummaryPower>(f["powers"]),
+        Id = JsonRead.Int(fields["question_id"]) ?? 0,
+        Text = JsonRead.Str(fields["question"]) ?? "",
+        Answer = JsonRead.Int(fields["answer"]) ?? 0,
+        WinnerId = JsonRead.Str(fields["winner_id"]),
+        Picks = WireMessage.List<SummaryPick>(fields["picks"]),
+        Powers = WireMessage.List<SummaryPower>(fields["powers"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -117,10 +117,10 @@ public sealed record MatchSummary : IWireMessage<MatchSummary>
     public string? GameId { get; init; }
     public IReadOnlyList<SummaryQuestion> Questions { get; init; } = [];
 
-    public static MatchSummary Read(RequestFields f) => new()
+    public static MatchSummary Read(RequestFields fields) => new()
     {
-        GameId = JsonRead.Str(f["game_id"]),
-        Questions = WireMessage.List<SummaryQuestion>(f["questions"]),
+        GameId = JsonRead.Str(fields["game_id"]),
+        Questions = WireMessage.List<SummaryQuestion>(fields["questions"]),
     };
 
     public JsonNode ToJson() => new JsonObject { ["game_id"] = GameId, ["questions"] = WireMessage.Array(Questions) };
@@ -140,14 +140,14 @@ public static class MatchRecoveryEvents
 /// <summary>"rematchOffer" to the server (home socket): play the opponent of a match that has just ended again.</summary>
 public sealed record RematchOffer(string? GameId) : IWireMessage<RematchOffer>
 {
-    public static RematchOffer Read(RequestFields f) => new(SocketRead.Str(f, "game_id"));
+    public static RematchOffer Read(RequestFields fields) => new(SocketRead.Str(fields, "game_id"));
     public JsonNode ToJson() => new JsonObject { ["game_id"] = GameId };
 }
 
 /// <summary>"rematchAnswer" to the server (home socket): the offered player's answer.</summary>
 public sealed record RematchAnswer(string? Id, bool? Accept) : IWireMessage<RematchAnswer>
 {
-    public static RematchAnswer Read(RequestFields f) => new(SocketRead.Str(f, "id"), SocketRead.Bool(f, "accept"));
+    public static RematchAnswer Read(RequestFields fields) => new(SocketRead.Str(fields, "id"), SocketRead.Bool(fields, "accept"));
     public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["accept"] = Accept };
 }
 
@@ -168,17 +168,17 @@ public sealed record RematchNotice : IWireMessage<RematchNotice>
     public int? Code { get; init; }
     public int? Seconds { get; init; }
 
-    public static RematchNotice Read(RequestFields f) => new()
+    public static RematchNotice Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["id"]) ?? "",
-        GameId = JsonRead.Str(f["game_id"]),
-        FromUserId = JsonRead.Str(f["user_id"]),
-        FromName = JsonRead.Str(f["username"]),
-        ToUserId = JsonRead.Str(f["friend_user_id"]),
-        GameLevel = JsonRead.Int(f["game_level"]) ?? -1,
-        Status = JsonRead.Str(f["status"]) ?? "",
-        Code = JsonRead.Int(f["code"]),
-        Seconds = JsonRead.Int(f["seconds"]),
+        Id = JsonRead.Str(fields["id"]) ?? "",
+        GameId = JsonRead.Str(fields["game_id"]),
+        FromUserId = JsonRead.Str(fields["user_id"]),
+        FromName = JsonRead.Str(fields["username"]),
+        ToUserId = JsonRead.Str(fields["friend_user_id"]),
+        GameLevel = JsonRead.Int(fields["game_level"]) ?? -1,
+        Status = JsonRead.Str(fields["status"]) ?? "",
+        Code = JsonRead.Int(fields["code"]),
+        Seconds = JsonRead.Int(fields["seconds"]),
     };
 
     public JsonNode ToJson() => new JsonObject

@@ -6,15 +6,15 @@ namespace Kelvaro.Wire.Messages;
 /// <summary>"/powers/buy": buy a pack of uses of a power, or its next level.</summary>
 public sealed record PowersBuyRequest(string Name) : IWireMessage<PowersBuyRequest>
 {
-    public static PowersBuyRequest Read(RequestFields f) => new(f.String("name") ?? "");
+    public static PowersBuyRequest Read(RequestFields fields) => new(fields.String("name") ?? "");
     public JsonNode ToJson() => new JsonObject { ["name"] = Name };
 }
 
 /// <summary>A power the player owns: its uses left and its level.</summary>
 public sealed record OwnedPower(string Name, int Count, int LevelNum) : IWireMessage<OwnedPower>
 {
-    public static OwnedPower Read(RequestFields f) =>
-        new(JsonRead.Str(f["name"]) ?? "", JsonRead.Int(f["count"]) ?? 0, JsonRead.Int(f["level_num"]) ?? 0);
+    public static OwnedPower Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["name"]) ?? "", JsonRead.Int(fields["count"]) ?? 0, JsonRead.Int(fields["level_num"]) ?? 0);
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["count"] = Count, ["level_num"] = LevelNum };
 }
 
@@ -32,14 +32,14 @@ public sealed record PowersBuyReply : IWireMessage<PowersBuyReply>
     /// <summary>On a refusal for a low level: the player level the power needs, as the server wrote it.</summary>
     public string? PowerLevel { get; init; }
 
-    public static PowersBuyReply Read(RequestFields f) => new()
+    public static PowersBuyReply Read(RequestFields fields) => new()
     {
-        Name = JsonRead.Str(f["name"]),
-        Count = JsonRead.Int(f["count"]) ?? 0,
-        LevelNum = JsonRead.Int(f["level_num"]) ?? 0,
-        UserCoin = JsonRead.Int(f["user_coin"]),
-        UserPowers = WireMessage.ListOrNull<OwnedPower>(f["user_powers"]),
-        PowerLevel = JsonRead.Str(f["power_level"]) ?? JsonRead.Int(f["power_level"])?.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Name = JsonRead.Str(fields["name"]),
+        Count = JsonRead.Int(fields["count"]) ?? 0,
+        LevelNum = JsonRead.Int(fields["level_num"]) ?? 0,
+        UserCoin = JsonRead.Int(fields["user_coin"]),
+        UserPowers = WireMessage.ListOrNull<OwnedPower>(fields["user_powers"]),
+        PowerLevel = JsonRead.Str(fields["power_level"]) ?? JsonRead.Int(fields["power_level"])?.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
     public JsonNode ToJson()
@@ -58,14 +58,14 @@ public sealed record PowersBuyReply : IWireMessage<PowersBuyReply>
 /// <summary>"/powers/position": move an owned power to place <see cref="Num"/> (0-based) of the loadout.</summary>
 public sealed record PowersPositionRequest(string? Name, long? Num) : IWireMessage<PowersPositionRequest>
 {
-    public static PowersPositionRequest Read(RequestFields f) => new(f.String("name"), f.Long("num"));
+    public static PowersPositionRequest Read(RequestFields fields) => new(fields.String("name"), fields.Long("num"));
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["num"] = Num };
 }
 
 /// <summary>The reply of "/powers/position": every owned power in the new loadout order.</summary>
 public sealed record PowersPositionReply(IReadOnlyList<OwnedPower>? PowersUser) : IWireMessage<PowersPositionReply>
 {
-    public static PowersPositionReply Read(RequestFields f) => new(WireMessage.ListOrNull<OwnedPower>(f["powers_user"]));
+    public static PowersPositionReply Read(RequestFields fields) => new(WireMessage.ListOrNull<OwnedPower>(fields["powers_user"]));
 
     public JsonNode ToJson()
     {

@@ -19,7 +19,7 @@ public sealed record Prize(string Kind, int Count, string Name) : IWireMessage<P
 {
     public bool IsCoin => Kind == PrizeKinds.Coin;
 
-    public static Prize Read(RequestFields f) => new(JsonRead.Str(f["kind"]) ?? "", JsonRead.Int(f["count"]) ?? 0, JsonRead.Str(f["name"]) ?? "");
+    public static Prize Read(RequestFields fields) => new(JsonRead.Str(fields["kind"]) ?? "", JsonRead.Int(fields["count"]) ?? 0, JsonRead.Str(fields["name"]) ?? "");
     public JsonNode ToJson() => new JsonObject { ["kind"] = Kind, ["count"] = Count, ["name"] = Name };
 }
 
@@ -39,7 +39,7 @@ public static class RewardCallKinds
 /// <summary>"/daily/gift-daily": the wheel's state ("open") or a spin ("free", "ads" with the video's reward token, "coin").</summary>
 public sealed record DailyGiftRequest(string? Kind, string? RewardToken = null) : IWireMessage<DailyGiftRequest>
 {
-    public static DailyGiftRequest Read(RequestFields f) => new(f.String("kind"), f.String("reward_token"));
+    public static DailyGiftRequest Read(RequestFields fields) => new(fields.String("kind"), fields.String("reward_token"));
 
     public JsonNode ToJson()
     {
@@ -52,7 +52,7 @@ public sealed record DailyGiftRequest(string? Kind, string? RewardToken = null) 
 /// <summary>The wheel itself: its segments in order and, after a spin, what was won and at which segment (-1: none).</summary>
 public sealed record WheelGift(IReadOnlyList<Prize>? List, IReadOnlyList<Prize>? Win, int WinIndex) : IWireMessage<WheelGift>
 {
-    public static WheelGift Read(RequestFields f) => new(WireMessage.ListOrNull<Prize>(f["list"]), WireMessage.ListOrNull<Prize>(f["win"]), JsonRead.Int(f["win_index"]) ?? 0);
+    public static WheelGift Read(RequestFields fields) => new(WireMessage.ListOrNull<Prize>(fields["list"]), WireMessage.ListOrNull<Prize>(fields["win"]), JsonRead.Int(fields["win_index"]) ?? 0);
 
     // "win" is written as null when nothing was won.
     public JsonNode ToJson()
@@ -79,15 +79,15 @@ public sealed record DailyGiftReply : IWireMessage<DailyGiftReply>
     public bool BtnCoin { get; init; }
     public int? UserCoin { get; init; }
 
-    public static DailyGiftReply Read(RequestFields f) => new()
+    public static DailyGiftReply Read(RequestFields fields) => new()
     {
-        Gift = f["gift"] is JsonObject g ? WireMessage.Read<WheelGift>(g) : null,
-        Price = JsonRead.Int(f["price"]) ?? 0,
-        RemainingTime = JsonRead.Num(f["remaining_time"]) ?? 0,
-        Free = JsonRead.Int(f["free"]) ?? 0,
-        BtnAds = JsonRead.Bool(f["btn_ads"]) ?? false,
-        BtnCoin = JsonRead.Bool(f["btn_coin"]) ?? false,
-        UserCoin = JsonRead.Int(f["user_coin"]),
+        Gift = fields["gift"] is JsonObject g ? WireMessage.Read<WheelGift>(g) : null,
+        Price = JsonRead.Int(fields["price"]) ?? 0,
+        RemainingTime = JsonRead.Num(fields["remaining_time"]) ?? 0,
+        Free = JsonRead.Int(fields["free"]) ?? 0,
+        BtnAds = JsonRead.Bool(fields["btn_ads"]) ?? false,
+        BtnCoin = JsonRead.Bool(fields["btn_coin"]) ?? false,
+        UserCoin = JsonRead.Int(fields["user_coin"]),
     };
 
     public JsonNode ToJson()
@@ -107,7 +107,7 @@ public sealed record DailyGiftReply : IWireMessage<DailyGiftReply>
 /// <summary>"/ads/ads-boxes": the row's state ("open"), or the box at <see cref="Index"/> opened by a watched video ("ads").</summary>
 public sealed record AdsBoxesRequest(string? Kind, long? Index = null, string? RewardToken = null) : IWireMessage<AdsBoxesRequest>
 {
-    public static AdsBoxesRequest Read(RequestFields f) => new(f.String("kind"), f.Long("index"), f.String("reward_token"));
+    public static AdsBoxesRequest Read(RequestFields fields) => new(fields.String("kind"), fields.Long("index"), fields.String("reward_token"));
 
     public JsonNode ToJson()
     {
@@ -129,12 +129,12 @@ public sealed record AdsBoxesReply : IWireMessage<AdsBoxesReply>
     public double? RemainingTime { get; init; }
     public Prize? Gift { get; init; }
 
-    public static AdsBoxesReply Read(RequestFields f) => new()
+    public static AdsBoxesReply Read(RequestFields fields) => new()
     {
-        ActiveIndex = JsonRead.Int(f["active_index"]) ?? -1,
-        GiftBoxes = WireMessage.List<Prize>(f["gift_boxes"]),
-        RemainingTime = JsonRead.Num(f["remaining_time"]),
-        Gift = f["gift"] is JsonObject g ? WireMessage.Read<Prize>(g) : null,
+        ActiveIndex = JsonRead.Int(fields["active_index"]) ?? -1,
+        GiftBoxes = WireMessage.List<Prize>(fields["gift_boxes"]),
+        RemainingTime = JsonRead.Num(fields["remaining_time"]),
+        Gift = fields["gift"] is JsonObject g ? WireMessage.Read<Prize>(g) : null,
     };
 
     public JsonNode ToJson()
@@ -161,14 +161,14 @@ public static class DoubledRewardKinds
 /// <summary>"/ads/2x": double one kind of reward (<see cref="DoubledRewardKinds"/>) of a finished match.</summary>
 public sealed record Ads2xRequest(string? GameId, string? Kind) : IWireMessage<Ads2xRequest>
 {
-    public static Ads2xRequest Read(RequestFields f) => new(f.String("game_id"), f.String("2x"));
+    public static Ads2xRequest Read(RequestFields fields) => new(fields.String("game_id"), fields.String("2x"));
     public JsonNode ToJson() => new JsonObject { ["game_id"] = GameId, ["2x"] = Kind };
 }
 
 /// <summary>A player's points and coins as they now stand.</summary>
 public sealed record PointAndCoin(int? Point, int? Coin) : IWireMessage<PointAndCoin>
 {
-    public static PointAndCoin Read(RequestFields f) => new(JsonRead.Int(f["point"]), JsonRead.Int(f["coin"]));
+    public static PointAndCoin Read(RequestFields fields) => new(JsonRead.Int(fields["point"]), JsonRead.Int(fields["coin"]));
     public JsonNode ToJson() => new JsonObject { ["point"] = Point, ["coin"] = Coin };
 }
 
@@ -183,15 +183,15 @@ public sealed record Ads2xReply : IWireMessage<Ads2xReply>
     public int AddXp { get; init; }
     public int AddPoint { get; init; }
 
-    public static Ads2xReply Read(RequestFields f) => new()
+    public static Ads2xReply Read(RequestFields fields) => new()
     {
-        Level = JsonRead.Int(f["level"]),
-        Xp = JsonRead.Int(f["xp"]),
-        XpNext = JsonRead.Int(f["xp_next"]),
-        User = f["user"] is JsonObject u ? WireMessage.Read<PointAndCoin>(u) : null,
-        AddCoin = JsonRead.Int(f["add_coin"]) ?? 0,
-        AddXp = JsonRead.Int(f["add_xp"]) ?? 0,
-        AddPoint = JsonRead.Int(f["add_point"]) ?? 0,
+        Level = JsonRead.Int(fields["level"]),
+        Xp = JsonRead.Int(fields["xp"]),
+        XpNext = JsonRead.Int(fields["xp_next"]),
+        User = fields["user"] is JsonObject u ? WireMessage.Read<PointAndCoin>(u) : null,
+        AddCoin = JsonRead.Int(fields["add_coin"]) ?? 0,
+        AddXp = JsonRead.Int(fields["add_xp"]) ?? 0,
+        AddPoint = JsonRead.Int(fields["add_point"]) ?? 0,
     };
 
     public JsonNode ToJson()
@@ -211,14 +211,14 @@ public sealed record Ads2xReply : IWireMessage<Ads2xReply>
 /// <summary>"/ads/video-start": open a rewarded-video break for an ad zone.</summary>
 public sealed record VideoStartRequest(string? Zone) : IWireMessage<VideoStartRequest>
 {
-    public static VideoStartRequest Read(RequestFields f) => new(f.String("zone"));
+    public static VideoStartRequest Read(RequestFields fields) => new(fields.String("zone"));
     public JsonNode ToJson() => new JsonObject { ["zone"] = Zone };
 }
 
 /// <summary>The reply of "/ads/video-start": the break's id and how many seconds it must run.</summary>
 public sealed record VideoStartReply(string? BreakId, double Seconds) : IWireMessage<VideoStartReply>
 {
-    public static VideoStartReply Read(RequestFields f) => new(JsonRead.Str(f["break_id"]), JsonRead.Num(f["seconds"]) ?? 0);
+    public static VideoStartReply Read(RequestFields fields) => new(JsonRead.Str(fields["break_id"]), JsonRead.Num(fields["seconds"]) ?? 0);
 
     public JsonNode ToJson()
     {
@@ -232,14 +232,14 @@ public sealed record VideoStartReply(string? BreakId, double Seconds) : IWireMes
 /// <summary>"/ads/video-end": close a break whose video ran.</summary>
 public sealed record VideoEndRequest(string? BreakId) : IWireMessage<VideoEndRequest>
 {
-    public static VideoEndRequest Read(RequestFields f) => new(f.String("break_id"));
+    public static VideoEndRequest Read(RequestFields fields) => new(fields.String("break_id"));
     public JsonNode ToJson() => new JsonObject { ["break_id"] = BreakId };
 }
 
 /// <summary>The reply of "/ads/video-end": the one-time reward token and the seconds it stays good.</summary>
 public sealed record VideoEndReply(string? RewardToken, int ExpiresIn) : IWireMessage<VideoEndReply>
 {
-    public static VideoEndReply Read(RequestFields f) => new(JsonRead.Str(f["reward_token"]), JsonRead.Int(f["expires_in"]) ?? 0);
+    public static VideoEndReply Read(RequestFields fields) => new(JsonRead.Str(fields["reward_token"]), JsonRead.Int(fields["expires_in"]) ?? 0);
 
     public JsonNode ToJson()
     {

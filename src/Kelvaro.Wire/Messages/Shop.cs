@@ -6,28 +6,28 @@ namespace Kelvaro.Wire.Messages;
 /// <summary>A character the player owns and the level it has reached.</summary>
 public sealed record OwnedCharacter(string Name, int LevelNum) : IWireMessage<OwnedCharacter>
 {
-    public static OwnedCharacter Read(RequestFields f) => new(JsonRead.Str(f["name"]) ?? "", JsonRead.Int(f["level_num"]) ?? 0);
+    public static OwnedCharacter Read(RequestFields fields) => new(JsonRead.Str(fields["name"]) ?? "", JsonRead.Int(fields["level_num"]) ?? 0);
     public JsonNode ToJson() => new JsonObject { ["name"] = Name, ["level_num"] = LevelNum };
 }
 
 /// <summary>The item worn in one group of the look (one per group).</summary>
 public sealed record WornItem(string Group, string Item) : IWireMessage<WornItem>
 {
-    public static WornItem Read(RequestFields f) => new(JsonRead.Str(f["group"]) ?? "", JsonRead.Str(f["item"]) ?? "");
+    public static WornItem Read(RequestFields fields) => new(JsonRead.Str(fields["group"]) ?? "", JsonRead.Str(fields["item"]) ?? "");
     public JsonNode ToJson() => new JsonObject { ["group"] = Group, ["item"] = Item };
 }
 
 /// <summary>"/characters/buy-update" and "/characters/main": the character by name.</summary>
 public sealed record CharacterRequest(string? Name) : IWireMessage<CharacterRequest>
 {
-    public static CharacterRequest Read(RequestFields f) => new(f.String("name"));
+    public static CharacterRequest Read(RequestFields fields) => new(fields.String("name"));
     public JsonNode ToJson() => new JsonObject { ["name"] = Name };
 }
 
 /// <summary>"/items/buy-select" and "/items/delete": the item by name.</summary>
 public sealed record ItemRequest(string? Name) : IWireMessage<ItemRequest>
 {
-    public static ItemRequest Read(RequestFields f) => new(f.String("name"));
+    public static ItemRequest Read(RequestFields fields) => new(fields.String("name"));
     public JsonNode ToJson() => new JsonObject { ["name"] = Name };
 }
 
@@ -44,13 +44,13 @@ public sealed record CharacterBuyReply : IWireMessage<CharacterBuyReply>
     /// <summary>On a refusal for a low level: the player level needed.</summary>
     public int? LevelUser { get; init; }
 
-    public static CharacterBuyReply Read(RequestFields f) => new()
+    public static CharacterBuyReply Read(RequestFields fields) => new()
     {
-        Name = JsonRead.Str(f["name"]),
-        LevelNum = JsonRead.Int(f["level_num"]) ?? 0,
-        PowersUse = JsonRead.Int(f["powers_use"]) ?? 0,
-        UserCoin = JsonRead.Int(f["user_coin"]),
-        LevelUser = JsonRead.Int(f["level_user"]),
+        Name = JsonRead.Str(fields["name"]),
+        LevelNum = JsonRead.Int(fields["level_num"]) ?? 0,
+        PowersUse = JsonRead.Int(fields["powers_use"]) ?? 0,
+        UserCoin = JsonRead.Int(fields["user_coin"]),
+        LevelUser = JsonRead.Int(fields["level_user"]),
     };
 
     public JsonNode ToJson()
@@ -71,7 +71,7 @@ public sealed record CharacterBuyReply : IWireMessage<CharacterBuyReply>
 /// <summary>The reply of "/characters/main": the new main character and the powers it may carry.</summary>
 public sealed record CharacterMainReply(string? Name, int PowersUse) : IWireMessage<CharacterMainReply>
 {
-    public static CharacterMainReply Read(RequestFields f) => new(JsonRead.Str(f["name"]), JsonRead.Int(f["powers_use"]) ?? 0);
+    public static CharacterMainReply Read(RequestFields fields) => new(JsonRead.Str(fields["name"]), JsonRead.Int(fields["powers_use"]) ?? 0);
 
     public JsonNode ToJson()
     {
@@ -98,13 +98,13 @@ public sealed record ItemBuyReply : IWireMessage<ItemBuyReply>
     /// <summary>On a refusal for a low level: the player level needed.</summary>
     public int? LevelUser { get; init; }
 
-    public static ItemBuyReply Read(RequestFields f) => new()
+    public static ItemBuyReply Read(RequestFields fields) => new()
     {
-        Name = JsonRead.Str(f["name"]),
-        Group = JsonRead.Str(f["group"]),
-        Bought = JsonRead.Bool(f["bought"]) ?? false,
-        UserCoin = JsonRead.Int(f["user_coin"]),
-        LevelUser = JsonRead.Int(f["level_user"]),
+        Name = JsonRead.Str(fields["name"]),
+        Group = JsonRead.Str(fields["group"]),
+        Bought = JsonRead.Bool(fields["bought"]) ?? false,
+        UserCoin = JsonRead.Int(fields["user_coin"]),
+        LevelUser = JsonRead.Int(fields["level_user"]),
     };
 
     public JsonNode ToJson()
@@ -128,7 +128,7 @@ public sealed record ItemBuyReply : IWireMessage<ItemBuyReply>
 /// </summary>
 public sealed record ItemsDeleteReply(string? Name, IReadOnlyList<WornItem>? ItemsSelect) : IWireMessage<ItemsDeleteReply>
 {
-    public static ItemsDeleteReply Read(RequestFields f) => new(JsonRead.Str(f["name"]), WireMessage.ListOrNull<WornItem>(f["items_select"]));
+    public static ItemsDeleteReply Read(RequestFields fields) => new(JsonRead.Str(fields["name"]), WireMessage.ListOrNull<WornItem>(fields["items_select"]));
 
     public JsonNode ToJson()
     {

@@ -12,7 +12,7 @@ public sealed record PublicPlayer(string Id, string Username, int Level, string 
     private const string IdField = "_id";
     private const string ShortIdField = "id";
 
-    public static PublicPlayer Read(RequestFields f) => Read(f, IdField);
+    public static PublicPlayer Read(RequestFields fields) => Read(fields, IdField);
 
     public static PublicPlayer ReadShortId(RequestFields f) => Read(f, ShortIdField);
 
@@ -37,7 +37,7 @@ public sealed record PublicPlayer(string Id, string Username, int Level, string 
 /// <summary>"/friends/search": a player by user name.</summary>
 public sealed record FriendsSearchRequest(string? User) : IWireMessage<FriendsSearchRequest>
 {
-    public static FriendsSearchRequest Read(RequestFields f) => new(f.String("user"));
+    public static FriendsSearchRequest Read(RequestFields fields) => new(fields.String("user"));
     public JsonNode ToJson() => new JsonObject { ["user"] = User };
 }
 
@@ -51,13 +51,13 @@ public sealed record FriendsSearchReply : IWireMessage<FriendsSearchReply>
     public bool Friend { get; init; }
     public bool Block { get; init; }
 
-    public static FriendsSearchReply Read(RequestFields f) => new()
+    public static FriendsSearchReply Read(RequestFields fields) => new()
     {
-        RequestId = JsonRead.Str(f["request_id"]) ?? "",
-        Player = PublicPlayer.Read(f),
-        Request = JsonRead.Bool(f["request"]) ?? false,
-        Friend = JsonRead.Bool(f["friend"]) ?? false,
-        Block = JsonRead.Bool(f["block"]) ?? false,
+        RequestId = JsonRead.Str(fields["request_id"]) ?? "",
+        Player = PublicPlayer.Read(fields),
+        Request = JsonRead.Bool(fields["request"]) ?? false,
+        Friend = JsonRead.Bool(fields["friend"]) ?? false,
+        Block = JsonRead.Bool(fields["block"]) ?? false,
     };
 
     public JsonNode ToJson()
@@ -76,8 +76,8 @@ public sealed record FriendsSearchReply : IWireMessage<FriendsSearchReply>
 /// <summary>One friend of "/friends/list": the friendship record and the friend.</summary>
 public sealed record FriendEntry(string RequestId, PublicPlayer? Friend) : IWireMessage<FriendEntry>
 {
-    public static FriendEntry Read(RequestFields f) =>
-        new(JsonRead.Str(f["request_id"]) ?? "", f["friend"] is JsonObject p ? WireMessage.Read<PublicPlayer>(p) : null);
+    public static FriendEntry Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["request_id"]) ?? "", fields["friend"] is JsonObject p ? WireMessage.Read<PublicPlayer>(p) : null);
 
     public JsonNode ToJson() => new JsonObject { ["request_id"] = RequestId, ["friend"] = Friend?.ToJson() };
 }
@@ -85,7 +85,7 @@ public sealed record FriendEntry(string RequestId, PublicPlayer? Friend) : IWire
 /// <summary>A reply whose "data" is an array of messages (the friend and request lists).</summary>
 public sealed record ListReply<T>(IReadOnlyList<T> Items) : IWireMessage<ListReply<T>> where T : IWireMessage<T>
 {
-    public static ListReply<T> Read(RequestFields f) => new(WireMessage.List<T>(f.Root));
+    public static ListReply<T> Read(RequestFields fields) => new(WireMessage.List<T>(fields.Root));
     public JsonNode ToJson() => WireMessage.Array(Items.Cast<IWireMessage>());
 }
 
@@ -97,7 +97,7 @@ public sealed record FriendsRequestListRequest(string? Kind, long? Skip) : IWire
     /// <summary>The kind the hub's request control asks for.</summary>
     public const string Friends = "friend";
 
-    public static FriendsRequestListRequest Read(RequestFields f) => new(f.String("kind"), f.Long("skip"));
+    public static FriendsRequestListRequest Read(RequestFields fields) => new(fields.String("kind"), fields.Long("skip"));
     public JsonNode ToJson() => new JsonObject { ["kind"] = Kind, ["skip"] = Skip };
 }
 
@@ -120,18 +120,18 @@ public sealed record FriendRequestRecord : IWireMessage<FriendRequestRecord>
     public bool Block { get; init; }
     public string Status { get; init; } = "";
 
-    public static FriendRequestRecord Read(RequestFields f) => new()
+    public static FriendRequestRecord Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["_id"]) ?? "",
-        Code = JsonRead.Int(f["code"]) ?? 0,
-        Friend = f["friend"] is JsonArray people
+        Id = JsonRead.Str(fields["_id"]) ?? "",
+        Code = JsonRead.Int(fields["code"]) ?? 0,
+        Friend = fields["friend"] is JsonArray people
             ? people.OfType<JsonObject>().Select(p => PublicPlayer.ReadShortId(new RequestFields(p)))
                 .Where(p => p.Id != "" && p.Username != "").ToList()
             : [],
-        DateRequest = JsonRead.Str(f["date_request"]),
-        DateResponse = JsonRead.Str(f["date_response"]),
-        Block = JsonRead.Bool(f["block"]) ?? false,
-        Status = JsonRead.Str(f["status"]) ?? "",
+        DateRequest = JsonRead.Str(fields["date_request"]),
+        DateResponse = JsonRead.Str(fields["date_response"]),
+        Block = JsonRead.Bool(fields["block"]) ?? false,
+        Status = JsonRead.Str(fields["status"]) ?? "",
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -149,14 +149,14 @@ public sealed record FriendRequestRecord : IWireMessage<FriendRequestRecord>
 /// <summary>"/friends/request-send": ask a player (by id) to be friends.</summary>
 public sealed record FriendsRequestSendRequest(string? UserId) : IWireMessage<FriendsRequestSendRequest>
 {
-    public static FriendsRequestSendRequest Read(RequestFields f) => new(f.String("user_id"));
+    public static FriendsRequestSendRequest Read(RequestFields fields) => new(fields.String("user_id"));
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId };
 }
 
 /// <summary>The reply of "/friends/request-send": the record, and whether it made a friendship at once.</summary>
 public sealed record FriendsRequestSendReply(string? RequestId, bool Friend) : IWireMessage<FriendsRequestSendReply>
 {
-    public static FriendsRequestSendReply Read(RequestFields f) => new(JsonRead.Str(f["request_id"]), JsonRead.Bool(f["friend"]) ?? false);
+    public static FriendsRequestSendReply Read(RequestFields fields) => new(JsonRead.Str(fields["request_id"]), JsonRead.Bool(fields["friend"]) ?? false);
     public JsonNode ToJson() => new JsonObject { ["request_id"] = RequestId, ["friend"] = Friend };
 }
 
@@ -169,14 +169,14 @@ public sealed record FriendsManagement(string? Id, string? Request) : IWireMessa
     public const string Unblock = "unblock";
     public const string Cancel = "cancel";
 
-    public static FriendsManagement Read(RequestFields f) => new(f.String("id"), f.String("request"));
+    public static FriendsManagement Read(RequestFields fields) => new(fields.String("id"), fields.String("request"));
     public JsonNode ToJson() => new JsonObject { ["id"] = Id, ["request"] = Request };
 }
 
 /// <summary>"/users/profile": a player's statistics (the asker's own without a user id).</summary>
 public sealed record ProfileRequest(string? UserId) : IWireMessage<ProfileRequest>
 {
-    public static ProfileRequest Read(RequestFields f) => new(f.String("user_id"));
+    public static ProfileRequest Read(RequestFields fields) => new(fields.String("user_id"));
     public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId };
 }
 
@@ -195,19 +195,19 @@ public sealed record ProfileReply : IWireMessage<ProfileReply>
     public string Character { get; init; } = "";
     public JsonNode? ItemsSelect { get; init; }
 
-    public static ProfileReply Read(RequestFields f) => new()
+    public static ProfileReply Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["id"]),
-        Username = JsonRead.Str(f["username"]) ?? "",
-        Level = JsonRead.Int(f["level"]) ?? 0,
-        WinPercent = JsonRead.Num(f["win_percent"]) ?? 0,
-        Speed = JsonRead.Num(f["speed"]) ?? 0,
-        SpeedPercent = JsonRead.Num(f["speed_percent"]) ?? 0,
-        Accuracy = JsonRead.Num(f["accuracy"]) ?? 0,
-        RankGlobal = JsonRead.Int(f["rank_global"]) ?? 0,
-        Games = (long)(JsonRead.Num(f["games"]) ?? 0),
-        Character = JsonRead.Str(f["character"]) ?? "",
-        ItemsSelect = f["items_select"]?.DeepClone(),
+        Id = JsonRead.Str(fields["id"]),
+        Username = JsonRead.Str(fields["username"]) ?? "",
+        Level = JsonRead.Int(fields["level"]) ?? 0,
+        WinPercent = JsonRead.Num(fields["win_percent"]) ?? 0,
+        Speed = JsonRead.Num(fields["speed"]) ?? 0,
+        SpeedPercent = JsonRead.Num(fields["speed_percent"]) ?? 0,
+        Accuracy = JsonRead.Num(fields["accuracy"]) ?? 0,
+        RankGlobal = JsonRead.Int(fields["rank_global"]) ?? 0,
+        Games = (long)(JsonRead.Num(fields["games"]) ?? 0),
+        Character = JsonRead.Str(fields["character"]) ?? "",
+        ItemsSelect = fields["items_select"]?.DeepClone(),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -229,8 +229,8 @@ public sealed record ProfileReply : IWireMessage<ProfileReply>
 /// <summary>One row of the global ranking.</summary>
 public sealed record RankingRow(int Level, string Username, long Point, long Xp) : IWireMessage<RankingRow>
 {
-    public static RankingRow Read(RequestFields f) => new(
-        JsonRead.Int(f["level"]) ?? 0, JsonRead.Str(f["username"]) ?? "", (long)(JsonRead.Num(f["point"]) ?? 0), (long)(JsonRead.Num(f["xp"]) ?? 0));
+    public static RankingRow Read(RequestFields fields) => new(
+        JsonRead.Int(fields["level"]) ?? 0, JsonRead.Str(fields["username"]) ?? "", (long)(JsonRead.Num(fields["point"]) ?? 0), (long)(JsonRead.Num(fields["xp"]) ?? 0));
 
     public JsonNode ToJson() => new JsonObject { ["level"] = Level, ["username"] = Username, ["point"] = Point, ["xp"] = Xp };
 }
@@ -238,7 +238,7 @@ public sealed record RankingRow(int Level, string Username, long Point, long Xp)
 /// <summary>The reply of "/ranking": the global ranking and the player's place.</summary>
 public sealed record RankingReply(IReadOnlyList<RankingRow>? Ranking, long? UserRank) : IWireMessage<RankingReply>
 {
-    public static RankingReply Read(RequestFields f) => new(WireMessage.ListOrNull<RankingRow>(f["ranking"]), JsonRead.Int(f["user_rank"]));
+    public static RankingReply Read(RequestFields fields) => new(WireMessage.ListOrNull<RankingRow>(fields["ranking"]), JsonRead.Int(fields["user_rank"]));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -250,7 +250,7 @@ public sealed record RankingReply(IReadOnlyList<RankingRow>? Ranking, long? User
 /// <summary>A coin reward ({"coin": n}); used by league places and results.</summary>
 public sealed record CoinReward(int? Coin) : IWireMessage<CoinReward>
 {
-    public static CoinReward Read(RequestFields f) => new(JsonRead.Int(f["coin"]));
+    public static CoinReward Read(RequestFields fields) => new(JsonRead.Int(fields["coin"]));
     public JsonNode ToJson() => new JsonObject { ["coin"] = Coin };
 
     /// <summary>The coins of a stored reward list's entry, or null.</summary>
@@ -263,9 +263,9 @@ public sealed record CoinReward(int? Coin) : IWireMessage<CoinReward>
 /// <summary>One place of a ranking league's standings.</summary>
 public sealed record LeaguePlace(int Level, string Username, long Point, long Xp) : IWireMessage<LeaguePlace>
 {
-    public static LeaguePlace Read(RequestFields f) => new(
-        JsonRead.Int(Inner.Field(f["user"], "level")) ?? 0, JsonRead.Str(Inner.Field(f["user"], "username")) ?? "",
-        (long)(JsonRead.Num(f["point"]) ?? 0), (long)(JsonRead.Num(f["xp"]) ?? 0));
+    public static LeaguePlace Read(RequestFields fields) => new(
+        JsonRead.Int(Inner.Field(fields["user"], "level")) ?? 0, JsonRead.Str(Inner.Field(fields["user"], "username")) ?? "",
+        (long)(JsonRead.Num(fields["point"]) ?? 0), (long)(JsonRead.Num(fields["xp"]) ?? 0));
 
     public JsonNode ToJson() => new JsonObject
     {
@@ -294,9 +294,9 @@ public sealed record RankingLeague : IWireMessage<RankingLeague>
     public long Xp { get; init; }
     public IReadOnlyList<LeaguePlace> Users { get; init; } = [];
 
-    public static RankingLeague Read(RequestFields f)
+    public static RankingLeague Read(RequestFields fields)
     {
-        var league = Inner.Field(f["league"], "league");
+        var league = Inner.Field(fields["league"], "league");
         return new()
         {
             Id = JsonRead.Str(Inner.Field(league, "id")),
@@ -304,12 +304,12 @@ public sealed record RankingLeague : IWireMessage<RankingLeague>
             Active = JsonRead.Bool(Inner.Field(league, "active")),
             Period = JsonRead.Int(Inner.Field(league, "period")) ?? 0,
             Rewards = Inner.Field(league, "rewards") as JsonArray is { } r ? (JsonArray)r.DeepClone() : null,
-            DateEnd = JsonRead.Str(Inner.Field(f["league"], "date_end")),
-            RemainingTime = JsonRead.Num(f["remaining_time"]),
-            Rank = JsonRead.Int(Inner.Field(f["user"], "rank")) ?? -1,
-            Point = (long)(JsonRead.Num(Inner.Field(f["user"], "point")) ?? 0),
-            Xp = (long)(JsonRead.Num(Inner.Field(f["user"], "xp")) ?? 0),
-            Users = WireMessage.List<LeaguePlace>(f["users"]),
+            DateEnd = JsonRead.Str(Inner.Field(fields["league"], "date_end")),
+            RemainingTime = JsonRead.Num(fields["remaining_time"]),
+            Rank = JsonRead.Int(Inner.Field(fields["user"], "rank")) ?? -1,
+            Point = (long)(JsonRead.Num(Inner.Field(fields["user"], "point")) ?? 0),
+            Xp = (long)(JsonRead.Num(Inner.Field(fields["user"], "xp")) ?? 0),
+            Users = WireMessage.List<LeaguePlace>(fields["users"]),
         };
     }
 
@@ -348,14 +348,14 @@ public sealed record LeagueResult : IWireMessage<LeagueResult>
     /// <summary>"rewards" held fields (an empty object reads as no reward).</summary>
     public bool HasRewards { get; init; }
 
-    public static LeagueResult Read(RequestFields f) => new()
+    public static LeagueResult Read(RequestFields fields) => new()
     {
-        LeagueTitle = JsonRead.Str(f["league_title"]),
-        LeaguePeriod = JsonRead.Int(f["league_period"]) ?? 0,
-        UserRank = JsonRead.Int(f["user_rank"]) ?? 0,
-        LeagueImage = JsonRead.Str(f["league_image"]),
-        Rewards = f["rewards"] is JsonObject r ? WireMessage.Read<CoinReward>(r) : null,
-        HasRewards = f["rewards"] is JsonObject { Count: > 0 },
+        LeagueTitle = JsonRead.Str(fields["league_title"]),
+        LeaguePeriod = JsonRead.Int(fields["league_period"]) ?? 0,
+        UserRank = JsonRead.Int(fields["user_rank"]) ?? 0,
+        LeagueImage = JsonRead.Str(fields["league_image"]),
+        Rewards = fields["rewards"] is JsonObject r ? WireMessage.Read<CoinReward>(r) : null,
+        HasRewards = fields["rewards"] is JsonObject { Count: > 0 },
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -378,12 +378,12 @@ public sealed record RankingLeaguesReply : IWireMessage<RankingLeaguesReply>
     /// <summary>Null (as sent) when there is none.</summary>
     public IReadOnlyList<LeagueResult>? UserLeaguesBefore { get; init; }
 
-    public static RankingLeaguesReply Read(RequestFields f) => new()
+    public static RankingLeaguesReply Read(RequestFields fields) => new()
     {
-        Leagues = WireMessage.ListOrNull<RankingLeague>(f["leagues"]),
-        Ranking = WireMessage.ListOrNull<RankingRow>(f["ranking"]),
-        UserRank = JsonRead.Int(f["user_rank"]),
-        UserLeaguesBefore = WireMessage.ListOrNull<LeagueResult>(f["user_leagues_before"]),
+        Leagues = WireMessage.ListOrNull<RankingLeague>(fields["leagues"]),
+        Ranking = WireMessage.ListOrNull<RankingRow>(fields["ranking"]),
+        UserRank = JsonRead.Int(fields["user_rank"]),
+        UserLeaguesBefore = WireMessage.ListOrNull<LeagueResult>(fields["user_leagues_before"]),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -411,13 +411,13 @@ public sealed record NoticeButton : IWireMessage<NoticeButton>
     /// <summary>The place in the game ("inGameBtn").</summary>
     public string? Name { get; init; }
 
-    public static NoticeButton Read(RequestFields f) => new()
+    public static NoticeButton Read(RequestFields fields) => new()
     {
-        Kind = JsonRead.Str(f["kind"]),
-        Text = JsonRead.Str(f["text"]),
-        Url = JsonRead.Str(f["url"]),
-        Close = JsonRead.Bool(f["close"]),
-        Name = JsonRead.Str(f["name"]),
+        Kind = JsonRead.Str(fields["kind"]),
+        Text = JsonRead.Str(fields["text"]),
+        Url = JsonRead.Str(fields["url"]),
+        Close = JsonRead.Bool(fields["close"]),
+        Name = JsonRead.Str(fields["name"]),
     };
 
     public JsonNode ToJson()
@@ -441,12 +441,12 @@ public sealed record HomeNotice : IWireMessage<HomeNotice>
     /// <summary>Seconds of the countdown; null for none.</summary>
     public int? TimeEnd { get; init; }
 
-    public static HomeNotice Read(RequestFields f) => new()
+    public static HomeNotice Read(RequestFields fields) => new()
     {
-        Text = JsonRead.Str(f["text"]) ?? "",
-        Image = JsonRead.Str(f["image"]),
-        Buttons = WireMessage.ListOrNull<NoticeButton>(f["buttons"]),
-        TimeEnd = JsonRead.Int(f["time_end"]),
+        Text = JsonRead.Str(fields["text"]) ?? "",
+        Image = JsonRead.Str(fields["image"]),
+        Buttons = WireMessage.ListOrNull<NoticeButton>(fields["buttons"]),
+        TimeEnd = JsonRead.Int(fields["time_end"]),
     };
 
     public JsonNode ToJson()
@@ -481,24 +481,24 @@ public sealed record SpecialLeagueInfo : IWireMessage<SpecialLeagueInfo>
     public int? ClientSearchTime { get; init; }
     public string? UserNameView { get; init; }
 
-    public static SpecialLeagueInfo Read(RequestFields f) => new()
+    public static SpecialLeagueInfo Read(RequestFields fields) => new()
     {
-        Id = JsonRead.Str(f["id"]),
-        Name = JsonRead.Str(f["name"]),
-        Kind = JsonRead.Str(f["kind"]),
-        Group = JsonRead.Str(f["group"]),
-        GroupName = JsonRead.Str(f["group_name"]),
-        AdsDisable = JsonRead.Strings(f["ads_disable"]),
-        Time = JsonRead.Int(f["time"]),
-        LevelGamesIndex = JsonRead.Ints(f["level_games_index"]),
-        Ticket = JsonRead.Int(f["ticket"]) ?? 0,
-        TicketUser = JsonRead.Int(f["ticket_user"]) ?? 0,
-        Characters = JsonRead.Strings(f["characters"]),
-        Text = JsonRead.Str(f["text"]) ?? "",
-        ImageUrl = JsonRead.Str(f["image_url"]),
-        Buttons = WireMessage.ListOrNull<NoticeButton>(f["buttons"]),
-        ClientSearchTime = JsonRead.Int(f["client_search_time"]),
-        UserNameView = JsonRead.Str(f["user_name_view"]),
+        Id = JsonRead.Str(fields["id"]),
+        Name = JsonRead.Str(fields["name"]),
+        Kind = JsonRead.Str(fields["kind"]),
+        Group = JsonRead.Str(fields["group"]),
+        GroupName = JsonRead.Str(fields["group_name"]),
+        AdsDisable = JsonRead.Strings(fields["ads_disable"]),
+        Time = JsonRead.Int(fields["time"]),
+        LevelGamesIndex = JsonRead.Ints(fields["level_games_index"]),
+        Ticket = JsonRead.Int(fields["ticket"]) ?? 0,
+        TicketUser = JsonRead.Int(fields["ticket_user"]) ?? 0,
+        Characters = JsonRead.Strings(fields["characters"]),
+        Text = JsonRead.Str(fields["text"]) ?? "",
+        ImageUrl = JsonRead.Str(fields["image_url"]),
+        Buttons = WireMessage.ListOrNull<NoticeButton>(fields["buttons"]),
+        ClientSearchTime = JsonRead.Int(fields["client_search_time"]),
+        UserNameView = JsonRead.Str(fields["user_name_view"]),
     };
 
     /// <summary>Optional texts are left out rather than sent as null.</summary>
@@ -526,7 +526,7 @@ public sealed record SpecialLeagueInfo : IWireMessage<SpecialLeagueInfo>
 /// <summary>A league the player signed up to, and whether the sign-up is active.</summary>
 public sealed record LeagueSignupEntry(string? LeagueId, bool? Active) : IWireMessage<LeagueSignupEntry>
 {
-    public static LeagueSignupEntry Read(RequestFields f) => new(JsonRead.Str(f["league_id"]), JsonRead.Bool(f["active"]));
+    public static LeagueSignupEntry Read(RequestFields fields) => new(JsonRead.Str(fields["league_id"]), JsonRead.Bool(fields["active"]));
     public JsonNode ToJson() => new JsonObject { ["league_id"] = LeagueId, ["active"] = Active };
 }
 
@@ -538,11 +538,11 @@ public sealed record LeagueSignup : IWireMessage<LeagueSignup>
     /// <summary>Null when the reply has no list.</summary>
     public IReadOnlyList<LeagueSignupEntry>? Leagues { get; init; }
 
-    public static LeagueSignup Read(RequestFields f) => new()
+    public static LeagueSignup Read(RequestFields fields) => new()
     {
-        Name = JsonRead.Str(f["name"]) ?? "",
-        Family = JsonRead.Str(f["family"]) ?? "",
-        Leagues = WireMessage.ListOrNull<LeagueSignupEntry>(f["leagues"]),
+        Name = JsonRead.Str(fields["name"]) ?? "",
+        Family = JsonRead.Str(fields["family"]) ?? "",
+        Leagues = WireMessage.ListOrNull<LeagueSignupEntry>(fields["leagues"]),
     };
 
     public JsonNode ToJson() => new JsonObject

@@ -99,33 +99,33 @@ public static class AES
     /// </summary>
     private static class Keys
     {
-        [ThreadStatic] private static string? lastPassword, lastKey, lastIvText;
-        [ThreadStatic] private static Aes? lastAes;
-        [ThreadStatic] private static byte[]? lastIv;
-        [ThreadStatic] private static ArrayBufferWriter<byte>? printBuffer;
+        [ThreadStatic] private static string? _lastPassword, _lastKey, _lastIvText;
+        [ThreadStatic] private static Aes? _lastAes;
+        [ThreadStatic] private static byte[]? _lastIv;
+        [ThreadStatic] private static ArrayBufferWriter<byte>? _printBuffer;
 
-        public static ArrayBufferWriter<byte> PrintBuffer => printBuffer ??= new ArrayBufferWriter<byte>(1024);
+        public static ArrayBufferWriter<byte> PrintBuffer => _printBuffer ??= new ArrayBufferWriter<byte>(1024);
 
         public static Aes For(string password, string key)
         {
-            if (lastAes != null && password == lastPassword && key == lastKey)
-                return lastAes;
-            lastAes?.Dispose();
-            lastAes = Aes.Create();
-            lastAes.Key = DeriveKey(password, key);
-            lastPassword = password;
-            lastKey = key;
-            return lastAes;
+            if (_lastAes != null && password == _lastPassword && key == _lastKey)
+                return _lastAes;
+            _lastAes?.Dispose();
+            _lastAes = Aes.Create();
+            _lastAes.Key = DeriveKey(password, key);
+            _lastPassword = password;
+            _lastKey = key;
+            return _lastAes;
         }
 
         public static byte[] Iv(string iv)
         {
-            if (lastIv == null || iv != lastIvText)
+            if (_lastIv == null || iv != _lastIvText)
             {
-                lastIv = IvBytes(iv);
-                lastIvText = iv;
+                _lastIv = IvBytes(iv);
+                _lastIvText = iv;
             }
-            return lastIv;
+            return _lastIv;
         }
     }
 

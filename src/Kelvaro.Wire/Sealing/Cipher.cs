@@ -5,6 +5,9 @@ namespace Kelvaro.Wire.Sealing;
 /// <summary>The envelope cipher bound to one pair of build settings (KEY and IV).</summary>
 public sealed class Cipher
 {
+    /// <summary>The field of an envelope that holds the ciphertext.</summary>
+    public const string EnvelopeField = "code";
+
     public WireSettings Settings { get; }
 
     public Cipher(WireSettings settings) => Settings = settings;
@@ -17,9 +20,6 @@ public sealed class Cipher
 
     /// <summary>Opens an envelope's "code" text; throws <see cref="SealException"/> when it does not open.</summary>
     public JsonNode Open(string code, string password) => AES.Decrypt(code, password, Settings.Iv, Settings.Key);
-
-    /// <summary>The field of an envelope that holds the ciphertext.</summary>
-    public const string EnvelopeField = "code";
 
     /// <summary>Whether a payload is an envelope (an object with a "code" field), whatever it holds.</summary>
     public static bool IsSealed(JsonNode? payload) => payload is JsonObject o && o.ContainsKey(EnvelopeField);

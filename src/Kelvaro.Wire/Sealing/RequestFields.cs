@@ -13,6 +13,8 @@ public sealed class RequestFields
 {
     private readonly JsonObject _fields;
 
+    private readonly HashSet<string> _fromForm = [];
+
     public RequestFields(JsonObject fields) => _fields = fields;
 
     public static RequestFields Empty => new(new JsonObject());
@@ -51,8 +53,6 @@ public sealed class RequestFields
             _ => null,
         };
     }
-
-    private readonly HashSet<string> _fromForm = [];
 
     /// <summary>Marks every current field as coming from a form (its strings carry JSON escapes).</summary>
     public RequestFields MarkForm()

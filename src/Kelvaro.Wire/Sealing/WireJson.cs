@@ -34,8 +34,8 @@ public static class WireJson
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     /// <summary>Compact text of a node; "null" for a null node.</summary>
     public static string Print(JsonNode? node) => node is null ? "null" : node.ToJsonString(Options);
@@ -76,11 +76,11 @@ public static class WireJson
     /// <summary>A per-thread buffer and a writer over it, both reset, for encoding one packet. Not re-entrant.</summary>
     internal static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Writer) Rent()
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         if (buffer.Capacity > 1 << 20)
-            t_buffer = buffer = new ArrayBufferWriter<byte>(1024);
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, PacketWriterOptions);
+            _buffer = buffer = new ArrayBufferWriter<byte>(1024);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, PacketWriterOptions);
         writer.Reset(buffer);
         return (buffer, writer);
     }

@@ -48,7 +48,7 @@ internal sealed class ClientEngine
         _ws.Options.KeepAliveInterval = TimeSpan.Zero;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _cts.Token);
         linked.CancelAfter(timeout);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
             await _ws.ConnectAsync(uri, linked.Token).ConfigureAwait(false);
@@ -81,7 +81,7 @@ internal sealed class ClientEngine
             Close("transport error", graceful: false);
         });
         _sender = sender;
-        _ = Task.Run(ReceiveLoopAsync);
+        _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
         _ = SendSideAsync(sender);
         _heartbeat = new Timer(static s => ((ClientEngine)s!).CheckHeartbeat(), this, CurrentLimit(), Timeout.Infinite);
     }
@@ -136,8 +136,8 @@ internal sealed class ClientEngine
     {
         if (IsClosing)
             return;
-        long limit = CurrentLimit();
-        long quiet = Environment.TickCount64 - Volatile.Read(ref _lastReceived);
+        var limit = CurrentLimit();
+        var quiet = Environment.TickCount64 - Volatile.Read(ref _lastReceived);
         if (quiet >= limit)
         {
             _log.LogInformation("socket.io: no ping from the server for {Ms} ms; closing", quiet);
@@ -155,7 +155,7 @@ internal sealed class ClientEngine
 
     private async Task<(int Length, WebSocketMessageType Kind)> ReceiveMessageAsync(byte[] buffer, CancellationToken cancel)
     {
-        int count = 0;
+        var count = 0;
         while (true)
         {
             var result = await _ws.ReceiveAsync(buffer.AsMemory(count), cancel).ConfigureAwait(false);
@@ -171,11 +171,11 @@ internal sealed class ClientEngine
 
     private async Task ReceiveLoopAsync()
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(8192);
-        string reason = "transport close";
+        var buffer = ArrayPool<byte>.Shared.Rent(8192);
+        var reason = "transport close";
         try
         {
-            int count = 0;
+            var count = 0;
             while (true)
             {
                 if (count == buffer.Length)

@@ -10,27 +10,27 @@ public static class ClientUrl
     public static Uri ToWebSocketUri(string address)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(address);
-        int hash = address.IndexOf('#');
+        var hash = address.IndexOf('#');
         if (hash >= 0)
             address = address[..hash];
-        int q = address.IndexOf('?');
-        string head = q < 0 ? address : address[..q];
-        string query = q < 0 ? "" : address[(q + 1)..];
+        var q = address.IndexOf('?');
+        var head = q < 0 ? address : address[..q];
+        var query = q < 0 ? "" : address[(q + 1)..];
 
         var baseUri = new Uri(head, UriKind.Absolute);
-        string scheme = baseUri.Scheme switch
+        var scheme = baseUri.Scheme switch
         {
             "http" or "ws" => "ws",
             "https" or "wss" => "wss",
             _ => throw new ArgumentException($"Not a socket.io server address: {address}", nameof(address)),
         };
-        string path = baseUri.AbsolutePath is "" or "/" ? "/socket.io/" : baseUri.AbsolutePath;
+        var path = baseUri.AbsolutePath is "" or "/" ? "/socket.io/" : baseUri.AbsolutePath;
 
         var parts = new List<string> { "EIO=4", "transport=websocket" };
         foreach (var part in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
-            int eq = part.IndexOf('=');
-            string key = eq < 0 ? part : part[..eq];
+            var eq = part.IndexOf('=');
+            var key = eq < 0 ? part : part[..eq];
             if (key is "EIO" or "transport" or "sid")
                 continue;
             parts.Add(part);

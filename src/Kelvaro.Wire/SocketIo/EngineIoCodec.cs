@@ -29,7 +29,7 @@ public static class EngineIoCodec
         type = default;
         if (packet.IsEmpty)
             return false;
-        int digit = packet[0] - (byte)'0';
+        var digit = packet[0] - (byte)'0';
         if (digit is < 0 or > (int)EnginePacketType.Noop)
             return false;
         type = (EnginePacketType)digit;
@@ -59,10 +59,10 @@ public static class EngineIoCodec
     /// <summary>Splits a polling payload into its packets (as ranges of <paramref name="payload"/>).</summary>
     public static void SplitPayload(ReadOnlySpan<byte> payload, List<Range> packets)
     {
-        int start = 0;
+        var start = 0;
         while (true)
         {
-            int at = payload[start..].IndexOf(RecordSeparator);
+            var at = payload[start..].IndexOf(RecordSeparator);
             if (at < 0)
             {
                 packets.Add(start..payload.Length);
@@ -76,12 +76,12 @@ public static class EngineIoCodec
     /// <summary>Joins packets into one polling payload.</summary>
     public static byte[] JoinPayload(IReadOnlyList<byte[]> packets)
     {
-        int length = packets.Count - 1;
+        var length = packets.Count - 1;
         foreach (var p in packets)
             length += p.Length;
         var bytes = new byte[Math.Max(length, 0)];
-        int at = 0;
-        for (int i = 0; i < packets.Count; i++)
+        var at = 0;
+        for (var i = 0; i < packets.Count; i++)
         {
             if (i > 0)
                 bytes[at++] = RecordSeparator;
@@ -145,7 +145,7 @@ public static class EngineIoCodec
     }
 
     private static int ReadInt(JsonElement root, string name, int fallback) =>
-        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0
             ? n
             : fallback;
 }

@@ -8,6 +8,9 @@ namespace Kelvaro.Wire.SocketIo;
 /// </summary>
 internal sealed class EventHandlers
 {
+    private readonly object _gate = new();
+    private Dictionary<string, Entry[]> _byName = new(StringComparer.Ordinal);
+
     internal readonly struct Entry
     {
         public Entry(Action<SocketIoEvent>? sync, Func<SocketIoEvent, Task>? async)
@@ -19,9 +22,6 @@ internal sealed class EventHandlers
         public Action<SocketIoEvent>? Sync { get; }
         public Func<SocketIoEvent, Task>? Async { get; }
     }
-
-    private readonly object _gate = new();
-    private Dictionary<string, Entry[]> _byName = new(StringComparer.Ordinal);
 
     public void Add(string name, Action<SocketIoEvent> handler) => Add(name, new Entry(handler, null));
 

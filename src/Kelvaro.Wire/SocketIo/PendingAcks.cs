@@ -13,9 +13,10 @@ internal sealed class PendingAcks
 
     private sealed class Waiter : TaskCompletionSource<IReadOnlyList<JsonNode?>>
     {
-        public Waiter() : base(TaskCreationOptions.RunContinuationsAsynchronously) { }
         public CancellationTokenRegistration Cancel;
         public Timer? Timer;
+
+        public Waiter() : base(TaskCreationOptions.RunContinuationsAsynchronously) { }
     }
 
     /// <summary>

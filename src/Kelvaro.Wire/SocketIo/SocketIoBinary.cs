@@ -22,8 +22,8 @@ public static class SocketIoBinary
     private static readonly JsonTypeInfo<byte[]> TypeInfo =
         JsonMetadataServices.CreateValueInfo<byte[]>(WireJson.Options, new AttachmentConverter());
 
-    [ThreadStatic] private static List<byte[]>? t_collected;
-    [ThreadStatic] private static bool t_collecting;
+    [ThreadStatic] private static List<byte[]>? _collected;
+    [ThreadStatic] private static bool _collecting;
 
     /// <summary>A binary argument holding <paramref name="bytes"/> (not copied).</summary>
     public static JsonValue Create(byte[] bytes)
@@ -51,15 +51,15 @@ public static class SocketIoBinary
     /// <summary>From now on this thread's attachments are written as placeholders and collected.</summary>
     internal static void BeginCollect()
     {
-        (t_collected ??= []).Clear();
-        t_collecting = true;
+        (_collected ??= []).Clear();
+        _collecting = true;
     }
 
     /// <summary>Stops collecting; the attachments written since <see cref="BeginCollect"/>, or null for none.</summary>
     internal static byte[][]? EndCollect()
     {
-        t_collecting = false;
-        var list = t_collected!;
+        _collecting = false;
+        var list = _collected!;
         if (list.Count == 0)
             return null;
         var result = list.ToArray();
@@ -73,7 +73,7 @@ public static class SocketIoBinary
     /// </summary>
     internal static bool Reconstruct(List<JsonNode?> args, IReadOnlyList<byte[]> attachments)
     {
-        for (int i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Count; i++)
         {
             if (!Replace(args[i], attachments, 0, out var replacement))
                 return false;
@@ -114,7 +114,7 @@ public static class SocketIoBinary
                         o[key] = r;
                 return true;
             case JsonArray a:
-                for (int i = 0; i < a.Count; i++)
+                for (var i = 0; i < a.Count; i++)
                 {
                     if (!Replace(a[i], attachments, depth + 1, out var r))
                         return false;
@@ -134,12 +134,12 @@ public static class SocketIoBinary
 
         public override void Write(Utf8JsonWriter writer, byte[] value, JsonSerializerOptions options)
         {
-            if (!t_collecting)
+            if (!_collecting)
             {
                 writer.WriteBase64StringValue(value);
                 return;
             }
-            var list = t_collected!;
+            var list = _collected!;
             writer.WriteStartObject();
             writer.WriteBoolean("_placeholder", true);
             writer.WriteNumber("num", list.Count);

@@ -19,7 +19,7 @@ public sealed partial class SocketIoClient
 
     private async Task RunAsync(int generation, CancellationToken cancel)
     {
-        int failures = 0;
+        var failures = 0;
         while (true)
         {
             var attempt = new Attempt();
@@ -30,7 +30,7 @@ public sealed partial class SocketIoClient
                     return;
                 _engine = engine;
             }
-            bool wasConnected = false;
+            var wasConnected = false;
             string reason;
             string? error = null;
             try
@@ -113,7 +113,7 @@ public sealed partial class SocketIoClient
             engine.Close("parse error", graceful: false);
             return;
         }
-        if (!SocketIoCodec.TryDecode(data.Span, out var packet, out string error))
+        if (!SocketIoCodec.TryDecode(data.Span, out var packet, out var error))
         {
             _log.LogWarning("socket.io: malformed packet from the server: {Error}", error);
             engine.Close("parse error", graceful: false);
@@ -168,7 +168,7 @@ public sealed partial class SocketIoClient
             case SocketIoPacketType.Connect:
                 if (attempt.Accepted.Task.IsCompleted)
                     return;
-                string? sid = (packet.Data as JsonObject)?["sid"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+                var sid = (packet.Data as JsonObject)?["sid"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
                 if (string.IsNullOrEmpty(sid))
                 {
                     _log.LogWarning("socket.io: the server's CONNECT reply has no sid");

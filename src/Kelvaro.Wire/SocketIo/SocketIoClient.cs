@@ -161,7 +161,7 @@ public sealed partial class SocketIoClient : IDisposable
         {
             if (_state != SocketIoClientState.Closed)
                 return _connected?.Task ?? Task.CompletedTask;
-            int generation = ++_generation;
+            var generation = ++_generation;
             _state = SocketIoClientState.Opening;
             _runCancel = new CancellationTokenSource();
             _connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -193,19 +193,19 @@ public sealed partial class SocketIoClient : IDisposable
 
     private long PingLimit(EngineHandshake handshake)
     {
-        long interval = Volatile.Read(ref _pingIntervalMs);
-        long timeout = Volatile.Read(ref _pingTimeoutMs);
+        var interval = Volatile.Read(ref _pingIntervalMs);
+        var timeout = Volatile.Read(ref _pingTimeoutMs);
         return (interval >= 0 ? interval : handshake.PingIntervalMs) + (timeout >= 0 ? timeout : handshake.PingTimeoutMs);
     }
 
     private TimeSpan Backoff(int failures)
     {
-        double ms = _options.ReconnectionDelay.TotalMilliseconds * Math.Pow(2, Math.Min(failures, 30));
-        double jitter = Math.Clamp(_options.RandomizationFactor, 0, 1);
+        var ms = _options.ReconnectionDelay.TotalMilliseconds * Math.Pow(2, Math.Min(failures, 30));
+        var jitter = Math.Clamp(_options.RandomizationFactor, 0, 1);
         if (jitter > 0)
         {
-            double r = Random.Shared.NextDouble();
-            double deviation = Math.Floor(r * jitter * ms);
+            var r = Random.Shared.NextDouble();
+            var deviation = Math.Floor(r * jitter * ms);
             ms = ((int)Math.Floor(r * 10) & 1) == 0 ? ms - deviation : ms + deviation;
         }
         return TimeSpan.FromMilliseconds(Math.Min(ms, _options.ReconnectionDelayMax.TotalMilliseconds));

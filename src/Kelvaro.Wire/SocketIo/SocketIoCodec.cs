@@ -47,20 +47,20 @@ public static class SocketIoCodec
             error = "empty packet";
             return false;
         }
-        int digit = text[0] - (byte)'0';
+        var digit = text[0] - (byte)'0';
         if (digit is < 0 or > (int)SocketIoPacketType.BinaryAck)
         {
             error = "unknown packet type";
             return false;
         }
         var type = (SocketIoPacketType)digit;
-        int i = 1;
+        var i = 1;
 
-        int attachments = 0;
+        var attachments = 0;
         if (type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
         {
-            int dash = text[i..].IndexOf((byte)'-');
-            if (dash <= 0 || dash > 6 || !TryReadDigits(text.Slice(i, dash), out long n) || n < 1)
+            var dash = text[i..].IndexOf((byte)'-');
+            if (dash <= 0 || dash > 6 || !TryReadDigits(text.Slice(i, dash), out var n) || n < 1)
             {
                 error = "illegal attachments";
                 return false;
@@ -74,17 +74,17 @@ public static class SocketIoCodec
             i += dash + 1;
         }
 
-        string nsp = "/";
+        var nsp = "/";
         if (i < text.Length && text[i] == (byte)'/')
         {
-            int comma = text[i..].IndexOf((byte)',');
-            int end = comma < 0 ? text.Length : i + comma;
+            var comma = text[i..].IndexOf((byte)',');
+            var end = comma < 0 ? text.Length : i + comma;
             nsp = Encoding.UTF8.GetString(text[i..end]);
             i = comma < 0 ? end : end + 1;
         }
 
         long? ackId = null;
-        int digits = 0;
+        var digits = 0;
         while (i + digits < text.Length && IsDigit(text[i + digits]))
             digits++;
         if (digits > 0)
@@ -94,7 +94,7 @@ public static class SocketIoCodec
                 error = "acknowledgement id too long";
                 return false;
             }
-            TryReadDigits(text.Slice(i, digits), out long id);
+            TryReadDigits(text.Slice(i, digits), out var id);
             ackId = id;
             i += digits;
         }
@@ -141,8 +141,8 @@ public static class SocketIoCodec
             }
             default:
             {
-                bool isEvent = type is SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent;
-                if (!TryReadArray(json, isEvent, out string? name, out var args, out error))
+                var isEvent = type is SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent;
+                if (!TryReadArray(json, isEvent, out var name, out var args, out error))
                     return false;
                 packet = new SocketIoPacket
                 {
@@ -222,7 +222,7 @@ public static class SocketIoCodec
     private static bool TryReadDigits(ReadOnlySpan<byte> s, out long value)
     {
         value = 0;
-        foreach (byte b in s)
+        foreach (var b in s)
         {
             if (!IsDigit(b))
                 return false;
@@ -255,7 +255,7 @@ public static class SocketIoCodec
         WriteHeader(buffer, SocketIoPacketType.Event, nsp, ackId);
         writer.WriteStartArray();
         writer.WriteStringValue(name);
-        for (int i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Count; i++)
             WireJson.Write(writer, args[i]);
         writer.WriteEndArray();
         writer.Flush();
@@ -268,7 +268,7 @@ public static class SocketIoCodec
         var (buffer, writer) = WireJson.Rent();
         WriteHeader(buffer, SocketIoPacketType.Ack, nsp, ackId);
         writer.WriteStartArray();
-        for (int i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Count; i++)
             WireJson.Write(writer, args[i]);
         writer.WriteEndArray();
         writer.Flush();
@@ -337,7 +337,7 @@ public static class SocketIoCodec
         {
             writer.WriteStartArray();
             writer.WriteStringValue(name);
-            for (int i = 0; i < args.Count; i++)
+            for (var i = 0; i < args.Count; i++)
                 WireJson.Write(writer, args[i]);
             writer.WriteEndArray();
             writer.Flush();
@@ -381,7 +381,7 @@ public static class SocketIoCodec
         try
         {
             writer.WriteStartArray();
-            for (int i = 0; i < args.Count; i++)
+            for (var i = 0; i < args.Count; i++)
                 WireJson.Write(writer, args[i]);
             writer.WriteEndArray();
             writer.Flush();
@@ -404,7 +404,7 @@ public static class SocketIoCodec
         if (attachments.Length > SocketIoBinary.MaxAttachments)
             throw new ArgumentException($"A packet carries at most {SocketIoBinary.MaxAttachments} binary attachments.");
         Span<byte> count = stackalloc byte[4];
-        attachments.Length.TryFormat(count, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        attachments.Length.TryFormat(count, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
         var text = new byte[written.Length + n + 1];
         text[0] = (byte)'4';
         text[1] = (byte)('0' + (int)binaryType);
@@ -416,11 +416,11 @@ public static class SocketIoCodec
 
     private static void WriteHeader(System.Buffers.ArrayBufferWriter<byte> buffer, SocketIoPacketType type, string nsp, long? ackId)
     {
-        int max = 2 + (nsp == "/" ? 0 : Encoding.UTF8.GetMaxByteCount(nsp.Length) + 1) + 20;
+        var max = 2 + (nsp == "/" ? 0 : Encoding.UTF8.GetMaxByteCount(nsp.Length) + 1) + 20;
         var span = buffer.GetSpan(max);
         span[0] = (byte)'4';
         span[1] = (byte)('0' + (int)type);
-        int at = 2;
+        var at = 2;
         if (nsp != "/")
         {
             if (nsp.Length == 0 || nsp[0] != '/' || nsp.Contains(','))
@@ -432,7 +432,7 @@ public static class SocketIoCodec
         {
             if (id < 0)
                 throw new ArgumentOutOfRangeException(nameof(ackId));
-            id.TryFormat(span[at..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            id.TryFormat(span[at..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
             at += written;
         }
         buffer.Advance(at);

@@ -229,7 +229,6 @@ public static class PlayCommand
             if (o.Screenshot != null && !screenshotRequested && elapsed >= o.After)
             {
                 engine.Backend.SaveScreenshot(o.Screenshot);
-                screenshotRequested = true;
                 engine.Frame();
                 var ok = File.Exists(o.Screenshot);
                 Log.Info(ok ? $"screenshot: {Path.GetFullPath(o.Screenshot)}" : "screenshot failed");

@@ -11,7 +11,7 @@ namespace Kelvaro.Client.Tests.Hub;
 /// </summary>
 internal sealed class FakeHomeServer : IAsyncDisposable
 {
-    private readonly LoopbackHost host;
+    private readonly LoopbackHost _host;
     public readonly SocketIoServer Server;
     public readonly ConcurrentQueue<(string Name, JsonNode? Arg, DateTime At)> Received = new();
     public readonly ConcurrentQueue<string> Tokens = new();
@@ -21,11 +21,11 @@ internal sealed class FakeHomeServer : IAsyncDisposable
 
     private FakeHomeServer(LoopbackHost host)
     {
-        this.host = host;
+        this._host = host;
         Server = host.Server;
     }
 
-    public int Port => host.Port;
+    public int Port => _host.Port;
     /// <summary>The login reply's "server_request" for this server.</summary>
     public string Address => $"http://127.0.0.1:{Port}/home";
 
@@ -59,5 +59,5 @@ internal sealed class FakeHomeServer : IAsyncDisposable
 
     public void Send(string name, JsonNode? payload) => Last!.Emit(name, payload);
 
-    public ValueTask DisposeAsync() => host.DisposeAsync();
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

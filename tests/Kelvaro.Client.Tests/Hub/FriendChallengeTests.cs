@@ -4,7 +4,6 @@ using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Server.Match;
-using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Client.Tests.Hub;

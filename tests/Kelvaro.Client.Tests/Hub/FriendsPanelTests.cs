@@ -1,9 +1,7 @@
-using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Autopilot;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests.Hub;
 
@@ -16,6 +14,8 @@ public class FriendsPanelTests
         /// <summary>The reply document per call path (the default: an empty success).</summary>
         public readonly Dictionary<string, JsonObject> Replies = new(StringComparer.Ordinal);
         public readonly List<string> Toasts = [];
+
+        public static readonly DateTime Now = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
 
         public Panel(Action? before = null)
         {
@@ -39,8 +39,6 @@ public class FriendsPanelTests
             F.Engine.Scenes.Load("home");
             F.Engine.Step(3);
         }
-
-        public static readonly DateTime Now = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
 
         public FirendSystem System => FirendSystem.instance!;
         public void Settle() => F.Engine.Step(6);

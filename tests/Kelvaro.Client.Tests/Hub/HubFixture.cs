@@ -4,7 +4,6 @@ using Kelvaro.Client.Platform;
 using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 using Kelvaro.Server;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests.Hub;
 

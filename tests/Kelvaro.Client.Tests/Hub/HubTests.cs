@@ -1,8 +1,6 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests.Hub;
 
@@ -135,7 +133,7 @@ public class HubTests
         Assert.Equal("http://127.0.0.9:9", scripts_main.SERVERURL);
         f.Engine.Step(1);
         Assert.Equal("connect", f.Scene);
-        Assert.True(f.RunUntil(() => f.Http.Requests.Any(r => r.Url.StartsWith("http://127.0.0.9:9/users/")), 10));
+        Assert.True(f.RunUntil(() => f.Http.Requests.Any(r => r.Url.StartsWith("http://127.0.0.9:9/users/", StringComparison.Ordinal)), 10));
     }
 
     [Fact]

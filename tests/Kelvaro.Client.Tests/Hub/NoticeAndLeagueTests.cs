@@ -8,11 +8,14 @@ public class NoticeAndLeagueTests
 {
     private static readonly DateTime Login = new(2026, 12, 20, 10, 0, 0, DateTimeKind.Local);
 
-    /// <summary>A hub whose clocks stand at <paramref name="clock"/> (moved by the test).</summary>
+    /// <summary>A hub whose clocks stand at <c>clock</c> (moved by the test).</summary>
     private sealed class Hub : IDisposable
     {
         public readonly HubFixture F;
         public DateTime Clock = Login;
+
+        public int Quits;
+        public Kelvaro.Client.Platform.DesktopNotifications Notifications = null!;
 
         public Hub(Action? before = null)
         {
@@ -33,9 +36,6 @@ public class NoticeAndLeagueTests
             F.Engine.Scenes.Load("home");
             F.Engine.Step(3);
         }
-
-        public int Quits;
-        public Kelvaro.Client.Platform.DesktopNotifications Notifications = null!;
         public NoticeSystem Popup => HubFixture.Obj("NoticePopup").GetComponent<NoticeSystem>()!;
         public bool PopupOpen => HubFixture.Obj("NoticePopup").Transform.LocalScale.X > 0.99f;
         public LeagueSystem League(string button = LeagueEntry.ButtonName) => HubFixture.Obj(button).GetComponent<LeagueSystem>()!;
@@ -334,7 +334,7 @@ public class NoticeAndLeagueTests
         Assert.Equal(I18n.Fields["league_special_deactive"], HubFixture.TextOf("Notice_Title"));
         Assert.Empty(h.Buttons);
         Assert.True(HubFixture.Obj("Notice_Image").ActiveSelf);
-        Assert.Contains(h.F.Http.Requests, r => r.Url.EndsWith("/server/notices/w.png"));
+        Assert.Contains(h.F.Http.Requests, r => r.Url.EndsWith("/server/notices/w.png", StringComparison.Ordinal));
         Assert.False(Session.temp.ContainsKey("leagues_special_id"));
         Assert.Empty(h.F.Opened);
     }

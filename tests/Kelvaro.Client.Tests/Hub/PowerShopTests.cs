@@ -156,7 +156,7 @@ public class PowerShopTests
         // Onto the first card: speed takes its place.
         Drag(f, HubFixture.Obj("GamePowers").Find("speed")!, ScreenPointer.CanvasCentre(HubFixture.Obj("GamePowers").Find("freeze")!));
         Assert.True(f.RunUntil(() => Cards("GamePowers") is ["speed", "freeze"], 10), string.Join(",", Cards("GamePowers")));
-        var code = Kelvaro.Wire.Sealing.FormEncoding.ParseBody(o.Http.Requests.Single(r => r.Url.EndsWith("/powers/position")).Body).Single(kv => kv.Key == "code").Value;
+        var code = Kelvaro.Wire.Sealing.FormEncoding.ParseBody(o.Http.Requests.Single(r => r.Url.EndsWith("/powers/position", StringComparison.Ordinal)).Body).Single(kv => kv.Key == "code").Value;
         var move = AES.Decrypt(code, scripts_main.token, scripts_main.IV);
         Assert.Equal("{\"name\":\"speed\",\"num\":0}", move.ToJsonString());
 

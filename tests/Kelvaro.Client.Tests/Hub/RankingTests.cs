@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests.Hub;
 
@@ -17,7 +16,7 @@ public class RankingTests
         scripts_main.level = 4;
         scripts_main.point = 77;
         scripts_main.xp = 30;
-        f.Http.Reply = (url, _) => url.EndsWith("/ranking/leagues")
+        f.Http.Reply = (url, _) => url.EndsWith("/ranking/leagues", StringComparison.Ordinal)
             ? ScriptedHttp.Status(200, WireJson.Print(new JsonObject { ["result"] = true, ["data"] = leaguesData }))
             : ScriptedHttp.Status(200, "{\"result\":true,\"data\":{}}");
         f.Engine.Scenes.Load("home");

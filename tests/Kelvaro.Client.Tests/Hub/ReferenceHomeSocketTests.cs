@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Client.Tests.Hub;

@@ -1,4 +1,3 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 
@@ -38,11 +37,11 @@ public class RewardsServerTests
         f.Click("RollBtn_Free");
         Assert.True(f.RunUntil(() => wheel.btn_free == 0 && !wheel.spinning, 30));
         Assert.True(wheel.btn_ads);
-        var spinsBefore = http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily"));
+        var spinsBefore = http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily", StringComparison.Ordinal));
         f.Click("RollBtn_Free");
         Assert.True(RunRealtime(f, () => GameObject.Find("SponsoredBreak") != null, 10), "no sponsored break");
-        Assert.True(RunRealtime(f, () => http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily")) > spinsBefore && wheel.spinning, 15), "no video spin");
-        Assert.Contains(http.Requests, r => r.Url.EndsWith("/ads/video-end"));
+        Assert.True(RunRealtime(f, () => http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily", StringComparison.Ordinal)) > spinsBefore && wheel.spinning, 15), "no video spin");
+        Assert.Contains(http.Requests, r => r.Url.EndsWith("/ads/video-end", StringComparison.Ordinal));
         Assert.Equal(1, server.Context.Db.Read(s => s.Long("SELECT ads_count FROM daily_wheel")));
 
         // The boxes: the active one opens after its break, with a token of its own.

@@ -48,8 +48,6 @@ public class ShopTests
         }
     }
 
-    private static home_shop_charecter_Controller Shop => home.instance!.GameObject.GetComponent<home_shop_charecter_Controller>()!;
-
     private static void OpenList(OnServer o, string category)
     {
         o.F.Click("Shop_Btn");

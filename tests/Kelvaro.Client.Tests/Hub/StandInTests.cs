@@ -21,7 +21,7 @@ public class StandInTests
         const string line = "ali: say \"hi\"\nand\\go \u0001 سلام";
         f.Http.Reply = (_, _) => HttpResult.Failed("connection refused " + hook);
         owner.StartRoutine(SlackWebhookSender.SendMessage(hook, line));
-        Assert.True(f.RunUntil(() => f.Core.Lines(LogLevel.Error).Any(l => l.StartsWith("Error sending message to Slack")), 5));
+        Assert.True(f.RunUntil(() => f.Core.Lines(LogLevel.Error).Any(l => l.StartsWith("Error sending message to Slack", StringComparison.Ordinal)), 5));
         var (_, url, body) = Assert.Single(f.Http.Requests);
         Assert.Equal(hook, url);
         Assert.Equal(line, JsonNode.Parse(body)!["text"]!.GetValue<string>());

@@ -1,7 +1,7 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Server;
 
 namespace Kelvaro.Client.Tests.Hub;
 
@@ -21,12 +21,12 @@ public class StartUpTests
         f.Engine.Step(2);
 
         var requests = http.Requests.ToArray();
-        var create = Assert.Single(requests, r => r.Url.EndsWith("/users/create"));
+        var create = Assert.Single(requests, r => r.Url.EndsWith("/users/create", StringComparison.Ordinal));
         var created = HubFixture.Open(create.Body);
         Assert.Equal(["user_restore", "device_info", "code", "token", "market", "ServerURl"], created.Select(kv => kv.Key));
         Assert.True(created["user_restore"]!.GetValue<bool>());
         Assert.Equal(DeviceInfo.UniqueIdentifier, created["device_info"]!["mac"]!.GetValue<string>());
-        var login = HubFixture.Open(Assert.Single(requests, r => r.Url.EndsWith("/users/login")).Body);
+        var login = HubFixture.Open(Assert.Single(requests, r => r.Url.EndsWith("/users/login", StringComparison.Ordinal)).Body);
         Assert.Equal(["device_info", "username", "password", "code", "token", "market", "firebaseToken", "server_url"], login.Select(kv => kv.Key));
         Assert.Equal("push-token-1", login["firebaseToken"]!.GetValue<string>());
         Assert.Equal("push-token-1", StoredSettings.GetString("firebaseToken"));
@@ -40,7 +40,7 @@ public class StartUpTests
         Assert.Equal(user, HubFixture.TextOf("name"));
         Assert.Equal(home.Num(scripts_main.coin), HubFixture.TextOf("Coin_Text"));
         Assert.True(scripts_main.coin > 0);
-        Assert.Equal(((int)scripts_main.level).ToString(), HubFixture.TextOf("lvl"));
+        Assert.Equal(((int)scripts_main.level).ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
 
         // The same device without its stored account: the server knows it, so the player is asked.
         StoredSettings.DeleteKey("user");
@@ -93,7 +93,7 @@ public class StartUpTests
         StoredSettings.SetString("user", "old");
         StoredSettings.SetString("pass", "secret");
         StoredSettings.SetString("firebaseToken", "stored-token");
-        f.Http.Reply = (url, _) => url.EndsWith("/users/login")
+        f.Http.Reply = (url, _) => url.EndsWith("/users/login", StringComparison.Ordinal)
             ? HubFixture.Sealed(new JsonObject { ["result"] = false, ["data"] = new JsonObject { ["code"] = 10 }, ["message"] = "no" })
             : HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");
@@ -189,7 +189,7 @@ public class StartUpTests
         f.Push.Token = null;
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");
-        f.RunUntil(() => f.Http.Requests.Count > 0, 10, 0.25);
+        f.RunUntil(() => !f.Http.Requests.IsEmpty, 10, 0.25);
         var first = f.Engine.Time.Time;
         Assert.InRange(first, 19.5, 21);
         Assert.False(connect.pushTokenGet);
@@ -206,7 +206,7 @@ public class StartUpTests
         f.Engine.Step(60);
         Assert.Empty(f.Http.Requests);
         f.Click("Language_FA");
-        Assert.True(f.RunUntil(() => f.Http.Requests.Count > 0, 3));
+        Assert.True(f.RunUntil(() => !f.Http.Requests.IsEmpty, 3));
         Assert.Equal("FA", StoredSettings.GetString("language"));
     }
 
@@ -234,7 +234,7 @@ public class StartUpTests
         using var f = new HubFixture();
         HubFixture.PointAt("http://127.0.0.1:9");
         connect.pushTokenGet = true;
-        f.Http.Reply = (url, _) => url.EndsWith("/users/create")
+        f.Http.Reply = (url, _) => url.EndsWith("/users/create", StringComparison.Ordinal)
             ? HubFixture.Sealed(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_restore"] = true, ["user"] = new JsonObject { ["username"] = "old", ["password"] = "pw", ["token"] = "t" } } })
             : HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");

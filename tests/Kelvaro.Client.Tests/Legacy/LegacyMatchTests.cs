@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Client.Scenes;
@@ -12,10 +13,12 @@ namespace Kelvaro.Client.Tests.Legacy;
 /// <summary>The card mode's scenes against a scripted server, and a whole match against the reference server.</summary>
 public sealed class LegacyMatchTests
 {
+    private const string Them = "them-1";
+
     /// <summary>A scripted card mode server: records what it receives and sends what a test asks.</summary>
     private sealed class ScriptedLegacyServer : IAsyncDisposable
     {
-        private LoopbackHost host = null!;
+        private LoopbackHost _host = null!;
         public readonly ConcurrentQueue<(string Name, JsonNode? Payload)> Received = new();
         public volatile SocketIoSocket? Socket;
         public int Port;
@@ -23,9 +26,9 @@ public sealed class LegacyMatchTests
         public static async Task<ScriptedLegacyServer> StartAsync()
         {
             var s = new ScriptedLegacyServer();
-            s.host = await LoopbackHost.StartAsync("/legacy/socket.io", new SocketIoServer());
-            s.Port = s.host.Port;
-            s.host.Server.OnConnection(socket =>
+            s._host = await LoopbackHost.StartAsync("/legacy/socket.io", new SocketIoServer());
+            s.Port = s._host.Port;
+            s._host.Server.OnConnection(socket =>
             {
                 s.Socket = socket;
                 s.Received.Enqueue(("token", socket.Query["token"].ToString()));
@@ -50,10 +53,8 @@ public sealed class LegacyMatchTests
 
         public void Send(string name, JsonNode payload) => Socket!.Emit(name, payload);
 
-        public ValueTask DisposeAsync() => host.DisposeAsync();
+        public ValueTask DisposeAsync() => _host.DisposeAsync();
     }
-
-    private const string Them = "them-1";
 
     private static JsonObject Users(int mine, int theirs) => new()
     {
@@ -128,7 +129,7 @@ public sealed class LegacyMatchTests
         s.F.Find("Level_2")!.GetComponent<Button>()!.Click();
         s.F.Engine.Step(30);
         Assert.Equal(LegacyMode.GridScene, s.F.Engine.Scenes.ActiveName);
-        Assert.Equal(string.Format(I18n.Fields["legacy_level_locked"], "Sara", "30"), s.F.Find("msg")!.Find("background/text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_level_locked"], "Sara", "30"), s.F.Find("msg")!.Find("background/text")!.GetComponent<Text>()!.Value);
         Assert.True(s.F.Find("msg")!.Transform.LocalScale.X > 0.99f);
 
         s.IntoQuestion(Question(1, "2 + 3", 4, 5, 6));
@@ -172,7 +173,7 @@ public sealed class LegacyMatchTests
         end["point_get"] = 12;
         s.Server.Send("endGame", end);
         Assert.True(s.F.RunUntil(() => s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f), "no end panel");
-        Assert.Equal(string.Format(I18n.Fields["legacy_won"], 12), s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], 12), s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value);
         Assert.Equal(pointBefore + 12, scripts_main.point);
         Assert.Equal("5", s.F.Find("end_game")!.Find("point_1")!.GetComponent<Text>()!.Value);
         Assert.Equal("kian", s.F.Find("end_game")!.Find("name_2")!.GetComponent<Text>()!.Value);
@@ -214,7 +215,7 @@ public sealed class LegacyMatchTests
         s.Server.Send("endGame", end);
         Assert.True(s.F.RunUntil(() => game.ended && s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f));
         var line = s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!;
-        Assert.Equal(string.Format(I18n.Fields["legacy_won"], 10), line.Value);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], 10), line.Value);
         Assert.True(line.Color.G > line.Color.R);
     }
 
@@ -229,7 +230,7 @@ public sealed class LegacyMatchTests
         var q = s.F.Find("question_All")!.Find("question")!.GetComponent<Text>()!;
         s.F.Run(2.5);
         Assert.Equal(Color.Red, q.Color);
-        Assert.InRange(int.Parse(q.Value), 57, 59);
+        Assert.InRange(int.Parse(q.Value, CultureInfo.InvariantCulture), 57, 59);
         // Not before the minute is over; then at once.
         s.F.Run(57);
         Assert.False(SpinWait.SpinUntil(() => s.Server.Got("back_game").Count > 0, 300), "left early");

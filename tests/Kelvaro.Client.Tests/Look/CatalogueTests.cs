@@ -101,8 +101,8 @@ public class CatalogueTests
         }), items, "hair");
         Assert.Equal(["hair_long"], items.Keys);
         var warnings = f.Lines(Kelvaro.Engine.LogLevel.Warning);
-        Assert.Contains(warnings, l => l.StartsWith("character list:") && l.Contains("not an object"));
-        Assert.Contains(warnings, l => l.StartsWith("hair items:") && l.Contains("not an object"));
+        Assert.Contains(warnings, l => l.StartsWith("character list:", StringComparison.Ordinal) && l.Contains("not an object"));
+        Assert.Contains(warnings, l => l.StartsWith("hair items:", StringComparison.Ordinal) && l.Contains("not an object"));
     }
 
     [Fact]

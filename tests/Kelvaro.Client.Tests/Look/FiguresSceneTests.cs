@@ -13,7 +13,7 @@ public class FiguresSceneTests
         f.Engine.Scenes.Load(FiguresScene.Name);
         f.Engine.Step(30);
 
-        Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("art:") || l.StartsWith("sound"));
+        Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("art:", StringComparison.Ordinal) || l.StartsWith("sound", StringComparison.Ordinal));
         foreach (var (name, hair, _) in FiguresScene.Cast)
         {
             var figure = GameObject.Find("Figure_" + name)!;

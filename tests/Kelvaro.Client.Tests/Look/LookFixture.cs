@@ -15,6 +15,8 @@ internal sealed class LookFixture : IDisposable
     public readonly Dictionary<string, byte[]> Served = new(StringComparer.Ordinal);
     public readonly GameObject Canvas;
 
+    public static readonly string[] PartFiles = ["head.png", "face.png", "body.png", "LHand.png", "RHand.png", "pants.png", "LLeg.png", "RLeg.png"];
+
     public LookFixture()
     {
         scripts_main.token = "tok";
@@ -42,8 +44,6 @@ internal sealed class LookFixture : IDisposable
     public static string CacheFile(params string[] parts) => scripts_main.CachePath(parts)!;
 
     public static void CacheItem(string item, int size = 8) => scripts_main.CatchImage(CacheFile("Items", item + ".png"), Png(size, size));
-
-    public static readonly string[] PartFiles = ["head.png", "face.png", "body.png", "LHand.png", "RHand.png", "pants.png", "LLeg.png", "RLeg.png"];
 
     public static void CacheParts(string character, IEnumerable<string> files)
     {

@@ -38,7 +38,7 @@ public class ServerImageTests
                 .Append(LookFixture.CacheFile("Items", "hair_curly_red.png"))
                 .Append(LookFixture.CacheFile("Items", "beard_goatee_white.png")).ToList();
             Assert.True(f.RunUntil(() => files.All(File.Exists), 20), "missing: " + string.Join(", ", files.Where(p => !File.Exists(p))));
-            Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("Error"));
+            Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("Error", StringComparison.Ordinal));
             f.Engine.Step(2);
             // Every part on the rig now is the server's picture (the slots started with the default set).
             var defaults = Sprites_Model.Find().DefualtCharecter;

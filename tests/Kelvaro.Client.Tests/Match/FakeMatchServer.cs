@@ -12,7 +12,7 @@ namespace Kelvaro.Client.Tests.Match;
 /// </summary>
 internal sealed class FakeMatchServer : IAsyncDisposable
 {
-    private readonly LoopbackHost host;
+    private readonly LoopbackHost _host;
     public readonly SocketIoServer Server;
     public readonly ConcurrentQueue<(string Name, JsonNode? Payload)> Received = new();
     public readonly ConcurrentQueue<(string Token, int Level)> Connections = new();
@@ -26,13 +26,16 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     public bool RefuseAuthentication;
     public Func<JsonObject> MatchData = () => Match();
 
+    public const string Me = "u1", Bot = "bot7";
+    public const string Room = "room-1";
+
     private FakeMatchServer(LoopbackHost host)
     {
-        this.host = host;
+        this._host = host;
         Server = host.Server;
     }
 
-    public int Port => host.Port;
+    public int Port => _host.Port;
     public string Address => $"ws://127.0.0.1:{Port}/match/socket.io/?EIO=4&transport=websocket";
 
     public static async Task<FakeMatchServer> StartAsync()
@@ -64,7 +67,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
 
     private void OnMessage(SocketIoSocket s, string name, JsonNode? e)
     {
-        JsonNode? payload = e;
+        var payload = e;
         if (e is JsonObject o && JsonRead.Str(o["code"]) is { } c)
         {
             try { payload = AES.Decrypt(c, Token + s.EngineId, scripts_main.IV); }
@@ -87,9 +90,6 @@ internal sealed class FakeMatchServer : IAsyncDisposable
 
     public List<JsonNode?> Messages(string name) => Received.Where(m => m.Name == name).Select(m => m.Payload).ToList();
 
-    public const string Me = "u1", Bot = "bot7";
-    public const string Room = "room-1";
-
     public static JsonObject Question(int id, string text, int answer, params int[] answers) => new()
     {
         ["question"] = text, ["question_id"] = id, ["answer"] = answer, ["answers"] = new JsonArray(answers.Select(a => (JsonNode)a).ToArray()),
@@ -109,5 +109,5 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     public static JsonArray Points(int mine, int theirs) => new(
         new JsonObject { ["user_id"] = Me, ["point"] = mine }, new JsonObject { ["user_id"] = Bot, ["point"] = theirs });
 
-    public ValueTask DisposeAsync() => host.DisposeAsync();
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

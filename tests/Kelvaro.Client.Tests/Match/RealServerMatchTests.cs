@@ -1,8 +1,7 @@
-using System.Text.Json.Nodes;
+using System.Globalization;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests.Match;
 
@@ -41,10 +40,10 @@ public class RealServerMatchTests
             var p = f.Play;
             Assert.True(stars > 0);
             Assert.True(p.myPoint == 5 || p.Epoint == 5, $"points {p.myPoint}-{p.Epoint}");
-            Assert.Equal(p.myPoint.ToString(), f.TextOf("MyResult"));
+            Assert.Equal(p.myPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
             Assert.Equal(GamePlay.name_player2, f.TextOf("EnemyUserNameResult"));
             Assert.Equal(p.myPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
-            var coinGain = double.Parse(f.TextOf("Coin_Gain")!);
+            var coinGain = double.Parse(f.TextOf("Coin_Gain")!, CultureInfo.InvariantCulture);
             Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
             Assert.Null(f.Find("SocketIO"));
 

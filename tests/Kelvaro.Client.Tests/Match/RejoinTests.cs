@@ -117,7 +117,7 @@ public class RejoinTests
         Assert.Equal(GamePlay.roomId, summary.GameId);
         Assert.Equal(question, summary.Questions[0].Id);
         Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == scripts_main.UserID && p.Right));
-        Assert.Equal(Math.Max(m.Play.myPoint, m.Play.Epoint), 5);
+        Assert.Equal(5, Math.Max(m.Play.myPoint, m.Play.Epoint));
 
         f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
@@ -31,8 +32,8 @@ public class RematchOfferTests
 
         f.Play.OnRematchOffered(Offer());
         f.Run(1.2);
-        Assert.Equal(string.Format(I18n.Fields["match_rematch_offer"], "Robo"), f.TextOf("Rematch_Offer_Text"));
-        var left = int.Parse(f.TextOf("Rematch_Offer_Timer")!);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["match_rematch_offer"], "Robo"), f.TextOf("Rematch_Offer_Text"));
+        var left = int.Parse(f.TextOf("Rematch_Offer_Timer")!, CultureInfo.InvariantCulture);
         Assert.InRange(left, 26, 29);
         Assert.False(f.Find("Result_Rematch")!.GetComponent<Button>()!.IsInteractable);
 

@@ -1,5 +1,4 @@
 using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
@@ -57,7 +56,7 @@ public class ReviewAndVideoTests
         if (expected == "support") Assert.StartsWith("https://support.example/?code=", page);
         else Assert.Equal(expected, page);
         Assert.Equal(ReviewController.ApplicationVersion, StoredSettings.GetString("Review"));
-        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment") && q.Body.Contains("rate=5") && q.Body.Contains("kind=comment"));
+        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=5") && q.Body.Contains("kind=comment"));
     }
 
     [Theory]
@@ -73,7 +72,7 @@ public class ReviewAndVideoTests
         r.SubmitCommentMarkets();
         f.Engine.Step(3);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
-        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment") && q.Body.Contains("rate=5"));
+        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=5"));
         Assert.NotEqual(ReviewController.ApplicationVersion, StoredSettings.GetString("Review"));
     }
 
@@ -89,7 +88,7 @@ public class ReviewAndVideoTests
         f.Engine.Step(2);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
         Assert.Equal(2, StoredSettings.GetInt("Before_voted"));
-        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment") && q.Body.Contains("rate=2"));
+        Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=2"));
         scripts_main.CommentConfig.ReReview = 20;
         StoredSettings.SetInt("Review_NoVote_Counter", 19);
         r.RejectReview();

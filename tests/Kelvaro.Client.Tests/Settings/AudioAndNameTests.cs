@@ -1,8 +1,6 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
-using Kelvaro.Server;
 using static Kelvaro.Client.Tests.Settings.SettingsFixture;
 
 namespace Kelvaro.Client.Tests.Settings;

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client.Tests.Settings;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Server.Tests.Match;
 

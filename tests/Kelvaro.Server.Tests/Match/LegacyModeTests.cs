@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvaro.Wire.Messages;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
@@ -48,7 +49,7 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
 
     private static JsonObject AnswerOf(JsonNode question, int answer) => new()
     {
-        ["room_id"] = long.Parse(question["room_id"]!.GetValue<string>()),
+        ["room_id"] = long.Parse(question["room_id"]!.GetValue<string>(), CultureInfo.InvariantCulture),
         ["question_id"] = question["question_id"]!.GetValue<int>(),
         ["answer"] = answer,
     };
@@ -56,7 +57,7 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
     private static int RightOf(JsonNode question)
     {
         var parts = question["question"]!.GetValue<string>().Split(' ');
-        int x = int.Parse(parts[0]), y = int.Parse(parts[2]);
+        int x = int.Parse(parts[0], CultureInfo.InvariantCulture), y = int.Parse(parts[2], CultureInfo.InvariantCulture);
         return parts[1] switch { "+" => x + y, "-" => x - y, "×" => x * y, _ => x / y };
     }
 

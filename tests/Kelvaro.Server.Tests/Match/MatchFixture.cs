@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
 using Kelvaro.Wire.Sealing;
@@ -52,7 +53,7 @@ public sealed class MatchServer : IAsyncLifetime
 
     public MatchMetrics Metrics => (MatchMetrics)Server.Host.Services.GetService(typeof(MatchMetrics))!;
 
-    public static string MatchAddress(Player p, int stage) => p.Login["servers"]![stage.ToString()]![0]!.GetValue<string>();
+    public static string MatchAddress(Player p, int stage) => p.Login["servers"]![stage.ToString(CultureInfo.InvariantCulture)]![0]!.GetValue<string>();
 
     public static string HomeAddress(Player p) => p.Login["server_request"]!.GetValue<string>();
 
@@ -168,7 +169,7 @@ public sealed class MatchClient : ScriptedClient
 
     private void OnEvent(string ev, JsonNode? arg)
     {
-        JsonNode? opened = arg;
+        var opened = arg;
         if (arg is JsonObject o && o["code"] is JsonValue)
         {
             var password = ev == "connectGame" ? Client.EngineId! : Password;

@@ -6,6 +6,9 @@ namespace Kelvaro.Server.Tests.Match;
 /// <summary>What a match leaves in the log, and a flooding player who cannot stop the match.</summary>
 public sealed class MatchLogTests : IAsyncLifetime
 {
+    private readonly Capture _capture = new();
+    private readonly MatchServer _m;
+
     private sealed class Capture : ILoggerProvider, ILogger
     {
         public readonly List<string> Lines = [];
@@ -19,9 +22,6 @@ public sealed class MatchLogTests : IAsyncLifetime
         }
         public void Dispose() { }
     }
-
-    private readonly Capture _capture = new();
-    private readonly MatchServer _m;
 
     public MatchLogTests() => _m = new MatchServer { LoggerFactory = LoggerFactory.Create(b => b.AddProvider(_capture)) };
 

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
 
 namespace Kelvaro.Server.Tests.Match;

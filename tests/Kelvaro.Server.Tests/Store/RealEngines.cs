@@ -69,13 +69,13 @@ public sealed class TestDatabase : IDisposable
     private readonly string? _schema;
     private readonly List<Db> _opened = [];
 
+    private readonly string? _database;
+
     public DbEngine Engine { get; }
     public Db Db { get; }
 
     /// <summary>The connection string of this store (PostgreSQL only).</summary>
     public string? ConnectionString { get; }
-
-    private readonly string? _database;
 
     /// <param name="ownDatabase">A PostgreSQL database of its own rather than a schema, so that the test can take it away (<see cref="Refuse"/>).</param>
     public TestDatabase(DbEngine engine, bool migrate = true, bool ownDatabase = false)

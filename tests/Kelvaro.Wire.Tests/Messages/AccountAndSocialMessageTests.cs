@@ -13,6 +13,8 @@ public class AccountAndSocialMessageTests
     private static readonly PublicPlayer Kian = new("u1", "kian", 7, "Ninja", new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_a" }));
     private static readonly NoticeButton Web = new() { Kind = NoticeButton.KindWeb, Text = "Site", Url = "http://h/site", Close = true };
 
+    private static readonly JsonNode?[] WrongValues = [null, new JsonArray(), new JsonObject(), "x", 1.5, true, -1];
+
     /// <summary>A sample of every message, with its reader; each sample sets every field the message has.</summary>
     public static TheoryData<string, IWireMessage, Func<JsonNode, IWireMessage>> Samples() => new()
     {
@@ -102,8 +104,6 @@ public class AccountAndSocialMessageTests
         var again = WireJson.Print(read(WireJson.Parse(written)!).ToJson());
         Assert.True(written == again, $"{name}:\n wrote {written}\n reads {again}");
     }
-
-    private static readonly JsonNode?[] WrongValues = [null, new JsonArray(), new JsonObject(), "x", 1.5, true, -1];
 
     [Theory]
     [MemberData(nameof(Samples))]

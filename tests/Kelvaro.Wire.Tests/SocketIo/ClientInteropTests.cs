@@ -21,8 +21,8 @@ public sealed class ClientInteropTests
     {
         var (node, port) = await StartNodeServerAsync();
         await using var _ = node;
-        string code = "k+Z/9w==";
-        string url = $"http://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket&token=abc" + "&code=" + Uri.EscapeDataString(code);
+        var code = "k+Z/9w==";
+        var url = $"http://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket&token=abc" + "&code=" + Uri.EscapeDataString(code);
         using var client = new SocketIoClient(url, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
         var events = new Events(client, "welcome", "connect");
         Assert.Equal(SocketIoClientState.Closed, client.State);
@@ -110,7 +110,7 @@ public sealed class ClientInteropTests
         var events = new Events(client, "disconnect", "connect");
         await client.ConnectAsync();
         await events.NextAsync("connect");
-        string first = client.EngineId!;
+        var first = client.EngineId!;
 
         client.Emit("freeze");
         await node.WaitTypeAsync("frozen");
@@ -225,7 +225,7 @@ public sealed class ClientInteropTests
     {
         var (node, port) = await StartNodeServerAsync();
         await using var _ = node;
-        string url = $"http://127.0.0.1:{port}";
+        var url = $"http://127.0.0.1:{port}";
         using var client = new SocketIoClient(url, new SocketIoClientOptions
         {
             AutoConnect = false, HandlersOnIoThread = true, Namespace = "/custom", Auth = new JsonObject { ["token"] = "open" },

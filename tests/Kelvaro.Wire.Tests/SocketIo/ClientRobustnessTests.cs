@@ -1,4 +1,4 @@
-using System.Net;
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -124,7 +124,7 @@ public sealed class ClientRobustnessTests
             foreach (var m in messages)
             {
                 if (m.StartsWith("bin:", StringComparison.Ordinal))
-                    await ws.SendAsync(new byte[int.Parse(m[4..])], WebSocketMessageType.Binary, true, CancellationToken.None);
+                    await ws.SendAsync(new byte[int.Parse(m[4..], CultureInfo.InvariantCulture)], WebSocketMessageType.Binary, true, CancellationToken.None);
                 else
                     await SendAsync(ws, m);
             }
@@ -152,7 +152,7 @@ public sealed class ClientRobustnessTests
         });
         using var loop = new PumpedContext();
         using var client = new SocketIoClient(server.BaseUrl, new SocketIoClientOptions { AutoConnect = false, Context = loop });
-        int late = 0;
+        var late = 0;
         var disconnected = new TaskCompletionSource<string?>();
         client.On("late", () => Interlocked.Increment(ref late));
         client.On("disconnect", (JsonNode? reason) => disconnected.TrySetResult((string?)reason));

@@ -30,12 +30,12 @@ public sealed class CodecTests
     [InlineData("4\"no\"", SocketIoPacketType.ConnectError, "/", null, null, "\"no\"")]
     public void Decodes_packets(string text, SocketIoPacketType type, string nsp, long? ack, string? name, string json)
     {
-        Assert.True(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out var p, out string error), error);
+        Assert.True(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out var p, out var error), error);
         Assert.Equal(type, p.Type);
         Assert.Equal(nsp, p.Namespace);
         Assert.Equal(ack, p.AckId);
         Assert.Equal(name, p.EventName);
-        string actual = type is SocketIoPacketType.Event or SocketIoPacketType.Ack or SocketIoPacketType.BinaryEvent
+        var actual = type is SocketIoPacketType.Event or SocketIoPacketType.Ack or SocketIoPacketType.BinaryEvent
             ? Text(new JsonArray([.. p.Args.Select(a => a?.DeepClone())]))
             : Text(p.Data);
         Assert.Equal(json, actual);
@@ -71,7 +71,7 @@ public sealed class CodecTests
     [Fact]
     public void Refuses_an_event_with_too_many_arguments()
     {
-        string text = "2[\"ev\"" + string.Concat(Enumerable.Repeat(",1", SocketIoCodec.MaxArguments + 1)) + "]";
+        var text = "2[\"ev\"" + string.Concat(Enumerable.Repeat(",1", SocketIoCodec.MaxArguments + 1)) + "]";
         Assert.False(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out _, out _));
     }
 
@@ -114,7 +114,7 @@ public sealed class CodecTests
         {
             Assert.Equal(text, Encoding.UTF8.GetString(frame.Text));
             Assert.Equal(attachments?.Length, frame.Attachments?.Length);
-            for (int i = 0; i < (attachments?.Length ?? 0); i++)
+            for (var i = 0; i < (attachments?.Length ?? 0); i++)
                 Assert.Same(attachments![i], frame.Attachments![i]);
         }
         // outside an encoder a binary value is plain JSON text, and nothing is collected on the way
@@ -134,8 +134,8 @@ public sealed class CodecTests
     [Fact]
     public void Received_placeholders_are_replaced_by_their_attachments()
     {
-        string text = """52-["ev",{"a":{"_placeholder":true,"num":1},"b":[{"_placeholder":true,"num":0}]},{"_placeholder":true,"num":0},{"_placeholder":false,"num":0}]""";
-        Assert.True(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out var p, out string error), error);
+        var text = """52-["ev",{"a":{"_placeholder":true,"num":1},"b":[{"_placeholder":true,"num":0}]},{"_placeholder":true,"num":0},{"_placeholder":false,"num":0}]""";
+        Assert.True(SocketIoCodec.TryDecode(Encoding.UTF8.GetBytes(text), out var p, out var error), error);
         Assert.Equal(2, p.Attachments);
         var args = p.Args.ToList();
         byte[] zero = [0], one = [1, 1];
@@ -164,7 +164,7 @@ public sealed class CodecTests
     [Fact]
     public void Polling_payloads_split_and_join_on_the_record_separator()
     {
-        byte[] payload = Encoding.UTF8.GetBytes("2\u001e42[\"ev\",\"سلام\"]\u001e6");
+        var payload = Encoding.UTF8.GetBytes("2\u001e42[\"ev\",\"سلام\"]\u001e6");
         var ranges = new List<Range>();
         EngineIoCodec.SplitPayload(payload, ranges);
         var parts = ranges.Select(r => Encoding.UTF8.GetString(payload.AsSpan()[r])).ToArray();

@@ -17,11 +17,11 @@ public sealed class ConcurrentSendTests
     private static void EmitFromManyThreads(Func<JsonObject, bool> emit)
     {
         using var start = new ManualResetEventSlim();
-        int refused = 0;
+        var refused = 0;
         var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
         {
             start.Wait();
-            for (int n = 0; n < PerThread; n++)
+            for (var n = 0; n < PerThread; n++)
                 if (!emit(new JsonObject { ["t"] = t, ["n"] = n }))
                     Interlocked.Increment(ref refused);
         })).ToList();
@@ -46,7 +46,7 @@ public sealed class ConcurrentSendTests
 
     private static async Task WaitForAsync(ConcurrentQueue<JsonNode?> queue, int count)
     {
-        for (int i = 0; i < 1000 && queue.Count < count; i++)
+        for (var i = 0; i < 1000 && queue.Count < count; i++)
             await Task.Delay(10);
         Assert.Equal(count, queue.Count);
     }
@@ -82,7 +82,7 @@ public sealed class ConcurrentSendTests
         const int Burst = 20_000;
         await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket =>
         {
-            for (int n = 0; n < Burst; n++)
+            for (var n = 0; n < Burst; n++)
                 socket.Emit("n", JsonValue.Create(n));
             socket.Disconnect();
         }));

@@ -8,6 +8,8 @@ internal sealed class Events
 {
     private readonly Channel<(SocketIoEvent Event, int Thread)> _queue = Channel.CreateUnbounded<(SocketIoEvent, int)>();
 
+    private readonly List<(SocketIoEvent Event, int Thread)> _skipped = [];
+
     public Events(SocketIoClient client, params string[] names)
     {
         foreach (var name in names)
@@ -16,11 +18,9 @@ internal sealed class Events
 
     public async Task<SocketIoEvent> NextAsync(string name, int timeoutMs = 10_000) => (await NextWithThreadAsync(name, timeoutMs)).Event;
 
-    private readonly List<(SocketIoEvent Event, int Thread)> _skipped = [];
-
     public async Task<(SocketIoEvent Event, int Thread)> NextWithThreadAsync(string name, int timeoutMs = 10_000)
     {
-        int at = _skipped.FindIndex(i => i.Event.Name == name);
+        var at = _skipped.FindIndex(i => i.Event.Name == name);
         if (at >= 0)
         {
             var hit = _skipped[at];

@@ -47,7 +47,7 @@ public sealed class FixtureInteropTests
             ("binary at the top", [Bin(1, 2, 3), Bin(4, 5, 6)]),
             ("binary inside", ["x", new JsonObject { ["file"] = Bin(0, 255, 7), ["list"] = new JsonArray(Bin(), 2) }]),
         };
-        int id = 0;
+        var id = 0;
         foreach (var (label, args) in cases)
         {
             node.Send(new JsonObject { ["op"] = "emit", ["name"] = "a", ["event"] = "message", ["args"] = args.DeepClone() });
@@ -56,7 +56,7 @@ public sealed class FixtureInteropTests
             Assert.Equal(transport, (string?)back["transport"]);
 
             node.Send(new JsonObject { ["op"] = "emitAck", ["name"] = "a", ["event"] = "message-with-ack", ["args"] = args.DeepClone(), ["id"] = ++id });
-            int want = id;
+            var want = id;
             var ack = await node.WaitAsync(o => (string?)o["type"] == "ack" && (int?)o["id"] == want, "ack " + label);
             Assert.Equal(args.ToJsonString(), ack["args"]!.ToJsonString());
         }

@@ -43,7 +43,7 @@ public sealed class FixtureWireTests
         }
         foreach (var want in Split(expects))
         {
-            string got = await raw.ReceiveMatchingAsync(s => s != "2" || want == "2");
+            var got = await raw.ReceiveMatchingAsync(s => s != "2" || want == "2");
             if (want.EndsWith('*'))
                 Assert.StartsWith(want[..^1], got);
             else
@@ -79,19 +79,19 @@ public sealed class FixtureWireTests
     {
         await using var fixture = await SocketIoEchoFixture.StartAsync(0);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        string open = await http.GetStringAsync($"{fixture.Url}/socket.io/?EIO=4&transport=polling");
+        var open = await http.GetStringAsync($"{fixture.Url}/socket.io/?EIO=4&transport=polling");
         var handshake = JsonNode.Parse(open[1..])!.AsObject();
         Assert.Equal(["sid", "upgrades", "pingInterval", "pingTimeout", "maxPayload"], handshake.Select(p => p.Key));
         Assert.Equal("""["websocket"]""", handshake["upgrades"]!.ToJsonString());
         Assert.Equal((300, 200, 1_000_000), ((int)handshake["pingInterval"]!, (int)handshake["pingTimeout"]!, (int)handshake["maxPayload"]!));
-        string url = $"{fixture.Url}/socket.io/?EIO=4&transport=polling&sid={(string)handshake["sid"]!}";
+        var url = $"{fixture.Url}/socket.io/?EIO=4&transport=polling&sid={(string)handshake["sid"]!}";
 
         const char rs = '\u001e';
         await PostAsync(http, url, "40");
-        string joined = await PollUntilAsync(http, url, "42[\"auth\",{}]");
+        var joined = await PollUntilAsync(http, url, "42[\"auth\",{}]");
         Assert.StartsWith("40{\"sid\":", joined);
         await PostAsync(http, url, $"452-[\"message\",{{\"_placeholder\":true,\"num\":0}},{{\"_placeholder\":true,\"num\":1}}]{rs}bAQID{rs}bBAUG");
-        string back = await PollUntilAsync(http, url, "bBAUG");
+        var back = await PollUntilAsync(http, url, "bBAUG");
         Assert.EndsWith($"452-[\"message-back\",{{\"_placeholder\":true,\"num\":0}},{{\"_placeholder\":true,\"num\":1}}]{rs}bAQID{rs}bBAUG", back);
     }
 
@@ -102,14 +102,14 @@ public sealed class FixtureWireTests
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         async Task<string> OpenAsync()
         {
-            string open = await http.GetStringAsync($"{fixture.Url}/socket.io/?EIO=4&transport=polling");
+            var open = await http.GetStringAsync($"{fixture.Url}/socket.io/?EIO=4&transport=polling");
             return $"{fixture.Url}/socket.io/?EIO=4&transport=polling&sid={(string)JsonNode.Parse(open[1..])!["sid"]!}";
         }
 
         // answering pings keeps it (twice here: the fixture's connect time-out ends a session that never joins at 1 s);
         // silence for ping interval + ping time-out ends it
-        string url = await OpenAsync();
-        for (int i = 0; i < 2; i++)
+        var url = await OpenAsync();
+        for (var i = 0; i < 2; i++)
         {
             Assert.Equal("2", await http.GetStringAsync(url));
             await PostAsync(http, url, "3");
@@ -158,9 +158,9 @@ public sealed class FixtureWireTests
     private static async Task<string> PollUntilAsync(HttpClient http, string url, string marker)
     {
         var seen = new StringBuilder();
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
-            string payload = await http.GetStringAsync(url);
+            var payload = await http.GetStringAsync(url);
             foreach (var packet in payload.Split('\u001e'))
             {
                 if (packet == "2")

@@ -18,7 +18,7 @@ public sealed class HostingTests
                 ["server"] = name, ["token"] = socket.Query["token"].ToString(), ["code"] = socket.Query["code"].ToString(),
             }));
         await using var host = await LoopbackHost.StartAsync(new LoopbackHostOptions().Serve("/socket.io", home).Serve("/stage1/", match));
-        string baseUrl = host.BaseUrl;
+        var baseUrl = host.BaseUrl;
 
         using var homeClient = new SocketIoClient($"{baseUrl}/socket.io/?EIO=4&transport=websocket&token=T1",
             new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
@@ -50,7 +50,7 @@ public sealed class HostingTests
     {
         var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
         using var client = new SocketIoClient($"http://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket&token=T", new SocketIoClientOptions

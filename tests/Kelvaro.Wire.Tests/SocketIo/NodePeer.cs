@@ -94,7 +94,7 @@ internal sealed class NodePeer : IAsyncDisposable
     {
         lock (_seen)
         {
-            int at = _seen.FindIndex(o => match(o));
+            var at = _seen.FindIndex(o => match(o));
             if (at >= 0)
             {
                 var hit = _seen[at];

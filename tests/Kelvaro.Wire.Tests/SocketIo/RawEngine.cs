@@ -16,7 +16,7 @@ internal sealed class RawEngine : IAsyncDisposable
         raw._ws.Options.KeepAliveInterval = TimeSpan.Zero;
         using var timeout = new CancellationTokenSource(5000);
         await raw._ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket{query}"), timeout.Token);
-        string open = await raw.ReceiveAsync() ?? throw new InvalidOperationException("no open packet");
+        var open = await raw.ReceiveAsync() ?? throw new InvalidOperationException("no open packet");
         Assert.StartsWith("0{", open);
         raw.Sid = (string)System.Text.Json.Nodes.JsonNode.Parse(open[1..])!["sid"]!;
         return raw;
@@ -40,7 +40,7 @@ internal sealed class RawEngine : IAsyncDisposable
     {
         using var timeout = new CancellationTokenSource(timeoutMs);
         var buffer = new byte[1 << 16];
-        int count = 0;
+        var count = 0;
         try
         {
             while (true)
@@ -71,11 +71,11 @@ internal sealed class RawEngine : IAsyncDisposable
     {
         while (true)
         {
-            string? text = await ReceiveAsync();
+            var text = await ReceiveAsync();
             if (text is null)
                 Assert.Fail("the server closed the connection");
-            if (match(text!))
-                return text!;
+            if (match(text))
+                return text;
             if (answerPings && text == "2")
                 await SendAsync("3");
         }
@@ -87,7 +87,7 @@ internal sealed class RawEngine : IAsyncDisposable
         var until = Environment.TickCount64 + timeoutMs;
         while (true)
         {
-            string? text = await ReceiveAsync((int)Math.Max(1, until - Environment.TickCount64));
+            var text = await ReceiveAsync((int)Math.Max(1, until - Environment.TickCount64));
             if (text is null)
                 return;
             if (answerPings && text == "2")

@@ -106,9 +106,9 @@ public sealed class ServerInteropTests
         Assert.Equal((string?)connect["engineId"], (string?)welcome["engineId"]);
 
         // events sent while the upgrade may be under way all arrive, in order
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
             node.Send(Emit("a", "echo", JsonValue.Create(i)));
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
             Assert.Equal(i, (int)(await node.WaitAsync(IsEvent("a", "echo"), "echo " + i))["args"]![0]!);
 
         var upgrade = await node.WaitTypeAsync("upgrade", "a");
@@ -131,9 +131,9 @@ public sealed class ServerInteropTests
         await node.WaitTypeAsync("ready");
         node.Send(Connect("a", host.BaseUrl, new JsonObject { ["transports"] = new JsonArray("polling") }));
         await node.WaitTypeAsync("connect", "a");
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
             node.Send(Emit("a", "echo", JsonValue.Create(i)));
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             var echo = await node.WaitAsync(IsEvent("a", "echo"), "echo " + i);
             Assert.Equal(i, (int)echo["args"]![0]!);

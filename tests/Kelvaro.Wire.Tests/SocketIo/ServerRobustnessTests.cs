@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using Kelvaro.Wire.SocketIo;
@@ -47,7 +48,7 @@ public sealed class ServerRobustnessTests
         Assert.Equal("parse error", Assert.Single(disconnects));
 
         await bystander.SendAsync("42[\"echo\",1]");
-        Assert.Equal("42[\"echo\",1]", await bystander.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("42[\"echo\",1]", await bystander.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
     }
 
     // what the joined peer sends, one message after another; "bin:" a binary frame of that many bytes
@@ -69,7 +70,7 @@ public sealed class ServerRobustnessTests
         foreach (var m in messages)
         {
             if (m.StartsWith("bin:", StringComparison.Ordinal))
-                await raw.SendBinaryAsync(new byte[int.Parse(m[4..])]);
+                await raw.SendBinaryAsync(new byte[int.Parse(m[4..], CultureInfo.InvariantCulture)]);
             else
                 await raw.SendAsync(m);
         }
@@ -89,7 +90,7 @@ public sealed class ServerRobustnessTests
         await raw.SendAsync("43[\"no id\"]");
         await raw.SendAsync("42[\"unknown event\"]");
         await raw.SendAsync("42[\"echo\",\"after\"]");
-        Assert.Equal("42[\"echo\",\"after\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("42[\"echo\",\"after\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
         Assert.Empty(disconnects);
     }
 
@@ -103,12 +104,12 @@ public sealed class ServerRobustnessTests
         var socket = await asked.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         var late = socket.EmitWithAckAsync("q", JsonValue.Create(1), TimeSpan.FromMilliseconds(200));
-        Assert.Equal("""420["q",1]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("""420["q",1]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
         await Assert.ThrowsAsync<TimeoutException>(() => late.WaitAsync(TimeSpan.FromSeconds(10)));
         await raw.SendAsync("""430["too late"]""");
 
         var answered = socket.EmitWithAckAsync("q", [JsonValue.Create("a"), SocketIoBinary.Create([9])]);
-        Assert.Equal("""451-1["q","a",{"_placeholder":true,"num":0}]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("45")));
+        Assert.Equal("""451-1["q","a",{"_placeholder":true,"num":0}]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("45", StringComparison.Ordinal)));
         Assert.Equal("bin:CQ==", await raw.ReceiveAsync());
         await raw.SendAsync("""461-1[{"_placeholder":true,"num":0},2]""");
         await raw.SendBinaryAsync([7, 7]);
@@ -118,7 +119,7 @@ public sealed class ServerRobustnessTests
         Assert.Equal(2, (int)reply[1]!);
 
         var pending = socket.EmitWithAckAsync("q", SocketIoPacket.NoArgs);
-        await raw.ReceiveMatchingAsync(s => s.StartsWith("422"));
+        await raw.ReceiveMatchingAsync(s => s.StartsWith("422", StringComparison.Ordinal));
         await raw.DisposeAsync();
         await Assert.ThrowsAsync<IOException>(() => pending.WaitAsync(TimeSpan.FromSeconds(10)));
         await Assert.ThrowsAsync<IOException>(() => socket.EmitWithAckAsync("q", SocketIoPacket.NoArgs));
@@ -129,15 +130,15 @@ public sealed class ServerRobustnessTests
     {
         await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket => socket.OnEvent("twice", e =>
         {
-            bool first = e.Ack(JsonValue.Create("first"));
-            bool second = e.Ack(JsonValue.Create("second"));
+            var first = e.Ack(JsonValue.Create("first"));
+            var second = e.Ack(JsonValue.Create("second"));
             socket.Emit("done", [JsonValue.Create(first), JsonValue.Create(second)]);
         })));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
         await raw.SendAsync("""427["twice"]""");
-        Assert.Equal("""437["first"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("4")));
-        Assert.Equal("""42["done",true,false]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("4")));
+        Assert.Equal("""437["first"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith('4')));
+        Assert.Equal("""42["done",true,false]""", await raw.ReceiveMatchingAsync(s => s.StartsWith('4')));
     }
 
     [Fact]
@@ -151,12 +152,12 @@ public sealed class ServerRobustnessTests
         }));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
-        Assert.Equal("""420["hello"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("""420["hello"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
         // sent before the answer, handled after the connection handler is done
         await raw.SendAsync("""42["echo",1]""");
         await raw.SendAsync("""430["hi",{"x":2}]""");
-        Assert.Equal("""42["got","hi",{"x":2}]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
-        Assert.Equal("""42["echo",1]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("""42["got","hi",{"x":2}]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
+        Assert.Equal("""42["echo",1]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -184,7 +185,7 @@ public sealed class ServerRobustnessTests
         Assert.Empty(host.Server.Of("/room").Sockets);
 
         await raw.SendAsync("""42["echo","still"]""");
-        Assert.Equal("""42["echo","still"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("""42["echo","still"]""", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -198,7 +199,7 @@ public sealed class ServerRobustnessTests
         await raw.SendAsync("42[\"boom\"]");
         await raw.SendAsync("42[\"boomAsync\",null]");
         await raw.SendAsync("42[\"echo\",\"alive\"]");
-        Assert.Equal("42[\"echo\",\"alive\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("42[\"echo\",\"alive\"]", await raw.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
         Assert.Empty(disconnects);
     }
 
@@ -217,7 +218,7 @@ public sealed class ServerRobustnessTests
         await using var accepted = await RawEngine.OpenAsync(host.Port);
         Assert.StartsWith("40{\"sid\":", await accepted.JoinAsync());
         await accepted.SendAsync("42[\"ping?\"]");
-        Assert.Equal("42[\"pong!\"]", await accepted.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("42[\"pong!\"]", await accepted.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -229,7 +230,7 @@ public sealed class ServerRobustnessTests
         await using var host = await LoopbackHost.StartAsync(server => server.OnConnection(socket =>
             socket.On("step", async (JsonNode? n) =>
             {
-                int now = Interlocked.Increment(ref running);
+                var now = Interlocked.Increment(ref running);
                 InterlockedMax(ref most, now);
                 await Task.Delay(Random.Shared.Next(0, 3));
                 order.Enqueue((int)n!);
@@ -239,7 +240,7 @@ public sealed class ServerRobustnessTests
             })));
         await using var raw = await RawEngine.OpenAsync(host.Port);
         await raw.JoinAsync();
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
             await raw.SendAsync($"42[\"step\",{i}]");
         await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(Enumerable.Range(0, 50), order);
@@ -280,7 +281,7 @@ public sealed class ServerRobustnessTests
         await answering;
 
         await live.SendAsync("42[\"echo\",2]");
-        Assert.Equal("42[\"echo\",2]", await live.ReceiveMatchingAsync(s => s.StartsWith("42")));
+        Assert.Equal("42[\"echo\",2]", await live.ReceiveMatchingAsync(s => s.StartsWith("42", StringComparison.Ordinal)));
         Assert.Single(host.Server.Sockets);
     }
 
@@ -319,9 +320,9 @@ public sealed class ServerRobustnessTests
     {
         await using var host = await LoopbackHost.StartAsync(_ => { });
         using var http = new HttpClient();
-        string open = await http.GetStringAsync($"{host.BaseUrl}/socket.io/?EIO=4&transport=polling");
-        string sid = (string)JsonNode.Parse(open[1..])!["sid"]!;
-        string poll = $"{host.BaseUrl}/socket.io/?EIO=4&transport=polling&sid={sid}";
+        var open = await http.GetStringAsync($"{host.BaseUrl}/socket.io/?EIO=4&transport=polling");
+        var sid = (string)JsonNode.Parse(open[1..])!["sid"]!;
+        var poll = $"{host.BaseUrl}/socket.io/?EIO=4&transport=polling&sid={sid}";
         var first = http.GetStringAsync(poll);
         await Task.Delay(200);
         var second = await http.GetAsync(poll);

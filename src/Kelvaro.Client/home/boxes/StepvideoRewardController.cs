@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -40,20 +37,20 @@ public sealed class StepvideoRewardController : Component
     /// <summary>The reward token of the last finished video, sent with the box it opened.</summary>
     public string? rewardToken;
 
-    private GameObject? body, backdrop, content, timer;
-    private Routine? countdown, slider;
+    private GameObject? _body, _backdrop, _content, _timer;
+    private Routine? _countdown, _slider;
 
     private static string Tr(string key) => I18n.Fields[key];
 
     protected override void Awake()
     {
         waiting = GameObject.Find("Blur_Waiting");
-        body = GameObject.FindDeep("StepvideoRewardBG");
-        backdrop = GameObject.FindDeep("Blur_StepvideoReward");
-        progressbar = body?.FindDeep("StepvideoReward_Slider")?.GetComponent<Slider>();
+        _body = GameObject.FindDeep("StepvideoRewardBG");
+        _backdrop = GameObject.FindDeep("Blur_StepvideoReward");
+        progressbar = _body?.FindDeep("StepvideoReward_Slider")?.GetComponent<Slider>();
         giftPopup = GameObject.FindDeep("GiftPopup");
-        content = body?.FindDeep("Cards_Scroll View")?.FindDeep("Viewport")?.FindDeep("Content");
-        timer = body?.FindDeep("timer");
+        _content = _body?.FindDeep("Cards_Scroll View")?.FindDeep("Viewport")?.FindDeep("Content");
+        _timer = _body?.FindDeep("timer");
         GiftBoxBtn?.GetComponent<Animator>()?.SetBool("available", scripts_main.ads_boxes_active);
     }
 
@@ -62,22 +59,22 @@ public sealed class StepvideoRewardController : Component
     public void Open()
     {
         GameObject.SetAsLastSibling();
-        scripts_main.Showing_Scale(body);
-        if (backdrop != null)
+        scripts_main.Showing_Scale(_body);
+        if (_backdrop != null)
         {
-            backdrop.SetActive(true);
-            backdrop.Transform.LocalScale = Vec3.One;
+            _backdrop.SetActive(true);
+            _backdrop.Transform.LocalScale = Vec3.One;
         }
         StartRoutine(OpeningSteps(RewardCallKinds.Open, -1));
     }
 
     public void Close()
     {
-        scripts_main.Hiding_Scale(body);
-        if (backdrop != null)
+        scripts_main.Hiding_Scale(_body);
+        if (_backdrop != null)
         {
-            backdrop.SetActive(false);
-            backdrop.Transform.LocalScale = Vec3.Zero;
+            _backdrop.SetActive(false);
+            _backdrop.Transform.LocalScale = Vec3.Zero;
         }
     }
 
@@ -101,7 +98,7 @@ public sealed class StepvideoRewardController : Component
         if (progressbar != null)
         {
             progressbar.MaxValue = Math.Max(1, boxes.Count);
-            StopRoutine(slider);
+            StopRoutine(_slider);
             if (active_index == -1)
             {
                 progressbar.Value = boxes.Count;
@@ -112,13 +109,13 @@ public sealed class StepvideoRewardController : Component
         if (active_index == -1) scripts_main.ads_boxes_active = false;
 
         // Countdown.
-        StopRoutine(countdown);
-        countdown = null;
+        StopRoutine(_countdown);
+        _countdown = null;
         try
         {
             var seconds = data.RemainingTime ?? throw new InvalidDataException("no remaining time");
-            if (timer == null) throw new InvalidOperationException("no timer");
-            countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds), timer, Tr("boxes_time_left")));
+            if (_timer == null) throw new InvalidOperationException("no timer");
+            _countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds), _timer, Tr("boxes_time_left")));
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentOutOfRangeException)
         {
@@ -137,13 +134,13 @@ public sealed class StepvideoRewardController : Component
 
     private void BuildRow(IReadOnlyList<Prize> boxes)
     {
-        if (content == null || Step == null) return;
-        foreach (var child in content.Children.ToArray()) GameObject.Destroy(child);
+        if (_content == null || Step == null) return;
+        foreach (var child in _content.Children.ToArray()) GameObject.Destroy(child);
         EnsureNodes(boxes.Count);
         for (var d = 0; d < boxes.Count; d++)
         {
             var box = boxes[d];
-            var step = Step(content);
+            var step = Step(_content);
             step.Name = "step" + (d + 1);
             PlaceStep(step, d, boxes.Count);
             var item = step.FindDeep("Item");
@@ -197,8 +194,8 @@ public sealed class StepvideoRewardController : Component
     /// <summary>Puts box d of n above its mark: the mark of box d stands where the bar's value d + 1 is.</summary>
     private void PlaceStep(GameObject step, int d, int n)
     {
-        if (content == null) return;
-        var width = content.Transform.Size.X;
+        if (_content == null) return;
+        var width = _content.Transform.Size.X;
         step.Transform.AnchoredPosition = new Vec2(-width / 2 + width * (d + 1) / n - width / (2f * n), 0);
     }
 
@@ -248,8 +245,8 @@ public sealed class StepvideoRewardController : Component
             var target = active_index < 0 ? boxCount : active_index + 1;
             ok.OnClick.AddListener(() =>
             {
-                StopRoutine(slider);
-                slider = StartRoutine(updateSlider(target));
+                StopRoutine(_slider);
+                _slider = StartRoutine(updateSlider(target));
                 scripts_main.Hiding_Scale(response);
                 if (giftPopup.FindDeep("GiftBlur") is { } b) b.Transform.LocalScale = Vec3.Zero;
             });

@@ -1,5 +1,4 @@
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -78,19 +77,19 @@ public sealed partial class FirendSystem
                 icon.Color = new Color(g, g, g, 1);
             }
         }
-        strip ??= Find("Friends_GameLevel_Scroll View/GameLevels_Scrollbar_Horizontal")?.GetComponent<Scrollbar>();
-        if (strip == null) return;
-        strip.NumberOfSteps = 10;
-        strip.Size = 0;
+        _strip ??= Find("Friends_GameLevel_Scroll View/GameLevels_Scrollbar_Horizontal")?.GetComponent<Scrollbar>();
+        if (_strip == null) return;
+        _strip.NumberOfSteps = 10;
+        _strip.Size = 0;
         // A stage chosen at an earlier opening stays chosen (the strip shows it without choosing again).
         if (Selected_Game_Level >= 0)
         {
-            strip.SetValueWithoutNotify(Selected_Game_Level / 9f);
+            _strip.SetValueWithoutNotify(Selected_Game_Level / 9f);
             ShowSelection(Selected_Game_Level);
         }
         else
         {
-            strip.SetValueWithoutNotify(0);
+            _strip.SetValueWithoutNotify(0);
             ShowArrows(0);
         }
     }
@@ -109,7 +108,7 @@ public sealed partial class FirendSystem
     public void SelectLevel(int k)
     {
         pressFx?.Play();
-        if (strip != null) strip.SetValueWithoutNotify(k / 9f);
+        if (_strip != null) _strip.SetValueWithoutNotify(k / 9f);
         ShowSelection(k);
     }
 
@@ -136,13 +135,13 @@ public sealed partial class FirendSystem
     public void NextLevel()
     {
         pressFx?.Play();
-        if (strip != null) strip.Value += 0.1f;
+        if (_strip != null) _strip.Value += 0.1f;
     }
 
     public void PrevLevel()
     {
         pressFx?.Play();
-        if (strip != null) strip.Value -= 0.1f;
+        if (_strip != null) _strip.Value -= 0.1f;
     }
 
     /// <summary>Sends the challenge of the chosen stage to the chosen friend (when a stage is chosen and affordable and the friend is still online).</summary>

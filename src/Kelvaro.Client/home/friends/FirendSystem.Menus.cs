@@ -14,21 +14,21 @@ public sealed class RowMenu : Component
 public sealed partial class FirendSystem
 {
     /// <summary>The open menu drawn over the list, and where its toggle stood when it opened.</summary>
-    private (RowMenu Link, Vec2 At)? floating;
+    private (RowMenu Link, Vec2 At)? _floating;
 
     /// <summary>A menu over a scrolling list closes when its row moves away from under it.</summary>
     private void FollowFloatingMenu()
     {
-        if (floating is not { } f) return;
+        if (_floating is not { } f) return;
         var menu = f.Link.Menu;
         if (f.Link.GameObject.Destroyed || menu == null || menu.Destroyed || menu.Transform.LocalScale.X < 0.5f || f.Link.More == null)
         {
-            floating = null;
+            _floating = null;
             return;
         }
         var at = f.Link.More.Transform.WorldMatrix.Apply(f.Link.More.Transform.LocalRect.Center);
         if (Vec2.Distance(at, f.At) <= 2) return;
-        floating = null;
+        _floating = null;
         CloseMenus(null);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class FirendSystem
             // The toggles stand at the rows' left end: the menu opens to their right, downwards.
             t.Pivot = new Vec2(0, 1);
             t.AnchoredPosition = new Vec2(local.X + 36, local.Y - 10);
-            floating = (link, at);
+            _floating = (link, at);
         }
         link.Menu.SetAsLastSibling();
         link.Menu.Transform.LocalScale = Vec3.One;

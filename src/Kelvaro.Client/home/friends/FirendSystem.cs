@@ -57,24 +57,9 @@ public sealed partial class FirendSystem : Component
     public int Selected_Game_Level = -1;
     public string Selected_Friend_ID = "";
 
-    /// <summary>The panel of the loaded hub.</summary>
-    public static FirendSystem? instance { get; private set; }
+    private Scrollbar? _strip;
 
-    private Scrollbar? strip;
-
-    private readonly Dictionary<string, GameObject?> refs = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// An object of the panel by name or path, looked up once: rows are named after players, and a
-    /// player may well be called like one of the panel's own objects.
-    /// </summary>
-    private GameObject? Find(string path)
-    {
-        if (refs.TryGetValue(path, out var o) && o is { Destroyed: false }) return o;
-        o = Kelvaro.Engine.GameObject.Find(path);
-        refs[path] = o;
-        return o;
-    }
+    private readonly Dictionary<string, GameObject?> _refs = new(StringComparer.Ordinal);
 
     private static readonly string[] OwnObjects =
     [
@@ -83,6 +68,21 @@ public sealed partial class FirendSystem : Component
         "FriendRequestCountTabBG", "FriendList_homeBTN", "Friends_GameLevel_Scroll View/GameLevels_Scrollbar_Horizontal",
         "PrevLevel", "NextLevel", "Select_Level", "ProfileUserContents/Header", "characterProfile",
     ];
+
+    /// <summary>The panel of the loaded hub.</summary>
+    public static FirendSystem? instance { get; private set; }
+
+    /// <summary>
+    /// An object of the panel by name or path, looked up once: rows are named after players, and a
+    /// player may well be called like one of the panel's own objects.
+    /// </summary>
+    private GameObject? Find(string path)
+    {
+        if (_refs.TryGetValue(path, out var o) && o is { Destroyed: false }) return o;
+        o = Kelvaro.Engine.GameObject.Find(path);
+        _refs[path] = o;
+        return o;
+    }
 
     private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -99,8 +99,8 @@ public sealed partial class FirendSystem : Component
     {
         foreach (var name in OwnObjects) Find(name);
         if (Tabs.Length > 0) DefaultTabSize = Tabs[0].Transform.SizeDelta;
-        strip = Find("Friends_GameLevel_Scroll View/GameLevels_Scrollbar_Horizontal")?.GetComponent<Scrollbar>();
-        if (strip != null) strip.OnValueChanged.AddListener(SelectFromValue);
+        _strip = Find("Friends_GameLevel_Scroll View/GameLevels_Scrollbar_Horizontal")?.GetComponent<Scrollbar>();
+        if (_strip != null) _strip.OnValueChanged.AddListener(SelectFromValue);
         ChallengeNotices.Attach();
         // The panel stays hidden until its hub button opens it, on tab 1; the friends list is loaded
         // now, so presence and incoming challenges find the friends' rows at once.

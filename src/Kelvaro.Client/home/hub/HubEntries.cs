@@ -46,9 +46,9 @@ public interface IHubEntry
 /// <summary>The hub's panel entries, found once by reflection and kept in group and order.</summary>
 public static class HubEntries
 {
-    private static IReadOnlyList<IHubEntry>? all;
+    private static IReadOnlyList<IHubEntry>? _all;
 
-    public static IReadOnlyList<IHubEntry> All => all ??= Discover();
+    public static IReadOnlyList<IHubEntry> All => _all ??= Discover();
 
     private static IReadOnlyList<IHubEntry> Discover() =>
         typeof(IHubEntry).Assembly.GetTypes()
@@ -71,13 +71,13 @@ public sealed class HubBadge : Component
     public IHubEntry? Entry;
     public home? Hub;
     public GameObject? Dot;
-    private double next;
+    private double _next;
 
     protected override void Update()
     {
         if (Entry == null || Hub == null || Dot == null) return;
-        if (Engine.Time.RealTime < next) return;
-        next = Engine.Time.RealTime + 0.25;
+        if (Engine.Time.RealTime < _next) return;
+        _next = Engine.Time.RealTime + 0.25;
         bool on;
         try
         {

@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -33,9 +32,14 @@ public sealed partial class home : Component
     public readonly List<float> dev = [];
 
     public static string selectedPowerInShop = "";
+
+    private Routine? _cancelRestore;
+
+    /// <summary>Where the confirm button stands in the two-button forms.</summary>
+    private Vec2? _yesFormPosition;
+
     /// <summary>The hub of the loaded "home" scene.</summary>
     public static home? instance { get; private set; }
-    private Routine? cancelRestore;
 
     private static string Tr(string key) => I18n.Fields[key];
 
@@ -180,7 +184,7 @@ public sealed partial class home : Component
         if (no != null) SetText(no, "Text", Tr("cansel"));
         if (yes != null) SetText(yes, "Text", yes_title);
         // The cancel button stopped a moment ago may still be waiting to come back.
-        StopRoutine(cancelRestore);
+        StopRoutine(_cancelRestore);
 
         var yesButton = yes?.GetComponent<Button>();
         var noButton = no?.GetComponent<Button>();
@@ -188,7 +192,7 @@ public sealed partial class home : Component
         if (price > 0)
         {
             SetText(popup, "popup_coin_needed", price.ToString(CultureInfo.InvariantCulture) + "$");
-            if (yes != null && yesFormPosition is { } pos) yes.Transform.AnchoredPosition = pos;
+            if (yes != null && _yesFormPosition is { } pos) yes.Transform.AnchoredPosition = pos;
             if (yesButton != null)
             {
                 yesButton.OnClick.RemoveAllListeners();
@@ -202,7 +206,7 @@ public sealed partial class home : Component
             SetText(popup, "popup_coin_requierment", "");
             if (yes != null)
             {
-                yesFormPosition ??= yes.Transform.AnchoredPosition;
+                _yesFormPosition ??= yes.Transform.AnchoredPosition;
                 yes.Transform.AnchoredPosition = new Vec2(0, yes.Transform.AnchoredPosition.Y);
             }
             if (yesButton != null)
@@ -210,7 +214,7 @@ public sealed partial class home : Component
                 yesButton.OnClick.RemoveAllListeners();
                 foreach (var h in closing) yesButton.OnClick.AddListener(h);
                 if (function != null) yesButton.OnClick.AddListener(function);
-                if (no != null) yesButton.OnClick.AddListener(() => cancelRestore = StartRoutine(show_cansel_popup(no)));
+                if (no != null) yesButton.OnClick.AddListener(() => _cancelRestore = StartRoutine(show_cansel_popup(no)));
             }
             SetAlpha(no, 0);
             if (no != null) SetText(no, "Text", "");
@@ -239,9 +243,6 @@ public sealed partial class home : Component
         popup.SetAsLastSibling();
         scripts_main.Showing_Scale(popup);
     }
-
-    /// <summary>Where the confirm button stands in the two-button forms.</summary>
-    private Vec2? yesFormPosition;
 
     /// <summary>A routine: after a message-form press, the cancel button comes back a second later.</summary>
     public IEnumerator show_cansel_popup(GameObject obj)
@@ -340,9 +341,8 @@ public sealed partial class home : Component
     public void MultiplayerBtn()
     {
         pressFx?.Play();
-        if (Session.temp.ContainsKey("leagues_special_id"))
+        if (Session.temp.Remove("leagues_special_id"))
         {
-            Session.temp.Remove("leagues_special_id");
             Log.Debug("remove Home leagues_special_id");
         }
         scripts_main.goToLevel("Stages");

@@ -9,7 +9,7 @@ namespace Kelvaro.Client;
 public abstract class LeagueButtonEntry : IHubEntry
 {
     private static readonly Color Ink = Color.Hex(0x1e2a44);
-    private LeagueSystem? system;
+    private LeagueSystem? _system;
 
     public abstract string Name { get; }
     /// <summary>The league group the button stands for ("" for every league outside the separate group).</summary>
@@ -36,7 +36,7 @@ public abstract class LeagueButtonEntry : IHubEntry
         ticket.Bold = true;
         var title = holder.Find("Text")?.GetComponent<Text>();
         if (title != null) title.OutlineColor = Color.White;
-        system = new LeagueSystem
+        _system = new LeagueSystem
         {
             title = title,
             timerText = timer,
@@ -44,12 +44,12 @@ public abstract class LeagueButtonEntry : IHubEntry
             groupLeague = GroupLeague,
             NoticeSystem = NoticePopup.Ensure(canvas),
         };
-        holder.AddComponent(system);
+        holder.AddComponent(_system);
         // The tickets badge shows only for a league with tickets.
         badge.GameObject.AddComponent<HideWhenEmpty>().Label = ticket;
     }
 
-    public void Open(home hub) => system?.Press();
+    public void Open(home hub) => _system?.Press();
 }
 
 /// <summary>The league button of every league outside the separate group.</summary>

@@ -46,7 +46,7 @@ public static class NoticePopup
         timer.GameObject.SetActive(false);
 
         var scroll = Ui.VerticalScroll(popup, "Notice_Scroll", new Vec2(0.5f, 1), new Vec2(0, -420), new Vec2(780, 150), 0);
-        var text = Ui.Label(scroll.Content!, "Notice_Title", "", 28, Vec2.Half, Vec2.Zero, new Vec2(780, 150), Color.White);
+        var text = Ui.Label(scroll.Content, "Notice_Title", "", 28, Vec2.Half, Vec2.Zero, new Vec2(780, 150), Color.White);
         text.OutlineWidth = 3;
         text.OutlineColor = Ink;
         var bar = Ui.Node(scroll.GameObject, "Notice Scrollbar Vertical", new Vec2(0, 0.5f), new Vec2(-12, 0), new Vec2(10, 150));

@@ -13,13 +13,6 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class NoticeSystem : Component
 {
-    /// <summary>A hub button a notice may press, under the name the server uses.</summary>
-    public sealed class InGameBtn
-    {
-        public string name = "";
-        public GameObject? btn;
-    }
-
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
     // ---- set with the scene ----
@@ -41,10 +34,20 @@ public sealed class NoticeSystem : Component
     /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
     public static readonly List<NoticeModel> LoginNotices = [];
 
-    private Routine? download;
+    private Routine? _download;
 
     /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
     public float MinTitleHeight = 150;
+
+    /// <summary>Makes one action button in the template's look under a container (the template, <see cref="button"/>, stays hidden).</summary>
+    public Func<GameObject, GameObject>? ButtonFactory;
+
+    /// <summary>A hub button a notice may press, under the name the server uses.</summary>
+    public sealed class InGameBtn
+    {
+        public string name = "";
+        public GameObject? btn;
+    }
 
     public static InGameBtn? FindInGameBtn(IEnumerable<InGameBtn> list, string name) => list.FirstOrDefault(b => b.name == name);
 
@@ -175,7 +178,7 @@ public sealed class NoticeSystem : Component
     private void ShowPicture(string? url)
     {
         if (image == null) return;
-        StopRoutine(download);
+        StopRoutine(_download);
         if (string.IsNullOrEmpty(url))
         {
             image.SetActive(false);
@@ -186,7 +189,7 @@ public sealed class NoticeSystem : Component
         var path = name.Length == 0 ? null : scripts_main.CachePath("Notices", name);
         // The picture keeps the popup's frame: it is fitted, not drawn at its own size.
         if (scripts_main.loadImage(path, image) == null)
-            download = StartRoutine(ImageFetch.Run(url, path, sprite =>
+            _download = StartRoutine(ImageFetch.Run(url, path, sprite =>
             {
                 if (image != null && !image.Destroyed && image.GetComponent<Image>() is { } img) img.Sprite = sprite;
             }, "notice picture"));
@@ -296,7 +299,4 @@ public sealed class NoticeSystem : Component
         if (r.Minutes > 0) return string.Format(c, "{0:D2}:{1:D2}", r.Minutes, r.Seconds);
         return string.Format(c, "{0:D2}", r.Seconds);
     }
-
-    /// <summary>Makes one action button in the template's look under a container (the template, <see cref="button"/>, stays hidden).</summary>
-    public Func<GameObject, GameObject>? ButtonFactory;
 }

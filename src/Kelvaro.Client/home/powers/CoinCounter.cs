@@ -10,9 +10,9 @@ namespace Kelvaro.Client;
 public sealed class CoinCounter : Component
 {
     public Text? Label;
-    private float shown = float.NaN;
-    private float from, to;
-    private double started;
+    private float _shown = float.NaN;
+    private float _from, _to;
+    private double _started;
     public const double Duration = 0.8;
 
     private static float Target => home.instance?.coin ?? scripts_main.coin;
@@ -22,21 +22,21 @@ public sealed class CoinCounter : Component
         if (Label == null) return;
         var target = Target;
         var now = Engine.Time.RealTime;
-        if (float.IsNaN(shown))
+        if (float.IsNaN(_shown))
         {
-            shown = from = to = target;
-            started = now;
+            _shown = _from = _to = target;
+            _started = now;
         }
-        else if (target != to)
+        else if (target != _to)
         {
-            from = shown;
-            to = target;
-            started = now;
+            _from = _shown;
+            _to = target;
+            _started = now;
         }
-        var t = Math.Clamp((now - started) / Duration, 0, 1);
+        var t = Math.Clamp((now - _started) / Duration, 0, 1);
         var eased = 1 - (1 - t) * (1 - t);
-        shown = t >= 1 ? to : from + (to - from) * (float)eased;
-        var text = MathF.Round(shown).ToString(CultureInfo.InvariantCulture);
+        _shown = t >= 1 ? _to : _from + (_to - _from) * (float)eased;
+        var text = MathF.Round(_shown).ToString(CultureInfo.InvariantCulture);
         if (Label.Value != text) Label.Value = text;
     }
 }

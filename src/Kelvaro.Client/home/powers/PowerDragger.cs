@@ -22,7 +22,7 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
     public bool Droped;
     /// <summary>The placeholder that keeps the card's place while it is dragged.</summary>
     public GameObject? temp;
-    private int tempIndex;
+    private int _tempIndex;
 
     protected override void Start()
     {
@@ -47,7 +47,7 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
         canvasGroup.BlocksRaycasts = false;
         canvasGroup.Alpha = 0.6f;
         // The placeholder: a picture of the card where it stood, so the list keeps its shape.
-        tempIndex = GameObject.SiblingIndex;
+        _tempIndex = GameObject.SiblingIndex;
         if (parent != null)
         {
             temp = Ui.Node(parent, "Power_Placeholder", Vec2.Half, Vec2.Zero, GameObject.Transform.Size);
@@ -56,7 +56,7 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
             ghost.PreserveAspect = true;
             ghost.Color = new Color(1, 1, 1, 0.35f);
             ghost.RaycastTarget = false;
-            temp.SiblingIndex = tempIndex;
+            temp.SiblingIndex = _tempIndex;
         }
         // Above every list: under the canvas, at the same place on screen.
         var world = GameObject.Transform.Position;

@@ -22,11 +22,11 @@ public sealed partial class home
     public UserPowers_Model[] UserPowers = [];
 
     /// <summary>The purchase or move now waiting for its reply (a press meanwhile sends nothing).</summary>
-    private Routine? powerCall;
+    private Routine? _powerCall;
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
-    public bool PowerCallInFlight => powerCall is { Running: true };
+    public bool PowerCallInFlight => _powerCall is { Running: true };
 
     /// <summary>Builds the power shop from the catalogue and the owned powers, then the loadout.</summary>
     public void OnPowerList()
@@ -178,7 +178,7 @@ public sealed partial class home
             Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             return;
         }
-        powerCall = StartRoutine(OnPowerBuyResponse());
+        _powerCall = StartRoutine(OnPowerBuyResponse());
     }
 
     /// <summary>The purchase: one sealed "/powers/buy"; the reply's coins and owned list come into the session and the shop is rebuilt.</summary>
@@ -269,7 +269,7 @@ public sealed partial class home
     {
         pressFx?.Play();
         if (PowerCallInFlight) return;
-        powerCall = StartRoutine(PlayerPowers(position));
+        _powerCall = StartRoutine(PlayerPowers(position));
     }
 
     /// <summary>The move: the reply's owned list replaces the session's and the loadout is rebuilt.</summary>

@@ -37,7 +37,7 @@ public sealed class home_Ranking : Component
     public Vec2 DefaultTabSize;
     public Routine? Timer;
     /// <summary>What each tab shows: a league's position in <see cref="leagues"/>, or -1 for the global ranking.</summary>
-    private readonly List<int> tabLeague = [];
+    private readonly List<int> _tabLeague = [];
     /// <summary>The tab selected last.</summary>
     public int SelectedTab { get; private set; } = -1;
 
@@ -119,7 +119,7 @@ public sealed class home_Ranking : Component
         if (RankTabs != null)
             foreach (var child in RankTabs.Children.ToList()) Kelvaro.Engine.GameObject.Destroy(child);
         Tabs.Clear();
-        tabLeague.Clear();
+        _tabLeague.Clear();
         DefaultTabSize = TabTemplateSize;
         if (leagues == null) return;
         for (var i = 0; i < leagues.Count; i++)
@@ -144,7 +144,7 @@ public sealed class home_Ranking : Component
         if (tab.FindDeep("TabTitle")?.GetComponent<Text>() is { } label) label.Value = titleText;
         tab.GetComponent<Button>()?.OnClick.AddListener(() => SelectTab(index));
         Tabs.Add(tab);
-        tabLeague.Add(league);
+        _tabLeague.Add(league);
     }
 
     public void SelectTab(int x)
@@ -169,8 +169,8 @@ public sealed class home_Ranking : Component
                 if (tab.GetComponent<Image>() is { } img) img.Color = Color.White;
             }
         }
-        if (tabLeague[x] < 0) ShowRanking();
-        else ShowLeagueList(tabLeague[x]);
+        if (_tabLeague[x] < 0) ShowRanking();
+        else ShowLeagueList(_tabLeague[x]);
     }
 
     private void ClearRows()

@@ -1,6 +1,5 @@
 using Kelvaro.Client.Platform;
 using Kelvaro.Client.Platform.Ads;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 

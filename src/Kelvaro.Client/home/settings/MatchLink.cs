@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client;
 
@@ -18,20 +16,20 @@ public sealed class MatchLink : Component
     /// <summary>Seconds to wait for the connection and an answer.</summary>
     public float AnswerSeconds = 10;
 
-    private MatchSocket socket = null!;
-    private readonly Queue<(string Event, JsonNode Payload)> waiting = new();
-    private readonly Dictionary<string, Action<JsonNode?>> answers = new(StringComparer.Ordinal);
-    private readonly HashSet<string> wired = new(StringComparer.Ordinal);
-    private readonly List<string> unanswered = [];
-    private bool ready;
-    private Routine? watch;
+    private MatchSocket _socket = null!;
+    private readonly Queue<(string Event, JsonNode Payload)> _waiting = new();
+    private readonly Dictionary<string, Action<JsonNode?>> _answers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _wired = new(StringComparer.Ordinal);
+    private readonly List<string> _unanswered = [];
+    private bool _ready;
+    private Routine? _watch;
 
     protected override void Awake()
     {
-        socket = GameObject.GetComponent<MatchSocket>() ?? GameObject.AddComponent<MatchSocket>();
+        _socket = GameObject.GetComponent<MatchSocket>() ?? GameObject.AddComponent<MatchSocket>();
     }
 
-    public bool Connected => ready && socket.Connected;
+    public bool Connected => _ready && _socket.Connected;
 
     /// <summary>The handler of the server's "nameChange" answers while <paramref name="owner"/> lives.</summary>
     public void OnNameChange(Component owner, Action<JsonNode?> handler) => OnAnswer(MatchEvents.NameChanged.Name, owner, handler);
@@ -39,31 +37,31 @@ public sealed class MatchLink : Component
     /// <summary>The handler of the answers to <paramref name="eventName"/> (the server answers under the same name).</summary>
     public void OnAnswer(string eventName, Component owner, Action<JsonNode?> handler)
     {
-        answers[eventName] = handler;
-        if (!wired.Add(eventName)) return;
-        socket.On(eventName, owner, e =>
+        _answers[eventName] = handler;
+        if (!_wired.Add(eventName)) return;
+        _socket.On(eventName, owner, e =>
         {
-            unanswered.Remove(eventName);
-            if (answers.TryGetValue(eventName, out var h)) h(e);
-            if (unanswered.Count == 0 && waiting.Count == 0) Finish();
+            _unanswered.Remove(eventName);
+            if (_answers.TryGetValue(eventName, out var h)) h(e);
+            if (_unanswered.Count == 0 && _waiting.Count == 0) Finish();
         });
     }
 
     /// <summary>Sends a message, connecting first when needed.</summary>
     public void Send(string eventName, JsonNode payload)
     {
-        unanswered.Add(eventName);
+        _unanswered.Add(eventName);
         if (Connected)
         {
-            socket.Emit(eventName, payload);
+            _socket.Emit(eventName, payload);
         }
         else
         {
-            waiting.Enqueue((eventName, payload));
-            if (!socket.Client.Connected) Connect();
+            _waiting.Enqueue((eventName, payload));
+            if (!_socket.Client.Connected) Connect();
         }
-        StopRoutine(watch);
-        watch = StartRoutine(Watch());
+        StopRoutine(_watch);
+        _watch = StartRoutine(Watch());
     }
 
     private void Connect()
@@ -75,34 +73,34 @@ public sealed class MatchLink : Component
             return;
         }
         var code = AES.Encrypt(new MatchEntry(scripts_main.token, 0).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
-        socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
-        socket.On("disconnect", this, _ => ready = false);
-        socket.Client.Url = servers[0] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
-        socket.Client.AutoConnect = false;
-        socket.Client.Connect();
+        _socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
+        _socket.On("disconnect", this, _ => _ready = false);
+        _socket.Client.Url = servers[0] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
+        _socket.Client.AutoConnect = false;
+        _socket.Client.Connect();
     }
 
     private void OnConnectGame(JsonNode? e)
     {
-        var doc = socket.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
+        var doc = _socket.OpenAs(MatchEvents.ConnectGame, e, _socket.Sid);
         if (doc is not { Result: true })
         {
             Log.Warning("match link: the server refused the connection");
             Fail();
             return;
         }
-        ready = true;
-        while (waiting.Count > 0)
+        _ready = true;
+        while (_waiting.Count > 0)
         {
-            var (name, payload) = waiting.Dequeue();
-            socket.Emit(name, payload);
+            var (name, payload) = _waiting.Dequeue();
+            _socket.Emit(name, payload);
         }
     }
 
     private IEnumerator Watch()
     {
         yield return Wait.Realtime(AnswerSeconds);
-        if (unanswered.Count > 0)
+        if (_unanswered.Count > 0)
         {
             Log.Warning("match link: no answer in time");
             Fail();
@@ -111,21 +109,21 @@ public sealed class MatchLink : Component
 
     private void Fail()
     {
-        var pending = unanswered.ToList();
-        unanswered.Clear();
-        waiting.Clear();
+        var pending = _unanswered.ToList();
+        _unanswered.Clear();
+        _waiting.Clear();
         Finish();
         // Every message still waiting gets a refusal, so its screen does not wait for ever.
         foreach (var name in pending)
-            if (answers.TryGetValue(name, out var h)) h(new NameChanged(false, "").ToJson());
+            if (_answers.TryGetValue(name, out var h)) h(new NameChanged(false, "").ToJson());
     }
 
     private void Finish()
     {
-        ready = false;
-        StopRoutine(watch);
-        watch = null;
+        _ready = false;
+        StopRoutine(_watch);
+        _watch = null;
         // Closed whether it got through or is still trying, so nothing reconnects behind the screen.
-        socket.Close();
+        _socket.Close();
     }
 }

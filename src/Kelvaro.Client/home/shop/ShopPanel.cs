@@ -41,18 +41,18 @@ public sealed class ShopCard : Component
 /// </summary>
 public sealed class ShopEntry : IHubEntry
 {
+    private GameObject? _panel;
+
     public string Name => "Shop_Btn";
     public string LabelKey => "hub_shop";
     public string Icon => "icon/coin";
     public HubGroup Group => HubGroup.Shop;
     public int Order => 10;
 
-    private GameObject? panel;
-
     public void Build(GameObject canvas, home hub)
     {
         var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], "CoinCustomize_Text", out var close, out var coins);
-        panel = frame;
+        _panel = frame;
         hub.MyCustomizeCoin = coins;
 
         // The preview on a stage of its own.
@@ -120,7 +120,7 @@ public sealed class ShopEntry : IHubEntry
 
     public void Open(home hub)
     {
-        if (panel != null) PanelKit.Open(panel);
+        if (_panel != null) PanelKit.Open(_panel);
     }
 
     private static void BoardRow(GameObject board, string bars, string sliderName, string labelKey, float y)

@@ -32,8 +32,8 @@ public sealed partial class home_shop_charecter_Controller
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
     /// <summary>The action now waiting for its reply: one press sends one request.</summary>
-    private Routine? call;
-    public bool CallInFlight => call is { Running: true };
+    private Routine? _call;
+    public bool CallInFlight => _call is { Running: true };
 
     private static string Tr(string key) => I18n.Fields[key];
     private static home? Hub => home.instance;
@@ -327,7 +327,7 @@ public sealed partial class home_shop_charecter_Controller
     private void Start(IEnumerator routine)
     {
         if (CallInFlight) return;
-        call = StartRoutine(routine);
+        _call = StartRoutine(routine);
     }
 
     private GameObject? Card(string name) => AllList.FirstOrDefault(c => !c.Destroyed && c.Name == name);

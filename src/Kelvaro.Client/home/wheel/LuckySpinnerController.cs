@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Client;
 
@@ -52,19 +49,20 @@ public sealed class LuckySpinnerController : Component
     /// <summary>The spin's random numbers (turns and curve); replaced in tests.</summary>
     public Random random = new();
 
-    /// <summary>Whether a free spin is waiting (the hub button's badge): the last reply's word, or the login's before any.</summary>
-    public bool FreeSpinReady => replied ? btn_free >= 1 : scripts_main.gift_daily_first;
-    private bool replied;
+    private bool _replied;
 
-    private Routine? lights, countdown;
-    private Animator? panelAnimator;
+    private Routine? _lights, _countdown;
+    private Animator? _panelAnimator;
+
+    /// <summary>Whether a free spin is waiting (the hub button's badge): the last reply's word, or the login's before any.</summary>
+    public bool FreeSpinReady => _replied ? btn_free >= 1 : scripts_main.gift_daily_first;
 
     private static string Tr(string key) => I18n.Fields[key];
 
     protected override void Awake()
     {
         waiting = GameObject.Find("Blur_Waiting");
-        panelAnimator = GameObject.GetComponent<Animator>();
+        _panelAnimator = GameObject.GetComponent<Animator>();
         CloseLucky();
         spinning = false;
     }
@@ -73,12 +71,12 @@ public sealed class LuckySpinnerController : Component
 
     public void OpenLucky()
     {
-        panelAnimator?.SetBool("IsOpen", true);
-        lights ??= StartRoutine(lightSpin());
+        _panelAnimator?.SetBool("IsOpen", true);
+        _lights ??= StartRoutine(lightSpin());
         api = StartRoutine(Spinner(RewardCallKinds.Open));
     }
 
-    public void CloseLucky() => panelAnimator?.SetBool("IsOpen", false);
+    public void CloseLucky() => _panelAnimator?.SetBool("IsOpen", false);
 
     // ---- the request ----
 
@@ -102,7 +100,7 @@ public sealed class LuckySpinnerController : Component
     {
         var hub = MainCamera?.GetComponent<home>() ?? home.instance;
         var price = data.Price;
-        if (dataKind == RewardCallKinds.Open) panelAnimator?.SetBool("IsOpen", true);
+        if (dataKind == RewardCallKinds.Open) _panelAnimator?.SetBool("IsOpen", true);
         if (dataKind == RewardCallKinds.Coin && hub != null)
         {
             if (hub.GetCoin() < price)
@@ -121,12 +119,12 @@ public sealed class LuckySpinnerController : Component
         // Countdown and the free-spin notification.
         remaining_time = data.RemainingTime;
         TimerObj?.SetActive(false);
-        StopRoutine(countdown);
-        countdown = null;
+        StopRoutine(_countdown);
+        _countdown = null;
         if (remaining_time > 0 && TimerObj != null)
         {
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
-            countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
+            _countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
             NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", remaining_time, "LuckySpinner");
         }
@@ -135,7 +133,7 @@ public sealed class LuckySpinnerController : Component
         btn_free = data.Free;
         btn_ads = data.BtnAds;
         btn_coin = data.BtnCoin;
-        replied = true;
+        _replied = true;
         foreach (var b in RollBtn) b?.OnClick.RemoveAllListeners();
         var free = RollBtn[0];
         var coin = RollBtn[1];
@@ -300,7 +298,7 @@ public sealed class LuckySpinnerController : Component
         var turn = maxAngle - StopPast - start;
         var curveIndex = animationCurves.Count == 0 ? -1 : random.Next(animationCurves.Count);
         Log.Info("Animation Curve No. : " + curveIndex);
-        Func<float, float> curve = curveIndex < 0 ? t => t : animationCurves[curveIndex];
+        var curve = curveIndex < 0 ? t => t : animationCurves[curveIndex];
         for (var elapsed = 0f; elapsed < time; elapsed += Engine.Time.DeltaTime)
         {
             if (wheel != null) wheel.LocalRotation = turn * curve(elapsed / time) + start;

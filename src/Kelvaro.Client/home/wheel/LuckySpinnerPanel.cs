@@ -14,6 +14,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
     private static readonly Color Gold = Color.Hex(0xffd23f);
     private static readonly uint[] SliceColours = [0xf0504f, 0xffc83d, 0x3c8cf0, 0x2fae6a, 0x8e63e8, 0xff9f1c];
 
+    private static int _sliceColour;
+
     public string Name => "LuckySpinner_Btn";
     public string LabelKey => "wheel_button";
     public string Icon => "icon/wheel";
@@ -120,8 +122,6 @@ public sealed class LuckySpinnerPanel : IHubEntry
         payClose.OnClick.AddListener(controller.HidePayPopup);
     }
 
-    private static int sliceColour;
-
     /// <summary>One segment: the whole wheel's square, turned by its controller; the slice and its prize point along the segment's direction.</summary>
     public static GameObject Segment(GameObject content)
     {
@@ -130,7 +130,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
         // 15° the winning slice is under the pointer at the top.
         var slice = Ui.Node(item, "Slice", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         slice.Transform.LocalRotation = 105;
-        var wedge = Ui.Image(slice, "Wedge", Vec2.Half, Vec2.Zero, new Vec2(Radius, Radius), RewardArt.Slice(Radius), Color.Hex(SliceColours[sliceColour++ % SliceColours.Length]));
+        var wedge = Ui.Image(slice, "Wedge", Vec2.Half, Vec2.Zero, new Vec2(Radius, Radius), RewardArt.Slice(Radius), Color.Hex(SliceColours[_sliceColour++ % SliceColours.Length]));
         wedge.Transform.Pivot = new Vec2(0.5f, 0);
         wedge.RaycastTarget = false;
         var image = Ui.Image(slice, "ItemImage", Vec2.Half, new Vec2(0, Radius * 0.7f), new Vec2(64, 64), HubArt.Sprite("icon/coin", 200));

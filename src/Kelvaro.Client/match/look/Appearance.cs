@@ -14,6 +14,13 @@ public static class Appearance
     /// <summary>Part keys a look is completed with from the default set (never "beard").</summary>
     public static readonly string[] DefaultedKeys = ["hair", "face", "head", "body", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right"];
 
+    /// <summary>The slots the eight body keys are recorded from on the own figure.</summary>
+    private static readonly (string Key, string Slot)[] RigParts =
+    [
+        ("head", "Head"), ("body", "Body"), ("face", "Face"), ("hand_lef", "LHand"), ("hand_right", "RHand"),
+        ("pants", "Foot"), ("shoes_left", "LLeg"), ("shoes_right", "RLeg"),
+    ];
+
     /// <summary>A special character's cached part files, the slot each goes to on an own figure, its look key and its image path.</summary>
     public static IReadOnlyList<(string File, string OwnSlot, string OpponentSlot, string Key, Func<Charecter_Images, string> Path)> SpecialParts { get; } =
     [
@@ -25,13 +32,6 @@ public static class Appearance
         ("pants.png", "Foot", "Foot", "pants", i => i.pants),
         ("LLeg.png", "LLeg", "RLeg", "shoes_left", i => i.shoes_left),
         ("RLeg.png", "RLeg", "LLeg", "shoes_right", i => i.shoes_right),
-    ];
-
-    /// <summary>The slots the eight body keys are recorded from on the own figure.</summary>
-    private static readonly (string Key, string Slot)[] RigParts =
-    [
-        ("head", "Head"), ("body", "Body"), ("face", "Face"), ("hand_lef", "LHand"), ("hand_right", "RHand"),
-        ("pants", "Foot"), ("shoes_left", "LLeg"), ("shoes_right", "RLeg"),
     ];
 
     /// <summary>

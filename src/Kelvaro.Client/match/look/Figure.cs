@@ -17,46 +17,7 @@ public sealed class Figure : Component
     /// <summary>Canvas units per art pixel.</summary>
     public float Scale = 1;
 
-    /// <summary>Whether the figure's ice overlay is showing (a frozen figure holds still).</summary>
-    public bool Frozen =>
-        GameObject.Find(FigureBuilder.FreezeEffect)?.GetComponent<Image>() is { } ice
-        && ice.GameObject.ActiveSelf && ice.Color.A > 0.05f && ice.Transform.LocalScale.X != 0;
-
-    /// <summary>Whether the speed overlay is showing (the figure glides on it).</summary>
-    public bool Speeding =>
-        GameObject.Find(FigureBuilder.SpeedEffect)?.GetComponent<Image>() is { } lines
-        && lines.GameObject.ActiveSelf && lines.Color.A > 0.05f;
-
-    /// <summary>
-    /// Puts the figure in a pose: <paramref name="lift"/> raises the rig (art pixels), the angles
-    /// (degrees, counter-clockwise) turn the limbs about their joints and the head about the neck.
-    /// </summary>
-    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head, float lStep = 0, float rStep = 0)
-    {
-        Rig.Transform.AnchoredPosition = RigRest + new Vec2(0, lift * Scale);
-        Turn(LHand, lHand);
-        Turn(RHand, rHand);
-        Turn(LLeg, lLeg);
-        Turn(RLeg, rLeg);
-        Raise(LLeg, ref lLegRest, lStep);
-        Raise(RLeg, ref rLegRest, rStep);
-        foreach (var h in HeadParts) h.Transform.LocalRotation = head;
-    }
-
-    private Vec2? lLegRest, rLegRest;
-
-    // Lifts a leg by some art pixels above its resting place.
-    private static void Raise(GameObject? leg, ref Vec2? rest, float step)
-    {
-        if (leg == null) return;
-        rest ??= leg.Transform.AnchoredPosition;
-        leg.Transform.AnchoredPosition = rest.Value + new Vec2(0, step);
-    }
-
-    private static void Turn(GameObject? limb, float degrees)
-    {
-        if (limb != null) limb.Transform.LocalRotation = degrees;
-    }
+    private Vec2? _lLegRest, _rLegRest;
 
     // ---- the clips of the figure's animator ----
 
@@ -91,6 +52,45 @@ public sealed class Figure : Component
 
     public static readonly AnimationClip FrozenClip = new("frozen", 1f, (o, _) =>
         o.GetComponent<Figure>()?.Pose(0, -6, 6, 4, -4, 0), loop: true);
+
+    /// <summary>Whether the figure's ice overlay is showing (a frozen figure holds still).</summary>
+    public bool Frozen =>
+        GameObject.Find(FigureBuilder.FreezeEffect)?.GetComponent<Image>() is { } ice
+        && ice.GameObject.ActiveSelf && ice.Color.A > 0.05f && ice.Transform.LocalScale.X != 0;
+
+    /// <summary>Whether the speed overlay is showing (the figure glides on it).</summary>
+    public bool Speeding =>
+        GameObject.Find(FigureBuilder.SpeedEffect)?.GetComponent<Image>() is { } lines
+        && lines.GameObject.ActiveSelf && lines.Color.A > 0.05f;
+
+    /// <summary>
+    /// Puts the figure in a pose: <paramref name="lift"/> raises the rig (art pixels), the angles
+    /// (degrees, counter-clockwise) turn the limbs about their joints and the head about the neck.
+    /// </summary>
+    public void Pose(float lift, float lHand, float rHand, float lLeg, float rLeg, float head, float lStep = 0, float rStep = 0)
+    {
+        Rig.Transform.AnchoredPosition = RigRest + new Vec2(0, lift * Scale);
+        Turn(LHand, lHand);
+        Turn(RHand, rHand);
+        Turn(LLeg, lLeg);
+        Turn(RLeg, rLeg);
+        Raise(LLeg, ref _lLegRest, lStep);
+        Raise(RLeg, ref _rLegRest, rStep);
+        foreach (var h in HeadParts) h.Transform.LocalRotation = head;
+    }
+
+    // Lifts a leg by some art pixels above its resting place.
+    private static void Raise(GameObject? leg, ref Vec2? rest, float step)
+    {
+        if (leg == null) return;
+        rest ??= leg.Transform.AnchoredPosition;
+        leg.Transform.AnchoredPosition = rest.Value + new Vec2(0, step);
+    }
+
+    private static void Turn(GameObject? limb, float degrees)
+    {
+        if (limb != null) limb.Transform.LocalRotation = degrees;
+    }
 
     /// <summary>Rig layout of one slot: anchored at the figure's ground point, turning about its joint.</summary>
     internal static void PlaceSlot(GameObject slot, RigSlot s)

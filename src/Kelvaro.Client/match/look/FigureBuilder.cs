@@ -36,6 +36,27 @@ public static class FigureBuilder
     /// <summary>The ground point inside the rig box, as a fraction of the box.</summary>
     public static readonly Vec2 GroundAnchor = new(-FigureRig.Left / FigureRig.Width, (FigureRig.Height + FigureRig.Top) / FigureRig.Height);
 
+    /// <summary>The ice bursting: it swells a little and fades away.</summary>
+    public static readonly AnimationClip IceBreakClip = new("ice-breake", 0.7f, (o, t) =>
+    {
+        var s = 1 + 0.25f * Ease.OutCubic(t);
+        o.Transform.LocalScale = new Vec3(s, s, 1);
+        if (o.GetComponent<Image>() is { } image) image.Color = Color.White.WithAlpha(1 - Ease.InCubic(t));
+    });
+
+    public static readonly AnimationClip MinesOneOpen = new("minesone_open", 0.4f, (o, t) =>
+    {
+        var s = Ease.OutBack(t);
+        o.Transform.LocalScale = new Vec3(s, s, 1);
+        if (o.GetComponent<Image>() is { } image) image.Color = Color.White;
+    });
+
+    public static readonly AnimationClip MinesOneClose = new("minesone_close", 0.3f, (o, t) =>
+    {
+        var s = t >= 1 ? 0 : 1 - Ease.InBack(t);
+        o.Transform.LocalScale = new Vec3(s, s, 1);
+    });
+
     public static GameObject Create(GameObject parent, string name) => Create(parent, name, new FigureOptions());
 
     public static GameObject Create(GameObject parent, string name, FigureOptions options)
@@ -139,27 +160,6 @@ public static class FigureBuilder
         image.RaycastTarget = false;
         return image;
     }
-
-    /// <summary>The ice bursting: it swells a little and fades away.</summary>
-    public static readonly AnimationClip IceBreakClip = new("ice-breake", 0.7f, (o, t) =>
-    {
-        var s = 1 + 0.25f * Ease.OutCubic(t);
-        o.Transform.LocalScale = new Vec3(s, s, 1);
-        if (o.GetComponent<Image>() is { } image) image.Color = Color.White.WithAlpha(1 - Ease.InCubic(t));
-    });
-
-    public static readonly AnimationClip MinesOneOpen = new("minesone_open", 0.4f, (o, t) =>
-    {
-        var s = Ease.OutBack(t);
-        o.Transform.LocalScale = new Vec3(s, s, 1);
-        if (o.GetComponent<Image>() is { } image) image.Color = Color.White;
-    });
-
-    public static readonly AnimationClip MinesOneClose = new("minesone_close", 0.3f, (o, t) =>
-    {
-        var s = t >= 1 ? 0 : 1 - Ease.InBack(t);
-        o.Transform.LocalScale = new Vec3(s, s, 1);
-    });
 
     /// <summary>
     /// A head badge for a player card ("MyUserProfile", "EnemyUserProfile"): the child "Head" with

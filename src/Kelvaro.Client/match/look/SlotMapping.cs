@@ -7,6 +7,24 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed record SlotMapping
 {
+    /// <summary>`FindingMatch.Setup`: the own figure "PlayerCharecter" on the matchmaking screen (also the shop and other screens).</summary>
+    public static readonly SlotMapping FindingMatch_Own = new() { Call = "FindingMatch.Setup", Own = true, FaceItemSlot = "beard" };
+
+    /// <summary>`FindingMatch.SetEnemeyCharecter`: the opponent's "EnemyCharecter" (its beard slot is "Beard").</summary>
+    public static readonly SlotMapping FindingMatch_Enemy = new() { Call = "FindingMatch.SetEnemeyCharecter", BeardSlot = "Beard" };
+
+    /// <summary>`GamePlay.SetInitValues` (build) and `GamePlay.ShowMyCharecterSet` (apply): "Me" / "player", hands crossed.</summary>
+    public static readonly SlotMapping GamePlay_Own = new()
+    {
+        Call = "GamePlay.ShowMyCharecterSet", Own = true, InMatch = true, FaceItemSlot = "beard", HandsCrossed = true, RecordsRigParts = true,
+    };
+
+    /// <summary>`GamePlay.SetEnemyCharetcterView` (build and apply): "Enemy" / "Charecter_enemy", legs crossed.</summary>
+    public static readonly SlotMapping GamePlay_Enemy = new() { Call = "GamePlay.SetEnemyCharetcterView", InMatch = true, LegsCrossed = true };
+
+    /// <summary>The body slots drawn from the look after the beard: Head, Face, Body, the hands, Foot, the legs.</summary>
+    public static readonly string[] BodySlots = ["Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg"];
+
     /// <summary>The calling operation, for the log.</summary>
     public required string Call { get; init; }
     /// <summary>The player's own figure (else the opponent's).</summary>
@@ -24,21 +42,6 @@ public sealed record SlotMapping
     /// <summary>The build records the eight body parts from the rig's slots whatever the character (the match's own figure).</summary>
     public bool RecordsRigParts { get; init; }
 
-    /// <summary>`FindingMatch.Setup`: the own figure "PlayerCharecter" on the matchmaking screen (also the shop and other screens).</summary>
-    public static readonly SlotMapping FindingMatch_Own = new() { Call = "FindingMatch.Setup", Own = true, FaceItemSlot = "beard" };
-
-    /// <summary>`FindingMatch.SetEnemeyCharecter`: the opponent's "EnemyCharecter" (its beard slot is "Beard").</summary>
-    public static readonly SlotMapping FindingMatch_Enemy = new() { Call = "FindingMatch.SetEnemeyCharecter", BeardSlot = "Beard" };
-
-    /// <summary>`GamePlay.SetInitValues` (build) and `GamePlay.ShowMyCharecterSet` (apply): "Me" / "player", hands crossed.</summary>
-    public static readonly SlotMapping GamePlay_Own = new()
-    {
-        Call = "GamePlay.ShowMyCharecterSet", Own = true, InMatch = true, FaceItemSlot = "beard", HandsCrossed = true, RecordsRigParts = true,
-    };
-
-    /// <summary>`GamePlay.SetEnemyCharetcterView` (build and apply): "Enemy" / "Charecter_enemy", legs crossed.</summary>
-    public static readonly SlotMapping GamePlay_Enemy = new() { Call = "GamePlay.SetEnemyCharetcterView", InMatch = true, LegsCrossed = true };
-
     /// <summary>The look key drawn on a body slot.</summary>
     public string KeyFor(string slot) => slot switch
     {
@@ -53,7 +56,4 @@ public sealed record SlotMapping
         "RLeg" => LegsCrossed ? "shoes_left" : "shoes_right",
         _ => slot == BeardSlot ? "beard" : slot,
     };
-
-    /// <summary>The body slots drawn from the look after the beard: Head, Face, Body, the hands, Foot, the legs.</summary>
-    public static readonly string[] BodySlots = ["Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg"];
 }

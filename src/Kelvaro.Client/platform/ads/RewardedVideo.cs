@@ -16,8 +16,8 @@ namespace Kelvaro.Client.Platform.Ads;
 public sealed class RewardedVideo(ClientPlatform platform)
 {
     /// <summary>Response ids not yet shown, and their zones.</summary>
-    private readonly Dictionary<string, string> issued = new(StringComparer.Ordinal);
-    private int next;
+    private readonly Dictionary<string, string> _issued = new(StringComparer.Ordinal);
+    private int _next;
 
     /// <summary>Share of requests that get a video, 0 to 1.</summary>
     public double FillRate { get; set; } = 1;
@@ -33,8 +33,8 @@ public sealed class RewardedVideo(ClientPlatform platform)
     {
         var engine = EngineHost.Current;
         var filled = Random.NextDouble() < FillRate;
-        var id = "ad-" + (zone == "" ? "zone" : zone) + "-" + (++next).ToString(CultureInfo.InvariantCulture);
-        if (filled) issued[id] = zone;
+        var id = "ad-" + (zone == "" ? "zone" : zone) + "-" + (++_next).ToString(CultureInfo.InvariantCulture);
+        if (filled) _issued[id] = zone;
         engine.Dispatcher.Post(() =>
         {
             if (filled) onResponse(id);
@@ -44,7 +44,7 @@ public sealed class RewardedVideo(ClientPlatform platform)
 
     public void Show(string responseId, Action onOpened, Action onRewarded, Action onClosed, Action<string> onError)
     {
-        if (!issued.Remove(responseId))
+        if (!_issued.Remove(responseId))
         {
             EngineHost.Current.Dispatcher.Post(() => onError("unknown response id"));
             return;
@@ -61,7 +61,7 @@ public sealed class RewardedVideo(ClientPlatform platform)
     public void ShowProved(string responseId, Action onOpened, Action<string> onRewarded, Action onClosed, Action<string> onError)
     {
         var verifier = platform.RewardVerifier;
-        if (verifier == null || !issued.Remove(responseId, out var zone))
+        if (verifier == null || !_issued.Remove(responseId, out var zone))
         {
             EngineHost.Current.Dispatcher.Post(() => onError(verifier == null ? "no reward verifier" : "unknown response id"));
             return;
