@@ -93,34 +93,6 @@ public sealed class SocketGuard
         }
         return opened;
     }
-
-    public static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-
-    public static int? Int(JsonObject o, string key)
-    {
-        if (o[key] is not JsonValue v)
-            return null;
-        if (v.TryGetValue<int>(out var i))
-            return i;
-        if (v.TryGetValue<long>(out var l) && l is >= int.MinValue and <= int.MaxValue)
-            return (int)l;
-        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < int.MaxValue && d == Math.Floor(d))
-            return (int)d;
-        if (v.TryGetValue<string>(out var s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var p))
-            return p;
-        return null;
-    }
-
-    public static long? Long(JsonObject o, string key)
-    {
-        if (o[key] is not JsonValue v)
-            return null;
-        if (v.TryGetValue<long>(out var l))
-            return l;
-        if (v.TryGetValue<double>(out var d) && Math.Abs(d) < 1e15)
-            return (long)Math.Floor(d);
-        return null;
-    }
 }
 
 /// <summary>A socket connection as a match sees it: every message sealed with the connection's password.</summary>

@@ -71,30 +71,12 @@ public class EconomyMessageTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void What_is_written_reads_back_the_same(string name)
-    {
-        var (sample, read) = Cases[name];
-        var written = WireJson.Print(sample.ToJson());
-        Assert.Equal(written, WireJson.Print(read(WireJson.Parse(written)).ToJson()));
-    }
+    public void What_is_written_reads_back_the_same(string name) => MessageChecks.ReadsBackTheSame(Cases[name].Sample, Cases[name].Read);
 
-    // Each field of the sample's document in turn given a value of another type, and the document as a whole replaced.
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_document_of_the_wrong_shape_reads_without_throwing(string name)
-    {
-        var (sample, read) = Cases[name];
-        var doc = (JsonObject)sample.ToJson();
-        foreach (var field in doc.Select(p => p.Key).ToList())
-            foreach (var wrong in new JsonNode?[] { null, "text", 7.5, true, new JsonArray(1, "x"), new JsonObject { ["x"] = 1 } })
-            {
-                var bent = (JsonObject)doc.DeepClone();
-                bent[field] = wrong?.DeepClone();
-                read(bent).ToJson();
-            }
-        foreach (var whole in new JsonNode?[] { null, new JsonArray(doc.DeepClone()), "text", new JsonObject() })
-            read(whole).ToJson();
-    }
+    public void A_document_of_the_wrong_shape_reads_without_throwing(string name) =>
+        MessageChecks.ReadsBentDocumentsWithoutThrowing(Cases[name].Sample, Cases[name].Read);
 
     [Fact]
     public void Absent_fields_are_left_out_where_the_server_leaves_them_out()
