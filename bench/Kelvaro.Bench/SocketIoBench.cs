@@ -47,9 +47,10 @@ public static class SocketIoBench
             ("node socket.io 4.8.4", node.Url, node),
         };
 
-        // warm-up: JIT, connection paths, Node's optimiser
+        // warm-up, a whole run for each server: the JIT's second tier comes only after a method has been
+        // called for a while, and Node's optimiser likewise
         foreach (var (_, url, process) in targets)
-            await RunOnceAsync(url, process, connections, Math.Max(1, events / 10));
+            await RunOnceAsync(url, process, connections, events);
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
         for (var run = 0; run < runs; run++)
