@@ -24,7 +24,7 @@ public static class SocketIoBench
     {
         var connections = Option(args, "--connections", 100);
         var events = Option(args, "--events", 1000);
-        var runs = Option(args, "--runs", 3);
+        var runs = Option(args, "--runs", 5);
         if (args.Contains("--serve"))
             return await ServeAsync(handlersMayBlock: args.Contains("--handlers-may-block"));
 
