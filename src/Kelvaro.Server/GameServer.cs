@@ -59,7 +59,7 @@ public static class GameServer
         try
         {
             bus = options.Redis is { } redis
-                ? await Cluster.RedisNodeBus.ConnectAsync(new Cluster.RedisBusOptions { Configuration = redis, KeyPrefix = options.RedisKeyPrefix })
+                ? await ConnectRedis(redis, options.RedisKeyPrefix)
                 : new Cluster.LocalNodeBus(clock);
         }
         catch
@@ -132,7 +132,8 @@ public static class GameServer
         builder.Services.AddSingleton<MatchRecords>();
         builder.Services.AddSingleton<LoginReply>();
         Sockets.Realtime.AddServices(builder.Services, options.Match);
-        RateLimits.AddServices(builder.Services, settings.Limits, (bus as Cluster.RedisNodeBus)?.Connection, options.RedisKeyPrefix, () => bus.Connected);
+        if (bus is Cluster.LocalNodeBus) RateLimits.AddServices(builder.Services, settings.Limits);
+        else AddSharedRateLimits(builder.Services, settings.Limits, bus, options.RedisKeyPrefix);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server");
@@ -203,6 +204,16 @@ public static class GameServer
         log.LogInformation("game server listening on {BaseUrl}", host.BaseUrl);
         return host;
     }
+
+    // The several-node pieces stand apart: a node alone (the game's embedded server among them)
+    // never loads the Redis client's assemblies.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task<Cluster.INodeBus> ConnectRedis(string configuration, string keyPrefix) =>
+        await Cluster.RedisNodeBus.ConnectAsync(new Cluster.RedisBusOptions { Configuration = configuration, KeyPrefix = keyPrefix });
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddSharedRateLimits(IServiceCollection services, RateLimitSettings limits, Cluster.INodeBus bus, string keyPrefix) =>
+        RateLimits.AddServices(services, limits, (bus as Cluster.RedisNodeBus)?.Connection, keyPrefix, () => bus.Connected);
 }
 
 /// <summary>A running game server.</summary>

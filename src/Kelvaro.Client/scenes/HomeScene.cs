@@ -235,27 +235,20 @@ public static class HomeScene
         return button;
     }
 
-    /// <summary>Builds every entry's panel and wires its button, its press sound and its badge.</summary>
+    /// <summary>Builds every entry's panel (or keeps it for its first opening) and wires its button, its press sound and its badge.</summary>
     private static void BuildEntries(GameObject canvas, home hub)
     {
-        foreach (var entry in HubEntries.Shown)
+        var entries = HubEntries.Shown.ToList();
+        var panels = hub.GameObject.AddComponent<HubPanels>();
+        panels.BuildAll(canvas, hub, entries);
+        foreach (var entry in entries)
         {
             var holder = canvas.FindDeep(entry.Name);
-            try
-            {
-                entry.Build(canvas, hub);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"hub: the panel of \"{entry.Name}\" could not be built: {e}");
-                holder?.SetActive(false);
-                continue;
-            }
-            if (holder == null) continue;
+            if (holder == null || panels.Failed(entry)) continue;
             holder.GetComponent<Button>()!.OnClick.AddListener(() =>
             {
                 hub.pressFx?.Play();
-                entry.Open(hub);
+                if (panels.Ensure(entry)) entry.Open(hub);
             });
             var badge = holder.AddComponent<HubBadge>();
             badge.Entry = entry;

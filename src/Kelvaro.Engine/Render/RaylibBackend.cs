@@ -47,7 +47,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampled framebuffer: what is drawn is pictures whose own pixels carry soft edges
+        // (bilinear filtering keeps them soft when turned or scaled) and plain rectangles standing
+        // square, so four samples a pixel change nothing on screen; they would hold four times the
+        // window's colour and depth buffers (some 21 MB at 1280 × 720, more in a larger window).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {

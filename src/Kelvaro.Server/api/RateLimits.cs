@@ -97,13 +97,36 @@ public static class RateLimits
 
     private static readonly string[] AddressPolicies = [Create, Login, Comment, FriendRequest, Search, Code, Socket];
 
+    /// <summary>The policies, each node counting on its own.</summary>
+    public static void AddServices(IServiceCollection services, RateLimitSettings settings) => Add(services, settings, null);
+
     /// <summary>
     /// The policies; with <paramref name="redis"/> their windows are counted in Redis (keys under
     /// <paramref name="keyPrefix"/>), so every node that shares it holds a caller to one limit. While
     /// Redis is away (<paramref name="shared"/> false) each node counts on its own.
     /// </summary>
-    public static void AddServices(IServiceCollection services, RateLimitSettings settings, StackExchange.Redis.IConnectionMultiplexer? redis = null,
-        string keyPrefix = "kelvaro:", Func<bool>? shared = null)
+    public static void AddServices(IServiceCollection services, RateLimitSettings settings, StackExchange.Redis.IConnectionMultiplexer? redis,
+        string keyPrefix = "kelvaro:", Func<bool>? shared = null) =>
+        Add(services, settings, redis is null ? null : Counted(redis, keyPrefix, shared));
+
+    /// <summary>
+    /// The partition a policy's window is counted in elsewhere (name, caller's address key, limit),
+    /// or null to count it here.
+    /// </summary>
+    private delegate RateLimitPartition<string>? SharedPartition(string policy, string address, RateLimit limit);
+
+    // The Redis limiter's types stay in these two, so that a node counting on its own never loads
+    // the Redis assemblies.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SharedPartition Counted(StackExchange.Redis.IConnectionMultiplexer redis, string keyPrefix, Func<bool>? shared) =>
+        (policy, address, limit) => shared?.Invoke() == false ? null : RedisPartition($"{keyPrefix}rl:{policy}:{address}", limit, redis);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static RateLimitPartition<string> RedisPartition(string key, RateLimit limit, StackExchange.Redis.IConnectionMultiplexer redis) =>
+        RedisRateLimiting.RedisRateLimitPartition.GetFixedWindowRateLimiter(key,
+            _ => new RedisRateLimiting.RedisFixedWindowRateLimiterOptions { ConnectionMultiplexerFactory = () => redis, PermitLimit = limit.Permits, Window = limit.Window });
+
+    private static void Add(IServiceCollection services, RateLimitSettings settings, SharedPartition? shared)
     {
         services.AddSingleton<RefusalLog>();
         services.AddRateLimiter(o =>
@@ -121,10 +144,8 @@ public static class RateLimits
                 o.AddPolicy(name, http => name == Socket && http.Request.Query.ContainsKey("sid")
                     // only a connection attempt counts, not the later requests of a session (polls, upgrade)
                     ? RateLimitPartition.GetNoLimiter("session")
-                    : redis is null || shared?.Invoke() == false
-                        ? RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit))
-                        : RedisRateLimiting.RedisRateLimitPartition.GetFixedWindowRateLimiter($"{keyPrefix}rl:{name}:{AddressKey(http.Connection.RemoteIpAddress)}",
-                            _ => new RedisRateLimiting.RedisFixedWindowRateLimiterOptions { ConnectionMultiplexerFactory = () => redis, PermitLimit = limit.Permits, Window = limit.Window }));
+                    : shared?.Invoke(name, AddressKey(http.Connection.RemoteIpAddress), limit)
+                        ?? RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit)));
             }
         });
     }

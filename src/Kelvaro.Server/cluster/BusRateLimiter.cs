@@ -1,5 +1,4 @@
 using System.Threading.RateLimiting;
-using StackExchange.Redis;
 
 namespace Kelvaro.Server.Cluster;
 
@@ -38,7 +37,7 @@ public sealed class BusRateLimiter : PartitionedRateLimiter<string>
             var used = _bus.CountSoFarAsync(Key(resource), _window).GetAwaiter().GetResult();
             return new RateLimiterStatistics { CurrentAvailablePermits = Math.Max(0, _permits - used) };
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (BusFaults.Passing(e))
         {
             return _alone.GetStatistics(resource);
         }
@@ -53,7 +52,7 @@ public sealed class BusRateLimiter : PartitionedRateLimiter<string>
             var count = _bus.CountAsync(Key(resource), _window).GetAwaiter().GetResult();
             return new Lease(count <= _permits, _window);
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (BusFaults.Passing(e))
         {
             return _alone.AttemptAcquire(resource, permitCount);
         }

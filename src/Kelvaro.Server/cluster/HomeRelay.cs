@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
-using StackExchange.Redis;
 
 namespace Kelvaro.Server.Cluster;
 
@@ -85,7 +84,7 @@ public sealed class HomeRelay : IDisposable
             var nodes = _bus.HomeNodesAsync(userIds).GetAwaiter().GetResult();
             return nodes.Where(kv => kv.Value != _bus.NodeId).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (BusFaults.Passing(e))
         {
             _log.LogWarning("presence of other nodes unknown: {Reason}", e.Message);
             return new HashSet<string>();
@@ -107,7 +106,7 @@ public sealed class HomeRelay : IDisposable
                 .GetAwaiter().GetResult();
             return true;
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (BusFaults.Passing(e))
         {
             _log.LogWarning("could not reach the node of {UserId}: {Reason}", userId, e.Message);
             return false;
@@ -124,7 +123,7 @@ public sealed class HomeRelay : IDisposable
                 {
                     await work();
                 }
-                catch (Exception e) when (e is RedisException or TimeoutException)
+                catch (Exception e) when (BusFaults.Passing(e))
                 {
                     // The bus is away: the node's players are announced again when it is back.
                     _log.LogWarning("{What} not shared with the other nodes: {Reason}", what, e.Message);

@@ -1,6 +1,5 @@
 using System.IO.Hashing;
 using System.Text;
-using StackExchange.Redis;
 
 namespace Kelvaro.Server.Cluster;
 
@@ -48,7 +47,7 @@ public sealed class StageNodes(INodeBus bus, TimeProvider? clock = null)
         {
             nodes = bus.Connected ? bus.NodesAsync().GetAwaiter().GetResult() : new Dictionary<string, string>();
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (BusFaults.Passing(e))
         {
             nodes = new Dictionary<string, string>();
         }

@@ -31,7 +31,8 @@ public sealed class Db : IDisposable
     private const int ConflictRetries = 30;
 
     private readonly string? _sqliteConnectionString;
-    private readonly NpgsqlDataSource? _postgres;
+    // Held by its base type, so that a store on SQLite never loads the PostgreSQL client's assemblies.
+    private readonly DbDataSource? _postgres;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public DbEngine Engine { get; }
@@ -133,8 +134,7 @@ public sealed class Db : IDisposable
                     tx.Commit();
                     return result;
                 }
-                catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                                                  && attempt < ConflictRetries)
+                catch (DbException e) when (Engine == DbEngine.Postgres && IsConflict(e) && attempt < ConflictRetries)
                 {
                     // Another node changed what this transaction read: run it again on the new state.
                     Thread.Sleep(Random.Shared.Next(1, 5 * Math.Min(attempt, 8)));
@@ -148,6 +148,11 @@ public sealed class Db : IDisposable
     }
 
     public void Write(Action<DbSession> work) => Write(s => { work(s); return 0; });
+
+    // Apart from Write, so that compiling it for a store on SQLite never loads the PostgreSQL client.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsConflict(DbException e) =>
+        e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
 
     /// <summary>
     /// Held while a node readies the store at start (schema, first world): nodes starting together on
@@ -164,7 +169,7 @@ public sealed class Db : IDisposable
         return new Unlock(conn);
     }
 
-    private sealed class Unlock(NpgsqlConnection? conn) : IDisposable
+    private sealed class Unlock(DbConnection? conn) : IDisposable
     {
         public void Dispose()
         {

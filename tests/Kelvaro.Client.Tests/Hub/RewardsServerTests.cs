@@ -29,10 +29,9 @@ public class RewardsServerTests
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
         f.Engine.Step(2);
-        var wheel = HubFixture.Obj("LuckySpinner").GetComponent<LuckySpinnerController>()!;
-
         // The free spin first; then the wheel offers a video spin.
         f.Click("LuckySpinner_Btn");
+        var wheel = HubFixture.Obj("LuckySpinner").GetComponent<LuckySpinnerController>()!;
         Assert.True(f.RunUntil(() => wheel.btn_free == 1 && HubFixture.Obj("RollBtn_Free").ActiveSelf, 20));
         f.Click("RollBtn_Free");
         Assert.True(f.RunUntil(() => wheel.btn_free == 0 && !wheel.spinning, 30));

@@ -55,7 +55,9 @@ public class RewardsTests
     /// <summary>The "kind" field of a form body ("" for other requests, e.g. picture downloads).</summary>
     private static string Kind(string body) => FormEncoding.ParseBody(body).FirstOrDefault(kv => kv.Key == "kind").Value ?? "";
 
-    private static LuckySpinnerController Wheel => HubFixture.Obj("LuckySpinner").GetComponent<LuckySpinnerController>()!;
+    // The wheel's panel is built on its first opening; a test that drives its controller directly builds it first.
+    private static LuckySpinnerController Wheel =>
+        (HubEntries.Ensure("LuckySpinner_Btn") ? HubFixture.Obj("LuckySpinner") : throw new InvalidOperationException("the wheel was not built")).GetComponent<LuckySpinnerController>()!;
     private static GameObject InWheel(string path) =>
         path.Split('/').Aggregate(HubFixture.Obj("LuckySpinner"), (o, n) => o.FindDeep(n) ?? throw new InvalidOperationException($"no \"{n}\""));
 

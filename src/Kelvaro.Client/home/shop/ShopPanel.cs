@@ -49,11 +49,16 @@ public sealed class ShopEntry : IHubEntry
     public HubGroup Group => HubGroup.Shop;
     public int Order => 10;
 
+    // The panel with its preview figure and its lists waits for the first opening: the hub's own
+    // figure and look do not read it.
+    public bool BuildOnFirstOpen => true;
+
     public void Build(GameObject canvas, home hub)
     {
         var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], "CoinCustomize_Text", out var close, out var coins);
         _panel = frame;
         hub.MyCustomizeCoin = coins;
+        coins.Value = hub.GetCoin().ToString(CultureInfo.InvariantCulture);
 
         // The preview on a stage of its own.
         var stage = Ui.Image(frame, "Preview_Stage", new Vec2(0, 0.5f), new Vec2(250, 40), new Vec2(420, 480), PowerArt.Back(420, 480));

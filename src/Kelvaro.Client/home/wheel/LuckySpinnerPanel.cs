@@ -22,7 +22,11 @@ public sealed class LuckySpinnerPanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 10;
 
-    public bool Badge(home hub) => Find()?.FreeSpinReady ?? false;
+    // The wheel's panel, its pictures and its controller wait for the first opening; until its
+    // first reply the controller would answer the badge from the session's flag too.
+    public bool BuildOnFirstOpen => true;
+
+    public bool Badge(home hub) => Find()?.FreeSpinReady ?? scripts_main.gift_daily_first;
 
     public void Open(home hub) => Find()?.OpenLucky();
 
