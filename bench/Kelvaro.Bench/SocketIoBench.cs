@@ -7,7 +7,7 @@ namespace Kelvaro.Bench;
 /// <summary>
 /// Echo round trips over socket.io: N connections, each sending M small events one after another and
 /// waiting for the server's echo. The same client load runs against our server and against the Node
-/// reference server, in turns, and the medians of the runs are printed side by side. Ours runs twice:
+/// reference server, in turns, and the medians of the runs are printed side by side. Ours runs
 /// inside the clients' process (sharing their thread pool and their CPU), and in a process of its own,
 /// as the Node one does, with the runtime settings the launcher gives the game server (the server
 /// garbage collector). In a process of its own it runs twice more with socket completions inline on the
