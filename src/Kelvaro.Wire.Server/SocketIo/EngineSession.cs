@@ -229,10 +229,10 @@ internal sealed class EngineSession
     }
 
     /// <summary>
-    /// True when the handlers may block and the caller is an I/O thread (outside the thread pool): the
-    /// packets' handling, and a "disconnect", move to the thread pool.
+    /// True when the handlers may block and the caller is an I/O thread (socket completions inline, and
+    /// a thread outside the thread pool): the packets' handling, and a "disconnect", move to the thread pool.
     /// </summary>
-    private bool MustLeaveThread() => Server.Options.HandlersMayBlock && !Thread.CurrentThread.IsThreadPoolThread;
+    private bool MustLeaveThread() => Server.Options.HandlersMayBlock && Server.CompletionsInline && !Thread.CurrentThread.IsThreadPoolThread;
 
     /// <summary>Handles a frame while holding the inbound turn, then what the backlog holds, then ends the turn.</summary>
     private void TakeTurn(ReadOnlyMemory<byte> frame, bool binary)

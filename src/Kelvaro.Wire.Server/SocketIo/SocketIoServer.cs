@@ -36,6 +36,14 @@ public sealed partial class SocketIoServer : IAsyncDisposable
     public SocketIoServerOptions Options { get; }
     public ILogger Log { get; internal set; }
 
+    /// <summary>
+    /// Whether this process takes its socket completions inline on the I/O threads (the runtime's
+    /// DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1). Only then can a packet or a transport's end
+    /// reach a session on an I/O thread, and only then do handlers that may block move off it; any
+    /// other thread outside the pool (a game loop closing a session, say) runs them itself, as ever.
+    /// </summary>
+    internal bool CompletionsInline { get; set; } = Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") == "1";
+
     /// <summary>The sockets connected to the default namespace.</summary>
     public ICollection<SocketIoSocket> Sockets => _default.Sockets;
     public int SessionCount => _sessions.Count;

@@ -15,12 +15,16 @@ public sealed class HandlerThreadTests
 {
     private const int Events = 200;
 
+    // inline: the process takes its socket completions on the I/O threads; without that a thread
+    // outside the pool is the caller's own (a game loop closing a session) and runs the handlers itself
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Packets_from_an_io_thread_go_to_the_pool_only_while_handlers_may_block(bool mayBlock)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task Packets_from_an_io_thread_go_to_the_pool_only_while_handlers_may_block(bool mayBlock, bool inline)
     {
-        await using var server = new SocketIoServer(new SocketIoServerOptions { HandlersMayBlock = mayBlock });
+        var toPool = mayBlock && inline;
+        await using var server = new SocketIoServer(new SocketIoServerOptions { HandlersMayBlock = mayBlock }) { CompletionsInline = inline };
         var seen = new ConcurrentQueue<(int N, bool OnPool, int Thread)>();
         using var allSeen = new ManualResetEventSlim();
         var disconnect = new TaskCompletionSource<(bool OnPool, int Thread)>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -56,9 +60,9 @@ public sealed class HandlerThreadTests
         var (disconnectOnPool, disconnectThread) = await disconnect.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(Enumerable.Range(0, Events), seen.Select(e => e.N));
-        Assert.All(seen, e => Assert.Equal(mayBlock, e.OnPool));
-        Assert.Equal(mayBlock, disconnectOnPool);
-        if (!mayBlock)
+        Assert.All(seen, e => Assert.Equal(toPool, e.OnPool));
+        Assert.Equal(toPool, disconnectOnPool);
+        if (!toPool)
         {
             Assert.All(seen, e => Assert.Equal(ioThreadId, e.Thread));
             Assert.Equal(ioThreadId, disconnectThread);
