@@ -64,7 +64,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(frameCap);
         var audioReady = false;
-        if (SoundDevicePresent()) { Raylib.InitAudioDevice(); audioReady = Raylib.IsAudioDeviceReady(); }
+        if (SoundDevicePresent())
+        {
+            Raylib.InitAudioDevice();
+            audioReady = Raylib.IsAudioDeviceReady();
+            Log.Info(audioReady ? "sound device open" : "the sound device could not be opened: playing silently");
+        }
         else Log.Info("no sound device: playing silently");
         return new RaylibBackend(new RaylibAudio(audioReady));
     }
@@ -334,10 +339,18 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     }
 }
 
-/// <summary>raylib sound: whole clips in memory, loops restarted as they end.</summary>
-internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
+/// <summary>
+/// raylib sound: short clips held whole by the device (converted to its format), loops restarted as
+/// they end; long sounds streamed (<see cref="SoundStream"/>) through an audio stream of their own.
+/// </summary>
+internal sealed unsafe class RaylibAudio(bool available) : IAudioBackend, IDisposable
 {
+    // Half a second a piece: a frame may take that long (a scene being built) before the stream
+    // runs dry, and two pieces of 16-bit stereo are some 180 KB.
+    private const double PieceSeconds = 0.5;
+
     private readonly List<Snd> _loops = [];
+    private readonly List<SoundStream> _streams = [];
 
     private sealed class Snd(Sound s) : ISoundHandle
     {
@@ -346,6 +359,54 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
         public bool Playing;
         public void Dispose() => Raylib.UnloadSound(S);
     }
+
+    /// <summary>A raylib audio stream of 16-bit samples whose two buffers are the stream's pieces.</summary>
+    private sealed class Sink : IStreamSink
+    {
+        private AudioStream _s;
+        private bool _gone;
+
+        public Sink(int rate, int channels, int pieceFrames)
+        {
+            // The size a new stream's buffers take is raylib's setting at the time it is made.
+            Raylib.SetAudioStreamBufferSizeDefault(pieceFrames);
+            _s = Raylib.LoadAudioStream((uint)rate, 16, (uint)channels);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            PieceFrames = Raylib.IsAudioStreamValid(_s) ? pieceFrames : 0;
+        }
+
+        public int PieceFrames { get; }
+        public bool WantsPiece => !_gone && Raylib.IsAudioStreamProcessed(_s);
+
+        public void Push(ReadOnlySpan<short> piece)
+        {
+            if (_gone) return;
+            fixed (short* p = piece) Raylib.UpdateAudioStream(_s, p, PieceFrames);
+        }
+
+        public void Start()
+        {
+            if (!_gone) Raylib.PlayAudioStream(_s);
+        }
+
+        public void Halt()
+        {
+            if (!_gone) Raylib.StopAudioStream(_s);
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!_gone) Raylib.SetAudioStreamVolume(_s, volume);
+        }
+
+        public void Dispose()
+        {
+            if (_gone) return;
+            _gone = true;
+            Raylib.UnloadAudioStream(_s);
+        }
+    }
+
     public bool Available { get; } = available;
 
     public ISoundHandle? Load(byte[] wav)
@@ -358,8 +419,40 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
         return new Snd(s);
     }
 
+    public ISoundHandle? OpenStream(string path)
+    {
+        if (!Available) return null;
+        FileStream file;
+        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 14); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"a sound could not be opened: {e.Message}");
+            return null;
+        }
+        return Keep(SoundStream.Open(file, MakeSink));
+    }
+
+    public ISoundHandle? OpenStream(byte[] wav) =>
+        Available ? Keep(SoundStream.Open(new MemoryStream(wav, writable: false), MakeSink)) : null;
+
+    private static IStreamSink MakeSink(int rate, int channels) => new Sink(rate, channels, (int)(rate * PieceSeconds));
+
+    private SoundStream? Keep(SoundStream? stream)
+    {
+        if (stream != null) _streams.Add(stream);
+        return stream;
+    }
+
     public void Play(ISoundHandle sound, float volume, bool loop)
     {
+        if (sound is SoundStream stream)
+        {
+            stream.SetVolume(volume);
+            stream.Play(loop);
+            var l = stream.Layout;
+            Log.Info($"sound streamed: {l.Frames / (double)l.SampleRate:0.0} s at {l.SampleRate} Hz, {l.Channels} channel(s){(loop ? ", looping" : "")}");
+            return;
+        }
         if (sound is not Snd s) return;
         Raylib.SetSoundVolume(s.S, volume);
         Raylib.PlaySound(s.S);
@@ -370,6 +463,11 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
 
     public void Stop(ISoundHandle sound)
     {
+        if (sound is SoundStream stream)
+        {
+            stream.Stop();
+            return;
+        }
         if (sound is not Snd s) return;
         Raylib.StopSound(s.S);
         s.Playing = false;
@@ -378,19 +476,30 @@ internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
 
     public void SetVolume(ISoundHandle sound, float volume)
     {
-        if (sound is Snd s) Raylib.SetSoundVolume(s.S, volume);
+        if (sound is SoundStream stream) stream.SetVolume(volume);
+        else if (sound is Snd s) Raylib.SetSoundVolume(s.S, volume);
     }
 
-    public bool IsPlaying(ISoundHandle sound) => sound is Snd s && (s.Loop ? s.Playing : (bool)Raylib.IsSoundPlaying(s.S));
+    public bool IsPlaying(ISoundHandle sound) => sound switch
+    {
+        SoundStream stream => stream.IsPlaying,
+        Snd s => s.Loop ? s.Playing : Raylib.IsSoundPlaying(s.S),
+        _ => false,
+    };
 
     public void Update()
     {
         foreach (var s in _loops)
             if (s.Playing && !Raylib.IsSoundPlaying(s.S)) Raylib.PlaySound(s.S);
+        _streams.RemoveAll(s => s.Disposed);
+        foreach (var s in _streams) s.Update();
     }
 
     public void Dispose()
     {
+        // Streams let go of their raylib buffers while the device is still open.
+        foreach (var s in _streams) s.Dispose();
+        _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
     }
 }
