@@ -240,4 +240,88 @@ public class SoundStreamTests
         Assert.Equal(44 + list.Length, layout.Value.DataOffset);
         Assert.Equal(3, layout.Value.Frames); // 7 of the 10 data bytes are there: three whole frames
     }
+
+    private static (VoicePool Pool, List<FakeSink> Sinks) Pool(int bound)
+    {
+        var sinks = new List<FakeSink>();
+        var pool = new VoicePool((_, ch) => { var k = new FakeSink(4, ch); sinks.Add(k); return k; }, bound);
+        return (pool, sinks);
+    }
+
+    private static void RunAll(VoicePool pool, List<FakeSink> sinks, int pieces)
+    {
+        for (var i = 0; i < pieces; i++)
+        {
+            foreach (var k in sinks) k.PlayPiece();
+            pool.Update();
+        }
+    }
+
+    [Fact]
+    public void Effects_overlap_on_voices_of_their_own_and_a_voice_whose_sound_ended_is_used_again()
+    {
+        var (pool, sinks) = Pool(bound: 4);
+        var a = pool.Load(Wav(3))!;
+        var b = pool.Load(Wav(6))!;
+        pool.Play(a, 1, loop: false);
+        pool.Play(a, 1, loop: false); // the same sound again overlaps itself
+        pool.Play(b, 1, loop: false);
+        Assert.Equal(3, pool.Voices);
+        Assert.True(pool.IsPlaying(a) && pool.IsPlaying(b));
+        RunAll(pool, sinks, 1);
+        Assert.False(pool.IsPlaying(a)); // three frames: heard in the first piece
+        Assert.True(pool.IsPlaying(b));
+        Assert.Equal([1, 2, 3, 0], sinks[0].Heard);
+        Assert.Equal([1, 2, 3, 4], sinks[2].Heard);
+        pool.Play(b, 1, loop: false);
+        Assert.Equal(3, pool.Voices); // a free voice was taken, none made
+        RunAll(pool, sinks, 2);
+        Assert.False(pool.IsPlaying(b));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 0, 0], sinks[2].Heard);
+    }
+
+    [Fact]
+    public void Past_the_bound_the_voice_that_started_longest_ago_is_taken_over()
+    {
+        var (pool, sinks) = Pool(bound: 2);
+        var loops = Enumerable.Range(0, 3).Select(_ => pool.Load(Wav(10))!).ToArray();
+        foreach (var l in loops) pool.Play(l, 1, loop: true);
+        Assert.Equal(2, pool.Voices);
+        Assert.False(pool.IsPlaying(loops[0]));
+        Assert.True(pool.IsPlaying(loops[1]) && pool.IsPlaying(loops[2]));
+
+        // Stop and dispose reach only that sound's voices; a disposed sound plays no more.
+        pool.Stop(loops[1]);
+        Assert.True(pool.IsPlaying(loops[2]));
+        loops[2].Dispose();
+        Assert.False(pool.IsPlaying(loops[2]));
+        pool.Play(loops[2], 1, loop: true);
+        Assert.False(pool.IsPlaying(loops[2]));
+        RunAll(pool, sinks, 2);
+        Assert.All(sinks, k => Assert.False(k.Running));
+
+        pool.Dispose();
+        Assert.All(sinks, k => Assert.True(k.Disposed));
+        pool.Play(loops[0], 1, loop: false);
+        Assert.False(pool.IsPlaying(loops[0]));
+    }
+
+    [Fact]
+    public void Sounds_of_another_rate_or_channel_count_get_voices_of_their_own_and_volume_reaches_the_playing_voice()
+    {
+        var (pool, sinks) = Pool(bound: 1);
+        var mono = pool.Load(Wav(10))!;
+        var stereo = pool.Load(Wav(10, channels: 2))!;
+        var slower = pool.Load(Wav(10, rate: 4000))!;
+        pool.Play(mono, 0.5f, loop: true);
+        pool.Play(stereo, 1, loop: true);
+        pool.Play(slower, 1, loop: true);
+        Assert.Equal(3, pool.Voices);
+        Assert.True(pool.IsPlaying(mono) && pool.IsPlaying(stereo) && pool.IsPlaying(slower));
+        Assert.Equal(0.5f, sinks[0].Volume);
+        pool.SetVolume(mono, 0.25f);
+        Assert.Equal(0.25f, sinks[0].Volume);
+        Assert.Equal(1f, sinks[1].Volume);
+        Assert.Null(pool.Load([1, 2, 3]));
+    }
 }

@@ -79,8 +79,8 @@ public sealed class SoundStream : ISoundHandle
 {
     private enum Phase { Idle, Playing, LastQueued, SilenceQueued }
 
-    private readonly Stream _source;
-    private readonly WavLayout _layout;
+    private Stream _source;
+    private WavLayout _layout;
     private readonly IStreamSink _sink;
     private readonly short[] _piece;
     private readonly byte[] _bytes;
@@ -121,6 +121,28 @@ public sealed class SoundStream : ISoundHandle
     }
 
     public WavLayout Layout => _layout;
+
+    /// <summary>
+    /// Stops and plays another WAV of the same rate and channels from now on (the stream then owns
+    /// it; the one before is closed); false, with <paramref name="source"/> closed and the stream as
+    /// it was, when it is not a 16-bit WAV of that shape.
+    /// </summary>
+    public bool Reload(Stream source)
+    {
+        WavLayout? layout;
+        try { layout = Disposed ? null : WavLayout.Read(source); }
+        catch (IOException) { layout = null; }
+        if (layout is not { } l || l.SampleRate != _layout.SampleRate || l.Channels != _layout.Channels)
+        {
+            source.Dispose();
+            return false;
+        }
+        Stop();
+        _source.Dispose();
+        _source = source;
+        _layout = l;
+        return true;
+    }
     public bool Loop { get; private set; }
     public bool IsPlaying => _phase != Phase.Idle;
     public bool Disposed { get; private set; }

@@ -340,24 +340,24 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 }
 
 /// <summary>
-/// raylib sound: short clips held whole by the device (converted to its format), loops restarted as
-/// they end; long sounds streamed (<see cref="SoundStream"/>) through an audio stream of their own.
+/// raylib sound through audio streams of 16-bit samples: short sounds kept as their WAV bytes and
+/// played through a few shared voices (<see cref="VoicePool"/>), long ones streamed from their file
+/// or bytes (<see cref="SoundStream"/>). Nothing is held converted to the device's format whole.
 /// </summary>
-internal sealed unsafe class RaylibAudio(bool available) : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    // Half a second a piece: a frame may take that long (a scene being built) before the stream
-    // runs dry, and two pieces of 16-bit stereo are some 180 KB.
-    private const double PieceSeconds = 0.5;
+    // A long sound's pieces are half a second: a frame may take that long (a scene being built)
+    // before the stream runs dry, and two pieces of 16-bit stereo are some 180 KB. An effect's are
+    // a quarter: it holds its voice until its last piece has been played out.
+    private const double StreamPieceSeconds = 0.5, EffectPieceSeconds = 0.25;
 
-    private readonly List<Snd> _loops = [];
     private readonly List<SoundStream> _streams = [];
+    private readonly VoicePool _effects;
 
-    private sealed class Snd(Sound s) : ISoundHandle
+    public RaylibAudio(bool available)
     {
-        public Sound S = s;
-        public bool Loop;
-        public bool Playing;
-        public void Dispose() => Raylib.UnloadSound(S);
+        Available = available;
+        _effects = new VoicePool((rate, channels) => new Sink(rate, channels, (int)(rate * EffectPieceSeconds)));
     }
 
     /// <summary>A raylib audio stream of 16-bit samples whose two buffers are the stream's pieces.</summary>
@@ -407,17 +407,9 @@ internal sealed unsafe class RaylibAudio(bool available) : IAudioBackend, IDispo
         }
     }
 
-    public bool Available { get; } = available;
+    public bool Available { get; }
 
-    public ISoundHandle? Load(byte[] wav)
-    {
-        if (!Available) return null;
-        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        if (wave.SampleCount == 0) return null;
-        var s = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        return new Snd(s);
-    }
+    public ISoundHandle? Load(byte[] wav) => Available ? _effects.Load(wav) : null;
 
     public ISoundHandle? OpenStream(string path)
     {
@@ -435,7 +427,7 @@ internal sealed unsafe class RaylibAudio(bool available) : IAudioBackend, IDispo
     public ISoundHandle? OpenStream(byte[] wav) =>
         Available ? Keep(SoundStream.Open(new MemoryStream(wav, writable: false), MakeSink)) : null;
 
-    private static IStreamSink MakeSink(int rate, int channels) => new Sink(rate, channels, (int)(rate * PieceSeconds));
+    private static IStreamSink MakeSink(int rate, int channels) => new Sink(rate, channels, (int)(rate * StreamPieceSeconds));
 
     private SoundStream? Keep(SoundStream? stream)
     {
@@ -445,59 +437,48 @@ internal sealed unsafe class RaylibAudio(bool available) : IAudioBackend, IDispo
 
     public void Play(ISoundHandle sound, float volume, bool loop)
     {
-        if (sound is SoundStream stream)
+        if (sound is VoicePool.Sound effect)
         {
-            stream.SetVolume(volume);
-            stream.Play(loop);
-            var l = stream.Layout;
-            Log.Info($"sound streamed: {l.Frames / (double)l.SampleRate:0.0} s at {l.SampleRate} Hz, {l.Channels} channel(s){(loop ? ", looping" : "")}");
+            _effects.Play(effect, volume, loop);
             return;
         }
-        if (sound is not Snd s) return;
-        Raylib.SetSoundVolume(s.S, volume);
-        Raylib.PlaySound(s.S);
-        s.Loop = loop;
-        s.Playing = true;
-        if (loop && !_loops.Contains(s)) _loops.Add(s);
+        if (sound is not SoundStream stream) return;
+        stream.SetVolume(volume);
+        stream.Play(loop);
+        var l = stream.Layout;
+        Log.Info($"sound streamed: {l.Frames / (double)l.SampleRate:0.0} s at {l.SampleRate} Hz, {l.Channels} channel(s){(loop ? ", looping" : "")}");
     }
 
     public void Stop(ISoundHandle sound)
     {
-        if (sound is SoundStream stream)
-        {
-            stream.Stop();
-            return;
-        }
-        if (sound is not Snd s) return;
-        Raylib.StopSound(s.S);
-        s.Playing = false;
-        _loops.Remove(s);
+        if (sound is VoicePool.Sound effect) _effects.Stop(effect);
+        else if (sound is SoundStream stream) stream.Stop();
     }
 
     public void SetVolume(ISoundHandle sound, float volume)
     {
-        if (sound is SoundStream stream) stream.SetVolume(volume);
-        else if (sound is Snd s) Raylib.SetSoundVolume(s.S, volume);
+        if (sound is VoicePool.Sound effect) _effects.SetVolume(effect, volume);
+        else if (sound is SoundStream stream) stream.SetVolume(volume);
     }
 
     public bool IsPlaying(ISoundHandle sound) => sound switch
     {
+        VoicePool.Sound effect => _effects.IsPlaying(effect),
         SoundStream stream => stream.IsPlaying,
-        Snd s => s.Loop ? s.Playing : Raylib.IsSoundPlaying(s.S),
         _ => false,
     };
 
     public void Update()
     {
-        foreach (var s in _loops)
-            if (s.Playing && !Raylib.IsSoundPlaying(s.S)) Raylib.PlaySound(s.S);
+        _effects.Update();
         _streams.RemoveAll(s => s.Disposed);
         foreach (var s in _streams) s.Update();
     }
 
     public void Dispose()
     {
-        // Streams let go of their raylib buffers while the device is still open.
+        // The streams let go of their raylib buffers while the device is still open.
+        _effects.Dispose();
         foreach (var s in _streams) s.Dispose();
         _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
