@@ -57,6 +57,8 @@ public sealed class AudioClip
 
     public string Name { get; }
     public bool IsStreamed { get; }
+    /// <summary>The file a streamed clip plays from (null: from its bytes, or loaded whole).</summary>
+    public string? Path => _path;
 
     /// <summary>Whether the clip has not been opened by the device yet.</summary>
     public bool Pending => !_opened;
