@@ -7,10 +7,13 @@ namespace Kelvaro.Bench;
 /// <summary>
 /// Echo round trips over socket.io: N connections, each sending M small events one after another and
 /// waiting for the server's echo. The same client load runs against our server and against the Node
-/// reference server, in turns, and the medians of the runs are printed side by side. Ours runs twice:
+/// reference server, in turns, and the medians of the runs are printed side by side. Ours runs
 /// inside the clients' process (sharing their thread pool and their CPU), and in a process of its own,
-/// as the Node one does; for the servers in processes of their own the CPU time each spends per event
-/// is printed too.
+/// as the Node one does, with the runtime settings the launcher gives the game server (the server
+/// garbage collector). In a process of its own it runs twice more with socket completions inline on the
+/// I/O threads: once with its echo handler running there, and once with the handler handed to the thread
+/// pool, as handlers that may block are (the game's). For the servers in processes of their own the CPU
+/// time each spends per event is printed too. The clients run on the runtime's defaults throughout.
 /// </summary>
 public static class SocketIoBench
 {
@@ -21,23 +24,33 @@ public static class SocketIoBench
     {
         var connections = Option(args, "--connections", 100);
         var events = Option(args, "--events", 1000);
-        var runs = Option(args, "--runs", 3);
+        var runs = Option(args, "--runs", 5);
         if (args.Contains("--serve"))
-            return await ServeAsync();
+            return await ServeAsync(handlersMayBlock: args.Contains("--handlers-may-block"));
 
-        await using var oursHere = await StartEchoAsync();
-        await using var ours = ServerProcess.Start("dotnet", [typeof(SocketIoBench).Assembly.Location, "socketio", "--serve"], null);
-        await using var node = ServerProcess.Start("node", [Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js")], NodeModules());
+        await using var oursHere = await StartEchoAsync(handlersMayBlock: false);
+        string[] serve = [typeof(SocketIoBench).Assembly.Location, "socketio", "--serve"];
+        // what ./kelvaro server sets for the game server
+        var launcher = new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" };
+        var inlineIo = new Dictionary<string, string>(launcher) { ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1" };
+        await using var ours = ServerProcess.Start("dotnet", serve, launcher);
+        await using var oursInline = ServerProcess.Start("dotnet", serve, inlineIo);
+        await using var oursInlinePool = ServerProcess.Start("dotnet", [.. serve, "--handlers-may-block"], inlineIo);
+        await using var node = ServerProcess.Start("node", [Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js")],
+            new Dictionary<string, string> { ["NODE_PATH"] = NodeModules() });
         var targets = new (string Name, string Url, ServerProcess? Process)[]
         {
             ("Kelvaro, in-process", oursHere.BaseUrl, null),
             ("Kelvaro, own process", ours.Url, ours),
+            ("Kelvaro, own, I/O inline", oursInline.Url, oursInline),
+            ("Kelvaro, own, I/O inline, pool", oursInlinePool.Url, oursInlinePool),
             ("node socket.io 4.8.4", node.Url, node),
         };
 
-        // warm-up: JIT, connection paths, Node's optimiser
+        // warm-up, a whole run for each server: the JIT's second tier comes only after a method has been
+        // called for a while, and Node's optimiser likewise
         foreach (var (_, url, process) in targets)
-            await RunOnceAsync(url, process, connections, Math.Max(1, events / 10));
+            await RunOnceAsync(url, process, connections, events);
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
         for (var run = 0; run < runs; run++)
@@ -45,12 +58,12 @@ public static class SocketIoBench
                 results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events));
 
         Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
-        Console.WriteLine($"{"server",-22} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
+        Console.WriteLine($"{"server",-31} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
         var medians = results.Select(r => new Result(
             Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
             Median(r.Select(x => x.CpuUsPerEvent)))).ToArray();
         for (var t = 0; t < targets.Length; t++)
-            Console.WriteLine($"{targets[t].Name,-22} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
+            Console.WriteLine($"{targets[t].Name,-31} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
                 (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
         var reference = medians[^1];
         for (var t = 0; t < targets.Length - 1; t++)
@@ -117,14 +130,14 @@ public static class SocketIoBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var v) && v > 0 ? v : fallback;
     }
 
-    private static Task<LoopbackHost> StartEchoAsync() => LoopbackHost.StartAsync(
+    private static Task<LoopbackHost> StartEchoAsync(bool handlersMayBlock) => LoopbackHost.StartAsync(
         server => server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg))),
-        new SocketIoServerOptions { AllowPolling = false });
+        new SocketIoServerOptions { AllowPolling = false, HandlersMayBlock = handlersMayBlock });
 
     /// <summary>Our echo server alone, as node/echo-server.js is Node's: prints {"port":N} and runs until standard input ends.</summary>
-    private static async Task<int> ServeAsync()
+    private static async Task<int> ServeAsync(bool handlersMayBlock)
     {
-        await using var host = await StartEchoAsync();
+        await using var host = await StartEchoAsync(handlersMayBlock);
         Console.WriteLine($"{{\"port\":{host.Port}}}");
         await Console.In.ReadToEndAsync();
         return 0;
@@ -169,7 +182,7 @@ public static class SocketIoBench
             }
         }
 
-        public static ServerProcess Start(string program, string[] arguments, string? nodePath)
+        public static ServerProcess Start(string program, string[] arguments, IReadOnlyDictionary<string, string> environment)
         {
             var info = new ProcessStartInfo(program)
             {
@@ -179,8 +192,8 @@ public static class SocketIoBench
             };
             foreach (var argument in arguments)
                 info.ArgumentList.Add(argument);
-            if (nodePath is not null)
-                info.Environment["NODE_PATH"] = nodePath;
+            foreach (var (name, value) in environment)
+                info.Environment[name] = value;
             var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
             var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult()
                 ?? throw new InvalidOperationException($"the echo server ({program}) printed nothing");

@@ -105,6 +105,13 @@ public static class GameServer
             else
                 k.Listen(address, options.Port, o => o.UseHttps(certificate));
         });
+        // A connection's reads, writes and handlers run on the thread that completed its socket operation
+        // instead of being handed to another thread at each layer (a socket.io round trip costs two fewer
+        // hand-overs). Socket completions come on thread-pool threads, which hand the rest of their
+        // socket events on before running a handler, so a handler that blocks holds up only its own
+        // connection, as before. Do not ask the runtime for inline socket completions in this process
+        // (DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS): the HTTP handlers would then run on I/O threads.
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(ctx);

@@ -15,7 +15,8 @@ namespace Kelvaro.Wire.SocketIo;
 /// The session holds one socket per namespace the client joined. A packet the standard server would
 /// call a protocol violation closes the session: a malformed packet, a packet for a namespace the
 /// client has not joined, a second CONNECT to a joined one, an attachment nobody announced, or text
-/// where an attachment was due.
+/// where an attachment was due. Packets that come in on an I/O thread are handled on the thread pool
+/// unless the server's handlers never block (<see cref="SocketIoServerOptions.HandlersMayBlock"/>).
 /// </summary>
 internal sealed class EngineSession
 {
@@ -216,16 +217,35 @@ internal sealed class EngineSession
                 AckAttachmentOutOfTurn(bytes);
             return default;
         }
+        if (MustLeaveThread())
+        {
+            // the turn is held: later frames wait in the backlog behind this one
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Session.TakeTurn(s.Frame, s.Binary),
+                (Session: this, Frame: (ReadOnlyMemory<byte>)frame.ToArray(), Binary: binary), preferLocal: false);
+            return default;
+        }
+        TakeTurn(frame, binary);
+        return default;
+    }
+
+    /// <summary>
+    /// True when the handlers may block and the caller is an I/O thread (outside the thread pool): the
+    /// packets' handling, and a "disconnect", move to the thread pool.
+    /// </summary>
+    private bool MustLeaveThread() => Server.Options.HandlersMayBlock && !Thread.CurrentThread.IsThreadPoolThread;
+
+    /// <summary>Handles a frame while holding the inbound turn, then what the backlog holds, then ends the turn.</summary>
+    private void TakeTurn(ReadOnlyMemory<byte> frame, bool binary)
+    {
         var work = Handle(frame, binary);
         if (work.IsCompleted)
         {
             Observe(work);
             if (TryFinishTurn())
-                return default;
+                return;
             work = default;
         }
         _ = DrainAsync(work);
-        return default;
     }
 
     private static bool IsAck(ReadOnlySpan<byte> frame) =>
@@ -447,7 +467,11 @@ internal sealed class EngineSession
         }
         // the WebSocket's sender delivers the rest and the close, or (cut) finds the socket aborted and stops
         _sender?.Kick();
-        if (report)
+        if (!report)
+            return;
+        if (MustLeaveThread())
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Session.ReportEnd(s.Reason), (Session: this, Reason: reason), preferLocal: false);
+        else
             ReportEnd(reason);
     }
 

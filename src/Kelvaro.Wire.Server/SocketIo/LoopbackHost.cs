@@ -93,6 +93,12 @@ public sealed class LoopbackHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         options.Logging?.Invoke(builder.Logging);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        // A connection's reads and writes, and the application's code above them, run on the thread that
+        // completed the socket operation, with no hand-over to another thread at each layer. Socket
+        // completions come on thread-pool threads unless the process asks for them inline
+        // (DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1); then the socket.io servers move handlers that
+        // may block off those threads themselves (SocketIoServerOptions.HandlersMayBlock).
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         options.Services?.Invoke(builder.Services);
         var app = builder.Build();

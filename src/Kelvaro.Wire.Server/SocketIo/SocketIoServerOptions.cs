@@ -16,4 +16,13 @@ public sealed class SocketIoServerOptions
     public TimeSpan UpgradeTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>Time a closing connection has to answer the close before it is cut.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>
+    /// Whether the middleware and the connection, event and "disconnect" handlers may block (synchronous
+    /// database work, say). While they may, a packet that arrives on a thread outside the thread pool (an
+    /// I/O thread: socket completions run inline under Kestrel's inline scheduling) is handled on the
+    /// thread pool, each connection's packets still one at a time and in order, so that no handler holds
+    /// up the other connections of that I/O thread. Set it off when every handler only computes and
+    /// sends: they then run on the receiving thread, without the hand-over.
+    /// </summary>
+    public bool HandlersMayBlock { get; set; } = true;
 }
