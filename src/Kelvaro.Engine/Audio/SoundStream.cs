@@ -75,15 +75,17 @@ public readonly record struct WavLayout(int SampleRate, int Channels, long DataO
 /// straight into its first within one piece, so the loop has no seam. A stream that does not loop
 /// queues its last frames, then one piece of silence, and stops once the last frames are heard.
 /// </summary>
-public sealed class SoundStream : ISoundHandle
+public sealed unsafe class SoundStream : ISoundHandle
 {
     private enum Phase { Idle, Playing, LastQueued, SilenceQueued }
 
     private Stream _source;
     private WavLayout _layout;
     private readonly IStreamSink _sink;
-    private readonly short[] _piece;
-    private readonly byte[] _bytes;
+    // The piece is filled outside the managed heap: a managed array of its size would be a large
+    // object, and one that lives on keeps the memory of the large objects freed before it resident.
+    private readonly short* _piece;
+    private readonly int _pieceLength;
     private Phase _phase;
     private long _frame;
 
@@ -92,9 +94,13 @@ public sealed class SoundStream : ISoundHandle
         _source = source;
         _layout = layout;
         _sink = sink;
-        _piece = new short[sink.PieceFrames * layout.Channels];
-        _bytes = new byte[_piece.Length * 2];
+        _pieceLength = sink.PieceFrames * layout.Channels;
+        _piece = (short*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_pieceLength, sizeof(short));
     }
+
+    ~SoundStream() => System.Runtime.InteropServices.NativeMemory.Free(_piece);
+
+    private Span<short> Piece => new(_piece, _pieceLength);
 
     /// <summary>
     /// A stream over the WAV in <paramref name="source"/> (which it then owns), its samples sent to
@@ -189,11 +195,11 @@ public sealed class SoundStream : ISoundHandle
             {
                 case Phase.Playing:
                     if (!Read()) return;
-                    _sink.Push(_piece);
+                    _sink.Push(Piece);
                     break;
                 case Phase.LastQueued:
-                    Array.Clear(_piece);
-                    _sink.Push(_piece);
+                    Piece.Clear();
+                    _sink.Push(Piece);
                     _phase = Phase.SilenceQueued;
                     break;
                 case Phase.SilenceQueued:
@@ -212,7 +218,9 @@ public sealed class SoundStream : ISoundHandle
     // a sound that does not loop is padded with silence. False (and stopped) when the source fails.
     private bool Read()
     {
-        var frames = _piece.Length / _layout.Channels;
+        var channels = _layout.Channels;
+        var frames = _pieceLength / channels;
+        var piece = Piece;
         var done = 0;
         try
         {
@@ -222,18 +230,18 @@ public sealed class SoundStream : ISoundHandle
                 {
                     if (!Loop)
                     {
-                        Array.Clear(_piece, done * _layout.Channels, (frames - done) * _layout.Channels);
+                        piece[(done * channels)..].Clear();
                         _phase = Phase.LastQueued;
                         break;
                     }
                     _frame = 0;
                 }
                 var take = (int)Math.Min(frames - done, _layout.Frames - _frame);
-                var span = _bytes.AsSpan(0, take * _layout.FrameBytes);
+                // The samples are read straight into the piece: 16-bit little-endian, as queued.
+                var into = System.Runtime.InteropServices.MemoryMarshal.AsBytes(piece.Slice(done * channels, take * channels));
                 _source.Position = _layout.DataOffset + _frame * _layout.FrameBytes;
-                if (_source.ReadAtLeast(span, span.Length, throwOnEndOfStream: false) < span.Length) throw new IOException("the sound's bytes ended early");
-                for (var i = 0; i < take * _layout.Channels; i++)
-                    _piece[done * _layout.Channels + i] = BinaryPrimitives.ReadInt16LittleEndian(span[(i * 2)..]);
+                if (_source.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) < into.Length) throw new IOException("the sound's bytes ended early");
+                if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(piece.Slice(done * channels, take * channels), piece.Slice(done * channels, take * channels));
                 done += take;
                 _frame += take;
             }
@@ -257,5 +265,7 @@ public sealed class SoundStream : ISoundHandle
         _phase = Phase.Idle;
         _sink.Dispose();
         _source.Dispose();
+        System.Runtime.InteropServices.NativeMemory.Free(_piece);
+        GC.SuppressFinalize(this);
     }
 }

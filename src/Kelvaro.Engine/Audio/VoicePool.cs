@@ -1,7 +1,7 @@
 namespace Kelvaro.Engine;
 
 /// <summary>
-/// Short sounds kept as their own WAV bytes (16-bit, as they came) and played through a few shared
+/// Short sounds kept as their own WAV bytes (16-bit, as they came; copied out of the managed heap) and played through a few shared
 /// streams, "voices", instead of each being held by the device converted to its format (32-bit
 /// stereo at the device's rate: four times a mono sound's bytes or more). A play takes a voice of the
 /// sound's rate and channels that is free, makes one while there are fewer than the bound, or else
@@ -21,10 +21,14 @@ public sealed class VoicePool(Func<int, int, IStreamSink?> makeSink, int voicesP
         public long Started;
     }
 
-    /// <summary>A sound held by the pool: its bytes only, until disposed.</summary>
-    public sealed class Sound : ISoundHandle
+    /// <summary>
+    /// A sound held by the pool: a copy of its bytes outside the managed heap (so that a long-lived
+    /// sound is no large object pinning the collector's memory), freed when it is disposed.
+    /// </summary>
+    public sealed unsafe class Sound : ISoundHandle
     {
-        internal readonly byte[] Wav;
+        private byte* _data;
+        private readonly int _length;
         internal readonly WavLayout Layout;
         internal readonly VoicePool Pool;
         internal float Volume = 1;
@@ -33,15 +37,24 @@ public sealed class VoicePool(Func<int, int, IStreamSink?> makeSink, int voicesP
         internal Sound(VoicePool pool, byte[] wav, WavLayout layout)
         {
             Pool = pool;
-            Wav = wav;
             Layout = layout;
+            _length = wav.Length;
+            _data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, wav.Length));
+            wav.CopyTo(new Span<byte>(_data, wav.Length));
         }
+
+        ~Sound() => System.Runtime.InteropServices.NativeMemory.Free(_data);
+
+        internal Stream Open() => new UnmanagedMemoryStream(_data, _length);
 
         public void Dispose()
         {
             if (Disposed) return;
             Disposed = true;
             Pool.Stop(this);
+            System.Runtime.InteropServices.NativeMemory.Free(_data);
+            _data = null;
+            GC.SuppressFinalize(this);
         }
     }
 
@@ -62,7 +75,7 @@ public sealed class VoicePool(Func<int, int, IStreamSink?> makeSink, int voicesP
         if (_disposed || sound.Disposed || sound.Pool != this) return;
         sound.Volume = volume;
         if (Take(sound.Layout) is not { } voice) return;
-        if (!voice.Stream.Reload(new MemoryStream(sound.Wav, writable: false))) return;
+        if (!voice.Stream.Reload(sound.Open())) return;
         voice.Owner = sound;
         voice.Started = ++_plays;
         voice.Stream.SetVolume(volume);
