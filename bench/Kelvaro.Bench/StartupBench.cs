@@ -9,7 +9,10 @@ namespace Kelvaro.Bench;
 /// account made by the autopilot) and for a returning player (the same folder again), with the
 /// embedded server inside and against a separate one, beside the floor — the same app opening its
 /// window on a scene of nothing but a label. Medians of several runs; peak resident memory is the
-/// process's own high-water mark (VmHWM) read until it exits.
+/// process's own high-water mark (VmHWM) read until it exits. With --sound every run plays through a
+/// private PulseAudio server with a null sink, started and stopped here, so that the figures hold
+/// what a machine with sound adds (the device, the music playing, the effects loaded); each table
+/// says in how many of its runs the app opened a sound device.
 /// </summary>
 public static class StartupBench
 {
@@ -23,12 +26,16 @@ public static class StartupBench
     /// <summary>What the launcher sets for the app before it starts it.</summary>
     private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000")];
 
-    private sealed record Sample(double Connect, double Home, double PeakMb);
+    private sealed record Sample(double Connect, double Home, double PeakMb, bool Sound);
+
+    /// <summary>The sound server the runs play through (null: the environment's, if any).</summary>
+    private static SoundServer? _pulse;
 
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Max(1, n) : 5;
         var against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault();
+        var sound = args.Contains("--sound");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("startup: needs a display (./kelvaro bench starts Xvfb when there is none)");
@@ -45,6 +52,11 @@ public static class StartupBench
         if (against != null) builds.Insert(0, ("compared build", Path.GetFullPath(against)));
         var root = Directory.CreateTempSubdirectory("kelvaro-startup-").FullName;
         foreach (var (label, dll) in builds) Console.WriteLine($"startup: {runs} run(s) each of {label}: {dll}");
+        var why = "";
+        using var pulse = sound ? SoundServer.Start(Path.Combine(root, "pulse"), out why) : null;
+        if (sound && pulse == null) Console.WriteLine($"startup: --sound: {why}; the runs below are SILENT (no sound device)");
+        else if (pulse != null) Console.WriteLine($"startup: --sound: the runs play through a private PulseAudio server (null sink) at {pulse.Address}");
+        _pulse = pulse;
         try
         {
             var results = builds.Select(_ => new Dictionary<string, List<Sample>>()).ToList();
@@ -69,7 +81,8 @@ public static class StartupBench
             {
                 var r = results[b];
                 Console.WriteLine();
-                Console.WriteLine($"{builds[b].Label,-34}{"→ first screen",16}{"→ home",10}{"peak RSS",12}");
+                var all = r.Values.SelectMany(x => x).ToList();
+                Console.WriteLine($"{builds[b].Label,-34}{"→ first screen",16}{"→ home",10}{"peak RSS",12}   {(_pulse == null ? "(no --sound: the runs have whatever sound device this machine has)" : $"(sound device open in {all.Count(x => x.Sound)} of {all.Count} runs)")}");
                 foreach (var name in Scenarios) Line(name, r[name], name == Floor ? null : r[Floor]);
             }
             if (builds.Count == 2)
@@ -89,7 +102,7 @@ public static class StartupBench
             var homeTime = Stats.Median(mine[ReturningEmbedded].Select(r => r.Home).ToList());
             var peak = Stats.Median(mine[ReturningEmbedded].Select(r => r.PeakMb).ToList());
             var peakFirst = Stats.Median(mine[FirstEmbedded].Select(r => r.PeakMb).ToList());
-            Console.WriteLine($"goals: returning player at the hub {homeTime:0.00} s (goal 2.5 s: {(homeTime <= 2.5 ? "met" : "not met")}); " +
+            Console.WriteLine((_pulse == null ? "" : mine.Values.SelectMany(x => x).All(x => x.Sound) ? "with sound: " : "with sound (NOT in every run): ") + $"goals: returning player at the hub {homeTime:0.00} s (goal 2.5 s: {(homeTime <= 2.5 ? "met" : "not met")}); " +
                 $"peak memory with the embedded server {peak:0} MB returning, {peakFirst:0} MB first start (goal 250 MB: {(Math.Max(peak, peakFirst) <= 250 ? "met" : "not met")})");
             return 0;
         }
@@ -123,6 +136,8 @@ public static class StartupBench
         // environment names them.
         foreach (var (name, value) in AppEnvironment)
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) psi.Environment[name] = value;
+        if (_pulse != null) psi.Environment["PULSE_SERVER"] = _pulse.Address;
+        var streamsBefore = _pulse?.StreamsOpened ?? 0;
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("play");
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -153,8 +168,10 @@ public static class StartupBench
         }
         p.WaitForExit();
         if (double.IsNaN(first)) return null;
-        Console.WriteLine($"  {(lastScene == null ? firstScene : string.Join(' ', args.Where(a => a is "--server")).Length > 0 ? "remote" : "embedded"),-9} → {firstScene} {first:0.00} s{(lastScene == null ? "" : $", → {lastScene} {last:0.00} s")}, peak {peakKb / 1024:0} MB");
-        return new Sample(first, last, peakKb / 1024);
+        // The app opened its sound device when the server saw a playback stream made during the run.
+        var soundOpen = _pulse != null && _pulse.StreamsOpened > streamsBefore;
+        Console.WriteLine($"  {(lastScene == null ? firstScene : string.Join(' ', args.Where(a => a is "--server")).Length > 0 ? "remote" : "embedded"),-9} → {firstScene} {first:0.00} s{(lastScene == null ? "" : $", → {lastScene} {last:0.00} s")}, peak {peakKb / 1024:0} MB{(soundOpen ? ", sound" : "")}");
+        return new Sample(first, last, peakKb / 1024, soundOpen);
     }
 
     private static double HighWaterKb(int pid)

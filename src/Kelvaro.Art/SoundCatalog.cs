@@ -23,6 +23,18 @@ public static class SoundCatalog
         return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>
+    /// The file the sound is kept in on disk, made and stored first when it is not there yet; null
+    /// with no disk cache in use, for an unknown name, or when the file could not be written.
+    /// </summary>
+    public static string? FilePath(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (ArtDiskCache.PathOf("sound." + name + ".wav") is not { } path) return null;
+        if (File.Exists(path)) return path;
+        return Wav(name) != null && File.Exists(path) ? path : null;
+    }
+
     /// <summary>Every sound name: the music first, then the effects.</summary>
     public static IReadOnlyList<string> KnownNames { get; } = Effects.All.Keys.Prepend(MusicName).ToArray();
 

@@ -8,6 +8,7 @@ namespace Kelvaro.Client;
 /// Plays the game's sounds (names of the sound library: "press", "win", "my_freeze", …) through the
 /// mixer: effects on "FxVolume", the music loop on "MusicVolume". The players live on one object,
 /// "GameAudio", kept across scene changes; the music object is <see cref="scripts_main.Music"/>.
+/// Effects are loaded whole when first played; the music is streamed.
 /// </summary>
 public static class GameAudio
 {
@@ -38,11 +39,26 @@ public static class GameAudio
     {
         var state = States.GetOrCreateValue(EngineHost.Current);
         if (state.Clips.TryGetValue(soundName, out var clip)) return clip;
+        if (soundName == MusicName)
+        {
+            state.Clips[soundName] = clip = MusicClip();
+            return clip;
+        }
         var wav = SoundCatalog.Wav(soundName);
         if (wav == null) Log.Warning($"sound \"{soundName}\" not found");
         clip = wav == null ? null : new AudioClip(soundName, wav);
         state.Clips[soundName] = clip;
         return clip;
+    }
+
+    // The music loop is streamed from the file it is kept in (or, with no disk cache, from its
+    // bytes): held whole, the device would keep the 32 s converted to its own format, some 11 MB.
+    private static AudioClip? MusicClip()
+    {
+        if (SoundCatalog.FilePath(MusicName) is { } path) return AudioClip.Streamed(MusicName, path);
+        var wav = SoundCatalog.Wav(MusicName);
+        if (wav == null) Log.Warning($"sound \"{MusicName}\" not found");
+        return wav == null ? null : AudioClip.Streamed(MusicName, wav);
     }
 
     /// <summary>Plays an effect once on the "FxVolume" group; overlapping calls overlap.</summary>

@@ -4,7 +4,15 @@ namespace Kelvaro.Engine;
 public interface IAudioBackend
 {
     bool Available { get; }
+    /// <summary>A sound held whole by the device (short effects).</summary>
     ISoundHandle? Load(byte[] wav);
+    /// <summary>
+    /// A long sound played from the WAV file at <paramref name="path"/> a piece at a time (the file
+    /// is read as it plays); null when there is no device or the file is not a 16-bit PCM WAV.
+    /// </summary>
+    ISoundHandle? OpenStream(string path);
+    /// <summary>The same over WAV bytes held in memory (kept as they are, never converted whole).</summary>
+    ISoundHandle? OpenStream(byte[] wav);
     void Play(ISoundHandle sound, float volume, bool loop);
     void Stop(ISoundHandle sound);
     void SetVolume(ISoundHandle sound, float volume);
@@ -16,24 +24,60 @@ public interface IAudioBackend
 public interface ISoundHandle : IDisposable;
 
 /// <summary>
-/// A sound loaded from WAV bytes when it is first played. The bytes are let go then: the sound
-/// device keeps its own copy (the music's bytes alone are several megabytes).
+/// A sound of the game: WAV bytes loaded whole by the device when it is first played (the bytes
+/// are let go then: the device keeps its own copy), or a long sound streamed from its file or bytes
+/// (<see cref="Streamed(string, string)"/>) so that only a few pieces of it are queued at a time.
 /// </summary>
-public sealed class AudioClip(string name, byte[] wav)
+public sealed class AudioClip
 {
     private ISoundHandle? _handle;
-    private byte[]? _wav = wav;
-    public string Name { get; } = name;
+    private byte[]? _wav;
+    private readonly string? _path;
+    private bool _opened;
 
-    /// <summary>Whether the clip still holds its bytes (it has not been played yet).</summary>
-    public bool Pending => _wav != null;
+    public AudioClip(string name, byte[] wav)
+    {
+        Name = name;
+        _wav = wav;
+    }
+
+    private AudioClip(string name, string? path, byte[]? wav)
+    {
+        Name = name;
+        _path = path;
+        _wav = wav;
+        IsStreamed = true;
+    }
+
+    /// <summary>A clip played from the WAV file at <paramref name="path"/> as it goes.</summary>
+    public static AudioClip Streamed(string name, string path) => new(name, path, null);
+
+    /// <summary>A clip played from WAV bytes as it goes (the bytes stay as they are while it lives).</summary>
+    public static AudioClip Streamed(string name, byte[] wav) => new(name, null, wav);
+
+    public string Name { get; }
+    public bool IsStreamed { get; }
+    /// <summary>The file a streamed clip plays from (null: from its bytes, or loaded whole).</summary>
+    public string? Path => _path;
+
+    /// <summary>Whether the clip has not been opened by the device yet.</summary>
+    public bool Pending => !_opened;
 
     internal ISoundHandle? Handle(IAudioBackend audio)
     {
-        if (_wav is { } bytes)
+        if (_opened) return _handle;
+        _opened = true;
+        if (!IsStreamed)
         {
+            var bytes = _wav!;
             _wav = null;
             _handle = audio.Load(bytes);
+        }
+        else
+        {
+            _handle = _path != null ? audio.OpenStream(_path) : audio.OpenStream(_wav!);
+            // A stream that could not open needs its bytes no longer.
+            if (_handle == null) _wav = null;
         }
         return _handle;
     }

@@ -26,6 +26,8 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         private sealed class Snd : ISoundHandle { public bool Playing; public void Dispose() { } }
         public bool Available => false;
         public ISoundHandle? Load(byte[] wav) => wav.Length >= 44 ? new Snd() : null;
+        public ISoundHandle? OpenStream(string path) => File.Exists(path) ? new Snd() : null;
+        public ISoundHandle? OpenStream(byte[] wav) => wav.Length >= 44 ? new Snd() : null;
         public void Play(ISoundHandle s, float v, bool loop) => ((Snd)s).Playing = loop;
         public void Stop(ISoundHandle s) => ((Snd)s).Playing = false;
         public void SetVolume(ISoundHandle s, float v) { }

@@ -64,7 +64,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(frameCap);
         var audioReady = false;
-        if (SoundDevicePresent()) { Raylib.InitAudioDevice(); audioReady = Raylib.IsAudioDeviceReady(); }
+        if (SoundDevicePresent())
+        {
+            Raylib.InitAudioDevice();
+            audioReady = Raylib.IsAudioDeviceReady();
+            Log.Info(audioReady ? "sound device open" : "the sound device could not be opened: playing silently");
+        }
         else Log.Info("no sound device: playing silently");
         return new RaylibBackend(new RaylibAudio(audioReady));
     }
@@ -334,63 +339,148 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     }
 }
 
-/// <summary>raylib sound: whole clips in memory, loops restarted as they end.</summary>
-internal sealed class RaylibAudio(bool available) : IAudioBackend, IDisposable
+/// <summary>
+/// raylib sound through audio streams of 16-bit samples: short sounds kept as their WAV bytes and
+/// played through a few shared voices (<see cref="VoicePool"/>), long ones streamed from their file
+/// or bytes (<see cref="SoundStream"/>). Nothing is held converted to the device's format whole.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly List<Snd> _loops = [];
+    // A long sound's pieces are half a second: a frame may take that long (a scene being built)
+    // before the stream runs dry, and two pieces of 16-bit stereo are some 180 KB. An effect's are
+    // a quarter: it holds its voice until its last piece has been played out.
+    private const double StreamPieceSeconds = 0.5, EffectPieceSeconds = 0.25;
 
-    private sealed class Snd(Sound s) : ISoundHandle
+    private readonly List<SoundStream> _streams = [];
+    private readonly VoicePool _effects;
+
+    public RaylibAudio(bool available)
     {
-        public Sound S = s;
-        public bool Loop;
-        public bool Playing;
-        public void Dispose() => Raylib.UnloadSound(S);
+        Available = available;
+        _effects = new VoicePool((rate, channels) => new Sink(rate, channels, (int)(rate * EffectPieceSeconds)));
     }
-    public bool Available { get; } = available;
 
-    public ISoundHandle? Load(byte[] wav)
+    /// <summary>A raylib audio stream of 16-bit samples whose two buffers are the stream's pieces.</summary>
+    private sealed class Sink : IStreamSink
+    {
+        private AudioStream _s;
+        private bool _gone;
+
+        public Sink(int rate, int channels, int pieceFrames)
+        {
+            // The size a new stream's buffers take is raylib's setting at the time it is made.
+            Raylib.SetAudioStreamBufferSizeDefault(pieceFrames);
+            _s = Raylib.LoadAudioStream((uint)rate, 16, (uint)channels);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            PieceFrames = Raylib.IsAudioStreamValid(_s) ? pieceFrames : 0;
+        }
+
+        public int PieceFrames { get; }
+        public bool WantsPiece => !_gone && Raylib.IsAudioStreamProcessed(_s);
+
+        public void Push(ReadOnlySpan<short> piece)
+        {
+            if (_gone) return;
+            fixed (short* p = piece) Raylib.UpdateAudioStream(_s, p, PieceFrames);
+        }
+
+        public void Start()
+        {
+            if (!_gone) Raylib.PlayAudioStream(_s);
+        }
+
+        public void Halt()
+        {
+            if (!_gone) Raylib.StopAudioStream(_s);
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!_gone) Raylib.SetAudioStreamVolume(_s, volume);
+        }
+
+        public void Dispose()
+        {
+            if (_gone) return;
+            _gone = true;
+            Raylib.UnloadAudioStream(_s);
+        }
+    }
+
+    public bool Available { get; }
+
+    public ISoundHandle? Load(byte[] wav) => Available ? _effects.Load(wav) : null;
+
+    public ISoundHandle? OpenStream(string path)
     {
         if (!Available) return null;
-        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        if (wave.SampleCount == 0) return null;
-        var s = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        return new Snd(s);
+        FileStream file;
+        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 14); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"a sound could not be opened: {e.Message}");
+            return null;
+        }
+        return Keep(SoundStream.Open(file, MakeSink));
+    }
+
+    public ISoundHandle? OpenStream(byte[] wav) =>
+        Available ? Keep(SoundStream.Open(new MemoryStream(wav, writable: false), MakeSink)) : null;
+
+    private static IStreamSink MakeSink(int rate, int channels) => new Sink(rate, channels, (int)(rate * StreamPieceSeconds));
+
+    private SoundStream? Keep(SoundStream? stream)
+    {
+        if (stream != null) _streams.Add(stream);
+        return stream;
     }
 
     public void Play(ISoundHandle sound, float volume, bool loop)
     {
-        if (sound is not Snd s) return;
-        Raylib.SetSoundVolume(s.S, volume);
-        Raylib.PlaySound(s.S);
-        s.Loop = loop;
-        s.Playing = true;
-        if (loop && !_loops.Contains(s)) _loops.Add(s);
+        if (sound is VoicePool.Sound effect)
+        {
+            _effects.Play(effect, volume, loop);
+            return;
+        }
+        if (sound is not SoundStream stream) return;
+        stream.SetVolume(volume);
+        stream.Play(loop);
+        var l = stream.Layout;
+        Log.Info($"sound streamed: {l.Frames / (double)l.SampleRate:0.0} s at {l.SampleRate} Hz, {l.Channels} channel(s){(loop ? ", looping" : "")}");
     }
 
     public void Stop(ISoundHandle sound)
     {
-        if (sound is not Snd s) return;
-        Raylib.StopSound(s.S);
-        s.Playing = false;
-        _loops.Remove(s);
+        if (sound is VoicePool.Sound effect) _effects.Stop(effect);
+        else if (sound is SoundStream stream) stream.Stop();
     }
 
     public void SetVolume(ISoundHandle sound, float volume)
     {
-        if (sound is Snd s) Raylib.SetSoundVolume(s.S, volume);
+        if (sound is VoicePool.Sound effect) _effects.SetVolume(effect, volume);
+        else if (sound is SoundStream stream) stream.SetVolume(volume);
     }
 
-    public bool IsPlaying(ISoundHandle sound) => sound is Snd s && (s.Loop ? s.Playing : (bool)Raylib.IsSoundPlaying(s.S));
+    public bool IsPlaying(ISoundHandle sound) => sound switch
+    {
+        VoicePool.Sound effect => _effects.IsPlaying(effect),
+        SoundStream stream => stream.IsPlaying,
+        _ => false,
+    };
 
     public void Update()
     {
-        foreach (var s in _loops)
-            if (s.Playing && !Raylib.IsSoundPlaying(s.S)) Raylib.PlaySound(s.S);
+        _effects.Update();
+        _streams.RemoveAll(s => s.Disposed);
+        foreach (var s in _streams) s.Update();
     }
 
     public void Dispose()
     {
+        // The streams let go of their raylib buffers while the device is still open.
+        _effects.Dispose();
+        foreach (var s in _streams) s.Dispose();
+        _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
     }
 }

@@ -1,3 +1,4 @@
+using Kelvaro.Art;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Look;
@@ -42,5 +43,37 @@ public class AudioTests
         f.Engine.Step(1);
         PopupMain.Show_Popup("t", "d", "ok", "");
         Assert.Equal(1, f.Engine.Stats.SoundsPlayed);
+    }
+
+    [Fact]
+    public void The_music_streams_from_the_file_the_disk_cache_keeps_and_effects_are_loaded_whole()
+    {
+        var cache = Directory.CreateTempSubdirectory("kelvaro-sounds-").FullName;
+        try
+        {
+            ArtDiskCache.Open(cache, "v1");
+            using (new ClientFixture())
+            {
+                var music = GameAudio.Clip(GameAudio.MusicName)!;
+                Assert.True(music.IsStreamed);
+                Assert.Equal(Path.Combine(cache, "v1", "sound.music.wav"), music.Path);
+                Assert.True(File.Exists(music.Path));
+                Assert.False(GameAudio.Clip("press")!.IsStreamed);
+                GameAudio.Music(true);
+                Assert.True(GameAudio.MusicPlaying);
+            }
+            // Without a disk cache the music streams from its bytes.
+            ArtDiskCache.Close();
+            using (new ClientFixture())
+            {
+                var music = GameAudio.Clip(GameAudio.MusicName)!;
+                Assert.Equal((true, (string?)null), (music.IsStreamed, music.Path));
+            }
+        }
+        finally
+        {
+            ArtDiskCache.Close();
+            Directory.Delete(cache, true);
+        }
     }
 }
