@@ -18,8 +18,9 @@ public sealed class SocketIoServerOptions
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(3);
     /// <summary>
     /// Whether the middleware and the connection, event and "disconnect" handlers may block (synchronous
-    /// database work, say). While they may, a packet that arrives on a thread outside the thread pool (an
-    /// I/O thread: socket completions run inline under Kestrel's inline scheduling) is handled on the
+    /// database work, say). While they may, in a process that takes its socket completions inline
+    /// (DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1), a packet that arrives on an I/O thread (outside
+    /// the thread pool: Kestrel's inline scheduling runs the connection there) is handled on the
     /// thread pool, each connection's packets still one at a time and in order, so that no handler holds
     /// up the other connections of that I/O thread. Set it off when every handler only computes and
     /// sends: they then run on the receiving thread, without the hand-over.
