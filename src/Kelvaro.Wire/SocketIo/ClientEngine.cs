@@ -8,11 +8,20 @@ namespace Kelvaro.Wire.SocketIo;
 /// <summary>
 /// One Engine.IO 4 session of the client over a WebSocket: the open handshake, answering the server's
 /// pings, watching for pings that stop coming, a queue that a <see cref="WebSocketSender"/> sends from,
-/// and one receive loop that hands every message packet to the socket.io layer in order.
+/// and one receive loop that hands every message packet to the socket.io layer in order. The loop runs
+/// on a thread of the session's own and reads through a <see cref="PolledSocketStream"/>, so that a
+/// packet from the server wakes that thread directly and is handed on there.
 /// </summary>
 internal sealed class ClientEngine
 {
     private const int MaxIncomingMessage = 64 << 20;
+
+    // one handler for every session: it opens each connection through a PolledSocketStream
+    private static readonly HttpMessageInvoker Connector = new(new SocketsHttpHandler
+    {
+        ConnectCallback = PolledSocketStream.ConnectAsync,
+        UseCookies = false,
+    });
 
     private readonly ClientWebSocket _ws = new();
     private readonly Channel<OutboundFrame> _outbox =
@@ -51,7 +60,7 @@ internal sealed class ClientEngine
         var buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
-            await _ws.ConnectAsync(uri, linked.Token).ConfigureAwait(false);
+            await _ws.ConnectAsync(uri, Connector, linked.Token).ConfigureAwait(false);
             var (length, kind) = await ReceiveMessageAsync(buffer, linked.Token).ConfigureAwait(false);
             if (kind != WebSocketMessageType.Text
                 || !EngineIoCodec.TryDecode(buffer.AsSpan(0, length), out var type, out var data)
@@ -81,7 +90,7 @@ internal sealed class ClientEngine
             Close("transport error", graceful: false);
         });
         _sender = sender;
-        _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
+        new Thread(ReceiveLoop) { IsBackground = true, Name = "socket.io receive" }.Start();
         _ = SendSideAsync(sender);
         _heartbeat = new Timer(static s => ((ClientEngine)s!).CheckHeartbeat(), this, CurrentLimit(), Timeout.Infinite);
     }
@@ -169,7 +178,12 @@ internal sealed class ClientEngine
         }
     }
 
-    private async Task ReceiveLoopAsync()
+    /// <summary>
+    /// The session's receive loop, on its own thread. A receive completes on this thread as it returns,
+    /// having waited for the data here; should the WebSocket ever finish one elsewhere (a control frame it
+    /// answers while a send holds the socket), the loop waits for it.
+    /// </summary>
+    private void ReceiveLoop()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(8192);
         var reason = "transport close";
@@ -191,7 +205,8 @@ internal sealed class ClientEngine
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                var result = await _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                var receiving = _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                var result = receiving.IsCompletedSuccessfully ? receiving.Result : receiving.AsTask().GetAwaiter().GetResult();
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
                 count += result.Count;
