@@ -5,16 +5,21 @@ using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Wire.Tests.SocketIo;
 
-/// <summary>The client's own TCP connection under its WebSocket: connecting, and messages larger than the socket's buffers.</summary>
+/// <summary>The TCP connection under the client's WebSocket (its own, or the runtime's): connecting, and messages larger than the socket's buffers.</summary>
 public sealed class ClientTransportTests
 {
-    [Fact]
-    public async Task Messages_larger_than_the_socket_buffers_cross_whole_both_ways()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Messages_larger_than_the_socket_buffers_cross_whole_both_ways(bool ownThread)
     {
         await using var host = await LoopbackHost.StartAsync(
             server => server.OnConnection(socket => socket.On("echo", (JsonNode? arg) => socket.Emit("echo", arg))),
             new SocketIoServerOptions { AllowPolling = false, MaxPayload = 32 << 20 });
-        using var client = new SocketIoClient(host.BaseUrl, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        using var client = new SocketIoClient(host.BaseUrl, new SocketIoClientOptions
+        {
+            AutoConnect = false, HandlersOnIoThread = true, ReceiveOnOwnThread = ownThread,
+        });
         var events = new Events(client, "echo");
         await client.ConnectAsync();
 
