@@ -20,6 +20,8 @@ internal sealed class PolledSocketStream : Stream
 
     private readonly Socket _socket;
     private int _disposed;
+    // the last read took less than it asked for: the socket most likely holds nothing more
+    private bool _empty;
 
     private PolledSocketStream(Socket socket) => _socket = socket;
 
@@ -114,13 +116,19 @@ internal sealed class PolledSocketStream : Stream
         while (true)
         {
             ThrowIfDisposed();
+            // after a read that left the socket empty, wait first rather than ask for data that is not
+            // there yet; whatever poll says, the receive tells: data, the end, or the error
+            if (_empty)
+                _socket.Poll(WaitSliceMicroseconds, SelectMode.SelectRead);
             var n = _socket.Receive(buffer, SocketFlags.None, out var error);
             if (error == SocketError.Success)
+            {
+                _empty = n < buffer.Length;
                 return n;
+            }
             if (error != SocketError.WouldBlock)
                 throw Failure(error);
-            // whatever poll says, the receive above tells: data, the end, or the error
-            _socket.Poll(WaitSliceMicroseconds, SelectMode.SelectRead);
+            _empty = true;
             cancel.ThrowIfCancellationRequested();
         }
     }
