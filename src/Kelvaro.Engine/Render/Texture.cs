@@ -2,16 +2,84 @@ using SkiaSharp;
 
 namespace Kelvaro.Engine;
 
-/// <summary>An image uploaded to the backend.</summary>
+/// <summary>
+/// An image on the backend: uploaded at once, or (<see cref="Deferred"/>) the first time it is drawn,
+/// so that a picture of a panel nobody opens takes no texture memory.
+/// </summary>
 public sealed class Texture : IDisposable
 {
     private const int PixelHeader = 8;
 
-    internal Texture(ITextureHandle handle) => Handle = handle;
-    public ITextureHandle Handle { get; }
-    public int Width => Handle.Width;
-    public int Height => Handle.Height;
-    public void Dispose() => Handle.Dispose();
+    private ITextureHandle? _handle;
+    private Func<Texture?>? _upload;
+    private bool _disposed;
+
+    internal Texture(ITextureHandle handle)
+    {
+        _handle = handle;
+        Width = handle.Width;
+        Height = handle.Height;
+    }
+
+    private Texture(int width, int height, Func<Texture?> upload)
+    {
+        Width = width;
+        Height = height;
+        _upload = upload;
+    }
+
+    /// <summary>
+    /// A texture of <paramref name="width"/> × <paramref name="height"/> whose pixels
+    /// <paramref name="upload"/> uploads when it is first drawn (on the UI thread, as drawing is).
+    /// Should the upload fail then, the texture draws as nothing rather than as a plain rectangle.
+    /// </summary>
+    public static Texture Deferred(int width, int height, Func<Texture?> upload)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(upload);
+        return new Texture(width, height, upload);
+    }
+
+    /// <summary>
+    /// The backend's texture; a deferred one is uploaded here, the first time it is asked for.
+    /// Null for a deferred texture whose upload failed or that was disposed before it was drawn.
+    /// </summary>
+    public ITextureHandle? Handle
+    {
+        get
+        {
+            if (_handle != null || _disposed) return _handle;
+            if (_upload is { } upload)
+            {
+                _upload = null;
+                _handle = upload()?.TakeHandle();
+                _disposed = _handle == null;
+            }
+            return _handle;
+        }
+    }
+
+    /// <summary>Whether the pixels are on the backend yet.</summary>
+    public bool Uploaded => _handle != null;
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _upload = null;
+        _handle?.Dispose();
+    }
+
+    private ITextureHandle? TakeHandle()
+    {
+        var handle = _handle;
+        _handle = null;
+        _disposed = true;
+        return handle;
+    }
 
     /// <summary>Decode PNG/JPEG bytes; null (with the decoder's reason) when they are not an image.</summary>
     public static Texture? Decode(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error) => Decode(engine, bytes, out error, 1);
@@ -66,6 +134,28 @@ public sealed class Texture : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[4..], bitmap.Height);
         stream.Write(header);
         stream.Write(bitmap.GetPixelSpan());
+    }
+
+    /// <summary>
+    /// The width and height a file of what <see cref="WritePixels"/> made says it holds, read from
+    /// its header alone; null when the file cannot be read or its length does not match them.
+    /// </summary>
+    public static (int Width, int Height)? PixelsFileSize(string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var length = RandomAccess.GetLength(file);
+            Span<byte> header = stackalloc byte[PixelHeader];
+            if (length < PixelHeader || RandomAccess.Read(file, header, 0) != PixelHeader) return null;
+            var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(header);
+            var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            return w > 0 && h > 0 && (long)w * h * 4 == length - PixelHeader ? (w, h) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
