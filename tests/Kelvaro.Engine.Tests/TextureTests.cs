@@ -133,3 +133,32 @@ public class DeferredTextureTests
         Assert.Null(hidden.Handle);
     }
 }
+
+public class TextureUnloadTests
+{
+    [Fact]
+    public void A_scene_change_gives_back_the_reloadable_pictures_of_the_store_and_the_next_scene_uploads_those_it_shows()
+    {
+        using var t = new TestEngine();
+        var uploads = new List<string>();
+        Texture Made(string name, bool reloadable) => Texture.Deferred(10, 10, () =>
+        {
+            uploads.Add(name);
+            return Texture.White(t.Engine);
+        }, reloadable);
+        var again = t.Engine.Sprites.GetOrAdd("again", () => new Sprite(Made("again", true)))!;
+        var gone = t.Engine.Sprites.GetOrAdd("gone", () => new Sprite(Made("gone", true)))!;
+        var kept = t.Engine.Sprites.GetOrAdd("kept", () => new Sprite(Made("kept", false)))!;
+        foreach (var s in new[] { again, gone, kept }) Ui.Image(null, s.Texture.Width + "", Vec2.Zero, new Vec2(100, 100), new Vec2(10, 10), s);
+        t.Engine.Step(1);
+        Assert.Equal(["again", "gone", "kept"], uploads);
+
+        t.Engine.Scenes.Register("next", _ => Ui.Image(null, "Again", Vec2.Zero, new Vec2(100, 100), new Vec2(10, 10), again));
+        t.Engine.Scenes.Load("next");
+        Assert.Equal((false, false, true), (again.Texture.Uploaded, gone.Texture.Uploaded, kept.Texture.Uploaded));
+        t.Engine.Step(1);
+        Assert.Equal(["again", "gone", "kept", "again"], uploads);
+        Assert.Equal((true, false), (again.Texture.Uploaded, gone.Texture.Uploaded));
+        Assert.False(Texture.White(t.Engine).Unload());
+    }
+}

@@ -112,19 +112,20 @@ public static class SpriteCache
         // decoding and no shrinking (the art library keeps its PNGs on disk as well; composed
         // pictures keep theirs here). A picture kept there is uploaded from its file when it is
         // first drawn: the hidden panels and popups of a scene hold most of its pictures, and
-        // until one opens they take no texture memory.
+        // until one opens they take no texture memory. For the same reason its pixels are given
+        // back when its scene ends, and read again if the next one shows it too.
         var scale = Scale(engine, ppu);
         var picture = new Source(engine, key, name, scale, png, keepPng);
         Texture? tex;
         if (picture.File is { } file && Texture.PixelsFileSize(file) is var (w, h))
         {
-            tex = Texture.Deferred(w, h, picture.Upload);
+            tex = Texture.Deferred(w, h, picture.Upload, reloadable: true);
         }
         else
         {
             using var bitmap = picture.Render();
             if (bitmap == null) return null;
-            tex = picture.Store(bitmap) ? Texture.Deferred(bitmap.Width, bitmap.Height, picture.Upload) : Texture.FromBitmap(engine, bitmap);
+            tex = picture.Store(bitmap) ? Texture.Deferred(bitmap.Width, bitmap.Height, picture.Upload, reloadable: true) : Texture.FromBitmap(engine, bitmap);
         }
         return new Sprite(tex, (float)(ppu * scale), null, name);
     }

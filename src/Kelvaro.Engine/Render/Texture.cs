@@ -12,6 +12,7 @@ public sealed class Texture : IDisposable
 
     private ITextureHandle? _handle;
     private Func<Texture?>? _upload;
+    private readonly Func<Texture?>? _reload;
     private bool _disposed;
 
     internal Texture(ITextureHandle handle)
@@ -21,24 +22,40 @@ public sealed class Texture : IDisposable
         Height = handle.Height;
     }
 
-    private Texture(int width, int height, Func<Texture?> upload)
+    private Texture(int width, int height, Func<Texture?> upload, bool reloadable)
     {
         Width = width;
         Height = height;
         _upload = upload;
+        if (reloadable) _reload = upload;
     }
 
     /// <summary>
     /// A texture of <paramref name="width"/> × <paramref name="height"/> whose pixels
     /// <paramref name="upload"/> uploads when it is first drawn (on the UI thread, as drawing is).
     /// Should the upload fail then, the texture draws as nothing rather than as a plain rectangle.
+    /// A <paramref name="reloadable"/> one (its upload is cheap, such as reading a file) may be
+    /// given back with <see cref="Unload"/> and is then uploaded again when next drawn.
     /// </summary>
-    public static Texture Deferred(int width, int height, Func<Texture?> upload)
+    public static Texture Deferred(int width, int height, Func<Texture?> upload, bool reloadable = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentNullException.ThrowIfNull(upload);
-        return new Texture(width, height, upload);
+        return new Texture(width, height, upload, reloadable);
+    }
+
+    /// <summary>
+    /// Gives a reloadable texture's pixels back to the backend; whoever still shows it has them
+    /// uploaded again on its next draw. False (nothing done) for any other texture.
+    /// </summary>
+    public bool Unload()
+    {
+        if (_reload == null || _handle == null || _disposed) return false;
+        _handle.Dispose();
+        _handle = null;
+        _upload = _reload;
+        return true;
     }
 
     /// <summary>
@@ -282,8 +299,9 @@ public sealed class Sprite
 
 /// <summary>
 /// The engine's sprites kept by name: a picture the game makes once (drawn, decoded, read from disk)
-/// and shows wherever it is named. One store per engine, on the UI thread; its textures live as
-/// long as the engine does, as an image may still show any of them.
+/// and shows wherever it is named. One store per engine, on the UI thread; its sprites live as
+/// long as the engine does, as an image may still show any of them, but the pixels of those that
+/// can be read again are given back when a scene ends (<see cref="UnloadReloadable"/>).
 /// </summary>
 public sealed class SpriteStore
 {
@@ -305,4 +323,17 @@ public sealed class SpriteStore
 
     /// <summary>How many names are kept.</summary>
     public int Count => _sprites.Count;
+
+    /// <summary>
+    /// Gives back the pixels of every kept sprite whose texture can be uploaded again cheaply
+    /// (<see cref="Texture.Unload"/>): the scene that showed them is gone, and those the next one
+    /// shows come back as it draws them. How many were given back.
+    /// </summary>
+    public int UnloadReloadable()
+    {
+        var count = 0;
+        foreach (var sprite in _sprites.Values)
+            if (sprite?.Texture.Unload() == true) count++;
+        return count;
+    }
 }
