@@ -98,7 +98,7 @@ internal sealed class ClientEngine
         });
         _sender = sender;
         if (_ownThread)
-            new Thread(() => ReceiveLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "socket.io receive" }.Start();
+            new Thread(ReceiveOnOwnThread) { IsBackground = true, Name = "socket.io receive" }.Start();
         else
             _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
         _ = SendSideAsync(sender);
@@ -193,6 +193,23 @@ internal sealed class ClientEngine
     /// completes there as it returns, having waited for the data there, and should the WebSocket ever
     /// finish one elsewhere (a control frame it answers while a send holds the socket) the loop waits for it.
     /// </summary>
+    /// <summary>
+    /// The receive loop on the session's own thread. An exception that came out of it would end the
+    /// process on a thread of this kind (on the thread pool it ends the loop's task): whatever the loop's
+    /// own ending throws is logged instead.
+    /// </summary>
+    private void ReceiveOnOwnThread()
+    {
+        try
+        {
+            ReceiveLoopAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "socket.io: the receive loop's ending failed");
+        }
+    }
+
     private async Task ReceiveLoopAsync()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(8192);
@@ -237,6 +254,13 @@ internal sealed class ClientEngine
             reason = "transport error";
             if (!IsClosing)
                 _log.LogInformation("socket.io: connection lost: {Error}", e.Message);
+        }
+        catch (Exception e)
+        {
+            // not the transport's way of failing: the session ends all the same, rather than being
+            // left with a loop that is gone and a close that never comes
+            reason = "transport error";
+            _log.LogError(e, "socket.io: the receive loop failed");
         }
         finally
         {
