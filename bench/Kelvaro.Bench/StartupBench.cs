@@ -216,6 +216,12 @@ public static class StartupBench
 
     private static string AppDll()
     {
+        // The launcher names the build it runs (its published folder); without it, the plain build.
+        if (Environment.GetEnvironmentVariable("KELVARO_APP_DLL") is { Length: > 0 } named)
+        {
+            if (!File.Exists(named)) throw new InvalidOperationException("the app is not built (./kelvaro builds it): " + named);
+            return named;
+        }
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         var root = here;
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Kelvaro.slnx"))) root = root.Parent;
