@@ -44,11 +44,7 @@ public sealed class Drawing
     /// </summary>
     public DrawnPixels Rasterise(double scale)
     {
-        if (!(scale > 0) || double.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale));
-        var fullW = Math.Max(1, (int)Math.Round(Width * scale));
-        var fullH = Math.Max(1, (int)Math.Round(Height * scale));
-        var keepX = Keep(SliceX * fullW / Width, fullW);
-        var keepY = Keep(SliceY * fullH / Height, fullH);
+        var (fullW, fullH, keepX, keepY) = Cut(scale);
         var w = keepX > 0 ? keepX * 2 : fullW;
         var h = keepY > 0 ? keepY * 2 : fullH;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -76,10 +72,29 @@ public sealed class Drawing
                 }
             canvas.Flush();
         }
+        var layout = Layout(scale);
+        return new DrawnPixels(bitmap, layout.PixelsPerUnit, layout.BorderX, layout.BorderY, fullW, fullH);
+    }
+
+    /// <summary>
+    /// What <see cref="Rasterise"/> at <paramref name="scale"/> gives, but the pixels: the bitmap's
+    /// size, its density and its borders, worked out without painting anything.
+    /// </summary>
+    public DrawnLayout Layout(double scale)
+    {
+        var (fullW, fullH, keepX, keepY) = Cut(scale);
         // The stretch runs between the middles of the two innermost kept pixels, both of the
         // repeating middle, so the stretched picture has no seam.
-        return new DrawnPixels(bitmap, PixelsPerUnit * fullW / Width,
-            keepX > 0 ? keepX - 0.5f : 0, keepY > 0 ? keepY - 0.5f : 0, fullW, fullH);
+        return new DrawnLayout(keepX > 0 ? keepX * 2 : fullW, keepY > 0 ? keepY * 2 : fullH, PixelsPerUnit * fullW / Width,
+            keepX > 0 ? keepX - 0.5f : 0, keepY > 0 ? keepY - 0.5f : 0);
+    }
+
+    private (int FullW, int FullH, int KeepX, int KeepY) Cut(double scale)
+    {
+        if (!(scale > 0) || double.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale));
+        var fullW = Math.Max(1, (int)Math.Round(Width * scale));
+        var fullH = Math.Max(1, (int)Math.Round(Height * scale));
+        return (fullW, fullH, Keep(SliceX * fullW / Width, fullW), Keep(SliceY * fullH / Height, fullH));
     }
 
     /// <summary>
@@ -103,6 +118,9 @@ public sealed class Drawing
         return Core.Raster.Encode(whole.Bitmap);
     }
 }
+
+/// <summary>The size in pixels, density and borders of a drawing's pixels at one scale (see <see cref="DrawnPixels"/>).</summary>
+public readonly record struct DrawnLayout(int Width, int Height, float PixelsPerUnit, float BorderX, float BorderY);
 
 /// <summary>
 /// A drawing's pixels: <see cref="Bitmap"/> (premultiplied RGBA) at <see cref="PixelsPerUnit"/>; when

@@ -32,6 +32,9 @@ public static class SoundCatalog
         ArgumentNullException.ThrowIfNull(name);
         if (ArtDiskCache.PathOf("sound." + name + ".wav") is not { } path) return null;
         if (File.Exists(path)) return path;
+        // The music goes to its file as it is encoded: its bytes whole would be one more large
+        // object for nothing, as the player streams it from the file.
+        if (name == MusicName) return ArtDiskCache.Store("sound." + name + ".wav", stream => MakeMusic(stream)) ? path : null;
         return Wav(name) != null && File.Exists(path) ? path : null;
     }
 
@@ -43,13 +46,22 @@ public static class SoundCatalog
     {
         if (name == MusicName)
         {
-            var wav = Sound.Wav.Encode(Music.Loop(), 0.7f);
-            // The loop's synthesis leaves some 30 MB of sample buffers behind, all of them large
-            // objects the collector would hold until its next full collection: they are handed
-            // back now. This happens once a build (the bytes are kept on disk).
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            return wav;
+            using var bytes = new MemoryStream(44 + Synth.Len(Music.Seconds) * 4);
+            MakeMusic(bytes);
+            return bytes.ToArray();
         }
         return Effects.All.TryGetValue(name, out var make) ? Sound.Wav.Encode(make()) : null;
+    }
+
+    private const float MusicPeak = 0.7f;
+
+    /// <summary>Synthesises the music into <paramref name="wav"/>.</summary>
+    private static void MakeMusic(Stream wav)
+    {
+        Sound.Wav.Write(wav, Music.Loop(), MusicPeak);
+        // The loop's two channels and the notes it keeps are large objects the collector would
+        // hold until its next full collection: they are handed back now. This happens once a
+        // build (the music is kept on disk).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }

@@ -77,6 +77,34 @@ public class ArtDiskCacheStoreTests
     }
 }
 
+/// <summary>The music, which goes to its file as it is encoded rather than as bytes made whole first.</summary>
+[Collection("art disk cache")]
+public class MusicFileTests
+{
+    [Fact]
+    public void The_music_file_holds_the_bytes_the_whole_loop_encodes_to()
+    {
+        var root = Directory.CreateTempSubdirectory("kelvaro-art-music-").FullName;
+        try
+        {
+            ArtDiskCache.Open(root, "v1");
+            var path = SoundCatalog.FilePath(SoundCatalog.MusicName);
+            Assert.Equal(Path.Combine(root, "v1", "sound.music.wav"), path);
+            // The loop is not a whole number of the pieces it is written in.
+            var whole = Sound.Wav.Encode(Sound.Music.Loop(), 0.7f);
+            Assert.NotEqual(0, (whole.Length - 44) / 4 % 8192);
+            Assert.Equal(whole, File.ReadAllBytes(path!));
+            Assert.Equal(whole, SoundCatalog.Wav(SoundCatalog.MusicName));
+        }
+        finally
+        {
+            ArtDiskCache.Close();
+            Directory.Delete(root, true);
+        }
+        Assert.Equal(SoundCatalog.Make(SoundCatalog.MusicName), SoundCatalog.Wav(SoundCatalog.MusicName));
+    }
+}
+
 /// <summary>The disk cache is one for the process: its test runs alone.</summary>
 [CollectionDefinition("art disk cache", DisableParallelization = true)]
 public sealed class ArtDiskCacheCollection;

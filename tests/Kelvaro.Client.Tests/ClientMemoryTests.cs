@@ -6,7 +6,7 @@ namespace Kelvaro.Client.Tests;
 public class ClientMemoryTests
 {
     [Fact]
-    public void A_picture_is_made_once_kept_on_disk_as_its_pixels_and_a_damaged_file_is_made_again()
+    public void A_picture_is_made_once_kept_on_disk_as_its_pixels_uploaded_when_drawn_and_a_damaged_file_is_made_again()
     {
         var cache = Directory.CreateTempSubdirectory("kelvaro-sprites-").FullName;
         ArtDiskCache.Open(cache, "v1");
@@ -28,6 +28,16 @@ public class ClientMemoryTests
             {
                 var coin = SpriteCache.Picture("icon/coin", 200);
                 Assert.Equal(new Vec2(64, 64), coin!.Size);
+                Assert.Equal(whole, File.ReadAllBytes(file));
+            }
+
+            // A picture kept on disk takes no texture until it is drawn; a file gone by then is drawn again.
+            using (new ClientFixture())
+            {
+                var coin = SpriteCache.Picture("icon/coin", 200)!;
+                Assert.Equal((new Vec2(64, 64), false), (coin.Size, coin.Texture.Uploaded));
+                File.Delete(file);
+                Assert.NotNull(coin.Texture.Handle);
                 Assert.Equal(whole, File.ReadAllBytes(file));
             }
         }

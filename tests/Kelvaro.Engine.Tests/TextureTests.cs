@@ -88,3 +88,77 @@ public class TextureTests
         Assert.Equal(ImageType.Filled, filled.Type);
     }
 }
+
+public class DeferredTextureTests
+{
+    [Fact]
+    public void A_deferred_texture_is_uploaded_when_first_drawn_once_and_one_that_cannot_be_draws_nothing()
+    {
+        using var t = new TestEngine();
+        var uploads = new List<string>();
+        Texture Upload(string name)
+        {
+            uploads.Add(name);
+            return Texture.White(t.Engine);
+        }
+        var shown = Texture.Deferred(40, 20, () => Upload("shown"));
+        var hidden = Texture.Deferred(40, 20, () => Upload("hidden"));
+        var failing = Texture.Deferred(40, 20, () =>
+        {
+            uploads.Add("failing");
+            return null;
+        });
+        Ui.Image(null, "Shown", Vec2.Zero, new Vec2(100, 100), new Vec2(40, 20), new Sprite(shown));
+        Ui.Image(null, "Hidden", Vec2.Zero, new Vec2(200, 100), new Vec2(40, 20), new Sprite(hidden)).GameObject.SetActive(false);
+        Ui.Image(null, "Failing", Vec2.Zero, new Vec2(300, 100), new Vec2(40, 20), new Sprite(failing));
+
+        // Its size is known before any pixels are, so layout does not wait for them.
+        Assert.Equal((40, 20, false), (shown.Width, shown.Height, shown.Uploaded));
+        Assert.Equal(0, t.Backend.TextureCount);
+
+        t.Engine.Step(3);
+        Assert.Equal(["shown", "failing"], uploads);
+        Assert.Equal((true, true, false), (shown.Uploaded, shown.Handle != null, hidden.Uploaded));
+        Assert.Null(failing.Handle);
+        // Only the picture that has pixels is drawn: two triangles a frame, none for the failed one.
+        var before = t.Backend.Triangles;
+        t.Engine.Step(1);
+        Assert.Equal(2, t.Backend.Triangles - before);
+
+        // One disposed before it is drawn is never uploaded.
+        hidden.Dispose();
+        Ui.Image(null, "Late", Vec2.Zero, new Vec2(400, 100), new Vec2(40, 20), new Sprite(hidden));
+        t.Engine.Step(1);
+        Assert.Equal(["shown", "failing"], uploads);
+        Assert.Null(hidden.Handle);
+    }
+}
+
+public class TextureUnloadTests
+{
+    [Fact]
+    public void A_scene_change_gives_back_the_reloadable_pictures_of_the_store_and_the_next_scene_uploads_those_it_shows()
+    {
+        using var t = new TestEngine();
+        var uploads = new List<string>();
+        Texture Made(string name, bool reloadable) => Texture.Deferred(10, 10, () =>
+        {
+            uploads.Add(name);
+            return Texture.White(t.Engine);
+        }, reloadable);
+        var again = t.Engine.Sprites.GetOrAdd("again", () => new Sprite(Made("again", true)))!;
+        var gone = t.Engine.Sprites.GetOrAdd("gone", () => new Sprite(Made("gone", true)))!;
+        var kept = t.Engine.Sprites.GetOrAdd("kept", () => new Sprite(Made("kept", false)))!;
+        foreach (var s in new[] { again, gone, kept }) Ui.Image(null, s.Texture.Width + "", Vec2.Zero, new Vec2(100, 100), new Vec2(10, 10), s);
+        t.Engine.Step(1);
+        Assert.Equal(["again", "gone", "kept"], uploads);
+
+        t.Engine.Scenes.Register("next", _ => Ui.Image(null, "Again", Vec2.Zero, new Vec2(100, 100), new Vec2(10, 10), again));
+        t.Engine.Scenes.Load("next");
+        Assert.Equal((false, false, true), (again.Texture.Uploaded, gone.Texture.Uploaded, kept.Texture.Uploaded));
+        t.Engine.Step(1);
+        Assert.Equal(["again", "gone", "kept", "again"], uploads);
+        Assert.Equal((true, false), (again.Texture.Uploaded, gone.Texture.Uploaded));
+        Assert.False(Texture.White(t.Engine).Unload());
+    }
+}

@@ -43,16 +43,25 @@ internal static class Music
 
     public static float[][] Loop()
     {
-        // a repeated note is the same voice every time: make each once
+        // Every voice longer than a few thousand samples is a large object, which the collector
+        // hands back only at a full collection: the notes made once are kept for the whole loop,
+        // and everything short-lived (a melody note, the partials of a bell or a mallet, the echo's
+        // dry copy) is drawn into a few buffers reused from note to note.
+        var longest = Len(Bar + 0.3);
+        var partial = new float[longest];
         var made = new Dictionary<string, float[]>();
         float[] Once(string key, Func<float[]> make) => made.TryGetValue(key, out var v) ? v : made[key] = make();
-        float[] Mallet(double f, double s) => Once($"mallet {f} {s}", () => Synth.Mallet(f, s));
-        float[] Bass(int note, double s) => Once($"bass {note} {s}", () => Music.Bass(note, s));
+        float[] Mallet(double f, double s) => Once($"mallet {f} {s}", () => Synth.Mallet(f, s, partial));
+        float[] Bass(int note, double s) => Once($"bass {note} {s}", () => Music.Bass(note, s, partial));
         float[] Kick() => Once("kick", () => Synth.Kick());
         float[] Snare(string seed) => Once("snare " + seed, () => Synth.Snare(seed));
         float[] Hat(string seed) => Once("hat " + seed, () => Synth.Hat(seed));
-        float[] Pad(int note, double detune, double wobble) =>
-            Once($"pad {note} {detune} {wobble}", () => LowPass(Tone(Midi(note) * detune, Midi(note) * detune, Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, wobble, 0.35), 1200));
+        float[] Pad(int note, double detune, double wobble) => Once($"pad {note} {detune} {wobble}", () =>
+        {
+            var pad = Tone(Midi(note) * detune, Midi(note) * detune, Bar + 0.3, Wave.Triangle, 0.25, 0, 0.003, wobble, 0.35);
+            LowPass(pad, pad, 1200);
+            return pad;
+        });
         var t = new StereoTrack(Seconds, loop: true);
         for (var b = 0; b < Bars; b++)
         {
@@ -86,25 +95,33 @@ internal static class Music
             }
             for (var i = 0; i < 8; i++) t.Add(at + i * Beat / 2, Hat("hat" + i % 4), i % 2 == 1 ? 0.12f : 0.07f, 0.4f);
         }
+        var voice = new float[longest];
+        var bell = new float[longest];
         foreach (var (bar, beat, len, note) in Melody)
         {
             var seconds = len * Beat;
             var f = Midi(note);
-            var voice = Tone(f, f, seconds + 0.25, Wave.Sine, 0.02, seconds * 0.9, 0.006, 5, 0.25);
-            Mix(voice, Bell(f * 2, seconds + 0.25, 0.25, 0.3), 0.18f);
-            t.Add(bar * Bar + beat * Beat, voice, 0.32f, 0.1f);
+            var n = Len(seconds + 0.25);
+            ToneInto(voice, f, f, seconds + 0.25, Wave.Sine, 0.02, seconds * 0.9, 0.006, 5, 0.25);
+            BellInto(bell, partial, f * 2, seconds + 0.25, 0.25, 0.3);
+            Mix(voice.AsSpan(0, n), bell.AsSpan(0, n), 0.18f);
+            t.Add(bar * Bar + beat * Beat, voice.AsSpan(0, n), 0.32f, 0.1f);
         }
         // echoes a little apart on the two sides give the mix its width
-        t.Left.Echo(Beat * 0.75, 0.22f, 2);
-        t.Right.Echo(Beat, 0.2f, 2);
+        var dry = new float[t.Left.Samples.Length];
+        t.Left.Echo(Beat * 0.75, 0.22f, 2, dry);
+        t.Right.Echo(Beat, 0.2f, 2, dry);
         return t.Channels;
     }
 
-    private static float[] Bass(int note, double seconds)
+    private static float[] Bass(int note, double seconds, float[] partial)
     {
         var f = Midi(note);
         var s = Tone(f, f, seconds, Wave.Sine, 0.004, seconds * 0.6, 0, 5, 0.04);
-        Mix(s, LowPass(Tone(f, f, seconds, Wave.Triangle, 0.004, seconds * 0.4, 0, 5, 0.04), 700), 0.5f);
+        var p = partial.AsSpan(0, s.Length);
+        ToneInto(p, f, f, seconds, Wave.Triangle, 0.004, seconds * 0.4, 0, 5, 0.04);
+        LowPass(p, p, 700);
+        Mix(s, p, 0.5f);
         return s;
     }
 }

@@ -16,7 +16,7 @@ internal sealed class Track
         _loop = loop;
     }
 
-    public void Add(double at, float[] voice, float gain = 1f)
+    public void Add(double at, ReadOnlySpan<float> voice, float gain = 1f)
     {
         var start = (int)Math.Round(at * Wav.Rate);
         for (var i = 0; i < voice.Length; i++)
@@ -28,11 +28,15 @@ internal sealed class Track
         }
     }
 
-    /// <summary>A feedback echo; in a looping buffer it wraps round so the loop stays seamless.</summary>
-    public void Echo(double delay, float feedback, int repeats)
+    /// <summary>
+    /// A feedback echo; in a looping buffer it wraps round so the loop stays seamless.
+    /// <paramref name="dry"/>, when given, is the buffer (as long as the track) the dry signal is copied into.
+    /// </summary>
+    public void Echo(double delay, float feedback, int repeats, float[]? dry = null)
     {
         var d = (int)Math.Round(delay * Wav.Rate);
-        var dry = (float[])Samples.Clone();
+        if (dry == null || dry.Length != Samples.Length) dry = new float[Samples.Length];
+        Samples.CopyTo(dry, 0);
         var g = feedback;
         for (var r = 1; r <= repeats; r++, g *= feedback)
             for (var i = 0; i < dry.Length; i++)
@@ -57,7 +61,7 @@ internal sealed class StereoTrack
     }
 
     /// <param name="pan">−1 full left, 0 centre, 1 full right.</param>
-    public void Add(double at, float[] voice, float gain = 1f, float pan = 0f)
+    public void Add(double at, ReadOnlySpan<float> voice, float gain = 1f, float pan = 0f)
     {
         var angle = (pan + 1) * MathF.PI / 4;
         Left.Add(at, voice, gain * MathF.Cos(angle) * MathF.Sqrt(2));
@@ -95,8 +99,17 @@ internal static class Synth
     public static float[] Tone(double f0, double f1, double seconds, Wave wave = Wave.Sine, double attack = 0.005,
         double decay = 0, double vibrato = 0, double vibratoRate = 5.5, double release = 0.02)
     {
+        var s = new float[Len(seconds)];
+        ToneInto(s, f0, f1, seconds, wave, attack, decay, vibrato, vibratoRate, release);
+        return s;
+    }
+
+    /// <summary><see cref="Tone"/> written over the first <see cref="Len"/>(<paramref name="seconds"/>) samples of <paramref name="s"/>.</summary>
+    public static void ToneInto(Span<float> s, double f0, double f1, double seconds, Wave wave = Wave.Sine, double attack = 0.005,
+        double decay = 0, double vibrato = 0, double vibratoRate = 5.5, double release = 0.02)
+    {
         var n = Len(seconds);
-        var s = new float[n];
+        s = s[..n];
         double phase = 0, f = f0, fade = 1;
         var glide = Math.Pow(f1 / f0, 1.0 / (seconds * Wav.Rate));
         var fall = decay > 0 ? Math.Exp(-1.0 / (decay * Wav.Rate)) : 1;
@@ -111,7 +124,6 @@ internal static class Synth
             if (t >= attack) fade *= fall;
             f *= glide;
         }
-        return s;
     }
 
     public static double Envelope(double t, double length, double attack, double decay, double release)
@@ -125,19 +137,39 @@ internal static class Synth
     /// <summary>A bell or mallet: a few inharmonic partials, the upper ones dying faster.</summary>
     public static float[] Bell(double f, double seconds, double decay = 0.35, double brightness = 0.5)
     {
-        var s = Tone(f, f, seconds, Wave.Sine, 0.002, decay);
-        Mix(s, Tone(f * 2.0, f * 2.0, seconds, Wave.Sine, 0.002, decay * 0.5), (float)(0.45 * brightness));
-        Mix(s, Tone(f * 2.76, f * 2.76, seconds, Wave.Sine, 0.001, decay * 0.3), (float)(0.35 * brightness));
-        Mix(s, Tone(f * 5.4, f * 5.4, seconds, Wave.Sine, 0.001, decay * 0.12), (float)(0.2 * brightness));
+        var s = new float[Len(seconds)];
+        BellInto(s, new float[s.Length], f, seconds, decay, brightness);
         return s;
     }
 
-    /// <summary>A soft marimba note (sine with a quick fourth-harmonic knock).</summary>
-    public static float[] Mallet(double f, double seconds)
+    /// <summary>
+    /// <see cref="Bell"/> written over the first <see cref="Len"/>(<paramref name="seconds"/>) samples
+    /// of <paramref name="s"/>; each upper partial is drawn in <paramref name="partial"/> (at least as long) and mixed in.
+    /// </summary>
+    public static void BellInto(Span<float> s, Span<float> partial, double f, double seconds, double decay = 0.35, double brightness = 0.5)
+    {
+        var n = Len(seconds);
+        s = s[..n];
+        partial = partial[..n];
+        ToneInto(s, f, f, seconds, Wave.Sine, 0.002, decay);
+        ToneInto(partial, f * 2.0, f * 2.0, seconds, Wave.Sine, 0.002, decay * 0.5);
+        Mix(s, partial, (float)(0.45 * brightness));
+        ToneInto(partial, f * 2.76, f * 2.76, seconds, Wave.Sine, 0.001, decay * 0.3);
+        Mix(s, partial, (float)(0.35 * brightness));
+        ToneInto(partial, f * 5.4, f * 5.4, seconds, Wave.Sine, 0.001, decay * 0.12);
+        Mix(s, partial, (float)(0.2 * brightness));
+    }
+
+    /// <summary>A soft marimba note (sine with a quick fourth-harmonic knock); <paramref name="partial"/> as in <see cref="BellInto"/>.</summary>
+    public static float[] Mallet(double f, double seconds, float[]? partial = null)
     {
         var s = Tone(f, f, seconds, Wave.Sine, 0.002, 0.22);
-        Mix(s, Tone(f * 4, f * 4, seconds, Wave.Sine, 0.001, 0.03), 0.3f);
-        Mix(s, Tone(f * 3, f * 3, seconds, Wave.Triangle, 0.001, 0.05), 0.08f);
+        partial ??= new float[s.Length];
+        var p = partial.AsSpan(0, s.Length);
+        ToneInto(p, f * 4, f * 4, seconds, Wave.Sine, 0.001, 0.03);
+        Mix(s, p, 0.3f);
+        ToneInto(p, f * 3, f * 3, seconds, Wave.Triangle, 0.001, 0.05);
+        Mix(s, p, 0.08f);
         return s;
     }
 
@@ -173,14 +205,20 @@ internal static class Synth
     /// <summary>One-pole low-pass over a whole buffer (softens square and saw voices).</summary>
     public static float[] LowPass(float[] s, double cutoff)
     {
-        var a = 1 - Math.Exp(-Tau * cutoff / Wav.Rate);
-        double y = 0;
         var o = new float[s.Length];
-        for (var i = 0; i < s.Length; i++) o[i] = (float)(y += a * (s[i] - y));
+        LowPass(s, o, cutoff);
         return o;
     }
 
-    public static void Mix(float[] into, float[] voice, float gain = 1f, int offset = 0)
+    /// <summary>The same low-pass from <paramref name="s"/> into <paramref name="o"/> (as long; it may be <paramref name="s"/> itself).</summary>
+    public static void LowPass(ReadOnlySpan<float> s, Span<float> o, double cutoff)
+    {
+        var a = 1 - Math.Exp(-Tau * cutoff / Wav.Rate);
+        double y = 0;
+        for (var i = 0; i < s.Length; i++) o[i] = (float)(y += a * (s[i] - y));
+    }
+
+    public static void Mix(Span<float> into, ReadOnlySpan<float> voice, float gain = 1f, int offset = 0)
     {
         for (var i = 0; i < voice.Length && i + offset < into.Length; i++)
             if (i + offset >= 0) into[i + offset] += voice[i] * gain;

@@ -29,17 +29,26 @@ public static class SpriteCache
     public static Sprite? Composed(string key, float pixelsPerUnit, Func<byte[]?> png) =>
         Stored("composed:" + key, key, pixelsPerUnit, png, keepPng: true);
 
-    /// <summary>A drawn shape, drawn straight at the density it is shown at; a repeating middle is kept one pixel wide.</summary>
+    /// <summary>
+    /// A drawn shape, drawn straight at the density it is shown at when it is first drawn (a shape of
+    /// a panel nobody opens is never painted); a repeating middle is kept one pixel wide.
+    /// </summary>
     public static Sprite Drawn(Drawing drawing)
     {
         var engine = EngineHost.Current;
         var key = "drawn:" + drawing.Name + "@" + drawing.PixelsPerUnit.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return engine.Sprites.GetOrAdd(key, () =>
         {
-            using var pixels = drawing.Rasterise(Scale(engine, drawing.PixelsPerUnit));
-            return new Sprite(Texture.FromBitmap(engine, pixels.Bitmap), pixels.PixelsPerUnit, null, drawing.Name)
+            var scale = Scale(engine, drawing.PixelsPerUnit);
+            var layout = drawing.Layout(scale);
+            var tex = Texture.Deferred(layout.Width, layout.Height, () =>
             {
-                Border = (pixels.BorderX, pixels.BorderY, pixels.BorderX, pixels.BorderY),
+                using var pixels = drawing.Rasterise(scale);
+                return Texture.FromBitmap(engine, pixels.Bitmap);
+            });
+            return new Sprite(tex, layout.PixelsPerUnit, null, drawing.Name)
+            {
+                Border = (layout.BorderX, layout.BorderY, layout.BorderX, layout.BorderY),
             };
         })!;
     }
@@ -64,8 +73,16 @@ public static class SpriteCache
             error = null;
             return known;
         }
-        var tex = Texture.Decode(engine, bytes, out error);
-        if (tex == null) return null;
+        // Decoded now to know that it is a picture, and again when it is first drawn: the image
+        // cache's pictures are mostly of panels not open yet, and a decode costs far less than
+        // the texture memory of all of them.
+        int width, height;
+        using (var check = Texture.DecodeBitmap(bytes, 1, out error))
+        {
+            if (check == null) return null;
+            (width, height) = (check.Width, check.Height);
+        }
+        var tex = Texture.Deferred(width, height, () => Texture.Decode(engine, bytes, out _));
         var sprite = new Sprite(tex, 100, null, Path.GetFileNameWithoutExtension(path));
         engine.Sprites.Set(key, sprite);
         versions[path] = version;
@@ -93,24 +110,56 @@ public static class SpriteCache
     {
         // What is kept on disk is the texture's own pixels, so a start reads them back with no
         // decoding and no shrinking (the art library keeps its PNGs on disk as well; composed
-        // pictures keep theirs here). A damaged file is made afresh rather than shown broken.
+        // pictures keep theirs here). A picture kept there is uploaded from its file when it is
+        // first drawn: the hidden panels and popups of a scene hold most of its pictures, and
+        // until one opens they take no texture memory. For the same reason its pixels are given
+        // back when its scene ends, and read again if the next one shows it too.
         var scale = Scale(engine, ppu);
-        var pixelsKey = FormattableString.Invariant($"sprite.{key}@{scale:0.####}.rgba");
-        string? error = null;
-        var tex = ArtDiskCache.PathOf(pixelsKey) is { } file ? Texture.FromPixelsFile(engine, file) : null;
-        if (tex == null)
+        var picture = new Source(engine, key, name, scale, png, keepPng);
+        Texture? tex;
+        if (picture.File is { } file && Texture.PixelsFileSize(file) is var (w, h))
         {
-            // A picture of the library is drawn straight at the size kept; a composed one is its PNG shrunk.
-            using var bitmap = (keepPng ? null : ArtCatalog.DrawScaled(name, scale))
-                ?? ((keepPng ? ArtDiskCache.GetOrMake("sprite." + key + ".png", png) : png()) is { } bytes ? Texture.DecodeBitmap(bytes, scale, out error) : null);
-            if (bitmap != null)
-            {
-                ArtDiskCache.Store(pixelsKey, stream => Texture.WritePixels(stream, bitmap));
-                tex = Texture.FromBitmap(engine, bitmap);
-            }
+            tex = Texture.Deferred(w, h, picture.Upload, reloadable: true);
         }
-        if (tex != null) return new Sprite(tex, (float)(ppu * scale), null, name);
-        Log.Warning($"art: no picture \"{name}\"{(error == null ? "" : ": " + error)}");
-        return null;
+        else
+        {
+            using var bitmap = picture.Render();
+            if (bitmap == null) return null;
+            tex = picture.Store(bitmap) ? Texture.Deferred(bitmap.Width, bitmap.Height, picture.Upload, reloadable: true) : Texture.FromBitmap(engine, bitmap);
+        }
+        return new Sprite(tex, (float)(ppu * scale), null, name);
+    }
+
+    /// <summary>Where one sprite's pixels come from: its file on disk, or drawn (and kept there) again.</summary>
+    private sealed class Source(EngineHost engine, string key, string name, double scale, Func<byte[]?> png, bool keepPng)
+    {
+        private readonly string _pixelsKey = FormattableString.Invariant($"sprite.{key}@{scale:0.####}.rgba");
+
+        public string? File => ArtDiskCache.PathOf(_pixelsKey);
+
+        /// <summary>
+        /// The picture at the size kept: a picture of the library is drawn straight at it, a
+        /// composed one is its PNG shrunk. Null, with a log line, when there is no such picture.
+        /// </summary>
+        public SkiaSharp.SKBitmap? Render()
+        {
+            string? error = null;
+            var bitmap = (keepPng ? null : ArtCatalog.DrawScaled(name, scale))
+                ?? ((keepPng ? ArtDiskCache.GetOrMake("sprite." + key + ".png", png) : png()) is { } bytes ? Texture.DecodeBitmap(bytes, scale, out error) : null);
+            if (bitmap == null) Log.Warning($"art: no picture \"{name}\"{(error == null ? "" : ": " + error)}");
+            return bitmap;
+        }
+
+        public bool Store(SkiaSharp.SKBitmap bitmap) => ArtDiskCache.Store(_pixelsKey, stream => Texture.WritePixels(stream, bitmap));
+
+        /// <summary>The texture from the file; a file gone or damaged since is drawn again.</summary>
+        public Texture? Upload()
+        {
+            if (File is { } file && Texture.FromPixelsFile(engine, file) is { } tex) return tex;
+            using var bitmap = Render();
+            if (bitmap == null) return null;
+            Store(bitmap);
+            return Texture.FromBitmap(engine, bitmap);
+        }
     }
 }

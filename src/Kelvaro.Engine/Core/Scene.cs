@@ -72,6 +72,7 @@ public sealed class SceneManager
     {
         foreach (var root in Active.Roots.ToArray()) root.DestroyNow();
         Active.Roots.Clear();
+        _engine.Sprites.UnloadReloadable();
         // The old scene is gone: in a window its garbage is collected now, while nothing moves on
         // screen, so the next scene is built in the memory the last one freed instead of beside it.
         if (!_engine.Backend.IsHeadless) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

@@ -36,14 +36,15 @@ internal sealed class DrawContext
         float u0 = uv.X, u1 = uv.XMax, vb = 1 - uv.Y, vt = 1 - uv.YMax;
         _quad[0] = new(x0, y0, u0, vb); _quad[1] = new(x1, y1, u1, vb); _quad[2] = new(x2, y2, u1, vt);
         _quad[3] = new(x0, y0, u0, vb); _quad[4] = new(x2, y2, u1, vt); _quad[5] = new(x3, y3, u0, vt);
-        Engine.Backend.DrawTriangles(tex.Handle, _quad, Tint(color));
+        if (tex.Handle is not { } handle) return;
+        Engine.Backend.DrawTriangles(handle, _quad, Tint(color));
         Engine.Stats.DrawCalls++;
     }
 
     /// <summary>A radial fill starting at the top, covering <paramref name="amount"/> of the turn.</summary>
     public void DrawRadial(Texture tex, Rect r, float amount, bool clockwise, Color color)
     {
-        if (color.A * Alpha <= 0.001f) return;
+        if (color.A * Alpha <= 0.001f || tex.Handle is not { } handle) return;
         _fan.Clear();
         var c = r.Center;
         var segments = Math.Max(2, (int)MathF.Ceiling(48 * amount));
@@ -67,7 +68,7 @@ internal sealed class DrawContext
             AddPoint(next);
             prev = next;
         }
-        Engine.Backend.DrawTriangles(tex.Handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan), Tint(color));
+        Engine.Backend.DrawTriangles(handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan), Tint(color));
         Engine.Stats.DrawCalls++;
 
         void AddPoint(Vec2 p)

@@ -2,16 +2,101 @@ using SkiaSharp;
 
 namespace Kelvaro.Engine;
 
-/// <summary>An image uploaded to the backend.</summary>
+/// <summary>
+/// An image on the backend: uploaded at once, or (<see cref="Deferred"/>) the first time it is drawn,
+/// so that a picture of a panel nobody opens takes no texture memory.
+/// </summary>
 public sealed class Texture : IDisposable
 {
     private const int PixelHeader = 8;
 
-    internal Texture(ITextureHandle handle) => Handle = handle;
-    public ITextureHandle Handle { get; }
-    public int Width => Handle.Width;
-    public int Height => Handle.Height;
-    public void Dispose() => Handle.Dispose();
+    private ITextureHandle? _handle;
+    private Func<Texture?>? _upload;
+    private readonly Func<Texture?>? _reload;
+    private bool _disposed;
+
+    internal Texture(ITextureHandle handle)
+    {
+        _handle = handle;
+        Width = handle.Width;
+        Height = handle.Height;
+    }
+
+    private Texture(int width, int height, Func<Texture?> upload, bool reloadable)
+    {
+        Width = width;
+        Height = height;
+        _upload = upload;
+        if (reloadable) _reload = upload;
+    }
+
+    /// <summary>
+    /// A texture of <paramref name="width"/> × <paramref name="height"/> whose pixels
+    /// <paramref name="upload"/> uploads when it is first drawn (on the UI thread, as drawing is).
+    /// Should the upload fail then, the texture draws as nothing rather than as a plain rectangle.
+    /// A <paramref name="reloadable"/> one (its upload is cheap, such as reading a file) may be
+    /// given back with <see cref="Unload"/> and is then uploaded again when next drawn.
+    /// </summary>
+    public static Texture Deferred(int width, int height, Func<Texture?> upload, bool reloadable = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(upload);
+        return new Texture(width, height, upload, reloadable);
+    }
+
+    /// <summary>
+    /// Gives a reloadable texture's pixels back to the backend; whoever still shows it has them
+    /// uploaded again on its next draw. False (nothing done) for any other texture.
+    /// </summary>
+    public bool Unload()
+    {
+        if (_reload == null || _handle == null || _disposed) return false;
+        _handle.Dispose();
+        _handle = null;
+        _upload = _reload;
+        return true;
+    }
+
+    /// <summary>
+    /// The backend's texture; a deferred one is uploaded here, the first time it is asked for.
+    /// Null for a deferred texture whose upload failed or that was disposed before it was drawn.
+    /// </summary>
+    public ITextureHandle? Handle
+    {
+        get
+        {
+            if (_handle != null || _disposed) return _handle;
+            if (_upload is { } upload)
+            {
+                _upload = null;
+                _handle = upload()?.TakeHandle();
+                _disposed = _handle == null;
+            }
+            return _handle;
+        }
+    }
+
+    /// <summary>Whether the pixels are on the backend yet.</summary>
+    public bool Uploaded => _handle != null;
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _upload = null;
+        _handle?.Dispose();
+    }
+
+    private ITextureHandle? TakeHandle()
+    {
+        var handle = _handle;
+        _handle = null;
+        _disposed = true;
+        return handle;
+    }
 
     /// <summary>Decode PNG/JPEG bytes; null (with the decoder's reason) when they are not an image.</summary>
     public static Texture? Decode(EngineHost engine, ReadOnlySpan<byte> bytes, out string? error) => Decode(engine, bytes, out error, 1);
@@ -66,6 +151,28 @@ public sealed class Texture : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[4..], bitmap.Height);
         stream.Write(header);
         stream.Write(bitmap.GetPixelSpan());
+    }
+
+    /// <summary>
+    /// The width and height a file of what <see cref="WritePixels"/> made says it holds, read from
+    /// its header alone; null when the file cannot be read or its length does not match them.
+    /// </summary>
+    public static (int Width, int Height)? PixelsFileSize(string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var length = RandomAccess.GetLength(file);
+            Span<byte> header = stackalloc byte[PixelHeader];
+            if (length < PixelHeader || RandomAccess.Read(file, header, 0) != PixelHeader) return null;
+            var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(header);
+            var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            return w > 0 && h > 0 && (long)w * h * 4 == length - PixelHeader ? (w, h) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -192,8 +299,9 @@ public sealed class Sprite
 
 /// <summary>
 /// The engine's sprites kept by name: a picture the game makes once (drawn, decoded, read from disk)
-/// and shows wherever it is named. One store per engine, on the UI thread; its textures live as
-/// long as the engine does, as an image may still show any of them.
+/// and shows wherever it is named. One store per engine, on the UI thread; its sprites live as
+/// long as the engine does, as an image may still show any of them, but the pixels of those that
+/// can be read again are given back when a scene ends (<see cref="UnloadReloadable"/>).
 /// </summary>
 public sealed class SpriteStore
 {
@@ -215,4 +323,17 @@ public sealed class SpriteStore
 
     /// <summary>How many names are kept.</summary>
     public int Count => _sprites.Count;
+
+    /// <summary>
+    /// Gives back the pixels of every kept sprite whose texture can be uploaded again cheaply
+    /// (<see cref="Texture.Unload"/>): the scene that showed them is gone, and those the next one
+    /// shows come back as it draws them. How many were given back.
+    /// </summary>
+    public int UnloadReloadable()
+    {
+        var count = 0;
+        foreach (var sprite in _sprites.Values)
+            if (sprite?.Texture.Unload() == true) count++;
+        return count;
+    }
 }
