@@ -159,7 +159,9 @@ public static class MatchBench
                 try
                 {
                     var code = cipher.SealToCode(new JsonObject { ["token"] = f.Token, ["game_level"] = 0 }, "");
-                    var client = new SocketIoClient(addresses[node] + "&code=" + Uri.EscapeDataString(code), new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+                    // thousands of connections in one process: they read through the event loop, not a thread each
+                    var client = new SocketIoClient(addresses[node] + "&code=" + Uri.EscapeDataString(code),
+                        new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true, ReceiveOnOwnThread = false });
                     var bot = new Bot { Client = client, Token = f.Token, Cipher = cipher, Runtime = runtime, Brain = NewBrain(f.Id, options, rng) };
                     void Search()
                     {

@@ -95,7 +95,7 @@ public static class SoakBench
         async Task PlayOneMatch((string Id, string Token) who, Random rng)
         {
             var code = cipher.SealToCode(new JsonObject { ["token"] = who.Token, ["game_level"] = 0 }, "");
-            using var client = new SocketIoClient(matchAddress + "&code=" + Uri.EscapeDataString(code), new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+            using var client = new SocketIoClient(matchAddress + "&code=" + Uri.EscapeDataString(code), new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true, ReceiveOnOwnThread = false });
             var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             BotBrain brain;
             lock (rng)
@@ -181,7 +181,7 @@ public static class SoakBench
                             _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => raw.Dispose(), TaskScheduler.Default);
                             return;
                         }
-                        using var client = new SocketIoClient(homeAddress + "&token=" + who.Token, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+                        using var client = new SocketIoClient(homeAddress + "&token=" + who.Token, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true, ReceiveOnOwnThread = false });
                         var hello = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                         client.On("connectUser", _ => hello.TrySetResult());
                         await client.ConnectAsync(stop.Token).WaitAsync(TimeSpan.FromSeconds(10), stop.Token);

@@ -13,7 +13,12 @@ namespace Kelvaro.Bench;
 /// garbage collector). In a process of its own it runs twice more with socket completions inline on the
 /// I/O threads: once with its echo handler running there, and once with the handler handed to the thread
 /// pool, as handlers that may block are (the game's). For the servers in processes of their own the CPU
-/// time each spends per event is printed too. The clients run on the runtime's defaults throughout.
+/// time each spends per event is printed too. The clients run on the runtime's defaults throughout, and
+/// by default each client connection reads on a thread of its own; as that makes every send of a server
+/// wake one of a hundred sleeping threads, which costs a single-threaded server more than it would cost
+/// the runtime's event loop, the Node server and our own process run again with the clients reading
+/// through the event loop ("event-loop clients"), and the ratios are taken against the faster of the two
+/// Node rows.
 /// </summary>
 public static class SocketIoBench
 {
@@ -38,47 +43,55 @@ public static class SocketIoBench
         await using var oursInlinePool = ServerProcess.Start("dotnet", [.. serve, "--handlers-may-block"], inlineIo);
         await using var node = ServerProcess.Start("node", [Path.Combine(AppContext.BaseDirectory, "node", "echo-server.js")],
             new Dictionary<string, string> { ["NODE_PATH"] = NodeModules() });
-        var targets = new (string Name, string Url, ServerProcess? Process)[]
+        var targets = new (string Name, string Url, ServerProcess? Process, bool OwnThreads)[]
         {
-            ("Kelvaro, in-process", oursHere.BaseUrl, null),
-            ("Kelvaro, own process", ours.Url, ours),
-            ("Kelvaro, own, I/O inline", oursInline.Url, oursInline),
-            ("Kelvaro, own, I/O inline, pool", oursInlinePool.Url, oursInlinePool),
-            ("node socket.io 4.8.4", node.Url, node),
+            ("Kelvaro, in-process", oursHere.BaseUrl, null, true),
+            ("Kelvaro, own process", ours.Url, ours, true),
+            ("Kelvaro, own, event-loop clients", ours.Url, ours, false),
+            ("Kelvaro, own, I/O inline", oursInline.Url, oursInline, true),
+            ("Kelvaro, own, I/O inline, pool", oursInlinePool.Url, oursInlinePool, true),
+            ("node socket.io 4.8.4", node.Url, node, true),
+            ("node, event-loop clients", node.Url, node, false),
         };
+        const int nodeRows = 2;
 
         // warm-up, a whole run for each server: the JIT's second tier comes only after a method has been
         // called for a while, and Node's optimiser likewise
-        foreach (var (_, url, process) in targets)
-            await RunOnceAsync(url, process, connections, events);
+        foreach (var (_, url, process, ownThreads) in targets)
+            await RunOnceAsync(url, process, connections, events, ownThreads);
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
         for (var run = 0; run < runs; run++)
             for (var t = 0; t < targets.Length; t++)
-                results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events));
+                results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events, targets[t].OwnThreads));
 
         Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
-        Console.WriteLine($"{"server",-31} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
+        Console.WriteLine($"{"server",-33} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
         var medians = results.Select(r => new Result(
             Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
             Median(r.Select(x => x.CpuUsPerEvent)))).ToArray();
         for (var t = 0; t < targets.Length; t++)
-            Console.WriteLine($"{targets[t].Name,-31} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
+            Console.WriteLine($"{targets[t].Name,-33} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
                 (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
-        var reference = medians[^1];
-        for (var t = 0; t < targets.Length - 1; t++)
+        // the reference: the Node row with the clients that serve it best
+        var reference = medians[^nodeRows..].MaxBy(m => m.EventsPerSecond)!;
+        Console.WriteLine($"reference: {targets[Array.IndexOf(medians, reference)].Name}");
+        for (var t = 0; t < targets.Length - nodeRows; t++)
             Console.WriteLine($"ratio {targets[t].Name} / node: events/s {medians[t].EventsPerSecond / reference.EventsPerSecond:F2}x, " +
                 $"p99 {medians[t].P99Ms / reference.P99Ms:F2}x (lower is better)" +
                 (double.IsNaN(medians[t].CpuUsPerEvent) ? "" : $", server CPU per event {medians[t].CpuUsPerEvent / reference.CpuUsPerEvent:F2}x (lower is better)"));
         return 0;
     }
 
-    private static async Task<Result> RunOnceAsync(string url, ServerProcess? server, int connections, int events)
+    private static async Task<Result> RunOnceAsync(string url, ServerProcess? server, int connections, int events, bool ownThreads)
     {
         var clients = new SocketIoClient[connections];
         for (var c = 0; c < connections; c++)
         {
-            clients[c] = new SocketIoClient(url, new SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+            clients[c] = new SocketIoClient(url, new SocketIoClientOptions
+            {
+                AutoConnect = false, HandlersOnIoThread = true, ReceiveOnOwnThread = ownThreads,
+            });
             await clients[c].ConnectAsync().WaitAsync(TimeSpan.FromSeconds(20));
         }
         var rtt = new long[connections * events];

@@ -8,11 +8,21 @@ namespace Kelvaro.Wire.SocketIo;
 /// <summary>
 /// One Engine.IO 4 session of the client over a WebSocket: the open handshake, answering the server's
 /// pings, watching for pings that stop coming, a queue that a <see cref="WebSocketSender"/> sends from,
-/// and one receive loop that hands every message packet to the socket.io layer in order.
+/// and one receive loop that hands every message packet to the socket.io layer in order. Unless told
+/// otherwise the loop runs on a thread of the session's own and reads through a
+/// <see cref="PolledSocketStream"/>, so that a packet from the server wakes that thread directly and is
+/// handed on there; otherwise it reads through the runtime's socket event loop and runs on the thread pool.
 /// </summary>
 internal sealed class ClientEngine
 {
     private const int MaxIncomingMessage = 64 << 20;
+
+    // one handler for every session: it opens each connection through a PolledSocketStream
+    private static readonly HttpMessageInvoker Connector = new(new SocketsHttpHandler
+    {
+        ConnectCallback = PolledSocketStream.ConnectAsync,
+        UseCookies = false,
+    });
 
     private readonly ClientWebSocket _ws = new();
     private readonly Channel<OutboundFrame> _outbox =
@@ -23,14 +33,17 @@ internal sealed class ClientEngine
     private readonly Func<EngineHandshake, long> _pingLimitMs;
     // the socket.io layer: the data of a message packet, or (true) a binary frame
     private readonly Action<ClientEngine, ReadOnlyMemory<byte>, bool> _onMessage;
+    private readonly bool _ownThread;
     private Timer? _heartbeat;
     private volatile WebSocketSender? _sender;
     private long _lastReceived;
     private string? _reason;
     private int _loopsRunning;
 
-    public ClientEngine(ILogger log, Func<EngineHandshake, long> pingLimitMs, Action<ClientEngine, ReadOnlyMemory<byte>, bool> onMessage)
+    public ClientEngine(ILogger log, Func<EngineHandshake, long> pingLimitMs, Action<ClientEngine, ReadOnlyMemory<byte>, bool> onMessage,
+        bool ownThread = true)
     {
+        _ownThread = ownThread;
         _log = log;
         _pingLimitMs = pingLimitMs;
         _onMessage = onMessage;
@@ -51,7 +64,10 @@ internal sealed class ClientEngine
         var buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
-            await _ws.ConnectAsync(uri, linked.Token).ConfigureAwait(false);
+            if (_ownThread)
+                await _ws.ConnectAsync(uri, Connector, linked.Token).ConfigureAwait(false);
+            else
+                await _ws.ConnectAsync(uri, linked.Token).ConfigureAwait(false);
             var (length, kind) = await ReceiveMessageAsync(buffer, linked.Token).ConfigureAwait(false);
             if (kind != WebSocketMessageType.Text
                 || !EngineIoCodec.TryDecode(buffer.AsSpan(0, length), out var type, out var data)
@@ -81,7 +97,10 @@ internal sealed class ClientEngine
             Close("transport error", graceful: false);
         });
         _sender = sender;
-        _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
+        if (_ownThread)
+            new Thread(() => ReceiveLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "socket.io receive" }.Start();
+        else
+            _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
         _ = SendSideAsync(sender);
         _heartbeat = new Timer(static s => ((ClientEngine)s!).CheckHeartbeat(), this, CurrentLimit(), Timeout.Infinite);
     }
@@ -169,6 +188,11 @@ internal sealed class ClientEngine
         }
     }
 
+    /// <summary>
+    /// The session's receive loop. On the session's own thread it never yields that thread: a receive
+    /// completes there as it returns, having waited for the data there, and should the WebSocket ever
+    /// finish one elsewhere (a control frame it answers while a send holds the socket) the loop waits for it.
+    /// </summary>
     private async Task ReceiveLoopAsync()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(8192);
@@ -191,7 +215,10 @@ internal sealed class ClientEngine
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                var result = await _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                var receiving = _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                var result = receiving.IsCompletedSuccessfully ? receiving.Result
+                    : _ownThread ? receiving.AsTask().GetAwaiter().GetResult()
+                    : await receiving.ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
                 count += result.Count;

@@ -23,7 +23,8 @@ public sealed partial class SocketIoClient
         while (true)
         {
             var attempt = new Attempt();
-            var engine = new ClientEngine(_log, PingLimit, (e, packet, binary) => OnMessage(generation, e, attempt, packet, binary));
+            var engine = new ClientEngine(_log, PingLimit, (e, packet, binary) => OnMessage(generation, e, attempt, packet, binary),
+                _options.ReceiveOnOwnThread);
             lock (_gate)
             {
                 if (generation != _generation)

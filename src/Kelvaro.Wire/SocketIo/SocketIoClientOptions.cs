@@ -16,6 +16,14 @@ public sealed class SocketIoClientOptions
 
     public bool HandlersOnIoThread { get; set; }
 
+    /// <summary>
+    /// Whether each connection reads on a thread of its own, which the kernel wakes directly when the
+    /// server's data comes (on by default: the lowest latency for a client with one connection). Off, the
+    /// connection reads through the runtime's socket event loop and the thread pool, which serves a
+    /// process holding very many connections with fewer threads.
+    /// </summary>
+    public bool ReceiveOnOwnThread { get; set; } = true;
+
     /// <summary>Time allowed for the WebSocket, the Engine.IO open and the socket.io CONNECT reply.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
 

@@ -23,6 +23,8 @@ public static class SocketIoCodec
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 64 };
 
+    [ThreadStatic] private static string? _lastEventName;
+
     /// <summary>Decodes a socket.io packet (the data of an Engine.IO message packet).</summary>
     public static bool TryDecode(ReadOnlySpan<byte> text, out SocketIoPacket packet, out string error)
     {
@@ -178,7 +180,12 @@ public static class SocketIoCodec
                 error = "event name must be a string";
                 return false;
             }
-            name = reader.GetString()!;
+            // the same few names come again and again: the last one a thread read is kept and matched
+            var last = _lastEventName;
+            if (last is not null && reader.ValueTextEquals(last))
+                name = last;
+            else
+                _lastEventName = name = reader.GetString()!;
             if (ReservedEvents.Contains(name))
             {
                 error = "reserved event name";
@@ -190,16 +197,23 @@ public static class SocketIoCodec
                 return false;
             }
         }
+        // one argument, the usual case, goes into an array of one; more into a list
+        JsonNode? first = null;
+        var count = 0;
         List<JsonNode?>? list = null;
         while (reader.TokenType != JsonTokenType.EndArray)
         {
-            list ??= new List<JsonNode?>(1);
-            if (list.Count >= MaxArguments)
+            if (count >= MaxArguments)
             {
                 error = "too many arguments";
                 return false;
             }
-            list.Add(JsonNode.Parse(ref reader, NodeOptions));
+            var arg = JsonNode.Parse(ref reader, NodeOptions);
+            if (count == 0)
+                first = arg;
+            else
+                (list ??= [first]).Add(arg);
+            count++;
             if (!reader.Read())
             {
                 error = "truncated array";
@@ -213,6 +227,8 @@ public static class SocketIoCodec
         }
         if (list is not null)
             args = list;
+        else if (count == 1)
+            args = new[] { first };
         error = "";
         return true;
     }
