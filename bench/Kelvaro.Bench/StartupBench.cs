@@ -24,7 +24,7 @@ public static class StartupBench
     private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
 
     /// <summary>What the launcher sets for the app before it starts it.</summary>
-    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000")];
+    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000")];
 
     private sealed record Sample(double Connect, double Home, double PeakMb, bool Sound);
 
@@ -216,6 +216,12 @@ public static class StartupBench
 
     private static string AppDll()
     {
+        // The launcher names the build it runs (its published folder); without it, the plain build.
+        if (Environment.GetEnvironmentVariable("KELVARO_APP_DLL") is { Length: > 0 } named)
+        {
+            if (!File.Exists(named)) throw new InvalidOperationException("the app is not built (./kelvaro builds it): " + named);
+            return named;
+        }
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         var root = here;
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Kelvaro.slnx"))) root = root.Parent;

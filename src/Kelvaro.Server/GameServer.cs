@@ -242,6 +242,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
+    /// <summary>Runs the login's paths once on no account and changing no record (<see cref="Api.LoginReply.WarmUp"/>).</summary>
+    public void WarmUpLogin() => _app.Services.GetRequiredService<Api.LoginReply>().WarmUp(BaseUrl);
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

@@ -27,6 +27,38 @@ public static class ClientSetup
         return engine;
     }
 
+    /// <summary>
+    /// Makes the first account call's way to <paramref name="baseUrl"/> ready while start-up shows its
+    /// first screen: a login form is built and sealed as a call builds one (for no account: every
+    /// field empty), POSTed to the API's refusal of calls without a session, which answers 401 and
+    /// touches nothing, and the answer read as a reply is read; then a sealed login reply made here is
+    /// opened and read. What the login then finds done: the connection, the client's request and
+    /// reply code, the server's POST path. Its result does not matter; it never throws.
+    /// </summary>
+    public static async Task WarmUpServerCalls(ClientPlatform platform, string baseUrl)
+    {
+        try
+        {
+            var request = new Kelvaro.Wire.Messages.LoginRequest
+            {
+                Device = new ClientDevice("", "", 0, ""), Username = "", Password = "", Signature = new AccountSignature("", ""),
+                Market = "", FirebaseToken = "", ServerUrl = baseUrl,
+            };
+            var body = ServerCall.Body(Endpoints.UsersLogin, request.ToObject(), "");
+            var result = await platform.Http.PostFormAsync(baseUrl + "/api/", body).ConfigureAwait(false);
+            if (result.HasResponse) _ = ServerCall.Read(Endpoints.UsersLogin, result.Body, "", out _);
+            // A sealed login reply, opened and read as the login's will be.
+            var reply = new System.Text.Json.Nodes.JsonObject { ["result"] = true, ["message"] = "", ["data"] = new LoginData().ToObject() };
+            var sealedReply = Endpoints.UsersLogin.Sealed ? AES.Encrypt(reply, Endpoints.UsersLogin.Password(""), scripts_main.IV) : reply;
+            if (ServerCall.Read(Endpoints.UsersLogin, System.Text.Encoding.UTF8.GetBytes(WireJson.Print(sealedReply)), "", out _) is { } opened)
+                _ = new ServerReply<LoginData>(opened);
+        }
+        catch (Exception e)
+        {
+            Log.Debug("start-up: the server call warm-up failed: " + e.Message);
+        }
+    }
+
     /// <summary>The desktop platform over <paramref name="paths"/>, configured (see the other overload).</summary>
     public static BuildSettings Configure(AppPaths paths, IEnumerable<string>? settingOverrides = null, string? embeddedServerUrl = null) =>
         Configure(Install(new ClientPlatform(paths)), settingOverrides, embeddedServerUrl);

@@ -70,29 +70,56 @@ public sealed class LoginReply
         LevelGame = Catalog.LevelGameJson(),
     };
 
-    public ReplyDocument Build(UserRow user, string token, string baseUrl)
+    public ReplyDocument Build(UserRow user, string token, string baseUrl) =>
+        ReplyDocument.Ok(Data(user.Id, baseUrl, s => UserStore.Record(s, UserStore.Get(s, user.Id)!, token), payEndedLeagues: true).ToObject(), "ورود موفق");
+
+    /// <summary>The reply's data, its parts in this order (the user record is read before ended leagues are paid).</summary>
+    private LoginData Data(string userId, string baseUrl, Func<Store.DbSession, UserRecord> user, bool payEndedLeagues) => new()
     {
-        var data = new LoginData
+        User = _ctx.Db.Read(user),
+        Powers = Catalog.PowersJson(),
+        Characters = Catalog.CharactersJson(),
+        HairItems = Catalog.ItemsJson(Catalog.Hair),
+        BeardItems = Catalog.ItemsJson(Catalog.Beards),
+        GameConfig = GameConfig(),
+        Servers = SocketAddresses.Servers(baseUrl, _ctx.Stages),
+        ServerRequest = SocketAddresses.Home(baseUrl),
+        Legacy = Match.LegacyRooms.LoginJson(SocketAddresses.Legacy(baseUrl)),
+        AdsBoxesActive = _boxes.Active(userId),
+        GiftDailyFirst = _wheel.FreeSpinAvailable(userId),
+        CommentConfig = Comments,
+        FriendsRequestCount = _friends.PendingCount(userId),
+        LeaguesSpecial = payEndedLeagues ? _leagues.LoginLeagues(userId, baseUrl) : [],
+        LeagueSignup = _leagues.LoginSignup(userId),
+        MessageHome = _notices.MessageHome(baseUrl),
+        GameUpdate = _ctx.Settings.GameUpdate,
+        Message = _ctx.Settings.Message,
+    };
+
+    /// <summary>
+    /// Runs once what the first login runs, on no account and changing nothing: a login form sealed
+    /// and read back, the account and password look-ups (an empty name, which no account has, and a
+    /// hash of its own), and a reply built for an empty account id, serialised and sealed, without
+    /// the leagues' payout (a write). The game's embedded server calls it as it starts, so that its
+    /// player's login a second later does not wait for these paths' first run: type loading, the
+    /// first queries, the crypto library's set-up.
+    /// </summary>
+    public void WarmUp(string baseUrl)
+    {
+        var cipher = _ctx.Cipher;
+        var endpoint = Endpoints.UsersLogin;
+        var request = new LoginRequest
         {
-            User = _ctx.Db.Read(s => UserStore.Record(s, UserStore.Get(s, user.Id)!, token)),
-            Powers = Catalog.PowersJson(),
-            Characters = Catalog.CharactersJson(),
-            HairItems = Catalog.ItemsJson(Catalog.Hair),
-            BeardItems = Catalog.ItemsJson(Catalog.Beards),
-            GameConfig = GameConfig(),
-            Servers = SocketAddresses.Servers(baseUrl, _ctx.Stages),
-            ServerRequest = SocketAddresses.Home(baseUrl),
-            Legacy = Match.LegacyRooms.LoginJson(SocketAddresses.Legacy(baseUrl)),
-            AdsBoxesActive = _boxes.Active(user.Id),
-            GiftDailyFirst = _wheel.FreeSpinAvailable(user.Id),
-            CommentConfig = Comments,
-            FriendsRequestCount = _friends.PendingCount(user.Id),
-            LeaguesSpecial = _leagues.LoginLeagues(user.Id, baseUrl),
-            LeagueSignup = _leagues.LoginSignup(user.Id),
-            MessageHome = _notices.MessageHome(baseUrl),
-            GameUpdate = _ctx.Settings.GameUpdate,
-            Message = _ctx.Settings.Message,
+            Device = new ClientDevice("", "", 0, ""), Username = "", Password = "", Signature = new AccountSignature("", ""),
+            Market = "", FirebaseToken = "", ServerUrl = baseUrl,
         };
-        return ReplyDocument.Ok(data.ToObject(), "ورود موفق");
+        var form = FormEncoding.Body(endpoint.Sealed ? cipher.Seal(request.ToJson(), "") : (System.Text.Json.Nodes.JsonObject)request.ToJson());
+        var fields = WireIo.ParseFields(form, "application/x-www-form-urlencoded");
+        _ = LoginRequest.Read(endpoint.Sealed ? WireIo.OpenSealed(fields, cipher, "") : fields);
+        _ = _ctx.Db.Read(s => UserStore.ByUsername(s, ""));
+        _ = PasswordHasher.Verify("", "pbkdf2$1$" + Convert.ToBase64String(new byte[16]) + "$" + Convert.ToBase64String(new byte[32]));
+        var none = new UserRow("", "", "", null, 0, 0, 1, 0, 0, 0, "", null, false, false);
+        var reply = ReplyDocument.Ok(Data("", baseUrl, s => UserStore.Record(s, none, null), payEndedLeagues: false).ToObject());
+        _ = WireJson.Print(endpoint.Sealed ? cipher.Seal(reply.ToJson(), "") : reply.ToJson());
     }
 }

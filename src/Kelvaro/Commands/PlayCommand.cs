@@ -68,12 +68,6 @@ public static class PlayCommand
             Screenshot = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
             Autopilot = o.Autopilot is { ScreenshotDir: { } dir } ap ? ap with { ScreenshotDir = Path.GetFullPath(dir) } : o.Autopilot,
         };
-        var paths = new AppPaths(o.DataDir);
-        paths.Create();
-        var platform = ClientSetup.Install(new ClientPlatform(paths));
-        Log.Verbose = o.Verbose;
-        Log.OpenFile(Path.Combine(paths.Logs, "kelvaro.log"));
-
         if (o.Headless && o.Screenshot != null)
         {
             Console.Error.WriteLine("kelvaro: --screenshot needs the window; drop --headless (run under Xvfb where there is no display)");
@@ -101,16 +95,16 @@ public static class PlayCommand
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
-        // The embedded reference server, unless the player named another one, starts beside the
-        // font and the window rather than after them.
+        var paths = new AppPaths(o.DataDir);
+        paths.Create();
+        // The embedded reference server, unless the player named another one, and the font start
+        // beside the window rather than before or after it: the window (the graphics driver's start)
+        // is the longest of the three and has to be opened on this thread.
         var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
-        if (!TextRasterizer.TryInitialise(GameFonts.Search(), out var fontMessage))
-        {
-            Console.Error.WriteLine("kelvaro: " + fontMessage);
-            StopEmbedded(serverStart);
-            return 3;
-        }
-        Log.Info(fontMessage);
+        var fontStart = Task.Run(() => (Ready: TextRasterizer.TryInitialise(GameFonts.Search(), out var message), Message: message));
+        var platform = ClientSetup.Install(new ClientPlatform(paths));
+        Log.Verbose = o.Verbose;
+        Log.OpenFile(Path.Combine(paths.Logs, "kelvaro.log"));
 
         IBackend backend;
         if (o.Headless)
@@ -127,6 +121,18 @@ public static class PlayCommand
                 return 4;
             }
             backend = window;
+        }
+        var font = fontStart.GetAwaiter().GetResult();
+        if (!font.Ready)
+        {
+            backend.Dispose();
+            Console.Error.WriteLine("kelvaro: " + font.Message);
+            StopEmbedded(serverStart);
+            return 3;
+        }
+        Log.Info(font.Message);
+        if (!o.Headless)
+        {
             // raylib itself writes "screenshotNNN.png" to the working folder on F12; keep those
             // out of the player's folder (the game's own F12 picture goes to screenshots/).
             platform.StrayFolder = Path.Combine(paths.Data, "cache", "window");
@@ -154,7 +160,7 @@ public static class PlayCommand
         }
         ClientSetup.Configure(platform, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
         // The first call's connection and code paths are made ready while start-up shows its first screen.
-        if (embedded != null) _ = Task.Run(() => platform.Http.GetAsync(embedded.BaseUrl + "/"));
+        if (embedded != null) _ = Task.Run(() => ClientSetup.WarmUpServerCalls(platform, embedded.BaseUrl));
         // What the drawing code drew once is read back at the next start (a new build draws afresh).
         ArtDiskCache.Open(Path.Combine(paths.Data, "cache", "art"),
             typeof(Kelvaro.Art.ArtCatalog).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + "-" + typeof(HubArt).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
@@ -178,7 +184,21 @@ public static class PlayCommand
             if (serverOptions.Match.SearchTime <= serverOptions.Match.BotWait)
                 serverOptions.Match.SearchTime = serverOptions.Match.BotWait + TimeSpan.FromSeconds(10);
         }
-        return await GameServer.StartAsync(serverOptions);
+        var host = await GameServer.StartAsync(serverOptions);
+        // The player's login comes a second or so from now, after start-up's first wait: its server
+        // paths run once meanwhile. A warm-up that fails costs nothing but the time it saves.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                host.WarmUpLogin();
+            }
+            catch (Exception e)
+            {
+                Log.Debug("embedded server: the login warm-up failed: " + e.Message);
+            }
+        });
+        return host;
     }
 
     /// <summary>Stops an embedded server that was starting when the run gave up.</summary>
