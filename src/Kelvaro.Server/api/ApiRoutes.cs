@@ -1,5 +1,6 @@
 using Kelvaro.Wire.Messages;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.Economy;
 using Kelvaro.Server.Social;
 using Kelvaro.Wire.Sealing;
@@ -33,7 +34,7 @@ public static class ApiRoutes
         [Endpoints.FriendsRequestManagement.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Manage(u, FriendsManagement.Read(f)),
         [Endpoints.UsersProfile.Path] = (sp, u, f) => sp.GetRequiredService<ProfileService>().Profile(u, ProfileRequest.Read(f)),
         [Endpoints.Ranking.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Ranking(u),
-        [Endpoints.RankingLeagues.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Leagues(u),
+        [Endpoints.RankingLeagues.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Leagues(u, ContentLanguages.Current),
         [Endpoints.DailyGiftDaily.Path] = (sp, u, f) => sp.GetRequiredService<DailyWheelService>().Spin(u, DailyGiftRequest.Read(f)),
         [Endpoints.UsersMobile.Path] = (sp, u, f) => sp.GetRequiredService<MobileService>().Handle(u, MobileRequest.Read(f)),
         [Endpoints.Ads2x.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().DoubleReward(u, Ads2xRequest.Read(f)),
@@ -69,7 +70,7 @@ public static class ApiRoutes
             var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields));
             if (refusal?.Code == RateLimits.RefusalCode)
                 return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Data).Seconds ?? 60));
-            var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
+            var reply = refusal ?? login.Build(user!, token!, baseUrl(http), ContentLanguages.Current);
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Login);
 

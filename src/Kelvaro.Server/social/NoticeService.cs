@@ -1,10 +1,27 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Social;
 
-public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort);
+/// <summary>A notice; its buttons are stored as sent, each with its English text in "text_en" when it has one.</summary>
+public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort, string? TextEnglish = null)
+{
+    /// <summary>The stored key of a button's English text.</summary>
+    public const string EnglishTextKey = "text_en";
+
+    /// <summary>The buttons as the client reads them, their texts in <paramref name="language"/>.</summary>
+    public IReadOnlyList<NoticeButton> ButtonsIn(ContentLanguage language) => Buttons.OfType<JsonObject>().Select(stored =>
+    {
+        var button = (JsonObject)stored.DeepClone();
+        var english = button[EnglishTextKey]?.GetValue<string>();
+        button.Remove(EnglishTextKey);
+        if (language == ContentLanguage.English && !string.IsNullOrWhiteSpace(english))
+            button["text"] = english;
+        return WireMessage.Read<NoticeButton>(button);
+    }).ToList();
+}
 
 /// <summary>Server notices shown on reaching the home hub (the login reply's "message_home").</summary>
 public sealed class NoticeService
@@ -18,14 +35,14 @@ public sealed class NoticeService
         button.Url is { } url && url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) ? button with { Url = baseUrl + url } : button;
 
     /// <summary>Offered notices whose countdown (if any) has not run out; the countdown is the seconds left.</summary>
-    public IReadOnlyList<HomeNotice> MessageHome(string baseUrl)
+    public IReadOnlyList<HomeNotice> MessageHome(string baseUrl, ContentLanguage language = ContentLanguage.Persian)
     {
         var now = _ctx.NowMs;
         return _ctx.Db.Read(s => NoticeStore.Offered(s, now)).Select(n => new HomeNotice
         {
-            Text = n.Text,
+            Text = language.Pick(n.Text, n.TextEnglish),
             Image = n.Image is null ? null : baseUrl + n.Image,
-            Buttons = WireMessage.List<NoticeButton>(n.Buttons).Select(b => WithAddress(b, baseUrl)).ToList(),
+            Buttons = n.ButtonsIn(language).Select(b => WithAddress(b, baseUrl)).ToList(),
             TimeEnd = n.TimeEnd is { } end ? (int)((end - now) / 1000) : null,
         }).ToList();
     }
