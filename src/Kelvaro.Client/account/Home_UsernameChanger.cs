@@ -12,7 +12,8 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class Home_UsernameChanger : Component
 {
-    public const string CannotChange = "شما نمی توانید نام کاربری خود را تغییر دهید";
+    /// <summary>The refusal shown once no change is left.</summary>
+    public static string CannotChange => I18n.Fields["username_cannot_change"];
     public const string SubmitButtonName = "change_username_SubmitBTN";
 
     // ---- set with the scene ----
@@ -23,8 +24,7 @@ public sealed class Home_UsernameChanger : Component
     protected override void Start()
     {
         if (title != null)
-            title.Value = "نام کاربري جديد را وارد کنيد!\nتعداد دفعات مجاز: " + scripts_main.username_change.ToString(CultureInfo.InvariantCulture)
-                + "\nکارکتر های مجاز: حروف کوچک و بزرگ انگلیسی و همچنین حرف آندرلاین ) _ ( تعداد حروف مجاز حداقل 3 حرف";
+            title.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["username_title"], scripts_main.username_change);
         if (scripts_main.username_change == 0) Refuse();
     }
 
@@ -48,10 +48,11 @@ public sealed class Home_UsernameChanger : Component
         pressFx?.Play();
         var text = usernameInputField?.Value ?? "";
         if (scripts_main.username_change == 0) Refuse();
-        if (text.Length == 0) { SetError("نام کاربری نمی تواند خالی باشد"); return; }
+        if (text.Length == 0) { SetError(I18n.Fields["username_empty"]); return; }
         if (scripts_main.username_change == 0) { SetError(CannotChange); return; }
-        if (!IsWellFormed(text)) { SetError("ساختار نام کاربری وارد شده معتبر نیست"); return; }
-        if (text == scripts_main.PlayerName) { SetError("نام کاربری متفاوتی را وارد نمایید"); return; }
+        if (!IsWellFormed(text)) { SetError(I18n.Fields["username_malformed"]); return; }
+        // The login name is the one renamed (the display name is another, shown on the hub).
+        if (text == scripts_main.username) { SetError(I18n.Fields["username_same"]); return; }
         // The least length is the server's to enforce.
         StartRoutine(UsernameChanger(text));
     }
@@ -79,8 +80,8 @@ public sealed class Home_UsernameChanger : Component
             scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Changeing_Username"));
             yield break;
         }
-        var message = "تغییر نام کاربری با خطا مواجه شد";
-        if (reply.Data.ErrorCode == 10) message += "\nاین نام کاربری وجود دارد";
+        var message = I18n.Fields["username_change_failed"];
+        if (reply.Data.ErrorCode == 10) message += "\n" + I18n.Fields["username_taken"];
         SetError(message);
     }
 }

@@ -87,7 +87,7 @@ public sealed class PhoneNumberSystem : Component
     {
         var text = PhoneNumber?.Value ?? "";
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return true;
-        const string invalid = "شماره مجاز نمی باشد";
+        var invalid = Tr("mobile_invalid");
         scripts_main.ShowToast(invalid, false);
         if (error != null) error.Value = invalid;
         return false;
@@ -146,7 +146,7 @@ public sealed class PhoneNumberSystem : Component
             return;
         }
         if (timer == null && status != null)
-            timer = StartRoutine(scripts_main.Timer_2(t, status.GameObject, Tr("EnterMobileConfirmCode") + "\nزمان باقی مانده:\n"));
+            timer = StartRoutine(scripts_main.Timer_2(t, status.GameObject, Tr("EnterMobileConfirmCode") + "\n" + Tr("mobile_time_left") + "\n"));
     }
 
     /// <summary>The stored deadline of the awaited code (UTC), or null when none is stored or it cannot be read.</summary>
@@ -199,11 +199,11 @@ public sealed class PhoneNumberSystem : Component
                 timer = null;
                 if (blur != null) blur.Transform.LocalScale = new Vec3(0, 0, 0);
             }
-            else scripts_main.ShowToast("شماره شما هنوز تایید نشده است", false);
+            else scripts_main.ShowToast(Tr("mobile_not_confirmed"), false);
         }
         else
         {
-            scripts_main.ShowToast("خطا در ثبت شماره", false);
+            scripts_main.ShowToast(Tr("mobile_register_failed"), false);
             if (reply.Code is 10 or 20 or 30 or 40 or 50 && error != null)
                 error.Value = "\n" + Tr("error_code_" + reply.Code.Value.ToString(CultureInfo.InvariantCulture) + "_mobile");
         }

@@ -66,7 +66,7 @@ public sealed class settingScript : Component
         {
             if (image != null) image.Color = new Color(0, 1, 0, 1);
             scripts_main.PlayerName = answer.Name ?? scripts_main.PlayerName;
-            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = scripts_main.PlayerName + " به بازی خوش آمدید";
+            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["welcome_name"], scripts_main.PlayerName);
         }
         else
         {

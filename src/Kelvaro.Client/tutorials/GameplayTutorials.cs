@@ -97,7 +97,7 @@ public sealed class GameplayTutorials : Component
             yield return Wait.Seconds(CountStep);
             scripts_main.Hiding_Scale(counter);
         }
-        if (text != null) text.Value = "حرکت";
+        if (text != null) text.Value = I18n.Fields["tutorial_move"];
         scripts_main.Showing_Scale(counter);
         yield return Wait.Seconds(GoTime);
         scripts_main.Hiding_Scale(counter);

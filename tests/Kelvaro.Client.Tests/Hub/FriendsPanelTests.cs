@@ -108,12 +108,13 @@ public class FriendsPanelTests
     }
 
     [Theory]
-    [InlineData(25, FirendSystem.BlockedByPlayer)]
-    [InlineData(10, FirendSystem.PlayerNotFound)]
+    [InlineData(25, "friends_blocked_by_player")]
+    [InlineData(10, "friends_player_not_found")]
     [InlineData(5, null)]
-    public void A_failed_search_tells_why_except_for_an_empty_name(int code, string? toast)
+    public void A_failed_search_tells_why_except_for_an_empty_name(int code, string? toastKey)
     {
         using var p = new Panel();
+        var toast = toastKey == null ? null : I18n.Fields[toastKey];
         p.Replies["/friends/search"] = Panel.Fail(code);
         p.System.SelectTab(0);
         HubFixture.Obj("SearchInputText").GetComponent<InputField>()!.Value = "x";
@@ -276,13 +277,19 @@ public class FriendsPanelTests
     }
 
     [Theory]
-    [InlineData(59, "59دقیقه قبل")]
-    [InlineData(125, "2ساعت5دقیقه قبل")]
-    [InlineData(60, "1ساعت0دقیقه قبل")]
-    [InlineData(3 * 24 * 60, "3روز قبل")]
-    [InlineData(0, "0دقیقه قبل")]
-    public void Request_ages_put_each_number_right_against_its_word(int minutes, string text) =>
+    [InlineData("FA", 59, "59دقیقه قبل")]
+    [InlineData("FA", 125, "2ساعت5دقیقه قبل")]
+    [InlineData("FA", 60, "1ساعت0دقیقه قبل")]
+    [InlineData("FA", 3 * 24 * 60, "3روز قبل")]
+    [InlineData("FA", 0, "0دقیقه قبل")]
+    [InlineData("EN", 59, "59 min ago")]
+    [InlineData("EN", 125, "2h 5 min ago")]
+    [InlineData("EN", 3 * 24 * 60, "3 days ago")]
+    public void Request_ages_put_each_number_right_against_its_word_in_the_players_language(string language, int minutes, string text)
+    {
+        using var f = new ClientFixture(language);
         Assert.Equal(text, FirendSystem.AgeText(TimeSpan.FromMinutes(minutes)));
+    }
 
     [Fact]
     public void Accepting_a_request_disables_its_button_while_the_call_runs_and_a_lost_call_enables_it_again()

@@ -250,7 +250,7 @@ public class NoticeAndLeagueTests
         using var h = new Hub(() => scripts_main.SpecialLeaguesList.Add(League("w", -3723)));
         h.F.Engine.Step(5);
         var sent = Assert.Single(h.Notifications.Pending);
-        Assert.Equal(("League w", "زمان آغاز رقابت League w شروع شد", Login.AddSeconds(3723), NotificationManager.StableId("w")),
+        Assert.Equal(("League w", "League w has begun", Login.AddSeconds(3723), NotificationManager.StableId("w")),
             (sent.Title, sent.Body, sent.FireTime, sent.Id));
     }
 
@@ -282,7 +282,7 @@ public class NoticeAndLeagueTests
             play.Click();
             h.Settle();
             Assert.Equal("Time left until the game starts", HubFixture.TextOf("popup_title"));
-            Assert.Equal("01ساعت 02دقیقه 03ثانیه", HubFixture.TextOf("popup_description"));
+            Assert.Equal("01h 02m 03s", HubFixture.TextOf("popup_description"));
             Assert.Equal("home", h.F.Scene);
         }
     }

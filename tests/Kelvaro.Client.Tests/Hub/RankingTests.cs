@@ -149,7 +149,7 @@ public class RankingTests
         // Second: place 2, no prize.
         f.Click("RankingFinishedPopupBtn");
         Assert.Same(Ranking.LeaguesPOPUPRanks[1], medal.Sprite);
-        Assert.Equal("متاسفانه شما جایزه ای برنده نشده اید", HubFixture.TextOf("RankingFinishedPopupTxt"));
+        Assert.Equal("Sorry, you did not win a prize", HubFixture.TextOf("RankingFinishedPopupTxt"));
         Assert.False(HubFixture.Obj("RankingFinishedPopupCoin").ActiveSelf);
 
         // Third and last: place 12 as a number, no medal; its button has no next.

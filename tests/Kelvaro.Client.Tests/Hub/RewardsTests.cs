@@ -120,7 +120,7 @@ public class RewardsTests
         Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null));
         Assert.True(InWheel("LuckySpinnerTimer").ActiveSelf);
         var free = Assert.Single(notices.Pending);
-        Assert.Equal((NotificationManager.StableId("LuckySpinner"), "گردونه شانس"), (free.Id, free.Title));
+        Assert.Equal((NotificationManager.StableId("LuckySpinner"), "Lucky wheel"), (free.Id, free.Title));
         Assert.InRange((free.FireTime - DateTime.Now).TotalSeconds, 3590, 3601);
 
         f.Http.Reply = (_, _) => Json(WheelReply(null, free: 1));
@@ -250,14 +250,40 @@ public class RewardsTests
     // ---- invitations ----
 
     [Theory]
-    [InlineData("myket", "\nمایکت\nhttps://m.example/app")]
-    [InlineData("bazaar", "\nکافه بازار\nhttps://b.example/app")]
-    [InlineData("", "\nکافه بازار\nhttps://b.example/app")]
-    public void The_invitation_names_the_market_the_build_is_published_to(string market, string block)
+    [InlineData("FA", "myket", "\nمایکت\nhttps://m.example/app")]
+    [InlineData("FA", "bazaar", "\nکافه بازار\nhttps://b.example/app")]
+    [InlineData("FA", "", "\nکافه بازار\nhttps://b.example/app")]
+    [InlineData("EN", "myket", "\nMyket\nhttps://m.example/app")]
+    public void The_invitation_names_the_market_the_build_is_published_to_in_the_players_language(string language, string market, string block)
     {
+
+        using var f = new ClientFixture(language);
         var (subject, message) = NativeAndroidScreenshotSharing.Invitation(market, "https://m.example/app", "https://b.example/app", "https://site.example");
-        Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم", subject);
-        Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر." + block + "\nبا ما همراه باشید\n\nhttps://site.example", message);
+        if (language == "FA")
+        {
+            Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم", subject);
+            Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر." + block + "\nبا ما همراه باشید\n\nhttps://site.example", message);
+        }
+        else
+        {
+            Assert.Equal("Come race me in Kelvaro", subject);
+            Assert.Equal("Come race me in Kelvaro. Get the game from the link below." + block + "\nSee you in the game\n\nhttps://site.example", message);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5123/site/market/myket", "http://127.0.0.1:5123/site", false, false)]
+    [InlineData("http://localhost:5123/site/market/myket", "", false, false)]
+    [InlineData("https://market.example/kelvaro", "http://[::1]:80/site", true, false)]
+    [InlineData("https://market.example/kelvaro", "https://kelvaro.example", true, true)]
+    public void The_invitation_leaves_out_the_addresses_a_friend_cannot_open(string page, string site, bool pageShown, bool siteShown)
+    {
+        using var f = new ClientFixture("EN");
+        var (_, message) = NativeAndroidScreenshotSharing.Invitation("myket", page, "", site);
+        Assert.Equal(pageShown, message.Contains(page, StringComparison.Ordinal));
+        Assert.Equal(siteShown, site.Length > 0 && message.Contains(site, StringComparison.Ordinal));
+        Assert.DoesNotContain("127.0.0.1", message);
+        Assert.EndsWith(siteShown ? site : "See you in the game", message);
     }
 
     [Fact]
@@ -266,6 +292,7 @@ public class RewardsTests
         using var f = OnHub();
         scripts_main.Market = "myket";
         var share = HubFixture.Obj("InviteShare").GetComponent<NativeAndroidScreenshotSharing>()!;
+        scripts_main.MyketPageUrl = "https://market.example/kelvaro";
         f.Click("Share_Btn");
         f.Click("Share_Btn");
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
@@ -273,7 +300,7 @@ public class RewardsTests
         Assert.Equal(1, share.SharesStarted);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == ShareSheet.Name && !o.Destroyed);
         Assert.Equal(share.shareMessage, f.Engine.Clipboard);
-        Assert.Contains("\nمایکت\n" + scripts_main.MyketPageUrl, f.Engine.Clipboard);
+        Assert.Contains("\nMyket\n" + scripts_main.MyketPageUrl, f.Engine.Clipboard);
         var first = share.ScreenshotPath!;
         Assert.True(new FileInfo(first).Length > 0);
         Assert.StartsWith(scripts_main.persistentDataPath, first);

@@ -116,7 +116,7 @@ public class AudioAndNameTests
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15), "no answer to the name change");
         Assert.Equal(new Color(0, 1, 0, 1), Get<Image>("btnSave").Color);
         Assert.Equal(name, scripts_main.PlayerName);
-        Assert.Equal(name + " به بازی خوش آمدید", HubFixture.TextOf("name"));
+        Assert.Equal("Welcome, " + name, HubFixture.TextOf("name"));
         var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", scripts_main.UserID));
         Assert.Equal(name, stored);
         // The connection made for the change is closed once it is answered.

@@ -24,7 +24,7 @@ public class PhoneNumberTests
         f.Engine.Step(5);
         var asked = f.Http.Requests.Any(r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal));
         Assert.Equal(accepted, asked);
-        Assert.Equal(accepted ? "" : "شماره مجاز نمی باشد", HubFixture.TextOf("PhoneNumber_Error"));
+        Assert.Equal(accepted ? "" : "This number is not valid", HubFixture.TextOf("PhoneNumber_Error"));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class PhoneNumberTests
         Phone.open();
         Phone.PhoneNumber!.Value = "09121234567";
         Phone.Submit();
-        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == "خطا در ثبت شماره", 5));
+        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == "The number could not be registered", 5));
         var expected = code == 77 ? "" : "\n" + I18n.Fields["error_code_" + code + "_mobile"];
         Assert.Equal(expected, HubFixture.TextOf("PhoneNumber_Error"));
         Assert.True(Entering("PhoneNumber_InputBox"));

@@ -14,14 +14,17 @@ public class UsernameTests
 
     [Theory]
     [InlineData("New_Name_7", null)]
-    [InlineData("", "نام کاربری نمی تواند خالی باشد")]
-    [InlineData("bad-name", "ساختار نام کاربری وارد شده معتبر نیست")]
-    [InlineData("سارا", "ساختار نام کاربری وارد شده معتبر نیست")]
-    [InlineData("name with space", "ساختار نام کاربری وارد شده معتبر نیست")]
-    [InlineData("Sara", "نام کاربری متفاوتی را وارد نمایید")]
-    public void The_client_checks_a_new_name_before_asking_the_server(string name, string? error)
+    [InlineData("", "username_empty")]
+    [InlineData("bad-name", "username_malformed")]
+    [InlineData("سارا", "username_malformed")]
+    [InlineData("name with space", "username_malformed")]
+    // The user name is "sara_1", the display name "Sara": the rename is of the user name.
+    [InlineData("sara_1", "username_same")]
+    [InlineData("Sara", null)]
+    public void The_client_checks_a_new_name_before_asking_the_server(string name, string? errorKey)
     {
         using var f = OnHub();
+        var error = errorKey == null ? null : I18n.Fields[errorKey];
         Changer.usernameInputField!.Value = name;
         Changer.Set_New_UserName();
         f.Engine.Step(5);
@@ -35,7 +38,7 @@ public class UsernameTests
         using var f = OnHub(() => scripts_main.username_change = 0);
         Assert.Equal(Home_UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
         Assert.Null(GameObject.Find(Home_UsernameChanger.SubmitButtonName));
-        Assert.Contains("تعداد دفعات مجاز: 0", HubFixture.TextOf("title_changeusername"));
+        Assert.Contains("Changes left: 0", HubFixture.TextOf("title_changeusername"));
         Changer.usernameInputField!.Value = "Other_Name";
         Changer.Set_New_UserName();
         f.Engine.Step(5);
@@ -50,7 +53,7 @@ public class UsernameTests
         Changer.usernameInputField!.Value = "Taken_Name";
         Changer.Set_New_UserName();
         Assert.True(f.RunUntil(() => HubFixture.TextOf("New_UserName_Error") != "", 5));
-        Assert.Equal("تغییر نام کاربری با خطا مواجه شد\nاین نام کاربری وجود دارد", HubFixture.TextOf("New_UserName_Error"));
+        Assert.Equal("The user name could not be changed\nThat user name is taken", HubFixture.TextOf("New_UserName_Error"));
         var code = FormEncoding.ParseBody(f.Http.Requests.Last().Body).Single(kv => kv.Key == "code").Value;
         Assert.Equal("Taken_Name", AES.Decrypt(code, Endpoints.UsersUserChange.Password("tok"), scripts_main.IV)!["username"]!.GetValue<string>());
 

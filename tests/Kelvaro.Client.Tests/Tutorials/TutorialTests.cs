@@ -169,7 +169,7 @@ public class TutorialTests
             if (seen.Count == 0 || seen[^1].Text != counter.Value) seen.Add((t, counter.Value));
             if (GameplayTutorials.Cards_Obj.Count == 4) { cardsAt = t; break; }
         }
-        Assert.Equal(["3", "2", "1", "حرکت"], seen.Select(s => s.Text));
+        Assert.Equal(["3", "2", "1", "Move"], seen.Select(s => s.Text));
         Assert.InRange(seen[3].At - seen[0].At, 2.9, 3.1);
         Assert.InRange(cardsAt - seen[3].At, 0.15, 0.3);
         Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.Cards_Obj.Select(c => c.Name));

@@ -12,15 +12,15 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class FirendSystem : Component
 {
-    public const string Problem = " مشکل در انجام عملیات!";
-    public const string BlockedByPlayer = "شما توسط این بازیکن مسدود شده اید!";
-    public const string PlayerNotFound = "بازیکن پیدا یافت نشد";
-    public const string NoNewRequest = "درخواست جدیدی وجود ندارد";
-    public const string MinutesAgo = "دقیقه قبل";
-    public const string Hour = "ساعت";
-    public const string DaysAgo = "روز قبل";
-    public const string FriendIsOffline = "دوست شما آفلاین می باشد";
-    public const string FriendWentOffline = "دوست شما آفلاین شده است";
+    public static string Problem => I18n.Fields["friends_problem"];
+    public static string BlockedByPlayer => I18n.Fields["friends_blocked_by_player"];
+    public static string PlayerNotFound => I18n.Fields["friends_player_not_found"];
+    public static string NoNewRequest => I18n.Fields["friends_no_new_request"];
+    public static string MinutesAgo => I18n.Fields["friends_minutes_ago"];
+    public static string Hour => I18n.Fields["friends_hours"];
+    public static string DaysAgo => I18n.Fields["friends_days_ago"];
+    public static string FriendIsOffline => I18n.Fields["friends_friend_offline"];
+    public static string FriendWentOffline => I18n.Fields["friends_friend_went_offline"];
     /// <summary>Height of one visible button of a row menu.</summary>
     public const float MenuRowHeight = 77;
 

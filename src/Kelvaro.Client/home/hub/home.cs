@@ -62,14 +62,14 @@ public sealed partial class home : Component
         // 2.
         if (scripts_main.DeveloperMode)
         {
-            NotificationManager.SendNotification("تست", "تست ارسال نوتیفیکشن", 3, "restID");
-            NotificationManager.SendNotification("تست 60", "تست ارسال نوتیفیکشن", 60, "restID");
-            NotificationManager.SendNotification("تست 300", "تست ارسال نوتیفیکشن", 300, "restID");
-            NotificationManager.SendNotification("تست 120", "تست 120 در کانال دیگر ارسال نوتیفیکشن", 300, "restID1");
-            NotificationManager.SendNotification("بدون id", "بدون id ارسال نوتیفیکشن", 3, null);
-            NotificationManager.SendNotification("بدون id 60", "بدون id ارسال نوتیفیکشن", 60, null);
-            NotificationManager.SendNotification("بدون id 300", "بدون id ارسال نوتیفیکشن", 300, null);
-            NotificationManager.SendNotification("بدون id 120", "بدون id 120 در کانال دیگر ارسال نوتیفیکشن", 300, null);
+            // Test notifications at 3, 60 and 300 s, and one on another channel; with an id and without.
+            foreach (var id in new[] { "restID", null })
+            {
+                var title = id == null ? Tr("notification_test") + " " + Tr("notification_test_no_id") : Tr("notification_test");
+                foreach (var seconds in new[] { 3, 60, 300 })
+                    NotificationManager.SendNotification(seconds == 3 ? title : title + " " + seconds.ToString(CultureInfo.InvariantCulture), Tr("notification_test_text"), seconds, id);
+                NotificationManager.SendNotification(title + " 120", Tr("notification_test_text") + " " + Tr("notification_test_other_channel"), 300, id == null ? null : id + "1");
+            }
         }
         // 3.
         Log.Debug("dev count:" + dev.Count + " " + UrlPolicy.ForLog(scripts_main.SERVERURL));

@@ -163,7 +163,7 @@ public sealed class LeagueSystem : Component
             if (!sendNotification)
             {
                 sendNotification = true;
-                NotificationManager.SendNotification(leagueSelect.Name, string.Format(CultureInfo.InvariantCulture, "زمان آغاز رقابت {0} شروع شد", leagueSelect.Name),
+                NotificationManager.SendNotification(leagueSelect.Name, string.Format(CultureInfo.InvariantCulture, I18n.Fields["league_started_notification"], leagueSelect.Name),
                     (int)r, leagueSelect.Id);
             }
             colour = r > 0 ? Red : Blue;

@@ -241,7 +241,7 @@ public sealed class NoticeSystem : Component
         if (!open)
         {
             var left = TimeSpan.FromSeconds(-t);
-            var text = string.Format(CultureInfo.InvariantCulture, "{0:D2}ساعت {1:D2}دقیقه {2:D2}ثانیه", left.Hours, left.Minutes, left.Seconds);
+            var text = string.Format(CultureInfo.InvariantCulture, I18n.Fields["notice_time_left"], left.Hours, left.Minutes, left.Seconds);
             Tint(o, b);
             b.OnClick.AddListener(() => home.instance?.Show_Popup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
         }

@@ -356,7 +356,7 @@ public sealed class home_Ranking : Component
         if (!e.HasRewards)
         {
             coinBadge?.SetActive(false);
-            SetText(bg, "RankingFinishedPopupTxt", "متاسفانه شما جایزه ای برنده نشده اید");
+            SetText(bg, "RankingFinishedPopupTxt", Tr("ranking_no_prize"));
         }
         else
         {

@@ -13,11 +13,8 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class NativeAndroidScreenshotSharing : Component
 {
-    public const string Subject = "بیا تو کلوارو باهم مسابقه بدیم";
-    public const string FirstLine = "بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر.";
-    public const string MyketBlock = "\nمایکت\n";
-    public const string BazaarBlock = "\nکافه بازار\n";
-    public const string Closing = "\nبا ما همراه باشید\n\n";
+    public static string Subject => I18n.Fields["share_subject"];
+    public static string FirstLine => I18n.Fields["share_first_line"];
     /// <summary>How many of the latest pictures the share sheet shows.</summary>
     public const int PicturesShown = 8;
 
@@ -34,12 +31,20 @@ public sealed class NativeAndroidScreenshotSharing : Component
     /// <summary>Shares begun, for the log.</summary>
     public int SharesStarted { get; private set; }
 
-    /// <summary>The invitation's subject and text for a market ("myket", else Cafe Bazaar) and the addresses of the build.</summary>
+    /// <summary>
+    /// The invitation's subject and text for a market ("myket", else Cafe Bazaar) and the addresses of
+    /// the build, in the player's language. An address a friend cannot open (one on this machine's
+    /// loopback interface, as the embedded server's are, or none) is left out.
+    /// </summary>
     public static (string Subject, string Message) Invitation(string market, string myketPage, string bazaarPage, string webSite)
     {
-        var block = market == "myket" ? MyketBlock + myketPage : BazaarBlock + bazaarPage;
-        return (Subject, FirstLine + block + Closing + webSite);
+        var page = market == "myket" ? myketPage : bazaarPage;
+        var block = "\n" + I18n.Fields[market == "myket" ? "share_myket" : "share_bazaar"] + (Shareable(page) ? "\n" + page : "");
+        return (Subject, FirstLine + block + "\n" + I18n.Fields["share_closing"] + (Shareable(webSite) ? "\n\n" + webSite : ""));
     }
+
+    /// <summary>Whether a friend elsewhere can open <paramref name="url"/>: an absolute address not on the loopback interface.</summary>
+    public static bool Shareable(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) && !u.IsLoopback;
 
     /// <summary>"KELVARO_" + the 100-nanosecond ticks from 1 January 2001 to the local time + ".jpeg".</summary>
     public static string ScreenshotName(DateTime localNow) =>

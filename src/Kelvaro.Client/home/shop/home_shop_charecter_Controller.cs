@@ -416,7 +416,7 @@ public sealed partial class home_shop_charecter_Controller
         if (model == null || Hub is not { } hub) yield break;
         if (scripts_main.level < model.level_user)
         {
-            hub.Show_Popup("عملیات ناموفق", Tr("lowLevel4Item") + model.level_user, Tr("understand"), 0, null);
+            hub.Show_Popup(Tr("operation_failed"), Tr("lowLevel4Item") + model.level_user, Tr("understand"), 0, null);
             yield break;
         }
         if (scripts_main.coin < model.price_coin)
@@ -440,7 +440,7 @@ public sealed partial class home_shop_charecter_Controller
         string title, text;
         var wasOwned = OwnsItem(model.name);
         if (wasOwned)
-            (title, text) = ("انتخاب با موفقیت انجام شد", Tr("item") + Tr(model.name) + " " + Tr("selected"));
+            (title, text) = (Tr("selectSuccess"), Tr("item") + Tr(model.name) + " " + Tr("selected"));
         else
             (title, text) = (Tr("purchaseSuccess"), Tr("item") + Tr(model.name) + Tr("Bought"));
         Wear(group, name);

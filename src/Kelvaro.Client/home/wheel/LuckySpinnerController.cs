@@ -126,7 +126,7 @@ public sealed class LuckySpinnerController : Component
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
             _countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
-            NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", remaining_time, "LuckySpinner");
+            NotificationManager.SendNotification(Tr("wheel_notification_title"), Tr("wheel_notification_text"), remaining_time, "LuckySpinner");
         }
 
         // Buttons.
