@@ -16,6 +16,7 @@ public static class ClientSetup
         platform.Paths.Create();
         platform.RewardVerifier ??= new ServerRewardVerifier();
         platform.Ads.Title = () => I18n.Fields["ad_break_title"];
+        platform.Ads.Subtitle = () => I18n.Fields["ad_break_subtitle"];
         platform.Language ??= I18n.GetLanguage;
         return ClientPlatform.Install(platform);
     }

@@ -132,8 +132,12 @@ public class RankingTests
             ["ranking"] = Global(2),
             ["user_rank"] = 3,
             ["user_leagues_before"] = new JsonArray(Before("spring", 1, 500), Before("summer", 2, null), Before("autumn", 12, 40)),
+            // The balance after the 540 coins this call paid.
+            ["user_coin"] = 790,
         });
         Assert.True(HubFixture.Shown("RankingFinishedPopup"));
+        Assert.Equal("790", HubFixture.TextOf("Coin_Text"));
+        Assert.Equal(790, scripts_main.coin);
         var medal = HubFixture.Obj("RankingFinishedPopupRanK").GetComponent<Image>()!;
 
         // First: place 1 with a prize.

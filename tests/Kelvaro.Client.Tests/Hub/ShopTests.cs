@@ -74,7 +74,7 @@ public class ShopTests
     }
 
     [Fact]
-    public async Task Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_still_needs_its_price()
+    public async Task Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_is_put_on_whatever_the_coins()
     {
         await using var o = await OnServer.Start();
         // Buy the curly hair, then put the free short hair back on.
@@ -90,13 +90,17 @@ public class ShopTests
         Assert.True(home_shop_charecter_Controller.Wears("hair_short_black"));
         var sent = o.Http.Requests.Count;
 
-        // Owned, not worn, 60 coins: with 50 in hand the server is not asked.
-        scripts_main.coin = 50;
+        // Owned, not worn, 60 coins: putting it on is free, so 50 in hand do not stop it.
+        var coins = scripts_main.coin;
+        home.instance!.SetCoin(50);
         o.F.Click("hair_curly_red");
         PressAction(o, "hair_curly_red");
-        o.F.Engine.Step(30);
-        Assert.Equal("You don't have enough coins.", HubFixture.TextOf("popup_description"));
+        o.Settle();
+        Assert.Equal("Selection complete", HubFixture.TextOf("popup_title"));
+        Assert.True(home_shop_charecter_Controller.Wears("hair_curly_red"));
+        Assert.Equal(coins, scripts_main.coin);
         o.ClosePopup();
+        sent = o.Http.Requests.Count;
 
         // A hair item of level 5 for a level-1 player.
         scripts_main.coin = 1000;
@@ -233,10 +237,13 @@ public class ShopTests
     }
 
     [Theory]
-    [InlineData("{\"result\":false,\"data\":{\"code\":10},\"message\":\"no\"}")]
-    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_nobody_knows\",\"group\":\"hair\",\"user_coin\":5},\"message\":\"\"}")]
-    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_x_red\"},\"message\":\"\"}")]
-    public void A_refused_or_unreadable_item_reply_leaves_the_shop_as_it_was(string replyJson)
+    // Refused for coins: said so, in the player's words rather than the server's.
+    [InlineData("{\"result\":false,\"data\":{\"code\":10},\"message\":\"سکه کافی ندارید\"}", "That didn't work", "You don't have enough coins.", 250)]
+    [InlineData("{\"result\":false,\"data\":{\"code\":30},\"message\":\"آیتم پیدا نشد\"}", "That didn't work", "That could not be done", 250)]
+    // Taken (the server may have charged) but not readable: no refusal, and the coins it names are the player's.
+    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_nobody_knows\",\"group\":\"hair\",\"user_coin\":5},\"message\":\"\"}", "Done!", "The purchase went through, but the reply could not be read; it will show at your next login", 5)]
+    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_x_red\"},\"message\":\"\"}", "Done!", "The purchase went through, but the reply could not be read; it will show at your next login", 250)]
+    public void A_refused_or_unreadable_item_reply_leaves_the_shop_as_it_was(string replyJson, string title, string text, int coins)
     {
         using var f = HubTestsHub.OnHub(() =>
         {
@@ -257,8 +264,9 @@ public class ShopTests
         f.Click("hair_x_red");
         HubFixture.Obj("hair_x_red").Find("Item_Buy")!.GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 5));
-        Assert.Equal("That didn't work", HubFixture.TextOf("popup_title"));
-        Assert.Equal(250, scripts_main.coin);
+        Assert.Equal(title, HubFixture.TextOf("popup_title"));
+        Assert.Equal(text, HubFixture.TextOf("popup_description"));
+        Assert.Equal(coins, scripts_main.coin);
         Assert.Empty((JsonArray)scripts_main.User_Items!);
         Assert.Empty((JsonArray)scripts_main.User_Item_Select!);
         Assert.Equal("home", f.Scene);

@@ -58,7 +58,8 @@ public sealed class StepvideoRewardController : Component
 
     public void Open()
     {
-        GameObject.SetAsLastSibling();
+        // Under the shared waiting overlay and popups, which cover the boxes during their calls.
+        PanelKit.BelowSharedUi(GameObject);
         scripts_main.Showing_Scale(_body);
         if (_backdrop != null)
         {
@@ -87,6 +88,14 @@ public sealed class StepvideoRewardController : Component
         ServerReply<AdsBoxesReply>? reply = null;
         yield return ServerCall.Session(Endpoints.AdsBoxes, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
+        if (!reply.Result)
+        {
+            // Refused (the box is not the one to open, or the video was not proved): nothing opened.
+            // The row is drawn as the server holds it, as on opening, and the player told why.
+            scripts_main.ShowToast(Tr(reply.Code == 20 ? "boxes_refused" : "operation_failed"), false);
+            Apply(RewardCallKinds.Open, reply.Data with { Gift = null });
+            yield break;
+        }
         Apply(dataKind, reply.Data);
     }
 
@@ -95,6 +104,8 @@ public sealed class StepvideoRewardController : Component
     {
         var boxes = data.GiftBoxes;
         active_index = data.ActiveIndex;
+        // The coins the server holds after the prize reach every coin label.
+        if (data.UserCoin is { } balance && home.instance is { } hub) hub.SetCoin(balance);
         if (progressbar != null)
         {
             progressbar.MaxValue = Math.Max(1, boxes.Count);
@@ -129,8 +140,8 @@ public sealed class StepvideoRewardController : Component
         if (data.Gift is { } gift) ShowGift(gift, boxes.Count);
     }
 
-    /// <summary>How box d is drawn for the active box: 0 opened, 1 active, 2 not yet reached.</summary>
-    public static int BoxState(int d, int active) => active < 0 || d > active ? 2 : d < active ? 0 : 1;
+    /// <summary>How box d is drawn for the active box: 0 opened, 1 active, 2 not yet reached; with none active (-1) every box is opened.</summary>
+    public static int BoxState(int d, int active) => active < 0 ? 0 : d > active ? 2 : d < active ? 0 : 1;
 
     private void BuildRow(IReadOnlyList<Prize> boxes)
     {

@@ -99,6 +99,8 @@ public sealed class home_Ranking : Component
     public void Apply(ServerReply<RankingLeaguesReply> reply)
     {
         var data = reply.Data;
+        // The prizes this call paid are in the coins it names: every coin label shows them.
+        if (reply.Result && data.UserCoin is { } balance && home.instance is { } hub) hub.SetCoin(balance);
         // 3.
         leagues = reply.Result ? data.Leagues : null;
         MakeTabs();

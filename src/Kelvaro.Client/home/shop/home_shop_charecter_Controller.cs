@@ -355,9 +355,14 @@ public sealed partial class home_shop_charecter_Controller
         if (reply == null) yield break;
         var name = reply.Data.Name;
         var coins = reply.Data.UserCoin;
-        if (!reply.Result || Find(name) is not { levels.Count: > 0 } bought || coins == null)
+        if (!reply.Result)
         {
-            hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            ShowRefusal(hub, reply.Code, "lowLevel4Character", reply.Data.LevelUser ?? first.level_user);
+            yield break;
+        }
+        if (Find(name) is not { levels.Count: > 0 } bought || coins == null)
+        {
+            ShowUnreadable(hub, coins);
             yield break;
         }
         scripts_main.PlayerPowerUse = bought.Get_First_Level().power_use;
@@ -419,7 +424,8 @@ public sealed partial class home_shop_charecter_Controller
             hub.Show_Popup(Tr("operation_failed"), Tr("lowLevel4Item") + model.level_user, Tr("understand"), 0, null);
             yield break;
         }
-        if (scripts_main.coin < model.price_coin)
+        // Putting on an item already owned costs nothing: only a purchase needs the coins.
+        if (!OwnsItem(model.name) && scripts_main.coin < model.price_coin)
         {
             hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -431,9 +437,14 @@ public sealed partial class home_shop_charecter_Controller
         var coins = reply.Data.UserCoin;
         var name = reply.Data.Name;
         var group = reply.Data.Group;
-        if (!reply.Result || coins == null || name == null || group == null || !hairs.ContainsKey(name) && !beards.ContainsKey(name))
+        if (!reply.Result)
         {
-            hub.Show_Popup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            ShowRefusal(hub, reply.Code, "lowLevel4Item", reply.Data.LevelUser ?? model.level_user);
+            yield break;
+        }
+        if (coins == null || name == null || group == null || !hairs.ContainsKey(name) && !beards.ContainsKey(name))
+        {
+            ShowUnreadable(hub, coins);
             yield break;
         }
         hub.SetCoin(coins.Value);
@@ -454,6 +465,29 @@ public sealed partial class home_shop_charecter_Controller
         Show_Item(card);
         hub.Show_Popup(title, text, Tr("thanks"), 0, null);
         Set_Charecter_Viwe();
+    }
+
+    /// <summary>A purchase the server refused: why, by its code (its words are in the server's language).</summary>
+    private static void ShowRefusal(home hub, int? code, string lowLevelKey, int level)
+    {
+        var text = code switch
+        {
+            10 => Tr("lowCoin"),
+            20 => Tr(lowLevelKey) + level.ToString(CultureInfo.InvariantCulture),
+            _ => Tr("shop_refused"),
+        };
+        hub.Show_Popup(Tr("operation_failed"), text, Tr("ok"), 0, null);
+    }
+
+    /// <summary>
+    /// A purchase the server took whose reply cannot be read: not a refusal (it may have charged).
+    /// The coins it names are the player's; the rest shows at the next login.
+    /// </summary>
+    private static void ShowUnreadable(home hub, int? coins)
+    {
+        if (coins is { } c) hub.SetCoin(c);
+        Log.Warning("shop: a purchase was taken but its reply could not be read");
+        hub.Show_Popup(Tr("operation_success"), Tr("shop_reply_unreadable"), Tr("ok"), 0, null);
     }
 
     /// <summary>The worn entry of a group: the first worn entry of that group is replaced, or the entry is appended.</summary>

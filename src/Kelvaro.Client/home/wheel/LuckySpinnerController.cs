@@ -82,6 +82,7 @@ public sealed class LuckySpinnerController : Component
 
     public IEnumerator Spinner(string dataKind)
     {
+        if (dataKind != RewardCallKinds.Open && RefusedWhileSpinning()) yield break;
         var request = new DailyGiftRequest(dataKind, dataKind == RewardCallKinds.Ads ? rewardToken ?? "" : null);
         Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
         ServerReply<DailyGiftReply>? reply = null;
@@ -89,10 +90,36 @@ public sealed class LuckySpinnerController : Component
         if (reply == null) yield break;
         if (!reply.Result)
         {
-            scripts_main.ShowToast(reply.Message, false);
+            scripts_main.ShowToast(RefusalText(reply.Code), false);
             yield break;
         }
         Apply(dataKind, reply.Data);
+    }
+
+    /// <summary>The player's own text for a refusal of the wheel's call, by its code (the server's words are in its language, not the player's).</summary>
+    public static string RefusalText(int? code) => code switch
+    {
+        40 => Tr("lowCoin"),
+        10 or 20 or 30 or 50 => Tr("wheel_refused_" + code.Value.ToString(CultureInfo.InvariantCulture)),
+        _ => Tr("operation_failed"),
+    };
+
+    /// <summary>
+    /// A spin asked for while the wheel turns is refused, and the player told so: it would be
+    /// charged and granted with nothing spun or shown.
+    /// </summary>
+    private bool RefusedWhileSpinning()
+    {
+        if (!spinning) return false;
+        scripts_main.ShowToast(Tr("wheel_wait_for_stop"), false);
+        return true;
+    }
+
+    /// <summary>The spin buttons can be pressed only while the wheel stands.</summary>
+    private void SetSpinButtons(bool pressable)
+    {
+        foreach (var b in RollBtn)
+            if (b != null) b.Interactable = pressable;
     }
 
     /// <summary>Steps 3 to 8 of a reply: the coins of a paid spin, the segments, the countdown, the buttons and the spin.</summary>
@@ -101,18 +128,18 @@ public sealed class LuckySpinnerController : Component
         var hub = MainCamera?.GetComponent<home>() ?? home.instance;
         var price = data.Price;
         if (dataKind == RewardCallKinds.Open) _panelAnimator?.SetBool("IsOpen", true);
-        if (dataKind == RewardCallKinds.Coin && hub != null)
+        var gift = data.Gift;
+        // The reply decides the coins: the server's balance, less the coins of the prizes still to
+        // be shown (their popup adds them). A reply without one: the price of a paid spin comes off.
+        if (hub != null)
         {
-            if (hub.GetCoin() < price)
-            {
-                scripts_main.ShowToast(Tr("lowCoin"), true);
-                return;
-            }
-            hub.SetCoin(hub.GetCoin() - price);
+            if (data.UserCoin is { } balance)
+                hub.SetCoin(balance - (gift?.Win?.Where(p => p.IsCoin).Sum(p => p.Count) ?? 0));
+            else if (dataKind == RewardCallKinds.Coin)
+                hub.SetCoin(hub.GetCoin() - price);
         }
 
         // Segments.
-        var gift = data.Gift;
         if (gift?.List is { } list) itemList = [.. list];
         BuildSegments();
 
@@ -144,6 +171,7 @@ public sealed class LuckySpinnerController : Component
                 free.GameObject.SetActive(true);
                 Face(free, RollSprites[0], Tr("wheel_spin_free"));
                 free.OnClick.AddListener(() => api = StartRoutine(Spinner(RewardCallKinds.Free)));
+                free.Interactable = !spinning;
             }
             coin?.GameObject.SetActive(false);
         }
@@ -156,6 +184,7 @@ public sealed class LuckySpinnerController : Component
                 {
                     Face(free, RollSprites[1], Tr("wheel_spin_video"));
                     free.OnClick.AddListener(ADRequest);
+                    free.Interactable = !spinning;
                 }
             }
             if (coin != null)
@@ -163,6 +192,7 @@ public sealed class LuckySpinnerController : Component
                 coin.GameObject.SetActive(true);
                 if (coin.GameObject.FindDeep("CoinrollText")?.GetComponent<Text>() is { } t) t.Value = price.ToString(CultureInfo.InvariantCulture);
                 coin.OnClick.AddListener(ShowPayPopup);
+                coin.Interactable = !spinning;
             }
             if (PayPopup != null)
             {
@@ -229,7 +259,8 @@ public sealed class LuckySpinnerController : Component
             else if (kind is PrizeKinds.Power or PrizeKinds.Boost)
             {
                 if (image != null) image.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
-                if (name != null) name.Value = label;
+                // A power's name in the player's language (a hidden power's stays "?").
+                if (name != null) name.Value = label == PrizeKinds.UnknownPower ? label : Tr(label);
                 if (counter != null)
                 {
                     counter.SetActive(true);
@@ -271,7 +302,7 @@ public sealed class LuckySpinnerController : Component
 
     public void ShowPayPopup()
     {
-        if (PayPopup == null) return;
+        if (PayPopup == null || RefusedWhileSpinning()) return;
         PayPopup.Transform.LocalScale = Vec3.One;
         if (PayPopup.FindDeep("PayBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
         PayPopup.SetAsLastSibling();
@@ -290,6 +321,7 @@ public sealed class LuckySpinnerController : Component
     public IEnumerator SpinTheWheel(float time, float maxAngle, List<Prize> win)
     {
         spinning = true;
+        SetSpinButtons(false);
         lightsTime = 0.02f;
         // The turn starts where the wheel stands (within its last turn) and eases straight onto
         // the stop, so the wheel neither jumps at the start of a spin nor at its end.
@@ -306,6 +338,7 @@ public sealed class LuckySpinnerController : Component
         }
         if (wheel != null) wheel.LocalRotation = maxAngle - StopPast;
         spinning = false;
+        SetSpinButtons(true);
         lightsTime = 0.2f;
         yield return Wait.Seconds(3);
         WinPopUp(win, 0);
@@ -394,6 +427,7 @@ public sealed class LuckySpinnerController : Component
 
     public void ADRequest()
     {
+        if (RefusedWhileSpinning()) return;
         ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_Lucky_Spin_ZoneID, id =>
         {
             Log.Info("on response " + id);

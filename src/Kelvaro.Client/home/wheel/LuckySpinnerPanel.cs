@@ -49,7 +49,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
             if (name != "IsOpen") return;
             if (open)
             {
-                root.SetAsLastSibling();
+                // Under the shared waiting overlay and popups, which cover the wheel during its calls.
+                PanelKit.BelowSharedUi(root);
                 scripts_main.Showing_Scale(root);
             }
             else if (root.Transform.LocalScale.X > 0) scripts_main.Hiding_Scale(root);
