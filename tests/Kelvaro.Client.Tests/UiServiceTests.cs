@@ -289,10 +289,10 @@ public class UiServiceTests
     public void Caching_replaces_a_file_that_stands_where_the_folder_should_be()
     {
         using var f = new ClientFixture();
-        var folder = Path.Combine(ClientState.CacheRoot, "Charecters", "Ninja");
+        var folder = Path.Combine(ClientState.CacheRoot, ClientState.CharactersFolder, "Ninja");
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "stray file");
-        var path = ClientState.CachePath("Charecters", "Ninja", "head.png")!;
+        var path = ClientState.CachePath(ClientState.CharactersFolder, "Ninja", "head.png")!;
         ClientState.CatchImage(path, [9, 9]);
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
         Assert.Contains("Saved Data to: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));

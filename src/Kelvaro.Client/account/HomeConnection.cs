@@ -30,8 +30,8 @@ public sealed class HomeConnection : Component
 
     public HomeSocket? Socket;
     public Text? SocketInfo;
-    public bool connecting;
-    public bool connected;
+    public bool IsConnecting;
+    public bool IsConnected;
     public bool Checking = true;
     public Routine? PingCounter;
     public bool Flag;
@@ -142,13 +142,13 @@ public sealed class HomeConnection : Component
         });
         s.On("disconnect", _ =>
         {
-            connecting = false;
-            connected = false;
+            IsConnecting = false;
+            IsConnected = false;
             Info(Disconnected);
         });
         s.On(HomeEvents.Error, _ =>
         {
-            connecting = false;
+            IsConnecting = false;
             Info(SocketError);
         });
         s.On(HomeEvents.ChallengeMade, OnGameRequest);
@@ -158,10 +158,10 @@ public sealed class HomeConnection : Component
     protected override void Update()
     {
         if (SocketInfo == null && Kelvaro.Engine.GameObject.Find(TestIds.HomeSocketInfo)?.GetComponent<Text>() is { } info) SocketInfo = info;
-        if (!connecting || Socket == null || Socket.GameObject.Destroyed || !Socket.Connected)
+        if (!IsConnecting || Socket == null || Socket.GameObject.Destroyed || !Socket.Connected)
         {
             Info(Disconnected);
-            connecting = true;
+            IsConnecting = true;
             ConnectRoutine();
             return;
         }
@@ -179,10 +179,10 @@ public sealed class HomeConnection : Component
     {
         Checking = false;
         yield return Wait.Realtime(PingWatchSeconds);
-        if (!connecting)
+        if (!IsConnecting)
         {
             Info(Disconnected);
-            connected = false;
+            IsConnected = false;
             Socket?.Close();
             ConnectRoutine();
         }
@@ -193,9 +193,9 @@ public sealed class HomeConnection : Component
 
     private void OnConnectUser(ConnectUser e)
     {
-        connecting = false;
+        IsConnecting = false;
         if (e.Result != true) return;
-        connected = true;
+        IsConnected = true;
         Info(Connected);
         OnlineFriends();
     }

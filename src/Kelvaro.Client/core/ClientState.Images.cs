@@ -11,6 +11,9 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class ClientState
 {
+    /// <summary>The cache's folder of special characters' part images (the name on disk since the first release).</summary>
+    public const string CharactersFolder = "Charecters";
+
     public static string CacheRoot => Path.Combine(PersistentDataPath, "MyBundels");
 
     /// <summary>

@@ -50,7 +50,7 @@ public sealed partial class ClientState
     private void Pong(IEventSocket from, JsonNode? e)
     {
         if (GameObject.Destroyed || from != _gameSocket) return;
-        pong(e);
+        HandlePong(e);
     }
 
     public void Ping()
@@ -60,7 +60,7 @@ public sealed partial class ClientState
         PingSentAt = ClientPlatform.Current.Clock.UtcNow;
     }
 
-    public void pong(JsonNode? e)
+    public void HandlePong(JsonNode? e)
     {
         var data = WireMessage.Read<MatchReply<TimeCheck>>(e).Data;
         var repeat = data?.PingCheckRepeat;

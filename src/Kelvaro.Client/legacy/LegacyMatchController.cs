@@ -31,7 +31,7 @@ public sealed class LegacyMatchController : Component
     public MatchSocket? Socket;
     /// <summary>Makes an answer card under the given parent (children "num", "question", "background_num").</summary>
     public Func<GameObject, GameObject>? Card;
-    public GameObject? endGame, HandMe, HandPlayer2;
+    public GameObject? EndPanel, HandMe, HandPlayer2;
 
     // ---- run-time ----
     public readonly int NumMe = 1, NumPlayer2 = 2;
@@ -64,10 +64,10 @@ public sealed class LegacyMatchController : Component
         Player2ID = "";
         StartGame = false;
         Ended = false;
-        endGame ??= Kelvaro.Engine.GameObject.Find("end_game");
+        EndPanel ??= Kelvaro.Engine.GameObject.Find("end_game");
         HandMe ??= Kelvaro.Engine.GameObject.Find("hand_" + NumMe);
         HandPlayer2 ??= Kelvaro.Engine.GameObject.Find("hand_" + NumPlayer2);
-        if (endGame != null) endGame.Transform.LocalScale = Vec3.Zero;
+        if (EndPanel != null) EndPanel.Transform.LocalScale = Vec3.Zero;
         if (HandMe != null) HandMeStart = HandMe.Transform.Position;
         if (HandPlayer2 != null) HandPlayer2Start = HandPlayer2.Transform.Position;
         Cards.Clear();
@@ -335,8 +335,8 @@ public sealed class LegacyMatchController : Component
         yield return HandleAnswer(record);
         foreach (var c in Newest) ClientState.HidingScale(c);
         ResetHands();
-        endGame?.SetAsLastSibling();
-        ClientState.ShowingScale(endGame);
+        EndPanel?.SetAsLastSibling();
+        ClientState.ShowingScale(EndPanel);
     }
 
     /// <summary>

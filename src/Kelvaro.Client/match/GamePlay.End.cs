@@ -36,7 +36,7 @@ public sealed partial class GamePlay
         _endingNow = true;
         ClientState.SaveFile("endGame: received");
         if (EndGameManually != null) { EndGameManually.Stop(); EndGameManually = null; }
-        end_game = true;
+        Ended = true;
         StopPingCounter();
         ReconnectConnection();
         MyCharacterAnimator?.SetBool("Walking", false);

@@ -110,10 +110,10 @@ public sealed partial class GamePlay
     private void OnDisconnect(JsonNode? reason)
     {
         StopPingCounter();
-        if (end_game) return;
+        if (Ended) return;
         if (Rejoining || BeginRejoin(JsonRead.Str(reason))) return;
         Log.Info("match: disconnected (" + (JsonRead.Str(reason) ?? "") + "); logging in again");
-        end_game = true;
+        Ended = true;
         Engine.Time.TimeScale = 1;
         MatchSocket.DestroyObject();
         ClientState.GoToLevel("connect");
@@ -130,7 +130,7 @@ public sealed partial class GamePlay
     public IEnumerator CloseAndReconnect(float t)
     {
         yield return Wait.Realtime(t);
-        end_game = true;
+        Ended = true;
         Socket?.Close();
         MatchSocket.DestroyObject();
         ClientState.GoToLevel("connect");

@@ -15,7 +15,7 @@ public sealed partial class GamePlay
     public Vec2 PlayerStartMoving, EnemyStartMoving;
     public int MyPoint, Epoint;
     /// <summary>The flying star template.</summary>
-    public GameObject? movingStar;
+    public GameObject? StarTemplate;
     /// <summary>The star row's slots, from 0.</summary>
     public List<Image> Stars = [];
     /// <summary>By role: empty, mine, enemy, lost, final flying, final won, final lost.</summary>
@@ -227,7 +227,7 @@ public sealed partial class GamePlay
     public IEnumerator MovingStar(GameObject? start, int targetIndex, bool ifWin)
     {
         IsReadY = false;
-        if (targetIndex < 0 || targetIndex >= Stars.Count || movingStar == null || StarLayer == null)
+        if (targetIndex < 0 || targetIndex >= Stars.Count || StarTemplate == null || StarLayer == null)
         {
             IsReadY = true;
             yield break;
@@ -235,7 +235,7 @@ public sealed partial class GamePlay
         var target = Stars[targetIndex];
         var startPos = start is { Destroyed: false } ? start.Transform.Position : target.Transform.Position;
         var star = new GameObject("MovingStar", StarLayer);
-        star.Transform.Place(Vec2.Half, Vec2.Zero, movingStar.Transform.SizeDelta);
+        star.Transform.Place(Vec2.Half, Vec2.Zero, StarTemplate.Transform.SizeDelta);
         star.Transform.Position = startPos;
         var img = star.AddComponent<Image>();
         img.RaycastTarget = false;

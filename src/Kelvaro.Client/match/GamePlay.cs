@@ -34,7 +34,7 @@ public sealed partial class GamePlay : Component
     // ---- per match ----
     public MatchSocket? Socket;
     public bool IsReadY;
-    public bool end_game;
+    public bool Ended;
     public GameObject? MyCharacter, EnemyCharacter;
     public Animator? MyCharacterAnimator, EnemyCharacterAnimator;
     public GameObject? CardsSpawn;
@@ -87,7 +87,7 @@ public sealed partial class GamePlay : Component
     protected override void Start()
     {
         MatchAudio.Music(false);
-        end_game = false;
+        Ended = false;
         AmIWin = false;
         MyPoint = Epoint = 0;
         Socket = MatchSocket.Find();
@@ -194,7 +194,7 @@ public sealed partial class GamePlay : Component
         ReconnectConnection();
         var doc = Socket?.OpenAs(MatchEvents.ShowQuestion, e);
         Log.Debug("showQuestion: " + (doc?.ToJson().ToJsonString() ?? "(unreadable)"));
-        if (end_game) return;
+        if (Ended) return;
         // A go that comes before the pause after the verdict is over (the server went on without
         // this client's read, after a resume) takes the next question at once.
         if (_pendingVerdict != null)
@@ -396,10 +396,10 @@ public sealed partial class GamePlay : Component
     protected override void Update()
     {
         if (Socket == null && MatchSocket.Find() is { } s) Socket = s;
-        if (ConnectionGone() && !end_game)
+        if (ConnectionGone() && !Ended)
         {
             Log.Info("match: the connection is gone; back to the hub");
-            end_game = true;
+            Ended = true;
             Engine.Time.TimeScale = 1;
             MatchSocket.DestroyObject();
             ClientState.GoToLevel("home");
@@ -414,7 +414,7 @@ public sealed partial class GamePlay : Component
         Walk();
         Keyboard();
         Powers.FollowBar();
-        if (Engine.Events.BackPressed && !end_game)
+        if (Engine.Events.BackPressed && !Ended)
         {
             var abandon = Kelvaro.Engine.GameObject.Find("Abandon");
             if (abandon != null && abandon.Transform.LocalScale.X > 0.5f) HideAbandon();

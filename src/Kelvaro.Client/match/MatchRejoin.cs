@@ -64,7 +64,7 @@ public sealed partial class GamePlay
     /// <summary>On a lost connection: starts the way back; false when there is none (the match is over, or the player is leaving).</summary>
     private bool BeginRejoin(string? reason)
     {
-        if (end_game || Rejoining || Socket == null || string.IsNullOrEmpty(RoomId)) return false;
+        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(RoomId)) return false;
         // The client's own closing, the server's sending the player away and a player who gave the
         // match up do not come back.
         if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
@@ -93,7 +93,7 @@ public sealed partial class GamePlay
         var nextAttempt = 0.0;
         while (Elapsed() < window)
         {
-            if (end_game || !Rejoining)
+            if (Ended || !Rejoining)
             {
                 Rejoining = false;
                 yield break;
@@ -209,8 +209,8 @@ public sealed partial class GamePlay
         Rejoining = false;
         Tasks.StopRoutine(_rejoin);
         _rejoin = null;
-        if (end_game) return;
-        end_game = true;
+        if (Ended) return;
+        Ended = true;
         Engine.Time.TimeScale = 1;
         MatchSocket.DestroyObject();
         Socket = null;

@@ -178,7 +178,7 @@ public static class FiguresScene
             if (item != null) Seed(ClientState.CachePath("Items", item + ".png"), "item/" + item);
         if (character.GetSpecialsImages() != null)
             foreach (var p in Appearance.SpecialParts)
-                Seed(ClientState.CachePath("Charecters", character.Name, p.File), ArtName(character.Name, p.Path(character.Images!)));
+                Seed(ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), ArtName(character.Name, p.Path(character.Images!)));
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         mapping ??= SlotMapping.FindingMatchOwn;
         Appearance.BuildLook(figure, selection, character, look, mapping);

@@ -104,8 +104,8 @@ public static class GameScene
 
         var stars = Ui.Fill(canvas, "StarLayer");
         play.StarLayer = stars;
-        play.movingStar = Ui.Node(canvas, "movingStar", Vec2.Half, Vec2.Zero, new Vec2(84, 84));
-        play.movingStar.SetActive(false);
+        play.StarTemplate = Ui.Node(canvas, "movingStar", Vec2.Half, Vec2.Zero, new Vec2(84, 84));
+        play.StarTemplate.SetActive(false);
 
         var paused = Ui.Image(canvas, "Game_Pused", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.72f));
         paused.Transform.Stretch();

@@ -149,7 +149,7 @@ public static class LegacyScenes
 
         GameAudio.Source(new GameObject("sound_win"), "win");
         GameAudio.Source(new GameObject("sound_lose"), "lose");
-        game.endGame = end;
+        game.EndPanel = end;
         SharedUi.Build(canvas);
     }
 

@@ -54,7 +54,7 @@ public class FriendChallengeTests
 
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
-        Assert.True(f.RunUntil(() => HomeConnection.Instance is { connected: true }, 10), "the home socket did not connect");
+        Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "the home socket did not connect");
         Assert.Contains("player: " + ClientState.PlayerName, f.Core.Lines());
         var panel = FriendsController.Instance!;
 

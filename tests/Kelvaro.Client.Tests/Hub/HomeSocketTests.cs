@@ -17,7 +17,7 @@ public class HomeSocketTests
         ClientState.Coin = 50;
         f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
         f.Engine.Scenes.Load("home");
-        if (waitForConnection) Assert.True(f.RunUntil(() => HomeConnection.Instance is { connected: true }, 10), "no connection");
+        if (waitForConnection) Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "no connection");
         return (f, server);
     }
 
@@ -93,7 +93,7 @@ public class HomeSocketTests
         using (f)
         {
             server.Last!.Disconnect();
-            Assert.True(f.RunUntil(() => server.Connections == 2 && HomeConnection.Instance!.connected, 10));
+            Assert.True(f.RunUntil(() => server.Connections == 2 && HomeConnection.Instance!.IsConnected, 10));
             f.Engine.Step(3);
             Assert.Equal(HomeConnection.Connected, Info);
         }
@@ -179,7 +179,7 @@ public class HomeSocketTests
         Assert.Equal("r1", ClientState.FriendGameRequestID);
         Assert.Same(controller, HomeConnection.Instance);
         Assert.NotNull(GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content"));
-        Assert.True(f.RunUntil(() => HomeConnection.Instance!.connected, 5));
+        Assert.True(f.RunUntil(() => HomeConnection.Instance!.IsConnected, 5));
 
         // Another acceptance while the search runs does not tear it down; the player is told why.
         var later = Invitation(0, "accept", from: "me", to: "f2");
@@ -247,6 +247,6 @@ public class HomeSocketTests
         Assert.True(f.RunUntil(() => server.Count("friends_gameAccept") == 1, 5));
         Assert.False(server.Received.Single(r => r.Name == "friends_gameAccept").Arg!["accept"]!.GetValue<bool>());
         Assert.Equal("home", f.Scene);
-        Assert.True(HomeConnection.Instance!.connected || f.RunUntil(() => HomeConnection.Instance!.connected, 5));
+        Assert.True(HomeConnection.Instance!.IsConnected || f.RunUntil(() => HomeConnection.Instance!.IsConnected, 5));
     }
 }

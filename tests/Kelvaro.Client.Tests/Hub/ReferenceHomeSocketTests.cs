@@ -35,7 +35,7 @@ public class ReferenceHomeSocketTests
         // The player: a first start, the hub, its home socket.
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
-        Assert.True(f.RunUntil(() => HomeConnection.Instance is { connected: true }, 10), "the home socket did not connect");
+        Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "the home socket did not connect");
         f.Engine.Step(3);
         Assert.Equal(HomeConnection.Connected, HubFixture.TextOf(TestIds.HomeSocketInfo));
         var me = ClientState.UserID;

@@ -47,7 +47,7 @@ internal sealed class LookFixture : IDisposable
 
     public static void CacheParts(string character, IEnumerable<string> files)
     {
-        foreach (var file in files) ClientState.CatchImage(CacheFile("Charecters", character, file), Png(4, 4));
+        foreach (var file in files) ClientState.CatchImage(CacheFile(ClientState.CharactersFolder, character, file), Png(4, 4));
     }
 
     public static CharacterModel Special(string name = "astro") => Character(name, special: true);

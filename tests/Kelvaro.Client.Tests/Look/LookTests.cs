@@ -158,8 +158,8 @@ public class LookTests
         // The legs come exchanged from the catalogue: "LLeg.png" holds the description's right shoe.
         Assert.Equal(18, Slot(fig, "LLeg").Sprite!.Texture.Width);
         Assert.Equal(14, Slot(fig, "LHand").Sprite!.Texture.Width);
-        Assert.Equal(Png(18, 18), File.ReadAllBytes(CacheFile("Charecters", "astro", "LLeg.png")));
-        Assert.All(PartFiles, f => Assert.True(File.Exists(CacheFile("Charecters", "astro", f))));
+        Assert.Equal(Png(18, 18), File.ReadAllBytes(CacheFile(ClientState.CharactersFolder, "astro", "LLeg.png")));
+        Assert.All(PartFiles, f => Assert.True(File.Exists(CacheFile(ClientState.CharactersFolder, "astro", f))));
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public class ServerImageTests
                 new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
             Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchEnemy);
 
-            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile("Charecters", special.Name, p))
+            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile(ClientState.CharactersFolder, special.Name, p))
                 .Append(LookFixture.CacheFile("Items", "hair_curly_red.png"))
                 .Append(LookFixture.CacheFile("Items", "beard_goatee_white.png")).ToList();
             Assert.True(f.RunUntil(() => files.All(File.Exists), 20), "missing: " + string.Join(", ", files.Where(p => !File.Exists(p))));

@@ -89,7 +89,7 @@ public class RealServerMatchTests
     {
         var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
         if (play == null) return false;
-        if (play.IsReadY && GamePlay.QuestionId != answered && GamePlay.CardsObj.Count > 0 && !play.end_game)
+        if (play.IsReadY && GamePlay.QuestionId != answered && GamePlay.CardsObj.Count > 0 && !play.Ended)
         {
             var right = GamePlay.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
             if (right?.GetComponent<Button>() is { IsInteractable: true } b)

@@ -129,7 +129,7 @@ public class RealServerWindowTests
                 var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
                 if (play != null && !shotQuestion && play.IsReadY && GamePlay.CardsObj.Count > 0) { f.Run(0.4); Shot("real-3-question"); shotQuestion = true; }
                 var done = RealServerMatchTests.PlayRight(f, ref answered);
-                if (play != null && !shotStar && play.FlyingStars.Count > 0 && !play.end_game) { f.Run(0.5); Shot("real-4-star"); shotStar = true; }
+                if (play != null && !shotStar && play.FlyingStars.Count > 0 && !play.Ended) { f.Run(0.5); Shot("real-4-star"); shotStar = true; }
                 return done;
             }, 240));
             f.Run(0.8);

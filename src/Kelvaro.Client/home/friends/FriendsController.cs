@@ -251,7 +251,7 @@ public sealed partial class FriendsController : Component
             var row = OneFriendPrefab(container);
             row.Name = u.Username;
             var holder = row.AddComponent<UserInfo>();
-            holder.setModel(u);
+            holder.CopyFrom(u);
             holder.RequestId = element.RequestId;
             holder.Friend = true;
             row.AddComponent<GameRequest>();
@@ -336,7 +336,7 @@ public sealed partial class FriendsController : Component
             return;
         }
         var u = result.GetComponent<UserInfo>() ?? result.AddComponent<UserInfo>();
-        u.setModel(found);
+        u.CopyFrom(found);
         u.RequestId = data.RequestId;
         u.Request = data.Request;
         u.Friend = data.Friend;
@@ -404,7 +404,7 @@ public sealed partial class FriendsController : Component
             var record = row.AddComponent<FriendRequest>();
             record.SetModel(id, code, party, date, answered, status, FriendsRequestListRequest.Received);
             var holder = row.AddComponent<UserInfo>();
-            holder.setModel(party[0]);
+            holder.CopyFrom(party[0]);
             holder.RequestId = id;
             holder.Request = true;
             SetText(row.FindDeep("RLevel"), Str(party[0].Level));

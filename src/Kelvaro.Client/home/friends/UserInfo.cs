@@ -70,7 +70,7 @@ public partial class UserInfo
     }
 
     /// <summary>Copies only the identity (id, name, character, level, selection) of another record.</summary>
-    public void setModel(UserInfo other) => SetModel(other.UserId, other.Username, other.Character, other.Level, other.ItemsSelect);
+    public void CopyFrom(UserInfo other) => SetModel(other.UserId, other.Username, other.Character, other.Level, other.ItemsSelect);
 
     /// <summary>The identity of a player as the server describes one, or null when it has no id or no name.</summary>
     public static UserInfo? FromServer(PublicPlayer? p) =>

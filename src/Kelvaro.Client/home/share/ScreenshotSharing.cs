@@ -27,7 +27,7 @@ public sealed class ScreenshotSharing : Component
     public string ShareSubject = "";
     public string ShareMessage = "";
     public bool IsProcessing;
-    public string screenshotName = "";
+    public string ScreenshotFile = "";
 
     /// <summary>The picture of the share under way (or the last one), with its folder.</summary>
     public string? ScreenshotPath { get; private set; }
@@ -48,10 +48,10 @@ public sealed class ScreenshotSharing : Component
     public void OnShareButtonClick()
     {
         var now = ClientPlatform.Current.Clock.Now;
-        screenshotName = ScreenshotName(now);
+        ScreenshotFile = ScreenshotName(now);
         // Names grow with time; two shares in the same tick still get two files.
-        while (ClientPlatform.Current.Files.Exists(Path.Combine(ClientState.PersistentDataPath, screenshotName)))
-            screenshotName = ScreenshotName(now = now.AddTicks(1));
+        while (ClientPlatform.Current.Files.Exists(Path.Combine(ClientState.PersistentDataPath, ScreenshotFile)))
+            ScreenshotFile = ScreenshotName(now = now.AddTicks(1));
         (ShareSubject, ShareMessage) = Invitation(ClientState.Market, ClientState.MyketPageUrl, ClientState.BazaarPageUrl, ClientState.WebSite);
         ShareScreenshot();
     }
@@ -71,9 +71,9 @@ public sealed class ScreenshotSharing : Component
     {
         yield return null;
         var dir = ClientState.PersistentDataPath;
-        var path = Path.Combine(dir, screenshotName);
+        var path = Path.Combine(dir, ScreenshotFile);
         ScreenshotPath = path;
-        var capture = Path.Combine(dir, Path.GetFileNameWithoutExtension(screenshotName) + ".capture.png");
+        var capture = Path.Combine(dir, Path.GetFileNameWithoutExtension(ScreenshotFile) + ".capture.png");
         var captured = false;
         if (Engine.Backend.SaveScreenshot(capture))
         {

@@ -75,7 +75,7 @@ public sealed partial class ShopController
             var holder = card.GetComponent<ShopCard>()!;
             holder.Character = model;
             SetAlpha(card.Find("Item_Image"), 0);
-            var path = ClientState.CachePath("Charecters", model.ImageName);
+            var path = ClientState.CachePath(ClientState.CharactersFolder, model.ImageName);
             if (Hub?.LoadImage(path, card) == null && Hub != null)
                 if (Hub.DownloadBundle(ClientState.ServerUrl + model.ImageUrl, path, card) == null && ClientState.PlaceholderPictureUrl.Length > 0)
                     Hub.DownloadBundle(ClientState.PlaceholderPictureUrl, null, card);

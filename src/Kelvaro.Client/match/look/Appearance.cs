@@ -95,14 +95,14 @@ public static class Appearance
             foreach (var p in SpecialParts)
             {
                 var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
-                if (ClientState.LoadImage(ClientState.CachePath("Charecters", character.Name, p.File), slot) == null) missing = true;
+                if (ClientState.LoadImage(ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot) == null) missing = true;
             }
             if (missing && images != null && ClientState.Instance is { GameObject.Destroyed: false } main)
             {
                 foreach (var p in SpecialParts)
                 {
                     var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
-                    main.DownloadBundle(ClientState.ServerUrl + p.Path(images), ClientState.CachePath("Charecters", character.Name, p.File), slot);
+                    main.DownloadBundle(ClientState.ServerUrl + p.Path(images), ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot);
                 }
             }
             if (!mapping.RecordsRigParts)
