@@ -213,7 +213,7 @@ public sealed class Autopilot : Component
             yield return null;
         }
         yield return Settle();
-        Say($"logged in as \"{scripts_main.username}\" ({scripts_main.UserID}), language {I18n.GetLanguage()}");
+        Say($"logged in as \"{ClientState.Username}\" ({ClientState.UserID}), language {I18n.GetLanguage()}");
     }
 
     public IEnumerator OpenStages()

@@ -175,7 +175,7 @@ public static class PlayCommand
         }
         ClientSetup.Configure(platform, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
         // Chosen on the command line as the chooser would have stored it.
-        if (storedLanguage != null) LanguageManager.language = storedLanguage;
+        if (storedLanguage != null) LanguageManager.Language = storedLanguage;
         // The first call's connection and code paths are made ready while start-up shows its first screen.
         if (embedded != null) _ = Task.Run(() => ClientSetup.WarmUpServerCalls(platform, embedded.BaseUrl));
         // What the drawing code drew once is read back at the next start (a new build draws afresh).
