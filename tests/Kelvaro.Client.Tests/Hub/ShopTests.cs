@@ -136,6 +136,8 @@ public class ShopTests
         PressAction(o, "beard_goatee_black");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
+        // The item by its name in the player's language, not its id.
+        Assert.Equal("Item goatee black beard is yours!", HubFixture.TextOf("popup_description"));
         var worn = (JsonArray)ClientState.UserItemSelect!;
         Assert.Equal(["hair:hair_short_black", "beard:beard_goatee_black"], worn.Select(e => e!["group"] + ":" + e["item"]));
         Assert.Contains("beard_goatee_black", ((JsonArray)ClientState.UserItems!).Select(i => i!.GetValue<string>()));

@@ -35,7 +35,8 @@ public sealed partial class HubController : Component
     private Routine? _cancelRestore;
 
     /// <summary>Where the confirm button stands in the two-button forms.</summary>
-    private Vec2? _yesFormPosition;
+    private Vec2? _yesFormPosition, _noFormPosition;
+    private Vec2? _frameSize;
 
     /// <summary>The hub of the loaded "home" scene.</summary>
     public static HubController? Instance { get; private set; }
@@ -169,14 +170,23 @@ public sealed partial class HubController : Component
         var image = popup.Find("Image");
         if (image?.GetComponent<Image>() is { } frame)
         {
+            // The frame keeps the popup's own size (its texts and buttons are laid out in it); the
+            // licence form below sizes it to the badge, so the size is put back every time.
+            _frameSize ??= image.Transform.SizeDelta;
             if (PopupBg != null) frame.Sprite = PopupBg;
-            frame.SetNativeSize();
+            image.Transform.SizeDelta = _frameSize.Value;
             image.Transform.LocalScale = Vec3.One;
         }
         SetText(popup, "popup_title", title);
         SetText(popup, "popup_description", description);
         var yes = popup.FindDeep("popup_yes");
         var no = popup.FindDeep("popup_no");
+        // The licence form moves the cancel button to the middle: every form starts from its place.
+        if (no != null)
+        {
+            _noFormPosition ??= no.Transform.AnchoredPosition;
+            no.Transform.AnchoredPosition = _noFormPosition.Value;
+        }
         SetAlpha(yes, 1);
         SetAlpha(no, 1);
         // The cancel label is set with every showing: the forms without it blank it.
@@ -222,9 +232,14 @@ public sealed partial class HubController : Component
         {
             SetText(popup, "popup_coin_needed", "");
             SetText(popup, "popup_coin_requierment", "");
+            // The confirm button stays a see-through press area that closes the popup; the cancel
+            // button is the visible way out, in the middle under the badge.
             SetAlpha(yes, 0);
-            SetAlpha(no, 0);
-            if (no != null) SetText(no, "Text", "");
+            if (no != null)
+            {
+                SetText(no, "Text", Tr("hub_close"));
+                no.Transform.AnchoredPosition = new Vec2(0, _noFormPosition!.Value.Y);
+            }
             if (yesButton != null)
             {
                 yesButton.OnClick.RemoveAllListeners();
@@ -271,6 +286,14 @@ public sealed partial class HubController : Component
     protected override void Update()
     {
         if (!Engine.Events.BackPressed) return;
+        // The back key closes the shared popup when one is up (as its cancel button does); the quit
+        // question comes only over the bare hub.
+        if (Kelvaro.Engine.GameObject.Find("PopupMain") is { } popup && popup.Transform.LocalScale.X > 0.5f
+            && popup.FindDeep("popup_no")?.GetComponent<Button>() is { } cancel)
+        {
+            cancel.Click();
+            return;
+        }
         var exit = Kelvaro.Engine.GameObject.Find("Exit_Popup");
         exit?.SetAsLastSibling();
         ClientState.ShowingScale(exit);

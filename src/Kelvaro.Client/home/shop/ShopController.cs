@@ -145,6 +145,19 @@ public sealed partial class ShopController
         }
     }
 
+    /// <summary>
+    /// An item's name as the player reads it, from its group, style and colour ("hair_curly_red":
+    /// curly red hair); an item named otherwise reads as its name's own key.
+    /// </summary>
+    public static string ItemName(string itemName)
+    {
+        var parts = itemName.Split('_');
+        if (parts.Length != 3 || !I18n.Fields.ContainsKey("item_name_" + parts[0]) || !I18n.Fields.ContainsKey("item_style_" + parts[1])
+            || !I18n.Fields.ContainsKey("item_colour_" + parts[2]))
+            return Tr(itemName);
+        return string.Format(CultureInfo.InvariantCulture, Tr("item_name_" + parts[0]), Tr("item_style_" + parts[1]), Tr("item_colour_" + parts[2]));
+    }
+
     /// <summary>The style family of an item: the second part of its name.</summary>
     public static string Family(string itemName)
     {
@@ -451,9 +464,9 @@ public sealed partial class ShopController
         string title, text;
         var wasOwned = OwnsItem(model.Name);
         if (wasOwned)
-            (title, text) = (Tr("selectSuccess"), Tr("item") + Tr(model.Name) + " " + Tr("selected"));
+            (title, text) = (Tr("selectSuccess"), Tr("item") + ItemName(model.Name) + " " + Tr("selected"));
         else
-            (title, text) = (Tr("purchaseSuccess"), Tr("item") + Tr(model.Name) + Tr("Bought"));
+            (title, text) = (Tr("purchaseSuccess"), Tr("item") + ItemName(model.Name) + Tr("Bought"));
         Wear(group, name);
         if (!wasOwned)
         {
@@ -519,7 +532,7 @@ public sealed partial class ShopController
             yield break;
         }
         ClientState.UserItemSelect = WireMessage.Array(worn);
-        hub.ShowPopup(Tr("selectSuccess"), Tr("item") + Tr(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
+        hub.ShowPopup(Tr("selectSuccess"), Tr("item") + ItemName(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         SetCharacterView();
         RefreshItemStates();
         ShowItem(card, preview: false);
