@@ -201,7 +201,25 @@ public class NoticeAndLeagueTests
             // Not signed up: the group's sign-up page, and the game quits.
             h.F.Click(LeagueEntry.ButtonName);
             Assert.Equal(ClientState.ServerUrl + "/user/tok/leagues/signup-group/a", h.F.Opened.Single());
-            Assert.Equal(1, h.Quits);
+            Assert.True(h.F.RunUntil(() => h.Quits == 1, 2));
+        }
+
+        // The browser cannot open the page: the game stays, says so and offers the address.
+        using (var h = new Hub(() => ClientState.SpecialLeaguesList.AddRange([League("a1", 100, "a")])))
+        {
+            var browser = new Kelvaro.Client.Platform.DesktopBrowser(_ => Task.FromResult(false));
+            browser.NotOpened += OutsideLinks.TellNotOpened;
+            h.F.Core.Platform.Browser = browser;
+            h.F.Click(LeagueEntry.ButtonName);
+            Assert.True(h.F.RunUntil(() => HubFixture.Shown("PopupMain"), 2));
+            h.F.Engine.Step(10);
+            Assert.Equal(0, h.Quits);
+            Assert.Equal("The link could not be opened", HubFixture.TextOf("popup_title"));
+            var url = ClientState.ServerUrl + "/user/tok/leagues/signup/a1";
+            Assert.Equal(url, HubFixture.TextOf("popup_description"));
+            h.F.Click("popup_yes");
+            Assert.Equal(url, h.F.Engine.Clipboard);
+            Assert.Equal(0, h.Quits);
         }
 
         using (var h = new Hub(() =>

@@ -124,8 +124,20 @@ public sealed class LeagueSystem : Component
             NoticeSystem?.Show(new NoticeModel(I18n.Fields["league_special_deactive"], league.Info?.ImageUrl, null));
             return;
         }
-        ClientPlatform.Current.Browser.Open(SignupUrl(league));
-        ClientPlatform.Current.Quit();
+        StartRoutine(SignUpInBrowser(SignupUrl(league)));
+    }
+
+    /// <summary>
+    /// The sign-up page in the browser; the game quits (for the page's sign-up to show at the next
+    /// login) only once the page opened. A page that did not open is told by the browser's
+    /// <see cref="Platform.IBrowser.NotOpened"/>, and the game stays.
+    /// </summary>
+    private System.Collections.IEnumerator SignUpInBrowser(string url)
+    {
+        var opened = ClientPlatform.Current.Browser.OpenAsync(url);
+        while (!opened.IsCompleted) yield return null;
+        if (opened.Result) ClientPlatform.Current.Quit();
+        else Log.Info("league sign-up: the page did not open; the game stays");
     }
 
     /// <summary>The sign-up page: the group's form when the button stands for several leagues, else the league's own.</summary>
