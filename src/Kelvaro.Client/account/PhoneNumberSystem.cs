@@ -82,10 +82,23 @@ public sealed class PhoneNumberSystem : Component
 
     public void Verify() => StartRoutine(MobileApi(true));
 
-    /// <summary>Whether the number box holds a whole number (a sign and surrounding spaces allowed).</summary>
+    /// <summary>
+    /// The text with every decimal digit of any script (Persian ۰–۹, Arabic-Indic ٠–٩) written as
+    /// the ASCII digit of the same value; other characters as they are.
+    /// </summary>
+    public static string AsciiDigits(string text) => string.Create(text.Length, text, (span, source) =>
+    {
+        for (var i = 0; i < source.Length; i++)
+        {
+            var value = CharUnicodeInfo.GetDecimalDigitValue(source[i]);
+            span[i] = value >= 0 ? (char)('0' + value) : source[i];
+        }
+    });
+
+    /// <summary>Whether the number box holds a whole number (a sign and surrounding spaces allowed), in any script's digits.</summary>
     public bool PhoneValidation()
     {
-        var text = PhoneNumber?.Value ?? "";
+        var text = AsciiDigits(PhoneNumber?.Value ?? "");
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return true;
         var invalid = Tr("mobile_invalid");
         ClientState.ShowToast(invalid, false);
@@ -97,7 +110,7 @@ public sealed class PhoneNumberSystem : Component
     public void OnSMSReceive(object? o, string arg)
     {
         if (GameObject == null || GameObject.Destroyed) return;
-        var digits = new string((arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
+        var digits = new string(AsciiDigits(arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
         VerifyCode?.SetTextWithoutNotify(digits);
         Log.Info("sms: a code arrived");
     }
@@ -164,8 +177,8 @@ public sealed class PhoneNumberSystem : Component
     {
         if (Error != null) Error.Value = "";
         var request = new MobileRequest(
-            StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : (PhoneNumber?.Value ?? ""),
-            verify, verify ? VerifyCode?.Value ?? "" : null);
+            StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : AsciiDigits(PhoneNumber?.Value ?? "").Trim(),
+            verify, verify ? AsciiDigits(VerifyCode?.Value ?? "") : null);
         ServerReply<MobileReply>? reply = null;
         yield return ServerCall.Session(Endpoints.UsersMobile, request, r => reply = r);
         // No answer, or a status other than 200: logged by the call; the boxes stay as they are.

@@ -15,6 +15,9 @@ public class PhoneNumberTests
     [InlineData("  09121234567 ", true)]
     [InlineData("0912-123-4567", false)]
     [InlineData("0912 123 4567", false)]
+    // Typed in Persian or Arabic-Indic digits: the same number, sent in ASCII digits.
+    [InlineData("۰۹۱۲۱۲۳۴۵۶۷", true)]
+    [InlineData("+٩٨٩١٢١٢٣٤٥٦٧", true)]
     public void The_number_check_takes_a_signed_whole_number_with_spaces_around_it(string text, bool accepted)
     {
         using var f = OnHub();
@@ -25,6 +28,8 @@ public class PhoneNumberTests
         var asked = f.Http.Requests.Any(r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal));
         Assert.Equal(accepted, asked);
         Assert.Equal(accepted ? "" : "This number is not valid", HubFixture.TextOf("PhoneNumber_Error"));
+        if (accepted)
+            Assert.Matches(@"mobile=(%2B|\+)?[0-9]+(&|$)", f.Http.Requests.Last(r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal)).Body);
     }
 
     [Fact]
@@ -46,7 +51,7 @@ public class PhoneNumberTests
         ClientPlatform.Current.Sms.Deliver("09350000000", "Kelvaro 99999");
         f.Engine.Step(5);
         Assert.Equal("", Phone.VerifyCode!.Value);
-        ClientPlatform.Current.Sms.Deliver("09121234567", "Your Kelvaro code: 4a8 1-2x7.");
+        ClientPlatform.Current.Sms.Deliver("09121234567", "Your Kelvaro code: ۴a8 ١-2x۷.");
         Assert.True(f.RunUntil(() => Phone.VerifyCode!.Value != "", 3));
         Assert.Equal("48127", Phone.VerifyCode!.Value);
 
