@@ -45,7 +45,8 @@ public sealed partial class ClientState
     {
         var user = data.User;
         Token = user?.Token ?? "";
-        PlayerName = user?.Username ?? "";
+        // The name shown is the one the player chose, else the user name.
+        PlayerName = user?.DisplayName is { Length: > 0 } shown ? shown : user?.Username ?? "";
         UserID = user?.Id ?? "";
         Point = (float)(user?.Point ?? 0);
         Level = (float)(user?.Level ?? 0);

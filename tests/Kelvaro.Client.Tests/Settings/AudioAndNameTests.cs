@@ -128,5 +128,15 @@ public class AudioAndNameTests
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15));
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
         Assert.Equal(name, ClientState.PlayerName);
+
+        // After a restart (a new login) the hub shows the display name, and the user name stays the login's.
+        var username = ClientState.Username;
+        ClientState.Token = "";
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open again");
+        f.Engine.Step(3);
+        Assert.Equal(name, ClientState.PlayerName);
+        Assert.Equal(username, ClientState.Username);
+        Assert.Equal(name, HubFixture.TextOf("name"));
     }
 }
