@@ -103,6 +103,31 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_character_tip_in_the_shop_built_on_first_opening_pulses_the_shop_then_its_own_button_and_the_chain_reaches_the_play_button()
+    {
+        using var f = Fixture(welcomed: true);
+        StoredSettings.SetInt(HelperManager.ShopKey, 1);
+        StoredSettings.SetInt(HelperManager.PowerKey, 1);
+        StoredSettings.SetInt(HelperManager.CharacterKey, 0);
+        StoredSettings.SetInt(HelperManager.StagesKey, 0);
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(2, Step);
+        bool Pulses(string name) => GameObject.Find(name)?.GetComponent<Animation>()?.IsPlayingClip("focus") == true;
+        // The shop is not built yet: its button stands for the tip's.
+        Assert.Null(GameObject.Find("Category_Hair"));
+        Assert.True(Pulses("Shop_Btn"));
+
+        f.Click("Shop_Btn");
+        Run(f, 1);
+        Assert.True(Pulses("Category_Hair"));
+        Assert.False(Pulses("Shop_Btn"));
+        f.Click("Category_Hair");
+        f.Engine.Step(1, Step);
+        Assert.Equal(1, StoredSettings.GetInt(HelperManager.CharacterKey));
+        Assert.True(Pulses("MultiplayerBtn"));
+    }
+
+    [Fact]
     public void The_second_welcome_plays_once_welcomed_and_is_marked_a_second_after_it_ends_and_with_every_tip_seen_nothing_pulses()
     {
         using var f = Fixture(welcomed: true);
