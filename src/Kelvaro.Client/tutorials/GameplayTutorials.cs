@@ -71,6 +71,18 @@ public sealed class GameplayTutorials : Component
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.Clear;
     }
 
+    protected override void Update()
+    {
+        // The back key leaves the practice at any moment, as the result's home button does.
+        if (Engine.Events.BackPressed && !EndGame) ClientState.GoToLevel("home");
+    }
+
+    protected override void OnDestroy()
+    {
+        // The music player is kept across scenes: the practice's silence ends with the practice.
+        if (ClientState.Music is { Destroyed: false } player && player.GetComponent<AudioSource>() is { } music) music.Mute = false;
+    }
+
     /// <summary>Dresses the player's figure and badge in the player's own look.</summary>
     public void ShowMyCharacterSet()
     {

@@ -174,6 +174,25 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_back_key_leaves_the_practice_race_before_its_result_and_the_music_plays_again_after_it()
+    {
+        using var f = Fixture(welcomed: true);
+        // The music player kept across scenes, as start-up leaves it.
+        var music = new GameObject("Music");
+        var player = music.AddComponent<AudioSource>();
+        f.Engine.Scenes.DontDestroyOnLoad(music);
+        ClientState.Music = music;
+        f.Engine.Scenes.Load("GameTutorials");
+        f.Engine.Step(2, Step);
+        Assert.True(player.Mute);
+        Run(f, 1);
+        f.Core.Backend.PressKey(Key.Escape);
+        f.Engine.Step(3, Step);
+        Assert.Equal("home", f.Scene);
+        Assert.False(player.Mute);
+    }
+
+    [Fact]
     public void The_practice_race_counts_down_keeps_the_cards_shut_until_the_freeze_then_the_player_wins_on_arrival()
     {
         using var f = Fixture(welcomed: true);
