@@ -182,6 +182,63 @@ public class FriendsPanelTests
         Assert.Same(p.System.FriendButtonSprites[sprite], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
     }
 
+    [Theory]
+    // Blocked by the other player; a player the player blocked (who can be unblocked from the result).
+    [InlineData(40, false, "friends_blocked_by_player")]
+    [InlineData(30, true, "friends_you_blocked")]
+    public void A_refused_friend_request_from_the_search_result_is_not_shown_pending_and_says_why(int code, bool blocked, string toastKey)
+    {
+        using var p = new Panel();
+        p.Replies["/friends/search"] = Panel.Ok(new JsonObject
+        {
+            ["request_id"] = blocked ? "b9" : "", ["_id"] = "u5", ["username"] = "sara", ["level"] = 2, ["character"] = "girl",
+            ["items_select"] = new JsonArray(), ["request"] = false, ["friend"] = false, ["block"] = blocked,
+        });
+        p.Replies["/friends/request-send"] = Panel.Fail(code);
+        p.System.SelectTab(0);
+        HubFixture.Obj("SearchInputText").GetComponent<InputField>()!.Value = "sara";
+        p.System.Search();
+        p.Settle();
+        var result = HubFixture.Obj("Friend_Search_result");
+        var own = result.Find("FriendReq")!;
+        own.GetComponent<Button>()!.Click();
+        p.Settle();
+        Assert.Equal(I18n.Fields[toastKey], ToastBanner.Current?.Showing);
+        Assert.Same(p.System.FriendButtonSprites[0], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
+        Assert.True(own.GetComponent<Button>()!.Interactable);
+        var block = result.Find("Popup")!.Find("FriendBlock")!;
+        Assert.Equal(blocked, block.ActiveSelf);
+        if (!blocked) return;
+        block.GetComponent<Button>()!.Click();
+        p.Settle();
+        var sent = p.Sent("/friends/request-management").Single();
+        Assert.Equal(("b9", "unblock"), (sent["id"], sent["request"]));
+    }
+
+    [Fact]
+    public void Removing_a_friend_reloads_the_list_once_the_server_has_answered_and_tells_of_no_requests()
+    {
+        using var p = WithFriend();
+        var row = Container("AllFriendContainer").Children.Single(r => !r.Destroyed);
+        var menu = row.FindDeep("Popup")!;
+        row.FindDeep("UserMore")!.GetComponent<Toggle>()!.IsOn = true;
+        p.Settle();
+        var lists = p.Sent("/friends/list").Count;
+        p.F.Http.Gate = new TaskCompletionSource();
+        menu.Find("FriendReq")!.GetComponent<Button>()!.Click();
+        p.Settle();
+        // Unanswered yet: no reload that would find the friend still there.
+        Assert.Single(p.Sent("/friends/request-management"));
+        Assert.Equal(lists, p.Sent("/friends/list").Count);
+        p.Replies["/friends/list"] = Panel.Ok(new JsonArray());
+        p.Replies["/friends/request-list"] = Panel.Fail(10);
+        p.F.Http.Gate.SetResult();
+        p.F.Http.Gate = null;
+        Assert.True(p.F.RunUntil(() => !Container("AllFriendContainer").Children.Any(r => !r.Destroyed), 5));
+        Assert.Equal(lists + 1, p.Sent("/friends/list").Count);
+        Assert.NotEqual(I18n.Fields["friends_no_new_request"], ToastBanner.Current?.Showing);
+    }
+
     [Fact]
     public void A_friend_request_from_the_search_result_shows_pending_at_once_and_asks_the_server()
     {
@@ -191,7 +248,6 @@ public class FriendsPanelTests
             ["request_id"] = "", ["_id"] = "u5", ["username"] = "sara", ["level"] = 2, ["character"] = "girl",
             ["items_select"] = new JsonArray(), ["request"] = false, ["friend"] = false, ["block"] = false,
         });
-        p.Replies["/friends/request-send"] = Panel.Fail(40);
         p.System.SelectTab(0);
         HubFixture.Obj("SearchInputText").GetComponent<InputField>()!.Value = "sara";
         p.System.Search();
@@ -201,7 +257,7 @@ public class FriendsPanelTests
         Assert.False(own.GetComponent<Button>()!.Interactable);
         p.Settle();
         Assert.Equal("u5", p.Sent("/friends/request-send").Single()["user_id"]);
-        // A refusal is only logged: the button still shows the request as sent.
+        // Taken: the button shows the request as sent.
         Assert.Same(p.System.FriendButtonSprites[2], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
         Assert.Equal(FriendsController.MenuRowHeight * 2, HubFixture.Obj("Friend_Search_result").Find("Popup")!.Transform.SizeDelta.Y);
     }

@@ -468,7 +468,8 @@ public sealed partial class FriendsController : Component
     // ---- record actions ----
 
     /// <summary>An action on a friendship record ("accept", "reject", "block", "unblock", "cancel"), its button disabled meanwhile.</summary>
-    public void RequestManagement(string requestId, string action, GameObject? button)
+    /// <param name="after">Runs once the server has answered yes, in place of reloading the request list (a removed friend: the friends list).</param>
+    public void RequestManagement(string requestId, string action, GameObject? button, Action? after = null)
     {
         var b = button?.GetComponent<Button>();
         if (b != null) b.Interactable = false;
@@ -479,7 +480,9 @@ public sealed partial class FriendsController : Component
                 ManageError(Problem);
                 return;
             }
-            RequestList();
+            // What the answer changed is reloaded only now that it is answered.
+            if (after != null) after();
+            else RequestList();
             if (button != null && (button.Parent?.Name == "Friend_Search_result" || button.Parent?.Parent?.Name == "Friend_Search_result")) Search();
         }, onFailure: failure =>
         {
@@ -502,7 +505,20 @@ public sealed partial class FriendsController : Component
         var result = u.GameObject;
         ServerCall.Start(this, Endpoints.FriendsRequestSend, new FriendsRequestSendRequest(u.UserId), reply =>
         {
-            if (!reply.Result) Log.Info($"friend request to {u.UserId}: code {reply.Code}");
+            if (!reply.Result)
+            {
+                // Refused: nothing is pending; the player is told why (a player one blocked can be unblocked here).
+                Log.Info($"friend request to {u.UserId}: code {reply.Code}");
+                u.Request = false;
+                ManageError(reply.Code switch
+                {
+                    30 => I18n.Fields["friends_you_blocked"],
+                    40 => BlockedByPlayer,
+                    10 => PlayerNotFound,
+                    _ => Problem,
+                });
+                if (!result.Destroyed) WireMenu(result, u, searchResult: true);
+            }
             if (!result.Destroyed) ShowPopUpButtons(result, u);
         });
         ShowPopUpButtons(result, u);
