@@ -377,6 +377,24 @@ public class FriendsPanelTests
     }
 
     [Fact]
+    public void The_challenge_button_can_be_pressed_again_after_the_picker_is_cancelled()
+    {
+        using var p = WithFriend();
+        var row = Container("AllFriendContainer").Children.Single(r => !r.Destroyed);
+        var challenge = row.Find("GameReq")!.GetComponent<Button>()!;
+        challenge.Click();
+        p.Settle();
+        Assert.False(challenge.Interactable);
+        p.F.Click("FriendGameLevel_Close");
+        p.F.Engine.Step(30);
+        Assert.False(Shown(HubFixture.Obj("FriendGameLevelList")));
+        Assert.True(challenge.Interactable);
+        challenge.Click();
+        p.Settle();
+        Assert.True(Shown(HubFixture.Obj("FriendGameLevelList")));
+    }
+
+    [Fact]
     public void The_strip_selects_its_first_and_last_positions_and_confirming_before_choosing_does_nothing()
     {
         using var p = WithFriend();
