@@ -13,8 +13,11 @@ public sealed class RedisBusOptions
     /// <summary>Prefix of every key and channel, so that several games (or tests) can share one Redis.</summary>
     public string KeyPrefix { get; init; } = "kelvaro:";
 
-    /// <summary>How long a node counts as alive after its last sign of life; it renews it three times as often.</summary>
-    public TimeSpan NodeLife { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>
+    /// How long a node counts as alive after its last sign of life; it renews it three times as often.
+    /// Short, so that a node that dies leaves the login replies' address lists within a few seconds.
+    /// </summary>
+    public TimeSpan NodeLife { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>This node's id; by default the machine, the process and a random part.</summary>
     public string? NodeId { get; init; }

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Server.Store;
+using Kelvaro.Server.Tests.Match;
+using Kelvaro.Server.Tests.Store;
+
+namespace Kelvaro.Server.Tests.Cluster;
+
+/// <summary>
+/// Real server processes stopped mid-match: killed (SIGKILL) then started again, or stopped by the
+/// service manager (SIGTERM). Every fee a match took ends in a result or a refund, and the ledger
+/// accounts for every balance.
+/// </summary>
+public sealed class NodeFaultTests
+{
+    private const int Stage = 2; // fee 20
+
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "kelvaro-node-" + Guid.NewGuid().ToString("N"));
+
+    private static void Remove(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string MatchAddress(JsonObject login, int stage, int index = 0) =>
+        login["servers"]![stage.ToString(CultureInfo.InvariantCulture)]![index]!.GetValue<string>();
+
+    /// <summary>Two players with 100 coins on stage 2, paired and shown their first question; a has played freeze.</summary>
+    private static async Task<(string Room, MatchClient A, MatchClient B)> Paired(Db store, (string Id, string Token, JsonObject Login) a, (string Id, string Token, JsonObject Login) b, string address)
+    {
+        foreach (var p in new[] { a, b })
+            store.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", p.Id));
+        var ca = await MatchClient.Connect(address, a.Token, Stage, NodeCalls.Cipher);
+        var cb = await MatchClient.Connect(address, b.Token, Stage, NodeCalls.Cipher);
+        var (ra, _) = await MatchSocketTests.BothSearch(ca, cb, Stage);
+        Assert.True(ra.Result, ra.Payload?.ToJsonString());
+        var room = ra.Data["room_id"]!.GetValue<string>();
+        var q = ra.Data["question"]!.AsObject();
+        ca.Read(room, q["question_id"]!.GetValue<int>());
+        cb.Read(room, q["question_id"]!.GetValue<int>());
+        await ca.Next("showQuestion", seconds: 20);
+        ca.Emit("sendPower", new JsonObject { ["name"] = "freeze", ["question_id"] = q["question_id"]!.GetValue<int>() });
+        await cb.Next("sendPower", r => r.Result);
+        for (var i = 0; i < 100 && Freeze(store, a.Id) != 1; i++)
+            await Task.Delay(20);
+        Assert.Equal(1, Freeze(store, a.Id));
+        Assert.Equal(80, Coin(store, a.Id));
+        return (room, ca, cb);
+    }
+
+    private static long Coin(Db store, string id) => store.Read(s => s.Long("SELECT coin FROM users WHERE id = $1", id));
+    private static long Freeze(Db store, string id) => store.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = 'freeze'", id));
+
+    /// <summary>After the match: the fee and the freeze back, the room settled as no contest, the ledger matching the balance.</summary>
+    private static void GivenBack(Db store, string room, params string[] ids)
+    {
+        foreach (var id in ids)
+        {
+            Assert.Equal(100, Coin(store, id));
+            Assert.Equal(0, store.Read(s => s.Long("SELECT COALESCE(SUM(amount), 0) FROM coin_ledger WHERE user_id = $1", id)));
+            Assert.Equal(1, store.Read(s => s.Long("SELECT COUNT(*) FROM coin_ledger WHERE user_id = $1 AND reason = 'refund'", id)));
+        }
+        Assert.Equal(2, Freeze(store, ids[0]));
+        Assert.Equal(["no_contest", "no_contest"], store.Read(s => s.Query("SELECT settled FROM match_entries WHERE room_id = $1", r => r.GetString(0), room)));
+        Assert.Equal(0, store.Read(s => s.Long("SELECT COUNT(*) FROM match_results WHERE game_id = $1", room)));
+    }
+
+    [Fact]
+    public async Task A_node_killed_mid_match_gives_the_fees_and_powers_back_when_it_starts_again_and_tells_the_returning_player()
+    {
+        var dir = TempDir();
+        try
+        {
+            var node = await NodeProcess.Start(dir);
+            using var store = new Db(Path.Combine(dir, GameServer.DatabaseFile));
+            var calls = new NodeCalls(node.BaseUrl);
+            var a = await calls.NewPlayer();
+            var b = await calls.NewPlayer();
+            var (room, ca, cb) = await Paired(store, a, b, MatchAddress(a.Login, Stage));
+            await ca.DisposeAsync();
+            await cb.DisposeAsync();
+            await node.Crash();
+            await node.DisposeAsync();
+            Assert.Equal(80, Coin(store, a.Id)); // the crash kept the fee
+
+            await using var again = await NodeProcess.Start(dir);
+            GivenBack(store, room, a.Id, b.Id);
+
+            // The client that comes back to the room hears it was no contest, with its coins and powers back.
+            var address = Kelvaro.Server.Api.SocketAddresses.Match(again.BaseUrl, Stage);
+            await using var back = await MatchClient.Connect(address, a.Token, Stage, NodeCalls.Cipher);
+            Assert.True((await back.Next("connectGame")).Result);
+            back.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+            var end = await back.Next("endGame");
+            Assert.True(end.Data["no_contest"]!.GetValue<bool>());
+            var account = end.Data["users_main"]![0]!;
+            Assert.Equal(100, account["coin"]!.GetValue<int>());
+
+            // A second start settles nothing again.
+            await again.Crash();
+            await using var third = await NodeProcess.Start(dir);
+            GivenBack(store, room, a.Id, b.Id);
+        }
+        finally
+        {
+            Remove(dir);
+        }
+    }
+
+    [Fact]
+    public async Task A_node_stopped_mid_match_ends_it_as_no_contest_within_its_time_and_exits()
+    {
+        var dir = TempDir();
+        try
+        {
+            await using var node = await NodeProcess.Start(dir, "--stop-seconds", "1");
+            using var store = new Db(Path.Combine(dir, GameServer.DatabaseFile));
+            var calls = new NodeCalls(node.BaseUrl);
+            var a = await calls.NewPlayer();
+            var b = await calls.NewPlayer();
+            var (room, ca, cb) = await Paired(store, a, b, MatchAddress(a.Login, Stage));
+            await using var _a = ca;
+            await using var _b = cb;
+
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Equal(0, await node.Terminate(TimeSpan.FromSeconds(15)));
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 10);
+            foreach (var c in new[] { ca, cb })
+                Assert.True((await c.Next("endGame")).Data["no_contest"]!.GetValue<bool>());
+            GivenBack(store, room, a.Id, b.Id);
+        }
+        finally
+        {
+            Remove(dir);
+        }
+    }
+}
