@@ -78,6 +78,7 @@ public sealed class FindingMatch : Component
             socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
             socket.On(MatchEvents.Found.Name, this, OnUserSearch);
             socket.On("disconnect", this, OnDisconnect);
+            socket.On("error", this, OnConnectFailed);
         }
         var client = socket.Client;
         client.Url = servers[socketServerIndex] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
@@ -154,12 +155,37 @@ public sealed class FindingMatch : Component
         Connect();
     }
 
+    /// <summary>Addresses tried in a row without a connection; past the last one the watchdog decides.</summary>
+    private int _failedAddresses;
+
+    /// <summary>
+    /// A connection attempt failed (the node is down, or it is leaving and refuses new players): the
+    /// next address of the stage is tried at once, each once, before the screen gives up.
+    /// </summary>
+    private bool MoveOn()
+    {
+        var count = Servers(scripts_main.room_level).Count;
+        if (State != "Connecting" || count < 2 || ++_failedAddresses >= count) return false;
+        Log.Info($"matchmaking: address {socketServerIndex + 1} of {count} failed; trying the next");
+        StopRoutine(_watchdog);
+        socket?.Close();
+        StoredSettings.SetInt(Key, (socketServerIndex + 1) % count);
+        Connect();
+        return true;
+    }
+
+    private void OnConnectFailed(JsonNode? e)
+    {
+        if (State == "Connecting" && socket is { Connected: false }) MoveOn();
+    }
+
     private void OnConnectGame(JsonNode? e)
     {
         if (State != "Connecting") return;
         StoredSettings.SetInt(Key, socketServerIndex);
         var doc = socket!.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
         if (doc == null) return;
+        if (doc.Result != true && doc.Message == "server unavailable" && MoveOn()) return;
         if (doc.Result != true)
         {
             StopAllRoutines();
@@ -169,6 +195,7 @@ public sealed class FindingMatch : Component
         }
         scripts_main.Instance?.ping();
         connected = true;
+        _failedAddresses = 0;
         var request = new SearchRequest(scripts_main.room_level, string.IsNullOrEmpty(scripts_main.Friend_Game_RequestID) ? null : scripts_main.Friend_Game_RequestID);
         if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } league)
         {
