@@ -343,12 +343,13 @@ public sealed class connect : Component
         };
     }
 
-    public static Kelvaro.Wire.Messages.CreateRequest Create(bool restore)
+    public static Kelvaro.Wire.Messages.CreateRequest Create(bool restore, string? restoreUserId = null)
     {
         var (code, token) = ServerCall.AccountSignature();
         return new()
         {
             Restore = restore,
+            RestoreUserId = restoreUserId,
             Device = Device(),
             Signature = new AccountSignature(code, token),
             Market = scripts_main.Market,
@@ -358,23 +359,28 @@ public sealed class connect : Component
 
     // ---- D. account creation ----
 
-    /// <summary>The account-creation routine; <paramref name="Restore"/> lets the server return this device's earlier account.</summary>
-    public IEnumerator Register(bool Restore)
+    /// <summary>
+    /// The account-creation routine. With <paramref name="Restore"/> the server is asked for this
+    /// device's earlier account: it names it, the player chooses, and only then is it restored
+    /// (<paramref name="restoreUserId"/>, the account chosen). A refusal shows the reply's text and
+    /// the sign-up button; only a call with no answer goes the network-error way.
+    /// </summary>
+    public IEnumerator Register(bool Restore, string? restoreUserId = null)
     {
         connecting = true;
         StartProgress(Tr("signing"), Tr("signup_done"));
         var url = urlCheckInternet;
         ServerReply<CreateReply>? reply = null;
         CallFailure? failure = null;
-        yield return ServerCall.Account(url, Endpoints.UsersCreate, Create(Restore), r => reply = r, f => failure = f);
+        yield return ServerCall.Account(url, Endpoints.UsersCreate, Create(Restore, restoreUserId), r => reply = r, f => failure = f);
         if (reply is { Result: true })
         {
             if (Restore_POPUP != null && Restore_POPUP.Transform.LocalScale.X >= 0.9f) scripts_main.Hiding_Scale(Restore_POPUP);
-            if (reply.Data.Restored && Restore_POPUP != null)
+            if (reply.Data.Restored && restoreUserId == null && Restore_POPUP != null)
             {
-                var created = reply;
-                Bind(Restore_POPUP.Find("POPUP_BG/RestoreBTN"), () => RestoreBTN(created));
-                Bind(Restore_POPUP.Find("POPUP_BG/NewUser"), () => StartRoutine(Register(false)));
+                var offer = reply;
+                Bind(Restore_POPUP.Find("POPUP_BG/RestoreBTN"), () => RestoreBTN(offer));
+                Bind(Restore_POPUP.Find("POPUP_BG/NewUser"), SignUp);
                 Restore_POPUP.SetAsLastSibling();
                 scripts_main.Showing_Scale(Restore_POPUP);
                 // The question is about the account being made: the status line says so, not a network error.
@@ -388,9 +394,23 @@ public sealed class connect : Component
             connecting = false;
             yield break;
         }
-        if (reply != null) Log.Info("account creation refused: " + WireJson.Print(reply.Raw.Document));
-        else if (failure == CallFailure.BadReply) Log.Info("account creation: the server's answer could not be read");
+        if (reply != null)
+        {
+            // The server answered and refused (restores used up for today, say): its reason and a way to a new account.
+            Log.Info("account creation refused: " + WireJson.Print(reply.Raw.Document));
+            StopRoutine(ConnectingApp);
+            OnCreateUser(reply);
+            yield break;
+        }
+        if (failure == CallFailure.BadReply) Log.Info("account creation: the server's answer could not be read");
         yield return FallBack();
+    }
+
+    /// <summary>A new account for this device (the restore declined, or refused).</summary>
+    public void SignUp()
+    {
+        if (Restore_POPUP != null) scripts_main.Hiding_Scale(Restore_POPUP);
+        StartRoutine(Register(false));
     }
 
     private static void Bind(GameObject? button, Action action)
@@ -404,8 +424,10 @@ public sealed class connect : Component
     public void RestoreBTN(ServerReply<CreateReply> code)
     {
         scripts_main.Hiding_Scale(Restore_POPUP);
-        OnCreateUser(code);
         StoredSettings.SetInt("helper_welcome", 1);
+        // The offer names the account; the restore is carried out now that the player chose it.
+        if (code.Data.User is { Password.Length: > 0 }) OnCreateUser(code);
+        else StartRoutine(Register(true, code.Data.User?.Id));
     }
 
     // ---- E. a created account ----
