@@ -134,4 +134,115 @@ public sealed class NodeFaultTests
             Remove(dir);
         }
     }
+
+    /// <summary>Two nodes over one PostgreSQL and one Redis; the players log in on the first.</summary>
+    private static async Task TwoNodes(Func<TestDatabase, NodeProcess[], string[], Task> body, params string[] extra)
+    {
+        using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
+        var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
+        var dirs = new[] { TempDir(), TempDir() };
+        string[] Args() => ["--postgres", store.ConnectionString!, "--redis", RealEngines.RequireRedis(), "--redis-prefix", prefix, .. extra];
+        var nodes = new List<NodeProcess>();
+        try
+        {
+            foreach (var d in dirs)
+                nodes.Add(await NodeProcess.Start(d, Args()));
+            // Both nodes see each other before the login replies list them.
+            for (var i = 0; i < 50 && !(await new NodeCalls(nodes[0].BaseUrl).NewPlayer()).Login["servers"]![Stage.ToString(CultureInfo.InvariantCulture)]!.AsArray().Count.Equals(2); i++)
+                await Task.Delay(100);
+            await body(store, [.. nodes], dirs);
+        }
+        finally
+        {
+            foreach (var n in nodes)
+                await n.DisposeAsync();
+            foreach (var d in dirs)
+                Remove(d);
+        }
+    }
+
+    /// <summary>The node of the stage's matches (first in the login reply) and the other one.</summary>
+    private static (NodeProcess Stage, NodeProcess Other) Split(NodeProcess[] nodes, JsonObject login)
+    {
+        var first = MatchAddress(login, Stage);
+        var stageNode = nodes.Single(n => first.Contains(new Uri(n.BaseUrl).Authority, StringComparison.Ordinal));
+        return (stageNode, nodes.Single(n => n != stageNode));
+    }
+
+    [ClusterFact]
+    public async Task A_node_killed_mid_match_in_a_two_node_run_leaves_its_players_a_no_contest_result_on_the_other_node() => await TwoNodes(async (store, nodes, _) =>
+    {
+        var calls = new NodeCalls(nodes[0].BaseUrl);
+        var a = await calls.NewPlayer();
+        var b = await calls.NewPlayer();
+        var (stageNode, other) = Split(nodes, a.Login);
+        var (room, ca, cb) = await Paired(store.Db, a, b, MatchAddress(a.Login, Stage));
+        await ca.DisposeAsync();
+        await cb.DisposeAsync();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await stageNode.Crash();
+
+        // Both clients come back on the stage's next address and ask for their room.
+        var fallback = MatchAddress(a.Login, Stage, 1);
+        Assert.Contains(new Uri(other.BaseUrl).Authority, fallback, StringComparison.Ordinal);
+        foreach (var p in new[] { a, b })
+        {
+            Received? end = null;
+            for (var attempt = 0; end is null && attempt < 40; attempt++)
+            {
+                await using var back = await MatchClient.Connect(fallback, p.Token, Stage, NodeCalls.Cipher);
+                Assert.True((await back.Next("connectGame")).Result);
+                back.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+                var answer = await back.NextAny("endGame", "matchResume");
+                if (answer.Event == "endGame")
+                    end = answer;
+                else
+                    await Task.Delay(250); // the dead node still counts as alive for a moment
+            }
+            Assert.NotNull(end);
+            Assert.True(end.Data["no_contest"]!.GetValue<bool>());
+            Assert.Equal(100, end.Data["users_main"]![0]!["coin"]!.GetValue<int>());
+        }
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 10);
+        GivenBack(store.Db, room, a.Id, b.Id);
+
+        // The login replies no longer name the dead node.
+        var later = await new NodeCalls(other.BaseUrl).NewPlayer();
+        Assert.Single(later.Login["servers"]![Stage.ToString(CultureInfo.InvariantCulture)]!.AsArray());
+    });
+
+    [ClusterFact]
+    public async Task A_node_stopped_in_a_two_node_run_takes_no_new_search_ends_its_match_as_no_contest_and_the_other_node_plays_on() => await TwoNodes(async (store, nodes, _) =>
+    {
+        var calls = new NodeCalls(nodes[0].BaseUrl);
+        var a = await calls.NewPlayer();
+        var b = await calls.NewPlayer();
+        var late = await calls.NewPlayer();
+        store.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", late.Id));
+        var (stageNode, other) = Split(nodes, a.Login);
+        var (room, ca, cb) = await Paired(store.Db, a, b, MatchAddress(a.Login, Stage));
+        await using var _a = ca;
+        await using var _b = cb;
+
+        var stopping = stageNode.Terminate(TimeSpan.FromSeconds(20));
+        // While it waits for its match, the leaving node turns a new player away; the other node takes the search.
+        Received refused;
+        var tries = 0;
+        do
+        {
+            await using var turned = await MatchClient.Connect(MatchAddress(late.Login, Stage), late.Token, Stage, NodeCalls.Cipher);
+            refused = await turned.Next("connectGame");
+        }
+        while (refused.Result && ++tries < 20);
+        Assert.False(refused.Result);
+        Assert.Equal("server unavailable", refused.Payload!["message"]!.GetValue<string>());
+        await using var elsewhere = await MatchClient.Connect(MatchAddress(late.Login, Stage, 1), late.Token, Stage, NodeCalls.Cipher);
+        var found = await elsewhere.Search(Stage);
+        Assert.True(found.Result, found.Payload?.ToJsonString());
+
+        Assert.Equal(0, await stopping);
+        foreach (var c in new[] { ca, cb })
+            Assert.True((await c.Next("endGame")).Data["no_contest"]!.GetValue<bool>());
+        GivenBack(store.Db, room, a.Id, b.Id);
+    }, "--stop-seconds", "3");
 }
