@@ -34,7 +34,7 @@ public sealed class FindingMatch : Component
 
     protected override void Start() => Connect();
 
-    private string Key => "socket_server_" + scripts_main.room_level.ToString(CultureInfo.InvariantCulture);
+    private static string Key => IndexKey(scripts_main.room_level);
 
     /// <summary>The addresses of the chosen stage's servers.</summary>
     public static List<string> Servers(int roomLevel)
@@ -48,6 +48,16 @@ public sealed class FindingMatch : Component
         return JsonRead.Strings(entry);
     }
 
+    /// <summary>A stage server's connection address with the sealed entry (the session token and the stage).</summary>
+    public static string EntryUrl(string server)
+    {
+        var code = AES.Encrypt(new MatchEntry(scripts_main.token, scripts_main.room_level).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
+        return server + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
+    }
+
+    /// <summary>The stored index of the stage's address that answered last.</summary>
+    public static string IndexKey(int stage) => "socket_server_" + stage.ToString(CultureInfo.InvariantCulture);
+
     private void Connect()
     {
         MatchAudio.Music(false);
@@ -59,7 +69,6 @@ public sealed class FindingMatch : Component
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var code = AES.Encrypt(new MatchEntry(scripts_main.token, scripts_main.room_level).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
         var servers = Servers(scripts_main.room_level);
         socketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
@@ -81,7 +90,7 @@ public sealed class FindingMatch : Component
             socket.On("error", this, OnConnectFailed);
         }
         var client = socket.Client;
-        client.Url = servers[socketServerIndex] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
+        client.Url = EntryUrl(servers[socketServerIndex]);
         if (!Platform.UrlPolicy.IsAllowedSocket(servers[socketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.

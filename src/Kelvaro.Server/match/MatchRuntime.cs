@@ -95,6 +95,7 @@ public sealed class MatchRuntime
             var record = MatchReply<MatchRecord>.Ok(game.Record());
             foreach (var id in new[] { a.UserId, b.UserId })
                 Deliver(live, id, MatchEvents.Found.Name, record, now);
+            Keep(game);
         }
         Metrics.Started(a.IsBot || b.IsBot);
         _log.LogInformation("match {RoomId} started: stage {Stage}, {UserA} ({NameA}{BotA}) vs {UserB} ({NameB}{BotB}), friends {Friends}, league {League}",
@@ -209,7 +210,9 @@ public sealed class MatchRuntime
                     return false;
                 if (_settlement.RunsElsewhere(entry.Node).GetAwaiter().GetResult())
                     return false;
-                if (_settlement.NoContest(roomId))
+                if (TakeOver(entry, userId, sink))
+                    return true;
+                if (_settlement.NoContest(roomId, entry.Node))
                     _log.LogWarning("match {RoomId} of node {Node} is gone: settled as no contest as {UserId} came back", roomId, entry.Node, userId);
             }
             var (state, rewards) = _ctx.Db.Read(s => (MatchEntryStore.State(s, roomId), MatchResultStore.Rewards(s, roomId)));
@@ -309,8 +312,10 @@ public sealed class MatchRuntime
         var spent = game.DrainSpent();
         if (spent.Count > 0)
             _settlement.UsePowers(game.RoomId, spent);
+        var verdicts = 0;
         foreach (var q in game.DrainLog())
         {
+            verdicts++;
             live.History.Add(q);
             _log.LogInformation("match {RoomId} question {QuestionId} \"{Text}\" = {Answer}: picks [{Picks}], point to {Winner}, {Ms} ms",
                 game.RoomId, q.Id, q.Text, q.Answer,
@@ -322,7 +327,84 @@ public sealed class MatchRuntime
             live.Finalizing = true;
             return true;
         }
+        if (verdicts > 0)
+            Keep(game);
         return false;
+    }
+
+    /// <summary>How long a match's state is kept in the bus after its last verdict.</summary>
+    private static readonly TimeSpan StateLife = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Keeps the match's state where the other nodes can read it (after each verdict, and at the
+    /// start), so that one of them carries it on if this node dies. Nothing on a node alone.
+    /// </summary>
+    private void Keep(RaceMatch game)
+    {
+        if (_ctx.Bus is Cluster.LocalNodeBus || game.Phase == MatchPhase.Ended)
+            return;
+        var json = game.State(_ctx.Bus.NodeId).ToJson();
+        Forget(_ctx.Bus.KeepAsync(MatchState.Key(game.RoomId), json, StateLife), game.RoomId);
+    }
+
+    private void Forget(Task write, string roomId) => write.ContinueWith(t =>
+        _log.LogDebug("match {RoomId}: its state could not be kept in the bus: {Reason}", roomId, t.Exception?.InnerException?.Message),
+        CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    private readonly Lock _takeOverGate = new();
+
+    /// <summary>
+    /// Carries on here a match whose node is gone, from the state it kept in the bus: the entries
+    /// move to this node (one node wins), the players' profiles are read again, and the player who
+    /// asked comes back into it; the other has the grace period to follow. False when there is no
+    /// state to carry on.
+    /// </summary>
+    private bool TakeOver(MatchEntryRow entry, string userId, IMatchSink sink)
+    {
+        lock (_takeOverGate)
+        {
+            if (_byUser.TryGetValue(userId, out var running) && running.Game.RoomId == entry.RoomId)
+                return Rejoin(userId, sink, resume: true);
+            if (_ctx.Bus is Cluster.LocalNodeBus)
+                return false;
+            var state = MatchState.Read(_ctx.Bus.KeptAsync(MatchState.Key(entry.RoomId)).GetAwaiter().GetResult());
+            if (state is null || state.RoomId != entry.RoomId || state.Sides.All(x => x.UserId != userId))
+                return false;
+            if (!_ctx.Db.Write(s => MatchEntryStore.Move(s, entry.RoomId, entry.Node, _ctx.Bus.NodeId)))
+                return false;
+            var profiles = new List<PlayerProfile>();
+            foreach (var side in state.Sides)
+            {
+                var profile = side.IsBot ? _bots.TakeNamed(side.UserId) : _ctx.Db.Read(s => PlayerProfiles.Load(s, side.UserId));
+                if (profile is null)
+                {
+                    foreach (var p in profiles.Where(p => p.IsBot))
+                        _bots.Release(p.UserId);
+                    return false;
+                }
+                profiles.Add(profile);
+            }
+            var now = Now;
+            var rng = NewRandom();
+            var game = RaceMatch.Resume(state, profiles[0], profiles[1], Options, now, rng, Background(state.Stage));
+            var live = new LiveMatch { Game = game };
+            foreach (var p in profiles)
+            {
+                live.Sinks[p.UserId] = null;
+                if (p.IsBot)
+                    live.Bots[p.UserId] = new BotPlayer(p.UserId, new BotBrain(p.UserId, state.Stage, p.Powers.Select(x => x.Name), Options, new Random(rng.Next())));
+            }
+            lock (live.Gate)
+            {
+                _byRoom[game.RoomId] = live;
+                foreach (var p in profiles)
+                    _byUser[p.UserId] = live;
+            }
+            Metrics.Started(profiles.Any(p => p.IsBot));
+            _log.LogWarning("match {RoomId} of node {Node}, which is gone, is carried on here from question {QuestionId} at {PointsA}-{PointsB}",
+                game.RoomId, entry.Node, state.Current.Id, state.Sides[0].Point, state.Sides[1].Point);
+        }
+        return Rejoin(userId, sink, resume: true);
     }
 
     /// <summary>
@@ -399,6 +481,8 @@ public sealed class MatchRuntime
             }
         }
         _byRoom.TryRemove(game.RoomId, out _);
+        if (_ctx.Bus is not Cluster.LocalNodeBus)
+            Forget(_ctx.Bus.KeepAsync(MatchState.Key(game.RoomId), null, StateLife), game.RoomId);
         foreach (var p in game.Players)
         {
             _byUser.TryRemove(new KeyValuePair<string, LiveMatch>(p.UserId, live));

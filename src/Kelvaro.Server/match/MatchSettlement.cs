@@ -32,9 +32,13 @@ public sealed class MatchSettlement : BackgroundService
     private readonly ILogger _log;
     private readonly Dictionary<string, long> _missingSince = new(StringComparer.Ordinal);
 
-    public MatchSettlement(ServerContext ctx, PendingWrites pending, ILogger<MatchSettlement> log)
+    private readonly TimeSpan _resumeWindow;
+
+    public MatchSettlement(ServerContext ctx, PendingWrites pending, MatchOptions options, ILogger<MatchSettlement> log)
     {
         _ctx = ctx;
+        // A match whose state is kept waits this long for its players to come back on another node.
+        _resumeWindow = options.Grace + TimeSpan.FromSeconds(10);
         Pending = pending;
         _log = log;
     }
@@ -102,11 +106,12 @@ public sealed class MatchSettlement : BackgroundService
     /// Settles a match as no contest: its fees and power uses given back through the ledger and the
     /// stock, once; false when it was settled before (a result, or an earlier no contest).
     /// </summary>
-    public bool NoContest(string roomId) => _ctx.Db.Write(s => NoContest(s, roomId, _ctx.NowMs));
+    /// <param name="node">When named: only while that node runs the match (not once another took it over).</param>
+    public bool NoContest(string roomId, string? node = null) => _ctx.Db.Write(s => NoContest(s, roomId, _ctx.NowMs, node));
 
-    private static bool NoContest(DbSession s, string roomId, long now)
+    private static bool NoContest(DbSession s, string roomId, long now, string? node = null)
     {
-        var closed = MatchEntryStore.Close(s, roomId, EntryState.NoContest, now);
+        var closed = MatchEntryStore.Close(s, roomId, EntryState.NoContest, now, node);
         if (closed.Count == 0)
             return false;
         foreach (var e in closed)
@@ -184,14 +189,29 @@ public sealed class MatchSettlement : BackgroundService
                 if (!_missingSince.TryGetValue(node, out var since))
                     _missingSince[node] = since = now;
                 orphan = now - since >= GoneFor.TotalMilliseconds && now - startedAt >= GoneFor.TotalMilliseconds;
+                // A match another node may carry on (its state is kept) waits for its players first.
+                if (orphan && now - since < _resumeWindow.TotalMilliseconds && HasState(room))
+                    orphan = false;
             }
-            if (orphan && NoContest(room))
+            if (orphan && NoContest(room, node))
             {
                 settled.Add(room);
                 _log.LogWarning("match {RoomId} of node {Node} never ended: settled as no contest, fees given back", room, node);
             }
         }
         return settled;
+    }
+
+    private bool HasState(string roomId)
+    {
+        try
+        {
+            return _ctx.Bus.KeptAsync(MatchState.Key(roomId)).GetAwaiter().GetResult() is not null;
+        }
+        catch (Exception e) when (Cluster.BusFaults.Passing(e))
+        {
+            return true; // unknown: wait for the next sweep
+        }
     }
 
     /// <summary>Whether the match of that room is still running on a live node (another node's).</summary>

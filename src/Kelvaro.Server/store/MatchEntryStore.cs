@@ -37,12 +37,16 @@ public static class MatchEntryStore
         return states.Contains(Settled(EntryState.Result)) ? EntryState.Result : EntryState.Open;
     }
 
-    /// <summary>Closes the open entries of a room; returns those it closed (none when the room was settled before).</summary>
-    public static List<MatchEntryRow> Close(DbSession s, string roomId, EntryState how, long now)
+    /// <summary>
+    /// Closes the open entries of a room (only while <paramref name="node"/> runs it, when named);
+    /// returns those it closed (none when the room was settled before, or moved to another node).
+    /// </summary>
+    public static List<MatchEntryRow> Close(DbSession s, string roomId, EntryState how, long now, string? node = null)
     {
         var open = s.Query($"SELECT {Columns} FROM match_entries WHERE room_id = $1 AND settled = '' ORDER BY user_id", Map, roomId);
-        if (open.Count > 0)
-            s.Exec("UPDATE match_entries SET settled = $2, settled_at = $3 WHERE room_id = $1 AND settled = ''", roomId, Settled(how), now);
+        if (open.Count == 0 || (node is not null && open.Any(e => e.Node != node)))
+            return [];
+        s.Exec("UPDATE match_entries SET settled = $2, settled_at = $3 WHERE room_id = $1 AND settled = ''", roomId, Settled(how), now);
         return open;
     }
 
@@ -50,6 +54,10 @@ public static class MatchEntryStore
     public static List<(string RoomId, string Node, long StartedAt)> OpenRooms(DbSession s) =>
         s.Query("SELECT room_id, MIN(node), MIN(started_at) FROM match_entries WHERE settled = '' GROUP BY room_id ORDER BY room_id",
             r => (r.GetString(0), r.GetString(1), r.GetInt64(2)));
+
+    /// <summary>Moves a room's open entries from a node that is gone to the node taking the match over; false when another node took it first.</summary>
+    public static bool Move(DbSession s, string roomId, string fromNode, string toNode) =>
+        s.Exec("UPDATE match_entries SET node = $3 WHERE room_id = $1 AND node = $2 AND settled = ''", roomId, fromNode, toNode) > 0;
 
     /// <summary>The player's entry into that room, when there is one.</summary>
     public static MatchEntryRow? Of(DbSession s, string roomId, string userId) =>

@@ -136,7 +136,7 @@ public sealed class NodeFaultTests
     }
 
     /// <summary>Two nodes over one PostgreSQL and one Redis; the players log in on the first.</summary>
-    private static async Task TwoNodes(Func<TestDatabase, NodeProcess[], string[], Task> body, params string[] extra)
+    private static async Task TwoNodes(Func<TestDatabase, NodeProcess[], string, Task> body, params string[] extra)
     {
         using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
         var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
@@ -150,7 +150,7 @@ public sealed class NodeFaultTests
             // Both nodes see each other before the login replies list them.
             for (var i = 0; i < 50 && !(await new NodeCalls(nodes[0].BaseUrl).NewPlayer()).Login["servers"]![Stage.ToString(CultureInfo.InvariantCulture)]!.AsArray().Count.Equals(2); i++)
                 await Task.Delay(100);
-            await body(store, [.. nodes], dirs);
+            await body(store, [.. nodes], prefix);
         }
         finally
         {
@@ -170,13 +170,24 @@ public sealed class NodeFaultTests
     }
 
     [ClusterFact]
-    public async Task A_node_killed_mid_match_in_a_two_node_run_leaves_its_players_a_no_contest_result_on_the_other_node() => await TwoNodes(async (store, nodes, _) =>
+    public async Task A_node_killed_mid_match_in_a_two_node_run_has_its_match_carried_on_by_the_other_node_to_a_recorded_result() => await TwoNodes(async (store, nodes, prefix) =>
     {
         var calls = new NodeCalls(nodes[0].BaseUrl);
         var a = await calls.NewPlayer();
         var b = await calls.NewPlayer();
         var (stageNode, other) = Split(nodes, a.Login);
         var (room, ca, cb) = await Paired(store.Db, a, b, MatchAddress(a.Login, Stage));
+        // A point for a (a verdict: the state is kept), then the node dies with the match under way.
+        var q = ca.All.Last(r => r.Event == "userSearch").Data["question"]!.AsObject();
+        ca.Answer(room, q["question_id"]!.GetValue<int>(), q["answer"]!.GetValue<int>());
+        var verdict = await ca.Next("endQuestion");
+        // What the match costs in Redis: one key, rewritten at each verdict.
+        using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(RealEngines.RequireRedis()))
+        {
+            var kept = await redis.GetDatabase().StringGetAsync(prefix + "kept:" + Kelvaro.Server.Match.MatchState.Key(room));
+            Assert.True(kept.HasValue, "the match's state is not kept");
+            Console.WriteLine($"the state of a running match in Redis: {kept.ToString().Length} bytes");
+        }
         await ca.DisposeAsync();
         await cb.DisposeAsync();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -185,30 +196,58 @@ public sealed class NodeFaultTests
         // Both clients come back on the stage's next address and ask for their room.
         var fallback = MatchAddress(a.Login, Stage, 1);
         Assert.Contains(new Uri(other.BaseUrl).Authority, fallback, StringComparison.Ordinal);
-        foreach (var p in new[] { a, b })
+        async Task<(MatchClient Client, Received Resume)> Back((string Id, string Token, JsonObject Login) p)
         {
-            Received? end = null;
-            for (var attempt = 0; end is null && attempt < 40; attempt++)
+            for (var attempt = 0; attempt < 60; attempt++)
             {
-                await using var back = await MatchClient.Connect(fallback, p.Token, Stage, NodeCalls.Cipher);
+                var back = await MatchClient.Connect(fallback, p.Token, Stage, NodeCalls.Cipher);
                 Assert.True((await back.Next("connectGame")).Result);
                 back.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
                 var answer = await back.NextAny("endGame", "matchResume");
-                if (answer.Event == "endGame")
-                    end = answer;
-                else
-                    await Task.Delay(250); // the dead node still counts as alive for a moment
+                if (answer.Result)
+                    return (back, answer);
+                await back.DisposeAsync();
+                await Task.Delay(200); // the dead node still counts as alive for a moment
             }
-            Assert.NotNull(end);
-            Assert.True(end.Data["no_contest"]!.GetValue<bool>());
-            Assert.Equal(100, end.Data["users_main"]![0]!["coin"]!.GetValue<int>());
+            throw new TimeoutException("the match was not carried on");
         }
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 10);
-        GivenBack(store.Db, room, a.Id, b.Id);
+        var (na, ra) = await Back(a);
+        var (nb, rb) = await Back(b);
+        await using var _na = na;
+        await using var _nb = nb;
+        var resumedAfter = watch.Elapsed;
+        Assert.InRange(resumedAfter.TotalSeconds, 0, 10);
+        Assert.Equal("matchResume", ra.Event);
+        JsonObject Side(Received r, string id) => r.Data["sides"]!.AsArray().Select(x => x!.AsObject()).Single(x => x["user_id"]!.GetValue<string>() == id);
+        Assert.Equal(1, Side(rb, a.Id)["point"]!.GetValue<int>());
+        Assert.Contains("freeze", Side(rb, a.Id)["spent"]!.AsArray().Select(x => x!.GetValue<string>()));
+        Assert.Equal(verdict.Data["question"]!["question_id"]!.GetValue<int>(), rb.Data["question"]!["question_id"]!.GetValue<int>());
+
+        // The match plays on from that question on the other node: a takes it (2-0), then b gives up; a is paid once.
+        var question = rb.Data["question"]!.AsObject();
+        var qid = question["question_id"]!.GetValue<int>();
+        na.Read(room, qid);
+        nb.Read(room, qid);
+        await na.Next("showQuestion", seconds: 20);
+        na.Answer(room, qid, question["answer"]!.GetValue<int>());
+        var point = await nb.Next("endQuestion", seconds: 20);
+        Assert.Equal(2, point.Data["users"]!.AsArray().Single(u => u!["user_id"]!.GetValue<string>() == a.Id)!["point"]!.GetValue<int>());
+        nb.Emit("gameBack", new JsonObject());
+        var end = await na.Next("endGame", seconds: 20);
+        Assert.Equal(a.Id, end.Data["win_user_id"]!.GetValue<string>());
+        var win = Kelvaro.Server.Content.Catalog.Stages[Stage].WinCoin;
+        Assert.Equal(80 + win, Coin(store.Db, a.Id));
+        Assert.Equal(80, Coin(store.Db, b.Id));
+        Assert.Equal(1, Freeze(store.Db, a.Id));
+        foreach (var id in new[] { a.Id, b.Id })
+            Assert.Equal(Coin(store.Db, id) - 100, store.Db.Read(s => s.Long("SELECT COALESCE(SUM(amount), 0) FROM coin_ledger WHERE user_id = $1", id)));
+        Assert.Equal(["result", "result"], store.Db.Read(s => s.Query("SELECT settled FROM match_entries WHERE room_id = $1", r => r.GetString(0), room)));
+        Assert.Equal(2, store.Db.Read(s => s.Long("SELECT COUNT(*) FROM match_results WHERE game_id = $1", room)));
 
         // The login replies no longer name the dead node.
         var later = await new NodeCalls(other.BaseUrl).NewPlayer();
         Assert.Single(later.Login["servers"]![Stage.ToString(CultureInfo.InvariantCulture)]!.AsArray());
+        Console.WriteLine($"carried on {resumedAfter.TotalSeconds:F1} s after the kill");
     });
 
     [ClusterFact]
