@@ -271,11 +271,18 @@ public sealed class GameServerHost : IAsyncDisposable
 
     /// <summary>
     /// The node leaves in order (a stop by the service manager): no new search, the running matches
-    /// finish within the settings' "stop_seconds" or end as no contest with the fees back.
+    /// finish within the settings' "stop_seconds", or are handed over to another node (their players
+    /// come back there) or, with none, end as no contest with the fees back; the home sockets are sent
+    /// to another node. Returns how many matches had not finished in time.
     /// </summary>
     public Task<int> LeaveAsync() => LeaveAsync(TimeSpan.FromSeconds(Context.Settings.StopSeconds));
 
-    public Task<int> LeaveAsync(TimeSpan limit) => _app.Services.GetRequiredService<Match.MatchRuntime>().LeaveAsync(limit);
+    public async Task<int> LeaveAsync(TimeSpan limit)
+    {
+        var unfinished = await _app.Services.GetRequiredService<Match.MatchRuntime>().LeaveAsync(limit);
+        await _app.Services.GetRequiredService<Sockets.HomeSocket>().LeaveAsync();
+        return unfinished;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -256,7 +256,49 @@ public sealed class MatchRuntime
             _log.LogInformation("the node is leaving: {Count} running matches have {Seconds:F0} s to finish", _byRoom.Count, limit.TotalSeconds);
         while (_byRoom.Values.Any(l => !l.Finalizing) && watch.Elapsed < limit)
             await Task.Delay(50).ConfigureAwait(false);
-        return SettleAll();
+        if (_byRoom.IsEmpty)
+            return 0;
+        bool others;
+        try
+        {
+            others = _ctx.Bus is not Cluster.LocalNodeBus && _ctx.Bus.Connected
+                && (await _ctx.Bus.NodesAsync().ConfigureAwait(false)).Keys.Any(n => n != _ctx.Bus.NodeId);
+        }
+        catch (Exception e) when (Cluster.BusFaults.Passing(e))
+        {
+            others = false;
+        }
+        return others ? HandOverAll() : SettleAll();
+    }
+
+    /// <summary>
+    /// Leaves every running match to the other nodes: its state is kept fresh in the bus and this
+    /// node forgets it; its players, cut off when the node stops, come back on another node, which
+    /// carries it on (or settles it as no contest when nobody comes back).
+    /// </summary>
+    private int HandOverAll()
+    {
+        var handed = 0;
+        foreach (var live in _byRoom.Values)
+        {
+            lock (live.Gate)
+            {
+                if (live.Finalizing)
+                    continue;
+                live.Finalizing = true;
+                Keep(live.Game);
+            }
+            _byRoom.TryRemove(live.Game.RoomId, out _);
+            foreach (var p in live.Game.Players)
+            {
+                _byUser.TryRemove(new KeyValuePair<string, LiveMatch>(p.UserId, live));
+                if (p.IsBot)
+                    _bots.Release(p.UserId);
+            }
+            handed++;
+            _log.LogInformation("match {RoomId} is handed over: the node is leaving", live.Game.RoomId);
+        }
+        return handed;
     }
 
     /// <summary>Ends every running match as no contest: the fees and power uses given back, both players told.</summary>

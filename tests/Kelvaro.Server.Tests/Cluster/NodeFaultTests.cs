@@ -251,7 +251,7 @@ public sealed class NodeFaultTests
     });
 
     [ClusterFact]
-    public async Task A_node_stopped_in_a_two_node_run_takes_no_new_search_ends_its_match_as_no_contest_and_the_other_node_plays_on() => await TwoNodes(async (store, nodes, _) =>
+    public async Task A_node_stopped_in_a_two_node_run_turns_new_players_away_hands_its_match_over_and_sends_its_home_sockets_on() => await TwoNodes(async (store, nodes, _) =>
     {
         var calls = new NodeCalls(nodes[0].BaseUrl);
         var a = await calls.NewPlayer();
@@ -259,9 +259,10 @@ public sealed class NodeFaultTests
         var late = await calls.NewPlayer();
         store.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", late.Id));
         var (stageNode, other) = Split(nodes, a.Login);
+        var watcher = await new NodeCalls(stageNode.BaseUrl).NewPlayer();
+        await using var home = await HomeClient.Connect(watcher.Login["server_request"]!.GetValue<string>(), watcher.Token);
+        await home.Next("connectUser");
         var (room, ca, cb) = await Paired(store.Db, a, b, MatchAddress(a.Login, Stage));
-        await using var _a = ca;
-        await using var _b = cb;
 
         var stopping = stageNode.Terminate(TimeSpan.FromSeconds(20));
         // While it waits for its match, the leaving node turns a new player away; the other node takes the search.
@@ -279,9 +280,36 @@ public sealed class NodeFaultTests
         var found = await elsewhere.Search(Stage);
         Assert.True(found.Result, found.Payload?.ToJsonString());
 
+        // Past its time the node hands the match over and sends its home sockets to the other node, then exits.
+        var moved = await home.Next("server_moved", seconds: 15);
+        Assert.Equal(Kelvaro.Server.Api.SocketAddresses.Home(other.BaseUrl), moved.Payload!["server_request"]!.GetValue<string>());
         Assert.Equal(0, await stopping);
-        foreach (var c in new[] { ca, cb })
-            Assert.True((await c.Next("endGame")).Data["no_contest"]!.GetValue<bool>());
-        GivenBack(store.Db, room, a.Id, b.Id);
+        await ca.DisposeAsync();
+        await cb.DisposeAsync();
+
+        // The players come back on the other node and find their match there; b gives up, a is paid once.
+        var fallback = MatchAddress(a.Login, Stage, 1);
+        async Task<MatchClient> Back((string Id, string Token, JsonObject Login) p)
+        {
+            for (var attempt = 0; attempt < 60; attempt++)
+            {
+                var back = await MatchClient.Connect(fallback, p.Token, Stage, NodeCalls.Cipher);
+                Assert.True((await back.Next("connectGame")).Result);
+                back.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+                if ((await back.NextAny("endGame", "matchResume")) is { Event: "matchResume", Result: true })
+                    return back;
+                await back.DisposeAsync();
+                await Task.Delay(200);
+            }
+            throw new TimeoutException("the match was not carried on");
+        }
+        await using var na = await Back(a);
+        await using var nb = await Back(b);
+        nb.Emit("gameBack", new JsonObject());
+        var end = await na.Next("endGame", seconds: 20);
+        Assert.Equal(a.Id, end.Data["win_user_id"]!.GetValue<string>());
+        Assert.Equal(80 + Kelvaro.Server.Content.Catalog.Stages[Stage].WinCoin, Coin(store.Db, a.Id));
+        Assert.Equal(80, Coin(store.Db, b.Id));
+        Assert.Equal(["result", "result"], store.Db.Read(s => s.Query("SELECT settled FROM match_entries WHERE room_id = $1", r => r.GetString(0), room)));
     }, "--stop-seconds", "3");
 }

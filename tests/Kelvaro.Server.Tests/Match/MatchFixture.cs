@@ -222,7 +222,7 @@ public sealed class MatchClient : ScriptedClient
 public sealed class HomeClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error", "rematchOffer", "rematchAnswer"];
+        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error", "rematchOffer", "rematchAnswer", "server_moved"];
 
     private HomeClient(SocketIoClient client) : base(client) { }
 
