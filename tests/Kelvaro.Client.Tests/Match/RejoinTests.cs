@@ -32,7 +32,7 @@ public class RejoinTests
             _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
             var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(F);
             // The match connections go through the relay.
@@ -41,7 +41,7 @@ public class RejoinTests
             var servers = new JsonObject();
             foreach (var stage in new[] { 0, 2 })
                 servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(FindingMatch.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
-            scripts_main.SocketServers = servers;
+            ClientState.SocketServers = servers;
         }
 
         public GamePlay Play => F.Play;
@@ -64,7 +64,7 @@ public class RejoinTests
             F.Engine.Step(2);
             F.Find("Stage_" + stage)!.GetComponent<Button>()!.Click();
             Assert.True(F.RunUntil(() => F.Engine.Scenes.ActiveName == "Game", 25), "no match");
-            Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.Cards_Obj.Count > 0, 20), "no cards");
+            Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.CardsObj.Count > 0, 20), "no cards");
         }
 
         /// <summary>Presses a key; in a window (whose keys are the real keyboard's) the key's action is run instead.</summary>
@@ -99,7 +99,7 @@ public class RejoinTests
         using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
         m.IntoAnswering();
         var f = m.F;
-        var question = GamePlay.questionId;
+        var question = GamePlay.QuestionId;
         var text = f.TextOf("Question");
         var connections = m.Link.Accepted;
 
@@ -108,17 +108,17 @@ public class RejoinTests
         f.Run(0.3);
         Assert.Equal("Game", f.Engine.Scenes.ActiveName);
         Assert.True(m.Play.GamePuse!.ActiveSelf);
-        Assert.Equal(I18n.Fields["match_rejoining"], m.Play.pusetextinfo!.Value);
+        Assert.Equal(I18n.Fields["match_rejoining"], m.Play.PauseInfo!.Value);
         Assert.Equal(0, f.Engine.Time.TimeScale);
         m.Shot("rejoin-1-cut");
 
         Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back");
         Assert.True(m.Link.Accepted > connections, "no new connection");
         Assert.True(m.Play.RejoinAttempts >= 2, "the first attempts, inside the cut, should have failed");
-        Assert.Equal(question, GamePlay.questionId);
+        Assert.Equal(question, GamePlay.QuestionId);
         Assert.Equal(text, f.TextOf("Question"));
-        Assert.Equal((0, 0), (m.Play.myPoint, m.Play.Epoint));
-        Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.Cards_Obj.Count > 0, 15), "the question did not start over");
+        Assert.Equal((0, 0), (m.Play.MyPoint, m.Play.Epoint));
+        Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.CardsObj.Count > 0, 15), "the question did not start over");
         Assert.False(m.Play.GamePuse!.ActiveSelf);
         Assert.Equal(1, f.Engine.Time.TimeScale);
         f.Run(0.4);
@@ -129,10 +129,10 @@ public class RejoinTests
         Assert.Equal("Game", f.Engine.Scenes.ActiveName);
         var summary = m.Play.LastSummary;
         Assert.NotNull(summary);
-        Assert.Equal(GamePlay.roomId, summary.GameId);
+        Assert.Equal(GamePlay.RoomId, summary.GameId);
         Assert.Equal(question, summary.Questions[0].Id);
-        Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == scripts_main.UserID && p.Right));
-        Assert.Equal(5, Math.Max(m.Play.myPoint, m.Play.Epoint));
+        Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.UserID && p.Right));
+        Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
 
         f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);
@@ -163,15 +163,15 @@ public class RejoinTests
     {
         using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
         var f = m.F;
-        long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, scripts_main.UserID));
-        m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", scripts_main.UserID));
-        scripts_main.coin = 100;
-        scripts_main.level = 2;
+        long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.UserID));
+        m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.UserID));
+        ClientState.Coin = 100;
+        ClientState.Level = 2;
         m.IntoAnswering(stage: 2); // fee 20
         Assert.Equal(80, Server("SELECT coin FROM users WHERE id = $1"));
         var card = m.Play.Powers.PowerCards()[0];
         var power = card.Name;
-        long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", scripts_main.UserID, power));
+        long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.UserID, power));
         var before = Owned();
         card.GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");
@@ -181,10 +181,10 @@ public class RejoinTests
         m.Restart();
         Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
         Assert.Equal(I18n.Fields["match_no_contest"], f.TextOf("GameResultText"));
-        Assert.Equal(100, scripts_main.coin);
+        Assert.Equal(100, ClientState.Coin);
         Assert.Equal(100, Server("SELECT coin FROM users WHERE id = $1"));
         Assert.Equal(before, Owned());
-        var mine = ((JsonArray)UserRecord.PowersOf(scripts_main.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
+        var mine = ((JsonArray)UserRecord.PowersOf(ClientState.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
         Assert.Equal(before, mine["count"]!.GetValue<int>());
         f.Run(0.4);
         m.Shot("rejoin-no-contest");
@@ -200,8 +200,8 @@ public class RejoinTests
         f.Engine.Scenes.Load("home");
         Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
         m.IntoAnswering();
-        var opponent = GamePlay.name_player2;
-        var firstRoom = GamePlay.roomId;
+        var opponent = GamePlay.NamePlayer2;
+        var firstRoom = GamePlay.RoomId;
         m.Play.GameBack();
         Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
         Assert.NotNull(f.Find("Result_Rematch"));
@@ -211,8 +211,8 @@ public class RejoinTests
         m.Shot("rematch-1-offered");
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
-        Assert.Equal(opponent, GamePlay.name_player2);
-        Assert.NotEqual(firstRoom, GamePlay.roomId);
+        Assert.Equal(opponent, GamePlay.NamePlayer2);
+        Assert.NotEqual(firstRoom, GamePlay.RoomId);
         Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
         m.Shot("rematch-2-playing");
     }
