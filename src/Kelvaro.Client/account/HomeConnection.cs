@@ -132,10 +132,10 @@ public sealed class HomeConnection : Component
     /// <summary>The node is leaving and names another: the home socket goes there now, not after failing on the old one.</summary>
     private void OnServerMoved(ServerMoved m)
     {
-        if (string.IsNullOrEmpty(m.ServerRequest) || m.ServerRequest == scripts_main.socketRequest) return;
+        if (string.IsNullOrEmpty(m.ServerRequest) || m.ServerRequest == ClientState.SocketRequest) return;
         Log.Info("home socket: the server is leaving; moving to " + Platform.UrlPolicy.ForLog(m.ServerRequest));
-        scripts_main.socketRequest = m.ServerRequest;
-        socket?.Close();
+        ClientState.SocketRequest = m.ServerRequest;
+        Socket?.Close();
         _lastConnectAt = double.NegativeInfinity;
         ConnectRoutine();
     }

@@ -119,9 +119,9 @@ public sealed partial class GamePlay
 
     private static void NextAddress(SocketIoClient client)
     {
-        var servers = FindingMatch.Servers(scripts_main.room_level);
+        var servers = FindingMatch.Servers(ClientState.RoomLevel);
         if (servers.Count < 2) return;
-        var key = FindingMatch.IndexKey(scripts_main.room_level);
+        var key = FindingMatch.IndexKey(ClientState.RoomLevel);
         var next = (Math.Clamp(StoredSettings.GetInt(key, 0), 0, servers.Count - 1) + 1) % servers.Count;
         StoredSettings.SetInt(key, next);
         client.Url = FindingMatch.EntryUrl(servers[next]);
@@ -148,7 +148,7 @@ public sealed partial class GamePlay
         if (!Rejoining || !_rejoinAsked) return;
         if (doc is not { Result: true, Data: { } data } || data.RoomId != RoomId)
         {
-            if (FindingMatch.Servers(scripts_main.room_level).Count > 1 && socket?.Client is { } client)
+            if (FindingMatch.Servers(ClientState.RoomLevel).Count > 1 && Socket?.Client is { } client)
             {
                 // This node does not have the room (yet): the node that had it may have just died and
                 // another be about to carry it on; the loop tries the addresses again while it may.

@@ -45,9 +45,6 @@ public sealed class MatchSettlement : BackgroundService
 
     public PendingWrites Pending { get; }
 
-    /// <summary>Raised after a pending result landed, with its room and what was given.</summary>
-    public event Action<string, IReadOnlyList<RecordedReward>>? Landed;
-
     /// <summary>The fees of a match that starts, with the charges, in one transaction of the caller's.</summary>
     public void Open(DbSession s, string roomId, string userId, CoinSpend fee, int stage, long now) =>
         MatchEntryStore.Open(s, roomId, userId, fee, _ctx.Bus.NodeId, stage, now);
@@ -138,14 +135,11 @@ public sealed class MatchSettlement : BackgroundService
         {
             if (e.Result is { } r)
             {
-                var (outcome, rewards) = _ctx.Db.Write(s => Record(s, r, now));
+                var (outcome, _) = _ctx.Db.Write(s => Record(s, r, now));
                 if (outcome == SettleOutcome.NoContest)
                     _log.LogWarning("match {RoomId}: its pending result is dropped, the match was settled as no contest meanwhile", r.RoomId);
                 else
-                {
                     _log.LogInformation("match {RoomId}: the pending result is recorded after {Failures} failed tries", r.RoomId, e.Failures + 1);
-                    Landed?.Invoke(r.RoomId, rewards);
-                }
             }
             else if (e.Powers is { } p)
                 _ctx.Db.Write(s => UsePowers(s, p.RoomId, p.Uses));

@@ -97,7 +97,7 @@ public class MatchmakingTests
         probe.Stop();
         var live = new Uri(f.Server.Address);
         var dead = new UriBuilder(live) { Port = deadPort }.Uri.ToString();
-        scripts_main.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
+        ClientState.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
         StoredSettings.SetInt("socket_server_0", 0);
         f.Engine.Scenes.Load("MatchFinding");
         var frames = 0;
