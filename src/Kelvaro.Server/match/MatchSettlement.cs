@@ -164,33 +164,35 @@ public sealed class MatchSettlement : BackgroundService
         var now = _ctx.NowMs;
         var pending = Pending.Rooms();
         var own = _ctx.Bus.NodeId;
-        var open = _ctx.Db.Read(MatchEntryStore.OpenRooms);
         foreach (var node in _missingSince.Keys.ToList())
             if (liveNodes.Contains(node))
                 _missingSince.Remove(node);
         var settled = new List<string>();
-        foreach (var (room, node, startedAt) in open)
+        // Only the rooms of nodes that are not live (or this node's, just started) are read.
+        foreach (var node in _ctx.Db.Read(MatchEntryStore.OpenNodes))
         {
-            if (pending.Contains(room))
+            if (node == own ? !ownNodeFresh : liveNodes.Contains(node))
                 continue;
-            bool orphan;
-            if (node == own)
-                orphan = ownNodeFresh; // on a node that has just started, nothing open is its own
-            else if (liveNodes.Contains(node))
-                orphan = false;
-            else
+            if (node != own && !_missingSince.ContainsKey(node))
+                _missingSince[node] = now;
+            foreach (var (room, startedAt) in _ctx.Db.Read(s => MatchEntryStore.OpenRooms(s, node)))
             {
-                if (!_missingSince.TryGetValue(node, out var since))
-                    _missingSince[node] = since = now;
-                orphan = now - since >= GoneFor.TotalMilliseconds && now - startedAt >= GoneFor.TotalMilliseconds;
-                // A match another node may carry on (its state is kept) waits for its players first.
-                if (orphan && now - since < _resumeWindow.TotalMilliseconds && HasState(room))
-                    orphan = false;
-            }
-            if (orphan && NoContest(room, node))
-            {
-                settled.Add(room);
-                _log.LogWarning("match {RoomId} of node {Node} never ended: settled as no contest, fees given back", room, node);
+                if (pending.Contains(room))
+                    continue;
+                var orphan = true;
+                if (node != own)
+                {
+                    var since = _missingSince[node];
+                    orphan = now - since >= GoneFor.TotalMilliseconds && now - startedAt >= GoneFor.TotalMilliseconds;
+                    // A match another node may carry on (its state is kept) waits for its players first.
+                    if (orphan && now - since < _resumeWindow.TotalMilliseconds && HasState(room))
+                        orphan = false;
+                }
+                if (orphan && NoContest(room, node))
+                {
+                    settled.Add(room);
+                    _log.LogWarning("match {RoomId} of node {Node} never ended: settled as no contest, fees given back", room, node);
+                }
             }
         }
         return settled;

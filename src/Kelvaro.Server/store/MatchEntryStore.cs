@@ -50,10 +50,14 @@ public static class MatchEntryStore
         return open;
     }
 
-    /// <summary>Every room with open entries: its node and when it started.</summary>
-    public static List<(string RoomId, string Node, long StartedAt)> OpenRooms(DbSession s) =>
-        s.Query("SELECT room_id, MIN(node), MIN(started_at) FROM match_entries WHERE settled = '' GROUP BY room_id ORDER BY room_id",
-            r => (r.GetString(0), r.GetString(1), r.GetInt64(2)));
+    /// <summary>The nodes running matches with open entries.</summary>
+    public static List<string> OpenNodes(DbSession s) =>
+        s.Query("SELECT DISTINCT node FROM match_entries WHERE settled = ''", r => r.GetString(0));
+
+    /// <summary>The rooms with open entries on one node, and when each started.</summary>
+    public static List<(string RoomId, long StartedAt)> OpenRooms(DbSession s, string node) =>
+        s.Query("SELECT room_id, MIN(started_at) FROM match_entries WHERE settled = '' AND node = $1 GROUP BY room_id ORDER BY room_id",
+            r => (r.GetString(0), r.GetInt64(1)), node);
 
     /// <summary>Moves a room's open entries from a node that is gone to the node taking the match over; false when another node took it first.</summary>
     public static bool Move(DbSession s, string roomId, string fromNode, string toNode) =>
