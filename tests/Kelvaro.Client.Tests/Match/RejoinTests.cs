@@ -159,6 +159,25 @@ public class RejoinTests
     }
 
     [Fact]
+    public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
+    {
+        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+        var f = m.F;
+        // The stage's second address reaches the same server without the relay, as another node would carry the match on.
+        var relayed = FindingMatch.Servers(0)[0];
+        var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
+        ((JsonObject)ClientState.SocketServers!)["0"] = new JsonArray(relayed, direct);
+        m.IntoAnswering();
+        Assert.Equal(0, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+
+        m.Link.Cut(TimeSpan.FromSeconds(30));
+        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+        Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
+        Assert.Equal(1, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
     public void Back_to_a_room_the_restarted_server_no_longer_runs_the_player_sees_no_contest_with_the_fee_and_the_power_card_back()
     {
         using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
