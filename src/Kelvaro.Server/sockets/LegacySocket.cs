@@ -30,6 +30,9 @@ public sealed class LegacySocket
     private readonly ConcurrentDictionary<string, Room> _byUser = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
     private long _roomSeq; // the client sends the room id back as a JSON number
+    // The room numbers start again at every start, and every node has its own: the record of a match
+    // is named by this run's own prefix and the number, so that no two matches share one.
+    private readonly string _recordPrefix = "legacy-" + Ids.NewId() + "-";
 
     // What the client shows before a question's cards: its 3-2-1 before the first, and the verdict,
     // the hand's slide and a second's pause before each next one. The question time and the bot's
@@ -265,7 +268,7 @@ public sealed class LegacySocket
         if (room.BotId is not null)
             _bots.Release(room.BotId);
         if (room.Game.Ended)
-            _records.RecordFinished("legacy-" + room.Game.RoomId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId);
+            _records.RecordFinished(_recordPrefix + room.Game.RoomId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId);
         _log.LogInformation("legacy match {RoomId} ended: winner {Winner}", room.Game.RoomId, room.Game.WinnerId ?? "-");
     }
 
