@@ -288,6 +288,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         // A match still running when the server goes keeps no fee.
         _app.Services.GetRequiredService<Match.MatchRuntime>().SettleAll();
+        _app.Services.GetRequiredService<Sockets.LegacySocket>().SettleAll();
         await _app.StopAsync();
         await _app.DisposeAsync();
         await Context.Bus.DisposeAsync();

@@ -59,6 +59,13 @@ public static class MatchEntryStore
         s.Query("SELECT room_id, MIN(started_at) FROM match_entries WHERE settled = '' AND node = $1 GROUP BY room_id ORDER BY room_id",
             r => (r.GetString(0), r.GetInt64(1)), node);
 
+    /// <summary>The open entries of several searches become one room's (the players of a match that was searched for apart).</summary>
+    public static void Rename(DbSession s, IReadOnlyList<string> searchIds, string roomId)
+    {
+        foreach (var id in searchIds)
+            s.Exec("UPDATE match_entries SET room_id = $2 WHERE room_id = $1 AND settled = ''", id, roomId);
+    }
+
     /// <summary>Moves a room's open entries from a node that is gone to the node taking the match over; false when another node took it first.</summary>
     public static bool Move(DbSession s, string roomId, string fromNode, string toNode) =>
         s.Exec("UPDATE match_entries SET node = $3 WHERE room_id = $1 AND node = $2 AND settled = ''", roomId, fromNode, toNode) > 0;

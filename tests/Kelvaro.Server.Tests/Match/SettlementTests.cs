@@ -203,4 +203,26 @@ public sealed class SettlementTests : IAsyncLifetime
         foreach (var p in new[] { a, b, c, d })
             LedgerMatches(p);
     }
+
+    [Fact]
+    public async Task A_card_mode_match_under_way_when_the_server_stops_gives_its_fee_back_once()
+    {
+        var p = await _m.Server.NewPlayer();
+        _m.Server.Sql(s => s.Exec("UPDATE users SET level = 2, point = 60, coin = 100 WHERE id = $1", p.Id));
+        var address = p.Login["legacy"]!["server"]!.GetValue<string>() + "/socket.io/?EIO=4&transport=websocket&token=" + Uri.EscapeDataString(p.Token);
+        using var client = new Kelvaro.Wire.SocketIo.SocketIoClient(address, new Kelvaro.Wire.SocketIo.SocketIoClientOptions { AutoConnect = false, HandlersOnIoThread = true });
+        var questions = 0;
+        client.On("question", _ => Interlocked.Increment(ref questions));
+        await client.ConnectAsync();
+        client.Emit("startGame", new JsonObject { ["room_level"] = 3 }); // fee 20; a bot joins
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref questions) > 0, 5000), "no match");
+        Assert.Equal(80, p.Coin);
+
+        await _m.Restart();
+        Assert.Equal(100, p.Coin);
+        Assert.Equal("no_contest", Settled(_m.Server.Sql(s => s.Text("SELECT room_id FROM match_entries WHERE user_id = $1", p.Id)!)));
+        await _m.Restart();
+        Assert.Equal(100, p.Coin);
+        LedgerMatches(p);
+    }
 }
