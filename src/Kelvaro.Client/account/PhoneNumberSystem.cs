@@ -77,10 +77,18 @@ public sealed class PhoneNumberSystem : Component
 
     public void Submit()
     {
-        if (PhoneValidation()) StartRoutine(MobileApi(false));
+        if (_asking is { Running: true }) return;
+        if (PhoneValidation()) _asking = StartRoutine(MobileApi(false));
     }
 
-    public void Verify() => StartRoutine(MobileApi(true));
+    public void Verify()
+    {
+        if (_asking is { Running: true }) return;
+        _asking = StartRoutine(MobileApi(true));
+    }
+
+    // One call at a time: a second press while one is asked sends nothing.
+    private Routine? _asking;
 
     /// <summary>
     /// The text with every decimal digit of any script (Persian ۰–۹, Arabic-Indic ٠–٩) written as

@@ -53,8 +53,12 @@ public sealed class UsernameChanger : Component
         // The login name is the one renamed (the display name is another, shown on the hub).
         if (text == ClientState.Username) { SetError(I18n.Fields["username_same"]); return; }
         // The least length is the server's to enforce.
-        StartRoutine(SendUsername(text));
+        // One change at a time: a second press while the first is asked sends nothing.
+        if (_sending is { Running: true }) return;
+        _sending = StartRoutine(SendUsername(text));
     }
+
+    private Routine? _sending;
 
     public IEnumerator SendUsername(string username)
     {

@@ -402,6 +402,38 @@ public class RewardsTests
         Assert.EndsWith(siteShown ? site : "See you in the game", message);
     }
 
+    /// <summary>The disk, but every write refused as a read-only folder refuses it.</summary>
+    private sealed class ReadOnlyFiles : IFiles
+    {
+        private readonly IFiles _disk = DiskFiles.Instance;
+        public bool Exists(string path) => _disk.Exists(path);
+        public bool DirectoryExists(string path) => _disk.DirectoryExists(path);
+        public long Length(string path) => _disk.Length(path);
+        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
+        public string ReadAllText(string path) => _disk.ReadAllText(path);
+        public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => throw new UnauthorizedAccessException("read-only");
+        public void WriteAllText(string path, string text, bool ownerOnly = false) => throw new UnauthorizedAccessException("read-only");
+        public void Move(string from, string to, bool overwrite) => throw new UnauthorizedAccessException("read-only");
+        public void Delete(string path) => throw new UnauthorizedAccessException("read-only");
+        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
+        public IEnumerable<string> EnumerateFiles(string directory, string pattern) => _disk.EnumerateFiles(directory, pattern);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_ends_the_share_and_the_next_press_shares_again()
+    {
+        using var f = OnHub();
+        var share = HubFixture.Obj("InviteShare").GetComponent<ScreenshotSharing>()!;
+        f.Core.Platform.Files = new ReadOnlyFiles();
+        f.Click("Share_Btn");
+        Assert.True(f.RunUntil(() => ShareSheet.Current != null, 5));
+        f.Click("Share_Close");
+        Assert.True(f.RunUntil(() => !share.IsProcessing, 5), "the share stayed in progress");
+        f.Click("Share_Btn");
+        Assert.True(f.RunUntil(() => ShareSheet.Current != null, 5));
+        Assert.Equal(2, share.SharesStarted);
+    }
+
     [Fact]
     public void Two_quick_presses_make_one_share_and_every_share_keeps_its_own_picture()
     {

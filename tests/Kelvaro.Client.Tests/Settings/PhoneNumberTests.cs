@@ -33,6 +33,22 @@ public class PhoneNumberTests
     }
 
     [Fact]
+    public void A_second_press_while_the_number_is_asked_sends_nothing()
+    {
+        using var f = OnHub();
+        f.Http.Gate = new TaskCompletionSource();
+        Phone.Open();
+        Phone.PhoneNumber!.Value = "09121234567";
+        Phone.Submit();
+        f.Engine.Step(3);
+        Phone.Submit();
+        Phone.Verify();
+        f.Engine.Step(3);
+        Assert.Single(f.Http.Requests, r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal));
+        f.Http.Gate.SetResult();
+    }
+
+    [Fact]
     public void A_code_request_turns_to_the_code_box_and_the_texted_code_fills_it_with_its_digits_only()
     {
         using var f = OnHub();

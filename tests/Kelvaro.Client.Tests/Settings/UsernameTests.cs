@@ -33,6 +33,20 @@ public class UsernameTests
     }
 
     [Fact]
+    public void A_second_press_while_a_rename_is_asked_sends_nothing()
+    {
+        using var f = OnHub();
+        f.Http.Gate = new TaskCompletionSource();
+        Changer.UsernameInputField!.Value = "New_Name_7";
+        Changer.SetNewUserName();
+        f.Engine.Step(3);
+        Changer.SetNewUserName();
+        f.Engine.Step(3);
+        Assert.Single(f.Http.Requests, r => r.Url.EndsWith("/users/user-change", StringComparison.Ordinal));
+        f.Http.Gate.SetResult();
+    }
+
+    [Fact]
     public void With_no_renames_left_the_panel_opens_with_the_reason_and_without_its_submit_button()
     {
         using var f = OnHub(() => ClientState.UsernameChange = 0);

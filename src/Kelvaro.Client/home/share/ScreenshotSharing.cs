@@ -74,6 +74,19 @@ public sealed class ScreenshotSharing : Component
 
     private IEnumerator Share()
     {
+        // Whatever ends the share (a failure included), the next press can start one.
+        try
+        {
+            foreach (var step in Sharing()) yield return step;
+        }
+        finally
+        {
+            IsProcessing = false;
+        }
+    }
+
+    private IEnumerable<object?> Sharing()
+    {
         yield return null;
         var dir = ClientState.PersistentDataPath;
         var path = Path.Combine(dir, ScreenshotFile);
@@ -106,7 +119,6 @@ public sealed class ScreenshotSharing : Component
         });
         // One share at a time: the next begins once this sheet is closed (or the scene ends).
         while (!done && ShareSheet.Current != null) yield return null;
-        IsProcessing = false;
     }
 
     /// <summary>The latest invitation pictures of the folder, newest first.</summary>
@@ -123,7 +135,7 @@ public sealed class ScreenshotSharing : Component
             if (bmp == null) return false;
             return Save(bmp, jpeg);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning("share: the picture could not be saved: " + e.Message);
             return false;
@@ -149,7 +161,7 @@ public sealed class ScreenshotSharing : Component
             using var card = Kelvaro.Art.Drawings.InvitationCard().Rasterise(1);
             return Save(card.Bitmap, jpeg);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning("share: the picture could not be saved: " + e.Message);
             return false;
@@ -162,6 +174,6 @@ public sealed class ScreenshotSharing : Component
         {
             if (ClientPlatform.Current.Files.Exists(path)) ClientPlatform.Current.Files.Delete(path);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
