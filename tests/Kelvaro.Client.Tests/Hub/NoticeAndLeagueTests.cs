@@ -306,6 +306,21 @@ public class NoticeAndLeagueTests
     }
 
     [Fact]
+    public void A_league_that_has_ended_says_so_rather_than_how_long_until_it_starts()
+    {
+        // Running for another minute at login; two minutes later it has ended.
+        var (h, play) = LeagueNotice(League("w", 60, stages: [1, 2]), after: 120);
+        using (h)
+        {
+            Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), play.GameObject.GetComponent<Image>()!.Color);
+            play.Click();
+            h.Settle();
+            Assert.Equal("This league has ended", HubFixture.TextOf("popup_title"));
+            Assert.Equal("home", h.F.Scene);
+        }
+    }
+
+    [Fact]
     public void Tickets_used_up_grey_the_play_button_even_while_the_league_runs()
     {
         var (h, play) = LeagueNotice(League("w", 3600, ticket: 3, used: 3, stages: [1, 2]));

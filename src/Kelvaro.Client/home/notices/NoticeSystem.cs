@@ -238,6 +238,14 @@ public sealed class NoticeSystem : Component
         if (!Session.Temp.ContainsKey(key)) return;
         var t = JsonRead.Num(Session.Temp[key]) ?? 0;
         var open = t >= 0;
+        // The clock counts down to the start for a league that had not begun at login, to the end
+        // for one that had: below zero the one has not started, the other has ended.
+        if (!open && (league.Time ?? 0) >= 0)
+        {
+            Tint(o, b);
+            b.OnClick.AddListener(() => HubController.Instance?.ShowPopup(I18n.Fields["league_ended"], league.Name, I18n.Fields["ok"], 0, null));
+            return;
+        }
         if (!open)
         {
             var left = TimeSpan.FromSeconds(-t);
