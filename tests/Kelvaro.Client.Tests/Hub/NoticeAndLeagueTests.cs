@@ -242,6 +242,18 @@ public class NoticeAndLeagueTests
         }
     }
 
+    [Fact]
+    public void The_two_league_buttons_countdowns_keep_apart()
+    {
+        using var h = new Hub(() => ClientState.SpecialLeaguesList.AddRange([League("a1", 200000, "a"), League("v1", -3600, "velmoran")]));
+        h.F.Engine.Step(2);
+        var strips = h.F.Engine.Scenes.AllObjects().Where(o => o.Name == "League_Timer_Back" && !o.Destroyed && o.ActiveInHierarchy).Select(Kelvaro.Client.Autopilot.ScreenPointer.CanvasBounds).ToList();
+        Assert.Equal(2, strips.Count);
+        var (a, b) = (strips[0], strips[1]);
+        var apart = a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
+        Assert.True(apart, $"the countdowns overlap: {a} and {b}");
+    }
+
     [Theory]
     // A league waiting 90 s: red until it starts, then blue at zero; the session clock goes from −90 to 0.
     [InlineData(-90, 0, "01:30", false, -90)]
@@ -249,14 +261,14 @@ public class NoticeAndLeagueTests
     // A running league with 3,700 s left: blue; red once it has run out.
     [InlineData(3700, 0, "01:01:40", true, 3700)]
     [InlineData(3700, 3700, "00:00:00", false, 0)]
-    [InlineData(200000, 0, "02d 07:33", true, 200000)]
+    [InlineData(200000, 0, "02 d 07:33", true, 200000)]
     public void The_countdown_counts_to_the_start_or_the_end_in_its_colour(int time, int after, string text, bool blue, int clock)
     {
         using var h = new Hub(() => ClientState.SpecialLeaguesList.Add(League("w", time)));
         h.Clock = Login.AddSeconds(after);
         h.F.Engine.Step(1);
         Assert.Equal(text, HubFixture.TextOf("League_Timer"));
-        var colour = blue ? new Color(0, 0, 1, 1) : new Color(1, 0, 0, 1);
+        var colour = blue ? LeagueSystem.Blue : LeagueSystem.Red;
         Assert.Equal(colour, HubFixture.Obj("League_Timer").GetComponent<Text>()!.Color);
         Assert.Equal(colour, h.League().Title!.Color);
         Assert.Equal(clock, JsonRead.Num(Session.Temp["time_play_league_w"]));

@@ -15,8 +15,9 @@ public sealed class LeagueSystem : Component
 {
     public const string SeparateGroup = "velmoran";
 
-    private static readonly Color Red = new(1, 0, 0, 1);
-    private static readonly Color Blue = new(0, 0, 1, 1);
+    /// <summary>The countdown's colours on its dark strip: to the start (red) and to the end (blue).</summary>
+    public static readonly Color Red = Color.Hex(0xff7a7a);
+    public static readonly Color Blue = Color.Hex(0x8ab8ff);
 
     // ---- set with the scene ----
     public Text? Title, TimerText, Ticket;
@@ -200,7 +201,7 @@ public sealed class LeagueSystem : Component
         if (seconds <= 0) return "00:00:00";
         var r = TimeSpan.FromSeconds(Math.Floor(seconds));
         var c = CultureInfo.InvariantCulture;
-        if (r.Days > 0) return string.Format(c, "{0:D2}{1} {2:D2}:{3:D2}", r.Days, I18n.Fields["day"], r.Hours, r.Minutes);
+        if (r.Days > 0) return string.Format(c, "{0:D2} {1} {2:D2}:{3:D2}", r.Days, I18n.Fields["day"], r.Hours, r.Minutes);
         if (r.Hours > 0) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", r.Hours, r.Minutes, r.Seconds);
         if (r.Minutes > 0) return string.Format(c, "{0:D2}:{1:D2}", r.Minutes, r.Seconds);
         return string.Format(c, "{0:D2}", r.Seconds);
