@@ -165,6 +165,18 @@ public class MatchEndTests
     }
 
     [Fact]
+    public void The_players_own_figure_carries_its_tag_and_the_opponents_none()
+    {
+        using var f = new MatchFixture();
+        f.IntoAnswering();
+        var tag = f.Find("My_Tag")!;
+        Assert.True(Shown(tag));
+        Assert.Same(f.Find("Me"), tag.Parent);
+        Assert.Equal(I18n.Fields["match_you"], f.TextOf("My_Tag_Text"));
+        Assert.Null(f.Find("Enemy")!.FindDeep("My_Tag"));
+    }
+
+    [Fact]
     public void Leaving_without_an_end_goes_to_connect_after_3_seconds()
     {
         using var f = new MatchFixture();
