@@ -40,7 +40,7 @@ public static class GameScene
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
         me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
         // The player's own figure carries a tag in its name card's colour: when both reach a card, whose is whose shows.
-        var tag = Ui.Image(me, "My_Tag", new Vec2(0.5f, 1), new Vec2(0, 22), new Vec2(72, 28), HubArt.Pill(72, 28), Color.Hex(0x2f6bd8));
+        var tag = Ui.Image(me, "My_Tag", new Vec2(0.5f, 1), new Vec2(0, -12), new Vec2(72, 28), HubArt.Pill(72, 28), Color.Hex(0x2f6bd8));
         tag.RaycastTarget = false;
         var tagText = MatchSceneParts.Tr(Ui.Label(tag.GameObject, "My_Tag_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(70, 28), Color.White), "match_you");
         tagText.Bold = true;

@@ -84,7 +84,7 @@ public sealed class BoxesController : Component
     public IEnumerator OpeningSteps(string dataKind, int index)
     {
         var request = dataKind == RewardCallKinds.Ads ? new AdsBoxesRequest(dataKind, index, RewardToken ?? "") : new AdsBoxesRequest(dataKind);
-        Log.Info("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
+        Log.Debug("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
         ServerReply<AdsBoxesReply>? reply = null;
         yield return ServerCall.Session(Endpoints.AdsBoxes, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
@@ -185,7 +185,7 @@ public sealed class BoxesController : Component
                     break;
                 case 1:
                     if (mark != null) mark.Sprite = NodesSprite[1];
-                    Log.Info("video boxes: mark " + d);
+                    Log.Debug("video boxes: mark " + d);
                     step.FindDeep("Arrow")?.SetActive(true);
                     if (play != null)
                     {
@@ -288,10 +288,10 @@ public sealed class BoxesController : Component
     {
         ClientPlatform.Current.Ads.Request(ClientState.AdNetworkGiftBoxZoneID, id =>
         {
-            Log.Info("on response " + id);
+            Log.Debug("on response " + id);
             AdResponseID = id;
             ShowVideo(index);
-        }, message => Log.Info("Error " + message));
+        }, message => Log.Debug("Error " + message));
     }
 
     public void ShowVideo(int index)
@@ -305,17 +305,17 @@ public sealed class BoxesController : Component
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
-                Log.Info("onOpenAd " + zone);
+                Log.Debug("onOpenAd " + zone);
                 AdResponseID = null;
             },
             token =>
             {
-                Log.Info("onReward " + zone);
+                Log.Debug("onReward " + zone);
                 RewardToken = token;
                 StartRoutine(OpeningSteps(RewardCallKinds.Ads, index));
             },
-            () => Log.Info("onCloseAd " + zone),
-            message => Log.Info("onError " + message));
+            () => Log.Debug("onCloseAd " + zone),
+            message => Log.Debug("onError " + message));
     }
 
     /// <summary>Stands for the box prizes' picture: the coin picture, whatever the kind.</summary>

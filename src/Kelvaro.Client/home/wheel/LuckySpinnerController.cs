@@ -84,7 +84,7 @@ public sealed class LuckySpinnerController : Component
     {
         if (dataKind != RewardCallKinds.Open && RefusedWhileSpinning()) yield break;
         var request = new DailyGiftRequest(dataKind, dataKind == RewardCallKinds.Ads ? RewardToken ?? "" : null);
-        Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
+        Log.Debug("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
         ServerReply<DailyGiftReply>? reply = null;
         yield return ServerCall.Session(Endpoints.DailyGiftDaily, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
@@ -329,7 +329,7 @@ public sealed class LuckySpinnerController : Component
         var start = wheel == null ? Transform.LocalRotation : wheel.LocalRotation % 360;
         var turn = maxAngle - StopPast - start;
         var curveIndex = AnimationCurves.Count == 0 ? -1 : Random.Next(AnimationCurves.Count);
-        Log.Info("Animation Curve No. : " + curveIndex);
+        Log.Debug("Animation Curve No. : " + curveIndex);
         var curve = curveIndex < 0 ? t => t : AnimationCurves[curveIndex];
         for (var elapsed = 0f; elapsed < time; elapsed += Engine.Time.DeltaTime)
         {
@@ -349,7 +349,7 @@ public sealed class LuckySpinnerController : Component
     public void WinPopUp(List<Prize> winobj, int index)
     {
         if (GiftPopup == null || index < 0 || index >= winobj.Count) return;
-        Log.Info("lucky wheel prizes: " + WireJson.Print(WireMessage.Array(winobj)));
+        Log.Debug("lucky wheel prizes: " + WireJson.Print(WireMessage.Array(winobj)));
         var prize = winobj[index];
         if (GiftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
         var response = GiftPopup.FindDeep("GiftResponse");
@@ -430,10 +430,10 @@ public sealed class LuckySpinnerController : Component
         if (RefusedWhileSpinning()) return;
         ClientPlatform.Current.Ads.Request(ClientState.AdNetworkLuckySpinZoneID, id =>
         {
-            Log.Info("on response " + id);
+            Log.Debug("on response " + id);
             AdResponseID = id;
             ShowVideo();
-        }, message => Log.Info("Error " + message));
+        }, message => Log.Debug("Error " + message));
     }
 
     public void ShowVideo()
@@ -447,17 +447,17 @@ public sealed class LuckySpinnerController : Component
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
-                Log.Info("onOpenAd " + zone);
+                Log.Debug("onOpenAd " + zone);
                 AdResponseID = null;
             },
             token =>
             {
-                Log.Info("onReward " + zone);
+                Log.Debug("onReward " + zone);
                 RewardToken = token;
                 SendApiAds();
             },
-            () => Log.Info("onCloseAd "),
-            message => Log.Info("onError " + message));
+            () => Log.Debug("onCloseAd "),
+            message => Log.Debug("onError " + message));
     }
 
     public void SendApiAds()
