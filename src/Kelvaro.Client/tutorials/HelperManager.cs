@@ -142,6 +142,9 @@ public sealed class HelperManager : Component
     {
         yield return Wait.Seconds(0.5);
         Kelvaro.Engine.GameObject.Find("Welcome_Gift")?.GetComponent<Animator>()?.SetBool("Welcome", true);
+        // A player welcomed now has nothing to be welcomed back to: the second welcome is for
+        // players of the earlier hub.
+        StoredSettings.SetInt(WelcomeV2, 1);
         yield return FirstHelper(Welcome);
     }
 

@@ -122,8 +122,12 @@ public class NoticeAndLeagueTests
         Assert.True(DialogueManager.Current!.Animator!.GetBool("IsOpen"));
         Assert.False(h.PopupOpen);
         DialogueManager.Current.EndDialogue();
+        // The welcome gift follows the dialogue: the notices wait until it has been seen.
         h.Settle();
-        Assert.True(h.PopupOpen);
+        Assert.True(HubFixture.Obj("Welcome_Gift").Transform.LocalScale.X > 0.5f);
+        Assert.False(h.PopupOpen);
+        Assert.True(h.F.RunUntil(() => h.PopupOpen, 10, 1.0 / 60));
+        Assert.True(HubFixture.Obj("Welcome_Gift").Transform.LocalScale.X < 0.05f);
         Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
     }
 

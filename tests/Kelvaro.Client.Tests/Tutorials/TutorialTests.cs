@@ -80,6 +80,8 @@ public class TutorialTests
             Assert.Equal(1, StoredSettings.GetInt(HelperManager.Welcome));
             var about = HubFixture.Obj("AboutUs_Btn").GetComponent<Animation>();
             Assert.True(about?.IsPlayingClip("focus"));
+            // A new player is not welcomed back at the next visit.
+            Assert.Equal(1, StoredSettings.GetInt(HelperManager.WelcomeV2));
 
             // Opening the tipped button shows its tip and moves the pulse on.
             Button("AboutUs_Btn").Click();

@@ -81,9 +81,9 @@ public sealed class NoticeSystem : Component
         while (true)
         {
             yield return Wait.Seconds(0.3f);
-            if (DialogueOpen()) continue;
+            if (GuidanceShown()) continue;
             yield return Wait.Seconds(1f);
-            if (!DialogueOpen()) break;
+            if (!GuidanceShown()) break;
         }
         WaitingToOpen = false;
         Open();
@@ -92,6 +92,10 @@ public sealed class NoticeSystem : Component
 
     /// <summary>Whether the login notices wait to open (for the presenter's dialogue).</summary>
     public bool WaitingToOpen { get; private set; }
+
+    /// <summary>Whether the first-run guidance is on screen: the presenter's dialogue or the welcome gift that follows it.</summary>
+    public static bool GuidanceShown() =>
+        DialogueOpen() || Kelvaro.Engine.GameObject.Find("Welcome_Gift") is { Destroyed: false } gift && gift.Transform.LocalScale.X > 0.05f;
 
     /// <summary>Whether the presenter's dialogue is on screen.</summary>
     public static bool DialogueOpen() =>
