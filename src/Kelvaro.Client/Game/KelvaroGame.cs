@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kelvaro.Client.Platform;
 
 namespace Kelvaro.Client;
 
@@ -17,9 +18,13 @@ public sealed class KelvaroGame
 {
     private static readonly AsyncLocal<KelvaroGame?> Ambient = new();
     private readonly ConcurrentDictionary<Type, object> _kept = new();
+    private ClientPlatform? _platform;
 
     /// <summary>The game of the calling flow; a flow that has none gets a new one of its own.</summary>
     public static KelvaroGame Current => Ambient.Value ??= new KelvaroGame();
+
+    /// <summary>The game of the calling flow, or null when it has none (nothing is made).</summary>
+    public static KelvaroGame? Peek => Ambient.Value;
 
     /// <summary>A new game, made the current game of the calling flow and of all it starts from here.</summary>
     public static KelvaroGame Start()
@@ -31,6 +36,19 @@ public sealed class KelvaroGame
 
     /// <summary>Makes this game the current one of the calling flow (a thread that serves one game, such as a window's).</summary>
     public void Enter() => Ambient.Value = this;
+
+    /// <summary>The platform this game reaches the machine through; the XDG folders and the desktop's services until the app or a test hands in its own.</summary>
+    public ClientPlatform Platform
+    {
+        get => _platform ??= new ClientPlatform(new AppPaths(null));
+        set => _platform = value;
+    }
+
+    /// <summary>The player's coins: the one balance every coin label shows.</summary>
+    public Wallet Wallet { get; } = new();
+
+    /// <summary>What one screen leaves for the next.</summary>
+    public HandOff HandOff { get; } = new();
 
     /// <summary>What a part of the client keeps for this game, made on first use.</summary>
     public T Kept<T>() where T : class, new() => (T)_kept.GetOrAdd(typeof(T), static _ => new T());

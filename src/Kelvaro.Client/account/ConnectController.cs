@@ -8,7 +8,7 @@ namespace Kelvaro.Client;
 /// <summary>
 /// Start-up and login: prepares audio, ads and push messaging, asks for the language on the first
 /// start, waits briefly for the push token, then logs in over HTTPS trying the servers of
-/// <see cref="ClientState.Urls"/> in turn (creating an account first on a device without one),
+/// <see cref="ClientState.PerGame.Urls"/> in turn (creating an account first on a device without one),
 /// fills the session from the login reply and opens "home" — unless the server asks for an update
 /// or shows a message that keeps the player here.
 /// </summary>
@@ -32,18 +32,11 @@ public sealed class ConnectController : Component
     public int DialogID;
     public Routine? ConnectingApp;
     public bool FirstCheckTokenPush;
-    /// <summary>The push registration token is known.</summary>
-    public static bool PushTokenGet;
 
     /// <summary>The slider moves now running; a direct setting of the bar ends them.</summary>
     private readonly List<Routine> _sliderMoves = [];
     private IPushMessaging? _push;
     private Action<string>? _tokenHandler, _messageHandler;
-
-    /// <summary>The engine whose master volume start-up has set (once a run).</summary>
-    private static EngineHost? _masterSetOn;
-
-    private static string? _playerLogged;
 
     private string? _statusKey;
     private string _statusLanguage = "";
@@ -54,7 +47,7 @@ public sealed class ConnectController : Component
 
     protected override void Awake()
     {
-        UrlCheckInternet = ClientState.ServerUrl;
+        UrlCheckInternet = ClientState.State.ServerUrl;
         ServerIndex = -1;
         Connecting = true;
         Mixer ??= Engine.Mixer;
@@ -66,16 +59,16 @@ public sealed class ConnectController : Component
         // 2.
         SlackSender("Start");
         // 3. The ad network.
-        ClientPlatform.Current.Ads.Network.Initialize(ClientState.AdNetworkKey,
+        ClientPlatform.Current.Ads.Network.Initialize(ClientState.State.AdNetworkKey,
             name => Log.Debug(name + " Initialized Successfully."),
             error => Log.Warning(error));
         ClientPlatform.Current.Ads.Network.SetUserConsent(true);
         // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
         // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
-        if (_masterSetOn != Engine)
+        if (State.MasterSetOn != Engine)
         {
-            _masterSetOn = Engine;
+            State.MasterSetOn = Engine;
             Mixer.MasterVolume = 0.5f;
         }
 
@@ -99,12 +92,12 @@ public sealed class ConnectController : Component
         // 8. The background music, kept across scenes (one player only).
         if (Kelvaro.Engine.GameObject.Find("Music") is { } music)
         {
-            if (ClientState.Music is { Destroyed: false } playing && playing != music)
+            if (ClientState.State.Music is { Destroyed: false } playing && playing != music)
                 Kelvaro.Engine.GameObject.Destroy(music);
             else
             {
                 if (music.Scene != Engine.Scenes.Persistent) Engine.Scenes.DontDestroyOnLoad(music);
-                ClientState.Music = music;
+                ClientState.State.Music = music;
             }
         }
         // 9.
@@ -116,7 +109,7 @@ public sealed class ConnectController : Component
         // 12.
         var stored = StoredSettings.GetString("firebaseToken", "");
         if (stored == "" || stored == "StubToken") StartRoutine(RequestPushToken(_push));
-        else PushTokenGet = true;
+        else State.PushTokenGet = true;
     }
 
     protected override void OnDestroy()
@@ -151,7 +144,7 @@ public sealed class ConnectController : Component
     private void OnTokenReceived(string token)
     {
         StoredSettings.SetString("firebaseToken", token);
-        ClientState.PushToken = token;
+        ClientState.State.PushToken = token;
         if (!GameObject.Destroyed) SlackSender(": Token OnTokenReceived: " + token);
     }
 
@@ -177,8 +170,8 @@ public sealed class ConnectController : Component
             SlackSender(text);
             yield break;
         }
-        ClientState.PushToken = request.Result;
-        PushTokenGet = true;
+        ClientState.State.PushToken = request.Result;
+        State.PushTokenGet = true;
         SlackSender(": getInstanceId: " + request.Result);
     }
 
@@ -195,7 +188,7 @@ public sealed class ConnectController : Component
         while (counter > 0)
         {
             yield return Wait.Seconds(1);
-            if (PushTokenGet && LanguageManager.Language != "" && !FirstCheckTokenPush)
+            if (State.PushTokenGet && LanguageManager.Language != "" && !FirstCheckTokenPush)
             {
                 FirstCheckTokenPush = true;
                 counter = 0;
@@ -216,7 +209,7 @@ public sealed class ConnectController : Component
     public void ConnectigToServer()
     {
         Connecting = true;
-        var count = ClientState.Urls.Length;
+        var count = ClientState.State.Urls.Length;
         if (count == 0)
         {
             Log.Error("start-up: no server addresses are set");
@@ -230,18 +223,18 @@ public sealed class ConnectController : Component
             SetBar(30);
         }
         SetStatusKey("connection_plzw8");
-        if (!ClientState.DeveloperMode)
+        if (!ClientState.State.DeveloperMode)
         {
             ServerIndex = (ServerIndex + 1) % count;
-            ClientState.ServerUrl = UrlCheckInternet = ClientState.Urls[ServerIndex];
+            ClientState.State.ServerUrl = UrlCheckInternet = ClientState.State.Urls[ServerIndex];
             UpdateSlider(ServerIndex * 20 + 50);
         }
-        if (StoredSettings.GetString("firebaseToken", "") == "") StoredSettings.SetString("firebaseToken", ClientState.PushToken);
+        if (StoredSettings.GetString("firebaseToken", "") == "") StoredSettings.SetString("firebaseToken", ClientState.State.PushToken);
         RefreshConnectionButton?.SetActive(false);
         StartRoutine(OnconnectionEstabilished());
     }
 
-    private bool OnLastServer => ServerIndex + 1 == ClientState.Urls.Length;
+    private bool OnLastServer => ServerIndex + 1 == ClientState.State.Urls.Length;
 
     // ---- C. login ----
 
@@ -258,9 +251,9 @@ public sealed class ConnectController : Component
             yield break;
         }
         Connecting = true;
-        StartProgress(Tr("LoginIn") + (ServerIndex + 1) + " / " + ClientState.Urls.Length, Tr("welcome"));
+        StartProgress(Tr("LoginIn") + (ServerIndex + 1) + " / " + ClientState.State.Urls.Length, Tr("welcome"));
 
-        ClientState.Username = user;
+        ClientState.State.Username = user;
         var url = UrlCheckInternet;
         ServerReply<LoginData>? reply = null;
         CallFailure? failure = null;
@@ -324,11 +317,11 @@ public sealed class ConnectController : Component
     public static Kelvaro.Wire.Messages.LoginRequest Login(string user, string pass)
     {
         var (code, token) = ServerCall.AccountSignature();
-        var push = ClientState.PushToken;
+        var push = ClientState.State.PushToken;
         if (push == "")
         {
             push = StoredSettings.GetString("firebaseToken", "");
-            ClientState.PushToken = push;
+            ClientState.State.PushToken = push;
         }
         return new()
         {
@@ -336,9 +329,9 @@ public sealed class ConnectController : Component
             Username = user,
             Password = pass,
             Signature = new AccountSignature(code, token),
-            Market = ClientState.Market,
+            Market = ClientState.State.Market,
             FirebaseToken = push,
-            ServerUrl = ClientState.ServerUrl,
+            ServerUrl = ClientState.State.ServerUrl,
         };
     }
 
@@ -350,8 +343,8 @@ public sealed class ConnectController : Component
             Restore = restore,
             Device = Device(),
             Signature = new AccountSignature(code, token),
-            Market = ClientState.Market,
-            ServerUrl = ClientState.ServerUrl,
+            Market = ClientState.State.Market,
+            ServerUrl = ClientState.State.ServerUrl,
         };
     }
 
@@ -416,7 +409,7 @@ public sealed class ConnectController : Component
         if (e.Result)
         {
             var u = e.Data.User;
-            ClientState.UserID = u?.Id ?? "";
+            ClientState.State.UserID = u?.Id ?? "";
             if (StoredSettings.SaveAccount(u?.Username ?? "", u?.Password ?? "") is { } problem)
             {
                 // Without its password stored the account could not be logged into again: say so and stop here.
@@ -426,9 +419,9 @@ public sealed class ConnectController : Component
                 LoadingObj?.SetActive(false);
                 return;
             }
-            ClientState.Point = (float)(u?.Point ?? 0);
-            ClientState.PlayerName = u?.Username ?? "";
-            ClientState.Token = u?.Token ?? "";
+            ClientState.State.Point = (float)(u?.Point ?? 0);
+            ClientState.State.PlayerName = u?.Username ?? "";
+            ClientState.State.Token = u?.Token ?? "";
             StartRoutine(OnconnectionEstabilished());
             return;
         }
@@ -458,10 +451,10 @@ public sealed class ConnectController : Component
         }
         ClientState.ApplyLoginData(data);
         // Once per player, for scripts that pair two clients (one challenges the other by name).
-        if (_playerLogged != ClientState.PlayerName)
+        if (State.PlayerLogged != ClientState.State.PlayerName)
         {
-            _playerLogged = ClientState.PlayerName;
-            Log.Info("player: " + ClientState.PlayerName);
+            State.PlayerLogged = ClientState.State.PlayerName;
+            Log.Info("player: " + ClientState.State.PlayerName);
         }
 
         var stay = false;
@@ -479,7 +472,7 @@ public sealed class ConnectController : Component
         DialogID = 4;
         Connecting = false;
         if (stay) return;
-        ClientState.ServerUrl = URL;
+        ClientState.State.ServerUrl = URL;
         HomeOpen();
     }
 
@@ -534,7 +527,7 @@ public sealed class ConnectController : Component
                 else
                 {
                     Connecting = false;
-                    DialogID = PushTokenGet ? 4 : 1;
+                    DialogID = State.PushTokenGet ? 4 : 1;
                 }
             }
         }
@@ -607,5 +600,20 @@ public sealed class ConnectController : Component
 
     /// <summary>Sends a start-up diagnostics line, prefixed with the stored user name.</summary>
     public void SlackSender(string msg) =>
-        StartRoutine(SlackWebhookSender.SendMessage(ClientState.SlackWebhookUrl, StoredSettings.GetString("user", "") + ": " + msg));
+        StartRoutine(SlackWebhookSender.SendMessage(ClientState.State.SlackWebhookUrl, StoredSettings.GetString("user", "") + ": " + msg));
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The push registration token is known.</summary>
+        public bool PushTokenGet;
+
+        /// <summary>The engine whose master volume start-up has set (once a run).</summary>
+        internal EngineHost? MasterSetOn;
+
+        internal string? PlayerLogged;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -58,14 +58,6 @@ public sealed class HomeConnection : Component
     public static string EntryFee => I18n.Fields["game_request_fee"] + " ";
     public static string NotEnoughCoins => I18n.Fields["game_request_low_coin"];
 
-    public static HomeConnection? Instance { get; private set; }
-
-    /// <summary>
-    /// The friend row of a user id in the friends panel, or null. The friends panel puts its own
-    /// lookup here; until it does, no row is found and only the popups react.
-    /// </summary>
-    public static Func<string, GameObject?> SearchByUserID { get; set; } = _ => null;
-
     /// <summary>Seconds of the wall clock (monotonic), the clock of the server's budgets.</summary>
     private double WallClock => Engine.Backend.Now;
 
@@ -73,23 +65,23 @@ public sealed class HomeConnection : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.Destroyed)
+        if (State.Instance != null && State.Instance != this && !State.Instance.GameObject.Destroyed)
         {
             Kelvaro.Engine.GameObject.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        State.Instance = this;
         Engine.Scenes.DontDestroyOnLoad(GameObject);
     }
 
     protected override void Start()
     {
-        if (Instance == this) ConnectRoutine();
+        if (State.Instance == this) ConnectRoutine();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (State.Instance == this) State.Instance = null;
     }
 
     private void Info(string text)
@@ -102,11 +94,11 @@ public sealed class HomeConnection : Component
     /// <summary>Points the socket at the home server with the session token and connects unless it is connected or connecting.</summary>
     public void ConnectRoutine()
     {
-        if (string.IsNullOrEmpty(ClientState.Token)) return;
+        if (string.IsNullOrEmpty(ClientState.State.Token)) return;
         SocketInfo = Kelvaro.Engine.GameObject.Find(TestIds.HomeSocketInfo)?.GetComponent<Text>();
         Socket = Kelvaro.Engine.GameObject.Find("SocketIORequest")?.GetComponent<HomeSocket>();
         if (Socket == null) return;
-        Socket.Url = ClientState.SocketRequest + "/socket.io/?EIO=4&transport=websocket&" + HomeEvents.TokenQuery + "=" + Uri.EscapeDataString(ClientState.Token);
+        Socket.Url = ClientState.State.SocketRequest + "/socket.io/?EIO=4&transport=websocket&" + HomeEvents.TokenQuery + "=" + Uri.EscapeDataString(ClientState.State.Token);
         Socket.AutoConnect = true;
         Info(Connecting);
         if (!Flag)
@@ -217,9 +209,9 @@ public sealed class HomeConnection : Component
         foreach (var item in list)
         {
             var id = item.UserId;
-            if (string.IsNullOrEmpty(id) || id == ClientState.UserID) continue;
-            if (!ClientState.OnlineFriends.Contains(id)) ClientState.OnlineFriends.Add(id);
-            if (ClientState.AllFriends.Count > 0 && OnHome && SearchByUserID(id) is { } row)
+            if (string.IsNullOrEmpty(id) || id == ClientState.State.UserID) continue;
+            if (!ClientState.State.OnlineFriends.Contains(id)) ClientState.State.OnlineFriends.Add(id);
+            if (ClientState.State.AllFriends.Count > 0 && OnHome && State.SearchByUserID(id) is { } row)
             {
                 row.SetAsFirstSibling();
                 SetStatus(row, Online, Green);
@@ -230,14 +222,14 @@ public sealed class HomeConnection : Component
     private void OnUserOffline(UserOffline e)
     {
         var id = e.Data?.UserId;
-        if (string.IsNullOrEmpty(id) || id == ClientState.UserID) return;
-        ClientState.OnlineFriends.Remove(id);
-        if (SearchByUserID(id) is not { } row) return;
+        if (string.IsNullOrEmpty(id) || id == ClientState.State.UserID) return;
+        ClientState.State.OnlineFriends.Remove(id);
+        if (State.SearchByUserID(id) is not { } row) return;
         SetStatus(row, Offline, Red);
         if (row.GetComponent<GameRequest>() is { } request)
         {
             request.Clear();
-            ClientState.GameRequests.Remove(request);
+            ClientState.State.GameRequests.Remove(request);
         }
     }
 
@@ -247,7 +239,7 @@ public sealed class HomeConnection : Component
     {
         var holder = row.GetComponent<GameRequest>() ?? row.AddComponent<GameRequest>();
         holder.SetModel(r.Id, r.Code ?? -1, r.UserId, r.Username, r.FriendUserId, r.GameLevel, r.Status);
-        if (!ClientState.GameRequests.Contains(holder)) ClientState.GameRequests.Add(holder);
+        if (!ClientState.State.GameRequests.Contains(holder)) ClientState.State.GameRequests.Add(holder);
         return holder;
     }
 
@@ -270,10 +262,10 @@ public sealed class HomeConnection : Component
         var scene = Engine.Scenes.ActiveName;
         if (scene is "home" or "Stages" || GameRequestList == null || GameRequestList.Destroyed)
             GameRequestList = Kelvaro.Engine.GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content");
-        var me = ClientState.UserID;
+        var me = ClientState.State.UserID;
         if (r.UserId == me && r.FriendUserId != me)
         {
-            if (SearchByUserID(r.FriendUserId) is { } row)
+            if (State.SearchByUserID(r.FriendUserId) is { } row)
             {
                 Remember(row, r);
                 if (r.Status == "pending") SetStatus(row, WaitingForReply, Magenta);
@@ -282,7 +274,7 @@ public sealed class HomeConnection : Component
         }
         if (r.FriendUserId != me || GameRequestList == null || r.Status != "pending") return;
 
-        if (SearchByUserID(r.UserId) is { } inviter)
+        if (State.SearchByUserID(r.UserId) is { } inviter)
         {
             Remember(inviter, r);
             SetStatus(inviter, WaitingForYourReply, Magenta);
@@ -312,7 +304,7 @@ public sealed class HomeConnection : Component
         {
             if (popup.FindDeep("Ticket")?.Find("EnteryCoinText")?.GetComponent<Text>() is { } feeText)
                 feeText.Value = EntryFee + fee.Value.ToString(CultureInfo.InvariantCulture);
-            acceptAnswer = ClientState.Coin > fee.Value;
+            acceptAnswer = KelvaroGame.Current.Wallet.Coins > fee.Value;
             if (!acceptAnswer) ShowManageError(NotEnoughCoins);
         }
         accept?.OnClick.AddListener(() => ManageGameRequest(r.Id, acceptAnswer, popup));
@@ -323,8 +315,8 @@ public sealed class HomeConnection : Component
     /// <summary>The entry fee of a stage, or null when the stage is not in the session's stage list.</summary>
     public static double? Fee(int stage)
     {
-        if (stage < 0 || stage >= ClientState.LevelGame.Count) return null;
-        return StageRule.Of(ClientState.LevelGame[stage]).Fee;
+        if (stage < 0 || stage >= ClientState.State.LevelGame.Count) return null;
+        return StageRule.Of(ClientState.State.LevelGame[stage]).Fee;
     }
 
     private static void ShowManageError(string text)
@@ -366,8 +358,8 @@ public sealed class HomeConnection : Component
 
     private void OnGameAccept(ChallengeNotice r)
     {
-        var other = r.UserId != ClientState.UserID ? r.UserId : r.FriendUserId;
-        if (SearchByUserID(other) is { } row) Remember(row, r);
+        var other = r.UserId != ClientState.State.UserID ? r.UserId : r.FriendUserId;
+        if (State.SearchByUserID(other) is { } row) Remember(row, r);
         if (r.Status != "accept") return;
         if (r.Id == "" || Fee(r.GameLevel) == null)
         {
@@ -382,8 +374,23 @@ public sealed class HomeConnection : Component
             ClientState.ShowToast(I18n.Fields["game_request_in_match"], true);
             return;
         }
-        ClientState.RoomLevel = r.GameLevel;
-        ClientState.FriendGameRequestID = r.Id;
+        ClientState.State.RoomLevel = r.GameLevel;
+        ClientState.State.FriendGameRequestID = r.Id;
         Engine.Scenes.Load("MatchFinding");
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public HomeConnection? Instance { get; set; }
+
+        /// <summary>
+        /// The friend row of a user id in the friends panel, or null. The friends panel puts its own
+        /// lookup here; until it does, no row is found and only the popups react.
+        /// </summary>
+        public Func<string, GameObject?> SearchByUserID { get; set; } = _ => null;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

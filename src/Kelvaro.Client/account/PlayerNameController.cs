@@ -19,7 +19,6 @@ public sealed class PlayerNameController : Component
 
     // ---- run time ----
     public MatchLink? Socket;
-    private static EngineHost? _volumeSetOn;
 
     protected override void Start()
     {
@@ -27,16 +26,16 @@ public sealed class PlayerNameController : Component
         // shows the volume the player chose instead of setting it back.
         if (VolumeSlider != null)
         {
-            if (_volumeSetOn != Engine)
+            if (State.VolumeSetOn != Engine)
             {
-                _volumeSetOn = Engine;
+                State.VolumeSetOn = Engine;
                 VolumeSlider.Value = 0.5f;
                 VolumeCtr();
             }
             else VolumeSlider.SetValueWithoutNotify(Engine.Mixer.MasterVolume);
         }
         Socket = Kelvaro.Engine.GameObject.Find("SocketIO")?.GetComponent<MatchLink>();
-        if (GameObject.Find(PlaceholderPath)?.GetComponent<Text>() is { } placeholder) placeholder.Value = ClientState.PlayerName;
+        if (GameObject.Find(PlaceholderPath)?.GetComponent<Text>() is { } placeholder) placeholder.Value = ClientState.State.PlayerName;
         Socket?.OnNameChange(this, OnNameChange);
     }
 
@@ -64,8 +63,8 @@ public sealed class PlayerNameController : Component
         if (answer.Result == true)
         {
             if (image != null) image.Color = new Color(0, 1, 0, 1);
-            ClientState.PlayerName = answer.Name ?? ClientState.PlayerName;
-            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = ClientState.PlayerName + " به بازی خوش آمدید";
+            ClientState.State.PlayerName = answer.Name ?? ClientState.State.PlayerName;
+            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = ClientState.State.PlayerName + " به بازی خوش آمدید";
         }
         else
         {
@@ -79,4 +78,13 @@ public sealed class PlayerNameController : Component
     {
         if (VolumeSlider != null) Engine.Mixer.MasterVolume = VolumeSlider.Value;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal EngineHost? VolumeSetOn;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -22,9 +22,9 @@ public sealed class UsernameChanger : Component
     protected override void Start()
     {
         if (Title != null)
-            Title.Value = "نام کاربري جديد را وارد کنيد!\nتعداد دفعات مجاز: " + ClientState.UsernameChange.ToString(CultureInfo.InvariantCulture)
+            Title.Value = "نام کاربري جديد را وارد کنيد!\nتعداد دفعات مجاز: " + ClientState.State.UsernameChange.ToString(CultureInfo.InvariantCulture)
                 + "\nکارکتر های مجاز: حروف کوچک و بزرگ انگلیسی و همچنین حرف آندرلاین ) _ ( تعداد حروف مجاز حداقل 3 حرف";
-        if (ClientState.UsernameChange == 0) Refuse();
+        if (ClientState.State.UsernameChange == 0) Refuse();
     }
 
     private void Refuse()
@@ -46,11 +46,11 @@ public sealed class UsernameChanger : Component
     {
         PressFx?.Play();
         var text = UsernameInputField?.Value ?? "";
-        if (ClientState.UsernameChange == 0) Refuse();
+        if (ClientState.State.UsernameChange == 0) Refuse();
         if (text.Length == 0) { SetError("نام کاربری نمی تواند خالی باشد"); return; }
-        if (ClientState.UsernameChange == 0) { SetError(CannotChange); return; }
+        if (ClientState.State.UsernameChange == 0) { SetError(CannotChange); return; }
         if (!IsWellFormed(text)) { SetError("ساختار نام کاربری وارد شده معتبر نیست"); return; }
-        if (text == ClientState.PlayerName) { SetError("نام کاربری متفاوتی را وارد نمایید"); return; }
+        if (text == ClientState.State.PlayerName) { SetError("نام کاربری متفاوتی را وارد نمایید"); return; }
         // The least length is the server's to enforce.
         StartRoutine(SendUsername(text));
     }
@@ -70,11 +70,11 @@ public sealed class UsernameChanger : Component
         if (reply.Result)
         {
             StoredSettings.SetString("user", username);
-            ClientState.Username = username;
-            ClientState.PlayerName = username;
-            if (reply.Data.UsernameChange is { } left) ClientState.UsernameChange = left;
+            ClientState.State.Username = username;
+            ClientState.State.PlayerName = username;
+            if (reply.Data.UsernameChange is { } left) ClientState.State.UsernameChange = left;
             if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
-            if (HubController.Instance is { } hub) hub.NameMe = username;
+            if (HubController.State.Instance is { } hub) hub.NameMe = username;
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;
         }

@@ -104,14 +104,14 @@ public sealed partial class ClientState
 
     /// <summary>
     /// The address of a picture the server names: an absolute address as it stands, a path ("/server/…")
-    /// on the game server's base address <see cref="ServerUrl"/>. Which hosts may be reached over
+    /// on the game server's base address <see cref="PerGame.ServerUrl"/>. Which hosts may be reached over
     /// plain http is the transport's rule, the same for both.
     /// </summary>
     public static string ResolveAddress(string address)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https") return address;
         if (address.StartsWith("//", StringComparison.Ordinal)) return address; // a host of its own: left to the transport to refuse
-        if (!Uri.TryCreate(ServerUrl, UriKind.Absolute, out var root)) return address;
+        if (!Uri.TryCreate(State.ServerUrl, UriKind.Absolute, out var root)) return address;
         var basePath = root.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/";
         var relative = address.StartsWith('/') ? new Uri(root.GetLeftPart(UriPartial.Authority) + "/") : new Uri(basePath);
         return Uri.TryCreate(relative, address, out var resolved) ? resolved.ToString() : address;

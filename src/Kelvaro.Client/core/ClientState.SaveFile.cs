@@ -8,8 +8,6 @@ namespace Kelvaro.Client;
 
 public sealed partial class ClientState
 {
-    /// <summary>Most bytes the diagnostics log keeps; the oldest entries past it are dropped.</summary>
-    public static int SaveFileLimitBytes = 256 * 1024;
 
     // An entry starts with the long UTC date ("Wednesday, 23 December 2026") and "|\t".
     private static readonly Regex EntryStart = new(
@@ -25,7 +23,7 @@ public sealed partial class ClientState
         Log.Debug("SaveFile: " + text);
         var previous = LoadFile();
         var entry = ClientPlatform.Current.Clock.UtcNow.ToString("D", CultureInfo.InvariantCulture) + "|\t" + text + "\n";
-        var content = Bounded(entry + previous, SaveFileLimitBytes);
+        var content = Bounded(entry + previous, State.SaveFileLimitBytes);
         try
         {
             ClientPlatform.Current.Files.WriteAllText(SaveFilePath, content);

@@ -14,7 +14,6 @@ namespace Kelvaro.Client;
 /// </summary>
 public static class I18n
 {
-    private static I18nDictionary? _fields;
 
     /// <summary>The folder of the language files (the platform's).</summary>
     public static string Folder => ClientPlatform.Current.LanguageFolder;
@@ -23,15 +22,15 @@ public static class I18n
     {
         get
         {
-            if (_fields == null) LoadLanguage();
-            return _fields!;
+            if (State.Fields == null) LoadLanguage();
+            return State.Fields!;
         }
     }
 
     public static void LoadLanguage()
     {
-        _fields ??= new I18nDictionary();
-        _fields.Clear();
+        State.Fields ??= new I18nDictionary();
+        State.Fields.Clear();
         var code = Get2LetterISOCodeFromSystemLanguage();
         var path = FileOf(code);
         var files = ClientPlatform.Current.Files;
@@ -51,12 +50,12 @@ public static class I18n
             Log.Error($"language file {path} could not be read: {e.Message}");
             return;
         }
-        Parse(text, _fields);
+        Parse(text, State.Fields);
         foreach (var area in AreaFiles(Path.GetFileNameWithoutExtension(path)))
         {
             try
             {
-                Parse(files.ReadAllText(area), _fields);
+                Parse(files.ReadAllText(area), State.Fields);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -101,5 +100,14 @@ public static class I18n
     public static bool RightToLeft => GetLanguage() == "fa";
 
     /// <summary>Forgets the loaded table (the next read loads it again).</summary>
-    public static void Reset() => _fields = null;
+    public static void Reset() => State.Fields = null;
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal I18nDictionary? Fields;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

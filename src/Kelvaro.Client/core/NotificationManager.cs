@@ -14,7 +14,6 @@ public static class NotificationManager
 {
     public const string ChannelId = "default_channel";
     public const string DesktopSettingKey = "notifications_desktop";
-    private static DesktopNotifications? _prepared;
 
     /// <summary>The platform's notification layer, with the channel registered and the stored setting applied.</summary>
     public static DesktopNotifications Layer
@@ -22,10 +21,10 @@ public static class NotificationManager
         get
         {
             var layer = ClientPlatform.Current.Notifications;
-            if (ReferenceEquals(layer, _prepared)) return layer;
+            if (ReferenceEquals(layer, State.Prepared)) return layer;
             layer.RegisterChannel(new NotificationChannel(ChannelId, "Default Channel", "Generic notifications", 3));
             layer.DesktopEnabled = StoredSettings.GetInt(DesktopSettingKey, 1) == 1;
-            _prepared = layer;
+            State.Prepared = layer;
             return layer;
         }
     }
@@ -65,6 +64,15 @@ public static class NotificationManager
 
     /// <summary>Opens the game's own notification settings panel.</summary>
     public static void OpenNotificationSettings() => NotificationSettingsPanel.Open();
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal DesktopNotifications? Prepared;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>
@@ -79,14 +87,12 @@ public sealed class NotificationBanner : Component
     private float _left;
     private readonly Queue<DesktopNotification> _queue = new();
     private DesktopNotifications? _subscribed;
-
-    public static NotificationBanner? Current { get; private set; }
     public string? ShowingTitle { get; private set; }
 
     public static void Ensure()
     {
         var engine = EngineHost.CurrentOrNull;
-        if (engine == null || (Current != null && !Current.GameObject.Destroyed)) return;
+        if (engine == null || (State.Current != null && !State.Current.GameObject.Destroyed)) return;
         var root = new GameObject("NotificationLayer");
         root.Transform.Stretch();
         engine.Scenes.DontDestroyOnLoad(root);
@@ -100,7 +106,7 @@ public sealed class NotificationBanner : Component
         banner._body = b;
         banner._strip = strip.GameObject;
         strip.GameObject.SetActive(false);
-        Current = banner;
+        State.Current = banner;
     }
 
     protected override void Update()
@@ -135,24 +141,32 @@ public sealed class NotificationBanner : Component
     protected override void OnDestroy()
     {
         if (_subscribed != null) _subscribed.Fired -= Enqueue;
-        if (Current == this) Current = null;
+        if (State.Current == this) State.Current = null;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public NotificationBanner? Current { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>The game's notification settings: whether notifications also go to the desktop.</summary>
 public sealed class NotificationSettingsPanel : Component
 {
     public Toggle? DesktopToggle;
-    public static NotificationSettingsPanel? Current { get; private set; }
 
     public static void Open()
     {
         var engine = EngineHost.CurrentOrNull;
         if (engine == null) return;
-        if (Current == null || Current.GameObject.Destroyed) Current = Build(engine);
-        Current.DesktopToggle?.SetIsOnWithoutNotify(NotificationManager.Layer.DesktopEnabled);
-        Current.GameObject.SetAsLastSibling();
-        ClientState.ShowingScale(Current.GameObject.Find("Notification_Settings"));
+        if (State.Current == null || State.Current.GameObject.Destroyed) State.Current = Build(engine);
+        State.Current.DesktopToggle?.SetIsOnWithoutNotify(NotificationManager.Layer.DesktopEnabled);
+        State.Current.GameObject.SetAsLastSibling();
+        ClientState.ShowingScale(State.Current.GameObject.Find("Notification_Settings"));
     }
 
     private static NotificationSettingsPanel Build(EngineHost engine)
@@ -180,4 +194,13 @@ public sealed class NotificationSettingsPanel : Component
         close.OnClick.AddListener(() => ClientState.HidingScale(panel));
         return p;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public NotificationSettingsPanel? Current { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

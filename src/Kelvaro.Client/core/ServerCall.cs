@@ -35,12 +35,12 @@ public static class ServerCall
     public static IEnumerator Session<TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null)
         where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply> =>
-        Run(endpoint, endpoint.Url(ClientState.ServerUrl, ClientState.Token), request.ToObject(), r => onReply(new ServerReply<TReply>(r)), waiting, onFailure);
+        Run(endpoint, endpoint.Url(ClientState.State.ServerUrl, ClientState.State.Token), request.ToObject(), r => onReply(new ServerReply<TReply>(r)), waiting, onFailure);
 
     /// <summary>A session call whose request is built by hand (calls not yet given their messages).</summary>
     public static IEnumerator Session(Endpoint endpoint, JsonObject? request, Action<ServerReply> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null) =>
-        Run(endpoint, endpoint.Url(ClientState.ServerUrl, ClientState.Token), request, onReply, waiting, onFailure);
+        Run(endpoint, endpoint.Url(ClientState.State.ServerUrl, ClientState.State.Token), request, onReply, waiting, onFailure);
 
     /// <summary>An account call ("/users/login", "/users/create") on a base URL: sealed with the empty password, status not examined.</summary>
     public static IEnumerator Account<TRequest, TReply>(string baseUrl, Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
@@ -55,7 +55,7 @@ public static class ServerCall
     public static (string code, string token) AccountSignature(DateTime? localNow = null)
     {
         var code = LoginSignature.Stamp(localNow ?? ClientPlatform.Current.Clock.Now);
-        return (code, Digest.Md5(code + ClientState.Key));
+        return (code, Digest.Md5(code + ClientState.State.Key));
     }
 
     /// <summary>Starts a session call on a component (the screen that owns it).</summary>
@@ -73,14 +73,14 @@ public static class ServerCall
     public static string Body(Endpoint endpoint, JsonObject? request, string token)
     {
         request ??= new JsonObject();
-        var form = endpoint.Sealed ? AesEnvelope.Encrypt(request, endpoint.Password(token), ClientState.IV) : request;
+        var form = endpoint.Sealed ? AesEnvelope.Encrypt(request, endpoint.Password(token), ClientState.State.IV) : request;
         return FormEncoding.Body(form);
     }
 
     private static IEnumerator Run(Endpoint endpoint, string url, JsonObject? request, Action<ServerReply> onReply,
         bool waiting, Action<CallFailure>? onFailure)
     {
-        var token = ClientState.Token;
+        var token = ClientState.State.Token;
         var overlay = waiting ? GameObject.Find("Blur_Waiting") : null;
         string body;
         try
@@ -183,7 +183,7 @@ public static class ServerCall
             }
             try
             {
-                node = AesEnvelope.Decrypt(code, endpoint.Password(token), ClientState.IV);
+                node = AesEnvelope.Decrypt(code, endpoint.Password(token), ClientState.State.IV);
             }
             catch (SealException e)
             {

@@ -1,32 +1,36 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client;
 
 /// <summary>
-/// Hand-offs between scenes: two process-wide JSON objects, <see cref="Temp"/> and <see cref="Data"/>,
-/// never stored. The first Session scene object registers itself as <see cref="Instance"/> and
-/// survives scene changes; a later one destroys its own object at once.
+/// A scene object that outlives scene changes: the first one of a game registers itself as
+/// <see cref="PerGame.Instance"/> and stays; a later one destroys its own object at once. (What screens
+/// hand each other is typed, in <see cref="HandOff"/>.)
 /// </summary>
 public sealed class Session : Component
 {
-    public static JsonObject Temp { get; set; } = new();
-    public static JsonObject Data { get; set; } = new();
-    public static Session? Instance { get; private set; }
-
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.GameObject.Destroyed)
+        if (State.Instance != null && State.Instance != this && !State.Instance.GameObject.Destroyed)
         {
             Kelvaro.Engine.GameObject.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        State.Instance = this;
         Engine.Scenes.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (State.Instance == this) State.Instance = null;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public Session? Instance { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

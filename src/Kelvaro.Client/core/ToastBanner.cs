@@ -15,8 +15,6 @@ public sealed class ToastBanner : Component
     private Text? _label;
     private Image? _strip;
 
-    public static ToastBanner? Current { get; private set; }
-
     /// <summary>The text now shown; null when no toast is up.</summary>
     public string? Showing { get; private set; }
     public int Queued => _queue.Count;
@@ -25,9 +23,9 @@ public sealed class ToastBanner : Component
     {
         var engine = EngineHost.CurrentOrNull;
         if (engine == null) return;
-        if (Current == null || Current.GameObject.Destroyed) Current = Build(engine);
-        Current._queue.Enqueue((text, longDuration ? LongSeconds : ShortSeconds));
-        if (Current.Showing == null) Current.Next();
+        if (State.Current == null || State.Current.GameObject.Destroyed) State.Current = Build(engine);
+        State.Current._queue.Enqueue((text, longDuration ? LongSeconds : ShortSeconds));
+        if (State.Current.Showing == null) State.Current.Next();
     }
 
     private static ToastBanner Build(EngineHost engine)
@@ -71,6 +69,15 @@ public sealed class ToastBanner : Component
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        if (State.Current == this) State.Current = null;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public ToastBanner? Current { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -10,7 +10,7 @@ public sealed class LegacyHubEntry : IHubEntry
     public string Icon => "icon/level";
     public HubGroup Group => HubGroup.Account;
     public int Order => 900;
-    public bool Visible => ClientState.DeveloperMode;
+    public bool Visible => ClientState.State.DeveloperMode;
 
     public void Build(GameObject canvas, HubController hub)
     {

@@ -14,7 +14,7 @@ public sealed class LegacyLevelTile : Component
     /// <summary>Points needed.</summary>
     public float LevelPoint;
 
-    public bool Unlocked => Level > 0 && LevelPoint <= ClientState.Point;
+    public bool Unlocked => Level > 0 && LevelPoint <= ClientState.State.Point;
 
     protected override void Start()
     {
@@ -30,10 +30,10 @@ public sealed class LegacyLevelTile : Component
         GameAudio.Play("press");
         if (Unlocked)
         {
-            LegacyLevelsController.StartGameLevel = Level;
+            LegacyLevelsController.State.StartGameLevel = Level;
             Engine.Scenes.Load(LegacyMode.MatchScene);
         }
-        else LegacyLevelsController.Instance?.LevelLock(LevelPoint);
+        else LegacyLevelsController.State.Instance?.LevelLock(LevelPoint);
     }
 }
 
@@ -43,25 +43,21 @@ public sealed class LegacyLevelTile : Component
 /// </summary>
 public sealed class LegacyLevelsController : Component
 {
-    /// <summary>The level chosen for the next match.</summary>
-    public static int StartGameLevel;
 
     public MatchSocket? Socket;
     private LegacyConnectionWatch? _watch;
 
-    public static LegacyLevelsController? Instance { get; private set; }
-
     protected override void Awake()
     {
-        Instance = this;
-        if (string.IsNullOrEmpty(ClientState.Token)) return; // the session guard takes the player to start-up
+        State.Instance = this;
+        if (string.IsNullOrEmpty(ClientState.State.Token)) return; // the session guard takes the player to start-up
         Socket = LegacyMode.OpenSocket();
         _watch = new LegacyConnectionWatch(Engine.Time.RealTime);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (State.Instance == this) State.Instance = null;
     }
 
     protected override void Update()
@@ -82,9 +78,9 @@ public sealed class LegacyLevelsController : Component
     {
         var msg = Kelvaro.Engine.GameObject.Find("msg");
         if (msg == null) return;
-        var missing = (levelPint - ClientState.Point).ToString("G", CultureInfo.InvariantCulture);
+        var missing = (levelPint - ClientState.State.Point).ToString("G", CultureInfo.InvariantCulture);
         if (msg.Find("background/text")?.GetComponent<Text>() is { } text)
-            text.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_level_locked"], ClientState.PlayerName, missing);
+            text.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_level_locked"], ClientState.State.PlayerName, missing);
         msg.SetAsLastSibling();
         ClientState.ShowingScale(msg);
     }
@@ -98,4 +94,16 @@ public sealed class LegacyLevelsController : Component
         LegacyMode.CloseSocket();
         Engine.Scenes.Load("home");
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The level chosen for the next match.</summary>
+        public int StartGameLevel;
+
+        public LegacyLevelsController? Instance { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -21,12 +21,6 @@ public sealed class LegacyMatchController : Component
     /// <summary>Seconds the search waits for the first question.</summary>
     public const int SearchSeconds = 60;
 
-    // ---- class-level state ----
-    /// <summary>The last question shown (0 at start).</summary>
-    public static float QuestionId;
-    /// <summary>The room of the match ("0" at start).</summary>
-    public static string RoomId = "0";
-
     // ---- set with the scene ----
     public MatchSocket? Socket;
     /// <summary>Makes an answer card under the given parent (children "num", "question", "background_num").</summary>
@@ -56,11 +50,11 @@ public sealed class LegacyMatchController : Component
 
     protected override void Start()
     {
-        QuestionId = 0;
-        RoomId = "0";
+        State.QuestionId = 0;
+        State.RoomId = "0";
         Me = Player2 = null;
         PointMe = PointPlayer2 = 0;
-        UserID = ClientState.UserID;
+        UserID = ClientState.State.UserID;
         Player2ID = "";
         StartGame = false;
         Ended = false;
@@ -74,8 +68,8 @@ public sealed class LegacyMatchController : Component
         var placeholders = Enumerable.Range(1, NumCards).Select(i => Kelvaro.Engine.GameObject.Find("card_" + i)).ToArray();
         foreach (var p in placeholders) p?.SetActive(false);
         Cards.Add(placeholders);
-        if (string.IsNullOrEmpty(ClientState.Token)) return; // the session guard takes the player to start-up
-        if (TextOf("point_" + NumMe + "_All/name") is { } myName) myName.Value = ClientState.PlayerName;
+        if (string.IsNullOrEmpty(ClientState.State.Token)) return; // the session guard takes the player to start-up
+        if (TextOf("point_" + NumMe + "_All/name") is { } myName) myName.Value = ClientState.State.PlayerName;
 
         Socket ??= MatchSocket.Find();
         if (Socket == null || !Socket.Connected) Socket = LegacyMode.OpenSocket();
@@ -93,7 +87,7 @@ public sealed class LegacyMatchController : Component
     private IEnumerator SendWhenConnected()
     {
         while (Socket != null && !Socket.Connected) yield return null;
-        Socket?.Emit(LegacyEvents.StartGame.Name, new LegacyStart(LegacyLevelsController.StartGameLevel).ToJson());
+        Socket?.Emit(LegacyEvents.StartGame.Name, new LegacyStart(LegacyLevelsController.State.StartGameLevel).ToJson());
     }
 
     /// <summary>The search: the seconds left in red in the question text; at 0 the player leaves.</summary>
@@ -202,12 +196,12 @@ public sealed class LegacyMatchController : Component
     public void ShowQuestion(LegacyQuestion record)
     {
         ResetHands();
-        RoomId = record.RoomId ?? RoomId;
+        State.RoomId = record.RoomId ?? State.RoomId;
         var id = (float)record.QuestionId;
         var text = record.Question;
-        if (id > QuestionId)
+        if (id > State.QuestionId)
         {
-            QuestionId = id;
+            State.QuestionId = id;
             var canvas = Kelvaro.Engine.GameObject.Find("Canvas");
             var answers = record.Answers.Take(NumCards).ToList();
             var set = new GameObject?[NumCards];
@@ -255,8 +249,8 @@ public sealed class LegacyMatchController : Component
         if (Answered || Ended || Socket == null) return;
         if (!int.TryParse(obj.Find("num")?.GetComponent<Text>()?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return;
         Answered = true;
-        long.TryParse(RoomId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var room);
-        Socket.Emit(LegacyEvents.Answer.Name, new LegacyAnswer(room.ToString(CultureInfo.InvariantCulture), (int)QuestionId, number).ToJson());
+        long.TryParse(State.RoomId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var room);
+        Socket.Emit(LegacyEvents.Answer.Name, new LegacyAnswer(room.ToString(CultureInfo.InvariantCulture), (int)State.QuestionId, number).ToJson());
     }
 
     /// <summary>The card of the newest set showing that number, else its first card.</summary>
@@ -275,7 +269,7 @@ public sealed class LegacyMatchController : Component
         // An answer may come before its question is on screen (the opponent's countdown ran ahead): wait for it.
         var question = (float)record.QuestionId;
         var until = Engine.Time.RealTime + 5;
-        while (QuestionId < question && Engine.Time.RealTime < until) yield return null;
+        while (State.QuestionId < question && Engine.Time.RealTime < until) yield return null;
         var target = CardFor(number);
         var mine = record.UserId == UserID;
         if (mine)
@@ -319,7 +313,7 @@ public sealed class LegacyMatchController : Component
                 line.Color = opponentLeft ? new Color(0, 0.6f, 0.1f, 1) : Color.Hex(0x1e2a44);
             }
             // The account the server sends replaces the session's numbers; without one the points are added.
-            if (!MirrorAccount(record)) ClientState.Point += got;
+            if (!MirrorAccount(record)) ClientState.State.Point += got;
             Kelvaro.Engine.GameObject.Find("sound_win")?.GetComponent<AudioSource>()?.Play();
         }
         else
@@ -347,12 +341,12 @@ public sealed class LegacyMatchController : Component
     {
         if (record.AccountsJson?[UserID] is not JsonObject json) return false;
         var account = WireMessage.Read<LegacyAccount>(json);
-        ClientState.Coin = (float)(account.Coin ?? ClientState.Coin);
-        ClientState.Point = (float)(account.Point ?? ClientState.Point);
-        ClientState.Level = (float)(account.Level ?? ClientState.Level);
-        ClientState.Xp = (float)(account.Xp ?? ClientState.Xp);
-        ClientState.XpNext = (float)(account.XpNext ?? ClientState.XpNext);
-        if (ClientState.User is JsonObject user) LegacyAccount.CopyInto(json, user);
+        if (account.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+        ClientState.State.Point = (float)(account.Point ?? ClientState.State.Point);
+        ClientState.State.Level = (float)(account.Level ?? ClientState.State.Level);
+        ClientState.State.Xp = (float)(account.Xp ?? ClientState.State.Xp);
+        ClientState.State.XpNext = (float)(account.XpNext ?? ClientState.State.XpNext);
+        if (ClientState.State.User is JsonObject user) LegacyAccount.CopyInto(json, user);
         return true;
     }
 
@@ -412,6 +406,20 @@ public sealed class LegacyMatchController : Component
         LegacyMode.CloseSocket();
         Engine.Scenes.Load("connect");
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        // ---- class-level state ----
+        /// <summary>The last question shown (0 at start).</summary>
+        public float QuestionId;
+
+        /// <summary>The room of the match ("0" at start).</summary>
+        public string RoomId = "0";
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>A card's press: hands the card to the match.</summary>

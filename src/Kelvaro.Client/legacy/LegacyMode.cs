@@ -45,7 +45,7 @@ public static class LegacyMode
         }
         else if (socket.GameObject.Scene != engine.Scenes.Persistent)
             engine.Scenes.DontDestroyOnLoad(socket.GameObject);
-        var url = Address(ClientState.Legacy, ClientState.Token);
+        var url = Address(ClientState.State.Legacy, ClientState.State.Token);
         var client = socket.Client;
         if (client.Url != url || !client.Connected)
         {

@@ -34,12 +34,12 @@ public sealed class FindingMatch : Component
 
     protected override void Start() => Connect();
 
-    private string Key => "socket_server_" + ClientState.RoomLevel.ToString(CultureInfo.InvariantCulture);
+    private string Key => "socket_server_" + ClientState.State.RoomLevel.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The addresses of the chosen stage's servers.</summary>
     public static List<string> Servers(int roomLevel)
     {
-        var entry = ClientState.SocketServers switch
+        var entry = ClientState.State.SocketServers switch
         {
             JsonObject o => o[roomLevel.ToString(CultureInfo.InvariantCulture)],
             JsonArray a when roomLevel >= 0 && roomLevel < a.Count => a[roomLevel],
@@ -59,13 +59,13 @@ public sealed class FindingMatch : Component
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.Token, ClientState.RoomLevel).ToJson(), "", ClientState.IV)[Cipher.EnvelopeField]!.GetValue<string>();
-        var servers = Servers(ClientState.RoomLevel);
+        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.State.Token, ClientState.State.RoomLevel).ToJson(), "", ClientState.State.IV)[Cipher.EnvelopeField]!.GetValue<string>();
+        var servers = Servers(ClientState.State.RoomLevel);
         SocketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
         {
             // No server for this stage: nothing to connect to; back to the hub.
-            Log.Warning($"matchmaking: no server for stage {ClientState.RoomLevel}");
+            Log.Warning($"matchmaking: no server for stage {ClientState.State.RoomLevel}");
             SetStatus(I18n.Fields["connection_error"]);
             StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
@@ -89,24 +89,24 @@ public sealed class FindingMatch : Component
             StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
         }
-        if (ClientState.PingInterval > 0) client.PingInterval = TimeSpan.FromMilliseconds(ClientState.PingInterval);
-        if (ClientState.ClientPingTimeout > 0) client.PingTimeout = TimeSpan.FromMilliseconds(ClientState.ClientPingTimeout);
+        if (ClientState.State.PingInterval > 0) client.PingInterval = TimeSpan.FromMilliseconds(ClientState.State.PingInterval);
+        if (ClientState.State.ClientPingTimeout > 0) client.PingTimeout = TimeSpan.FromMilliseconds(ClientState.State.ClientPingTimeout);
 
         if (client.Connected) client.Close();
         client.AutoConnect = false;
         client.Connect();
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
-        if (MyUsername != null) MyUsername.Value = ClientState.PlayerName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.Level).ToString(CultureInfo.InvariantCulture));
+        if (MyUsername != null) MyUsername.Value = ClientState.State.PlayerName;
+        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
         Setup();
         SetStatus(I18n.Fields["connectiong2server"]);
 
-        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
-            && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+        if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
+            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
             Stage.SetText(LeagueTitle, league.Name);
@@ -167,13 +167,13 @@ public sealed class FindingMatch : Component
             ClientState.GoToLevel(doc.Message == "Authentication error" ? "connect" : "home");
             return;
         }
-        ClientState.Instance?.Ping();
+        ClientState.State.Instance?.Ping();
         Connected = true;
-        var request = new SearchRequest(ClientState.RoomLevel, string.IsNullOrEmpty(ClientState.FriendGameRequestID) ? null : ClientState.FriendGameRequestID);
-        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } league)
+        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(ClientState.State.FriendGameRequestID) ? null : ClientState.State.FriendGameRequestID);
+        if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } league)
         {
             request = request with { LeaguesSpecialId = league };
-            Session.Data["leagues_special_id"] = league;
+            KelvaroGame.Current.HandOff.MatchLeagueId = league;
         }
         Socket.EmitSealed(MatchEvents.Search, request);
         State = "Searching";
@@ -182,7 +182,7 @@ public sealed class FindingMatch : Component
 
     private IEnumerator Search()
     {
-        var limit = LeagueSpecial?.SearchTime is { } st ? st : ClientState.SearchUserWait;
+        var limit = LeagueSpecial?.SearchTime is { } st ? st : ClientState.State.SearchUserWait;
         SetStatus(I18n.Fields["searching"]);
         if (EnemyUsername != null) EnemyUsername.Value = I18n.Fields["search"];
         ShowSilhouette();
@@ -245,7 +245,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (GamePlay.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
+            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (GamePlay.State.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemyCharacter();
         State = "Matched";
@@ -264,23 +264,23 @@ public sealed class FindingMatch : Component
         var question = data?.Question;
         var users = data?.Users;
         if (roomId == null || question is not { HasAnswers: true } || users == null || users.Count < 2) return false;
-        var meIndex = users[0].Key == ClientState.UserID ? 0 : 1;
+        var meIndex = users[0].Key == ClientState.State.UserID ? 0 : 1;
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 
-        GamePlay.RoomId = roomId;
-        GamePlay.Question = question.Question;
-        GamePlay.NumCards = question.Answers.Count;
-        GamePlay.QuestionId = question.IdValue ?? 0;
-        GamePlay.RightAnswer = question.AnswerValue ?? 0;
-        GamePlay.Options = question.Answers.Take(GamePlay.NumCards).Select(a => (double)a).ToList();
-        GamePlay.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
-        GamePlay.NamePlayer2 = other.Username ?? "";
-        GamePlay.Me = me;
-        GamePlay.Player2 = other;
-        ClientState.EnemyItemSelect = other.ItemsSelect?.DeepClone();
+        GamePlay.State.RoomId = roomId;
+        GamePlay.State.Question = question.Question;
+        GamePlay.State.NumCards = question.Answers.Count;
+        GamePlay.State.QuestionId = question.IdValue ?? 0;
+        GamePlay.State.RightAnswer = question.AnswerValue ?? 0;
+        GamePlay.State.Options = question.Answers.Take(GamePlay.State.NumCards).Select(a => (double)a).ToList();
+        GamePlay.State.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
+        GamePlay.State.NamePlayer2 = other.Username ?? "";
+        GamePlay.State.Me = me;
+        GamePlay.State.Player2 = other;
+        ClientState.State.EnemyItemSelect = other.ItemsSelect?.DeepClone();
 
-        ClientState.PlayerPowers = me.PowersJson?.DeepClone();
+        ClientState.State.PlayerPowers = me.PowersJson?.DeepClone();
         var images = new List<byte[]>();
         if (me.PowersJson != null)
             foreach (var p in me.Powers)
@@ -290,18 +290,18 @@ public sealed class FindingMatch : Component
                 // A power missing from the cache takes the library's own card picture.
                 images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
             }
-        ClientState.PlayerPowersImages = [.. images];
-        if (data!.GameBackground is { } bg) Session.Data["game_background"] = bg.DeepClone();
+        ClientState.State.PlayerPowersImages = [.. images];
+        if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);
         return true;
     }
 
     private IEnumerator Versus()
     {
-        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.NamePlayer2;
+        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.State.NamePlayer2;
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
         ClientState.GoToLevel("Game");
-        ClientState.FriendGameRequestID = "";
+        ClientState.State.FriendGameRequestID = "";
     }
 
     private void OnDisconnect(JsonNode? reason)
@@ -331,14 +331,14 @@ public sealed class FindingMatch : Component
     public void Setup()
     {
         if (MyCharacter == null) return;
-        Appearance.BuildLook(MyCharacter, ClientState.UserItemSelect, MatchLooks.Own(), ClientState.MyCharacterItems, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(MyCharacter, ClientState.State.UserItemSelect, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
     }
 
     /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
     public void SetEnemyCharacter()
     {
         if (ECharacter == null) return;
-        GamePlay.EnemyModel = MatchLooks.Of(GamePlay.Player2);
-        Appearance.BuildLook(ECharacter, ClientState.EnemyItemSelect, GamePlay.EnemyModel, GamePlay.ECharacterItems, SlotMapping.FindingMatchEnemy);
+        GamePlay.State.EnemyModel = MatchLooks.Of(GamePlay.State.Player2);
+        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, GamePlay.State.EnemyModel, GamePlay.State.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }

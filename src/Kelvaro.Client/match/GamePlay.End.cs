@@ -47,7 +47,7 @@ public sealed partial class GamePlay
         GameId = data?.GameId ?? "";
         if (doc is { Result: true } && data != null)
         {
-            if (data.WinUserId == ClientState.UserID) AmIWin = true;
+            if (data.WinUserId == ClientState.State.UserID) State.AmIWin = true;
             yield return MovingStar(MyCharacter, 4, true);
             FillResults(data);
         }
@@ -58,7 +58,7 @@ public sealed partial class GamePlay
         Socket?.Close();
         MatchSocket.DestroyObject();
         Socket = null;
-        Session.Temp.Remove("leagues_special_id");
+        KelvaroGame.Current.HandOff.ClearSpecialLeague();
         ClientState.SaveFile("endGame: results shown");
         ResultsShown = true;
     }
@@ -70,8 +70,8 @@ public sealed partial class GamePlay
     {
         PlayerMoving = EnemyMoving = false;
         if (StartGameCounter != null) StartGameCounter.Value = "";
-        Stage.SetText(Named("MyUserNameResult"), NameMe);
-        Stage.SetText(Named("EnemyUserNameResult"), NamePlayer2);
+        Stage.SetText(Named("MyUserNameResult"), State.NameMe);
+        Stage.SetText(Named("EnemyUserNameResult"), State.NamePlayer2);
 
         // Both figures face each other in the results panel.
         if (MyCharacter != null && EndCharacterPosition.Length > 0 && EndCharacterPosition[0] is { } p0)
@@ -110,8 +110,8 @@ public sealed partial class GamePlay
             RemoveButton(1);
         }
         var resultText = Named("GameResultText")?.GetComponent<Text>();
-        var winner = data.WinUserId == ClientState.UserID;
-        var loser = data.LoseUserId == ClientState.UserID;
+        var winner = data.WinUserId == ClientState.State.UserID;
+        var loser = data.LoseUserId == ClientState.State.UserID;
         // The winner named by the server has won, with more points or not (the opponent left or
         // dropped): the rewards were granted for a win.
         if (winner)
@@ -119,13 +119,13 @@ public sealed partial class GamePlay
             if (resultText != null) resultText.Value = I18n.Fields["you_won"];
             MatchAudio.Play("win");
             MatchAudio.Play("coins_win");
-            AmIWin = true;
+            State.AmIWin = true;
             MyCharacterAnimator?.SetBool("Finished", true);
             MyCharacterAnimator?.SetBool("Win", true);
             if (!friends)
             {
-                var fee = ClientState.RoomLevel >= 0 && ClientState.RoomLevel < ClientState.LevelGame.Count
-                    ? (int)StageRule.Of(ClientState.LevelGame[ClientState.RoomLevel]).Fee : 0;
+                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.LevelGame.Count
+                    ? (int)StageRule.Of(ClientState.State.LevelGame[ClientState.State.RoomLevel]).Fee : 0;
                 Hide(PlayButtons[1]);
                 Hide(PlayButtons[2]);
                 if (fee < 1) Offer(0);
@@ -161,9 +161,9 @@ public sealed partial class GamePlay
         if (account != null)
         {
             var totals = WireMessage.Read<AccountTotals>(account);
-            var newLevel = totals.Level ?? ClientState.Level;
+            var newLevel = totals.Level ?? ClientState.State.Level;
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
-            if (newLevel > ClientState.Level)
+            if (newLevel > ClientState.State.Level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(lvlUp);
@@ -174,16 +174,16 @@ public sealed partial class GamePlay
                 lvlUp.Transform.LocalScale = Vec3.Zero;
                 GameObject.Destroy(lvlUp);
             }
-            ClientState.ME = account.DeepClone();
-            if (ClientState.User is JsonObject user) AccountTotals.CopyLevelAndPoint(account, user);
-            ClientState.Level = (float)newLevel;
-            ClientState.Xp = (float)(totals.Xp ?? ClientState.Xp);
-            ClientState.XpNext = (float)(totals.XpNext ?? ClientState.XpNext);
-            ClientState.Coin = (float)(totals.Coin ?? ClientState.Coin);
-            ClientState.Point = (float)(totals.Point ?? ClientState.Point);
+            ClientState.State.ME = account.DeepClone();
+            if (ClientState.State.User is JsonObject user) AccountTotals.CopyLevelAndPoint(account, user);
+            ClientState.State.Level = (float)newLevel;
+            ClientState.State.Xp = (float)(totals.Xp ?? ClientState.State.Xp);
+            ClientState.State.XpNext = (float)(totals.XpNext ?? ClientState.State.XpNext);
+            if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+            ClientState.State.Point = (float)(totals.Point ?? ClientState.State.Point);
             ClientState.SetInfo();
         }
-        ClientState.FriendGameRequestID = null;
+        ClientState.State.FriendGameRequestID = null;
     }
 
     private static string Number(int? n) => (n ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -264,7 +264,7 @@ public sealed partial class GamePlay
     }
 
     public void ADRequest(int index) =>
-        ClientPlatform.Current.Ads.Request(ClientState.AdNetworkDoublePointZoneID,
+        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 
@@ -275,16 +275,16 @@ public sealed partial class GamePlay
             if (!reply.Result || reply.Raw.Data is not JsonObject) return;
             var d = reply.Data;
             var level = d.Level;
-            if (level != null && level > ClientState.Level)
+            if (level != null && level > ClientState.State.Level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
-            ClientState.Xp = d.Xp ?? ClientState.Xp;
-            ClientState.XpNext = d.XpNext ?? ClientState.XpNext;
-            if (level != null) ClientState.Level = level.Value;
-            ClientState.Point = d.User?.Point ?? ClientState.Point;
-            ClientState.Coin = d.User?.Coin ?? ClientState.Coin;
+            ClientState.State.Xp = d.Xp ?? ClientState.State.Xp;
+            ClientState.State.XpNext = d.XpNext ?? ClientState.State.XpNext;
+            if (level != null) ClientState.State.Level = level.Value;
+            ClientState.State.Point = d.User?.Point ?? ClientState.State.Point;
+            if (d.User?.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
             Add("Coin_Gain", d.AddCoin);
             Add("XP_Gain", d.AddXp);
             Add("Point_Gain", d.AddPoint);
@@ -306,9 +306,9 @@ public sealed partial class GamePlay
             StoredSettings.SetInt("Review_NoVote_Counter", 0);
             StoredSettings.SetInt("Before_voted", 0);
         }
-        if (AmIWin && StoredSettings.GetString("Review") == "1.0.0")
+        if (State.AmIWin && StoredSettings.GetString("Review") == "1.0.0")
         {
-            var n = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.ReReview : ClientState.CommentConfig.RejectReview;
+            var n = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.State.ReReview : ClientState.CommentConfig.State.RejectReview;
             var counter = StoredSettings.GetInt("Review_NoVote_Counter");
             if (n != 0 && counter % n != 0)
             {

@@ -22,7 +22,7 @@ public sealed partial class GamePlay
     public IEnumerator PingCounter()
     {
         yield return Wait.FixedStep;
-        yield return Wait.Seconds(ClientState.PingWait);
+        yield return Wait.Seconds(ClientState.State.PingWait);
         if (NetText is { } t)
         {
             SetColor(t.Parent, Color.White);
@@ -68,7 +68,7 @@ public sealed partial class GamePlay
         StopPingCounter();
         var doc = Socket?.OpenAs(MatchEvents.PauseResume, e);
         if (doc is not { Result: true, Data: { } data }) return;
-        var mine = data.UserId == ClientState.UserID;
+        var mine = data.UserId == ClientState.State.UserID;
         var enemyError = EnemyCharacter?.FindDeep("EnemyError")?.GetComponent<Text>();
         switch (data.Kind)
         {
@@ -83,8 +83,8 @@ public sealed partial class GamePlay
             case "resume":
                 ReconnectConnection();
                 // The walks under way start again from the start positions, over their whole time.
-                PlayerStartMoving = StartCharacterPosition[0];
-                EnemyStartMoving = StartCharacterPosition[1];
+                PlayerStartMoving = State.StartCharacterPosition[0];
+                EnemyStartMoving = State.StartCharacterPosition[1];
                 PTimePassed = ETimePassed = 0;
                 if (enemyError != null) enemyError.Value = "";
                 break;

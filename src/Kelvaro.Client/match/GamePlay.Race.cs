@@ -23,9 +23,6 @@ public sealed partial class GamePlay
     /// <summary>The layer the flying stars are drawn in.</summary>
     public GameObject? StarLayer;
 
-    /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
-    public static CharacterModel? EnemyModel;
-
     /// <summary>Stars in flight (for the screen tests and the screenshots).</summary>
     public readonly List<GameObject> FlyingStars = [];
 
@@ -33,9 +30,9 @@ public sealed partial class GamePlay
     public void SetInitValues()
     {
         var own = MatchLooks.Own();
-        EnemyModel ??= MatchLooks.Of(Player2);
+        State.EnemyModel ??= MatchLooks.Of(State.Player2);
         var mine = FirstLevel(own);
-        var theirs = FirstLevel(EnemyModel);
+        var theirs = FirstLevel(State.EnemyModel);
         InitMySpeed = mine.Speed;
         InitESpeed = theirs.Speed;
         InitMySize = InitESize = 1.3f;
@@ -43,7 +40,7 @@ public sealed partial class GamePlay
         if (r < 1) InitMySize = 1.3f * r;
         if (r > 1) InitESize = 1.3f / r;
         if (Rig(MyCharacter) is { } rig)
-            Appearance.BuildLook(rig, ClientState.UserItemSelect, own, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn);
+            Appearance.BuildLook(rig, ClientState.State.UserItemSelect, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
     }
 
     /// <summary>The first level's speed and size of a character; 20 and 1 without one.</summary>
@@ -54,22 +51,22 @@ public sealed partial class GamePlay
     public void ShowMyCharacterSet()
     {
         if (Rig(MyCharacter) is not { } rig) return;
-        Appearance.ApplyLook(rig, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn, Kelvaro.Engine.GameObject.Find("MyUserProfile"), MatchLooks.Own());
+        Appearance.ApplyLook(rig, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn, Kelvaro.Engine.GameObject.Find("MyUserProfile"), MatchLooks.Own());
     }
 
     /// <summary>Builds and draws the opponent's figure.</summary>
     public void SetEnemyCharacterView()
     {
         if (Rig(EnemyCharacter) is not { } rig) return;
-        Appearance.BuildLook(rig, ClientState.EnemyItemSelect, EnemyModel, ECharacterItems, SlotMapping.GamePlayEnemy);
-        Appearance.ApplyLook(rig, ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), EnemyModel);
+        Appearance.BuildLook(rig, ClientState.State.EnemyItemSelect, State.EnemyModel, State.ECharacterItems, SlotMapping.GamePlayEnemy);
+        Appearance.ApplyLook(rig, State.ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), State.EnemyModel);
     }
 
     /// <summary>The player's and the opponent's entries of a list of two (by the entries' user ids).</summary>
     private static (T Mine, T Theirs)? Entries<T>(IReadOnlyList<T>? list, Func<T, string?> userId)
     {
         if (list is not { Count: >= 2 }) return null;
-        return userId(list[0]) == ClientState.UserID ? (list[0], list[1]) : (list[1], list[0]);
+        return userId(list[0]) == ClientState.State.UserID ? (list[0], list[1]) : (list[1], list[0]);
     }
 
     private static (PlayerPoints Mine, PlayerPoints Theirs)? Entries(IReadOnlyList<PlayerPoints>? users) => Entries(users, u => u.UserId);
@@ -80,13 +77,13 @@ public sealed partial class GamePlay
         if (!IsReadY) return;
         // A frozen player's cards stay shut whoever's move this is; the freeze's end opens them.
         var open = !Powers.UserFreezed;
-        foreach (var c in CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
+        foreach (var c in State.CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
         var doc = Socket?.OpenAs(MatchEvents.Move, e);
         if (doc is not { Result: true, Data: { } data }) return;
         var endTime = data.EndTime;
         var answer = data.Answer;
         if (endTime == null || answer == null) { Log.Warning("a move lacks its walk or its card; dropped"); return; }
-        var mine = data.UserId == ClientState.UserID;
+        var mine = data.UserId == ClientState.State.UserID;
         Log.Debug($"move: ends {data.EndDate}, server time {data.Now}");
         if (mine)
         {
@@ -99,7 +96,7 @@ public sealed partial class GamePlay
             ETimeRemains = (float)(endTime.Value / 1000);
         }
         GameObject? target = null;
-        foreach (var c in CardsObj)
+        foreach (var c in State.CardsObj)
         {
             var isAnswer = CardValue(c) == answer.Value;
             if (mine)
@@ -169,7 +166,7 @@ public sealed partial class GamePlay
         Engine.Time.TimeScale = 1;
         var doc = Socket?.OpenAs(MatchEvents.GameUpdate, e);
         if (doc is not { Result: true, Data: { } data }) return;
-        if (data.RoomId != RoomId) return;
+        if (data.RoomId != State.RoomId) return;
         if (Entries(data.Users) is not var (mine, theirs)) return;
         var myNew = mine.Point ?? MyPoint;
         var theirNew = theirs.Point ?? Epoint;
@@ -180,7 +177,7 @@ public sealed partial class GamePlay
             Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharacter, MyPoint - 1, false));
             Vibrate();
         }
-        else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != RightAnswer)
+        else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != State.RightAnswer)
         {
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
         }
@@ -196,7 +193,7 @@ public sealed partial class GamePlay
     /// <summary>The device's vibration: a short shake of the whole screen.</summary>
     private void Vibrate()
     {
-        if (Canvas != null) Tasks.StartRoutine(Shake(Canvas));
+        if (State.Canvas != null) Tasks.StartRoutine(Shake(State.Canvas));
     }
 
     private static IEnumerator Shake(GameObject target)
@@ -274,7 +271,7 @@ public sealed partial class GamePlay
         star.Transform.LocalScale = Vec3.Zero;
         if (ifWin)
         {
-            target.Sprite = targetIndex < Half ? StarsColors[1] : targetIndex > 4 ? StarsColors[2] : StarsColors[AmIWin ? 1 : 2];
+            target.Sprite = targetIndex < Half ? StarsColors[1] : targetIndex > 4 ? StarsColors[2] : StarsColors[State.AmIWin ? 1 : 2];
             MatchAudio.Play("star_land");
             target.GameObject.GetComponent<Animation>()?.Play("show_scale");
         }
@@ -297,8 +294,8 @@ public sealed partial class GamePlay
     /// <summary>The decisive star spins in place: 4.5 s.</summary>
     public IEnumerator FinishGameStar(GameObject star)
     {
-        ClientState.SaveFile("FinishGameStar start, won: " + AmIWin);
-        if (star.GetComponent<Image>() is { } img) img.Sprite = StarsColors[AmIWin ? 5 : 6];
+        ClientState.SaveFile("FinishGameStar start, won: " + State.AmIWin);
+        if (star.GetComponent<Image>() is { } img) img.Sprite = StarsColors[State.AmIWin ? 5 : 6];
         MatchAudio.Play("star_final");
         for (var i = 0; i < 3; i++)
         {

@@ -15,21 +15,6 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class GamePlay : Component
 {
-    // ---- hand-over from matchmaking, class-wide ----
-    public static string RoomId = "";
-    public static string Question = "";
-    public static double QuestionId;
-    public static double RightAnswer;
-    public static List<double> Options = [];
-    public static int NumCards;
-    public static List<GameObject> CardsObj = [];
-    public static Vec2[] StartCharacterPosition = new Vec2[2];
-    public static GameObject? Canvas;
-    public static string NameMe = "", NamePlayer2 = "";
-    public static MatchPlayerCard? Me, Player2;
-    /// <summary>The opponent's look (part key to picture).</summary>
-    public static readonly Dictionary<string, Sprite?> ECharacterItems = new(StringComparer.Ordinal);
-    public static bool AmIWin;
 
     // ---- per match ----
     public MatchSocket? Socket;
@@ -88,11 +73,11 @@ public sealed partial class GamePlay : Component
     {
         MatchAudio.Music(false);
         Ended = false;
-        AmIWin = false;
+        State.AmIWin = false;
         MyPoint = Epoint = 0;
         Socket = MatchSocket.Find();
-        if (Socket != null && ClientState.ClientPingTimeout > 0)
-            Socket.Client.PingTimeout = TimeSpan.FromMilliseconds(ClientState.ClientPingTimeout);
+        if (Socket != null && ClientState.State.ClientPingTimeout > 0)
+            Socket.Client.PingTimeout = TimeSpan.FromMilliseconds(ClientState.State.ClientPingTimeout);
         // Every message of the match has its handler before the first request can bring one; what
         // came during the scene change is handed over on the next frame, once the scene is set up.
         if (Socket != null)
@@ -111,7 +96,7 @@ public sealed partial class GamePlay : Component
         if (Engine.Scenes.ActiveName == "Game")
         {
             foreach (var n in SetupNames) _found[n] = Kelvaro.Engine.GameObject.Find(n);
-            Canvas = Kelvaro.Engine.GameObject.Find("Canvas");
+            State.Canvas = Kelvaro.Engine.GameObject.Find("Canvas");
             QuestionBar = Named("Question")?.GetComponent<Text>();
             StartGameCounter = Named("Start_Game_Counter")?.GetComponent<Text>();
             GamePuse = Named("Game_Pused");
@@ -134,10 +119,10 @@ public sealed partial class GamePlay : Component
             var x = barX + (int)Engine.Canvas.X / 6;
             if (MyCharacter != null) MyCharacter.Transform.Position = new Vec2(x, MyCharacter.Transform.Position.Y);
             if (EnemyCharacter != null) EnemyCharacter.Transform.Position = new Vec2(x, EnemyCharacter.Transform.Position.Y);
-            StartCharacterPosition = [MyCharacter?.Transform.Position ?? default, EnemyCharacter?.Transform.Position ?? default];
+            State.StartCharacterPosition = [MyCharacter?.Transform.Position ?? default, EnemyCharacter?.Transform.Position ?? default];
 
-            Stage.SetText(Named("MyUser"), NameMe);
-            Stage.SetText(Named("EnemyUser"), NamePlayer2);
+            Stage.SetText(Named("MyUser"), State.NameMe);
+            Stage.SetText(Named("EnemyUser"), State.NamePlayer2);
 
             SetInitValues();
             ShowMyCharacterSet();
@@ -146,8 +131,8 @@ public sealed partial class GamePlay : Component
             MyPowersCards();
             RequestQuestion();
 
-            if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
-                && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
+                && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
             {
                 LeagueSpecial = league;
                 if (league.TicketUser is >= 0) league.TicketUser += 1;
@@ -159,15 +144,15 @@ public sealed partial class GamePlay : Component
     private void SetBackground()
     {
         if (Background == null) return;
-        var index = ClientState.RoomLevel switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 };
+        var index = ClientState.State.RoomLevel switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 };
         if (index < BackgroundImages.Length && BackgroundImages[index] != null) Background.Sprite = BackgroundImages[index];
-        if (Session.Data["game_background"] is JsonNode node && JsonRead.Str(node) is { } address)
+        if (KelvaroGame.Current.HandOff.MatchBackground is { } address)
         {
-            Session.Data.Remove("game_background");
+            KelvaroGame.Current.HandOff.MatchBackground = null;
             var segment = address.Split('/').LastOrDefault() ?? "";
             var path = segment == "" ? null : ClientState.CachePath("Game", "Backgrounds", segment);
             if (path != null && ClientPlatform.Current.Files.Exists(path)) ClientState.LoadImage(path, Background.GameObject);
-            else if (path != null && ClientState.Instance is { } main) main.DownloadBundle(address, path, Background.GameObject);
+            else if (path != null && ClientState.State.Instance is { } main) main.DownloadBundle(address, path, Background.GameObject);
         }
     }
 
@@ -177,15 +162,15 @@ public sealed partial class GamePlay : Component
     {
         if (QuestionBar != null) QuestionBar.Value = "";
         foreach (var a in new[] { MyCharacterAnimator, EnemyCharacterAnimator }) { a?.SetBool("Walking", false); a?.SetBool("BreakIce", false); }
-        if (string.IsNullOrEmpty(Question)) return;
+        if (string.IsNullOrEmpty(State.Question)) return;
         PutOnStart();
-        Socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)QuestionId, RoomId));
+        Socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)State.QuestionId, State.RoomId));
     }
 
     private void PutOnStart()
     {
-        if (MyCharacter != null) MyCharacter.Transform.Position = StartCharacterPosition[0];
-        if (EnemyCharacter != null) EnemyCharacter.Transform.Position = StartCharacterPosition[1];
+        if (MyCharacter != null) MyCharacter.Transform.Position = State.StartCharacterPosition[0];
+        if (EnemyCharacter != null) EnemyCharacter.Transform.Position = State.StartCharacterPosition[1];
     }
 
     private void OnShowQuestion(JsonNode? e)
@@ -233,24 +218,24 @@ public sealed partial class GamePlay : Component
 
     private void LayOutQuestion()
     {
-        Question = Question.Replace(" ", "");
-        if (QuestionBar != null) QuestionBar.Value = Question;
-        foreach (var old in CardsObj) GameObject.Destroy(old);
-        CardsObj = [];
+        State.Question = State.Question.Replace(" ", "");
+        if (QuestionBar != null) QuestionBar.Value = State.Question;
+        foreach (var old in State.CardsObj) GameObject.Destroy(old);
+        State.CardsObj = [];
         if (CardsSpawn == null || Card == null) return;
         var h = CardsSpawn.Transform.Size.Y;
-        var scale = Canvas?.Transform.LossyScale.X ?? 1;
+        var scale = State.Canvas?.Transform.LossyScale.X ?? 1;
         var p = CardsSpawn.Transform.Position;
         CardsSpawn.Transform.Position = new Vec2(Engine.Canvas.X - 0.25f * h * scale, p.Y);
         if (CardsSpawn.GetComponent<GridLayoutGroup>() is { } grid) grid.CellSize = new Vec2(0.25f * h, 0.25f * h);
-        for (var i = 0; i < NumCards && i < Options.Count; i++)
+        for (var i = 0; i < State.NumCards && i < State.Options.Count; i++)
         {
-            var value = Options[i].ToString(CultureInfo.InvariantCulture);
+            var value = State.Options[i].ToString(CultureInfo.InvariantCulture);
             var card = CloneCard(Card, CardsSpawn);
             card.Name = "Card_" + value;
             Stage.SetText(card.Find("Text"), value);
             card.SetActive(true);
-            CardsObj.Add(card);
+            State.CardsObj.Add(card);
             ClientState.ShowingScale(card);
         }
     }
@@ -282,17 +267,17 @@ public sealed partial class GamePlay : Component
 
     public void SendAnswer(GameObject card)
     {
-        foreach (var c in CardsObj) SetColor(c, Color.White);
+        foreach (var c in State.CardsObj) SetColor(c, Color.White);
         if (MyCharacter == null) return;
         var dNow = Vec2.Distance(MyCharacter.Transform.Position, card.Transform.Position);
-        var dFull = Vec2.Distance(StartCharacterPosition[0], card.Transform.Position);
+        var dFull = Vec2.Distance(State.StartCharacterPosition[0], card.Transform.Position);
         // Positions read back through the transforms carry float noise of a few units in the last
         // place; it must not turn a whole 5000 ms into 4999.
         var endTime = dFull <= 0 || MySpeed <= 0 ? 0 : Math.Floor(Math.Round((double)dNow * 100 / dFull / MySpeed * 1000, 3));
-        Socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(RoomId, (int)QuestionId, (long)endTime, (int)CardValue(card)));
+        Socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(State.RoomId, (int)State.QuestionId, (long)endTime, (int)CardValue(card)));
         LastAnswerTime = (long)endTime;
         PingCounterStart();
-        foreach (var c in CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = false;
+        foreach (var c in State.CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = false;
     }
 
     /// <summary>The walking time sent with the last answer, in milliseconds.</summary>
@@ -307,20 +292,20 @@ public sealed partial class GamePlay : Component
     {
         StopPingCounter();
         ReconnectConnection();
-        Question = "";
+        State.Question = "";
         var doc = Socket?.OpenAs(MatchEvents.EndQuestion, e);
         if (doc is not { Result: true }) return;
         IsReadY = false;
         ResetPlayersAttr();
-        if (doc.Data is not { } data || data.RoomId != RoomId) return;
+        if (doc.Data is not { } data || data.RoomId != State.RoomId) return;
         PutOnStart();
         AwardPoint(data.Users);
         MyCharacterAnimator?.SetBool("Walking", false);
         EnemyCharacterAnimator?.SetBool("Walking", false);
         PutOnStart();
         PlayerMoving = EnemyMoving = false;
-        foreach (var c in CardsObj)
-            if (CardValue(c) == RightAnswer) SetColor(c, new Color(0, 1, 1, 1));
+        foreach (var c in State.CardsObj)
+            if (CardValue(c) == State.RightAnswer) SetColor(c, new Color(0, 1, 1, 1));
         StopAllRoutines();
         Loop.StopAllRoutines();
         ResetPlayersAttr();
@@ -343,15 +328,15 @@ public sealed partial class GamePlay : Component
         if (_pendingVerdict is not { } data) return;
         _pendingVerdict = null;
         var q = data.Question;
-        Question = q?.Question ?? "";
-        QuestionId = q?.IdValue ?? QuestionId;
-        RightAnswer = q?.AnswerValue ?? RightAnswer;
-        foreach (var c in CardsObj) GameObject.Destroy(c);
-        CardsObj = [];
+        State.Question = q?.Question ?? "";
+        State.QuestionId = q?.IdValue ?? State.QuestionId;
+        State.RightAnswer = q?.AnswerValue ?? State.RightAnswer;
+        foreach (var c in State.CardsObj) GameObject.Destroy(c);
+        State.CardsObj = [];
         PutOnStart();
         // A later question with fewer answers than the first shows only those it has.
         if (q is { HasAnswers: true })
-            Options = q.Answers.Take(NumCards).Select(a => (double)a).ToList();
+            State.Options = q.Answers.Take(State.NumCards).Select(a => (double)a).ToList();
     }
 
     public void ResetPlayersAttr()
@@ -391,7 +376,7 @@ public sealed partial class GamePlay : Component
         ResetPlayersAttr();
     }
 
-    public string GetRoomID() => RoomId;
+    public string GetRoomID() => State.RoomId;
 
     protected override void Update()
     {
@@ -450,8 +435,8 @@ public sealed partial class GamePlay : Component
         var keys = Engine.Events.KeysPressed;
         if (keys.Count == 0 || panelUp) return;
         for (var i = 0; i < CardKeys.Length; i++)
-            if (CardKeys[i].Any(keys.Contains) && i < CardsObj.Count && !CardsObj[i].Destroyed)
-                CardsObj[i].GetComponent<Button>()?.Press();
+            if (CardKeys[i].Any(keys.Contains) && i < State.CardsObj.Count && !State.CardsObj[i].Destroyed)
+                State.CardsObj[i].GetComponent<Button>()?.Press();
         Key[] fkeys = [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7];
         var cards = Powers.PowerCards();
         for (var i = 0; i < fkeys.Length; i++)
@@ -477,6 +462,50 @@ public sealed partial class GamePlay : Component
         if (keys.Contains(Key.PadRightShoulder) || keys.Contains(Key.PadUp))
             cards[Math.Clamp(_padPower, 0, cards.Count - 1)].GetComponent<Button>()?.Press();
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        // ---- hand-over from matchmaking, class-wide ----
+        public string RoomId = "";
+
+        public string Question = "";
+
+        public double QuestionId;
+
+        public double RightAnswer;
+
+        public List<double> Options = [];
+
+        public int NumCards;
+
+        public List<GameObject> CardsObj = [];
+
+        public Vec2[] StartCharacterPosition = new Vec2[2];
+
+        public GameObject? Canvas;
+
+        public string NameMe = "", NamePlayer2 = "";
+
+        public MatchPlayerCard? Me, Player2;
+
+        /// <summary>The opponent's look (part key to picture).</summary>
+        public readonly Dictionary<string, Sprite?> ECharacterItems = new(StringComparer.Ordinal);
+
+        public bool AmIWin;
+
+        /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
+        public CharacterModel? EnemyModel;
+
+        /// <summary>How long the server waits for a dropped player, until a resume says otherwise (seconds).</summary>
+        public double RejoinGraceSeconds = 15;
+
+        /// <summary>Back-off between attempts: from the first, doubling up to the last.</summary>
+        public double RejoinFirstDelay = 0.25, RejoinMaxDelay = 2;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>A card's press handler: hands the card to the match controller when its button is enabled.</summary>

@@ -6,8 +6,8 @@ public static class MatchLooks
     /// <summary>A catalogue character by name (the catalogue is read from the session when still empty).</summary>
     public static CharacterModel? Character(string? name)
     {
-        if (ShopController.AllCharacters.Count == 0) ShopController.CharactersList();
-        return CharacterModel.SearchCharacter(ShopController.AllCharacters, name);
+        if (ShopController.State.AllCharacters.Count == 0) ShopController.CharactersList();
+        return CharacterModel.SearchCharacter(ShopController.State.AllCharacters, name);
     }
 
     /// <summary>
@@ -16,9 +16,9 @@ public static class MatchLooks
     /// </summary>
     public static CharacterModel? Own()
     {
-        var name = UserRecord.CharacterOf(ClientState.User);
-        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
-            && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
+        var name = UserRecord.CharacterOf(ClientState.State.User);
+        if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
+            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
             && !league.Characters.Contains(name ?? ""))
             name = league.Characters[0];
         return Character(name);

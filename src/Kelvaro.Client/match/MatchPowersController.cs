@@ -30,7 +30,7 @@ public sealed class MatchPowersController : Component
     internal void BuildCards()
     {
         var play = Play;
-        if (ClientState.PlayerPowers is not JsonArray { Count: > 0 } powers || play.SpellBarObject == null || play.PowerSpellCard == null)
+        if (ClientState.State.PlayerPowers is not JsonArray { Count: > 0 } powers || play.SpellBarObject == null || play.PowerSpellCard == null)
         {
             if (play.SpellsButtons != null) GameObject.Destroy(play.SpellsButtons);
             play.SpellsButtons = null;
@@ -46,8 +46,8 @@ public sealed class MatchPowersController : Component
             var b = card.AddComponent<Button>();
             var captured = card;
             b.OnClick.AddListener(() => play.SendPower(captured));
-            if (i < ClientState.PlayerPowersImages.Length)
-                img.Sprite = MatchArt.FromBytes(ClientState.PlayerPowersImages[i]);
+            if (i < ClientState.State.PlayerPowersImages.Length)
+                img.Sprite = MatchArt.FromBytes(ClientState.State.PlayerPowersImages[i]);
             var key = Ui.Label(card, "Key", "F" + (i + 1), 18, new Vec2(0.5f, 0), new Vec2(0, -12), new Vec2(60, 26), Color.Hex(0xfff3c4));
             key.Bold = true;
         }
@@ -88,7 +88,7 @@ public sealed class MatchPowersController : Component
         if (doc is not { Result: true, Data: { } data }) return;
         play.GetPing(data.PingCode);
         var name = data.Name ?? "";
-        if (data.SendUserId == ClientState.UserID)
+        if (data.SendUserId == ClientState.State.UserID)
         {
             if (PowerCards().FirstOrDefault(c => c.Name == name) is { } card)
             {
@@ -105,7 +105,7 @@ public sealed class MatchPowersController : Component
         Controller(name, data);
         if (data.Speed is { } speed)
         {
-            if (data.ForUserId == ClientState.UserID) play.MySpeed = (float)speed;
+            if (data.ForUserId == ClientState.State.UserID) play.MySpeed = (float)speed;
             else play.ESpeed = (float)speed;
         }
     }
@@ -124,7 +124,7 @@ public sealed class MatchPowersController : Component
         }
     }
 
-    private static bool ForMe(PowerPlayed info) => info.ForUserId == ClientState.UserID;
+    private static bool ForMe(PowerPlayed info) => info.ForUserId == ClientState.State.UserID;
     private GameObject? Figure(bool me) => me ? Play.MyCharacter : Play.EnemyCharacter;
     private static void Sound(bool me, string power) => MatchAudio.Play((me ? "my_" : "enemy_") + power);
 
@@ -150,7 +150,7 @@ public sealed class MatchPowersController : Component
 
     private void SetCards(bool enabled)
     {
-        foreach (var c in GamePlay.CardsObj)
+        foreach (var c in GamePlay.State.CardsObj)
             if (!c.Destroyed && c.GetComponent<Button>() is { } b && c.GetComponent<OptionPress>() != null) b.Interactable = enabled;
     }
 
@@ -225,7 +225,7 @@ public sealed class MatchPowersController : Component
             else
             {
                 Appearance.ChangeChildrenTransparency(fig, 0.4f);
-                if (!ClientState.MyCharacterItems.TryGetValue("beard", out var value) || value == null)
+                if (!ClientState.State.MyCharacterItems.TryGetValue("beard", out var value) || value == null)
                     GamePlay.SetColor(rig.Find("beard"), Color.Clear);
                 if (MatchLooks.Own()?.Special == true) GamePlay.SetColor(rig.Find("Hair"), Color.Clear);
                 GamePlay.SetColor(rig.Find("Network_Error"), Color.Clear);
@@ -242,7 +242,7 @@ public sealed class MatchPowersController : Component
         if (!ForMe(info)) return;
         MatchAudio.Play("my_delete");
         var count = (int)(info.Effects.Delete ?? 0);
-        var wrong = GamePlay.CardsObj.Where(c => !c.Destroyed && GamePlay.CardValue(c) != GamePlay.RightAnswer).ToList();
+        var wrong = GamePlay.State.CardsObj.Where(c => !c.Destroyed && GamePlay.CardValue(c) != GamePlay.State.RightAnswer).ToList();
         // More than the wrong cards on screen removes them all; the right card always stays.
         foreach (var card in wrong.Take(Math.Max(0, count)))
         {

@@ -15,12 +15,8 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class GamePlay
 {
-    /// <summary>How long the server waits for a dropped player, until a resume says otherwise (seconds).</summary>
-    public static double RejoinGraceSeconds = 15;
     /// <summary>Extra time to keep trying past the grace period: a match lost meanwhile still brings its results.</summary>
     public const double RejoinMarginSeconds = 5;
-    /// <summary>Back-off between attempts: from the first, doubling up to the last.</summary>
-    public static double RejoinFirstDelay = 0.25, RejoinMaxDelay = 2;
 
     private Routine? _rejoin;
     private bool _rejoinAsked;
@@ -64,7 +60,7 @@ public sealed partial class GamePlay
     /// <summary>On a lost connection: starts the way back; false when there is none (the match is over, or the player is leaving).</summary>
     private bool BeginRejoin(string? reason)
     {
-        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(RoomId)) return false;
+        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(State.RoomId)) return false;
         // The client's own closing, the server's sending the player away and a player who gave the
         // match up do not come back.
         if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
@@ -88,8 +84,8 @@ public sealed partial class GamePlay
         var clock = Platform.ClientPlatform.Current.Clock;
         var started = clock.UtcNow;
         double Elapsed() => (clock.UtcNow - started).TotalSeconds;
-        var window = RejoinGraceSeconds + RejoinMarginSeconds;
-        var delay = RejoinFirstDelay;
+        var window = State.RejoinGraceSeconds + RejoinMarginSeconds;
+        var delay = State.RejoinFirstDelay;
         var nextAttempt = 0.0;
         while (Elapsed() < window)
         {
@@ -106,7 +102,7 @@ public sealed partial class GamePlay
                 _rejoinAsked = false;
                 client.Connect();
                 nextAttempt = Elapsed() + delay;
-                delay = Math.Min(delay * 2, RejoinMaxDelay);
+                delay = Math.Min(delay * 2, State.RejoinMaxDelay);
             }
             yield return null;
         }
@@ -126,13 +122,13 @@ public sealed partial class GamePlay
             return;
         }
         _rejoinAsked = true;
-        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(RoomId));
+        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(State.RoomId));
     }
 
     private void OnResumed(MatchReply<MatchResume> doc)
     {
         if (!Rejoining || !_rejoinAsked) return;
-        if (doc is not { Result: true, Data: { } data } || data.RoomId != RoomId)
+        if (doc is not { Result: true, Data: { } data } || data.RoomId != State.RoomId)
         {
             Log.Info("match: the room is gone; back to the hub");
             LeaveLostMatch("home");
@@ -142,15 +138,15 @@ public sealed partial class GamePlay
         Rejoins++;
         Tasks.StopRoutine(_rejoin);
         _rejoin = null;
-        if (data.GraceMs is > 0 and var g) RejoinGraceSeconds = g / 1000.0;
+        if (data.GraceMs is > 0 and var g) State.RejoinGraceSeconds = g / 1000.0;
         ApplyResume(data);
     }
 
     /// <summary>Draws the match as the server keeps it, and asks for the question under way again.</summary>
     public void ApplyResume(MatchResume data)
     {
-        var mine = data.Side(ClientState.UserID);
-        var theirs = data.Sides.FirstOrDefault(s => s.UserId != ClientState.UserID);
+        var mine = data.Side(ClientState.State.UserID);
+        var theirs = data.Sides.FirstOrDefault(s => s.UserId != ClientState.State.UserID);
         MyPoint = mine?.Point ?? MyPoint;
         Epoint = theirs?.Point ?? Epoint;
         DrawStarRow();
@@ -181,17 +177,17 @@ public sealed partial class GamePlay
         PlayerTarget = EnemyTarget = null;
         if (data.Question is { HasAnswers: true } q)
         {
-            Question = q.Question;
-            QuestionId = q.IdValue ?? QuestionId;
-            RightAnswer = q.AnswerValue ?? RightAnswer;
-            Options = q.Answers.Take(Math.Max(NumCards, 1)).Select(a => (double)a).ToList();
+            State.Question = q.Question;
+            State.QuestionId = q.IdValue ?? State.QuestionId;
+            State.RightAnswer = q.AnswerValue ?? State.RightAnswer;
+            State.Options = q.Answers.Take(Math.Max(State.NumCards, 1)).Select(a => (double)a).ToList();
         }
-        foreach (var c in CardsObj) GameObject.Destroy(c);
-        CardsObj = [];
+        foreach (var c in State.CardsObj) GameObject.Destroy(c);
+        State.CardsObj = [];
         ReconnectConnection();
         RequestQuestion();
         // The question text shows at once, so the screen is the one the player left.
-        if (QuestionBar != null) QuestionBar.Value = Question.Replace(" ", "");
+        if (QuestionBar != null) QuestionBar.Value = State.Question.Replace(" ", "");
     }
 
     /// <summary>The star row from the points: the player's stars from the first slot on, the opponent's from the last.</summary>

@@ -25,7 +25,7 @@ public sealed partial class GamePlay
 
     private void OnSummary(MatchReply<MatchSummary> doc)
     {
-        if (doc is not { Result: true, Data: { } data } || data.GameId != RoomId) return;
+        if (doc is not { Result: true, Data: { } data } || data.GameId != State.RoomId) return;
         LastSummary = data;
         if (GameResult != null && GameResult.Find("Result_Summary") == null)
         {
@@ -46,8 +46,8 @@ public sealed partial class GamePlay
             SummaryPanel = null;
             return;
         }
-        if (LastSummary is not { } summary || Canvas == null) return;
-        SummaryPanel = BuildSummary(Canvas, summary, ClientState.UserID, NameMe, NamePlayer2);
+        if (LastSummary is not { } summary || State.Canvas == null) return;
+        SummaryPanel = BuildSummary(State.Canvas, summary, ClientState.State.UserID, State.NameMe, State.NamePlayer2);
         SummaryPanel.Find("Summary_Close")?.GetComponent<Button>()?.OnClick.AddListener(ToggleSummary);
     }
 

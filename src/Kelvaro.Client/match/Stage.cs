@@ -18,18 +18,18 @@ public sealed class Stage : Component
     protected override void Start()
     {
         LeagueTitle?.SetActive(false);
-        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
-            && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+        if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
+            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
             SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
         }
         MatchAudio.Music(true);
-        for (var i = 0; i < Levels.Count && i < ClientState.LevelGame.Count; i++)
+        for (var i = 0; i < Levels.Count && i < ClientState.State.LevelGame.Count; i++)
         {
             var button = Levels[i];
-            var entry = ClientState.LevelGame[i];
+            var entry = ClientState.State.LevelGame[i];
             var rule = StageRule.Of(entry);
             var userLevel = rule.UserLevel;
             var fee = (int)rule.Fee;
@@ -38,7 +38,7 @@ public sealed class Stage : Component
                 if (LeagueSpecial.LevelGamesIndex.Contains(i)) Unlock(button);
                 else Lock(button, I18n.Fields["opening_level"]);
             }
-            else if (ClientState.Level >= userLevel)
+            else if (ClientState.State.Level >= userLevel)
             {
                 Unlock(button);
                 if (fee > 0)
@@ -53,7 +53,7 @@ public sealed class Stage : Component
                 Lock(button, I18n.Fields["opening_level"] + " " + userLevel);
             }
         }
-        for (var i = ClientState.LevelGame.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
+        for (var i = ClientState.State.LevelGame.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
     }
 
     protected override void Update()
@@ -85,19 +85,19 @@ public sealed class Stage : Component
     /// </summary>
     public static bool StageOpen(int stage, LeagueModel? league)
     {
-        if (stage < 0 || stage >= ClientState.LevelGame.Count) return false;
+        if (stage < 0 || stage >= ClientState.State.LevelGame.Count) return false;
         if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
-        return ClientState.Level >= StageRule.Of(ClientState.LevelGame[stage]).UserLevel;
+        return ClientState.State.Level >= StageRule.Of(ClientState.State.LevelGame[stage]).UserLevel;
     }
 
     /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>
     public void SetRoomLevel(int stage)
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
-        var entry = ClientState.LevelGame[stage];
-        if (ClientState.Coin >= (int)StageRule.Of(entry).Fee)
+        var entry = ClientState.State.LevelGame[stage];
+        if (KelvaroGame.Current.Wallet.Coins >= (int)StageRule.Of(entry).Fee)
         {
-            ClientState.RoomLevel = stage;
+            ClientState.State.RoomLevel = stage;
             ClientState.GoToLevel("MatchFinding");
             return;
         }

@@ -28,13 +28,10 @@ public sealed class ClientPlatform
         Sms = new SmsReceiver(this);
     }
 
-    /// <summary>The platform in use; the XDG folders and the desktop's services until the app installs its own.</summary>
-    public static ClientPlatform Current { get; private set; } = new(new AppPaths(null));
-
-    /// <summary>Makes <paramref name="platform"/> the one every part of the client uses; returns it.</summary>
+    /// <summary>Makes <paramref name="platform"/> the one every part of the current game uses; returns it.</summary>
     public static ClientPlatform Install(ClientPlatform platform)
     {
-        Current = platform;
+        KelvaroGame.Current.Platform = platform;
         return platform;
     }
 
@@ -94,6 +91,9 @@ public sealed class ClientPlatform
 
     /// <summary>The working folder the window library drops its own F12 pictures in (they are removed), or null.</summary>
     public string? StrayFolder { get; set; }
+
+    /// <summary>The platform of the current game (see <see cref="KelvaroGame.Platform"/>).</summary>
+    public static ClientPlatform Current => KelvaroGame.Current.Platform;
 }
 
 /// <summary>Wall-clock time.</summary>

@@ -13,7 +13,6 @@ public static class DeviceInfo
 {
     public const string FileName = "device_id";
     private static readonly object Gate = new();
-    private static (string Folder, string Id)? _cached;
 
     public const string Type = "Desktop";
 
@@ -25,7 +24,7 @@ public static class DeviceInfo
             var folder = ClientPlatform.Current.Paths.Data;
             lock (Gate)
             {
-                if (_cached is { } c && c.Folder == folder) return c.Id;
+                if (State.Cached is { } c && c.Folder == folder) return c.Id;
                 var file = Path.Combine(folder, FileName);
                 string id;
                 try
@@ -42,7 +41,7 @@ public static class DeviceInfo
                     Log.Warning("device id: " + e.Message + "; a temporary one is used");
                     id = NewId();
                 }
-                _cached = (folder, id);
+                State.Cached = (folder, id);
                 return id;
             }
         }
@@ -73,4 +72,13 @@ public static class DeviceInfo
     /// <summary>System, model, name and kind joined by " / ", with every double quote removed.</summary>
     public static string Description =>
         (OperatingSystem + " / " + Model + " / " + Name + " / " + Type).Replace("\"", "");
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal (string Folder, string Id)? Cached;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -11,14 +11,11 @@ namespace Kelvaro.Client.Platform;
 /// </summary>
 public static class ScreenSleep
 {
-    private static bool _requested;
-
-    public static bool Inhibited { get; private set; }
 
     public static void KeepAwake()
     {
-        if (_requested) return;
-        _requested = true;
+        if (State.Requested) return;
+        State.Requested = true;
         var tool = Executables.Find("systemd-inhibit");
         var tail = Executables.Find("tail");
         if (tool == null || tail == null)
@@ -32,13 +29,24 @@ public static class ScreenSleep
             foreach (var a in new[] { "--what=idle", "--who=Kelvaro", "--why=A match is on screen", "--mode=block",
                          tail, "--pid=" + Environment.ProcessId, "-f", "/dev/null" })
                 psi.ArgumentList.Add(a);
-            Inhibited = Process.Start(psi) != null;
+            State.Inhibited = Process.Start(psi) != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Info("screen sleep: could not hold the idle inhibitor: " + e.Message);
         }
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal bool Requested;
+
+        public bool Inhibited { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>Programs found on the PATH.</summary>

@@ -105,7 +105,7 @@ public static class ConnectScene
         {
             ClientState.HidingScale(update);
             // An optional update may be put off: the player goes on with the session just opened.
-            if (!string.IsNullOrEmpty(ClientState.Token)) c.HomeOpen();
+            if (!string.IsNullOrEmpty(ClientState.State.Token)) c.HomeOpen();
         });
         controllerObject.AddComponent(c);
     }

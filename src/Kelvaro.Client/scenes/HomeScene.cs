@@ -27,7 +27,7 @@ public static class HomeScene
         bg.RaycastTarget = false;
 
         new GameObject("Main").AddComponent<ClientState>();
-        if (string.IsNullOrEmpty(ClientState.Token))
+        if (string.IsNullOrEmpty(ClientState.State.Token))
         {
             // The session guard is taking the player back to start-up; nothing more to build.
             return;
@@ -124,9 +124,9 @@ public static class HomeScene
     private static void DrawLook(GameObject figure, GameObject badge, string characterName)
     {
         ShopController.CharactersList();
-        var character = CharacterModel.SearchCharacter(ShopController.AllCharacters, characterName);
+        var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, characterName);
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Appearance.BuildLook(figure, ClientState.UserItemSelect, character, look, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(figure, ClientState.State.UserItemSelect, character, look, SlotMapping.FindingMatchOwn);
         Appearance.ApplyLook(figure, look, SlotMapping.FindingMatchOwn, badge, character);
         // Item pictures that arrive later land on the figure; the badge follows them.
         var follow = badge.AddComponent<BadgeFollowsFigure>();
@@ -293,7 +293,7 @@ public static class HomeScene
 
     private static void BuildHomeSocket()
     {
-        if (HomeConnection.Instance is { } live && !live.GameObject.Destroyed) return;
+        if (HomeConnection.State.Instance is { } live && !live.GameObject.Destroyed) return;
         var root = new GameObject("SocketIORequest");
         root.Transform.Stretch();
         root.AddComponent<HomeSocket>();

@@ -25,7 +25,7 @@ public static class StagesScene
         layout.CellSpacing = new Vec2(18, 26);
         layout.ConstraintCount = 5;
         layout.RightToLeft = true;
-        var count = Math.Max(1, ClientState.LevelGame.Count);
+        var count = Math.Max(1, ClientState.State.LevelGame.Count);
         for (var i = 0; i < count; i++)
         {
             var stage = i;
@@ -56,7 +56,7 @@ public static class StagesScene
         var back = MatchSceneParts.ArtButton(canvas, "Stages_Back", "match_back", new Vec2(0, 1), new Vec2(110, -58), new Vec2(180, 64), "ui/button_red", 26);
         back.OnClick.AddListener(controller.GoHome);
         Ui.Label(canvas, "Coins", "", 26, new Vec2(1, 1), new Vec2(-120, -58), new Vec2(200, 50), Color.Hex(0xffe27a)).Value =
-            ((int)ClientState.Coin).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
+            KelvaroGame.Current.Wallet.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
         SharedUi.Build(canvas);
         TutorialUi.BuildStages(canvas);
     }

@@ -16,7 +16,7 @@ public sealed class DialogueTrigger : Component
 {
     public Dialogue Dialogue = new();
 
-    public void TriggerDialogue() => DialogueManager.Current?.StartDialogue(Dialogue);
+    public void TriggerDialogue() => DialogueManager.State.Current?.StartDialogue(Dialogue);
 
     public bool GetStatus() => Dialogue.Finished;
 }
@@ -37,17 +37,14 @@ public sealed class DialogueManager : Component
     public Dialogue? CurrentDialogue;
     private Routine? _typing;
 
-    /// <summary>The dialogue box of the loaded scene.</summary>
-    public static DialogueManager? Current { get; private set; }
-
     /// <summary>Whether a sentence is still being typed.</summary>
     public bool Typing => _typing is { Running: true };
 
-    protected override void Awake() => Current = this;
+    protected override void Awake() => State.Current = this;
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        if (State.Current == this) State.Current = null;
     }
 
     public void StartDialogue(Dialogue dialogue)
@@ -100,4 +97,14 @@ public sealed class DialogueManager : Component
         if (CurrentDialogue != null) CurrentDialogue.Finished = true;
         CurrentDialogue = null;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The dialogue box of the loaded scene.</summary>
+        public DialogueManager? Current { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

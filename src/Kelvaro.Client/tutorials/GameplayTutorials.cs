@@ -18,13 +18,6 @@ public sealed class GameplayTutorials : Component
     public bool EndGame;
     public bool IsReadY;
 
-    public static int[] Options = [];
-    public static readonly List<GameObject> CardsObj = [];
-    public static string Question = "";
-    public static string NameMe = "";
-    public static Vec2[] StartCharacterPosition = new Vec2[2];
-    public static GameObject? Canvas;
-
     public Routine? PlayerMove, EnemyMove;
     public GameObject? EnemyTarget;
     private GameObject? _me, _enemy, _freezeEffect;
@@ -43,14 +36,14 @@ public sealed class GameplayTutorials : Component
     protected override void Start()
     {
         // 1.
-        if (ClientState.Music?.GetComponent<AudioSource>() is { } music) music.Mute = true;
-        NameMe = ClientState.PlayerName;
-        Question = " 2 + 2 ";
-        Options = [1, 3, 2, 4];
+        if (ClientState.State.Music?.GetComponent<AudioSource>() is { } music) music.Mute = true;
+        State.NameMe = ClientState.State.PlayerName;
+        State.Question = " 2 + 2 ";
+        State.Options = [1, 3, 2, 4];
         EndGame = false;
-        CardsObj.Clear();
+        State.CardsObj.Clear();
         // 2.
-        Canvas = Find("Canvas");
+        State.Canvas = Find("Canvas");
         _me = Find("Me");
         _enemy = Find("Enemy");
         _freezeEffect = _enemy?.FindDeep("Freeze_Effect");
@@ -59,11 +52,11 @@ public sealed class GameplayTutorials : Component
             var x = MathF.Round(bar.Transform.Position.X + bar.Transform.Size.X / 2 + Engine.Canvas.X / 6);
             _me.Transform.Position = new Vec2(x, _me.Transform.Position.Y);
             _enemy.Transform.Position = new Vec2(x, _enemy.Transform.Position.Y);
-            StartCharacterPosition = [_me.Transform.Position, _enemy.Transform.Position];
+            State.StartCharacterPosition = [_me.Transform.Position, _enemy.Transform.Position];
         }
         // 3.
         Find("GameResult")?.SetActive(false);
-        if (Find("MyUser")?.GetComponent<Text>() is { } myUser) myUser.Value = NameMe;
+        if (Find("MyUser")?.GetComponent<Text>() is { } myUser) myUser.Value = State.NameMe;
         // 4.
         ShowMyCharacterSet();
         // 5.
@@ -77,9 +70,9 @@ public sealed class GameplayTutorials : Component
         var rig = _me?.FindDeep("player");
         if (rig == null) return;
         var own = MatchLooks.Own();
-        ClientState.SpecialCharacter = own?.Special ?? false;
-        Appearance.BuildLook(rig, ClientState.UserItemSelect, own, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn);
-        Appearance.ApplyLook(rig, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn, Find("MyUserProfile"), own);
+        ClientState.State.SpecialCharacter = own?.Special ?? false;
+        Appearance.BuildLook(rig, ClientState.State.UserItemSelect, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
+        Appearance.ApplyLook(rig, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn, Find("MyUserProfile"), own);
     }
 
     /// <summary>The start countdown and the race's script (started once the introduction has been read).</summary>
@@ -104,7 +97,7 @@ public sealed class GameplayTutorials : Component
         ShowInfo();
         IsReadY = true;
         yield return null;
-        if (CardsObj.Count > 3) SendEAnswer(CardsObj[3]);
+        if (State.CardsObj.Count > 3) SendEAnswer(State.CardsObj[3]);
         yield return null;
         yield return PowerHelper(_enemy);
     }
@@ -112,8 +105,8 @@ public sealed class GameplayTutorials : Component
     /// <summary>The question and its cards, all closed.</summary>
     public void ShowInfo()
     {
-        if (Find("Question")?.GetComponent<Text>() is { } q) q.Value = Question;
-        CardsObj.Clear();
+        if (Find("Question")?.GetComponent<Text>() is { } q) q.Value = State.Question;
+        State.CardsObj.Clear();
         var area = Find("Selectable_Options");
         if (area == null || Card == null) return;
         if (area.GetComponent<GridLayoutGroup>() is { } grid)
@@ -122,11 +115,11 @@ public sealed class GameplayTutorials : Component
             grid.CellSize = new Vec2(side, side);
         }
         if (_me?.Parent?.Find("flash") is { } flash) GameObject.Destroy(flash);
-        foreach (var value in Options.Take(NumCards))
+        foreach (var value in State.Options.Take(NumCards))
         {
             var card = MakeCard(Card, area, value);
             card.GetComponent<Button>()!.Interactable = false;
-            CardsObj.Add(card);
+            State.CardsObj.Add(card);
         }
     }
 
@@ -155,7 +148,7 @@ public sealed class GameplayTutorials : Component
         EnemyTarget = card;
         _enemy.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
         var d = Vec2.Distance(_enemy.Transform.Position, card.Transform.Position);
-        var whole = Vec2.Distance(StartCharacterPosition[1], card.Transform.Position);
+        var whole = Vec2.Distance(State.StartCharacterPosition[1], card.Transform.Position);
         EnemyMove = StartRoutine(Moving(_enemy, card, whole <= 0 ? 0 : d * 100 / whole / ESpeed));
     }
 
@@ -200,8 +193,8 @@ public sealed class GameplayTutorials : Component
         if (Find("Blur_spellBtn") is { } b) b.Transform.LocalScale = Vec3.Zero;
         if (Find("Spells_Btns") is { } spells) GameObject.Destroy(spells);
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.White;
-        if (CardsObj.Count < 4) return;
-        var right = CardsObj[3];
+        if (State.CardsObj.Count < 4) return;
+        var right = State.CardsObj[3];
         HelperManager.FocusButton(right);
         right.GetComponent<Button>()!.Interactable = true;
         var blur = Find("Blur");
@@ -226,13 +219,13 @@ public sealed class GameplayTutorials : Component
         ClientState.HidingScale(Find("Blur"));
         _me.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
         var d = Vec2.Distance(_me.Transform.Position, card.Transform.Position);
-        var whole = Vec2.Distance(StartCharacterPosition[0], card.Transform.Position);
+        var whole = Vec2.Distance(State.StartCharacterPosition[0], card.Transform.Position);
         PlayerMove = StartRoutine(Moving(_me, card, whole <= 0 ? 0 : d * 100 / whole / MySpeed));
     }
 
     public IEnumerator EnemyFreezed()
     {
-        if (CardsObj.Count > 3) CardsObj[3].GetComponent<Button>()!.Interactable = true;
+        if (State.CardsObj.Count > 3) State.CardsObj[3].GetComponent<Button>()!.Interactable = true;
         yield return Wait.Seconds(1);
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = new Color(0, 0, 0, 0);
         if (_enemy != null && EnemyTarget != null)
@@ -281,7 +274,7 @@ public sealed class GameplayTutorials : Component
             ClientState.ShowingScale(result);
         }
         if (Find("Start_Game_Counter")?.GetComponent<Text>() is { } counter) counter.Value = "";
-        if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? NameMe;
+        if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? State.NameMe;
         if (first && _me != null && result?.FindDeep(TestIds.ResultOwnSpot) is { } spot)
         {
             _me.SetParent(result);
@@ -294,6 +287,25 @@ public sealed class GameplayTutorials : Component
             StopPlayerRun();
         }
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public int[] Options = [];
+
+        public readonly List<GameObject> CardsObj = [];
+
+        public string Question = "";
+
+        public string NameMe = "";
+
+        public Vec2[] StartCharacterPosition = new Vec2[2];
+
+        public GameObject? Canvas;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>The cards of a radial power bar show only while the bar stands open.</summary>

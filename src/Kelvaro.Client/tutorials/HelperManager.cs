@@ -26,20 +26,15 @@ public sealed class HelperManager : Component
     public GameObject?[] Buttons = [];
     public bool Flag0 = true, Flag1 = true, Flag2 = true, Flag3 = true;
 
-    /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
-    public static string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
-
-    public static HelperManager? Current { get; private set; }
-
     private string SceneName => Engine.Scenes.ActiveName;
 
     private static bool Seen(string key) => StoredSettings.GetInt(key) == 1;
 
-    protected override void Awake() => Current = this;
+    protected override void Awake() => State.Current = this;
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        if (State.Current == this) State.Current = null;
     }
 
     protected override void Start()
@@ -47,7 +42,7 @@ public sealed class HelperManager : Component
         switch (SceneName)
         {
             case "home":
-                if (Buttons.Length == 0) Buttons = HomeFocusButtons.Select(n => Kelvaro.Engine.GameObject.Find(n)).ToArray();
+                if (Buttons.Length == 0) Buttons = State.HomeFocusButtons.Select(n => Kelvaro.Engine.GameObject.Find(n)).ToArray();
                 // Opening a tipped button shows its tip the first time.
                 Bind(0, () => ShopHelper(false));
                 Bind(1, () => CustomizePowerHelper(false));
@@ -65,11 +60,11 @@ public sealed class HelperManager : Component
                 break;
             case "GameTutorials":
                 Blur = Kelvaro.Engine.GameObject.Find("Blur");
-                if (!Seen(GameplayKey) || Session.Data["gameTutorials"]?.GetValue<bool>() == true)
+                if (!Seen(GameplayKey) || KelvaroGame.Current.HandOff.TutorialReplay)
                 {
                     StartDialogue(0);
                     StartRoutine(FirstHelper(GameplayKey));
-                    Session.Data.Remove("gameTutorials");
+                    KelvaroGame.Current.HandOff.TutorialReplay = false;
                 }
                 break;
         }
@@ -172,7 +167,7 @@ public sealed class HelperManager : Component
         if (!manual && !(Finished(0) && Flag1)) return;
         Flag1 = false;
         ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("GameplayTutorialPopup"));
-        Session.Data["gameTutorials"] = true;
+        KelvaroGame.Current.HandOff.TutorialReplay = true;
     }
 
     public void GotoGameTutorialsScene() => ClientState.GoToLevel("GameTutorials");
@@ -200,4 +195,16 @@ public sealed class HelperManager : Component
         if (Buttons.Length > 0) StopFocus(Buttons[0]);
         if (Buttons.Length > 1) FocusButton(Buttons[1]);
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
+        public string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
+
+        public HelperManager? Current { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

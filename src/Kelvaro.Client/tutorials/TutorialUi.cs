@@ -42,7 +42,7 @@ public static class TutorialUi
         gift.RaycastTarget = false;
         var icon = Ui.Image(gift.GameObject, "Gift_Icon", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(150, 150), HubArt.Sprite("icon/gift", 85));
         icon.RaycastTarget = false;
-        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], (int)ClientState.Coin),
+        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], KelvaroGame.Current.Wallet.Coins),
             30, new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(400, 80), Gold);
         text.Bold = true;
         text.OutlineWidth = 3;

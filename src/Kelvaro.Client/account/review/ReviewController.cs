@@ -13,8 +13,6 @@ namespace Kelvaro.Client;
 public sealed class ReviewController : Component
 {
     public const string PackageId = "ir.Dunmoor.Kelvaro";
-    /// <summary>The version stored in "Review" once the player has been sent to the market.</summary>
-    public static string ApplicationVersion = "3.0.79";
 
     /// <summary>The five star buttons.</summary>
     public List<Image> Star = [];
@@ -52,7 +50,7 @@ public sealed class ReviewController : Component
     public void OpenVoteReview()
     {
         SetOpen("VoteCard", false);
-        if (ClientState.CommentConfig.CommentTwo) SetOpen("StarCard", true);
+        if (ClientState.CommentConfig.State.CommentTwo) SetOpen("StarCard", true);
         else SubmitCommentMarkets();
     }
 
@@ -67,7 +65,7 @@ public sealed class ReviewController : Component
         SelectedStar = Math.Clamp(s, 0, 5);
         var btns = Card("BTNS");
         if (btns != null) btns.Transform.LocalScale = Vec3.Zero;
-        if (s > 0 && s < ClientState.CommentConfig.GoodStar)
+        if (s > 0 && s < ClientState.CommentConfig.State.GoodStar)
         {
             SetOpen("VoteComment", true);
         }
@@ -86,8 +84,8 @@ public sealed class ReviewController : Component
     /// <summary>The market's page for a market name, or null for one not in the table (the support page).</summary>
     public static string? MarketPage(string market) => market switch
     {
-        "cafebazaar" => string.IsNullOrEmpty(ClientState.BazaarPageUrl) ? "https://cafebazaar.ir/app/" + PackageId : ClientState.BazaarPageUrl,
-        "myket" => string.IsNullOrEmpty(ClientState.MyketPageUrl) ? "https://myket.ir/app/" + PackageId : ClientState.MyketPageUrl,
+        "cafebazaar" => string.IsNullOrEmpty(ClientState.State.BazaarPageUrl) ? "https://cafebazaar.ir/app/" + PackageId : ClientState.State.BazaarPageUrl,
+        "myket" => string.IsNullOrEmpty(ClientState.State.MyketPageUrl) ? "https://myket.ir/app/" + PackageId : ClientState.State.MyketPageUrl,
         "samsung" => "https://galaxystore.samsung.com/detail/" + PackageId,
         "googleplay" => "https://play.google.com/store/apps/details?id=" + PackageId,
         _ => null,
@@ -100,15 +98,15 @@ public sealed class ReviewController : Component
     public void SubmitCommentMarkets()
     {
         UserComment(this, "comment", SelectedStar, "", "", "");
-        var opened = MarketPage(ClientState.Market) is { } page ? TryOpen(page) : OpenContactUs();
+        var opened = MarketPage(ClientState.State.Market) is { } page ? TryOpen(page) : OpenContactUs();
         if (opened)
         {
-            StoredSettings.SetString("Review", ApplicationVersion);
+            StoredSettings.SetString("Review", State.ApplicationVersion);
             CloseReview();
             return;
         }
         Log.Warning("review: the market page could not be opened; the support page is offered instead");
-        if (MarketPage(ClientState.Market) != null) OpenContactUs();
+        if (MarketPage(ClientState.State.Market) != null) OpenContactUs();
         SetOpen("VoteCard", false);
         ClientState.GoToLevel("home");
     }
@@ -127,7 +125,7 @@ public sealed class ReviewController : Component
     {
         var text = comment.Value;
         ClientState.SaveFile("_____________________________Sending Comment______________________________\n");
-        ClientState.SaveFile("user id:" + ClientState.UserID + " comment is: " + text + "\n");
+        ClientState.SaveFile("user id:" + ClientState.State.UserID + " comment is: " + text + "\n");
         UserComment(this, "comment", SelectedStar, text, "", "");
         ClientState.SaveFile("_____________________________Comment Send_________________________________\n");
         try { ClientState.ShowToast(I18n.Fields["review_sent"], true); }
@@ -139,7 +137,7 @@ public sealed class ReviewController : Component
     /// <summary>Advances the skipped-prompt counter, wrapping at the limit that applies.</summary>
     public void RejectReview()
     {
-        var limit = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.ReReview : ClientState.CommentConfig.RejectReview;
+        var limit = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.State.ReReview : ClientState.CommentConfig.State.RejectReview;
         var counter = StoredSettings.GetInt("Review_NoVote_Counter") + 1;
         StoredSettings.SetInt("Review_NoVote_Counter", limit == 0 ? counter : counter % limit);
     }
@@ -147,9 +145,9 @@ public sealed class ReviewController : Component
     /// <summary>The support page with the player's id, name and version.</summary>
     public static string ContactUsLink()
     {
-        var doc = new SupportContact(ClientState.UserID, ClientState.PlayerName, ApplicationVersion);
+        var doc = new SupportContact(ClientState.State.UserID, ClientState.State.PlayerName, State.ApplicationVersion);
         var code = Convert.ToBase64String(Encoding.UTF8.GetBytes(doc.ToJson().ToJsonString()));
-        return ClientState.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
+        return ClientState.State.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
     }
 
     public bool OpenContactUs() => TryOpen(ContactUsLink());
@@ -157,8 +155,18 @@ public sealed class ReviewController : Component
     /// <summary>Posts "/users/comment"; the reply is not examined; a toast says the operation went through.</summary>
     public static void UserComment(Component owner, string kind, int rate, string text, string mobile, string email)
     {
-        var host = ClientState.Instance as Component ?? owner;
+        var host = ClientState.State.Instance as Component ?? owner;
         host.StartRoutine(ServerCall.Session(Endpoints.UsersComment, new CommentRequest(kind, rate, text, mobile, email),
             _ => ClientState.ShowToast(I18n.Fields["operation_success"], false)));
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The version stored in "Review" once the player has been sent to the market.</summary>
+        public string ApplicationVersion = "3.0.79";
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -51,7 +51,7 @@ public sealed class BoxesController : Component
         GiftPopup = GameObject.FindDeep("GiftPopup");
         _content = _body?.FindDeep("Cards_Scroll View")?.FindDeep("Viewport")?.FindDeep("Content");
         _timer = _body?.FindDeep("timer");
-        GiftBoxButton?.GetComponent<Animator>()?.SetBool("available", ClientState.AdsBoxesActive);
+        GiftBoxButton?.GetComponent<Animator>()?.SetBool("available", ClientState.State.AdsBoxesActive);
     }
 
     // ---- opening and closing ----
@@ -106,7 +106,7 @@ public sealed class BoxesController : Component
             }
             else ProgressBar.Value = dataKind == RewardCallKinds.Open ? ActiveIndex + 1 : ActiveIndex;
         }
-        if (ActiveIndex == -1) ClientState.AdsBoxesActive = false;
+        if (ActiveIndex == -1) ClientState.State.AdsBoxesActive = false;
 
         // Countdown.
         StopRoutine(_countdown);
@@ -275,7 +275,7 @@ public sealed class BoxesController : Component
 
     public void ADRequest(int index)
     {
-        ClientPlatform.Current.Ads.Request(ClientState.AdNetworkGiftBoxZoneID, id =>
+        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkGiftBoxZoneID, id =>
         {
             Log.Info("on response " + id);
             AdResponseID = id;
@@ -290,7 +290,7 @@ public sealed class BoxesController : Component
             ADRequest(index);
             return;
         }
-        var zone = ClientState.AdNetworkGiftBoxZoneID;
+        var zone = ClientState.State.AdNetworkGiftBoxZoneID;
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {

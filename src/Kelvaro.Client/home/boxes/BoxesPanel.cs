@@ -19,7 +19,7 @@ public sealed class BoxesPanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 20;
 
-    public bool Badge(HubController hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.AdsBoxesActive;
+    public bool Badge(HubController hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
 
     public void Open(HubController hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
 

@@ -10,8 +10,6 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed partial class ShopController : Component
 {
-    /// <summary>Every character, built once per process from <see cref="ClientState.Characters"/>.</summary>
-    public static readonly List<CharacterModel> AllCharacters = [];
 
     /// <summary>Hair items by name (lives with the home scene).</summary>
     public Dictionary<string, ItemModel> Hairs = new(StringComparer.Ordinal);
@@ -26,7 +24,7 @@ public sealed partial class ShopController : Component
     /// </summary>
     public static void CharactersList()
     {
-        if (ClientState.Characters is not JsonArray descriptions) return;
+        if (ClientState.State.Characters is not JsonArray descriptions) return;
         var described = descriptions.Count(d => d is JsonObject);
         try
         {
@@ -38,7 +36,7 @@ public sealed partial class ShopController : Component
                     continue;
                 }
                 var model = ReadCharacter((JsonObject)d);
-                if (AllCharacters.Count < described) AllCharacters.Add(model);
+                if (State.AllCharacters.Count < described) State.AllCharacters.Add(model);
             }
         }
         catch (FormatException e)
@@ -68,8 +66,8 @@ public sealed partial class ShopController : Component
     /// <summary>Fills <see cref="Hairs"/> and <see cref="Beards"/>; a bad or repeated item ends that list's loop.</summary>
     public void GetItemsList()
     {
-        ReadItems(ClientState.HairItems, Hairs, "hair");
-        ReadItems(ClientState.BeardItems, Beards, "beard");
+        ReadItems(ClientState.State.HairItems, Hairs, "hair");
+        ReadItems(ClientState.State.BeardItems, Beards, "beard");
     }
 
     /// <summary>Adds the items of a description list to a map by name.</summary>
@@ -98,4 +96,14 @@ public sealed partial class ShopController : Component
         }
     }
 
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>Every character, built once per process from <see cref="ClientState.PerGame.Characters"/>.</summary>
+        public readonly List<CharacterModel> AllCharacters = [];
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

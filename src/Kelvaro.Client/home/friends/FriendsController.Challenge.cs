@@ -16,7 +16,7 @@ public sealed partial class FriendsController
             var inUse = searchResult ? row.GetComponent<RowMenu>()?.Menu?.Find("GameReq") : row.Find("GameReq");
             if (inUse != null) inUse.Transform.LocalScale = Vec3.Zero;
         }
-        else if (ClientState.OnlineFriends.Contains(u.UserId))
+        else if (ClientState.State.OnlineFriends.Contains(u.UserId))
         {
             CloseMenus(null);
             if (Find("FriendGameLevelList") is { } picker)
@@ -43,7 +43,7 @@ public sealed partial class FriendsController
     }
 
     private static double FeeOf(int stage) =>
-        stage >= 0 && stage < ClientState.LevelGame.Count ? StageRule.Of(ClientState.LevelGame[stage]).Fee : 0;
+        stage >= 0 && stage < ClientState.State.LevelGame.Count ? StageRule.Of(ClientState.State.LevelGame[stage]).Fee : 0;
 
     /// <summary>Fills the stage strip: each stage's price, coloured by whether the player can pay it; the strip's ten positions.</summary>
     public void GameLevelList()
@@ -51,12 +51,12 @@ public sealed partial class FriendsController
         for (var i = 0; i < GameLevels.Count; i++)
         {
             var button = GameLevels[i];
-            var known = i < ClientState.LevelGame.Count;
+            var known = i < ClientState.State.LevelGame.Count;
             button.SetActive(known);
             if (!known) continue;
             var fee = FeeOf(i);
             var coin = button.Find("GameLevel_Coin");
-            var affordable = ClientState.Coin >= fee;
+            var affordable = KelvaroGame.Current.Wallet.Coins >= fee;
             if (fee <= 0)
             {
                 if (coin != null) coin.Transform.LocalScale = Vec3.Zero;
@@ -129,7 +129,7 @@ public sealed partial class FriendsController
         }
         SelectedGameLevel = k;
         if (Find("Select_Level")?.GetComponent<Image>() is { } select)
-            select.Sprite = SelectSprite[ClientState.Coin >= FeeOf(k) ? 0 : 1] ?? select.Sprite;
+            select.Sprite = SelectSprite[KelvaroGame.Current.Wallet.Coins >= FeeOf(k) ? 0 : 1] ?? select.Sprite;
     }
 
     public void NextLevel()
@@ -153,25 +153,35 @@ public sealed partial class FriendsController
             Log.Info("challenge: no stage chosen yet");
             return;
         }
-        if (ClientState.Coin < FeeOf(SelectedGameLevel))
+        if (KelvaroGame.Current.Wallet.Coins < FeeOf(SelectedGameLevel))
         {
             Log.Info($"challenge: stage {SelectedGameLevel} costs more than the player has");
             return;
         }
-        if (!ClientState.OnlineFriends.Contains(SelectedFriendID))
+        if (!ClientState.State.OnlineFriends.Contains(SelectedFriendID))
         {
             ShowManageError(FriendWentOffline, closePicker: true);
             return;
         }
         if (SearchByUserID(SelectedFriendID) is { Request: true }) return;
         Log.Info($"challenge: {SelectedFriendID} on stage {SelectedGameLevel}");
-        ClientState.RoomLevel = SelectedGameLevel;
+        ClientState.State.RoomLevel = SelectedGameLevel;
         var request = new ChallengeSend(SelectedFriendID, SelectedGameLevel);
-        if (HomeConnection.Instance is { } home) home.SendGameRequest(request);
+        if (HomeConnection.State.Instance is { } home) home.SendGameRequest(request);
         else
         {
             Log.Warning("friends: no home socket; the challenge was not sent");
             ClientState.HidingScale(Find("FriendGameLevelList"));
         }
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The panel of the loaded hub.</summary>
+        public FriendsController? Instance { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

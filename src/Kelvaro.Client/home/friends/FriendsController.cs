@@ -69,9 +69,6 @@ public sealed partial class FriendsController : Component
         "PrevLevel", "NextLevel", "Select_Level", "ProfileUserContents/Header", "characterProfile",
     ];
 
-    /// <summary>The panel of the loaded hub.</summary>
-    public static FriendsController? Instance { get; private set; }
-
     /// <summary>
     /// An object of the panel by name or path, looked up once: rows are named after players, and a
     /// player may well be called like one of the panel's own objects.
@@ -90,9 +87,9 @@ public sealed partial class FriendsController : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        State.Instance = this;
         // The home socket finds friend rows here.
-        HomeConnection.SearchByUserID = id => SearchByUserID(id) is { GameObject.Destroyed: false } u ? u.GameObject : null;
+        HomeConnection.State.SearchByUserID = id => SearchByUserID(id) is { GameObject.Destroyed: false } u ? u.GameObject : null;
     }
 
     protected override void Start()
@@ -110,9 +107,9 @@ public sealed partial class FriendsController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance != this) return;
-        Instance = null;
-        HomeConnection.SearchByUserID = _ => null;
+        if (State.Instance != this) return;
+        State.Instance = null;
+        HomeConnection.State.SearchByUserID = _ => null;
     }
 
     protected override void Update()
@@ -152,10 +149,10 @@ public sealed partial class FriendsController : Component
 
     // ---- badges ----
 
-    /// <summary>The request badges on the hub's friends button and on tab 2, from <see cref="ClientState.FriendsRequestCount"/>.</summary>
+    /// <summary>The request badges on the hub's friends button and on tab 2, from <see cref="ClientState.PerGame.FriendsRequestCount"/>.</summary>
     public void FriendsRegCount()
     {
-        var count = ClientState.FriendsRequestCount;
+        var count = ClientState.State.FriendsRequestCount;
         var hubBadge = Find("FriendList_homeBTN")?.FindDeep("Badge");
         var tabBadge = Find("FriendRequestCountTabBG");
         if (count != 0)
@@ -221,7 +218,7 @@ public sealed partial class FriendsController : Component
 
     /// <summary>The first friend of the last friends list built with that user id, or null.</summary>
     public static UserInfo? SearchByUserID(string userId) =>
-        ClientState.AllFriends.FirstOrDefault(u => u.UserId == userId);
+        ClientState.State.AllFriends.FirstOrDefault(u => u.UserId == userId);
 
     private GameObject? Container(string path) => Find(path);
 
@@ -238,11 +235,11 @@ public sealed partial class FriendsController : Component
         });
     }
 
-    /// <summary>Rebuilds the friend rows and <see cref="ClientState.AllFriends"/> from a "/friends/list" reply's data.</summary>
+    /// <summary>Rebuilds the friend rows and <see cref="ClientState.PerGame.AllFriends"/> from a "/friends/list" reply's data.</summary>
     public void BuildFriendList(IReadOnlyList<FriendEntry> list)
     {
         var container = Container("All_Friend_Scroll_View/Viewport/AllFriendContainer");
-        ClientState.AllFriends.Clear();
+        ClientState.State.AllFriends.Clear();
         if (container == null || OneFriendPrefab == null) return;
         ClearRows(container);
         foreach (var element in list)
@@ -255,12 +252,12 @@ public sealed partial class FriendsController : Component
             holder.RequestId = element.RequestId;
             holder.Friend = true;
             row.AddComponent<GameRequest>();
-            ClientState.AllFriends.Add(holder);
+            ClientState.State.AllFriends.Add(holder);
             SetText(row.FindDeep("FLevel"), Str(u.Level));
             SetText(row.FindDeep("FUsername"), u.Username);
             if (row.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
             {
-                var online = ClientState.OnlineFriends.Contains(u.UserId);
+                var online = ClientState.State.OnlineFriends.Contains(u.UserId);
                 status.Value = online ? HomeConnection.Online : HomeConnection.Offline;
                 status.Color = online ? HomeConnection.Green : HomeConnection.Red;
             }
@@ -271,7 +268,7 @@ public sealed partial class FriendsController : Component
                 Bind(game, () => PopUpGameReq(holder, game));
             }
         }
-        HomeConnection.Instance?.OnlineFriends();
+        HomeConnection.State.Instance?.OnlineFriends();
     }
 
     /// <summary>Destroys every row of a list and the menus that belonged to them.</summary>
@@ -380,7 +377,7 @@ public sealed partial class FriendsController : Component
         var container = Container("Request_Friend_Scroll_View/Viewport/RequestFriendContainer");
         if (container != null) ClearRows(container);
         BlockedList.Clear();
-        ClientState.FriendsRequestCount = 0;
+        ClientState.State.FriendsRequestCount = 0;
         foreach (var o in list)
         {
             var party = o.Friend.Select(UserInfo.FromServer).OfType<UserInfo>().ToList();
@@ -398,7 +395,7 @@ public sealed partial class FriendsController : Component
                 continue;
             }
             if (status != FriendRequestRecord.StatusPending || container == null || OneRequestFriendPrefab == null) continue;
-            ClientState.FriendsRequestCount++;
+            ClientState.State.FriendsRequestCount++;
             var row = OneRequestFriendPrefab(container);
             row.Name = id;
             var record = row.AddComponent<FriendRequest>();

@@ -13,9 +13,9 @@ public sealed class FriendsHubEntry : IHubEntry
 
     public void Build(GameObject canvas, HubController hub) => FriendsPanel.Build(canvas, hub);
 
-    public void Open(HubController hub) => FriendsController.Instance?.Open();
+    public void Open(HubController hub) => FriendsController.State.Instance?.Open();
 
-    public bool Badge(HubController hub) => ClientState.FriendsRequestCount != 0;
+    public bool Badge(HubController hub) => ClientState.State.FriendsRequestCount != 0;
 }
 
 /// <summary>
@@ -210,7 +210,7 @@ public static class FriendsPanel
 
         var view = Ui.Node(picker, "Friends_GameLevel_Scroll View", Vec2.Half, new Vec2(0, 10), new Vec2(1100, 240));
         var row = Ui.Node(view, "GameLevels_Content", Vec2.Half, new Vec2(0, 20), new Vec2(1060, 150));
-        var count = Math.Max(1, Math.Min(10, ClientState.LevelGame.Count));
+        var count = Math.Max(1, Math.Min(10, ClientState.State.LevelGame.Count));
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) / 2f) * 96;

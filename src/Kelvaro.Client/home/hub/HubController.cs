@@ -22,7 +22,8 @@ public sealed partial class HubController : Component
 
     // ---- copied at load ----
     public string NameMe = "";
-    public float Point, Level, Xp, Coin;
+    public float Point, Level, Xp;
+    private Wallet? _wallet;
     public Text? MyName, MyPoint, MyLevel, MyXP, MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1,
         MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1, MyShopLevel, MyCustomizeLevel, MyCustomizeLevel1, OrderPrice;
     public Scrollbar? XPBar;
@@ -30,15 +31,10 @@ public sealed partial class HubController : Component
     /// <summary>Real-time seconds of the recent taps on the developer switch.</summary>
     public readonly List<float> Dev = [];
 
-    public static string SelectedPowerInShop = "";
-
     private Routine? _cancelRestore;
 
     /// <summary>Where the confirm button stands in the two-button forms.</summary>
     private Vec2? _yesFormPosition;
-
-    /// <summary>The hub of the loaded "home" scene.</summary>
-    public static HubController? Instance { get; private set; }
 
     private static string Tr(string key) => I18n.Fields[key];
 
@@ -49,9 +45,9 @@ public sealed partial class HubController : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        State.Instance = this;
         // The session guard of ClientState may already be taking the player back to start-up.
-        if (string.IsNullOrEmpty(ClientState.Token)) return;
+        if (string.IsNullOrEmpty(ClientState.State.Token)) return;
 
         // 1.
         if (!NotificationManager.AreNotificationsEnabled())
@@ -59,7 +55,7 @@ public sealed partial class HubController : Component
                 Tr("You need access to receive notifications. Please grant the necessary access to the program. thank you"),
                 Tr("ok"), 0, NotificationManager.OpenNotificationSettings);
         // 2.
-        if (ClientState.DeveloperMode)
+        if (ClientState.State.DeveloperMode)
         {
             NotificationManager.SendNotification("تست", "تست ارسال نوتیفیکشن", 3, "restID");
             NotificationManager.SendNotification("تست 60", "تست ارسال نوتیفیکشن", 60, "restID");
@@ -71,16 +67,17 @@ public sealed partial class HubController : Component
             NotificationManager.SendNotification("بدون id 120", "بدون id 120 در کانال دیگر ارسال نوتیفیکشن", 300, null);
         }
         // 3.
-        Log.Debug("dev count:" + Dev.Count + " " + UrlPolicy.ForLog(ClientState.ServerUrl));
+        Log.Debug("dev count:" + Dev.Count + " " + UrlPolicy.ForLog(ClientState.State.ServerUrl));
         // 4. The window is always landscape.
         // 5.
         Menu = Kelvaro.Engine.GameObject.Find("Menu");
         AboutUs = Kelvaro.Engine.GameObject.Find("AboutUs");
-        NameMe = ClientState.PlayerName;
-        Point = ClientState.Point;
-        Level = ClientState.Level;
-        Xp = ClientState.Xp;
-        Coin = ClientState.Coin;
+        NameMe = ClientState.State.PlayerName;
+        Point = ClientState.State.Point;
+        Level = ClientState.State.Level;
+        Xp = ClientState.State.Xp;
+        _wallet = KelvaroGame.Current.Wallet;
+        _wallet.Changed += ShowCoins;
         // 6.
         MyName = Label("name");
         MyPoint = Label("point");
@@ -105,7 +102,8 @@ public sealed partial class HubController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (_wallet != null) _wallet.Changed -= ShowCoins;
+        if (State.Instance == this) State.Instance = null;
     }
 
     private static Text? Label(string name) => Kelvaro.Engine.GameObject.Find(name)?.GetComponent<Text>();
@@ -117,7 +115,7 @@ public sealed partial class HubController : Component
 
     public void PlayerInfo()
     {
-        if (ClientState.DeveloperMode) NameMe += " " + I18n.Fields["dev_mode"];
+        if (ClientState.State.DeveloperMode) NameMe += " " + I18n.Fields["dev_mode"];
         Set(MyName, NameMe);
         Set(MyPoint, Num(Point));
         var lvl = ((int)MathF.Floor(Level)).ToString(CultureInfo.InvariantCulture);
@@ -126,28 +124,29 @@ public sealed partial class HubController : Component
         Set(MyCustomizeLevel, lvl);
         Set(MyCustomizeLevel1, lvl);
         // Digits lay out left to right in either language: "0 / 100" reads as experience of the next level's.
-        Set(MyXP, Num(Xp) + " / " + Num(ClientState.XpNext));
+        Set(MyXP, Num(Xp) + " / " + Num(ClientState.State.XpNext));
         if (XPBar != null)
         {
-            XPBar.Size = ClientState.XpNext > 0 ? Math.Clamp(Xp / ClientState.XpNext, 0, 1) : 0;
+            XPBar.Size = ClientState.State.XpNext > 0 ? Math.Clamp(Xp / ClientState.State.XpNext, 0, 1) : 0;
             XPBar.SetValueWithoutNotify(XPBar.Value);
         }
-        foreach (var l in new[] { MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1 }) Set(l, Num(Coin));
+        ShowCoins(KelvaroGame.Current.Wallet.Coins);
         foreach (var l in new[] { MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1 }) Set(l, NameMe);
     }
 
     // ---- coins ----
 
-    /// <summary>The one way coins change in the hub: the four coin labels, the hub's copy and the session.</summary>
-    public void SetCoin(int c)
+    /// <summary>Takes a balance the server gave: the wallet changes, and every coin label with it.</summary>
+    public void SetCoin(int c) => KelvaroGame.Current.Wallet.Set(c);
+
+    public int GetCoin() => KelvaroGame.Current.Wallet.Coins;
+
+    /// <summary>The hub's four coin labels, bound to the wallet.</summary>
+    private void ShowCoins(int coins)
     {
         foreach (var l in new[] { MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1 })
-            Set(l, c.ToString(CultureInfo.InvariantCulture));
-        Coin = c;
-        ClientState.Coin = c;
+            Set(l, coins.ToString(CultureInfo.InvariantCulture));
     }
-
-    public int GetCoin() => (int)Coin;
 
     // ---- the confirmation popup ----
 
@@ -283,15 +282,15 @@ public sealed partial class HubController : Component
     public void OpenWebAboutUs()
     {
         PressFx?.Play();
-        ClientPlatform.Current.Browser.Open(ClientState.WebSite);
+        ClientPlatform.Current.Browser.Open(ClientState.State.WebSite);
     }
 
     /// <summary>The support mail link: subject and body data-escaped.</summary>
     public static string SupportMailLink()
     {
-        var subject = Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " " + ClientState.Username);
-        var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + ClientState.UserID);
-        return string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", ClientState.SupportEmail, subject, body);
+        var subject = Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " " + ClientState.State.Username);
+        var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + ClientState.State.UserID);
+        return string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", ClientState.State.SupportEmail, subject, body);
     }
 
     public void OpenSupport()
@@ -305,9 +304,9 @@ public sealed partial class HubController : Component
     /// <summary>The contact page with the player's code: {"id", "player", "version"} as compact JSON, UTF-8, Base64, URL-escaped.</summary>
     public string ContactLink()
     {
-        var doc = new JsonObject { ["id"] = ClientState.UserID, ["player"] = NameMe, ["version"] = AppInfo.Version };
+        var doc = new JsonObject { ["id"] = ClientState.State.UserID, ["player"] = NameMe, ["version"] = AppInfo.Version };
         var code = Uri.EscapeDataString(Convert.ToBase64String(Encoding.UTF8.GetBytes(WireJson.Print(doc))));
-        return ClientState.WebSite + "/?code=" + code + "#getintouch";
+        return ClientState.State.WebSite + "/?code=" + code + "#getintouch";
     }
 
     public void OpenContactUs()
@@ -340,7 +339,7 @@ public sealed partial class HubController : Component
     public void MultiplayerButton()
     {
         PressFx?.Play();
-        if (Session.Temp.Remove("leagues_special_id"))
+        if (KelvaroGame.Current.HandOff.ClearSpecialLeague())
         {
             Log.Debug("remove Home leagues_special_id");
         }
@@ -360,8 +359,8 @@ public sealed partial class HubController : Component
         Log.Debug("dev taps: " + Dev.Count);
         if (Dev.Count == 10)
         {
-            ClientState.DeveloperMode = true;
-            ClientState.ServerUrl = ClientState.TestServerUrl;
+            ClientState.State.DeveloperMode = true;
+            ClientState.State.ServerUrl = ClientState.State.TestServerUrl;
             Engine.Scenes.Load("connect");
             return;
         }
@@ -373,4 +372,19 @@ public sealed partial class HubController : Component
         }
         Dev.Add(t);
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        public string SelectedPowerInShop = "";
+
+        /// <summary>The hub of the loaded "home" scene.</summary>
+        public HubController? Instance { get; set; }
+
+        /// <summary>The shop's cards, in catalogue order.</summary>
+        public PowerShopCard[] AllPowers = [];
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

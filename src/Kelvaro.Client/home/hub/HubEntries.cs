@@ -54,9 +54,8 @@ public interface IHubEntry
 /// <summary>The hub's panel entries, found once by reflection and kept in group and order.</summary>
 public static class HubEntries
 {
-    private static IReadOnlyList<IHubEntry>? _all;
 
-    public static IReadOnlyList<IHubEntry> All => _all ??= Discover();
+    public static IReadOnlyList<IHubEntry> All => State.All ??= Discover();
 
     private static IReadOnlyList<IHubEntry> Discover() =>
         typeof(IHubEntry).Assembly.GetTypes()
@@ -77,7 +76,16 @@ public static class HubEntries
     /// first opening and is not built yet; true when the panel is there (built now or before).
     /// </summary>
     public static bool Ensure(string name) =>
-        HubController.Instance?.GameObject?.GetComponent<HubPanels>() is { } panels && panels.Ensure(name);
+        HubController.State.Instance?.GameObject?.GetComponent<HubPanels>() is { } panels && panels.Ensure(name);
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal IReadOnlyList<IHubEntry>? All;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>

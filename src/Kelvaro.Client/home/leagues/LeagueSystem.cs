@@ -43,11 +43,11 @@ public sealed class LeagueSystem : Component
     public void Load()
     {
         // 1.
-        Session.Temp.Remove("leagues_special_id");
+        KelvaroGame.Current.HandOff.ClearSpecialLeague();
         // 2.
         var matches = new List<LeagueModel>();
         var chosen = false;
-        foreach (var l in ClientState.SpecialLeaguesList)
+        foreach (var l in ClientState.State.SpecialLeaguesList)
         {
             var match = l.Group == GroupLeague || (GroupLeague == "" && l.Group != SeparateGroup);
             if (!match) continue;
@@ -57,7 +57,7 @@ public sealed class LeagueSystem : Component
                 LeagueSelect = l;
                 chosen = true;
             }
-            if (SignedUp == null && ClientState.LeagueSignup?.Leagues is { } entries)
+            if (SignedUp == null && ClientState.State.LeagueSignup?.Leagues is { } entries)
             {
                 foreach (var e in entries)
                 {
@@ -115,7 +115,7 @@ public sealed class LeagueSystem : Component
         if (LeagueIdSignup != "" && LeagueActiveSignup)
         {
             if (TimerZeroActive) ClientState.GoToLevel("connect");
-            Session.Temp["leagues_special_id"] = league.Id;
+            KelvaroGame.Current.HandOff.SpecialLeagueId = league.Id;
             if (league.Info != null) NoticeSystem?.Show(league.Info);
             return;
         }
@@ -129,7 +129,7 @@ public sealed class LeagueSystem : Component
     }
 
     /// <summary>The sign-up page: the group's form when the button stands for several leagues, else the league's own.</summary>
-    public string SignupUrl(LeagueModel league) => ClientState.ServerUrl + "/user/" + Uri.EscapeDataString(ClientState.Token)
+    public string SignupUrl(LeagueModel league) => ClientState.State.ServerUrl + "/user/" + Uri.EscapeDataString(ClientState.State.Token)
         + (CheckGroup
             ? "/leagues/signup-group/" + Uri.EscapeDataString(league.Group ?? "")
             : "/leagues/signup/" + Uri.EscapeDataString(league.Id));
@@ -151,14 +151,13 @@ public sealed class LeagueSystem : Component
     public void Tick(DateTime now)
     {
         var e = (now - DateStart).TotalSeconds;
-        var key = "time_play_league_" + LeagueSelect.Id;
-        if (!Session.Temp.ContainsKey(key)) Session.Temp[key] = 0;
+        var clocks = KelvaroGame.Current.HandOff.LeagueClocks;
         double r;
         Color colour;
         if (TotalTimeInSeconds < 0)
         {
             var v = e + TotalTimeInSeconds;
-            Session.Temp[key] = v;
+            clocks[LeagueSelect.Id] = v;
             r = -v;
             if (!SendNotification)
             {
@@ -171,7 +170,7 @@ public sealed class LeagueSystem : Component
         else
         {
             r = TotalTimeInSeconds - e;
-            Session.Temp[key] = r;
+            clocks[LeagueSelect.Id] = r;
             colour = r > 0 ? Blue : Red;
         }
         if (TimerText != null)

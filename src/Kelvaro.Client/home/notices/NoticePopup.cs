@@ -83,12 +83,12 @@ public static class NoticePopup
         popup.AddComponent(system);
         next.OnClick.AddListener(() =>
         {
-            HubController.Instance?.PressFx?.Play();
+            HubController.State.Instance?.PressFx?.Play();
             system.NextNoticeOrClose();
         });
         close.OnClick.AddListener(() =>
         {
-            HubController.Instance?.PressFx?.Play();
+            HubController.State.Instance?.PressFx?.Play();
             system.Close();
         });
         return system;

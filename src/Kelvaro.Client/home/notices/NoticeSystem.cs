@@ -31,9 +31,6 @@ public sealed class NoticeSystem : Component
     public DateTime DateStart;
     public int TotalTimeInSeconds = -1;
 
-    /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
-    public static readonly List<NoticeModel> LoginNotices = [];
-
     private Routine? _download;
 
     /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
@@ -58,17 +55,17 @@ public sealed class NoticeSystem : Component
         NoticeIndex = 0;
         TimerText = Image?.Find("reminTimeNotic")?.GetComponent<Text>();
         // 2.
-        if (ClientState.MessageHome is { Count: > 0 } list)
+        if (ClientState.State.MessageHome is { Count: > 0 } list)
         {
             foreach (var n in list)
                 Notices.Add(new NoticeModel(n.Text, n.Image, n.Buttons?.ToList()) { Time = n.TimeEnd });
-            LoginNotices.Clear();
-            LoginNotices.AddRange(Notices);
+            State.LoginNotices.Clear();
+            State.LoginNotices.AddRange(Notices);
         }
         // 3.
         if (Notices.Count > 0)
         {
-            ClientState.MessageHome = [];
+            ClientState.State.MessageHome = [];
             StartRoutine(OpenWhenFree());
         }
     }
@@ -95,7 +92,7 @@ public sealed class NoticeSystem : Component
 
     /// <summary>Whether the presenter's dialogue is on screen.</summary>
     public static bool DialogueOpen() =>
-        DialogueManager.Current is { GameObject.Destroyed: false } d && d.Animator?.GetBool("IsOpen") == true;
+        DialogueManager.State.Current is { GameObject.Destroyed: false } d && d.Animator?.GetBool("IsOpen") == true;
 
     /// <summary>Browses a list of notices again from the first (the hub's notices button).</summary>
     public void ShowAll(IEnumerable<NoticeModel> notices)
@@ -231,32 +228,30 @@ public sealed class NoticeSystem : Component
     /// <summary>The league-play button: open, not yet started, or out of tickets (both grey, with a popup saying why).</summary>
     private void BindLeaguePlay(GameObject o, Button b)
     {
-        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is not { } id) return;
-        var league = ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id);
+        if (KelvaroGame.Current.HandOff.SpecialLeagueId is not { } id) return;
+        var league = ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id);
         if (league == null) return;
-        var key = "time_play_league_" + league.Id;
-        if (!Session.Temp.ContainsKey(key)) return;
-        var t = JsonRead.Num(Session.Temp[key]) ?? 0;
+        if (!KelvaroGame.Current.HandOff.LeagueClocks.TryGetValue(league.Id, out var t)) return;
         var open = t >= 0;
         if (!open)
         {
             var left = TimeSpan.FromSeconds(-t);
             var text = string.Format(CultureInfo.InvariantCulture, "{0:D2}ساعت {1:D2}دقیقه {2:D2}ثانیه", left.Hours, left.Minutes, left.Seconds);
             Tint(o, b);
-            b.OnClick.AddListener(() => HubController.Instance?.ShowPopup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
+            b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
         }
         if (league.Ticket is { } tickets && league.TicketUser is { } used && used >= tickets)
         {
             Tint(o, b);
             b.OnClick.RemoveAllListeners();
-            b.OnClick.AddListener(() => HubController.Instance?.ShowPopup(I18n.Fields["Completion of game tickets"],
+            b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["Completion of game tickets"],
                 I18n.Fields["The number of tickets allowed to enter the game has been exhausted"] + ". ", I18n.Fields["ok"], 0, null));
             open = false;
         }
         if (!open) return;
         if (league.LevelGamesIndex.Count == 1)
         {
-            ClientState.RoomLevel = league.LevelGamesIndex[0];
+            ClientState.State.RoomLevel = league.LevelGamesIndex[0];
             b.OnClick.AddListener(() => ClientState.GoToLevel("MatchFinding"));
         }
         else b.OnClick.AddListener(() => ClientState.GoToLevel("Stages"));
@@ -299,4 +294,14 @@ public sealed class NoticeSystem : Component
         if (r.Minutes > 0) return string.Format(c, "{0:D2}:{1:D2}", r.Minutes, r.Seconds);
         return string.Format(c, "{0:D2}", r.Seconds);
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
+        public readonly List<NoticeModel> LoginNotices = [];
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -4,8 +4,8 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client;
 
 /// <summary>
-/// A panel's coin label that counts up or down to the hub's balance after it changes, instead of
-/// jumping (about 0.8 s, whatever the step).
+/// A panel's coin label bound to the wallet: after the balance changes it counts up or down to it
+/// instead of jumping (about 0.8 s, whatever the step).
 /// </summary>
 public sealed class CoinCounter : Component
 {
@@ -15,22 +15,34 @@ public sealed class CoinCounter : Component
     private double _started;
     public const double Duration = 0.8;
 
-    private static float Target => HubController.Instance?.Coin ?? ClientState.Coin;
+    private Wallet? _wallet;
+
+    protected override void Awake()
+    {
+        _wallet = KelvaroGame.Current.Wallet;
+        _wallet.Changed += CountTo;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_wallet != null) _wallet.Changed -= CountTo;
+    }
+
+    private void CountTo(int coins)
+    {
+        if (float.IsNaN(_shown)) return;
+        _from = _shown;
+        _to = coins;
+        _started = Engine.Time.RealTime;
+    }
 
     protected override void LateUpdate()
     {
-        if (Label == null) return;
-        var target = Target;
+        if (Label == null || _wallet == null) return;
         var now = Engine.Time.RealTime;
         if (float.IsNaN(_shown))
         {
-            _shown = _from = _to = target;
-            _started = now;
-        }
-        else if (target != _to)
-        {
-            _from = _shown;
-            _to = target;
+            _shown = _from = _to = _wallet.Coins;
             _started = now;
         }
         var t = Math.Clamp((now - _started) / Duration, 0, 1);

@@ -14,9 +14,6 @@ public sealed partial class HubController
 {
     /// <summary>Makes a power card under the given list (set with the scene).</summary>
     public Func<GameObject, GameObject>? PowerPrefab;
-
-    /// <summary>The shop's cards, in catalogue order.</summary>
-    public static PowerShopCard[] AllPowers = [];
     /// <summary>The owned powers in loadout order.</summary>
     public LoadoutPower[] UserPowers = [];
 
@@ -34,14 +31,14 @@ public sealed partial class HubController
         var content = PowerObject("Power_Content");
         if (content == null) return;
         ClearChildren(content);
-        AllPowers = [];
-        ClientState.PowersImages = [];
-        LoadoutController.Slots.Clear();
+        State.AllPowers = [];
+        ClientState.State.PowersImages = [];
+        LoadoutController.State.Slots.Clear();
 
-        var catalogue = WireMessage.List<CataloguePower>(ClientState.Powers);
-        ClientState.PlayerPowers = UserRecord.PowersOf(ClientState.User)?.DeepClone();
+        var catalogue = WireMessage.List<CataloguePower>(ClientState.State.Powers);
+        ClientState.State.PlayerPowers = UserRecord.PowersOf(ClientState.State.User)?.DeepClone();
         var owned = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var p in WireMessage.List<OwnedPower>(ClientState.PlayerPowers))
+        foreach (var p in WireMessage.List<OwnedPower>(ClientState.State.PlayerPowers))
             if (p.Name.Length > 0) owned[p.Name] = p.Count;
 
         var cards = new List<PowerShopCard>();
@@ -67,7 +64,7 @@ public sealed partial class HubController
             {
                 // Until (or unless) the server's picture arrives, the card shows the game's own picture of the power.
                 if (card.GetComponent<Image>() is { } fallback) fallback.Sprite = ArtSprites.Get("power/" + name);
-                if (imageUrl.Length > 0) DownloadBundle(ClientState.ServerUrl + imageUrl, path, card);
+                if (imageUrl.Length > 0) DownloadBundle(ClientState.State.ServerUrl + imageUrl, path, card);
             }
 
             var shop = card.GetComponent<PowerShopCard>()!;
@@ -91,16 +88,16 @@ public sealed partial class HubController
                 counter?.SetActive(false);
                 if (counterText != null) counterText.Value = "";
             }
-            var locked = ClientState.Level < shop.GetFirstLevel().LevelUser;
+            var locked = ClientState.State.Level < shop.GetFirstLevel().LevelUser;
             if (card.GetComponent<Image>() is { } picture) picture.Color = locked ? Grey : Color.White;
             SetImageAlpha(card.Find("lockBG"), locked ? 0.55f : 0);
             SetImageAlpha(card.Find("lockBG")?.Find("lock"), locked ? 1 : 0);
         }
-        AllPowers = [.. cards];
-        ClientState.PowersImages = [.. images];
-        foreach (var shop in AllPowers) ShowPowerCard(shop, sound: false);
+        State.AllPowers = [.. cards];
+        ClientState.State.PowersImages = [.. images];
+        foreach (var shop in State.AllPowers) ShowPowerCard(shop, sound: false);
 
-        UserPowers = ReadUserPowers(ClientState.PlayerPowers, touchShop: true);
+        UserPowers = ReadUserPowers(ClientState.State.PlayerPowers, touchShop: true);
         MyPowers();
     }
 
@@ -110,13 +107,13 @@ public sealed partial class HubController
         var list = new List<LoadoutPower>();
         if (owned is not JsonArray powers) return [];
         if (touchShop)
-            foreach (var card in AllPowers) card.LevelNum = 0;
+            foreach (var card in State.AllPowers) card.LevelNum = 0;
         for (var i = 0; i < powers.Count; i++)
         {
             if (powers[i] is not JsonObject entry) continue;
             var power = WireMessage.Read<OwnedPower>(entry);
             var name = power.Name;
-            var card = AllPowers.FirstOrDefault(c => c.PowerName == name);
+            var card = State.AllPowers.FirstOrDefault(c => c.PowerName == name);
             if (card == null) continue;
             // An entry without a level counts as level 1.
             var levelNum = power.LevelNum > 0 ? power.LevelNum : 1;
@@ -141,12 +138,12 @@ public sealed partial class HubController
     private void ShowPowerCard(PowerShopCard card, bool sound)
     {
         if (sound) PressFx?.Play();
-        SelectedPowerInShop = card.PowerName;
+        State.SelectedPowerInShop = card.PowerName;
         if (PowerObject("Item_Card")?.GetComponent<Image>() is { } view)
             view.Sprite = card.GameObject.GetComponent<Image>()?.Sprite;
         if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.Info;
         if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.PowerName];
-        var price = card.PurchasePrice((int)ClientState.Level);
+        var price = card.PurchasePrice((int)ClientState.State.Level);
         if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
         if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
         {
@@ -154,7 +151,7 @@ public sealed partial class HubController
             buy.OnClick.AddListener(BuyPower);
         }
         // The shown card is marked in the list.
-        foreach (var c in AllPowers)
+        foreach (var c in State.AllPowers)
             if (c.GameObject.Find("Selected") is { } mark) mark.SetActive(c == card);
     }
 
@@ -163,16 +160,16 @@ public sealed partial class HubController
     {
         PressFx?.Play();
         if (PowerCallInFlight) return;
-        var card = AllPowers.FirstOrDefault(c => c.PowerName == SelectedPowerInShop);
+        var card = State.AllPowers.FirstOrDefault(c => c.PowerName == State.SelectedPowerInShop);
         if (card == null) return;
-        var playerLevel = (int)ClientState.Level;
+        var playerLevel = (int)ClientState.State.Level;
         var record = card.Levels[card.PurchaseIndex(playerLevel)];
-        if (ClientState.Level < record.LevelUser)
+        if (ClientState.State.Level < record.LevelUser)
         {
             ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + record.LevelUser.ToString(CultureInfo.InvariantCulture), Tr("understand"), 0, null);
             return;
         }
-        if (ClientState.Coin < card.PurchasePrice(playerLevel))
+        if (KelvaroGame.Current.Wallet.Coins < card.PurchasePrice(playerLevel))
         {
             ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             return;
@@ -183,8 +180,8 @@ public sealed partial class HubController
     /// <summary>The purchase: one sealed "/powers/buy"; the reply's coins and owned list come into the session and the shop is rebuilt.</summary>
     public IEnumerator OnPowerBuyResponse()
     {
-        var name = SelectedPowerInShop;
-        var wasOwned = AllPowers.FirstOrDefault(c => c.PowerName == name)?.LevelNum > 0;
+        var name = State.SelectedPowerInShop;
+        var wasOwned = State.AllPowers.FirstOrDefault(c => c.PowerName == name)?.LevelNum > 0;
         ServerReply<PowersBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.PowersBuy, new PowersBuyRequest(name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
@@ -203,7 +200,7 @@ public sealed partial class HubController
         }
         var coins = data.UserCoin;
         var bought = data.Name;
-        if (coins == null || bought == null || data.UserPowers is not { } powers || AllPowers.All(c => c.PowerName != bought))
+        if (coins == null || bought == null || data.UserPowers is not { } powers || State.AllPowers.All(c => c.PowerName != bought))
         {
             // A reply the shop cannot read changes nothing.
             Log.Warning("power shop: the purchase reply lacks its fields");
@@ -215,10 +212,10 @@ public sealed partial class HubController
             " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
             Tr("thanks"), 0, null);
         SetCoin(coins.Value);
-        if (ClientState.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
+        if (ClientState.State.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
         if (wasOwned) yield return null;
         GoShoping();
-        if (AllPowers.FirstOrDefault(c => c.PowerName == bought) is { } card) ShowPowerCard(card, sound: false);
+        if (State.AllPowers.FirstOrDefault(c => c.PowerName == bought) is { } card) ShowPowerCard(card, sound: false);
     }
 
     /// <summary>Builds the loadout: the slots, then a card per owned power at its place; powers beyond the open slots go to the inventory.</summary>
@@ -235,15 +232,15 @@ public sealed partial class HubController
         for (var i = 0; i < UserPowers.Length; i++)
         {
             var owned = UserPowers[i];
-            var shop = AllPowers.FirstOrDefault(c => c.PowerName == owned.Name);
+            var shop = State.AllPowers.FirstOrDefault(c => c.PowerName == owned.Name);
             if (shop == null) continue;
             var card = MakePowerCard(grid, i);
             SetImageAlpha(card.Find("lockBG"), 0);
             SetImageAlpha(card.Find("lockBG")?.Find("lock"), 0);
-            var index = Array.IndexOf(AllPowers, shop);
+            var index = Array.IndexOf(State.AllPowers, shop);
             if (card.GetComponent<Image>() is { } picture)
             {
-                var bytes = index >= 0 && index < ClientState.PowersImages.Length ? ClientState.PowersImages[index] : null;
+                var bytes = index >= 0 && index < ClientState.State.PowersImages.Length ? ClientState.State.PowersImages[index] : null;
                 // Not cached yet (first run): the card shows the shop card's picture, downloaded or not.
                 picture.Sprite = (bytes != null ? Sprite.FromBytes(Engine, bytes, out _, owned.Name) : null) ?? shop.GameObject.GetComponent<Image>()?.Sprite;
             }
@@ -275,7 +272,7 @@ public sealed partial class HubController
     public IEnumerator PlayerPowers(int position)
     {
         ServerReply<PowersPositionReply>? reply = null;
-        yield return ServerCall.Session(Endpoints.PowersPosition, new PowersPositionRequest(SelectedPowerInShop, position), r => reply = r,
+        yield return ServerCall.Session(Endpoints.PowersPosition, new PowersPositionRequest(State.SelectedPowerInShop, position), r => reply = r,
             waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.Data.PowersUser is not { } powers)
@@ -284,10 +281,10 @@ public sealed partial class HubController
             ShowPopup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
             yield break;
         }
-        LoadoutController.Slots.Clear();
-        ClientState.PlayerPowers = WireMessage.Array(powers);
-        if (ClientState.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
-        UserPowers = ReadUserPowers(ClientState.PlayerPowers, touchShop: false);
+        LoadoutController.State.Slots.Clear();
+        ClientState.State.PlayerPowers = WireMessage.Array(powers);
+        if (ClientState.State.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
+        UserPowers = ReadUserPowers(ClientState.State.PlayerPowers, touchShop: false);
         MyPowers();
     }
 

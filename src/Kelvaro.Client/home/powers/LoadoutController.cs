@@ -16,8 +16,6 @@ public sealed class LoadoutController : Component
     public Sprite?[] SlotsImg = new Sprite?[2];
     /// <summary>Open places of the loadout.</summary>
     public int PowersUserNumber;
-    /// <summary>The slots made since the last rebuild.</summary>
-    public static readonly List<GameObject> Slots = [];
 
     public const string SlotTag = "GamePowersSlots";
 
@@ -30,14 +28,14 @@ public sealed class LoadoutController : Component
             grid.CellSize = new Vec2((size.X - 108) * 0.25f, (size.Y - 50) * 0.5f);
             grid.ConstraintCount = 4;
         }
-        PowersUserNumber = ClientState.PlayerPowerUse;
+        PowersUserNumber = ClientState.State.PlayerPowerUse;
     }
 
     /// <summary>The open places of the main character's first level (the session's count when the catalogue lacks it).</summary>
     public static int MainCharacterSlots()
     {
-        var main = CharacterModel.SearchCharacter(ShopController.AllCharacters, UserRecord.CharacterOf(ClientState.User));
-        return main is { Levels.Count: > 0 } ? main.GetFirstLevel().PowerUse : ClientState.PlayerPowerUse;
+        var main = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, UserRecord.CharacterOf(ClientState.State.User));
+        return main is { Levels.Count: > 0 } ? main.GetFirstLevel().PowerUse : ClientState.State.PlayerPowerUse;
     }
 
     /// <summary>
@@ -49,14 +47,14 @@ public sealed class LoadoutController : Component
     public void AddingSlots(int owned)
     {
         var n = MainCharacterSlots();
-        ClientState.PlayerPowerUse = n;
+        ClientState.State.PlayerPowerUse = n;
         PowersUserNumber = n;
         var grid = GamePowers ??= Kelvaro.Engine.GameObject.Find("GamePowers");
         if (grid == null) return;
-        Slots.Clear();
+        State.Slots.Clear();
         for (var i = 0; i < n; i++) MakeSlot(grid, i, open: true).SetActive(false);
         for (var k = 0; k < n - owned; k++) MakeSlot(grid, owned + k, open: true);
-        for (var i = n; i < ClientState.MaxPowerUser; i++) MakeSlot(grid, i, open: false);
+        for (var i = n; i < ClientState.State.MaxPowerUser; i++) MakeSlot(grid, i, open: false);
     }
 
     private GameObject MakeSlot(GameObject grid, int number, bool open)
@@ -70,7 +68,7 @@ public sealed class LoadoutController : Component
         drop.PowerName = slot.Name;
         drop.Num = number;
         slot.Find("Slot_Lock")?.SetActive(!open);
-        Slots.Add(slot);
+        State.Slots.Add(slot);
         return slot;
     }
 
@@ -85,12 +83,22 @@ public sealed class LoadoutController : Component
     /// <summary>Cards whose place is beyond the open places move to the inventory strip.</summary>
     public void MyPowersSet()
     {
-        ClientState.PlayerPowerUse = MainCharacterSlots();
+        ClientState.State.PlayerPowerUse = MainCharacterSlots();
         var grid = GamePowers ??= Kelvaro.Engine.GameObject.Find("GamePowers");
         var inventory = Kelvaro.Engine.GameObject.Find("Power_Inventory");
         if (grid == null || inventory == null) return;
         foreach (var card in grid.Children.ToArray())
-            if (card.GetComponent<PowerDragger>() is { } d && d.Num >= ClientState.PlayerPowerUse)
+            if (card.GetComponent<PowerDragger>() is { } d && d.Num >= ClientState.State.PlayerPowerUse)
                 card.SetParent(inventory);
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The slots made since the last rebuild.</summary>
+        public readonly List<GameObject> Slots = [];
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

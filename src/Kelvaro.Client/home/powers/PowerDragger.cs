@@ -103,7 +103,7 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
     public void ShowPowerInfo()
     {
         if (!Enabled) return;
-        HubController.SelectedPowerInShop = GameObject.GetComponent<PowerShopCard>()?.PowerName ?? GameObject.Name;
+        HubController.State.SelectedPowerInShop = GameObject.GetComponent<PowerShopCard>()?.PowerName ?? GameObject.Name;
         if (PowerDescription != null) PowerDescription.Value = Info;
     }
 }

@@ -25,7 +25,7 @@ public sealed class PowerShopSlot : Component, IDropHandler
         int place;
         if (GameObject.Tag == LoadoutController.SlotTag)
         {
-            if (Num >= ClientState.MaxPowerUser || GameObject.GetComponent<Button>() is { Interactable: false }) return;
+            if (Num >= ClientState.State.MaxPowerUser || GameObject.GetComponent<Button>() is { Interactable: false }) return;
             place = Num;
         }
         else if (GameObject.Tag == "Power" && GameObject.Parent?.Name == "GamePowers" && GameObject.GetComponent<PowerDragger>() is { } target)
@@ -35,7 +35,7 @@ public sealed class PowerShopSlot : Component, IDropHandler
         else return;
         if (place == dragger.Num) return;
         dragger.Droped = true;
-        HubController.SelectedPowerInShop = power;
+        HubController.State.SelectedPowerInShop = power;
         Home.SetPlayerPowersPosition(place);
     }
 }

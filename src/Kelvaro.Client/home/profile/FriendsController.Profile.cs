@@ -12,7 +12,7 @@ public sealed partial class FriendsController
     /// <summary>The look drawn on the profile figure last.</summary>
     public readonly Dictionary<string, Sprite?> ProfileLook = new(StringComparer.Ordinal);
 
-    public void MyProfile() => Profile(ClientState.UserID);
+    public void MyProfile() => Profile(ClientState.State.UserID);
 
     public void Profile(string userId) => ProfileContent(userId);
 
@@ -52,7 +52,7 @@ public sealed partial class FriendsController
         SelectTab(3);
         if (Find("ProfileUserContents/Header")?.GetComponent<Image>() is { } header)
         {
-            var own = user.UserId == ClientState.UserID;
+            var own = user.UserId == ClientState.State.UserID;
             header.Sprite = WhoProfile[own ? 0 : 1] ?? header.Sprite;
             if (header.GameObject.Find("HeaderText")?.GetComponent<Text>() is { } title)
                 title.Value = I18n.Fields[own ? "friends_profile_mine" : "friends_profile_other"];
@@ -92,7 +92,7 @@ public sealed partial class FriendsController
         foreach (var img in figure.SelfAndDescendants().Where(o => o.Tag != "Effect").Select(o => o.GetComponent<Image>()))
             if (img != null) img.Color = Color.White;
         ShopController.CharactersList();
-        var character = CharacterModel.SearchCharacter(ShopController.AllCharacters, user.Character);
+        var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, user.Character);
         Appearance.BuildLook(figure, user.ItemsSelect, character, ProfileLook, ProfileMapping);
     }
 

@@ -227,7 +227,7 @@ public sealed class RankingController : Component
         // 3.
         var mine = MyRank;
         SetText(mine, "Rank_Number", N((int)(Ranking?.UserRank ?? 0)));
-        if (mine != null) SetRow(mine, (int)ClientState.Level, ClientState.PlayerName, (long)ClientState.Point, (long)ClientState.Xp);
+        if (mine != null) SetRow(mine, (int)ClientState.State.Level, ClientState.State.PlayerName, (long)ClientState.State.Point, (long)ClientState.State.Xp);
     }
 
     public void ShowLeagueList(int index)
@@ -265,13 +265,13 @@ public sealed class RankingController : Component
             row.Name = "RankRow_Me";
             if (row.GetComponent<Image>() is { } img) img.Sprite = RankmodelImage[5];
             SetText(row, "Rank_Number", N(rank));
-            SetRow(row, (int)ClientState.Level, ClientState.PlayerName, point, xp);
+            SetRow(row, (int)ClientState.State.Level, ClientState.State.PlayerName, point, xp);
             Contents.Add(row);
         }
         // 4.
         var mine = MyRank;
         if (mine == null) return;
-        SetRow(mine, (int)ClientState.Level, ClientState.PlayerName, point, xp);
+        SetRow(mine, (int)ClientState.State.Level, ClientState.State.PlayerName, point, xp);
         if (rank == -1)
         {
             SetText(mine, "Rank_Number", "∞");
@@ -324,8 +324,8 @@ public sealed class RankingController : Component
         {
             var title = e.LeagueTitle ?? "";
             var path = ClientState.CachePath("Leagues", title + ".png");
-            if (HubController.Instance?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
-                HubController.Instance?.DownloadBundle(ClientState.ServerUrl + image, path, picture);
+            if (HubController.State.Instance?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
+                HubController.State.Instance?.DownloadBundle(ClientState.State.ServerUrl + image, path, picture);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
         {

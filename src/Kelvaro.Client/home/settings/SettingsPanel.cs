@@ -24,8 +24,6 @@ public sealed class SettingsEntry : IHubEntry
 public sealed class SettingsPanel : Component
 {
     public const string PanelName = "Settings_Panel";
-    /// <summary>Set while the hub is rebuilt for a language change: the new hub opens the panel again.</summary>
-    public static bool ReopenOnLoad;
 
     public GameObject? Blur;
     public Text? UsernameValue, PhoneValue;
@@ -66,7 +64,7 @@ public sealed class SettingsPanel : Component
 
     private void Refresh()
     {
-        Set(UsernameValue, ClientState.Username.Length > 0 ? ClientState.Username : ClientState.PlayerName);
+        Set(UsernameValue, ClientState.State.Username.Length > 0 ? ClientState.State.Username : ClientState.State.PlayerName);
         Set(PhoneValue, StoredSettings.GetString(PhoneNumberSystem.PhoneNumberKey, "") is { Length: > 0 } n ? n : Tr("settings_phone_none"));
         var en = LanguageManager.Language == "EN";
         Tint(LangFa, !en);
@@ -88,7 +86,7 @@ public sealed class SettingsPanel : Component
     {
         if (LanguageManager.Language == code) return;
         LanguageManager.Language = code;
-        ReopenOnLoad = true;
+        State.ReopenOnLoad = true;
         Log.Info($"settings: language {code}");
         ClientState.GoToLevel("home");
     }
@@ -228,11 +226,21 @@ public sealed class SettingsPanel : Component
             verifier.Open();
         });
 
-        if (ReopenOnLoad)
+        if (State.ReopenOnLoad)
         {
-            ReopenOnLoad = false;
+            State.ReopenOnLoad = false;
             blur.Transform.LocalScale = Vec3.One;
             root.Transform.LocalScale = Vec3.One;
         }
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>Set while the hub is rebuilt for a language change: the new hub opens the panel again.</summary>
+        public bool ReopenOnLoad;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -52,7 +52,7 @@ public sealed class ScreenshotSharing : Component
         // Names grow with time; two shares in the same tick still get two files.
         while (ClientPlatform.Current.Files.Exists(Path.Combine(ClientState.PersistentDataPath, ScreenshotFile)))
             ScreenshotFile = ScreenshotName(now = now.AddTicks(1));
-        (ShareSubject, ShareMessage) = Invitation(ClientState.Market, ClientState.MyketPageUrl, ClientState.BazaarPageUrl, ClientState.WebSite);
+        (ShareSubject, ShareMessage) = Invitation(ClientState.State.Market, ClientState.State.MyketPageUrl, ClientState.State.BazaarPageUrl, ClientState.State.WebSite);
         ShareScreenshot();
     }
 
@@ -94,7 +94,7 @@ public sealed class ScreenshotSharing : Component
 
         var pictures = captured ? Pictures(dir) : [];
         var done = false;
-        ShareSheet.Show(ShareSubject, ShareMessage, ClientState.WebSite, pictures, (result, app) =>
+        ShareSheet.Show(ShareSubject, ShareMessage, ClientState.State.WebSite, pictures, (result, app) =>
         {
             Log.Info("Share result: " + result + ", selected app: " + app);
             done = true;

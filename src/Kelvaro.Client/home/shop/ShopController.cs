@@ -36,7 +36,7 @@ public sealed partial class ShopController
     public bool CallInFlight => _call is { Running: true };
 
     private static string Tr(string key) => I18n.Fields[key];
-    private static HubController? Hub => HubController.Instance;
+    private static HubController? Hub => HubController.State.Instance;
     private static SpriteSet Sprites => SpriteSet.Find();
 
     protected override void Awake()
@@ -52,8 +52,8 @@ public sealed partial class ShopController
         SetCharacterView();
     }
 
-    private static string? MainCharacter => UserRecord.CharacterOf(ClientState.User);
-    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(AllCharacters, name);
+    private static string? MainCharacter => UserRecord.CharacterOf(ClientState.State.User);
+    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(State.AllCharacters, name);
     private static CharacterModel? Main => Find(MainCharacter);
 
     // ---- lists ----
@@ -62,9 +62,9 @@ public sealed partial class ShopController
     {
         PressFx?.Play();
         ClearList();
-        Log.Info("characters: " + AllCharacters.Count);
+        Log.Info("characters: " + State.AllCharacters.Count);
         if (CharacterInventory == null) return;
-        foreach (var character in AllCharacters)
+        foreach (var character in State.AllCharacters)
         {
             var card = (CharacterPrefab ?? ShopEntry.CharacterCard)(CharacterInventory);
             AllList.Add(card);
@@ -77,13 +77,13 @@ public sealed partial class ShopController
             SetAlpha(card.Find("Item_Image"), 0);
             var path = ClientState.CachePath(ClientState.CharactersFolder, model.ImageName);
             if (Hub?.LoadImage(path, card) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.ServerUrl + model.ImageUrl, path, card) == null && ClientState.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.PlaceholderPictureUrl, null, card);
+                if (Hub.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, card);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsCharacter(character.Name);
             if (!owned) Tint(card, Grey);
             var first = character.Levels.Count > 0 ? character.GetFirstLevel() : null;
-            if (first != null && ClientState.Level < first.LevelUser)
+            if (first != null && ClientState.State.Level < first.LevelUser)
             {
                 if (card.GetComponent<CanvasGroup>() is { } g) g.Alpha = 0.5f;
                 SetAlpha(card.Find("lock"), 1);
@@ -117,12 +117,12 @@ public sealed partial class ShopController
             if (picture?.GetComponent<Image>() is { } shown) shown.Sprite = Sprites.DefaultCharacter.GetValueOrDefault(group == "beard" ? "beard" : "hair");
             var path = ClientState.CachePath("Items", item.ImageName);
             if (Hub?.LoadImage(path, picture) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.PlaceholderPictureUrl, null, picture);
+                if (Hub.DownloadBundle(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, picture);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsItem(item.Name);
             if (!owned) Tint(card, Grey);
-            SetAlpha(card.Find("lock"), ClientState.Level < item.LevelUser ? 1 : 0);
+            SetAlpha(card.Find("lock"), ClientState.State.Level < item.LevelUser ? 1 : 0);
             card.GetComponent<Button>()!.OnClick.AddListener(() => ShowItem(card));
             holder.SetState(Wears(item.Name) ? Tr("shop_worn") : owned ? Tr("shop_owned") : null, owned ? null : item.PriceCoin);
 
@@ -202,9 +202,9 @@ public sealed partial class ShopController
         if (CharacterInfos == null || card.GetComponent<ShopCard>()?.Character is not { Levels.Count: > 0 } model) return;
         CharacterInfos.SetActive(true);
         var first = model.GetFirstLevel();
-        Bar("Speed_bars", "Speed_Slider", first.Speed, ClientState.MaxSpeed);
-        Bar("Size_bars", "Size_Slider", first.Size, ClientState.MaxSize);
-        Bar("Bag_bars", "Bag_Slider", first.PowerUse, ClientState.MaxPowerUser);
+        Bar("Speed_bars", "Speed_Slider", first.Speed, ClientState.State.MaxSpeed);
+        Bar("Size_bars", "Size_Slider", first.Size, ClientState.State.MaxSize);
+        Bar("Bag_bars", "Bag_Slider", first.PowerUse, ClientState.State.MaxPowerUser);
     }
 
     private void Bar(string bars, string slider, float value, float max)
@@ -281,7 +281,7 @@ public sealed partial class ShopController
             SetAlpha(slot, 1);
             var path = ClientState.CachePath("Items", model.ImageName);
             if (Hub?.LoadImage(path, slot) == null)
-                Hub?.DownloadBundle(ClientState.ServerUrl + model.ImageUrl, path, slot);
+                Hub?.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
         }
         var button = model.GetBuyButton();
         if (button == null) return;
@@ -339,12 +339,12 @@ public sealed partial class ShopController
         var model = card.GetComponent<ShopCard>()?.Character;
         if (model == null || model.Levels.Count == 0 || Hub is not { } hub) yield break;
         var first = model.GetFirstLevel();
-        if (ClientState.Level < first.LevelUser)
+        if (ClientState.State.Level < first.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
-        if (ClientState.Coin < first.LevelUpCoin)
+        if (KelvaroGame.Current.Wallet.Coins < first.LevelUpCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -360,13 +360,13 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
-        ClientState.UserItemSelect = new JsonArray();
+        ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
+        ClientState.State.UserItemSelect = new JsonArray();
         hub.SetCoin(coins.Value);
         string title, done;
         if (!OwnsCharacter(bought.Name))
         {
-            if (ClientState.PlayerCharacters is not JsonArray owned) ClientState.PlayerCharacters = owned = new JsonArray();
+            if (ClientState.State.PlayerCharacters is not JsonArray owned) ClientState.State.PlayerCharacters = owned = new JsonArray();
             owned.Add(new OwnedCharacter(bought.Name, 1).ToJson());
             Tint(card, Color.White);
             card.GetComponent<ShopCard>()?.SetState(Tr("shop_owned"), null);
@@ -393,10 +393,10 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), Tr("poor_connection"), Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.PlayerPowerUse = chosen.GetFirstLevel().PowerUse;
-        ClientState.UserItemSelect = new JsonArray();
-        if (ClientState.User is JsonObject user) UserRecord.SetCharacter(user, chosen.Name);
-        ClientState.SpecialCharacter = chosen.Special;
+        ClientState.State.PlayerPowerUse = chosen.GetFirstLevel().PowerUse;
+        ClientState.State.UserItemSelect = new JsonArray();
+        if (ClientState.State.User is JsonObject user) UserRecord.SetCharacter(user, chosen.Name);
+        ClientState.State.SpecialCharacter = chosen.Special;
         SetCharacterView();
         // The old main character's card is owned, no longer the main one.
         foreach (var c in AllList)
@@ -414,12 +414,12 @@ public sealed partial class ShopController
     {
         var model = card.GetComponent<ShopCard>()?.Item;
         if (model == null || Hub is not { } hub) yield break;
-        if (ClientState.Level < model.LevelUser)
+        if (ClientState.State.Level < model.LevelUser)
         {
             hub.ShowPopup("عملیات ناموفق", Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
-        if (ClientState.Coin < model.PriceCoin)
+        if (KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -446,7 +446,7 @@ public sealed partial class ShopController
         Wear(group, name);
         if (!wasOwned)
         {
-            if (ClientState.UserItems is not JsonArray items) ClientState.UserItems = items = new JsonArray();
+            if (ClientState.State.UserItems is not JsonArray items) ClientState.State.UserItems = items = new JsonArray();
             items.Add(model.Name);
             Tint(card, Color.White);
         }
@@ -459,7 +459,7 @@ public sealed partial class ShopController
     /// <summary>The worn entry of a group: the first worn entry of that group is replaced, or the entry is appended.</summary>
     public static void Wear(string group, string item)
     {
-        if (ClientState.UserItemSelect is not JsonArray worn) ClientState.UserItemSelect = worn = new JsonArray();
+        if (ClientState.State.UserItemSelect is not JsonArray worn) ClientState.State.UserItemSelect = worn = new JsonArray();
         var entry = new WornItem(group, item).ToJson();
         for (var i = 0; i < worn.Count; i++)
             if (worn[i] is JsonObject e && WireMessage.Read<WornItem>(e).Group == group)
@@ -484,7 +484,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), text, Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.UserItemSelect = WireMessage.Array(worn);
+        ClientState.State.UserItemSelect = WireMessage.Array(worn);
         hub.ShowPopup(Tr("selectSuccess"), Tr("item") + Tr(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         SetCharacterView();
         RefreshItemStates();
@@ -506,24 +506,24 @@ public sealed partial class ShopController
         var main = Main;
         var character = main is { Special: true } && main.Name == SelectedCharacterInShop ? main : main is { Special: true } ? null : main;
         if (CharacterView != null)
-            Appearance.BuildLook(CharacterView, ClientState.UserItemSelect, character, ClientState.MyCharacterItems, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(CharacterView, ClientState.State.UserItemSelect, character, ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
         if (HomeCharacterView != null)
         {
             var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-            Appearance.BuildLook(HomeCharacterView, ClientState.UserItemSelect, main, look, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(HomeCharacterView, ClientState.State.UserItemSelect, main, look, SlotMapping.FindingMatchOwn);
         }
     }
 
     // ---- the session's lists ----
 
     public static bool OwnsCharacter(string name) =>
-        WireMessage.List<OwnedCharacter>(ClientState.PlayerCharacters).Any(c => c.Name == name);
+        WireMessage.List<OwnedCharacter>(ClientState.State.PlayerCharacters).Any(c => c.Name == name);
 
     public static bool OwnsItem(string name) =>
-        ClientState.UserItems is JsonArray owned && owned.Any(i => JsonRead.Str(i) == name);
+        ClientState.State.UserItems is JsonArray owned && owned.Any(i => JsonRead.Str(i) == name);
 
     public static bool Wears(string name) =>
-        WireMessage.List<WornItem>(ClientState.UserItemSelect).Any(w => w.Item == name);
+        WireMessage.List<WornItem>(ClientState.State.UserItemSelect).Any(w => w.Item == name);
 
     private static void Tint(GameObject card, Color c)
     {

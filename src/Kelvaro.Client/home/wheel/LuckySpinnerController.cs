@@ -55,7 +55,7 @@ public sealed class LuckySpinnerController : Component
     private Animator? _panelAnimator;
 
     /// <summary>Whether a free spin is waiting (the hub button's badge): the last reply's word, or the login's before any.</summary>
-    public bool FreeSpinReady => _replied ? ButtonFree >= 1 : ClientState.GiftDailyFirst;
+    public bool FreeSpinReady => _replied ? ButtonFree >= 1 : ClientState.State.GiftDailyFirst;
 
     private static string Tr(string key) => I18n.Fields[key];
 
@@ -98,7 +98,7 @@ public sealed class LuckySpinnerController : Component
     /// <summary>Steps 3 to 8 of a reply: the coins of a paid spin, the segments, the countdown, the buttons and the spin.</summary>
     public void Apply(string dataKind, DailyGiftReply data)
     {
-        var hub = MainCamera?.GetComponent<HubController>() ?? HubController.Instance;
+        var hub = MainCamera?.GetComponent<HubController>() ?? HubController.State.Instance;
         var price = data.Price;
         if (dataKind == RewardCallKinds.Open) _panelAnimator?.SetBool("IsOpen", true);
         if (dataKind == RewardCallKinds.Coin && hub != null)
@@ -335,7 +335,7 @@ public sealed class LuckySpinnerController : Component
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
             coins?.GetComponent<Animation>()?.Play("coinCollected");
             if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count.ToString(CultureInfo.InvariantCulture);
-            var hub = MainCamera?.GetComponent<HubController>() ?? HubController.Instance;
+            var hub = MainCamera?.GetComponent<HubController>() ?? HubController.State.Instance;
             hub?.SetCoin(hub.GetCoin() + count);
         }
         else
@@ -394,7 +394,7 @@ public sealed class LuckySpinnerController : Component
 
     public void ADRequest()
     {
-        ClientPlatform.Current.Ads.Request(ClientState.AdNetworkLuckySpinZoneID, id =>
+        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkLuckySpinZoneID, id =>
         {
             Log.Info("on response " + id);
             AdResponseID = id;
@@ -409,7 +409,7 @@ public sealed class LuckySpinnerController : Component
             ADRequest();
             return;
         }
-        var zone = ClientState.AdNetworkLuckySpinZoneID;
+        var zone = ClientState.State.AdNetworkLuckySpinZoneID;
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {

@@ -14,8 +14,6 @@ public sealed class LuckySpinnerPanel : IHubEntry
     private static readonly Color Gold = Color.Hex(0xffd23f);
     private static readonly uint[] SliceColours = [0xf0504f, 0xffc83d, 0x3c8cf0, 0x2fae6a, 0x8e63e8, 0xff9f1c];
 
-    private static int _sliceColour;
-
     public string Name => "LuckySpinner_Btn";
     public string LabelKey => "wheel_button";
     public string Icon => "icon/wheel";
@@ -26,7 +24,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
     // first reply the controller would answer the badge from the session's flag too.
     public bool BuildOnFirstOpen => true;
 
-    public bool Badge(HubController hub) => Find()?.FreeSpinReady ?? ClientState.GiftDailyFirst;
+    public bool Badge(HubController hub) => Find()?.FreeSpinReady ?? ClientState.State.GiftDailyFirst;
 
     public void Open(HubController hub) => Find()?.OpenLucky();
 
@@ -134,7 +132,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
         // 15° the winning slice is under the pointer at the top.
         var slice = Ui.Node(item, "Slice", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         slice.Transform.LocalRotation = 105;
-        var wedge = Ui.Image(slice, "Wedge", Vec2.Half, Vec2.Zero, new Vec2(Radius, Radius), RewardArt.Slice(Radius), Color.Hex(SliceColours[_sliceColour++ % SliceColours.Length]));
+        var wedge = Ui.Image(slice, "Wedge", Vec2.Half, Vec2.Zero, new Vec2(Radius, Radius), RewardArt.Slice(Radius), Color.Hex(SliceColours[State.SliceColour++ % SliceColours.Length]));
         wedge.Transform.Pivot = new Vec2(0.5f, 0);
         wedge.RaycastTarget = false;
         var image = Ui.Image(slice, "ItemImage", Vec2.Half, new Vec2(0, Radius * 0.7f), new Vec2(64, 64), HubArt.Sprite("icon/coin", 200));
@@ -199,4 +197,13 @@ public sealed class LuckySpinnerPanel : IHubEntry
         Ui.Button(button, "OK", I18n.Fields["ok"], Vec2.Half, Vec2.Zero, new Vec2(220, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
         return gift;
     }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal int SliceColour;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

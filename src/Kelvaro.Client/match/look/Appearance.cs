@@ -75,8 +75,8 @@ public static class Appearance
                 var path = ClientState.CachePath("Items", item + ".png");
                 if (ClientState.LoadImage(path, slot) == null)
                 {
-                    var url = ClientState.ServerUrl + "/server/items/" + group + "/items/" + item + ".png";
-                    if (path == null || ClientState.Instance is not { } main || main.GameObject.Destroyed || main.DownloadBundle(url, path, slot) == null)
+                    var url = ClientState.State.ServerUrl + "/server/items/" + group + "/items/" + item + ".png";
+                    if (path == null || ClientState.State.Instance is not { } main || main.GameObject.Destroyed || main.DownloadBundle(url, path, slot) == null)
                         SetSprite(slot, defaults.DefaultCharacter.GetValueOrDefault(group));
                 }
                 if (mapping.Own && mapping.InMatch) SetAlpha(slot, 1);
@@ -97,12 +97,12 @@ public static class Appearance
                 var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
                 if (ClientState.LoadImage(ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot) == null) missing = true;
             }
-            if (missing && images != null && ClientState.Instance is { GameObject.Destroyed: false } main)
+            if (missing && images != null && ClientState.State.Instance is { GameObject.Destroyed: false } main)
             {
                 foreach (var p in SpecialParts)
                 {
                     var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
-                    main.DownloadBundle(ClientState.ServerUrl + p.Path(images), ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot);
+                    main.DownloadBundle(ClientState.State.ServerUrl + p.Path(images), ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot);
                 }
             }
             if (!mapping.RecordsRigParts)

@@ -17,7 +17,7 @@ internal static class Guidance
         var until = p.Now + 60;
         while (DialogueOpen(p) && p.Now < until)
         {
-            var manager = DialogueManager.Current;
+            var manager = DialogueManager.State.Current;
             if (!pictured && manager is { Typing: true } && manager.DialogueText?.Value.Length > 12)
             {
                 yield return p.Snap(picture);
@@ -58,7 +58,7 @@ public sealed class WelcomeRoute : AutopilotRoute
         if (!gift) { pilot.Fail("the welcome gift did not show"); yield break; }
         yield return pilot.Pause(0.4);
         yield return pilot.Snap("welcome-2-gift");
-        var first = HelperManager.HomeFocusButtons[0];
+        var first = HelperManager.State.HomeFocusButtons[0];
         var pulsing = false;
         yield return pilot.WaitFor(() => Kelvaro.Engine.GameObject.Find(first)?.GetComponent<Animation>() is { } a && a.IsPlayingClip("focus"), $"\"{first}\" to pulse", 5, ok => pulsing = ok);
         if (!pulsing) { pilot.Fail($"the first tip's button \"{first}\" does not pulse"); yield break; }

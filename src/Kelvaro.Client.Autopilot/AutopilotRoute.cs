@@ -32,9 +32,8 @@ public abstract class AutopilotRoute
 /// <summary>The routes there are, found once by reflection.</summary>
 public static class AutopilotRoutes
 {
-    private static IReadOnlyList<AutopilotRoute>? _all;
 
-    public static IReadOnlyList<AutopilotRoute> All => _all ??=
+    public static IReadOnlyList<AutopilotRoute> All => State.All ??=
         typeof(AutopilotRoute).Assembly.GetTypes()
             .Where(t => t is { IsClass: true, IsAbstract: false } && t.IsSubclassOf(typeof(AutopilotRoute))
                 && t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null)
@@ -67,4 +66,13 @@ public static class AutopilotRoutes
     public static string Help() => All.Count == 0
         ? "(none yet)"
         : string.Join("\n", All.Select(r => $"  {r.Name,-12} {r.Summary}"));
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal IReadOnlyList<AutopilotRoute>? All;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

@@ -25,7 +25,7 @@ public sealed class LegacyRoute : AutopilotRoute
 
     private static IEnumerator DeveloperMode(Autopilot pilot)
     {
-        while (!ClientState.DeveloperMode)
+        while (!ClientState.State.DeveloperMode)
         {
             if (pilot.Scene == "home" && pilot.Pointer.Visible("Dev_Switch") is { } sw)
             {
@@ -41,7 +41,7 @@ public sealed class LegacyRoute : AutopilotRoute
                 var pad = pilot.Pointer.Gamepad;
                 pilot.Pointer.Gamepad = false;
                 var landed = true;
-                for (var i = 0; i < 11 && !ClientState.DeveloperMode && landed; i++)
+                for (var i = 0; i < 11 && !ClientState.State.DeveloperMode && landed; i++)
                 {
                     landed = pilot.Pointer.Press(sw, out _);
                     yield return pilot.Pause(0.12);
@@ -130,7 +130,7 @@ public sealed class LegacyRoute : AutopilotRoute
                 yield break;
             }
             if (!game.StartGame) pilot.Picture("legacy-04-search");
-            if (Cards(pilot).Count > 0 && !game.Answered && LegacyMatchController.QuestionId != answeredFor && !string.IsNullOrEmpty(pilot.Text("question")))
+            if (Cards(pilot).Count > 0 && !game.Answered && LegacyMatchController.State.QuestionId != answeredFor && !string.IsNullOrEmpty(pilot.Text("question")))
             {
                 // A moment to read it; then the cards as they are now.
                 yield return pilot.Pause(0.5);
@@ -144,7 +144,7 @@ public sealed class LegacyRoute : AutopilotRoute
                 if (pilot.Pointer.Press(pick, out var why))
                 {
                     questions++;
-                    answeredFor = LegacyMatchController.QuestionId;
+                    answeredFor = LegacyMatchController.State.QuestionId;
                     pilot.Say($"card question {questions} \"{q}\": press \"{pick.Name}\" ({(pick == right ? "right" : "wrong")})");
                 }
                 else pilot.Say($"card \"{pick.Name}\" not pressed: {why}");

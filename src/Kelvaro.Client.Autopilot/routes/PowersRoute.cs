@@ -22,8 +22,8 @@ public sealed class PowersRoute : AutopilotRoute
         if (pilot.Finished) yield break;
         pilot.Picture("powers-panel");
 
-        var choice = HubController.AllPowers.FirstOrDefault(c => c.LevelNum == 0
-            && c.Levels[0].LevelUser <= ClientState.Level && c.PurchasePrice((int)ClientState.Level) <= ClientState.Coin);
+        var choice = HubController.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
+            && c.Levels[0].LevelUser <= ClientState.State.Level && c.PurchasePrice((int)ClientState.State.Level) <= KelvaroGame.Current.Wallet.Coins);
         if (choice == null)
         {
             pilot.Fail("no power left that this player can buy");
@@ -36,7 +36,7 @@ public sealed class PowersRoute : AutopilotRoute
         if (!pressed) { pilot.Fail($"the shop card \"{power}\" could not be pressed"); yield break; }
         yield return pilot.Pause(0.5);
         pilot.Picture("powers-card");
-        var coinsBefore = ClientState.Coin;
+        var coinsBefore = KelvaroGame.Current.Wallet.Coins;
         var buying = false;
         yield return ShopRoute.Press(pilot, "Buy", ok => buying = ok);
         if (!buying) { pilot.Fail("the buy button could not be pressed"); yield break; }
@@ -46,7 +46,7 @@ public sealed class PowersRoute : AutopilotRoute
         if (!bought) { pilot.Fail($"\"{power}\" was not bought"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("powers-bought");
-        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {ClientState.Coin}");
+        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {KelvaroGame.Current.Wallet.Coins}");
         yield return ShopRoute.ClosePopup(pilot);
 
         // The drag: onto the first open slot, or onto the loadout's first card when none is open.
@@ -102,13 +102,13 @@ public sealed class PowersRoute : AutopilotRoute
     /// <summary>The power's place in the owned list (−1: not owned).</summary>
     private static int Owned(string power)
     {
-        if (UserRecord.PowersOf(ClientState.User) is not JsonArray list) return -1;
+        if (UserRecord.PowersOf(ClientState.State.User) is not JsonArray list) return -1;
         for (var i = 0; i < list.Count; i++)
             if (WireMessage.Read<OwnedPower>(list[i]).Name == power) return i;
         return -1;
     }
 
-    private static int Count() => UserRecord.PowersOf(ClientState.User) is JsonArray list ? list.Count : 0;
+    private static int Count() => UserRecord.PowersOf(ClientState.State.User) is JsonArray list ? list.Count : 0;
 
     /// <summary>Presses on one object, moves the pointer over a few frames and lets go over the other.</summary>
     public static IEnumerator Drag(Autopilot pilot, GameObject from, GameObject to)

@@ -6,10 +6,10 @@ namespace Kelvaro.Client.Autopilot;
 /// <summary>What the friends routes do on the friends panel, the way a player does it: press, type, wait for the list.</summary>
 internal static class FriendsSteps
 {
-    public static bool PanelOpen => FriendsController.Instance is { IsOpen: true };
+    public static bool PanelOpen => FriendsController.State.Instance is { IsOpen: true };
 
     public static GameObject? Page(int i) =>
-        FriendsController.Instance is { } f && i < f.Contents.Length && ScreenPointer.IsShown(f.Contents[i]) ? f.Contents[i] : null;
+        FriendsController.State.Instance is { } f && i < f.Contents.Length && ScreenPointer.IsShown(f.Contents[i]) ? f.Contents[i] : null;
 
     /// <summary>Opens the panel from the hub's friends button.</summary>
     public static IEnumerator Open(Autopilot pilot)

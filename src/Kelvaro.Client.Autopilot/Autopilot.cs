@@ -213,7 +213,7 @@ public sealed class Autopilot : Component
             yield return null;
         }
         yield return Settle();
-        Say($"logged in as \"{ClientState.Username}\" ({ClientState.UserID})");
+        Say($"logged in as \"{ClientState.State.Username}\" ({ClientState.State.UserID})");
     }
 
     public IEnumerator OpenStages()

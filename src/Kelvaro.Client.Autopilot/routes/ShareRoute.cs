@@ -23,7 +23,7 @@ public sealed class ShareRoute : AutopilotRoute
         var picture = share.ScreenshotPath;
         if (picture == null || !ClientPlatform.Current.Files.Exists(picture) || ClientPlatform.Current.Files.Length(picture) == 0) { pilot.Fail("the invitation's picture is not on disk"); yield break; }
         var clip = pilot.Engine.Clipboard;
-        var market = ClientState.Market == "myket" ? ClientState.MyketPageUrl : ClientState.BazaarPageUrl;
+        var market = ClientState.State.Market == "myket" ? ClientState.State.MyketPageUrl : ClientState.State.BazaarPageUrl;
         if (!clip.StartsWith(ScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(market, StringComparison.Ordinal))
         {
             pilot.Fail("the clipboard does not hold the invitation with the market's address");

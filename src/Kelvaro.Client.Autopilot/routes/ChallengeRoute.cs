@@ -89,7 +89,7 @@ public sealed class ChallengeRoute : AutopilotRoute
         for (var attempt = 0; attempt < 5 && !chosen; attempt++)
         {
             pilot.TryPress("GameLevel_0");
-            yield return pilot.WaitFor(() => FriendsController.Instance?.SelectedGameLevel == 0, "the first stage to be chosen", 2, ok => chosen = ok);
+            yield return pilot.WaitFor(() => FriendsController.State.Instance?.SelectedGameLevel == 0, "the first stage to be chosen", 2, ok => chosen = ok);
         }
         if (!chosen)
         {

@@ -14,7 +14,7 @@ public sealed class NoticesRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var notices = NoticeSystem.LoginNotices.Count;
+        var notices = NoticeSystem.State.LoginNotices.Count;
         if (notices == 0)
         {
             pilot.Fail("the login reply brought no notices");
@@ -33,7 +33,7 @@ public sealed class NoticesRoute : AutopilotRoute
         if (!opened)
         {
             // Closed by an earlier route: shown again from the first.
-            popup.ShowAll(NoticeSystem.LoginNotices);
+            popup.ShowAll(NoticeSystem.State.LoginNotices);
             yield return pilot.WaitFor(() => popup.Transform().LocalScale.X > 0.99f, "the notices popup to open", 5);
         }
         for (var i = 0; i < notices; i++)
@@ -75,9 +75,6 @@ public sealed class LeagueRoute : AutopilotRoute
     public override int Order => 20;
     // The league's notice opens in the notices popup.
     public override bool KeepsLoginNotices => true;
-
-    /// <summary>Whether this run played a league match.</summary>
-    public static bool MatchPlayed { get; private set; }
 
     private static LeagueSystem? Button() => GameObject.Find(LeagueEntry.ButtonName)?.GetComponent<LeagueSystem>();
 
@@ -158,7 +155,7 @@ public sealed class LeagueRoute : AutopilotRoute
                 yield break;
             }
         yield return pilot.Step("league results", pilot.Options.StepTimeout, "the hub", pilot.LeaveResults());
-        MatchPlayed = true;
+        State.MatchPlayed = true;
         yield return pilot.CloseNotices();
         yield return pilot.WaitFor(() => Button()?.HasLeague == true, "the league button again", 5);
         var after = TicketsLeft();
@@ -173,6 +170,16 @@ public sealed class LeagueRoute : AutopilotRoute
 
     private static int? TicketsLeft() =>
         int.TryParse(GameObject.Find("League_Ticket")?.GetComponent<Text>()?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>Whether this run played a league match.</summary>
+        public bool MatchPlayed { get; set; }
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>Opens the rankings and every tab in turn, and looks at the player's own row.</summary>
@@ -184,7 +191,7 @@ public sealed class RankingsRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var ranking = HubController.Instance?.GameObject.GetComponent<RankingController>();
+        var ranking = HubController.State.Instance?.GameObject.GetComponent<RankingController>();
         if (ranking == null)
         {
             pilot.Fail("the hub has no rankings");
@@ -232,7 +239,7 @@ public sealed class RankingsRoute : AutopilotRoute
                 yield break;
             }
             // A match played in this run puts the player in the running leagues.
-            if (i == 0 && (pilot.MatchesPlayed > 0 || LeagueRoute.MatchPlayed) && mine == "∞")
+            if (i == 0 && (pilot.MatchesPlayed > 0 || LeagueRoute.State.MatchPlayed) && mine == "∞")
             {
                 pilot.Fail($"the player played a match but is unranked in \"{title}\"");
                 yield break;

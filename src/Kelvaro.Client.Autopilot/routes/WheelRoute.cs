@@ -17,7 +17,7 @@ public sealed class WheelRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var coinsBefore = ClientState.Coin;
+        var coinsBefore = KelvaroGame.Current.Wallet.Coins;
         var ok = false;
         yield return pilot.PressOnce("LuckySpinner_Btn", 20, r => ok = r);
         if (!ok) { pilot.Fail("the lucky wheel's button could not be pressed"); yield break; }
@@ -55,7 +55,7 @@ public sealed class WheelRoute : AutopilotRoute
         if (!ok) { pilot.Fail("no prize popup after the spin"); yield break; }
         pilot.Picture("wheel-prize");
         var text = prize!.FindDeep("GiftText")?.GetComponent<Text>()?.Value ?? "";
-        pilot.Say("prize: " + text.Replace('\n', ' ') + $" (coins {coinsBefore} → {ClientState.Coin})");
+        pilot.Say("prize: " + text.Replace('\n', ' ') + $" (coins {coinsBefore} → {KelvaroGame.Current.Wallet.Coins})");
         if (prize.FindDeep("OK") is not { } okButton) { pilot.Fail("the prize popup has no OK"); yield break; }
         yield return pilot.PressOnce(okButton, 10, r => ok = r);
         if (!ok) { pilot.Fail("the prize popup's OK could not be pressed"); yield break; }
