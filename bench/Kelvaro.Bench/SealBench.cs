@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kelvaro.Client;
-using AES = Kelvaro.Client.AesEnvelope;
+using Kelvaro.Client.Game;
+using Kelvaro.Client.Online;
+using Kelvaro.Client.State;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Bench;

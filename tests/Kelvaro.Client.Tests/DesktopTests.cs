@@ -1,4 +1,3 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Client.Tests.Match;
 using Kelvaro.Engine;
@@ -6,7 +5,7 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests;
 
 /// <summary>Desktop habits: window memory, fullscreen, the screenshot key, the hub without a mouse.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class DesktopTests : GameTest
 {
     [Fact]

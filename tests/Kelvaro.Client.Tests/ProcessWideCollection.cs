@@ -1,9 +1,8 @@
 namespace Kelvaro.Client.Tests;
 
 /// <summary>
-/// The tests that use what a process has only one of: the game's window (the window library keeps one,
-/// bound to the thread that opened it) and the art library's disk cache. They run one after another,
-/// after the tests that run side by side.
+/// The tests that point the art library's disk cache (one per process) at a folder of their own: every
+/// picture any test draws meanwhile would land there, so these run alone, after the others.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection

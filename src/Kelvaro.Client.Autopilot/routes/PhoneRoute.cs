@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Kelvaro.Client.Platform;
 
 namespace Kelvaro.Client.Autopilot;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Kelvaro.Client.Platform;
 
 namespace Kelvaro.Client.Autopilot;
 

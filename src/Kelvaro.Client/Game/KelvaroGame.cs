@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using Kelvaro.Client.Platform;
 
-namespace Kelvaro.Client;
+namespace Kelvaro.Client.Game;
 
 /// <summary>
 /// One game: everything a running client keeps — the platform it was handed, the session, the

@@ -1,7 +1,6 @@
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client;
+namespace Kelvaro.Client.Game;
 
 /// <summary>
 /// Each screen and each hub panel on its own, for a look at one piece: "home", "Stages", "Game" …

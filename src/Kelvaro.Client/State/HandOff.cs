@@ -1,4 +1,4 @@
-namespace Kelvaro.Client;
+namespace Kelvaro.Client.State;
 
 /// <summary>
 /// What one screen leaves for the next: the league the player chose to play in, the clocks of the

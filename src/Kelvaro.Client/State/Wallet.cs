@@ -1,4 +1,4 @@
-namespace Kelvaro.Client;
+namespace Kelvaro.Client.State;
 
 /// <summary>
 /// The player's coins as the server last reported them: the one place the client keeps a balance.

@@ -1,10 +1,7 @@
 using System.CommandLine;
 using Kelvaro.Art;
-using Kelvaro.Client;
 using Kelvaro.Client.Autopilot;
-using Kelvaro.Client.Platform;
 using Kelvaro.Server;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Commands;

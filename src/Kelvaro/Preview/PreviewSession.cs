@@ -1,4 +1,3 @@
-using Kelvaro.Client;
 using Kelvaro.Server.Api;
 using Kelvaro.Server.Content;
 using System.Text.Json.Nodes;

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Autopilot;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 

@@ -92,7 +92,7 @@ public class PowerShopTests : GameTest
             var card = new PowerShopCard
             {
                 PowerName = def.Name,
-                Levels = def.Levels.Select(l => new PowerLevel { Num = l.Num, PriceCoin = l.PriceCoin, LevelUser = l.LevelUser }).ToList(),
+                Levels = def.Levels.Select(l => new Kelvaro.Client.Features.Powers.PowerLevel { Num = l.Num, PriceCoin = l.PriceCoin, LevelUser = l.LevelUser }).ToList(),
             };
             for (var owned = 0; owned <= def.Levels.Count; owned++)
                 for (var player = 1; player <= 12; player++)

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;

@@ -307,5 +307,5 @@ internal static class HubTestsHub
 
     /// <summary>A session reply sealed as the server seals it (the token is the password).</summary>
     public static Kelvaro.Client.Platform.HttpResult Sealed(JsonObject document) =>
-        ScriptedHttp.Status(200, Kelvaro.Wire.Sealing.WireJson.Print(Kelvaro.Client.AesEnvelope.Encrypt(document, ClientState.State.Token, ClientState.State.IV)));
+        ScriptedHttp.Status(200, Kelvaro.Wire.Sealing.WireJson.Print(Kelvaro.Client.Online.AesEnvelope.Encrypt(document, ClientState.State.Token, ClientState.State.IV)));
 }

@@ -1,4 +1,3 @@
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Legacy;

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Client.Tests.Match;
 using Kelvaro.Engine;
 using Kelvaro.Server;

@@ -33,10 +33,11 @@ public class RaceTests : GameTest
     {
         using var f = new MatchFixture();
         f.IntoAnswering();
-        var start = f.Pos("Me");
         var card = GamePlay.State.CardsObj[1];
         f.Move(FakeMatchServer.Me, 2000, 7);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
+        // Where the walk starts: the figure stands where the move found it (a frame into the walk at most).
+        var start = f.Play.PlayerStartMoving;
         Assert.True(f.Received("pingCheck"));
         Assert.Equal("p1", JsonRead.Str(f.Server.Messages("pingCheck")[0]!["ping_code"]));
         Assert.Same(card, f.Play.PlayerTarget);

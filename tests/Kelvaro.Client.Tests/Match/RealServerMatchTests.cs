@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 
@@ -13,7 +12,7 @@ public class RealServerMatchTests : GameTest
     {
         using var f = new MatchFixture(withServer: false);
         var data = Path.Combine(f.Client.Root, "server");
-        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1) } }).GetAwaiter().GetResult();
+        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), VersusDelay = TimeSpan.FromSeconds(0.5), Countdown = TimeSpan.FromSeconds(0.8), VerdictPause = TimeSpan.FromSeconds(0.5) } }).GetAwaiter().GetResult();
         try
         {
             ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Server.Match;
@@ -12,7 +11,7 @@ namespace Kelvaro.Client.Tests.Match;
 /// the results the server sends on coming back. With a display the moments are saved as screenshots
 /// (KELVARO_SHOTS names the folder).
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class RejoinTests : GameTest
 {
     internal sealed class Match : IDisposable
@@ -158,7 +157,7 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
             var f = m.F;
             // The hub's socket carries the offer: open the hub once the session is filled.
-            f.Engine.Scenes.Register("home", Kelvaro.Client.Scenes.HomeScene.Build);
+            f.Engine.Scenes.Register("home", HomeScene.Build);
             f.Engine.Scenes.Load("home");
             Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
             m.IntoAnswering();

@@ -4,7 +4,7 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>What happened in the match, drawn on the results; and the match drawn again from a resume.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class ResultsSummaryTests : GameTest
 {
     private const string Me = FakeMatchServer.Me, Bot = FakeMatchServer.Bot;

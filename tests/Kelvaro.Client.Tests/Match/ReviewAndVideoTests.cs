@@ -1,4 +1,3 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
@@ -11,7 +10,7 @@ public class ReviewAndVideoTests : GameTest
         f.Engine.Scenes.Register("review", _ =>
         {
             var canvas = ClientFixture.BuildScene("review");
-            Kelvaro.Client.Scenes.ReviewPanel.Build(canvas);
+            ReviewPanel.Build(canvas);
         });
         f.Engine.Scenes.Load("review");
         f.Engine.Step(2);

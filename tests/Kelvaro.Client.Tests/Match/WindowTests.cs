@@ -13,7 +13,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The match in a real window, its moments saved as screenshots (KELVARO_SHOTS names the folder).</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class WindowTests : GameTest
 {
     [WindowFact]
@@ -90,7 +90,7 @@ public class WindowTests : GameTest
 }
 
 /// <summary>The match against the reference server and a bot, in the window, with screenshots.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class RealServerWindowTests : GameTest
 {
     [WindowFact]
@@ -155,7 +155,7 @@ public class RealServerWindowTests : GameTest
 }
 
 /// <summary>Every stage band's background in the window, and a top stage's picture fetched from the reference server.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class StageBackgroundWindowTests : GameTest
 {
     [WindowFact]
@@ -170,7 +170,7 @@ public class StageBackgroundWindowTests : GameTest
             using var f = new MatchFixture(withServer: false, window: window);
             var server = Kelvaro.Server.GameServer.StartAsync(new Kelvaro.Server.GameServerOptions
             {
-                Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new() { BotWait = TimeSpan.FromSeconds(1) },
+                Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new() { BotWait = TimeSpan.FromSeconds(1), VersusDelay = TimeSpan.FromSeconds(0.5), Countdown = TimeSpan.FromSeconds(0.8) },
             }).GetAwaiter().GetResult();
             try
             {

@@ -1,4 +1,3 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
 using static Kelvaro.Client.Tests.Settings.SettingsFixture;

@@ -1,5 +1,0 @@
-namespace Kelvaro.Client;
-
-public sealed partial class ClientState
-{
-}
