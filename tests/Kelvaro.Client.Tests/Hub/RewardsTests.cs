@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
@@ -20,16 +18,16 @@ internal sealed class TestVerifier : IRewardVerifier
     public Task<string> FinishAsync(string breakId) => Task.FromResult("token-" + ++Issued);
 }
 
-public class RewardsTests
+public class RewardsTests : GameTest
 {
     private static HubFixture OnHub()
     {
         var f = new HubFixture();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Coin = 250;
-        ClientState.AdsBoxesActive = true;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Wallet.Set(250);
+        ClientState.State.AdsBoxesActive = true;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
         return f;
@@ -174,7 +172,7 @@ public class RewardsTests
         Wheel.OpenLucky();
         Assert.True(f.RunUntil(() => HubFixture.TextOf("Coin_Text") == "300"));
         // The hub's coins go stale below the price (a purchase elsewhere the label did not follow).
-        HubController.Instance!.SetCoin(30);
+        HubController.State.Instance!.SetCoin(30);
         Wheel.Random = new FixedRandom(1, 0);
         Wheel.StartRoutine(Wheel.Spinner(RewardCallKinds.Coin));
         Assert.True(f.RunUntil(() => Wheel.Spinning, 5, 1.0 / 60), "the accepted spin was not spun");
@@ -192,9 +190,9 @@ public class RewardsTests
         using var f = OnHub();
         f.Http.Reply = (_, _) => Json(new JsonObject { ["result"] = false, ["message"] = "چرخش رایگان امروز استفاده شده است", ["data"] = new JsonObject { ["code"] = code } });
         Wheel.StartRoutine(Wheel.Spinner(RewardCallKinds.Free));
-        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing != null, 5));
-        Assert.Equal(I18n.Fields[key], ToastBanner.Current!.Showing);
-        Assert.DoesNotContain("چرخش", ToastBanner.Current.Showing);
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing != null, 5));
+        Assert.Equal(I18n.Fields[key], ToastBanner.State.Current!.Showing);
+        Assert.DoesNotContain("چرخش", ToastBanner.State.Current.Showing);
     }
 
     [Fact]
@@ -216,7 +214,7 @@ public class RewardsTests
         Wheel.ShowPayPopup();
         f.Engine.Step(5);
         Assert.Equal(asked, f.Http.Requests.Count);
-        Assert.Equal("Wait for the wheel to stop", ToastBanner.Current?.Showing);
+        Assert.Equal("Wait for the wheel to stop", ToastBanner.State.Current?.Showing);
         Assert.True(f.RunUntil(() => !Wheel.Spinning, 15, 1.0 / 60));
         Assert.All(Wheel.RollButton, b => Assert.True(b!.Interactable));
     }
@@ -313,7 +311,7 @@ public class RewardsTests
         Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
         Assert.Equal(3, Boxes.ProgressBar!.Value);
         Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == "This box cannot be opened now", 10));
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == "This box cannot be opened now", 10));
         f.Engine.Step(10);
         Assert.Equal(3, Boxes.ProgressBar!.Value);
         Assert.Equal(0, HubFixture.Obj("StepvideoReward").FindDeep("GiftResponse")!.Transform.LocalScale.X);
@@ -339,7 +337,7 @@ public class RewardsTests
         Assert.Equal(3, Boxes.ProgressBar!.Value);
         Assert.Equal("60", popup.FindDeep("GiftCoinCounter")!.FindDeep("CoinText")!.GetComponent<Text>()!.Value);
         Assert.Equal("360", HubFixture.TextOf("Coin_Text"));
-        Assert.Equal(360, HubController.Instance!.GetCoin());
+        Assert.Equal(360, HubController.State.Instance!.GetCoin());
 
         popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
         var seen = new List<float>();
@@ -438,9 +436,9 @@ public class RewardsTests
     public void Two_quick_presses_make_one_share_and_every_share_keeps_its_own_picture()
     {
         using var f = OnHub();
-        ClientState.Market = "myket";
+        ClientState.State.Market = "myket";
         var share = HubFixture.Obj("InviteShare").GetComponent<ScreenshotSharing>()!;
-        ClientState.MyketPageUrl = "https://market.example/kelvaro";
+        ClientState.State.MyketPageUrl = "https://market.example/kelvaro";
         f.Click("Share_Btn");
         f.Click("Share_Btn");
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
@@ -448,7 +446,7 @@ public class RewardsTests
         Assert.Equal(1, share.SharesStarted);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == ShareSheet.Name && !o.Destroyed);
         Assert.Equal(share.ShareMessage, f.Engine.Clipboard);
-        Assert.Contains("\nMyket\n" + ClientState.MyketPageUrl, f.Engine.Clipboard);
+        Assert.Contains("\nMyket\n" + ClientState.State.MyketPageUrl, f.Engine.Clipboard);
         var first = share.ScreenshotPath!;
         Assert.True(new FileInfo(first).Length > 0);
         Assert.StartsWith(ClientState.PersistentDataPath, first);
