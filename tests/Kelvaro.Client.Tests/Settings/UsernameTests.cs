@@ -17,6 +17,9 @@ public class UsernameTests : GameTest
     [InlineData("bad-name", "username_malformed")]
     [InlineData("سارا", "username_malformed")]
     [InlineData("name with space", "username_malformed")]
+    // Outside the server's 3 to 20 characters: refused with that reason, not sent.
+    [InlineData("ab", "username_length")]
+    [InlineData("abcdefghij_abcdefghij_abcdefghi", "username_length")]
     // The user name is "sara_1", the display name "Sara": the rename is of the user name.
     [InlineData("sara_1", "username_same")]
     [InlineData("Sara", null)]

@@ -49,6 +49,8 @@ public sealed class UsernameChanger : Component
         if (text.Length == 0) { SetError(I18n.Fields["username_empty"]); return; }
         if (ClientState.State.UsernameChange == 0) { SetError(CannotChange); return; }
         if (!IsWellFormed(text)) { SetError(I18n.Fields["username_malformed"]); return; }
+        // The server takes 3 to 20 characters: a name outside that is refused here with the reason.
+        if (text.Length is < 3 or > 20) { SetError(I18n.Fields["username_length"]); return; }
         // The login name is the one renamed (the display name is another, shown on the hub).
         if (text == ClientState.State.Username) { SetError(I18n.Fields["username_same"]); return; }
         // The least length is the server's to enforce.
@@ -83,7 +85,16 @@ public sealed class UsernameChanger : Component
             yield break;
         }
         var message = I18n.Fields["username_change_failed"];
-        if (reply.Data.ErrorCode == 10) message += "\n" + I18n.Fields["username_taken"];
+        // The reason by the refusal's code, in the player's words.
+        var reason = reply.Data.ErrorCode switch
+        {
+            10 => "username_taken",
+            20 => "username_length",
+            30 => "username_cannot_change",
+            40 => "username_same",
+            _ => null,
+        };
+        if (reason != null) message += "\n" + I18n.Fields[reason];
         SetError(message);
     }
 }
