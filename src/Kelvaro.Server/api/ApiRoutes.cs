@@ -68,7 +68,10 @@ public static class ApiRoutes
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
             var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields));
             if (refusal?.Code == RateLimits.RefusalCode)
+            {
+                http.Items[Telemetry.ServerMeters.RefusedPolicyItem] = RateLimits.LoginAccount;
                 return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Data).Seconds ?? 60));
+            }
             var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Login);
@@ -87,6 +90,8 @@ public static class ApiRoutes
         var ctx = http.RequestServices.GetRequiredService<ServerContext>();
         var accounts = http.RequestServices.GetRequiredService<AccountService>();
         var userId = accounts.Authenticate(token);
+        if (http.Features.Get<Telemetry.RequestAccount>() is { } account)
+            account.AccountId = userId;
         if (userId is null)
         {
             if (accounts.EndedReason(token) is { } reason)

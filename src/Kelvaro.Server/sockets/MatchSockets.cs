@@ -26,10 +26,12 @@ public sealed class MatchSockets
     private readonly MatchRuntime _runtime;
     private readonly Matchmaker _matchmaker;
     private readonly MatchMetrics _metrics;
+    private readonly Telemetry.ServerMeters _meters;
     private readonly ILogger _log;
 
-    public MatchSockets(ServerContext ctx, AccountService accounts, MatchRuntime runtime, Matchmaker matchmaker, ILogger<MatchSockets> log)
+    public MatchSockets(ServerContext ctx, AccountService accounts, MatchRuntime runtime, Matchmaker matchmaker, Telemetry.ServerMeters meters, ILogger<MatchSockets> log)
     {
+        _meters = meters;
         _ctx = ctx;
         _accounts = accounts;
         _runtime = runtime;
@@ -106,11 +108,16 @@ public sealed class MatchSockets
         // played (counted as "replayed"), and every refusal is answered to its sender.
         JsonObject? Open(JsonNode? arg) => guard.Admit() ? guard.Open(Cipher, arg, password, replayCheck: false) : null;
         // A sealed message of a player, opened and read; nothing when it does not open.
+        // Timed from its arrival to its handling done, the replies it caused sent.
         void OnSealed<T>(WireEvent<T> e, Action<T> handler) where T : IWireMessage<T> =>
             socket.On(e.Name, arg =>
             {
+                var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (Open(arg) is { } m)
+                {
                     handler(WireMessage.Read<T>(m));
+                    _meters.MatchMessage(e.Name, System.Diagnostics.Stopwatch.GetElapsedTime(arrived).TotalSeconds);
+                }
             });
         void Count(Verdict v)
         {

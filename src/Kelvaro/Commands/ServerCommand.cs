@@ -16,6 +16,10 @@ public static class ServerCommand
         var redisPrefix = new Option<string>("--redis-prefix") { Description = "Prefix of this game's keys and channels in Redis (several games or tests on one Redis).", DefaultValueFactory = _ => "kelvaro:" };
         var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
+        var logFormat = new Option<string>("--log-format") { Description = "The log on standard error: \"text\" (one line per entry) or \"json\" (one JSON object per line, with the node and the account).", DefaultValueFactory = _ => "text" };
+        logFormat.AcceptOnlyFromAmong("text", "json");
+        var noMetrics = new Option<bool>("--no-metrics") { Description = "Do not serve the metrics at /metrics (served to the operator by default)." };
+
         var command = new Command("server", "Run the reference game server.");
         command.Options.Add(port);
         command.Options.Add(dataDir);
@@ -24,6 +28,8 @@ public static class ServerCommand
         command.Options.Add(postgres);
         command.Options.Add(redis);
         command.Options.Add(redisPrefix);
+        command.Options.Add(logFormat);
+        command.Options.Add(noMetrics);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -37,6 +43,8 @@ public static class ServerCommand
                 Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
                 Redis = parse.GetValue(redis) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_REDIS")),
                 RedisKeyPrefix = parse.GetValue(redisPrefix)!,
+                LogFormat = parse.GetValue(logFormat) == "json" ? LogFormat.Json : LogFormat.Text,
+                Metrics = !parse.GetValue(noMetrics),
             };
             GameServerHost host;
             try

@@ -33,6 +33,9 @@ public sealed class MatchServer : IAsyncLifetime
 
     public Microsoft.Extensions.Logging.ILoggerFactory? LoggerFactory { get; init; }
 
+    /// <summary>Serves the metrics at "/metrics".</summary>
+    public bool ServeMetrics { get; init; }
+
     public async Task InitializeAsync()
     {
         var options = Adjust?.Invoke(Options) ?? Options;
@@ -46,6 +49,7 @@ public sealed class MatchServer : IAsyncLifetime
             Clock = Server.Clock,
             Match = options,
             LoggerFactory = LoggerFactory,
+            Metrics = ServeMetrics,
         });
     }
 
