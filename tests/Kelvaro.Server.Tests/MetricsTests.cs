@@ -20,7 +20,7 @@ public sealed partial class MetricsTests
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    /// <summary>The value of the first sample whose line starts with <paramref name="prefix"/> (name and labels so far).</summary>
+    /// <summary>The value of the first sample whose line is the metric <paramref name="name"/> with every one of <paramref name="labels"/>.</summary>
     private static double? Sample(string scrape, string name, params string[] labels)
     {
         foreach (var line in scrape.Split('\n'))
@@ -59,7 +59,7 @@ public sealed partial class MetricsTests
             Assert.Equal(HttpStatusCode.Forbidden, (await Scrape(m.Server, "wrong")).Status);
 
             // The exporter keeps a scrape for a moment: read until this match shows.
-            string scrape = "";
+            var scrape = "";
             for (var i = 0; i < 50; i++)
             {
                 var (status, body) = await Scrape(m.Server, OperatorToken);

@@ -91,14 +91,26 @@ public static class Health
 
     /// <summary>
     /// The last write went through: a store that still answers a read may refuse every write (a full
-    /// disk, a read-only file); a failed write marks the node down until one succeeds.
+    /// disk, a read-only file). A failed write marks the node down until a write succeeds; while it is
+    /// down each check tries one that changes nothing, so a node out of rotation comes back by itself.
     /// </summary>
     private sealed class WritesCheck(ServerContext ctx) : IHealthCheck
     {
-        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default) =>
-            Task.FromResult(ctx.Db.Watch.WriteFailure is { } failure
+        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+        {
+            if (ctx.Db.Watch.WriteFailure is null)
+                return Task.FromResult(HealthCheckResult.Healthy());
+            try
+            {
+                ctx.Db.Write(s => s.Exec("UPDATE schema_version SET version = version"));
+            }
+            catch (Exception e) when (ctx.Db.Dialect.IsOutage(e))
+            {
+            }
+            return Task.FromResult(ctx.Db.Watch.WriteFailure is { } failure
                 ? HealthCheckResult.Unhealthy($"the last write failed at {failure.At:O}: {failure.Reason}")
                 : HealthCheckResult.Healthy());
+        }
     }
 
     /// <summary>The match loop ticked lately (matches, bots and matchmaking move only with it).</summary>

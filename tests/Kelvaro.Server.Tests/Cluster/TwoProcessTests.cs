@@ -14,14 +14,15 @@ namespace Kelvaro.Server.Tests.Cluster;
 public sealed class NodeProcess : IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly StringBuilder _log = new();
+    private readonly StringBuilder _log;
 
     public string BaseUrl { get; }
 
-    private NodeProcess(Process process, string baseUrl)
+    private NodeProcess(Process process, string baseUrl, StringBuilder log)
     {
         _process = process;
         BaseUrl = baseUrl;
+        _log = log;
     }
 
     public string Log
@@ -44,9 +45,7 @@ public sealed class NodeProcess : IAsyncDisposable
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             throw new InvalidOperationException($"the node did not start (exit {process.ExitCode}): {log}");
         }
-        var node = new NodeProcess(process, line.Trim());
-        lock (log) node._log.Append(log);
-        return node;
+        return new NodeProcess(process, line.Trim(), log);
     }
 
     public async ValueTask DisposeAsync()
