@@ -45,6 +45,7 @@ public static class MatchBench
         Postgres = postgres, Redis = redis, RedisKeyPrefix = redisPrefix,
         Settings = new ServerSettings { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(100_000) },
         LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+        Metrics = true,
     };
 
     public static async Task<int> RunAsync(string[] args)
@@ -250,6 +251,8 @@ public static class MatchBench
                 cpu / seconds / Math.Max(1, heldMedian), cpu / seconds / 10 / Environment.ProcessorCount, sample.Length));
             var r = results[^1];
             Console.WriteLine($"step {target}: held {r.Held} matches, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms over {r.Samples} answers");
+            // What the operator sees of the same moment: the first node's metrics, scraped as the matches run.
+            Console.WriteLine("  " + (await MetricsScrape.TakeAsync(hosts[0].BaseUrl)).Summary());
         }
         stop.Cancel();
         try { await loop; } catch (OperationCanceledException) { }
