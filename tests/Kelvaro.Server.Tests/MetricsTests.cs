@@ -6,7 +6,15 @@ using Kelvaro.Server.Tests.Match;
 
 namespace Kelvaro.Server.Tests;
 
+/// <summary>
+/// The metrics listen to every meter of their name in the process, as one node per process has: this
+/// test runs with no other server of the suite alive.
+/// </summary>
+[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
+public sealed class MetricsCollection;
+
 /// <summary>"/metrics": the operator scrapes what a node does while real matches run.</summary>
+[Collection(nameof(MetricsTests))]
 public sealed partial class MetricsTests
 {
     private const string OperatorToken = "metrics-operator-token";
@@ -36,7 +44,17 @@ public sealed partial class MetricsTests
     [Fact]
     public async Task A_scrape_during_a_match_shows_it_live_with_its_message_times_fee_and_requests_and_only_to_the_operator()
     {
-        var m = new MatchServer { ServeMetrics = true };
+        // A question that waits long enough for the scrapes, however busy the machine.
+        var m = new MatchServer
+        {
+            ServeMetrics = true,
+            Adjust = o =>
+            {
+                o.QuestionTime = TimeSpan.FromSeconds(60);
+                o.ReadWait = TimeSpan.FromSeconds(60);
+                return o;
+            },
+        };
         m.Server.Settings.OperatorToken = OperatorToken;
         await m.InitializeAsync();
         try

@@ -17,6 +17,7 @@ public static class Realtime
         services.AddSingleton<BotRoster>();
         services.AddSingleton<MatchRuntime>();
         services.AddSingleton<FriendChallenges>();
+        services.AddSingleton<RemotePlayers>();
         services.AddSingleton<Matchmaker>();
         services.AddSingleton<HomeSocket>();
         services.AddSingleton<MatchSockets>();
