@@ -110,7 +110,7 @@ public sealed class TwoServerTests : IAsyncLifetime
     }
 
     [ClusterFact]
-    public async Task Players_logged_in_on_two_nodes_meet_on_their_stage_s_node_for_a_search_and_a_challenge()
+    public async Task Players_logged_in_on_two_nodes_meet_for_a_search_on_their_stage_s_node_and_for_a_challenge_across_nodes()
     {
         var (a, b) = (_nodes.A, _nodes.B);
         var players = new[] { await a.NewPlayer(), await b.NewPlayer(), await a.NewPlayer(), await b.NewPlayer() };
@@ -129,7 +129,7 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.True(c.Data["users"]!.AsObject().ContainsKey(players[3].Id));
 
         // A challenge made on the node that does not hold stage 0 and accepted on the one that does:
-        // the stage's node learns of it, and both land in one match there.
+        // the stage's node learns of it, and both land in one match.
         var ownerIsA = a.Host.Context.Stages.NodeOf(0) == a.Host.Context.Bus.NodeId;
         var (challenger, invitee) = ownerIsA ? (players[1], players[0]) : (players[0], players[1]);
         a.Sql(s => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', 0, 0)",
@@ -143,7 +143,10 @@ public sealed class TwoServerTests : IAsyncLifetime
         var id = (await homeI.Next("friends_gameRequest")).Payload!["id"]!.GetValue<string>();
         homeI.Client.Emit("friends_gameAccept", new JsonObject { ["id"] = id, ["accept"] = true });
         await homeC.Next("friends_gameAccept");
-        await using var matchC = await MatchClient.Connect(MatchServer.MatchAddress(challenger, 0), challenger.Token, 0, a.Cipher);
+        // The challenger's client has fallen back to the other node: the challenge still meets across.
+        var fallback = challenger.Login["servers"]!["0"]![1]!.GetValue<string>();
+        Assert.NotEqual(MatchServer.MatchAddress(challenger, 0), fallback);
+        await using var matchC = await MatchClient.Connect(fallback, challenger.Token, 0, a.Cipher);
         await using var matchI = await MatchClient.Connect(MatchServer.MatchAddress(invitee, 0), invitee.Token, 0, a.Cipher);
         var (fc, fi) = (matchC.Search(0, id), matchI.Search(0, id));
         var (rc, ri) = (await fc, await fi);
