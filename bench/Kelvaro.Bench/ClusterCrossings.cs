@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Store;
 using Kelvaro.Wire.Sealing;
 using Kelvaro.Wire.SocketIo;
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Store;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
 using Kelvaro.Wire.Messages;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Store;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
@@ -104,7 +103,7 @@ public sealed class Matchmaker
             return "stage";
         if (_runtime.InMatch(seeker.UserId))
             return "in_match";
-        var user = _ctx.Db.Read(s => Accounts.UserStore.Get(s, seeker.UserId));
+        var user = _ctx.Db.Read(s => UserStore.Get(s, seeker.UserId));
         if (user is null)
             return "user";
         Challenge? challenge = null;
@@ -123,8 +122,8 @@ public sealed class Matchmaker
                 return "league";
             if (league.LevelGamesIndex.Count > 0 && !league.LevelGamesIndex.Any(x => x?.GetValue<int>() == stage))
                 return "league_stage";
-            var used = _ctx.Db.Read(s => s.Scalar("SELECT tickets_used FROM league_signups WHERE user_id = $1 AND league_id = $2 AND active = 1", seeker.UserId, lid));
-            if (used is null || Convert.ToInt32(used, CultureInfo.InvariantCulture) >= league.Ticket)
+            var used = _ctx.Db.Read(s => LeagueStore.TicketsUsed(s, seeker.UserId, lid));
+            if (used is null || used >= league.Ticket)
                 return "tickets";
             listed = league.LevelGamesIndex.Count > 0;
         }
@@ -234,7 +233,7 @@ public sealed class Matchmaker
         }
         foreach (var w in forBots)
         {
-            var level = _ctx.Db.Read(s => Accounts.UserStore.Get(s, w.UserId))?.Level ?? 1;
+            var level = _ctx.Db.Read(s => UserStore.Get(s, w.UserId))?.Level ?? 1;
             StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom()));
         }
     }

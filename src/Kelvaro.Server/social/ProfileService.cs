@@ -1,4 +1,3 @@
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;

@@ -78,7 +78,7 @@ public static class Health
         {
             try
             {
-                return Task.FromResult(ctx.Db.Read(s => s.Long("SELECT 1")) == 1
+                return Task.FromResult(ctx.Db.Read(Store.StoreProbe.Answers)
                     ? HealthCheckResult.Healthy()
                     : HealthCheckResult.Unhealthy("the store answered something else"));
             }
@@ -102,7 +102,7 @@ public static class Health
                 return Task.FromResult(HealthCheckResult.Healthy());
             try
             {
-                ctx.Db.Write(s => s.Exec("UPDATE schema_version SET version = version"));
+                ctx.Db.Write(Store.StoreProbe.TouchWrite);
             }
             catch (Exception e) when (ctx.Db.Dialect.IsOutage(e))
             {
