@@ -155,6 +155,46 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.True(rc.Data["users"]!.AsObject().ContainsKey(invitee.Id));
     }
 
+    private static Kelvaro.Server.Match.MatchRuntime MatchRuntimeOf(TestServer node) =>
+        (Kelvaro.Server.Match.MatchRuntime)node.Host.Services.GetService(typeof(Kelvaro.Server.Match.MatchRuntime))!;
+
+    [ClusterFact]
+    public async Task A_player_matched_across_nodes_who_is_cut_off_comes_back_through_his_own_node()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var ana = await a.NewPlayer();
+        var bob = await b.NewPlayer();
+        var stageNode = MatchServer.MatchAddress(ana, 0);
+        var fallback = bob.Login["servers"]!["0"]![1]!.GetValue<string>();
+        await using var ca = await MatchClient.Connect(stageNode, ana.Token, 0, a.Cipher);
+        var cb = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        // Ana waits first: the match is on her node, and Bob's socket is relayed to it from his.
+        var fa = ca.Search(0);
+        await Task.Delay(300);
+        var rb = await cb.Search(0);
+        var ra = await fa;
+        var room = ra.Data["room_id"]!.GetValue<string>();
+        Assert.Equal(room, rb.Data["room_id"]!.GetValue<string>());
+        var qid = ra.Data["question"]!["question_id"]!.GetValue<int>();
+        var (holder, other) = stageNode.Contains(new Uri(a.Host.BaseUrl).Authority, StringComparison.Ordinal) ? (a, b) : (b, a);
+        Assert.Equal((1, 0), (MatchRuntimeOf(holder).LiveCount, MatchRuntimeOf(other).LiveCount));
+        ca.Read(room, qid);
+        cb.Read(room, qid);
+        await ca.Next("showQuestion");
+        await cb.Next("showQuestion");
+
+        await cb.DisposeAsync();
+        Assert.Equal("pause", (await ca.Next("pauseResume")).Data["kind"]!.GetValue<string>());
+        await using var cb2 = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        await cb2.Next("connectGame");
+        cb2.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+        var back = await cb2.Next("matchResume", r => r.Result);
+        Assert.Equal(room, back.Data["room_id"]!.GetValue<string>());
+        Assert.Equal("resume", (await ca.Next("pauseResume")).Data["kind"]!.GetValue<string>());
+        cb2.Read(room, qid);
+        await cb2.Next("showQuestion");
+    }
+
     [ClusterFact]
     public async Task Failed_logins_of_one_account_are_counted_over_both_nodes()
     {
