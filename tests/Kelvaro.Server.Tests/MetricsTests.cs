@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
 using Kelvaro.Server.Tests.Match;
+using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Tests;
 
@@ -56,6 +57,7 @@ public sealed partial class MetricsTests
             },
         };
         m.Server.Settings.OperatorToken = OperatorToken;
+        m.Server.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.Search] = new(1, 3600);
         await m.InitializeAsync();
         try
         {
@@ -63,6 +65,9 @@ public sealed partial class MetricsTests
             var b = await m.Server.NewPlayer();
             a.SetCoinAndLevel(100, 2);
             b.SetCoinAndLevel(100, 2);
+            // one search of a name allowed, the next refused by its limit
+            for (var i = 0; i < 2; i++)
+                await m.Server.Call(a.Token, Endpoints.FriendsSearch, new System.Text.Json.Nodes.JsonObject { ["user"] = "someone" });
             const int stage = 2; // fee 20
             await using var ca = await m.Connect(a, stage);
             await using var cb = await m.Connect(b, stage);
@@ -98,6 +103,7 @@ public sealed partial class MetricsTests
             Assert.True(Sample(scrape, "kelvaro_ledger_coins_total", "reason=\"match_fee\"", "direction=\"out\"") >= 40, scrape);
             Assert.True(Sample(scrape, "http_server_request_duration_seconds_count", "http_route=\"/users/login\"", "http_response_status_code=\"200\"") >= 2, scrape);
             Assert.True(Sample(scrape, "kelvaro_store_duration_seconds_count", "operation=\"write\"", "outcome=\"ok\"") >= 1, scrape);
+            Assert.Equal(1, Sample(scrape, "kelvaro_limit_refusals_total", "policy=\"search\""));
             // the runtime's own meters
             Assert.NotNull(Sample(scrape, "dotnet_gc_collections_total"));
             Assert.DoesNotContain(a.Token, scrape, StringComparison.Ordinal);

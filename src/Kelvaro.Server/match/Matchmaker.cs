@@ -337,22 +337,6 @@ public sealed class Matchmaker
         if (b["entry"]?.GetValue<string>() is not { } entry || b["route"]?.GetValue<string>() is not { } route
             || b["user_id"]?.GetValue<string>() is not { } userId || b["stage"] is not System.Text.Json.Nodes.JsonValue sv || !sv.TryGetValue<int>(out var stage))
             return;
-        Seeker? waiting;
-        lock (_gate)
-        {
-            waiting = _waiting.FirstOrDefault(w => w.EntryId == entry);
-            if (waiting is not null)
-            {
-                _waiting.Remove(waiting);
-                waiting.EntryId = null;
-            }
-        }
-        if (waiting is null)
-        {
-            _ = QuietlyAsync(() => _ctx.Bus.SendAsync(m.FromNode, new Cluster.NodeMessage(PairRefusedKind, _ctx.Bus.NodeId,
-                new System.Text.Json.Nodes.JsonObject { ["route"] = route })));
-            return;
-        }
         var remote = new Seeker
         {
             UserId = userId,
@@ -364,6 +348,30 @@ public sealed class Matchmaker
             Since = _runtime.Now,
             Remote = true,
         };
+        Seeker? waiting;
+        Seeker? notThisOne = null;
+        lock (_gate)
+        {
+            waiting = _waiting.FirstOrDefault(w => w.EntryId == entry);
+            if (waiting is not null)
+            {
+                waiting.EntryId = null;
+                // The same rule as on one node decides; a player it does not pair waits on, back in the queue.
+                if (Pairs(waiting, remote))
+                    _waiting.Remove(waiting);
+                else
+                    (notThisOne, waiting) = (waiting, null);
+            }
+        }
+        if (notThisOne is not null)
+            _ = ShareAsync(notThisOne);
+        if (waiting is null)
+        {
+            _remote.Forget(route);
+            _ = QuietlyAsync(() => _ctx.Bus.SendAsync(m.FromNode, new Cluster.NodeMessage(PairRefusedKind, _ctx.Bus.NodeId,
+                new System.Text.Json.Nodes.JsonObject { ["route"] = route })));
+            return;
+        }
         StartPair(waiting, remote, null);
     }
 
