@@ -34,6 +34,56 @@ public sealed class StoreOutageTests
             File.CreateSymbolicLink(wal, "/dev/full");
     }
 
+    private static async Task<(HttpStatusCode Status, string? RetryAfter, string Body)> CreateAccount(TestServer server)
+    {
+        var (code, token) = server.Signature();
+        var sealedCreate = server.Cipher.Seal(new JsonObject
+        {
+            ["user_restore"] = false, ["device_info"] = TestServer.DeviceInfo(Guid.NewGuid().ToString()),
+            ["code"] = code, ["token"] = token, ["market"] = "myket", ["ServerURl"] = server.Host.BaseUrl,
+        }, "");
+        using var content = new StringContent(FormEncoding.Body(sealedCreate), Encoding.UTF8, FormEncoding.MediaType);
+        using var response = await server.Http.PostAsync(server.Url(Endpoints.UsersCreate.Path), content);
+        return (response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), await response.Content.ReadAsStringAsync());
+    }
+
+    [Kelvaro.Server.Tests.Store.PostgresFact]
+    public async Task A_store_that_answers_reads_but_refuses_writes_is_down_in_health_though_a_query_still_works()
+    {
+        using var store = new Kelvaro.Server.Tests.Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false, ownDatabase: true);
+        var server = new TestServer { SharedPostgres = store.ConnectionString };
+        server.Settings.OperatorToken = "outage-operator";
+        await server.InitializeAsync();
+        try
+        {
+            var player = await server.NewPlayer();
+            store.ReadOnly(true);
+            // The first call may meet a session cut by the switch; either way the write is refused as an outage.
+            var (status, retry, body) = await CreateAccount(server);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            Assert.Equal("5", retry);
+            Assert.Equal("server unavailable", JsonNode.Parse(body)!["message"]!.GetValue<string>());
+            Assert.Equal(HttpStatusCode.OK, (await server.Call(player.Token, Endpoints.FriendsList)).Status);
+            var (healthStatus, health) = await Health(server);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, healthStatus);
+            Assert.Equal("ok", Check(health, "store"));
+            Assert.Equal("down", Check(health, "writes"));
+
+            store.ReadOnly(false);
+            // (the switch cut the server's sessions once more: the first look may still find the store away)
+            for (var i = 0; i < 20 && (await Health(server)).Status != HttpStatusCode.OK; i++)
+                await Task.Delay(100);
+            (healthStatus, health) = await Health(server);
+            Assert.Equal(HttpStatusCode.OK, healthStatus);
+            Assert.Equal("ok", Check(health, "writes"));
+            Assert.Equal(HttpStatusCode.OK, (await CreateAccount(server)).Status);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_full_disk_marks_health_down_and_answers_503_until_a_write_goes_through()
     {

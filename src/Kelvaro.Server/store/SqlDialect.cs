@@ -108,9 +108,11 @@ internal sealed partial class PostgresDialect : SqlDialect
     public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     // Without a server's answer (the connection failed), or the server's own trouble: connection (08),
-    // resources such as a full disk (53), an operator's shutdown (57), a system error (58).
+    // resources such as a full disk (53), an operator's shutdown (57), a system error (58), or a
+    // server that takes no writes now (25006: read-only, as a standby is).
     private protected override bool IsEngineOutage(Exception e) => e switch
     {
+        PostgresException { SqlState: PostgresErrorCodes.ReadOnlySqlTransaction } => true,
         PostgresException pe => pe.SqlState.Length == 5 && pe.SqlState[..2] is "08" or "53" or "57" or "58",
         NpgsqlException => true,
         _ => false,
