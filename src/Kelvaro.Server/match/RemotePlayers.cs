@@ -53,6 +53,7 @@ public sealed class RemotePlayers : IDisposable
     /// <summary>The node holding the match of a player of this node, while there is one elsewhere.</summary>
     public string? MatchNodeOf(string userId) => _routes.TryGetValue(userId, out var r) ? r.MatchNode : null;
 
+    /// <summary>The players of this node whose match runs on another node now.</summary>
     public int RouteCount => _routes.Count;
 
     /// <summary>On the player's node: the player's match runs on <paramref name="matchNode"/> from now on; returns the route's id.</summary>

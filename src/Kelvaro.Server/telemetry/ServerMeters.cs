@@ -51,6 +51,8 @@ public sealed class ServerMeters
         }, "{socket}", "Sockets open now, by socket.");
         meter.CreateObservableUpDownCounter("kelvaro.matches.live", () => services.GetRequiredService<MatchRuntime>().LiveCount, "{match}", "Matches under way on this node.");
         meter.CreateObservableUpDownCounter("kelvaro.matches.searching", () => services.GetRequiredService<Matchmaker>().Count, "{player}", "Players waiting for an opponent on this node.");
+        meter.CreateObservableUpDownCounter("kelvaro.matches.relayed", () => services.GetRequiredService<RemotePlayers>().RouteCount, "{player}",
+            "Players of this node whose match runs on another node (their socket's messages relayed over the bus).");
         meter.CreateObservableUpDownCounter("kelvaro.legacy.rooms", () => services.GetRequiredService<Sockets.LegacySocket>().LiveCount, "{room}", "Rooms of the card mode under way.");
         meter.CreateObservableCounter("kelvaro.matches.started", () => new[]
         {
