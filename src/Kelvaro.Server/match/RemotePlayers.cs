@@ -22,7 +22,11 @@ public sealed record RemoteInput(string UserId, IMatchSink Sink, string Event, J
 public sealed class RemotePlayers : IDisposable
 {
     public const string OutputKind = "match.output", InputKind = "match.input";
+    // Sent back in place of a match message the match's node has no match for: the player's node takes it.
+    private const string ReturnedEvent = "route.returned";
     private static readonly TimeSpan GapWait = TimeSpan.FromSeconds(1);
+    // A route nothing has crossed for this long is dropped (a match that ended without a word to a player cut off).
+    private static readonly TimeSpan IdleLife = TimeSpan.FromMinutes(30);
 
     private readonly INodeBus _bus;
     private readonly ILogger _log;
@@ -46,6 +50,12 @@ public sealed class RemotePlayers : IDisposable
 
     /// <summary>A remote player's match message, in the order the player sent it.</summary>
     public event Action<RemoteInput>? Input;
+
+    /// <summary>
+    /// On the player's node: a message of the player that the match's node gave back (it holds no
+    /// match of the player any more); the route is closed, and the message is this node's to handle.
+    /// </summary>
+    public event Action<RemoteInput>? Returned;
 
     /// <summary>On the player's node: the match's node sent its first message on a route (the match, or a refusal).</summary>
     public event Action<string>? RouteAnswered;
@@ -85,6 +95,7 @@ public sealed class RemotePlayers : IDisposable
     {
         if (!_routes.TryGetValue(userId, out var r))
             return false;
+        r.Touch();
         Send(r.MatchNode, InputKind, r.Id, r.NextNumber(), userId, ev, body);
         return true;
     }
@@ -100,11 +111,33 @@ public sealed class RemotePlayers : IDisposable
         _inboxes.TryRemove(routeId, out _);
     }
 
-    /// <summary>Applies held messages whose predecessors did not come within a second (called by the match loop).</summary>
+    /// <summary>On the match's node: gives a remote player's message back to the player's node, which handles it itself.</summary>
+    public void GiveBack(RemoteInput input)
+    {
+        if (input.Sink is not RemoteSink sink)
+            return;
+        sink.Send(ReturnedEvent, new Relayed(new JsonObject { ["event"] = input.Event, ["body"] = input.Body?.DeepClone() }));
+        Forget(sink.RouteId);
+    }
+
+    /// <summary>
+    /// Applies held messages whose predecessors did not come within a second, and drops routes nothing
+    /// crossed for half an hour (called by the match loop).
+    /// </summary>
     public void Tick()
     {
-        foreach (var inbox in _inboxes.Values)
+        foreach (var (id, inbox) in _inboxes)
+        {
             inbox.Drain(force: false);
+            if (inbox.Idle > IdleLife)
+                _inboxes.TryRemove(id, out _);
+        }
+        foreach (var (id, sink) in _sinks)
+            if (sink.Idle > IdleLife)
+                _sinks.TryRemove(id, out _);
+        foreach (var (user, route) in _routes)
+            if (route.Idle > IdleLife)
+                Close(user, route.Id);
     }
 
     private void Send(string node, string kind, string routeId, long number, string userId, string ev, JsonObject? body)
@@ -141,6 +174,14 @@ public sealed class RemotePlayers : IDisposable
     {
         if (!_routes.TryGetValue(userId, out var r) || r.Id != routeId)
             return;
+        r.Touch();
+        if (ev == ReturnedEvent)
+        {
+            Close(userId, routeId);
+            if (body?["event"]?.GetValue<string>() is { } original && r.LocalSink is { } local)
+                Returned?.Invoke(new RemoteInput(userId, local, original, body["body"] as JsonObject));
+            return;
+        }
         if (!r.Answered)
         {
             r.Answered = true;
@@ -167,6 +208,9 @@ public sealed class RemotePlayers : IDisposable
     private sealed class Route(string id, string userId, string matchNode)
     {
         private long _sent;
+        private long _usedAt = Stopwatch.GetTimestamp();
+        public TimeSpan Idle => Stopwatch.GetElapsedTime(Volatile.Read(ref _usedAt));
+        public void Touch() => Volatile.Write(ref _usedAt, Stopwatch.GetTimestamp());
         public string Id { get; } = id;
         public string UserId { get; } = userId;
         public string MatchNode { get; } = matchNode;
@@ -179,9 +223,14 @@ public sealed class RemotePlayers : IDisposable
     private sealed class RemoteSink(RemotePlayers owner, string routeId, string playerNode, string userId) : IMatchSink
     {
         private long _sent;
+        private long _usedAt = Stopwatch.GetTimestamp();
+
+        public string RouteId => routeId;
+        public TimeSpan Idle => Stopwatch.GetElapsedTime(Volatile.Read(ref _usedAt));
 
         public bool Send(string ev, IWireMessage message)
         {
+            Volatile.Write(ref _usedAt, Stopwatch.GetTimestamp());
             owner.Send(playerNode, OutputKind, routeId, Interlocked.Increment(ref _sent), userId, ev, message.ToJson() as JsonObject);
             if (ev == MatchEvents.EndGame.Name)
                 owner.Forget(routeId);
@@ -201,11 +250,15 @@ public sealed class RemotePlayers : IDisposable
         private readonly SortedDictionary<long, Action> _held = [];
         private long _next = 1;
         private long _heldSince;
+        private long _usedAt = Stopwatch.GetTimestamp();
+
+        public TimeSpan Idle => Stopwatch.GetElapsedTime(Volatile.Read(ref _usedAt));
 
         public void Add(long number, Action apply)
         {
             lock (_lock)
             {
+                Volatile.Write(ref _usedAt, Stopwatch.GetTimestamp());
                 if (number < _next)
                     return;
                 if (_held.Count == 0)

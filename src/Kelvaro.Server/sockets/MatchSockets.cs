@@ -35,6 +35,7 @@ public sealed class MatchSockets
         _meters = meters;
         _remote = remote;
         remote.Input += RemoteArrived;
+        remote.Returned += GivenBack;
         _ctx = ctx;
         _accounts = accounts;
         _runtime = runtime;
@@ -180,6 +181,10 @@ public sealed class MatchSockets
         });
     }
 
+    /// <summary>A message of a player of this node that the node of the player's last match gave back.</summary>
+    private void GivenBack(RemoteInput input) =>
+        Command(input.UserId, input.Sink, StageOf(input), _accounts.DisplayName(input.UserId), input.Event, input.Body);
+
     /// <summary>The socket of a player closed (sent on as a match message to a match on another node).</summary>
     private const string Disconnected = "disconnect";
 
@@ -264,13 +269,22 @@ public sealed class MatchSockets
         }
     }
 
+    private static int StageOf(RemoteInput input) =>
+        input.Event == MatchEvents.Search.Name && input.Body?["room_level"] is JsonValue v && v.TryGetValue<int>(out var level) ? level : -1;
+
     /// <summary>A match message of a player whose socket is on another node, for a match (or a search) here.</summary>
     private void RemoteArrived(RemoteInput input)
     {
-        var stage = input.Event == MatchEvents.Search.Name && input.Body?["room_level"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var level) ? level : -1;
         if (input.Event == MatchEvents.GameBack.Name)
             _matchmaker.Cancel(input.UserId, input.Sink);
-        var verdict = Command(input.UserId, input.Sink, stage, _accounts.DisplayName(input.UserId), input.Event, input.Body);
+        // A new search from a player whose match here is over: searched for on the player's own node.
+        if (input.Event == MatchEvents.Search.Name && !_runtime.InMatch(input.UserId))
+        {
+            _matchmaker.Cancel(input.UserId, input.Sink);
+            _remote.GiveBack(input);
+            return;
+        }
+        var verdict = Command(input.UserId, input.Sink, StageOf(input), _accounts.DisplayName(input.UserId), input.Event, input.Body);
         if (verdict is { } x && x != Verdict.Applied)
             _metrics.Ignored(x is Verdict.Duplicate or Verdict.AlreadyPlayed ? "replayed" : x.ToString());
     }

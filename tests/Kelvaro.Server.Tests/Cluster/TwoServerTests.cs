@@ -193,6 +193,21 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.Equal("resume", (await ca.Next("pauseResume")).Data["kind"]!.GetValue<string>());
         cb2.Read(room, qid);
         await cb2.Next("showQuestion");
+
+        // Cut off again, and the match ends while he is away (Ana leaves): his next search is his
+        // node's own again, so he waits there and the next match is held by his node.
+        await cb2.DisposeAsync();
+        await ca.Next("pauseResume");
+        ca.Emit("gameBack", new JsonObject());
+        await ca.Next("endGame");
+        await using var cb3 = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        var carol = await a.NewPlayer();
+        await using var cc = await MatchClient.Connect(stageNode, carol.Token, 0, a.Cipher);
+        var fb3 = cb3.Search(0);
+        await Task.Delay(300);
+        var rc = await cc.Search(0);
+        Assert.Equal(rc.Data["room_id"]!.GetValue<string>(), (await fb3).Data["room_id"]!.GetValue<string>());
+        Assert.Equal((1, 0), (MatchRuntimeOf(other).LiveCount, MatchRuntimeOf(holder).LiveCount));
     }
 
     [ClusterFact]
