@@ -90,6 +90,10 @@ public sealed class RemotePlayers : IDisposable
             r.LocalSink = localSink;
     }
 
+    /// <summary>On the player's node: whether this socket's sink is the one the player's match messages go to.</summary>
+    public bool IsAttached(string userId, IMatchSink localSink) =>
+        _routes.TryGetValue(userId, out var r) && ReferenceEquals(r.LocalSink, localSink);
+
     /// <summary>On the player's node: sends a match message of the player to the match's node; false when the player has no route.</summary>
     public bool Forward(string userId, string ev, JsonObject? body)
     {

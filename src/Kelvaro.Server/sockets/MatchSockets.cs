@@ -176,8 +176,11 @@ public sealed class MatchSockets
         {
             _metrics.MatchConnected(-1);
             _matchmaker.Cancel(userId, sink);
-            if (_remote.MatchNodeOf(userId) is null || !_remote.Forward(userId, Disconnected, null))
+            // A player relayed to a match elsewhere: that match hears of it, unless a newer socket took over.
+            if (_remote.MatchNodeOf(userId) is null)
                 _runtime.Drop(userId, sink);
+            else if (_remote.IsAttached(userId, sink))
+                _remote.Forward(userId, Disconnected, null);
         });
     }
 
