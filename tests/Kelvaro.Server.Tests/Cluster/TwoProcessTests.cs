@@ -110,6 +110,14 @@ public sealed class NodeCalls(string baseUrl)
         return (login.Data["user"]!["_id"]!.GetValue<string>(), login.Data["user"]!["token"]!.GetValue<string>(), login.Data);
     }
 
+    /// <summary>The node's metrics, as its operator on this machine scrapes them.</summary>
+    public async Task<string> Metrics()
+    {
+        using var response = await _http.GetAsync(baseUrl + "/metrics");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
     public async Task<string> Health()
     {
         using var response = await _http.GetAsync(baseUrl + "/health");
@@ -199,6 +207,14 @@ public sealed class TwoProcessTests
             var room = ra.Data["room_id"]!.GetValue<string>();
             Assert.Equal(room, rb.Data["room_id"]!.GetValue<string>());
             Assert.True(ra.Data["users"]!.AsObject().ContainsKey(bob.Id));
+
+            // What the operator scrapes now: the match on one node, its relayed player on the other.
+            var scrapes = await Task.WhenAll(new[] { a, b }.Select(n => new NodeCalls(n.BaseUrl).Metrics()));
+            double Gauge(string scrape, string name) => scrape.Split('\n').Where(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal))
+                .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(1, scrapes.Sum(x => Gauge(x, "kelvaro_matches_live")));
+            Assert.Equal(1, scrapes.Sum(x => Gauge(x, "kelvaro_matches_relayed")));
+            Assert.Single(scrapes, x => Gauge(x, "kelvaro_matches_live") == 1 && Gauge(x, "kelvaro_matches_relayed") == 0);
 
             // The question, a right answer from the far side seen on both, then Bob leaves: both hear the end.
             var question = ra.Data["question"]!.AsObject();
