@@ -15,6 +15,8 @@ public sealed class Seeker
     internal string? EntryId;
     /// <summary>A player of another node (paired through the shared queue), whose messages come over the bus.</summary>
     internal bool Remote;
+    /// <summary>Pairings with players of other nodes that their nodes turned down for this search.</summary>
+    internal int TurnedDown;
 
     public required string UserId { get; init; }
     public required int Stage { get; init; }
@@ -44,6 +46,7 @@ public sealed class Matchmaker
     private const string PairKind = "match.pair", PairRefusedKind = "match.pair_refused";
     // A pairing asked of another node that has neither started nor been refused by then is given up.
     private static readonly TimeSpan PairWait = TimeSpan.FromSeconds(5);
+    private const int MaxTurnedDown = 3;
 
     private readonly ServerContext _ctx;
     private readonly MatchRuntime _runtime;
@@ -269,7 +272,15 @@ public sealed class Matchmaker
         Cluster.QueueEntry? taken;
         try
         {
-            taken = await _ctx.Bus.TakeOtherOrEnqueueAsync(queue, entry);
+            // A searcher turned down again and again (the pairing rule refuses every player waiting
+            // elsewhere) stops taking and waits in the queue, so that no two nodes ask each other forever.
+            if (seeker.TurnedDown >= MaxTurnedDown)
+            {
+                await _ctx.Bus.EnqueueAsync(queue, entry);
+                taken = null;
+            }
+            else
+                taken = await _ctx.Bus.TakeOtherOrEnqueueAsync(queue, entry);
         }
         catch (Exception e) when (Cluster.BusFaults.Passing(e))
         {
@@ -386,6 +397,7 @@ public sealed class Matchmaker
         if (seeker is null)
             return;
         _remote.Close(seeker.UserId, route);
+        seeker.TurnedDown++;
         Wait(seeker, null);
     }
 
