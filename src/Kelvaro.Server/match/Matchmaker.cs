@@ -53,6 +53,7 @@ public sealed class Matchmaker
     private readonly FriendChallenges _challenges;
     private readonly LeagueService _leagues;
     private readonly BotRoster _bots;
+    private readonly MatchSettlement _settlement;
     private readonly ILogger _log;
     private readonly RemotePlayers _remote;
     private readonly List<Seeker> _waiting = [];
@@ -60,8 +61,9 @@ public sealed class Matchmaker
     private readonly Dictionary<string, (Seeker Seeker, long Since)> _pairing = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
 
-    public Matchmaker(ServerContext ctx, MatchRuntime runtime, FriendChallenges challenges, LeagueService leagues, BotRoster bots, RemotePlayers remote, ILogger<Matchmaker> log)
+    public Matchmaker(ServerContext ctx, MatchRuntime runtime, FriendChallenges challenges, LeagueService leagues, BotRoster bots, MatchSettlement settlement, RemotePlayers remote, ILogger<Matchmaker> log)
     {
+        _settlement = settlement;
         _ctx = ctx;
         _runtime = runtime;
         _challenges = challenges;
@@ -106,6 +108,8 @@ public sealed class Matchmaker
             return "stage";
         if (_runtime.InMatch(seeker.UserId))
             return "in_match";
+        if (_runtime.Leaving)
+            return "busy";
         var user = _ctx.Db.Read(s => UserStore.Get(s, seeker.UserId));
         if (user is null)
             return "user";
@@ -165,7 +169,7 @@ public sealed class Matchmaker
                 else
                 {
                     _waiting.Add(seeker);
-                    shareIt = Shared && !seeker.Remote;
+                    shareIt = Shared && !seeker.Remote && !_runtime.Leaving;
                 }
             }
         }
@@ -376,6 +380,13 @@ public sealed class Matchmaker
         }
         if (notThisOne is not null)
             _ = ShareAsync(notThisOne);
+        // A node that is leaving starts nothing new: the other searches on.
+        if (waiting is not null && _runtime.Leaving)
+        {
+            lock (_gate)
+                _waiting.Add(waiting);
+            waiting = null;
+        }
         if (waiting is null)
         {
             _remote.Forget(route);
@@ -408,19 +419,27 @@ public sealed class Matchmaker
             _pairing.Remove(route);
     }
 
-    private bool Charge(Seeker s)
+    /// <summary>Takes the entry fee (and a league ticket), and writes the player's entry into the room with it in one transaction.</summary>
+    private bool Charge(Seeker s, string roomId)
     {
         if (s.LeagueId is { } lid && !_leagues.UseTicket(s.UserId, lid))
             return false;
         var fee = Catalog.Stages[s.Stage].Fee;
-        s.Fee = fee > 0 ? _ctx.Db.Write(db => CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, null, _ctx.NowMs)) : CoinSpend.Nothing(s.UserId);
+        var now = _ctx.NowMs;
+        s.Fee = _ctx.Db.Write(db =>
+        {
+            var spend = fee > 0 ? CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, roomId, now) : CoinSpend.Nothing(s.UserId);
+            if (spend is not null)
+                _settlement.Open(db, roomId, s.UserId, spend, s.Stage, now);
+            return spend;
+        });
         return s.Fee is not null;
     }
 
-    private void Refund(Seeker s)
+    /// <summary>The match did not start after all: the fee goes back with the entry.</summary>
+    private void Refund(string roomId, Seeker s)
     {
-        if (s.Fee is { Amount: > 0 } paid)
-            _ctx.Db.Write(db => CoinLedger.Refund(db, paid, _ctx.NowMs));
+        _settlement.NoContest(roomId);
         s.Fee = null;
     }
 
@@ -440,7 +459,8 @@ public sealed class Matchmaker
                 _bots.Release(bot.UserId);
             return;
         }
-        if (!Charge(a))
+        var roomId = Accounts.Ids.NewId();
+        if (!Charge(a, roomId))
         {
             Refuse(a, "coin");
             if (bot is not null)
@@ -449,10 +469,10 @@ public sealed class Matchmaker
                 Search(b);
             return;
         }
-        if (b is not null && !Charge(b))
+        if (b is not null && !Charge(b, roomId))
         {
             Refuse(b, "coin");
-            Refund(a);
+            Refund(roomId, a);
             Search(a);
             return;
         }
@@ -460,6 +480,6 @@ public sealed class Matchmaker
         var friendsGame = a.RequestId is { } rid && _challenges.Accepted(rid, a.UserId) is not { Rematch: true };
         if (a.RequestId is { } done)
             _challenges.Done(done);
-        _runtime.Start(a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);
+        _runtime.Start(roomId, a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);
     }
 }

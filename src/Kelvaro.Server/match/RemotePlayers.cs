@@ -36,6 +36,9 @@ public sealed class RemotePlayers : IDisposable
     // on the match's node: the sink standing for each remote player, by route
     private readonly ConcurrentDictionary<string, RemoteSink> _sinks = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Ordered> _inboxes = new(StringComparer.Ordinal);
+    private static readonly TimeSpan NodeCheck = TimeSpan.FromSeconds(2);
+    private long _nodesCheckedAt = Stopwatch.GetTimestamp();
+    private int _checkingNodes;
 
     public RemotePlayers(ServerContext ctx, ILogger<RemotePlayers> log)
     {
@@ -56,6 +59,13 @@ public sealed class RemotePlayers : IDisposable
     /// match of the player any more); the route is closed, and the message is this node's to handle.
     /// </summary>
     public event Action<RemoteInput>? Returned;
+
+    /// <summary>
+    /// On the player's node: the node holding a player's match is gone (stopped, or dead). The route
+    /// is closed; the player's socket should be cut so that the client comes back and asks for the
+    /// match again, wherever it was handed over.
+    /// </summary>
+    public event Action<string, IMatchSink>? MatchNodeGone;
 
     /// <summary>On the player's node: the match's node sent its first message on a route (the match, or a refusal).</summary>
     public event Action<string>? RouteAnswered;
@@ -142,6 +152,36 @@ public sealed class RemotePlayers : IDisposable
         foreach (var (user, route) in _routes)
             if (route.Idle > IdleLife)
                 Close(user, route.Id);
+        if (!_routes.IsEmpty && Stopwatch.GetElapsedTime(Volatile.Read(ref _nodesCheckedAt)) > NodeCheck && Interlocked.Exchange(ref _checkingNodes, 1) == 0)
+            _ = CheckMatchNodesAsync();
+    }
+
+    /// <summary>Closes the routes to nodes that are no longer alive, and says which players they leave cut off.</summary>
+    private async Task CheckMatchNodesAsync()
+    {
+        try
+        {
+            if (!_bus.Connected)
+                return;
+            var live = await _bus.NodesAsync();
+            foreach (var (user, route) in _routes)
+            {
+                if (live.ContainsKey(route.MatchNode))
+                    continue;
+                Close(user, route.Id);
+                _log.LogInformation("the node {Node} of {UserId}'s match is gone: the player is sent back to ask for it", route.MatchNode, user);
+                if (route.LocalSink is { } sink)
+                    MatchNodeGone?.Invoke(user, sink);
+            }
+        }
+        catch (Exception e) when (BusFaults.Passing(e))
+        {
+        }
+        finally
+        {
+            Volatile.Write(ref _nodesCheckedAt, Stopwatch.GetTimestamp());
+            Volatile.Write(ref _checkingNodes, 0);
+        }
     }
 
     private void Send(string node, string kind, string routeId, long number, string userId, string ev, JsonObject? body)

@@ -36,6 +36,8 @@ public sealed class MatchSockets
         _remote = remote;
         remote.Input += RemoteArrived;
         remote.Returned += GivenBack;
+        // The client of a player whose match's node went away comes back and asks for the match where it was handed over.
+        remote.MatchNodeGone += (_, sink) => (sink as SealedSink)?.Disconnect();
         _ctx = ctx;
         _accounts = accounts;
         _runtime = runtime;
@@ -95,6 +97,13 @@ public sealed class MatchSockets
             Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, userId is null ? AuthenticationError : "wrong stage"), sid);
             // The client leaves on its own once it reads the refusal; closing at once could reset
             // the connection before the refusal is read, so the server only closes what lingers.
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
+        if (_runtime.Leaving && !_runtime.InMatch(userId))
+        {
+            // A node that is leaving starts nothing new: the client tries the next address of its list.
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, StoreUnavailable), sid);
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
@@ -230,7 +239,7 @@ public sealed class MatchSockets
             case var _ when ev == MatchRecoveryEvents.RejoinMatch.Name:
             {
                 var rejoin = WireMessage.Read<RejoinAsk>(m ?? []);
-                if (!_runtime.RejoinRoom(userId, rejoin.RoomId, sink))
+                if (!_runtime.RejoinRoom(userId, rejoin.RoomId, sink) && !_runtime.ReturnToSettled(userId, rejoin.RoomId, sink))
                     sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Refused(new RejoinRefusal(_runtime.InMatch(userId) ? "other" : "none")));
                 return null;
             }

@@ -15,6 +15,8 @@ public static class Realtime
         services.AddSingleton<MatchMetrics>();
         services.AddSingleton<MatchHeartbeat>();
         services.AddSingleton<BotRoster>();
+        services.AddSingleton<MatchSettlement>();
+        services.AddHostedService(sp => sp.GetRequiredService<MatchSettlement>());
         services.AddSingleton<MatchRuntime>();
         services.AddSingleton<FriendChallenges>();
         services.AddSingleton<RemotePlayers>();

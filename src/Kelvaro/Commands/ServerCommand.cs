@@ -19,8 +19,10 @@ public static class ServerCommand
         var logFormat = new Option<string>("--log-format") { Description = "The log on standard error: \"text\" (one line per entry) or \"json\" (one JSON object per line, with the node and the account).", DefaultValueFactory = _ => "text" };
         logFormat.AcceptOnlyFromAmong("text", "json");
         var noMetrics = new Option<bool>("--no-metrics") { Description = "Do not serve the metrics at /metrics (served to the operator by default)." };
+        var stopSeconds = new Option<int?>("--stop-seconds") { Description = "On SIGTERM, how long running matches have to finish before they end as no contest with the fees back (default: the settings' \"stop_seconds\", 30)." };
 
         var command = new Command("server", "Run the reference game server.");
+        command.Options.Add(stopSeconds);
         command.Options.Add(port);
         command.Options.Add(dataDir);
         command.Options.Add(listen);
@@ -76,6 +78,8 @@ public static class ServerCommand
                 catch (OperationCanceledException)
                 {
                 }
+                // Its running matches finish, or end as no contest with the fees back, within the settings' time.
+                await (parse.GetValue(stopSeconds) is { } seconds and >= 0 ? host.LeaveAsync(TimeSpan.FromSeconds(seconds)) : host.LeaveAsync());
             }
             return 0;
         });

@@ -211,6 +211,44 @@ public sealed class TwoServerTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task A_relayed_player_whose_match_node_leaves_is_sent_back_and_finds_the_match_handed_over_to_his_node()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var ana = await a.NewPlayer();
+        var bob = await b.NewPlayer();
+        var stageNode = MatchServer.MatchAddress(ana, 0);
+        var fallback = bob.Login["servers"]!["0"]![1]!.GetValue<string>();
+        var (holder, other) = stageNode.Contains(new Uri(a.Host.BaseUrl).Authority, StringComparison.Ordinal) ? (a, b) : (b, a);
+        var ca = await MatchClient.Connect(stageNode, ana.Token, 0, a.Cipher);
+        await using var cb = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        var fa = ca.Search(0);
+        await Task.Delay(300);
+        var room = (await cb.Search(0)).Data["room_id"]!.GetValue<string>();
+        Assert.Equal(room, (await fa).Data["room_id"]!.GetValue<string>());
+        Assert.Equal(1, MatchRuntimeOf(holder).LiveCount);
+
+        // The match's node leaves at once: it hands the match over; Bob's socket, on the other node, is cut.
+        Assert.Equal(1, await holder.Host.LeaveAsync(TimeSpan.Zero));
+        await holder.Host.DisposeAsync();
+        await ca.DisposeAsync();
+        await cb.Next("disconnect", seconds: 15);
+
+        await using var back = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        await back.Next("connectGame");
+        Received? resumed = null;
+        for (var attempt = 0; attempt < 40 && resumed is not { Result: true }; attempt++)
+        {
+            back.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+            resumed = await back.NextAny("matchResume", "endGame");
+            if (!resumed.Result)
+                await Task.Delay(200);
+        }
+        Assert.Equal("matchResume", resumed!.Event);
+        Assert.Equal(room, resumed.Data["room_id"]!.GetValue<string>());
+        holder.Host = await holder.Start(); // a node again, for the fixture to stop
+    }
+
+    [ClusterFact]
     public async Task Failed_logins_of_one_account_are_counted_over_both_nodes()
     {
         var (a, b) = (_nodes.A, _nodes.B);
