@@ -14,7 +14,7 @@ public sealed class ReviewController : Component
 {
     public const string PackageId = "ir.Dunmoor.Kelvaro";
     /// <summary>The version stored in "Review" once the player has been sent to the market.</summary>
-    public static string ApplicationVersion = "3.0.79";
+    public static string ApplicationVersion = AppInfo.Version;
 
     /// <summary>The five star buttons.</summary>
     public List<Image> Star = [];
