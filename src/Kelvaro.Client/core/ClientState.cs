@@ -26,7 +26,7 @@ public sealed partial class ClientState : Component
     public static string ServerUrl = "";
     public static string TestServerUrl = "";
     public static bool DeveloperMode;
-    public const int VersionCode = 300079;
+    public static readonly int VersionCode = AppInfo.Code;
     public static string Market = "myket";
     /// <summary>Secret: never shown nor logged.</summary>
     public static string SlackWebhookUrl = "";
