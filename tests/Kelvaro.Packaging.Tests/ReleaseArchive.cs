@@ -35,7 +35,11 @@ public static class ReleaseArchive
             using var dpkg = Process.Start(new ProcessStartInfo("dpkg-deb", ["--fsys-tarfile", path])
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
             var error = dpkg.StandardError.ReadToEndAsync();
-            var entries = ReadTar(dpkg.StandardOutput.BaseStream);
+            var output = dpkg.StandardOutput.BaseStream;
+            var entries = ReadTar(output);
+            // The tar stream goes on past its end marker (padding to a whole record): read it all,
+            // or dpkg-deb fails writing to a closed pipe.
+            output.CopyTo(Stream.Null);
             dpkg.WaitForExit();
             Assert.True(dpkg.ExitCode == 0, $"dpkg-deb --fsys-tarfile {path}: {error.Result}");
             return entries;
@@ -56,7 +60,7 @@ public static class ReleaseArchive
     private static List<ArchiveEntry> ReadTar(Stream stream)
     {
         var entries = new List<ArchiveEntry>();
-        using var reader = new TarReader(stream);
+        using var reader = new TarReader(stream, leaveOpen: true);
         while (reader.GetNextEntry() is { } entry)
         {
             var path = Normalise(entry.Name);
