@@ -17,6 +17,9 @@ public static class ServerCommand
         var settingsFile = new Option<string?>("--settings") { Description = "The operator's settings file (JSON), laid over the shipped config/settings.json: its \"server\" object key by key (operator_token, rate_limits, …), any other key whole." };
         var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
+        var logFormat = new Option<string>("--log-format") { Description = "The log on standard error: \"text\" (one line per entry) or \"json\" (one JSON object per line, with the node and the account).", DefaultValueFactory = _ => "text" };
+        logFormat.AcceptOnlyFromAmong("text", "json");
+        var noMetrics = new Option<bool>("--no-metrics") { Description = "Do not serve the metrics at /metrics (served to the operator by default)." };
         var stopSeconds = new Option<int?>("--stop-seconds") { Description = "On SIGTERM, how long running matches have to finish before they end as no contest with the fees back (default: the settings' \"stop_seconds\", 30)." };
 
         var command = new Command("server", "Run the reference game server.");
@@ -29,6 +32,8 @@ public static class ServerCommand
         command.Options.Add(postgres);
         command.Options.Add(redis);
         command.Options.Add(redisPrefix);
+        command.Options.Add(logFormat);
+        command.Options.Add(noMetrics);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -42,6 +47,8 @@ public static class ServerCommand
                 Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
                 Redis = parse.GetValue(redis) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_REDIS")),
                 RedisKeyPrefix = parse.GetValue(redisPrefix)!,
+                LogFormat = parse.GetValue(logFormat) == "json" ? LogFormat.Json : LogFormat.Text,
+                Metrics = !parse.GetValue(noMetrics),
             };
             if (parse.GetValue(settingsFile) is { } file)
             {
