@@ -1,27 +1,9 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Social;
-
-/// <summary>A league's texts in English; a missing one is read in Persian.</summary>
-public sealed record LeagueEnglish(string? Name = null, string? GroupName = null, string? Text = null, string? UserNameView = null);
-
-public sealed record SpecialLeague(
-    string Id, string Name, string? Kind, string? Group, string? GroupName, long StartsAt, long EndsAt, int Ticket,
-    JsonArray LevelGamesIndex, JsonArray Characters, JsonArray AdsDisable, int? ClientSearchTime, string? UserNameView,
-    string Text, string Image, bool SignupActive = true, JsonArray? Prizes = null, LeagueEnglish? English = null)
-{
-    public string NameIn(ContentLanguage language) => language.Pick(Name, English?.Name);
-    public string? GroupNameIn(ContentLanguage language) => GroupName is null ? null : language.Pick(GroupName, English?.GroupName);
-    public string TextIn(ContentLanguage language) => language.Pick(Text, English?.Text);
-    public string? UserNameViewIn(ContentLanguage language) => UserNameView is null ? null : language.Pick(UserNameView, English?.UserNameView);
-
-    /// <summary>Coins for place 1, 2, … ({"coin": n} each); empty for none.</summary>
-    public JsonArray PrizeList => Prizes ?? [];
-}
 
 /// <summary>
 /// Special leagues: time-boxed competitions with tickets, open stages and allowed characters.

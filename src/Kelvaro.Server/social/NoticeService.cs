@@ -1,27 +1,8 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Social;
-
-/// <summary>A notice; its buttons are stored as sent, each with its English text in "text_en" when it has one.</summary>
-public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort, string? TextEnglish = null)
-{
-    /// <summary>The stored key of a button's English text.</summary>
-    public const string EnglishTextKey = "text_en";
-
-    /// <summary>The buttons as the client reads them, their texts in <paramref name="language"/>.</summary>
-    public IReadOnlyList<NoticeButton> ButtonsIn(ContentLanguage language) => Buttons.OfType<JsonObject>().Select(stored =>
-    {
-        var button = (JsonObject)stored.DeepClone();
-        var english = button[EnglishTextKey]?.GetValue<string>();
-        button.Remove(EnglishTextKey);
-        if (language == ContentLanguage.English && !string.IsNullOrWhiteSpace(english))
-            button["text"] = english;
-        return WireMessage.Read<NoticeButton>(button);
-    }).ToList();
-}
 
 /// <summary>Server notices shown on reaching the home hub (the login reply's "message_home").</summary>
 public sealed class NoticeService

@@ -1,8 +1,30 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Server.Social;
+using Kelvaro.Server.Content;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Store;
+
+/// <summary>
+/// A notice of the hub: its text, picture, buttons, end and place in the showing order; its buttons
+/// are stored as sent, each with its English text in "text_en" when it has one.
+/// </summary>
+public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort, string? TextEnglish = null)
+{
+    /// <summary>The stored key of a button's English text.</summary>
+    public const string EnglishTextKey = "text_en";
+
+    /// <summary>The buttons as the client reads them, their texts in <paramref name="language"/>.</summary>
+    public IReadOnlyList<NoticeButton> ButtonsIn(ContentLanguage language) => Buttons.OfType<JsonObject>().Select(stored =>
+    {
+        var button = (JsonObject)stored.DeepClone();
+        var english = button[EnglishTextKey]?.GetValue<string>();
+        button.Remove(EnglishTextKey);
+        if (language == ContentLanguage.English && !string.IsNullOrWhiteSpace(english))
+            button["text"] = english;
+        return WireMessage.Read<NoticeButton>(button);
+    }).ToList();
+}
 
 /// <summary>The notices the hub shows, in showing order, each offered until withdrawn or its end.</summary>
 public static class NoticeStore

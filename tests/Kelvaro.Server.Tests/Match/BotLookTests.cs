@@ -11,7 +11,7 @@ public class BotLookTests(TestServer server) : IClassFixture<TestServer>
     public async Task A_bot_against_a_new_player_never_looks_like_that_player()
     {
         var player = await server.NewPlayer();
-        var look = server.Sql(s => (Character: Accounts.UserStore.Get(s, player.Id)!.Character,
+        var look = server.Sql(s => (Character: UserStore.Get(s, player.Id)!.Character,
             Worn: ItemStore.Worn(s, player.Id).Select(w => w.Item).Order(StringComparer.Ordinal).ToList()));
         var bots = server.Host.Services.GetRequiredService<BotRoster>();
         for (var seed = 0; seed < 40; seed++)
