@@ -130,6 +130,7 @@ public static class GameServer
         builder.Services.AddSingleton<LeagueService>();
         builder.Services.AddSingleton<NoticeService>();
         builder.Services.AddSingleton<MatchRecords>();
+        builder.Services.AddSingleton<Kelvaro.Server.History.MatchHistory>();
         builder.Services.AddSingleton<LoginReply>();
         Sockets.Realtime.AddServices(builder.Services, options.Match);
         if (bus is Cluster.LocalNodeBus) RateLimits.AddServices(builder.Services, settings.Limits);

@@ -41,6 +41,8 @@ public static class ApiRoutes
         [Endpoints.AdsVideoStart.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().Start(u, VideoStartRequest.Read(f)),
         [Endpoints.AdsVideoEnd.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().End(u, VideoEndRequest.Read(f)),
         [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, CommentRequest.Read(f)),
+        [Endpoints.ReplaysList.Path] = (sp, u, _) => sp.GetRequiredService<History.MatchHistory>().List(u),
+        [Endpoints.ReplaysGet.Path] = (sp, u, f) => sp.GetRequiredService<History.MatchHistory>().Get(u, ReplayRequest.Read(f)),
     };
 
     private const string NoSession = "نشست معتبر نیست؛ دوباره وارد شوید";

@@ -34,6 +34,7 @@ public static class MatchRecovery
                 Id = q.Id,
                 Text = q.Text,
                 Answer = q.Answer,
+                Options = q.Options,
                 WinnerId = q.WinnerId,
                 Picks = q.Picks.Select(p => new SummaryPick(p.UserId, p.Answer, Math.Max(0, p.At - q.ShownAt - open), p.Right)).ToList(),
                 Powers = byQuestion.TryGetValue(q.Id, out var list)

@@ -17,6 +17,7 @@ public sealed class MatchRuntime
 {
     private readonly ServerContext _ctx;
     private readonly MatchRecords _records;
+    private readonly History.MatchHistory _history;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, LiveMatch> _byRoom = new(StringComparer.Ordinal);
@@ -37,11 +38,12 @@ public sealed class MatchRuntime
         public required RaceMatch Game { get; init; }
     }
 
-    public MatchRuntime(ServerContext ctx, MatchOptions options, MatchRecords records, BotRoster bots, MatchMetrics metrics, ILogger<MatchRuntime> log)
+    public MatchRuntime(ServerContext ctx, MatchOptions options, MatchRecords records, History.MatchHistory history, BotRoster bots, MatchMetrics metrics, ILogger<MatchRuntime> log)
     {
         _ctx = ctx;
         Options = options;
         _records = records;
+        _history = history;
         _bots = bots;
         Metrics = metrics;
         _log = log;
@@ -80,7 +82,14 @@ public sealed class MatchRuntime
         {
             live.Sinks[profile.UserId] = sink;
             if (profile.IsBot)
-                live.Bots[profile.UserId] = new BotPlayer(profile.UserId, new BotBrain(profile.UserId, stage, profile.Powers.Select(p => p.Name), Options, new Random(rng.Next())));
+            {
+                // A bot plays at the strength of its own rating.
+                var rating = _ctx.Db.Read(s => RatingStore.Get(s, profile.UserId)).Rating;
+                live.Bots[profile.UserId] = new BotPlayer(profile.UserId, new BotBrain(profile.UserId, stage, profile.Powers.Select(p => p.Name), Options, new Random(rng.Next()))
+                {
+                    Strength = Rating.BotStrength.Of(rating),
+                });
+            }
         }
         lock (live.Gate)
         {
@@ -236,9 +245,10 @@ public sealed class MatchRuntime
         var a = game.Players[0];
         var b = game.Players[1];
         var data = new GameEnd { GameId = game.RoomId, WinUserId = end.WinnerId, LoseUserId = end.LoserId, FriendsGame = game.FriendsGame };
+        IReadOnlyList<MatchRecords.SideReward> rewards = [];
         try
         {
-            var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId);
+            rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId);
             var accounts = _ctx.Db.Read(s => game.Players.Select(p =>
             {
                 var row = UserStore.Get(s, p.UserId);
@@ -257,11 +267,13 @@ public sealed class MatchRuntime
         {
             _log.LogError(e, "match {RoomId}: recording the result failed", game.RoomId);
         }
+        var summaryData = MatchRecovery.Summary(game.RoomId, live.History, game.PowersPlayed, Options.Countdown);
+        KeepReplay(game, summaryData, rewards);
         lock (live.Gate)
         {
             var now = Now;
             var message = MatchReply<GameEnd>.Ok(data);
-            var summary = MatchReply<MatchSummary>.Ok(MatchRecovery.Summary(game.RoomId, live.History, game.PowersPlayed, Options.Countdown));
+            var summary = MatchReply<MatchSummary>.Ok(summaryData);
             foreach (var p in game.Players)
             {
                 Deliver(live, p.UserId, MatchRecoveryEvents.Summary.Name, summary, now);
@@ -281,6 +293,24 @@ public sealed class MatchRuntime
         Metrics.Finished();
         _log.LogInformation("match {RoomId} ended: winner {Winner}, loser {Loser}, {Reason}, points {PointsA}-{PointsB}, {Questions} questions, {Seconds:F1} s",
             game.RoomId, end.WinnerId, end.LoserId, end.Reason, a.Point, b.Point, game.QuestionsAsked, (end.At - game.StartedAt) / 1000.0);
+    }
+
+    /// <summary>Keeps the finished match for its human players to watch again; a failure costs the replay alone.</summary>
+    private void KeepReplay(RaceMatch game, MatchSummary summary, IReadOnlyList<MatchRecords.SideReward> rewards)
+    {
+        try
+        {
+            var end = game.End!;
+            var owners = game.Players.Where(p => !p.IsBot).Select(p => (p.UserId,
+                rewards.FirstOrDefault(r => r.UserId == p.UserId)?.Outcome
+                    ?? (end.WinnerId is null ? ReplayEntry.Draw : end.WinnerId == p.UserId ? ReplayEntry.Win : ReplayEntry.Loss))).ToList();
+            var players = game.Players.Select(p => new ReplayPlayer(p.UserId, p.Point, p.Profile.Card())).ToList();
+            _history.Keep(summary, game.Stage, game.Record().GameBackground, players, owners);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "match {RoomId}: keeping the replay failed", game.RoomId);
+        }
     }
 
     /// <summary>One step of every clock: bots, matches, then the matchmaker and the challenges.</summary>

@@ -13,6 +13,9 @@ public sealed class Seeker
 {
     internal CoinSpend? Fee;
 
+    /// <summary>The seeker's skill rating when the search began.</summary>
+    internal double Rating;
+
     public required string UserId { get; init; }
     public required int Stage { get; init; }
     public string? RequestId { get; init; }
@@ -35,6 +38,7 @@ public sealed class Matchmaker
     private readonly LeagueService _leagues;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
+    private readonly RatedQueue _rated;
     private readonly List<Seeker> _waiting = [];
     private readonly Lock _gate = new();
 
@@ -46,6 +50,7 @@ public sealed class Matchmaker
         _leagues = leagues;
         _bots = bots;
         _log = log;
+        _rated = new RatedQueue(new Rating.RatedPairing(ctx.Settings.Rating));
         runtime.OnTick(Tick);
         runtime.OnTick(challenges.Tick);
     }
@@ -70,6 +75,7 @@ public sealed class Matchmaker
         var user = _ctx.Db.Read(s => Accounts.UserStore.Get(s, seeker.UserId));
         if (user is null)
             return "user";
+        seeker.Rating = _ctx.Db.Read(s => RatingStore.Get(s, seeker.UserId)).Rating;
         Challenge? challenge = null;
         var listed = false;
         if (seeker.RequestId is { } rid)
@@ -104,7 +110,9 @@ public sealed class Matchmaker
                 pair = (seeker, null, _bots.TakeNamed(challenge.ToId));
             else
             {
-                var partner = _waiting.FirstOrDefault(w => w.Stage == stage && w.UserId != seeker.UserId && w.RequestId == seeker.RequestId && w.LeagueId == seeker.LeagueId);
+                var partner = seeker.RequestId is null
+                    ? _rated.Partner(seeker, _waiting, _runtime.Now)
+                    : _waiting.FirstOrDefault(w => w.Stage == stage && w.UserId != seeker.UserId && w.RequestId == seeker.RequestId && w.LeagueId == seeker.LeagueId);
                 if (partner is not null)
                 {
                     _waiting.Remove(partner);
@@ -135,8 +143,15 @@ public sealed class Matchmaker
         var botWait = (long)_runtime.Options.BotWait.TotalMilliseconds;
         var searchTime = (long)_runtime.Options.SearchTime.TotalMilliseconds;
         List<Seeker> forBots = [];
+        List<(Seeker A, Seeker B)> paired;
         lock (_gate)
         {
+            paired = _rated.Pairs(_waiting, clockNow);
+            foreach (var (a, b) in paired)
+            {
+                _waiting.Remove(a);
+                _waiting.Remove(b);
+            }
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var w = _waiting[i];
@@ -150,10 +165,12 @@ public sealed class Matchmaker
                 }
             }
         }
+        foreach (var (a, b) in paired)
+            StartPair(a, b, null);
         foreach (var w in forBots)
         {
             var level = _ctx.Db.Read(s => Accounts.UserStore.Get(s, w.UserId))?.Level ?? 1;
-            StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom()));
+            StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom(), w.Rating));
         }
     }
 

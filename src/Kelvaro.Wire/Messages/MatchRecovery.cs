@@ -86,6 +86,8 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
     public int Id { get; init; }
     public string Text { get; init; } = "";
     public int Answer { get; init; }
+    /// <summary>The cards in the order they were shown.</summary>
+    public IReadOnlyList<int> Options { get; init; } = [];
     public string? WinnerId { get; init; }
     public IReadOnlyList<SummaryPick> Picks { get; init; } = [];
     public IReadOnlyList<SummaryPower> Powers { get; init; } = [];
@@ -95,6 +97,7 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
         Id = JsonRead.Int(fields["question_id"]) ?? 0,
         Text = JsonRead.Str(fields["question"]) ?? "",
         Answer = JsonRead.Int(fields["answer"]) ?? 0,
+        Options = JsonRead.Ints(fields["answers"]),
         WinnerId = JsonRead.Str(fields["winner_id"]),
         Picks = WireMessage.List<SummaryPick>(fields["picks"]),
         Powers = WireMessage.List<SummaryPower>(fields["powers"]),
@@ -105,6 +108,7 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
         ["question_id"] = Id,
         ["question"] = Text,
         ["answer"] = Answer,
+        ["answers"] = new JsonArray(Options.Select(o => (JsonNode)o).ToArray()),
         ["winner_id"] = WinnerId,
         ["picks"] = WireMessage.Array(Picks),
         ["powers"] = WireMessage.Array(Powers),
