@@ -14,6 +14,7 @@ public static class Program
             ["socketio"] = a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult(),
             ["matches"] = a => MatchBench.RunAsync(a).GetAwaiter().GetResult(),
             ["startup"] = StartupBench.Run,
+            ["matchmaking"] = MatchmakingBench.Run,
         };
         // minutes long: run by name only ("soak --seconds 60" for a short one)
         var longRuns = new Dictionary<string, Func<string[], int>>
