@@ -197,6 +197,7 @@ public static class FriendsPanel
         Row("friends_profile_accuracy", "accuracyProfileBAR", "accuracyProfileInt", 0xffb020);
         Outlined(Ui.Label(contents, "rankTotal_Label", Tr("friends_profile_rank"), 26, new Vec2(1, 1), new Vec2(-110, y), new Vec2(200, 44), Color.White, TextAnchor.MiddleRight), 2);
         Outlined(Ui.Label(contents, "rankTotalInt", "", 30, new Vec2(1, 1), new Vec2(-320, y), new Vec2(180, 44), Gold), 2).Bold = true;
+        RecentMatches.Build(contents, system);
     }
 
     // ---- the stage picker of a challenge ----

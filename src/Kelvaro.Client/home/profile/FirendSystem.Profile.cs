@@ -27,6 +27,7 @@ public sealed partial class FirendSystem
                 return;
             }
             showProfile(user);
+            RecentMatches.Show(ProfilePage, reply.Data);
         });
     }
 
