@@ -62,14 +62,15 @@ public static class RecentMatches
             var when = DateTimeOffset.FromUnixTimeMilliseconds(e.FinishedAt).ToLocalTime().ToString("MM/dd HH:mm", CultureInfo.InvariantCulture);
             var text = string.Format(CultureInfo.InvariantCulture, I18n.Fields["recent_row"], I18n.Fields[outcome], e.Point, e.OpponentPoint, e.OpponentName);
             var colour = e.Outcome == ReplayEntry.Win ? VerdictMarks.RightColor : e.Outcome == ReplayEntry.Loss ? VerdictMarks.WrongColor : Color.White;
-            var mark = Ui.Node(row, "Recent_Mark", new Vec2(0, 0.5f), new Vec2(24, 0), new Vec2(36, 36));
+            var rtl = I18n.RightToLeft;
+            var mark = Ui.Node(row, "Recent_Mark", new Vec2(rtl ? 1 : 0, 0.5f), new Vec2(rtl ? -24 : 24, 0), new Vec2(36, 36));
             if (e.Outcome == ReplayEntry.Win) VerdictMarks.Right(mark, 34);
             else if (e.Outcome == ReplayEntry.Loss) VerdictMarks.Wrong(mark, 34);
-            var label = Ui.Label(row, "Recent_Text", when + "  " + text, 20, new Vec2(0, 0.5f), new Vec2(230, 0), new Vec2(360, 40), colour, TextAnchor.MiddleLeft);
+            var label = Ui.Label(row, "Recent_Text", text + "  " + when, 20, Vec2.Half, Vec2.Zero, new Vec2(340, 40), colour, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
             label.Wrap = false;
             label.BestFit = true;
             Outline(label, 1.5f);
-            var watch = Ui.Button(row, "Recent_Watch_" + i, I18n.Fields["replay_watch"], new Vec2(1, 0.5f), new Vec2(-78, 0), new Vec2(150, 38),
+            var watch = Ui.Button(row, "Recent_Watch_" + i, I18n.Fields["replay_watch"], new Vec2(rtl ? 0 : 1, 0.5f), new Vec2(rtl ? 78 : -78, 0), new Vec2(150, 38),
                 HubArt.Sprite("ui/button_blue", 164), Color.White, 18);
             var game = e.GameId;
             watch.OnClick.AddListener(() => ReplayTicket.Fetch(owner, game));

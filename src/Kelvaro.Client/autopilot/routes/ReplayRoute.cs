@@ -40,7 +40,7 @@ public sealed class ReplayRoute : AutopilotRoute
         yield return FriendsSteps.Open(pilot);
         if (pilot.Finished) yield break;
         yield return FriendsSteps.Tab(pilot, 3);
-        yield return pilot.WaitFor(() => Visible(pilot, "RecentMatches_Btn"), "the recent matches button on the own profile", 20, r => ok = r);
+        yield return pilot.WaitFor(() => Visible(pilot, "RecentMatches_Btn") && pilot.Text("ratingProfileInt") is { Length: > 0 }, "the own profile with its rating and the recent matches button", 20, r => ok = r);
         if (!ok) { pilot.Fail("the own profile has no recent matches button"); yield break; }
         pilot.Say($"profile rating: {pilot.Text("ratingProfileInt")}");
         pilot.Picture("replay-profile");
