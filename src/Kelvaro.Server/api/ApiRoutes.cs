@@ -43,6 +43,7 @@ public static class ApiRoutes
         [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, CommentRequest.Read(f)),
         [Endpoints.ReplaysList.Path] = (sp, u, _) => sp.GetRequiredService<History.MatchHistory>().List(u),
         [Endpoints.ReplaysGet.Path] = (sp, u, f) => sp.GetRequiredService<History.MatchHistory>().Get(u, ReplayRequest.Read(f)),
+        [Endpoints.ReplaysProgress.Path] = (sp, u, _) => sp.GetRequiredService<History.MatchHistory>().Progress(u),
     };
 
     private const string NoSession = "نشست معتبر نیست؛ دوباره وارد شوید";

@@ -43,6 +43,9 @@ public sealed class MatchHistory(ServerContext ctx)
         return row is null ? ReplyDocument.Fail(10, "بازی پیدا نشد") : ReplyDocument.Ok(Replay(row).ToObject());
     }
 
+    /// <summary>"/replays/progress": the player's figures from the kept matches.</summary>
+    public ReplyDocument Progress(string userId) => ReplyDocument.Ok(PlayerProgress.Of(userId, Matches(userId)).ToObject());
+
     /// <summary>The player's kept matches, oldest first, as the progress figures read them.</summary>
     public List<(ReplayEntry Entry, MatchSummary Summary)> Matches(string userId)
     {

@@ -80,6 +80,7 @@ public static class Endpoints
     public static readonly Endpoint<VideoEndRequest, VideoEndReply> AdsVideoEnd = new("/ads/video-end", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint<NoFields, ListReply<ReplayEntry>> ReplaysList = new("/replays/list", SealPassword.None, StatusRule.ConnectionErrorToast);
     public static readonly Endpoint<ReplayRequest, MatchReplay> ReplaysGet = new("/replays/get", SealPassword.None, StatusRule.ConnectionErrorToast);
+    public static readonly Endpoint<NoFields, ProgressReply> ReplaysProgress = new("/replays/progress", SealPassword.None, StatusRule.ConnectionErrorToast);
 
     /// <summary>The two account calls, on the base URL, without a token.</summary>
     public static readonly IReadOnlyList<Endpoint> Account = [UsersLogin, UsersCreate];
@@ -90,7 +91,7 @@ public static class Endpoints
         PowersBuy, PowersPosition, CharactersBuyUpdate, CharactersMain, ItemsBuySelect, ItemsDelete, UsersUserChange,
         FriendsSearch, FriendsList, FriendsRequestList, FriendsRequestSend, FriendsRequestManagement, UsersProfile,
         Ranking, RankingLeagues, DailyGiftDaily, UsersMobile, Ads2x, AdsBoxes, UsersComment,
-        AdsVideoStart, AdsVideoEnd, ReplaysList, ReplaysGet,
+        AdsVideoStart, AdsVideoEnd, ReplaysList, ReplaysGet, ReplaysProgress,
     ];
 
     public static readonly IReadOnlyList<Endpoint> All = [.. Account, .. Session];
