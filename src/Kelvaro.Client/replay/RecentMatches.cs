@@ -6,7 +6,8 @@ namespace Kelvaro.Client;
 /// <summary>
 /// The profile page's additions: the skill rating beside the rank, and for the player's own
 /// profile the "recent matches" button, which opens the list of the last finished matches
-/// (newest first, won ones ticked and lost ones crossed), each with "Watch again".
+/// (newest first, won ones ticked and lost ones crossed), each with "Watch again", and the
+/// progress button (<see cref="ProgressPanel"/>).
 /// </summary>
 public static class RecentMatches
 {
@@ -21,6 +22,9 @@ public static class RecentMatches
         var open = Ui.Button(contents, "RecentMatches_Btn", I18n.Fields["recent_open"], new Vec2(0, 1), new Vec2(150, -36), new Vec2(260, 56),
             HubArt.Sprite("ui/button_blue", 164), Color.White, 22);
         open.OnClick.AddListener(() => Open(owner));
+        var progress = Ui.Button(contents, "Progress_Btn", I18n.Fields["progress_open"], new Vec2(0, 1), new Vec2(150, -100), new Vec2(260, 52),
+            HubArt.Sprite("ui/button_blue", 164), Color.White, 22);
+        progress.OnClick.AddListener(() => ProgressPanel.Open(owner));
     }
 
     /// <summary>Shows a profile's rating; the button only on the player's own profile.</summary>
@@ -29,6 +33,7 @@ public static class RecentMatches
         if (contents?.FindDeep("ratingProfileInt")?.GetComponent<Text>() is { } value)
             value.Value = Math.Round(profile.Rating).ToString(CultureInfo.InvariantCulture);
         contents?.FindDeep("RecentMatches_Btn")?.SetActive(profile.Id == scripts_main.UserID);
+        contents?.FindDeep("Progress_Btn")?.SetActive(profile.Id == scripts_main.UserID);
     }
 
     /// <summary>Fetches the player's recent matches and lays them out over the screen.</summary>
