@@ -1,5 +1,4 @@
 using System.Collections;
-using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
 
