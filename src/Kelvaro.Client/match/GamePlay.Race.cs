@@ -177,12 +177,14 @@ public sealed partial class GamePlay
         {
             if (MyCharecter?.FindDeep("MinesOne") is { } marker) Tasks.StartRoutine(Show_MinesOne(marker));
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
+            if (PlayerTarget is { Destroyed: false } wrong) VerdictMarks.Wrong(wrong);
             Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharecter, myPoint - 1, false));
             Vibrate();
         }
         else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != RightAnswer)
         {
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
+            if (PlayerTarget is { Destroyed: false } wrong) VerdictMarks.Wrong(wrong);
         }
         if (theirNew < Epoint) Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharecter, Stars.Count - Epoint, false));
         myPoint = myNew;

@@ -320,7 +320,7 @@ public sealed partial class GamePlay : Component
         PutOnStart();
         PlayerMoving = EnemyMoving = false;
         foreach (var c in Cards_Obj)
-            if (CardValue(c) == RightAnswer) SetColor(c, new Color(0, 1, 1, 1));
+            if (CardValue(c) == RightAnswer) { SetColor(c, new Color(0, 1, 1, 1)); VerdictMarks.Right(c); }
         StopAllRoutines();
         Loop.StopAllRoutines();
         ResetPlayersAttr();

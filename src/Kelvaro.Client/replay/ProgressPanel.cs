@@ -53,14 +53,14 @@ public static class ProgressPanel
         Plot(panel, "Progress_SharePlot", ProgressPlots.ShareByMatch(progress, PlotWidth, PlotHeight), first, "progress_share_title", "progress_axis_share");
         Plot(panel, "Progress_ResultsPlot", ProgressPlots.WinsAndLosses(progress, PlotWidth, PlotHeight), second, "progress_results_title", "progress_axis_count");
         // Legends under the plots: a shape and a colour for each line.
-        var legendY = -392f;
+        var legendY = -436f;
         for (var i = 0; i < OperationKeys.Length; i++)
             LegendItem(panel, "Progress_Legend_" + i, first - 200 + i * 135, legendY, ProgressPlots.OperationStyle[i].Colour, i, I18n.Fields[OperationKeys[i]]);
         LegendItem(panel, "Progress_Legend_Wins", second - 120, legendY, ProgressPlots.WinColour, 0, I18n.Fields["progress_wins"]);
         LegendItem(panel, "Progress_Legend_Losses", second + 80, legendY, ProgressPlots.LossColour, 3, I18n.Fields["progress_losses"]);
 
         // The figures, one row per operation, and the best and worst kinds.
-        var y = -436f;
+        var y = -478f;
         for (var i = 0; i < progress.Operations.Count && i < OperationKeys.Length; i++)
         {
             var op = progress.Operations[i];
@@ -74,8 +74,8 @@ public static class ProgressPanel
         }
         var best = progress.BestKind is { } b ? string.Format(CultureInfo.InvariantCulture, I18n.Fields["progress_best"], KindText(b)) : I18n.Fields["progress_kinds_few"];
         var worst = progress.WorstKind is { } w ? string.Format(CultureInfo.InvariantCulture, I18n.Fields["progress_worst"], KindText(w)) : "";
-        Label(panel, "Progress_Best", best, 22, new Vec2(0.5f, 1), new Vec2(first, -522), new Vec2(560, 34), Color.Hex(0x7ce38f)).Bold = true;
-        Label(panel, "Progress_Worst", worst, 22, new Vec2(0.5f, 1), new Vec2(second, -522), new Vec2(560, 34), Color.Hex(0xff8a7a)).Bold = true;
+        Label(panel, "Progress_Best", best, 22, new Vec2(0.5f, 1), new Vec2(first, -560), new Vec2(560, 34), Color.Hex(0x7ce38f)).Bold = true;
+        Label(panel, "Progress_Worst", worst, 22, new Vec2(0.5f, 1), new Vec2(second, -560), new Vec2(560, 34), Color.Hex(0xff8a7a)).Bold = true;
         return panel;
     }
 

@@ -11,11 +11,11 @@ public static class VerdictMarks
 {
     public static readonly Color RightColor = Color.Hex(0x1f9a3c), WrongColor = Color.Hex(0xc8321f);
 
-    /// <summary>Puts a tick on <paramref name="parent"/> (replacing a cross), at its top-right corner.</summary>
-    public static GameObject Right(GameObject parent, float size = 44) => Put(parent, "Mark_Right", size, tick: true);
+    /// <summary>Puts a tick on <paramref name="parent"/> (replacing a cross), at its top-right corner unless <paramref name="anchor"/> says where.</summary>
+    public static GameObject Right(GameObject parent, float size = 44, Vec2? anchor = null) => Put(parent, "Mark_Right", size, tick: true, anchor);
 
-    /// <summary>Puts a cross on <paramref name="parent"/> (replacing a tick), at its top-right corner.</summary>
-    public static GameObject Wrong(GameObject parent, float size = 44) => Put(parent, "Mark_Wrong", size, tick: false);
+    /// <summary>Puts a cross on <paramref name="parent"/> (replacing a tick), at its top-right corner unless <paramref name="anchor"/> says where.</summary>
+    public static GameObject Wrong(GameObject parent, float size = 44, Vec2? anchor = null) => Put(parent, "Mark_Wrong", size, tick: false, anchor);
 
     /// <summary>Takes any mark off.</summary>
     public static void Clear(GameObject parent)
@@ -24,13 +24,14 @@ public static class VerdictMarks
             if (parent.Find(name) is { } old) GameObject.Destroy(old);
     }
 
-    private static GameObject Put(GameObject parent, string name, float size, bool tick)
+    private static GameObject Put(GameObject parent, string name, float size, bool tick, Vec2? anchor)
     {
         if (parent.Find(name) is { Destroyed: false } same) return same;
         Clear(parent);
         var color = tick ? RightColor : WrongColor;
-        var disc = Ui.Image(parent, name, new Vec2(1, 1), new Vec2(-size * 0.35f, -size * 0.35f), new Vec2(size, size),
-            MatchArt.Disc(96, Color.White, color, 0.16f));
+        var at = anchor ?? new Vec2(1, 1);
+        var inset = new Vec2(at.X > 0.5f ? -size * 0.35f : at.X < 0.5f ? size * 0.35f : 0, at.Y > 0.5f ? -size * 0.35f : at.Y < 0.5f ? size * 0.35f : 0);
+        var disc = Ui.Image(parent, name, at, inset, new Vec2(size, size), MatchArt.Disc(96, Color.White, color, 0.16f));
         disc.RaycastTarget = false;
         var w = size * 0.14f;
         if (tick)

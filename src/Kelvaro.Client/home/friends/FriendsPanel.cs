@@ -340,7 +340,9 @@ public static class FriendsPanel
     public static GameObject FriendRow(GameObject container)
     {
         var row = RowBase(container, "FLevel", "FUsername");
-        Outlined(Ui.Label(row, "FStatus", "", 26, new Vec2(0.5f, 0.5f), new Vec2(-40, 0), new Vec2(260, 50), Color.White), 2).Bold = true;
+        var status = Outlined(Ui.Label(row, "FStatus", "", 26, new Vec2(0.5f, 0.5f), new Vec2(-40, 0), new Vec2(260, 50), Color.White), 2);
+        status.Bold = true;
+        status.GameObject.AddComponent<PresenceMark>();
         MoreToggle(row, new Vec2(60, 0));
         var game = Ui.Button(row, "GameReq", Tr("friends_challenge"), new Vec2(0, 0.5f), new Vec2(220, 0), new Vec2(200, 64), HubArt.Sprite("ui/button", 164), Color.White, 24);
         game.GameObject.Transform.LocalScale = Vec3.Zero;
