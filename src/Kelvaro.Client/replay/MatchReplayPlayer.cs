@@ -52,11 +52,11 @@ public sealed class MatchReplayPlayer : Component
         MatchAudio.Music(false);
         if (Replay is null || Replay.Summary.Questions.Count == 0)
         {
-            scripts_main.ShowToast(I18n.Fields["replay_unavailable"], false);
+            ClientState.ShowToast(I18n.Fields["replay_unavailable"], false);
             Leave();
             return;
         }
-        _timeline = new ReplayTimeline(Replay, scripts_main.UserID);
+        _timeline = new ReplayTimeline(Replay, ClientState.UserID);
         _mine = Kelvaro.Engine.GameObject.Find("Me");
         _theirs = Kelvaro.Engine.GameObject.Find("Enemy");
         _cardColumn = Kelvaro.Engine.GameObject.Find("Selectable_Options");
@@ -64,8 +64,8 @@ public sealed class MatchReplayPlayer : Component
         _starSprites = [.. new[] { "empty", "mine", "enemy", "final_won", "final_lost" }.Select(n => MatchArt.Sprite("star/" + n))];
         for (var i = 0; i < 9 && Kelvaro.Engine.GameObject.Find("Star_" + i)?.GetComponent<Image>() is { } slot; i++) _stars.Add(slot);
         PlaceFigures();
-        Dress(_mine, _timeline.Mine, _lookMine, SlotMapping.GamePlay_Own, "MyUserProfile");
-        Dress(_theirs, _timeline.Theirs, _lookTheirs, SlotMapping.GamePlay_Enemy, "EnemyUserProfile");
+        Dress(_mine, _timeline.Mine, _lookMine, SlotMapping.GamePlayOwn, "MyUserProfile");
+        Dress(_theirs, _timeline.Theirs, _lookTheirs, SlotMapping.GamePlayEnemy, "EnemyUserProfile");
         Stage.SetText(Kelvaro.Engine.GameObject.Find("MyUser"), _timeline.Mine?.Card.Username ?? "");
         Stage.SetText(Kelvaro.Engine.GameObject.Find("EnemyUser"), _timeline.Theirs?.Card.Username ?? "");
         Go(0);

@@ -19,7 +19,7 @@ public static class ProgressPanel
     public static void Open(Component owner) =>
         ServerCall.Start(owner, Endpoints.ReplaysProgress, NoFields.Value, reply =>
         {
-            if (!reply.Result) { scripts_main.ShowToast(I18n.Fields["replay_unavailable"], false); return; }
+            if (!reply.Result) { ClientState.ShowToast(I18n.Fields["replay_unavailable"], false); return; }
             Build(reply.Data);
         });
 

@@ -32,15 +32,15 @@ public static class RecentMatches
     {
         if (contents?.FindDeep("ratingProfileInt")?.GetComponent<Text>() is { } value)
             value.Value = Math.Round(profile.Rating).ToString(CultureInfo.InvariantCulture);
-        contents?.FindDeep("RecentMatches_Btn")?.SetActive(profile.Id == scripts_main.UserID);
-        contents?.FindDeep("Progress_Btn")?.SetActive(profile.Id == scripts_main.UserID);
+        contents?.FindDeep("RecentMatches_Btn")?.SetActive(profile.Id == ClientState.UserID);
+        contents?.FindDeep("Progress_Btn")?.SetActive(profile.Id == ClientState.UserID);
     }
 
     /// <summary>Fetches the player's recent matches and lays them out over the screen.</summary>
     public static void Open(Component owner) =>
         ServerCall.Start(owner, Endpoints.ReplaysList, NoFields.Value, reply =>
         {
-            if (!reply.Result) { scripts_main.ShowToast(I18n.Fields["replay_unavailable"], false); return; }
+            if (!reply.Result) { ClientState.ShowToast(I18n.Fields["replay_unavailable"], false); return; }
             Build(owner, reply.Data.Items);
         });
 

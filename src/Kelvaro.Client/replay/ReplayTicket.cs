@@ -26,7 +26,7 @@ public sealed class ReplayTicket : Component
         ServerCall.Start(owner, Endpoints.ReplaysGet, new ReplayRequest(gameId), reply =>
         {
             if (reply.Result && reply.Data is { Summary.Questions.Count: > 0 } replay) Open(replay);
-            else scripts_main.ShowToast(I18n.Fields["replay_unavailable"], false);
+            else ClientState.ShowToast(I18n.Fields["replay_unavailable"], false);
         });
 
     /// <summary>Takes the match handed over, once.</summary>

@@ -17,8 +17,8 @@ public sealed class PresenceMark : Component
         if (GameObject.GetComponent<Text>() is not { } status || status.Value == _shown) return;
         _shown = status.Value;
         var anchor = new Vec2(I18n.RightToLeft ? 1 : 0, 0.5f);
-        if (_shown == socket_request.Online) VerdictMarks.Right(GameObject, 30, anchor);
-        else if (_shown == socket_request.Offline) VerdictMarks.Wrong(GameObject, 30, anchor);
+        if (_shown == HomeConnection.Online) VerdictMarks.Right(GameObject, 30, anchor);
+        else if (_shown == HomeConnection.Offline) VerdictMarks.Wrong(GameObject, 30, anchor);
         else VerdictMarks.Clear(GameObject);
     }
 }

@@ -20,7 +20,7 @@ public static class ReplayScene
         GameScene.Build(scene);
         // The match loop and its helpers are not wanted: the replay plays the scene.
         var camera = GameObject.Find("Main Camera")!;
-        foreach (var c in camera.Components.Where(c => c is GamePlay or Game_Power_Controller or GameTasks or QuestionLoop).ToList())
+        foreach (var c in camera.Components.Where(c => c is GamePlay or MatchPowersController or GameTasks or QuestionLoop).ToList())
             c.Destroy();
         foreach (var name in MatchOnly)
             GameObject.Find(name)?.SetActive(false);
