@@ -110,9 +110,9 @@ public static class MatchmakingBench
             {
                 arrivals.Dequeue();
                 var me = new WaitingPlayer<int>(p, sim.Rating[p].Rating, Ms(at));
-                WaitingPlayer<int>? partner = rated
+                var partner = rated
                     ? pairing.Partner(me, waiting, Ms(now))
-                    : waiting.Count > 0 ? waiting[0] : null;
+                    : waiting.Count > 0 ? waiting[0] : (WaitingPlayer<int>?)null;
                 if (partner is { } w)
                 {
                     waiting.Remove(w);

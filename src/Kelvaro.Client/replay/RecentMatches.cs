@@ -40,9 +40,10 @@ public static class RecentMatches
     public static void Open(Component owner) =>
         ServerCall.Start(owner, Endpoints.ReplaysList, NoFields.Value, reply =>
         {
+            Log.Info($"recent matches: {(reply.Result ? reply.Data.Items.Count + " listed" : "refused")}");
             if (!reply.Result) { ClientState.ShowToast(I18n.Fields["replay_unavailable"], false); return; }
             Build(owner, reply.Data.Items);
-        });
+        }, onFailure: f => Log.Warning("recent matches: " + f));
 
     /// <summary>The list panel on the canvas.</summary>
     public static GameObject? Build(Component owner, IReadOnlyList<ReplayEntry> entries)
@@ -66,12 +67,12 @@ public static class RecentMatches
             var outcome = e.Outcome switch { ReplayEntry.Win => "recent_win", ReplayEntry.Loss => "recent_loss", _ => "recent_draw" };
             var when = DateTimeOffset.FromUnixTimeMilliseconds(e.FinishedAt).ToLocalTime().ToString("MM/dd HH:mm", CultureInfo.InvariantCulture);
             var text = string.Format(CultureInfo.InvariantCulture, I18n.Fields["recent_row"], I18n.Fields[outcome], e.Point, e.OpponentPoint, e.OpponentName);
-            var colour = e.Outcome == ReplayEntry.Win ? VerdictMarks.RightColor : e.Outcome == ReplayEntry.Loss ? VerdictMarks.WrongColor : Color.White;
+            var colour = e.Outcome == ReplayEntry.Win ? Color.Hex(0x9ff0b0) : e.Outcome == ReplayEntry.Loss ? Color.Hex(0xffb0a4) : Color.White;
             var rtl = I18n.RightToLeft;
             var mark = Ui.Node(row, "Recent_Mark", new Vec2(rtl ? 1 : 0, 0.5f), new Vec2(rtl ? -24 : 24, 0), new Vec2(36, 36));
             if (e.Outcome == ReplayEntry.Win) VerdictMarks.Right(mark, 34);
             else if (e.Outcome == ReplayEntry.Loss) VerdictMarks.Wrong(mark, 34);
-            var label = Ui.Label(row, "Recent_Text", text + "  " + when, 20, Vec2.Half, Vec2.Zero, new Vec2(340, 40), colour, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            var label = Ui.Label(row, "Recent_Text", text + "  " + when, 20, Vec2.Half, new Vec2(rtl ? 52 : -52, 0), new Vec2(330, 40), colour, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
             label.Wrap = false;
             label.BestFit = true;
             Outline(label, 1.5f);

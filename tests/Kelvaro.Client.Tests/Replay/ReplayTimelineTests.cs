@@ -1,6 +1,4 @@
-using Kelvaro.Client;
 using Kelvaro.Engine;
-using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Client.Tests.Replay;
 

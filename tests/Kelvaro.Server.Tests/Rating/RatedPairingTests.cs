@@ -17,7 +17,7 @@ public sealed class RatedPairingTests
     [InlineData(0, new[] { "later:1510:50", "earlier:1490:10" }, "earlier")]
     public void A_newcomer_meets_the_closest_waiter_whose_window_fits(long now, string[] waiting, string? expected)
     {
-        var list = waiting.Select(w => w.Split(':')).Select(p => W(p[0], double.Parse(p[1]), p.Length > 2 ? long.Parse(p[2]) : 0)).ToList();
+        var list = waiting.Select(w => w.Split(':')).Select(p => W(p[0], double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), p.Length > 2 ? long.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture) : 0)).ToList();
         var newcomer = W("me", 1500, since: now);
         Assert.Equal(expected, Pairing.Partner(newcomer, list, now)?.Player);
     }

@@ -14,10 +14,10 @@ public sealed class ProgressRoute : AutopilotRoute
         yield return pilot.PlayMatches(2);
         if (pilot.Finished) yield break;
         yield return pilot.CloseNotices();
-        yield return FriendsSteps.Open(pilot);
-        if (pilot.Finished) yield break;
-        yield return FriendsSteps.Tab(pilot, 3);
         var ok = false;
+        // The own badge in the top bar opens the own profile.
+        yield return pilot.PressOnce("Avatar_Ring", 20, r => ok = r);
+        if (!ok) { pilot.Fail("the own badge could not be pressed"); yield break; }
         yield return pilot.PressOnce("Progress_Btn", 20, r => ok = r);
         if (!ok) { pilot.Fail("the own profile has no progress button"); yield break; }
         yield return pilot.WaitFor(() => pilot.Pointer.Visible("Progress_SharePlot") != null && pilot.Pointer.Visible("Progress_ResultsPlot") != null,

@@ -37,16 +37,37 @@ public sealed class ReplayRoute : AutopilotRoute
         if (!ok) { pilot.Fail("leaving the replay did not reach the hub"); yield break; }
         yield return pilot.Settle();
         yield return pilot.CloseNotices();
-        yield return FriendsSteps.Open(pilot);
-        if (pilot.Finished) yield break;
-        yield return FriendsSteps.Tab(pilot, 3);
-        yield return pilot.WaitFor(() => Visible(pilot, "RecentMatches_Btn") && pilot.Text("ratingProfileInt") is { Length: > 0 }, "the own profile with its rating and the recent matches button", 20, r => ok = r);
-        if (!ok) { pilot.Fail("the own profile has no recent matches button"); yield break; }
-        pilot.Say($"profile rating: {pilot.Text("ratingProfileInt")}");
+        // The own badge in the top bar opens the own profile.
+        yield return pilot.PressOnce("Avatar_Ring", 20, r => ok = r);
+        if (!ok) { pilot.Fail("the own badge could not be pressed"); yield break; }
+        yield return pilot.WaitFor(() => Visible(pilot, "RecentMatches_Btn") && Rating is { Length: > 0 }, "the own profile with its rating and the recent matches button", 20, r => ok = r);
+        if (!ok)
+        {
+            var button = GameObject.Find("RecentMatches_Btn");
+            pilot.Picture("replay-profile-missing");
+            yield return pilot.WaitPictures();
+            pilot.Fail($"the own profile has no recent matches button (found {button != null}, active {button?.ActiveInHierarchy}, shown {Visible(pilot, "RecentMatches_Btn")}, rating \"{Rating}\")");
+            yield break;
+        }
+        pilot.Say($"profile rating: {Rating}");
         pilot.Picture("replay-profile");
-        yield return pilot.PressOnce("RecentMatches_Btn", 10, r => ok = r);
-        yield return pilot.WaitFor(() => Visible(pilot, "Recent_Watch_0"), "the recent matches list", 20, r => ok = r);
-        if (!ok) { pilot.Fail("the recent matches list did not show the match"); yield break; }
+        // Pressed again while the list has not come (the first press may land while the page settles).
+        var listUntil = pilot.Now + 20;
+        double pressedAt = -10;
+        ok = false;
+        while (pilot.Now < listUntil && !pilot.Finished)
+        {
+            if (Visible(pilot, "Recent_Watch_0")) { ok = true; break; }
+            if (pilot.Now - pressedAt > 3 && pilot.TryPress("RecentMatches_Btn")) pressedAt = pilot.Now;
+            yield return null;
+        }
+        if (!ok)
+        {
+            pilot.Picture("replay-recent-missing");
+            yield return pilot.WaitPictures();
+            pilot.Fail($"the recent matches list did not show the match (list {GameObject.Find("RecentMatches") != null}, row {GameObject.Find("Recent_Watch_0") != null})");
+            yield break;
+        }
         yield return pilot.Pause(0.5);
         pilot.Picture("replay-recent");
         yield return pilot.PressOnce("Recent_Watch_0", 10, r => ok = r);
@@ -58,6 +79,8 @@ public sealed class ReplayRoute : AutopilotRoute
         if (!ok) { pilot.Fail("leaving the replay did not reach the hub"); yield break; }
         yield return pilot.Settle();
     }
+
+    private static string? Rating => GameObject.Find("ratingProfileInt")?.GetComponent<Text>()?.Value;
 
     private static bool Visible(Autopilot pilot, string name) => pilot.Pointer.Visible(name) != null;
 

@@ -107,7 +107,11 @@ public static class FriendsPanel
 
         // The player's own badge in the top bar opens the player's profile (unless it already does something).
         if (canvas.FindDeep("Avatar_Ring") is { } ring && ring.GetComponent<Button>() == null)
+        {
+            // The ring is drawn as a picture only; as a button it must take the pointer.
+            if (ring.GetComponent<Image>() is { } picture) picture.RaycastTarget = true;
             ring.AddComponent<Button>().OnClick.AddListener(system.MyProfile);
+        }
 
         hub.GameObject.AddComponent(system);
         return system;
