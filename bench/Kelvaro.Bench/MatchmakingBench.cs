@@ -112,7 +112,7 @@ public static class MatchmakingBench
                 var me = new WaitingPlayer<int>(p, sim.Rating[p].Rating, Ms(at));
                 var partner = rated
                     ? pairing.Partner(me, waiting, Ms(now))
-                    : waiting.Count > 0 ? waiting[0] : (WaitingPlayer<int>?)null;
+                    : waiting.Count > 0 ? waiting[0] : default(WaitingPlayer<int>?);
                 if (partner is { } w)
                 {
                     waiting.Remove(w);

@@ -18,10 +18,8 @@ public sealed class ProgressRoute : AutopilotRoute
         // The own badge in the top bar opens the own profile.
         yield return pilot.PressOnce("Avatar_Ring", 20, r => ok = r);
         if (!ok) { pilot.Fail("the own badge could not be pressed"); yield break; }
-        yield return pilot.PressOnce("Progress_Btn", 20, r => ok = r);
-        if (!ok) { pilot.Fail("the own profile has no progress button"); yield break; }
-        yield return pilot.WaitFor(() => pilot.Pointer.Visible("Progress_SharePlot") != null && pilot.Pointer.Visible("Progress_ResultsPlot") != null,
-            "the progress panel with both plots", 20, r => ok = r);
+        yield return ReplayRoute.PressUntil(pilot, "Progress_Btn",
+            () => pilot.Pointer.Visible("Progress_SharePlot") != null && pilot.Pointer.Visible("Progress_ResultsPlot") != null, 30, r => ok = r);
         if (!ok) { pilot.Fail("the progress panel did not show its plots"); yield break; }
         for (var i = 0; i < 4; i++) pilot.Say("progress: " + pilot.Text("Progress_Row_" + i));
         pilot.Say($"progress: {pilot.Text("Progress_Best")} / {pilot.Text("Progress_Worst")}");

@@ -51,16 +51,7 @@ public sealed class ReplayRoute : AutopilotRoute
         }
         pilot.Say($"profile rating: {Rating}");
         pilot.Picture("replay-profile");
-        // Pressed again while the list has not come (the first press may land while the page settles).
-        var listUntil = pilot.Now + 20;
-        double pressedAt = -10;
-        ok = false;
-        while (pilot.Now < listUntil && !pilot.Finished)
-        {
-            if (Visible(pilot, "Recent_Watch_0")) { ok = true; break; }
-            if (pilot.Now - pressedAt > 3 && pilot.TryPress("RecentMatches_Btn")) pressedAt = pilot.Now;
-            yield return null;
-        }
+        yield return PressUntil(pilot, "RecentMatches_Btn", () => Visible(pilot, "Recent_Watch_0"), 20, r => ok = r);
         if (!ok)
         {
             pilot.Picture("replay-recent-missing");
@@ -78,6 +69,23 @@ public sealed class ReplayRoute : AutopilotRoute
         yield return pilot.WaitFor(() => pilot.Scene == "home", "the hub", 20, r => ok = r);
         if (!ok) { pilot.Fail("leaving the replay did not reach the hub"); yield break; }
         yield return pilot.Settle();
+    }
+
+    /// <summary>
+    /// Presses a button until what it opens is on screen, again every three seconds: a press that
+    /// lands while its panel is still opening (scaling up) misses.
+    /// </summary>
+    internal static IEnumerator PressUntil(Autopilot pilot, string button, Func<bool> shown, double seconds, Action<bool> result)
+    {
+        var until = pilot.Now + seconds;
+        double pressedAt = -10;
+        while (pilot.Now < until && !pilot.Finished)
+        {
+            if (shown()) { result(true); yield break; }
+            if (pilot.Now - pressedAt > 3 && pilot.TryPress(button)) pressedAt = pilot.Now;
+            yield return null;
+        }
+        result(false);
     }
 
     private static string? Rating => GameObject.Find("ratingProfileInt")?.GetComponent<Text>()?.Value;
