@@ -45,6 +45,11 @@ public static class Program
               --seconds S              measuring window per step (10)
               --samples N              crossings timed (1000)
             """, a => ClusterBench.RunAsync(a).GetAwaiter().GetResult(), ByNameOnly: true),
+        new("matchmaking", "Simulated players of known hidden strength: first-come pairing beside rated pairing (Glicko-2), rating error after N matches, fair matches, waiting time.",
+            """
+              --players N              players (10000)
+              --matches N              matches per run (200000)
+            """, MatchmakingBench.Run),
     ];
 
     private static bool AsksHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?" or "help");

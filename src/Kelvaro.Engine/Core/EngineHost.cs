@@ -59,6 +59,11 @@ public sealed class EngineHost : IDisposable
     public FocusNavigator Focus { get; }
     /// <summary>For players who need it: one-shot animations play four times as fast, and effects that shake stay still.</summary>
     public bool ReducedMotion { get; set; }
+    /// <summary>
+    /// For players who need larger text: every text is drawn this many times its set size (1, 1.25,
+    /// 1.5) as far as its rectangle holds it, and never smaller than its set size would be drawn.
+    /// </summary>
+    public float TextScale { get; set; } = 1;
     public AudioMixer Mixer { get; } = new();
     /// <summary>Clips every <see cref="Animation"/> of this engine can play by name (the game registers its own).</summary>
     public AnimationClipSet Clips { get; } = new();
