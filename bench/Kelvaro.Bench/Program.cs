@@ -18,6 +18,8 @@ public static class Program
         // minutes long: run by name only ("soak --seconds 60" for a short one)
         var longRuns = new Dictionary<string, Func<string[], int>>
         {
+            // a minute a screen by default ("idle --seconds 15" for a short one)
+            ["idle"] = IdleBench.Run,
             ["soak"] = a => SoakBench.RunAsync(a).GetAwaiter().GetResult(),
             // needs PostgreSQL and Redis (tools/dev-services)
             ["cluster"] = a => ClusterBench.RunAsync(a).GetAwaiter().GetResult(),

@@ -24,7 +24,7 @@ public static class StartupBench
     private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
 
     /// <summary>What the launcher sets for the app before it starts it.</summary>
-    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000")];
+    internal static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000")];
 
     private sealed record Sample(double Connect, double Home, double PeakMb, bool Sound);
 
@@ -214,7 +214,7 @@ public static class StartupBench
         p.WaitForExit(5000);
     }
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         // The launcher names the build it runs (its published folder); without it, the plain build.
         if (Environment.GetEnvironmentVariable("KELVARO_APP_DLL") is { Length: > 0 } named)

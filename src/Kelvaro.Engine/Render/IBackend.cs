@@ -72,6 +72,19 @@ public interface IBackend : IDisposable
     void EndFrame();
     void PollInput(InputFrame into);
 
+    /// <summary>
+    /// Ends a frame that draws nothing new: the picture shown stays, the window's events are read
+    /// as <see cref="EndFrame"/> reads them.
+    /// </summary>
+    void SkipFrame() { }
+    /// <summary>Waits, before the frame ends (and the next frame's input is read), until <see cref="Now"/> reaches
+    /// <paramref name="due"/>; a backend whose time the caller steps does not wait.</summary>
+    void WaitUntil(double due) { }
+    /// <summary>Whether the window is hidden, minimised or no longer has the focus it had.</summary>
+    bool InBackground => false;
+    /// <summary>Whether the next frame must be drawn even if it shows what the last one showed (a screenshot waits for it).</summary>
+    bool WantsFrame => false;
+
     string Clipboard { get; set; }
     bool SaveScreenshot(string path);
     IAudioBackend Audio { get; }

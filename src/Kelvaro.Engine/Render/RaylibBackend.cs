@@ -31,10 +31,13 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     private RaylibBackend(RaylibAudio audio) => this._audio = audio;
 
-    /// <summary>Open the window; null with a reason when there is no display.</summary>
+    /// <summary>Open the window; null with a reason when there is no display. The engine paces the
+    /// frames (its <see cref="EngineHost.FrameCap"/>, set to <paramref name="frameCap"/> by whoever
+    /// opens the window for one); raylib itself does not wait.</summary>
     public static RaylibBackend? Open(string title, int width, int height, int frameCap, out string? error)
     {
         error = null;
+        _ = frameCap;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -62,7 +65,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Rlgl.DisableBackfaceCulling();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(frameCap);
+        Raylib.SetTargetFPS(0);
         var audioReady = false;
         if (SoundDevicePresent())
         {
@@ -111,6 +114,39 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    private bool _focusedOnce;
+
+    /// <summary>
+    /// Hidden or minimised, or without the focus it once had: a window that never had it (an X
+    /// server without a window manager gives none) counts as in front.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized()) return true;
+            var focused = Raylib.IsWindowFocused();
+            _focusedOnce |= focused;
+            return _focusedOnce && !focused;
+        }
+    }
+
+    public bool WantsFrame => _screenshotPath != null;
+
+    public void WaitUntil(double due)
+    {
+        // A sleep to the next whole millisecond, never a spin: a frame may end up to a millisecond
+        // late, and no core is kept busy waiting (raylib's own wait spins its last part).
+        var left = due - Raylib.GetTime();
+        if (left > 0) Thread.Sleep((int)Math.Ceiling(left * 1000));
+    }
+
+    public void SkipFrame()
+    {
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        Raylib.PollInputEvents();
+    }
     public double Now => Raylib.GetTime();
     public IAudioBackend Audio => _audio;
 

@@ -1,0 +1,96 @@
+namespace Kelvaro.Engine.Tests;
+
+/// <summary>A window shows what it was last given: a frame that draws the same is not drawn again, and any change is.</summary>
+public class FrameSkipTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly TestEngine T;
+        public Image Picture = null!, Other = null!;
+        public Text Label = null!;
+        public GameObject Panel = null!;
+
+        public Fixture()
+        {
+            T = new TestEngine(_ =>
+            {
+                var root = Ui.Fill(null, "Root");
+                Panel = Ui.Node(root, "Panel", Vec2.Half, Vec2.Zero, new Vec2(400, 300));
+                Picture = Ui.Image(Panel, "Picture", Vec2.Half, Vec2.Zero, new Vec2(50, 50));
+                Other = Ui.Image(Panel, "Other", Vec2.Half, new Vec2(100, 0), new Vec2(50, 50));
+                Label = Ui.Label(Panel, "Label", "", 20, Vec2.Half, new Vec2(0, 100), new Vec2(200, 40));
+            });
+            T.Engine.Renderer.SkipUnchanged = true;
+            T.Engine.Renderer.RefreshSeconds = double.PositiveInfinity;
+            T.Engine.Step(2);
+        }
+
+        /// <summary>Whether the next frame drew, after <paramref name="change"/>.</summary>
+        public bool Draws(Action<Fixture> change)
+        {
+            change(this);
+            var before = T.Engine.Stats.FramesDrawn;
+            T.Engine.Frame(1 / 60.0);
+            Assert.Equal(T.Engine.Renderer.LastFrameDrawn, T.Engine.Stats.FramesDrawn == before + 1);
+            return T.Engine.Renderer.LastFrameDrawn;
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    private static readonly Dictionary<string, Action<Fixture>> Changes = new()
+    {
+        ["moved"] = f => f.Picture.Transform.AnchoredPosition += new Vec2(0.5f, 0),
+        ["turned"] = f => f.Panel.Transform.LocalRotation += 1,
+        ["tinted"] = f => f.Picture.Color = new Color(1, 0, 0),
+        ["faded through its group"] = f => f.Panel.AddComponent<CanvasGroup>().Alpha = 0.5f,
+        ["hidden"] = f => f.Other.GameObject.SetActive(false),
+        ["clipped"] = f => f.Panel.AddComponent<RectMask>(),
+        ["another picture, same place"] = f => f.Picture.Sprite = new Sprite(Texture.White(f.T.Engine)),
+        ["partly filled"] = f => { f.Picture.Type = ImageType.Filled; f.Picture.FillAmount = 0.5f; },
+        ["text written"] = f => f.Label.Value = "12 + 7",
+        ["clear colour"] = f => f.T.Engine.ClearColor = new Color(0, 0, 0),
+        ["asked for"] = f => f.T.Engine.Renderer.RequestRedraw(),
+    };
+
+    public static TheoryData<string> ChangeNames => [.. Changes.Keys];
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void A_frame_is_drawn_when_anything_it_shows_changed_and_only_then(string what)
+    {
+        var change = Changes[what];
+        using var f = new Fixture();
+        Assert.False(f.Draws(_ => { }), "an unchanged frame was drawn again");
+        Assert.True(f.Draws(change), $"{what}: the change was not drawn");
+        Assert.False(f.Draws(_ => { }), $"{what}: the frame after the change was drawn again");
+    }
+
+    [Fact]
+    public void A_moving_tween_draws_every_frame_and_stops_drawing_when_it_ends()
+    {
+        using var f = new Fixture();
+        var drawn = new List<bool>();
+        for (var i = 0; i < 10; i++)
+            drawn.Add(f.Draws(x => x.Picture.Transform.AnchoredPosition = new Vec2(i < 5 ? (i + 1) * 3 : 15, 0)));
+        Assert.Equal([true, true, true, true, true, false, false, false, false, false], drawn);
+    }
+
+    [Fact]
+    public void An_unchanged_window_is_still_drawn_again_once_its_refresh_time_has_passed()
+    {
+        using var f = new Fixture();
+        f.T.Engine.Renderer.RefreshSeconds = 0;
+        Assert.True(f.Draws(_ => { }));
+    }
+
+    [Fact]
+    public void Without_skipping_every_frame_is_drawn()
+    {
+        using var f = new Fixture();
+        f.T.Engine.Renderer.SkipUnchanged = false;
+        var triangles = f.T.Backend.Triangles;
+        Assert.True(f.Draws(_ => { }));
+        Assert.True(f.T.Backend.Triangles > triangles);
+    }
+}
