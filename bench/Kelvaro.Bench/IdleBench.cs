@@ -41,6 +41,9 @@ public static partial class IdleBench
             new("stage list", Hold("hold-stages"), "holding: stages", 1.5),
             new("match, nothing answered", Hold("hold-match"), "holding: match", 3),
         ];
+        // --only hub,stage: just the floors and the screens whose names hold one of those words.
+        var only = Array.IndexOf(args, "--only") is var oi and >= 0 && oi + 1 < args.Length ? args[oi + 1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+        if (only != null) scenarios = [.. scenarios.Where(s => s.Name.StartsWith("blank", StringComparison.Ordinal) || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase)))];
         var xServer = XServerPid();
         Console.WriteLine($"idle: {seconds:0} s a screen, {rounds} round(s), app {dll}; X server {(xServer is { } x ? $"pid {x} (its CPU shown beside)" : "not ours (not measured)")}");
         try
@@ -117,7 +120,7 @@ public static partial class IdleBench
         return true;
     }
 
-    [GeneratedRegex(@"frames: (\d+) run, (\d+) drawn at ([0-9.]+) s")]
+    [GeneratedRegex(@"frames: (\d+) run, (\d+) drawn \(\d+ in part\) at ([0-9.]+) s")]
     private static partial Regex FramesLine();
 
     private static Sample? Measure(string dll, Scenario s, double seconds, int? xServer)

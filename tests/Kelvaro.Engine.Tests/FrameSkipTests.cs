@@ -93,4 +93,41 @@ public class FrameSkipTests
         Assert.True(f.Draws(_ => { }));
         Assert.True(f.T.Backend.Triangles > triangles);
     }
+
+    [Fact]
+    public void A_small_change_is_drawn_again_only_where_it_was_and_is()
+    {
+        using var f = new Fixture();
+        f.T.Backend.KeepsPicture = true;
+        Assert.True(f.Draws(x => x.Picture.Color = new Color(0, 1, 0)));
+        Assert.Null(f.T.Backend.KeptAreas);     // the first kept frame is drawn whole
+
+        var before = f.T.Engine.Renderer.CanvasToScreen(Rect(f.Picture));
+        var triangles = f.T.Backend.Triangles;
+        Assert.True(f.Draws(x => x.Picture.Transform.AnchoredPosition += new Vec2(10, 0)));
+        var after = f.T.Engine.Renderer.CanvasToScreen(Rect(f.Picture));
+        var area = Assert.Single(Assert.IsType<Rect[]>(f.T.Backend.KeptAreas));
+        Assert.True(area.X <= before.X && area.XMax >= after.XMax && area.Y <= after.Y && area.YMax >= after.YMax, $"{area} misses {before} or {after}");
+        Assert.True(area.XMax < f.T.Engine.Renderer.CanvasToScreen(Rect(f.Other)).X, "the picture beside it was drawn again");
+        Assert.Equal(2, f.T.Backend.Triangles - triangles);  // just the moved picture's quad
+
+        // Two changes apart are two areas, neither covering the space between them.
+        Assert.True(f.Draws(x => { x.Picture.Color = new Color(0, 0, 1); x.Other.Color = new Color(0, 0, 1); }));
+        Assert.Equal(2, f.T.Backend.KeptAreas!.Length);
+
+        // A change over most of the window, or of the clips, is drawn whole, the ordinary way.
+        Assert.True(f.Draws(x => x.Picture.Transform.LocalScale = new Vec3(30, 30, 1)));
+        Assert.Null(f.T.Backend.KeptAreas);
+        Assert.True(f.Draws(x => x.Panel.AddComponent<RectMask>()));
+        Assert.Null(f.T.Backend.KeptAreas);
+    }
+
+    private static Rect Rect(Image image)
+    {
+        var t = image.Transform;
+        var r = t.LocalRect;
+        var p0 = t.WorldMatrix.Apply(new Vec2(r.X, r.Y));
+        var p1 = t.WorldMatrix.Apply(new Vec2(r.XMax, r.YMax));
+        return new Rect(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
+    }
 }

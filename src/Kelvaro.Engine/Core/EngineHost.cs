@@ -9,6 +9,8 @@ public sealed class EngineStats
     public long DrawCalls;
     /// <summary>Frames that drew (the others showed what was on screen already).</summary>
     public long FramesDrawn;
+    /// <summary>Frames of those drawn that drew only the part of the window that changed.</summary>
+    public long PartialFrames;
     public long SoundsPlayed;
 }
 

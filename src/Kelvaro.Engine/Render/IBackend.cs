@@ -80,6 +80,19 @@ public interface IBackend : IDisposable
     /// <summary>Waits, before the frame ends (and the next frame's input is read), until <see cref="Now"/> reaches
     /// <paramref name="due"/>; a backend whose time the caller steps does not wait.</summary>
     void WaitUntil(double due) { }
+    /// <summary>
+    /// Begins a frame drawn into a picture the backend keeps, shown whole when the frame ends, so
+    /// that only <paramref name="changed"/> (screen rectangles) needs drawing again: each cleared, and
+    /// what falls in it drawn. <paramref name="whole"/> says that the kept picture is new (made, or
+    /// remade for a new size, or out of date after a frame drawn the ordinary way) and all of the
+    /// frame is to be drawn. False when the backend keeps no picture (the frame is begun the
+    /// ordinary way instead).
+    /// </summary>
+    bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, out bool whole)
+    {
+        whole = true;
+        return false;
+    }
     /// <summary>Whether the window is hidden, minimised or no longer has the focus it had.</summary>
     bool InBackground => false;
     /// <summary>Whether the next frame must be drawn even if it shows what the last one showed (a screenshot waits for it).</summary>

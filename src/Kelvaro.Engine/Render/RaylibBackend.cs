@@ -178,9 +178,69 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void BeginFrame(Color clear)
     {
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        // Drawn straight to the window: the kept picture no longer holds what is shown.
+        _keptCurrent = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(clear));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    // The picture kept for frames that draw only what changed: a colour texture the size of the
+    // drawable, without a depth buffer (nothing here is drawn by depth).
+    private RenderTexture2D _kept;
+    private bool _keptMade, _keptCurrent, _drawingKept;
+
+    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, out bool whole)
+    {
+        whole = true;
+        int w = Width, h = Height;
+        if (w <= 0 || h <= 0) return false;
+        if (_keptMade && (_kept.Texture.Width != w || _kept.Texture.Height != h)) ForgetKept();
+        if (!_keptMade && !MakeKept(w, h)) return false;
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        whole = !_keptCurrent;
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(_kept);
+        if (whole) Raylib.ClearBackground(ToRl(clear));
+        else
+            foreach (var c in changed)
+            {
+                Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                Raylib.ClearBackground(ToRl(clear));
+                Raylib.EndScissorMode();
+            }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _drawingKept = true;
+        return true;
+    }
+
+    private bool MakeKept(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            return false;
+        }
+        _kept = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        _keptMade = true;
+        _keptCurrent = false;
+        return true;
+    }
+
+    private void ForgetKept()
+    {
+        if (!_keptMade) return;
+        Rlgl.UnloadFramebuffer(_kept.Id);
+        Rlgl.UnloadTexture(_kept.Texture.Id);
+        _keptMade = _keptCurrent = false;
     }
 
     public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint)
@@ -218,6 +278,18 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void EndFrame()
     {
         Raylib.EndBlendMode();
+        if (_drawingKept)
+        {
+            // The kept picture, whole, onto the window (a texture's rows run bottom-up: flipped).
+            Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+            _drawingKept = false;
+            _keptCurrent = true;
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -370,6 +442,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void Dispose()
     {
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        ForgetKept();
         _audio.Dispose();
         Raylib.CloseWindow();
     }

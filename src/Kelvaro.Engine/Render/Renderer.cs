@@ -133,11 +133,26 @@ public sealed class Renderer : IDisposable
     /// system lost of the window's picture comes back then).</summary>
     public double RefreshSeconds { get; set; } = 1;
 
+    /// <summary>The largest share of the window a frame may redraw in part; a larger change is drawn whole.</summary>
+    public float PartialShare { get; set; } = 0.5f;
+
     /// <summary>Draw the next frame whatever it holds.</summary>
     public void RequestRedraw() => _redraw = true;
 
     /// <summary>Whether the last frame drew (false: it showed what was on screen already).</summary>
     public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>The pixels the last frame drew again (null: all of the window).</summary>
+    public float? LastChangedArea { get; private set; }
+
+    private readonly List<Rect> _changed = [];
+
+    private static float Area(List<Rect> rects)
+    {
+        var sum = 0f;
+        foreach (var r in rects) sum += r.Width * r.Height;
+        return sum;
+    }
 
     /// <summary>With <see cref="TrackChanges"/>: the object whose drawing changed first in the last frame drawn.</summary>
     public GameObject? LastChange { get; private set; }
@@ -203,7 +218,9 @@ public sealed class Renderer : IDisposable
         _frame.SetClip(null);
 
         var now = backend.Now;
-        var draw = !SkipUnchanged || _redraw || backend.WantsFrame || now - _lastDrawn >= RefreshSeconds || !_frame.SameAs(_shown);
+        // A frame asked for, or due again, is drawn whole; one a screenshot waits for is drawn as any other.
+        var forced = _redraw || now - _lastDrawn >= RefreshSeconds;
+        var draw = !SkipUnchanged || forced || backend.WantsFrame || !_frame.SameAs(_shown);
         LastFrameDrawn = draw;
         if (!draw)
         {
@@ -214,8 +231,22 @@ public sealed class Renderer : IDisposable
         if (TrackChanges) LastChange = _frame.FirstChange(_shown);
         _redraw = false;
         _lastDrawn = now;
-        backend.BeginFrame(_engine.ClearColor);
-        _frame.Replay(backend);
+        // A small change (an animated figure on a still screen) is drawn again where it is and was,
+        // into the picture the backend keeps; anything larger, or of another kind, is drawn whole.
+        if (SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height
+            && backend.BeginKeptFrame(_engine.ClearColor, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_changed), out var whole))
+        {
+            if (whole) _frame.Replay(backend);
+            else foreach (var area in _changed) _frame.Replay(backend, area);
+            _engine.Stats.PartialFrames++;
+            LastChangedArea = whole ? null : Area(_changed);
+        }
+        else
+        {
+            backend.BeginFrame(_engine.ClearColor);
+            _frame.Replay(backend);
+            LastChangedArea = null;
+        }
         backend.WaitUntil(_engine.FrameDue);
         backend.EndFrame();
         _engine.Stats.FramesDrawn++;

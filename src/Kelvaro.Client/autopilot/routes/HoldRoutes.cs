@@ -30,12 +30,14 @@ public abstract class HoldRoute : AutopilotRoute
             {
                 var s = pilot.Engine.Stats;
                 var changed = pilot.Engine.Renderer.LastChange is { } o ? Path(o) : "-";
-                pilot.Say(FormattableString.Invariant($"frames: {pilot.Engine.Time.FrameCount} run, {s.FramesDrawn} drawn at {pilot.Engine.Backend.Now:0.000} s; last change: {changed}"));
+                pilot.Say(FormattableString.Invariant($"frames: {pilot.Engine.Time.FrameCount} run, {s.FramesDrawn} drawn ({s.PartialFrames} in part) at {pilot.Engine.Backend.Now:0.000} s; last change: {changed}, area {Area(pilot.Engine.Renderer.LastChangedArea)}"));
                 next += 5;
             }
             yield return null;
         }
     }
+
+    private static string Area(float? pixels) => pixels is { } p ? FormattableString.Invariant($"{p / 1000:0} k pixels") : "all";
 
     private static string Path(Kelvaro.Engine.GameObject o) => o.Parent is { } p ? Path(p) + "/" + o.Name : o.Name;
 
