@@ -280,15 +280,18 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Raylib.EndBlendMode();
         if (_drawingKept)
         {
-            // The kept picture, whole, onto the window (a texture's rows run bottom-up: flipped).
+            // The kept picture, whole, copied onto the window: a framebuffer blit of the same size
+            // and format, which a software renderer does as a plain copy of rows (drawing it as a
+            // texture would shade every pixel).
             Raylib.EndScissorMode();
             Raylib.EndTextureMode();
             _drawingKept = false;
             _keptCurrent = true;
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            int w = _kept.Texture.Width, h = _kept.Texture.Height;
+            GlFramebuffers.Bind(GlFramebuffers.Read, _kept.Id);
+            GlFramebuffers.Bind(GlFramebuffers.Draw, 0);
+            GlFramebuffers.Blit(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColourBit);
+            GlFramebuffers.Bind(GlFramebuffers.Both, 0);
         }
         if (_screenshotPath != null)
         {
@@ -592,4 +595,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>rlgl's framebuffer binding and blit, declared here with their whole signatures.</summary>
+internal static partial class GlFramebuffers
+{
+    public const uint Read = 0x8CA8, Draw = 0x8CA9, Both = 0x8D40;
+    public const int ColourBit = 0x4000;
+
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBindFramebuffer")]
+    public static partial void Bind(uint target, uint framebuffer);
+
+    /// <summary>Copies the read framebuffer's rectangle to the draw framebuffer's (corners, nearest pixels).</summary>
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static partial void Blit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 }
