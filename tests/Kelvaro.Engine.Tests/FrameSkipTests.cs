@@ -122,6 +122,37 @@ public class FrameSkipTests
         Assert.Null(f.T.Backend.KeptAreas);
     }
 
+    [Fact]
+    public void What_lies_beneath_a_moving_part_is_drawn_once_and_copied_from_then_on()
+    {
+        using var f = new Fixture();
+        f.T.Backend.KeepsPicture = true;
+        // the upper picture moves over the lower one, frame after frame
+        f.Other.Transform.AnchoredPosition = new Vec2(20, 0);
+        Assert.True(f.Draws(_ => { }));   // the first kept frame, drawn whole
+        var drawn = new List<long>();
+        for (var i = 1; i <= 3; i++)
+        {
+            var before = f.T.Backend.Triangles;
+            Assert.True(f.Draws(x => x.Other.Transform.AnchoredPosition = new Vec2(20 - i * 4, 0)));
+            drawn.Add(f.T.Backend.Triangles - before);
+        }
+        Assert.Equal(1, f.T.Backend.Underlays);
+        Assert.Equal([2L, 2L, 2L], drawn);   // the moving quad alone; the picture beneath comes from the underlay
+
+        // a change beneath it makes the underlay again
+        Assert.True(f.Draws(x => x.Picture.Color = new Color(1, 0, 0)));
+        Assert.True(f.Draws(x => x.Other.Transform.AnchoredPosition = new Vec2(30, 0)));
+        Assert.Equal(2, f.T.Backend.Underlays);
+
+        // without it, the drawings beneath in the changed area are drawn again
+        f.T.Engine.Renderer.UseUnderlay = false;
+        Assert.True(f.Draws(x => x.Picture.Color = new Color(0, 1, 0)));
+        var plain = f.T.Backend.Triangles;
+        Assert.True(f.Draws(x => x.Other.Transform.AnchoredPosition = new Vec2(25, 0)));
+        Assert.Equal(4, f.T.Backend.Triangles - plain);
+    }
+
     private static Rect Rect(Image image)
     {
         var t = image.Transform;

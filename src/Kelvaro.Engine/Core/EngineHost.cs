@@ -11,6 +11,8 @@ public sealed class EngineStats
     public long FramesDrawn;
     /// <summary>Frames of those drawn that drew only the part of the window that changed.</summary>
     public long PartialFrames;
+    /// <summary>Times the underlay beneath a changing part of the screen was drawn.</summary>
+    public long UnderlaysDrawn;
     public long SoundsPlayed;
 }
 

@@ -61,15 +61,30 @@ internal sealed class FrameList
     /// </summary>
     public GameObject? FirstChange(FrameList other)
     {
+        var i = FirstDifference(other);
+        return i < _commands.Count ? _commands[i].Owner : i < other._commands.Count ? other._commands[i].Owner : null;
+    }
+
+    /// <summary>The place of the first drawing or clip that differs from <paramref name="other"/>'s (the count of both when none does).</summary>
+    public int FirstDifference(FrameList other)
+    {
         var n = Math.Min(_commands.Count, other._commands.Count);
         for (var i = 0; i < n; i++)
         {
             Command a = _commands[i], b = other._commands[i];
             var same = a.Texture == b.Texture && a.Count == b.Count && a.Tint == b.Tint && a.Clip == b.Clip && a.SetsClip == b.SetsClip && a.Owner == b.Owner
                 && MemoryMarshal.AsBytes(_vertices.AsSpan(a.Start, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.Start, b.Count)));
-            if (!same) return a.Owner ?? b.Owner;
+            if (!same) return i;
         }
-        return n < _commands.Count ? _commands[n].Owner : n < other._commands.Count ? other._commands[n].Owner : null;
+        return n;
+    }
+
+    /// <summary>Whether any drawing comes before <paramref name="index"/>.</summary>
+    public bool DrawsBefore(int index)
+    {
+        for (var i = 0; i < index && i < _commands.Count; i++)
+            if (!_commands[i].SetsClip) return true;
+        return false;
     }
 
     /// <summary>
@@ -145,20 +160,37 @@ internal sealed class FrameList
     }
 
     /// <summary>Draws the frame's commands on the backend (between its begin and end); with
-    /// <paramref name="only"/>, just what falls in that screen rectangle, clipped to it.</summary>
-    public void Replay(IBackend backend, Rect? only = null)
+    /// <paramref name="only"/>, just what falls in that screen rectangle, clipped to it. From
+    /// <paramref name="from"/> on only, under the clip in force there, when the commands before
+    /// it are on the backend already (its underlay).</summary>
+    public void Replay(IBackend backend, Rect? only = null, int from = 0, int until = int.MaxValue)
     {
-        foreach (var c in _commands)
+        until = Math.Min(until, _commands.Count);
+        if (from > 0)
         {
+            Rect? clip = null;
+            for (var i = Math.Min(from, _commands.Count) - 1; i >= 0; i--)
+                if (_commands[i].SetsClip)
+                {
+                    clip = _commands[i].Clip;
+                    break;
+                }
+            backend.SetClip(Within(clip, only));
+        }
+        for (var i = from; i < until; i++)
+        {
+            var c = _commands[i];
             if (c.SetsClip)
             {
-                backend.SetClip(only is not { } o ? c.Clip : c.Clip is { } clip ? clip.Intersect(o) : o);
+                backend.SetClip(Within(c.Clip, only));
                 continue;
             }
             if (only is { } within && !Overlaps(c.Bounds, within)) continue;
             backend.DrawTriangles(c.Texture, _vertices.AsSpan(c.Start, c.Count), c.Tint);
         }
     }
+
+    private static Rect? Within(Rect? clip, Rect? only) => only is not { } o ? clip : clip is { } c ? c.Intersect(o) : o;
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 

@@ -70,7 +70,17 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>The areas the last frame drawn in part drew again (null: all of it, or drawn the ordinary way).</summary>
     public Rect[]? KeptAreas { get; private set; }
 
-    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, out bool whole)
+    /// <summary>Underlays drawn so far (with <see cref="KeepsPicture"/>).</summary>
+    public int Underlays { get; private set; }
+
+    public bool BeginUnderlay(Color clear)
+    {
+        if (!KeepsPicture) return false;
+        Underlays++;
+        return true;
+    }
+
+    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
     {
         whole = !_keptCurrent;
         KeptAreas = null;

@@ -190,19 +190,33 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private RenderTexture2D _kept;
     private bool _keptMade, _keptCurrent, _drawingKept;
 
-    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, out bool whole)
+    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
     {
         whole = true;
         int w = Width, h = Height;
         if (w <= 0 || h <= 0) return false;
-        if (_keptMade && (_kept.Texture.Width != w || _kept.Texture.Height != h)) ForgetKept();
-        if (!_keptMade && !MakeKept(w, h)) return false;
+        if (!Fit(ref _kept, ref _keptMade, w, h, out var remade)) return false;
+        if (remade) _keptCurrent = false;
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
         whole = !_keptCurrent;
+        fromUnderlay &= _underMade && !whole;
         Raylib.BeginDrawing();
+        if (fromUnderlay)
+        {
+            // The changed areas get what lies beneath them again, straight from the underlay
+            // (framebuffer rows count from the bottom).
+            GlFramebuffers.Bind(GlFramebuffers.Read, _under.Id);
+            GlFramebuffers.Bind(GlFramebuffers.Draw, _kept.Id);
+            foreach (var c in changed)
+            {
+                int x0 = (int)c.X, x1 = (int)MathF.Ceiling(c.XMax), y0 = h - (int)MathF.Ceiling(c.YMax), y1 = h - (int)c.Y;
+                GlFramebuffers.Blit(x0, y0, x1, y1, x0, y0, x1, y1, GlFramebuffers.ColourBit);
+            }
+            GlFramebuffers.Bind(GlFramebuffers.Both, 0);
+        }
         Raylib.BeginTextureMode(_kept);
         if (whole) Raylib.ClearBackground(ToRl(clear));
-        else
+        else if (!fromUnderlay)
             foreach (var c in changed)
             {
                 Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
@@ -214,10 +228,42 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         return true;
     }
 
-    private bool MakeKept(int w, int h)
+    // What lies beneath a moving part of the screen, for the kept frames to copy from.
+    private RenderTexture2D _under;
+    private bool _underMade;
+
+    public bool BeginUnderlay(Color clear)
+    {
+        if (!Fit(ref _under, ref _underMade, Width, Height, out _)) return false;
+        Raylib.BeginTextureMode(_under);
+        Raylib.ClearBackground(ToRl(clear));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        return true;
+    }
+
+    public void EndUnderlay()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Makes (or makes again, for a new size) one of the kept pictures; false when it cannot be made.</summary>
+    private static bool Fit(ref RenderTexture2D target, ref bool made, int w, int h, out bool remade)
+    {
+        remade = false;
+        if (made && target.Texture.Width == w && target.Texture.Height == h) return true;
+        Forget(ref target, ref made);
+        if (MakeKept(w, h) is not { } t) return false;
+        target = t;
+        made = remade = true;
+        return true;
+    }
+
+    private static RenderTexture2D? MakeKept(int w, int h)
     {
         var fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return false;
+        if (fbo == 0) return null;
         Rlgl.EnableFramebuffer(fbo);
         var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -227,20 +273,17 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             Rlgl.UnloadFramebuffer(fbo);
             if (tex != 0) Rlgl.UnloadTexture(tex);
-            return false;
+            return null;
         }
-        _kept = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
-        _keptMade = true;
-        _keptCurrent = false;
-        return true;
+        return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
     }
 
-    private void ForgetKept()
+    private static void Forget(ref RenderTexture2D target, ref bool made)
     {
-        if (!_keptMade) return;
-        Rlgl.UnloadFramebuffer(_kept.Id);
-        Rlgl.UnloadTexture(_kept.Texture.Id);
-        _keptMade = _keptCurrent = false;
+        if (!made) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+        made = false;
     }
 
     public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint)
@@ -445,7 +488,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void Dispose()
     {
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
-        ForgetKept();
+        Forget(ref _kept, ref _keptMade);
+        Forget(ref _under, ref _underMade);
         _audio.Dispose();
         Raylib.CloseWindow();
     }

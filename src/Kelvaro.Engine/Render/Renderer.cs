@@ -142,6 +142,21 @@ public sealed class Renderer : IDisposable
     /// <summary>Whether the last frame drew (false: it showed what was on screen already).</summary>
     public bool LastFrameDrawn { get; private set; }
 
+    private void DrawWhole(IBackend backend)
+    {
+        backend.BeginFrame(_engine.ClearColor);
+        _frame.Replay(backend);
+        LastChangedArea = null;
+        // Whatever changed may have been beneath the underlay's top.
+        _underlayUntil = -1;
+    }
+
+    // The drawings (by place in the frame) the backend's underlay holds: those before this one; −1: none.
+    private int _underlayUntil = -1, _underlayWidth, _underlayHeight;
+
+    /// <summary>Whether frames drawn in part copy what lies beneath their change from an underlay (when the backend keeps one).</summary>
+    public bool UseUnderlay { get; set; } = true;
+
     /// <summary>The pixels the last frame drew again (null: all of the window).</summary>
     public float? LastChangedArea { get; private set; }
 
@@ -233,20 +248,34 @@ public sealed class Renderer : IDisposable
         _lastDrawn = now;
         // A small change (an animated figure on a still screen) is drawn again where it is and was,
         // into the picture the backend keeps; anything larger, or of another kind, is drawn whole.
-        if (SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height
-            && backend.BeginKeptFrame(_engine.ClearColor, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_changed), out var whole))
+        if (SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height)
         {
-            if (whole) _frame.Replay(backend);
-            else foreach (var area in _changed) _frame.Replay(backend, area);
-            _engine.Stats.PartialFrames++;
-            LastChangedArea = whole ? null : Area(_changed);
+            // What lies beneath the first drawing that changed is kept as an underlay, made again
+            // only when something under it changes: the changed areas are copied from it and only
+            // the drawings from there up are drawn over them.
+            var first = _frame.FirstDifference(_shown);
+            if (_underlayUntil < 0 || first < _underlayUntil || backend.Width != _underlayWidth || backend.Height != _underlayHeight)
+            {
+                _underlayUntil = -1;
+                if (UseUnderlay && _frame.DrawsBefore(first) && backend.BeginUnderlay(_engine.ClearColor))
+                {
+                    _frame.Replay(backend, until: first);
+                    backend.EndUnderlay();
+                    (_underlayUntil, _underlayWidth, _underlayHeight) = (first, backend.Width, backend.Height);
+                    _engine.Stats.UnderlaysDrawn++;
+                }
+            }
+            var fromUnderlay = _underlayUntil > 0;
+            if (backend.BeginKeptFrame(_engine.ClearColor, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_changed), fromUnderlay, out var whole))
+            {
+                if (whole) _frame.Replay(backend);
+                else foreach (var area in _changed) _frame.Replay(backend, area, fromUnderlay ? _underlayUntil : 0);
+                _engine.Stats.PartialFrames++;
+                LastChangedArea = whole ? null : Area(_changed);
+            }
+            else DrawWhole(backend);
         }
-        else
-        {
-            backend.BeginFrame(_engine.ClearColor);
-            _frame.Replay(backend);
-            LastChangedArea = null;
-        }
+        else DrawWhole(backend);
         backend.WaitUntil(_engine.FrameDue);
         backend.EndFrame();
         _engine.Stats.FramesDrawn++;
