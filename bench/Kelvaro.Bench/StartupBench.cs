@@ -100,10 +100,13 @@ public static class StartupBench
             Console.WriteLine();
             var mine = results[^1];
             var homeTime = Stats.Median(mine[ReturningEmbedded].Select(r => r.Home).ToList());
+            var firstTime = Stats.Median(mine[FirstEmbedded].Select(r => r.Home).ToList());
             var peak = Stats.Median(mine[ReturningEmbedded].Select(r => r.PeakMb).ToList());
             var peakFirst = Stats.Median(mine[FirstEmbedded].Select(r => r.PeakMb).ToList());
-            Console.WriteLine((_pulse == null ? "" : mine.Values.SelectMany(x => x).All(x => x.Sound) ? "with sound: " : "with sound (NOT in every run): ") + $"goals: returning player at the hub {homeTime:0.00} s (goal 2.5 s: {(homeTime <= 2.5 ? "met" : "not met")}); " +
-                $"peak memory with the embedded server {peak:0} MB returning, {peakFirst:0} MB first start (goal 250 MB: {(Math.Max(peak, peakFirst) <= 250 ? "met" : "not met")})");
+            static string Met(bool ok) => ok ? "met" : "NOT met";
+            Console.WriteLine((_pulse == null ? "" : mine.Values.SelectMany(x => x).All(x => x.Sound) ? "with sound: " : "with sound (NOT in every run): ") +
+                $"goals: first start at the hub {firstTime:0.00} s (goal 2.4 s: {Met(firstTime <= 2.4)}), returning {homeTime:0.00} s (goal 2.5 s: {Met(homeTime <= 2.5)}); " +
+                $"peak memory with the embedded server {peak:0} MB returning (goal 200 MB: {Met(peak <= 200)}), {peakFirst:0} MB first start (goal 210 MB: {Met(peakFirst <= 210)}); load {IdleBench.LoadAverage():0.0}");
             return 0;
         }
         finally
