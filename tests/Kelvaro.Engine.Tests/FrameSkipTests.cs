@@ -22,6 +22,7 @@ public class FrameSkipTests
             });
             T.Engine.Renderer.SkipUnchanged = true;
             T.Engine.Renderer.RefreshSeconds = double.PositiveInfinity;
+            T.Engine.Renderer.KeptAfterFrames = 0;
             T.Engine.Step(2);
         }
 
@@ -151,6 +152,27 @@ public class FrameSkipTests
         var plain = f.T.Backend.Triangles;
         Assert.True(f.Draws(x => x.Other.Transform.AnchoredPosition = new Vec2(25, 0)));
         Assert.Equal(4, f.T.Backend.Triangles - plain);
+    }
+
+    [Fact]
+    public void A_lone_small_change_is_drawn_whole_and_the_kept_pictures_go_back_once_changes_stop()
+    {
+        using var f = new Fixture();
+        f.T.Backend.KeepsPicture = true;
+        f.T.Engine.Renderer.KeptAfterFrames = 3;
+        f.T.Engine.Renderer.ReleaseKeptSeconds = 0;
+        var partial = new List<bool>();
+        for (var i = 1; i <= 5; i++)
+        {
+            var before = f.T.Engine.Stats.PartialFrames;
+            Assert.True(f.Draws(x => x.Picture.Transform.AnchoredPosition = new Vec2(i, 0)));
+            partial.Add(f.T.Engine.Stats.PartialFrames > before);
+        }
+        Assert.Equal([false, false, false, true, true], partial);
+        Assert.Equal(0, f.T.Backend.Releases);
+        // once nothing changes for the release time, the kept pictures are given back
+        Assert.False(f.Draws(_ => { }));
+        Assert.Equal(1, f.T.Backend.Releases);
     }
 
     private static Rect Rect(Image image)

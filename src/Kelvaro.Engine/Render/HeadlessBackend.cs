@@ -73,6 +73,15 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     /// <summary>Underlays drawn so far (with <see cref="KeepsPicture"/>).</summary>
     public int Underlays { get; private set; }
 
+    /// <summary>Times the kept pictures were given back.</summary>
+    public int Releases { get; private set; }
+
+    public void ReleaseKept()
+    {
+        Releases++;
+        _keptCurrent = false;
+    }
+
     public bool BeginUnderlay(Color clear)
     {
         if (!KeepsPicture) return false;

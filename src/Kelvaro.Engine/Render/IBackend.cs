@@ -101,6 +101,8 @@ public interface IBackend : IDisposable
     /// </summary>
     bool BeginUnderlay(Color clear) => false;
     void EndUnderlay() { }
+    /// <summary>Gives back the kept picture and the underlay (the next kept frame makes them again, whole).</summary>
+    void ReleaseKept() { }
     /// <summary>Whether the window is hidden, minimised or no longer has the focus it had.</summary>
     bool InBackground => false;
     /// <summary>Whether the next frame must be drawn even if it shows what the last one showed (a screenshot waits for it).</summary>

@@ -228,6 +228,13 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         return true;
     }
 
+    public void ReleaseKept()
+    {
+        Forget(ref _kept, ref _keptMade);
+        Forget(ref _under, ref _underMade);
+        _keptCurrent = false;
+    }
+
     // What lies beneath a moving part of the screen, for the kept frames to copy from.
     private RenderTexture2D _under;
     private bool _underMade;

@@ -142,6 +142,14 @@ public sealed class Renderer : IDisposable
     /// <summary>Whether the last frame drew (false: it showed what was on screen already).</summary>
     public bool LastFrameDrawn { get; private set; }
 
+    private void ReleaseKeptIfIdle(IBackend backend, double now)
+    {
+        if (!_keptInUse || now - _lastSmall <= ReleaseKeptSeconds) return;
+        backend.ReleaseKept();
+        _keptInUse = false;
+        _underlayUntil = -1;
+    }
+
     private void DrawWhole(IBackend backend)
     {
         backend.BeginFrame(_engine.ClearColor);
@@ -153,6 +161,14 @@ public sealed class Renderer : IDisposable
 
     // The drawings (by place in the frame) the backend's underlay holds: those before this one; −1: none.
     private int _underlayUntil = -1, _underlayWidth, _underlayHeight;
+
+    /// <summary>Frames in a row whose change is small before they are drawn in part (a single small change is drawn whole).</summary>
+    public int KeptAfterFrames { get; set; } = 15;
+    /// <summary>Seconds without a small change after which the backend gives its kept pictures back.</summary>
+    public double ReleaseKeptSeconds { get; set; } = 5;
+    private int _smallRun;
+    private double _lastSmall;
+    private bool _keptInUse;
 
     /// <summary>Whether frames drawn in part copy what lies beneath their change from an underlay (when the backend keeps one).</summary>
     public bool UseUnderlay { get; set; } = true;
@@ -239,6 +255,7 @@ public sealed class Renderer : IDisposable
         LastFrameDrawn = draw;
         if (!draw)
         {
+            ReleaseKeptIfIdle(backend, now);
             backend.WaitUntil(_engine.FrameDue);
             backend.SkipFrame();
             return;
@@ -248,8 +265,15 @@ public sealed class Renderer : IDisposable
         _lastDrawn = now;
         // A small change (an animated figure on a still screen) is drawn again where it is and was,
         // into the picture the backend keeps; anything larger, or of another kind, is drawn whole.
-        if (SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height)
+        var small = SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height;
+        // The kept pictures cost memory (two of the window's size): they are taken up only for a
+        // change that goes on (an animation), and given back a while after the last one.
+        _smallRun = small ? _smallRun + 1 : 0;
+        if (small) _lastSmall = now;
+        else ReleaseKeptIfIdle(backend, now);
+        if (small && _smallRun > KeptAfterFrames)
         {
+            _keptInUse = true;
             // What lies beneath the first drawing that changed is kept as an underlay, made again
             // only when something under it changes: the changed areas are copied from it and only
             // the drawings from there up are drawn over them.
