@@ -3,14 +3,14 @@ using System.Reflection;
 namespace Kelvaro.Client.Tests;
 
 /// <summary>The client and the wire code it ships with stay free of the server's web framework.</summary>
-public class ClientDependencyTests
+public class ClientDependencyTests : GameTest
 {
     [Fact]
     public void No_assembly_of_the_client_references_ASP_NET_Core()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var offending = new List<string>();
-        var pending = new Queue<Assembly>([typeof(scripts_main).Assembly]);
+        var pending = new Queue<Assembly>([typeof(ClientState).Assembly]);
         while (pending.TryDequeue(out var assembly))
         {
             if (!seen.Add(assembly.GetName().Name!))

@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Kelvaro.Client.Tests;
 
@@ -11,7 +8,7 @@ namespace Kelvaro.Client.Tests;
 /// A fresh client for one test: its own platform (a temporary data folder and its stored
 /// settings, a scripted HTTP transport, a browser that only records what it was asked to open),
 /// the language files of the build, an empty session and a headless engine with the scenes
-/// "connect", "home" and "Game" (each carrying scripts_main and the shared overlays). A test
+/// "connect", "home" and "Game" (each carrying ClientState and the shared overlays). A test
 /// swaps the platform's other parts (the clock, the ads' fill rate) on <see cref="Platform"/>.
 /// </summary>
 internal sealed class ClientFixture : IDisposable
@@ -24,6 +21,18 @@ internal sealed class ClientFixture : IDisposable
     /// <summary>The addresses the game asked the browser to open (checked as the desktop's opener checks them).</summary>
     public readonly List<string> Opened = [];
     public readonly ClientPlatform Platform;
+    /// <summary>The game of this test: its own session, platform and language, shared with no other test.</summary>
+    public readonly KelvaroGame Game = TakeGame();
+    /// <summary>The games fixtures have taken: a second fixture in one test starts a game of its own.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<KelvaroGame, object> Taken = [];
+
+    /// <summary>The test's game (see <see cref="GameTest"/>) when no fixture has it yet, else a new one.</summary>
+    private static KelvaroGame TakeGame()
+    {
+        var game = KelvaroGame.Peek is { } current && !Taken.TryGetValue(current, out _) ? current : KelvaroGame.Start();
+        Taken.Add(game, game);
+        return game;
+    }
 
     public ClientFixture(string language = "EN", IBackend? window = null)
     {
@@ -44,30 +53,30 @@ internal sealed class ClientFixture : IDisposable
 
     public static void ResetSession()
     {
-        scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
-        scripts_main.token = "";
-        scripts_main.UserID = "";
-        scripts_main.SpecialLeaguesList.Clear();
-        scripts_main.message_home = null;
-        NoticeSystem.LoginNotices.Clear();
-        scripts_main.league_signup = null;
-        scripts_main.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
-        Session.temp = new JsonObject();
-        Session.data = new JsonObject();
+        ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
+        ClientState.State.Token = "";
+        ClientState.State.UserID = "";
+        ClientState.State.SpecialLeaguesList.Clear();
+        ClientState.State.MessageHome = null;
+        NoticeSystem.State.LoginNotices.Clear();
+        ClientState.State.LeagueSignup = null;
+        ClientState.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
         // The catalogue of a login in an earlier test is no catalogue of this one.
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ShopController.State.AllCharacters.Clear();
     }
 
     public static GameObject BuildScene(string name)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         SharedUi.Build(canvas, pingStatus: name == "Game");
         return canvas;
     }
 
     private void Record(LogLevel level, string text)
     {
+        // The log is the process's; this test keeps the lines its own game wrote.
+        if (KelvaroGame.Peek != Game) return;
         lock (Logs) Logs.Add((level, text));
     }
 

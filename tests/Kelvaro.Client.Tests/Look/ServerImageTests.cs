@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Server.Content;
@@ -7,7 +6,7 @@ using Kelvaro.Server.Content;
 namespace Kelvaro.Client.Tests.Look;
 
 /// <summary>The looks against the reference server on loopback: the addresses the client forms are the ones it serves.</summary>
-public class ServerImageTests
+public class ServerImageTests : GameTest
 {
     [Fact]
     public void Items_and_a_special_characters_parts_come_from_the_reference_server_into_the_cache()
@@ -18,33 +17,33 @@ public class ServerImageTests
         {
             using var f = new ClientFixture();
             ClientPlatform.Current.Http = new HttpClientTransport();
-            scripts_main.SERVERURL = host.BaseUrl;
-            scripts_main.token = "tok";
-            scripts_main.User = new JsonObject { ["character"] = "boy" };
-            scripts_main.Charecters = Catalog.CharactersJson();
-            home_shop_charecter_Controller.AllCharecters.Clear();
-            home_shop_charecter_Controller.CharectersList();
+            ClientState.State.ServerUrl = host.BaseUrl;
+            ClientState.State.Token = "tok";
+            ClientState.State.User = new JsonObject { ["character"] = "boy" };
+            ClientState.State.Characters = Catalog.CharactersJson();
+            ShopController.State.AllCharacters.Clear();
+            ShopController.CharactersList();
             f.Engine.Scenes.Load("Game");
             f.Engine.Step(1);
             var canvas = GameObject.Find("Canvas")!;
 
-            var special = home_shop_charecter_Controller.AllCharecters.First(c => c.special);
-            var them = FigureBuilder.Create(canvas, "EnemyCharecter", new FigureOptions { BeardSlot = "Beard", Opponent = true });
+            var special = ShopController.State.AllCharacters.First(c => c.Special);
+            var them = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
             var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
                 new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
-            Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatch_Enemy);
+            Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchEnemy);
 
-            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile("Charecters", special.name, p))
+            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile(ClientState.CharactersFolder, special.Name, p))
                 .Append(LookFixture.CacheFile("Items", "hair_curly_red.png"))
                 .Append(LookFixture.CacheFile("Items", "beard_goatee_white.png")).ToList();
             Assert.True(f.RunUntil(() => files.All(File.Exists), 20), "missing: " + string.Join(", ", files.Where(p => !File.Exists(p))));
             Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("Error", StringComparison.Ordinal));
             f.Engine.Step(2);
             // Every part on the rig now is the server's picture (the slots started with the default set).
-            var defaults = Sprites_Model.Find().DefualtCharecter;
+            var defaults = SpriteSet.Find().DefaultCharacter;
             foreach (var slot in new[] { "Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
                 Assert.DoesNotContain(them.FindDeep(slot)!.GetComponent<Image>()!.Sprite, defaults.Values);
-            home_shop_charecter_Controller.AllCharecters.Clear();
+            ShopController.State.AllCharacters.Clear();
         }
         finally
         {

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class MatchEndTests
+public class MatchEndTests : GameTest
 {
     private static bool Shown(GameObject? o) => o is { Destroyed: false } && o.Transform.LocalScale.X > 0.5f;
 
@@ -25,9 +24,9 @@ public class MatchEndTests
         f.Server.SendData("endGame", MatchEnd.EndGameData(myLevel: 2));
         // The decisive star spins in slot 4's place first, then flies.
         Assert.True(f.RunUntil(() => f.Play.FlyingStars.Count == 1));
-        Assert.Equal(f.Play.Stars_colors[5], f.Play.FlyingStars[0].GetComponent<Image>()!.Sprite);
+        Assert.Equal(f.Play.StarsColors[5], f.Play.FlyingStars[0].GetComponent<Image>()!.Sprite);
         Assert.True(f.Results());
-        Assert.Equal(f.Play.Stars_colors[1], f.Play.Stars[4].Sprite);
+        Assert.Equal(f.Play.StarsColors[1], f.Play.Stars[4].Sprite);
         Assert.True(f.Find("GameResult")!.ActiveInHierarchy);
         Assert.Equal("Sara", f.TextOf("MyUserNameResult"));
         Assert.Equal("Robo", f.TextOf("EnemyUserNameResult"));
@@ -35,8 +34,8 @@ public class MatchEndTests
         Assert.Equal(I18n.Fields["you_won"], f.TextOf("GameResultText"));
         Assert.Equal(("20", "10", "12"), (f.TextOf("Coin_Gain"), f.TextOf("XP_Gain"), f.TextOf("Point_Gain")));
         Assert.Equal(" " + I18n.Fields["level"] + " 2", f.TextOf("next_lvl"));
-        Assert.Equal((2f, 320f, 40f, 112f), (scripts_main.level, scripts_main.coin, scripts_main.xp, scripts_main.point));
-        Assert.Contains("win", MatchAudio.Played);
+        Assert.Equal((2f, 320f, 40f, 112f), (ClientState.State.Level, KelvaroGame.Current.Wallet.Coins, ClientState.State.Xp, ClientState.State.Point));
+        Assert.Contains("win", MatchAudio.State.Played);
         Assert.True(f.Find("Me")!.GetComponent<Animator>()!.GetBool("Win"));
         Assert.Null(f.Find("SocketIO"));
 
@@ -52,7 +51,7 @@ public class MatchEndTests
         Assert.Contains(requests.Requests, r => r.Url.EndsWith("/ads/2x", StringComparison.Ordinal) && r.Body.Contains("2x=coin") && r.Body.Contains("game_id=game-9"));
         Assert.Null(f.Find("Video_Coin"));
         Assert.True(Shown(f.Find("Video_XP")));
-        Assert.Equal(340f, scripts_main.coin);
+        Assert.Equal(340f, KelvaroGame.Current.Wallet.Coins);
 
         // Home: the first win with no stored review opens the review question and stays.
         f.Find("Result_Home")!.GetComponent<Button>()!.Click();
@@ -100,7 +99,7 @@ public class MatchEndTests
         f.Server.SendData("endGame", data);
         Assert.True(f.Results());
         Assert.Equal(I18n.Fields[title], f.TextOf("GameResultText"));
-        Assert.Contains(iWin ? "win" : "lose", MatchAudio.Played);
+        Assert.Contains(iWin ? "win" : "lose", MatchAudio.State.Played);
         string[] videos = ["Video_Coin", "Video_XP", "Video_Point"];
         Assert.Equal(offered, videos.SingleOrDefault(v => Shown(f.Find(v))));
     }
@@ -119,7 +118,7 @@ public class MatchEndTests
         Assert.False(Shown(point));
         Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
         Assert.Equal(new Color(1, 0, 0, 1), f.Find("GameResultText")!.GetComponent<Text>()!.Color);
-        Assert.Equal(f.Play.Stars_colors[2], f.Play.Stars[4].Sprite);
+        Assert.Equal(f.Play.StarsColors[2], f.Play.Stars[4].Sprite);
         Assert.True(f.Find("Enemy")!.GetComponent<Animator>()!.GetBool("Win"));
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
@@ -18,34 +17,34 @@ internal sealed class MatchFixture : IDisposable
         Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
         Engine.Scenes.Register("Game", GameScene.Build);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
-        scripts_main.token = "tok-1";
-        scripts_main.UserID = FakeMatchServer.Me;
-        scripts_main.PlayerName = "Sara";
-        scripts_main.level = 1;
-        scripts_main.coin = 100;
-        scripts_main.PingWait = 5;
-        scripts_main.Search_User_Wait = 20;
-        scripts_main.ping_interval = 0;
-        scripts_main.client_ping_timeout = 0;
-        scripts_main.room_level = 0;
-        scripts_main.Friend_Game_RequestID = "";
-        scripts_main.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
-        scripts_main.User_Item_Select = new JsonArray();
-        scripts_main.level_game =
+        ClientState.State.Token = "tok-1";
+        ClientState.State.UserID = FakeMatchServer.Me;
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.Level = 1;
+        KelvaroGame.Current.Wallet.Set(100);
+        ClientState.State.PingWait = 5;
+        ClientState.State.SearchUserWait = 20;
+        ClientState.State.PingInterval = 0;
+        ClientState.State.ClientPingTimeout = 0;
+        ClientState.State.RoomLevel = 0;
+        ClientState.State.FriendGameRequestID = "";
+        ClientState.State.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
+        ClientState.State.UserItemSelect = new JsonArray();
+        ClientState.State.LevelGame =
         [
             new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
             new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
             new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
         ];
-        scripts_main.SocketServers = withServer
+        ClientState.State.SocketServers = withServer
             ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
             : new JsonObject();
         // The reference catalogue, so that each character is drawn as itself.
-        scripts_main.Charecters = Kelvaro.Server.Content.Catalog.CharactersJson();
-        home_shop_charecter_Controller.AllCharecters.Clear();
-        GamePlay.enemyModel = null;
-        GamePlay.AmIWin = false;
-        MatchAudio.Played.Clear();
+        ClientState.State.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
+        ShopController.State.AllCharacters.Clear();
+        GamePlay.State.EnemyModel = null;
+        GamePlay.State.AmIWin = false;
+        MatchAudio.State.Played.Clear();
     }
 
     public GameObject? Find(string name) => Engine.Scenes.Find(name);

@@ -1,32 +1,31 @@
 using System.Globalization;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>The whole match against the reference server and one of its bots, from the stage screen back home.</summary>
-public class RealServerMatchTests
+public class RealServerMatchTests : GameTest
 {
     [Fact]
     public void From_the_first_stage_a_player_is_matched_with_a_bot_plays_to_the_results_and_returns_home_with_the_rewards()
     {
         using var f = new MatchFixture(withServer: false);
         var data = Path.Combine(f.Client.Root, "server");
-        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1) } }).GetAwaiter().GetResult();
+        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), VersusDelay = TimeSpan.FromSeconds(0.5), Countdown = TimeSpan.FromSeconds(0.8), VerdictPause = TimeSpan.FromSeconds(0.5) } }).GetAwaiter().GetResult();
         try
         {
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             LogIn(f);
-            var coinsBefore = scripts_main.coin;
+            var coinsBefore = KelvaroGame.Current.Wallet.Coins;
 
             f.Engine.Scenes.Load("Stages");
             f.Engine.Step(2);
             f.Find("Stage_0")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 3));
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 20), "no opponent");
-            Assert.False(string.IsNullOrEmpty(GamePlay.name_player2));
+            Assert.False(string.IsNullOrEmpty(GamePlay.State.NamePlayer2));
 
             // Play: pick the right card of every question as soon as the cards are out.
             double answered = -1;
@@ -39,12 +38,12 @@ public class RealServerMatchTests
 
             var p = f.Play;
             Assert.True(stars > 0);
-            Assert.True(p.myPoint == 5 || p.Epoint == 5, $"points {p.myPoint}-{p.Epoint}");
-            Assert.Equal(p.myPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
-            Assert.Equal(GamePlay.name_player2, f.TextOf("EnemyUserNameResult"));
-            Assert.Equal(p.myPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
+            Assert.True(p.MyPoint == 5 || p.Epoint == 5, $"points {p.MyPoint}-{p.Epoint}");
+            Assert.Equal(p.MyPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
+            Assert.Equal(GamePlay.State.NamePlayer2, f.TextOf("EnemyUserNameResult"));
+            Assert.Equal(p.MyPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
             var coinGain = double.Parse(f.TextOf("Coin_Gain")!, CultureInfo.InvariantCulture);
-            Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
+            Assert.Equal(coinsBefore + coinGain, KelvaroGame.Current.Wallet.Coins);
             Assert.Null(f.Find("SocketIO"));
 
             // Home (answering the review question "no" after a first win).
@@ -52,7 +51,7 @@ public class RealServerMatchTests
             f.Engine.Step(2);
             if (f.Engine.Scenes.ActiveName == "Game") f.Find("Vote_No")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 3));
-            Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
+            Assert.Equal(coinsBefore + coinGain, KelvaroGame.Current.Wallet.Coins);
         }
         finally
         {
@@ -64,24 +63,24 @@ public class RealServerMatchTests
     internal static void LogIn(MatchFixture f)
     {
         f.Engine.Scenes.Load("home");
-        var host = f.Engine.Scenes.Find("Main")!.GetComponent<scripts_main>()!;
-        var device = new ClientDevice("match-e2e", "Linux", scripts_main.Version_Code, "3.0.79");
+        var host = f.Engine.Scenes.Find("Main")!.GetComponent<ClientState>()!;
+        var device = new ClientDevice("match-e2e", "Linux", ClientState.VersionCode, "3.0.79");
         var (code, token) = ServerCall.AccountSignature();
         CreateReply? created = null;
         LoginData? login = null;
-        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new CreateRequest
+        host.StartRoutine(ServerCall.Account(ClientState.State.ServerUrl, Endpoints.UsersCreate, new CreateRequest
         {
-            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = scripts_main.SERVERURL,
+            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = ClientState.State.ServerUrl,
         }, reply => created = reply.Data));
         Assert.True(f.RunUntil(() => created != null, 10), "no account");
         (code, token) = ServerCall.AccountSignature();
-        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new LoginRequest
+        host.StartRoutine(ServerCall.Account(ClientState.State.ServerUrl, Endpoints.UsersLogin, new LoginRequest
         {
             Device = device, Username = created!.User!.Username, Password = created.User.Password,
-            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = scripts_main.SERVERURL,
+            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = ClientState.State.ServerUrl,
         }, reply => login = reply.Data));
         Assert.True(f.RunUntil(() => login != null, 10), "no login");
-        scripts_main.ApplyLoginData(login!);
+        ClientState.ApplyLoginData(login!);
     }
 
     /// <summary>One step of a player who picks the right card as soon as the cards are out; true once the results show.</summary>
@@ -89,13 +88,13 @@ public class RealServerMatchTests
     {
         var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
         if (play == null) return false;
-        if (play.IsReadY && GamePlay.questionId != answered && GamePlay.Cards_Obj.Count > 0 && !play.end_game)
+        if (play.IsReadY && GamePlay.State.QuestionId != answered && GamePlay.State.CardsObj.Count > 0 && !play.Ended)
         {
-            var right = GamePlay.Cards_Obj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
+            var right = GamePlay.State.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.State.RightAnswer);
             if (right?.GetComponent<Button>() is { IsInteractable: true } b)
             {
                 b.Press();
-                answered = GamePlay.questionId;
+                answered = GamePlay.State.QuestionId;
             }
         }
         return play.ResultsShown;
