@@ -225,8 +225,8 @@ public static class PlayCommand
         using var engine = ClientSetup.Prepare(new EngineHost(backend));
         // The frame caps are the player's stored settings ("FrameCap" in front, "BackgroundFrameCap"
         // hidden or behind another window); --frame-cap wins over the first for this run.
-        engine.FrameCap = Math.Max(0, o.FrameCapGiven ? o.FrameCap : StoredSettings.GetInt("FrameCap", engine.FrameCap));
-        engine.BackgroundFrameCap = Math.Max(1, StoredSettings.GetInt("BackgroundFrameCap", engine.BackgroundFrameCap));
+        engine.FrameCap = Math.Max(0, o.FrameCapGiven ? o.FrameCap : Kelvaro.Client.Platform.StoredSettings.GetInt("FrameCap", engine.FrameCap));
+        engine.BackgroundFrameCap = Math.Max(1, Kelvaro.Client.Platform.StoredSettings.GetInt("BackgroundFrameCap", engine.BackgroundFrameCap));
         if (o.DrawEveryFrame) engine.Renderer.SkipUnchanged = false;
         SceneRegistry.RegisterAll(engine.Scenes);
         // The window opens where the player left it, unless this run names a size (or is scripted).

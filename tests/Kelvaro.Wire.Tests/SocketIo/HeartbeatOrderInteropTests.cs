@@ -11,11 +11,11 @@ namespace Kelvaro.Wire.Tests.SocketIo;
 public sealed class HeartbeatOrderInteropTests
 {
     private const int Sessions = 12;
-    private const int PingInterval = 300, PingTimeout = 200;
+    private const int PingInterval = 300, PingTimeout = 200, HandlerMs = 60;
 
     public static TheoryData<string> Servers => ["ours", "standard"];
 
-    /// <summary>A server whose "/" greets with "welcome" and whose "/custom" with "hello", as the reference script's do.</summary>
+    /// <summary>A server whose "/" greets with "welcome" and whose "/custom" with "hello", as the reference script's do (ours after a pause).</summary>
     private static async Task<(IAsyncDisposable Server, int Port)> StartAsync(string which)
     {
         if (which == "standard")
@@ -27,16 +27,22 @@ public sealed class HeartbeatOrderInteropTests
         var host = await LoopbackHost.StartAsync(s =>
         {
             s.Of("/").OnConnection(socket => socket.Emit("welcome", new JsonObject { ["id"] = socket.Id }));
-            s.Of("/custom").OnConnection(socket => socket.Emit("hello", new JsonObject { ["nsp"] = "/custom" }));
+            // a handler that takes a while (as one that reads a store does), so that a ping falls due while it runs
+            s.Of("/custom").OnConnection(async socket =>
+            {
+                await Task.Delay(HandlerMs);
+                socket.Emit("hello", new JsonObject { ["nsp"] = "/custom" });
+            });
         }, new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(PingInterval), PingTimeout = TimeSpan.FromMilliseconds(PingTimeout) });
         return (host, host.Port);
     }
 
-    /// <summary>Joins "/" and reads its CONNECT and its greeting, which come together: no ping between.</summary>
+    /// <summary>Joins "/" and reads its CONNECT and its greeting, which come together: no ping between
+    /// (one before the CONNECT, on a machine slow to answer the join, is answered).</summary>
     private static async Task JoinMainAsync(RawEngine raw)
     {
         await raw.SendAsync("40");
-        var connect = await raw.ReceiveAsync();
+        var connect = await raw.ReceiveMatchingAsync(m => m != "2");
         var greeting = await raw.ReceiveAsync();
         Assert.StartsWith("40{", connect);
         Assert.StartsWith("42[\"welcome\"", greeting);
@@ -98,13 +104,14 @@ public sealed class HeartbeatOrderInteropTests
     {
         var (peer, port) = await StartAsync(server);
         await using var _ = peer;
-        await Task.WhenAll(Enumerable.Range(0, Sessions).Select(async n =>
+        // more sessions here: each has one chance of a join landing on its ping
+        await Task.WhenAll(Enumerable.Range(0, Sessions * 3).Select(async n =>
         {
             await using var raw = await RawEngine.OpenAsync(port);
             var opened = Environment.TickCount64;
             await JoinMainAsync(raw);
-            // the join goes out around the first ping's time, a little before or after it
-            var wait = PingInterval - 20 + n * 4 - (Environment.TickCount64 - opened);
+            // the join goes out just before the first ping falls due
+            var wait = PingInterval - HandlerMs / 2 - n % 6 - (Environment.TickCount64 - opened);
             if (wait > 0) await Task.Delay((int)wait);
             await raw.SendAsync("40/custom,{\"token\":\"open\"}");
             var seen = new List<string>();
@@ -117,5 +124,22 @@ public sealed class HeartbeatOrderInteropTests
             var connect = seen.FindIndex(m => m.StartsWith("40/custom,", StringComparison.Ordinal));
             Assert.True(connect >= 0 && connect == seen.Count - 2, "between the namespace's CONNECT and its first event: " + string.Join(" | ", seen));
         }));
+    }
+
+    [Fact]
+    public async Task A_pong_is_taken_while_a_handler_is_still_at_work()
+    {
+        // an event whose handler takes longer than the ping time-out, answered pings all along
+        await using var host = await LoopbackHost.StartAsync(s => s.Of("/").OnConnection(socket =>
+            socket.OnEvent("slow", async _ =>
+            {
+                await Task.Delay(PingInterval + PingTimeout * 2);
+                socket.Emit("done");
+            })), new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(PingInterval), PingTimeout = TimeSpan.FromMilliseconds(PingTimeout) });
+        await using var raw = await RawEngine.OpenAsync(host.Port);
+        await raw.JoinAsync();
+        await raw.SendAsync("42[\"slow\"]");
+        Assert.Equal("42[\"done\"]", await raw.ReceiveMatchingAsync(m => m.StartsWith("42", StringComparison.Ordinal)));
+        Assert.Equal(1, host.Server.SessionCount);
     }
 }
