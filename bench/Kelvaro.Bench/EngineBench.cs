@@ -30,6 +30,10 @@ internal static unsafe class EngineBench
         Raylib.SetTargetFPS(0);
         // Every frame drawn (the scene does not change, so the engine would otherwise show the last
         // picture again): the cost of a frame that draws, beside the bare loop, taken in turns.
+        // a whole turn of each first, untimed: the JIT's optimised code for the engine's frame comes
+        // only after its methods have run a while (60 frames are not enough), and the driver's too
+        MeasureEngine(window, sprites, out _, dispose: false);
+        MeasureBare(sprites);
         var engine = MeasureEngine(window, sprites, out var windowRaster, dispose: false);
         var bare = MeasureBare(sprites);
         var engine2 = MeasureEngine(window, sprites, out _, dispose: false);
