@@ -16,7 +16,7 @@ public class BotLookTests(TestServer server) : IClassFixture<TestServer>
         var bots = server.Host.Services.GetRequiredService<BotRoster>();
         for (var seed = 0; seed < 40; seed++)
         {
-            var bot = bots.Take(1, 0, new Random(seed), player.Id);
+            var bot = bots.Take(1, 0, new Random(seed), opponentId: player.Id);
             var worn = bot.ItemsSelect.Select(e => e!["item"]!.GetValue<string>()).Order(StringComparer.Ordinal).ToList();
             Assert.False(bot.Character == look.Character && worn.SequenceEqual(look.Worn),
                 $"seed {seed}: the bot wears the player's look ({bot.Character}, {string.Join(", ", worn)})");
