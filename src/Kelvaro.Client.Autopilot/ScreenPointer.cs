@@ -31,6 +31,36 @@ public sealed class ScreenPointer(EngineHost engine)
         return true;
     }
 
+    /// <summary>An object's rectangle on the canvas (its corners through its world matrix).</summary>
+    public static (Vec2 Min, Vec2 Max) CanvasBounds(GameObject o)
+    {
+        var r = o.Transform.LocalRect;
+        var m = o.Transform.WorldMatrix;
+        var a = m.Apply(new Vec2(r.X, r.Y));
+        var b = m.Apply(new Vec2(r.XMax, r.YMax));
+        return (new Vec2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vec2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    /// <summary>
+    /// Why the shown popup <paramref name="popup"/> is not whole (its frame, child "Image", does not
+    /// hold its title, text and buttons), or null when it is.
+    /// </summary>
+    public static string? PopupBroken(GameObject popup)
+    {
+        if (popup.Find("Image") is not { } frame) return "it has no frame";
+        var (fMin, fMax) = CanvasBounds(frame);
+        const float slack = 2;
+        foreach (var name in new[] { "popup_title", "popup_description", "popup_yes", "popup_no" })
+        {
+            if (popup.FindDeep(name) is not { } part || part.GetComponent<Image>() is { Color.A: < 0.05f }) continue;
+            if (part.GetComponent<Text>() is { Value.Length: 0 }) continue;
+            var (min, max) = CanvasBounds(part);
+            if (min.X < fMin.X - slack || min.Y < fMin.Y - slack || max.X > fMax.X + slack || max.Y > fMax.Y + slack)
+                return $"\"{name}\" ({min.X:0},{min.Y:0})–({max.X:0},{max.Y:0}) reaches out of the frame ({fMin.X:0},{fMin.Y:0})–({fMax.X:0},{fMax.Y:0})";
+        }
+        return null;
+    }
+
     /// <summary>The canvas point at the middle of an object's rectangle.</summary>
     public static Vec2 CanvasCentre(GameObject o) => o.Transform.WorldMatrix.Apply(o.Transform.LocalRect.Center);
 

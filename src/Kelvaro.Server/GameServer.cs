@@ -275,6 +275,7 @@ public static class GameServer
                 await WireIo.Refusal(StatusCodes.Status500InternalServerError, "server error").ExecuteAsync(http);
             }
         });
+        app.UseContentLanguage();
         app.UseWebSockets();
         app.UseRateLimiter();
     }

@@ -13,7 +13,10 @@ public class RewardRoutesTests
         Assert.True(code == 0, $"exit {code}:\n{output}");
         foreach (var route in new[] { "wheel", "boxes", "share" })
             Assert.Contains($"route \"{route}\": goal reached", output);
-        Assert.Contains("onReward ", output);
+        // The ad callbacks are diagnostics: in the log file, not on the console.
+        Assert.DoesNotContain("onReward ", output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "kelvaro.log", SearchOption.AllDirectories)));
+        Assert.Contains("onReward ", log);
         Assert.Contains("Share result: shared", output);
         var picture = Assert.Single(Directory.GetFiles(dir, "KELVARO_*.jpeg", SearchOption.AllDirectories));
         Assert.True(new FileInfo(picture).Length > 1000);

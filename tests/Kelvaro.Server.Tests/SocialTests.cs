@@ -135,6 +135,8 @@ public class SocialTests(TestServer server) : IClassFixture<TestServer>
         var coin = a.Coin;
         a = a with { Token = (await server.Login(a.Username, a.Password)).Data["user"]!["token"]!.GetValue<string>() };
         var after = (await a.Ok(Endpoints.RankingLeagues)).Data;
+        // The prize is paid by this call: its reply carries the balance after it.
+        Assert.Equal(a.Coin, after["user_coin"]!.GetValue<long>());
         var results = after["user_leagues_before"]!.AsArray();
         var result = Assert.Single(results)!;
         Assert.Equal("لیگ هفتگی", result["league_title"]!.GetValue<string>());

@@ -103,18 +103,19 @@ public sealed class TestServer : IAsyncLifetime
         ["app_version"] = "3.0.79",
     };
 
-    /// <summary>Posts a form and returns the status and the raw body.</summary>
-    public async Task<(HttpStatusCode Status, string Body)> PostForm(string url, string formBody)
+    /// <summary>Posts a form and returns the status and the raw body; <paramref name="language"/> goes as the Accept-Language header.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostForm(string url, string formBody, string? language = null)
     {
-        using var content = new StringContent(formBody, Encoding.UTF8, FormEncoding.MediaType);
-        using var response = await Http.PostAsync(url, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(formBody, Encoding.UTF8, FormEncoding.MediaType) };
+        if (language is not null) request.Headers.TryAddWithoutValidation("Accept-Language", language);
+        using var response = await Http.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     /// <summary>An account call: the request sealed with the empty password, the reply opened with it.</summary>
-    public async Task<ReplyDocument> Account(Endpoint endpoint, JsonObject request)
+    public async Task<ReplyDocument> Account(Endpoint endpoint, JsonObject request, string? language = null)
     {
-        var (_, body) = await PostForm(Url(endpoint.Path), FormEncoding.Body(Cipher.Seal(request, "")));
+        var (_, body) = await PostForm(Url(endpoint.Path), FormEncoding.Body(Cipher.Seal(request, "")), language);
         return ReplyDocument.From(Cipher.OpenEnvelope(WireJson.Parse(body), ""))!;
     }
 
@@ -163,12 +164,12 @@ public sealed class TestServer : IAsyncLifetime
     public Task<ReplyDocument> Login(string username, string password) => Account(Endpoints.UsersLogin, LoginRequest(username, password));
 
     /// <summary>A session call as the client makes it; the reply is null when the status is not 200.</summary>
-    public async Task<(HttpStatusCode Status, ReplyDocument? Reply)> Call(string token, Endpoint endpoint, JsonObject? request = null)
+    public async Task<(HttpStatusCode Status, ReplyDocument? Reply)> Call(string token, Endpoint endpoint, JsonObject? request = null, string? language = null)
     {
         request ??= new JsonObject();
         var password = endpoint.Password(token);
         var form = endpoint.Sealed ? Cipher.Seal(request, password) : request;
-        var (status, body) = await PostForm(endpoint.Url(Host.BaseUrl, token), FormEncoding.Body(form));
+        var (status, body) = await PostForm(endpoint.Url(Host.BaseUrl, token), FormEncoding.Body(form), language);
         if (status != HttpStatusCode.OK)
             return (status, null);
         var doc = WireJson.Parse(body);

@@ -46,6 +46,7 @@ public sealed class PowersRoute : AutopilotRoute
         if (!bought) { pilot.Fail($"\"{power}\" was not bought"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("powers-bought");
+        if (ScreenPointer.PopupBroken(pilot.Pointer.Visible("PopupMain")!) is { } broken) { pilot.Fail("the purchase message is not whole: " + broken); yield break; }
         pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {KelvaroGame.Current.Wallet.Coins}");
         yield return ShopRoute.ClosePopup(pilot);
 

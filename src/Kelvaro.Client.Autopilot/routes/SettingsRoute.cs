@@ -32,19 +32,19 @@ public sealed class SettingsRoute : AutopilotRoute
         yield return pilot.Pause(0.4);
         yield return SettingsSteps.Picture(pilot, "settings-muted");
 
-        yield return Switch(pilot, "Settings_Lang_EN", "EN", "Settings");
+        yield return Switch(pilot, "Settings_Lang_EN", "EN");
         yield return SettingsSteps.Picture(pilot, "settings-english");
-        yield return Switch(pilot, "Settings_Lang_FA", "FA", "تنظیمات");
+        yield return Switch(pilot, "Settings_Lang_FA", "FA");
         yield return SettingsSteps.Picture(pilot, "settings-persian");
         yield return SettingsSteps.Close(pilot);
     }
 
     /// <summary>Presses a language button and waits for the hub built again in that language with the panel open.</summary>
-    private static IEnumerator Switch(Autopilot pilot, string button, string code, string title)
+    private static IEnumerator Switch(Autopilot pilot, string button, string code)
     {
         if (!pilot.TryPress(button)) { pilot.Fail($"\"{button}\" could not be pressed"); yield break; }
         yield return pilot.WaitFor(() => LanguageManager.Language == code && pilot.Scene == "home"
-            && SettingsSteps.Shown(pilot, SettingsPanel.PanelName) && pilot.Text("Settings_Title") == title,
+            && SettingsSteps.Shown(pilot, SettingsPanel.PanelName) && pilot.Text("Settings_Title") == I18n.TextIn(code.ToLowerInvariant(), "settings_title"),
             $"the hub in language {code}", 15, ok =>
             {
                 if (!ok) pilot.Fail($"the language did not switch to {code} (title \"{pilot.Text("Settings_Title")}\")");

@@ -23,9 +23,12 @@ public sealed class ShareRoute : AutopilotRoute
         if (picture == null || !ClientPlatform.Current.Files.Exists(picture) || ClientPlatform.Current.Files.Length(picture) == 0) { pilot.Fail("the invitation's picture is not on disk"); yield break; }
         var clip = pilot.Engine.Clipboard;
         var market = ClientState.State.Market == "myket" ? ClientState.State.MyketPageUrl : ClientState.State.BazaarPageUrl;
-        if (!clip.StartsWith(ScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(market, StringComparison.Ordinal))
+        // The market's address when a friend can open it; the embedded server's loopback one is left out.
+        var expected = ScreenshotSharing.Shareable(market) ? market : I18n.Fields[ClientState.State.Market == "myket" ? "share_myket" : "share_bazaar"];
+        if (!clip.StartsWith(ScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(expected, StringComparison.Ordinal)
+            || clip.Contains("127.0.0.1", StringComparison.Ordinal))
         {
-            pilot.Fail("the clipboard does not hold the invitation with the market's address");
+            pilot.Fail("the clipboard does not hold the invitation with the market (and no loopback address)");
             yield break;
         }
         pilot.Say($"invitation on the clipboard ({clip.Length} characters); picture {picture}");

@@ -60,6 +60,8 @@ public sealed class ShopRoute : AutopilotRoute
         if (!worn) { pilot.Fail($"\"{item.Name}\" was not bought and worn"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-bought");
+        // What was pictured must be whole, not only there.
+        if (ScreenPointer.PopupBroken(pilot.Pointer.Visible("PopupMain")!) is { } broken) { pilot.Fail("the purchase message is not whole: " + broken); yield break; }
         yield return ClosePopup(pilot);
         yield return Press(pilot, "Customize_Menu_Close", _ => { });
 

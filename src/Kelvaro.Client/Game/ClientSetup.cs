@@ -15,6 +15,9 @@ public static class ClientSetup
         platform.Paths.Create();
         platform.RewardVerifier ??= new ServerRewardVerifier();
         platform.Ads.Title = () => I18n.Fields["ad_break_title"];
+        platform.Ads.Subtitle = () => I18n.Fields["ad_break_subtitle"];
+        platform.Language ??= I18n.GetLanguage;
+        platform.Browser.NotOpened += OutsideLinks.TellNotOpened;
         return ClientPlatform.Install(platform);
     }
 

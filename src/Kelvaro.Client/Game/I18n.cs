@@ -73,6 +73,30 @@ public static class I18n
 
     public static string FileOf(string code) => Path.Combine(Folder, code + ".txt");
 
+    /// <summary>
+    /// The text of <paramref name="key"/> in the language <paramref name="code"/> whatever the current
+    /// one (the language chooser names itself in both); the key itself when that language lacks it.
+    /// </summary>
+    public static string TextIn(string code, string key)
+    {
+        var files = ClientPlatform.Current.Files;
+        foreach (var file in AreaFiles(code).Prepend(FileOf(code)))
+        {
+            try
+            {
+                if (!files.Exists(file)) continue;
+                var table = new I18nDictionary();
+                Parse(files.ReadAllText(file), table);
+                if (table.ContainsKey(key)) return table[key];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"language file {file} could not be read: {e.Message}");
+            }
+        }
+        return key;
+    }
+
     /// <summary>Reads language-file text into a table.</summary>
     public static void Parse(string text, I18nDictionary into)
     {

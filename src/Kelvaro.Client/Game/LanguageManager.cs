@@ -49,7 +49,7 @@ public sealed class LanguageManager : Component
         var content = Ui.Image(holder, "Language_Content", Vec2.Half, Vec2.Zero, new Vec2(520, 300), null, Color.Hex(0x2e3d66)).GameObject;
         content.AddComponent<Animation>();
         content.Transform.LocalScale = new Vec3(0, 0, 0);
-        Ui.Label(content, "Language_Title", "زبان / Language", 30, new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(480, 60), Color.White);
+        Ui.Label(content, "Language_Title", I18n.TextIn("fa", "language_chooser_title") + " / " + I18n.TextIn("en", "language_chooser_title"), 30, new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(480, 60), Color.White);
         var fa = Ui.Button(content, "Language_FA", "فارسی", Vec2.Half, new Vec2(120, -40), new Vec2(200, 80));
         var en = Ui.Button(content, "Language_EN", "English", Vec2.Half, new Vec2(-120, -40), new Vec2(200, 80));
         var manager = holder.AddComponent<LanguageManager>();

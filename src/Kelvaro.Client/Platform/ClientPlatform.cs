@@ -46,9 +46,12 @@ public sealed class ClientPlatform
 
     public IBrowser Browser { get; set; } = new DesktopBrowser();
 
+    /// <summary>The language the player reads ("fa", "en"), named to the servers the default transport calls; null names none.</summary>
+    public Func<string?>? Language { get; set; }
+
     public IHttpTransport Http
     {
-        get => _http ??= new HttpClientTransport();
+        get => _http ??= new HttpClientTransport(language: () => Language?.Invoke());
         set => _http = value;
     }
 

@@ -87,14 +87,20 @@ public static class UrlPolicy
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? $"{u.Scheme}://{u.Authority}/…" : "(not an address)";
 }
 
-/// <summary>The transport over <see cref="HttpClient"/>: no cookies, no headers of its own.</summary>
+/// <summary>
+/// The transport over <see cref="HttpClient"/>: no cookies; its one header of its own is the
+/// player's language (Accept-Language) when it is given one, so that a server answers its own
+/// texts in that language.
+/// </summary>
 public sealed class HttpClientTransport : IHttpTransport
 {
     private readonly HttpClient _client;
+    private readonly Func<string?>? _language;
 
-    public HttpClientTransport(HttpMessageHandler? handler = null)
+    public HttpClientTransport(HttpMessageHandler? handler = null, Func<string?>? language = null)
     {
         _client = new HttpClient(handler ?? new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+        _language = language;
     }
 
     public Task<HttpResult> PostFormAsync(string url, string body) =>
@@ -120,6 +126,8 @@ public sealed class HttpClientTransport : IHttpTransport
         try
         {
             using var request = make();
+            if (_language?.Invoke() is { Length: > 0 } language && StringWithQualityHeaderValue.TryParse(language, out var tag))
+                request.Headers.AcceptLanguage.Add(tag);
             using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             return new HttpResult((int)response.StatusCode, body, null);

@@ -55,7 +55,8 @@ public sealed partial class ClientState
     {
         var user = data.User;
         State.Token = user?.Token ?? "";
-        State.PlayerName = user?.Username ?? "";
+        // The name shown is the one the player chose, else the user name.
+        State.PlayerName = user?.DisplayName is { Length: > 0 } shown ? shown : user?.Username ?? "";
         State.UserID = user?.Id ?? "";
         State.Point = (float)(user?.Point ?? 0);
         State.Level = (float)(user?.Level ?? 0);

@@ -27,11 +27,8 @@ public sealed class MainPopup : Component
         }
         var main = popup.GetComponent<MainPopup>();
         main?.PressFx?.Play();
-        if (popup.Find("Image") is { } frame)
-        {
-            frame.GetComponent<Image>()?.SetNativeSize();
-            frame.Transform.LocalScale = new Vec3(1, 1, 0);
-        }
+        // The frame keeps the popup's own size, which holds its texts and button.
+        if (popup.Find("Image") is { } frame) frame.Transform.LocalScale = new Vec3(1, 1, 0);
         SetText(popup, "popup_title", title);
         SetText(popup, "popup_description", description);
         SetText(popup, "popup_coin_needed", "");

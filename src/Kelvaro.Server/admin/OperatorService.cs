@@ -15,9 +15,12 @@ public sealed record LeagueDraft
 {
     public required string Id { get; init; }
     public required string Name { get; init; }
+    /// <summary>The English name; players reading English see the Persian one without it (so for the other English texts).</summary>
+    public string? NameEnglish { get; init; }
     public string? Kind { get; init; }
     public string? Group { get; init; }
     public string? GroupName { get; init; }
+    public string? GroupNameEnglish { get; init; }
     /// <summary>Stage numbers the league is played on; empty for every stage.</summary>
     public IReadOnlyList<int> Stages { get; init; } = [];
     /// <summary>Characters allowed; empty for any.</summary>
@@ -29,10 +32,12 @@ public sealed record LeagueDraft
     /// <summary>Coins of place 1, 2, ….</summary>
     public IReadOnlyList<int> Prizes { get; init; } = [];
     public required string Text { get; init; }
+    public string? TextEnglish { get; init; }
     /// <summary>A picture name of the server ("league_spring" → /server/notices/league_spring.png).</summary>
     public string? Image { get; init; }
     public int? SearchSeconds { get; init; }
     public string? UserNameView { get; init; }
+    public string? UserNameViewEnglish { get; init; }
     public IReadOnlyList<string> AdsDisable { get; init; } = [];
     /// <summary>Whether sign-ups wait for the operator's activation.</summary>
     public bool ApproveSignups { get; init; }
@@ -43,9 +48,13 @@ public sealed record NoticeDraft
 {
     public string? Id { get; init; }
     public required string Text { get; init; }
+    /// <summary>The English text; players reading English see the Persian one without it.</summary>
+    public string? TextEnglish { get; init; }
     public string? Image { get; init; }
     /// <summary>Button descriptions "kind|text|…" (see <see cref="OperatorService.ParseButton"/>), in order.</summary>
     public IReadOnlyList<string> Buttons { get; init; } = [];
+    /// <summary>The English texts of the buttons, in their order; a button past the list's end has none.</summary>
+    public IReadOnlyList<string> ButtonsEnglish { get; init; } = [];
     /// <summary>When the notice stops being offered (and what its countdown counts to); null for never.</summary>
     public string? End { get; init; }
     public int? Sort { get; init; }
@@ -147,7 +156,8 @@ public sealed class OperatorService
             new JsonArray(d.Characters.Distinct().Select(x => (JsonNode)x).ToArray()),
             new JsonArray(d.AdsDisable.Distinct().Select(x => (JsonNode)x).ToArray()),
             d.SearchSeconds * 1000, Optional(d.UserNameView), Required(d.Text, "text"), ImagePath(d.Image ?? "league"),
-            !d.ApproveSignups, CoinReward.List(d.Prizes));
+            !d.ApproveSignups, CoinReward.List(d.Prizes),
+            new LeagueEnglish(Optional(d.NameEnglish), Optional(d.GroupNameEnglish), Optional(d.TextEnglish), Optional(d.UserNameViewEnglish)));
         _db.Write(s =>
         {
             if (LeagueStore.Find(s, id) is not null)
@@ -195,7 +205,15 @@ public sealed class OperatorService
     {
         var now = NowMs;
         var text = Required(d.Text, "text");
-        var buttons = new JsonArray(d.Buttons.Select(b => (JsonNode)ParseButton(b)).ToArray());
+        if (d.ButtonsEnglish.Count > d.Buttons.Count)
+            throw new OperatorException($"{d.ButtonsEnglish.Count} English button texts for {d.Buttons.Count} button(s)");
+        var buttons = new JsonArray(d.Buttons.Select((b, i) =>
+        {
+            var button = ParseButton(b);
+            if (i < d.ButtonsEnglish.Count && Optional(d.ButtonsEnglish[i]) is { } english)
+                button[Notice.EnglishTextKey] = english;
+            return (JsonNode)button;
+        }).ToArray());
         long? end = d.End is null ? null : ParseTime(d.End, now, "end");
         if (end <= now)
             throw new OperatorException("the end is already past");
@@ -205,7 +223,7 @@ public sealed class OperatorService
             if (NoticeStore.Exists(s, id))
                 throw new OperatorException($"a notice \"{id}\" exists already");
             var sort = d.Sort ?? NoticeStore.NextSort(s);
-            var notice = new Notice(id, text, d.Image is null ? null : ImagePath(d.Image), buttons, end, sort);
+            var notice = new Notice(id, text, d.Image is null ? null : ImagePath(d.Image), buttons, end, sort, Optional(d.TextEnglish));
             NoticeStore.Insert(s, notice);
             return notice;
         });

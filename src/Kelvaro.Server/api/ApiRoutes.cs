@@ -1,5 +1,6 @@
 using Kelvaro.Wire.Messages;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.Economy;
 using Kelvaro.Server.Social;
 using Kelvaro.Wire.Sealing;
@@ -34,7 +35,7 @@ public static class ApiRoutes
         Handle(Endpoints.FriendsRequestManagement, (FriendsService f, string u, FriendsManagement r) => f.Manage(u, r)),
         Handle(Endpoints.UsersProfile, (ProfileService p, string u, ProfileRequest r) => p.Profile(u, r)),
         Handle(Endpoints.Ranking, (RankingService k, string u, NoFields _) => k.Ranking(u)),
-        Handle(Endpoints.RankingLeagues, (RankingService k, string u, NoFields _) => k.Leagues(u)),
+        Handle(Endpoints.RankingLeagues, (RankingService k, string u, NoFields _) => k.Leagues(u, ContentLanguages.Current)),
         Handle(Endpoints.DailyGiftDaily, (DailyWheelService w, string u, DailyGiftRequest r) => w.Spin(u, r)),
         Handle(Endpoints.UsersMobile, (MobileService m, string u, MobileRequest r) => m.Handle(u, r)),
         Handle(Endpoints.Ads2x, (EconomyService e, string u, Ads2xRequest r) => e.DoubleReward(u, r)),
@@ -83,7 +84,7 @@ public static class ApiRoutes
                 http.Items[Telemetry.ServerMeters.RefusedPolicyItem] = RateLimits.LoginAccount;
                 return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Document.Data).Seconds ?? 60));
             }
-            var reply = refusal?.Document ?? login.Build(user!, token!, baseUrl(http));
+            var reply = refusal?.Document ?? login.Build(user!, token!, baseUrl(http), ContentLanguages.Current);
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Login);
 

@@ -71,14 +71,17 @@ public sealed class LoginReply
         LevelGame = Catalog.LevelGameJson(),
     };
 
-    public ReplyDocument Build(UserRow user, string token, string baseUrl) =>
-        ReplyDocument.Ok(Data(user.Id, baseUrl, s => UserStore.Record(s, UserStore.Get(s, user.Id)!, token), payEndedLeagues: true).ToObject(), "ورود موفق");
+    /// <summary>The reply of a login, its texts (notices, leagues, power descriptions) in <paramref name="language"/>.</summary>
+    public ReplyDocument Build(UserRow user, string token, string baseUrl, ContentLanguage language = ContentLanguage.Persian) =>
+        ReplyDocument.Ok(Data(user.Id, baseUrl, s => UserStore.Record(s, UserStore.Get(s, user.Id)!, token), payEndedLeagues: true, language).ToObject(),
+            language.Pick("ورود موفق", "Logged in"));
 
     /// <summary>The reply's data, its parts in this order (the user record is read before ended leagues are paid).</summary>
-    private LoginData Data(string userId, string baseUrl, Func<Store.DbSession, UserRecord> user, bool payEndedLeagues) => new()
+    private LoginData Data(string userId, string baseUrl, Func<Store.DbSession, UserRecord> user, bool payEndedLeagues,
+        ContentLanguage language = ContentLanguage.Persian) => new()
     {
         User = _ctx.Db.Read(user),
-        Powers = Catalog.PowersJson(),
+        Powers = Catalog.PowersJson(language),
         Characters = Catalog.CharactersJson(),
         HairItems = Catalog.ItemsJson(Catalog.Hair),
         BeardItems = Catalog.ItemsJson(Catalog.Beards),
@@ -90,9 +93,9 @@ public sealed class LoginReply
         GiftDailyFirst = _wheel.FreeSpinAvailable(userId),
         CommentConfig = Comments,
         FriendsRequestCount = _friends.PendingCount(userId),
-        LeaguesSpecial = payEndedLeagues ? _leagues.LoginLeagues(userId, baseUrl) : [],
+        LeaguesSpecial = payEndedLeagues ? _leagues.LoginLeagues(userId, baseUrl, language) : [],
         LeagueSignup = _leagues.LoginSignup(userId),
-        MessageHome = _notices.MessageHome(baseUrl),
+        MessageHome = _notices.MessageHome(baseUrl, language),
         GameUpdate = _ctx.Settings.GameUpdate,
         Message = _ctx.Settings.Message,
     };

@@ -41,23 +41,22 @@ public sealed class BotRoster
     /// A free bot for a match on <paramref name="stage"/> against a player of level <paramref name="nearLevel"/>.
     /// With <paramref name="nearRating"/> it is the free bot rated closest to it; when none is within
     /// <see cref="RatingReach"/>, a new bot starts at that rating (while the roster has room), so a new
-    /// player meets beatable bots and a strong one meets strong ones.
+    /// player meets beatable bots and a strong one meets strong ones. Its look is never that of the
+    /// player <paramref name="opponentId"/>, so that either can tell the figures apart.
     /// </summary>
-    public PlayerProfile Take(int nearLevel, int stage, Random rng, double? nearRating = null)
+    public PlayerProfile Take(int nearLevel, int stage, Random rng, double? nearRating = null, string? opponentId = null)
     {
         var level = Math.Max(1, nearLevel + rng.Next(-1, 3));
-        var character = Catalog.Characters.Where(c => !c.Special && c.First.LevelUser <= level).OrderBy(_ => rng.Next()).First();
         var powers = Catalog.Powers.Where(p => p.Levels[0].LevelUser <= level).OrderBy(_ => rng.Next()).Take(2 + rng.Next(3))
             .Select(p => new PowerCard(p.Name, 1 + rng.Next(Math.Min(3, 1 + level / 4)), 3)).ToList();
-        var items = new List<(string Group, string Item)>();
-        foreach (var (group, prefixes) in character.ActiveItems)
-        {
-            if (group == "beard" && rng.Next(2) == 0)
-                continue;
-            var choices = Catalog.AllItems.Where(i => i.Group == group && i.LevelUser <= level && Catalog.CanWear(character, i)).ToList();
-            if (choices.Count > 0)
-                items.Add((group, choices[rng.Next(choices.Count)].Name));
-        }
+        var opponent = LookOf(opponentId);
+        var (character, items) = PickLook(level, rng);
+        // At a low level the choices are few: a look like the player's is drawn again, and at last
+        // dressed in an item of a higher level rather than matching.
+        for (var attempt = 0; opponent is { } o && SameLook(o.Character, o.Worn, character.Name, items) && attempt < 20; attempt++)
+            (character, items) = PickLook(level, rng);
+        if (opponent is { } other && SameLook(other.Character, other.Worn, character.Name, items))
+            (character, items) = PickLook(int.MaxValue, rng, avoid: other.Worn);
 
         return _ctx.Db.Write(s =>
         {
@@ -102,6 +101,35 @@ public sealed class BotRoster
             return new PlayerProfile(id, user.Username, level, character.Name, UserStore.ItemsSelect(s, id), powers, IsBot: true);
         });
     }
+
+    /// <summary>A player's character and worn items; null for none.</summary>
+    private (string Character, HashSet<string> Worn)? LookOf(string? userId)
+    {
+        if (userId is null) return null;
+        return _ctx.Db.Read(s =>
+        {
+            if (UserStore.Get(s, userId) is not { } u) return ((string, HashSet<string>)?)null;
+            return (u.Character, ItemStore.Worn(s, userId).Select(w => w.Item).Where(i => i.Length > 0).ToHashSet(StringComparer.Ordinal));
+        });
+    }
+
+    private static (CharacterDef Character, List<(string Group, string Item)> Items) PickLook(int level, Random rng, HashSet<string>? avoid = null)
+    {
+        var character = Catalog.Characters.Where(c => !c.Special && c.First.LevelUser <= level).OrderBy(_ => rng.Next()).First();
+        var items = new List<(string Group, string Item)>();
+        foreach (var (group, prefixes) in character.ActiveItems)
+        {
+            if (group == "beard" && rng.Next(2) == 0 && avoid is null)
+                continue;
+            var choices = Catalog.AllItems.Where(i => i.Group == group && i.LevelUser <= level && Catalog.CanWear(character, i) && avoid?.Contains(i.Name) != true).ToList();
+            if (choices.Count > 0)
+                items.Add((group, choices[rng.Next(choices.Count)].Name));
+        }
+        return (character, items);
+    }
+
+    private static bool SameLook(string character, HashSet<string> worn, string botCharacter, List<(string Group, string Item)> botItems) =>
+        character == botCharacter && worn.SetEquals(botItems.Select(i => i.Item));
 
     /// <summary>Whether an account is one of the bots that play on their own (seeded or made here).</summary>
     public bool IsBot(string userId) => _ctx.Db.Read(s => BotStore.IsBot(s, userId));

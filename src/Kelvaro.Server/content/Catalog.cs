@@ -20,7 +20,7 @@ public sealed record ItemDef(string Name, string Group, int LevelUser, int Price
 /// <summary>One level of a power: only the effect fields its power reads carry values.</summary>
 public sealed record PowerLevel(int Num, double Speed, double Size, int Delete, int Stop, int Hide, int Lock, int PriceCoin, int UpLevelCoin, int LevelUser);
 
-public sealed record PowerDef(string Name, string Info, bool ForMe, IReadOnlyList<PowerLevel> Levels)
+public sealed record PowerDef(string Name, string Info, string InfoEnglish, bool ForMe, IReadOnlyList<PowerLevel> Levels)
 {
     /// <summary>Uses added by one purchase.</summary>
     public const int PackCount = 3;
@@ -67,19 +67,19 @@ public static class Catalog
     // Durations are milliseconds; size and speed are factors; delete is a count of options.
     public static readonly IReadOnlyList<PowerDef> Powers =
     [
-        new("freeze", "حریف را برای چند ثانیه منجمد می‌کند.", false,
+        new("freeze", "حریف را برای چند ثانیه منجمد می‌کند.", "Freezes the opponent for a few seconds.", false,
             [new(1, 0, 0, 0, 2000, 0, 0, 60, 150, 1), new(2, 0, 0, 0, 3000, 0, 0, 90, 300, 3), new(3, 0, 0, 0, 4000, 0, 0, 130, 0, 6)]),
-        new("lock", "کارت‌های نیروی حریف را قفل می‌کند.", false,
+        new("lock", "کارت‌های نیروی حریف را قفل می‌کند.", "Locks the opponent's power cards.", false,
             [new(1, 0, 0, 0, 0, 0, 3000, 50, 140, 1), new(2, 0, 0, 0, 0, 0, 4500, 80, 280, 3), new(3, 0, 0, 0, 0, 0, 6000, 120, 0, 6)]),
-        new("hide", "شخصیت شما را از دید حریف پنهان می‌کند.", true,
+        new("hide", "شخصیت شما را از دید حریف پنهان می‌کند.", "Hides your character from the opponent.", true,
             [new(1, 0, 0, 0, 0, 3000, 0, 50, 160, 2), new(2, 0, 0, 0, 0, 4500, 0, 80, 300, 4), new(3, 0, 0, 0, 0, 6000, 0, 120, 0, 7)]),
-        new("delete", "گزینه‌های نادرست را از پیش روی شما حذف می‌کند.", true,
+        new("delete", "گزینه‌های نادرست را از پیش روی شما حذف می‌کند.", "Removes wrong options from in front of you.", true,
             [new(1, 0, 0, 1, 0, 0, 0, 70, 180, 2), new(2, 0, 0, 2, 0, 0, 0, 110, 350, 5), new(3, 0, 0, 3, 0, 0, 0, 160, 0, 8)]),
-        new("speed", "سرعت دویدن شما را بیشتر می‌کند.", true,
+        new("speed", "سرعت دویدن شما را بیشتر می‌کند.", "Makes you run faster.", true,
             [new(1, 1.5, 0, 0, 0, 0, 0, 60, 150, 1), new(2, 1.75, 0, 0, 0, 0, 0, 90, 300, 3), new(3, 2.0, 0, 0, 0, 0, 0, 130, 0, 6)]),
-        new("big", "شخصیت شما را بزرگ‌تر و گام‌هایش را بلندتر می‌کند.", true,
+        new("big", "شخصیت شما را بزرگ‌تر و گام‌هایش را بلندتر می‌کند.", "Makes your character bigger, with longer steps.", true,
             [new(1, 1.1, 1.4, 0, 0, 0, 0, 70, 170, 3), new(2, 1.2, 1.6, 0, 0, 0, 0, 100, 320, 5), new(3, 1.3, 1.8, 0, 0, 0, 0, 140, 0, 8)]),
-        new("small", "شخصیت شما را کوچک و چابک می‌کند.", true,
+        new("small", "شخصیت شما را کوچک و چابک می‌کند.", "Makes your character small and nimble.", true,
             [new(1, 1.2, 0.8, 0, 0, 0, 0, 70, 170, 3), new(2, 1.3, 0.7, 0, 0, 0, 0, 100, 320, 5), new(3, 1.4, 0.6, 0, 0, 0, 0, 140, 0, 8)]),
     ];
 
@@ -153,11 +153,12 @@ public static class Catalog
 
     public static JsonObject PowerLevelJson(string power, PowerLevel l) => CatalogueEntry(power, l).ToObject();
 
-    public static JsonArray PowersJson() => WireMessage.Array(Powers.Select(p => new CataloguePower
+    /// <summary>The powers' catalogue, their descriptions in <paramref name="language"/>.</summary>
+    public static JsonArray PowersJson(ContentLanguage language = ContentLanguage.Persian) => WireMessage.Array(Powers.Select(p => new CataloguePower
     {
         Id = "pw_" + p.Name,
         Name = p.Name,
-        Info = p.Info,
+        Info = language.Pick(p.Info, p.InfoEnglish),
         ImageName = p.Name + ".png",
         ImageUrl = PowerImagePath(p.Name),
         ForMe = p.ForMe,

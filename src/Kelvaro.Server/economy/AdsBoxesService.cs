@@ -83,6 +83,7 @@ public sealed class AdsBoxesService
                 GiftBoxes = Boxes,
                 RemainingTime = Math.Max(0, (cycleStart + (long)Cycle.TotalMilliseconds - _ctx.NowMs) / 1000),
                 Gift = gift,
+                UserCoin = CoinLedger.Balance(s, userId),
             };
             return refused is null ? Reply.Ok(reply) : Reply.Fail(20, refused, reply.ToObject());
         });

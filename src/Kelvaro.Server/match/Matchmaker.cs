@@ -261,7 +261,7 @@ public sealed class Matchmaker
         foreach (var w in forBots)
         {
             var level = _ctx.Db.Read(s => UserStore.Get(s, w.UserId))?.Level ?? 1;
-            StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom(), w.Rating));
+            StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom(), w.Rating, w.UserId));
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
@@ -10,19 +12,21 @@ namespace Kelvaro.Server.Social;
 public sealed class LeagueService
 {
     /// <summary>The label of a league's play button.</summary>
-    private const string PlayButtonText = "شروع مسابقه";
+    private static string PlayButtonText(ContentLanguage language) => language.Pick("شروع مسابقه", "Start the match");
 
     private readonly ServerContext _ctx;
 
     public LeagueService(ServerContext ctx) => _ctx = ctx;
 
     /// <summary>The league's text as the player reads it: its own words, then one line per prize.</summary>
-    public static string TextWithPrizes(SpecialLeague l)
+    public static string TextWithPrizes(SpecialLeague l, ContentLanguage language = ContentLanguage.Persian)
     {
-        var lines = new List<string> { l.Text };
+        var lines = new List<string> { l.TextIn(language) };
         for (var i = 0; i < l.PrizeList.Count; i++)
             if (CoinReward.CoinOf(l.PrizeList[i]) is { } coin && coin > 0)
-                lines.Add("جایزه نفر " + (i + 1) + ": " + coin + " سکه");
+                lines.Add(language == ContentLanguage.English
+                    ? string.Create(CultureInfo.InvariantCulture, $"Prize for place {i + 1}: {coin} coins")
+                    : string.Create(CultureInfo.InvariantCulture, $"جایزه نفر {i + 1}: {coin} سکه"));
         return string.Join("\n", lines);
     }
 
@@ -34,7 +38,7 @@ public sealed class LeagueService
     public IReadOnlyList<SpecialLeague> InGroup(string group) => Current().Where(l => l.Group == group).ToList();
 
     /// <summary>The "leagues_special" of the login reply.</summary>
-    public IReadOnlyList<SpecialLeagueInfo> LoginLeagues(string userId, string baseUrl)
+    public IReadOnlyList<SpecialLeagueInfo> LoginLeagues(string userId, string baseUrl, ContentLanguage language = ContentLanguage.Persian)
     {
         var now = _ctx.NowMs;
         // Leagues that have ended are paid here (at anyone's login) if the operator has not ended them by hand.
@@ -43,21 +47,21 @@ public sealed class LeagueService
         return Current().Select(l => new SpecialLeagueInfo
         {
             Id = l.Id,
-            Name = l.Name,
+            Name = l.NameIn(language),
             Kind = l.Kind,
             Group = l.Group,
-            GroupName = l.GroupName,
+            GroupName = l.GroupNameIn(language),
             AdsDisable = JsonRead.Strings(l.AdsDisable),
             Time = (int)(now < l.StartsAt ? -((l.StartsAt - now + 999) / 1000) : (l.EndsAt - now) / 1000),
             LevelGamesIndex = JsonRead.Ints(l.LevelGamesIndex),
             Ticket = l.Ticket,
             TicketUser = used.GetValueOrDefault(l.Id),
             Characters = JsonRead.Strings(l.Characters),
-            Text = TextWithPrizes(l),
+            Text = TextWithPrizes(l, language),
             ImageUrl = baseUrl + l.Image,
-            Buttons = [new NoticeButton { Kind = NoticeButton.KindLeaguePlay, Text = PlayButtonText }],
+            Buttons = [new NoticeButton { Kind = NoticeButton.KindLeaguePlay, Text = PlayButtonText(language) }],
             ClientSearchTime = l.ClientSearchTime,
-            UserNameView = l.UserNameView,
+            UserNameView = l.UserNameViewIn(language),
         }).ToList();
     }
 

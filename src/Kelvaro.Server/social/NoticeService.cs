@@ -1,3 +1,4 @@
+using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
@@ -15,14 +16,14 @@ public sealed class NoticeService
         button.Url is { } url && url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) ? button with { Url = baseUrl + url } : button;
 
     /// <summary>Offered notices whose countdown (if any) has not run out; the countdown is the seconds left.</summary>
-    public IReadOnlyList<HomeNotice> MessageHome(string baseUrl)
+    public IReadOnlyList<HomeNotice> MessageHome(string baseUrl, ContentLanguage language = ContentLanguage.Persian)
     {
         var now = _ctx.NowMs;
         return _ctx.Db.Read(s => NoticeStore.Offered(s, now)).Select(n => new HomeNotice
         {
-            Text = n.Text,
+            Text = language.Pick(n.Text, n.TextEnglish),
             Image = n.Image is null ? null : baseUrl + n.Image,
-            Buttons = WireMessage.List<NoticeButton>(n.Buttons).Select(b => WithAddress(b, baseUrl)).ToList(),
+            Buttons = n.ButtonsIn(language).Select(b => WithAddress(b, baseUrl)).ToList(),
             TimeEnd = n.TimeEnd is { } end ? (int)((end - now) / 1000) : null,
         }).ToList();
     }

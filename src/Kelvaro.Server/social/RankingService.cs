@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
@@ -51,7 +52,7 @@ public sealed class RankingService
         new RankingReply(RankingStore.Global(s, ListSize), RankingStore.GlobalRank(s, userId))));
 
     /// <summary>"/ranking/leagues": standings of every league, the global ranking, and finished results not yet presented.</summary>
-    public Reply<RankingLeaguesReply> Leagues(string userId) => _ctx.Db.Write(s =>
+    public Reply<RankingLeaguesReply> Leagues(string userId, ContentLanguage language = ContentLanguage.Persian) => _ctx.Db.Write(s =>
     {
         var now = _ctx.NowMs;
         SettleEndedPeriods(s, now);
@@ -61,7 +62,7 @@ public sealed class RankingService
             return new RankingLeague
             {
                 Id = l.Id,
-                Name = l.Name,
+                Name = language.Pick(l.Name, l.NameEnglish),
                 Active = l.Active,
                 Period = l.Period,
                 Rewards = l.Rewards.Count == 0 ? null : (JsonArray)l.Rewards.DeepClone(),
@@ -81,12 +82,13 @@ public sealed class RankingService
             UserRank = RankingStore.GlobalRank(s, userId),
             UserLeaguesBefore = before.Select(b => new LeagueResult
             {
-                LeagueTitle = b.Title,
+                LeagueTitle = language.Pick(b.Title, b.TitleEnglish),
                 LeaguePeriod = b.Period,
                 UserRank = b.Rank,
                 LeagueImage = b.Image,
                 Rewards = b.Coin > 0 ? new CoinReward(b.Coin) : null,
             }).ToList(),
+            UserCoin = CoinLedger.Balance(s, userId),
         });
     });
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Server.Content;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Store;
@@ -13,27 +14,39 @@ public sealed record LeagueStandingRow(string UserId, string Username, int Point
 public sealed record SpecialLeague(
     string Id, string Name, string? Kind, string? Group, string? GroupName, long StartsAt, long EndsAt, int Ticket,
     JsonArray LevelGamesIndex, JsonArray Characters, JsonArray AdsDisable, int? ClientSearchTime, string? UserNameView,
-    string Text, string Image, bool SignupActive = true, JsonArray? Prizes = null)
+    string Text, string Image, bool SignupActive = true, JsonArray? Prizes = null, LeagueEnglish? English = null)
 {
+    public string NameIn(ContentLanguage language) => language.Pick(Name, English?.Name);
+    public string? GroupNameIn(ContentLanguage language) => GroupName is null ? null : language.Pick(GroupName, English?.GroupName);
+    public string TextIn(ContentLanguage language) => language.Pick(Text, English?.Text);
+    public string? UserNameViewIn(ContentLanguage language) => UserNameView is null ? null : language.Pick(UserNameView, English?.UserNameView);
+
     /// <summary>Coins for place 1, 2, … ({"coin": n} each); empty for none.</summary>
     public JsonArray PrizeList => Prizes ?? [];
 }
 
+/// <summary>A league's texts in English; a missing one is read in Persian.</summary>
+public sealed record LeagueEnglish(string? Name = null, string? GroupName = null, string? Text = null, string? UserNameView = null);
+
 /// <summary>Special leagues, the players' sign-ups (with the tickets they used) and the league scores.</summary>
 public static class LeagueStore
 {
-    private const string Columns = "id, name, kind, grp, group_name, starts_at, ends_at, ticket, level_games_index, characters, ads_disable, client_search_time, user_name_view, text, image, signup_active, prizes";
+    private const string Columns = "id, name, kind, grp, group_name, starts_at, ends_at, ticket, level_games_index, characters, ads_disable, client_search_time, user_name_view, text, image, signup_active, prizes, name_en, group_name_en, text_en, user_name_view_en";
 
     private static SpecialLeague Map(System.Data.Common.DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
         r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6), r.GetInt32(7),
         WireJson.Parse(r.GetString(8)) as JsonArray ?? [], WireJson.Parse(r.GetString(9)) as JsonArray ?? [],
         WireJson.Parse(r.GetString(10)) as JsonArray ?? [], r.IsDBNull(11) ? null : r.GetInt32(11), r.IsDBNull(12) ? null : r.GetString(12),
-        r.GetString(13), r.GetString(14), r.GetInt64(15) != 0, WireJson.Parse(r.GetString(16)) as JsonArray ?? []);
+        r.GetString(13), r.GetString(14), r.GetInt64(15) != 0, WireJson.Parse(r.GetString(16)) as JsonArray ?? [],
+        new LeagueEnglish(Text(r, 17), Text(r, 18), Text(r, 19), Text(r, 20)));
 
-    public static void Insert(DbSession s, SpecialLeague l) => s.Exec($"INSERT INTO special_leagues ({Columns}) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17)",
+    private static string? Text(System.Data.Common.DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+    public static void Insert(DbSession s, SpecialLeague l) => s.Exec($"INSERT INTO special_leagues ({Columns}) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21)",
         l.Id, l.Name, l.Kind, l.Group, l.GroupName, l.StartsAt, l.EndsAt, l.Ticket, WireJson.Print(l.LevelGamesIndex), WireJson.Print(l.Characters),
-        WireJson.Print(l.AdsDisable), l.ClientSearchTime, l.UserNameView, l.Text, l.Image, l.SignupActive ? 1 : 0, WireJson.Print(l.PrizeList));
+        WireJson.Print(l.AdsDisable), l.ClientSearchTime, l.UserNameView, l.Text, l.Image, l.SignupActive ? 1 : 0, WireJson.Print(l.PrizeList),
+        l.English?.Name, l.English?.GroupName, l.English?.Text, l.English?.UserNameView);
 
     /// <summary>Every league, ended ones too, in start order.</summary>
     public static List<SpecialLeague> All(DbSession s) => s.Query($"SELECT {Columns} FROM special_leagues ORDER BY starts_at, id", Map);

@@ -328,6 +328,26 @@ public static class Migrations
         );
         CREATE INDEX replay_owners_user ON replay_owners(user_id, finished_at);
         """,
+        // 9: the English texts of the leagues, the ranking leagues and the notices (Persian stands in where one is missing);
+        // the seeded world's texts get theirs.
+        """
+        ALTER TABLE special_leagues ADD COLUMN name_en TEXT;
+        ALTER TABLE special_leagues ADD COLUMN group_name_en TEXT;
+        ALTER TABLE special_leagues ADD COLUMN text_en TEXT;
+        ALTER TABLE special_leagues ADD COLUMN user_name_view_en TEXT;
+        ALTER TABLE ranking_leagues ADD COLUMN name_en TEXT;
+        ALTER TABLE notices ADD COLUMN text_en TEXT;
+        UPDATE ranking_leagues SET name_en = 'Weekly league' WHERE id = 'weekly';
+        UPDATE ranking_leagues SET name_en = 'Monthly league' WHERE id = 'monthly';
+        UPDATE ranking_leagues SET name_en = 'Autumn league' WHERE id = 'autumn';
+        UPDATE special_leagues SET name_en = 'Winter Cup', group_name_en = 'Winter cups',
+            text_en = 'The Winter Cup is on! Play one match with each ticket and collect points.' WHERE id = 'winter_cup';
+        UPDATE special_leagues SET name_en = 'Velmoran Night', group_name_en = 'Velmoran', user_name_view_en = 'Velmoran traveller',
+            text_en = 'The special Velmoran match starts soon.' WHERE id = 'velmoran_night';
+        UPDATE notices SET text_en = 'Welcome to Kelvaro! Solve the questions faster than your opponent to get ahead.' WHERE id = 'welcome';
+        UPDATE notices SET text_en = 'The Winter Cup has begun; you have until it ends.' WHERE id = 'winter_cup';
+        UPDATE notices SET text_en = 'See the weekly ranking; the top three win prizes.' WHERE id = 'rankings';
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>

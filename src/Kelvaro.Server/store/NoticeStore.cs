@@ -1,26 +1,46 @@
 using System.Text.Json.Nodes;
+using Kelvaro.Server.Content;
+using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Store;
 
-/// <summary>A notice of the hub: its text, picture, buttons, end and place in the showing order.</summary>
-public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort);
+/// <summary>
+/// A notice of the hub: its text, picture, buttons, end and place in the showing order; its buttons
+/// are stored as sent, each with its English text in "text_en" when it has one.
+/// </summary>
+public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort, string? TextEnglish = null)
+{
+    /// <summary>The stored key of a button's English text.</summary>
+    public const string EnglishTextKey = "text_en";
+
+    /// <summary>The buttons as the client reads them, their texts in <paramref name="language"/>.</summary>
+    public IReadOnlyList<NoticeButton> ButtonsIn(ContentLanguage language) => Buttons.OfType<JsonObject>().Select(stored =>
+    {
+        var button = (JsonObject)stored.DeepClone();
+        var english = button[EnglishTextKey]?.GetValue<string>();
+        button.Remove(EnglishTextKey);
+        if (language == ContentLanguage.English && !string.IsNullOrWhiteSpace(english))
+            button["text"] = english;
+        return WireMessage.Read<NoticeButton>(button);
+    }).ToList();
+}
 
 /// <summary>The notices the hub shows, in showing order, each offered until withdrawn or its end.</summary>
 public static class NoticeStore
 {
-    private const string Columns = "id, text, image, buttons, time_end, sort";
+    private const string Columns = "id, text, image, buttons, time_end, sort, text_en";
 
     private static Notice Map(System.Data.Common.DbDataReader r) => new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
-        WireJson.Parse(r.GetString(3)) as JsonArray ?? [], r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt32(5));
+        WireJson.Parse(r.GetString(3)) as JsonArray ?? [], r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt32(5), r.IsDBNull(6) ? null : r.GetString(6));
 
     public static void Insert(DbSession s, Notice n) => s.Exec(
-        "INSERT INTO notices (id, text, image, buttons, time_end, active, sort) VALUES ($1, $2, $3, $4, $5, 1, $6)",
-        n.Id, n.Text, n.Image, WireJson.Print(n.Buttons), n.TimeEnd, n.Sort);
+        "INSERT INTO notices (id, text, image, buttons, time_end, active, sort, text_en) VALUES ($1, $2, $3, $4, $5, 1, $6, $7)",
+        n.Id, n.Text, n.Image, WireJson.Print(n.Buttons), n.TimeEnd, n.Sort, n.TextEnglish);
 
     /// <summary>Every notice with whether it is still offered, in showing order.</summary>
     public static List<(Notice Notice, bool Active)> All(DbSession s) => s.Query(
-        $"SELECT {Columns}, active FROM notices ORDER BY sort, id", r => (Map(r), r.GetInt64(6) != 0));
+        $"SELECT {Columns}, active FROM notices ORDER BY sort, id", r => (Map(r), r.GetInt64(7) != 0));
 
     /// <summary>Offered notices whose end (if any) is after <paramref name="now"/>, in showing order.</summary>
     public static List<Notice> Offered(DbSession s, long now) => s.Query(

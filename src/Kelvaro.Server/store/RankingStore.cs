@@ -5,14 +5,15 @@ using Kelvaro.Wire.Sealing;
 namespace Kelvaro.Server.Store;
 
 /// <summary>A ranking league: its current period and when it began, its rewards per place.</summary>
-public sealed record RankingLeagueRow(string Id, string Name, bool Active, int Period, int PeriodDays, long PeriodStart, JsonArray Rewards, string Image)
+public sealed record RankingLeagueRow(string Id, string Name, bool Active, int Period, int PeriodDays, long PeriodStart, JsonArray Rewards, string Image,
+    string? NameEnglish = null)
 {
     public long PeriodMs => PeriodDays * 86_400_000L;
     public long End => PeriodStart + PeriodMs;
 }
 
 /// <summary>A settled place not yet shown to its player.</summary>
-public sealed record UnshownResult(string Title, int Period, int Rank, string Image, int Coin, string LeagueId);
+public sealed record UnshownResult(string Title, int Period, int Rank, string Image, int Coin, string LeagueId, string? TitleEnglish = null);
 
 /// <summary>
 /// The global ranking (from the players' points), the ranking leagues with their period scores,
@@ -21,13 +22,13 @@ public sealed record UnshownResult(string Title, int Period, int Rank, string Im
 public static class RankingStore
 {
     public static List<RankingLeagueRow> Leagues(DbSession s) => s.Query(
-        "SELECT id, name, active, period, period_days, period_start, rewards, image FROM ranking_leagues ORDER BY rowid",
+        "SELECT id, name, active, period, period_days, period_start, rewards, image, name_en FROM ranking_leagues ORDER BY rowid",
         r => new RankingLeagueRow(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
-            WireJson.Parse(r.GetString(6)) as JsonArray ?? [], r.GetString(7)));
+            WireJson.Parse(r.GetString(6)) as JsonArray ?? [], r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8)));
 
     public static void AddLeague(DbSession s, RankingLeagueRow l) => s.Exec(
-        "INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
-        l.Id, l.Name, l.Active ? 1 : 0, l.Period, l.PeriodDays, l.PeriodStart, WireJson.Print(l.Rewards), l.Image);
+        "INSERT INTO ranking_leagues (id, name, active, period, period_days, period_start, rewards, image, name_en) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
+        l.Id, l.Name, l.Active ? 1 : 0, l.Period, l.PeriodDays, l.PeriodStart, WireJson.Print(l.Rewards), l.Image, l.NameEnglish);
 
     /// <summary>The players of a league's period, first place first.</summary>
     public static List<string> Places(DbSession s, string leagueId, int period) => s.Query(
@@ -80,9 +81,10 @@ public static class RankingStore
     public static List<UnshownResult> TakeUnshown(DbSession s, string userId)
     {
         var results = s.Query("""
-            SELECT rl.name, rr.period, rr.rank, rl.image, rr.reward_coin, rr.league_id FROM ranking_results rr JOIN ranking_leagues rl ON rl.id = rr.league_id
+            SELECT rl.name, rr.period, rr.rank, rl.image, rr.reward_coin, rr.league_id, rl.name_en FROM ranking_results rr JOIN ranking_leagues rl ON rl.id = rr.league_id
             WHERE rr.user_id = $1 AND rr.presented = 0 ORDER BY rr.period, rl.rowid
-            """, r => new UnshownResult(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetString(5)), userId);
+            """, r => new UnshownResult(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetString(5),
+                r.IsDBNull(6) ? null : r.GetString(6)), userId);
         s.Exec("UPDATE ranking_results SET presented = 1 WHERE user_id = $1 AND presented = 0", userId);
         return results;
     }

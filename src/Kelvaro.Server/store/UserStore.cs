@@ -55,6 +55,7 @@ public static class UserStore
         Characters = Characters(s, u.Id),
         Powers = Powers(s, u.Id),
         Mobile = u.Mobile is null ? null : new VerifiedMobile(u.Mobile),
+        DisplayName = AccountStore.DisplayName(s, u.Id),
     };
 
     /// <summary><see cref="Record"/> as its document.</summary>

@@ -64,10 +64,10 @@ public static class WorldSeeder
 
             var weekStart = now - 3 * 86_400_000L;
             RankingStore.AddLeague(s, new RankingLeagueRow("weekly", "لیگ هفتگی", true, 12, 7, weekStart,
-                CoinReward.List([500, 300, 200, 100, 50]), "/server/notices/league_weekly.png"));
+                CoinReward.List([500, 300, 200, 100, 50]), "/server/notices/league_weekly.png", "Weekly league"));
             RankingStore.AddLeague(s, new RankingLeagueRow("monthly", "لیگ ماهانه", true, 4, 30, now - 10 * 86_400_000L,
-                CoinReward.List([2000, 1200, 800]), "/server/notices/league_monthly.png"));
-            RankingStore.AddLeague(s, new RankingLeagueRow("autumn", "لیگ پاییز", false, 3, 30, now - 90 * 86_400_000L, [], "/server/notices/league_autumn.png"));
+                CoinReward.List([2000, 1200, 800]), "/server/notices/league_monthly.png", "Monthly league"));
+            RankingStore.AddLeague(s, new RankingLeagueRow("autumn", "لیگ پاییز", false, 3, 30, now - 90 * 86_400_000L, [], "/server/notices/league_autumn.png", "Autumn league"));
 
             // Matches among the seeded players over the last days: profiles, rankings and league scores.
             for (var m = 0; m < 40; m++)
@@ -87,26 +87,29 @@ public static class WorldSeeder
             LeagueStore.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",
                 now - 86_400_000L, now + 6 * 86_400_000L, 5, [0, 1, 2], ["boy", "girl"], ["coin"], 15500, null,
                 "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.", "/server/notices/league_winter_cup.png",
-                Prizes: [new JsonObject { ["coin"] = 1000 }, new JsonObject { ["coin"] = 500 }, new JsonObject { ["coin"] = 250 }]));
+                Prizes: [new JsonObject { ["coin"] = 1000 }, new JsonObject { ["coin"] = 500 }, new JsonObject { ["coin"] = 250 }],
+                English: new LeagueEnglish("Winter Cup", "Winter cups", "The Winter Cup is on! Play one match with each ticket and collect points.")));
             // Its sign-ups wait for the operator's activation; it opens on stage 3 alone.
             LeagueStore.Insert(s, new SpecialLeague("velmoran_night", "شب ولموران", "special", "velmoran", "ولموران",
                 now + 3 * 3_600_000L, now + 3 * 86_400_000L, 3, [3], [], [], null, "مسافر ولموران",
-                "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png", SignupActive: false));
+                "مسابقه ویژه ولموران به زودی آغاز می‌شود.", "/server/notices/league_velmoran.png", SignupActive: false,
+                English: new LeagueEnglish("Velmoran Night", "Velmoran", "The special Velmoran match starts soon.", "Velmoran traveller")));
 
             // One notice for each kind of button: the hub's own buttons, a web page that leaves the
             // popup open and one that closes it. The leagues' own notices carry the league-play button.
             NoticeStore.Insert(s, new Notice("welcome", "به کلوارو خوش آمدید! با حل سریع‌تر سوال‌ها از حریف جلو بزنید.", "/server/notices/welcome.png",
                 [
-                    new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", ["name"] = "play" },
-                    new JsonObject { ["kind"] = "web", ["text"] = "سایت بازی", ["url"] = "/site" },
-                ], null, 0));
+                    new JsonObject { ["kind"] = "inGameBtn", ["text"] = "بزن بریم", [Notice.EnglishTextKey] = "Let's go", ["name"] = "play" },
+                    new JsonObject { ["kind"] = "web", ["text"] = "سایت بازی", [Notice.EnglishTextKey] = "The game's site", ["url"] = "/site" },
+                ], null, 0, "Welcome to Kelvaro! Solve the questions faster than your opponent to get ahead."));
             NoticeStore.Insert(s, new Notice("winter_cup", "جام زمستان شروع شد؛ تا پایانش فرصت دارید.", "/server/notices/league_winter_cup.png",
-                [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "مسابقات", ["name"] = "leagues" }], now + 6 * 86_400_000L, 1));
+                [new JsonObject { ["kind"] = "inGameBtn", ["text"] = "مسابقات", [Notice.EnglishTextKey] = "Leagues", ["name"] = "leagues" }], now + 6 * 86_400_000L, 1,
+                "The Winter Cup has begun; you have until it ends."));
             NoticeStore.Insert(s, new Notice("rankings", "جدول رده‌بندی هفتگی را ببینید؛ سه نفر اول جایزه می‌گیرند.", "/server/notices/gift.png",
                 [
-                    new JsonObject { ["kind"] = "inGameBtn", ["text"] = "رده‌بندی", ["name"] = "rankings" },
-                    new JsonObject { ["kind"] = "web", ["text"] = "قوانین", ["url"] = "/site/rules", ["close"] = true },
-                ], null, 2));
+                    new JsonObject { ["kind"] = "inGameBtn", ["text"] = "رده‌بندی", [Notice.EnglishTextKey] = "Rankings", ["name"] = "rankings" },
+                    new JsonObject { ["kind"] = "web", ["text"] = "قوانین", [Notice.EnglishTextKey] = "Rules", ["url"] = "/site/rules", ["close"] = true },
+                ], null, 2, "See the weekly ranking; the top three win prizes."));
 
             WorldStore.MarkSeeded(s, now);
         });

@@ -215,6 +215,9 @@ public sealed record UserRecord : IWireMessage<UserRecord>
     /// <summary>The level of a kept user record, or null.</summary>
     public static double? LevelOf(JsonNode? user) => JsonRead.Num(user?["level"]);
 
+    /// <summary>The name the player chose to be shown by (null: none chosen, the user name is shown).</summary>
+    public string? DisplayName { get; init; }
+
     /// <summary>
     /// The id and the name read bare from whatever value stands there (the quotes of a text
     /// dropped), numbers as numbers or their text, the parts as they came.
@@ -236,6 +239,7 @@ public sealed record UserRecord : IWireMessage<UserRecord>
         Characters = fields["characters"]?.DeepClone(),
         Powers = fields["powers"]?.DeepClone(),
         Mobile = fields["mobile"] is { } m ? WireMessage.Read<VerifiedMobile>(m) : null,
+        DisplayName = JsonRead.Str(fields["display_name"]),
     };
 
     /// <summary>A value's JSON text without its first and last character (the quotes of a text); "" for none.</summary>
@@ -262,6 +266,7 @@ public sealed record UserRecord : IWireMessage<UserRecord>
         o["characters"] = Characters?.DeepClone();
         o["powers"] = Powers?.DeepClone();
         if (Mobile is not null) o["mobile"] = Mobile.ToJson();
+        if (DisplayName is not null) o["display_name"] = DisplayName;
         return o;
     }
 }

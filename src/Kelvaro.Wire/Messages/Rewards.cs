@@ -128,9 +128,12 @@ public sealed record AdsBoxesReply : IWireMessage<AdsBoxesReply>
     public IReadOnlyList<Prize> GiftBoxes { get; init; } = [];
     public double? RemainingTime { get; init; }
     public Prize? Gift { get; init; }
+    /// <summary>The player's coins after the box's prize (absent from older servers).</summary>
+    public int? UserCoin { get; init; }
 
     public static AdsBoxesReply Read(RequestFields fields) => new()
     {
+        UserCoin = JsonRead.Int(fields["user_coin"]),
         ActiveIndex = JsonRead.Int(fields["active_index"]) ?? -1,
         GiftBoxes = WireMessage.List<Prize>(fields["gift_boxes"]),
         RemainingTime = JsonRead.Num(fields["remaining_time"]),
@@ -146,6 +149,7 @@ public sealed record AdsBoxesReply : IWireMessage<AdsBoxesReply>
         };
         if (RemainingTime is not null) o["remaining_time"] = (long)RemainingTime.Value;
         o["gift"] = Gift?.ToJson();
+        if (UserCoin is not null) o["user_coin"] = UserCoin;
         return o;
     }
 }

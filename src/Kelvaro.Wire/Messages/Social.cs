@@ -378,9 +378,11 @@ public sealed record LeagueResult : IWireMessage<LeagueResult>
     };
 }
 
-/// <summary>The reply of "/ranking/leagues": every ranking league, the global ranking, and results not yet shown.</summary>
+/// <summary>The reply of "/ranking/leagues": every ranking league, the global ranking, results not yet shown, and the player's coins after their prizes.</summary>
 public sealed record RankingLeaguesReply : IWireMessage<RankingLeaguesReply>
 {
+    /// <summary>The player's coins once the prizes settled by this call are paid (absent from older servers).</summary>
+    public int? UserCoin { get; init; }
     /// <summary>Null when the reply has no list.</summary>
     public IReadOnlyList<RankingLeague>? Leagues { get; init; }
     public IReadOnlyList<RankingRow>? Ranking { get; init; }
@@ -394,15 +396,21 @@ public sealed record RankingLeaguesReply : IWireMessage<RankingLeaguesReply>
         Ranking = WireMessage.ListOrNull<RankingRow>(fields["ranking"]),
         UserRank = JsonRead.Int(fields["user_rank"]),
         UserLeaguesBefore = WireMessage.ListOrNull<LeagueResult>(fields["user_leagues_before"]),
+        UserCoin = JsonRead.Int(fields["user_coin"]),
     };
 
-    public JsonNode ToJson() => new JsonObject
+    public JsonNode ToJson()
     {
-        ["leagues"] = Leagues is null ? null : WireMessage.Array(Leagues),
-        ["ranking"] = Ranking is null ? null : WireMessage.Array(Ranking),
-        ["user_rank"] = UserRank,
-        ["user_leagues_before"] = UserLeaguesBefore is null or { Count: 0 } ? null : WireMessage.Array(UserLeaguesBefore),
-    };
+        var o = new JsonObject
+        {
+            ["leagues"] = Leagues is null ? null : WireMessage.Array(Leagues),
+            ["ranking"] = Ranking is null ? null : WireMessage.Array(Ranking),
+            ["user_rank"] = UserRank,
+            ["user_leagues_before"] = UserLeaguesBefore is null or { Count: 0 } ? null : WireMessage.Array(UserLeaguesBefore),
+        };
+        if (UserCoin is not null) o["user_coin"] = UserCoin;
+        return o;
+    }
 }
 
 /// <summary>A button of a notice or a league: a web page, a place in the game, or the league's match.</summary>

@@ -43,7 +43,7 @@ public static class AdminCommand
             foreach (var r in rows)
             {
                 var l = r.League;
-                Console.WriteLine($"{l.Id}  \"{l.Name}\"  {r.State}  group {l.Group ?? "-"}{(l.GroupName is null ? "" : $" (\"{l.GroupName}\")")}");
+                Console.WriteLine($"{l.Id}  \"{l.Name}\"{(l.English?.Name is { } en ? $" / \"{en}\"" : "")}  {r.State}  group {l.Group ?? "-"}{(l.GroupName is null ? "" : $" (\"{l.GroupName}\")")}");
                 Console.WriteLine($"    {Time(l.StartsAt)} → {Time(l.EndsAt)}  stages [{Join(l.LevelGamesIndex.Select(x => x!.ToString()))}]  characters [{Join(l.Characters.Select(x => x!.GetValue<string>()))}]");
                 Console.WriteLine($"    tickets {l.Ticket}  prizes [{Join(l.PrizeList.Select(x => x?["coin"]?.ToString() ?? "0"))}]  sign-ups {r.SignedUp} ({r.Active} active{(l.SignupActive ? "" : ", activated by the operator")})  tickets used {r.TicketsUsed}");
                 for (var i = 0; i < r.Places.Count && i < 10; i++)
@@ -56,32 +56,38 @@ public static class AdminCommand
         }));
 
         var id = Text("--id", "League id (letters, digits, _ or -).", true);
-        var name = Text("--name", "Display name.", true);
+        var name = Text("--name", "Display name (Persian).", true);
+        var nameEn = Text("--name-en", "Display name in English (players reading English see the Persian one without it).");
         var kind = Text("--kind", "League kind (carried to the client).");
         var group = Text("--group", "Group: leagues of one group share one button and one sign-up page.");
         var groupName = Text("--group-name", "Display name of the group.");
+        var groupNameEn = Text("--group-name-en", "Display name of the group in English.");
         var stages = Text("--stages", "Stage numbers it is played on, comma-separated (default: every stage).");
         var characters = Text("--characters", "Characters allowed, comma-separated (default: any).");
         var tickets = new Option<int>("--tickets") { Description = "Matches each player may play (5).", DefaultValueFactory = _ => 5 };
         var start = Text("--start", "Start: now (default), +90m, +3h, +2d or an ISO date-time such as 2027-01-05T18:00Z.");
         var end = Text("--end", "End: +3h, +7d or an ISO date-time.", true);
         var prizes = Text("--prizes", "Coins of place 1, 2, …, comma-separated.");
-        var text = Text("--text", "The league's notice text.", true);
+        var text = Text("--text", "The league's notice text (Persian).", true);
+        var textEn = Text("--text-en", "The league's notice text in English.");
         var image = Text("--image", "Picture name of the league's notice (drawn at /server/notices/NAME.png; default \"league\").");
         var search = new Option<int?>("--search-seconds") { Description = "Matchmaking wait in seconds instead of the normal one." };
         var nameView = Text("--name-view", "Name shown for every player in this league's matches.");
+        var nameViewEn = Text("--name-view-en", "That name in English.");
         var ads = Text("--ads-disable", "Video offers switched off in its matches: coin, xp, point (comma-separated).");
         var approve = new Option<bool>("--approve-signups") { Description = "Sign-ups wait until \"admin league activate\"." };
-        var add = new Command("add", "Add a special league.") { id, name, kind, group, groupName, stages, characters, tickets, start, end, prizes, text, image, search, nameView, ads, approve };
+        var add = new Command("add", "Add a special league.") { id, name, nameEn, kind, group, groupName, groupNameEn, stages, characters, tickets, start, end, prizes, text, textEn, image, search, nameView, nameViewEn, ads, approve };
         add.SetAction(p => Run(p, dataDir, ops =>
         {
             var l = ops.AddLeague(new LeagueDraft
             {
                 Id = p.GetValue(id)!,
                 Name = p.GetValue(name)!,
+                NameEnglish = p.GetValue(nameEn),
                 Kind = p.GetValue(kind),
                 Group = p.GetValue(group),
                 GroupName = p.GetValue(groupName),
+                GroupNameEnglish = p.GetValue(groupNameEn),
                 Stages = Ints(p.GetValue(stages), "--stages"),
                 Characters = List(p.GetValue(characters)),
                 Tickets = p.GetValue(tickets),
@@ -89,9 +95,11 @@ public static class AdminCommand
                 End = p.GetValue(end)!,
                 Prizes = Ints(p.GetValue(prizes), "--prizes"),
                 Text = p.GetValue(text)!,
+                TextEnglish = p.GetValue(textEn),
                 Image = p.GetValue(image),
                 SearchSeconds = p.GetValue(search),
                 UserNameView = p.GetValue(nameView),
+                UserNameViewEnglish = p.GetValue(nameViewEn),
                 AdsDisable = List(p.GetValue(ads)),
                 ApproveSignups = p.GetValue(approve),
             });
@@ -137,7 +145,7 @@ public static class AdminCommand
             foreach (var (n, active) in rows)
             {
                 Console.WriteLine($"{n.Id}  {(active ? "offered" : "withdrawn")}  order {n.Sort}  until {(n.TimeEnd is { } e ? Time(e) : "-")}  picture {n.Image ?? "-"}");
-                Console.WriteLine($"    \"{n.Text}\"");
+                Console.WriteLine($"    \"{n.Text}\"{(n.TextEnglish is { } en ? $" / \"{en}\"" : "")}");
                 foreach (var b in n.Buttons)
                     Console.WriteLine($"    button {Kelvaro.Wire.Sealing.WireJson.Print(b!)}");
             }
@@ -145,24 +153,32 @@ public static class AdminCommand
         }));
 
         var id = Text("--id", "Notice id (default: the next free \"noticeN\").");
-        var text = Text("--text", "The notice's text (its title).", true);
+        var text = Text("--text", "The notice's text (its title), in Persian.", true);
+        var textEn = Text("--text-en", "The notice's text in English (players reading English see the Persian one without it).");
         var image = Text("--image", "Picture name (drawn at /server/notices/NAME.png).");
         var buttons = new Option<string[]>("--button")
         {
             Description = "A button, repeatable, in order: \"web|TEXT|URL\", \"web|TEXT|URL|close\", \"inGameBtn|TEXT|NAME\" (play, leagues, velmoran, rankings or a hub button's name) or \"GamePlayLeague|TEXT\".",
             AllowMultipleArgumentsPerToken = false,
         };
+        var buttonsEn = new Option<string[]>("--button-en")
+        {
+            Description = "The English text of a button, repeatable, in the order of the --button options.",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var end = Text("--end", "When it stops being offered, and what its countdown counts to: +3h, +7d or an ISO date-time (default: never, no countdown).");
         var sort = new Option<int?>("--order") { Description = "Showing order (default: after the others)." };
-        var add = new Command("add", "Add a notice.") { id, text, image, buttons, end, sort };
+        var add = new Command("add", "Add a notice.") { id, text, textEn, image, buttons, buttonsEn, end, sort };
         add.SetAction(p => Run(p, dataDir, ops =>
         {
             var n = ops.AddNotice(new NoticeDraft
             {
                 Id = p.GetValue(id),
                 Text = p.GetValue(text)!,
+                TextEnglish = p.GetValue(textEn),
                 Image = p.GetValue(image),
                 Buttons = p.GetValue(buttons) ?? [],
+                ButtonsEnglish = p.GetValue(buttonsEn) ?? [],
                 End = p.GetValue(end),
                 Sort = p.GetValue(sort),
             });

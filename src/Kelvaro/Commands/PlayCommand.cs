@@ -29,6 +29,7 @@ public static class PlayCommand
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
     private static readonly Option<bool> EveryFrame = new("--draw-every-frame") { Description = "Draw each frame even when it shows what the last one showed (for measuring what drawing costs)." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the diagnostic lines on the console too (they always go to logs/kelvaro.log)." };
+    private static readonly Option<string?> Language = new("--language") { Description = "Play in this language (fa or en); a first start then skips the language chooser. The choice is kept as the player's own would be." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
     public static Command Create()
@@ -40,7 +41,7 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, Verbose })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, Verbose, Language })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
@@ -51,11 +52,19 @@ public static class PlayCommand
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
                 Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend), Gamepad: r.GetValue(GamepadFlag)) : null,
-            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame))));
+            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language))));
     }
 
     public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
-        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false);
+        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null);
+
+    /// <summary>The stored "language" value for a <c>--language</c> argument ("fa" or "en", any case), or null for another.</summary>
+    public static string? StoredLanguage(string language) => language.Trim().ToLowerInvariant() switch
+    {
+        "fa" => "FA",
+        "en" => "EN",
+        _ => null,
+    };
 
     public static int Run(PlayOptions o)
     {
@@ -90,6 +99,12 @@ public static class PlayCommand
                 Console.Error.WriteLine("kelvaro: " + e.Message);
                 return 2;
             }
+        }
+        string? storedLanguage = null;
+        if (o.Language != null && (storedLanguage = StoredLanguage(o.Language)) == null)
+        {
+            Console.Error.WriteLine($"kelvaro: --language takes fa or en, not \"{o.Language}\"");
+            return 2;
         }
         if (o.BotWait != null && o.ServerUrl != null)
         {
@@ -163,6 +178,8 @@ public static class PlayCommand
             }
         }
         ClientSetup.Configure(platform, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        // Chosen on the command line as the chooser would have stored it.
+        if (storedLanguage != null) LanguageManager.Language = storedLanguage;
         if (o.Scene != null) Preview.PreviewSession.Fill();
         // The first call's connection and code paths are made ready while start-up shows its first screen.
         if (embedded != null) _ = Task.Run(() => ClientSetup.WarmUpServerCalls(platform, embedded.BaseUrl));

@@ -107,12 +107,13 @@ public class FriendsPanelTests : GameTest
     }
 
     [Theory]
-    [InlineData(25, FriendsController.BlockedByPlayer)]
-    [InlineData(10, FriendsController.PlayerNotFound)]
+    [InlineData(25, "friends_blocked_by_player")]
+    [InlineData(10, "friends_player_not_found")]
     [InlineData(5, null)]
-    public void A_failed_search_tells_why_except_for_an_empty_name(int code, string? toast)
+    public void A_failed_search_tells_why_except_for_an_empty_name(int code, string? toastKey)
     {
         using var p = new Panel();
+        var toast = toastKey == null ? null : I18n.Fields[toastKey];
         p.Replies["/friends/search"] = Panel.Fail(code);
         p.System.SelectTab(0);
         HubFixture.Obj("SearchInputText").GetComponent<InputField>()!.Value = "x";
@@ -180,6 +181,63 @@ public class FriendsPanelTests : GameTest
         Assert.Same(p.System.FriendButtonSprites[sprite], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
     }
 
+    [Theory]
+    // Blocked by the other player; a player the player blocked (who can be unblocked from the result).
+    [InlineData(40, false, "friends_blocked_by_player")]
+    [InlineData(30, true, "friends_you_blocked")]
+    public void A_refused_friend_request_from_the_search_result_is_not_shown_pending_and_says_why(int code, bool blocked, string toastKey)
+    {
+        using var p = new Panel();
+        p.Replies["/friends/search"] = Panel.Ok(new JsonObject
+        {
+            ["request_id"] = blocked ? "b9" : "", ["_id"] = "u5", ["username"] = "sara", ["level"] = 2, ["character"] = "girl",
+            ["items_select"] = new JsonArray(), ["request"] = false, ["friend"] = false, ["block"] = blocked,
+        });
+        p.Replies["/friends/request-send"] = Panel.Fail(code);
+        p.System.SelectTab(0);
+        HubFixture.Obj("SearchInputText").GetComponent<InputField>()!.Value = "sara";
+        p.System.Search();
+        p.Settle();
+        var result = HubFixture.Obj("Friend_Search_result");
+        var own = result.Find("FriendReq")!;
+        own.GetComponent<Button>()!.Click();
+        p.Settle();
+        Assert.Equal(I18n.Fields[toastKey], ToastBanner.State.Current?.Showing);
+        Assert.Same(p.System.FriendButtonSprites[0], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
+        Assert.True(own.GetComponent<Button>()!.Interactable);
+        var block = result.Find("Popup")!.Find("FriendBlock")!;
+        Assert.Equal(blocked, block.ActiveSelf);
+        if (!blocked) return;
+        block.GetComponent<Button>()!.Click();
+        p.Settle();
+        var sent = p.Sent("/friends/request-management").Single();
+        Assert.Equal(("b9", "unblock"), (sent["id"], sent["request"]));
+    }
+
+    [Fact]
+    public void Removing_a_friend_reloads_the_list_once_the_server_has_answered_and_tells_of_no_requests()
+    {
+        using var p = WithFriend();
+        var row = Container("AllFriendContainer").Children.Single(r => !r.Destroyed);
+        var menu = row.FindDeep("Popup")!;
+        row.FindDeep("UserMore")!.GetComponent<Toggle>()!.IsOn = true;
+        p.Settle();
+        var lists = p.Sent("/friends/list").Count;
+        p.F.Http.Gate = new TaskCompletionSource();
+        menu.Find("FriendReq")!.GetComponent<Button>()!.Click();
+        p.Settle();
+        // Unanswered yet: no reload that would find the friend still there.
+        Assert.Single(p.Sent("/friends/request-management"));
+        Assert.Equal(lists, p.Sent("/friends/list").Count);
+        p.Replies["/friends/list"] = Panel.Ok(new JsonArray());
+        p.Replies["/friends/request-list"] = Panel.Fail(10);
+        p.F.Http.Gate.SetResult();
+        p.F.Http.Gate = null;
+        Assert.True(p.F.RunUntil(() => !Container("AllFriendContainer").Children.Any(r => !r.Destroyed), 5));
+        Assert.Equal(lists + 1, p.Sent("/friends/list").Count);
+        Assert.NotEqual(I18n.Fields["friends_no_new_request"], ToastBanner.State.Current?.Showing);
+    }
+
     [Fact]
     public void A_friend_request_from_the_search_result_shows_pending_at_once_and_asks_the_server()
     {
@@ -189,7 +247,6 @@ public class FriendsPanelTests : GameTest
             ["request_id"] = "", ["_id"] = "u5", ["username"] = "sara", ["level"] = 2, ["character"] = "girl",
             ["items_select"] = new JsonArray(), ["request"] = false, ["friend"] = false, ["block"] = false,
         });
-        p.Replies["/friends/request-send"] = Panel.Fail(40);
         p.System.SelectTab(0);
         HubFixture.Obj("SearchInputText").GetComponent<InputField>()!.Value = "sara";
         p.System.Search();
@@ -199,7 +256,7 @@ public class FriendsPanelTests : GameTest
         Assert.False(own.GetComponent<Button>()!.Interactable);
         p.Settle();
         Assert.Equal("u5", p.Sent("/friends/request-send").Single()["user_id"]);
-        // A refusal is only logged: the button still shows the request as sent.
+        // Taken: the button shows the request as sent.
         Assert.Same(p.System.FriendButtonSprites[2], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
         Assert.Equal(FriendsController.MenuRowHeight * 2, HubFixture.Obj("Friend_Search_result").Find("Popup")!.Transform.SizeDelta.Y);
     }
@@ -275,13 +332,19 @@ public class FriendsPanelTests : GameTest
     }
 
     [Theory]
-    [InlineData(59, "59دقیقه قبل")]
-    [InlineData(125, "2ساعت5دقیقه قبل")]
-    [InlineData(60, "1ساعت0دقیقه قبل")]
-    [InlineData(3 * 24 * 60, "3روز قبل")]
-    [InlineData(0, "0دقیقه قبل")]
-    public void Request_ages_put_each_number_right_against_its_word(int minutes, string text) =>
+    [InlineData("FA", 59, "59دقیقه قبل")]
+    [InlineData("FA", 125, "2ساعت5دقیقه قبل")]
+    [InlineData("FA", 60, "1ساعت0دقیقه قبل")]
+    [InlineData("FA", 3 * 24 * 60, "3روز قبل")]
+    [InlineData("FA", 0, "0دقیقه قبل")]
+    [InlineData("EN", 59, "59 min ago")]
+    [InlineData("EN", 125, "2h 5 min ago")]
+    [InlineData("EN", 3 * 24 * 60, "3 days ago")]
+    public void Request_ages_put_each_number_right_against_its_word_in_the_players_language(string language, int minutes, string text)
+    {
+        using var f = new ClientFixture(language);
         Assert.Equal(text, FriendsController.AgeText(TimeSpan.FromMinutes(minutes)));
+    }
 
     [Fact]
     public void Accepting_a_request_disables_its_button_while_the_call_runs_and_a_lost_call_enables_it_again()
@@ -310,6 +373,24 @@ public class FriendsPanelTests : GameTest
         p.System.Open();
         p.Settle();
         return p;
+    }
+
+    [Fact]
+    public void The_challenge_button_can_be_pressed_again_after_the_picker_is_cancelled()
+    {
+        using var p = WithFriend();
+        var row = Container("AllFriendContainer").Children.Single(r => !r.Destroyed);
+        var challenge = row.Find("GameReq")!.GetComponent<Button>()!;
+        challenge.Click();
+        p.Settle();
+        Assert.False(challenge.Interactable);
+        p.F.Click("FriendGameLevel_Close");
+        p.F.Engine.Step(30);
+        Assert.False(Shown(HubFixture.Obj("FriendGameLevelList")));
+        Assert.True(challenge.Interactable);
+        challenge.Click();
+        p.Settle();
+        Assert.True(Shown(HubFixture.Obj("FriendGameLevelList")));
     }
 
     [Fact]

@@ -98,6 +98,51 @@ public class HubTests : GameTest
     }
 
     [Fact]
+    public void The_popup_frame_holds_its_texts_and_buttons_after_the_licence_and_the_licence_has_a_visible_close_and_the_back_key()
+    {
+        using var f = OnHub();
+        var frame = HubFixture.Obj("PopupMain").Find("Image")!;
+        var yes = HubFixture.Obj("popup_yes");
+        var no = HubFixture.Obj("popup_no");
+        void AssertWhole()
+        {
+            // The frame is as wide as the title and both buttons side by side, and they are drawn as buttons.
+            var size = frame.Transform.SizeDelta;
+            Assert.True(size.X >= HubFixture.Obj("popup_title").Transform.SizeDelta.X, $"frame {size}");
+            Assert.True(size.X >= yes.Transform.SizeDelta.X * 2 && size.Y >= 300, $"frame {size}");
+            Assert.NotNull(yes.GetComponent<Image>()!.Sprite);
+            Assert.NotNull(no.GetComponent<Image>()!.Sprite);
+        }
+        Hub.ShowPopup("Purchase complete", "Item bought", "Thanks", 0, null);
+        f.Engine.Step(30);
+        AssertWhole();
+
+        // The licence: the badge, a visible close in the middle, the back key closes it (no quit question).
+        Hub.OpenLicense();
+        f.Engine.Step(30);
+        Assert.Equal(1, no.GetComponent<Image>()!.Color.A);
+        Assert.Equal("Close", no.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(0, no.Transform.AnchoredPosition.X);
+        f.Core.Backend.PressKey(Key.Escape);
+        f.Engine.Step(30);
+        Assert.False(HubFixture.Shown("PopupMain"));
+        Assert.False(HubFixture.Shown("Exit_Popup"));
+
+        // A message after the licence is whole again, its cancel back in its place.
+        Hub.ShowPopup("Buy", "A hat", "Buy", 50, null);
+        f.Engine.Step(30);
+        AssertWhole();
+        Assert.NotEqual(0, no.Transform.AnchoredPosition.X);
+
+        // Over the bare hub the back key asks to quit.
+        f.Click("popup_no");
+        f.Engine.Step(30);
+        f.Core.Backend.PressKey(Key.Escape);
+        f.Engine.Step(30);
+        Assert.True(HubFixture.Shown("Exit_Popup"));
+    }
+
+    [Fact]
     public void The_notification_popup_opens_the_settings_when_it_is_the_one_pressed()
     {
         using var f = OnHub(() => ClientPlatform.Current.NotificationsAllowed = () => false);

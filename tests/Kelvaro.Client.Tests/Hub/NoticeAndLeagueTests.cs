@@ -122,8 +122,12 @@ public class NoticeAndLeagueTests : GameTest
         Assert.True(DialogueManager.State.Current!.Animator!.GetBool("IsOpen"));
         Assert.False(h.PopupOpen);
         DialogueManager.State.Current.EndDialogue();
+        // The welcome gift follows the dialogue: the notices wait until it has been seen.
         h.Settle();
-        Assert.True(h.PopupOpen);
+        Assert.True(HubFixture.Obj("Welcome_Gift").Transform.LocalScale.X > 0.5f);
+        Assert.False(h.PopupOpen);
+        Assert.True(h.F.RunUntil(() => h.PopupOpen, 10, 1.0 / 60));
+        Assert.True(HubFixture.Obj("Welcome_Gift").Transform.LocalScale.X < 0.05f);
         Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
     }
 
@@ -201,7 +205,25 @@ public class NoticeAndLeagueTests : GameTest
             // Not signed up: the group's sign-up page, and the game quits.
             h.F.Click(LeagueEntry.ButtonName);
             Assert.Equal(ClientState.State.ServerUrl + "/user/tok/leagues/signup-group/a", h.F.Opened.Single());
-            Assert.Equal(1, h.Quits);
+            Assert.True(h.F.RunUntil(() => h.Quits == 1, 2));
+        }
+
+        // The browser cannot open the page: the game stays, says so and offers the address.
+        using (var h = new Hub(() => ClientState.State.SpecialLeaguesList.AddRange([League("a1", 100, "a")])))
+        {
+            var browser = new Kelvaro.Client.Platform.DesktopBrowser(_ => Task.FromResult(false));
+            browser.NotOpened += OutsideLinks.TellNotOpened;
+            h.F.Core.Platform.Browser = browser;
+            h.F.Click(LeagueEntry.ButtonName);
+            Assert.True(h.F.RunUntil(() => HubFixture.Shown("PopupMain"), 2));
+            h.F.Engine.Step(10);
+            Assert.Equal(0, h.Quits);
+            Assert.Equal("The link could not be opened", HubFixture.TextOf("popup_title"));
+            var url = ClientState.State.ServerUrl + "/user/tok/leagues/signup/a1";
+            Assert.Equal(url, HubFixture.TextOf("popup_description"));
+            h.F.Click("popup_yes");
+            Assert.Equal(url, h.F.Engine.Clipboard);
+            Assert.Equal(0, h.Quits);
         }
 
         using (var h = new Hub(() =>
@@ -224,6 +246,18 @@ public class NoticeAndLeagueTests : GameTest
         }
     }
 
+    [Fact]
+    public void The_two_league_buttons_countdowns_keep_apart()
+    {
+        using var h = new Hub(() => ClientState.State.SpecialLeaguesList.AddRange([League("a1", 200000, "a"), League("v1", -3600, "velmoran")]));
+        h.F.Engine.Step(2);
+        var strips = h.F.Engine.Scenes.AllObjects().Where(o => o.Name == "League_Timer_Back" && !o.Destroyed && o.ActiveInHierarchy).Select(Kelvaro.Client.Autopilot.ScreenPointer.CanvasBounds).ToList();
+        Assert.Equal(2, strips.Count);
+        var (a, b) = (strips[0], strips[1]);
+        var apart = a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
+        Assert.True(apart, $"the countdowns overlap: {a} and {b}");
+    }
+
     [Theory]
     // A league waiting 90 s: red until it starts, then blue at zero; the session clock goes from −90 to 0.
     [InlineData(-90, 0, "01:30", false, -90)]
@@ -231,14 +265,14 @@ public class NoticeAndLeagueTests : GameTest
     // A running league with 3,700 s left: blue; red once it has run out.
     [InlineData(3700, 0, "01:01:40", true, 3700)]
     [InlineData(3700, 3700, "00:00:00", false, 0)]
-    [InlineData(200000, 0, "02d 07:33", true, 200000)]
+    [InlineData(200000, 0, "02 d 07:33", true, 200000)]
     public void The_countdown_counts_to_the_start_or_the_end_in_its_colour(int time, int after, string text, bool blue, int clock)
     {
         using var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("w", time)));
         h.Clock = Login.AddSeconds(after);
         h.F.Engine.Step(1);
         Assert.Equal(text, HubFixture.TextOf("League_Timer"));
-        var colour = blue ? new Color(0, 0, 1, 1) : new Color(1, 0, 0, 1);
+        var colour = blue ? LeagueSystem.Blue : LeagueSystem.Red;
         Assert.Equal(colour, HubFixture.Obj("League_Timer").GetComponent<Text>()!.Color);
         Assert.Equal(colour, h.League().Title!.Color);
         Assert.Equal(clock, KelvaroGame.Current.HandOff.LeagueClocks["w"]);
@@ -250,7 +284,7 @@ public class NoticeAndLeagueTests : GameTest
         using var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("w", -3723)));
         h.F.Engine.Step(5);
         var sent = Assert.Single(h.Notifications.Pending);
-        Assert.Equal(("League w", "زمان آغاز رقابت League w شروع شد", Login.AddSeconds(3723), NotificationManager.StableId("w")),
+        Assert.Equal(("League w", "League w has begun", Login.AddSeconds(3723), NotificationManager.StableId("w")),
             (sent.Title, sent.Body, sent.FireTime, sent.Id));
     }
 
@@ -282,7 +316,22 @@ public class NoticeAndLeagueTests : GameTest
             play.Click();
             h.Settle();
             Assert.Equal("Time left until the game starts", HubFixture.TextOf("popup_title"));
-            Assert.Equal("01ساعت 02دقیقه 03ثانیه", HubFixture.TextOf("popup_description"));
+            Assert.Equal("01h 02m 03s", HubFixture.TextOf("popup_description"));
+            Assert.Equal("home", h.F.Scene);
+        }
+    }
+
+    [Fact]
+    public void A_league_that_has_ended_says_so_rather_than_how_long_until_it_starts()
+    {
+        // Running for another minute at login; two minutes later it has ended.
+        var (h, play) = LeagueNotice(League("w", 60, stages: [1, 2]), after: 120);
+        using (h)
+        {
+            Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), play.GameObject.GetComponent<Image>()!.Color);
+            play.Click();
+            h.Settle();
+            Assert.Equal("This league has ended", HubFixture.TextOf("popup_title"));
             Assert.Equal("home", h.F.Scene);
         }
     }

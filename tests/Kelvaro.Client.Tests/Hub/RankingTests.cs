@@ -131,8 +131,12 @@ public class RankingTests : GameTest
             ["ranking"] = Global(2),
             ["user_rank"] = 3,
             ["user_leagues_before"] = new JsonArray(Before("spring", 1, 500), Before("summer", 2, null), Before("autumn", 12, 40)),
+            // The balance after the 540 coins this call paid.
+            ["user_coin"] = 790,
         });
         Assert.True(HubFixture.Shown("RankingFinishedPopup"));
+        Assert.Equal("790", HubFixture.TextOf("Coin_Text"));
+        Assert.Equal(790, KelvaroGame.Current.Wallet.Coins);
         var medal = HubFixture.Obj("RankingFinishedPopupRanK").GetComponent<Image>()!;
 
         // First: place 1 with a prize.
@@ -148,7 +152,7 @@ public class RankingTests : GameTest
         // Second: place 2, no prize.
         f.Click("RankingFinishedPopupBtn");
         Assert.Same(Ranking.LeaguesPOPUPRanks[1], medal.Sprite);
-        Assert.Equal("متاسفانه شما جایزه ای برنده نشده اید", HubFixture.TextOf("RankingFinishedPopupTxt"));
+        Assert.Equal("Sorry, you did not win a prize", HubFixture.TextOf("RankingFinishedPopupTxt"));
         Assert.False(HubFixture.Obj("RankingFinishedPopupCoin").ActiveSelf);
 
         // Third and last: place 12 as a number, no medal; its button has no next.

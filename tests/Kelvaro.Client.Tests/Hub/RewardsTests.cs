@@ -118,7 +118,7 @@ public class RewardsTests : GameTest
         Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null));
         Assert.True(InWheel("LuckySpinnerTimer").ActiveSelf);
         var free = Assert.Single(notices.Pending);
-        Assert.Equal((NotificationManager.StableId("LuckySpinner"), "گردونه شانس"), (free.Id, free.Title));
+        Assert.Equal((NotificationManager.StableId("LuckySpinner"), "Lucky wheel"), (free.Id, free.Title));
         Assert.InRange((free.FireTime - DateTime.Now).TotalSeconds, 3590, 3601);
 
         f.Http.Reply = (_, _) => Json(WheelReply(null, free: 1));
@@ -155,13 +155,108 @@ public class RewardsTests : GameTest
         Assert.Equal("200", HubFixture.TextOf("Coin_Text"));
     }
 
+    [Fact]
+    public void A_coin_spin_the_server_accepted_is_spun_and_the_coins_become_the_servers_whatever_the_hub_showed()
+    {
+        using var f = OnHub();
+        var win = new JsonArray(new JsonObject { ["kind"] = "coin", ["count"] = 10, ["name"] = "coin" });
+        f.Http.Reply = (_, body) =>
+        {
+            var reply = Kind(body) == "coin"
+                ? WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win.DeepClone(), ["win_index"] = 0 })
+                : WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 });
+            // The server holds 260: 300, less the spin's 50, and the 10 won.
+            reply["data"]!["user_coin"] = Kind(body) == "coin" ? 260 : 300;
+            return Json(reply);
+        };
+        Wheel.OpenLucky();
+        Assert.True(f.RunUntil(() => HubFixture.TextOf("Coin_Text") == "300"));
+        // The hub's coins go stale below the price (a purchase elsewhere the label did not follow).
+        HubController.State.Instance!.SetCoin(30);
+        Wheel.Random = new FixedRandom(1, 0);
+        Wheel.StartRoutine(Wheel.Spinner(RewardCallKinds.Coin));
+        Assert.True(f.RunUntil(() => Wheel.Spinning, 5, 1.0 / 60), "the accepted spin was not spun");
+        Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
+        Assert.True(f.RunUntil(() => InWheel("GiftResponse").Transform.LocalScale.X > 0.95f, 10));
+        Assert.Equal("260", HubFixture.TextOf("Coin_Text"));
+    }
+
+    [Theory]
+    [InlineData(20, "wheel_refused_20")]
+    [InlineData(40, "lowCoin")]
+    [InlineData(99, "operation_failed")]
+    public void A_refused_spin_says_why_in_the_players_language_not_in_the_servers_words(int code, string key)
+    {
+        using var f = OnHub();
+        f.Http.Reply = (_, _) => Json(new JsonObject { ["result"] = false, ["message"] = "چرخش رایگان امروز استفاده شده است", ["data"] = new JsonObject { ["code"] = code } });
+        Wheel.StartRoutine(Wheel.Spinner(RewardCallKinds.Free));
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing != null, 5));
+        Assert.Equal(I18n.Fields[key], ToastBanner.State.Current!.Showing);
+        Assert.DoesNotContain("چرخش", ToastBanner.State.Current.Showing);
+    }
+
+    [Fact]
+    public void While_the_wheel_turns_no_spin_can_be_bought_and_a_spin_asked_for_is_refused_aloud()
+    {
+        using var f = OnHub();
+        var win = new JsonArray(new JsonObject { ["kind"] = "coin", ["count"] = 10, ["name"] = "coin" });
+        f.Http.Reply = (_, body) => Json(Kind(body) == "free"
+            ? WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win.DeepClone(), ["win_index"] = 0 })
+            : WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }, free: 1));
+        Wheel.OpenLucky();
+        Assert.True(f.RunUntil(() => Wheel.ButtonFree == 1 && !HubFixture.Shown("Blur_Waiting")));
+        Wheel.Random = new FixedRandom(10, 0);
+        f.Click("RollBtn_Free");
+        Assert.True(f.RunUntil(() => Wheel.Spinning, 5, 1.0 / 60));
+        Assert.All(Wheel.RollButton, b => Assert.False(b!.Interactable));
+        var asked = f.Http.Requests.Count;
+        Wheel.StartRoutine(Wheel.Spinner(RewardCallKinds.Coin));
+        Wheel.ShowPayPopup();
+        f.Engine.Step(5);
+        Assert.Equal(asked, f.Http.Requests.Count);
+        Assert.Equal("Wait for the wheel to stop", ToastBanner.State.Current?.Showing);
+        Assert.True(f.RunUntil(() => !Wheel.Spinning, 15, 1.0 / 60));
+        Assert.All(Wheel.RollButton, b => Assert.True(b!.Interactable));
+    }
+
+    [Fact]
+    public void The_wheels_power_segments_are_named_in_the_players_language()
+    {
+        using var f = OnHub();
+        f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }));
+        Wheel.OpenLucky();
+        Assert.True(f.RunUntil(() => Wheel.ItemList.Count == 12));
+        var names = InWheel("ItemContent").Children.Where(c => !c.Destroyed).Select(c => c.FindDeep("ItemName")!.GetComponent<Text>()!.Value).ToList();
+        Assert.Contains("Freeze", names);
+        Assert.DoesNotContain("freeze", names);
+    }
+
+    [Theory]
+    [InlineData("LuckySpinner_Btn", "LuckySpinner")]
+    [InlineData("GiftBox_Btn", "StepvideoReward")]
+    public void The_wheel_and_the_boxes_open_under_the_shared_waiting_overlay_and_popups(string button, string panel)
+    {
+        using var f = OnHub();
+        f.Http.Reply = (_, body) => Json(panel == "LuckySpinner"
+            ? WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 })
+            : BoxesReply(2));
+        f.Click(button);
+        f.Engine.Step(10);
+        var opened = HubFixture.Obj(panel);
+        var shared = HubFixture.Obj("SharedUi");
+        Assert.Same(shared.Parent, opened.Parent);
+        Assert.True(opened.SiblingIndex < shared.SiblingIndex, $"{panel} is drawn over the shared overlay ({opened.SiblingIndex} > {shared.SiblingIndex})");
+    }
+
     // ---- video boxes ----
 
-    private static JsonObject BoxesReply(int active, JsonObject? gift = null) => new()
+    private static JsonObject BoxesReply(int active, JsonObject? gift = null, int? userCoin = null, bool result = true) => new()
     {
-        ["result"] = true,
+        ["result"] = result,
         ["data"] = new JsonObject
         {
+            ["code"] = result ? null : 20,
+            ["user_coin"] = userCoin,
             ["active_index"] = active,
             ["gift_boxes"] = new JsonArray([.. Enumerable.Range(0, 5).Select(i => (JsonNode)(i == 1
                 ? new JsonObject { ["kind"] = "power", ["count"] = 1, ["name"] = "freeze" }
@@ -176,7 +271,8 @@ public class RewardsTests : GameTest
 
     [Theory]
     [InlineData(2, new[] { 0, 0, 1, 2, 2 }, 3f)]
-    [InlineData(-1, new[] { 2, 2, 2, 2, 2 }, 5f)]
+    // Every box opened: all drawn opened under the full bar.
+    [InlineData(-1, new[] { 0, 0, 0, 0, 0 }, 5f)]
     public void The_row_shows_opened_active_and_waiting_boxes_and_the_bar_reaches_the_active_one(int active, int[] states, float bar)
     {
         using var f = OnHub();
@@ -205,13 +301,32 @@ public class RewardsTests : GameTest
     }
 
     [Fact]
+    public void A_refused_box_opens_nothing_keeps_the_bar_where_opening_shows_it_and_says_why()
+    {
+        using var f = OnHub();
+        f.Core.Platform.RewardVerifier = new TestVerifier();
+        var coin = new JsonObject { ["kind"] = "coin", ["count"] = 60, ["name"] = "coin" };
+        f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(2, (JsonObject)coin.DeepClone(), 250, result: false)) : Json(BoxesReply(2));
+        f.Click("GiftBox_Btn");
+        Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
+        Assert.Equal(3, Boxes.ProgressBar!.Value);
+        Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == "This box cannot be opened now", 10));
+        f.Engine.Step(10);
+        Assert.Equal(3, Boxes.ProgressBar!.Value);
+        Assert.Equal(0, HubFixture.Obj("StepvideoReward").FindDeep("GiftResponse")!.Transform.LocalScale.X);
+        Assert.Same(Boxes.ItemSpriteBg[1], Step(3).GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
     public void After_the_video_the_prize_shows_and_the_bar_climbs_a_quarter_every_tenth_of_a_second()
     {
         using var f = OnHub();
         var verifier = new TestVerifier();
         f.Core.Platform.RewardVerifier = verifier;
         var coin = new JsonObject { ["kind"] = "coin", ["count"] = 60, ["name"] = "coin" };
-        f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(3, (JsonObject)coin.DeepClone())) : Json(BoxesReply(2));
+        // The hub shows 250; the server holds 300 before the box and 360 after its 60.
+        f.Http.Reply = (_, body) => Kind(body) == "ads" ? Json(BoxesReply(3, (JsonObject)coin.DeepClone(), 360)) : Json(BoxesReply(2, userCoin: 300));
         f.Click("GiftBox_Btn");
         Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
         Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
@@ -221,7 +336,8 @@ public class RewardsTests : GameTest
         Assert.Equal(("2", "token-1"), (sent["index"], sent["reward_token"]));
         Assert.Equal(3, Boxes.ProgressBar!.Value);
         Assert.Equal("60", popup.FindDeep("GiftCoinCounter")!.FindDeep("CoinText")!.GetComponent<Text>()!.Value);
-        Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
+        Assert.Equal("360", HubFixture.TextOf("Coin_Text"));
+        Assert.Equal(360, HubController.State.Instance!.GetCoin());
 
         popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
         var seen = new List<float>();
@@ -248,14 +364,72 @@ public class RewardsTests : GameTest
     // ---- invitations ----
 
     [Theory]
-    [InlineData("myket", "\nمایکت\nhttps://m.example/app")]
-    [InlineData("bazaar", "\nکافه بازار\nhttps://b.example/app")]
-    [InlineData("", "\nکافه بازار\nhttps://b.example/app")]
-    public void The_invitation_names_the_market_the_build_is_published_to(string market, string block)
+    [InlineData("FA", "myket", "\nمایکت\nhttps://m.example/app")]
+    [InlineData("FA", "bazaar", "\nکافه بازار\nhttps://b.example/app")]
+    [InlineData("FA", "", "\nکافه بازار\nhttps://b.example/app")]
+    [InlineData("EN", "myket", "\nMyket\nhttps://m.example/app")]
+    public void The_invitation_names_the_market_the_build_is_published_to_in_the_players_language(string language, string market, string block)
     {
+
+        using var f = new ClientFixture(language);
         var (subject, message) = ScreenshotSharing.Invitation(market, "https://m.example/app", "https://b.example/app", "https://site.example");
-        Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم", subject);
-        Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر." + block + "\nبا ما همراه باشید\n\nhttps://site.example", message);
+        if (language == "FA")
+        {
+            Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم", subject);
+            Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر." + block + "\nبا ما همراه باشید\n\nhttps://site.example", message);
+        }
+        else
+        {
+            Assert.Equal("Come race me in Kelvaro", subject);
+            Assert.Equal("Come race me in Kelvaro. Get the game from the link below." + block + "\nSee you in the game\n\nhttps://site.example", message);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5123/site/market/myket", "http://127.0.0.1:5123/site", false, false)]
+    [InlineData("http://localhost:5123/site/market/myket", "", false, false)]
+    [InlineData("https://market.example/kelvaro", "http://[::1]:80/site", true, false)]
+    [InlineData("https://market.example/kelvaro", "https://kelvaro.example", true, true)]
+    public void The_invitation_leaves_out_the_addresses_a_friend_cannot_open(string page, string site, bool pageShown, bool siteShown)
+    {
+        using var f = new ClientFixture("EN");
+        var (_, message) = ScreenshotSharing.Invitation("myket", page, "", site);
+        Assert.Equal(pageShown, message.Contains(page, StringComparison.Ordinal));
+        Assert.Equal(siteShown, site.Length > 0 && message.Contains(site, StringComparison.Ordinal));
+        Assert.DoesNotContain("127.0.0.1", message);
+        Assert.EndsWith(siteShown ? site : "See you in the game", message);
+    }
+
+    /// <summary>The disk, but every write refused as a read-only folder refuses it.</summary>
+    private sealed class ReadOnlyFiles : IFiles
+    {
+        private readonly IFiles _disk = DiskFiles.Instance;
+        public bool Exists(string path) => _disk.Exists(path);
+        public bool DirectoryExists(string path) => _disk.DirectoryExists(path);
+        public long Length(string path) => _disk.Length(path);
+        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
+        public string ReadAllText(string path) => _disk.ReadAllText(path);
+        public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => throw new UnauthorizedAccessException("read-only");
+        public void WriteAllText(string path, string text, bool ownerOnly = false) => throw new UnauthorizedAccessException("read-only");
+        public void Move(string from, string to, bool overwrite) => throw new UnauthorizedAccessException("read-only");
+        public void Delete(string path) => throw new UnauthorizedAccessException("read-only");
+        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
+        public IEnumerable<string> EnumerateFiles(string directory, string pattern) => _disk.EnumerateFiles(directory, pattern);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_ends_the_share_and_the_next_press_shares_again()
+    {
+        using var f = OnHub();
+        var share = HubFixture.Obj("InviteShare").GetComponent<ScreenshotSharing>()!;
+        f.Core.Platform.Files = new ReadOnlyFiles();
+        f.Click("Share_Btn");
+        Assert.True(f.RunUntil(() => ShareSheet.Current != null, 5));
+        f.Click("Share_Close");
+        Assert.True(f.RunUntil(() => !share.IsProcessing, 5), "the share stayed in progress");
+        f.Click("Share_Btn");
+        Assert.True(f.RunUntil(() => ShareSheet.Current != null, 5));
+        Assert.Equal(2, share.SharesStarted);
     }
 
     [Fact]
@@ -264,6 +438,7 @@ public class RewardsTests : GameTest
         using var f = OnHub();
         ClientState.State.Market = "myket";
         var share = HubFixture.Obj("InviteShare").GetComponent<ScreenshotSharing>()!;
+        ClientState.State.MyketPageUrl = "https://market.example/kelvaro";
         f.Click("Share_Btn");
         f.Click("Share_Btn");
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
@@ -271,7 +446,7 @@ public class RewardsTests : GameTest
         Assert.Equal(1, share.SharesStarted);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == ShareSheet.Name && !o.Destroyed);
         Assert.Equal(share.ShareMessage, f.Engine.Clipboard);
-        Assert.Contains("\nمایکت\n" + ClientState.State.MyketPageUrl, f.Engine.Clipboard);
+        Assert.Contains("\nMyket\n" + ClientState.State.MyketPageUrl, f.Engine.Clipboard);
         var first = share.ScreenshotPath!;
         Assert.True(new FileInfo(first).Length > 0);
         Assert.StartsWith(ClientState.PersistentDataPath, first);

@@ -74,7 +74,7 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_still_needs_its_price()
+    public async Task Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_is_put_on_whatever_the_coins()
     {
         await using var o = await OnServer.Start();
         // Buy the curly hair, then put the free short hair back on.
@@ -90,13 +90,17 @@ public class ShopTests : GameTest
         Assert.True(ShopController.Wears("hair_short_black"));
         var sent = o.Http.Requests.Count;
 
-        // Owned, not worn, 60 coins: with 50 in hand the server is not asked.
+        // Owned, not worn, 60 coins: putting it on is free, so 50 in hand do not stop it.
+        var coins = KelvaroGame.Current.Wallet.Coins;
         KelvaroGame.Current.Wallet.Set(50);
         o.F.Click("hair_curly_red");
         PressAction(o, "hair_curly_red");
-        o.F.Engine.Step(30);
-        Assert.Equal("You don't have enough coins.", HubFixture.TextOf("popup_description"));
+        o.Settle();
+        Assert.Equal("Selection complete", HubFixture.TextOf("popup_title"));
+        Assert.True(ShopController.Wears("hair_curly_red"));
+        Assert.Equal(coins, KelvaroGame.Current.Wallet.Coins);
         o.ClosePopup();
+        sent = o.Http.Requests.Count;
 
         // A hair item of level 5 for a level-1 player.
         KelvaroGame.Current.Wallet.Set(1000);
@@ -132,6 +136,8 @@ public class ShopTests : GameTest
         PressAction(o, "beard_goatee_black");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
+        // The item by its name in the player's language, not its id.
+        Assert.Equal("Item goatee black beard is yours!", HubFixture.TextOf("popup_description"));
         var worn = (JsonArray)ClientState.State.UserItemSelect!;
         Assert.Equal(["hair:hair_short_black", "beard:beard_goatee_black"], worn.Select(e => e!["group"] + ":" + e["item"]));
         Assert.Contains("beard_goatee_black", ((JsonArray)ClientState.State.UserItems!).Select(i => i!.GetValue<string>()));
@@ -233,10 +239,13 @@ public class ShopTests : GameTest
     }
 
     [Theory]
-    [InlineData("{\"result\":false,\"data\":{\"code\":10},\"message\":\"no\"}")]
-    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_nobody_knows\",\"group\":\"hair\",\"user_coin\":5},\"message\":\"\"}")]
-    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_x_red\"},\"message\":\"\"}")]
-    public void A_refused_or_unreadable_item_reply_leaves_the_shop_as_it_was(string replyJson)
+    // Refused for coins: said so, in the player's words rather than the server's.
+    [InlineData("{\"result\":false,\"data\":{\"code\":10},\"message\":\"سکه کافی ندارید\"}", "That didn't work", "You don't have enough coins.", 250)]
+    [InlineData("{\"result\":false,\"data\":{\"code\":30},\"message\":\"آیتم پیدا نشد\"}", "That didn't work", "That could not be done", 250)]
+    // Taken (the server may have charged) but not readable: no refusal, and the coins it names are the player's.
+    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_nobody_knows\",\"group\":\"hair\",\"user_coin\":5},\"message\":\"\"}", "Done!", "The purchase went through, but the reply could not be read; it will show at your next login", 5)]
+    [InlineData("{\"result\":true,\"data\":{\"name\":\"hair_x_red\"},\"message\":\"\"}", "Done!", "The purchase went through, but the reply could not be read; it will show at your next login", 250)]
+    public void A_refused_or_unreadable_item_reply_leaves_the_shop_as_it_was(string replyJson, string title, string text, int coins)
     {
         using var f = HubTestsHub.OnHub(() =>
         {
@@ -257,8 +266,9 @@ public class ShopTests : GameTest
         f.Click("hair_x_red");
         HubFixture.Obj("hair_x_red").Find("Item_Buy")!.GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 5));
-        Assert.Equal("That didn't work", HubFixture.TextOf("popup_title"));
-        Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
+        Assert.Equal(title, HubFixture.TextOf("popup_title"));
+        Assert.Equal(text, HubFixture.TextOf("popup_description"));
+        Assert.Equal(coins, KelvaroGame.Current.Wallet.Coins);
         Assert.Empty((JsonArray)ClientState.State.UserItems!);
         Assert.Empty((JsonArray)ClientState.State.UserItemSelect!);
         Assert.Equal("home", f.Scene);

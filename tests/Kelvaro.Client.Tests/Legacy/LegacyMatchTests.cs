@@ -183,6 +183,24 @@ public sealed class LegacyMatchTests : GameTest
     }
 
     [Fact]
+    public void An_end_during_the_pause_between_questions_keeps_its_panel_without_the_next_cards_over_it()
+    {
+        using var s = new Setup();
+        s.IntoQuestion(Question(1, "2 + 3", 5, 4, 6));
+        s.Server.Send("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = Answer(Them, 1, 4, 5), ["question"] = Question(2, "7 - 1", 6, 9, 2) });
+        // The end arrives while the verdict's pause runs, before the next question is laid out.
+        s.F.Run(0.5);
+        var end = Answer(FakeMatchServer.Me, 1, 5, 5, mine: 1, theirs: 0);
+        end["point_get"] = 12;
+        s.Server.Send("endGame", end);
+        Assert.True(s.F.RunUntil(() => s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f), "no end panel");
+        s.F.Run(2);
+        Assert.True(s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f);
+        Assert.NotEqual(2f, LegacyMatchController.State.QuestionId);
+        Assert.DoesNotContain(s.Cards, c => c.Transform.LocalScale.X > 0.5f);
+    }
+
+    [Fact]
     public void A_question_not_newer_than_the_last_shows_the_same_cards_again_and_an_unknown_number_points_at_the_first_card()
     {
         using var s = new Setup();

@@ -139,6 +139,43 @@ public class MatchEndTests : GameTest
     }
 
     [Fact]
+    public void The_leave_question_is_over_the_match_and_its_countdown_keeps_presses_off_the_cards_and_takes_the_first_press()
+    {
+        using var f = new MatchFixture();
+        f.IntoAnswering();
+        f.Find("Footer_btn")!.GetComponent<Button>()!.Click();
+        f.Run(0.5);
+        var abandon = f.Find("Abandon")!;
+        Assert.True(Shown(abandon));
+        Assert.True(abandon.SiblingIndex > f.Find("Start_Game_Counter")!.SiblingIndex, "the countdown's digits are drawn over the question");
+        var leave = f.Find("Abandon_Leave")!;
+        var hit = f.Engine.Events.RaycastTop(Kelvaro.Client.Autopilot.ScreenPointer.CanvasCentre(leave));
+        Assert.True(hit == leave || hit?.Parent == leave, $"a press on Leave lands on \"{hit?.Name}\"");
+        var card = GamePlay.State.CardsObj[0];
+        Assert.Equal("Abandon_Blur", f.Engine.Events.RaycastTop(Kelvaro.Client.Autopilot.ScreenPointer.CanvasCentre(card))?.Name);
+
+        // The first press leaves: said on the panel, and a second press sends nothing more.
+        leave.GetComponent<Button>()!.Click();
+        Assert.True(f.Received("gameBack"));
+        Assert.Equal(I18n.Fields["match_leaving"], f.TextOf("Abandon_Text"));
+        leave.GetComponent<Button>()!.Click();
+        f.Run(0.5);
+        Assert.Single(f.Server.Messages("gameBack"));
+    }
+
+    [Fact]
+    public void The_players_own_figure_carries_its_tag_and_the_opponents_none()
+    {
+        using var f = new MatchFixture();
+        f.IntoAnswering();
+        var tag = f.Find("My_Tag")!;
+        Assert.True(Shown(tag));
+        Assert.Same(f.Find("Me"), tag.Parent);
+        Assert.Equal(I18n.Fields["match_you"], f.TextOf("My_Tag_Text"));
+        Assert.Null(f.Find("Enemy")!.FindDeep("My_Tag"));
+    }
+
+    [Fact]
     public void Leaving_without_an_end_goes_to_connect_after_3_seconds()
     {
         using var f = new MatchFixture();

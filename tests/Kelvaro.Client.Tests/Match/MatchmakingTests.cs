@@ -41,7 +41,8 @@ public class MatchmakingTests : GameTest
         f.Engine.Step(2);
         Assert.Equal("لیگ ویژه", f.TextOf("leagueTitle"));
         Assert.Equal((true, "", ""), StageButton(f, 2));
-        Assert.Equal((false, I18n.Fields["opening_level"], ""), StageButton(f, 1));
+        // A stage the league does not play is locked with that reason, not a level that never comes.
+        Assert.Equal((false, I18n.Fields["league_stage_not_in_league"], ""), StageButton(f, 1));
         // Stage 2 is above the player's level, but the league opens it: the press leads on.
         f.Find("Stage_2")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);

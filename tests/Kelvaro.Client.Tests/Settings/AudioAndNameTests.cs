@@ -115,7 +115,7 @@ public class AudioAndNameTests : GameTest
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15), "no answer to the name change");
         Assert.Equal(new Color(0, 1, 0, 1), Get<Image>("btnSave").Color);
         Assert.Equal(name, ClientState.State.PlayerName);
-        Assert.Equal(name + " به بازی خوش آمدید", HubFixture.TextOf("name"));
+        Assert.Equal("Welcome, " + name, HubFixture.TextOf("name"));
         var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", ClientState.State.UserID));
         Assert.Equal(name, stored);
         // The connection made for the change is closed once it is answered.
@@ -127,5 +127,15 @@ public class AudioAndNameTests : GameTest
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15));
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
         Assert.Equal(name, ClientState.State.PlayerName);
+
+        // After a restart (a new login) the hub shows the display name, and the user name stays the login's.
+        var username = ClientState.State.Username;
+        ClientState.State.Token = "";
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open again");
+        f.Engine.Step(3);
+        Assert.Equal(name, ClientState.State.PlayerName);
+        Assert.Equal(username, ClientState.State.Username);
+        Assert.Equal(name, HubFixture.TextOf("name"));
     }
 }

@@ -14,6 +14,9 @@ public class PhoneNumberTests : GameTest
     [InlineData("  09121234567 ", true)]
     [InlineData("0912-123-4567", false)]
     [InlineData("0912 123 4567", false)]
+    // Typed in Persian or Arabic-Indic digits: the same number, sent in ASCII digits.
+    [InlineData("۰۹۱۲۱۲۳۴۵۶۷", true)]
+    [InlineData("+٩٨٩١٢١٢٣٤٥٦٧", true)]
     public void The_number_check_takes_a_signed_whole_number_with_spaces_around_it(string text, bool accepted)
     {
         using var f = OnHub();
@@ -23,7 +26,25 @@ public class PhoneNumberTests : GameTest
         f.Engine.Step(5);
         var asked = f.Http.Requests.Any(r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal));
         Assert.Equal(accepted, asked);
-        Assert.Equal(accepted ? "" : "شماره مجاز نمی باشد", HubFixture.TextOf("PhoneNumber_Error"));
+        Assert.Equal(accepted ? "" : "This number is not valid", HubFixture.TextOf("PhoneNumber_Error"));
+        if (accepted)
+            Assert.Matches(@"mobile=(%2B|\+)?[0-9]+(&|$)", f.Http.Requests.Last(r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal)).Body);
+    }
+
+    [Fact]
+    public void A_second_press_while_the_number_is_asked_sends_nothing()
+    {
+        using var f = OnHub();
+        f.Http.Gate = new TaskCompletionSource();
+        Phone.Open();
+        Phone.PhoneNumber!.Value = "09121234567";
+        Phone.Submit();
+        f.Engine.Step(3);
+        Phone.Submit();
+        Phone.Verify();
+        f.Engine.Step(3);
+        Assert.Single(f.Http.Requests, r => r.Url.EndsWith("/users/mobile", StringComparison.Ordinal));
+        f.Http.Gate.SetResult();
     }
 
     [Fact]
@@ -45,7 +66,7 @@ public class PhoneNumberTests : GameTest
         ClientPlatform.Current.Sms.Deliver("09350000000", "Kelvaro 99999");
         f.Engine.Step(5);
         Assert.Equal("", Phone.VerifyCode!.Value);
-        ClientPlatform.Current.Sms.Deliver("09121234567", "Your Kelvaro code: 4a8 1-2x7.");
+        ClientPlatform.Current.Sms.Deliver("09121234567", "Your Kelvaro code: ۴a8 ١-2x۷.");
         Assert.True(f.RunUntil(() => Phone.VerifyCode!.Value != "", 3));
         Assert.Equal("48127", Phone.VerifyCode!.Value);
 
@@ -113,7 +134,7 @@ public class PhoneNumberTests : GameTest
         Phone.Open();
         Phone.PhoneNumber!.Value = "09121234567";
         Phone.Submit();
-        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == "خطا در ثبت شماره", 5));
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == "The number could not be registered", 5));
         var expected = code == 77 ? "" : "\n" + I18n.Fields["error_code_" + code + "_mobile"];
         Assert.Equal(expected, HubFixture.TextOf("PhoneNumber_Error"));
         Assert.True(Entering("PhoneNumber_InputBox"));

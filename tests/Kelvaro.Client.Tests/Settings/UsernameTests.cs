@@ -13,14 +13,20 @@ public class UsernameTests : GameTest
 
     [Theory]
     [InlineData("New_Name_7", null)]
-    [InlineData("", "نام کاربری نمی تواند خالی باشد")]
-    [InlineData("bad-name", "ساختار نام کاربری وارد شده معتبر نیست")]
-    [InlineData("سارا", "ساختار نام کاربری وارد شده معتبر نیست")]
-    [InlineData("name with space", "ساختار نام کاربری وارد شده معتبر نیست")]
-    [InlineData("Sara", "نام کاربری متفاوتی را وارد نمایید")]
-    public void The_client_checks_a_new_name_before_asking_the_server(string name, string? error)
+    [InlineData("", "username_empty")]
+    [InlineData("bad-name", "username_malformed")]
+    [InlineData("سارا", "username_malformed")]
+    [InlineData("name with space", "username_malformed")]
+    // Outside the server's 3 to 20 characters: refused with that reason, not sent.
+    [InlineData("ab", "username_length")]
+    [InlineData("abcdefghij_abcdefghij_abcdefghi", "username_length")]
+    // The user name is "sara_1", the display name "Sara": the rename is of the user name.
+    [InlineData("sara_1", "username_same")]
+    [InlineData("Sara", null)]
+    public void The_client_checks_a_new_name_before_asking_the_server(string name, string? errorKey)
     {
         using var f = OnHub();
+        var error = errorKey == null ? null : I18n.Fields[errorKey];
         Changer.UsernameInputField!.Value = name;
         Changer.SetNewUserName();
         f.Engine.Step(5);
@@ -29,12 +35,26 @@ public class UsernameTests : GameTest
     }
 
     [Fact]
+    public void A_second_press_while_a_rename_is_asked_sends_nothing()
+    {
+        using var f = OnHub();
+        f.Http.Gate = new TaskCompletionSource();
+        Changer.UsernameInputField!.Value = "New_Name_7";
+        Changer.SetNewUserName();
+        f.Engine.Step(3);
+        Changer.SetNewUserName();
+        f.Engine.Step(3);
+        Assert.Single(f.Http.Requests, r => r.Url.EndsWith("/users/user-change", StringComparison.Ordinal));
+        f.Http.Gate.SetResult();
+    }
+
+    [Fact]
     public void With_no_renames_left_the_panel_opens_with_the_reason_and_without_its_submit_button()
     {
         using var f = OnHub(() => ClientState.State.UsernameChange = 0);
         Assert.Equal(UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
         Assert.Null(GameObject.Find(UsernameChanger.SubmitButtonName));
-        Assert.Contains("تعداد دفعات مجاز: 0", HubFixture.TextOf("title_changeusername"));
+        Assert.Contains("Changes left: 0", HubFixture.TextOf("title_changeusername"));
         Changer.UsernameInputField!.Value = "Other_Name";
         Changer.SetNewUserName();
         f.Engine.Step(5);
@@ -49,7 +69,7 @@ public class UsernameTests : GameTest
         Changer.UsernameInputField!.Value = "Taken_Name";
         Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => HubFixture.TextOf("New_UserName_Error") != "", 5));
-        Assert.Equal("تغییر نام کاربری با خطا مواجه شد\nاین نام کاربری وجود دارد", HubFixture.TextOf("New_UserName_Error"));
+        Assert.Equal("The user name could not be changed\nThat user name is taken", HubFixture.TextOf("New_UserName_Error"));
         var code = FormEncoding.ParseBody(f.Http.Requests.Last().Body).Single(kv => kv.Key == "code").Value;
         Assert.Equal("Taken_Name", AesEnvelope.Decrypt(code, Endpoints.UsersUserChange.Password("tok"), ClientState.State.IV)!["username"]!.GetValue<string>());
 

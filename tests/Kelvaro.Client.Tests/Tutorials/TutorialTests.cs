@@ -79,6 +79,8 @@ public class TutorialTests : GameTest
             Assert.Equal(1, StoredSettings.GetInt(HelperManager.Welcome));
             var about = HubFixture.Obj("AboutUs_Btn").GetComponent<Animation>();
             Assert.True(about?.IsPlayingClip("focus"));
+            // A new player is not welcomed back at the next visit.
+            Assert.Equal(1, StoredSettings.GetInt(HelperManager.WelcomeV2));
 
             // Opening the tipped button shows its tip and moves the pulse on.
             Button("AboutUs_Btn").Click();
@@ -99,6 +101,31 @@ public class TutorialTests : GameTest
         {
             HelperManager.State.HomeFocusButtons = saved;
         }
+    }
+
+    [Fact]
+    public void The_character_tip_in_the_shop_built_on_first_opening_pulses_the_shop_then_its_own_button_and_the_chain_reaches_the_play_button()
+    {
+        using var f = Fixture(welcomed: true);
+        StoredSettings.SetInt(HelperManager.ShopKey, 1);
+        StoredSettings.SetInt(HelperManager.PowerKey, 1);
+        StoredSettings.SetInt(HelperManager.CharacterKey, 0);
+        StoredSettings.SetInt(HelperManager.StagesKey, 0);
+        f.Engine.Scenes.Load("home");
+        f.Engine.Step(2, Step);
+        bool Pulses(string name) => GameObject.Find(name)?.GetComponent<Animation>()?.IsPlayingClip("focus") == true;
+        // The shop is not built yet: its button stands for the tip's.
+        Assert.Null(GameObject.Find("Category_Hair"));
+        Assert.True(Pulses("Shop_Btn"));
+
+        f.Click("Shop_Btn");
+        Run(f, 1);
+        Assert.True(Pulses("Category_Hair"));
+        Assert.False(Pulses("Shop_Btn"));
+        f.Click("Category_Hair");
+        f.Engine.Step(1, Step);
+        Assert.Equal(1, StoredSettings.GetInt(HelperManager.CharacterKey));
+        Assert.True(Pulses("MultiplayerBtn"));
     }
 
     [Fact]
@@ -148,6 +175,25 @@ public class TutorialTests : GameTest
     }
 
     [Fact]
+    public void The_back_key_leaves_the_practice_race_before_its_result_and_the_music_plays_again_after_it()
+    {
+        using var f = Fixture(welcomed: true);
+        // The music player kept across scenes, as start-up leaves it.
+        var music = new GameObject("Music");
+        var player = music.AddComponent<AudioSource>();
+        f.Engine.Scenes.DontDestroyOnLoad(music);
+        ClientState.State.Music = music;
+        f.Engine.Scenes.Load("GameTutorials");
+        f.Engine.Step(2, Step);
+        Assert.True(player.Mute);
+        Run(f, 1);
+        f.Core.Backend.PressKey(Key.Escape);
+        f.Engine.Step(3, Step);
+        Assert.Equal("home", f.Scene);
+        Assert.False(player.Mute);
+    }
+
+    [Fact]
     public void The_practice_race_counts_down_keeps_the_cards_shut_until_the_freeze_then_the_player_wins_on_arrival()
     {
         using var f = Fixture(welcomed: true);
@@ -168,7 +214,7 @@ public class TutorialTests : GameTest
             if (seen.Count == 0 || seen[^1].Text != counter.Value) seen.Add((t, counter.Value));
             if (GameplayTutorials.State.CardsObj.Count == 4) { cardsAt = t; break; }
         }
-        Assert.Equal(["3", "2", "1", "حرکت"], seen.Select(s => s.Text));
+        Assert.Equal(["3", "2", "1", "Move"], seen.Select(s => s.Text));
         Assert.InRange(seen[3].At - seen[0].At, 2.9, 3.1);
         Assert.InRange(cardsAt - seen[3].At, 0.15, 0.3);
         Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.State.CardsObj.Select(c => c.Name));

@@ -57,7 +57,8 @@ public sealed class BoxesController : Component
 
     public void Open()
     {
-        GameObject.SetAsLastSibling();
+        // Under the shared waiting overlay and popups, which cover the boxes during their calls.
+        PanelKit.BelowSharedUi(GameObject);
         ClientState.ShowingScale(_body);
         if (_backdrop != null)
         {
@@ -82,10 +83,18 @@ public sealed class BoxesController : Component
     public IEnumerator OpeningSteps(string dataKind, int index)
     {
         var request = dataKind == RewardCallKinds.Ads ? new AdsBoxesRequest(dataKind, index, RewardToken ?? "") : new AdsBoxesRequest(dataKind);
-        Log.Info("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
+        Log.Debug("video boxes: " + Endpoints.AdsBoxes.Path + " " + dataKind);
         ServerReply<AdsBoxesReply>? reply = null;
         yield return ServerCall.Session(Endpoints.AdsBoxes, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
+        if (!reply.Result)
+        {
+            // Refused (the box is not the one to open, or the video was not proved): nothing opened.
+            // The row is drawn as the server holds it, as on opening, and the player told why.
+            ClientState.ShowToast(Tr(reply.Code == 20 ? "boxes_refused" : "operation_failed"), false);
+            Apply(RewardCallKinds.Open, reply.Data with { Gift = null });
+            yield break;
+        }
         Apply(dataKind, reply.Data);
     }
 
@@ -94,6 +103,8 @@ public sealed class BoxesController : Component
     {
         var boxes = data.GiftBoxes;
         ActiveIndex = data.ActiveIndex;
+        // The coins the server holds after the prize reach every coin label.
+        if (data.UserCoin is { } balance) KelvaroGame.Current.Wallet.Set(balance);
         if (ProgressBar != null)
         {
             ProgressBar.MaxValue = Math.Max(1, boxes.Count);
@@ -128,8 +139,8 @@ public sealed class BoxesController : Component
         if (data.Gift is { } gift) ShowGift(gift, boxes.Count);
     }
 
-    /// <summary>How box d is drawn for the active box: 0 opened, 1 active, 2 not yet reached.</summary>
-    public static int BoxState(int d, int active) => active < 0 || d > active ? 2 : d < active ? 0 : 1;
+    /// <summary>How box d is drawn for the active box: 0 opened, 1 active, 2 not yet reached; with none active (-1) every box is opened.</summary>
+    public static int BoxState(int d, int active) => active < 0 ? 0 : d > active ? 2 : d < active ? 0 : 1;
 
     private void BuildRow(IReadOnlyList<Prize> boxes)
     {
@@ -173,7 +184,7 @@ public sealed class BoxesController : Component
                     break;
                 case 1:
                     if (mark != null) mark.Sprite = NodesSprite[1];
-                    Log.Info("video boxes: mark " + d);
+                    Log.Debug("video boxes: mark " + d);
                     step.FindDeep("Arrow")?.SetActive(true);
                     if (play != null)
                     {
@@ -276,10 +287,10 @@ public sealed class BoxesController : Component
     {
         ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkGiftBoxZoneID, id =>
         {
-            Log.Info("on response " + id);
+            Log.Debug("on response " + id);
             AdResponseID = id;
             ShowVideo(index);
-        }, message => Log.Info("Error " + message));
+        }, message => Log.Debug("Error " + message));
     }
 
     public void ShowVideo(int index)
@@ -293,17 +304,17 @@ public sealed class BoxesController : Component
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
-                Log.Info("onOpenAd " + zone);
+                Log.Debug("onOpenAd " + zone);
                 AdResponseID = null;
             },
             token =>
             {
-                Log.Info("onReward " + zone);
+                Log.Debug("onReward " + zone);
                 RewardToken = token;
                 StartRoutine(OpeningSteps(RewardCallKinds.Ads, index));
             },
-            () => Log.Info("onCloseAd " + zone),
-            message => Log.Info("onError " + message));
+            () => Log.Debug("onCloseAd " + zone),
+            message => Log.Debug("onError " + message));
     }
 
     /// <summary>Stands for the box prizes' picture: the coin picture, whatever the kind.</summary>

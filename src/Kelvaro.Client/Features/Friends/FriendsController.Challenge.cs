@@ -27,9 +27,22 @@ public sealed partial class FriendsController
             GameLevelList();
             SelectedFriendID = u.UserId;
             Enable(button, false);
+            _challengeButton = button;
         }
         else ShowManageError(FriendIsOffline, closePicker: false);
         ShowPopUpButtons(row, u);
+    }
+
+    // The challenge button whose picker is open: disabled until the picker closes.
+    private GameObject? _challengeButton;
+
+    /// <summary>The picker's cancel: it closes, and the challenge button that opened it can be pressed again.</summary>
+    public void ClosePicker()
+    {
+        PressFx?.Play();
+        ClientState.HidingScale(Find("FriendGameLevelList"));
+        if (_challengeButton is { Destroyed: false } button) Enable(button, true);
+        _challengeButton = null;
     }
 
     private void ShowManageError(string text, bool closePicker)

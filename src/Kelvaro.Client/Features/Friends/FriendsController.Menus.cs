@@ -114,8 +114,9 @@ public sealed partial class FriendsController
             ProfileContent(u.UserId);
         });
         // 2.
-        block?.SetActive(u.Request);
-        if (u.Request)
+        // A player one blocked keeps the unblock button, from a search too.
+        block?.SetActive(u.Request || u.Block && searchResult);
+        if (u.Request || u.Block && searchResult)
         {
             if (u.Block && searchResult)
             {
@@ -136,11 +137,7 @@ public sealed partial class FriendsController
                 friendReq?.SetActive(true);
                 SetIcon(friendReq, FriendButtonSprites[1]);
                 Enable(friendReq, true);
-                Bind(friendReq, () =>
-                {
-                    RequestManagement(u.RequestId, FriendsManagement.Cancel, friendReq);
-                    FriendList();
-                });
+                Bind(friendReq, () => RequestManagement(u.RequestId, FriendsManagement.Cancel, friendReq, after: FriendList));
                 if (rowGame != null) rowGame.Transform.LocalScale = Vec3.One;
             }
             else
@@ -148,11 +145,7 @@ public sealed partial class FriendsController
                 friendReq?.SetActive(false);
                 SetIcon(ownReq, FriendButtonSprites[1]);
                 Enable(ownReq, true);
-                Bind(ownReq, () =>
-                {
-                    RequestManagement(u.RequestId, FriendsManagement.Cancel, block);
-                    FriendList();
-                });
+                Bind(ownReq, () => RequestManagement(u.RequestId, FriendsManagement.Cancel, block, after: FriendList));
                 gameReq?.SetActive(true);
                 Bind(gameReq, () => PopUpGameReq(u, gameReq));
             }

@@ -11,15 +11,15 @@ namespace Kelvaro.Client.Features.Friends;
 /// </summary>
 public sealed partial class FriendsController : Component
 {
-    public const string Problem = " مشکل در انجام عملیات!";
-    public const string BlockedByPlayer = "شما توسط این بازیکن مسدود شده اید!";
-    public const string PlayerNotFound = "بازیکن پیدا یافت نشد";
-    public const string NoNewRequest = "درخواست جدیدی وجود ندارد";
-    public const string MinutesAgo = "دقیقه قبل";
-    public const string Hour = "ساعت";
-    public const string DaysAgo = "روز قبل";
-    public const string FriendIsOffline = "دوست شما آفلاین می باشد";
-    public const string FriendWentOffline = "دوست شما آفلاین شده است";
+    public static string Problem => I18n.Fields["friends_problem"];
+    public static string BlockedByPlayer => I18n.Fields["friends_blocked_by_player"];
+    public static string PlayerNotFound => I18n.Fields["friends_player_not_found"];
+    public static string NoNewRequest => I18n.Fields["friends_no_new_request"];
+    public static string MinutesAgo => I18n.Fields["friends_minutes_ago"];
+    public static string Hour => I18n.Fields["friends_hours"];
+    public static string DaysAgo => I18n.Fields["friends_days_ago"];
+    public static string FriendIsOffline => I18n.Fields["friends_friend_offline"];
+    public static string FriendWentOffline => I18n.Fields["friends_friend_went_offline"];
     /// <summary>Height of one visible button of a row menu.</summary>
     public const float MenuRowHeight = 77;
 
@@ -464,7 +464,8 @@ public sealed partial class FriendsController : Component
     // ---- record actions ----
 
     /// <summary>An action on a friendship record ("accept", "reject", "block", "unblock", "cancel"), its button disabled meanwhile.</summary>
-    public void RequestManagement(string requestId, string action, GameObject? button)
+    /// <param name="after">Runs once the server has answered yes, in place of reloading the request list (a removed friend: the friends list).</param>
+    public void RequestManagement(string requestId, string action, GameObject? button, Action? after = null)
     {
         var b = button?.GetComponent<Button>();
         if (b != null) b.Interactable = false;
@@ -475,7 +476,9 @@ public sealed partial class FriendsController : Component
                 ManageError(Problem);
                 return;
             }
-            RequestList();
+            // What the answer changed is reloaded only now that it is answered.
+            if (after != null) after();
+            else RequestList();
             if (button != null && (button.Parent?.Name == "Friend_Search_result" || button.Parent?.Parent?.Name == "Friend_Search_result")) Search();
         }, onFailure: failure =>
         {
@@ -498,7 +501,20 @@ public sealed partial class FriendsController : Component
         var result = u.GameObject;
         ServerCall.Start(this, Endpoints.FriendsRequestSend, new FriendsRequestSendRequest(u.UserId), reply =>
         {
-            if (!reply.Result) Log.Info($"friend request to {u.UserId}: code {reply.Code}");
+            if (!reply.Result)
+            {
+                // Refused: nothing is pending; the player is told why (a player one blocked can be unblocked here).
+                Log.Info($"friend request to {u.UserId}: code {reply.Code}");
+                u.Request = false;
+                ManageError(reply.Code switch
+                {
+                    30 => I18n.Fields["friends_you_blocked"],
+                    40 => BlockedByPlayer,
+                    10 => PlayerNotFound,
+                    _ => Problem,
+                });
+                if (!result.Destroyed) WireMenu(result, u, searchResult: true);
+            }
             if (!result.Destroyed) ShowPopUpButtons(result, u);
         });
         ShowPopUpButtons(result, u);

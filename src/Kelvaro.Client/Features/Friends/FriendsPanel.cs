@@ -253,11 +253,7 @@ public static class FriendsPanel
         var confirm = Ui.Button(picker, "Select_Level", Tr("friends_challenge"), new Vec2(0.5f, 0), new Vec2(110, 56), new Vec2(220, 70), system.SelectSprite[0], Color.White, 26);
         confirm.OnClick.AddListener(system.ManageGameRequest);
         var cancel = Ui.Button(picker, "FriendGameLevel_Close", Tr("cansel"), new Vec2(0.5f, 0), new Vec2(-130, 56), new Vec2(200, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
-        cancel.OnClick.AddListener(() =>
-        {
-            system.PressFx?.Play();
-            ClientState.HidingScale(picker);
-        });
+        cancel.OnClick.AddListener(system.ClosePicker);
     }
 
     private static void BuildBlockedList(GameObject panel)

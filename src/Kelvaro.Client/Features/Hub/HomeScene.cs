@@ -67,6 +67,14 @@ public static class HomeScene
         // The shared popup in the hub's colours: its frame drawn as it is, the cancel button labelled.
         if (canvas.FindDeep("PopupMain")?.Find("Image")?.GetComponent<Image>() is { } frame) frame.Color = Color.White;
         if (canvas.FindDeep("popup_no")?.Find("Text")?.GetComponent<Text>() is { } cancelLabel) cancelLabel.Value = I18n.Fields["cansel"];
+        // Its buttons are the hub's buttons, not plain blocks.
+        foreach (var (name, face) in new[] { ("popup_yes", "ui/button"), ("popup_no", "ui/button_red") })
+            if (canvas.FindDeep(name) is { } button && button.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = HubArt.Sprite(face, 120);
+                image.Color = Color.White;
+                if (button.Find("Text")?.GetComponent<Text>() is { } label) label.Color = Color.White;
+            }
 
         // The hub's controller, with its press sound.
         var cameraObject = new GameObject("Main Camera");

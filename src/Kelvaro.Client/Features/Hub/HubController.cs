@@ -33,7 +33,8 @@ public sealed partial class HubController : Component
     private Routine? _cancelRestore;
 
     /// <summary>Where the confirm button stands in the two-button forms.</summary>
-    private Vec2? _yesFormPosition;
+    private Vec2? _yesFormPosition, _noFormPosition;
+    private Vec2? _frameSize;
 
     private static string Tr(string key) => I18n.Fields[key];
 
@@ -56,14 +57,14 @@ public sealed partial class HubController : Component
         // 2.
         if (ClientState.State.DeveloperMode)
         {
-            NotificationManager.SendNotification("تست", "تست ارسال نوتیفیکشن", 3, "restID");
-            NotificationManager.SendNotification("تست 60", "تست ارسال نوتیفیکشن", 60, "restID");
-            NotificationManager.SendNotification("تست 300", "تست ارسال نوتیفیکشن", 300, "restID");
-            NotificationManager.SendNotification("تست 120", "تست 120 در کانال دیگر ارسال نوتیفیکشن", 300, "restID1");
-            NotificationManager.SendNotification("بدون id", "بدون id ارسال نوتیفیکشن", 3, null);
-            NotificationManager.SendNotification("بدون id 60", "بدون id ارسال نوتیفیکشن", 60, null);
-            NotificationManager.SendNotification("بدون id 300", "بدون id ارسال نوتیفیکشن", 300, null);
-            NotificationManager.SendNotification("بدون id 120", "بدون id 120 در کانال دیگر ارسال نوتیفیکشن", 300, null);
+            // Test notifications at 3, 60 and 300 s, and one on another channel; with an id and without.
+            foreach (var id in new[] { "restID", null })
+            {
+                var title = id == null ? Tr("notification_test") + " " + Tr("notification_test_no_id") : Tr("notification_test");
+                foreach (var seconds in new[] { 3, 60, 300 })
+                    NotificationManager.SendNotification(seconds == 3 ? title : title + " " + seconds.ToString(CultureInfo.InvariantCulture), Tr("notification_test_text"), seconds, id);
+                NotificationManager.SendNotification(title + " 120", Tr("notification_test_text") + " " + Tr("notification_test_other_channel"), 300, id == null ? null : id + "1");
+            }
         }
         // 3.
         Log.Debug("dev count:" + Dev.Count + " " + UrlPolicy.ForLog(ClientState.State.ServerUrl));
@@ -167,14 +168,23 @@ public sealed partial class HubController : Component
         var image = popup.Find("Image");
         if (image?.GetComponent<Image>() is { } frame)
         {
+            // The frame keeps the popup's own size (its texts and buttons are laid out in it); the
+            // licence form below sizes it to the badge, so the size is put back every time.
+            _frameSize ??= image.Transform.SizeDelta;
             if (PopupBg != null) frame.Sprite = PopupBg;
-            frame.SetNativeSize();
+            image.Transform.SizeDelta = _frameSize.Value;
             image.Transform.LocalScale = Vec3.One;
         }
         SetText(popup, "popup_title", title);
         SetText(popup, "popup_description", description);
         var yes = popup.FindDeep("popup_yes");
         var no = popup.FindDeep("popup_no");
+        // The licence form moves the cancel button to the middle: every form starts from its place.
+        if (no != null)
+        {
+            _noFormPosition ??= no.Transform.AnchoredPosition;
+            no.Transform.AnchoredPosition = _noFormPosition.Value;
+        }
         SetAlpha(yes, 1);
         SetAlpha(no, 1);
         // The cancel label is set with every showing: the forms without it blank it.
@@ -220,9 +230,14 @@ public sealed partial class HubController : Component
         {
             SetText(popup, "popup_coin_needed", "");
             SetText(popup, "popup_coin_requierment", "");
+            // The confirm button stays a see-through press area that closes the popup; the cancel
+            // button is the visible way out, in the middle under the badge.
             SetAlpha(yes, 0);
-            SetAlpha(no, 0);
-            if (no != null) SetText(no, "Text", "");
+            if (no != null)
+            {
+                SetText(no, "Text", Tr("hub_close"));
+                no.Transform.AnchoredPosition = new Vec2(0, _noFormPosition!.Value.Y);
+            }
             if (yesButton != null)
             {
                 yesButton.OnClick.RemoveAllListeners();
@@ -269,6 +284,14 @@ public sealed partial class HubController : Component
     protected override void Update()
     {
         if (!Engine.Events.BackPressed) return;
+        // The back key closes the shared popup when one is up (as its cancel button does); the quit
+        // question comes only over the bare hub.
+        if (Kelvaro.Engine.GameObject.Find("PopupMain") is { } popup && popup.Transform.LocalScale.X > 0.5f
+            && popup.FindDeep("popup_no")?.GetComponent<Button>() is { } cancel)
+        {
+            cancel.Click();
+            return;
+        }
         var exit = Kelvaro.Engine.GameObject.Find("Exit_Popup");
         exit?.SetAsLastSibling();
         ClientState.ShowingScale(exit);

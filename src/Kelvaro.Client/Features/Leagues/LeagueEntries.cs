@@ -23,10 +23,11 @@ public abstract class LeagueButtonEntry : IHubEntry
     {
         var holder = canvas.FindDeep(Name);
         if (holder == null) return;
-        // The countdown's red and blue read on a light strip.
-        var timerBack = Ui.Image(holder, "League_Timer_Back", new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(104, 22), null, new Color(1, 1, 1, 0.9f));
+        // The countdown on a dark pill as the hub's counters, narrower than the buttons' spacing so
+        // that two league buttons side by side keep apart.
+        var timerBack = Ui.Image(holder, "League_Timer_Back", new Vec2(0.5f, 1), new Vec2(0, 4), new Vec2(82, 22), HubArt.Pill(82, 22));
         timerBack.RaycastTarget = false;
-        var timer = Ui.Label(holder, "League_Timer", "", 14, new Vec2(0.5f, 1), new Vec2(0, 2), new Vec2(102, 22), Color.White);
+        var timer = Ui.Label(holder, "League_Timer", "", 14, new Vec2(0.5f, 1), new Vec2(0, 4), new Vec2(76, 22), Color.White);
         timer.Bold = true;
         timer.Wrap = false;
         timer.BestFit = true;

@@ -14,8 +14,9 @@ public sealed class LeagueSystem : Component
 {
     public const string SeparateGroup = "velmoran";
 
-    private static readonly Color Red = new(1, 0, 0, 1);
-    private static readonly Color Blue = new(0, 0, 1, 1);
+    /// <summary>The countdown's colours on its dark strip: to the start (red) and to the end (blue).</summary>
+    public static readonly Color Red = Color.Hex(0xff7a7a);
+    public static readonly Color Blue = Color.Hex(0x8ab8ff);
 
     // ---- set with the scene ----
     public Text? Title, TimerText, Ticket;
@@ -123,8 +124,20 @@ public sealed class LeagueSystem : Component
             NoticeSystem?.Show(new NoticeModel(I18n.Fields["league_special_deactive"], league.Info?.ImageUrl, null));
             return;
         }
-        ClientPlatform.Current.Browser.Open(SignupUrl(league));
-        ClientPlatform.Current.Quit();
+        StartRoutine(SignUpInBrowser(SignupUrl(league)));
+    }
+
+    /// <summary>
+    /// The sign-up page in the browser; the game quits (for the page's sign-up to show at the next
+    /// login) only once the page opened. A page that did not open is told by the browser's
+    /// <see cref="Platform.IBrowser.NotOpened"/>, and the game stays.
+    /// </summary>
+    private System.Collections.IEnumerator SignUpInBrowser(string url)
+    {
+        var opened = ClientPlatform.Current.Browser.OpenAsync(url);
+        while (!opened.IsCompleted) yield return null;
+        if (opened.Result) ClientPlatform.Current.Quit();
+        else Log.Info("league sign-up: the page did not open; the game stays");
     }
 
     /// <summary>The sign-up page: the group's form when the button stands for several leagues, else the league's own.</summary>
@@ -161,7 +174,7 @@ public sealed class LeagueSystem : Component
             if (!SendNotification)
             {
                 SendNotification = true;
-                NotificationManager.SendNotification(LeagueSelect.Name, string.Format(CultureInfo.InvariantCulture, "زمان آغاز رقابت {0} شروع شد", LeagueSelect.Name),
+                NotificationManager.SendNotification(LeagueSelect.Name, string.Format(CultureInfo.InvariantCulture, I18n.Fields["league_started_notification"], LeagueSelect.Name),
                     (int)r, LeagueSelect.Id);
             }
             colour = r > 0 ? Red : Blue;
@@ -186,7 +199,7 @@ public sealed class LeagueSystem : Component
         if (seconds <= 0) return "00:00:00";
         var r = TimeSpan.FromSeconds(Math.Floor(seconds));
         var c = CultureInfo.InvariantCulture;
-        if (r.Days > 0) return string.Format(c, "{0:D2}{1} {2:D2}:{3:D2}", r.Days, I18n.Fields["day"], r.Hours, r.Minutes);
+        if (r.Days > 0) return string.Format(c, "{0:D2} {1} {2:D2}:{3:D2}", r.Days, I18n.Fields["day"], r.Hours, r.Minutes);
         if (r.Hours > 0) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", r.Hours, r.Minutes, r.Seconds);
         if (r.Minutes > 0) return string.Format(c, "{0:D2}:{1:D2}", r.Minutes, r.Seconds);
         return string.Format(c, "{0:D2}", r.Seconds);

@@ -295,6 +295,8 @@ public sealed class LegacyMatchController : Component
         foreach (var c in Newest) ClientState.HidingScale(c);
         ClientState.HidingScale(Kelvaro.Engine.GameObject.Find("question_All"));
         yield return Wait.Seconds(1);
+        // An end that came during the pause keeps its panel: no next question over it.
+        if (Ended) yield break;
         if (record.Question is { } q) ShowQuestion(q);
     }
 

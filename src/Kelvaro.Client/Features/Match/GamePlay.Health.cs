@@ -122,8 +122,13 @@ public sealed partial class GamePlay
     /// <summary>The player gives the match up: "gameBack", then "connect" after 3 s unless "endGame" comes first.</summary>
     public void GameBack()
     {
-        Socket?.EmitSealed(MatchEvents.GameBack, NoFields.Value);
         if (EndGameManually is { Running: true }) return;
+        Socket?.EmitSealed(MatchEvents.GameBack, NoFields.Value);
+        // Leaving takes a moment (the server is told, then the connection closes): the press shows at
+        // once, and the question's buttons take no second press.
+        if (Kelvaro.Engine.GameObject.Find("Abandon_Leave")?.GetComponent<Button>() is { } leave) leave.Interactable = false;
+        if (Kelvaro.Engine.GameObject.Find("Abandon_Stay")?.GetComponent<Button>() is { } stay) stay.Interactable = false;
+        if (Kelvaro.Engine.GameObject.Find("Abandon_Text")?.GetComponent<Text>() is { } question) question.Value = I18n.Fields["match_leaving"];
         EndGameManually = Tasks.StartRoutine(CloseAndReconnect(3));
     }
 

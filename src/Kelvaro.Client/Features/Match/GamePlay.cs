@@ -402,17 +402,22 @@ public sealed partial class GamePlay : Component
         {
             var abandon = Kelvaro.Engine.GameObject.Find("Abandon");
             if (abandon != null && abandon.Transform.LocalScale.X > 0.5f) HideAbandon();
-            else
-            {
-                ClientState.ShowingScale(abandon);
-                ClientState.HidingScale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
-            }
+            else ShowAbandon();
         }
+    }
+
+    /// <summary>Opens the "Abandon" panel (the leave button and the back key) over its dimming layer.</summary>
+    public void ShowAbandon()
+    {
+        if (Kelvaro.Engine.GameObject.Find("Abandon_Blur") is { } blur) blur.Transform.LocalScale = Vec3.One;
+        ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("Abandon"));
+        ClientState.HidingScale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
     }
 
     /// <summary>Closes the "Abandon" panel (the stay answer).</summary>
     public void HideAbandon()
     {
+        if (Kelvaro.Engine.GameObject.Find("Abandon_Blur") is { } blur) blur.Transform.LocalScale = Vec3.Zero;
         ClientState.HidingScale(Kelvaro.Engine.GameObject.Find("Abandon"));
         ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
     }

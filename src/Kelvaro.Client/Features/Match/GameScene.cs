@@ -39,6 +39,12 @@ public static class GameScene
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
         me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
+        // The player's own figure carries a tag in its name card's colour: when both reach a card, whose is whose shows.
+        var tag = Ui.Image(me, "My_Tag", new Vec2(0.5f, 1), new Vec2(0, -12), new Vec2(72, 28), HubArt.Pill(72, 28), Color.Hex(0x2f6bd8));
+        tag.RaycastTarget = false;
+        var tagText = MatchSceneParts.Tr(Ui.Label(tag.GameObject, "My_Tag_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(70, 28), Color.White), "match_you");
+        tagText.Bold = true;
+        tagText.RaycastTarget = false;
         var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
         enemy.Transform.AnchoredPosition = new Vec2(420, EnemyLaneY);
@@ -88,13 +94,7 @@ public static class GameScene
 
         var footer = MatchSceneParts.ArtButton(canvas, "Footer_btn", "match_leave", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
         footer.GameObject.Transform.LocalScale = Vec3.One;
-        var abandon = Ui.Image(canvas, "Abandon", Vec2.Half, Vec2.Zero, new Vec2(560, 280), MatchArt.Sprite("ui/popup", 900 / 560f * 100));
-        abandon.GameObject.AddComponent<Animation>();
-        abandon.Transform.LocalScale = Vec3.Zero;
-        MatchSceneParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
-        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
-        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
-        footer.OnClick.AddListener(() => { ClientState.ShowingScale(abandon.GameObject); ClientState.HidingScale(footer.GameObject); });
+        footer.OnClick.AddListener(play.ShowAbandon);
 
         var counter = Ui.Label(canvas, "Start_Game_Counter", "", 170, new Vec2(0.5f, 0.45f), new Vec2(-60, 0), new Vec2(400, 240), Color.Hex(0xffe27a));
         counter.Bold = true;
@@ -117,6 +117,18 @@ public static class GameScene
         blur.Transform.Stretch();
         blur.GameObject.AddComponent<Animation>();
         blur.Transform.LocalScale = Vec3.Zero;
+
+        // The leave question over everything of the match (the countdown's digits included), with a
+        // dimming layer that keeps presses off the match behind it, which runs on (the opponent plays).
+        var abandonBlur = Ui.Image(canvas, "Abandon_Blur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.55f));
+        abandonBlur.Transform.Stretch();
+        abandonBlur.Transform.LocalScale = Vec3.Zero;
+        var abandon = Ui.Image(canvas, "Abandon", Vec2.Half, Vec2.Zero, new Vec2(560, 280), MatchArt.Sprite("ui/popup", 900 / 560f * 100));
+        abandon.GameObject.AddComponent<Animation>();
+        abandon.Transform.LocalScale = Vec3.Zero;
+        MatchSceneParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
+        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
+        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
 
         Results(canvas, play);
         play.Review = ReviewPanel.Build(canvas);

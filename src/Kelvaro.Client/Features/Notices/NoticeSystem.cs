@@ -77,9 +77,9 @@ public sealed class NoticeSystem : Component
         while (true)
         {
             yield return Wait.Seconds(0.3f);
-            if (DialogueOpen()) continue;
+            if (GuidanceShown()) continue;
             yield return Wait.Seconds(1f);
-            if (!DialogueOpen()) break;
+            if (!GuidanceShown()) break;
         }
         WaitingToOpen = false;
         Open();
@@ -88,6 +88,10 @@ public sealed class NoticeSystem : Component
 
     /// <summary>Whether the login notices wait to open (for the presenter's dialogue).</summary>
     public bool WaitingToOpen { get; private set; }
+
+    /// <summary>Whether the first-run guidance is on screen: the presenter's dialogue or the welcome gift that follows it.</summary>
+    public static bool GuidanceShown() =>
+        DialogueOpen() || Kelvaro.Engine.GameObject.Find("Welcome_Gift") is { Destroyed: false } gift && gift.Transform.LocalScale.X > 0.05f;
 
     /// <summary>Whether the presenter's dialogue is on screen.</summary>
     public static bool DialogueOpen() =>
@@ -232,10 +236,18 @@ public sealed class NoticeSystem : Component
         if (league == null) return;
         if (!KelvaroGame.Current.HandOff.LeagueClocks.TryGetValue(league.Id, out var t)) return;
         var open = t >= 0;
+        // The clock counts down to the start for a league that had not begun at login, to the end
+        // for one that had: below zero the one has not started, the other has ended.
+        if (!open && (league.Time ?? 0) >= 0)
+        {
+            Tint(o, b);
+            b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["league_ended"], league.Name, I18n.Fields["ok"], 0, null));
+            return;
+        }
         if (!open)
         {
             var left = TimeSpan.FromSeconds(-t);
-            var text = string.Format(CultureInfo.InvariantCulture, "{0:D2}ساعت {1:D2}دقیقه {2:D2}ثانیه", left.Hours, left.Minutes, left.Seconds);
+            var text = string.Format(CultureInfo.InvariantCulture, I18n.Fields["notice_time_left"], left.Hours, left.Minutes, left.Seconds);
             Tint(o, b);
             b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
         }

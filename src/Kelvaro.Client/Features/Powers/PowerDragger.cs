@@ -9,7 +9,7 @@ namespace Kelvaro.Client.Features.Powers;
 /// </summary>
 public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public const string NoPowerChosen = "نیرویی انتخاب نشده است";
+    public static string NoPowerChosen => I18n.Fields["powers_none_chosen"];
 
     public Vec2 StartPos;
     /// <summary>The card's list when the drag began.</summary>

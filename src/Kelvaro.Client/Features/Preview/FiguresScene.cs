@@ -52,7 +52,7 @@ public static class FiguresScene
         shade.RaycastTarget = false;
         root.AddComponent<SpriteSet>();
 
-        Ui.Label(root, "Title", "گالری شخصیت‌ها و آیتم‌ها", 34, new Vec2(0.38f, 1), new Vec2(0, -34), new Vec2(900, 56)).Bold = true;
+        Ui.Label(root, "Title", I18n.Fields["figures_title"], 34, new Vec2(0.38f, 1), new Vec2(0, -34), new Vec2(900, 56)).Bold = true;
 
         var stage = Ui.Node(root, "Figures", new Vec2(0, 0), Vec2.Zero, Vec2.Zero);
         stage.Transform.AnchorMin = Vec2.Zero;

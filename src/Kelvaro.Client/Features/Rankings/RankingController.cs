@@ -97,6 +97,8 @@ public sealed class RankingController : Component
     public void Apply(ServerReply<RankingLeaguesReply> reply)
     {
         var data = reply.Data;
+        // The prizes this call paid are in the coins it names: every coin label shows them.
+        if (reply.Result && data.UserCoin is { } balance) KelvaroGame.Current.Wallet.Set(balance);
         // 3.
         Leagues = reply.Result ? data.Leagues : null;
         MakeTabs();
@@ -355,7 +357,7 @@ public sealed class RankingController : Component
         if (!e.HasRewards)
         {
             coinBadge?.SetActive(false);
-            SetText(bg, "RankingFinishedPopupTxt", "متاسفانه شما جایزه ای برنده نشده اید");
+            SetText(bg, "RankingFinishedPopupTxt", Tr("ranking_no_prize"));
         }
         else
         {

@@ -76,17 +76,38 @@ public sealed class PhoneNumberSystem : Component
 
     public void Submit()
     {
-        if (PhoneValidation()) StartRoutine(MobileApi(false));
+        if (_asking is { Running: true }) return;
+        if (PhoneValidation()) _asking = StartRoutine(MobileApi(false));
     }
 
-    public void Verify() => StartRoutine(MobileApi(true));
+    public void Verify()
+    {
+        if (_asking is { Running: true }) return;
+        _asking = StartRoutine(MobileApi(true));
+    }
 
-    /// <summary>Whether the number box holds a whole number (a sign and surrounding spaces allowed).</summary>
+    // One call at a time: a second press while one is asked sends nothing.
+    private Routine? _asking;
+
+    /// <summary>
+    /// The text with every decimal digit of any script (Persian ۰–۹, Arabic-Indic ٠–٩) written as
+    /// the ASCII digit of the same value; other characters as they are.
+    /// </summary>
+    public static string AsciiDigits(string text) => string.Create(text.Length, text, (span, source) =>
+    {
+        for (var i = 0; i < source.Length; i++)
+        {
+            var value = CharUnicodeInfo.GetDecimalDigitValue(source[i]);
+            span[i] = value >= 0 ? (char)('0' + value) : source[i];
+        }
+    });
+
+    /// <summary>Whether the number box holds a whole number (a sign and surrounding spaces allowed), in any script's digits.</summary>
     public bool PhoneValidation()
     {
-        var text = PhoneNumber?.Value ?? "";
+        var text = AsciiDigits(PhoneNumber?.Value ?? "");
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return true;
-        const string invalid = "شماره مجاز نمی باشد";
+        var invalid = Tr("mobile_invalid");
         ClientState.ShowToast(invalid, false);
         if (Error != null) Error.Value = invalid;
         return false;
@@ -96,7 +117,7 @@ public sealed class PhoneNumberSystem : Component
     public void OnSMSReceive(object? o, string arg)
     {
         if (GameObject == null || GameObject.Destroyed) return;
-        var digits = new string((arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
+        var digits = new string(AsciiDigits(arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
         VerifyCode?.SetTextWithoutNotify(digits);
         Log.Info("sms: a code arrived");
     }
@@ -145,7 +166,7 @@ public sealed class PhoneNumberSystem : Component
             return;
         }
         if (Timer == null && Status != null)
-            Timer = StartRoutine(ClientState.Timer2(t, Status.GameObject, Tr("EnterMobileConfirmCode") + "\nزمان باقی مانده:\n"));
+            Timer = StartRoutine(ClientState.Timer2(t, Status.GameObject, Tr("EnterMobileConfirmCode") + "\n" + Tr("mobile_time_left") + "\n"));
     }
 
     /// <summary>The stored deadline of the awaited code (UTC), or null when none is stored or it cannot be read.</summary>
@@ -163,8 +184,8 @@ public sealed class PhoneNumberSystem : Component
     {
         if (Error != null) Error.Value = "";
         var request = new MobileRequest(
-            StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : (PhoneNumber?.Value ?? ""),
-            verify, verify ? VerifyCode?.Value ?? "" : null);
+            StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : AsciiDigits(PhoneNumber?.Value ?? "").Trim(),
+            verify, verify ? AsciiDigits(VerifyCode?.Value ?? "") : null);
         ServerReply<MobileReply>? reply = null;
         yield return ServerCall.Session(Endpoints.UsersMobile, request, r => reply = r);
         // No answer, or a status other than 200: logged by the call; the boxes stay as they are.
@@ -198,11 +219,11 @@ public sealed class PhoneNumberSystem : Component
                 Timer = null;
                 if (Blur != null) Blur.Transform.LocalScale = new Vec3(0, 0, 0);
             }
-            else ClientState.ShowToast("شماره شما هنوز تایید نشده است", false);
+            else ClientState.ShowToast(Tr("mobile_not_confirmed"), false);
         }
         else
         {
-            ClientState.ShowToast("خطا در ثبت شماره", false);
+            ClientState.ShowToast(Tr("mobile_register_failed"), false);
             if (reply.Code is 10 or 20 or 30 or 40 or 50 && Error != null)
                 Error.Value = "\n" + Tr("error_code_" + reply.Code.Value.ToString(CultureInfo.InvariantCulture) + "_mobile");
         }

@@ -64,7 +64,7 @@ public sealed class PlayerNameController : Component
         {
             if (image != null) image.Color = new Color(0, 1, 0, 1);
             ClientState.State.PlayerName = answer.Name ?? ClientState.State.PlayerName;
-            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = ClientState.State.PlayerName + " به بازی خوش آمدید";
+            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["welcome_name"], ClientState.State.PlayerName);
         }
         else
         {

@@ -10,7 +10,8 @@ namespace Kelvaro.Client.Features.Settings;
 /// </summary>
 public sealed class UsernameChanger : Component
 {
-    public const string CannotChange = "شما نمی توانید نام کاربری خود را تغییر دهید";
+    /// <summary>The refusal shown once no change is left.</summary>
+    public static string CannotChange => I18n.Fields["username_cannot_change"];
     public const string SubmitButtonName = "change_username_SubmitBTN";
 
     // ---- set with the scene ----
@@ -21,8 +22,7 @@ public sealed class UsernameChanger : Component
     protected override void Start()
     {
         if (Title != null)
-            Title.Value = "نام کاربري جديد را وارد کنيد!\nتعداد دفعات مجاز: " + ClientState.State.UsernameChange.ToString(CultureInfo.InvariantCulture)
-                + "\nکارکتر های مجاز: حروف کوچک و بزرگ انگلیسی و همچنین حرف آندرلاین ) _ ( تعداد حروف مجاز حداقل 3 حرف";
+            Title.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["username_title"], ClientState.State.UsernameChange);
         if (ClientState.State.UsernameChange == 0) Refuse();
     }
 
@@ -46,13 +46,20 @@ public sealed class UsernameChanger : Component
         PressFx?.Play();
         var text = UsernameInputField?.Value ?? "";
         if (ClientState.State.UsernameChange == 0) Refuse();
-        if (text.Length == 0) { SetError("نام کاربری نمی تواند خالی باشد"); return; }
+        if (text.Length == 0) { SetError(I18n.Fields["username_empty"]); return; }
         if (ClientState.State.UsernameChange == 0) { SetError(CannotChange); return; }
-        if (!IsWellFormed(text)) { SetError("ساختار نام کاربری وارد شده معتبر نیست"); return; }
-        if (text == ClientState.State.PlayerName) { SetError("نام کاربری متفاوتی را وارد نمایید"); return; }
+        if (!IsWellFormed(text)) { SetError(I18n.Fields["username_malformed"]); return; }
+        // The server takes 3 to 20 characters: a name outside that is refused here with the reason.
+        if (text.Length is < 3 or > 20) { SetError(I18n.Fields["username_length"]); return; }
+        // The login name is the one renamed (the display name is another, shown on the hub).
+        if (text == ClientState.State.Username) { SetError(I18n.Fields["username_same"]); return; }
         // The least length is the server's to enforce.
-        StartRoutine(SendUsername(text));
+        // One change at a time: a second press while the first is asked sends nothing.
+        if (_sending is { Running: true }) return;
+        _sending = StartRoutine(SendUsername(text));
     }
+
+    private Routine? _sending;
 
     public IEnumerator SendUsername(string username)
     {
@@ -77,8 +84,17 @@ public sealed class UsernameChanger : Component
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;
         }
-        var message = "تغییر نام کاربری با خطا مواجه شد";
-        if (reply.Data.ErrorCode == 10) message += "\nاین نام کاربری وجود دارد";
+        var message = I18n.Fields["username_change_failed"];
+        // The reason by the refusal's code, in the player's words.
+        var reason = reply.Data.ErrorCode switch
+        {
+            10 => "username_taken",
+            20 => "username_length",
+            30 => "username_cannot_change",
+            40 => "username_same",
+            _ => null,
+        };
+        if (reason != null) message += "\n" + I18n.Fields[reason];
         SetError(message);
     }
 }

@@ -12,11 +12,8 @@ namespace Kelvaro.Client.Features.Share;
 /// </summary>
 public sealed class ScreenshotSharing : Component
 {
-    public const string Subject = "بیا تو کلوارو باهم مسابقه بدیم";
-    public const string FirstLine = "بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر.";
-    public const string MyketBlock = "\nمایکت\n";
-    public const string BazaarBlock = "\nکافه بازار\n";
-    public const string Closing = "\nبا ما همراه باشید\n\n";
+    public static string Subject => I18n.Fields["share_subject"];
+    public static string FirstLine => I18n.Fields["share_first_line"];
     /// <summary>How many of the latest pictures the share sheet shows.</summary>
     public const int PicturesShown = 8;
 
@@ -33,12 +30,20 @@ public sealed class ScreenshotSharing : Component
     /// <summary>Shares begun, for the log.</summary>
     public int SharesStarted { get; private set; }
 
-    /// <summary>The invitation's subject and text for a market ("myket", else Cafe Bazaar) and the addresses of the build.</summary>
+    /// <summary>
+    /// The invitation's subject and text for a market ("myket", else Cafe Bazaar) and the addresses of
+    /// the build, in the player's language. An address a friend cannot open (one on this machine's
+    /// loopback interface, as the embedded server's are, or none) is left out.
+    /// </summary>
     public static (string Subject, string Message) Invitation(string market, string myketPage, string bazaarPage, string webSite)
     {
-        var block = market == "myket" ? MyketBlock + myketPage : BazaarBlock + bazaarPage;
-        return (Subject, FirstLine + block + Closing + webSite);
+        var page = market == "myket" ? myketPage : bazaarPage;
+        var block = "\n" + I18n.Fields[market == "myket" ? "share_myket" : "share_bazaar"] + (Shareable(page) ? "\n" + page : "");
+        return (Subject, FirstLine + block + "\n" + I18n.Fields["share_closing"] + (Shareable(webSite) ? "\n\n" + webSite : ""));
     }
+
+    /// <summary>Whether a friend elsewhere can open <paramref name="url"/>: an absolute address not on the loopback interface.</summary>
+    public static bool Shareable(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) && !u.IsLoopback;
 
     /// <summary>"KELVARO_" + the 100-nanosecond ticks from 1 January 2001 to the local time + ".jpeg".</summary>
     public static string ScreenshotName(DateTime localNow) =>
@@ -67,6 +72,19 @@ public sealed class ScreenshotSharing : Component
     protected override void OnDestroy() => IsProcessing = false;
 
     private IEnumerator Share()
+    {
+        // Whatever ends the share (a failure included), the next press can start one.
+        try
+        {
+            foreach (var step in Sharing()) yield return step;
+        }
+        finally
+        {
+            IsProcessing = false;
+        }
+    }
+
+    private IEnumerable<object?> Sharing()
     {
         yield return null;
         var dir = ClientState.PersistentDataPath;
@@ -100,7 +118,6 @@ public sealed class ScreenshotSharing : Component
         });
         // One share at a time: the next begins once this sheet is closed (or the scene ends).
         while (!done && ShareSheet.Current != null) yield return null;
-        IsProcessing = false;
     }
 
     /// <summary>The latest invitation pictures of the folder, newest first.</summary>
@@ -117,7 +134,7 @@ public sealed class ScreenshotSharing : Component
             if (bmp == null) return false;
             return Save(bmp, jpeg);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning("share: the picture could not be saved: " + e.Message);
             return false;
@@ -143,7 +160,7 @@ public sealed class ScreenshotSharing : Component
             using var card = Kelvaro.Art.Drawings.InvitationCard().Rasterise(1);
             return Save(card.Bitmap, jpeg);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning("share: the picture could not be saved: " + e.Message);
             return false;
@@ -156,6 +173,6 @@ public sealed class ScreenshotSharing : Component
         {
             if (ClientPlatform.Current.Files.Exists(path)) ClientPlatform.Current.Files.Delete(path);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

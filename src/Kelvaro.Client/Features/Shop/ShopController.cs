@@ -145,6 +145,19 @@ public sealed partial class ShopController
         }
     }
 
+    /// <summary>
+    /// An item's name as the player reads it, from its group, style and colour ("hair_curly_red":
+    /// curly red hair); an item named otherwise reads as its name's own key.
+    /// </summary>
+    public static string ItemName(string itemName)
+    {
+        var parts = itemName.Split('_');
+        if (parts.Length != 3 || !I18n.Fields.ContainsKey("item_name_" + parts[0]) || !I18n.Fields.ContainsKey("item_style_" + parts[1])
+            || !I18n.Fields.ContainsKey("item_colour_" + parts[2]))
+            return Tr(itemName);
+        return string.Format(CultureInfo.InvariantCulture, Tr("item_name_" + parts[0]), Tr("item_style_" + parts[1]), Tr("item_colour_" + parts[2]));
+    }
+
     /// <summary>The style family of an item: the second part of its name.</summary>
     public static string Family(string itemName)
     {
@@ -355,9 +368,14 @@ public sealed partial class ShopController
         if (reply == null) yield break;
         var name = reply.Data.Name;
         var coins = reply.Data.UserCoin;
-        if (!reply.Result || Find(name) is not { Levels.Count: > 0 } bought || coins == null)
+        if (!reply.Result)
         {
-            hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            ShowRefusal(hub, reply.Code, "lowLevel4Character", reply.Data.LevelUser ?? first.LevelUser);
+            yield break;
+        }
+        if (Find(name) is not { Levels.Count: > 0 } bought || coins == null)
+        {
+            ShowUnreadable(hub, coins);
             yield break;
         }
         ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
@@ -416,10 +434,11 @@ public sealed partial class ShopController
         if (model == null || Hub is not { } hub) yield break;
         if (ClientState.State.Level < model.LevelUser)
         {
-            hub.ShowPopup("عملیات ناموفق", Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
+            hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
-        if (KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
+        // Putting on an item already owned costs nothing: only a purchase needs the coins.
+        if (!OwnsItem(model.Name) && KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -431,18 +450,23 @@ public sealed partial class ShopController
         var coins = reply.Data.UserCoin;
         var name = reply.Data.Name;
         var group = reply.Data.Group;
-        if (!reply.Result || coins == null || name == null || group == null || !Hairs.ContainsKey(name) && !Beards.ContainsKey(name))
+        if (!reply.Result)
         {
-            hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            ShowRefusal(hub, reply.Code, "lowLevel4Item", reply.Data.LevelUser ?? model.LevelUser);
+            yield break;
+        }
+        if (coins == null || name == null || group == null || !Hairs.ContainsKey(name) && !Beards.ContainsKey(name))
+        {
+            ShowUnreadable(hub, coins);
             yield break;
         }
         hub.SetCoin(coins.Value);
         string title, text;
         var wasOwned = OwnsItem(model.Name);
         if (wasOwned)
-            (title, text) = ("انتخاب با موفقیت انجام شد", Tr("item") + Tr(model.Name) + " " + Tr("selected"));
+            (title, text) = (Tr("selectSuccess"), Tr("item") + ItemName(model.Name) + " " + Tr("selected"));
         else
-            (title, text) = (Tr("purchaseSuccess"), Tr("item") + Tr(model.Name) + Tr("Bought"));
+            (title, text) = (Tr("purchaseSuccess"), Tr("item") + ItemName(model.Name) + Tr("Bought"));
         Wear(group, name);
         if (!wasOwned)
         {
@@ -454,6 +478,29 @@ public sealed partial class ShopController
         ShowItem(card);
         hub.ShowPopup(title, text, Tr("thanks"), 0, null);
         SetCharacterView();
+    }
+
+    /// <summary>A purchase the server refused: why, by its code (its words are in the server's language).</summary>
+    private static void ShowRefusal(HubController hub, int? code, string lowLevelKey, int level)
+    {
+        var text = code switch
+        {
+            10 => Tr("lowCoin"),
+            20 => Tr(lowLevelKey) + level.ToString(CultureInfo.InvariantCulture),
+            _ => Tr("shop_refused"),
+        };
+        hub.ShowPopup(Tr("operation_failed"), text, Tr("ok"), 0, null);
+    }
+
+    /// <summary>
+    /// A purchase the server took whose reply cannot be read: not a refusal (it may have charged).
+    /// The coins it names are the player's; the rest shows at the next login.
+    /// </summary>
+    private static void ShowUnreadable(HubController hub, int? coins)
+    {
+        if (coins is { } c) hub.SetCoin(c);
+        Log.Warning("shop: a purchase was taken but its reply could not be read");
+        hub.ShowPopup(Tr("operation_success"), Tr("shop_reply_unreadable"), Tr("ok"), 0, null);
     }
 
     /// <summary>The worn entry of a group: the first worn entry of that group is replaced, or the entry is appended.</summary>
@@ -485,7 +532,7 @@ public sealed partial class ShopController
             yield break;
         }
         ClientState.State.UserItemSelect = WireMessage.Array(worn);
-        hub.ShowPopup(Tr("selectSuccess"), Tr("item") + Tr(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
+        hub.ShowPopup(Tr("selectSuccess"), Tr("item") + ItemName(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         SetCharacterView();
         RefreshItemStates();
         ShowItem(card, preview: false);

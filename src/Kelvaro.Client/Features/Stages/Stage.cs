@@ -36,7 +36,8 @@ public sealed class Stage : Component
             if (LeagueSpecial is { LevelGamesIndex.Count: > 0 })
             {
                 if (LeagueSpecial.LevelGamesIndex.Contains(i)) Unlock(button);
-                else Lock(button, I18n.Fields["opening_level"]);
+                // Not one of the league's stages: no level opens it.
+                else Lock(button, I18n.Fields["league_stage_not_in_league"]);
             }
             else if (ClientState.State.Level >= userLevel)
             {

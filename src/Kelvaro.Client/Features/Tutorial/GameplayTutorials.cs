@@ -64,6 +64,18 @@ public sealed class GameplayTutorials : Component
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.Clear;
     }
 
+    protected override void Update()
+    {
+        // The back key leaves the practice at any moment, as the result's home button does.
+        if (Engine.Events.BackPressed && !EndGame) ClientState.GoToLevel("home");
+    }
+
+    protected override void OnDestroy()
+    {
+        // The music player is kept across scenes: the practice's silence ends with the practice.
+        if (ClientState.State.Music is { Destroyed: false } player && player.GetComponent<AudioSource>() is { } music) music.Mute = false;
+    }
+
     /// <summary>Dresses the player's figure and badge in the player's own look.</summary>
     public void ShowMyCharacterSet()
     {
@@ -90,7 +102,7 @@ public sealed class GameplayTutorials : Component
             yield return Wait.Seconds(CountStep);
             ClientState.HidingScale(counter);
         }
-        if (text != null) text.Value = "حرکت";
+        if (text != null) text.Value = I18n.Fields["tutorial_move"];
         ClientState.ShowingScale(counter);
         yield return Wait.Seconds(GoTime);
         ClientState.HidingScale(counter);

@@ -24,6 +24,14 @@ public sealed class HelperManager : Component
     public GameObject?[] Buttons = [];
     public bool Flag0 = true, Flag1 = true, Flag2 = true, Flag3 = true;
 
+    /// <summary>The hub button that opens the panel each tipped button sits in (the hub's own button for one on the hub).</summary>
+    public static readonly string[] HomeFocusOpeners = ["Shop_Btn", "Powers_Btn", "Shop_Btn", "MultiplayerBtn"];
+
+    // The tipped buttons whose press shows their tip, and the button pulsing now.
+    private readonly HashSet<GameObject> _bound = [];
+    private GameObject? _focused;
+    private double _nextLook;
+
     private string SceneName => Engine.Scenes.ActiveName;
 
     private static bool Seen(string key) => StoredSettings.GetInt(key) == 1;
@@ -40,11 +48,8 @@ public sealed class HelperManager : Component
         switch (SceneName)
         {
             case "home":
-                if (Buttons.Length == 0) Buttons = State.HomeFocusButtons.Select(n => Kelvaro.Engine.GameObject.Find(n)).ToArray();
-                // Opening a tipped button shows its tip the first time.
-                Bind(0, () => ShopHelper(false));
-                Bind(1, () => CustomizePowerHelper(false));
-                Bind(2, () => CustomizeCharacterHelper(false));
+                if (Buttons.Length == 0) Buttons = new GameObject?[State.HomeFocusButtons.Length];
+                BindTips();
                 if (!Seen(Welcome)) StartDialogue(0);
                 else if (!Seen(WelcomeV2)) StartDialogue(4);
                 HelperCheck();
@@ -68,14 +73,44 @@ public sealed class HelperManager : Component
         }
     }
 
-    private void Bind(int i, Action action)
+    /// <summary>
+    /// A tipped button, found when it exists: the panels are built on their first opening, so a
+    /// button of a panel not opened yet is not there at the hub's start.
+    /// </summary>
+    private GameObject? TipButton(int i)
     {
-        if (i < Buttons.Length && Buttons[i]?.GetComponent<Button>() is { } b) b.OnClick.AddListener(action);
+        if (i >= Buttons.Length) return null;
+        if (Buttons[i] is { Destroyed: false } known) return known;
+        return Buttons[i] = i < State.HomeFocusButtons.Length ? Kelvaro.Engine.GameObject.Find(State.HomeFocusButtons[i]) : null;
+    }
+
+    /// <summary>Opening a tipped button shows its tip the first time: each is bound once it exists.</summary>
+    private void BindTips()
+    {
+        Action[] tips = [() => ShopHelper(false), () => CustomizePowerHelper(false), () => CustomizeCharacterHelper(false)];
+        for (var i = 0; i < tips.Length; i++)
+            if (TipButton(i) is { } b && _bound.Add(b) && b.GetComponent<Button>() is { } button)
+                button.OnClick.AddListener(tips[i]);
+    }
+
+    private static bool IsShown(GameObject o)
+    {
+        if (o.Destroyed || !o.ActiveInHierarchy) return false;
+        for (var p = o; p != null; p = p.Parent)
+            if (MathF.Abs(p.Transform.LocalScale.X) < 0.05f || MathF.Abs(p.Transform.LocalScale.Y) < 0.05f) return false;
+        return true;
     }
 
     protected override void Update()
     {
         var scene = SceneName;
+        // A panel opened or closed since: the tipped buttons it built are bound, the pulse follows.
+        if (scene == "home" && Engine.Time.RealTime >= _nextLook)
+        {
+            _nextLook = Engine.Time.RealTime + 0.25;
+            BindTips();
+            if (_focused != null) HelperCheck();
+        }
         if (scene == "home" && !Seen(Welcome) && Finished(0) && Flag0)
         {
             Flag0 = false;
@@ -100,6 +135,9 @@ public sealed class HelperManager : Component
     {
         yield return Wait.Seconds(0.5);
         Kelvaro.Engine.GameObject.Find("Welcome_Gift")?.GetComponent<Animator>()?.SetBool("Welcome", true);
+        // A player welcomed now has nothing to be welcomed back to: the second welcome is for
+        // players of the earlier hub.
+        StoredSettings.SetInt(WelcomeV2, 1);
         yield return FirstHelper(Welcome);
     }
 
@@ -121,12 +159,19 @@ public sealed class HelperManager : Component
     {
         if (SceneName != "home" || !Seen(Welcome)) return;
         string[] order = [ShopKey, PowerKey, CharacterKey, StagesKey];
+        GameObject? target = null;
         for (var i = 0; i < order.Length; i++)
         {
             if (Seen(order[i])) continue;
-            if (i < Buttons.Length) FocusButton(Buttons[i]);
-            return;
+            // A button in a panel that is closed (or not built yet): the hub button that opens it pulses.
+            target = TipButton(i) is { } b && IsShown(b) ? b
+                : i < HomeFocusOpeners.Length ? Kelvaro.Engine.GameObject.Find(HomeFocusOpeners[i]) ?? TipButton(i) : TipButton(i);
+            break;
         }
+        if (target == _focused) return;
+        StopFocus(_focused);
+        _focused = target;
+        FocusButton(target);
     }
 
     public static void FocusButton(GameObject? obj)
@@ -151,6 +196,7 @@ public sealed class HelperManager : Component
             StartDialogue(dialogue);
             StoredSettings.SetInt(key, 1);
             if (button < Buttons.Length) StopFocus(Buttons[button]);
+            if (_focused == (button < Buttons.Length ? Buttons[button] : null)) _focused = null;
         }
         HelperCheck();
     }

@@ -81,37 +81,61 @@ public sealed class LuckySpinnerController : Component
 
     public IEnumerator Spinner(string dataKind)
     {
+        if (dataKind != RewardCallKinds.Open && RefusedWhileSpinning()) yield break;
         var request = new DailyGiftRequest(dataKind, dataKind == RewardCallKinds.Ads ? RewardToken ?? "" : null);
-        Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
+        Log.Debug("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
         ServerReply<DailyGiftReply>? reply = null;
         yield return ServerCall.Session(Endpoints.DailyGiftDaily, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
         if (!reply.Result)
         {
-            ClientState.ShowToast(reply.Message, false);
+            ClientState.ShowToast(RefusalText(reply.Code), false);
             yield break;
         }
         Apply(dataKind, reply.Data);
     }
 
+    /// <summary>The player's own text for a refusal of the wheel's call, by its code (the server's words are in its language, not the player's).</summary>
+    public static string RefusalText(int? code) => code switch
+    {
+        40 => Tr("lowCoin"),
+        10 or 20 or 30 or 50 => Tr("wheel_refused_" + code.Value.ToString(CultureInfo.InvariantCulture)),
+        _ => Tr("operation_failed"),
+    };
+
+    /// <summary>
+    /// A spin asked for while the wheel turns is refused, and the player told so: it would be
+    /// charged and granted with nothing spun or shown.
+    /// </summary>
+    private bool RefusedWhileSpinning()
+    {
+        if (!Spinning) return false;
+        ClientState.ShowToast(Tr("wheel_wait_for_stop"), false);
+        return true;
+    }
+
+    /// <summary>The spin buttons can be pressed only while the wheel stands.</summary>
+    private void SetSpinButtons(bool pressable)
+    {
+        foreach (var b in RollButton)
+            if (b != null) b.Interactable = pressable;
+    }
+
     /// <summary>Steps 3 to 8 of a reply: the coins of a paid spin, the segments, the countdown, the buttons and the spin.</summary>
     public void Apply(string dataKind, DailyGiftReply data)
     {
-        var hub = MainCamera?.GetComponent<HubController>() ?? HubController.State.Instance;
         var price = data.Price;
         if (dataKind == RewardCallKinds.Open) _panelAnimator?.SetBool("IsOpen", true);
-        if (dataKind == RewardCallKinds.Coin && hub != null)
-        {
-            if (hub.GetCoin() < price)
-            {
-                ClientState.ShowToast(Tr("lowCoin"), true);
-                return;
-            }
-            hub.SetCoin(hub.GetCoin() - price);
-        }
+        var gift = data.Gift;
+        // The reply decides the coins: the server's balance, less the coins of the prizes still to
+        // be shown (their popup adds them). A reply without one: the price of a paid spin comes off.
+        var wallet = KelvaroGame.Current.Wallet;
+        if (data.UserCoin is { } balance)
+            wallet.Set(balance - (gift?.Win?.Where(p => p.IsCoin).Sum(p => p.Count) ?? 0));
+        else if (dataKind == RewardCallKinds.Coin)
+            wallet.Set(wallet.Coins - price);
 
         // Segments.
-        var gift = data.Gift;
         if (gift?.List is { } list) ItemList = [.. list];
         BuildSegments();
 
@@ -125,7 +149,7 @@ public sealed class LuckySpinnerController : Component
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
             _countdown = StartRoutine(ClientState.Timer2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(RemainingTime), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
-            NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", RemainingTime, "LuckySpinner");
+            NotificationManager.SendNotification(Tr("wheel_notification_title"), Tr("wheel_notification_text"), RemainingTime, "LuckySpinner");
         }
 
         // Buttons.
@@ -143,6 +167,7 @@ public sealed class LuckySpinnerController : Component
                 free.GameObject.SetActive(true);
                 Face(free, RollSprites[0], Tr("wheel_spin_free"));
                 free.OnClick.AddListener(() => Api = StartRoutine(Spinner(RewardCallKinds.Free)));
+                free.Interactable = !Spinning;
             }
             coin?.GameObject.SetActive(false);
         }
@@ -155,6 +180,7 @@ public sealed class LuckySpinnerController : Component
                 {
                     Face(free, RollSprites[1], Tr("wheel_spin_video"));
                     free.OnClick.AddListener(ADRequest);
+                    free.Interactable = !Spinning;
                 }
             }
             if (coin != null)
@@ -162,6 +188,7 @@ public sealed class LuckySpinnerController : Component
                 coin.GameObject.SetActive(true);
                 if (coin.GameObject.FindDeep("CoinrollText")?.GetComponent<Text>() is { } t) t.Value = price.ToString(CultureInfo.InvariantCulture);
                 coin.OnClick.AddListener(ShowPayPopup);
+                coin.Interactable = !Spinning;
             }
             if (PayPopup != null)
             {
@@ -228,7 +255,8 @@ public sealed class LuckySpinnerController : Component
             else if (kind is PrizeKinds.Power or PrizeKinds.Boost)
             {
                 if (image != null) image.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
-                if (name != null) name.Value = label;
+                // A power's name in the player's language (a hidden power's stays "?").
+                if (name != null) name.Value = label == PrizeKinds.UnknownPower ? label : Tr(label);
                 if (counter != null)
                 {
                     counter.SetActive(true);
@@ -270,7 +298,7 @@ public sealed class LuckySpinnerController : Component
 
     public void ShowPayPopup()
     {
-        if (PayPopup == null) return;
+        if (PayPopup == null || RefusedWhileSpinning()) return;
         PayPopup.Transform.LocalScale = Vec3.One;
         if (PayPopup.FindDeep("PayBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
         PayPopup.SetAsLastSibling();
@@ -289,6 +317,7 @@ public sealed class LuckySpinnerController : Component
     public IEnumerator SpinTheWheel(float time, float maxAngle, List<Prize> win)
     {
         Spinning = true;
+        SetSpinButtons(false);
         LightsTime = 0.02f;
         // The turn starts where the wheel stands (within its last turn) and eases straight onto
         // the stop, so the wheel neither jumps at the start of a spin nor at its end.
@@ -296,7 +325,7 @@ public sealed class LuckySpinnerController : Component
         var start = wheel == null ? Transform.LocalRotation : wheel.LocalRotation % 360;
         var turn = maxAngle - StopPast - start;
         var curveIndex = AnimationCurves.Count == 0 ? -1 : Random.Next(AnimationCurves.Count);
-        Log.Info("Animation Curve No. : " + curveIndex);
+        Log.Debug("Animation Curve No. : " + curveIndex);
         var curve = curveIndex < 0 ? t => t : AnimationCurves[curveIndex];
         for (var elapsed = 0f; elapsed < time; elapsed += Engine.Time.DeltaTime)
         {
@@ -305,6 +334,7 @@ public sealed class LuckySpinnerController : Component
         }
         if (wheel != null) wheel.LocalRotation = maxAngle - StopPast;
         Spinning = false;
+        SetSpinButtons(true);
         LightsTime = 0.2f;
         yield return Wait.Seconds(3);
         WinPopUp(win, 0);
@@ -315,7 +345,7 @@ public sealed class LuckySpinnerController : Component
     public void WinPopUp(List<Prize> winobj, int index)
     {
         if (GiftPopup == null || index < 0 || index >= winobj.Count) return;
-        Log.Info("lucky wheel prizes: " + WireJson.Print(WireMessage.Array(winobj)));
+        Log.Debug("lucky wheel prizes: " + WireJson.Print(WireMessage.Array(winobj)));
         var prize = winobj[index];
         if (GiftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
         var response = GiftPopup.FindDeep("GiftResponse");
@@ -334,8 +364,7 @@ public sealed class LuckySpinnerController : Component
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
             coins?.GetComponent<Animation>()?.Play("coinCollected");
             if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count.ToString(CultureInfo.InvariantCulture);
-            var hub = MainCamera?.GetComponent<HubController>() ?? HubController.State.Instance;
-            hub?.SetCoin(hub.GetCoin() + count);
+            KelvaroGame.Current.Wallet.Set(KelvaroGame.Current.Wallet.Coins + count);
         }
         else
         {
@@ -393,12 +422,13 @@ public sealed class LuckySpinnerController : Component
 
     public void ADRequest()
     {
+        if (RefusedWhileSpinning()) return;
         ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkLuckySpinZoneID, id =>
         {
-            Log.Info("on response " + id);
+            Log.Debug("on response " + id);
             AdResponseID = id;
             ShowVideo();
-        }, message => Log.Info("Error " + message));
+        }, message => Log.Debug("Error " + message));
     }
 
     public void ShowVideo()
@@ -412,17 +442,17 @@ public sealed class LuckySpinnerController : Component
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
-                Log.Info("onOpenAd " + zone);
+                Log.Debug("onOpenAd " + zone);
                 AdResponseID = null;
             },
             token =>
             {
-                Log.Info("onReward " + zone);
+                Log.Debug("onReward " + zone);
                 RewardToken = token;
                 SendApiAds();
             },
-            () => Log.Info("onCloseAd "),
-            message => Log.Info("onError " + message));
+            () => Log.Debug("onCloseAd "),
+            message => Log.Debug("onError " + message));
     }
 
     public void SendApiAds()

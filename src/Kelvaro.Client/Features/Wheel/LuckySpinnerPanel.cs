@@ -47,7 +47,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
             if (name != "IsOpen") return;
             if (open)
             {
-                root.SetAsLastSibling();
+                // Under the shared waiting overlay and popups, which cover the wheel during its calls.
+                PanelKit.BelowSharedUi(root);
                 ClientState.ShowingScale(root);
             }
             else if (root.Transform.LocalScale.X > 0) ClientState.HidingScale(root);

@@ -28,6 +28,8 @@ public sealed class RewardedVideo(ClientPlatform platform)
     public AdNetworkSdk Network { get; } = new();
     /// <summary>The break's title, in the player's language (the game hands it its text).</summary>
     public Func<string> Title { get; set; } = () => "Sponsored break";
+    /// <summary>The line under the title, in the player's language likewise.</summary>
+    public Func<string> Subtitle { get; set; } = () => "";
 
     public void Request(string zone, Action<string> onResponse, Action<string> onError)
     {
@@ -104,7 +106,7 @@ public sealed class RewardedVideo(ClientPlatform platform)
         {
             var title = Ui.Label(GameObject, "Title", video.Title(), 44, new Vec2(0.5f, 0.88f), Vec2.Zero, new Vec2(900, 80), Color.Hex(0xffe27a));
             title.Bold = true;
-            Ui.Label(GameObject, "Sub", "sponsored break", 24, new Vec2(0.5f, 0.8f), Vec2.Zero, new Vec2(900, 44), Color.Hex(0xb8c4e6));
+            Ui.Label(GameObject, "Sub", video.Subtitle(), 24, new Vec2(0.5f, 0.8f), Vec2.Zero, new Vec2(900, 44), Color.Hex(0xb8c4e6));
             Ui.Image(GameObject, "Sponsor", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(760, 380), Art("notice/sponsored_break", () => ArtCatalog.Png("notice/sponsored_break"))).PreserveAspect = true;
             var back = Ui.Image(GameObject, "RingBack", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), Disc(0x333d66ff, 0x0d0f1fff));
             var ring = Ui.Image(GameObject, "Ring", new Vec2(1, 0), new Vec2(-90, 90), new Vec2(120, 120), Disc(0xffb400ff, 0x5a3a00ff));
