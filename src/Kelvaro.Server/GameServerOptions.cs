@@ -103,6 +103,9 @@ public sealed class ServerSettings
     /// <summary>The operator's token for the details of "/health"; null leaves them to loopback callers.</summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>The limits against farming, impersonation and flooding.</summary>
+    public GuardSettings Guards { get; set; } = new();
+
     public string? Listen { get; set; }
     public string? Certificate { get; set; }
     public string? CertificatePassword { get; set; }
@@ -118,6 +121,7 @@ public sealed class ServerSettings
         if (s["restores_per_account_day"] is JsonValue ra && ra.TryGetValue<int>(out var perAccount) && perAccount >= 0) result.RestoresPerAccountDay = perAccount;
         if (s["restores_per_address_day"] is JsonValue rd && rd.TryGetValue<int>(out var perAddress) && perAddress >= 0) result.RestoresPerAddressDay = perAddress;
         result.Limits.Read(s["rate_limits"]);
+        result.Guards = GuardSettings.FromJson(s);
         result.OperatorToken = Str(s["operator_token"]);
         if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);
         if (s["reward_break_seconds"] is JsonValue rb && rb.TryGetValue<int>(out var rbs) && rbs >= 0) result.RewardBreakSeconds = rbs;

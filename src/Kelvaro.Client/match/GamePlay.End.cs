@@ -251,13 +251,14 @@ public sealed partial class GamePlay
             return;
         }
         var id = AdResponseID;
-        ClientPlatform.Current.Ads.Show(id,
+        // The server doubles a reward only for the token of a video it saw run its length.
+        ClientPlatform.Current.Ads.ShowProved(id,
             onOpened: () => AdResponseID = null,
-            onRewarded: () =>
+            onRewarded: token =>
             {
                 RemoveButton(index);
                 if (index <= 1) Offer(index + 1);
-                Tasks.StartRoutine(ADS(index switch { 2 => "point", 1 => "xp", _ => "coin" }));
+                Tasks.StartRoutine(ADS(index switch { 2 => "point", 1 => "xp", _ => "coin" }, token));
             },
             onClosed: () => Log.Debug("video closed"),
             onError: err => Log.Info("video error: " + err));
@@ -268,9 +269,9 @@ public sealed partial class GamePlay
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 
-    /// <summary>The doubling request of one reward kind ("coin", "xp" or "point").</summary>
-    public IEnumerator ADS(string kind) =>
-        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(game_id, kind), (ServerReply<Ads2xReply> reply) =>
+    /// <summary>The doubling request of one reward kind ("coin", "xp" or "point") with the video's reward token.</summary>
+    public IEnumerator ADS(string kind, string rewardToken) =>
+        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(game_id, kind, rewardToken), (ServerReply<Ads2xReply> reply) =>
         {
             if (!reply.Result || reply.Raw.Data is not JsonObject) return;
             var d = reply.Data;

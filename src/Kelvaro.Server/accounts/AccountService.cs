@@ -30,7 +30,7 @@ public sealed partial class AccountService
     // failed logins per account name; a name out of permits is refused before its password is checked
     private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> _failedLogins;
 
-    public const int DisplayNameMax = 24;
+    public const int DisplayNameMax = DisplayNames.MaxLength;
 
     public AccountService(ServerContext ctx, ILogger<AccountService> log)
     {
@@ -39,7 +39,8 @@ public sealed partial class AccountService
         _failedLogins = Api.RateLimits.Keyed(Api.RateLimits.LoginAccount, ctx.Settings.Limits[Api.RateLimits.LoginAccount], ctx.Bus);
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_]{3,20}$")]
+    // \z, not $: "$" also matches before a final newline.
+    [GeneratedRegex(@"\A[A-Za-z0-9_]{3,20}\z")]
     private static partial Regex UsernamePattern();
 
     public static bool IsValidUsername(string? name) => name is not null && UsernamePattern().IsMatch(name);
@@ -255,15 +256,22 @@ public sealed partial class AccountService
         });
     }
 
-    /// <summary>A display name: 1 to 24 characters after trimming, no control characters.</summary>
-    public static bool IsValidDisplayName(string? name) =>
-        name is { Length: >= 1 and <= DisplayNameMax } && name.Trim().Length == name.Length && !name.Any(char.IsControl);
+    /// <summary>A display name of an allowed shape (<see cref="DisplayNames.IsWellFormed"/>).</summary>
+    public static bool IsValidDisplayName(string? name) => DisplayNames.IsWellFormed(name);
 
     /// <summary>The name the account shows to opponents in matches, when it has set one.</summary>
     public string? DisplayName(string userId) =>
         _ctx.Db.Read(s => AccountStore.DisplayName(s, userId));
 
-    /// <summary>Keeps the account's display name (set over the match socket's "nameChange"); false for an unknown account.</summary>
-    public bool SetDisplayName(string userId, string name) =>
-        _ctx.Db.Write(s => AccountStore.SetDisplayName(s, userId, name));
+    /// <summary>
+    /// Keeps the account's display name (set over the match socket's "nameChange"); false for an
+    /// unknown account, a name with a reserved word, or one that reads as another account's user name.
+    /// </summary>
+    public bool SetDisplayName(string userId, string name)
+    {
+        if (!IsValidDisplayName(name) || DisplayNames.IsReserved(name, _ctx.Settings.Guards.ReservedNames))
+            return false;
+        var folded = DisplayNames.Fold(name);
+        return _ctx.Db.Write(s => !AccountStore.UsernameReadsAs(s, folded, userId) && AccountStore.SetDisplayName(s, userId, name));
+    }
 }

@@ -15,6 +15,13 @@ public sealed class MatchOptions
     /// <summary>The countdown a client shows between "showQuestion" and its cards.</summary>
     public TimeSpan Countdown { get; set; } = TimeSpan.FromMilliseconds(3200);
 
+    /// <summary>
+    /// The card mode's cards come out this long after the first question (the client's 3-2-1) and
+    /// after each next one (the verdict and the hand's slide); answers before that are ignored.
+    /// </summary>
+    public TimeSpan LegacyFirstCards { get; set; } = TimeSpan.FromSeconds(3);
+    public TimeSpan LegacyNextCards { get; set; } = TimeSpan.FromMilliseconds(1500);
+
     /// <summary>The pause after a verdict before the client asks for the next question.</summary>
     public TimeSpan VerdictPause { get; set; } = TimeSpan.FromSeconds(2);
 

@@ -20,22 +20,40 @@ public sealed class MatchRecords
 
     /// <summary>
     /// Records a finished match and grants its rewards; returns each side's rewards. A named winner
-    /// (a match given up or lost by a dropped connection) wins whatever the points.
+    /// (a match given up or lost by a dropped connection) wins whatever the points. The
+    /// <paramref name="fees"/> are the entry fees paid for it, given back when nobody answered.
     /// </summary>
-    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null)
-        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId));
+    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null,
+        IReadOnlyList<CoinSpend>? fees = null)
+        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId, fees, _ctx.Settings.Guards.PairPaidMatchesDay));
 
-    /// <summary>The same in a transaction of the caller's; a special league's match also counts in its standings.</summary>
-    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null)
+    private const long Day = 86_400_000L;
+
+    /// <summary>
+    /// The same in a transaction of the caller's; a special league's match also counts in its standings.
+    /// <list type="bullet">
+    /// <item>A match that ended before anyone answered a question pays nobody, and the fees come back.</item>
+    /// <item>Once two accounts have played <paramref name="pairPaidPerDay"/> paid matches with each
+    /// other in the last day (bots aside), their next ones pay at most the fee back and a quarter of the experience,
+    /// and give no points to any ranking or league.</item>
+    /// </list>
+    /// </summary>
+    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null,
+        IReadOnlyList<CoinSpend>? fees = null, int? pairPaidPerDay = null)
     {
         var stage = Catalog.Stages[Math.Clamp(roomLevel, 0, Catalog.Stages.Count - 1)];
+        var played = a.Answers + b.Answers > 0;
+        // Bots are the server's own players: meeting the same one again is luck, not a deal.
+        var repeated = !friendsGame && played && pairPaidPerDay is { } limit
+            && !Accounts.UserStore.AnyBot(s, a.UserId, b.UserId)
+            && MatchResultStore.PaidBetween(s, a.UserId, b.UserId, now - Day) >= limit;
         var rewards = new List<SideReward>();
         foreach (var (me, other) in new[] { (a, b), (b, a) })
         {
             var outcome = winnerId is not null ? (me.UserId == winnerId ? "win" : "loss")
                 : me.Point > other.Point ? "win" : me.Point < other.Point ? "loss" : "draw";
             int coin = 0, xp = 0, point = 0;
-            if (!friendsGame)
+            if (!friendsGame && played)
             {
                 (coin, xp, point) = outcome switch
                 {
@@ -43,13 +61,18 @@ public sealed class MatchRecords
                     "draw" => (stage.Fee, stage.WinXp / 2, stage.WinPoint / 3),
                     _ => (0, stage.WinXp / 4, 0),
                 };
+                if (repeated)
+                    (coin, xp, point) = (Math.Min(coin, stage.Fee), xp / 4, 0);
             }
             MatchResultStore.Insert(s, new MatchResultRow(gameId, me.UserId, roomLevel, outcome, friendsGame, me.Point, coin, xp, point, me.Answers, me.Correct, me.AnswerMs, now));
-            Rewards.Grant(s, me.UserId, coin, xp, point, CoinReason.MatchReward, gameId, now);
+            Rewards.Grant(s, me.UserId, coin, xp, point, CoinReason.MatchReward, gameId, now, ranked: !repeated);
             rewards.Add(new SideReward(me.UserId, outcome, coin, xp, point));
-            if (leagueId is not null)
+            if (leagueId is not null && !repeated)
                 Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);
         }
+        if (!played && fees is not null)
+            foreach (var fee in fees)
+                CoinLedger.Refund(s, fee, now);
         return rewards;
     }
 }

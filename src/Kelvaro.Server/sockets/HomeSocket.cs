@@ -217,7 +217,7 @@ public sealed class HomeSocket
             var last = _runtime.Finished(userId, m.GameId);
             var (_, refusal) = last is null
                 ? (null, FriendChallenges.CodeExpired)
-                : _challenges.CreateRematch(userId, last.OpponentId, last.OpponentIsBot, last.Stage, last.RoomId, _runtime.Now);
+                : _challenges.CreateRematch(userId, last.OpponentId, last.OpponentIsBot, last.Stage, last.RoomId, _runtime.Now, last.FriendsGame);
             if (refusal is { } code)
             {
                 _log.LogInformation("rematch offer from {UserId} refused: {Code}", userId, code);

@@ -29,19 +29,23 @@ public sealed class LegacySocket
     private readonly List<Waiting> _waiting = [];
     private readonly ConcurrentDictionary<string, Room> _byUser = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
+    // accounts between the one-search check and their place in the queue (or their match)
+    private readonly HashSet<string> _starting = new(StringComparer.Ordinal);
     private long _roomSeq; // the client sends the room id back as a JSON number
 
     // What the client shows before a question's cards: its 3-2-1 before the first, and the verdict,
     // the hand's slide and a second's pause before each next one. The question time and the bot's
-    // thinking start once the cards are out.
-    private const int FirstCardsAfterMs = 3000;
-    private const int NextCardsAfterMs = 1500;
+    // thinking start once the cards are out, and no answer counts before.
+    private int FirstCardsAfterMs => (int)_runtime.Options.LegacyFirstCards.TotalMilliseconds;
+    private int NextCardsAfterMs => (int)_runtime.Options.LegacyNextCards.TotalMilliseconds;
 
     private sealed class Room
     {
         public readonly Lock Gate = new();
         public readonly Dictionary<string, SocketIoSocket> Sockets = new(StringComparer.Ordinal);
         public string? BotId;
+        /// <summary>The entry fees paid for the match.</summary>
+        public IReadOnlyList<CoinSpend> Fees = [];
         public long BotAt = long.MaxValue;
         public int BotQuestion;
         /// <summary>When the current question was sent (runtime clock).</summary>
@@ -89,36 +93,20 @@ public sealed class LegacySocket
         {
             if (!guard.Admit() || _byUser.ContainsKey(userId))
                 return;
+            // One search per account, whatever the number of its sockets: the check and the place
+            // held are one step, so two sockets cannot both pass it and both pay.
             lock (_waiting)
-                if (_waiting.Any(w => w.UserId == userId))
+                if (_waiting.Any(w => w.UserId == userId) || !_starting.Add(userId))
                     return;
-            var level = m.RoomLevel;
-            var room = level is { } l ? LegacyRooms.Find(l) : null;
-            var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
-            var refusal = LegacyRooms.Refusal(room, user);
-            // The fee is taken when the search starts, in the same statement that checks the balance.
-            CoinSpend? fee = null;
-            if (refusal is null && room!.Def.Fee > 0
-                && (fee = _ctx.Db.Write(s => CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, null, _ctx.NowMs))) is null)
-                refusal = "coin";
-            if (refusal is not null)
+            try
             {
-                _runtime.Metrics.Ignored("legacy_refused_" + refusal);
-                _log.LogInformation("legacy search refused for {UserId}: room {Level}, {Reason}", userId, level, refusal);
-                socket.Emit(LegacyEvents.StartGameRefused, new LegacyRefused(refusal, level));
-                return;
+                Search(socket, userId, m.RoomLevel);
             }
-            Waiting? partner;
-            lock (_waiting)
+            finally
             {
-                partner = _waiting.FirstOrDefault(w => w.Level == room && w.UserId != userId);
-                if (partner is not null)
-                    _waiting.Remove(partner);
-                else
-                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, fee));
+                lock (_waiting)
+                    _starting.Remove(userId);
             }
-            if (partner is not null)
-                Start(room!, partner.UserId, partner.Socket, userId, socket);
         });
         socket.On(LegacyEvents.Answer.Name, arg =>
         {
@@ -145,6 +133,38 @@ public sealed class LegacySocket
         });
     }
 
+    private void Search(SocketIoSocket socket, string userId, int? level)
+    {
+        if (_byUser.ContainsKey(userId))
+            return;
+        var room = level is { } l ? LegacyRooms.Find(l) : null;
+        var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
+        var refusal = LegacyRooms.Refusal(room, user);
+        // The fee is taken when the search starts, in the same statement that checks the balance.
+        CoinSpend? fee = null;
+        if (refusal is null && room!.Def.Fee > 0
+            && (fee = _ctx.Db.Write(s => CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, null, _ctx.NowMs))) is null)
+            refusal = "coin";
+        if (refusal is not null)
+        {
+            _runtime.Metrics.Ignored("legacy_refused_" + refusal);
+            _log.LogInformation("legacy search refused for {UserId}: room {Level}, {Reason}", userId, level, refusal);
+            socket.Emit(LegacyEvents.StartGameRefused, new LegacyRefused(refusal, level));
+            return;
+        }
+        Waiting? partner;
+        lock (_waiting)
+        {
+            partner = _waiting.FirstOrDefault(w => w.Level == room && w.UserId != userId);
+            if (partner is not null)
+                _waiting.Remove(partner);
+            else
+                _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, fee));
+        }
+        if (partner is not null)
+            Start(room!, partner.UserId, partner.Socket, userId, socket, fees: new[] { partner.Fee, fee }.OfType<CoinSpend>().ToList());
+    }
+
     /// <summary>A search given up before a match: out of the queue, the fee given back.</summary>
     private void StopSearch(string userId, SocketIoSocket socket)
     {
@@ -166,11 +186,11 @@ public sealed class LegacySocket
         return (userId, "", u?.Username ?? "");
     }
 
-    private void Start(LegacyRoom level, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null)
+    private void Start(LegacyRoom level, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null, IReadOnlyList<CoinSpend>? fees = null)
     {
         var rng = _runtime.NewRandom();
         var stage = level.Stage;
-        var room = new Room { Game = new LegacyCardMatch(Interlocked.Increment(ref _roomSeq).ToString(System.Globalization.CultureInfo.InvariantCulture), stage, Face(a), Face(b), _runtime.Options.PointsToWin, rng), Level = level, BotId = botId, Rng = rng };
+        var room = new Room { Game = new LegacyCardMatch(Interlocked.Increment(ref _roomSeq).ToString(System.Globalization.CultureInfo.InvariantCulture), stage, Face(a), Face(b), _runtime.Options.PointsToWin, rng), Level = level, BotId = botId, Rng = rng, Fees = fees ?? [] };
         if (sa is not null) room.Sockets[a] = sa;
         if (sb is not null) room.Sockets[b] = sb;
         _byUser[a] = room;
@@ -197,7 +217,7 @@ public sealed class LegacySocket
         if (room.BotId is null)
             return;
         room.BotQuestion = room.Game.Current.Id;
-        room.BotAt = _runtime.Now + (long)((cardsAfterMs + 1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
+        room.BotAt = room.QuestionAt + (long)((1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
     }
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
@@ -205,6 +225,12 @@ public sealed class LegacySocket
         LegacyAnswerRecord? end = null;
         lock (room.Gate)
         {
+            // The cards are not out yet: a pick now is no answer.
+            if (_runtime.Now < room.QuestionAt)
+            {
+                _runtime.Metrics.Ignored("legacy_answer_early");
+                return;
+            }
             var result = room.Game.Answer(userId, roomId, questionId, answer, PointGet(room), out var ignored);
             if (result is not { } r)
             {
@@ -265,7 +291,7 @@ public sealed class LegacySocket
         if (room.BotId is not null)
             _bots.Release(room.BotId);
         if (room.Game.Ended)
-            _records.RecordFinished("legacy-" + room.Game.RoomId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId);
+            _records.RecordFinished("legacy-" + room.Game.RoomId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId, fees: room.Fees);
         _log.LogInformation("legacy match {RoomId} ended: winner {Winner}", room.Game.RoomId, room.Game.WinnerId ?? "-");
     }
 
@@ -282,7 +308,7 @@ public sealed class LegacySocket
         {
             var level = _ctx.Db.Read(s => UserStore.Get(s, w.UserId))?.Level ?? 1;
             var bot = _bots.Take(level, w.Level.Stage, _runtime.NewRandom());
-            Start(w.Level, w.UserId, w.Socket, bot.UserId, null, bot.UserId);
+            Start(w.Level, w.UserId, w.Socket, bot.UserId, null, bot.UserId, w.Fee is { } f ? [f] : null);
         }
         var questionTime = (long)_runtime.Options.QuestionTime.TotalMilliseconds;
         foreach (var room in _rooms.Keys)

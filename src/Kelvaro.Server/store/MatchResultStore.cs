@@ -12,4 +12,13 @@ public static class MatchResultStore
         INSERT INTO match_results (game_id, user_id, room_level, outcome, friends_game, point, reward_coin, reward_xp, reward_point, answers, correct, answer_ms, finished_at)
         VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13)
         """, r.GameId, r.UserId, r.RoomLevel, r.Outcome, r.FriendsGame ? 1 : 0, r.Point, r.RewardCoin, r.RewardXp, r.RewardPoint, r.Answers, r.Correct, r.AnswerMs, r.FinishedAt);
+
+    /// <summary>
+    /// Paid matches the two accounts played with each other since <paramref name="since"/> in which
+    /// someone answered (matches nobody played paid nothing and do not count).
+    /// </summary>
+    public static long PaidBetween(DbSession s, string a, string b, long since) => s.Long("""
+        SELECT COUNT(*) FROM match_results x JOIN match_results y ON y.game_id = x.game_id AND y.user_id = $2
+        WHERE x.user_id = $1 AND x.friends_game = 0 AND x.finished_at >= $3 AND x.answers + y.answers > 0
+        """, a, b, since);
 }
