@@ -265,13 +265,13 @@ public sealed partial class AccountService
 
     /// <summary>
     /// Keeps the account's display name (set over the match socket's "nameChange"); false for an
-    /// unknown account, a name with a reserved word, or one that reads as another account's user name.
+    /// unknown account, a name with a reserved word, or one equal (case- and width-folded) to another account's user name.
     /// </summary>
     public bool SetDisplayName(string userId, string name)
     {
         if (!IsValidDisplayName(name) || DisplayNames.IsReserved(name, _ctx.Settings.Guards.ReservedNames))
             return false;
         var folded = DisplayNames.Fold(name);
-        return _ctx.Db.Write(s => !AccountStore.UsernameReadsAs(s, folded, userId) && AccountStore.SetDisplayName(s, userId, name));
+        return _ctx.Db.Write(s => !AccountStore.UsernameTakenByOther(s, folded, userId) && AccountStore.SetDisplayName(s, userId, name));
     }
 }

@@ -63,7 +63,7 @@ public static class DisplayNames
 
     /// <summary>
     /// The name as names are compared: compatibility forms folded (full-width letters, ligatures),
-    /// lower case, the Arabic forms of yeh and kaf as the Persian ones, without spaces, joiners or marks.
+    /// lower case, the Arabic forms of yeh and kaf as the Persian ones, without joiners or marks.
     /// </summary>
     public static string Fold(string name)
     {
@@ -72,7 +72,7 @@ public static class DisplayNames
         foreach (var c in decomposed)
         {
             var category = CharUnicodeInfo.GetUnicodeCategory(c);
-            if (char.IsWhiteSpace(c) || c == '_' || category is UnicodeCategory.Format or UnicodeCategory.NonSpacingMark
+            if (category is UnicodeCategory.Format or UnicodeCategory.NonSpacingMark
                 or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
                 continue;
             b.Append(c switch
@@ -88,7 +88,8 @@ public static class DisplayNames
     /// <summary>Whether the folded name contains one of the reserved words.</summary>
     public static bool IsReserved(string name, IEnumerable<string> reserved)
     {
-        var folded = Fold(name);
-        return reserved.Select(Fold).Any(word => word.Length > 0 && folded.Contains(word, StringComparison.Ordinal));
+        static string Bare(string text) => string.Concat(Fold(text).Where(c => !char.IsWhiteSpace(c) && c != '_'));
+        var folded = Bare(name);
+        return reserved.Select(Bare).Any(word => word.Length > 0 && folded.Contains(word, StringComparison.Ordinal));
     }
 }

@@ -202,4 +202,60 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         Assert.Equal(p.Coin, account["coin"]!.GetValue<int>());
         Assert.Equal(pointBefore + me.Point, account["point"]!.GetValue<int>());
     }
+
+    [Fact]
+    public async Task Four_sockets_of_one_account_starting_a_search_at_once_pay_one_fee()
+    {
+        var p = await _m.Server.NewPlayer();
+        _m.Server.Sql(s => s.Exec("UPDATE users SET level = 2, point = 60, coin = 100 WHERE id = $1", p.Id));
+        var sockets = new List<LegacyClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+                sockets.Add(await LegacyClient.Connect(p));
+            Parallel.ForEach(sockets, c => c.Client.Emit("startGame", new JsonObject { ["room_level"] = 3 }));
+            Assert.True(SpinWait.SpinUntil(() => p.Coin < 100, 2000), "no fee was taken");
+            await Task.Delay(200);
+            Assert.Equal(80, p.Coin);
+        }
+        finally
+        {
+            sockets.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_card_sent_before_the_cards_are_out_is_no_answer()
+    {
+        // The bot thinks as in play (1.5 s and more after the cards), so the first answer is the player's.
+        var m = new MatchServer { Adjust = o => { o.LegacyFirstCards = TimeSpan.FromMilliseconds(700); o.BotSpeedFactor = 1; return o; } };
+        await m.InitializeAsync();
+        try
+        {
+            await EarlyCard(m);
+        }
+        finally
+        {
+            await m.DisposeAsync();
+        }
+    }
+
+    private static async Task EarlyCard(MatchServer m)
+    {
+        var p = await m.Server.NewPlayer();
+        using var c = await LegacyClient.Connect(p);
+        c.Client.Emit("startGame", new JsonObject { ["room_level"] = 1 });
+        var start = await c.Next(0);
+        var shown = DateTime.UtcNow;
+        // The script answers the moment the question arrives: ignored, nothing comes back.
+        c.Client.Emit("answer", AnswerOf(start.Arg!, RightOf(start.Arg!)));
+        Assert.True(SpinWait.SpinUntil(() => m.Metrics.IgnoredCount("legacy_answer_early") == 1, 2000));
+        lock (c.Events) Assert.Single(c.Events);
+
+        await Task.Delay(TimeSpan.FromMilliseconds(750) - (DateTime.UtcNow - shown));
+        c.Client.Emit("answer", AnswerOf(start.Arg!, RightOf(start.Arg!)));
+        var next = await c.Next(1);
+        Assert.Equal("userAnswerWithQuestion", next.Event);
+        Assert.Equal(p.Id, next.Arg!["userAnswer"]!["user_id"]!.GetValue<string>());
+    }
 }
