@@ -74,7 +74,7 @@ public static class GameServer
             Cipher = new Cipher(wire),
             Clock = clock,
             Settings = settings,
-            Images = options.Images ?? ArtLibraryImageSource.Default(),
+            Images = options.Images ?? ArtLibraryImageSource.Default(settings),
             Bus = bus,
         };
         var outbox = new SmsOutbox(SmsOutbox.JournalIn(options.DataDir));
