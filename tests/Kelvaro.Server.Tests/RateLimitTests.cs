@@ -111,6 +111,30 @@ public class RateLimitTests
     }
 
     [Theory]
+    [InlineData("&sid=")]
+    [InlineData("&sid")]
+    [InlineData("&sid=made-up")]
+    public async Task A_connection_attempt_with_an_empty_or_unknown_sid_counts_like_any_other(string sid)
+    {
+        var server = await StartWith(RateLimits.Socket, 2);
+        try
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+            {
+                using var response = await server.Http.GetAsync(server.Url("/home/socket.io/?EIO=4&transport=polling" + sid));
+                statuses.Add(response.StatusCode);
+            }
+            Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses.Take(2));
+            Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Theory]
     [InlineData("203.0.113.7", "203.0.113.7")]
     [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
     [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]

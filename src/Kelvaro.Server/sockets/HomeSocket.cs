@@ -26,6 +26,7 @@ public sealed class HomeSocket
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, int> _online = new(StringComparer.Ordinal);
     private readonly HomeRelay _relay;
+    private readonly SocketCounts _open;
 
     private const string SessionsEndedKind = "home.sessions_ended";
     private const string ChallengeAnswerKind = "home.challenge_answer";
@@ -40,6 +41,7 @@ public sealed class HomeSocket
         _runtime = runtime;
         _metrics = runtime.Metrics;
         _log = log;
+        _open = new SocketCounts(ctx.Settings.Guards.SocketsPerAccount);
         Server = new SocketIoServer(runtime.Options.SocketServer("/home/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
@@ -163,6 +165,12 @@ public sealed class HomeSocket
     private void Connected(SocketIoSocket socket)
     {
         var userId = (string)socket.Items["user"]!;
+        if (!_open.TryEnter(userId))
+        {
+            _metrics.Ignored("too_many_sockets");
+            socket.Disconnect();
+            return;
+        }
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         _metrics.HomeConnected(1);
         socket.Join(Room(userId));
@@ -252,6 +260,7 @@ public sealed class HomeSocket
         });
         socket.On("disconnect", _ =>
         {
+            _open.Leave(userId);
             _metrics.HomeConnected(-1);
             if (_online.AddOrUpdate(userId, 0, (_, n) => n - 1) > 0)
                 return;

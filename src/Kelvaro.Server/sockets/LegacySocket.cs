@@ -26,6 +26,7 @@ public sealed class LegacySocket
     private readonly MatchRecords _records;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
+    private readonly SocketCounts _open;
     private readonly List<Waiting> _waiting = [];
     private readonly ConcurrentDictionary<string, Room> _byUser = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
@@ -66,6 +67,7 @@ public sealed class LegacySocket
         _records = records;
         _bots = bots;
         _log = log;
+        _open = new SocketCounts(ctx.Settings.Guards.SocketsPerAccount);
         Server = new SocketIoServer(runtime.Options.SocketServer("/legacy/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
@@ -87,6 +89,12 @@ public sealed class LegacySocket
     private void Connected(SocketIoSocket socket)
     {
         var userId = (string)socket.Items["user"]!;
+        if (!_open.TryEnter(userId))
+        {
+            _runtime.Metrics.Ignored("too_many_sockets");
+            socket.Disconnect();
+            return;
+        }
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _runtime.Metrics, _log, userId);
         _runtime.Metrics.LegacyConnected(1);
         socket.On(LegacyEvents.StartGame, m =>
@@ -127,6 +135,7 @@ public sealed class LegacySocket
         });
         socket.On("disconnect", _ =>
         {
+            _open.Leave(userId);
             _runtime.Metrics.LegacyConnected(-1);
             StopSearch(userId, socket);
             Leave(userId);

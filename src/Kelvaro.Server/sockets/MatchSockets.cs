@@ -20,6 +20,8 @@ public sealed class MatchSockets
     public const string AuthenticationError = "Authentication error";
     /// <summary>The refusal of a connection while the store does not answer (the client goes back to the hub).</summary>
     public const string StoreUnavailable = "server unavailable";
+    /// <summary>The refusal of a connection of an account that holds as many as it may.</summary>
+    public const string TooManySockets = "too many connections";
 
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
@@ -27,6 +29,7 @@ public sealed class MatchSockets
     private readonly Matchmaker _matchmaker;
     private readonly MatchMetrics _metrics;
     private readonly ILogger _log;
+    private readonly SocketCounts _open;
 
     public MatchSockets(ServerContext ctx, AccountService accounts, MatchRuntime runtime, Matchmaker matchmaker, ILogger<MatchSockets> log)
     {
@@ -36,6 +39,7 @@ public sealed class MatchSockets
         _matchmaker = matchmaker;
         _metrics = runtime.Metrics;
         _log = log;
+        _open = new SocketCounts(ctx.Settings.Guards.SocketsPerAccount);
         Servers = Catalog.Stages.Select(s => new SocketIoServer(runtime.Options.SocketServer("/match/" + s.Index + "/socket.io/", 64 * 1024))).ToArray();
         for (var i = 0; i < Servers.Length; i++)
         {
@@ -89,6 +93,14 @@ public sealed class MatchSockets
             Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, userId is null ? AuthenticationError : "wrong stage"), sid);
             // The client leaves on its own once it reads the refusal; closing at once could reset
             // the connection before the refusal is read, so the server only closes what lingers.
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
+        // Match sockets of one account over every stage, held to the cap.
+        if (!_open.TryEnter(userId))
+        {
+            _metrics.Ignored("too_many_sockets");
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, TooManySockets), sid);
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
@@ -201,6 +213,7 @@ public sealed class MatchSockets
         });
         socket.On("disconnect", _ =>
         {
+            _open.Leave(userId);
             _metrics.MatchConnected(-1);
             _matchmaker.Cancel(userId, sink);
             _runtime.Drop(userId, sink);

@@ -22,6 +22,7 @@ public static class Realtime
         services.AddSingleton<HomeSocket>();
         services.AddSingleton<MatchSockets>();
         services.AddSingleton<LegacySocket>();
+        services.AddSingleton<SocketSessions>();
         services.AddHostedService<MatchLoop>();
     }
 
@@ -40,6 +41,7 @@ public static class Realtime
         foreach (var server in match.Servers)
             app.MapSocketIo(server).RequireRateLimiting(Api.RateLimits.Socket);
         app.MapSocketIo(legacy.Server).RequireRateLimiting(Api.RateLimits.Socket);
+        app.Services.GetRequiredService<SocketSessions>().Add([home.Server, .. match.Servers, legacy.Server]);
         var ctx = app.Services.GetRequiredService<ServerContext>();
         app.MapGet("/health", (HttpContext http) =>
         {
