@@ -209,7 +209,7 @@ public sealed class HomeSocket
             var (_, refusal) = _challenges.Create(userId, to, stage, _runtime.Now);
             if (refusal is { } code)
             {
-                _log.LogInformation("challenge from {UserId} to {Friend} refused: {Code}", userId, to, code);
+                guard.Refuse("challenge_" + code, to);
                 var name = _ctx.Db.Read(s => UserStore.Get(s, userId))?.Username ?? "";
                 socket.Emit(HomeEvents.ChallengeMade, new ChallengeNotice
                 {
@@ -228,7 +228,7 @@ public sealed class HomeSocket
                 : _challenges.CreateRematch(userId, last.OpponentId, last.OpponentIsBot, last.Stage, last.RoomId, _runtime.Now, last.FriendsGame);
             if (refusal is { } code)
             {
-                _log.LogInformation("rematch offer from {UserId} refused: {Code}", userId, code);
+                guard.Refuse("rematch_" + code, m.GameId);
                 socket.Emit(RematchEvents.Answered, new RematchNotice
                 {
                     GameId = m.GameId, FromUserId = userId, ToUserId = last?.OpponentId, GameLevel = last?.Stage ?? -1, Status = "reject", Code = code,

@@ -108,7 +108,7 @@ public sealed class LegacySocket
                     return;
             try
             {
-                Search(socket, userId, m.RoomLevel);
+                Search(socket, guard, userId, m.RoomLevel);
             }
             finally
             {
@@ -142,7 +142,7 @@ public sealed class LegacySocket
         });
     }
 
-    private void Search(SocketIoSocket socket, string userId, int? level)
+    private void Search(SocketIoSocket socket, SocketGuard guard, string userId, int? level)
     {
         if (_byUser.ContainsKey(userId))
             return;
@@ -156,8 +156,7 @@ public sealed class LegacySocket
             refusal = "coin";
         if (refusal is not null)
         {
-            _runtime.Metrics.Ignored("legacy_refused_" + refusal);
-            _log.LogInformation("legacy search refused for {UserId}: room {Level}, {Reason}", userId, level, refusal);
+            guard.Refuse("legacy_refused_" + refusal, level?.ToString(System.Globalization.CultureInfo.InvariantCulture));
             socket.Emit(LegacyEvents.StartGameRefused, new LegacyRefused(refusal, level));
             return;
         }

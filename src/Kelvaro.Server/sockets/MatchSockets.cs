@@ -151,7 +151,7 @@ public sealed class MatchSockets
             });
             if (refusal is not null)
             {
-                _log.LogInformation("search refused for {UserId}: {Reason}", userId, refusal);
+                guard.Refuse("search_" + refusal);
                 sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal(refusal)));
             }
         });
