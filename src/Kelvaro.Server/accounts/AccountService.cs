@@ -27,8 +27,10 @@ public sealed partial class AccountService
 
     private readonly ServerContext _ctx;
     private readonly ILogger _log;
-    // failed logins per account name; a name out of permits is refused before its password is checked
+    // failed logins per account name and caller address; a pair out of permits, or still in its wait,
+    // is refused before the password is checked
     private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> _failedLogins;
+    private readonly LoginThrottle _throttle;
 
     public const int DisplayNameMax = DisplayNames.MaxLength;
 
@@ -37,6 +39,7 @@ public sealed partial class AccountService
         _ctx = ctx;
         _log = log;
         _failedLogins = Api.RateLimits.Keyed(Api.RateLimits.LoginAccount, ctx.Settings.Limits[Api.RateLimits.LoginAccount], ctx.Bus);
+        _throttle = new LoginThrottle(ctx.Settings.Guards);
     }
 
     // \z, not $: "$" also matches before a final newline.
@@ -183,17 +186,23 @@ public sealed partial class AccountService
         return _ctx.Db.Read(s => SessionStore.EndedReason(s, hash));
     }
 
-    /// <summary>"/users/login": checks the request and the credentials; returns the user and a new session token.</summary>
-    public (ReplyDocument? Refusal, UserRow? User, string? Token) Login(LoginRequest request)
+    /// <summary>
+    /// "/users/login": checks the request and the credentials; returns the user and a new session token.
+    /// Failed logins are counted per account and caller <paramref name="address"/>: an address that
+    /// keeps failing waits longer and longer, while the owner on another address logs in as ever.
+    /// </summary>
+    public (ReplyDocument? Refusal, UserRow? User, string? Token) Login(LoginRequest request, string address = "")
     {
         var username = request.Username;
         var password = request.Password;
-        var accountKey = (username ?? "").ToLowerInvariant();
+        var accountKey = (username ?? "").ToLowerInvariant() + "|" + address;
         if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
         {
             // logged once, when the allowance ran out (below)
             return (Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window), null, null);
         }
+        if (_throttle.Wait(accountKey, _ctx.NowMs) is { Ticks: > 0 } wait)
+            return (Api.RateLimits.RefusalDocument(wait), null, null);
         // Verify the password outside the write gate: the hash is deliberately slow.
         var candidate = string.IsNullOrEmpty(username) || username.Length > 64
             ? null
@@ -208,9 +217,10 @@ public sealed partial class AccountService
             if (!passwordOk)
             {
                 using (_failedLogins.AttemptAcquire(accountKey)) { }
+                _throttle.Failed(accountKey, _ctx.NowMs);
                 _log.LogInformation("login refused: wrong credentials");
                 if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
-                    _log.LogWarning("failed logins on one account reached the limit; its logins wait for the window to pass");
+                    _log.LogWarning("failed logins on one account from one address reached the limit; its logins from there wait for the window to pass");
                 return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             }
             var user = UserStore.Get(s, candidate!.Id);
@@ -219,6 +229,7 @@ public sealed partial class AccountService
             AccountStore.RecordLogin(s, user.Id, _ctx.NowMs, Trim(request.Market, 32), Trim(request.FirebaseToken, 512),
                 request.Device?.AppVersionCode, DeviceIds.Hash(DeviceId(request.Device)));
             var token = NewSession(s, user.Id);
+            _throttle.Succeeded(accountKey);
             _log.LogInformation("login: {UserId}", user.Id);
             return (null, user, token);
         });

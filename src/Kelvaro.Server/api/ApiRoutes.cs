@@ -66,7 +66,7 @@ public static class ApiRoutes
         app.MapPost(Endpoints.UsersLogin.Path, async (HttpContext http, ServerContext ctx, AccountService accounts, LoginReply login) =>
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
-            var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields));
+            var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields), RateLimits.AddressKey(http.Connection.RemoteIpAddress));
             if (refusal?.Code == RateLimits.RefusalCode)
                 return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Data).Seconds ?? 60));
             var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
