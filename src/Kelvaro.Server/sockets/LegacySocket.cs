@@ -118,7 +118,7 @@ public sealed class LegacySocket
         });
         socket.On(LegacyEvents.Answer.Name, arg =>
         {
-            if (!guard.Admit() || arg is not JsonObject o || !_byUser.TryGetValue(userId, out var room))
+            if (!guard.Admit() || guard.Readable(arg) is not JsonObject o || !_byUser.TryGetValue(userId, out var room))
                 return;
             var m = WireMessage.Read<LegacyAnswer>(o);
             if (m is not { QuestionId: { } q, Answer: { } a })

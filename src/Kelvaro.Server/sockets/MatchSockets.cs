@@ -178,7 +178,7 @@ public sealed class MatchSockets
             if (!guard.Admit())
                 return;
             // Sealed from the client's own watch; the echo of the server's check comes back unsealed.
-            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : guard.Readable(arg) as JsonObject;
             if (m is null)
                 return;
             var pingCode = WireMessage.Read<PingCheck>(m).PingCode;
@@ -204,7 +204,7 @@ public sealed class MatchSockets
         {
             if (!guard.Admit())
                 return;
-            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : guard.Readable(arg) as JsonObject;
             var name = m is null ? null : WireMessage.Read<NameChange>(m).Name?.Trim();
             var ok = AccountService.IsValidDisplayName(name) && _accounts.SetDisplayName(userId, name!);
             if (ok)

@@ -76,7 +76,16 @@ public sealed class SocketGuard
         return false;
     }
 
-    /// <summary>Opens a sealed payload; null (and counted) when it is not one, does not open, or was sent before.</summary>
+    /// <summary>The payload, or null (and counted) when it holds broken text (a lone surrogate).</summary>
+    public JsonNode? Readable(JsonNode? arg)
+    {
+        if (!Api.TextCheck.HasBrokenText(arg))
+            return arg;
+        Refuse("bad_text");
+        return null;
+    }
+
+    /// <summary>Opens a sealed payload; null (and counted) when it is not one, does not open, holds broken text, or was sent before.</summary>
     public JsonObject? Open(Cipher cipher, JsonNode? arg, string password, bool replayCheck = true)
     {
         if (arg is not JsonObject obj || obj[Cipher.EnvelopeField] is not JsonValue v || !v.TryGetValue<string>(out var code) || code.Length > 16_384)
@@ -89,6 +98,8 @@ public sealed class SocketGuard
             Refuse("bad_seal");
             return null;
         }
+        if (Readable(opened) is null)
+            return null;
         if (replayCheck)
         {
             lock (_seen)

@@ -54,4 +54,48 @@ public sealed class DisplayNameTests : IClassFixture<MatchServer>
         c.EmitRaw("nameChange", new JsonObject { ["name"] = a.Username });
         Assert.True((await c.Next("nameChange")).Payload!["result"]!.GetValue<bool>());
     }
+
+    [Fact]
+    public async Task A_name_of_broken_text_is_answered_with_the_refusal()
+    {
+        var a = await _m.Server.NewPlayer();
+        // A socket.io client writes only whole characters: the script speaks the protocol itself.
+        var code = _m.Server.Cipher.SealToCode(new JsonObject { ["token"] = a.Token, ["game_level"] = 0 }, "");
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        await ws.ConnectAsync(new Uri(MatchServer.MatchAddress(a, 0) + "&code=" + Uri.EscapeDataString(code)), default);
+        async Task<string> Receive()
+        {
+            var buffer = new byte[64 * 1024];
+            var n = 0;
+            System.Net.WebSockets.WebSocketReceiveResult r;
+            do
+            {
+                r = await ws.ReceiveAsync(new ArraySegment<byte>(buffer, n, buffer.Length - n), new CancellationTokenSource(10_000).Token);
+                n += r.Count;
+            }
+            while (!r.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, n);
+        }
+        Task Send(string text) => ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(text), System.Net.WebSockets.WebSocketMessageType.Text, true, default);
+        async Task<string> ReceiveEvent(string name)
+        {
+            while (true)
+            {
+                var text = await Receive();
+                if (text == "2")
+                    await Send("3");
+                else if (text.StartsWith("42[\"" + name + "\"", StringComparison.Ordinal))
+                    return text;
+            }
+        }
+        Assert.StartsWith("0", await Receive());
+        await Send("40");
+        await ReceiveEvent("connectGame");
+        await Send("42[\"nameChange\",{\"name\":\"\\ud800\"}]");
+        var reply = JsonNode.Parse((await ReceiveEvent("nameChange"))[2..])!.AsArray()[1]!;
+        Assert.False(reply["result"]!.GetValue<bool>());
+        // the connection still serves the next message
+        await Send("42[\"nameChange\",{\"name\":\"Sara\"}]");
+        Assert.True(JsonNode.Parse((await ReceiveEvent("nameChange"))[2..])!.AsArray()[1]!["result"]!.GetValue<bool>());
+    }
 }
