@@ -46,7 +46,7 @@ public static class GameServer
         }
         var certificate = certificatePath is null ? null : X509CertificateLoader.LoadPkcs12FromFile(certificatePath, certificatePassword);
 
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir, options.Postgres is null ? DatabaseFile : null);
         var db = options.Postgres is { } postgres ? Db.Postgres(postgres) : new Db(Path.Combine(options.DataDir, DatabaseFile));
         var clock = options.Clock;
         using (db.StartupLock())

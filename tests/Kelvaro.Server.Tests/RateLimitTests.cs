@@ -159,7 +159,7 @@ public class RateLimitTests
             // the right password from the attacker's address waits too; the owner on their own address gets in at once
             Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFrom(attacker, server, victim.Username, victim.Password)).Status);
             var (ownStatus, _, ownCode) = await LoginFrom(owner, server, victim.Username, victim.Password);
-            Assert.Equal((HttpStatusCode.OK, (int?)0), (ownStatus, ownCode));
+            Assert.Equal((HttpStatusCode.OK, 0), (ownStatus, ownCode));
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Net;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Server.Tests.Match;
