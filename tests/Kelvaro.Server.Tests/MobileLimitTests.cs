@@ -104,7 +104,7 @@ public class MobileLimitTests : IAsyncLifetime
         var second = await Sweep(await _server.NewPlayer(), numbers.Skip(1).Append(numbers[0]));
         Assert.Equal(first, second);
         // the accounts' allowances still end the sweep
-        Assert.All(first.Skip(Limits.AsksPerAccount), a => Assert.Equal((false, (int?)30), a));
+        Assert.All(first.Skip(Limits.AsksPerAccount), a => Assert.Equal((false, 30), a));
         // and no code reached a taken number
         for (var i = 0; i < numbers.Count; i += 2)
             Assert.Empty(_server.Host.SmsOutbox.To(numbers[i]));

@@ -24,16 +24,32 @@ public sealed class NodeProcess : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
+    /// <summary>The process's command line as any local user reads it (ps, /proc/PID/cmdline); empty where there is no /proc.</summary>
+    public string CommandLine { get; private init; } = "";
+
+    private static string CommandLineOf(int pid)
+    {
+        var path = $"/proc/{pid}/cmdline";
+        return File.Exists(path) ? File.ReadAllText(path).Replace('\0', ' ') : "";
+    }
+
     public string Log
     {
         get { lock (_log) return _log.ToString(); }
     }
 
-    public static async Task<NodeProcess> Start(string dataDir, params string[] args)
+    /// <summary>
+    /// Starts a node. Its store and its Redis, whose addresses carry passwords, reach it through the
+    /// environment (KELVARO_POSTGRES, KELVARO_REDIS), which other local users cannot read as they can
+    /// read a command line.
+    /// </summary>
+    public static async Task<NodeProcess> Start(string dataDir, string? postgres = null, string? redis = null, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[BuiltApp.Dll(), "server", "--port", "0", "--data-dir", dataDir, .. args])
             start.ArgumentList.Add(a);
+        start.Environment["KELVARO_POSTGRES"] = postgres;
+        start.Environment["KELVARO_REDIS"] = redis;
         var process = Process.Start(start)!;
         var log = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
@@ -44,7 +60,7 @@ public sealed class NodeProcess : IAsyncDisposable
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             throw new InvalidOperationException($"the node did not start (exit {process.ExitCode}): {log}");
         }
-        var node = new NodeProcess(process, line.Trim());
+        var node = new NodeProcess(process, line.Trim()) { CommandLine = CommandLineOf(process.Id) };
         lock (log) node._log.Append(log);
         return node;
     }
@@ -127,12 +143,17 @@ public sealed class TwoProcessTests
         using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
         var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
         var dirs = new[] { "a", "b" }.Select(n => Path.Combine(Path.GetTempPath(), $"kelvaro-node-{n}-{Guid.NewGuid():N}")).ToArray();
-        string[] Args() => ["--postgres", store.ConnectionString!, "--redis", RealEngines.RequireRedis(), "--redis-prefix", prefix];
+        var redis = RealEngines.RequireRedis();
         try
         {
-            var starting = dirs.Select(d => NodeProcess.Start(d, Args())).ToArray();
+            var starting = dirs.Select(d => NodeProcess.Start(d, store.ConnectionString, redis, "--redis-prefix", prefix)).ToArray();
             await using var a = await starting[0];
             await using var b = await starting[1];
+            // what ps shows of the nodes holds neither password
+            var secrets = new[] { store.ConnectionString!, redis }.Select(PasswordIn).OfType<string>().ToList();
+            Assert.NotEmpty(secrets);
+            foreach (var node in new[] { a, b })
+                Assert.All(secrets, secret => Assert.DoesNotContain(secret, node.CommandLine));
 
             var created = await new NodeCalls(a.BaseUrl).Create();
             Assert.True(created.Result, created.ToString());
@@ -174,13 +195,16 @@ public sealed class TwoProcessTests
         }
     }
 
+    private static string? PasswordIn(string address) => address.Split(';', ',').Select(p => p.Trim())
+        .FirstOrDefault(p => p.StartsWith("password=", StringComparison.OrdinalIgnoreCase)) is { } part ? part["password=".Length..] : null;
+
     [Fact]
     public async Task A_node_whose_store_does_not_answer_says_so_and_exits()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kelvaro-node-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => NodeProcess.Start(dir, "--postgres", "Host=127.0.0.1;Port=1;Database=k;Username=k;Password=secret-pw-1;Timeout=2"));
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => NodeProcess.Start(dir, postgres: "Host=127.0.0.1;Port=1;Database=k;Username=k;Password=secret-pw-1;Timeout=2"));
             Assert.Contains("cannot reach PostgreSQL at 127.0.0.1:1/k", e.Message);
             Assert.Contains("exit 3", e.Message);
             Assert.DoesNotContain("secret-pw-1", e.Message);
