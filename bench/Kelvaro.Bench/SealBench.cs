@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Client;
-using AES = Kelvaro.Client.AES;
+using AES = Kelvaro.Client.AesEnvelope;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Bench;
@@ -18,7 +18,7 @@ public static class SealBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
-        scripts_main.ApplySettings(BuildSettings.LoadShipped());
+        ClientState.ApplySettings(BuildSettings.LoadShipped());
         var password = "6f1c2d3e4a5b6c7d8e9f0a1b" + "Xy3_sid-9Qw2";
         var doc = Document();
         var text = WireJson.Print(doc);
@@ -27,23 +27,23 @@ public static class SealBench
         plain.CopyTo(padded, 0);
 
         // Both must agree before timing anything.
-        var code = AES.Encrypt(doc, password, scripts_main.IV)["code"]!.GetValue<string>();
-        if (WireJson.Print(AES.Decrypt(code, password, scripts_main.IV)) != text)
+        var code = AesEnvelope.Encrypt(doc, password, ClientState.IV)["code"]!.GetValue<string>();
+        if (WireJson.Print(AesEnvelope.Decrypt(code, password, ClientState.IV)) != text)
         {
             Console.Error.WriteLine("seal: the document did not survive the round trip");
             return 1;
         }
 
         using var aes = Aes.Create();
-        aes.Key = Kelvaro.Wire.Sealing.AES.DeriveKey(password, scripts_main.KEY);
-        var iv = Kelvaro.Wire.Sealing.AES.IvBytes(scripts_main.IV);
+        aes.Key = Kelvaro.Wire.Sealing.AES.DeriveKey(password, ClientState.Key);
+        var iv = Kelvaro.Wire.Sealing.AES.IvBytes(ClientState.IV);
         var cipher = new byte[padded.Length];
         var back = new byte[padded.Length];
 
         void Seal()
         {
-            var c = AES.Encrypt(doc, password, scripts_main.IV)["code"]!.GetValue<string>();
-            _ = AES.Decrypt(c, password, scripts_main.IV);
+            var c = AesEnvelope.Encrypt(doc, password, ClientState.IV)["code"]!.GetValue<string>();
+            _ = AesEnvelope.Decrypt(c, password, ClientState.IV);
         }
         void Raw()
         {

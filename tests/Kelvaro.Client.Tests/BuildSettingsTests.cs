@@ -31,8 +31,8 @@ public class BuildSettingsTests
         Assert.All(s.Urls, u => Assert.Equal("http://127.0.0.1:5123", u));
         Assert.Equal("http://127.0.0.1:5123", s.TestServerUrl);
         Assert.StartsWith("http://127.0.0.1:5123/", s.PlaceholderPictureUrl);
-        scripts_main.ApplySettings(s);
-        Assert.Equal("http://127.0.0.1:5123", scripts_main.SERVERURL);
+        ClientState.ApplySettings(s);
+        Assert.Equal("http://127.0.0.1:5123", ClientState.ServerUrl);
     }
 
     [Fact]
@@ -55,10 +55,10 @@ public class BuildSettingsTests
         Directory.CreateDirectory(paths.Config);
         File.WriteAllText(BuildSettings.UserFile(paths), """{"SupportEmail": "help@kelvaro.example"}""");
         ClientSetup.Configure(paths, ["WebSite=https://kelvaro.example", "SlackWebhookUrl=https://hooks.kelvaro.example/secret-path"], "http://127.0.0.1:6000");
-        Assert.Equal("help@kelvaro.example", scripts_main.SupportEmail);
-        Assert.Equal("https://kelvaro.example", scripts_main.WebSite);
-        Assert.Equal("http://127.0.0.1:6000", scripts_main.SERVERURL);
-        Assert.Equal(paths.Data, scripts_main.persistentDataPath);
+        Assert.Equal("help@kelvaro.example", ClientState.SupportEmail);
+        Assert.Equal("https://kelvaro.example", ClientState.WebSite);
+        Assert.Equal("http://127.0.0.1:6000", ClientState.ServerUrl);
+        Assert.Equal(paths.Data, ClientState.PersistentDataPath);
         StoredSettings.SetString("user", "ali");
         Assert.True(File.Exists(Path.Combine(paths.Data, StoredSettingsStore.FileName)));
         Assert.DoesNotContain(f.Lines(), l => l.Contains("secret-path"));

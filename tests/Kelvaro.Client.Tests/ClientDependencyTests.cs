@@ -10,7 +10,7 @@ public class ClientDependencyTests
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var offending = new List<string>();
-        var pending = new Queue<Assembly>([typeof(scripts_main).Assembly]);
+        var pending = new Queue<Assembly>([typeof(ClientState).Assembly]);
         while (pending.TryDequeue(out var assembly))
         {
             if (!seen.Add(assembly.GetName().Name!))

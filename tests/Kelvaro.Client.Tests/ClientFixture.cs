@@ -11,7 +11,7 @@ namespace Kelvaro.Client.Tests;
 /// A fresh client for one test: its own platform (a temporary data folder and its stored
 /// settings, a scripted HTTP transport, a browser that only records what it was asked to open),
 /// the language files of the build, an empty session and a headless engine with the scenes
-/// "connect", "home" and "Game" (each carrying scripts_main and the shared overlays). A test
+/// "connect", "home" and "Game" (each carrying ClientState and the shared overlays). A test
 /// swaps the platform's other parts (the clock, the ads' fill rate) on <see cref="Platform"/>.
 /// </summary>
 internal sealed class ClientFixture : IDisposable
@@ -44,24 +44,24 @@ internal sealed class ClientFixture : IDisposable
 
     public static void ResetSession()
     {
-        scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
-        scripts_main.token = "";
-        scripts_main.UserID = "";
-        scripts_main.SpecialLeaguesList.Clear();
-        scripts_main.message_home = null;
+        ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
+        ClientState.Token = "";
+        ClientState.UserID = "";
+        ClientState.SpecialLeaguesList.Clear();
+        ClientState.MessageHome = null;
         NoticeSystem.LoginNotices.Clear();
-        scripts_main.league_signup = null;
-        scripts_main.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
-        Session.temp = new JsonObject();
-        Session.data = new JsonObject();
+        ClientState.LeagueSignup = null;
+        ClientState.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
+        Session.Temp = new JsonObject();
+        Session.Data = new JsonObject();
         // The catalogue of a login in an earlier test is no catalogue of this one.
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ShopController.AllCharacters.Clear();
     }
 
     public static GameObject BuildScene(string name)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         SharedUi.Build(canvas, pingStatus: name == "Game");
         return canvas;
     }

@@ -65,17 +65,17 @@ public class ClientMemoryTests
     public void A_cached_file_shown_again_is_one_upload_and_a_file_written_anew_is_a_new_picture()
     {
         using var f = new ClientFixture();
-        var path = scripts_main.CachePath("Items", "hat_1.png")!;
-        scripts_main.CatchImage(path, Drawings.Coin(40).Png());
+        var path = ClientState.CachePath("Items", "hat_1.png")!;
+        ClientState.CatchImage(path, Drawings.Coin(40).Png());
         var first = Ui.Image(null, "A", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
         var second = Ui.Image(null, "B", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
-        Assert.NotNull(scripts_main.loadImage(path, first.GameObject));
-        Assert.NotNull(scripts_main.loadImage(path, second.GameObject));
+        Assert.NotNull(ClientState.LoadImage(path, first.GameObject));
+        Assert.NotNull(ClientState.LoadImage(path, second.GameObject));
         Assert.Same(first.Sprite, second.Sprite);
         Assert.Equal("hat_1", first.Sprite!.Name);
 
-        scripts_main.CatchImage(path, Drawings.Coin(60).Png());
-        Assert.NotNull(scripts_main.loadImage(path, second.GameObject));
+        ClientState.CatchImage(path, Drawings.Coin(60).Png());
+        Assert.NotNull(ClientState.LoadImage(path, second.GameObject));
         Assert.NotSame(first.Sprite, second.Sprite);
         Assert.Equal(new Vec2(60, 60), second.Sprite!.Size);
     }

@@ -115,16 +115,16 @@ public class LocalisationTests
         f.Engine.Step(1);
         Assert.Equal("خوش آمدید!", label!.Value);
         Assert.Equal("fa", code!.Value);
-        chooser!.open();
+        chooser!.Open();
         f.Engine.Step(90);
-        Assert.Equal(1, chooser.content!.Transform.LocalScale.X, 3);
+        Assert.Equal(1, chooser.Content!.Transform.LocalScale.X, 3);
         f.Engine.Dispatcher.Post(() => GameObject.Find("Language_EN")!.GetComponent<Button>()!.Click());
         f.Engine.Step(1);
         Assert.Equal("EN", StoredSettings.GetString("language"));
         Assert.Equal("Welcome!", label.Value);
         Assert.Equal("en", code.Value);
         f.Engine.Step(90);
-        Assert.Equal(0, chooser.content.Transform.LocalScale.X, 3);
+        Assert.Equal(0, chooser.Content.Transform.LocalScale.X, 3);
         Assert.Equal(0, chooser.Blur!.Transform.LocalScale.X, 3);
     }
 

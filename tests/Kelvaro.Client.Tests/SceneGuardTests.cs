@@ -23,7 +23,7 @@ public class SceneGuardTests
             new GameObject("Controller").AddComponent<Probe>();
         });
         Probe.Starts = Probe.Updates = 0;
-        scripts_main.token = token;
+        ClientState.Token = token;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(3);
         Assert.Equal(expected, f.Engine.Scenes.ActiveName);
@@ -40,17 +40,17 @@ public class SceneGuardTests
         f.Engine.Scenes.Load("connect");
         f.Engine.Step(2);
         Assert.Equal("connect", f.Engine.Scenes.ActiveName);
-        goToSceneFromFrame(f, "Game");
+        GoToSceneFromFrame(f, "Game");
         Assert.Equal("connect", f.Engine.Scenes.ActiveName);
         Assert.Equal(3, loads); // connect, Game, connect again
     }
 
-    private static void goToSceneFromFrame(ClientFixture f, string scene)
+    private static void GoToSceneFromFrame(ClientFixture f, string scene)
     {
-        var go = new GameObject("Go").AddComponent<goToScene>();
-        go.scene = scene;
+        var go = new GameObject("Go").AddComponent<SceneButton>();
+        go.Scene = scene;
         var b = new GameObject("Btn").AddComponent<Button>();
-        b.OnClick.AddListener(go.go);
+        b.OnClick.AddListener(go.Go);
         f.Engine.Dispatcher.Post(b.Click);
         f.Engine.Step(2);
     }
@@ -59,13 +59,13 @@ public class SceneGuardTests
     public void The_first_Session_object_survives_scene_changes_and_a_later_one_removes_itself()
     {
         using var f = new ClientFixture();
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Register("home", _ => { ClientFixture.BuildScene("home"); new GameObject("Session").AddComponent<Session>(); });
         f.Engine.Scenes.Load("home");
-        var first = Session.instance;
+        var first = Session.Instance;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
-        Assert.Same(first, Session.instance);
+        Assert.Same(first, Session.Instance);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == "Session" && !o.Destroyed);
     }
 }

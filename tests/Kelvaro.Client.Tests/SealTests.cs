@@ -10,11 +10,11 @@ public class SealTests
     [Fact]
     public void A_sealed_document_opens_with_its_password_and_not_with_another()
     {
-        var envelope = AES.Encrypt(new JsonObject { ["name"] = "x" }, "", scripts_main.IV);
+        var envelope = AesEnvelope.Encrypt(new JsonObject { ["name"] = "x" }, "", ClientState.IV);
         var code = envelope["code"]!.GetValue<string>();
-        Assert.Equal("{\"name\":\"x\"}", WireJson.Print(AES.Decrypt(code, "", scripts_main.IV)));
+        Assert.Equal("{\"name\":\"x\"}", WireJson.Print(AesEnvelope.Decrypt(code, "", ClientState.IV)));
         foreach (var other in new[] { "a", "token", "tok" + "en" + "sid" })
-            Assert.Throws<SealException>(() => AES.Decrypt(code, other, scripts_main.IV));
+            Assert.Throws<SealException>(() => AesEnvelope.Decrypt(code, other, ClientState.IV));
     }
 
     [Fact]
@@ -22,9 +22,9 @@ public class SealTests
     {
         var doc = new JsonObject { ["na"] = "abcdefg" }; // {"na":"abcdefg"}
         Assert.Equal(16, System.Text.Encoding.UTF8.GetByteCount(WireJson.Print(doc)));
-        var code = AES.Encrypt(doc, "t", scripts_main.IV)["code"]!.GetValue<string>();
+        var code = AesEnvelope.Encrypt(doc, "t", ClientState.IV)["code"]!.GetValue<string>();
         Assert.Equal(16, Convert.FromBase64String(code).Length);
-        Assert.Equal(WireJson.Print(doc), WireJson.Print(AES.Decrypt(code, "t", scripts_main.IV)));
+        Assert.Equal(WireJson.Print(doc), WireJson.Print(AesEnvelope.Decrypt(code, "t", ClientState.IV)));
     }
 
     [Theory]
@@ -35,14 +35,14 @@ public class SealTests
     {
         using var aes = Aes.Create();
         aes.KeySize = 128;
-        Assert.Equal(System.Text.Encoding.ASCII.GetBytes(expected), AES.ConvertToKeyBytes(aes, text));
+        Assert.Equal(System.Text.Encoding.ASCII.GetBytes(expected), AesEnvelope.ConvertToKeyBytes(aes, text));
     }
 
     [Fact]
     public void Md5_is_lower_case_hex_of_the_utf8_bytes()
     {
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", security.Md5("abc"));
-        Assert.Equal(32, security.Md5("سلام").Length);
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Digest.Md5("abc"));
+        Assert.Equal(32, Digest.Md5("سلام").Length);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class SealTests
         var body = ServerCall.Body(Endpoints.PowersBuy, new JsonObject { ["name"] = "freeze" }, "tok");
         var fields = FormEncoding.ParseBody(body);
         Assert.Equal("code", Assert.Single(fields).Key);
-        Assert.Equal("{\"name\":\"freeze\"}", WireJson.Print(AES.Decrypt(fields[0].Value, "tok", scripts_main.IV)));
+        Assert.Equal("{\"name\":\"freeze\"}", WireJson.Print(AesEnvelope.Decrypt(fields[0].Value, "tok", ClientState.IV)));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class SealTests
         var at = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
         var (code, token) = ServerCall.AccountSignature(at);
         Assert.Equal(at.ToOADate(), double.Parse(code, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(security.Md5(code + scripts_main.KEY), token);
-        Assert.True(LoginSignature.Verify(code, token, scripts_main.KEY));
+        Assert.Equal(Digest.Md5(code + ClientState.Key), token);
+        Assert.True(LoginSignature.Verify(code, token, ClientState.Key));
     }
 }

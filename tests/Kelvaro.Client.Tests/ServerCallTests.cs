@@ -11,7 +11,7 @@ public class ServerCallTests
     private static ClientFixture OnHome()
     {
         var f = new ClientFixture();
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
         return f;
@@ -21,7 +21,7 @@ public class ServerCallTests
     {
         ServerReply? got = null;
         var done = false;
-        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var owner = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var routine = ServerCall.Start(owner, Endpoints.FindSession(path)!, request, r => got = r, waiting, _ => done = true);
         f.RunUntil(() => got != null || done || !routine.Running);
         f.Engine.Step(2);
@@ -42,7 +42,7 @@ public class ServerCallTests
         Assert.Null(Call(f, path));
         Assert.Equal(sceneAfter, f.Engine.Scenes.ActiveName);
         if (path == "/daily/gift-daily") Assert.Equal("Connection failed. Please try again.", ToastBanner.Current?.Showing);
-        if (path == "/users/mobile") Assert.Contains("/users/mobile: status 500", scripts_main.LoadFile());
+        if (path == "/users/mobile") Assert.Contains("/users/mobile: status 500", ClientState.LoadFile());
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public class ServerCallTests
         using var f = OnHome();
         f.Http.Reply = (_, _) => ScriptedHttp.Status(429, "{\"result\":false,\"data\":{\"code\":429,\"retry_after\":30},\"message\":\"busy\"}");
         CallFailure? failure = null;
-        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var owner = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var routine = ServerCall.Start(owner, Endpoints.FindSession(path)!, null, _ => { }, onFailure: x => failure = x);
         f.RunUntil(() => failure != null || !routine.Running);
         f.Engine.Step(2);
@@ -82,8 +82,8 @@ public class ServerCallTests
         f.Http.Reply = (_, _) => ScriptedHttp.Status(429, "{\"result\":false,\"data\":{\"code\":429,\"retry_after\":30},\"message\":\"busy\"}");
         CallFailure? failure = null;
         ServerReply<LoginData>? reply = null;
-        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        var routine = owner.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new LoginRequest(), r => reply = r, x => failure = x));
+        var owner = GameObject.Find("Main")!.GetComponent<ClientState>()!;
+        var routine = owner.StartRoutine(ServerCall.Account(ClientState.ServerUrl, Endpoints.UsersLogin, new LoginRequest(), r => reply = r, x => failure = x));
         f.RunUntil(() => failure != null || !routine.Running);
         Assert.Null(reply);
         Assert.Equal(CallFailure.TryLater, failure);
@@ -101,7 +101,7 @@ public class ServerCallTests
         Assert.Equal("no", reply.Message);
         var (method, url, body) = Assert.Single(f.Http.Requests);
         Assert.Equal("POST", method);
-        Assert.Equal(scripts_main.SERVERURL + "/api/tok/friends/search", url);
+        Assert.Equal(ClientState.ServerUrl + "/api/tok/friends/search", url);
         Assert.Equal("username=ali", body);
     }
 
@@ -111,9 +111,9 @@ public class ServerCallTests
         using var f = OnHome();
         f.Http.Gate = new TaskCompletionSource();
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, WireJson.Print(
-            AES.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", scripts_main.IV)));
+            AesEnvelope.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", ClientState.IV)));
         ServerReply? got = null;
-        var owner = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var owner = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         ServerCall.Start(owner, Endpoints.PowersBuy, new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
         var overlay = GameObject.Find("Blur_Waiting")!;
         f.Engine.Step(90);
@@ -143,17 +143,17 @@ public class ServerCallTests
         using var f = OnHome();
         body = body switch
         {
-            "SEALED-WRONG-PASSWORD" => WireJson.Print(AES.Encrypt(new JsonObject { ["result"] = true }, "other", scripts_main.IV)),
-            "SEALED-NO-RESULT" => WireJson.Print(AES.Encrypt(new JsonObject { ["data"] = new JsonObject() }, "tok", scripts_main.IV)),
+            "SEALED-WRONG-PASSWORD" => WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["result"] = true }, "other", ClientState.IV)),
+            "SEALED-NO-RESULT" => WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["data"] = new JsonObject() }, "tok", ClientState.IV)),
             _ => body,
         };
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, body);
-        var coin = scripts_main.coin;
+        var coin = ClientState.Coin;
         Assert.Null(Call(f, path, waiting: true));
         var line = Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("server call", StringComparison.Ordinal));
         Assert.Contains(problem, line);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
-        Assert.Equal(coin, scripts_main.coin);
+        Assert.Equal(coin, ClientState.Coin);
         f.Engine.Step(90);
         Assert.Equal(0, GameObject.Find("Blur_Waiting")!.Transform.LocalScale.X, 3);
     }
@@ -187,7 +187,7 @@ public class ServerCallTests
             ctx.Response.Close();
         });
         ClientPlatform.Current.Http = new HttpClientTransport();
-        scripts_main.SERVERURL = $"http://127.0.0.1:{port}";
+        ClientState.ServerUrl = $"http://127.0.0.1:{port}";
 
         Call(f, "/characters/main", new JsonObject { ["name"] = "Ali" });
 
@@ -196,7 +196,7 @@ public class ServerCallTests
         Assert.Equal("/api/tok/characters/main", path);
         Assert.StartsWith("application/x-www-form-urlencoded", contentType);
         var code = Assert.Single(FormEncoding.ParseBody(body));
-        Assert.Equal("{\"name\":\"Ali\"}", WireJson.Print(AES.Decrypt(code.Value, "tok", scripts_main.IV)));
+        Assert.Equal("{\"name\":\"Ali\"}", WireJson.Print(AesEnvelope.Decrypt(code.Value, "tok", ClientState.IV)));
         Assert.Equal("connect", f.Engine.Scenes.ActiveName);
     }
 
@@ -221,8 +221,8 @@ public class ServerCallTests
     [InlineData("http://127.0.0.1:5000", "http://game.example.org/a.png", "http://game.example.org/a.png")] // left to the transport to refuse
     public void A_picture_path_is_resolved_on_the_game_servers_address(string server, string address, string expected)
     {
-        scripts_main.SERVERURL = server;
-        var resolved = scripts_main.ResolveAddress(address);
+        ClientState.ServerUrl = server;
+        var resolved = ClientState.ResolveAddress(address);
         Assert.Equal(expected, resolved);
         Assert.Equal(!expected.StartsWith("http://game.", StringComparison.Ordinal), UrlPolicy.IsAllowed(resolved, out _));
     }
@@ -234,8 +234,8 @@ public class ServerCallTests
         f.Http.Reply = (_, _) => throw new HttpRequestException("connection refused");
         f.Engine.Scenes.Load("connect");
         var target = new Kelvaro.Engine.GameObject("Pic").AddComponent<Kelvaro.Engine.Image>();
-        var main = Kelvaro.Engine.GameObject.Find("Main")!.GetComponent<scripts_main>()!;
-        var download = main.DownloadBundle("https://game.example.org/p.png", scripts_main.CachePath("Items", "p.png"), target.GameObject);
+        var main = Kelvaro.Engine.GameObject.Find("Main")!.GetComponent<ClientState>()!;
+        var download = main.DownloadBundle("https://game.example.org/p.png", ClientState.CachePath("Items", "p.png"), target.GameObject);
         Assert.True(f.RunUntil(() => download is { Running: false }));
         Assert.Contains(f.Lines(Kelvaro.Engine.LogLevel.Warning), l => l.Contains("connection refused"));
         Assert.Empty(f.Lines(Kelvaro.Engine.LogLevel.Error));

@@ -24,17 +24,17 @@ public class SessionTests
     public void A_login_fills_the_session_with_integer_divided_waits_and_bare_texts()
     {
         using var f = new ClientFixture();
-        scripts_main.ApplyLoginData(Login());
-        Assert.Equal("t1", scripts_main.token);
-        Assert.Equal("علی", scripts_main.PlayerName);
-        Assert.Equal(250, scripts_main.coin);
-        Assert.Equal(2, scripts_main.PingWait);          // 2500 ms
-        Assert.Equal(0, scripts_main.Search_User_Wait);  // 999 ms
-        Assert.Equal(5000, scripts_main.ping_interval);
-        Assert.Equal(3, scripts_main.PlayerPowerUse);
-        Assert.True(scripts_main.ads_boxes_active);      // "ads_boxes_active" missing
-        Assert.Equal(3, scripts_main.CommentConfig.GoodStar);
-        Assert.Single(scripts_main.level_game);
+        ClientState.ApplyLoginData(Login());
+        Assert.Equal("t1", ClientState.Token);
+        Assert.Equal("علی", ClientState.PlayerName);
+        Assert.Equal(250, ClientState.Coin);
+        Assert.Equal(2, ClientState.PingWait);          // 2500 ms
+        Assert.Equal(0, ClientState.SearchUserWait);  // 999 ms
+        Assert.Equal(5000, ClientState.PingInterval);
+        Assert.Equal(3, ClientState.PlayerPowerUse);
+        Assert.True(ClientState.AdsBoxesActive);      // "ads_boxes_active" missing
+        Assert.Equal(3, ClientState.CommentConfig.GoodStar);
+        Assert.Single(ClientState.LevelGame);
     }
 
     [Theory]
@@ -45,8 +45,8 @@ public class SessionTests
         using var f = new ClientFixture();
         var data = Login();
         data["user"]!["character"] = character;
-        scripts_main.ApplyLoginData(data);
-        Assert.Equal(slots, scripts_main.PlayerPowerUse);
+        ClientState.ApplyLoginData(data);
+        Assert.Equal(slots, ClientState.PlayerPowerUse);
     }
 
     [Theory]
@@ -56,8 +56,8 @@ public class SessionTests
     public void Video_boxes_stay_offered_unless_both_fields_are_there(string extra, bool offered)
     {
         using var f = new ClientFixture();
-        scripts_main.ApplyLoginData(Login(extra));
-        Assert.Equal(offered, scripts_main.ads_boxes_active);
+        ClientState.ApplyLoginData(Login(extra));
+        Assert.Equal(offered, ClientState.AdsBoxesActive);
     }
 
     [Theory]
@@ -74,9 +74,9 @@ public class SessionTests
         using var f = new ClientFixture();
         var data = Login();
         data[field] = JsonNode.Parse(value);
-        scripts_main.ApplyLoginData(data);
-        Assert.Equal(field == "user" ? "" : "t1", scripts_main.token);
-        Assert.Equal(field == "game_config" ? 0 : 2, scripts_main.PingWait);
+        ClientState.ApplyLoginData(data);
+        Assert.Equal(field == "user" ? "" : "t1", ClientState.Token);
+        Assert.Equal(field == "game_config" ? 0 : 2, ClientState.PingWait);
     }
 
     [Fact]
@@ -85,32 +85,32 @@ public class SessionTests
         using var f = new ClientFixture();
         var data = Login();
         data["comment_config"]!.AsObject().Remove("star");
-        scripts_main.ApplyLoginData(data);
-        Assert.Equal((true, 4, 5, 20), (scripts_main.CommentConfig.comment_two, scripts_main.CommentConfig.GoodStar,
-            scripts_main.CommentConfig.RejectReview, scripts_main.CommentConfig.ReReview));
+        ClientState.ApplyLoginData(data);
+        Assert.Equal((true, 4, 5, 20), (ClientState.CommentConfig.CommentTwo, ClientState.CommentConfig.GoodStar,
+            ClientState.CommentConfig.RejectReview, ClientState.CommentConfig.ReReview));
     }
 
     [Fact]
     public void A_second_login_rebuilds_the_leagues_instead_of_adding_to_them()
     {
         using var f = new ClientFixture();
-        scripts_main.ApplyLoginData(Login("""
+        ClientState.ApplyLoginData(Login("""
             , "leagues_special": [
                 {"id": "L1", "name": "Winter", "time": -60, "ticket": 3, "client_search_time": 2500,
                  "level_games_index": [0, 2], "characters": ["Ninja"], "text": "hi", "buttons": []},
                 {"id": "L2", "name": "Spring", "time": 300}]
             """));
-        Assert.Equal(["L1", "L2"], scripts_main.SpecialLeaguesList.Select(l => l.Id));
-        var winter = scripts_main.SpecialLeaguesList[0];
+        Assert.Equal(["L1", "L2"], ClientState.SpecialLeaguesList.Select(l => l.Id));
+        var winter = ClientState.SpecialLeaguesList[0];
         Assert.Equal((3, 0, 2), (winter.Ticket, winter.TicketUser, winter.SearchTime));
         Assert.Equal([0, 2], winter.LevelGamesIndex);
-        Assert.Equal("hi", winter.Info!.text);
+        Assert.Equal("hi", winter.Info!.Text);
         Assert.True(winter.HasTicketsLeft);
-        Assert.Null(scripts_main.SpecialLeaguesList[1].SearchTime);
-        Assert.Empty(scripts_main.SpecialLeaguesList[1].AdsDisable);
+        Assert.Null(ClientState.SpecialLeaguesList[1].SearchTime);
+        Assert.Empty(ClientState.SpecialLeaguesList[1].AdsDisable);
 
-        scripts_main.ApplyLoginData(Login(""", "leagues_special": [{"id": "L3", "name": "Summer", "time": 10}]"""));
-        Assert.Equal(["L3"], scripts_main.SpecialLeaguesList.Select(l => l.Id));
+        ClientState.ApplyLoginData(Login(""", "leagues_special": [{"id": "L3", "name": "Summer", "time": 10}]"""));
+        Assert.Equal(["L3"], ClientState.SpecialLeaguesList.Select(l => l.Id));
     }
 
     [Fact]
@@ -119,10 +119,10 @@ public class SessionTests
         using var f = new ClientFixture();
         var data = Login();
         data["user"]!["mobile"] = new JsonObject { ["number"] = "09120000000" };
-        scripts_main.ApplyLoginData(data);
+        ClientState.ApplyLoginData(data);
         Assert.Equal("09120000000", StoredSettings.GetString("phone_number"));
         data["user"]!["mobile"] = new JsonObject { ["number"] = "09350000000" };
-        scripts_main.ApplyLoginData(data);
+        ClientState.ApplyLoginData(data);
         Assert.Equal("09120000000", StoredSettings.GetString("phone_number"));
     }
 
@@ -130,11 +130,11 @@ public class SessionTests
     public void Two_SaveFile_calls_leave_the_newer_entry_first()
     {
         using var f = new ClientFixture();
-        Assert.Equal("", scripts_main.LoadFile());
+        Assert.Equal("", ClientState.LoadFile());
         Assert.Contains("File not found", f.Lines(LogLevel.Debug));
-        scripts_main.SaveFile("first");
-        scripts_main.SaveFile("second");
-        var entries = scripts_main.LoadFile().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        ClientState.SaveFile("first");
+        ClientState.SaveFile("second");
+        var entries = ClientState.LoadFile().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, entries.Length);
         Assert.EndsWith("|\tsecond", entries[0]);
         Assert.EndsWith("|\tfirst", entries[1]);
@@ -146,12 +146,12 @@ public class SessionTests
     public void The_diagnostics_log_drops_its_oldest_whole_entries_past_the_limit()
     {
         using var f = new ClientFixture();
-        var limit = scripts_main.SaveFileLimitBytes;
+        var limit = ClientState.SaveFileLimitBytes;
         try
         {
-            scripts_main.SaveFileLimitBytes = 300;
-            for (var i = 0; i < 20; i++) scripts_main.SaveFile($"entry {i:00}\nwith a second line");
-            var log = scripts_main.LoadFile();
+            ClientState.SaveFileLimitBytes = 300;
+            for (var i = 0; i < 20; i++) ClientState.SaveFile($"entry {i:00}\nwith a second line");
+            var log = ClientState.LoadFile();
             Assert.True(System.Text.Encoding.UTF8.GetByteCount(log) <= 300);
             Assert.Contains("entry 19", log);
             Assert.DoesNotContain("entry 00", log);
@@ -159,7 +159,7 @@ public class SessionTests
         }
         finally
         {
-            scripts_main.SaveFileLimitBytes = limit;
+            ClientState.SaveFileLimitBytes = limit;
         }
     }
 }

@@ -19,18 +19,18 @@ public class UiServiceTests
     public void The_countdown_names_only_the_parts_above_zero_and_turns_red_below_ten_seconds(int seconds, string text, bool red)
     {
         using var f = new ClientFixture(language: "EN");
-        Assert.Equal((text, red), scripts_main.Timer_2Text(Now.AddSeconds(seconds), Now, "left: "));
+        Assert.Equal((text, red), ClientState.Timer2Text(Now.AddSeconds(seconds), Now, "left: "));
     }
 
     [Fact]
     public void The_countdown_routine_writes_its_text_once_a_second()
     {
         using var f = new ClientFixture(language: "EN");
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("home");
         var label = Ui.Label(null, "Timer", "", 20, Vec2.Half, Vec2.Zero, new Vec2(300, 40), Color.White);
-        GameObject.Find("Main")!.GetComponent<scripts_main>()!.StartRoutine(
-            scripts_main.Timer_2(DateTime.UtcNow.AddSeconds(3 * 3600 + 5.5), label.GameObject, "x "));
+        GameObject.Find("Main")!.GetComponent<ClientState>()!.StartRoutine(
+            ClientState.Timer2(DateTime.UtcNow.AddSeconds(3 * 3600 + 5.5), label.GameObject, "x "));
         f.Engine.Step(1);
         Assert.Equal("x 3 h 5 s ", label.Value);
         Assert.Equal(Color.White, label.Color);
@@ -47,7 +47,7 @@ public class UiServiceTests
         o.Transform.Place(Vec2.Half, new Vec2(10, 20), new Vec2(100, 50), new Vec2(px, py));
         var pivotBefore = o.Transform.LocalPosition;
         var rectBefore = o.Transform.LocalRect;
-        Utils.setSize(o.Transform, 160, 90);
+        Utils.SetSize(o.Transform, 160, 90);
         Assert.Equal(new Vec2(160, 90), o.Transform.Size);
         Assert.Equal(pivotBefore, o.Transform.LocalPosition); // the pivot stays put
         var r = o.Transform.LocalRect;
@@ -85,36 +85,36 @@ public class UiServiceTests
     public void The_round_trip_label_shows_the_band_of_the_measured_ping(int ms, string label, float r, float g, float b)
     {
         using var f = new ClientFixture(language: "EN");
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("Game");
-        var main = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var socket = new FakeSocket();
-        main.socket = socket;
+        main.Socket = socket;
         var status = GameObject.Find("ping_status")!.GetComponent<Text>()!;
         status.Color = new Color(0.2f, 0.4f, 0.6f);
         var now = Now;
         f.Platform.Clock = new TestClock(() => now);
-        main.ping();
+        main.Ping();
         Assert.Equal(("timeCheck", "{\"ping\":0}"), socket.Sent[0]);
         now = Now.AddMilliseconds(ms + 0.4);
         socket.Handlers["timeCheck"](TimeCheck());
         Assert.Equal(label, status.Value);
         Assert.Equal(new Color(r, g, b), status.Color);
-        Assert.Equal(1000, main.ping_check_repeat);
+        Assert.Equal(1000, main.PingCheckRepeat);
     }
 
     [Fact]
     public void The_next_ping_follows_after_the_whole_seconds_of_the_interval_while_connected()
     {
         using var f = new ClientFixture(language: "EN");
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("Game");
-        var main = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var socket = new FakeSocket();
-        main.socket = socket;
+        main.Socket = socket;
         // Replies arrive through the UI thread's queue, as the socket delivers them.
         void Reply(JsonObject e) => f.Engine.Dispatcher.Post(() => socket.Handlers["timeCheck"](e));
-        main.ping();
+        main.Ping();
         Reply(TimeCheck(repeat: 500)); // 500 ms → 0 s: the frame after the reply
         f.Engine.Step(1);
         Assert.Single(socket.Sent);
@@ -155,7 +155,7 @@ public class UiServiceTests
     public void In_the_match_scenes_the_surviving_connection_on_SocketIO_is_watched(string scene, bool watched)
     {
         using var f = new ClientFixture(language: "EN");
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         var holder = new GameObject("SocketIO");
         f.Engine.Scenes.DontDestroyOnLoad(holder);
         var connection = holder.AddComponent<SocketComponent>();
@@ -167,12 +167,12 @@ public class UiServiceTests
     public void Only_the_action_of_the_popup_shown_last_runs_once_per_press()
     {
         using var f = new ClientFixture(language: "EN");
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         var loads = new List<string>();
         f.Engine.Scenes.Load("home");
         f.Engine.Scenes.Loaded += s => loads.Add(s.Name);
-        PopupMain.Show_Popup("First", "one", "OK", "Game");
-        PopupMain.Show_Popup("Second", "two", "Go", "connect");
+        MainPopup.ShowPopup("First", "one", "OK", "Game");
+        MainPopup.ShowPopup("Second", "two", "Go", "connect");
         f.Engine.Step(90);
         Assert.Equal("Second", GameObject.Find("popup_title")!.GetComponent<Text>()!.Value);
         Assert.Equal("Go", GameObject.Find("popup_yes")!.Find("Text")!.GetComponent<Text>()!.Value);
@@ -185,7 +185,7 @@ public class UiServiceTests
         f.Engine.Step(2);
         Assert.Equal(["connect"], loads);
 
-        PopupMain.Show_Popup("Third", "three", "OK", "");
+        MainPopup.ShowPopup("Third", "three", "OK", "");
         f.Engine.Step(90);
         var before = loads.Count;
         GameObject.Find("popup_yes")!.GetComponent<Button>()!.Click();
@@ -199,8 +199,8 @@ public class UiServiceTests
     public void A_toast_shows_in_the_window_and_on_the_console()
     {
         using var f = new ClientFixture();
-        scripts_main.ShowToast("hello", false);
-        scripts_main.ShowToast("again", true);
+        ClientState.ShowToast("hello", false);
+        ClientState.ShowToast("again", true);
         Assert.Contains("toast: hello", f.Lines(LogLevel.Debug)); // a diagnostic line
         Assert.Equal("hello", ToastBanner.Current!.Showing);
         Assert.Equal("hello", GameObject.Find("Toast_Text")!.GetComponent<Text>()!.Value);
@@ -223,13 +223,13 @@ public class UiServiceTests
     public void A_cache_miss_is_filled_by_a_download_and_read_from_the_cache_afterwards()
     {
         using var f = new ClientFixture();
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("home");
-        var main = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var image = Ui.Image(null, "Slot", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
-        var path = scripts_main.CachePath("Items", "hat_1.png")!;
+        var path = ClientState.CachePath("Items", "hat_1.png")!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Assert.Null(scripts_main.loadImage(path, image.GameObject));
+        Assert.Null(ClientState.LoadImage(path, image.GameObject));
         Assert.Contains("File does not exist", f.Lines(LogLevel.Debug));
         var png = Png(64, 32);
         f.Http.Reply = (_, _) => new HttpResult(200, png, null);
@@ -239,7 +239,7 @@ public class UiServiceTests
         Assert.Equal(new Vec2(64, 32), image.Transform.Size);
         Assert.Equal(png, File.ReadAllBytes(path));
         var other = Ui.Image(null, "Other", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
-        Assert.Equal(png, scripts_main.loadImage(path, other.GameObject));
+        Assert.Equal(png, ClientState.LoadImage(path, other.GameObject));
         Assert.NotNull(other.Sprite);
         Assert.Contains("Loaded Data from: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
         Assert.Single(f.Http.Requests);
@@ -249,11 +249,11 @@ public class UiServiceTests
     public void A_failed_download_leaves_the_image_and_the_cache_as_they_were()
     {
         using var f = new ClientFixture();
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("home");
-        var main = GameObject.Find("Main")!.GetComponent<scripts_main>()!;
+        var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var image = Ui.Image(null, "Slot", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
-        var path = scripts_main.CachePath("Powers", "lock.png")!;
+        var path = ClientState.CachePath("Powers", "lock.png")!;
         foreach (var reply in new[] { ScriptedHttp.Status(404), new HttpResult(200, "not a png"u8.ToArray(), null), HttpResult.Failed("refused") })
         {
             f.Http.Reply = (_, _) => reply;
@@ -262,7 +262,7 @@ public class UiServiceTests
             Assert.Null(image.Sprite);
             Assert.False(File.Exists(path));
         }
-        Assert.Null(scripts_main.getPowerImage("lock", image.GameObject));
+        Assert.Null(ClientState.GetPowerImage("lock", image.GameObject));
         Assert.Contains("Directory does not exist", f.Lines(LogLevel.Debug));
     }
 
@@ -276,24 +276,24 @@ public class UiServiceTests
     public void Names_that_could_leave_the_cache_folder_are_refused(string name)
     {
         using var f = new ClientFixture();
-        Assert.Null(scripts_main.CachePath("Items", name));
-        Assert.Null(scripts_main.getPowerImage(name, null));
+        Assert.Null(ClientState.CachePath("Items", name));
+        Assert.Null(ClientState.GetPowerImage(name, null));
         Assert.Contains(f.Lines(LogLevel.Warning), l => l.Contains("refused"));
         var outside = Path.Combine(f.Root, "outside.png");
-        scripts_main.CatchImage(outside, [1, 2, 3]);
+        ClientState.CatchImage(outside, [1, 2, 3]);
         Assert.False(File.Exists(outside));
-        Assert.Null(scripts_main.loadImage(Path.Combine(scripts_main.CacheRoot, "..", "outside.png"), null));
+        Assert.Null(ClientState.LoadImage(Path.Combine(ClientState.CacheRoot, "..", "outside.png"), null));
     }
 
     [Fact]
     public void Caching_replaces_a_file_that_stands_where_the_folder_should_be()
     {
         using var f = new ClientFixture();
-        var folder = Path.Combine(scripts_main.CacheRoot, "Charecters", "Ninja");
+        var folder = Path.Combine(ClientState.CacheRoot, ClientState.CharactersFolder, "Ninja");
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "stray file");
-        var path = scripts_main.CachePath("Charecters", "Ninja", "head.png")!;
-        scripts_main.CatchImage(path, [9, 9]);
+        var path = ClientState.CachePath(ClientState.CharactersFolder, "Ninja", "head.png")!;
+        ClientState.CatchImage(path, [9, 9]);
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
         Assert.Contains("Saved Data to: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
     }

@@ -19,15 +19,15 @@ public sealed class PhoneNumberSystem : Component
 
     // ---- set with the scene ----
     public InputField? PhoneNumber;
-    public InputField? verifyCode;
+    public InputField? VerifyCode;
     public GameObject? InputBox, ConfirmBox;
-    public Text? status, error;
-    public GameObject? blur;
+    public Text? Status, Error;
+    public GameObject? Blur;
 
     // ---- run time ----
     public bool IsWaiting;
-    public string phone_number_timer = "phone_number_timer";
-    public Routine? timer;
+    public string PhoneNumberTimer = "phone_number_timer";
+    public Routine? Timer;
     private SmsReceiver? _subscribed;
 
     private static string Tr(string key) => I18n.Fields[key];
@@ -48,7 +48,7 @@ public sealed class PhoneNumberSystem : Component
             _subscribed = ClientPlatform.Current.Sms;
             _subscribed.MessageReceived += OnSMSReceive;
         }
-        if (error != null) error.Value = "";
+        if (Error != null) Error.Value = "";
         if (StoredSettings.GetInt(ValidatingKey, 0) == 1)
         {
             IsWaiting = true;
@@ -57,39 +57,39 @@ public sealed class PhoneNumberSystem : Component
         else ShowNumberEntry();
     }
 
-    public void open()
+    public void Open()
     {
-        if (blur != null)
+        if (Blur != null)
         {
-            blur.SetAsLastSibling();
-            blur.Transform.LocalScale = new Vec3(1, 1, 1);
+            Blur.SetAsLastSibling();
+            Blur.Transform.LocalScale = new Vec3(1, 1, 1);
         }
         GameObject.SetAsLastSibling();
-        scripts_main.Showing_Scale(GameObject);
+        ClientState.ShowingScale(GameObject);
         Load();
     }
 
-    public void close()
+    public void Close()
     {
-        if (blur != null) blur.Transform.LocalScale = new Vec3(0, 0, 0);
-        scripts_main.Hiding_Scale(GameObject);
+        if (Blur != null) Blur.Transform.LocalScale = new Vec3(0, 0, 0);
+        ClientState.HidingScale(GameObject);
     }
 
     public void Submit()
     {
-        if (phoneValidation()) StartRoutine(MobileApi(false));
+        if (PhoneValidation()) StartRoutine(MobileApi(false));
     }
 
     public void Verify() => StartRoutine(MobileApi(true));
 
     /// <summary>Whether the number box holds a whole number (a sign and surrounding spaces allowed).</summary>
-    public bool phoneValidation()
+    public bool PhoneValidation()
     {
         var text = PhoneNumber?.Value ?? "";
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return true;
         const string invalid = "شماره مجاز نمی باشد";
-        scripts_main.ShowToast(invalid, false);
-        if (error != null) error.Value = invalid;
+        ClientState.ShowToast(invalid, false);
+        if (Error != null) Error.Value = invalid;
         return false;
     }
 
@@ -98,7 +98,7 @@ public sealed class PhoneNumberSystem : Component
     {
         if (GameObject == null || GameObject.Destroyed) return;
         var digits = new string((arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
-        verifyCode?.SetTextWithoutNotify(digits);
+        VerifyCode?.SetTextWithoutNotify(digits);
         Log.Info("sms: a code arrived");
     }
 
@@ -129,30 +129,30 @@ public sealed class PhoneNumberSystem : Component
     {
         if (!IsWaiting || StoredSettings.GetInt(ValidatingKey, 0) != 1)
         {
-            if (status != null)
-                status.Value = StoredSettings.HasKey(PhoneNumberKey) ? Tr("EditMobileNumber") : Tr("EnterMobileNumber") + "\n" + Tr("recomendationVelmoran");
+            if (Status != null)
+                Status.Value = StoredSettings.HasKey(PhoneNumberKey) ? Tr("EditMobileNumber") : Tr("EnterMobileNumber") + "\n" + Tr("recomendationVelmoran");
             return;
         }
         var deadline = Deadline();
         if (deadline is not { } t || t <= ClientPlatform.Current.Clock.UtcNow)
         {
-            StoredSettings.DeleteKey(phone_number_timer);
+            StoredSettings.DeleteKey(PhoneNumberTimer);
             StoredSettings.DeleteKey(MobileTempKey);
             StoredSettings.SetInt(ValidatingKey, 0);
             ShowNumberEntry();
-            StopRoutine(timer);
-            timer = null;
+            StopRoutine(Timer);
+            Timer = null;
             IsWaiting = false;
             return;
         }
-        if (timer == null && status != null)
-            timer = StartRoutine(scripts_main.Timer_2(t, status.GameObject, Tr("EnterMobileConfirmCode") + "\nزمان باقی مانده:\n"));
+        if (Timer == null && Status != null)
+            Timer = StartRoutine(ClientState.Timer2(t, Status.GameObject, Tr("EnterMobileConfirmCode") + "\nزمان باقی مانده:\n"));
     }
 
     /// <summary>The stored deadline of the awaited code (UTC), or null when none is stored or it cannot be read.</summary>
     public DateTime? Deadline()
     {
-        var text = StoredSettings.GetString(phone_number_timer, "");
+        var text = StoredSettings.GetString(PhoneNumberTimer, "");
         return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
             ? DateTime.SpecifyKind(t, DateTimeKind.Utc)
             : null;
@@ -162,10 +162,10 @@ public sealed class PhoneNumberSystem : Component
 
     public IEnumerator MobileApi(bool verify)
     {
-        if (error != null) error.Value = "";
+        if (Error != null) Error.Value = "";
         var request = new MobileRequest(
             StoredSettings.HasKey(MobileTempKey) ? StoredSettings.GetString(MobileTempKey, "") : (PhoneNumber?.Value ?? ""),
-            verify, verify ? verifyCode?.Value ?? "" : null);
+            verify, verify ? VerifyCode?.Value ?? "" : null);
         ServerReply<MobileReply>? reply = null;
         yield return ServerCall.Session(Endpoints.UsersMobile, request, r => reply = r);
         // No answer, or a status other than 200: logged by the call; the boxes stay as they are.
@@ -175,7 +175,7 @@ public sealed class PhoneNumberSystem : Component
         {
             StoredSettings.SetString(MobileTempKey, data.Mobile ?? "");
             var seconds = data.CodeExpired ?? 0;
-            StoredSettings.SetString(phone_number_timer, ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
+            StoredSettings.SetString(PhoneNumberTimer, ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
             StoredSettings.SetInt(ValidatingKey, 1);
             IsWaiting = true;
             Box(InputBox, false);
@@ -188,24 +188,24 @@ public sealed class PhoneNumberSystem : Component
             if (data.MobileValidate == true)
             {
                 Box(ConfirmBox, false);
-                scripts_main.Hiding_Scale(GameObject);
+                ClientState.HidingScale(GameObject);
                 StoredSettings.SetString(PhoneNumberKey, data.Mobile ?? "");
                 StoredSettings.SetInt(ValidatingKey, 0);
                 // The verified number is no longer pending: a later request takes the number box's text.
                 StoredSettings.DeleteKey(MobileTempKey);
-                StoredSettings.DeleteKey(phone_number_timer);
+                StoredSettings.DeleteKey(PhoneNumberTimer);
                 IsWaiting = false;
-                StopRoutine(timer);
-                timer = null;
-                if (blur != null) blur.Transform.LocalScale = new Vec3(0, 0, 0);
+                StopRoutine(Timer);
+                Timer = null;
+                if (Blur != null) Blur.Transform.LocalScale = new Vec3(0, 0, 0);
             }
-            else scripts_main.ShowToast("شماره شما هنوز تایید نشده است", false);
+            else ClientState.ShowToast("شماره شما هنوز تایید نشده است", false);
         }
         else
         {
-            scripts_main.ShowToast("خطا در ثبت شماره", false);
-            if (reply.Code is 10 or 20 or 30 or 40 or 50 && error != null)
-                error.Value = "\n" + Tr("error_code_" + reply.Code.Value.ToString(CultureInfo.InvariantCulture) + "_mobile");
+            ClientState.ShowToast("خطا در ثبت شماره", false);
+            if (reply.Code is 10 or 20 or 30 or 40 or 50 && Error != null)
+                Error.Value = "\n" + Tr("error_code_" + reply.Code.Value.ToString(CultureInfo.InvariantCulture) + "_mobile");
         }
     }
 }

@@ -213,7 +213,7 @@ public sealed class Autopilot : Component
             yield return null;
         }
         yield return Settle();
-        Say($"logged in as \"{scripts_main.username}\" ({scripts_main.UserID})");
+        Say($"logged in as \"{ClientState.Username}\" ({ClientState.UserID})");
     }
 
     public IEnumerator OpenStages()

@@ -77,7 +77,7 @@ public sealed class ScreenPointer(EngineHost engine)
         if (focus.Suspended && engine.Scenes.AllObjects().FirstOrDefault(x => x.Name == "Main Camera")?.GetComponent<GamePlay>() is { } play)
         {
             // The match reads the pad itself: a face button per card, the shoulders and the d-pad for powers.
-            var card = GamePlay.Cards_Obj.IndexOf(o);
+            var card = GamePlay.CardsObj.IndexOf(o);
             if (card is >= 0 and < 4) { engine.Synthetic.Key(GamePlay.CardKeys[card][1]); return true; }
             if (o.Name == "Spells_Btns") { engine.Synthetic.Key(Key.PadLeftShoulder); return true; }
             var powers = play.Powers.PowerCards();

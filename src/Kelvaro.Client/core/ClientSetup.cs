@@ -49,7 +49,7 @@ public static class ClientSetup
             if (result.HasResponse) _ = ServerCall.Read(Endpoints.UsersLogin, result.Body, "", out _);
             // A sealed login reply, opened and read as the login's will be.
             var reply = new System.Text.Json.Nodes.JsonObject { ["result"] = true, ["message"] = "", ["data"] = new LoginData().ToObject() };
-            var sealedReply = Endpoints.UsersLogin.Sealed ? AES.Encrypt(reply, Endpoints.UsersLogin.Password(""), scripts_main.IV) : reply;
+            var sealedReply = Endpoints.UsersLogin.Sealed ? AesEnvelope.Encrypt(reply, Endpoints.UsersLogin.Password(""), ClientState.IV) : reply;
             if (ServerCall.Read(Endpoints.UsersLogin, System.Text.Encoding.UTF8.GetBytes(WireJson.Print(sealedReply)), "", out _) is { } opened)
                 _ = new ServerReply<LoginData>(opened);
         }
@@ -75,7 +75,7 @@ public static class ClientSetup
         _ = platform.Settings;
         var settings = BuildSettings.Load(BuildSettings.LocateShippedFile(), BuildSettings.UserFile(platform.Paths), settingOverrides);
         if (embeddedServerUrl != null) settings = settings.WithEmbeddedServer(embeddedServerUrl);
-        scripts_main.ApplySettings(settings);
+        ClientState.ApplySettings(settings);
         I18n.Reset();
         Log.Info("client settings: " + settings);
         return settings;

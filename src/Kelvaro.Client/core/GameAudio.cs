@@ -7,7 +7,7 @@ namespace Kelvaro.Client;
 /// <summary>
 /// Plays the game's sounds (names of the sound library: "press", "win", "my_freeze", …) through the
 /// mixer: effects on "FxVolume", the music loop on "MusicVolume". The players live on one object,
-/// "GameAudio", kept across scene changes; the music object is <see cref="scripts_main.Music"/>.
+/// "GameAudio", kept across scene changes; the music object is <see cref="ClientState.Music"/>.
 /// Effects are loaded whole when first played; the music is streamed.
 /// </summary>
 public static class GameAudio
@@ -83,7 +83,7 @@ public static class GameAudio
     }
 
     /// <summary>
-    /// Mutes or unmutes the music player (<see cref="scripts_main.Music"/>) at once, keeping its place in the loop.
+    /// Mutes or unmutes the music player (<see cref="ClientState.Music"/>) at once, keeping its place in the loop.
     /// </summary>
     public static void MuteMusic(bool mute)
     {
@@ -116,7 +116,7 @@ public static class GameAudio
         state.Music = music.AddComponent<AudioSource>();
         state.Music.Group = GameAudio.MusicGroup;
         state.Music.Loop = true;
-        scripts_main.Music = music;
+        ClientState.Music = music;
         return state;
     }
 }

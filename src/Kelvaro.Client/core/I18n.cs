@@ -89,7 +89,7 @@ public static class I18n
     }
 
     /// <summary>The language code of the stored language ("fa" unless "EN" is stored).</summary>
-    public static string Get2LetterISOCodeFromSystemLanguage() => LanguageManager.language switch
+    public static string Get2LetterISOCodeFromSystemLanguage() => LanguageManager.Language switch
     {
         "EN" => "en",
         _ => "fa",

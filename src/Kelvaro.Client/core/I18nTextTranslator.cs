@@ -6,7 +6,7 @@ namespace Kelvaro.Client;
 public sealed class I18nTextTranslator : Component
 {
     /// <summary>The language code last shown.</summary>
-    public string lang = "";
+    public string Lang = "";
 
     public string TextId { get; set; } = "";
 
@@ -14,13 +14,13 @@ public sealed class I18nTextTranslator : Component
 
     protected override void Update()
     {
-        if (I18n.GetLanguage() != lang) Translate();
+        if (I18n.GetLanguage() != Lang) Translate();
     }
 
     private void Translate()
     {
-        lang = I18n.GetLanguage();
+        Lang = I18n.GetLanguage();
         if (GameObject.GetComponent<Text>() is not { } text) return;
-        text.Value = TextId == "ISOCode" ? lang : I18n.Fields[TextId];
+        text.Value = TextId == "ISOCode" ? Lang : I18n.Fields[TextId];
     }
 }

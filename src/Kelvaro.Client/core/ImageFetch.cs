@@ -6,7 +6,7 @@ namespace Kelvaro.Client;
 
 /// <summary>
 /// The one way a picture comes from the server: fetched, made a sprite, handed to whoever shows it,
-/// and its bytes kept in the image cache (<see cref="scripts_main.CatchImage"/>) for the next time.
+/// and its bytes kept in the image cache (<see cref="ClientState.CatchImage"/>) for the next time.
 /// A failed fetch or bytes that are not an image leave the picture as it was, with a log line.
 /// </summary>
 public static class ImageFetch
@@ -33,7 +33,7 @@ public static class ImageFetch
             yield break;
         }
         show(sprite);
-        scripts_main.CatchImage(path, result.Body);
+        ClientState.CatchImage(path, result.Body);
     }
 
     /// <summary>

@@ -7,12 +7,12 @@ namespace Kelvaro.Client;
 public sealed class LanguageManager : Component
 {
     /// <summary>The chooser panel.</summary>
-    public GameObject? content;
+    public GameObject? Content;
     /// <summary>Its dimming layer.</summary>
     public GameObject? Blur;
 
     /// <summary>The stored "language" ("" until chosen); assigning stores it and reloads the table.</summary>
-    public static string language
+    public static string Language
     {
         get => StoredSettings.GetString("language", "");
         set
@@ -24,19 +24,19 @@ public sealed class LanguageManager : Component
 
     public void SelectLanguage(string lang)
     {
-        language = lang;
-        ok();
+        Language = lang;
+        Ok();
     }
 
-    public void open()
+    public void Open()
     {
         if (Blur != null) Blur.Transform.LocalScale = new Vec3(1, 1, 1);
-        scripts_main.Showing_Scale(content);
+        ClientState.ShowingScale(Content);
     }
 
-    public void ok()
+    public void Ok()
     {
-        scripts_main.Hiding_Scale(content);
+        ClientState.HidingScale(Content);
         if (Blur != null) Blur.Transform.LocalScale = new Vec3(0, 0, 0);
     }
 
@@ -54,7 +54,7 @@ public sealed class LanguageManager : Component
         var fa = Ui.Button(content, "Language_FA", "فارسی", Vec2.Half, new Vec2(120, -40), new Vec2(200, 80));
         var en = Ui.Button(content, "Language_EN", "English", Vec2.Half, new Vec2(-120, -40), new Vec2(200, 80));
         var manager = holder.AddComponent<LanguageManager>();
-        manager.content = content;
+        manager.Content = content;
         manager.Blur = blur;
         fa.OnClick.AddListener(() => manager.SelectLanguage("FA"));
         en.OnClick.AddListener(() => manager.SelectLanguage("EN"));

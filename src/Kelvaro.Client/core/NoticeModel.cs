@@ -5,16 +5,16 @@ public sealed class NoticeModel
 {
     public NoticeModel(string text, string? image, List<NoticeButton>? buttons)
     {
-        this.text = text;
-        imageUrl = image;
-        this.buttons = buttons;
+        this.Text = text;
+        ImageUrl = image;
+        this.Buttons = buttons;
     }
 
-    public string text { get; set; }
+    public string Text { get; set; }
     /// <summary>Address of the picture; null for none.</summary>
-    public string? imageUrl { get; set; }
+    public string? ImageUrl { get; set; }
     /// <summary>Button descriptions; null or empty for none.</summary>
-    public List<NoticeButton>? buttons { get; set; }
+    public List<NoticeButton>? Buttons { get; set; }
     /// <summary>Seconds the notice counts down from the moment it is shown.</summary>
     public int? Time { get; set; }
 }

@@ -142,7 +142,7 @@ public sealed class NotificationBanner : Component
 /// <summary>The game's notification settings: whether notifications also go to the desktop.</summary>
 public sealed class NotificationSettingsPanel : Component
 {
-    public Toggle? desktopToggle;
+    public Toggle? DesktopToggle;
     public static NotificationSettingsPanel? Current { get; private set; }
 
     public static void Open()
@@ -150,9 +150,9 @@ public sealed class NotificationSettingsPanel : Component
         var engine = EngineHost.CurrentOrNull;
         if (engine == null) return;
         if (Current == null || Current.GameObject.Destroyed) Current = Build(engine);
-        Current.desktopToggle?.SetIsOnWithoutNotify(NotificationManager.Layer.DesktopEnabled);
+        Current.DesktopToggle?.SetIsOnWithoutNotify(NotificationManager.Layer.DesktopEnabled);
         Current.GameObject.SetAsLastSibling();
-        scripts_main.Showing_Scale(Current.GameObject.Find("Notification_Settings"));
+        ClientState.ShowingScale(Current.GameObject.Find("Notification_Settings"));
     }
 
     private static NotificationSettingsPanel Build(EngineHost engine)
@@ -171,13 +171,13 @@ public sealed class NotificationSettingsPanel : Component
         Ui.Label(panel, "Notifications_Desktop_Label", I18n.Fields["notifications_desktop"], 24, Vec2.Half, new Vec2(-40, 10), new Vec2(400, 56), Color.White, TextAnchor.MiddleRight);
         var close = Ui.Button(panel, "Notification_Settings_Close", I18n.Fields["ok"], new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 64));
         var p = root.AddComponent<NotificationSettingsPanel>();
-        p.desktopToggle = toggle;
+        p.DesktopToggle = toggle;
         toggle.OnValueChanged.AddListener(on =>
         {
             NotificationManager.Layer.DesktopEnabled = on;
             StoredSettings.SetInt(NotificationManager.DesktopSettingKey, on ? 1 : 0);
         });
-        close.OnClick.AddListener(() => scripts_main.Hiding_Scale(panel));
+        close.OnClick.AddListener(() => ClientState.HidingScale(panel));
         return p;
     }
 }

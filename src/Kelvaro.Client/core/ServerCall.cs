@@ -35,12 +35,12 @@ public static class ServerCall
     public static IEnumerator Session<TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null)
         where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply> =>
-        Run(endpoint, endpoint.Url(scripts_main.SERVERURL, scripts_main.token), request.ToObject(), r => onReply(new ServerReply<TReply>(r)), waiting, onFailure);
+        Run(endpoint, endpoint.Url(ClientState.ServerUrl, ClientState.Token), request.ToObject(), r => onReply(new ServerReply<TReply>(r)), waiting, onFailure);
 
     /// <summary>A session call whose request is built by hand (calls not yet given their messages).</summary>
     public static IEnumerator Session(Endpoint endpoint, JsonObject? request, Action<ServerReply> onReply,
         bool waiting = false, Action<CallFailure>? onFailure = null) =>
-        Run(endpoint, endpoint.Url(scripts_main.SERVERURL, scripts_main.token), request, onReply, waiting, onFailure);
+        Run(endpoint, endpoint.Url(ClientState.ServerUrl, ClientState.Token), request, onReply, waiting, onFailure);
 
     /// <summary>An account call ("/users/login", "/users/create") on a base URL: sealed with the empty password, status not examined.</summary>
     public static IEnumerator Account<TRequest, TReply>(string baseUrl, Endpoint<TRequest, TReply> endpoint, TRequest request, Action<ServerReply<TReply>> onReply,
@@ -55,7 +55,7 @@ public static class ServerCall
     public static (string code, string token) AccountSignature(DateTime? localNow = null)
     {
         var code = LoginSignature.Stamp(localNow ?? ClientPlatform.Current.Clock.Now);
-        return (code, security.Md5(code + scripts_main.KEY));
+        return (code, Digest.Md5(code + ClientState.Key));
     }
 
     /// <summary>Starts a session call on a component (the screen that owns it).</summary>
@@ -73,14 +73,14 @@ public static class ServerCall
     public static string Body(Endpoint endpoint, JsonObject? request, string token)
     {
         request ??= new JsonObject();
-        var form = endpoint.Sealed ? AES.Encrypt(request, endpoint.Password(token), scripts_main.IV) : request;
+        var form = endpoint.Sealed ? AesEnvelope.Encrypt(request, endpoint.Password(token), ClientState.IV) : request;
         return FormEncoding.Body(form);
     }
 
     private static IEnumerator Run(Endpoint endpoint, string url, JsonObject? request, Action<ServerReply> onReply,
         bool waiting, Action<CallFailure>? onFailure)
     {
-        var token = scripts_main.token;
+        var token = ClientState.Token;
         var overlay = waiting ? GameObject.Find("Blur_Waiting") : null;
         string body;
         try
@@ -93,7 +93,7 @@ public static class ServerCall
             onFailure?.Invoke(CallFailure.BadReply);
             yield break;
         }
-        if (overlay != null) scripts_main.Showing_Scale(overlay);
+        if (overlay != null) ClientState.ShowingScale(overlay);
         try
         {
             var transfer = ClientPlatform.Current.Http.PostFormAsync(url, body);
@@ -112,7 +112,7 @@ public static class ServerCall
                 // player stays where they are and is asked to try again later, whatever the endpoint.
                 var refusal = ServerReply.Plain(result.Body);
                 Log.Info($"server call {endpoint.Path}: too many requests; retry after {refusal?.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "?"} s");
-                scripts_main.ShowToast(I18n.Fields["try_again_later"], false);
+                ClientState.ShowToast(I18n.Fields["try_again_later"], false);
                 onFailure?.Invoke(CallFailure.TryLater);
                 yield break;
             }
@@ -120,7 +120,7 @@ public static class ServerCall
             {
                 // a session ended by a restore on another device: the player hears why before start-up
                 if (result.Status == 401 && ServerReply.Plain(result.Body)?.Read<SessionEnded>().Reason == SessionEnded.Restored)
-                    scripts_main.ShowToast(I18n.Fields["account_restored_elsewhere"], false);
+                    ClientState.ShowToast(I18n.Fields["account_restored_elsewhere"], false);
                 ApplyStatusRule(endpoint, result.Status!.Value);
                 onFailure?.Invoke(CallFailure.Status);
                 yield break;
@@ -132,13 +132,13 @@ public static class ServerCall
                 onFailure?.Invoke(CallFailure.BadReply);
                 yield break;
             }
-            if (overlay != null) scripts_main.Hiding_Scale(overlay);
+            if (overlay != null) ClientState.HidingScale(overlay);
             overlay = null;
             onReply(reply);
         }
         finally
         {
-            if (overlay != null && !overlay.Destroyed) scripts_main.Hiding_Scale(overlay);
+            if (overlay != null && !overlay.Destroyed) ClientState.HidingScale(overlay);
         }
     }
 
@@ -152,10 +152,10 @@ public static class ServerCall
                 EngineHost.Current.Scenes.Load("connect");
                 break;
             case StatusRule.ConnectionErrorToast:
-                scripts_main.ShowToast(I18n.Fields["connection_error"], false);
+                ClientState.ShowToast(I18n.Fields["connection_error"], false);
                 break;
             case StatusRule.DiagnosticsLog:
-                scripts_main.SaveFile($"{endpoint.Path}: status {status}");
+                ClientState.SaveFile($"{endpoint.Path}: status {status}");
                 break;
         }
     }
@@ -183,7 +183,7 @@ public static class ServerCall
             }
             try
             {
-                node = AES.Decrypt(code, endpoint.Password(token), scripts_main.IV);
+                node = AesEnvelope.Decrypt(code, endpoint.Password(token), ClientState.IV);
             }
             catch (SealException e)
             {

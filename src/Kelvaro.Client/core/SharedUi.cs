@@ -30,7 +30,7 @@ public static class SharedUi
 
         var popup = Ui.Node(root, "PopupMain", Vec2.Half, Vec2.Zero, new Vec2(640, 400));
         popup.AddComponent<Animation>();
-        popup.AddComponent<PopupMain>().pressFx = GameAudio.Source(popup, "press");
+        popup.AddComponent<MainPopup>().PressFx = GameAudio.Source(popup, "press");
         popup.Transform.LocalScale = new Vec3(0, 0, 0);
         var frame = Ui.Image(popup, "Image", Vec2.Half, Vec2.Zero, new Vec2(640, 400), null, Color.Hex(0x2e3d66));
         Ui.Label(popup, "popup_title", "", 32, new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(580, 70), Color.White).Bold = true;
@@ -43,7 +43,7 @@ public static class SharedUi
         // The scene's own handling of the popup's buttons: close the popup and its dimming layer.
         no.OnClick.AddListener(() =>
         {
-            scripts_main.Hiding_Scale(popup);
+            ClientState.HidingScale(popup);
             blurPopup.Transform.LocalScale = new Vec3(0, 0, 0);
         });
         _ = frame;

@@ -5,7 +5,7 @@ namespace Kelvaro.Client;
 public sealed class Utils : Component
 {
     /// <summary>Resizes a rectangle to the given width and height around its pivot.</summary>
-    public static void setSize(RectTransform rect, float width, float height)
+    public static void SetSize(RectTransform rect, float width, float height)
     {
         var size = rect.Size;
         var dw = width - size.X;

@@ -10,13 +10,13 @@ public sealed class LegacyHubEntry : IHubEntry
     public string Icon => "icon/level";
     public HubGroup Group => HubGroup.Account;
     public int Order => 900;
-    public bool Visible => scripts_main.DeveloperMode;
+    public bool Visible => ClientState.DeveloperMode;
 
-    public void Build(GameObject canvas, home hub)
+    public void Build(GameObject canvas, HubController hub)
     {
     }
 
-    public void Open(home hub) => Engine.Scenes.Load(LegacyMode.GridScene);
+    public void Open(HubController hub) => Engine.Scenes.Load(LegacyMode.GridScene);
 
     private static EngineHost Engine => EngineHost.Current;
 }

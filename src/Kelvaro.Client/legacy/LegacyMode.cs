@@ -45,7 +45,7 @@ public static class LegacyMode
         }
         else if (socket.GameObject.Scene != engine.Scenes.Persistent)
             engine.Scenes.DontDestroyOnLoad(socket.GameObject);
-        var url = Address(scripts_main.legacy, scripts_main.token);
+        var url = Address(ClientState.Legacy, ClientState.Token);
         var client = socket.Client;
         if (client.Url != url || !client.Connected)
         {

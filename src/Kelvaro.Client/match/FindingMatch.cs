@@ -14,16 +14,16 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class FindingMatch : Component
 {
-    public Sprite?[] Charecters = [];
-    public GameObject? leagueTitle;
+    public Sprite?[] Characters = [];
+    public GameObject? LeagueTitle;
     public Text? MyUsername, EnemyUsername, StatusTitle, StatusTime;
-    public GameObject? MyCharecter, ECharecter;
+    public GameObject? MyCharacter, ECharacter;
     public GameObject? ELevel;
     /// <summary>Seconds a server has to accept the connection.</summary>
-    public float time = 10;
-    public MatchSocket? socket;
-    public bool connected;
-    public int socketServerIndex;
+    public float Time = 10;
+    public MatchSocket? Socket;
+    public bool Connected;
+    public int SocketServerIndex;
     public LeagueModel? LeagueSpecial;
 
     private bool _handlersRegistered;
@@ -34,12 +34,12 @@ public sealed class FindingMatch : Component
 
     protected override void Start() => Connect();
 
-    private string Key => "socket_server_" + scripts_main.room_level.ToString(CultureInfo.InvariantCulture);
+    private string Key => "socket_server_" + ClientState.RoomLevel.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The addresses of the chosen stage's servers.</summary>
     public static List<string> Servers(int roomLevel)
     {
-        var entry = scripts_main.SocketServers switch
+        var entry = ClientState.SocketServers switch
         {
             JsonObject o => o[roomLevel.ToString(CultureInfo.InvariantCulture)],
             JsonArray a when roomLevel >= 0 && roomLevel < a.Count => a[roomLevel],
@@ -52,64 +52,64 @@ public sealed class FindingMatch : Component
     {
         MatchAudio.Music(false);
         State = "Connecting";
-        connected = false;
-        socket ??= MatchSocket.Find();
-        if (socket == null)
+        Connected = false;
+        Socket ??= MatchSocket.Find();
+        if (Socket == null)
         {
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var code = AES.Encrypt(new MatchEntry(scripts_main.token, scripts_main.room_level).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
-        var servers = Servers(scripts_main.room_level);
-        socketServerIndex = StoredSettings.GetInt(Key, 0);
+        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.Token, ClientState.RoomLevel).ToJson(), "", ClientState.IV)[Cipher.EnvelopeField]!.GetValue<string>();
+        var servers = Servers(ClientState.RoomLevel);
+        SocketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
         {
             // No server for this stage: nothing to connect to; back to the hub.
-            Log.Warning($"matchmaking: no server for stage {scripts_main.room_level}");
+            Log.Warning($"matchmaking: no server for stage {ClientState.RoomLevel}");
             SetStatus(I18n.Fields["connection_error"]);
-            StartRoutine(scripts_main.goToLevelWaiting("home", 3));
+            StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
         }
-        if (socketServerIndex < 0 || socketServerIndex >= servers.Count) socketServerIndex = 0;
+        if (SocketServerIndex < 0 || SocketServerIndex >= servers.Count) SocketServerIndex = 0;
         // Every answer of the server has its handler before the connection can bring one.
         if (!_handlersRegistered)
         {
             _handlersRegistered = true;
-            socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
-            socket.On(MatchEvents.Found.Name, this, OnUserSearch);
-            socket.On("disconnect", this, OnDisconnect);
+            Socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
+            Socket.On(MatchEvents.Found.Name, this, OnUserSearch);
+            Socket.On("disconnect", this, OnDisconnect);
         }
-        var client = socket.Client;
-        client.Url = servers[socketServerIndex] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
-        if (!Platform.UrlPolicy.IsAllowedSocket(servers[socketServerIndex], out var refusal))
+        var client = Socket.Client;
+        client.Url = servers[SocketServerIndex] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
+        if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
-            Log.Warning($"matchmaking: {Platform.UrlPolicy.ForLog(servers[socketServerIndex])} refused: {refusal}");
+            Log.Warning($"matchmaking: {Platform.UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
             SetStatus(I18n.Fields["connection_error"]);
-            StartRoutine(scripts_main.goToLevelWaiting("home", 3));
+            StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
         }
-        if (scripts_main.ping_interval > 0) client.PingInterval = TimeSpan.FromMilliseconds(scripts_main.ping_interval);
-        if (scripts_main.client_ping_timeout > 0) client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
+        if (ClientState.PingInterval > 0) client.PingInterval = TimeSpan.FromMilliseconds(ClientState.PingInterval);
+        if (ClientState.ClientPingTimeout > 0) client.PingTimeout = TimeSpan.FromMilliseconds(ClientState.ClientPingTimeout);
 
         if (client.Connected) client.Close();
         client.AutoConnect = false;
         client.Connect();
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
-        if (MyUsername != null) MyUsername.Value = scripts_main.PlayerName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)scripts_main.level).ToString(CultureInfo.InvariantCulture));
+        if (MyUsername != null) MyUsername.Value = ClientState.PlayerName;
+        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.Level).ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
         Setup();
         SetStatus(I18n.Fields["connectiong2server"]);
 
-        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
-            && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
+            && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
         {
-            leagueTitle?.SetActive(true);
-            Stage.SetText(leagueTitle, league.Name);
+            LeagueTitle?.SetActive(true);
+            Stage.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
             if (!string.IsNullOrEmpty(league.UserNameView) && MyUsername != null) MyUsername.Value = league.UserNameView;
             if (league.Ticket is { } ticket && league.TicketUser is { } used && used >= ticket) TicketsPopup("home");
@@ -117,19 +117,19 @@ public sealed class FindingMatch : Component
     }
 
     private static void TicketsPopup(string scene) =>
-        PopupMain.Show_Popup(I18n.Fields["Completion of game tickets"],
+        MainPopup.ShowPopup(I18n.Fields["Completion of game tickets"],
             I18n.Fields["The number of tickets allowed to enter the game has been exhausted"] + ". ", I18n.Fields["ok"], scene);
 
     private void ShowSilhouette()
     {
-        if (ECharecter == null) return;
-        ECharecter.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
-        if (ECharecter.Find("Silhouette")?.GetComponent<Image>() is { } sil)
+        if (ECharacter == null) return;
+        ECharacter.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
+        if (ECharacter.Find("Silhouette")?.GetComponent<Image>() is { } sil)
         {
-            sil.Sprite = Charecters.Length > 0 ? Charecters[0] : sil.Sprite;
+            sil.Sprite = Characters.Length > 0 ? Characters[0] : sil.Sprite;
             sil.Color = Color.White;
         }
-        if (ECharecter.Find("Rig") is { } rig) Appearance.Change_Children_Transparenty(rig, 0);
+        if (ECharacter.Find("Rig") is { } rig) Appearance.ChangeChildrenTransparency(rig, 0);
     }
 
     private void SetStatus(string text)
@@ -139,50 +139,50 @@ public sealed class FindingMatch : Component
 
     private IEnumerator Watchdog(int serverCount)
     {
-        var counter = time;
+        var counter = Time;
         while (true)
         {
             yield return Wait.Seconds(0.1);
-            if (socket!.Connected && connected) yield break;
+            if (Socket!.Connected && Connected) yield break;
             counter -= 0.1f;
             if (counter < 0) break;
         }
         SetStatus(I18n.Fields["connection_error"]);
-        socket.Close();
+        Socket.Close();
         yield return Wait.Seconds(3);
-        StoredSettings.SetInt(Key, (socketServerIndex + 1) % serverCount);
+        StoredSettings.SetInt(Key, (SocketServerIndex + 1) % serverCount);
         Connect();
     }
 
     private void OnConnectGame(JsonNode? e)
     {
         if (State != "Connecting") return;
-        StoredSettings.SetInt(Key, socketServerIndex);
-        var doc = socket!.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
+        StoredSettings.SetInt(Key, SocketServerIndex);
+        var doc = Socket!.OpenAs(MatchEvents.ConnectGame, e, Socket.Sid);
         if (doc == null) return;
         if (doc.Result != true)
         {
             StopAllRoutines();
-            socket.Close();
-            scripts_main.goToLevel(doc.Message == "Authentication error" ? "connect" : "home");
+            Socket.Close();
+            ClientState.GoToLevel(doc.Message == "Authentication error" ? "connect" : "home");
             return;
         }
-        scripts_main.Instance?.ping();
-        connected = true;
-        var request = new SearchRequest(scripts_main.room_level, string.IsNullOrEmpty(scripts_main.Friend_Game_RequestID) ? null : scripts_main.Friend_Game_RequestID);
-        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } league)
+        ClientState.Instance?.Ping();
+        Connected = true;
+        var request = new SearchRequest(ClientState.RoomLevel, string.IsNullOrEmpty(ClientState.FriendGameRequestID) ? null : ClientState.FriendGameRequestID);
+        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } league)
         {
             request = request with { LeaguesSpecialId = league };
-            Session.data["leagues_special_id"] = league;
+            Session.Data["leagues_special_id"] = league;
         }
-        socket.EmitSealed(MatchEvents.Search, request);
+        Socket.EmitSealed(MatchEvents.Search, request);
         State = "Searching";
         _search = StartRoutine(Search());
     }
 
     private IEnumerator Search()
     {
-        var limit = LeagueSpecial?.SearchTime is { } st ? st : scripts_main.Search_User_Wait;
+        var limit = LeagueSpecial?.SearchTime is { } st ? st : ClientState.SearchUserWait;
         SetStatus(I18n.Fields["searching"]);
         if (EnemyUsername != null) EnemyUsername.Value = I18n.Fields["search"];
         ShowSilhouette();
@@ -199,8 +199,8 @@ public sealed class FindingMatch : Component
         SetStatus(I18n.Fields["reconnecting"]);
         if (EnemyUsername != null) EnemyUsername.Value = I18n.Fields["search"];
         yield return Wait.Seconds(1);
-        socket!.Close();
-        PopupMain.Show_Popup(I18n.Fields["Player not found"], I18n.Fields["Player not found"] + ". " + I18n.Fields["Try again"], I18n.Fields["ok"], "home");
+        Socket!.Close();
+        MainPopup.ShowPopup(I18n.Fields["Player not found"], I18n.Fields["Player not found"] + ". " + I18n.Fields["Try again"], I18n.Fields["ok"], "home");
     }
 
     /// <summary>One step of the searching dots, driven by the two labels' current texts.</summary>
@@ -225,7 +225,7 @@ public sealed class FindingMatch : Component
     private void OnUserSearch(JsonNode? e)
     {
         if (State != "Searching") return;
-        var doc = socket!.OpenAs(MatchEvents.Found, e);
+        var doc = Socket!.OpenAs(MatchEvents.Found, e);
         if (doc == null) return;
         if (Kelvaro.Engine.GameObject.Find("Finding_Close") is { } close) GameObject.Destroy(close);
         if (StatusTime != null) StatusTime.Value = "";
@@ -240,14 +240,14 @@ public sealed class FindingMatch : Component
             Log.Warning("matchmaking: the \"userSearch\" reply lacks the room, the question or the players; dropped");
             return;
         }
-        if (ECharecter?.Find("Silhouette")?.GetComponent<Image>() is { } sil) sil.Color = Color.Clear;
-        if (ECharecter != null) ECharecter.Transform.LocalScale = new Vec3(-1.5f, 1.5f, 1);
+        if (ECharacter?.Find("Silhouette")?.GetComponent<Image>() is { } sil) sil.Color = Color.Clear;
+        if (ECharacter != null) ECharacter.Transform.LocalScale = new Vec3(-1.5f, 1.5f, 1);
         if (ELevel != null)
         {
             ELevel.SetActive(true);
             Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (GamePlay.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
-        SetEnemeyCharecter();
+        SetEnemyCharacter();
         State = "Matched";
         StopRoutine(_search);
         StopRoutine(_watchdog);
@@ -264,44 +264,44 @@ public sealed class FindingMatch : Component
         var question = data?.Question;
         var users = data?.Users;
         if (roomId == null || question is not { HasAnswers: true } || users == null || users.Count < 2) return false;
-        var meIndex = users[0].Key == scripts_main.UserID ? 0 : 1;
+        var meIndex = users[0].Key == ClientState.UserID ? 0 : 1;
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 
-        GamePlay.roomId = roomId;
+        GamePlay.RoomId = roomId;
         GamePlay.Question = question.Question;
-        GamePlay._num_Cards = question.Answers.Count;
-        GamePlay.questionId = question.IdValue ?? 0;
+        GamePlay.NumCards = question.Answers.Count;
+        GamePlay.QuestionId = question.IdValue ?? 0;
         GamePlay.RightAnswer = question.AnswerValue ?? 0;
-        GamePlay.Options = question.Answers.Take(GamePlay._num_Cards).Select(a => (double)a).ToList();
-        GamePlay.name_me = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
-        GamePlay.name_player2 = other.Username ?? "";
+        GamePlay.Options = question.Answers.Take(GamePlay.NumCards).Select(a => (double)a).ToList();
+        GamePlay.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
+        GamePlay.NamePlayer2 = other.Username ?? "";
         GamePlay.Me = me;
         GamePlay.Player2 = other;
-        scripts_main.Enemy_Item_Select = other.ItemsSelect?.DeepClone();
+        ClientState.EnemyItemSelect = other.ItemsSelect?.DeepClone();
 
-        scripts_main.PlayerPowers = me.PowersJson?.DeepClone();
+        ClientState.PlayerPowers = me.PowersJson?.DeepClone();
         var images = new List<byte[]>();
         if (me.PowersJson != null)
             foreach (var p in me.Powers)
             {
                 var name = p.Name;
-                var path = name == "" ? null : scripts_main.CachePath("Powers", name + ".png");
+                var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
                 // A power missing from the cache takes the library's own card picture.
                 images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
             }
-        scripts_main.PlayerPowersImages = [.. images];
-        if (data!.GameBackground is { } bg) Session.data["game_background"] = bg.DeepClone();
+        ClientState.PlayerPowersImages = [.. images];
+        if (data!.GameBackground is { } bg) Session.Data["game_background"] = bg.DeepClone();
         return true;
     }
 
     private IEnumerator Versus()
     {
-        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.name_player2;
+        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.NamePlayer2;
         yield return Wait.Seconds(3);
-        Engine.Scenes.DontDestroyOnLoad(socket!.GameObject);
-        scripts_main.goToLevel("Game");
-        scripts_main.Friend_Game_RequestID = "";
+        Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
+        ClientState.GoToLevel("Game");
+        ClientState.FriendGameRequestID = "";
     }
 
     private void OnDisconnect(JsonNode? reason)
@@ -309,17 +309,17 @@ public sealed class FindingMatch : Component
         // The screen's own closing (a silent server, the search's end, leaving) is not a lost connection.
         if (JsonRead.Str(reason) == "io client disconnect") return;
         StopAllRoutines();
-        socket?.Close();
-        StartRoutine(scripts_main.goToLevelWaiting("connect", 5));
+        Socket?.Close();
+        StartRoutine(ClientState.GoToLevelWaiting("connect", 5));
     }
 
     /// <summary>The close button and the back key: leave matchmaking for the hub.</summary>
     public void GoHome()
     {
         StopAllRoutines();
-        socket?.EmitSealed(MatchEvents.GameBack, NoFields.Value);
-        socket?.Close();
-        scripts_main.goToLevel("home");
+        Socket?.EmitSealed(MatchEvents.GameBack, NoFields.Value);
+        Socket?.Close();
+        ClientState.GoToLevel("home");
     }
 
     protected override void Update()
@@ -330,15 +330,15 @@ public sealed class FindingMatch : Component
     /// <summary>Draws the player's own figure on "PlayerCharecter".</summary>
     public void Setup()
     {
-        if (MyCharecter == null) return;
-        Appearance.BuildLook(MyCharecter, scripts_main.User_Item_Select, MatchLooks.Own(), scripts_main.MyCharecterItems, SlotMapping.FindingMatch_Own);
+        if (MyCharacter == null) return;
+        Appearance.BuildLook(MyCharacter, ClientState.UserItemSelect, MatchLooks.Own(), ClientState.MyCharacterItems, SlotMapping.FindingMatchOwn);
     }
 
     /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
-    public void SetEnemeyCharecter()
+    public void SetEnemyCharacter()
     {
-        if (ECharecter == null) return;
-        GamePlay.enemyModel = MatchLooks.Of(GamePlay.Player2);
-        Appearance.BuildLook(ECharecter, scripts_main.Enemy_Item_Select, GamePlay.enemyModel, GamePlay.ECharecterItems, SlotMapping.FindingMatch_Enemy);
+        if (ECharacter == null) return;
+        GamePlay.EnemyModel = MatchLooks.Of(GamePlay.Player2);
+        Appearance.BuildLook(ECharacter, ClientState.EnemyItemSelect, GamePlay.EnemyModel, GamePlay.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }

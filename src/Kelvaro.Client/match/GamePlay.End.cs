@@ -9,10 +9,10 @@ namespace Kelvaro.Client;
 /// <summary>The match end: the decisive star, the results screen, the session update and the reward videos.</summary>
 public sealed partial class GamePlay
 {
-    public string game_id = "";
-    public GameObject?[] EndCharecterPosition = [];
+    public string GameId = "";
+    public GameObject?[] EndCharacterPosition = [];
     /// <summary>The three video buttons: 0 doubles "coin", 1 "xp", 2 "point".</summary>
-    public GameObject?[] PlayBtns = new GameObject?[3];
+    public GameObject?[] PlayButtons = new GameObject?[3];
     public Sprite? ZeroMovie;
     public string? AdResponseID;
     public GameObject? Review;
@@ -34,32 +34,32 @@ public sealed partial class GamePlay
     {
         if (ResultsShown || _endingNow) yield break;
         _endingNow = true;
-        scripts_main.SaveFile("endGame: received");
+        ClientState.SaveFile("endGame: received");
         if (EndGameManually != null) { EndGameManually.Stop(); EndGameManually = null; }
-        end_game = true;
-        stop_pingCounter();
-        Reconnect_Connection();
-        MyCharecterAnimator?.SetBool("Walking", false);
-        EnemyCharecterAnimator?.SetBool("Walking", false);
-        var doc = socket?.OpenAs(MatchEvents.EndGame, e);
-        scripts_main.SaveFile("endGame: " + (doc?.ToJson().ToJsonString() ?? "(unreadable)"));
+        Ended = true;
+        StopPingCounter();
+        ReconnectConnection();
+        MyCharacterAnimator?.SetBool("Walking", false);
+        EnemyCharacterAnimator?.SetBool("Walking", false);
+        var doc = Socket?.OpenAs(MatchEvents.EndGame, e);
+        ClientState.SaveFile("endGame: " + (doc?.ToJson().ToJsonString() ?? "(unreadable)"));
         var data = doc?.Data;
-        game_id = data?.GameId ?? "";
+        GameId = data?.GameId ?? "";
         if (doc is { Result: true } && data != null)
         {
-            if (data.WinUserId == scripts_main.UserID) AmIWin = true;
-            yield return MovingStar(MyCharecter, 4, true);
+            if (data.WinUserId == ClientState.UserID) AmIWin = true;
+            yield return MovingStar(MyCharacter, 4, true);
             FillResults(data);
         }
         HideLeagueButtons();
         GameResult?.SetActive(true);
-        if (GameResult != null) scripts_main.Showing_Scale(GameResult);
+        if (GameResult != null) ClientState.ShowingScale(GameResult);
         StopAllRoutines();
-        socket?.Close();
+        Socket?.Close();
         MatchSocket.DestroyObject();
-        socket = null;
-        Session.temp.Remove("leagues_special_id");
-        scripts_main.SaveFile("endGame: results shown");
+        Socket = null;
+        Session.Temp.Remove("leagues_special_id");
+        ClientState.SaveFile("endGame: results shown");
         ResultsShown = true;
     }
 
@@ -69,35 +69,35 @@ public sealed partial class GamePlay
     private void FillResults(GameEnd data)
     {
         PlayerMoving = EnemyMoving = false;
-        if (Start_Game_Counter != null) Start_Game_Counter.Value = "";
-        Stage.SetText(Named("MyUserNameResult"), name_me);
-        Stage.SetText(Named("EnemyUserNameResult"), name_player2);
+        if (StartGameCounter != null) StartGameCounter.Value = "";
+        Stage.SetText(Named("MyUserNameResult"), NameMe);
+        Stage.SetText(Named("EnemyUserNameResult"), NamePlayer2);
 
         // Both figures face each other in the results panel.
-        if (MyCharecter != null && EndCharecterPosition.Length > 0 && EndCharecterPosition[0] is { } p0)
+        if (MyCharacter != null && EndCharacterPosition.Length > 0 && EndCharacterPosition[0] is { } p0)
         {
-            MyCharecter.SetParent(p0.Parent);
-            MyCharecter.Transform.Position = p0.Transform.Position + new Vec2(MyCharecter.Transform.Size.X / 2, 0);
-            MyCharecter.Transform.LocalScale = new Vec3(1, 1, 1);
+            MyCharacter.SetParent(p0.Parent);
+            MyCharacter.Transform.Position = p0.Transform.Position + new Vec2(MyCharacter.Transform.Size.X / 2, 0);
+            MyCharacter.Transform.LocalScale = new Vec3(1, 1, 1);
         }
-        if (EnemyCharecter != null && EndCharecterPosition.Length > 1 && EndCharecterPosition[1] is { } p1)
+        if (EnemyCharacter != null && EndCharacterPosition.Length > 1 && EndCharacterPosition[1] is { } p1)
         {
-            EnemyCharecter.SetParent(p1.Parent);
-            EnemyCharecter.Transform.Position = p1.Transform.Position + new Vec2(0, EnemyCharecter.Transform.Size.X / 2);
-            EnemyCharecter.Transform.LocalScale = new Vec3(-1, 1, 1);
+            EnemyCharacter.SetParent(p1.Parent);
+            EnemyCharacter.Transform.Position = p1.Transform.Position + new Vec2(0, EnemyCharacter.Transform.Size.X / 2);
+            EnemyCharacter.Transform.LocalScale = new Vec3(-1, 1, 1);
         }
-        foreach (var fig in new[] { MyCharecter, EnemyCharecter })
-            if (fig != null) Appearance.Change_Children_Transparenty(fig, 1);
-        ShowMyCharecterSet();
-        SetEnemyCharetcterView();
-        foreach (var fig in new[] { MyCharecter, EnemyCharecter })
+        foreach (var fig in new[] { MyCharacter, EnemyCharacter })
+            if (fig != null) Appearance.ChangeChildrenTransparency(fig, 1);
+        ShowMyCharacterSet();
+        SetEnemyCharacterView();
+        foreach (var fig in new[] { MyCharacter, EnemyCharacter })
             if (fig != null)
                 foreach (var c in fig.Children) if (c.Tag == "Effect") SetColor(c, Color.Clear);
 
         var (myUser, theirUser) = Pair(data.Users, u => u.UserId);
-        myPoint = myUser?.Point ?? myPoint;
+        MyPoint = myUser?.Point ?? MyPoint;
         Epoint = theirUser?.Point ?? Epoint;
-        Stage.SetText(Named("MyResult"), myPoint.ToString(CultureInfo.InvariantCulture));
+        Stage.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
         Stage.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
 
         var friends = data.FriendsGame == true;
@@ -105,13 +105,13 @@ public sealed partial class GamePlay
         for (var i = 0; i < Gives.Length; i++) Gives[i] = VideoGives(friends, myReward, VideoKinds[i]);
         if (friends)
         {
-            foreach (var b in PlayBtns) Hide(b);
+            foreach (var b in PlayButtons) Hide(b);
             RemoveButton(0);
             RemoveButton(1);
         }
         var resultText = Named("GameResultText")?.GetComponent<Text>();
-        var winner = data.WinUserId == scripts_main.UserID;
-        var loser = data.LoseUserId == scripts_main.UserID;
+        var winner = data.WinUserId == ClientState.UserID;
+        var loser = data.LoseUserId == ClientState.UserID;
         // The winner named by the server has won, with more points or not (the opponent left or
         // dropped): the rewards were granted for a win.
         if (winner)
@@ -120,14 +120,14 @@ public sealed partial class GamePlay
             MatchAudio.Play("win");
             MatchAudio.Play("coins_win");
             AmIWin = true;
-            MyCharecterAnimator?.SetBool("Finished", true);
-            MyCharecterAnimator?.SetBool("Win", true);
+            MyCharacterAnimator?.SetBool("Finished", true);
+            MyCharacterAnimator?.SetBool("Win", true);
             if (!friends)
             {
-                var fee = scripts_main.room_level >= 0 && scripts_main.room_level < scripts_main.level_game.Count
-                    ? (int)StageRule.Of(scripts_main.level_game[scripts_main.room_level]).Fee : 0;
-                Hide(PlayBtns[1]);
-                Hide(PlayBtns[2]);
+                var fee = ClientState.RoomLevel >= 0 && ClientState.RoomLevel < ClientState.LevelGame.Count
+                    ? (int)StageRule.Of(ClientState.LevelGame[ClientState.RoomLevel]).Fee : 0;
+                Hide(PlayButtons[1]);
+                Hide(PlayButtons[2]);
                 if (fee < 1) Offer(0);
                 else
                 {
@@ -139,16 +139,16 @@ public sealed partial class GamePlay
         else if (loser)
         {
             if (resultText != null) { resultText.Value = I18n.Fields["you_lost"]; resultText.Color = new Color(1, 0, 0, 1); }
-            EnemyCharecterAnimator?.SetBool("Finished", true);
-            EnemyCharecterAnimator?.SetBool("Win", true);
+            EnemyCharacterAnimator?.SetBool("Finished", true);
+            EnemyCharacterAnimator?.SetBool("Win", true);
             MatchAudio.Play("lose");
             MatchAudio.Play("coins_lose");
             // Its "focus" plays when it is offered (a friends' game offers none).
-            if (PlayBtns[2]?.GetComponent<Image>() is { } img && ZeroMovie != null) img.Sprite = ZeroMovie;
+            if (PlayButtons[2]?.GetComponent<Image>() is { } img && ZeroMovie != null) img.Sprite = ZeroMovie;
             if (!friends)
             {
-                Hide(PlayBtns[0]); RemoveButton(0);
-                Hide(PlayBtns[1]); RemoveButton(1);
+                Hide(PlayButtons[0]); RemoveButton(0);
+                Hide(PlayButtons[1]); RemoveButton(1);
                 Offer(2);
             }
         }
@@ -161,12 +161,12 @@ public sealed partial class GamePlay
         if (account != null)
         {
             var totals = WireMessage.Read<AccountTotals>(account);
-            var newLevel = totals.Level ?? scripts_main.level;
+            var newLevel = totals.Level ?? ClientState.Level;
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
-            if (newLevel > scripts_main.level)
+            if (newLevel > ClientState.Level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
-                scripts_main.Showing_Scale(lvlUp);
+                ClientState.ShowingScale(lvlUp);
                 MatchAudio.Play("level_up");
             }
             else if (lvlUp != null)
@@ -174,16 +174,16 @@ public sealed partial class GamePlay
                 lvlUp.Transform.LocalScale = Vec3.Zero;
                 GameObject.Destroy(lvlUp);
             }
-            scripts_main.ME = account.DeepClone();
-            if (scripts_main.User is JsonObject user) AccountTotals.CopyLevelAndPoint(account, user);
-            scripts_main.level = (float)newLevel;
-            scripts_main.xp = (float)(totals.Xp ?? scripts_main.xp);
-            scripts_main.xp_next = (float)(totals.XpNext ?? scripts_main.xp_next);
-            scripts_main.coin = (float)(totals.Coin ?? scripts_main.coin);
-            scripts_main.point = (float)(totals.Point ?? scripts_main.point);
-            scripts_main.SetInfo();
+            ClientState.ME = account.DeepClone();
+            if (ClientState.User is JsonObject user) AccountTotals.CopyLevelAndPoint(account, user);
+            ClientState.Level = (float)newLevel;
+            ClientState.Xp = (float)(totals.Xp ?? ClientState.Xp);
+            ClientState.XpNext = (float)(totals.XpNext ?? ClientState.XpNext);
+            ClientState.Coin = (float)(totals.Coin ?? ClientState.Coin);
+            ClientState.Point = (float)(totals.Point ?? ClientState.Point);
+            ClientState.SetInfo();
         }
-        scripts_main.Friend_Game_RequestID = null;
+        ClientState.FriendGameRequestID = null;
     }
 
     private static string Number(int? n) => (n ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -195,7 +195,7 @@ public sealed partial class GamePlay
         {
             var index = kind switch { "coin" => 0, "xp" => 1, "point" => 2, _ => -1 };
             if (index < 0) { Log.Info($"league: \"{kind}\" in the hidden videos is not recognised"); continue; }
-            Hide(PlayBtns[index]);
+            Hide(PlayButtons[index]);
             RemoveButton(index);
         }
     }
@@ -215,30 +215,30 @@ public sealed partial class GamePlay
     /// <summary>Shows the first video button from <paramref name="index"/> on that gives something; those before it that give nothing go.</summary>
     private void Offer(int index)
     {
-        for (var i = index; i < PlayBtns.Length; i++)
+        for (var i = index; i < PlayButtons.Length; i++)
         {
-            if (PlayBtns[i] is not { Destroyed: false }) continue;
+            if (PlayButtons[i] is not { Destroyed: false }) continue;
             if (Gives[i])
             {
                 ShowButton(i);
                 return;
             }
-            Hide(PlayBtns[i]);
+            Hide(PlayButtons[i]);
             RemoveButton(i);
         }
     }
 
     private void ShowButton(int index)
     {
-        if (PlayBtns[index] is not { Destroyed: false } b) return;
+        if (PlayButtons[index] is not { Destroyed: false } b) return;
         b.Transform.LocalScale = new Vec3(1, 1, 0);
         b.GetComponent<Animation>()?.Play("focus");
     }
 
     private void RemoveButton(int index)
     {
-        if (PlayBtns[index] is { } b) GameObject.Destroy(b);
-        PlayBtns[index] = null;
+        if (PlayButtons[index] is { } b) GameObject.Destroy(b);
+        PlayButtons[index] = null;
     }
 
     // ---- doubling a reward by video ----
@@ -258,34 +258,34 @@ public sealed partial class GamePlay
             {
                 RemoveButton(index);
                 if (index <= 1) Offer(index + 1);
-                Tasks.StartRoutine(ADS(index switch { 2 => "point", 1 => "xp", _ => "coin" }, token));
+                Tasks.StartRoutine(ShowAd(index switch { 2 => "point", 1 => "xp", _ => "coin" }, token));
             },
             onClosed: () => Log.Debug("video closed"),
             onError: err => Log.Info("video error: " + err));
     }
 
     public void ADRequest(int index) =>
-        ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_DoublePoint_ZoneID,
+        ClientPlatform.Current.Ads.Request(ClientState.AdNetworkDoublePointZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 
     /// <summary>The doubling request of one reward kind ("coin", "xp" or "point") with the video's reward token.</summary>
-    public IEnumerator ADS(string kind, string rewardToken) =>
-        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(game_id, kind, rewardToken), (ServerReply<Ads2xReply> reply) =>
+    public IEnumerator ShowAd(string kind, string rewardToken) =>
+        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(GameId, kind, rewardToken), (ServerReply<Ads2xReply> reply) =>
         {
             if (!reply.Result || reply.Raw.Data is not JsonObject) return;
             var d = reply.Data;
             var level = d.Level;
-            if (level != null && level > scripts_main.level)
+            if (level != null && level > ClientState.Level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
-                scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("LvLUP"));
+                ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
-            scripts_main.xp = d.Xp ?? scripts_main.xp;
-            scripts_main.xp_next = d.XpNext ?? scripts_main.xp_next;
-            if (level != null) scripts_main.level = level.Value;
-            scripts_main.point = d.User?.Point ?? scripts_main.point;
-            scripts_main.coin = d.User?.Coin ?? scripts_main.coin;
+            ClientState.Xp = d.Xp ?? ClientState.Xp;
+            ClientState.XpNext = d.XpNext ?? ClientState.XpNext;
+            if (level != null) ClientState.Level = level.Value;
+            ClientState.Point = d.User?.Point ?? ClientState.Point;
+            ClientState.Coin = d.User?.Coin ?? ClientState.Coin;
             Add("Coin_Gain", d.AddCoin);
             Add("XP_Gain", d.AddXp);
             Add("Point_Gain", d.AddPoint);
@@ -309,7 +309,7 @@ public sealed partial class GamePlay
         }
         if (AmIWin && StoredSettings.GetString("Review") == "1.0.0")
         {
-            var n = StoredSettings.GetInt("Before_voted") > 0 ? scripts_main.CommentConfig.ReReview : scripts_main.CommentConfig.RejectReview;
+            var n = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.ReReview : ClientState.CommentConfig.RejectReview;
             var counter = StoredSettings.GetInt("Review_NoVote_Counter");
             if (n != 0 && counter % n != 0)
             {
@@ -322,7 +322,7 @@ public sealed partial class GamePlay
                 return;
             }
         }
-        socket?.Close();
-        scripts_main.goToLevel("home");
+        Socket?.Close();
+        ClientState.GoToLevel("home");
     }
 }

@@ -11,8 +11,8 @@ public sealed partial class GamePlay
     public void SendPower(GameObject card)
     {
         if (!IsReadY) return;
-        socket?.EmitSealed(MatchEvents.SendPower, new PowerPlay(card.Name, (int)questionId));
-        Ping_Counter_Start();
+        Socket?.EmitSealed(MatchEvents.SendPower, new PowerPlay(card.Name, (int)QuestionId));
+        PingCounterStart();
     }
 
     /// <summary>Opens or closes the power bar.</summary>
@@ -20,14 +20,14 @@ public sealed partial class GamePlay
     {
         var img = SpellBarObject?.GetComponent<Image>();
         if (img == null) return;
-        if (img.FillAmount != 0) scripts_main.Hide_Radial_Scale(SpellBarObject);
-        else scripts_main.Show_Radial_Scale(SpellBarObject);
+        if (img.FillAmount != 0) ClientState.HideRadialScale(SpellBarObject);
+        else ClientState.ShowRadialScale(SpellBarObject);
     }
 
     public void ChatBar()
     {
         if (ChatBarObject == null) return;
-        if (ChatBarObject.Transform.LocalScale.X != 0) scripts_main.Hiding_X_Scale(ChatBarObject);
-        else scripts_main.Showing_X_Scale(ChatBarObject);
+        if (ChatBarObject.Transform.LocalScale.X != 0) ClientState.HidingXScale(ChatBarObject);
+        else ClientState.ShowingXScale(ChatBarObject);
     }
 }

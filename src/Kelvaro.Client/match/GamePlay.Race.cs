@@ -7,24 +7,24 @@ namespace Kelvaro.Client;
 /// <summary>The race: speeds and sizes, the confirmed picks walked every frame, and the stars.</summary>
 public sealed partial class GamePlay
 {
-    public float init_MySpeed = 20, init_ESpeed = 20, init_MySize = 1, init_ESize = 1;
+    public float InitMySpeed = 20, InitESpeed = 20, InitMySize = 1, InitESize = 1;
     public float MySpeed = 20, MySize = 1, ESpeed = 20, ESize = 1;
     public GameObject? PlayerTarget, EnemyTarget;
     public bool PlayerMoving, EnemyMoving;
     public float PTimePassed, PTimeRemains, ETimePassed, ETimeRemains;
-    public Vec2 playerStartMoving, EnemyStartMoving;
-    public int myPoint, Epoint;
+    public Vec2 PlayerStartMoving, EnemyStartMoving;
+    public int MyPoint, Epoint;
     /// <summary>The flying star template.</summary>
-    public GameObject? movingStar;
+    public GameObject? StarTemplate;
     /// <summary>The star row's slots, from 0.</summary>
     public List<Image> Stars = [];
     /// <summary>By role: empty, mine, enemy, lost, final flying, final won, final lost.</summary>
-    public Sprite?[] Stars_colors = new Sprite?[7];
+    public Sprite?[] StarsColors = new Sprite?[7];
     /// <summary>The layer the flying stars are drawn in.</summary>
     public GameObject? StarLayer;
 
     /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
-    public static Charecter_Model? enemyModel;
+    public static CharacterModel? EnemyModel;
 
     /// <summary>Stars in flight (for the screen tests and the screenshots).</summary>
     public readonly List<GameObject> FlyingStars = [];
@@ -33,73 +33,73 @@ public sealed partial class GamePlay
     public void SetInitValues()
     {
         var own = MatchLooks.Own();
-        enemyModel ??= MatchLooks.Of(Player2);
+        EnemyModel ??= MatchLooks.Of(Player2);
         var mine = FirstLevel(own);
-        var theirs = FirstLevel(enemyModel);
-        init_MySpeed = mine.Speed;
-        init_ESpeed = theirs.Speed;
-        init_MySize = init_ESize = 1.3f;
+        var theirs = FirstLevel(EnemyModel);
+        InitMySpeed = mine.Speed;
+        InitESpeed = theirs.Speed;
+        InitMySize = InitESize = 1.3f;
         var r = theirs.Size == 0 ? 1 : mine.Size / theirs.Size;
-        if (r < 1) init_MySize = 1.3f * r;
-        if (r > 1) init_ESize = 1.3f / r;
-        if (Rig(MyCharecter) is { } rig)
-            Appearance.BuildLook(rig, scripts_main.User_Item_Select, own, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own);
+        if (r < 1) InitMySize = 1.3f * r;
+        if (r > 1) InitESize = 1.3f / r;
+        if (Rig(MyCharacter) is { } rig)
+            Appearance.BuildLook(rig, ClientState.UserItemSelect, own, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn);
     }
 
     /// <summary>The first level's speed and size of a character; 20 and 1 without one.</summary>
-    public static (float Speed, float Size) FirstLevel(Charecter_Model? character) =>
-        character is { levels.Count: > 0 } c ? (c.levels[0].speed, c.levels[0].size) : (20, 1);
+    public static (float Speed, float Size) FirstLevel(CharacterModel? character) =>
+        character is { Levels.Count: > 0 } c ? (c.Levels[0].Speed, c.Levels[0].Size) : (20, 1);
 
     /// <summary>Redraws the own figure from the own look.</summary>
-    public void ShowMyCharecterSet()
+    public void ShowMyCharacterSet()
     {
-        if (Rig(MyCharecter) is not { } rig) return;
-        Appearance.ApplyLook(rig, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own, Kelvaro.Engine.GameObject.Find("MyUserProfile"), MatchLooks.Own());
+        if (Rig(MyCharacter) is not { } rig) return;
+        Appearance.ApplyLook(rig, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn, Kelvaro.Engine.GameObject.Find("MyUserProfile"), MatchLooks.Own());
     }
 
     /// <summary>Builds and draws the opponent's figure.</summary>
-    public void SetEnemyCharetcterView()
+    public void SetEnemyCharacterView()
     {
-        if (Rig(EnemyCharecter) is not { } rig) return;
-        Appearance.BuildLook(rig, scripts_main.Enemy_Item_Select, enemyModel, ECharecterItems, SlotMapping.GamePlay_Enemy);
-        Appearance.ApplyLook(rig, ECharecterItems, SlotMapping.GamePlay_Enemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), enemyModel);
+        if (Rig(EnemyCharacter) is not { } rig) return;
+        Appearance.BuildLook(rig, ClientState.EnemyItemSelect, EnemyModel, ECharacterItems, SlotMapping.GamePlayEnemy);
+        Appearance.ApplyLook(rig, ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), EnemyModel);
     }
 
     /// <summary>The player's and the opponent's entries of a list of two (by the entries' user ids).</summary>
     private static (T Mine, T Theirs)? Entries<T>(IReadOnlyList<T>? list, Func<T, string?> userId)
     {
         if (list is not { Count: >= 2 }) return null;
-        return userId(list[0]) == scripts_main.UserID ? (list[0], list[1]) : (list[1], list[0]);
+        return userId(list[0]) == ClientState.UserID ? (list[0], list[1]) : (list[1], list[0]);
     }
 
     private static (PlayerPoints Mine, PlayerPoints Theirs)? Entries(IReadOnlyList<PlayerPoints>? users) => Entries(users, u => u.UserId);
 
     private void OnMove(JsonNode? e)
     {
-        stop_pingCounter();
+        StopPingCounter();
         if (!IsReadY) return;
         // A frozen player's cards stay shut whoever's move this is; the freeze's end opens them.
         var open = !Powers.UserFreezed;
-        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
-        var doc = socket?.OpenAs(MatchEvents.Move, e);
+        foreach (var c in CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = open;
+        var doc = Socket?.OpenAs(MatchEvents.Move, e);
         if (doc is not { Result: true, Data: { } data }) return;
         var endTime = data.EndTime;
         var answer = data.Answer;
         if (endTime == null || answer == null) { Log.Warning("a move lacks its walk or its card; dropped"); return; }
-        var mine = data.UserId == scripts_main.UserID;
+        var mine = data.UserId == ClientState.UserID;
         Log.Debug($"move: ends {data.EndDate}, server time {data.Now}");
         if (mine)
         {
-            if (!Powers.UserNitro) MyCharecterAnimator?.SetBool("Walking", true);
+            if (!Powers.UserNitro) MyCharacterAnimator?.SetBool("Walking", true);
             PTimeRemains = (float)(endTime.Value / 1000);
         }
         else
         {
-            if (!Powers.EnemyNitro) EnemyCharecterAnimator?.SetBool("Walking", true);
+            if (!Powers.EnemyNitro) EnemyCharacterAnimator?.SetBool("Walking", true);
             ETimeRemains = (float)(endTime.Value / 1000);
         }
         GameObject? target = null;
-        foreach (var c in Cards_Obj)
+        foreach (var c in CardsObj)
         {
             var isAnswer = CardValue(c) == answer.Value;
             if (mine)
@@ -114,14 +114,14 @@ public sealed partial class GamePlay
             PTimePassed = 0;
             PlayerTarget = target;
             PlayerMoving = true;
-            playerStartMoving = MyCharecter?.Transform.Position ?? default;
+            PlayerStartMoving = MyCharacter?.Transform.Position ?? default;
         }
         else
         {
             ETimePassed = 0;
             EnemyTarget = target;
             EnemyMoving = true;
-            EnemyStartMoving = EnemyCharecter?.Transform.Position ?? default;
+            EnemyStartMoving = EnemyCharacter?.Transform.Position ?? default;
         }
         GetPing(data.PingCode);
     }
@@ -130,16 +130,16 @@ public sealed partial class GamePlay
     private void Walk()
     {
         var dt = Engine.Time.DeltaTime;
-        if (PlayerMoving && PlayerTarget is { Destroyed: false } pt && MyCharecter != null && !Powers.UserFreezed && PTimePassed < PTimeRemains)
+        if (PlayerMoving && PlayerTarget is { Destroyed: false } pt && MyCharacter != null && !Powers.UserFreezed && PTimePassed < PTimeRemains)
         {
             var f = Math.Clamp(PTimePassed / PTimeRemains, 0, 1);
-            MyCharecter.Transform.Position = playerStartMoving + (pt.Transform.Position - playerStartMoving) * f;
+            MyCharacter.Transform.Position = PlayerStartMoving + (pt.Transform.Position - PlayerStartMoving) * f;
             PTimePassed += dt;
         }
-        if (EnemyMoving && EnemyTarget is { Destroyed: false } et && EnemyCharecter != null && !Powers.EnemyFreezed && ETimePassed < ETimeRemains)
+        if (EnemyMoving && EnemyTarget is { Destroyed: false } et && EnemyCharacter != null && !Powers.EnemyFreezed && ETimePassed < ETimeRemains)
         {
             var f = Math.Clamp(ETimePassed / ETimeRemains, 0, 1);
-            EnemyCharecter.Transform.Position = EnemyStartMoving + (et.Transform.Position - EnemyStartMoving) * f;
+            EnemyCharacter.Transform.Position = EnemyStartMoving + (et.Transform.Position - EnemyStartMoving) * f;
             ETimePassed += dt;
         }
     }
@@ -152,51 +152,51 @@ public sealed partial class GamePlay
     private void AwardPoint(IReadOnlyList<PlayerPoints>? users)
     {
         if (Entries(users) is not var (mine, theirs)) return;
-        var myNew = mine.Point ?? myPoint;
+        var myNew = mine.Point ?? MyPoint;
         var theirNew = theirs.Point ?? Epoint;
-        if (myNew > myPoint)
-            Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharecter, myPoint, true));
+        if (myNew > MyPoint)
+            Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharacter, MyPoint, true));
         else if (theirNew > Epoint)
-            Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharecter, Stars.Count - 1 - Epoint, true));
-        myPoint = myNew;
+            Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharacter, Stars.Count - 1 - Epoint, true));
+        MyPoint = myNew;
         Epoint = theirNew;
     }
 
     private void OnGameUpdate(JsonNode? e)
     {
-        stop_pingCounter();
+        StopPingCounter();
         GamePuse?.SetActive(false);
         Engine.Time.TimeScale = 1;
-        var doc = socket?.OpenAs(MatchEvents.GameUpdate, e);
+        var doc = Socket?.OpenAs(MatchEvents.GameUpdate, e);
         if (doc is not { Result: true, Data: { } data }) return;
-        if (data.RoomId != roomId) return;
+        if (data.RoomId != RoomId) return;
         if (Entries(data.Users) is not var (mine, theirs)) return;
-        var myNew = mine.Point ?? myPoint;
+        var myNew = mine.Point ?? MyPoint;
         var theirNew = theirs.Point ?? Epoint;
-        if (myNew < myPoint)
+        if (myNew < MyPoint)
         {
-            if (MyCharecter?.FindDeep("MinesOne") is { } marker) Tasks.StartRoutine(Show_MinesOne(marker));
+            if (MyCharacter?.FindDeep("MinesOne") is { } marker) Tasks.StartRoutine(ShowMinusOne(marker));
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
-            Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharecter, myPoint - 1, false));
+            Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharacter, MyPoint - 1, false));
             Vibrate();
         }
         else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != RightAnswer)
         {
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
         }
-        if (theirNew < Epoint) Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharecter, Stars.Count - Epoint, false));
-        myPoint = myNew;
+        if (theirNew < Epoint) Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharacter, Stars.Count - Epoint, false));
+        MyPoint = myNew;
         Epoint = theirNew;
-        MyCharecterAnimator?.SetBool("Walking", false);
+        MyCharacterAnimator?.SetBool("Walking", false);
         // The opponent's walk stops too, whichever order the server lists the players in.
         EnemyMoving = false;
-        EnemyCharecterAnimator?.SetBool("Walking", false);
+        EnemyCharacterAnimator?.SetBool("Walking", false);
     }
 
     /// <summary>The device's vibration: a short shake of the whole screen.</summary>
     private void Vibrate()
     {
-        if (canvas != null) Tasks.StartRoutine(Shake(canvas));
+        if (Canvas != null) Tasks.StartRoutine(Shake(Canvas));
     }
 
     private static IEnumerator Shake(GameObject target)
@@ -212,7 +212,7 @@ public sealed partial class GamePlay
         target.Transform.AnchoredPosition = home;
     }
 
-    public IEnumerator Show_MinesOne(GameObject marker)
+    public IEnumerator ShowMinusOne(GameObject marker)
     {
         marker.GetComponent<Animation>()?.Play("minesone_open");
         MatchAudio.Play("point_lost");
@@ -227,7 +227,7 @@ public sealed partial class GamePlay
     public IEnumerator MovingStar(GameObject? start, int targetIndex, bool ifWin)
     {
         IsReadY = false;
-        if (targetIndex < 0 || targetIndex >= Stars.Count || movingStar == null || StarLayer == null)
+        if (targetIndex < 0 || targetIndex >= Stars.Count || StarTemplate == null || StarLayer == null)
         {
             IsReadY = true;
             yield break;
@@ -235,7 +235,7 @@ public sealed partial class GamePlay
         var target = Stars[targetIndex];
         var startPos = start is { Destroyed: false } ? start.Transform.Position : target.Transform.Position;
         var star = new GameObject("MovingStar", StarLayer);
-        star.Transform.Place(Vec2.Half, Vec2.Zero, movingStar.Transform.SizeDelta);
+        star.Transform.Place(Vec2.Half, Vec2.Zero, StarTemplate.Transform.SizeDelta);
         star.Transform.Position = startPos;
         var img = star.AddComponent<Image>();
         img.RaycastTarget = false;
@@ -245,12 +245,12 @@ public sealed partial class GamePlay
         {
             if (targetIndex == 4)
             {
-                img.Sprite = Stars_colors[4];
+                img.Sprite = StarsColors[4];
                 yield return FinishGameStar(star);
             }
-            else img.Sprite = Stars_colors[targetIndex < Half ? 1 : 2];
+            else img.Sprite = StarsColors[targetIndex < Half ? 1 : 2];
         }
-        else img.Sprite = Stars_colors[3];
+        else img.Sprite = StarsColors[3];
         star.Transform.LocalScale = Vec3.One;
         yield return Wait.Realtime(0.1);
         star.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
@@ -274,15 +274,15 @@ public sealed partial class GamePlay
         star.Transform.LocalScale = Vec3.Zero;
         if (ifWin)
         {
-            target.Sprite = targetIndex < Half ? Stars_colors[1] : targetIndex > 4 ? Stars_colors[2] : Stars_colors[AmIWin ? 1 : 2];
+            target.Sprite = targetIndex < Half ? StarsColors[1] : targetIndex > 4 ? StarsColors[2] : StarsColors[AmIWin ? 1 : 2];
             MatchAudio.Play("star_land");
             target.GameObject.GetComponent<Animation>()?.Play("show_scale");
         }
-        else target.Sprite = Stars_colors[0];
+        else target.Sprite = StarsColors[0];
         if (targetIndex == 4)
         {
             yield return Wait.Realtime(2);
-            scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Blur"));
+            ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("Blur"));
             GameResult?.SetActive(true);
         }
         else
@@ -297,8 +297,8 @@ public sealed partial class GamePlay
     /// <summary>The decisive star spins in place: 4.5 s.</summary>
     public IEnumerator FinishGameStar(GameObject star)
     {
-        scripts_main.SaveFile("FinishGameStar start, won: " + AmIWin);
-        if (star.GetComponent<Image>() is { } img) img.Sprite = Stars_colors[AmIWin ? 5 : 6];
+        ClientState.SaveFile("FinishGameStar start, won: " + AmIWin);
+        if (star.GetComponent<Image>() is { } img) img.Sprite = StarsColors[AmIWin ? 5 : 6];
         MatchAudio.Play("star_final");
         for (var i = 0; i < 3; i++)
         {
@@ -314,6 +314,6 @@ public sealed partial class GamePlay
         }
         star.Transform.LocalScale = Vec3.One;
         yield return null;
-        scripts_main.SaveFile("FinishGameStar end");
+        ClientState.SaveFile("FinishGameStar end");
     }
 }

@@ -16,39 +16,39 @@ namespace Kelvaro.Client;
 public sealed partial class GamePlay : Component
 {
     // ---- hand-over from matchmaking, class-wide ----
-    public static string roomId = "";
+    public static string RoomId = "";
     public static string Question = "";
-    public static double questionId;
+    public static double QuestionId;
     public static double RightAnswer;
     public static List<double> Options = [];
-    public static int _num_Cards;
-    public static List<GameObject> Cards_Obj = [];
-    public static Vec2[] StartCharecterPosition = new Vec2[2];
-    public static GameObject? canvas;
-    public static string name_me = "", name_player2 = "";
+    public static int NumCards;
+    public static List<GameObject> CardsObj = [];
+    public static Vec2[] StartCharacterPosition = new Vec2[2];
+    public static GameObject? Canvas;
+    public static string NameMe = "", NamePlayer2 = "";
     public static MatchPlayerCard? Me, Player2;
     /// <summary>The opponent's look (part key to picture).</summary>
-    public static readonly Dictionary<string, Sprite?> ECharecterItems = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, Sprite?> ECharacterItems = new(StringComparer.Ordinal);
     public static bool AmIWin;
 
     // ---- per match ----
-    public MatchSocket? socket;
+    public MatchSocket? Socket;
     public bool IsReadY;
-    public bool end_game;
-    public GameObject? MyCharecter, EnemyCharecter;
-    public Animator? MyCharecterAnimator, EnemyCharecterAnimator;
-    public GameObject? Cards_Spawn;
+    public bool Ended;
+    public GameObject? MyCharacter, EnemyCharacter;
+    public Animator? MyCharacterAnimator, EnemyCharacterAnimator;
+    public GameObject? CardsSpawn;
     public GameObject? Card;
-    public Text? Question_bar;
-    public Text? Start_Game_Counter;
+    public Text? QuestionBar;
+    public Text? StartGameCounter;
     public GameObject? GamePuse;
-    public Text? pusetextinfo;
+    public Text? PauseInfo;
     public GameObject? GameResult;
-    public Image? bg;
-    public Sprite?[] backgroundImages = [];
+    public Image? Background;
+    public Sprite?[] BackgroundImages = [];
     public GameObject? PowerSpellCard;
-    public GameObject? SpellBarObject, SpellsBtns, ChatBarObject;
-    public Game_Power_Controller Powers = null!;
+    public GameObject? SpellBarObject, SpellsButtons, ChatBarObject;
+    public MatchPowersController Powers = null!;
     /// <summary>Runs the star flights and the match end: routines the question loop's resets leave alone.</summary>
     public GameTasks Tasks = null!;
     /// <summary>Runs the question loop (the countdown, the pause after a verdict): the figures' resets leave it alone.</summary>
@@ -63,7 +63,7 @@ public sealed partial class GamePlay : Component
     [
         "Question", "MyUser", "EnemyUser", "Start_Game_Counter", "GameResultText", "MyUserNameResult", "EnemyUserNameResult",
         "MyResult", "EnemyResult", "Coin_Gain", "XP_Gain", "Point_Gain", "next_lvl", "puseInfo_Text", "Game_Pused",
-        "MyCharecter_Result_Position", "EnemyCharecter_Result_Position", "Selectable_Options", "Me", "Enemy", "Spell_Bar", "GameResult",
+        TestIds.ResultOwnSpot, TestIds.ResultEnemySpot, "Selectable_Options", "Me", "Enemy", "Spell_Bar", "GameResult",
     ];
 
     public LeagueModel? LeagueSpecial;
@@ -79,7 +79,7 @@ public sealed partial class GamePlay : Component
 
     protected override void Awake()
     {
-        Powers = GameObject.GetComponent<Game_Power_Controller>() ?? GameObject.AddComponent<Game_Power_Controller>();
+        Powers = GameObject.GetComponent<MatchPowersController>() ?? GameObject.AddComponent<MatchPowersController>();
         Tasks = GameObject.GetComponent<GameTasks>() ?? GameObject.AddComponent<GameTasks>();
         Loop = GameObject.GetComponent<QuestionLoop>() ?? GameObject.AddComponent<QuestionLoop>();
     }
@@ -87,67 +87,67 @@ public sealed partial class GamePlay : Component
     protected override void Start()
     {
         MatchAudio.Music(false);
-        end_game = false;
+        Ended = false;
         AmIWin = false;
-        myPoint = Epoint = 0;
-        socket = MatchSocket.Find();
-        if (socket != null && scripts_main.client_ping_timeout > 0)
-            socket.Client.PingTimeout = TimeSpan.FromMilliseconds(scripts_main.client_ping_timeout);
+        MyPoint = Epoint = 0;
+        Socket = MatchSocket.Find();
+        if (Socket != null && ClientState.ClientPingTimeout > 0)
+            Socket.Client.PingTimeout = TimeSpan.FromMilliseconds(ClientState.ClientPingTimeout);
         // Every message of the match has its handler before the first request can bring one; what
         // came during the scene change is handed over on the next frame, once the scene is set up.
-        if (socket != null)
+        if (Socket != null)
         {
-            socket.On(MatchEvents.ShowQuestion.Name, this, OnShowQuestion);
-            socket.On(MatchEvents.Move.Name, this, OnMove);
-            socket.On(MatchEvents.EndQuestion.Name, this, OnEndQuestion);
-            socket.On(MatchEvents.GameUpdate.Name, this, OnGameUpdate);
-            socket.On(MatchEvents.EndGame.Name, this, OnEndGame);
-            socket.On(MatchEvents.PauseResume.Name, this, OnPauseResume);
-            socket.On("disconnect", this, OnDisconnect);
-            socket.On(MatchEvents.PowerPlayed.Name, this, Powers.OnSendPower);
-            socket.On(MatchEvents.PingCheck.Name, this, OnPingCheck);
+            Socket.On(MatchEvents.ShowQuestion.Name, this, OnShowQuestion);
+            Socket.On(MatchEvents.Move.Name, this, OnMove);
+            Socket.On(MatchEvents.EndQuestion.Name, this, OnEndQuestion);
+            Socket.On(MatchEvents.GameUpdate.Name, this, OnGameUpdate);
+            Socket.On(MatchEvents.EndGame.Name, this, OnEndGame);
+            Socket.On(MatchEvents.PauseResume.Name, this, OnPauseResume);
+            Socket.On("disconnect", this, OnDisconnect);
+            Socket.On(MatchEvents.PowerPlayed.Name, this, Powers.OnSendPower);
+            Socket.On(MatchEvents.PingCheck.Name, this, OnPingCheck);
             WireRecovery();
         }
         if (Engine.Scenes.ActiveName == "Game")
         {
             foreach (var n in SetupNames) _found[n] = Kelvaro.Engine.GameObject.Find(n);
-            canvas = Kelvaro.Engine.GameObject.Find("Canvas");
-            Question_bar = Named("Question")?.GetComponent<Text>();
-            Start_Game_Counter = Named("Start_Game_Counter")?.GetComponent<Text>();
+            Canvas = Kelvaro.Engine.GameObject.Find("Canvas");
+            QuestionBar = Named("Question")?.GetComponent<Text>();
+            StartGameCounter = Named("Start_Game_Counter")?.GetComponent<Text>();
             GamePuse = Named("Game_Pused");
             GamePuse?.SetActive(false);
-            pusetextinfo = Named("puseInfo_Text")?.GetComponent<Text>();
-            Cards_Spawn = Named("Selectable_Options");
-            MyCharecter = Named("Me");
-            EnemyCharecter = Named("Enemy");
-            MyCharecterAnimator = MyCharecter?.GetComponent<Animator>();
-            EnemyCharecterAnimator = EnemyCharecter?.GetComponent<Animator>();
+            PauseInfo = Named("puseInfo_Text")?.GetComponent<Text>();
+            CardsSpawn = Named("Selectable_Options");
+            MyCharacter = Named("Me");
+            EnemyCharacter = Named("Enemy");
+            MyCharacterAnimator = MyCharacter?.GetComponent<Animator>();
+            EnemyCharacterAnimator = EnemyCharacter?.GetComponent<Animator>();
             GameResult = Named("GameResult");
             GameResult?.SetActive(false);
             SpellBarObject = Named("Spell_Bar");
-            SpellsBtns = Kelvaro.Engine.GameObject.Find("Spells_Btns");
+            SpellsButtons = Kelvaro.Engine.GameObject.Find("Spells_Btns");
             ChatBarObject = Kelvaro.Engine.GameObject.Find("Chat_Bar");
-            EndCharecterPosition = [Named("MyCharecter_Result_Position"), Named("EnemyCharecter_Result_Position")];
+            EndCharacterPosition = [Named(TestIds.ResultOwnSpot), Named(TestIds.ResultEnemySpot)];
 
             var barX = 0f;
             if (SpellBarObject != null) barX = SpellBarObject.Transform.Position.X + SpellBarObject.Transform.Size.X / 2;
             var x = barX + (int)Engine.Canvas.X / 6;
-            if (MyCharecter != null) MyCharecter.Transform.Position = new Vec2(x, MyCharecter.Transform.Position.Y);
-            if (EnemyCharecter != null) EnemyCharecter.Transform.Position = new Vec2(x, EnemyCharecter.Transform.Position.Y);
-            StartCharecterPosition = [MyCharecter?.Transform.Position ?? default, EnemyCharecter?.Transform.Position ?? default];
+            if (MyCharacter != null) MyCharacter.Transform.Position = new Vec2(x, MyCharacter.Transform.Position.Y);
+            if (EnemyCharacter != null) EnemyCharacter.Transform.Position = new Vec2(x, EnemyCharacter.Transform.Position.Y);
+            StartCharacterPosition = [MyCharacter?.Transform.Position ?? default, EnemyCharacter?.Transform.Position ?? default];
 
-            Stage.SetText(Named("MyUser"), name_me);
-            Stage.SetText(Named("EnemyUser"), name_player2);
+            Stage.SetText(Named("MyUser"), NameMe);
+            Stage.SetText(Named("EnemyUser"), NamePlayer2);
 
             SetInitValues();
-            ShowMyCharecterSet();
-            SetEnemyCharetcterView();
+            ShowMyCharacterSet();
+            SetEnemyCharacterView();
             ResetPlayersAttr();
             MyPowersCards();
             RequestQuestion();
 
-            if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
-                && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
+                && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
             {
                 LeagueSpecial = league;
                 if (league.TicketUser is >= 0) league.TicketUser += 1;
@@ -158,16 +158,16 @@ public sealed partial class GamePlay : Component
 
     private void SetBackground()
     {
-        if (bg == null) return;
-        var index = scripts_main.room_level switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 };
-        if (index < backgroundImages.Length && backgroundImages[index] != null) bg.Sprite = backgroundImages[index];
-        if (Session.data["game_background"] is JsonNode node && JsonRead.Str(node) is { } address)
+        if (Background == null) return;
+        var index = ClientState.RoomLevel switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 };
+        if (index < BackgroundImages.Length && BackgroundImages[index] != null) Background.Sprite = BackgroundImages[index];
+        if (Session.Data["game_background"] is JsonNode node && JsonRead.Str(node) is { } address)
         {
-            Session.data.Remove("game_background");
+            Session.Data.Remove("game_background");
             var segment = address.Split('/').LastOrDefault() ?? "";
-            var path = segment == "" ? null : scripts_main.CachePath("Game", "Backgrounds", segment);
-            if (path != null && ClientPlatform.Current.Files.Exists(path)) scripts_main.loadImage(path, bg.GameObject);
-            else if (path != null && scripts_main.Instance is { } main) main.DownloadBundle(address, path, bg.GameObject);
+            var path = segment == "" ? null : ClientState.CachePath("Game", "Backgrounds", segment);
+            if (path != null && ClientPlatform.Current.Files.Exists(path)) ClientState.LoadImage(path, Background.GameObject);
+            else if (path != null && ClientState.Instance is { } main) main.DownloadBundle(address, path, Background.GameObject);
         }
     }
 
@@ -175,26 +175,26 @@ public sealed partial class GamePlay : Component
 
     public void RequestQuestion()
     {
-        if (Question_bar != null) Question_bar.Value = "";
-        foreach (var a in new[] { MyCharecterAnimator, EnemyCharecterAnimator }) { a?.SetBool("Walking", false); a?.SetBool("BreakIce", false); }
+        if (QuestionBar != null) QuestionBar.Value = "";
+        foreach (var a in new[] { MyCharacterAnimator, EnemyCharacterAnimator }) { a?.SetBool("Walking", false); a?.SetBool("BreakIce", false); }
         if (string.IsNullOrEmpty(Question)) return;
         PutOnStart();
-        socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)questionId, roomId));
+        Socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)QuestionId, RoomId));
     }
 
     private void PutOnStart()
     {
-        if (MyCharecter != null) MyCharecter.Transform.Position = StartCharecterPosition[0];
-        if (EnemyCharecter != null) EnemyCharecter.Transform.Position = StartCharecterPosition[1];
+        if (MyCharacter != null) MyCharacter.Transform.Position = StartCharacterPosition[0];
+        if (EnemyCharacter != null) EnemyCharacter.Transform.Position = StartCharacterPosition[1];
     }
 
     private void OnShowQuestion(JsonNode? e)
     {
-        stop_pingCounter();
-        Reconnect_Connection();
-        var doc = socket?.OpenAs(MatchEvents.ShowQuestion, e);
+        StopPingCounter();
+        ReconnectConnection();
+        var doc = Socket?.OpenAs(MatchEvents.ShowQuestion, e);
         Log.Debug("showQuestion: " + (doc?.ToJson().ToJsonString() ?? "(unreadable)"));
-        if (end_game) return;
+        if (Ended) return;
         // A go that comes before the pause after the verdict is over (the server went on without
         // this client's read, after a resume) takes the next question at once.
         if (_pendingVerdict != null)
@@ -215,43 +215,43 @@ public sealed partial class GamePlay : Component
         CountingDown = true;
         for (var t = 3; t >= 0; t--)
         {
-            if (Start_Game_Counter != null)
+            if (StartGameCounter != null)
             {
-                Start_Game_Counter.Value = t == 0 ? I18n.Fields["go"] : t.ToString(CultureInfo.InvariantCulture);
-                scripts_main.Showing_Scale(Start_Game_Counter.GameObject);
+                StartGameCounter.Value = t == 0 ? I18n.Fields["go"] : t.ToString(CultureInfo.InvariantCulture);
+                ClientState.ShowingScale(StartGameCounter.GameObject);
             }
             MatchAudio.Play(t == 0 ? "countdown_go" : "countdown_tick");
             yield return Wait.Seconds(t == 0 ? 0.2 : 1);
-            if (Start_Game_Counter != null) scripts_main.Hiding_Scale(Start_Game_Counter.GameObject);
+            if (StartGameCounter != null) ClientState.HidingScale(StartGameCounter.GameObject);
         }
         CountingDown = false;
         LayOutQuestion();
         IsReadY = true;
-        Reconnect_Connection();
+        ReconnectConnection();
         ResetPlayersAttr();
     }
 
     private void LayOutQuestion()
     {
         Question = Question.Replace(" ", "");
-        if (Question_bar != null) Question_bar.Value = Question;
-        foreach (var old in Cards_Obj) GameObject.Destroy(old);
-        Cards_Obj = [];
-        if (Cards_Spawn == null || Card == null) return;
-        var h = Cards_Spawn.Transform.Size.Y;
-        var scale = canvas?.Transform.LossyScale.X ?? 1;
-        var p = Cards_Spawn.Transform.Position;
-        Cards_Spawn.Transform.Position = new Vec2(Engine.Canvas.X - 0.25f * h * scale, p.Y);
-        if (Cards_Spawn.GetComponent<GridLayoutGroup>() is { } grid) grid.CellSize = new Vec2(0.25f * h, 0.25f * h);
-        for (var i = 0; i < _num_Cards && i < Options.Count; i++)
+        if (QuestionBar != null) QuestionBar.Value = Question;
+        foreach (var old in CardsObj) GameObject.Destroy(old);
+        CardsObj = [];
+        if (CardsSpawn == null || Card == null) return;
+        var h = CardsSpawn.Transform.Size.Y;
+        var scale = Canvas?.Transform.LossyScale.X ?? 1;
+        var p = CardsSpawn.Transform.Position;
+        CardsSpawn.Transform.Position = new Vec2(Engine.Canvas.X - 0.25f * h * scale, p.Y);
+        if (CardsSpawn.GetComponent<GridLayoutGroup>() is { } grid) grid.CellSize = new Vec2(0.25f * h, 0.25f * h);
+        for (var i = 0; i < NumCards && i < Options.Count; i++)
         {
             var value = Options[i].ToString(CultureInfo.InvariantCulture);
-            var card = CloneCard(Card, Cards_Spawn);
+            var card = CloneCard(Card, CardsSpawn);
             card.Name = "Card_" + value;
             Stage.SetText(card.Find("Text"), value);
             card.SetActive(true);
-            Cards_Obj.Add(card);
-            scripts_main.Showing_Scale(card);
+            CardsObj.Add(card);
+            ClientState.ShowingScale(card);
         }
     }
 
@@ -266,7 +266,7 @@ public sealed partial class GamePlay : Component
         img.Color = Color.White;
         var button = card.AddComponent<Button>();
         card.AddComponent<Animation>();
-        var click = card.AddComponent<Card_Click>();
+        var click = card.AddComponent<OptionPress>();
         button.OnDown.AddListener(click.OnPress);
         var ttext = template.Find("Text")?.GetComponent<Text>();
         var text = Ui.Label(card, "Text", "", ttext?.FontSize ?? 60, Vec2.Half, Vec2.Zero, Vec2.Zero, ttext?.Color ?? Color.Hex(0x1e2a44));
@@ -282,17 +282,17 @@ public sealed partial class GamePlay : Component
 
     public void SendAnswer(GameObject card)
     {
-        foreach (var c in Cards_Obj) SetColor(c, Color.White);
-        if (MyCharecter == null) return;
-        var dNow = Vec2.Distance(MyCharecter.Transform.Position, card.Transform.Position);
-        var dFull = Vec2.Distance(StartCharecterPosition[0], card.Transform.Position);
+        foreach (var c in CardsObj) SetColor(c, Color.White);
+        if (MyCharacter == null) return;
+        var dNow = Vec2.Distance(MyCharacter.Transform.Position, card.Transform.Position);
+        var dFull = Vec2.Distance(StartCharacterPosition[0], card.Transform.Position);
         // Positions read back through the transforms carry float noise of a few units in the last
         // place; it must not turn a whole 5000 ms into 4999.
         var endTime = dFull <= 0 || MySpeed <= 0 ? 0 : Math.Floor(Math.Round((double)dNow * 100 / dFull / MySpeed * 1000, 3));
-        socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(roomId, (int)questionId, (long)endTime, (int)CardValue(card)));
+        Socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(RoomId, (int)QuestionId, (long)endTime, (int)CardValue(card)));
         LastAnswerTime = (long)endTime;
-        Ping_Counter_Start();
-        foreach (var c in Cards_Obj) if (c.GetComponent<Button>() is { } b) b.Interactable = false;
+        PingCounterStart();
+        foreach (var c in CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = false;
     }
 
     /// <summary>The walking time sent with the last answer, in milliseconds.</summary>
@@ -305,21 +305,21 @@ public sealed partial class GamePlay : Component
 
     private void OnEndQuestion(JsonNode? e)
     {
-        stop_pingCounter();
-        Reconnect_Connection();
+        StopPingCounter();
+        ReconnectConnection();
         Question = "";
-        var doc = socket?.OpenAs(MatchEvents.EndQuestion, e);
+        var doc = Socket?.OpenAs(MatchEvents.EndQuestion, e);
         if (doc is not { Result: true }) return;
         IsReadY = false;
         ResetPlayersAttr();
-        if (doc.Data is not { } data || data.RoomId != roomId) return;
+        if (doc.Data is not { } data || data.RoomId != RoomId) return;
         PutOnStart();
         AwardPoint(data.Users);
-        MyCharecterAnimator?.SetBool("Walking", false);
-        EnemyCharecterAnimator?.SetBool("Walking", false);
+        MyCharacterAnimator?.SetBool("Walking", false);
+        EnemyCharacterAnimator?.SetBool("Walking", false);
         PutOnStart();
         PlayerMoving = EnemyMoving = false;
-        foreach (var c in Cards_Obj)
+        foreach (var c in CardsObj)
             if (CardValue(c) == RightAnswer) SetColor(c, new Color(0, 1, 1, 1));
         StopAllRoutines();
         Loop.StopAllRoutines();
@@ -344,28 +344,28 @@ public sealed partial class GamePlay : Component
         _pendingVerdict = null;
         var q = data.Question;
         Question = q?.Question ?? "";
-        questionId = q?.IdValue ?? questionId;
+        QuestionId = q?.IdValue ?? QuestionId;
         RightAnswer = q?.AnswerValue ?? RightAnswer;
-        foreach (var c in Cards_Obj) GameObject.Destroy(c);
-        Cards_Obj = [];
+        foreach (var c in CardsObj) GameObject.Destroy(c);
+        CardsObj = [];
         PutOnStart();
         // A later question with fewer answers than the first shows only those it has.
         if (q is { HasAnswers: true })
-            Options = q.Answers.Take(_num_Cards).Select(a => (double)a).ToList();
+            Options = q.Answers.Take(NumCards).Select(a => (double)a).ToList();
     }
 
     public void ResetPlayersAttr()
     {
-        if (MyCharecter != null) MyCharecter.Transform.LocalScale = new Vec3(init_MySize, init_MySize, 0);
-        if (EnemyCharecter != null) EnemyCharecter.Transform.LocalScale = new Vec3(init_ESize, init_ESize, 0);
-        MySpeed = init_MySpeed;
-        MySize = init_MySize;
-        ESpeed = init_ESpeed;
-        ESize = init_ESize;
+        if (MyCharacter != null) MyCharacter.Transform.LocalScale = new Vec3(InitMySize, InitMySize, 0);
+        if (EnemyCharacter != null) EnemyCharacter.Transform.LocalScale = new Vec3(InitESize, InitESize, 0);
+        MySpeed = InitMySpeed;
+        MySize = InitMySize;
+        ESpeed = InitESpeed;
+        ESize = InitESize;
         PutOnStart();
         Powers.UserNitro = Powers.EnemyNitro = false;
         StopAllRoutines();
-        foreach (var fig in new[] { MyCharecter, EnemyCharecter })
+        foreach (var fig in new[] { MyCharacter, EnemyCharacter })
         {
             if (fig == null) continue;
             foreach (var child in fig.Children)
@@ -376,36 +376,36 @@ public sealed partial class GamePlay : Component
             }
         }
         Powers.UserFreezed = Powers.EnemyFreezed = false;
-        ShowMyCharecterSet();
-        SetEnemyCharetcterView();
-        if (MyCharecter?.FindDeep("MinesOne") is { } m) m.Transform.LocalScale = Vec3.Zero;
+        ShowMyCharacterSet();
+        SetEnemyCharacterView();
+        if (MyCharacter?.FindDeep("MinesOne") is { } m) m.Transform.LocalScale = Vec3.Zero;
     }
 
     /// <summary>The node holding a figure's slots and overlays ("player" or "Charecter_enemy").</summary>
-    public static GameObject? Rig(GameObject? figure) => figure?.Find("player") ?? figure?.Find("Charecter_enemy");
+    public static GameObject? Rig(GameObject? figure) => figure?.Find("player") ?? figure?.Find(TestIds.EnemyRig);
 
-    public void Reconnect_Connection()
+    public void ReconnectConnection()
     {
         GamePuse?.SetActive(false);
         Engine.Time.TimeScale = 1;
         ResetPlayersAttr();
     }
 
-    public string GetRoomID() => roomId;
+    public string GetRoomID() => RoomId;
 
     protected override void Update()
     {
-        if (socket == null && MatchSocket.Find() is { } s) socket = s;
-        if (ConnectionGone() && !end_game)
+        if (Socket == null && MatchSocket.Find() is { } s) Socket = s;
+        if (ConnectionGone() && !Ended)
         {
             Log.Info("match: the connection is gone; back to the hub");
-            end_game = true;
+            Ended = true;
             Engine.Time.TimeScale = 1;
             MatchSocket.DestroyObject();
-            scripts_main.goToLevel("home");
+            ClientState.GoToLevel("home");
             return;
         }
-        foreach (var (anim, moving) in new[] { (MyCharecterAnimator, PlayerMoving), (EnemyCharecterAnimator, EnemyMoving) })
+        foreach (var (anim, moving) in new[] { (MyCharacterAnimator, PlayerMoving), (EnemyCharacterAnimator, EnemyMoving) })
         {
             if (anim == null || moving) continue;
             anim.SetBool("Walking", false);
@@ -414,14 +414,14 @@ public sealed partial class GamePlay : Component
         Walk();
         Keyboard();
         Powers.FollowBar();
-        if (Engine.Events.BackPressed && !end_game)
+        if (Engine.Events.BackPressed && !Ended)
         {
             var abandon = Kelvaro.Engine.GameObject.Find("Abandon");
             if (abandon != null && abandon.Transform.LocalScale.X > 0.5f) HideAbandon();
             else
             {
-                scripts_main.Showing_Scale(abandon);
-                scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
+                ClientState.ShowingScale(abandon);
+                ClientState.HidingScale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
             }
         }
     }
@@ -429,8 +429,8 @@ public sealed partial class GamePlay : Component
     /// <summary>Closes the "Abandon" panel (the stay answer).</summary>
     public void HideAbandon()
     {
-        scripts_main.Hiding_Scale(Kelvaro.Engine.GameObject.Find("Abandon"));
-        scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
+        ClientState.HidingScale(Kelvaro.Engine.GameObject.Find("Abandon"));
+        ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("Footer_btn"));
     }
 
     /// <summary>The power the gamepad rings in the bar (its index).</summary>
@@ -450,8 +450,8 @@ public sealed partial class GamePlay : Component
         var keys = Engine.Events.KeysPressed;
         if (keys.Count == 0 || panelUp) return;
         for (var i = 0; i < CardKeys.Length; i++)
-            if (CardKeys[i].Any(keys.Contains) && i < Cards_Obj.Count && !Cards_Obj[i].Destroyed)
-                Cards_Obj[i].GetComponent<Button>()?.Press();
+            if (CardKeys[i].Any(keys.Contains) && i < CardsObj.Count && !CardsObj[i].Destroyed)
+                CardsObj[i].GetComponent<Button>()?.Press();
         Key[] fkeys = [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7];
         var cards = Powers.PowerCards();
         for (var i = 0; i < fkeys.Length; i++)
@@ -480,7 +480,7 @@ public sealed partial class GamePlay : Component
 }
 
 /// <summary>A card's press handler: hands the card to the match controller when its button is enabled.</summary>
-public sealed class Card_Click : Component
+public sealed class OptionPress : Component
 {
     public void OnPress()
     {

@@ -4,25 +4,25 @@ namespace Kelvaro.Client;
 public static class MatchLooks
 {
     /// <summary>A catalogue character by name (the catalogue is read from the session when still empty).</summary>
-    public static Charecter_Model? Character(string? name)
+    public static CharacterModel? Character(string? name)
     {
-        if (home_shop_charecter_Controller.AllCharecters.Count == 0) home_shop_charecter_Controller.CharectersList();
-        return Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, name);
+        if (ShopController.AllCharacters.Count == 0) ShopController.CharactersList();
+        return CharacterModel.SearchCharacter(ShopController.AllCharacters, name);
     }
 
     /// <summary>
     /// The player's own character; in a special league with a character list that lacks it, the
     /// list's first character.
     /// </summary>
-    public static Charecter_Model? Own()
+    public static CharacterModel? Own()
     {
-        var name = UserRecord.CharacterOf(scripts_main.User);
-        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
-            && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
+        var name = UserRecord.CharacterOf(ClientState.User);
+        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
+            && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
             && !league.Characters.Contains(name ?? ""))
             name = league.Characters[0];
         return Character(name);
     }
 
-    public static Charecter_Model? Of(Kelvaro.Wire.Messages.MatchPlayerCard? player) => Character(player?.Character);
+    public static CharacterModel? Of(Kelvaro.Wire.Messages.MatchPlayerCard? player) => Character(player?.Character);
 }

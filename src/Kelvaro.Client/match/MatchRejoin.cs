@@ -43,7 +43,7 @@ public sealed partial class GamePlay
     /// </summary>
     private bool ConnectionGone()
     {
-        if (socket is { Connected: true } || Rejoining)
+        if (Socket is { Connected: true } || Rejoining)
         {
             _lostSince = null;
             return false;
@@ -55,16 +55,16 @@ public sealed partial class GamePlay
 
     private void WireRecovery()
     {
-        if (socket == null) return;
-        socket.On(MatchEvents.ConnectGame.Name, this, OnRejoinConnectGame);
-        socket.OnSealed(MatchRecoveryEvents.Resumed, this, OnResumed);
-        socket.OnSealed(MatchRecoveryEvents.Summary, this, OnSummary);
+        if (Socket == null) return;
+        Socket.On(MatchEvents.ConnectGame.Name, this, OnRejoinConnectGame);
+        Socket.OnSealed(MatchRecoveryEvents.Resumed, this, OnResumed);
+        Socket.OnSealed(MatchRecoveryEvents.Summary, this, OnSummary);
     }
 
     /// <summary>On a lost connection: starts the way back; false when there is none (the match is over, or the player is leaving).</summary>
     private bool BeginRejoin(string? reason)
     {
-        if (end_game || Rejoining || socket == null || string.IsNullOrEmpty(roomId)) return false;
+        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(RoomId)) return false;
         // The client's own closing, the server's sending the player away and a player who gave the
         // match up do not come back.
         if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
@@ -73,7 +73,7 @@ public sealed partial class GamePlay
         _rejoinAsked = false;
         RejoinAttempts = 0;
         GamePuse?.SetActive(true);
-        if (pusetextinfo != null) pusetextinfo.Value = I18n.Fields["match_rejoining"];
+        if (PauseInfo != null) PauseInfo.Value = I18n.Fields["match_rejoining"];
         Engine.Time.TimeScale = 0;
         _rejoin = Tasks.StartRoutine(RejoinLoop());
         return true;
@@ -93,12 +93,12 @@ public sealed partial class GamePlay
         var nextAttempt = 0.0;
         while (Elapsed() < window)
         {
-            if (end_game || !Rejoining)
+            if (Ended || !Rejoining)
             {
                 Rejoining = false;
                 yield break;
             }
-            var client = socket?.Client;
+            var client = Socket?.Client;
             if (client == null) break;
             if (client.State == SocketIoClientState.Closed && Elapsed() >= nextAttempt)
             {
@@ -116,8 +116,8 @@ public sealed partial class GamePlay
 
     private void OnRejoinConnectGame(JsonNode? e)
     {
-        if (!Rejoining || socket == null) return;
-        var doc = socket.OpenAs(MatchEvents.ConnectGame, e, socket.Sid);
+        if (!Rejoining || Socket == null) return;
+        var doc = Socket.OpenAs(MatchEvents.ConnectGame, e, Socket.Sid);
         if (doc == null) return;
         if (doc.Result != true)
         {
@@ -126,13 +126,13 @@ public sealed partial class GamePlay
             return;
         }
         _rejoinAsked = true;
-        socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(roomId));
+        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(RoomId));
     }
 
     private void OnResumed(MatchReply<MatchResume> doc)
     {
         if (!Rejoining || !_rejoinAsked) return;
-        if (doc is not { Result: true, Data: { } data } || data.RoomId != roomId)
+        if (doc is not { Result: true, Data: { } data } || data.RoomId != RoomId)
         {
             Log.Info("match: the room is gone; back to the hub");
             LeaveLostMatch("home");
@@ -149,9 +149,9 @@ public sealed partial class GamePlay
     /// <summary>Draws the match as the server keeps it, and asks for the question under way again.</summary>
     public void ApplyResume(MatchResume data)
     {
-        var mine = data.Side(scripts_main.UserID);
-        var theirs = data.Sides.FirstOrDefault(s => s.UserId != scripts_main.UserID);
-        myPoint = mine?.Point ?? myPoint;
+        var mine = data.Side(ClientState.UserID);
+        var theirs = data.Sides.FirstOrDefault(s => s.UserId != ClientState.UserID);
+        MyPoint = mine?.Point ?? MyPoint;
         Epoint = theirs?.Point ?? Epoint;
         DrawStarRow();
 
@@ -163,10 +163,10 @@ public sealed partial class GamePlay
                 card.SetParent(null);
                 GameObject.Destroy(card);
             }
-            if (Powers.PowerCards().Count == 0 && SpellsBtns != null)
+            if (Powers.PowerCards().Count == 0 && SpellsButtons != null)
             {
-                GameObject.Destroy(SpellsBtns);
-                SpellsBtns = null;
+                GameObject.Destroy(SpellsButtons);
+                SpellsButtons = null;
             }
             Powers.ArrangeCards();
         }
@@ -182,16 +182,16 @@ public sealed partial class GamePlay
         if (data.Question is { HasAnswers: true } q)
         {
             Question = q.Question;
-            questionId = q.IdValue ?? questionId;
+            QuestionId = q.IdValue ?? QuestionId;
             RightAnswer = q.AnswerValue ?? RightAnswer;
-            Options = q.Answers.Take(Math.Max(_num_Cards, 1)).Select(a => (double)a).ToList();
+            Options = q.Answers.Take(Math.Max(NumCards, 1)).Select(a => (double)a).ToList();
         }
-        foreach (var c in Cards_Obj) GameObject.Destroy(c);
-        Cards_Obj = [];
-        Reconnect_Connection();
+        foreach (var c in CardsObj) GameObject.Destroy(c);
+        CardsObj = [];
+        ReconnectConnection();
         RequestQuestion();
         // The question text shows at once, so the screen is the one the player left.
-        if (Question_bar != null) Question_bar.Value = Question.Replace(" ", "");
+        if (QuestionBar != null) QuestionBar.Value = Question.Replace(" ", "");
     }
 
     /// <summary>The star row from the points: the player's stars from the first slot on, the opponent's from the last.</summary>
@@ -199,8 +199,8 @@ public sealed partial class GamePlay
     {
         for (var i = 0; i < Stars.Count; i++)
         {
-            var role = i < myPoint ? 1 : i >= Stars.Count - Epoint ? 2 : 0;
-            Stars[i].Sprite = Stars_colors.Length > role ? Stars_colors[role] : null;
+            var role = i < MyPoint ? 1 : i >= Stars.Count - Epoint ? 2 : 0;
+            Stars[i].Sprite = StarsColors.Length > role ? StarsColors[role] : null;
         }
     }
 
@@ -209,11 +209,11 @@ public sealed partial class GamePlay
         Rejoining = false;
         Tasks.StopRoutine(_rejoin);
         _rejoin = null;
-        if (end_game) return;
-        end_game = true;
+        if (Ended) return;
+        Ended = true;
         Engine.Time.TimeScale = 1;
         MatchSocket.DestroyObject();
-        socket = null;
-        scripts_main.goToLevel(scene);
+        Socket = null;
+        ClientState.GoToLevel(scene);
     }
 }

@@ -53,7 +53,7 @@ public sealed class MatchSocket : Component, IEventSocket
     public string Sid => Client.EngineId ?? "";
 
     /// <summary>The password of the match's sealed messages: the session token followed by the sid.</summary>
-    public string TokenPassword => scripts_main.token + Sid;
+    public string TokenPassword => ClientState.Token + Sid;
 
     public void On(string eventName, Action<JsonNode?> handler) => On(eventName, null, handler);
 
@@ -155,7 +155,7 @@ public sealed class MatchSocket : Component, IEventSocket
 
     /// <summary>Sends a payload sealed with a password (by default the token followed by the sid).</summary>
     public bool EmitSealed(string eventName, JsonNode payload, string? password = null) =>
-        Client.Emit(eventName, AES.Encrypt(payload, password ?? TokenPassword, scripts_main.IV));
+        Client.Emit(eventName, AesEnvelope.Encrypt(payload, password ?? TokenPassword, ClientState.IV));
 
     /// <summary>The document inside a sealed envelope, or null (logged) when it is not one or does not open.</summary>
     public JsonObject? Open(JsonNode? envelope, string? password = null, string what = "message")
@@ -167,7 +167,7 @@ public sealed class MatchSocket : Component, IEventSocket
         }
         try
         {
-            if (AES.Decrypt(code, password ?? TokenPassword, scripts_main.IV) is JsonObject doc) return doc;
+            if (AesEnvelope.Decrypt(code, password ?? TokenPassword, ClientState.IV) is JsonObject doc) return doc;
             Log.Warning($"match socket: {what} does not hold an object; dropped");
         }
         catch (SealException e)

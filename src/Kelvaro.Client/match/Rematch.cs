@@ -55,7 +55,7 @@ public sealed partial class GamePlay
             return;
         }
         RematchRelay.Ensure(home);
-        home.Emit(RematchEvents.Offer, new RematchOffer(roomId));
+        home.Emit(RematchEvents.Offer, new RematchOffer(RoomId));
         SetRematchButton(false);
         RematchStatus(I18n.Fields["match_rematch_waiting"]);
     }
@@ -63,21 +63,21 @@ public sealed partial class GamePlay
     /// <summary>An offer was made: the player's own (it waits), or one to the player (the offer panel).</summary>
     public void OnRematchOffered(RematchNotice n)
     {
-        if (!ResultsShown || n.GameId != roomId || n.Status != "pending") return;
+        if (!ResultsShown || n.GameId != RoomId || n.Status != "pending") return;
         RematchPending = n;
         Tasks.StopRoutine(_rematchCountdown);
-        if (n.FromUserId == scripts_main.UserID)
+        if (n.FromUserId == ClientState.UserID)
         {
             SetRematchButton(false);
             _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, null));
             return;
         }
-        if (n.ToUserId != scripts_main.UserID || canvas == null) return;
+        if (n.ToUserId != ClientState.UserID || Canvas == null) return;
         SetRematchButton(false);
         if (RematchOfferPanel is { Destroyed: false }) GameObject.Destroy(RematchOfferPanel);
-        var panel = Ui.Image(canvas, "Rematch_Offer", new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(620, 190), MatchArt.Sprite("ui/popup"));
+        var panel = Ui.Image(Canvas, "Rematch_Offer", new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(620, 190), MatchArt.Sprite("ui/popup"));
         RematchOfferPanel = panel.GameObject;
-        var text = Ui.Label(RematchOfferPanel, "Rematch_Offer_Text", string.Format(CultureInfo.InvariantCulture, I18n.Fields["match_rematch_offer"], n.FromName ?? name_player2),
+        var text = Ui.Label(RematchOfferPanel, "Rematch_Offer_Text", string.Format(CultureInfo.InvariantCulture, I18n.Fields["match_rematch_offer"], n.FromName ?? NamePlayer2),
             26, new Vec2(0.5f, 1), new Vec2(0, -52), new Vec2(560, 50), Color.Hex(0x1e2a44));
         text.Bold = true;
         text.BestFit = true;
@@ -109,7 +109,7 @@ public sealed partial class GamePlay
     /// <summary>The offered player's answer (the offer panel's buttons, or R to accept).</summary>
     public void AnswerRematch(bool accept)
     {
-        if (RematchPending is not { } n || n.ToUserId != scripts_main.UserID) return;
+        if (RematchPending is not { } n || n.ToUserId != ClientState.UserID) return;
         HomeSocketNow()?.Emit(RematchEvents.Answer, new RematchAnswer(n.Id, accept));
         if (!accept) EndRematch(I18n.Fields["match_rematch_declined"]);
     }
@@ -118,7 +118,7 @@ public sealed partial class GamePlay
     public void OnRematchAnswered(RematchNotice n)
     {
         if (!ResultsShown) return;
-        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == scripts_main.UserID && n.GameId == roomId;
+        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == ClientState.UserID && n.GameId == RoomId;
         if (!ours) return;
         if (n.Status != "accept")
         {
@@ -127,22 +127,22 @@ public sealed partial class GamePlay
         }
         RematchPending = null;
         Tasks.StopRoutine(_rematchCountdown);
-        if (socket_request.Fee(n.GameLevel) == null)
+        if (HomeConnection.Fee(n.GameLevel) == null)
         {
             EndRematch(I18n.Fields["match_rematch_unavailable"]);
             return;
         }
         Log.Info($"rematch {n.Id} accepted: into matchmaking on stage {n.GameLevel}");
-        scripts_main.room_level = n.GameLevel;
-        scripts_main.Friend_Game_RequestID = n.Id;
+        ClientState.RoomLevel = n.GameLevel;
+        ClientState.FriendGameRequestID = n.Id;
         Engine.Time.TimeScale = 1;
-        scripts_main.goToLevel("MatchFinding");
+        ClientState.GoToLevel("MatchFinding");
     }
 
     /// <summary>Leaving the results turns down an offer made to this player, so the offerer is not left waiting.</summary>
     protected override void OnDestroy()
     {
-        if (RematchPending is { } n && n.ToUserId == scripts_main.UserID && RematchOfferPanel != null)
+        if (RematchPending is { } n && n.ToUserId == ClientState.UserID && RematchOfferPanel != null)
             HomeSocketNow()?.Emit(RematchEvents.Answer, new RematchAnswer(n.Id, false));
         RematchPending = null;
     }

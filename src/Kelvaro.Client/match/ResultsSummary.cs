@@ -25,7 +25,7 @@ public sealed partial class GamePlay
 
     private void OnSummary(MatchReply<MatchSummary> doc)
     {
-        if (doc is not { Result: true, Data: { } data } || data.GameId != roomId) return;
+        if (doc is not { Result: true, Data: { } data } || data.GameId != RoomId) return;
         LastSummary = data;
         if (GameResult != null && GameResult.Find("Result_Summary") == null)
         {
@@ -46,8 +46,8 @@ public sealed partial class GamePlay
             SummaryPanel = null;
             return;
         }
-        if (LastSummary is not { } summary || canvas == null) return;
-        SummaryPanel = BuildSummary(canvas, summary, scripts_main.UserID, name_me, name_player2);
+        if (LastSummary is not { } summary || Canvas == null) return;
+        SummaryPanel = BuildSummary(Canvas, summary, ClientState.UserID, NameMe, NamePlayer2);
         SummaryPanel.Find("Summary_Close")?.GetComponent<Button>()?.OnClick.AddListener(ToggleSummary);
     }
 

@@ -10,26 +10,26 @@ namespace Kelvaro.Client;
 public sealed class Stage : Component
 {
     /// <summary>One stage button per room level, in room-level order.</summary>
-    public List<GameObject> levels = [];
-    public GameObject? leagueTitle;
+    public List<GameObject> Levels = [];
+    public GameObject? LeagueTitle;
     /// <summary>The special league entered, or null.</summary>
     public LeagueModel? LeagueSpecial;
 
     protected override void Start()
     {
-        leagueTitle?.SetActive(false);
-        if (JsonRead.Str(Session.temp["leagues_special_id"]) is { } id
-            && scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+        LeagueTitle?.SetActive(false);
+        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is { } id
+            && ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
         {
-            leagueTitle?.SetActive(true);
-            SetText(leagueTitle, league.Name);
+            LeagueTitle?.SetActive(true);
+            SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
         }
         MatchAudio.Music(true);
-        for (var i = 0; i < levels.Count && i < scripts_main.level_game.Count; i++)
+        for (var i = 0; i < Levels.Count && i < ClientState.LevelGame.Count; i++)
         {
-            var button = levels[i];
-            var entry = scripts_main.level_game[i];
+            var button = Levels[i];
+            var entry = ClientState.LevelGame[i];
             var rule = StageRule.Of(entry);
             var userLevel = rule.UserLevel;
             var fee = (int)rule.Fee;
@@ -38,7 +38,7 @@ public sealed class Stage : Component
                 if (LeagueSpecial.LevelGamesIndex.Contains(i)) Unlock(button);
                 else Lock(button, I18n.Fields["opening_level"]);
             }
-            else if (scripts_main.level >= userLevel)
+            else if (ClientState.Level >= userLevel)
             {
                 Unlock(button);
                 if (fee > 0)
@@ -53,7 +53,7 @@ public sealed class Stage : Component
                 Lock(button, I18n.Fields["opening_level"] + " " + userLevel);
             }
         }
-        for (var i = scripts_main.level_game.Count; i < levels.Count; i++) levels[i].SetActive(false);
+        for (var i = ClientState.LevelGame.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
     }
 
     protected override void Update()
@@ -85,30 +85,30 @@ public sealed class Stage : Component
     /// </summary>
     public static bool StageOpen(int stage, LeagueModel? league)
     {
-        if (stage < 0 || stage >= scripts_main.level_game.Count) return false;
+        if (stage < 0 || stage >= ClientState.LevelGame.Count) return false;
         if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
-        return scripts_main.level >= StageRule.Of(scripts_main.level_game[stage]).UserLevel;
+        return ClientState.Level >= StageRule.Of(ClientState.LevelGame[stage]).UserLevel;
     }
 
     /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>
-    public void Set_Room_Level(int stage)
+    public void SetRoomLevel(int stage)
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
-        var entry = scripts_main.level_game[stage];
-        if (scripts_main.coin >= (int)StageRule.Of(entry).Fee)
+        var entry = ClientState.LevelGame[stage];
+        if (ClientState.Coin >= (int)StageRule.Of(entry).Fee)
         {
-            scripts_main.room_level = stage;
-            scripts_main.goToLevel("MatchFinding");
+            ClientState.RoomLevel = stage;
+            ClientState.GoToLevel("MatchFinding");
             return;
         }
-        if (stage >= levels.Count) return;
-        var lockObj = levels[stage].Find("Lock");
+        if (stage >= Levels.Count) return;
+        var lockObj = Levels[stage].Find("Lock");
         lockObj?.SetActive(true);
         lockObj?.Find("Image")?.SetActive(false);
         SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
     }
 
-    public void GoHome() => scripts_main.goToLevel("home");
+    public void GoHome() => ClientState.GoToLevel("home");
 
     internal static void SetText(GameObject? o, string value)
     {

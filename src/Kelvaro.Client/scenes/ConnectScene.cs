@@ -71,7 +71,7 @@ public static class ConnectScene
         TrLabel(signupButton.GameObject, "retry");
         signupButton.GameObject.SetActive(false);
 
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         SharedUi.Build(canvas);
 
         var restore = BuildRestorePopup(canvas);
@@ -83,14 +83,14 @@ public static class ConnectScene
         GameAudio.Music(true);
 
         var controllerObject = new GameObject("Main Camera");
-        var c = new connect
+        var c = new ConnectController
         {
-            textConnect = status,
+            TextConnect = status,
             Loading = slider,
-            loadingObj = barBack.GameObject,
-            Refresh_Connection = refresh,
-            Refresh_Connection_Btn = retry.GameObject,
-            Restore_POPUP = restore,
+            LoadingObj = barBack.GameObject,
+            RefreshConnection = refresh,
+            RefreshConnectionButton = retry.GameObject,
+            RestorePopup = restore,
             LanguageObj = languageHolder,
         };
         retry.OnClick.AddListener(() => c.ConnectigToServer());
@@ -103,9 +103,9 @@ public static class ConnectScene
         });
         update.FindDeep("CanselUpdate")?.GetComponent<Button>()?.OnClick.AddListener(() =>
         {
-            scripts_main.Hiding_Scale(update);
+            ClientState.HidingScale(update);
             // An optional update may be put off: the player goes on with the session just opened.
-            if (!string.IsNullOrEmpty(scripts_main.token)) c.HomeOpen();
+            if (!string.IsNullOrEmpty(ClientState.Token)) c.HomeOpen();
         });
         controllerObject.AddComponent(c);
     }

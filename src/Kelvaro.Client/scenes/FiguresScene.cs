@@ -39,7 +39,7 @@ public static class FiguresScene
         ("hair_short_blonde", null, FigureBuilder.FreezeEffect),
         ("hair_curly_red", null, FigureBuilder.SpeedEffect),
         ("hair_long_brown", "beard_full_black", "Win"),
-        ("hair_spiky_green", null, FigureBuilder.MinesOne),
+        ("hair_spiky_green", null, FigureBuilder.MinusOne),
     ];
 
     public static void Build(Scene scene)
@@ -51,7 +51,7 @@ public static class FiguresScene
         var shade = Ui.Fill(root, "Shade").AddComponent<Image>();
         shade.Color = new Color(0.05f, 0.08f, 0.16f, 0.35f);
         shade.RaycastTarget = false;
-        root.AddComponent<Sprites_Model>();
+        root.AddComponent<SpriteSet>();
 
         Ui.Label(root, "Title", "گالری شخصیت‌ها و آیتم‌ها", 34, new Vec2(0.38f, 1), new Vec2(0, -34), new Vec2(900, 56)).Bold = true;
 
@@ -83,7 +83,7 @@ public static class FiguresScene
             Floor(stage, x, 78, 100);
             var figure = FigureBuilder.Create(stage, "Sample_" + i, new FigureOptions { Height = 190 });
             Put(figure, x, 78);
-            var mapping = show switch { "Me" => SlotMapping.GamePlay_Own, "Enemy" => SlotMapping.GamePlay_Enemy, _ => SlotMapping.FindingMatch_Own };
+            var mapping = show switch { "Me" => SlotMapping.GamePlayOwn, "Enemy" => SlotMapping.GamePlayEnemy, _ => SlotMapping.FindingMatchOwn };
             Dress(figure, Character(show == "Enemy" ? "special" : "boy"), hair, beard, null, mapping);
             var animator = figure.GetComponent<Animator>()!;
             switch (show)
@@ -92,8 +92,8 @@ public static class FiguresScene
                     animator.SetBool("Finished", true);
                     animator.SetBool("Win", true);
                     break;
-                case FigureBuilder.MinesOne:
-                    figure.Find(FigureBuilder.MinesOne)!.GetComponent<Animation>()!.Play("minesone_open");
+                case FigureBuilder.MinusOne:
+                    figure.Find(FigureBuilder.MinusOne)!.GetComponent<Animation>()!.Play("minesone_open");
                     break;
                 case FigureBuilder.SpeedEffect:
                     figure.Find(show)!.GetComponent<Image>()!.Color = Color.White;
@@ -168,19 +168,19 @@ public static class FiguresScene
 
     private static Sprite ShadowSprite() => SpriteCache.Drawn(Kelvaro.Art.Drawings.Shadow());
 
-    private static void Dress(GameObject figure, Charecter_Model character, string? hair, string? beard, GameObject? badge = null,
+    private static void Dress(GameObject figure, CharacterModel character, string? hair, string? beard, GameObject? badge = null,
         SlotMapping? mapping = null)
     {
         var selection = new JsonArray();
         if (hair != null) selection.Add(new WornItem("hair", hair).ToJson());
         if (beard != null) selection.Add(new WornItem("beard", beard).ToJson());
         foreach (var item in new[] { hair, beard })
-            if (item != null) Seed(scripts_main.CachePath("Items", item + ".png"), "item/" + item);
+            if (item != null) Seed(ClientState.CachePath("Items", item + ".png"), "item/" + item);
         if (character.GetSpecialsImages() != null)
             foreach (var p in Appearance.SpecialParts)
-                Seed(scripts_main.CachePath("Charecters", character.name, p.File), ArtName(character.name, p.Path(character.images!)));
+                Seed(ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), ArtName(character.Name, p.Path(character.Images!)));
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        mapping ??= SlotMapping.FindingMatch_Own;
+        mapping ??= SlotMapping.FindingMatchOwn;
         Appearance.BuildLook(figure, selection, character, look, mapping);
         Appearance.ApplyLook(figure, look, mapping, badge, character);
     }
@@ -201,20 +201,20 @@ public static class FiguresScene
     private static void Seed(string? path, string art)
     {
         if (path == null || ClientPlatform.Current.Files.Exists(path)) return;
-        if (ArtCatalog.Png(art) is { } png) scripts_main.CatchImage(path, png);
+        if (ArtCatalog.Png(art) is { } png) ClientState.CatchImage(path, png);
     }
 
     /// <summary>The catalogue's record when the session has one, else one made like the server's.</summary>
-    private static Charecter_Model Character(string name)
+    private static CharacterModel Character(string name)
     {
-        if (Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, name) is { } known) return known;
-        var model = new Charecter_Model();
+        if (CharacterModel.SearchCharacter(ShopController.AllCharacters, name) is { } known) return known;
+        var model = new CharacterModel();
         var special = Special.Contains(name);
         var parts = new JsonObject();
         foreach (var key in new[] { "head", "body", "face", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right" })
             parts[key] = $"/server/characters/{name}/{key}.png";
-        model.Set_Charecter_Model("ch_" + name, name, name + ".png", $"/server/characters/{name}.png", [], special,
-            [new CharecterLevel(1, 3, 0, 1)], special ? Charecter_Images.FromDescription(parts) : null);
+        model.SetCharacterModel("ch_" + name, name, name + ".png", $"/server/characters/{name}.png", [], special,
+            [new CharacterLevel(1, 3, 0, 1)], special ? CharacterImages.FromDescription(parts) : null);
         return model;
     }
 }

@@ -15,11 +15,11 @@ public static class GameScene
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = MatchSceneParts.Background(canvas, "background/band1");
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         var cam = new GameObject("Main Camera");
         var play = cam.AddComponent<GamePlay>();
-        play.bg = bg;
-        play.backgroundImages = [.. Enumerable.Range(1, 4).Select(i => MatchArt.Sprite("background/band" + i, 150))];
+        play.Background = bg;
+        play.BackgroundImages = [.. Enumerable.Range(1, 4).Select(i => MatchArt.Sprite("background/band" + i, 150))];
 
         // The lanes.
         Lane(canvas, "MyLane", MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
@@ -39,7 +39,7 @@ public static class GameScene
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
         me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
-        var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = "Charecter_enemy", Opponent = true, Height = 150 });
+        var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
         enemy.Transform.AnchoredPosition = new Vec2(420, EnemyLaneY);
 
@@ -48,10 +48,10 @@ public static class GameScene
         NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
         var row = Ui.Image(canvas, "StarsRow", new Vec2(0.5f, 1), new Vec2(0, -44), new Vec2(600, 74), null, new Color(0.05f, 0.07f, 0.16f, 0.55f));
         row.RaycastTarget = false;
-        play.Stars_colors = [.. new[] { "empty", "mine", "enemy", "lost", "final", "final_won", "final_lost" }.Select(n => MatchArt.Sprite("star/" + n))];
+        play.StarsColors = [.. new[] { "empty", "mine", "enemy", "lost", "final", "final_won", "final_lost" }.Select(n => MatchArt.Sprite("star/" + n))];
         for (var i = 0; i < 9; i++)
         {
-            var slot = Ui.Image(row.GameObject, "Star_" + i, new Vec2(0, 0.5f), new Vec2(44 + i * 64, 0), new Vec2(i == 4 ? 70 : 56, i == 4 ? 70 : 56), play.Stars_colors[0]);
+            var slot = Ui.Image(row.GameObject, "Star_" + i, new Vec2(0, 0.5f), new Vec2(44 + i * 64, 0), new Vec2(i == 4 ? 70 : 56, i == 4 ? 70 : 56), play.StarsColors[0]);
             slot.RaycastTarget = false;
             slot.GameObject.AddComponent<Animation>();
             play.Stars.Add(slot);
@@ -83,8 +83,8 @@ public static class GameScene
         chat.Transform.LocalScale = new Vec3(0, 1, 1);
         chat.GameObject.AddComponent<Animation>();
         Ui.Label(chat.GameObject, "Text", "👋  😀  👍", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 50), Color.White);
-        var chatBtn = MatchSceneParts.ArtButton(canvas, "Chat_Btn", "match_chat", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
-        chatBtn.OnClick.AddListener(play.ChatBar);
+        var chatButton = MatchSceneParts.ArtButton(canvas, "Chat_Btn", "match_chat", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
+        chatButton.OnClick.AddListener(play.ChatBar);
 
         var footer = MatchSceneParts.ArtButton(canvas, "Footer_btn", "match_leave", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
         footer.GameObject.Transform.LocalScale = Vec3.One;
@@ -94,7 +94,7 @@ public static class GameScene
         MatchSceneParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
         MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
         MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
-        footer.OnClick.AddListener(() => { scripts_main.Showing_Scale(abandon.GameObject); scripts_main.Hiding_Scale(footer.GameObject); });
+        footer.OnClick.AddListener(() => { ClientState.ShowingScale(abandon.GameObject); ClientState.HidingScale(footer.GameObject); });
 
         var counter = Ui.Label(canvas, "Start_Game_Counter", "", 170, new Vec2(0.5f, 0.45f), new Vec2(-60, 0), new Vec2(400, 240), Color.Hex(0xffe27a));
         counter.Bold = true;
@@ -104,8 +104,8 @@ public static class GameScene
 
         var stars = Ui.Fill(canvas, "StarLayer");
         play.StarLayer = stars;
-        play.movingStar = Ui.Node(canvas, "movingStar", Vec2.Half, Vec2.Zero, new Vec2(84, 84));
-        play.movingStar.SetActive(false);
+        play.StarTemplate = Ui.Node(canvas, "movingStar", Vec2.Half, Vec2.Zero, new Vec2(84, 84));
+        play.StarTemplate.SetActive(false);
 
         var paused = Ui.Image(canvas, "Game_Pused", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.72f));
         paused.Transform.Stretch();
@@ -155,8 +155,8 @@ public static class GameScene
         var title = Ui.Label(panel.GameObject, "GameResultText", "", 64, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(700, 90), Color.Hex(0x2fb34a));
         title.Bold = true;
         title.OutlineWidth = 2;
-        var p0 = Ui.Node(panel.GameObject, "MyCharecter_Result_Position", new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10));
-        var p1 = Ui.Node(panel.GameObject, "EnemyCharecter_Result_Position", new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10));
+        var p0 = Ui.Node(panel.GameObject, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10));
+        var p1 = Ui.Node(panel.GameObject, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10));
         _ = p0; _ = p1;
         Ui.Label(panel.GameObject, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-300, 150), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
         Ui.Label(panel.GameObject, "EnemyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(300, 150), new Vec2(240, 44), Color.Hex(0xd8412f)).Bold = true;
@@ -185,7 +185,7 @@ public static class GameScene
             b.GameObject.Transform.LocalScale = Vec3.Zero;
             var index = i;
             b.OnClick.AddListener(() => play.ShowVideo(index));
-            play.PlayBtns[i] = b.GameObject;
+            play.PlayButtons[i] = b.GameObject;
         }
         play.ZeroMovie = MatchArt.Sprite("ui/button_red");
         var home = MatchSceneParts.ArtButton(panel.GameObject, "Result_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);

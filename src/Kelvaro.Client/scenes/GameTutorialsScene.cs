@@ -15,7 +15,7 @@ public static class GameTutorialsScene
     {
         var canvas = Ui.Fill(null, "Canvas");
         MatchSceneParts.Background(canvas, "background/band1");
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
 
         GameScene.Lane(canvas, "MyLane", GameScene.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
         GameScene.Lane(canvas, "EnemyLane", GameScene.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
@@ -32,7 +32,7 @@ public static class GameTutorialsScene
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
         me.Transform.AnchoredPosition = new Vec2(420, GameScene.MyLaneY);
-        var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = "Charecter_enemy", Opponent = true, Height = 150 });
+        var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
         enemy.Transform.AnchoredPosition = new Vec2(420, GameScene.EnemyLaneY);
         var ice = Ui.Image(enemy, "Freeze_Effect", Vec2.Half, new Vec2(0, 10), new Vec2(150, 180), MatchArt.Sprite("effect/freeze"), Color.Clear);
@@ -82,7 +82,7 @@ public static class GameTutorialsScene
         toggle.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
         {
             race.SpellBar();
-            helper.Freeze_Power_Helper();
+            helper.FreezePowerHelper();
         });
 
         var counter = Ui.Label(canvas, "Start_Game_Counter", "", 170, new Vec2(0.5f, 0.45f), new Vec2(-60, 0), new Vec2(400, 240), Color.Hex(0xffe27a));
@@ -92,8 +92,8 @@ public static class GameTutorialsScene
         counter.Transform.LocalScale = Vec3.Zero;
 
         Result(canvas);
-        helper.Dialouges = TutorialUi.Triggers(cam, TutorialUi.TutorialDialogues);
-        helper.BTNS = [toggle.GameObject, freeze.GameObject];
+        helper.Dialogues = TutorialUi.Triggers(cam, TutorialUi.TutorialDialogues);
+        helper.Buttons = [toggle.GameObject, freeze.GameObject];
         TutorialUi.BuildDialogueBox(canvas);
         SharedUi.Build(canvas);
     }
@@ -105,11 +105,11 @@ public static class GameTutorialsScene
         var title = Ui.Label(panel, "GameResultText", I18n.Fields["tip_tutorial_won"], 58, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(760, 90), Color.Hex(0x2fb34a));
         title.Bold = true;
         title.OutlineWidth = 2;
-        Ui.Node(panel, "MyCharecter_Result_Position", new Vec2(0.5f, 0), new Vec2(-260, 190), new Vec2(10, 10));
-        Ui.Node(panel, "EnemyCharecter_Result_Position", new Vec2(0.5f, 0), new Vec2(260, 160), new Vec2(10, 10));
+        Ui.Node(panel, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-260, 190), new Vec2(10, 10));
+        Ui.Node(panel, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(260, 160), new Vec2(10, 10));
         Ui.Label(panel, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-260, 140), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
         Ui.Label(panel, "MyResult", I18n.Fields["tip_tutorial_result"], 28, new Vec2(0.5f, 0.55f), new Vec2(150, 0), new Vec2(440, 150), Color.Hex(0x1e2a44));
         var home = MatchSceneParts.ArtButton(panel, "Tutorial_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 66), new Vec2(200, 74), "ui/button", 28);
-        home.OnClick.AddListener(() => scripts_main.goToLevel("home"));
+        home.OnClick.AddListener(() => ClientState.GoToLevel("home"));
     }
 }

@@ -26,8 +26,8 @@ public static class HomeScene
         bg.Sprite = HubArt.Sprite("background/home", 150);
         bg.RaycastTarget = false;
 
-        new GameObject("Main").AddComponent<scripts_main>();
-        if (string.IsNullOrEmpty(scripts_main.token))
+        new GameObject("Main").AddComponent<ClientState>();
+        if (string.IsNullOrEmpty(ClientState.Token))
         {
             // The session guard is taking the player back to start-up; nothing more to build.
             return;
@@ -38,7 +38,7 @@ public static class HomeScene
 
         // The player's figure, standing on the floor of the backdrop, and the badge, in the player's look.
         var stand = Ui.Node(canvas, "Player_Stand", new Vec2(0.55f, 0), new Vec2(0, 128), new Vec2(10, 10));
-        var figure = FigureBuilder.Create(stand, "Avatar_Charecter", new FigureOptions { Height = 440 });
+        var figure = FigureBuilder.Create(stand, TestIds.HubAvatar, new FigureOptions { Height = 440 });
         figure.GetComponent<Animator>()?.SetBool("Idle", true);
         DrawLook(figure, badge, character);
 
@@ -60,7 +60,7 @@ public static class HomeScene
         var devButton = devSwitch.GameObject.AddComponent<Button>();
         devButton.PressedTint = Color.White;
         // The connection status, a little in from the window's corner.
-        var socketInfo = Ui.Label(canvas, "socket_request_info", "", 16, new Vec2(0, 0), new Vec2(86, 18), new Vec2(140, 24), new Color(1, 1, 1, 0.55f), TextAnchor.MiddleLeft);
+        var socketInfo = Ui.Label(canvas, TestIds.HomeSocketInfo, "", 16, new Vec2(0, 0), new Vec2(86, 18), new Vec2(140, 24), new Color(1, 1, 1, 0.55f), TextAnchor.MiddleLeft);
         socketInfo.RaycastTarget = false;
 
         SharedUi.Build(canvas);
@@ -71,40 +71,40 @@ public static class HomeScene
         // The hub's controller, with its press sound.
         var cameraObject = new GameObject("Main Camera");
         var press = GameAudio.Source(cameraObject, "press");
-        var hub = new home
+        var hub = new HubController
         {
-            pressFx = press,
-            popup_bg = HubArt.Panel(640, 400),
-            license = HubArt.License(),
+            PressFx = press,
+            PopupBg = HubArt.Panel(640, 400),
+            License = HubArt.License(),
         };
         cameraObject.AddComponent(hub);
         cameraObject.AddComponent<MessageSystem>();
 
-        play.OnClick.AddListener(hub.MultiplayerBtn);
+        play.OnClick.AddListener(hub.MultiplayerButton);
         devButton.OnClick.AddListener(hub.DeveloperMode);
         aboutButton.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
+            hub.PressFx?.Play();
             about.SetAsLastSibling();
             blur.Transform.LocalScale = Vec3.One;
-            scripts_main.Showing_Scale(about);
+            ClientState.ShowingScale(about);
         });
         links.Website.OnClick.AddListener(hub.OpenWebAboutUs);
-        links.Support.OnClick.AddListener(hub.openSupport);
+        links.Support.OnClick.AddListener(hub.OpenSupport);
         links.Contact.OnClick.AddListener(hub.OpenContactUs);
         links.License.OnClick.AddListener(hub.OpenLicense);
         links.Close.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
-            scripts_main.Hiding_Scale(about);
+            hub.PressFx?.Play();
+            ClientState.HidingScale(about);
             blur.Transform.LocalScale = Vec3.Zero;
         });
-        exitYes.OnClick.AddListener(scripts_main.exitApp);
+        exitYes.OnClick.AddListener(ClientState.ExitApp);
         exitNo.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
-            scripts_main.Hiding_Scale(exit);
-            scripts_main.Showing_Scale(menu);
+            hub.PressFx?.Play();
+            ClientState.HidingScale(exit);
+            ClientState.ShowingScale(menu);
             blur.Transform.LocalScale = Vec3.Zero;
         });
 
@@ -123,11 +123,11 @@ public static class HomeScene
     /// <summary>The player's look on the hub's figure and badge: the selected items over the character's parts.</summary>
     private static void DrawLook(GameObject figure, GameObject badge, string characterName)
     {
-        home_shop_charecter_Controller.CharectersList();
-        var character = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, characterName);
+        ShopController.CharactersList();
+        var character = CharacterModel.SearchCharacter(ShopController.AllCharacters, characterName);
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Appearance.BuildLook(figure, scripts_main.User_Item_Select, character, look, SlotMapping.FindingMatch_Own);
-        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatch_Own, badge, character);
+        Appearance.BuildLook(figure, ClientState.UserItemSelect, character, look, SlotMapping.FindingMatchOwn);
+        Appearance.ApplyLook(figure, look, SlotMapping.FindingMatchOwn, badge, character);
         // Item pictures that arrive later land on the figure; the badge follows them.
         var follow = badge.AddComponent<BadgeFollowsFigure>();
         follow.Figure = figure;
@@ -236,7 +236,7 @@ public static class HomeScene
     }
 
     /// <summary>Builds every entry's panel (or keeps it for its first opening) and wires its button, its press sound and its badge.</summary>
-    private static void BuildEntries(GameObject canvas, home hub)
+    private static void BuildEntries(GameObject canvas, HubController hub)
     {
         var entries = HubEntries.Shown.ToList();
         var panels = hub.GameObject.AddComponent<HubPanels>();
@@ -247,7 +247,7 @@ public static class HomeScene
             if (holder == null || panels.Failed(entry)) continue;
             holder.GetComponent<Button>()!.OnClick.AddListener(() =>
             {
-                hub.pressFx?.Play();
+                hub.PressFx?.Play();
                 if (panels.Ensure(entry)) entry.Open(hub);
             });
             var badge = holder.AddComponent<HubBadge>();
@@ -293,7 +293,7 @@ public static class HomeScene
 
     private static void BuildHomeSocket()
     {
-        if (socket_request.instance is { } live && !live.GameObject.Destroyed) return;
+        if (HomeConnection.Instance is { } live && !live.GameObject.Destroyed) return;
         var root = new GameObject("SocketIORequest");
         root.Transform.Stretch();
         root.AddComponent<HomeSocket>();
@@ -304,7 +304,7 @@ public static class HomeScene
         // The list is kept over every scene: only its request cards take the pointer, not its empty area.
         if (scroll.Viewport.GetComponent<Image>() is { } area) area.RaycastTarget = false;
         var error = BuildManageError(popups);
-        var controller = new socket_request
+        var controller = new HomeConnection
         {
             GameRequestPrefab = RequestPopup,
             LevelIcons = HubArt.StageIcon,
@@ -321,7 +321,7 @@ public static class HomeScene
         var bg = Ui.Image(popup, "BG", Vec2.Half, Vec2.Zero, new Vec2(600, 300), HubArt.Panel(600, 300)).GameObject;
         Ui.Label(bg, "Manage_Error_Text", "", 28, Vec2.Half, new Vec2(0, 30), new Vec2(520, 140), Color.White);
         var ok = Ui.Button(bg, "Manage_Error_Ok", I18n.Fields["ok"], new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 70), HubArt.Sprite("ui/button", 180), Color.White, 26);
-        ok.OnClick.AddListener(() => scripts_main.Hiding_Scale(popup));
+        ok.OnClick.AddListener(() => ClientState.HidingScale(popup));
         return popup;
     }
 

@@ -27,21 +27,21 @@ public static class LegacyScenes
     {
         var canvas = Ui.Fill(null, "Canvas");
         MatchSceneParts.Background(canvas, "background/band2");
-        new GameObject("Main").AddComponent<scripts_main>();
-        var grid = new GameObject("Main Camera").AddComponent<s_level>();
+        new GameObject("Main").AddComponent<ClientState>();
+        var grid = new GameObject("Main Camera").AddComponent<LegacyLevelsController>();
 
         // Wandering stars behind the tiles.
         for (var i = 0; i < 4; i++)
         {
             var star = Ui.Image(canvas, "Star_" + i, Vec2.Half, new Vec2(-480 + i * 320, 250 - (i % 2) * 480), new Vec2(46, 46), MatchArt.Sprite("star/mine"));
             star.RaycastTarget = false;
-            var wander = star.GameObject.AddComponent<move_random>();
-            wander.speed = 0.6f;
+            var wander = star.GameObject.AddComponent<RandomDrift>();
+            wander.Speed = 0.6f;
         }
 
         var title = MatchSceneParts.Tr(Outlined(Ui.Label(canvas, "Title", "", 44, new Vec2(0.5f, 1), new Vec2(0, -56), new Vec2(760, 70), Color.White)), "legacy_title");
         title.Bold = true;
-        Outlined(Ui.Label(canvas, "Points", I18n.Fields["legacy_your_points"] + " " + ((int)scripts_main.point).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Outlined(Ui.Label(canvas, "Points", I18n.Fields["legacy_your_points"] + " " + ((int)ClientState.Point).ToString(System.Globalization.CultureInfo.InvariantCulture),
             26, new Vec2(1, 1), new Vec2(-160, -56), new Vec2(280, 50), Color.Hex(0xffe27a)), 2);
 
         var tiles = Ui.Node(canvas, "Levels", Vec2.Half, new Vec2(0, -30), new Vec2(1100, 430));
@@ -50,7 +50,7 @@ public static class LegacyScenes
         layout.CellSpacing = new Vec2(22, 26);
         layout.ConstraintCount = 5;
         layout.RightToLeft = true;
-        foreach (var (level, point) in LegacyMode.Levels(scripts_main.legacy))
+        foreach (var (level, point) in LegacyMode.Levels(ClientState.Legacy))
         {
             var tile = Ui.Image(tiles, "Level_" + level, Vec2.Half, Vec2.Zero, new Vec2(196, 196), MatchArt.Sprite("ui/panel", 100 * 960f / 196));
             tile.GameObject.AddComponent<Button>();
@@ -63,9 +63,9 @@ public static class LegacyScenes
             Ui.Image(locked.GameObject, "Image", new Vec2(0.5f, 0.6f), Vec2.Zero, new Vec2(70, 70), MatchArt.Sprite("icon/lock")).RaycastTarget = false;
             Outlined(Ui.Label(tile.GameObject, "level_point", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["legacy_tile_points"], point),
                 22, new Vec2(0.5f, 0.16f), Vec2.Zero, new Vec2(180, 36), Color.Hex(0xffe27a)), 2).Bold = true;
-            var obj = tile.GameObject.AddComponent<level_obj>();
-            obj.level = level;
-            obj.level_point = point;
+            var obj = tile.GameObject.AddComponent<LegacyLevelTile>();
+            obj.Level = level;
+            obj.LevelPoint = point;
         }
 
         var back = MatchSceneParts.ArtButton(canvas, "Level_Back", "match_back", new Vec2(0, 1), new Vec2(110, -56), new Vec2(180, 64), "ui/button_red", 26);
@@ -76,7 +76,7 @@ public static class LegacyScenes
         MatchSceneParts.Tr(Ui.Label(help, "text", "", 24, Vec2.Half, Vec2.Zero, new Vec2(700, 110), Color.White), "legacy_help");
         MatchSceneParts.OpenClose(help);
         var quest = help.AddComponent<QuestController>();
-        quest.sound = GameAudio.Source(help, "popup");
+        quest.Sound = GameAudio.Source(help, "popup");
         var helpButton = MatchSceneParts.ArtButton(canvas, "Help_Btn", "legacy_help_button", new Vec2(0.5f, 0), new Vec2(0, 46), new Vec2(200, 60), "ui/button_blue", 24);
         helpButton.OnClick.AddListener(() => quest.Open = !quest.Open);
 
@@ -87,7 +87,7 @@ public static class LegacyScenes
         var bg = Ui.Image(msg, "background", Vec2.Half, Vec2.Zero, new Vec2(640, 320), MatchArt.Sprite("ui/panel", 100 * 960f / 640)).GameObject;
         Ui.Label(bg, "text", "", 28, Vec2.Half, new Vec2(0, 40), new Vec2(560, 160), Ink);
         var ok = MatchSceneParts.ArtButton(bg, "msg_close", "ok", new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(200, 66), "ui/button", 26);
-        ok.OnClick.AddListener(grid.closeMsg);
+        ok.OnClick.AddListener(grid.CloseMsg);
         SharedUi.Build(canvas);
     }
 
@@ -95,10 +95,10 @@ public static class LegacyScenes
     {
         var canvas = Ui.Fill(null, "Canvas");
         MatchSceneParts.Background(canvas, "background/band3");
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         new GameObject("TestSocketIO").AddComponent<TestSocketIO>();
         var cam = new GameObject("Main Camera");
-        var game = new s_start_game { card = Card };
+        var game = new LegacyMatchController { Card = Card };
         cam.AddComponent(game);
 
         // The question.
@@ -112,15 +112,15 @@ public static class LegacyScenes
         Panel(canvas, "point_2_All", new Vec2(0, 1), new Vec2(170, -56), Color.Hex(0xd8412f));
 
         // The placeholder cards, where each question's cards stand.
-        for (var i = 1; i <= s_start_game.NUM_CARDS; i++)
+        for (var i = 1; i <= LegacyMatchController.NumCards; i++)
         {
             var place = Ui.Node(canvas, "card_" + i, Vec2.Half, new Vec2(260 - (i - 1) * 260, -40), new Vec2(200, 240));
             Ui.Image(place, "Image", Vec2.Half, Vec2.Zero, new Vec2(200, 240), null, new Color(1, 1, 1, 0.2f));
         }
 
         // The hands: the player's from below, the opponent's from above.
-        game.handMe = Hand(canvas, "hand_1", new Vec2(520, -250), HubArt.PlayerCharacter(), false);
-        game.handPlayer2 = Hand(canvas, "hand_2", new Vec2(-520, 110), HubArt.PlayerCharacter() == "girl" ? "boy" : "girl", true);
+        game.HandMe = Hand(canvas, "hand_1", new Vec2(520, -250), HubArt.PlayerCharacter(), false);
+        game.HandPlayer2 = Hand(canvas, "hand_2", new Vec2(-520, 110), HubArt.PlayerCharacter() == "girl" ? "boy" : "girl", true);
 
         // The search panel.
         var search = Ui.Image(canvas, "searchUser", Vec2.Half, new Vec2(0, -40), new Vec2(620, 200), MatchArt.Sprite("ui/panel", 100 * 960f / 620)).GameObject;
@@ -142,14 +142,14 @@ public static class LegacyScenes
             Outlined(Ui.Label(end, "point_" + n, "", 48, Vec2.Half, new Vec2(x, -50), new Vec2(200, 70), Color.Hex(0xffe27a))).Bold = true;
         }
         var home = MatchSceneParts.ArtButton(end, "end_back", "legacy_home", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 70), "ui/button", 26);
-        home.OnClick.AddListener(game.backBTN);
+        home.OnClick.AddListener(game.BackButton);
 
         var back = MatchSceneParts.ArtButton(canvas, "backBTN", "match_back", new Vec2(0.5f, 0), new Vec2(0, 44), new Vec2(180, 60), "ui/button_red", 24);
-        back.OnClick.AddListener(game.backBTN);
+        back.OnClick.AddListener(game.BackButton);
 
         GameAudio.Source(new GameObject("sound_win"), "win");
         GameAudio.Source(new GameObject("sound_lose"), "lose");
-        game.endGame = end;
+        game.EndPanel = end;
         SharedUi.Build(canvas);
     }
 

@@ -15,16 +15,16 @@ public static class MatchFindingScene
         }
         var socketObject = new GameObject("SocketIO");
         socketObject.AddComponent<MatchSocket>();
-        socketObject.AddComponent<Sprites_Model>();
+        socketObject.AddComponent<SpriteSet>();
         var canvas = Ui.Fill(null, "Canvas");
         MatchSceneParts.Background(canvas, "background/versus");
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         var c = new GameObject("FindingMatch").AddComponent<FindingMatch>();
-        c.Charecters = [MatchArt.Sprite("silhouette/1"), MatchArt.Sprite("silhouette/2"), MatchArt.Sprite("silhouette/3")];
+        c.Characters = [MatchArt.Sprite("silhouette/1"), MatchArt.Sprite("silhouette/2"), MatchArt.Sprite("silhouette/3")];
 
         var league = Ui.Label(canvas, "leagueTitle", "", 30, new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(700, 50), Color.Hex(0xffe27a));
         league.GameObject.SetActive(false);
-        c.leagueTitle = league.GameObject;
+        c.LeagueTitle = league.GameObject;
 
         var vs = Ui.Label(canvas, "VS", "VS", 120, new Vec2(0.5f, 0.56f), Vec2.Zero, new Vec2(300, 160), Color.Hex(0xffe27a));
         vs.Bold = true;
@@ -36,18 +36,18 @@ public static class MatchFindingScene
         }, loop: true)).Play("pulse");
 
         // The player on the left (blue half), the opponent on the right (red half).
-        var mine = FigureBuilder.Create(canvas, "PlayerCharecter");
+        var mine = FigureBuilder.Create(canvas, TestIds.FindingOwnFigure);
         mine.Transform.AnchorMin = mine.Transform.AnchorMax = new Vec2(0.25f, 0.2f);
         mine.Transform.AnchoredPosition = Vec2.Zero;
         mine.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1);
-        c.MyCharecter = mine;
+        c.MyCharacter = mine;
 
-        var enemy = FigureBuilder.Create(canvas, "EnemyCharecter", new FigureOptions { BeardSlot = "Beard", Opponent = true });
+        var enemy = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = new Vec2(0.75f, 0.2f);
         enemy.Transform.AnchoredPosition = Vec2.Zero;
-        var sil = Ui.Image(enemy, "Silhouette", FigureBuilder.GroundAnchor, new Vec2(0, FigureBuilder.DefaultHeight / 2), new Vec2(FigureBuilder.DefaultHeight * 216 / 414f, FigureBuilder.DefaultHeight), c.Charecters[0]);
+        var sil = Ui.Image(enemy, "Silhouette", FigureBuilder.GroundAnchor, new Vec2(0, FigureBuilder.DefaultHeight / 2), new Vec2(FigureBuilder.DefaultHeight * 216 / 414f, FigureBuilder.DefaultHeight), c.Characters[0]);
         sil.RaycastTarget = false;
-        c.ECharecter = enemy;
+        c.ECharacter = enemy;
 
         Plate(canvas, "MyUsername", new Vec2(0.25f, 0.12f), Color.Hex(0x2f6bd8), out var myName);
         c.MyUsername = myName;

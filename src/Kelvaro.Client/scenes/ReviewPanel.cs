@@ -19,7 +19,7 @@ public static class ReviewPanel
 
         var starCard = Card(root, "StarCard", "review_rate");
         review.EmptyeStar = MatchArt.Sprite("star/empty");
-        review.blinkStar = [MatchArt.Sprite("star/mine"), MatchArt.Sprite("star/final"), MatchArt.Sprite("star/final_won")];
+        review.BlinkStar = [MatchArt.Sprite("star/mine"), MatchArt.Sprite("star/final"), MatchArt.Sprite("star/final_won")];
         for (var i = 0; i < 5; i++)
         {
             var s = Ui.Image(starCard, "Star_" + (i + 1), new Vec2(0.5f, 0.5f), new Vec2(-150 + i * 75, 10), new Vec2(66, 66), review.EmptyeStar);
@@ -35,7 +35,7 @@ public static class ReviewPanel
         MatchSceneParts.ArtButton(comment, "Comment_Send", "review_send", new Vec2(0.5f, 0.18f), Vec2.Zero, new Vec2(180, 60)).OnClick.AddListener(() => review.SendCommentToServer(input));
 
         var decline = MatchSceneParts.ArtButton(root, "Review_Later", "review_later", new Vec2(0.5f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24);
-        decline.OnClick.AddListener(() => { review.RejectReview(); scripts_main.goToLevel("home"); });
+        decline.OnClick.AddListener(() => { review.RejectReview(); ClientState.GoToLevel("home"); });
         MatchSceneParts.ArtButton(root, "Review_Support", "review_support", new Vec2(0.85f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24).OnClick.AddListener(() => review.OpenContactUs());
         return root;
     }

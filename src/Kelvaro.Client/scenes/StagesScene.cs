@@ -10,14 +10,14 @@ public static class StagesScene
         var canvas = Ui.Fill(null, "Canvas");
         MatchSceneParts.Background(canvas, "background/band1");
         Ui.Image(canvas, "Shade", Vec2.Half, Vec2.Zero, new Vec2(1280, 720), null, new Color(0.05f, 0.08f, 0.2f, 0.35f)).GameObject.Transform.Stretch();
-        new GameObject("Main").AddComponent<scripts_main>();
+        new GameObject("Main").AddComponent<ClientState>();
         var controller = new GameObject("Stages").AddComponent<Stage>();
 
         var title = MatchSceneParts.Tr(Ui.Label(canvas, "Title", "", 46, new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(700, 80), Color.White), "match_stages_title");
         title.Bold = true;
         title.OutlineWidth = 2;
         var league = Ui.Label(canvas, "leagueTitle", "", 28, new Vec2(0.5f, 1), new Vec2(0, -112), new Vec2(700, 44), Color.Hex(0xffe27a));
-        controller.leagueTitle = league.GameObject;
+        controller.LeagueTitle = league.GameObject;
 
         var grid = Ui.Node(canvas, "Levels", Vec2.Half, new Vec2(0, -40), new Vec2(1120, 470));
         var layout = grid.AddComponent<GridLayoutGroup>();
@@ -25,13 +25,13 @@ public static class StagesScene
         layout.CellSpacing = new Vec2(18, 26);
         layout.ConstraintCount = 5;
         layout.RightToLeft = true;
-        var count = Math.Max(1, scripts_main.level_game.Count);
+        var count = Math.Max(1, ClientState.LevelGame.Count);
         for (var i = 0; i < count; i++)
         {
             var stage = i;
             var card = Ui.Image(grid, "Stage_" + i, Vec2.Half, Vec2.Zero, new Vec2(206, 210), MatchArt.Sprite("ui/panel", 100 * 960f / 206));
             var button = card.GameObject.AddComponent<Button>();
-            button.OnClick.AddListener(() => controller.Set_Room_Level(stage));
+            button.OnClick.AddListener(() => controller.SetRoomLevel(stage));
             Ui.Image(card.GameObject, "Band", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(170, 96), MatchArt.Sprite("background/band" + (Math.Min(3, i / 2) + 1), 1920f / 170 * 100)).RaycastTarget = false;
             var text = Ui.Label(card.GameObject, "text", I18n.Fields["match_stage"] + " " + (i + 1), 30, new Vec2(0.5f, 0.22f), Vec2.Zero, new Vec2(190, 46), Color.White);
             text.Bold = true;
@@ -50,13 +50,13 @@ public static class StagesScene
             lt.Bold = true;
             lockObj.GameObject.SetActive(false);
             card.GameObject.AddComponent<Animation>();
-            controller.levels.Add(card.GameObject);
+            controller.Levels.Add(card.GameObject);
         }
 
         var back = MatchSceneParts.ArtButton(canvas, "Stages_Back", "match_back", new Vec2(0, 1), new Vec2(110, -58), new Vec2(180, 64), "ui/button_red", 26);
         back.OnClick.AddListener(controller.GoHome);
         Ui.Label(canvas, "Coins", "", 26, new Vec2(1, 1), new Vec2(-120, -58), new Vec2(200, 50), Color.Hex(0xffe27a)).Value =
-            ((int)scripts_main.coin).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
+            ((int)ClientState.Coin).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
         SharedUi.Build(canvas);
         TutorialUi.BuildStages(canvas);
     }

@@ -6,19 +6,19 @@ namespace Kelvaro.Client;
 /// <summary>One thing the presenter says: its sentences in speaking order, and whether it has been played to its end.</summary>
 public sealed class Dialogue
 {
-    public string name = "";
-    public string[] sentences = [];
-    public bool finished;
+    public string Name = "";
+    public string[] Sentences = [];
+    public bool Finished;
 }
 
 /// <summary>Holds one dialogue and starts it on the scene's dialogue box.</summary>
 public sealed class DialogueTrigger : Component
 {
-    public Dialogue dialogue = new();
+    public Dialogue Dialogue = new();
 
-    public void TriggerDialogue() => DialogueManager.Current?.StartDialouge(dialogue);
+    public void TriggerDialogue() => DialogueManager.Current?.StartDialogue(Dialogue);
 
-    public bool GetStatus() => dialogue.finished;
+    public bool GetStatus() => Dialogue.Finished;
 }
 
 /// <summary>
@@ -28,13 +28,13 @@ public sealed class DialogueTrigger : Component
 /// </summary>
 public sealed class DialogueManager : Component
 {
-    public AudioSource? pressFx;
-    public Text? DialougeText;
-    public Animator? animator;
-    public GameObject? blur;
-    public GameObject? presenter;
-    public Queue<string> sentences = new();
-    public Dialogue? currentDialouge;
+    public AudioSource? PressFx;
+    public Text? DialogueText;
+    public Animator? Animator;
+    public GameObject? Blur;
+    public GameObject? Presenter;
+    public Queue<string> Sentences = new();
+    public Dialogue? CurrentDialogue;
     private Routine? _typing;
 
     /// <summary>The dialogue box of the loaded scene.</summary>
@@ -50,42 +50,42 @@ public sealed class DialogueManager : Component
         if (Current == this) Current = null;
     }
 
-    public void StartDialouge(Dialogue dialogue)
+    public void StartDialogue(Dialogue dialogue)
     {
-        sentences = new Queue<string>();
-        scripts_main.Showing_Scale(blur);
-        scripts_main.Showing_Scale(presenter);
-        animator?.SetBool("IsOpen", true);
-        foreach (var s in dialogue.sentences) sentences.Enqueue(s);
-        currentDialouge = dialogue;
+        Sentences = new Queue<string>();
+        ClientState.ShowingScale(Blur);
+        ClientState.ShowingScale(Presenter);
+        Animator?.SetBool("IsOpen", true);
+        foreach (var s in dialogue.Sentences) Sentences.Enqueue(s);
+        CurrentDialogue = dialogue;
         DisplayNextSentence();
     }
 
     /// <summary>The continue control: the next sentence, or the end after the last.</summary>
     public void DisplayNextSentence()
     {
-        pressFx?.Play();
-        if (sentences.Count == 0)
+        PressFx?.Play();
+        if (Sentences.Count == 0)
         {
             EndDialogue();
             return;
         }
-        var sentence = sentences.Dequeue();
+        var sentence = Sentences.Dequeue();
         if (_typing != null) StopRoutine(_typing);
         _typing = StartRoutine(TypeSentence(sentence));
     }
 
     public IEnumerator TypeSentence(string sentence)
     {
-        if (DialougeText == null) yield break;
-        DialougeText.Value = "";
+        if (DialogueText == null) yield break;
+        DialogueText.Value = "";
         // Whole text elements (a letter with its marks, an emoji) one per step, so nothing is cut in two.
         var e = System.Globalization.StringInfo.GetTextElementEnumerator(sentence);
         var typed = new System.Text.StringBuilder(sentence.Length);
         while (e.MoveNext())
         {
             typed.Append(e.GetTextElement());
-            DialougeText.Value = typed.ToString();
+            DialogueText.Value = typed.ToString();
             yield return Wait.FixedStep;
         }
     }
@@ -94,10 +94,10 @@ public sealed class DialogueManager : Component
     {
         if (_typing != null) StopRoutine(_typing);
         _typing = null;
-        animator?.SetBool("IsOpen", false);
-        scripts_main.Hiding_Scale(blur);
-        scripts_main.Hiding_Scale(presenter);
-        if (currentDialouge != null) currentDialouge.finished = true;
-        currentDialouge = null;
+        Animator?.SetBool("IsOpen", false);
+        ClientState.HidingScale(Blur);
+        ClientState.HidingScale(Presenter);
+        if (CurrentDialogue != null) CurrentDialogue.Finished = true;
+        CurrentDialogue = null;
     }
 }

@@ -11,19 +11,19 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class GameplayTutorials : Component
 {
-    public int _num_Cards = 4;
+    public int NumCards = 4;
     public float MySpeed = 20, ESpeed = 20, MySize = 1, ESize = 1;
     public GameObject? Card;
-    public Vec2[] EndCharecterPosition = new Vec2[2];
-    public bool end_game;
+    public Vec2[] EndCharacterPosition = new Vec2[2];
+    public bool EndGame;
     public bool IsReadY;
 
     public static int[] Options = [];
-    public static readonly List<GameObject> Cards_Obj = [];
+    public static readonly List<GameObject> CardsObj = [];
     public static string Question = "";
-    public static string name_me = "";
-    public static Vec2[] StartCharecterPosition = new Vec2[2];
-    public static GameObject? canvas;
+    public static string NameMe = "";
+    public static Vec2[] StartCharacterPosition = new Vec2[2];
+    public static GameObject? Canvas;
 
     public Routine? PlayerMove, EnemyMove;
     public GameObject? EnemyTarget;
@@ -43,14 +43,14 @@ public sealed class GameplayTutorials : Component
     protected override void Start()
     {
         // 1.
-        if (scripts_main.Music?.GetComponent<AudioSource>() is { } music) music.Mute = true;
-        name_me = scripts_main.PlayerName;
+        if (ClientState.Music?.GetComponent<AudioSource>() is { } music) music.Mute = true;
+        NameMe = ClientState.PlayerName;
         Question = " 2 + 2 ";
         Options = [1, 3, 2, 4];
-        end_game = false;
-        Cards_Obj.Clear();
+        EndGame = false;
+        CardsObj.Clear();
         // 2.
-        canvas = Find("Canvas");
+        Canvas = Find("Canvas");
         _me = Find("Me");
         _enemy = Find("Enemy");
         _freezeEffect = _enemy?.FindDeep("Freeze_Effect");
@@ -59,31 +59,31 @@ public sealed class GameplayTutorials : Component
             var x = MathF.Round(bar.Transform.Position.X + bar.Transform.Size.X / 2 + Engine.Canvas.X / 6);
             _me.Transform.Position = new Vec2(x, _me.Transform.Position.Y);
             _enemy.Transform.Position = new Vec2(x, _enemy.Transform.Position.Y);
-            StartCharecterPosition = [_me.Transform.Position, _enemy.Transform.Position];
+            StartCharacterPosition = [_me.Transform.Position, _enemy.Transform.Position];
         }
         // 3.
         Find("GameResult")?.SetActive(false);
-        if (Find("MyUser")?.GetComponent<Text>() is { } myUser) myUser.Value = name_me;
+        if (Find("MyUser")?.GetComponent<Text>() is { } myUser) myUser.Value = NameMe;
         // 4.
-        ShowMyCharecterSet();
+        ShowMyCharacterSet();
         // 5.
         if (Find("Spell_List_Btn")?.GetComponent<Button>() is { } list) list.Interactable = false;
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.Clear;
     }
 
     /// <summary>Dresses the player's figure and badge in the player's own look.</summary>
-    public void ShowMyCharecterSet()
+    public void ShowMyCharacterSet()
     {
         var rig = _me?.FindDeep("player");
         if (rig == null) return;
         var own = MatchLooks.Own();
-        scripts_main.Special_Charecter = own?.special ?? false;
-        Appearance.BuildLook(rig, scripts_main.User_Item_Select, own, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own);
-        Appearance.ApplyLook(rig, scripts_main.MyCharecterItems, SlotMapping.GamePlay_Own, Find("MyUserProfile"), own);
+        ClientState.SpecialCharacter = own?.Special ?? false;
+        Appearance.BuildLook(rig, ClientState.UserItemSelect, own, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn);
+        Appearance.ApplyLook(rig, ClientState.MyCharacterItems, SlotMapping.GamePlayOwn, Find("MyUserProfile"), own);
     }
 
     /// <summary>The start countdown and the race's script (started once the introduction has been read).</summary>
-    public void Show_Counter() => StartRoutine(Script());
+    public void ShowCounter() => StartRoutine(Script());
 
     private IEnumerator Script()
     {
@@ -93,27 +93,27 @@ public sealed class GameplayTutorials : Component
         foreach (var n in new[] { "3", "2", "1" })
         {
             if (text != null) text.Value = n;
-            scripts_main.Showing_Scale(counter);
+            ClientState.ShowingScale(counter);
             yield return Wait.Seconds(CountStep);
-            scripts_main.Hiding_Scale(counter);
+            ClientState.HidingScale(counter);
         }
         if (text != null) text.Value = "حرکت";
-        scripts_main.Showing_Scale(counter);
+        ClientState.ShowingScale(counter);
         yield return Wait.Seconds(GoTime);
-        scripts_main.Hiding_Scale(counter);
-        Show_Info();
+        ClientState.HidingScale(counter);
+        ShowInfo();
         IsReadY = true;
         yield return null;
-        if (Cards_Obj.Count > 3) SendEAnswer(Cards_Obj[3]);
+        if (CardsObj.Count > 3) SendEAnswer(CardsObj[3]);
         yield return null;
         yield return PowerHelper(_enemy);
     }
 
     /// <summary>The question and its cards, all closed.</summary>
-    public void Show_Info()
+    public void ShowInfo()
     {
         if (Find("Question")?.GetComponent<Text>() is { } q) q.Value = Question;
-        Cards_Obj.Clear();
+        CardsObj.Clear();
         var area = Find("Selectable_Options");
         if (area == null || Card == null) return;
         if (area.GetComponent<GridLayoutGroup>() is { } grid)
@@ -122,11 +122,11 @@ public sealed class GameplayTutorials : Component
             grid.CellSize = new Vec2(side, side);
         }
         if (_me?.Parent?.Find("flash") is { } flash) GameObject.Destroy(flash);
-        foreach (var value in Options.Take(_num_Cards))
+        foreach (var value in Options.Take(NumCards))
         {
             var card = MakeCard(Card, area, value);
             card.GetComponent<Button>()!.Interactable = false;
-            Cards_Obj.Add(card);
+            CardsObj.Add(card);
         }
     }
 
@@ -138,7 +138,7 @@ public sealed class GameplayTutorials : Component
         card.AddComponent<Image>().Sprite = template.GetComponent<Image>()?.Sprite;
         var button = card.AddComponent<Button>();
         card.AddComponent<Animation>();
-        var click = card.AddComponent<Card_Click>();
+        var click = card.AddComponent<OptionPress>();
         button.OnDown.AddListener(click.OnPress);
         var ttext = template.Find("Text")?.GetComponent<Text>();
         var text = Ui.Label(card, "Text", value.ToString(System.Globalization.CultureInfo.InvariantCulture), ttext?.FontSize ?? 60, Vec2.Half, Vec2.Zero, Vec2.Zero, ttext?.Color ?? Color.Hex(0x1e2a44));
@@ -155,7 +155,7 @@ public sealed class GameplayTutorials : Component
         EnemyTarget = card;
         _enemy.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
         var d = Vec2.Distance(_enemy.Transform.Position, card.Transform.Position);
-        var whole = Vec2.Distance(StartCharecterPosition[1], card.Transform.Position);
+        var whole = Vec2.Distance(StartCharacterPosition[1], card.Transform.Position);
         EnemyMove = StartRoutine(Moving(_enemy, card, whole <= 0 ? 0 : d * 100 / whole / ESpeed));
     }
 
@@ -168,7 +168,7 @@ public sealed class GameplayTutorials : Component
             a.SetBool("Walking", false);
         }
         yield return Wait.Seconds(0.5);
-        Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<HelperManager>()?.Game_Power_helper();
+        Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<HelperManager>()?.GamePowerHelper();
     }
 
     public void StopPlayerRun()
@@ -190,8 +190,8 @@ public sealed class GameplayTutorials : Component
         var bar = Find("Spell_Bar");
         var img = bar?.GetComponent<Image>();
         if (img == null) return;
-        if (img.FillAmount != 0) scripts_main.Hide_Radial_Scale(bar);
-        else scripts_main.Show_Radial_Scale(bar);
+        if (img.FillAmount != 0) ClientState.HideRadialScale(bar);
+        else ClientState.ShowRadialScale(bar);
     }
 
     /// <summary>The freeze card: the opponent turns to ice and only card 4 opens.</summary>
@@ -200,9 +200,9 @@ public sealed class GameplayTutorials : Component
         if (Find("Blur_spellBtn") is { } b) b.Transform.LocalScale = Vec3.Zero;
         if (Find("Spells_Btns") is { } spells) GameObject.Destroy(spells);
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.White;
-        if (Cards_Obj.Count < 4) return;
-        var right = Cards_Obj[3];
-        HelperManager.Focus_Btn(right);
+        if (CardsObj.Count < 4) return;
+        var right = CardsObj[3];
+        HelperManager.FocusButton(right);
         right.GetComponent<Button>()!.Interactable = true;
         var blur = Find("Blur");
         if (blur != null)
@@ -210,7 +210,7 @@ public sealed class GameplayTutorials : Component
             var index = blur.SiblingIndex;
             if (right.Parent?.Parent is { } areaHolder) areaHolder.SiblingIndex = index + 1;
             if (Find("Question_bar") is { } qb) qb.SiblingIndex = blur.SiblingIndex + 1;
-            scripts_main.Showing_Scale(blur);
+            ClientState.ShowingScale(blur);
         }
     }
 
@@ -218,21 +218,21 @@ public sealed class GameplayTutorials : Component
     public void SendAnswer(GameObject card)
     {
         if (_me == null) return;
-        HelperManager.Stop_Focus(card);
+        HelperManager.StopFocus(card);
         StartRoutine(EnemyFreezed());
         var button = card.GetComponent<Button>()!;
         button.Interactable = false;
         if (card.GetComponent<Image>() is { } img) img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
-        scripts_main.Hiding_Scale(Find("Blur"));
+        ClientState.HidingScale(Find("Blur"));
         _me.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
         var d = Vec2.Distance(_me.Transform.Position, card.Transform.Position);
-        var whole = Vec2.Distance(StartCharecterPosition[0], card.Transform.Position);
+        var whole = Vec2.Distance(StartCharacterPosition[0], card.Transform.Position);
         PlayerMove = StartRoutine(Moving(_me, card, whole <= 0 ? 0 : d * 100 / whole / MySpeed));
     }
 
     public IEnumerator EnemyFreezed()
     {
-        if (Cards_Obj.Count > 3) Cards_Obj[3].GetComponent<Button>()!.Interactable = true;
+        if (CardsObj.Count > 3) CardsObj[3].GetComponent<Button>()!.Interactable = true;
         yield return Wait.Seconds(1);
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = new Color(0, 0, 0, 0);
         if (_enemy != null && EnemyTarget != null)
@@ -269,20 +269,20 @@ public sealed class GameplayTutorials : Component
     /// <summary>The end of the race: the result panel with the player's figure in it.</summary>
     public void FinishTutorials()
     {
-        var first = !end_game;
-        end_game = true;
-        scripts_main.Showing_Scale(Find("Blur"));
+        var first = !EndGame;
+        EndGame = true;
+        ClientState.ShowingScale(Find("Blur"));
         _me?.GetComponentInChildren<Animator>()?.SetBool("Walking", false);
         var result = Find("GameResult");
         if (result != null)
         {
             result.SetActive(true);
             result.SetAsLastSibling();
-            scripts_main.Showing_Scale(result);
+            ClientState.ShowingScale(result);
         }
         if (Find("Start_Game_Counter")?.GetComponent<Text>() is { } counter) counter.Value = "";
-        if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? name_me;
-        if (first && _me != null && result?.FindDeep("MyCharecter_Result_Position") is { } spot)
+        if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? NameMe;
+        if (first && _me != null && result?.FindDeep(TestIds.ResultOwnSpot) is { } spot)
         {
             _me.SetParent(result);
             _me.Transform.AnchorMin = _me.Transform.AnchorMax = spot.Transform.AnchorMin;

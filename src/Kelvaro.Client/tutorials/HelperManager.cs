@@ -21,10 +21,10 @@ public sealed class HelperManager : Component
     /// <summary>Every seen mark, in the order the player meets them.</summary>
     public static readonly string[] AllKeys = [Welcome, WelcomeV2, ShopKey, PowerKey, CharacterKey, StagesKey, GameplayKey];
 
-    public GameObject? blur;
-    public DialogueTrigger[] Dialouges = [];
-    public GameObject?[] BTNS = [];
-    public bool flag0 = true, flag1 = true, flag2 = true, flag3 = true;
+    public GameObject? Blur;
+    public DialogueTrigger[] Dialogues = [];
+    public GameObject?[] Buttons = [];
+    public bool Flag0 = true, Flag1 = true, Flag2 = true, Flag3 = true;
 
     /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
     public static string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
@@ -47,29 +47,29 @@ public sealed class HelperManager : Component
         switch (SceneName)
         {
             case "home":
-                if (BTNS.Length == 0) BTNS = HomeFocusButtons.Select(n => Kelvaro.Engine.GameObject.Find(n)).ToArray();
+                if (Buttons.Length == 0) Buttons = HomeFocusButtons.Select(n => Kelvaro.Engine.GameObject.Find(n)).ToArray();
                 // Opening a tipped button shows its tip the first time.
-                Bind(0, () => Shop_Helper(false));
-                Bind(1, () => Customize_Power_Helper(false));
-                Bind(2, () => Customize_Charecter_Helper(false));
-                if (!Seen(Welcome)) Start_Dialouge(0);
-                else if (!Seen(WelcomeV2)) Start_Dialouge(4);
-                Helper_Check();
+                Bind(0, () => ShopHelper(false));
+                Bind(1, () => CustomizePowerHelper(false));
+                Bind(2, () => CustomizeCharacterHelper(false));
+                if (!Seen(Welcome)) StartDialogue(0);
+                else if (!Seen(WelcomeV2)) StartDialogue(4);
+                HelperCheck();
                 break;
             case "Stages":
                 if (!Seen(StagesKey))
                 {
-                    Start_Dialouge(0);
-                    StartRoutine(First_helper(StagesKey));
+                    StartDialogue(0);
+                    StartRoutine(FirstHelper(StagesKey));
                 }
                 break;
             case "GameTutorials":
-                blur = Kelvaro.Engine.GameObject.Find("Blur");
-                if (!Seen(GameplayKey) || Session.data["gameTutorials"]?.GetValue<bool>() == true)
+                Blur = Kelvaro.Engine.GameObject.Find("Blur");
+                if (!Seen(GameplayKey) || Session.Data["gameTutorials"]?.GetValue<bool>() == true)
                 {
-                    Start_Dialouge(0);
-                    StartRoutine(First_helper(GameplayKey));
-                    Session.data.Remove("gameTutorials");
+                    StartDialogue(0);
+                    StartRoutine(FirstHelper(GameplayKey));
+                    Session.Data.Remove("gameTutorials");
                 }
                 break;
         }
@@ -77,66 +77,66 @@ public sealed class HelperManager : Component
 
     private void Bind(int i, Action action)
     {
-        if (i < BTNS.Length && BTNS[i]?.GetComponent<Button>() is { } b) b.OnClick.AddListener(action);
+        if (i < Buttons.Length && Buttons[i]?.GetComponent<Button>() is { } b) b.OnClick.AddListener(action);
     }
 
     protected override void Update()
     {
         var scene = SceneName;
-        if (scene == "home" && !Seen(Welcome) && Finished(0) && flag0)
+        if (scene == "home" && !Seen(Welcome) && Finished(0) && Flag0)
         {
-            flag0 = false;
+            Flag0 = false;
             StartRoutine(WelcomeGift());
         }
-        if (scene == "home" && !Seen(WelcomeV2) && Finished(4) && flag3)
+        if (scene == "home" && !Seen(WelcomeV2) && Finished(4) && Flag3)
         {
-            flag3 = false;
-            StartRoutine(First_helper(WelcomeV2));
+            Flag3 = false;
+            StartRoutine(FirstHelper(WelcomeV2));
         }
-        if (scene == "Stages" && !Seen(GameplayKey)) Stage_helper(false);
-        if (scene == "GameTutorials" && Finished(0) && flag2)
+        if (scene == "Stages" && !Seen(GameplayKey)) StageHelper(false);
+        if (scene == "GameTutorials" && Finished(0) && Flag2)
         {
-            flag2 = false;
-            Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GameplayTutorials>()?.Show_Counter();
+            Flag2 = false;
+            Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GameplayTutorials>()?.ShowCounter();
         }
     }
 
-    private bool Finished(int i) => i < Dialouges.Length && Dialouges[i].GetStatus();
+    private bool Finished(int i) => i < Dialogues.Length && Dialogues[i].GetStatus();
 
     private IEnumerator WelcomeGift()
     {
         yield return Wait.Seconds(0.5);
         Kelvaro.Engine.GameObject.Find("Welcome_Gift")?.GetComponent<Animator>()?.SetBool("Welcome", true);
-        yield return First_helper(Welcome);
+        yield return FirstHelper(Welcome);
     }
 
-    public void Start_Dialouge(int i)
+    public void StartDialogue(int i)
     {
-        if (i >= 0 && i < Dialouges.Length) Dialouges[i].TriggerDialogue();
+        if (i >= 0 && i < Dialogues.Length) Dialogues[i].TriggerDialogue();
     }
 
     /// <summary>The seen mark: a second later the key is stored and the hub's focus moves on.</summary>
-    public IEnumerator First_helper(string key)
+    public IEnumerator FirstHelper(string key)
     {
         yield return Wait.Seconds(1);
         StoredSettings.SetInt(key, 1);
-        Helper_Check();
+        HelperCheck();
     }
 
     /// <summary>On the hub, once welcomed: the first button whose tip is unseen pulses.</summary>
-    public void Helper_Check()
+    public void HelperCheck()
     {
         if (SceneName != "home" || !Seen(Welcome)) return;
         string[] order = [ShopKey, PowerKey, CharacterKey, StagesKey];
         for (var i = 0; i < order.Length; i++)
         {
             if (Seen(order[i])) continue;
-            if (i < BTNS.Length) Focus_Btn(BTNS[i]);
+            if (i < Buttons.Length) FocusButton(Buttons[i]);
             return;
         }
     }
 
-    public static void Focus_Btn(GameObject? obj)
+    public static void FocusButton(GameObject? obj)
     {
         if (obj == null) return;
         var anim = obj.GetComponent<Animation>() ?? obj.AddComponent<Animation>();
@@ -144,7 +144,7 @@ public sealed class HelperManager : Component
         if (!anim.IsPlayingClip("focus")) anim.Play("focus");
     }
 
-    public static void Stop_Focus(GameObject? obj)
+    public static void StopFocus(GameObject? obj)
     {
         if (obj?.GetComponent<Animation>() is not { } anim || !anim.IsPlayingClip("focus")) return;
         anim.Stop();
@@ -155,32 +155,32 @@ public sealed class HelperManager : Component
     {
         if (!Seen(key) || manual)
         {
-            Start_Dialouge(dialogue);
+            StartDialogue(dialogue);
             StoredSettings.SetInt(key, 1);
-            if (button < BTNS.Length) Stop_Focus(BTNS[button]);
+            if (button < Buttons.Length) StopFocus(Buttons[button]);
         }
-        Helper_Check();
+        HelperCheck();
     }
 
-    public void Shop_Helper(bool manual) => HomeTip(manual, ShopKey, 1, 0);
-    public void Customize_Power_Helper(bool manual) => HomeTip(manual, PowerKey, 2, 1);
-    public void Customize_Charecter_Helper(bool manual) => HomeTip(manual, CharacterKey, 3, 2);
+    public void ShopHelper(bool manual) => HomeTip(manual, ShopKey, 1, 0);
+    public void CustomizePowerHelper(bool manual) => HomeTip(manual, PowerKey, 2, 1);
+    public void CustomizeCharacterHelper(bool manual) => HomeTip(manual, CharacterKey, 3, 2);
 
     /// <summary>The tutorial offer: by itself once after the stage dialogue, or any time by hand.</summary>
-    public void Stage_helper(bool manual)
+    public void StageHelper(bool manual)
     {
-        if (!manual && !(Finished(0) && flag1)) return;
-        flag1 = false;
-        scripts_main.Showing_Scale(Kelvaro.Engine.GameObject.Find("GameplayTutorialPopup"));
-        Session.data["gameTutorials"] = true;
+        if (!manual && !(Finished(0) && Flag1)) return;
+        Flag1 = false;
+        ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("GameplayTutorialPopup"));
+        Session.Data["gameTutorials"] = true;
     }
 
-    public void GotoGameTutorialsScene() => scripts_main.goToLevel("GameTutorials");
+    public void GotoGameTutorialsScene() => ClientState.GoToLevel("GameTutorials");
 
     /// <summary>The power lesson, half-way through the tutorial's race.</summary>
-    public void Game_Power_helper()
+    public void GamePowerHelper()
     {
-        Start_Dialouge(1);
+        StartDialogue(1);
         if (Kelvaro.Engine.GameObject.Find("Spell_List_Btn")?.GetComponent<Button>() is { } list) list.Interactable = true;
         var race = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GameplayTutorials>();
         if (race != null)
@@ -189,15 +189,15 @@ public sealed class HelperManager : Component
             if (race.EnemyRunning)
             {
                 race.StopEnemyRun();
-                if (BTNS.Length > 0) Focus_Btn(BTNS[0]);
+                if (Buttons.Length > 0) FocusButton(Buttons[0]);
             }
         }
         if (Kelvaro.Engine.GameObject.Find("Blur_spellBtn") is { } b) b.Transform.LocalScale = Vec3.One;
     }
 
-    public void Freeze_Power_Helper()
+    public void FreezePowerHelper()
     {
-        if (BTNS.Length > 0) Stop_Focus(BTNS[0]);
-        if (BTNS.Length > 1) Focus_Btn(BTNS[1]);
+        if (Buttons.Length > 0) StopFocus(Buttons[0]);
+        if (Buttons.Length > 1) FocusButton(Buttons[1]);
     }
 }

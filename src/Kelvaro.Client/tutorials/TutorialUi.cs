@@ -31,8 +31,8 @@ public static class TutorialUi
     /// <summary>The dialogue of a language entry: its sentences split at "|".</summary>
     public static Dialogue DialogueOf(string key) => new()
     {
-        name = key,
-        sentences = I18n.Fields[key].Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries),
+        Name = key,
+        Sentences = I18n.Fields[key].Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries),
     };
 
     /// <summary>The hub's guidance: the dialogue box, the welcome gift and the helper.</summary>
@@ -42,7 +42,7 @@ public static class TutorialUi
         gift.RaycastTarget = false;
         var icon = Ui.Image(gift.GameObject, "Gift_Icon", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(150, 150), HubArt.Sprite("icon/gift", 85));
         icon.RaycastTarget = false;
-        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], (int)scripts_main.coin),
+        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], (int)ClientState.Coin),
             30, new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(400, 80), Gold);
         text.Bold = true;
         text.OutlineWidth = 3;
@@ -52,7 +52,7 @@ public static class TutorialUi
         gift.GameObject.AddComponent<Animator>().State("Welcome", a => a.GetBool("Welcome"), GiftClip);
         BuildDialogueBox(canvas);
         var helper = new GameObject("Helper").AddComponent<HelperManager>();
-        helper.Dialouges = Triggers(helper.GameObject, HomeDialogues);
+        helper.Dialogues = Triggers(helper.GameObject, HomeDialogues);
         return helper;
     }
 
@@ -61,7 +61,7 @@ public static class TutorialUi
     {
         var helper = new GameObject("Helper").AddComponent<HelperManager>();
         var ask = MatchSceneParts.ArtButton(canvas, "Tutorial_Btn", "tip_tutorial_button", new Vec2(1, 0), new Vec2(-130, 50), new Vec2(220, 64), "ui/button_blue", 24);
-        ask.OnClick.AddListener(() => helper.Stage_helper(true));
+        ask.OnClick.AddListener(() => helper.StageHelper(true));
 
         var popup = Ui.Image(canvas, "GameplayTutorialPopup", Vec2.Half, Vec2.Zero, new Vec2(660, 360), HubArt.Panel(660, 360)).GameObject;
         popup.AddComponent<Animation>();
@@ -74,10 +74,10 @@ public static class TutorialUi
         var yes = Ui.Button(popup, "GameplayTutorialPopup_Yes", I18n.Fields["tip_offer_yes"], new Vec2(0.5f, 0), new Vec2(130, 66), new Vec2(230, 74), HubArt.Sprite("ui/button", 164), Color.White, 26);
         var no = Ui.Button(popup, "GameplayTutorialPopup_No", I18n.Fields["tip_offer_no"], new Vec2(0.5f, 0), new Vec2(-130, 66), new Vec2(230, 74), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
         yes.OnClick.AddListener(helper.GotoGameTutorialsScene);
-        no.OnClick.AddListener(() => scripts_main.Hiding_Scale(popup));
+        no.OnClick.AddListener(() => ClientState.HidingScale(popup));
 
         BuildDialogueBox(canvas);
-        helper.Dialouges = Triggers(helper.GameObject, StagesDialogues);
+        helper.Dialogues = Triggers(helper.GameObject, StagesDialogues);
         return helper;
     }
 
@@ -86,7 +86,7 @@ public static class TutorialUi
         keys.Select(k =>
         {
             var t = holder.AddComponent<DialogueTrigger>();
-            t.dialogue = DialogueOf(k);
+            t.Dialogue = DialogueOf(k);
             return t;
         }).ToArray();
 
@@ -114,11 +114,11 @@ public static class TutorialUi
         var next = Ui.Button(box, "Dialogue_Continue", I18n.Fields["tip_continue"], new Vec2(rtl ? 0 : 1, 0), new Vec2(rtl ? 120 : -120, 44), new Vec2(200, 64), HubArt.Sprite("ui/button", 180), Color.White, 26);
 
         var manager = box.AddComponent<DialogueManager>();
-        manager.blur = blur;
-        manager.presenter = presenter.GameObject;
-        manager.DialougeText = text;
-        manager.animator = animator;
-        manager.pressFx = GameAudio.Source(box, "press");
+        manager.Blur = blur;
+        manager.Presenter = presenter.GameObject;
+        manager.DialogueText = text;
+        manager.Animator = animator;
+        manager.PressFx = GameAudio.Source(box, "press");
         next.OnClick.AddListener(manager.DisplayNextSentence);
         return manager;
     }

@@ -32,7 +32,7 @@ public class FriendChallengeTests
         using var f = new HubFixture();
         HubFixture.PointAt(server.BaseUrl);
         f.RealHttp();
-        f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<scripts_main>());
+        f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
         var toasts = new ConcurrentQueue<string>();
         void Heard(LogLevel _, string text)
         {
@@ -54,19 +54,19 @@ public class FriendChallengeTests
 
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
-        Assert.True(f.RunUntil(() => socket_request.instance is { connected: true }, 10), "the home socket did not connect");
-        Assert.Contains("player: " + scripts_main.PlayerName, f.Core.Lines());
-        var panel = FirendSystem.instance!;
+        Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "the home socket did not connect");
+        Assert.Contains("player: " + ClientState.PlayerName, f.Core.Lines());
+        var panel = FriendsController.Instance!;
 
         // The friend: an account of its own that asks the player for friendship.
         Endpoint Ep(string path) => Endpoints.FindSession(path)!;
-        var created = Call(Endpoints.UsersCreate.Url(server.BaseUrl, ""), Endpoints.UsersCreate, connect.CreateRequest(false), "");
+        var created = Call(Endpoints.UsersCreate.Url(server.BaseUrl, ""), Endpoints.UsersCreate, ConnectController.CreateRequest(false), "");
         var login = Call(Endpoints.UsersLogin.Url(server.BaseUrl, ""), Endpoints.UsersLogin,
-            connect.LoginRequest(created["data"]!["user"]!["username"]!.GetValue<string>(), created["data"]!["user"]!["password"]!.GetValue<string>()), "");
+            ConnectController.LoginRequest(created["data"]!["user"]!["username"]!.GetValue<string>(), created["data"]!["user"]!["password"]!.GetValue<string>()), "");
         var friendToken = login["data"]!["user"]!["token"]!.GetValue<string>();
         var friendId = login["data"]!["user"]!["_id"]!.GetValue<string>();
         var friendName = login["data"]!["user"]!["username"]!.GetValue<string>();
-        var sent = Call(Ep("/friends/request-send").Url(server.BaseUrl, friendToken), Ep("/friends/request-send"), new JsonObject { ["user_id"] = scripts_main.UserID }, friendToken);
+        var sent = Call(Ep("/friends/request-send").Url(server.BaseUrl, friendToken), Ep("/friends/request-send"), new JsonObject { ["user_id"] = ClientState.UserID }, friendToken);
         Assert.True(sent["result"]!.GetValue<bool>(), sent.ToJsonString());
 
         // The player accepts it on the requests tab.
@@ -74,11 +74,11 @@ public class FriendChallengeTests
         panel.SelectTab(2);
         Assert.True(f.RunUntil(() => GameObject.Find("RequestFriendContainer")!.Children.Any(r => !r.Destroyed), 10), "no request row");
         GameObject.Find("RequestFriendContainer")!.Children.First(r => !r.Destroyed).FindDeep("accept")!.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => scripts_main.friends_request_count == 0, 10));
+        Assert.True(f.RunUntil(() => ClientState.FriendsRequestCount == 0, 10));
 
         // The friend comes online: its row says so.
         var heard = new ConcurrentQueue<JsonObject>();
-        using var friend = new SocketIoClient(scripts_main.socketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
+        using var friend = new SocketIoClient(ClientState.SocketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
             new SocketIoClientOptions { HandlersOnIoThread = true });
         friend.On("friends_gameRequest", (JsonNode? e) => { if (e is JsonObject o) heard.Enqueue(o); });
 #pragma warning disable xUnit1031 // awaiting would resume on the engine's UI context, which only frames pump
@@ -88,23 +88,23 @@ public class FriendChallengeTests
         Text? status = null;
         Assert.True(f.RunUntil(() =>
         {
-            status = FirendSystem.SearchByUserID(friendId)?.GameObject.Find("FStatus")?.GetComponent<Text>();
-            return status?.Value == socket_request.Online;
+            status = FriendsController.SearchByUserID(friendId)?.GameObject.Find("FStatus")?.GetComponent<Text>();
+            return status?.Value == HomeConnection.Online;
         }, 10), "the friend's row is not online");
 
         string Challenge()
         {
             heard.Clear();
-            var row = FirendSystem.SearchByUserID(friendId)!.GameObject;
+            var row = FriendsController.SearchByUserID(friendId)!.GameObject;
             row.Find("GameReq")!.GetComponent<Button>()!.Click();
             f.Engine.Step(30);
             Assert.True(Shown("FriendGameLevelList"));
             panel.SelectLevel(0);
             panel.ManageGameRequest();
             Assert.True(f.RunUntil(() => !heard.IsEmpty, 10), "the friend heard no challenge");
-            Assert.True(f.RunUntil(() => status!.Value == socket_request.WaitingForReply, 5));
+            Assert.True(f.RunUntil(() => status!.Value == HomeConnection.WaitingForReply, 5));
             var request = heard.Single();
-            Assert.Equal((scripts_main.UserID, friendId, 0, "pending"),
+            Assert.Equal((ClientState.UserID, friendId, 0, "pending"),
                 (request["user_id"]!.GetValue<string>(), request["friend_user_id"]!.GetValue<string>(), request["game_level"]!.GetValue<int>(), request["status"]!.GetValue<string>()));
             return request["id"]!.GetValue<string>();
         }
@@ -112,8 +112,8 @@ public class FriendChallengeTests
         // Unanswered, it expires: the player is told and can challenge again.
         Challenge();
         Assert.True(f.RunUntil(() => toasts.Contains(I18n.Fields["friends_challenge_expired"]), 10), "no word of the expiry");
-        Assert.Equal(socket_request.Online, status!.Value);
-        Assert.True(FirendSystem.SearchByUserID(friendId)!.GameObject.Find("GameReq")!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(HomeConnection.Online, status!.Value);
+        Assert.True(FriendsController.SearchByUserID(friendId)!.GameObject.Find("GameReq")!.GetComponent<Button>()!.Interactable);
 
         // Turned down.
         var second = Challenge();
@@ -125,8 +125,8 @@ public class FriendChallengeTests
         var third = Challenge();
         Assert.True(friend.Emit("friends_gameAccept", new JsonObject { ["id"] = third, ["accept"] = true }));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
-        Assert.Equal((0, third), (scripts_main.room_level, scripts_main.Friend_Game_RequestID));
-        Assert.Equal(friendName, scripts_main.AllFriends.Single(u => u.userId == friendId).username);
+        Assert.Equal((0, third), (ClientState.RoomLevel, ClientState.FriendGameRequestID));
+        Assert.Equal(friendName, ClientState.AllFriends.Single(u => u.UserId == friendId).Username);
         await Task.CompletedTask;
         }
     }

@@ -19,15 +19,15 @@ public class FriendsPanelTests
 
         public Panel(Action? before = null)
         {
-            scripts_main.token = "tok";
-            scripts_main.UserID = "me";
-            scripts_main.PlayerName = "ali";
-            scripts_main.coin = 30;
-            scripts_main.friends_request_count = 0;
+            ClientState.Token = "tok";
+            ClientState.UserID = "me";
+            ClientState.PlayerName = "ali";
+            ClientState.Coin = 30;
+            ClientState.FriendsRequestCount = 0;
             // A challenge sets the stage it is for: -1 says none was sent.
-            scripts_main.room_level = -1;
-            scripts_main.AllFriends.Clear();
-            scripts_main.level_game = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
+            ClientState.RoomLevel = -1;
+            ClientState.AllFriends.Clear();
+            ClientState.LevelGame = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
             F.Core.Platform.Clock = new TestClock(() => Now);
             before?.Invoke();
             F.Http.Reply = (url, _) =>
@@ -40,7 +40,7 @@ public class FriendsPanelTests
             F.Engine.Step(3);
         }
 
-        public FirendSystem System => FirendSystem.instance!;
+        public FriendsController System => FriendsController.Instance!;
         public void Settle() => F.Engine.Step(6);
 
         /// <summary>The form fields of every request made to a path.</summary>
@@ -84,7 +84,7 @@ public class FriendsPanelTests
     [Fact]
     public void The_hub_button_opens_the_friends_list_with_online_states_and_the_home_socket_finds_the_rows()
     {
-        using var p = new Panel(() => scripts_main.onlineFriends.Add("u1"));
+        using var p = new Panel(() => ClientState.OnlineFriends.Add("u1"));
         p.Replies["/friends/list"] = Panel.Ok(new JsonArray(
             new JsonObject { ["request_id"] = "r1", ["friend"] = Person("u1", "kian", 9) },
             new JsonObject { ["request_id"] = "r2", ["friend"] = Person("u2", "sara") },
@@ -98,18 +98,18 @@ public class FriendsPanelTests
         Assert.Equal(["kian", "sara"], rows.Select(r => r.Name));
         Assert.Equal("9", rows[0].FindDeep("FLevel")!.GetComponent<Text>()!.Value);
         var status = rows[0].FindDeep("FStatus")!.GetComponent<Text>()!;
-        Assert.Equal((socket_request.Online, socket_request.Green), (status.Value, status.Color));
-        Assert.Equal(socket_request.Offline, rows[1].FindDeep("FStatus")!.GetComponent<Text>()!.Value);
-        Assert.Equal(["u1", "u2"], scripts_main.AllFriends.Select(u => u.userId));
-        Assert.Equal("r1", scripts_main.AllFriends[0].requestId);
-        Assert.True(scripts_main.AllFriends.All(u => u.friend));
-        Assert.Same(rows[1], socket_request.SearchByUserID("u2"));
-        Assert.Null(socket_request.SearchByUserID("stranger"));
+        Assert.Equal((HomeConnection.Online, HomeConnection.Green), (status.Value, status.Color));
+        Assert.Equal(HomeConnection.Offline, rows[1].FindDeep("FStatus")!.GetComponent<Text>()!.Value);
+        Assert.Equal(["u1", "u2"], ClientState.AllFriends.Select(u => u.UserId));
+        Assert.Equal("r1", ClientState.AllFriends[0].RequestId);
+        Assert.True(ClientState.AllFriends.All(u => u.Friend));
+        Assert.Same(rows[1], HomeConnection.SearchByUserID("u2"));
+        Assert.Null(HomeConnection.SearchByUserID("stranger"));
     }
 
     [Theory]
-    [InlineData(25, FirendSystem.BlockedByPlayer)]
-    [InlineData(10, FirendSystem.PlayerNotFound)]
+    [InlineData(25, FriendsController.BlockedByPlayer)]
+    [InlineData(10, FriendsController.PlayerNotFound)]
     [InlineData(5, null)]
     public void A_failed_search_tells_why_except_for_an_empty_name(int code, string? toast)
     {
@@ -135,7 +135,7 @@ public class FriendsPanelTests
         p.System.Search();
         p.Settle();
         Assert.Empty(p.Sent("/friends/search"));
-        Assert.Equal(socket_request.Red, field.Placeholder!.Color);
+        Assert.Equal(HomeConnection.Red, field.Placeholder!.Color);
 
         const string typed = "سارا \"O'Neil\" 🎮";
         field.Value = typed;
@@ -148,7 +148,7 @@ public class FriendsPanelTests
         p.Settle();
         // Every form field leaves out double quotes; the rest arrives as typed.
         Assert.Equal(typed.Replace("\"", ""), FormEncoding.FieldString(p.Sent("/friends/search").Single()["user"]));
-        Assert.Equal(FirendSystem.Grey, field.Placeholder.Color);
+        Assert.Equal(FriendsController.Grey, field.Placeholder.Color);
         Assert.True(Shown(HubFixture.Obj("Friend_Search_result")));
         Assert.Equal(typed, HubFixture.TextOf("SUsername"));
     }
@@ -172,13 +172,13 @@ public class FriendsPanelTests
         p.Settle();
         var result = HubFixture.Obj("Friend_Search_result");
         var menu = result.Find("Popup")!;
-        Assert.Equal(FirendSystem.MenuRowHeight * rows, menu.Transform.SizeDelta.Y);
+        Assert.Equal(FriendsController.MenuRowHeight * rows, menu.Transform.SizeDelta.Y);
         Assert.Equal(pending, menu.Find("FriendBlock")!.ActiveSelf);
         Assert.Equal(friend, menu.Find("GameReq")!.ActiveSelf);
         Assert.False(menu.Find("FriendReq")!.ActiveSelf);
         var own = result.Find("FriendReq")!;
         Assert.Equal(ownButtonEnabled, own.GetComponent<Button>()!.Interactable);
-        Assert.Same(p.System.FriendBtnSprites[sprite], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
+        Assert.Same(p.System.FriendButtonSprites[sprite], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
     }
 
     [Fact]
@@ -201,14 +201,14 @@ public class FriendsPanelTests
         p.Settle();
         Assert.Equal("u5", p.Sent("/friends/request-send").Single()["user_id"]);
         // A refusal is only logged: the button still shows the request as sent.
-        Assert.Same(p.System.FriendBtnSprites[2], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
-        Assert.Equal(FirendSystem.MenuRowHeight * 2, HubFixture.Obj("Friend_Search_result").Find("Popup")!.Transform.SizeDelta.Y);
+        Assert.Same(p.System.FriendButtonSprites[2], own.Find("Icon")!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(FriendsController.MenuRowHeight * 2, HubFixture.Obj("Friend_Search_result").Find("Popup")!.Transform.SizeDelta.Y);
     }
 
     [Fact]
     public void Requests_show_their_age_and_count_blocked_records_go_to_the_blocked_list_and_unknown_players_are_skipped()
     {
-        using var p = new Panel(() => scripts_main.friends_request_count = 7);
+        using var p = new Panel(() => ClientState.FriendsRequestCount = 7);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(
             Record("q1", Person("u1", "sara", 4), Panel.Now.AddMinutes(-59)),
             Record("q2", Person("u2", "kian"), Panel.Now.AddHours(-2).AddMinutes(-5)),
@@ -221,19 +221,19 @@ public class FriendsPanelTests
         p.Settle();
         var rows = Container("RequestFriendContainer").Children.Where(r => !r.Destroyed).ToList();
         Assert.Equal(["q1", "q2"], rows.Select(r => r.Name));
-        Assert.Equal("59" + FirendSystem.MinutesAgo, rows[0].FindDeep("RTime")!.GetComponent<Text>()!.Value);
-        Assert.Equal("2" + FirendSystem.Hour + "5" + FirendSystem.MinutesAgo, rows[1].FindDeep("RTime")!.GetComponent<Text>()!.Value);
+        Assert.Equal("59" + FriendsController.MinutesAgo, rows[0].FindDeep("RTime")!.GetComponent<Text>()!.Value);
+        Assert.Equal("2" + FriendsController.Hour + "5" + FriendsController.MinutesAgo, rows[1].FindDeep("RTime")!.GetComponent<Text>()!.Value);
         Assert.Equal("sara", rows[0].FindDeep("RUsername")!.GetComponent<Text>()!.Value);
-        var user = rows[0].GetComponent<UserClass>()!;
-        Assert.Equal(("u1", "q1", true, false), (user.userId, user.requestId, user.request, user.friend));
+        var user = rows[0].GetComponent<UserInfo>()!;
+        Assert.Equal(("u1", "q1", true, false), (user.UserId, user.RequestId, user.Request, user.Friend));
         // A request row's menu: profile, block and the pending friendship button.
-        Assert.Equal(FirendSystem.MenuRowHeight * 3, rows[0].GetComponent<RowMenu>()!.Menu!.Transform.SizeDelta.Y);
-        Assert.Equal(2, scripts_main.friends_request_count);
+        Assert.Equal(FriendsController.MenuRowHeight * 3, rows[0].GetComponent<RowMenu>()!.Menu!.Transform.SizeDelta.Y);
+        Assert.Equal(2, ClientState.FriendsRequestCount);
         Assert.Equal("2", HubFixture.TextOf("FriendRequestTabCount"));
         Assert.Equal("2", HubFixture.TextOf("FriendRequestCount"));
 
         var blocked = Assert.Single(p.System.BlockedList);
-        Assert.Equal(("b1", true, "recive", "rude"), (blocked.requestId, blocked.block, blocked.kind, blocked.friends[0].username));
+        Assert.Equal(("b1", true, "recive", "rude"), (blocked.RequestId, blocked.Block, blocked.Kind, blocked.Friends[0].Username));
         p.System.ShowBlockedList();
         p.Settle();
         var blockedRow = Assert.Single(Container("BlockedContainer").Children, r => !r.Destroyed);
@@ -247,12 +247,12 @@ public class FriendsPanelTests
     [Fact]
     public void A_request_list_of_blocked_records_only_shows_no_rows_and_hides_both_badges()
     {
-        using var p = new Panel(() => scripts_main.friends_request_count = 3);
+        using var p = new Panel(() => ClientState.FriendsRequestCount = 3);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("b1", Person("u3", "rude"), Panel.Now, block: true, status: "blocked")));
         p.System.SelectTab(2);
         p.Settle();
         Assert.DoesNotContain(Container("RequestFriendContainer").Children, r => !r.Destroyed);
-        Assert.Equal(0, scripts_main.friends_request_count);
+        Assert.Equal(0, ClientState.FriendsRequestCount);
         Assert.False(HubFixture.Obj("FriendList_homeBTN").FindDeep("Badge")!.ActiveSelf);
         Assert.False(Shown(HubFixture.Obj("FriendRequestCountTabBG")));
         Assert.Single(p.System.BlockedList);
@@ -261,7 +261,7 @@ public class FriendsPanelTests
     [Fact]
     public void Answering_the_last_request_empties_the_list_and_its_badges_when_the_server_has_none_left()
     {
-        using var p = new Panel(() => scripts_main.friends_request_count = 1);
+        using var p = new Panel(() => ClientState.FriendsRequestCount = 1);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("q1", Person("u1", "sara"), Panel.Now)));
         p.System.SelectTab(2);
         p.Settle();
@@ -270,9 +270,9 @@ public class FriendsPanelTests
         row.FindDeep("accept")!.GetComponent<Button>()!.Click();
         p.Settle();
         Assert.True(row.Destroyed);
-        Assert.Equal(0, scripts_main.friends_request_count);
+        Assert.Equal(0, ClientState.FriendsRequestCount);
         Assert.False(HubFixture.Obj("FriendList_homeBTN").FindDeep("Badge")!.ActiveSelf);
-        Assert.Contains("toast: " + FirendSystem.NoNewRequest, p.F.Core.Lines());
+        Assert.Contains("toast: " + FriendsController.NoNewRequest, p.F.Core.Lines());
     }
 
     [Theory]
@@ -282,12 +282,12 @@ public class FriendsPanelTests
     [InlineData(3 * 24 * 60, "3روز قبل")]
     [InlineData(0, "0دقیقه قبل")]
     public void Request_ages_put_each_number_right_against_its_word(int minutes, string text) =>
-        Assert.Equal(text, FirendSystem.AgeText(TimeSpan.FromMinutes(minutes)));
+        Assert.Equal(text, FriendsController.AgeText(TimeSpan.FromMinutes(minutes)));
 
     [Fact]
     public void Accepting_a_request_disables_its_button_while_the_call_runs_and_a_lost_call_enables_it_again()
     {
-        using var p = new Panel(() => scripts_main.friends_request_count = 1);
+        using var p = new Panel(() => ClientState.FriendsRequestCount = 1);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("q1", Person("u1", "sara"), Panel.Now)));
         p.System.SelectTab(2);
         p.Settle();
@@ -306,7 +306,7 @@ public class FriendsPanelTests
     /// <summary>A panel whose friends list holds one friend, "kian" (u1), online unless told otherwise.</summary>
     private static Panel WithFriend(bool online = true)
     {
-        var p = new Panel(() => { if (online) scripts_main.onlineFriends.Add("u1"); });
+        var p = new Panel(() => { if (online) ClientState.OnlineFriends.Add("u1"); });
         p.Replies["/friends/list"] = Panel.Ok(new JsonArray(new JsonObject { ["request_id"] = "r1", ["friend"] = Person("u1", "kian") }));
         p.System.Open();
         p.Settle();
@@ -321,33 +321,33 @@ public class FriendsPanelTests
         row.Find("GameReq")!.GetComponent<Button>()!.Click();
         p.Settle();
         Assert.True(Shown(HubFixture.Obj("FriendGameLevelList")));
-        Assert.Equal("u1", p.System.Selected_Friend_ID);
+        Assert.Equal("u1", p.System.SelectedFriendID);
         Assert.False(row.Find("GameReq")!.GetComponent<Button>()!.Interactable);
         Assert.False(Shown(HubFixture.Obj("PrevLevel")));
 
         p.System.ManageGameRequest();
-        Assert.Equal(-1, p.System.Selected_Game_Level);
+        Assert.Equal(-1, p.System.SelectedGameLevel);
         Assert.True(Shown(HubFixture.Obj("FriendGameLevelList")));
 
         var strip = HubFixture.Obj("GameLevels_Scrollbar_Horizontal").GetComponent<Scrollbar>()!;
         strip.Value = 1;
-        Assert.Equal(9, p.System.Selected_Game_Level);
+        Assert.Equal(9, p.System.SelectedGameLevel);
         Assert.False(Shown(HubFixture.Obj("NextLevel")));
         Assert.True(Shown(HubFixture.Obj("PrevLevel")));
         Assert.Equal(1.5f, HubFixture.Obj("GameLevel_9").Transform.LocalScale.X);
         // 90 coins are needed, the player has 30: the confirm button says so, and confirming does nothing.
-        Assert.Same(p.System.selectSprite[1], HubFixture.Obj("Select_Level").GetComponent<Image>()!.Sprite);
+        Assert.Same(p.System.SelectSprite[1], HubFixture.Obj("Select_Level").GetComponent<Image>()!.Sprite);
         p.System.ManageGameRequest();
-        Assert.Equal(-1, scripts_main.room_level);
+        Assert.Equal(-1, ClientState.RoomLevel);
 
         p.System.PrevLevel();
-        Assert.Equal(8, p.System.Selected_Game_Level);
+        Assert.Equal(8, p.System.SelectedGameLevel);
         strip.Value = 0;
-        Assert.Equal(0, p.System.Selected_Game_Level);
+        Assert.Equal(0, p.System.SelectedGameLevel);
         Assert.False(Shown(HubFixture.Obj("PrevLevel")));
         Assert.True(Shown(HubFixture.Obj("NextLevel")));
         Assert.Equal(1f, HubFixture.Obj("GameLevel_9").Transform.LocalScale.X);
-        Assert.Same(p.System.selectSprite[0], HubFixture.Obj("Select_Level").GetComponent<Image>()!.Sprite);
+        Assert.Same(p.System.SelectSprite[0], HubFixture.Obj("Select_Level").GetComponent<Image>()!.Sprite);
     }
 
     [Theory]
@@ -356,7 +356,7 @@ public class FriendsPanelTests
     [InlineData(0.5f, 5)]
     [InlineData(0.95f, 9)]
     [InlineData(1f, 9)]
-    public void Strip_values_snap_to_ten_stages(float value, int stage) => Assert.Equal(stage, FirendSystem.LevelOf(value));
+    public void Strip_values_snap_to_ten_stages(float value, int stage) => Assert.Equal(stage, FriendsController.LevelOf(value));
 
     [Fact]
     public void The_stage_prices_show_what_the_player_can_pay_and_a_free_stage_shows_none()
@@ -368,7 +368,7 @@ public class FriendsPanelTests
         var cheap = HubFixture.Obj("GameLevel_3").Find("GameLevel_Coin/coinText")!.GetComponent<Text>()!;
         var dear = HubFixture.Obj("GameLevel_4").Find("GameLevel_Coin/coinText")!.GetComponent<Text>()!;
         Assert.Equal(("30", Color.White), (cheap.Value, cheap.Color));
-        Assert.Equal(("40", socket_request.Red), (dear.Value, dear.Color));
+        Assert.Equal(("40", HomeConnection.Red), (dear.Value, dear.Color));
         Assert.Equal(0.5f, HubFixture.Obj("GameLevel_4").Find("LevelIcon")!.GetComponent<Image>()!.Color.R);
     }
 
@@ -379,13 +379,13 @@ public class FriendsPanelTests
         Container("AllFriendContainer").Children.Single(r => !r.Destroyed).Find("GameReq")!.GetComponent<Button>()!.Click();
         p.Settle();
         p.System.SelectLevel(1);
-        scripts_main.onlineFriends.Remove("u1");
+        ClientState.OnlineFriends.Remove("u1");
         p.System.ManageGameRequest();
         p.F.Engine.Step(30);
-        Assert.Equal(FirendSystem.FriendWentOffline, HubFixture.TextOf("Manage_Error_Text"));
+        Assert.Equal(FriendsController.FriendWentOffline, HubFixture.TextOf("Manage_Error_Text"));
         Assert.True(Shown(HubFixture.Obj("Manage_Error")));
         Assert.False(Shown(HubFixture.Obj("FriendGameLevelList")));
-        Assert.Equal(-1, scripts_main.room_level);
+        Assert.Equal(-1, ClientState.RoomLevel);
     }
 
     [Fact]
@@ -394,9 +394,9 @@ public class FriendsPanelTests
         using var p = WithFriend(online: false);
         Container("AllFriendContainer").Children.Single(r => !r.Destroyed).Find("GameReq")!.GetComponent<Button>()!.Click();
         p.F.Engine.Step(30);
-        Assert.Equal(FirendSystem.FriendIsOffline, HubFixture.TextOf("Manage_Error_Text"));
+        Assert.Equal(FriendsController.FriendIsOffline, HubFixture.TextOf("Manage_Error_Text"));
         Assert.False(Shown(HubFixture.Obj("FriendGameLevelList")));
-        Assert.Equal("", p.System.Selected_Friend_ID);
+        Assert.Equal("", p.System.SelectedFriendID);
     }
 
     [Fact]
@@ -408,7 +408,7 @@ public class FriendsPanelTests
         p.F.Engine.Step(40);
         Assert.True(pointer.Press("GameLevel_2", out why), why);
         p.F.Engine.Step(3);
-        Assert.Equal(2, p.System.Selected_Game_Level);
+        Assert.Equal(2, p.System.SelectedGameLevel);
     }
 
     // ---- the profile ----
@@ -421,8 +421,8 @@ public class FriendsPanelTests
     [InlineData(1.0, "100%", "0%")]
     public void Profile_shares_round_ties_to_even_and_show_their_integer_part(double win, string winText, string lossText)
     {
-        var u = FirendSystem.ProfileOf(new ProfileReply { Id = "u1", Username = "kian", WinPercent = win })!;
-        Assert.Equal((winText, lossText), (FirendSystem.Percent(u.win_percent), FirendSystem.Percent(u.loss_percent)));
+        var u = FriendsController.ProfileOf(new ProfileReply { Id = "u1", Username = "kian", WinPercent = win })!;
+        Assert.Equal((winText, lossText), (FriendsController.Percent(u.WinPercent), FriendsController.Percent(u.LossPercent)));
     }
 
     [Fact]
@@ -452,7 +452,7 @@ public class FriendsPanelTests
         Assert.True(p.System.ProfileLook.ContainsKey("hair"));
 
         p.System.CopyUsername();
-        Assert.Equal("نیلوفر_1", scripts_main.Clipboard);
+        Assert.Equal("نیلوفر_1", ClientState.Clipboard);
 
         p.Replies["/users/profile"] = Reply("me", "ali");
         p.System.MyProfile();

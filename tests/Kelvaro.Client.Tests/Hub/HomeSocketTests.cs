@@ -9,19 +9,19 @@ public class HomeSocketTests
     {
         var server = await FakeHomeServer.StartAsync(serverToken);
         var f = new HubFixture();
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.socketRequest = server.Address;
-        scripts_main.level_game = [new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 }];
-        scripts_main.coin = 50;
-        f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<scripts_main>());
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.SocketRequest = server.Address;
+        ClientState.LevelGame = [new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 }];
+        ClientState.Coin = 50;
+        f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
         f.Engine.Scenes.Load("home");
-        if (waitForConnection) Assert.True(f.RunUntil(() => socket_request.instance is { connected: true }, 10), "no connection");
+        if (waitForConnection) Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "no connection");
         return (f, server);
     }
 
-    private static string Info => HubFixture.TextOf("socket_request_info");
+    private static string Info => HubFixture.TextOf(TestIds.HomeSocketInfo);
 
     /// <summary>Run the client for some seconds of its own time, letting the socket's I/O catch up.</summary>
     private static void RunFor(HubFixture f, double seconds, double delta = 0.05, int sleepMs = 2)
@@ -59,7 +59,7 @@ public class HomeSocketTests
         Assert.True(f.RunUntil(() => server.Count("friends_online") >= 1, 5));
         Assert.Null(server.Received.First(r => r.Name == "friends_online").Arg);
         f.Engine.Step(2);
-        Assert.Equal(socket_request.Connected, Info);
+        Assert.Equal(HomeConnection.Connected, Info);
         Assert.DoesNotContain(Info, c => c is >= '\u0600' and <= '\u06FF'); // the player chose English
 
         // The server's message budget is per second of the wall clock: so is the keep-alive's pace,
@@ -93,9 +93,9 @@ public class HomeSocketTests
         using (f)
         {
             server.Last!.Disconnect();
-            Assert.True(f.RunUntil(() => server.Connections == 2 && socket_request.instance!.connected, 10));
+            Assert.True(f.RunUntil(() => server.Connections == 2 && HomeConnection.Instance!.IsConnected, 10));
             f.Engine.Step(3);
-            Assert.Equal(socket_request.Connected, Info);
+            Assert.Equal(HomeConnection.Connected, Info);
         }
 
         var (g, refusing) = await OnHub(serverToken: "another", waitForConnection: false);
@@ -124,16 +124,16 @@ public class HomeSocketTests
         var (f, server) = await OnHub();
         await using var _ = server;
         using var __ = f;
-        scripts_main.coin = coins;
+        ClientState.Coin = coins;
         server.Send("friends_gameRequest", Invitation(stage));
         Assert.True(f.RunUntil(() => GameObject.Find("GameRequestPopup") != null, 5));
         f.Engine.Step(30);
-        Assert.Equal(socket_request.RequestFrom + "Reza", HubFixture.TextOf("GameRequestText"));
+        Assert.Equal(HomeConnection.RequestFrom + "Reza", HubFixture.TextOf("GameRequestText"));
         var ticket = GameObject.Find("Ticket");
         if (stage == 0) Assert.Null(ticket);
-        else Assert.Equal(socket_request.EntryFee + "50", HubFixture.TextOf("EnteryCoinText"));
+        else Assert.Equal(HomeConnection.EntryFee + "50", HubFixture.TextOf("EnteryCoinText"));
         Assert.Equal(notEnough, HubFixture.Shown("Manage_Error"));
-        if (notEnough) Assert.Equal(socket_request.NotEnoughCoins, HubFixture.TextOf("Manage_Error_Text"));
+        if (notEnough) Assert.Equal(HomeConnection.NotEnoughCoins, HubFixture.TextOf("Manage_Error_Text"));
 
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => server.Count("friends_gameAccept") == 1, 5));
@@ -169,24 +169,24 @@ public class HomeSocketTests
         var (f, server) = await OnHub();
         await using var _ = server;
         using var __ = f;
-        var controller = socket_request.instance;
+        var controller = HomeConnection.Instance;
         server.Send("friends_gameAccept", Invitation(1, "reject"));
         f.RunUntil(() => false, 0.5);
         Assert.Equal("home", f.Scene);
         server.Send("friends_gameAccept", Invitation(1, "accept", from: "me", to: "f1"));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 5));
-        Assert.Equal(1, scripts_main.room_level);
-        Assert.Equal("r1", scripts_main.Friend_Game_RequestID);
-        Assert.Same(controller, socket_request.instance);
+        Assert.Equal(1, ClientState.RoomLevel);
+        Assert.Equal("r1", ClientState.FriendGameRequestID);
+        Assert.Same(controller, HomeConnection.Instance);
         Assert.NotNull(GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content"));
-        Assert.True(f.RunUntil(() => socket_request.instance!.connected, 5));
+        Assert.True(f.RunUntil(() => HomeConnection.Instance!.IsConnected, 5));
 
         // Another acceptance while the search runs does not tear it down; the player is told why.
         var later = Invitation(0, "accept", from: "me", to: "f2");
         later["id"] = "r2";
         server.Send("friends_gameAccept", later);
         Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == I18n.Fields["game_request_in_match"], 5), "no word of the refusal");
-        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, scripts_main.room_level, scripts_main.Friend_Game_RequestID));
+        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, ClientState.RoomLevel, ClientState.FriendGameRequestID));
     }
 
     [Fact]
@@ -199,32 +199,32 @@ public class HomeSocketTests
         new GameObject("someone", list);
         var row = new GameObject("reza", list);
         var status = Ui.Label(row, "FStatus", "", 20, Vec2.Half, Vec2.Zero, new Vec2(100, 30));
-        scripts_main.AllFriends.Add(row.AddComponent<UserClass>());
-        socket_request.SearchByUserID = id => id == "f1" ? row : null;
+        ClientState.AllFriends.Add(row.AddComponent<UserInfo>());
+        HomeConnection.SearchByUserID = id => id == "f1" ? row : null;
 
         server.Send("users_online", new JsonObject { ["data"] = new JsonArray(new JsonObject { ["user_id"] = "me" }, new JsonObject { ["user_id"] = "f1" }) });
-        Assert.True(f.RunUntil(() => scripts_main.onlineFriends.Count > 0, 5));
+        Assert.True(f.RunUntil(() => ClientState.OnlineFriends.Count > 0, 5));
         f.Engine.Step(1);
-        Assert.Equal(["f1"], scripts_main.onlineFriends);
-        Assert.Equal(socket_request.Online, status.Value);
-        Assert.Equal(socket_request.Green, status.Color);
+        Assert.Equal(["f1"], ClientState.OnlineFriends);
+        Assert.Equal(HomeConnection.Online, status.Value);
+        Assert.Equal(HomeConnection.Green, status.Color);
         Assert.Equal(0, row.SiblingIndex);
 
         // The player's own invitation to that friend, then the friend leaving.
         server.Send("friends_gameRequest", Invitation(1, from: "me", to: "f1"));
-        Assert.True(f.RunUntil(() => status.Value == socket_request.WaitingForReply, 5));
-        Assert.Equal(socket_request.Magenta, status.Color);
-        var request = row.GetComponent<RequestGameClass>()!;
-        Assert.Equal(("r1", 1), (request.requestId, request.game_level));
-        Assert.Contains(request, scripts_main.GameRequests);
+        Assert.True(f.RunUntil(() => status.Value == HomeConnection.WaitingForReply, 5));
+        Assert.Equal(HomeConnection.Magenta, status.Color);
+        var request = row.GetComponent<GameRequest>()!;
+        Assert.Equal(("r1", 1), (request.RequestId, request.GameLevel));
+        Assert.Contains(request, ClientState.GameRequests);
 
         server.Send("user_offline", new JsonObject { ["data"] = new JsonObject { ["user_id"] = "f1" } });
-        Assert.True(f.RunUntil(() => scripts_main.onlineFriends.Count == 0, 5));
-        Assert.Equal(socket_request.Offline, status.Value);
-        Assert.Equal(socket_request.Red, status.Color);
-        Assert.Equal(("", -1, -1), (request.requestId, request.game_level, request.code));
-        Assert.DoesNotContain(request, scripts_main.GameRequests);
-        scripts_main.AllFriends.Clear();
+        Assert.True(f.RunUntil(() => ClientState.OnlineFriends.Count == 0, 5));
+        Assert.Equal(HomeConnection.Offline, status.Value);
+        Assert.Equal(HomeConnection.Red, status.Color);
+        Assert.Equal(("", -1, -1), (request.RequestId, request.GameLevel, request.Code));
+        Assert.DoesNotContain(request, ClientState.GameRequests);
+        ClientState.AllFriends.Clear();
     }
 
     [Fact]
@@ -241,12 +241,12 @@ public class HomeSocketTests
         server.Send("friends_gameAccept", new JsonObject { ["status"] = "accept", ["game_level"] = "one" });
         server.Send("connectUser", "yes");
         f.RunUntil(() => false, 1);
-        Assert.Empty(scripts_main.onlineFriends);
+        Assert.Empty(ClientState.OnlineFriends);
         // The invitation for a stage the session does not know can only be refused.
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => server.Count("friends_gameAccept") == 1, 5));
         Assert.False(server.Received.Single(r => r.Name == "friends_gameAccept").Arg!["accept"]!.GetValue<bool>());
         Assert.Equal("home", f.Scene);
-        Assert.True(socket_request.instance!.connected || f.RunUntil(() => socket_request.instance!.connected, 5));
+        Assert.True(HomeConnection.Instance!.IsConnected || f.RunUntil(() => HomeConnection.Instance!.IsConnected, 5));
     }
 }

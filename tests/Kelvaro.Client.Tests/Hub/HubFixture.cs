@@ -49,17 +49,17 @@ internal sealed class HubFixture : IDisposable
         Core = new ClientFixture(language);
         SceneRegistry.RegisterAll(Core.Engine.Scenes);
         Core.Platform.Push = Push;
-        connect.pushTokenGet = false;
-        scripts_main.DeveloperMode = false;
-        scripts_main.SlackWebhookUrl = "";
-        scripts_main.socketRequest = "";
-        scripts_main.push_token = "";
-        scripts_main.coin = 0;
-        scripts_main.level_game = [];
-        scripts_main.onlineFriends.Clear();
-        scripts_main.GameRequests.Clear();
-        scripts_main.Friend_Game_RequestID = null;
-        socket_request.SearchByUserID = _ => null;
+        ConnectController.PushTokenGet = false;
+        ClientState.DeveloperMode = false;
+        ClientState.SlackWebhookUrl = "";
+        ClientState.SocketRequest = "";
+        ClientState.PushToken = "";
+        ClientState.Coin = 0;
+        ClientState.LevelGame = [];
+        ClientState.OnlineFriends.Clear();
+        ClientState.GameRequests.Clear();
+        ClientState.FriendGameRequestID = null;
+        HomeConnection.SearchByUserID = _ => null;
     }
 
     public EngineHost Engine => Core.Engine;
@@ -88,8 +88,8 @@ internal sealed class HubFixture : IDisposable
 
     public static void PointAt(string baseUrl)
     {
-        scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(baseUrl));
-        scripts_main.SlackWebhookUrl = "";
+        ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(baseUrl));
+        ClientState.SlackWebhookUrl = "";
     }
 
     public static Task<GameServerHost> StartServer(string dir, ServerSettings? settings = null) =>
@@ -99,12 +99,12 @@ internal sealed class HubFixture : IDisposable
     public static JsonObject Open(string body)
     {
         var code = FormEncoding.ParseBody(body).Single(kv => kv.Key == "code").Value;
-        return (JsonObject)AES.Decrypt(code, "", scripts_main.IV);
+        return (JsonObject)AesEnvelope.Decrypt(code, "", ClientState.IV);
     }
 
     /// <summary>A sealed account reply as the server sends it.</summary>
     public static HttpResult Sealed(JsonObject document) =>
-        ScriptedHttp.Status(200, WireJson.Print(AES.Encrypt(document, "", scripts_main.IV)));
+        ScriptedHttp.Status(200, WireJson.Print(AesEnvelope.Encrypt(document, "", ClientState.IV)));
 
     /// <summary>The smallest successful login reply: a user with a token, and whatever else is given.</summary>
     public static JsonObject LoginReply(JsonObject? extra = null, string token = "tok")

@@ -15,14 +15,14 @@ public class HubPanelsTests
         public int Order => 0;
         public bool BuildOnFirstOpen => waits;
 
-        public void Build(GameObject canvas, home hub)
+        public void Build(GameObject canvas, HubController hub)
         {
             Builds++;
             if (fails) throw new InvalidOperationException("broken panel");
             Ui.Node(canvas, name + "_Panel", Vec2.Half, Vec2.Zero, Vec2.One);
         }
 
-        public void Open(home hub) { }
+        public void Open(HubController hub) { }
     }
 
     /// <summary>A canvas with one object before the panels and, after them, one the hub adds later (as the guidance).</summary>
@@ -37,7 +37,7 @@ public class HubPanelsTests
             Ui.Node(canvas, "Before", Vec2.Half, Vec2.Zero, Vec2.One);
             foreach (var e in entries) Ui.Node(canvas, e.Name, Vec2.Half, Vec2.Zero, Vec2.One);
             var camera = new GameObject("Main Camera");
-            var hub = camera.AddComponent<home>();
+            var hub = camera.AddComponent<HubController>();
             panels = camera.AddComponent<HubPanels>();
             panels.BuildAll(canvas, hub, entries);
             Ui.Node(canvas, "Guidance", Vec2.Half, Vec2.Zero, Vec2.One);
@@ -89,7 +89,7 @@ public class HubPanelsTests
     [InlineData(false)]
     public void The_hub_builds_the_shop_and_the_wheel_on_their_first_press_with_the_coins_and_the_badge_they_would_have_had(bool freeSpin)
     {
-        using var f = HubTestsHub.OnHub(() => scripts_main.gift_daily_first = freeSpin);
+        using var f = HubTestsHub.OnHub(() => ClientState.GiftDailyFirst = freeSpin);
         Assert.Null(GameObject.Find("Customize_Menu"));
         Assert.Null(GameObject.Find("LuckySpinner"));
         Assert.NotNull(GameObject.Find("Shop_Menu"));
@@ -102,7 +102,7 @@ public class HubPanelsTests
         Assert.False(HubFixture.Shown("Customize_Menu"));
         Assert.True(HubFixture.Obj("Customize_Menu").SiblingIndex < HubFixture.Obj("SharedUi").SiblingIndex);
         Assert.Equal("250", HubFixture.TextOf("CoinCustomize_Text"));
-        home.instance!.SetCoin(77);
+        HubController.Instance!.SetCoin(77);
         Assert.Equal("77", HubFixture.TextOf("CoinCustomize_Text"));
         f.Click("Shop_Btn");
         Assert.True(f.RunUntil(() => HubFixture.Shown("Customize_Menu")));

@@ -10,22 +10,22 @@ public class HubTests
     internal static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.username = "sara_1";
-        scripts_main.point = 12;
-        scripts_main.level = 4.0f;
-        scripts_main.xp = 30;
-        scripts_main.xp_next = 120;
-        scripts_main.coin = 250;
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.Username = "sara_1";
+        ClientState.Point = 12;
+        ClientState.Level = 4.0f;
+        ClientState.Xp = 30;
+        ClientState.XpNext = 120;
+        ClientState.Coin = 250;
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
         return f;
     }
 
-    private static home Hub => home.instance!;
+    private static HubController Hub => HubController.Instance!;
 
     [Fact]
     public void The_profile_labels_show_the_session_and_coins_change_everywhere_at_once()
@@ -41,7 +41,7 @@ public class HubTests
 
         Hub.SetCoin(77);
         Assert.Equal("77", HubFixture.TextOf("Coin_Text"));
-        Assert.Equal(77, scripts_main.coin);
+        Assert.Equal(77, ClientState.Coin);
         Assert.Equal(77, Hub.GetCoin());
     }
 
@@ -55,8 +55,8 @@ public class HubTests
 
         var first = 0;
         var second = 0;
-        Hub.Show_Popup("one", "first", "OK", 0, () => first++);
-        Hub.Show_Popup("two", "second", "OK", 0, () => second++);
+        Hub.ShowPopup("one", "first", "OK", 0, () => first++);
+        Hub.ShowPopup("two", "second", "OK", 0, () => second++);
         f.Engine.Step(30);
         f.Click("popup_yes");
         Assert.Equal((0, 1), (first, second));
@@ -72,27 +72,27 @@ public class HubTests
 
         // The price form: the price shown, confirm runs the action, cancel closes without it.
         var bought = 0;
-        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        Hub.ShowPopup("Buy", "A hat", "Buy", 50, () => bought++);
         f.Engine.Step(30);
         Assert.Equal("50$", HubFixture.TextOf("popup_coin_needed"));
         f.Click("popup_no");
         Assert.Equal(0, bought);
-        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        Hub.ShowPopup("Buy", "A hat", "Buy", 50, () => bought++);
         f.Click("popup_yes");
         Assert.Equal((1, 0, 1), (bought, first, second));
 
         // A message pressed, and the price form within the second its cancel button waits to come back:
         // the price form still has its cancel label.
-        Hub.Show_Popup("three", "third", "OK", 0, null);
+        Hub.ShowPopup("three", "third", "OK", 0, null);
         f.Engine.Step(30);
         f.Click("popup_yes");
-        Hub.Show_Popup("Buy", "A hat", "Buy", 50, () => bought++);
+        Hub.ShowPopup("Buy", "A hat", "Buy", 50, () => bought++);
         f.Engine.Step(90, 1.0 / 60);
         Assert.Equal("Cancel", no.Find("Text")!.GetComponent<Text>()!.Value);
         Assert.Equal(1, no.GetComponent<Image>()!.Color.A);
 
         // The licence form shows no title.
-        Hub.Show_Popup("ignored title", "", "", -1, null);
+        Hub.ShowPopup("ignored title", "", "", -1, null);
         f.Engine.Step(30);
         Assert.Equal("", HubFixture.TextOf("popup_title"));
         Assert.Equal(0.5f, HubFixture.Obj("PopupMain").Find("Image")!.Transform.LocalScale.X);
@@ -112,7 +112,7 @@ public class HubTests
     public void Nine_quick_taps_then_a_pause_clear_the_series_and_ten_new_quick_taps_then_any_tap_switch_to_the_test_server()
     {
         using var f = OnHub();
-        scripts_main.TestServerUrl = "http://127.0.0.9:9";
+        ClientState.TestServerUrl = "http://127.0.0.9:9";
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         void Tap(double after)
         {
@@ -120,17 +120,17 @@ public class HubTests
             Hub.DeveloperMode();
         }
         for (var i = 0; i < 9; i++) Tap(0.1);
-        Assert.Equal(9, Hub.dev.Count);
+        Assert.Equal(9, Hub.Dev.Count);
         f.Engine.Step(4, 0.2);
         Tap(0.1);
-        Assert.Empty(Hub.dev);
+        Assert.Empty(Hub.Dev);
         for (var i = 0; i < 10; i++) Tap(0.1);
-        Assert.Equal(10, Hub.dev.Count);
-        Assert.False(scripts_main.DeveloperMode);
+        Assert.Equal(10, Hub.Dev.Count);
+        Assert.False(ClientState.DeveloperMode);
         f.Engine.Step(12, 0.25);
         Tap(0.1);
-        Assert.True(scripts_main.DeveloperMode);
-        Assert.Equal("http://127.0.0.9:9", scripts_main.SERVERURL);
+        Assert.True(ClientState.DeveloperMode);
+        Assert.Equal("http://127.0.0.9:9", ClientState.ServerUrl);
         f.Engine.Step(1);
         Assert.Equal("connect", f.Scene);
         Assert.True(f.RunUntil(() => f.Http.Requests.Any(r => r.Url.StartsWith("http://127.0.0.9:9/users/", StringComparison.Ordinal)), 10));
@@ -140,9 +140,9 @@ public class HubTests
     public void The_play_button_drops_a_special_league_left_over_and_opens_the_stages()
     {
         using var f = OnHub();
-        Session.temp["leagues_special_id"] = "L1";
+        Session.Temp["leagues_special_id"] = "L1";
         f.Click("MultiplayerBtn");
-        Assert.False(Session.temp.ContainsKey("leagues_special_id"));
+        Assert.False(Session.Temp.ContainsKey("leagues_special_id"));
         Assert.Contains(f.Core.Lines(), l => l.Contains("remove Home leagues_special_id"));
         f.Engine.Step(2);
         Assert.Equal("Stages", f.Scene);
@@ -166,8 +166,8 @@ public class HubTests
     public void The_outside_links_carry_the_players_code_and_only_web_and_mail_addresses_open()
     {
         using var f = OnHub();
-        scripts_main.WebSite = "https://kelvaro.invalid";
-        scripts_main.SupportEmail = "help@kelvaro.invalid";
+        ClientState.WebSite = "https://kelvaro.invalid";
+        ClientState.SupportEmail = "help@kelvaro.invalid";
         Hub.OpenContactUs();
         var contact = Assert.Single(f.Opened);
         Assert.StartsWith("https://kelvaro.invalid/?code=", contact);
@@ -176,7 +176,7 @@ public class HubTests
         var doc = Encoding.UTF8.GetString(Convert.FromBase64String(code));
         Assert.Equal("{\"id\":\"me\",\"player\":\"Sara\",\"version\":\"" + AppInfo.Version + "\"}", doc);
 
-        Hub.openSupport();
+        Hub.OpenSupport();
         var mail = new Uri(f.Opened[1]);
         Assert.Equal("mailto", mail.Scheme);
         Assert.Contains("subject=" + Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " sara_1"), f.Opened[1]);

@@ -25,10 +25,10 @@ public class PowerShopTests
 
     private static HubFixture Hub(int slots, int most, string[] owned, Action? more = null) => HubTestsHub.OnHub(() =>
     {
-        scripts_main.Charecters = new JsonArray(HubTestsHub.Character("boy", slots));
-        scripts_main.MaxPowerUser = most;
-        scripts_main.Powers = new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray());
-        scripts_main.User = new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) };
+        ClientState.Characters = new JsonArray(HubTestsHub.Character("boy", slots));
+        ClientState.MaxPowerUser = most;
+        ClientState.Powers = new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray());
+        ClientState.User = new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) };
         more?.Invoke();
     });
 
@@ -36,7 +36,7 @@ public class PowerShopTests
         HubFixture.Obj(list).Children.Where(c => c.Tag == "Power" && c.ActiveInHierarchy).Select(c => c.Name).ToList();
 
     private static List<string> Slots(bool open) =>
-        HubFixture.Obj("GamePowers").Children.Where(c => c.Tag == home_Power_Controller.SlotTag && c.ActiveInHierarchy
+        HubFixture.Obj("GamePowers").Children.Where(c => c.Tag == LoadoutController.SlotTag && c.ActiveInHierarchy
             && c.GetComponent<Button>()!.Interactable == open).Select(c => c.Name).ToList();
 
     [Theory]
@@ -61,10 +61,10 @@ public class PowerShopTests
     {
         using var f = Hub(3, 8, [], () =>
         {
-            scripts_main.level = 9;
-            scripts_main.coin = 1000;
-            scripts_main.Powers = new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1)));
-            scripts_main.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) };
+            ClientState.Level = 9;
+            ClientState.Coin = 1000;
+            ClientState.Powers = new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1)));
+            ClientState.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) };
         });
         var big = HubFixture.Obj("Power_Content").Find("big")!;
         Assert.Equal(0.5f, big.GetComponent<Image>()!.Color.R);
@@ -89,15 +89,15 @@ public class PowerShopTests
     {
         foreach (var def in Catalog.Powers)
         {
-            var card = new PowerShopClick
+            var card = new PowerShopCard
             {
-                name = def.Name,
-                levels = def.Levels.Select(l => new PowersLevel { num = l.Num, price_coin = l.PriceCoin, level_user = l.LevelUser }).ToList(),
+                PowerName = def.Name,
+                Levels = def.Levels.Select(l => new PowerLevel { Num = l.Num, PriceCoin = l.PriceCoin, LevelUser = l.LevelUser }).ToList(),
             };
             for (var owned = 0; owned <= def.Levels.Count; owned++)
                 for (var player = 1; player <= 12; player++)
                 {
-                    card.level_num = owned;
+                    card.LevelNum = owned;
                     var server = PowerPurchase.RecordIndex(def.Levels, owned, player);
                     Assert.Equal(server, card.PurchaseIndex(player));
                     Assert.Equal(PowerPurchase.Price(def.Levels, server), card.PurchasePrice(player));
@@ -157,7 +157,7 @@ public class PowerShopTests
         Drag(f, HubFixture.Obj("GamePowers").Find("speed")!, ScreenPointer.CanvasCentre(HubFixture.Obj("GamePowers").Find("freeze")!));
         Assert.True(f.RunUntil(() => Cards("GamePowers") is ["speed", "freeze"], 10), string.Join(",", Cards("GamePowers")));
         var code = Kelvaro.Wire.Sealing.FormEncoding.ParseBody(o.Http.Requests.Single(r => r.Url.EndsWith("/powers/position", StringComparison.Ordinal)).Body).Single(kv => kv.Key == "code").Value;
-        var move = AES.Decrypt(code, scripts_main.token, scripts_main.IV);
+        var move = AesEnvelope.Decrypt(code, ClientState.Token, ClientState.IV);
         Assert.Equal("{\"name\":\"speed\",\"num\":0}", move.ToJsonString());
 
         // The order holds when the panel opens again, and after the hub loads again.
@@ -182,7 +182,7 @@ public class PowerShopTests
         f.Click("Buy");
         o.Settle();
         Assert.Equal(1, o.Sent("/powers/buy"));
-        Assert.Equal(250, scripts_main.coin);
+        Assert.Equal(250, ClientState.Coin);
         Assert.Equal(["freeze", "speed", "lock"], Cards("GamePowers"));
         Assert.Equal("3", HubFixture.Obj("Power_Content").Find("lock")!.FindDeep("PowerCounter_Text")!.GetComponent<Text>()!.Value);
         // The counter in the panel counts down to the new balance.
@@ -197,6 +197,6 @@ public class PowerShopTests
         f.Click("Buy");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        Assert.Equal(190, scripts_main.coin);
+        Assert.Equal(190, ClientState.Coin);
     }
 }

@@ -10,12 +10,12 @@ public class RankingTests
     private static HubFixture OnHub(JsonObject leaguesData)
     {
         var f = new HubFixture();
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.level = 4;
-        scripts_main.point = 77;
-        scripts_main.xp = 30;
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.Level = 4;
+        ClientState.Point = 77;
+        ClientState.Xp = 30;
         f.Http.Reply = (url, _) => url.EndsWith("/ranking/leagues", StringComparison.Ordinal)
             ? ScriptedHttp.Status(200, WireJson.Print(new JsonObject { ["result"] = true, ["data"] = leaguesData }))
             : ScriptedHttp.Status(200, "{\"result\":true,\"data\":{}}");
@@ -27,7 +27,7 @@ public class RankingTests
         return f;
     }
 
-    private static home_Ranking Ranking => home.instance!.GameObject.GetComponent<home_Ranking>()!;
+    private static RankingController Ranking => HubController.Instance!.GameObject.GetComponent<RankingController>()!;
 
     private static JsonObject Standing(string name, bool active, int users, int rank, int[]? rewards = null, int remaining = 3600) => new()
     {
@@ -144,7 +144,7 @@ public class RankingTests
         Assert.Equal("Your rank is 1 — claim your reward! ", HubFixture.TextOf("RankingFinishedPopupTxt"));
         Assert.True(HubFixture.Obj("RankingFinishedPopupCoin").ActiveSelf);
         Assert.Equal("500", HubFixture.TextOf("RankingPopupCoinNumber"));
-        Assert.Contains(f.Http.Requests, r => r.Url == scripts_main.SERVERURL + "/server/notices/spring.png");
+        Assert.Contains(f.Http.Requests, r => r.Url == ClientState.ServerUrl + "/server/notices/spring.png");
 
         // Second: place 2, no prize.
         f.Click("RankingFinishedPopupBtn");
@@ -168,7 +168,7 @@ public class RankingTests
     {
         using (var f = new HubFixture())
         {
-            scripts_main.token = "tok";
+            ClientState.Token = "tok";
             f.Engine.Scenes.Load("home");
             f.Engine.Step(2);
             f.Http.Reply = (_, _) => HttpResult.Failed("down");
@@ -180,7 +180,7 @@ public class RankingTests
         }
         using (var f = new HubFixture())
         {
-            scripts_main.token = "tok";
+            ClientState.Token = "tok";
             f.Engine.Scenes.Load("home");
             f.Engine.Step(2);
             f.Http.Reply = (_, _) => ScriptedHttp.Status(500);

@@ -30,30 +30,30 @@ public class ReferenceHomeSocketTests
         using var f = new HubFixture();
         HubFixture.PointAt(server.BaseUrl);
         f.RealHttp();
-        f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<scripts_main>());
+        f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
 
         // The player: a first start, the hub, its home socket.
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
-        Assert.True(f.RunUntil(() => socket_request.instance is { connected: true }, 10), "the home socket did not connect");
+        Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "the home socket did not connect");
         f.Engine.Step(3);
-        Assert.Equal(socket_request.Connected, HubFixture.TextOf("socket_request_info"));
-        var me = scripts_main.UserID;
+        Assert.Equal(HomeConnection.Connected, HubFixture.TextOf(TestIds.HomeSocketInfo));
+        var me = ClientState.UserID;
 
         // A friend: an account of its own, befriended through the HTTP API, on the home socket.
-        var created = Account(server.BaseUrl, Endpoints.UsersCreate, connect.CreateRequest(false));
+        var created = Account(server.BaseUrl, Endpoints.UsersCreate, ConnectController.CreateRequest(false));
         var friendUser = created["data"]!["user"]!;
         var login = Account(server.BaseUrl, Endpoints.UsersLogin,
-            connect.LoginRequest(friendUser["username"]!.GetValue<string>(), friendUser["password"]!.GetValue<string>()));
+            ConnectController.LoginRequest(friendUser["username"]!.GetValue<string>(), friendUser["password"]!.GetValue<string>()));
         var friendToken = login["data"]!["user"]!["token"]!.GetValue<string>();
         var friendId = login["data"]!["user"]!["_id"]!.GetValue<string>();
         var sent = Session(server.BaseUrl, friendToken, Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = me });
-        var accepted = Session(server.BaseUrl, scripts_main.token, Endpoints.FriendsRequestManagement,
+        var accepted = Session(server.BaseUrl, ClientState.Token, Endpoints.FriendsRequestManagement,
             new JsonObject { ["id"] = sent["data"]!["request_id"]!.GetValue<string>(), ["request"] = "accept" });
         Assert.True(accepted["result"]!.GetValue<bool>(), accepted.ToJsonString());
 
         var heard = new ConcurrentQueue<(string, JsonNode?)>();
-        using var friend = new SocketIoClient(scripts_main.socketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
+        using var friend = new SocketIoClient(ClientState.SocketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
             new SocketIoClientOptions { HandlersOnIoThread = true });
         foreach (var name in new[] { "friends_gameRequest", "friends_gameAccept" })
             friend.On(name, (JsonNode? e) => heard.Enqueue((name, e)));
@@ -62,17 +62,17 @@ public class ReferenceHomeSocketTests
 #pragma warning restore xUnit1031
 
         // Presence: the friend coming online reaches the player.
-        Assert.True(f.RunUntil(() => scripts_main.onlineFriends.Contains(friendId), 10), "no presence");
+        Assert.True(f.RunUntil(() => ClientState.OnlineFriends.Contains(friendId), 10), "no presence");
 
         // The friend's challenge: a popup; accepting it sends both to matchmaking.
         Assert.True(friend.Emit("friends_gameRequest", new JsonObject { ["user_id"] = me, ["game_level"] = 0 }));
         Assert.True(f.RunUntil(() => GameObject.Find("GameRequestPopup") != null, 10), "no popup");
         f.Engine.Step(2);
-        Assert.Equal(socket_request.RequestFrom + friendUser["username"]!.GetValue<string>(), HubFixture.TextOf("GameRequestText"));
+        Assert.Equal(HomeConnection.RequestFrom + friendUser["username"]!.GetValue<string>(), HubFixture.TextOf("GameRequestText"));
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
-        Assert.Equal(0, scripts_main.room_level);
-        Assert.False(string.IsNullOrEmpty(scripts_main.Friend_Game_RequestID));
+        Assert.Equal(0, ClientState.RoomLevel);
+        Assert.False(string.IsNullOrEmpty(ClientState.FriendGameRequestID));
         Assert.True(SpinWait.SpinUntil(() => heard.Any(h => h.Item1 == "friends_gameAccept" && JsonRead.Str(h.Item2?["status"]) == "accept"), 5000));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -32,23 +32,23 @@ public class RewardsServerTests
         // The free spin first; then the wheel offers a video spin.
         f.Click("LuckySpinner_Btn");
         var wheel = HubFixture.Obj("LuckySpinner").GetComponent<LuckySpinnerController>()!;
-        Assert.True(f.RunUntil(() => wheel.btn_free == 1 && HubFixture.Obj("RollBtn_Free").ActiveSelf, 20));
+        Assert.True(f.RunUntil(() => wheel.ButtonFree == 1 && HubFixture.Obj("RollBtn_Free").ActiveSelf, 20));
         f.Click("RollBtn_Free");
-        Assert.True(f.RunUntil(() => wheel.btn_free == 0 && !wheel.spinning, 30));
-        Assert.True(wheel.btn_ads);
+        Assert.True(f.RunUntil(() => wheel.ButtonFree == 0 && !wheel.Spinning, 30));
+        Assert.True(wheel.ButtonAds);
         var spinsBefore = http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily", StringComparison.Ordinal));
         f.Click("RollBtn_Free");
         Assert.True(RunRealtime(f, () => GameObject.Find("SponsoredBreak") != null, 10), "no sponsored break");
-        Assert.True(RunRealtime(f, () => http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily", StringComparison.Ordinal)) > spinsBefore && wheel.spinning, 15), "no video spin");
+        Assert.True(RunRealtime(f, () => http.Requests.Count(r => r.Url.EndsWith("/daily/gift-daily", StringComparison.Ordinal)) > spinsBefore && wheel.Spinning, 15), "no video spin");
         Assert.Contains(http.Requests, r => r.Url.EndsWith("/ads/video-end", StringComparison.Ordinal));
         Assert.Equal(1, server.Context.Db.Read(s => s.Long("SELECT ads_count FROM daily_wheel")));
 
         // The boxes: the active one opens after its break, with a token of its own.
-        var boxes = HubFixture.Obj("StepvideoReward").GetComponent<StepvideoRewardController>()!;
+        var boxes = HubFixture.Obj(TestIds.Boxes).GetComponent<BoxesController>()!;
         boxes.Open();
-        Assert.True(f.RunUntil(() => boxes.active_index == 0 && GameObject.Find("step1") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1, 20));
+        Assert.True(f.RunUntil(() => boxes.ActiveIndex == 0 && GameObject.Find("step1") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1, 20));
         GameObject.Find("step1")!.FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
-        Assert.True(RunRealtime(f, () => boxes.active_index == 1, 15), "the box did not open");
+        Assert.True(RunRealtime(f, () => boxes.ActiveIndex == 1, 15), "the box did not open");
         Assert.Equal(2, server.Context.Db.Read(s => s.Long("SELECT COUNT(*) FROM reward_breaks WHERE used_at IS NOT NULL")));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

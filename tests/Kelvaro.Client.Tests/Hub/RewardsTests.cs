@@ -25,11 +25,11 @@ public class RewardsTests
     private static HubFixture OnHub()
     {
         var f = new HubFixture();
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.coin = 250;
-        scripts_main.ads_boxes_active = true;
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.Coin = 250;
+        ClientState.AdsBoxesActive = true;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
         return f;
@@ -71,19 +71,19 @@ public class RewardsTests
             ? Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win, ["win_index"] = 5 }, remaining: 86_400))
             : Json(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = null, ["win_index"] = -1 }, free: 1));
         f.Click("LuckySpinner_Btn");
-        Wheel.random = new FixedRandom(3, 0);
+        Wheel.Random = new FixedRandom(3, 0);
         Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null && HubFixture.Shown("LuckySpinner")));
-        Assert.Equal(30, Wheel.anglePerItem);
+        Assert.Equal(30, Wheel.AnglePerItem);
         Assert.Equal(-90 + 30 * 4, HubFixture.Obj("item_5").Transform.LocalRotation);
 
         f.Click("RollBtn_Free");
-        Assert.True(f.RunUntil(() => Wheel.spinning, 5, 1.0 / 60));
+        Assert.True(f.RunUntil(() => Wheel.Spinning, 5, 1.0 / 60));
         var began = f.Engine.Time.Time;
         f.Engine.Step(30, 1.0 / 60);
         // A reply while the wheel turns rebuilds it but starts no second spin.
         Wheel.Apply("open", WireMessage.Read<DailyGiftReply>(WheelReply(new JsonObject { ["list"] = Segments(12), ["win"] = win.DeepClone(), ["win_index"] = 2 }, remaining: 86_400)["data"]));
-        Assert.Equal(5, Wheel.itemNumber);
-        Assert.True(f.RunUntil(() => !Wheel.spinning, 5, 1.0 / 60));
+        Assert.Equal(5, Wheel.ItemNumber);
+        Assert.True(f.RunUntil(() => !Wheel.Spinning, 5, 1.0 / 60));
         Assert.InRange(f.Engine.Time.Time - began, 2.46 - 0.05, 2.46 + 0.05);
         var wheel = InWheel("Spinner_Wheel");
         Assert.Equal(-(30 * 5 + 1080) - 15, wheel.Transform.LocalRotation, 3);
@@ -127,7 +127,7 @@ public class RewardsTests
         Wheel.OpenLucky();
         Assert.True(f.RunUntil(() => !InWheel("LuckySpinnerTimer").ActiveSelf));
         f.Engine.Step(2);
-        Assert.Equal(12, Wheel.itemList.Count);
+        Assert.Equal(12, Wheel.ItemList.Count);
         Assert.Equal(12, InWheel("ItemContent").Children.Count(c => !c.Destroyed));
         Assert.Equal("10", HubFixture.Obj("item_1").FindDeep("ItemName")!.GetComponent<Text>()!.Value);
         Assert.Single(notices.Pending);
@@ -173,8 +173,8 @@ public class RewardsTests
         },
     };
 
-    private static StepvideoRewardController Boxes => HubFixture.Obj("StepvideoReward").GetComponent<StepvideoRewardController>()!;
-    private static GameObject Step(int n) => HubFixture.Obj("StepvideoReward").FindDeep("step" + n)!;
+    private static BoxesController Boxes => HubFixture.Obj(TestIds.Boxes).GetComponent<BoxesController>()!;
+    private static GameObject Step(int n) => HubFixture.Obj(TestIds.Boxes).FindDeep("step" + n)!;
 
     [Theory]
     [InlineData(2, new[] { 0, 0, 1, 2, 2 }, 3f)]
@@ -190,20 +190,20 @@ public class RewardsTests
         for (var d = 0; d < 5; d++)
         {
             var step = Step(d + 1);
-            Assert.Same(boxes.item_sprite_bg[states[d]], step.GetComponent<Image>()!.Sprite);
+            Assert.Same(boxes.ItemSpriteBg[states[d]], step.GetComponent<Image>()!.Sprite);
             Assert.Equal(states[d] == 1 ? 1 : 0, step.FindDeep("PlayVideo")!.Transform.LocalScale.X);
             Assert.Equal(states[d] == 1, step.FindDeep("Arrow")!.ActiveSelf);
-            Assert.Same(boxes.nodes_sprite[states[d] == 2 ? 0 : 1], boxes.nodes[d].Sprite);
+            Assert.Same(boxes.NodesSprite[states[d] == 2 ? 0 : 1], boxes.Nodes[d].Sprite);
         }
-        Assert.Equal(bar, boxes.progressbar!.Value);
+        Assert.Equal(bar, boxes.ProgressBar!.Value);
         Assert.Equal(active >= 0, HubFixture.Obj("GiftBox_Btn").GetComponent<Animator>()!.GetBool("available"));
 
         // A refused reply (status 500) leaves the row as it was.
         f.Http.Reply = (_, _) => ScriptedHttp.Status(500, "{}");
         boxes.Open();
         f.Engine.Step(20);
-        Assert.Same(boxes.item_sprite_bg[states[2]], Step(3).GetComponent<Image>()!.Sprite);
-        Assert.Equal(bar, boxes.progressbar!.Value);
+        Assert.Same(boxes.ItemSpriteBg[states[2]], Step(3).GetComponent<Image>()!.Sprite);
+        Assert.Equal(bar, boxes.ProgressBar!.Value);
     }
 
     [Fact]
@@ -217,11 +217,11 @@ public class RewardsTests
         f.Click("GiftBox_Btn");
         Assert.True(f.RunUntil(() => GameObject.Find("step3") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
         Step(3).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
-        var popup = HubFixture.Obj("StepvideoReward").FindDeep("GiftResponse")!;
+        var popup = HubFixture.Obj(TestIds.Boxes).FindDeep("GiftResponse")!;
         Assert.True(f.RunUntil(() => popup.Transform.LocalScale.X > 0.95f, 10));
         var sent = FormEncoding.ParseBody(f.Http.Requests.Last(r => Kind(r.Body) == "ads").Body).ToDictionary(kv => kv.Key, kv => kv.Value);
         Assert.Equal(("2", "token-1"), (sent["index"], sent["reward_token"]));
-        Assert.Equal(3, Boxes.progressbar!.Value);
+        Assert.Equal(3, Boxes.ProgressBar!.Value);
         Assert.Equal("60", popup.FindDeep("GiftCoinCounter")!.FindDeep("CoinText")!.GetComponent<Text>()!.Value);
         Assert.Equal("250", HubFixture.TextOf("Coin_Text"));
 
@@ -230,7 +230,7 @@ public class RewardsTests
         for (var i = 0; i < 20; i++)
         {
             f.Engine.Step(1, 0.05);
-            if (seen.Count == 0 || seen[^1] != Boxes.progressbar.Value) seen.Add(Boxes.progressbar.Value);
+            if (seen.Count == 0 || seen[^1] != Boxes.ProgressBar.Value) seen.Add(Boxes.ProgressBar.Value);
         }
         Assert.Equal([3.25f, 3.5f, 3.75f, 4f], seen);
 
@@ -239,10 +239,10 @@ public class RewardsTests
         Boxes.Open();
         Assert.True(f.RunUntil(() => GameObject.Find("step5") is { } s && s.FindDeep("PlayVideo")!.Transform.LocalScale.X == 1));
         Step(5).FindDeep("PlayVideo")!.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => Boxes.active_index == -1 && popup.Transform.LocalScale.X > 0.95f, 10));
+        Assert.True(f.RunUntil(() => Boxes.ActiveIndex == -1 && popup.Transform.LocalScale.X > 0.95f, 10));
         popup.FindDeep("OK")!.GetComponent<Button>()!.Click();
         f.Engine.Step(30, 0.05);
-        Assert.Equal(5, Boxes.progressbar.Value);
+        Assert.Equal(5, Boxes.ProgressBar.Value);
         Assert.False(HubFixture.Obj("GiftBox_Btn").GetComponent<Animator>()!.GetBool("available"));
         Assert.Equal(2, verifier.Issued);
     }
@@ -255,7 +255,7 @@ public class RewardsTests
     [InlineData("", "\nکافه بازار\nhttps://b.example/app")]
     public void The_invitation_names_the_market_the_build_is_published_to(string market, string block)
     {
-        var (subject, message) = NativeAndroidScreenshotSharing.Invitation(market, "https://m.example/app", "https://b.example/app", "https://site.example");
+        var (subject, message) = ScreenshotSharing.Invitation(market, "https://m.example/app", "https://b.example/app", "https://site.example");
         Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم", subject);
         Assert.Equal("بیا تو کلوارو باهم مسابقه بدیم.  دانلود بازی کلوارو از لینک زیر." + block + "\nبا ما همراه باشید\n\nhttps://site.example", message);
     }
@@ -264,27 +264,27 @@ public class RewardsTests
     public void Two_quick_presses_make_one_share_and_every_share_keeps_its_own_picture()
     {
         using var f = OnHub();
-        scripts_main.Market = "myket";
-        var share = HubFixture.Obj("InviteShare").GetComponent<NativeAndroidScreenshotSharing>()!;
+        ClientState.Market = "myket";
+        var share = HubFixture.Obj("InviteShare").GetComponent<ScreenshotSharing>()!;
         f.Click("Share_Btn");
         f.Click("Share_Btn");
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
         f.Engine.Step(10);
         Assert.Equal(1, share.SharesStarted);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == ShareSheet.Name && !o.Destroyed);
-        Assert.Equal(share.shareMessage, f.Engine.Clipboard);
-        Assert.Contains("\nمایکت\n" + scripts_main.MyketPageUrl, f.Engine.Clipboard);
+        Assert.Equal(share.ShareMessage, f.Engine.Clipboard);
+        Assert.Contains("\nمایکت\n" + ClientState.MyketPageUrl, f.Engine.Clipboard);
         var first = share.ScreenshotPath!;
         Assert.True(new FileInfo(first).Length > 0);
-        Assert.StartsWith(scripts_main.persistentDataPath, first);
+        Assert.StartsWith(ClientState.PersistentDataPath, first);
 
         f.Click("Share_Close");
-        Assert.True(f.RunUntil(() => !share.isProcessing));
+        Assert.True(f.RunUntil(() => !share.IsProcessing));
         f.Click("Share_Btn");
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
         Assert.Equal(2, share.SharesStarted);
         Assert.NotEqual(first, share.ScreenshotPath);
-        Assert.Equal(2, NativeAndroidScreenshotSharing.Pictures(scripts_main.persistentDataPath).Count);
+        Assert.Equal(2, ScreenshotSharing.Pictures(ClientState.PersistentDataPath).Count);
         Assert.Contains(f.Core.Logs, l => l.Text.StartsWith("Share result: shared, selected app: clipboard", StringComparison.Ordinal));
     }
 }

@@ -19,7 +19,7 @@ public class ShopTests
             var dir = Path.Combine(Path.GetTempPath(), "kelvaro-shop-" + Guid.NewGuid().ToString("N"));
             var o = new OnServer { Server = await HubFixture.StartServer(dir) };
             o.F = new HubFixture();
-            home_shop_charecter_Controller.AllCharecters.Clear();
+            ShopController.AllCharacters.Clear();
             HubTestsHub.SkipGuidance();
             HubFixture.PointAt(o.Server.BaseUrl);
             o.Http = o.F.RealHttp();
@@ -43,7 +43,7 @@ public class ShopTests
         public async ValueTask DisposeAsync()
         {
             F.Dispose();
-            home_shop_charecter_Controller.AllCharecters.Clear();
+            ShopController.AllCharacters.Clear();
             await Server.DisposeAsync();
         }
     }
@@ -70,7 +70,7 @@ public class ShopTests
         PressAction(o, "beard_full_black");
         o.Settle();
         Assert.Equal(1, o.Sent("/items/buy-select"));
-        Assert.Equal(250, scripts_main.coin);
+        Assert.Equal(250, ClientState.Coin);
     }
 
     [Fact]
@@ -87,11 +87,11 @@ public class ShopTests
         PressAction(o, "hair_short_black");
         o.Settle();
         o.ClosePopup();
-        Assert.True(home_shop_charecter_Controller.Wears("hair_short_black"));
+        Assert.True(ShopController.Wears("hair_short_black"));
         var sent = o.Http.Requests.Count;
 
         // Owned, not worn, 60 coins: with 50 in hand the server is not asked.
-        scripts_main.coin = 50;
+        ClientState.Coin = 50;
         o.F.Click("hair_curly_red");
         PressAction(o, "hair_curly_red");
         o.F.Engine.Step(30);
@@ -99,7 +99,7 @@ public class ShopTests
         o.ClosePopup();
 
         // A hair item of level 5 for a level-1 player.
-        scripts_main.coin = 1000;
+        ClientState.Coin = 1000;
         o.F.Click("hair_curly_black");
         o.F.Click("hair_long_blue");
         var blue = HubFixture.Obj("hair_long_blue");
@@ -118,7 +118,7 @@ public class ShopTests
         o.F.Engine.Step(30);
         Assert.Equal("You need to reach level 5", HubFixture.TextOf("popup_description").Trim());
         Assert.Equal(sent, o.Http.Requests.Count);
-        Assert.Equal(1000, scripts_main.coin);
+        Assert.Equal(1000, ClientState.Coin);
     }
 
     [Fact]
@@ -132,13 +132,13 @@ public class ShopTests
         PressAction(o, "beard_goatee_black");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        var worn = (JsonArray)scripts_main.User_Item_Select!;
+        var worn = (JsonArray)ClientState.UserItemSelect!;
         Assert.Equal(["hair:hair_short_black", "beard:beard_goatee_black"], worn.Select(e => e!["group"] + ":" + e["item"]));
-        Assert.Contains("beard_goatee_black", ((JsonArray)scripts_main.User_Items!).Select(i => i!.GetValue<string>()));
+        Assert.Contains("beard_goatee_black", ((JsonArray)ClientState.UserItems!).Select(i => i!.GetValue<string>()));
         Assert.Equal(1f, card.GetComponent<Image>()!.Color.R);
         o.ClosePopup();
         o.F.Engine.Step(10);
-        foreach (var figure in new[] { "CharecterView", "Avatar_Charecter" })
+        foreach (var figure in new[] { TestIds.ShopPreview, TestIds.HubAvatar })
             Assert.Equal(1f, Appearance.Slot(HubFixture.Obj(figure), "beard")!.GetComponent<Image>()!.Color.A);
 
         // The same card now takes the beard off; both figures lose it.
@@ -147,7 +147,7 @@ public class ShopTests
         PressAction(o, "beard_goatee_black");
         o.Settle();
         Assert.Equal(1, o.Sent("/items/delete"));
-        foreach (var figure in new[] { "CharecterView", "Avatar_Charecter" })
+        foreach (var figure in new[] { TestIds.ShopPreview, TestIds.HubAvatar })
             Assert.Equal(0f, Appearance.Slot(HubFixture.Obj(figure), "beard")!.GetComponent<Image>()!.Color.A);
     }
 
@@ -167,8 +167,8 @@ public class ShopTests
         PressAction(o, "girl");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        Assert.Contains("girl", ((JsonArray)scripts_main.PlayerCharecters!).Select(c => c!["name"]!.GetValue<string>()));
-        Assert.Equal("boy", JsonRead.Str(scripts_main.User!["character"]));
+        Assert.Contains("girl", ((JsonArray)ClientState.PlayerCharacters!).Select(c => c!["name"]!.GetValue<string>()));
+        Assert.Equal("boy", JsonRead.Str(ClientState.User!["character"]));
         Assert.Equal(1f, HubFixture.Obj("girl").GetComponent<Image>()!.Color.R);
         o.ClosePopup();
 
@@ -178,12 +178,12 @@ public class ShopTests
         PressAction(o, "girl");
         o.Settle();
         Assert.Equal(1, o.Sent("/characters/main"));
-        Assert.Equal("girl", JsonRead.Str(scripts_main.User!["character"]));
-        Assert.Empty((JsonArray)scripts_main.User_Item_Select!);
-        Assert.Equal(3, scripts_main.PlayerPowerUse);
+        Assert.Equal("girl", JsonRead.Str(ClientState.User!["character"]));
+        Assert.Empty((JsonArray)ClientState.UserItemSelect!);
+        Assert.Equal(3, ClientState.PlayerPowerUse);
         // The avatar takes the girl's default hair.
-        var hair = Appearance.Slot(HubFixture.Obj("Avatar_Charecter"), "Hair")!.GetComponent<Image>()!.Sprite;
-        Assert.Same(Sprites_Model.Find().DefualtCharecter["hair"], hair);
+        var hair = Appearance.Slot(HubFixture.Obj(TestIds.HubAvatar), "Hair")!.GetComponent<Image>()!.Sprite;
+        Assert.Same(SpriteSet.Find().DefaultCharacter["hair"], hair);
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class ShopTests
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            scripts_main.Hair_Items = new JsonArray(
+            ClientState.HairItems = new JsonArray(
                 Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red"));
         });
         f.Click("Shop_Btn");
@@ -240,13 +240,13 @@ public class ShopTests
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            scripts_main.Hair_Items = new JsonArray(new JsonObject
+            ClientState.HairItems = new JsonArray(new JsonObject
             {
                 ["_id"] = "1", ["name"] = "hair_x_red", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
                 ["image_name"] = "hair_x_red.png", ["image_url"] = "/x.png",
             });
-            scripts_main.User_Item_Select = new JsonArray();
-            scripts_main.User_Items = new JsonArray();
+            ClientState.UserItemSelect = new JsonArray();
+            ClientState.UserItems = new JsonArray();
         });
         f.Http.Reply = (url, _) => url.Contains("/items/buy-select")
             ? HubTestsHub.Sealed((JsonObject)JsonNode.Parse(replyJson)!)
@@ -258,9 +258,9 @@ public class ShopTests
         HubFixture.Obj("hair_x_red").Find("Item_Buy")!.GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 5));
         Assert.Equal("That didn't work", HubFixture.TextOf("popup_title"));
-        Assert.Equal(250, scripts_main.coin);
-        Assert.Empty((JsonArray)scripts_main.User_Items!);
-        Assert.Empty((JsonArray)scripts_main.User_Item_Select!);
+        Assert.Equal(250, ClientState.Coin);
+        Assert.Empty((JsonArray)ClientState.UserItems!);
+        Assert.Empty((JsonArray)ClientState.UserItemSelect!);
         Assert.Equal("home", f.Scene);
     }
 }
@@ -271,21 +271,21 @@ internal static class HubTestsHub
     public static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ShopController.AllCharacters.Clear();
         SkipGuidance();
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.level = 1;
-        scripts_main.coin = 250;
-        scripts_main.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray() };
-        scripts_main.Charecters = new JsonArray(Character("boy", 3));
-        scripts_main.PlayerCharecters = new JsonArray(new JsonObject { ["name"] = "boy", ["level_num"] = 1 });
-        scripts_main.Hair_Items = new JsonArray();
-        scripts_main.Beard_Items = new JsonArray();
-        scripts_main.User_Items = new JsonArray();
-        scripts_main.User_Item_Select = new JsonArray();
-        scripts_main.Powers = new JsonArray();
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.Level = 1;
+        ClientState.Coin = 250;
+        ClientState.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray() };
+        ClientState.Characters = new JsonArray(Character("boy", 3));
+        ClientState.PlayerCharacters = new JsonArray(new JsonObject { ["name"] = "boy", ["level_num"] = 1 });
+        ClientState.HairItems = new JsonArray();
+        ClientState.BeardItems = new JsonArray();
+        ClientState.UserItems = new JsonArray();
+        ClientState.UserItemSelect = new JsonArray();
+        ClientState.Powers = new JsonArray();
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
@@ -307,5 +307,5 @@ internal static class HubTestsHub
 
     /// <summary>A session reply sealed as the server seals it (the token is the password).</summary>
     public static Kelvaro.Client.Platform.HttpResult Sealed(JsonObject document) =>
-        ScriptedHttp.Status(200, Kelvaro.Wire.Sealing.WireJson.Print(Kelvaro.Client.AES.Encrypt(document, scripts_main.token, scripts_main.IV)));
+        ScriptedHttp.Status(200, Kelvaro.Wire.Sealing.WireJson.Print(Kelvaro.Client.AesEnvelope.Encrypt(document, ClientState.Token, ClientState.IV)));
 }

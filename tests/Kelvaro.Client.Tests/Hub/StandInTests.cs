@@ -62,8 +62,8 @@ public class StandInTests
         f.Push.Token = "fresh";
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");
-        Assert.True(f.RunUntil(() => connect.pushTokenGet, 3));
-        Assert.Equal("fresh", scripts_main.push_token);
+        Assert.True(f.RunUntil(() => ConnectController.PushTokenGet, 3));
+        Assert.Equal("fresh", ClientState.PushToken);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class StandInTests
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Core.Lines().Any(l => l == "Token retrieval encountered an error: no service"), 3));
         f.Engine.Step(60, 0.05);
-        Assert.False(connect.pushTokenGet);
+        Assert.False(ConnectController.PushTokenGet);
         Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/users/"));
     }
 

@@ -35,12 +35,12 @@ public class StartUpTests
         var user = StoredSettings.GetString("user");
         Assert.NotEqual("", user);
         Assert.NotEqual("", StoredSettings.GetString("pass"));
-        Assert.Equal(server.BaseUrl, scripts_main.SERVERURL);
-        Assert.Equal(user, scripts_main.PlayerName);
+        Assert.Equal(server.BaseUrl, ClientState.ServerUrl);
+        Assert.Equal(user, ClientState.PlayerName);
         Assert.Equal(user, HubFixture.TextOf("name"));
-        Assert.Equal(home.Num(scripts_main.coin), HubFixture.TextOf("Coin_Text"));
-        Assert.True(scripts_main.coin > 0);
-        Assert.Equal(((int)scripts_main.level).ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
+        Assert.Equal(HubController.Num(ClientState.Coin), HubFixture.TextOf("Coin_Text"));
+        Assert.True(ClientState.Coin > 0);
+        Assert.Equal(((int)ClientState.Level).ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
 
         // The same device without its stored account: the server knows it, so the player is asked.
         StoredSettings.DeleteKey("user");
@@ -59,7 +59,7 @@ public class StartUpTests
     public void Without_a_network_each_server_is_tried_once_a_second_apart_then_the_retry_waits_with_the_bar_at_100()
     {
         using var f = new HubFixture();
-        scripts_main.Urls = ["http://127.0.0.1:9", "http://127.0.0.2:9", "http://127.0.0.3:9"];
+        ClientState.Urls = ["http://127.0.0.1:9", "http://127.0.0.2:9", "http://127.0.0.3:9"];
         var times = new List<(string Url, double At)>();
         f.Http.Reply = (url, _) =>
         {
@@ -70,7 +70,7 @@ public class StartUpTests
         Assert.True(f.RunUntil(() => HubFixture.Obj("Refresh_Connection_Btn").ActiveSelf && times.Count == 3, 15));
         f.RunUntil(() => false, 1.5);
 
-        Assert.Equal(scripts_main.Urls.Select(u => u + "/users/create"), times.Select(t => t.Url));
+        Assert.Equal(ClientState.Urls.Select(u => u + "/users/create"), times.Select(t => t.Url));
         for (var i = 1; i < 3; i++)
         {
             var gap = times[i].At - times[i - 1].At;
@@ -83,7 +83,7 @@ public class StartUpTests
         // The retry starts over from the first server.
         f.Click("Refresh_Connection_Btn");
         Assert.True(f.RunUntil(() => times.Count == 4, 5));
-        Assert.Equal(scripts_main.Urls[0] + "/users/create", times[3].Url);
+        Assert.Equal(ClientState.Urls[0] + "/users/create", times[3].Url);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class StartUpTests
         Assert.True(f.RunUntil(() => HubFixture.Obj("Refresh_Connection_Btn").ActiveSelf && f.Http.Requests.Count >= (body == "" ? 1 : 3), 20), why);
         f.RunUntil(() => false, 0.5);
         Assert.Equal("connect", f.Scene);
-        Assert.Equal("", scripts_main.token);
+        Assert.Equal("", ClientState.Token);
         if (body == "") Assert.Equal(I18n.Fields["login_error_prefix"] + " no session", HubFixture.TextOf("textConnect"));
         else Assert.Equal("No internet connection.", HubFixture.TextOf("textConnect"));
     }
@@ -148,7 +148,7 @@ public class StartUpTests
         }
         f.Http.Reply = (_, _) => HubFixture.Sealed(HubFixture.LoginReply(new JsonObject { [kind] = popup }));
         f.Engine.Scenes.Load("connect");
-        Assert.True(f.RunUntil(() => scripts_main.token == "tok", 10));
+        Assert.True(f.RunUntil(() => ClientState.Token == "tok", 10));
         f.Engine.Step(20);
         Assert.Equal(sceneAfter, f.Scene);
         if (sceneAfter == "home") return;
@@ -172,9 +172,9 @@ public class StartUpTests
     public void In_developer_mode_every_attempt_goes_to_the_test_server_again_and_again()
     {
         using var f = new HubFixture();
-        scripts_main.TestServerUrl = "http://127.0.0.9:9";
-        scripts_main.DeveloperMode = true;
-        scripts_main.SERVERURL = scripts_main.TestServerUrl;
+        ClientState.TestServerUrl = "http://127.0.0.9:9";
+        ClientState.DeveloperMode = true;
+        ClientState.ServerUrl = ClientState.TestServerUrl;
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Http.Requests.Count >= 5, 20));
@@ -192,7 +192,7 @@ public class StartUpTests
         f.RunUntil(() => !f.Http.Requests.IsEmpty, 10, 0.25);
         var first = f.Engine.Time.Time;
         Assert.InRange(first, 19.5, 21);
-        Assert.False(connect.pushTokenGet);
+        Assert.False(ConnectController.PushTokenGet);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public class StartUpTests
     {
         using var f = new HubFixture();
         HubFixture.PointAt("http://127.0.0.1:9");
-        connect.pushTokenGet = true;
+        ConnectController.PushTokenGet = true;
         f.Http.Reply = (url, _) => url.EndsWith("/users/create", StringComparison.Ordinal)
             ? HubFixture.Sealed(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_restore"] = true, ["user"] = new JsonObject { ["username"] = "old", ["password"] = "pw", ["token"] = "t" } } })
             : HttpResult.Failed("down");

@@ -14,12 +14,12 @@ public sealed class LegacyComponentTests
         f.Engine.Scenes.Load("wander");
         f.Engine.Step(1);
         var o = Ui.Node(null, "Star", Vec2.Half, new Vec2(100, 50), new Vec2(40, 40));
-        var w = o.AddComponent<move_random>();
-        w.rng = new Random(5);
-        w.rndRangeX = 80;
-        w.rndRangeY = 30;
-        w.speed = 4;
-        w.timerSpeed = 50; // the waits pass quickly
+        var w = o.AddComponent<RandomDrift>();
+        w.Rng = new Random(5);
+        w.RndRangeX = 80;
+        w.RndRangeY = 30;
+        w.Speed = 4;
+        w.TimerSpeed = 50; // the waits pass quickly
         var seen = new HashSet<Vec2>();
         var turns = 0;
         var facing = 1f;
@@ -29,16 +29,16 @@ public sealed class LegacyComponentTests
             var at = o.Transform.AnchoredPosition;
             Assert.InRange(at.X, 100 - 80.001f, 100 + 80.001f);
             Assert.InRange(at.Y, 50 - 30.001f, 50 + 30.001f);
-            seen.Add(w.target);
+            seen.Add(w.Target);
             if (MathF.Sign(o.Transform.LocalScale.X) != facing)
             {
                 facing = MathF.Sign(o.Transform.LocalScale.X);
                 turns++;
                 // It turned to face the left: its next point lies to the left.
-                if (facing < 0) Assert.True(w.target.X < at.X);
+                if (facing < 0) Assert.True(w.Target.X < at.X);
             }
         }
-        Assert.InRange(w.timeToMove, 0, 19);
+        Assert.InRange(w.TimeToMove, 0, 19);
         Assert.True(seen.Count > 5, $"only {seen.Count} targets");
         Assert.True(turns > 0);
     }
@@ -49,7 +49,7 @@ public sealed class LegacyComponentTests
         // The grid's "how to play" panel.
         using var f = new ClientFixture();
         LegacyScenes.Register(f.Engine.Scenes);
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load(LegacyMode.GridScene);
         f.Engine.Step(2);
         var panel = f.Engine.Scenes.Find("Help")!;

@@ -12,9 +12,9 @@ public sealed class LegacyHubEntryTests
         foreach (var developer in new[] { false, true })
         {
             using var f = new HubFixture();
-            scripts_main.token = "tok";
-            scripts_main.UserID = "me";
-            scripts_main.DeveloperMode = developer;
+            ClientState.Token = "tok";
+            ClientState.UserID = "me";
+            ClientState.DeveloperMode = developer;
             try
             {
                 f.Engine.Scenes.Load("home");
@@ -27,7 +27,7 @@ public sealed class LegacyHubEntryTests
             }
             finally
             {
-                scripts_main.DeveloperMode = false;
+                ClientState.DeveloperMode = false;
             }
         }
     }

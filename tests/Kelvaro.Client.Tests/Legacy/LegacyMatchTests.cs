@@ -87,12 +87,12 @@ public sealed class LegacyMatchTests
         public Setup()
         {
             LegacyScenes.Register(F.Engine.Scenes);
-            scripts_main.legacy = Server.Legacy;
-            scripts_main.point = 20;
+            ClientState.Legacy = Server.Legacy;
+            ClientState.Point = 20;
         }
 
-        public s_start_game Game => F.Find("Main Camera")!.GetComponent<s_start_game>()!;
-        public IEnumerable<GameObject> Cards => F.Engine.Scenes.AllObjects().Where(o => o.GetComponent<card_click>() != null);
+        public LegacyMatchController Game => F.Find("Main Camera")!.GetComponent<LegacyMatchController>()!;
+        public IEnumerable<GameObject> Cards => F.Engine.Scenes.AllObjects().Where(o => o.GetComponent<LegacyCardPress>() != null);
 
         /// <summary>From the grid's first tile to the first question's cards on the table.</summary>
         public void IntoQuestion(JsonObject first)
@@ -104,14 +104,14 @@ public sealed class LegacyMatchTests
             Assert.Equal(LegacyMode.MatchScene, F.Engine.Scenes.ActiveName);
             first["users"] = Users(0, 0);
             Server.Send("question", first);
-            Assert.True(F.RunUntil(() => Game.startGame && Cards.Any(c => c.Transform.LocalScale.X > 0.99f)), "the cards were not shown");
+            Assert.True(F.RunUntil(() => Game.StartGame && Cards.Any(c => c.Transform.LocalScale.X > 0.99f)), "the cards were not shown");
         }
 
         public void Dispose()
         {
             F.Dispose();
             Server.DisposeAsync().AsTask().Wait(5000);
-            scripts_main.legacy = null;
+            ClientState.Legacy = null;
         }
     }
 
@@ -134,11 +134,11 @@ public sealed class LegacyMatchTests
 
         s.IntoQuestion(Question(1, "2 + 3", 4, 5, 6));
         var game = s.Game;
-        Assert.Equal(1, s_level.start_game_level);
+        Assert.Equal(1, LegacyLevelsController.StartGameLevel);
         Assert.Equal(1, s.Server.Got("startGame")[0]!["room_level"]!.GetValue<int>());
         Assert.Equal("Sara [sara_1]", s.F.Find("point_1_All")!.Find("name")!.GetComponent<Text>()!.Value);
         Assert.Equal("kian", s.F.Find("point_2_All")!.Find("name")!.GetComponent<Text>()!.Value);
-        Assert.Equal(Them, game.player2ID);
+        Assert.Equal(Them, game.Player2ID);
 
         // My press sends the card's number, once.
         var five = s.Cards.Single(c => c.Name == "Card_5");
@@ -154,27 +154,27 @@ public sealed class LegacyMatchTests
         // The opponent's wrong answer: their hand slides to the card, which turns red.
         s.Server.Send("userAnswer", Answer(Them, 1, 4, 5));
         var four = s.Cards.Single(c => c.Name == "Card_4");
-        Assert.True(s.F.RunUntil(() => game.movingPlayer2));
-        Assert.True(s.F.RunUntil(() => !game.movingPlayer2));
-        Assert.Equal(four.Transform.Position, game.handPlayer2!.Transform.Position);
+        Assert.True(s.F.RunUntil(() => game.MovingPlayer2));
+        Assert.True(s.F.RunUntil(() => !game.MovingPlayer2));
+        Assert.Equal(four.Transform.Position, game.HandPlayer2!.Transform.Position);
         Assert.Equal(new Color(1, 0, 0, 1), four.Find("background_num")!.GetComponent<Image>()!.Color);
 
         // Mine is right and brings the next question: green, then a new set of cards.
         s.Server.Send("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = Answer(FakeMatchServer.Me, 1, 5, 5, mine: 1), ["question"] = Question(2, "7 - 1", 6, 9, 2) });
         Assert.True(s.F.RunUntil(() => five.Find("background_num")!.GetComponent<Image>()!.Color == new Color(0, 1, 0, 1)));
         Assert.Equal("1", s.F.Find("point_1_All")!.Find("point")!.GetComponent<Text>()!.Value);
-        Assert.True(s.F.RunUntil(() => s_start_game.questionId == 2 && s.Cards.Count(c => c.Transform.LocalScale.X > 0.99f) == 3));
+        Assert.True(s.F.RunUntil(() => LegacyMatchController.QuestionId == 2 && s.Cards.Count(c => c.Transform.LocalScale.X > 0.99f) == 3));
         Assert.Equal("7 - 1", s.F.Find("question_All")!.Find("question")!.GetComponent<Text>()!.Value);
-        Assert.Equal(2, game.cards.Count);
+        Assert.Equal(2, game.Cards.Count);
 
         // The end: I won; the points are mine, the panel names both players.
-        var pointBefore = scripts_main.point;
+        var pointBefore = ClientState.Point;
         var end = Answer(FakeMatchServer.Me, 2, 6, 6, mine: 5, theirs: 2);
         end["point_get"] = 12;
         s.Server.Send("endGame", end);
         Assert.True(s.F.RunUntil(() => s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f), "no end panel");
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], 12), s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value);
-        Assert.Equal(pointBefore + 12, scripts_main.point);
+        Assert.Equal(pointBefore + 12, ClientState.Point);
         Assert.Equal("5", s.F.Find("end_game")!.Find("point_1")!.GetComponent<Text>()!.Value);
         Assert.Equal("kian", s.F.Find("end_game")!.Find("name_2")!.GetComponent<Text>()!.Value);
 
@@ -199,21 +199,21 @@ public sealed class LegacyMatchTests
         s.Server.Send("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = Answer(Them, 3, "close", 2), ["question"] = Question(2, "old", 7, 8, 9) });
         s.F.Run(1.8);
         Assert.Equal(3, s.Cards.Count());
-        Assert.Single(game.cards);
-        Assert.Equal(3f, s_start_game.questionId);
+        Assert.Single(game.Cards);
+        Assert.Equal(3f, LegacyMatchController.QuestionId);
 
         // A number on no card: the hand goes to the first card.
         s.Server.Send("userAnswer", Answer(Them, 3, 99, 2));
-        Assert.True(s.F.RunUntil(() => game.movingPlayer2));
-        Assert.Same(first, game.targetPlayer2);
-        Assert.True(s.F.RunUntil(() => !game.movingPlayer2));
-        Assert.Equal(first.Transform.Position, game.handPlayer2!.Transform.Position);
+        Assert.True(s.F.RunUntil(() => game.MovingPlayer2));
+        Assert.Same(first, game.TargetPlayer2);
+        Assert.True(s.F.RunUntil(() => !game.MovingPlayer2));
+        Assert.Equal(first.Transform.Position, game.HandPlayer2!.Transform.Position);
 
         // The opponent leaves: I win, in green.
         var end = Answer(Them, 3, "close", 2);
         end["point_get"] = 10;
         s.Server.Send("endGame", end);
-        Assert.True(s.F.RunUntil(() => game.ended && s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f));
+        Assert.True(s.F.RunUntil(() => game.Ended && s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f));
         var line = s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!;
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], 10), line.Value);
         Assert.True(line.Color.G > line.Color.R);
@@ -249,7 +249,7 @@ public sealed class LegacyMatchTests
         s.Server.Socket!.Disconnect();
         Assert.True(s.F.RunUntil(() => s.F.Engine.Scenes.ActiveName == "connect"), "the grid stayed");
 
-        scripts_main.token = "tok-1";
+        ClientState.Token = "tok-1";
         s.IntoQuestion(Question(1, "2 + 2", 3, 4, 5));
         s.Server.Socket!.Disconnect();
         Assert.True(s.F.RunUntil(() => s.F.Engine.Scenes.ActiveName == "connect"), "the match stayed");
@@ -264,52 +264,52 @@ public sealed class LegacyMatchTests
         var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.3 } }).GetAwaiter().GetResult();
         try
         {
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(f);
-            Assert.NotNull(scripts_main.legacy);
-            var pointBefore = scripts_main.point;
-            var xpBefore = scripts_main.xp;
-            var levelBefore = scripts_main.level;
+            Assert.NotNull(ClientState.Legacy);
+            var pointBefore = ClientState.Point;
+            var xpBefore = ClientState.Xp;
+            var levelBefore = ClientState.Level;
 
             f.Engine.Scenes.Load(LegacyMode.GridScene);
             f.Engine.Step(2);
             f.Find("Level_1")!.GetComponent<Button>()!.Click();
             Assert.Equal(LegacyMode.MatchScene, f.Engine.Scenes.ActiveName);
-            var game = f.Find("Main Camera")!.GetComponent<s_start_game>()!;
+            var game = f.Find("Main Camera")!.GetComponent<LegacyMatchController>()!;
 
             // The right card of every question, as soon as the cards are out.
             float answered = 0;
             Assert.True(f.RunUntil(() =>
             {
-                if (!game.answered && s_start_game.questionId != answered && game.cards.Count > 0)
+                if (!game.Answered && LegacyMatchController.QuestionId != answered && game.Cards.Count > 0)
                 {
                     var right = QuestionReaderAnswer(f.Find("question_All")!.Find("question")!.GetComponent<Text>()!.Value);
-                    var card = f.Engine.Scenes.AllObjects().FirstOrDefault(c => c.GetComponent<card_click>() != null && c.Name == "Card_" + right && c.Transform.LocalScale.X > 0.99f);
+                    var card = f.Engine.Scenes.AllObjects().FirstOrDefault(c => c.GetComponent<LegacyCardPress>() != null && c.Name == "Card_" + right && c.Transform.LocalScale.X > 0.99f);
                     if (card != null)
                     {
                         card.GetComponent<Button>()!.Click();
-                        answered = s_start_game.questionId;
+                        answered = LegacyMatchController.QuestionId;
                     }
                 }
-                return game.ended && f.Find("end_game")!.Transform.LocalScale.X > 0.99f;
+                return game.Ended && f.Find("end_game")!.Transform.LocalScale.X > 0.99f;
             }, 240), "the match did not end");
 
-            var mine = game.pointMe;
-            var theirs = game.pointPlayer2;
+            var mine = game.PointMe;
+            var theirs = game.PointPlayer2;
             Assert.True(mine == 5 || theirs == 5, $"points {mine}-{theirs}");
             var won = mine == 5;
             var line = f.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value;
             Assert.Equal(won, line != I18n.Fields["legacy_lost"]);
-            var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", scripts_main.UserID));
-            Assert.Equal(stored, (long)scripts_main.point);
+            var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", ClientState.UserID));
+            Assert.Equal(stored, (long)ClientState.Point);
             Assert.Equal(won, stored > pointBefore);
             // The coins and experience the match paid are in the session too.
-            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", scripts_main.UserID)), (long)scripts_main.coin);
-            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", scripts_main.UserID)), (long)scripts_main.xp);
-            Assert.True(scripts_main.xp > xpBefore || scripts_main.level > levelBefore, "no experience");
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", ClientState.UserID)), (long)ClientState.Coin);
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", ClientState.UserID)), (long)ClientState.Xp);
+            Assert.True(ClientState.Xp > xpBefore || ClientState.Level > levelBefore, "no experience");
 
-            game.backBTN();
+            game.BackButton();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 5));
         }
         finally

@@ -9,7 +9,7 @@ public class AudioTests
     public void Effects_and_music_play_on_their_mixer_groups_and_the_music_starts_once()
     {
         using var f = new ClientFixture();
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
         GameAudio.Play("press");
@@ -20,7 +20,7 @@ public class AudioTests
         GameAudio.Music(true);
         Assert.Equal(3, f.Engine.Stats.SoundsPlayed);
         Assert.True(GameAudio.MusicPlaying);
-        var music = scripts_main.Music!.GetComponent<AudioSource>()!;
+        var music = ClientState.Music!.GetComponent<AudioSource>()!;
         Assert.Equal(("MusicVolume", true), (music.Group, music.Loop));
         Assert.Equal("FxVolume", GameObject.Find(GameAudio.ObjectName)!.GetComponent<AudioSource>()!.Group);
 
@@ -38,10 +38,10 @@ public class AudioTests
     public void The_shared_popup_plays_the_press_sound()
     {
         using var f = new ClientFixture();
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
-        PopupMain.Show_Popup("t", "d", "ok", "");
+        MainPopup.ShowPopup("t", "d", "ok", "");
         Assert.Equal(1, f.Engine.Stats.SoundsPlayed);
     }
 

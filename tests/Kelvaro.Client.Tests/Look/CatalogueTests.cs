@@ -38,7 +38,7 @@ public class CatalogueTests
     [InlineData("xhair_short_black", "hair", false)] // the prefix must start the name
     public void An_item_fits_a_character_when_its_name_starts_with_a_prefix_of_its_group(string item, string group, bool fits)
     {
-        var c = new Charecter_Model { active_items = Active(("hair", ["hair_short", "hair_curly"])) };
+        var c = new CharacterModel { ActiveItems = Active(("hair", ["hair_short", "hair_curly"])) };
         Assert.Equal(fits, c.CanItemBeSet(item, group));
     }
 
@@ -46,55 +46,55 @@ public class CatalogueTests
     public void The_character_list_is_built_once_with_fixed_speed_and_size_and_the_legs_of_specials_exchanged()
     {
         using var f = new ClientFixture();
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ShopController.AllCharacters.Clear();
         var levels = new JsonArray(
             new JsonObject { ["num"] = 1, ["powers_use"] = 4, ["up_level_coin"] = 350, ["level_user"] = 3, ["speed"] = 55, ["size"] = 3 },
             new JsonObject { ["num"] = 2, ["powers_use"] = 5, ["up_level_coin"] = 800, ["level_user"] = 6 });
-        scripts_main.Charecters = new JsonArray(Description("pirate", levels: levels), Description("astro", special: true));
+        ClientState.Characters = new JsonArray(Description("pirate", levels: levels), Description("astro", special: true));
 
-        home_shop_charecter_Controller.CharectersList();
-        home_shop_charecter_Controller.CharectersList(); // the home scene loaded again
+        ShopController.CharactersList();
+        ShopController.CharactersList(); // the home scene loaded again
 
-        Assert.Equal(["pirate", "astro"], home_shop_charecter_Controller.AllCharecters.Select(c => c.name));
-        var pirate = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, "pirate")!;
-        var first = pirate.Get_First_Level();
-        Assert.Equal((1, 20f, 1f, 4, 350, 3), (first.num, first.Get_Speed(), first.Get_Size(), first.Get_Bag(), first.Get_LvlUp_Price(), first.Get_LevelNeed()));
-        Assert.Equal(2, pirate.levels.Count);
+        Assert.Equal(["pirate", "astro"], ShopController.AllCharacters.Select(c => c.Name));
+        var pirate = CharacterModel.SearchCharacter(ShopController.AllCharacters, "pirate")!;
+        var first = pirate.GetFirstLevel();
+        Assert.Equal((1, 20f, 1f, 4, 350, 3), (first.Num, first.GetSpeed(), first.GetSize(), first.GetBag(), first.GetLevelUpPrice(), first.GetLevelNeed()));
+        Assert.Equal(2, pirate.Levels.Count);
         Assert.Null(pirate.GetSpecialsImages());
 
-        var images = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, "astro")!.GetSpecialsImages()!;
-        Assert.Equal(("B", "A", "/hl", "/hr"), (images.shoes_left, images.shoes_right, images.hand_left, images.hand_right));
-        Assert.Contains("character = <color=yellow>pirate</color>", File.ReadAllText(scripts_main.SaveFilePath));
-        Assert.Null(Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, "nobody"));
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        var images = CharacterModel.SearchCharacter(ShopController.AllCharacters, "astro")!.GetSpecialsImages()!;
+        Assert.Equal(("B", "A", "/hl", "/hr"), (images.ShoesLeft, images.ShoesRight, images.HandLeft, images.HandRight));
+        Assert.Contains("character = <color=yellow>pirate</color>", File.ReadAllText(ClientState.SaveFilePath));
+        Assert.Null(CharacterModel.SearchCharacter(ShopController.AllCharacters, "nobody"));
+        ShopController.AllCharacters.Clear();
     }
 
     [Fact]
     public void A_description_that_cannot_be_read_ends_the_list_and_keeps_the_records_before_it()
     {
         using var f = new ClientFixture();
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ShopController.AllCharacters.Clear();
         var broken = Description("robot");
         broken.Remove("level");
-        scripts_main.Charecters = new JsonArray(Description("boy"), broken, Description("girl"));
-        home_shop_charecter_Controller.CharectersList();
-        Assert.Equal(["boy"], home_shop_charecter_Controller.AllCharecters.Select(c => c.name));
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ClientState.Characters = new JsonArray(Description("boy"), broken, Description("girl"));
+        ShopController.CharactersList();
+        Assert.Equal(["boy"], ShopController.AllCharacters.Select(c => c.Name));
+        ShopController.AllCharacters.Clear();
     }
 
     [Fact]
     public void Entries_that_are_not_objects_are_skipped_with_a_log_line()
     {
         using var f = new ClientFixture();
-        home_shop_charecter_Controller.AllCharecters.Clear();
-        scripts_main.Charecters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl"));
-        home_shop_charecter_Controller.CharectersList();
-        home_shop_charecter_Controller.CharectersList(); // a second home load adds nothing
-        Assert.Equal(["boy", "girl"], home_shop_charecter_Controller.AllCharecters.Select(c => c.name));
-        home_shop_charecter_Controller.AllCharecters.Clear();
+        ShopController.AllCharacters.Clear();
+        ClientState.Characters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl"));
+        ShopController.CharactersList();
+        ShopController.CharactersList(); // a second home load adds nothing
+        Assert.Equal(["boy", "girl"], ShopController.AllCharacters.Select(c => c.Name));
+        ShopController.AllCharacters.Clear();
 
-        var items = new Dictionary<string, Item_Model>();
-        home_shop_charecter_Controller.ReadItems(new JsonArray("hair_short", new JsonObject
+        var items = new Dictionary<string, ItemModel>();
+        ShopController.ReadItems(new JsonArray("hair_short", new JsonObject
         {
             ["_id"] = "it1", ["name"] = "hair_long", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
             ["image_name"] = "hair_long.png", ["image_url"] = "/server/items/hair/items/hair_long.png",
@@ -114,28 +114,28 @@ public class CatalogueTests
             ["_id"] = "it_" + name, ["name"] = name, ["group"] = group, ["level_user"] = 2, ["price_coin"] = 90,
             ["image_name"] = name + ".png", ["image_url"] = $"/server/items/{group}/items/{name}.png",
         };
-        scripts_main.Hair_Items = new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair"));
-        scripts_main.Beard_Items = new JsonArray(Item("beard_full_red", "beard"));
-        var shop = new home_shop_charecter_Controller();
-        shop.Get_Items_List();
-        Assert.Equal(["hair_short_black"], shop.hairs.Keys);
-        Assert.Equal(["beard_full_red"], shop.beards.Keys);
-        Assert.Equal("_id: it_beard_full_red Name: beard_full_red group: beard", shop.beards["beard_full_red"].GET_INFO());
-        Assert.Equal((2, 90), (shop.beards["beard_full_red"].level_user, shop.beards["beard_full_red"].price_coin));
+        ClientState.HairItems = new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair"));
+        ClientState.BeardItems = new JsonArray(Item("beard_full_red", "beard"));
+        var shop = new ShopController();
+        shop.GetItemsList();
+        Assert.Equal(["hair_short_black"], shop.Hairs.Keys);
+        Assert.Equal(["beard_full_red"], shop.Beards.Keys);
+        Assert.Equal("_id: it_beard_full_red Name: beard_full_red group: beard", shop.Beards["beard_full_red"].GetInfo());
+        Assert.Equal((2, 90), (shop.Beards["beard_full_red"].LevelUser, shop.Beards["beard_full_red"].PriceCoin));
     }
 
     [Fact]
     public void A_card_copy_shares_the_levels_but_not_the_images()
     {
-        var c = new Charecter_Model();
-        c.Set_Charecter_Model("id", "astro", "astro", "/u", [], true, [new CharecterLevel(1, 3, 0, 1)], new Charecter_Images { head = "/h" });
-        var copy = c.GetCharecter();
-        Assert.Same(c.levels, copy.levels);
-        Assert.Null(copy.images);
-        Assert.True(copy.special);
+        var c = new CharacterModel();
+        c.SetCharacterModel("id", "astro", "astro", "/u", [], true, [new CharacterLevel(1, 3, 0, 1)], new CharacterImages { Head = "/h" });
+        var copy = c.GetCharacter();
+        Assert.Same(c.Levels, copy.Levels);
+        Assert.Null(copy.Images);
+        Assert.True(copy.Special);
 
-        var plain = new Charecter_Model();
-        plain.Set_Charecter_Model("id", "boy", "boy", "/u", [], false, [], new Charecter_Images());
+        var plain = new CharacterModel();
+        plain.SetCharacterModel("id", "boy", "boy", "/u", [], false, [], new CharacterImages());
         Assert.Null(plain.GetSpecialsImages());
     }
 }

@@ -6,7 +6,7 @@ public class FigureTests
 {
     private static GameObject NewFigure(ClientFixture f, string name = "Me")
     {
-        scripts_main.token = "tok";
+        ClientState.Token = "tok";
         f.Engine.Scenes.Load("Game");
         f.Engine.Step(1);
         return FigureBuilder.Create(GameObject.Find("Canvas")!, name, new FigureOptions { RigName = "player" });

@@ -19,8 +19,8 @@ internal sealed class LookFixture : IDisposable
 
     public LookFixture()
     {
-        scripts_main.token = "tok";
-        scripts_main.User = new JsonObject { ["character"] = "boy" };
+        ClientState.Token = "tok";
+        ClientState.User = new JsonObject { ["character"] = "boy" };
         F.Http.Reply = (url, _) => Served.TryGetValue(url, out var png)
             ? new Kelvaro.Client.Platform.HttpResult(200, png, null)
             : ScriptedHttp.Status(404);
@@ -29,7 +29,7 @@ internal sealed class LookFixture : IDisposable
         Canvas = GameObject.Find("Canvas")!;
     }
 
-    public Sprites_Model Defaults => Sprites_Model.Find();
+    public SpriteSet Defaults => SpriteSet.Find();
 
     public List<string> Gets => F.Http.Requests.Where(r => r.Method == "GET").Select(r => r.Url).ToList();
 
@@ -41,25 +41,25 @@ internal sealed class LookFixture : IDisposable
         return data.ToArray();
     }
 
-    public static string CacheFile(params string[] parts) => scripts_main.CachePath(parts)!;
+    public static string CacheFile(params string[] parts) => ClientState.CachePath(parts)!;
 
-    public static void CacheItem(string item, int size = 8) => scripts_main.CatchImage(CacheFile("Items", item + ".png"), Png(size, size));
+    public static void CacheItem(string item, int size = 8) => ClientState.CatchImage(CacheFile("Items", item + ".png"), Png(size, size));
 
     public static void CacheParts(string character, IEnumerable<string> files)
     {
-        foreach (var file in files) scripts_main.CatchImage(CacheFile("Charecters", character, file), Png(4, 4));
+        foreach (var file in files) ClientState.CatchImage(CacheFile(ClientState.CharactersFolder, character, file), Png(4, 4));
     }
 
-    public static Charecter_Model Special(string name = "astro") => Character(name, special: true);
+    public static CharacterModel Special(string name = "astro") => Character(name, special: true);
 
-    public static Charecter_Model Character(string name, bool special = false)
+    public static CharacterModel Character(string name, bool special = false)
     {
         var paths = new JsonObject();
         foreach (var key in new[] { "head", "body", "face", "hand_lef", "hand_right", "pants", "shoes_left", "shoes_right" })
             paths[key] = $"/server/characters/{name}/{key}.png";
-        var m = new Charecter_Model();
-        m.Set_Charecter_Model("ch_" + name, name, name + ".png", "/server/characters/" + name + ".png", [], special,
-            [new CharecterLevel(1, 3, 0, 1)], special ? Charecter_Images.FromDescription(paths) : null);
+        var m = new CharacterModel();
+        m.SetCharacterModel("ch_" + name, name, name + ".png", "/server/characters/" + name + ".png", [], special,
+            [new CharacterLevel(1, 3, 0, 1)], special ? CharacterImages.FromDescription(paths) : null);
         return m;
     }
 
@@ -68,9 +68,9 @@ internal sealed class LookFixture : IDisposable
 
     public GameObject Figure(SlotMapping m, string name = "Fig") => m switch
     {
-        _ when m == SlotMapping.GamePlay_Own => FigureBuilder.Create(Canvas, name, new FigureOptions { RigName = "player" }),
-        _ when m == SlotMapping.GamePlay_Enemy => FigureBuilder.Create(Canvas, name, new FigureOptions { RigName = "Charecter_enemy", Opponent = true }),
-        _ when m == SlotMapping.FindingMatch_Enemy => FigureBuilder.Create(Canvas, name, new FigureOptions { BeardSlot = "Beard", Opponent = true }),
+        _ when m == SlotMapping.GamePlayOwn => FigureBuilder.Create(Canvas, name, new FigureOptions { RigName = "player" }),
+        _ when m == SlotMapping.GamePlayEnemy => FigureBuilder.Create(Canvas, name, new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true }),
+        _ when m == SlotMapping.FindingMatchEnemy => FigureBuilder.Create(Canvas, name, new FigureOptions { BeardSlot = "Beard", Opponent = true }),
         _ => FigureBuilder.Create(Canvas, name),
     };
 

@@ -10,14 +10,14 @@ public class LookTests
 
     private static SlotMapping Mapping(string name) => name switch
     {
-        "FindingMatch_Own" => SlotMapping.FindingMatch_Own,
-        "FindingMatch_Enemy" => SlotMapping.FindingMatch_Enemy,
-        "GamePlay_Own" => SlotMapping.GamePlay_Own,
-        _ => SlotMapping.GamePlay_Enemy,
+        "FindingMatch_Own" => SlotMapping.FindingMatchOwn,
+        "FindingMatch_Enemy" => SlotMapping.FindingMatchEnemy,
+        "GamePlay_Own" => SlotMapping.GamePlayOwn,
+        _ => SlotMapping.GamePlayEnemy,
     };
 
     // The call as its screen makes it: the match calls end with ApplyLook.
-    private static void Draw(GameObject fig, JsonNode? selection, Charecter_Model? c, Dictionary<string, Sprite?> look, SlotMapping m)
+    private static void Draw(GameObject fig, JsonNode? selection, CharacterModel? c, Dictionary<string, Sprite?> look, SlotMapping m)
     {
         Appearance.BuildLook(fig, selection, c, look, m);
         if (m.InMatch) Appearance.ApplyLook(fig, look, m, null, c);
@@ -35,7 +35,7 @@ public class LookTests
 
         Assert.Equal(Appearance.DefaultedKeys.Order(), look.Keys.Order());
         foreach (var key in Appearance.DefaultedKeys)
-            Assert.Same(x.Defaults.DefualtCharecter[key], look[key]);
+            Assert.Same(x.Defaults.DefaultCharacter[key], look[key]);
         Assert.Equal(0, Slot(fig, m.BeardSlot).Color.A);
         Assert.Empty(x.Gets);
     }
@@ -47,17 +47,17 @@ public class LookTests
         CacheItem("hair_curly_red");
         CacheItem("beard_full_red");
         var look = new Dictionary<string, Sprite?> { ["stale"] = null };
-        var fig = x.Figure(SlotMapping.FindingMatch_Enemy);
+        var fig = x.Figure(SlotMapping.FindingMatchEnemy);
         var both = Select(("hair", "hair_curly_red"), ("beard", "beard_full_red"));
 
-        Appearance.BuildLook(fig, both, Character("boy"), look, SlotMapping.FindingMatch_Enemy);
+        Appearance.BuildLook(fig, both, Character("boy"), look, SlotMapping.FindingMatchEnemy);
         var first = look.ToDictionary(k => k.Key, k => k.Value?.Name);
         Assert.False(look.ContainsKey("stale"));
-        Appearance.BuildLook(fig, both, Character("boy"), look, SlotMapping.FindingMatch_Enemy);
+        Appearance.BuildLook(fig, both, Character("boy"), look, SlotMapping.FindingMatchEnemy);
         Assert.Equal(first, look.ToDictionary(k => k.Key, k => k.Value?.Name));
         Assert.Equal(1, Slot(fig, "Beard").Color.A);
 
-        Appearance.BuildLook(fig, Select(("hair", "hair_curly_red")), Character("boy"), look, SlotMapping.FindingMatch_Enemy);
+        Appearance.BuildLook(fig, Select(("hair", "hair_curly_red")), Character("boy"), look, SlotMapping.FindingMatchEnemy);
         Assert.False(look.ContainsKey("beard"));
         Assert.Equal(0, Slot(fig, "Beard").Color.A);
     }
@@ -69,8 +69,8 @@ public class LookTests
         CacheItem("hair_long_blue");
         CacheItem("beard_goatee_white");
         var look = new Dictionary<string, Sprite?>();
-        var fig = x.Figure(SlotMapping.GamePlay_Enemy);
-        Draw(fig, Select(("hair", "hair_long_blue"), ("beard", "beard_goatee_white")), Character("boy"), look, SlotMapping.GamePlay_Enemy);
+        var fig = x.Figure(SlotMapping.GamePlayEnemy);
+        Draw(fig, Select(("hair", "hair_long_blue"), ("beard", "beard_goatee_white")), Character("boy"), look, SlotMapping.GamePlayEnemy);
 
         Assert.Equal("hair_long_blue", look["hair"]!.Name);
         Assert.Equal("beard_goatee_white", look["beard"]!.Name);
@@ -83,11 +83,11 @@ public class LookTests
     public void An_uncached_item_is_fetched_once_and_the_look_keeps_the_picture_on_display_when_it_was_built()
     {
         using var x = new LookFixture();
-        var url = scripts_main.SERVERURL + "/server/items/beard/items/beard_full_red.png";
+        var url = ClientState.ServerUrl + "/server/items/beard/items/beard_full_red.png";
         x.Served[url] = Png(26, 21);
-        var fig = x.Figure(SlotMapping.FindingMatch_Own);
+        var fig = x.Figure(SlotMapping.FindingMatchOwn);
         var look = new Dictionary<string, Sprite?>();
-        Appearance.BuildLook(fig, Select(("beard", "beard_full_red")), Character("boy"), look, SlotMapping.FindingMatch_Own);
+        Appearance.BuildLook(fig, Select(("beard", "beard_full_red")), Character("boy"), look, SlotMapping.FindingMatchOwn);
         var atBuild = look["beard"];
 
         Assert.True(x.F.RunUntil(() => Slot(fig, "beard").Sprite is { Texture.Width: 26 }));
@@ -95,7 +95,7 @@ public class LookTests
         Assert.True(File.Exists(CacheFile("Items", "beard_full_red.png")));
         Assert.NotSame(Slot(fig, "beard").Sprite, atBuild);
 
-        Appearance.BuildLook(fig, Select(("beard", "beard_full_red")), Character("boy"), look, SlotMapping.FindingMatch_Own);
+        Appearance.BuildLook(fig, Select(("beard", "beard_full_red")), Character("boy"), look, SlotMapping.FindingMatchOwn);
         Assert.Equal("beard_full_red", look["beard"]!.Name);
         Assert.Single(x.Gets);
     }
@@ -104,11 +104,11 @@ public class LookTests
     public void An_item_name_that_could_leave_the_cache_shows_the_groups_default_and_fetches_nothing()
     {
         using var x = new LookFixture();
-        var fig = x.Figure(SlotMapping.FindingMatch_Own);
+        var fig = x.Figure(SlotMapping.FindingMatchOwn);
         var look = new Dictionary<string, Sprite?>();
-        Appearance.BuildLook(fig, Select(("hair", "../../../etc/hair")), Character("boy"), look, SlotMapping.FindingMatch_Own);
+        Appearance.BuildLook(fig, Select(("hair", "../../../etc/hair")), Character("boy"), look, SlotMapping.FindingMatchOwn);
         x.F.Engine.Step(3);
-        Assert.Same(x.Defaults.DefualtCharecter["hair"], look["hair"]);
+        Assert.Same(x.Defaults.DefaultCharacter["hair"], look["hair"]);
         Assert.Empty(x.Gets);
     }
 
@@ -143,14 +143,14 @@ public class LookTests
         using var x = new LookFixture();
         CacheParts("astro", ["head.png", "body.png", "LHand.png"]);
         var c = Special();
-        var baseUrl = scripts_main.SERVERURL + "/server/characters/astro/";
+        var baseUrl = ClientState.ServerUrl + "/server/characters/astro/";
         var sizes = new Dictionary<string, int>
         {
             ["head"] = 11, ["face"] = 12, ["body"] = 13, ["hand_lef"] = 14, ["hand_right"] = 15, ["pants"] = 16, ["shoes_left"] = 17, ["shoes_right"] = 18,
         };
         foreach (var (key, size) in sizes) x.Served[baseUrl + key + ".png"] = Png(size, size);
-        var fig = x.Figure(SlotMapping.FindingMatch_Own);
-        Appearance.BuildLook(fig, new JsonArray(), c, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatch_Own);
+        var fig = x.Figure(SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(fig, new JsonArray(), c, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchOwn);
 
         Assert.True(x.F.RunUntil(() => x.Gets.Count == 8 && Slot(fig, "RLeg").Sprite is { Texture.Width: 17 }));
         Assert.Equal(sizes.Keys.Select(k => baseUrl + k + ".png").Order(), x.Gets.Order());
@@ -158,8 +158,8 @@ public class LookTests
         // The legs come exchanged from the catalogue: "LLeg.png" holds the description's right shoe.
         Assert.Equal(18, Slot(fig, "LLeg").Sprite!.Texture.Width);
         Assert.Equal(14, Slot(fig, "LHand").Sprite!.Texture.Width);
-        Assert.Equal(Png(18, 18), File.ReadAllBytes(CacheFile("Charecters", "astro", "LLeg.png")));
-        Assert.All(PartFiles, f => Assert.True(File.Exists(CacheFile("Charecters", "astro", f))));
+        Assert.Equal(Png(18, 18), File.ReadAllBytes(CacheFile(ClientState.CharactersFolder, "astro", "LLeg.png")));
+        Assert.All(PartFiles, f => Assert.True(File.Exists(CacheFile(ClientState.CharactersFolder, "astro", f))));
     }
 
     [Theory]
@@ -184,27 +184,27 @@ public class LookTests
     public void The_own_match_figure_fills_missing_shoes_from_the_other_default_shoe()
     {
         using var x = new LookFixture();
-        var fig = x.Figure(SlotMapping.GamePlay_Own);
+        var fig = x.Figure(SlotMapping.GamePlayOwn);
         var look = new Dictionary<string, Sprite?>();
-        Appearance.ApplyLook(fig, look, SlotMapping.GamePlay_Own, null, Character("boy"));
-        Assert.Same(x.Defaults.DefualtCharecter["shoes_right"], look["shoes_left"]);
-        Assert.Same(x.Defaults.DefualtCharecter["shoes_right"], Slot(fig, "LLeg").Sprite);
-        Assert.Same(x.Defaults.DefualtCharecter["hand_lef"], Slot(fig, "RHand").Sprite);
+        Appearance.ApplyLook(fig, look, SlotMapping.GamePlayOwn, null, Character("boy"));
+        Assert.Same(x.Defaults.DefaultCharacter["shoes_right"], look["shoes_left"]);
+        Assert.Same(x.Defaults.DefaultCharacter["shoes_right"], Slot(fig, "LLeg").Sprite);
+        Assert.Same(x.Defaults.DefaultCharacter["hand_lef"], Slot(fig, "RHand").Sprite);
     }
 
     [Fact]
     public void Every_figure_takes_the_default_hair_of_the_players_own_current_character()
     {
         using var x = new LookFixture();
-        var fig = x.Figure(SlotMapping.FindingMatch_Enemy);
+        var fig = x.Figure(SlotMapping.FindingMatchEnemy);
         var look = new Dictionary<string, Sprite?>();
-        scripts_main.User = new JsonObject { ["character"] = "girl" };
-        Appearance.BuildLook(fig, new JsonArray(), Character("boy"), look, SlotMapping.FindingMatch_Enemy);
+        ClientState.User = new JsonObject { ["character"] = "girl" };
+        Appearance.BuildLook(fig, new JsonArray(), Character("boy"), look, SlotMapping.FindingMatchEnemy);
         Assert.Same(x.Defaults.DefaultCharetersItems[11], look["hair"]);
         Assert.Same(look["hair"], Slot(fig, "Hair").Sprite);
 
-        scripts_main.User = new JsonObject { ["character"] = "pirate" };
-        Appearance.BuildLook(fig, new JsonArray(), Character("girl"), look, SlotMapping.FindingMatch_Enemy);
+        ClientState.User = new JsonObject { ["character"] = "pirate" };
+        Appearance.BuildLook(fig, new JsonArray(), Character("girl"), look, SlotMapping.FindingMatchEnemy);
         Assert.Same(x.Defaults.DefaultCharetersItems[9], look["hair"]);
         Assert.NotSame(x.Defaults.DefaultCharetersItems[9], x.Defaults.DefaultCharetersItems[11]);
     }
@@ -213,8 +213,8 @@ public class LookTests
     public void Transparency_reaches_the_part_images_but_not_the_effects_or_markers()
     {
         using var x = new LookFixture();
-        var fig = x.Figure(SlotMapping.GamePlay_Own);
-        Appearance.Change_Children_Transparenty(fig, 0.4f);
+        var fig = x.Figure(SlotMapping.GamePlayOwn);
+        Appearance.ChangeChildrenTransparency(fig, 0.4f);
         foreach (var slot in new[] { "Hair", "beard", "Face", "Head", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
             Assert.Equal(0.4f, Slot(fig, slot).Color.A);
         foreach (var effect in new[] { "Freeze_Effect", "Speed_Effect", "Network_Error" })

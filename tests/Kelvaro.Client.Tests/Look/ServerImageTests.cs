@@ -18,33 +18,33 @@ public class ServerImageTests
         {
             using var f = new ClientFixture();
             ClientPlatform.Current.Http = new HttpClientTransport();
-            scripts_main.SERVERURL = host.BaseUrl;
-            scripts_main.token = "tok";
-            scripts_main.User = new JsonObject { ["character"] = "boy" };
-            scripts_main.Charecters = Catalog.CharactersJson();
-            home_shop_charecter_Controller.AllCharecters.Clear();
-            home_shop_charecter_Controller.CharectersList();
+            ClientState.ServerUrl = host.BaseUrl;
+            ClientState.Token = "tok";
+            ClientState.User = new JsonObject { ["character"] = "boy" };
+            ClientState.Characters = Catalog.CharactersJson();
+            ShopController.AllCharacters.Clear();
+            ShopController.CharactersList();
             f.Engine.Scenes.Load("Game");
             f.Engine.Step(1);
             var canvas = GameObject.Find("Canvas")!;
 
-            var special = home_shop_charecter_Controller.AllCharecters.First(c => c.special);
-            var them = FigureBuilder.Create(canvas, "EnemyCharecter", new FigureOptions { BeardSlot = "Beard", Opponent = true });
+            var special = ShopController.AllCharacters.First(c => c.Special);
+            var them = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
             var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
                 new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
-            Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatch_Enemy);
+            Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchEnemy);
 
-            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile("Charecters", special.name, p))
+            var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile(ClientState.CharactersFolder, special.Name, p))
                 .Append(LookFixture.CacheFile("Items", "hair_curly_red.png"))
                 .Append(LookFixture.CacheFile("Items", "beard_goatee_white.png")).ToList();
             Assert.True(f.RunUntil(() => files.All(File.Exists), 20), "missing: " + string.Join(", ", files.Where(p => !File.Exists(p))));
             Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.StartsWith("Error", StringComparison.Ordinal));
             f.Engine.Step(2);
             // Every part on the rig now is the server's picture (the slots started with the default set).
-            var defaults = Sprites_Model.Find().DefualtCharecter;
+            var defaults = SpriteSet.Find().DefaultCharacter;
             foreach (var slot in new[] { "Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
                 Assert.DoesNotContain(them.FindDeep(slot)!.GetComponent<Image>()!.Sprite, defaults.Values);
-            home_shop_charecter_Controller.AllCharecters.Clear();
+            ShopController.AllCharacters.Clear();
         }
         finally
         {

@@ -48,7 +48,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     private void Connected(SocketIoSocket s)
     {
         var code = s.Query["code"].ToString();
-        var opened = AES.Decrypt(code, "", scripts_main.IV);
+        var opened = AesEnvelope.Decrypt(code, "", ClientState.IV);
         Token = JsonRead.Str(opened["token"]) ?? "";
         Connections.Enqueue((Token, JsonRead.Int(opened["game_level"]) ?? -1));
         Socket = s;
@@ -58,11 +58,11 @@ internal sealed class FakeMatchServer : IAsyncDisposable
             s.On(n, (JsonNode? e) => OnMessage(s, n, e));
         }
         if (Silent) return;
-        s.Emit("connectGame", AES.Encrypt(new JsonObject
+        s.Emit("connectGame", AesEnvelope.Encrypt(new JsonObject
         {
             ["result"] = !RefuseAuthentication,
             ["message"] = RefuseAuthentication ? "Authentication error" : "",
-        }, s.EngineId, scripts_main.IV));
+        }, s.EngineId, ClientState.IV));
     }
 
     private void OnMessage(SocketIoSocket s, string name, JsonNode? e)
@@ -70,7 +70,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
         var payload = e;
         if (e is JsonObject o && JsonRead.Str(o["code"]) is { } c)
         {
-            try { payload = AES.Decrypt(c, Token + s.EngineId, scripts_main.IV); }
+            try { payload = AesEnvelope.Decrypt(c, Token + s.EngineId, ClientState.IV); }
             catch (Kelvaro.Wire.Sealing.SealException) { payload = new JsonObject { ["unopened"] = true }; }
         }
         Received.Enqueue((name, payload));
@@ -82,7 +82,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     public void Send(string name, JsonObject doc)
     {
         var s = Socket ?? throw new InvalidOperationException("no connection");
-        s.Emit(name, AES.Encrypt(doc, Token + s.EngineId, scripts_main.IV));
+        s.Emit(name, AesEnvelope.Encrypt(doc, Token + s.EngineId, ClientState.IV));
     }
 
     public void SendData(string name, JsonObject data, bool result = true) =>

@@ -13,7 +13,7 @@ public class GamepadTests
         {
             using var f = new MatchFixture();
             f.IntoAnswering();
-            var expected = int.Parse(GamePlay.Cards_Obj[index].Name["Card_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            var expected = int.Parse(GamePlay.CardsObj[index].Name["Card_".Length..], System.Globalization.CultureInfo.InvariantCulture);
             f.Client.Backend.PressKey(button);
             Assert.True(f.Received("answer"), $"{button} sent no answer");
             Assert.Equal(expected, JsonRead.Int(f.Server.Messages("answer")[0]!["answer"]));

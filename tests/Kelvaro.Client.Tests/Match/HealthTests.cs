@@ -27,14 +27,14 @@ public class HealthTests
         Pause(f, "resume", FakeMatchServer.Bot);
         Assert.True(f.RunUntil(() => f.Engine.Time.TimeScale == 1));
         Assert.False(f.Find("Game_Pused")!.ActiveSelf);
-        Assert.Equal(GamePlay.StartCharecterPosition[0], f.Pos("Me"));
+        Assert.Equal(GamePlay.StartCharacterPosition[0], f.Pos("Me"));
 
         Pause(f, "pause", FakeMatchServer.Me);
         Assert.True(f.RunUntil(() => f.TextOf("puseInfo_Text") == I18n.Fields["poor_connection"]));
         Pause(f, "resume", FakeMatchServer.Me);
         Pause(f, "low", FakeMatchServer.Bot);
         Assert.True(f.RunUntil(() => f.TextOf("EnemyError") == I18n.Fields["error"]));
-        Assert.Equal(1, f.Find("Charecter_enemy/Network_Error")!.GetComponent<Image>()!.Color.A);
+        Assert.Equal(1, f.Find(TestIds.EnemyRig + "/Network_Error")!.GetComponent<Image>()!.Color.A);
         Pause(f, "normal", FakeMatchServer.Bot);
         Assert.True(f.RunUntil(() => f.TextOf("EnemyError") == ""));
         Pause(f, "low", FakeMatchServer.Me);
@@ -47,20 +47,20 @@ public class HealthTests
     public void A_server_ping_check_is_echoed_unsealed_and_a_slow_answer_shows_the_marker_until_the_next_message()
     {
         using var f = new MatchFixture();
-        scripts_main.PingWait = 1;
+        ClientState.PingWait = 1;
         f.IntoAnswering();
         f.Server.Send("pingCheck", new JsonObject { ["ping_code"] = "abc", ["n"] = 3 });
         Assert.True(f.Received("pingCheck"));
         Assert.Equal("{\"ping_code\":\"abc\",\"n\":3}", f.Server.Messages("pingCheck")[0]!.ToJsonString());
 
-        GamePlay.Cards_Obj[0].GetComponent<Button>()!.Press();
+        GamePlay.CardsObj[0].GetComponent<Button>()!.Press();
         f.Run(1.3);
         Assert.True(f.Find("netText")!.Transform.LocalScale.X > 0.5f);
         f.Move(FakeMatchServer.Me, 3000, 5);
         Assert.True(f.RunUntil(() => f.Find("netText")!.Transform.LocalScale.X == 0, 3));
 
         // An answer confirmed in time never shows it.
-        f.Play.SendAnswer(GamePlay.Cards_Obj[1]);
+        f.Play.SendAnswer(GamePlay.CardsObj[1]);
         f.Move(FakeMatchServer.Me, 3000, 7);
         f.Run(1.5);
         Assert.Equal(0, f.Find("netText")!.Transform.LocalScale.X);
@@ -70,11 +70,11 @@ public class HealthTests
     public void Two_quick_actions_to_a_silent_server_still_show_the_marker()
     {
         using var f = new MatchFixture();
-        scripts_main.PingWait = 1;
+        ClientState.PingWait = 1;
         f.IntoAnswering();
-        f.Play.SendAnswer(GamePlay.Cards_Obj[0]);
+        f.Play.SendAnswer(GamePlay.CardsObj[0]);
         f.Run(0.1);
-        f.Play.SendAnswer(GamePlay.Cards_Obj[1]); // before any reply to the first
+        f.Play.SendAnswer(GamePlay.CardsObj[1]); // before any reply to the first
         f.Run(1.3);
         Assert.True(f.Find("netText")!.Transform.LocalScale.X > 0.5f);
     }
@@ -93,7 +93,7 @@ public class HealthTests
         Assert.True(f.Received("readQuestion", 2), "the next question was never asked for");
         Assert.Equal(2, JsonRead.Int(f.Server.Messages("readQuestion")[1]!["question_id"]));
         Assert.True(f.RunUntil(() => f.Play.IsReadY && f.TextOf("Question") == "6-2"));
-        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.Cards_Obj.Select(c => c.Name));
+        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.CardsObj.Select(c => c.Name));
     }
 
     [Fact]

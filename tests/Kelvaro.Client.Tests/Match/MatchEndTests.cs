@@ -26,9 +26,9 @@ public class MatchEndTests
         f.Server.SendData("endGame", MatchEnd.EndGameData(myLevel: 2));
         // The decisive star spins in slot 4's place first, then flies.
         Assert.True(f.RunUntil(() => f.Play.FlyingStars.Count == 1));
-        Assert.Equal(f.Play.Stars_colors[5], f.Play.FlyingStars[0].GetComponent<Image>()!.Sprite);
+        Assert.Equal(f.Play.StarsColors[5], f.Play.FlyingStars[0].GetComponent<Image>()!.Sprite);
         Assert.True(f.Results());
-        Assert.Equal(f.Play.Stars_colors[1], f.Play.Stars[4].Sprite);
+        Assert.Equal(f.Play.StarsColors[1], f.Play.Stars[4].Sprite);
         Assert.True(f.Find("GameResult")!.ActiveInHierarchy);
         Assert.Equal("Sara", f.TextOf("MyUserNameResult"));
         Assert.Equal("Robo", f.TextOf("EnemyUserNameResult"));
@@ -36,7 +36,7 @@ public class MatchEndTests
         Assert.Equal(I18n.Fields["you_won"], f.TextOf("GameResultText"));
         Assert.Equal(("20", "10", "12"), (f.TextOf("Coin_Gain"), f.TextOf("XP_Gain"), f.TextOf("Point_Gain")));
         Assert.Equal(" " + I18n.Fields["level"] + " 2", f.TextOf("next_lvl"));
-        Assert.Equal((2f, 320f, 40f, 112f), (scripts_main.level, scripts_main.coin, scripts_main.xp, scripts_main.point));
+        Assert.Equal((2f, 320f, 40f, 112f), (ClientState.Level, ClientState.Coin, ClientState.Xp, ClientState.Point));
         Assert.Contains("win", MatchAudio.Played);
         Assert.True(f.Find("Me")!.GetComponent<Animator>()!.GetBool("Win"));
         Assert.Null(f.Find("SocketIO"));
@@ -54,7 +54,7 @@ public class MatchEndTests
             && r.Body.Contains("reward_token=token-1"));
         Assert.Null(f.Find("Video_Coin"));
         Assert.True(Shown(f.Find("Video_XP")));
-        Assert.Equal(340f, scripts_main.coin);
+        Assert.Equal(340f, ClientState.Coin);
 
         // Home: the first win with no stored review opens the review question and stays.
         f.Find("Result_Home")!.GetComponent<Button>()!.Click();
@@ -121,7 +121,7 @@ public class MatchEndTests
         Assert.False(Shown(point));
         Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
         Assert.Equal(new Color(1, 0, 0, 1), f.Find("GameResultText")!.GetComponent<Text>()!.Color);
-        Assert.Equal(f.Play.Stars_colors[2], f.Play.Stars[4].Sprite);
+        Assert.Equal(f.Play.StarsColors[2], f.Play.Stars[4].Sprite);
         Assert.True(f.Find("Enemy")!.GetComponent<Animator>()!.GetBool("Win"));
     }
 

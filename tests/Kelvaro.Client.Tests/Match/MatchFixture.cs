@@ -18,32 +18,32 @@ internal sealed class MatchFixture : IDisposable
         Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
         Engine.Scenes.Register("Game", GameScene.Build);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
-        scripts_main.token = "tok-1";
-        scripts_main.UserID = FakeMatchServer.Me;
-        scripts_main.PlayerName = "Sara";
-        scripts_main.level = 1;
-        scripts_main.coin = 100;
-        scripts_main.PingWait = 5;
-        scripts_main.Search_User_Wait = 20;
-        scripts_main.ping_interval = 0;
-        scripts_main.client_ping_timeout = 0;
-        scripts_main.room_level = 0;
-        scripts_main.Friend_Game_RequestID = "";
-        scripts_main.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
-        scripts_main.User_Item_Select = new JsonArray();
-        scripts_main.level_game =
+        ClientState.Token = "tok-1";
+        ClientState.UserID = FakeMatchServer.Me;
+        ClientState.PlayerName = "Sara";
+        ClientState.Level = 1;
+        ClientState.Coin = 100;
+        ClientState.PingWait = 5;
+        ClientState.SearchUserWait = 20;
+        ClientState.PingInterval = 0;
+        ClientState.ClientPingTimeout = 0;
+        ClientState.RoomLevel = 0;
+        ClientState.FriendGameRequestID = "";
+        ClientState.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
+        ClientState.UserItemSelect = new JsonArray();
+        ClientState.LevelGame =
         [
             new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
             new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
             new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
         ];
-        scripts_main.SocketServers = withServer
+        ClientState.SocketServers = withServer
             ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
             : new JsonObject();
         // The reference catalogue, so that each character is drawn as itself.
-        scripts_main.Charecters = Kelvaro.Server.Content.Catalog.CharactersJson();
-        home_shop_charecter_Controller.AllCharecters.Clear();
-        GamePlay.enemyModel = null;
+        ClientState.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
+        ShopController.AllCharacters.Clear();
+        GamePlay.EnemyModel = null;
         GamePlay.AmIWin = false;
         MatchAudio.Played.Clear();
     }

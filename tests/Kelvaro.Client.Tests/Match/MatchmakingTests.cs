@@ -29,15 +29,15 @@ public class MatchmakingTests
         Assert.Equal((false, I18n.Fields["opening_level"] + " 2", ""), StageButton(f, 2));
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), f.Find("Stage_2")!.GetComponent<Image>()!.Color);
 
-        scripts_main.coin = 99;
+        ClientState.Coin = 99;
         f.Find("Stage_1")!.GetComponent<Button>()!.Click();
         f.Engine.Step(1);
         Assert.Equal("Stages", f.Engine.Scenes.ActiveName);
         Assert.Equal((true, I18n.Fields["lowCoin"], fee + " 100"), StageButton(f, 1));
         Assert.False(f.Find("Stage_1/Lock/Image")!.ActiveSelf);
 
-        scripts_main.SpecialLeaguesList.Add(League([0, 2]));
-        Session.temp["leagues_special_id"] = "lg1";
+        ClientState.SpecialLeaguesList.Add(League([0, 2]));
+        Session.Temp["leagues_special_id"] = "lg1";
         f.Engine.Scenes.Load("Stages");
         f.Engine.Step(2);
         Assert.Equal("لیگ ویژه", f.TextOf("leagueTitle"));
@@ -46,16 +46,16 @@ public class MatchmakingTests
         // Stage 2 is above the player's level, but the league opens it: the press leads on.
         f.Find("Stage_2")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);
-        Assert.Equal(("MatchFinding", 2), (f.Engine.Scenes.ActiveName, scripts_main.room_level));
+        Assert.Equal(("MatchFinding", 2), (f.Engine.Scenes.ActiveName, ClientState.RoomLevel));
 
-        scripts_main.coin = 100;
-        Session.temp.Remove("leagues_special_id");
+        ClientState.Coin = 100;
+        Session.Temp.Remove("leagues_special_id");
         f.Engine.Scenes.Load("Stages");
         f.Engine.Step(2);
         f.Find("Stage_1")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);
         Assert.Equal("MatchFinding", f.Engine.Scenes.ActiveName);
-        Assert.Equal(1, scripts_main.room_level);
+        Assert.Equal(1, ClientState.RoomLevel);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class MatchmakingTests
         using var stop = new Stopper(silentA, silentB);
         using var f = new MatchFixture();
         silentA.Silent = silentB.Silent = true;
-        scripts_main.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
+        ClientState.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
         StoredSettings.SetInt("socket_server_0", 2);
         // Server 0 answers only on the second round: the first try of it is silent too.
         f.Engine.Scenes.Load("MatchFinding");
@@ -99,7 +99,7 @@ public class MatchmakingTests
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        scripts_main.Search_User_Wait = 3;
+        ClientState.SearchUserWait = 3;
         f.Engine.Scenes.Load("MatchFinding");
         Assert.True(f.Received("userSearch"));
         var seen = new HashSet<string>();
@@ -124,15 +124,15 @@ public class MatchmakingTests
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        scripts_main.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
-        Session.temp["leagues_special_id"] = "lg1";
-        scripts_main.Search_User_Wait = 2;
-        scripts_main.Friend_Game_RequestID = "req-5";
+        ClientState.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
+        Session.Temp["leagues_special_id"] = "lg1";
+        ClientState.SearchUserWait = 2;
+        ClientState.FriendGameRequestID = "req-5";
         f.Engine.Scenes.Load("MatchFinding");
         Assert.True(f.Received("userSearch"));
         var search = f.Server.Messages("userSearch")[0]!;
         Assert.Equal(("lg1", "req-5"), (JsonRead.Str(search["leagues_special_id"]), JsonRead.Str(search["request_id"])));
-        Assert.Equal("lg1", JsonRead.Str(Session.data["leagues_special_id"]));
+        Assert.Equal("lg1", JsonRead.Str(Session.Data["leagues_special_id"]));
         Assert.Equal("Cup Sara", f.TextOf("MyUsername"));
         f.Run(4);
         Assert.NotEqual(I18n.Fields["reconnecting"], f.TextOf("StatusTitle")); // 30 s, not 2
@@ -150,8 +150,8 @@ public class MatchmakingTests
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        scripts_main.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
-        Session.temp["leagues_special_id"] = "lg1";
+        ClientState.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
+        Session.Temp["leagues_special_id"] = "lg1";
         f.Engine.Scenes.Load("MatchFinding");
         f.Run(0.2);
         Assert.Equal(I18n.Fields["Completion of game tickets"], f.TextOf("popup_title"));
@@ -163,8 +163,8 @@ public class MatchmakingTests
         using var f = new MatchFixture();
         f.Server.MatchData = () => FakeMatchServer.Match(botFirst: true);
         f.Engine.Scenes.Load("MatchFinding");
-        Assert.True(f.RunUntil(() => GamePlay.name_player2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
-        Assert.Equal("Sara", GamePlay.name_me);
+        Assert.True(f.RunUntil(() => GamePlay.NamePlayer2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
+        Assert.Equal("Sara", GamePlay.NameMe);
         Assert.Null(f.Find("Finding_Close"));
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 5));
         Assert.NotNull(f.Find("SocketIO"));

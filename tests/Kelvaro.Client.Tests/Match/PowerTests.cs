@@ -55,7 +55,7 @@ public class PowerTests
         Assert.True(f.RunUntil(() => f.Play.Powers.UserFreezed));
         var held = f.Pos("Me");
         Assert.True(f.RunUntil(() => f.Find("Freeze_Effect")!.GetComponent<Image>()!.Color.A == 1, 0.1));
-        Assert.All(GamePlay.Cards_Obj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
         Assert.Contains("my_freeze", MatchAudio.Played);
         f.Run(1.9);
         Assert.True(f.Play.Powers.UserFreezed);
@@ -64,7 +64,7 @@ public class PowerTests
         Assert.False(f.Play.Powers.UserFreezed);
         Assert.Equal(1.5f, f.Play.PTimeRemains);
         Assert.True(f.Play.PTimePassed < 0.2f);
-        Assert.True(GamePlay.Cards_Obj[0].GetComponent<Button>()!.Interactable);
+        Assert.True(GamePlay.CardsObj[0].GetComponent<Button>()!.Interactable);
         f.Run(0.3);
         Assert.NotEqual(held, f.Pos("Me"));
     }
@@ -77,9 +77,9 @@ public class PowerTests
         Assert.True(f.RunUntil(() => f.Play.Powers.UserFreezed));
         f.Move(FakeMatchServer.Bot, 3000, 9);
         Assert.True(f.RunUntil(() => f.Play.EnemyMoving));
-        Assert.All(GamePlay.Cards_Obj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
         Assert.True(f.RunUntil(() => !f.Play.Powers.UserFreezed));
-        Assert.All(GamePlay.Cards_Obj, c => Assert.True(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.CardsObj, c => Assert.True(c.GetComponent<Button>()!.Interactable));
     }
 
     [Fact]
@@ -87,16 +87,16 @@ public class PowerTests
     {
         using var f = WithPowers();
         Power(f, "delete", FakeMatchServer.Me, new JsonObject { ["delete"] = 2 });
-        Assert.True(f.RunUntil(() => !GamePlay.Cards_Obj[0].GetComponent<Image>()!.Enabled));
-        var gone = GamePlay.Cards_Obj.Select(c => !c.GetComponent<Image>()!.Enabled).ToArray();
+        Assert.True(f.RunUntil(() => !GamePlay.CardsObj[0].GetComponent<Image>()!.Enabled));
+        var gone = GamePlay.CardsObj.Select(c => !c.GetComponent<Image>()!.Enabled).ToArray();
         Assert.Equal([true, false, true, false], gone); // 5 and 9 go; 7 (right) and 12 stay
-        GamePlay.Cards_Obj[0].GetComponent<Button>()!.Press();
+        GamePlay.CardsObj[0].GetComponent<Button>()!.Press();
         f.Run(0.2);
         Assert.Empty(f.Server.Messages("answer"));
         // For the opponent, nothing happens on this screen.
         Power(f, "delete", FakeMatchServer.Bot, new JsonObject { ["delete"] = 2 });
         f.Run(0.3);
-        Assert.True(GamePlay.Cards_Obj[3].GetComponent<Image>()!.Enabled);
+        Assert.True(GamePlay.CardsObj[3].GetComponent<Image>()!.Enabled);
     }
 
     [Fact]
@@ -114,10 +114,10 @@ public class PowerTests
         Assert.True(f.RunUntil(() => f.Find("Me/player/Body")!.GetComponent<Image>()!.Color.A < 0.5f));
         Assert.Equal(0.4f, f.Find("Me/player/Body")!.GetComponent<Image>()!.Color.A);
         Power(f, "hide", FakeMatchServer.Bot, new JsonObject { ["hide"] = 1000 });
-        Assert.True(f.RunUntil(() => f.Find("Enemy/Charecter_enemy/Body")!.GetComponent<Image>()!.Color.A == 0));
+        Assert.True(f.RunUntil(() => f.Find("Enemy/" + TestIds.EnemyRig + "/Body")!.GetComponent<Image>()!.Color.A == 0));
         f.Run(1.2);
         Assert.Equal(1, f.Find("Me/player/Body")!.GetComponent<Image>()!.Color.A);
-        Assert.Equal(1, f.Find("Enemy/Charecter_enemy/Body")!.GetComponent<Image>()!.Color.A);
+        Assert.Equal(1, f.Find("Enemy/" + TestIds.EnemyRig + "/Body")!.GetComponent<Image>()!.Color.A);
     }
 
     [Fact]
@@ -134,8 +134,8 @@ public class PowerTests
         Assert.Equal(1, f.Find("Enemy/Speed_Effect")!.GetComponent<Image>()!.Color.A);
         var from = f.Play.EnemyStartMoving;
         f.Run(1.3);
-        Assert.True(Vec2.Distance(f.Pos("Enemy"), GamePlay.Cards_Obj[0].Transform.Position) < 12);
-        Assert.NotEqual(from, GamePlay.StartCharecterPosition[1]);
+        Assert.True(Vec2.Distance(f.Pos("Enemy"), GamePlay.CardsObj[0].Transform.Position) < 12);
+        Assert.NotEqual(from, GamePlay.StartCharacterPosition[1]);
 
         // Frozen, then grown: the ice breaks but the figure stays frozen; the message's speed overrides.
         Power(f, "freeze", FakeMatchServer.Me, new JsonObject { ["stop"] = 2000 });

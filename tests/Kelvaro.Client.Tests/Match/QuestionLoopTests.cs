@@ -17,10 +17,10 @@ public class QuestionLoopTests
         Assert.Equal(FakeMatchServer.Room, JsonRead.Str(read["room_id"]));
         Assert.Equal("3+4", GamePlay.Question);
         Assert.Equal("3+4", f.TextOf("Question"));
-        Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.Cards_Obj.Select(c => c.Name));
+        Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.CardsObj.Select(c => c.Name));
         Assert.Equal("Robo", f.TextOf("EnemyUser"));
         Assert.Equal("Sara", f.TextOf("MyUser"));
-        Assert.Equal("", scripts_main.Friend_Game_RequestID);
+        Assert.Equal("", ClientState.FriendGameRequestID);
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class QuestionLoopTests
     public void A_top_stages_picture_path_is_fetched_from_the_game_server_and_becomes_the_background()
     {
         using var f = new MatchFixture();
-        scripts_main.SERVERURL = "http://127.0.0.1:9";
+        ClientState.ServerUrl = "http://127.0.0.1:9";
         var picture = Kelvaro.Art.ArtCatalog.Png("background/versus")!;
         f.Client.Http.Reply = (url, _) => new Platform.HttpResult(200, picture, null);
         f.Server.MatchData = () =>
@@ -49,11 +49,11 @@ public class QuestionLoopTests
             data["game_background"] = "/server/art/background/versus.png";
             return data;
         };
-        scripts_main.room_level = 2;
+        ClientState.RoomLevel = 2;
         f.IntoAnswering();
-        var before = f.Play.backgroundImages[1];
-        Assert.True(f.RunUntil(() => f.Play.bg!.Sprite != before, 10), "the background did not change");
+        var before = f.Play.BackgroundImages[1];
+        Assert.True(f.RunUntil(() => f.Play.Background!.Sprite != before, 10), "the background did not change");
         Assert.Contains(f.Client.Http.Requests, r => r.Method == "GET" && r.Url == "http://127.0.0.1:9/server/art/background/versus.png");
-        Assert.True(File.Exists(scripts_main.CachePath("Game", "Backgrounds", "versus.png")));
+        Assert.True(File.Exists(ClientState.CachePath("Game", "Backgrounds", "versus.png")));
     }
 }

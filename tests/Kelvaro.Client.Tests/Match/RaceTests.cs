@@ -18,11 +18,11 @@ public class RaceTests
         Assert.Equal(5000, JsonRead.Int(answer["end_time"]));
         Assert.Equal(7, JsonRead.Int(answer["answer"]));
         Assert.Equal(1, JsonRead.Num(answer["question_id"]));
-        Assert.All(GamePlay.Cards_Obj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
 
-        var card = GamePlay.Cards_Obj[3];
+        var card = GamePlay.CardsObj[3];
         var me = f.Find("Me")!;
-        me.Transform.Position = Vec2.Lerp(GamePlay.StartCharecterPosition[0], card.Transform.Position, 0.5f);
+        me.Transform.Position = Vec2.Lerp(GamePlay.StartCharacterPosition[0], card.Transform.Position, 0.5f);
         f.Play.SendAnswer(card);
         Assert.True(f.Received("answer", 2));
         Assert.Equal(2500, JsonRead.Int(f.Server.Messages("answer")[1]!["end_time"]));
@@ -34,7 +34,7 @@ public class RaceTests
         using var f = new MatchFixture();
         f.IntoAnswering();
         var start = f.Pos("Me");
-        var card = GamePlay.Cards_Obj[1];
+        var card = GamePlay.CardsObj[1];
         f.Move(FakeMatchServer.Me, 2000, 7);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         Assert.True(f.Received("pingCheck"));
@@ -42,7 +42,7 @@ public class RaceTests
         Assert.Same(card, f.Play.PlayerTarget);
         Assert.False(card.GetComponent<Button>()!.Interactable);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), card.GetComponent<Image>()!.Color);
-        Assert.True(GamePlay.Cards_Obj[0].GetComponent<Button>()!.Interactable);
+        Assert.True(GamePlay.CardsObj[0].GetComponent<Button>()!.Interactable);
         f.Run(1.0);
         var halfway = Vec2.Lerp(start, card.Transform.Position, 0.5f);
         Assert.True(Vec2.Distance(f.Pos("Me"), halfway) < 20, $"at {f.Pos("Me")}, expected near {halfway}");
@@ -52,7 +52,7 @@ public class RaceTests
         // The opponent's pick walks the opponent's figure.
         f.Move(FakeMatchServer.Bot, 1000, 9);
         Assert.True(f.RunUntil(() => f.Play.EnemyMoving));
-        Assert.Same(GamePlay.Cards_Obj[2], f.Play.EnemyTarget);
+        Assert.Same(GamePlay.CardsObj[2], f.Play.EnemyTarget);
     }
 
     [Fact]
@@ -60,18 +60,18 @@ public class RaceTests
     {
         using var f = new MatchFixture();
         f.IntoAnswering();
-        var stars = f.Play.Stars_colors;
+        var stars = f.Play.StarsColors;
         f.Move(FakeMatchServer.Me, 1500, 7);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         f.EndQuestion(1, 0);
         Assert.True(f.RunUntil(() => f.Play.FlyingStars.Count == 1));
-        Assert.Equal(new Color(0, 1, 1, 1), GamePlay.Cards_Obj[1].GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(0, 1, 1, 1), GamePlay.CardsObj[1].GetComponent<Image>()!.Color);
         Assert.True(f.RunUntil(() => Slot(f, 0) == stars[1], 5));
-        Assert.Equal((1, 0), (f.Play.myPoint, f.Play.Epoint));
+        Assert.Equal((1, 0), (f.Play.MyPoint, f.Play.Epoint));
         // 2 s after the verdict the next question is asked for, and its cards come after the countdown.
         Assert.True(f.Received("readQuestion", 2));
         Assert.Equal(2, JsonRead.Int(f.Server.Messages("readQuestion")[1]!["question_id"]));
-        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.Cards_Obj.Count == 4 && GamePlay.Cards_Obj[0].Name == "Card_4", 8));
+        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.CardsObj.Count == 4 && GamePlay.CardsObj[0].Name == "Card_4", 8));
         Assert.Equal("6-2", f.TextOf("Question"));
 
         // The opponent scores without having picked a card: the star starts from the opponent's figure.
@@ -95,18 +95,18 @@ public class RaceTests
     {
         using var f = new MatchFixture();
         f.IntoAnswering();
-        var stars = f.Play.Stars_colors;
+        var stars = f.Play.StarsColors;
         // At 0 points a wrong pick turns the card red and moves no star.
         f.Move(FakeMatchServer.Me, 1500, 9);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         f.GameUpdate(0, 0);
-        Assert.True(f.RunUntil(() => GamePlay.Cards_Obj[2].GetComponent<Image>()!.Color == new Color(1, 0, 0, 1)));
+        Assert.True(f.RunUntil(() => GamePlay.CardsObj[2].GetComponent<Image>()!.Color == new Color(1, 0, 0, 1)));
         f.Run(0.3);
         Assert.Empty(f.Play.FlyingStars);
 
         f.EndQuestion(1, 0);
         Assert.True(f.RunUntil(() => Slot(f, 0) == stars[1], 5));
-        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.Cards_Obj.Count == 4 && GamePlay.Cards_Obj[0].Name == "Card_4", 10));
+        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.CardsObj.Count == 4 && GamePlay.CardsObj[0].Name == "Card_4", 10));
         var canvasHome = f.Find("Canvas")!.Transform.AnchoredPosition;
         f.Move(FakeMatchServer.Me, 1500, 8);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
@@ -117,7 +117,7 @@ public class RaceTests
         Assert.True(f.Find("MinesOne")!.Transform.LocalScale.X > 0.3f, "the lost-point marker shows");
         Assert.NotEqual(canvasHome, f.Find("Canvas")!.Transform.AnchoredPosition); // the screen shakes
         Assert.True(f.RunUntil(() => Slot(f, 0) == stars[0], 5));
-        Assert.Equal(0, f.Play.myPoint);
+        Assert.Equal(0, f.Play.MyPoint);
         f.Run(0.5);
         Assert.Equal(canvasHome, f.Find("Canvas")!.Transform.AnchoredPosition);
     }
@@ -135,7 +135,7 @@ public class RaceTests
         f.Run(1.0);
         Assert.Empty(f.Play.FlyingStars);
         Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-        Assert.Equal((0, 0), (f.Play.myPoint, f.Play.Epoint));
+        Assert.Equal((0, 0), (f.Play.MyPoint, f.Play.Epoint));
         Assert.Single(f.Server.Messages("readQuestion"));
 
         // The next question: a move while its countdown runs is ignored.

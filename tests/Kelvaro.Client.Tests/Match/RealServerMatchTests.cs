@@ -16,17 +16,17 @@ public class RealServerMatchTests
         var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1) } }).GetAwaiter().GetResult();
         try
         {
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             LogIn(f);
-            var coinsBefore = scripts_main.coin;
+            var coinsBefore = ClientState.Coin;
 
             f.Engine.Scenes.Load("Stages");
             f.Engine.Step(2);
             f.Find("Stage_0")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 3));
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 20), "no opponent");
-            Assert.False(string.IsNullOrEmpty(GamePlay.name_player2));
+            Assert.False(string.IsNullOrEmpty(GamePlay.NamePlayer2));
 
             // Play: pick the right card of every question as soon as the cards are out.
             double answered = -1;
@@ -39,12 +39,12 @@ public class RealServerMatchTests
 
             var p = f.Play;
             Assert.True(stars > 0);
-            Assert.True(p.myPoint == 5 || p.Epoint == 5, $"points {p.myPoint}-{p.Epoint}");
-            Assert.Equal(p.myPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
-            Assert.Equal(GamePlay.name_player2, f.TextOf("EnemyUserNameResult"));
-            Assert.Equal(p.myPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
+            Assert.True(p.MyPoint == 5 || p.Epoint == 5, $"points {p.MyPoint}-{p.Epoint}");
+            Assert.Equal(p.MyPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
+            Assert.Equal(GamePlay.NamePlayer2, f.TextOf("EnemyUserNameResult"));
+            Assert.Equal(p.MyPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
             var coinGain = double.Parse(f.TextOf("Coin_Gain")!, CultureInfo.InvariantCulture);
-            Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
+            Assert.Equal(coinsBefore + coinGain, ClientState.Coin);
             Assert.Null(f.Find("SocketIO"));
 
             // Home (answering the review question "no" after a first win).
@@ -52,7 +52,7 @@ public class RealServerMatchTests
             f.Engine.Step(2);
             if (f.Engine.Scenes.ActiveName == "Game") f.Find("Vote_No")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 3));
-            Assert.Equal(coinsBefore + coinGain, scripts_main.coin);
+            Assert.Equal(coinsBefore + coinGain, ClientState.Coin);
         }
         finally
         {
@@ -64,24 +64,24 @@ public class RealServerMatchTests
     internal static void LogIn(MatchFixture f)
     {
         f.Engine.Scenes.Load("home");
-        var host = f.Engine.Scenes.Find("Main")!.GetComponent<scripts_main>()!;
-        var device = new ClientDevice("match-e2e", "Linux", scripts_main.Version_Code, "3.0.79");
+        var host = f.Engine.Scenes.Find("Main")!.GetComponent<ClientState>()!;
+        var device = new ClientDevice("match-e2e", "Linux", ClientState.VersionCode, "3.0.79");
         var (code, token) = ServerCall.AccountSignature();
         CreateReply? created = null;
         LoginData? login = null;
-        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersCreate, new CreateRequest
+        host.StartRoutine(ServerCall.Account(ClientState.ServerUrl, Endpoints.UsersCreate, new CreateRequest
         {
-            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = scripts_main.SERVERURL,
+            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = ClientState.ServerUrl,
         }, reply => created = reply.Data));
         Assert.True(f.RunUntil(() => created != null, 10), "no account");
         (code, token) = ServerCall.AccountSignature();
-        host.StartRoutine(ServerCall.Account(scripts_main.SERVERURL, Endpoints.UsersLogin, new LoginRequest
+        host.StartRoutine(ServerCall.Account(ClientState.ServerUrl, Endpoints.UsersLogin, new LoginRequest
         {
             Device = device, Username = created!.User!.Username, Password = created.User.Password,
-            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = scripts_main.SERVERURL,
+            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = ClientState.ServerUrl,
         }, reply => login = reply.Data));
         Assert.True(f.RunUntil(() => login != null, 10), "no login");
-        scripts_main.ApplyLoginData(login!);
+        ClientState.ApplyLoginData(login!);
     }
 
     /// <summary>One step of a player who picks the right card as soon as the cards are out; true once the results show.</summary>
@@ -89,13 +89,13 @@ public class RealServerMatchTests
     {
         var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
         if (play == null) return false;
-        if (play.IsReadY && GamePlay.questionId != answered && GamePlay.Cards_Obj.Count > 0 && !play.end_game)
+        if (play.IsReadY && GamePlay.QuestionId != answered && GamePlay.CardsObj.Count > 0 && !play.Ended)
         {
-            var right = GamePlay.Cards_Obj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
+            var right = GamePlay.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
             if (right?.GetComponent<Button>() is { IsInteractable: true } b)
             {
                 b.Press();
-                answered = GamePlay.questionId;
+                answered = GamePlay.QuestionId;
             }
         }
         return play.ResultsShown;

@@ -30,14 +30,14 @@ public class RejoinTests
             F = new MatchFixture(withServer: false, window: _window);
             var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options }).GetAwaiter().GetResult();
             _server = server;
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(F);
             // The match connections go through the relay.
             Link = new FaultyLink(new Uri(server.BaseUrl).Port);
             var stage0 = FindingMatch.Servers(0);
             Assert.NotEmpty(stage0);
-            scripts_main.SocketServers = new JsonObject { ["0"] = new JsonArray(stage0.Select(a => (JsonNode)Link.Through(a)).ToArray()) };
+            ClientState.SocketServers = new JsonObject { ["0"] = new JsonArray(stage0.Select(a => (JsonNode)Link.Through(a)).ToArray()) };
         }
 
         public GamePlay Play => F.Play;
@@ -49,7 +49,7 @@ public class RejoinTests
             F.Engine.Step(2);
             F.Find("Stage_0")!.GetComponent<Button>()!.Click();
             Assert.True(F.RunUntil(() => F.Engine.Scenes.ActiveName == "Game", 25), "no match");
-            Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.Cards_Obj.Count > 0, 20), "no cards");
+            Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.CardsObj.Count > 0, 20), "no cards");
         }
 
         /// <summary>Presses a key; in a window (whose keys are the real keyboard's) the key's action is run instead.</summary>
@@ -84,7 +84,7 @@ public class RejoinTests
         using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
         m.IntoAnswering();
         var f = m.F;
-        var question = GamePlay.questionId;
+        var question = GamePlay.QuestionId;
         var text = f.TextOf("Question");
         var connections = m.Link.Accepted;
 
@@ -93,17 +93,17 @@ public class RejoinTests
         f.Run(0.3);
         Assert.Equal("Game", f.Engine.Scenes.ActiveName);
         Assert.True(m.Play.GamePuse!.ActiveSelf);
-        Assert.Equal(I18n.Fields["match_rejoining"], m.Play.pusetextinfo!.Value);
+        Assert.Equal(I18n.Fields["match_rejoining"], m.Play.PauseInfo!.Value);
         Assert.Equal(0, f.Engine.Time.TimeScale);
         m.Shot("rejoin-1-cut");
 
         Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back");
         Assert.True(m.Link.Accepted > connections, "no new connection");
         Assert.True(m.Play.RejoinAttempts >= 2, "the first attempts, inside the cut, should have failed");
-        Assert.Equal(question, GamePlay.questionId);
+        Assert.Equal(question, GamePlay.QuestionId);
         Assert.Equal(text, f.TextOf("Question"));
-        Assert.Equal((0, 0), (m.Play.myPoint, m.Play.Epoint));
-        Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.Cards_Obj.Count > 0, 15), "the question did not start over");
+        Assert.Equal((0, 0), (m.Play.MyPoint, m.Play.Epoint));
+        Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.CardsObj.Count > 0, 15), "the question did not start over");
         Assert.False(m.Play.GamePuse!.ActiveSelf);
         Assert.Equal(1, f.Engine.Time.TimeScale);
         f.Run(0.4);
@@ -114,10 +114,10 @@ public class RejoinTests
         Assert.Equal("Game", f.Engine.Scenes.ActiveName);
         var summary = m.Play.LastSummary;
         Assert.NotNull(summary);
-        Assert.Equal(GamePlay.roomId, summary.GameId);
+        Assert.Equal(GamePlay.RoomId, summary.GameId);
         Assert.Equal(question, summary.Questions[0].Id);
-        Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == scripts_main.UserID && p.Right));
-        Assert.Equal(5, Math.Max(m.Play.myPoint, m.Play.Epoint));
+        Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.UserID && p.Right));
+        Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
 
         f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);
@@ -153,8 +153,8 @@ public class RejoinTests
         f.Engine.Scenes.Load("home");
         Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
         m.IntoAnswering();
-        var opponent = GamePlay.name_player2;
-        var firstRoom = GamePlay.roomId;
+        var opponent = GamePlay.NamePlayer2;
+        var firstRoom = GamePlay.RoomId;
         m.Play.GameBack();
         Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
         Assert.NotNull(f.Find("Result_Rematch"));
@@ -164,8 +164,8 @@ public class RejoinTests
         m.Shot("rematch-1-offered");
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
-        Assert.Equal(opponent, GamePlay.name_player2);
-        Assert.NotEqual(firstRoom, GamePlay.roomId);
+        Assert.Equal(opponent, GamePlay.NamePlayer2);
+        Assert.NotEqual(firstRoom, GamePlay.RoomId);
         Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
         m.Shot("rematch-2-playing");
     }

@@ -41,7 +41,7 @@ public class RematchOfferTests
         f.Engine.Step(2);
         f.Play.OnRematchAnswered(Offer("accept"));
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 5));
-        Assert.Equal(("rm-1", 1), (scripts_main.Friend_Game_RequestID, scripts_main.room_level));
+        Assert.Equal(("rm-1", 1), (ClientState.FriendGameRequestID, ClientState.RoomLevel));
     }
 
     [Theory]

@@ -115,16 +115,16 @@ public class ResultsSummaryTests
                 new JsonObject { ["user_id"] = Bot, ["point"] = 3, ["spent"] = new JsonArray("lock") }),
         });
         f.Play.ApplyResume(resume);
-        Assert.Equal((2, 3), (f.Play.myPoint, f.Play.Epoint));
+        Assert.Equal((2, 3), (f.Play.MyPoint, f.Play.Epoint));
         var stars = f.Play.Stars;
-        var roles = stars.Select(s => Array.IndexOf(f.Play.Stars_colors, s.Sprite)).ToList();
+        var roles = stars.Select(s => Array.IndexOf(f.Play.StarsColors, s.Sprite)).ToList();
         Assert.Equal([1, 1, 0, 0, 0, 0, 2, 2, 2], roles);
         Assert.Equal(["speed"], f.Play.Powers.PowerCards().Select(c => c.Name));
         Assert.Equal("6-2", f.TextOf("Question"));
         Assert.True(f.Received("readQuestion", reads + 1));
         Assert.Equal(4, JsonRead.Int(f.Server.Messages("readQuestion")[reads]!["question_id"]));
         Assert.True(f.RunUntil(() => f.Play.IsReadY));
-        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.Cards_Obj.Select(c => c.Name));
+        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.CardsObj.Select(c => c.Name));
     }
 
     [WindowFact]

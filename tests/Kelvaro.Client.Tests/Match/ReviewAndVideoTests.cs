@@ -25,7 +25,7 @@ public class ReviewAndVideoTests
     {
         var (f, r, _) = Panel();
         using var _f = f;
-        scripts_main.CommentConfig.GoodStar = 4;
+        ClientState.CommentConfig.GoodStar = 4;
         r.Select(3);
         Assert.True(Open(f, "VoteComment"));
         Assert.Equal(0, f.Find("BTNS")!.Transform.LocalScale.X);
@@ -33,7 +33,7 @@ public class ReviewAndVideoTests
         Assert.False(Open(f, "VoteComment"));
         Assert.Equal(1, f.Find("BTNS")!.Transform.LocalScale.X);
         f.Run(1.2);
-        Assert.Contains(f.Find("Star_1")!.GetComponent<Image>()!.Sprite, r.blinkStar);
+        Assert.Contains(f.Find("Star_1")!.GetComponent<Image>()!.Sprite, r.BlinkStar);
         Assert.Same(r.EmptyeStar, f.Find("Star_5")!.GetComponent<Image>()!.Sprite);
         r.Select(0);
         Assert.False(Open(f, "StarCard"));
@@ -47,8 +47,8 @@ public class ReviewAndVideoTests
     {
         var (f, r, opened) = Panel();
         using var _f = f;
-        scripts_main.Market = market;
-        scripts_main.SupportPageUrl = "https://support.example";
+        ClientState.Market = market;
+        ClientState.SupportPageUrl = "https://support.example";
         r.Select(5);
         r.SubmitCommentMarkets();
         f.Run(0.2);
@@ -66,7 +66,7 @@ public class ReviewAndVideoTests
     {
         var (f, r, _) = Panel();
         using var _f = f;
-        scripts_main.Market = "googleplay";
+        ClientState.Market = "googleplay";
         f.Client.Platform.Browser = new ScriptedBrowser(_ => browser == "throws" ? throw new InvalidOperationException("no opener") : false);
         r.Select(5);
         r.SubmitCommentMarkets();
@@ -89,11 +89,11 @@ public class ReviewAndVideoTests
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
         Assert.Equal(2, StoredSettings.GetInt("Before_voted"));
         Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=2"));
-        scripts_main.CommentConfig.ReReview = 20;
+        ClientState.CommentConfig.ReReview = 20;
         StoredSettings.SetInt("Review_NoVote_Counter", 19);
         r.RejectReview();
         Assert.Equal(0, StoredSettings.GetInt("Review_NoVote_Counter"));
-        scripts_main.CommentConfig.ReReview = 0;
+        ClientState.CommentConfig.ReReview = 0;
         r.RejectReview();
         Assert.Equal(1, StoredSettings.GetInt("Review_NoVote_Counter"));
     }

@@ -49,7 +49,7 @@ public class WindowTests
         Shot("3-question");
 
         f.Move(FakeMatchServer.Bot, 4000, 9);
-        f.Play.SendAnswer(GamePlay.Cards_Obj[1]);
+        f.Play.SendAnswer(GamePlay.CardsObj[1]);
         f.Move(FakeMatchServer.Me, 5000, 7);
         f.Run(1.2);
         f.Server.SendData("sendPower", new JsonObject
@@ -102,7 +102,7 @@ public class RealServerWindowTests
         }).GetAwaiter().GetResult();
         try
         {
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             Platform.ClientPlatform.Current.Http = new Platform.HttpClientTransport();
             RealServerMatchTests.LogIn(f);
             void Shot(string name)
@@ -127,9 +127,9 @@ public class RealServerWindowTests
             Assert.True(f.RunUntil(() =>
             {
                 var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
-                if (play != null && !shotQuestion && play.IsReadY && GamePlay.Cards_Obj.Count > 0) { f.Run(0.4); Shot("real-3-question"); shotQuestion = true; }
+                if (play != null && !shotQuestion && play.IsReadY && GamePlay.CardsObj.Count > 0) { f.Run(0.4); Shot("real-3-question"); shotQuestion = true; }
                 var done = RealServerMatchTests.PlayRight(f, ref answered);
-                if (play != null && !shotStar && play.FlyingStars.Count > 0 && !play.end_game) { f.Run(0.5); Shot("real-4-star"); shotStar = true; }
+                if (play != null && !shotStar && play.FlyingStars.Count > 0 && !play.Ended) { f.Run(0.5); Shot("real-4-star"); shotStar = true; }
                 return done;
             }, 240));
             f.Run(0.8);
@@ -163,29 +163,29 @@ public class StageBackgroundWindowTests
         }).GetAwaiter().GetResult();
         try
         {
-            scripts_main.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
+            ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             Platform.ClientPlatform.Current.Http = new Platform.HttpClientTransport();
             RealServerMatchTests.LogIn(f);
             // A seasoned player, so that every stage is open.
-            server.Context.Db.Write(s => s.Exec("UPDATE users SET level = 30, coin = 1000000 WHERE id = $1", scripts_main.UserID));
-            scripts_main.level = 30;
-            scripts_main.coin = 1000000;
-            var top = scripts_main.level_game.Count - 1;
+            server.Context.Db.Write(s => s.Exec("UPDATE users SET level = 30, coin = 1000000 WHERE id = $1", ClientState.UserID));
+            ClientState.Level = 30;
+            ClientState.Coin = 1000000;
+            var top = ClientState.LevelGame.Count - 1;
             foreach (var stage in new[] { 0, 2, 4, 6, top })
             {
                 f.Engine.Scenes.Load("Stages");
                 f.Engine.Step(2);
                 f.Find("Stage_" + stage)!.GetComponent<Button>()!.Click();
                 Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 5), $"stage {stage}: not open");
-                Assert.Equal(stage, scripts_main.room_level);
+                Assert.Equal(stage, ClientState.RoomLevel);
                 Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 30), $"stage {stage}: no match");
                 Assert.True(f.RunUntil(() => f.Play.IsReadY, 20));
                 var play = f.Play;
-                var band = play.backgroundImages[Math.Min(3, stage switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 })];
+                var band = play.BackgroundImages[Math.Min(3, stage switch { <= 1 => 0, <= 3 => 1, <= 5 => 2, _ => 3 })];
                 if (stage >= 8)
-                    Assert.True(f.RunUntil(() => play.bg!.Sprite != band, 10), "the top stage's picture did not arrive");
+                    Assert.True(f.RunUntil(() => play.Background!.Sprite != band, 10), "the top stage's picture did not arrive");
                 else
-                    Assert.Same(band, play.bg!.Sprite);
+                    Assert.Same(band, play.Background!.Sprite);
                 f.Run(0.3);
                 var path = Path.Combine(folder, $"stage-{stage}.png");
                 File.Delete(path);

@@ -12,7 +12,7 @@ public class AudioAndNameTests
     {
         using var f = OnHub(() => StoredSettings.SetFloat("MusicVol", 0));
         var image = Get<Image>("Music_SettingsBtn");
-        var switches = Get<Menu_Settings>(SettingsPanel.PanelName);
+        var switches = Get<SoundSettings>(SettingsPanel.PanelName);
         Assert.Same(switches.MusicSprite[0], image.Sprite);
 
         HubFixture.Obj("Music_SettingsBtn").GetComponent<Button>()!.Click();
@@ -22,7 +22,7 @@ public class AudioAndNameTests
         Assert.Same(switches.MusicSprite[1], image.Sprite);
         Assert.Equal(0, StoredSettings.GetFloat("FxVol", 0));
 
-        switches.Change_Music_Mute();
+        switches.ChangeMusicMute();
         Assert.Equal(0, StoredSettings.GetFloat("MusicVol", -1));
         Assert.True(f.Engine.Mixer.GetFloat(GameAudio.MusicGroup, out var on) && on == 0);
         Assert.Same(switches.MusicSprite[0], image.Sprite);
@@ -36,7 +36,7 @@ public class AudioAndNameTests
             StoredSettings.SetFloat("MusicVol", 0);
             StoredSettings.SetFloat("FxVol", -80);
         });
-        var switches = Get<Menu_Settings>(SettingsPanel.PanelName);
+        var switches = Get<SoundSettings>(SettingsPanel.PanelName);
         Assert.Same(switches.MusicSprite[0], Get<Image>("Music_SettingsBtn").Sprite);
         Assert.Same(switches.FxSprite[1], Get<Image>("Fx_SettingsBtn").Sprite);
         Assert.Equal(0.5f, Get<Slider>("Settings_Volume").Value);
@@ -85,7 +85,7 @@ public class AudioAndNameTests
     [Fact]
     public void A_name_change_with_no_match_server_to_reach_ends_red_instead_of_waiting_for_ever()
     {
-        using var f = OnHub(() => scripts_main.SocketServers = null);
+        using var f = OnHub(() => ClientState.SocketServers = null);
         SettingsPanel.Open();
         Get<InputField>("name_text").Value = "Nobody";
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
@@ -93,7 +93,7 @@ public class AudioAndNameTests
         f.Engine.Step(60 * 11, 1.0 / 60);
         Assert.Equal(1, HubFixture.Obj("btnSave").Transform.LocalScale.X);
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal("Sara", scripts_main.PlayerName);
+        Assert.Equal("Sara", ClientState.PlayerName);
     }
 
     [Fact]
@@ -115,9 +115,9 @@ public class AudioAndNameTests
         Assert.Equal(0, HubFixture.Obj("btnSave").Transform.LocalScale.X);
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15), "no answer to the name change");
         Assert.Equal(new Color(0, 1, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal(name, scripts_main.PlayerName);
+        Assert.Equal(name, ClientState.PlayerName);
         Assert.Equal(name + " به بازی خوش آمدید", HubFixture.TextOf("name"));
-        var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", scripts_main.UserID));
+        var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", ClientState.UserID));
         Assert.Equal(name, stored);
         // The connection made for the change is closed once it is answered.
         Assert.True(f.RunUntil(() => !Get<MatchSocket>("SocketIO").Connected, 5));
@@ -127,6 +127,6 @@ public class AudioAndNameTests
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15));
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal(name, scripts_main.PlayerName);
+        Assert.Equal(name, ClientState.PlayerName);
     }
 }

@@ -18,7 +18,7 @@ public class PhoneNumberTests
     public void The_number_check_takes_a_signed_whole_number_with_spaces_around_it(string text, bool accepted)
     {
         using var f = OnHub();
-        Phone.open();
+        Phone.Open();
         Phone.PhoneNumber!.Value = text;
         Phone.Submit();
         f.Engine.Step(5);
@@ -32,7 +32,7 @@ public class PhoneNumberTests
     {
         using var f = OnHub();
         f.Http.Reply = (_, _) => Reply(true, new JsonObject { ["mobile"] = "09121234567", ["code_expired"] = 120 });
-        Phone.open();
+        Phone.Open();
         Phone.PhoneNumber!.Value = "+989121234567";
         Phone.Submit();
         Assert.True(f.RunUntil(() => Entering("PhoneNumber_ConfirmBox"), 5));
@@ -45,10 +45,10 @@ public class PhoneNumberTests
         // A message to another number is not this device's; one to the number asked for is.
         ClientPlatform.Current.Sms.Deliver("09350000000", "Kelvaro 99999");
         f.Engine.Step(5);
-        Assert.Equal("", Phone.verifyCode!.Value);
+        Assert.Equal("", Phone.VerifyCode!.Value);
         ClientPlatform.Current.Sms.Deliver("09121234567", "Your Kelvaro code: 4a8 1-2x7.");
-        Assert.True(f.RunUntil(() => Phone.verifyCode!.Value != "", 3));
-        Assert.Equal("48127", Phone.verifyCode!.Value);
+        Assert.True(f.RunUntil(() => Phone.VerifyCode!.Value != "", 3));
+        Assert.Equal("48127", Phone.VerifyCode!.Value);
 
         // Verified: the number is stored, nothing is left pending, the panel closes.
         f.Http.Reply = (_, _) => Reply(true, new JsonObject { ["mobile"] = "09121234567", ["mobile_validate"] = true });
@@ -72,7 +72,7 @@ public class PhoneNumberTests
             StoredSettings.SetInt("validating-phone-number", 1);
             StoredSettings.SetString("phone_number_timer", DateTime.UtcNow.AddSeconds(95).ToString("O", CultureInfo.InvariantCulture));
         });
-        Phone.open();
+        Phone.Open();
         f.Engine.Step(3);
         Assert.True(Entering("PhoneNumber_ConfirmBox"));
         Assert.False(Entering("PhoneNumber_InputBox"));
@@ -86,7 +86,7 @@ public class PhoneNumberTests
     {
         using var f = OnHub();
         f.Http.Reply = (_, _) => Reply(true, new JsonObject { ["mobile"] = "09121234567", ["code_expired"] = 0 });
-        Phone.open();
+        Phone.Open();
         Phone.PhoneNumber!.Value = "09121234567";
         Phone.Submit();
         Assert.True(f.RunUntil(() => Phone.IsWaiting, 5), "the code request was not answered");
@@ -111,7 +111,7 @@ public class PhoneNumberTests
     {
         using var f = OnHub();
         f.Http.Reply = (_, _) => Reply(false, new JsonObject { ["code"] = code });
-        Phone.open();
+        Phone.Open();
         Phone.PhoneNumber!.Value = "09121234567";
         Phone.Submit();
         Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == "خطا در ثبت شماره", 5));

@@ -11,11 +11,11 @@ internal static class SettingsFixture
     public static HubFixture OnHub(Action? before = null, string language = "EN")
     {
         var f = new HubFixture(language);
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.username = "sara_1";
-        scripts_main.username_change = 2;
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.Username = "sara_1";
+        ClientState.UsernameChange = 2;
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(3);
@@ -30,7 +30,7 @@ internal static class SettingsFixture
 
     /// <summary>A session reply sealed with the token, as the server seals it.</summary>
     public static HttpResult SealedReply(Endpoint endpoint, bool result, JsonObject data) =>
-        ScriptedHttp.Status(200, WireJson.Print(AES.Encrypt(new JsonObject { ["result"] = result, ["data"] = data }, endpoint.Password(scripts_main.token), scripts_main.IV)));
+        ScriptedHttp.Status(200, WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["result"] = result, ["data"] = data }, endpoint.Password(ClientState.Token), ClientState.IV)));
 
     /// <summary>Whether a box of the mobile panel is (heading) in: its "Enter" flag set.</summary>
     public static bool Entering(string box) => HubFixture.Obj(box).GetComponent<Animator>()!.GetBool("Enter");

@@ -8,7 +8,7 @@ namespace Kelvaro.Client.Tests.Settings;
 
 public class UsernameTests
 {
-    private static Home_UsernameChanger Changer => Get<Home_UsernameChanger>("Changeing_Username");
+    private static UsernameChanger Changer => Get<UsernameChanger>(TestIds.UsernamePanel);
 
     private static bool Asked(HubFixture f) => f.Http.Requests.Any(r => r.Url.EndsWith("/users/user-change", StringComparison.Ordinal));
 
@@ -22,8 +22,8 @@ public class UsernameTests
     public void The_client_checks_a_new_name_before_asking_the_server(string name, string? error)
     {
         using var f = OnHub();
-        Changer.usernameInputField!.Value = name;
-        Changer.Set_New_UserName();
+        Changer.UsernameInputField!.Value = name;
+        Changer.SetNewUserName();
         f.Engine.Step(5);
         Assert.Equal(error == null, Asked(f));
         if (error != null) Assert.Equal(error, HubFixture.TextOf("New_UserName_Error"));
@@ -32,12 +32,12 @@ public class UsernameTests
     [Fact]
     public void With_no_renames_left_the_panel_opens_with_the_reason_and_without_its_submit_button()
     {
-        using var f = OnHub(() => scripts_main.username_change = 0);
-        Assert.Equal(Home_UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
-        Assert.Null(GameObject.Find(Home_UsernameChanger.SubmitButtonName));
+        using var f = OnHub(() => ClientState.UsernameChange = 0);
+        Assert.Equal(UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
+        Assert.Null(GameObject.Find(UsernameChanger.SubmitButtonName));
         Assert.Contains("تعداد دفعات مجاز: 0", HubFixture.TextOf("title_changeusername"));
-        Changer.usernameInputField!.Value = "Other_Name";
-        Changer.Set_New_UserName();
+        Changer.UsernameInputField!.Value = "Other_Name";
+        Changer.SetNewUserName();
         f.Engine.Step(5);
         Assert.False(Asked(f));
     }
@@ -47,23 +47,23 @@ public class UsernameTests
     {
         using var f = OnHub();
         f.Http.Reply = (_, _) => SealedReply(Endpoints.UsersUserChange, false, new JsonObject { ["error_code"] = 10 });
-        Changer.usernameInputField!.Value = "Taken_Name";
-        Changer.Set_New_UserName();
+        Changer.UsernameInputField!.Value = "Taken_Name";
+        Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => HubFixture.TextOf("New_UserName_Error") != "", 5));
         Assert.Equal("تغییر نام کاربری با خطا مواجه شد\nاین نام کاربری وجود دارد", HubFixture.TextOf("New_UserName_Error"));
         var code = FormEncoding.ParseBody(f.Http.Requests.Last().Body).Single(kv => kv.Key == "code").Value;
-        Assert.Equal("Taken_Name", AES.Decrypt(code, Endpoints.UsersUserChange.Password("tok"), scripts_main.IV)!["username"]!.GetValue<string>());
+        Assert.Equal("Taken_Name", AesEnvelope.Decrypt(code, Endpoints.UsersUserChange.Password("tok"), ClientState.IV)!["username"]!.GetValue<string>());
 
         f.Http.Reply = (_, _) => SealedReply(Endpoints.UsersUserChange, true, new JsonObject { ["username"] = "Free_Name", ["username_change"] = 1 });
-        scripts_main.Showing_Scale(HubFixture.Obj("Changeing_Username"));
-        Changer.usernameInputField!.Value = "Free_Name";
-        Changer.Set_New_UserName();
+        ClientState.ShowingScale(HubFixture.Obj(TestIds.UsernamePanel));
+        Changer.UsernameInputField!.Value = "Free_Name";
+        Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
-        Assert.Equal("Free_Name", scripts_main.PlayerName);
+        Assert.Equal("Free_Name", ClientState.PlayerName);
         Assert.Equal("Free_Name", HubFixture.TextOf("name"));
-        Assert.Equal(1, scripts_main.username_change);
+        Assert.Equal(1, ClientState.UsernameChange);
         f.Engine.Step(40);
-        Assert.False(HubFixture.Shown("Changeing_Username"));
+        Assert.False(HubFixture.Shown(TestIds.UsernamePanel));
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public class UsernameTests
     {
         using var f = OnHub();
         f.Http.Reply = (_, _) => HttpResult.Failed("connection refused");
-        Changer.usernameInputField!.Value = "Lost_Name";
-        Changer.Set_New_UserName();
+        Changer.UsernameInputField!.Value = "Lost_Name";
+        Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => f.Scene == "connect", 5));
         Assert.Equal("", StoredSettings.GetString("user"));
     }

@@ -12,10 +12,10 @@ public class TutorialTests
     private static HubFixture Fixture(bool welcomed)
     {
         var f = new HubFixture();
-        scripts_main.token = "tok";
-        scripts_main.UserID = "me";
-        scripts_main.PlayerName = "Sara";
-        scripts_main.coin = 300;
+        ClientState.Token = "tok";
+        ClientState.UserID = "me";
+        ClientState.PlayerName = "Sara";
+        ClientState.Coin = 300;
         foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, welcomed ? 1 : 0);
         return f;
     }
@@ -28,15 +28,15 @@ public class TutorialTests
     private static void ReadThrough(HubFixture f)
     {
         Assert.True(f.Engine.RunUntil(() => DialogueOpen, 5, Step), "no dialogue opened");
-        for (var i = 0; i < 20 && DialogueManager.Current?.currentDialouge != null; i++)
+        for (var i = 0; i < 20 && DialogueManager.Current?.CurrentDialogue != null; i++)
         {
             DialogueManager.Current.DisplayNextSentence();
             f.Engine.Step(1, Step);
         }
-        Assert.Null(DialogueManager.Current?.currentDialouge);
+        Assert.Null(DialogueManager.Current?.CurrentDialogue);
     }
 
-    private static Button Btn(string name) => HubFixture.Obj(name).GetComponent<Button>()!;
+    private static Button Button(string name) => HubFixture.Obj(name).GetComponent<Button>()!;
 
     [Fact]
     public void Continue_while_a_sentence_is_typed_starts_the_next_one_at_once()
@@ -45,24 +45,24 @@ public class TutorialTests
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1, Step);
         var box = DialogueManager.Current!;
-        box.StartDialouge(new Dialogue { sentences = ["One long first sentence.", "Second."] });
+        box.StartDialogue(new Dialogue { Sentences = ["One long first sentence.", "Second."] });
         f.Engine.Step(4, Step);
         Assert.True(box.Typing);
-        Assert.InRange(box.DialougeText!.Value.Length, 2, 5);       // one character a fixed step
+        Assert.InRange(box.DialogueText!.Value.Length, 2, 5);       // one character a fixed step
         box.DisplayNextSentence();
         f.Engine.Step(1, Step);
-        Assert.StartsWith("S", box.DialougeText.Value);
+        Assert.StartsWith("S", box.DialogueText.Value);
         Run(f, 0.5);
-        Assert.Equal("Second.", box.DialougeText.Value);
+        Assert.Equal("Second.", box.DialogueText.Value);
         box.DisplayNextSentence();
-        Assert.Null(box.currentDialouge);
+        Assert.Null(box.CurrentDialogue);
     }
 
     [Fact]
     public void A_first_start_is_welcomed_then_gifted_half_a_second_later_and_a_second_after_that_the_first_tip_pulses()
     {
         var saved = HelperManager.HomeFocusButtons;
-        HelperManager.HomeFocusButtons = ["AboutUs_Btn", "Dev_Switch", "socket_request_info", "MultiplayerBtn"];
+        HelperManager.HomeFocusButtons = ["AboutUs_Btn", "Dev_Switch", TestIds.HomeSocketInfo, "MultiplayerBtn"];
         try
         {
             using var f = Fixture(welcomed: false);
@@ -82,17 +82,17 @@ public class TutorialTests
             Assert.True(about?.IsPlayingClip("focus"));
 
             // Opening the tipped button shows its tip and moves the pulse on.
-            Btn("AboutUs_Btn").Click();
+            Button("AboutUs_Btn").Click();
             f.Engine.Step(1, Step);
-            Assert.True(DialogueManager.Current?.currentDialouge?.name == "tip_home_shop");
+            Assert.True(DialogueManager.Current?.CurrentDialogue?.Name == "tip_home_shop");
             Assert.Equal(1, StoredSettings.GetInt(HelperManager.ShopKey));
             Assert.False(about!.IsPlayingClip("focus"));
             Assert.True(HubFixture.Obj("Dev_Switch").GetComponent<Animation>()?.IsPlayingClip("focus"));
             ReadThrough(f);
 
             // A seen tip opened by hand plays again and leaves the order as it is.
-            HelperManager.Current!.Shop_Helper(true);
-            Assert.Equal("tip_home_shop", DialogueManager.Current?.currentDialouge?.name);
+            HelperManager.Current!.ShopHelper(true);
+            Assert.Equal("tip_home_shop", DialogueManager.Current?.CurrentDialogue?.Name);
             Assert.True(HubFixture.Obj("Dev_Switch").GetComponent<Animation>()?.IsPlayingClip("focus"));
             Assert.False(about.IsPlayingClip("focus"));
         }
@@ -109,7 +109,7 @@ public class TutorialTests
         StoredSettings.SetInt(HelperManager.WelcomeV2, 0);
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2, Step);
-        Assert.Equal("tip_home_welcome_v2", DialogueManager.Current?.currentDialouge?.name);
+        Assert.Equal("tip_home_welcome_v2", DialogueManager.Current?.CurrentDialogue?.Name);
         ReadThrough(f);
         Run(f, 0.9);
         Assert.Equal(0, StoredSettings.GetInt(HelperManager.WelcomeV2));
@@ -130,8 +130,8 @@ public class TutorialTests
         ReadThrough(f);
         Run(f, 0.5);
         Assert.True(HubFixture.Shown("GameplayTutorialPopup"));
-        Assert.True(Session.data["gameTutorials"]?.GetValue<bool>());
-        Btn("GameplayTutorialPopup_No").Click();
+        Assert.True(Session.Data["gameTutorials"]?.GetValue<bool>());
+        Button("GameplayTutorialPopup_No").Click();
         Run(f, 0.5);
         Assert.False(HubFixture.Shown("GameplayTutorialPopup"));   // once only
 
@@ -140,10 +140,10 @@ public class TutorialTests
         f.Engine.Scenes.Load("Stages");                            // the stage dialogue was seen: no offer by itself
         Run(f, 1.5);
         Assert.False(HubFixture.Shown("GameplayTutorialPopup"));
-        Btn("Tutorial_Btn").Click();
+        Button("Tutorial_Btn").Click();
         Run(f, 0.5);
         Assert.True(HubFixture.Shown("GameplayTutorialPopup"));
-        Btn("GameplayTutorialPopup_Yes").Click();
+        Button("GameplayTutorialPopup_Yes").Click();
         f.Engine.Step(2, Step);
         Assert.Equal("GameTutorials", f.Scene);
     }
@@ -152,12 +152,12 @@ public class TutorialTests
     public void The_practice_race_counts_down_keeps_the_cards_shut_until_the_freeze_then_the_player_wins_on_arrival()
     {
         using var f = Fixture(welcomed: true);
-        Session.data["gameTutorials"] = true;
+        Session.Data["gameTutorials"] = true;
         f.Engine.Scenes.Load("GameTutorials");
         f.Engine.Step(2, Step);
         var race = HubFixture.Obj("Main Camera").GetComponent<GameplayTutorials>()!;
         ReadThrough(f);
-        Assert.False(Session.data.ContainsKey("gameTutorials"));
+        Assert.False(Session.Data.ContainsKey("gameTutorials"));
 
         // 3, 2, 1 a second each, then "go" for 0.2 s, then the cards, all shut.
         var counter = HubFixture.Obj("Start_Game_Counter").GetComponent<Text>()!;
@@ -167,40 +167,40 @@ public class TutorialTests
         {
             f.Engine.Step(1, Step);
             if (seen.Count == 0 || seen[^1].Text != counter.Value) seen.Add((t, counter.Value));
-            if (GameplayTutorials.Cards_Obj.Count == 4) { cardsAt = t; break; }
+            if (GameplayTutorials.CardsObj.Count == 4) { cardsAt = t; break; }
         }
         Assert.Equal(["3", "2", "1", "حرکت"], seen.Select(s => s.Text));
         Assert.InRange(seen[3].At - seen[0].At, 2.9, 3.1);
         Assert.InRange(cardsAt - seen[3].At, 0.15, 0.3);
-        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.Cards_Obj.Select(c => c.Name));
+        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.CardsObj.Select(c => c.Name));
 
         // The opponent starts for card 4; the lesson stops the race half a second in.
-        Assert.True(f.Engine.RunUntil(() => DialogueManager.Current?.currentDialouge?.name == "tip_tutorial_powers", 3, Step));
+        Assert.True(f.Engine.RunUntil(() => DialogueManager.Current?.CurrentDialogue?.Name == "tip_tutorial_powers", 3, Step));
         Assert.False(race.EnemyRunning);
-        foreach (var card in GameplayTutorials.Cards_Obj) card.GetComponent<Button>()!.Press();
+        foreach (var card in GameplayTutorials.CardsObj) card.GetComponent<Button>()!.Press();
         Assert.False(race.PlayerRunning);
         ReadThrough(f);
-        Btn("Spell_List_Btn").Click();
+        Button("Spell_List_Btn").Click();
         Run(f, 0.6);
-        Btn("freeze").Click();
+        Button("freeze").Click();
         f.Engine.Step(1, Step);
-        Assert.Equal([false, false, false, true], GameplayTutorials.Cards_Obj.Select(c => c.GetComponent<Button>()!.IsInteractable));
+        Assert.Equal([false, false, false, true], GameplayTutorials.CardsObj.Select(c => c.GetComponent<Button>()!.IsInteractable));
         Assert.Null(GameObject.Find("Spells_Btns"));
 
-        var right = GameplayTutorials.Cards_Obj[3];
+        var right = GameplayTutorials.CardsObj[3];
         right.GetComponent<Button>()!.Press();
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), right.GetComponent<Image>()!.Color);
         Assert.True(race.PlayerRunning);
         Run(f, 1.1);
         Assert.True(race.EnemyRunning);                 // the opponent thaws a second after the press
         Run(f, 3.8);
-        Assert.False(race.end_game);
+        Assert.False(race.EndGame);
         Run(f, 0.2);
-        Assert.True(race.end_game);                     // five seconds after the press: the player is there first
+        Assert.True(race.EndGame);                     // five seconds after the press: the player is there first
         Assert.True(race.EnemyRunning);
         Assert.True(HubFixture.Obj("GameResult").ActiveSelf);
         Assert.Equal("Sara", HubFixture.TextOf("MyUserNameResult"));
-        Btn("Tutorial_Home").Click();
+        Button("Tutorial_Home").Click();
         f.Engine.Step(2, Step);
         Assert.Equal("home", f.Scene);
     }

@@ -19,8 +19,8 @@ public sealed class ReviewController : Component
     /// <summary>The five star buttons.</summary>
     public List<Image> Star = [];
     public Sprite? EmptyeStar;
-    public Sprite?[] blinkStar = [];
-    public int selectedStar;
+    public Sprite?[] BlinkStar = [];
+    public int SelectedStar;
 
     protected override void Start()
     {
@@ -35,39 +35,39 @@ public sealed class ReviewController : Component
 
     protected override void Update()
     {
-        for (var i = selectedStar; i < Star.Count && i < 5; i++) Star[i].Sprite = EmptyeStar;
-        if (selectedStar > 0 && blinkStar.Length > 0) StartRoutine(Twinkle(selectedStar));
+        for (var i = SelectedStar; i < Star.Count && i < 5; i++) Star[i].Sprite = EmptyeStar;
+        if (SelectedStar > 0 && BlinkStar.Length > 0) StartRoutine(Twinkle(SelectedStar));
     }
 
     private IEnumerator Twinkle(int lit)
     {
         yield return Wait.Realtime(1);
-        for (var i = 0; i < lit && i < Star.Count && i < selectedStar; i++)
+        for (var i = 0; i < lit && i < Star.Count && i < SelectedStar; i++)
         {
             var rnd = new Random(i + ClientPlatform.Current.Clock.Now.Millisecond);
-            Star[i].Sprite = blinkStar[rnd.Next(blinkStar.Length)];
+            Star[i].Sprite = BlinkStar[rnd.Next(BlinkStar.Length)];
         }
     }
 
     public void OpenVoteReview()
     {
         SetOpen("VoteCard", false);
-        if (scripts_main.CommentConfig.comment_two) SetOpen("StarCard", true);
+        if (ClientState.CommentConfig.CommentTwo) SetOpen("StarCard", true);
         else SubmitCommentMarkets();
     }
 
     public void CloseReview()
     {
         SetOpen("VoteCard", false);
-        if (Engine.Scenes.ActiveName == "Game") scripts_main.goToLevel("home");
+        if (Engine.Scenes.ActiveName == "Game") ClientState.GoToLevel("home");
     }
 
     public void Select(int s)
     {
-        selectedStar = Math.Clamp(s, 0, 5);
+        SelectedStar = Math.Clamp(s, 0, 5);
         var btns = Card("BTNS");
         if (btns != null) btns.Transform.LocalScale = Vec3.Zero;
-        if (s > 0 && s < scripts_main.CommentConfig.GoodStar)
+        if (s > 0 && s < ClientState.CommentConfig.GoodStar)
         {
             SetOpen("VoteComment", true);
         }
@@ -86,8 +86,8 @@ public sealed class ReviewController : Component
     /// <summary>The market's page for a market name, or null for one not in the table (the support page).</summary>
     public static string? MarketPage(string market) => market switch
     {
-        "cafebazaar" => string.IsNullOrEmpty(scripts_main.BazaarPageUrl) ? "https://cafebazaar.ir/app/" + PackageId : scripts_main.BazaarPageUrl,
-        "myket" => string.IsNullOrEmpty(scripts_main.MyketPageUrl) ? "https://myket.ir/app/" + PackageId : scripts_main.MyketPageUrl,
+        "cafebazaar" => string.IsNullOrEmpty(ClientState.BazaarPageUrl) ? "https://cafebazaar.ir/app/" + PackageId : ClientState.BazaarPageUrl,
+        "myket" => string.IsNullOrEmpty(ClientState.MyketPageUrl) ? "https://myket.ir/app/" + PackageId : ClientState.MyketPageUrl,
         "samsung" => "https://galaxystore.samsung.com/detail/" + PackageId,
         "googleplay" => "https://play.google.com/store/apps/details?id=" + PackageId,
         _ => null,
@@ -99,8 +99,8 @@ public sealed class ReviewController : Component
     /// </summary>
     public void SubmitCommentMarkets()
     {
-        UserComment(this, "comment", selectedStar, "", "", "");
-        var opened = MarketPage(scripts_main.Market) is { } page ? TryOpen(page) : OpenContactUs();
+        UserComment(this, "comment", SelectedStar, "", "", "");
+        var opened = MarketPage(ClientState.Market) is { } page ? TryOpen(page) : OpenContactUs();
         if (opened)
         {
             StoredSettings.SetString("Review", ApplicationVersion);
@@ -108,9 +108,9 @@ public sealed class ReviewController : Component
             return;
         }
         Log.Warning("review: the market page could not be opened; the support page is offered instead");
-        if (MarketPage(scripts_main.Market) != null) OpenContactUs();
+        if (MarketPage(ClientState.Market) != null) OpenContactUs();
         SetOpen("VoteCard", false);
-        scripts_main.goToLevel("home");
+        ClientState.GoToLevel("home");
     }
 
     private static bool TryOpen(string url)
@@ -126,20 +126,20 @@ public sealed class ReviewController : Component
     public void SendCommentToServer(InputField comment)
     {
         var text = comment.Value;
-        scripts_main.SaveFile("_____________________________Sending Comment______________________________\n");
-        scripts_main.SaveFile("user id:" + scripts_main.UserID + " comment is: " + text + "\n");
-        UserComment(this, "comment", selectedStar, text, "", "");
-        scripts_main.SaveFile("_____________________________Comment Send_________________________________\n");
-        try { scripts_main.ShowToast(I18n.Fields["review_sent"], true); }
-        catch (InvalidOperationException) { scripts_main.SaveFile("send comment toast Error"); }
-        StoredSettings.SetInt("Before_voted", selectedStar);
-        scripts_main.goToLevel("home");
+        ClientState.SaveFile("_____________________________Sending Comment______________________________\n");
+        ClientState.SaveFile("user id:" + ClientState.UserID + " comment is: " + text + "\n");
+        UserComment(this, "comment", SelectedStar, text, "", "");
+        ClientState.SaveFile("_____________________________Comment Send_________________________________\n");
+        try { ClientState.ShowToast(I18n.Fields["review_sent"], true); }
+        catch (InvalidOperationException) { ClientState.SaveFile("send comment toast Error"); }
+        StoredSettings.SetInt("Before_voted", SelectedStar);
+        ClientState.GoToLevel("home");
     }
 
     /// <summary>Advances the skipped-prompt counter, wrapping at the limit that applies.</summary>
     public void RejectReview()
     {
-        var limit = StoredSettings.GetInt("Before_voted") > 0 ? scripts_main.CommentConfig.ReReview : scripts_main.CommentConfig.RejectReview;
+        var limit = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.ReReview : ClientState.CommentConfig.RejectReview;
         var counter = StoredSettings.GetInt("Review_NoVote_Counter") + 1;
         StoredSettings.SetInt("Review_NoVote_Counter", limit == 0 ? counter : counter % limit);
     }
@@ -147,9 +147,9 @@ public sealed class ReviewController : Component
     /// <summary>The support page with the player's id, name and version.</summary>
     public static string ContactUsLink()
     {
-        var doc = new SupportContact(scripts_main.UserID, scripts_main.PlayerName, ApplicationVersion);
+        var doc = new SupportContact(ClientState.UserID, ClientState.PlayerName, ApplicationVersion);
         var code = Convert.ToBase64String(Encoding.UTF8.GetBytes(doc.ToJson().ToJsonString()));
-        return scripts_main.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
+        return ClientState.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
     }
 
     public bool OpenContactUs() => TryOpen(ContactUsLink());
@@ -157,8 +157,8 @@ public sealed class ReviewController : Component
     /// <summary>Posts "/users/comment"; the reply is not examined; a toast says the operation went through.</summary>
     public static void UserComment(Component owner, string kind, int rate, string text, string mobile, string email)
     {
-        var host = scripts_main.Instance as Component ?? owner;
+        var host = ClientState.Instance as Component ?? owner;
         host.StartRoutine(ServerCall.Session(Endpoints.UsersComment, new CommentRequest(kind, rate, text, mobile, email),
-            _ => scripts_main.ShowToast(I18n.Fields["operation_success"], false)));
+            _ => ClientState.ShowToast(I18n.Fields["operation_success"], false)));
     }
 }

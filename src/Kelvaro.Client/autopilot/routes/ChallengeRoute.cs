@@ -40,14 +40,14 @@ public sealed class ChallengeRoute : AutopilotRoute
                 pilot.Fail($"no player \"{name}\" to challenge");
                 yield break;
             }
-            if (FriendsSteps.SearchResult() is { friend: false, request: false })
+            if (FriendsSteps.SearchResult() is { Friend: false, Request: false })
             {
                 if (!pilot.TryPressIn("Friend_Search_result", "FriendReq"))
                 {
                     pilot.Fail("the friend request button cannot be pressed");
                     yield break;
                 }
-                yield return pilot.WaitFor(() => FriendsSteps.SearchResult() is { request: true }, "the friend request to be pending", 10);
+                yield return pilot.WaitFor(() => FriendsSteps.SearchResult() is { Request: true }, "the friend request to be pending", 10);
                 pilot.Say($"friend request sent to \"{name}\"");
             }
             pilot.Picture("challenge-request");
@@ -89,7 +89,7 @@ public sealed class ChallengeRoute : AutopilotRoute
         for (var attempt = 0; attempt < 5 && !chosen; attempt++)
         {
             pilot.TryPress("GameLevel_0");
-            yield return pilot.WaitFor(() => FirendSystem.instance?.Selected_Game_Level == 0, "the first stage to be chosen", 2, ok => chosen = ok);
+            yield return pilot.WaitFor(() => FriendsController.Instance?.SelectedGameLevel == 0, "the first stage to be chosen", 2, ok => chosen = ok);
         }
         if (!chosen)
         {
@@ -120,5 +120,5 @@ public sealed class ChallengeRoute : AutopilotRoute
     }
 
     private static bool IsOnline(string name) =>
-        FriendsSteps.FriendRow(name)?.Find("FStatus")?.GetComponent<Kelvaro.Engine.Text>()?.Value == socket_request.Online;
+        FriendsSteps.FriendRow(name)?.Find("FStatus")?.GetComponent<Kelvaro.Engine.Text>()?.Value == HomeConnection.Online;
 }

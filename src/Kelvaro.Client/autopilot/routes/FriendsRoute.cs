@@ -30,7 +30,7 @@ public sealed class FriendsRoute : AutopilotRoute
 
         var found = false;
         yield return FriendsSteps.Search(pilot, friend, ok => found = ok);
-        if (!found || FriendsSteps.SearchResult() is not { friend: true })
+        if (!found || FriendsSteps.SearchResult() is not { Friend: true })
         {
             pilot.Fail($"the search for the friend \"{friend}\" did not show a friend");
             yield break;
@@ -45,17 +45,17 @@ public sealed class FriendsRoute : AutopilotRoute
             yield break;
         }
         var result = FriendsSteps.SearchResult()!;
-        if (!result.friend && !result.request)
+        if (!result.Friend && !result.Request)
         {
             if (!pilot.TryPressIn("Friend_Search_result", "FriendReq"))
             {
                 pilot.Fail("the search result's friend request button cannot be pressed");
                 yield break;
             }
-            yield return pilot.WaitFor(() => FriendsSteps.SearchResult() is { request: true }, "the friend request to be pending", 10);
+            yield return pilot.WaitFor(() => FriendsSteps.SearchResult() is { Request: true }, "the friend request to be pending", 10);
             yield return pilot.Pause(0.8);
         }
-        pilot.Say($"friend request to \"{stranger}\": {(result.friend ? "already a friend" : "pending")}");
+        pilot.Say($"friend request to \"{stranger}\": {(result.Friend ? "already a friend" : "pending")}");
         pilot.Picture("friends-request");
 
         yield return FriendsSteps.Tab(pilot, 1);

@@ -6,10 +6,10 @@ namespace Kelvaro.Client.Autopilot;
 /// <summary>What the friends routes do on the friends panel, the way a player does it: press, type, wait for the list.</summary>
 internal static class FriendsSteps
 {
-    public static bool PanelOpen => FirendSystem.instance is { IsOpen: true };
+    public static bool PanelOpen => FriendsController.Instance is { IsOpen: true };
 
     public static GameObject? Page(int i) =>
-        FirendSystem.instance is { } f && i < f.Contents.Length && ScreenPointer.IsShown(f.Contents[i]) ? f.Contents[i] : null;
+        FriendsController.Instance is { } f && i < f.Contents.Length && ScreenPointer.IsShown(f.Contents[i]) ? f.Contents[i] : null;
 
     /// <summary>Opens the panel from the hub's friends button.</summary>
     public static IEnumerator Open(Autopilot pilot)
@@ -56,10 +56,10 @@ internal static class FriendsSteps
 
     /// <summary>The friend row of that player, when the friends list shows one.</summary>
     public static GameObject? FriendRow(string name) =>
-        Page(1)?.FindDeep("AllFriendContainer")?.Children.FirstOrDefault(r => !r.Destroyed && r.GetComponent<UserClass>()?.username == name);
+        Page(1)?.FindDeep("AllFriendContainer")?.Children.FirstOrDefault(r => !r.Destroyed && r.GetComponent<UserInfo>()?.Username == name);
 
     public static string? FirstFriend() =>
-        Page(1)?.FindDeep("AllFriendContainer")?.Children.Select(r => r.GetComponent<UserClass>()?.username).FirstOrDefault(n => !string.IsNullOrEmpty(n));
+        Page(1)?.FindDeep("AllFriendContainer")?.Children.Select(r => r.GetComponent<UserInfo>()?.Username).FirstOrDefault(n => !string.IsNullOrEmpty(n));
 
     /// <summary>Types a name into the search field and searches; true when the result shows that player.</summary>
     public static IEnumerator Search(Autopilot pilot, string name, Action<bool> found)
@@ -93,18 +93,18 @@ internal static class FriendsSteps
         pilot.Say($"search \"{name}\"");
         pilot.Engine.Synthetic.Key(Key.Enter);
         var ok = false;
-        yield return pilot.WaitFor(() => SearchResult() is { } u && u.username == name, $"the search result \"{name}\"", 15, r => ok = r);
+        yield return pilot.WaitFor(() => SearchResult() is { } u && u.Username == name, $"the search result \"{name}\"", 15, r => ok = r);
         if (!ok)
         {
             // The Return key may have gone to the field alone: the search button searches too.
             pilot.TryPress("Search_Btn");
-            yield return pilot.WaitFor(() => SearchResult() is { } u && u.username == name, $"the search result \"{name}\"", 15, r => ok = r);
+            yield return pilot.WaitFor(() => SearchResult() is { } u && u.Username == name, $"the search result \"{name}\"", 15, r => ok = r);
         }
         found(ok);
     }
 
-    public static UserClass? SearchResult() =>
-        Page(0)?.FindDeep("Friend_Search_result") is { } r && ScreenPointer.IsShown(r) ? r.GetComponent<UserClass>() : null;
+    public static UserInfo? SearchResult() =>
+        Page(0)?.FindDeep("Friend_Search_result") is { } r && ScreenPointer.IsShown(r) ? r.GetComponent<UserInfo>() : null;
 
     /// <summary>The row's menu toggle, then a button of its menu.</summary>
     public static IEnumerator MenuButton(Autopilot pilot, GameObject row, string button, Action<bool> pressed)

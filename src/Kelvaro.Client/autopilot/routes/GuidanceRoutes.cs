@@ -18,7 +18,7 @@ internal static class Guidance
         while (DialogueOpen(p) && p.Now < until)
         {
             var manager = DialogueManager.Current;
-            if (!pictured && manager is { Typing: true } && manager.DialougeText?.Value.Length > 12)
+            if (!pictured && manager is { Typing: true } && manager.DialogueText?.Value.Length > 12)
             {
                 yield return p.Snap(picture);
                 pictured = true;

@@ -39,20 +39,20 @@ public sealed class NoticesRoute : AutopilotRoute
         for (var i = 0; i < notices; i++)
         {
             var notice = popup.Notices[popup.NoticeIndex];
-            if (notice.imageUrl != null)
+            if (notice.ImageUrl != null)
             {
                 var shown = false;
-                yield return pilot.WaitFor(() => popup.image?.GetComponent<Image>()?.Sprite != null && popup.image.ActiveInHierarchy,
+                yield return pilot.WaitFor(() => popup.Image?.GetComponent<Image>()?.Sprite != null && popup.Image.ActiveInHierarchy,
                     $"the picture of notice {i + 1}", 20, ok => shown = ok);
                 if (!shown)
                 {
-                    pilot.Fail($"the picture of notice {i + 1} ({notice.imageUrl}) was not shown");
+                    pilot.Fail($"the picture of notice {i + 1} ({notice.ImageUrl}) was not shown");
                     yield break;
                 }
             }
             yield return pilot.Pause(0.5);
             pilot.Picture($"notice-{i + 1}");
-            pilot.Say($"notice {i + 1} of {notices}: \"{popup.title?.Value}\" with {notice.buttons?.Count ?? 0} button(s)");
+            pilot.Say($"notice {i + 1} of {notices}: \"{popup.Title?.Value}\" with {notice.Buttons?.Count ?? 0} button(s)");
             yield return pilot.Pause(0.3);
             if (!pilot.TryPress("Notice_Next"))
             {
@@ -94,10 +94,10 @@ public sealed class LeagueRoute : AutopilotRoute
             pilot.Fail("the hub has no league button (no special league for this player)");
             yield break;
         }
-        var id = league.leagueSelect.Id;
+        var id = league.LeagueSelect.Id;
         var left = TicketsLeft();
-        pilot.Say($"league \"{league.leagueSelect.Name}\" ({id}): {left?.ToString(CultureInfo.InvariantCulture) ?? "no"} ticket(s) left");
-        if (league.leagueIdSignup == "" || !league.leagueActiveSignup)
+        pilot.Say($"league \"{league.LeagueSelect.Name}\" ({id}): {left?.ToString(CultureInfo.InvariantCulture) ?? "no"} ticket(s) left");
+        if (league.LeagueIdSignup == "" || !league.LeagueActiveSignup)
         {
             pilot.Fail($"the player is not signed up (active) to league \"{id}\"");
             yield break;
@@ -122,7 +122,7 @@ public sealed class LeagueRoute : AutopilotRoute
             }
             yield return pilot.Pause(1.0);
         }
-        var model = league.leagueSelect;
+        var model = league.LeagueSelect;
         if (pilot.Scene == "Stages")
         {
             yield return pilot.Settle();
@@ -184,7 +184,7 @@ public sealed class RankingsRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var ranking = home.instance?.GameObject.GetComponent<home_Ranking>();
+        var ranking = HubController.Instance?.GameObject.GetComponent<RankingController>();
         if (ranking == null)
         {
             pilot.Fail("the hub has no rankings");

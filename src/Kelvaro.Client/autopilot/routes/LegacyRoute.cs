@@ -25,7 +25,7 @@ public sealed class LegacyRoute : AutopilotRoute
 
     private static IEnumerator DeveloperMode(Autopilot pilot)
     {
-        while (!scripts_main.DeveloperMode)
+        while (!ClientState.DeveloperMode)
         {
             if (pilot.Scene == "home" && pilot.Pointer.Visible("Dev_Switch") is { } sw)
             {
@@ -41,7 +41,7 @@ public sealed class LegacyRoute : AutopilotRoute
                 var pad = pilot.Pointer.Gamepad;
                 pilot.Pointer.Gamepad = false;
                 var landed = true;
-                for (var i = 0; i < 11 && !scripts_main.DeveloperMode && landed; i++)
+                for (var i = 0; i < 11 && !ClientState.DeveloperMode && landed; i++)
                 {
                     landed = pilot.Pointer.Press(sw, out _);
                     yield return pilot.Pause(0.12);
@@ -85,7 +85,7 @@ public sealed class LegacyRoute : AutopilotRoute
         yield return pilot.Settle();
         pilot.Picture("legacy-02-levels");
         // A locked level's message, then the first open one.
-        var locked = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<level_obj>()).FirstOrDefault(l => l != null && !l.Unlocked);
+        var locked = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<LegacyLevelTile>()).FirstOrDefault(l => l != null && !l.Unlocked);
         if (locked != null && pilot.Pointer.Press(locked.GameObject, out _))
         {
             yield return pilot.Pause(0.8);
@@ -93,7 +93,7 @@ public sealed class LegacyRoute : AutopilotRoute
             pilot.TryPress("msg_close");
             yield return pilot.Pause(0.6);
         }
-        var open = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<level_obj>()).FirstOrDefault(l => l != null && l.Unlocked);
+        var open = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<LegacyLevelTile>()).FirstOrDefault(l => l != null && l.Unlocked);
         if (open == null)
         {
             pilot.Fail("no open level in the grid");
@@ -103,7 +103,7 @@ public sealed class LegacyRoute : AutopilotRoute
         {
             if (pilot.Scene == LegacyMode.GridScene && !open.GameObject.Destroyed && pilot.Pointer.Press(open.GameObject, out _))
             {
-                pilot.Say($"press level {open.level}");
+                pilot.Say($"press level {open.Level}");
                 yield return pilot.Pause(1.0);
                 continue;
             }
@@ -113,7 +113,7 @@ public sealed class LegacyRoute : AutopilotRoute
 
     private static IEnumerator PlayMatch(Autopilot pilot)
     {
-        var game = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<s_start_game>()).FirstOrDefault(g => g != null);
+        var game = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<LegacyMatchController>()).FirstOrDefault(g => g != null);
         if (game == null)
         {
             pilot.Fail("the card match has no controller");
@@ -122,21 +122,21 @@ public sealed class LegacyRoute : AutopilotRoute
         float answeredFor = 0;
         var questions = 0;
         double handAt = -1, verdictAt = -1;
-        while (!game.ended)
+        while (!game.Ended)
         {
             if (pilot.Scene != LegacyMode.MatchScene)
             {
                 pilot.Fail($"the card match ended without its end panel: scene \"{pilot.Scene}\"");
                 yield break;
             }
-            if (!game.startGame) pilot.Picture("legacy-04-search");
-            if (Cards(pilot).Count > 0 && !game.answered && s_start_game.questionId != answeredFor && !string.IsNullOrEmpty(pilot.Text("question")))
+            if (!game.StartGame) pilot.Picture("legacy-04-search");
+            if (Cards(pilot).Count > 0 && !game.Answered && LegacyMatchController.QuestionId != answeredFor && !string.IsNullOrEmpty(pilot.Text("question")))
             {
                 // A moment to read it; then the cards as they are now.
                 yield return pilot.Pause(0.5);
                 var cards = Cards(pilot);
                 var q = pilot.Text("question");
-                if (game.ended || game.answered || cards.Count == 0 || string.IsNullOrEmpty(q)) continue;
+                if (game.Ended || game.Answered || cards.Count == 0 || string.IsNullOrEmpty(q)) continue;
                 pilot.Picture("legacy-05-question");
                 var answer = QuestionReader.Answer(q);
                 var right = answer == null ? null : cards.FirstOrDefault(c => c.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture));
@@ -144,20 +144,20 @@ public sealed class LegacyRoute : AutopilotRoute
                 if (pilot.Pointer.Press(pick, out var why))
                 {
                     questions++;
-                    answeredFor = s_start_game.questionId;
+                    answeredFor = LegacyMatchController.QuestionId;
                     pilot.Say($"card question {questions} \"{q}\": press \"{pick.Name}\" ({(pick == right ? "right" : "wrong")})");
                 }
                 else pilot.Say($"card \"{pick.Name}\" not pressed: {why}");
                 continue;
             }
             // A hand pictured in its slide, and the card's verdict once it has arrived.
-            if (handAt < 0 && (game.movingMe || game.movingPlayer2)) handAt = pilot.Now + 0.15;
+            if (handAt < 0 && (game.MovingMe || game.MovingPlayer2)) handAt = pilot.Now + 0.15;
             if (handAt > 0 && pilot.Now >= handAt && verdictAt < 0)
             {
                 pilot.Picture("legacy-06-hand");
                 verdictAt = pilot.Now;
             }
-            if (verdictAt > 0 && !game.movingMe && !game.movingPlayer2) pilot.Picture("legacy-07-verdict");
+            if (verdictAt > 0 && !game.MovingMe && !game.MovingPlayer2) pilot.Picture("legacy-07-verdict");
             yield return null;
         }
         var panel = pilot.Pointer.Visible("end_game");
@@ -174,7 +174,7 @@ public sealed class LegacyRoute : AutopilotRoute
 
     /// <summary>The answer cards fully on screen.</summary>
     private static List<GameObject> Cards(Autopilot pilot) =>
-        pilot.Pointer.VisibleWithPrefix("Card_").Where(c => c.GetComponent<card_click>() != null && c.Transform.LocalScale.X > 0.95f).ToList();
+        pilot.Pointer.VisibleWithPrefix("Card_").Where(c => c.GetComponent<LegacyCardPress>() != null && c.Transform.LocalScale.X > 0.95f).ToList();
 
     private static IEnumerator Home(Autopilot pilot)
     {

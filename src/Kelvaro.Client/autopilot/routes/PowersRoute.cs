@@ -22,21 +22,21 @@ public sealed class PowersRoute : AutopilotRoute
         if (pilot.Finished) yield break;
         pilot.Picture("powers-panel");
 
-        var choice = home.AllPowers.FirstOrDefault(c => c.level_num == 0
-            && c.levels[0].level_user <= scripts_main.level && c.PurchasePrice((int)scripts_main.level) <= scripts_main.coin);
+        var choice = HubController.AllPowers.FirstOrDefault(c => c.LevelNum == 0
+            && c.Levels[0].LevelUser <= ClientState.Level && c.PurchasePrice((int)ClientState.Level) <= ClientState.Coin);
         if (choice == null)
         {
             pilot.Fail("no power left that this player can buy");
             yield break;
         }
-        var power = choice.name;
+        var power = choice.PowerName;
         pilot.Say($"powers: buying \"{power}\"");
         var pressed = false;
         yield return pilot.WaitFor(() => pressed || (pressed = pilot.TryPressIn("Power_Content", power)), $"the shop card \"{power}\"", 10);
         if (!pressed) { pilot.Fail($"the shop card \"{power}\" could not be pressed"); yield break; }
         yield return pilot.Pause(0.5);
         pilot.Picture("powers-card");
-        var coinsBefore = scripts_main.coin;
+        var coinsBefore = ClientState.Coin;
         var buying = false;
         yield return ShopRoute.Press(pilot, "Buy", ok => buying = ok);
         if (!buying) { pilot.Fail("the buy button could not be pressed"); yield break; }
@@ -46,7 +46,7 @@ public sealed class PowersRoute : AutopilotRoute
         if (!bought) { pilot.Fail($"\"{power}\" was not bought"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("powers-bought");
-        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {scripts_main.coin}");
+        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {ClientState.Coin}");
         yield return ShopRoute.ClosePopup(pilot);
 
         // The drag: onto the first open slot, or onto the loadout's first card when none is open.
@@ -65,13 +65,13 @@ public sealed class PowersRoute : AutopilotRoute
         }
         else
         {
-            expected = open != null ? Math.Min(open.GetComponent<PowerShopSlot>()!.num, Count() - 1) : 0;
+            expected = open != null ? Math.Min(open.GetComponent<PowerShopSlot>()!.Num, Count() - 1) : 0;
             pilot.Say($"powers: drag \"{power}\" onto \"{target.Name}\"");
             // A tip over the panel goes first.
             yield return pilot.WaitFor(() => pilot.Pointer.Reachable(card, out _) && pilot.Pointer.Reachable(target, out _), $"the card \"{power}\" and its target uncovered", 10);
             yield return Drag(pilot, card, target);
             var moved = false;
-            yield return pilot.WaitFor(() => Owned(power) == expected && pilot.Pointer.Visible("GamePowers")?.Find(power) is { } c && c.GetComponent<PowerDragger>()!.num == expected,
+            yield return pilot.WaitFor(() => Owned(power) == expected && pilot.Pointer.Visible("GamePowers")?.Find(power) is { } c && c.GetComponent<PowerDragger>()!.Num == expected,
                 $"\"{power}\" at place {expected} of the loadout", 20, ok => moved = ok);
             if (!moved) { pilot.Fail($"\"{power}\" did not move to place {expected} (it is at {Owned(power)})"); yield break; }
         }
@@ -102,13 +102,13 @@ public sealed class PowersRoute : AutopilotRoute
     /// <summary>The power's place in the owned list (−1: not owned).</summary>
     private static int Owned(string power)
     {
-        if (UserRecord.PowersOf(scripts_main.User) is not JsonArray list) return -1;
+        if (UserRecord.PowersOf(ClientState.User) is not JsonArray list) return -1;
         for (var i = 0; i < list.Count; i++)
             if (WireMessage.Read<OwnedPower>(list[i]).Name == power) return i;
         return -1;
     }
 
-    private static int Count() => UserRecord.PowersOf(scripts_main.User) is JsonArray list ? list.Count : 0;
+    private static int Count() => UserRecord.PowersOf(ClientState.User) is JsonArray list ? list.Count : 0;
 
     /// <summary>Presses on one object, moves the pointer over a few frames and lets go over the other.</summary>
     public static IEnumerator Drag(Autopilot pilot, GameObject from, GameObject to)

@@ -23,12 +23,12 @@ public sealed class SettingsRoute : AutopilotRoute
             yield return pilot.Pause(0.4);
         }
         if (!pilot.TryPress("Music_SettingsBtn")) { pilot.Fail("the music switch could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => StoredSettings.GetFloat("MusicVol", 0) == Menu_Settings.Muted, "the music to be muted", 5, ok =>
+        yield return pilot.WaitFor(() => StoredSettings.GetFloat("MusicVol", 0) == SoundSettings.Muted, "the music to be muted", 5, ok =>
         {
             if (!ok) pilot.Fail("the music switch did not mute the music");
         });
         pilot.Engine.Mixer.GetFloat(GameAudio.MusicGroup, out var db);
-        if (db != Menu_Settings.Muted) pilot.Fail($"the mixer's music is at {db} dB after muting");
+        if (db != SoundSettings.Muted) pilot.Fail($"the mixer's music is at {db} dB after muting");
         pilot.Say("music muted");
         yield return pilot.Pause(0.4);
         yield return SettingsSteps.Picture(pilot, "settings-muted");
@@ -44,7 +44,7 @@ public sealed class SettingsRoute : AutopilotRoute
     private static IEnumerator Switch(Autopilot pilot, string button, string code, string title)
     {
         if (!pilot.TryPress(button)) { pilot.Fail($"\"{button}\" could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => LanguageManager.language == code && pilot.Scene == "home"
+        yield return pilot.WaitFor(() => LanguageManager.Language == code && pilot.Scene == "home"
             && SettingsSteps.Shown(pilot, SettingsPanel.PanelName) && pilot.Text("Settings_Title") == title,
             $"the hub in language {code}", 15, ok =>
             {

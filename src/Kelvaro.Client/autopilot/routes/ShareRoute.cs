@@ -13,7 +13,7 @@ public sealed class ShareRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var share = GameObject.Find("InviteShare")?.GetComponent<NativeAndroidScreenshotSharing>();
+        var share = GameObject.Find("InviteShare")?.GetComponent<ScreenshotSharing>();
         if (share == null) { pilot.Fail("the hub has no invitation share"); yield break; }
         var ok = false;
         yield return pilot.PressOnce("Share_Btn", 20, r => ok = r);
@@ -23,8 +23,8 @@ public sealed class ShareRoute : AutopilotRoute
         var picture = share.ScreenshotPath;
         if (picture == null || !ClientPlatform.Current.Files.Exists(picture) || ClientPlatform.Current.Files.Length(picture) == 0) { pilot.Fail("the invitation's picture is not on disk"); yield break; }
         var clip = pilot.Engine.Clipboard;
-        var market = scripts_main.Market == "myket" ? scripts_main.MyketPageUrl : scripts_main.BazaarPageUrl;
-        if (!clip.StartsWith(NativeAndroidScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(market, StringComparison.Ordinal))
+        var market = ClientState.Market == "myket" ? ClientState.MyketPageUrl : ClientState.BazaarPageUrl;
+        if (!clip.StartsWith(ScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(market, StringComparison.Ordinal))
         {
             pilot.Fail("the clipboard does not hold the invitation with the market's address");
             yield break;
@@ -33,7 +33,7 @@ public sealed class ShareRoute : AutopilotRoute
         yield return pilot.Pause(0.8);
         pilot.Picture("share-sheet");
         yield return pilot.PressOnce("Share_Close", 10, r => ok = r);
-        yield return pilot.WaitFor(() => ShareSheet.Current == null && !share.isProcessing, "the share sheet to close", 10, r => ok = r);
+        yield return pilot.WaitFor(() => ShareSheet.Current == null && !share.IsProcessing, "the share sheet to close", 10, r => ok = r);
         if (!ok) pilot.Fail("the share sheet did not close");
     }
 }

@@ -28,49 +28,49 @@ public sealed class ShopRoute : AutopilotRoute
         yield return Press(pilot, "Category_Hair", ok => hairOpen = ok);
         if (!hairOpen) { pilot.Fail("the hair category could not be pressed"); yield break; }
         yield return pilot.Pause(1.0);
-        var shop = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<home_shop_charecter_Controller>();
-        var main = Charecter_Model.Search_Charecter(home_shop_charecter_Controller.AllCharecters, UserRecord.CharacterOf(scripts_main.User));
-        var item = shop?.hairs.Values.FirstOrDefault(i => !home_shop_charecter_Controller.OwnsItem(i.name) && i.level_user <= scripts_main.level
-            && i.price_coin <= scripts_main.coin && main?.CanItemBeSet(i.name, i.group) == true);
+        var shop = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<ShopController>();
+        var main = CharacterModel.SearchCharacter(ShopController.AllCharacters, UserRecord.CharacterOf(ClientState.User));
+        var item = shop?.Hairs.Values.FirstOrDefault(i => !ShopController.OwnsItem(i.Name) && i.LevelUser <= ClientState.Level
+            && i.PriceCoin <= ClientState.Coin && main?.CanItemBeSet(i.Name, i.Group) == true);
         if (shop == null || item == null) { pilot.Fail("no hair item left that this player can buy"); yield break; }
         pilot.Picture("shop-hair");
-        pilot.Say($"shop: buying \"{item.name}\" ({item.price_coin} coins)");
+        pilot.Say($"shop: buying \"{item.Name}\" ({item.PriceCoin} coins)");
 
         // A folded family opens from its first card.
-        if (pilot.Pointer.Visible(item.name) == null)
+        if (pilot.Pointer.Visible(item.Name) == null)
         {
-            var family = home_shop_charecter_Controller.Family(item.name);
-            var first = shop.AllList.FirstOrDefault(c => ScreenPointer.IsShown(c) && c.GetComponent<ShopCard>()?.Item is { } i && home_shop_charecter_Controller.Family(i.name) == family);
+            var family = ShopController.Family(item.Name);
+            var first = shop.AllList.FirstOrDefault(c => ScreenPointer.IsShown(c) && c.GetComponent<ShopCard>()?.Item is { } i && ShopController.Family(i.Name) == family);
             var familyOpen = false;
             if (first != null) yield return Press(pilot, first.Name, ok => familyOpen = ok);
-            if (!familyOpen) { pilot.Fail($"the family of \"{item.name}\" could not be opened"); yield break; }
+            if (!familyOpen) { pilot.Fail($"the family of \"{item.Name}\" could not be opened"); yield break; }
             yield return pilot.Pause(0.8);
         }
         var shown = false;
-        yield return Press(pilot, item.name, ok => shown = ok);
-        if (!shown) { pilot.Fail($"the card \"{item.name}\" could not be pressed"); yield break; }
+        yield return Press(pilot, item.Name, ok => shown = ok);
+        if (!shown) { pilot.Fail($"the card \"{item.Name}\" could not be pressed"); yield break; }
         yield return pilot.Pause(1.2);
         pilot.Picture("shop-preview");
         var buying = false;
-        yield return pilot.WaitFor(() => buying || (buying = pilot.TryPressIn(item.name, "Item_Buy")), $"the buy button of \"{item.name}\"", 10);
-        if (!buying) { pilot.Fail($"the buy button of \"{item.name}\" could not be pressed"); yield break; }
+        yield return pilot.WaitFor(() => buying || (buying = pilot.TryPressIn(item.Name, "Item_Buy")), $"the buy button of \"{item.Name}\"", 10);
+        if (!buying) { pilot.Fail($"the buy button of \"{item.Name}\" could not be pressed"); yield break; }
         var worn = false;
-        yield return pilot.WaitFor(() => home_shop_charecter_Controller.Wears(item.name) && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
-            $"\"{item.name}\" bought and worn", 20, ok => worn = ok);
-        if (!worn) { pilot.Fail($"\"{item.name}\" was not bought and worn"); yield break; }
+        yield return pilot.WaitFor(() => ShopController.Wears(item.Name) && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
+            $"\"{item.Name}\" bought and worn", 20, ok => worn = ok);
+        if (!worn) { pilot.Fail($"\"{item.Name}\" was not bought and worn"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-bought");
         yield return ClosePopup(pilot);
         yield return Press(pilot, "Customize_Menu_Close", _ => { });
 
         var onAvatar = false;
-        yield return pilot.WaitFor(() => Kelvaro.Engine.GameObject.Find("Avatar_Charecter") is { } avatar
-                && Appearance.Slot(avatar, "Hair")?.GetComponent<Image>() is { Sprite.Name: var n, Color.A: > 0.9f } && n == item.name,
-            "the hub avatar to wear " + item.name, 15, ok => onAvatar = ok);
-        if (!onAvatar) { pilot.Fail($"the hub avatar does not wear \"{item.name}\""); yield break; }
+        yield return pilot.WaitFor(() => Kelvaro.Engine.GameObject.Find(TestIds.HubAvatar) is { } avatar
+                && Appearance.Slot(avatar, "Hair")?.GetComponent<Image>() is { Sprite.Name: var n, Color.A: > 0.9f } && n == item.Name,
+            "the hub avatar to wear " + item.Name, 15, ok => onAvatar = ok);
+        if (!onAvatar) { pilot.Fail($"the hub avatar does not wear \"{item.Name}\""); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-avatar");
-        pilot.Say($"shop: the hub avatar wears \"{item.name}\"");
+        pilot.Say($"shop: the hub avatar wears \"{item.Name}\"");
     }
 
     /// <summary>Presses the named object once it can be pressed (a tip or dialogue may cover it for a moment); false after 10 s.</summary>

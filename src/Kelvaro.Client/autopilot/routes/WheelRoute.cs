@@ -17,7 +17,7 @@ public sealed class WheelRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var coinsBefore = scripts_main.coin;
+        var coinsBefore = ClientState.Coin;
         var ok = false;
         yield return pilot.PressOnce("LuckySpinner_Btn", 20, r => ok = r);
         if (!ok) { pilot.Fail("the lucky wheel's button could not be pressed"); yield break; }
@@ -28,10 +28,10 @@ public sealed class WheelRoute : AutopilotRoute
         yield return pilot.Pause(0.8);
         pilot.Picture("wheel-open");
         var wheel = Wheel!;
-        if (wheel.btn_free >= 1 || wheel.btn_ads)
+        if (wheel.ButtonFree >= 1 || wheel.ButtonAds)
         {
             // The free spin, or (the free one taken today) a spin for a sponsored break.
-            pilot.Say(wheel.btn_free >= 1 ? "the free spin" : "a video spin: the free one is taken today");
+            pilot.Say(wheel.ButtonFree >= 1 ? "the free spin" : "a video spin: the free one is taken today");
             yield return pilot.PressOnce("RollBtn_Free", 10, r => ok = r);
             if (!ok) { pilot.Fail("the spin button could not be pressed"); yield break; }
         }
@@ -45,7 +45,7 @@ public sealed class WheelRoute : AutopilotRoute
             yield return pilot.PressOnce(pay, 10, r => ok = r);
             if (!ok) { pilot.Fail("the pay popup's OK could not be pressed"); yield break; }
         }
-        yield return pilot.WaitFor(() => Wheel is { spinning: true }, "the wheel to spin", 40, r => ok = r);
+        yield return pilot.WaitFor(() => Wheel is { Spinning: true }, "the wheel to spin", 40, r => ok = r);
         if (!ok) { pilot.Fail("the wheel did not spin"); yield break; }
         yield return pilot.Pause(0.45);
         pilot.Picture("wheel-spin");
@@ -55,7 +55,7 @@ public sealed class WheelRoute : AutopilotRoute
         if (!ok) { pilot.Fail("no prize popup after the spin"); yield break; }
         pilot.Picture("wheel-prize");
         var text = prize!.FindDeep("GiftText")?.GetComponent<Text>()?.Value ?? "";
-        pilot.Say("prize: " + text.Replace('\n', ' ') + $" (coins {coinsBefore} → {scripts_main.coin})");
+        pilot.Say("prize: " + text.Replace('\n', ' ') + $" (coins {coinsBefore} → {ClientState.Coin})");
         if (prize.FindDeep("OK") is not { } okButton) { pilot.Fail("the prize popup has no OK"); yield break; }
         yield return pilot.PressOnce(okButton, 10, r => ok = r);
         if (!ok) { pilot.Fail("the prize popup's OK could not be pressed"); yield break; }

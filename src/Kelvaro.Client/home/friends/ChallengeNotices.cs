@@ -6,7 +6,7 @@ namespace Kelvaro.Client;
 /// Tells both players how a challenge ended when it did not become a match: refused by the server
 /// (not friends, away, a stage the inviter cannot enter, one already open), refused by the friend
 /// (or for want of coins), or left unanswered until it expired. It listens on the home socket
-/// beside <see cref="socket_request"/>, once per connection object, and puts the inviter's friend
+/// beside <see cref="HomeConnection"/>, once per connection object, and puts the inviter's friend
 /// row back to the friend's presence.
 /// </summary>
 public sealed class ChallengeNotices : Component
@@ -46,16 +46,16 @@ public sealed class ChallengeNotices : Component
     {
         // Refusals by the server come back as a request; the friend's answer and the expiry as an answer.
         if (!answered && e.Code == null) return;
-        if (Text(e, scripts_main.UserID) is not { } text) return;
+        if (Text(e, ClientState.UserID) is not { } text) return;
         Log.Info("challenge: " + text);
-        scripts_main.ShowToast(text, true);
-        var friendId = e.UserId == scripts_main.UserID ? e.FriendUserId : e.UserId;
-        if (friendId == "" || FirendSystem.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
+        ClientState.ShowToast(text, true);
+        var friendId = e.UserId == ClientState.UserID ? e.FriendUserId : e.UserId;
+        if (friendId == "" || FriendsController.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
         if (friend.GameObject.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
         {
-            var online = scripts_main.onlineFriends.Contains(friendId);
-            status.Value = online ? socket_request.Online : socket_request.Offline;
-            status.Color = online ? socket_request.Green : socket_request.Red;
+            var online = ClientState.OnlineFriends.Contains(friendId);
+            status.Value = online ? HomeConnection.Online : HomeConnection.Offline;
+            status.Color = online ? HomeConnection.Green : HomeConnection.Red;
         }
         // The friend can be challenged again.
         if (friend.GameObject.Find("GameReq")?.GetComponent<Button>() is { } again) again.Interactable = true;

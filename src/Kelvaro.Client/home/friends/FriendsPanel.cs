@@ -11,17 +11,17 @@ public sealed class FriendsHubEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public int Order => 10;
 
-    public void Build(GameObject canvas, home hub) => FriendsPanel.Build(canvas, hub);
+    public void Build(GameObject canvas, HubController hub) => FriendsPanel.Build(canvas, hub);
 
-    public void Open(home hub) => FirendSystem.instance?.Open();
+    public void Open(HubController hub) => FriendsController.Instance?.Open();
 
-    public bool Badge(home hub) => scripts_main.friends_request_count != 0;
+    public bool Badge(HubController hub) => ClientState.FriendsRequestCount != 0;
 }
 
 /// <summary>
 /// The friends panel's objects: the tabs and their pages (search, friends, requests, profile), the
 /// row templates with their menus, the blocked list and the stage picker of a challenge. The
-/// controller <see cref="FirendSystem"/> goes on "Main Camera" beside the hub's.
+/// controller <see cref="FriendsController"/> goes on "Main Camera" beside the hub's.
 /// </summary>
 public static class FriendsPanel
 {
@@ -39,19 +39,19 @@ public static class FriendsPanel
         return t;
     }
 
-    public static FirendSystem Build(GameObject canvas, home hub)
+    public static FriendsController Build(GameObject canvas, HubController hub)
     {
         var panel = Ui.Image(canvas, "Friends_Panel", Vec2.Half, new Vec2(0, -8), new Vec2(1200, 680), HubArt.Panel(1200, 680)).GameObject;
         panel.AddComponent<Animation>();
         panel.Transform.LocalScale = Vec3.Zero;
 
-        var system = new FirendSystem
+        var system = new FriendsController
         {
-            pressFx = hub.pressFx,
-            FriendBtnSprites = [HubArt.Sprite("icon/friend_add", 280), HubArt.Sprite("icon/friend_remove", 280), HubArt.Sprite("icon/friend_pending", 280)],
-            highlite = [HubArt.Disc(120, 0xffd23f), HubArt.Disc(120, 0x8a93a6)],
-            selectSprite = [HubArt.Sprite("ui/button", 164), HubArt.Sprite("ui/button_red", 164)],
-            blockedSprite = [HubArt.Sprite("icon/lock", 280), HubArt.Sprite("icon/friend_add", 280)],
+            PressFx = hub.PressFx,
+            FriendButtonSprites = [HubArt.Sprite("icon/friend_add", 280), HubArt.Sprite("icon/friend_remove", 280), HubArt.Sprite("icon/friend_pending", 280)],
+            Highlight = [HubArt.Disc(120, 0xffd23f), HubArt.Disc(120, 0x8a93a6)],
+            SelectSprite = [HubArt.Sprite("ui/button", 164), HubArt.Sprite("ui/button_red", 164)],
+            BlockedSprite = [HubArt.Sprite("icon/lock", 280), HubArt.Sprite("icon/friend_add", 280)],
             WhoProfile = [HubArt.Sprite("ui/button", 164), HubArt.Pill(560, 60)],
             TabSprites = [HubArt.Sprite("ui/button_blue", 164), HubArt.Sprite("ui/button", 164)],
             OneFriendPrefab = FriendRow,
@@ -115,7 +115,7 @@ public static class FriendsPanel
 
     // ---- pages ----
 
-    private static void BuildSearchPage(GameObject page, FirendSystem system)
+    private static void BuildSearchPage(GameObject page, FriendsController system)
     {
         Ui.Label(page, "Search_Hint", Tr("friends_search_hint"), 26, new Vec2(0.5f, 1), new Vec2(0, -30), new Vec2(900, 44), Color.White);
         var field = Ui.Input(page, "SearchInputText", Tr("friends_search_placeholder"), new Vec2(0.5f, 1), new Vec2(90, -100), new Vec2(620, 70), 28);
@@ -148,7 +148,7 @@ public static class FriendsPanel
         scroll.Content!.Name = "AllFriendContainer";
     }
 
-    private static void BuildRequestPage(GameObject page, FirendSystem system)
+    private static void BuildRequestPage(GameObject page, FriendsController system)
     {
         var scroll = Ui.VerticalScroll(page, "Request_Friend_Scroll_View", Vec2.Half, new Vec2(0, 40), new Vec2(1100, 460), 10);
         scroll.Content!.Name = "RequestFriendContainer";
@@ -156,7 +156,7 @@ public static class FriendsPanel
         blocked.OnClick.AddListener(system.ShowBlockedList);
     }
 
-    private static void BuildProfilePage(GameObject page, FirendSystem system)
+    private static void BuildProfilePage(GameObject page, FriendsController system)
     {
         var contents = Ui.Node(page, "ProfileUserContents", Vec2.Half, Vec2.Zero, new Vec2(1140, 560));
         var header = Ui.Image(contents, "Header", new Vec2(0.5f, 1), new Vec2(150, -36), new Vec2(560, 60), system.WhoProfile[0]);
@@ -201,7 +201,7 @@ public static class FriendsPanel
 
     // ---- the stage picker of a challenge ----
 
-    private static void BuildLevelPicker(GameObject panel, FirendSystem system)
+    private static void BuildLevelPicker(GameObject panel, FriendsController system)
     {
         var picker = Ui.Image(panel, "FriendGameLevelList", Vec2.Half, Vec2.Zero, new Vec2(1160, 420), HubArt.Panel(1160, 420)).GameObject;
         picker.AddComponent<Animation>();
@@ -210,12 +210,12 @@ public static class FriendsPanel
 
         var view = Ui.Node(picker, "Friends_GameLevel_Scroll View", Vec2.Half, new Vec2(0, 10), new Vec2(1100, 240));
         var row = Ui.Node(view, "GameLevels_Content", Vec2.Half, new Vec2(0, 20), new Vec2(1060, 150));
-        var count = Math.Max(1, Math.Min(10, scripts_main.level_game.Count));
+        var count = Math.Max(1, Math.Min(10, ClientState.LevelGame.Count));
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) / 2f) * 96;
             var level = Ui.Node(row, "GameLevel_" + i, Vec2.Half, new Vec2(x, 0), new Vec2(84, 84));
-            var glow = Ui.Image(level, "Highlite", Vec2.Half, Vec2.Zero, new Vec2(100, 100), system.highlite[0]);
+            var glow = Ui.Image(level, "Highlite", Vec2.Half, Vec2.Zero, new Vec2(100, 100), system.Highlight[0]);
             glow.RaycastTarget = false;
             glow.GameObject.SetActive(false);
             var icon = Ui.Image(level, "LevelIcon", Vec2.Half, Vec2.Zero, new Vec2(78, 78), HubArt.StageIcon(i));
@@ -245,13 +245,13 @@ public static class FriendsPanel
         prev.OnClick.AddListener(system.PrevLevel);
         var next = Ui.Button(picker, "NextLevel", "‹", new Vec2(0, 0.5f), new Vec2(34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
         next.OnClick.AddListener(system.NextLevel);
-        var confirm = Ui.Button(picker, "Select_Level", Tr("friends_challenge"), new Vec2(0.5f, 0), new Vec2(110, 56), new Vec2(220, 70), system.selectSprite[0], Color.White, 26);
+        var confirm = Ui.Button(picker, "Select_Level", Tr("friends_challenge"), new Vec2(0.5f, 0), new Vec2(110, 56), new Vec2(220, 70), system.SelectSprite[0], Color.White, 26);
         confirm.OnClick.AddListener(system.ManageGameRequest);
         var cancel = Ui.Button(picker, "FriendGameLevel_Close", Tr("cansel"), new Vec2(0.5f, 0), new Vec2(-130, 56), new Vec2(200, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
         cancel.OnClick.AddListener(() =>
         {
-            system.pressFx?.Play();
-            scripts_main.Hiding_Scale(picker);
+            system.PressFx?.Play();
+            ClientState.HidingScale(picker);
         });
     }
 
@@ -264,7 +264,7 @@ public static class FriendsPanel
         var scroll = Ui.VerticalScroll(list, "Blocked_Scroll_View", Vec2.Half, new Vec2(0, -6), new Vec2(820, 340), 8);
         scroll.Content!.Name = "BlockedContainer";
         var close = Ui.Button(list, "BlockedList_Close", Tr("hub_close"), new Vec2(0.5f, 0), new Vec2(0, 56), new Vec2(200, 66), HubArt.Sprite("ui/button_red", 164), Color.White, 24);
-        close.OnClick.AddListener(() => scripts_main.Hiding_Scale(list));
+        close.OnClick.AddListener(() => ClientState.HidingScale(list));
     }
 
     // ---- rows ----
@@ -300,7 +300,7 @@ public static class FriendsPanel
     /// <summary>A row menu "Popup": profile, block, friendship and challenge buttons in a column.</summary>
     private static GameObject Menu(GameObject row)
     {
-        var menu = Ui.Image(row, "Popup", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(240, FirendSystem.MenuRowHeight * 3), HubArt.Panel(240, 231)).GameObject;
+        var menu = Ui.Image(row, "Popup", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(240, FriendsController.MenuRowHeight * 3), HubArt.Panel(240, 231)).GameObject;
         menu.AddComponent<LayoutIgnore>();
         var layout = menu.AddComponent<VerticalLayoutGroup>();
         layout.PaddingTop = layout.PaddingBottom = 4;
@@ -308,7 +308,7 @@ public static class FriendsPanel
         layout.Spacing = 0;
         void B(string name, string key, string sprite)
         {
-            var b = Ui.Button(menu, name, Tr(key), Vec2.Half, Vec2.Zero, new Vec2(220, FirendSystem.MenuRowHeight - 8), HubArt.Sprite(sprite, 200), Color.White, 22);
+            var b = Ui.Button(menu, name, Tr(key), Vec2.Half, Vec2.Zero, new Vec2(220, FriendsController.MenuRowHeight - 8), HubArt.Sprite(sprite, 200), Color.White, 22);
             var label = b.GameObject.Find("Text")!.GetComponent<Text>()!;
             label.Transform.Stretch(60, 4, 8, 4);
             var icon = Ui.Image(b.GameObject, "Icon", new Vec2(0, 0.5f), new Vec2(34, 0), new Vec2(46, 46), null);

@@ -16,7 +16,7 @@ public static class HubArt
     /// <summary>The character the player plays, from the session's user record ("boy" when unknown).</summary>
     public static string PlayerCharacter()
     {
-        var name = UserRecord.CharacterOf(scripts_main.User);
+        var name = UserRecord.CharacterOf(ClientState.User);
         return string.IsNullOrEmpty(name) ? "boy" : name;
     }
 

@@ -35,7 +35,7 @@ public interface IHubEntry
     /// <summary>Order inside the group (smaller first).</summary>
     int Order { get; }
     /// <summary>Builds the panel (hidden) under the hub's canvas; called once per hub load, after the hub's controller exists.</summary>
-    void Build(GameObject canvas, home hub);
+    void Build(GameObject canvas, HubController hub);
     /// <summary>
     /// Whether the panel is built on its first opening instead of at the hub's load: for a panel that
     /// nothing outside it reads before it opens, so that a hub load holds no pictures and objects of
@@ -44,9 +44,9 @@ public interface IHubEntry
     /// </summary>
     bool BuildOnFirstOpen => false;
     /// <summary>The button's press.</summary>
-    void Open(home hub);
+    void Open(HubController hub);
     /// <summary>Whether the button shows its badge now (read a few times a second).</summary>
-    bool Badge(home hub) => false;
+    bool Badge(HubController hub) => false;
     /// <summary>Whether the entry is on the hub at all this time (read when the hub loads); e.g. only in developer mode.</summary>
     bool Visible => true;
 }
@@ -77,7 +77,7 @@ public static class HubEntries
     /// first opening and is not built yet; true when the panel is there (built now or before).
     /// </summary>
     public static bool Ensure(string name) =>
-        home.instance?.GameObject?.GetComponent<HubPanels>() is { } panels && panels.Ensure(name);
+        HubController.Instance?.GameObject?.GetComponent<HubPanels>() is { } panels && panels.Ensure(name);
 }
 
 /// <summary>
@@ -90,7 +90,7 @@ public sealed class HubPanels : Component
 {
     private readonly List<Slot> _slots = [];
     private GameObject? _canvas;
-    private home? _hub;
+    private HubController? _hub;
     // How many objects the canvas had once the panels of the load were built, and the first object
     // the hub added after them (null: none yet).
     private int _panelsEnd;
@@ -107,7 +107,7 @@ public sealed class HubPanels : Component
     }
 
     /// <summary>Builds the panels of <paramref name="entries"/> that do not wait (in their order) and keeps the others for their first opening.</summary>
-    public void BuildAll(GameObject canvas, home hub, IEnumerable<IHubEntry> entries)
+    public void BuildAll(GameObject canvas, HubController hub, IEnumerable<IHubEntry> entries)
     {
         _canvas = canvas;
         _hub = hub;
@@ -180,7 +180,7 @@ public sealed class HubPanels : Component
 public sealed class HubBadge : Component
 {
     public IHubEntry? Entry;
-    public home? Hub;
+    public HubController? Hub;
     public GameObject? Dot;
     private double _next;
 

@@ -19,7 +19,7 @@ public abstract class LeagueButtonEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public abstract int Order { get; }
 
-    public void Build(GameObject canvas, home hub)
+    public void Build(GameObject canvas, HubController hub)
     {
         var holder = canvas.FindDeep(Name);
         if (holder == null) return;
@@ -38,10 +38,10 @@ public abstract class LeagueButtonEntry : IHubEntry
         if (title != null) title.OutlineColor = Color.White;
         _system = new LeagueSystem
         {
-            title = title,
-            timerText = timer,
-            ticket = ticket,
-            groupLeague = GroupLeague,
+            Title = title,
+            TimerText = timer,
+            Ticket = ticket,
+            GroupLeague = GroupLeague,
             NoticeSystem = NoticePopup.Ensure(canvas),
         };
         holder.AddComponent(_system);
@@ -49,7 +49,7 @@ public abstract class LeagueButtonEntry : IHubEntry
         badge.GameObject.AddComponent<HideWhenEmpty>().Label = ticket;
     }
 
-    public void Open(home hub) => _system?.Press();
+    public void Open(HubController hub) => _system?.Press();
 }
 
 /// <summary>The league button of every league outside the separate group.</summary>

@@ -19,21 +19,21 @@ public sealed class LeagueSystem : Component
     private static readonly Color Blue = new(0, 0, 1, 1);
 
     // ---- set with the scene ----
-    public Text? title, timerText, ticket;
-    public string groupLeague = "";
+    public Text? Title, TimerText, Ticket;
+    public string GroupLeague = "";
     public NoticeSystem? NoticeSystem;
-    public bool timerZeroActive;
+    public bool TimerZeroActive;
 
     // ---- run time ----
-    public LeagueModel leagueSelect = new("", "", null, null, null, null, null, [], null, null, null, null);
-    public DateTime dateStart;
-    public int totalTimeInSeconds;
-    public bool checkGroup;
-    public string leagueIdSignup = "";
-    public bool leagueActiveSignup;
-    public bool sendNotification;
+    public LeagueModel LeagueSelect = new("", "", null, null, null, null, null, [], null, null, null, null);
+    public DateTime DateStart;
+    public int TotalTimeInSeconds;
+    public bool CheckGroup;
+    public string LeagueIdSignup = "";
+    public bool LeagueActiveSignup;
+    public bool SendNotification;
     /// <summary>The league the player signed up to among this button's, or null.</summary>
-    public LeagueModel? signedUp;
+    public LeagueModel? SignedUp;
     /// <summary>Whether the button stands for a league (false: it was removed at load).</summary>
     public bool HasLeague { get; private set; }
 
@@ -43,59 +43,59 @@ public sealed class LeagueSystem : Component
     public void Load()
     {
         // 1.
-        Session.temp.Remove("leagues_special_id");
+        Session.Temp.Remove("leagues_special_id");
         // 2.
         var matches = new List<LeagueModel>();
         var chosen = false;
-        foreach (var l in scripts_main.SpecialLeaguesList)
+        foreach (var l in ClientState.SpecialLeaguesList)
         {
-            var match = l.Group == groupLeague || (groupLeague == "" && l.Group != SeparateGroup);
+            var match = l.Group == GroupLeague || (GroupLeague == "" && l.Group != SeparateGroup);
             if (!match) continue;
             matches.Add(l);
             if (!chosen)
             {
-                leagueSelect = l;
+                LeagueSelect = l;
                 chosen = true;
             }
-            if (signedUp == null && scripts_main.league_signup?.leagues is { } entries)
+            if (SignedUp == null && ClientState.LeagueSignup?.Leagues is { } entries)
             {
                 foreach (var e in entries)
                 {
                     if (e.LeagueId != l.Id) continue;
-                    leagueIdSignup = l.Id;
-                    leagueActiveSignup = e.Active == true;
-                    leagueSelect = l;
-                    signedUp = l;
+                    LeagueIdSignup = l.Id;
+                    LeagueActiveSignup = e.Active == true;
+                    LeagueSelect = l;
+                    SignedUp = l;
                     break;
                 }
             }
         }
         // 3.
-        checkGroup = matches.Count > 1;
-        if (matches.Count > 0 && signedUp == null) leagueSelect = matches[0];
+        CheckGroup = matches.Count > 1;
+        if (matches.Count > 0 && SignedUp == null) LeagueSelect = matches[0];
         // 4.
-        if (matches.Count == 0 || string.IsNullOrEmpty(leagueSelect.Id))
+        if (matches.Count == 0 || string.IsNullOrEmpty(LeagueSelect.Id))
         {
             HasLeague = false;
             Kelvaro.Engine.GameObject.Destroy(GameObject);
             return;
         }
         HasLeague = true;
-        Log.Info($"league button \"{GameObject.Name}\": league {leagueSelect.Id} \"{leagueSelect.Name}\" of {matches.Count}"
-            + (leagueIdSignup == "" ? ", not signed up" : leagueActiveSignup ? ", signed up" : ", signed up, not yet active"));
+        Log.Info($"league button \"{GameObject.Name}\": league {LeagueSelect.Id} \"{LeagueSelect.Name}\" of {matches.Count}"
+            + (LeagueIdSignup == "" ? ", not signed up" : LeagueActiveSignup ? ", signed up" : ", signed up, not yet active"));
         // 5.
-        dateStart = leagueSelect.DateStart;
-        totalTimeInSeconds = leagueSelect.Time ?? 0;
+        DateStart = LeagueSelect.DateStart;
+        TotalTimeInSeconds = LeagueSelect.Time ?? 0;
         // 6.
-        if (checkGroup && signedUp == null)
+        if (CheckGroup && SignedUp == null)
         {
-            Set(title, leagueSelect.GroupName ?? leagueSelect.Name);
+            Set(Title, LeagueSelect.GroupName ?? LeagueSelect.Name);
         }
         else
         {
-            var shown = signedUp ?? leagueSelect;
-            Set(title, shown.Name);
-            if (shown.Ticket is { } t && t != 0) Set(ticket, (t - (shown.TicketUser ?? 0)).ToString(CultureInfo.InvariantCulture));
+            var shown = SignedUp ?? LeagueSelect;
+            Set(Title, shown.Name);
+            if (shown.Ticket is { } t && t != 0) Set(Ticket, (t - (shown.TicketUser ?? 0)).ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -107,21 +107,21 @@ public sealed class LeagueSystem : Component
     /// <summary>The button's press.</summary>
     public void Press()
     {
-        if (HasLeague) openLeague(leagueSelect);
+        if (HasLeague) OpenLeague(LeagueSelect);
     }
 
-    public void openLeague(LeagueModel league)
+    public void OpenLeague(LeagueModel league)
     {
-        if (leagueIdSignup != "" && leagueActiveSignup)
+        if (LeagueIdSignup != "" && LeagueActiveSignup)
         {
-            if (timerZeroActive) scripts_main.goToLevel("connect");
-            Session.temp["leagues_special_id"] = league.Id;
-            if (league.Info != null) NoticeSystem?.show(league.Info);
+            if (TimerZeroActive) ClientState.GoToLevel("connect");
+            Session.Temp["leagues_special_id"] = league.Id;
+            if (league.Info != null) NoticeSystem?.Show(league.Info);
             return;
         }
-        if (leagueIdSignup != "")
+        if (LeagueIdSignup != "")
         {
-            NoticeSystem?.show(new NoticeModel(I18n.Fields["league_special_deactive"], league.Info?.imageUrl, null));
+            NoticeSystem?.Show(new NoticeModel(I18n.Fields["league_special_deactive"], league.Info?.ImageUrl, null));
             return;
         }
         ClientPlatform.Current.Browser.Open(SignupUrl(league));
@@ -129,14 +129,14 @@ public sealed class LeagueSystem : Component
     }
 
     /// <summary>The sign-up page: the group's form when the button stands for several leagues, else the league's own.</summary>
-    public string SignupUrl(LeagueModel league) => scripts_main.SERVERURL + "/user/" + Uri.EscapeDataString(scripts_main.token)
-        + (checkGroup
+    public string SignupUrl(LeagueModel league) => ClientState.ServerUrl + "/user/" + Uri.EscapeDataString(ClientState.Token)
+        + (CheckGroup
             ? "/leagues/signup-group/" + Uri.EscapeDataString(league.Group ?? "")
             : "/leagues/signup/" + Uri.EscapeDataString(league.Id));
 
     protected override void Update()
     {
-        if (!HasLeague || timerText == null) return;
+        if (!HasLeague || TimerText == null) return;
         try
         {
             Tick(ClientPlatform.Current.Clock.Now);
@@ -150,36 +150,36 @@ public sealed class LeagueSystem : Component
     /// <summary>One frame of the countdown at that moment: the league's clock in the session, the text and its colour.</summary>
     public void Tick(DateTime now)
     {
-        var e = (now - dateStart).TotalSeconds;
-        var key = "time_play_league_" + leagueSelect.Id;
-        if (!Session.temp.ContainsKey(key)) Session.temp[key] = 0;
+        var e = (now - DateStart).TotalSeconds;
+        var key = "time_play_league_" + LeagueSelect.Id;
+        if (!Session.Temp.ContainsKey(key)) Session.Temp[key] = 0;
         double r;
         Color colour;
-        if (totalTimeInSeconds < 0)
+        if (TotalTimeInSeconds < 0)
         {
-            var v = e + totalTimeInSeconds;
-            Session.temp[key] = v;
+            var v = e + TotalTimeInSeconds;
+            Session.Temp[key] = v;
             r = -v;
-            if (!sendNotification)
+            if (!SendNotification)
             {
-                sendNotification = true;
-                NotificationManager.SendNotification(leagueSelect.Name, string.Format(CultureInfo.InvariantCulture, "زمان آغاز رقابت {0} شروع شد", leagueSelect.Name),
-                    (int)r, leagueSelect.Id);
+                SendNotification = true;
+                NotificationManager.SendNotification(LeagueSelect.Name, string.Format(CultureInfo.InvariantCulture, "زمان آغاز رقابت {0} شروع شد", LeagueSelect.Name),
+                    (int)r, LeagueSelect.Id);
             }
             colour = r > 0 ? Red : Blue;
         }
         else
         {
-            r = totalTimeInSeconds - e;
-            Session.temp[key] = r;
+            r = TotalTimeInSeconds - e;
+            Session.Temp[key] = r;
             colour = r > 0 ? Blue : Red;
         }
-        if (timerText != null)
+        if (TimerText != null)
         {
-            timerText.Value = CountdownText(r);
-            timerText.Color = colour;
+            TimerText.Value = CountdownText(r);
+            TimerText.Color = colour;
         }
-        if (title != null) title.Color = colour;
+        if (Title != null) Title.Color = colour;
     }
 
     /// <summary>The button's countdown: "DD day HH:MM", "HH:MM:SS", "MM:SS", "SS", or "00:00:00" once it has run out.</summary>

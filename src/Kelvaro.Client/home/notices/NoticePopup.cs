@@ -72,23 +72,23 @@ public static class NoticePopup
         var system = new NoticeSystem
         {
             MainCamera = GameObject.Find("Main Camera"),
-            title = text,
-            image = picture.GameObject,
-            btn_Content = row,
-            button = template,
-            blur = blur,
+            Title = text,
+            Image = picture.GameObject,
+            ButtonContent = row,
+            Button = template,
+            Blur = blur,
             ButtonFactory = ActionButton,
-            InGameBtns = InGameButtons(canvas),
+            InGameButtons = InGameButtons(canvas),
         };
         popup.AddComponent(system);
         next.OnClick.AddListener(() =>
         {
-            home.instance?.pressFx?.Play();
-            system.nextNoticeOrClose();
+            HubController.Instance?.PressFx?.Play();
+            system.NextNoticeOrClose();
         });
         close.OnClick.AddListener(() =>
         {
-            home.instance?.pressFx?.Play();
+            HubController.Instance?.PressFx?.Play();
             system.Close();
         });
         return system;
@@ -105,13 +105,13 @@ public static class NoticePopup
     }
 
     /// <summary>The hub's buttons by the names notices use, and every panel's button by its own name.</summary>
-    private static NoticeSystem.InGameBtn[] InGameButtons(GameObject canvas)
+    private static NoticeSystem.InGameButton[] InGameButtons(GameObject canvas)
     {
-        var list = new List<NoticeSystem.InGameBtn>();
+        var list = new List<NoticeSystem.InGameButton>();
         foreach (var (name, obj) in HubButtons)
-            if (canvas.FindDeep(obj) is { } o) list.Add(new NoticeSystem.InGameBtn { name = name, btn = o });
+            if (canvas.FindDeep(obj) is { } o) list.Add(new NoticeSystem.InGameButton { Name = name, Button = o });
         foreach (var entry in HubEntries.All)
-            if (canvas.FindDeep(entry.Name) is { } o) list.Add(new NoticeSystem.InGameBtn { name = entry.Name, btn = o });
+            if (canvas.FindDeep(entry.Name) is { } o) list.Add(new NoticeSystem.InGameButton { Name = entry.Name, Button = o });
         return list.ToArray();
     }
 }

@@ -17,19 +17,19 @@ public sealed class NoticeSystem : Component
 
     // ---- set with the scene ----
     public GameObject? MainCamera;
-    public Text? title;
-    public GameObject? image;
-    public GameObject? btn_Content;
-    public GameObject? button;
-    public GameObject? blur;
-    public InGameBtn[] InGameBtns = [];
+    public Text? Title;
+    public GameObject? Image;
+    public GameObject? ButtonContent;
+    public GameObject? Button;
+    public GameObject? Blur;
+    public InGameButton[] InGameButtons = [];
 
     // ---- run time ----
     public readonly List<NoticeModel> Notices = [];
     public int NoticeIndex;
-    public Text? timerText;
-    public DateTime dateStart;
-    public int totalTimeInSeconds = -1;
+    public Text? TimerText;
+    public DateTime DateStart;
+    public int TotalTimeInSeconds = -1;
 
     /// <summary>The notices of this login, kept for the hub's notices button after the popup consumed them.</summary>
     public static readonly List<NoticeModel> LoginNotices = [];
@@ -39,26 +39,26 @@ public sealed class NoticeSystem : Component
     /// <summary>The text box's height for a short text (a longer one grows the box).</summary>
     public float MinTitleHeight = 150;
 
-    /// <summary>Makes one action button in the template's look under a container (the template, <see cref="button"/>, stays hidden).</summary>
+    /// <summary>Makes one action button in the template's look under a container (the template, <see cref="Button"/>, stays hidden).</summary>
     public Func<GameObject, GameObject>? ButtonFactory;
 
     /// <summary>A hub button a notice may press, under the name the server uses.</summary>
-    public sealed class InGameBtn
+    public sealed class InGameButton
     {
-        public string name = "";
-        public GameObject? btn;
+        public string Name = "";
+        public GameObject? Button;
     }
 
-    public static InGameBtn? FindInGameBtn(IEnumerable<InGameBtn> list, string name) => list.FirstOrDefault(b => b.name == name);
+    public static InGameButton? FindInGameButton(IEnumerable<InGameButton> list, string name) => list.FirstOrDefault(b => b.Name == name);
 
     protected override void Start()
     {
         // 1.
         Notices.Clear();
         NoticeIndex = 0;
-        timerText = image?.Find("reminTimeNotic")?.GetComponent<Text>();
+        TimerText = Image?.Find("reminTimeNotic")?.GetComponent<Text>();
         // 2.
-        if (scripts_main.message_home is { Count: > 0 } list)
+        if (ClientState.MessageHome is { Count: > 0 } list)
         {
             foreach (var n in list)
                 Notices.Add(new NoticeModel(n.Text, n.Image, n.Buttons?.ToList()) { Time = n.TimeEnd });
@@ -68,7 +68,7 @@ public sealed class NoticeSystem : Component
         // 3.
         if (Notices.Count > 0)
         {
-            scripts_main.message_home = [];
+            ClientState.MessageHome = [];
             StartRoutine(OpenWhenFree());
         }
     }
@@ -86,7 +86,7 @@ public sealed class NoticeSystem : Component
             if (!DialogueOpen()) break;
         }
         WaitingToOpen = false;
-        open();
+        Open();
         ShowByIndex(0);
     }
 
@@ -95,7 +95,7 @@ public sealed class NoticeSystem : Component
 
     /// <summary>Whether the presenter's dialogue is on screen.</summary>
     public static bool DialogueOpen() =>
-        DialogueManager.Current is { GameObject.Destroyed: false } d && d.animator?.GetBool("IsOpen") == true;
+        DialogueManager.Current is { GameObject.Destroyed: false } d && d.Animator?.GetBool("IsOpen") == true;
 
     /// <summary>Browses a list of notices again from the first (the hub's notices button).</summary>
     public void ShowAll(IEnumerable<NoticeModel> notices)
@@ -108,96 +108,96 @@ public sealed class NoticeSystem : Component
 
     public void ShowByIndex(int id)
     {
-        if (id >= 0 && id < Notices.Count) show(Notices[id]);
+        if (id >= 0 && id < Notices.Count) Show(Notices[id]);
     }
 
-    public void nextNoticeOrClose()
+    public void NextNoticeOrClose()
     {
         NoticeIndex++;
         if (NoticeIndex < Notices.Count) ShowByIndex(NoticeIndex);
         else Close();
     }
 
-    public void open()
+    public void Open()
     {
-        if (blur != null)
+        if (Blur != null)
         {
-            blur.Transform.LocalScale = Vec3.One;
-            blur.SetAsLastSibling();
+            Blur.Transform.LocalScale = Vec3.One;
+            Blur.SetAsLastSibling();
         }
         GameObject.SetAsLastSibling();
-        scripts_main.Showing_Scale(GameObject);
+        ClientState.ShowingScale(GameObject);
     }
 
     public void Close()
     {
-        if (blur != null) blur.Transform.LocalScale = Vec3.Zero;
-        scripts_main.Hiding_Scale(GameObject);
+        if (Blur != null) Blur.Transform.LocalScale = Vec3.Zero;
+        ClientState.HidingScale(GameObject);
     }
 
     /// <summary>Whether the popup is open (or opening).</summary>
     public bool IsOpen => GameObject.Transform.LocalScale.X > 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("show_scale") ?? false);
 
-    public void show(NoticeModel notice)
+    public void Show(NoticeModel notice)
     {
         // 1.
         // A popup closing this moment (a notice's button pressed a hub button that shows another notice) opens again.
-        if (GameObject.Transform.LocalScale.X <= 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("hide_scale") ?? false)) open();
+        if (GameObject.Transform.LocalScale.X <= 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("hide_scale") ?? false)) Open();
         // 2.
-        if (!string.IsNullOrEmpty(notice.text) && title != null)
+        if (!string.IsNullOrEmpty(notice.Text) && Title != null)
         {
-            title.Value = notice.text;
+            Title.Value = notice.Text;
             // A long text makes its box taller, and the scroll view scrolls it.
-            var box = title.Transform.SizeDelta;
-            title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, title.PreferredSize.Y + 16));
+            var box = Title.Transform.SizeDelta;
+            Title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, Title.PreferredSize.Y + 16));
         }
         // 3.
         if (notice.Time is { } seconds)
         {
-            dateStart = ClientPlatform.Current.Clock.Now;
-            totalTimeInSeconds = seconds;
+            DateStart = ClientPlatform.Current.Clock.Now;
+            TotalTimeInSeconds = seconds;
         }
-        else totalTimeInSeconds = -1;
-        if (timerText != null) timerText.GameObject.SetActive(totalTimeInSeconds >= 0);
-        image?.Find("reminTimeNotic_Back")?.SetActive(totalTimeInSeconds >= 0);
+        else TotalTimeInSeconds = -1;
+        if (TimerText != null) TimerText.GameObject.SetActive(TotalTimeInSeconds >= 0);
+        Image?.Find("reminTimeNotic_Back")?.SetActive(TotalTimeInSeconds >= 0);
         // 4.
-        ShowPicture(notice.imageUrl);
+        ShowPicture(notice.ImageUrl);
         // 5.
-        if (btn_Content != null)
-            foreach (var child in btn_Content.Children.ToList())
-                if (child != button) Kelvaro.Engine.GameObject.Destroy(child);
-        if (notice.buttons != null && btn_Content != null && ButtonFactory != null)
-            foreach (var description in notice.buttons)
+        if (ButtonContent != null)
+            foreach (var child in ButtonContent.Children.ToList())
+                if (child != Button) Kelvaro.Engine.GameObject.Destroy(child);
+        if (notice.Buttons != null && ButtonContent != null && ButtonFactory != null)
+            foreach (var description in notice.Buttons)
                 MakeButton(description);
         // 6.
-        var scroll = title?.GameObject.Parent?.Parent?.Parent;
+        var scroll = Title?.GameObject.Parent?.Parent?.Parent;
         if (scroll?.GetComponent<ScrollRect>() is { Content: { } content }) content.Transform.AnchoredPosition = Vec2.Zero;
         if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 0;
     }
 
     private void ShowPicture(string? url)
     {
-        if (image == null) return;
+        if (Image == null) return;
         StopRoutine(_download);
         if (string.IsNullOrEmpty(url))
         {
-            image.SetActive(false);
+            Image.SetActive(false);
             return;
         }
-        image.SetActive(true);
+        Image.SetActive(true);
         var name = url.Split('/')[^1];
-        var path = name.Length == 0 ? null : scripts_main.CachePath("Notices", name);
+        var path = name.Length == 0 ? null : ClientState.CachePath("Notices", name);
         // The picture keeps the popup's frame: it is fitted, not drawn at its own size.
-        if (scripts_main.loadImage(path, image) == null)
+        if (ClientState.LoadImage(path, Image) == null)
             _download = StartRoutine(ImageFetch.Run(url, path, sprite =>
             {
-                if (image != null && !image.Destroyed && image.GetComponent<Image>() is { } img) img.Sprite = sprite;
+                if (Image != null && !Image.Destroyed && Image.GetComponent<Image>() is { } img) img.Sprite = sprite;
             }, "notice picture"));
     }
 
     private void MakeButton(NoticeButton d)
     {
-        var o = ButtonFactory!(btn_Content!);
+        var o = ButtonFactory!(ButtonContent!);
         o.SetActive(true);
         o.Name = "Notice_Btn";
         if (o.FindDeep("Notice_Btn_Text")?.GetComponent<Text>() is { } label) label.Value = d.Text ?? "";
@@ -219,7 +219,7 @@ public sealed class NoticeSystem : Component
                 b.OnClick.AddListener(() =>
                 {
                     Close();
-                    FindInGameBtn(InGameBtns, name)?.btn?.GetComponent<Button>()?.Click();
+                    FindInGameButton(InGameButtons, name)?.Button?.GetComponent<Button>()?.Click();
                 });
                 break;
             case NoticeButton.KindLeaguePlay:
@@ -231,35 +231,35 @@ public sealed class NoticeSystem : Component
     /// <summary>The league-play button: open, not yet started, or out of tickets (both grey, with a popup saying why).</summary>
     private void BindLeaguePlay(GameObject o, Button b)
     {
-        if (JsonRead.Str(Session.temp["leagues_special_id"]) is not { } id) return;
-        var league = scripts_main.SpecialLeaguesList.FirstOrDefault(l => l.Id == id);
+        if (JsonRead.Str(Session.Temp["leagues_special_id"]) is not { } id) return;
+        var league = ClientState.SpecialLeaguesList.FirstOrDefault(l => l.Id == id);
         if (league == null) return;
         var key = "time_play_league_" + league.Id;
-        if (!Session.temp.ContainsKey(key)) return;
-        var t = JsonRead.Num(Session.temp[key]) ?? 0;
+        if (!Session.Temp.ContainsKey(key)) return;
+        var t = JsonRead.Num(Session.Temp[key]) ?? 0;
         var open = t >= 0;
         if (!open)
         {
             var left = TimeSpan.FromSeconds(-t);
             var text = string.Format(CultureInfo.InvariantCulture, "{0:D2}ساعت {1:D2}دقیقه {2:D2}ثانیه", left.Hours, left.Minutes, left.Seconds);
             Tint(o, b);
-            b.OnClick.AddListener(() => home.instance?.Show_Popup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
+            b.OnClick.AddListener(() => HubController.Instance?.ShowPopup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
         }
         if (league.Ticket is { } tickets && league.TicketUser is { } used && used >= tickets)
         {
             Tint(o, b);
             b.OnClick.RemoveAllListeners();
-            b.OnClick.AddListener(() => home.instance?.Show_Popup(I18n.Fields["Completion of game tickets"],
+            b.OnClick.AddListener(() => HubController.Instance?.ShowPopup(I18n.Fields["Completion of game tickets"],
                 I18n.Fields["The number of tickets allowed to enter the game has been exhausted"] + ". ", I18n.Fields["ok"], 0, null));
             open = false;
         }
         if (!open) return;
         if (league.LevelGamesIndex.Count == 1)
         {
-            scripts_main.room_level = league.LevelGamesIndex[0];
-            b.OnClick.AddListener(() => scripts_main.goToLevel("MatchFinding"));
+            ClientState.RoomLevel = league.LevelGamesIndex[0];
+            b.OnClick.AddListener(() => ClientState.GoToLevel("MatchFinding"));
         }
-        else b.OnClick.AddListener(() => scripts_main.goToLevel("Stages"));
+        else b.OnClick.AddListener(() => ClientState.GoToLevel("Stages"));
     }
 
     // Every state of the button grey: its own colour, and the pressed and disabled tints over it.
@@ -272,17 +272,17 @@ public sealed class NoticeSystem : Component
 
     protected override void Update()
     {
-        if (totalTimeInSeconds < 0 || timerText == null) return;
+        if (TotalTimeInSeconds < 0 || TimerText == null) return;
         try
         {
-            var r = totalTimeInSeconds - (ClientPlatform.Current.Clock.Now - dateStart).TotalSeconds;
+            var r = TotalTimeInSeconds - (ClientPlatform.Current.Clock.Now - DateStart).TotalSeconds;
             if (r <= 0)
             {
-                timerText.Value = I18n.Fields["Time is up"];
-                timerText.Color = new Color(1, 0, 0, 1);
+                TimerText.Value = I18n.Fields["Time is up"];
+                TimerText.Color = new Color(1, 0, 0, 1);
                 return;
             }
-            timerText.Value = CountdownText(TimeSpan.FromSeconds(Math.Floor(r)));
+            TimerText.Value = CountdownText(TimeSpan.FromSeconds(Math.Floor(r)));
         }
         catch (Exception e) when (e is OverflowException or ArgumentException or FormatException)
         {

@@ -15,7 +15,7 @@ public sealed class CoinCounter : Component
     private double _started;
     public const double Duration = 0.8;
 
-    private static float Target => home.instance?.coin ?? scripts_main.coin;
+    private static float Target => HubController.Instance?.Coin ?? ClientState.Coin;
 
     protected override void LateUpdate()
     {

@@ -11,57 +11,57 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
 {
     public const string NoPowerChosen = "نیرویی انتخاب نشده است";
 
-    public Vec2 startPos;
+    public Vec2 StartPos;
     /// <summary>The card's list when the drag began.</summary>
-    public GameObject? parent;
-    public GameObject? canvas, Shop_Menu, FooterInventory;
-    public CanvasGroup? canvasGroup;
-    public Text? Power_Description;
+    public GameObject? Parent;
+    public GameObject? Canvas, ShopMenu, FooterInventory;
+    public CanvasGroup? CanvasGroup;
+    public Text? PowerDescription;
     /// <summary>The card's place in the loadout order.</summary>
-    public int num;
+    public int Num;
     public bool Droped;
     /// <summary>The placeholder that keeps the card's place while it is dragged.</summary>
-    public GameObject? temp;
+    public GameObject? Temp;
     private int _tempIndex;
 
     protected override void Start()
     {
-        parent = GameObject.Parent;
-        startPos = GameObject.Transform.AnchoredPosition;
-        canvas = Kelvaro.Engine.GameObject.Find("Canvas");
-        Shop_Menu = Kelvaro.Engine.GameObject.Find("Shop_Menu");
+        Parent = GameObject.Parent;
+        StartPos = GameObject.Transform.AnchoredPosition;
+        Canvas = Kelvaro.Engine.GameObject.Find("Canvas");
+        ShopMenu = Kelvaro.Engine.GameObject.Find("Shop_Menu");
         FooterInventory = Kelvaro.Engine.GameObject.Find("Power_Inventory");
-        Power_Description = Kelvaro.Engine.GameObject.Find("Power_Description")?.GetComponent<Text>();
-        canvasGroup = GameObject.GetComponent<CanvasGroup>();
-        if (Enabled && Power_Description != null) Power_Description.Value = NoPowerChosen;
+        PowerDescription = Kelvaro.Engine.GameObject.Find("Power_Description")?.GetComponent<Text>();
+        CanvasGroup = GameObject.GetComponent<CanvasGroup>();
+        if (Enabled && PowerDescription != null) PowerDescription.Value = NoPowerChosen;
     }
 
-    private string Info => GameObject.GetComponent<PowerShopClick>()?.info ?? "";
+    private string Info => GameObject.GetComponent<PowerShopCard>()?.Info ?? "";
 
     public void OnBeginDrag(PointerEventData e)
     {
         if (!Enabled) return;
-        parent = GameObject.Parent;
-        if (Power_Description != null) Power_Description.Value = Info;
-        canvasGroup ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
-        canvasGroup.BlocksRaycasts = false;
-        canvasGroup.Alpha = 0.6f;
+        Parent = GameObject.Parent;
+        if (PowerDescription != null) PowerDescription.Value = Info;
+        CanvasGroup ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        CanvasGroup.BlocksRaycasts = false;
+        CanvasGroup.Alpha = 0.6f;
         // The placeholder: a picture of the card where it stood, so the list keeps its shape.
         _tempIndex = GameObject.SiblingIndex;
-        if (parent != null)
+        if (Parent != null)
         {
-            temp = Ui.Node(parent, "Power_Placeholder", Vec2.Half, Vec2.Zero, GameObject.Transform.Size);
-            var ghost = temp.AddComponent<Image>();
+            Temp = Ui.Node(Parent, "Power_Placeholder", Vec2.Half, Vec2.Zero, GameObject.Transform.Size);
+            var ghost = Temp.AddComponent<Image>();
             ghost.Sprite = GameObject.GetComponent<Image>()?.Sprite;
             ghost.PreserveAspect = true;
             ghost.Color = new Color(1, 1, 1, 0.35f);
             ghost.RaycastTarget = false;
-            temp.SiblingIndex = _tempIndex;
+            Temp.SiblingIndex = _tempIndex;
         }
         // Above every list: under the canvas, at the same place on screen.
         var world = GameObject.Transform.Position;
         var size = GameObject.Transform.Size;
-        var top = canvas ?? Kelvaro.Engine.GameObject.Find("Canvas");
+        var top = Canvas ?? Kelvaro.Engine.GameObject.Find("Canvas");
         if (top != null)
         {
             GameObject.SetParent(top);
@@ -79,31 +79,31 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (canvasGroup != null)
+        if (CanvasGroup != null)
         {
-            canvasGroup.BlocksRaycasts = true;
-            canvasGroup.Alpha = 1;
+            CanvasGroup.BlocksRaycasts = true;
+            CanvasGroup.Alpha = 1;
         }
-        if (parent != null && !parent.Destroyed)
+        if (Parent != null && !Parent.Destroyed)
         {
-            var index = temp is { Destroyed: false } ? temp.SiblingIndex : num;
-            GameObject.SetParent(parent, index);
-            GameObject.Transform.AnchoredPosition = startPos;
+            var index = Temp is { Destroyed: false } ? Temp.SiblingIndex : Num;
+            GameObject.SetParent(Parent, index);
+            GameObject.Transform.AnchoredPosition = StartPos;
         }
-        if (temp != null)
+        if (Temp != null)
         {
-            temp.SetActive(false);
-            temp.SetParent(null);
-            Kelvaro.Engine.GameObject.Destroy(temp);
-            temp = null;
+            Temp.SetActive(false);
+            Temp.SetParent(null);
+            Kelvaro.Engine.GameObject.Destroy(Temp);
+            Temp = null;
         }
     }
 
     /// <summary>A press on a loadout card: it becomes the selected power and its description shows.</summary>
-    public void Show_Power_Info()
+    public void ShowPowerInfo()
     {
         if (!Enabled) return;
-        home.selectedPowerInShop = GameObject.GetComponent<PowerShopClick>()?.name ?? GameObject.Name;
-        if (Power_Description != null) Power_Description.Value = Info;
+        HubController.SelectedPowerInShop = GameObject.GetComponent<PowerShopCard>()?.PowerName ?? GameObject.Name;
+        if (PowerDescription != null) PowerDescription.Value = Info;
     }
 }

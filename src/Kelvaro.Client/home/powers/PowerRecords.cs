@@ -3,85 +3,85 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client;
 
 /// <summary>One level record of a power: its effect values, its price and the player level it needs.</summary>
-public sealed class PowersLevel
+public sealed class PowerLevel
 {
-    public string id = "";
-    public int num;
-    public float speed, size;
-    public int delete, stop, hide, Lock;
+    public string Id = "";
+    public int Num;
+    public float Speed, Size;
+    public int Delete, Stop, Hide, Lock;
     /// <summary>Coins of a purchase at this level.</summary>
-    public int price_coin;
+    public int PriceCoin;
     /// <summary>Coins of the next level.</summary>
-    public int level_up_coin;
+    public int LevelUpCoin;
     /// <summary>Player level needed.</summary>
-    public int level_user;
+    public int LevelUser;
 
     /// <summary>A record from a description's level; null when a field the shop needs is missing.</summary>
-    public static PowersLevel? From(CataloguePowerLevel l)
+    public static PowerLevel? From(CataloguePowerLevel l)
     {
         if (l.PriceCoin is not { } price || l.LevelUser is not { } need) return null;
-        return new PowersLevel
+        return new PowerLevel
         {
-            id = l.Id ?? "",
-            num = l.Num,
-            speed = (float)l.Speed,
-            size = (float)l.Size,
-            delete = l.Delete,
-            stop = l.Stop,
-            hide = l.Hide,
+            Id = l.Id ?? "",
+            Num = l.Num,
+            Speed = (float)l.Speed,
+            Size = (float)l.Size,
+            Delete = l.Delete,
+            Stop = l.Stop,
+            Hide = l.Hide,
             Lock = l.Lock,
-            price_coin = price,
-            level_up_coin = l.UpLevelCoin,
-            level_user = need,
+            PriceCoin = price,
+            LevelUpCoin = l.UpLevelCoin,
+            LevelUser = need,
         };
     }
 }
 
 /// <summary>One owned power as the loadout keeps it.</summary>
-public sealed class UserPowers_Model
+public sealed class LoadoutPower
 {
-    public string name = "";
+    public string Name = "";
     /// <summary>Index in the owned list (the loadout order).</summary>
-    public int pos;
-    public int level_num;
-    public int powerCount;
+    public int Pos;
+    public int LevelNum;
+    public int PowerCount;
     /// <summary>`level_up_coin` of the current level record.</summary>
     public int Price;
     /// <summary>`level_user` of the current level record.</summary>
-    public int User_lvl;
+    public int UserLevel;
 
-    public void Add_Count(int x) => powerCount += x;
+    public void AddCount(int x) => PowerCount += x;
 }
 
 /// <summary>The power a card shows: picture address, description, name, whom it acts on, its levels, and the owned level (0: not owned).</summary>
-public sealed class PowerShopClick : Component
+public sealed class PowerShopCard : Component
 {
-    public string image_url = "";
-    public string info = "";
-    public string name = "";
+    public string ImageUrl = "";
+    public string Info = "";
+    public string PowerName = "";
     public bool EffectForMe;
-    public int level_num;
+    public int LevelNum;
     /// <summary>Declared by the records; nothing reads it.</summary>
-    public int count;
-    public List<PowersLevel> levels = [];
+    public int Count;
+    public List<PowerLevel> Levels = [];
 
-    public void SetPower(string image_url, string info, string name, bool EffectForMe)
+    public void SetPower(string image_url, string info, string PowerName, bool EffectForMe)
     {
-        this.image_url = image_url;
-        this.info = info;
-        this.name = name;
+        this.ImageUrl = image_url;
+        this.Info = info;
+        this.PowerName = PowerName;
         this.EffectForMe = EffectForMe;
     }
 
-    public PowersLevel Get_First_Level() => levels[0];
+    public PowerLevel GetFirstLevel() => Levels[0];
 
-    public PowerShopClick GetPower() => new()
+    public PowerShopCard GetPower() => new()
     {
-        image_url = image_url,
-        info = info,
-        name = name,
+        ImageUrl = ImageUrl,
+        Info = Info,
+        PowerName = PowerName,
         EffectForMe = EffectForMe,
-        levels = levels,
+        Levels = Levels,
     };
 
     /// <summary>
@@ -91,11 +91,11 @@ public sealed class PowerShopClick : Component
     /// </summary>
     public int PurchaseIndex(int playerLevel)
     {
-        if (levels.Count == 0) return -1;
-        if (level_num <= 0) return 0;
-        var current = Math.Min(level_num, levels.Count) - 1;
+        if (Levels.Count == 0) return -1;
+        if (LevelNum <= 0) return 0;
+        var current = Math.Min(LevelNum, Levels.Count) - 1;
         var next = current + 1;
-        return next < levels.Count && playerLevel >= levels[next].level_user ? next : current;
+        return next < Levels.Count && playerLevel >= Levels[next].LevelUser ? next : current;
     }
 
     /// <summary>The price of the next purchase (the first record's when that record's is 0).</summary>
@@ -103,6 +103,6 @@ public sealed class PowerShopClick : Component
     {
         var i = PurchaseIndex(playerLevel);
         if (i < 0) return 0;
-        return levels[i].price_coin > 0 ? levels[i].price_coin : levels[0].price_coin;
+        return Levels[i].PriceCoin > 0 ? Levels[i].PriceCoin : Levels[0].PriceCoin;
     }
 }

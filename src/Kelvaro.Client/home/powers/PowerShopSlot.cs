@@ -9,33 +9,33 @@ namespace Kelvaro.Client;
 /// </summary>
 public sealed class PowerShopSlot : Component, IDropHandler
 {
-    public home? home;
-    public string name = "";
+    public HubController? Home;
+    public string PowerName = "";
     /// <summary>The place a drop on this target asks for.</summary>
-    public int num;
+    public int Num;
 
     public void OnDrop(PointerEventData e)
     {
         var dragged = e.PointerDrag;
         if (dragged == null || dragged.Tag != "Power" || dragged == GameObject) return;
         if (dragged.GetComponent<PowerDragger>() is not { Enabled: true } dragger) return;
-        home ??= Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<home>();
-        if (home == null) return;
-        var power = dragged.GetComponent<PowerShopClick>()?.name ?? dragged.Name;
+        Home ??= Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<HubController>();
+        if (Home == null) return;
+        var power = dragged.GetComponent<PowerShopCard>()?.PowerName ?? dragged.Name;
         int place;
-        if (GameObject.Tag == home_Power_Controller.SlotTag)
+        if (GameObject.Tag == LoadoutController.SlotTag)
         {
-            if (num >= scripts_main.MaxPowerUser || GameObject.GetComponent<Button>() is { Interactable: false }) return;
-            place = num;
+            if (Num >= ClientState.MaxPowerUser || GameObject.GetComponent<Button>() is { Interactable: false }) return;
+            place = Num;
         }
         else if (GameObject.Tag == "Power" && GameObject.Parent?.Name == "GamePowers" && GameObject.GetComponent<PowerDragger>() is { } target)
         {
-            place = target.num;
+            place = target.Num;
         }
         else return;
-        if (place == dragger.num) return;
+        if (place == dragger.Num) return;
         dragger.Droped = true;
-        home.selectedPowerInShop = power;
-        home.SetPlayerPowersPosition(place);
+        HubController.SelectedPowerInShop = power;
+        Home.SetPlayerPowersPosition(place);
     }
 }

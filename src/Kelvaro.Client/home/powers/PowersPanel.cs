@@ -16,15 +16,15 @@ public sealed class PowersEntry : IHubEntry
     public HubGroup Group => HubGroup.Shop;
     public int Order => 20;
 
-    public void Build(GameObject canvas, home hub)
+    public void Build(GameObject canvas, HubController hub)
     {
         var panel = PanelKit.Frame(canvas, "Shop_Menu", I18n.Fields["powers_title"], "CoinShop_Text", out var close, out var coins);
-        hub.Shop_Menu = panel;
+        hub.ShopMenu = panel;
         hub.MyShopCoin = coins;
         close.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
-            scripts_main.Hiding_Scale(panel);
+            hub.PressFx?.Play();
+            ClientState.HidingScale(panel);
         });
 
         // The shop.
@@ -60,7 +60,7 @@ public sealed class PowersEntry : IHubEntry
         cells.PaddingTop = 15;
         cells.RightToLeft = true;
         var controllerObject = Ui.Node(loadout, "MyPowersList", Vec2.Half, Vec2.Zero, Vec2.Zero);
-        var controller = new home_Power_Controller
+        var controller = new LoadoutController
         {
             GamePowers = slots.GameObject,
             SlotPrefab = Slot,
@@ -84,7 +84,7 @@ public sealed class PowersEntry : IHubEntry
         hub.OnPowerList();
     }
 
-    public void Open(home hub) => hub.Show_Powers_Shop();
+    public void Open(HubController hub) => hub.ShowPowersShop();
 
     /// <summary>A power card: its picture, the uses owned, the lock, the selection ring; pressable, draggable and a drop target.</summary>
     public static GameObject Card(GameObject list)
@@ -95,7 +95,7 @@ public sealed class PowersEntry : IHubEntry
         picture.PreserveAspect = true;
         card.AddComponent<Button>();
         card.AddComponent<CanvasGroup>();
-        card.AddComponent<PowerShopClick>();
+        card.AddComponent<PowerShopCard>();
         card.AddComponent<PowerDragger>();
         card.AddComponent<PowerShopSlot>();
         var ring = Ui.Image(card, "Selected", Vec2.Half, Vec2.Zero, Vec2.Zero, PowerArt.Selection());

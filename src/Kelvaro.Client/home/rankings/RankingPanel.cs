@@ -6,7 +6,7 @@ namespace Kelvaro.Client;
 /// <summary>
 /// Builds the rankings panel ("RankingPanel", closed): the tabs, the league countdown, the rows'
 /// scroll view, the player's own row "MyRank", and the finished-league popup; and puts
-/// <see cref="home_Ranking"/> on the hub's "Main Camera".
+/// <see cref="RankingController"/> on the hub's "Main Camera".
 /// </summary>
 public static class RankingPanel
 {
@@ -18,7 +18,7 @@ public static class RankingPanel
     private static readonly uint[] RowColours = [0xf2b632, 0xb9c4d6, 0xd08a4e, 0x2c3f78, 0x23336a, 0x2f9e5a];
 
 
-    public static home_Ranking Build(GameObject canvas, home hub)
+    public static RankingController Build(GameObject canvas, HubController hub)
     {
         var panel = Ui.Image(canvas, "RankingPanel", Vec2.Half, new Vec2(0, -8), new Vec2(1000, 650), HubArt.Panel(1000, 650)).GameObject;
         panel.AddComponent<Animation>();
@@ -44,12 +44,12 @@ public static class RankingPanel
 
         BuildFinishedPopup(canvas);
 
-        var controller = new home_Ranking
+        var controller = new RankingController
         {
-            pressFx = hub.pressFx,
+            PressFx = hub.PressFx,
             RankmodelImage = sprites,
             RankObj = parent => Row(parent, "RankRow"),
-            Scroll_Content = scroll.Content,
+            ScrollContent = scroll.Content,
             RankTabs = tabs,
             Tab = TabButton,
             LeaguesPOPUPRanks = [HubArt.Sprite("icon/medal_1", 200), HubArt.Sprite("icon/medal_2", 200), HubArt.Sprite("icon/medal_3", 200)],
@@ -58,9 +58,9 @@ public static class RankingPanel
         hub.GameObject.AddComponent(controller);
         close.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
+            hub.PressFx?.Play();
             controller.StopTimer();
-            scripts_main.Hiding_Scale(panel);
+            ClientState.HidingScale(panel);
         });
         return controller;
     }
@@ -158,7 +158,7 @@ public sealed class RankingsEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public int Order => 30;
 
-    public void Build(GameObject canvas, home hub) => RankingPanel.Build(canvas, hub);
+    public void Build(GameObject canvas, HubController hub) => RankingPanel.Build(canvas, hub);
 
-    public void Open(home hub) => hub.RanksList();
+    public void Open(HubController hub) => hub.RanksList();
 }

@@ -26,8 +26,8 @@ public sealed class ServerRewardVerifier : IRewardVerifier
     private static async Task<TReply> Call<TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, TRequest request)
         where TRequest : IWireMessage<TRequest> where TReply : IWireMessage<TReply>
     {
-        var token = scripts_main.token;
-        var result = await ClientPlatform.Current.Http.PostFormAsync(endpoint.Url(scripts_main.SERVERURL, token), ServerCall.Body(endpoint, request.ToObject(), token));
+        var token = ClientState.Token;
+        var result = await ClientPlatform.Current.Http.PostFormAsync(endpoint.Url(ClientState.ServerUrl, token), ServerCall.Body(endpoint, request.ToObject(), token));
         if (!result.HasResponse) throw new IOException(result.Error ?? "no response");
         if (result.Status != 200) throw new IOException($"HTTP {result.Status}");
         var reply = ServerCall.Read(endpoint, result.Body, token, out var problem) ?? throw new InvalidDataException(problem);

@@ -72,7 +72,7 @@ public sealed class MatchLink : Component
             Log.Warning("match link: the login named no match server");
             return;
         }
-        var code = AES.Encrypt(new MatchEntry(scripts_main.token, 0).ToJson(), "", scripts_main.IV)[Cipher.EnvelopeField]!.GetValue<string>();
+        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.Token, 0).ToJson(), "", ClientState.IV)[Cipher.EnvelopeField]!.GetValue<string>();
         _socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
         _socket.On("disconnect", this, _ => _ready = false);
         _socket.Client.Url = servers[0] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);

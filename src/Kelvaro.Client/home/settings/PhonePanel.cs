@@ -57,11 +57,11 @@ public static class PhonePanel
 
         var system = panel.AddComponent(new PhoneNumberSystem
         {
-            PhoneNumber = number, verifyCode = code, InputBox = input, ConfirmBox = confirm, status = status, error = error, blur = blur,
+            PhoneNumber = number, VerifyCode = code, InputBox = input, ConfirmBox = confirm, Status = status, Error = error, Blur = blur,
         });
         submit.OnClick.AddListener(system.Submit);
         verify.OnClick.AddListener(system.Verify);
-        close.OnClick.AddListener(system.close);
+        close.OnClick.AddListener(system.Close);
         return system;
     }
 }

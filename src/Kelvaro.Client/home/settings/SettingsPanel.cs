@@ -11,8 +11,8 @@ public sealed class SettingsEntry : IHubEntry
     public string Icon => "icon/music";
     public HubGroup Group => HubGroup.Account;
     public int Order => 90;
-    public void Build(GameObject canvas, home hub) => SettingsPanel.Build(canvas, hub);
-    public void Open(home hub) => SettingsPanel.Open();
+    public void Build(GameObject canvas, HubController hub) => SettingsPanel.Build(canvas, hub);
+    public void Open(HubController hub) => SettingsPanel.Open();
 }
 
 /// <summary>
@@ -49,13 +49,13 @@ public sealed class SettingsPanel : Component
             panel.Blur.Transform.LocalScale = Vec3.One;
         }
         panel.GameObject.SetAsLastSibling();
-        scripts_main.Showing_Scale(panel.GameObject);
+        ClientState.ShowingScale(panel.GameObject);
     }
 
     public void Close()
     {
         if (Blur != null) Blur.Transform.LocalScale = Vec3.Zero;
-        scripts_main.Hiding_Scale(GameObject);
+        ClientState.HidingScale(GameObject);
     }
 
     protected override void Update()
@@ -66,9 +66,9 @@ public sealed class SettingsPanel : Component
 
     private void Refresh()
     {
-        Set(UsernameValue, scripts_main.username.Length > 0 ? scripts_main.username : scripts_main.PlayerName);
+        Set(UsernameValue, ClientState.Username.Length > 0 ? ClientState.Username : ClientState.PlayerName);
         Set(PhoneValue, StoredSettings.GetString(PhoneNumberSystem.PhoneNumberKey, "") is { Length: > 0 } n ? n : Tr("settings_phone_none"));
-        var en = LanguageManager.language == "EN";
+        var en = LanguageManager.Language == "EN";
         Tint(LangFa, !en);
         Tint(LangEn, en);
     }
@@ -86,11 +86,11 @@ public sealed class SettingsPanel : Component
     /// <summary>Switches the language and builds the hub again in it (the panel opens again).</summary>
     public void SwitchLanguage(string code)
     {
-        if (LanguageManager.language == code) return;
-        LanguageManager.language = code;
+        if (LanguageManager.Language == code) return;
+        LanguageManager.Language = code;
         ReopenOnLoad = true;
         Log.Info($"settings: language {code}");
-        scripts_main.goToLevel("home");
+        ClientState.GoToLevel("home");
     }
 
     // ---- building ----
@@ -108,7 +108,7 @@ public sealed class SettingsPanel : Component
     private static Button Small(GameObject parent, string name, string key, Vec2 at, string sprite = "ui/button_blue", float width = 200) =>
         Ui.Button(parent, name, Tr(key), Vec2.Half, at, new Vec2(width, 60), HubArt.Sprite(sprite, 164), Color.White, 22);
 
-    public static void Build(GameObject canvas, home hub)
+    public static void Build(GameObject canvas, HubController hub)
     {
         var blur = Ui.Image(canvas, "Settings_Blur", Vec2.Half, Vec2.Zero, new Vec2(1280, 720), null, new Color(0, 0, 0, 0.6f)).GameObject;
         blur.Transform.Stretch();
@@ -123,12 +123,12 @@ public sealed class SettingsPanel : Component
         // Sound: the two switches and the volume.
         const float audioY = 200, langY = 120, notifyY = 40, userY = -40, phoneY = -120, nameY = -200;
         RowLabel(bg, "Settings_Audio_Label", "settings_audio", audioY);
-        var musicBtn = Ui.Image(bg, "Music_SettingsBtn", Vec2.Half, new Vec2(170, audioY), new Vec2(64, 64), HubArt.Sprite("icon/music", 200));
-        musicBtn.PreserveAspect = true;
-        var music = musicBtn.GameObject.AddComponent<Button>();
-        var fxBtn = Ui.Image(bg, "Fx_SettingsBtn", Vec2.Half, new Vec2(80, audioY), new Vec2(64, 64), HubArt.Sprite("icon/sound", 200));
-        fxBtn.PreserveAspect = true;
-        var fx = fxBtn.GameObject.AddComponent<Button>();
+        var musicButton = Ui.Image(bg, "Music_SettingsBtn", Vec2.Half, new Vec2(170, audioY), new Vec2(64, 64), HubArt.Sprite("icon/music", 200));
+        musicButton.PreserveAspect = true;
+        var music = musicButton.GameObject.AddComponent<Button>();
+        var fxButton = Ui.Image(bg, "Fx_SettingsBtn", Vec2.Half, new Vec2(80, audioY), new Vec2(64, 64), HubArt.Sprite("icon/sound", 200));
+        fxButton.PreserveAspect = true;
+        var fx = fxButton.GameObject.AddComponent<Button>();
         var track = Ui.Image(bg, "Settings_Volume", Vec2.Half, new Vec2(-220, audioY), new Vec2(380, 22), HubArt.Pill(380, 22));
         var fill = Ui.Image(track.GameObject, "Fill", Vec2.Half, Vec2.Zero, Vec2.Zero, null, Color.Hex(0x5ad1ff));
         fill.RaycastTarget = false;
@@ -138,14 +138,14 @@ public sealed class SettingsPanel : Component
         slider.FillRect = fill.GameObject;
         slider.HandleRect = handle.GameObject;
 
-        var switches = root.AddComponent(new Menu_Settings
+        var switches = root.AddComponent(new SoundSettings
         {
-            pressFx = hub.pressFx,
+            PressFx = hub.PressFx,
             MusicSprite = [HubArt.Sprite("icon/music", 200), HubArt.Sprite("icon/music_off", 200)],
             FxSprite = [HubArt.Sprite("icon/sound", 200), HubArt.Sprite("icon/sound_off", 200)],
         });
-        music.OnClick.AddListener(switches.Change_Music_Mute);
-        fx.OnClick.AddListener(switches.Change_FX_Mute);
+        music.OnClick.AddListener(switches.ChangeMusicMute);
+        fx.OnClick.AddListener(switches.ChangeFXMute);
 
         // Language.
         RowLabel(bg, "Settings_Language_Label", "settings_language", langY);
@@ -167,7 +167,7 @@ public sealed class SettingsPanel : Component
         ShowMotion();
         motion.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
+            hub.PressFx?.Play();
             hub.Engine.ReducedMotion = !hub.Engine.ReducedMotion;
             StoredSettings.SetInt(DesktopKeys.ReducedMotionKey, hub.Engine.ReducedMotion ? 1 : 0);
             ShowMotion();
@@ -192,12 +192,12 @@ public sealed class SettingsPanel : Component
         var field = Ui.Input(all, "name_text", "", Vec2.Half, Vec2.Zero, new Vec2(360, 60), 24);
         field.CharacterLimit = 24;
         var save = Ui.Button(nameInput, "btnSave", Tr("settings_save"), Vec2.Half, new Vec2(-190, 0), new Vec2(160, 60), HubArt.Sprite("ui/button", 164), Color.White, 22);
-        var names = root.AddComponent(new settingScript { volumSlider = slider });
-        slider.OnValueChanged.AddListener(_ => names.volumCtr());
+        var names = root.AddComponent(new PlayerNameController { VolumeSlider = slider });
+        slider.OnValueChanged.AddListener(_ => names.VolumeCtr());
         save.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
-            names.BtnNameChange(field);
+            hub.PressFx?.Play();
+            names.ButtonNameChange(field);
         });
         // The match connection the display name travels over, opened only when a name is sent.
         var link = new GameObject("SocketIO", root);
@@ -209,23 +209,23 @@ public sealed class SettingsPanel : Component
         var close = Ui.Button(bg, "Settings_Close", Tr("settings_close"), new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(220, 66), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
 
         var panel = root.AddComponent(new SettingsPanel { Blur = blur, UsernameValue = userValue, PhoneValue = phoneValue, LangFa = fa.GameObject, LangEn = en.GameObject });
-        fa.OnClick.AddListener(() => { hub.pressFx?.Play(); panel.SwitchLanguage("FA"); });
-        en.OnClick.AddListener(() => { hub.pressFx?.Play(); panel.SwitchLanguage("EN"); });
-        notify.OnClick.AddListener(() => { hub.pressFx?.Play(); NotificationManager.OpenNotificationSettings(); });
-        close.OnClick.AddListener(() => { hub.pressFx?.Play(); panel.Close(); });
+        fa.OnClick.AddListener(() => { hub.PressFx?.Play(); panel.SwitchLanguage("FA"); });
+        en.OnClick.AddListener(() => { hub.PressFx?.Play(); panel.SwitchLanguage("EN"); });
+        notify.OnClick.AddListener(() => { hub.PressFx?.Play(); NotificationManager.OpenNotificationSettings(); });
+        close.OnClick.AddListener(() => { hub.PressFx?.Play(); panel.Close(); });
 
         var renamer = UsernamePanel.Build(canvas, hub);
         rename.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
+            hub.PressFx?.Play();
             renamer.SetAsLastSibling();
-            scripts_main.Showing_Scale(renamer);
+            ClientState.ShowingScale(renamer);
         });
         var verifier = PhonePanel.Build(canvas);
         phone.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
-            verifier.open();
+            hub.PressFx?.Play();
+            verifier.Open();
         });
 
         if (ReopenOnLoad)

@@ -53,7 +53,7 @@ internal static class PanelKit
     public static void Open(GameObject panel)
     {
         BelowSharedUi(panel);
-        scripts_main.Showing_Scale(panel);
+        ClientState.ShowingScale(panel);
     }
 
     /// <summary>Above the hub, under the shared popup, toasts and waiting overlay, which must show over any panel.</summary>

@@ -6,8 +6,8 @@ namespace Kelvaro.Client;
 /// <summary>What a shop card shows: its character or item, its state or price, and how many more of its family are folded away.</summary>
 public sealed class ShopCard : Component
 {
-    public Charecter_Model? Character;
-    public Item_Model? Item;
+    public CharacterModel? Character;
+    public ItemModel? Item;
 
     /// <summary>The card's corner: a state ("worn", "owned", "selected") or the price with the coin icon.</summary>
     public void SetState(string? state, int? price)
@@ -53,7 +53,7 @@ public sealed class ShopEntry : IHubEntry
     // figure and look do not read it.
     public bool BuildOnFirstOpen => true;
 
-    public void Build(GameObject canvas, home hub)
+    public void Build(GameObject canvas, HubController hub)
     {
         var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], "CoinCustomize_Text", out var close, out var coins);
         _panel = frame;
@@ -64,12 +64,12 @@ public sealed class ShopEntry : IHubEntry
         var stage = Ui.Image(frame, "Preview_Stage", new Vec2(0, 0.5f), new Vec2(250, 40), new Vec2(420, 480), PowerArt.Back(420, 480));
         stage.RaycastTarget = false;
         var stand = Ui.Node(stage.GameObject, "Preview_Stand", new Vec2(0.5f, 0), new Vec2(0, 26), new Vec2(10, 10));
-        var preview = FigureBuilder.Create(stand, "CharecterView", new FigureOptions { Height = 420 });
+        var preview = FigureBuilder.Create(stand, TestIds.ShopPreview, new FigureOptions { Height = 420 });
         preview.GetComponent<Animator>()?.SetBool("Idle", true);
         PanelKit.Outlined(Ui.Label(frame, "UserName_Customize", "", 24, new Vec2(0, 1), new Vec2(250, -110), new Vec2(380, 36), Color.White), 2);
 
         // The board of values.
-        var board = Ui.Image(frame, "CharecterInfos", new Vec2(0, 0), new Vec2(250, 96), new Vec2(420, 130), PowerArt.Back(420, 130)).GameObject;
+        var board = Ui.Image(frame, TestIds.ShopCharacterBoard, new Vec2(0, 0), new Vec2(250, 96), new Vec2(420, 130), PowerArt.Back(420, 130)).GameObject;
         board.GetComponent<Image>()!.RaycastTarget = false;
         BoardRow(board, "Speed_bars", "Speed_Slider", "board_speed", 42);
         BoardRow(board, "Size_bars", "Size_Slider", "board_size", 0);
@@ -78,9 +78,9 @@ public sealed class ShopEntry : IHubEntry
         // The list with its categories.
         var listBack = Ui.Image(frame, "Inventory_Back", new Vec2(1, 0.5f), new Vec2(-392, -40), new Vec2(740, 560), PowerArt.Back(740, 560));
         listBack.RaycastTarget = false;
-        var scroll = Ui.VerticalScroll(listBack.GameObject, "Charecter_Scroll", Vec2.Half, new Vec2(0, -30), new Vec2(720, 480));
+        var scroll = Ui.VerticalScroll(listBack.GameObject, TestIds.ShopScroll, Vec2.Half, new Vec2(0, -30), new Vec2(720, 480));
         var list = scroll.Content!;
-        list.Name = "Charecter_Inventory";
+        list.Name = TestIds.ShopInventory;
         list.GetComponent<VerticalLayoutGroup>()?.Destroy();
         var grid = list.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vec2(164, 200);
@@ -97,33 +97,33 @@ public sealed class ShopEntry : IHubEntry
         var back = Ui.Button(listBack.GameObject, "Shop_Back", I18n.Fields["shop_back"], new Vec2(0, 1), new Vec2(90, -30), new Vec2(150, 50), HubArt.Sprite("ui/button_blue", 164), Color.White, 22);
         back.GameObject.SetActive(false);
 
-        var controller = new home_shop_charecter_Controller
+        var controller = new ShopController
         {
-            pressFx = hub.pressFx,
-            Charecter_Inventory = list,
-            CharecterView = preview,
-            CharecterInfos = board,
-            CharecterPrefab = CharacterCard,
+            PressFx = hub.PressFx,
+            CharacterInventory = list,
+            CharacterView = preview,
+            CharacterInfos = board,
+            CharacterPrefab = CharacterCard,
             ItemPrefab = ItemCard,
         };
         var cameraObject = hub.GameObject;
         cameraObject.AddComponent(controller);
 
-        list.Find("Category_Characters")!.GetComponent<Button>()!.OnClick.AddListener(controller.Show_Charecters_List);
-        list.Find("Category_Hair")!.GetComponent<Button>()!.OnClick.AddListener(() => controller.Show_ByItemType_List("hair"));
-        list.Find("Category_Beard")!.GetComponent<Button>()!.OnClick.AddListener(() => controller.Show_ByItemType_List("beard"));
-        back.OnClick.AddListener(controller.Show_Main_Charecters_ScrollView);
+        list.Find("Category_Characters")!.GetComponent<Button>()!.OnClick.AddListener(controller.ShowCharactersList);
+        list.Find("Category_Hair")!.GetComponent<Button>()!.OnClick.AddListener(() => controller.ShowByItemTypeList("hair"));
+        list.Find("Category_Beard")!.GetComponent<Button>()!.OnClick.AddListener(() => controller.ShowByItemTypeList("beard"));
+        back.OnClick.AddListener(controller.ShowMainCharactersScrollView);
         close.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
-            controller.Show_Main_Charecters_ScrollView();
-            scripts_main.Hiding_Scale(frame);
+            hub.PressFx?.Play();
+            controller.ShowMainCharactersScrollView();
+            ClientState.HidingScale(frame);
         });
         hub.MyCustomizeUsername = frame.FindDeep("UserName_Customize")?.GetComponent<Text>();
-        if (hub.MyCustomizeUsername != null) hub.MyCustomizeUsername.Value = hub.name_me;
+        if (hub.MyCustomizeUsername != null) hub.MyCustomizeUsername.Value = hub.NameMe;
     }
 
-    public void Open(home hub)
+    public void Open(HubController hub)
     {
         if (_panel != null) PanelKit.Open(_panel);
     }
@@ -144,7 +144,7 @@ public sealed class ShopEntry : IHubEntry
     private static void Category(GameObject list, string name, string labelKey, string picture)
     {
         var card = Ui.Image(list, name, Vec2.Half, Vec2.Zero, new Vec2(164, 200), HubArt.Panel(164, 200)).GameObject;
-        card.Tag = home_shop_charecter_Controller.CategoryTag;
+        card.Tag = ShopController.CategoryTag;
         card.AddComponent<Button>();
         var image = Ui.Image(card, "Picture", Vec2.Half, new Vec2(0, 16), new Vec2(120, 130), HubArt.Sprite(picture, 200));
         image.PreserveAspect = true;

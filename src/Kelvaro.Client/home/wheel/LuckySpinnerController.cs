@@ -22,32 +22,32 @@ public sealed class LuckySpinnerController : Component
     public const float StopPast = 15;
 
     // ---- set with the scene ----
-    public List<Func<float, float>> animationCurves = [];
-    public GameObject? ItemContent, MainCamera, SpinnerObject, giftPopup, PayPopup, TimerObj;
-    public Button?[] RollBtn = new Button?[2];
+    public List<Func<float, float>> AnimationCurves = [];
+    public GameObject? ItemContent, MainCamera, SpinnerObject, GiftPopup, PayPopup, TimerObj;
+    public Button?[] RollButton = new Button?[2];
     public Sprite?[] RollSprites = new Sprite?[2];
     public GameObject[] Lights = [];
     public Func<GameObject, GameObject>? GiftItemPrefab;
     public Sprite? UnknownPowerSprite, BoostSprite;
-    public AudioSource? giftFx;
+    public AudioSource? GiftFx;
 
     // ---- run time ----
-    public GameObject? waiting;
-    public bool spinning;
-    public int anglePerItem;
-    public int randomTime;
-    public int itemNumber;
-    public List<Prize> itemList = [];
-    public float lightsTime = 0.2f;
-    public double remaining_time;
-    public int btn_free;
-    public bool btn_ads, btn_coin;
-    public Routine? api;
+    public GameObject? Waiting;
+    public bool Spinning;
+    public int AnglePerItem;
+    public int RandomTime;
+    public int ItemNumber;
+    public List<Prize> ItemList = [];
+    public float LightsTime = 0.2f;
+    public double RemainingTime;
+    public int ButtonFree;
+    public bool ButtonAds, ButtonCoin;
+    public Routine? Api;
     public string? AdResponseID;
     /// <summary>The reward token of the last finished video, sent with the video spin.</summary>
-    public string? rewardToken;
+    public string? RewardToken;
     /// <summary>The spin's random numbers (turns and curve); replaced in tests.</summary>
-    public Random random = new();
+    public Random Random = new();
 
     private bool _replied;
 
@@ -55,16 +55,16 @@ public sealed class LuckySpinnerController : Component
     private Animator? _panelAnimator;
 
     /// <summary>Whether a free spin is waiting (the hub button's badge): the last reply's word, or the login's before any.</summary>
-    public bool FreeSpinReady => _replied ? btn_free >= 1 : scripts_main.gift_daily_first;
+    public bool FreeSpinReady => _replied ? ButtonFree >= 1 : ClientState.GiftDailyFirst;
 
     private static string Tr(string key) => I18n.Fields[key];
 
     protected override void Awake()
     {
-        waiting = GameObject.Find("Blur_Waiting");
+        Waiting = GameObject.Find("Blur_Waiting");
         _panelAnimator = GameObject.GetComponent<Animator>();
         CloseLucky();
-        spinning = false;
+        Spinning = false;
     }
 
     // ---- opening and closing ----
@@ -72,8 +72,8 @@ public sealed class LuckySpinnerController : Component
     public void OpenLucky()
     {
         _panelAnimator?.SetBool("IsOpen", true);
-        _lights ??= StartRoutine(lightSpin());
-        api = StartRoutine(Spinner(RewardCallKinds.Open));
+        _lights ??= StartRoutine(LightSpin());
+        Api = StartRoutine(Spinner(RewardCallKinds.Open));
     }
 
     public void CloseLucky() => _panelAnimator?.SetBool("IsOpen", false);
@@ -82,14 +82,14 @@ public sealed class LuckySpinnerController : Component
 
     public IEnumerator Spinner(string dataKind)
     {
-        var request = new DailyGiftRequest(dataKind, dataKind == RewardCallKinds.Ads ? rewardToken ?? "" : null);
+        var request = new DailyGiftRequest(dataKind, dataKind == RewardCallKinds.Ads ? RewardToken ?? "" : null);
         Log.Info("lucky wheel: " + Endpoints.DailyGiftDaily.Path + " " + dataKind);
         ServerReply<DailyGiftReply>? reply = null;
         yield return ServerCall.Session(Endpoints.DailyGiftDaily, request, r => reply = r, waiting: true);
         if (reply == null) yield break;
         if (!reply.Result)
         {
-            scripts_main.ShowToast(reply.Message, false);
+            ClientState.ShowToast(reply.Message, false);
             yield break;
         }
         Apply(dataKind, reply.Data);
@@ -98,14 +98,14 @@ public sealed class LuckySpinnerController : Component
     /// <summary>Steps 3 to 8 of a reply: the coins of a paid spin, the segments, the countdown, the buttons and the spin.</summary>
     public void Apply(string dataKind, DailyGiftReply data)
     {
-        var hub = MainCamera?.GetComponent<home>() ?? home.instance;
+        var hub = MainCamera?.GetComponent<HubController>() ?? HubController.Instance;
         var price = data.Price;
         if (dataKind == RewardCallKinds.Open) _panelAnimator?.SetBool("IsOpen", true);
         if (dataKind == RewardCallKinds.Coin && hub != null)
         {
             if (hub.GetCoin() < price)
             {
-                scripts_main.ShowToast(Tr("lowCoin"), true);
+                ClientState.ShowToast(Tr("lowCoin"), true);
                 return;
             }
             hub.SetCoin(hub.GetCoin() - price);
@@ -113,37 +113,37 @@ public sealed class LuckySpinnerController : Component
 
         // Segments.
         var gift = data.Gift;
-        if (gift?.List is { } list) itemList = [.. list];
+        if (gift?.List is { } list) ItemList = [.. list];
         BuildSegments();
 
         // Countdown and the free-spin notification.
-        remaining_time = data.RemainingTime;
+        RemainingTime = data.RemainingTime;
         TimerObj?.SetActive(false);
         StopRoutine(_countdown);
         _countdown = null;
-        if (remaining_time > 0 && TimerObj != null)
+        if (RemainingTime > 0 && TimerObj != null)
         {
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
-            _countdown = StartRoutine(scripts_main.Timer_2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(remaining_time), label, Tr("time2NextChance")));
+            _countdown = StartRoutine(ClientState.Timer2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(RemainingTime), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
-            NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", remaining_time, "LuckySpinner");
+            NotificationManager.SendNotification("گردونه شانس", "گردونه شانس به صورت رایگان فعال شد", RemainingTime, "LuckySpinner");
         }
 
         // Buttons.
-        btn_free = data.Free;
-        btn_ads = data.BtnAds;
-        btn_coin = data.BtnCoin;
+        ButtonFree = data.Free;
+        ButtonAds = data.BtnAds;
+        ButtonCoin = data.BtnCoin;
         _replied = true;
-        foreach (var b in RollBtn) b?.OnClick.RemoveAllListeners();
-        var free = RollBtn[0];
-        var coin = RollBtn[1];
-        if (btn_free >= 1)
+        foreach (var b in RollButton) b?.OnClick.RemoveAllListeners();
+        var free = RollButton[0];
+        var coin = RollButton[1];
+        if (ButtonFree >= 1)
         {
             if (free != null)
             {
                 free.GameObject.SetActive(true);
                 Face(free, RollSprites[0], Tr("wheel_spin_free"));
-                free.OnClick.AddListener(() => api = StartRoutine(Spinner(RewardCallKinds.Free)));
+                free.OnClick.AddListener(() => Api = StartRoutine(Spinner(RewardCallKinds.Free)));
             }
             coin?.GameObject.SetActive(false);
         }
@@ -151,8 +151,8 @@ public sealed class LuckySpinnerController : Component
         {
             if (free != null)
             {
-                free.GameObject.SetActive(btn_ads);
-                if (btn_ads)
+                free.GameObject.SetActive(ButtonAds);
+                if (ButtonAds)
                 {
                     Face(free, RollSprites[1], Tr("wheel_spin_video"));
                     free.OnClick.AddListener(ADRequest);
@@ -173,8 +173,8 @@ public sealed class LuckySpinnerController : Component
                     ok.OnClick.RemoveAllListeners();
                     ok.OnClick.AddListener(() =>
                     {
-                        StopRoutine(api);
-                        api = StartRoutine(Spinner(RewardCallKinds.Coin));
+                        StopRoutine(Api);
+                        Api = StartRoutine(Spinner(RewardCallKinds.Coin));
                         ok.OnClick.RemoveAllListeners();
                         HidePayPopup();
                     });
@@ -183,11 +183,11 @@ public sealed class LuckySpinnerController : Component
         }
 
         // The spin.
-        if (gift?.Win is { } win && !spinning)
+        if (gift?.Win is { } win && !Spinning)
         {
-            randomTime = random.Next(1, 15);
-            itemNumber = gift.WinIndex;
-            var (time, angle) = SpinOf(anglePerItem, itemNumber, randomTime);
+            RandomTime = Random.Next(1, 15);
+            ItemNumber = gift.WinIndex;
+            var (time, angle) = SpinOf(AnglePerItem, ItemNumber, RandomTime);
             StartRoutine(SpinTheWheel(time, angle, [.. win]));
         }
     }
@@ -202,16 +202,16 @@ public sealed class LuckySpinnerController : Component
         if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } t) t.Value = label;
     }
 
-    /// <summary>Rebuilds the segment objects from <see cref="itemList"/>.</summary>
+    /// <summary>Rebuilds the segment objects from <see cref="ItemList"/>.</summary>
     public void BuildSegments()
     {
         if (ItemContent != null)
             foreach (var child in ItemContent.Children.ToArray()) GameObject.Destroy(child);
-        anglePerItem = itemList.Count == 0 ? 0 : 360 / itemList.Count;
+        AnglePerItem = ItemList.Count == 0 ? 0 : 360 / ItemList.Count;
         if (ItemContent == null || GiftItemPrefab == null) return;
-        for (var i = 0; i < itemList.Count; i++)
+        for (var i = 0; i < ItemList.Count; i++)
         {
-            var segment = itemList[i];
+            var segment = ItemList[i];
             var item = GiftItemPrefab(ItemContent);
             item.Name = "item_" + (i + 1);
             item.Transform.LocalRotation = -90 + SegmentSpacing * i;
@@ -258,8 +258,8 @@ public sealed class LuckySpinnerController : Component
     internal static void PowerPicture(string power, GameObject? target, float ppu = 200)
     {
         if (target == null) return;
-        if (scripts_main.CachePath("Powers", power + ".png") is { } cached && ClientPlatform.Current.Files.Exists(cached)
-            && scripts_main.getPowerImage(power, target) != null) return;
+        if (ClientState.CachePath("Powers", power + ".png") is { } cached && ClientPlatform.Current.Files.Exists(cached)
+            && ClientState.GetPowerImage(power, target) != null) return;
         if (HubArt.Sprite("power/" + power, ppu) is { } own && target.GetComponent<Image>() is { } img)
         {
             img.Sprite = own;
@@ -275,13 +275,13 @@ public sealed class LuckySpinnerController : Component
         PayPopup.Transform.LocalScale = Vec3.One;
         if (PayPopup.FindDeep("PayBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
         PayPopup.SetAsLastSibling();
-        scripts_main.Showing_Scale(PayPopup.FindDeep("PayResponse"));
+        ClientState.ShowingScale(PayPopup.FindDeep("PayResponse"));
     }
 
     public void HidePayPopup()
     {
         if (PayPopup == null) return;
-        scripts_main.Hiding_Scale(PayPopup.FindDeep("PayResponse"));
+        ClientState.HidingScale(PayPopup.FindDeep("PayResponse"));
         if (PayPopup.FindDeep("PayBlur") is { } blur) blur.Transform.LocalScale = Vec3.Zero;
     }
 
@@ -289,24 +289,24 @@ public sealed class LuckySpinnerController : Component
 
     public IEnumerator SpinTheWheel(float time, float maxAngle, List<Prize> win)
     {
-        spinning = true;
-        lightsTime = 0.02f;
+        Spinning = true;
+        LightsTime = 0.02f;
         // The turn starts where the wheel stands (within its last turn) and eases straight onto
         // the stop, so the wheel neither jumps at the start of a spin nor at its end.
         var wheel = SpinnerObject?.Transform;
         var start = wheel == null ? Transform.LocalRotation : wheel.LocalRotation % 360;
         var turn = maxAngle - StopPast - start;
-        var curveIndex = animationCurves.Count == 0 ? -1 : random.Next(animationCurves.Count);
+        var curveIndex = AnimationCurves.Count == 0 ? -1 : Random.Next(AnimationCurves.Count);
         Log.Info("Animation Curve No. : " + curveIndex);
-        var curve = curveIndex < 0 ? t => t : animationCurves[curveIndex];
+        var curve = curveIndex < 0 ? t => t : AnimationCurves[curveIndex];
         for (var elapsed = 0f; elapsed < time; elapsed += Engine.Time.DeltaTime)
         {
             if (wheel != null) wheel.LocalRotation = turn * curve(elapsed / time) + start;
             yield return null;
         }
         if (wheel != null) wheel.LocalRotation = maxAngle - StopPast;
-        spinning = false;
-        lightsTime = 0.2f;
+        Spinning = false;
+        LightsTime = 0.2f;
         yield return Wait.Seconds(3);
         WinPopUp(win, 0);
     }
@@ -315,15 +315,15 @@ public sealed class LuckySpinnerController : Component
 
     public void WinPopUp(List<Prize> winobj, int index)
     {
-        if (giftPopup == null || index < 0 || index >= winobj.Count) return;
+        if (GiftPopup == null || index < 0 || index >= winobj.Count) return;
         Log.Info("lucky wheel prizes: " + WireJson.Print(WireMessage.Array(winobj)));
         var prize = winobj[index];
-        if (giftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
-        var response = giftPopup.FindDeep("GiftResponse");
-        giftPopup.Transform.LocalScale = Vec3.One;
-        giftPopup.SetAsLastSibling();
-        scripts_main.Showing_Scale(response);
-        giftFx?.Play();
+        if (GiftPopup.FindDeep("GiftBlur") is { } blur) blur.Transform.LocalScale = Vec3.One;
+        var response = GiftPopup.FindDeep("GiftResponse");
+        GiftPopup.Transform.LocalScale = Vec3.One;
+        GiftPopup.SetAsLastSibling();
+        ClientState.ShowingScale(response);
+        GiftFx?.Play();
         if (response?.FindDeep("GiftText")?.GetComponent<Text>() is { } text)
             text.Value = Tr("congratulation") + "\n" + Tr("gift") + " " + Tr("collected");
         var coins = response?.FindDeep("GiftCoinCounter");
@@ -335,7 +335,7 @@ public sealed class LuckySpinnerController : Component
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
             coins?.GetComponent<Animation>()?.Play("coinCollected");
             if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count.ToString(CultureInfo.InvariantCulture);
-            var hub = MainCamera?.GetComponent<home>() ?? home.instance;
+            var hub = MainCamera?.GetComponent<HubController>() ?? HubController.Instance;
             hub?.SetCoin(hub.GetCoin() + count);
         }
         else
@@ -364,15 +364,15 @@ public sealed class LuckySpinnerController : Component
                     WinPopUp(winobj, index + 1);
                     return;
                 }
-                scripts_main.Hiding_Scale(response);
-                if (giftPopup.FindDeep("GiftBlur") is { } b) b.Transform.LocalScale = Vec3.Zero;
+                ClientState.HidingScale(response);
+                if (GiftPopup.FindDeep("GiftBlur") is { } b) b.Transform.LocalScale = Vec3.Zero;
             });
         }
     }
 
     // ---- the lamps ----
 
-    public IEnumerator lightSpin()
+    public IEnumerator LightSpin()
     {
         var i = 0;
         while (true)
@@ -384,7 +384,7 @@ public sealed class LuckySpinnerController : Component
             }
             var lamp = Lights[i % Lights.Length];
             lamp.Transform.LocalScale = new Vec3(1.1f, 1.1f, 1);
-            yield return Wait.Seconds(lightsTime);
+            yield return Wait.Seconds(LightsTime);
             lamp.Transform.LocalScale = Vec3.One;
             i = (i + 1) % Lights.Length;
         }
@@ -394,7 +394,7 @@ public sealed class LuckySpinnerController : Component
 
     public void ADRequest()
     {
-        ClientPlatform.Current.Ads.Request(scripts_main.AdNetwork_Lucky_Spin_ZoneID, id =>
+        ClientPlatform.Current.Ads.Request(ClientState.AdNetworkLuckySpinZoneID, id =>
         {
             Log.Info("on response " + id);
             AdResponseID = id;
@@ -409,7 +409,7 @@ public sealed class LuckySpinnerController : Component
             ADRequest();
             return;
         }
-        var zone = scripts_main.AdNetwork_Lucky_Spin_ZoneID;
+        var zone = ClientState.AdNetworkLuckySpinZoneID;
         ClientPlatform.Current.Ads.ShowProved(AdResponseID,
             () =>
             {
@@ -419,16 +419,16 @@ public sealed class LuckySpinnerController : Component
             token =>
             {
                 Log.Info("onReward " + zone);
-                rewardToken = token;
-                sendApiAds();
+                RewardToken = token;
+                SendApiAds();
             },
             () => Log.Info("onCloseAd "),
             message => Log.Info("onError " + message));
     }
 
-    public void sendApiAds()
+    public void SendApiAds()
     {
-        StopRoutine(api);
-        api = StartRoutine(Spinner(RewardCallKinds.Ads));
+        StopRoutine(Api);
+        Api = StartRoutine(Spinner(RewardCallKinds.Ads));
     }
 }

@@ -26,9 +26,9 @@ public sealed class LuckySpinnerPanel : IHubEntry
     // first reply the controller would answer the badge from the session's flag too.
     public bool BuildOnFirstOpen => true;
 
-    public bool Badge(home hub) => Find()?.FreeSpinReady ?? scripts_main.gift_daily_first;
+    public bool Badge(HubController hub) => Find()?.FreeSpinReady ?? ClientState.GiftDailyFirst;
 
-    public void Open(home hub) => Find()?.OpenLucky();
+    public void Open(HubController hub) => Find()?.OpenLucky();
 
     private static LuckySpinnerController? Find() => GameObject.Find("LuckySpinner")?.GetComponent<LuckySpinnerController>();
 
@@ -39,7 +39,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
         return t;
     }
 
-    public void Build(GameObject canvas, home hub)
+    public void Build(GameObject canvas, HubController hub)
     {
         var root = Ui.Fill(canvas, "LuckySpinner");
         root.AddComponent<Animation>();
@@ -50,9 +50,9 @@ public sealed class LuckySpinnerPanel : IHubEntry
             if (open)
             {
                 root.SetAsLastSibling();
-                scripts_main.Showing_Scale(root);
+                ClientState.ShowingScale(root);
             }
-            else if (root.Transform.LocalScale.X > 0) scripts_main.Hiding_Scale(root);
+            else if (root.Transform.LocalScale.X > 0) ClientState.HidingScale(root);
         };
         root.Transform.LocalScale = Vec3.Zero;
         var blur = Ui.Image(root, "Blur_LuckySpinner", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
@@ -102,25 +102,25 @@ public sealed class LuckySpinnerPanel : IHubEntry
 
         var controller = new LuckySpinnerController
         {
-            animationCurves = [Ease.OutCubic, t => 1 - MathF.Pow(1 - t, 4), t => 1 - MathF.Pow(1 - t, 2.5f), Ease.InOutSine],
+            AnimationCurves = [Ease.OutCubic, t => 1 - MathF.Pow(1 - t, 4), t => 1 - MathF.Pow(1 - t, 2.5f), Ease.InOutSine],
             ItemContent = content,
             MainCamera = GameObject.Find("Main Camera"),
             SpinnerObject = wheel,
-            giftPopup = gift,
+            GiftPopup = gift,
             PayPopup = pay,
             TimerObj = timer,
-            RollBtn = [free, coin],
+            RollButton = [free, coin],
             RollSprites = [HubArt.Sprite("ui/button", 120), HubArt.Sprite("ui/button_blue", 120)],
             Lights = lights,
             GiftItemPrefab = Segment,
             UnknownPowerSprite = RewardArt.UnknownPower(),
             BoostSprite = RewardArt.Boost(),
-            giftFx = GameAudio.Source(root, "gift"),
+            GiftFx = GameAudio.Source(root, "gift"),
         };
         root.AddComponent(controller);
         close.OnClick.AddListener(() =>
         {
-            hub.pressFx?.Play();
+            hub.PressFx?.Play();
             controller.CloseLucky();
         });
         payClose.OnClick.AddListener(controller.HidePayPopup);
@@ -162,8 +162,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var counter = Ui.Node(response, "PayCoinCounter", Vec2.Half, new Vec2(0, 10), new Vec2(220, 70));
         Ui.Image(counter, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(35, 0), new Vec2(64, 64), HubArt.Sprite("icon/coin", 200)).RaycastTarget = false;
         Outlined(Ui.Label(counter, "CoinText", "", 40, Vec2.Half, new Vec2(30, 0), new Vec2(140, 70), Gold), 3).Bold = true;
-        var btn = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(120, 70), new Vec2(200, 76));
-        Ui.Button(btn, "OK", I18n.Fields["wheel_pay_ok"], Vec2.Half, Vec2.Zero, new Vec2(200, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
+        var button = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(120, 70), new Vec2(200, 76));
+        Ui.Button(button, "OK", I18n.Fields["wheel_pay_ok"], Vec2.Half, Vec2.Zero, new Vec2(200, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
         close = Ui.Button(response, "Pay_Close", I18n.Fields["cansel"], new Vec2(0.5f, 0), new Vec2(-120, 70), new Vec2(200, 76), HubArt.Sprite("ui/button_red", 164), Color.White, 28);
         return pay;
     }
@@ -195,8 +195,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
         pc.RaycastTarget = false;
         Outlined(Ui.Label(pc.GameObject, "PowerCounter_Text", "", 60, Vec2.Half, Vec2.Zero, new Vec2(100, 100), Color.White), 3).Bold = true;
         power.Transform.LocalScale = Vec3.Zero;
-        var btn = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 76));
-        Ui.Button(btn, "OK", I18n.Fields["ok"], Vec2.Half, Vec2.Zero, new Vec2(220, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
+        var button = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 76));
+        Ui.Button(button, "OK", I18n.Fields["ok"], Vec2.Half, Vec2.Zero, new Vec2(220, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
         return gift;
     }
 }

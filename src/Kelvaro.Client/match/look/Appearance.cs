@@ -22,16 +22,16 @@ public static class Appearance
     ];
 
     /// <summary>A special character's cached part files, the slot each goes to on an own figure, its look key and its image path.</summary>
-    public static IReadOnlyList<(string File, string OwnSlot, string OpponentSlot, string Key, Func<Charecter_Images, string> Path)> SpecialParts { get; } =
+    public static IReadOnlyList<(string File, string OwnSlot, string OpponentSlot, string Key, Func<CharacterImages, string> Path)> SpecialParts { get; } =
     [
-        ("head.png", "Head", "Head", "head", i => i.head),
-        ("face.png", "Face", "Face", "face", i => i.face),
-        ("body.png", "Body", "Body", "body", i => i.body),
-        ("LHand.png", "LHand", "LHand", "hand_lef", i => i.hand_left),
-        ("RHand.png", "RHand", "RHand", "hand_right", i => i.hand_right),
-        ("pants.png", "Foot", "Foot", "pants", i => i.pants),
-        ("LLeg.png", "LLeg", "RLeg", "shoes_left", i => i.shoes_left),
-        ("RLeg.png", "RLeg", "LLeg", "shoes_right", i => i.shoes_right),
+        ("head.png", "Head", "Head", "head", i => i.Head),
+        ("face.png", "Face", "Face", "face", i => i.Face),
+        ("body.png", "Body", "Body", "body", i => i.Body),
+        ("LHand.png", "LHand", "LHand", "hand_lef", i => i.HandLeft),
+        ("RHand.png", "RHand", "RHand", "hand_right", i => i.HandRight),
+        ("pants.png", "Foot", "Foot", "pants", i => i.Pants),
+        ("LLeg.png", "LLeg", "RLeg", "shoes_left", i => i.ShoesLeft),
+        ("RLeg.png", "RLeg", "LLeg", "shoes_right", i => i.ShoesRight),
     ];
 
     /// <summary>
@@ -39,18 +39,18 @@ public static class Appearance
     /// its slots) from <paramref name="selection"/> (the "items_select" array) and
     /// <paramref name="character"/>, drawing on the slots as <paramref name="mapping"/> says. The
     /// matchmaking calls leave the figure fully drawn; the match calls finish with
-    /// <see cref="ApplyLook"/> (the own figure's in `GamePlay.ShowMyCharecterSet`).
+    /// <see cref="ApplyLook"/> (the own figure's in `GamePlay.ShowMyCharacterSet`).
     /// </summary>
-    public static void BuildLook(GameObject rig, JsonNode? selection, Charecter_Model? character,
+    public static void BuildLook(GameObject rig, JsonNode? selection, CharacterModel? character,
         Dictionary<string, Sprite?> look, SlotMapping mapping)
     {
-        var defaults = Sprites_Model.Find();
-        defaults.SetDefualtCharecter();
+        var defaults = SpriteSet.Find();
+        defaults.SetDefaultCharacter();
         look.Clear();
-        var special = character?.special == true;
+        var special = character?.Special == true;
 
         if (mapping.Own) SetAlpha(Slot(rig, "Hair"), 1);
-        if (!mapping.Own && mapping.InMatch) Change_Children_Transparenty(rig, 1);
+        if (!mapping.Own && mapping.InMatch) ChangeChildrenTransparency(rig, 1);
 
         if (selection is JsonArray entries)
         {
@@ -72,12 +72,12 @@ public static class Appearance
                     continue;
                 }
                 var slot = Slot(rig, slotName);
-                var path = scripts_main.CachePath("Items", item + ".png");
-                if (scripts_main.loadImage(path, slot) == null)
+                var path = ClientState.CachePath("Items", item + ".png");
+                if (ClientState.LoadImage(path, slot) == null)
                 {
-                    var url = scripts_main.SERVERURL + "/server/items/" + group + "/items/" + item + ".png";
-                    if (path == null || scripts_main.Instance is not { } main || main.GameObject.Destroyed || main.DownloadBundle(url, path, slot) == null)
-                        SetSprite(slot, defaults.DefualtCharecter.GetValueOrDefault(group));
+                    var url = ClientState.ServerUrl + "/server/items/" + group + "/items/" + item + ".png";
+                    if (path == null || ClientState.Instance is not { } main || main.GameObject.Destroyed || main.DownloadBundle(url, path, slot) == null)
+                        SetSprite(slot, defaults.DefaultCharacter.GetValueOrDefault(group));
                 }
                 if (mapping.Own && mapping.InMatch) SetAlpha(slot, 1);
                 look[group] = SpriteOf(slot);
@@ -85,7 +85,7 @@ public static class Appearance
             }
         }
 
-        if (!mapping.Own && !mapping.InMatch) Change_Children_Transparenty(rig, 1);
+        if (!mapping.Own && !mapping.InMatch) ChangeChildrenTransparency(rig, 1);
 
         if (special)
         {
@@ -95,14 +95,14 @@ public static class Appearance
             foreach (var p in SpecialParts)
             {
                 var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
-                if (scripts_main.loadImage(scripts_main.CachePath("Charecters", character.name, p.File), slot) == null) missing = true;
+                if (ClientState.LoadImage(ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot) == null) missing = true;
             }
-            if (missing && images != null && scripts_main.Instance is { GameObject.Destroyed: false } main)
+            if (missing && images != null && ClientState.Instance is { GameObject.Destroyed: false } main)
             {
                 foreach (var p in SpecialParts)
                 {
                     var slot = Slot(rig, mapping.Own ? p.OwnSlot : p.OpponentSlot);
-                    main.DownloadBundle(scripts_main.SERVERURL + p.Path(images), scripts_main.CachePath("Charecters", character.name, p.File), slot);
+                    main.DownloadBundle(ClientState.ServerUrl + p.Path(images), ClientState.CachePath(ClientState.CharactersFolder, character.Name, p.File), slot);
                 }
             }
             if (!mapping.RecordsRigParts)
@@ -117,7 +117,7 @@ public static class Appearance
         foreach (var key in DefaultedKeys)
         {
             if (look.ContainsKey(key)) continue;
-            var sprite = defaults.DefualtCharecter.GetValueOrDefault(key);
+            var sprite = defaults.DefaultCharacter.GetValueOrDefault(key);
             look[key] = sprite;
             if (mapping.Own && !mapping.InMatch) SetSprite(Slot(rig, SlotOfKey(key)), sprite);
         }
@@ -143,19 +143,19 @@ public static class Appearance
     /// <paramref name="character"/> is the figure's character (a special one keeps its hair hidden).
     /// </summary>
     public static void ApplyLook(GameObject rig, Dictionary<string, Sprite?> look, SlotMapping mapping, GameObject? badge,
-        Charecter_Model? character)
+        CharacterModel? character)
     {
-        var special = character?.special == true;
-        Change_Children_Transparenty(rig, 1);
+        var special = character?.Special == true;
+        ChangeChildrenTransparency(rig, 1);
         if (mapping.Own)
         {
-            var defaults = Sprites_Model.Find();
-            defaults.SetDefualtCharecter();
+            var defaults = SpriteSet.Find();
+            defaults.SetDefaultCharacter();
             foreach (var key in DefaultedKeys)
             {
                 if (look.ContainsKey(key)) continue;
                 var from = key switch { "shoes_left" => "shoes_right", "shoes_right" => "shoes_left", _ => key };
-                look[key] = defaults.DefualtCharecter.GetValueOrDefault(from);
+                look[key] = defaults.DefaultCharacter.GetValueOrDefault(from);
             }
         }
 
@@ -207,7 +207,7 @@ public static class Appearance
     /// Every descendant of <paramref name="root"/> that has no children, is not tagged "Effect" and
     /// carries an image is drawn white at opacity <paramref name="alpha"/>.
     /// </summary>
-    public static void Change_Children_Transparenty(GameObject root, float alpha)
+    public static void ChangeChildrenTransparency(GameObject root, float alpha)
     {
         foreach (var o in root.SelfAndDescendants())
         {

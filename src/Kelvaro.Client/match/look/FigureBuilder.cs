@@ -31,7 +31,7 @@ public static class FigureBuilder
     public const float DefaultHeight = 230;
 
     public const string FreezeEffect = "Freeze_Effect", FreezeBreakerEffect = "FreezeBreaker_Effect", SpeedEffect = "Speed_Effect",
-        MinesOne = "MinesOne", NetworkError = "Network_Error", EffectTag = "Effect";
+        MinusOne = "MinesOne", NetworkError = "Network_Error", EffectTag = "Effect";
 
     /// <summary>The ground point inside the rig box, as a fraction of the box.</summary>
     public static readonly Vec2 GroundAnchor = new(-FigureRig.Left / FigureRig.Width, (FigureRig.Height + FigureRig.Top) / FigureRig.Height);
@@ -44,14 +44,14 @@ public static class FigureBuilder
         if (o.GetComponent<Image>() is { } image) image.Color = Color.White.WithAlpha(1 - Ease.InCubic(t));
     });
 
-    public static readonly AnimationClip MinesOneOpen = new("minesone_open", 0.4f, (o, t) =>
+    public static readonly AnimationClip MinusOneOpen = new("minesone_open", 0.4f, (o, t) =>
     {
         var s = Ease.OutBack(t);
         o.Transform.LocalScale = new Vec3(s, s, 1);
         if (o.GetComponent<Image>() is { } image) image.Color = Color.White;
     });
 
-    public static readonly AnimationClip MinesOneClose = new("minesone_close", 0.3f, (o, t) =>
+    public static readonly AnimationClip MinusOneClose = new("minesone_close", 0.3f, (o, t) =>
     {
         var s = t >= 1 ? 0 : 1 - Ease.InBack(t);
         o.Transform.LocalScale = new Vec3(s, s, 1);
@@ -72,8 +72,8 @@ public static class FigureBuilder
         var parts = figure.AddComponent<Figure>();
         parts.Rig = rig;
         parts.Scale = scale;
-        var defaults = Sprites_Model.Find();
-        defaults.SetDefualtCharecter();
+        var defaults = SpriteSet.Find();
+        defaults.SetDefaultCharacter();
         var heads = new List<GameObject>();
         foreach (var s in FigureRig.Slots)
         {
@@ -82,7 +82,7 @@ public static class FigureBuilder
             Figure.PlaceSlot(slot, s);
             var image = slot.AddComponent<Image>();
             image.RaycastTarget = false;
-            image.Sprite = defaults.DefualtCharecter.GetValueOrDefault(s.LookKey);
+            image.Sprite = defaults.DefaultCharacter.GetValueOrDefault(s.LookKey);
             switch (s.SlotName)
             {
                 case "LHand": parts.LHand = slot; break;
@@ -144,11 +144,11 @@ public static class FigureBuilder
         breaker.GameObject.AddComponent<Animation>().Add(IceBreakClip);
         breaker.GameObject.AddComponent<Animator>().SetBool("BreakIce", false);
 
-        var minus = Overlay(figure, MinesOne, "effect/minus_one", new Vec2(200, 140) * (scale * 1.6f),
+        var minus = Overlay(figure, MinusOne, "effect/minus_one", new Vec2(200, 140) * (scale * 1.6f),
             new Vec2(0, (-FigureRig.Top - 30) * scale));
         minus.Transform.Pivot = Vec2.Half;
         minus.Transform.LocalScale = Vec3.Zero;
-        minus.GameObject.AddComponent<Animation>().Add(MinesOneOpen).Add(MinesOneClose);
+        minus.GameObject.AddComponent<Animation>().Add(MinusOneOpen).Add(MinusOneClose);
     }
 
     private static Image Overlay(GameObject figure, string name, string art, Vec2 size, Vec2 position)
@@ -170,17 +170,17 @@ public static class FigureBuilder
         var k = size / FigureRig.BadgeSize;
         var badge = new GameObject(name, parent);
         badge.Transform.Place(Vec2.Half, Vec2.Zero, new Vec2(size, size));
-        var defaults = Sprites_Model.Find();
-        defaults.SetDefualtCharecter();
+        var defaults = SpriteSet.Find();
+        defaults.SetDefaultCharacter();
         var centre = new Vec2(FigureRig.BadgeLeft + FigureRig.BadgeSize / 2, FigureRig.BadgeTop + FigureRig.BadgeSize / 2);
         var h = FigureRig.Head;
         var headCentre = new Vec2(h.X + h.Width / 2f, h.Y + h.Height / 2f);
-        var head = BadgePart(badge, "Head", h, (headCentre - centre) * k, defaults.DefualtCharecter.GetValueOrDefault("head"));
+        var head = BadgePart(badge, "Head", h, (headCentre - centre) * k, defaults.DefaultCharacter.GetValueOrDefault("head"));
         head.Transform.LocalScale = new Vec3(k, k, 1);
         foreach (var (slot, partName, key) in new[] { (FigureRig.Face, "Face", "face"), (FigureRig.Beard, "Beard", "beard"), (FigureRig.Hair, "Hair", "hair") })
         {
             var c = new Vec2(slot.X + slot.Width / 2f, slot.Y + slot.Height / 2f);
-            var part = BadgePart(head, partName, slot, c - headCentre, defaults.DefualtCharecter.GetValueOrDefault(key));
+            var part = BadgePart(head, partName, slot, c - headCentre, defaults.DefaultCharacter.GetValueOrDefault(key));
             if (partName == "Beard") part.GetComponent<Image>()!.Color = Color.Clear;
         }
         return badge;

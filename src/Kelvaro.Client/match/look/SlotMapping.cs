@@ -8,19 +8,19 @@ namespace Kelvaro.Client;
 public sealed record SlotMapping
 {
     /// <summary>`FindingMatch.Setup`: the own figure "PlayerCharecter" on the matchmaking screen (also the shop and other screens).</summary>
-    public static readonly SlotMapping FindingMatch_Own = new() { Call = "FindingMatch.Setup", Own = true, FaceItemSlot = "beard" };
+    public static readonly SlotMapping FindingMatchOwn = new() { Call = "FindingMatch.Setup", Own = true, FaceItemSlot = "beard" };
 
-    /// <summary>`FindingMatch.SetEnemeyCharecter`: the opponent's "EnemyCharecter" (its beard slot is "Beard").</summary>
-    public static readonly SlotMapping FindingMatch_Enemy = new() { Call = "FindingMatch.SetEnemeyCharecter", BeardSlot = "Beard" };
+    /// <summary>`FindingMatch.SetEnemyCharacter`: the opponent's "EnemyCharecter" (its beard slot is "Beard").</summary>
+    public static readonly SlotMapping FindingMatchEnemy = new() { Call = "FindingMatch.SetEnemyCharacter", BeardSlot = "Beard" };
 
-    /// <summary>`GamePlay.SetInitValues` (build) and `GamePlay.ShowMyCharecterSet` (apply): "Me" / "player", hands crossed.</summary>
-    public static readonly SlotMapping GamePlay_Own = new()
+    /// <summary>`GamePlay.SetInitValues` (build) and `GamePlay.ShowMyCharacterSet` (apply): "Me" / "player", hands crossed.</summary>
+    public static readonly SlotMapping GamePlayOwn = new()
     {
-        Call = "GamePlay.ShowMyCharecterSet", Own = true, InMatch = true, FaceItemSlot = "beard", HandsCrossed = true, RecordsRigParts = true,
+        Call = "GamePlay.ShowMyCharacterSet", Own = true, InMatch = true, FaceItemSlot = "beard", HandsCrossed = true, RecordsRigParts = true,
     };
 
-    /// <summary>`GamePlay.SetEnemyCharetcterView` (build and apply): "Enemy" / "Charecter_enemy", legs crossed.</summary>
-    public static readonly SlotMapping GamePlay_Enemy = new() { Call = "GamePlay.SetEnemyCharetcterView", InMatch = true, LegsCrossed = true };
+    /// <summary>`GamePlay.SetEnemyCharacterView` (build and apply): "Enemy" / "Charecter_enemy", legs crossed.</summary>
+    public static readonly SlotMapping GamePlayEnemy = new() { Call = "GamePlay.SetEnemyCharacterView", InMatch = true, LegsCrossed = true };
 
     /// <summary>The body slots drawn from the look after the beard: Head, Face, Body, the hands, Foot, the legs.</summary>
     public static readonly string[] BodySlots = ["Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg"];

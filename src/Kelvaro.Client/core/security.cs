@@ -1,9 +1,0 @@
-#pragma warning disable CS8981 // the digest helper keeps the lower-case name the screens know it by
-
-namespace Kelvaro.Client;
-
-public static class security
-{
-    /// <summary>MD5 of the UTF-8 bytes of the text, as 32 lower-case hexadecimal digits.</summary>
-    public static string Md5(string text) => Kelvaro.Wire.Sealing.security.Md5(text);
-}
