@@ -12,7 +12,9 @@ public sealed class ArtLibraryImageSource : IImageSource
     /// <summary>The bytes of the pictures held now.</summary>
     public long CachedBytes => _cache.Bytes;
 
-    public byte[]? Png(string artName) => _cache.GetOrAdd(artName, ArtCatalog.Render);
+    // Inside the app, whose art library keeps its drawings on disk, the disk serves (the names
+    // reaching here are the catalogue's, so it holds a known few); otherwise the memory cache does.
+    public byte[]? Png(string artName) => ArtDiskCache.Folder != null ? ArtCatalog.Png(artName) : _cache.GetOrAdd(artName, ArtCatalog.Render);
 
     public static IImageSource Default(ServerSettings settings) => new ArtLibraryImageSource(settings.Guards.ImageCacheMb * 1024L * 1024);
 }

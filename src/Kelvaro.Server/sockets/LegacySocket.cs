@@ -39,6 +39,7 @@ public sealed class LegacySocket
     // thinking start once the cards are out, and no answer counts before.
     private int FirstCardsAfterMs => (int)_runtime.Options.LegacyFirstCards.TotalMilliseconds;
     private int NextCardsAfterMs => (int)_runtime.Options.LegacyNextCards.TotalMilliseconds;
+    private int NextAnswersAfterMs => (int)Math.Min(_runtime.Options.LegacyNextCardsEarliest.TotalMilliseconds, NextCardsAfterMs);
 
     private sealed class Room
     {
@@ -49,8 +50,10 @@ public sealed class LegacySocket
         public IReadOnlyList<CoinSpend> Fees = [];
         public long BotAt = long.MaxValue;
         public int BotQuestion;
-        /// <summary>When the current question was sent (runtime clock).</summary>
+        /// <summary>When the current question's cards are out and its time starts (runtime clock).</summary>
         public long QuestionAt;
+        /// <summary>The earliest an honest client can answer the current question (runtime clock).</summary>
+        public long AnswersFrom;
         public Random Rng = new();
 
         public required LegacyCardMatch Game { get; init; }
@@ -207,7 +210,7 @@ public sealed class LegacySocket
         lock (room.Gate)
         {
             Broadcast(room, LegacyEvents.Question.Name, room.Game.Start());
-            Shown(room, FirstCardsAfterMs);
+            Shown(room, FirstCardsAfterMs, FirstCardsAfterMs);
         }
         _log.LogInformation("legacy match {RoomId} started: room {Level}, {A} vs {B}", room.Game.RoomId, level.Level, a, b);
     }
@@ -219,9 +222,10 @@ public sealed class LegacySocket
     }
 
     /// <summary>A new question was sent; its cards are out after <paramref name="cardsAfterMs"/>.</summary>
-    private void Shown(Room room, int cardsAfterMs)
+    private void Shown(Room room, int cardsAfterMs, int answersAfterMs)
     {
         room.QuestionAt = _runtime.Now + cardsAfterMs;
+        room.AnswersFrom = _runtime.Now + answersAfterMs;
         if (room.BotId is null)
             return;
         room.BotQuestion = room.Game.Current.Id;
@@ -234,7 +238,7 @@ public sealed class LegacySocket
         lock (room.Gate)
         {
             // The cards are not out yet: a pick now is no answer.
-            if (_runtime.Now < room.QuestionAt)
+            if (_runtime.Now < room.AnswersFrom)
             {
                 _runtime.Metrics.Ignored("legacy_answer_early");
                 return;
@@ -250,7 +254,7 @@ public sealed class LegacySocket
             else
                 Broadcast(room, r.Event, r.Message);
             if (r.Message is LegacyNext)
-                Shown(room, NextCardsAfterMs);
+                Shown(room, NextCardsAfterMs, NextAnswersAfterMs);
         }
         if (end is not null)
             End(room, end);
@@ -328,7 +332,7 @@ public sealed class LegacySocket
                     if (now - room.QuestionAt >= questionTime && room.Game.TimeOut() is { } next)
                     {
                         Broadcast(room, LegacyEvents.UserAnswerWithQuestion.Name, next);
-                        Shown(room, NextCardsAfterMs);
+                        Shown(room, NextCardsAfterMs, NextAnswersAfterMs);
                     }
                 }
             }

@@ -22,6 +22,7 @@ public sealed class MatchServer : IAsyncLifetime
         Countdown = TimeSpan.Zero,
         LegacyFirstCards = TimeSpan.Zero,
         LegacyNextCards = TimeSpan.Zero,
+        LegacyNextCardsEarliest = TimeSpan.Zero,
         VerdictPause = TimeSpan.FromMilliseconds(50),
         QuestionTime = TimeSpan.FromSeconds(3),
         ReadWait = TimeSpan.FromSeconds(2),
