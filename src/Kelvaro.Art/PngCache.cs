@@ -2,14 +2,22 @@ namespace Kelvaro.Art;
 
 /// <summary>
 /// Drawn pictures kept in memory up to a number of bytes: once over, the pictures used longest ago
-/// go first. Safe to use from several threads; a picture may be drawn twice when two callers ask at once.
+/// go first. Safe to use from several threads; callers asking for one picture at once share one drawing.
 /// </summary>
 public sealed class PngCache
 {
+    private sealed class Entry(string name, Lazy<byte[]?> png)
+    {
+        public readonly string Name = name;
+        public readonly Lazy<byte[]?> Png = png;
+        /// <summary>The bytes counted for it; -1 while it is being drawn.</summary>
+        public long Size = -1;
+    }
+
     private readonly long _maxBytes;
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, LinkedListNode<(string Name, byte[]? Png)>> _byName = new(StringComparer.Ordinal);
-    private readonly LinkedList<(string Name, byte[]? Png)> _order = new(); // the most recently used first
+    private readonly Dictionary<string, LinkedListNode<Entry>> _byName = new(StringComparer.Ordinal);
+    private readonly LinkedList<Entry> _order = new(); // the most recently used first
     private long _bytes;
 
     public PngCache(long maxBytes) => _maxBytes = Math.Max(0, maxBytes);
@@ -27,30 +35,34 @@ public sealed class PngCache
     /// <summary>The picture of that name, drawn by <paramref name="draw"/> when it is not held (null is held too: names that draw nothing).</summary>
     public byte[]? GetOrAdd(string name, Func<string, byte[]?> draw)
     {
+        LinkedListNode<Entry> node;
         lock (_gate)
         {
-            if (_byName.TryGetValue(name, out var node))
+            if (_byName.TryGetValue(name, out var found))
             {
+                node = found;
                 _order.Remove(node);
                 _order.AddFirst(node);
-                return node.Value.Png;
+            }
+            else
+            {
+                node = _order.AddFirst(new Entry(name, new Lazy<byte[]?>(() => draw(name), LazyThreadSafetyMode.ExecutionAndPublication)));
+                _byName[name] = node;
             }
         }
-        var png = draw(name);
+        var png = node.Value.Png.Value;
         lock (_gate)
         {
-            if (_byName.ContainsKey(name))
-                return png;
-            var size = Size(name, png);
-            if (size > _maxBytes)
-                return png;
-            _byName[name] = _order.AddFirst((name, png));
-            _bytes += size;
-            while (_bytes > _maxBytes && _order.Last is { } oldest)
+            if (node.Value.Size < 0 && node.List is not null)
             {
-                _order.RemoveLast();
-                _byName.Remove(oldest.Value.Name);
-                _bytes -= Size(oldest.Value.Name, oldest.Value.Png);
+                node.Value.Size = Size(name, png);
+                _bytes += node.Value.Size;
+                while (_bytes > _maxBytes && _order.Last is { } oldest)
+                {
+                    _order.RemoveLast();
+                    _byName.Remove(oldest.Value.Name);
+                    _bytes -= Math.Max(0, oldest.Value.Size);
+                }
             }
         }
         return png;
