@@ -20,12 +20,12 @@ public sealed class MatchRecords
 
     /// <summary>
     /// Records a finished match and grants its rewards; returns each side's rewards. A named winner
-    /// (a match given up or lost by a dropped connection) wins whatever the points. The
-    /// <paramref name="fees"/> are the entry fees paid for it, given back when nobody answered.
+    /// (a match given up or lost by a dropped connection) wins whatever the points. The entry fees
+    /// paid for it (those the ledger names the game by, and <paramref name="fees"/>) come back when nobody answered.
     /// </summary>
     public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null,
         IReadOnlyList<CoinSpend>? fees = null)
-        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId, fees, _ctx.Settings.Guards.PairPaidMatchesDay));
+        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, _ctx.Settings.Guards.PairPaidMatchesDay, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId, fees));
 
     private const long Day = 86_400_000L;
 
@@ -33,13 +33,14 @@ public sealed class MatchRecords
     /// The same in a transaction of the caller's; a special league's match also counts in its standings.
     /// <list type="bullet">
     /// <item>A match that ended before anyone answered a question pays nobody, and the fees come back.</item>
+    /// <item>Null <paramref name="pairPaidPerDay"/> (the seeded world's history) sets no limit on a pair.</item>
     /// <item>Once two accounts have played <paramref name="pairPaidPerDay"/> paid matches with each
     /// other in the last day (bots aside), their next ones pay at most the fee back and a quarter of the experience,
     /// and give no points to any ranking or league.</item>
     /// </list>
     /// </summary>
-    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null,
-        IReadOnlyList<CoinSpend>? fees = null, int? pairPaidPerDay = null)
+    public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, int? pairPaidPerDay, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b,
+        string? winnerId = null, string? leagueId = null, IReadOnlyList<CoinSpend>? fees = null)
     {
         var stage = Catalog.Stages[Math.Clamp(roomLevel, 0, Catalog.Stages.Count - 1)];
         var played = a.Answers + b.Answers > 0;
@@ -70,8 +71,9 @@ public sealed class MatchRecords
             if (leagueId is not null && !repeated)
                 Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);
         }
-        if (!played && fees is not null)
-            foreach (var fee in fees)
+        // Each spend is given back once, however it is named here.
+        if (!played)
+            foreach (var fee in (fees ?? []).Concat(CoinLedger.FeesFor(s, gameId)))
                 CoinLedger.Refund(s, fee, now);
         return rewards;
     }

@@ -32,8 +32,6 @@ public sealed class MatchRuntime
         public readonly Dictionary<string, IMatchSink?> Sinks = new(StringComparer.Ordinal);
         public readonly Dictionary<string, BotPlayer> Bots = new(StringComparer.Ordinal);
         public bool Finalizing;
-        /// <summary>The entry fees paid for the match.</summary>
-        public IReadOnlyList<CoinSpend> Fees = [];
         public readonly List<QuestionRecord> History = [];
 
         public required RaceMatch Game { get; init; }
@@ -70,14 +68,16 @@ public sealed class MatchRuntime
 
     public bool InMatch(string userId) => _byUser.ContainsKey(userId);
 
-    /// <summary>Starts a match between two players (either may be a bot) and sends both the match record.</summary>
-    public string Start(int stage, PlayerProfile a, IMatchSink? sinkA, PlayerProfile b, IMatchSink? sinkB, bool friendsGame, string? leagueId, IReadOnlyList<CoinSpend>? fees = null)
+    /// <summary>
+    /// Starts a match between two players (either may be a bot) in the room the matchmaker chose (its
+    /// fees name it in the ledger) and sends both the match record.
+    /// </summary>
+    public string Start(string roomId, int stage, PlayerProfile a, IMatchSink? sinkA, PlayerProfile b, IMatchSink? sinkB, bool friendsGame, string? leagueId)
     {
         var rng = NewRandom();
-        var roomId = Ids.NewId();
         var now = Now;
         var game = new RaceMatch(roomId, stage, a, b, Options, now, rng, friendsGame, leagueId, Background(stage));
-        var live = new LiveMatch { Game = game, Fees = fees ?? [] };
+        var live = new LiveMatch { Game = game };
         foreach (var (profile, sink) in new[] { (a, sinkA), (b, sinkB) })
         {
             live.Sinks[profile.UserId] = sink;
@@ -240,7 +240,7 @@ public sealed class MatchRuntime
         var data = new GameEnd { GameId = game.RoomId, WinUserId = end.WinnerId, LoseUserId = end.LoserId, FriendsGame = game.FriendsGame };
         try
         {
-            var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId, live.Fees);
+            var rewards = _records.RecordFinished(game.RoomId, game.Stage, game.FriendsGame, game.Side(a), game.Side(b), end.WinnerId, game.LeagueId);
             var accounts = _ctx.Db.Read(s => game.Players.Select(p =>
             {
                 var row = UserStore.Get(s, p.UserId);

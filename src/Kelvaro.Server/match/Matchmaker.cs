@@ -157,12 +157,13 @@ public sealed class Matchmaker
         }
     }
 
-    private bool Charge(Seeker s)
+    /// <summary>Takes the entry fee (and a league ticket); the ledger's entry names the room, so the match's record finds it.</summary>
+    private bool Charge(Seeker s, string roomId)
     {
         if (s.LeagueId is { } lid && !_leagues.UseTicket(s.UserId, lid))
             return false;
         var fee = Catalog.Stages[s.Stage].Fee;
-        s.Fee = fee > 0 ? _ctx.Db.Write(db => CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, null, _ctx.NowMs)) : CoinSpend.Nothing(s.UserId);
+        s.Fee = fee > 0 ? _ctx.Db.Write(db => CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, roomId, _ctx.NowMs)) : CoinSpend.Nothing(s.UserId);
         return s.Fee is not null;
     }
 
@@ -189,7 +190,8 @@ public sealed class Matchmaker
                 _bots.Release(bot.UserId);
             return;
         }
-        if (!Charge(a))
+        var roomId = Accounts.Ids.NewId();
+        if (!Charge(a, roomId))
         {
             Refuse(a, "coin");
             if (bot is not null)
@@ -198,7 +200,7 @@ public sealed class Matchmaker
                 Search(b);
             return;
         }
-        if (b is not null && !Charge(b))
+        if (b is not null && !Charge(b, roomId))
         {
             Refuse(b, "coin");
             Refund(a);
@@ -209,6 +211,6 @@ public sealed class Matchmaker
         var friendsGame = a.RequestId is { } rid && _challenges.Accepted(rid, a.UserId) is { } challenge && (!challenge.Rematch || challenge.FriendsGame);
         if (a.RequestId is { } done)
             _challenges.Done(done);
-        _runtime.Start(a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId, fees: new[] { a.Fee, b?.Fee }.OfType<CoinSpend>().ToList());
+        _runtime.Start(roomId, a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);
     }
 }

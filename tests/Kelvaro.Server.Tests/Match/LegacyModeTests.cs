@@ -204,6 +204,38 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
     }
 
     [Fact]
+    public async Task Leaving_a_card_match_before_anyone_answered_pays_nobody_and_gives_the_fee_back()
+    {
+        // The bot thinks as in play, so nobody has answered when the player leaves.
+        var m = new MatchServer { Adjust = o => { o.BotSpeedFactor = 1; return o; } };
+        await m.InitializeAsync();
+        try
+        {
+            await LeaveAtOnce(m);
+        }
+        finally
+        {
+            await m.DisposeAsync();
+        }
+    }
+
+    private static async Task LeaveAtOnce(MatchServer m)
+    {
+        var p = await m.Server.NewPlayer();
+        m.Server.Sql(s => s.Exec("UPDATE users SET level = 2, point = 60, coin = 100 WHERE id = $1", p.Id));
+        using var c = await LegacyClient.Connect(p);
+        c.Client.Emit("startGame", new JsonObject { ["room_level"] = 3 });
+        var start = await c.Next(0);
+        Assert.Equal("question", start.Event);
+        Assert.Equal(80, p.Coin);
+        c.Client.Emit("back_game");
+        var game = "legacy-" + start.Arg!["room_id"]!.GetValue<string>();
+        Assert.True(SpinWait.SpinUntil(() => m.Server.Sql(s => s.Long("SELECT COUNT(*) FROM match_results WHERE game_id = $1", game)) == 2, 3000));
+        Assert.Equal(100, p.Coin);
+        Assert.Equal(0, m.Server.Sql(s => s.Long("SELECT COALESCE(SUM(reward_coin + reward_point), 0) FROM match_results WHERE game_id = $1", game)));
+    }
+
+    [Fact]
     public async Task Four_sockets_of_one_account_starting_a_search_at_once_pay_one_fee()
     {
         var p = await _m.Server.NewPlayer();
