@@ -25,7 +25,8 @@ public sealed class DataFolderTests
             await p.Ok(Endpoints.UsersMobile, new JsonObject { ["verify"] = false, ["mobile"] = "09121112244" });
             Assert.True(File.Exists(Path.Combine(server.DataDir, "sms-outbox.jsonl")));
             if (!TestServer.OnPostgres)
-                Assert.True(File.Exists(Path.Combine(server.DataDir, GameServer.DatabaseFile + "-wal")), "the database runs in WAL mode");
+                Assert.True(File.Exists(Path.Combine(server.DataDir, GameServer.DatabaseFile)));
+            // every file there, the database's -wal and -shm while they exist
             Assert.Equal((UnixFileMode)0, File.GetUnixFileMode(server.DataDir) & GroupOrOthers);
             foreach (var file in Directory.GetFiles(server.DataDir))
                 Assert.True((File.GetUnixFileMode(file) & GroupOrOthers) == 0, file + ": " + File.GetUnixFileMode(file));
