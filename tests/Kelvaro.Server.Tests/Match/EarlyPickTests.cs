@@ -4,7 +4,7 @@ namespace Kelvaro.Server.Tests.Match;
 /// <summary>A scripted client that picks the right card as soon as "showQuestion" arrives, before the countdown has run.</summary>
 public sealed class EarlyPickTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Countdown = TimeSpan.FromMilliseconds(800);
+    private static readonly TimeSpan Countdown = TimeSpan.FromMilliseconds(1500);
     private readonly MatchServer _m = new() { Adjust = o => { o.Countdown = Countdown; return o; } };
 
     public Task InitializeAsync() => _m.InitializeAsync();

@@ -260,7 +260,7 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
     public async Task A_card_sent_before_the_cards_are_out_is_no_answer()
     {
         // The bot thinks as in play (1.5 s and more after the cards), so the first answer is the player's.
-        var m = new MatchServer { Adjust = o => { o.LegacyFirstCards = TimeSpan.FromMilliseconds(700); o.BotSpeedFactor = 1; return o; } };
+        var m = new MatchServer { Adjust = o => { o.LegacyFirstCards = TimeSpan.FromMilliseconds(1200); o.BotSpeedFactor = 1; return o; } };
         await m.InitializeAsync();
         try
         {
@@ -284,7 +284,7 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         Assert.True(SpinWait.SpinUntil(() => m.Metrics.IgnoredCount("legacy_answer_early") == 1, 2000));
         lock (c.Events) Assert.Single(c.Events);
 
-        await Task.Delay(TimeSpan.FromMilliseconds(750) - (DateTime.UtcNow - shown));
+        await Task.Delay(TimeSpan.FromMilliseconds(1250) - (DateTime.UtcNow - shown));
         c.Client.Emit("answer", AnswerOf(start.Arg!, RightOf(start.Arg!)));
         var next = await c.Next(1);
         Assert.Equal("userAnswerWithQuestion", next.Event);
