@@ -30,7 +30,9 @@ public sealed class EarlyPickTests : IAsyncLifetime
         Assert.False(refused.Result);
         Assert.Equal("Early", refused.Data["reason"]!.GetValue<string>());
 
-        await Task.Delay(Countdown - (DateTime.UtcNow - shown) + TimeSpan.FromMilliseconds(50));
+        var left = Countdown - (DateTime.UtcNow - shown) + TimeSpan.FromMilliseconds(50);
+        if (left > TimeSpan.Zero)
+            await Task.Delay(left);
         cb.Answer(room, id, right);
         var end = await ca.Next("endQuestion");
         Assert.Equal(1, end.Data["users"]!.AsArray().Single(u => u!["user_id"]!.GetValue<string>() == b.Id)!["point"]!.GetValue<int>());

@@ -284,7 +284,9 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         Assert.True(SpinWait.SpinUntil(() => m.Metrics.IgnoredCount("legacy_answer_early") == 1, 2000));
         lock (c.Events) Assert.Single(c.Events);
 
-        await Task.Delay(TimeSpan.FromMilliseconds(1250) - (DateTime.UtcNow - shown));
+        var left = TimeSpan.FromMilliseconds(1250) - (DateTime.UtcNow - shown);
+        if (left > TimeSpan.Zero)
+            await Task.Delay(left);
         c.Client.Emit("answer", AnswerOf(start.Arg!, RightOf(start.Arg!)));
         var next = await c.Next(1);
         Assert.Equal("userAnswerWithQuestion", next.Event);
