@@ -14,6 +14,9 @@ public sealed class GuardSettings
     /// <summary>"reserved_names": words no display name may contain (compared case- and width-folded).</summary>
     public IReadOnlyList<string> ReservedNames { get; set; } = ["پشتیبانی", "کلوارو", "kelvaro", "support", "admin", "moderator"];
 
+    /// <summary>"name_marks_per_letter": combining marks one letter of a display name may carry (2).</summary>
+    public int NameMarksPerLetter { get; set; } = Accounts.DisplayNames.MaxMarksPerLetter;
+
     /// <summary>"image_cache_mb": how much of the drawn pictures the server keeps in memory (64).</summary>
     public int ImageCacheMb { get; set; } = 64;
 
@@ -32,6 +35,7 @@ public sealed class GuardSettings
         int? Int(string key, int min) => server[key] is JsonValue v && v.TryGetValue<int>(out var i) && i >= min ? i : null;
         g.PairPaidMatchesDay = Int("pair_paid_matches_day", 0) ?? g.PairPaidMatchesDay;
         g.ImageCacheMb = Int("image_cache_mb", 0) ?? g.ImageCacheMb;
+        g.NameMarksPerLetter = Int("name_marks_per_letter", 0) ?? g.NameMarksPerLetter;
         g.SocketsPerAccount = Int("sockets_per_account", 1) ?? g.SocketsPerAccount;
         g.LoginFreeFailures = Int("login_free_failures", 0) ?? g.LoginFreeFailures;
         g.LoginMaxDelaySeconds = Int("login_max_delay_seconds", 1) ?? g.LoginMaxDelaySeconds;

@@ -280,7 +280,8 @@ public sealed partial class AccountService
     /// </summary>
     public bool SetDisplayName(string userId, string name)
     {
-        if (!IsValidDisplayName(name) || DisplayNames.IsReserved(name, _ctx.Settings.Guards.ReservedNames))
+        var guards = _ctx.Settings.Guards;
+        if (!DisplayNames.IsWellFormed(name, guards.NameMarksPerLetter) || DisplayNames.IsReserved(name, guards.ReservedNames))
             return false;
         var folded = DisplayNames.Fold(name);
         return _ctx.Db.Write(s => !AccountStore.UsernameTakenByOther(s, folded, userId) && AccountStore.SetDisplayName(s, userId, name));

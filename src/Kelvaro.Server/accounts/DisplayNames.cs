@@ -12,7 +12,7 @@ public static class DisplayNames
 {
     public const int MaxLength = 24;
 
-    /// <summary>Combining marks one letter may carry (Persian needs two: a vowel sign over a shadda).</summary>
+    /// <summary>Combining marks one letter may carry by default (Persian needs two: a vowel sign over a shadda).</summary>
     public const int MaxMarksPerLetter = 2;
 
     private const char ZeroWidthNonJoiner = '\u200C';
@@ -20,9 +20,9 @@ public static class DisplayNames
     /// <summary>
     /// Whether the name's shape is allowed: 1–24 characters, no surrounding spaces, no control, format,
     /// separator or unpaired surrogate characters except the plain space and the zero-width non-joiner
-    /// Persian needs, at least one letter, and no letter piled with more than two combining marks.
+    /// Persian needs, at least one letter, and no letter piled with more than <paramref name="marksPerLetter"/> combining marks.
     /// </summary>
-    public static bool IsWellFormed(string? name)
+    public static bool IsWellFormed(string? name, int marksPerLetter = MaxMarksPerLetter)
     {
         if (name is not { Length: >= 1 and <= MaxLength } || name.Trim().Length != name.Length)
             return false;
@@ -46,7 +46,7 @@ public static class DisplayNames
                     or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate:
                     return false;
                 case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark:
-                    if (++marks > MaxMarksPerLetter)
+                    if (++marks > marksPerLetter)
                         return false;
                     break;
                 default:

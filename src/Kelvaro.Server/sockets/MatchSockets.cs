@@ -105,7 +105,7 @@ public sealed class MatchSockets
             return;
         }
         _metrics.MatchConnected(1);
-        var password = token! + sid;
+        var password = token + sid;
         var sink = new SealedSink(socket, Cipher, password);
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         var displayName = _accounts.DisplayName(userId);
@@ -206,7 +206,7 @@ public sealed class MatchSockets
                 return;
             var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : guard.Readable(arg) as JsonObject;
             var name = m is null ? null : WireMessage.Read<NameChange>(m).Name?.Trim();
-            var ok = AccountService.IsValidDisplayName(name) && _accounts.SetDisplayName(userId, name!);
+            var ok = name is not null && _accounts.SetDisplayName(userId, name);
             if (ok)
                 displayName = name;
             socket.Emit(MatchEvents.NameChanged, new NameChanged(ok, ok ? name : displayName ?? ""));
