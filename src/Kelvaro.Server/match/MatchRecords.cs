@@ -20,19 +20,21 @@ public sealed class MatchRecords
 
     /// <summary>
     /// Records a finished match and grants its rewards; returns each side's rewards. A named winner
-    /// (a match given up or lost by a dropped connection) wins whatever the points. The entry fees
-    /// paid for it (those the ledger names the game by, and <paramref name="fees"/>) come back when nobody answered.
+    /// (a match given up or lost by a dropped connection) wins whatever the points.
     /// </summary>
-    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null,
-        IReadOnlyList<CoinSpend>? fees = null)
-        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, _ctx.Settings.Guards.PairPaidMatchesDay, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId, fees));
+    public IReadOnlyList<SideReward> RecordFinished(string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b, string? winnerId = null, string? leagueId = null)
+        => _ctx.Db.Write(s => RecordFinished(s, _ctx.NowMs, _ctx.Settings.Guards.PairPaidMatchesDay, gameId, roomLevel, friendsGame, a, b, winnerId, leagueId));
+
+    /// <summary>Whether a match was played: someone answered a question (a pick the match accepted).</summary>
+    public static bool Played(MatchSide a, MatchSide b) => a.Answers + b.Answers > 0;
 
     private const long Day = 86_400_000L;
 
     /// <summary>
     /// The same in a transaction of the caller's; a special league's match also counts in its standings.
     /// <list type="bullet">
-    /// <item>A match that ended before anyone answered a question pays nobody, and the fees come back.</item>
+    /// <item>A match that ended before anyone answered a question pays nobody (its fees come back as
+    /// the settlement gives back those of a match that did not take place).</item>
     /// <item>Null <paramref name="pairPaidPerDay"/> (the seeded world's history) sets no limit on a pair.</item>
     /// <item>Once two accounts have played <paramref name="pairPaidPerDay"/> paid matches with each
     /// other in the last day (bots aside), their next ones pay at most the fee back and a quarter of the experience,
@@ -40,10 +42,10 @@ public sealed class MatchRecords
     /// </list>
     /// </summary>
     public static IReadOnlyList<SideReward> RecordFinished(DbSession s, long now, int? pairPaidPerDay, string gameId, int roomLevel, bool friendsGame, MatchSide a, MatchSide b,
-        string? winnerId = null, string? leagueId = null, IReadOnlyList<CoinSpend>? fees = null)
+        string? winnerId = null, string? leagueId = null)
     {
         var stage = Catalog.Stages[Math.Clamp(roomLevel, 0, Catalog.Stages.Count - 1)];
-        var played = a.Answers + b.Answers > 0;
+        var played = Played(a, b);
         // Bots are the server's own players: meeting the same one again is luck, not a deal.
         var repeated = !friendsGame && played && pairPaidPerDay is { } limit
             && !Accounts.UserStore.AnyBot(s, a.UserId, b.UserId)
@@ -71,10 +73,6 @@ public sealed class MatchRecords
             if (leagueId is not null && !repeated)
                 Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);
         }
-        // Each spend is given back once, however it is named here.
-        if (!played)
-            foreach (var fee in (fees ?? []).Concat(CoinLedger.FeesFor(s, gameId)))
-                CoinLedger.Refund(s, fee, now);
         return rewards;
     }
 }

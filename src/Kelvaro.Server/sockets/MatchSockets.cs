@@ -96,6 +96,13 @@ public sealed class MatchSockets
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
+        if (_runtime.Leaving && !_runtime.InMatch(userId))
+        {
+            // A node that is leaving starts nothing new: the client tries the next address of its list.
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, StoreUnavailable), sid);
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
         // Match sockets of one account over every stage, held to the cap.
         if (!_open.TryEnter(userId))
         {
@@ -157,7 +164,7 @@ public sealed class MatchSockets
         });
         OnSealed(MatchRecoveryEvents.RejoinMatch, m =>
         {
-            if (!_runtime.RejoinRoom(userId, m.RoomId, sink))
+            if (!_runtime.RejoinRoom(userId, m.RoomId, sink) && !_runtime.ReturnToSettled(userId, m.RoomId, sink))
                 sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Refused(new RejoinRefusal(_runtime.InMatch(userId) ? "other" : "none")));
         });
         OnSealed(MatchEvents.ReadQuestion, m =>

@@ -92,12 +92,6 @@ public static class CoinLedger
         return true;
     }
 
-    /// <summary>The entry fees (of a match search or of the card mode) whose entries name <paramref name="detail"/> (a room), not given back yet.</summary>
-    public static IReadOnlyList<CoinSpend> FeesFor(DbSession s, string detail) => s.Query("""
-        SELECT id, user_id, amount FROM coin_ledger
-        WHERE detail = $1 AND reason IN ($2, $3) AND amount < 0 AND id NOT IN (SELECT refund_of FROM coin_ledger WHERE refund_of IS NOT NULL)
-        """, r => new CoinSpend(r.GetString(0), r.GetString(1), -r.GetInt32(2)), detail, Name(CoinReason.MatchFee), Name(CoinReason.LegacyFee));
-
     private static string Record(DbSession s, string userId, int amount, CoinReason reason, string? detail, string? refundOf, long now)
     {
         var id = NewId();

@@ -43,8 +43,12 @@ public sealed class NodeProcess : IAsyncDisposable
     /// environment (KELVARO_POSTGRES, KELVARO_REDIS), which other local users cannot read as they can
     /// read a command line.
     /// </summary>
-    public static async Task<NodeProcess> Start(string dataDir, string? postgres = null, string? redis = null, params string[] args)
+    public static Task<NodeProcess> Start(string dataDir, params string[] args) => Start(dataDir, (null, null), args);
+
+    /// <inheritdoc cref="Start(string, string[])"/>
+    public static async Task<NodeProcess> Start(string dataDir, (string? Postgres, string? Redis) services, params string[] args)
     {
+        var (postgres, redis) = services;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[BuiltApp.Dll(), "server", "--port", "0", "--data-dir", dataDir, .. args])
             start.ArgumentList.Add(a);
@@ -63,6 +67,22 @@ public sealed class NodeProcess : IAsyncDisposable
         var node = new NodeProcess(process, line.Trim()) { CommandLine = CommandLineOf(process.Id) };
         lock (log) node._log.Append(log);
         return node;
+    }
+
+    /// <summary>Kills the node as a crash would (SIGKILL): it has no chance to settle anything.</summary>
+    public async Task Crash()
+    {
+        _process.Kill();
+        await _process.WaitForExitAsync();
+    }
+
+    /// <summary>Stops the node as a service manager does (SIGTERM); its exit code, once it has exited within <paramref name="within"/>.</summary>
+    public async Task<int> Terminate(TimeSpan within)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            await kill.WaitForExitAsync();
+        await _process.WaitForExitAsync().WaitAsync(within);
+        return _process.ExitCode;
     }
 
     public async ValueTask DisposeAsync()
@@ -146,7 +166,7 @@ public sealed class TwoProcessTests
         var redis = RealEngines.RequireRedis();
         try
         {
-            var starting = dirs.Select(d => NodeProcess.Start(d, store.ConnectionString, redis, "--redis-prefix", prefix)).ToArray();
+            var starting = dirs.Select(d => NodeProcess.Start(d, (store.ConnectionString, redis), "--redis-prefix", prefix)).ToArray();
             await using var a = await starting[0];
             await using var b = await starting[1];
             // what ps shows of the nodes holds neither password
@@ -204,7 +224,7 @@ public sealed class TwoProcessTests
         var dir = Path.Combine(Path.GetTempPath(), "kelvaro-node-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => NodeProcess.Start(dir, postgres: "Host=127.0.0.1;Port=1;Database=k;Username=k;Password=secret-pw-1;Timeout=2"));
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => NodeProcess.Start(dir, ("Host=127.0.0.1;Port=1;Database=k;Username=k;Password=secret-pw-1;Timeout=2", null)));
             Assert.Contains("cannot reach PostgreSQL at 127.0.0.1:1/k", e.Message);
             Assert.Contains("exit 3", e.Message);
             Assert.DoesNotContain("secret-pw-1", e.Message);

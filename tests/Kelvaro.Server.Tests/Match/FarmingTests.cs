@@ -42,12 +42,13 @@ public sealed class FarmingTests : IAsyncLifetime
         cl.Emit("gameBack", new JsonObject());
         var end = await cw.Next("endGame");
         await cl.Next("endGame");
-        Assert.Equal(winner.Id, end.Data["win_user_id"]!.GetValue<string>());
+        if (answers > 0)
+            Assert.Equal(winner.Id, end.Data["win_user_id"]!.GetValue<string>());
         return end.Data;
     }
 
     private static int RewardOf(JsonObject end, Player p, string kind)
-        => end["rewards"]!.AsArray().Single(r => r!["user_id"]!.GetValue<string>() == p.Id)![kind]!.GetValue<int>();
+        => end["rewards"]!.AsArray().SingleOrDefault(r => r!["user_id"]!.GetValue<string>() == p.Id)?[kind]!.GetValue<int>() ?? 0;
 
     [Fact]
     public async Task Walking_out_before_any_answer_pays_neither_side_and_gives_both_fees_back()
@@ -58,6 +59,9 @@ public sealed class FarmingTests : IAsyncLifetime
         for (var i = 0; i < 3; i++)
         {
             var end = await Trade(w, l, answers: 0);
+            // no winner: the match did not take place
+            Assert.True(end["no_contest"]!.GetValue<bool>());
+            Assert.Null(end["win_user_id"]);
             Assert.Equal((0, 0), (RewardOf(end, w, "coin"), RewardOf(end, w, "point")));
         }
         Assert.Equal((100, 100), (w.Coin, l.Coin));

@@ -190,8 +190,8 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         // Recorded like any other match, and only the recorded rewards paid.
         var winner = end["user_id"]!.GetValue<string>();
         var rows = _m.Server.Sql(s => s.Query(
-            "SELECT user_id, outcome, reward_point FROM match_results WHERE game_id = $1",
-            r => (User: r.GetString(0), Outcome: r.GetString(1), Point: r.GetInt32(2)), "legacy-" + question["room_id"]!.GetValue<string>()));
+            "SELECT user_id, outcome, reward_point FROM match_results WHERE game_id LIKE $1",
+            r => (User: r.GetString(0), Outcome: r.GetString(1), Point: r.GetInt32(2)), "legacy-%-" + question["room_id"]!.GetValue<string>()));
         Assert.Equal(2, rows.Count);
         Assert.Equal("win", rows.Single(r => r.User == winner).Outcome);
         var me = rows.Single(r => r.User == p.Id);
@@ -229,10 +229,10 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         Assert.Equal("question", start.Event);
         Assert.Equal(80, p.Coin);
         c.Client.Emit("back_game");
-        var game = "legacy-" + start.Arg!["room_id"]!.GetValue<string>();
-        Assert.True(SpinWait.SpinUntil(() => m.Server.Sql(s => s.Long("SELECT COUNT(*) FROM match_results WHERE game_id = $1", game)) == 2, 3000));
-        Assert.Equal(100, p.Coin);
-        Assert.Equal(0, m.Server.Sql(s => s.Long("SELECT COALESCE(SUM(reward_coin + reward_point), 0) FROM match_results WHERE game_id = $1", game)));
+        Assert.True(SpinWait.SpinUntil(() => p.Coin == 100, 3000), "the fee was not given back");
+        // nothing recorded to the winner's good
+        Assert.Equal(0, m.Server.Sql(s => s.Long("SELECT COALESCE(SUM(reward_coin + reward_point + reward_xp), 0) FROM match_results WHERE user_id = $1", p.Id)));
+        Assert.Equal(0, m.Server.Sql(s => s.Long("SELECT COUNT(*) FROM coin_ledger WHERE user_id = $1 AND reason = 'match_reward'", p.Id)));
     }
 
     [Fact]
