@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kelvaro.Client;
-using AES = Kelvaro.Client.AesEnvelope;
+using Kelvaro.Client.Game;
+using Kelvaro.Client.Online;
+using Kelvaro.Client.State;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Bench;
@@ -27,23 +28,23 @@ public static class SealBench
         plain.CopyTo(padded, 0);
 
         // Both must agree before timing anything.
-        var code = AesEnvelope.Encrypt(doc, password, ClientState.IV)["code"]!.GetValue<string>();
-        if (WireJson.Print(AesEnvelope.Decrypt(code, password, ClientState.IV)) != text)
+        var code = AesEnvelope.Encrypt(doc, password, ClientState.State.IV)["code"]!.GetValue<string>();
+        if (WireJson.Print(AesEnvelope.Decrypt(code, password, ClientState.State.IV)) != text)
         {
             Console.Error.WriteLine("seal: the document did not survive the round trip");
             return 1;
         }
 
         using var aes = Aes.Create();
-        aes.Key = Kelvaro.Wire.Sealing.AES.DeriveKey(password, ClientState.Key);
-        var iv = Kelvaro.Wire.Sealing.AES.IvBytes(ClientState.IV);
+        aes.Key = Kelvaro.Wire.Sealing.AES.DeriveKey(password, ClientState.State.Key);
+        var iv = Kelvaro.Wire.Sealing.AES.IvBytes(ClientState.State.IV);
         var cipher = new byte[padded.Length];
         var back = new byte[padded.Length];
 
         void Seal()
         {
-            var c = AesEnvelope.Encrypt(doc, password, ClientState.IV)["code"]!.GetValue<string>();
-            _ = AesEnvelope.Decrypt(c, password, ClientState.IV);
+            var c = AesEnvelope.Encrypt(doc, password, ClientState.State.IV)["code"]!.GetValue<string>();
+            _ = AesEnvelope.Decrypt(c, password, ClientState.State.IV);
         }
         void Raw()
         {

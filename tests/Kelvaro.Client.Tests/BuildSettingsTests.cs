@@ -1,9 +1,8 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class BuildSettingsTests
+public class BuildSettingsTests : GameTest
 {
     [Fact]
     public void The_user_file_and_the_command_line_override_the_shipped_settings_key_by_key()
@@ -32,7 +31,7 @@ public class BuildSettingsTests
         Assert.Equal("http://127.0.0.1:5123", s.TestServerUrl);
         Assert.StartsWith("http://127.0.0.1:5123/", s.PlaceholderPictureUrl);
         ClientState.ApplySettings(s);
-        Assert.Equal("http://127.0.0.1:5123", ClientState.ServerUrl);
+        Assert.Equal("http://127.0.0.1:5123", ClientState.State.ServerUrl);
     }
 
     [Fact]
@@ -55,9 +54,9 @@ public class BuildSettingsTests
         Directory.CreateDirectory(paths.Config);
         File.WriteAllText(BuildSettings.UserFile(paths), """{"SupportEmail": "help@kelvaro.example"}""");
         ClientSetup.Configure(paths, ["WebSite=https://kelvaro.example", "SlackWebhookUrl=https://hooks.kelvaro.example/secret-path"], "http://127.0.0.1:6000");
-        Assert.Equal("help@kelvaro.example", ClientState.SupportEmail);
-        Assert.Equal("https://kelvaro.example", ClientState.WebSite);
-        Assert.Equal("http://127.0.0.1:6000", ClientState.ServerUrl);
+        Assert.Equal("help@kelvaro.example", ClientState.State.SupportEmail);
+        Assert.Equal("https://kelvaro.example", ClientState.State.WebSite);
+        Assert.Equal("http://127.0.0.1:6000", ClientState.State.ServerUrl);
         Assert.Equal(paths.Data, ClientState.PersistentDataPath);
         StoredSettings.SetString("user", "ali");
         Assert.True(File.Exists(Path.Combine(paths.Data, StoredSettingsStore.FileName)));

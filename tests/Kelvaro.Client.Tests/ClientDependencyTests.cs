@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Kelvaro.Client.Tests;
 
 /// <summary>The client and the wire code it ships with stay free of the server's web framework.</summary>
-public class ClientDependencyTests
+public class ClientDependencyTests : GameTest
 {
     [Fact]
     public void No_assembly_of_the_client_references_ASP_NET_Core()

@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Kelvaro.Client.Tests;
 
@@ -24,6 +21,18 @@ internal sealed class ClientFixture : IDisposable
     /// <summary>The addresses the game asked the browser to open (checked as the desktop's opener checks them).</summary>
     public readonly List<string> Opened = [];
     public readonly ClientPlatform Platform;
+    /// <summary>The game of this test: its own session, platform and language, shared with no other test.</summary>
+    public readonly KelvaroGame Game = TakeGame();
+    /// <summary>The games fixtures have taken: a second fixture in one test starts a game of its own.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<KelvaroGame, object> Taken = [];
+
+    /// <summary>The test's game (see <see cref="GameTest"/>) when no fixture has it yet, else a new one.</summary>
+    private static KelvaroGame TakeGame()
+    {
+        var game = KelvaroGame.Peek is { } current && !Taken.TryGetValue(current, out _) ? current : KelvaroGame.Start();
+        Taken.Add(game, game);
+        return game;
+    }
 
     public ClientFixture(string language = "EN", IBackend? window = null)
     {
@@ -45,17 +54,15 @@ internal sealed class ClientFixture : IDisposable
     public static void ResetSession()
     {
         ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
-        ClientState.Token = "";
-        ClientState.UserID = "";
-        ClientState.SpecialLeaguesList.Clear();
-        ClientState.MessageHome = null;
-        NoticeSystem.LoginNotices.Clear();
-        ClientState.LeagueSignup = null;
+        ClientState.State.Token = "";
+        ClientState.State.UserID = "";
+        ClientState.State.SpecialLeaguesList.Clear();
+        ClientState.State.MessageHome = null;
+        NoticeSystem.State.LoginNotices.Clear();
+        ClientState.State.LeagueSignup = null;
         ClientState.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
-        Session.Temp = new JsonObject();
-        Session.Data = new JsonObject();
         // The catalogue of a login in an earlier test is no catalogue of this one.
-        ShopController.AllCharacters.Clear();
+        ShopController.State.AllCharacters.Clear();
     }
 
     public static GameObject BuildScene(string name)
@@ -68,6 +75,8 @@ internal sealed class ClientFixture : IDisposable
 
     private void Record(LogLevel level, string text)
     {
+        // The log is the process's; this test keeps the lines its own game wrote.
+        if (KelvaroGame.Peek != Game) return;
         lock (Logs) Logs.Add((level, text));
     }
 

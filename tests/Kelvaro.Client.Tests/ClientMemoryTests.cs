@@ -3,7 +3,8 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class ClientMemoryTests
+[Collection(ProcessWideCollection.Name)]
+public class ClientMemoryTests : GameTest
 {
     [Fact]
     public void A_picture_is_made_once_kept_on_disk_as_its_pixels_uploaded_when_drawn_and_a_damaged_file_is_made_again()

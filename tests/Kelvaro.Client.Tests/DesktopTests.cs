@@ -1,4 +1,3 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Client.Tests.Match;
 using Kelvaro.Engine;
@@ -6,7 +5,8 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests;
 
 /// <summary>Desktop habits: window memory, fullscreen, the screenshot key, the hub without a mouse.</summary>
-public class DesktopTests
+[Collection(WindowCollection.Name)]
+public class DesktopTests : GameTest
 {
     [Fact]
     public void The_window_comes_back_where_it_was_after_a_restart_unless_its_monitor_is_gone()
@@ -97,18 +97,21 @@ public class DesktopTests
     [WindowFact]
     public void F12_writes_a_picture_of_the_window_under_the_data_folder_and_says_so()
     {
-        var window = RaylibBackend.Open("Kelvaro desktop", 1280, 720, 60, out var error);
-        Assert.True(window != null, error);
-        using var f = new ClientFixture(window: window);
-        f.Engine.Scenes.Register("plain", _ => Ui.Label(Ui.Fill(null, "Canvas"), "Hello", "Hello", 40, Vec2.Half, Vec2.Zero, new Vec2(400, 80)));
-        f.Engine.Scenes.Load("plain");
-        DesktopKeys.Attach(f.Engine);
-        f.Engine.Step(2);
-        f.Engine.Synthetic.Key(Key.F12);
-        Assert.True(f.Engine.RunUntil(() => ToastBanner.Current?.Showing != null, 10), "no toast");
-        var shots = Directory.GetFiles(DesktopKeys.ScreenshotFolder, "kelvaro-*.png");
-        Assert.Single(shots);
-        Assert.True(new FileInfo(shots[0]).Length > 1000);
-        Assert.Contains(shots[0], ToastBanner.Current!.Showing);
+        WindowThread.Run(() =>
+        {
+            var window = RaylibBackend.Open("Kelvaro desktop", 1280, 720, 60, out var error);
+            Assert.True(window != null, error);
+            using var f = new ClientFixture(window: window);
+            f.Engine.Scenes.Register("plain", _ => Ui.Label(Ui.Fill(null, "Canvas"), "Hello", "Hello", 40, Vec2.Half, Vec2.Zero, new Vec2(400, 80)));
+            f.Engine.Scenes.Load("plain");
+            DesktopKeys.Attach(f.Engine);
+            f.Engine.Step(2);
+            f.Engine.Synthetic.Key(Key.F12);
+            Assert.True(f.Engine.RunUntil(() => ToastBanner.State.Current?.Showing != null, 10), "no toast");
+            var shots = Directory.GetFiles(DesktopKeys.ScreenshotFolder, "kelvaro-*.png");
+            Assert.Single(shots);
+            Assert.True(new FileInfo(shots[0]).Length > 1000);
+            Assert.Contains(shots[0], ToastBanner.State.Current!.Showing);
+        });
     }
 }

@@ -1,9 +1,8 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class LocalisationTests
+public class LocalisationTests : GameTest
 {
     // Keys the screens look up, the server's round-trip bands, the power names and the game's own.
     private static readonly string[] Keys =

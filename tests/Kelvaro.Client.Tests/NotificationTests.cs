@@ -1,9 +1,8 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class NotificationTests
+public class NotificationTests : GameTest
 {
     private static DateTime _now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 
@@ -58,10 +57,10 @@ public class NotificationTests
         Layer();
         NotificationManager.SendNotification("Lucky wheel", "Your free spin is ready", 30, "wheel");
         f.Engine.Step(2);
-        Assert.Null(NotificationBanner.Current!.ShowingTitle);
+        Assert.Null(NotificationBanner.State.Current!.ShowingTitle);
         _now = _now.AddSeconds(31);
         f.Engine.Step(2);
-        Assert.Equal("Lucky wheel", NotificationBanner.Current.ShowingTitle);
+        Assert.Equal("Lucky wheel", NotificationBanner.State.Current.ShowingTitle);
         Assert.Equal("Your free spin is ready", GameObject.Find("Notification_Body")!.GetComponent<Text>()!.Value);
         Assert.Empty(NotificationManager.Layer.Pending);
     }

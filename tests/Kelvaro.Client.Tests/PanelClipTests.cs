@@ -2,7 +2,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class PanelClipTests
+public class PanelClipTests : GameTest
 {
     public static TheoryData<string, float, float, float, float?> Clips => new()
     {

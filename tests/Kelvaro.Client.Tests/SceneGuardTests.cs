@@ -2,7 +2,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class SceneGuardTests
+public class SceneGuardTests : GameTest
 {
     private sealed class Probe : Component
     {
@@ -23,7 +23,7 @@ public class SceneGuardTests
             new GameObject("Controller").AddComponent<Probe>();
         });
         Probe.Starts = Probe.Updates = 0;
-        ClientState.Token = token;
+        ClientState.State.Token = token;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(3);
         Assert.Equal(expected, f.Engine.Scenes.ActiveName);
@@ -59,13 +59,13 @@ public class SceneGuardTests
     public void The_first_Session_object_survives_scene_changes_and_a_later_one_removes_itself()
     {
         using var f = new ClientFixture();
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Register("home", _ => { ClientFixture.BuildScene("home"); new GameObject("Session").AddComponent<Session>(); });
         f.Engine.Scenes.Load("home");
-        var first = Session.Instance;
+        var first = Session.State.Instance;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
-        Assert.Same(first, Session.Instance);
+        Assert.Same(first, Session.State.Instance);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == "Session" && !o.Destroyed);
     }
 }

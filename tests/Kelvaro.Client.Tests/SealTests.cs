@@ -3,18 +3,18 @@ using System.Text.Json.Nodes;
 
 namespace Kelvaro.Client.Tests;
 
-public class SealTests
+public class SealTests : GameTest
 {
     public SealTests() => ClientFixture.ResetSession();
 
     [Fact]
     public void A_sealed_document_opens_with_its_password_and_not_with_another()
     {
-        var envelope = AesEnvelope.Encrypt(new JsonObject { ["name"] = "x" }, "", ClientState.IV);
+        var envelope = AesEnvelope.Encrypt(new JsonObject { ["name"] = "x" }, "", ClientState.State.IV);
         var code = envelope["code"]!.GetValue<string>();
-        Assert.Equal("{\"name\":\"x\"}", WireJson.Print(AesEnvelope.Decrypt(code, "", ClientState.IV)));
+        Assert.Equal("{\"name\":\"x\"}", WireJson.Print(AesEnvelope.Decrypt(code, "", ClientState.State.IV)));
         foreach (var other in new[] { "a", "token", "tok" + "en" + "sid" })
-            Assert.Throws<SealException>(() => AesEnvelope.Decrypt(code, other, ClientState.IV));
+            Assert.Throws<SealException>(() => AesEnvelope.Decrypt(code, other, ClientState.State.IV));
     }
 
     [Fact]
@@ -22,9 +22,9 @@ public class SealTests
     {
         var doc = new JsonObject { ["na"] = "abcdefg" }; // {"na":"abcdefg"}
         Assert.Equal(16, System.Text.Encoding.UTF8.GetByteCount(WireJson.Print(doc)));
-        var code = AesEnvelope.Encrypt(doc, "t", ClientState.IV)["code"]!.GetValue<string>();
+        var code = AesEnvelope.Encrypt(doc, "t", ClientState.State.IV)["code"]!.GetValue<string>();
         Assert.Equal(16, Convert.FromBase64String(code).Length);
-        Assert.Equal(WireJson.Print(doc), WireJson.Print(AesEnvelope.Decrypt(code, "t", ClientState.IV)));
+        Assert.Equal(WireJson.Print(doc), WireJson.Print(AesEnvelope.Decrypt(code, "t", ClientState.State.IV)));
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class SealTests
         var body = ServerCall.Body(Endpoints.PowersBuy, new JsonObject { ["name"] = "freeze" }, "tok");
         var fields = FormEncoding.ParseBody(body);
         Assert.Equal("code", Assert.Single(fields).Key);
-        Assert.Equal("{\"name\":\"freeze\"}", WireJson.Print(AesEnvelope.Decrypt(fields[0].Value, "tok", ClientState.IV)));
+        Assert.Equal("{\"name\":\"freeze\"}", WireJson.Print(AesEnvelope.Decrypt(fields[0].Value, "tok", ClientState.State.IV)));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class SealTests
         var at = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
         var (code, token) = ServerCall.AccountSignature(at);
         Assert.Equal(at.ToOADate(), double.Parse(code, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(Digest.Md5(code + ClientState.Key), token);
-        Assert.True(LoginSignature.Verify(code, token, ClientState.Key));
+        Assert.Equal(Digest.Md5(code + ClientState.State.Key), token);
+        Assert.True(LoginSignature.Verify(code, token, ClientState.State.Key));
     }
 }

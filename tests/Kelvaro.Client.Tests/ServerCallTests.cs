@@ -1,17 +1,16 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class ServerCallTests
+public class ServerCallTests : GameTest
 {
     private static ClientFixture OnHome()
     {
         var f = new ClientFixture();
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
         return f;
@@ -41,7 +40,7 @@ public class ServerCallTests
         f.Http.Reply = (_, _) => ScriptedHttp.Status(500, "{\"result\":true,\"data\":{}}");
         Assert.Null(Call(f, path));
         Assert.Equal(sceneAfter, f.Engine.Scenes.ActiveName);
-        if (path == "/daily/gift-daily") Assert.Equal("Connection failed. Please try again.", ToastBanner.Current?.Showing);
+        if (path == "/daily/gift-daily") Assert.Equal("Connection failed. Please try again.", ToastBanner.State.Current?.Showing);
         if (path == "/users/mobile") Assert.Contains("/users/mobile: status 500", ClientState.LoadFile());
     }
 
@@ -60,8 +59,8 @@ public class ServerCallTests
         f.Engine.Step(2);
         Assert.Equal(CallFailure.TryLater, failure);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
-        Assert.Equal(I18n.Fields["try_again_later"], ToastBanner.Current?.Showing);
-        Assert.NotEqual("try_again_later", ToastBanner.Current?.Showing);
+        Assert.Equal(I18n.Fields["try_again_later"], ToastBanner.State.Current?.Showing);
+        Assert.NotEqual("try_again_later", ToastBanner.State.Current?.Showing);
     }
 
     [Fact]
@@ -71,8 +70,8 @@ public class ServerCallTests
         f.Http.Reply = (_, _) => ScriptedHttp.Status(401, "{\"result\":false,\"data\":{\"code\":401,\"reason\":\"restored\"},\"message\":\"x\"}");
         Assert.Null(Call(f, "/friends/list"));
         Assert.Equal("connect", f.Engine.Scenes.ActiveName);
-        Assert.Equal(I18n.Fields["account_restored_elsewhere"], ToastBanner.Current?.Showing);
-        Assert.NotEqual("account_restored_elsewhere", ToastBanner.Current?.Showing);
+        Assert.Equal(I18n.Fields["account_restored_elsewhere"], ToastBanner.State.Current?.Showing);
+        Assert.NotEqual("account_restored_elsewhere", ToastBanner.State.Current?.Showing);
     }
 
     [Fact]
@@ -83,7 +82,7 @@ public class ServerCallTests
         CallFailure? failure = null;
         ServerReply<LoginData>? reply = null;
         var owner = GameObject.Find("Main")!.GetComponent<ClientState>()!;
-        var routine = owner.StartRoutine(ServerCall.Account(ClientState.ServerUrl, Endpoints.UsersLogin, new LoginRequest(), r => reply = r, x => failure = x));
+        var routine = owner.StartRoutine(ServerCall.Account(ClientState.State.ServerUrl, Endpoints.UsersLogin, new LoginRequest(), r => reply = r, x => failure = x));
         f.RunUntil(() => failure != null || !routine.Running);
         Assert.Null(reply);
         Assert.Equal(CallFailure.TryLater, failure);
@@ -101,7 +100,7 @@ public class ServerCallTests
         Assert.Equal("no", reply.Message);
         var (method, url, body) = Assert.Single(f.Http.Requests);
         Assert.Equal("POST", method);
-        Assert.Equal(ClientState.ServerUrl + "/api/tok/friends/search", url);
+        Assert.Equal(ClientState.State.ServerUrl + "/api/tok/friends/search", url);
         Assert.Equal("username=ali", body);
     }
 
@@ -111,7 +110,7 @@ public class ServerCallTests
         using var f = OnHome();
         f.Http.Gate = new TaskCompletionSource();
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, WireJson.Print(
-            AesEnvelope.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", ClientState.IV)));
+            AesEnvelope.Encrypt(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_coin"] = 90 } }, "tok", ClientState.State.IV)));
         ServerReply? got = null;
         var owner = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         ServerCall.Start(owner, Endpoints.PowersBuy, new JsonObject { ["name"] = "lock" }, r => got = r, waiting: true);
@@ -143,17 +142,17 @@ public class ServerCallTests
         using var f = OnHome();
         body = body switch
         {
-            "SEALED-WRONG-PASSWORD" => WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["result"] = true }, "other", ClientState.IV)),
-            "SEALED-NO-RESULT" => WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["data"] = new JsonObject() }, "tok", ClientState.IV)),
+            "SEALED-WRONG-PASSWORD" => WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["result"] = true }, "other", ClientState.State.IV)),
+            "SEALED-NO-RESULT" => WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["data"] = new JsonObject() }, "tok", ClientState.State.IV)),
             _ => body,
         };
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, body);
-        var coin = ClientState.Coin;
+        var coin = KelvaroGame.Current.Wallet.Coins;
         Assert.Null(Call(f, path, waiting: true));
         var line = Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("server call", StringComparison.Ordinal));
         Assert.Contains(problem, line);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
-        Assert.Equal(coin, ClientState.Coin);
+        Assert.Equal(coin, KelvaroGame.Current.Wallet.Coins);
         f.Engine.Step(90);
         Assert.Equal(0, GameObject.Find("Blur_Waiting")!.Transform.LocalScale.X, 3);
     }
@@ -187,7 +186,7 @@ public class ServerCallTests
             ctx.Response.Close();
         });
         ClientPlatform.Current.Http = new HttpClientTransport();
-        ClientState.ServerUrl = $"http://127.0.0.1:{port}";
+        ClientState.State.ServerUrl = $"http://127.0.0.1:{port}";
 
         Call(f, "/characters/main", new JsonObject { ["name"] = "Ali" });
 
@@ -196,7 +195,7 @@ public class ServerCallTests
         Assert.Equal("/api/tok/characters/main", path);
         Assert.StartsWith("application/x-www-form-urlencoded", contentType);
         var code = Assert.Single(FormEncoding.ParseBody(body));
-        Assert.Equal("{\"name\":\"Ali\"}", WireJson.Print(AesEnvelope.Decrypt(code.Value, "tok", ClientState.IV)));
+        Assert.Equal("{\"name\":\"Ali\"}", WireJson.Print(AesEnvelope.Decrypt(code.Value, "tok", ClientState.State.IV)));
         Assert.Equal("connect", f.Engine.Scenes.ActiveName);
     }
 
@@ -221,7 +220,7 @@ public class ServerCallTests
     [InlineData("http://127.0.0.1:5000", "http://game.example.org/a.png", "http://game.example.org/a.png")] // left to the transport to refuse
     public void A_picture_path_is_resolved_on_the_game_servers_address(string server, string address, string expected)
     {
-        ClientState.ServerUrl = server;
+        ClientState.State.ServerUrl = server;
         var resolved = ClientState.ResolveAddress(address);
         Assert.Equal(expected, resolved);
         Assert.Equal(!expected.StartsWith("http://game.", StringComparison.Ordinal), UrlPolicy.IsAllowed(resolved, out _));

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class SessionTests
+public class SessionTests : GameTest
 {
     private static JsonObject Login(string extra = "") => JsonNode.Parse($$"""
         {
@@ -25,16 +24,16 @@ public class SessionTests
     {
         using var f = new ClientFixture();
         ClientState.ApplyLoginData(Login());
-        Assert.Equal("t1", ClientState.Token);
-        Assert.Equal("علی", ClientState.PlayerName);
-        Assert.Equal(250, ClientState.Coin);
-        Assert.Equal(2, ClientState.PingWait);          // 2500 ms
-        Assert.Equal(0, ClientState.SearchUserWait);  // 999 ms
-        Assert.Equal(5000, ClientState.PingInterval);
-        Assert.Equal(3, ClientState.PlayerPowerUse);
-        Assert.True(ClientState.AdsBoxesActive);      // "ads_boxes_active" missing
-        Assert.Equal(3, ClientState.CommentConfig.GoodStar);
-        Assert.Single(ClientState.LevelGame);
+        Assert.Equal("t1", ClientState.State.Token);
+        Assert.Equal("علی", ClientState.State.PlayerName);
+        Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
+        Assert.Equal(2, ClientState.State.PingWait);          // 2500 ms
+        Assert.Equal(0, ClientState.State.SearchUserWait);  // 999 ms
+        Assert.Equal(5000, ClientState.State.PingInterval);
+        Assert.Equal(3, ClientState.State.PlayerPowerUse);
+        Assert.True(ClientState.State.AdsBoxesActive);      // "ads_boxes_active" missing
+        Assert.Equal(3, ClientState.CommentConfig.State.GoodStar);
+        Assert.Single(ClientState.State.LevelGame);
     }
 
     [Theory]
@@ -46,7 +45,7 @@ public class SessionTests
         var data = Login();
         data["user"]!["character"] = character;
         ClientState.ApplyLoginData(data);
-        Assert.Equal(slots, ClientState.PlayerPowerUse);
+        Assert.Equal(slots, ClientState.State.PlayerPowerUse);
     }
 
     [Theory]
@@ -57,7 +56,7 @@ public class SessionTests
     {
         using var f = new ClientFixture();
         ClientState.ApplyLoginData(Login(extra));
-        Assert.Equal(offered, ClientState.AdsBoxesActive);
+        Assert.Equal(offered, ClientState.State.AdsBoxesActive);
     }
 
     [Theory]
@@ -75,8 +74,8 @@ public class SessionTests
         var data = Login();
         data[field] = JsonNode.Parse(value);
         ClientState.ApplyLoginData(data);
-        Assert.Equal(field == "user" ? "" : "t1", ClientState.Token);
-        Assert.Equal(field == "game_config" ? 0 : 2, ClientState.PingWait);
+        Assert.Equal(field == "user" ? "" : "t1", ClientState.State.Token);
+        Assert.Equal(field == "game_config" ? 0 : 2, ClientState.State.PingWait);
     }
 
     [Fact]
@@ -86,8 +85,8 @@ public class SessionTests
         var data = Login();
         data["comment_config"]!.AsObject().Remove("star");
         ClientState.ApplyLoginData(data);
-        Assert.Equal((true, 4, 5, 20), (ClientState.CommentConfig.CommentTwo, ClientState.CommentConfig.GoodStar,
-            ClientState.CommentConfig.RejectReview, ClientState.CommentConfig.ReReview));
+        Assert.Equal((true, 4, 5, 20), (ClientState.CommentConfig.State.CommentTwo, ClientState.CommentConfig.State.GoodStar,
+            ClientState.CommentConfig.State.RejectReview, ClientState.CommentConfig.State.ReReview));
     }
 
     [Fact]
@@ -100,17 +99,17 @@ public class SessionTests
                  "level_games_index": [0, 2], "characters": ["Ninja"], "text": "hi", "buttons": []},
                 {"id": "L2", "name": "Spring", "time": 300}]
             """));
-        Assert.Equal(["L1", "L2"], ClientState.SpecialLeaguesList.Select(l => l.Id));
-        var winter = ClientState.SpecialLeaguesList[0];
+        Assert.Equal(["L1", "L2"], ClientState.State.SpecialLeaguesList.Select(l => l.Id));
+        var winter = ClientState.State.SpecialLeaguesList[0];
         Assert.Equal((3, 0, 2), (winter.Ticket, winter.TicketUser, winter.SearchTime));
         Assert.Equal([0, 2], winter.LevelGamesIndex);
         Assert.Equal("hi", winter.Info!.Text);
         Assert.True(winter.HasTicketsLeft);
-        Assert.Null(ClientState.SpecialLeaguesList[1].SearchTime);
-        Assert.Empty(ClientState.SpecialLeaguesList[1].AdsDisable);
+        Assert.Null(ClientState.State.SpecialLeaguesList[1].SearchTime);
+        Assert.Empty(ClientState.State.SpecialLeaguesList[1].AdsDisable);
 
         ClientState.ApplyLoginData(Login(""", "leagues_special": [{"id": "L3", "name": "Summer", "time": 10}]"""));
-        Assert.Equal(["L3"], ClientState.SpecialLeaguesList.Select(l => l.Id));
+        Assert.Equal(["L3"], ClientState.State.SpecialLeaguesList.Select(l => l.Id));
     }
 
     [Fact]
@@ -146,10 +145,10 @@ public class SessionTests
     public void The_diagnostics_log_drops_its_oldest_whole_entries_past_the_limit()
     {
         using var f = new ClientFixture();
-        var limit = ClientState.SaveFileLimitBytes;
+        var limit = ClientState.State.SaveFileLimitBytes;
         try
         {
-            ClientState.SaveFileLimitBytes = 300;
+            ClientState.State.SaveFileLimitBytes = 300;
             for (var i = 0; i < 20; i++) ClientState.SaveFile($"entry {i:00}\nwith a second line");
             var log = ClientState.LoadFile();
             Assert.True(System.Text.Encoding.UTF8.GetByteCount(log) <= 300);
@@ -159,7 +158,7 @@ public class SessionTests
         }
         finally
         {
-            ClientState.SaveFileLimitBytes = limit;
+            ClientState.State.SaveFileLimitBytes = limit;
         }
     }
 }

@@ -1,9 +1,8 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests;
 
-public class StoredSettingsTests
+public class StoredSettingsTests : GameTest
 {
     [Fact]
     public void Values_keep_their_type_across_a_restart_and_missing_keys_read_as_defaults()

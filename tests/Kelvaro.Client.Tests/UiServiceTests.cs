@@ -1,11 +1,10 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using SkiaSharp;
 
 namespace Kelvaro.Client.Tests;
 
-public class UiServiceTests
+public class UiServiceTests : GameTest
 {
     private static readonly DateTime Now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
 
@@ -26,7 +25,7 @@ public class UiServiceTests
     public void The_countdown_routine_writes_its_text_once_a_second()
     {
         using var f = new ClientFixture(language: "EN");
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("home");
         var label = Ui.Label(null, "Timer", "", 20, Vec2.Half, Vec2.Zero, new Vec2(300, 40), Color.White);
         GameObject.Find("Main")!.GetComponent<ClientState>()!.StartRoutine(
@@ -85,7 +84,7 @@ public class UiServiceTests
     public void The_round_trip_label_shows_the_band_of_the_measured_ping(int ms, string label, float r, float g, float b)
     {
         using var f = new ClientFixture(language: "EN");
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("Game");
         var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var socket = new FakeSocket();
@@ -107,7 +106,7 @@ public class UiServiceTests
     public void The_next_ping_follows_after_the_whole_seconds_of_the_interval_while_connected()
     {
         using var f = new ClientFixture(language: "EN");
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("Game");
         var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var socket = new FakeSocket();
@@ -155,7 +154,7 @@ public class UiServiceTests
     public void In_the_match_scenes_the_surviving_connection_on_SocketIO_is_watched(string scene, bool watched)
     {
         using var f = new ClientFixture(language: "EN");
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         var holder = new GameObject("SocketIO");
         f.Engine.Scenes.DontDestroyOnLoad(holder);
         var connection = holder.AddComponent<SocketComponent>();
@@ -167,7 +166,7 @@ public class UiServiceTests
     public void Only_the_action_of_the_popup_shown_last_runs_once_per_press()
     {
         using var f = new ClientFixture(language: "EN");
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         var loads = new List<string>();
         f.Engine.Scenes.Load("home");
         f.Engine.Scenes.Loaded += s => loads.Add(s.Name);
@@ -202,12 +201,12 @@ public class UiServiceTests
         ClientState.ShowToast("hello", false);
         ClientState.ShowToast("again", true);
         Assert.Contains("toast: hello", f.Lines(LogLevel.Debug)); // a diagnostic line
-        Assert.Equal("hello", ToastBanner.Current!.Showing);
+        Assert.Equal("hello", ToastBanner.State.Current!.Showing);
         Assert.Equal("hello", GameObject.Find("Toast_Text")!.GetComponent<Text>()!.Value);
         f.Engine.Step(130);
-        Assert.Equal("again", ToastBanner.Current.Showing);
+        Assert.Equal("again", ToastBanner.State.Current.Showing);
         f.Engine.Step(220);
-        Assert.Null(ToastBanner.Current.Showing);
+        Assert.Null(ToastBanner.State.Current.Showing);
         Assert.False(GameObject.Find("Toast")!.ActiveSelf);
     }
 
@@ -223,7 +222,7 @@ public class UiServiceTests
     public void A_cache_miss_is_filled_by_a_download_and_read_from_the_cache_afterwards()
     {
         using var f = new ClientFixture();
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("home");
         var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var image = Ui.Image(null, "Slot", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
@@ -249,7 +248,7 @@ public class UiServiceTests
     public void A_failed_download_leaves_the_image_and_the_cache_as_they_were()
     {
         using var f = new ClientFixture();
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("home");
         var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
         var image = Ui.Image(null, "Slot", Vec2.Half, Vec2.Zero, new Vec2(10, 10));

@@ -24,6 +24,10 @@ public sealed class EngineHost : IDisposable
     private readonly InputFrame _input = new();
     private double _lastNow = double.NaN;
     private Texture? _white;
+    // The flow this engine was made in: its frames run in it, so what the game keeps for that flow
+    // (see the game's own notes) is what its components see, whichever thread or flow pumps the frames.
+    private readonly ExecutionContext? _context = ExecutionContext.Capture();
+    private bool _inContext;
 
     public EngineHost(IBackend backend, Vec2? canvas = null)
     {
@@ -87,6 +91,13 @@ public sealed class EngineHost : IDisposable
     /// without it the backend's clock is used.</summary>
     public void Frame(double? delta = null)
     {
+        if (_context != null && !_inContext)
+        {
+            _inContext = true;
+            try { ExecutionContext.Run(_context.CreateCopy(), static state => { var (engine, d) = ((EngineHost, double?))state!; engine.Frame(d); }, (this, delta)); }
+            finally { _inContext = false; }
+            return;
+        }
         if (_current != this) MakeCurrent();
         var now = Backend.Now;
         var real = delta ?? (double.IsNaN(_lastNow) ? 1.0 / 60 : now - _lastNow);

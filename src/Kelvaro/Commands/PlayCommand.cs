@@ -1,10 +1,7 @@
 using System.CommandLine;
 using Kelvaro.Art;
-using Kelvaro.Client;
 using Kelvaro.Client.Autopilot;
-using Kelvaro.Client.Platform;
 using Kelvaro.Server;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Commands;
@@ -16,7 +13,7 @@ public static class PlayCommand
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the window to this file after --after seconds, then quit." };
     private static readonly Option<double> After = new("--after") { Description = "Seconds before the screenshot (or, headless, before quitting).", DefaultValueFactory = _ => 3 };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window." };
-    private static readonly Option<string?> SceneName = new("--scene") { Description = "Open this registered scene first." };
+    private static readonly Option<string?> SceneName = new("--scene") { Description = "Open this screen or hub panel (\"home/Shop\") on its own, with a made-up session and no server." };
     private static readonly Option<int> FrameCap = new("--frame-cap") { Description = "Most frames per second.", DefaultValueFactory = _ => 60 };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
@@ -60,6 +57,8 @@ public static class PlayCommand
 
     public static int Run(PlayOptions o)
     {
+        // The one game of this process: everything below, and all it starts, belongs to it.
+        KelvaroGame.Start();
         // Paths named on the command line are read against the folder the player started in; the
         // process works in a folder of its own from the window's opening on (see below).
         o = o with
@@ -95,12 +94,15 @@ public static class PlayCommand
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
+        // A scene on its own keeps its made-up session out of the player's folder unless told otherwise.
+        if (o.Scene != null && o.DataDir == null) o = o with { DataDir = Path.Combine(Path.GetTempPath(), "kelvaro-preview") };
         var paths = new AppPaths(o.DataDir);
         paths.Create();
         // The embedded reference server, unless the player named another one, and the font start
         // beside the window rather than before or after it: the window (the graphics driver's start)
         // is the longest of the three and has to be opened on this thread.
-        var serverStart = o.ServerUrl == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
+        // A scene opened on its own needs no server: its session is made up (see PreviewSession).
+        var serverStart = o.ServerUrl == null && o.Scene == null ? Task.Run(() => StartEmbedded(paths, o)) : null;
         var fontStart = Task.Run(() => (Ready: TextRasterizer.TryInitialise(GameFonts.Search(), out var message), Message: message));
         var platform = ClientSetup.Install(new ClientPlatform(paths));
         Log.Verbose = o.Verbose;
@@ -159,6 +161,7 @@ public static class PlayCommand
             }
         }
         ClientSetup.Configure(platform, o.SettingOverrides, embedded?.BaseUrl ?? o.ServerUrl);
+        if (o.Scene != null) Preview.PreviewSession.Fill();
         // The first call's connection and code paths are made ready while start-up shows its first screen.
         if (embedded != null) _ = Task.Run(() => ClientSetup.WarmUpServerCalls(platform, embedded.BaseUrl));
         // What the drawing code drew once is read back at the next start (a new build draws afresh).
@@ -223,10 +226,9 @@ public static class PlayCommand
         if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)
             WindowMemory.Restore(window);
         DesktopKeys.Attach(engine);
-        var first = o.Scene ?? SceneRegistry.First;
-        if (!engine.Scenes.Load(first))
+        if (o.Scene == null ? !engine.Scenes.Load(SceneRegistry.First) : !ScenePreviews.Open(engine, o.Scene))
         {
-            Console.Error.WriteLine($"kelvaro: no scene named \"{first}\"; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
+            Console.Error.WriteLine($"kelvaro: no scene named \"{o.Scene}\"; scenes: {string.Join(", ", ScenePreviews.Names(engine.Scenes))}");
             return 5;
         }
         var autopilot = o.Autopilot == null ? null : Autopilot.Attach(engine, o.Autopilot);

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Server.Match;
@@ -9,7 +8,7 @@ using Kelvaro.Wire.SocketIo;
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The friends panel and the home socket against the reference server, a second player on its own connection.</summary>
-public class FriendChallengeTests
+public class FriendChallengeTests : GameTest
 {
     // The test thread runs the engine, whose UI context only runs posted work in frames: waits here block.
     private static JsonObject Call(string url, Endpoint endpoint, JsonObject request, string token)
@@ -54,9 +53,9 @@ public class FriendChallengeTests
 
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
-        Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "the home socket did not connect");
-        Assert.Contains("player: " + ClientState.PlayerName, f.Core.Lines());
-        var panel = FriendsController.Instance!;
+        Assert.True(f.RunUntil(() => HomeConnection.State.Instance is { IsConnected: true }, 10), "the home socket did not connect");
+        Assert.Contains("player: " + ClientState.State.PlayerName, f.Core.Lines());
+        var panel = FriendsController.State.Instance!;
 
         // The friend: an account of its own that asks the player for friendship.
         Endpoint Ep(string path) => Endpoints.FindSession(path)!;
@@ -66,7 +65,7 @@ public class FriendChallengeTests
         var friendToken = login["data"]!["user"]!["token"]!.GetValue<string>();
         var friendId = login["data"]!["user"]!["_id"]!.GetValue<string>();
         var friendName = login["data"]!["user"]!["username"]!.GetValue<string>();
-        var sent = Call(Ep("/friends/request-send").Url(server.BaseUrl, friendToken), Ep("/friends/request-send"), new JsonObject { ["user_id"] = ClientState.UserID }, friendToken);
+        var sent = Call(Ep("/friends/request-send").Url(server.BaseUrl, friendToken), Ep("/friends/request-send"), new JsonObject { ["user_id"] = ClientState.State.UserID }, friendToken);
         Assert.True(sent["result"]!.GetValue<bool>(), sent.ToJsonString());
 
         // The player accepts it on the requests tab.
@@ -74,11 +73,11 @@ public class FriendChallengeTests
         panel.SelectTab(2);
         Assert.True(f.RunUntil(() => GameObject.Find("RequestFriendContainer")!.Children.Any(r => !r.Destroyed), 10), "no request row");
         GameObject.Find("RequestFriendContainer")!.Children.First(r => !r.Destroyed).FindDeep("accept")!.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => ClientState.FriendsRequestCount == 0, 10));
+        Assert.True(f.RunUntil(() => ClientState.State.FriendsRequestCount == 0, 10));
 
         // The friend comes online: its row says so.
         var heard = new ConcurrentQueue<JsonObject>();
-        using var friend = new SocketIoClient(ClientState.SocketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
+        using var friend = new SocketIoClient(ClientState.State.SocketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
             new SocketIoClientOptions { HandlersOnIoThread = true });
         friend.On("friends_gameRequest", (JsonNode? e) => { if (e is JsonObject o) heard.Enqueue(o); });
 #pragma warning disable xUnit1031 // awaiting would resume on the engine's UI context, which only frames pump
@@ -104,7 +103,7 @@ public class FriendChallengeTests
             Assert.True(f.RunUntil(() => !heard.IsEmpty, 10), "the friend heard no challenge");
             Assert.True(f.RunUntil(() => status!.Value == HomeConnection.WaitingForReply, 5));
             var request = heard.Single();
-            Assert.Equal((ClientState.UserID, friendId, 0, "pending"),
+            Assert.Equal((ClientState.State.UserID, friendId, 0, "pending"),
                 (request["user_id"]!.GetValue<string>(), request["friend_user_id"]!.GetValue<string>(), request["game_level"]!.GetValue<int>(), request["status"]!.GetValue<string>()));
             return request["id"]!.GetValue<string>();
         }
@@ -125,8 +124,8 @@ public class FriendChallengeTests
         var third = Challenge();
         Assert.True(friend.Emit("friends_gameAccept", new JsonObject { ["id"] = third, ["accept"] = true }));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
-        Assert.Equal((0, third), (ClientState.RoomLevel, ClientState.FriendGameRequestID));
-        Assert.Equal(friendName, ClientState.AllFriends.Single(u => u.UserId == friendId).Username);
+        Assert.Equal((0, third), (ClientState.State.RoomLevel, ClientState.State.FriendGameRequestID));
+        Assert.Equal(friendName, ClientState.State.AllFriends.Single(u => u.UserId == friendId).Username);
         await Task.CompletedTask;
         }
     }

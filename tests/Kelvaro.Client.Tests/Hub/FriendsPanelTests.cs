@@ -1,12 +1,11 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Client.Autopilot;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The friends panel on the real hub, its server calls answered per path by the test.</summary>
-public class FriendsPanelTests
+public class FriendsPanelTests : GameTest
 {
     private sealed class Panel : IDisposable
     {
@@ -19,15 +18,15 @@ public class FriendsPanelTests
 
         public Panel(Action? before = null)
         {
-            ClientState.Token = "tok";
-            ClientState.UserID = "me";
-            ClientState.PlayerName = "ali";
-            ClientState.Coin = 30;
-            ClientState.FriendsRequestCount = 0;
+            ClientState.State.Token = "tok";
+            ClientState.State.UserID = "me";
+            ClientState.State.PlayerName = "ali";
+            KelvaroGame.Current.Wallet.Set(30);
+            ClientState.State.FriendsRequestCount = 0;
             // A challenge sets the stage it is for: -1 says none was sent.
-            ClientState.RoomLevel = -1;
-            ClientState.AllFriends.Clear();
-            ClientState.LevelGame = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
+            ClientState.State.RoomLevel = -1;
+            ClientState.State.AllFriends.Clear();
+            ClientState.State.LevelGame = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
             F.Core.Platform.Clock = new TestClock(() => Now);
             before?.Invoke();
             F.Http.Reply = (url, _) =>
@@ -40,7 +39,7 @@ public class FriendsPanelTests
             F.Engine.Step(3);
         }
 
-        public FriendsController System => FriendsController.Instance!;
+        public FriendsController System => FriendsController.State.Instance!;
         public void Settle() => F.Engine.Step(6);
 
         /// <summary>The form fields of every request made to a path.</summary>
@@ -84,7 +83,7 @@ public class FriendsPanelTests
     [Fact]
     public void The_hub_button_opens_the_friends_list_with_online_states_and_the_home_socket_finds_the_rows()
     {
-        using var p = new Panel(() => ClientState.OnlineFriends.Add("u1"));
+        using var p = new Panel(() => ClientState.State.OnlineFriends.Add("u1"));
         p.Replies["/friends/list"] = Panel.Ok(new JsonArray(
             new JsonObject { ["request_id"] = "r1", ["friend"] = Person("u1", "kian", 9) },
             new JsonObject { ["request_id"] = "r2", ["friend"] = Person("u2", "sara") },
@@ -100,11 +99,11 @@ public class FriendsPanelTests
         var status = rows[0].FindDeep("FStatus")!.GetComponent<Text>()!;
         Assert.Equal((HomeConnection.Online, HomeConnection.Green), (status.Value, status.Color));
         Assert.Equal(HomeConnection.Offline, rows[1].FindDeep("FStatus")!.GetComponent<Text>()!.Value);
-        Assert.Equal(["u1", "u2"], ClientState.AllFriends.Select(u => u.UserId));
-        Assert.Equal("r1", ClientState.AllFriends[0].RequestId);
-        Assert.True(ClientState.AllFriends.All(u => u.Friend));
-        Assert.Same(rows[1], HomeConnection.SearchByUserID("u2"));
-        Assert.Null(HomeConnection.SearchByUserID("stranger"));
+        Assert.Equal(["u1", "u2"], ClientState.State.AllFriends.Select(u => u.UserId));
+        Assert.Equal("r1", ClientState.State.AllFriends[0].RequestId);
+        Assert.True(ClientState.State.AllFriends.All(u => u.Friend));
+        Assert.Same(rows[1], HomeConnection.State.SearchByUserID("u2"));
+        Assert.Null(HomeConnection.State.SearchByUserID("stranger"));
     }
 
     [Theory]
@@ -208,7 +207,7 @@ public class FriendsPanelTests
     [Fact]
     public void Requests_show_their_age_and_count_blocked_records_go_to_the_blocked_list_and_unknown_players_are_skipped()
     {
-        using var p = new Panel(() => ClientState.FriendsRequestCount = 7);
+        using var p = new Panel(() => ClientState.State.FriendsRequestCount = 7);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(
             Record("q1", Person("u1", "sara", 4), Panel.Now.AddMinutes(-59)),
             Record("q2", Person("u2", "kian"), Panel.Now.AddHours(-2).AddMinutes(-5)),
@@ -228,7 +227,7 @@ public class FriendsPanelTests
         Assert.Equal(("u1", "q1", true, false), (user.UserId, user.RequestId, user.Request, user.Friend));
         // A request row's menu: profile, block and the pending friendship button.
         Assert.Equal(FriendsController.MenuRowHeight * 3, rows[0].GetComponent<RowMenu>()!.Menu!.Transform.SizeDelta.Y);
-        Assert.Equal(2, ClientState.FriendsRequestCount);
+        Assert.Equal(2, ClientState.State.FriendsRequestCount);
         Assert.Equal("2", HubFixture.TextOf("FriendRequestTabCount"));
         Assert.Equal("2", HubFixture.TextOf("FriendRequestCount"));
 
@@ -247,12 +246,12 @@ public class FriendsPanelTests
     [Fact]
     public void A_request_list_of_blocked_records_only_shows_no_rows_and_hides_both_badges()
     {
-        using var p = new Panel(() => ClientState.FriendsRequestCount = 3);
+        using var p = new Panel(() => ClientState.State.FriendsRequestCount = 3);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("b1", Person("u3", "rude"), Panel.Now, block: true, status: "blocked")));
         p.System.SelectTab(2);
         p.Settle();
         Assert.DoesNotContain(Container("RequestFriendContainer").Children, r => !r.Destroyed);
-        Assert.Equal(0, ClientState.FriendsRequestCount);
+        Assert.Equal(0, ClientState.State.FriendsRequestCount);
         Assert.False(HubFixture.Obj("FriendList_homeBTN").FindDeep("Badge")!.ActiveSelf);
         Assert.False(Shown(HubFixture.Obj("FriendRequestCountTabBG")));
         Assert.Single(p.System.BlockedList);
@@ -261,7 +260,7 @@ public class FriendsPanelTests
     [Fact]
     public void Answering_the_last_request_empties_the_list_and_its_badges_when_the_server_has_none_left()
     {
-        using var p = new Panel(() => ClientState.FriendsRequestCount = 1);
+        using var p = new Panel(() => ClientState.State.FriendsRequestCount = 1);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("q1", Person("u1", "sara"), Panel.Now)));
         p.System.SelectTab(2);
         p.Settle();
@@ -270,7 +269,7 @@ public class FriendsPanelTests
         row.FindDeep("accept")!.GetComponent<Button>()!.Click();
         p.Settle();
         Assert.True(row.Destroyed);
-        Assert.Equal(0, ClientState.FriendsRequestCount);
+        Assert.Equal(0, ClientState.State.FriendsRequestCount);
         Assert.False(HubFixture.Obj("FriendList_homeBTN").FindDeep("Badge")!.ActiveSelf);
         Assert.Contains("toast: " + FriendsController.NoNewRequest, p.F.Core.Lines());
     }
@@ -287,7 +286,7 @@ public class FriendsPanelTests
     [Fact]
     public void Accepting_a_request_disables_its_button_while_the_call_runs_and_a_lost_call_enables_it_again()
     {
-        using var p = new Panel(() => ClientState.FriendsRequestCount = 1);
+        using var p = new Panel(() => ClientState.State.FriendsRequestCount = 1);
         p.Replies["/friends/request-list"] = Panel.Ok(new JsonArray(Record("q1", Person("u1", "sara"), Panel.Now)));
         p.System.SelectTab(2);
         p.Settle();
@@ -306,7 +305,7 @@ public class FriendsPanelTests
     /// <summary>A panel whose friends list holds one friend, "kian" (u1), online unless told otherwise.</summary>
     private static Panel WithFriend(bool online = true)
     {
-        var p = new Panel(() => { if (online) ClientState.OnlineFriends.Add("u1"); });
+        var p = new Panel(() => { if (online) ClientState.State.OnlineFriends.Add("u1"); });
         p.Replies["/friends/list"] = Panel.Ok(new JsonArray(new JsonObject { ["request_id"] = "r1", ["friend"] = Person("u1", "kian") }));
         p.System.Open();
         p.Settle();
@@ -338,7 +337,7 @@ public class FriendsPanelTests
         // 90 coins are needed, the player has 30: the confirm button says so, and confirming does nothing.
         Assert.Same(p.System.SelectSprite[1], HubFixture.Obj("Select_Level").GetComponent<Image>()!.Sprite);
         p.System.ManageGameRequest();
-        Assert.Equal(-1, ClientState.RoomLevel);
+        Assert.Equal(-1, ClientState.State.RoomLevel);
 
         p.System.PrevLevel();
         Assert.Equal(8, p.System.SelectedGameLevel);
@@ -379,13 +378,13 @@ public class FriendsPanelTests
         Container("AllFriendContainer").Children.Single(r => !r.Destroyed).Find("GameReq")!.GetComponent<Button>()!.Click();
         p.Settle();
         p.System.SelectLevel(1);
-        ClientState.OnlineFriends.Remove("u1");
+        ClientState.State.OnlineFriends.Remove("u1");
         p.System.ManageGameRequest();
         p.F.Engine.Step(30);
         Assert.Equal(FriendsController.FriendWentOffline, HubFixture.TextOf("Manage_Error_Text"));
         Assert.True(Shown(HubFixture.Obj("Manage_Error")));
         Assert.False(Shown(HubFixture.Obj("FriendGameLevelList")));
-        Assert.Equal(-1, ClientState.RoomLevel);
+        Assert.Equal(-1, ClientState.State.RoomLevel);
     }
 
     [Fact]

@@ -3,21 +3,21 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
-public class HomeSocketTests
+public class HomeSocketTests : GameTest
 {
     private static async Task<(HubFixture F, FakeHomeServer Server)> OnHub(string serverToken = "tok", bool waitForConnection = true)
     {
         var server = await FakeHomeServer.StartAsync(serverToken);
         var f = new HubFixture();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.SocketRequest = server.Address;
-        ClientState.LevelGame = [new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 }];
-        ClientState.Coin = 50;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.SocketRequest = server.Address;
+        ClientState.State.LevelGame = [new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 }];
+        KelvaroGame.Current.Wallet.Set(50);
         f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
         f.Engine.Scenes.Load("home");
-        if (waitForConnection) Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "no connection");
+        if (waitForConnection) Assert.True(f.RunUntil(() => HomeConnection.State.Instance is { IsConnected: true }, 10), "no connection");
         return (f, server);
     }
 
@@ -93,7 +93,7 @@ public class HomeSocketTests
         using (f)
         {
             server.Last!.Disconnect();
-            Assert.True(f.RunUntil(() => server.Connections == 2 && HomeConnection.Instance!.IsConnected, 10));
+            Assert.True(f.RunUntil(() => server.Connections == 2 && HomeConnection.State.Instance!.IsConnected, 10));
             f.Engine.Step(3);
             Assert.Equal(HomeConnection.Connected, Info);
         }
@@ -124,7 +124,7 @@ public class HomeSocketTests
         var (f, server) = await OnHub();
         await using var _ = server;
         using var __ = f;
-        ClientState.Coin = coins;
+        KelvaroGame.Current.Wallet.Set(coins);
         server.Send("friends_gameRequest", Invitation(stage));
         Assert.True(f.RunUntil(() => GameObject.Find("GameRequestPopup") != null, 5));
         f.Engine.Step(30);
@@ -169,24 +169,24 @@ public class HomeSocketTests
         var (f, server) = await OnHub();
         await using var _ = server;
         using var __ = f;
-        var controller = HomeConnection.Instance;
+        var controller = HomeConnection.State.Instance;
         server.Send("friends_gameAccept", Invitation(1, "reject"));
         f.RunUntil(() => false, 0.5);
         Assert.Equal("home", f.Scene);
         server.Send("friends_gameAccept", Invitation(1, "accept", from: "me", to: "f1"));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 5));
-        Assert.Equal(1, ClientState.RoomLevel);
-        Assert.Equal("r1", ClientState.FriendGameRequestID);
-        Assert.Same(controller, HomeConnection.Instance);
+        Assert.Equal(1, ClientState.State.RoomLevel);
+        Assert.Equal("r1", ClientState.State.FriendGameRequestID);
+        Assert.Same(controller, HomeConnection.State.Instance);
         Assert.NotNull(GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content"));
-        Assert.True(f.RunUntil(() => HomeConnection.Instance!.IsConnected, 5));
+        Assert.True(f.RunUntil(() => HomeConnection.State.Instance!.IsConnected, 5));
 
         // Another acceptance while the search runs does not tear it down; the player is told why.
         var later = Invitation(0, "accept", from: "me", to: "f2");
         later["id"] = "r2";
         server.Send("friends_gameAccept", later);
-        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == I18n.Fields["game_request_in_match"], 5), "no word of the refusal");
-        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, ClientState.RoomLevel, ClientState.FriendGameRequestID));
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == I18n.Fields["game_request_in_match"], 5), "no word of the refusal");
+        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, ClientState.State.RoomLevel, ClientState.State.FriendGameRequestID));
     }
 
     [Fact]
@@ -199,13 +199,13 @@ public class HomeSocketTests
         new GameObject("someone", list);
         var row = new GameObject("reza", list);
         var status = Ui.Label(row, "FStatus", "", 20, Vec2.Half, Vec2.Zero, new Vec2(100, 30));
-        ClientState.AllFriends.Add(row.AddComponent<UserInfo>());
-        HomeConnection.SearchByUserID = id => id == "f1" ? row : null;
+        ClientState.State.AllFriends.Add(row.AddComponent<UserInfo>());
+        HomeConnection.State.SearchByUserID = id => id == "f1" ? row : null;
 
         server.Send("users_online", new JsonObject { ["data"] = new JsonArray(new JsonObject { ["user_id"] = "me" }, new JsonObject { ["user_id"] = "f1" }) });
-        Assert.True(f.RunUntil(() => ClientState.OnlineFriends.Count > 0, 5));
+        Assert.True(f.RunUntil(() => ClientState.State.OnlineFriends.Count > 0, 5));
         f.Engine.Step(1);
-        Assert.Equal(["f1"], ClientState.OnlineFriends);
+        Assert.Equal(["f1"], ClientState.State.OnlineFriends);
         Assert.Equal(HomeConnection.Online, status.Value);
         Assert.Equal(HomeConnection.Green, status.Color);
         Assert.Equal(0, row.SiblingIndex);
@@ -216,15 +216,15 @@ public class HomeSocketTests
         Assert.Equal(HomeConnection.Magenta, status.Color);
         var request = row.GetComponent<GameRequest>()!;
         Assert.Equal(("r1", 1), (request.RequestId, request.GameLevel));
-        Assert.Contains(request, ClientState.GameRequests);
+        Assert.Contains(request, ClientState.State.GameRequests);
 
         server.Send("user_offline", new JsonObject { ["data"] = new JsonObject { ["user_id"] = "f1" } });
-        Assert.True(f.RunUntil(() => ClientState.OnlineFriends.Count == 0, 5));
+        Assert.True(f.RunUntil(() => ClientState.State.OnlineFriends.Count == 0, 5));
         Assert.Equal(HomeConnection.Offline, status.Value);
         Assert.Equal(HomeConnection.Red, status.Color);
         Assert.Equal(("", -1, -1), (request.RequestId, request.GameLevel, request.Code));
-        Assert.DoesNotContain(request, ClientState.GameRequests);
-        ClientState.AllFriends.Clear();
+        Assert.DoesNotContain(request, ClientState.State.GameRequests);
+        ClientState.State.AllFriends.Clear();
     }
 
     [Fact]
@@ -241,12 +241,12 @@ public class HomeSocketTests
         server.Send("friends_gameAccept", new JsonObject { ["status"] = "accept", ["game_level"] = "one" });
         server.Send("connectUser", "yes");
         f.RunUntil(() => false, 1);
-        Assert.Empty(ClientState.OnlineFriends);
+        Assert.Empty(ClientState.State.OnlineFriends);
         // The invitation for a stage the session does not know can only be refused.
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => server.Count("friends_gameAccept") == 1, 5));
         Assert.False(server.Received.Single(r => r.Name == "friends_gameAccept").Arg!["accept"]!.GetValue<bool>());
         Assert.Equal("home", f.Scene);
-        Assert.True(HomeConnection.Instance!.IsConnected || f.RunUntil(() => HomeConnection.Instance!.IsConnected, 5));
+        Assert.True(HomeConnection.State.Instance!.IsConnected || f.RunUntil(() => HomeConnection.State.Instance!.IsConnected, 5));
     }
 }

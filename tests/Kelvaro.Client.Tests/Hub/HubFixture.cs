@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 
@@ -49,17 +47,17 @@ internal sealed class HubFixture : IDisposable
         Core = new ClientFixture(language);
         SceneRegistry.RegisterAll(Core.Engine.Scenes);
         Core.Platform.Push = Push;
-        ConnectController.PushTokenGet = false;
-        ClientState.DeveloperMode = false;
-        ClientState.SlackWebhookUrl = "";
-        ClientState.SocketRequest = "";
-        ClientState.PushToken = "";
-        ClientState.Coin = 0;
-        ClientState.LevelGame = [];
-        ClientState.OnlineFriends.Clear();
-        ClientState.GameRequests.Clear();
-        ClientState.FriendGameRequestID = null;
-        HomeConnection.SearchByUserID = _ => null;
+        ConnectController.State.PushTokenGet = false;
+        ClientState.State.DeveloperMode = false;
+        ClientState.State.SlackWebhookUrl = "";
+        ClientState.State.SocketRequest = "";
+        ClientState.State.PushToken = "";
+        KelvaroGame.Current.Wallet.Set(0);
+        ClientState.State.LevelGame = [];
+        ClientState.State.OnlineFriends.Clear();
+        ClientState.State.GameRequests.Clear();
+        ClientState.State.FriendGameRequestID = null;
+        HomeConnection.State.SearchByUserID = _ => null;
     }
 
     public EngineHost Engine => Core.Engine;
@@ -89,7 +87,7 @@ internal sealed class HubFixture : IDisposable
     public static void PointAt(string baseUrl)
     {
         ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(baseUrl));
-        ClientState.SlackWebhookUrl = "";
+        ClientState.State.SlackWebhookUrl = "";
     }
 
     public static Task<GameServerHost> StartServer(string dir, ServerSettings? settings = null) =>
@@ -99,12 +97,12 @@ internal sealed class HubFixture : IDisposable
     public static JsonObject Open(string body)
     {
         var code = FormEncoding.ParseBody(body).Single(kv => kv.Key == "code").Value;
-        return (JsonObject)AesEnvelope.Decrypt(code, "", ClientState.IV);
+        return (JsonObject)AesEnvelope.Decrypt(code, "", ClientState.State.IV);
     }
 
     /// <summary>A sealed account reply as the server sends it.</summary>
     public static HttpResult Sealed(JsonObject document) =>
-        ScriptedHttp.Status(200, WireJson.Print(AesEnvelope.Encrypt(document, "", ClientState.IV)));
+        ScriptedHttp.Status(200, WireJson.Print(AesEnvelope.Encrypt(document, "", ClientState.State.IV)));
 
     /// <summary>The smallest successful login reply: a user with a token, and whatever else is given.</summary>
     public static JsonObject LoginReply(JsonObject? extra = null, string token = "tok")

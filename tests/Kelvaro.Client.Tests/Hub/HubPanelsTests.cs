@@ -2,7 +2,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
-public class HubPanelsTests
+public class HubPanelsTests : GameTest
 {
     /// <summary>An entry whose panel is one object on the canvas named after it (or a build that fails).</summary>
     private sealed class Entry(string name, bool waits, bool fails = false) : IHubEntry
@@ -89,7 +89,7 @@ public class HubPanelsTests
     [InlineData(false)]
     public void The_hub_builds_the_shop_and_the_wheel_on_their_first_press_with_the_coins_and_the_badge_they_would_have_had(bool freeSpin)
     {
-        using var f = HubTestsHub.OnHub(() => ClientState.GiftDailyFirst = freeSpin);
+        using var f = HubTestsHub.OnHub(() => ClientState.State.GiftDailyFirst = freeSpin);
         Assert.Null(GameObject.Find("Customize_Menu"));
         Assert.Null(GameObject.Find("LuckySpinner"));
         Assert.NotNull(GameObject.Find("Shop_Menu"));
@@ -102,7 +102,7 @@ public class HubPanelsTests
         Assert.False(HubFixture.Shown("Customize_Menu"));
         Assert.True(HubFixture.Obj("Customize_Menu").SiblingIndex < HubFixture.Obj("SharedUi").SiblingIndex);
         Assert.Equal("250", HubFixture.TextOf("CoinCustomize_Text"));
-        HubController.Instance!.SetCoin(77);
+        HubController.State.Instance!.SetCoin(77);
         Assert.Equal("77", HubFixture.TextOf("CoinCustomize_Text"));
         f.Click("Shop_Btn");
         Assert.True(f.RunUntil(() => HubFixture.Shown("Customize_Menu")));

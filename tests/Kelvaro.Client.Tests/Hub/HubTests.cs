@@ -1,31 +1,30 @@
 using System.Text;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
-public class HubTests
+public class HubTests : GameTest
 {
     /// <summary>The hub of a player who has logged in (no home socket server: its address is empty).</summary>
     internal static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Username = "sara_1";
-        ClientState.Point = 12;
-        ClientState.Level = 4.0f;
-        ClientState.Xp = 30;
-        ClientState.XpNext = 120;
-        ClientState.Coin = 250;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.Username = "sara_1";
+        ClientState.State.Point = 12;
+        ClientState.State.Level = 4.0f;
+        ClientState.State.Xp = 30;
+        ClientState.State.XpNext = 120;
+        KelvaroGame.Current.Wallet.Set(250);
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
         return f;
     }
 
-    private static HubController Hub => HubController.Instance!;
+    private static HubController Hub => HubController.State.Instance!;
 
     [Fact]
     public void The_profile_labels_show_the_session_and_coins_change_everywhere_at_once()
@@ -41,7 +40,7 @@ public class HubTests
 
         Hub.SetCoin(77);
         Assert.Equal("77", HubFixture.TextOf("Coin_Text"));
-        Assert.Equal(77, ClientState.Coin);
+        Assert.Equal(77, KelvaroGame.Current.Wallet.Coins);
         Assert.Equal(77, Hub.GetCoin());
     }
 
@@ -112,7 +111,7 @@ public class HubTests
     public void Nine_quick_taps_then_a_pause_clear_the_series_and_ten_new_quick_taps_then_any_tap_switch_to_the_test_server()
     {
         using var f = OnHub();
-        ClientState.TestServerUrl = "http://127.0.0.9:9";
+        ClientState.State.TestServerUrl = "http://127.0.0.9:9";
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         void Tap(double after)
         {
@@ -126,11 +125,11 @@ public class HubTests
         Assert.Empty(Hub.Dev);
         for (var i = 0; i < 10; i++) Tap(0.1);
         Assert.Equal(10, Hub.Dev.Count);
-        Assert.False(ClientState.DeveloperMode);
+        Assert.False(ClientState.State.DeveloperMode);
         f.Engine.Step(12, 0.25);
         Tap(0.1);
-        Assert.True(ClientState.DeveloperMode);
-        Assert.Equal("http://127.0.0.9:9", ClientState.ServerUrl);
+        Assert.True(ClientState.State.DeveloperMode);
+        Assert.Equal("http://127.0.0.9:9", ClientState.State.ServerUrl);
         f.Engine.Step(1);
         Assert.Equal("connect", f.Scene);
         Assert.True(f.RunUntil(() => f.Http.Requests.Any(r => r.Url.StartsWith("http://127.0.0.9:9/users/", StringComparison.Ordinal)), 10));
@@ -140,9 +139,9 @@ public class HubTests
     public void The_play_button_drops_a_special_league_left_over_and_opens_the_stages()
     {
         using var f = OnHub();
-        Session.Temp["leagues_special_id"] = "L1";
+        KelvaroGame.Current.HandOff.SpecialLeagueId = "L1";
         f.Click("MultiplayerBtn");
-        Assert.False(Session.Temp.ContainsKey("leagues_special_id"));
+        Assert.False((KelvaroGame.Current.HandOff.SpecialLeagueId != null));
         Assert.Contains(f.Core.Lines(), l => l.Contains("remove Home leagues_special_id"));
         f.Engine.Step(2);
         Assert.Equal("Stages", f.Scene);
@@ -166,8 +165,8 @@ public class HubTests
     public void The_outside_links_carry_the_players_code_and_only_web_and_mail_addresses_open()
     {
         using var f = OnHub();
-        ClientState.WebSite = "https://kelvaro.invalid";
-        ClientState.SupportEmail = "help@kelvaro.invalid";
+        ClientState.State.WebSite = "https://kelvaro.invalid";
+        ClientState.State.SupportEmail = "help@kelvaro.invalid";
         Hub.OpenContactUs();
         var contact = Assert.Single(f.Opened);
         Assert.StartsWith("https://kelvaro.invalid/?code=", contact);

@@ -4,7 +4,7 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The hub's notices popup and its league buttons, on the real hub scene.</summary>
-public class NoticeAndLeagueTests
+public class NoticeAndLeagueTests : GameTest
 {
     private static readonly DateTime Login = new(2026, 12, 20, 10, 0, 0, DateTimeKind.Local);
 
@@ -26,12 +26,12 @@ public class NoticeAndLeagueTests
             F.Core.Platform.Quit = () => Quits++;
             Notifications = new Kelvaro.Client.Platform.DesktopNotifications(() => Clock, notifySend: null);
             F.Core.Platform.Notifications = Notifications;
-            ClientState.Token = "tok";
-            ClientState.UserID = "me";
-            ClientState.PlayerName = "Sara";
-            ClientState.Level = 4;
-            ClientState.MessageHome = null;
-            ClientState.LevelGame = [new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject()];
+            ClientState.State.Token = "tok";
+            ClientState.State.UserID = "me";
+            ClientState.State.PlayerName = "Sara";
+            ClientState.State.Level = 4;
+            ClientState.State.MessageHome = null;
+            ClientState.State.LevelGame = [new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject()];
             before?.Invoke();
             F.Engine.Scenes.Load("home");
             F.Engine.Step(3);
@@ -46,7 +46,7 @@ public class NoticeAndLeagueTests
 
         public void Dispose()
         {
-            NoticeSystem.LoginNotices.Clear();
+            NoticeSystem.State.LoginNotices.Clear();
             F.Dispose();
         }
     }
@@ -67,7 +67,7 @@ public class NoticeAndLeagueTests
     private static List<HomeNotice> Notices(params JsonNode[] notices) => WireMessage.List<HomeNotice>(new JsonArray(notices));
 
     private static void SignedUp(params (string Id, bool Active)[] leagues) =>
-        ClientState.LeagueSignup = new LeagueSignupModel
+        ClientState.State.LeagueSignup = new LeagueSignupModel
         {
             Leagues = leagues.Select(l => new LeagueSignupEntry(l.Id, l.Active)).ToList(),
         };
@@ -77,18 +77,18 @@ public class NoticeAndLeagueTests
     [Fact]
     public void Login_notices_show_one_after_another_and_the_last_next_closes_them_once_per_login()
     {
-        using (var none = new Hub(() => ClientState.MessageHome = Notices()))
+        using (var none = new Hub(() => ClientState.State.MessageHome = Notices()))
         {
             none.Settle();
             Assert.False(none.PopupOpen);
         }
 
-        using var h = new Hub(() => ClientState.MessageHome = Notices(Notice("first"), Notice("second", timeEnd: 65)));
+        using var h = new Hub(() => ClientState.State.MessageHome = Notices(Notice("first"), Notice("second", timeEnd: 65)));
         h.Settle();
         Assert.True(h.PopupOpen);
         Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
         Assert.False(HubFixture.Obj("reminTimeNotic").ActiveSelf);
-        Assert.Empty(ClientState.MessageHome!);
+        Assert.Empty(ClientState.State.MessageHome!);
 
         h.F.Click("Notice_Next");
         Assert.Equal("second", HubFixture.TextOf("Notice_Title"));
@@ -116,12 +116,12 @@ public class NoticeAndLeagueTests
         using var h = new Hub(() =>
         {
             Kelvaro.Client.Platform.StoredSettings.DeleteKey(HelperManager.Welcome);
-            ClientState.MessageHome = Notices(Notice("first"));
+            ClientState.State.MessageHome = Notices(Notice("first"));
         });
         h.Settle();
-        Assert.True(DialogueManager.Current!.Animator!.GetBool("IsOpen"));
+        Assert.True(DialogueManager.State.Current!.Animator!.GetBool("IsOpen"));
         Assert.False(h.PopupOpen);
-        DialogueManager.Current.EndDialogue();
+        DialogueManager.State.Current.EndDialogue();
         h.Settle();
         Assert.True(h.PopupOpen);
         Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
@@ -130,7 +130,7 @@ public class NoticeAndLeagueTests
     [Fact]
     public void Buttons_open_pages_press_hub_buttons_and_close_only_when_asked()
     {
-        using var h = new Hub(() => ClientState.MessageHome = Notices(Notice("news", new JsonArray(
+        using var h = new Hub(() => ClientState.State.MessageHome = Notices(Notice("news", new JsonArray(
             new JsonObject { ["kind"] = "web", ["text"] = "Site", ["url"] = "https://example.org/a" },
             new JsonObject { ["kind"] = "web", ["text"] = "Rules", ["url"] = "https://example.org/b", ["close"] = true },
             new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Play", ["name"] = "play" },
@@ -168,16 +168,16 @@ public class NoticeAndLeagueTests
     {
         using var h = new Hub(() =>
         {
-            ClientState.SpecialLeaguesList.Add(League("w", 3600, stages: [1, 2]));
+            ClientState.State.SpecialLeaguesList.Add(League("w", 3600, stages: [1, 2]));
             SignedUp(("w", true));
-            ClientState.MessageHome = Notices(Notice("cup", new JsonArray(new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Cup", ["name"] = "leagues" })));
+            ClientState.State.MessageHome = Notices(Notice("cup", new JsonArray(new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Cup", ["name"] = "leagues" })));
         });
         h.Settle();
         h.Buttons.Single().GetComponent<Button>()!.Click();
         h.Settle();
         Assert.True(h.PopupOpen);
         Assert.Equal("About w", HubFixture.TextOf("Notice_Title"));
-        Assert.Equal("w", JsonRead.Str(Session.Temp["leagues_special_id"]));
+        Assert.Equal("w", KelvaroGame.Current.HandOff.SpecialLeagueId);
     }
 
     // ---- league buttons ----
@@ -187,7 +187,7 @@ public class NoticeAndLeagueTests
     {
         using (var h = new Hub(() =>
         {
-            ClientState.SpecialLeaguesList.AddRange([League("a1", 100, "a"), League("v1", 100, "velmoran"), League("a2", 100, "a")]);
+            ClientState.State.SpecialLeaguesList.AddRange([League("a1", 100, "a"), League("v1", 100, "velmoran"), League("a2", 100, "a")]);
         }))
         {
             var button = h.League();
@@ -200,13 +200,13 @@ public class NoticeAndLeagueTests
 
             // Not signed up: the group's sign-up page, and the game quits.
             h.F.Click(LeagueEntry.ButtonName);
-            Assert.Equal(ClientState.ServerUrl + "/user/tok/leagues/signup-group/a", h.F.Opened.Single());
+            Assert.Equal(ClientState.State.ServerUrl + "/user/tok/leagues/signup-group/a", h.F.Opened.Single());
             Assert.Equal(1, h.Quits);
         }
 
         using (var h = new Hub(() =>
         {
-            ClientState.SpecialLeaguesList.AddRange([League("a1", 100, "a"), League("a2", 100, "a", ticket: 5, used: 2)]);
+            ClientState.State.SpecialLeaguesList.AddRange([League("a1", 100, "a"), League("a2", 100, "a", ticket: 5, used: 2)]);
             SignedUp(("a2", true));
         }))
         {
@@ -217,7 +217,7 @@ public class NoticeAndLeagueTests
         }
 
         // No league for a button: the button goes.
-        using (var h = new Hub(() => ClientState.SpecialLeaguesList.Add(League("a1", 100, "a"))))
+        using (var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("a1", 100, "a"))))
         {
             h.F.Engine.Step(2);
             Assert.Null(GameObject.Find(VelmoranLeagueEntry.ButtonName));
@@ -234,20 +234,20 @@ public class NoticeAndLeagueTests
     [InlineData(200000, 0, "02d 07:33", true, 200000)]
     public void The_countdown_counts_to_the_start_or_the_end_in_its_colour(int time, int after, string text, bool blue, int clock)
     {
-        using var h = new Hub(() => ClientState.SpecialLeaguesList.Add(League("w", time)));
+        using var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("w", time)));
         h.Clock = Login.AddSeconds(after);
         h.F.Engine.Step(1);
         Assert.Equal(text, HubFixture.TextOf("League_Timer"));
         var colour = blue ? new Color(0, 0, 1, 1) : new Color(1, 0, 0, 1);
         Assert.Equal(colour, HubFixture.Obj("League_Timer").GetComponent<Text>()!.Color);
         Assert.Equal(colour, h.League().Title!.Color);
-        Assert.Equal(clock, JsonRead.Num(Session.Temp["time_play_league_w"]));
+        Assert.Equal(clock, KelvaroGame.Current.HandOff.LeagueClocks["w"]);
     }
 
     [Fact]
     public void A_league_not_yet_started_schedules_its_start_notification_once()
     {
-        using var h = new Hub(() => ClientState.SpecialLeaguesList.Add(League("w", -3723)));
+        using var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("w", -3723)));
         h.F.Engine.Step(5);
         var sent = Assert.Single(h.Notifications.Pending);
         Assert.Equal(("League w", "زمان آغاز رقابت League w شروع شد", Login.AddSeconds(3723), NotificationManager.StableId("w")),
@@ -259,7 +259,7 @@ public class NoticeAndLeagueTests
     {
         var h = new Hub(() =>
         {
-            ClientState.SpecialLeaguesList.Add(league);
+            ClientState.State.SpecialLeaguesList.Add(league);
             SignedUp((league.Id, true));
         });
         h.Clock = Login.AddSeconds(after);
@@ -267,7 +267,7 @@ public class NoticeAndLeagueTests
         h.F.Click(LeagueEntry.ButtonName);
         h.Settle();
         Assert.True(h.PopupOpen);
-        Assert.Equal(league.Id, JsonRead.Str(Session.Temp["leagues_special_id"]));
+        Assert.Equal(league.Id, KelvaroGame.Current.HandOff.SpecialLeagueId);
         Assert.Equal("About " + league.Id, HubFixture.TextOf("Notice_Title"));
         return (h, h.Buttons.Single().GetComponent<Button>()!);
     }
@@ -307,16 +307,16 @@ public class NoticeAndLeagueTests
     [InlineData(new[] { 0, 2 }, "Stages")]
     public void An_open_league_plays_its_single_stage_at_once_or_picks_among_its_stages(int[] stages, string scene)
     {
-        ClientState.RoomLevel = 0;
+        ClientState.State.RoomLevel = 0;
         var (h, play) = LeagueNotice(League("w", 3600, ticket: 3, used: 2, stages: stages), after: 10);
         using (h)
         {
-            Assert.Equal(stages.Length == 1 ? 2 : 0, ClientState.RoomLevel);
+            Assert.Equal(stages.Length == 1 ? 2 : 0, ClientState.State.RoomLevel);
             Assert.Equal(Color.White, play.GameObject.GetComponent<Image>()!.Color);
             play.Click();
             h.F.Engine.Step(3);
             Assert.Equal(scene, h.F.Scene);
-            Assert.Equal("w", JsonRead.Str(Session.Temp["leagues_special_id"]));
+            Assert.Equal("w", KelvaroGame.Current.HandOff.SpecialLeagueId);
         }
     }
 
@@ -325,7 +325,7 @@ public class NoticeAndLeagueTests
     {
         using var h = new Hub(() =>
         {
-            ClientState.SpecialLeaguesList.Add(League("w", 3600));
+            ClientState.State.SpecialLeaguesList.Add(League("w", 3600));
             SignedUp(("w", false));
         });
         h.F.Click(LeagueEntry.ButtonName);
@@ -335,7 +335,7 @@ public class NoticeAndLeagueTests
         Assert.Empty(h.Buttons);
         Assert.True(HubFixture.Obj("Notice_Image").ActiveSelf);
         Assert.Contains(h.F.Http.Requests, r => r.Url.EndsWith("/server/notices/w.png", StringComparison.Ordinal));
-        Assert.False(Session.Temp.ContainsKey("leagues_special_id"));
+        Assert.False((KelvaroGame.Current.HandOff.SpecialLeagueId != null));
         Assert.Empty(h.F.Opened);
     }
 }

@@ -7,7 +7,7 @@ using Kelvaro.Server.Economy;
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The power shop and the loadout: slots, prices and locks, purchases, and moves by drag and drop.</summary>
-public class PowerShopTests
+public class PowerShopTests : GameTest
 {
     private static readonly string[] Names = ["freeze", "lock", "hide", "delete", "speed", "big", "small"];
 
@@ -25,10 +25,10 @@ public class PowerShopTests
 
     private static HubFixture Hub(int slots, int most, string[] owned, Action? more = null) => HubTestsHub.OnHub(() =>
     {
-        ClientState.Characters = new JsonArray(HubTestsHub.Character("boy", slots));
-        ClientState.MaxPowerUser = most;
-        ClientState.Powers = new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray());
-        ClientState.User = new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) };
+        ClientState.State.Characters = new JsonArray(HubTestsHub.Character("boy", slots));
+        ClientState.State.MaxPowerUser = most;
+        ClientState.State.Powers = new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray());
+        ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) };
         more?.Invoke();
     });
 
@@ -61,10 +61,10 @@ public class PowerShopTests
     {
         using var f = Hub(3, 8, [], () =>
         {
-            ClientState.Level = 9;
-            ClientState.Coin = 1000;
-            ClientState.Powers = new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1)));
-            ClientState.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) };
+            ClientState.State.Level = 9;
+            KelvaroGame.Current.Wallet.Set(1000);
+            ClientState.State.Powers = new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1)));
+            ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) };
         });
         var big = HubFixture.Obj("Power_Content").Find("big")!;
         Assert.Equal(0.5f, big.GetComponent<Image>()!.Color.R);
@@ -92,7 +92,7 @@ public class PowerShopTests
             var card = new PowerShopCard
             {
                 PowerName = def.Name,
-                Levels = def.Levels.Select(l => new PowerLevel { Num = l.Num, PriceCoin = l.PriceCoin, LevelUser = l.LevelUser }).ToList(),
+                Levels = def.Levels.Select(l => new Kelvaro.Client.Features.Powers.PowerLevel { Num = l.Num, PriceCoin = l.PriceCoin, LevelUser = l.LevelUser }).ToList(),
             };
             for (var owned = 0; owned <= def.Levels.Count; owned++)
                 for (var player = 1; player <= 12; player++)
@@ -157,7 +157,7 @@ public class PowerShopTests
         Drag(f, HubFixture.Obj("GamePowers").Find("speed")!, ScreenPointer.CanvasCentre(HubFixture.Obj("GamePowers").Find("freeze")!));
         Assert.True(f.RunUntil(() => Cards("GamePowers") is ["speed", "freeze"], 10), string.Join(",", Cards("GamePowers")));
         var code = Kelvaro.Wire.Sealing.FormEncoding.ParseBody(o.Http.Requests.Single(r => r.Url.EndsWith("/powers/position", StringComparison.Ordinal)).Body).Single(kv => kv.Key == "code").Value;
-        var move = AesEnvelope.Decrypt(code, ClientState.Token, ClientState.IV);
+        var move = AesEnvelope.Decrypt(code, ClientState.State.Token, ClientState.State.IV);
         Assert.Equal("{\"name\":\"speed\",\"num\":0}", move.ToJsonString());
 
         // The order holds when the panel opens again, and after the hub loads again.
@@ -182,7 +182,7 @@ public class PowerShopTests
         f.Click("Buy");
         o.Settle();
         Assert.Equal(1, o.Sent("/powers/buy"));
-        Assert.Equal(250, ClientState.Coin);
+        Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
         Assert.Equal(["freeze", "speed", "lock"], Cards("GamePowers"));
         Assert.Equal("3", HubFixture.Obj("Power_Content").Find("lock")!.FindDeep("PowerCounter_Text")!.GetComponent<Text>()!.Value);
         // The counter in the panel counts down to the new balance.
@@ -197,6 +197,6 @@ public class PowerShopTests
         f.Click("Buy");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        Assert.Equal(190, ClientState.Coin);
+        Assert.Equal(190, KelvaroGame.Current.Wallet.Coins);
     }
 }

@@ -1,21 +1,20 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The rankings panel on the real hub, against scripted replies of "/ranking" and "/ranking/leagues".</summary>
-public class RankingTests
+public class RankingTests : GameTest
 {
     private static HubFixture OnHub(JsonObject leaguesData)
     {
         var f = new HubFixture();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Level = 4;
-        ClientState.Point = 77;
-        ClientState.Xp = 30;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.Level = 4;
+        ClientState.State.Point = 77;
+        ClientState.State.Xp = 30;
         f.Http.Reply = (url, _) => url.EndsWith("/ranking/leagues", StringComparison.Ordinal)
             ? ScriptedHttp.Status(200, WireJson.Print(new JsonObject { ["result"] = true, ["data"] = leaguesData }))
             : ScriptedHttp.Status(200, "{\"result\":true,\"data\":{}}");
@@ -27,7 +26,7 @@ public class RankingTests
         return f;
     }
 
-    private static RankingController Ranking => HubController.Instance!.GameObject.GetComponent<RankingController>()!;
+    private static RankingController Ranking => HubController.State.Instance!.GameObject.GetComponent<RankingController>()!;
 
     private static JsonObject Standing(string name, bool active, int users, int rank, int[]? rewards = null, int remaining = 3600) => new()
     {
@@ -144,7 +143,7 @@ public class RankingTests
         Assert.Equal("Your rank is 1 — claim your reward! ", HubFixture.TextOf("RankingFinishedPopupTxt"));
         Assert.True(HubFixture.Obj("RankingFinishedPopupCoin").ActiveSelf);
         Assert.Equal("500", HubFixture.TextOf("RankingPopupCoinNumber"));
-        Assert.Contains(f.Http.Requests, r => r.Url == ClientState.ServerUrl + "/server/notices/spring.png");
+        Assert.Contains(f.Http.Requests, r => r.Url == ClientState.State.ServerUrl + "/server/notices/spring.png");
 
         // Second: place 2, no prize.
         f.Click("RankingFinishedPopupBtn");
@@ -168,7 +167,7 @@ public class RankingTests
     {
         using (var f = new HubFixture())
         {
-            ClientState.Token = "tok";
+            ClientState.State.Token = "tok";
             f.Engine.Scenes.Load("home");
             f.Engine.Step(2);
             f.Http.Reply = (_, _) => HttpResult.Failed("down");
@@ -180,7 +179,7 @@ public class RankingTests
         }
         using (var f = new HubFixture())
         {
-            ClientState.Token = "tok";
+            ClientState.State.Token = "tok";
             f.Engine.Scenes.Load("home");
             f.Engine.Step(2);
             f.Http.Reply = (_, _) => ScriptedHttp.Status(500);

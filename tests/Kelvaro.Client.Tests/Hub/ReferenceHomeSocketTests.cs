@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Wire.SocketIo;
 
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The hub's home socket against the reference server's own home socket.</summary>
-public class ReferenceHomeSocketTests
+public class ReferenceHomeSocketTests : GameTest
 {
     // The test thread runs the engine, whose UI context only runs posted work in frames: waits here block.
     private static JsonObject Account(string baseUrl, Endpoint endpoint, JsonObject request)
@@ -35,10 +34,10 @@ public class ReferenceHomeSocketTests
         // The player: a first start, the hub, its home socket.
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
-        Assert.True(f.RunUntil(() => HomeConnection.Instance is { IsConnected: true }, 10), "the home socket did not connect");
+        Assert.True(f.RunUntil(() => HomeConnection.State.Instance is { IsConnected: true }, 10), "the home socket did not connect");
         f.Engine.Step(3);
         Assert.Equal(HomeConnection.Connected, HubFixture.TextOf(TestIds.HomeSocketInfo));
-        var me = ClientState.UserID;
+        var me = ClientState.State.UserID;
 
         // A friend: an account of its own, befriended through the HTTP API, on the home socket.
         var created = Account(server.BaseUrl, Endpoints.UsersCreate, ConnectController.CreateRequest(false));
@@ -48,12 +47,12 @@ public class ReferenceHomeSocketTests
         var friendToken = login["data"]!["user"]!["token"]!.GetValue<string>();
         var friendId = login["data"]!["user"]!["_id"]!.GetValue<string>();
         var sent = Session(server.BaseUrl, friendToken, Endpoints.FriendsRequestSend, new JsonObject { ["user_id"] = me });
-        var accepted = Session(server.BaseUrl, ClientState.Token, Endpoints.FriendsRequestManagement,
+        var accepted = Session(server.BaseUrl, ClientState.State.Token, Endpoints.FriendsRequestManagement,
             new JsonObject { ["id"] = sent["data"]!["request_id"]!.GetValue<string>(), ["request"] = "accept" });
         Assert.True(accepted["result"]!.GetValue<bool>(), accepted.ToJsonString());
 
         var heard = new ConcurrentQueue<(string, JsonNode?)>();
-        using var friend = new SocketIoClient(ClientState.SocketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
+        using var friend = new SocketIoClient(ClientState.State.SocketRequest + "/socket.io/?EIO=4&transport=websocket&token=" + friendToken,
             new SocketIoClientOptions { HandlersOnIoThread = true });
         foreach (var name in new[] { "friends_gameRequest", "friends_gameAccept" })
             friend.On(name, (JsonNode? e) => heard.Enqueue((name, e)));
@@ -62,7 +61,7 @@ public class ReferenceHomeSocketTests
 #pragma warning restore xUnit1031
 
         // Presence: the friend coming online reaches the player.
-        Assert.True(f.RunUntil(() => ClientState.OnlineFriends.Contains(friendId), 10), "no presence");
+        Assert.True(f.RunUntil(() => ClientState.State.OnlineFriends.Contains(friendId), 10), "no presence");
 
         // The friend's challenge: a popup; accepting it sends both to matchmaking.
         Assert.True(friend.Emit("friends_gameRequest", new JsonObject { ["user_id"] = me, ["game_level"] = 0 }));
@@ -71,8 +70,8 @@ public class ReferenceHomeSocketTests
         Assert.Equal(HomeConnection.RequestFrom + friendUser["username"]!.GetValue<string>(), HubFixture.TextOf("GameRequestText"));
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
-        Assert.Equal(0, ClientState.RoomLevel);
-        Assert.False(string.IsNullOrEmpty(ClientState.FriendGameRequestID));
+        Assert.Equal(0, ClientState.State.RoomLevel);
+        Assert.False(string.IsNullOrEmpty(ClientState.State.FriendGameRequestID));
         Assert.True(SpinWait.SpinUntil(() => heard.Any(h => h.Item1 == "friends_gameAccept" && JsonRead.Str(h.Item2?["status"]) == "accept"), 5000));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

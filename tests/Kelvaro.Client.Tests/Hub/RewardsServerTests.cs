@@ -3,7 +3,7 @@ using Kelvaro.Server;
 
 namespace Kelvaro.Client.Tests.Hub;
 
-public class RewardsServerTests
+public class RewardsServerTests : GameTest
 {
     /// <summary>Steps frames at the pace of the wall clock (the server times the sponsored break by it).</summary>
     private static bool RunRealtime(HubFixture f, Func<bool> condition, double seconds)

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Platform.Ads;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
@@ -20,16 +18,16 @@ internal sealed class TestVerifier : IRewardVerifier
     public Task<string> FinishAsync(string breakId) => Task.FromResult("token-" + ++Issued);
 }
 
-public class RewardsTests
+public class RewardsTests : GameTest
 {
     private static HubFixture OnHub()
     {
         var f = new HubFixture();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Coin = 250;
-        ClientState.AdsBoxesActive = true;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Wallet.Set(250);
+        ClientState.State.AdsBoxesActive = true;
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
         return f;
@@ -264,7 +262,7 @@ public class RewardsTests
     public void Two_quick_presses_make_one_share_and_every_share_keeps_its_own_picture()
     {
         using var f = OnHub();
-        ClientState.Market = "myket";
+        ClientState.State.Market = "myket";
         var share = HubFixture.Obj("InviteShare").GetComponent<ScreenshotSharing>()!;
         f.Click("Share_Btn");
         f.Click("Share_Btn");
@@ -273,7 +271,7 @@ public class RewardsTests
         Assert.Equal(1, share.SharesStarted);
         Assert.Single(f.Engine.Scenes.AllObjects(), o => o.Name == ShareSheet.Name && !o.Destroyed);
         Assert.Equal(share.ShareMessage, f.Engine.Clipboard);
-        Assert.Contains("\nمایکت\n" + ClientState.MyketPageUrl, f.Engine.Clipboard);
+        Assert.Contains("\nمایکت\n" + ClientState.State.MyketPageUrl, f.Engine.Clipboard);
         var first = share.ScreenshotPath!;
         Assert.True(new FileInfo(first).Length > 0);
         Assert.StartsWith(ClientState.PersistentDataPath, first);

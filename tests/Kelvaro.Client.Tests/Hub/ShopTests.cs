@@ -5,7 +5,7 @@ using Kelvaro.Server;
 namespace Kelvaro.Client.Tests.Hub;
 
 /// <summary>The character and item shop on the hub, logged in to the reference server.</summary>
-public class ShopTests
+public class ShopTests : GameTest
 {
     /// <summary>A new account on a fresh reference server, on the hub, with every request recorded.</summary>
     internal sealed class OnServer : IAsyncDisposable
@@ -19,7 +19,7 @@ public class ShopTests
             var dir = Path.Combine(Path.GetTempPath(), "kelvaro-shop-" + Guid.NewGuid().ToString("N"));
             var o = new OnServer { Server = await HubFixture.StartServer(dir) };
             o.F = new HubFixture();
-            ShopController.AllCharacters.Clear();
+            ShopController.State.AllCharacters.Clear();
             HubTestsHub.SkipGuidance();
             HubFixture.PointAt(o.Server.BaseUrl);
             o.Http = o.F.RealHttp();
@@ -43,7 +43,7 @@ public class ShopTests
         public async ValueTask DisposeAsync()
         {
             F.Dispose();
-            ShopController.AllCharacters.Clear();
+            ShopController.State.AllCharacters.Clear();
             await Server.DisposeAsync();
         }
     }
@@ -70,7 +70,7 @@ public class ShopTests
         PressAction(o, "beard_full_black");
         o.Settle();
         Assert.Equal(1, o.Sent("/items/buy-select"));
-        Assert.Equal(250, ClientState.Coin);
+        Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class ShopTests
         var sent = o.Http.Requests.Count;
 
         // Owned, not worn, 60 coins: with 50 in hand the server is not asked.
-        ClientState.Coin = 50;
+        KelvaroGame.Current.Wallet.Set(50);
         o.F.Click("hair_curly_red");
         PressAction(o, "hair_curly_red");
         o.F.Engine.Step(30);
@@ -99,7 +99,7 @@ public class ShopTests
         o.ClosePopup();
 
         // A hair item of level 5 for a level-1 player.
-        ClientState.Coin = 1000;
+        KelvaroGame.Current.Wallet.Set(1000);
         o.F.Click("hair_curly_black");
         o.F.Click("hair_long_blue");
         var blue = HubFixture.Obj("hair_long_blue");
@@ -118,7 +118,7 @@ public class ShopTests
         o.F.Engine.Step(30);
         Assert.Equal("You need to reach level 5", HubFixture.TextOf("popup_description").Trim());
         Assert.Equal(sent, o.Http.Requests.Count);
-        Assert.Equal(1000, ClientState.Coin);
+        Assert.Equal(1000, KelvaroGame.Current.Wallet.Coins);
     }
 
     [Fact]
@@ -132,9 +132,9 @@ public class ShopTests
         PressAction(o, "beard_goatee_black");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        var worn = (JsonArray)ClientState.UserItemSelect!;
+        var worn = (JsonArray)ClientState.State.UserItemSelect!;
         Assert.Equal(["hair:hair_short_black", "beard:beard_goatee_black"], worn.Select(e => e!["group"] + ":" + e["item"]));
-        Assert.Contains("beard_goatee_black", ((JsonArray)ClientState.UserItems!).Select(i => i!.GetValue<string>()));
+        Assert.Contains("beard_goatee_black", ((JsonArray)ClientState.State.UserItems!).Select(i => i!.GetValue<string>()));
         Assert.Equal(1f, card.GetComponent<Image>()!.Color.R);
         o.ClosePopup();
         o.F.Engine.Step(10);
@@ -167,8 +167,8 @@ public class ShopTests
         PressAction(o, "girl");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        Assert.Contains("girl", ((JsonArray)ClientState.PlayerCharacters!).Select(c => c!["name"]!.GetValue<string>()));
-        Assert.Equal("boy", JsonRead.Str(ClientState.User!["character"]));
+        Assert.Contains("girl", ((JsonArray)ClientState.State.PlayerCharacters!).Select(c => c!["name"]!.GetValue<string>()));
+        Assert.Equal("boy", JsonRead.Str(ClientState.State.User!["character"]));
         Assert.Equal(1f, HubFixture.Obj("girl").GetComponent<Image>()!.Color.R);
         o.ClosePopup();
 
@@ -178,9 +178,9 @@ public class ShopTests
         PressAction(o, "girl");
         o.Settle();
         Assert.Equal(1, o.Sent("/characters/main"));
-        Assert.Equal("girl", JsonRead.Str(ClientState.User!["character"]));
-        Assert.Empty((JsonArray)ClientState.UserItemSelect!);
-        Assert.Equal(3, ClientState.PlayerPowerUse);
+        Assert.Equal("girl", JsonRead.Str(ClientState.State.User!["character"]));
+        Assert.Empty((JsonArray)ClientState.State.UserItemSelect!);
+        Assert.Equal(3, ClientState.State.PlayerPowerUse);
         // The avatar takes the girl's default hair.
         var hair = Appearance.Slot(HubFixture.Obj(TestIds.HubAvatar), "Hair")!.GetComponent<Image>()!.Sprite;
         Assert.Same(SpriteSet.Find().DefaultCharacter["hair"], hair);
@@ -212,7 +212,7 @@ public class ShopTests
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            ClientState.HairItems = new JsonArray(
+            ClientState.State.HairItems = new JsonArray(
                 Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red"));
         });
         f.Click("Shop_Btn");
@@ -240,13 +240,13 @@ public class ShopTests
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            ClientState.HairItems = new JsonArray(new JsonObject
+            ClientState.State.HairItems = new JsonArray(new JsonObject
             {
                 ["_id"] = "1", ["name"] = "hair_x_red", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
                 ["image_name"] = "hair_x_red.png", ["image_url"] = "/x.png",
             });
-            ClientState.UserItemSelect = new JsonArray();
-            ClientState.UserItems = new JsonArray();
+            ClientState.State.UserItemSelect = new JsonArray();
+            ClientState.State.UserItems = new JsonArray();
         });
         f.Http.Reply = (url, _) => url.Contains("/items/buy-select")
             ? HubTestsHub.Sealed((JsonObject)JsonNode.Parse(replyJson)!)
@@ -258,9 +258,9 @@ public class ShopTests
         HubFixture.Obj("hair_x_red").Find("Item_Buy")!.GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Shown("PopupMain"), 5));
         Assert.Equal("That didn't work", HubFixture.TextOf("popup_title"));
-        Assert.Equal(250, ClientState.Coin);
-        Assert.Empty((JsonArray)ClientState.UserItems!);
-        Assert.Empty((JsonArray)ClientState.UserItemSelect!);
+        Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
+        Assert.Empty((JsonArray)ClientState.State.UserItems!);
+        Assert.Empty((JsonArray)ClientState.State.UserItemSelect!);
         Assert.Equal("home", f.Scene);
     }
 }
@@ -271,21 +271,21 @@ internal static class HubTestsHub
     public static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
-        ShopController.AllCharacters.Clear();
+        ShopController.State.AllCharacters.Clear();
         SkipGuidance();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Level = 1;
-        ClientState.Coin = 250;
-        ClientState.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray() };
-        ClientState.Characters = new JsonArray(Character("boy", 3));
-        ClientState.PlayerCharacters = new JsonArray(new JsonObject { ["name"] = "boy", ["level_num"] = 1 });
-        ClientState.HairItems = new JsonArray();
-        ClientState.BeardItems = new JsonArray();
-        ClientState.UserItems = new JsonArray();
-        ClientState.UserItemSelect = new JsonArray();
-        ClientState.Powers = new JsonArray();
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.Level = 1;
+        KelvaroGame.Current.Wallet.Set(250);
+        ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray() };
+        ClientState.State.Characters = new JsonArray(Character("boy", 3));
+        ClientState.State.PlayerCharacters = new JsonArray(new JsonObject { ["name"] = "boy", ["level_num"] = 1 });
+        ClientState.State.HairItems = new JsonArray();
+        ClientState.State.BeardItems = new JsonArray();
+        ClientState.State.UserItems = new JsonArray();
+        ClientState.State.UserItemSelect = new JsonArray();
+        ClientState.State.Powers = new JsonArray();
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);
@@ -307,5 +307,5 @@ internal static class HubTestsHub
 
     /// <summary>A session reply sealed as the server seals it (the token is the password).</summary>
     public static Kelvaro.Client.Platform.HttpResult Sealed(JsonObject document) =>
-        ScriptedHttp.Status(200, Kelvaro.Wire.Sealing.WireJson.Print(Kelvaro.Client.AesEnvelope.Encrypt(document, ClientState.Token, ClientState.IV)));
+        ScriptedHttp.Status(200, Kelvaro.Wire.Sealing.WireJson.Print(Kelvaro.Client.Online.AesEnvelope.Encrypt(document, ClientState.State.Token, ClientState.State.IV)));
 }

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
-public class StandInTests
+public class StandInTests : GameTest
 {
     [Fact]
     public void Diagnostics_lines_go_out_as_valid_json_and_the_webhook_address_never_reaches_the_log()
@@ -62,8 +61,8 @@ public class StandInTests
         f.Push.Token = "fresh";
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");
-        Assert.True(f.RunUntil(() => ConnectController.PushTokenGet, 3));
-        Assert.Equal("fresh", ClientState.PushToken);
+        Assert.True(f.RunUntil(() => ConnectController.State.PushTokenGet, 3));
+        Assert.Equal("fresh", ClientState.State.PushToken);
     }
 
     [Fact]
@@ -75,7 +74,7 @@ public class StandInTests
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Core.Lines().Any(l => l == "Token retrieval encountered an error: no service"), 3));
         f.Engine.Step(60, 0.05);
-        Assert.False(ConnectController.PushTokenGet);
+        Assert.False(ConnectController.State.PushTokenGet);
         Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/users/"));
     }
 

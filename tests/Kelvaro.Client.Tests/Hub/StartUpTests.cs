@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Hub;
 
-public class StartUpTests
+public class StartUpTests : GameTest
 {
     [Fact]
     public async Task A_first_start_creates_an_account_on_the_reference_server_and_reaches_the_hub_and_a_second_device_start_offers_the_restore()
@@ -35,12 +34,12 @@ public class StartUpTests
         var user = StoredSettings.GetString("user");
         Assert.NotEqual("", user);
         Assert.NotEqual("", StoredSettings.GetString("pass"));
-        Assert.Equal(server.BaseUrl, ClientState.ServerUrl);
-        Assert.Equal(user, ClientState.PlayerName);
+        Assert.Equal(server.BaseUrl, ClientState.State.ServerUrl);
+        Assert.Equal(user, ClientState.State.PlayerName);
         Assert.Equal(user, HubFixture.TextOf("name"));
-        Assert.Equal(HubController.Num(ClientState.Coin), HubFixture.TextOf("Coin_Text"));
-        Assert.True(ClientState.Coin > 0);
-        Assert.Equal(((int)ClientState.Level).ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
+        Assert.Equal(HubController.Num(KelvaroGame.Current.Wallet.Coins), HubFixture.TextOf("Coin_Text"));
+        Assert.True(KelvaroGame.Current.Wallet.Coins > 0);
+        Assert.Equal(((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
 
         // The same device without its stored account: the server knows it, so the player is asked.
         StoredSettings.DeleteKey("user");
@@ -59,7 +58,7 @@ public class StartUpTests
     public void Without_a_network_each_server_is_tried_once_a_second_apart_then_the_retry_waits_with_the_bar_at_100()
     {
         using var f = new HubFixture();
-        ClientState.Urls = ["http://127.0.0.1:9", "http://127.0.0.2:9", "http://127.0.0.3:9"];
+        ClientState.State.Urls = ["http://127.0.0.1:9", "http://127.0.0.2:9", "http://127.0.0.3:9"];
         var times = new List<(string Url, double At)>();
         f.Http.Reply = (url, _) =>
         {
@@ -70,7 +69,7 @@ public class StartUpTests
         Assert.True(f.RunUntil(() => HubFixture.Obj("Refresh_Connection_Btn").ActiveSelf && times.Count == 3, 15));
         f.RunUntil(() => false, 1.5);
 
-        Assert.Equal(ClientState.Urls.Select(u => u + "/users/create"), times.Select(t => t.Url));
+        Assert.Equal(ClientState.State.Urls.Select(u => u + "/users/create"), times.Select(t => t.Url));
         for (var i = 1; i < 3; i++)
         {
             var gap = times[i].At - times[i - 1].At;
@@ -83,7 +82,7 @@ public class StartUpTests
         // The retry starts over from the first server.
         f.Click("Refresh_Connection_Btn");
         Assert.True(f.RunUntil(() => times.Count == 4, 5));
-        Assert.Equal(ClientState.Urls[0] + "/users/create", times[3].Url);
+        Assert.Equal(ClientState.State.Urls[0] + "/users/create", times[3].Url);
     }
 
     [Fact]
@@ -125,7 +124,7 @@ public class StartUpTests
         Assert.True(f.RunUntil(() => HubFixture.Obj("Refresh_Connection_Btn").ActiveSelf && f.Http.Requests.Count >= (body == "" ? 1 : 3), 20), why);
         f.RunUntil(() => false, 0.5);
         Assert.Equal("connect", f.Scene);
-        Assert.Equal("", ClientState.Token);
+        Assert.Equal("", ClientState.State.Token);
         if (body == "") Assert.Equal(I18n.Fields["login_error_prefix"] + " no session", HubFixture.TextOf("textConnect"));
         else Assert.Equal("No internet connection.", HubFixture.TextOf("textConnect"));
     }
@@ -148,7 +147,7 @@ public class StartUpTests
         }
         f.Http.Reply = (_, _) => HubFixture.Sealed(HubFixture.LoginReply(new JsonObject { [kind] = popup }));
         f.Engine.Scenes.Load("connect");
-        Assert.True(f.RunUntil(() => ClientState.Token == "tok", 10));
+        Assert.True(f.RunUntil(() => ClientState.State.Token == "tok", 10));
         f.Engine.Step(20);
         Assert.Equal(sceneAfter, f.Scene);
         if (sceneAfter == "home") return;
@@ -172,9 +171,9 @@ public class StartUpTests
     public void In_developer_mode_every_attempt_goes_to_the_test_server_again_and_again()
     {
         using var f = new HubFixture();
-        ClientState.TestServerUrl = "http://127.0.0.9:9";
-        ClientState.DeveloperMode = true;
-        ClientState.ServerUrl = ClientState.TestServerUrl;
+        ClientState.State.TestServerUrl = "http://127.0.0.9:9";
+        ClientState.State.DeveloperMode = true;
+        ClientState.State.ServerUrl = ClientState.State.TestServerUrl;
         f.Http.Reply = (_, _) => HttpResult.Failed("down");
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Http.Requests.Count >= 5, 20));
@@ -192,7 +191,7 @@ public class StartUpTests
         f.RunUntil(() => !f.Http.Requests.IsEmpty, 10, 0.25);
         var first = f.Engine.Time.Time;
         Assert.InRange(first, 19.5, 21);
-        Assert.False(ConnectController.PushTokenGet);
+        Assert.False(ConnectController.State.PushTokenGet);
     }
 
     [Fact]
@@ -233,7 +232,7 @@ public class StartUpTests
     {
         using var f = new HubFixture();
         HubFixture.PointAt("http://127.0.0.1:9");
-        ConnectController.PushTokenGet = true;
+        ConnectController.State.PushTokenGet = true;
         f.Http.Reply = (url, _) => url.EndsWith("/users/create", StringComparison.Ordinal)
             ? HubFixture.Sealed(new JsonObject { ["result"] = true, ["data"] = new JsonObject { ["user_restore"] = true, ["user"] = new JsonObject { ["username"] = "old", ["password"] = "pw", ["token"] = "t" } } })
             : HttpResult.Failed("down");

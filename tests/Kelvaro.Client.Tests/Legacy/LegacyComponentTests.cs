@@ -1,10 +1,9 @@
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Legacy;
 
 /// <summary>The card mode's small components: the wandering decoration and the open/close panel.</summary>
-public sealed class LegacyComponentTests
+public sealed class LegacyComponentTests : GameTest
 {
     [Fact]
     public void The_wanderer_stays_within_its_range_keeps_moving_and_faces_the_way_it_goes()
@@ -49,7 +48,7 @@ public sealed class LegacyComponentTests
         // The grid's "how to play" panel.
         using var f = new ClientFixture();
         LegacyScenes.Register(f.Engine.Scenes);
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load(LegacyMode.GridScene);
         f.Engine.Step(2);
         var panel = f.Engine.Scenes.Find("Help")!;

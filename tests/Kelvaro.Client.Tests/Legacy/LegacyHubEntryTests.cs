@@ -4,7 +4,7 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Legacy;
 
 /// <summary>The hub's way to the card mode: there in developer mode only.</summary>
-public sealed class LegacyHubEntryTests
+public sealed class LegacyHubEntryTests : GameTest
 {
     [Fact]
     public void Only_a_developer_hub_shows_the_way_to_the_card_levels_and_it_opens_them()
@@ -12,9 +12,9 @@ public sealed class LegacyHubEntryTests
         foreach (var developer in new[] { false, true })
         {
             using var f = new HubFixture();
-            ClientState.Token = "tok";
-            ClientState.UserID = "me";
-            ClientState.DeveloperMode = developer;
+            ClientState.State.Token = "tok";
+            ClientState.State.UserID = "me";
+            ClientState.State.DeveloperMode = developer;
             try
             {
                 f.Engine.Scenes.Load("home");
@@ -27,7 +27,7 @@ public sealed class LegacyHubEntryTests
             }
             finally
             {
-                ClientState.DeveloperMode = false;
+                ClientState.State.DeveloperMode = false;
             }
         }
     }

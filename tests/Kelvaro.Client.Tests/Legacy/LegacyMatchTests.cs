@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Client.Tests.Match;
 using Kelvaro.Engine;
 using Kelvaro.Server;
@@ -11,7 +9,7 @@ using Kelvaro.Wire.SocketIo;
 namespace Kelvaro.Client.Tests.Legacy;
 
 /// <summary>The card mode's scenes against a scripted server, and a whole match against the reference server.</summary>
-public sealed class LegacyMatchTests
+public sealed class LegacyMatchTests : GameTest
 {
     private const string Them = "them-1";
 
@@ -87,8 +85,8 @@ public sealed class LegacyMatchTests
         public Setup()
         {
             LegacyScenes.Register(F.Engine.Scenes);
-            ClientState.Legacy = Server.Legacy;
-            ClientState.Point = 20;
+            ClientState.State.Legacy = Server.Legacy;
+            ClientState.State.Point = 20;
         }
 
         public LegacyMatchController Game => F.Find("Main Camera")!.GetComponent<LegacyMatchController>()!;
@@ -111,7 +109,7 @@ public sealed class LegacyMatchTests
         {
             F.Dispose();
             Server.DisposeAsync().AsTask().Wait(5000);
-            ClientState.Legacy = null;
+            ClientState.State.Legacy = null;
         }
     }
 
@@ -134,7 +132,7 @@ public sealed class LegacyMatchTests
 
         s.IntoQuestion(Question(1, "2 + 3", 4, 5, 6));
         var game = s.Game;
-        Assert.Equal(1, LegacyLevelsController.StartGameLevel);
+        Assert.Equal(1, LegacyLevelsController.State.StartGameLevel);
         Assert.Equal(1, s.Server.Got("startGame")[0]!["room_level"]!.GetValue<int>());
         Assert.Equal("Sara [sara_1]", s.F.Find("point_1_All")!.Find("name")!.GetComponent<Text>()!.Value);
         Assert.Equal("kian", s.F.Find("point_2_All")!.Find("name")!.GetComponent<Text>()!.Value);
@@ -163,18 +161,18 @@ public sealed class LegacyMatchTests
         s.Server.Send("userAnswerWithQuestion", new JsonObject { ["userAnswer"] = Answer(FakeMatchServer.Me, 1, 5, 5, mine: 1), ["question"] = Question(2, "7 - 1", 6, 9, 2) });
         Assert.True(s.F.RunUntil(() => five.Find("background_num")!.GetComponent<Image>()!.Color == new Color(0, 1, 0, 1)));
         Assert.Equal("1", s.F.Find("point_1_All")!.Find("point")!.GetComponent<Text>()!.Value);
-        Assert.True(s.F.RunUntil(() => LegacyMatchController.QuestionId == 2 && s.Cards.Count(c => c.Transform.LocalScale.X > 0.99f) == 3));
+        Assert.True(s.F.RunUntil(() => LegacyMatchController.State.QuestionId == 2 && s.Cards.Count(c => c.Transform.LocalScale.X > 0.99f) == 3));
         Assert.Equal("7 - 1", s.F.Find("question_All")!.Find("question")!.GetComponent<Text>()!.Value);
         Assert.Equal(2, game.Cards.Count);
 
         // The end: I won; the points are mine, the panel names both players.
-        var pointBefore = ClientState.Point;
+        var pointBefore = ClientState.State.Point;
         var end = Answer(FakeMatchServer.Me, 2, 6, 6, mine: 5, theirs: 2);
         end["point_get"] = 12;
         s.Server.Send("endGame", end);
         Assert.True(s.F.RunUntil(() => s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f), "no end panel");
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], 12), s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value);
-        Assert.Equal(pointBefore + 12, ClientState.Point);
+        Assert.Equal(pointBefore + 12, ClientState.State.Point);
         Assert.Equal("5", s.F.Find("end_game")!.Find("point_1")!.GetComponent<Text>()!.Value);
         Assert.Equal("kian", s.F.Find("end_game")!.Find("name_2")!.GetComponent<Text>()!.Value);
 
@@ -200,7 +198,7 @@ public sealed class LegacyMatchTests
         s.F.Run(1.8);
         Assert.Equal(3, s.Cards.Count());
         Assert.Single(game.Cards);
-        Assert.Equal(3f, LegacyMatchController.QuestionId);
+        Assert.Equal(3f, LegacyMatchController.State.QuestionId);
 
         // A number on no card: the hand goes to the first card.
         s.Server.Send("userAnswer", Answer(Them, 3, 99, 2));
@@ -249,7 +247,7 @@ public sealed class LegacyMatchTests
         s.Server.Socket!.Disconnect();
         Assert.True(s.F.RunUntil(() => s.F.Engine.Scenes.ActiveName == "connect"), "the grid stayed");
 
-        ClientState.Token = "tok-1";
+        ClientState.State.Token = "tok-1";
         s.IntoQuestion(Question(1, "2 + 2", 3, 4, 5));
         s.Server.Socket!.Disconnect();
         Assert.True(s.F.RunUntil(() => s.F.Engine.Scenes.ActiveName == "connect"), "the match stayed");
@@ -267,10 +265,10 @@ public sealed class LegacyMatchTests
             ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(f);
-            Assert.NotNull(ClientState.Legacy);
-            var pointBefore = ClientState.Point;
-            var xpBefore = ClientState.Xp;
-            var levelBefore = ClientState.Level;
+            Assert.NotNull(ClientState.State.Legacy);
+            var pointBefore = ClientState.State.Point;
+            var xpBefore = ClientState.State.Xp;
+            var levelBefore = ClientState.State.Level;
 
             f.Engine.Scenes.Load(LegacyMode.GridScene);
             f.Engine.Step(2);
@@ -282,14 +280,14 @@ public sealed class LegacyMatchTests
             float answered = 0;
             Assert.True(f.RunUntil(() =>
             {
-                if (!game.Answered && LegacyMatchController.QuestionId != answered && game.Cards.Count > 0)
+                if (!game.Answered && LegacyMatchController.State.QuestionId != answered && game.Cards.Count > 0)
                 {
                     var right = QuestionReaderAnswer(f.Find("question_All")!.Find("question")!.GetComponent<Text>()!.Value);
                     var card = f.Engine.Scenes.AllObjects().FirstOrDefault(c => c.GetComponent<LegacyCardPress>() != null && c.Name == "Card_" + right && c.Transform.LocalScale.X > 0.99f);
                     if (card != null)
                     {
                         card.GetComponent<Button>()!.Click();
-                        answered = LegacyMatchController.QuestionId;
+                        answered = LegacyMatchController.State.QuestionId;
                     }
                 }
                 return game.Ended && f.Find("end_game")!.Transform.LocalScale.X > 0.99f;
@@ -301,13 +299,13 @@ public sealed class LegacyMatchTests
             var won = mine == 5;
             var line = f.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value;
             Assert.Equal(won, line != I18n.Fields["legacy_lost"]);
-            var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", ClientState.UserID));
-            Assert.Equal(stored, (long)ClientState.Point);
+            var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", ClientState.State.UserID));
+            Assert.Equal(stored, (long)ClientState.State.Point);
             Assert.Equal(won, stored > pointBefore);
             // The coins and experience the match paid are in the session too.
-            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", ClientState.UserID)), (long)ClientState.Coin);
-            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", ClientState.UserID)), (long)ClientState.Xp);
-            Assert.True(ClientState.Xp > xpBefore || ClientState.Level > levelBefore, "no experience");
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", ClientState.State.UserID)), (long)KelvaroGame.Current.Wallet.Coins);
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", ClientState.State.UserID)), (long)ClientState.State.Xp);
+            Assert.True(ClientState.State.Xp > xpBefore || ClientState.State.Level > levelBefore, "no experience");
 
             game.BackButton();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 5));

@@ -3,13 +3,14 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Look;
 
-public class AudioTests
+[Collection(ProcessWideCollection.Name)]
+public class AudioTests : GameTest
 {
     [Fact]
     public void Effects_and_music_play_on_their_mixer_groups_and_the_music_starts_once()
     {
         using var f = new ClientFixture();
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
         GameAudio.Play("press");
@@ -20,7 +21,7 @@ public class AudioTests
         GameAudio.Music(true);
         Assert.Equal(3, f.Engine.Stats.SoundsPlayed);
         Assert.True(GameAudio.MusicPlaying);
-        var music = ClientState.Music!.GetComponent<AudioSource>()!;
+        var music = ClientState.State.Music!.GetComponent<AudioSource>()!;
         Assert.Equal(("MusicVolume", true), (music.Group, music.Loop));
         Assert.Equal("FxVolume", GameObject.Find(GameAudio.ObjectName)!.GetComponent<AudioSource>()!.Group);
 
@@ -38,7 +39,7 @@ public class AudioTests
     public void The_shared_popup_plays_the_press_sound()
     {
         using var f = new ClientFixture();
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1);
         MainPopup.ShowPopup("t", "d", "ok", "");

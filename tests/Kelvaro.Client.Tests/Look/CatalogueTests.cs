@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Kelvaro.Client.Tests.Look;
 
-public class CatalogueTests
+public class CatalogueTests : GameTest
 {
     private static JsonObject Description(string name, bool special = false, JsonArray? active = null, JsonArray? levels = null)
     {
@@ -46,52 +46,52 @@ public class CatalogueTests
     public void The_character_list_is_built_once_with_fixed_speed_and_size_and_the_legs_of_specials_exchanged()
     {
         using var f = new ClientFixture();
-        ShopController.AllCharacters.Clear();
+        ShopController.State.AllCharacters.Clear();
         var levels = new JsonArray(
             new JsonObject { ["num"] = 1, ["powers_use"] = 4, ["up_level_coin"] = 350, ["level_user"] = 3, ["speed"] = 55, ["size"] = 3 },
             new JsonObject { ["num"] = 2, ["powers_use"] = 5, ["up_level_coin"] = 800, ["level_user"] = 6 });
-        ClientState.Characters = new JsonArray(Description("pirate", levels: levels), Description("astro", special: true));
+        ClientState.State.Characters = new JsonArray(Description("pirate", levels: levels), Description("astro", special: true));
 
         ShopController.CharactersList();
         ShopController.CharactersList(); // the home scene loaded again
 
-        Assert.Equal(["pirate", "astro"], ShopController.AllCharacters.Select(c => c.Name));
-        var pirate = CharacterModel.SearchCharacter(ShopController.AllCharacters, "pirate")!;
+        Assert.Equal(["pirate", "astro"], ShopController.State.AllCharacters.Select(c => c.Name));
+        var pirate = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, "pirate")!;
         var first = pirate.GetFirstLevel();
         Assert.Equal((1, 20f, 1f, 4, 350, 3), (first.Num, first.GetSpeed(), first.GetSize(), first.GetBag(), first.GetLevelUpPrice(), first.GetLevelNeed()));
         Assert.Equal(2, pirate.Levels.Count);
         Assert.Null(pirate.GetSpecialsImages());
 
-        var images = CharacterModel.SearchCharacter(ShopController.AllCharacters, "astro")!.GetSpecialsImages()!;
+        var images = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, "astro")!.GetSpecialsImages()!;
         Assert.Equal(("B", "A", "/hl", "/hr"), (images.ShoesLeft, images.ShoesRight, images.HandLeft, images.HandRight));
         Assert.Contains("character = <color=yellow>pirate</color>", File.ReadAllText(ClientState.SaveFilePath));
-        Assert.Null(CharacterModel.SearchCharacter(ShopController.AllCharacters, "nobody"));
-        ShopController.AllCharacters.Clear();
+        Assert.Null(CharacterModel.SearchCharacter(ShopController.State.AllCharacters, "nobody"));
+        ShopController.State.AllCharacters.Clear();
     }
 
     [Fact]
     public void A_description_that_cannot_be_read_ends_the_list_and_keeps_the_records_before_it()
     {
         using var f = new ClientFixture();
-        ShopController.AllCharacters.Clear();
+        ShopController.State.AllCharacters.Clear();
         var broken = Description("robot");
         broken.Remove("level");
-        ClientState.Characters = new JsonArray(Description("boy"), broken, Description("girl"));
+        ClientState.State.Characters = new JsonArray(Description("boy"), broken, Description("girl"));
         ShopController.CharactersList();
-        Assert.Equal(["boy"], ShopController.AllCharacters.Select(c => c.Name));
-        ShopController.AllCharacters.Clear();
+        Assert.Equal(["boy"], ShopController.State.AllCharacters.Select(c => c.Name));
+        ShopController.State.AllCharacters.Clear();
     }
 
     [Fact]
     public void Entries_that_are_not_objects_are_skipped_with_a_log_line()
     {
         using var f = new ClientFixture();
-        ShopController.AllCharacters.Clear();
-        ClientState.Characters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl"));
+        ShopController.State.AllCharacters.Clear();
+        ClientState.State.Characters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl"));
         ShopController.CharactersList();
         ShopController.CharactersList(); // a second home load adds nothing
-        Assert.Equal(["boy", "girl"], ShopController.AllCharacters.Select(c => c.Name));
-        ShopController.AllCharacters.Clear();
+        Assert.Equal(["boy", "girl"], ShopController.State.AllCharacters.Select(c => c.Name));
+        ShopController.State.AllCharacters.Clear();
 
         var items = new Dictionary<string, ItemModel>();
         ShopController.ReadItems(new JsonArray("hair_short", new JsonObject
@@ -114,8 +114,8 @@ public class CatalogueTests
             ["_id"] = "it_" + name, ["name"] = name, ["group"] = group, ["level_user"] = 2, ["price_coin"] = 90,
             ["image_name"] = name + ".png", ["image_url"] = $"/server/items/{group}/items/{name}.png",
         };
-        ClientState.HairItems = new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair"));
-        ClientState.BeardItems = new JsonArray(Item("beard_full_red", "beard"));
+        ClientState.State.HairItems = new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair"));
+        ClientState.State.BeardItems = new JsonArray(Item("beard_full_red", "beard"));
         var shop = new ShopController();
         shop.GetItemsList();
         Assert.Equal(["hair_short_black"], shop.Hairs.Keys);

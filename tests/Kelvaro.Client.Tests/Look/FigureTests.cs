@@ -2,11 +2,11 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Look;
 
-public class FigureTests
+public class FigureTests : GameTest
 {
     private static GameObject NewFigure(ClientFixture f, string name = "Me")
     {
-        ClientState.Token = "tok";
+        ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("Game");
         f.Engine.Step(1);
         return FigureBuilder.Create(GameObject.Find("Canvas")!, name, new FigureOptions { RigName = "player" });

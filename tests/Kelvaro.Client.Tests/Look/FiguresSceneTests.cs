@@ -1,9 +1,8 @@
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Look;
 
-public class FiguresSceneTests
+public class FiguresSceneTests : GameTest
 {
     [Fact]
     public void The_gallery_draws_every_character_from_the_cache_with_every_picture_it_names()

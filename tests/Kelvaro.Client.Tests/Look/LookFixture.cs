@@ -19,8 +19,8 @@ internal sealed class LookFixture : IDisposable
 
     public LookFixture()
     {
-        ClientState.Token = "tok";
-        ClientState.User = new JsonObject { ["character"] = "boy" };
+        ClientState.State.Token = "tok";
+        ClientState.State.User = new JsonObject { ["character"] = "boy" };
         F.Http.Reply = (url, _) => Served.TryGetValue(url, out var png)
             ? new Kelvaro.Client.Platform.HttpResult(200, png, null)
             : ScriptedHttp.Status(404);

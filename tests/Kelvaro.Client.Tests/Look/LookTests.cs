@@ -4,7 +4,7 @@ using static Kelvaro.Client.Tests.Look.LookFixture;
 
 namespace Kelvaro.Client.Tests.Look;
 
-public class LookTests
+public class LookTests : GameTest
 {
     public static TheoryData<string> Calls => new() { "FindingMatch_Own", "FindingMatch_Enemy", "GamePlay_Own", "GamePlay_Enemy" };
 
@@ -83,7 +83,7 @@ public class LookTests
     public void An_uncached_item_is_fetched_once_and_the_look_keeps_the_picture_on_display_when_it_was_built()
     {
         using var x = new LookFixture();
-        var url = ClientState.ServerUrl + "/server/items/beard/items/beard_full_red.png";
+        var url = ClientState.State.ServerUrl + "/server/items/beard/items/beard_full_red.png";
         x.Served[url] = Png(26, 21);
         var fig = x.Figure(SlotMapping.FindingMatchOwn);
         var look = new Dictionary<string, Sprite?>();
@@ -143,7 +143,7 @@ public class LookTests
         using var x = new LookFixture();
         CacheParts("astro", ["head.png", "body.png", "LHand.png"]);
         var c = Special();
-        var baseUrl = ClientState.ServerUrl + "/server/characters/astro/";
+        var baseUrl = ClientState.State.ServerUrl + "/server/characters/astro/";
         var sizes = new Dictionary<string, int>
         {
             ["head"] = 11, ["face"] = 12, ["body"] = 13, ["hand_lef"] = 14, ["hand_right"] = 15, ["pants"] = 16, ["shoes_left"] = 17, ["shoes_right"] = 18,
@@ -198,12 +198,12 @@ public class LookTests
         using var x = new LookFixture();
         var fig = x.Figure(SlotMapping.FindingMatchEnemy);
         var look = new Dictionary<string, Sprite?>();
-        ClientState.User = new JsonObject { ["character"] = "girl" };
+        ClientState.State.User = new JsonObject { ["character"] = "girl" };
         Appearance.BuildLook(fig, new JsonArray(), Character("boy"), look, SlotMapping.FindingMatchEnemy);
         Assert.Same(x.Defaults.DefaultCharetersItems[11], look["hair"]);
         Assert.Same(look["hair"], Slot(fig, "Hair").Sprite);
 
-        ClientState.User = new JsonObject { ["character"] = "pirate" };
+        ClientState.State.User = new JsonObject { ["character"] = "pirate" };
         Appearance.BuildLook(fig, new JsonArray(), Character("girl"), look, SlotMapping.FindingMatchEnemy);
         Assert.Same(x.Defaults.DefaultCharetersItems[9], look["hair"]);
         Assert.NotSame(x.Defaults.DefaultCharetersItems[9], x.Defaults.DefaultCharetersItems[11]);

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Server.Content;
@@ -7,7 +6,7 @@ using Kelvaro.Server.Content;
 namespace Kelvaro.Client.Tests.Look;
 
 /// <summary>The looks against the reference server on loopback: the addresses the client forms are the ones it serves.</summary>
-public class ServerImageTests
+public class ServerImageTests : GameTest
 {
     [Fact]
     public void Items_and_a_special_characters_parts_come_from_the_reference_server_into_the_cache()
@@ -18,17 +17,17 @@ public class ServerImageTests
         {
             using var f = new ClientFixture();
             ClientPlatform.Current.Http = new HttpClientTransport();
-            ClientState.ServerUrl = host.BaseUrl;
-            ClientState.Token = "tok";
-            ClientState.User = new JsonObject { ["character"] = "boy" };
-            ClientState.Characters = Catalog.CharactersJson();
-            ShopController.AllCharacters.Clear();
+            ClientState.State.ServerUrl = host.BaseUrl;
+            ClientState.State.Token = "tok";
+            ClientState.State.User = new JsonObject { ["character"] = "boy" };
+            ClientState.State.Characters = Catalog.CharactersJson();
+            ShopController.State.AllCharacters.Clear();
             ShopController.CharactersList();
             f.Engine.Scenes.Load("Game");
             f.Engine.Step(1);
             var canvas = GameObject.Find("Canvas")!;
 
-            var special = ShopController.AllCharacters.First(c => c.Special);
+            var special = ShopController.State.AllCharacters.First(c => c.Special);
             var them = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
             var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
                 new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
@@ -44,7 +43,7 @@ public class ServerImageTests
             var defaults = SpriteSet.Find().DefaultCharacter;
             foreach (var slot in new[] { "Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
                 Assert.DoesNotContain(them.FindDeep(slot)!.GetComponent<Image>()!.Sprite, defaults.Values);
-            ShopController.AllCharacters.Clear();
+            ShopController.State.AllCharacters.Clear();
         }
         finally
         {

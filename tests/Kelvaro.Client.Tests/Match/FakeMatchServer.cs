@@ -48,7 +48,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     private void Connected(SocketIoSocket s)
     {
         var code = s.Query["code"].ToString();
-        var opened = AesEnvelope.Decrypt(code, "", ClientState.IV);
+        var opened = AesEnvelope.Decrypt(code, "", ClientState.State.IV);
         Token = JsonRead.Str(opened["token"]) ?? "";
         Connections.Enqueue((Token, JsonRead.Int(opened["game_level"]) ?? -1));
         Socket = s;
@@ -62,7 +62,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
         {
             ["result"] = !RefuseAuthentication,
             ["message"] = RefuseAuthentication ? "Authentication error" : "",
-        }, s.EngineId, ClientState.IV));
+        }, s.EngineId, ClientState.State.IV));
     }
 
     private void OnMessage(SocketIoSocket s, string name, JsonNode? e)
@@ -70,7 +70,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
         var payload = e;
         if (e is JsonObject o && JsonRead.Str(o["code"]) is { } c)
         {
-            try { payload = AesEnvelope.Decrypt(c, Token + s.EngineId, ClientState.IV); }
+            try { payload = AesEnvelope.Decrypt(c, Token + s.EngineId, ClientState.State.IV); }
             catch (Kelvaro.Wire.Sealing.SealException) { payload = new JsonObject { ["unopened"] = true }; }
         }
         Received.Enqueue((name, payload));
@@ -82,7 +82,7 @@ internal sealed class FakeMatchServer : IAsyncDisposable
     public void Send(string name, JsonObject doc)
     {
         var s = Socket ?? throw new InvalidOperationException("no connection");
-        s.Emit(name, AesEnvelope.Encrypt(doc, Token + s.EngineId, ClientState.IV));
+        s.Emit(name, AesEnvelope.Encrypt(doc, Token + s.EngineId, ClientState.State.IV));
     }
 
     public void SendData(string name, JsonObject data, bool result = true) =>

@@ -4,7 +4,7 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>A match played from a gamepad: the face buttons and the power bar's shoulder and d-pad.</summary>
-public class GamepadTests
+public class GamepadTests : GameTest
 {
     [Fact]
     public void Each_face_button_answers_with_the_card_in_its_place_on_screen()
@@ -13,7 +13,7 @@ public class GamepadTests
         {
             using var f = new MatchFixture();
             f.IntoAnswering();
-            var expected = int.Parse(GamePlay.CardsObj[index].Name["Card_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            var expected = int.Parse(GamePlay.State.CardsObj[index].Name["Card_".Length..], System.Globalization.CultureInfo.InvariantCulture);
             f.Client.Backend.PressKey(button);
             Assert.True(f.Received("answer"), $"{button} sent no answer");
             Assert.Equal(expected, JsonRead.Int(f.Server.Messages("answer")[0]!["answer"]));

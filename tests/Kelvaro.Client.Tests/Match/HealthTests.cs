@@ -3,7 +3,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class HealthTests
+public class HealthTests : GameTest
 {
     private static void Pause(MatchFixture f, string kind, string user) =>
         f.Server.SendData("pauseResume", new JsonObject { ["kind"] = kind, ["user_id"] = user });
@@ -27,7 +27,7 @@ public class HealthTests
         Pause(f, "resume", FakeMatchServer.Bot);
         Assert.True(f.RunUntil(() => f.Engine.Time.TimeScale == 1));
         Assert.False(f.Find("Game_Pused")!.ActiveSelf);
-        Assert.Equal(GamePlay.StartCharacterPosition[0], f.Pos("Me"));
+        Assert.Equal(GamePlay.State.StartCharacterPosition[0], f.Pos("Me"));
 
         Pause(f, "pause", FakeMatchServer.Me);
         Assert.True(f.RunUntil(() => f.TextOf("puseInfo_Text") == I18n.Fields["poor_connection"]));
@@ -47,20 +47,20 @@ public class HealthTests
     public void A_server_ping_check_is_echoed_unsealed_and_a_slow_answer_shows_the_marker_until_the_next_message()
     {
         using var f = new MatchFixture();
-        ClientState.PingWait = 1;
+        ClientState.State.PingWait = 1;
         f.IntoAnswering();
         f.Server.Send("pingCheck", new JsonObject { ["ping_code"] = "abc", ["n"] = 3 });
         Assert.True(f.Received("pingCheck"));
         Assert.Equal("{\"ping_code\":\"abc\",\"n\":3}", f.Server.Messages("pingCheck")[0]!.ToJsonString());
 
-        GamePlay.CardsObj[0].GetComponent<Button>()!.Press();
+        GamePlay.State.CardsObj[0].GetComponent<Button>()!.Press();
         f.Run(1.3);
         Assert.True(f.Find("netText")!.Transform.LocalScale.X > 0.5f);
         f.Move(FakeMatchServer.Me, 3000, 5);
         Assert.True(f.RunUntil(() => f.Find("netText")!.Transform.LocalScale.X == 0, 3));
 
         // An answer confirmed in time never shows it.
-        f.Play.SendAnswer(GamePlay.CardsObj[1]);
+        f.Play.SendAnswer(GamePlay.State.CardsObj[1]);
         f.Move(FakeMatchServer.Me, 3000, 7);
         f.Run(1.5);
         Assert.Equal(0, f.Find("netText")!.Transform.LocalScale.X);
@@ -70,11 +70,11 @@ public class HealthTests
     public void Two_quick_actions_to_a_silent_server_still_show_the_marker()
     {
         using var f = new MatchFixture();
-        ClientState.PingWait = 1;
+        ClientState.State.PingWait = 1;
         f.IntoAnswering();
-        f.Play.SendAnswer(GamePlay.CardsObj[0]);
+        f.Play.SendAnswer(GamePlay.State.CardsObj[0]);
         f.Run(0.1);
-        f.Play.SendAnswer(GamePlay.CardsObj[1]); // before any reply to the first
+        f.Play.SendAnswer(GamePlay.State.CardsObj[1]); // before any reply to the first
         f.Run(1.3);
         Assert.True(f.Find("netText")!.Transform.LocalScale.X > 0.5f);
     }
@@ -85,7 +85,7 @@ public class HealthTests
         using var f = new MatchFixture();
         f.IntoAnswering();
         f.EndQuestion(1, 0);
-        Assert.True(f.RunUntil(() => GamePlay.Question == ""));
+        Assert.True(f.RunUntil(() => GamePlay.State.Question == ""));
         Pause(f, "pause", FakeMatchServer.Bot);
         Assert.True(f.RunUntil(() => f.Engine.Time.TimeScale == 0));
         f.Run(0.5);
@@ -93,7 +93,7 @@ public class HealthTests
         Assert.True(f.Received("readQuestion", 2), "the next question was never asked for");
         Assert.Equal(2, JsonRead.Int(f.Server.Messages("readQuestion")[1]!["question_id"]));
         Assert.True(f.RunUntil(() => f.Play.IsReadY && f.TextOf("Question") == "6-2"));
-        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.CardsObj.Select(c => c.Name));
+        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.State.CardsObj.Select(c => c.Name));
     }
 
     [Fact]

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class MatchEndTests
+public class MatchEndTests : GameTest
 {
     private static bool Shown(GameObject? o) => o is { Destroyed: false } && o.Transform.LocalScale.X > 0.5f;
 
@@ -36,8 +35,8 @@ public class MatchEndTests
         Assert.Equal(I18n.Fields["you_won"], f.TextOf("GameResultText"));
         Assert.Equal(("20", "10", "12"), (f.TextOf("Coin_Gain"), f.TextOf("XP_Gain"), f.TextOf("Point_Gain")));
         Assert.Equal(" " + I18n.Fields["level"] + " 2", f.TextOf("next_lvl"));
-        Assert.Equal((2f, 320f, 40f, 112f), (ClientState.Level, ClientState.Coin, ClientState.Xp, ClientState.Point));
-        Assert.Contains("win", MatchAudio.Played);
+        Assert.Equal((2f, 320f, 40f, 112f), (ClientState.State.Level, KelvaroGame.Current.Wallet.Coins, ClientState.State.Xp, ClientState.State.Point));
+        Assert.Contains("win", MatchAudio.State.Played);
         Assert.True(f.Find("Me")!.GetComponent<Animator>()!.GetBool("Win"));
         Assert.Null(f.Find("SocketIO"));
 
@@ -54,7 +53,7 @@ public class MatchEndTests
             && r.Body.Contains("reward_token=token-1"));
         Assert.Null(f.Find("Video_Coin"));
         Assert.True(Shown(f.Find("Video_XP")));
-        Assert.Equal(340f, ClientState.Coin);
+        Assert.Equal(340f, KelvaroGame.Current.Wallet.Coins);
 
         // Home: the first win with no stored review opens the review question and stays.
         f.Find("Result_Home")!.GetComponent<Button>()!.Click();
@@ -102,7 +101,7 @@ public class MatchEndTests
         f.Server.SendData("endGame", data);
         Assert.True(f.Results());
         Assert.Equal(I18n.Fields[title], f.TextOf("GameResultText"));
-        Assert.Contains(iWin ? "win" : "lose", MatchAudio.Played);
+        Assert.Contains(iWin ? "win" : "lose", MatchAudio.State.Played);
         string[] videos = ["Video_Coin", "Video_XP", "Video_Point"];
         Assert.Equal(offered, videos.SingleOrDefault(v => Shown(f.Find(v))));
     }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Scenes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
@@ -18,34 +17,34 @@ internal sealed class MatchFixture : IDisposable
         Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
         Engine.Scenes.Register("Game", GameScene.Build);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
-        ClientState.Token = "tok-1";
-        ClientState.UserID = FakeMatchServer.Me;
-        ClientState.PlayerName = "Sara";
-        ClientState.Level = 1;
-        ClientState.Coin = 100;
-        ClientState.PingWait = 5;
-        ClientState.SearchUserWait = 20;
-        ClientState.PingInterval = 0;
-        ClientState.ClientPingTimeout = 0;
-        ClientState.RoomLevel = 0;
-        ClientState.FriendGameRequestID = "";
-        ClientState.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
-        ClientState.UserItemSelect = new JsonArray();
-        ClientState.LevelGame =
+        ClientState.State.Token = "tok-1";
+        ClientState.State.UserID = FakeMatchServer.Me;
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.Level = 1;
+        KelvaroGame.Current.Wallet.Set(100);
+        ClientState.State.PingWait = 5;
+        ClientState.State.SearchUserWait = 20;
+        ClientState.State.PingInterval = 0;
+        ClientState.State.ClientPingTimeout = 0;
+        ClientState.State.RoomLevel = 0;
+        ClientState.State.FriendGameRequestID = "";
+        ClientState.State.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
+        ClientState.State.UserItemSelect = new JsonArray();
+        ClientState.State.LevelGame =
         [
             new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
             new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
             new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
         ];
-        ClientState.SocketServers = withServer
+        ClientState.State.SocketServers = withServer
             ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
             : new JsonObject();
         // The reference catalogue, so that each character is drawn as itself.
-        ClientState.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
-        ShopController.AllCharacters.Clear();
-        GamePlay.EnemyModel = null;
-        GamePlay.AmIWin = false;
-        MatchAudio.Played.Clear();
+        ClientState.State.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
+        ShopController.State.AllCharacters.Clear();
+        GamePlay.State.EnemyModel = null;
+        GamePlay.State.AmIWin = false;
+        MatchAudio.State.Played.Clear();
     }
 
     public GameObject? Find(string name) => Engine.Scenes.Find(name);

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class MatchmakingTests
+public class MatchmakingTests : GameTest
 {
     private static LeagueModel League(List<int> stages, int? ticket = null, int? used = null, int? searchTime = null) =>
         new("lg1", "لیگ ویژه", null, null, null, null, null, stages, ticket, used, null, null) { SearchTime = searchTime, UserNameView = "Cup Sara" };
@@ -29,15 +28,15 @@ public class MatchmakingTests
         Assert.Equal((false, I18n.Fields["opening_level"] + " 2", ""), StageButton(f, 2));
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), f.Find("Stage_2")!.GetComponent<Image>()!.Color);
 
-        ClientState.Coin = 99;
+        KelvaroGame.Current.Wallet.Set(99);
         f.Find("Stage_1")!.GetComponent<Button>()!.Click();
         f.Engine.Step(1);
         Assert.Equal("Stages", f.Engine.Scenes.ActiveName);
         Assert.Equal((true, I18n.Fields["lowCoin"], fee + " 100"), StageButton(f, 1));
         Assert.False(f.Find("Stage_1/Lock/Image")!.ActiveSelf);
 
-        ClientState.SpecialLeaguesList.Add(League([0, 2]));
-        Session.Temp["leagues_special_id"] = "lg1";
+        ClientState.State.SpecialLeaguesList.Add(League([0, 2]));
+        KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         f.Engine.Scenes.Load("Stages");
         f.Engine.Step(2);
         Assert.Equal("لیگ ویژه", f.TextOf("leagueTitle"));
@@ -46,16 +45,16 @@ public class MatchmakingTests
         // Stage 2 is above the player's level, but the league opens it: the press leads on.
         f.Find("Stage_2")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);
-        Assert.Equal(("MatchFinding", 2), (f.Engine.Scenes.ActiveName, ClientState.RoomLevel));
+        Assert.Equal(("MatchFinding", 2), (f.Engine.Scenes.ActiveName, ClientState.State.RoomLevel));
 
-        ClientState.Coin = 100;
-        Session.Temp.Remove("leagues_special_id");
+        KelvaroGame.Current.Wallet.Set(100);
+        KelvaroGame.Current.HandOff.ClearSpecialLeague();
         f.Engine.Scenes.Load("Stages");
         f.Engine.Step(2);
         f.Find("Stage_1")!.GetComponent<Button>()!.Click();
         f.Engine.Step(2);
         Assert.Equal("MatchFinding", f.Engine.Scenes.ActiveName);
-        Assert.Equal(1, ClientState.RoomLevel);
+        Assert.Equal(1, ClientState.State.RoomLevel);
     }
 
     [Fact]
@@ -67,7 +66,7 @@ public class MatchmakingTests
         using var stop = new Stopper(silentA, silentB);
         using var f = new MatchFixture();
         silentA.Silent = silentB.Silent = true;
-        ClientState.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
+        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
         StoredSettings.SetInt("socket_server_0", 2);
         // Server 0 answers only on the second round: the first try of it is silent too.
         f.Engine.Scenes.Load("MatchFinding");
@@ -97,7 +96,7 @@ public class MatchmakingTests
         probe.Stop();
         var live = new Uri(f.Server.Address);
         var dead = new UriBuilder(live) { Port = deadPort }.Uri.ToString();
-        ClientState.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
+        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
         StoredSettings.SetInt("socket_server_0", 0);
         f.Engine.Scenes.Load("MatchFinding");
         var frames = 0;
@@ -124,7 +123,7 @@ public class MatchmakingTests
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.SearchUserWait = 3;
+        ClientState.State.SearchUserWait = 3;
         f.Engine.Scenes.Load("MatchFinding");
         Assert.True(f.Received("userSearch"));
         var seen = new HashSet<string>();
@@ -149,15 +148,15 @@ public class MatchmakingTests
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
-        Session.Temp["leagues_special_id"] = "lg1";
-        ClientState.SearchUserWait = 2;
-        ClientState.FriendGameRequestID = "req-5";
+        ClientState.State.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
+        KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
+        ClientState.State.SearchUserWait = 2;
+        ClientState.State.FriendGameRequestID = "req-5";
         f.Engine.Scenes.Load("MatchFinding");
         Assert.True(f.Received("userSearch"));
         var search = f.Server.Messages("userSearch")[0]!;
         Assert.Equal(("lg1", "req-5"), (JsonRead.Str(search["leagues_special_id"]), JsonRead.Str(search["request_id"])));
-        Assert.Equal("lg1", JsonRead.Str(Session.Data["leagues_special_id"]));
+        Assert.Equal("lg1", KelvaroGame.Current.HandOff.MatchLeagueId);
         Assert.Equal("Cup Sara", f.TextOf("MyUsername"));
         f.Run(4);
         Assert.NotEqual(I18n.Fields["reconnecting"], f.TextOf("StatusTitle")); // 30 s, not 2
@@ -175,8 +174,8 @@ public class MatchmakingTests
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
-        Session.Temp["leagues_special_id"] = "lg1";
+        ClientState.State.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
+        KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         f.Engine.Scenes.Load("MatchFinding");
         f.Run(0.2);
         Assert.Equal(I18n.Fields["Completion of game tickets"], f.TextOf("popup_title"));
@@ -188,8 +187,8 @@ public class MatchmakingTests
         using var f = new MatchFixture();
         f.Server.MatchData = () => FakeMatchServer.Match(botFirst: true);
         f.Engine.Scenes.Load("MatchFinding");
-        Assert.True(f.RunUntil(() => GamePlay.NamePlayer2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
-        Assert.Equal("Sara", GamePlay.NameMe);
+        Assert.True(f.RunUntil(() => GamePlay.State.NamePlayer2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
+        Assert.Equal("Sara", GamePlay.State.NameMe);
         Assert.Null(f.Find("Finding_Close"));
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 5));
         Assert.NotNull(f.Find("SocketIO"));

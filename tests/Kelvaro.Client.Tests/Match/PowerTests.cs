@@ -3,7 +3,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class PowerTests
+public class PowerTests : GameTest
 {
     private static MatchFixture WithPowers(params string[] names)
     {
@@ -55,8 +55,8 @@ public class PowerTests
         Assert.True(f.RunUntil(() => f.Play.Powers.UserFreezed));
         var held = f.Pos("Me");
         Assert.True(f.RunUntil(() => f.Find("Freeze_Effect")!.GetComponent<Image>()!.Color.A == 1, 0.1));
-        Assert.All(GamePlay.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
-        Assert.Contains("my_freeze", MatchAudio.Played);
+        Assert.All(GamePlay.State.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.Contains("my_freeze", MatchAudio.State.Played);
         f.Run(1.9);
         Assert.True(f.Play.Powers.UserFreezed);
         Assert.Equal(held, f.Pos("Me"));
@@ -64,7 +64,7 @@ public class PowerTests
         Assert.False(f.Play.Powers.UserFreezed);
         Assert.Equal(1.5f, f.Play.PTimeRemains);
         Assert.True(f.Play.PTimePassed < 0.2f);
-        Assert.True(GamePlay.CardsObj[0].GetComponent<Button>()!.Interactable);
+        Assert.True(GamePlay.State.CardsObj[0].GetComponent<Button>()!.Interactable);
         f.Run(0.3);
         Assert.NotEqual(held, f.Pos("Me"));
     }
@@ -77,9 +77,9 @@ public class PowerTests
         Assert.True(f.RunUntil(() => f.Play.Powers.UserFreezed));
         f.Move(FakeMatchServer.Bot, 3000, 9);
         Assert.True(f.RunUntil(() => f.Play.EnemyMoving));
-        Assert.All(GamePlay.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.State.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
         Assert.True(f.RunUntil(() => !f.Play.Powers.UserFreezed));
-        Assert.All(GamePlay.CardsObj, c => Assert.True(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.State.CardsObj, c => Assert.True(c.GetComponent<Button>()!.Interactable));
     }
 
     [Fact]
@@ -87,16 +87,16 @@ public class PowerTests
     {
         using var f = WithPowers();
         Power(f, "delete", FakeMatchServer.Me, new JsonObject { ["delete"] = 2 });
-        Assert.True(f.RunUntil(() => !GamePlay.CardsObj[0].GetComponent<Image>()!.Enabled));
-        var gone = GamePlay.CardsObj.Select(c => !c.GetComponent<Image>()!.Enabled).ToArray();
+        Assert.True(f.RunUntil(() => !GamePlay.State.CardsObj[0].GetComponent<Image>()!.Enabled));
+        var gone = GamePlay.State.CardsObj.Select(c => !c.GetComponent<Image>()!.Enabled).ToArray();
         Assert.Equal([true, false, true, false], gone); // 5 and 9 go; 7 (right) and 12 stay
-        GamePlay.CardsObj[0].GetComponent<Button>()!.Press();
+        GamePlay.State.CardsObj[0].GetComponent<Button>()!.Press();
         f.Run(0.2);
         Assert.Empty(f.Server.Messages("answer"));
         // For the opponent, nothing happens on this screen.
         Power(f, "delete", FakeMatchServer.Bot, new JsonObject { ["delete"] = 2 });
         f.Run(0.3);
-        Assert.True(GamePlay.CardsObj[3].GetComponent<Image>()!.Enabled);
+        Assert.True(GamePlay.State.CardsObj[3].GetComponent<Image>()!.Enabled);
     }
 
     [Fact]
@@ -134,8 +134,8 @@ public class PowerTests
         Assert.Equal(1, f.Find("Enemy/Speed_Effect")!.GetComponent<Image>()!.Color.A);
         var from = f.Play.EnemyStartMoving;
         f.Run(1.3);
-        Assert.True(Vec2.Distance(f.Pos("Enemy"), GamePlay.CardsObj[0].Transform.Position) < 12);
-        Assert.NotEqual(from, GamePlay.StartCharacterPosition[1]);
+        Assert.True(Vec2.Distance(f.Pos("Enemy"), GamePlay.State.CardsObj[0].Transform.Position) < 12);
+        Assert.NotEqual(from, GamePlay.State.StartCharacterPosition[1]);
 
         // Frozen, then grown: the ice breaks but the figure stays frozen; the message's speed overrides.
         Power(f, "freeze", FakeMatchServer.Me, new JsonObject { ["stop"] = 2000 });

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class QuestionLoopTests
+public class QuestionLoopTests : GameTest
 {
     [Fact]
     public void Matchmaking_hands_the_connection_and_the_first_question_to_the_match()
@@ -15,12 +15,12 @@ public class QuestionLoopTests
         Assert.All(f.Server.Connections, c => Assert.Equal(("tok-1", 0), c));
         var read = Assert.Single(f.Server.Messages("readQuestion"))!;
         Assert.Equal(FakeMatchServer.Room, JsonRead.Str(read["room_id"]));
-        Assert.Equal("3+4", GamePlay.Question);
+        Assert.Equal("3+4", GamePlay.State.Question);
         Assert.Equal("3+4", f.TextOf("Question"));
-        Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.CardsObj.Select(c => c.Name));
+        Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.State.CardsObj.Select(c => c.Name));
         Assert.Equal("Robo", f.TextOf("EnemyUser"));
         Assert.Equal("Sara", f.TextOf("MyUser"));
-        Assert.Equal("", ClientState.FriendGameRequestID);
+        Assert.Equal("", ClientState.State.FriendGameRequestID);
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class QuestionLoopTests
     public void A_top_stages_picture_path_is_fetched_from_the_game_server_and_becomes_the_background()
     {
         using var f = new MatchFixture();
-        ClientState.ServerUrl = "http://127.0.0.1:9";
+        ClientState.State.ServerUrl = "http://127.0.0.1:9";
         var picture = Kelvaro.Art.ArtCatalog.Png("background/versus")!;
         f.Client.Http.Reply = (url, _) => new Platform.HttpResult(200, picture, null);
         f.Server.MatchData = () =>
@@ -49,7 +49,7 @@ public class QuestionLoopTests
             data["game_background"] = "/server/art/background/versus.png";
             return data;
         };
-        ClientState.RoomLevel = 2;
+        ClientState.State.RoomLevel = 2;
         f.IntoAnswering();
         var before = f.Play.BackgroundImages[1];
         Assert.True(f.RunUntil(() => f.Play.Background!.Sprite != before, 10), "the background did not change");

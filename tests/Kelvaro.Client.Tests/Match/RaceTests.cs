@@ -3,7 +3,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class RaceTests
+public class RaceTests : GameTest
 {
     private static Sprite? Slot(MatchFixture f, int i) => f.Play.Stars[i].Sprite;
 
@@ -18,11 +18,11 @@ public class RaceTests
         Assert.Equal(5000, JsonRead.Int(answer["end_time"]));
         Assert.Equal(7, JsonRead.Int(answer["answer"]));
         Assert.Equal(1, JsonRead.Num(answer["question_id"]));
-        Assert.All(GamePlay.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
+        Assert.All(GamePlay.State.CardsObj, c => Assert.False(c.GetComponent<Button>()!.Interactable));
 
-        var card = GamePlay.CardsObj[3];
+        var card = GamePlay.State.CardsObj[3];
         var me = f.Find("Me")!;
-        me.Transform.Position = Vec2.Lerp(GamePlay.StartCharacterPosition[0], card.Transform.Position, 0.5f);
+        me.Transform.Position = Vec2.Lerp(GamePlay.State.StartCharacterPosition[0], card.Transform.Position, 0.5f);
         f.Play.SendAnswer(card);
         Assert.True(f.Received("answer", 2));
         Assert.Equal(2500, JsonRead.Int(f.Server.Messages("answer")[1]!["end_time"]));
@@ -33,16 +33,17 @@ public class RaceTests
     {
         using var f = new MatchFixture();
         f.IntoAnswering();
-        var start = f.Pos("Me");
-        var card = GamePlay.CardsObj[1];
+        var card = GamePlay.State.CardsObj[1];
         f.Move(FakeMatchServer.Me, 2000, 7);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
+        // Where the walk starts: the figure stands where the move found it (a frame into the walk at most).
+        var start = f.Play.PlayerStartMoving;
         Assert.True(f.Received("pingCheck"));
         Assert.Equal("p1", JsonRead.Str(f.Server.Messages("pingCheck")[0]!["ping_code"]));
         Assert.Same(card, f.Play.PlayerTarget);
         Assert.False(card.GetComponent<Button>()!.Interactable);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), card.GetComponent<Image>()!.Color);
-        Assert.True(GamePlay.CardsObj[0].GetComponent<Button>()!.Interactable);
+        Assert.True(GamePlay.State.CardsObj[0].GetComponent<Button>()!.Interactable);
         f.Run(1.0);
         var halfway = Vec2.Lerp(start, card.Transform.Position, 0.5f);
         Assert.True(Vec2.Distance(f.Pos("Me"), halfway) < 20, $"at {f.Pos("Me")}, expected near {halfway}");
@@ -52,7 +53,7 @@ public class RaceTests
         // The opponent's pick walks the opponent's figure.
         f.Move(FakeMatchServer.Bot, 1000, 9);
         Assert.True(f.RunUntil(() => f.Play.EnemyMoving));
-        Assert.Same(GamePlay.CardsObj[2], f.Play.EnemyTarget);
+        Assert.Same(GamePlay.State.CardsObj[2], f.Play.EnemyTarget);
     }
 
     [Fact]
@@ -65,13 +66,13 @@ public class RaceTests
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         f.EndQuestion(1, 0);
         Assert.True(f.RunUntil(() => f.Play.FlyingStars.Count == 1));
-        Assert.Equal(new Color(0, 1, 1, 1), GamePlay.CardsObj[1].GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(0, 1, 1, 1), GamePlay.State.CardsObj[1].GetComponent<Image>()!.Color);
         Assert.True(f.RunUntil(() => Slot(f, 0) == stars[1], 5));
         Assert.Equal((1, 0), (f.Play.MyPoint, f.Play.Epoint));
         // 2 s after the verdict the next question is asked for, and its cards come after the countdown.
         Assert.True(f.Received("readQuestion", 2));
         Assert.Equal(2, JsonRead.Int(f.Server.Messages("readQuestion")[1]!["question_id"]));
-        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.CardsObj.Count == 4 && GamePlay.CardsObj[0].Name == "Card_4", 8));
+        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.State.CardsObj.Count == 4 && GamePlay.State.CardsObj[0].Name == "Card_4", 8));
         Assert.Equal("6-2", f.TextOf("Question"));
 
         // The opponent scores without having picked a card: the star starts from the opponent's figure.
@@ -100,13 +101,13 @@ public class RaceTests
         f.Move(FakeMatchServer.Me, 1500, 9);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         f.GameUpdate(0, 0);
-        Assert.True(f.RunUntil(() => GamePlay.CardsObj[2].GetComponent<Image>()!.Color == new Color(1, 0, 0, 1)));
+        Assert.True(f.RunUntil(() => GamePlay.State.CardsObj[2].GetComponent<Image>()!.Color == new Color(1, 0, 0, 1)));
         f.Run(0.3);
         Assert.Empty(f.Play.FlyingStars);
 
         f.EndQuestion(1, 0);
         Assert.True(f.RunUntil(() => Slot(f, 0) == stars[1], 5));
-        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.CardsObj.Count == 4 && GamePlay.CardsObj[0].Name == "Card_4", 10));
+        Assert.True(f.RunUntil(() => f.Play.IsReadY && GamePlay.State.CardsObj.Count == 4 && GamePlay.State.CardsObj[0].Name == "Card_4", 10));
         var canvasHome = f.Find("Canvas")!.Transform.AnchoredPosition;
         f.Move(FakeMatchServer.Me, 1500, 8);
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));

@@ -1,32 +1,31 @@
 using System.Globalization;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>The whole match against the reference server and one of its bots, from the stage screen back home.</summary>
-public class RealServerMatchTests
+public class RealServerMatchTests : GameTest
 {
     [Fact]
     public void From_the_first_stage_a_player_is_matched_with_a_bot_plays_to_the_results_and_returns_home_with_the_rewards()
     {
         using var f = new MatchFixture(withServer: false);
         var data = Path.Combine(f.Client.Root, "server");
-        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1) } }).GetAwaiter().GetResult();
+        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), VersusDelay = TimeSpan.FromSeconds(0.5), Countdown = TimeSpan.FromSeconds(0.8), VerdictPause = TimeSpan.FromSeconds(0.5) } }).GetAwaiter().GetResult();
         try
         {
             ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             LogIn(f);
-            var coinsBefore = ClientState.Coin;
+            var coinsBefore = KelvaroGame.Current.Wallet.Coins;
 
             f.Engine.Scenes.Load("Stages");
             f.Engine.Step(2);
             f.Find("Stage_0")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 3));
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 20), "no opponent");
-            Assert.False(string.IsNullOrEmpty(GamePlay.NamePlayer2));
+            Assert.False(string.IsNullOrEmpty(GamePlay.State.NamePlayer2));
 
             // Play: pick the right card of every question as soon as the cards are out.
             double answered = -1;
@@ -41,10 +40,10 @@ public class RealServerMatchTests
             Assert.True(stars > 0);
             Assert.True(p.MyPoint == 5 || p.Epoint == 5, $"points {p.MyPoint}-{p.Epoint}");
             Assert.Equal(p.MyPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
-            Assert.Equal(GamePlay.NamePlayer2, f.TextOf("EnemyUserNameResult"));
+            Assert.Equal(GamePlay.State.NamePlayer2, f.TextOf("EnemyUserNameResult"));
             Assert.Equal(p.MyPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
             var coinGain = double.Parse(f.TextOf("Coin_Gain")!, CultureInfo.InvariantCulture);
-            Assert.Equal(coinsBefore + coinGain, ClientState.Coin);
+            Assert.Equal(coinsBefore + coinGain, KelvaroGame.Current.Wallet.Coins);
             Assert.Null(f.Find("SocketIO"));
 
             // Home (answering the review question "no" after a first win).
@@ -52,7 +51,7 @@ public class RealServerMatchTests
             f.Engine.Step(2);
             if (f.Engine.Scenes.ActiveName == "Game") f.Find("Vote_No")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 3));
-            Assert.Equal(coinsBefore + coinGain, ClientState.Coin);
+            Assert.Equal(coinsBefore + coinGain, KelvaroGame.Current.Wallet.Coins);
         }
         finally
         {
@@ -69,16 +68,16 @@ public class RealServerMatchTests
         var (code, token) = ServerCall.AccountSignature();
         CreateReply? created = null;
         LoginData? login = null;
-        host.StartRoutine(ServerCall.Account(ClientState.ServerUrl, Endpoints.UsersCreate, new CreateRequest
+        host.StartRoutine(ServerCall.Account(ClientState.State.ServerUrl, Endpoints.UsersCreate, new CreateRequest
         {
-            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = ClientState.ServerUrl,
+            Device = device, Signature = new AccountSignature(code, token), Market = "myket", ServerUrl = ClientState.State.ServerUrl,
         }, reply => created = reply.Data));
         Assert.True(f.RunUntil(() => created != null, 10), "no account");
         (code, token) = ServerCall.AccountSignature();
-        host.StartRoutine(ServerCall.Account(ClientState.ServerUrl, Endpoints.UsersLogin, new LoginRequest
+        host.StartRoutine(ServerCall.Account(ClientState.State.ServerUrl, Endpoints.UsersLogin, new LoginRequest
         {
             Device = device, Username = created!.User!.Username, Password = created.User.Password,
-            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = ClientState.ServerUrl,
+            Signature = new AccountSignature(code, token), Market = "myket", FirebaseToken = "", ServerUrl = ClientState.State.ServerUrl,
         }, reply => login = reply.Data));
         Assert.True(f.RunUntil(() => login != null, 10), "no login");
         ClientState.ApplyLoginData(login!);
@@ -89,13 +88,13 @@ public class RealServerMatchTests
     {
         var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
         if (play == null) return false;
-        if (play.IsReadY && GamePlay.QuestionId != answered && GamePlay.CardsObj.Count > 0 && !play.Ended)
+        if (play.IsReadY && GamePlay.State.QuestionId != answered && GamePlay.State.CardsObj.Count > 0 && !play.Ended)
         {
-            var right = GamePlay.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.RightAnswer);
+            var right = GamePlay.State.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.State.RightAnswer);
             if (right?.GetComponent<Button>() is { IsInteractable: true } b)
             {
                 b.Press();
-                answered = GamePlay.QuestionId;
+                answered = GamePlay.State.QuestionId;
             }
         }
         return play.ResultsShown;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 using Kelvaro.Server;
 using Kelvaro.Server.Match;
@@ -12,7 +11,8 @@ namespace Kelvaro.Client.Tests.Match;
 /// the results the server sends on coming back. With a display the moments are saved as screenshots
 /// (KELVARO_SHOTS names the folder).
 /// </summary>
-public class RejoinTests
+[Collection(WindowCollection.Name)]
+public class RejoinTests : GameTest
 {
     internal sealed class Match : IDisposable
     {
@@ -41,7 +41,7 @@ public class RejoinTests
             var servers = new JsonObject();
             foreach (var stage in new[] { 0, 2 })
                 servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(FindingMatch.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
-            ClientState.SocketServers = servers;
+            ClientState.State.SocketServers = servers;
         }
 
         public GamePlay Play => F.Play;
@@ -64,7 +64,7 @@ public class RejoinTests
             F.Engine.Step(2);
             F.Find("Stage_" + stage)!.GetComponent<Button>()!.Click();
             Assert.True(F.RunUntil(() => F.Engine.Scenes.ActiveName == "Game", 25), "no match");
-            Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.CardsObj.Count > 0, 20), "no cards");
+            Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.State.CardsObj.Count > 0, 20), "no cards");
         }
 
         /// <summary>Presses a key; in a window (whose keys are the real keyboard's) the key's action is run instead.</summary>
@@ -96,143 +96,158 @@ public class RejoinTests
     [Fact]
     public void A_connection_cut_for_two_seconds_mid_question_comes_back_to_the_same_question_and_the_match_plays_on_to_its_summary()
     {
-        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
-        m.IntoAnswering();
-        var f = m.F;
-        var question = GamePlay.QuestionId;
-        var text = f.TextOf("Question");
-        var connections = m.Link.Accepted;
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            m.IntoAnswering();
+            var f = m.F;
+            var question = GamePlay.State.QuestionId;
+            var text = f.TextOf("Question");
+            var connections = m.Link.Accepted;
 
-        m.Link.Cut(TimeSpan.FromSeconds(2));
-        Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is not { } p || p.Rejoining, 5) && m.Play.Rejoining, "the drop was not noticed");
-        f.Run(0.3);
-        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-        Assert.True(m.Play.GamePuse!.ActiveSelf);
-        Assert.Equal(I18n.Fields["match_rejoining"], m.Play.PauseInfo!.Value);
-        Assert.Equal(0, f.Engine.Time.TimeScale);
-        m.Shot("rejoin-1-cut");
+            m.Link.Cut(TimeSpan.FromSeconds(2));
+            Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is not { } p || p.Rejoining, 5) && m.Play.Rejoining, "the drop was not noticed");
+            f.Run(0.3);
+            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+            Assert.True(m.Play.GamePuse!.ActiveSelf);
+            Assert.Equal(I18n.Fields["match_rejoining"], m.Play.PauseInfo!.Value);
+            Assert.Equal(0, f.Engine.Time.TimeScale);
+            m.Shot("rejoin-1-cut");
 
-        Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back");
-        Assert.True(m.Link.Accepted > connections, "no new connection");
-        Assert.True(m.Play.RejoinAttempts >= 2, "the first attempts, inside the cut, should have failed");
-        Assert.Equal(question, GamePlay.QuestionId);
-        Assert.Equal(text, f.TextOf("Question"));
-        Assert.Equal((0, 0), (m.Play.MyPoint, m.Play.Epoint));
-        Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.CardsObj.Count > 0, 15), "the question did not start over");
-        Assert.False(m.Play.GamePuse!.ActiveSelf);
-        Assert.Equal(1, f.Engine.Time.TimeScale);
-        f.Run(0.4);
-        m.Shot("rejoin-2-resumed");
+            Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back");
+            Assert.True(m.Link.Accepted > connections, "no new connection");
+            Assert.True(m.Play.RejoinAttempts >= 2, "the first attempts, inside the cut, should have failed");
+            Assert.Equal(question, GamePlay.State.QuestionId);
+            Assert.Equal(text, f.TextOf("Question"));
+            Assert.Equal((0, 0), (m.Play.MyPoint, m.Play.Epoint));
+            Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.State.CardsObj.Count > 0, 15), "the question did not start over");
+            Assert.False(m.Play.GamePuse!.ActiveSelf);
+            Assert.Equal(1, f.Engine.Time.TimeScale);
+            f.Run(0.4);
+            m.Shot("rejoin-2-resumed");
 
-        double answered = -1;
-        Assert.True(f.RunUntil(() => RealServerMatchTests.PlayRight(f, ref answered), 240), "the match did not end");
-        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-        var summary = m.Play.LastSummary;
-        Assert.NotNull(summary);
-        Assert.Equal(GamePlay.RoomId, summary.GameId);
-        Assert.Equal(question, summary.Questions[0].Id);
-        Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.UserID && p.Right));
-        Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
+            double answered = -1;
+            Assert.True(f.RunUntil(() => RealServerMatchTests.PlayRight(f, ref answered), 240), "the match did not end");
+            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+            var summary = m.Play.LastSummary;
+            Assert.NotNull(summary);
+            Assert.Equal(GamePlay.State.RoomId, summary.GameId);
+            Assert.Equal(question, summary.Questions[0].Id);
+            Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.State.UserID && p.Right));
+            Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
 
-        f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
-        f.Engine.Step(2);
-        Assert.NotNull(m.Play.SummaryPanel);
-        Assert.NotNull(f.Find("Summary_Q1"));
-        f.Run(0.4);
-        m.Shot("rejoin-3-summary");
+            f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
+            f.Engine.Step(2);
+            Assert.NotNull(m.Play.SummaryPanel);
+            Assert.NotNull(f.Find("Summary_Q1"));
+            f.Run(0.4);
+            m.Shot("rejoin-3-summary");
+        });
     }
 
     [Fact]
     public void Back_past_the_grace_period_the_player_sees_the_results_of_the_match_lost_meanwhile()
     {
-        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
-        m.IntoAnswering();
-        var f = m.F;
-        m.Link.Cut(TimeSpan.FromSeconds(3));
-        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-        Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
-        Assert.Equal(0, m.Play.Rejoins);
-        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-        Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
-        Assert.NotNull(m.Play.LastSummary);
-        Assert.False(m.Play.Rejoining);
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
+            m.IntoAnswering();
+            var f = m.F;
+            m.Link.Cut(TimeSpan.FromSeconds(3));
+            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+            Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
+            Assert.Equal(0, m.Play.Rejoins);
+            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+            Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
+            Assert.NotNull(m.Play.LastSummary);
+            Assert.False(m.Play.Rejoining);
+        });
     }
 
     [Fact]
     public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
     {
-        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
-        var f = m.F;
-        // The stage's second address reaches the same server without the relay, as another node would carry the match on.
-        var relayed = FindingMatch.Servers(0)[0];
-        var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
-        ((JsonObject)ClientState.SocketServers!)["0"] = new JsonArray(relayed, direct);
-        m.IntoAnswering();
-        Assert.Equal(0, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            var f = m.F;
+            // The stage's second address reaches the same server without the relay, as another node would carry the match on.
+            var relayed = FindingMatch.Servers(0)[0];
+            var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
+            ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
+            m.IntoAnswering();
+            Assert.Equal(0, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
 
-        m.Link.Cut(TimeSpan.FromSeconds(30));
-        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-        Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
-        Assert.Equal(1, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
-        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+            m.Link.Cut(TimeSpan.FromSeconds(30));
+            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+            Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
+            Assert.Equal(1, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+        });
     }
 
     [Fact]
     public void Back_to_a_room_the_restarted_server_no_longer_runs_the_player_sees_no_contest_with_the_fee_and_the_power_card_back()
     {
-        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
-        var f = m.F;
-        long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.UserID));
-        m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.UserID));
-        ClientState.Coin = 100;
-        ClientState.Level = 2;
-        m.IntoAnswering(stage: 2); // fee 20
-        Assert.Equal(80, Server("SELECT coin FROM users WHERE id = $1"));
-        var card = m.Play.Powers.PowerCards()[0];
-        var power = card.Name;
-        long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.UserID, power));
-        var before = Owned();
-        card.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
+            var f = m.F;
+            long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
+            m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
+            KelvaroGame.Current.Wallet.Set(100);
+            ClientState.State.Level = 2;
+            m.IntoAnswering(stage: 2); // fee 20
+            Assert.Equal(80, Server("SELECT coin FROM users WHERE id = $1"));
+            var card = m.Play.Powers.PowerCards()[0];
+            var power = card.Name;
+            long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.State.UserID, power));
+            var before = Owned();
+            card.GetComponent<Button>()!.Click();
+            Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");
 
-        m.Link.Cut(TimeSpan.FromSeconds(3));
-        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-        m.Restart();
-        Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
-        Assert.Equal(I18n.Fields["match_no_contest"], f.TextOf("GameResultText"));
-        Assert.Equal(100, ClientState.Coin);
-        Assert.Equal(100, Server("SELECT coin FROM users WHERE id = $1"));
-        Assert.Equal(before, Owned());
-        var mine = ((JsonArray)UserRecord.PowersOf(ClientState.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
-        Assert.Equal(before, mine["count"]!.GetValue<int>());
-        f.Run(0.4);
-        m.Shot("rejoin-no-contest");
+            m.Link.Cut(TimeSpan.FromSeconds(3));
+            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+            m.Restart();
+            Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
+            Assert.Equal(I18n.Fields["match_no_contest"], f.TextOf("GameResultText"));
+            Assert.Equal(100, KelvaroGame.Current.Wallet.Coins);
+            Assert.Equal(100, Server("SELECT coin FROM users WHERE id = $1"));
+            Assert.Equal(before, Owned());
+            var mine = ((JsonArray)UserRecord.PowersOf(ClientState.State.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
+            Assert.Equal(before, mine["count"]!.GetValue<int>());
+            f.Run(0.4);
+            m.Shot("rejoin-no-contest");
+        });
     }
 
     [Fact]
     public void From_the_results_R_offers_the_bot_a_rematch_it_accepts_and_the_player_meets_it_again()
     {
-        using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
-        var f = m.F;
-        // The hub's socket carries the offer: open the hub once the session is filled.
-        f.Engine.Scenes.Register("home", Kelvaro.Client.Scenes.HomeScene.Build);
-        f.Engine.Scenes.Load("home");
-        Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
-        m.IntoAnswering();
-        var opponent = GamePlay.NamePlayer2;
-        var firstRoom = GamePlay.RoomId;
-        m.Play.GameBack();
-        Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
-        Assert.NotNull(f.Find("Result_Rematch"));
-        m.Press(Key.R, m.Play.OfferRematch);
-        Assert.True(f.RunUntil(() => m.Play.RematchPending != null || f.Engine.Scenes.ActiveName != "Game", 5), "no offer: " + f.TextOf("Rematch_Status"));
-        f.Run(0.3);
-        m.Shot("rematch-1-offered");
-        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
-        Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
-        Assert.Equal(opponent, GamePlay.NamePlayer2);
-        Assert.NotEqual(firstRoom, GamePlay.RoomId);
-        Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
-        m.Shot("rematch-2-playing");
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            var f = m.F;
+            // The hub's socket carries the offer: open the hub once the session is filled.
+            f.Engine.Scenes.Register("home", HomeScene.Build);
+            f.Engine.Scenes.Load("home");
+            Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
+            m.IntoAnswering();
+            var opponent = GamePlay.State.NamePlayer2;
+            var firstRoom = GamePlay.State.RoomId;
+            m.Play.GameBack();
+            Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
+            Assert.NotNull(f.Find("Result_Rematch"));
+            m.Press(Key.R, m.Play.OfferRematch);
+            Assert.True(f.RunUntil(() => m.Play.RematchPending != null || f.Engine.Scenes.ActiveName != "Game", 5), "no offer: " + f.TextOf("Rematch_Status"));
+            f.Run(0.3);
+            m.Shot("rematch-1-offered");
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
+            Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
+            Assert.Equal(opponent, GamePlay.State.NamePlayer2);
+            Assert.NotEqual(firstRoom, GamePlay.State.RoomId);
+            Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
+            m.Shot("rematch-2-playing");
+        });
     }
 }

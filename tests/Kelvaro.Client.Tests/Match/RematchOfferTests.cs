@@ -5,7 +5,7 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>A rematch offered to the player on the results: the offer panel, its countdown and the answers.</summary>
-public class RematchOfferTests
+public class RematchOfferTests : GameTest
 {
     private static MatchFixture Results()
     {
@@ -41,7 +41,7 @@ public class RematchOfferTests
         f.Engine.Step(2);
         f.Play.OnRematchAnswered(Offer("accept"));
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 5));
-        Assert.Equal(("rm-1", 1), (ClientState.FriendGameRequestID, ClientState.RoomLevel));
+        Assert.Equal(("rm-1", 1), (ClientState.State.FriendGameRequestID, ClientState.State.RoomLevel));
     }
 
     [Theory]

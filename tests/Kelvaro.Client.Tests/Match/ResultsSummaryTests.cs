@@ -4,7 +4,8 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>What happened in the match, drawn on the results; and the match drawn again from a resume.</summary>
-public class ResultsSummaryTests
+[Collection(WindowCollection.Name)]
+public class ResultsSummaryTests : GameTest
 {
     private const string Me = FakeMatchServer.Me, Bot = FakeMatchServer.Bot;
 
@@ -124,28 +125,31 @@ public class ResultsSummaryTests
         Assert.True(f.Received("readQuestion", reads + 1));
         Assert.Equal(4, JsonRead.Int(f.Server.Messages("readQuestion")[reads]!["question_id"]));
         Assert.True(f.RunUntil(() => f.Play.IsReadY));
-        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.CardsObj.Select(c => c.Name));
+        Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.State.CardsObj.Select(c => c.Name));
     }
 
     [WindowFact]
     public void The_summary_in_the_window()
     {
-        var folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-match-shots");
-        Directory.CreateDirectory(folder);
-        var window = RaylibBackend.Open("Kelvaro summary", 1280, 720, 60, out var error);
-        Assert.True(window != null, error);
-        using var f = new MatchFixture(window: window);
-        ToResults(f, Summary());
-        f.Run(0.5);
-        var results = Path.Combine(folder, "summary-0-results.png");
-        window.SaveScreenshot(results);
-        f.Engine.Frame(1.0 / 60);
-        f.Play.ToggleSummary();
-        f.Run(0.5);
-        var path = Path.Combine(folder, "summary-1-drawn.png");
-        File.Delete(path);
-        window.SaveScreenshot(path);
-        f.Engine.Frame(1.0 / 60);
-        Assert.True(File.Exists(path) && new FileInfo(path).Length > 10_000);
+        WindowThread.Run(() =>
+        {
+            var folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-match-shots");
+            Directory.CreateDirectory(folder);
+            var window = RaylibBackend.Open("Kelvaro summary", 1280, 720, 60, out var error);
+            Assert.True(window != null, error);
+            using var f = new MatchFixture(window: window);
+            ToResults(f, Summary());
+            f.Run(0.5);
+            var results = Path.Combine(folder, "summary-0-results.png");
+            window.SaveScreenshot(results);
+            f.Engine.Frame(1.0 / 60);
+            f.Play.ToggleSummary();
+            f.Run(0.5);
+            var path = Path.Combine(folder, "summary-1-drawn.png");
+            File.Delete(path);
+            window.SaveScreenshot(path);
+            f.Engine.Frame(1.0 / 60);
+            Assert.True(File.Exists(path) && new FileInfo(path).Length > 10_000);
+        });
     }
 }

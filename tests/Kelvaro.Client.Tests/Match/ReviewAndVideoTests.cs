@@ -1,9 +1,8 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-public class ReviewAndVideoTests
+public class ReviewAndVideoTests : GameTest
 {
     private static (MatchFixture F, ReviewController R, List<string> Opened) Panel()
     {
@@ -11,7 +10,7 @@ public class ReviewAndVideoTests
         f.Engine.Scenes.Register("review", _ =>
         {
             var canvas = ClientFixture.BuildScene("review");
-            Kelvaro.Client.Scenes.ReviewPanel.Build(canvas);
+            ReviewPanel.Build(canvas);
         });
         f.Engine.Scenes.Load("review");
         f.Engine.Step(2);
@@ -25,7 +24,7 @@ public class ReviewAndVideoTests
     {
         var (f, r, _) = Panel();
         using var _f = f;
-        ClientState.CommentConfig.GoodStar = 4;
+        ClientState.CommentConfig.State.GoodStar = 4;
         r.Select(3);
         Assert.True(Open(f, "VoteComment"));
         Assert.Equal(0, f.Find("BTNS")!.Transform.LocalScale.X);
@@ -47,15 +46,15 @@ public class ReviewAndVideoTests
     {
         var (f, r, opened) = Panel();
         using var _f = f;
-        ClientState.Market = market;
-        ClientState.SupportPageUrl = "https://support.example";
+        ClientState.State.Market = market;
+        ClientState.State.SupportPageUrl = "https://support.example";
         r.Select(5);
         r.SubmitCommentMarkets();
         f.Run(0.2);
         var page = Assert.Single(opened);
         if (expected == "support") Assert.StartsWith("https://support.example/?code=", page);
         else Assert.Equal(expected, page);
-        Assert.Equal(ReviewController.ApplicationVersion, StoredSettings.GetString("Review"));
+        Assert.Equal(ReviewController.State.ApplicationVersion, StoredSettings.GetString("Review"));
         Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=5") && q.Body.Contains("kind=comment"));
     }
 
@@ -66,14 +65,14 @@ public class ReviewAndVideoTests
     {
         var (f, r, _) = Panel();
         using var _f = f;
-        ClientState.Market = "googleplay";
+        ClientState.State.Market = "googleplay";
         f.Client.Platform.Browser = new ScriptedBrowser(_ => browser == "throws" ? throw new InvalidOperationException("no opener") : false);
         r.Select(5);
         r.SubmitCommentMarkets();
         f.Engine.Step(3);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
         Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=5"));
-        Assert.NotEqual(ReviewController.ApplicationVersion, StoredSettings.GetString("Review"));
+        Assert.NotEqual(ReviewController.State.ApplicationVersion, StoredSettings.GetString("Review"));
     }
 
     [Fact]
@@ -89,11 +88,11 @@ public class ReviewAndVideoTests
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
         Assert.Equal(2, StoredSettings.GetInt("Before_voted"));
         Assert.Contains(f.Client.Http.Requests, q => q.Url.EndsWith("/users/comment", StringComparison.Ordinal) && q.Body.Contains("rate=2"));
-        ClientState.CommentConfig.ReReview = 20;
+        ClientState.CommentConfig.State.ReReview = 20;
         StoredSettings.SetInt("Review_NoVote_Counter", 19);
         r.RejectReview();
         Assert.Equal(0, StoredSettings.GetInt("Review_NoVote_Counter"));
-        ClientState.CommentConfig.ReReview = 0;
+        ClientState.CommentConfig.State.ReReview = 0;
         r.RejectReview();
         Assert.Equal(1, StoredSettings.GetInt("Review_NoVote_Counter"));
     }

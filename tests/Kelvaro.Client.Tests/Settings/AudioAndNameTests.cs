@@ -1,11 +1,10 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
 using static Kelvaro.Client.Tests.Settings.SettingsFixture;
 
 namespace Kelvaro.Client.Tests.Settings;
 
-public class AudioAndNameTests
+public class AudioAndNameTests : GameTest
 {
     [Fact]
     public void Toggling_the_music_twice_mutes_it_in_between_and_comes_back_on()
@@ -85,7 +84,7 @@ public class AudioAndNameTests
     [Fact]
     public void A_name_change_with_no_match_server_to_reach_ends_red_instead_of_waiting_for_ever()
     {
-        using var f = OnHub(() => ClientState.SocketServers = null);
+        using var f = OnHub(() => ClientState.State.SocketServers = null);
         SettingsPanel.Open();
         Get<InputField>("name_text").Value = "Nobody";
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
@@ -93,7 +92,7 @@ public class AudioAndNameTests
         f.Engine.Step(60 * 11, 1.0 / 60);
         Assert.Equal(1, HubFixture.Obj("btnSave").Transform.LocalScale.X);
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal("Sara", ClientState.PlayerName);
+        Assert.Equal("Sara", ClientState.State.PlayerName);
     }
 
     [Fact]
@@ -115,9 +114,9 @@ public class AudioAndNameTests
         Assert.Equal(0, HubFixture.Obj("btnSave").Transform.LocalScale.X);
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15), "no answer to the name change");
         Assert.Equal(new Color(0, 1, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal(name, ClientState.PlayerName);
+        Assert.Equal(name, ClientState.State.PlayerName);
         Assert.Equal(name + " به بازی خوش آمدید", HubFixture.TextOf("name"));
-        var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", ClientState.UserID));
+        var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", ClientState.State.UserID));
         Assert.Equal(name, stored);
         // The connection made for the change is closed once it is answered.
         Assert.True(f.RunUntil(() => !Get<MatchSocket>("SocketIO").Connected, 5));
@@ -127,6 +126,6 @@ public class AudioAndNameTests
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15));
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal(name, ClientState.PlayerName);
+        Assert.Equal(name, ClientState.State.PlayerName);
     }
 }

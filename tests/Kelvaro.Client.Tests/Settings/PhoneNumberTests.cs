@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using static Kelvaro.Client.Tests.Settings.SettingsFixture;
 
 namespace Kelvaro.Client.Tests.Settings;
 
-public class PhoneNumberTests
+public class PhoneNumberTests : GameTest
 {
     private static PhoneNumberSystem Phone => Get<PhoneNumberSystem>("PhoneNumber_Panel");
 
@@ -114,7 +113,7 @@ public class PhoneNumberTests
         Phone.Open();
         Phone.PhoneNumber!.Value = "09121234567";
         Phone.Submit();
-        Assert.True(f.RunUntil(() => ToastBanner.Current?.Showing == "خطا در ثبت شماره", 5));
+        Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == "خطا در ثبت شماره", 5));
         var expected = code == 77 ? "" : "\n" + I18n.Fields["error_code_" + code + "_mobile"];
         Assert.Equal(expected, HubFixture.TextOf("PhoneNumber_Error"));
         Assert.True(Entering("PhoneNumber_InputBox"));

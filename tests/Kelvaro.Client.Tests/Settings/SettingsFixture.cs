@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
 
@@ -11,11 +10,11 @@ internal static class SettingsFixture
     public static HubFixture OnHub(Action? before = null, string language = "EN")
     {
         var f = new HubFixture(language);
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Username = "sara_1";
-        ClientState.UsernameChange = 2;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        ClientState.State.Username = "sara_1";
+        ClientState.State.UsernameChange = 2;
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(3);
@@ -30,7 +29,7 @@ internal static class SettingsFixture
 
     /// <summary>A session reply sealed with the token, as the server seals it.</summary>
     public static HttpResult SealedReply(Endpoint endpoint, bool result, JsonObject data) =>
-        ScriptedHttp.Status(200, WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["result"] = result, ["data"] = data }, endpoint.Password(ClientState.Token), ClientState.IV)));
+        ScriptedHttp.Status(200, WireJson.Print(AesEnvelope.Encrypt(new JsonObject { ["result"] = result, ["data"] = data }, endpoint.Password(ClientState.State.Token), ClientState.State.IV)));
 
     /// <summary>Whether a box of the mobile panel is (heading) in: its "Enter" flag set.</summary>
     public static bool Entering(string box) => HubFixture.Obj(box).GetComponent<Animator>()!.GetBool("Enter");

@@ -1,12 +1,11 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
 using static Kelvaro.Client.Tests.Settings.SettingsFixture;
 
 namespace Kelvaro.Client.Tests.Settings;
 
-public class UsernameTests
+public class UsernameTests : GameTest
 {
     private static UsernameChanger Changer => Get<UsernameChanger>(TestIds.UsernamePanel);
 
@@ -32,7 +31,7 @@ public class UsernameTests
     [Fact]
     public void With_no_renames_left_the_panel_opens_with_the_reason_and_without_its_submit_button()
     {
-        using var f = OnHub(() => ClientState.UsernameChange = 0);
+        using var f = OnHub(() => ClientState.State.UsernameChange = 0);
         Assert.Equal(UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
         Assert.Null(GameObject.Find(UsernameChanger.SubmitButtonName));
         Assert.Contains("تعداد دفعات مجاز: 0", HubFixture.TextOf("title_changeusername"));
@@ -52,16 +51,16 @@ public class UsernameTests
         Assert.True(f.RunUntil(() => HubFixture.TextOf("New_UserName_Error") != "", 5));
         Assert.Equal("تغییر نام کاربری با خطا مواجه شد\nاین نام کاربری وجود دارد", HubFixture.TextOf("New_UserName_Error"));
         var code = FormEncoding.ParseBody(f.Http.Requests.Last().Body).Single(kv => kv.Key == "code").Value;
-        Assert.Equal("Taken_Name", AesEnvelope.Decrypt(code, Endpoints.UsersUserChange.Password("tok"), ClientState.IV)!["username"]!.GetValue<string>());
+        Assert.Equal("Taken_Name", AesEnvelope.Decrypt(code, Endpoints.UsersUserChange.Password("tok"), ClientState.State.IV)!["username"]!.GetValue<string>());
 
         f.Http.Reply = (_, _) => SealedReply(Endpoints.UsersUserChange, true, new JsonObject { ["username"] = "Free_Name", ["username_change"] = 1 });
         ClientState.ShowingScale(HubFixture.Obj(TestIds.UsernamePanel));
         Changer.UsernameInputField!.Value = "Free_Name";
         Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
-        Assert.Equal("Free_Name", ClientState.PlayerName);
+        Assert.Equal("Free_Name", ClientState.State.PlayerName);
         Assert.Equal("Free_Name", HubFixture.TextOf("name"));
-        Assert.Equal(1, ClientState.UsernameChange);
+        Assert.Equal(1, ClientState.State.UsernameChange);
         f.Engine.Step(40);
         Assert.False(HubFixture.Shown(TestIds.UsernamePanel));
     }

@@ -1,21 +1,20 @@
-using Kelvaro.Client.Platform;
 using Kelvaro.Client.Tests.Hub;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Tutorials;
 
 /// <summary>The first-run guidance and the practice race, on a headless engine stepped in fixed steps.</summary>
-public class TutorialTests
+public class TutorialTests : GameTest
 {
     private const double Step = 0.02;
 
     private static HubFixture Fixture(bool welcomed)
     {
         var f = new HubFixture();
-        ClientState.Token = "tok";
-        ClientState.UserID = "me";
-        ClientState.PlayerName = "Sara";
-        ClientState.Coin = 300;
+        ClientState.State.Token = "tok";
+        ClientState.State.UserID = "me";
+        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Wallet.Set(300);
         foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, welcomed ? 1 : 0);
         return f;
     }
@@ -28,12 +27,12 @@ public class TutorialTests
     private static void ReadThrough(HubFixture f)
     {
         Assert.True(f.Engine.RunUntil(() => DialogueOpen, 5, Step), "no dialogue opened");
-        for (var i = 0; i < 20 && DialogueManager.Current?.CurrentDialogue != null; i++)
+        for (var i = 0; i < 20 && DialogueManager.State.Current?.CurrentDialogue != null; i++)
         {
-            DialogueManager.Current.DisplayNextSentence();
+            DialogueManager.State.Current.DisplayNextSentence();
             f.Engine.Step(1, Step);
         }
-        Assert.Null(DialogueManager.Current?.CurrentDialogue);
+        Assert.Null(DialogueManager.State.Current?.CurrentDialogue);
     }
 
     private static Button Button(string name) => HubFixture.Obj(name).GetComponent<Button>()!;
@@ -44,7 +43,7 @@ public class TutorialTests
         using var f = Fixture(welcomed: true);
         f.Engine.Scenes.Load("home");
         f.Engine.Step(1, Step);
-        var box = DialogueManager.Current!;
+        var box = DialogueManager.State.Current!;
         box.StartDialogue(new Dialogue { Sentences = ["One long first sentence.", "Second."] });
         f.Engine.Step(4, Step);
         Assert.True(box.Typing);
@@ -61,8 +60,8 @@ public class TutorialTests
     [Fact]
     public void A_first_start_is_welcomed_then_gifted_half_a_second_later_and_a_second_after_that_the_first_tip_pulses()
     {
-        var saved = HelperManager.HomeFocusButtons;
-        HelperManager.HomeFocusButtons = ["AboutUs_Btn", "Dev_Switch", TestIds.HomeSocketInfo, "MultiplayerBtn"];
+        var saved = HelperManager.State.HomeFocusButtons;
+        HelperManager.State.HomeFocusButtons = ["AboutUs_Btn", "Dev_Switch", TestIds.HomeSocketInfo, "MultiplayerBtn"];
         try
         {
             using var f = Fixture(welcomed: false);
@@ -84,21 +83,21 @@ public class TutorialTests
             // Opening the tipped button shows its tip and moves the pulse on.
             Button("AboutUs_Btn").Click();
             f.Engine.Step(1, Step);
-            Assert.True(DialogueManager.Current?.CurrentDialogue?.Name == "tip_home_shop");
+            Assert.True(DialogueManager.State.Current?.CurrentDialogue?.Name == "tip_home_shop");
             Assert.Equal(1, StoredSettings.GetInt(HelperManager.ShopKey));
             Assert.False(about!.IsPlayingClip("focus"));
             Assert.True(HubFixture.Obj("Dev_Switch").GetComponent<Animation>()?.IsPlayingClip("focus"));
             ReadThrough(f);
 
             // A seen tip opened by hand plays again and leaves the order as it is.
-            HelperManager.Current!.ShopHelper(true);
-            Assert.Equal("tip_home_shop", DialogueManager.Current?.CurrentDialogue?.Name);
+            HelperManager.State.Current!.ShopHelper(true);
+            Assert.Equal("tip_home_shop", DialogueManager.State.Current?.CurrentDialogue?.Name);
             Assert.True(HubFixture.Obj("Dev_Switch").GetComponent<Animation>()?.IsPlayingClip("focus"));
             Assert.False(about.IsPlayingClip("focus"));
         }
         finally
         {
-            HelperManager.HomeFocusButtons = saved;
+            HelperManager.State.HomeFocusButtons = saved;
         }
     }
 
@@ -109,7 +108,7 @@ public class TutorialTests
         StoredSettings.SetInt(HelperManager.WelcomeV2, 0);
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2, Step);
-        Assert.Equal("tip_home_welcome_v2", DialogueManager.Current?.CurrentDialogue?.Name);
+        Assert.Equal("tip_home_welcome_v2", DialogueManager.State.Current?.CurrentDialogue?.Name);
         ReadThrough(f);
         Run(f, 0.9);
         Assert.Equal(0, StoredSettings.GetInt(HelperManager.WelcomeV2));
@@ -130,7 +129,7 @@ public class TutorialTests
         ReadThrough(f);
         Run(f, 0.5);
         Assert.True(HubFixture.Shown("GameplayTutorialPopup"));
-        Assert.True(Session.Data["gameTutorials"]?.GetValue<bool>());
+        Assert.True(KelvaroGame.Current.HandOff.TutorialReplay);
         Button("GameplayTutorialPopup_No").Click();
         Run(f, 0.5);
         Assert.False(HubFixture.Shown("GameplayTutorialPopup"));   // once only
@@ -152,12 +151,12 @@ public class TutorialTests
     public void The_practice_race_counts_down_keeps_the_cards_shut_until_the_freeze_then_the_player_wins_on_arrival()
     {
         using var f = Fixture(welcomed: true);
-        Session.Data["gameTutorials"] = true;
+        KelvaroGame.Current.HandOff.TutorialReplay = true;
         f.Engine.Scenes.Load("GameTutorials");
         f.Engine.Step(2, Step);
         var race = HubFixture.Obj("Main Camera").GetComponent<GameplayTutorials>()!;
         ReadThrough(f);
-        Assert.False(Session.Data.ContainsKey("gameTutorials"));
+        Assert.False(KelvaroGame.Current.HandOff.TutorialReplay);
 
         // 3, 2, 1 a second each, then "go" for 0.2 s, then the cards, all shut.
         var counter = HubFixture.Obj("Start_Game_Counter").GetComponent<Text>()!;
@@ -167,27 +166,27 @@ public class TutorialTests
         {
             f.Engine.Step(1, Step);
             if (seen.Count == 0 || seen[^1].Text != counter.Value) seen.Add((t, counter.Value));
-            if (GameplayTutorials.CardsObj.Count == 4) { cardsAt = t; break; }
+            if (GameplayTutorials.State.CardsObj.Count == 4) { cardsAt = t; break; }
         }
         Assert.Equal(["3", "2", "1", "حرکت"], seen.Select(s => s.Text));
         Assert.InRange(seen[3].At - seen[0].At, 2.9, 3.1);
         Assert.InRange(cardsAt - seen[3].At, 0.15, 0.3);
-        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.CardsObj.Select(c => c.Name));
+        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.State.CardsObj.Select(c => c.Name));
 
         // The opponent starts for card 4; the lesson stops the race half a second in.
-        Assert.True(f.Engine.RunUntil(() => DialogueManager.Current?.CurrentDialogue?.Name == "tip_tutorial_powers", 3, Step));
+        Assert.True(f.Engine.RunUntil(() => DialogueManager.State.Current?.CurrentDialogue?.Name == "tip_tutorial_powers", 3, Step));
         Assert.False(race.EnemyRunning);
-        foreach (var card in GameplayTutorials.CardsObj) card.GetComponent<Button>()!.Press();
+        foreach (var card in GameplayTutorials.State.CardsObj) card.GetComponent<Button>()!.Press();
         Assert.False(race.PlayerRunning);
         ReadThrough(f);
         Button("Spell_List_Btn").Click();
         Run(f, 0.6);
         Button("freeze").Click();
         f.Engine.Step(1, Step);
-        Assert.Equal([false, false, false, true], GameplayTutorials.CardsObj.Select(c => c.GetComponent<Button>()!.IsInteractable));
+        Assert.Equal([false, false, false, true], GameplayTutorials.State.CardsObj.Select(c => c.GetComponent<Button>()!.IsInteractable));
         Assert.Null(GameObject.Find("Spells_Btns"));
 
-        var right = GameplayTutorials.CardsObj[3];
+        var right = GameplayTutorials.State.CardsObj[3];
         right.GetComponent<Button>()!.Press();
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), right.GetComponent<Image>()!.Color);
         Assert.True(race.PlayerRunning);

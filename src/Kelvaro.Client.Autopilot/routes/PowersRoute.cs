@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Autopilot;
+
+/// <summary>
+/// "powers": opens the power panel, buys a power the player does not own yet (one the level and
+/// coins allow), drags its card into the first open slot of the loadout (or, when the loadout is
+/// full, onto its first card, so that it leads the hand), and then plays one match to see the
+/// power in the match's power bar.
+/// </summary>
+public sealed class PowersRoute : AutopilotRoute
+{
+    public override string Name => "powers";
+    public override string Summary => "buy a power, drag it into the loadout, and find it in the next match's power bar";
+    public override int Order => 20;
+
+    public override IEnumerator Run(Autopilot pilot)
+    {
+        yield return OpenPanel(pilot);
+        if (pilot.Finished) yield break;
+        pilot.Picture("powers-panel");
+
+        var choice = HubController.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
+            && c.Levels[0].LevelUser <= ClientState.State.Level && c.PurchasePrice((int)ClientState.State.Level) <= KelvaroGame.Current.Wallet.Coins);
+        if (choice == null)
+        {
+            pilot.Fail("no power left that this player can buy");
+            yield break;
+        }
+        var power = choice.PowerName;
+        pilot.Say($"powers: buying \"{power}\"");
+        var pressed = false;
+        yield return pilot.WaitFor(() => pressed || (pressed = pilot.TryPressIn("Power_Content", power)), $"the shop card \"{power}\"", 10);
+        if (!pressed) { pilot.Fail($"the shop card \"{power}\" could not be pressed"); yield break; }
+        yield return pilot.Pause(0.5);
+        pilot.Picture("powers-card");
+        var coinsBefore = KelvaroGame.Current.Wallet.Coins;
+        var buying = false;
+        yield return ShopRoute.Press(pilot, "Buy", ok => buying = ok);
+        if (!buying) { pilot.Fail("the buy button could not be pressed"); yield break; }
+        var bought = false;
+        yield return pilot.WaitFor(() => Owned(power) >= 0 && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
+            $"the purchase of \"{power}\"", 20, ok => bought = ok);
+        if (!bought) { pilot.Fail($"\"{power}\" was not bought"); yield break; }
+        yield return pilot.Pause(1.0);
+        pilot.Picture("powers-bought");
+        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {KelvaroGame.Current.Wallet.Coins}");
+        yield return ShopRoute.ClosePopup(pilot);
+
+        // The drag: onto the first open slot, or onto the loadout's first card when none is open.
+        var grid = pilot.Pointer.Visible("GamePowers");
+        var card = grid?.Find(power) ?? pilot.Pointer.Visible("Power_Inventory")?.Find(power);
+        if (grid == null || card == null) { pilot.Fail($"the card of \"{power}\" is not in the loadout"); yield break; }
+        var open = grid.Children.FirstOrDefault(c => c.Name.StartsWith("Slot_", StringComparison.Ordinal) && ScreenPointer.IsShown(c)
+            && c.GetComponent<Button>() is { Interactable: true });
+        var first = grid.Children.FirstOrDefault(c => c.Tag == "Power" && ScreenPointer.IsShown(c));
+        var target = open ?? (first != card ? first : null);
+        int expected;
+        if (target == null)
+        {
+            pilot.Say($"powers: \"{power}\" already leads the loadout");
+            expected = 0;
+        }
+        else
+        {
+            expected = open != null ? Math.Min(open.GetComponent<PowerShopSlot>()!.Num, Count() - 1) : 0;
+            pilot.Say($"powers: drag \"{power}\" onto \"{target.Name}\"");
+            // A tip over the panel goes first.
+            yield return pilot.WaitFor(() => pilot.Pointer.Reachable(card, out _) && pilot.Pointer.Reachable(target, out _), $"the card \"{power}\" and its target uncovered", 10);
+            yield return Drag(pilot, card, target);
+            var moved = false;
+            yield return pilot.WaitFor(() => Owned(power) == expected && pilot.Pointer.Visible("GamePowers")?.Find(power) is { } c && c.GetComponent<PowerDragger>()!.Num == expected,
+                $"\"{power}\" at place {expected} of the loadout", 20, ok => moved = ok);
+            if (!moved) { pilot.Fail($"\"{power}\" did not move to place {expected} (it is at {Owned(power)})"); yield break; }
+        }
+        yield return pilot.Pause(0.8);
+        pilot.Picture("powers-loadout");
+
+        // The next match: the power bar must hold the power.
+        var seen = new List<string>();
+        var watcher = pilot.StartRoutine(WatchBar(pilot, seen));
+        yield return ShopRoute.Press(pilot, "Shop_Menu_Close", _ => { });
+        yield return pilot.Pause(0.8);
+        yield return pilot.PlayMatches(1);
+        watcher.Stop();
+        if (!seen.Contains(power)) { pilot.Fail($"the match's power bar held [{string.Join(", ", seen)}], not \"{power}\""); yield break; }
+        pilot.Say($"powers: the match's power bar held [{string.Join(", ", seen)}]");
+    }
+
+    private static IEnumerator OpenPanel(Autopilot pilot)
+    {
+        var open = false;
+        var pressedButton = false;
+        yield return pilot.WaitFor(() => pressedButton || (pressedButton = pilot.TryPress("Powers_Btn")), "the powers button", 20);
+        yield return pilot.WaitFor(() => pilot.Pointer.Visible("Shop_Menu") is { } m && m.Transform.LocalScale.X > 0.95f, "the power panel", 10, ok => open = ok);
+        if (!open) pilot.Fail("the power panel did not open");
+        yield return pilot.Pause(0.4);
+    }
+
+    /// <summary>The power's place in the owned list (−1: not owned).</summary>
+    private static int Owned(string power)
+    {
+        if (UserRecord.PowersOf(ClientState.State.User) is not JsonArray list) return -1;
+        for (var i = 0; i < list.Count; i++)
+            if (WireMessage.Read<OwnedPower>(list[i]).Name == power) return i;
+        return -1;
+    }
+
+    private static int Count() => UserRecord.PowersOf(ClientState.State.User) is JsonArray list ? list.Count : 0;
+
+    /// <summary>Presses on one object, moves the pointer over a few frames and lets go over the other.</summary>
+    public static IEnumerator Drag(Autopilot pilot, GameObject from, GameObject to)
+    {
+        var engine = pilot.Engine;
+        var a = engine.Renderer.CanvasToScreen(ScreenPointer.CanvasCentre(from));
+        var b = engine.Renderer.CanvasToScreen(ScreenPointer.CanvasCentre(to));
+        engine.Synthetic.Press(a);
+        const int steps = 24;
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = a + (b - a) * (i / (float)steps);
+            engine.Synthetic.Enqueue(f =>
+            {
+                f.PointerScreen = p;
+                f.PointerHeld = true;
+            });
+        }
+        // A moment over the target, pictured with the card under the pointer.
+        for (var i = 0; i < 10; i++)
+            engine.Synthetic.Enqueue(f =>
+            {
+                f.PointerScreen = b;
+                f.PointerHeld = true;
+            });
+        while (engine.Synthetic.Pending > 4) yield return null;
+        pilot.Picture("powers-drag");
+        engine.Synthetic.Release(b);
+        while (engine.Synthetic.Pending > 0) yield return null;
+    }
+
+    private static IEnumerator WatchBar(Autopilot pilot, List<string> seen)
+    {
+        while (true)
+        {
+            if (pilot.Scene == "Game" && seen.Count == 0 && Kelvaro.Engine.GameObject.Find("Spell_Bar") is { } bar)
+                foreach (var c in bar.Children)
+                    if (c.GetComponent<PowerCard>() != null) seen.Add(c.Name);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Features.Match;
+
+/// <summary>
+/// "Game": two race lanes from the power bar to the answer cards, the question bar, the star row in
+/// the middle of the top, both players' name cards with their head badges, the radial power bar,
+/// the pause overlay, the "Abandon" panel and the results panel with both figures face to face.
+/// </summary>
+public static class GameScene
+{
+    public const float MyLaneY = 118, EnemyLaneY = 338;
+
+    public static void Build(Scene scene)
+    {
+        var canvas = Ui.Fill(null, "Canvas");
+        var bg = MatchSceneParts.Background(canvas, "background/band1");
+        new GameObject("Main").AddComponent<ClientState>();
+        var cam = new GameObject("Main Camera");
+        var play = cam.AddComponent<GamePlay>();
+        play.Background = bg;
+        play.BackgroundImages = [.. Enumerable.Range(1, 4).Select(i => MatchArt.Sprite("background/band" + i, 150))];
+
+        // The lanes.
+        Lane(canvas, "MyLane", MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
+        Lane(canvas, "EnemyLane", EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
+
+        // The cards' column on the right.
+        var cards = Ui.Node(canvas, "Selectable_Options", new Vec2(0, 0), new Vec2(1140, 300), new Vec2(150, 560));
+        var grid = cards.AddComponent<GridLayoutGroup>();
+        grid.ConstraintCount = 1;
+        grid.CellSpacing = new Vec2(0, 0);
+        var template = Ui.Image(canvas, "Card", Vec2.Half, Vec2.Zero, new Vec2(130, 130), MatchArt.Sprite("ui/answer_card"));
+        Ui.Label(template.GameObject, "Text", "", 56, Vec2.Half, Vec2.Zero, new Vec2(120, 110), Color.Hex(0x1e2a44));
+        template.GameObject.SetActive(false);
+        play.Card = template.GameObject;
+
+        // The figures.
+        var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
+        me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
+        me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
+        var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
+        enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
+        enemy.Transform.AnchoredPosition = new Vec2(420, EnemyLaneY);
+
+        // The top: name cards with badges, the star row, the question bar.
+        NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
+        NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
+        var row = Ui.Image(canvas, "StarsRow", new Vec2(0.5f, 1), new Vec2(0, -44), new Vec2(600, 74), null, new Color(0.05f, 0.07f, 0.16f, 0.55f));
+        row.RaycastTarget = false;
+        play.StarsColors = [.. new[] { "empty", "mine", "enemy", "lost", "final", "final_won", "final_lost" }.Select(n => MatchArt.Sprite("star/" + n))];
+        for (var i = 0; i < 9; i++)
+        {
+            var slot = Ui.Image(row.GameObject, "Star_" + i, new Vec2(0, 0.5f), new Vec2(44 + i * 64, 0), new Vec2(i == 4 ? 70 : 56, i == 4 ? 70 : 56), play.StarsColors[0]);
+            slot.RaycastTarget = false;
+            slot.GameObject.AddComponent<Animation>();
+            play.Stars.Add(slot);
+        }
+        var bar = Ui.Image(canvas, "QuestionBar", new Vec2(0.5f, 1), new Vec2(-60, -128), new Vec2(560, 80), MatchArt.Sprite("ui/button_blue", 360 / 560f * 100));
+        bar.RaycastTarget = false;
+        var q = Ui.Label(bar.GameObject, "Question", "", 50, Vec2.Half, Vec2.Zero, new Vec2(520, 70), Color.White);
+        q.Bold = true;
+        q.OutlineWidth = 2;
+
+        // The power bar: a disc the cards open around, with its toggle in the middle.
+        var spell = Ui.Image(canvas, "Spell_Bar", new Vec2(0, 0), new Vec2(120, 250), new Vec2(230, 230),
+            MatchArt.Disc(256, new Color(0.16f, 0.22f, 0.46f, 0.85f), new Color(0.06f, 0.08f, 0.2f, 0.9f)));
+        spell.Type = ImageType.Filled;
+        spell.FillAmount = 0;
+        spell.RaycastTarget = false;
+        spell.GameObject.AddComponent<Animation>();
+        play.PowerSpellCard = Ui.Node(canvas, "PowerSpellCard", Vec2.Half, Vec2.Zero, new Vec2(66, 82));
+        play.PowerSpellCard.SetActive(false);
+        var toggle = Ui.Image(canvas, "Spells_Btns", new Vec2(0, 0), new Vec2(120, 250), new Vec2(76, 76),
+            MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
+        var tl = MatchSceneParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
+        tl.Bold = true;
+        tl.OutlineWidth = 1.5f;
+        toggle.GameObject.AddComponent<ToggleGroup>();
+        toggle.GameObject.AddComponent<Button>().OnClick.AddListener(play.SpellBar);
+        var chat = Ui.Image(canvas, "Chat_Bar", new Vec2(0, 0), new Vec2(330, 40), new Vec2(260, 56), null, new Color(0.1f, 0.14f, 0.3f, 0.8f));
+        chat.Transform.Pivot = new Vec2(0, 0.5f);
+        chat.Transform.LocalScale = new Vec3(0, 1, 1);
+        chat.GameObject.AddComponent<Animation>();
+        Ui.Label(chat.GameObject, "Text", "👋  😀  👍", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 50), Color.White);
+        var chatButton = MatchSceneParts.ArtButton(canvas, "Chat_Btn", "match_chat", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
+        chatButton.OnClick.AddListener(play.ChatBar);
+
+        var footer = MatchSceneParts.ArtButton(canvas, "Footer_btn", "match_leave", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
+        footer.GameObject.Transform.LocalScale = Vec3.One;
+        var abandon = Ui.Image(canvas, "Abandon", Vec2.Half, Vec2.Zero, new Vec2(560, 280), MatchArt.Sprite("ui/popup", 900 / 560f * 100));
+        abandon.GameObject.AddComponent<Animation>();
+        abandon.Transform.LocalScale = Vec3.Zero;
+        MatchSceneParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
+        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
+        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
+        footer.OnClick.AddListener(() => { ClientState.ShowingScale(abandon.GameObject); ClientState.HidingScale(footer.GameObject); });
+
+        var counter = Ui.Label(canvas, "Start_Game_Counter", "", 170, new Vec2(0.5f, 0.45f), new Vec2(-60, 0), new Vec2(400, 240), Color.Hex(0xffe27a));
+        counter.Bold = true;
+        counter.OutlineWidth = 5;
+        counter.GameObject.AddComponent<Animation>();
+        counter.Transform.LocalScale = Vec3.Zero;
+
+        var stars = Ui.Fill(canvas, "StarLayer");
+        play.StarLayer = stars;
+        play.StarTemplate = Ui.Node(canvas, "movingStar", Vec2.Half, Vec2.Zero, new Vec2(84, 84));
+        play.StarTemplate.SetActive(false);
+
+        var paused = Ui.Image(canvas, "Game_Pused", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.72f));
+        paused.Transform.Stretch();
+        var pauseCard = Ui.Image(paused.GameObject, "PauseCard", Vec2.Half, Vec2.Zero, new Vec2(620, 220), MatchArt.Sprite("ui/popup", 900 / 620f * 100));
+        Ui.Image(pauseCard.GameObject, "PauseIcon", new Vec2(0.5f, 0.72f), Vec2.Zero, new Vec2(80, 80), MatchArt.Sprite("icon/network_error"));
+        Ui.Label(pauseCard.GameObject, "puseInfo_Text", "", 32, new Vec2(0.5f, 0.34f), Vec2.Zero, new Vec2(580, 70), Color.Hex(0x1e2a44)).Bold = true;
+
+        var blur = Ui.Image(canvas, "Blur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.6f));
+        blur.Transform.Stretch();
+        blur.GameObject.AddComponent<Animation>();
+        blur.Transform.LocalScale = Vec3.Zero;
+
+        Results(canvas, play);
+        play.Review = ReviewPanel.Build(canvas);
+        SharedUi.Build(canvas, pingStatus: true);
+    }
+
+    internal static void Lane(GameObject canvas, string name, float y, Color color)
+    {
+        var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y - 8), new Vec2(880, 54), null, color);
+        lane.Transform.Pivot = new Vec2(0.5f, 0.5f);
+        lane.RaycastTarget = false;
+        for (var i = 0; i < 11; i++)
+        {
+            var dash = Ui.Image(lane.GameObject, "Dash", new Vec2(0, 0.5f), new Vec2(40 + i * 80, 0), new Vec2(40, 6), null, Color.White.WithAlpha(0.55f));
+            dash.RaycastTarget = false;
+        }
+    }
+
+    internal static void NameCard(GameObject canvas, string badge, string label, Vec2 anchor, Vec2 pos, Color color)
+    {
+        var card = Ui.Image(canvas, badge + "_Card", anchor, pos, new Vec2(270, 74), null, color.WithAlpha(0.9f));
+        card.RaycastTarget = false;
+        var b = FigureBuilder.CreateBadge(card.GameObject, badge, 84);
+        b.Transform.AnchorMin = b.Transform.AnchorMax = new Vec2(anchor.X < 0.5f ? 0 : 1, 0.5f);
+        b.Transform.AnchoredPosition = new Vec2(anchor.X < 0.5f ? 40 : -40, 6);
+        var t = Ui.Label(card.GameObject, label, "", 26, Vec2.Half, new Vec2(anchor.X < 0.5f ? 36 : -36, 0), new Vec2(180, 60), Color.White);
+        t.Bold = true;
+        t.Wrap = false;
+        t.BestFit = true;
+    }
+
+    private static void Results(GameObject canvas, GamePlay play)
+    {
+        var panel = Ui.Image(canvas, "GameResult", Vec2.Half, Vec2.Zero, new Vec2(980, 640), MatchArt.Sprite("ui/panel"));
+        panel.GameObject.AddComponent<Animation>();
+        var title = Ui.Label(panel.GameObject, "GameResultText", "", 64, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(700, 90), Color.Hex(0x2fb34a));
+        title.Bold = true;
+        title.OutlineWidth = 2;
+        var p0 = Ui.Node(panel.GameObject, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10));
+        var p1 = Ui.Node(panel.GameObject, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10));
+        _ = p0; _ = p1;
+        Ui.Label(panel.GameObject, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-300, 150), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
+        Ui.Label(panel.GameObject, "EnemyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(300, 150), new Vec2(240, 44), Color.Hex(0xd8412f)).Bold = true;
+        var score = Ui.Node(panel.GameObject, "Score", new Vec2(0.5f, 1), new Vec2(0, -170), new Vec2(300, 90));
+        Ui.Label(score, "MyResult", "0", 70, new Vec2(0.2f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0x2f6bd8)).Bold = true;
+        Ui.Label(score, "Dash", "-", 60, Vec2.Half, Vec2.Zero, new Vec2(60, 90), Color.Hex(0x1e2a44));
+        Ui.Label(score, "EnemyResult", "0", 70, new Vec2(0.8f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0xd8412f)).Bold = true;
+
+        var gains = Ui.Node(panel.GameObject, "Gains", new Vec2(0.5f, 0.5f), new Vec2(0, -40), new Vec2(340, 170));
+        Gain(gains, "icon/coin", "Coin_Gain", 55);
+        Gain(gains, "icon/level", "XP_Gain", 0);
+        Gain(gains, "icon/trophy", "Point_Gain", -55);
+        var lvl = Ui.Image(panel.GameObject, "LvLUP", new Vec2(0.5f, 1), new Vec2(0, -232), new Vec2(380, 44), MatchArt.Sprite("ui/button", 100 * 360 / 380f));
+        lvl.GameObject.AddComponent<Animation>();
+        lvl.Transform.LocalScale = Vec3.Zero;
+        MatchSceneParts.Tr(Ui.Label(lvl.GameObject, "LvLUP_Text", "", 22, new Vec2(0.67f, 0.5f), Vec2.Zero, new Vec2(220, 40), Color.White), "match_level_up").Bold = true;
+        Ui.Label(lvl.GameObject, "next_lvl", "", 22, new Vec2(0.22f, 0.5f), Vec2.Zero, new Vec2(150, 40), Color.White).Bold = true;
+
+        var videos = new[] { ("Video_Coin", "match_video_coin"), ("Video_XP", "match_video_xp"), ("Video_Point", "match_video_point") };
+        for (var i = 0; i < 3; i++)
+        {
+            var b = MatchSceneParts.ArtButton(panel.GameObject, videos[i].Item1, videos[i].Item2, new Vec2(0.5f, 0), new Vec2(-90, 70), new Vec2(230, 74), "ui/button_blue", 24);
+            b.GameObject.GetComponent<Animation>()!.Add(MatchSceneParts.Focus);
+            Ui.Image(b.GameObject, "Icon", new Vec2(1, 0.5f), new Vec2(-34, 4), new Vec2(42, 42), MatchArt.Sprite("icon/video")).RaycastTarget = false;
+            b.GameObject.Find("Text")!.Transform.Stretch(14, 4, 60, 4);
+            b.GameObject.Transform.LocalScale = Vec3.Zero;
+            var index = i;
+            b.OnClick.AddListener(() => play.ShowVideo(index));
+            play.PlayButtons[i] = b.GameObject;
+        }
+        play.ZeroMovie = MatchArt.Sprite("ui/button_red");
+        var home = MatchSceneParts.ArtButton(panel.GameObject, "Result_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);
+        home.OnClick.AddListener(play.GoHome);
+    }
+
+    private static void Gain(GameObject parent, string icon, string label, float y)
+    {
+        Ui.Image(parent, label + "_Icon", Vec2.Half, new Vec2(60, y), new Vec2(46, 46), MatchArt.Sprite(icon)).RaycastTarget = false;
+        Ui.Label(parent, label, "0", 34, Vec2.Half, new Vec2(-40, y), new Vec2(160, 48), Color.Hex(0x1e2a44)).Bold = true;
+    }
+}

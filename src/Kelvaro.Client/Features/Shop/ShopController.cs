@@ -1,0 +1,537 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Features.Shop;
+
+/// <summary>
+/// The character and item shop (the customise panel): the category buttons, the character list
+/// and the folded item lists, the preview of a card on "CharecterView", the board of the
+/// character's values, and the four actions — buy a character, choose the main character, buy or
+/// put on an item, take an item off — each checked locally and then decided by the server. The
+/// player's look is drawn on the preview and on the hub avatar ("Avatar_Charecter").
+/// </summary>
+public sealed partial class ShopController
+{
+    public AudioSource? PressFx;
+    /// <summary>Make a character card / an item card under the list (set with the scene).</summary>
+    public Func<GameObject, GameObject>? CharacterPrefab, ItemPrefab;
+    public string SelectedCharacterInShop = "";
+    public string SelectedItemInShop = "";
+    public GameObject? CharacterInventory;
+    /// <summary>The list's category buttons, as found at load.</summary>
+    public GameObject[] MainList = [];
+    public GameObject? CharacterView, HomeCharacterView;
+    public readonly List<GameObject> AllList = [];
+    public readonly List<GameObject> Hidden = [];
+    public readonly List<string> Category = [];
+    public GameObject? CharacterInfos;
+
+    public const string CategoryTag = "Main_Item_Category";
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
+
+    /// <summary>The action now waiting for its reply: one press sends one request.</summary>
+    private Routine? _call;
+    public bool CallInFlight => _call is { Running: true };
+
+    private static string Tr(string key) => I18n.Fields[key];
+    private static HubController? Hub => HubController.State.Instance;
+    private static SpriteSet Sprites => SpriteSet.Find();
+
+    protected override void Awake()
+    {
+        CharacterInventory ??= Kelvaro.Engine.GameObject.Find(TestIds.ShopInventory);
+        MainList = CharacterInventory?.Children.Where(c => c.Tag == CategoryTag).ToArray() ?? [];
+        CharacterView ??= Kelvaro.Engine.GameObject.Find(TestIds.ShopPreview);
+        HomeCharacterView ??= Kelvaro.Engine.GameObject.Find(TestIds.HubAvatar);
+        CharacterInfos?.SetActive(false);
+        SelectedCharacterInShop = MainCharacter ?? "";
+        GetItemsList();
+        CharactersList();
+        SetCharacterView();
+    }
+
+    private static string? MainCharacter => UserRecord.CharacterOf(ClientState.State.User);
+    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(State.AllCharacters, name);
+    private static CharacterModel? Main => Find(MainCharacter);
+
+    // ---- lists ----
+
+    public void ShowCharactersList()
+    {
+        PressFx?.Play();
+        ClearList();
+        Log.Info("characters: " + State.AllCharacters.Count);
+        if (CharacterInventory == null) return;
+        foreach (var character in State.AllCharacters)
+        {
+            var card = (CharacterPrefab ?? ShopEntry.CharacterCard)(CharacterInventory);
+            AllList.Add(card);
+            card.Name = character.Name;
+            var model = character.GetCharacter();
+            model.ImageName = character.Name + ".png";
+            model.Images = character.Images;
+            var holder = card.GetComponent<ShopCard>()!;
+            holder.Character = model;
+            SetAlpha(card.Find("Item_Image"), 0);
+            var path = ClientState.CachePath(ClientState.CharactersFolder, model.ImageName);
+            if (Hub?.LoadImage(path, card) == null && Hub != null)
+                if (Hub.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, card);
+            if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
+            var owned = OwnsCharacter(character.Name);
+            if (!owned) Tint(card, Grey);
+            var first = character.Levels.Count > 0 ? character.GetFirstLevel() : null;
+            if (first != null && ClientState.State.Level < first.LevelUser)
+            {
+                if (card.GetComponent<CanvasGroup>() is { } g) g.Alpha = 0.5f;
+                SetAlpha(card.Find("lock"), 1);
+            }
+            holder.SetState(character.Name == MainCharacter ? Tr("selected").Trim() : owned ? Tr("shop_owned") : null,
+                owned || first == null ? null : first.LevelUpCoin);
+            card.GetComponent<Button>()!.OnClick.AddListener(() => ShowCharacter(card));
+            if (character.Name == MainCharacter) BoardInfo(card);
+        }
+    }
+
+    public void ShowByItemTypeList(string group)
+    {
+        PressFx?.Play();
+        foreach (var b in MainList) b.SetActive(false);
+        Kelvaro.Engine.GameObject.Find("Shop_Back")?.SetActive(true);
+        if (CharacterInventory == null) return;
+        var items = group == "beard" ? Beards : Hairs;
+        var main = Main;
+        foreach (var item in items.Values)
+        {
+            var card = (ItemPrefab ?? ShopEntry.ItemCard)(CharacterInventory);
+            AllList.Add(card);
+            card.Name = item.Name;
+            var model = new ItemModel();
+            model.SetItemModel(item.Id, item.Name, group, item.LevelUser, item.PriceCoin, item.ImageName, item.ImageUrl);
+            var holder = card.GetComponent<ShopCard>()!;
+            holder.Item = model;
+            var picture = card.Find("Item_Image");
+            // Until (or unless) its own picture arrives, the card shows the group's default part.
+            if (picture?.GetComponent<Image>() is { } shown) shown.Sprite = Sprites.DefaultCharacter.GetValueOrDefault(group == "beard" ? "beard" : "hair");
+            var path = ClientState.CachePath("Items", item.ImageName);
+            if (Hub?.LoadImage(path, picture) == null && Hub != null)
+                if (Hub.DownloadBundle(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, picture);
+            if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
+            var owned = OwnsItem(item.Name);
+            if (!owned) Tint(card, Grey);
+            SetAlpha(card.Find("lock"), ClientState.State.Level < item.LevelUser ? 1 : 0);
+            card.GetComponent<Button>()!.OnClick.AddListener(() => ShowItem(card));
+            holder.SetState(Wears(item.Name) ? Tr("shop_worn") : owned ? Tr("shop_owned") : null, owned ? null : item.PriceCoin);
+
+            var family = Family(item.Name);
+            if (Category.Contains(family))
+            {
+                Hidden.Add(card);
+                card.SetActive(false);
+            }
+            else
+            {
+                Category.Add(family);
+                holder.MoreInFamily = items.Values.Count(i => Family(i.Name) == family) - 1;
+            }
+            if (main == null || !main.CanItemBeSet(item.Name, item.Group))
+            {
+                SetAlpha(card.Find("lock"), 1);
+                if (card.GetComponent<CanvasGroup>() is { } g) g.Alpha = 0.5f;
+            }
+        }
+    }
+
+    /// <summary>The style family of an item: the second part of its name.</summary>
+    public static string Family(string itemName)
+    {
+        var parts = itemName.Split('_');
+        return parts.Length > 1 ? parts[1] : itemName;
+    }
+
+    /// <summary>Opens a folded family: its hidden cards come into the list.</summary>
+    public void ShowGroupItems(string name)
+    {
+        foreach (var card in Hidden)
+            if (card.GetComponent<ShopCard>()?.Item is { } item && Family(item.Name) == name)
+                card.SetActive(true);
+        foreach (var card in AllList)
+            if (card.GetComponent<ShopCard>() is { Item: { } item } holder && Family(item.Name) == name) holder.MoreInFamily = 0;
+    }
+
+    public void ShowMainCharactersScrollView()
+    {
+        PressFx?.Play();
+        SelectedCharacterInShop = MainCharacter ?? "";
+        SelectedItemInShop = "";
+        ClearList();
+        Category.Clear();
+        Hidden.Clear();
+        foreach (var b in MainList) b.SetActive(true);
+        Kelvaro.Engine.GameObject.Find("Shop_Back")?.SetActive(false);
+        CharacterInfos?.SetActive(false);
+        SetCharacterView();
+    }
+
+    private void ClearList()
+    {
+        foreach (var b in MainList) b.SetActive(false);
+        Kelvaro.Engine.GameObject.Find("Shop_Back")?.SetActive(true);
+        if (CharacterInventory != null)
+            foreach (var c in CharacterInventory.Children.ToArray())
+                if (c.Tag != CategoryTag) Remove(c);
+        foreach (var c in AllList) Remove(c);
+        AllList.Clear();
+    }
+
+    private static void Remove(GameObject c)
+    {
+        if (c.Destroyed) return;
+        c.SetActive(false);
+        c.SetParent(null);
+        Kelvaro.Engine.GameObject.Destroy(c);
+    }
+
+    // ---- the board ----
+
+    public void BoardInfo(GameObject card)
+    {
+        if (CharacterInfos == null || card.GetComponent<ShopCard>()?.Character is not { Levels.Count: > 0 } model) return;
+        CharacterInfos.SetActive(true);
+        var first = model.GetFirstLevel();
+        Bar("Speed_bars", "Speed_Slider", first.Speed, ClientState.State.MaxSpeed);
+        Bar("Size_bars", "Size_Slider", first.Size, ClientState.State.MaxSize);
+        Bar("Bag_bars", "Bag_Slider", first.PowerUse, ClientState.State.MaxPowerUser);
+    }
+
+    private void Bar(string bars, string slider, float value, float max)
+    {
+        var s = CharacterInfos?.FindDeep(bars)?.FindDeep(slider);
+        if (s?.GetComponent<Slider>() is { } sl) sl.Value = max > 0 ? Math.Clamp(value / max, 0, 1) : 0;
+        if (s?.GetComponentInChildren<Text>() is { } label)
+            label.Value = value.ToString("G", CultureInfo.InvariantCulture) + "/" + max.ToString("G", CultureInfo.InvariantCulture);
+    }
+
+    // ---- showing a card ----
+
+    public void ShowCharacter(GameObject card)
+    {
+        PressFx?.Play();
+        var model = card.GetComponent<ShopCard>()?.Character;
+        if (model == null) return;
+        BoardInfo(card);
+        if (SelectedCharacterInShop.Length > 0 && SelectedCharacterInShop != model.Name)
+            Deselect(Card(SelectedCharacterInShop));
+        SelectedItemInShop = "";
+        SelectedCharacterInShop = model.Name;
+        if (model.Special && CharacterView != null)
+        {
+            var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+            Appearance.BuildLook(CharacterView, new JsonArray(), Find(model.Name) ?? model, look, SlotMapping.FindingMatchOwn);
+            SetAlpha(Appearance.Slot(CharacterView, "beard"), 0);
+        }
+        else
+        {
+            SetCharacterView();
+            SetAlpha(CharacterView == null ? null : Appearance.Slot(CharacterView, "Hair"), 1);
+        }
+        var button = model.GetBuyButton();
+        if (button == null) return;
+        var b = button.GetComponent<Button>()!;
+        b.OnClick.RemoveAllListeners();
+        if (model.Name == MainCharacter)
+            SetButton(button, 1, Tr("selected").Trim(), "", enabled: false);
+        else if (OwnsCharacter(model.Name))
+        {
+            SetButton(button, 0, Tr("select"), "", enabled: true);
+            b.OnClick.AddListener(() => Start(SelectCharacter(card)));
+        }
+        else
+        {
+            SetButton(button, 0, Tr("buy"), model.Levels.Count > 0 ? model.GetFirstLevel().LevelUpCoin + "$" : "", enabled: true);
+            b.OnClick.AddListener(() => Start(BuyCharacter(card)));
+        }
+    }
+
+    public void ShowItem(GameObject card) => ShowItem(card, preview: true);
+
+    /// <summary>Shows an item card; <paramref name="preview"/> false leaves the figure showing what is worn (after a take-off).</summary>
+    private void ShowItem(GameObject card, bool preview)
+    {
+        PressFx?.Play();
+        var model = card.GetComponent<ShopCard>()?.Item;
+        if (model == null) return;
+        ShowGroupItems(Family(model.Name));
+        if (SelectedItemInShop.Length > 0 && SelectedItemInShop != model.Name)
+            Deselect(Card(SelectedItemInShop));
+        SelectedItemInShop = model.Name;
+        var slotName = model.Group is "beard" or "face" ? "beard" : "Hair";
+        if (Main is not { } main || !main.CanItemBeSet(model.Name, model.Group))
+        {
+            ClientState.ShowToast(Tr("itemLimited4Character"), true);
+            return;
+        }
+        var slot = CharacterView == null || !preview ? null : Appearance.Slot(CharacterView, slotName);
+        if (slot != null)
+        {
+            slot.SetActive(true);
+            SetAlpha(slot, 1);
+            var path = ClientState.CachePath("Items", model.ImageName);
+            if (Hub?.LoadImage(path, slot) == null)
+                Hub?.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
+        }
+        var button = model.GetBuyButton();
+        if (button == null) return;
+        var b = button.GetComponent<Button>()!;
+        b.OnClick.RemoveAllListeners();
+        if (Wears(model.Name))
+        {
+            SetButton(button, 3, Tr("deleteItem"), "", enabled: true);
+            b.OnClick.AddListener(() => Start(DeselectItem(card)));
+        }
+        else
+        {
+            var owned = OwnsItem(model.Name);
+            SetButton(button, 0, owned ? Tr("select") : Tr("buy"), owned ? "" : model.PriceCoin + "$", enabled: true);
+            b.OnClick.AddListener(() => Start(BuyItem(card)));
+        }
+    }
+
+    /// <summary>A card no longer shown: its button goes and its corner shows its state or price again.</summary>
+    private void Deselect(GameObject? card)
+    {
+        if (card?.GetComponent<ShopCard>() is not { } holder) return;
+        holder.Character?.SetOffBuyButton();
+        holder.Item?.SetOffBuyButton();
+        if (holder.Character is { } c)
+            holder.SetState(c.Name == MainCharacter ? Tr("selected").Trim() : OwnsCharacter(c.Name) ? Tr("shop_owned") : null,
+                OwnsCharacter(c.Name) || c.Levels.Count == 0 ? null : c.GetFirstLevel().LevelUpCoin);
+        if (holder.Item is { } i)
+            holder.SetState(Wears(i.Name) ? Tr("shop_worn") : OwnsItem(i.Name) ? Tr("shop_owned") : null, OwnsItem(i.Name) ? null : i.PriceCoin);
+    }
+
+    private void SetButton(GameObject button, int sprite, string type, string price, bool enabled)
+    {
+        // The shown card's button stands where its corner showed the state or price.
+        button.Parent?.GetComponent<ShopCard>()?.SetState("", null);
+        var sprites = Sprites.ButtonBuy;
+        if (button.GetComponent<Image>() is { } img && sprite < sprites.Count && sprites[sprite] != null) img.Sprite = sprites[sprite];
+        if (button.FindDeep("Item_Buy_Type")?.GetComponent<Text>() is { } t) t.Value = type;
+        if (button.FindDeep("Item_Buy_Price")?.GetComponent<Text>() is { } p) p.Value = price;
+        if (button.GetComponent<Button>() is { } b) b.Interactable = enabled;
+    }
+
+    private void Start(IEnumerator routine)
+    {
+        if (CallInFlight) return;
+        _call = StartRoutine(routine);
+    }
+
+    private GameObject? Card(string name) => AllList.FirstOrDefault(c => !c.Destroyed && c.Name == name);
+
+    // ---- the actions ----
+
+    public IEnumerator BuyCharacter(GameObject card)
+    {
+        var model = card.GetComponent<ShopCard>()?.Character;
+        if (model == null || model.Levels.Count == 0 || Hub is not { } hub) yield break;
+        var first = model.GetFirstLevel();
+        if (ClientState.State.Level < first.LevelUser)
+        {
+            hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
+            yield break;
+        }
+        if (KelvaroGame.Current.Wallet.Coins < first.LevelUpCoin)
+        {
+            hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            yield break;
+        }
+        ServerReply<CharacterBuyReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.CharactersBuyUpdate, new CharacterRequest(model.Name), r => reply = r, waiting: true,
+            onFailure: f => Log.Info("Error While Sending: " + f));
+        if (reply == null) yield break;
+        var name = reply.Data.Name;
+        var coins = reply.Data.UserCoin;
+        if (!reply.Result || Find(name) is not { Levels.Count: > 0 } bought || coins == null)
+        {
+            hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            yield break;
+        }
+        ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
+        ClientState.State.UserItemSelect = new JsonArray();
+        hub.SetCoin(coins.Value);
+        string title, done;
+        if (!OwnsCharacter(bought.Name))
+        {
+            if (ClientState.State.PlayerCharacters is not JsonArray owned) ClientState.State.PlayerCharacters = owned = new JsonArray();
+            owned.Add(new OwnedCharacter(bought.Name, 1).ToJson());
+            Tint(card, Color.White);
+            card.GetComponent<ShopCard>()?.SetState(Tr("shop_owned"), null);
+            (title, done) = (Tr("purchaseSuccess"), Tr("Bought"));
+        }
+        else (title, done) = (Tr("selectSuccess"), Tr("selected"));
+        ShowCharacter(card);
+        BoardInfo(card);
+        hub.ShowPopup(title, Tr("character") + Tr(bought.Name) + done, Tr("thanks"), 0, null);
+        SetCharacterView();
+    }
+
+    public IEnumerator SelectCharacter(GameObject card)
+    {
+        var model = card.GetComponent<ShopCard>()?.Character;
+        if (model == null || Hub is not { } hub) yield break;
+        ServerReply<CharacterMainReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.CharactersMain, new CharacterRequest(model.Name), r => reply = r, waiting: true,
+            onFailure: f => Log.Info("Error While Sending: " + f));
+        if (reply == null) yield break;
+        var name = reply.Data.Name;
+        if (!reply.Result || Find(name) is not { Levels.Count: > 0 } chosen)
+        {
+            hub.ShowPopup(Tr("operation_failed"), Tr("poor_connection"), Tr("ok"), 0, null);
+            yield break;
+        }
+        ClientState.State.PlayerPowerUse = chosen.GetFirstLevel().PowerUse;
+        ClientState.State.UserItemSelect = new JsonArray();
+        if (ClientState.State.User is JsonObject user) UserRecord.SetCharacter(user, chosen.Name);
+        ClientState.State.SpecialCharacter = chosen.Special;
+        SetCharacterView();
+        // The old main character's card is owned, no longer the main one.
+        foreach (var c in AllList)
+            if (c.GetComponent<ShopCard>() is { Character: { } other } h && !c.Destroyed)
+                h.SetState(other.Name == chosen.Name ? Tr("selected").Trim() : OwnsCharacter(other.Name) ? Tr("shop_owned") : null,
+                    OwnsCharacter(other.Name) || other.Levels.Count == 0 ? null : other.GetFirstLevel().LevelUpCoin);
+        ShowCharacter(card);
+        BoardInfo(card);
+        hub.ShowPopup(Tr("selectSuccess"), Tr("character") + Tr(chosen.Name) + Tr("selected"), Tr("thanks"), 0, null);
+        // The loadout follows the main character's slots.
+        hub.MyPowers();
+    }
+
+    public IEnumerator BuyItem(GameObject card)
+    {
+        var model = card.GetComponent<ShopCard>()?.Item;
+        if (model == null || Hub is not { } hub) yield break;
+        if (ClientState.State.Level < model.LevelUser)
+        {
+            hub.ShowPopup("عملیات ناموفق", Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
+            yield break;
+        }
+        if (KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
+        {
+            hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            yield break;
+        }
+        ServerReply<ItemBuyReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.ItemsBuySelect, new ItemRequest(model.Name), r => reply = r, waiting: true,
+            onFailure: f => Log.Info("Error While Sending: " + f));
+        if (reply == null) yield break;
+        var coins = reply.Data.UserCoin;
+        var name = reply.Data.Name;
+        var group = reply.Data.Group;
+        if (!reply.Result || coins == null || name == null || group == null || !Hairs.ContainsKey(name) && !Beards.ContainsKey(name))
+        {
+            hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            yield break;
+        }
+        hub.SetCoin(coins.Value);
+        string title, text;
+        var wasOwned = OwnsItem(model.Name);
+        if (wasOwned)
+            (title, text) = ("انتخاب با موفقیت انجام شد", Tr("item") + Tr(model.Name) + " " + Tr("selected"));
+        else
+            (title, text) = (Tr("purchaseSuccess"), Tr("item") + Tr(model.Name) + Tr("Bought"));
+        Wear(group, name);
+        if (!wasOwned)
+        {
+            if (ClientState.State.UserItems is not JsonArray items) ClientState.State.UserItems = items = new JsonArray();
+            items.Add(model.Name);
+            Tint(card, Color.White);
+        }
+        RefreshItemStates();
+        ShowItem(card);
+        hub.ShowPopup(title, text, Tr("thanks"), 0, null);
+        SetCharacterView();
+    }
+
+    /// <summary>The worn entry of a group: the first worn entry of that group is replaced, or the entry is appended.</summary>
+    public static void Wear(string group, string item)
+    {
+        if (ClientState.State.UserItemSelect is not JsonArray worn) ClientState.State.UserItemSelect = worn = new JsonArray();
+        var entry = new WornItem(group, item).ToJson();
+        for (var i = 0; i < worn.Count; i++)
+            if (worn[i] is JsonObject e && WireMessage.Read<WornItem>(e).Group == group)
+            {
+                worn[i] = entry;
+                return;
+            }
+        worn.Add(entry);
+    }
+
+    public IEnumerator DeselectItem(GameObject card)
+    {
+        var model = card.GetComponent<ShopCard>()?.Item;
+        if (model == null || Hub is not { } hub) yield break;
+        ServerReply<ItemsDeleteReply>? reply = null;
+        yield return ServerCall.Session(Endpoints.ItemsDelete, new ItemRequest(model.Name), r => reply = r, waiting: true,
+            onFailure: f => Log.Info("Error While Sending: " + f));
+        if (reply == null) yield break;
+        if (!reply.Result || reply.Data.ItemsSelect is not { } worn)
+        {
+            var text = Tr("removeItemFaild") + (ItemsDeleteReply.TopLevelCode(reply.Raw.Document) == 10 ? "\n" + Tr("itemNotSelected") : "");
+            hub.ShowPopup(Tr("operation_failed"), text, Tr("ok"), 0, null);
+            yield break;
+        }
+        ClientState.State.UserItemSelect = WireMessage.Array(worn);
+        hub.ShowPopup(Tr("selectSuccess"), Tr("item") + Tr(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
+        SetCharacterView();
+        RefreshItemStates();
+        ShowItem(card, preview: false);
+    }
+
+    private void RefreshItemStates()
+    {
+        foreach (var c in AllList)
+            if (!c.Destroyed && c.GetComponent<ShopCard>() is { Item: { } item } h && item.Name != SelectedItemInShop)
+                h.SetState(Wears(item.Name) ? Tr("shop_worn") : OwnsItem(item.Name) ? Tr("shop_owned") : null, OwnsItem(item.Name) ? null : item.PriceCoin);
+    }
+
+    // ---- the look ----
+
+    /// <summary>The player's look on the preview and on the hub avatar, recorded for the match scenes.</summary>
+    public void SetCharacterView()
+    {
+        var main = Main;
+        var character = main is { Special: true } && main.Name == SelectedCharacterInShop ? main : main is { Special: true } ? null : main;
+        if (CharacterView != null)
+            Appearance.BuildLook(CharacterView, ClientState.State.UserItemSelect, character, ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
+        if (HomeCharacterView != null)
+        {
+            var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+            Appearance.BuildLook(HomeCharacterView, ClientState.State.UserItemSelect, main, look, SlotMapping.FindingMatchOwn);
+        }
+    }
+
+    // ---- the session's lists ----
+
+    public static bool OwnsCharacter(string name) =>
+        WireMessage.List<OwnedCharacter>(ClientState.State.PlayerCharacters).Any(c => c.Name == name);
+
+    public static bool OwnsItem(string name) =>
+        ClientState.State.UserItems is JsonArray owned && owned.Any(i => JsonRead.Str(i) == name);
+
+    public static bool Wears(string name) =>
+        WireMessage.List<WornItem>(ClientState.State.UserItemSelect).Any(w => w.Item == name);
+
+    private static void Tint(GameObject card, Color c)
+    {
+        if (card.GetComponent<Image>() is { } img) img.Color = c;
+    }
+
+    private static void SetAlpha(GameObject? o, float a)
+    {
+        if (o?.GetComponent<Image>() is { } img) img.Color = img.Color with { A = a };
+    }
+}

@@ -1,0 +1,209 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.Features.Wheel;
+
+/// <summary>
+/// The lucky wheel's way in on the hub and its panel: the wheel of twelve slices under a pointer,
+/// its lamps, the spin buttons, the countdown to the next free spin, the coin-spin popup and the
+/// prize popup. The panel opens and closes by its animator's "IsOpen".
+/// </summary>
+public sealed class LuckySpinnerPanel : IHubEntry
+{
+    public const int Radius = 250;
+    private static readonly Color Ink = Color.Hex(0x1e2a44);
+    private static readonly Color Gold = Color.Hex(0xffd23f);
+    private static readonly uint[] SliceColours = [0xf0504f, 0xffc83d, 0x3c8cf0, 0x2fae6a, 0x8e63e8, 0xff9f1c];
+
+    public string Name => "LuckySpinner_Btn";
+    public string LabelKey => "wheel_button";
+    public string Icon => "icon/wheel";
+    public HubGroup Group => HubGroup.Rewards;
+    public int Order => 10;
+
+    // The wheel's panel, its pictures and its controller wait for the first opening; until its
+    // first reply the controller would answer the badge from the session's flag too.
+    public bool BuildOnFirstOpen => true;
+
+    public bool Badge(HubController hub) => Find()?.FreeSpinReady ?? ClientState.State.GiftDailyFirst;
+
+    public void Open(HubController hub) => Find()?.OpenLucky();
+
+    private static LuckySpinnerController? Find() => GameObject.Find("LuckySpinner")?.GetComponent<LuckySpinnerController>();
+
+    private static Text Outlined(Text t, float width = 3)
+    {
+        t.OutlineWidth = width;
+        t.OutlineColor = Ink;
+        return t;
+    }
+
+    public void Build(GameObject canvas, HubController hub)
+    {
+        var root = Ui.Fill(canvas, "LuckySpinner");
+        root.AddComponent<Animation>();
+        var animator = root.AddComponent<Animator>();
+        animator.BoolChanged += (name, open) =>
+        {
+            if (name != "IsOpen") return;
+            if (open)
+            {
+                root.SetAsLastSibling();
+                ClientState.ShowingScale(root);
+            }
+            else if (root.Transform.LocalScale.X > 0) ClientState.HidingScale(root);
+        };
+        root.Transform.LocalScale = Vec3.Zero;
+        var blur = Ui.Image(root, "Blur_LuckySpinner", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
+        blur.Transform.Stretch();
+        var body = Ui.Image(root, "LuckySpinnerBG", Vec2.Half, Vec2.Zero, new Vec2(1100, 660), HubArt.Panel(1100, 660)).GameObject;
+
+        // The wheel (turning), its lamps and cap (still), the pointer at the top.
+        var stand = Ui.Node(body, "Wheel_Stand", Vec2.Half, new Vec2(-230, -10), new Vec2(2 * Radius + 60, 2 * Radius + 60));
+        var rim = Ui.Image(stand, "Wheel_Rim", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius + 60, 2 * Radius + 60), RewardArt.Rim(2 * Radius + 60));
+        rim.RaycastTarget = false;
+        var wheel = Ui.Node(stand, "Spinner_Wheel", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        var content = Ui.Node(wheel, "ItemContent", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        var lamps = Ui.Node(stand, "Lights", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        var lights = new GameObject[16];
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var a = MathF.PI * 2 * i / lights.Length;
+            var lamp = Ui.Image(lamps, "Light_" + (i + 1), Vec2.Half, new Vec2(MathF.Sin(a), MathF.Cos(a)) * (Radius + 18), new Vec2(30, 30), RewardArt.Lamp(60));
+            lamp.RaycastTarget = false;
+            lights[i] = lamp.GameObject;
+        }
+        Ui.Image(stand, "Wheel_Cap", Vec2.Half, Vec2.Zero, new Vec2(86, 86), RewardArt.Cap(172)).RaycastTarget = false;
+        Ui.Image(stand, "Wheel_Pointer", new Vec2(0.5f, 1), new Vec2(0, -18), new Vec2(64, 84), RewardArt.Pointer(128, 168)).RaycastTarget = false;
+
+        // The side: title, the spin buttons, the countdown, close.
+        var side = Ui.Node(body, "Wheel_Side", Vec2.Half, new Vec2(300, 0), new Vec2(420, 600));
+        Outlined(Ui.Label(side, "LuckySpinner_Title", I18n.Fields["wheel_title"], 44, new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(420, 70), Gold), 4).Bold = true;
+        Ui.Label(side, "LuckySpinner_Hint", I18n.Fields["wheel_hint"], 24, new Vec2(0.5f, 1), new Vec2(0, -140), new Vec2(400, 80), Color.White);
+        var free = Ui.Button(side, "RollBtn_Free", I18n.Fields["wheel_spin_free"], Vec2.Half, new Vec2(0, 40), new Vec2(320, 96), HubArt.Sprite("ui/button", 120), Color.White, 32);
+        Outlined(free.GameObject.Find("Text")!.GetComponent<Text>()!, 3);
+        var coin = Ui.Button(side, "RollBtn_Coin", "", Vec2.Half, new Vec2(0, -80), new Vec2(320, 96), HubArt.Sprite("ui/button_buy", 120), Color.White, 30);
+        var coinLabel = coin.GameObject.Find("Text")!.GetComponent<Text>()!;
+        coinLabel.Value = I18n.Fields["wheel_spin_coin"];
+        coinLabel.Transform.AnchoredPosition = new Vec2(40, 0);
+        coinLabel.Transform.SizeDelta = new Vec2(200, 90);
+        Outlined(coinLabel, 3);
+        Outlined(Ui.Label(coin.GameObject, "CoinrollText", "", 30, new Vec2(0, 0.5f), new Vec2(70, 0), new Vec2(90, 60), Gold), 3).Bold = true;
+        var timer = Ui.Node(side, "LuckySpinnerTimer", Vec2.Half, new Vec2(0, -168), new Vec2(440, 56));
+        Ui.Image(timer, "Timer_Icon", new Vec2(1, 0.5f), new Vec2(-18, 0), new Vec2(36, 36), HubArt.Sprite("icon/timer", 355)).RaycastTarget = false;
+        var timerText = Outlined(Ui.Label(timer, "LuckySpinnerTimerText", "", 20, Vec2.Half, new Vec2(-22, 0), new Vec2(396, 56), Color.White), 2);
+        timerText.BestFit = true;
+        timer.SetActive(false);
+        var close = Ui.Button(side, "LuckySpinner_Close", I18n.Fields["hub_close"], new Vec2(0.5f, 0), new Vec2(0, 44), new Vec2(220, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
+
+        var pay = BuildPayPopup(root, out var payClose);
+        var gift = BuildGiftPopup(root);
+
+        var controller = new LuckySpinnerController
+        {
+            AnimationCurves = [Ease.OutCubic, t => 1 - MathF.Pow(1 - t, 4), t => 1 - MathF.Pow(1 - t, 2.5f), Ease.InOutSine],
+            ItemContent = content,
+            MainCamera = GameObject.Find("Main Camera"),
+            SpinnerObject = wheel,
+            GiftPopup = gift,
+            PayPopup = pay,
+            TimerObj = timer,
+            RollButton = [free, coin],
+            RollSprites = [HubArt.Sprite("ui/button", 120), HubArt.Sprite("ui/button_blue", 120)],
+            Lights = lights,
+            GiftItemPrefab = Segment,
+            UnknownPowerSprite = RewardArt.UnknownPower(),
+            BoostSprite = RewardArt.Boost(),
+            GiftFx = GameAudio.Source(root, "gift"),
+        };
+        root.AddComponent(controller);
+        close.OnClick.AddListener(() =>
+        {
+            hub.PressFx?.Play();
+            controller.CloseLucky();
+        });
+        payClose.OnClick.AddListener(controller.HidePayPopup);
+    }
+
+    /// <summary>One segment: the whole wheel's square, turned by its controller; the slice and its prize point along the segment's direction.</summary>
+    public static GameObject Segment(GameObject content)
+    {
+        var item = Ui.Node(content, "item", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        // The slice sits 195° round from the segment's own axis, so that after the spin's last
+        // 15° the winning slice is under the pointer at the top.
+        var slice = Ui.Node(item, "Slice", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        slice.Transform.LocalRotation = 105;
+        var wedge = Ui.Image(slice, "Wedge", Vec2.Half, Vec2.Zero, new Vec2(Radius, Radius), RewardArt.Slice(Radius), Color.Hex(SliceColours[State.SliceColour++ % SliceColours.Length]));
+        wedge.Transform.Pivot = new Vec2(0.5f, 0);
+        wedge.RaycastTarget = false;
+        var image = Ui.Image(slice, "ItemImage", Vec2.Half, new Vec2(0, Radius * 0.7f), new Vec2(64, 64), HubArt.Sprite("icon/coin", 200));
+        image.RaycastTarget = false;
+        var counter = Ui.Image(image.GameObject, "PowerCounter", new Vec2(1, 0), new Vec2(-6, 14), new Vec2(56, 56), HubArt.Disc(28, 0x1e2a44));
+        counter.RaycastTarget = false;
+        Outlined(Ui.Label(counter.GameObject, "counter", "", 34, Vec2.Half, Vec2.Zero, new Vec2(56, 56), Color.White), 2).Bold = true;
+        var name = Outlined(Ui.Label(slice, "ItemName", "", 26, Vec2.Half, new Vec2(0, Radius * 0.44f), new Vec2(120, 40), Color.White), 3);
+        name.Bold = true;
+        name.Wrap = false;
+        name.BestFit = true;
+        return item;
+    }
+
+    private static GameObject BuildPayPopup(GameObject root, out Button close)
+    {
+        var pay = Ui.Fill(root, "PayPopup");
+        var blur = Ui.Image(pay, "PayBlur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.55f)).GameObject;
+        blur.Transform.Stretch();
+        blur.Transform.LocalScale = Vec3.Zero;
+        var response = Ui.Image(pay, "PayResponse", Vec2.Half, Vec2.Zero, new Vec2(620, 400), HubArt.Panel(620, 400)).GameObject;
+        response.AddComponent<Animation>();
+        response.Transform.LocalScale = Vec3.Zero;
+        Outlined(Ui.Label(response, "PayText", I18n.Fields["wheel_pay_text"], 30, new Vec2(0.5f, 1), new Vec2(0, -80), new Vec2(540, 90), Color.White), 3);
+        var counter = Ui.Node(response, "PayCoinCounter", Vec2.Half, new Vec2(0, 10), new Vec2(220, 70));
+        Ui.Image(counter, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(35, 0), new Vec2(64, 64), HubArt.Sprite("icon/coin", 200)).RaycastTarget = false;
+        Outlined(Ui.Label(counter, "CoinText", "", 40, Vec2.Half, new Vec2(30, 0), new Vec2(140, 70), Gold), 3).Bold = true;
+        var button = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(120, 70), new Vec2(200, 76));
+        Ui.Button(button, "OK", I18n.Fields["wheel_pay_ok"], Vec2.Half, Vec2.Zero, new Vec2(200, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
+        close = Ui.Button(response, "Pay_Close", I18n.Fields["cansel"], new Vec2(0.5f, 0), new Vec2(-120, 70), new Vec2(200, 76), HubArt.Sprite("ui/button_red", 164), Color.White, 28);
+        return pay;
+    }
+
+    /// <summary>The prize popup (the boxes panel builds the same one).</summary>
+    public static GameObject BuildGiftPopup(GameObject root)
+    {
+        var gift = Ui.Fill(root, "GiftPopup");
+        var blur = Ui.Image(gift, "GiftBlur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
+        blur.Transform.Stretch();
+        blur.Transform.LocalScale = Vec3.Zero;
+        var response = Ui.Image(gift, "GiftResponse", Vec2.Half, Vec2.Zero, new Vec2(600, 480), HubArt.Panel(600, 480)).GameObject;
+        response.AddComponent<Animation>();
+        response.Transform.LocalScale = Vec3.Zero;
+        Ui.Image(response, "Gift_Icon", new Vec2(0.5f, 1), new Vec2(0, 6), new Vec2(110, 110), HubArt.Sprite("icon/gift", 116)).RaycastTarget = false;
+        Outlined(Ui.Label(response, "GiftText", "", 32, new Vec2(0.5f, 1), new Vec2(0, -120), new Vec2(520, 100), Gold), 3).Bold = true;
+        var coins = Ui.Node(response, "GiftCoinCounter", Vec2.Half, new Vec2(0, -20), new Vec2(260, 100));
+        var clips = coins.AddComponent<Animation>();
+        clips.Add(new AnimationClip("coinCollected", 0.6f, (o, t) =>
+        {
+            var s = 1 + 0.25f * MathF.Sin(MathF.PI * t);
+            o.Transform.LocalScale = new Vec3(s, s, 1);
+        }));
+        Ui.Image(coins, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(50, 0), new Vec2(96, 96), HubArt.Sprite("icon/coin", 133)).RaycastTarget = false;
+        Outlined(Ui.Label(coins, "CoinText", "", 54, Vec2.Half, new Vec2(40, 0), new Vec2(160, 90), Color.White), 4).Bold = true;
+        var power = Ui.Image(response, "GiftPower", Vec2.Half, new Vec2(0, -20), new Vec2(256, 320), HubArt.Sprite("power/freeze", 100));
+        power.RaycastTarget = false;
+        var pc = Ui.Image(power.GameObject, "GiftPowerCounter", new Vec2(1, 0), new Vec2(-20, 30), new Vec2(100, 100), HubArt.Disc(50, 0x1e2a44));
+        pc.RaycastTarget = false;
+        Outlined(Ui.Label(pc.GameObject, "PowerCounter_Text", "", 60, Vec2.Half, Vec2.Zero, new Vec2(100, 100), Color.White), 3).Bold = true;
+        power.Transform.LocalScale = Vec3.Zero;
+        var button = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 76));
+        Ui.Button(button, "OK", I18n.Fields["ok"], Vec2.Half, Vec2.Zero, new Vec2(220, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
+        return gift;
+    }
+
+    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        internal int SliceColour;
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
+}

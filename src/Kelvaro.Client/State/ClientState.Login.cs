@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.State;
+
+public sealed partial class ClientState
+{
+    /// <summary>The store-review settings: defaults until a login reply overwrites them.</summary>
+    public static class CommentConfig
+    {
+
+        /// <summary>From the login reply's "comment_config"; when any of its four fields is missing, all four take true, 4, 5 and 20.</summary>
+        public static void Apply(Kelvaro.Wire.Messages.CommentConfig? config)
+        {
+            if (config is not { TwoStep: { } two, Star: { } star, CancelCount: { } cancel, LowRateCount: { } low })
+            {
+                State.CommentTwo = true;
+                State.GoodStar = 4;
+                State.RejectReview = 5;
+                State.ReReview = 20;
+                return;
+            }
+            State.CommentTwo = two;
+            State.GoodStar = star;
+            State.RejectReview = cancel;
+            State.ReReview = low;
+        }
+    
+        /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
+        public sealed class PerGame
+        {
+            public bool CommentTwo;
+
+            public int GoodStar = 4;
+
+            public int RejectReview = 5;
+
+            public int ReReview = 20;
+        }
+
+        /// <summary>This type's part of the current game.</summary>
+        public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
+}
+
+    /// <summary>
+    /// Fills the session from the "data" object of a successful login reply, field by field in the
+    /// order of the reply table: the user record and its parts, the catalogues, the game
+    /// configuration, the servers, the comment settings, the leagues (rebuilt whole) and the
+    /// league sign-up; seeds the stored "phone_number" when none is stored yet.
+    /// </summary>
+    public static void ApplyLoginData(JsonObject data) => ApplyLoginData(WireMessage.Read<LoginData>(data));
+
+    /// <summary>Fills the session from a login reply's data as read.</summary>
+    public static void ApplyLoginData(LoginData data)
+    {
+        var user = data.User;
+        State.Token = user?.Token ?? "";
+        State.PlayerName = user?.Username ?? "";
+        State.UserID = user?.Id ?? "";
+        State.Point = (float)(user?.Point ?? 0);
+        State.Level = (float)(user?.Level ?? 0);
+        State.Xp = (float)(user?.Xp ?? 0);
+        State.XpNext = (float)(user?.XpNext ?? 0);
+        KelvaroGame.Current.Wallet.Set(user?.Coin ?? 0);
+        State.UsernameChange = user?.UsernameChange ?? 0;
+        State.User = user?.ToJson();
+        State.UserItems = user?.Items?.DeepClone();
+        State.UserItemSelect = user?.ItemsSelect?.DeepClone();
+        State.PlayerCharacters = user?.Characters?.DeepClone();
+        State.Powers = data.Powers?.DeepClone();
+        State.Characters = data.Characters?.DeepClone();
+        State.PlayerPowerUse = PowerSlotsOf(user?.Character, State.Characters);
+        State.HairItems = data.HairItems?.DeepClone();
+        State.BeardItems = data.BeardItems?.DeepClone();
+
+        var config = data.GameConfig;
+        State.PingWait = (config?.PingWait ?? 0) / 1000;
+        State.SearchUserWait = (config?.SearchUserWait ?? 0) / 1000;
+        State.PingInterval = (float)(config?.PingInterval ?? 0);
+        State.ClientPingTimeout = (float)(config?.ClientPingTimeout ?? 0);
+        State.MaxPowerUser = config?.MaxPowersUse ?? 0;
+        State.MaxSpeed = config?.MaxSpeed ?? 0;
+        State.MaxSize = config?.MaxSize ?? 0;
+        State.LevelGame = config?.LevelGame is JsonArray levels ? levels.Select(l => l?.DeepClone()).ToList() : [];
+
+        State.SocketServers = data.Servers?.ToJson();
+        State.SocketRequest = data.ServerRequest ?? "";
+        State.Legacy = data.Legacy?.DeepClone();
+        State.AdsBoxesActive = data.AdsBoxesActive is not { } offered || data.GiftDailyFirst is null || offered;
+        State.GiftDailyFirst = data.GiftDailyFirst ?? false;
+        CommentConfig.Apply(data.CommentConfig);
+        State.FriendsRequestCount = data.FriendsRequestCount;
+
+        if (data.LeaguesSpecial is { } leagues)
+        {
+            State.SpecialLeaguesList.Clear();
+            var now = ClientPlatform.Current.Clock.Now;
+            foreach (var element in leagues)
+            {
+                if (LeagueModel.FromLogin(element, now, out var problem) is { } league) State.SpecialLeaguesList.Add(league);
+                else Log.Warning("login: " + problem + "; left out");
+            }
+        }
+        if (data.LeagueSignup is { } signup) State.LeagueSignup = LeagueSignupModel.From(signup);
+
+        if (!StoredSettings.HasKey("phone_number") && user?.Mobile is { } mobile)
+        {
+            if (mobile.Number is { } number) StoredSettings.SetString("phone_number", number);
+            else SaveFile("login: the verified number could not be read");
+        }
+        if (data.MessageHome is { } notices) State.MessageHome = notices;
+    }
+
+    /// <summary>The "powers_use" of level 0 of the catalogue character of that name; 0 when none matches.</summary>
+    public static int PowerSlotsOf(string? characterName, JsonNode? catalogue) => CatalogueCharacter.FirstPowersUse(catalogue, characterName);
+}

@@ -1,0 +1,5 @@
+namespace Kelvaro.Client.State;
+
+public sealed partial class ClientState
+{
+}

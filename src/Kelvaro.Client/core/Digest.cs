@@ -1,8 +1,0 @@
-
-namespace Kelvaro.Client;
-
-public static class Digest
-{
-    /// <summary>MD5 of the UTF-8 bytes of the text, as 32 lower-case hexadecimal digits.</summary>
-    public static string Md5(string text) => Kelvaro.Wire.Sealing.security.Md5(text);
-}

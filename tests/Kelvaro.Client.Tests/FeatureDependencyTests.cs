@@ -1,0 +1,201 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
+
+namespace Kelvaro.Client.Tests;
+
+/// <summary>
+/// A feature (Kelvaro.Client.Features.&lt;Name&gt;) leans on the shared folders — State, Online, Widgets,
+/// Platform, Game — and not on another feature: screens hand each other typed arguments instead.
+/// The walk reads the client assembly's metadata and every method body, so a use in code counts as
+/// much as one in a signature.
+/// </summary>
+public partial class FeatureDependencyTests : GameTest
+{
+    [GeneratedRegex(@"^Kelvaro\.Client\.Features\.(\w+)")]
+    private static partial Regex FeatureNamespace();
+
+    /// <summary>Each feature's uses of other features: "Shop -> Hub" with the types that make it.</summary>
+    public static Dictionary<string, SortedSet<string>> FeatureUses(string assemblyPath)
+    {
+        using var pe = new PEReader(File.OpenRead(assemblyPath));
+        var md = pe.GetMetadataReader();
+        var featureOf = new Dictionary<TypeDefinitionHandle, string?>();
+        string? Feature(TypeDefinitionHandle h)
+        {
+            if (featureOf.TryGetValue(h, out var known)) return known;
+            var t = md.GetTypeDefinition(h);
+            var declaring = t.GetDeclaringType();
+            var result = declaring.IsNil
+                ? FeatureNamespace().Match(md.GetString(t.Namespace)) is { Success: true } m ? m.Groups[1].Value : null
+                : Feature(declaring);
+            return featureOf[h] = result;
+        }
+        string Name(TypeDefinitionHandle h)
+        {
+            var t = md.GetTypeDefinition(h);
+            var declaring = t.GetDeclaringType();
+            return declaring.IsNil ? md.GetString(t.Name) : Name(declaring) + "." + md.GetString(t.Name);
+        }
+
+        var uses = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var handle in md.TypeDefinitions)
+        {
+            var from = Feature(handle);
+            if (from == null) continue;
+            var seen = new HashSet<TypeDefinitionHandle>();
+            var provider = new Collector(seen);
+            var type = md.GetTypeDefinition(handle);
+            void Entity(EntityHandle e)
+            {
+                if (e.IsNil) return;
+                switch (e.Kind)
+                {
+                    case HandleKind.TypeDefinition: seen.Add((TypeDefinitionHandle)e); break;
+                    case HandleKind.TypeSpecification: md.GetTypeSpecification((TypeSpecificationHandle)e).DecodeSignature(provider, null); break;
+                    case HandleKind.FieldDefinition: seen.Add(md.GetFieldDefinition((FieldDefinitionHandle)e).GetDeclaringType()); break;
+                    case HandleKind.MethodDefinition: seen.Add(md.GetMethodDefinition((MethodDefinitionHandle)e).GetDeclaringType()); break;
+                    case HandleKind.MemberReference: Entity(md.GetMemberReference((MemberReferenceHandle)e).Parent); break;
+                    case HandleKind.MethodSpecification:
+                        var spec = md.GetMethodSpecification((MethodSpecificationHandle)e);
+                        Entity(spec.Method);
+                        spec.DecodeSignature(provider, null);
+                        break;
+                }
+            }
+            Entity(type.BaseType);
+            foreach (var i in type.GetInterfaceImplementations()) Entity(md.GetInterfaceImplementation(i).Interface);
+            foreach (var f in type.GetFields()) md.GetFieldDefinition(f).DecodeSignature(provider, null);
+            foreach (var mh in type.GetMethods())
+            {
+                var method = md.GetMethodDefinition(mh);
+                method.DecodeSignature(provider, null);
+                if (method.RelativeVirtualAddress == 0) continue;
+                var body = pe.GetMethodBody(method.RelativeVirtualAddress);
+                foreach (var token in Tokens(body.GetILBytes()!)) Entity(MetadataTokens.EntityHandle(token));
+                if (!body.LocalSignature.IsNil)
+                    md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(provider, null);
+            }
+            foreach (var to in seen)
+            {
+                if (Feature(to) is not { } target || target == from) continue;
+                var key = $"{from} -> {target}";
+                if (!uses.TryGetValue(key, out var set)) uses[key] = set = new SortedSet<string>(StringComparer.Ordinal);
+                set.Add($"{Name(handle)} uses {Name(to)}");
+            }
+        }
+        return uses;
+    }
+
+    private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value, o => o.OperandType);
+
+    /// <summary>The metadata tokens a method body's instructions name.</summary>
+    private static IEnumerable<int> Tokens(byte[] il)
+    {
+        for (var i = 0; i < il.Length;)
+        {
+            short code = il[i++];
+            if (code == 0xFE) code = (short)(0xFE00 | il[i++]);
+            var operand = Operands[code];
+            switch (operand)
+            {
+                case OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok:
+                    yield return BitConverter.ToInt32(il, i);
+                    i += 4;
+                    break;
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: i += 1; break;
+                case OperandType.InlineVar: i += 2; break;
+                case OperandType.InlineI8 or OperandType.InlineR: i += 8; break;
+                case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
+                default: i += 4; break;
+            }
+        }
+    }
+
+    /// <summary>Notes every type of this assembly a signature names.</summary>
+    private sealed class Collector(HashSet<TypeDefinitionHandle> seen) : ISignatureTypeProvider<object?, object?>
+    {
+        public object? GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) { seen.Add(handle); return null; }
+        public object? GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => null;
+        public object? GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
+            reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+        public object? GetSZArrayType(object? elementType) => null;
+        public object? GetArrayType(object? elementType, ArrayShape shape) => null;
+        public object? GetByReferenceType(object? elementType) => null;
+        public object? GetPointerType(object? elementType) => null;
+        public object? GetPinnedType(object? elementType) => null;
+        public object? GetGenericInstantiation(object? genericType, ImmutableArray<object?> typeArguments) => null;
+        public object? GetGenericMethodParameter(object? genericContext, int index) => null;
+        public object? GetGenericTypeParameter(object? genericContext, int index) => null;
+        public object? GetFunctionPointerType(MethodSignature<object?> signature) => null;
+        public object? GetModifiedType(object? modifier, object? unmodifiedType, bool isRequired) => null;
+        public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
+    }
+
+    /// <summary>
+    /// The uses between features the client still has, from before the features had folders of their
+    /// own: each is to go (the shared piece moves to State, Online or Widgets, or the screens hand each
+    /// other typed arguments), and none may be added. A pair that no longer occurs is taken off here.
+    /// </summary>
+    private static readonly string[] Untangling =
+    [
+        "Boxes -> Hub",
+        "Boxes -> Wheel",
+        "Friends -> Hub",
+        "Friends -> Shop",
+        "Hub -> Friends",
+        "Hub -> Powers",
+        "Hub -> Rankings",
+        "Hub -> Shop",
+        "Hub -> Tutorial",
+        "Leagues -> Hub",
+        "Leagues -> Notices",
+        "Legacy -> Hub",
+        "Legacy -> Match",
+        "Match -> Review",
+        "Match -> Shop",
+        "Match -> Stages",
+        "Match -> Tutorial",
+        "Matchmaking -> Match",
+        "Matchmaking -> Stages",
+        "Notices -> Hub",
+        "Notices -> Tutorial",
+        "Powers -> Hub",
+        "Powers -> Shop",
+        "Preview -> Shop",
+        "Rankings -> Hub",
+        "Review -> Match",
+        "Settings -> Hub",
+        "Share -> Hub",
+        "Shop -> Hub",
+        "Stages -> Match",
+        "Stages -> Tutorial",
+        "Tutorial -> Match",
+        "Wheel -> Hub",
+    ];
+
+    [Fact]
+    public void A_feature_uses_no_other_feature_beyond_the_uses_still_being_untangled()
+    {
+        var uses = FeatureUses(typeof(ClientState).Assembly.Location);
+        var added = uses.Keys.Except(Untangling).Order(StringComparer.Ordinal).Select(k => k + ": " + string.Join("; ", uses[k].Take(3))).ToList();
+        Assert.True(added.Count == 0, "a feature uses another feature:\n" + string.Join('\n', added));
+        var gone = Untangling.Except(uses.Keys).ToList();
+        Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone));
+    }
+
+    [Fact]
+    public void The_walk_finds_a_use_made_only_inside_a_method_body()
+    {
+        // The hub's controller is reached from the shop's code (a call in a body, not a signature).
+        var uses = FeatureUses(typeof(ClientState).Assembly.Location);
+        Assert.Contains("Shop -> Hub", uses.Keys);
+        Assert.Contains(uses["Shop -> Hub"], u => u.StartsWith("ShopController uses HubController", StringComparison.Ordinal));
+    }
+}
