@@ -48,7 +48,7 @@ public sealed class MatchRecords
         var played = Played(a, b);
         // Bots are the server's own players: meeting the same one again is luck, not a deal.
         var repeated = !friendsGame && played && pairPaidPerDay is { } limit
-            && !Accounts.UserStore.AnyBot(s, a.UserId, b.UserId)
+            && !UserStore.AnyBot(s, a.UserId, b.UserId)
             && MatchResultStore.PaidBetween(s, a.UserId, b.UserId, now - Day) >= limit;
         var rewards = new List<SideReward>();
         foreach (var (me, other) in new[] { (a, b), (b, a) })
