@@ -266,6 +266,8 @@ public sealed class TwoProcessTests
             matchBob.Read(room, qid);
             await matchAna.Next("showQuestion");
             await matchBob.Next("showQuestion");
+            // the nodes run the shipped timings: a pick counts once the countdown has run
+            await Task.Delay(new Kelvaro.Server.Match.MatchOptions().Countdown + TimeSpan.FromMilliseconds(100));
             matchBob.Answer(room, qid, question["answer"]!.GetValue<int>());
             await matchAna.Next("move", r => r.Data["user_id"]?.GetValue<string>() == bob.Id);
             await matchBob.Next("move", r => r.Data["user_id"]?.GetValue<string>() == bob.Id);
