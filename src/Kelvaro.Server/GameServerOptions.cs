@@ -124,6 +124,11 @@ public sealed class ServerSettings
 
     /// <summary>The limits against farming, impersonation and flooding.</summary>
     public GuardSettings Guards { get; set; } = new();
+    /// <summary>How rated matchmaking widens its search ("rating").</summary>
+    public Kelvaro.Server.Rating.RatingSettings Rating { get; set; } = new();
+
+    /// <summary>How long and how many finished matches are kept to be watched again ("replays").</summary>
+    public Kelvaro.Server.History.ReplaySettings Replays { get; set; } = new();
 
     public string? Listen { get; set; }
     public string? Certificate { get; set; }
@@ -151,6 +156,8 @@ public sealed class ServerSettings
         result.Listen = Str(s["listen"]);
         result.Certificate = Str(s["certificate"]);
         result.CertificatePassword = Str(s["certificate_password"]);
+        result.Rating = Kelvaro.Server.Rating.RatingSettings.FromJson(s["rating"]);
+        result.Replays = Kelvaro.Server.History.ReplaySettings.FromJson(s["replays"]);
         return result;
     }
 

@@ -78,6 +78,9 @@ public static class Endpoints
     public static readonly Endpoint<CommentRequest, CommentReply> UsersComment = new("/users/comment", SealPassword.None, StatusRule.NotExamined);
     public static readonly Endpoint<VideoStartRequest, VideoStartReply> AdsVideoStart = new("/ads/video-start", SealPassword.None, StatusRule.Ignored);
     public static readonly Endpoint<VideoEndRequest, VideoEndReply> AdsVideoEnd = new("/ads/video-end", SealPassword.None, StatusRule.Ignored);
+    public static readonly Endpoint<NoFields, ListReply<ReplayEntry>> ReplaysList = new("/replays/list", SealPassword.None, StatusRule.ConnectionErrorToast);
+    public static readonly Endpoint<ReplayRequest, MatchReplay> ReplaysGet = new("/replays/get", SealPassword.None, StatusRule.ConnectionErrorToast);
+    public static readonly Endpoint<NoFields, ProgressReply> ReplaysProgress = new("/replays/progress", SealPassword.None, StatusRule.ConnectionErrorToast);
 
     /// <summary>The two account calls, on the base URL, without a token.</summary>
     public static readonly IReadOnlyList<Endpoint> Account = [UsersLogin, UsersCreate];
@@ -88,7 +91,7 @@ public static class Endpoints
         PowersBuy, PowersPosition, CharactersBuyUpdate, CharactersMain, ItemsBuySelect, ItemsDelete, UsersUserChange,
         FriendsSearch, FriendsList, FriendsRequestList, FriendsRequestSend, FriendsRequestManagement, UsersProfile,
         Ranking, RankingLeagues, DailyGiftDaily, UsersMobile, Ads2x, AdsBoxes, UsersComment,
-        AdsVideoStart, AdsVideoEnd,
+        AdsVideoStart, AdsVideoEnd, ReplaysList, ReplaysGet, ReplaysProgress,
     ];
 
     public static readonly IReadOnlyList<Endpoint> All = [.. Account, .. Session];
