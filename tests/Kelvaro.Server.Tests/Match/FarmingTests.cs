@@ -12,7 +12,12 @@ public sealed class FarmingTests : IAsyncLifetime
     private const int Stage = 2; // fee 20
     private readonly MatchServer _m = new();
 
-    public FarmingTests() => _m.Server.Settings.Guards.PairPaidMatchesDay = 2;
+    public FarmingTests()
+    {
+        _m.Server.Settings.Guards.PairPaidMatchesDay = 2;
+        // the pair's ratings part as one keeps winning: any two searching players meet here
+        _m.Server.Settings.Rating.WindowStart = _m.Server.Settings.Rating.WindowMax = 10_000;
+    }
 
     public Task InitializeAsync() => _m.InitializeAsync();
     public Task DisposeAsync() => _m.DisposeAsync();
