@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Kelvaro.Art.Characters;
 using Kelvaro.Art.Items;
 
@@ -7,7 +6,10 @@ namespace Kelvaro.Art;
 /// <summary>Every picture of the game, drawn by name. The same name always gives the same PNG bytes.</summary>
 public static class ArtCatalog
 {
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]?>> Cache = new(StringComparer.Ordinal);
+    /// <summary>How much of the drawn pictures <see cref="Png"/> keeps in memory without a disk cache.</summary>
+    public const long MemoryCacheBytes = 96L * 1024 * 1024;
+
+    private static readonly PngCache Cache = new(MemoryCacheBytes);
 
     /// <summary>The characters with a hand-made look; any other name is drawn from its hash.</summary>
     public static readonly IReadOnlyList<string> CuratedCharacters = new[] { "boy", "girl", "special", "pirate", "robot" };
@@ -18,9 +20,16 @@ public static class ArtCatalog
         ArgumentNullException.ThrowIfNull(name);
         // With the disk cache open the bytes live on disk only: every caller turns them into a
         // texture or a composed picture of its own and keeps that, so a copy here would be held
-        // for nothing. Without one each picture is drawn once and kept.
+        // for nothing. Without one each picture is drawn once and kept, up to a bound in bytes.
         if (ArtDiskCache.Folder != null) return ArtDiskCache.GetOrMake("art." + name + ".png", () => Draw(name));
-        return Cache.GetOrAdd(name, n => new Lazy<byte[]?>(() => Draw(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return Cache.GetOrAdd(name, Draw);
+    }
+
+    /// <summary>PNG bytes of the named picture drawn now, kept nowhere (for a caller with a cache of its own).</summary>
+    public static byte[]? Render(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Draw(name);
     }
 
     /// <summary>

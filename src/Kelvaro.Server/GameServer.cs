@@ -55,7 +55,7 @@ public static class GameServer
             Cipher = new Cipher(wire),
             Clock = options.Clock,
             Settings = settings,
-            Images = options.Images ?? ArtLibraryImageSource.Default(),
+            Images = options.Images ?? ArtLibraryImageSource.Default(settings),
             Bus = bus,
         };
         var outbox = new SmsOutbox(SmsOutbox.JournalIn(options.DataDir));
@@ -119,7 +119,7 @@ public static class GameServer
     /// <summary>The store (SQLite in the data folder, or PostgreSQL), its schema brought up to date and a fresh world seeded.</summary>
     private static Db OpenStore(GameServerOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir, options.Postgres is null ? DatabaseFile : null);
         var db = options.Postgres is { } postgres ? Db.Postgres(postgres) : new Db(Path.Combine(options.DataDir, DatabaseFile));
         try
         {

@@ -122,6 +122,8 @@ public sealed class ServerSettings
     /// <summary>The operator's token for the details of "/health"; null leaves them to loopback callers.</summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>The limits against farming, impersonation and flooding.</summary>
+    public GuardSettings Guards { get; set; } = new();
     /// <summary>How rated matchmaking widens its search ("rating").</summary>
     public Kelvaro.Server.Rating.RatingSettings Rating { get; set; } = new();
 
@@ -144,6 +146,7 @@ public sealed class ServerSettings
         if (s["restores_per_address_day"] is JsonValue rd && rd.TryGetValue<int>(out var perAddress) && perAddress >= 0) result.RestoresPerAddressDay = perAddress;
         if (s["stop_seconds"] is JsonValue ss && ss.TryGetValue<int>(out var stop) && stop >= 0) result.StopSeconds = stop;
         result.Limits.Read(s["rate_limits"]);
+        result.Guards = GuardSettings.FromJson(s);
         result.OperatorToken = Str(s["operator_token"]);
         if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);
         if (s["reward_break_seconds"] is JsonValue rb && rb.TryGetValue<int>(out var rbs) && rbs >= 0) result.RewardBreakSeconds = rbs;

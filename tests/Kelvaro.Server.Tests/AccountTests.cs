@@ -164,7 +164,8 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         var taken = await a.Ok(Endpoints.UsersUserChange, new JsonObject { ["username"] = b.Username.ToUpperInvariant() });
         Assert.False(taken.Result);
         Assert.Equal(10, taken.Data["error_code"]!.GetValue<int>());
-        foreach (var bad in new[] { "ab", "with-dash", "نام_فارسی", "x'; DROP TABLE users;--", new string('a', 21) })
+        // A trailing newline would make a second "b" (the pattern's end must be the string's end).
+        foreach (var bad in new[] { "ab", "with-dash", "نام_فارسی", "x'; DROP TABLE users;--", new string('a', 21), b.Username + "\n", "Sara_M\n", "Sara_M\r\n" })
         {
             var reply = await a.Ok(Endpoints.UsersUserChange, new JsonObject { ["username"] = bad });
             Assert.False(reply.Result);

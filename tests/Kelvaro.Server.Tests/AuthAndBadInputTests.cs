@@ -175,4 +175,45 @@ public class AuthAndBadInputTests(TestServer server) : IClassFixture<TestServer>
         Assert.True(reply.Result);
         Assert.Equal(12, reply.Data["gift"]!["list"]!.AsArray().Count);
     }
+
+    /// <summary>A field holding a lone surrogate (half of a UTF-16 pair), as a script can write it in JSON.</summary>
+    private const string LoneSurrogate = "\\ud800";
+
+    [Fact]
+    public async Task A_lone_surrogate_in_a_field_is_answered_400_with_a_refusal_and_no_stack_trace()
+    {
+        var p = await server.NewPlayer();
+        // Plain calls: the JSON text as a client script sends it.
+        foreach (var (endpoint, field) in new (Endpoint, string)[] { (Endpoints.FriendsSearch, "user"), (Endpoints.DailyGiftDaily, "kind"), (Endpoints.UsersComment, "text") })
+        {
+            using var content = new StringContent("{\"" + field + "\":\"" + LoneSurrogate + "\"}", Encoding.UTF8, "application/json");
+            using var response = await server.Http.PostAsync(endpoint.Url(server.Host.BaseUrl, p.Token), content);
+            await AssertRefused(response, endpoint.Path);
+        }
+        // A sealed account call without a session: the sealed document carries the same field.
+        var login = WireJson.Print(server.LoginRequest("placeholder", "y")).Replace("placeholder", LoneSurrogate);
+        using var sealedLogin = new StringContent(FormEncoding.Body(new JsonObject { ["code"] = SealText(login, "") }), Encoding.UTF8, FormEncoding.MediaType);
+        using var loginResponse = await server.Http.PostAsync(server.Url(Endpoints.UsersLogin.Path), sealedLogin);
+        await AssertRefused(loginResponse, Endpoints.UsersLogin.Path);
+    }
+
+    /// <summary>Seals JSON text as it is written (the sealing of a document would read its strings first).</summary>
+    private static string SealText(string json, string password)
+    {
+        var plain = Encoding.UTF8.GetBytes(json);
+        Array.Resize(ref plain, (plain.Length + AES.BlockSize - 1) / AES.BlockSize * AES.BlockSize);
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = AES.DeriveKey(password, TestServer.Wire.Key);
+        return Convert.ToBase64String(aes.EncryptCbc(plain, AES.IvBytes(TestServer.Wire.Iv), System.Security.Cryptography.PaddingMode.None));
+    }
+
+    private static async Task AssertRefused(HttpResponseMessage response, string what)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, what + ": " + response.StatusCode + " " + body);
+        Assert.DoesNotContain(" at ", body);
+        var doc = ReplyDocument.From(WireJson.Parse(body))!;
+        Assert.False(doc.Result);
+        Assert.Equal(400, doc.Code);
+    }
 }

@@ -251,13 +251,26 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal("win", win.Outcome);
         var coin = a.Coin;
 
-        var doubled = await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin" });
+        // Without a watched video's token, or with one spent or another player's, nothing is doubled.
+        var others = await b.WatchVideo();
+        foreach (var token in new[] { null, "made-up", others })
+        {
+            var request = new JsonObject { ["game_id"] = gameId, ["2x"] = "coin" };
+            if (token is not null)
+                request["reward_token"] = token;
+            Assert.Equal(70, (await a.Ok(Endpoints.Ads2x, request)).Code);
+        }
+        Assert.Equal(coin, a.Coin);
+
+        var video = await a.WatchVideo();
+        var doubled = await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin", ["reward_token"] = video });
         Assert.True(doubled.Result);
+        Assert.Equal(70, (await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "xp", ["reward_token"] = video })).Code);
         Assert.Equal(win.Coin, doubled.Data["add_coin"]!.GetValue<int>());
         Assert.Equal(coin + win.Coin, doubled.Data["user"]!["coin"]!.GetValue<int>());
         Assert.Equal(coin + win.Coin, a.Coin);
         Assert.Equal(30, (await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin" })).Code);
-        var xp = await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "xp" });
+        var xp = await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "xp", ["reward_token"] = await a.WatchVideo() });
         Assert.Equal(win.Xp, xp.Data["add_xp"]!.GetValue<int>());
         Assert.Equal(coin + win.Coin, a.Coin);
 
@@ -286,7 +299,7 @@ public class EconomyTests(TestServer server) : IClassFixture<TestServer>
         Assert.True((await a.Ok(Endpoints.AdsBoxes, new JsonObject { ["kind"] = "ads", ["index"] = 0, ["reward_token"] = await a.WatchVideo() })).Result);
         var gameId = "g" + Guid.NewGuid().ToString("N");
         server.Host.Services.GetRequiredService<MatchRecords>().RecordFinished(gameId, 3, false, new MatchSide(a.Id, 50, 10, 8, 20_000), new MatchSide(b.Id, 20, 10, 4, 30_000));
-        Assert.True((await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin" })).Result);
+        Assert.True((await a.Ok(Endpoints.Ads2x, new JsonObject { ["game_id"] = gameId, ["2x"] = "coin", ["reward_token"] = await a.WatchVideo() })).Result);
 
         var entries = server.Sql(s => s.Query("SELECT amount, reason, balance FROM coin_ledger WHERE user_id = $1 ORDER BY at, rowid",
             r => (Amount: r.GetInt32(0), Reason: r.GetString(1), Balance: r.GetInt32(2)), a.Id));

@@ -7,7 +7,7 @@ namespace Kelvaro.Server.Tests;
 
 public class LoggingTests
 {
-    private sealed class Capture : ILoggerProvider, ILogger
+    internal sealed class Capture : ILoggerProvider, ILogger
     {
         public ConcurrentQueue<string> Lines { get; } = new();
         public ILogger CreateLogger(string categoryName) => this;

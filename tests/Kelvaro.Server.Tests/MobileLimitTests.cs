@@ -79,22 +79,35 @@ public class MobileLimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Asking_about_numbers_is_bounded_so_taken_numbers_cannot_be_swept()
+    public async Task Sweeping_numbers_tells_the_taken_ones_from_the_free_ones_by_nothing()
     {
-        // Numbers held by other accounts.
-        var owners = new List<string>();
-        for (var i = 0; i < Limits.AsksPerAccount + 3; i++)
+        // Every other number is held by another account.
+        var numbers = Enumerable.Range(0, Limits.AsksPerAccount + 3).Select(i => Number(100 + i)).ToList();
+        for (var i = 0; i < numbers.Count; i += 2)
         {
-            var n = Number(100 + i);
             var owner = await _server.NewPlayer();
-            _server.Sql(s => s.Exec("UPDATE users SET mobile = $2 WHERE id = $1", owner.Id, n));
-            owners.Add(n);
+            _server.Sql(s => s.Exec("UPDATE users SET mobile = $2 WHERE id = $1", owner.Id, numbers[i]));
         }
-        var sweeper = await _server.NewPlayer();
-        var answers = new List<int?>();
-        foreach (var n in owners) answers.Add((await sweeper.Ok(Endpoints.UsersMobile, Ask(n))).Code);
-        Assert.All(answers.Take(Limits.AsksPerAccount), c => Assert.Equal(20, c));
-        Assert.All(answers.Skip(Limits.AsksPerAccount), c => Assert.Equal(30, c));
+        // Two sweepers ask in turn, one starting on a taken number and one on a free one, waiting out the resend time.
+        async Task<List<(bool, int?)>> Sweep(Player sweeper, IEnumerable<string> order)
+        {
+            var answers = new List<(bool, int?)>();
+            foreach (var n in order)
+            {
+                var reply = await sweeper.Ok(Endpoints.UsersMobile, Ask(n));
+                answers.Add((reply.Result, reply.Code));
+                Later(Limits.ResendSeconds + 1);
+            }
+            return answers;
+        }
+        var first = await Sweep(await _server.NewPlayer(), numbers);
+        var second = await Sweep(await _server.NewPlayer(), numbers.Skip(1).Append(numbers[0]));
+        Assert.Equal(first, second);
+        // the accounts' allowances still end the sweep
+        Assert.All(first.Skip(Limits.AsksPerAccount), a => Assert.Equal((false, 30), a));
+        // and no code reached a taken number
+        for (var i = 0; i < numbers.Count; i += 2)
+            Assert.Empty(_server.Host.SmsOutbox.To(numbers[i]));
     }
 
     [Fact]

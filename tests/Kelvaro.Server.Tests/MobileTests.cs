@@ -65,13 +65,24 @@ public class MobileTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task A_number_verified_by_one_account_is_refused_to_another_with_20()
+    public async Task A_number_verified_by_one_account_is_answered_to_another_as_any_number_but_gets_no_code()
     {
         var a = await server.NewPlayer();
         var b = await server.NewPlayer();
         var number = NewNumber();
         await a.Ok(Endpoints.UsersMobile, Ask(number));
         Assert.True((await a.Ok(Endpoints.UsersMobile, Check(number, LastCode(number)))).Result);
-        Assert.Equal(20, (await b.Ok(Endpoints.UsersMobile, Ask(number))).Code);
+        var sent = server.Host.SmsOutbox.To(number).Count;
+
+        // b learns nothing from the answer: the same as for a free number
+        var taken = await b.Ok(Endpoints.UsersMobile, Ask(number));
+        var c = await server.NewPlayer();
+        var free = await c.Ok(Endpoints.UsersMobile, Ask(NewNumber()));
+        Assert.Equal((free.Result, free.Code, free.Message), (taken.Result, taken.Code, taken.Message));
+        Assert.Equal(free.Data.Select(kv => kv.Key), taken.Data.Select(kv => kv.Key));
+        // but the code went nowhere, and a guess is just a wrong code
+        Assert.Equal(sent, server.Host.SmsOutbox.To(number).Count);
+        Assert.Equal(40, (await b.Ok(Endpoints.UsersMobile, Check(number, "12345"))).Code);
+        Assert.Equal(a.Id, server.Sql(s => s.Text("SELECT id FROM users WHERE mobile = $1", number)));
     }
 }

@@ -110,6 +110,87 @@ public class RateLimitTests
         }
     }
 
+    /// <summary>An HTTP client whose connections leave from another loopback address.</summary>
+    private static HttpClient From(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    });
+
+    private static async Task<(HttpStatusCode Status, TimeSpan? RetryAfter, int? Code)> LoginFrom(HttpClient http, TestServer server, string username, string password)
+    {
+        using var content = new StringContent(FormEncoding.Body(server.Cipher.Seal(server.LoginRequest(username, password), "")), Encoding.UTF8, FormEncoding.MediaType);
+        using var response = await http.PostAsync(server.Url(Endpoints.UsersLogin.Path), content);
+        var body = await response.Content.ReadAsStringAsync();
+        var doc = response.StatusCode == HttpStatusCode.OK ? ReplyDocument.From(server.Cipher.OpenEnvelope(WireJson.Parse(body), "")) : null;
+        return (response.StatusCode, response.Headers.RetryAfter?.Delta, doc?.Result == true ? 0 : doc?.Code);
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_from_one_address_make_it_wait_longer_each_time_while_the_owner_elsewhere_logs_in()
+    {
+        // the account limit as shipped: ten failures in five minutes
+        var server = await StartWith(RateLimits.LoginAccount, 10);
+        try
+        {
+            var victim = await server.NewPlayer();
+            using var attacker = From("127.0.0.2");
+            using var owner = From("127.0.0.1");
+            var waits = new List<TimeSpan>();
+            for (var i = 0; i < 20; i++)
+            {
+                var (status, retry, code) = await LoginFrom(attacker, server, victim.Username, "guess" + i);
+                if (status != HttpStatusCode.TooManyRequests)
+                {
+                    Assert.Equal(AccountService.CodeBadCredentials, code);
+                    continue;
+                }
+                waits.Add(retry!.Value);
+                // the attacker waits out the delay and tries again
+                server.Clock.Advance(retry.Value);
+            }
+            // free tries first, then a wait that grows
+            Assert.True(waits.Count >= 4 && waits[3] > waits[0] * 4, string.Join(", ", waits));
+            // the right password from the attacker's address waits too; the owner on their own address gets in at once
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFrom(attacker, server, victim.Username, victim.Password)).Status);
+            var (ownStatus, _, ownCode) = await LoginFrom(owner, server, victim.Username, victim.Password);
+            Assert.Equal((HttpStatusCode.OK, 0), (ownStatus, ownCode));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("&sid=")]
+    [InlineData("&sid")]
+    [InlineData("&sid=made-up")]
+    public async Task A_connection_attempt_with_an_empty_or_unknown_sid_counts_like_any_other(string sid)
+    {
+        var server = await StartWith(RateLimits.Socket, 2);
+        try
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+            {
+                using var response = await server.Http.GetAsync(server.Url("/home/socket.io/?EIO=4&transport=polling" + sid));
+                statuses.Add(response.StatusCode);
+            }
+            Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses.Take(2));
+            Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData("203.0.113.7", "203.0.113.7")]
     [InlineData("::ffff:203.0.113.7", "203.0.113.7")]

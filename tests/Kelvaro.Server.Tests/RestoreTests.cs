@@ -23,6 +23,11 @@ public class RestoreTests(TestServer server) : IClassFixture<TestServer>
     [InlineData("11111111-1111-1111-1111-111111111111")]
     [InlineData("5f2d9c41a07b3e88d6")]
     [InlineData("5f2d9c41a07b3e88d61c0a9be47f3d2000000000000000000000000000000000")]
+    [InlineData("0123456789abcdeffedcba9876543210")]                                 // a palindrome of every digit
+    [InlineData("5f2d9c41a07b3e8888e3b70a14c9d2f5")]                                 // a random half and its mirror
+    [InlineData("5f2d9c41a07b3e88a0d263be5f84c177")]                                 // a half and its complement
+    [InlineData("5f2d9c41a07b3e88603ead52b18c4f99")]                                 // a half and the same moved by one
+    [InlineData("a05f2d9c41a07b3e8877c3f5b0d2e49696b1d2f4a0c388771c48f5eb362d0af5")] // the mirror with its digits complemented (64)
     public async Task A_device_id_shaped_like_a_guess_restores_nothing(string deviceId)
     {
         var owner = await server.NewPlayer(deviceId);

@@ -29,19 +29,23 @@ public sealed partial class AccountService
 
     private readonly ServerContext _ctx;
     private readonly ILogger _log;
-    // failed logins per account name; a name out of permits is refused before its password is checked
+    // failed logins per account name and caller address; a pair out of permits, or still in its wait,
+    // is refused before the password is checked
     private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> _failedLogins;
+    private readonly LoginThrottle _throttle;
 
-    public const int DisplayNameMax = 24;
+    public const int DisplayNameMax = DisplayNames.MaxLength;
 
     public AccountService(ServerContext ctx, ILogger<AccountService> log)
     {
         _ctx = ctx;
         _log = log;
         _failedLogins = Api.RateLimits.Keyed(Api.RateLimits.LoginAccount, ctx.Settings.Limits[Api.RateLimits.LoginAccount], ctx.Bus);
+        _throttle = new LoginThrottle(ctx.Settings.Guards);
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_]{3,20}$")]
+    // \z, not $: "$" also matches before a final newline.
+    [GeneratedRegex(@"\A[A-Za-z0-9_]{3,20}\z")]
     private static partial Regex UsernamePattern();
 
     public static bool IsValidUsername(string? name) => name is not null && UsernamePattern().IsMatch(name);
@@ -202,17 +206,23 @@ public sealed partial class AccountService
         return _ctx.Db.Read(s => SessionStore.EndedReason(s, hash));
     }
 
-    /// <summary>"/users/login": checks the request and the credentials; returns the user and a new session token.</summary>
-    public (CallRefusal? Refusal, UserRow? User, string? Token) Login(LoginRequest request)
+    /// <summary>
+    /// "/users/login": checks the request and the credentials; returns the user and a new session token.
+    /// Failed logins are counted per account and caller <paramref name="address"/>: an address that
+    /// keeps failing waits longer and longer, while the owner on another address logs in as ever.
+    /// </summary>
+    public (CallRefusal? Refusal, UserRow? User, string? Token) Login(LoginRequest request, string address = "")
     {
         var username = request.Username;
         var password = request.Password;
-        var accountKey = (username ?? "").ToLowerInvariant();
+        var accountKey = (username ?? "").ToLowerInvariant() + "|" + address;
         if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
         {
             // logged once, when the allowance ran out (below)
             return (Reply.Refused(Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window)), null, null);
         }
+        if (_throttle.Wait(accountKey, _ctx.NowMs) is { Ticks: > 0 } wait)
+            return (Reply.Refused(Api.RateLimits.RefusalDocument(wait)), null, null);
         // Verify the password outside the write gate: the hash is deliberately slow.
         var candidate = string.IsNullOrEmpty(username) || username.Length > 64
             ? null
@@ -227,9 +237,10 @@ public sealed partial class AccountService
             if (!passwordOk)
             {
                 using (_failedLogins.AttemptAcquire(accountKey)) { }
+                _throttle.Failed(accountKey, _ctx.NowMs);
                 _log.LogInformation("login refused: wrong credentials");
                 if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
-                    _log.LogWarning("failed logins on one account reached the limit; its logins wait for the window to pass");
+                    _log.LogWarning("failed logins on one account from one address reached the limit; its logins from there wait for the window to pass");
                 return (Reply.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             }
             var user = UserStore.Get(s, candidate!.Id);
@@ -238,6 +249,7 @@ public sealed partial class AccountService
             AccountStore.RecordLogin(s, user.Id, _ctx.NowMs, Trim(request.Market, 32), Trim(request.FirebaseToken, 512),
                 request.Device?.AppVersionCode, DeviceIds.Hash(DeviceId(request.Device)));
             var token = NewSession(s, user.Id);
+            _throttle.Succeeded(accountKey);
             _log.LogInformation("login: {UserId}", user.Id);
             return (null, user, token);
         });
@@ -275,15 +287,23 @@ public sealed partial class AccountService
         });
     }
 
-    /// <summary>A display name: 1 to 24 characters after trimming, no control characters.</summary>
-    public static bool IsValidDisplayName(string? name) =>
-        name is { Length: >= 1 and <= DisplayNameMax } && name.Trim().Length == name.Length && !name.Any(char.IsControl);
+    /// <summary>A display name of an allowed shape (<see cref="DisplayNames.IsWellFormed"/>).</summary>
+    public static bool IsValidDisplayName(string? name) => DisplayNames.IsWellFormed(name);
 
     /// <summary>The name the account shows to opponents in matches, when it has set one.</summary>
     public string? DisplayName(string userId) =>
         _ctx.Db.Read(s => AccountStore.DisplayName(s, userId));
 
-    /// <summary>Keeps the account's display name (set over the match socket's "nameChange"); false for an unknown account.</summary>
-    public bool SetDisplayName(string userId, string name) =>
-        _ctx.Db.Write(s => AccountStore.SetDisplayName(s, userId, name));
+    /// <summary>
+    /// Keeps the account's display name (set over the match socket's "nameChange"); false for an
+    /// unknown account, a name with a reserved word, or one equal (case- and width-folded) to another account's user name.
+    /// </summary>
+    public bool SetDisplayName(string userId, string name)
+    {
+        var guards = _ctx.Settings.Guards;
+        if (!DisplayNames.IsWellFormed(name, guards.NameMarksPerLetter) || DisplayNames.IsReserved(name, guards.ReservedNames))
+            return false;
+        var folded = DisplayNames.Fold(name);
+        return _ctx.Db.Write(s => !AccountStore.UsernameTakenByOther(s, folded, userId) && AccountStore.SetDisplayName(s, userId, name));
+    }
 }

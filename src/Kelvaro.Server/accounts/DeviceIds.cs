@@ -4,7 +4,7 @@ namespace Kelvaro.Server.Accounts;
 /// Device ids as account restore sees them. A restore hands the account of a device to whoever
 /// names the device, so the id is a credential: it is stored only as a hash, and only ids shaped
 /// like the random 128-bit values clients make (32 to 64 hexadecimal digits, dashes allowed) can
-/// restore anything. Short ids, MAC addresses, counters, runs and repeating patterns are refused:
+/// restore anything. Short ids, MAC addresses, counters, runs, repeating and mirrored patterns are refused:
 /// a random id of 32 digits has about 29 distinct digit pairs, a pattern a handful.
 /// </summary>
 public static class DeviceIds
@@ -51,7 +51,44 @@ public static class DeviceIds
         }
         // Random ids of 32 digits show about 14 distinct digits and 29 distinct pairs; these floors
         // refuse a random id less than once in a hundred million, and every pattern of period 16 or less.
-        return distinctDigits >= 6 && distinctPairs * 16 >= (n - 1) * 9;
+        return distinctDigits >= 6 && distinctPairs * 16 >= (n - 1) * 9 && !IsMirrored(digits[..n]);
+    }
+
+    /// <summary>
+    /// Whether the digits are made of themselves: read backwards (a palindrome), their second half
+    /// the first's complement or the first moved by a constant, or one step repeated between
+    /// neighbours. A random id matches any of these in about one place in sixteen; these refuse three in four.
+    /// </summary>
+    private static bool IsMirrored(ReadOnlySpan<char> digits)
+    {
+        var n = digits.Length;
+        var half = n / 2;
+        int backwards = 0, backwardsComplement = 0, complementHalf = 0;
+        Span<int> shifts = stackalloc int[16];
+        Span<int> steps = stackalloc int[16];
+        for (var i = 0; i < half; i++)
+        {
+            int a = HexValue(digits[i]), b = HexValue(digits[n - 1 - i]), c = HexValue(digits[i + half]);
+            if (a == b)
+                backwards++;
+            if (a + b == 15)
+                backwardsComplement++;
+            if (a + c == 15)
+                complementHalf++;
+            shifts[(c - a + 16) % 16]++;
+        }
+        for (var i = 1; i < n; i++)
+            steps[(HexValue(digits[i]) - HexValue(digits[i - 1]) + 16) % 16]++;
+        var most = Math.Max(Math.Max(backwards, backwardsComplement), Math.Max(complementHalf, Max(shifts)));
+        return most * 4 >= half * 3 || Max(steps) * 4 >= (n - 1) * 3;
+    }
+
+    private static int Max(ReadOnlySpan<int> counts)
+    {
+        var max = 0;
+        foreach (var c in counts)
+            max = Math.Max(max, c);
+        return max;
     }
 
     private static int HexValue(char c) => c <= '9' ? c - '0' : c - 'a' + 10;

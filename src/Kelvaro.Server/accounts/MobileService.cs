@@ -8,11 +8,12 @@ namespace Kelvaro.Server.Accounts;
 
 /// <summary>
 /// "/users/mobile": attaching a verified mobile number. A code goes out by SMS (the gateway) and
-/// expires. Refusals: 10 not a mobile number, 20 the number belongs to another account, 30 not now
-/// (a code went out a moment ago, or the account or the number has reached its limits), 40 wrong
-/// code, 50 no code waiting (never sent, expired, or too many tries).
-/// Limits (<see cref="MobileLimits"/>): every request for a code counts against the account before
-/// the number is looked at, so the "another account" answer cannot be used to sweep numbers; codes
+/// expires. Refusals: 10 not a mobile number, 20 the number belongs to another account (only to a
+/// right code: see below), 30 not now (a code went out a moment ago, or the account or the number
+/// has reached its limits), 40 wrong code, 50 no code waiting (never sent, expired, or too many tries).
+/// A number that belongs to another account is answered as any other: the same reply, the same
+/// limits and a code waiting, but the code goes nowhere, so nobody learns whose numbers are taken.
+/// Limits (<see cref="MobileLimits"/>): every request for a code counts against the account; codes
 /// sent are bounded per account and per number; tries are bounded per code and per account, and a
 /// new code does not renew the account's tries.
 /// </summary>
@@ -64,14 +65,14 @@ public sealed partial class MobileService
         var seconds = _ctx.Settings.MobileCodeSeconds;
         var limits = Limits;
         var since = now - limits.WindowMs;
+        var taken = false;
         var reply = _ctx.Db.Write(s =>
         {
             MobileStore.ForgetBefore(s, since);
             if (MobileStore.CountForAccount(s, userId, MobileStore.Ask, since) >= limits.AsksPerAccount)
                 return NotNow();
             MobileStore.Note(s, userId, mobile, MobileStore.Ask, now);
-            if (AccountStore.MobileTakenByOther(s, mobile, userId))
-                return Reply.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
+            taken = AccountStore.MobileTakenByOther(s, mobile, userId);
             if (MobileStore.LastSent(s, userId) is { } sent && now - sent < limits.ResendSeconds * 1000L)
                 return NotNow();
             if (MobileStore.CountForAccount(s, userId, MobileStore.Send, since) >= limits.SendsPerAccount
@@ -81,7 +82,9 @@ public sealed partial class MobileService
             MobileStore.PutCode(s, userId, mobile, CodeHash(userId, code), now, now + seconds * 1000L);
             return Reply.Ok(new MobileReply { Mobile = mobile, CodeExpired = seconds });
         });
-        if (reply.Document.Result)
+        if (reply.Document.Result && taken)
+            _log.LogInformation("verification code for a number of another account kept back");
+        else if (reply.Document.Result)
         {
             _sms.Send(new SmsMessage(mobile, $"کد تایید کلوارو: {code}", _ctx.Now));
             _log.LogInformation("verification SMS queued for a number ending {Tail}", mobile[^2..]);

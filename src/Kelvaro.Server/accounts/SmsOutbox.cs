@@ -77,14 +77,9 @@ public sealed class SmsOutbox : ISmsGateway
     {
         try
         {
-            var fresh = !File.Exists(path);
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Line(message) + "\n");
-                stream.Write(bytes);
-            }
-            if (fresh && !OperatingSystem.IsWindows())
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            // owner-only from its creation: it holds numbers and their codes
+            using var stream = Store.DataFolder.CreateOwnerOnly(path, FileMode.Append);
+            stream.Write(Encoding.UTF8.GetBytes(Line(message) + "\n"));
         }
         catch (IOException)
         {
@@ -100,9 +95,10 @@ public sealed class SmsOutbox : ISmsGateway
             var lines = File.ReadAllLines(path);
             if (lines.Length <= JournalKeep) return;
             var temp = path + ".tmp";
-            File.WriteAllLines(temp, lines[^JournalKeep..]);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            using (var stream = Store.DataFolder.CreateOwnerOnly(temp, FileMode.Create))
+            using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+                foreach (var line in lines[^JournalKeep..])
+                    writer.WriteLine(line);
             File.Move(temp, path, overwrite: true);
         }
         catch (IOException)

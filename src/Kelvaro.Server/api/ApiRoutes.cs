@@ -78,7 +78,7 @@ public static class ApiRoutes
         app.MapPost(Endpoints.UsersLogin.Path, async (HttpContext http, ServerContext ctx, AccountService accounts, LoginReply login) =>
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
-            var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields));
+            var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields), RateLimits.AddressKey(http.Connection.RemoteIpAddress));
             if (refusal?.Document.Code == RateLimits.RefusalCode)
             {
                 http.Items[Telemetry.ServerMeters.RefusedPolicyItem] = RateLimits.LoginAccount;

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Kelvaro.Server.Api;
 
-/// <summary>Serves the pictures of characters, items, powers and notices under "/server/…", cacheable by the client.</summary>
+/// <summary>Serves the pictures of characters, items, powers and notices under "/server/…", cacheable by the client; names outside the catalogue are 404.</summary>
 public static class ImageEndpoints
 {
     public const string CacheControl = "public, max-age=86400";
@@ -20,6 +20,8 @@ public static class ImageEndpoints
             byte[]? png = null;
             foreach (var name in ImageRoutes.ArtNames(path[..^4]))
             {
+                if (!PictureNames.IsServed(name, p => ctx.Db.Read(s => Store.NoticeStore.PictureInUse(s, p))))
+                    continue;
                 png = ctx.Images.Png(name);
                 if (png is not null)
                     break;

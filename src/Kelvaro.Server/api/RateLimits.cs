@@ -141,8 +141,9 @@ public static class RateLimits
             foreach (var name in AddressPolicies)
             {
                 var limit = settings[name];
-                o.AddPolicy(name, http => name == Socket && http.Request.Query.ContainsKey("sid")
-                    // only a connection attempt counts, not the later requests of a session (polls, upgrade)
+                o.AddPolicy(name, http => name == Socket && http.RequestServices.GetService<Sockets.SocketSessions>()?.IsLive(http.Request.Query["sid"]) == true
+                    // only a connection attempt counts, not the later requests of a live session (polls,
+                    // upgrade); an empty or unknown sid starts a new connection and counts as one
                     ? RateLimitPartition.GetNoLimiter("session")
                     : shared?.Invoke(name, AddressKey(http.Connection.RemoteIpAddress), limit)
                         ?? RateLimitPartition.GetFixedWindowLimiter(AddressKey(http.Connection.RemoteIpAddress), _ => Options(limit)));

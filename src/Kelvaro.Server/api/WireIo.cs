@@ -50,11 +50,13 @@ public static class WireIo
         {
             if (!WireJson.TryParse(body, out var node) || node is not JsonObject obj)
                 throw new BadRequestException(StatusCodes.Status400BadRequest, "body is not a JSON object");
-            return new RequestFields(obj);
+            return new RequestFields(Checked(obj));
         }
         try
         {
-            return RequestFields.FromForm(FormEncoding.ParseBody(body));
+            var form = RequestFields.FromForm(FormEncoding.ParseBody(body));
+            Checked(form.AsObject());
+            return form;
         }
         catch (FormatException)
         {
@@ -69,8 +71,11 @@ public static class WireIo
         var code = envelope.String("code")?.Replace(' ', '+');
         if (string.IsNullOrEmpty(code) || !cipher.TryOpen(code, password, out var doc) || doc is not JsonObject obj)
             throw new BadRequestException(StatusCodes.Status400BadRequest, "the seal does not open");
-        return new RequestFields(obj);
+        return new RequestFields(Checked(obj));
     }
+
+    private static JsonObject Checked(JsonObject fields)
+        => TextCheck.HasBrokenText(fields) ? throw new BadRequestException(StatusCodes.Status400BadRequest, "a field holds broken text") : fields;
 
     public static async Task<RequestFields> ReadAsync(HttpContext http, Endpoint endpoint, string password, Cipher cipher, int maxBytes)
     {

@@ -19,8 +19,13 @@ public sealed class EconomyService
     public const int CodeNotAllowed = 40;
 
     private readonly ServerContext _ctx;
+    private readonly RewardTokens _rewards;
 
-    public EconomyService(ServerContext ctx) => _ctx = ctx;
+    public EconomyService(ServerContext ctx, RewardTokens rewards)
+    {
+        _ctx = ctx;
+        _rewards = rewards;
+    }
 
     // A shop purchase; a price of 0 or less is free.
     private bool Spend(DbSession s, string userId, int price, string what)
@@ -180,7 +185,7 @@ public sealed class EconomyService
             PowerStore.AddGiven(s, userId, prize.Name, prize.Count);
     }
 
-    /// <summary>"/ads/2x": doubles one kind of reward of a finished match, once per kind.</summary>
+    /// <summary>"/ads/2x": doubles one kind of reward of a finished match, once per kind, for the reward token of a watched video (else code 70).</summary>
     public Reply<Ads2xReply> DoubleReward(string userId, Ads2xRequest request)
     {
         var gameId = request.GameId;
@@ -204,6 +209,9 @@ public sealed class EconomyService
                 return Reply.Fail(30, "این جایزه قبلا دو برابر شده است");
             if (_ctx.NowMs - row.FinishedAt > 3600_000)
                 return Reply.Fail(40, "زمان دو برابر کردن جایزه گذشته است");
+            // Taken last, so a refusal above leaves the token for another try.
+            if (!_rewards.Consume(s, userId, request.RewardToken))
+                return Reply.Fail(70, "ویدیو تأیید نشد");
             Rewards.Grant(s, userId, addCoin, addXp, addPoint, CoinReason.DoubledReward, gameId, _ctx.NowMs);
             MatchRewardStore.MarkDoubled(s, gameId, userId, kind);
             var user = UserStore.Get(s, userId)!;

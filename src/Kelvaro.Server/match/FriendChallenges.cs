@@ -18,6 +18,8 @@ public sealed class Challenge
     public required bool ToBot { get; init; }
     /// <summary>A rematch of a finished match (not a friend challenge): its match keeps the stage's usual rewards.</summary>
     public bool Rematch { get; init; }
+    /// <summary>A rematch of a friends' game: its match is a friends' game too.</summary>
+    public bool FriendsGame { get; init; }
     /// <summary>The finished match a rematch repeats.</summary>
     public string? GameId { get; init; }
     public string Status { get; internal set; } = "pending";
@@ -96,7 +98,7 @@ public sealed class FriendChallenges
     /// friendship needed, but neither may have blocked the other, a human must be reachable, and
     /// only one offer between the two may be open.
     /// </summary>
-    public (Challenge? Challenge, int? Refusal) CreateRematch(string fromId, string toId, bool toBot, int stage, string gameId, long now)
+    public (Challenge? Challenge, int? Refusal) CreateRematch(string fromId, string toId, bool toBot, int stage, string gameId, long now, bool friendsGame = false)
     {
         if (fromId == toId)
             return (null, CodeNotFriends);
@@ -114,7 +116,7 @@ public sealed class FriendChallenges
         var challenge = new Challenge
         {
             Id = Ids.NewId(), FromId = fromId, FromName = from.Username, ToId = toId, Stage = stage, CreatedAt = now, ToBot = toBot,
-            Rematch = true, GameId = gameId,
+            Rematch = true, GameId = gameId, FriendsGame = friendsGame,
         };
         _all[challenge.Id] = challenge;
         Changed?.Invoke(HomeEvents.ChallengeMade, challenge, null);

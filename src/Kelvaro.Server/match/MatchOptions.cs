@@ -15,6 +15,17 @@ public sealed class MatchOptions
     /// <summary>The countdown a client shows between "showQuestion" and its cards.</summary>
     public TimeSpan Countdown { get; set; } = TimeSpan.FromMilliseconds(3200);
 
+    /// <summary>
+    /// The card mode's cards come out this long after the first question (the client's 3-2-1, before
+    /// which no answer counts) and after each next one (the hand's slide, the verdict and a second's
+    /// pause: the question time and the bot start then).
+    /// </summary>
+    public TimeSpan LegacyFirstCards { get; set; } = TimeSpan.FromSeconds(3);
+    public TimeSpan LegacyNextCards { get; set; } = TimeSpan.FromMilliseconds(1500);
+
+    /// <summary>The least a card-mode client takes to put out the next cards (its second's pause): no answer counts before.</summary>
+    public TimeSpan LegacyNextCardsEarliest { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>The pause after a verdict before the client asks for the next question.</summary>
     public TimeSpan VerdictPause { get; set; } = TimeSpan.FromSeconds(2);
 

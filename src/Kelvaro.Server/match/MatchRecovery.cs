@@ -74,4 +74,4 @@ public sealed class RecentEnds(TimeSpan keep)
 }
 
 /// <summary>A match that ended, as one of its players saw it: the stage and the opponent.</summary>
-public sealed record FinishedMatch(string RoomId, int Stage, string OpponentId, bool OpponentIsBot);
+public sealed record FinishedMatch(string RoomId, int Stage, string OpponentId, bool OpponentIsBot, bool FriendsGame = false);

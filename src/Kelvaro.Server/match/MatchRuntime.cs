@@ -529,7 +529,7 @@ public sealed class MatchRuntime
                 Deliver(live, p.UserId, MatchEvents.EndGame.Name, message, now);
                 if (!p.IsBot)
                     _recentEnds.Remember(p.UserId, game.RoomId, now, [(MatchRecoveryEvents.Summary.Name, summary), (MatchEvents.EndGame.Name, message)],
-                        new FinishedMatch(game.RoomId, game.Stage, game.Other(p).UserId, game.Other(p).IsBot));
+                        new FinishedMatch(game.RoomId, game.Stage, game.Other(p).UserId, game.Other(p).IsBot, game.FriendsGame));
             }
         }
         _byRoom.TryRemove(game.RoomId, out _);

@@ -54,7 +54,7 @@ public sealed class MatchSettlement : BackgroundService
     {
         try
         {
-            return _ctx.Db.Write(s => Record(s, r, _ctx.NowMs));
+            return _ctx.Db.Write(s => Record(s, r, _ctx.NowMs, _ctx.Settings.Guards.PairPaidMatchesDay));
         }
         catch (Exception e)
         {
@@ -64,15 +64,19 @@ public sealed class MatchSettlement : BackgroundService
         }
     }
 
-    private static (SettleOutcome, IReadOnlyList<RecordedReward>) Record(DbSession s, PendingResult r, long now)
+    private static (SettleOutcome, IReadOnlyList<RecordedReward>) Record(DbSession s, PendingResult r, long now, int pairPaidPerDay)
     {
         if (MatchEntryStore.State(s, r.RoomId) == EntryState.NoContest)
             return (SettleOutcome.NoContest, []);
         var recorded = MatchResultStore.Rewards(s, r.RoomId);
         if (recorded.Count > 0)
             return (SettleOutcome.Recorded, recorded);
+        // A match that ended before anyone answered was not played (a walk-out at once, say): it
+        // pays nobody and gives the fees back, as a match that never took place.
+        if (!MatchRecords.Played(r.A, r.B) && NoContest(s, r.RoomId, now))
+            return (SettleOutcome.NoContest, []);
         MatchEntryStore.Close(s, r.RoomId, EntryState.Result, now);
-        var rewards = MatchRecords.RecordFinished(s, r.EndedAt, r.RoomId, r.Stage, r.FriendsGame, r.A, r.B, r.WinnerId, r.LeagueId);
+        var rewards = MatchRecords.RecordFinished(s, r.EndedAt, pairPaidPerDay, r.RoomId, r.Stage, r.FriendsGame, r.A, r.B, r.WinnerId, r.LeagueId);
         return (SettleOutcome.Recorded, rewards.Select(x => new RecordedReward(x.UserId, x.Outcome, x.Coin, x.Xp, x.Point)).ToList());
     }
 
@@ -135,7 +139,7 @@ public sealed class MatchSettlement : BackgroundService
         {
             if (e.Result is { } r)
             {
-                var (outcome, _) = _ctx.Db.Write(s => Record(s, r, now));
+                var (outcome, _) = _ctx.Db.Write(s => Record(s, r, now, _ctx.Settings.Guards.PairPaidMatchesDay));
                 if (outcome == SettleOutcome.NoContest)
                     _log.LogWarning("match {RoomId}: its pending result is dropped, the match was settled as no contest meanwhile", r.RoomId);
                 else

@@ -496,8 +496,8 @@ public sealed class Matchmaker
             Search(a);
             return;
         }
-        // A friend challenge is a friends' game; a rematch keeps the stage's usual rewards.
-        var friendsGame = a.RequestId is { } rid && _challenges.Accepted(rid, a.UserId) is not { Rematch: true };
+        // A friend challenge is a friends' game; a rematch keeps the kind of the match it repeats.
+        var friendsGame = a.RequestId is { } rid && _challenges.Accepted(rid, a.UserId) is { } challenge && (!challenge.Rematch || challenge.FriendsGame);
         if (a.RequestId is { } done)
             _challenges.Done(done);
         _runtime.Start(roomId, a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);

@@ -8,7 +8,7 @@ namespace Kelvaro.Server.Match;
 public enum MatchPhase { AwaitRead, Live, Ended }
 
 /// <summary>What became of one incoming message. Anything but Applied changed nothing.</summary>
-public enum Verdict { Applied, NotLive, WrongRoom, NotAnOption, Duplicate, NotOwned, AlreadyPlayed, Locked, UnknownPing, NotInMatch }
+public enum Verdict { Applied, NotLive, WrongRoom, NotAnOption, Duplicate, NotOwned, AlreadyPlayed, Locked, UnknownPing, NotInMatch, Early }
 
 /// <summary>A message the match sends to one of its players: the event and its message (most are {"result", "data"}).</summary>
 public sealed record MatchOutput(string To, string Event, IWireMessage Message)
@@ -194,6 +194,9 @@ public sealed class RaceMatch
             return Refuse(p, MatchEvents.Move.Name, Verdict.WrongRoom, questionId, answer);
         if (Phase != MatchPhase.Live || Paused || questionId != Current.Id)
             return Refuse(p, MatchEvents.Move.Name, Verdict.NotLive, questionId, answer);
+        // The cards open when the countdown after "showQuestion" has run; a pick before that is no answer.
+        if (now < _openAt)
+            return Refuse(p, MatchEvents.Move.Name, Verdict.Early, questionId, answer);
         if (Array.IndexOf(Current.Options, answer) < 0)
             return Refuse(p, MatchEvents.Move.Name, Verdict.NotAnOption, questionId, answer);
         if (p.Pick == answer && p.Arrival != long.MaxValue)

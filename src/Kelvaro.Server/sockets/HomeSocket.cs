@@ -26,6 +26,7 @@ public sealed class HomeSocket
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, int> _online = new(StringComparer.Ordinal);
     private readonly HomeRelay _relay;
+    private readonly SocketCounts _open;
 
     private const string SessionsEndedKind = "home.sessions_ended";
     private const string ChallengeAnswerKind = "home.challenge_answer";
@@ -40,6 +41,7 @@ public sealed class HomeSocket
         _runtime = runtime;
         _metrics = runtime.Metrics;
         _log = log;
+        _open = new SocketCounts(ctx.Settings.Guards.SocketsPerAccount);
         Server = new SocketIoServer(runtime.Options.SocketServer("/home/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
@@ -163,6 +165,12 @@ public sealed class HomeSocket
     private void Connected(SocketIoSocket socket)
     {
         var userId = (string)socket.Items["user"]!;
+        if (!_open.TryEnter(userId))
+        {
+            _metrics.Ignored("too_many_sockets");
+            socket.Disconnect();
+            return;
+        }
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         _metrics.HomeConnected(1);
         socket.Join(Room(userId));
@@ -201,7 +209,7 @@ public sealed class HomeSocket
             var (_, refusal) = _challenges.Create(userId, to, stage, _runtime.Now);
             if (refusal is { } code)
             {
-                _log.LogInformation("challenge from {UserId} to {Friend} refused: {Code}", userId, to, code);
+                guard.Refuse("challenge_" + code, to);
                 var name = _ctx.Db.Read(s => UserStore.Get(s, userId))?.Username ?? "";
                 socket.Emit(HomeEvents.ChallengeMade, new ChallengeNotice
                 {
@@ -217,10 +225,10 @@ public sealed class HomeSocket
             var last = _runtime.Finished(userId, m.GameId);
             var (_, refusal) = last is null
                 ? (null, FriendChallenges.CodeExpired)
-                : _challenges.CreateRematch(userId, last.OpponentId, last.OpponentIsBot, last.Stage, last.RoomId, _runtime.Now);
+                : _challenges.CreateRematch(userId, last.OpponentId, last.OpponentIsBot, last.Stage, last.RoomId, _runtime.Now, last.FriendsGame);
             if (refusal is { } code)
             {
-                _log.LogInformation("rematch offer from {UserId} refused: {Code}", userId, code);
+                guard.Refuse("rematch_" + code, m.GameId);
                 socket.Emit(RematchEvents.Answered, new RematchNotice
                 {
                     GameId = m.GameId, FromUserId = userId, ToUserId = last?.OpponentId, GameLevel = last?.Stage ?? -1, Status = "reject", Code = code,
@@ -252,6 +260,7 @@ public sealed class HomeSocket
         });
         socket.On("disconnect", _ =>
         {
+            _open.Leave(userId);
             _metrics.HomeConnected(-1);
             if (_online.AddOrUpdate(userId, 0, (_, n) => n - 1) > 0)
                 return;

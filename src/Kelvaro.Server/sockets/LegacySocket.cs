@@ -25,9 +25,12 @@ public sealed class LegacySocket
     private readonly MatchRuntime _runtime;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
+    private readonly SocketCounts _open;
     private readonly List<Waiting> _waiting = [];
     private readonly ConcurrentDictionary<string, Room> _byUser = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
+    // accounts between the one-search check and their place in the queue (or their match)
+    private readonly HashSet<string> _starting = new(StringComparer.Ordinal);
     private long _roomSeq; // the client sends the room id back as a JSON number
     // The room numbers start again at every start, and every node has its own: the record of a match
     // is named by this run's own prefix and the number, so that no two matches share one.
@@ -35,9 +38,10 @@ public sealed class LegacySocket
 
     // What the client shows before a question's cards: its 3-2-1 before the first, and the verdict,
     // the hand's slide and a second's pause before each next one. The question time and the bot's
-    // thinking start once the cards are out.
-    private const int FirstCardsAfterMs = 3000;
-    private const int NextCardsAfterMs = 1500;
+    // thinking start once the cards are out, and no answer counts before.
+    private int FirstCardsAfterMs => (int)_runtime.Options.LegacyFirstCards.TotalMilliseconds;
+    private int NextCardsAfterMs => (int)_runtime.Options.LegacyNextCards.TotalMilliseconds;
+    private int NextAnswersAfterMs => (int)Math.Min(_runtime.Options.LegacyNextCardsEarliest.TotalMilliseconds, NextCardsAfterMs);
 
     private sealed class Room
     {
@@ -46,8 +50,10 @@ public sealed class LegacySocket
         public string? BotId;
         public long BotAt = long.MaxValue;
         public int BotQuestion;
-        /// <summary>When the current question was sent (runtime clock).</summary>
+        /// <summary>When the current question's cards are out and its time starts (runtime clock).</summary>
         public long QuestionAt;
+        /// <summary>The earliest an honest client can answer the current question (runtime clock).</summary>
+        public long AnswersFrom;
         public Random Rng = new();
 
         public required LegacyCardMatch Game { get; init; }
@@ -66,6 +72,7 @@ public sealed class LegacySocket
         _runtime = runtime;
         _bots = bots;
         _log = log;
+        _open = new SocketCounts(ctx.Settings.Guards.SocketsPerAccount);
         Server = new SocketIoServer(runtime.Options.SocketServer("/legacy/socket.io/", 16 * 1024));
         Server.Use(socket =>
         {
@@ -87,60 +94,36 @@ public sealed class LegacySocket
     private void Connected(SocketIoSocket socket)
     {
         var userId = (string)socket.Items["user"]!;
+        if (!_open.TryEnter(userId))
+        {
+            _runtime.Metrics.Ignored("too_many_sockets");
+            socket.Disconnect();
+            return;
+        }
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _runtime.Metrics, _log, userId);
         _runtime.Metrics.LegacyConnected(1);
         socket.On(LegacyEvents.StartGame, m =>
         {
             if (!guard.Admit() || _byUser.ContainsKey(userId))
                 return;
+            // One search per account, whatever the number of its sockets: the check and the place
+            // held are one step, so two sockets cannot both pass it and both pay.
             lock (_waiting)
-                if (_waiting.Any(w => w.UserId == userId))
+                if (_waiting.Any(w => w.UserId == userId) || !_starting.Add(userId))
                     return;
-            var level = m.RoomLevel;
-            var room = level is { } l ? LegacyRooms.Find(l) : null;
-            var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
-            var refusal = LegacyRooms.Refusal(room, user);
-            // The fee is taken when the search starts, in the same statement that checks the balance,
-            // and written as the player's entry: the match that follows ends in a result or gives it back.
-            string? entryId = null;
-            if (refusal is null && room!.Def.Fee > 0)
+            try
             {
-                var searchId = "legacy-search-" + Ids.NewId();
-                var now = _ctx.NowMs;
-                var taken = _ctx.Db.Write(s =>
-                {
-                    var fee = CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, searchId, now);
-                    if (fee is not null)
-                        _runtime.Settlement.Open(s, searchId, userId, fee, room.Stage, now);
-                    return fee is not null;
-                });
-                if (taken)
-                    entryId = searchId;
-                else
-                    refusal = "coin";
+                Search(socket, guard, userId, m.RoomLevel);
             }
-            if (refusal is not null)
+            finally
             {
-                _runtime.Metrics.Ignored("legacy_refused_" + refusal);
-                _log.LogInformation("legacy search refused for {UserId}: room {Level}, {Reason}", userId, level, refusal);
-                socket.Emit(LegacyEvents.StartGameRefused, new LegacyRefused(refusal, level));
-                return;
+                lock (_waiting)
+                    _starting.Remove(userId);
             }
-            Waiting? partner;
-            lock (_waiting)
-            {
-                partner = _waiting.FirstOrDefault(w => w.Level == room && w.UserId != userId);
-                if (partner is not null)
-                    _waiting.Remove(partner);
-                else
-                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, entryId));
-            }
-            if (partner is not null)
-                Start(room!, partner.UserId, partner.Socket, userId, socket, entries: [partner.EntryId, entryId]);
         });
         socket.On(LegacyEvents.Answer.Name, arg =>
         {
-            if (!guard.Admit() || arg is not JsonObject o || !_byUser.TryGetValue(userId, out var room))
+            if (!guard.Admit() || guard.Readable(arg) is not JsonObject o || !_byUser.TryGetValue(userId, out var room))
                 return;
             var m = WireMessage.Read<LegacyAnswer>(o);
             if (m is not { QuestionId: { } q, Answer: { } a })
@@ -157,10 +140,56 @@ public sealed class LegacySocket
         });
         socket.On("disconnect", _ =>
         {
+            _open.Leave(userId);
             _runtime.Metrics.LegacyConnected(-1);
             StopSearch(userId, socket);
             Leave(userId);
         });
+    }
+
+    private void Search(SocketIoSocket socket, SocketGuard guard, string userId, int? level)
+    {
+        if (_byUser.ContainsKey(userId))
+            return;
+        var room = level is { } l ? LegacyRooms.Find(l) : null;
+        var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
+        var refusal = LegacyRooms.Refusal(room, user);
+        // The fee is taken when the search starts, in the same statement that checks the balance,
+        // and written as the player's entry: the match that follows ends in a result or gives it back.
+        string? entryId = null;
+        if (refusal is null && room!.Def.Fee > 0)
+        {
+            var searchId = "legacy-search-" + Ids.NewId();
+            var now = _ctx.NowMs;
+            var taken = _ctx.Db.Write(s =>
+            {
+                var fee = CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, searchId, now);
+                if (fee is not null)
+                    _runtime.Settlement.Open(s, searchId, userId, fee, room.Stage, now);
+                return fee is not null;
+            });
+            if (taken)
+                entryId = searchId;
+            else
+                refusal = "coin";
+        }
+        if (refusal is not null)
+        {
+            guard.Refuse("legacy_refused_" + refusal, level?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            socket.Emit(LegacyEvents.StartGameRefused, new LegacyRefused(refusal, level));
+            return;
+        }
+        Waiting? partner;
+        lock (_waiting)
+        {
+            partner = _waiting.FirstOrDefault(w => w.Level == room && w.UserId != userId);
+            if (partner is not null)
+                _waiting.Remove(partner);
+            else
+                _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, entryId));
+        }
+        if (partner is not null)
+            Start(room!, partner.UserId, partner.Socket, userId, socket, entries: [partner.EntryId, entryId]);
     }
 
     /// <summary>A search given up before a match: out of the queue, the fee given back.</summary>
@@ -201,7 +230,7 @@ public sealed class LegacySocket
         lock (room.Gate)
         {
             Broadcast(room, LegacyEvents.Question.Name, room.Game.Start());
-            Shown(room, FirstCardsAfterMs);
+            Shown(room, FirstCardsAfterMs, FirstCardsAfterMs);
         }
         _log.LogInformation("legacy match {RoomId} started: room {Level}, {A} vs {B}", room.Game.RoomId, level.Level, a, b);
     }
@@ -213,13 +242,14 @@ public sealed class LegacySocket
     }
 
     /// <summary>A new question was sent; its cards are out after <paramref name="cardsAfterMs"/>.</summary>
-    private void Shown(Room room, int cardsAfterMs)
+    private void Shown(Room room, int cardsAfterMs, int answersAfterMs)
     {
         room.QuestionAt = _runtime.Now + cardsAfterMs;
+        room.AnswersFrom = _runtime.Now + answersAfterMs;
         if (room.BotId is null)
             return;
         room.BotQuestion = room.Game.Current.Id;
-        room.BotAt = _runtime.Now + (long)((cardsAfterMs + 1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
+        room.BotAt = room.QuestionAt + (long)((1500 + room.Rng.Next(2500)) * _runtime.Options.BotSpeedFactor);
     }
 
     private void Answer(Room room, string userId, string? roomId, int questionId, int answer)
@@ -227,6 +257,12 @@ public sealed class LegacySocket
         LegacyAnswerRecord? end = null;
         lock (room.Gate)
         {
+            // The cards are not out yet: a pick now is no answer.
+            if (_runtime.Now < room.AnswersFrom)
+            {
+                _runtime.Metrics.Ignored("legacy_answer_early");
+                return;
+            }
             var result = room.Game.Answer(userId, roomId, questionId, answer, PointGet(room), out var ignored);
             if (result is not { } r)
             {
@@ -238,7 +274,7 @@ public sealed class LegacySocket
             else
                 Broadcast(room, r.Event, r.Message);
             if (r.Message is LegacyNext)
-                Shown(room, NextCardsAfterMs);
+                Shown(room, NextCardsAfterMs, NextAnswersAfterMs);
         }
         if (end is not null)
             End(room, end);
@@ -318,7 +354,7 @@ public sealed class LegacySocket
                     if (now - room.QuestionAt >= questionTime && room.Game.TimeOut() is { } next)
                     {
                         Broadcast(room, LegacyEvents.UserAnswerWithQuestion.Name, next);
-                        Shown(room, NextCardsAfterMs);
+                        Shown(room, NextCardsAfterMs, NextAnswersAfterMs);
                     }
                 }
             }

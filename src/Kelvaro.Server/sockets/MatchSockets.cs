@@ -20,6 +20,8 @@ public sealed class MatchSockets
     public const string AuthenticationError = "Authentication error";
     /// <summary>The refusal of a connection while the store does not answer (the client goes back to the hub).</summary>
     public const string StoreUnavailable = "server unavailable";
+    /// <summary>The refusal of a connection of an account that holds as many as it may.</summary>
+    public const string TooManySockets = "too many connections";
 
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
@@ -29,6 +31,7 @@ public sealed class MatchSockets
     private readonly Telemetry.ServerMeters _meters;
     private readonly RemotePlayers _remote;
     private readonly ILogger _log;
+    private readonly SocketCounts _open;
 
     public MatchSockets(ServerContext ctx, AccountService accounts, MatchRuntime runtime, Matchmaker matchmaker, RemotePlayers remote, Telemetry.ServerMeters meters, ILogger<MatchSockets> log)
     {
@@ -44,6 +47,7 @@ public sealed class MatchSockets
         _matchmaker = matchmaker;
         _metrics = runtime.Metrics;
         _log = log;
+        _open = new SocketCounts(ctx.Settings.Guards.SocketsPerAccount);
         Servers = Catalog.Stages.Select(s => new SocketIoServer(runtime.Options.SocketServer("/match/" + s.Index + "/socket.io/", 64 * 1024))).ToArray();
         for (var i = 0; i < Servers.Length; i++)
         {
@@ -107,8 +111,16 @@ public sealed class MatchSockets
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
+        // Match sockets of one account over every stage, held to the cap.
+        if (!_open.TryEnter(userId))
+        {
+            _metrics.Ignored("too_many_sockets");
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, TooManySockets), sid);
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
         _metrics.MatchConnected(1);
-        var password = token! + sid;
+        var password = token + sid;
         var sink = new SealedSink(socket, Cipher, password);
         var guard = new SocketGuard(_runtime.Options.MessagesPerSecond, _metrics, _log, userId);
         var displayName = _accounts.DisplayName(userId);
@@ -153,7 +165,7 @@ public sealed class MatchSockets
             if (!guard.Admit())
                 return;
             // Sealed from the client's own watch; the echo of the server's check comes back unsealed.
-            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : guard.Readable(arg) as JsonObject;
             if (m is not null)
                 Play(MatchEvents.PingCheck.Name, m);
         });
@@ -174,15 +186,16 @@ public sealed class MatchSockets
         {
             if (!guard.Admit())
                 return;
-            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
+            var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : guard.Readable(arg) as JsonObject;
             var name = m is null ? null : WireMessage.Read<NameChange>(m).Name?.Trim();
-            var ok = AccountService.IsValidDisplayName(name) && _accounts.SetDisplayName(userId, name!);
+            var ok = name is not null && _accounts.SetDisplayName(userId, name);
             if (ok)
                 displayName = name;
             socket.Emit(MatchEvents.NameChanged, new NameChanged(ok, ok ? name : displayName ?? ""));
         });
         socket.On("disconnect", _ =>
         {
+            _open.Leave(userId);
             _metrics.MatchConnected(-1);
             _matchmaker.Cancel(userId, sink);
             // A player relayed to a match elsewhere: that match hears of it, unless a newer socket took over.

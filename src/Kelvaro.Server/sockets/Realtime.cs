@@ -24,6 +24,7 @@ public static class Realtime
         services.AddSingleton<HomeSocket>();
         services.AddSingleton<MatchSockets>();
         services.AddSingleton<LegacySocket>();
+        services.AddSingleton<SocketSessions>();
         services.AddHostedService<MatchLoop>();
     }
 
@@ -40,5 +41,6 @@ public static class Realtime
         foreach (var server in match.Servers)
             app.MapSocketIo(server).RequireRateLimiting(Api.RateLimits.Socket);
         app.MapSocketIo(legacy.Server).RequireRateLimiting(Api.RateLimits.Socket);
+        app.Services.GetRequiredService<SocketSessions>().Add([home.Server, .. match.Servers, legacy.Server]);
     }
 }

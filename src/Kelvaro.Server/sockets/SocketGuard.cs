@@ -33,8 +33,17 @@ public sealed class SocketGuard
         _who = who;
     }
 
-    /// <summary>Counts a refused message by why; logs the first of its kind on this connection.</summary>
-    public void Refuse(string reason)
+    /// <summary>The longest value of a message a log line shows; the rest is cut.</summary>
+    public const int LoggedValueMax = 64;
+
+    /// <summary>A value of a message fit for a log line: at most <see cref="LoggedValueMax"/> characters.</summary>
+    public static string Cut(string? value) => value is null ? "" : value.Length <= LoggedValueMax ? value : value[..LoggedValueMax] + "…";
+
+    /// <summary>
+    /// Counts a refused message by why; logs the first of its kind on this connection, with
+    /// <paramref name="detail"/> (a value of the message) cut short.
+    /// </summary>
+    public void Refuse(string reason, string? detail = null)
     {
         _metrics.Ignored(reason);
         if (_log is null)
@@ -42,8 +51,10 @@ public sealed class SocketGuard
         bool first;
         lock (_logged)
             first = _logged.Add(reason);
-        if (first)
+        if (first && detail is null)
             _log.LogInformation("socket message refused ({Reason}) from {UserId}; more of this kind on the connection are only counted", reason, _who);
+        else if (first)
+            _log.LogInformation("socket message refused ({Reason}: {Detail}) from {UserId}; more of this kind on the connection are only counted", reason, Cut(detail), _who);
     }
 
     /// <summary>False (and counted) when the connection has sent too much this second.</summary>
@@ -65,7 +76,16 @@ public sealed class SocketGuard
         return false;
     }
 
-    /// <summary>Opens a sealed payload; null (and counted) when it is not one, does not open, or was sent before.</summary>
+    /// <summary>The payload, or null (and counted) when it holds broken text (a lone surrogate).</summary>
+    public JsonNode? Readable(JsonNode? arg)
+    {
+        if (!Api.TextCheck.HasBrokenText(arg))
+            return arg;
+        Refuse("bad_text");
+        return null;
+    }
+
+    /// <summary>Opens a sealed payload; null (and counted) when it is not one, does not open, holds broken text, or was sent before.</summary>
     public JsonObject? Open(Cipher cipher, JsonNode? arg, string password, bool replayCheck = true)
     {
         if (arg is not JsonObject obj || obj[Cipher.EnvelopeField] is not JsonValue v || !v.TryGetValue<string>(out var code) || code.Length > 16_384)
@@ -78,6 +98,8 @@ public sealed class SocketGuard
             Refuse("bad_seal");
             return null;
         }
+        if (Readable(opened) is null)
+            return null;
         if (replayCheck)
         {
             lock (_seen)

@@ -23,6 +23,10 @@ public static class AccountStore
     public static bool SetDisplayName(DbSession s, string userId, string name)
         => s.Exec("UPDATE users SET display_name = $2 WHERE id = $1", userId, name) == 1;
 
+    /// <summary>Whether another account than <paramref name="userId"/> (a player's or a bot's) has the user name, in any case.</summary>
+    public static bool UsernameTakenByOther(DbSession s, string username, string userId)
+        => s.Scalar("SELECT 1 FROM users WHERE username = $1 AND id <> $2", username, userId) is not null;
+
     /// <summary>Whether another account than <paramref name="userId"/> has the number.</summary>
     public static bool MobileTakenByOther(DbSession s, string mobile, string userId)
         => s.Scalar("SELECT 1 FROM users WHERE mobile = $1 AND id <> $2", mobile, userId) is not null;

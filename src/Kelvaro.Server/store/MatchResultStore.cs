@@ -20,4 +20,13 @@ public static class MatchResultStore
     public static List<RecordedReward> Rewards(DbSession s, string gameId) =>
         s.Query("SELECT user_id, outcome, reward_coin, reward_xp, reward_point FROM match_results WHERE game_id = $1 ORDER BY user_id",
             r => new RecordedReward(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)), gameId);
+
+    /// <summary>
+    /// Paid matches the two accounts played with each other since <paramref name="since"/> in which
+    /// someone answered (matches nobody played paid nothing and do not count).
+    /// </summary>
+    public static long PaidBetween(DbSession s, string a, string b, long since) => s.Long("""
+        SELECT COUNT(*) FROM match_results x JOIN match_results y ON y.game_id = x.game_id AND y.user_id = $2
+        WHERE x.user_id = $1 AND x.friends_game = 0 AND x.finished_at >= $3 AND x.answers + y.answers > 0
+        """, a, b, since);
 }

@@ -31,6 +31,14 @@ public static class NoticeStore
 {
     private const string Columns = "id, text, image, buttons, time_end, sort, text_en";
 
+    /// <summary>Whether a notice, a special league or a ranking league shows the picture at that path.</summary>
+    public static bool PictureInUse(DbSession s, string path) => s.Scalar("""
+        SELECT 1 FROM notices WHERE image = $1
+        UNION ALL SELECT 1 FROM special_leagues WHERE image = $1
+        UNION ALL SELECT 1 FROM ranking_leagues WHERE image = $1
+        LIMIT 1
+        """, path) is not null;
+
     private static Notice Map(System.Data.Common.DbDataReader r) => new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
         WireJson.Parse(r.GetString(3)) as JsonArray ?? [], r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt32(5), r.IsDBNull(6) ? null : r.GetString(6));
 

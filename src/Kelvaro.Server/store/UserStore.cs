@@ -21,6 +21,9 @@ public static class UserStore
 
     public static UserRow? Get(DbSession s, string id) => s.One($"SELECT {Columns} FROM users WHERE id = $1", Map, id);
 
+    /// <summary>Whether either account is one of the server's bots.</summary>
+    public static bool AnyBot(DbSession s, string a, string b) => s.Long("SELECT COUNT(*) FROM users WHERE id IN ($1, $2) AND is_bot = 1", a, b) > 0;
+
     public static UserRow? ByUsername(DbSession s, string username) => s.One($"SELECT {Columns} FROM users WHERE username = $1", Map, username);
 
     /// <summary>The earliest player account of a device, by the stored hash of its id (or by the raw id an older store kept).</summary>

@@ -81,7 +81,7 @@ public static class WorldSeeder
                     var correct = Math.Min(answers, 3 + rng.Next(answers - 2) + Players[i].Level / 4);
                     return new MatchSide(ids[i], correct * 10, answers, correct, answers * (1500L + rng.Next(2500)));
                 }
-                MatchRecords.RecordFinished(s, now - rng.Next(1, 72) * 3_600_000L, "seed" + m, stage, false, Side(a), Side(b));
+                MatchRecords.RecordFinished(s, now - rng.Next(1, 72) * 3_600_000L, null, "seed" + m, stage, false, Side(a), Side(b));
             }
 
             LeagueStore.Insert(s, new SpecialLeague(WelcomeLeague, "جام زمستان", "cup", "winter", "جام‌های زمستانی",

@@ -48,6 +48,9 @@ public sealed partial class SocketIoServer : IAsyncDisposable
     public ICollection<SocketIoSocket> Sockets => _default.Sockets;
     public int SessionCount => _sessions.Count;
 
+    /// <summary>Whether <paramref name="sid"/> names an open Engine.IO session of this server.</summary>
+    public bool HasSession(string? sid) => !string.IsNullOrEmpty(sid) && _sessions.TryGetValue(sid, out var session) && !session.IsClosed;
+
     /// <summary>
     /// The namespace of that name ("/x" or "x"), made on first use. A client that asks for a namespace
     /// no one has made is refused with CONNECT_ERROR "Invalid namespace".

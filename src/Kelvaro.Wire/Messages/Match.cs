@@ -423,7 +423,7 @@ public sealed record GameEnd : IWireMessage<GameEnd>
     public IReadOnlyList<PlayerPoints>? Users { get; init; }
     public IReadOnlyList<SideRewards>? Rewards { get; init; }
     public IReadOnlyList<JsonObject>? UsersMain { get; init; }
-    /// <summary>"no_contest": the match could not end (its server stopped); nobody won, the fees are back.</summary>
+    /// <summary>"no_contest": the match did not take place (its server stopped, or it ended before anyone answered); nobody won, the fees are back.</summary>
     public bool? NoContest { get; init; }
     /// <summary>"rewards_pending": the result is kept but not recorded yet; the rewards are granted when it is.</summary>
     public bool? RewardsPending { get; init; }

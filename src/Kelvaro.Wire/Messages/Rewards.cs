@@ -163,10 +163,16 @@ public static class DoubledRewardKinds
 }
 
 /// <summary>"/ads/2x": double one kind of reward (<see cref="DoubledRewardKinds"/>) of a finished match.</summary>
-public sealed record Ads2xRequest(string? GameId, string? Kind) : IWireMessage<Ads2xRequest>
+public sealed record Ads2xRequest(string? GameId, string? Kind, string? RewardToken = null) : IWireMessage<Ads2xRequest>
 {
-    public static Ads2xRequest Read(RequestFields fields) => new(fields.String("game_id"), fields.String("2x"));
-    public JsonNode ToJson() => new JsonObject { ["game_id"] = GameId, ["2x"] = Kind };
+    public static Ads2xRequest Read(RequestFields fields) => new(fields.String("game_id"), fields.String("2x"), fields.String("reward_token"));
+
+    public JsonNode ToJson()
+    {
+        var o = new JsonObject { ["game_id"] = GameId, ["2x"] = Kind };
+        if (RewardToken is not null) o["reward_token"] = RewardToken;
+        return o;
+    }
 }
 
 /// <summary>A player's points and coins as they now stand.</summary>

@@ -12,6 +12,7 @@ public class MatchEndTests : GameTest
     {
         using var f = new MatchFixture();
         f.IntoAnswering();
+        f.Client.Platform.RewardVerifier = new Hub.TestVerifier();
         var requests = f.Client.Http;
         requests.Reply = (url, body) => url.EndsWith("/ads/2x", StringComparison.Ordinal)
             ? new HttpResult(200, System.Text.Encoding.UTF8.GetBytes(new JsonObject
@@ -48,7 +49,8 @@ public class MatchEndTests : GameTest
         f.Run(5.2);
         Assert.True(f.RunUntil(() => f.Find("SponsoredBreak") == null && requests.Requests.Any(r => r.Url.EndsWith("/ads/2x", StringComparison.Ordinal))));
         Assert.True(f.RunUntil(() => f.TextOf("Coin_Gain") == "40"));
-        Assert.Contains(requests.Requests, r => r.Url.EndsWith("/ads/2x", StringComparison.Ordinal) && r.Body.Contains("2x=coin") && r.Body.Contains("game_id=game-9"));
+        Assert.Contains(requests.Requests, r => r.Url.EndsWith("/ads/2x", StringComparison.Ordinal) && r.Body.Contains("2x=coin") && r.Body.Contains("game_id=game-9")
+            && r.Body.Contains("reward_token=token-1"));
         Assert.Null(f.Find("Video_Coin"));
         Assert.True(Shown(f.Find("Video_XP")));
         Assert.Equal(340f, KelvaroGame.Current.Wallet.Coins);

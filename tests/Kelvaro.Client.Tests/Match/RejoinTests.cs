@@ -153,6 +153,10 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
             m.IntoAnswering();
             var f = m.F;
+            // A pick first: a match nobody answered would end as no contest, not lost.
+            double answered = -1;
+            Assert.True(f.RunUntil(() => RealServerMatchTests.PlayRight(f, ref answered) || answered >= 0, 30), "no pick");
+            f.Run(0.3);
             m.Link.Cut(TimeSpan.FromSeconds(3));
             Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
             Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");

@@ -25,7 +25,15 @@ public sealed class NodeFaultTests
     private static string MatchAddress(JsonObject login, int stage, int index = 0) =>
         login["servers"]![stage.ToString(CultureInfo.InvariantCulture)]![index]!.GetValue<string>();
 
-    /// <summary>Two players with 100 coins on stage 2, paired and shown their first question; a has played freeze.</summary>
+    /// <summary>The nodes run the shipped timings: a pick counts once the countdown after "showQuestion" has run.</summary>
+    private static async Task CardsOpen(DateTime shownAt)
+    {
+        var left = new Kelvaro.Server.Match.MatchOptions().Countdown + TimeSpan.FromMilliseconds(100) - (DateTime.UtcNow - shownAt);
+        if (left > TimeSpan.Zero)
+            await Task.Delay(left);
+    }
+
+    /// <summary>Two players with 100 coins on stage 2, paired and shown their first question, its cards open; a has played freeze.</summary>
     private static async Task<(string Room, MatchClient A, MatchClient B)> Paired(Db store, (string Id, string Token, JsonObject Login) a, (string Id, string Token, JsonObject Login) b, string address)
     {
         foreach (var p in new[] { a, b })
@@ -39,12 +47,14 @@ public sealed class NodeFaultTests
         ca.Read(room, q["question_id"]!.GetValue<int>());
         cb.Read(room, q["question_id"]!.GetValue<int>());
         await ca.Next("showQuestion", seconds: 20);
+        var shown = DateTime.UtcNow;
         ca.Emit("sendPower", new JsonObject { ["name"] = "freeze", ["question_id"] = q["question_id"]!.GetValue<int>() });
         await cb.Next("sendPower", r => r.Result);
         for (var i = 0; i < 100 && Freeze(store, a.Id) != 1; i++)
             await Task.Delay(20);
         Assert.Equal(1, Freeze(store, a.Id));
         Assert.Equal(80, Coin(store, a.Id));
+        await CardsOpen(shown);
         return (room, ca, cb);
     }
 
@@ -141,12 +151,13 @@ public sealed class NodeFaultTests
         using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
         var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
         var dirs = new[] { TempDir(), TempDir() };
-        string[] Args() => ["--postgres", store.ConnectionString!, "--redis", RealEngines.RequireRedis(), "--redis-prefix", prefix, .. extra];
+        // the store's and Redis's passwords go through the environment, not the command line
+        string[] Args() => ["--redis-prefix", prefix, .. extra];
         var nodes = new List<NodeProcess>();
         try
         {
             foreach (var d in dirs)
-                nodes.Add(await NodeProcess.Start(d, Args()));
+                nodes.Add(await NodeProcess.Start(d, (store.ConnectionString, RealEngines.RequireRedis()), Args()));
             // Both nodes see each other before the login replies list them.
             for (var i = 0; i < 50 && !(await new NodeCalls(nodes[0].BaseUrl).NewPlayer()).Login["servers"]![Stage.ToString(CultureInfo.InvariantCulture)]!.AsArray().Count.Equals(2); i++)
                 await Task.Delay(100);
@@ -229,6 +240,7 @@ public sealed class NodeFaultTests
         na.Read(room, qid);
         nb.Read(room, qid);
         await na.Next("showQuestion", seconds: 20);
+        await CardsOpen(DateTime.UtcNow);
         na.Answer(room, qid, question["answer"]!.GetValue<int>());
         var point = await nb.Next("endQuestion", seconds: 20);
         Assert.Equal(2, point.Data["users"]!.AsArray().Single(u => u!["user_id"]!.GetValue<string>() == a.Id)!["point"]!.GetValue<int>());
@@ -263,6 +275,10 @@ public sealed class NodeFaultTests
         await using var home = await HomeClient.Connect(watcher.Login["server_request"]!.GetValue<string>(), watcher.Token);
         await home.Next("connectUser");
         var (room, ca, cb) = await Paired(store.Db, a, b, MatchAddress(a.Login, Stage));
+        // A point for a: the match is played (one nobody answered would end as no contest).
+        var q = ca.All.Last(r => r.Event == "userSearch").Data["question"]!.AsObject();
+        ca.Answer(room, q["question_id"]!.GetValue<int>(), q["answer"]!.GetValue<int>());
+        await ca.Next("endQuestion");
 
         var stopping = stageNode.Terminate(TimeSpan.FromSeconds(20));
         // While it waits for its match, the leaving node turns a new player away; the other node takes the search.

@@ -25,16 +25,36 @@ public sealed class NodeProcess : IAsyncDisposable
         _log = log;
     }
 
+    /// <summary>The process's command line as any local user reads it (ps, /proc/PID/cmdline); empty where there is no /proc.</summary>
+    public string CommandLine { get; private init; } = "";
+
+    private static string CommandLineOf(int pid)
+    {
+        var path = $"/proc/{pid}/cmdline";
+        return File.Exists(path) ? File.ReadAllText(path).Replace('\0', ' ') : "";
+    }
+
     public string Log
     {
         get { lock (_log) return _log.ToString(); }
     }
 
-    public static async Task<NodeProcess> Start(string dataDir, params string[] args)
+    /// <summary>
+    /// Starts a node. Its store and its Redis, whose addresses carry passwords, reach it through the
+    /// environment (KELVARO_POSTGRES, KELVARO_REDIS), which other local users cannot read as they can
+    /// read a command line.
+    /// </summary>
+    public static Task<NodeProcess> Start(string dataDir, params string[] args) => Start(dataDir, (null, null), args);
+
+    /// <inheritdoc cref="Start(string, string[])"/>
+    public static async Task<NodeProcess> Start(string dataDir, (string? Postgres, string? Redis) services, params string[] args)
     {
+        var (postgres, redis) = services;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[BuiltApp.Dll(), "server", "--port", "0", "--data-dir", dataDir, .. args])
             start.ArgumentList.Add(a);
+        start.Environment["KELVARO_POSTGRES"] = postgres;
+        start.Environment["KELVARO_REDIS"] = redis;
         var process = Process.Start(start)!;
         var log = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
@@ -45,7 +65,7 @@ public sealed class NodeProcess : IAsyncDisposable
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             throw new InvalidOperationException($"the node did not start (exit {process.ExitCode}): {log}");
         }
-        return new NodeProcess(process, line.Trim(), log);
+        return new NodeProcess(process, line.Trim(), log) { CommandLine = CommandLineOf(process.Id) };
     }
 
     /// <summary>Kills the node as a crash would (SIGKILL): it has no chance to settle anything.</summary>
@@ -150,12 +170,17 @@ public sealed class TwoProcessTests
         using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
         var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
         var dirs = new[] { "a", "b" }.Select(n => Path.Combine(Path.GetTempPath(), $"kelvaro-node-{n}-{Guid.NewGuid():N}")).ToArray();
-        string[] Args() => ["--postgres", store.ConnectionString!, "--redis", RealEngines.RequireRedis(), "--redis-prefix", prefix];
+        var redis = RealEngines.RequireRedis();
         try
         {
-            var starting = dirs.Select(d => NodeProcess.Start(d, Args())).ToArray();
+            var starting = dirs.Select(d => NodeProcess.Start(d, (store.ConnectionString, redis), "--redis-prefix", prefix)).ToArray();
             await using var a = await starting[0];
             await using var b = await starting[1];
+            // what ps shows of the nodes holds neither password
+            var secrets = new[] { store.ConnectionString!, redis }.Select(PasswordIn).OfType<string>().ToList();
+            Assert.NotEmpty(secrets);
+            foreach (var node in new[] { a, b })
+                Assert.All(secrets, secret => Assert.DoesNotContain(secret, node.CommandLine));
 
             var created = await new NodeCalls(a.BaseUrl).Create();
             Assert.True(created.Result, created.ToString());
@@ -197,16 +222,18 @@ public sealed class TwoProcessTests
         }
     }
 
+    private static string? PasswordIn(string address) => address.Split(';', ',').Select(p => p.Trim())
+        .FirstOrDefault(p => p.StartsWith("password=", StringComparison.OrdinalIgnoreCase)) is { } part ? part["password=".Length..] : null;
+
     [ClusterFact]
     public async Task A_player_on_the_stage_node_and_one_on_the_other_node_play_one_match_with_every_message_crossing()
     {
         using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
         var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
         var dirs = new[] { "a", "b" }.Select(n => Path.Combine(Path.GetTempPath(), $"kelvaro-node-{n}-{Guid.NewGuid():N}")).ToArray();
-        string[] Args() => ["--postgres", store.ConnectionString!, "--redis", RealEngines.RequireRedis(), "--redis-prefix", prefix];
         try
         {
-            var starting = dirs.Select(d => NodeProcess.Start(d, Args())).ToArray();
+            var starting = dirs.Select(d => NodeProcess.Start(d, (store.ConnectionString, RealEngines.RequireRedis()), "--redis-prefix", prefix)).ToArray();
             await using var a = await starting[0];
             await using var b = await starting[1];
             var ana = await new NodeCalls(a.BaseUrl).NewPlayer();
@@ -239,6 +266,8 @@ public sealed class TwoProcessTests
             matchBob.Read(room, qid);
             await matchAna.Next("showQuestion");
             await matchBob.Next("showQuestion");
+            // the nodes run the shipped timings: a pick counts once the countdown has run
+            await Task.Delay(new Kelvaro.Server.Match.MatchOptions().Countdown + TimeSpan.FromMilliseconds(100));
             matchBob.Answer(room, qid, question["answer"]!.GetValue<int>());
             await matchAna.Next("move", r => r.Data["user_id"]?.GetValue<string>() == bob.Id);
             await matchBob.Next("move", r => r.Data["user_id"]?.GetValue<string>() == bob.Id);
@@ -268,7 +297,7 @@ public sealed class TwoProcessTests
         var dir = Path.Combine(Path.GetTempPath(), "kelvaro-node-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => NodeProcess.Start(dir, "--postgres", "Host=127.0.0.1;Port=1;Database=k;Username=k;Password=secret-pw-1;Timeout=2"));
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => NodeProcess.Start(dir, ("Host=127.0.0.1;Port=1;Database=k;Username=k;Password=secret-pw-1;Timeout=2", null)));
             Assert.Contains("cannot reach PostgreSQL at 127.0.0.1:1/k", e.Message);
             Assert.Contains("exit 3", e.Message);
             Assert.DoesNotContain("secret-pw-1", e.Message);

@@ -202,4 +202,94 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         Assert.Equal(p.Coin, account["coin"]!.GetValue<int>());
         Assert.Equal(pointBefore + me.Point, account["point"]!.GetValue<int>());
     }
+
+    [Fact]
+    public async Task Leaving_a_card_match_before_anyone_answered_pays_nobody_and_gives_the_fee_back()
+    {
+        // The bot thinks as in play, so nobody has answered when the player leaves.
+        var m = new MatchServer { Adjust = o => { o.BotSpeedFactor = 1; return o; } };
+        await m.InitializeAsync();
+        try
+        {
+            await LeaveAtOnce(m);
+        }
+        finally
+        {
+            await m.DisposeAsync();
+        }
+    }
+
+    private static async Task LeaveAtOnce(MatchServer m)
+    {
+        var p = await m.Server.NewPlayer();
+        m.Server.Sql(s => s.Exec("UPDATE users SET level = 2, point = 60, coin = 100 WHERE id = $1", p.Id));
+        using var c = await LegacyClient.Connect(p);
+        c.Client.Emit("startGame", new JsonObject { ["room_level"] = 3 });
+        var start = await c.Next(0);
+        Assert.Equal("question", start.Event);
+        Assert.Equal(80, p.Coin);
+        c.Client.Emit("back_game");
+        Assert.True(SpinWait.SpinUntil(() => p.Coin == 100, 3000), "the fee was not given back");
+        // nothing recorded to the winner's good
+        Assert.Equal(0, m.Server.Sql(s => s.Long("SELECT COALESCE(SUM(reward_coin + reward_point + reward_xp), 0) FROM match_results WHERE user_id = $1", p.Id)));
+        Assert.Equal(0, m.Server.Sql(s => s.Long("SELECT COUNT(*) FROM coin_ledger WHERE user_id = $1 AND reason = 'match_reward'", p.Id)));
+    }
+
+    [Fact]
+    public async Task Four_sockets_of_one_account_starting_a_search_at_once_pay_one_fee()
+    {
+        var p = await _m.Server.NewPlayer();
+        _m.Server.Sql(s => s.Exec("UPDATE users SET level = 2, point = 60, coin = 100 WHERE id = $1", p.Id));
+        var sockets = new List<LegacyClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+                sockets.Add(await LegacyClient.Connect(p));
+            Parallel.ForEach(sockets, c => c.Client.Emit("startGame", new JsonObject { ["room_level"] = 3 }));
+            Assert.True(SpinWait.SpinUntil(() => p.Coin < 100, 2000), "no fee was taken");
+            await Task.Delay(200);
+            Assert.Equal(80, p.Coin);
+        }
+        finally
+        {
+            sockets.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_card_sent_before_the_cards_are_out_is_no_answer()
+    {
+        // The bot thinks as in play (1.5 s and more after the cards), so the first answer is the player's.
+        var m = new MatchServer { Adjust = o => { o.LegacyFirstCards = TimeSpan.FromMilliseconds(1200); o.BotSpeedFactor = 1; return o; } };
+        await m.InitializeAsync();
+        try
+        {
+            await EarlyCard(m);
+        }
+        finally
+        {
+            await m.DisposeAsync();
+        }
+    }
+
+    private static async Task EarlyCard(MatchServer m)
+    {
+        var p = await m.Server.NewPlayer();
+        using var c = await LegacyClient.Connect(p);
+        c.Client.Emit("startGame", new JsonObject { ["room_level"] = 1 });
+        var start = await c.Next(0);
+        var shown = DateTime.UtcNow;
+        // The script answers the moment the question arrives: ignored, nothing comes back.
+        c.Client.Emit("answer", AnswerOf(start.Arg!, RightOf(start.Arg!)));
+        Assert.True(SpinWait.SpinUntil(() => m.Metrics.IgnoredCount("legacy_answer_early") == 1, 2000));
+        lock (c.Events) Assert.Single(c.Events);
+
+        var left = TimeSpan.FromMilliseconds(1250) - (DateTime.UtcNow - shown);
+        if (left > TimeSpan.Zero)
+            await Task.Delay(left);
+        c.Client.Emit("answer", AnswerOf(start.Arg!, RightOf(start.Arg!)));
+        var next = await c.Next(1);
+        Assert.Equal("userAnswerWithQuestion", next.Event);
+        Assert.Equal(p.Id, next.Arg!["userAnswer"]!["user_id"]!.GetValue<string>());
+    }
 }

@@ -18,7 +18,11 @@ public sealed class MatchServer : IAsyncLifetime
         BotWait = TimeSpan.FromMilliseconds(400),
         SearchTime = TimeSpan.FromSeconds(20),
         VersusDelay = TimeSpan.FromMilliseconds(50),
-        Countdown = TimeSpan.FromMilliseconds(50),
+        // The cards open as soon as they are shown: a scripted player answers on "showQuestion".
+        Countdown = TimeSpan.Zero,
+        LegacyFirstCards = TimeSpan.Zero,
+        LegacyNextCards = TimeSpan.Zero,
+        LegacyNextCardsEarliest = TimeSpan.Zero,
         VerdictPause = TimeSpan.FromMilliseconds(50),
         QuestionTime = TimeSpan.FromSeconds(3),
         ReadWait = TimeSpan.FromSeconds(2),

@@ -144,8 +144,11 @@ public sealed class MatchSocketHealthTests : IClassFixture<MatchServer>
         var (ca, cb, room, q) = await Paired(a, b);
         await using var _a = ca;
         await Show(ca, cb, room, q);
+        // a point for a first: the match is played, so the one gone past the grace loses it
+        ca.Answer(room, q["question_id"]!.GetValue<int>(), Right(q));
+        await ca.Next("endQuestion");
         cb.Client.Close();
-        var pause = await ca.Next("pauseResume");
+        var pause = await ca.Next("pauseResume", r => r.Data["kind"]!.GetValue<string>() == "pause");
         Assert.Equal("pause", pause.Data["kind"]!.GetValue<string>());
         Assert.Equal(b.Id, pause.Data["user_id"]!.GetValue<string>());
 

@@ -50,8 +50,8 @@ public sealed class RaceMatchTests
     public void The_first_to_arrive_on_the_right_card_takes_the_point_and_a_wrong_card_costs_one()
     {
         var m = Live();
-        m.Answer("b", "room", m.Current.Id, 200, m.Current.Answer, T0 - 300);
-        m.Tick(T0);
+        m.Answer("b", "room", m.Current.Id, 200, m.Current.Answer, T0);
+        m.Tick(T0 + 200);
         Assert.Equal(1, m.Players[1].Point);
         m.ReadQuestion("a", m.Current.Id, "room", T0);
         m.ReadQuestion("b", m.Current.Id, "room", T0);

@@ -84,4 +84,27 @@ public sealed class RematchTests : IClassFixture<MatchServer>
         Assert.Equal(r1.Data["room_id"]!.GetValue<string>(), r2.Data["room_id"]!.GetValue<string>());
         Assert.NotEqual(room, r1.Data["room_id"]!.GetValue<string>());
     }
+
+    [Fact]
+    public async Task A_rematch_of_a_friends_game_is_a_friends_game_again()
+    {
+        var a = await _m.Server.NewPlayer();
+        var bot = _m.Server.Sql(s => s.Text("SELECT id FROM users WHERE username = 'Kian_Robo'"))!; // every new player's first friend
+        await using var home = await HomeClient.Connect(MatchServer.HomeAddress(a), a.Token);
+        await home.Next("connectUser");
+        home.Client.Emit("friends_gameRequest", new JsonObject { ["user_id"] = bot, ["game_level"] = 0 });
+        var accepted = await home.Next("friends_gameAccept", seconds: 5);
+        await using var c1 = await _m.Connect(a, 0);
+        var found = await c1.Search(0, Str(accepted, "id"));
+        var room = found.Data["room_id"]!.GetValue<string>();
+        Assert.True((await GiveUp(c1)).Data["friends_game"]!.GetValue<bool>());
+
+        home.Client.Emit("rematchOffer", new JsonObject { ["game_id"] = room });
+        await home.Next("rematchOffer");
+        var again = await home.Next("rematchAnswer", seconds: 5);
+        Assert.Equal("accept", Str(again, "status"));
+        await using var c2 = await _m.Connect(a, 0);
+        Assert.True((await c2.Search(0, Str(again, "id"))).Result);
+        Assert.True((await GiveUp(c2)).Data["friends_game"]!.GetValue<bool>());
+    }
 }

@@ -154,7 +154,7 @@ public sealed partial class GamePlay
 
         if (data.NoContest == true)
         {
-            // The server could not finish the match: nobody won, the fee and the power cards are back.
+            // The match did not take place (its server stopped, or nobody answered): nobody won, the fee and the power cards are back.
             if (resultText != null)
             {
                 resultText.Value = I18n.Fields["match_no_contest"];
@@ -271,13 +271,14 @@ public sealed partial class GamePlay
             return;
         }
         var id = AdResponseID;
-        ClientPlatform.Current.Ads.Show(id,
+        // The server doubles a reward only for the token of a video it saw run its length.
+        ClientPlatform.Current.Ads.ShowProved(id,
             onOpened: () => AdResponseID = null,
-            onRewarded: () =>
+            onRewarded: token =>
             {
                 RemoveButton(index);
                 if (index <= 1) Offer(index + 1);
-                Tasks.StartRoutine(ShowAd(index switch { 2 => "point", 1 => "xp", _ => "coin" }));
+                Tasks.StartRoutine(ShowAd(index switch { 2 => "point", 1 => "xp", _ => "coin" }, token));
             },
             onClosed: () => Log.Debug("video closed"),
             onError: err => Log.Info("video error: " + err));
@@ -288,9 +289,9 @@ public sealed partial class GamePlay
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 
-    /// <summary>The doubling request of one reward kind ("coin", "xp" or "point").</summary>
-    public IEnumerator ShowAd(string kind) =>
-        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(GameId, kind), (ServerReply<Ads2xReply> reply) =>
+    /// <summary>The doubling request of one reward kind ("coin", "xp" or "point") with the video's reward token.</summary>
+    public IEnumerator ShowAd(string kind, string rewardToken) =>
+        ServerCall.Session(Endpoints.Ads2x, new Ads2xRequest(GameId, kind, rewardToken), (ServerReply<Ads2xReply> reply) =>
         {
             if (!reply.Result || reply.Raw.Data is not JsonObject) return;
             var d = reply.Data;
