@@ -24,7 +24,7 @@ namespace Kelvaro.Bench;
 /// </summary>
 public static class SoakBench
 {
-    private sealed record Sample(TimeSpan At, long HeapBytes, long WorkingSetBytes, int Descriptors, int Threads, int LiveMatches, long Finished, int Sessions);
+    private sealed record Sample(TimeSpan At, long HeapBytes, long WorkingSetBytes, int Descriptors, int Threads, int PoolThreads, int LiveMatches, long Finished, int Sessions);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -207,19 +207,19 @@ public static class SoakBench
         });
 
         Console.WriteLine($"soak: {duration.TotalMinutes:F1} min, {players} players in bot matches, {churnPerSecond} connections churned per second; warm-up {warmUp.TotalSeconds:F0} s");
-        Console.WriteLine($"{"at",7} {"heap MB",8} {"ws MB",7} {"fds",6} {"threads",8} {"live",5} {"finished",9} {"sessions",9}");
+        Console.WriteLine($"{"at",7} {"heap MB",8} {"ws MB",7} {"fds",6} {"threads",8} {"pool",5} {"live",5} {"finished",9} {"sessions",9}");
         var samples = new List<Sample>();
         var clock = Stopwatch.StartNew();
         var every = TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(5).Ticks, duration.Ticks / 20));
         Sample Take() => new(clock.Elapsed, Heap(), Environment.WorkingSet, Descriptors(), Process.GetCurrentProcess().Threads.Count,
-            runtime.LiveCount, runtime.Metrics.MatchesFinished, home.SessionCount + matchServers.Sum(x => x.SessionCount));
+            ThreadPool.ThreadCount, runtime.LiveCount, runtime.Metrics.MatchesFinished, home.SessionCount + matchServers.Sum(x => x.SessionCount));
         while (clock.Elapsed < duration)
         {
             await Task.Delay(every);
             var sample = Take();
             if (sample.At >= warmUp)
                 samples.Add(sample);
-            Console.WriteLine($"{sample.At.TotalSeconds,6:F0}s {sample.HeapBytes / 1e6,8:F1} {sample.WorkingSetBytes / 1e6,7:F1} {sample.Descriptors,6} {sample.Threads,8} {sample.LiveMatches,5} {sample.Finished,9} {sample.Sessions,9}{(sample.At < warmUp ? "  (warm-up)" : "")}");
+            Console.WriteLine($"{sample.At.TotalSeconds,6:F0}s {sample.HeapBytes / 1e6,8:F1} {sample.WorkingSetBytes / 1e6,7:F1} {sample.Descriptors,6} {sample.Threads,8} {sample.PoolThreads,5} {sample.LiveMatches,5} {sample.Finished,9} {sample.Sessions,9}{(sample.At < warmUp ? "  (warm-up)" : "")}");
         }
         stop.Cancel();
         try { await Task.WhenAll(playing.Append(churn).Append(decisions)); } catch (OperationCanceledException) { }
@@ -248,6 +248,10 @@ public static class SoakBench
         Row("working set (MB)", x => x.WorkingSetBytes / 1e6, "F1");
         Row("file descriptors", x => x.Descriptors, "F0");
         Row("threads", x => x.Threads, "F0");
+        // The thread pool's own workers: it adds them under bursts and retires idle ones after a while,
+        // so their number follows the load; threads outside the pool are what a leak would add.
+        Row("  of the thread pool", x => x.PoolThreads, "F0");
+        Row("  outside the pool", x => x.Threads - x.PoolThreads, "F0");
         var heapRatio = MedianOf(late, x => x.HeapBytes) / MedianOf(early, x => x.HeapBytes);
         var fdRatio = MedianOf(late, x => x.Descriptors) / MedianOf(early, x => x.Descriptors);
         Console.WriteLine(heapRatio < 1.25 && fdRatio < 1.25

@@ -130,6 +130,7 @@ public static class GameServer
         builder.Services.AddSingleton<LeagueService>();
         builder.Services.AddSingleton<NoticeService>();
         builder.Services.AddSingleton<MatchRecords>();
+        builder.Services.AddSingleton(new PendingWrites(PendingWrites.JournalIn(options.DataDir)));
         builder.Services.AddSingleton<LoginReply>();
         Sockets.Realtime.AddServices(builder.Services, options.Match);
         if (bus is Cluster.LocalNodeBus) RateLimits.AddServices(builder.Services, settings.Limits);
@@ -186,6 +187,7 @@ public static class GameServer
         options.MapExtra?.Invoke(app);
 
         app.Services.GetRequiredService<RankingService>().SettleEndedPeriods();
+        await SettleLeftovers(app.Services.GetRequiredService<MatchSettlement>(), bus, log);
         try
         {
             await app.StartAsync(ct);
@@ -203,6 +205,28 @@ public static class GameServer
         await bus.JoinAsync(settings.PublicBaseUrl?.TrimEnd('/') ?? host.BaseUrl);
         log.LogInformation("game server listening on {BaseUrl}", host.BaseUrl);
         return host;
+    }
+
+    /// <summary>
+    /// What the last run left: the results waiting in the journal are recorded, then the matches a
+    /// crash cut short (this node's, and those of nodes that are gone) are settled as no contest.
+    /// </summary>
+    private static async Task SettleLeftovers(MatchSettlement settlement, Cluster.INodeBus bus, ILogger log)
+    {
+        if (settlement.Pending.Count is > 0 and var count)
+            log.LogInformation("{Landed} of {Count} pending match writes recorded at start", settlement.FlushPending(), count);
+        IReadOnlyCollection<string> live;
+        try
+        {
+            live = bus.Connected ? (await bus.NodesAsync()).Keys.ToHashSet(StringComparer.Ordinal) : [];
+        }
+        catch (Exception e) when (Cluster.BusFaults.Passing(e))
+        {
+            live = [];
+        }
+        var settled = settlement.SettleOrphans(live, ownNodeFresh: true);
+        if (settled.Count > 0)
+            log.LogWarning("{Count} matches the last run left were settled as no contest, their fees given back", settled.Count);
     }
 
     // The several-node pieces stand apart: a node alone (the game's embedded server among them)
@@ -245,8 +269,26 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>Runs the login's paths once on no account and changing no record (<see cref="Api.LoginReply.WarmUp"/>).</summary>
     public void WarmUpLogin() => _app.Services.GetRequiredService<Api.LoginReply>().WarmUp(BaseUrl);
 
+    /// <summary>
+    /// The node leaves in order (a stop by the service manager): no new search, the running matches
+    /// finish within the settings' "stop_seconds", or are handed over to another node (their players
+    /// come back there) or, with none, end as no contest with the fees back; the home sockets are sent
+    /// to another node. Returns how many matches had not finished in time.
+    /// </summary>
+    public Task<int> LeaveAsync() => LeaveAsync(TimeSpan.FromSeconds(Context.Settings.StopSeconds));
+
+    public async Task<int> LeaveAsync(TimeSpan limit)
+    {
+        var unfinished = await _app.Services.GetRequiredService<Match.MatchRuntime>().LeaveAsync(limit);
+        await _app.Services.GetRequiredService<Sockets.HomeSocket>().LeaveAsync();
+        return unfinished;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        // A match still running when the server goes keeps no fee.
+        _app.Services.GetRequiredService<Match.MatchRuntime>().SettleAll();
+        _app.Services.GetRequiredService<Sockets.LegacySocket>().SettleAll();
         await _app.StopAsync();
         await _app.DisposeAsync();
         await Context.Bus.DisposeAsync();

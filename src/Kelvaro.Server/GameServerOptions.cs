@@ -100,6 +100,9 @@ public sealed class ServerSettings
     public int RestoresPerAccountDay { get; set; } = 3;
     public int RestoresPerAddressDay { get; set; } = 10;
 
+    /// <summary>"stop_seconds": how long running matches have to finish when the node is stopped; then they end as no contest, fees back.</summary>
+    public int StopSeconds { get; set; } = 30;
+
     /// <summary>The operator's token for the details of "/health"; null leaves them to loopback callers.</summary>
     public string? OperatorToken { get; set; }
 
@@ -117,6 +120,7 @@ public sealed class ServerSettings
         if (s["mobile_code_seconds"] is JsonValue mc && mc.TryGetValue<int>(out var secs) && secs > 0) result.MobileCodeSeconds = secs;
         if (s["restores_per_account_day"] is JsonValue ra && ra.TryGetValue<int>(out var perAccount) && perAccount >= 0) result.RestoresPerAccountDay = perAccount;
         if (s["restores_per_address_day"] is JsonValue rd && rd.TryGetValue<int>(out var perAddress) && perAddress >= 0) result.RestoresPerAddressDay = perAddress;
+        if (s["stop_seconds"] is JsonValue ss && ss.TryGetValue<int>(out var stop) && stop >= 0) result.StopSeconds = stop;
         result.Limits.Read(s["rate_limits"]);
         result.OperatorToken = Str(s["operator_token"]);
         if (s["mobile_limits"] is JsonObject ml) result.Mobile = MobileLimits.FromJson(ml);

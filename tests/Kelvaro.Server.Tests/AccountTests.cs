@@ -80,7 +80,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
     {
         var mac = Guid.NewGuid().ToString("N");
         var first = await server.NewPlayer(mac);
-        var restored = await server.Create(true, mac);
+        var restored = await server.Restore(mac);
         Assert.True(restored.Result);
         Assert.True(restored.Data["user_restore"]!.GetValue<bool>());
         Assert.Equal(first.Id, restored.Data["user"]!["_id"]!.GetValue<string>());

@@ -115,10 +115,10 @@ public sealed class TestServer : IAsyncLifetime
         return ReplyDocument.From(Cipher.OpenEnvelope(WireJson.Parse(body), ""))!;
     }
 
-    public async Task<ReplyDocument> Create(bool restore, string mac)
+    public async Task<ReplyDocument> Create(bool restore, string mac, string? restoreUserId = null)
     {
         var (code, token) = Signature();
-        return await Account(Endpoints.UsersCreate, new JsonObject
+        var request = new JsonObject
         {
             ["user_restore"] = restore,
             ["device_info"] = DeviceInfo(mac),
@@ -126,7 +126,19 @@ public sealed class TestServer : IAsyncLifetime
             ["token"] = token,
             ["market"] = "myket",
             ["ServerURl"] = Host.BaseUrl,
-        });
+        };
+        if (restoreUserId is not null)
+            request["restore_user_id"] = restoreUserId;
+        return await Account(Endpoints.UsersCreate, request);
+    }
+
+    /// <summary>A restore as the game makes it when the player takes the offer: the offer, then the restore of the account offered.</summary>
+    public async Task<ReplyDocument> Restore(string mac)
+    {
+        var offer = await Create(true, mac);
+        if (!offer.Result || offer.Data["user_restore"]?.GetValue<bool>() != true)
+            return offer;
+        return await Create(true, mac, offer.Data["user"]!["_id"]!.GetValue<string>());
     }
 
     public JsonObject LoginRequest(string username, string password, (string Code, string Token)? signature = null, string mac = "test-device")

@@ -121,9 +121,21 @@ public sealed class HomeConnection : Component
         }
     }
 
+    /// <summary>The node is leaving and names another: the home socket goes there now, not after failing on the old one.</summary>
+    private void OnServerMoved(ServerMoved m)
+    {
+        if (string.IsNullOrEmpty(m.ServerRequest) || m.ServerRequest == ClientState.State.SocketRequest) return;
+        Log.Info("home socket: the server is leaving; moving to " + Platform.UrlPolicy.ForLog(m.ServerRequest));
+        ClientState.State.SocketRequest = m.ServerRequest;
+        Socket?.Close();
+        _lastConnectAt = double.NegativeInfinity;
+        ConnectRoutine();
+    }
+
     private void RegisterHandlers(HomeSocket s)
     {
         s.On(HomeEvents.ConnectUser, OnConnectUser);
+        s.On(HomeEvents.ServerMoved, OnServerMoved);
         s.On(HomeEvents.FriendsOnline, e => Log.Debug(HomeEvents.FriendsOnline + ": " + string.Join(", ", e.Data)));
         s.On(HomeEvents.UsersOnline, OnUsersOnline);
         s.On(HomeEvents.UserOffline, OnUserOffline);

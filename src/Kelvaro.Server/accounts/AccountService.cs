@@ -16,6 +16,8 @@ public sealed partial class AccountService
     public const int CodeStaleStamp = 40;
     public const int CodeReplayed = 50;
     public const int CodeRestoreLimit = 60;
+    /// <summary>A restore of an account that is not the device's.</summary>
+    public const int CodeRestoreUnknown = 61;
 
     /// <summary>Why a session ended other than by expiry or a new login: another device restored the account.</summary>
     public const string EndedByRestore = SessionEnded.Restored;
@@ -96,10 +98,12 @@ public sealed partial class AccountService
     }
 
     /// <summary>
-    /// "/users/create": a new account, or with "user_restore" the account this device already has.
-    /// A restore needs a device id shaped like a random one, stays within its allowance per account
-    /// and per address (<paramref name="address"/>, the caller's), is recorded, and ends the
-    /// account's former session with the reason.
+    /// "/users/create": a new account, or with "user_restore" the account this device already has,
+    /// in two steps: the first call names the device's account it used last (nothing changes), the
+    /// second, with "restore_user_id" once the player chose it, carries the restore out. A restore
+    /// needs a device id shaped like a random one, stays within its allowance per account and per
+    /// address (<paramref name="address"/>, the caller's; only restores carried out count), is
+    /// recorded, and ends the account's former session with the reason.
     /// </summary>
     public ReplyDocument Create(CreateRequest request, string address = "")
     {
@@ -124,13 +128,29 @@ public sealed partial class AccountService
             }
             else if (restore)
             {
-                user = UserStore.ByDevice(s, deviceHash!, device!);
-                if (user is not null && RestoreLimitReached(s, user.Id, address, now) is { } which)
+                // The device's account it used last, or the one the player chose from the offer.
+                var accounts = UserStore.ByDevice(s, deviceHash!, device!);
+                var offered = request.RestoreUserId is { } chosen ? accounts.FirstOrDefault(u => u.Id == chosen) : accounts.FirstOrDefault();
+                if (request.RestoreUserId is not null && offered is null)
                 {
-                    _log.LogWarning("restore of {UserId} refused: the allowance per {Which} is used up", user.Id, which);
-                    RecordRestore(s, user.Id, address, deviceHash, "refused_limit", now);
+                    _log.LogWarning("restore refused: the account chosen is not one of this device's");
+                    RecordRestore(s, null, address, deviceHash, "refused_device", now);
+                    return CreateReply.WithError(ReplyDocument.Fail(CodeRestoreUnknown, "این حساب روی این دستگاه نیست؛ یک حساب تازه بسازید"));
+                }
+                if (offered is not null && RestoreLimitReached(s, offered.Id, address, now) is { } which)
+                {
+                    _log.LogWarning("restore of {UserId} refused: the allowance per {Which} is used up", offered.Id, which);
+                    RecordRestore(s, offered.Id, address, deviceHash, "refused_limit", now);
                     return CreateReply.WithError(ReplyDocument.Fail(CodeRestoreLimit, "بازیابی حساب برای امروز بیش از اندازه انجام شده است؛ بعدا دوباره تلاش کنید"));
                 }
+                if (offered is not null && request.RestoreUserId is null)
+                {
+                    // Only an offer: nothing changes (no credentials, no session ended, no allowance
+                    // spent) until the player chooses this account.
+                    RecordRestore(s, offered.Id, address, deviceHash, RestoreStore.Offered, now);
+                    return ReplyDocument.Ok(new CreateReply(true, new CreatedAccount(offered.Id, offered.Username, "", "", offered.Point)).ToObject());
+                }
+                user = offered;
             }
             var restored = user is not null;
             if (user is not null)

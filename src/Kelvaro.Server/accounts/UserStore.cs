@@ -25,8 +25,9 @@ public static class UserStore
     public static UserRow? ByUsername(DbSession s, string username) => s.One($"SELECT {Columns} FROM users WHERE username = $1", Map, username);
 
     /// <summary>The earliest player account of a device, by the stored hash of its id (or by the raw id an older store kept).</summary>
-    public static UserRow? ByDevice(DbSession s, string deviceHash, string rawId)
-        => s.One($"SELECT {Columns} FROM users WHERE device_id IN ($1, $2) AND is_bot = 0 ORDER BY created_at LIMIT 1", Map, deviceHash, rawId);
+    /// <summary>The device's accounts, the one it used last first.</summary>
+    public static List<UserRow> ByDevice(DbSession s, string deviceHash, string rawId)
+        => s.Query($"SELECT {Columns} FROM users WHERE device_id IN ($1, $2) AND is_bot = 0 ORDER BY COALESCE(last_login_at, created_at) DESC, created_at DESC LIMIT 20", Map, deviceHash, rawId);
 
     public static JsonArray Items(DbSession s, string id) => new(ItemStore.Owned(s, id).Select(n => (JsonNode)n).ToArray());
 

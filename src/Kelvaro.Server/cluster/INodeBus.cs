@@ -82,4 +82,13 @@ public interface INodeBus : IAsyncDisposable
 
     /// <summary>The count of <paramref name="key"/> in its current window, without counting one more.</summary>
     Task<long> CountSoFarAsync(string key, TimeSpan window);
+
+    /// <summary>
+    /// Keeps a value where every node can read it, for <paramref name="life"/> (replacing an earlier
+    /// one); null removes it. A node alone keeps nothing: no other node could read it.
+    /// </summary>
+    Task KeepAsync(string key, string? value, TimeSpan life);
+
+    /// <summary>The value kept under <paramref name="key"/>, or null.</summary>
+    Task<string?> KeptAsync(string key);
 }

@@ -120,6 +120,11 @@ public sealed class LocalNodeBus(TimeProvider? clock = null) : INodeBus
             return Task.FromResult(_counters.TryGetValue(key, out var c) && c.WindowStart == now - now % span ? c.Count : 0);
     }
 
+    // One node: nobody else could take over what it keeps, and its own memory does not outlive it.
+    public Task KeepAsync(string key, string? value, TimeSpan life) => Task.CompletedTask;
+
+    public Task<string?> KeptAsync(string key) => Task.FromResult<string?>(null);
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 

@@ -13,8 +13,11 @@ public sealed class RedisBusOptions
     /// <summary>Prefix of every key and channel, so that several games (or tests) can share one Redis.</summary>
     public string KeyPrefix { get; init; } = "kelvaro:";
 
-    /// <summary>How long a node counts as alive after its last sign of life; it renews it three times as often.</summary>
-    public TimeSpan NodeLife { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>
+    /// How long a node counts as alive after its last sign of life; it renews it three times as often.
+    /// Short, so that a node that dies leaves the login replies' address lists within a few seconds.
+    /// </summary>
+    public TimeSpan NodeLife { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>This node's id; by default the machine, the process and a random part.</summary>
     public string? NodeId { get; init; }
@@ -24,7 +27,7 @@ public sealed class RedisBusOptions
 /// The nodes' bus over Redis. Keys: <c>node:{id}</c> (the address a node's clients reach it at, kept
 /// while the node lives), <c>home:{user}</c> (the node holding the player's home socket), the queues
 /// (<c>q:{name}</c> ordered ids, <c>qd:{name}</c> the entries), counters <c>c:{key}</c> and the set
-/// <c>nodes</c> of the nodes that joined, with <c>homes:{node}</c> the players each holds (so that the
+/// <c>nodes</c> of the nodes that joined, <c>kept:{key}</c> values kept for a while (a running match's state), with <c>homes:{node}</c> the players each holds (so that the
 /// players of a node that stops without saying so are taken off by whichever node notices first). Channels:
 /// <c>to:{node}</c> and <c>all</c>. When Redis is lost the node keeps running; when it comes back the
 /// node announces itself and its players' home sockets again.
@@ -348,6 +351,16 @@ public sealed class RedisNodeBus : INodeBus
 
     public async Task<long> CountSoFarAsync(string key, TimeSpan window)
         => await _db.StringGetAsync(_p + "c:" + key) is { HasValue: true } v && long.TryParse(v.ToString(), out var n) ? n : 0;
+
+    public async Task KeepAsync(string key, string? value, TimeSpan life)
+    {
+        if (value is null)
+            await _db.KeyDeleteAsync(_p + "kept:" + key);
+        else
+            await _db.StringSetAsync(_p + "kept:" + key, value, life);
+    }
+
+    public async Task<string?> KeptAsync(string key) => await _db.StringGetAsync(_p + "kept:" + key) is { HasValue: true } v ? v.ToString() : null;
 
     public async ValueTask DisposeAsync()
     {

@@ -12,7 +12,7 @@ namespace Kelvaro.Server.Cluster;
 /// </summary>
 public sealed class StageNodes(INodeBus bus, TimeProvider? clock = null)
 {
-    private static readonly TimeSpan Fresh = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Fresh = TimeSpan.FromSeconds(1);
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private readonly Lock _lock = new();
     private IReadOnlyDictionary<string, string> _nodes = new Dictionary<string, string>();

@@ -34,12 +34,14 @@ public sealed class Matchmaker
     private readonly FriendChallenges _challenges;
     private readonly LeagueService _leagues;
     private readonly BotRoster _bots;
+    private readonly MatchSettlement _settlement;
     private readonly ILogger _log;
     private readonly List<Seeker> _waiting = [];
     private readonly Lock _gate = new();
 
-    public Matchmaker(ServerContext ctx, MatchRuntime runtime, FriendChallenges challenges, LeagueService leagues, BotRoster bots, ILogger<Matchmaker> log)
+    public Matchmaker(ServerContext ctx, MatchRuntime runtime, FriendChallenges challenges, LeagueService leagues, BotRoster bots, MatchSettlement settlement, ILogger<Matchmaker> log)
     {
+        _settlement = settlement;
         _ctx = ctx;
         _runtime = runtime;
         _challenges = challenges;
@@ -67,6 +69,8 @@ public sealed class Matchmaker
             return "stage";
         if (_runtime.InMatch(seeker.UserId))
             return "in_match";
+        if (_runtime.Leaving)
+            return "busy";
         var user = _ctx.Db.Read(s => Accounts.UserStore.Get(s, seeker.UserId));
         if (user is null)
             return "user";
@@ -157,19 +161,27 @@ public sealed class Matchmaker
         }
     }
 
-    private bool Charge(Seeker s)
+    /// <summary>Takes the entry fee (and a league ticket), and writes the player's entry into the room with it in one transaction.</summary>
+    private bool Charge(Seeker s, string roomId)
     {
         if (s.LeagueId is { } lid && !_leagues.UseTicket(s.UserId, lid))
             return false;
         var fee = Catalog.Stages[s.Stage].Fee;
-        s.Fee = fee > 0 ? _ctx.Db.Write(db => CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, null, _ctx.NowMs)) : CoinSpend.Nothing(s.UserId);
+        var now = _ctx.NowMs;
+        s.Fee = _ctx.Db.Write(db =>
+        {
+            var spend = fee > 0 ? CoinLedger.Spend(db, s.UserId, fee, CoinReason.MatchFee, roomId, now) : CoinSpend.Nothing(s.UserId);
+            if (spend is not null)
+                _settlement.Open(db, roomId, s.UserId, spend, s.Stage, now);
+            return spend;
+        });
         return s.Fee is not null;
     }
 
-    private void Refund(Seeker s)
+    /// <summary>The match did not start after all: the fee goes back with the entry.</summary>
+    private void Refund(string roomId, Seeker s)
     {
-        if (s.Fee is { Amount: > 0 } paid)
-            _ctx.Db.Write(db => CoinLedger.Refund(db, paid, _ctx.NowMs));
+        _settlement.NoContest(roomId);
         s.Fee = null;
     }
 
@@ -189,7 +201,8 @@ public sealed class Matchmaker
                 _bots.Release(bot.UserId);
             return;
         }
-        if (!Charge(a))
+        var roomId = Accounts.Ids.NewId();
+        if (!Charge(a, roomId))
         {
             Refuse(a, "coin");
             if (bot is not null)
@@ -198,10 +211,10 @@ public sealed class Matchmaker
                 Search(b);
             return;
         }
-        if (b is not null && !Charge(b))
+        if (b is not null && !Charge(b, roomId))
         {
             Refuse(b, "coin");
-            Refund(a);
+            Refund(roomId, a);
             Search(a);
             return;
         }
@@ -209,6 +222,6 @@ public sealed class Matchmaker
         var friendsGame = a.RequestId is { } rid && _challenges.Accepted(rid, a.UserId) is not { Rematch: true };
         if (a.RequestId is { } done)
             _challenges.Done(done);
-        _runtime.Start(a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);
+        _runtime.Start(roomId, a.Stage, profileA, a.Sink, profileB, b?.Sink, friendsGame, a.LeagueId);
     }
 }

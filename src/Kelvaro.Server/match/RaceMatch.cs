@@ -72,7 +72,7 @@ public sealed class RaceMatch
     public bool FriendsGame { get; }
     public string? LeagueId { get; }
     public string? Background { get; }
-    public long StartedAt { get; }
+    public long StartedAt { get; private set; }
     public MatchPlayer[] Players { get; }
     public Question Current { get; private set; }
     public MatchPhase Phase { get; private set; }
@@ -496,4 +496,37 @@ public sealed class RaceMatch
 
     /// <summary>A player's side for the match record.</summary>
     public MatchSide Side(MatchPlayer p) => new(p.UserId, p.Point, p.Answers, p.Correct, p.AnswerMs);
+
+    /// <summary>What another node needs to carry the match on from the question under way.</summary>
+    public MatchState State(string node) => new(RoomId, Stage, FriendsGame, LeagueId, node, StartedAt, _questionSeq, Current,
+        Players.Select(p => new SideState(p.UserId, p.IsBot, p.Point, p.Answers, p.Correct, p.AnswerMs, p.Played.Order(StringComparer.Ordinal).ToList())).ToList());
+
+    /// <summary>
+    /// The match carried on from a state another node kept: the points, statistics and spent powers
+    /// as they were, the question under way asked again; every human is away until it comes back.
+    /// </summary>
+    public static RaceMatch Resume(MatchState state, PlayerProfile a, PlayerProfile b, MatchOptions options, long now, Random rng, string? background)
+    {
+        var game = new RaceMatch(state.RoomId, state.Stage, a, b, options, now, rng, state.FriendsGame, state.LeagueId, background)
+        {
+            StartedAt = state.StartedAt,
+            Current = state.Current,
+        };
+        game._questionSeq = state.QuestionSeq;
+        game._readDeadline = now + (long)options.ReadWait.TotalMilliseconds;
+        foreach (var p in game.Players)
+        {
+            if (state.Sides.FirstOrDefault(x => x.UserId == p.UserId) is not { } side)
+                continue;
+            p.Point = side.Point;
+            p.Answers = side.Answers;
+            p.Correct = side.Correct;
+            p.AnswerMs = side.AnswerMs;
+            p.Played.UnionWith(side.Played);
+        }
+        foreach (var p in game.Players.Where(p => !p.IsBot))
+            game.Drop(p.UserId, now);
+        game._outbox.Clear();
+        return game;
+    }
 }

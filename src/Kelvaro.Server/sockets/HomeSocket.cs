@@ -262,4 +262,31 @@ public sealed class HomeSocket
                 ToUser(f, HomeEvents.UserOffline, new UserOffline(new PresentUser(userId)));
         });
     }
+
+    /// <summary>
+    /// The node is leaving: every home socket is told the address of another live node to connect to
+    /// from now on ("server_moved"), then closed. Nothing to tell on a node alone, or with no other node.
+    /// </summary>
+    public async Task<int> LeaveAsync()
+    {
+        string? other;
+        try
+        {
+            other = _ctx.Bus.Connected
+                ? (await _ctx.Bus.NodesAsync()).Where(n => n.Key != _ctx.Bus.NodeId).Select(n => n.Value).Order(StringComparer.Ordinal).FirstOrDefault()
+                : null;
+        }
+        catch (Exception e) when (BusFaults.Passing(e))
+        {
+            other = null;
+        }
+        if (other is null)
+            return 0;
+        var message = new ServerMoved(Api.SocketAddresses.Home(other)).ToJson();
+        var sockets = Server.Sockets.ToList();
+        foreach (var socket in sockets)
+            socket.Emit(HomeEvents.ServerMoved.Name, message);
+        _log.LogInformation("the node is leaving: {Count} home sockets sent to {Address}", sockets.Count, other);
+        return sockets.Count;
+    }
 }

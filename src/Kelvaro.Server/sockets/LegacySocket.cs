@@ -23,13 +23,15 @@ public sealed class LegacySocket
     private readonly ServerContext _ctx;
     private readonly AccountService _accounts;
     private readonly MatchRuntime _runtime;
-    private readonly MatchRecords _records;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
     private readonly List<Waiting> _waiting = [];
     private readonly ConcurrentDictionary<string, Room> _byUser = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Room, byte> _rooms = new();
     private long _roomSeq; // the client sends the room id back as a JSON number
+    // The room numbers start again at every start, and every node has its own: the record of a match
+    // is named by this run's own prefix and the number, so that no two matches share one.
+    private readonly string _recordPrefix = "legacy-" + Ids.NewId() + "-";
 
     // What the client shows before a question's cards: its 3-2-1 before the first, and the verdict,
     // the hand's slide and a second's pause before each next one. The question time and the bot's
@@ -49,17 +51,19 @@ public sealed class LegacySocket
         public Random Rng = new();
 
         public required LegacyCardMatch Game { get; init; }
+        /// <summary>The name of the match's record and of its players' entries (their fees).</summary>
+        public required string RecordId { get; init; }
         public required LegacyRoom Level { get; init; }
     }
 
-    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since, CoinSpend? Fee);
+    /// <summary>A player searching; its fee, when the room has one, is written as an entry under <paramref name="EntryId"/>.</summary>
+    private sealed record Waiting(string UserId, LegacyRoom Level, SocketIoSocket Socket, long Since, string? EntryId);
 
-    public LegacySocket(ServerContext ctx, AccountService accounts, MatchRuntime runtime, MatchRecords records, BotRoster bots, ILogger<LegacySocket> log)
+    public LegacySocket(ServerContext ctx, AccountService accounts, MatchRuntime runtime, BotRoster bots, ILogger<LegacySocket> log)
     {
         _ctx = ctx;
         _accounts = accounts;
         _runtime = runtime;
-        _records = records;
         _bots = bots;
         _log = log;
         Server = new SocketIoServer(runtime.Options.SocketServer("/legacy/socket.io/", 16 * 1024));
@@ -96,11 +100,25 @@ public sealed class LegacySocket
             var room = level is { } l ? LegacyRooms.Find(l) : null;
             var user = _ctx.Db.Read(s => UserStore.Get(s, userId));
             var refusal = LegacyRooms.Refusal(room, user);
-            // The fee is taken when the search starts, in the same statement that checks the balance.
-            CoinSpend? fee = null;
-            if (refusal is null && room!.Def.Fee > 0
-                && (fee = _ctx.Db.Write(s => CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, null, _ctx.NowMs))) is null)
-                refusal = "coin";
+            // The fee is taken when the search starts, in the same statement that checks the balance,
+            // and written as the player's entry: the match that follows ends in a result or gives it back.
+            string? entryId = null;
+            if (refusal is null && room!.Def.Fee > 0)
+            {
+                var searchId = "legacy-search-" + Ids.NewId();
+                var now = _ctx.NowMs;
+                var taken = _ctx.Db.Write(s =>
+                {
+                    var fee = CoinLedger.Spend(s, userId, room.Def.Fee, CoinReason.LegacyFee, searchId, now);
+                    if (fee is not null)
+                        _runtime.Settlement.Open(s, searchId, userId, fee, room.Stage, now);
+                    return fee is not null;
+                });
+                if (taken)
+                    entryId = searchId;
+                else
+                    refusal = "coin";
+            }
             if (refusal is not null)
             {
                 _runtime.Metrics.Ignored("legacy_refused_" + refusal);
@@ -115,10 +133,10 @@ public sealed class LegacySocket
                 if (partner is not null)
                     _waiting.Remove(partner);
                 else
-                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, fee));
+                    _waiting.Add(new Waiting(userId, room!, socket, _runtime.Now, entryId));
             }
             if (partner is not null)
-                Start(room!, partner.UserId, partner.Socket, userId, socket);
+                Start(room!, partner.UserId, partner.Socket, userId, socket, entries: [partner.EntryId, entryId]);
         });
         socket.On(LegacyEvents.Answer.Name, arg =>
         {
@@ -155,8 +173,8 @@ public sealed class LegacySocket
             _waiting.RemoveAll(gone.Contains);
         }
         foreach (var w in gone)
-            if (w.Fee is { } paid)
-                _ctx.Db.Write(s => CoinLedger.Refund(s, paid, _ctx.NowMs));
+            if (w.EntryId is { } entry)
+                _runtime.Settlement.NoContest(entry);
     }
 
     private (string, string, string) Face(string userId)
@@ -166,11 +184,15 @@ public sealed class LegacySocket
         return (userId, "", u?.Username ?? "");
     }
 
-    private void Start(LegacyRoom level, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null)
+    private void Start(LegacyRoom level, string a, SocketIoSocket? sa, string b, SocketIoSocket? sb, string? botId = null, string?[]? entries = null)
     {
         var rng = _runtime.NewRandom();
         var stage = level.Stage;
-        var room = new Room { Game = new LegacyCardMatch(Interlocked.Increment(ref _roomSeq).ToString(System.Globalization.CultureInfo.InvariantCulture), stage, Face(a), Face(b), _runtime.Options.PointsToWin, rng), Level = level, BotId = botId, Rng = rng };
+        var number = Interlocked.Increment(ref _roomSeq).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var room = new Room { Game = new LegacyCardMatch(number, stage, Face(a), Face(b), _runtime.Options.PointsToWin, rng), Level = level, BotId = botId, Rng = rng, RecordId = _recordPrefix + number };
+        // The players' entries become the match's: its result, or its end as no contest, settles them.
+        if (entries?.OfType<string>().ToList() is { Count: > 0 } searches)
+            _ctx.Db.Write(s => MatchEntryStore.Rename(s, searches, room.RecordId));
         if (sa is not null) room.Sockets[a] = sa;
         if (sb is not null) room.Sockets[b] = sb;
         _byUser[a] = room;
@@ -265,7 +287,9 @@ public sealed class LegacySocket
         if (room.BotId is not null)
             _bots.Release(room.BotId);
         if (room.Game.Ended)
-            _records.RecordFinished("legacy-" + room.Game.RoomId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId);
+            _runtime.Settlement.Record(new PendingResult(room.RecordId, room.Game.Stage, false, room.Game.Side(0), room.Game.Side(1), room.Game.WinnerId, null, _ctx.NowMs));
+        else
+            _runtime.Settlement.NoContest(room.RecordId);
         _log.LogInformation("legacy match {RoomId} ended: winner {Winner}", room.Game.RoomId, room.Game.WinnerId ?? "-");
     }
 
@@ -282,7 +306,7 @@ public sealed class LegacySocket
         {
             var level = _ctx.Db.Read(s => UserStore.Get(s, w.UserId))?.Level ?? 1;
             var bot = _bots.Take(level, w.Level.Stage, _runtime.NewRandom());
-            Start(w.Level, w.UserId, w.Socket, bot.UserId, null, bot.UserId);
+            Start(w.Level, w.UserId, w.Socket, bot.UserId, null, bot.UserId, [w.EntryId]);
         }
         var questionTime = (long)_runtime.Options.QuestionTime.TotalMilliseconds;
         foreach (var room in _rooms.Keys)
@@ -311,6 +335,43 @@ public sealed class LegacySocket
             }
             // One answer per question, as for any player.
             Answer(room, room.BotId, room.Game.RoomId, room.BotQuestion, pick);
+        }
+    }
+
+    /// <summary>The server stops: every legacy match under way ends as no contest (its fees back), every search gives its fee back.</summary>
+    public int SettleAll()
+    {
+        List<Waiting> waiting;
+        lock (_waiting)
+        {
+            waiting = [.. _waiting];
+            _waiting.Clear();
+        }
+        foreach (var w in waiting)
+            if (w.EntryId is { } entry)
+                Settle(entry);
+        var rooms = _rooms.Keys.ToList();
+        foreach (var room in rooms)
+        {
+            if (!_rooms.TryRemove(room, out _))
+                continue;
+            foreach (var id in room.Game.PlayerIds)
+                _byUser.TryRemove(new KeyValuePair<string, Room>(id, room));
+            Settle(room.RecordId);
+        }
+        return rooms.Count;
+    }
+
+    private void Settle(string entry)
+    {
+        try
+        {
+            _runtime.Settlement.NoContest(entry);
+        }
+        catch (Exception e)
+        {
+            // Its entries stay open: the node's next start gives the fee back.
+            _log.LogError("legacy {Entry}: settling as no contest failed ({Reason})", entry, e.Message);
         }
     }
 }

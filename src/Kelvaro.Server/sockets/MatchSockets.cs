@@ -92,6 +92,13 @@ public sealed class MatchSockets
             _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
             return;
         }
+        if (_runtime.Leaving && !_runtime.InMatch(userId))
+        {
+            // A node that is leaving starts nothing new: the client tries the next address of its list.
+            Emit(socket, MatchEvents.ConnectGame, new ConnectGame(false, StoreUnavailable), sid);
+            _ = Task.Delay(TimeSpan.FromSeconds(2)).ContinueWith(_ => socket.Disconnect(), TaskScheduler.Default);
+            return;
+        }
         _metrics.MatchConnected(1);
         var password = token! + sid;
         var sink = new SealedSink(socket, Cipher, password);
@@ -145,7 +152,7 @@ public sealed class MatchSockets
         });
         OnSealed(MatchRecoveryEvents.RejoinMatch, m =>
         {
-            if (!_runtime.RejoinRoom(userId, m.RoomId, sink))
+            if (!_runtime.RejoinRoom(userId, m.RoomId, sink) && !_runtime.ReturnToSettled(userId, m.RoomId, sink))
                 sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Refused(new RejoinRefusal(_runtime.InMatch(userId) ? "other" : "none")));
         });
         OnSealed(MatchEvents.ReadQuestion, m =>

@@ -16,6 +16,8 @@ public static class Realtime
         services.AddSingleton(options);
         services.AddSingleton<MatchMetrics>();
         services.AddSingleton<BotRoster>();
+        services.AddSingleton<MatchSettlement>();
+        services.AddHostedService(sp => sp.GetRequiredService<MatchSettlement>());
         services.AddSingleton<MatchRuntime>();
         services.AddSingleton<FriendChallenges>();
         services.AddSingleton<Matchmaker>();

@@ -277,6 +277,30 @@ public static class Migrations
         );
         CREATE INDEX coin_ledger_user ON coin_ledger(user_id, at);
         """,
+        // 7: each player's entry into a match with its fee, until the match has a result or is given
+        // back as no contest, and the power uses spent in each match.
+        """
+        CREATE TABLE match_entries (
+            room_id TEXT NOT NULL,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            fee_entry TEXT,
+            fee INTEGER NOT NULL,
+            node TEXT NOT NULL,
+            stage INTEGER NOT NULL,
+            started_at INTEGER NOT NULL,
+            settled TEXT NOT NULL DEFAULT '',
+            settled_at INTEGER,
+            PRIMARY KEY (room_id, user_id)
+        );
+        CREATE INDEX match_entries_open ON match_entries(settled, node);
+        CREATE INDEX match_entries_user ON match_entries(user_id, started_at);
+        CREATE TABLE match_power_uses (
+            room_id TEXT NOT NULL,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            PRIMARY KEY (room_id, user_id, name)
+        );
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>

@@ -1,9 +1,14 @@
 namespace Kelvaro.Server.Store;
 
-/// <summary>Every account restore asked for, with its outcome ("restored", "refused_shape", "refused_limit").</summary>
+/// <summary>
+/// Every account restore asked for, with its outcome: "offered" (the device's account named, nothing
+/// changed), "restored" (carried out: only these count against the allowance), "refused_shape",
+/// "refused_limit", "refused_device".
+/// </summary>
 public static class RestoreStore
 {
     public const string Restored = "restored";
+    public const string Offered = "offered";
 
     public static void Record(DbSession s, string? userId, string address, string? deviceHash, string outcome, long now)
         => s.Exec("INSERT INTO account_restores (user_id, address, device_hash, outcome, at) VALUES ($1, $2, $3, $4, $5)",

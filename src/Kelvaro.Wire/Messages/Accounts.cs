@@ -69,6 +69,12 @@ public sealed record LoginRequest : IWireMessage<LoginRequest>
 public sealed record CreateRequest : IWireMessage<CreateRequest>
 {
     public bool Restore { get; init; }
+    /// <summary>
+    /// "restore_user_id": the account of the restore offer the player chose. Without it a restore
+    /// request only asks what the device has (<see cref="CreateReply.Restored"/> with the account's
+    /// name, no credentials), and changes nothing.
+    /// </summary>
+    public string? RestoreUserId { get; init; }
     public ClientDevice? Device { get; init; }
     public AccountSignature Signature { get; init; }
     public string? Market { get; init; }
@@ -77,21 +83,28 @@ public sealed record CreateRequest : IWireMessage<CreateRequest>
     public static CreateRequest Read(RequestFields fields) => new()
     {
         Restore = fields.Bool("user_restore") == true,
+        RestoreUserId = fields.String("restore_user_id"),
         Device = fields["device_info"] is JsonObject d ? WireMessage.Read<ClientDevice>(d) : null,
         Signature = AccountSignature.Read(fields),
         Market = fields.String("market"),
         ServerUrl = fields.String("ServerURl"),
     };
 
-    public JsonNode ToJson() => new JsonObject
+    public JsonNode ToJson()
     {
-        ["user_restore"] = Restore,
-        ["device_info"] = Device?.ToJson(),
-        ["code"] = Signature.Code,
-        ["token"] = Signature.Token,
-        ["market"] = Market,
-        ["ServerURl"] = ServerUrl,
-    };
+        var o = new JsonObject
+        {
+            ["user_restore"] = Restore,
+            ["device_info"] = Device?.ToJson(),
+            ["code"] = Signature.Code,
+            ["token"] = Signature.Token,
+            ["market"] = Market,
+            ["ServerURl"] = ServerUrl,
+        };
+        if (RestoreUserId is not null)
+            o["restore_user_id"] = RestoreUserId;
+        return o;
+    }
 }
 
 /// <summary>The account a "/users/create" made or restored, with its one-time password and a session token.</summary>

@@ -52,6 +52,13 @@ public sealed record HomeSessionEnded(string? Reason, string? Message) : IWireMe
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason, ["message"] = Message };
 }
 
+/// <summary>"server_moved" from the home socket: this node is leaving; the home socket's address from now on ("server_request").</summary>
+public sealed record ServerMoved(string? ServerRequest) : IWireMessage<ServerMoved>
+{
+    public static ServerMoved Read(RequestFields fields) => new(JsonRead.Str(fields["server_request"]));
+    public JsonNode ToJson() => new JsonObject { ["server_request"] = ServerRequest };
+}
+
 /// <summary>"friends_gameRequest" to the server: challenge a friend on a stage.</summary>
 public sealed record ChallengeSend(string? UserId, int? GameLevel) : IWireMessage<ChallengeSend>
 {
@@ -124,6 +131,7 @@ public static class HomeEvents
     public static readonly WireEvent RequestPing = new("requestPing");
     public static readonly WireEvent<RequestPong> RequestPong = new("requestPong");
     public static readonly WireEvent<HomeSessionEnded> Error = new("error");
+    public static readonly WireEvent<ServerMoved> ServerMoved = new("server_moved");
     public static readonly WireEvent<ChallengeSend> ChallengeSend = new("friends_gameRequest");
     public static readonly WireEvent<ChallengeAnswer> ChallengeAnswer = new("friends_gameAccept");
     /// <summary>A challenge made, or refused by the server (with its code).</summary>

@@ -423,6 +423,10 @@ public sealed record GameEnd : IWireMessage<GameEnd>
     public IReadOnlyList<PlayerPoints>? Users { get; init; }
     public IReadOnlyList<SideRewards>? Rewards { get; init; }
     public IReadOnlyList<JsonObject>? UsersMain { get; init; }
+    /// <summary>"no_contest": the match could not end (its server stopped); nobody won, the fees are back.</summary>
+    public bool? NoContest { get; init; }
+    /// <summary>"rewards_pending": the result is kept but not recorded yet; the rewards are granted when it is.</summary>
+    public bool? RewardsPending { get; init; }
 
     /// <summary>The updated account of a player, or null.</summary>
     public JsonObject? Account(string userId) => UsersMain?.FirstOrDefault(u => JsonRead.Str(u[AccountUserId]) == userId);
@@ -436,6 +440,8 @@ public sealed record GameEnd : IWireMessage<GameEnd>
         Users = WireMessage.ListOrNull<PlayerPoints>(fields["users"]),
         Rewards = WireMessage.ListOrNull<SideRewards>(fields["rewards"]),
         UsersMain = fields["users_main"] is JsonArray a ? a.OfType<JsonObject>().ToList() : null,
+        NoContest = JsonRead.Bool(fields["no_contest"]),
+        RewardsPending = JsonRead.Bool(fields["rewards_pending"]),
     };
 
     public JsonNode ToJson()
@@ -447,6 +453,10 @@ public sealed record GameEnd : IWireMessage<GameEnd>
             o["rewards"] = WireMessage.Array(Rewards);
         if (UsersMain is not null)
             o["users_main"] = new JsonArray(UsersMain.Select(u => u.DeepClone()).ToArray());
+        if (NoContest is { } noContest)
+            o["no_contest"] = noContest;
+        if (RewardsPending is { } pending)
+            o["rewards_pending"] = pending;
         return o;
     }
 }

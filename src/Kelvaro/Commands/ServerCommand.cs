@@ -16,7 +16,10 @@ public static class ServerCommand
         var redisPrefix = new Option<string>("--redis-prefix") { Description = "Prefix of this game's keys and channels in Redis (several games or tests on one Redis).", DefaultValueFactory = _ => "kelvaro:" };
         var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
+        var stopSeconds = new Option<int?>("--stop-seconds") { Description = "On SIGTERM, how long running matches have to finish before they end as no contest with the fees back (default: the settings' \"stop_seconds\", 30)." };
+
         var command = new Command("server", "Run the reference game server.");
+        command.Options.Add(stopSeconds);
         command.Options.Add(port);
         command.Options.Add(dataDir);
         command.Options.Add(listen);
@@ -68,6 +71,8 @@ public static class ServerCommand
                 catch (OperationCanceledException)
                 {
                 }
+                // Its running matches finish, or end as no contest with the fees back, within the settings' time.
+                await (parse.GetValue(stopSeconds) is { } seconds and >= 0 ? host.LeaveAsync(TimeSpan.FromSeconds(seconds)) : host.LeaveAsync());
             }
             return 0;
         });

@@ -243,6 +243,55 @@ public class StartUpTests : GameTest
     }
 
     [Fact]
+    public async Task A_declined_restore_costs_nothing_and_a_refused_one_shows_the_servers_reason_with_a_way_to_a_new_account()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kelvaro-hub-" + Guid.NewGuid().ToString("N"));
+        var settings = new Kelvaro.Server.ServerSettings { RestoresPerAccountDay = 1 };
+        await using var server = await HubFixture.StartServer(dir, settings);
+        using var f = new HubFixture();
+        HubFixture.PointAt(server.BaseUrl);
+        f.RealHttp();
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
+        var first = StoredSettings.GetString("user");
+        long Restores(string outcome) => server.Context.Db.Read(s => s.Long("SELECT COUNT(*) FROM account_restores WHERE outcome = $1", outcome));
+
+        // The settings are lost; the restore is offered and declined: a new account, the old one untouched.
+        StoredSettings.DeleteKey("user");
+        StoredSettings.DeleteKey("pass");
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => HubFixture.Shown("Restore_POPUP"), 20), "no restore popup");
+        f.Click("NewUser");
+        Assert.True(f.RunUntil(() => f.Scene == "home", 20), "no new account");
+        var second = StoredSettings.GetString("user");
+        Assert.NotEqual(first, second);
+        Assert.Equal(0, Restores("restored"));
+
+        // Lost again: the device's account used last is offered, and taken.
+        StoredSettings.DeleteKey("user");
+        StoredSettings.DeleteKey("pass");
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => HubFixture.Shown("Restore_POPUP"), 20), "no restore popup");
+        f.Click("RestoreBTN");
+        Assert.True(f.RunUntil(() => f.Scene == "home", 20), "not restored");
+        Assert.Equal(second, StoredSettings.GetString("user"));
+        Assert.Equal(1, Restores("restored"));
+
+        // Lost once more, with the day's allowance spent: the server's reason and the sign-up button, not "no internet".
+        StoredSettings.DeleteKey("user");
+        StoredSettings.DeleteKey("pass");
+        f.Engine.Scenes.Load("connect");
+        Assert.True(f.RunUntil(() => HubFixture.Obj("signup").Find("Button")!.ActiveSelf, 20), "no sign-up button");
+        Assert.Contains("بازیابی حساب", HubFixture.TextOf("textConnect"));
+        Assert.False(HubFixture.Shown("Restore_POPUP"));
+        HubFixture.Obj("signup").Find("Button")!.GetComponent<Button>()!.Click();
+        Assert.True(f.RunUntil(() => f.Scene == "home", 20), "no account after the sign-up button");
+        Assert.NotEqual(second, StoredSettings.GetString("user"));
+        Assert.Equal(1, Restores("restored"));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
     public void Start_up_sets_everything_played_to_half_volume()
     {
         using var f = new HubFixture();

@@ -85,6 +85,31 @@ public class MatchmakingTests : GameTest
         Assert.Equal(1, StoredSettings.GetInt("socket_server_0"));
     }
 
+    [Fact]
+    public void An_address_that_refuses_the_connection_is_left_at_once_for_the_next_one()
+    {
+        using var f = new MatchFixture();
+        // A port nobody listens on: the node behind it is dead.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var deadPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var live = new Uri(f.Server.Address);
+        var dead = new UriBuilder(live) { Port = deadPort }.Uri.ToString();
+        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
+        StoredSettings.SetInt("socket_server_0", 0);
+        f.Engine.Scenes.Load("MatchFinding");
+        var frames = 0;
+        for (; frames < 200 && f.Server.Messages("userSearch").Count == 0; frames++)
+        {
+            f.Engine.Frame(0.1);
+            Thread.Sleep(5);
+        }
+        // Well before the 10 s a silent server is given (100 frames), and with no error shown.
+        Assert.InRange(frames, 1, 60);
+        Assert.Equal(1, StoredSettings.GetInt("socket_server_0"));
+    }
+
     private sealed class Stopper(params FakeMatchServer[] servers) : IDisposable
     {
         public void Dispose()

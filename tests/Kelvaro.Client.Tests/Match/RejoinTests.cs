@@ -18,7 +18,8 @@ public class RejoinTests : GameTest
     {
         public readonly MatchFixture F;
         public readonly FaultyLink Link;
-        private readonly IAsyncDisposable _server;
+        private GameServerHost _server;
+        private readonly GameServerOptions _options;
         private readonly RaylibBackend? _window;
         private readonly string _folder;
 
@@ -28,26 +29,40 @@ public class RejoinTests : GameTest
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 _window = RaylibBackend.Open("Kelvaro rejoin", 1280, 720, 60, out _);
             F = new MatchFixture(withServer: false, window: _window);
-            var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options }).GetAwaiter().GetResult();
+            _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
+            var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
             ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
             ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(F);
             // The match connections go through the relay.
             Link = new FaultyLink(new Uri(server.BaseUrl).Port);
-            var stage0 = FindingMatch.Servers(0);
-            Assert.NotEmpty(stage0);
-            ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(stage0.Select(a => (JsonNode)Link.Through(a)).ToArray()) };
+            Assert.NotEmpty(FindingMatch.Servers(0));
+            var servers = new JsonObject();
+            foreach (var stage in new[] { 0, 2 })
+                servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(FindingMatch.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
+            ClientState.State.SocketServers = servers;
         }
 
         public GamePlay Play => F.Play;
 
-        /// <summary>From the first stage into the match, with the first question's cards out.</summary>
-        public void IntoAnswering()
+        public GameServerHost Server => _server;
+
+        /// <summary>Stops the server and starts it again on the same port over the same data folder, as after a crash and a restart.</summary>
+        public void Restart()
+        {
+            var port = new Uri(_server.BaseUrl).Port;
+            _server.DisposeAsync().AsTask().Wait(10000);
+            _options.Port = port;
+            _server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
+        }
+
+        /// <summary>From a stage into the match, with the first question's cards out.</summary>
+        public void IntoAnswering(int stage = 0)
         {
             F.Engine.Scenes.Load("Stages");
             F.Engine.Step(2);
-            F.Find("Stage_0")!.GetComponent<Button>()!.Click();
+            F.Find("Stage_" + stage)!.GetComponent<Button>()!.Click();
             Assert.True(F.RunUntil(() => F.Engine.Scenes.ActiveName == "Game", 25), "no match");
             Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.State.CardsObj.Count > 0, 20), "no cards");
         }
@@ -146,6 +161,63 @@ public class RejoinTests : GameTest
             Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
             Assert.NotNull(m.Play.LastSummary);
             Assert.False(m.Play.Rejoining);
+        });
+    }
+
+    [Fact]
+    public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
+    {
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            var f = m.F;
+            // The stage's second address reaches the same server without the relay, as another node would carry the match on.
+            var relayed = FindingMatch.Servers(0)[0];
+            var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
+            ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
+            m.IntoAnswering();
+            Assert.Equal(0, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+
+            m.Link.Cut(TimeSpan.FromSeconds(30));
+            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+            Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
+            Assert.Equal(1, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+        });
+    }
+
+    [Fact]
+    public void Back_to_a_room_the_restarted_server_no_longer_runs_the_player_sees_no_contest_with_the_fee_and_the_power_card_back()
+    {
+        WindowThread.Run(() =>
+        {
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
+            var f = m.F;
+            long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
+            m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
+            KelvaroGame.Current.Wallet.Set(100);
+            ClientState.State.Level = 2;
+            m.IntoAnswering(stage: 2); // fee 20
+            Assert.Equal(80, Server("SELECT coin FROM users WHERE id = $1"));
+            var card = m.Play.Powers.PowerCards()[0];
+            var power = card.Name;
+            long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.State.UserID, power));
+            var before = Owned();
+            card.GetComponent<Button>()!.Click();
+            Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");
+
+            m.Link.Cut(TimeSpan.FromSeconds(3));
+            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+            m.Restart();
+            Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
+            Assert.Equal(I18n.Fields["match_no_contest"], f.TextOf("GameResultText"));
+            Assert.Equal(100, KelvaroGame.Current.Wallet.Coins);
+            Assert.Equal(100, Server("SELECT coin FROM users WHERE id = $1"));
+            Assert.Equal(before, Owned());
+            var mine = ((JsonArray)UserRecord.PowersOf(ClientState.State.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
+            Assert.Equal(before, mine["count"]!.GetValue<int>());
+            f.Run(0.4);
+            m.Shot("rejoin-no-contest");
         });
     }
 

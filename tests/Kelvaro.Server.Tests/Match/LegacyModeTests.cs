@@ -190,8 +190,8 @@ public sealed class LegacyModeTests : IClassFixture<MatchServer>
         // Recorded like any other match, and only the recorded rewards paid.
         var winner = end["user_id"]!.GetValue<string>();
         var rows = _m.Server.Sql(s => s.Query(
-            "SELECT user_id, outcome, reward_point FROM match_results WHERE game_id = $1",
-            r => (User: r.GetString(0), Outcome: r.GetString(1), Point: r.GetInt32(2)), "legacy-" + question["room_id"]!.GetValue<string>()));
+            "SELECT user_id, outcome, reward_point FROM match_results WHERE game_id LIKE $1",
+            r => (User: r.GetString(0), Outcome: r.GetString(1), Point: r.GetInt32(2)), "legacy-%-" + question["room_id"]!.GetValue<string>()));
         Assert.Equal(2, rows.Count);
         Assert.Equal("win", rows.Single(r => r.User == winner).Outcome);
         var me = rows.Single(r => r.User == p.Id);

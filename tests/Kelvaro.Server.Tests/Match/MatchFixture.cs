@@ -33,7 +33,16 @@ public sealed class MatchServer : IAsyncLifetime
 
     public Microsoft.Extensions.Logging.ILoggerFactory? LoggerFactory { get; init; }
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => StartHost();
+
+    /// <summary>Stops the server and starts it again over the same data folder and store.</summary>
+    public async Task Restart()
+    {
+        await Server.Host.DisposeAsync();
+        await StartHost();
+    }
+
+    private async Task StartHost()
     {
         var options = Adjust?.Invoke(Options) ?? Options;
         Server.Host = await GameServer.StartAsync(new GameServerOptions
@@ -213,7 +222,7 @@ public sealed class MatchClient : ScriptedClient
 public sealed class HomeClient : ScriptedClient
 {
     private static readonly string[] Events =
-        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error", "rematchOffer", "rematchAnswer"];
+        ["connectUser", "friends_online", "users_online", "user_offline", "requestPong", "friends_gameRequest", "friends_gameAccept", "error", "rematchOffer", "rematchAnswer", "server_moved"];
 
     private HomeClient(SocketIoClient client) : base(client) { }
 

@@ -334,12 +334,13 @@ public sealed class ConnectController : Component
         };
     }
 
-    public static Kelvaro.Wire.Messages.CreateRequest Create(bool restore)
+    public static Kelvaro.Wire.Messages.CreateRequest Create(bool restore, string? restoreUserId = null)
     {
         var (code, token) = ServerCall.AccountSignature();
         return new()
         {
             Restore = restore,
+            RestoreUserId = restoreUserId,
             Device = Device(),
             Signature = new AccountSignature(code, token),
             Market = ClientState.State.Market,
@@ -349,23 +350,28 @@ public sealed class ConnectController : Component
 
     // ---- D. account creation ----
 
-    /// <summary>The account-creation routine; <paramref name="Restore"/> lets the server return this device's earlier account.</summary>
-    public IEnumerator Register(bool Restore)
+    /// <summary>
+    /// The account-creation routine. With <paramref name="Restore"/> the server is asked for this
+    /// device's earlier account: it names it, the player chooses, and only then is it restored
+    /// (<paramref name="restoreUserId"/>, the account chosen). A refusal shows the reply's text and
+    /// the sign-up button; only a call with no answer goes the network-error way.
+    /// </summary>
+    public IEnumerator Register(bool Restore, string? restoreUserId = null)
     {
         Connecting = true;
         StartProgress(Tr("signing"), Tr("signup_done"));
         var url = UrlCheckInternet;
         ServerReply<CreateReply>? reply = null;
         CallFailure? failure = null;
-        yield return ServerCall.Account(url, Endpoints.UsersCreate, Create(Restore), r => reply = r, f => failure = f);
+        yield return ServerCall.Account(url, Endpoints.UsersCreate, Create(Restore, restoreUserId), r => reply = r, f => failure = f);
         if (reply is { Result: true })
         {
             if (RestorePopup != null && RestorePopup.Transform.LocalScale.X >= 0.9f) ClientState.HidingScale(RestorePopup);
-            if (reply.Data.Restored && RestorePopup != null)
+            if (reply.Data.Restored && restoreUserId == null && RestorePopup != null)
             {
-                var created = reply;
-                Bind(RestorePopup.Find("POPUP_BG/RestoreBTN"), () => RestoreButton(created));
-                Bind(RestorePopup.Find("POPUP_BG/NewUser"), () => StartRoutine(Register(false)));
+                var offer = reply;
+                Bind(RestorePopup.Find("POPUP_BG/RestoreBTN"), () => RestoreButton(offer));
+                Bind(RestorePopup.Find("POPUP_BG/NewUser"), SignUp);
                 RestorePopup.SetAsLastSibling();
                 ClientState.ShowingScale(RestorePopup);
                 // The question is about the account being made: the status line says so, not a network error.
@@ -379,9 +385,23 @@ public sealed class ConnectController : Component
             Connecting = false;
             yield break;
         }
-        if (reply != null) Log.Info("account creation refused: " + WireJson.Print(reply.Raw.Document));
-        else if (failure == CallFailure.BadReply) Log.Info("account creation: the server's answer could not be read");
+        if (reply != null)
+        {
+            // The server answered and refused (restores used up for today, say): its reason and a way to a new account.
+            Log.Info("account creation refused: " + WireJson.Print(reply.Raw.Document));
+            StopRoutine(ConnectingApp);
+            OnCreateUser(reply);
+            yield break;
+        }
+        if (failure == CallFailure.BadReply) Log.Info("account creation: the server's answer could not be read");
         yield return FallBack();
+    }
+
+    /// <summary>A new account for this device (the restore declined, or refused).</summary>
+    public void SignUp()
+    {
+        if (RestorePopup != null) ClientState.HidingScale(RestorePopup);
+        StartRoutine(Register(false));
     }
 
     private static void Bind(GameObject? button, Action action)
@@ -395,8 +415,10 @@ public sealed class ConnectController : Component
     public void RestoreButton(ServerReply<CreateReply> code)
     {
         ClientState.HidingScale(RestorePopup);
-        OnCreateUser(code);
         StoredSettings.SetInt("helper_welcome", 1);
+        // The offer names the account; the restore is carried out now that the player chose it.
+        if (code.Data.User is { Password.Length: > 0 }) OnCreateUser(code);
+        else StartRoutine(Register(true, code.Data.User?.Id));
     }
 
     // ---- E. a created account ----

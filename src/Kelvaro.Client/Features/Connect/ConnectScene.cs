@@ -67,8 +67,8 @@ public static class ConnectScene
         version.OutlineColor = Ink;
 
         var signup = Ui.Node(canvas, "signup", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(260, 78));
-        var signupButton = Ui.Button(signup, "Button", I18n.Fields["retry"], Vec2.Half, Vec2.Zero, new Vec2(260, 78), HubArt.Sprite("ui/button_blue", 138), Color.White, 28);
-        TrLabel(signupButton.GameObject, "retry");
+        var signupButton = Ui.Button(signup, "Button", I18n.Fields["restore_new"], Vec2.Half, Vec2.Zero, new Vec2(260, 78), HubArt.Sprite("ui/button_blue", 138), Color.White, 28);
+        TrLabel(signupButton.GameObject, "restore_new");
         signupButton.GameObject.SetActive(false);
 
         new GameObject("Main").AddComponent<ClientState>();
@@ -99,7 +99,7 @@ public static class ConnectScene
         signupButton.OnClick.AddListener(() =>
         {
             signupButton.GameObject.SetActive(false);
-            c.ConnectigToServer();
+            c.SignUp();
         });
         update.FindDeep("CanselUpdate")?.GetComponent<Button>()?.OnClick.AddListener(() =>
         {

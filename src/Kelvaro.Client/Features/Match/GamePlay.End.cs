@@ -47,7 +47,7 @@ public sealed partial class GamePlay
         if (doc is { Result: true } && data != null)
         {
             if (data.WinUserId == ClientState.State.UserID) State.AmIWin = true;
-            yield return MovingStar(MyCharacter, 4, true);
+            if (data.NoContest != true) yield return MovingStar(MyCharacter, 4, true);
             FillResults(data);
         }
         HideLeagueButtons();
@@ -152,6 +152,22 @@ public sealed partial class GamePlay
             }
         }
 
+        if (data.NoContest == true)
+        {
+            // The server could not finish the match: nobody won, the fee and the power cards are back.
+            if (resultText != null)
+            {
+                resultText.Value = I18n.Fields["match_no_contest"];
+                resultText.FontSize *= 0.6f; // a sentence where the title is one or two words
+            }
+            for (var i = 0; i < PlayButtons.Length; i++) { Hide(PlayButtons[i]); RemoveButton(i); }
+        }
+        else if (data.RewardsPending == true && resultText != null)
+        {
+            resultText.Value += "\n" + I18n.Fields["match_rewards_pending"];
+            resultText.FontSize *= 0.6f;
+        }
+
         Stage.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
         Stage.SetText(Named("XP_Gain"), Number(myReward?.Xp));
         Stage.SetText(Named("Point_Gain"), Number(myReward?.Point));
@@ -174,7 +190,12 @@ public sealed partial class GamePlay
                 GameObject.Destroy(lvlUp);
             }
             ClientState.State.ME = account.DeepClone();
-            if (ClientState.State.User is JsonObject user) AccountTotals.CopyLevelAndPoint(account, user);
+            if (ClientState.State.User is JsonObject user)
+            {
+                AccountTotals.CopyLevelAndPoint(account, user);
+                // The power cards as the server counts them now (those of a match given back return).
+                if (UserRecord.PowersOf(account) is JsonArray powers) UserRecord.SetPowers(user, (JsonArray)powers.DeepClone());
+            }
             ClientState.State.Level = (float)newLevel;
             ClientState.State.Xp = (float)(totals.Xp ?? ClientState.State.Xp);
             ClientState.State.XpNext = (float)(totals.XpNext ?? ClientState.State.XpNext);

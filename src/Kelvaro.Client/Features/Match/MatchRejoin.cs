@@ -100,6 +100,8 @@ public sealed partial class GamePlay
             {
                 RejoinAttempts++;
                 _rejoinAsked = false;
+                // After a failed attempt the stage's next address: another node may carry the match on.
+                if (RejoinAttempts > 1) NextAddress(client);
                 client.Connect();
                 nextAttempt = Elapsed() + delay;
                 delay = Math.Min(delay * 2, State.RejoinMaxDelay);
@@ -108,6 +110,17 @@ public sealed partial class GamePlay
         }
         Log.Info("match: no way back into the room; back to the hub");
         LeaveLostMatch("home");
+    }
+
+    private static void NextAddress(SocketIoClient client)
+    {
+        var servers = FindingMatch.Servers(ClientState.State.RoomLevel);
+        if (servers.Count < 2) return;
+        var key = FindingMatch.IndexKey(ClientState.State.RoomLevel);
+        var next = (Math.Clamp(StoredSettings.GetInt(key, 0), 0, servers.Count - 1) + 1) % servers.Count;
+        StoredSettings.SetInt(key, next);
+        client.Url = FindingMatch.EntryUrl(servers[next]);
+        Log.Info($"match: trying the stage's address {next + 1} of {servers.Count}");
     }
 
     private void OnRejoinConnectGame(JsonNode? e)
@@ -130,6 +143,15 @@ public sealed partial class GamePlay
         if (!Rejoining || !_rejoinAsked) return;
         if (doc is not { Result: true, Data: { } data } || data.RoomId != State.RoomId)
         {
+            if (FindingMatch.Servers(ClientState.State.RoomLevel).Count > 1 && Socket?.Client is { } client)
+            {
+                // This node does not have the room (yet): the node that had it may have just died and
+                // another be about to carry it on; the loop tries the addresses again while it may.
+                Log.Info("match: the room is not on this address; trying again");
+                _rejoinAsked = false;
+                client.Close();
+                return;
+            }
             Log.Info("match: the room is gone; back to the hub");
             LeaveLostMatch("home");
             return;

@@ -33,7 +33,17 @@ public sealed class FindingMatch : Component
 
     protected override void Start() => Connect();
 
-    private string Key => "socket_server_" + ClientState.State.RoomLevel.ToString(CultureInfo.InvariantCulture);
+    private static string Key => IndexKey(ClientState.State.RoomLevel);
+
+    /// <summary>A stage server's connection address with the sealed entry (the session token and the stage).</summary>
+    public static string EntryUrl(string server)
+    {
+        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.State.Token, ClientState.State.RoomLevel).ToJson(), "", ClientState.State.IV)[Cipher.EnvelopeField]!.GetValue<string>();
+        return server + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
+    }
+
+    /// <summary>The stored index of the stage's address that answered last.</summary>
+    public static string IndexKey(int stage) => "socket_server_" + stage.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The addresses of the chosen stage's servers.</summary>
     public static List<string> Servers(int roomLevel)
@@ -58,7 +68,6 @@ public sealed class FindingMatch : Component
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.State.Token, ClientState.State.RoomLevel).ToJson(), "", ClientState.State.IV)[Cipher.EnvelopeField]!.GetValue<string>();
         var servers = Servers(ClientState.State.RoomLevel);
         SocketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
@@ -77,9 +86,10 @@ public sealed class FindingMatch : Component
             Socket.On(MatchEvents.ConnectGame.Name, this, OnConnectGame);
             Socket.On(MatchEvents.Found.Name, this, OnUserSearch);
             Socket.On("disconnect", this, OnDisconnect);
+            Socket.On("error", this, OnConnectFailed);
         }
         var client = Socket.Client;
-        client.Url = servers[SocketServerIndex] + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
+        client.Url = EntryUrl(servers[SocketServerIndex]);
         if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
@@ -153,12 +163,37 @@ public sealed class FindingMatch : Component
         Connect();
     }
 
+    /// <summary>Addresses tried in a row without a connection; past the last one the watchdog decides.</summary>
+    private int _failedAddresses;
+
+    /// <summary>
+    /// A connection attempt failed (the node is down, or it is leaving and refuses new players): the
+    /// next address of the stage is tried at once, each once, before the screen gives up.
+    /// </summary>
+    private bool MoveOn()
+    {
+        var count = Servers(ClientState.State.RoomLevel).Count;
+        if (State != "Connecting" || count < 2 || ++_failedAddresses >= count) return false;
+        Log.Info($"matchmaking: address {SocketServerIndex + 1} of {count} failed; trying the next");
+        StopRoutine(_watchdog);
+        Socket?.Close();
+        StoredSettings.SetInt(Key, (SocketServerIndex + 1) % count);
+        Connect();
+        return true;
+    }
+
+    private void OnConnectFailed(JsonNode? e)
+    {
+        if (State == "Connecting" && Socket is { Connected: false }) MoveOn();
+    }
+
     private void OnConnectGame(JsonNode? e)
     {
         if (State != "Connecting") return;
         StoredSettings.SetInt(Key, SocketServerIndex);
         var doc = Socket!.OpenAs(MatchEvents.ConnectGame, e, Socket.Sid);
         if (doc == null) return;
+        if (doc.Result != true && doc.Message == "server unavailable" && MoveOn()) return;
         if (doc.Result != true)
         {
             StopAllRoutines();
@@ -168,6 +203,7 @@ public sealed class FindingMatch : Component
         }
         ClientState.State.Instance?.Ping();
         Connected = true;
+        _failedAddresses = 0;
         var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(ClientState.State.FriendGameRequestID) ? null : ClientState.State.FriendGameRequestID);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } league)
         {
