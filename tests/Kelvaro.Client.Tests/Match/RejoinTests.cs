@@ -37,10 +37,10 @@ public class RejoinTests : GameTest
             RealServerMatchTests.LogIn(F);
             // The match connections go through the relay.
             Link = new FaultyLink(new Uri(server.BaseUrl).Port);
-            Assert.NotEmpty(FindingMatch.Servers(0));
+            Assert.NotEmpty(StageAddresses.Servers(0));
             var servers = new JsonObject();
             foreach (var stage in new[] { 0, 2 })
-                servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(FindingMatch.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
+                servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(StageAddresses.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
             ClientState.State.SocketServers = servers;
         }
 
@@ -172,16 +172,16 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
             var f = m.F;
             // The stage's second address reaches the same server without the relay, as another node would carry the match on.
-            var relayed = FindingMatch.Servers(0)[0];
+            var relayed = StageAddresses.Servers(0)[0];
             var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
             ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
             m.IntoAnswering();
-            Assert.Equal(0, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+            Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
 
             m.Link.Cut(TimeSpan.FromSeconds(30));
             Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
             Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
-            Assert.Equal(1, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+            Assert.Equal(1, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
             Assert.Equal("Game", f.Engine.Scenes.ActiveName);
         });
     }

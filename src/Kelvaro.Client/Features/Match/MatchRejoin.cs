@@ -114,12 +114,12 @@ public sealed partial class GamePlay
 
     private static void NextAddress(SocketIoClient client)
     {
-        var servers = FindingMatch.Servers(ClientState.State.RoomLevel);
+        var servers = StageAddresses.Servers(ClientState.State.RoomLevel);
         if (servers.Count < 2) return;
-        var key = FindingMatch.IndexKey(ClientState.State.RoomLevel);
+        var key = StageAddresses.IndexKey(ClientState.State.RoomLevel);
         var next = (Math.Clamp(StoredSettings.GetInt(key, 0), 0, servers.Count - 1) + 1) % servers.Count;
         StoredSettings.SetInt(key, next);
-        client.Url = FindingMatch.EntryUrl(servers[next]);
+        client.Url = StageAddresses.EntryUrl(servers[next]);
         Log.Info($"match: trying the stage's address {next + 1} of {servers.Count}");
     }
 
@@ -143,7 +143,7 @@ public sealed partial class GamePlay
         if (!Rejoining || !_rejoinAsked) return;
         if (doc is not { Result: true, Data: { } data } || data.RoomId != State.RoomId)
         {
-            if (FindingMatch.Servers(ClientState.State.RoomLevel).Count > 1 && Socket?.Client is { } client)
+            if (StageAddresses.Servers(ClientState.State.RoomLevel).Count > 1 && Socket?.Client is { } client)
             {
                 // This node does not have the room (yet): the node that had it may have just died and
                 // another be about to carry it on; the loop tries the addresses again while it may.

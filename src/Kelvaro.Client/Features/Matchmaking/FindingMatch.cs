@@ -33,29 +33,7 @@ public sealed class FindingMatch : Component
 
     protected override void Start() => Connect();
 
-    private static string Key => IndexKey(ClientState.State.RoomLevel);
-
-    /// <summary>A stage server's connection address with the sealed entry (the session token and the stage).</summary>
-    public static string EntryUrl(string server)
-    {
-        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.State.Token, ClientState.State.RoomLevel).ToJson(), "", ClientState.State.IV)[Cipher.EnvelopeField]!.GetValue<string>();
-        return server + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
-    }
-
-    /// <summary>The stored index of the stage's address that answered last.</summary>
-    public static string IndexKey(int stage) => "socket_server_" + stage.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The addresses of the chosen stage's servers.</summary>
-    public static List<string> Servers(int roomLevel)
-    {
-        var entry = ClientState.State.SocketServers switch
-        {
-            JsonObject o => o[roomLevel.ToString(CultureInfo.InvariantCulture)],
-            JsonArray a when roomLevel >= 0 && roomLevel < a.Count => a[roomLevel],
-            _ => null,
-        };
-        return JsonRead.Strings(entry);
-    }
+    private static string Key => StageAddresses.IndexKey(ClientState.State.RoomLevel);
 
     private void Connect()
     {
@@ -68,7 +46,7 @@ public sealed class FindingMatch : Component
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var servers = Servers(ClientState.State.RoomLevel);
+        var servers = StageAddresses.Servers(ClientState.State.RoomLevel);
         SocketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
         {
@@ -89,7 +67,7 @@ public sealed class FindingMatch : Component
             Socket.On("error", this, OnConnectFailed);
         }
         var client = Socket.Client;
-        client.Url = EntryUrl(servers[SocketServerIndex]);
+        client.Url = StageAddresses.EntryUrl(servers[SocketServerIndex]);
         if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
@@ -172,7 +150,7 @@ public sealed class FindingMatch : Component
     /// </summary>
     private bool MoveOn()
     {
-        var count = Servers(ClientState.State.RoomLevel).Count;
+        var count = StageAddresses.Servers(ClientState.State.RoomLevel).Count;
         if (State != "Connecting" || count < 2 || ++_failedAddresses >= count) return false;
         Log.Info($"matchmaking: address {SocketServerIndex + 1} of {count} failed; trying the next");
         StopRoutine(_watchdog);
