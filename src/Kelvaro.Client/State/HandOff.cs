@@ -19,6 +19,9 @@ public sealed class HandOff
     /// <summary>The background address the match server gave for the next match, until the match screen takes it.</summary>
     public string? MatchBackground { get; set; }
 
+    /// <summary>The match matchmaking found, which the match screen plays.</summary>
+    public MatchStart Match { get; set; } = new();
+
     /// <summary>The player asked to see the tutorial match again.</summary>
     public bool TutorialReplay { get; set; }
 

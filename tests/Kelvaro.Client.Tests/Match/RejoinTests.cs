@@ -101,7 +101,7 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
             m.IntoAnswering();
             var f = m.F;
-            var question = GamePlay.State.QuestionId;
+            var question = KelvaroGame.Current.HandOff.Match.QuestionId;
             var text = f.TextOf("Question");
             var connections = m.Link.Accepted;
 
@@ -117,7 +117,7 @@ public class RejoinTests : GameTest
             Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back");
             Assert.True(m.Link.Accepted > connections, "no new connection");
             Assert.True(m.Play.RejoinAttempts >= 2, "the first attempts, inside the cut, should have failed");
-            Assert.Equal(question, GamePlay.State.QuestionId);
+            Assert.Equal(question, KelvaroGame.Current.HandOff.Match.QuestionId);
             Assert.Equal(text, f.TextOf("Question"));
             Assert.Equal((0, 0), (m.Play.MyPoint, m.Play.Epoint));
             Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.State.CardsObj.Count > 0, 15), "the question did not start over");
@@ -131,7 +131,7 @@ public class RejoinTests : GameTest
             Assert.Equal("Game", f.Engine.Scenes.ActiveName);
             var summary = m.Play.LastSummary;
             Assert.NotNull(summary);
-            Assert.Equal(GamePlay.State.RoomId, summary.GameId);
+            Assert.Equal(KelvaroGame.Current.HandOff.Match.RoomId, summary.GameId);
             Assert.Equal(question, summary.Questions[0].Id);
             Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.State.UserID && p.Right));
             Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
@@ -233,8 +233,8 @@ public class RejoinTests : GameTest
             f.Engine.Scenes.Load("home");
             Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
             m.IntoAnswering();
-            var opponent = GamePlay.State.NamePlayer2;
-            var firstRoom = GamePlay.State.RoomId;
+            var opponent = KelvaroGame.Current.HandOff.Match.NamePlayer2;
+            var firstRoom = KelvaroGame.Current.HandOff.Match.RoomId;
             m.Play.GameBack();
             Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
             Assert.NotNull(f.Find("Result_Rematch"));
@@ -244,8 +244,8 @@ public class RejoinTests : GameTest
             m.Shot("rematch-1-offered");
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
-            Assert.Equal(opponent, GamePlay.State.NamePlayer2);
-            Assert.NotEqual(firstRoom, GamePlay.State.RoomId);
+            Assert.Equal(opponent, KelvaroGame.Current.HandOff.Match.NamePlayer2);
+            Assert.NotEqual(firstRoom, KelvaroGame.Current.HandOff.Match.RoomId);
             Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
             m.Shot("rematch-2-playing");
         });

@@ -60,7 +60,7 @@ public sealed partial class GamePlay
     /// <summary>On a lost connection: starts the way back; false when there is none (the match is over, or the player is leaving).</summary>
     private bool BeginRejoin(string? reason)
     {
-        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(State.RoomId)) return false;
+        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(Match.RoomId)) return false;
         // The client's own closing, the server's sending the player away and a player who gave the
         // match up do not come back.
         if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
@@ -135,13 +135,13 @@ public sealed partial class GamePlay
             return;
         }
         _rejoinAsked = true;
-        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(State.RoomId));
+        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(Match.RoomId));
     }
 
     private void OnResumed(MatchReply<MatchResume> doc)
     {
         if (!Rejoining || !_rejoinAsked) return;
-        if (doc is not { Result: true, Data: { } data } || data.RoomId != State.RoomId)
+        if (doc is not { Result: true, Data: { } data } || data.RoomId != Match.RoomId)
         {
             if (StageAddresses.Servers(ClientState.State.RoomLevel).Count > 1 && Socket?.Client is { } client)
             {
@@ -199,17 +199,17 @@ public sealed partial class GamePlay
         PlayerTarget = EnemyTarget = null;
         if (data.Question is { HasAnswers: true } q)
         {
-            State.Question = q.Question;
-            State.QuestionId = q.IdValue ?? State.QuestionId;
-            State.RightAnswer = q.AnswerValue ?? State.RightAnswer;
-            State.Options = q.Answers.Take(Math.Max(State.NumCards, 1)).Select(a => (double)a).ToList();
+            Match.Question = q.Question;
+            Match.QuestionId = q.IdValue ?? Match.QuestionId;
+            Match.RightAnswer = q.AnswerValue ?? Match.RightAnswer;
+            Match.Options = q.Answers.Take(Math.Max(Match.NumCards, 1)).Select(a => (double)a).ToList();
         }
         foreach (var c in State.CardsObj) GameObject.Destroy(c);
         State.CardsObj = [];
         ReconnectConnection();
         RequestQuestion();
         // The question text shows at once, so the screen is the one the player left.
-        if (QuestionBar != null) QuestionBar.Value = State.Question.Replace(" ", "");
+        if (QuestionBar != null) QuestionBar.Value = Match.Question.Replace(" ", "");
     }
 
     /// <summary>The star row from the points: the player's stars from the first slot on, the opponent's from the last.</summary>

@@ -258,7 +258,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (GamePlay.State.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
+            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemyCharacter();
         State = "Matched";
@@ -281,16 +281,16 @@ public sealed class FindingMatch : Component
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 
-        GamePlay.State.RoomId = roomId;
-        GamePlay.State.Question = question.Question;
-        GamePlay.State.NumCards = question.Answers.Count;
-        GamePlay.State.QuestionId = question.IdValue ?? 0;
-        GamePlay.State.RightAnswer = question.AnswerValue ?? 0;
-        GamePlay.State.Options = question.Answers.Take(GamePlay.State.NumCards).Select(a => (double)a).ToList();
-        GamePlay.State.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
-        GamePlay.State.NamePlayer2 = other.Username ?? "";
-        GamePlay.State.Me = me;
-        GamePlay.State.Player2 = other;
+        KelvaroGame.Current.HandOff.Match.RoomId = roomId;
+        KelvaroGame.Current.HandOff.Match.Question = question.Question;
+        KelvaroGame.Current.HandOff.Match.NumCards = question.Answers.Count;
+        KelvaroGame.Current.HandOff.Match.QuestionId = question.IdValue ?? 0;
+        KelvaroGame.Current.HandOff.Match.RightAnswer = question.AnswerValue ?? 0;
+        KelvaroGame.Current.HandOff.Match.Options = question.Answers.Take(KelvaroGame.Current.HandOff.Match.NumCards).Select(a => (double)a).ToList();
+        KelvaroGame.Current.HandOff.Match.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
+        KelvaroGame.Current.HandOff.Match.NamePlayer2 = other.Username ?? "";
+        KelvaroGame.Current.HandOff.Match.Me = me;
+        KelvaroGame.Current.HandOff.Match.Player2 = other;
         ClientState.State.EnemyItemSelect = other.ItemsSelect?.DeepClone();
 
         ClientState.State.PlayerPowers = me.PowersJson?.DeepClone();
@@ -310,7 +310,7 @@ public sealed class FindingMatch : Component
 
     private IEnumerator Versus()
     {
-        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.State.NamePlayer2;
+        if (EnemyUsername != null) EnemyUsername.Value = KelvaroGame.Current.HandOff.Match.NamePlayer2;
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
         ClientState.GoToLevel("Game");
@@ -351,7 +351,7 @@ public sealed class FindingMatch : Component
     public void SetEnemyCharacter()
     {
         if (ECharacter == null) return;
-        GamePlay.State.EnemyModel = MatchLooks.Of(GamePlay.State.Player2);
-        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, GamePlay.State.EnemyModel, GamePlay.State.ECharacterItems, SlotMapping.FindingMatchEnemy);
+        KelvaroGame.Current.HandOff.Match.EnemyModel = MatchLooks.Of(KelvaroGame.Current.HandOff.Match.Player2);
+        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }
