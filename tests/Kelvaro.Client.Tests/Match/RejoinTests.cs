@@ -29,6 +29,9 @@ public class RejoinTests : GameTest
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 _window = RaylibBackend.Open("Kelvaro rejoin", 1280, 720, 60, out _);
             F = new MatchFixture(withServer: false, window: _window);
+            // The versus screen and the countdown run short: these tests are about the way back, not the pace.
+            options.VersusDelay = TimeSpan.FromSeconds(0.5);
+            options.Countdown = TimeSpan.FromSeconds(0.8);
             _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
             var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
