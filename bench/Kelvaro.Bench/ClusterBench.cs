@@ -12,8 +12,9 @@ namespace Kelvaro.Bench;
 /// <summary>
 /// Nodes on one PostgreSQL and one Redis: the same bot matches held by one node and then split over
 /// two (both in this process, so the CPU is shared: this shows what the shared store and bus cost, not
-/// how far more machines go), and how long presence and a challenge take to cross from one node to
-/// the other, beside the same within one node. PostgreSQL and Redis come from --postgres/--redis or
+/// how far more machines go), how long presence and a challenge take to cross from one node to the
+/// other at the relay, beside the same within one node, and the same end to end from one client's
+/// socket to the other's (with a search meeting another) within one node and across two and three. PostgreSQL and Redis come from --postgres/--redis or
 /// KELVARO_TEST_POSTGRES/KELVARO_TEST_REDIS (tools/dev-services start; eval "$(tools/dev-services env)").
 /// </summary>
 public static class ClusterBench
@@ -37,6 +38,12 @@ public static class ClusterBench
         Console.WriteLine("two nodes (one PostgreSQL store, one Redis)");
         var (two, crossing) = await WithNodes(postgres, redis, 2, async hosts => (await MatchBench.LoadAsync(hosts, steps, window), await Crossings(hosts[0], hosts[1], samples)));
         var (presenceLocal, deliverLocal) = await LocalCrossings(samples);
+        // End to end, client to client: within one node, and across two and three.
+        var ends = Math.Max(20, samples / 5);
+        Console.WriteLine("crossings end to end: one node, two nodes, three nodes");
+        var endOne = await WithNodes(postgres, redis, 1, hosts => ClusterCrossings.RunAsync(hosts[0], hosts[0], ends));
+        var endTwo = await WithNodes(postgres, redis, 2, hosts => ClusterCrossings.RunAsync(hosts[0], hosts[1], ends));
+        var endThree = await WithNodes(postgres, redis, 3, hosts => ClusterCrossings.RunAsync(hosts[0], hosts[2], ends));
 
         Console.WriteLine();
         Console.WriteLine($"bot matches, stage 0, loopback, {Environment.ProcessorCount} cores, window {window.TotalSeconds:F0} s per step; p99 ratio: two nodes against one at the same step");
@@ -48,7 +55,21 @@ public static class ClusterBench
         Row("presence, A → B (Redis)", crossing.Presence);
         Row("challenge, same node (bus)", deliverLocal);
         Row("challenge, B → A (Redis)", crossing.Deliver);
+        Console.WriteLine();
+        Console.WriteLine($"end to end, one client's socket to the other's, {ends} each; ratio: p50 against one node");
+        Console.WriteLine($"{"",-34} {"one node",17} {"two nodes (A → B)",26} {"three nodes (A → C)",26}");
+        Console.WriteLine($"{"",-34} {"p50",8} {"p99",8} {"p50",8} {"p99",8} {"ratio",8} {"p50",8} {"p99",8} {"ratio",8}");
+        EndRow("presence (connect → users_online)", endOne.Presence, endTwo.Presence, endThree.Presence);
+        EndRow("challenge (sent → received)", endOne.Challenge, endTwo.Challenge, endThree.Challenge);
+        EndRow("search → both matched", endOne.SearchWait, endTwo.SearchWait, endThree.SearchWait);
         return 0;
+    }
+
+    private static void EndRow(string what, double[] one, double[] two, double[] three)
+    {
+        var baseline = Stats.Median(one);
+        string Cell(double[] ms) => $"{Stats.Median(ms),8:F2} {Stats.Percentile(ms, 0.99),8:F2}";
+        Console.WriteLine($"{what,-34} {Cell(one)} {Cell(two)} {Stats.Median(two) / baseline,7:F2}x {Cell(three)} {Stats.Median(three) / baseline,7:F2}x");
     }
 
     private static void Row(string what, double[] ms) => Console.WriteLine($"{what,-30} {Stats.Median(ms),8:F3} {Stats.Percentile(ms, 0.99),8:F3}");

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Store;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
 using Kelvaro.Wire.Messages;
@@ -39,12 +40,13 @@ public static class MatchBench
     internal sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples);
 
     /// <summary>A node as the benchmarks start one: every bot connects from loopback, so the limits are lifted.</summary>
-    internal static GameServerOptions NodeOptions(string dataDir, string? postgres = null, string? redis = null, string redisPrefix = "kelvaro:") => new()
+    internal static GameServerOptions NodeOptions(string dataDir, string? postgres = null, string? redis = null, string redisPrefix = "kelvaro:", bool metrics = true) => new()
     {
         Port = 0, DataDir = dataDir, Wire = Wire, Match = Match, SeedWorld = false,
         Postgres = postgres, Redis = redis, RedisKeyPrefix = redisPrefix,
         Settings = new ServerSettings { Limits = new Kelvaro.Server.Api.RateLimitSettings().Scaled(100_000) },
         LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+        Metrics = metrics,
     };
 
     public static async Task<int> RunAsync(string[] args)
@@ -53,13 +55,31 @@ public static class MatchBench
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture));
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
+        // "--metrics-cost": the same steps first on a node that serves no metrics, for the exporter's cost.
+        List<Step>? bare = null;
+        if (args.Contains("--metrics-cost"))
+        {
+            var bareDir = Path.Combine(Path.GetTempPath(), "kelvaro-matchbench-" + Guid.NewGuid().ToString("N"));
+            Console.WriteLine("a node without metrics");
+            await using (var plain = await GameServer.StartAsync(NodeOptions(bareDir, metrics: false)))
+                bare = await LoadAsync([plain], steps, window, scrape: false);
+            try { Directory.Delete(bareDir, true); } catch (IOException) { }
+            Console.WriteLine("a node serving its metrics, scraped at each step");
+        }
         var dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-matchbench-" + Guid.NewGuid().ToString("N"));
         await using var host = await GameServer.StartAsync(NodeOptions(dataDir));
         var results = await LoadAsync([host], steps, window);
 
         Console.WriteLine();
         Console.WriteLine($"concurrent matches, stage 0, two socket clients per match, loopback, {Environment.ProcessorCount} cores; window {window.TotalSeconds:F0} s per step");
-        Print(results, results);
+        if (bare is not null)
+        {
+            Console.WriteLine("p99 ratio: the same step with metrics against without");
+            Print(bare, Array.Empty<Step>(), "no metrics   ");
+            Print(results, bare, "with metrics ");
+        }
+        else
+            Print(results, results);
         var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
         Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
         var files = OpenFileLimit();
@@ -93,7 +113,7 @@ public static class MatchBench
     /// Plays the steps of matches over the given nodes: the two players of a match connect to the
     /// same node, the matches spread evenly over the nodes. Returns one row per step.
     /// </summary>
-    internal static async Task<List<Step>> LoadAsync(IReadOnlyList<GameServerHost> hosts, int[] steps, TimeSpan window)
+    internal static async Task<List<Step>> LoadAsync(IReadOnlyList<GameServerHost> hosts, int[] steps, TimeSpan window, bool scrape = true)
     {
         var runtimes = hosts.Select(h => (MatchRuntime)h.Services.GetService(typeof(MatchRuntime))!).ToArray();
         var addresses = hosts.Select(h => h.BaseUrl.Replace("http://", "ws://") + "/match/0/socket.io/?EIO=4&transport=websocket").ToArray();
@@ -250,6 +270,9 @@ public static class MatchBench
                 cpu / seconds / Math.Max(1, heldMedian), cpu / seconds / 10 / Environment.ProcessorCount, sample.Length));
             var r = results[^1];
             Console.WriteLine($"step {target}: held {r.Held} matches, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms over {r.Samples} answers");
+            // What the operator sees of the same moment: the first node's metrics, scraped as the matches run.
+            if (scrape)
+                Console.WriteLine("  " + (await MetricsScrape.TakeAsync(hosts[0].BaseUrl)).Summary());
         }
         stop.Cancel();
         try { await loop; } catch (OperationCanceledException) { }

@@ -5,6 +5,7 @@ using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Kelvaro.Server;
 using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Store;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Sockets;

@@ -50,6 +50,15 @@ public sealed class GameServerOptions
 
     public ILoggerFactory? LoggerFactory { get; set; }
 
+    /// <summary>How the server's own console log is written when no <see cref="LoggerFactory"/> is given.</summary>
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
+
+    /// <summary>
+    /// Serves the metrics (OpenTelemetry, Prometheus's text format) at "/metrics" to the operator; off
+    /// for the game's embedded server, which then never loads the exporter.
+    /// </summary>
+    public bool Metrics { get; set; }
+
     /// <summary>Where pictures come from; by default the art library.</summary>
     public Kelvaro.Server.Content.IImageSource? Images { get; set; }
 
@@ -67,6 +76,13 @@ public sealed class GameServerOptions
 
     /// <summary>Seeds a fresh data directory with other players, leagues and a welcome notice.</summary>
     public bool SeedWorld { get; set; } = true;
+}
+
+/// <summary>The console log's form: one line of text per entry, or one JSON object per line.</summary>
+public enum LogFormat
+{
+    Text,
+    Json,
 }
 
 /// <summary>Operator settings of the server, from the "server" object of config/settings.json.</summary>

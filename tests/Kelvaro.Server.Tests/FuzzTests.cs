@@ -105,7 +105,7 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
                 ran += batch.Length;
             }
             output.WriteLine($"seed {seed}: {ran} cases, {cut} of them cut off by the server, {hanging.Count} connections left hanging");
-            output.WriteLine("socket messages refused: " + fixture.Metrics.Health(0, 0, 0).ToObject()["ignored"]!.ToJsonString());
+            output.WriteLine("socket messages refused: " + fixture.Metrics.Health("ok", 0, 0, 0).ToObject()["ignored"]!.ToJsonString());
             output.WriteLine("answers: " + string.Join(", ", fuzz.Answers.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => $"{a.Key} ×{a.Value}")));
             Assert.True(failures.IsEmpty, $"seed {seed}, {ran} cases:\n" + string.Join("\n", failures.Take(20)));
 

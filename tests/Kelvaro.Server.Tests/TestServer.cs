@@ -50,7 +50,10 @@ public sealed class TestServer : IAsyncLifetime
     public static bool OnPostgres => Environment.GetEnvironmentVariable("KELVARO_TEST_STORE") == "postgres";
 
     /// <summary>The connection string of this server's PostgreSQL store, or null on SQLite.</summary>
-    public string? Postgres => OnPostgres ? (_postgres ??= new Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false)).ConnectionString : null;
+    public string? Postgres => OnPostgres && !SqliteOnly ? (_postgres ??= new Store.TestDatabase(Kelvaro.Server.Store.DbEngine.Postgres, migrate: false)).ConnectionString : null;
+
+    /// <summary>Keeps the store in SQLite whatever KELVARO_TEST_STORE says (a fault only that engine's files can show).</summary>
+    public bool SqliteOnly { get; init; }
 
     /// <summary>A PostgreSQL store shared with other servers (nodes) of the test, in place of this server's own.</summary>
     public string? SharedPostgres { get; init; }

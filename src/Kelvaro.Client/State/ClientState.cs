@@ -11,7 +11,7 @@ namespace Kelvaro.Client.State;
 /// </summary>
 public sealed partial class ClientState : Component
 {
-    public const int VersionCode = 300079;
+    public static readonly int VersionCode = Kelvaro.Client.Platform.AppInfo.Code;
 
     /// <summary>Takes the build settings; <see cref="PerGame.ServerUrl"/> starts as the first of <see cref="PerGame.Urls"/>.</summary>
     public static void ApplySettings(BuildSettings s) => State.Apply(s);

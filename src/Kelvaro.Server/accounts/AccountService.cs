@@ -50,22 +50,22 @@ public sealed partial class AccountService
     /// Checks the "code" time stamp and its "token" signature of an account call, and records the
     /// stamp so the same request cannot be played again. Returns the refusal, or null when it passes.
     /// </summary>
-    private ReplyDocument? CheckSignature(DbSession s, AccountSignature signature, string call, string subject)
+    private CallRefusal? CheckSignature(DbSession s, AccountSignature signature, string call, string subject)
     {
         var (code, token) = signature;
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(token) || code.Length > 40 || token.Length > 64)
-            return ReplyDocument.Fail(CodeBadSignature, "درخواست امضا نشده است");
+            return Reply.Fail(CodeBadSignature, "درخواست امضا نشده است");
         if (!LoginSignature.Verify(code, token, _ctx.Wire.Key))
-            return ReplyDocument.Fail(CodeBadSignature, "امضای درخواست نادرست است");
+            return Reply.Fail(CodeBadSignature, "امضای درخواست نادرست است");
         var stamp = LoginSignature.ParseStamp(code);
         // The stamp is the sender's local clock; compare it with this machine's local clock.
         var localNow = _ctx.Clock.GetLocalNow().DateTime;
         if (stamp is null || (stamp.Value - localNow).Duration() > StampWindow)
-            return ReplyDocument.Fail(CodeStaleStamp, "ساعت دستگاه با سرور هماهنگ نیست");
+            return Reply.Fail(CodeStaleStamp, "ساعت دستگاه با سرور هماهنگ نیست");
         var now = _ctx.NowMs;
         // A replay is the same signed request again: the same stamp for the same account or device.
         if (!SessionStore.FirstUseOfStamp(s, call + ":" + Ids.Sha256(subject), code, now, now - (long)(StampWindow.TotalMilliseconds * 3)))
-            return ReplyDocument.Fail(CodeReplayed, "این درخواست قبلا استفاده شده است");
+            return Reply.Fail(CodeReplayed, "این درخواست قبلا استفاده شده است");
         return null;
     }
 
@@ -105,7 +105,7 @@ public sealed partial class AccountService
     /// address (<paramref name="address"/>, the caller's; only restores carried out count), is
     /// recorded, and ends the account's former session with the reason.
     /// </summary>
-    public ReplyDocument Create(CreateRequest request, string address = "")
+    public Reply<CreateReply> Create(CreateRequest request, string address = "")
     {
         var password = Ids.Random(16);
         var hash = PasswordHasher.Hash(password);
@@ -135,20 +135,20 @@ public sealed partial class AccountService
                 {
                     _log.LogWarning("restore refused: the account chosen is not one of this device's");
                     RecordRestore(s, null, address, deviceHash, "refused_device", now);
-                    return CreateReply.WithError(ReplyDocument.Fail(CodeRestoreUnknown, "این حساب روی این دستگاه نیست؛ یک حساب تازه بسازید"));
+                    return CreateReply.WithError(Reply.Fail(CodeRestoreUnknown, "این حساب روی این دستگاه نیست؛ یک حساب تازه بسازید"));
                 }
                 if (offered is not null && RestoreLimitReached(s, offered.Id, address, now) is { } which)
                 {
                     _log.LogWarning("restore of {UserId} refused: the allowance per {Which} is used up", offered.Id, which);
                     RecordRestore(s, offered.Id, address, deviceHash, "refused_limit", now);
-                    return CreateReply.WithError(ReplyDocument.Fail(CodeRestoreLimit, "بازیابی حساب برای امروز بیش از اندازه انجام شده است؛ بعدا دوباره تلاش کنید"));
+                    return CreateReply.WithError(Reply.Fail(CodeRestoreLimit, "بازیابی حساب برای امروز بیش از اندازه انجام شده است؛ بعدا دوباره تلاش کنید"));
                 }
                 if (offered is not null && request.RestoreUserId is null)
                 {
                     // Only an offer: nothing changes (no credentials, no session ended, no allowance
                     // spent) until the player chooses this account.
                     RecordRestore(s, offered.Id, address, deviceHash, RestoreStore.Offered, now);
-                    return ReplyDocument.Ok(new CreateReply(true, new CreatedAccount(offered.Id, offered.Username, "", "", offered.Point)).ToObject());
+                    return Reply.Ok(new CreateReply(true, new CreatedAccount(offered.Id, offered.Username, "", "", offered.Point)));
                 }
                 user = offered;
             }
@@ -172,7 +172,7 @@ public sealed partial class AccountService
             }
             var token = NewSession(s, user.Id, restored ? EndedByRestore : null);
             _log.LogInformation("account {Action}: {UserId}", restored ? "restored" : "created", user.Id);
-            return ReplyDocument.Ok(new CreateReply(restored, new CreatedAccount(user.Id, user.Username, password, token, user.Point)).ToObject());
+            return Reply.Ok(new CreateReply(restored, new CreatedAccount(user.Id, user.Username, password, token, user.Point)));
         });
         if (ended && endedUser is not null)
             SessionsEnded?.Invoke(endedUser, EndedByRestore);
@@ -203,7 +203,7 @@ public sealed partial class AccountService
     }
 
     /// <summary>"/users/login": checks the request and the credentials; returns the user and a new session token.</summary>
-    public (ReplyDocument? Refusal, UserRow? User, string? Token) Login(LoginRequest request)
+    public (CallRefusal? Refusal, UserRow? User, string? Token) Login(LoginRequest request)
     {
         var username = request.Username;
         var password = request.Password;
@@ -211,7 +211,7 @@ public sealed partial class AccountService
         if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
         {
             // logged once, when the allowance ran out (below)
-            return (Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window), null, null);
+            return (Reply.Refused(Api.RateLimits.RefusalDocument(_ctx.Settings.Limits[Api.RateLimits.LoginAccount].Window)), null, null);
         }
         // Verify the password outside the write gate: the hash is deliberately slow.
         var candidate = string.IsNullOrEmpty(username) || username.Length > 64
@@ -219,7 +219,7 @@ public sealed partial class AccountService
             : _ctx.Db.Read(s => UserStore.ByUsername(s, username));
         var passwordOk = candidate is not null && !candidate.IsBot && password is not null && password.Length <= 128
             && PasswordHasher.Verify(password, candidate.PasswordHash);
-        return _ctx.Db.Write<(ReplyDocument?, UserRow?, string?)>(s =>
+        return _ctx.Db.Write<(CallRefusal?, UserRow?, string?)>(s =>
         {
             var refusal = CheckSignature(s, request.Signature, "login", (username ?? "").ToLowerInvariant());
             if (refusal is not null)
@@ -230,11 +230,11 @@ public sealed partial class AccountService
                 _log.LogInformation("login refused: wrong credentials");
                 if (_failedLogins.GetStatistics(accountKey)?.CurrentAvailablePermits == 0)
                     _log.LogWarning("failed logins on one account reached the limit; its logins wait for the window to pass");
-                return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
+                return (Reply.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             }
             var user = UserStore.Get(s, candidate!.Id);
             if (user is null || user.PasswordHash != candidate.PasswordHash)
-                return (ReplyDocument.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
+                return (Reply.Fail(CodeBadCredentials, "نام کاربری یا رمز عبور نادرست است"), null, null);
             AccountStore.RecordLogin(s, user.Id, _ctx.NowMs, Trim(request.Market, 32), Trim(request.FirebaseToken, 512),
                 request.Device?.AppVersionCode, DeviceIds.Hash(DeviceId(request.Device)));
             var token = NewSession(s, user.Id);
@@ -255,7 +255,7 @@ public sealed partial class AccountService
     }
 
     /// <summary>"/users/user-change": renames the account within its change allowance.</summary>
-    public ReplyDocument ChangeUsername(string userId, UsernameChangeRequest request)
+    public Reply<UsernameChangeReply> ChangeUsername(string userId, UsernameChangeRequest request)
     {
         var name = request.Username;
         if (!IsValidUsername(name))
@@ -271,7 +271,7 @@ public sealed partial class AccountService
             if (other is not null && other.Id != userId)
                 return UsernameChangeReply.Refusal(10, "این نام کاربری وجود دارد");
             AccountStore.Rename(s, userId, name!);
-            return ReplyDocument.Ok(new UsernameChangeReply { Username = name, UsernameChange = user.UsernameChange - 1 }.ToObject());
+            return Reply.Ok(new UsernameChangeReply { Username = name, UsernameChange = user.UsernameChange - 1 });
         });
     }
 

@@ -13,7 +13,7 @@ public sealed class CommentService
 
     public CommentService(ServerContext ctx) => _ctx = ctx;
 
-    public ReplyDocument Add(string userId, CommentRequest request)
+    public Reply<CommentReply> Add(string userId, CommentRequest request)
     {
         var kind = request.Kind ?? "comment";
         var rate = request.Rate;
@@ -21,8 +21,8 @@ public sealed class CommentService
         var mobile = request.Mobile ?? "";
         var email = request.Email ?? "";
         if (kind.Length > 32 || rate is null or < 0 or > 5 || text.Length > MaxText || mobile.Length > 32 || email.Length > 128)
-            return ReplyDocument.Fail(10, "درخواست نادرست است");
+            return Reply.Fail(10, "درخواست نادرست است");
         _ctx.Db.Write(s => CommentStore.Add(s, userId, kind, rate.Value, text, mobile, email, _ctx.NowMs));
-        return ReplyDocument.Ok(new CommentReply(kind).ToObject());
+        return Reply.Ok(new CommentReply(kind));
     }
 }

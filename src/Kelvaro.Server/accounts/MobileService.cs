@@ -46,18 +46,18 @@ public sealed partial class MobileService
 
     private static string CodeHash(string userId, string code) => Ids.Sha256(userId + ":" + code);
 
-    public ReplyDocument Handle(string userId, MobileRequest request)
+    public Reply<MobileReply> Handle(string userId, MobileRequest request)
     {
         var mobile = Normalize(request.Mobile);
         if (mobile is null)
-            return ReplyDocument.Fail(10, "شماره موبایل معتبر نیست");
+            return Reply.Fail(10, "شماره موبایل معتبر نیست");
         return request.Verify ? Verify(userId, mobile, request.VerificationCode) : SendCode(userId, mobile);
     }
 
-    private static ReplyDocument NotNow() => ReplyDocument.Fail(30, "لطفا کمی بعد دوباره تلاش کنید");
+    private static CallRefusal NotNow() => Reply.Fail(30, "لطفا کمی بعد دوباره تلاش کنید");
 
 
-    private ReplyDocument SendCode(string userId, string mobile)
+    private Reply<MobileReply> SendCode(string userId, string mobile)
     {
         var code = Ids.Digits(5);
         var now = _ctx.NowMs;
@@ -71,7 +71,7 @@ public sealed partial class MobileService
                 return NotNow();
             MobileStore.Note(s, userId, mobile, MobileStore.Ask, now);
             if (AccountStore.MobileTakenByOther(s, mobile, userId))
-                return ReplyDocument.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
+                return Reply.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
             if (MobileStore.LastSent(s, userId) is { } sent && now - sent < limits.ResendSeconds * 1000L)
                 return NotNow();
             if (MobileStore.CountForAccount(s, userId, MobileStore.Send, since) >= limits.SendsPerAccount
@@ -79,9 +79,9 @@ public sealed partial class MobileService
                 return NotNow();
             MobileStore.Note(s, userId, mobile, MobileStore.Send, now);
             MobileStore.PutCode(s, userId, mobile, CodeHash(userId, code), now, now + seconds * 1000L);
-            return ReplyDocument.Ok(new MobileReply { Mobile = mobile, CodeExpired = seconds }.ToObject());
+            return Reply.Ok(new MobileReply { Mobile = mobile, CodeExpired = seconds });
         });
-        if (reply.Result)
+        if (reply.Document.Result)
         {
             _sms.Send(new SmsMessage(mobile, $"کد تایید کلوارو: {code}", _ctx.Now));
             _log.LogInformation("verification SMS queued for a number ending {Tail}", mobile[^2..]);
@@ -89,7 +89,7 @@ public sealed partial class MobileService
         return reply;
     }
 
-    private ReplyDocument Verify(string userId, string mobile, string? code) => _ctx.Db.Write(s =>
+    private Reply<MobileReply> Verify(string userId, string mobile, string? code) => _ctx.Db.Write(s =>
     {
         var now = _ctx.NowMs;
         var limits = Limits;
@@ -99,19 +99,19 @@ public sealed partial class MobileService
         if (row is null || row.Mobile != mobile || row.ExpiresAt <= now || row.Attempts >= limits.TriesPerCode)
         {
             MobileStore.DropSpentCode(s, userId, now, limits.TriesPerCode);
-            return ReplyDocument.Fail(50, "کدی برای این شماره در انتظار نیست");
+            return Reply.Fail(50, "کدی برای این شماره در انتظار نیست");
         }
         var digits = new string((code ?? "").Where(char.IsAsciiDigit).ToArray());
         MobileStore.Note(s, userId, mobile, MobileStore.Try, now);
         if (digits.Length == 0 || CodeHash(userId, digits) != row.Hash)
         {
             MobileStore.CountTry(s, userId);
-            return ReplyDocument.Fail(40, "کد تایید نادرست است");
+            return Reply.Fail(40, "کد تایید نادرست است");
         }
         if (AccountStore.MobileTakenByOther(s, mobile, userId))
-            return ReplyDocument.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
+            return Reply.Fail(20, "این شماره برای حساب دیگری ثبت شده است");
         AccountStore.SetMobile(s, userId, mobile);
         MobileStore.DropCode(s, userId);
-        return ReplyDocument.Ok(new MobileReply { Mobile = mobile, MobileValidate = true }.ToObject());
+        return Reply.Ok(new MobileReply { Mobile = mobile, MobileValidate = true });
     });
 }

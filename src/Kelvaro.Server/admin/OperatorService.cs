@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Social;
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 

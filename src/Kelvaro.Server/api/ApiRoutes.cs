@@ -17,31 +17,39 @@ namespace Kelvaro.Server.Api;
 /// </summary>
 public static class ApiRoutes
 {
-    private static readonly Dictionary<string, Handler> Handlers = new()
-    {
-        [Endpoints.PowersBuy.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyPower(u, PowersBuyRequest.Read(f)),
-        [Endpoints.PowersPosition.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().MovePower(u, PowersPositionRequest.Read(f)),
-        [Endpoints.CharactersBuyUpdate.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyOrUpgradeCharacter(u, CharacterRequest.Read(f)),
-        [Endpoints.CharactersMain.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().SelectMainCharacter(u, CharacterRequest.Read(f)),
-        [Endpoints.ItemsBuySelect.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().BuyOrSelectItem(u, ItemRequest.Read(f)),
-        [Endpoints.ItemsDelete.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().TakeOffItem(u, ItemRequest.Read(f)),
-        [Endpoints.UsersUserChange.Path] = (sp, u, f) => sp.GetRequiredService<AccountService>().ChangeUsername(u, UsernameChangeRequest.Read(f)),
-        [Endpoints.FriendsSearch.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Search(u, FriendsSearchRequest.Read(f)),
-        [Endpoints.FriendsList.Path] = (sp, u, _) => sp.GetRequiredService<FriendsService>().List(u),
-        [Endpoints.FriendsRequestList.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().RequestList(u, FriendsRequestListRequest.Read(f)),
-        [Endpoints.FriendsRequestSend.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Send(u, FriendsRequestSendRequest.Read(f)),
-        [Endpoints.FriendsRequestManagement.Path] = (sp, u, f) => sp.GetRequiredService<FriendsService>().Manage(u, FriendsManagement.Read(f)),
-        [Endpoints.UsersProfile.Path] = (sp, u, f) => sp.GetRequiredService<ProfileService>().Profile(u, ProfileRequest.Read(f)),
-        [Endpoints.Ranking.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Ranking(u),
-        [Endpoints.RankingLeagues.Path] = (sp, u, _) => sp.GetRequiredService<RankingService>().Leagues(u),
-        [Endpoints.DailyGiftDaily.Path] = (sp, u, f) => sp.GetRequiredService<DailyWheelService>().Spin(u, DailyGiftRequest.Read(f)),
-        [Endpoints.UsersMobile.Path] = (sp, u, f) => sp.GetRequiredService<MobileService>().Handle(u, MobileRequest.Read(f)),
-        [Endpoints.Ads2x.Path] = (sp, u, f) => sp.GetRequiredService<EconomyService>().DoubleReward(u, Ads2xRequest.Read(f)),
-        [Endpoints.AdsBoxes.Path] = (sp, u, f) => sp.GetRequiredService<AdsBoxesService>().Handle(u, AdsBoxesRequest.Read(f)),
-        [Endpoints.AdsVideoStart.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().Start(u, VideoStartRequest.Read(f)),
-        [Endpoints.AdsVideoEnd.Path] = (sp, u, f) => sp.GetRequiredService<RewardTokens>().End(u, VideoEndRequest.Read(f)),
-        [Endpoints.UsersComment.Path] = (sp, u, f) => sp.GetRequiredService<CommentService>().Add(u, CommentRequest.Read(f)),
-    };
+    // Each session call, the service that answers it and its request: a handler gets the call's own
+    // request message and must return the call's own reply type.
+    private static readonly Dictionary<string, Handler> Handlers = Table(
+        Handle(Endpoints.PowersBuy, (EconomyService e, string u, PowersBuyRequest r) => e.BuyPower(u, r)),
+        Handle(Endpoints.PowersPosition, (EconomyService e, string u, PowersPositionRequest r) => e.MovePower(u, r)),
+        Handle(Endpoints.CharactersBuyUpdate, (EconomyService e, string u, CharacterRequest r) => e.BuyOrUpgradeCharacter(u, r)),
+        Handle(Endpoints.CharactersMain, (EconomyService e, string u, CharacterRequest r) => e.SelectMainCharacter(u, r)),
+        Handle(Endpoints.ItemsBuySelect, (EconomyService e, string u, ItemRequest r) => e.BuyOrSelectItem(u, r)),
+        Handle(Endpoints.ItemsDelete, (EconomyService e, string u, ItemRequest r) => e.TakeOffItem(u, r)),
+        Handle(Endpoints.UsersUserChange, (AccountService a, string u, UsernameChangeRequest r) => a.ChangeUsername(u, r)),
+        Handle(Endpoints.FriendsSearch, (FriendsService f, string u, FriendsSearchRequest r) => f.Search(u, r)),
+        Handle(Endpoints.FriendsList, (FriendsService f, string u, NoFields _) => f.List(u)),
+        Handle(Endpoints.FriendsRequestList, (FriendsService f, string u, FriendsRequestListRequest r) => f.RequestList(u, r)),
+        Handle(Endpoints.FriendsRequestSend, (FriendsService f, string u, FriendsRequestSendRequest r) => f.Send(u, r)),
+        Handle(Endpoints.FriendsRequestManagement, (FriendsService f, string u, FriendsManagement r) => f.Manage(u, r)),
+        Handle(Endpoints.UsersProfile, (ProfileService p, string u, ProfileRequest r) => p.Profile(u, r)),
+        Handle(Endpoints.Ranking, (RankingService k, string u, NoFields _) => k.Ranking(u)),
+        Handle(Endpoints.RankingLeagues, (RankingService k, string u, NoFields _) => k.Leagues(u)),
+        Handle(Endpoints.DailyGiftDaily, (DailyWheelService w, string u, DailyGiftRequest r) => w.Spin(u, r)),
+        Handle(Endpoints.UsersMobile, (MobileService m, string u, MobileRequest r) => m.Handle(u, r)),
+        Handle(Endpoints.Ads2x, (EconomyService e, string u, Ads2xRequest r) => e.DoubleReward(u, r)),
+        Handle(Endpoints.AdsBoxes, (AdsBoxesService b, string u, AdsBoxesRequest r) => b.Handle(u, r)),
+        Handle(Endpoints.AdsVideoStart, (RewardTokens t, string u, VideoStartRequest r) => t.Start(u, r)),
+        Handle(Endpoints.AdsVideoEnd, (RewardTokens t, string u, VideoEndRequest r) => t.End(u, r)),
+        Handle(Endpoints.UsersComment, (CommentService c, string u, CommentRequest r) => c.Add(u, r)));
+
+    private static KeyValuePair<string, Handler> Handle<TService, TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, Func<TService, string, TRequest, Reply<TReply>> handler)
+        where TService : notnull
+        where TRequest : IWireMessage<TRequest>
+        where TReply : IWireMessage<TReply>
+        => new(endpoint.Path, (services, userId, fields) => handler(services.GetRequiredService<TService>(), userId, TRequest.Read(fields)).Document);
+
+    private static Dictionary<string, Handler> Table(params KeyValuePair<string, Handler>[] handlers) => new(handlers, StringComparer.Ordinal);
 
     private const string NoSession = "نشست معتبر نیست؛ دوباره وارد شوید";
 
@@ -60,16 +68,19 @@ public static class ApiRoutes
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersCreate, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
             var address = RateLimits.AddressKey(http.Connection.RemoteIpAddress);
-            return WireIo.Reply(accounts.Create(CreateRequest.Read(fields), address), Endpoints.UsersCreate, "", ctx.Cipher);
+            return WireIo.Reply(accounts.Create(CreateRequest.Read(fields), address).Document, Endpoints.UsersCreate, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Create);
 
         app.MapPost(Endpoints.UsersLogin.Path, async (HttpContext http, ServerContext ctx, AccountService accounts, LoginReply login) =>
         {
             var fields = await WireIo.ReadAsync(http, Endpoints.UsersLogin, "", ctx.Cipher, ctx.Settings.MaxBodyBytes);
             var (refusal, user, token) = accounts.Login(LoginRequest.Read(fields));
-            if (refusal?.Code == RateLimits.RefusalCode)
-                return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Data).Seconds ?? 60));
-            var reply = refusal ?? login.Build(user!, token!, baseUrl(http));
+            if (refusal?.Document.Code == RateLimits.RefusalCode)
+            {
+                http.Items[Telemetry.ServerMeters.RefusedPolicyItem] = RateLimits.LoginAccount;
+                return RateLimits.Refusal(TimeSpan.FromSeconds(WireMessage.Read<RetryAfter>(refusal.Document.Data).Seconds ?? 60));
+            }
+            var reply = refusal?.Document ?? login.Build(user!, token!, baseUrl(http));
             return WireIo.Reply(reply, Endpoints.UsersLogin, "", ctx.Cipher);
         }).RequireRateLimiting(RateLimits.Login);
 
@@ -87,6 +98,8 @@ public static class ApiRoutes
         var ctx = http.RequestServices.GetRequiredService<ServerContext>();
         var accounts = http.RequestServices.GetRequiredService<AccountService>();
         var userId = accounts.Authenticate(token);
+        if (http.Features.Get<Telemetry.RequestAccount>() is { } account)
+            account.AccountId = userId;
         if (userId is null)
         {
             if (accounts.EndedReason(token) is { } reason)

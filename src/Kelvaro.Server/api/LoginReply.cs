@@ -1,3 +1,4 @@
+using Kelvaro.Server.Store;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Economy;

@@ -74,6 +74,13 @@ public interface INodeBus : IAsyncDisposable
     /// </summary>
     Task<QueueEntry?> TakeOtherAsync(string queue, string userId);
 
+    /// <summary>
+    /// In one step, takes the oldest entry as <see cref="TakeOtherAsync"/> does or, when there is none,
+    /// adds <paramref name="entry"/> at the end: two players searching at once on two nodes cannot
+    /// both find the queue empty and both wait.
+    /// </summary>
+    Task<QueueEntry?> TakeOtherOrEnqueueAsync(string queue, QueueEntry entry);
+
     /// <summary>Removes an entry that has not been taken; false when it is gone already.</summary>
     Task<bool> RemoveAsync(string queue, string entryId);
 

@@ -90,6 +90,24 @@ public sealed class LocalNodeBus(TimeProvider? clock = null) : INodeBus
         }
     }
 
+    public Task<QueueEntry?> TakeOtherOrEnqueueAsync(string queue, QueueEntry entry)
+    {
+        lock (_lock)
+        {
+            if (!_queues.TryGetValue(queue, out var q))
+                _queues[queue] = q = [];
+            var i = q.FindIndex(e => e.UserId != entry.UserId);
+            if (i < 0)
+            {
+                q.Add(entry);
+                return Task.FromResult<QueueEntry?>(null);
+            }
+            var taken = q[i];
+            q.RemoveAt(i);
+            return Task.FromResult<QueueEntry?>(taken);
+        }
+    }
+
     public Task<bool> RemoveAsync(string queue, string entryId)
     {
         lock (_lock)

@@ -55,6 +55,31 @@ public sealed class RedisNodeBus : INodeBus
         return false
         """;
 
+    // The take above, then (nothing taken) the entry added: KEYS[3] the sequence, ARGV[3] the entry's id, ARGV[4] its text.
+    private const string TakeOrAddScript = """
+        local ids = redis.call('ZRANGE', KEYS[1], 0, 63)
+        for _, id in ipairs(ids) do
+          local v = redis.call('HGET', KEYS[2], id)
+          if not v then
+            redis.call('ZREM', KEYS[1], id)
+          else
+            local user, node = string.match(v, '^([^\n]*)\n([^\n]*)\n')
+            if redis.call('EXISTS', ARGV[2] .. node) == 0 then
+              redis.call('ZREM', KEYS[1], id)
+              redis.call('HDEL', KEYS[2], id)
+            elseif user ~= ARGV[1] then
+              redis.call('ZREM', KEYS[1], id)
+              redis.call('HDEL', KEYS[2], id)
+              return {id, v}
+            end
+          end
+        end
+        local seq = redis.call('INCR', KEYS[3])
+        redis.call('HSET', KEYS[2], ARGV[3], ARGV[4])
+        redis.call('ZADD', KEYS[1], seq, ARGV[3])
+        return false
+        """;
+
     private const string ClearIfMineScript = """
         if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
         return 0
@@ -328,6 +353,26 @@ public sealed class RedisNodeBus : INodeBus
     public async Task<QueueEntry?> TakeOtherAsync(string queue, string userId)
     {
         var r = await _db.ScriptEvaluateAsync(TakeScript, [_p + "q:" + queue, _p + "qd:" + queue], [userId, _p + "node:"]);
+        if (r.IsNull || r.Resp2Type != ResultType.Array)
+            return null;
+        var parts = (RedisResult[])r!;
+        var text = parts[1].ToString()!;
+        var first = text.IndexOf('\n');
+        var second = text.IndexOf('\n', first + 1);
+        return new QueueEntry(parts[0].ToString()!, text[..first], text[(first + 1)..second], text[(second + 1)..]);
+    }
+
+    public async Task<QueueEntry?> TakeOtherOrEnqueueAsync(string queue, QueueEntry entry)
+    {
+        if (entry.UserId.Contains('\n') || entry.NodeId.Contains('\n'))
+            throw new ArgumentException("a queue entry's user and node are single lines", nameof(entry));
+        var r = await _db.ScriptEvaluateAsync(TakeOrAddScript, [_p + "q:" + queue, _p + "qd:" + queue, _p + "qseq"],
+            [entry.UserId, _p + "node:", entry.Id, $"{entry.UserId}\n{entry.NodeId}\n{entry.Data}"]);
+        return Taken(r);
+    }
+
+    private static QueueEntry? Taken(RedisResult r)
+    {
         if (r.IsNull || r.Resp2Type != ResultType.Array)
             return null;
         var parts = (RedisResult[])r!;

@@ -48,11 +48,11 @@ public sealed class AdsBoxesService
     public bool Active(string userId) => _ctx.Db.Read(s => State(s, userId, write: false).ActiveIndex >= 0);
 
     /// <summary>"/ads/ads-boxes" with "kind" "open", or "ads" and the "index" of the box whose video was watched.</summary>
-    public ReplyDocument Handle(string userId, AdsBoxesRequest request)
+    public Reply<AdsBoxesReply> Handle(string userId, AdsBoxesRequest request)
     {
         var kind = request.Kind;
         if (kind is not (RewardCallKinds.Open or RewardCallKinds.Ads))
-            return ReplyDocument.Fail(10, "درخواست نادرست است");
+            return Reply.Fail(10, "درخواست نادرست است");
         return _ctx.Db.Write(s =>
         {
             var (active, cycleStart) = State(s, userId, write: true);
@@ -83,8 +83,8 @@ public sealed class AdsBoxesService
                 GiftBoxes = Boxes,
                 RemainingTime = Math.Max(0, (cycleStart + (long)Cycle.TotalMilliseconds - _ctx.NowMs) / 1000),
                 Gift = gift,
-            }.ToObject();
-            return refused is null ? ReplyDocument.Ok(reply) : ReplyDocument.Fail(20, refused, reply);
+            };
+            return refused is null ? Reply.Ok(reply) : Reply.Fail(20, refused, reply.ToObject());
         });
     }
 }

@@ -61,11 +61,11 @@ public sealed class DailyWheelService
     public bool FreeSpinAvailable(string userId) => _ctx.Db.Read(s => RemainingSeconds(State(s, userId, Today).LastFree) == 0);
 
     /// <summary>"/daily/gift-daily" with "kind" "open", "free", "ads" or "coin".</summary>
-    public ReplyDocument Spin(string userId, DailyGiftRequest request)
+    public Reply<DailyGiftReply> Spin(string userId, DailyGiftRequest request)
     {
         var kind = request.Kind;
         if (kind is not (RewardCallKinds.Open or RewardCallKinds.Free or RewardCallKinds.Ads or RewardCallKinds.Coin))
-            return ReplyDocument.Fail(10, "درخواست نادرست است");
+            return Reply.Fail(10, "درخواست نادرست است");
         return _ctx.Db.Write(s =>
         {
             var today = Today;
@@ -78,14 +78,14 @@ public sealed class DailyWheelService
                 switch (kind)
                 {
                     case RewardCallKinds.Free when !freeReady:
-                        return ReplyDocument.Fail(20, "چرخش رایگان امروز استفاده شده است");
+                        return Reply.Fail(20, "چرخش رایگان امروز استفاده شده است");
                     case RewardCallKinds.Ads when adsToday >= VideoSpinsPerDay:
-                        return ReplyDocument.Fail(30, "چرخش‌های ویدیویی امروز تمام شده است");
+                        return Reply.Fail(30, "چرخش‌های ویدیویی امروز تمام شده است");
                     // A video spin needs the token of a video that ran; each token spins once.
                     case RewardCallKinds.Ads when !_rewards.Consume(s, userId, request.RewardToken):
-                        return ReplyDocument.Fail(50, "ویدیو تأیید نشد");
+                        return Reply.Fail(50, "ویدیو تأیید نشد");
                     case RewardCallKinds.Coin when CoinLedger.Spend(s, userId, CoinSpinPrice, CoinReason.WheelSpin, null, _ctx.NowMs) is null:
-                        return ReplyDocument.Fail(40, "سکه کافی ندارید");
+                        return Reply.Fail(40, "سکه کافی ندارید");
                 }
                 winIndex = Pick();
                 var prize = Segments[winIndex].Prize;
@@ -97,7 +97,7 @@ public sealed class DailyWheelService
                 if (kind == RewardCallKinds.Ads) adsToday++;
                 WheelStore.Save(s, userId, new WheelRow(lastFree, today, adsToday));
             }
-            return ReplyDocument.Ok(new DailyGiftReply
+            return Reply.Ok(new DailyGiftReply
             {
                 Gift = new WheelGift(Segments.Select(x => x.Prize).ToList(), win, winIndex),
                 Price = CoinSpinPrice,
@@ -106,7 +106,7 @@ public sealed class DailyWheelService
                 BtnAds = adsToday < VideoSpinsPerDay,
                 BtnCoin = true,
                 UserCoin = CoinLedger.Balance(s, userId),
-            }.ToObject());
+            });
         });
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
 using Kelvaro.Server.Store;
@@ -30,95 +29,95 @@ public sealed class EconomyService
     private static int Coin(DbSession s, string userId) => CoinLedger.Balance(s, userId);
 
     /// <summary>"/characters/buy-update": buys a character, or raises an owned one to its next level.</summary>
-    public ReplyDocument BuyOrUpgradeCharacter(string userId, CharacterRequest request)
+    public Reply<CharacterBuyReply> BuyOrUpgradeCharacter(string userId, CharacterRequest request)
     {
         var character = Catalog.Character(request.Name);
         if (character is null)
-            return ReplyDocument.Fail(CodeUnknown, "شخصیت پیدا نشد");
+            return Reply.Fail(CodeUnknown, "شخصیت پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             var user = UserStore.Get(s, userId)!;
             var currentLevel = CharacterStore.LevelOf(s, userId, character.Name);
             if (currentLevel >= character.Levels.Count)
-                return ReplyDocument.Fail(CodeNotAllowed, "این شخصیت در بالاترین سطح است");
+                return Reply.Fail(CodeNotAllowed, "این شخصیت در بالاترین سطح است");
             var record = character.Levels[currentLevel];
             if (user.Level < record.LevelUser)
-                return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new CharacterBuyReply { LevelUser = record.LevelUser }.ToObject());
+                return Reply.Fail(CodeLowLevel, "سطح شما کافی نیست", new CharacterBuyReply { LevelUser = record.LevelUser }.ToObject());
             if (!Spend(s, userId, record.UpLevelCoin, "character " + character.Name))
-                return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
+                return Reply.Fail(CodeLowCoin, "سکه کافی ندارید");
             if (currentLevel == 0)
                 CharacterStore.Add(s, userId, character.Name, _ctx.NowMs);
             else
                 CharacterStore.RaiseLevel(s, userId, character.Name);
             // The client puts every item off after a character purchase; the record follows it.
             ItemStore.TakeAllOff(s, userId);
-            return ReplyDocument.Ok(new CharacterBuyReply
+            return Reply.Ok(new CharacterBuyReply
             {
                 Name = character.Name,
                 LevelNum = currentLevel + 1,
                 PowersUse = character.First.PowersUse,
                 UserCoin = Coin(s, userId),
-            }.ToObject());
+            });
         });
     }
 
     /// <summary>"/characters/main": makes an owned character the main one; the worn items come off.</summary>
-    public ReplyDocument SelectMainCharacter(string userId, CharacterRequest request)
+    public Reply<CharacterMainReply> SelectMainCharacter(string userId, CharacterRequest request)
     {
         var character = Catalog.Character(request.Name);
         if (character is null)
-            return ReplyDocument.Fail(CodeUnknown, "شخصیت پیدا نشد");
+            return Reply.Fail(CodeUnknown, "شخصیت پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             if (CharacterStore.LevelOf(s, userId, character.Name) == 0)
-                return ReplyDocument.Fail(CodeNotAllowed, "این شخصیت را ندارید");
+                return Reply.Fail(CodeNotAllowed, "این شخصیت را ندارید");
             CharacterStore.SetMain(s, userId, character.Name);
             ItemStore.TakeAllOff(s, userId);
-            return ReplyDocument.Ok(new CharacterMainReply(character.Name, character.First.PowersUse).ToObject());
+            return Reply.Ok(new CharacterMainReply(character.Name, character.First.PowersUse));
         });
     }
 
     /// <summary>"/items/buy-select": buys an item when not owned, and puts it on the main character.</summary>
-    public ReplyDocument BuyOrSelectItem(string userId, ItemRequest request)
+    public Reply<ItemBuyReply> BuyOrSelectItem(string userId, ItemRequest request)
     {
         var item = Catalog.Item(request.Name);
         if (item is null)
-            return ReplyDocument.Fail(CodeUnknown, "آیتم پیدا نشد");
+            return Reply.Fail(CodeUnknown, "آیتم پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             var user = UserStore.Get(s, userId)!;
             var main = Catalog.Character(user.Character);
             if (main is null || !Catalog.CanWear(main, item))
-                return ReplyDocument.Fail(CodeNotAllowed, "این آیتم برای شخصیت شما نیست");
+                return Reply.Fail(CodeNotAllowed, "این آیتم برای شخصیت شما نیست");
             var owned = ItemStore.Owns(s, userId, item.Name);
             if (!owned)
             {
                 if (user.Level < item.LevelUser)
-                    return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new ItemBuyReply { LevelUser = item.LevelUser }.ToObject());
+                    return Reply.Fail(CodeLowLevel, "سطح شما کافی نیست", new ItemBuyReply { LevelUser = item.LevelUser }.ToObject());
                 if (!Spend(s, userId, item.PriceCoin, "item " + item.Name))
-                    return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
+                    return Reply.Fail(CodeLowCoin, "سکه کافی ندارید");
                 ItemStore.Add(s, userId, item.Name, _ctx.NowMs);
             }
             ItemStore.Wear(s, userId, item.Group, item.Name);
-            return ReplyDocument.Ok(new ItemBuyReply
+            return Reply.Ok(new ItemBuyReply
             {
                 Name = item.Name,
                 Group = item.Group,
                 Bought = !owned,
                 UserCoin = Coin(s, userId),
-            }.ToObject());
+            });
         });
     }
 
     /// <summary>"/items/delete": takes a worn item off. Not worn: "code" 10 (also at the top level).</summary>
-    public ReplyDocument TakeOffItem(string userId, ItemRequest request)
+    public Reply<ItemsDeleteReply> TakeOffItem(string userId, ItemRequest request)
     {
         var name = request.Name;
         return _ctx.Db.Write(s =>
         {
             if (string.IsNullOrEmpty(name) || !ItemStore.TakeOff(s, userId, name))
                 return ItemsDeleteReply.Refusal(10, "این آیتم پوشیده نشده است");
-            return ReplyDocument.Ok(new ItemsDeleteReply(name, ItemStore.Worn(s, userId)).ToObject());
+            return Reply.Ok(new ItemsDeleteReply(name, ItemStore.Worn(s, userId)));
         });
     }
 
@@ -127,11 +126,11 @@ public sealed class EconomyService
     /// first for a power not owned, the next level when the player may take it, else a refill at
     /// the current level.
     /// </summary>
-    public ReplyDocument BuyPower(string userId, PowersBuyRequest request)
+    public Reply<PowersBuyReply> BuyPower(string userId, PowersBuyRequest request)
     {
         var power = Catalog.Power(request.Name);
         if (power is null)
-            return ReplyDocument.Fail(CodeUnknown, "نیرو پیدا نشد");
+            return Reply.Fail(CodeUnknown, "نیرو پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             var user = UserStore.Get(s, userId)!;
@@ -139,36 +138,36 @@ public sealed class EconomyService
             var index = PowerPurchase.RecordIndex(power.Levels, level, user.Level);
             var record = power.Levels[index];
             if (user.Level < record.LevelUser)
-                return ReplyDocument.Fail(CodeLowLevel, "سطح شما کافی نیست", new PowersBuyReply { PowerLevel = record.LevelUser.ToString(CultureInfo.InvariantCulture) }.ToObject());
+                return Reply.Fail(CodeLowLevel, "سطح شما کافی نیست", new PowersBuyReply { PowerLevel = record.LevelUser.ToString(CultureInfo.InvariantCulture) }.ToObject());
             if (!Spend(s, userId, PowerPurchase.Price(power.Levels, index), "power " + power.Name))
-                return ReplyDocument.Fail(CodeLowCoin, "سکه کافی ندارید");
+                return Reply.Fail(CodeLowCoin, "سکه کافی ندارید");
             PowerStore.AddBought(s, userId, power.Name, PowerDef.PackCount, index + 1);
-            return ReplyDocument.Ok(new PowersBuyReply
+            return Reply.Ok(new PowersBuyReply
             {
                 Name = power.Name,
                 Count = PowerDef.PackCount,
                 LevelNum = index + 1,
                 UserCoin = Coin(s, userId),
                 UserPowers = PowerStore.Owned(s, userId),
-            }.ToObject());
+            });
         });
     }
 
     /// <summary>"/powers/position": moves an owned power to a place in the loadout order.</summary>
-    public ReplyDocument MovePower(string userId, PowersPositionRequest request)
+    public Reply<PowersPositionReply> MovePower(string userId, PowersPositionRequest request)
     {
         var name = request.Name;
         var num = request.Num;
         if (string.IsNullOrEmpty(name) || num is null)
-            return ReplyDocument.Fail(CodeUnknown, "درخواست نادرست است");
+            return Reply.Fail(CodeUnknown, "درخواست نادرست است");
         return _ctx.Db.Write(s =>
         {
             var order = PowerStore.Order(s, userId);
             if (!order.Remove(name))
-                return ReplyDocument.Fail(CodeNotAllowed, "این نیرو را ندارید");
+                return Reply.Fail(CodeNotAllowed, "این نیرو را ندارید");
             order.Insert((int)Math.Clamp(num.Value, 0, order.Count), name);
             PowerStore.SetOrder(s, userId, order);
-            return ReplyDocument.Ok(new PowersPositionReply(PowerStore.Owned(s, userId)).ToObject());
+            return Reply.Ok(new PowersPositionReply(PowerStore.Owned(s, userId)));
         });
     }
 
@@ -182,33 +181,33 @@ public sealed class EconomyService
     }
 
     /// <summary>"/ads/2x": doubles one kind of reward of a finished match, once per kind.</summary>
-    public ReplyDocument DoubleReward(string userId, Ads2xRequest request)
+    public Reply<Ads2xReply> DoubleReward(string userId, Ads2xRequest request)
     {
         var gameId = request.GameId;
         var kind = request.Kind;
         if (kind is not (DoubledRewardKinds.Coin or DoubledRewardKinds.Xp or DoubledRewardKinds.Point))
-            return ReplyDocument.Fail(20, "نوع جایزه نادرست است");
+            return Reply.Fail(20, "نوع جایزه نادرست است");
         if (string.IsNullOrEmpty(gameId) || gameId.Length > 64)
-            return ReplyDocument.Fail(10, "بازی پیدا نشد");
+            return Reply.Fail(10, "بازی پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             var row = MatchRewardStore.Get(s, gameId, userId);
             if (row is null)
-                return ReplyDocument.Fail(10, "بازی پیدا نشد");
+                return Reply.Fail(10, "بازی پیدا نشد");
             if (row.FriendsGame)
-                return ReplyDocument.Fail(50, "بازی دوستانه جایزه ندارد");
+                return Reply.Fail(50, "بازی دوستانه جایزه ندارد");
             int addCoin = kind == DoubledRewardKinds.Coin ? row.Coin : 0, addXp = kind == DoubledRewardKinds.Xp ? row.Xp : 0, addPoint = kind == DoubledRewardKinds.Point ? row.Point : 0;
             // Only a reward there is can be doubled (a loser's points, for one, are none).
             if (addCoin + addXp + addPoint <= 0)
-                return ReplyDocument.Fail(60, "جایزه‌ای برای دو برابر کردن نیست");
+                return Reply.Fail(60, "جایزه‌ای برای دو برابر کردن نیست");
             if (row.Doubled.Contains(kind))
-                return ReplyDocument.Fail(30, "این جایزه قبلا دو برابر شده است");
+                return Reply.Fail(30, "این جایزه قبلا دو برابر شده است");
             if (_ctx.NowMs - row.FinishedAt > 3600_000)
-                return ReplyDocument.Fail(40, "زمان دو برابر کردن جایزه گذشته است");
+                return Reply.Fail(40, "زمان دو برابر کردن جایزه گذشته است");
             Rewards.Grant(s, userId, addCoin, addXp, addPoint, CoinReason.DoubledReward, gameId, _ctx.NowMs);
             MatchRewardStore.MarkDoubled(s, gameId, userId, kind);
             var user = UserStore.Get(s, userId)!;
-            return ReplyDocument.Ok(new Ads2xReply
+            return Reply.Ok(new Ads2xReply
             {
                 Level = user.Level,
                 Xp = user.Xp,
@@ -217,7 +216,7 @@ public sealed class EconomyService
                 AddCoin = addCoin,
                 AddXp = addXp,
                 AddPoint = addPoint,
-            }.ToObject());
+            });
         });
     }
 }

@@ -31,42 +31,42 @@ public sealed class RewardTokens
     private long BreakMs => Math.Max(0, _ctx.Settings.RewardBreakSeconds) * 1000L;
 
     /// <summary>"/ads/video-start" {"zone"}: a new break; the reply's "break_id" and "seconds".</summary>
-    public ReplyDocument Start(string userId, VideoStartRequest request)
+    public Reply<VideoStartReply> Start(string userId, VideoStartRequest request)
     {
         var zone = request.Zone ?? "";
         if (zone.Length > MaxZoneLength)
-            return ReplyDocument.Fail(10, "درخواست نادرست است");
+            return Reply.Fail(10, "درخواست نادرست است");
         var id = NewSecret();
         var now = _ctx.NowMs;
         return _ctx.Db.Write(s =>
         {
             RewardBreakStore.Purge(s, now);
             if (RewardBreakStore.Unused(s, userId) >= MaxOpenBreaks)
-                return ReplyDocument.Fail(11, "ویدیوهای زیادی باز است؛ کمی بعد دوباره امتحان کنید");
+                return Reply.Fail(11, "ویدیوهای زیادی باز است؛ کمی بعد دوباره امتحان کنید");
             RewardBreakStore.Open(s, Hash(id), userId, zone, now, now + BreakMs, now + (long)BreakLifetime.TotalMilliseconds);
-            return ReplyDocument.Ok(new VideoStartReply(id, _ctx.Settings.RewardBreakSeconds).ToObject());
+            return Reply.Ok(new VideoStartReply(id, _ctx.Settings.RewardBreakSeconds));
         });
     }
 
     /// <summary>"/ads/video-end" {"break_id"}: the reward token of a break that ran its length ("reward_token", "expires_in").</summary>
-    public ReplyDocument End(string userId, VideoEndRequest request)
+    public Reply<VideoEndReply> End(string userId, VideoEndRequest request)
     {
         var id = request.BreakId;
         if (string.IsNullOrEmpty(id) || id.Length > 100)
-            return ReplyDocument.Fail(10, "درخواست نادرست است");
+            return Reply.Fail(10, "درخواست نادرست است");
         var now = _ctx.NowMs;
         return _ctx.Db.Write(s =>
         {
             var row = RewardBreakStore.Find(s, Hash(id), userId);
             if (row is null || row.ExpiresAt <= now)
-                return ReplyDocument.Fail(20, "این ویدیو پیدا نشد");
+                return Reply.Fail(20, "این ویدیو پیدا نشد");
             if (row.TokenHash != null)
-                return ReplyDocument.Fail(21, "این ویدیو پیش‌تر تمام شده است");
+                return Reply.Fail(21, "این ویدیو پیش‌تر تمام شده است");
             if (now < row.ReadyAt - EarlyToleranceMs)
-                return ReplyDocument.Fail(22, "ویدیو هنوز تمام نشده است");
+                return Reply.Fail(22, "ویدیو هنوز تمام نشده است");
             var token = NewSecret();
             RewardBreakStore.SetToken(s, Hash(id), Hash(token), now + (long)TokenLifetime.TotalMilliseconds);
-            return ReplyDocument.Ok(new VideoEndReply(token, (int)TokenLifetime.TotalSeconds).ToObject());
+            return Reply.Ok(new VideoEndReply(token, (int)TokenLifetime.TotalSeconds));
         });
     }
 

@@ -1,3 +1,4 @@
+using Kelvaro.Server.Store;
 using System.Collections.Concurrent;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Social;

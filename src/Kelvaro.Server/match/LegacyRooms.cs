@@ -1,5 +1,5 @@
+using Kelvaro.Server.Store;
 using System.Text.Json.Nodes;
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Wire.Messages;
 

@@ -9,8 +9,13 @@ namespace Kelvaro.Server.Match;
 public sealed class MatchLoop : BackgroundService
 {
     private readonly MatchRuntime _runtime;
+    private readonly MatchHeartbeat _heartbeat;
 
-    public MatchLoop(MatchRuntime runtime) => _runtime = runtime;
+    public MatchLoop(MatchRuntime runtime, MatchHeartbeat heartbeat)
+    {
+        _runtime = runtime;
+        _heartbeat = heartbeat;
+    }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -18,7 +23,10 @@ public sealed class MatchLoop : BackgroundService
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+            {
                 _runtime.TickAll();
+                _heartbeat.Beat();
+            }
         }
         catch (OperationCanceledException)
         {

@@ -3,7 +3,7 @@ using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Match;
 
-/// <summary>Live counters of the real-time side, read by the health endpoint.</summary>
+/// <summary>Live counters of the real-time side, read by the health endpoint and the metrics.</summary>
 public sealed class MatchMetrics
 {
     private readonly ConcurrentDictionary<string, long> _ignored = new(StringComparer.Ordinal);
@@ -15,6 +15,7 @@ public sealed class MatchMetrics
     public long MatchesStarted => Interlocked.Read(ref _started);
     public long MatchesFinished => Interlocked.Read(ref _finished);
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long BotMatches => Interlocked.Read(ref _botMatches);
 
     public void HomeConnected(int delta) => Interlocked.Add(ref _homeConnections, delta);
     public void MatchConnected(int delta) => Interlocked.Add(ref _matchConnections, delta);
@@ -34,7 +35,10 @@ public sealed class MatchMetrics
 
     public long IgnoredCount(string reason) => _ignored.GetValueOrDefault(reason);
 
-    public ServerHealth Health(int liveMatches, int searching, int legacyRooms) => new(ServerHealth.Up)
+    /// <summary>Every reason a message was ignored for so far, with its count.</summary>
+    public IEnumerable<KeyValuePair<string, long>> IgnoredCounts() => _ignored.ToArray();
+
+    public ServerHealth Health(string status, int liveMatches, int searching, int legacyRooms) => new(status)
     {
         Connections = new SocketCounts(HomeConnections, MatchConnections, LegacyConnections),
         Matches = new MatchCounts(liveMatches, searching, legacyRooms, MatchesStarted, MatchesFinished, Interlocked.Read(ref _botMatches)),

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Bots;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;

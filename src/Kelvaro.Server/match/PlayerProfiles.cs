@@ -1,4 +1,3 @@
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Store;
 
@@ -21,6 +20,6 @@ public static class PlayerProfiles
         var slots = character.Levels[Math.Clamp(levelNum, 1, character.Levels.Count) - 1].PowersUse;
         var powers = PowerStore.Owned(s, userId).Select(p => new PowerCard(p.Name, p.LevelNum, p.Count))
             .Take(slots).Where(p => p.Count > 0 && Catalog.Power(p.Name) is not null).ToList();
-        return new PlayerProfile(userId, displayName ?? s.Text("SELECT display_name FROM users WHERE id = $1", userId) ?? u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, u.IsBot);
+        return new PlayerProfile(userId, displayName ?? AccountStore.DisplayName(s, userId) ?? u.Username, u.Level, u.Character, UserStore.ItemsSelect(s, userId), powers, u.IsBot);
     }
 }

@@ -1,4 +1,3 @@
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Store;
 
 namespace Kelvaro.Server.Match;
@@ -10,16 +9,10 @@ public static class Rewards
     {
         CoinLedger.Credit(s, userId, coin, reason, detail, now);
         if (point != 0)
-            s.Exec("UPDATE users SET point = MAX(0, point + $2) WHERE id = $1", userId, point);
+            UserStore.AddPoint(s, userId, point);
         if (xp > 0)
             UserStore.AddXp(s, userId, xp);
         if (point != 0 || xp != 0)
-        {
-            s.Exec("""
-                INSERT INTO ranking_scores (league_id, period, user_id, point, xp)
-                SELECT id, period, $1, MAX(0, $2), MAX(0, $3) FROM ranking_leagues WHERE active = 1
-                ON CONFLICT (league_id, period, user_id) DO UPDATE SET point = MAX(0, point + excluded.point), xp = xp + excluded.xp
-                """, userId, point, xp);
-        }
+            RankingStore.AddToRunning(s, userId, point, xp);
     }
 }

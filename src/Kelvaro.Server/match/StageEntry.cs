@@ -1,4 +1,4 @@
-using Kelvaro.Server.Accounts;
+using Kelvaro.Server.Store;
 using Kelvaro.Server.Content;
 
 namespace Kelvaro.Server.Match;

@@ -36,83 +36,83 @@ public sealed class FriendsService
     public IReadOnlyList<string> FriendIds(string userId) => _ctx.Db.Read(s => RelationStore.FriendIds(s, userId));
 
     /// <summary>"/friends/list".</summary>
-    public ReplyDocument List(string userId) => _ctx.Db.Read(s =>
+    public Reply<ListReply<FriendEntry>> List(string userId) => _ctx.Db.Read(s =>
     {
         var list = new List<FriendEntry>();
         foreach (var r in RelationStore.Friendships(s, userId))
             if (UserStore.Get(s, r.Other(userId)) is { } friend)
                 list.Add(new FriendEntry(r.Id, UserStore.Public(s, friend)));
-        return ReplyDocument.OkList(WireMessage.Array(list));
+        return Reply.Ok(new ListReply<FriendEntry>(list));
     });
 
     /// <summary>"/friends/search" by user name: 5 empty, 10 not found, 25 that player has blocked you.</summary>
-    public ReplyDocument Search(string userId, FriendsSearchRequest request)
+    public Reply<FriendsSearchReply> Search(string userId, FriendsSearchRequest request)
     {
         var name = request.User?.Trim();
         if (string.IsNullOrEmpty(name))
-            return ReplyDocument.Fail(5, "نام کاربری خالی است");
+            return Reply.Fail(5, "نام کاربری خالی است");
         if (name.Length > 64)
-            return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
+            return Reply.Fail(10, "بازیکن پیدا نشد");
         return _ctx.Db.Read(s =>
         {
             var other = UserStore.ByUsername(s, name);
             if (other is null || other.Id == userId)
-                return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
+                return Reply.Fail(10, "بازیکن پیدا نشد");
             if (HasBlocked(s, other.Id, userId))
-                return ReplyDocument.Fail(25, "شما توسط این بازیکن مسدود شده اید");
+                return Reply.Fail(25, "شما توسط این بازیکن مسدود شده اید");
             var block = RelationStore.BlockOf(s, userId, other.Id);
             var friend = RelationStore.Friendship(s, userId, other.Id);
-            return ReplyDocument.Ok(new FriendsSearchReply
+            return Reply.Ok(new FriendsSearchReply
             {
                 RequestId = block?.Id ?? friend?.Id ?? "",
                 Player = UserStore.Public(s, other),
                 Request = friend?.Status == FriendRequestRecord.StatusPending,
                 Friend = friend?.Status == FriendRequestRecord.StatusAccepted,
                 Block = block is not null,
-            }.ToObject());
+            });
         });
     }
 
     /// <summary>"/friends/request-send": 10 not found, 20 already friends, 30 you blocked them, 40 they blocked you.</summary>
-    public ReplyDocument Send(string userId, FriendsRequestSendRequest request)
+    public Reply<FriendsRequestSendReply> Send(string userId, FriendsRequestSendRequest request)
     {
         var otherId = request.UserId;
         if (string.IsNullOrEmpty(otherId) || otherId == userId || otherId.Length > 64)
-            return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
+            return Reply.Fail(10, "بازیکن پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             if (UserStore.Get(s, otherId) is null)
-                return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
+                return Reply.Fail(10, "بازیکن پیدا نشد");
             if (HasBlocked(s, userId, otherId))
-                return ReplyDocument.Fail(30, "این بازیکن را مسدود کرده اید");
+                return Reply.Fail(30, "این بازیکن را مسدود کرده اید");
             if (HasBlocked(s, otherId, userId))
-                return ReplyDocument.Fail(40, "شما توسط این بازیکن مسدود شده اید");
+                return Reply.Fail(40, "شما توسط این بازیکن مسدود شده اید");
             var existing = RelationStore.Friendship(s, userId, otherId);
             if (existing?.Status == FriendRequestRecord.StatusAccepted)
-                return ReplyDocument.Fail(20, "این بازیکن دوست شماست");
+                return Reply.Fail(20, "این بازیکن دوست شماست");
             if (existing is not null && existing.To == userId)
             {
                 // They asked first: asking back makes the friendship.
                 RelationStore.Accept(s, existing.Id, _ctx.NowMs);
-                return ReplyDocument.Ok(new FriendsRequestSendReply(existing.Id, Friend: true).ToObject());
+                return Reply.Ok(new FriendsRequestSendReply(existing.Id, Friend: true));
             }
             if (existing is not null)
-                return ReplyDocument.Ok(new FriendsRequestSendReply(existing.Id, Friend: false).ToObject());
+                return Reply.Ok(new FriendsRequestSendReply(existing.Id, Friend: false));
             var id = Ids.NewId();
             RelationStore.Ask(s, id, userId, otherId, _ctx.NowMs);
-            return ReplyDocument.Ok(new FriendsRequestSendReply(id, Friend: false).ToObject());
+            return Reply.Ok(new FriendsRequestSendReply(id, Friend: false));
         });
     }
 
     /// <summary>"/friends/request-list": received open requests and the player's own blocks; 10 when there are none.</summary>
-    public ReplyDocument RequestList(string userId, FriendsRequestListRequest request)
+    public Reply<ListReply<FriendRequestRecord>> RequestList(string userId, FriendsRequestListRequest request)
     {
         var skip = (int)Math.Clamp(request.Skip ?? 0, 0, 100_000);
         return _ctx.Db.Read(s =>
         {
             var rows = RelationStore.RequestsAndBlocks(s, userId, skip, RequestPage);
             if (rows.Count == 0)
-                return ReplyDocument.Fail(10, "درخواست جدیدی وجود ندارد");
+                return Reply.Fail(10, "درخواست جدیدی وجود ندارد");
             var list = new List<FriendRequestRecord>();
             foreach (var r in rows)
             {
@@ -130,23 +130,23 @@ public sealed class FriendsService
                     Status = r.Status,
                 });
             }
-            return ReplyDocument.OkList(WireMessage.Array(list));
+            return Reply.Ok(new ListReply<FriendRequestRecord>(list));
         });
     }
 
     /// <summary>"/friends/request-management": "accept", "reject", "block", "unblock", "cancel" on a record of the player's.</summary>
-    public ReplyDocument Manage(string userId, FriendsManagement request)
+    public Reply<FriendsManagement> Manage(string userId, FriendsManagement request)
     {
         var (id, action) = request;
         if (action is not (FriendsManagement.Accept or FriendsManagement.Reject or FriendsManagement.BlockAction or FriendsManagement.Unblock or FriendsManagement.Cancel))
-            return ReplyDocument.Fail(30, "عملیات نادرست است");
+            return Reply.Fail(30, "عملیات نادرست است");
         if (string.IsNullOrEmpty(id) || id.Length > 64)
-            return ReplyDocument.Fail(10, "درخواست پیدا نشد");
+            return Reply.Fail(10, "درخواست پیدا نشد");
         return _ctx.Db.Write(s =>
         {
             var r = RelationStore.Get(s, id);
             if (r is null || (r.From != userId && r.To != userId))
-                return ReplyDocument.Fail(10, "درخواست پیدا نشد");
+                return Reply.Fail(10, "درخواست پیدا نشد");
             var now = _ctx.NowMs;
             var pendingToMe = r.Kind == Relation.Friend && r.Status == FriendRequestRecord.StatusPending && r.To == userId;
             switch (action)
@@ -165,9 +165,9 @@ public sealed class FriendsService
                     RelationStore.Delete(s, id);
                     break;
                 default:
-                    return ReplyDocument.Fail(20, "این عملیات روی این درخواست ممکن نیست");
+                    return Reply.Fail(20, "این عملیات روی این درخواست ممکن نیست");
             }
-            return ReplyDocument.Ok(new FriendsManagement(id, action).ToObject());
+            return Reply.Ok(new FriendsManagement(id, action));
         });
     }
 }

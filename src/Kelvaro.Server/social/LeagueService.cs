@@ -1,17 +1,7 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Social;
-
-public sealed record SpecialLeague(
-    string Id, string Name, string? Kind, string? Group, string? GroupName, long StartsAt, long EndsAt, int Ticket,
-    JsonArray LevelGamesIndex, JsonArray Characters, JsonArray AdsDisable, int? ClientSearchTime, string? UserNameView,
-    string Text, string Image, bool SignupActive = true, JsonArray? Prizes = null)
-{
-    /// <summary>Coins for place 1, 2, … ({"coin": n} each); empty for none.</summary>
-    public JsonArray PrizeList => Prizes ?? [];
-}
 
 /// <summary>
 /// Special leagues: time-boxed competitions with tickets, open stages and allowed characters.

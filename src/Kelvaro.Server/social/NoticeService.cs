@@ -1,10 +1,7 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Server.Social;
-
-public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort);
 
 /// <summary>Server notices shown on reaching the home hub (the login reply's "message_home").</summary>
 public sealed class NoticeService

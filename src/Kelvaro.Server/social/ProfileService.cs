@@ -1,4 +1,3 @@
-using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 using Kelvaro.Wire.Sealing;
@@ -15,25 +14,25 @@ public sealed class ProfileService
 
     public ProfileService(ServerContext ctx) => _ctx = ctx;
 
-    public ReplyDocument Profile(string userId, ProfileRequest request)
+    public Reply<ProfileReply> Profile(string userId, ProfileRequest request)
     {
         var targetId = request.UserId;
         if (string.IsNullOrEmpty(targetId))
             targetId = userId;
         if (targetId.Length > 64)
-            return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
+            return Reply.Fail(10, "بازیکن پیدا نشد");
         return _ctx.Db.Read(s =>
         {
             var user = UserStore.Get(s, targetId);
             if (user is null)
-                return ReplyDocument.Fail(10, "بازیکن پیدا نشد");
+                return Reply.Fail(10, "بازیکن پیدا نشد");
             if (targetId != userId && FriendsService.HasBlocked(s, targetId, userId))
-                return ReplyDocument.Fail(25, "شما توسط این بازیکن مسدود شده اید");
+                return Reply.Fail(25, "شما توسط این بازیکن مسدود شده اید");
             var stats = ProfileStore.Totals(s, targetId);
             var winPercent = stats.Games == 0 ? 0 : Math.Round((double)stats.Wins / stats.Games, 2);
             var accuracy = stats.Answers == 0 ? 0 : Math.Round((double)stats.Correct / stats.Answers, 2);
             var speed = stats.Answers == 0 || stats.AnswerMs <= 0 ? 0 : Math.Round(60_000.0 * stats.Answers / stats.AnswerMs, 1);
-            return ReplyDocument.Ok(new ProfileReply
+            return Reply.Ok(new ProfileReply
             {
                 Id = user.Id,
                 Username = user.Username,
@@ -46,7 +45,7 @@ public sealed class ProfileService
                 Games = stats.Games,
                 Character = user.Character,
                 ItemsSelect = UserStore.ItemsSelect(s, user.Id),
-            }.ToObject());
+            });
         });
     }
 }

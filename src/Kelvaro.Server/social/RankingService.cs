@@ -47,11 +47,11 @@ public sealed class RankingService
     }
 
     /// <summary>"/ranking": the global ranking and the player's place.</summary>
-    public ReplyDocument Ranking(string userId) => _ctx.Db.Read(s => ReplyDocument.Ok(
-        new RankingReply(RankingStore.Global(s, ListSize), RankingStore.GlobalRank(s, userId)).ToObject()));
+    public Reply<RankingReply> Ranking(string userId) => _ctx.Db.Read(s => Reply.Ok(
+        new RankingReply(RankingStore.Global(s, ListSize), RankingStore.GlobalRank(s, userId))));
 
     /// <summary>"/ranking/leagues": standings of every league, the global ranking, and finished results not yet presented.</summary>
-    public ReplyDocument Leagues(string userId) => _ctx.Db.Write(s =>
+    public Reply<RankingLeaguesReply> Leagues(string userId) => _ctx.Db.Write(s =>
     {
         var now = _ctx.NowMs;
         SettleEndedPeriods(s, now);
@@ -74,7 +74,7 @@ public sealed class RankingService
             };
         }).ToList();
         var before = RankingStore.TakeUnshown(s, userId);
-        return ReplyDocument.Ok(new RankingLeaguesReply
+        return Reply.Ok(new RankingLeaguesReply
         {
             Leagues = leagues,
             Ranking = RankingStore.Global(s, ListSize),
@@ -87,6 +87,6 @@ public sealed class RankingService
                 LeagueImage = b.Image,
                 Rewards = b.Coin > 0 ? new CoinReward(b.Coin) : null,
             }).ToList(),
-        }.ToObject());
+        });
     });
 }

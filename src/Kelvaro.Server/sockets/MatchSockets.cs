@@ -26,10 +26,18 @@ public sealed class MatchSockets
     private readonly MatchRuntime _runtime;
     private readonly Matchmaker _matchmaker;
     private readonly MatchMetrics _metrics;
+    private readonly Telemetry.ServerMeters _meters;
+    private readonly RemotePlayers _remote;
     private readonly ILogger _log;
 
-    public MatchSockets(ServerContext ctx, AccountService accounts, MatchRuntime runtime, Matchmaker matchmaker, ILogger<MatchSockets> log)
+    public MatchSockets(ServerContext ctx, AccountService accounts, MatchRuntime runtime, Matchmaker matchmaker, RemotePlayers remote, Telemetry.ServerMeters meters, ILogger<MatchSockets> log)
     {
+        _meters = meters;
+        _remote = remote;
+        remote.Input += RemoteArrived;
+        remote.Returned += GivenBack;
+        // The client of a player whose match's node went away comes back and asks for the match where it was handed over.
+        remote.MatchNodeGone += (_, sink) => (sink as SealedSink)?.Disconnect();
         _ctx = ctx;
         _accounts = accounts;
         _runtime = runtime;
@@ -112,83 +120,50 @@ public sealed class MatchSockets
         // the rules refuse a pick already under way, a read already counted and a power already
         // played (counted as "replayed"), and every refusal is answered to its sender.
         JsonObject? Open(JsonNode? arg) => guard.Admit() ? guard.Open(Cipher, arg, password, replayCheck: false) : null;
-        // A sealed message of a player, opened and read; nothing when it does not open.
-        void OnSealed<T>(WireEvent<T> e, Action<T> handler) where T : IWireMessage<T> =>
-            socket.On(e.Name, arg =>
-            {
-                if (Open(arg) is { } m)
-                    handler(WireMessage.Read<T>(m));
-            });
-        void Count(Verdict v)
+        // A message of the match: applied here, or sent on to the node of a match that runs elsewhere.
+        void Play(string ev, JsonObject? m)
         {
-            if (v != Verdict.Applied)
+            // (a search for another stage than this socket's is refused here, wherever the match is)
+            if (_remote.MatchNodeOf(userId) is not null && (ev != MatchEvents.Search.Name || WireMessage.Read<SearchRequest>(m ?? []).RoomLevel == stage))
+            {
+                if (ev == MatchEvents.Search.Name || ev == MatchRecoveryEvents.RejoinMatch.Name)
+                    _remote.Reattach(userId, sink);
+                if (_remote.Forward(userId, ev, m))
+                    return;
+            }
+            var verdict = Command(userId, sink, stage, displayName, ev, m);
+            if (verdict is { } v && v != Verdict.Applied)
                 guard.Refuse(v is Verdict.Duplicate or Verdict.AlreadyPlayed ? "replayed" : v.ToString());
         }
-
-        OnSealed(MatchEvents.Search, m =>
+        foreach (var e in (string[])[MatchEvents.Search.Name, MatchRecoveryEvents.RejoinMatch.Name, MatchEvents.ReadQuestion.Name, MatchEvents.Answer.Name, MatchEvents.SendPower.Name])
         {
-            if (_runtime.Rejoin(userId, sink))
-                return;
-            if (m.RoomLevel != stage)
+            var ev = e;
+            // Timed from its arrival to its handling done, the replies it caused sent.
+            socket.On(ev, arg =>
             {
-                sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal("stage")));
-                return;
-            }
-            var refusal = _matchmaker.Search(new Seeker
-            {
-                UserId = userId,
-                Stage = stage,
-                RequestId = m.RequestId is { Length: > 0 } r ? r : null,
-                LeagueId = m.LeaguesSpecialId is { Length: > 0 } l ? l : null,
-                DisplayName = displayName,
-                Sink = sink,
-                Since = _runtime.Now,
+                var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (Open(arg) is not { } m)
+                    return;
+                Play(ev, m);
+                _meters.MatchMessage(ev, System.Diagnostics.Stopwatch.GetElapsedTime(arrived).TotalSeconds);
             });
-            if (refusal is not null)
-            {
-                _log.LogInformation("search refused for {UserId}: {Reason}", userId, refusal);
-                sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal(refusal)));
-            }
-        });
-        OnSealed(MatchRecoveryEvents.RejoinMatch, m =>
-        {
-            if (!_runtime.RejoinRoom(userId, m.RoomId, sink) && !_runtime.ReturnToSettled(userId, m.RoomId, sink))
-                sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Refused(new RejoinRefusal(_runtime.InMatch(userId) ? "other" : "none")));
-        });
-        OnSealed(MatchEvents.ReadQuestion, m =>
-            Count(_runtime.Apply(userId, (g, now) => m.QuestionId is { } q ? g.ReadQuestion(userId, q, m.RoomId, now) : Verdict.NotLive)));
-        OnSealed(MatchEvents.Answer, m =>
-        {
-            if (m is not { QuestionId: { } q, Answer: { } a })
-            {
-                Count(_runtime.Apply(userId, (g, _) => g.Player(userId) is { } p ? g.Refuse(p, MatchEvents.Move.Name, Verdict.NotAnOption, m.QuestionId, m.Answer) : Verdict.NotInMatch));
-                return;
-            }
-            Count(_runtime.Apply(userId, (g, now) => g.Answer(userId, m.RoomId, q, m.EndTime ?? long.MaxValue, a, now)));
-        });
-        OnSealed(MatchEvents.SendPower, m =>
-            Count(_runtime.Apply(userId, (g, now) => g.SendPower(userId, m.Name, m.QuestionId ?? -1, now))));
+        }
         socket.On(MatchEvents.PingCheck.Name, arg =>
         {
             if (!guard.Admit())
                 return;
             // Sealed from the client's own watch; the echo of the server's check comes back unsealed.
             var m = Cipher.IsSealed(arg) ? guard.Open(Cipher, arg, password, replayCheck: false) : arg as JsonObject;
-            if (m is null)
-                return;
-            var pingCode = WireMessage.Read<PingCheck>(m).PingCode;
-            Count(_runtime.Apply(userId, (g, now) => g.PingAnswer(userId, pingCode, now)));
+            if (m is not null)
+                Play(MatchEvents.PingCheck.Name, m);
         });
         socket.On(MatchEvents.GameBack.Name, arg =>
         {
-            if (Open(arg) is null)
-                return;
-            _matchmaker.Cancel(userId, sink);
-            _runtime.Apply(userId, (g, now) =>
+            if (Open(arg) is not null)
             {
-                g.Leave(userId, now);
-                return Verdict.Applied;
-            });
+                _matchmaker.Cancel(userId, sink);
+                Play(MatchEvents.GameBack.Name, null);
+            }
         });
         socket.On(MatchEvents.TimeCheckAsk.Name, _ =>
         {
@@ -210,7 +185,119 @@ public sealed class MatchSockets
         {
             _metrics.MatchConnected(-1);
             _matchmaker.Cancel(userId, sink);
-            _runtime.Drop(userId, sink);
+            // A player relayed to a match elsewhere: that match hears of it, unless a newer socket took over.
+            if (_remote.MatchNodeOf(userId) is null)
+                _runtime.Drop(userId, sink);
+            else if (_remote.IsAttached(userId, sink))
+                _remote.Forward(userId, Disconnected, null);
         });
+    }
+
+    /// <summary>A message of a player of this node that the node of the player's last match gave back.</summary>
+    private void GivenBack(RemoteInput input) =>
+        Command(input.UserId, input.Sink, StageOf(input), _accounts.DisplayName(input.UserId), input.Event, input.Body);
+
+    /// <summary>The socket of a player closed (sent on as a match message to a match on another node).</summary>
+    private const string Disconnected = "disconnect";
+
+    /// <summary>
+    /// A match message of a player, applied to the matchmaker or the player's match, whether the
+    /// player's socket is here or on another node (<paramref name="sink"/> then stands for it). The
+    /// rules' verdict on a move, for the sender's socket to count a refusal by; null for the rest.
+    /// </summary>
+    private Verdict? Command(string userId, IMatchSink sink, int stage, string? displayName, string ev, JsonObject? m)
+    {
+        switch (ev)
+        {
+            case var _ when ev == MatchEvents.Search.Name:
+            {
+                var search = WireMessage.Read<SearchRequest>(m ?? []);
+                if (_runtime.Rejoin(userId, sink))
+                    return null;
+                if (search.RoomLevel != stage)
+                {
+                    sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal("stage")));
+                    return null;
+                }
+                var refusal = _matchmaker.Search(new Seeker
+                {
+                    UserId = userId,
+                    Stage = stage,
+                    RequestId = search.RequestId is { Length: > 0 } r ? r : null,
+                    LeagueId = search.LeaguesSpecialId is { Length: > 0 } l ? l : null,
+                    DisplayName = displayName,
+                    Sink = sink,
+                    Since = _runtime.Now,
+                });
+                if (refusal is not null)
+                {
+                    _log.LogInformation("search refused for {UserId}: {Reason}", userId, refusal);
+                    sink.Send(MatchEvents.Found, MatchReply<MatchRecord>.Refused(new SearchRefusal(refusal)));
+                }
+                return null;
+            }
+            case var _ when ev == MatchRecoveryEvents.RejoinMatch.Name:
+            {
+                var rejoin = WireMessage.Read<RejoinAsk>(m ?? []);
+                if (!_runtime.RejoinRoom(userId, rejoin.RoomId, sink) && !_runtime.ReturnToSettled(userId, rejoin.RoomId, sink))
+                    sink.Send(MatchRecoveryEvents.Resumed, MatchReply<MatchResume>.Refused(new RejoinRefusal(_runtime.InMatch(userId) ? "other" : "none")));
+                return null;
+            }
+            case var _ when ev == MatchEvents.ReadQuestion.Name:
+            {
+                var read = WireMessage.Read<ReadQuestion>(m ?? []);
+                return _runtime.Apply(userId, (g, now) => read.QuestionId is { } q ? g.ReadQuestion(userId, q, read.RoomId, now) : Verdict.NotLive);
+            }
+            case var _ when ev == MatchEvents.Answer.Name:
+            {
+                var pick = WireMessage.Read<AnswerPick>(m ?? []);
+                if (pick is not { QuestionId: { } q, Answer: { } a })
+                    return _runtime.Apply(userId, (g, _) => g.Player(userId) is { } p ? g.Refuse(p, MatchEvents.Move.Name, Verdict.NotAnOption, pick.QuestionId, pick.Answer) : Verdict.NotInMatch);
+                return _runtime.Apply(userId, (g, now) => g.Answer(userId, pick.RoomId, q, pick.EndTime ?? long.MaxValue, a, now));
+            }
+            case var _ when ev == MatchEvents.SendPower.Name:
+            {
+                var power = WireMessage.Read<PowerPlay>(m ?? []);
+                return _runtime.Apply(userId, (g, now) => g.SendPower(userId, power.Name, power.QuestionId ?? -1, now));
+            }
+            case var _ when ev == MatchEvents.PingCheck.Name:
+            {
+                var pingCode = WireMessage.Read<PingCheck>(m ?? []).PingCode;
+                return _runtime.Apply(userId, (g, now) => g.PingAnswer(userId, pingCode, now));
+            }
+            case var _ when ev == MatchEvents.GameBack.Name:
+                _runtime.Apply(userId, (g, now) =>
+                {
+                    g.Leave(userId, now);
+                    return Verdict.Applied;
+                });
+                return null;
+            case Disconnected:
+                _matchmaker.Cancel(userId, sink);
+                _runtime.Drop(userId, sink);
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static int StageOf(RemoteInput input) =>
+        input.Event == MatchEvents.Search.Name && input.Body?["room_level"] is JsonValue v && v.TryGetValue<int>(out var level) ? level : -1;
+
+    /// <summary>A match message of a player whose socket is on another node, for a match (or a search) here.</summary>
+    private void RemoteArrived(RemoteInput input)
+    {
+        if (input.Event == MatchEvents.GameBack.Name)
+            _matchmaker.Cancel(input.UserId, input.Sink);
+        // A new search from a player whose match here is over: searched for on the player's own node.
+        if (input.Event == MatchEvents.Search.Name && !_runtime.InMatch(input.UserId))
+        {
+            _matchmaker.Cancel(input.UserId, input.Sink);
+            _remote.GiveBack(input);
+            return;
+        }
+        var verdict = Command(input.UserId, input.Sink, StageOf(input), _accounts.DisplayName(input.UserId), input.Event, input.Body);
+        if (verdict is { } x && x != Verdict.Applied)
+            _metrics.Ignored(x is Verdict.Duplicate or Verdict.AlreadyPlayed ? "replayed" : x.ToString());
     }
 }

@@ -110,4 +110,7 @@ public sealed class SealedSink : IMatchSink
     }
 
     public bool Send(string ev, IWireMessage message) => _socket.Emit(ev, _cipher.Seal(message.ToObject(), _password));
+
+    /// <summary>Cuts the connection (the client comes back on its own).</summary>
+    public void Disconnect() => _socket.Disconnect();
 }

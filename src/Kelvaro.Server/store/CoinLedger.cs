@@ -89,6 +89,7 @@ public static class CoinLedger
             return false;
         s.Exec("UPDATE users SET coin = coin + $2 WHERE id = $1", spend.UserId, spend.Amount);
         s.Exec("UPDATE coin_ledger SET balance = (SELECT coin FROM users WHERE id = $2) WHERE id = $1", id, spend.UserId);
+        s.Noted(CoinReason.Refund, spend.Amount);
         return true;
     }
 
@@ -99,10 +100,12 @@ public static class CoinLedger
             INSERT INTO coin_ledger (id, user_id, amount, reason, detail, refund_of, balance, at)
             VALUES ($1, $2, $3, $4, $5, $6, (SELECT coin FROM users WHERE id = $2), $7)
             """, id, userId, amount, Name(reason), detail, refundOf, now);
+        s.Noted(reason, amount);
         return id;
     }
 
-    private static string Name(CoinReason reason) => reason switch
+    /// <summary>The reason as the ledger stores it (and the metrics name it).</summary>
+    public static string Name(CoinReason reason) => reason switch
     {
         CoinReason.Purchase => "purchase",
         CoinReason.WheelSpin => "wheel_spin",

@@ -38,6 +38,9 @@ public sealed class Db : IDisposable
     public DbEngine Engine { get; }
     public SqlDialect Dialect { get; }
 
+    /// <summary>How the store's calls go: their times, the last write's failure, the coins they moved.</summary>
+    public StoreWatch Watch { get; } = new();
+
     /// <summary>The SQLite file, or the PostgreSQL host, port and database (never the password).</summary>
     public string Path { get; }
 
@@ -115,12 +118,25 @@ public sealed class Db : IDisposable
 
     public T Read<T>(Func<DbSession, T> work)
     {
-        using var conn = Open();
-        return work(new DbSession(conn, null, Dialect));
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var failed = true;
+        try
+        {
+            using var conn = Open();
+            var result = work(new DbSession(conn, null, Dialect));
+            failed = false;
+            return result;
+        }
+        finally
+        {
+            Watch.Timed(StoreWatch.Read, failed, started);
+        }
     }
 
     public T Write<T>(Func<DbSession, T> work)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var failed = true;
         _writeGate.Wait();
         try
         {
@@ -130,8 +146,11 @@ public sealed class Db : IDisposable
                 {
                     using var conn = Open();
                     using var tx = conn.BeginTransaction(Engine == DbEngine.Postgres ? IsolationLevel.Serializable : IsolationLevel.Unspecified);
-                    var result = work(new DbSession(conn, tx, Dialect));
+                    var session = new DbSession(conn, tx, Dialect);
+                    var result = work(session);
                     tx.Commit();
+                    failed = false;
+                    Watch.WriteSucceeded(session.Ledger);
                     return result;
                 }
                 catch (DbException e) when (Engine == DbEngine.Postgres && IsConflict(e) && attempt < ConflictRetries)
@@ -139,11 +158,18 @@ public sealed class Db : IDisposable
                     // Another node changed what this transaction read: run it again on the new state.
                     Thread.Sleep(Random.Shared.Next(1, 5 * Math.Min(attempt, 8)));
                 }
+                catch (Exception e) when (Dialect.IsOutage(e))
+                {
+                    // The store failed, not the work: health shows it until a write goes through.
+                    Watch.WriteFailed(e);
+                    throw;
+                }
             }
         }
         finally
         {
             _writeGate.Release();
+            Watch.Timed(StoreWatch.Write, failed, started);
         }
     }
 
@@ -199,6 +225,12 @@ public sealed class DbSession
 {
     private readonly DbConnection _conn;
     private readonly DbTransaction? _tx;
+    private List<(CoinReason Reason, int Amount)>? _ledger;
+
+    /// <summary>The ledger entries written in this transaction, counted once it commits.</summary>
+    internal IReadOnlyList<(CoinReason Reason, int Amount)>? Ledger => _ledger;
+
+    internal void Noted(CoinReason reason, int amount) => (_ledger ??= []).Add((reason, amount));
 
     internal DbSession(DbConnection conn, DbTransaction? tx, SqlDialect dialect)
     {

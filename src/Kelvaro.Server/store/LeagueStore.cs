@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Server.Social;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Store;
@@ -9,6 +8,16 @@ public sealed record LeagueSignupRow(string LeagueId, string Name, string Family
 
 /// <summary>A place of a special league's standings.</summary>
 public sealed record LeagueStandingRow(string UserId, string Username, int Point, int Xp, int Matches, int Prize);
+
+/// <summary>A special league: its time, tickets, open stages and characters, text, picture and prizes.</summary>
+public sealed record SpecialLeague(
+    string Id, string Name, string? Kind, string? Group, string? GroupName, long StartsAt, long EndsAt, int Ticket,
+    JsonArray LevelGamesIndex, JsonArray Characters, JsonArray AdsDisable, int? ClientSearchTime, string? UserNameView,
+    string Text, string Image, bool SignupActive = true, JsonArray? Prizes = null)
+{
+    /// <summary>Coins for place 1, 2, … ({"coin": n} each); empty for none.</summary>
+    public JsonArray PrizeList => Prizes ?? [];
+}
 
 /// <summary>Special leagues, the players' sign-ups (with the tickets they used) and the league scores.</summary>
 public static class LeagueStore
@@ -59,6 +68,12 @@ public static class LeagueStore
         """, userId, name, family, now, leagueId);
 
     /// <summary>Spends one ticket of a running league for a signed-up, active player; false when none is left.</summary>
+    /// <summary>The tickets a player has used in a league they are signed up to (and active in); null otherwise.</summary>
+    public static int? TicketsUsed(DbSession s, string userId, string leagueId) =>
+        s.Scalar("SELECT tickets_used FROM league_signups WHERE user_id = $1 AND league_id = $2 AND active = 1", userId, leagueId) is { } used
+            ? Convert.ToInt32(used, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
     public static bool UseTicket(DbSession s, string userId, string leagueId, long now) => s.Exec("""
         UPDATE league_signups SET tickets_used = tickets_used + 1
         WHERE user_id = $1 AND league_id = $2 AND active = 1

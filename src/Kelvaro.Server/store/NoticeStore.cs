@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
-using Kelvaro.Server.Social;
 using Kelvaro.Wire.Sealing;
 
 namespace Kelvaro.Server.Store;
+
+/// <summary>A notice of the hub: its text, picture, buttons, end and place in the showing order.</summary>
+public sealed record Notice(string Id, string Text, string? Image, JsonArray Buttons, long? TimeEnd, int Sort);
 
 /// <summary>The notices the hub shows, in showing order, each offered until withdrawn or its end.</summary>
 public static class NoticeStore

@@ -42,6 +42,13 @@ public static class RankingStore
         s.Exec("UPDATE ranking_leagues SET period = $2, period_start = $3 WHERE id = $1", leagueId, period, start);
 
     /// <summary>The top of the global ranking by points.</summary>
+    /// <summary>Adds points (never below zero in total) and experience to the player's score in every running ranking league.</summary>
+    public static void AddToRunning(DbSession s, string userId, int point, int xp) => s.Exec("""
+        INSERT INTO ranking_scores (league_id, period, user_id, point, xp)
+        SELECT id, period, $1, MAX(0, $2), MAX(0, $3) FROM ranking_leagues WHERE active = 1
+        ON CONFLICT (league_id, period, user_id) DO UPDATE SET point = MAX(0, point + excluded.point), xp = xp + excluded.xp
+        """, userId, point, xp);
+
     public static List<RankingRow> Global(DbSession s, int count) => s.Query(
         "SELECT level, username, point, xp FROM users ORDER BY point DESC, xp DESC, username LIMIT $1",
         r => new RankingRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3)), count);

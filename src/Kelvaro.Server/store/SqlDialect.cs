@@ -44,6 +44,20 @@ public abstract class SqlDialect
     /// <summary>A uniqueness or primary-key constraint refused the write.</summary>
     public abstract bool IsUniqueViolation(Exception e);
 
+    /// <summary>
+    /// The store itself failed (cannot be reached, full, read-only, out of resources), as opposed to a
+    /// statement it refused: the caller may try again later. Looks through wrapping exceptions.
+    /// </summary>
+    public bool IsOutage(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+            if (x is DbUnavailableException or TimeoutException or System.Net.Sockets.SocketException or IOException || IsEngineOutage(x))
+                return true;
+        return false;
+    }
+
+    private protected abstract bool IsEngineOutage(Exception e);
+
     private sealed class SqliteDialect : SqlDialect
     {
         public override DbEngine Engine => DbEngine.Sqlite;
@@ -53,6 +67,10 @@ public abstract class SqlDialect
 
         public override bool IsUniqueViolation(Exception e)
             => e is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
+
+        // busy, locked, out of memory, read-only, I/O error, corrupt, full, cannot open, lock protocol
+        private protected override bool IsEngineOutage(Exception e)
+            => e is SqliteException { SqliteErrorCode: 5 or 6 or 7 or 8 or 10 or 11 or 13 or 14 or 15 };
     }
 }
 
@@ -88,6 +106,17 @@ internal sealed partial class PostgresDialect : SqlDialect
         };
 
     public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    // Without a server's answer (the connection failed), or the server's own trouble: connection (08),
+    // resources such as a full disk (53), an operator's shutdown (57), a system error (58), or a
+    // server that takes no writes now (25006: read-only, as a standby is).
+    private protected override bool IsEngineOutage(Exception e) => e switch
+    {
+        PostgresException { SqlState: PostgresErrorCodes.ReadOnlySqlTransaction } => true,
+        PostgresException pe => pe.SqlState.Length == 5 && pe.SqlState[..2] is "08" or "53" or "57" or "58",
+        NpgsqlException => true,
+        _ => false,
+    };
 
     public override void BeforeMigrations(DbSession s)
     {

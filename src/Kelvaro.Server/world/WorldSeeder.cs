@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Match;
-using Kelvaro.Server.Social;
 using Kelvaro.Server.Store;
 using Kelvaro.Wire.Messages;
 
@@ -35,7 +33,7 @@ public static class WorldSeeder
 
     private sealed record Seed(string Name, string Character, int Level, int Coin, bool Bot, bool Online, string? Hair, string? Beard, string[] Powers);
 
-    public static bool IsSeeded(DbSession s) => s.Scalar("SELECT value FROM world WHERE key = 'seeded'") is not null;
+    public static bool IsSeeded(DbSession s) => WorldStore.SeededAt(s) is not null;
 
     public static void SeedIfFresh(Db db, long now)
     {
@@ -50,7 +48,7 @@ public static class WorldSeeder
                 var id = Ids.NewId();
                 ids.Add(id);
                 UserStore.Insert(s, id, p.Name, LockedPassword, null, now - rng.Next(5, 60) * 86_400_000L, p.Bot, p.Coin, 0);
-                s.Exec("UPDATE users SET level = $2, online = $3, character = $4 WHERE id = $1", id, p.Level, p.Online ? 1 : 0, p.Character);
+                UserStore.SetLook(s, id, p.Level, p.Online, p.Character);
                 if (p.Character != "boy")
                     CharacterStore.Give(s, id, p.Character, now);
                 ItemStore.TakeAllOff(s, id);
@@ -110,7 +108,7 @@ public static class WorldSeeder
                     new JsonObject { ["kind"] = "web", ["text"] = "قوانین", ["url"] = "/site/rules", ["close"] = true },
                 ], null, 2));
 
-            s.Exec("INSERT INTO world (key, value) VALUES ('seeded', $1)", now.ToString(CultureInfo.InvariantCulture));
+            WorldStore.MarkSeeded(s, now);
         });
     }
 

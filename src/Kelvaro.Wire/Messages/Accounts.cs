@@ -140,9 +140,9 @@ public sealed record CreateReply(bool Restored, CreatedAccount? User) : IWireMes
     }
 
     /// <summary>A refusal of the call, its message repeated in "error" beside the standard fields.</summary>
-    public static ReplyDocument WithError(ReplyDocument refusal)
+    public static CallRefusal WithError(CallRefusal refusal)
     {
-        refusal.Extra[ErrorField] = refusal.Message;
+        refusal.Document.Extra[ErrorField] = refusal.Document.Message;
         return refusal;
     }
 
@@ -498,10 +498,10 @@ public sealed record UsernameChangeReply : IWireMessage<UsernameChangeReply>
     }
 
     /// <summary>A refusal with the code in "data"."code" and again in "error_code".</summary>
-    public static ReplyDocument Refusal(int code, string message)
+    public static CallRefusal Refusal(int code, string message)
     {
-        var refusal = ReplyDocument.Fail(code, message);
-        refusal.Data["error_code"] = code;
+        var refusal = Reply.Fail(code, message);
+        refusal.Document.Data["error_code"] = code;
         return refusal;
     }
 }

@@ -26,13 +26,30 @@ public sealed record MatchCounts(long Live, long Searching, long LegacyLive, lon
     };
 }
 
+/// <summary>One check behind "/health": its name, "ok", "degraded" or "down", and why when it is not ok.</summary>
+public sealed record HealthCheckState(string Name, string Status, string? Detail) : IWireMessage<HealthCheckState>
+{
+    public static HealthCheckState Read(RequestFields fields) =>
+        new(JsonRead.Str(fields["name"]) ?? "", JsonRead.Str(fields["status"]) ?? "", JsonRead.Str(fields["detail"]));
+
+    public JsonNode ToJson()
+    {
+        var o = new JsonObject { ["name"] = Name, ["status"] = Status };
+        if (Detail is not null)
+            o["detail"] = Detail;
+        return o;
+    }
+}
+
 /// <summary>
-/// "GET /health": "ok" or "down" for anyone; the operator also gets the connection, match and message
-/// counts and the messages ignored by why.
+/// "GET /health": "ok", "degraded" or "down" for anyone; the operator also gets each check, the
+/// connection, match and message counts and the messages ignored by why.
 /// </summary>
 public sealed record ServerHealth(string Status) : IWireMessage<ServerHealth>
 {
-    public const string Up = "ok", Down = "down";
+    public const string Up = "ok", Degraded = "degraded", Down = "down";
+
+    public IReadOnlyList<HealthCheckState>? Checks { get; init; }
 
     public SocketCounts? Connections { get; init; }
     public MatchCounts? Matches { get; init; }
@@ -47,11 +64,14 @@ public sealed record ServerHealth(string Status) : IWireMessage<ServerHealth>
         MessagesIn = fields["messages"] is JsonObject msg ? (long?)JsonRead.Num(msg["in"]) : null,
         MessagesOut = fields["messages"] is JsonObject msg2 ? (long?)JsonRead.Num(msg2["out"]) : null,
         Ignored = fields["ignored"] is JsonObject i ? i.Select(p => new KeyValuePair<string, long>(p.Key, (long)(JsonRead.Num(p.Value) ?? 0))).ToList() : null,
+        Checks = fields["checks"] is JsonArray checks ? checks.OfType<JsonObject>().Select(c => HealthCheckState.Read(new RequestFields(c))).ToList() : null,
     };
 
     public JsonNode ToJson()
     {
         var o = new JsonObject { ["status"] = Status };
+        if (Checks is not null)
+            o["checks"] = new JsonArray(Checks.Select(c => (JsonNode?)c.ToJson()).ToArray());
         if (Connections is null)
             return o;
         o["connections"] = Connections.ToJson();

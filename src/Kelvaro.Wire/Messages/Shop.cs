@@ -139,10 +139,10 @@ public sealed record ItemsDeleteReply(string? Name, IReadOnlyList<WornItem>? Ite
     }
 
     /// <summary>A refusal whose "data"."code" is repeated at the top of the document.</summary>
-    public static ReplyDocument Refusal(int code, string message)
+    public static CallRefusal Refusal(int code, string message)
     {
-        var fail = ReplyDocument.Fail(code, message);
-        fail.Extra["code"] = code;
+        var fail = Reply.Fail(code, message);
+        fail.Document.Extra["code"] = code;
         return fail;
     }
 

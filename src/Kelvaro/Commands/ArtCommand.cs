@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Kelvaro.Art;
+using Kelvaro.Art.Icons;
 using Kelvaro.Art.Preview;
 
 namespace Kelvaro.Commands;
@@ -12,6 +13,25 @@ public static class ArtCommand
         var outDir = new Option<DirectoryInfo>("--out") { Description = "Folder to write the pictures, sounds and sheets into.", Required = true };
         var command = new Command("art", "Write every picture, every sound and the review contact sheets of the art library.") { outDir };
         command.SetAction(parse => Run(parse.GetValue(outDir)!));
+        command.Subcommands.Add(IconCommand());
+        return command;
+    }
+
+    /// <summary>"art icon --out DIR": the game's icon at the icon theme's sizes, and the Windows and macOS icon files.</summary>
+    private static Command IconCommand()
+    {
+        var outDir = new Option<DirectoryInfo>("--out") { Description = "Folder to write kelvaro-SIZE.png, kelvaro.ico and kelvaro.icns into.", Required = true };
+        var command = new Command("icon", "Write the game's icon: a PNG per icon-theme size (16 to 512 pixels), kelvaro.ico and kelvaro.icns.") { outDir };
+        command.SetAction(parse =>
+        {
+            var root = parse.GetValue(outDir)!.FullName;
+            foreach (var size in AppIcon.ThemeSizes)
+                Write(Path.Combine(root, $"kelvaro-{size}.png"), AppIcon.Png(size));
+            Write(Path.Combine(root, "kelvaro.ico"), AppIcon.Ico());
+            Write(Path.Combine(root, "kelvaro.icns"), AppIcon.Icns());
+            Console.WriteLine($"icon: {AppIcon.ThemeSizes.Count} sizes, kelvaro.ico and kelvaro.icns written to {root}");
+            return 0;
+        });
         return command;
     }
 

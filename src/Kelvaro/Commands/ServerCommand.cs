@@ -14,8 +14,12 @@ public static class ServerCommand
         var certificate = new Option<string?>("--certificate") { Description = "PKCS#12 certificate file for HTTPS; its password comes from KELVARO_CERTIFICATE_PASSWORD or the settings." };
         var redis = new Option<string?>("--redis") { Description = "Join the other nodes through Redis at HOST:PORT (StackExchange.Redis options may follow after commas, e.g. \",password=…\"); KELVARO_REDIS is read when the option is absent." };
         var redisPrefix = new Option<string>("--redis-prefix") { Description = "Prefix of this game's keys and channels in Redis (several games or tests on one Redis).", DefaultValueFactory = _ => "kelvaro:" };
+        var settingsFile = new Option<string?>("--settings") { Description = "The operator's settings file (JSON), laid over the shipped config/settings.json: its \"server\" object key by key (operator_token, rate_limits, …), any other key whole." };
         var postgres = new Option<string?>("--postgres") { Description = "Keep the store in PostgreSQL (a connection string: Host=…;Port=…;Database=…;Username=…;Password=…) instead of the data folder's SQLite file; KELVARO_POSTGRES is read when the option is absent." };
 
+        var logFormat = new Option<string>("--log-format") { Description = "The log on standard error: \"text\" (one line per entry) or \"json\" (one JSON object per line, with the node and the account).", DefaultValueFactory = _ => "text" };
+        logFormat.AcceptOnlyFromAmong("text", "json");
+        var noMetrics = new Option<bool>("--no-metrics") { Description = "Do not serve the metrics at /metrics (served to the operator by default)." };
         var stopSeconds = new Option<int?>("--stop-seconds") { Description = "On SIGTERM, how long running matches have to finish before they end as no contest with the fees back (default: the settings' \"stop_seconds\", 30)." };
 
         var command = new Command("server", "Run the reference game server.");
@@ -24,9 +28,12 @@ public static class ServerCommand
         command.Options.Add(dataDir);
         command.Options.Add(listen);
         command.Options.Add(certificate);
+        command.Options.Add(settingsFile);
         command.Options.Add(postgres);
         command.Options.Add(redis);
         command.Options.Add(redisPrefix);
+        command.Options.Add(logFormat);
+        command.Options.Add(noMetrics);
         command.Subcommands.Add(ServerSmsCommand.Create());
         command.SetAction(async (parse, ct) =>
         {
@@ -40,7 +47,21 @@ public static class ServerCommand
                 Postgres = parse.GetValue(postgres) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_POSTGRES")),
                 Redis = parse.GetValue(redis) ?? NonEmpty(Environment.GetEnvironmentVariable("KELVARO_REDIS")),
                 RedisKeyPrefix = parse.GetValue(redisPrefix)!,
+                LogFormat = parse.GetValue(logFormat) == "json" ? LogFormat.Json : LogFormat.Text,
+                Metrics = !parse.GetValue(noMetrics),
             };
+            if (parse.GetValue(settingsFile) is { } file)
+            {
+                try
+                {
+                    OperatorSettingsFile.Apply(options, file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Console.Error.WriteLine("kelvaro server: " + e.Message);
+                    return 2;
+                }
+            }
             GameServerHost host;
             try
             {

@@ -111,6 +111,29 @@ public sealed class NodeBusTests
     }
 
     [Theory, InlineData("local"), RedisData]
+    public async Task Searchers_on_two_nodes_taking_or_joining_at_once_pair_off_with_no_one_left_waiting_beside_another(string kind)
+    {
+        await using var n = await TwoNodes.Start(kind);
+        var entries = Enumerable.Range(0, 40).Select(i => Entry("p" + i, i % 2 == 0 ? n.A : n.B)).ToList();
+        var pairs = new ConcurrentBag<(string, string)>();
+        await Task.WhenAll(entries.Select((e, i) => Task.Run(async () =>
+        {
+            if (await (i % 2 == 0 ? n.A : n.B).TakeOtherOrEnqueueAsync("stage:0", e) is { } other)
+                pairs.Add((e.UserId, other.UserId));
+        })));
+        // Every searcher either took another's entry or waits in the queue, and at most one waits.
+        var paired = pairs.SelectMany(p => new[] { p.Item1, p.Item2 }).ToList();
+        Assert.Equal(paired.Count, paired.Distinct().Count());
+        Assert.Equal(20, pairs.Count);
+        Assert.Null(await n.A.TakeOtherAsync("stage:0", "someone"));
+        // A searcher alone in the queue is not given their own entry.
+        var ana = Entry("ana", n.A);
+        Assert.Null(await n.A.TakeOtherOrEnqueueAsync("stage:1", ana));
+        Assert.Null(await n.B.TakeOtherOrEnqueueAsync("stage:1", ana with { Id = "second" }));
+        Assert.Equal("ana", (await n.B.TakeOtherOrEnqueueAsync("stage:1", Entry("bob", n.B)))?.UserId);
+    }
+
+    [Theory, InlineData("local"), RedisData]
     public async Task Counters_count_within_their_window_and_start_again_after_it(string kind)
     {
         await using var n = await TwoNodes.Start(kind);

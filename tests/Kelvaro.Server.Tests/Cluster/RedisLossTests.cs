@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Kelvaro.Server.Tests.Store;
 using Kelvaro.Wire.Sealing;
 using StackExchange.Redis;
+using Microsoft.Extensions.Logging;
 using Xunit.Sdk;
 
 namespace Kelvaro.Server.Tests.Cluster;
@@ -60,6 +61,19 @@ public sealed class PrivateRedis : IDisposable
     public void Dispose() => Stop();
 }
 
+/// <summary>The messages logged, in order.</summary>
+public sealed class LogLines : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        => _lines.Enqueue(formatter(state, exception));
+    public void Dispose() { }
+}
+
 public sealed class RedisLossTests
 {
     private static async Task Eventually(Func<bool> condition, string what, int seconds = 30)
@@ -78,7 +92,9 @@ public sealed class RedisLossTests
     {
         using var redis = new PrivateRedis();
         await redis.Start();
-        var server = new TestServer { Redis = redis.Address };
+        var log = new LogLines();
+        using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddProvider(log));
+        var server = new TestServer { Redis = redis.Address, LoggerFactory = loggers };
         server.Settings.Limits.Limits[Kelvaro.Server.Api.RateLimits.Create] = new(2, 600);
         await server.InitializeAsync();
         try
@@ -95,11 +111,22 @@ public sealed class RedisLossTests
             Assert.Equal(HttpStatusCode.TooManyRequests, refused);
             // Failed logins are counted here alone too, and answered as ever.
             Assert.Equal(Kelvaro.Server.Accounts.AccountService.CodeBadCredentials, (await server.Login("nobody-here", "wrong")).Code);
+            // Degraded, not down: the node goes on alone. The loss is logged once, however long it lasts.
             using (var response = await server.Http.GetAsync(server.Url("/health")))
+            {
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                var health = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+                Assert.Equal("degraded", health["status"]!.GetValue<string>());
+                Assert.Contains(health["checks"]!.AsArray(), c => c!["name"]!.GetValue<string>() == "redis" && c["status"]!.GetValue<string>() == "degraded");
+            }
+            await Task.Delay(1500);
+            Assert.Single(log.Lines, l => l.StartsWith("Redis lost", StringComparison.Ordinal));
 
             await redis.Start();
             await Eventually(() => bus.Connected, "the node rejoined");
+            await Eventually(() => log.Lines.Any(l => l.StartsWith("Redis is back", StringComparison.Ordinal)), "the return logged");
+            Assert.Single(log.Lines, l => l.StartsWith("Redis lost", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.StartsWith("Redis is back", StringComparison.Ordinal));
             await using var raw = await ConnectionMultiplexer.ConnectAsync(redis.Address);
             Assert.True(await raw.GetDatabase().KeyExistsAsync("kelvaro:node:" + bus.NodeId));
         }

@@ -14,14 +14,15 @@ namespace Kelvaro.Server.Tests.Cluster;
 public sealed class NodeProcess : IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly StringBuilder _log = new();
+    private readonly StringBuilder _log;
 
     public string BaseUrl { get; }
 
-    private NodeProcess(Process process, string baseUrl)
+    private NodeProcess(Process process, string baseUrl, StringBuilder log)
     {
         _process = process;
         BaseUrl = baseUrl;
+        _log = log;
     }
 
     public string Log
@@ -44,9 +45,7 @@ public sealed class NodeProcess : IAsyncDisposable
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             throw new InvalidOperationException($"the node did not start (exit {process.ExitCode}): {log}");
         }
-        var node = new NodeProcess(process, line.Trim());
-        lock (log) node._log.Append(log);
-        return node;
+        return new NodeProcess(process, line.Trim(), log);
     }
 
     /// <summary>Kills the node as a crash would (SIGKILL): it has no chance to settle anything.</summary>
@@ -127,6 +126,14 @@ public sealed class NodeCalls(string baseUrl)
         return (login.Data["user"]!["_id"]!.GetValue<string>(), login.Data["user"]!["token"]!.GetValue<string>(), login.Data);
     }
 
+    /// <summary>The node's metrics, as its operator on this machine scrapes them.</summary>
+    public async Task<string> Metrics()
+    {
+        using var response = await _http.GetAsync(baseUrl + "/metrics");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
     public async Task<string> Health()
     {
         using var response = await _http.GetAsync(baseUrl + "/health");
@@ -182,6 +189,71 @@ public sealed class TwoProcessTests
             Assert.True(ra.Result && rb.Result);
             Assert.Equal(ra.Data["room_id"]!.GetValue<string>(), rb.Data["room_id"]!.GetValue<string>());
             Assert.True(ra.Data["users"]!.AsObject().ContainsKey(bob.Id));
+        }
+        finally
+        {
+            foreach (var d in dirs)
+                try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [ClusterFact]
+    public async Task A_player_on_the_stage_node_and_one_on_the_other_node_play_one_match_with_every_message_crossing()
+    {
+        using var store = new TestDatabase(DbEngine.Postgres, migrate: false);
+        var prefix = "kt:" + Guid.NewGuid().ToString("N")[..10] + ":";
+        var dirs = new[] { "a", "b" }.Select(n => Path.Combine(Path.GetTempPath(), $"kelvaro-node-{n}-{Guid.NewGuid():N}")).ToArray();
+        string[] Args() => ["--postgres", store.ConnectionString!, "--redis", RealEngines.RequireRedis(), "--redis-prefix", prefix];
+        try
+        {
+            var starting = dirs.Select(d => NodeProcess.Start(d, Args())).ToArray();
+            await using var a = await starting[0];
+            await using var b = await starting[1];
+            var ana = await new NodeCalls(a.BaseUrl).NewPlayer();
+            var bob = await new NodeCalls(b.BaseUrl).NewPlayer();
+            // Ana on the stage's node, Bob on the other one (as a client that fell back to it).
+            var servers = ana.Login["servers"]!["2"]!.AsArray().Select(x => x!.GetValue<string>()).ToList();
+            Assert.Equal(2, servers.Count);
+            store.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id IN ($1, $2)", ana.Id, bob.Id));
+            await using var matchAna = await MatchClient.Connect(servers[0], ana.Token, 2, NodeCalls.Cipher);
+            await using var matchBob = await MatchClient.Connect(servers[1], bob.Token, 2, NodeCalls.Cipher);
+            var (fa, fb) = (matchAna.Search(2), matchBob.Search(2));
+            var (ra, rb) = (await fa, await fb);
+            Assert.True(ra.Result && rb.Result, ra.Payload + " / " + rb.Payload);
+            var room = ra.Data["room_id"]!.GetValue<string>();
+            Assert.Equal(room, rb.Data["room_id"]!.GetValue<string>());
+            Assert.True(ra.Data["users"]!.AsObject().ContainsKey(bob.Id));
+
+            // What the operator scrapes now: the match on one node, its relayed player on the other.
+            var scrapes = await Task.WhenAll(new[] { a, b }.Select(n => new NodeCalls(n.BaseUrl).Metrics()));
+            double Gauge(string scrape, string name) => scrape.Split('\n').Where(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal))
+                .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(1, scrapes.Sum(x => Gauge(x, "kelvaro_matches_live")));
+            Assert.Equal(1, scrapes.Sum(x => Gauge(x, "kelvaro_matches_relayed")));
+            Assert.Single(scrapes, x => Gauge(x, "kelvaro_matches_live") == 1 && Gauge(x, "kelvaro_matches_relayed") == 0);
+
+            // The question, a right answer from the far side seen on both, then Bob leaves: both hear the end.
+            var question = ra.Data["question"]!.AsObject();
+            var qid = question["question_id"]!.GetValue<int>();
+            matchAna.Read(room, qid);
+            matchBob.Read(room, qid);
+            await matchAna.Next("showQuestion");
+            await matchBob.Next("showQuestion");
+            matchBob.Answer(room, qid, question["answer"]!.GetValue<int>());
+            await matchAna.Next("move", r => r.Data["user_id"]?.GetValue<string>() == bob.Id);
+            await matchBob.Next("move", r => r.Data["user_id"]?.GetValue<string>() == bob.Id);
+            matchBob.Emit("gameBack", new JsonObject());
+            await matchAna.Next("endGame");
+            await matchBob.Next("endGame");
+            // One match, recorded once for each, and both fees (stage 2: 20 coins each) in the ledger.
+            Assert.Equal(2, store.Db.Read(s => s.Long("SELECT COUNT(*) FROM match_results WHERE game_id = $1", room)));
+            Assert.Equal(-40, store.Db.Read(s => s.Long("SELECT SUM(amount) FROM coin_ledger WHERE reason = 'match_fee' AND user_id IN ($1, $2)", ana.Id, bob.Id)));
+
+            // Once the match is over Bob's searches are his node's own again, and meet the other node's again.
+            await using var again = await MatchClient.Connect(servers[1], bob.Token, 2, NodeCalls.Cipher);
+            await using var anaAgain = await MatchClient.Connect(servers[0], ana.Token, 2, NodeCalls.Cipher);
+            var (ga, gb) = (anaAgain.Search(2), again.Search(2));
+            Assert.Equal((await ga).Data["room_id"]!.GetValue<string>(), (await gb).Data["room_id"]!.GetValue<string>());
         }
         finally
         {

@@ -110,7 +110,7 @@ public sealed class TwoServerTests : IAsyncLifetime
     }
 
     [ClusterFact]
-    public async Task Players_logged_in_on_two_nodes_meet_on_their_stage_s_node_for_a_search_and_a_challenge()
+    public async Task Players_logged_in_on_two_nodes_meet_for_a_search_on_their_stage_s_node_and_for_a_challenge_across_nodes()
     {
         var (a, b) = (_nodes.A, _nodes.B);
         var players = new[] { await a.NewPlayer(), await b.NewPlayer(), await a.NewPlayer(), await b.NewPlayer() };
@@ -129,7 +129,7 @@ public sealed class TwoServerTests : IAsyncLifetime
         Assert.True(c.Data["users"]!.AsObject().ContainsKey(players[3].Id));
 
         // A challenge made on the node that does not hold stage 0 and accepted on the one that does:
-        // the stage's node learns of it, and both land in one match there.
+        // the stage's node learns of it, and both land in one match.
         var ownerIsA = a.Host.Context.Stages.NodeOf(0) == a.Host.Context.Bus.NodeId;
         var (challenger, invitee) = ownerIsA ? (players[1], players[0]) : (players[0], players[1]);
         a.Sql(s => s.Exec("INSERT INTO relations (id, kind, from_user, to_user, status, date_request, date_response) VALUES ($1, 'friend', $2, $3, 'accepted', 0, 0)",
@@ -143,13 +143,109 @@ public sealed class TwoServerTests : IAsyncLifetime
         var id = (await homeI.Next("friends_gameRequest")).Payload!["id"]!.GetValue<string>();
         homeI.Client.Emit("friends_gameAccept", new JsonObject { ["id"] = id, ["accept"] = true });
         await homeC.Next("friends_gameAccept");
-        await using var matchC = await MatchClient.Connect(MatchServer.MatchAddress(challenger, 0), challenger.Token, 0, a.Cipher);
+        // The challenger's client has fallen back to the other node: the challenge still meets across.
+        var fallback = challenger.Login["servers"]!["0"]![1]!.GetValue<string>();
+        Assert.NotEqual(MatchServer.MatchAddress(challenger, 0), fallback);
+        await using var matchC = await MatchClient.Connect(fallback, challenger.Token, 0, a.Cipher);
         await using var matchI = await MatchClient.Connect(MatchServer.MatchAddress(invitee, 0), invitee.Token, 0, a.Cipher);
         var (fc, fi) = (matchC.Search(0, id), matchI.Search(0, id));
         var (rc, ri) = (await fc, await fi);
         Assert.True(rc.Result && ri.Result, rc.Payload?.ToJsonString() + " " + ri.Payload?.ToJsonString());
         Assert.Equal(rc.Data["room_id"]!.GetValue<string>(), ri.Data["room_id"]!.GetValue<string>());
         Assert.True(rc.Data["users"]!.AsObject().ContainsKey(invitee.Id));
+    }
+
+    private static Kelvaro.Server.Match.MatchRuntime MatchRuntimeOf(TestServer node) =>
+        (Kelvaro.Server.Match.MatchRuntime)node.Host.Services.GetService(typeof(Kelvaro.Server.Match.MatchRuntime))!;
+
+    [ClusterFact]
+    public async Task A_player_matched_across_nodes_who_is_cut_off_comes_back_through_his_own_node()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var ana = await a.NewPlayer();
+        var bob = await b.NewPlayer();
+        var stageNode = MatchServer.MatchAddress(ana, 0);
+        var fallback = bob.Login["servers"]!["0"]![1]!.GetValue<string>();
+        await using var ca = await MatchClient.Connect(stageNode, ana.Token, 0, a.Cipher);
+        var cb = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        // Ana waits first: the match is on her node, and Bob's socket is relayed to it from his.
+        var fa = ca.Search(0);
+        await Task.Delay(300);
+        var rb = await cb.Search(0);
+        var ra = await fa;
+        var room = ra.Data["room_id"]!.GetValue<string>();
+        Assert.Equal(room, rb.Data["room_id"]!.GetValue<string>());
+        var qid = ra.Data["question"]!["question_id"]!.GetValue<int>();
+        var (holder, other) = stageNode.Contains(new Uri(a.Host.BaseUrl).Authority, StringComparison.Ordinal) ? (a, b) : (b, a);
+        Assert.Equal((1, 0), (MatchRuntimeOf(holder).LiveCount, MatchRuntimeOf(other).LiveCount));
+        ca.Read(room, qid);
+        cb.Read(room, qid);
+        await ca.Next("showQuestion");
+        await cb.Next("showQuestion");
+
+        await cb.DisposeAsync();
+        Assert.Equal("pause", (await ca.Next("pauseResume")).Data["kind"]!.GetValue<string>());
+        await using var cb2 = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        await cb2.Next("connectGame");
+        cb2.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+        var back = await cb2.Next("matchResume", r => r.Result);
+        Assert.Equal(room, back.Data["room_id"]!.GetValue<string>());
+        Assert.Equal("resume", (await ca.Next("pauseResume")).Data["kind"]!.GetValue<string>());
+        cb2.Read(room, qid);
+        await cb2.Next("showQuestion");
+
+        // Cut off again, and the match ends while he is away (Ana leaves): his next search is his
+        // node's own again, so he waits there and the next match is held by his node.
+        await cb2.DisposeAsync();
+        await ca.Next("pauseResume");
+        ca.Emit("gameBack", new JsonObject());
+        await ca.Next("endGame");
+        await using var cb3 = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        var carol = await a.NewPlayer();
+        await using var cc = await MatchClient.Connect(stageNode, carol.Token, 0, a.Cipher);
+        var fb3 = cb3.Search(0);
+        await Task.Delay(300);
+        var rc = await cc.Search(0);
+        Assert.Equal(rc.Data["room_id"]!.GetValue<string>(), (await fb3).Data["room_id"]!.GetValue<string>());
+        Assert.Equal((1, 0), (MatchRuntimeOf(other).LiveCount, MatchRuntimeOf(holder).LiveCount));
+    }
+
+    [ClusterFact]
+    public async Task A_relayed_player_whose_match_node_leaves_is_sent_back_and_finds_the_match_handed_over_to_his_node()
+    {
+        var (a, b) = (_nodes.A, _nodes.B);
+        var ana = await a.NewPlayer();
+        var bob = await b.NewPlayer();
+        var stageNode = MatchServer.MatchAddress(ana, 0);
+        var fallback = bob.Login["servers"]!["0"]![1]!.GetValue<string>();
+        var (holder, other) = stageNode.Contains(new Uri(a.Host.BaseUrl).Authority, StringComparison.Ordinal) ? (a, b) : (b, a);
+        var ca = await MatchClient.Connect(stageNode, ana.Token, 0, a.Cipher);
+        await using var cb = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        var fa = ca.Search(0);
+        await Task.Delay(300);
+        var room = (await cb.Search(0)).Data["room_id"]!.GetValue<string>();
+        Assert.Equal(room, (await fa).Data["room_id"]!.GetValue<string>());
+        Assert.Equal(1, MatchRuntimeOf(holder).LiveCount);
+
+        // The match's node leaves at once: it hands the match over; Bob's socket, on the other node, is cut.
+        Assert.Equal(1, await holder.Host.LeaveAsync(TimeSpan.Zero));
+        await holder.Host.DisposeAsync();
+        await ca.DisposeAsync();
+        await cb.Next("disconnect", seconds: 15);
+
+        await using var back = await MatchClient.Connect(fallback, bob.Token, 0, a.Cipher);
+        await back.Next("connectGame");
+        Received? resumed = null;
+        for (var attempt = 0; attempt < 40 && resumed is not { Result: true }; attempt++)
+        {
+            back.Emit("rejoinMatch", new JsonObject { ["room_id"] = room });
+            resumed = await back.NextAny("matchResume", "endGame");
+            if (!resumed.Result)
+                await Task.Delay(200);
+        }
+        Assert.Equal("matchResume", resumed!.Event);
+        Assert.Equal(room, resumed.Data["room_id"]!.GetValue<string>());
+        holder.Host = await holder.Start(); // a node again, for the fixture to stop
     }
 
     [ClusterFact]

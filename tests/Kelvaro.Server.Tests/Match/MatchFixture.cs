@@ -33,6 +33,9 @@ public sealed class MatchServer : IAsyncLifetime
 
     public Microsoft.Extensions.Logging.ILoggerFactory? LoggerFactory { get; init; }
 
+    /// <summary>Serves the metrics at "/metrics".</summary>
+    public bool ServeMetrics { get; init; }
+
     public Task InitializeAsync() => StartHost();
 
     /// <summary>Stops the server and starts it again over the same data folder and store.</summary>
@@ -55,6 +58,7 @@ public sealed class MatchServer : IAsyncLifetime
             Clock = Server.Clock,
             Match = options,
             LoggerFactory = LoggerFactory,
+            Metrics = ServeMetrics,
         });
     }
 

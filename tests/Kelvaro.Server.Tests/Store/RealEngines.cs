@@ -122,6 +122,14 @@ public sealed class TestDatabase : IDisposable
         NpgsqlConnection.ClearAllPools();
     }
 
+    /// <summary>Makes the database take reads only (as a full disk or a standby does), or writes again; open sessions are cut so that new ones take the setting.</summary>
+    public void ReadOnly(bool readOnly)
+    {
+        Admin($"ALTER DATABASE {_database} SET default_transaction_read_only = {(readOnly ? "on" : "off")}");
+        Admin($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{_database}'");
+        NpgsqlConnection.ClearAllPools();
+    }
+
     public Db Open()
     {
         var db = _file is not null ? new Db(_file) : Db.Postgres(ConnectionString!);

@@ -126,10 +126,10 @@ public class AccountAndSocialMessageTests
     [Fact]
     public void A_refused_account_creation_repeats_its_message_and_a_refused_rename_its_code()
     {
-        var refusal = CreateReply.WithError(ReplyDocument.Fail(60, "too many"));
-        Assert.Equal("too many", CreateReply.ErrorOf(refusal.ToJson()));
+        var refusal = CreateReply.WithError(Reply.Fail(60, "too many"));
+        Assert.Equal("too many", CreateReply.ErrorOf(refusal.Document.ToJson()));
         var rename = UsernameChangeReply.Refusal(30, "no");
-        Assert.Equal("""{"result":false,"data":{"code":30,"error_code":30},"message":"no"}""", rename.ToString());
+        Assert.Equal("""{"result":false,"data":{"code":30,"error_code":30},"message":"no"}""", rename.Document.ToString());
     }
 
     [Theory]

@@ -38,6 +38,7 @@ public class RealtimeMessageTests
         {
             Connections = new SocketCounts(3, 4, 1), Matches = new MatchCounts(2, 1, 1, 9, 7, 5), MessagesIn = 120, MessagesOut = 340,
             Ignored = [new("bad_seal", 2), new("flood", 6)],
+            Checks = [new("store", "ok", null), new("redis", "degraded", "Redis cannot be reached")],
         }, n => WireMessage.Read<ServerHealth>(n)),
         ["match entry"] = (new MatchEntry("tok", 2), n => WireMessage.Read<MatchEntry>(n)),
         ["connect game"] = (new ConnectGame(true, "connected"), n => WireMessage.Read<ConnectGame>(n)),

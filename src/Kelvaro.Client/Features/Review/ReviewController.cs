@@ -163,7 +163,7 @@ public sealed class ReviewController : Component
     public sealed class PerGame
     {
         /// <summary>The version stored in "Review" once the player has been sent to the market.</summary>
-        public string ApplicationVersion = "3.0.79";
+        public string ApplicationVersion = Kelvaro.Client.Platform.AppInfo.Version;
     }
 
     /// <summary>This type's part of the current game.</summary>

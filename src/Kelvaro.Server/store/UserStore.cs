@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Content;
-using Kelvaro.Server.Store;
 using System.Data.Common;
 using Kelvaro.Wire.Messages;
 
-namespace Kelvaro.Server.Accounts;
+namespace Kelvaro.Server.Store;
 
 public sealed record UserRow(
     string Id, string Username, string PasswordHash, string? DeviceId, long CreatedAt, int Point, int Level, int Xp,
@@ -83,6 +82,13 @@ public static class UserStore
     }
 
     /// <summary>Adds experience, raising the level while the experience covers the next one.</summary>
+    /// <summary>Adds points (negative ones take away, never below zero).</summary>
+    public static void AddPoint(DbSession s, string id, int point) => s.Exec("UPDATE users SET point = MAX(0, point + $2) WHERE id = $1", id, point);
+
+    /// <summary>A seeded player's level, presence and character.</summary>
+    public static void SetLook(DbSession s, string id, int level, bool online, string character) =>
+        s.Exec("UPDATE users SET level = $2, online = $3, character = $4 WHERE id = $1", id, level, online ? 1 : 0, character);
+
     public static void AddXp(DbSession s, string id, int xp)
     {
         var row = Get(s, id) ?? throw new InvalidOperationException("no such user");
