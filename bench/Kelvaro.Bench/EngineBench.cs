@@ -28,12 +28,26 @@ internal static unsafe class EngineBench
             return 0;
         }
         Raylib.SetTargetFPS(0);
+        // Every frame drawn (the scene does not change, so the engine would otherwise show the last
+        // picture again): the cost of a frame that draws, beside the bare loop, taken in turns.
+        // a whole turn of each first, untimed: the JIT's optimised code for the engine's frame comes
+        // only after its methods have run a while (60 frames are not enough), and the driver's too
+        MeasureEngine(window, sprites, out _, dispose: false);
+        MeasureBare(sprites);
         var engine = MeasureEngine(window, sprites, out var windowRaster, dispose: false);
         var bare = MeasureBare(sprites);
+        var engine2 = MeasureEngine(window, sprites, out _, dispose: false);
+        var bare2 = MeasureBare(sprites);
+        var skipped = MeasureEngine(window, sprites, out _, dispose: false, skipUnchanged: true);
         window.Dispose();
-        Console.WriteLine($"window engine   : median {engine.Median:F3} ms  p99 {engine.P99:F3} ms  (text rasterisations after warm-up: {windowRaster})");
-        Console.WriteLine($"bare raylib loop: median {bare.Median:F3} ms  p99 {bare.P99:F3} ms");
-        Console.WriteLine($"ratio engine/bare: median {engine.Median / bare.Median:F2}x  p99 {engine.P99 / bare.P99:F2}x  (goal: within 1.5x)");
+        var e = new Result(Math.Min(engine.Median, engine2.Median), Math.Min(engine.P99, engine2.P99));
+        var b = new Result(Math.Min(bare.Median, bare2.Median), Math.Min(bare.P99, bare2.P99));
+        Console.WriteLine($"window engine   : median {engine.Median:F3} / {engine2.Median:F3} ms  p99 {engine.P99:F3} / {engine2.P99:F3} ms  (two turns; text rasterisations after warm-up: {windowRaster})");
+        Console.WriteLine($"bare raylib loop: median {bare.Median:F3} / {bare2.Median:F3} ms  p99 {bare.P99:F3} / {bare2.P99:F3} ms");
+        Console.WriteLine($"engine, a frame that changes nothing (not drawn again): median {skipped.Median:F3} ms  p99 {skipped.P99:F3} ms");
+        var mr = e.Median / b.Median;
+        var pr = e.P99 / b.P99;
+        Console.WriteLine($"ratio engine/bare (better turn of each): median {mr:F2}x  p99 {pr:F2}x  (goal: within 1.1x: {(mr <= 1.1 && pr <= 1.1 ? "met" : "NOT met")}; load {IdleBench.LoadAverage():0.0})");
         return 0;
     }
 
@@ -54,9 +68,10 @@ internal static unsafe class EngineBench
         return list;
     }
 
-    private static Result MeasureEngine(IBackend backend, List<SKBitmap> bitmaps, out long rasterAfterWarmup, bool dispose = true)
+    private static Result MeasureEngine(IBackend backend, List<SKBitmap> bitmaps, out long rasterAfterWarmup, bool dispose = true, bool skipUnchanged = false)
     {
-        var engine = new EngineHost(backend);
+        var engine = new EngineHost(backend) { FrameCap = 0 };
+        engine.Renderer.SkipUnchanged = skipUnchanged;
         engine.Scenes.Register("bench", _ =>
         {
             var sprites = bitmaps.Select(b => new Sprite(Texture.FromBitmap(engine, b))).ToArray();

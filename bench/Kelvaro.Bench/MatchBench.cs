@@ -37,7 +37,10 @@ public static class MatchBench
         public string Password => Token + Client.EngineId;
     }
 
-    internal sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples);
+    internal sealed record Step(int Target, int Held, double P50, double P99, double MessagesPerSecond, double CpuMsPerMatchSecond, double CpuPercent, int Samples, ProcessLimits? Limits = null);
+
+    /// <summary>What stopped the steps before the last one asked for (null: none did): the matches held then and the cause.</summary>
+    internal static string? Ceiling { get; private set; }
 
     /// <summary>A node as the benchmarks start one: every bot connects from loopback, so the limits are lifted.</summary>
     internal static GameServerOptions NodeOptions(string dataDir, string? postgres = null, string? redis = null, string redisPrefix = "kelvaro:", bool metrics = true) => new()
@@ -51,7 +54,7 @@ public static class MatchBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var steps = Option(args, "--steps", "500,2000,4000,6000").Split(',').Select(int.Parse).ToArray();
+        var steps = Option(args, "--steps", "500,2000,4000,6000,8000,10000").Split(',').Select(int.Parse).ToArray();
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "10"), CultureInfo.InvariantCulture));
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 
@@ -83,8 +86,10 @@ public static class MatchBench
         var under = results.Where(r => r.P99 < 50).Select(r => r.Held).DefaultIfEmpty(0).Max();
         Console.WriteLine($"most matches held with p99 under 50 ms: {under}");
         var files = OpenFileLimit();
-        Console.WriteLine($"settings: server garbage collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, open-file limit {files?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}");
-        if (results.Count > 0)
+        Console.WriteLine($"settings: server garbage collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}, open-file limit {files?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}, vm.max_map_count {ProcessLimits.Read().MapLimit?.ToString("N0", CultureInfo.InvariantCulture) ?? "unknown"}");
+        PrintCosts(results);
+        Console.WriteLine(Ceiling == null ? "ceiling: not reached by the steps asked for" : "CEILING: " + Ceiling);
+        if (results.Count > 0 && Ceiling == null)
         {
             var last = results[^1];
             // Four descriptors per match with both ends in this process; a server alone needs two.
@@ -94,6 +99,16 @@ public static class MatchBench
         }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>What a match costs, from the growth between the first step and the last: CPU, memory, descriptors, mappings.</summary>
+    internal static void PrintCosts(IReadOnlyList<Step> results)
+    {
+        if (results.Count < 2 || results[0].Limits is not { } a || results[^1].Limits is not { } b) return;
+        var matches = results[^1].Held - results[0].Held;
+        if (matches <= 0) return;
+        Console.WriteLine(FormattableString.Invariant(
+            $"per match (from {results[0].Held:N0} to {results[^1].Held:N0} held, both ends in this process): CPU {results[^1].CpuMsPerMatchSecond:F3} ms a second, resident memory {(b.ResidentMb - a.ResidentMb) * 1024 / matches:F0} KB, descriptors {(double)((b.Files ?? 0) - (a.Files ?? 0)) / matches:F1}, memory mappings {(double)((b.Maps ?? 0) - (a.Maps ?? 0)) / matches:F2}"));
     }
 
     /// <summary>The table of steps; the last column compares each p99 with that of <paramref name="baseline"/> at the same step.</summary>
@@ -152,8 +167,24 @@ public static class MatchBench
 
         var results = new List<Step>();
         var userSeq = 0;
+        Ceiling = null;
+        var start = ProcessLimits.Read();
         foreach (var target in steps)
         {
+            // What the step would hold of each limit, by what each match took so far: a step that
+            // would pass one stops here, with the limit named, rather than failing on the way.
+            if (results.Count > 0 && results[^1].Limits is { } last && results[^1].Held > 0)
+            {
+                var perMatch = (double)target / results[^1].Held;
+                var over = last.ByUse().Select(x => (x.Name, x.Limit, x.Raise, Used: StartOf(start, x.Name) + (x.Used - StartOf(start, x.Name)) * perMatch))
+                    .FirstOrDefault(x => x.Used > x.Limit * 0.95);
+                if (over.Name != null)
+                {
+                    Ceiling = $"{results[^1].Held:N0} matches held; {target:N0} would need about {over.Used:N0} {over.Name} of {over.Limit:N0} — {over.Raise}";
+                    Console.WriteLine($"step {target}: not started: " + Ceiling);
+                    break;
+                }
+            }
             // More players: accounts and sessions written straight into the store, then connected.
             var add = target * 2 - bots.Count;
             var fresh = new List<(string Id, string Token)>();
@@ -237,10 +268,13 @@ public static class MatchBench
             {
                 await connecting;
             }
-            catch (SocketIoConnectException e)
+            catch (Exception e)
             {
-                // Each match holds four descriptors on this machine (two clients, two server ends).
-                Console.WriteLine($"step {target}: could not open more connections ({e.Message}); stopping here");
+                // Whatever stopped the connections (a limit of the process or the kernel, memory):
+                // the ceiling, with its cause, and the steps end here.
+                var live = runtimes.Sum(r => r.LiveCount);
+                Ceiling = $"{(results.Count > 0 ? results[^1].Held : live):N0} matches held; step {target:N0} failed at {bots.Count / 2:N0} connected: {ProcessLimits.Read().Cause(e)}";
+                Console.WriteLine($"step {target}: stopped: " + Ceiling);
                 break;
             }
 
@@ -266,10 +300,11 @@ public static class MatchBench
             var msgs = Interlocked.Read(ref received) + runtimes.Sum(r => r.Metrics.MessagesIn) - msgs0;
             var sample = latencies.ToArray();
             var heldMedian = (int)Stats.Median(held.Select(x => (double)x).ToArray());
+            var limits = ProcessLimits.Read();
             results.Add(new Step(target, heldMedian, Stats.Median(sample), Stats.Percentile(sample, 0.99), msgs / seconds,
-                cpu / seconds / Math.Max(1, heldMedian), cpu / seconds / 10 / Environment.ProcessorCount, sample.Length));
+                cpu / seconds / Math.Max(1, heldMedian), cpu / seconds / 10 / Environment.ProcessorCount, sample.Length, limits));
             var r = results[^1];
-            Console.WriteLine($"step {target}: held {r.Held} matches, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms over {r.Samples} answers");
+            Console.WriteLine($"step {target}: held {r.Held} matches, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms over {r.Samples} answers; {limits.Describe()}; load {IdleBench.LoadAverage():0.0}");
             // What the operator sees of the same moment: the first node's metrics, scraped as the matches run.
             if (scrape)
                 Console.WriteLine("  " + (await MetricsScrape.TakeAsync(hosts[0].BaseUrl)).Summary());
@@ -281,6 +316,8 @@ public static class MatchBench
                 b.Client.Dispose();
         return results;
     }
+
+    private static double StartOf(ProcessLimits start, string name) => start.ByUse().FirstOrDefault(x => x.Name == name).Used;
 
     private static BotBrain NewBrain(string userId, MatchOptions options, Random rng)
     {

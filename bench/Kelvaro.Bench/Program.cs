@@ -21,7 +21,8 @@ public static class Program
             """, a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult()),
         new("matches", "Concurrent bot-driven matches over real sockets in rising steps: answer-to-move latency (p50, p99), messages per second, CPU per match.",
             """
-              --steps N,N,...          live match counts to step through (500,2000,4000,6000)
+              --steps N,N,...          live match counts to step through (500,2000,4000,6000,8000,10000); a step
+                                       that would pass a limit of the process stops the run with the ceiling
               --seconds S              measuring window per step (10)
             """, a => MatchBench.RunAsync(a).GetAwaiter().GetResult()),
         new("startup", "The real app's time to its screens and its memory on the way, first start and returning player.",
@@ -30,6 +31,12 @@ public static class Program
               --against DLL            the same runs of another build of the app, side by side
               --sound                  with the sound device opened
             """, StartupBench.Run),
+        new("idle", "The real app's CPU at idle screens (the hub, a panel, the stage list, a match with nothing answered) beside the blank window.",
+            """
+              --seconds S              held time per screen (60)
+              --rounds N               rounds of all the screens, of which the medians are printed (1)
+              --only WORD,WORD         just the floors and the screens whose names hold one of the words
+            """, IdleBench.Run, ByNameOnly: true),
         new("soak", "A long steady load on one server (bot-driven players in matches, home sockets opening, closing and abandoned): memory, descriptors and threads, first against last.",
             """
               --minutes M              how long (10)
@@ -45,6 +52,11 @@ public static class Program
               --seconds S              measuring window per step (10)
               --samples N              crossings timed (1000)
             """, a => ClusterBench.RunAsync(a).GetAwaiter().GetResult(), ByNameOnly: true),
+        new("matchmaking", "Simulated players of known hidden strength: first-come pairing beside rated pairing (Glicko-2), rating error after N matches, fair matches, waiting time.",
+            """
+              --players N              players (10000)
+              --matches N              matches per run (200000)
+            """, MatchmakingBench.Run),
     ];
 
     private static bool AsksHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?" or "help");

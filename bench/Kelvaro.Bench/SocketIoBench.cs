@@ -61,25 +61,38 @@ public static class SocketIoBench
             await RunOnceAsync(url, process, connections, events, ownThreads);
 
         var results = targets.Select(_ => new List<Result>()).ToArray();
+        // the machine's load as each run of a row began: the ratios move with it
+        var loads = targets.Select(_ => new List<double>()).ToArray();
         for (var run = 0; run < runs; run++)
             for (var t = 0; t < targets.Length; t++)
+            {
+                loads[t].Add(IdleBench.LoadAverage());
                 results[t].Add(await RunOnceAsync(targets[t].Url, targets[t].Process, connections, events, targets[t].OwnThreads));
+            }
 
         Console.WriteLine($"socket.io echo: {connections} connections x {events} events each, WebSocket, loopback; median of {runs} runs");
-        Console.WriteLine($"{"server",-33} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20}");
+        Console.WriteLine($"{"server",-33} {"events/s",12} {"p50 ms",9} {"p99 ms",9} {"server CPU µs/event",20} {"load",12}");
         var medians = results.Select(r => new Result(
             Median(r.Select(x => x.EventsPerSecond)), Median(r.Select(x => x.P50Ms)), Median(r.Select(x => x.P99Ms)),
             Median(r.Select(x => x.CpuUsPerEvent)))).ToArray();
         for (var t = 0; t < targets.Length; t++)
             Console.WriteLine($"{targets[t].Name,-33} {medians[t].EventsPerSecond,12:N0} {medians[t].P50Ms,9:F2} {medians[t].P99Ms,9:F2} " +
-                (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}"));
+                (double.IsNaN(medians[t].CpuUsPerEvent) ? $"{"-",20}" : $"{medians[t].CpuUsPerEvent,20:F1}") +
+                $" {$"{loads[t].Min():0.0}–{loads[t].Max():0.0}",12}");
         // the reference: the Node row with the clients that serve it best
         var reference = medians[^nodeRows..].MaxBy(m => m.EventsPerSecond)!;
         Console.WriteLine($"reference: {targets[Array.IndexOf(medians, reference)].Name}");
+        var referenceRow = Array.IndexOf(medians, reference);
         for (var t = 0; t < targets.Length - nodeRows; t++)
-            Console.WriteLine($"ratio {targets[t].Name} / node: events/s {medians[t].EventsPerSecond / reference.EventsPerSecond:F2}x, " +
+        {
+            // each run against the reference's run of the same round: the least of the five must meet the goal
+            var perRun = results[t].Zip(results[referenceRow], (a, b) => a.EventsPerSecond / b.EventsPerSecond).ToList();
+            var rate = medians[t].EventsPerSecond / reference.EventsPerSecond;
+            var cpu = medians[t].CpuUsPerEvent / reference.CpuUsPerEvent;
+            Console.WriteLine($"ratio {targets[t].Name} / node: events/s {rate:F2}x (runs {perRun.Min():F2}–{perRun.Max():F2}x; goal ≥ 5x in every run: {(perRun.Min() >= 5 ? "met" : "NOT met")}), " +
                 $"p99 {medians[t].P99Ms / reference.P99Ms:F2}x (lower is better)" +
-                (double.IsNaN(medians[t].CpuUsPerEvent) ? "" : $", server CPU per event {medians[t].CpuUsPerEvent / reference.CpuUsPerEvent:F2}x (lower is better)"));
+                (double.IsNaN(medians[t].CpuUsPerEvent) ? "" : $", server CPU per event {cpu:F2}x (goal ≤ 0.5x: {(cpu <= 0.5 ? "met" : "NOT met")})"));
+        }
         return 0;
     }
 

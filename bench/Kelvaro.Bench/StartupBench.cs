@@ -24,7 +24,7 @@ public static class StartupBench
     private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
 
     /// <summary>What the launcher sets for the app before it starts it.</summary>
-    private static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000")];
+    internal static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000")];
 
     private sealed record Sample(double Connect, double Home, double PeakMb, bool Sound);
 
@@ -100,10 +100,13 @@ public static class StartupBench
             Console.WriteLine();
             var mine = results[^1];
             var homeTime = Stats.Median(mine[ReturningEmbedded].Select(r => r.Home).ToList());
+            var firstTime = Stats.Median(mine[FirstEmbedded].Select(r => r.Home).ToList());
             var peak = Stats.Median(mine[ReturningEmbedded].Select(r => r.PeakMb).ToList());
             var peakFirst = Stats.Median(mine[FirstEmbedded].Select(r => r.PeakMb).ToList());
-            Console.WriteLine((_pulse == null ? "" : mine.Values.SelectMany(x => x).All(x => x.Sound) ? "with sound: " : "with sound (NOT in every run): ") + $"goals: returning player at the hub {homeTime:0.00} s (goal 2.5 s: {(homeTime <= 2.5 ? "met" : "not met")}); " +
-                $"peak memory with the embedded server {peak:0} MB returning, {peakFirst:0} MB first start (goal 250 MB: {(Math.Max(peak, peakFirst) <= 250 ? "met" : "not met")})");
+            static string Met(bool ok) => ok ? "met" : "NOT met";
+            Console.WriteLine((_pulse == null ? "" : mine.Values.SelectMany(x => x).All(x => x.Sound) ? "with sound: " : "with sound (NOT in every run): ") +
+                $"goals: first start at the hub {firstTime:0.00} s (goal 2.4 s: {Met(firstTime <= 2.4)}), returning {homeTime:0.00} s (goal 2.5 s: {Met(homeTime <= 2.5)}); " +
+                $"peak memory with the embedded server {peak:0} MB returning (goal 200 MB: {Met(peak <= 200)}), {peakFirst:0} MB first start (goal 210 MB: {Met(peakFirst <= 210)}); load {IdleBench.LoadAverage():0.0}");
             return 0;
         }
         finally
@@ -214,7 +217,7 @@ public static class StartupBench
         p.WaitForExit(5000);
     }
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         // The launcher names the build it runs (its published folder); without it, the plain build.
         if (Environment.GetEnvironmentVariable("KELVARO_APP_DLL") is { Length: > 0 } named)

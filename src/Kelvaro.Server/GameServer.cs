@@ -207,6 +207,7 @@ public static class GameServer
         services.AddSingleton<LeagueService>();
         services.AddSingleton<NoticeService>();
         services.AddSingleton<MatchRecords>();
+        services.AddSingleton<History.MatchHistory>();
         services.AddSingleton(new PendingWrites(PendingWrites.JournalIn(options.DataDir)));
         services.AddSingleton<LoginReply>();
         services.AddSingleton<ServerMeters>();

@@ -122,6 +122,12 @@ public sealed class ServerSettings
     /// <summary>The operator's token for the details of "/health"; null leaves them to loopback callers.</summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>How rated matchmaking widens its search ("rating").</summary>
+    public Kelvaro.Server.Rating.RatingSettings Rating { get; set; } = new();
+
+    /// <summary>How long and how many finished matches are kept to be watched again ("replays").</summary>
+    public Kelvaro.Server.History.ReplaySettings Replays { get; set; } = new();
+
     public string? Listen { get; set; }
     public string? Certificate { get; set; }
     public string? CertificatePassword { get; set; }
@@ -147,6 +153,8 @@ public sealed class ServerSettings
         result.Listen = Str(s["listen"]);
         result.Certificate = Str(s["certificate"]);
         result.CertificatePassword = Str(s["certificate_password"]);
+        result.Rating = Kelvaro.Server.Rating.RatingSettings.FromJson(s["rating"]);
+        result.Replays = Kelvaro.Server.History.ReplaySettings.FromJson(s["replays"]);
         return result;
     }
 

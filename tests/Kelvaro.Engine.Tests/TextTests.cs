@@ -62,6 +62,28 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData("Go", 300, 80, 1.5f, 33)]           // room enough: the whole scale
+    [InlineData("Go", 300, 30, 1.5f, 22)]           // a box no taller than the set size: the set size, not less
+    [InlineData("در حال جستجو", 300, 36, 1.25f, 0)]   // between: larger than before, smaller than the scale (the box's height holds it back)
+    [InlineData("Powers", 70, 80, 1.5f, -1)]         // too wide even unscaled: as narrow as without the scale
+    public void A_larger_text_scale_grows_texts_only_as_far_as_their_boxes_hold_them(string value, float width, float height, float scale, float expected)
+    {
+        using var t = new TestEngine();
+        var text = Ui.Label(null, "Label", value, 22, Vec2.Half, Vec2.Zero, new Vec2(width, height));
+        t.Engine.Step(1);
+        var unscaled = text.DrawnFontSize;
+        t.Engine.TextScale = scale;
+        text.Value += " ";                                  // drawn again at the new scale
+        t.Engine.Step(1);
+        var style = new TextStyle(text.DrawnFontSize, false, HorizontalAlign.Center, width, Color.White, Color.Black, 0);
+        var block = TextRasterizer.Layout(text.Value, style);
+        Assert.True(block.MeasuredHeight <= height + 0.5f || text.DrawnFontSize <= unscaled, $"{text.DrawnFontSize} leaves a box {height} high");
+        Assert.True(text.DrawnFontSize >= unscaled, $"{text.DrawnFontSize} below the unscaled {unscaled}");
+        if (expected == 0) Assert.InRange(text.DrawnFontSize, unscaled + 0.5f, 22 * scale - 0.5f);
+        else Assert.Equal(expected < 0 ? unscaled : expected, text.DrawnFontSize, 0.6f);
+    }
+
+    [Theory]
     [InlineData("Powers", 70, false)]                // one word wider than its box: it shrinks, it does not break
     [InlineData("Ping :35 great", 120, true)]        // one line that does not wrap stays inside its box
     [InlineData("در حال جستجو", 80, false)]

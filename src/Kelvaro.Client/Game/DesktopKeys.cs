@@ -12,6 +12,14 @@ namespace Kelvaro.Client.Game;
 public sealed class DesktopKeys : Component
 {
     public const string ReducedMotionKey = "reduced_motion";
+    /// <summary>The text size in percent: 100, 125 or 150.</summary>
+    public const string TextSizeKey = "text_size";
+
+    /// <summary>The text sizes a player may choose, in percent.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
+
+    /// <summary>The stored text size, or 100 when none (or another value) is stored.</summary>
+    public static int TextSize => TextSizes.Contains(StoredSettings.GetInt(TextSizeKey)) ? StoredSettings.GetInt(TextSizeKey) : 100;
     private double _nextCheck;
     private string? _pendingShot;
 
@@ -30,7 +38,11 @@ public sealed class DesktopKeys : Component
     public static string ScreenshotFile(DateTime at) =>
         Path.Combine(ScreenshotFolder, "kelvaro-" + at.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
 
-    protected override void Awake() => Engine.ReducedMotion = StoredSettings.GetInt(ReducedMotionKey) == 1;
+    protected override void Awake()
+    {
+        Engine.ReducedMotion = StoredSettings.GetInt(ReducedMotionKey) == 1;
+        Engine.TextScale = TextSize / 100f;
+    }
 
     protected override void Update()
     {
@@ -57,6 +69,7 @@ public sealed class DesktopKeys : Component
             _nextCheck = Engine.Time.RealTime + 1;
             if (window != null) WindowMemory.Save(window);
             Engine.ReducedMotion = StoredSettings.GetInt(ReducedMotionKey) == 1;
+            Engine.TextScale = TextSize / 100f;
         }
     }
 

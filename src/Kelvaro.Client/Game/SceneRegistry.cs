@@ -19,6 +19,7 @@ public static class SceneRegistry
         scenes.Register("Stages", StagesScene.Build);
         scenes.Register("MatchFinding", MatchFindingScene.Build);
         scenes.Register("Game", GameScene.Build);
+        scenes.Register(ReplayScene.Name, ReplayScene.Build);
         scenes.Register(GameTutorialsScene.Name, GameTutorialsScene.Build);
         LegacyScenes.Register(scenes);
     }

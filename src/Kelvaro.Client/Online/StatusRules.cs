@@ -25,7 +25,7 @@ public static class StatusRules
     {
         [StatusRule.NotExamined] = [Endpoints.UsersLogin, Endpoints.UsersCreate, Endpoints.UsersComment],
         [StatusRule.BackToStartUp] = [Endpoints.FriendsList, Endpoints.FriendsRequestList, Endpoints.PowersBuy, Endpoints.PowersPosition, Endpoints.CharactersBuyUpdate, Endpoints.CharactersMain, Endpoints.ItemsBuySelect, Endpoints.ItemsDelete, Endpoints.UsersUserChange, Endpoints.FriendsSearch, Endpoints.FriendsRequestSend, Endpoints.FriendsRequestManagement, Endpoints.UsersProfile, Endpoints.Ranking, Endpoints.RankingLeagues],
-        [StatusRule.ConnectionErrorToast] = [Endpoints.DailyGiftDaily],
+        [StatusRule.ConnectionErrorToast] = [Endpoints.DailyGiftDaily, Endpoints.ReplaysList, Endpoints.ReplaysGet, Endpoints.ReplaysProgress],
         [StatusRule.DiagnosticsLog] = [Endpoints.UsersMobile],
         [StatusRule.Ignored] = [Endpoints.Ads2x, Endpoints.AdsBoxes, Endpoints.AdsVideoStart, Endpoints.AdsVideoEnd],
     };

@@ -22,6 +22,9 @@ public sealed class HandOff
     /// <summary>The match matchmaking found, which the match screen plays.</summary>
     public MatchStart Match { get; set; } = new();
 
+    /// <summary>A finished match to watch again, until the replay scene takes it.</summary>
+    public Kelvaro.Wire.Messages.MatchReplay? Replay { get; set; }
+
     /// <summary>The player asked to see the tutorial match again.</summary>
     public bool TutorialReplay { get; set; }
 

@@ -7,6 +7,12 @@ public sealed class EngineStats
 {
     public long TextRasterisations;
     public long DrawCalls;
+    /// <summary>Frames that drew (the others showed what was on screen already).</summary>
+    public long FramesDrawn;
+    /// <summary>Frames of those drawn that drew only the part of the window that changed.</summary>
+    public long PartialFrames;
+    /// <summary>Times the underlay beneath a changing part of the screen was drawn.</summary>
+    public long UnderlaysDrawn;
     public long SoundsPlayed;
 }
 
@@ -59,6 +65,11 @@ public sealed class EngineHost : IDisposable
     public FocusNavigator Focus { get; }
     /// <summary>For players who need it: one-shot animations play four times as fast, and effects that shake stay still.</summary>
     public bool ReducedMotion { get; set; }
+    /// <summary>
+    /// For players who need larger text: every text is drawn this many times its set size (1, 1.25,
+    /// 1.5) as far as its rectangle holds it, and never smaller than its set size would be drawn.
+    /// </summary>
+    public float TextScale { get; set; } = 1;
     public AudioMixer Mixer { get; } = new();
     /// <summary>Clips every <see cref="Animation"/> of this engine can play by name (the game registers its own).</summary>
     public AnimationClipSet Clips { get; } = new();
@@ -68,7 +79,14 @@ public sealed class EngineHost : IDisposable
     /// <summary>Input made by code, merged into each frame after the backend's own.</summary>
     public SyntheticInput Synthetic { get; } = new();
     public Color ClearColor { get; set; } = Color.Hex(0x1b2440);
+    /// <summary>Most frames a second while the window is in front (0: as many as the machine runs).</summary>
+    public int FrameCap { get; set; } = 60;
+    /// <summary>Most frames a second while the window is hidden, minimised or has lost the focus
+    /// (network replies and timers are still handled, at this rate).</summary>
+    public int BackgroundFrameCap { get; set; } = 10;
     public bool InFrame { get; private set; }
+    /// <summary>When (the backend's clock) the frame running now should end, by the frame cap in force.</summary>
+    public double FrameDue { get; private set; }
     public bool QuitRequested { get; private set; }
     public Texture WhiteTexture => _white ??= Texture.White(this);
 
@@ -102,6 +120,8 @@ public sealed class EngineHost : IDisposable
         var now = Backend.Now;
         var real = delta ?? (double.IsNaN(_lastNow) ? 1.0 / 60 : now - _lastNow);
         _lastNow = now;
+        var cap = Backend.InBackground ? Math.Min(BackgroundFrameCap, FrameCap > 0 ? FrameCap : int.MaxValue) : FrameCap;
+        FrameDue = cap > 0 ? now + 1.0 / cap : now;
         real = Math.Clamp(real, 0, 0.25);
         Time.UnscaledDeltaTime = (float)real;
         Time.DeltaTime = (float)(real * Time.TimeScale);

@@ -144,7 +144,7 @@ public sealed class FocusNavigator
         {
             _bar[0] = new(ax, ay, 0, 0); _bar[1] = new(bx, ay, 1, 0); _bar[2] = new(bx, by, 1, 1);
             _bar[3] = new(ax, ay, 0, 0); _bar[4] = new(bx, by, 1, 1); _bar[5] = new(ax, by, 0, 1);
-            _engine.Backend.DrawTriangles(null, _bar, tint);
+            renderer.Submit(null, _bar, tint);
         }
     }
 }

@@ -57,7 +57,47 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
         return new Tex(width, height);
     }
 
-    public void BeginFrame(Color clear) { }
+    public void BeginFrame(Color clear)
+    {
+        _keptCurrent = false;
+        KeptAreas = null;
+    }
+
+    private bool _keptCurrent;
+
+    /// <summary>Whether frames may be drawn in part into a kept picture, as a window's are (off by default).</summary>
+    public bool KeepsPicture { get; set; }
+    /// <summary>The areas the last frame drawn in part drew again (null: all of it, or drawn the ordinary way).</summary>
+    public Rect[]? KeptAreas { get; private set; }
+
+    /// <summary>Underlays drawn so far (with <see cref="KeepsPicture"/>).</summary>
+    public int Underlays { get; private set; }
+
+    /// <summary>Times the kept pictures were given back.</summary>
+    public int Releases { get; private set; }
+
+    public void ReleaseKept()
+    {
+        Releases++;
+        _keptCurrent = false;
+    }
+
+    public bool BeginUnderlay(Color clear)
+    {
+        if (!KeepsPicture) return false;
+        Underlays++;
+        return true;
+    }
+
+    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
+    {
+        whole = !_keptCurrent;
+        KeptAreas = null;
+        if (!KeepsPicture) return false;
+        if (!whole) KeptAreas = changed.ToArray();
+        _keptCurrent = true;
+        return true;
+    }
     public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint)
     {
         Triangles += vertices.Length / 3;

@@ -72,6 +72,42 @@ public interface IBackend : IDisposable
     void EndFrame();
     void PollInput(InputFrame into);
 
+    /// <summary>
+    /// Ends a frame that draws nothing new: the picture shown stays, the window's events are read
+    /// as <see cref="EndFrame"/> reads them.
+    /// </summary>
+    void SkipFrame() { }
+    /// <summary>Waits, before the frame ends (and the next frame's input is read), until <see cref="Now"/> reaches
+    /// <paramref name="due"/>; a backend whose time the caller steps does not wait.</summary>
+    void WaitUntil(double due) { }
+    /// <summary>
+    /// Begins a frame drawn into a picture the backend keeps, shown whole when the frame ends, so
+    /// that only <paramref name="changed"/> (screen rectangles) needs drawing again: each cleared —
+    /// or, <paramref name="fromUnderlay"/>, copied from the underlay (<see cref="BeginUnderlay"/>) —
+    /// and what falls in it drawn. <paramref name="whole"/> says that the kept picture is new (made,
+    /// or remade for a new size, or out of date after a frame drawn the ordinary way) and all of the
+    /// frame is to be drawn. False when the backend keeps no picture (the frame is begun the ordinary
+    /// way instead).
+    /// </summary>
+    bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
+    {
+        whole = true;
+        return false;
+    }
+    /// <summary>
+    /// Begins drawing the underlay: a second kept picture holding what lies beneath a moving part of
+    /// the screen, from which a kept frame's changed areas are copied before the part is drawn over
+    /// them. Ends with <see cref="EndUnderlay"/>. False when the backend keeps none.
+    /// </summary>
+    bool BeginUnderlay(Color clear) => false;
+    void EndUnderlay() { }
+    /// <summary>Gives back the kept picture and the underlay (the next kept frame makes them again, whole).</summary>
+    void ReleaseKept() { }
+    /// <summary>Whether the window is hidden, minimised or no longer has the focus it had.</summary>
+    bool InBackground => false;
+    /// <summary>Whether the next frame must be drawn even if it shows what the last one showed (a screenshot waits for it).</summary>
+    bool WantsFrame => false;
+
     string Clipboard { get; set; }
     bool SaveScreenshot(string path);
     IAudioBackend Audio { get; }

@@ -31,10 +31,13 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     private RaylibBackend(RaylibAudio audio) => this._audio = audio;
 
-    /// <summary>Open the window; null with a reason when there is no display.</summary>
+    /// <summary>Open the window; null with a reason when there is no display. The engine paces the
+    /// frames (its <see cref="EngineHost.FrameCap"/>, set to <paramref name="frameCap"/> by whoever
+    /// opens the window for one); raylib itself does not wait.</summary>
     public static RaylibBackend? Open(string title, int width, int height, int frameCap, out string? error)
     {
         error = null;
+        _ = frameCap;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -62,7 +65,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Rlgl.DisableBackfaceCulling();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(frameCap);
+        Raylib.SetTargetFPS(0);
         var audioReady = false;
         if (SoundDevicePresent())
         {
@@ -111,6 +114,39 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    private bool _focusedOnce;
+
+    /// <summary>
+    /// Hidden or minimised, or without the focus it once had: a window that never had it (an X
+    /// server without a window manager gives none) counts as in front.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized()) return true;
+            var focused = Raylib.IsWindowFocused();
+            _focusedOnce |= focused;
+            return _focusedOnce && !focused;
+        }
+    }
+
+    public bool WantsFrame => _screenshotPath != null;
+
+    public void WaitUntil(double due)
+    {
+        // A sleep to the next whole millisecond, never a spin: a frame may end up to a millisecond
+        // late, and no core is kept busy waiting (raylib's own wait spins its last part).
+        var left = due - Raylib.GetTime();
+        if (left > 0) Thread.Sleep((int)Math.Ceiling(left * 1000));
+    }
+
+    public void SkipFrame()
+    {
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        Raylib.PollInputEvents();
+    }
     public double Now => Raylib.GetTime();
     public IAudioBackend Audio => _audio;
 
@@ -142,9 +178,119 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void BeginFrame(Color clear)
     {
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        // Drawn straight to the window: the kept picture no longer holds what is shown.
+        _keptCurrent = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(clear));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    // The picture kept for frames that draw only what changed: a colour texture the size of the
+    // drawable, without a depth buffer (nothing here is drawn by depth).
+    private RenderTexture2D _kept;
+    private bool _keptMade, _keptCurrent, _drawingKept;
+
+    public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
+    {
+        whole = true;
+        int w = Width, h = Height;
+        if (w <= 0 || h <= 0) return false;
+        if (!Fit(ref _kept, ref _keptMade, w, h, out var remade)) return false;
+        if (remade) _keptCurrent = false;
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        whole = !_keptCurrent;
+        fromUnderlay &= _underMade && !whole;
+        Raylib.BeginDrawing();
+        if (fromUnderlay)
+        {
+            // The changed areas get what lies beneath them again, straight from the underlay
+            // (framebuffer rows count from the bottom).
+            GlFramebuffers.Bind(GlFramebuffers.Read, _under.Id);
+            GlFramebuffers.Bind(GlFramebuffers.Draw, _kept.Id);
+            foreach (var c in changed)
+            {
+                int x0 = (int)c.X, x1 = (int)MathF.Ceiling(c.XMax), y0 = h - (int)MathF.Ceiling(c.YMax), y1 = h - (int)c.Y;
+                GlFramebuffers.Blit(x0, y0, x1, y1, x0, y0, x1, y1, GlFramebuffers.ColourBit);
+            }
+            GlFramebuffers.Bind(GlFramebuffers.Both, 0);
+        }
+        Raylib.BeginTextureMode(_kept);
+        if (whole) Raylib.ClearBackground(ToRl(clear));
+        else if (!fromUnderlay)
+            foreach (var c in changed)
+            {
+                Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                Raylib.ClearBackground(ToRl(clear));
+                Raylib.EndScissorMode();
+            }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _drawingKept = true;
+        return true;
+    }
+
+    public void ReleaseKept()
+    {
+        Forget(ref _kept, ref _keptMade);
+        Forget(ref _under, ref _underMade);
+        _keptCurrent = false;
+    }
+
+    // What lies beneath a moving part of the screen, for the kept frames to copy from.
+    private RenderTexture2D _under;
+    private bool _underMade;
+
+    public bool BeginUnderlay(Color clear)
+    {
+        if (!Fit(ref _under, ref _underMade, Width, Height, out _)) return false;
+        Raylib.BeginTextureMode(_under);
+        Raylib.ClearBackground(ToRl(clear));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        return true;
+    }
+
+    public void EndUnderlay()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Makes (or makes again, for a new size) one of the kept pictures; false when it cannot be made.</summary>
+    private static bool Fit(ref RenderTexture2D target, ref bool made, int w, int h, out bool remade)
+    {
+        remade = false;
+        if (made && target.Texture.Width == w && target.Texture.Height == h) return true;
+        Forget(ref target, ref made);
+        if (MakeKept(w, h) is not { } t) return false;
+        target = t;
+        made = remade = true;
+        return true;
+    }
+
+    private static RenderTexture2D? MakeKept(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        Rlgl.EnableFramebuffer(fbo);
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            return null;
+        }
+        return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+    }
+
+    private static void Forget(ref RenderTexture2D target, ref bool made)
+    {
+        if (!made) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+        made = false;
     }
 
     public void DrawTriangles(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color premultipliedTint)
@@ -182,6 +328,21 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void EndFrame()
     {
         Raylib.EndBlendMode();
+        if (_drawingKept)
+        {
+            // The kept picture, whole, copied onto the window: a framebuffer blit of the same size
+            // and format, which a software renderer does as a plain copy of rows (drawing it as a
+            // texture would shade every pixel).
+            Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+            _drawingKept = false;
+            _keptCurrent = true;
+            int w = _kept.Texture.Width, h = _kept.Texture.Height;
+            GlFramebuffers.Bind(GlFramebuffers.Read, _kept.Id);
+            GlFramebuffers.Bind(GlFramebuffers.Draw, 0);
+            GlFramebuffers.Blit(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColourBit);
+            GlFramebuffers.Bind(GlFramebuffers.Both, 0);
+        }
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -334,6 +495,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public void Dispose()
     {
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        Forget(ref _kept, ref _keptMade);
+        Forget(ref _under, ref _underMade);
         _audio.Dispose();
         Raylib.CloseWindow();
     }
@@ -483,4 +646,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>rlgl's framebuffer binding and blit, declared here with their whole signatures.</summary>
+internal static partial class GlFramebuffers
+{
+    public const uint Read = 0x8CA8, Draw = 0x8CA9, Both = 0x8D40;
+    public const int ColourBit = 0x4000;
+
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBindFramebuffer")]
+    public static partial void Bind(uint target, uint framebuffer);
+
+    /// <summary>Copies the read framebuffer's rectangle to the draw framebuffer's (corners, nearest pixels).</summary>
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static partial void Blit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 }

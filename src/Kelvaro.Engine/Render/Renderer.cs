@@ -6,6 +6,9 @@ internal sealed class DrawContext
     private readonly Vertex[] _quad = new Vertex[6];
     private readonly List<Vertex> _fan = [];
     public EngineHost Engine = null!;
+    public FrameList Frame = null!;
+    /// <summary>The object being drawn.</summary>
+    public GameObject? Owner;
     public Affine World;
     public float Alpha = 1;
     public Color StateTint = Color.White;
@@ -37,7 +40,7 @@ internal sealed class DrawContext
         _quad[0] = new(x0, y0, u0, vb); _quad[1] = new(x1, y1, u1, vb); _quad[2] = new(x2, y2, u1, vt);
         _quad[3] = new(x0, y0, u0, vb); _quad[4] = new(x2, y2, u1, vt); _quad[5] = new(x3, y3, u0, vt);
         if (tex.Handle is not { } handle) return;
-        Engine.Backend.DrawTriangles(handle, _quad, Tint(color));
+        Frame.Draw(handle, _quad, Tint(color), Owner);
         Engine.Stats.DrawCalls++;
     }
 
@@ -68,7 +71,7 @@ internal sealed class DrawContext
             AddPoint(next);
             prev = next;
         }
-        Engine.Backend.DrawTriangles(handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan), Tint(color));
+        Frame.Draw(handle, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan), Tint(color), Owner);
         Engine.Stats.DrawCalls++;
 
         void AddPoint(Vec2 p)
@@ -105,12 +108,90 @@ public sealed class Renderer : IDisposable
     private readonly EngineHost _engine;
     private readonly DrawContext _ctx = new();
     private readonly Stack<Rect?> _clips = new();
+    // This frame's drawing and the last one drawn: a frame that draws the same is not drawn again.
+    private FrameList _frame = new(), _shown = new();
+    private double _lastDrawn = double.NegativeInfinity;
+    private bool _redraw = true;
 
     internal Renderer(EngineHost engine)
     {
         this._engine = engine;
         _ctx.Engine = engine;
+        _ctx.Frame = _frame;
+        // A window shows what it was last given; a headless backend counts what each frame draws.
+        SkipUnchanged = !engine.Backend.IsHeadless;
     }
+
+    /// <summary>
+    /// Whether a frame that would draw exactly what is on screen already is left undrawn (the
+    /// backend only reads the window's events then). Every change to what is drawn — a tween, an
+    /// animation's frame, a text, the window's size — makes a frame differ and be drawn.
+    /// </summary>
+    public bool SkipUnchanged { get; set; }
+
+    /// <summary>Seconds after which a frame is drawn even when nothing changed (what a window
+    /// system lost of the window's picture comes back then).</summary>
+    public double RefreshSeconds { get; set; } = 1;
+
+    /// <summary>The largest share of the window a frame may redraw in part; a larger change is drawn whole.</summary>
+    public float PartialShare { get; set; } = 0.5f;
+
+    /// <summary>Draw the next frame whatever it holds.</summary>
+    public void RequestRedraw() => _redraw = true;
+
+    /// <summary>Whether the last frame drew (false: it showed what was on screen already).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    private void ReleaseKeptIfIdle(IBackend backend, double now)
+    {
+        if (!_keptInUse || now - _lastSmall <= ReleaseKeptSeconds) return;
+        backend.ReleaseKept();
+        _keptInUse = false;
+        _underlayUntil = -1;
+    }
+
+    private void DrawWhole(IBackend backend)
+    {
+        backend.BeginFrame(_engine.ClearColor);
+        _frame.Replay(backend);
+        LastChangedArea = null;
+        // Whatever changed may have been beneath the underlay's top.
+        _underlayUntil = -1;
+    }
+
+    // The drawings (by place in the frame) the backend's underlay holds: those before this one; −1: none.
+    private int _underlayUntil = -1, _underlayWidth, _underlayHeight;
+
+    /// <summary>Frames in a row whose change is small before they are drawn in part (a single small change is drawn whole).</summary>
+    public int KeptAfterFrames { get; set; } = 15;
+    /// <summary>Seconds without a small change after which the backend gives its kept pictures back.</summary>
+    public double ReleaseKeptSeconds { get; set; } = 5;
+    private int _smallRun;
+    private double _lastSmall;
+    private bool _keptInUse;
+
+    /// <summary>Whether frames drawn in part copy what lies beneath their change from an underlay (when the backend keeps one).</summary>
+    public bool UseUnderlay { get; set; } = true;
+
+    /// <summary>The pixels the last frame drew again (null: all of the window).</summary>
+    public float? LastChangedArea { get; private set; }
+
+    private readonly List<Rect> _changed = [];
+
+    private static float Area(List<Rect> rects)
+    {
+        var sum = 0f;
+        foreach (var r in rects) sum += r.Width * r.Height;
+        return sum;
+    }
+
+    /// <summary>With <see cref="TrackChanges"/>: the object whose drawing changed first in the last frame drawn.</summary>
+    public GameObject? LastChange { get; private set; }
+    /// <summary>Whether each drawn frame finds <see cref="LastChange"/> (a diagnostic: it costs a second comparison).</summary>
+    public bool TrackChanges { get; set; }
+
+    /// <summary>Sends drawing of the frame being built (the focus ring, drawn over the scenes).</summary>
+    internal void Submit(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint) => _frame.Draw(texture, vertices, tint, null);
 
     /// <summary>Pixels per canvas unit in the window now.</summary>
     public float Scale { get; private set; } = 1;
@@ -146,22 +227,85 @@ public sealed class Renderer : IDisposable
     internal void Draw()
     {
         UpdateViewport();
-        if (!Enabled) return;
+        var backend = _engine.Backend;
+        if (!Enabled)
+        {
+            LastFrameDrawn = false;
+            return;
+        }
         _ctx.Scale = Scale;
         _ctx.OffsetX = OffsetX;
         _ctx.OffsetY = OffsetY;
         _ctx.CanvasHeight = _engine.Canvas.Y;
-        _engine.Backend.BeginFrame(_engine.ClearColor);
+        _frame.Begin(_engine.ClearColor, backend.Width, backend.Height);
         // Bars outside the 16:9 canvas stay the clear colour; the canvas itself is clipped.
         var canvasClip = new Rect(OffsetX, OffsetY, _engine.Canvas.X * Scale, _engine.Canvas.Y * Scale);
         _clips.Clear();
         _clips.Push(canvasClip);
-        _engine.Backend.SetClip(canvasClip);
+        _frame.SetClip(canvasClip);
         foreach (var root in _engine.Scenes.Active.Roots) DrawTree(root, Affine.Identity, 1);
         foreach (var root in _engine.Scenes.Persistent.Roots) DrawTree(root, Affine.Identity, 1);
         _engine.Focus.Draw(this);
-        _engine.Backend.SetClip(null);
-        _engine.Backend.EndFrame();
+        _frame.SetClip(null);
+
+        var now = backend.Now;
+        // A frame asked for, or due again, is drawn whole; one a screenshot waits for is drawn as any other.
+        var forced = _redraw || now - _lastDrawn >= RefreshSeconds;
+        var draw = !SkipUnchanged || forced || backend.WantsFrame || !_frame.SameAs(_shown);
+        LastFrameDrawn = draw;
+        if (!draw)
+        {
+            ReleaseKeptIfIdle(backend, now);
+            backend.WaitUntil(_engine.FrameDue);
+            backend.SkipFrame();
+            return;
+        }
+        if (TrackChanges) LastChange = _frame.FirstChange(_shown);
+        _redraw = false;
+        _lastDrawn = now;
+        // A small change (an animated figure on a still screen) is drawn again where it is and was,
+        // into the picture the backend keeps; anything larger, or of another kind, is drawn whole.
+        var small = SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height;
+        // The kept pictures cost memory (two of the window's size): they are taken up only for a
+        // change that goes on (an animation), and given back a while after the last one.
+        _smallRun = small ? _smallRun + 1 : 0;
+        if (small) _lastSmall = now;
+        else ReleaseKeptIfIdle(backend, now);
+        if (small && _smallRun > KeptAfterFrames)
+        {
+            _keptInUse = true;
+            // What lies beneath the first drawing that changed is kept as an underlay, made again
+            // only when something under it changes: the changed areas are copied from it and only
+            // the drawings from there up are drawn over them.
+            var first = _frame.FirstDifference(_shown);
+            if (_underlayUntil < 0 || first < _underlayUntil || backend.Width != _underlayWidth || backend.Height != _underlayHeight)
+            {
+                _underlayUntil = -1;
+                if (UseUnderlay && _frame.DrawsBefore(first) && backend.BeginUnderlay(_engine.ClearColor))
+                {
+                    _frame.Replay(backend, until: first);
+                    backend.EndUnderlay();
+                    (_underlayUntil, _underlayWidth, _underlayHeight) = (first, backend.Width, backend.Height);
+                    _engine.Stats.UnderlaysDrawn++;
+                }
+            }
+            var fromUnderlay = _underlayUntil > 0;
+            if (backend.BeginKeptFrame(_engine.ClearColor, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_changed), fromUnderlay, out var whole))
+            {
+                if (whole) _frame.Replay(backend);
+                else foreach (var area in _changed) _frame.Replay(backend, area, fromUnderlay ? _underlayUntil : 0);
+                _engine.Stats.PartialFrames++;
+                LastChangedArea = whole ? null : Area(_changed);
+            }
+            else DrawWhole(backend);
+        }
+        else DrawWhole(backend);
+        backend.WaitUntil(_engine.FrameDue);
+        backend.EndFrame();
+        _engine.Stats.FramesDrawn++;
+        // What was drawn is what the next frame is compared with.
+        (_frame, _shown) = (_shown, _frame);
+        _ctx.Frame = _frame;
     }
 
     private void DrawTree(GameObject o, Affine parentWorld, float alpha)
@@ -186,7 +330,7 @@ public sealed class Renderer : IDisposable
                     var screen = CanvasToScreen(canvasRect);
                     var clip = _clips.Peek() is { } outer ? outer.Intersect(screen) : screen;
                     _clips.Push(clip);
-                    _engine.Backend.SetClip(clip);
+                    _frame.SetClip(clip);
                     pushedClips++;
                     break;
             }
@@ -195,6 +339,7 @@ public sealed class Renderer : IDisposable
         {
             _ctx.World = world;
             _ctx.Alpha = alpha;
+            _ctx.Owner = o;
             foreach (var c in o.Components)
                 if (c is Graphic g && g.Enabled)
                 {
@@ -207,9 +352,13 @@ public sealed class Renderer : IDisposable
         {
             // Every mask on the object pushed its clip: take them all off again.
             for (var i = 0; i < pushedClips; i++) _clips.Pop();
-            _engine.Backend.SetClip(_clips.Count > 0 ? _clips.Peek() : null);
+            _frame.SetClip(_clips.Count > 0 ? _clips.Peek() : null);
         }
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        _frame.Forget();
+        _shown.Forget();
+    }
 }

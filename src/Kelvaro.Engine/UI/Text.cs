@@ -60,22 +60,34 @@ public sealed class Text : Graphic
     /// a word or run past its rectangle's width; with <see cref="BestFit"/> it also shrinks to fit
     /// the rectangle's height.
     /// </summary>
+    /// <summary>The size asked for: the set size times the engine's text scale.</summary>
+    private float Wanted => FontSize * MathF.Max(1, Engine?.TextScale ?? 1);
+
     private float FittedSize()
     {
         var box = Transform.Size;
+        var wanted = Wanted;
         if (box.X <= 1 || string.IsNullOrWhiteSpace(Value)) return FontSize;
         // The widest word (a wrapped text) or the whole line (one that does not wrap), unwrapped, at
         // the set size; widths follow the size closely enough to scale.
         var longest = Wrap ? LongestWordWidth(FontSize) : TextRasterizer.Layout(Value, StyleFor(FontSize, 1) with { MaxWidth = null }, 1).MeasuredWidth;
         float WidthAt(float size) => longest * size / FontSize;
-        for (var size = FontSize; size > MinFontSize; size -= MathF.Max(1, size * 0.08f))
+        for (var size = wanted; size > MinFontSize; size = Smaller(size))
         {
             if (WidthAt(size) > box.X + 0.5f) continue;
-            if (!BestFit) return size;
+            // Above the set size (a larger text scale) a text grows only as far as its rectangle holds it.
+            if (!BestFit && size <= FontSize) return size;
             var block = TextRasterizer.Layout(Value, StyleFor(size, 1), 1);
             if (block.MeasuredHeight <= box.Y + 0.5f && (Wrap || block.MeasuredWidth <= box.X + 0.5f)) return size;
         }
         return MathF.Min(FontSize, MinFontSize);
+    }
+
+    /// <summary>The next size to try: about 8 % smaller, stopping once on the set size on the way down from a scaled one.</summary>
+    private float Smaller(float size)
+    {
+        var next = size - MathF.Max(1, size * 0.08f);
+        return size > FontSize && next < FontSize ? FontSize : next;
     }
 
     private float LongestWordWidth(float size)
@@ -90,7 +102,7 @@ public sealed class Text : Graphic
     private void EnsureTexture(float scale)
     {
         var s = MathF.Max(0.5f, MathF.Round(scale * 4) / 4);
-        var style = StyleFor(FontSize, 1);
+        var style = StyleFor(Wanted, 1);
         if (_texture != null && _lastText == Value && _lastStyle == style && _lastScale == s) return;
         DrawnFontSize = FittedSize();
         var fitted = StyleFor(DrawnFontSize, 1);

@@ -41,7 +41,10 @@ public static class ApiRoutes
         Handle(Endpoints.AdsBoxes, (AdsBoxesService b, string u, AdsBoxesRequest r) => b.Handle(u, r)),
         Handle(Endpoints.AdsVideoStart, (RewardTokens t, string u, VideoStartRequest r) => t.Start(u, r)),
         Handle(Endpoints.AdsVideoEnd, (RewardTokens t, string u, VideoEndRequest r) => t.End(u, r)),
-        Handle(Endpoints.UsersComment, (CommentService c, string u, CommentRequest r) => c.Add(u, r)));
+        Handle(Endpoints.UsersComment, (CommentService c, string u, CommentRequest r) => c.Add(u, r)),
+        Handle(Endpoints.ReplaysList, (History.MatchHistory h, string u, NoFields _) => h.List(u)),
+        Handle(Endpoints.ReplaysGet, (History.MatchHistory h, string u, ReplayRequest r) => h.Get(u, r)),
+        Handle(Endpoints.ReplaysProgress, (History.MatchHistory h, string u, NoFields _) => h.Progress(u)));
 
     private static KeyValuePair<string, Handler> Handle<TService, TRequest, TReply>(Endpoint<TRequest, TReply> endpoint, Func<TService, string, TRequest, Reply<TReply>> handler)
         where TService : notnull

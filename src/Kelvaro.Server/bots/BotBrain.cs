@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kelvaro.Server.Match;
+using Kelvaro.Server.Rating;
 using Kelvaro.Wire.Messages;
 
 
@@ -49,11 +50,14 @@ public sealed class BotBrain
         _speed = options.StartSpeed;
     }
 
-    /// <summary>Chance of picking the right card first.</summary>
-    public double Accuracy => Math.Min(0.92, 0.62 + 0.03 * _stage);
+    /// <summary>How well this bot plays beside the stage's own strength (drawn from its rating).</summary>
+    public BotStrength Strength { get; init; } = BotStrength.Middle;
 
-    /// <summary>A thinking time in milliseconds: about four seconds on the first stage, two on the last.</summary>
-    private long ThinkMs() => (long)(Math.Max(900, (4200 - 240 * _stage) * (0.6 + 0.8 * _rng.NextDouble())) * _options.BotSpeedFactor);
+    /// <summary>Chance of picking the right card first.</summary>
+    public double Accuracy => Strength.Accuracy(Math.Min(0.92, 0.62 + 0.03 * _stage));
+
+    /// <summary>A thinking time in milliseconds: about four seconds on the first stage, two on the last, shorter for a stronger bot.</summary>
+    private long ThinkMs() => (long)(Math.Max(900, (4200 - 240 * _stage) * (0.6 + 0.8 * _rng.NextDouble())) * Strength.ThinkFactor * _options.BotSpeedFactor);
 
     private long FullWalk() => (long)Math.Floor(100_000.0 / _speed);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kelvaro.Server.Accounts;
 using Kelvaro.Server.Content;
 using Kelvaro.Server.Match;
+using Kelvaro.Server.Rating;
 using Kelvaro.Server.Store;
 using Kelvaro.Server.World;
 
@@ -21,14 +22,28 @@ public sealed class BotRoster
     ];
     private static readonly string[] Suffixes = ["", "_", "_x", "99", "_pro", "1380", "_star", "77", "_t", "_k"];
 
+    /// <summary>The widest rating distance between a player and the bot that stands in; beyond it a new bot is made.</summary>
+    public const double RatingReach = 150;
+
+    /// <summary>The roster grows by rating up to this many bots; then the closest free one plays.</summary>
+    public const int MaxBots = 400;
+
+    /// <summary>A new bot's rating is a guess near its first opponent's: less sure than a newcomer's is unknown.</summary>
+    private const double NewBotDeviation = 150;
+
     private readonly ServerContext _ctx;
     private readonly HashSet<string> _busy = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
 
     public BotRoster(ServerContext ctx) => _ctx = ctx;
 
-    /// <summary>A free bot for a match on <paramref name="stage"/> against a player of level <paramref name="nearLevel"/>.</summary>
-    public PlayerProfile Take(int nearLevel, int stage, Random rng)
+    /// <summary>
+    /// A free bot for a match on <paramref name="stage"/> against a player of level <paramref name="nearLevel"/>.
+    /// With <paramref name="nearRating"/> it is the free bot rated closest to it; when none is within
+    /// <see cref="RatingReach"/>, a new bot starts at that rating (while the roster has room), so a new
+    /// player meets beatable bots and a strong one meets strong ones.
+    /// </summary>
+    public PlayerProfile Take(int nearLevel, int stage, Random rng, double? nearRating = null)
     {
         var level = Math.Max(1, nearLevel + rng.Next(-1, 3));
         var character = Catalog.Characters.Where(c => !c.Special && c.First.LevelUser <= level).OrderBy(_ => rng.Next()).First();
@@ -49,8 +64,17 @@ public sealed class BotRoster
             string id;
             lock (_gate)
             {
-                var free = BotStore.All(s).Where(x => !_busy.Contains(x)).ToList();
-                if (free.Count > 0)
+                var all = RatingStore.Bots(s);
+                var free = all.Where(x => !_busy.Contains(x.Id)).Select(x => x.Id).ToList();
+                string? closest = null;
+                if (nearRating is { } target && free.Count > 0)
+                {
+                    var (bot, rating) = all.Where(x => !_busy.Contains(x.Id)).MinBy(x => Math.Abs(x.Rating - target));
+                    closest = Math.Abs(rating - target) > RatingReach && all.Count < MaxBots ? null : bot;
+                }
+                if (closest is not null)
+                    id = closest;
+                else if (free.Count > 0 && nearRating is null)
                     id = free[rng.Next(free.Count)];
                 else
                 {
@@ -61,6 +85,8 @@ public sealed class BotRoster
                         name = FirstNames[rng.Next(FirstNames.Length)] + Suffixes[rng.Next(Suffixes.Length)] + (attempt++ > 5 ? rng.Next(100, 999).ToString(CultureInfo.InvariantCulture) : "");
                     while (UserStore.ByUsername(s, name) is not null);
                     UserStore.Insert(s, id, name, WorldSeeder.LockedPassword, null, _ctx.NowMs, isBot: true, coin: 500, usernameChange: 0);
+                    if (nearRating is { } start)
+                        RatingStore.Seed(s, id, new SkillRating(start, NewBotDeviation, SkillRating.Newcomer.Volatility), _ctx.NowMs);
                 }
                 _busy.Add(id);
             }

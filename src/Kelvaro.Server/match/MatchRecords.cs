@@ -7,8 +7,8 @@ namespace Kelvaro.Server.Match;
 public sealed record MatchSide(string UserId, int Point, int Answers, int Correct, long AnswerMs);
 
 /// <summary>
-/// The record of finished matches: it grants the rewards of the stage and keeps what the
-/// profile statistics and the doubling of a reward read. The match server calls it when a match ends.
+/// The record of finished matches: it grants the rewards of the stage, moves both players' skill
+/// ratings, and keeps what the profile statistics and the doubling of a reward read. The match server calls it when a match ends.
 /// </summary>
 public sealed class MatchRecords
 {
@@ -50,6 +50,9 @@ public sealed class MatchRecords
             if (leagueId is not null)
                 Social.LeagueService.Score(s, leagueId, me.UserId, me.Point, xp);
         }
+        // A paid match rates both sides; a friends' game is play.
+        if (!friendsGame)
+            Rating.Ratings.Record(s, a.UserId, b.UserId, Rating.Ratings.Score(rewards[0].Outcome), now);
         return rewards;
     }
 }

@@ -34,8 +34,9 @@ public static class MatchRecovery
                 Id = q.Id,
                 Text = q.Text,
                 Answer = q.Answer,
+                Options = q.Options,
                 WinnerId = q.WinnerId,
-                Picks = q.Picks.Select(p => new SummaryPick(p.UserId, p.Answer, Math.Max(0, p.At - q.ShownAt - open), p.Right)).ToList(),
+                Picks = q.Picks.Select(p => new SummaryPick(p.UserId, p.Answer, Math.Max(0, p.At - q.ShownAt - open), p.Right) { Walk = p.EndTime }).ToList(),
                 Powers = byQuestion.TryGetValue(q.Id, out var list)
                     ? list.Select(p => new SummaryPower(p.UserId, p.Name, p.ForUserId)).ToList()
                     : [],

@@ -16,6 +16,7 @@ public sealed class MatchRuntime
 {
     private readonly ServerContext _ctx;
     private readonly MatchSettlement _settlement;
+    private readonly History.MatchHistory _history;
     private readonly BotRoster _bots;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, LiveMatch> _byRoom = new(StringComparer.Ordinal);
@@ -36,11 +37,12 @@ public sealed class MatchRuntime
         public required RaceMatch Game { get; init; }
     }
 
-    public MatchRuntime(ServerContext ctx, MatchOptions options, MatchSettlement settlement, BotRoster bots, MatchMetrics metrics, ILogger<MatchRuntime> log)
+    public MatchRuntime(ServerContext ctx, MatchOptions options, MatchSettlement settlement, History.MatchHistory history, BotRoster bots, MatchMetrics metrics, ILogger<MatchRuntime> log)
     {
         _ctx = ctx;
         Options = options;
         _settlement = settlement;
+        _history = history;
         _bots = bots;
         Metrics = metrics;
         _log = log;
@@ -84,7 +86,14 @@ public sealed class MatchRuntime
         {
             live.Sinks[profile.UserId] = sink;
             if (profile.IsBot)
-                live.Bots[profile.UserId] = new BotPlayer(profile.UserId, new BotBrain(profile.UserId, stage, profile.Powers.Select(p => p.Name), Options, new Random(rng.Next())));
+            {
+                // A bot plays at the strength of its own rating.
+                var rating = _ctx.Db.Read(s => RatingStore.Get(s, profile.UserId)).Rating;
+                live.Bots[profile.UserId] = new BotPlayer(profile.UserId, new BotBrain(profile.UserId, stage, profile.Powers.Select(p => p.Name), Options, new Random(rng.Next()))
+                {
+                    Strength = Rating.BotStrength.Of(rating),
+                });
+            }
         }
         lock (live.Gate)
         {
@@ -471,6 +480,8 @@ public sealed class MatchRuntime
             },
         };
         data = data with { UsersMain = Accounts(game.Players.Select(p => p.UserId)) };
+        if (outcome != SettleOutcome.NoContest)
+            KeepReplay(game, MatchRecovery.Summary(game.RoomId, live.History, game.PowersPlayed, Options.Countdown), rewards);
         Send(live, data);
         Metrics.Finished();
         _log.LogInformation("match {RoomId} ended: winner {Winner}, loser {Loser}, {Reason}, points {PointsA}-{PointsB}, {Questions} questions, {Seconds:F1} s, result {Outcome}",
@@ -529,6 +540,24 @@ public sealed class MatchRuntime
             _byUser.TryRemove(new KeyValuePair<string, LiveMatch>(p.UserId, live));
             if (p.IsBot)
                 _bots.Release(p.UserId);
+        }
+    }
+
+    /// <summary>Keeps the finished match for its human players to watch again; a failure costs the replay alone.</summary>
+    private void KeepReplay(RaceMatch game, MatchSummary summary, IReadOnlyList<RecordedReward> rewards)
+    {
+        try
+        {
+            var end = game.End!;
+            var owners = game.Players.Where(p => !p.IsBot).Select(p => (p.UserId,
+                rewards.FirstOrDefault(r => r.UserId == p.UserId)?.Outcome
+                    ?? (end.WinnerId is null ? ReplayEntry.Draw : end.WinnerId == p.UserId ? ReplayEntry.Win : ReplayEntry.Loss))).ToList();
+            var players = game.Players.Select(p => new ReplayPlayer(p.UserId, p.Point, p.Profile.Card())).ToList();
+            _history.Keep(summary, game.Stage, game.Record().GameBackground, players, owners);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "match {RoomId}: keeping the replay failed", game.RoomId);
         }
     }
 

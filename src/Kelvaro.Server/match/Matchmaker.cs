@@ -18,6 +18,9 @@ public sealed class Seeker
     /// <summary>Pairings with players of other nodes that their nodes turned down for this search.</summary>
     internal int TurnedDown;
 
+    /// <summary>The seeker's skill rating when the search began.</summary>
+    internal double Rating;
+
     public required string UserId { get; init; }
     public required int Stage { get; init; }
     public string? RequestId { get; init; }
@@ -56,6 +59,7 @@ public sealed class Matchmaker
     private readonly MatchSettlement _settlement;
     private readonly ILogger _log;
     private readonly RemotePlayers _remote;
+    private readonly RatedQueue _rated;
     private readonly List<Seeker> _waiting = [];
     // players of this node whose pairing with a player waiting on another node is asked, by route
     private readonly Dictionary<string, (Seeker Seeker, long Since)> _pairing = new(StringComparer.Ordinal);
@@ -71,6 +75,7 @@ public sealed class Matchmaker
         _bots = bots;
         _remote = remote;
         _log = log;
+        _rated = new RatedQueue(new Rating.RatedPairing(ctx.Settings.Rating));
         runtime.OnTick(Tick);
         runtime.OnTick(challenges.Tick);
         runtime.OnTick(_ => remote.Tick());
@@ -113,6 +118,7 @@ public sealed class Matchmaker
         var user = _ctx.Db.Read(s => UserStore.Get(s, seeker.UserId));
         if (user is null)
             return "user";
+        seeker.Rating = _ctx.Db.Read(s => RatingStore.Get(s, seeker.UserId)).Rating;
         Challenge? challenge = null;
         var listed = false;
         if (seeker.RequestId is { } rid)
@@ -159,7 +165,10 @@ public sealed class Matchmaker
                 pair = (seeker, null, _bots.TakeNamed(toBot.ToId));
             else
             {
-                var partner = _waiting.FirstOrDefault(w => Pairs(w, seeker));
+                // A friend's challenge meets its own partner; everyone else the closest rating that fits.
+                var partner = seeker.RequestId is null
+                    ? _rated.Partner(seeker, _waiting.Where(w => Pairs(w, seeker)), _runtime.Now)
+                    : _waiting.FirstOrDefault(w => Pairs(w, seeker));
                 if (partner is not null)
                 {
                     _waiting.Remove(partner);
@@ -206,8 +215,17 @@ public sealed class Matchmaker
         List<Seeker> forBots = [];
         List<Seeker> left = [];
         List<Seeker> unanswered = [];
+        List<(Seeker A, Seeker B)> paired;
         lock (_gate)
         {
+            paired = _rated.Pairs(_waiting, clockNow);
+            foreach (var (a, b) in paired)
+            {
+                _waiting.Remove(a);
+                _waiting.Remove(b);
+                left.Add(a);
+                left.Add(b);
+            }
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var w = _waiting[i];
@@ -238,10 +256,12 @@ public sealed class Matchmaker
             _remote.Close(w.UserId);
             Wait(w, null);
         }
+        foreach (var (a, b) in paired)
+            StartPair(a, b, null);
         foreach (var w in forBots)
         {
             var level = _ctx.Db.Read(s => UserStore.Get(s, w.UserId))?.Level ?? 1;
-            StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom()));
+            StartPair(w, null, _bots.Take(level, w.Stage, _runtime.NewRandom(), w.Rating));
         }
     }
 

@@ -26,7 +26,11 @@ public sealed record MatchEnd(string WinnerId, string LoserId, string Reason, lo
 public sealed record PickRecord(string UserId, int Answer, long EndTime, long At, bool Right);
 
 /// <summary>One question as the match log keeps it.</summary>
-public sealed record QuestionRecord(int Id, string Text, int Answer, long ShownAt, long EndedAt, string? WinnerId, IReadOnlyList<PickRecord> Picks);
+public sealed record QuestionRecord(int Id, string Text, int Answer, long ShownAt, long EndedAt, string? WinnerId, IReadOnlyList<PickRecord> Picks)
+{
+    /// <summary>The cards in the order they were shown.</summary>
+    public IReadOnlyList<int> Options { get; init; } = [];
+}
 
 /// <summary>A power card played: by whom, which, on whom, during which question.</summary>
 public sealed record PowerUse(string UserId, string Name, string ForUserId, int QuestionId);
@@ -485,7 +489,7 @@ public sealed class RaceMatch
     }
 
     private void LogQuestion(string? winnerId, long now)
-        => _log.Add(new QuestionRecord(Current.Id, Current.Text, Current.Answer, _shownAt, now, winnerId, _picks));
+        => _log.Add(new QuestionRecord(Current.Id, Current.Text, Current.Answer, _shownAt, now, winnerId, _picks) { Options = Current.Options });
 
     private void Finish(MatchPlayer winner, MatchPlayer loser, string reason, long now)
     {

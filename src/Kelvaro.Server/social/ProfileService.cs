@@ -29,6 +29,7 @@ public sealed class ProfileService
             if (targetId != userId && FriendsService.HasBlocked(s, targetId, userId))
                 return Reply.Fail(25, "شما توسط این بازیکن مسدود شده اید");
             var stats = ProfileStore.Totals(s, targetId);
+            var rating = RatingStore.Get(s, targetId);
             var winPercent = stats.Games == 0 ? 0 : Math.Round((double)stats.Wins / stats.Games, 2);
             var accuracy = stats.Answers == 0 ? 0 : Math.Round((double)stats.Correct / stats.Answers, 2);
             var speed = stats.Answers == 0 || stats.AnswerMs <= 0 ? 0 : Math.Round(60_000.0 * stats.Answers / stats.AnswerMs, 1);
@@ -45,6 +46,9 @@ public sealed class ProfileService
                 Games = stats.Games,
                 Character = user.Character,
                 ItemsSelect = UserStore.ItemsSelect(s, user.Id),
+                Rating = rating.Rating,
+                RatingDeviation = rating.Deviation,
+                RatedGames = RatingStore.Matches(s, targetId),
             });
         });
     }

@@ -301,6 +301,33 @@ public static class Migrations
             PRIMARY KEY (room_id, user_id, name)
         );
         """,
+        // 8: each account's skill rating; the replays of finished matches and whose recent matches they are.
+        """
+        CREATE TABLE user_ratings (
+            user_id TEXT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            volatility REAL NOT NULL,
+            matches INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL
+        );
+        CREATE TABLE match_replays (
+            game_id TEXT PRIMARY KEY,
+            stage INTEGER NOT NULL,
+            finished_at INTEGER NOT NULL,
+            players TEXT NOT NULL,
+            summary TEXT NOT NULL
+        );
+        CREATE INDEX match_replays_finished ON match_replays(finished_at);
+        CREATE TABLE replay_owners (
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            game_id TEXT NOT NULL REFERENCES match_replays(game_id) ON DELETE CASCADE,
+            finished_at INTEGER NOT NULL,
+            outcome TEXT NOT NULL,
+            PRIMARY KEY (user_id, game_id)
+        );
+        CREATE INDEX replay_owners_user ON replay_owners(user_id, finished_at);
+        """,
     ];
 
     /// <summary>Brings the schema to the newest version; returns the version found before.</summary>

@@ -29,6 +29,8 @@ internal sealed class EngineSession
     private bool _joinedOnce;
     private Dictionary<string, SocketIoSocket>? _others;
     private List<(SocketIoSocket Socket, string Reason)>? _pendingLeaves;
+    // a ping fell due while a packet was being handled: it goes out when the turn ends
+    private bool _pingWaits;
     // a binary packet waiting for its attachments
     private SocketIoPacket? _binary;
     private List<byte[]>? _attachments;
@@ -173,7 +175,7 @@ internal sealed class EngineSession
     /// </summary>
     public ValueTask ReceiveAsync(ReadOnlyMemory<byte> frame, bool binary)
     {
-        bool ackNow = false, ackAttachment = false;
+        bool ackNow = false, ackAttachment = false, pongNow = false;
         lock (_gate)
         {
             if (_closed)
@@ -192,7 +194,11 @@ internal sealed class EngineSession
                     _dueAttachments = AnnouncedAttachments(span);
                 if (!ackNow)
                 {
-                    if (_busy)
+                    // a pong is the transport's own: it is taken at once, never kept behind a handler
+                    // still at work (which would let the ping time-out run out on a live peer)
+                    if (_busy && !attachment && span.Length == 1 && span[0] == (byte)'3')
+                        pongNow = true;
+                    else if (_busy)
                     {
                         _backlog.Enqueue((frame.ToArray(), binary));
                         if (_backlog.Count < MaxBacklog)
@@ -203,6 +209,11 @@ internal sealed class EngineSession
                     _busy = true;
                 }
             }
+        }
+        if (pongNow)
+        {
+            OnPong();
+            return default;
         }
         if (ackNow)
         {
@@ -405,12 +416,15 @@ internal sealed class EngineSession
         string? reason = null;
         List<(SocketIoSocket Socket, string Reason)>? leaves;
         TaskCompletionSource? room;
+        var pingWaits = false;
         lock (_gate)
         {
             if (_backlog.Count > 0 && !_closed)
                 return false;
             _backlog.Clear();
             _busy = false;
+            pingWaits = _pingWaits;
+            _pingWaits = false;
             leaves = _pendingLeaves;
             _pendingLeaves = null;
             room = _roomInBacklog;
@@ -422,6 +436,8 @@ internal sealed class EngineSession
             }
         }
         room?.TrySetResult();
+        if (pingWaits)
+            TrySendPing(Volatile.Read(ref NextPingAt));
         if (leaves is not null)
             foreach (var (socket, why) in leaves)
                 socket.OnClosed(why);
@@ -543,6 +559,18 @@ internal sealed class EngineSession
     /// <summary>Sends the ping appointed for <paramref name="pingAt"/> unless one is already out.</summary>
     private void TrySendPing(long pingAt)
     {
+        // A ping does not go out between the packets that the handling of one inbound packet sends
+        // (a namespace's CONNECT and what its "connection" handlers emit at once, which the standard
+        // server sends in one turn of its event loop): one that falls due meanwhile waits for the
+        // turn's end, for half the ping time-out at most.
+        lock (_gate)
+        {
+            if (_busy && !_closed && Environment.TickCount64 < pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds / 2)
+            {
+                _pingWaits = true;
+                return;
+            }
+        }
         var deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
         if (Interlocked.CompareExchange(ref PongDeadline, deadline, 0) == 0)
             Send(EngineIoCodec.PingFrame);

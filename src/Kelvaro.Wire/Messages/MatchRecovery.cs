@@ -62,13 +62,21 @@ public sealed record RejoinRefusal(string Reason) : IWireMessage<RejoinRefusal>
     public JsonNode ToJson() => new JsonObject { ["reason"] = Reason };
 }
 
-/// <summary>One pick of a question: the card, how long after the cards opened it was made, whether it was right.</summary>
+/// <summary>
+/// One pick of a question: the card, how long after the cards opened it was made, whether it was
+/// right, and the walk to the card it asked for in milliseconds ("end_time", as the pick sent it).
+/// </summary>
 public sealed record SummaryPick(string UserId, int Answer, long Ms, bool Right) : IWireMessage<SummaryPick>
 {
-    public static SummaryPick Read(RequestFields fields) => new(
-        JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Int(fields["answer"]) ?? 0, (long)(JsonRead.Num(fields["ms"]) ?? 0), JsonRead.Bool(fields["right"]) ?? false);
+    public long Walk { get; init; }
 
-    public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["answer"] = Answer, ["ms"] = Ms, ["right"] = Right };
+    public static SummaryPick Read(RequestFields fields) => new(
+        JsonRead.Str(fields["user_id"]) ?? "", JsonRead.Int(fields["answer"]) ?? 0, (long)(JsonRead.Num(fields["ms"]) ?? 0), JsonRead.Bool(fields["right"]) ?? false)
+    {
+        Walk = (long)(JsonRead.Num(fields["end_time"]) ?? 0),
+    };
+
+    public JsonNode ToJson() => new JsonObject { ["user_id"] = UserId, ["answer"] = Answer, ["ms"] = Ms, ["right"] = Right, ["end_time"] = Walk };
 }
 
 /// <summary>A power played during a question: by whom, which, on whom.</summary>
@@ -86,6 +94,8 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
     public int Id { get; init; }
     public string Text { get; init; } = "";
     public int Answer { get; init; }
+    /// <summary>The cards in the order they were shown.</summary>
+    public IReadOnlyList<int> Options { get; init; } = [];
     public string? WinnerId { get; init; }
     public IReadOnlyList<SummaryPick> Picks { get; init; } = [];
     public IReadOnlyList<SummaryPower> Powers { get; init; } = [];
@@ -95,6 +105,7 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
         Id = JsonRead.Int(fields["question_id"]) ?? 0,
         Text = JsonRead.Str(fields["question"]) ?? "",
         Answer = JsonRead.Int(fields["answer"]) ?? 0,
+        Options = JsonRead.Ints(fields["answers"]),
         WinnerId = JsonRead.Str(fields["winner_id"]),
         Picks = WireMessage.List<SummaryPick>(fields["picks"]),
         Powers = WireMessage.List<SummaryPower>(fields["powers"]),
@@ -105,6 +116,7 @@ public sealed record SummaryQuestion : IWireMessage<SummaryQuestion>
         ["question_id"] = Id,
         ["question"] = Text,
         ["answer"] = Answer,
+        ["answers"] = new JsonArray(Options.Select(o => (JsonNode)o).ToArray()),
         ["winner_id"] = WinnerId,
         ["picks"] = WireMessage.Array(Picks),
         ["powers"] = WireMessage.Array(Powers),

@@ -194,6 +194,10 @@ public sealed record ProfileReply : IWireMessage<ProfileReply>
     public long Games { get; init; }
     public string Character { get; init; } = "";
     public JsonNode? ItemsSelect { get; init; }
+    /// <summary>The skill rating (Glicko-2), its deviation, and the rated matches behind it.</summary>
+    public double Rating { get; init; }
+    public double RatingDeviation { get; init; }
+    public long RatedGames { get; init; }
 
     public static ProfileReply Read(RequestFields fields) => new()
     {
@@ -208,6 +212,9 @@ public sealed record ProfileReply : IWireMessage<ProfileReply>
         Games = (long)(JsonRead.Num(fields["games"]) ?? 0),
         Character = JsonRead.Str(fields["character"]) ?? "",
         ItemsSelect = fields["items_select"]?.DeepClone(),
+        Rating = JsonRead.Num(fields["rating"]) ?? 0,
+        RatingDeviation = JsonRead.Num(fields["rating_deviation"]) ?? 0,
+        RatedGames = (long)(JsonRead.Num(fields["rated_games"]) ?? 0),
     };
 
     public JsonNode ToJson() => new JsonObject
@@ -223,6 +230,9 @@ public sealed record ProfileReply : IWireMessage<ProfileReply>
         ["games"] = Games,
         ["character"] = Character,
         ["items_select"] = ItemsSelect?.DeepClone(),
+        ["rating"] = Math.Round(Rating, 1),
+        ["rating_deviation"] = Math.Round(RatingDeviation, 1),
+        ["rated_games"] = RatedGames,
     };
 }
 

@@ -62,6 +62,9 @@ public static class Endpoints
     public static readonly Endpoint<CommentRequest, CommentReply> UsersComment = new("/users/comment", SealPassword.None);
     public static readonly Endpoint<VideoStartRequest, VideoStartReply> AdsVideoStart = new("/ads/video-start", SealPassword.None);
     public static readonly Endpoint<VideoEndRequest, VideoEndReply> AdsVideoEnd = new("/ads/video-end", SealPassword.None);
+    public static readonly Endpoint<NoFields, ListReply<ReplayEntry>> ReplaysList = new("/replays/list", SealPassword.None);
+    public static readonly Endpoint<ReplayRequest, MatchReplay> ReplaysGet = new("/replays/get", SealPassword.None);
+    public static readonly Endpoint<NoFields, ProgressReply> ReplaysProgress = new("/replays/progress", SealPassword.None);
 
     /// <summary>The two account calls, on the base URL, without a token.</summary>
     public static readonly IReadOnlyList<Endpoint> Account = [UsersLogin, UsersCreate];
@@ -72,7 +75,7 @@ public static class Endpoints
         PowersBuy, PowersPosition, CharactersBuyUpdate, CharactersMain, ItemsBuySelect, ItemsDelete, UsersUserChange,
         FriendsSearch, FriendsList, FriendsRequestList, FriendsRequestSend, FriendsRequestManagement, UsersProfile,
         Ranking, RankingLeagues, DailyGiftDaily, UsersMobile, Ads2x, AdsBoxes, UsersComment,
-        AdsVideoStart, AdsVideoEnd,
+        AdsVideoStart, AdsVideoEnd, ReplaysList, ReplaysGet, ReplaysProgress,
     ];
 
     public static readonly IReadOnlyList<Endpoint> All = [.. Account, .. Session];

@@ -14,7 +14,7 @@ public static class PlayCommand
     private static readonly Option<double> After = new("--after") { Description = "Seconds before the screenshot (or, headless, before quitting).", DefaultValueFactory = _ => 3 };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window." };
     private static readonly Option<string?> SceneName = new("--scene") { Description = "Open this screen or hub panel (\"home/Shop\") on its own, with a made-up session and no server." };
-    private static readonly Option<int> FrameCap = new("--frame-cap") { Description = "Most frames per second.", DefaultValueFactory = _ => 60 };
+    private static readonly Option<int> FrameCap = new("--frame-cap") { Description = "Most frames per second (default: the stored setting \"FrameCap\", else 60; 0: no cap).", DefaultValueFactory = _ => 60 };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
     private static readonly Option<string?> Server = new("--server") { Description = "Play against this game server (base URL) instead of the embedded one." };
@@ -27,6 +27,7 @@ public static class PlayCommand
     private static readonly Option<string?> Friend = new("--friend") { Description = "With --route: the other player's user name, for the routes that need one." };
     private static readonly Option<bool> GamepadFlag = new("--gamepad") { Description = "With --autopilot: press with a gamepad (the focus ring and the face buttons) instead of the mouse." };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
+    private static readonly Option<bool> EveryFrame = new("--draw-every-frame") { Description = "Draw each frame even when it shows what the last one showed (for measuring what drawing costs)." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the diagnostic lines on the console too (they always go to logs/kelvaro.log)." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
 
@@ -39,21 +40,22 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, Verbose })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, Verbose })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
             r.GetValue(SceneName), r.GetValue(FrameCap), r.GetValue(Width), r.GetValue(Height),
             AfterGiven: r.GetResult(After) is { Implicit: false },
             SizeGiven: r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
+            FrameCapGiven: r.GetResult(FrameCap) is { Implicit: false },
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
                 Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend), Gamepad: r.GetValue(GamepadFlag)) : null,
-            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose))));
+            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame))));
     }
 
     public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
-        string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false);
+        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false);
 
     public static int Run(PlayOptions o)
     {
@@ -115,7 +117,7 @@ public static class PlayCommand
         }
         else
         {
-            var window = RaylibBackend.Open("Kelvaro", o.Width, o.Height, Math.Max(1, o.FrameCap), out var error);
+            var window = RaylibBackend.Open("Kelvaro", o.Width, o.Height, Math.Max(0, o.FrameCap), out var error);
             if (window == null)
             {
                 Console.Error.WriteLine("kelvaro: " + error);
@@ -221,6 +223,11 @@ public static class PlayCommand
     private static int RunEngine(IBackend backend, PlayOptions o)
     {
         using var engine = ClientSetup.Prepare(new EngineHost(backend));
+        // The frame caps are the player's stored settings ("FrameCap" in front, "BackgroundFrameCap"
+        // hidden or behind another window); --frame-cap wins over the first for this run.
+        engine.FrameCap = Math.Max(0, o.FrameCapGiven ? o.FrameCap : Kelvaro.Client.Platform.StoredSettings.GetInt("FrameCap", engine.FrameCap));
+        engine.BackgroundFrameCap = Math.Max(1, Kelvaro.Client.Platform.StoredSettings.GetInt("BackgroundFrameCap", engine.BackgroundFrameCap));
+        if (o.DrawEveryFrame) engine.Renderer.SkipUnchanged = false;
         SceneRegistry.RegisterAll(engine.Scenes);
         // The window opens where the player left it, unless this run names a size (or is scripted).
         if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)
@@ -243,7 +250,7 @@ public static class PlayCommand
     {
         var started = engine.Backend.Now;
         var screenshotRequested = false;
-        var frameTime = 1.0 / Math.Max(1, o.FrameCap);
+        var frameTime = engine.FrameCap > 0 ? 1.0 / engine.FrameCap : 0;
         while (!engine.QuitRequested && !engine.Backend.CloseRequested)
         {
             var frameStart = engine.Backend.Now;

@@ -27,6 +27,7 @@ public sealed partial class FriendsController
                 return;
             }
             ShowProfile(user);
+            RecentMatches.Show(ProfilePage, reply.Data);
         });
     }
 

@@ -107,7 +107,11 @@ public static class FriendsPanel
 
         // The player's own badge in the top bar opens the player's profile (unless it already does something).
         if (canvas.FindDeep("Avatar_Ring") is { } ring && ring.GetComponent<Button>() == null)
+        {
+            // The ring is drawn as a picture only; as a button it must take the pointer.
+            if (ring.GetComponent<Image>() is { } picture) picture.RaycastTarget = true;
             ring.AddComponent<Button>().OnClick.AddListener(system.MyProfile);
+        }
 
         hub.GameObject.AddComponent(system);
         return system;
@@ -197,6 +201,7 @@ public static class FriendsPanel
         Row("friends_profile_accuracy", "accuracyProfileBAR", "accuracyProfileInt", 0xffb020);
         Outlined(Ui.Label(contents, "rankTotal_Label", Tr("friends_profile_rank"), 26, new Vec2(1, 1), new Vec2(-110, y), new Vec2(200, 44), Color.White, TextAnchor.MiddleRight), 2);
         Outlined(Ui.Label(contents, "rankTotalInt", "", 30, new Vec2(1, 1), new Vec2(-320, y), new Vec2(180, 44), Gold), 2).Bold = true;
+        RecentMatches.Build(contents, system);
     }
 
     // ---- the stage picker of a challenge ----
@@ -339,7 +344,9 @@ public static class FriendsPanel
     public static GameObject FriendRow(GameObject container)
     {
         var row = RowBase(container, "FLevel", "FUsername");
-        Outlined(Ui.Label(row, "FStatus", "", 26, new Vec2(0.5f, 0.5f), new Vec2(-40, 0), new Vec2(260, 50), Color.White), 2).Bold = true;
+        var status = Outlined(Ui.Label(row, "FStatus", "", 26, new Vec2(0.5f, 0.5f), new Vec2(-40, 0), new Vec2(260, 50), Color.White), 2);
+        status.Bold = true;
+        status.GameObject.AddComponent<PresenceMark>();
         MoreToggle(row, new Vec2(60, 0));
         var game = Ui.Button(row, "GameReq", Tr("friends_challenge"), new Vec2(0, 0.5f), new Vec2(220, 0), new Vec2(200, 64), HubArt.Sprite("ui/button", 164), Color.White, 24);
         game.GameObject.Transform.LocalScale = Vec3.Zero;

@@ -174,12 +174,14 @@ public sealed partial class GamePlay
         {
             if (MyCharacter?.FindDeep("MinesOne") is { } marker) Tasks.StartRoutine(ShowMinusOne(marker));
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
+            if (PlayerTarget is { Destroyed: false } wrong) VerdictMarks.Wrong(wrong);
             Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharacter, MyPoint - 1, false));
             Vibrate();
         }
         else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != Match.RightAnswer)
         {
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
+            if (PlayerTarget is { Destroyed: false } wrong) VerdictMarks.Wrong(wrong);
         }
         if (theirNew < Epoint) Tasks.StartRoutine(MovingStar(EnemyTarget ?? EnemyCharacter, Stars.Count - Epoint, false));
         MyPoint = myNew;

@@ -304,7 +304,7 @@ public sealed partial class GamePlay : Component
         PutOnStart();
         PlayerMoving = EnemyMoving = false;
         foreach (var c in State.CardsObj)
-            if (CardValue(c) == Match.RightAnswer) SetColor(c, new Color(0, 1, 1, 1));
+            if (CardValue(c) == Match.RightAnswer) { SetColor(c, new Color(0, 1, 1, 1)); VerdictMarks.Right(c); }
         StopAllRoutines();
         Loop.StopAllRoutines();
         ResetPlayersAttr();

@@ -33,6 +33,7 @@ public sealed partial class GamePlay
             if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         }
         AddRematchButton();
+        AddReplayButton();
         if (GameObject.GetComponent<ResultsKeys>() == null) GameObject.AddComponent<ResultsKeys>();
     }
 

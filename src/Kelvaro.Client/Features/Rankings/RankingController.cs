@@ -191,6 +191,7 @@ public sealed class RankingController : Component
         {
             m.Sprite = LeaguesPOPUPRanks[i];
             medal.SetActive(true);
+            MedalMarks.Place(medal, i + 1);
         }
         Contents.Add(row);
         return row;

@@ -150,6 +150,7 @@ public sealed class SettingsPanel : Component
         var en = Ui.Button(bg, "Settings_Lang_EN", "English", Vec2.Half, new Vec2(-100, langY), new Vec2(180, 60), null, Plain, 24);
         foreach (var b in new[] { fa, en })
             if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } t) t.Color = Ink;
+        TextSizeSetting.Build(bg, hub, new Vec2(-330, langY));
 
         // Notifications.
         RowLabel(bg, "Settings_Notifications_Label", "settings_notifications", notifyY);
