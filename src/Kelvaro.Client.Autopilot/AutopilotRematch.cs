@@ -12,7 +12,7 @@ public static class AutopilotRematch
     /// <summary>Presses "Play again" and waits for the next match; false (back in the hub) when the offer came to nothing.</summary>
     public static IEnumerator Run(Autopilot pilot, Action<bool> result)
     {
-        var opponent = GamePlay.State.NamePlayer2;
+        var opponent = KelvaroGame.Current.HandOff.Match.NamePlayer2;
         yield return pilot.Pause(1.2);
         pilot.Say($"results: \"{pilot.Text("GameResultText")}\" {pilot.Text("MyResult")}-{pilot.Text("EnemyResult")}; a rematch against \"{opponent}\"");
         var pressedAt = -1.0;
@@ -45,7 +45,7 @@ public static class AutopilotRematch
             }
             yield return null;
         }
-        pilot.Say($"rematch: \"{GamePlay.State.NamePlayer2}\" again{(GamePlay.State.NamePlayer2 == opponent ? "" : " (another opponent: \"" + opponent + "\" was busy)")}");
+        pilot.Say($"rematch: \"{KelvaroGame.Current.HandOff.Match.NamePlayer2}\" again{(KelvaroGame.Current.HandOff.Match.NamePlayer2 == opponent ? "" : " (another opponent: \"" + opponent + "\" was busy)")}");
         result(true);
     }
 }

@@ -1,8 +1,9 @@
 namespace Kelvaro.Client.Tests;
 
 /// <summary>
-/// The tests that point the art library's disk cache (one per process) at a folder of their own: every
-/// picture any test draws meanwhile would land there, so these run alone, after the others.
+/// The tests that run alone, after the others: those that point the art library's disk cache (one per
+/// process) at a folder of their own, where every picture any test draws meanwhile would land, and the
+/// race tests, whose walk timing came out ahead under full load.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection

@@ -282,4 +282,14 @@ public class ServerCallTests : GameTest
         l.Stop();
         return port;
     }
+
+    [Fact]
+    public void Every_call_has_one_status_rule_and_the_ads_calls_ignore_a_failure()
+    {
+        var named = StatusRules.ByRule.Values.SelectMany(e => e).Select(e => e.Path).ToList();
+        Assert.Equal(Endpoints.All.Select(e => e.Path).Order(StringComparer.Ordinal), named.Order(StringComparer.Ordinal));
+        Assert.Equal(StatusRule.Ignored, StatusRules.For(Endpoints.Ads2x));
+        Assert.Equal(StatusRule.BackToStartUp, StatusRules.For(Endpoints.FriendsList));
+        Assert.Equal(StatusRule.NotExamined, StatusRules.For(Endpoints.UsersLogin));
+    }
 }

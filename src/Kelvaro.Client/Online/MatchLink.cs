@@ -66,7 +66,7 @@ public sealed class MatchLink : Component
 
     private void Connect()
     {
-        var servers = FindingMatch.Servers(0);
+        var servers = StageAddresses.Servers(0);
         if (servers.Count == 0)
         {
             Log.Warning("match link: the login named no match server");

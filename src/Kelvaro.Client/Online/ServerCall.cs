@@ -115,7 +115,7 @@ public static class ServerCall
                 onFailure?.Invoke(CallFailure.TryLater);
                 yield break;
             }
-            if (result.Status != 200 && endpoint.OnOtherStatus != StatusRule.NotExamined)
+            if (result.Status != 200 && StatusRules.For(endpoint) != StatusRule.NotExamined)
             {
                 // a session ended by a restore on another device: the player hears why before start-up
                 if (result.Status == 401 && ServerReply.Plain(result.Body)?.Read<SessionEnded>().Reason == SessionEnded.Restored)
@@ -144,7 +144,7 @@ public static class ServerCall
     /// <summary>What a status other than 200 does on this endpoint.</summary>
     public static void ApplyStatusRule(Endpoint endpoint, int status)
     {
-        switch (endpoint.OnOtherStatus)
+        switch (StatusRules.For(endpoint))
         {
             case StatusRule.BackToStartUp:
                 Log.Info($"server call {endpoint.Path}: status {status}; back to start-up");

@@ -19,6 +19,9 @@ public sealed class HandOff
     /// <summary>The background address the match server gave for the next match, until the match screen takes it.</summary>
     public string? MatchBackground { get; set; }
 
+    /// <summary>The match matchmaking found, which the match screen plays.</summary>
+    public MatchStart Match { get; set; } = new();
+
     /// <summary>A finished match to watch again, until the replay scene takes it.</summary>
     public Kelvaro.Wire.Messages.MatchReplay? Replay { get; set; }
 

@@ -85,7 +85,7 @@ public class HealthTests : GameTest
         using var f = new MatchFixture();
         f.IntoAnswering();
         f.EndQuestion(1, 0);
-        Assert.True(f.RunUntil(() => GamePlay.State.Question == ""));
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.HandOff.Match.Question == ""));
         Pause(f, "pause", FakeMatchServer.Bot);
         Assert.True(f.RunUntil(() => f.Engine.Time.TimeScale == 0));
         f.Run(0.5);

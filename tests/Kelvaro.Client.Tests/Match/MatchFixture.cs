@@ -42,7 +42,7 @@ internal sealed class MatchFixture : IDisposable
         // The reference catalogue, so that each character is drawn as itself.
         ClientState.State.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
         ShopController.State.AllCharacters.Clear();
-        GamePlay.State.EnemyModel = null;
+        KelvaroGame.Current.HandOff.Match.EnemyModel = null;
         GamePlay.State.AmIWin = false;
         MatchAudio.State.Played.Clear();
     }

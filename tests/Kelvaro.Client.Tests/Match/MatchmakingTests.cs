@@ -188,8 +188,8 @@ public class MatchmakingTests : GameTest
         using var f = new MatchFixture();
         f.Server.MatchData = () => FakeMatchServer.Match(botFirst: true);
         f.Engine.Scenes.Load("MatchFinding");
-        Assert.True(f.RunUntil(() => GamePlay.State.NamePlayer2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
-        Assert.Equal("Sara", GamePlay.State.NameMe);
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.HandOff.Match.NamePlayer2 == "Robo" && f.TextOf("EnemyLevel") == "3"));
+        Assert.Equal("Sara", KelvaroGame.Current.HandOff.Match.NameMe);
         Assert.Null(f.Find("Finding_Close"));
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 5));
         Assert.NotNull(f.Find("SocketIO"));

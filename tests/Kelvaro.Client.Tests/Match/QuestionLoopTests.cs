@@ -15,7 +15,7 @@ public class QuestionLoopTests : GameTest
         Assert.All(f.Server.Connections, c => Assert.Equal(("tok-1", 0), c));
         var read = Assert.Single(f.Server.Messages("readQuestion"))!;
         Assert.Equal(FakeMatchServer.Room, JsonRead.Str(read["room_id"]));
-        Assert.Equal("3+4", GamePlay.State.Question);
+        Assert.Equal("3+4", KelvaroGame.Current.HandOff.Match.Question);
         Assert.Equal("3+4", f.TextOf("Question"));
         Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.State.CardsObj.Select(c => c.Name));
         Assert.Equal("Robo", f.TextOf("EnemyUser"));

@@ -3,6 +3,9 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
+// The walk's timing came out ahead under a fully loaded machine in 2 of 6 side-by-side runs (cause not
+// yet found: the frames are stepped by hand); these tests run alone until it is.
+[Collection(ProcessWideCollection.Name)]
 public class RaceTests : GameTest
 {
     private static Sprite? Slot(MatchFixture f, int i) => f.Play.Stars[i].Sprite;

@@ -25,7 +25,7 @@ public class RealServerMatchTests : GameTest
             f.Find("Stage_0")!.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 3));
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 20), "no opponent");
-            Assert.False(string.IsNullOrEmpty(GamePlay.State.NamePlayer2));
+            Assert.False(string.IsNullOrEmpty(KelvaroGame.Current.HandOff.Match.NamePlayer2));
 
             // Play: pick the right card of every question as soon as the cards are out.
             double answered = -1;
@@ -40,7 +40,7 @@ public class RealServerMatchTests : GameTest
             Assert.True(stars > 0);
             Assert.True(p.MyPoint == 5 || p.Epoint == 5, $"points {p.MyPoint}-{p.Epoint}");
             Assert.Equal(p.MyPoint.ToString(CultureInfo.InvariantCulture), f.TextOf("MyResult"));
-            Assert.Equal(GamePlay.State.NamePlayer2, f.TextOf("EnemyUserNameResult"));
+            Assert.Equal(KelvaroGame.Current.HandOff.Match.NamePlayer2, f.TextOf("EnemyUserNameResult"));
             Assert.Equal(p.MyPoint > p.Epoint ? I18n.Fields["you_won"] : I18n.Fields["you_lost"], f.TextOf("GameResultText"));
             var coinGain = double.Parse(f.TextOf("Coin_Gain")!, CultureInfo.InvariantCulture);
             Assert.Equal(coinsBefore + coinGain, KelvaroGame.Current.Wallet.Coins);
@@ -88,13 +88,13 @@ public class RealServerMatchTests : GameTest
     {
         var play = f.Find("Main Camera")?.GetComponent<GamePlay>();
         if (play == null) return false;
-        if (play.IsReadY && GamePlay.State.QuestionId != answered && GamePlay.State.CardsObj.Count > 0 && !play.Ended)
+        if (play.IsReadY && KelvaroGame.Current.HandOff.Match.QuestionId != answered && GamePlay.State.CardsObj.Count > 0 && !play.Ended)
         {
-            var right = GamePlay.State.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == GamePlay.State.RightAnswer);
+            var right = GamePlay.State.CardsObj.FirstOrDefault(c => GamePlay.CardValue(c) == KelvaroGame.Current.HandOff.Match.RightAnswer);
             if (right?.GetComponent<Button>() is { IsInteractable: true } b)
             {
                 b.Press();
-                answered = GamePlay.State.QuestionId;
+                answered = KelvaroGame.Current.HandOff.Match.QuestionId;
             }
         }
         return play.ResultsShown;

@@ -29,6 +29,9 @@ public class RejoinTests : GameTest
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 _window = RaylibBackend.Open("Kelvaro rejoin", 1280, 720, 60, out _);
             F = new MatchFixture(withServer: false, window: _window);
+            // The versus screen and the countdown run short: these tests are about the way back, not the pace.
+            options.VersusDelay = TimeSpan.FromSeconds(0.5);
+            options.Countdown = TimeSpan.FromSeconds(0.8);
             _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
             var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
@@ -37,10 +40,10 @@ public class RejoinTests : GameTest
             RealServerMatchTests.LogIn(F);
             // The match connections go through the relay.
             Link = new FaultyLink(new Uri(server.BaseUrl).Port);
-            Assert.NotEmpty(FindingMatch.Servers(0));
+            Assert.NotEmpty(StageAddresses.Servers(0));
             var servers = new JsonObject();
             foreach (var stage in new[] { 0, 2 })
-                servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(FindingMatch.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
+                servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(StageAddresses.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
             ClientState.State.SocketServers = servers;
         }
 
@@ -101,7 +104,7 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
             m.IntoAnswering();
             var f = m.F;
-            var question = GamePlay.State.QuestionId;
+            var question = KelvaroGame.Current.HandOff.Match.QuestionId;
             var text = f.TextOf("Question");
             var connections = m.Link.Accepted;
 
@@ -117,7 +120,7 @@ public class RejoinTests : GameTest
             Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back");
             Assert.True(m.Link.Accepted > connections, "no new connection");
             Assert.True(m.Play.RejoinAttempts >= 2, "the first attempts, inside the cut, should have failed");
-            Assert.Equal(question, GamePlay.State.QuestionId);
+            Assert.Equal(question, KelvaroGame.Current.HandOff.Match.QuestionId);
             Assert.Equal(text, f.TextOf("Question"));
             Assert.Equal((0, 0), (m.Play.MyPoint, m.Play.Epoint));
             Assert.True(f.RunUntil(() => m.Play.IsReadY && GamePlay.State.CardsObj.Count > 0, 15), "the question did not start over");
@@ -131,7 +134,7 @@ public class RejoinTests : GameTest
             Assert.Equal("Game", f.Engine.Scenes.ActiveName);
             var summary = m.Play.LastSummary;
             Assert.NotNull(summary);
-            Assert.Equal(GamePlay.State.RoomId, summary.GameId);
+            Assert.Equal(KelvaroGame.Current.HandOff.Match.RoomId, summary.GameId);
             Assert.Equal(question, summary.Questions[0].Id);
             Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.State.UserID && p.Right));
             Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
@@ -176,16 +179,16 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
             var f = m.F;
             // The stage's second address reaches the same server without the relay, as another node would carry the match on.
-            var relayed = FindingMatch.Servers(0)[0];
+            var relayed = StageAddresses.Servers(0)[0];
             var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
             ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
             m.IntoAnswering();
-            Assert.Equal(0, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+            Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
 
             m.Link.Cut(TimeSpan.FromSeconds(30));
             Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
             Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
-            Assert.Equal(1, StoredSettings.GetInt(FindingMatch.IndexKey(0)));
+            Assert.Equal(1, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
             Assert.Equal("Game", f.Engine.Scenes.ActiveName);
         });
     }
@@ -237,8 +240,8 @@ public class RejoinTests : GameTest
             f.Engine.Scenes.Load("home");
             Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
             m.IntoAnswering();
-            var opponent = GamePlay.State.NamePlayer2;
-            var firstRoom = GamePlay.State.RoomId;
+            var opponent = KelvaroGame.Current.HandOff.Match.NamePlayer2;
+            var firstRoom = KelvaroGame.Current.HandOff.Match.RoomId;
             m.Play.GameBack();
             Assert.True(f.RunUntil(() => m.Play.ResultsShown, 20), "no results");
             Assert.NotNull(f.Find("Result_Rematch"));
@@ -248,8 +251,8 @@ public class RejoinTests : GameTest
             m.Shot("rematch-1-offered");
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 10), "the offer was not accepted");
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "Game", 25), "no rematch");
-            Assert.Equal(opponent, GamePlay.State.NamePlayer2);
-            Assert.NotEqual(firstRoom, GamePlay.State.RoomId);
+            Assert.Equal(opponent, KelvaroGame.Current.HandOff.Match.NamePlayer2);
+            Assert.NotEqual(firstRoom, KelvaroGame.Current.HandOff.Match.RoomId);
             Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
             m.Shot("rematch-2-playing");
         });

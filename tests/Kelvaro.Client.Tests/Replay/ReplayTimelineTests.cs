@@ -2,7 +2,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Replay;
 
-public sealed class ReplayTimelineTests
+public sealed class ReplayTimelineTests : GameTest
 {
     private static SummaryPick Pick(string user, int answer, long ms, bool right, long walk = 1000) => new(user, answer, ms, right) { Walk = walk };
 

@@ -50,6 +50,5 @@ public class ReplyDocumentTests
         Assert.Equal("https://h/users/login", Endpoints.UsersLogin.Url("https://h", "tok"));
         Assert.Equal("", Endpoints.UsersLogin.Password("tok"));
         Assert.Equal("tok", Endpoints.PowersBuy.Password("tok"));
-        Assert.Equal(StatusRule.Ignored, Endpoints.Ads2x.OnOtherStatus);
     }
 }

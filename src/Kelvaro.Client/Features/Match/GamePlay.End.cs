@@ -69,8 +69,8 @@ public sealed partial class GamePlay
     {
         PlayerMoving = EnemyMoving = false;
         if (StartGameCounter != null) StartGameCounter.Value = "";
-        Stage.SetText(Named("MyUserNameResult"), State.NameMe);
-        Stage.SetText(Named("EnemyUserNameResult"), State.NamePlayer2);
+        Stage.SetText(Named("MyUserNameResult"), Match.NameMe);
+        Stage.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
 
         // Both figures face each other in the results panel.
         if (MyCharacter != null && EndCharacterPosition.Length > 0 && EndCharacterPosition[0] is { } p0)

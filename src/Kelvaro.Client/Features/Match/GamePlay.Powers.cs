@@ -11,7 +11,7 @@ public sealed partial class GamePlay
     public void SendPower(GameObject card)
     {
         if (!IsReadY) return;
-        Socket?.EmitSealed(MatchEvents.SendPower, new PowerPlay(card.Name, (int)State.QuestionId));
+        Socket?.EmitSealed(MatchEvents.SendPower, new PowerPlay(card.Name, (int)Match.QuestionId));
         PingCounterStart();
     }
 

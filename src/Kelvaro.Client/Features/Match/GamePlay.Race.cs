@@ -30,9 +30,9 @@ public sealed partial class GamePlay
     public void SetInitValues()
     {
         var own = MatchLooks.Own();
-        State.EnemyModel ??= MatchLooks.Of(State.Player2);
+        Match.EnemyModel ??= MatchLooks.Of(Match.Player2);
         var mine = FirstLevel(own);
-        var theirs = FirstLevel(State.EnemyModel);
+        var theirs = FirstLevel(Match.EnemyModel);
         InitMySpeed = mine.Speed;
         InitESpeed = theirs.Speed;
         InitMySize = InitESize = 1.3f;
@@ -58,8 +58,8 @@ public sealed partial class GamePlay
     public void SetEnemyCharacterView()
     {
         if (Rig(EnemyCharacter) is not { } rig) return;
-        Appearance.BuildLook(rig, ClientState.State.EnemyItemSelect, State.EnemyModel, State.ECharacterItems, SlotMapping.GamePlayEnemy);
-        Appearance.ApplyLook(rig, State.ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), State.EnemyModel);
+        Appearance.BuildLook(rig, ClientState.State.EnemyItemSelect, Match.EnemyModel, Match.ECharacterItems, SlotMapping.GamePlayEnemy);
+        Appearance.ApplyLook(rig, Match.ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), Match.EnemyModel);
     }
 
     /// <summary>The player's and the opponent's entries of a list of two (by the entries' user ids).</summary>
@@ -166,7 +166,7 @@ public sealed partial class GamePlay
         Engine.Time.TimeScale = 1;
         var doc = Socket?.OpenAs(MatchEvents.GameUpdate, e);
         if (doc is not { Result: true, Data: { } data }) return;
-        if (data.RoomId != State.RoomId) return;
+        if (data.RoomId != Match.RoomId) return;
         if (Entries(data.Users) is not var (mine, theirs)) return;
         var myNew = mine.Point ?? MyPoint;
         var theirNew = theirs.Point ?? Epoint;
@@ -178,7 +178,7 @@ public sealed partial class GamePlay
             Tasks.StartRoutine(MovingStar(PlayerTarget ?? MyCharacter, MyPoint - 1, false));
             Vibrate();
         }
-        else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != State.RightAnswer)
+        else if (myNew == 0 && PlayerTarget is { Destroyed: false } t && CardValue(t) != Match.RightAnswer)
         {
             SetColor(PlayerTarget, new Color(1, 0, 0, 1));
             if (PlayerTarget is { Destroyed: false } wrong) VerdictMarks.Wrong(wrong);

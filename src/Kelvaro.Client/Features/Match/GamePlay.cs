@@ -120,8 +120,8 @@ public sealed partial class GamePlay : Component
             if (EnemyCharacter != null) EnemyCharacter.Transform.Position = new Vec2(x, EnemyCharacter.Transform.Position.Y);
             State.StartCharacterPosition = [MyCharacter?.Transform.Position ?? default, EnemyCharacter?.Transform.Position ?? default];
 
-            Stage.SetText(Named("MyUser"), State.NameMe);
-            Stage.SetText(Named("EnemyUser"), State.NamePlayer2);
+            Stage.SetText(Named("MyUser"), Match.NameMe);
+            Stage.SetText(Named("EnemyUser"), Match.NamePlayer2);
 
             SetInitValues();
             ShowMyCharacterSet();
@@ -161,9 +161,9 @@ public sealed partial class GamePlay : Component
     {
         if (QuestionBar != null) QuestionBar.Value = "";
         foreach (var a in new[] { MyCharacterAnimator, EnemyCharacterAnimator }) { a?.SetBool("Walking", false); a?.SetBool("BreakIce", false); }
-        if (string.IsNullOrEmpty(State.Question)) return;
+        if (string.IsNullOrEmpty(Match.Question)) return;
         PutOnStart();
-        Socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)State.QuestionId, State.RoomId));
+        Socket?.EmitSealed(MatchEvents.ReadQuestion, new ReadQuestion((int)Match.QuestionId, Match.RoomId));
     }
 
     private void PutOnStart()
@@ -217,8 +217,8 @@ public sealed partial class GamePlay : Component
 
     private void LayOutQuestion()
     {
-        State.Question = State.Question.Replace(" ", "");
-        if (QuestionBar != null) QuestionBar.Value = State.Question;
+        Match.Question = Match.Question.Replace(" ", "");
+        if (QuestionBar != null) QuestionBar.Value = Match.Question;
         foreach (var old in State.CardsObj) GameObject.Destroy(old);
         State.CardsObj = [];
         if (CardsSpawn == null || Card == null) return;
@@ -227,9 +227,9 @@ public sealed partial class GamePlay : Component
         var p = CardsSpawn.Transform.Position;
         CardsSpawn.Transform.Position = new Vec2(Engine.Canvas.X - 0.25f * h * scale, p.Y);
         if (CardsSpawn.GetComponent<GridLayoutGroup>() is { } grid) grid.CellSize = new Vec2(0.25f * h, 0.25f * h);
-        for (var i = 0; i < State.NumCards && i < State.Options.Count; i++)
+        for (var i = 0; i < Match.NumCards && i < Match.Options.Count; i++)
         {
-            var value = State.Options[i].ToString(CultureInfo.InvariantCulture);
+            var value = Match.Options[i].ToString(CultureInfo.InvariantCulture);
             var card = CloneCard(Card, CardsSpawn);
             card.Name = "Card_" + value;
             Stage.SetText(card.Find("Text"), value);
@@ -273,7 +273,7 @@ public sealed partial class GamePlay : Component
         // Positions read back through the transforms carry float noise of a few units in the last
         // place; it must not turn a whole 5000 ms into 4999.
         var endTime = dFull <= 0 || MySpeed <= 0 ? 0 : Math.Floor(Math.Round((double)dNow * 100 / dFull / MySpeed * 1000, 3));
-        Socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(State.RoomId, (int)State.QuestionId, (long)endTime, (int)CardValue(card)));
+        Socket?.EmitSealed(MatchEvents.Answer, new AnswerPick(Match.RoomId, (int)Match.QuestionId, (long)endTime, (int)CardValue(card)));
         LastAnswerTime = (long)endTime;
         PingCounterStart();
         foreach (var c in State.CardsObj) if (c.GetComponent<Button>() is { } b) b.Interactable = false;
@@ -291,12 +291,12 @@ public sealed partial class GamePlay : Component
     {
         StopPingCounter();
         ReconnectConnection();
-        State.Question = "";
+        Match.Question = "";
         var doc = Socket?.OpenAs(MatchEvents.EndQuestion, e);
         if (doc is not { Result: true }) return;
         IsReadY = false;
         ResetPlayersAttr();
-        if (doc.Data is not { } data || data.RoomId != State.RoomId) return;
+        if (doc.Data is not { } data || data.RoomId != Match.RoomId) return;
         PutOnStart();
         AwardPoint(data.Users);
         MyCharacterAnimator?.SetBool("Walking", false);
@@ -304,7 +304,7 @@ public sealed partial class GamePlay : Component
         PutOnStart();
         PlayerMoving = EnemyMoving = false;
         foreach (var c in State.CardsObj)
-            if (CardValue(c) == State.RightAnswer) { SetColor(c, new Color(0, 1, 1, 1)); VerdictMarks.Right(c); }
+            if (CardValue(c) == Match.RightAnswer) { SetColor(c, new Color(0, 1, 1, 1)); VerdictMarks.Right(c); }
         StopAllRoutines();
         Loop.StopAllRoutines();
         ResetPlayersAttr();
@@ -327,15 +327,15 @@ public sealed partial class GamePlay : Component
         if (_pendingVerdict is not { } data) return;
         _pendingVerdict = null;
         var q = data.Question;
-        State.Question = q?.Question ?? "";
-        State.QuestionId = q?.IdValue ?? State.QuestionId;
-        State.RightAnswer = q?.AnswerValue ?? State.RightAnswer;
+        Match.Question = q?.Question ?? "";
+        Match.QuestionId = q?.IdValue ?? Match.QuestionId;
+        Match.RightAnswer = q?.AnswerValue ?? Match.RightAnswer;
         foreach (var c in State.CardsObj) GameObject.Destroy(c);
         State.CardsObj = [];
         PutOnStart();
         // A later question with fewer answers than the first shows only those it has.
         if (q is { HasAnswers: true })
-            State.Options = q.Answers.Take(State.NumCards).Select(a => (double)a).ToList();
+            Match.Options = q.Answers.Take(Match.NumCards).Select(a => (double)a).ToList();
     }
 
     public void ResetPlayersAttr()
@@ -375,7 +375,7 @@ public sealed partial class GamePlay : Component
         ResetPlayersAttr();
     }
 
-    public string GetRoomID() => State.RoomId;
+    public string GetRoomID() => Match.RoomId;
 
     protected override void Update()
     {
@@ -470,18 +470,6 @@ public sealed partial class GamePlay : Component
     /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
     public sealed class PerGame
     {
-        // ---- hand-over from matchmaking, class-wide ----
-        public string RoomId = "";
-
-        public string Question = "";
-
-        public double QuestionId;
-
-        public double RightAnswer;
-
-        public List<double> Options = [];
-
-        public int NumCards;
 
         public List<GameObject> CardsObj = [];
 
@@ -489,17 +477,7 @@ public sealed partial class GamePlay : Component
 
         public GameObject? Canvas;
 
-        public string NameMe = "", NamePlayer2 = "";
-
-        public MatchPlayerCard? Me, Player2;
-
-        /// <summary>The opponent's look (part key to picture).</summary>
-        public readonly Dictionary<string, Sprite?> ECharacterItems = new(StringComparer.Ordinal);
-
         public bool AmIWin;
-
-        /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
-        public CharacterModel? EnemyModel;
 
         /// <summary>How long the server waits for a dropped player, until a resume says otherwise (seconds).</summary>
         public double RejoinGraceSeconds = 15;
@@ -507,6 +485,9 @@ public sealed partial class GamePlay : Component
         /// <summary>Back-off between attempts: from the first, doubling up to the last.</summary>
         public double RejoinFirstDelay = 0.25, RejoinMaxDelay = 2;
     }
+
+    /// <summary>The match being played (made by matchmaking).</summary>
+    public static MatchStart Match => KelvaroGame.Current.HandOff.Match;
 
     /// <summary>This type's part of the current game.</summary>
     public static PerGame State => KelvaroGame.Current.Kept<PerGame>();

@@ -242,7 +242,7 @@ public sealed class MatchPowersController : Component
         if (!ForMe(info)) return;
         MatchAudio.Play("my_delete");
         var count = (int)(info.Effects.Delete ?? 0);
-        var wrong = GamePlay.State.CardsObj.Where(c => !c.Destroyed && GamePlay.CardValue(c) != GamePlay.State.RightAnswer).ToList();
+        var wrong = GamePlay.State.CardsObj.Where(c => !c.Destroyed && GamePlay.CardValue(c) != KelvaroGame.Current.HandOff.Match.RightAnswer).ToList();
         // More than the wrong cards on screen removes them all; the right card always stays.
         foreach (var card in wrong.Take(Math.Max(0, count)))
         {

@@ -60,7 +60,7 @@ public sealed partial class GamePlay
     /// <summary>On a lost connection: starts the way back; false when there is none (the match is over, or the player is leaving).</summary>
     private bool BeginRejoin(string? reason)
     {
-        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(State.RoomId)) return false;
+        if (Ended || Rejoining || Socket == null || string.IsNullOrEmpty(Match.RoomId)) return false;
         // The client's own closing, the server's sending the player away and a player who gave the
         // match up do not come back.
         if (reason is "io client disconnect" or "io server disconnect" || EndGameManually is { Running: true }) return false;
@@ -114,12 +114,12 @@ public sealed partial class GamePlay
 
     private static void NextAddress(SocketIoClient client)
     {
-        var servers = FindingMatch.Servers(ClientState.State.RoomLevel);
+        var servers = StageAddresses.Servers(ClientState.State.RoomLevel);
         if (servers.Count < 2) return;
-        var key = FindingMatch.IndexKey(ClientState.State.RoomLevel);
+        var key = StageAddresses.IndexKey(ClientState.State.RoomLevel);
         var next = (Math.Clamp(StoredSettings.GetInt(key, 0), 0, servers.Count - 1) + 1) % servers.Count;
         StoredSettings.SetInt(key, next);
-        client.Url = FindingMatch.EntryUrl(servers[next]);
+        client.Url = StageAddresses.EntryUrl(servers[next]);
         Log.Info($"match: trying the stage's address {next + 1} of {servers.Count}");
     }
 
@@ -135,15 +135,15 @@ public sealed partial class GamePlay
             return;
         }
         _rejoinAsked = true;
-        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(State.RoomId));
+        Socket.EmitSealed(MatchRecoveryEvents.RejoinMatch, new RejoinAsk(Match.RoomId));
     }
 
     private void OnResumed(MatchReply<MatchResume> doc)
     {
         if (!Rejoining || !_rejoinAsked) return;
-        if (doc is not { Result: true, Data: { } data } || data.RoomId != State.RoomId)
+        if (doc is not { Result: true, Data: { } data } || data.RoomId != Match.RoomId)
         {
-            if (FindingMatch.Servers(ClientState.State.RoomLevel).Count > 1 && Socket?.Client is { } client)
+            if (StageAddresses.Servers(ClientState.State.RoomLevel).Count > 1 && Socket?.Client is { } client)
             {
                 // This node does not have the room (yet): the node that had it may have just died and
                 // another be about to carry it on; the loop tries the addresses again while it may.
@@ -199,17 +199,17 @@ public sealed partial class GamePlay
         PlayerTarget = EnemyTarget = null;
         if (data.Question is { HasAnswers: true } q)
         {
-            State.Question = q.Question;
-            State.QuestionId = q.IdValue ?? State.QuestionId;
-            State.RightAnswer = q.AnswerValue ?? State.RightAnswer;
-            State.Options = q.Answers.Take(Math.Max(State.NumCards, 1)).Select(a => (double)a).ToList();
+            Match.Question = q.Question;
+            Match.QuestionId = q.IdValue ?? Match.QuestionId;
+            Match.RightAnswer = q.AnswerValue ?? Match.RightAnswer;
+            Match.Options = q.Answers.Take(Math.Max(Match.NumCards, 1)).Select(a => (double)a).ToList();
         }
         foreach (var c in State.CardsObj) GameObject.Destroy(c);
         State.CardsObj = [];
         ReconnectConnection();
         RequestQuestion();
         // The question text shows at once, so the screen is the one the player left.
-        if (QuestionBar != null) QuestionBar.Value = State.Question.Replace(" ", "");
+        if (QuestionBar != null) QuestionBar.Value = Match.Question.Replace(" ", "");
     }
 
     /// <summary>The star row from the points: the player's stars from the first slot on, the opponent's from the last.</summary>

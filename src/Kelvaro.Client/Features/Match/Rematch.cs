@@ -54,7 +54,7 @@ public sealed partial class GamePlay
             return;
         }
         RematchRelay.Ensure(home);
-        home.Emit(RematchEvents.Offer, new RematchOffer(State.RoomId));
+        home.Emit(RematchEvents.Offer, new RematchOffer(Match.RoomId));
         SetRematchButton(false);
         RematchStatus(I18n.Fields["match_rematch_waiting"]);
     }
@@ -62,7 +62,7 @@ public sealed partial class GamePlay
     /// <summary>An offer was made: the player's own (it waits), or one to the player (the offer panel).</summary>
     public void OnRematchOffered(RematchNotice n)
     {
-        if (!ResultsShown || n.GameId != State.RoomId || n.Status != "pending") return;
+        if (!ResultsShown || n.GameId != Match.RoomId || n.Status != "pending") return;
         RematchPending = n;
         Tasks.StopRoutine(_rematchCountdown);
         if (n.FromUserId == ClientState.State.UserID)
@@ -76,7 +76,7 @@ public sealed partial class GamePlay
         if (RematchOfferPanel is { Destroyed: false }) GameObject.Destroy(RematchOfferPanel);
         var panel = Ui.Image(State.Canvas, "Rematch_Offer", new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(620, 190), MatchArt.Sprite("ui/popup"));
         RematchOfferPanel = panel.GameObject;
-        var text = Ui.Label(RematchOfferPanel, "Rematch_Offer_Text", string.Format(CultureInfo.InvariantCulture, I18n.Fields["match_rematch_offer"], n.FromName ?? State.NamePlayer2),
+        var text = Ui.Label(RematchOfferPanel, "Rematch_Offer_Text", string.Format(CultureInfo.InvariantCulture, I18n.Fields["match_rematch_offer"], n.FromName ?? Match.NamePlayer2),
             26, new Vec2(0.5f, 1), new Vec2(0, -52), new Vec2(560, 50), Color.Hex(0x1e2a44));
         text.Bold = true;
         text.BestFit = true;
@@ -117,7 +117,7 @@ public sealed partial class GamePlay
     public void OnRematchAnswered(RematchNotice n)
     {
         if (!ResultsShown) return;
-        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == ClientState.State.UserID && n.GameId == State.RoomId;
+        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == ClientState.State.UserID && n.GameId == Match.RoomId;
         if (!ours) return;
         if (n.Status != "accept")
         {

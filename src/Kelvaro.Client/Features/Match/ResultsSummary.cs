@@ -24,7 +24,7 @@ public sealed partial class GamePlay
 
     private void OnSummary(MatchReply<MatchSummary> doc)
     {
-        if (doc is not { Result: true, Data: { } data } || data.GameId != State.RoomId) return;
+        if (doc is not { Result: true, Data: { } data } || data.GameId != Match.RoomId) return;
         LastSummary = data;
         if (GameResult != null && GameResult.Find("Result_Summary") == null)
         {
@@ -47,7 +47,7 @@ public sealed partial class GamePlay
             return;
         }
         if (LastSummary is not { } summary || State.Canvas == null) return;
-        SummaryPanel = BuildSummary(State.Canvas, summary, ClientState.State.UserID, State.NameMe, State.NamePlayer2);
+        SummaryPanel = BuildSummary(State.Canvas, summary, ClientState.State.UserID, Match.NameMe, Match.NamePlayer2);
         SummaryPanel.Find("Summary_Close")?.GetComponent<Button>()?.OnClick.AddListener(ToggleSummary);
     }
 

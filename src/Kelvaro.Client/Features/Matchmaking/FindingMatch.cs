@@ -33,29 +33,7 @@ public sealed class FindingMatch : Component
 
     protected override void Start() => Connect();
 
-    private static string Key => IndexKey(ClientState.State.RoomLevel);
-
-    /// <summary>A stage server's connection address with the sealed entry (the session token and the stage).</summary>
-    public static string EntryUrl(string server)
-    {
-        var code = AesEnvelope.Encrypt(new MatchEntry(ClientState.State.Token, ClientState.State.RoomLevel).ToJson(), "", ClientState.State.IV)[Cipher.EnvelopeField]!.GetValue<string>();
-        return server + "&" + MatchEvents.EntryQuery + "=" + Uri.EscapeDataString(code);
-    }
-
-    /// <summary>The stored index of the stage's address that answered last.</summary>
-    public static string IndexKey(int stage) => "socket_server_" + stage.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The addresses of the chosen stage's servers.</summary>
-    public static List<string> Servers(int roomLevel)
-    {
-        var entry = ClientState.State.SocketServers switch
-        {
-            JsonObject o => o[roomLevel.ToString(CultureInfo.InvariantCulture)],
-            JsonArray a when roomLevel >= 0 && roomLevel < a.Count => a[roomLevel],
-            _ => null,
-        };
-        return JsonRead.Strings(entry);
-    }
+    private static string Key => StageAddresses.IndexKey(ClientState.State.RoomLevel);
 
     private void Connect()
     {
@@ -68,7 +46,7 @@ public sealed class FindingMatch : Component
             Log.Error("matchmaking: the scene has no \"SocketIO\"");
             return;
         }
-        var servers = Servers(ClientState.State.RoomLevel);
+        var servers = StageAddresses.Servers(ClientState.State.RoomLevel);
         SocketServerIndex = StoredSettings.GetInt(Key, 0);
         if (servers.Count == 0)
         {
@@ -89,7 +67,7 @@ public sealed class FindingMatch : Component
             Socket.On("error", this, OnConnectFailed);
         }
         var client = Socket.Client;
-        client.Url = EntryUrl(servers[SocketServerIndex]);
+        client.Url = StageAddresses.EntryUrl(servers[SocketServerIndex]);
         if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
@@ -172,7 +150,7 @@ public sealed class FindingMatch : Component
     /// </summary>
     private bool MoveOn()
     {
-        var count = Servers(ClientState.State.RoomLevel).Count;
+        var count = StageAddresses.Servers(ClientState.State.RoomLevel).Count;
         if (State != "Connecting" || count < 2 || ++_failedAddresses >= count) return false;
         Log.Info($"matchmaking: address {SocketServerIndex + 1} of {count} failed; trying the next");
         StopRoutine(_watchdog);
@@ -280,7 +258,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (GamePlay.State.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
+            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemyCharacter();
         State = "Matched";
@@ -303,16 +281,16 @@ public sealed class FindingMatch : Component
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 
-        GamePlay.State.RoomId = roomId;
-        GamePlay.State.Question = question.Question;
-        GamePlay.State.NumCards = question.Answers.Count;
-        GamePlay.State.QuestionId = question.IdValue ?? 0;
-        GamePlay.State.RightAnswer = question.AnswerValue ?? 0;
-        GamePlay.State.Options = question.Answers.Take(GamePlay.State.NumCards).Select(a => (double)a).ToList();
-        GamePlay.State.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
-        GamePlay.State.NamePlayer2 = other.Username ?? "";
-        GamePlay.State.Me = me;
-        GamePlay.State.Player2 = other;
+        KelvaroGame.Current.HandOff.Match.RoomId = roomId;
+        KelvaroGame.Current.HandOff.Match.Question = question.Question;
+        KelvaroGame.Current.HandOff.Match.NumCards = question.Answers.Count;
+        KelvaroGame.Current.HandOff.Match.QuestionId = question.IdValue ?? 0;
+        KelvaroGame.Current.HandOff.Match.RightAnswer = question.AnswerValue ?? 0;
+        KelvaroGame.Current.HandOff.Match.Options = question.Answers.Take(KelvaroGame.Current.HandOff.Match.NumCards).Select(a => (double)a).ToList();
+        KelvaroGame.Current.HandOff.Match.NameMe = !string.IsNullOrEmpty(league?.UserNameView) ? league!.UserNameView! : me.Username ?? "";
+        KelvaroGame.Current.HandOff.Match.NamePlayer2 = other.Username ?? "";
+        KelvaroGame.Current.HandOff.Match.Me = me;
+        KelvaroGame.Current.HandOff.Match.Player2 = other;
         ClientState.State.EnemyItemSelect = other.ItemsSelect?.DeepClone();
 
         ClientState.State.PlayerPowers = me.PowersJson?.DeepClone();
@@ -332,7 +310,7 @@ public sealed class FindingMatch : Component
 
     private IEnumerator Versus()
     {
-        if (EnemyUsername != null) EnemyUsername.Value = GamePlay.State.NamePlayer2;
+        if (EnemyUsername != null) EnemyUsername.Value = KelvaroGame.Current.HandOff.Match.NamePlayer2;
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
         ClientState.GoToLevel("Game");
@@ -373,7 +351,7 @@ public sealed class FindingMatch : Component
     public void SetEnemyCharacter()
     {
         if (ECharacter == null) return;
-        GamePlay.State.EnemyModel = MatchLooks.Of(GamePlay.State.Player2);
-        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, GamePlay.State.EnemyModel, GamePlay.State.ECharacterItems, SlotMapping.FindingMatchEnemy);
+        KelvaroGame.Current.HandOff.Match.EnemyModel = MatchLooks.Of(KelvaroGame.Current.HandOff.Match.Player2);
+        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }

@@ -1,0 +1,26 @@
+using Kelvaro.Engine;
+
+namespace Kelvaro.Client.State;
+
+/// <summary>
+/// The match being played, as matchmaking found it and the match screen carries it on: the room,
+/// the question on the table with its options, both players and the opponent's look. Matchmaking
+/// fills it for each match (<see cref="HandOff.Match"/>); the match screen reads and advances it.
+/// </summary>
+public sealed class MatchStart
+{
+    public string RoomId = "";
+    public string Question = "";
+    public double QuestionId;
+    public double RightAnswer;
+    public List<double> Options = [];
+    public int NumCards;
+    public string NameMe = "", NamePlayer2 = "";
+    public MatchPlayerCard? Me, Player2;
+
+    /// <summary>The opponent's look (part key to picture).</summary>
+    public readonly Dictionary<string, Sprite?> ECharacterItems = new(StringComparer.Ordinal);
+
+    /// <summary>The opponent's character, kept by matchmaking for the match.</summary>
+    public CharacterModel? EnemyModel;
+}
