@@ -563,6 +563,10 @@ internal sealed class EngineSession
         // (a namespace's CONNECT and what its "connection" handlers emit at once, which the standard
         // server sends in one turn of its event loop): one that falls due meanwhile waits for the
         // turn's end, for half the ping time-out at most.
+        // The ping is queued under the same lock that starts a turn, so a turn that begins just after the
+        // check above cannot put its packets ahead of a ping already decided on.
+        var deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
+        bool queued;
         lock (_gate)
         {
             if (_busy && !_closed && Environment.TickCount64 < pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds / 2)
@@ -570,10 +574,10 @@ internal sealed class EngineSession
                 _pingWaits = true;
                 return;
             }
+            queued = Interlocked.CompareExchange(ref PongDeadline, deadline, 0) == 0 && Outbox.Writer.TryWrite(new OutboundFrame(EngineIoCodec.PingFrame));
         }
-        var deadline = pingAt + (long)Server.Options.PingTimeout.TotalMilliseconds;
-        if (Interlocked.CompareExchange(ref PongDeadline, deadline, 0) == 0)
-            Send(EngineIoCodec.PingFrame);
+        if (queued)
+            _sender?.Kick();
     }
 
     /// <summary>Called by the server's heartbeat on every tick.</summary>
