@@ -87,7 +87,7 @@ public sealed class DesktopBrowser : IBrowser
             return null;
         }
         var dispatcher = EngineHost.CurrentOrNull?.Dispatcher;
-        return answer.ContinueWith(t =>
+        bool Answered(Task<bool> t)
         {
             var opened = t.IsCompletedSuccessfully && t.Result;
             if (!opened)
@@ -96,7 +96,9 @@ public sealed class DesktopBrowser : IBrowser
                 if (dispatcher != null) dispatcher.Post(() => Tell(link));
             }
             return opened;
-        }, TaskScheduler.Default);
+        }
+        // An opener that has answered already is heard now, not after a trip through the thread pool.
+        return answer.IsCompleted ? Task.FromResult(Answered(answer)) : answer.ContinueWith(Answered, TaskScheduler.Default);
     }
 
     private void Tell(string link) => NotOpened?.Invoke(link);
