@@ -123,7 +123,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
     {
         var p = await server.NewPlayer();
         var (code, _) = server.Signature();
-        var badSig = await server.Account(Endpoints.UsersLogin, server.LoginRequest(p.Username, p.Password, (code, security.Md5(code + "another-key-here"))));
+        var badSig = await server.Account(Endpoints.UsersLogin, server.LoginRequest(p.Username, p.Password, (code, TextDigest.Md5(code + "another-key-here"))));
         Assert.False(badSig.Result);
         Assert.NotEqual(10, badSig.Code);
 

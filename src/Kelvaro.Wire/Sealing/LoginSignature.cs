@@ -13,7 +13,7 @@ public static class LoginSignature
     public static string Stamp(DateTime moment) => moment.ToOADate().ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>The "token" field for a "code" text.</summary>
-    public static string Token(string code, string key) => security.Md5(code + key);
+    public static string Token(string code, string key) => TextDigest.Md5(code + key);
 
     /// <summary>Whether "token" is the signature of "code" (compared in constant time).</summary>
     public static bool Verify(string code, string token, string key)

@@ -119,8 +119,8 @@ public class CipherTests
     [Fact]
     public void Md5_is_lower_case_hex_of_utf8()
     {
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", security.Md5("abc"));
-        Assert.Equal(32, security.Md5("سلام").Length);
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", TextDigest.Md5("abc"));
+        Assert.Equal(32, TextDigest.Md5("سلام").Length);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class CipherTests
     {
         var moment = new DateTime(2026, 12, 22, 23, 59, 30);
         var code = LoginSignature.Stamp(moment);
-        Assert.Equal(security.Md5(code + "0123456789abcdef"), LoginSignature.Token(code, "0123456789abcdef"));
+        Assert.Equal(TextDigest.Md5(code + "0123456789abcdef"), LoginSignature.Token(code, "0123456789abcdef"));
         Assert.True(LoginSignature.Verify(code, LoginSignature.Token(code, "0123456789abcdef"), "0123456789abcdef"));
         Assert.False(LoginSignature.Verify(code, LoginSignature.Token(code, "0123456789abcdeX"), "0123456789abcdef"));
         Assert.Equal(moment, LoginSignature.ParseStamp(code)!.Value, TimeSpan.FromMilliseconds(1));
