@@ -22,12 +22,6 @@ public sealed class BotRoster
     ];
     private static readonly string[] Suffixes = ["", "_", "_x", "99", "_pro", "1380", "_star", "77", "_t", "_k"];
 
-    /// <summary>The widest rating distance between a player and the bot that stands in; beyond it a new bot is made.</summary>
-    public const double RatingReach = 150;
-
-    /// <summary>The roster grows by rating up to this many bots; then the closest free one plays.</summary>
-    public const int MaxBots = 400;
-
     /// <summary>A new bot's rating is a guess near its first opponent's: less sure than a newcomer's is unknown.</summary>
     private const double NewBotDeviation = 150;
 
@@ -40,7 +34,8 @@ public sealed class BotRoster
     /// <summary>
     /// A free bot for a match on <paramref name="stage"/> against a player of level <paramref name="nearLevel"/>.
     /// With <paramref name="nearRating"/> it is the free bot rated closest to it; when none is within
-    /// <see cref="RatingReach"/>, a new bot starts at that rating (while the roster has room), so a new
+    /// the bot reach of the rating settings, a new bot starts at that rating (while the roster is under
+    /// their bot cap), so a new
     /// player meets beatable bots and a strong one meets strong ones. Its look is never that of the
     /// player <paramref name="opponentId"/>, so that either can tell the figures apart.
     /// </summary>
@@ -69,7 +64,8 @@ public sealed class BotRoster
                 if (nearRating is { } target && free.Count > 0)
                 {
                     var (bot, rating) = all.Where(x => !_busy.Contains(x.Id)).MinBy(x => Math.Abs(x.Rating - target));
-                    closest = Math.Abs(rating - target) > RatingReach && all.Count < MaxBots ? null : bot;
+                    var rated = _ctx.Settings.Rating;
+                    closest = Math.Abs(rating - target) > rated.BotReach && all.Count < rated.MaxBots ? null : bot;
                 }
                 if (closest is not null)
                     id = closest;

@@ -6,7 +6,9 @@ namespace Kelvaro.Server.Rating;
 /// How rated matchmaking widens its search ("server"."rating" of the settings file): two waiting
 /// players meet when their ratings lie within the window of the one who has waited longer, a window
 /// that starts at <see cref="WindowStart"/> points and grows by <see cref="WindowPerSecond"/> each
-/// second waited, up to <see cref="WindowMax"/>.
+/// second waited, up to <see cref="WindowMax"/>. A bot stands in at a rating within <see cref="BotReach"/>
+/// of the player's, or a new one is made at the player's rating while the roster has fewer than
+/// <see cref="MaxBots"/> bots.
 /// </summary>
 public sealed class RatingSettings
 {
@@ -18,6 +20,12 @@ public sealed class RatingSettings
 
     /// <summary>"window_max": the widest distance accepted, however long the wait (800).</summary>
     public double WindowMax { get; set; } = 800;
+
+    /// <summary>"bot_reach": the widest rating distance between a player and the free bot that stands in; beyond it a new bot is made (150).</summary>
+    public double BotReach { get; set; } = 150;
+
+    /// <summary>"max_bots": the roster grows by rating up to this many bots; then the closest free one plays (400).</summary>
+    public int MaxBots { get; set; } = 400;
 
     /// <summary>The rating distance a player who has waited <paramref name="waitedMs"/> accepts.</summary>
     public double Window(long waitedMs) => Math.Min(WindowMax, WindowStart + WindowPerSecond * Math.Max(0, waitedMs) / 1000.0);
@@ -31,6 +39,9 @@ public sealed class RatingSettings
         r.WindowStart = NonNegative("window_start") ?? r.WindowStart;
         r.WindowPerSecond = NonNegative("window_per_second") ?? r.WindowPerSecond;
         r.WindowMax = Math.Max(r.WindowStart, NonNegative("window_max") ?? r.WindowMax);
+        r.BotReach = NonNegative("bot_reach") ?? r.BotReach;
+        if (o["max_bots"] is JsonValue mb && mb.TryGetValue<int>(out var bots) && bots >= 0)
+            r.MaxBots = bots;
         return r;
     }
 }

@@ -107,6 +107,7 @@ public sealed class RatedMatchmakingTests : IAsyncLifetime
         var botId = ffar.Data["users"]!.AsObject().Select(kv => kv.Key).Single(k => k != far.Id);
         var botRating = _m.Server.Sql(s => (s.Long("SELECT is_bot FROM users WHERE id = $1", botId), RatingStore.Get(s, botId).Rating));
         Assert.Equal(1, botRating.Item1);
-        Assert.InRange(botRating.Item2, 2300 - Bots.BotRoster.RatingReach, 2300 + Bots.BotRoster.RatingReach);
+        var reach = _m.Server.Settings.Rating.BotReach;
+        Assert.InRange(botRating.Item2, 2300 - reach, 2300 + reach);
     }
 }
