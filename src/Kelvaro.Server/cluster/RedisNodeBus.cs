@@ -34,7 +34,10 @@ public sealed class RedisBusOptions
 /// </summary>
 public sealed class RedisNodeBus : INodeBus
 {
-    private const string TakeScript = """
+    // Takes the oldest entry of the queue (KEYS[1] its order, KEYS[2] the entries) that is not the
+    // asking player's (ARGV[1]) and whose node is alive (ARGV[2] the prefix of the nodes' life keys),
+    // dropping the entries of dead nodes on its way.
+    private const string TakeLoop = """
         local ids = redis.call('ZRANGE', KEYS[1], 0, 63)
         for _, id in ipairs(ids) do
           local v = redis.call('HGET', KEYS[2], id)
@@ -52,28 +55,12 @@ public sealed class RedisNodeBus : INodeBus
             end
           end
         end
-        return false
         """;
 
+    private const string TakeScript = TakeLoop + "\nreturn false";
+
     // The take above, then (nothing taken) the entry added: KEYS[3] the sequence, ARGV[3] the entry's id, ARGV[4] its text.
-    private const string TakeOrAddScript = """
-        local ids = redis.call('ZRANGE', KEYS[1], 0, 63)
-        for _, id in ipairs(ids) do
-          local v = redis.call('HGET', KEYS[2], id)
-          if not v then
-            redis.call('ZREM', KEYS[1], id)
-          else
-            local user, node = string.match(v, '^([^\n]*)\n([^\n]*)\n')
-            if redis.call('EXISTS', ARGV[2] .. node) == 0 then
-              redis.call('ZREM', KEYS[1], id)
-              redis.call('HDEL', KEYS[2], id)
-            elseif user ~= ARGV[1] then
-              redis.call('ZREM', KEYS[1], id)
-              redis.call('HDEL', KEYS[2], id)
-              return {id, v}
-            end
-          end
-        end
+    private const string TakeOrAddScript = TakeLoop + "\n" + """
         local seq = redis.call('INCR', KEYS[3])
         redis.call('HSET', KEYS[2], ARGV[3], ARGV[4])
         redis.call('ZADD', KEYS[1], seq, ARGV[3])
