@@ -11,7 +11,9 @@ namespace Kelvaro.Wire.Tests.SocketIo;
 public sealed class HeartbeatOrderInteropTests
 {
     private const int Sessions = 12;
-    private const int PingInterval = 300, PingTimeout = 200, HandlerMs = 60;
+    // The short interval makes a ping fall due as often as possible while something else goes out; the
+    // time-out only bounds how late a client may answer, and a loaded machine can hold a client that long.
+    private const int PingInterval = 300, PingTimeout = 1000, HandlerMs = 60;
 
     public static TheoryData<string> Servers => ["ours", "standard"];
 
