@@ -5,6 +5,9 @@ namespace Kelvaro.Client.Game;
 /// <summary>The language chooser: a panel with a Persian and an English button over a dimming layer.</summary>
 public sealed class LanguageManager : Component
 {
+    /// <summary>Each language's name in its own words, shown alike whatever the language on screen.</summary>
+    public const string PersianName = "فارسی", EnglishName = "English";
+
     /// <summary>The chooser panel.</summary>
     public GameObject? Content;
     /// <summary>Its dimming layer.</summary>
@@ -50,8 +53,8 @@ public sealed class LanguageManager : Component
         content.AddComponent<Animation>();
         content.Transform.LocalScale = new Vec3(0, 0, 0);
         Ui.Label(content, "Language_Title", I18n.TextIn("fa", "language_chooser_title") + " / " + I18n.TextIn("en", "language_chooser_title"), 30, new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(480, 60), Color.White);
-        var fa = Ui.Button(content, "Language_FA", "فارسی", Vec2.Half, new Vec2(120, -40), new Vec2(200, 80));
-        var en = Ui.Button(content, "Language_EN", "English", Vec2.Half, new Vec2(-120, -40), new Vec2(200, 80));
+        var fa = Ui.Button(content, "Language_FA", PersianName, Vec2.Half, new Vec2(120, -40), new Vec2(200, 80));
+        var en = Ui.Button(content, "Language_EN", EnglishName, Vec2.Half, new Vec2(-120, -40), new Vec2(200, 80));
         var manager = holder.AddComponent<LanguageManager>();
         manager.Content = content;
         manager.Blur = blur;

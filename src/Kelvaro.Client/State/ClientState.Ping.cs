@@ -94,7 +94,8 @@ public sealed partial class ClientState
 
     private static void ShowRoundTrip(int p, Band3 low, Band3 medium, Band3 high)
     {
-        // "پینگ :21" reads right to left; a left-to-right language puts the colon after its word.
+        // A right-to-left line puts the colon before the figure (it reads "ping: 21" from the right);
+        // a left-to-right language puts it after its word.
         var label = I18n.Fields["ping"] + (I18n.RightToLeft ? " :" : ": ") + p.ToString(CultureInfo.InvariantCulture) + " ";
         Band3? band = p <= low.Ping ? low : p <= medium.Ping ? medium : p > high.Ping ? high : null;
         var text = Kelvaro.Engine.GameObject.Find("ping_status")?.GetComponent<Text>();

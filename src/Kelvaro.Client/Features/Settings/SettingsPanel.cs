@@ -146,8 +146,8 @@ public sealed class SettingsPanel : Component
 
         // Language.
         RowLabel(bg, "Settings_Language_Label", "settings_language", langY);
-        var fa = Ui.Button(bg, "Settings_Lang_FA", "فارسی", Vec2.Half, new Vec2(100, langY), new Vec2(180, 60), null, Plain, 24);
-        var en = Ui.Button(bg, "Settings_Lang_EN", "English", Vec2.Half, new Vec2(-100, langY), new Vec2(180, 60), null, Plain, 24);
+        var fa = Ui.Button(bg, "Settings_Lang_FA", Game.LanguageManager.PersianName, Vec2.Half, new Vec2(100, langY), new Vec2(180, 60), null, Plain, 24);
+        var en = Ui.Button(bg, "Settings_Lang_EN", Game.LanguageManager.EnglishName, Vec2.Half, new Vec2(-100, langY), new Vec2(180, 60), null, Plain, 24);
         foreach (var b in new[] { fa, en })
             if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } t) t.Color = Ink;
         TextSizeSetting.Build(bg, hub, new Vec2(-330, langY));
