@@ -109,6 +109,10 @@ public class AudioAndNameTests : GameTest
 
         const string name = "Sa\"ra \\ ⭐";
         SettingsPanel.Open();
+        // The fixture plays 50 ms of game time a frame, so the link's ten seconds of waiting can pass
+        // in a fraction of a real second while a loaded machine is still connecting; this test is
+        // about the answer, and the wait running out has a test of its own above.
+        Get<MatchLink>("SocketIO").AnswerSeconds = 3600;
         Get<InputField>("name_text").Value = name;
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
         Assert.Equal(0, HubFixture.Obj("btnSave").Transform.LocalScale.X);
