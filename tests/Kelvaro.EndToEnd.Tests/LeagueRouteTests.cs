@@ -7,7 +7,7 @@ public class LeagueRouteTests
     public void A_new_player_reads_the_notices_plays_the_seeded_league_and_finds_the_rankings()
     {
         var dir = AutopilotRuns.TempDir("league");
-        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "notices,league,rankings", "--data-dir", dir);
+        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "notices,league,rankings", "--quick-match", "--data-dir", dir);
         var code = app.WaitForExit(AutopilotRuns.MatchRun);
         var output = app.Output;
         Assert.True(code == 0, $"exit {code}:\n{output}");

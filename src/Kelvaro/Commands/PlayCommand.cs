@@ -27,6 +27,7 @@ public static class PlayCommand
     private static readonly Option<string?> Friend = new("--friend") { Description = "With --route: the other player's user name, for the routes that need one." };
     private static readonly Option<bool> GamepadFlag = new("--gamepad") { Description = "With --autopilot: press with a gamepad (the focus ring and the face buttons) instead of the mouse." };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
+    private static readonly Option<bool> QuickMatch = new("--quick-match") { Description = "Embedded server only: matches at a test run's pace (a bot a second away, a short versus screen, countdown and pause after a verdict, quick figures); --bot-wait still sets the bot's wait." };
     private static readonly Option<bool> EveryFrame = new("--draw-every-frame") { Description = "Draw each frame even when it shows what the last one showed (for measuring what drawing costs)." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the diagnostic lines on the console too (they always go to logs/kelvaro.log)." };
     private static readonly Option<string?> Language = new("--language") { Description = "Play in this language (fa or en); a first start then skips the language chooser. The choice is kept as the player's own would be." };
@@ -41,7 +42,7 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, Verbose, Language })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, QuickMatch, EveryFrame, Verbose, Language })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
@@ -52,11 +53,13 @@ public static class PlayCommand
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
                 Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend), Gamepad: r.GetValue(GamepadFlag)) : null,
-            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language))));
+            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language),
+            QuickMatch: r.GetValue(QuickMatch))));
     }
 
     public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
-        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null);
+        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null,
+        bool QuickMatch = false);
 
     /// <summary>The stored "language" value for a <c>--language</c> argument ("fa" or "en", any case), or null for another.</summary>
     public static string? StoredLanguage(string language) => language.Trim().ToLowerInvariant() switch
@@ -109,6 +112,11 @@ public static class PlayCommand
         if (o.BotWait != null && o.ServerUrl != null)
         {
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
+            return 2;
+        }
+        if (o.QuickMatch && o.ServerUrl != null)
+        {
+            Console.Error.WriteLine("kelvaro: --quick-match sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
         // A scene on its own keeps its made-up session out of the player's folder unless told otherwise.
@@ -199,6 +207,7 @@ public static class PlayCommand
     private static async Task<GameServerHost> StartEmbedded(AppPaths paths, PlayOptions o)
     {
         var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+        if (o.QuickMatch) serverOptions.Match.Quicken();
         if (o.BotWait is { } wait)
         {
             serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));

@@ -137,9 +137,9 @@ public class PowerShopTests : GameTest
     }
 
     [Fact]
-    public async Task A_card_dropped_over_nothing_snaps_back_and_one_dropped_on_a_card_takes_its_place_in_the_order_the_server_keeps()
+    public void A_card_dropped_over_nothing_snaps_back_and_one_dropped_on_a_card_takes_its_place_in_the_order_the_server_keeps()
     {
-        await using var o = await ShopTests.OnServer.Start();
+        using var o = ShopTests.OnServer.Start();
         var f = o.F;
         Open(f);
         Assert.Equal(["freeze", "speed"], Cards("GamePowers"));
@@ -171,9 +171,9 @@ public class PowerShopTests : GameTest
     }
 
     [Fact]
-    public async Task A_purchase_sends_one_request_and_brings_the_coins_and_the_new_card_into_the_loadout()
+    public void A_purchase_sends_one_request_and_brings_the_coins_and_the_new_card_into_the_loadout()
     {
-        await using var o = await ShopTests.OnServer.Start();
+        using var o = ShopTests.OnServer.Start();
         var f = o.F;
         Open(f);
         PressCard(f, "lock");

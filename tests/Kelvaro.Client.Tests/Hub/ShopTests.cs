@@ -8,16 +8,18 @@ namespace Kelvaro.Client.Tests.Hub;
 public class ShopTests : GameTest
 {
     /// <summary>A new account on a fresh reference server, on the hub, with every request recorded.</summary>
-    internal sealed class OnServer : IAsyncDisposable
+    internal sealed class OnServer : IDisposable
     {
         public GameServerHost Server = null!;
         public HubFixture F = null!;
         public RecordingTransport Http = null!;
 
-        public static async Task<OnServer> Start()
+        // Not async: the engine the fixture makes stays the current one of the calling test's flow (a
+        // value set inside an awaited helper is that helper's only).
+        public static OnServer Start()
         {
             var dir = Path.Combine(Path.GetTempPath(), "kelvaro-shop-" + Guid.NewGuid().ToString("N"));
-            var o = new OnServer { Server = await HubFixture.StartServer(dir) };
+            var o = new OnServer { Server = HubFixture.StartServer(dir).GetAwaiter().GetResult() };
             o.F = new HubFixture();
             ShopController.State.AllCharacters.Clear();
             HubTestsHub.SkipGuidance();
@@ -40,11 +42,11 @@ public class ShopTests : GameTest
             F.Engine.Step(40);
         }
 
-        public async ValueTask DisposeAsync()
+        public void Dispose()
         {
             F.Dispose();
             ShopController.State.AllCharacters.Clear();
-            await Server.DisposeAsync();
+            Server.DisposeAsync().AsTask().Wait(10000);
         }
     }
 
@@ -59,9 +61,9 @@ public class ShopTests : GameTest
     private static void PressAction(OnServer o, string card) => HubFixture.Obj(card).Find("Item_Buy")!.GetComponent<Button>()!.Click();
 
     [Fact]
-    public async Task Many_presses_on_a_card_and_its_button_send_one_request()
+    public void Many_presses_on_a_card_and_its_button_send_one_request()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         OpenList(o, "Category_Beard");
         for (var i = 0; i < 4; i++) o.F.Click("beard_full_black");
         PressAction(o, "beard_full_black");
@@ -74,9 +76,9 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_is_put_on_whatever_the_coins()
+    public void Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_is_put_on_whatever_the_coins()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         // Buy the curly hair, then put the free short hair back on.
         OpenList(o, "Category_Hair");
         o.F.Click("hair_curly_red");
@@ -126,9 +128,9 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task Buying_a_beard_appends_the_worn_entry_brightens_its_card_and_shows_it_on_both_figures_and_taking_it_off_hides_it()
+    public void Buying_a_beard_appends_the_worn_entry_brightens_its_card_and_shows_it_on_both_figures_and_taking_it_off_hides_it()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         OpenList(o, "Category_Beard");
         var card = HubFixture.Obj("beard_goatee_black");
         Assert.Equal(0.5f, card.GetComponent<Image>()!.Color.R);
@@ -158,9 +160,9 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task A_bought_character_is_owned_but_not_main_until_chosen_and_choosing_it_takes_the_worn_items_off()
+    public void A_bought_character_is_owned_but_not_main_until_chosen_and_choosing_it_takes_the_worn_items_off()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         OpenList(o, "Category_Characters");
         // The main character's card: "selected", no price, not pressable.
         o.F.Click("boy");

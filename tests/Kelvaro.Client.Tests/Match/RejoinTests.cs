@@ -23,15 +23,16 @@ public class RejoinTests : GameTest
         private readonly RaylibBackend? _window;
         private readonly string _folder;
 
-        public Match(MatchOptions options)
+        /// <param name="playersWalk">The figures walk at a player's speed, not the fast one (the match must last while the test acts).</param>
+        public Match(MatchOptions options, bool playersWalk = false)
         {
             _folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-rejoin-shots");
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 _window = RaylibBackend.Open("Kelvaro rejoin", 1280, 720, 60, out _);
             F = new MatchFixture(withServer: false, window: _window);
-            // The versus screen and the countdown run short: these tests are about the way back, not the pace.
-            options.VersusDelay = TimeSpan.FromSeconds(0.5);
-            options.Countdown = TimeSpan.FromSeconds(0.8);
+            // A quick match: these tests are about the way back, not the pace.
+            options.Quicken();
+            if (playersWalk) options.StartSpeed = new MatchOptions().StartSpeed;
             _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
             var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
@@ -101,7 +102,7 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 3 });
             m.IntoAnswering();
             var f = m.F;
             var question = KelvaroGame.Current.HandOff.Match.QuestionId;
@@ -153,7 +154,7 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
             m.IntoAnswering();
             var f = m.F;
             // A pick first: a match nobody answered would end as no contest, not lost.
@@ -176,7 +177,7 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 3 });
             var f = m.F;
             // The stage's second address reaches the same server without the relay, as another node would carry the match on.
             var relayed = StageAddresses.Servers(0)[0];
@@ -198,7 +199,8 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
+            // A quick bot at a player's walk: the power is played and the link cut long before it could win.
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) }, playersWalk: true);
             var f = m.F;
             long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
             m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
@@ -233,7 +235,7 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 3 });
             var f = m.F;
             // The hub's socket carries the offer: open the hub once the session is filled.
             f.Engine.Scenes.Register("home", HomeScene.Build);
