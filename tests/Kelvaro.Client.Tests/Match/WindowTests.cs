@@ -206,9 +206,11 @@ public class StageBackgroundWindowTests : GameTest
                     window!.SaveScreenshot(path);
                     f.Engine.Frame(1.0 / 60);
                     Assert.True(File.Exists(path));
-                    // Leave (the match ends at once) before the next stage.
+                    // Leave before the next stage: the server ends the match at once, and the client
+                    // has it once its end came (or its leaving gave up waiting); the results' own show
+                    // (a lost match's last star flies for some seconds) is no part of this test.
                     play.GameBack();
-                    Assert.True(f.RunUntil(() => play.ResultsShown || f.Engine.Scenes.ActiveName != "Game", 30));
+                    Assert.True(f.RunUntil(() => play.Ended || play.ResultsShown || f.Engine.Scenes.ActiveName != "Game", 30));
                 }
             }
             finally
