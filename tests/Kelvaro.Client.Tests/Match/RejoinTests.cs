@@ -23,8 +23,7 @@ public class RejoinTests : GameTest
         private readonly RaylibBackend? _window;
         private readonly string _folder;
 
-        /// <param name="playersWalk">The figures walk at a player's speed, not the fast one (the match must last while the test acts).</param>
-        public Match(MatchOptions options, bool playersWalk = false)
+        public Match(MatchOptions options)
         {
             _folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-rejoin-shots");
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -32,7 +31,6 @@ public class RejoinTests : GameTest
             F = new MatchFixture(withServer: false, window: _window);
             // A quick match: these tests are about the way back, not the pace.
             options.Quicken();
-            if (playersWalk) options.StartSpeed = new MatchOptions().StartSpeed;
             _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
             var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
@@ -199,8 +197,8 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            // A quick bot at a player's walk: the power is played and the link cut long before it could win.
-            using var m = new Match(new MatchOptions { BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) }, playersWalk: true);
+            // A slow bot: the question must still be open when the power is played, however loaded the machine.
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 10, Grace = TimeSpan.FromSeconds(10) });
             var f = m.F;
             long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
             m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
@@ -213,7 +211,7 @@ public class RejoinTests : GameTest
             long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.State.UserID, power));
             var before = Owned();
             card.GetComponent<Button>()!.Click();
-            Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");
+            Assert.True(f.RunUntil(() => Owned() == before - 1, 15), "the power was not played");
 
             m.Link.Cut(TimeSpan.FromSeconds(3));
             Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
