@@ -23,10 +23,11 @@ public class RejoinTests : GameTest
         private readonly RaylibBackend? _window;
         private readonly string _folder;
 
-        public Match(MatchOptions options)
+        /// <param name="window">In the window where there is a display (for the pictures); else headless, beside the other tests.</param>
+        public Match(MatchOptions options, bool window = true)
         {
             _folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-rejoin-shots");
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (window && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 _window = RaylibBackend.Open("Kelvaro rejoin", 1280, 720, 60, out _);
             F = new MatchFixture(withServer: false, window: _window);
             // A quick match: these tests are about the way back, not the pace.
@@ -148,51 +149,6 @@ public class RejoinTests : GameTest
     }
 
     [Fact]
-    public void Back_past_the_grace_period_the_player_sees_the_results_of_the_match_lost_meanwhile()
-    {
-        WindowThread.Run(() =>
-        {
-            using var m = new Match(new MatchOptions { BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
-            m.IntoAnswering();
-            var f = m.F;
-            // A pick first: a match nobody answered would end as no contest, not lost.
-            double answered = -1;
-            Assert.True(f.RunUntil(() => RealServerMatchTests.PlayRight(f, ref answered) || answered >= 0, 30), "no pick");
-            f.Run(0.3);
-            m.Link.Cut(TimeSpan.FromSeconds(3));
-            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-            Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
-            Assert.Equal(0, m.Play.Rejoins);
-            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-            Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
-            Assert.NotNull(m.Play.LastSummary);
-            Assert.False(m.Play.Rejoining);
-        });
-    }
-
-    [Fact]
-    public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
-    {
-        WindowThread.Run(() =>
-        {
-            using var m = new Match(new MatchOptions { BotSpeedFactor = 3 });
-            var f = m.F;
-            // The stage's second address reaches the same server without the relay, as another node would carry the match on.
-            var relayed = StageAddresses.Servers(0)[0];
-            var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
-            ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
-            m.IntoAnswering();
-            Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
-
-            m.Link.Cut(TimeSpan.FromSeconds(30));
-            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-            Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
-            Assert.Equal(1, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
-            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-        });
-    }
-
-    [Fact]
     public void Back_to_a_room_the_restarted_server_no_longer_runs_the_player_sees_no_contest_with_the_fee_and_the_power_card_back()
     {
         WindowThread.Run(() =>
@@ -256,5 +212,58 @@ public class RejoinTests : GameTest
             Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
             m.Shot("rematch-2-playing");
         });
+    }
+}
+
+/// <summary>
+/// The ways back that take no picture, headless and beside the other tests: the rejoin keeps to the
+/// wall clock (the server's grace period runs whatever the frames do), so stepped frames change nothing.
+/// </summary>
+public class RejoinWithoutWindowTests : GameTest
+{
+    [Fact]
+    public void Back_past_the_grace_period_the_player_sees_the_results_of_the_match_lost_meanwhile()
+    {
+        using var m = new RejoinTests.Match(new MatchOptions { BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) }, window: false);
+        m.IntoAnswering();
+        var f = m.F;
+        // A pick the server has taken first: a match nobody answered would end as no contest, not lost.
+        // The cards may be out before the server opens them (the countdown runs in stepped game time),
+        // and an early pick is refused with the cards opened again: the player picks again.
+        double answered = -1;
+        Assert.True(f.RunUntil(() =>
+        {
+            if (m.Play.PlayerMoving) return true;
+            if (answered >= 0 && GamePlay.State.CardsObj.Any(c => c.GetComponent<Button>() is { Interactable: true })) answered = -1;
+            RealServerMatchTests.PlayRight(f, ref answered);
+            return false;
+        }, 30), "no pick taken");
+        m.Link.Cut(TimeSpan.FromSeconds(3));
+        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+        Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
+        Assert.Equal(0, m.Play.Rejoins);
+        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+        Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
+        Assert.NotNull(m.Play.LastSummary);
+        Assert.False(m.Play.Rejoining);
+    }
+
+    [Fact]
+    public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
+    {
+        using var m = new RejoinTests.Match(new MatchOptions { BotSpeedFactor = 3 }, window: false);
+        var f = m.F;
+        // The stage's second address reaches the same server without the relay, as another node would carry the match on.
+        var relayed = StageAddresses.Servers(0)[0];
+        var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
+        ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
+        m.IntoAnswering();
+        Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
+
+        m.Link.Cut(TimeSpan.FromSeconds(30));
+        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+        Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
+        Assert.Equal(1, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
+        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
     }
 }
