@@ -229,13 +229,15 @@ public class RejoinWithoutWindowTests : GameTest
         var f = m.F;
         // A pick the server has taken first: a match nobody answered would end as no contest, not lost.
         // The cards may be out before the server opens them (the countdown runs in stepped game time),
-        // and an early pick is refused with the cards opened again: the player picks again.
+        // and an early pick is refused with the cards opened again: the player picks again a quarter
+        // of a second later (the server ignores a flood).
         double answered = -1;
+        var sincePick = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(f.RunUntil(() =>
         {
             if (m.Play.PlayerMoving) return true;
-            if (answered >= 0 && GamePlay.State.CardsObj.Any(c => c.GetComponent<Button>() is { Interactable: true })) answered = -1;
-            RealServerMatchTests.PlayRight(f, ref answered);
+            if (answered >= 0 && sincePick.ElapsedMilliseconds > 250 && GamePlay.State.CardsObj.Any(c => c.GetComponent<Button>() is { Interactable: true })) answered = -1;
+            if (answered < 0 && (RealServerMatchTests.PlayRight(f, ref answered) || answered >= 0)) sincePick.Restart();
             return false;
         }, 30), "no pick taken");
         m.Link.Cut(TimeSpan.FromSeconds(3));
