@@ -30,10 +30,10 @@ public class SessionTests : GameTest
         Assert.Equal(2, ClientState.State.PingWait);          // 2500 ms
         Assert.Equal(0, ClientState.State.SearchUserWait);  // 999 ms
         Assert.Equal(5000, ClientState.State.PingInterval);
-        Assert.Equal(3, ClientState.State.PlayerPowerUse);
+        Assert.Equal(3, KelvaroGame.Current.Loadout.PowerSlots);
         Assert.True(ClientState.State.AdsBoxesActive);      // "ads_boxes_active" missing
         Assert.Equal(3, ClientState.CommentConfig.State.GoodStar);
-        Assert.Single(ClientState.State.LevelGame);
+        Assert.Single(ClientState.State.Stages);
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class SessionTests : GameTest
         var data = Login();
         data["user"]!["character"] = character;
         ClientState.ApplyLoginData(data);
-        Assert.Equal(slots, ClientState.State.PlayerPowerUse);
+        Assert.Equal(slots, KelvaroGame.Current.Loadout.PowerSlots);
     }
 
     [Theory]

@@ -46,6 +46,15 @@ public sealed class KelvaroGame
     /// <summary>The player's coins: the one balance every coin label shows.</summary>
     public Wallet Wallet { get; } = new();
 
+    /// <summary>What the player owns: characters, items, powers.</summary>
+    public Inventory Inventory { get; } = new();
+
+    /// <summary>What the player goes into a match with: the main character, the worn items, the powers carried.</summary>
+    public Loadout Loadout { get; } = new();
+
+    /// <summary>What the shops sell.</summary>
+    public ShopCatalogue Catalogue { get; } = new();
+
     /// <summary>What one screen leaves for the next.</summary>
     public HandOff HandOff { get; } = new();
 

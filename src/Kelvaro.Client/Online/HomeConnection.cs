@@ -327,8 +327,8 @@ public sealed class HomeConnection : Component
     /// <summary>The entry fee of a stage, or null when the stage is not in the session's stage list.</summary>
     public static double? Fee(int stage)
     {
-        if (stage < 0 || stage >= ClientState.State.LevelGame.Count) return null;
-        return StageRule.Of(ClientState.State.LevelGame[stage]).Fee;
+        if (stage < 0 || stage >= ClientState.State.Stages.Count) return null;
+        return ClientState.State.Stages[stage].Fee;
     }
 
     private static void ShowManageError(string text)

@@ -64,15 +64,11 @@ public sealed partial class ClientState
         State.XpNext = (float)(user?.XpNext ?? 0);
         KelvaroGame.Current.Wallet.Set(user?.Coin ?? 0);
         State.UsernameChange = user?.UsernameChange ?? 0;
-        State.User = user?.ToJson();
-        State.UserItems = user?.Items?.DeepClone();
-        State.UserItemSelect = user?.ItemsSelect?.DeepClone();
-        State.PlayerCharacters = user?.Characters?.DeepClone();
-        State.Powers = data.Powers?.DeepClone();
-        State.Characters = data.Characters?.DeepClone();
-        State.PlayerPowerUse = PowerSlotsOf(user?.Character, State.Characters);
-        State.HairItems = data.HairItems?.DeepClone();
-        State.BeardItems = data.BeardItems?.DeepClone();
+        var game = KelvaroGame.Current;
+        game.Inventory.Fill(user);
+        game.Loadout.Fill(user);
+        game.Catalogue.Fill(data);
+        game.Loadout.PowerSlots = game.Catalogue.FirstPowerSlots(user?.Character);
 
         var config = data.GameConfig;
         State.PingWait = (config?.PingWait ?? 0) / 1000;
@@ -82,11 +78,12 @@ public sealed partial class ClientState
         State.MaxPowerUser = config?.MaxPowersUse ?? 0;
         State.MaxSpeed = config?.MaxSpeed ?? 0;
         State.MaxSize = config?.MaxSize ?? 0;
-        State.LevelGame = config?.LevelGame is JsonArray levels ? levels.Select(l => l?.DeepClone()).ToList() : [];
+        // An entry that is not an object reads as a free stage open to all.
+        State.Stages = config?.LevelGame is JsonArray stages ? stages.Select(StageRule.Of).ToList() : [];
 
-        State.SocketServers = data.Servers?.ToJson();
+        State.StageServers = data.Servers;
         State.SocketRequest = data.ServerRequest ?? "";
-        State.Legacy = data.Legacy?.DeepClone();
+        State.Legacy = data.Legacy is null ? null : WireMessage.Read<LegacyLogin>(data.Legacy);
         State.AdsBoxesActive = data.AdsBoxesActive is not { } offered || data.GiftDailyFirst is null || offered;
         State.GiftDailyFirst = data.GiftDailyFirst ?? false;
         CommentConfig.Apply(data.CommentConfig);
@@ -111,7 +108,4 @@ public sealed partial class ClientState
         }
         if (data.MessageHome is { } notices) State.MessageHome = notices;
     }
-
-    /// <summary>The "powers_use" of level 0 of the catalogue character of that name; 0 when none matches.</summary>
-    public static int PowerSlotsOf(string? characterName, JsonNode? catalogue) => CatalogueCharacter.FirstPowersUse(catalogue, characterName);
 }

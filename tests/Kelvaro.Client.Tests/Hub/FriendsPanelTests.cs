@@ -26,7 +26,7 @@ public class FriendsPanelTests : GameTest
             // A challenge sets the stage it is for: -1 says none was sent.
             ClientState.State.RoomLevel = -1;
             ClientState.State.AllFriends.Clear();
-            ClientState.State.LevelGame = Enumerable.Range(0, 10).Select(i => (JsonNode?)new JsonObject { ["fee"] = i * 10 }).ToList();
+            ClientState.State.Stages = TestSession.Stages([.. Enumerable.Range(0, 10).Select(i => new JsonObject { ["fee"] = i * 10 })]);
             F.Core.Platform.Clock = new TestClock(() => Now);
             before?.Invoke();
             F.Http.Reply = (url, _) =>

@@ -13,7 +13,7 @@ public class HomeSocketTests : GameTest
         ClientState.State.UserID = "me";
         ClientState.State.PlayerName = "Sara";
         ClientState.State.SocketRequest = server.Address;
-        ClientState.State.LevelGame = [new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 }];
+        ClientState.State.Stages = TestSession.Stages(new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 });
         KelvaroGame.Current.Wallet.Set(50);
         f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
         f.Engine.Scenes.Load("home");

@@ -53,7 +53,7 @@ internal sealed class HubFixture : IDisposable
         ClientState.State.SocketRequest = "";
         ClientState.State.PushToken = "";
         KelvaroGame.Current.Wallet.Set(0);
-        ClientState.State.LevelGame = [];
+        ClientState.State.Stages = [];
         ClientState.State.OnlineFriends.Clear();
         ClientState.State.GameRequests.Clear();
         ClientState.State.FriendGameRequestID = null;

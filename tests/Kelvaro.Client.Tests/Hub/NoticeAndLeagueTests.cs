@@ -31,7 +31,7 @@ public class NoticeAndLeagueTests : GameTest
             ClientState.State.PlayerName = "Sara";
             ClientState.State.Level = 4;
             ClientState.State.MessageHome = null;
-            ClientState.State.LevelGame = [new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject()];
+            ClientState.State.Stages = TestSession.Stages(new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject());
             before?.Invoke();
             F.Engine.Scenes.Load("home");
             F.Engine.Step(3);

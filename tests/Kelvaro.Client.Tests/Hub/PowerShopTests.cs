@@ -25,10 +25,10 @@ public class PowerShopTests : GameTest
 
     private static HubFixture Hub(int slots, int most, string[] owned, Action? more = null) => HubTestsHub.OnHub(() =>
     {
-        ClientState.State.Characters = new JsonArray(HubTestsHub.Character("boy", slots));
+        TestSession.Characters(new JsonArray(HubTestsHub.Character("boy", slots)));
         ClientState.State.MaxPowerUser = most;
-        ClientState.State.Powers = new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray());
-        ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) };
+        TestSession.Powers(new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray()));
+        TestSession.User(new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) });
         more?.Invoke();
     });
 
@@ -63,8 +63,8 @@ public class PowerShopTests : GameTest
         {
             ClientState.State.Level = 9;
             KelvaroGame.Current.Wallet.Set(1000);
-            ClientState.State.Powers = new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1)));
-            ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) };
+            TestSession.Powers(new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1))));
+            TestSession.User(new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) });
         });
         var big = HubFixture.Obj("Power_Content").Find("big")!;
         Assert.Equal(0.5f, big.GetComponent<Image>()!.Color.R);

@@ -85,7 +85,7 @@ public sealed class LegacyMatchTests : GameTest
         public Setup()
         {
             LegacyScenes.Register(F.Engine.Scenes);
-            ClientState.State.Legacy = Server.Legacy;
+            ClientState.State.Legacy = WireMessage.Read<LegacyLogin>(Server.Legacy);
             ClientState.State.Point = 20;
         }
 

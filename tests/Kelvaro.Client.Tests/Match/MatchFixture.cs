@@ -28,19 +28,16 @@ internal sealed class MatchFixture : IDisposable
         ClientState.State.ClientPingTimeout = 0;
         ClientState.State.RoomLevel = 0;
         ClientState.State.FriendGameRequestID = "";
-        ClientState.State.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
-        ClientState.State.UserItemSelect = new JsonArray();
-        ClientState.State.LevelGame =
-        [
+        TestSession.User(new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 });
+        ClientState.State.Stages = TestSession.Stages(
             new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
             new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
-            new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
-        ];
-        ClientState.State.SocketServers = withServer
+            new JsonObject { ["user_level"] = 2, ["fee"] = 50 });
+        ClientState.State.StageServers = StageServers.From(withServer
             ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
-            : new JsonObject();
+            : new JsonObject());
         // The reference catalogue, so that each character is drawn as itself.
-        ClientState.State.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
+        TestSession.Characters(Kelvaro.Server.Content.Catalog.CharactersJson());
         ShopController.State.AllCharacters.Clear();
         KelvaroGame.Current.HandOff.Match.EnemyModel = null;
         GamePlay.State.AmIWin = false;

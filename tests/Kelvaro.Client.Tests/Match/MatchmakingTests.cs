@@ -67,7 +67,7 @@ public class MatchmakingTests : GameTest
         using var stop = new Stopper(silentA, silentB);
         using var f = new MatchFixture();
         silentA.Silent = silentB.Silent = true;
-        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
+        ClientState.State.StageServers = StageServers.From(new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) });
         StoredSettings.SetInt("socket_server_0", 2);
         // Server 0 answers only on the second round: the first try of it is silent too.
         f.Engine.Scenes.Load("MatchFinding");
@@ -97,7 +97,7 @@ public class MatchmakingTests : GameTest
         probe.Stop();
         var live = new Uri(f.Server.Address);
         var dead = new UriBuilder(live) { Port = deadPort }.Uri.ToString();
-        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
+        ClientState.State.StageServers = StageServers.From(new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) });
         StoredSettings.SetInt("socket_server_0", 0);
         f.Engine.Scenes.Load("MatchFinding");
         var frames = 0;

@@ -44,7 +44,7 @@ public class RejoinTests : GameTest
             var servers = new JsonObject();
             foreach (var stage in new[] { 0, 2 })
                 servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(StageAddresses.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
-            ClientState.State.SocketServers = servers;
+            ClientState.State.StageServers = StageServers.From(servers);
         }
 
         public GamePlay Play => F.Play;
@@ -181,7 +181,9 @@ public class RejoinTests : GameTest
             // The stage's second address reaches the same server without the relay, as another node would carry the match on.
             var relayed = StageAddresses.Servers(0)[0];
             var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
-            ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
+            var servers = (JsonObject)ClientState.State.StageServers!.ToJson();
+            servers["0"] = new JsonArray(relayed, direct);
+            ClientState.State.StageServers = StageServers.From(servers);
             m.IntoAnswering();
             Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
 
@@ -221,8 +223,7 @@ public class RejoinTests : GameTest
             Assert.Equal(100, KelvaroGame.Current.Wallet.Coins);
             Assert.Equal(100, Server("SELECT coin FROM users WHERE id = $1"));
             Assert.Equal(before, Owned());
-            var mine = ((JsonArray)UserRecord.PowersOf(ClientState.State.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
-            Assert.Equal(before, mine["count"]!.GetValue<int>());
+            Assert.Equal(before, KelvaroGame.Current.Inventory.Power(power)!.Count);
             f.Run(0.4);
             m.Shot("rejoin-no-contest");
         });

@@ -84,7 +84,7 @@ public class AudioAndNameTests : GameTest
     [Fact]
     public void A_name_change_with_no_match_server_to_reach_ends_red_instead_of_waiting_for_ever()
     {
-        using var f = OnHub(() => ClientState.State.SocketServers = null);
+        using var f = OnHub(() => ClientState.State.StageServers = null);
         SettingsPanel.Open();
         Get<InputField>("name_text").Value = "Nobody";
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();

@@ -94,7 +94,7 @@ public sealed partial class FriendsController
             if (img != null) img.Color = Color.White;
         ShopController.CharactersList();
         var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, user.Character);
-        Appearance.BuildLook(figure, user.ItemsSelect, character, ProfileLook, ProfileMapping);
+        Appearance.BuildLook(figure, WireMessage.List<WornItem>(user.ItemsSelect), character, ProfileLook, ProfileMapping);
     }
 
     /// <summary>Copies the profile's username, as received, to the clipboard.</summary>

@@ -348,7 +348,6 @@ public sealed class LegacyMatchController : Component
         ClientState.State.Level = (float)(account.Level ?? ClientState.State.Level);
         ClientState.State.Xp = (float)(account.Xp ?? ClientState.State.Xp);
         ClientState.State.XpNext = (float)(account.XpNext ?? ClientState.State.XpNext);
-        if (ClientState.State.User is JsonObject user) LegacyAccount.CopyInto(json, user);
         return true;
     }
 

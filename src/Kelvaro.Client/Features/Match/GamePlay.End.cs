@@ -123,8 +123,8 @@ public sealed partial class GamePlay
             MyCharacterAnimator?.SetBool("Win", true);
             if (!friends)
             {
-                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.LevelGame.Count
-                    ? (int)StageRule.Of(ClientState.State.LevelGame[ClientState.State.RoomLevel]).Fee : 0;
+                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.Stages.Count
+                    ? (int)ClientState.State.Stages[ClientState.State.RoomLevel].Fee : 0;
                 Hide(PlayButtons[1]);
                 Hide(PlayButtons[2]);
                 if (fee < 1) Offer(0);
@@ -189,19 +189,13 @@ public sealed partial class GamePlay
                 lvlUp.Transform.LocalScale = Vec3.Zero;
                 GameObject.Destroy(lvlUp);
             }
-            ClientState.State.ME = account.DeepClone();
-            if (ClientState.State.User is JsonObject user)
-            {
-                AccountTotals.CopyLevelAndPoint(account, user);
-                // The power cards as the server counts them now (those of a match given back return).
-                if (UserRecord.PowersOf(account) is JsonArray powers) UserRecord.SetPowers(user, (JsonArray)powers.DeepClone());
-            }
+            // The power cards as the server counts them now (those of a match given back return).
+            if (WireMessage.ListOrNull<OwnedPower>(account["powers"]) is { } powers) KelvaroGame.Current.Inventory.SetPowers(powers);
             ClientState.State.Level = (float)newLevel;
             ClientState.State.Xp = (float)(totals.Xp ?? ClientState.State.Xp);
             ClientState.State.XpNext = (float)(totals.XpNext ?? ClientState.State.XpNext);
             if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
             ClientState.State.Point = (float)(totals.Point ?? ClientState.State.Point);
-            ClientState.SetInfo();
         }
         ClientState.State.FriendGameRequestID = null;
     }

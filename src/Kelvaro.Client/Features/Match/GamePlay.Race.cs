@@ -40,7 +40,7 @@ public sealed partial class GamePlay
         if (r < 1) InitMySize = 1.3f * r;
         if (r > 1) InitESize = 1.3f / r;
         if (Rig(MyCharacter) is { } rig)
-            Appearance.BuildLook(rig, ClientState.State.UserItemSelect, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
+            Appearance.BuildLook(rig, KelvaroGame.Current.Loadout.Worn, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
     }
 
     /// <summary>The first level's speed and size of a character; 20 and 1 without one.</summary>
@@ -58,7 +58,7 @@ public sealed partial class GamePlay
     public void SetEnemyCharacterView()
     {
         if (Rig(EnemyCharacter) is not { } rig) return;
-        Appearance.BuildLook(rig, ClientState.State.EnemyItemSelect, Match.EnemyModel, Match.ECharacterItems, SlotMapping.GamePlayEnemy);
+        Appearance.BuildLook(rig, Match.OpponentWorn, Match.EnemyModel, Match.ECharacterItems, SlotMapping.GamePlayEnemy);
         Appearance.ApplyLook(rig, Match.ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), Match.EnemyModel);
     }
 

@@ -30,15 +30,16 @@ public sealed class MatchPowersController : Component
     internal void BuildCards()
     {
         var play = Play;
-        if (ClientState.State.PlayerPowers is not JsonArray { Count: > 0 } powers || play.SpellBarObject == null || play.PowerSpellCard == null)
+        var hand = KelvaroGame.Current.HandOff.Match.Hand;
+        if (hand.Count == 0 || play.SpellBarObject == null || play.PowerSpellCard == null)
         {
             if (play.SpellsButtons != null) GameObject.Destroy(play.SpellsButtons);
             play.SpellsButtons = null;
             return;
         }
-        for (var i = 0; i < powers.Count; i++)
+        for (var i = 0; i < hand.Count; i++)
         {
-            var name = powers[i] is JsonObject p ? WireMessage.Read<HandPower>(p).Name : "";
+            var name = hand[i].Name;
             var card = Ui.Node(play.SpellBarObject, name, Vec2.Half, Vec2.Zero, play.PowerSpellCard.Transform.SizeDelta);
             var img = card.AddComponent<Image>();
             img.PreserveAspect = true;

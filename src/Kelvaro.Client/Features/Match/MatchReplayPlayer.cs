@@ -85,7 +85,7 @@ public sealed class MatchReplayPlayer : Component
     {
         if (GamePlay.Rig(figure) is not { } rig || player is null) return;
         var model = MatchLooks.Of(player.Card);
-        Appearance.BuildLook(rig, player.Card.ItemsSelect, model, look, mapping);
+        Appearance.BuildLook(rig, WireMessage.List<WornItem>(player.Card.ItemsSelect), model, look, mapping);
         Appearance.ApplyLook(rig, look, mapping, Kelvaro.Engine.GameObject.Find(badge), model);
     }
 

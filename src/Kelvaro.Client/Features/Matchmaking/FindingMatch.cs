@@ -291,18 +291,17 @@ public sealed class FindingMatch : Component
         KelvaroGame.Current.HandOff.Match.NamePlayer2 = other.Username ?? "";
         KelvaroGame.Current.HandOff.Match.Me = me;
         KelvaroGame.Current.HandOff.Match.Player2 = other;
-        ClientState.State.EnemyItemSelect = other.ItemsSelect?.DeepClone();
+        KelvaroGame.Current.HandOff.Match.OpponentWorn = WireMessage.List<WornItem>(other.ItemsSelect);
 
-        ClientState.State.PlayerPowers = me.PowersJson?.DeepClone();
+        KelvaroGame.Current.HandOff.Match.Hand = me.Powers;
         var images = new List<byte[]>();
-        if (me.PowersJson != null)
-            foreach (var p in me.Powers)
-            {
-                var name = p.Name;
-                var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
-                // A power missing from the cache takes the library's own card picture.
-                images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
-            }
+        foreach (var p in me.Powers)
+        {
+            var name = p.Name;
+            var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
+            // A power missing from the cache takes the library's own card picture.
+            images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+        }
         ClientState.State.PlayerPowersImages = [.. images];
         if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);
         return true;
@@ -344,7 +343,7 @@ public sealed class FindingMatch : Component
     public void Setup()
     {
         if (MyCharacter == null) return;
-        Appearance.BuildLook(MyCharacter, ClientState.State.UserItemSelect, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(MyCharacter, KelvaroGame.Current.Loadout.Worn, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
     }
 
     /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
@@ -352,6 +351,6 @@ public sealed class FindingMatch : Component
     {
         if (ECharacter == null) return;
         KelvaroGame.Current.HandOff.Match.EnemyModel = MatchLooks.Of(KelvaroGame.Current.HandOff.Match.Player2);
-        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
+        Appearance.BuildLook(ECharacter, KelvaroGame.Current.HandOff.Match.OpponentWorn, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }

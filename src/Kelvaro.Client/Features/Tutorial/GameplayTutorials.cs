@@ -83,7 +83,7 @@ public sealed class GameplayTutorials : Component
         if (rig == null) return;
         var own = MatchLooks.Own();
         ClientState.State.SpecialCharacter = own?.Special ?? false;
-        Appearance.BuildLook(rig, ClientState.State.UserItemSelect, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
+        Appearance.BuildLook(rig, KelvaroGame.Current.Loadout.Worn, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
         Appearance.ApplyLook(rig, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn, Find("MyUserProfile"), own);
     }
 
