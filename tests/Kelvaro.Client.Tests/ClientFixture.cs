@@ -55,7 +55,7 @@ internal sealed class ClientFixture : IDisposable
     {
         ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
         ClientState.State.Token = "";
-        ClientState.State.UserID = "";
+        KelvaroGame.Current.Profile.Id = "";
         ClientState.State.SpecialLeaguesList.Clear();
         ClientState.State.MessageHome = null;
         NoticeSystem.State.LoginNotices.Clear();

@@ -25,7 +25,7 @@ public class SessionTests : GameTest
         using var f = new ClientFixture();
         ClientState.ApplyLoginData(Login());
         Assert.Equal("t1", ClientState.State.Token);
-        Assert.Equal("علی", ClientState.State.PlayerName);
+        Assert.Equal("علی", KelvaroGame.Current.Profile.DisplayName);
         Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
         Assert.Equal(2, ClientState.State.PingWait);          // 2500 ms
         Assert.Equal(0, ClientState.State.SearchUserWait);  // 999 ms

@@ -22,7 +22,7 @@ public sealed class PowersRoute : AutopilotRoute
         pilot.Picture("powers-panel");
 
         var choice = HubController.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
-            && c.Levels[0].LevelUser <= ClientState.State.Level && c.PurchasePrice((int)ClientState.State.Level) <= KelvaroGame.Current.Wallet.Coins);
+            && c.Levels[0].LevelUser <= KelvaroGame.Current.Profile.Level && c.PurchasePrice(KelvaroGame.Current.Profile.Level) <= KelvaroGame.Current.Wallet.Coins);
         if (choice == null)
         {
             pilot.Fail("no power left that this player can buy");

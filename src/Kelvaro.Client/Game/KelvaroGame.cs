@@ -46,6 +46,9 @@ public sealed class KelvaroGame
     /// <summary>The player's coins: the one balance every coin label shows.</summary>
     public Wallet Wallet { get; } = new();
 
+    /// <summary>Who the player is: the account's id and names, level, experience and points.</summary>
+    public Profile Profile { get; } = new();
+
     /// <summary>What the player owns: characters, items, powers.</summary>
     public Inventory Inventory { get; } = new();
 

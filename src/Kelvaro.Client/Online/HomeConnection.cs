@@ -221,7 +221,7 @@ public sealed class HomeConnection : Component
         foreach (var item in list)
         {
             var id = item.UserId;
-            if (string.IsNullOrEmpty(id) || id == ClientState.State.UserID) continue;
+            if (string.IsNullOrEmpty(id) || id == KelvaroGame.Current.Profile.Id) continue;
             if (!ClientState.State.OnlineFriends.Contains(id)) ClientState.State.OnlineFriends.Add(id);
             if (ClientState.State.AllFriends.Count > 0 && OnHome && State.SearchByUserID(id) is { } row)
             {
@@ -234,7 +234,7 @@ public sealed class HomeConnection : Component
     private void OnUserOffline(UserOffline e)
     {
         var id = e.Data?.UserId;
-        if (string.IsNullOrEmpty(id) || id == ClientState.State.UserID) return;
+        if (string.IsNullOrEmpty(id) || id == KelvaroGame.Current.Profile.Id) return;
         ClientState.State.OnlineFriends.Remove(id);
         if (State.SearchByUserID(id) is not { } row) return;
         SetStatus(row, Offline, Red);
@@ -274,7 +274,7 @@ public sealed class HomeConnection : Component
         var scene = Engine.Scenes.ActiveName;
         if (scene is "home" or "Stages" || GameRequestList == null || GameRequestList.Destroyed)
             GameRequestList = Kelvaro.Engine.GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content");
-        var me = ClientState.State.UserID;
+        var me = KelvaroGame.Current.Profile.Id;
         if (r.UserId == me && r.FriendUserId != me)
         {
             if (State.SearchByUserID(r.FriendUserId) is { } row)
@@ -370,7 +370,7 @@ public sealed class HomeConnection : Component
 
     private void OnGameAccept(ChallengeNotice r)
     {
-        var other = r.UserId != ClientState.State.UserID ? r.UserId : r.FriendUserId;
+        var other = r.UserId != KelvaroGame.Current.Profile.Id ? r.UserId : r.FriendUserId;
         if (State.SearchByUserID(other) is { } row) Remember(row, r);
         if (r.Status != "accept") return;
         if (r.Id == "" || Fee(r.GameLevel) == null)

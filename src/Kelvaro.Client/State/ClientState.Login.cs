@@ -55,16 +55,9 @@ public sealed partial class ClientState
     {
         var user = data.User;
         State.Token = user?.Token ?? "";
-        // The name shown is the one the player chose, else the user name.
-        State.PlayerName = user?.DisplayName is { Length: > 0 } shown ? shown : user?.Username ?? "";
-        State.UserID = user?.Id ?? "";
-        State.Point = (float)(user?.Point ?? 0);
-        State.Level = (float)(user?.Level ?? 0);
-        State.Xp = (float)(user?.Xp ?? 0);
-        State.XpNext = (float)(user?.XpNext ?? 0);
-        KelvaroGame.Current.Wallet.Set(user?.Coin ?? 0);
-        State.UsernameChange = user?.UsernameChange ?? 0;
         var game = KelvaroGame.Current;
+        game.Profile.Fill(user);
+        game.Wallet.Set(user?.Coin ?? 0);
         game.Inventory.Fill(user);
         game.Loadout.Fill(user);
         game.Catalogue.Fill(data);

@@ -121,17 +121,7 @@ public sealed partial class ClientState : Component
         // ---- session fields, filled at login ----
         public string Token = "";
 
-        public string UserID = "";
-
-        public string PlayerName = "";
-
-        public string Username = "";
-
         public string PushToken = "";
-
-        public float Point, Level, Xp, XpNext;
-
-        public int UsernameChange;
 
         public int MaxPowerUser, MaxSpeed, MaxSize;
 

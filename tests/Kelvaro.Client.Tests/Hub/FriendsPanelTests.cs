@@ -19,8 +19,8 @@ public class FriendsPanelTests : GameTest
         public Panel(Action? before = null)
         {
             ClientState.State.Token = "tok";
-            ClientState.State.UserID = "me";
-            ClientState.State.PlayerName = "ali";
+            KelvaroGame.Current.Profile.Id = "me";
+            KelvaroGame.Current.Profile.DisplayName = "ali";
             KelvaroGame.Current.Wallet.Set(30);
             ClientState.State.FriendsRequestCount = 0;
             // A challenge sets the stage it is for: -1 says none was sent.

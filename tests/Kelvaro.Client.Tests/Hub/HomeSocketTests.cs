@@ -10,8 +10,8 @@ public class HomeSocketTests : GameTest
         var server = await FakeHomeServer.StartAsync(serverToken);
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
         ClientState.State.SocketRequest = server.Address;
         ClientState.State.Stages = TestSession.Stages(new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 });
         KelvaroGame.Current.Wallet.Set(50);

@@ -27,9 +27,9 @@ public class NoticeAndLeagueTests : GameTest
             Notifications = new Kelvaro.Client.Platform.DesktopNotifications(() => Clock, notifySend: null);
             F.Core.Platform.Notifications = Notifications;
             ClientState.State.Token = "tok";
-            ClientState.State.UserID = "me";
-            ClientState.State.PlayerName = "Sara";
-            ClientState.State.Level = 4;
+            KelvaroGame.Current.Profile.Id = "me";
+            KelvaroGame.Current.Profile.DisplayName = "Sara";
+            KelvaroGame.Current.Profile.Level = 4;
             ClientState.State.MessageHome = null;
             ClientState.State.Stages = TestSession.Stages(new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject());
             before?.Invoke();

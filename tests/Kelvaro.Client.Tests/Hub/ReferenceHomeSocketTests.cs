@@ -37,7 +37,7 @@ public class ReferenceHomeSocketTests : GameTest
         Assert.True(f.RunUntil(() => HomeConnection.State.Instance is { IsConnected: true }, 10), "the home socket did not connect");
         f.Engine.Step(3);
         Assert.Equal(HomeConnection.Connected, HubFixture.TextOf(TestIds.HomeSocketInfo));
-        var me = ClientState.State.UserID;
+        var me = KelvaroGame.Current.Profile.Id;
 
         // A friend: an account of its own, befriended through the HTTP API, on the home socket.
         var created = Account(server.BaseUrl, Endpoints.UsersCreate, ConnectController.CreateRequest(false));

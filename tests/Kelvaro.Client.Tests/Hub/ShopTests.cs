@@ -280,9 +280,9 @@ internal static class HubTestsHub
         ShopController.State.AllCharacters.Clear();
         SkipGuidance();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Level = 1;
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Level = 1;
         KelvaroGame.Current.Wallet.Set(250);
         TestSession.User(new JsonObject
         {

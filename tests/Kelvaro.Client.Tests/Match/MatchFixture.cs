@@ -18,9 +18,9 @@ internal sealed class MatchFixture : IDisposable
         Engine.Scenes.Register("Game", GameScene.Build);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
         ClientState.State.Token = "tok-1";
-        ClientState.State.UserID = FakeMatchServer.Me;
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Level = 1;
+        KelvaroGame.Current.Profile.Id = FakeMatchServer.Me;
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Level = 1;
         KelvaroGame.Current.Wallet.Set(100);
         ClientState.State.PingWait = 5;
         ClientState.State.SearchUserWait = 20;

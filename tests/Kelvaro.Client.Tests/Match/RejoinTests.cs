@@ -136,7 +136,7 @@ public class RejoinTests : GameTest
             Assert.NotNull(summary);
             Assert.Equal(KelvaroGame.Current.HandOff.Match.RoomId, summary.GameId);
             Assert.Equal(question, summary.Questions[0].Id);
-            Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.State.UserID && p.Right));
+            Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == KelvaroGame.Current.Profile.Id && p.Right));
             Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
 
             f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
@@ -202,15 +202,15 @@ public class RejoinTests : GameTest
         {
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
             var f = m.F;
-            long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
-            m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
+            long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, KelvaroGame.Current.Profile.Id));
+            m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", KelvaroGame.Current.Profile.Id));
             KelvaroGame.Current.Wallet.Set(100);
-            ClientState.State.Level = 2;
+            KelvaroGame.Current.Profile.Level = 2;
             m.IntoAnswering(stage: 2); // fee 20
             Assert.Equal(80, Server("SELECT coin FROM users WHERE id = $1"));
             var card = m.Play.Powers.PowerCards()[0];
             var power = card.Name;
-            long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.State.UserID, power));
+            long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", KelvaroGame.Current.Profile.Id, power));
             var before = Owned();
             card.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");

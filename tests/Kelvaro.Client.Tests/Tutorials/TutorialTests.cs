@@ -12,8 +12,8 @@ public class TutorialTests : GameTest
     {
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
         KelvaroGame.Current.Wallet.Set(300);
         foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, welcomed ? 1 : 0);
         return f;

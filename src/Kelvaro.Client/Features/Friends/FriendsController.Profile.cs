@@ -12,7 +12,7 @@ public sealed partial class FriendsController
     /// <summary>The look drawn on the profile figure last.</summary>
     public readonly Dictionary<string, Sprite?> ProfileLook = new(StringComparer.Ordinal);
 
-    public void MyProfile() => Profile(ClientState.State.UserID);
+    public void MyProfile() => Profile(KelvaroGame.Current.Profile.Id);
 
     public void Profile(string userId) => ProfileContent(userId);
 
@@ -53,7 +53,7 @@ public sealed partial class FriendsController
         SelectTab(3);
         if (Find("ProfileUserContents/Header")?.GetComponent<Image>() is { } header)
         {
-            var own = user.UserId == ClientState.State.UserID;
+            var own = user.UserId == KelvaroGame.Current.Profile.Id;
             header.Sprite = WhoProfile[own ? 0 : 1] ?? header.Sprite;
             if (header.GameObject.Find("HeaderText")?.GetComponent<Text>() is { } title)
                 title.Value = I18n.Fields[own ? "friends_profile_mine" : "friends_profile_other"];

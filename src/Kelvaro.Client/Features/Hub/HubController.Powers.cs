@@ -73,7 +73,7 @@ public sealed partial class HubController
             if (card.GetComponent<PowerDragger>() is { } dragger) dragger.Enabled = false;
 
             ShowOwnedCount(card, inventory.Power(name));
-            var locked = ClientState.State.Level < shop.GetFirstLevel().LevelUser;
+            var locked = KelvaroGame.Current.Profile.Level < shop.GetFirstLevel().LevelUser;
             if (card.GetComponent<Image>() is { } picture) picture.Color = locked ? Grey : Color.White;
             SetImageAlpha(card.Find("lockBG"), locked ? 0.55f : 0);
             SetImageAlpha(card.Find("lockBG")?.Find("lock"), locked ? 1 : 0);
@@ -146,7 +146,7 @@ public sealed partial class HubController
             view.Sprite = card.GameObject.GetComponent<Image>()?.Sprite;
         if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.Info;
         if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.PowerName];
-        var price = card.PurchasePrice((int)ClientState.State.Level);
+        var price = card.PurchasePrice(KelvaroGame.Current.Profile.Level);
         if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
         if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
         {
@@ -165,9 +165,9 @@ public sealed partial class HubController
         if (PowerCallInFlight) return;
         var card = State.AllPowers.FirstOrDefault(c => c.PowerName == State.SelectedPowerInShop);
         if (card == null) return;
-        var playerLevel = (int)ClientState.State.Level;
+        var playerLevel = KelvaroGame.Current.Profile.Level;
         var record = card.Levels[card.PurchaseIndex(playerLevel)];
-        if (ClientState.State.Level < record.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < record.LevelUser)
         {
             ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + record.LevelUser.ToString(CultureInfo.InvariantCulture), Tr("understand"), 0, null);
             return;

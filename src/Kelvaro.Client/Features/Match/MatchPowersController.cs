@@ -89,7 +89,7 @@ public sealed class MatchPowersController : Component
         if (doc is not { Result: true, Data: { } data }) return;
         play.GetPing(data.PingCode);
         var name = data.Name ?? "";
-        if (data.SendUserId == ClientState.State.UserID)
+        if (data.SendUserId == KelvaroGame.Current.Profile.Id)
         {
             if (PowerCards().FirstOrDefault(c => c.Name == name) is { } card)
             {
@@ -106,7 +106,7 @@ public sealed class MatchPowersController : Component
         Controller(name, data);
         if (data.Speed is { } speed)
         {
-            if (data.ForUserId == ClientState.State.UserID) play.MySpeed = (float)speed;
+            if (data.ForUserId == KelvaroGame.Current.Profile.Id) play.MySpeed = (float)speed;
             else play.ESpeed = (float)speed;
         }
     }
@@ -125,7 +125,7 @@ public sealed class MatchPowersController : Component
         }
     }
 
-    private static bool ForMe(PowerPlayed info) => info.ForUserId == ClientState.State.UserID;
+    private static bool ForMe(PowerPlayed info) => info.ForUserId == KelvaroGame.Current.Profile.Id;
     private GameObject? Figure(bool me) => me ? Play.MyCharacter : Play.EnemyCharacter;
     private static void Sound(bool me, string power) => MatchAudio.Play((me ? "my_" : "enemy_") + power);
 

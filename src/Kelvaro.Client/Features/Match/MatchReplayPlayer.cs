@@ -56,7 +56,7 @@ public sealed class MatchReplayPlayer : Component
             Leave();
             return;
         }
-        _timeline = new ReplayTimeline(Replay, ClientState.State.UserID);
+        _timeline = new ReplayTimeline(Replay, KelvaroGame.Current.Profile.Id);
         _mine = Kelvaro.Engine.GameObject.Find("Me");
         _theirs = Kelvaro.Engine.GameObject.Find("Enemy");
         _cardColumn = Kelvaro.Engine.GameObject.Find("Selectable_Options");

@@ -84,8 +84,8 @@ public sealed class FindingMatch : Component
         client.Connect();
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
-        if (MyUsername != null) MyUsername.Value = ClientState.State.PlayerName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture));
+        if (MyUsername != null) MyUsername.Value = KelvaroGame.Current.Profile.DisplayName;
+        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), KelvaroGame.Current.Profile.Level.ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
@@ -277,7 +277,7 @@ public sealed class FindingMatch : Component
         var question = data?.Question;
         var users = data?.Users;
         if (roomId == null || question is not { HasAnswers: true } || users == null || users.Count < 2) return false;
-        var meIndex = users[0].Key == ClientState.State.UserID ? 0 : 1;
+        var meIndex = users[0].Key == KelvaroGame.Current.Profile.Id ? 0 : 1;
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 

@@ -82,7 +82,7 @@ public sealed partial class ShopController
             var owned = OwnsCharacter(character.Name);
             if (!owned) Tint(card, Grey);
             var first = character.Levels.Count > 0 ? character.GetFirstLevel() : null;
-            if (first != null && ClientState.State.Level < first.LevelUser)
+            if (first != null && KelvaroGame.Current.Profile.Level < first.LevelUser)
             {
                 if (card.GetComponent<CanvasGroup>() is { } g) g.Alpha = 0.5f;
                 SetAlpha(card.Find("lock"), 1);
@@ -121,7 +121,7 @@ public sealed partial class ShopController
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsItem(item.Name);
             if (!owned) Tint(card, Grey);
-            SetAlpha(card.Find("lock"), ClientState.State.Level < item.LevelUser ? 1 : 0);
+            SetAlpha(card.Find("lock"), KelvaroGame.Current.Profile.Level < item.LevelUser ? 1 : 0);
             card.GetComponent<Button>()!.OnClick.AddListener(() => ShowItem(card));
             holder.SetState(Wears(item.Name) ? Tr("shop_worn") : owned ? Tr("shop_owned") : null, owned ? null : item.PriceCoin);
 
@@ -351,7 +351,7 @@ public sealed partial class ShopController
         var model = card.GetComponent<ShopCard>()?.Character;
         if (model == null || model.Levels.Count == 0 || Hub is not { } hub) yield break;
         var first = model.GetFirstLevel();
-        if (ClientState.State.Level < first.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < first.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
             yield break;
@@ -428,7 +428,7 @@ public sealed partial class ShopController
     {
         var model = card.GetComponent<ShopCard>()?.Item;
         if (model == null || Hub is not { } hub) yield break;
-        if (ClientState.State.Level < model.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < model.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
             yield break;

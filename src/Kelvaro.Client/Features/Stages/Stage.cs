@@ -38,7 +38,7 @@ public sealed class Stage : Component
                 // Not one of the league's stages: no level opens it.
                 else Lock(button, I18n.Fields["league_stage_not_in_league"]);
             }
-            else if (ClientState.State.Level >= userLevel)
+            else if (KelvaroGame.Current.Profile.Level >= userLevel)
             {
                 Unlock(button);
                 if (fee > 0)
@@ -87,7 +87,7 @@ public sealed class Stage : Component
     {
         if (stage < 0 || stage >= ClientState.State.Stages.Count) return false;
         if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
-        return ClientState.State.Level >= ClientState.State.Stages[stage].UserLevel;
+        return KelvaroGame.Current.Profile.Level >= ClientState.State.Stages[stage].UserLevel;
     }
 
     /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>

@@ -37,7 +37,7 @@ public sealed class GameplayTutorials : Component
     {
         // 1.
         if (ClientState.State.Music?.GetComponent<AudioSource>() is { } music) music.Mute = true;
-        State.NameMe = ClientState.State.PlayerName;
+        State.NameMe = KelvaroGame.Current.Profile.DisplayName;
         State.Question = " 2 + 2 ";
         State.Options = [1, 3, 2, 4];
         EndGame = false;
