@@ -99,17 +99,17 @@ public class SessionTests : GameTest
                  "level_games_index": [0, 2], "characters": ["Ninja"], "text": "hi", "buttons": []},
                 {"id": "L2", "name": "Spring", "time": 300}]
             """));
-        Assert.Equal(["L1", "L2"], ClientState.State.SpecialLeaguesList.Select(l => l.Id));
-        var winter = ClientState.State.SpecialLeaguesList[0];
+        Assert.Equal(["L1", "L2"], KelvaroGame.Current.Leagues.Special.Select(l => l.Id));
+        var winter = KelvaroGame.Current.Leagues.Special[0];
         Assert.Equal((3, 0, 2), (winter.Ticket, winter.TicketUser, winter.SearchTime));
         Assert.Equal([0, 2], winter.LevelGamesIndex);
         Assert.Equal("hi", winter.Info!.Text);
         Assert.True(winter.HasTicketsLeft);
-        Assert.Null(ClientState.State.SpecialLeaguesList[1].SearchTime);
-        Assert.Empty(ClientState.State.SpecialLeaguesList[1].AdsDisable);
+        Assert.Null(KelvaroGame.Current.Leagues.Special[1].SearchTime);
+        Assert.Empty(KelvaroGame.Current.Leagues.Special[1].AdsDisable);
 
         ClientState.ApplyLoginData(Login(""", "leagues_special": [{"id": "L3", "name": "Summer", "time": 10}]"""));
-        Assert.Equal(["L3"], ClientState.State.SpecialLeaguesList.Select(l => l.Id));
+        Assert.Equal(["L3"], KelvaroGame.Current.Leagues.Special.Select(l => l.Id));
     }
 
     [Fact]

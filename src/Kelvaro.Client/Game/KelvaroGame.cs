@@ -55,6 +55,12 @@ public sealed class KelvaroGame
     /// <summary>What the player goes into a match with: the main character, the worn items, the powers carried.</summary>
     public Loadout Loadout { get; } = new();
 
+    /// <summary>The friends, who of them is online, the challenges and requests waiting.</summary>
+    public FriendCircle Friends { get; } = new();
+
+    /// <summary>The special leagues and the player's sign-ups.</summary>
+    public LeagueSchedule Leagues { get; } = new();
+
     /// <summary>What the shops sell.</summary>
     public ShopCatalogue Catalogue { get; } = new();
 

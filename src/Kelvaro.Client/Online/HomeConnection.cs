@@ -222,8 +222,8 @@ public sealed class HomeConnection : Component
         {
             var id = item.UserId;
             if (string.IsNullOrEmpty(id) || id == KelvaroGame.Current.Profile.Id) continue;
-            if (!ClientState.State.OnlineFriends.Contains(id)) ClientState.State.OnlineFriends.Add(id);
-            if (ClientState.State.AllFriends.Count > 0 && OnHome && State.SearchByUserID(id) is { } row)
+            if (!KelvaroGame.Current.Friends.Online.Contains(id)) KelvaroGame.Current.Friends.Online.Add(id);
+            if (KelvaroGame.Current.Friends.All.Count > 0 && OnHome && State.SearchByUserID(id) is { } row)
             {
                 row.SetAsFirstSibling();
                 SetStatus(row, Online, Green);
@@ -235,13 +235,13 @@ public sealed class HomeConnection : Component
     {
         var id = e.Data?.UserId;
         if (string.IsNullOrEmpty(id) || id == KelvaroGame.Current.Profile.Id) return;
-        ClientState.State.OnlineFriends.Remove(id);
+        KelvaroGame.Current.Friends.Online.Remove(id);
         if (State.SearchByUserID(id) is not { } row) return;
         SetStatus(row, Offline, Red);
         if (row.GetComponent<GameRequest>() is { } request)
         {
             request.Clear();
-            ClientState.State.GameRequests.Remove(request);
+            KelvaroGame.Current.Friends.Challenges.Remove(request);
         }
     }
 
@@ -251,7 +251,7 @@ public sealed class HomeConnection : Component
     {
         var holder = row.GetComponent<GameRequest>() ?? row.AddComponent<GameRequest>();
         holder.SetModel(r.Id, r.Code ?? -1, r.UserId, r.Username, r.FriendUserId, r.GameLevel, r.Status);
-        if (!ClientState.State.GameRequests.Contains(holder)) ClientState.State.GameRequests.Add(holder);
+        if (!KelvaroGame.Current.Friends.Challenges.Contains(holder)) KelvaroGame.Current.Friends.Challenges.Add(holder);
         return holder;
     }
 
@@ -387,7 +387,7 @@ public sealed class HomeConnection : Component
             return;
         }
         ClientState.State.RoomLevel = r.GameLevel;
-        ClientState.State.FriendGameRequestID = r.Id;
+        KelvaroGame.Current.Friends.ChallengeId = r.Id;
         Engine.Scenes.Load("MatchFinding");
     }
 

@@ -80,19 +80,19 @@ public sealed partial class ClientState
         State.AdsBoxesActive = data.AdsBoxesActive is not { } offered || data.GiftDailyFirst is null || offered;
         State.GiftDailyFirst = data.GiftDailyFirst ?? false;
         CommentConfig.Apply(data.CommentConfig);
-        State.FriendsRequestCount = data.FriendsRequestCount;
+        game.Friends.RequestCount = data.FriendsRequestCount;
 
         if (data.LeaguesSpecial is { } leagues)
         {
-            State.SpecialLeaguesList.Clear();
+            game.Leagues.Special.Clear();
             var now = ClientPlatform.Current.Clock.Now;
             foreach (var element in leagues)
             {
-                if (LeagueModel.FromLogin(element, now, out var problem) is { } league) State.SpecialLeaguesList.Add(league);
+                if (LeagueModel.FromLogin(element, now, out var problem) is { } league) game.Leagues.Special.Add(league);
                 else Log.Warning("login: " + problem + "; left out");
             }
         }
-        if (data.LeagueSignup is { } signup) State.LeagueSignup = LeagueSignupModel.From(signup);
+        if (data.LeagueSignup is { } signup) game.Leagues.Signup = LeagueSignupModel.From(signup);
 
         if (!StoredSettings.HasKey("phone_number") && user?.Mobile is { } mobile)
         {

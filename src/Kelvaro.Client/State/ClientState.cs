@@ -149,25 +149,11 @@ public sealed partial class ClientState : Component
         /// <summary>A free spin of the lucky wheel was waiting at login.</summary>
         public bool GiftDailyFirst;
 
-        public int FriendsRequestCount;
-
-        public readonly List<LeagueModel> SpecialLeaguesList = [];
-
-        public LeagueSignupModel? LeagueSignup;
-
         /// <summary>The login reply's notices, until the hub has shown them (then empty).</summary>
         public IReadOnlyList<Kelvaro.Wire.Messages.HomeNotice>? MessageHome;
 
         // ---- run-time session fields ----
-        public readonly List<string> OnlineFriends = [];
-
-        public readonly List<UserInfo> AllFriends = [];
-
-        public readonly List<GameRequest> GameRequests = [];
-
         public int RoomLevel;
-
-        public string? FriendGameRequestID;
 
         public byte[][] PowersImages = [];
 

@@ -73,7 +73,7 @@ public class FriendChallengeTests : GameTest
         panel.SelectTab(2);
         Assert.True(f.RunUntil(() => GameObject.Find("RequestFriendContainer")!.Children.Any(r => !r.Destroyed), 10), "no request row");
         GameObject.Find("RequestFriendContainer")!.Children.First(r => !r.Destroyed).FindDeep("accept")!.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => ClientState.State.FriendsRequestCount == 0, 10));
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.Friends.RequestCount == 0, 10));
 
         // The friend comes online: its row says so.
         var heard = new ConcurrentQueue<JsonObject>();
@@ -124,8 +124,8 @@ public class FriendChallengeTests : GameTest
         var third = Challenge();
         Assert.True(friend.Emit("friends_gameAccept", new JsonObject { ["id"] = third, ["accept"] = true }));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
-        Assert.Equal((0, third), (ClientState.State.RoomLevel, ClientState.State.FriendGameRequestID));
-        Assert.Equal(friendName, ClientState.State.AllFriends.Single(u => u.UserId == friendId).Username);
+        Assert.Equal((0, third), (ClientState.State.RoomLevel, KelvaroGame.Current.Friends.ChallengeId));
+        Assert.Equal(friendName, KelvaroGame.Current.Friends.All.Single(u => u.UserId == friendId).Username);
         await Task.CompletedTask;
         }
     }

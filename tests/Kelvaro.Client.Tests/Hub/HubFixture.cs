@@ -54,9 +54,9 @@ internal sealed class HubFixture : IDisposable
         ClientState.State.PushToken = "";
         KelvaroGame.Current.Wallet.Set(0);
         ClientState.State.Stages = [];
-        ClientState.State.OnlineFriends.Clear();
-        ClientState.State.GameRequests.Clear();
-        ClientState.State.FriendGameRequestID = null;
+        KelvaroGame.Current.Friends.Online.Clear();
+        KelvaroGame.Current.Friends.Challenges.Clear();
+        KelvaroGame.Current.Friends.ChallengeId = null;
         HomeConnection.State.SearchByUserID = _ => null;
     }
 

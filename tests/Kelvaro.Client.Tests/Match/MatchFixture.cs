@@ -27,7 +27,7 @@ internal sealed class MatchFixture : IDisposable
         ClientState.State.PingInterval = 0;
         ClientState.State.ClientPingTimeout = 0;
         ClientState.State.RoomLevel = 0;
-        ClientState.State.FriendGameRequestID = "";
+        KelvaroGame.Current.Friends.ChallengeId = "";
         TestSession.User(new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 });
         ClientState.State.Stages = TestSession.Stages(
             new JsonObject { ["user_level"] = 0, ["fee"] = 0 },

@@ -35,7 +35,7 @@ public class MatchmakingTests : GameTest
         Assert.Equal((true, I18n.Fields["lowCoin"], fee + " 100"), StageButton(f, 1));
         Assert.False(f.Find("Stage_1/Lock/Image")!.ActiveSelf);
 
-        ClientState.State.SpecialLeaguesList.Add(League([0, 2]));
+        KelvaroGame.Current.Leagues.Special.Add(League([0, 2]));
         KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         f.Engine.Scenes.Load("Stages");
         f.Engine.Step(2);
@@ -149,10 +149,10 @@ public class MatchmakingTests : GameTest
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.State.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
+        KelvaroGame.Current.Leagues.Special.Add(League([0], ticket: 3, used: 2, searchTime: 30));
         KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         ClientState.State.SearchUserWait = 2;
-        ClientState.State.FriendGameRequestID = "req-5";
+        KelvaroGame.Current.Friends.ChallengeId = "req-5";
         f.Engine.Scenes.Load("MatchFinding");
         Assert.True(f.Received("userSearch"));
         var search = f.Server.Messages("userSearch")[0]!;
@@ -175,7 +175,7 @@ public class MatchmakingTests : GameTest
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.State.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
+        KelvaroGame.Current.Leagues.Special.Add(League([0], ticket: 3, used: 3));
         KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         f.Engine.Scenes.Load("MatchFinding");
         f.Run(0.2);

@@ -53,7 +53,7 @@ public sealed class ChallengeNotices : Component
         if (friendId == "" || FriendsController.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
         if (friend.GameObject.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
         {
-            var online = ClientState.State.OnlineFriends.Contains(friendId);
+            var online = KelvaroGame.Current.Friends.Online.Contains(friendId);
             status.Value = online ? HomeConnection.Online : HomeConnection.Offline;
             status.Color = online ? HomeConnection.Green : HomeConnection.Red;
         }

@@ -16,7 +16,7 @@ public sealed partial class FriendsController
             var inUse = searchResult ? row.GetComponent<RowMenu>()?.Menu?.Find("GameReq") : row.Find("GameReq");
             if (inUse != null) inUse.Transform.LocalScale = Vec3.Zero;
         }
-        else if (ClientState.State.OnlineFriends.Contains(u.UserId))
+        else if (KelvaroGame.Current.Friends.Online.Contains(u.UserId))
         {
             CloseMenus(null);
             if (Find("FriendGameLevelList") is { } picker)
@@ -171,7 +171,7 @@ public sealed partial class FriendsController
             Log.Info($"challenge: stage {SelectedGameLevel} costs more than the player has");
             return;
         }
-        if (!ClientState.State.OnlineFriends.Contains(SelectedFriendID))
+        if (!KelvaroGame.Current.Friends.Online.Contains(SelectedFriendID))
         {
             ShowManageError(FriendWentOffline, closePicker: true);
             return;

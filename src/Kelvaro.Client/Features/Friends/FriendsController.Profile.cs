@@ -39,7 +39,7 @@ public sealed partial class FriendsController
         var w = d.WinPercent;
         var win = Math.Round(w * 100, MidpointRounding.ToEven) / 100;
         var loss = w == 0 ? 0 : 1 - win;
-        return new UserInfo(id, d.Username, d.Character, d.Level, d.ItemsSelect, (float)d.Speed, (float)d.SpeedPercent,
+        return new UserInfo(id, d.Username, d.Character, d.Level, WireMessage.List<WornItem>(d.ItemsSelect), (float)d.Speed, (float)d.SpeedPercent,
             (float)d.Accuracy, (int)d.RankGlobal, (float)win, (float)loss);
     }
 
@@ -94,7 +94,7 @@ public sealed partial class FriendsController
             if (img != null) img.Color = Color.White;
         ShopController.CharactersList();
         var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, user.Character);
-        Appearance.BuildLook(figure, WireMessage.List<WornItem>(user.ItemsSelect), character, ProfileLook, ProfileMapping);
+        Appearance.BuildLook(figure, user.Worn, character, ProfileLook, ProfileMapping);
     }
 
     /// <summary>Copies the profile's username, as received, to the clipboard.</summary>

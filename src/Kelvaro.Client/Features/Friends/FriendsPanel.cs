@@ -15,7 +15,7 @@ public sealed class FriendsHubEntry : IHubEntry
 
     public void Open(HubController hub) => FriendsController.State.Instance?.Open();
 
-    public bool Badge(HubController hub) => ClientState.State.FriendsRequestCount != 0;
+    public bool Badge(HubController hub) => KelvaroGame.Current.Friends.RequestCount != 0;
 }
 
 /// <summary>

@@ -194,7 +194,7 @@ public sealed partial class GamePlay
             KelvaroGame.Current.Profile.Take(totals.Level, totals.Xp, totals.XpNext, totals.Point);
             if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
         }
-        ClientState.State.FriendGameRequestID = null;
+        KelvaroGame.Current.Friends.ChallengeId = null;
     }
 
     private static string Number(int? n) => (n ?? 0).ToString(CultureInfo.InvariantCulture);

@@ -18,7 +18,7 @@ public static class MatchLooks
     {
         var name = KelvaroGame.Current.Loadout.Character;
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
             && !league.Characters.Contains(name ?? ""))
             name = league.Characters[0];
         return Character(name);

@@ -133,7 +133,7 @@ public sealed partial class GamePlay
         }
         Log.Info($"rematch {n.Id} accepted: into matchmaking on stage {n.GameLevel}");
         ClientState.State.RoomLevel = n.GameLevel;
-        ClientState.State.FriendGameRequestID = n.Id;
+        KelvaroGame.Current.Friends.ChallengeId = n.Id;
         Engine.Time.TimeScale = 1;
         ClientState.GoToLevel("MatchFinding");
     }

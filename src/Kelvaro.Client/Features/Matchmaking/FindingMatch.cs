@@ -93,7 +93,7 @@ public sealed class FindingMatch : Component
         SetStatus(I18n.Fields["connectiong2server"]);
 
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
             Stage.SetText(LeagueTitle, league.Name);
@@ -182,7 +182,7 @@ public sealed class FindingMatch : Component
         ClientState.State.Instance?.Ping();
         Connected = true;
         _failedAddresses = 0;
-        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(ClientState.State.FriendGameRequestID) ? null : ClientState.State.FriendGameRequestID);
+        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(KelvaroGame.Current.Friends.ChallengeId) ? null : KelvaroGame.Current.Friends.ChallengeId);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } league)
         {
             request = request with { LeaguesSpecialId = league };
@@ -313,7 +313,7 @@ public sealed class FindingMatch : Component
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
         ClientState.GoToLevel("Game");
-        ClientState.State.FriendGameRequestID = "";
+        KelvaroGame.Current.Friends.ChallengeId = "";
     }
 
     private void OnDisconnect(JsonNode? reason)

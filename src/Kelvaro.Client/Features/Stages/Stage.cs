@@ -19,7 +19,7 @@ public sealed class Stage : Component
     {
         LeagueTitle?.SetActive(false);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
             SetText(LeagueTitle, league.Name);
