@@ -79,6 +79,36 @@ public class SessionTests : GameTest
     }
 
     [Fact]
+    public void A_login_fills_the_profile_inventory_and_loadout_from_the_user_record_and_a_second_login_replaces_them()
+    {
+        using var f = new ClientFixture();
+        var data = Login();
+        var user = data["user"]!.AsObject();
+        user["display_name"] = "Ali";
+        user["items"] = JsonNode.Parse("""["hair_x_red", 7, "beard_y_blue"]""");
+        user["items_select"] = JsonNode.Parse("""[{"group": "hair", "item": "hair_x_red"}, "stray"]""");
+        user["characters"] = JsonNode.Parse("""[{"name": "Ninja", "level_num": 2}]""");
+        user["powers"] = JsonNode.Parse("""[{"name": "freeze", "count": 3, "level_num": 2}, {"name": "big", "count": 1}]""");
+        ClientState.ApplyLoginData(data);
+
+        var game = KelvaroGame.Current;
+        Assert.Equal(("u1", "Ali", 3, 5, 40, 12, 1), (game.Profile.Id, game.Profile.DisplayName, game.Profile.Level, game.Profile.Xp,
+            game.Profile.XpNext, game.Profile.Point, game.Profile.UsernameChanges));
+        Assert.Equal(["hair_x_red", "beard_y_blue"], game.Inventory.Items);
+        Assert.Equal([new OwnedCharacter("Ninja", 2)], game.Inventory.Characters);
+        Assert.Equal([new OwnedPower("freeze", 3, 2), new OwnedPower("big", 1, 0)], game.Inventory.Powers);
+        Assert.Equal("Ninja", game.Loadout.Character);
+        Assert.Equal([new WornItem("hair", "hair_x_red")], game.Loadout.Worn);
+        Assert.Equal(["Ninja"], game.Catalogue.Characters.Select(c => c.Name));
+
+        ClientState.ApplyLoginData(Login());
+        Assert.Equal("علی", game.Profile.DisplayName);
+        Assert.Empty(game.Inventory.Items);
+        Assert.Empty(game.Inventory.Powers);
+        Assert.Empty(game.Loadout.Worn);
+    }
+
+    [Fact]
     public void A_comment_config_missing_one_field_takes_the_fallback_values_for_all_four()
     {
         using var f = new ClientFixture();

@@ -25,8 +25,8 @@ public class CatalogueTests : GameTest
         return d;
     }
 
-    private static JsonArray Active(params (string Group, string[] Prefixes)[] groups) =>
-        new(groups.Select(g => (JsonNode?)new JsonObject { ["group"] = g.Group, ["items"] = new JsonArray(g.Prefixes.Select(p => (JsonNode?)p).ToArray()) }).ToArray());
+    private static List<CatalogueActiveItems> Active(params (string Group, string[] Prefixes)[] groups) =>
+        [.. groups.Select(g => new CatalogueActiveItems(g.Group, g.Prefixes))];
 
     [Theory]
     [InlineData("hair_curly_red", "hair", true)]    // second prefix

@@ -48,8 +48,7 @@ public sealed partial class ShopController : Component
             levels.Add(new CharacterLevel(l.Num!.Value, l.PowersUse!.Value, l.UpLevelCoin!.Value, l.LevelUser!.Value));
         }
         var model = new CharacterModel();
-        // The record keeps its own copy of the description's list.
-        model.SetCharacterModel(c.Id!, c.Name!, c.ImageName!, c.ImageUrl!, WireMessage.Array(c.ActiveItems!), special, levels, images);
+        model.SetCharacterModel(c.Id!, c.Name!, c.ImageName!, c.ImageUrl!, c.ActiveItems!, special, levels, images);
         return model;
     }
 
