@@ -98,6 +98,9 @@ public class ShopTests : GameTest
         o.Settle();
         Assert.Equal("Selection complete", HubFixture.TextOf("popup_title"));
         Assert.True(ShopController.Wears("hair_curly_red"));
+        // One item per group: the curly hair took the short hair's place.
+        Assert.False(ShopController.Wears("hair_short_black"));
+        Assert.Single(KelvaroGame.Current.Loadout.Worn, w => w.Group == "hair");
         Assert.Equal(coins, KelvaroGame.Current.Wallet.Coins);
         o.ClosePopup();
         sent = o.Http.Requests.Count;
