@@ -398,7 +398,7 @@ internal sealed class EngineSession : IThreadPoolWorkItem
 
     private void AckAttachmentOutOfTurn(byte[] bytes)
     {
-        var packet = _outOfTurnAck!;
+        var packet = _outOfTurnAck!.Value;
         var attachments = _outOfTurnAttachments!;
         attachments.Add(bytes);
         if (attachments.Count < packet.Attachments)

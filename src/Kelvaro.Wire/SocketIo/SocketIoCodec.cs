@@ -28,7 +28,7 @@ public static class SocketIoCodec
     /// <summary>Decodes a socket.io packet (the data of an Engine.IO message packet).</summary>
     public static bool TryDecode(ReadOnlySpan<byte> text, out SocketIoPacket packet, out string error)
     {
-        packet = null!;
+        packet = default;
         error = "";
         try
         {
@@ -43,7 +43,7 @@ public static class SocketIoCodec
 
     private static bool Decode(ReadOnlySpan<byte> text, out SocketIoPacket packet, out string error)
     {
-        packet = null!;
+        packet = default;
         if (text.IsEmpty)
         {
             error = "empty packet";
