@@ -78,7 +78,7 @@ public static class ShareSheet
         return root;
     }
 
-    private static GalleryManager BuildGallery(EngineHost engine, GameObject panel, IReadOnlyList<string> pictures)
+    private static Carousel BuildGallery(EngineHost engine, GameObject panel, IReadOnlyList<string> pictures)
     {
         var box = Ui.Image(panel, "Share_Gallery", new Vec2(0, 0.5f), new Vec2(290, 20), new Vec2(500, 300), null, new Color(0.05f, 0.07f, 0.16f, 0.6f));
         var scroll = box.GameObject.AddComponent<ScrollRect>();
@@ -106,10 +106,10 @@ public static class ShareSheet
             pic.RaycastTarget = false;
             items.Add(frame.GameObject);
         }
-        var gallery = box.GameObject.AddComponent<GalleryManager>();
-        gallery.itemsContainer = content;
-        gallery.scrollRect = scroll;
-        gallery.items = [.. items];
+        var gallery = box.GameObject.AddComponent<Carousel>();
+        gallery.Content = content;
+        gallery.Scroll = scroll;
+        gallery.Items = [.. items];
         return gallery;
     }
 
