@@ -21,13 +21,13 @@ public class ServerImageTests : GameTest
             ClientState.State.Token = "tok";
             ClientState.State.User = new JsonObject { ["character"] = "boy" };
             ClientState.State.Characters = Catalog.CharactersJson();
-            ShopController.State.AllCharacters.Clear();
-            ShopController.CharactersList();
+            ShopCatalogue.Characters.Clear();
+            ShopCatalogue.ReadCharacters();
             f.Engine.Scenes.Load("Game");
             f.Engine.Step(1);
             var canvas = GameObject.Find("Canvas")!;
 
-            var special = ShopController.State.AllCharacters.First(c => c.Special);
+            var special = ShopCatalogue.Characters.First(c => c.Special);
             var them = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
             var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
                 new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
@@ -43,7 +43,7 @@ public class ServerImageTests : GameTest
             var defaults = SpriteSet.Find().DefaultCharacter;
             foreach (var slot in new[] { "Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
                 Assert.DoesNotContain(them.FindDeep(slot)!.GetComponent<Image>()!.Sprite, defaults.Values);
-            ShopController.State.AllCharacters.Clear();
+            ShopCatalogue.Characters.Clear();
         }
         finally
         {

@@ -41,7 +41,7 @@ internal sealed class MatchFixture : IDisposable
             : new JsonObject();
         // The reference catalogue, so that each character is drawn as itself.
         ClientState.State.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
-        ShopController.State.AllCharacters.Clear();
+        ShopCatalogue.Characters.Clear();
         KelvaroGame.Current.HandOff.Match.EnemyModel = null;
         GamePlay.State.AmIWin = false;
         MatchAudio.State.Played.Clear();

@@ -131,8 +131,8 @@ public static class HomeScene
     /// <summary>The player's look on the hub's figure and badge: the selected items over the character's parts.</summary>
     private static void DrawLook(GameObject figure, GameObject badge, string characterName)
     {
-        ShopController.CharactersList();
-        var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, characterName);
+        ShopCatalogue.ReadCharacters();
+        var character = CharacterModel.SearchCharacter(ShopCatalogue.Characters, characterName);
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         Appearance.BuildLook(figure, ClientState.State.UserItemSelect, character, look, SlotMapping.FindingMatchOwn);
         Appearance.ApplyLook(figure, look, SlotMapping.FindingMatchOwn, badge, character);

@@ -69,8 +69,8 @@ public sealed partial class GamePlay
     {
         PlayerMoving = EnemyMoving = false;
         if (StartGameCounter != null) StartGameCounter.Value = "";
-        Stage.SetText(Named("MyUserNameResult"), Match.NameMe);
-        Stage.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
+        ScreenParts.SetText(Named("MyUserNameResult"), Match.NameMe);
+        ScreenParts.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
 
         // Both figures face each other in the results panel.
         if (MyCharacter != null && EndCharacterPosition.Length > 0 && EndCharacterPosition[0] is { } p0)
@@ -96,8 +96,8 @@ public sealed partial class GamePlay
         var (myUser, theirUser) = Pair(data.Users, u => u.UserId);
         MyPoint = myUser?.Point ?? MyPoint;
         Epoint = theirUser?.Point ?? Epoint;
-        Stage.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
-        Stage.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
 
         var friends = data.FriendsGame == true;
         var (myReward, _) = Pair(data.Rewards, r => r.UserId);
@@ -168,9 +168,9 @@ public sealed partial class GamePlay
             resultText.FontSize *= 0.6f;
         }
 
-        Stage.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
-        Stage.SetText(Named("XP_Gain"), Number(myReward?.Xp));
-        Stage.SetText(Named("Point_Gain"), Number(myReward?.Point));
+        ScreenParts.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
+        ScreenParts.SetText(Named("XP_Gain"), Number(myReward?.Xp));
+        ScreenParts.SetText(Named("Point_Gain"), Number(myReward?.Point));
 
         var (account, _) = Pair(data.UsersMain, u => JsonRead.Str(u[GameEnd.AccountUserId]));
         if (account != null)
@@ -180,7 +180,7 @@ public sealed partial class GamePlay
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
             if (newLevel > ClientState.State.Level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
+                ScreenParts.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(lvlUp);
                 MatchAudio.Play("level_up");
             }
@@ -298,7 +298,7 @@ public sealed partial class GamePlay
             var level = d.Level;
             if (level != null && level > ClientState.State.Level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
+                ScreenParts.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
             ClientState.State.Xp = d.Xp ?? ClientState.State.Xp;

@@ -120,8 +120,8 @@ public sealed partial class GamePlay : Component
             if (EnemyCharacter != null) EnemyCharacter.Transform.Position = new Vec2(x, EnemyCharacter.Transform.Position.Y);
             State.StartCharacterPosition = [MyCharacter?.Transform.Position ?? default, EnemyCharacter?.Transform.Position ?? default];
 
-            Stage.SetText(Named("MyUser"), Match.NameMe);
-            Stage.SetText(Named("EnemyUser"), Match.NamePlayer2);
+            ScreenParts.SetText(Named("MyUser"), Match.NameMe);
+            ScreenParts.SetText(Named("EnemyUser"), Match.NamePlayer2);
 
             SetInitValues();
             ShowMyCharacterSet();
@@ -232,7 +232,7 @@ public sealed partial class GamePlay : Component
             var value = Match.Options[i].ToString(CultureInfo.InvariantCulture);
             var card = CloneCard(Card, CardsSpawn);
             card.Name = "Card_" + value;
-            Stage.SetText(card.Find("Text"), value);
+            ScreenParts.SetText(card.Find("Text"), value);
             card.SetActive(true);
             State.CardsObj.Add(card);
             ClientState.ShowingScale(card);

@@ -38,7 +38,7 @@ public static class ReplayScene
         var player = camera.AddComponent<MatchReplayPlayer>();
         foreach (var (name, key, x, w) in buttons)
         {
-            var b = MatchSceneParts.ArtButton(bar.GameObject, name, key, Vec2.Half, new Vec2(x, 0), new Vec2(w, 52), name == "Replay_Leave" ? "ui/button_red" : "ui/button_blue", 20);
+            var b = ScreenParts.ArtButton(bar.GameObject, name, key, Vec2.Half, new Vec2(x, 0), new Vec2(w, 52), name == "Replay_Leave" ? "ui/button_red" : "ui/button_blue", 20);
             if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
             Action press = name switch
             {

@@ -85,7 +85,7 @@ public sealed class FindingMatch : Component
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
         if (MyUsername != null) MyUsername.Value = ClientState.State.PlayerName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
@@ -96,7 +96,7 @@ public sealed class FindingMatch : Component
             && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
-            Stage.SetText(LeagueTitle, league.Name);
+            ScreenParts.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
             if (!string.IsNullOrEmpty(league.UserNameView) && MyUsername != null) MyUsername.Value = league.UserNameView;
             if (league.Ticket is { } ticket && league.TicketUser is { } used && used >= ticket) TicketsPopup("home");
@@ -258,7 +258,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
+            ScreenParts.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemyCharacter();
         State = "Matched";

@@ -17,7 +17,7 @@ public static class MatchFindingScene
         socketObject.AddComponent<MatchSocket>();
         socketObject.AddComponent<SpriteSet>();
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/versus");
+        ScreenParts.Background(canvas, "background/versus");
         new GameObject("Main").AddComponent<ClientState>();
         var c = new GameObject("FindingMatch").AddComponent<FindingMatch>();
         c.Characters = [MatchArt.Sprite("silhouette/1"), MatchArt.Sprite("silhouette/2"), MatchArt.Sprite("silhouette/3")];
@@ -64,7 +64,7 @@ public static class MatchFindingScene
         c.StatusTitle.Bold = true;
         c.StatusTime = Ui.Label(statusBox.GameObject, "StatusTime", "", 24, new Vec2(0.5f, 0.26f), Vec2.Zero, new Vec2(540, 40), Color.Hex(0xcfe3ff));
 
-        var close = MatchSceneParts.ArtButton(canvas, "Finding_Close", "match_cancel", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 66), "ui/button_red", 26);
+        var close = ScreenParts.ArtButton(canvas, "Finding_Close", "match_cancel", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 66), "ui/button_red", 26);
         close.OnClick.AddListener(c.GoHome);
         SharedUi.Build(canvas, pingStatus: true);
     }

@@ -34,7 +34,7 @@ public sealed class LoadoutController : Component
     /// <summary>The open places of the main character's first level (the session's count when the catalogue lacks it).</summary>
     public static int MainCharacterSlots()
     {
-        var main = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, UserRecord.CharacterOf(ClientState.State.User));
+        var main = CharacterModel.SearchCharacter(ShopCatalogue.Characters, UserRecord.CharacterOf(ClientState.State.User));
         return main is { Levels.Count: > 0 } ? main.GetFirstLevel().PowerUse : ClientState.State.PlayerPowerUse;
     }
 

@@ -48,12 +48,12 @@ public sealed partial class ShopController
         CharacterInfos?.SetActive(false);
         SelectedCharacterInShop = MainCharacter ?? "";
         GetItemsList();
-        CharactersList();
+        ShopCatalogue.ReadCharacters();
         SetCharacterView();
     }
 
     private static string? MainCharacter => UserRecord.CharacterOf(ClientState.State.User);
-    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(State.AllCharacters, name);
+    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(ShopCatalogue.Characters, name);
     private static CharacterModel? Main => Find(MainCharacter);
 
     // ---- lists ----
@@ -62,9 +62,9 @@ public sealed partial class ShopController
     {
         PressFx?.Play();
         ClearList();
-        Log.Info("characters: " + State.AllCharacters.Count);
+        Log.Info("characters: " + ShopCatalogue.Characters.Count);
         if (CharacterInventory == null) return;
-        foreach (var character in State.AllCharacters)
+        foreach (var character in ShopCatalogue.Characters)
         {
             var card = (CharacterPrefab ?? ShopEntry.CharacterCard)(CharacterInventory);
             AllList.Add(card);

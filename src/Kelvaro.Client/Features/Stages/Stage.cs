@@ -22,7 +22,7 @@ public sealed class Stage : Component
             && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
-            SetText(LeagueTitle, league.Name);
+            ScreenParts.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
         }
         MatchAudio.Music(true);
@@ -46,7 +46,7 @@ public sealed class Stage : Component
                 {
                     var entery = button.Find("Entery");
                     entery?.SetActive(true);
-                    SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
+                    ScreenParts.SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
                 }
             }
             else
@@ -77,7 +77,7 @@ public sealed class Stage : Component
         if (button.GetComponent<Image>() is { } img) img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
         if (button.Find("text")?.GetComponent<Text>() is { } t) t.Color = new Color(0.5f, 0.5f, 0.5f, 0.7f);
         if (button.GetComponent<Button>() is { } b) b.Interactable = false;
-        SetText(lockObj?.Find("lockinfo/lock_text"), text);
+        ScreenParts.SetText(lockObj?.Find("lockinfo/lock_text"), text);
     }
 
     /// <summary>
@@ -106,13 +106,8 @@ public sealed class Stage : Component
         var lockObj = Levels[stage].Find("Lock");
         lockObj?.SetActive(true);
         lockObj?.Find("Image")?.SetActive(false);
-        SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
+        ScreenParts.SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
     }
 
     public void GoHome() => ClientState.GoToLevel("home");
-
-    internal static void SetText(GameObject? o, string value)
-    {
-        if (o?.GetComponent<Text>() is { } t) t.Value = value;
-    }
 }

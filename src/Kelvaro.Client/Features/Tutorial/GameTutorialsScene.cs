@@ -14,7 +14,7 @@ public static class GameTutorialsScene
     public static void Build(Scene scene)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/band1");
+        ScreenParts.Background(canvas, "background/band1");
         new GameObject("Main").AddComponent<ClientState>();
 
         GameScene.Lane(canvas, "MyLane", GameScene.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
@@ -74,7 +74,7 @@ public static class GameTutorialsScene
         freeze.GameObject.AddComponent<Animation>();
         freezeButton.OnClick.AddListener(race.Freeze);
         var toggle = Ui.Image(spells, "Spell_List_Btn", Vec2.Half, Vec2.Zero, new Vec2(76, 76), MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
-        var tl = MatchSceneParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
+        var tl = ScreenParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
         tl.Bold = true;
         tl.OutlineWidth = 1.5f;
         toggle.GameObject.AddComponent<Animation>();
@@ -109,7 +109,7 @@ public static class GameTutorialsScene
         Ui.Node(panel, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(260, 160), new Vec2(10, 10));
         Ui.Label(panel, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-260, 140), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
         Ui.Label(panel, "MyResult", I18n.Fields["tip_tutorial_result"], 28, new Vec2(0.5f, 0.55f), new Vec2(150, 0), new Vec2(440, 150), Color.Hex(0x1e2a44));
-        var home = MatchSceneParts.ArtButton(panel, "Tutorial_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 66), new Vec2(200, 74), "ui/button", 28);
+        var home = ScreenParts.ArtButton(panel, "Tutorial_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 66), new Vec2(200, 74), "ui/button", 28);
         home.OnClick.AddListener(() => ClientState.GoToLevel("home"));
     }
 }

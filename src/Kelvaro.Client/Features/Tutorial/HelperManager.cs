@@ -178,7 +178,7 @@ public sealed class HelperManager : Component
     {
         if (obj == null) return;
         var anim = obj.GetComponent<Animation>() ?? obj.AddComponent<Animation>();
-        if (!anim.Has("focus")) anim.Add(MatchSceneParts.Focus);
+        if (!anim.Has("focus")) anim.Add(ScreenParts.Focus);
         if (!anim.IsPlayingClip("focus")) anim.Play("focus");
     }
 

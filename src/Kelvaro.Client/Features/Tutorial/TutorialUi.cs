@@ -59,7 +59,7 @@ public static class TutorialUi
     public static HelperManager BuildStages(GameObject canvas)
     {
         var helper = new GameObject("Helper").AddComponent<HelperManager>();
-        var ask = MatchSceneParts.ArtButton(canvas, "Tutorial_Btn", "tip_tutorial_button", new Vec2(1, 0), new Vec2(-130, 50), new Vec2(220, 64), "ui/button_blue", 24);
+        var ask = ScreenParts.ArtButton(canvas, "Tutorial_Btn", "tip_tutorial_button", new Vec2(1, 0), new Vec2(-130, 50), new Vec2(220, 64), "ui/button_blue", 24);
         ask.OnClick.AddListener(() => helper.StageHelper(true));
 
         var popup = Ui.Image(canvas, "GameplayTutorialPopup", Vec2.Half, Vec2.Zero, new Vec2(660, 360), HubArt.Panel(660, 360)).GameObject;
@@ -105,7 +105,7 @@ public static class TutorialUi
         presenter.Transform.LocalScale = Vec3.Zero;
 
         var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(rtl ? -110 : 110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
-        var animator = MatchSceneParts.OpenClose(box);
+        var animator = ScreenParts.OpenClose(box);
         var text = Ui.Label(box, "DialougeText", "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
         text.OutlineWidth = 2;
         text.OutlineColor = Ink;
