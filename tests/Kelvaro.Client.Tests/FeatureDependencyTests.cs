@@ -145,28 +145,15 @@ public partial class FeatureDependencyTests : GameTest
     /// </summary>
     private static readonly string[] Untangling =
     [
-        "Boxes -> Hub",
         "Boxes -> Wheel",
-        "Friends -> Hub",
         "Hub -> Friends",
-        "Hub -> Powers",
-        "Hub -> Rankings",
         "Hub -> Tutorial",
-        "Leagues -> Hub",
         "Leagues -> Notices",
-        "Legacy -> Hub",
         "Match -> Review",
         "Match -> Tutorial",
-        "Notices -> Hub",
         "Notices -> Tutorial",
-        "Powers -> Hub",
-        "Rankings -> Hub",
-        "Settings -> Hub",
-        "Share -> Hub",
-        "Shop -> Hub",
         "Stages -> Tutorial",
         "Tutorial -> Match",
-        "Wheel -> Hub",
     ];
 
     [Fact]
@@ -179,12 +166,54 @@ public partial class FeatureDependencyTests : GameTest
         Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone));
     }
 
-    [Fact]
-    public void The_walk_finds_a_use_made_only_inside_a_method_body()
+    /// <summary>Compiles <paramref name="source"/> into an assembly file of its own (deleted with the test's folder).</summary>
+    private static string Compile(string folder, string source)
     {
-        // The hub's controller is reached from the shop's code (a call in a body, not a signature).
-        var uses = FeatureUses(typeof(ClientState).Assembly.Location);
-        Assert.Contains("Shop -> Hub", uses.Keys);
-        Assert.Contains(uses["Shop -> Hub"], u => u.StartsWith("ShopController uses HubController", StringComparison.Ordinal));
+        var compilation = Microsoft.CodeAnalysis.CSharp.CSharpCompilation.Create("Uses",
+            [Microsoft.CodeAnalysis.CSharp.CSharpSyntaxTree.ParseText(source)],
+            [Microsoft.CodeAnalysis.MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
+            new Microsoft.CodeAnalysis.CSharp.CSharpCompilationOptions(Microsoft.CodeAnalysis.OutputKind.DynamicallyLinkedLibrary));
+        var path = Path.Combine(folder, "Uses.dll");
+        Microsoft.CodeAnalysis.Emit.EmitResult emitted;
+        using (var file = File.Create(path)) emitted = compilation.Emit(file);
+        Assert.True(emitted.Success, string.Join('\n', emitted.Diagnostics));
+        return path;
+    }
+
+    [Fact]
+    public void The_walk_finds_uses_made_only_inside_method_bodies_and_none_through_the_shared_folders()
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvaro-uses-").FullName;
+        try
+        {
+            var path = Compile(folder, """
+                namespace Kelvaro.Client.Widgets { public static class Shared { public static int Count; } }
+                namespace Kelvaro.Client.Features.Hub
+                {
+                    public sealed class Board { public static void Show() { } public int Size; }
+                    public sealed class Badge { }
+                }
+                namespace Kelvaro.Client.Features.Shop
+                {
+                    public sealed class Till
+                    {
+                        // Only bodies name the hub's types: a call, a field read, a new object in a lambda.
+                        public void Pay() => Kelvaro.Client.Features.Hub.Board.Show();
+                        public int Read(object o) => ((Kelvaro.Client.Features.Hub.Board)o).Size;
+                        public System.Func<object> Make => () => new Kelvaro.Client.Features.Hub.Badge();
+                        public int Shared() => Kelvaro.Client.Widgets.Shared.Count;
+                    }
+                }
+                namespace Kelvaro.Client.Features.Hub.Parts { public sealed class Own { public void Use() => Board.Show(); } }
+                """);
+            var uses = FeatureUses(path);
+            Assert.Equal(["Shop -> Hub"], uses.Keys);
+            Assert.Contains("Till uses Board", uses["Shop -> Hub"]);
+            Assert.Contains(uses["Shop -> Hub"], u => u.EndsWith(" uses Badge", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

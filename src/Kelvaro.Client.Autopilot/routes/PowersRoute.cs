@@ -22,7 +22,7 @@ public sealed class PowersRoute : AutopilotRoute
         if (pilot.Finished) yield break;
         pilot.Picture("powers-panel");
 
-        var choice = HubController.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
+        var choice = PowerShop.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
             && c.Levels[0].LevelUser <= ClientState.State.Level && c.PurchasePrice((int)ClientState.State.Level) <= KelvaroGame.Current.Wallet.Coins);
         if (choice == null)
         {

@@ -19,9 +19,9 @@ public sealed class BoxesPanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 20;
 
-    public bool Badge(HubController hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
+    public bool Badge(IHub hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
 
-    public void Open(HubController hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
+    public void Open(IHub hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
 
     private static Text Outlined(Text t, float width = 3)
     {
@@ -30,7 +30,7 @@ public sealed class BoxesPanel : IHubEntry
         return t;
     }
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var root = Ui.Fill(canvas, TestIds.Boxes);
         var backdrop = Ui.Image(root, TestIds.BoxesBackdrop, Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;

@@ -83,12 +83,12 @@ public static class NoticePopup
         popup.AddComponent(system);
         next.OnClick.AddListener(() =>
         {
-            HubController.State.Instance?.PressFx?.Play();
+            HubEntries.Loaded?.PressFx?.Play();
             system.NextNoticeOrClose();
         });
         close.OnClick.AddListener(() =>
         {
-            HubController.State.Instance?.PressFx?.Play();
+            HubEntries.Loaded?.PressFx?.Play();
             system.Close();
         });
         return system;

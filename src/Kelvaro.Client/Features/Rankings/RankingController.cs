@@ -326,8 +326,8 @@ public sealed class RankingController : Component
         {
             var title = e.LeagueTitle ?? "";
             var path = ClientState.CachePath("Leagues", title + ".png");
-            if (HubController.State.Instance?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
-                HubController.State.Instance?.DownloadBundle(ClientState.State.ServerUrl + image, path, picture);
+            if (HubEntries.Loaded?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
+                HubEntries.Loaded?.DownloadImage(ClientState.State.ServerUrl + image, path, picture);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
         {

@@ -80,7 +80,7 @@ public sealed class UsernameChanger : Component
             ClientState.State.PlayerName = username;
             if (reply.Data.UsernameChange is { } left) ClientState.State.UsernameChange = left;
             if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
-            if (HubController.State.Instance is { } hub) hub.NameMe = username;
+            if (HubEntries.Loaded is { } hub) hub.PlayerName = username;
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;
         }

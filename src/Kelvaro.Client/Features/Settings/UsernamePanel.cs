@@ -5,7 +5,7 @@ namespace Kelvaro.Client.Features.Settings;
 /// <summary>The user-name panel "Changeing_Username" with its controller, hidden.</summary>
 public static class UsernamePanel
 {
-    public static GameObject Build(GameObject canvas, HubController hub)
+    public static GameObject Build(GameObject canvas, IHub hub)
     {
         var panel = Ui.Image(canvas, TestIds.UsernamePanel, Vec2.Half, Vec2.Zero, new Vec2(760, 520), HubArt.Panel(760, 520)).GameObject;
         panel.AddComponent<Animation>();

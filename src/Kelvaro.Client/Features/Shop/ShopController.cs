@@ -36,7 +36,7 @@ public sealed partial class ShopController
     public bool CallInFlight => _call is { Running: true };
 
     private static string Tr(string key) => I18n.Fields[key];
-    private static HubController? Hub => HubController.State.Instance;
+    private static IHub? Hub => HubEntries.Loaded;
     private static SpriteSet Sprites => SpriteSet.Find();
 
     protected override void Awake()
@@ -77,8 +77,8 @@ public sealed partial class ShopController
             SetAlpha(card.Find("Item_Image"), 0);
             var path = ClientState.CachePath(ClientState.CharactersFolder, model.ImageName);
             if (Hub?.LoadImage(path, card) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, card);
+                if (Hub.DownloadImage(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadImage(ClientState.State.PlaceholderPictureUrl, null, card);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsCharacter(character.Name);
             if (!owned) Tint(card, Grey);
@@ -117,8 +117,8 @@ public sealed partial class ShopController
             if (picture?.GetComponent<Image>() is { } shown) shown.Sprite = Sprites.DefaultCharacter.GetValueOrDefault(group == "beard" ? "beard" : "hair");
             var path = ClientState.CachePath("Items", item.ImageName);
             if (Hub?.LoadImage(path, picture) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, picture);
+                if (Hub.DownloadImage(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadImage(ClientState.State.PlaceholderPictureUrl, null, picture);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsItem(item.Name);
             if (!owned) Tint(card, Grey);
@@ -294,7 +294,7 @@ public sealed partial class ShopController
             SetAlpha(slot, 1);
             var path = ClientState.CachePath("Items", model.ImageName);
             if (Hub?.LoadImage(path, slot) == null)
-                Hub?.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
+                Hub?.DownloadImage(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
         }
         var button = model.GetBuyButton();
         if (button == null) return;
@@ -380,7 +380,7 @@ public sealed partial class ShopController
         }
         ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
         ClientState.State.UserItemSelect = new JsonArray();
-        hub.SetCoin(coins.Value);
+        KelvaroGame.Current.Wallet.Set(coins.Value);
         string title, done;
         if (!OwnsCharacter(bought.Name))
         {
@@ -425,7 +425,7 @@ public sealed partial class ShopController
         BoardInfo(card);
         hub.ShowPopup(Tr("selectSuccess"), Tr("character") + Tr(chosen.Name) + Tr("selected"), Tr("thanks"), 0, null);
         // The loadout follows the main character's slots.
-        hub.MyPowers();
+        hub.OnCharacterChosen();
     }
 
     public IEnumerator BuyItem(GameObject card)
@@ -460,7 +460,7 @@ public sealed partial class ShopController
             ShowUnreadable(hub, coins);
             yield break;
         }
-        hub.SetCoin(coins.Value);
+        KelvaroGame.Current.Wallet.Set(coins.Value);
         string title, text;
         var wasOwned = OwnsItem(model.Name);
         if (wasOwned)
@@ -481,7 +481,7 @@ public sealed partial class ShopController
     }
 
     /// <summary>A purchase the server refused: why, by its code (its words are in the server's language).</summary>
-    private static void ShowRefusal(HubController hub, int? code, string lowLevelKey, int level)
+    private static void ShowRefusal(IHub hub, int? code, string lowLevelKey, int level)
     {
         var text = code switch
         {
@@ -496,9 +496,9 @@ public sealed partial class ShopController
     /// A purchase the server took whose reply cannot be read: not a refusal (it may have charged).
     /// The coins it names are the player's; the rest shows at the next login.
     /// </summary>
-    private static void ShowUnreadable(HubController hub, int? coins)
+    private static void ShowUnreadable(IHub hub, int? coins)
     {
-        if (coins is { } c) hub.SetCoin(c);
+        if (coins is { } c) KelvaroGame.Current.Wallet.Set(c);
         Log.Warning("shop: a purchase was taken but its reply could not be read");
         hub.ShowPopup(Tr("operation_success"), Tr("shop_reply_unreadable"), Tr("ok"), 0, null);
     }

@@ -24,9 +24,9 @@ public sealed class LuckySpinnerPanel : IHubEntry
     // first reply the controller would answer the badge from the session's flag too.
     public bool BuildOnFirstOpen => true;
 
-    public bool Badge(HubController hub) => Find()?.FreeSpinReady ?? ClientState.State.GiftDailyFirst;
+    public bool Badge(IHub hub) => Find()?.FreeSpinReady ?? ClientState.State.GiftDailyFirst;
 
-    public void Open(HubController hub) => Find()?.OpenLucky();
+    public void Open(IHub hub) => Find()?.OpenLucky();
 
     private static LuckySpinnerController? Find() => GameObject.Find("LuckySpinner")?.GetComponent<LuckySpinnerController>();
 
@@ -37,7 +37,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
         return t;
     }
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var root = Ui.Fill(canvas, "LuckySpinner");
         root.AddComponent<Animation>();
