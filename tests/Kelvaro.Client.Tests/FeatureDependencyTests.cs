@@ -138,32 +138,12 @@ public partial class FeatureDependencyTests : GameTest
         public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
     }
 
-    /// <summary>
-    /// The uses between features the client still has, from before the features had folders of their
-    /// own: each is to go (the shared piece moves to State, Online or Widgets, or the screens hand each
-    /// other typed arguments), and none may be added. A pair that no longer occurs is taken off here.
-    /// </summary>
-    private static readonly string[] Untangling =
-    [
-        "Boxes -> Wheel",
-        "Hub -> Friends",
-        "Hub -> Tutorial",
-        "Leagues -> Notices",
-        "Match -> Review",
-        "Match -> Tutorial",
-        "Notices -> Tutorial",
-        "Stages -> Tutorial",
-        "Tutorial -> Match",
-    ];
-
     [Fact]
-    public void A_feature_uses_no_other_feature_beyond_the_uses_still_being_untangled()
+    public void A_feature_uses_no_other_feature()
     {
         var uses = FeatureUses(typeof(ClientState).Assembly.Location);
-        var added = uses.Keys.Except(Untangling).Order(StringComparer.Ordinal).Select(k => k + ": " + string.Join("; ", uses[k].Take(3))).ToList();
-        Assert.True(added.Count == 0, "a feature uses another feature:\n" + string.Join('\n', added));
-        var gone = Untangling.Except(uses.Keys).ToList();
-        Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone));
+        var found = uses.Keys.Order(StringComparer.Ordinal).Select(k => k + ": " + string.Join("; ", uses[k].Take(3))).ToList();
+        Assert.True(found.Count == 0, "a feature uses another feature:\n" + string.Join('\n', found));
     }
 
     /// <summary>Compiles <paramref name="source"/> into an assembly file of its own (deleted with the test's folder).</summary>

@@ -15,12 +15,21 @@ public static class SceneRegistry
         scenes.Register("blank", _ => Ui.Label(Ui.Fill(null, "Canvas"), "Label", "Kelvaro", 40, Vec2.Half, Vec2.Zero, new Vec2(400, 80)));
         scenes.Register(FiguresScene.Name, FiguresScene.Build);
         scenes.Register("connect", ConnectScene.Build);
-        scenes.Register("home", HomeScene.Build);
-        scenes.Register("Stages", StagesScene.Build);
+        scenes.Register("home", Home);
+        scenes.Register("Stages", Stages);
         scenes.Register("MatchFinding", MatchFindingScene.Build);
-        scenes.Register("Game", GameScene.Build);
+        scenes.Register("Game", Match);
         scenes.Register(ReplayScene.Name, ReplayScene.Build);
         scenes.Register(GameTutorialsScene.Name, GameTutorialsScene.Build);
         LegacyScenes.Register(scenes);
     }
+
+    /// <summary>The hub, with the first-run guidance over its panels.</summary>
+    public static void Home(Scene scene) => HomeScene.Build(scene, canvas => TutorialUi.BuildHome(canvas));
+
+    /// <summary>The stage screen, with the first-run guidance and the tutorial's offer.</summary>
+    public static void Stages(Scene scene) => StagesScene.Build(scene, canvas => TutorialUi.BuildStages(canvas));
+
+    /// <summary>The match, with the store-review question of its results.</summary>
+    public static void Match(Scene scene) => GameScene.Build(scene, ReviewPanel.Build);
 }

@@ -13,9 +13,9 @@ internal sealed class MatchFixture : IDisposable
     public MatchFixture(bool withServer = true, IBackend? window = null)
     {
         Client = new ClientFixture(window: window);
-        Engine.Scenes.Register("Stages", StagesScene.Build);
+        Engine.Scenes.Register("Stages", SceneRegistry.Stages);
         Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
-        Engine.Scenes.Register("Game", GameScene.Build);
+        Engine.Scenes.Register("Game", SceneRegistry.Match);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
         ClientState.State.Token = "tok-1";
         ClientState.State.UserID = FakeMatchServer.Me;

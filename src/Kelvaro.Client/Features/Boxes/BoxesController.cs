@@ -163,7 +163,7 @@ public sealed class BoxesController : Component
             }
             else
             {
-                LuckySpinnerController.PowerPicture(box.Name, item);
+                PrizePopup.PowerPicture(box.Name, item);
                 if (item != null) item.Transform.LocalScale = new Vec3(0.65f, 0.65f, 1);
             }
             itemImage?.SetNativeSize();
@@ -243,7 +243,7 @@ public sealed class BoxesController : Component
             if (power != null)
             {
                 power.Transform.LocalScale = Vec3.One;
-                LuckySpinnerController.PowerPicture(gift.Name, power, 160);
+                PrizePopup.PowerPicture(gift.Name, power, 160);
                 var counter = power.FindDeep("GiftPowerCounter");
                 if ((counter?.GetComponent<Text>() ?? counter?.GetComponentInChildren<Text>()) is { } pt) pt.Value = count;
             }

@@ -60,7 +60,7 @@ public sealed class BoxesPanel : IHubEntry
         timer.BestFit = true;
         var close = Ui.Button(body, TestIds.BoxesClose, I18n.Fields["hub_close"], new Vec2(0.5f, 0), new Vec2(330, 64), new Vec2(220, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
 
-        var gift = LuckySpinnerPanel.BuildGiftPopup(root);
+        var gift = PrizePopup.Build(root);
 
         // The hub button glows while a box is waiting.
         var button = canvas.FindDeep(Name);

@@ -114,6 +114,7 @@ public static class FriendsPanel
         }
 
         hub.GameObject.AddComponent(system);
+        hub.GameObject.AddComponent<MessageSystem>();
         return system;
     }
 

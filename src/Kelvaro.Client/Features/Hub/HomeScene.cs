@@ -19,7 +19,8 @@ public static class HomeScene
 
     private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the hub; <paramref name="guidance"/> puts the first-run guidance over its panels.</summary>
+    public static void Build(Scene scene, Action<GameObject>? guidance)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = canvas.AddComponent<Image>();
@@ -86,7 +87,6 @@ public static class HomeScene
             License = HubArt.License(),
         };
         cameraObject.AddComponent(hub);
-        cameraObject.AddComponent<MessageSystem>();
 
         play.OnClick.AddListener(hub.MultiplayerButton);
         devButton.OnClick.AddListener(hub.DeveloperMode);
@@ -117,7 +117,7 @@ public static class HomeScene
         });
 
         BuildEntries(canvas, hub);
-        TutorialUi.BuildHome(canvas);
+        guidance?.Invoke(canvas);
         BuildHomeSocket();
     }
 

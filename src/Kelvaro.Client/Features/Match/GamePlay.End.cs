@@ -14,7 +14,8 @@ public sealed partial class GamePlay
     public GameObject?[] PlayButtons = new GameObject?[3];
     public Sprite? ZeroMovie;
     public string? AdResponseID;
-    public GameObject? Review;
+    /// <summary>The store-review question of the results, when the screen was given one.</summary>
+    public IReviewPrompt? Review;
 
     private bool _endingNow;
 
@@ -333,12 +334,11 @@ public sealed partial class GamePlay
             var counter = StoredSettings.GetInt("Review_NoVote_Counter");
             if (n != 0 && counter % n != 0)
             {
-                Review?.GetComponent<ReviewController>()?.RejectReview();
+                Review?.Skip();
             }
             else if (Review != null)
             {
-                Review.Transform.LocalScale = Vec3.One;
-                Review.Find("VoteCard")?.GetComponent<Animator>()?.SetBool("IsOpen", true);
+                Review.Ask();
                 return;
             }
         }

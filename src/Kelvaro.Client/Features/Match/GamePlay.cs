@@ -251,6 +251,7 @@ public sealed partial class GamePlay : Component
         var button = card.AddComponent<Button>();
         card.AddComponent<Animation>();
         var click = card.AddComponent<OptionPress>();
+        click.Answer = SendAnswer;
         button.OnDown.AddListener(click.OnPress);
         var ttext = template.Find("Text")?.GetComponent<Text>();
         var text = Ui.Label(card, "Text", "", ttext?.FontSize ?? 60, Vec2.Half, Vec2.Zero, Vec2.Zero, ttext?.Color ?? Color.Hex(0x1e2a44));
@@ -491,21 +492,6 @@ public sealed partial class GamePlay : Component
 
     /// <summary>This type's part of the current game.</summary>
     public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
-}
-
-/// <summary>A card's press handler: hands the card to the match controller when its button is enabled.</summary>
-public sealed class OptionPress : Component
-{
-    public void OnPress()
-    {
-        if (GameObject.GetComponent<Button>() is not { IsInteractable: true }) return;
-        if (Engine.Scenes.ActiveName == "GameTutorials")
-        {
-            Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GameplayTutorials>()?.SendAnswer(GameObject);
-            return;
-        }
-        Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>()?.SendAnswer(GameObject);
-    }
 }
 
 /// <summary>Runs the match's star flights and its ending, which the question loop's resets do not stop.</summary>

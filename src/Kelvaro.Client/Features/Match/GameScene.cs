@@ -9,9 +9,8 @@ namespace Kelvaro.Client.Features.Match;
 /// </summary>
 public static class GameScene
 {
-    public const float MyLaneY = 118, EnemyLaneY = 338;
-
-    public static void Build(Scene scene)
+    /// <summary>Builds the match screen; <paramref name="review"/> puts the store-review question (hidden) on its canvas.</summary>
+    public static void Build(Scene scene, Func<GameObject, IReviewPrompt>? review)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = ScreenParts.Background(canvas, "background/band1");
@@ -22,8 +21,8 @@ public static class GameScene
         play.BackgroundImages = [.. Enumerable.Range(1, 4).Select(i => MatchArt.Sprite("background/band" + i, 150))];
 
         // The lanes.
-        Lane(canvas, "MyLane", MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
-        Lane(canvas, "EnemyLane", EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
+        RaceTrack.Lane(canvas, "MyLane", RaceTrack.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
+        RaceTrack.Lane(canvas, "EnemyLane", RaceTrack.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
 
         // The cards' column on the right.
         var cards = Ui.Node(canvas, "Selectable_Options", new Vec2(0, 0), new Vec2(1140, 300), new Vec2(150, 560));
@@ -38,7 +37,7 @@ public static class GameScene
         // The figures.
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
-        me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
+        me.Transform.AnchoredPosition = new Vec2(420, RaceTrack.MyLaneY);
         // The player's own figure carries a tag in its name card's colour: when both reach a card, whose is whose shows.
         var tag = Ui.Image(me, "My_Tag", new Vec2(0.5f, 1), new Vec2(0, -12), new Vec2(72, 28), HubArt.Pill(72, 28), Color.Hex(0x2f6bd8));
         tag.RaycastTarget = false;
@@ -47,11 +46,11 @@ public static class GameScene
         tagText.RaycastTarget = false;
         var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
-        enemy.Transform.AnchoredPosition = new Vec2(420, EnemyLaneY);
+        enemy.Transform.AnchoredPosition = new Vec2(420, RaceTrack.EnemyLaneY);
 
         // The top: name cards with badges, the star row, the question bar.
-        NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
-        NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
+        RaceTrack.NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
+        RaceTrack.NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
         var row = Ui.Image(canvas, "StarsRow", new Vec2(0.5f, 1), new Vec2(0, -44), new Vec2(600, 74), null, new Color(0.05f, 0.07f, 0.16f, 0.55f));
         row.RaycastTarget = false;
         play.StarsColors = [.. new[] { "empty", "mine", "enemy", "lost", "final", "final_won", "final_lost" }.Select(n => MatchArt.Sprite("star/" + n))];
@@ -131,33 +130,8 @@ public static class GameScene
         ScreenParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
 
         Results(canvas, play);
-        play.Review = ReviewPanel.Build(canvas);
+        play.Review = review?.Invoke(canvas);
         SharedUi.Build(canvas, pingStatus: true);
-    }
-
-    internal static void Lane(GameObject canvas, string name, float y, Color color)
-    {
-        var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y - 8), new Vec2(880, 54), null, color);
-        lane.Transform.Pivot = new Vec2(0.5f, 0.5f);
-        lane.RaycastTarget = false;
-        for (var i = 0; i < 11; i++)
-        {
-            var dash = Ui.Image(lane.GameObject, "Dash", new Vec2(0, 0.5f), new Vec2(40 + i * 80, 0), new Vec2(40, 6), null, Color.White.WithAlpha(0.55f));
-            dash.RaycastTarget = false;
-        }
-    }
-
-    internal static void NameCard(GameObject canvas, string badge, string label, Vec2 anchor, Vec2 pos, Color color)
-    {
-        var card = Ui.Image(canvas, badge + "_Card", anchor, pos, new Vec2(270, 74), null, color.WithAlpha(0.9f));
-        card.RaycastTarget = false;
-        var b = FigureBuilder.CreateBadge(card.GameObject, badge, 84);
-        b.Transform.AnchorMin = b.Transform.AnchorMax = new Vec2(anchor.X < 0.5f ? 0 : 1, 0.5f);
-        b.Transform.AnchoredPosition = new Vec2(anchor.X < 0.5f ? 40 : -40, 6);
-        var t = Ui.Label(card.GameObject, label, "", 26, Vec2.Half, new Vec2(anchor.X < 0.5f ? 36 : -36, 0), new Vec2(180, 60), Color.White);
-        t.Bold = true;
-        t.Wrap = false;
-        t.BestFit = true;
     }
 
     private static void Results(GameObject canvas, GamePlay play)

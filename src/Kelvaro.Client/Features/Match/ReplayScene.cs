@@ -17,7 +17,8 @@ public static class ReplayScene
 
     public static void Build(Scene scene)
     {
-        GameScene.Build(scene);
+        // The match screen without its store-review question: a replay ends on no results.
+        GameScene.Build(scene, review: null);
         // The match loop and its helpers are not wanted: the replay plays the scene.
         var camera = GameObject.Find("Main Camera")!;
         foreach (var c in camera.Components.Where(c => c is GamePlay or MatchPowersController or GameTasks or QuestionLoop).ToList())

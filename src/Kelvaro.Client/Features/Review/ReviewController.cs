@@ -9,7 +9,7 @@ namespace Kelvaro.Client.Features.Review;
 /// market's page and whose low marks open a comment box for the server, and the counters that
 /// decide how often the question returns.
 /// </summary>
-public sealed class ReviewController : Component
+public sealed class ReviewController : Component, IReviewPrompt
 {
     public const string PackageId = "ir.Dunmoor.Kelvaro";
 
@@ -134,6 +134,15 @@ public sealed class ReviewController : Component
     }
 
     /// <summary>Advances the skipped-prompt counter, wrapping at the limit that applies.</summary>
+    /// <summary>The question comes up: the panel shows and its first card opens.</summary>
+    public void Ask()
+    {
+        GameObject.Transform.LocalScale = Vec3.One;
+        GameObject.Find("VoteCard")?.GetComponent<Animator>()?.SetBool("IsOpen", true);
+    }
+
+    public void Skip() => RejectReview();
+
     public void RejectReview()
     {
         var limit = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.State.ReReview : ClientState.CommentConfig.State.RejectReview;

@@ -5,7 +5,7 @@ namespace Kelvaro.Client.Features.Review;
 /// <summary>The store-review panel of the results screen: the question, the stars, the comment box.</summary>
 public static class ReviewPanel
 {
-    public static GameObject Build(GameObject canvas)
+    public static ReviewController Build(GameObject canvas)
     {
         var root = Ui.Fill(canvas, "Review");
         root.Transform.LocalScale = Vec3.Zero;
@@ -37,7 +37,7 @@ public static class ReviewPanel
         var decline = ScreenParts.ArtButton(root, "Review_Later", "review_later", new Vec2(0.5f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24);
         decline.OnClick.AddListener(() => { review.RejectReview(); ClientState.GoToLevel("home"); });
         ScreenParts.ArtButton(root, "Review_Support", "review_support", new Vec2(0.85f, 0.08f), Vec2.Zero, new Vec2(160, 56), "ui/button_blue", 24).OnClick.AddListener(() => review.OpenContactUs());
-        return root;
+        return review;
     }
 
     private static GameObject Card(GameObject root, string name, string titleKey)

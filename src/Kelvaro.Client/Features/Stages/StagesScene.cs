@@ -5,7 +5,8 @@ namespace Kelvaro.Client.Features.Stages;
 /// <summary>"Stages": a stage button per room level, each with its lock, its level and its fee.</summary>
 public static class StagesScene
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the stage screen; <paramref name="guidance"/> puts the first-run guidance over it.</summary>
+    public static void Build(Scene scene, Action<GameObject>? guidance)
     {
         var canvas = Ui.Fill(null, "Canvas");
         ScreenParts.Background(canvas, "background/band1");
@@ -58,6 +59,6 @@ public static class StagesScene
         Ui.Label(canvas, "Coins", "", 26, new Vec2(1, 1), new Vec2(-120, -58), new Vec2(200, 50), Color.Hex(0xffe27a)).Value =
             KelvaroGame.Current.Wallet.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
         SharedUi.Build(canvas);
-        TutorialUi.BuildStages(canvas);
+        guidance?.Invoke(canvas);
     }
 }

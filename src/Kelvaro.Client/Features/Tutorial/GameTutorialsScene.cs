@@ -17,8 +17,8 @@ public static class GameTutorialsScene
         ScreenParts.Background(canvas, "background/band1");
         new GameObject("Main").AddComponent<ClientState>();
 
-        GameScene.Lane(canvas, "MyLane", GameScene.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
-        GameScene.Lane(canvas, "EnemyLane", GameScene.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
+        RaceTrack.Lane(canvas, "MyLane", RaceTrack.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
+        RaceTrack.Lane(canvas, "EnemyLane", RaceTrack.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
 
         // The card column (its holder is what the lesson lifts over the backdrop).
         var area = Ui.Node(canvas, "Card_Area", Vec2.Zero, new Vec2(1140, 300), new Vec2(150, 560));
@@ -31,15 +31,15 @@ public static class GameTutorialsScene
 
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
-        me.Transform.AnchoredPosition = new Vec2(420, GameScene.MyLaneY);
+        me.Transform.AnchoredPosition = new Vec2(420, RaceTrack.MyLaneY);
         var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
-        enemy.Transform.AnchoredPosition = new Vec2(420, GameScene.EnemyLaneY);
+        enemy.Transform.AnchoredPosition = new Vec2(420, RaceTrack.EnemyLaneY);
         var ice = Ui.Image(enemy, "Freeze_Effect", Vec2.Half, new Vec2(0, 10), new Vec2(150, 180), MatchArt.Sprite("effect/freeze"), Color.Clear);
         ice.RaycastTarget = false;
 
-        GameScene.NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
-        GameScene.NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
+        RaceTrack.NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
+        RaceTrack.NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
         if (canvas.FindDeep("EnemyUser")?.GetComponent<Text>() is { } rival) rival.Value = I18n.Fields["tip_tutorial_rival"];
 
         var bar = Ui.Image(canvas, "Question_bar", new Vec2(0.5f, 1), new Vec2(-60, -128), new Vec2(560, 80), MatchArt.Sprite("ui/button_blue", 360 / 560f * 100));
@@ -94,7 +94,7 @@ public static class GameTutorialsScene
         Result(canvas);
         helper.Dialogues = TutorialUi.Triggers(cam, TutorialUi.TutorialDialogues);
         helper.Buttons = [toggle.GameObject, freeze.GameObject];
-        TutorialUi.BuildDialogueBox(canvas);
+        DialogueManager.Build(canvas);
         SharedUi.Build(canvas);
     }
 

@@ -269,7 +269,7 @@ public sealed class LuckySpinnerController : Component
                 }
                 else if (kind == PrizeKinds.Power)
                 {
-                    PowerPicture(label, image);
+                    PrizePopup.PowerPicture(label, image);
                 }
                 if (kind == PrizeKinds.Boost && image != null)
                 {
@@ -278,19 +278,6 @@ public sealed class LuckySpinnerController : Component
                 }
             }
             image?.GetComponent<Image>()?.SetNativeSize();
-        }
-    }
-
-    /// <summary>The power's cached picture, or the game's own picture of it when none is cached yet.</summary>
-    internal static void PowerPicture(string power, GameObject? target, float ppu = 200)
-    {
-        if (target == null) return;
-        if (ClientState.CachePath("Powers", power + ".png") is { } cached && ClientPlatform.Current.Files.Exists(cached)
-            && ClientState.GetPowerImage(power, target) != null) return;
-        if (HubArt.Sprite("power/" + power, ppu) is { } own && target.GetComponent<Image>() is { } img)
-        {
-            img.Sprite = own;
-            img.SetNativeSize();
         }
     }
 
@@ -377,7 +364,7 @@ public sealed class LuckySpinnerController : Component
                 var name = prize.Name;
                 if (prize.Kind == PrizeKinds.Boost && power.GetComponent<Image>() is { } bi) bi.Sprite = BoostSprite;
                 else if (name == PrizeKinds.UnknownPower && power.GetComponent<Image>() is { } ui) ui.Sprite = UnknownPowerSprite;
-                else PowerPicture(name, power, 100);
+                else PrizePopup.PowerPicture(name, power, 100);
                 if (power.FindDeep("GiftPowerCounter")?.FindDeep("PowerCounter_Text")?.GetComponent<Text>() is { } pt)
                     pt.Value = count.ToString(CultureInfo.InvariantCulture);
             }

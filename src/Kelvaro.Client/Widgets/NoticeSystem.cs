@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Features.Notices;
+namespace Kelvaro.Client.Widgets;
 
 /// <summary>
 /// The notices popup of the hub: the login's notices one after another, each with its text, an
