@@ -19,17 +19,27 @@ public static class SceneRegistry
         scenes.Register("Stages", Stages);
         scenes.Register("MatchFinding", MatchFindingScene.Build);
         scenes.Register("Game", Match);
-        scenes.Register(ReplayScene.Name, ReplayScene.Build);
+        scenes.Register(ReplayScene.Name, Replay);
         scenes.Register(GameTutorialsScene.Name, GameTutorialsScene.Build);
         LegacyScenes.Register(scenes);
     }
 
+    // The screens are handed the services of the game they are built in.
+    private static Wallet Wallet => KelvaroGame.Current.Wallet;
+
     /// <summary>The hub, with the first-run guidance over its panels.</summary>
-    public static void Home(Scene scene) => HomeScene.Build(scene, canvas => TutorialUi.BuildHome(canvas));
+    public static void Home(Scene scene)
+    {
+        var wallet = Wallet;
+        HomeScene.Build(scene, wallet, canvas => TutorialUi.BuildHome(canvas, wallet));
+    }
 
     /// <summary>The stage screen, with the first-run guidance and the tutorial's offer.</summary>
-    public static void Stages(Scene scene) => StagesScene.Build(scene, canvas => TutorialUi.BuildStages(canvas));
+    public static void Stages(Scene scene) => StagesScene.Build(scene, Wallet, canvas => TutorialUi.BuildStages(canvas));
 
     /// <summary>The match, with the store-review question of its results.</summary>
-    public static void Match(Scene scene) => GameScene.Build(scene, ReviewPanel.Build);
+    public static void Match(Scene scene) => GameScene.Build(scene, Wallet, ReviewPanel.Build);
+
+    /// <summary>A match watched again.</summary>
+    public static void Replay(Scene scene) => ReplayScene.Build(scene, Wallet);
 }

@@ -60,6 +60,8 @@ public interface IHub
     /// <summary>The hub's controller object: panels put their controllers here, beside the hub's.</summary>
     GameObject GameObject { get; }
     EngineHost Engine { get; }
+    /// <summary>The player's coins: the panels read and set the balance here.</summary>
+    Wallet Wallet { get; }
     /// <summary>The hub's press sound.</summary>
     AudioSource? PressFx { get; }
     /// <summary>The player's name as the hub's labels show it.</summary>

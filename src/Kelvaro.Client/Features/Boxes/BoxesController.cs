@@ -12,6 +12,10 @@ namespace Kelvaro.Client.Features.Boxes;
 /// </summary>
 public sealed class BoxesController : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the boxes panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>How much the bar climbs per step, and the seconds between steps.</summary>
     public const float SliderStep = 0.25f, SliderStepSeconds = 0.1f;
 
@@ -104,7 +108,7 @@ public sealed class BoxesController : Component
         var boxes = data.GiftBoxes;
         ActiveIndex = data.ActiveIndex;
         // The coins the server holds after the prize reach every coin label.
-        if (data.UserCoin is { } balance) KelvaroGame.Current.Wallet.Set(balance);
+        if (data.UserCoin is { } balance) Wallet.Set(balance);
         if (ProgressBar != null)
         {
             ProgressBar.MaxValue = Math.Max(1, boxes.Count);

@@ -76,6 +76,7 @@ public sealed class BoxesPanel : IHubEntry
 
         var controller = new BoxesController
         {
+            Wallet = hub.Wallet,
             MainCamera = GameObject.Find("Main Camera"),
             GiftBoxButton = button,
             Step = StepTemplate,

@@ -11,6 +11,10 @@ namespace Kelvaro.Client.Features.Friends;
 /// </summary>
 public sealed partial class FriendsController : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the friends panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     public static string Problem => I18n.Fields["friends_problem"];
     public static string BlockedByPlayer => I18n.Fields["friends_blocked_by_player"];
     public static string PlayerNotFound => I18n.Fields["friends_player_not_found"];

@@ -19,8 +19,8 @@ public static class HomeScene
 
     private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
 
-    /// <summary>Builds the hub; <paramref name="guidance"/> puts the first-run guidance over its panels.</summary>
-    public static void Build(Scene scene, Action<GameObject>? guidance)
+    /// <summary>Builds the hub over the player's <paramref name="wallet"/>; <paramref name="guidance"/> puts the first-run guidance over its panels.</summary>
+    public static void Build(Scene scene, Wallet wallet, Action<GameObject>? guidance)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = canvas.AddComponent<Image>();
@@ -85,6 +85,7 @@ public static class HomeScene
             PressFx = press,
             PopupBg = HubArt.Panel(640, 400),
             License = HubArt.License(),
+            Wallet = wallet,
         };
         cameraObject.AddComponent(hub);
 

@@ -22,6 +22,9 @@ public sealed class HubController : Component, IHub
     public string NameMe = "";
     public float Point, Level, Xp;
     private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the hub's scene (a hub made bare takes its game's); the panels take them from here.</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     public Text? MyName, MyPoint, MyLevel, MyXP, MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1,
         MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1, MyShopLevel, MyCustomizeLevel, MyCustomizeLevel1;
     /// <summary>The panels' coin and name labels, kept as the hub's own.</summary>
@@ -77,8 +80,7 @@ public sealed class HubController : Component, IHub
         Point = ClientState.State.Point;
         Level = ClientState.State.Level;
         Xp = ClientState.State.Xp;
-        _wallet = KelvaroGame.Current.Wallet;
-        _wallet.Changed += ShowCoins;
+        Wallet.Changed += ShowCoins;
         // 6.
         MyName = Label("name");
         MyPoint = Label("point");
@@ -129,7 +131,7 @@ public sealed class HubController : Component, IHub
             XPBar.Size = ClientState.State.XpNext > 0 ? Math.Clamp(Xp / ClientState.State.XpNext, 0, 1) : 0;
             XPBar.SetValueWithoutNotify(XPBar.Value);
         }
-        ShowCoins(KelvaroGame.Current.Wallet.Coins);
+        ShowCoins(Wallet.Coins);
         foreach (var l in new[] { MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1 }.Concat(_nameLabels)) Set(l, NameMe);
     }
 
@@ -146,7 +148,7 @@ public sealed class HubController : Component, IHub
     public void ShowCoinsIn(Text label)
     {
         _coinLabels.Add(label);
-        Set(label, KelvaroGame.Current.Wallet.Coins.ToString(CultureInfo.InvariantCulture));
+        Set(label, Wallet.Coins.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ShowNameIn(Text label)
@@ -164,9 +166,9 @@ public sealed class HubController : Component, IHub
     // ---- coins ----
 
     /// <summary>Takes a balance the server gave: the wallet changes, and every coin label with it.</summary>
-    public void SetCoin(int c) => KelvaroGame.Current.Wallet.Set(c);
+    public void SetCoin(int c) => Wallet.Set(c);
 
-    public int GetCoin() => KelvaroGame.Current.Wallet.Coins;
+    public int GetCoin() => Wallet.Coins;
 
     /// <summary>The hub's four coin labels, bound to the wallet.</summary>
     private void ShowCoins(int coins)

@@ -200,7 +200,7 @@ public sealed partial class GamePlay
             ClientState.State.Level = (float)newLevel;
             ClientState.State.Xp = (float)(totals.Xp ?? ClientState.State.Xp);
             ClientState.State.XpNext = (float)(totals.XpNext ?? ClientState.State.XpNext);
-            if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+            if (totals.Coin is { } coins) Wallet.Set(coins);
             ClientState.State.Point = (float)(totals.Point ?? ClientState.State.Point);
             ClientState.SetInfo();
         }
@@ -306,7 +306,7 @@ public sealed partial class GamePlay
             ClientState.State.XpNext = d.XpNext ?? ClientState.State.XpNext;
             if (level != null) ClientState.State.Level = level.Value;
             ClientState.State.Point = d.User?.Point ?? ClientState.State.Point;
-            if (d.User?.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+            if (d.User?.Coin is { } coins) Wallet.Set(coins);
             Add("Coin_Gain", d.AddCoin);
             Add("XP_Gain", d.AddXp);
             Add("Point_Gain", d.AddPoint);

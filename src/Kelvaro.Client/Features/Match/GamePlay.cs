@@ -14,6 +14,10 @@ namespace Kelvaro.Client.Features.Match;
 /// </summary>
 public sealed partial class GamePlay : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the match screen (a match made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
 
     // ---- per match ----
     public MatchSocket? Socket;

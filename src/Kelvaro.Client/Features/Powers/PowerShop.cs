@@ -29,6 +29,9 @@ public sealed class PowerShop : Component
 
     private AudioSource? PressFx => Hub?.PressFx;
 
+    /// <summary>The player's coins: the hub's (a shop made bare takes its game's).</summary>
+    private Wallet Wallet => Hub?.Wallet ?? KelvaroGame.Current.Wallet;
+
     private static string Tr(string key) => I18n.Fields[key];
 
     protected override void Awake()
@@ -190,7 +193,7 @@ public sealed class PowerShop : Component
             ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + record.LevelUser.ToString(CultureInfo.InvariantCulture), Tr("understand"));
             return;
         }
-        if (KelvaroGame.Current.Wallet.Coins < card.PurchasePrice(playerLevel))
+        if (Wallet.Coins < card.PurchasePrice(playerLevel))
         {
             ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"));
             return;
@@ -232,7 +235,7 @@ public sealed class PowerShop : Component
         ShowPopup(Tr("purchaseSuccess"),
             " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
             Tr("thanks"));
-        KelvaroGame.Current.Wallet.Set(coins.Value);
+        Wallet.Set(coins.Value);
         if (ClientState.State.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
         if (wasOwned) yield return null;
         GoShoping();

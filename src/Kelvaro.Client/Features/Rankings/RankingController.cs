@@ -12,6 +12,10 @@ namespace Kelvaro.Client.Features.Rankings;
 /// </summary>
 public sealed class RankingController : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the rankings panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     // ---- set with the scene ----
     public AudioSource? PressFx;
     /// <summary>Row backgrounds: 0–2 places 1–3, 3 and 4 alternating from place 4, 5 the player's extra row.</summary>
@@ -98,7 +102,7 @@ public sealed class RankingController : Component
     {
         var data = reply.Data;
         // The prizes this call paid are in the coins it names: every coin label shows them.
-        if (reply.Result && data.UserCoin is { } balance) KelvaroGame.Current.Wallet.Set(balance);
+        if (reply.Result && data.UserCoin is { } balance) Wallet.Set(balance);
         // 3.
         Leagues = reply.Result ? data.Leagues : null;
         MakeTabs();

@@ -46,6 +46,7 @@ public static class RankingPanel
 
         var controller = new RankingController
         {
+            Wallet = hub.Wallet,
             PressFx = hub.PressFx,
             RankmodelImage = sprites,
             RankObj = parent => Row(parent, "RankRow"),

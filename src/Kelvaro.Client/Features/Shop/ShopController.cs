@@ -14,6 +14,10 @@ namespace Kelvaro.Client.Features.Shop;
 /// </summary>
 public sealed partial class ShopController
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the shop panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     public AudioSource? PressFx;
     /// <summary>Make a character card / an item card under the list (set with the scene).</summary>
     public Func<GameObject, GameObject>? CharacterPrefab, ItemPrefab;
@@ -357,7 +361,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
-        if (KelvaroGame.Current.Wallet.Coins < first.LevelUpCoin)
+        if (Wallet.Coins < first.LevelUpCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -380,7 +384,7 @@ public sealed partial class ShopController
         }
         ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
         ClientState.State.UserItemSelect = new JsonArray();
-        KelvaroGame.Current.Wallet.Set(coins.Value);
+        Wallet.Set(coins.Value);
         string title, done;
         if (!OwnsCharacter(bought.Name))
         {
@@ -438,7 +442,7 @@ public sealed partial class ShopController
             yield break;
         }
         // Putting on an item already owned costs nothing: only a purchase needs the coins.
-        if (!OwnsItem(model.Name) && KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
+        if (!OwnsItem(model.Name) && Wallet.Coins < model.PriceCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -460,7 +464,7 @@ public sealed partial class ShopController
             ShowUnreadable(hub, coins);
             yield break;
         }
-        KelvaroGame.Current.Wallet.Set(coins.Value);
+        Wallet.Set(coins.Value);
         string title, text;
         var wasOwned = OwnsItem(model.Name);
         if (wasOwned)
@@ -496,9 +500,9 @@ public sealed partial class ShopController
     /// A purchase the server took whose reply cannot be read: not a refusal (it may have charged).
     /// The coins it names are the player's; the rest shows at the next login.
     /// </summary>
-    private static void ShowUnreadable(IHub hub, int? coins)
+    private void ShowUnreadable(IHub hub, int? coins)
     {
-        if (coins is { } c) KelvaroGame.Current.Wallet.Set(c);
+        if (coins is { } c) Wallet.Set(c);
         Log.Warning("shop: a purchase was taken but its reply could not be read");
         hub.ShowPopup(Tr("operation_success"), Tr("shop_reply_unreadable"), Tr("ok"), 0, null);
     }

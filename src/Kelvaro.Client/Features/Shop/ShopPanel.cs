@@ -98,6 +98,7 @@ public sealed class ShopEntry : IHubEntry
 
         var controller = new ShopController
         {
+            Wallet = hub.Wallet,
             PressFx = hub.PressFx,
             CharacterInventory = list,
             CharacterView = preview,

@@ -9,6 +9,10 @@ namespace Kelvaro.Client.Features.Stages;
 /// </summary>
 public sealed class Stage : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the stage screen (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>One stage button per room level, in room-level order.</summary>
     public List<GameObject> Levels = [];
     public GameObject? LeagueTitle;
@@ -96,7 +100,7 @@ public sealed class Stage : Component
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
         var entry = ClientState.State.LevelGame[stage];
-        if (KelvaroGame.Current.Wallet.Coins >= (int)StageRule.Of(entry).Fee)
+        if (Wallet.Coins >= (int)StageRule.Of(entry).Fee)
         {
             ClientState.State.RoomLevel = stage;
             ClientState.GoToLevel("MatchFinding");

@@ -35,13 +35,13 @@ public static class TutorialUi
     };
 
     /// <summary>The hub's guidance: the dialogue box, the welcome gift and the helper.</summary>
-    public static HelperManager BuildHome(GameObject canvas)
+    public static HelperManager BuildHome(GameObject canvas, Wallet wallet)
     {
         var gift = Ui.Image(canvas, "Welcome_Gift", Vec2.Half, new Vec2(0, 40), new Vec2(440, 300), HubArt.Panel(440, 300));
         gift.RaycastTarget = false;
         var icon = Ui.Image(gift.GameObject, "Gift_Icon", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(150, 150), HubArt.Sprite("icon/gift", 85));
         icon.RaycastTarget = false;
-        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], KelvaroGame.Current.Wallet.Coins),
+        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], wallet.Coins),
             30, new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(400, 80), Gold);
         text.Bold = true;
         text.OutlineWidth = 3;

@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Wheel;
 /// </summary>
 public sealed class LuckySpinnerController : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the wheel panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>Degrees between two segments on the wheel.</summary>
     public const float SegmentSpacing = 30;
     /// <summary>Seconds of one full turn of a spin.</summary>
@@ -129,7 +133,7 @@ public sealed class LuckySpinnerController : Component
         var gift = data.Gift;
         // The reply decides the coins: the server's balance, less the coins of the prizes still to
         // be shown (their popup adds them). A reply without one: the price of a paid spin comes off.
-        var wallet = KelvaroGame.Current.Wallet;
+        var wallet = Wallet;
         if (data.UserCoin is { } balance)
             wallet.Set(balance - (gift?.Win?.Where(p => p.IsCoin).Sum(p => p.Count) ?? 0));
         else if (dataKind == RewardCallKinds.Coin)
@@ -351,7 +355,7 @@ public sealed class LuckySpinnerController : Component
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
             coins?.GetComponent<Animation>()?.Play("coinCollected");
             if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count.ToString(CultureInfo.InvariantCulture);
-            KelvaroGame.Current.Wallet.Set(KelvaroGame.Current.Wallet.Coins + count);
+            Wallet.Set(Wallet.Coins + count);
         }
         else
         {
