@@ -31,15 +31,15 @@ public static class SceneRegistry
     public static void Home(Scene scene)
     {
         var wallet = Wallet;
-        HomeScene.Build(scene, wallet, canvas => TutorialUi.BuildHome(canvas, wallet));
+        HomeScene.Build(scene, wallet, ClientPlatform.Current, canvas => TutorialUi.BuildHome(canvas, wallet));
     }
 
     /// <summary>The stage screen, with the first-run guidance and the tutorial's offer.</summary>
     public static void Stages(Scene scene) => StagesScene.Build(scene, Wallet, canvas => TutorialUi.BuildStages(canvas));
 
     /// <summary>The match, with the store-review question of its results.</summary>
-    public static void Match(Scene scene) => GameScene.Build(scene, Wallet, ReviewPanel.Build);
+    public static void Match(Scene scene) => GameScene.Build(scene, Wallet, ClientPlatform.Current, ReviewPanel.Build);
 
     /// <summary>A match watched again.</summary>
-    public static void Replay(Scene scene) => ReplayScene.Build(scene, Wallet);
+    public static void Replay(Scene scene) => ReplayScene.Build(scene, Wallet, ClientPlatform.Current);
 }

@@ -62,6 +62,8 @@ public interface IHub
     EngineHost Engine { get; }
     /// <summary>The player's coins: the panels read and set the balance here.</summary>
     Wallet Wallet { get; }
+    /// <summary>The machine's services (clock, files, browser, ads, text messages) the panels use.</summary>
+    ClientPlatform Platform { get; }
     /// <summary>The hub's press sound.</summary>
     AudioSource? PressFx { get; }
     /// <summary>The player's name as the hub's labels show it.</summary>

@@ -12,6 +12,10 @@ namespace Kelvaro.Client.Features.Boxes;
 /// </summary>
 public sealed class BoxesController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the boxes panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     private Wallet? _wallet;
     /// <summary>The player's coins, handed in by the boxes panel (one made bare takes its game's).</summary>
     public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
@@ -129,7 +133,7 @@ public sealed class BoxesController : Component
         {
             var seconds = data.RemainingTime ?? throw new InvalidDataException("no remaining time");
             if (_timer == null) throw new InvalidOperationException("no timer");
-            _countdown = StartRoutine(ClientState.Timer2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds), _timer, Tr("boxes_time_left")));
+            _countdown = StartRoutine(ClientState.Timer2(Platform.Clock.UtcNow.AddSeconds(seconds), _timer, Tr("boxes_time_left")));
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentOutOfRangeException)
         {
@@ -289,7 +293,7 @@ public sealed class BoxesController : Component
 
     public void ADRequest(int index)
     {
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkGiftBoxZoneID, id =>
+        Platform.Ads.Request(ClientState.State.AdNetworkGiftBoxZoneID, id =>
         {
             Log.Debug("on response " + id);
             AdResponseID = id;
@@ -305,7 +309,7 @@ public sealed class BoxesController : Component
             return;
         }
         var zone = ClientState.State.AdNetworkGiftBoxZoneID;
-        ClientPlatform.Current.Ads.ShowProved(AdResponseID,
+        Platform.Ads.ShowProved(AdResponseID,
             () =>
             {
                 Log.Debug("onOpenAd " + zone);

@@ -77,6 +77,7 @@ public sealed class BoxesPanel : IHubEntry
         var controller = new BoxesController
         {
             Wallet = hub.Wallet,
+            Platform = hub.Platform,
             MainCamera = GameObject.Find("Main Camera"),
             GiftBoxButton = button,
             Step = StepTemplate,

@@ -48,6 +48,7 @@ public static class FriendsPanel
         var system = new FriendsController
         {
             Wallet = hub.Wallet,
+            Platform = hub.Platform,
             PressFx = hub.PressFx,
             FriendButtonSprites = [HubArt.Sprite("icon/friend_add", 280), HubArt.Sprite("icon/friend_remove", 280), HubArt.Sprite("icon/friend_pending", 280)],
             Highlight = [HubArt.Disc(120, 0xffd23f), HubArt.Disc(120, 0x8a93a6)],

@@ -19,8 +19,8 @@ public static class HomeScene
 
     private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
 
-    /// <summary>Builds the hub over the player's <paramref name="wallet"/>; <paramref name="guidance"/> puts the first-run guidance over its panels.</summary>
-    public static void Build(Scene scene, Wallet wallet, Action<GameObject>? guidance)
+    /// <summary>Builds the hub over the player's <paramref name="wallet"/> and the game's <paramref name="platform"/>; <paramref name="guidance"/> puts the first-run guidance over its panels.</summary>
+    public static void Build(Scene scene, Wallet wallet, ClientPlatform platform, Action<GameObject>? guidance)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = canvas.AddComponent<Image>();
@@ -86,6 +86,7 @@ public static class HomeScene
             PopupBg = HubArt.Panel(640, 400),
             License = HubArt.License(),
             Wallet = wallet,
+            Platform = platform,
         };
         cameraObject.AddComponent(hub);
 

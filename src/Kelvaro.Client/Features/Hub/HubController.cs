@@ -24,6 +24,9 @@ public sealed class HubController : Component, IHub
     private Wallet? _wallet;
     /// <summary>The player's coins, handed in by the hub's scene (a hub made bare takes its game's); the panels take them from here.</summary>
     public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the hub's scene (a hub made bare takes its game's); the panels take them from here.</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
 
     public Text? MyName, MyPoint, MyLevel, MyXP, MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1,
         MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1, MyShopLevel, MyCustomizeLevel, MyCustomizeLevel1;
@@ -333,7 +336,7 @@ public sealed class HubController : Component, IHub
     public void OpenWebAboutUs()
     {
         PressFx?.Play();
-        ClientPlatform.Current.Browser.Open(ClientState.State.WebSite);
+        Platform.Browser.Open(ClientState.State.WebSite);
     }
 
     /// <summary>The support mail link: subject and body data-escaped.</summary>
@@ -349,7 +352,7 @@ public sealed class HubController : Component, IHub
         PressFx?.Play();
         var link = SupportMailLink();
         Log.Info(link);
-        ClientPlatform.Current.Browser.OpenMail(link);
+        Platform.Browser.OpenMail(link);
     }
 
     /// <summary>The contact page with the player's code: {"id", "player", "version"} as compact JSON, UTF-8, Base64, URL-escaped.</summary>
@@ -363,7 +366,7 @@ public sealed class HubController : Component, IHub
     public void OpenContactUs()
     {
         PressFx?.Play();
-        ClientPlatform.Current.Browser.Open(ContactLink());
+        Platform.Browser.Open(ContactLink());
     }
 
     public void OpenLicense()

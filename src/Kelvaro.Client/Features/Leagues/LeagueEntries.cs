@@ -39,6 +39,7 @@ public abstract class LeagueButtonEntry : IHubEntry
         if (title != null) title.OutlineColor = Color.White;
         _system = new LeagueSystem
         {
+            Platform = hub.Platform,
             Title = title,
             TimerText = timer,
             Ticket = ticket,

@@ -273,7 +273,7 @@ public sealed partial class GamePlay
         }
         var id = AdResponseID;
         // The server doubles a reward only for the token of a video it saw run its length.
-        ClientPlatform.Current.Ads.ShowProved(id,
+        Platform.Ads.ShowProved(id,
             onOpened: () => AdResponseID = null,
             onRewarded: token =>
             {
@@ -286,7 +286,7 @@ public sealed partial class GamePlay
     }
 
     public void ADRequest(int index) =>
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
+        Platform.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 

@@ -17,6 +17,9 @@ public sealed partial class GamePlay : Component
     private Wallet? _wallet;
     /// <summary>The player's coins, handed in by the match screen (a match made bare takes its game's).</summary>
     public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the match screen (a match made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
 
 
     // ---- per match ----
@@ -154,7 +157,7 @@ public sealed partial class GamePlay : Component
             KelvaroGame.Current.HandOff.MatchBackground = null;
             var segment = address.Split('/').LastOrDefault() ?? "";
             var path = segment == "" ? null : ClientState.CachePath("Game", "Backgrounds", segment);
-            if (path != null && ClientPlatform.Current.Files.Exists(path)) ClientState.LoadImage(path, Background.GameObject);
+            if (path != null && Platform.Files.Exists(path)) ClientState.LoadImage(path, Background.GameObject);
             else if (path != null && ClientState.State.Instance is { } main) main.DownloadBundle(address, path, Background.GameObject);
         }
     }

@@ -9,14 +9,14 @@ namespace Kelvaro.Client.Features.Match;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Builds the match screen over the player's <paramref name="wallet"/>; <paramref name="review"/> puts the store-review question (hidden) on its canvas.</summary>
-    public static void Build(Scene scene, Wallet wallet, Func<GameObject, IReviewPrompt>? review)
+    /// <summary>Builds the match screen over the player's <paramref name="wallet"/> and the game's <paramref name="platform"/>; <paramref name="review"/> puts the store-review question (hidden) on its canvas.</summary>
+    public static void Build(Scene scene, Wallet wallet, ClientPlatform platform, Func<GameObject, IReviewPrompt>? review)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = ScreenParts.Background(canvas, "background/band1");
         new GameObject("Main").AddComponent<ClientState>();
         var cam = new GameObject("Main Camera");
-        var play = new GamePlay { Wallet = wallet };
+        var play = new GamePlay { Wallet = wallet, Platform = platform };
         cam.AddComponent(play);
         play.Background = bg;
         play.BackgroundImages = [.. Enumerable.Range(1, 4).Select(i => MatchArt.Sprite("background/band" + i, 150))];

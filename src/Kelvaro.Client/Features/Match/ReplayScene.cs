@@ -15,10 +15,10 @@ public static class ReplayScene
     private static readonly string[] MatchOnly =
         ["Spell_Bar", "Spells_Btns", "Chat_Bar", "Chat_Btn", "Footer_btn", "Abandon", "GameResult", "Game_Pused", "Blur", "PowerSpellCard", "movingStar"];
 
-    public static void Build(Scene scene, Wallet wallet)
+    public static void Build(Scene scene, Wallet wallet, ClientPlatform platform)
     {
         // The match screen without its store-review question: a replay ends on no results.
-        GameScene.Build(scene, wallet, review: null);
+        GameScene.Build(scene, wallet, platform, review: null);
         // The match loop and its helpers are not wanted: the replay plays the scene.
         var camera = GameObject.Find("Main Camera")!;
         foreach (var c in camera.Components.Where(c => c is GamePlay or MatchPowersController or GameTasks or QuestionLoop).ToList())

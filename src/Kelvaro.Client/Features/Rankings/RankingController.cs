@@ -12,6 +12,10 @@ namespace Kelvaro.Client.Features.Rankings;
 /// </summary>
 public sealed class RankingController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the rankings panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     private Wallet? _wallet;
     /// <summary>The player's coins, handed in by the rankings panel (one made bare takes its game's).</summary>
     public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
@@ -242,10 +246,10 @@ public sealed class RankingController : Component
         var l = Leagues[index];
         // 1.
         DateTime end;
-        if (l.RemainingTime is { } left) end = ClientPlatform.Current.Clock.UtcNow.AddSeconds(left);
+        if (l.RemainingTime is { } left) end = Platform.Clock.UtcNow.AddSeconds(left);
         else if (DateTime.TryParse(l.DateEnd, CultureInfo.InvariantCulture,
                      DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)) end = at;
-        else end = ClientPlatform.Current.Clock.UtcNow;
+        else end = Platform.Clock.UtcNow;
         StopTimer();
         Timer = StartRoutine(LeagueTimer(end));
         // 2.
@@ -292,7 +296,7 @@ public sealed class RankingController : Component
     {
         while (true)
         {
-            if (Kelvaro.Engine.GameObject.Find("LeagueTimer")?.GetComponent<Text>() is { } label) label.Value = TimerText(t - ClientPlatform.Current.Clock.UtcNow);
+            if (Kelvaro.Engine.GameObject.Find("LeagueTimer")?.GetComponent<Text>() is { } label) label.Value = TimerText(t - Platform.Clock.UtcNow);
             yield return Wait.Realtime(1);
         }
     }

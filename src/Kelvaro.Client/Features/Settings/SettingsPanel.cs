@@ -219,7 +219,7 @@ public sealed class SettingsPanel : Component
             renamer.SetAsLastSibling();
             ClientState.ShowingScale(renamer);
         });
-        var verifier = PhonePanel.Build(canvas);
+        var verifier = PhonePanel.Build(canvas, hub);
         phone.OnClick.AddListener(() =>
         {
             hub.PressFx?.Play();

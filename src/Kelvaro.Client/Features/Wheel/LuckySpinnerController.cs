@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Wheel;
 /// </summary>
 public sealed class LuckySpinnerController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the wheel panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     private Wallet? _wallet;
     /// <summary>The player's coins, handed in by the wheel panel (one made bare takes its game's).</summary>
     public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
@@ -151,7 +155,7 @@ public sealed class LuckySpinnerController : Component
         if (RemainingTime > 0 && TimerObj != null)
         {
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
-            _countdown = StartRoutine(ClientState.Timer2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(RemainingTime), label, Tr("time2NextChance")));
+            _countdown = StartRoutine(ClientState.Timer2(Platform.Clock.UtcNow.AddSeconds(RemainingTime), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
             NotificationManager.SendNotification(Tr("wheel_notification_title"), Tr("wheel_notification_text"), RemainingTime, "LuckySpinner");
         }
@@ -414,7 +418,7 @@ public sealed class LuckySpinnerController : Component
     public void ADRequest()
     {
         if (RefusedWhileSpinning()) return;
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkLuckySpinZoneID, id =>
+        Platform.Ads.Request(ClientState.State.AdNetworkLuckySpinZoneID, id =>
         {
             Log.Debug("on response " + id);
             AdResponseID = id;
@@ -430,7 +434,7 @@ public sealed class LuckySpinnerController : Component
             return;
         }
         var zone = ClientState.State.AdNetworkLuckySpinZoneID;
-        ClientPlatform.Current.Ads.ShowProved(AdResponseID,
+        Platform.Ads.ShowProved(AdResponseID,
             () =>
             {
                 Log.Debug("onOpenAd " + zone);

@@ -102,6 +102,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var controller = new LuckySpinnerController
         {
             Wallet = hub.Wallet,
+            Platform = hub.Platform,
             AnimationCurves = [Ease.OutCubic, t => 1 - MathF.Pow(1 - t, 4), t => 1 - MathF.Pow(1 - t, 2.5f), Ease.InOutSine],
             ItemContent = content,
             MainCamera = GameObject.Find("Main Camera"),
