@@ -22,7 +22,7 @@ public static class NoticePopup
     ];
 
     /// <summary>The popup of this hub, built on first use.</summary>
-    public static NoticeSystem Ensure(GameObject canvas)
+    public static NoticeSystem Ensure(GameObject canvas, IHub hub)
     {
         if (canvas.FindDeep("NoticePopup")?.GetComponent<NoticeSystem>() is { } built) return built;
 
@@ -71,6 +71,7 @@ public static class NoticePopup
 
         var system = new NoticeSystem
         {
+            Hub = hub,
             MainCamera = GameObject.Find("Main Camera"),
             Title = text,
             Image = picture.GameObject,
@@ -83,12 +84,12 @@ public static class NoticePopup
         popup.AddComponent(system);
         next.OnClick.AddListener(() =>
         {
-            HubEntries.Loaded?.PressFx?.Play();
+            hub.PressFx?.Play();
             system.NextNoticeOrClose();
         });
         close.OnClick.AddListener(() =>
         {
-            HubEntries.Loaded?.PressFx?.Play();
+            hub.PressFx?.Play();
             system.Close();
         });
         return system;

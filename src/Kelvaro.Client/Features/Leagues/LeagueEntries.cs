@@ -44,7 +44,7 @@ public abstract class LeagueButtonEntry : IHubEntry
             TimerText = timer,
             Ticket = ticket,
             GroupLeague = GroupLeague,
-            NoticeSystem = NoticePopup.Ensure(canvas),
+            NoticeSystem = NoticePopup.Ensure(canvas, hub),
         };
         holder.AddComponent(_system);
         // The tickets badge shows only for a league with tickets.

@@ -12,6 +12,8 @@ namespace Kelvaro.Client.Features.Rankings;
 /// </summary>
 public sealed class RankingController : Component
 {
+    /// <summary>The hub the panel stands on (set with the panel).</summary>
+    public IHub? Hub;
     private ClientPlatform? _platform;
     /// <summary>The machine's services, handed in by the rankings panel (one made bare takes its game's).</summary>
     public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
@@ -334,8 +336,8 @@ public sealed class RankingController : Component
         {
             var title = e.LeagueTitle ?? "";
             var path = ClientState.CachePath("Leagues", title + ".png");
-            if (HubEntries.Loaded?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
-                HubEntries.Loaded?.DownloadImage(ClientState.State.ServerUrl + image, path, picture);
+            if (Hub?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
+                Hub?.DownloadImage(ClientState.State.ServerUrl + image, path, picture);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
         {

@@ -47,6 +47,7 @@ public static class RankingPanel
         var controller = new RankingController
         {
             Wallet = hub.Wallet,
+            Hub = hub,
             Platform = hub.Platform,
             PressFx = hub.PressFx,
             RankmodelImage = sprites,

@@ -19,6 +19,8 @@ public sealed partial class ShopController
     public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
 
     public AudioSource? PressFx;
+    /// <summary>The hub the panel stands on (set with the panel).</summary>
+    public IHub? Hub;
     /// <summary>Make a character card / an item card under the list (set with the scene).</summary>
     public Func<GameObject, GameObject>? CharacterPrefab, ItemPrefab;
     public string SelectedCharacterInShop = "";
@@ -40,7 +42,6 @@ public sealed partial class ShopController
     public bool CallInFlight => _call is { Running: true };
 
     private static string Tr(string key) => I18n.Fields[key];
-    private static IHub? Hub => HubEntries.Loaded;
     private static SpriteSet Sprites => SpriteSet.Find();
 
     protected override void Awake()

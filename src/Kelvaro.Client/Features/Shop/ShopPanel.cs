@@ -99,6 +99,7 @@ public sealed class ShopEntry : IHubEntry
         var controller = new ShopController
         {
             Wallet = hub.Wallet,
+            Hub = hub,
             PressFx = hub.PressFx,
             CharacterInventory = list,
             CharacterView = preview,
