@@ -14,7 +14,7 @@ public sealed class SharePanel : IHubEntry
     public void Build(GameObject canvas, IHub hub)
     {
         var node = Ui.Node(canvas, "InviteShare", Vec2.Half, Vec2.Zero, Vec2.Zero);
-        node.AddComponent(new ScreenshotSharing { ShareButton = canvas.FindDeep(Name)?.GetComponent<Button>() });
+        node.AddComponent(new ScreenshotSharing { Platform = hub.Platform, ShareButton = canvas.FindDeep(Name)?.GetComponent<Button>() });
     }
 
     public void Open(IHub hub) => GameObject.Find("InviteShare")?.GetComponent<ScreenshotSharing>()?.OnShareButtonClick();
