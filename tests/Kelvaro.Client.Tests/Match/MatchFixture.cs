@@ -14,7 +14,7 @@ internal sealed class MatchFixture : IDisposable
     {
         Client = new ClientFixture(window: window);
         Engine.Scenes.Register("Stages", SceneRegistry.Stages);
-        Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
+        Engine.Scenes.Register("MatchFinding", SceneRegistry.MatchFinding);
         Engine.Scenes.Register("Game", SceneRegistry.Match);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
         ClientState.State.Token = "tok-1";

@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Matchmaking;
 /// </summary>
 public sealed class FindingMatch : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the matchmaking screen (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public Sprite?[] Characters = [];
     public GameObject? LeagueTitle;
     public Text? MyUsername, EnemyUsername, StatusTitle, StatusTime;
@@ -68,10 +72,10 @@ public sealed class FindingMatch : Component
         }
         var client = Socket.Client;
         client.Url = StageAddresses.EntryUrl(servers[SocketServerIndex]);
-        if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
+        if (!UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
-            Log.Warning($"matchmaking: {Platform.UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
+            Log.Warning($"matchmaking: {UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
             SetStatus(I18n.Fields["connection_error"]);
             StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
@@ -271,7 +275,7 @@ public sealed class FindingMatch : Component
     /// Fills the match hand-over from a successful "userSearch" reply's data; false (nothing taken)
     /// when the room, the question or the two players are missing.
     /// </summary>
-    public static bool TakeMatch(MatchRecord? data, LeagueModel? league)
+    public bool TakeMatch(MatchRecord? data, LeagueModel? league)
     {
         var roomId = data?.RoomId;
         var question = data?.Question;
@@ -301,7 +305,7 @@ public sealed class FindingMatch : Component
                 var name = p.Name;
                 var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
                 // A power missing from the cache takes the library's own card picture.
-                images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+                images.Add(path != null && Platform.Files.Exists(path) ? Platform.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
             }
         ClientState.State.PlayerPowersImages = [.. images];
         if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);

@@ -5,7 +5,8 @@ namespace Kelvaro.Client.Features.Matchmaking;
 /// <summary>"MatchFinding": the two players face to face while an opponent is found.</summary>
 public static class MatchFindingScene
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the matchmaking screen over the game's <paramref name="platform"/>.</summary>
+    public static void Build(Scene scene, ClientPlatform platform)
     {
         // A connection left over from an earlier match is closed; this screen opens its own.
         foreach (var old in EngineHost.Current.Scenes.Persistent.Roots.Where(r => r.Name == "SocketIO").ToArray())
@@ -19,7 +20,8 @@ public static class MatchFindingScene
         var canvas = Ui.Fill(null, "Canvas");
         ScreenParts.Background(canvas, "background/versus");
         new GameObject("Main").AddComponent<ClientState>();
-        var c = new GameObject("FindingMatch").AddComponent<FindingMatch>();
+        var c = new FindingMatch { Platform = platform };
+        new GameObject("FindingMatch").AddComponent(c);
         c.Characters = [MatchArt.Sprite("silhouette/1"), MatchArt.Sprite("silhouette/2"), MatchArt.Sprite("silhouette/3")];
 
         var league = Ui.Label(canvas, "leagueTitle", "", 30, new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(700, 50), Color.Hex(0xffe27a));

@@ -11,6 +11,10 @@ namespace Kelvaro.Client.Features.Review;
 /// </summary>
 public sealed class ReviewController : Component, IReviewPrompt
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the review panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public const string PackageId = "ir.Dunmoor.Kelvaro";
 
     /// <summary>The five star buttons.</summary>
@@ -41,7 +45,7 @@ public sealed class ReviewController : Component, IReviewPrompt
         yield return Wait.Realtime(1);
         for (var i = 0; i < lit && i < Star.Count && i < SelectedStar; i++)
         {
-            var rnd = new Random(i + ClientPlatform.Current.Clock.Now.Millisecond);
+            var rnd = new Random(i + Platform.Clock.Now.Millisecond);
             Star[i].Sprite = BlinkStar[rnd.Next(BlinkStar.Length)];
         }
     }
@@ -110,9 +114,9 @@ public sealed class ReviewController : Component, IReviewPrompt
         ClientState.GoToLevel("home");
     }
 
-    private static bool TryOpen(string url)
+    private bool TryOpen(string url)
     {
-        try { return ClientPlatform.Current.Browser.Open(url); }
+        try { return Platform.Browser.Open(url); }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
             Log.Warning("review: the browser could not be started: " + e.Message);

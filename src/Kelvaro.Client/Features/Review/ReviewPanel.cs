@@ -5,13 +5,13 @@ namespace Kelvaro.Client.Features.Review;
 /// <summary>The store-review panel of the results screen: the question, the stars, the comment box.</summary>
 public static class ReviewPanel
 {
-    public static ReviewController Build(GameObject canvas)
+    public static ReviewController Build(GameObject canvas, ClientPlatform platform)
     {
         var root = Ui.Fill(canvas, "Review");
         root.Transform.LocalScale = Vec3.Zero;
         var dim = root.AddComponent<Image>();
         dim.Color = new Color(0.02f, 0.03f, 0.1f, 0.6f);
-        var review = root.AddComponent<ReviewController>();
+        var review = root.AddComponent(new ReviewController { Platform = platform });
 
         var vote = Card(root, "VoteCard", "review_like");
         ScreenParts.ArtButton(vote, "Vote_Yes", "review_yes", new Vec2(0.5f, 0.22f), new Vec2(110, 0), new Vec2(180, 64)).OnClick.AddListener(review.OpenVoteReview);
