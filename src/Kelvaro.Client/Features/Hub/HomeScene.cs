@@ -43,7 +43,7 @@ public static class HomeScene
         figure.GetComponent<Animator>()?.SetBool("Idle", true);
         DrawLook(figure, badge, character);
 
-        var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.23f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
+        var play = Ui.Button(canvas, HubButtons.Play, I18n.Fields["hub_play"], new Vec2(0.23f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
             HubArt.Sprite("ui/button", 82), Color.White, 48);
         var playLabel = play.GameObject.Find("Text")!.GetComponent<Text>()!;
         playLabel.OutlineWidth = 5;

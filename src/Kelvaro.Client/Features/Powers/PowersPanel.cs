@@ -10,7 +10,7 @@ namespace Kelvaro.Client.Features.Powers;
 /// </summary>
 public sealed class PowersEntry : IHubEntry
 {
-    public string Name => "Powers_Btn";
+    public string Name => HubButtons.Powers;
     public string LabelKey => "hub_powers";
     public string Icon => "power/speed";
     public HubGroup Group => HubGroup.Shop;

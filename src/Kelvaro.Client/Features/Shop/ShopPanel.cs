@@ -43,7 +43,7 @@ public sealed class ShopEntry : IHubEntry
 {
     private GameObject? _panel;
 
-    public string Name => "Shop_Btn";
+    public string Name => HubButtons.Shop;
     public string LabelKey => "hub_shop";
     public string Icon => "icon/coin";
     public HubGroup Group => HubGroup.Shop;
