@@ -133,10 +133,10 @@ public static class HomeScene
     /// <summary>The player's look on the hub's figure and badge: the selected items over the character's parts.</summary>
     private static void DrawLook(GameObject figure, GameObject badge, string characterName)
     {
-        ShopCatalogue.ReadCharacters();
-        var character = CharacterModel.SearchCharacter(ShopCatalogue.Characters, characterName);
+        CharacterCatalogue.ReadCharacters();
+        var character = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, characterName);
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Appearance.BuildLook(figure, ClientState.State.UserItemSelect, character, look, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(figure, KelvaroGame.Current.Loadout.Worn, character, look, SlotMapping.FindingMatchOwn);
         Appearance.ApplyLook(figure, look, SlotMapping.FindingMatchOwn, badge, character);
         // Item pictures that arrive later land on the figure; the badge follows them.
         var follow = badge.AddComponent<BadgeFollowsFigure>();

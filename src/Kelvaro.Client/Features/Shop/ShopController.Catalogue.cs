@@ -2,7 +2,7 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Shop;
 
-/// <summary>The shop controller's item maps of the home scene, built from the login data in the session.</summary>
+/// <summary>The shop controller's item maps of the home scene, built from the shop catalogue of the login.</summary>
 public sealed partial class ShopController : Component
 {
     /// <summary>Hair items by name (lives with the home scene).</summary>
@@ -13,7 +13,7 @@ public sealed partial class ShopController : Component
     /// <summary>Fills <see cref="Hairs"/> and <see cref="Beards"/>; a bad or repeated item ends that list's loop.</summary>
     public void GetItemsList()
     {
-        ShopCatalogue.ReadItems(ClientState.State.HairItems, Hairs, "hair");
-        ShopCatalogue.ReadItems(ClientState.State.BeardItems, Beards, "beard");
+        CharacterCatalogue.ReadItems(KelvaroGame.Current.Catalogue.Hair, Hairs, "hair");
+        CharacterCatalogue.ReadItems(KelvaroGame.Current.Catalogue.Beards, Beards, "beard");
     }
 }
