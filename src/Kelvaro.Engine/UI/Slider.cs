@@ -81,6 +81,8 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
 {
     private float _value;
     public bool Vertical { get; set; } = true;
+    /// <summary>A horizontal bar whose value 0 is at the right as built (a mirrored layout puts it at the left).</summary>
+    public bool RightToLeft { get; set; }
     /// <summary>The visible share, 0 to 1; the handle's length.</summary>
     public float Size { get; set; } = 0.2f;
     /// <summary>0 for continuous, otherwise the number of positions.</summary>
@@ -110,7 +112,7 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
     {
         if (HandleRect == null) return;
         var size = Math.Clamp(Size, 0, 1);
-        var start = (1 - size) * _value;
+        var start = (1 - size) * (!Vertical && RightToLeft ? 1 - _value : _value);
         var t = HandleRect.Transform;
         t.AnchorMin = Vertical ? new Vec2(0, start) : new Vec2(start, 0);
         t.AnchorMax = Vertical ? new Vec2(1, start + size) : new Vec2(start + size, 1);
@@ -128,8 +130,8 @@ public sealed class Scrollbar : Component, IPointerDownHandler, IDragHandler
         var local = Transform.WorldMatrix.Inverse().Apply(p);
         var r = Transform.LocalRect;
         var n = Vertical ? (local.Y - r.Y) / r.Height : (local.X - r.X) / r.Width;
-        // A mirrored horizontal bar's handle runs from the right as seen.
-        if (!Vertical && Transform.Mirrored) n = 1 - n;
+        // A horizontal bar's value runs from the right as seen when built so or mirrored (not both).
+        if (!Vertical && RightToLeft != Transform.Mirrored) n = 1 - n;
         Value = Math.Clamp(n, 0, 1);
     }
 }

@@ -83,6 +83,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var free = Ui.Button(side, "RollBtn_Free", I18n.Fields["wheel_spin_free"], Vec2.Half, new Vec2(0, 40), new Vec2(320, 96), HubArt.Sprite("ui/button", 120), Color.White, 32);
         Outlined(free.GameObject.Find("Text")!.GetComponent<Text>()!, 3);
         var coin = Ui.Button(side, "RollBtn_Coin", "", Vec2.Half, new Vec2(0, -80), new Vec2(320, 96), HubArt.Sprite("ui/button_buy", 120), Color.White, 30);
+        // The button's picture carries its coin on the left: its words keep their places beside it.
+        coin.GameObject.Transform.KeepAsBuilt();
         var coinLabel = coin.GameObject.Find("Text")!.GetComponent<Text>()!;
         coinLabel.Value = I18n.Fields["wheel_spin_coin"];
         coinLabel.Transform.AnchoredPosition = new Vec2(40, 0);
