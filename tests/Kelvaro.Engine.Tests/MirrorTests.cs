@@ -187,7 +187,7 @@ public class MirrorTests
 
     public static TheoryData<bool, bool, float, float> SliderCases => new()
     {
-        // right to left as built, mirrored, the fill's anchors (min, max) at 0.25, the value a press at 10 % from the left gives
+        // right to left as built, mirrored, the fill's (or the handle's at 0) anchors from min to min + 0.25, the value a press at 10 % from the left gives
         { false, false, 0, 0.1f },
         { true, false, 0.75f, 0.9f },
         { false, true, 0, 0.9f },
@@ -213,6 +213,25 @@ public class MirrorTests
         Assert.Equal(rightToLeft != mirrored ? 740 : 440, Corners(fill.GameObject).Min(p => p.X), 0.5f);
         t.Tap(new Vec2(440 + 40, 360));
         Assert.Equal(pressValue, slider.Value, 0.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(SliderCases))]
+    public void A_horizontal_scrollbar_places_its_handle_and_follows_the_pointer_from_its_start_side(bool rightToLeft, bool mirrored, float handleMin, float pressValue)
+    {
+        using var t = new TestEngine();
+        t.Engine.MirrorLayout = mirrored;
+        var track = Ui.Image(null, "Bar", Vec2.Half, Vec2.Zero, new Vec2(400, 40));
+        var handle = Ui.Image(track.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero);
+        handle.RaycastTarget = false;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        (bar.Vertical, bar.RightToLeft, bar.HandleRect, bar.Size) = (false, rightToLeft, handle.GameObject, 0.25f);
+        bar.Value = 0;
+        Assert.Equal((handleMin, handleMin + 0.25f), (handle.Transform.AnchorMin.X, handle.Transform.AnchorMax.X));
+        t.Engine.Step(1);
+        Assert.Equal(rightToLeft != mirrored ? 740 : 440, Corners(handle.GameObject).Min(p => p.X), 0.5f);
+        t.Tap(new Vec2(440 + 40, 360));
+        Assert.Equal(pressValue, bar.Value, 0.01f);
     }
 
     [Fact]
