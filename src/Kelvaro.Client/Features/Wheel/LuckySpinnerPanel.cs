@@ -60,9 +60,11 @@ public sealed class LuckySpinnerPanel : IHubEntry
 
         // The wheel (turning), its lamps and cap (still), the pointer at the top.
         var stand = Ui.Node(body, "Wheel_Stand", Vec2.Half, new Vec2(-230, -10), new Vec2(2 * Radius + 60, 2 * Radius + 60));
+        // The wheel turns clockwise with its prizes in one order in every language: only where it stands follows the layout.
         var rim = Ui.Image(stand, "Wheel_Rim", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius + 60, 2 * Radius + 60), RewardArt.Rim(2 * Radius + 60));
         rim.RaycastTarget = false;
         var wheel = Ui.Node(stand, "Spinner_Wheel", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        wheel.Transform.KeepAsBuilt();
         var content = Ui.Node(wheel, "ItemContent", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         var lamps = Ui.Node(stand, "Lights", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         var lights = new GameObject[16];
