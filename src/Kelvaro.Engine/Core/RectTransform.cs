@@ -135,30 +135,32 @@ public sealed class RectTransform
     /// <summary>The pivot's position in the parent's local coordinates.</summary>
     public Vec2 LocalPosition
     {
-        get
-        {
-            Vec2 pSize, pPivot;
-            if (_owner.Parent is { } parent)
-            {
-                var p = parent.Transform;
-                pSize = p.Size;
-                pPivot = p.PlacedPivot(p.Mirrored);
-            }
-            else
-            {
-                pSize = _owner.Engine?.Canvas ?? new Vec2(1280, 720);
-                pPivot = Vec2.Zero;
-            }
-            var min = new Vec2(-pPivot.X * pSize.X, -pPivot.Y * pSize.Y);
-            var anchorRef = new Vec2(
-                AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X,
-                AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
-            var offset = AnchoredPosition;
-            // Mirrored: the built anchor point and offset reflected about the parent's middle.
-            if (Mirrored) (anchorRef, offset) = (new Vec2(1 - anchorRef.X, anchorRef.Y), new Vec2(-offset.X, offset.Y));
-            return min + pSize * anchorRef + offset;
-        }
+        get => PlacedPosition(Mirrored);
         set => Shift(value - LocalPosition);
+    }
+
+    private Vec2 PlacedPosition(bool mirrored)
+    {
+        Vec2 pSize, pPivot;
+        if (_owner.Parent is { } parent)
+        {
+            var p = parent.Transform;
+            pSize = p.Size;
+            pPivot = p.PlacedPivot(p.Mirrored);
+        }
+        else
+        {
+            pSize = _owner.Engine?.Canvas ?? new Vec2(1280, 720);
+            pPivot = Vec2.Zero;
+        }
+        var min = new Vec2(-pPivot.X * pSize.X, -pPivot.Y * pSize.Y);
+        var anchorRef = new Vec2(
+            AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X,
+            AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
+        var offset = AnchoredPosition;
+        // Mirrored: the built anchor point and offset reflected about the parent's middle.
+        if (mirrored) (anchorRef, offset) = (new Vec2(1 - anchorRef.X, anchorRef.Y), new Vec2(-offset.X, offset.Y));
+        return min + pSize * anchorRef + offset;
     }
 
     /// <summary>Moves the rectangle by <paramref name="delta"/> in the parent's coordinates, as seen (mirrored or not).</summary>
@@ -167,7 +169,14 @@ public sealed class RectTransform
     /// <summary>The rotation as placed: turned the other way when the rectangle is mirrored.</summary>
     public float PlacedRotation => Mirrored ? -LocalRotation : LocalRotation;
 
-    public Affine LocalMatrix => Affine.TRS(LocalPosition, PlacedRotation, new Vec2(LocalScale.X, LocalScale.Y));
+    public Affine LocalMatrix
+    {
+        get
+        {
+            var mirrored = Mirrored;
+            return Affine.TRS(PlacedPosition(mirrored), mirrored ? -LocalRotation : LocalRotation, new Vec2(LocalScale.X, LocalScale.Y));
+        }
+    }
 
     /// <summary>Local to world (canvas) coordinates.</summary>
     public Affine WorldMatrix
