@@ -21,7 +21,7 @@ public class ShopTests : GameTest
             var dir = Path.Combine(Path.GetTempPath(), "kelvaro-shop-" + Guid.NewGuid().ToString("N"));
             var o = new OnServer { Server = HubFixture.StartServer(dir).GetAwaiter().GetResult() };
             o.F = new HubFixture();
-            ShopController.State.AllCharacters.Clear();
+            CharacterCatalogue.Characters.Clear();
             HubTestsHub.SkipGuidance();
             HubFixture.PointAt(o.Server.BaseUrl);
             o.Http = o.F.RealHttp();
@@ -45,7 +45,7 @@ public class ShopTests : GameTest
         public void Dispose()
         {
             F.Dispose();
-            ShopController.State.AllCharacters.Clear();
+            CharacterCatalogue.Characters.Clear();
             Server.DisposeAsync().AsTask().Wait(10000);
         }
     }
@@ -282,7 +282,7 @@ internal static class HubTestsHub
     public static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
         SkipGuidance();
         ClientState.State.Token = "tok";
         KelvaroGame.Current.Profile.Id = "me";
