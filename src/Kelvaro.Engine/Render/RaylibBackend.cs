@@ -189,6 +189,13 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     // drawable, without a depth buffer (nothing here is drawn by depth).
     private RenderTexture2D _kept;
     private bool _keptMade, _keptCurrent, _drawingKept;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _present = [];
+    private PartialPresent? _partialPresent;
+    private bool _partialPresentLooked;
+
+    /// <summary>Whether a kept frame that changed in part is given to the window in part (where the
+    /// window system can take part of a picture); false: the kept picture is copied whole.</summary>
+    public bool PresentInPart { get; set; } = true;
 
     public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
     {
@@ -200,6 +207,16 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
         whole = !_keptCurrent;
         fromUnderlay &= _underMade && !whole;
+        // What the window is to be given of this frame: the changed areas (framebuffer rows count
+        // from the bottom), or all of it for a new kept picture.
+        _present.Clear();
+        if (!whole)
+            foreach (var c in changed)
+            {
+                int x0 = Math.Max(0, (int)c.X), x1 = Math.Min(w, (int)MathF.Ceiling(c.XMax));
+                int y0 = Math.Max(0, h - (int)MathF.Ceiling(c.YMax)), y1 = Math.Min(h, h - (int)c.Y);
+                if (x1 > x0 && y1 > y0) _present.Add((x0, y0, x1, y1));
+            }
         Raylib.BeginDrawing();
         if (fromUnderlay)
         {
@@ -340,9 +357,23 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             int w = _kept.Texture.Width, h = _kept.Texture.Height;
             GlFramebuffers.Bind(GlFramebuffers.Read, _kept.Id);
             GlFramebuffers.Bind(GlFramebuffers.Draw, 0);
+            if (_present.Count > 0 && _screenshotPath == null && PresentInPart && PartialPresenter() is { } partial)
+            {
+                // Only the changed areas reach the window: copied into the back buffer and from there
+                // to the window, rectangle by rectangle, without a swap. The back buffer's other
+                // pixels may be stale; nothing shows them (the next swap follows a frame drawn whole).
+                foreach (var (x0, y0, x1, y1) in _present)
+                    GlFramebuffers.Blit(x0, y0, x1, y1, x0, y0, x1, y1, GlFramebuffers.ColourBit);
+                GlFramebuffers.Bind(GlFramebuffers.Both, 0);
+                foreach (var (x0, y0, x1, y1) in _present) partial.Copy(x0, y0, x1 - x0, y1 - y0);
+                _present.Clear();
+                Raylib.PollInputEvents();
+                return;
+            }
             GlFramebuffers.Blit(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColourBit);
             GlFramebuffers.Bind(GlFramebuffers.Both, 0);
         }
+        _present.Clear();
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -353,6 +384,17 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             _screenshotPath = null;
         }
         Raylib.EndDrawing();
+    }
+
+    private PartialPresent? PartialPresenter()
+    {
+        if (_partialPresentLooked) return _partialPresent;
+        _partialPresentLooked = true;
+        _partialPresent = PartialPresent.Find();
+        Log.Info(_partialPresent != null
+            ? "frames that change in part are given to the window in part (GLX_MESA_copy_sub_buffer)"
+            : "the window system takes whole frames only: a frame that changes in part is copied to the window whole");
+        return _partialPresent;
     }
 
     /// <summary>Capture the next drawn frame to a PNG file.</summary>
@@ -646,6 +688,61 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// Gives a rectangle of the window's back buffer to the window without a swap, where the window
+/// system offers it: GLX with GLX_MESA_copy_sub_buffer (Mesa's drivers, among them the software
+/// renderer, whose swap copies every pixel of the window). Null elsewhere (EGL, Wayland, other GL).
+/// </summary>
+internal sealed unsafe partial class PartialPresent
+{
+    private readonly nint _display, _drawable;
+    private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copy;
+
+    private PartialPresent(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copy)
+    {
+        _display = display;
+        _drawable = drawable;
+        _copy = copy;
+    }
+
+    /// <summary>Copies a rectangle (from the bottom left, in pixels) of the back buffer to the window.</summary>
+    public void Copy(int x, int y, int width, int height) => _copy(_display, _drawable, x, y, width, height);
+
+    public static PartialPresent? Find()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var display = GetCurrentDisplay();
+            var drawable = GetCurrentDrawable();
+            if (display == 0 || drawable == 0) return null;
+            var names = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(QueryExtensionsString(display, DefaultScreen(display))) ?? "";
+            if (!names.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var copy = GetProcAddress("glXCopySubBufferMESA");
+            return copy == 0 ? null : new PartialPresent(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
+    private static partial nint GetCurrentDisplay();
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")]
+    private static partial nint GetCurrentDrawable();
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")]
+    private static partial nint QueryExtensionsString(nint display, int screen);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint GetProcAddress(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
+    private static partial int DefaultScreen(nint display);
 }
 
 /// <summary>rlgl's framebuffer binding and blit, declared here with their whole signatures.</summary>
