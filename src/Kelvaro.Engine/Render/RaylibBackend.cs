@@ -189,34 +189,63 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     // drawable, without a depth buffer (nothing here is drawn by depth).
     private RenderTexture2D _kept;
     private bool _keptMade, _keptCurrent, _drawingKept;
+
+    // Where the window system can be given part of a picture, a frame that changed in part is drawn
+    // straight into the back buffer in its changed areas alone (each cleared and drawn again whole)
+    // and just those areas are given to the window, without a swap: the window keeps the rest of
+    // the last frame, and no picture of the window's size is kept beside it. The back buffer's
+    // other pixels are stale then, but nothing shows them: a frame drawn whole draws all of it again.
     private readonly List<(int X0, int Y0, int X1, int Y1)> _present = [];
     private PartialPresent? _partialPresent;
-    private bool _partialPresentLooked;
+    private bool _partialPresentLooked, _drawingPart, _windowCurrent;
 
-    /// <summary>Whether a kept frame that changed in part is given to the window in part (where the
-    /// window system can take part of a picture); false: the kept picture is copied whole.</summary>
+    /// <summary>Whether a frame that changed in part is given to the window in part, where the window
+    /// system can take part of a picture (false: drawn into a kept picture of the window's size, then
+    /// copied to the window whole).</summary>
     public bool PresentInPart { get; set; } = true;
+
+    private bool DrawsInPart() => PresentInPart && PartialPresenter() != null;
+
+    private bool BeginPartFrame(Color clear, ReadOnlySpan<Rect> changed, out bool whole)
+    {
+        // A screenshot reads the back buffer: that frame is drawn whole.
+        whole = !_windowCurrent || _screenshotPath != null;
+        if (whole)
+        {
+            BeginFrame(clear);
+            return true;
+        }
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        int w = Width, h = Height;
+        _present.Clear();
+        Raylib.BeginDrawing();
+        foreach (var c in changed)
+        {
+            int x0 = Math.Max(0, (int)c.X), x1 = Math.Min(w, (int)MathF.Ceiling(c.XMax));
+            int y0 = Math.Max(0, (int)c.Y), y1 = Math.Min(h, (int)MathF.Ceiling(c.YMax));
+            if (x1 <= x0 || y1 <= y0) continue;
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Raylib.ClearBackground(ToRl(clear));
+            Raylib.EndScissorMode();
+            // The window's rows count from the bottom.
+            _present.Add((x0, h - y1, x1, h - y0));
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _drawingPart = true;
+        return true;
+    }
 
     public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
     {
         whole = true;
         int w = Width, h = Height;
         if (w <= 0 || h <= 0) return false;
+        if (DrawsInPart()) return BeginPartFrame(clear, changed, out whole);
         if (!Fit(ref _kept, ref _keptMade, w, h, out var remade)) return false;
         if (remade) _keptCurrent = false;
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
         whole = !_keptCurrent;
         fromUnderlay &= _underMade && !whole;
-        // What the window is to be given of this frame: the changed areas (framebuffer rows count
-        // from the bottom), or all of it for a new kept picture.
-        _present.Clear();
-        if (!whole)
-            foreach (var c in changed)
-            {
-                int x0 = Math.Max(0, (int)c.X), x1 = Math.Min(w, (int)MathF.Ceiling(c.XMax));
-                int y0 = Math.Max(0, h - (int)MathF.Ceiling(c.YMax)), y1 = Math.Min(h, h - (int)c.Y);
-                if (x1 > x0 && y1 > y0) _present.Add((x0, y0, x1, y1));
-            }
         Raylib.BeginDrawing();
         if (fromUnderlay)
         {
@@ -258,6 +287,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     public bool BeginUnderlay(Color clear)
     {
+        // Drawn in part, the areas are drawn again whole: there is no kept picture to copy into.
+        if (DrawsInPart()) return false;
         if (!Fit(ref _under, ref _underMade, Width, Height, out _)) return false;
         Raylib.BeginTextureMode(_under);
         Raylib.ClearBackground(ToRl(clear));
@@ -357,23 +388,20 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             int w = _kept.Texture.Width, h = _kept.Texture.Height;
             GlFramebuffers.Bind(GlFramebuffers.Read, _kept.Id);
             GlFramebuffers.Bind(GlFramebuffers.Draw, 0);
-            if (_present.Count > 0 && _screenshotPath == null && PresentInPart && PartialPresenter() is { } partial)
-            {
-                // Only the changed areas reach the window: copied into the back buffer and from there
-                // to the window, rectangle by rectangle, without a swap. The back buffer's other
-                // pixels may be stale; nothing shows them (the next swap follows a frame drawn whole).
-                foreach (var (x0, y0, x1, y1) in _present)
-                    GlFramebuffers.Blit(x0, y0, x1, y1, x0, y0, x1, y1, GlFramebuffers.ColourBit);
-                GlFramebuffers.Bind(GlFramebuffers.Both, 0);
-                foreach (var (x0, y0, x1, y1) in _present) partial.Copy(x0, y0, x1 - x0, y1 - y0);
-                _present.Clear();
-                Raylib.PollInputEvents();
-                return;
-            }
             GlFramebuffers.Blit(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColourBit);
             GlFramebuffers.Bind(GlFramebuffers.Both, 0);
         }
-        _present.Clear();
+        _windowCurrent = true;
+        if (_drawingPart && _partialPresent is { } partial)
+        {
+            // The changed areas alone go to the window, rectangle by rectangle, without a swap.
+            _drawingPart = false;
+            Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            foreach (var (x0, y0, x1, y1) in _present) partial.Copy(x0, y0, x1 - x0, y1 - y0);
+            Raylib.PollInputEvents();
+            return;
+        }
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
