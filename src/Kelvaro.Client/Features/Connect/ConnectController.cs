@@ -257,7 +257,7 @@ public sealed class ConnectController : Component
         Connecting = true;
         StartProgress(Tr("LoginIn") + (ServerIndex + 1) + " / " + ClientState.State.Urls.Length, Tr("welcome"));
 
-        ClientState.State.Username = user;
+        KelvaroGame.Current.Profile.Username = user;
         var url = UrlCheckInternet;
         ServerReply<LoginData>? reply = null;
         CallFailure? failure = null;
@@ -435,7 +435,7 @@ public sealed class ConnectController : Component
         if (e.Result)
         {
             var u = e.Data.User;
-            ClientState.State.UserID = u?.Id ?? "";
+            KelvaroGame.Current.Profile.Id = u?.Id ?? "";
             if (StoredSettings.SaveAccount(u?.Username ?? "", u?.Password ?? "") is { } problem)
             {
                 // Without its password stored the account could not be logged into again: say so and stop here.
@@ -445,8 +445,8 @@ public sealed class ConnectController : Component
                 LoadingObj?.SetActive(false);
                 return;
             }
-            ClientState.State.Point = (float)(u?.Point ?? 0);
-            ClientState.State.PlayerName = u?.Username ?? "";
+            KelvaroGame.Current.Profile.Point = (int)(u?.Point ?? 0);
+            KelvaroGame.Current.Profile.DisplayName = u?.Username ?? "";
             ClientState.State.Token = u?.Token ?? "";
             StartRoutine(OnconnectionEstabilished());
             return;
@@ -477,10 +477,10 @@ public sealed class ConnectController : Component
         }
         ClientState.ApplyLoginData(data);
         // Once per player, for scripts that pair two clients (one challenges the other by name).
-        if (State.PlayerLogged != ClientState.State.PlayerName)
+        if (State.PlayerLogged != KelvaroGame.Current.Profile.DisplayName)
         {
-            State.PlayerLogged = ClientState.State.PlayerName;
-            Log.Info("player: " + ClientState.State.PlayerName);
+            State.PlayerLogged = KelvaroGame.Current.Profile.DisplayName;
+            Log.Info("player: " + KelvaroGame.Current.Profile.DisplayName);
         }
 
         var stay = false;
