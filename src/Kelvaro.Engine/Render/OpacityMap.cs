@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace Kelvaro.Engine;
 
 /// <summary>
-/// Which squares of a picture are opaque through and through (every pixel's alpha full), in
-/// squares of <see cref="Cell"/> pixels: what a drawing of the picture hides of what lies beneath it.
+/// Where a picture is opaque through and through (every pixel's alpha full), found in squares of
+/// <see cref="Cell"/> pixels as it is uploaded: what a drawing of the picture hides of what lies
+/// beneath it. Only the rectangles found are kept, not the squares.
 /// </summary>
 internal sealed class OpacityMap
 {
@@ -22,45 +22,40 @@ internal sealed class OpacityMap
         _opaque = new bool[_columns * _rows];
     }
 
-    /// <summary>The map of premultiplied RGBA pixels (rows from the top); null for a picture with no opaque square at all.</summary>
+    /// <summary>The opaque rectangles of premultiplied RGBA pixels (rows from the top); null for a picture with none.</summary>
     public static OpacityMap? Of(int width, int height, ReadOnlySpan<byte> premultipliedRgba)
     {
-        if (width <= 0 || height <= 0 || premultipliedRgba.Length < (long)width * height * 4) return null;
+        if (width <= 0 || height <= 0 || premultipliedRgba.Length < (long)width * height * 4 || !BitConverter.IsLittleEndian) return null;
         var pixels = MemoryMarshal.Cast<byte, uint>(premultipliedRgba[..(width * height * 4)]);
-        var map = new OpacityMap(width, height);
-        Array.Fill(map._opaque, true);
-        // A pixel is opaque when its alpha, the word's top byte (little-endian RGBA), is 255.
+        var squares = new OpacityMap(width, height);
+        Array.Fill(squares._opaque, true);
+        // A pixel is opaque when its alpha, the word's top byte (RGBA in memory), is 255.
         const uint Full = 0xFF000000;
         var any = false;
-        for (var cy = 0; cy < map._rows; cy++)
+        for (var cy = 0; cy < squares._rows; cy++)
         {
-            var rowCells = map._opaque.AsSpan(cy * map._columns, map._columns);
+            var rowCells = squares._opaque.AsSpan(cy * squares._columns, squares._columns);
             for (var y = cy * Cell; y < Math.Min(height, (cy + 1) * Cell); y++)
             {
                 var row = pixels.Slice(y * width, width);
-                for (var cx = 0; cx < map._columns; cx++)
+                for (var cx = 0; cx < squares._columns; cx++)
                 {
                     if (!rowCells[cx]) continue;
-                    var run = row.Slice(cx * Cell, Math.Min(Cell, width - cx * Cell));
-                    rowCells[cx] = AllOpaque(run, Full);
+                    foreach (var p in row.Slice(cx * Cell, Math.Min(Cell, width - cx * Cell)))
+                        if (p < Full) { rowCells[cx] = false; break; }
                 }
             }
             any |= rowCells.Contains(true);
         }
         if (!any) return null;
-        map.FindCores();
-        return map.Cores.Length == 0 ? null : map;
+        squares.FindCores();
+        return squares.Cores.Length == 0 ? null : new OpacityMap(squares.Cores);
     }
 
-    private static bool AllOpaque(ReadOnlySpan<uint> run, uint full)
+    private OpacityMap((float X0, float Y0, float X1, float Y1)[] cores)
     {
-        var i = 0;
-        if (Vector256.IsHardwareAccelerated)
-            for (; i + Vector256<uint>.Count <= run.Length; i += Vector256<uint>.Count)
-                if (Vector256.LessThanAny(Vector256.Create(run.Slice(i, Vector256<uint>.Count)), Vector256.Create(full))) return false;
-        for (; i < run.Length; i++)
-            if (run[i] < full) return false;
-        return true;
+        _opaque = [];
+        Cores = cores;
     }
 
     /// <summary>
