@@ -76,11 +76,17 @@ public sealed class UsernameChanger : Component
         if (reply.Result)
         {
             StoredSettings.SetString("user", username);
+            // The name shown is the display name when the player chose one; only a player without
+            // one is shown by the user name, and so by the new one.
+            var shownByUsername = ClientState.State.PlayerName.Length == 0 || ClientState.State.PlayerName == ClientState.State.Username;
             ClientState.State.Username = username;
-            ClientState.State.PlayerName = username;
             if (reply.Data.UsernameChange is { } left) ClientState.State.UsernameChange = left;
-            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
-            if (HubController.State.Instance is { } hub) hub.NameMe = username;
+            if (shownByUsername)
+            {
+                ClientState.State.PlayerName = username;
+                if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
+                if (HubController.State.Instance is { } hub) hub.NameMe = username;
+            }
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;
         }
