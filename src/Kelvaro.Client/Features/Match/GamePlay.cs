@@ -427,7 +427,7 @@ public sealed partial class GamePlay : Component
 
     /// <summary>
     /// Keys 1 to 4 (or the gamepad's face buttons) press the answer cards in their order on screen;
-    /// F1 to F7 the power cards. On a gamepad the left shoulder opens and closes the power bar, the
+    /// F1 to F7 the power cards in the order dealt (a card's key stays its own once another is played). On a gamepad the left shoulder opens and closes the power bar, the
     /// d-pad chooses a power (ringed), and the right shoulder (or d-pad up) plays it.
     /// </summary>
     private void Keyboard()
@@ -442,10 +442,10 @@ public sealed partial class GamePlay : Component
             if (CardKeys[i].Any(keys.Contains) && i < State.CardsObj.Count && !State.CardsObj[i].Destroyed)
                 State.CardsObj[i].GetComponent<Button>()?.Press();
         Key[] fkeys = [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7];
-        var cards = Powers.PowerCards();
         for (var i = 0; i < fkeys.Length; i++)
-            if (keys.Contains(fkeys[i]) && i < cards.Count)
-                cards[i].GetComponent<Button>()?.Press();
+            if (keys.Contains(fkeys[i]))
+                Powers.CardForKey(i)?.GetComponent<Button>()?.Press();
+        var cards = Powers.PowerCards();
         if (cards.Count == 0) return;
         var open = SpellBarObject?.GetComponent<Image>() is { FillAmount: > 0 };
         if (keys.Contains(Key.PadLeftShoulder) || keys.Contains(Key.PadRightShoulder) && !open)
