@@ -76,14 +76,15 @@ public class UiServiceTests : GameTest
         """)!.AsObject();
 
     [Theory]
-    [InlineData(40, "Ping: 40 great", 0f, 1f, 0f)]
-    [InlineData(100, "Ping: 100 great", 0f, 1f, 0f)]
-    [InlineData(250, "Ping: 250 fair", 1f, 1f, 0f)]
-    [InlineData(450, "Ping: 450 ", 0.2f, 0.4f, 0.6f)] // between medium and high: no band, colour kept
-    [InlineData(900, "Ping: 900 poor", 1f, 0f, 0f)]
-    public void The_round_trip_label_shows_the_band_of_the_measured_ping(int ms, string label, float r, float g, float b)
+    [InlineData("EN", 40, "Ping: 40 great", 0f, 1f, 0f)]
+    [InlineData("EN", 100, "Ping: 100 great", 0f, 1f, 0f)]
+    [InlineData("EN", 250, "Ping: 250 fair", 1f, 1f, 0f)]
+    [InlineData("EN", 450, "Ping: 450 ", 0.2f, 0.4f, 0.6f)] // between medium and high: no band, colour kept
+    [InlineData("EN", 900, "Ping: 900 poor", 1f, 0f, 0f)]
+    [InlineData("FA", 16, "پینگ: 16 عالی", 0f, 1f, 0f)]    // the colon on its word, read from the right
+    public void The_round_trip_label_shows_the_band_of_the_measured_ping(string language, int ms, string label, float r, float g, float b)
     {
-        using var f = new ClientFixture(language: "EN");
+        using var f = new ClientFixture(language: language);
         ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("Game");
         var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
@@ -100,6 +101,19 @@ public class UiServiceTests : GameTest
         Assert.Equal(label, status.Value);
         Assert.Equal(new Color(r, g, b), status.Color);
         Assert.Equal(1000, main.PingCheckRepeat);
+    }
+
+    [Fact]
+    public void The_round_trip_label_stays_clear_of_the_players_name_card()
+    {
+        using var f = new Hub.HubFixture("FA"); // the game's own scenes
+        ClientState.State.Token = "tok";
+        f.Engine.Scenes.Load("Game");
+        var status = GameObject.Find("ping_status")!;
+        status.GetComponent<Text>()!.Value = "پینگ: 999 متوسط";
+        var ping = ScreenRects.Of(status);
+        Assert.True(ScreenRects.Inside(ping, new Rect(0, 0, 1280, 720)), $"the label at {ping} leaves the window");
+        Assert.Equal(0, ScreenRects.Shared(ping, ScreenRects.Of(GameObject.Find("MyUserProfile_Card")!)));
     }
 
     [Fact]
