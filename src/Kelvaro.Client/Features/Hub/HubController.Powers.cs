@@ -144,7 +144,7 @@ public sealed partial class HubController
         if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.Info;
         if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.PowerName];
         var price = card.PurchasePrice((int)ClientState.State.Level);
-        if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
+        if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture); // beside its coin icon
         if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
         {
             buy.OnClick.RemoveAllListeners();

@@ -198,7 +198,7 @@ public sealed partial class HubController : Component
         var closing = noButton?.OnClick.Listeners.ToArray() ?? [];
         if (price > 0)
         {
-            SetText(popup, "popup_coin_needed", price.ToString(CultureInfo.InvariantCulture) + "$");
+            SetText(popup, "popup_coin_needed", string.Format(CultureInfo.InvariantCulture, I18n.Fields["price_in_coins"], price));
             if (yes != null && _yesFormPosition is { } pos) yes.Transform.AnchoredPosition = pos;
             if (yesButton != null)
             {

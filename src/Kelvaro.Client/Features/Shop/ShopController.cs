@@ -165,12 +165,18 @@ public sealed partial class ShopController
         return parts.Length > 1 ? parts[1] : itemName;
     }
 
-    /// <summary>Opens a folded family: its hidden cards come into the list.</summary>
+    /// <summary>
+    /// Opens a folded family: its hidden cards come in at the end of the list, so no card already
+    /// shown moves (the one under the pointer stays the one pressed).
+    /// </summary>
     public void ShowGroupItems(string name)
     {
         foreach (var card in Hidden)
-            if (card.GetComponent<ShopCard>()?.Item is { } item && Family(item.Name) == name)
+            if (!card.ActiveSelf && card.GetComponent<ShopCard>()?.Item is { } item && Family(item.Name) == name)
+            {
+                card.SetAsLastSibling();
                 card.SetActive(true);
+            }
         foreach (var card in AllList)
             if (card.GetComponent<ShopCard>() is { Item: { } item } holder && Family(item.Name) == name) holder.MoreInFamily = 0;
     }
@@ -264,7 +270,7 @@ public sealed partial class ShopController
         }
         else
         {
-            SetButton(button, 0, Tr("buy"), model.Levels.Count > 0 ? model.GetFirstLevel().LevelUpCoin + "$" : "", enabled: true);
+            SetButton(button, 0, Tr("buy"), model.Levels.Count > 0 ? model.GetFirstLevel().LevelUpCoin.ToString(CultureInfo.InvariantCulture) : "", enabled: true);
             b.OnClick.AddListener(() => Start(BuyCharacter(card)));
         }
     }
@@ -308,7 +314,7 @@ public sealed partial class ShopController
         else
         {
             var owned = OwnsItem(model.Name);
-            SetButton(button, 0, owned ? Tr("select") : Tr("buy"), owned ? "" : model.PriceCoin + "$", enabled: true);
+            SetButton(button, 0, owned ? Tr("select") : Tr("buy"), owned ? "" : model.PriceCoin.ToString(CultureInfo.InvariantCulture), enabled: true);
             b.OnClick.AddListener(() => Start(BuyItem(card)));
         }
     }
