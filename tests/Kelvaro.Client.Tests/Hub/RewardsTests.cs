@@ -111,6 +111,10 @@ public class RewardsTests : GameTest
     public void Each_prize_picture_and_number_stays_inside_its_own_slice()
     {
         using var f = OnHub();
+        // A power's picture as the server's cache holds it: a card far larger than a slice.
+        var cached = ClientState.CachePath("Powers", "freeze.png")!;
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, Kelvaro.Art.ArtCatalog.Png("power/freeze")!);
         var list = Segments(12);
         list[4] = new JsonObject { ["kind"] = "boost", ["count"] = 2, ["name"] = "speed" };
         f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = list, ["win"] = null, ["win_index"] = -1 }, free: 1));
