@@ -147,9 +147,12 @@ public sealed class NoticeSystem : Component
         if (!string.IsNullOrEmpty(notice.Text) && Title != null)
         {
             Title.Value = notice.Text;
-            // A long text makes its box taller, and the scroll view scrolls it.
+            // A long text makes its box taller, starting at the window's top, and the scroll view
+            // scrolls it; its scrollbar shows only then.
             var box = Title.Transform.SizeDelta;
-            Title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, Title.PreferredSize.Y + 16));
+            var height = Title.PreferredSize.Y;
+            Title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, height));
+            Title.GameObject.Parent?.Parent?.Parent?.Find("Notice Scrollbar Vertical")?.SetActive(height > MinTitleHeight + 0.5f);
         }
         // 3.
         if (notice.Time is { } seconds)
