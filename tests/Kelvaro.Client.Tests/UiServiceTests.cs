@@ -254,7 +254,7 @@ public class UiServiceTests : GameTest
         var other = Ui.Image(null, "Other", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
         Assert.Equal(png, ClientState.LoadImage(path, other.GameObject));
         Assert.NotNull(other.Sprite);
-        Assert.Contains("Loaded Data from: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
+        Assert.Contains("image cache: read " + path, f.Lines(LogLevel.Debug)); // the path as the system writes it
         Assert.Single(f.Http.Requests);
     }
 
@@ -308,6 +308,16 @@ public class UiServiceTests : GameTest
         var path = ClientState.CachePath(ClientState.CharactersFolder, "Ninja", "head.png")!;
         ClientState.CatchImage(path, [9, 9]);
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
-        Assert.Contains("Saved Data to: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
+        Assert.Contains("image cache: saved " + path, f.Lines(LogLevel.Debug));
+    }
+
+    [Fact]
+    public void A_link_the_desktop_cannot_open_is_warned_of_once_and_its_repeats_go_to_the_log_file()
+    {
+        using var f = new ClientFixture(language: "EN");
+        var browser = new Kelvaro.Client.Platform.DesktopBrowser(_ => Task.FromResult(false));
+        for (var i = 0; i < 7; i++) Assert.False(browser.OpenAsync("https://example.org/page/" + i).GetAwaiter().GetResult());
+        Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("link not opened", StringComparison.Ordinal));
+        Assert.Equal(6, f.Lines(LogLevel.Debug).Count(l => l.StartsWith("link not opened", StringComparison.Ordinal)));
     }
 }

@@ -7,7 +7,7 @@ public class RewardRoutesTests
     public void Headless_it_spins_the_wheel_opens_a_box_after_the_break_and_shares_an_invitation()
     {
         var dir = AutopilotRuns.TempDir("rewards");
-        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "wheel,boxes,share", "--data-dir", dir);
+        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "wheel,boxes,share", "--verbose", "--data-dir", dir); // the share's diagnostic line
         var code = app.WaitForExit(TimeSpan.FromMinutes(4));
         var output = app.Output;
         Assert.True(code == 0, $"exit {code}:\n{output}");

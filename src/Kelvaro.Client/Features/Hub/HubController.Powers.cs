@@ -184,7 +184,7 @@ public sealed partial class HubController
         var wasOwned = State.AllPowers.FirstOrDefault(c => c.PowerName == name)?.LevelNum > 0;
         ServerReply<PowersBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.PowersBuy, new PowersBuyRequest(name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var data = reply.Data;
         if (!reply.Result)
@@ -273,7 +273,7 @@ public sealed partial class HubController
     {
         ServerReply<PowersPositionReply>? reply = null;
         yield return ServerCall.Session(Endpoints.PowersPosition, new PowersPositionRequest(State.SelectedPowerInShop, position), r => reply = r,
-            waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
+            waiting: true, onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.Data.PowersUser is not { } powers)
         {

@@ -319,7 +319,7 @@ public sealed partial class HubController : Component
     {
         PressFx?.Play();
         var link = SupportMailLink();
-        Log.Info(link);
+        Log.Debug("support mail: " + link);
         ClientPlatform.Current.Browser.OpenMail(link);
     }
 

@@ -62,7 +62,7 @@ public sealed partial class ShopController
     {
         PressFx?.Play();
         ClearList();
-        Log.Info("characters: " + State.AllCharacters.Count);
+        Log.Debug("characters: " + State.AllCharacters.Count);
         if (CharacterInventory == null) return;
         foreach (var character in State.AllCharacters)
         {
@@ -370,7 +370,7 @@ public sealed partial class ShopController
         }
         ServerReply<CharacterBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.CharactersBuyUpdate, new CharacterRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var name = reply.Data.Name;
         var coins = reply.Data.UserCoin;
@@ -409,7 +409,7 @@ public sealed partial class ShopController
         if (model == null || Hub is not { } hub) yield break;
         ServerReply<CharacterMainReply>? reply = null;
         yield return ServerCall.Session(Endpoints.CharactersMain, new CharacterRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var name = reply.Data.Name;
         if (!reply.Result || Find(name) is not { Levels.Count: > 0 } chosen)
@@ -451,7 +451,7 @@ public sealed partial class ShopController
         }
         ServerReply<ItemBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.ItemsBuySelect, new ItemRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var coins = reply.Data.UserCoin;
         var name = reply.Data.Name;
@@ -529,7 +529,7 @@ public sealed partial class ShopController
         if (model == null || Hub is not { } hub) yield break;
         ServerReply<ItemsDeleteReply>? reply = null;
         yield return ServerCall.Session(Endpoints.ItemsDelete, new ItemRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.Data.ItemsSelect is not { } worn)
         {
