@@ -91,6 +91,8 @@ public class NoticeAndLeagueTests : GameTest
         Assert.True(MathF.Abs(lines - MathF.Round(lines)) < 0.05f && lines >= 2, $"the window shows {lines:0.00} lines: one is cut across");
         var bar = HubFixture.Obj("Notice Scrollbar Vertical");
         Assert.True(bar.ActiveInHierarchy && bar.GetComponent<Image>() != null && bar.Find("Handle")!.GetComponent<Image>() != null);
+        // The text shows from its first line, and the handle stands at the top with it.
+        Assert.True(ScreenRects.Of(bar.Find("Handle")!).YMax >= ScreenRects.Of(bar).YMax - 0.5f, "the handle is not at the top");
 
         h.F.Click("Notice_Next");
         h.F.Engine.Step(1);

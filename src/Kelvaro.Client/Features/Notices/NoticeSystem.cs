@@ -175,7 +175,8 @@ public sealed class NoticeSystem : Component
         // 6.
         var scroll = Title?.GameObject.Parent?.Parent?.Parent;
         if (scroll?.GetComponent<ScrollRect>() is { Content: { } content }) content.Transform.AnchoredPosition = Vec2.Zero;
-        if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 0;
+        // The text from its top, and its scrollbar's handle at the top with it (a vertical bar's 1).
+        if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 1;
     }
 
     private void ShowPicture(string? url)
