@@ -117,6 +117,7 @@ public class RewardsTests : GameTest
         File.WriteAllBytes(cached, Kelvaro.Art.ArtCatalog.Png("power/freeze")!);
         var list = Segments(12);
         list[4] = new JsonObject { ["kind"] = "boost", ["count"] = 2, ["name"] = "speed" };
+        list[7] = new JsonObject { ["kind"] = "power", ["count"] = 1, ["name"] = "delete" }; // the longest name: "Remove an answer"
         f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = list, ["win"] = null, ["win_index"] = -1 }, free: 1));
         Wheel.OpenLucky();
         Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null && HubFixture.Shown("LuckySpinner")));
