@@ -7,7 +7,7 @@ public class RewardRoutesTests
     public void Headless_it_spins_the_wheel_opens_a_box_after_the_break_and_shares_an_invitation()
     {
         var dir = AutopilotRuns.TempDir("rewards");
-        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "wheel,boxes,share", "--verbose", "--data-dir", dir); // the share's diagnostic line
+        using var app = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "wheel,boxes,share", "--data-dir", dir);
         var code = app.WaitForExit(TimeSpan.FromMinutes(4));
         var output = app.Output;
         Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -17,7 +17,7 @@ public class RewardRoutesTests
         Assert.DoesNotContain("onReward ", output);
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "kelvaro.log", SearchOption.AllDirectories)));
         Assert.Contains("onReward ", log);
-        Assert.Contains("Share result: shared", output);
+        Assert.Contains("Share result: shared", log); // a diagnostic line: the log file's
         var picture = Assert.Single(Directory.GetFiles(dir, "KELVARO_*.jpeg", SearchOption.AllDirectories));
         Assert.True(new FileInfo(picture).Length > 1000);
     }
