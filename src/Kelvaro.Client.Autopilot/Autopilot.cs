@@ -213,7 +213,7 @@ public sealed class Autopilot : Component
             yield return null;
         }
         yield return Settle();
-        Say($"logged in as \"{ClientState.State.Username}\" ({ClientState.State.UserID}), language {I18n.GetLanguage()}");
+        Say($"logged in as \"{KelvaroGame.Current.Profile.Username}\" ({KelvaroGame.Current.Profile.Id}), language {I18n.GetLanguage()}");
     }
 
     public IEnumerator OpenStages()

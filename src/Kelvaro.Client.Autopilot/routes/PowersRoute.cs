@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
@@ -22,8 +21,8 @@ public sealed class PowersRoute : AutopilotRoute
         if (pilot.Finished) yield break;
         pilot.Picture("powers-panel");
 
-        var choice = HubController.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
-            && c.Levels[0].LevelUser <= ClientState.State.Level && c.PurchasePrice((int)ClientState.State.Level) <= KelvaroGame.Current.Wallet.Coins);
+        var choice = PowerShop.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
+            && c.Levels[0].LevelUser <= KelvaroGame.Current.Profile.Level && c.PurchasePrice(KelvaroGame.Current.Profile.Level) <= KelvaroGame.Current.Wallet.Coins);
         if (choice == null)
         {
             pilot.Fail("no power left that this player can buy");
@@ -103,13 +102,13 @@ public sealed class PowersRoute : AutopilotRoute
     /// <summary>The power's place in the owned list (−1: not owned).</summary>
     private static int Owned(string power)
     {
-        if (UserRecord.PowersOf(ClientState.State.User) is not JsonArray list) return -1;
+        var list = KelvaroGame.Current.Inventory.Powers;
         for (var i = 0; i < list.Count; i++)
-            if (WireMessage.Read<OwnedPower>(list[i]).Name == power) return i;
+            if (list[i].Name == power) return i;
         return -1;
     }
 
-    private static int Count() => UserRecord.PowersOf(ClientState.State.User) is JsonArray list ? list.Count : 0;
+    private static int Count() => KelvaroGame.Current.Inventory.Powers.Count;
 
     /// <summary>Presses on one object, moves the pointer over a few frames and lets go over the other.</summary>
     public static IEnumerator Drag(Autopilot pilot, GameObject from, GameObject to)

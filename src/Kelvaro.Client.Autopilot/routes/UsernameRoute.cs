@@ -13,7 +13,7 @@ public sealed class UsernameRoute : AutopilotRoute
     public override IEnumerator Run(Autopilot pilot)
     {
         yield return SettingsSteps.Open(pilot);
-        if (ClientState.State.UsernameChange <= 0) { pilot.Fail("the account has no renames left"); yield break; }
+        if (KelvaroGame.Current.Profile.UsernameChanges <= 0) { pilot.Fail("the account has no renames left"); yield break; }
         if (!pilot.TryPress("Settings_Rename")) { pilot.Fail("the rename button could not be pressed"); yield break; }
         yield return pilot.WaitFor(() => SettingsSteps.Shown(pilot, TestIds.UsernamePanel), "the user-name panel", 5);
         var name = "pilot_" + pilot.Rng.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);

@@ -24,8 +24,8 @@ public class RewardsTests : GameTest
     {
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
         KelvaroGame.Current.Wallet.Set(250);
         ClientState.State.AdsBoxesActive = true;
         f.Engine.Scenes.Load("home");
@@ -494,7 +494,7 @@ public class RewardsTests : GameTest
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
         Assert.Equal(2, share.SharesStarted);
         Assert.NotEqual(first, share.ScreenshotPath);
-        Assert.Equal(2, ScreenshotSharing.Pictures(ClientState.PersistentDataPath).Count);
+        Assert.Equal(2, ScreenshotSharing.Pictures(ClientPlatform.Current.Files, ClientState.PersistentDataPath).Count);
         Assert.Contains(f.Core.Logs, l => l.Text.StartsWith("Share result: shared, selected app: clipboard", StringComparison.Ordinal));
     }
 }

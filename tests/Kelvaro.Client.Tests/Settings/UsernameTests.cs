@@ -51,7 +51,7 @@ public class UsernameTests : GameTest
     [Fact]
     public void With_no_renames_left_the_panel_opens_with_the_reason_and_without_its_submit_button()
     {
-        using var f = OnHub(() => ClientState.State.UsernameChange = 0);
+        using var f = OnHub(() => KelvaroGame.Current.Profile.UsernameChanges = 0);
         Assert.Equal(UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
         Assert.Null(GameObject.Find(UsernameChanger.SubmitButtonName));
         Assert.Contains("Changes left: 0", HubFixture.TextOf("title_changeusername"));
@@ -78,11 +78,11 @@ public class UsernameTests : GameTest
         Changer.UsernameInputField!.Value = "Free_Name";
         Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
-        Assert.Equal("Free_Name", ClientState.State.Username);
+        Assert.Equal("Free_Name", KelvaroGame.Current.Profile.Username);
         // The player chose the display name "Sara": it stays the name shown, on the hub as in a match.
-        Assert.Equal("Sara", ClientState.State.PlayerName);
+        Assert.Equal("Sara", KelvaroGame.Current.Profile.DisplayName);
         Assert.Equal("Sara", HubFixture.TextOf("name"));
-        Assert.Equal(1, ClientState.State.UsernameChange);
+        Assert.Equal(1, KelvaroGame.Current.Profile.UsernameChanges);
         f.Engine.Step(40);
         Assert.False(HubFixture.Shown(TestIds.UsernamePanel));
     }
@@ -90,12 +90,12 @@ public class UsernameTests : GameTest
     [Fact]
     public void A_player_shown_by_the_user_name_is_shown_by_the_new_one()
     {
-        using var f = OnHub(() => ClientState.State.PlayerName = ClientState.State.Username);
+        using var f = OnHub(() => KelvaroGame.Current.Profile.DisplayName = KelvaroGame.Current.Profile.Username);
         f.Http.Reply = (_, _) => SealedReply(Endpoints.UsersUserChange, true, new JsonObject { ["username"] = "Free_Name", ["username_change"] = 1 });
         Changer.UsernameInputField!.Value = "Free_Name";
         Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
-        Assert.Equal(("Free_Name", "Free_Name"), (ClientState.State.PlayerName, HubFixture.TextOf("name")));
+        Assert.Equal(("Free_Name", "Free_Name"), (KelvaroGame.Current.Profile.DisplayName, HubFixture.TextOf("name")));
     }
 
     [Fact]

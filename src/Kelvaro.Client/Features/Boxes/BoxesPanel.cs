@@ -19,9 +19,9 @@ public sealed class BoxesPanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 20;
 
-    public bool Badge(HubController hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
+    public bool Badge(IHub hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
 
-    public void Open(HubController hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
+    public void Open(IHub hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
 
     private static Text Outlined(Text t, float width = 3)
     {
@@ -30,7 +30,7 @@ public sealed class BoxesPanel : IHubEntry
         return t;
     }
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var root = Ui.Fill(canvas, TestIds.Boxes);
         var backdrop = Ui.Image(root, TestIds.BoxesBackdrop, Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
@@ -60,7 +60,7 @@ public sealed class BoxesPanel : IHubEntry
         timer.BestFit = true;
         var close = Ui.Button(body, TestIds.BoxesClose, I18n.Fields["hub_close"], new Vec2(0.5f, 0), new Vec2(330, 64), new Vec2(220, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
 
-        var gift = LuckySpinnerPanel.BuildGiftPopup(root);
+        var gift = PrizePopup.Build(root);
 
         // The hub button glows while a box is waiting.
         var button = canvas.FindDeep(Name);
@@ -76,6 +76,8 @@ public sealed class BoxesPanel : IHubEntry
 
         var controller = new BoxesController
         {
+            Wallet = hub.Wallet,
+            Platform = hub.Platform,
             MainCamera = GameObject.Find("Main Camera"),
             GiftBoxButton = button,
             Step = StepTemplate,

@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Connect;
 /// </summary>
 public sealed class ConnectController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the start-up screen (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     // ---- set with the scene ----
     public Text? TextConnect;
     public Slider? Loading;
@@ -52,16 +56,16 @@ public sealed class ConnectController : Component
         Mixer ??= Engine.Mixer;
 
         // 1. Push messaging.
-        _push = ClientPlatform.Current.Push;
+        _push = Platform.Push;
         if (StoredSettings.GetString("firebaseToken", "") == "") _push.TokenRegistrationOnInitEnabled = true;
         StartRoutine(CheckPushDependencies(_push));
         // 2.
         SlackSender("Start");
         // 3. The ad network.
-        ClientPlatform.Current.Ads.Network.Initialize(ClientState.State.AdNetworkKey,
+        Platform.Ads.Network.Initialize(ClientState.State.AdNetworkKey,
             name => Log.Debug(name + " Initialized Successfully."),
             error => Log.Warning(error));
-        ClientPlatform.Current.Ads.Network.SetUserConsent(true);
+        Platform.Ads.Network.SetUserConsent(true);
         // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
         // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
@@ -252,7 +256,7 @@ public sealed class ConnectController : Component
         Connecting = true;
         StartProgress(Tr("LoginIn") + (ServerIndex + 1) + " / " + ClientState.State.Urls.Length, Tr("welcome"));
 
-        ClientState.State.Username = user;
+        KelvaroGame.Current.Profile.Username = user;
         var url = UrlCheckInternet;
         ServerReply<LoginData>? reply = null;
         CallFailure? failure = null;
@@ -432,7 +436,7 @@ public sealed class ConnectController : Component
         if (e.Result)
         {
             var u = e.Data.User;
-            ClientState.State.UserID = u?.Id ?? "";
+            KelvaroGame.Current.Profile.Id = u?.Id ?? "";
             if (StoredSettings.SaveAccount(u?.Username ?? "", u?.Password ?? "") is { } problem)
             {
                 // Without its password stored the account could not be logged into again: say so and stop here.
@@ -442,8 +446,8 @@ public sealed class ConnectController : Component
                 LoadingObj?.SetActive(false);
                 return;
             }
-            ClientState.State.Point = (float)(u?.Point ?? 0);
-            ClientState.State.PlayerName = u?.Username ?? "";
+            KelvaroGame.Current.Profile.Point = (int)(u?.Point ?? 0);
+            KelvaroGame.Current.Profile.DisplayName = u?.Username ?? "";
             ClientState.State.Token = u?.Token ?? "";
             StartRoutine(OnconnectionEstabilished());
             return;
@@ -474,10 +478,10 @@ public sealed class ConnectController : Component
         }
         ClientState.ApplyLoginData(data);
         // Once per player, for scripts that pair two clients (one challenges the other by name).
-        if (State.PlayerLogged != ClientState.State.PlayerName)
+        if (State.PlayerLogged != KelvaroGame.Current.Profile.DisplayName)
         {
-            State.PlayerLogged = ClientState.State.PlayerName;
-            Log.Info("player: " + ClientState.State.PlayerName);
+            State.PlayerLogged = KelvaroGame.Current.Profile.DisplayName;
+            Log.Info("player: " + KelvaroGame.Current.Profile.DisplayName);
         }
 
         var stay = false;
@@ -518,7 +522,7 @@ public sealed class ConnectController : Component
 
     public void HomeOpen() => Engine.Scenes.Load("home");
 
-    public void OpenWebUpdate(string link) => ClientPlatform.Current.Browser.Open(link);
+    public void OpenWebUpdate(string link) => Platform.Browser.Open(link);
 
     public void Close() => ClientState.ExitApp();
 

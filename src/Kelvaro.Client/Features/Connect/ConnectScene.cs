@@ -12,7 +12,8 @@ public static class ConnectScene
     private static readonly Color Ink = Color.Hex(0x1e2a44);
     private static readonly Color Gold = Color.Hex(0xffd23f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the start-up screen over the game's <paramref name="platform"/>.</summary>
+    public static void Build(Scene scene, ClientPlatform platform)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = canvas.AddComponent<Image>();
@@ -85,6 +86,7 @@ public static class ConnectScene
         var controllerObject = new GameObject("Main Camera");
         var c = new ConnectController
         {
+            Platform = platform,
             TextConnect = status,
             Loading = slider,
             LoadingObj = barBack.GameObject,

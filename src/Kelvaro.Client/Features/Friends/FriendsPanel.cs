@@ -11,11 +11,11 @@ public sealed class FriendsHubEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public int Order => 10;
 
-    public void Build(GameObject canvas, HubController hub) => FriendsPanel.Build(canvas, hub);
+    public void Build(GameObject canvas, IHub hub) => FriendsPanel.Build(canvas, hub);
 
-    public void Open(HubController hub) => FriendsController.State.Instance?.Open();
+    public void Open(IHub hub) => FriendsController.State.Instance?.Open();
 
-    public bool Badge(HubController hub) => ClientState.State.FriendsRequestCount != 0;
+    public bool Badge(IHub hub) => KelvaroGame.Current.Friends.RequestCount != 0;
 }
 
 /// <summary>
@@ -39,7 +39,7 @@ public static class FriendsPanel
         return t;
     }
 
-    public static FriendsController Build(GameObject canvas, HubController hub)
+    public static FriendsController Build(GameObject canvas, IHub hub)
     {
         var panel = Ui.Image(canvas, "Friends_Panel", Vec2.Half, new Vec2(0, -8), new Vec2(1200, 680), HubArt.Panel(1200, 680)).GameObject;
         panel.AddComponent<Animation>();
@@ -47,6 +47,8 @@ public static class FriendsPanel
 
         var system = new FriendsController
         {
+            Wallet = hub.Wallet,
+            Platform = hub.Platform,
             PressFx = hub.PressFx,
             FriendButtonSprites = [HubArt.Sprite("icon/friend_add", 280), HubArt.Sprite("icon/friend_remove", 280), HubArt.Sprite("icon/friend_pending", 280)],
             Highlight = [HubArt.Disc(120, 0xffd23f), HubArt.Disc(120, 0x8a93a6)],
@@ -114,6 +116,7 @@ public static class FriendsPanel
         }
 
         hub.GameObject.AddComponent(system);
+        hub.GameObject.AddComponent<MessageSystem>();
         return system;
     }
 
@@ -215,7 +218,7 @@ public static class FriendsPanel
 
         var view = Ui.Node(picker, "Friends_GameLevel_Scroll View", Vec2.Half, new Vec2(0, 10), new Vec2(1100, 240));
         var row = Ui.Node(view, "GameLevels_Content", Vec2.Half, new Vec2(0, 20), new Vec2(1060, 150));
-        var count = Math.Max(1, Math.Min(10, ClientState.State.LevelGame.Count));
+        var count = Math.Max(1, Math.Min(10, ClientState.State.Stages.Count));
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) / 2f) * 96;

@@ -14,7 +14,8 @@ public sealed partial class GamePlay
     public GameObject?[] PlayButtons = new GameObject?[3];
     public Sprite? ZeroMovie;
     public string? AdResponseID;
-    public GameObject? Review;
+    /// <summary>The store-review question of the results, when the screen was given one.</summary>
+    public IReviewPrompt? Review;
 
     private bool _endingNow;
 
@@ -46,7 +47,7 @@ public sealed partial class GamePlay
         GameId = data?.GameId ?? "";
         if (doc is { Result: true } && data != null)
         {
-            if (data.WinUserId == ClientState.State.UserID) State.AmIWin = true;
+            if (data.WinUserId == KelvaroGame.Current.Profile.Id) State.AmIWin = true;
             if (data.NoContest != true) yield return MovingStar(MyCharacter, 4, true);
             FillResults(data);
         }
@@ -69,8 +70,8 @@ public sealed partial class GamePlay
     {
         PlayerMoving = EnemyMoving = false;
         if (StartGameCounter != null) StartGameCounter.Value = "";
-        Stage.SetText(Named("MyUserNameResult"), Match.NameMe);
-        Stage.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
+        ScreenParts.SetText(Named("MyUserNameResult"), Match.NameMe);
+        ScreenParts.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
 
         // Both figures face each other in the results panel.
         if (MyCharacter != null && EndCharacterPosition.Length > 0 && EndCharacterPosition[0] is { } p0)
@@ -96,8 +97,8 @@ public sealed partial class GamePlay
         var (myUser, theirUser) = Pair(data.Users, u => u.UserId);
         MyPoint = myUser?.Point ?? MyPoint;
         Epoint = theirUser?.Point ?? Epoint;
-        Stage.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
-        Stage.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
 
         var friends = data.FriendsGame == true;
         var (myReward, _) = Pair(data.Rewards, r => r.UserId);
@@ -109,8 +110,8 @@ public sealed partial class GamePlay
             RemoveButton(1);
         }
         var resultText = Named("GameResultText")?.GetComponent<Text>();
-        var winner = data.WinUserId == ClientState.State.UserID;
-        var loser = data.LoseUserId == ClientState.State.UserID;
+        var winner = data.WinUserId == KelvaroGame.Current.Profile.Id;
+        var loser = data.LoseUserId == KelvaroGame.Current.Profile.Id;
         // The winner named by the server has won, with more points or not (the opponent left or
         // dropped): the rewards were granted for a win.
         if (winner)
@@ -123,8 +124,8 @@ public sealed partial class GamePlay
             MyCharacterAnimator?.SetBool("Win", true);
             if (!friends)
             {
-                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.LevelGame.Count
-                    ? (int)StageRule.Of(ClientState.State.LevelGame[ClientState.State.RoomLevel]).Fee : 0;
+                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.Stages.Count
+                    ? (int)ClientState.State.Stages[ClientState.State.RoomLevel].Fee : 0;
                 Hide(PlayButtons[1]);
                 Hide(PlayButtons[2]);
                 if (fee < 1) Offer(0);
@@ -168,19 +169,19 @@ public sealed partial class GamePlay
             resultText.FontSize *= 0.6f;
         }
 
-        Stage.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
-        Stage.SetText(Named("XP_Gain"), Number(myReward?.Xp));
-        Stage.SetText(Named("Point_Gain"), Number(myReward?.Point));
+        ScreenParts.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
+        ScreenParts.SetText(Named("XP_Gain"), Number(myReward?.Xp));
+        ScreenParts.SetText(Named("Point_Gain"), Number(myReward?.Point));
 
         var (account, _) = Pair(data.UsersMain, u => JsonRead.Str(u[GameEnd.AccountUserId]));
         if (account != null)
         {
             var totals = WireMessage.Read<AccountTotals>(account);
-            var newLevel = totals.Level ?? ClientState.State.Level;
+            var newLevel = totals.Level ?? KelvaroGame.Current.Profile.Level;
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
-            if (newLevel > ClientState.State.Level)
+            if (newLevel > KelvaroGame.Current.Profile.Level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
+                ScreenParts.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(lvlUp);
                 MatchAudio.Play("level_up");
             }
@@ -189,21 +190,12 @@ public sealed partial class GamePlay
                 lvlUp.Transform.LocalScale = Vec3.Zero;
                 GameObject.Destroy(lvlUp);
             }
-            ClientState.State.ME = account.DeepClone();
-            if (ClientState.State.User is JsonObject user)
-            {
-                AccountTotals.CopyLevelAndPoint(account, user);
-                // The power cards as the server counts them now (those of a match given back return).
-                if (UserRecord.PowersOf(account) is JsonArray powers) UserRecord.SetPowers(user, (JsonArray)powers.DeepClone());
-            }
-            ClientState.State.Level = (float)newLevel;
-            ClientState.State.Xp = (float)(totals.Xp ?? ClientState.State.Xp);
-            ClientState.State.XpNext = (float)(totals.XpNext ?? ClientState.State.XpNext);
-            if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
-            ClientState.State.Point = (float)(totals.Point ?? ClientState.State.Point);
-            ClientState.SetInfo();
+            // The power cards as the server counts them now (those of a match given back return).
+            if (WireMessage.ListOrNull<OwnedPower>(account["powers"]) is { } powers) KelvaroGame.Current.Inventory.SetPowers(powers);
+            KelvaroGame.Current.Profile.Take(totals.Level, totals.Xp, totals.XpNext, totals.Point);
+            if (totals.Coin is { } coins) Wallet.Set(coins);
         }
-        ClientState.State.FriendGameRequestID = null;
+        KelvaroGame.Current.Friends.ChallengeId = null;
     }
 
     private static string Number(int? n) => (n ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -272,7 +264,7 @@ public sealed partial class GamePlay
         }
         var id = AdResponseID;
         // The server doubles a reward only for the token of a video it saw run its length.
-        ClientPlatform.Current.Ads.ShowProved(id,
+        Platform.Ads.ShowProved(id,
             onOpened: () => AdResponseID = null,
             onRewarded: token =>
             {
@@ -285,7 +277,7 @@ public sealed partial class GamePlay
     }
 
     public void ADRequest(int index) =>
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
+        Platform.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 
@@ -296,16 +288,16 @@ public sealed partial class GamePlay
             if (!reply.Result || reply.Raw.Data is not JsonObject) return;
             var d = reply.Data;
             var level = d.Level;
-            if (level != null && level > ClientState.State.Level)
+            if (level != null && level > KelvaroGame.Current.Profile.Level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
+                ScreenParts.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
-            ClientState.State.Xp = d.Xp ?? ClientState.State.Xp;
-            ClientState.State.XpNext = d.XpNext ?? ClientState.State.XpNext;
-            if (level != null) ClientState.State.Level = level.Value;
-            ClientState.State.Point = d.User?.Point ?? ClientState.State.Point;
-            if (d.User?.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+            KelvaroGame.Current.Profile.Xp = d.Xp ?? KelvaroGame.Current.Profile.Xp;
+            KelvaroGame.Current.Profile.XpNext = d.XpNext ?? KelvaroGame.Current.Profile.XpNext;
+            if (level != null) KelvaroGame.Current.Profile.Level = level.Value;
+            KelvaroGame.Current.Profile.Point = d.User?.Point ?? KelvaroGame.Current.Profile.Point;
+            if (d.User?.Coin is { } coins) Wallet.Set(coins);
             Add("Coin_Gain", d.AddCoin);
             Add("XP_Gain", d.AddXp);
             Add("Point_Gain", d.AddPoint);
@@ -333,12 +325,11 @@ public sealed partial class GamePlay
             var counter = StoredSettings.GetInt("Review_NoVote_Counter");
             if (n != 0 && counter % n != 0)
             {
-                Review?.GetComponent<ReviewController>()?.RejectReview();
+                Review?.Skip();
             }
             else if (Review != null)
             {
-                Review.Transform.LocalScale = Vec3.One;
-                Review.Find("VoteCard")?.GetComponent<Animator>()?.SetBool("IsOpen", true);
+                Review.Ask();
                 return;
             }
         }

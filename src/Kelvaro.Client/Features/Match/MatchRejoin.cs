@@ -44,7 +44,7 @@ public sealed partial class GamePlay
             _lostSince = null;
             return false;
         }
-        var now = Platform.ClientPlatform.Current.Clock.UtcNow;
+        var now = Platform.Clock.UtcNow;
         _lostSince ??= now;
         return (now - _lostSince.Value).TotalSeconds >= LostNoticeSeconds;
     }
@@ -81,7 +81,7 @@ public sealed partial class GamePlay
     /// </summary>
     private IEnumerator RejoinLoop()
     {
-        var clock = Platform.ClientPlatform.Current.Clock;
+        var clock = Platform.Clock;
         var started = clock.UtcNow;
         double Elapsed() => (clock.UtcNow - started).TotalSeconds;
         var window = State.RejoinGraceSeconds + RejoinMarginSeconds;
@@ -167,8 +167,8 @@ public sealed partial class GamePlay
     /// <summary>Draws the match as the server keeps it, and asks for the question under way again.</summary>
     public void ApplyResume(MatchResume data)
     {
-        var mine = data.Side(ClientState.State.UserID);
-        var theirs = data.Sides.FirstOrDefault(s => s.UserId != ClientState.State.UserID);
+        var mine = data.Side(KelvaroGame.Current.Profile.Id);
+        var theirs = data.Sides.FirstOrDefault(s => s.UserId != KelvaroGame.Current.Profile.Id);
         MyPoint = mine?.Point ?? MyPoint;
         Epoint = theirs?.Point ?? Epoint;
         DrawStarRow();

@@ -25,7 +25,7 @@ public sealed partial class GamePlay
     private void AddRematchButton()
     {
         if (GameResult == null || GameResult.Find("Result_Rematch") != null) return;
-        var b = MatchSceneParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(372, 70), new Vec2(170, 74), "ui/button_blue", 20);
+        var b = ScreenParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(372, 70), new Vec2(170, 74), "ui/button_blue", 20);
         b.OnClick.AddListener(OfferRematch);
         if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         var status = Ui.Label(GameResult, "Rematch_Status", "", 18, new Vec2(0.5f, 0), new Vec2(372, 110), new Vec2(190, 30), Color.Hex(0x1e2a44));
@@ -65,13 +65,13 @@ public sealed partial class GamePlay
         if (!ResultsShown || n.GameId != Match.RoomId || n.Status != "pending") return;
         RematchPending = n;
         Tasks.StopRoutine(_rematchCountdown);
-        if (n.FromUserId == ClientState.State.UserID)
+        if (n.FromUserId == KelvaroGame.Current.Profile.Id)
         {
             SetRematchButton(false);
             _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, null));
             return;
         }
-        if (n.ToUserId != ClientState.State.UserID || State.Canvas == null) return;
+        if (n.ToUserId != KelvaroGame.Current.Profile.Id || State.Canvas == null) return;
         SetRematchButton(false);
         if (RematchOfferPanel is { Destroyed: false }) GameObject.Destroy(RematchOfferPanel);
         var panel = Ui.Image(State.Canvas, "Rematch_Offer", new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(620, 190), MatchArt.Sprite("ui/popup"));
@@ -81,9 +81,9 @@ public sealed partial class GamePlay
         text.Bold = true;
         text.BestFit = true;
         Ui.Label(RematchOfferPanel, "Rematch_Offer_Timer", "", 22, new Vec2(0.5f, 0.5f), new Vec2(0, 4), new Vec2(200, 34), Color.Hex(0xd8412f)).Bold = true;
-        MatchSceneParts.ArtButton(RematchOfferPanel, "Rematch_Accept", "match_rematch_accept", new Vec2(0.5f, 0), new Vec2(-120, 44), new Vec2(200, 64), "ui/button_buy", 22)
+        ScreenParts.ArtButton(RematchOfferPanel, "Rematch_Accept", "match_rematch_accept", new Vec2(0.5f, 0), new Vec2(-120, 44), new Vec2(200, 64), "ui/button_buy", 22)
             .OnClick.AddListener(() => AnswerRematch(true));
-        MatchSceneParts.ArtButton(RematchOfferPanel, "Rematch_Decline", "match_rematch_decline", new Vec2(0.5f, 0), new Vec2(120, 44), new Vec2(200, 64), "ui/button_red", 22)
+        ScreenParts.ArtButton(RematchOfferPanel, "Rematch_Decline", "match_rematch_decline", new Vec2(0.5f, 0), new Vec2(120, 44), new Vec2(200, 64), "ui/button_red", 22)
             .OnClick.AddListener(() => AnswerRematch(false));
         _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, RematchOfferPanel.Find("Rematch_Offer_Timer")?.GetComponent<Text>()));
     }
@@ -108,7 +108,7 @@ public sealed partial class GamePlay
     /// <summary>The offered player's answer (the offer panel's buttons, or R to accept).</summary>
     public void AnswerRematch(bool accept)
     {
-        if (RematchPending is not { } n || n.ToUserId != ClientState.State.UserID) return;
+        if (RematchPending is not { } n || n.ToUserId != KelvaroGame.Current.Profile.Id) return;
         HomeSocketNow()?.Emit(RematchEvents.Answer, new RematchAnswer(n.Id, accept));
         if (!accept) EndRematch(I18n.Fields["match_rematch_declined"]);
     }
@@ -117,7 +117,7 @@ public sealed partial class GamePlay
     public void OnRematchAnswered(RematchNotice n)
     {
         if (!ResultsShown) return;
-        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == ClientState.State.UserID && n.GameId == Match.RoomId;
+        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == KelvaroGame.Current.Profile.Id && n.GameId == Match.RoomId;
         if (!ours) return;
         if (n.Status != "accept")
         {
@@ -133,7 +133,7 @@ public sealed partial class GamePlay
         }
         Log.Debug($"rematch {n.Id} accepted: into matchmaking on stage {n.GameLevel}");
         ClientState.State.RoomLevel = n.GameLevel;
-        ClientState.State.FriendGameRequestID = n.Id;
+        KelvaroGame.Current.Friends.ChallengeId = n.Id;
         Engine.Time.TimeScale = 1;
         ClientState.GoToLevel("MatchFinding");
     }
@@ -141,7 +141,7 @@ public sealed partial class GamePlay
     /// <summary>Leaving the results turns down an offer made to this player, so the offerer is not left waiting.</summary>
     protected override void OnDestroy()
     {
-        if (RematchPending is { } n && n.ToUserId == ClientState.State.UserID && RematchOfferPanel != null)
+        if (RematchPending is { } n && n.ToUserId == KelvaroGame.Current.Profile.Id && RematchOfferPanel != null)
             HomeSocketNow()?.Emit(RematchEvents.Answer, new RematchAnswer(n.Id, false));
         RematchPending = null;
     }

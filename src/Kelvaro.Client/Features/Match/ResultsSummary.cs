@@ -28,7 +28,7 @@ public sealed partial class GamePlay
         LastSummary = data;
         if (GameResult != null && GameResult.Find("Result_Summary") == null)
         {
-            var b = MatchSceneParts.ArtButton(GameResult, "Result_Summary", "match_summary_button", new Vec2(0.5f, 0), new Vec2(-330, 70), new Vec2(190, 74), "ui/button_blue", 22);
+            var b = ScreenParts.ArtButton(GameResult, "Result_Summary", "match_summary_button", new Vec2(0.5f, 0), new Vec2(-330, 70), new Vec2(190, 74), "ui/button_blue", 22);
             b.OnClick.AddListener(ToggleSummary);
             if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         }
@@ -47,7 +47,7 @@ public sealed partial class GamePlay
             return;
         }
         if (LastSummary is not { } summary || State.Canvas == null) return;
-        SummaryPanel = BuildSummary(State.Canvas, summary, ClientState.State.UserID, Match.NameMe, Match.NamePlayer2);
+        SummaryPanel = BuildSummary(State.Canvas, summary, KelvaroGame.Current.Profile.Id, Match.NameMe, Match.NamePlayer2);
         SummaryPanel.Find("Summary_Close")?.GetComponent<Button>()?.OnClick.AddListener(ToggleSummary);
     }
 
@@ -62,8 +62,8 @@ public sealed partial class GamePlay
     {
         var panel = Ui.Image(canvas, "Match_Summary", Vec2.Half, Vec2.Zero, new Vec2(1180, 700), MatchArt.Sprite("ui/panel"));
         var root = panel.GameObject;
-        MatchSceneParts.Tr(Ui.Label(root, "Summary_Title", "", 40, new Vec2(0.5f, 1), new Vec2(0, -48), new Vec2(700, 56), Color.Hex(0x1e2a44)), "match_summary_title").Bold = true;
-        var close = MatchSceneParts.ArtButton(root, "Summary_Close", "match_summary_close", new Vec2(0.5f, 0), new Vec2(0, 46), new Vec2(200, 60), "ui/button", 24);
+        ScreenParts.Tr(Ui.Label(root, "Summary_Title", "", 40, new Vec2(0.5f, 1), new Vec2(0, -48), new Vec2(700, 56), Color.Hex(0x1e2a44)), "match_summary_title").Bold = true;
+        var close = ScreenParts.ArtButton(root, "Summary_Close", "match_summary_close", new Vec2(0.5f, 0), new Vec2(0, 46), new Vec2(200, 60), "ui/button", 24);
         _ = close;
 
         // The two sides' names by their colours, above the lanes.
@@ -80,7 +80,7 @@ public sealed partial class GamePlay
         const float rowW = 1100, rowH = 48, gap = 6, lineX = 330, lineW = 440, starX = 820, powersX = 870;
         var top = 212f;
         if (questions.Count == 0)
-            MatchSceneParts.Tr(Ui.Label(root, "Summary_Empty", "", 28, Vec2.Half, Vec2.Zero, new Vec2(700, 60), Color.Hex(0x1e2a44)), "match_summary_empty");
+            ScreenParts.Tr(Ui.Label(root, "Summary_Empty", "", 28, Vec2.Half, Vec2.Zero, new Vec2(700, 60), Color.Hex(0x1e2a44)), "match_summary_empty");
         for (var i = 0; i < questions.Count; i++)
         {
             var q = questions[i];

@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Matchmaking;
 /// </summary>
 public sealed class FindingMatch : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the matchmaking screen (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public Sprite?[] Characters = [];
     public GameObject? LeagueTitle;
     public Text? MyUsername, EnemyUsername, StatusTitle, StatusTime;
@@ -68,10 +72,10 @@ public sealed class FindingMatch : Component
         }
         var client = Socket.Client;
         client.Url = StageAddresses.EntryUrl(servers[SocketServerIndex]);
-        if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
+        if (!UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
-            Log.Warning($"matchmaking: {Platform.UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
+            Log.Warning($"matchmaking: {UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
             SetStatus(I18n.Fields["connection_error"]);
             StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
@@ -84,8 +88,8 @@ public sealed class FindingMatch : Component
         client.Connect();
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
-        if (MyUsername != null) MyUsername.Value = ClientState.State.PlayerName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture));
+        if (MyUsername != null) MyUsername.Value = KelvaroGame.Current.Profile.DisplayName;
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), KelvaroGame.Current.Profile.Level.ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
@@ -93,10 +97,10 @@ public sealed class FindingMatch : Component
         SetStatus(I18n.Fields["connectiong2server"]);
 
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
-            Stage.SetText(LeagueTitle, league.Name);
+            ScreenParts.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
             if (!string.IsNullOrEmpty(league.UserNameView) && MyUsername != null) MyUsername.Value = league.UserNameView;
             if (league.Ticket is { } ticket && league.TicketUser is { } used && used >= ticket) TicketsPopup("home");
@@ -182,7 +186,7 @@ public sealed class FindingMatch : Component
         ClientState.State.Instance?.Ping();
         Connected = true;
         _failedAddresses = 0;
-        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(ClientState.State.FriendGameRequestID) ? null : ClientState.State.FriendGameRequestID);
+        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(KelvaroGame.Current.Friends.ChallengeId) ? null : KelvaroGame.Current.Friends.ChallengeId);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } league)
         {
             request = request with { LeaguesSpecialId = league };
@@ -258,7 +262,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
+            ScreenParts.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemyCharacter();
         State = "Matched";
@@ -271,13 +275,13 @@ public sealed class FindingMatch : Component
     /// Fills the match hand-over from a successful "userSearch" reply's data; false (nothing taken)
     /// when the room, the question or the two players are missing.
     /// </summary>
-    public static bool TakeMatch(MatchRecord? data, LeagueModel? league)
+    public bool TakeMatch(MatchRecord? data, LeagueModel? league)
     {
         var roomId = data?.RoomId;
         var question = data?.Question;
         var users = data?.Users;
         if (roomId == null || question is not { HasAnswers: true } || users == null || users.Count < 2) return false;
-        var meIndex = users[0].Key == ClientState.State.UserID ? 0 : 1;
+        var meIndex = users[0].Key == KelvaroGame.Current.Profile.Id ? 0 : 1;
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 
@@ -291,18 +295,17 @@ public sealed class FindingMatch : Component
         KelvaroGame.Current.HandOff.Match.NamePlayer2 = other.Username ?? "";
         KelvaroGame.Current.HandOff.Match.Me = me;
         KelvaroGame.Current.HandOff.Match.Player2 = other;
-        ClientState.State.EnemyItemSelect = other.ItemsSelect?.DeepClone();
+        KelvaroGame.Current.HandOff.Match.OpponentWorn = WireMessage.List<WornItem>(other.ItemsSelect);
 
-        ClientState.State.PlayerPowers = me.PowersJson?.DeepClone();
+        KelvaroGame.Current.HandOff.Match.Hand = me.Powers;
         var images = new List<byte[]>();
-        if (me.PowersJson != null)
-            foreach (var p in me.Powers)
-            {
-                var name = p.Name;
-                var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
-                // A power missing from the cache takes the library's own card picture.
-                images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
-            }
+        foreach (var p in me.Powers)
+        {
+            var name = p.Name;
+            var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
+            // A power missing from the cache takes the library's own card picture.
+            images.Add(path != null && Platform.Files.Exists(path) ? Platform.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+        }
         ClientState.State.PlayerPowersImages = [.. images];
         if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);
         return true;
@@ -316,7 +319,7 @@ public sealed class FindingMatch : Component
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
         ClientState.GoToLevel("Game");
-        ClientState.State.FriendGameRequestID = "";
+        KelvaroGame.Current.Friends.ChallengeId = "";
     }
 
     private void OnDisconnect(JsonNode? reason)
@@ -346,7 +349,7 @@ public sealed class FindingMatch : Component
     public void Setup()
     {
         if (MyCharacter == null) return;
-        Appearance.BuildLook(MyCharacter, ClientState.State.UserItemSelect, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(MyCharacter, KelvaroGame.Current.Loadout.Worn, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
     }
 
     /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
@@ -354,6 +357,6 @@ public sealed class FindingMatch : Component
     {
         if (ECharacter == null) return;
         KelvaroGame.Current.HandOff.Match.EnemyModel = MatchLooks.Of(KelvaroGame.Current.HandOff.Match.Player2);
-        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
+        Appearance.BuildLook(ECharacter, KelvaroGame.Current.HandOff.Match.OpponentWorn, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }

@@ -10,6 +10,8 @@ namespace Kelvaro.Client.Features.Settings;
 /// </summary>
 public sealed class UsernameChanger : Component
 {
+    /// <summary>The hub whose name labels follow a change (set with the panel).</summary>
+    public IHub? Hub;
     /// <summary>The refusal shown once no change is left.</summary>
     public static string CannotChange => I18n.Fields["username_cannot_change"];
     public const string SubmitButtonName = "change_username_SubmitBTN";
@@ -22,8 +24,8 @@ public sealed class UsernameChanger : Component
     protected override void Start()
     {
         if (Title != null)
-            Title.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["username_title"], ClientState.State.UsernameChange);
-        if (ClientState.State.UsernameChange == 0) Refuse();
+            Title.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["username_title"], KelvaroGame.Current.Profile.UsernameChanges);
+        if (KelvaroGame.Current.Profile.UsernameChanges == 0) Refuse();
     }
 
     private void Refuse()
@@ -45,14 +47,14 @@ public sealed class UsernameChanger : Component
     {
         PressFx?.Play();
         var text = UsernameInputField?.Value ?? "";
-        if (ClientState.State.UsernameChange == 0) Refuse();
+        if (KelvaroGame.Current.Profile.UsernameChanges == 0) Refuse();
         if (text.Length == 0) { SetError(I18n.Fields["username_empty"]); return; }
-        if (ClientState.State.UsernameChange == 0) { SetError(CannotChange); return; }
+        if (KelvaroGame.Current.Profile.UsernameChanges == 0) { SetError(CannotChange); return; }
         if (!IsWellFormed(text)) { SetError(I18n.Fields["username_malformed"]); return; }
         // The server takes 3 to 20 characters: a name outside that is refused here with the reason.
         if (text.Length is < 3 or > 20) { SetError(I18n.Fields["username_length"]); return; }
         // The login name is the one renamed (the display name is another, shown on the hub).
-        if (text == ClientState.State.Username) { SetError(I18n.Fields["username_same"]); return; }
+        if (text == KelvaroGame.Current.Profile.Username) { SetError(I18n.Fields["username_same"]); return; }
         // The least length is the server's to enforce.
         // One change at a time: a second press while the first is asked sends nothing.
         if (_sending is { Running: true }) return;
@@ -78,14 +80,15 @@ public sealed class UsernameChanger : Component
             StoredSettings.SetString("user", username);
             // The name shown is the display name when the player chose one; only a player without
             // one is shown by the user name, and so by the new one.
-            var shownByUsername = ClientState.State.PlayerName.Length == 0 || ClientState.State.PlayerName == ClientState.State.Username;
-            ClientState.State.Username = username;
-            if (reply.Data.UsernameChange is { } left) ClientState.State.UsernameChange = left;
+            var profile = KelvaroGame.Current.Profile;
+            var shownByUsername = profile.DisplayName.Length == 0 || profile.DisplayName == profile.Username;
+            profile.Username = username;
+            if (reply.Data.UsernameChange is { } left) profile.UsernameChanges = left;
             if (shownByUsername)
             {
-                ClientState.State.PlayerName = username;
+                profile.DisplayName = username;
                 if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
-                if (HubController.State.Instance is { } hub) hub.NameMe = username;
+                if (Hub != null) Hub.PlayerName = username;
             }
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;

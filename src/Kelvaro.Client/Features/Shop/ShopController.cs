@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Shop;
@@ -14,7 +13,13 @@ namespace Kelvaro.Client.Features.Shop;
 /// </summary>
 public sealed partial class ShopController
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the shop panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     public AudioSource? PressFx;
+    /// <summary>The hub the panel stands on (set with the panel).</summary>
+    public IHub? Hub;
     /// <summary>Make a character card / an item card under the list (set with the scene).</summary>
     public Func<GameObject, GameObject>? CharacterPrefab, ItemPrefab;
     public string SelectedCharacterInShop = "";
@@ -36,7 +41,6 @@ public sealed partial class ShopController
     public bool CallInFlight => _call is { Running: true };
 
     private static string Tr(string key) => I18n.Fields[key];
-    private static HubController? Hub => HubController.State.Instance;
     private static SpriteSet Sprites => SpriteSet.Find();
 
     protected override void Awake()
@@ -48,12 +52,12 @@ public sealed partial class ShopController
         CharacterInfos?.SetActive(false);
         SelectedCharacterInShop = MainCharacter ?? "";
         GetItemsList();
-        CharactersList();
+        CharacterCatalogue.ReadCharacters();
         SetCharacterView();
     }
 
-    private static string? MainCharacter => UserRecord.CharacterOf(ClientState.State.User);
-    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(State.AllCharacters, name);
+    private static string? MainCharacter => KelvaroGame.Current.Loadout.Character;
+    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(CharacterCatalogue.Characters, name);
     private static CharacterModel? Main => Find(MainCharacter);
 
     // ---- lists ----
@@ -62,9 +66,9 @@ public sealed partial class ShopController
     {
         PressFx?.Play();
         ClearList();
-        Log.Debug("characters: " + State.AllCharacters.Count);
+        Log.Debug("characters: " + CharacterCatalogue.Characters.Count);
         if (CharacterInventory == null) return;
-        foreach (var character in State.AllCharacters)
+        foreach (var character in CharacterCatalogue.Characters)
         {
             var card = (CharacterPrefab ?? ShopEntry.CharacterCard)(CharacterInventory);
             AllList.Add(card);
@@ -77,13 +81,13 @@ public sealed partial class ShopController
             SetAlpha(card.Find("Item_Image"), 0);
             var path = ClientState.CachePath(ClientState.CharactersFolder, model.ImageName);
             if (Hub?.LoadImage(path, card) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, card);
+                if (Hub.DownloadImage(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadImage(ClientState.State.PlaceholderPictureUrl, null, card);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsCharacter(character.Name);
             if (!owned) Tint(card, Grey);
             var first = character.Levels.Count > 0 ? character.GetFirstLevel() : null;
-            if (first != null && ClientState.State.Level < first.LevelUser)
+            if (first != null && KelvaroGame.Current.Profile.Level < first.LevelUser)
             {
                 if (card.GetComponent<CanvasGroup>() is { } g) g.Alpha = 0.5f;
                 SetAlpha(card.Find("lock"), 1);
@@ -117,12 +121,12 @@ public sealed partial class ShopController
             if (picture?.GetComponent<Image>() is { } shown) shown.Sprite = Sprites.DefaultCharacter.GetValueOrDefault(group == "beard" ? "beard" : "hair");
             var path = ClientState.CachePath("Items", item.ImageName);
             if (Hub?.LoadImage(path, picture) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, picture);
+                if (Hub.DownloadImage(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadImage(ClientState.State.PlaceholderPictureUrl, null, picture);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsItem(item.Name);
             if (!owned) Tint(card, Grey);
-            SetAlpha(card.Find("lock"), ClientState.State.Level < item.LevelUser ? 1 : 0);
+            SetAlpha(card.Find("lock"), KelvaroGame.Current.Profile.Level < item.LevelUser ? 1 : 0);
             card.GetComponent<Button>()!.OnClick.AddListener(() => ShowItem(card));
             holder.SetState(Wears(item.Name) ? Tr("shop_worn") : owned ? Tr("shop_owned") : null, owned ? null : item.PriceCoin);
 
@@ -249,7 +253,7 @@ public sealed partial class ShopController
         if (model.Special && CharacterView != null)
         {
             var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-            Appearance.BuildLook(CharacterView, new JsonArray(), Find(model.Name) ?? model, look, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(CharacterView, [], Find(model.Name) ?? model, look, SlotMapping.FindingMatchOwn);
             SetAlpha(Appearance.Slot(CharacterView, "beard"), 0);
         }
         else
@@ -300,7 +304,7 @@ public sealed partial class ShopController
             SetAlpha(slot, 1);
             var path = ClientState.CachePath("Items", model.ImageName);
             if (Hub?.LoadImage(path, slot) == null)
-                Hub?.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
+                Hub?.DownloadImage(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
         }
         var button = model.GetBuyButton();
         if (button == null) return;
@@ -358,12 +362,12 @@ public sealed partial class ShopController
         var model = card.GetComponent<ShopCard>()?.Character;
         if (model == null || model.Levels.Count == 0 || Hub is not { } hub) yield break;
         var first = model.GetFirstLevel();
-        if (ClientState.State.Level < first.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < first.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
-        if (KelvaroGame.Current.Wallet.Coins < first.LevelUpCoin)
+        if (Wallet.Coins < first.LevelUpCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -384,14 +388,13 @@ public sealed partial class ShopController
             ShowUnreadable(hub, coins);
             yield break;
         }
-        ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
-        ClientState.State.UserItemSelect = new JsonArray();
-        hub.SetCoin(coins.Value);
+        KelvaroGame.Current.Loadout.PowerSlots = bought.GetFirstLevel().PowerUse;
+        KelvaroGame.Current.Loadout.SetWorn([]);
+        Wallet.Set(coins.Value);
         string title, done;
         if (!OwnsCharacter(bought.Name))
         {
-            if (ClientState.State.PlayerCharacters is not JsonArray owned) ClientState.State.PlayerCharacters = owned = new JsonArray();
-            owned.Add(new OwnedCharacter(bought.Name, 1).ToJson());
+            KelvaroGame.Current.Inventory.AddCharacter(bought.Name);
             Tint(card, Color.White);
             card.GetComponent<ShopCard>()?.SetState(Tr("shop_owned"), null);
             (title, done) = (Tr("purchaseSuccess"), Tr("Bought"));
@@ -417,9 +420,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), Tr("poor_connection"), Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.State.PlayerPowerUse = chosen.GetFirstLevel().PowerUse;
-        ClientState.State.UserItemSelect = new JsonArray();
-        if (ClientState.State.User is JsonObject user) UserRecord.SetCharacter(user, chosen.Name);
+        KelvaroGame.Current.Loadout.ChangeCharacter(chosen.Name, chosen.GetFirstLevel().PowerUse);
         ClientState.State.SpecialCharacter = chosen.Special;
         SetCharacterView();
         // The old main character's card is owned, no longer the main one.
@@ -431,20 +432,20 @@ public sealed partial class ShopController
         BoardInfo(card);
         hub.ShowPopup(Tr("selectSuccess"), Tr("character") + Tr(chosen.Name) + Tr("selected"), Tr("thanks"), 0, null);
         // The loadout follows the main character's slots.
-        hub.MyPowers();
+        hub.OnCharacterChosen();
     }
 
     public IEnumerator BuyItem(GameObject card)
     {
         var model = card.GetComponent<ShopCard>()?.Item;
         if (model == null || Hub is not { } hub) yield break;
-        if (ClientState.State.Level < model.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < model.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
         // Putting on an item already owned costs nothing: only a purchase needs the coins.
-        if (!OwnsItem(model.Name) && KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
+        if (!OwnsItem(model.Name) && Wallet.Coins < model.PriceCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -466,7 +467,7 @@ public sealed partial class ShopController
             ShowUnreadable(hub, coins);
             yield break;
         }
-        hub.SetCoin(coins.Value);
+        Wallet.Set(coins.Value);
         string title, text;
         var wasOwned = OwnsItem(model.Name);
         if (wasOwned)
@@ -476,8 +477,7 @@ public sealed partial class ShopController
         Wear(group, name);
         if (!wasOwned)
         {
-            if (ClientState.State.UserItems is not JsonArray items) ClientState.State.UserItems = items = new JsonArray();
-            items.Add(model.Name);
+            KelvaroGame.Current.Inventory.AddItem(model.Name);
             Tint(card, Color.White);
         }
         RefreshItemStates();
@@ -487,7 +487,7 @@ public sealed partial class ShopController
     }
 
     /// <summary>A purchase the server refused: why, by its code (its words are in the server's language).</summary>
-    private static void ShowRefusal(HubController hub, int? code, string lowLevelKey, int level)
+    private static void ShowRefusal(IHub hub, int? code, string lowLevelKey, int level)
     {
         var text = code switch
         {
@@ -502,26 +502,15 @@ public sealed partial class ShopController
     /// A purchase the server took whose reply cannot be read: not a refusal (it may have charged).
     /// The coins it names are the player's; the rest shows at the next login.
     /// </summary>
-    private static void ShowUnreadable(HubController hub, int? coins)
+    private void ShowUnreadable(IHub hub, int? coins)
     {
-        if (coins is { } c) hub.SetCoin(c);
+        if (coins is { } c) Wallet.Set(c);
         Log.Warning("shop: a purchase was taken but its reply could not be read");
         hub.ShowPopup(Tr("operation_success"), Tr("shop_reply_unreadable"), Tr("ok"), 0, null);
     }
 
     /// <summary>The worn entry of a group: the first worn entry of that group is replaced, or the entry is appended.</summary>
-    public static void Wear(string group, string item)
-    {
-        if (ClientState.State.UserItemSelect is not JsonArray worn) ClientState.State.UserItemSelect = worn = new JsonArray();
-        var entry = new WornItem(group, item).ToJson();
-        for (var i = 0; i < worn.Count; i++)
-            if (worn[i] is JsonObject e && WireMessage.Read<WornItem>(e).Group == group)
-            {
-                worn[i] = entry;
-                return;
-            }
-        worn.Add(entry);
-    }
+    public static void Wear(string group, string item) => KelvaroGame.Current.Loadout.Wear(group, item);
 
     public IEnumerator DeselectItem(GameObject card)
     {
@@ -537,7 +526,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), text, Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.State.UserItemSelect = WireMessage.Array(worn);
+        KelvaroGame.Current.Loadout.SetWorn(worn);
         hub.ShowPopup(Tr("selectSuccess"), Tr("item") + ItemName(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         SetCharacterView();
         RefreshItemStates();
@@ -559,24 +548,21 @@ public sealed partial class ShopController
         var main = Main;
         var character = main is { Special: true } && main.Name == SelectedCharacterInShop ? main : main is { Special: true } ? null : main;
         if (CharacterView != null)
-            Appearance.BuildLook(CharacterView, ClientState.State.UserItemSelect, character, ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(CharacterView, KelvaroGame.Current.Loadout.Worn, character, ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
         if (HomeCharacterView != null)
         {
             var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-            Appearance.BuildLook(HomeCharacterView, ClientState.State.UserItemSelect, main, look, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(HomeCharacterView, KelvaroGame.Current.Loadout.Worn, main, look, SlotMapping.FindingMatchOwn);
         }
     }
 
-    // ---- the session's lists ----
+    // ---- what the player owns and wears ----
 
-    public static bool OwnsCharacter(string name) =>
-        WireMessage.List<OwnedCharacter>(ClientState.State.PlayerCharacters).Any(c => c.Name == name);
+    public static bool OwnsCharacter(string name) => KelvaroGame.Current.Inventory.OwnsCharacter(name);
 
-    public static bool OwnsItem(string name) =>
-        ClientState.State.UserItems is JsonArray owned && owned.Any(i => JsonRead.Str(i) == name);
+    public static bool OwnsItem(string name) => KelvaroGame.Current.Inventory.OwnsItem(name);
 
-    public static bool Wears(string name) =>
-        WireMessage.List<WornItem>(ClientState.State.UserItemSelect).Any(w => w.Item == name);
+    public static bool Wears(string name) => KelvaroGame.Current.Loadout.Wears(name);
 
     private static void Tint(GameObject card, Color c)
     {

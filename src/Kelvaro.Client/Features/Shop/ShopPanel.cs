@@ -43,7 +43,7 @@ public sealed class ShopEntry : IHubEntry
 {
     private GameObject? _panel;
 
-    public string Name => "Shop_Btn";
+    public string Name => HubButtons.Shop;
     public string LabelKey => "hub_shop";
     public string Icon => "icon/coin";
     public HubGroup Group => HubGroup.Shop;
@@ -53,12 +53,11 @@ public sealed class ShopEntry : IHubEntry
     // figure and look do not read it.
     public bool BuildOnFirstOpen => true;
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], "CoinCustomize_Text", out var close, out var coins);
         _panel = frame;
-        hub.MyCustomizeCoin = coins;
-        coins.Value = hub.GetCoin().ToString(CultureInfo.InvariantCulture);
+        hub.ShowCoinsIn(coins);
 
         // The preview on a stage of its own.
         var stage = Ui.Image(frame, "Preview_Stage", new Vec2(0, 0.5f), new Vec2(250, 40), new Vec2(420, 480), PowerArt.Back(420, 480));
@@ -99,6 +98,8 @@ public sealed class ShopEntry : IHubEntry
 
         var controller = new ShopController
         {
+            Wallet = hub.Wallet,
+            Hub = hub,
             PressFx = hub.PressFx,
             CharacterInventory = list,
             CharacterView = preview,
@@ -119,11 +120,10 @@ public sealed class ShopEntry : IHubEntry
             controller.ShowMainCharactersScrollView();
             ClientState.HidingScale(frame);
         });
-        hub.MyCustomizeUsername = frame.FindDeep("UserName_Customize")?.GetComponent<Text>();
-        if (hub.MyCustomizeUsername != null) hub.MyCustomizeUsername.Value = hub.NameMe;
+        if (frame.FindDeep("UserName_Customize")?.GetComponent<Text>() is { } name) hub.ShowNameIn(name);
     }
 
-    public void Open(HubController hub)
+    public void Open(IHub hub)
     {
         if (_panel != null) PanelKit.Open(_panel);
     }

@@ -9,6 +9,10 @@ namespace Kelvaro.Client.Features.Stages;
 /// </summary>
 public sealed class Stage : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the stage screen (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>One stage button per room level, in room-level order.</summary>
     public List<GameObject> Levels = [];
     public GameObject? LeagueTitle;
@@ -19,18 +23,17 @@ public sealed class Stage : Component
     {
         LeagueTitle?.SetActive(false);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
-            SetText(LeagueTitle, league.Name);
+            ScreenParts.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
         }
         MatchAudio.Music(true);
-        for (var i = 0; i < Levels.Count && i < ClientState.State.LevelGame.Count; i++)
+        for (var i = 0; i < Levels.Count && i < ClientState.State.Stages.Count; i++)
         {
             var button = Levels[i];
-            var entry = ClientState.State.LevelGame[i];
-            var rule = StageRule.Of(entry);
+            var rule = ClientState.State.Stages[i];
             var userLevel = rule.UserLevel;
             var fee = (int)rule.Fee;
             if (LeagueSpecial is { LevelGamesIndex.Count: > 0 })
@@ -39,14 +42,14 @@ public sealed class Stage : Component
                 // Not one of the league's stages: no level opens it.
                 else Lock(button, I18n.Fields["league_stage_not_in_league"]);
             }
-            else if (ClientState.State.Level >= userLevel)
+            else if (KelvaroGame.Current.Profile.Level >= userLevel)
             {
                 Unlock(button);
                 if (fee > 0)
                 {
                     var entery = button.Find("Entery");
                     entery?.SetActive(true);
-                    SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
+                    ScreenParts.SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
                 }
             }
             else
@@ -54,7 +57,7 @@ public sealed class Stage : Component
                 Lock(button, I18n.Fields["opening_level"] + " " + userLevel);
             }
         }
-        for (var i = ClientState.State.LevelGame.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
+        for (var i = ClientState.State.Stages.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
     }
 
     protected override void Update()
@@ -77,7 +80,7 @@ public sealed class Stage : Component
         if (button.GetComponent<Image>() is { } img) img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
         if (button.Find("text")?.GetComponent<Text>() is { } t) t.Color = new Color(0.5f, 0.5f, 0.5f, 0.7f);
         if (button.GetComponent<Button>() is { } b) b.Interactable = false;
-        SetText(lockObj?.Find("lockinfo/lock_text"), text);
+        ScreenParts.SetText(lockObj?.Find("lockinfo/lock_text"), text);
     }
 
     /// <summary>
@@ -86,17 +89,16 @@ public sealed class Stage : Component
     /// </summary>
     public static bool StageOpen(int stage, LeagueModel? league)
     {
-        if (stage < 0 || stage >= ClientState.State.LevelGame.Count) return false;
+        if (stage < 0 || stage >= ClientState.State.Stages.Count) return false;
         if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
-        return ClientState.State.Level >= StageRule.Of(ClientState.State.LevelGame[stage]).UserLevel;
+        return KelvaroGame.Current.Profile.Level >= ClientState.State.Stages[stage].UserLevel;
     }
 
     /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>
     public void SetRoomLevel(int stage)
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
-        var entry = ClientState.State.LevelGame[stage];
-        if (KelvaroGame.Current.Wallet.Coins >= (int)StageRule.Of(entry).Fee)
+        if (Wallet.Coins >= (int)ClientState.State.Stages[stage].Fee)
         {
             ClientState.State.RoomLevel = stage;
             ClientState.GoToLevel("MatchFinding");
@@ -106,13 +108,8 @@ public sealed class Stage : Component
         var lockObj = Levels[stage].Find("Lock");
         lockObj?.SetActive(true);
         lockObj?.Find("Image")?.SetActive(false);
-        SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
+        ScreenParts.SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
     }
 
     public void GoHome() => ClientState.GoToLevel("home");
-
-    internal static void SetText(GameObject? o, string value)
-    {
-        if (o?.GetComponent<Text>() is { } t) t.Value = value;
-    }
 }
