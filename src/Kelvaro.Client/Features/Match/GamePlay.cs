@@ -59,9 +59,8 @@ public sealed partial class GamePlay : Component
 
     public LeagueModel? LeagueSpecial;
 
-    /// <summary>The answer cards' keys in on-screen order: 1 to 4, and the gamepad's face buttons read left to right (west, north, south, east).</summary>
-    public static readonly Key[][] CardKeys =
-        [[Key.Digit1, Key.PadWest], [Key.Digit2, Key.PadNorth], [Key.Digit3, Key.PadSouth], [Key.Digit4, Key.PadEast]];
+    /// <summary>The answer cards' keys in on-screen order (the race's, <see cref="RaceKeys.Cards"/>).</summary>
+    public static Key[][] CardKeys => RaceKeys.Cards;
 
     private int _padPower;
 
@@ -449,9 +448,8 @@ public sealed partial class GamePlay : Component
         for (var i = 0; i < CardKeys.Length; i++)
             if (CardKeys[i].Any(keys.Contains) && i < State.CardsObj.Count && !State.CardsObj[i].Destroyed)
                 State.CardsObj[i].GetComponent<Button>()?.Press();
-        Key[] fkeys = [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7];
-        for (var i = 0; i < fkeys.Length; i++)
-            if (keys.Contains(fkeys[i]))
+        for (var i = 0; i < RaceKeys.Powers.Length; i++)
+            if (keys.Contains(RaceKeys.Powers[i]))
                 Powers.CardForKey(i)?.GetComponent<Button>()?.Press();
         var cards = Powers.PowerCards();
         if (cards.Count == 0) return;

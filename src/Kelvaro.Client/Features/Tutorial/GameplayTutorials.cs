@@ -103,10 +103,10 @@ public sealed class GameplayTutorials : Component
             return;
         }
         if (DialogueManager.State.Current is { IsOpen: true } || EndGame) return;
-        for (var i = 0; i < GamePlay.CardKeys.Length; i++)
-            if (GamePlay.CardKeys[i].Any(keys.Contains) && i < _cards.Count && !_cards[i].Destroyed)
+        for (var i = 0; i < RaceKeys.Cards.Length; i++)
+            if (RaceKeys.Cards[i].Any(keys.Contains) && i < _cards.Count && !_cards[i].Destroyed)
                 _cards[i].GetComponent<Button>()?.Press();
-        if (keys.Contains(Key.F1)) StartRoutine(PlayPowerByKey());
+        if (keys.Contains(RaceKeys.Powers[0])) StartRoutine(PlayPowerByKey());
     }
 
     private Button? ReturnTarget()
