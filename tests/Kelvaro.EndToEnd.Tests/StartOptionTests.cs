@@ -13,6 +13,15 @@ public class StartOptionTests
         Assert.True(code == 0, $"exit {code}:\n{output}");
         Assert.Contains("finished: reached scene \"Stages\"", output);
         Assert.DoesNotContain("scene: MatchFinding", output);
+        // The console carries what a player or operator needs, once: the embedded server's address,
+        // not its information lines (a login, an account made), which the log file keeps.
+        var address = System.Text.RegularExpressions.Regex.Match(output, @"embedded server: (\S+)").Groups[1].Value;
+        Assert.StartsWith("http://127.0.0.1:", address);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(output, System.Text.RegularExpressions.Regex.Escape(address)));
+        Assert.DoesNotContain("account created", output);
+        Assert.DoesNotContain("info: Kelvaro.Server", output);
+        var log = File.ReadAllText(Path.Combine(dir, "data", "logs", "kelvaro.log"));
+        Assert.Contains("server: account created: ", log);
     }
 
     [Theory]

@@ -158,7 +158,7 @@ public static class PlayCommand
             StopEmbedded(serverStart);
             return 3;
         }
-        Log.Info(font.Message);
+        Log.Debug(font.Message);
         if (!o.Headless)
         {
             // raylib itself writes "screenshotNNN.png" to the working folder on F12; keep those
@@ -207,7 +207,8 @@ public static class PlayCommand
 
     private static async Task<GameServerHost> StartEmbedded(AppPaths paths, PlayOptions o)
     {
-        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+        // Its lines join the game's log: information in the file, warnings and errors on the console too.
+        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server"), LoggerFactory = EmbeddedServerLog.Factory() };
         if (o.QuickMatch) serverOptions.Match.Quicken();
         if (o.BotWait is { } wait)
         {

@@ -89,9 +89,9 @@ public class PowerShopTests : GameTest
 
         // Prices: not owned → the first record; owned at level 1 → the second, or the first when the second is 0.
         PressCard(f, "freeze");
-        Assert.Equal("60 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("60", HubFixture.TextOf("Order_Price"));
         PressCard(f, "small");
-        Assert.Equal("70 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("70", HubFixture.TextOf("Order_Price"));
 
         PressCard(f, "big");
         f.Click("Buy");
@@ -193,7 +193,7 @@ public class PowerShopTests : GameTest
         var f = o.F;
         Open(f);
         PressCard(f, "lock");
-        Assert.Equal("50 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("50", HubFixture.TextOf("Order_Price"));
         var shopCards = HubFixture.Obj("Power_Content").Children.ToList();
         f.Click("Buy");
         f.Click("Buy");
@@ -213,7 +213,7 @@ public class PowerShopTests : GameTest
         f.Click("popup_yes");
         f.Engine.Step(30);
         PressCard(f, "freeze");
-        Assert.Equal("60 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("60", HubFixture.TextOf("Order_Price"));
         f.Click("Buy");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));

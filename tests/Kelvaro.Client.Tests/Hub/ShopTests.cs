@@ -222,16 +222,26 @@ public class ShopTests : GameTest
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            TestSession.Hair(new JsonArray(Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red")));
+            TestSession.Hair(new JsonArray(Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red"), Hair("hair_z_red"), Hair("hair_x_green")));
         });
         f.Click("Shop_Btn");
         f.Engine.Step(30);
         f.Click("Category_Hair");
-        Assert.True(HubFixture.Obj("hair_x_red").ActiveInHierarchy);
+        f.Engine.Step(2);
+        string[] shown = ["hair_x_red", "hair_y_red", "hair_z_red"];
+        Assert.All(shown, n => Assert.True(HubFixture.Obj(n).ActiveInHierarchy));
         Assert.False(HubFixture.Obj("hair_x_blue").ActiveInHierarchy);
-        Assert.True(HubFixture.Obj("hair_y_red").ActiveInHierarchy);
+        var before = shown.Select(n => ScreenRects.Of(HubFixture.Obj(n)).Center).ToArray();
+        // A price is its figure beside the coin icon, not over it.
+        var price = HubFixture.Obj("hair_y_red").FindDeep("Card_Price_Text")!.GetComponent<Text>()!;
+        Assert.Equal("10", price.Value);
+        Assert.Equal(0, ScreenRects.Shared(ScreenRects.Ink(price), ScreenRects.Of(HubFixture.Obj("hair_y_red").FindDeep("Coin_Icon")!)));
         f.Click("hair_x_red");
+        f.Engine.Step(2);
         Assert.True(HubFixture.Obj("hair_x_blue").ActiveInHierarchy);
+        Assert.True(HubFixture.Obj("hair_x_green").ActiveInHierarchy);
+        // Opening the family moves no card already shown: the one under the pointer stays the one pressed.
+        Assert.Equal(before, shown.Select(n => ScreenRects.Of(HubFixture.Obj(n)).Center));
         Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/items/") && r.Method == "POST");
 
         static JsonObject Hair(string name) => new()
