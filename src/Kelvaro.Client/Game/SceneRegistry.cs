@@ -10,6 +10,8 @@ public static class SceneRegistry
 
     public static void RegisterAll(SceneManager scenes)
     {
+        // Each scene laid out in the reading direction of the language it was built in.
+        scenes.Loaded += _ => I18n.FollowReadingDirection();
         scenes.Register("demo", DemoScene.Build);
         // A window with one label and nothing else: the floor the start-up figures are measured against.
         scenes.Register("blank", _ => Ui.Label(Ui.Fill(null, "Canvas"), "Label", "Kelvaro", 40, Vec2.Half, Vec2.Zero, new Vec2(400, 80)));

@@ -106,20 +106,20 @@ public sealed class DialogueManager : Component
         blur.AddComponent<Animation>();
         blur.Transform.LocalScale = Vec3.Zero;
 
-        var rtl = I18n.GetLanguage() == "fa";
-        var presenter = Ui.Image(canvas, "Presenter", new Vec2(rtl ? 1 : 0, 0), new Vec2(rtl ? -150 : 150, 250), new Vec2(250, 480), HubArt.Figure("robot", 180));
+        // The presenter stands at the reading start, the box beside it (a left-to-right language mirrors both).
+        var presenter = Ui.Image(canvas, "Presenter", new Vec2(1, 0), new Vec2(-150, 250), new Vec2(250, 480), HubArt.Figure("robot", 180));
         presenter.PreserveAspect = true;
         presenter.RaycastTarget = false;
         presenter.GameObject.AddComponent<Animation>();
         presenter.Transform.LocalScale = Vec3.Zero;
 
-        var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(rtl ? -110 : 110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
+        var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(-110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
         var animator = ScreenParts.OpenClose(box);
-        var text = Ui.Label(box, "DialougeText", "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
+        var text = Ui.Label(box, "DialougeText", "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, TextAnchor.UpperRight);
         text.OutlineWidth = 2;
         text.OutlineColor = PanelKit.Ink;
         text.RaycastTarget = false;
-        var next = Ui.Button(box, "Dialogue_Continue", I18n.Fields["tip_continue"], new Vec2(rtl ? 0 : 1, 0), new Vec2(rtl ? 120 : -120, 44), new Vec2(200, 64), HubArt.Sprite("ui/button", 180), Color.White, 26);
+        var next = Ui.Button(box, "Dialogue_Continue", I18n.Fields["tip_continue"], new Vec2(0, 0), new Vec2(120, 44), new Vec2(200, 64), HubArt.Sprite("ui/button", 180), Color.White, 26);
 
         var manager = box.AddComponent<DialogueManager>();
         manager.Blur = blur;

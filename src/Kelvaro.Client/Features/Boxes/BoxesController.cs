@@ -209,12 +209,12 @@ public sealed class BoxesController : Component
         }
     }
 
-    /// <summary>Puts box d of n above its mark: the mark of box d stands where the bar's value d + 1 is.</summary>
+    /// <summary>Puts box d of n above its mark: the mark of box d stands where the bar's value d + 1 is (from the right).</summary>
     private void PlaceStep(GameObject step, int d, int n)
     {
         if (_content == null) return;
         var width = _content.Transform.Size.X;
-        step.Transform.AnchoredPosition = new Vec2(-width / 2 + width * (d + 1) / n - width / (2f * n), 0);
+        step.Transform.AnchoredPosition = new Vec2(width / 2 - width * (d + 1) / n + width / (2f * n), 0);
     }
 
     private void EnsureNodes(int n)

@@ -55,6 +55,8 @@ public sealed class BoxesPanel : IHubEntry
         slider.FillRect = fill.GameObject;
         slider.Interactable = false;
         slider.MaxValue = 5;
+        // The boxes run from the reading start: the right as built (a left-to-right language mirrors the panel).
+        slider.RightToLeft = true;
 
         var timer = Outlined(Ui.Label(body, "timer", "", 24, new Vec2(0.5f, 0), new Vec2(-150, 64), new Vec2(560, 50), Color.White), 2);
         timer.BestFit = true;
@@ -114,11 +116,11 @@ public sealed class BoxesPanel : IHubEntry
         return step;
     }
 
-    /// <summary>The bar's mark of box d of n, where the bar's value d + 1 stands.</summary>
+    /// <summary>The bar's mark of box d of n, where the bar's value d + 1 stands (the bar runs from the right).</summary>
     public static Image Mark(GameObject bar, int d, int n)
     {
-        var x = -BarWidth / 2 + BarWidth * (d + 1) / n;
-        var mark = Ui.Image(bar, "node" + (d + 1), Vec2.Half, new Vec2(Math.Min(x, BarWidth / 2 - 20), 0), new Vec2(44, 44), RewardArt.Node(0));
+        var x = BarWidth / 2 - BarWidth * (d + 1) / n;
+        var mark = Ui.Image(bar, "node" + (d + 1), Vec2.Half, new Vec2(Math.Max(x, -BarWidth / 2 + 20), 0), new Vec2(44, 44), RewardArt.Node(0));
         mark.RaycastTarget = false;
         return mark;
     }

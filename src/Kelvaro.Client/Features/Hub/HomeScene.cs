@@ -167,6 +167,8 @@ public static class HomeScene
         handle.RaycastTarget = false;
         var xpBar = xpBack.GameObject.AddComponent<Scrollbar>();
         xpBar.Vertical = false;
+        // Full from the reading start: the right as built (a left-to-right language mirrors it).
+        xpBar.RightToLeft = true;
         xpBar.HandleRect = handle.GameObject;
         xpBar.Size = 0;
         xpBar.SetValueWithoutNotify(0);

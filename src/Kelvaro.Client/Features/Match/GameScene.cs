@@ -130,10 +130,12 @@ public static class GameScene
         ScreenParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
         ScreenParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
 
+        RaceTrack.KeepAsBuilt(canvas);
         Results(canvas, play);
         play.Review = review?.Invoke(canvas);
         SharedUi.Build(canvas, pingStatus: true);
     }
+
 
     private static void Results(GameObject canvas, GamePlay play)
     {
@@ -142,12 +144,17 @@ public static class GameScene
         var title = Ui.Label(panel.GameObject, "GameResultText", "", 64, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(700, 90), Color.Hex(0x2fb34a));
         title.Bold = true;
         title.OutlineWidth = 2;
-        var p0 = Ui.Node(panel.GameObject, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10));
-        var p1 = Ui.Node(panel.GameObject, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10));
-        _ = p0; _ = p1;
-        Ui.Label(panel.GameObject, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-300, 150), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
-        Ui.Label(panel.GameObject, "EnemyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(300, 150), new Vec2(240, 44), Color.Hex(0xd8412f)).Bold = true;
+        // The two figures face to face, their names and the score keep the race's sides: the player's on the left.
+        Ui.Node(panel.GameObject, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10)).Transform.KeepAsBuilt();
+        Ui.Node(panel.GameObject, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10)).Transform.KeepAsBuilt();
+        var myName = Ui.Label(panel.GameObject, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-300, 150), new Vec2(240, 44), Color.Hex(0x2f6bd8));
+        myName.Bold = true;
+        myName.Transform.KeepAsBuilt();
+        var theirName = Ui.Label(panel.GameObject, "EnemyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(300, 150), new Vec2(240, 44), Color.Hex(0xd8412f));
+        theirName.Bold = true;
+        theirName.Transform.KeepAsBuilt();
         var score = Ui.Node(panel.GameObject, "Score", new Vec2(0.5f, 1), new Vec2(0, -170), new Vec2(300, 90));
+        score.Transform.KeepAsBuilt();
         Ui.Label(score, "MyResult", "0", 70, new Vec2(0.2f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0x2f6bd8)).Bold = true;
         Ui.Label(score, "Dash", "-", 60, Vec2.Half, Vec2.Zero, new Vec2(60, 90), Color.Hex(0x1e2a44));
         Ui.Label(score, "EnemyResult", "0", 70, new Vec2(0.8f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0xd8412f)).Bold = true;

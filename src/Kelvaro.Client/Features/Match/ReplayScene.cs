@@ -57,6 +57,9 @@ public static class ReplayScene
         var power = Ui.Label(canvas, "Replay_Power", "", 30, new Vec2(0.5f, 0.5f), new Vec2(-60, 40), new Vec2(700, 50), Color.Hex(0xffe27a));
         power.Bold = true;
         power.OutlineWidth = 2;
+        // The controls step along the race's own time, earlier on the left, and the lines stand under
+        // its question: like the race they keep their sides in every language.
+        foreach (var part in new[] { bar.GameObject, status.GameObject, power.GameObject }) part.Transform.KeepAsBuilt();
         player.Replay = MatchReplays.Take();
     }
 }

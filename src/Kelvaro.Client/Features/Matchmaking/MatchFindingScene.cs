@@ -17,7 +17,9 @@ public static class MatchFindingScene
         var socketObject = new GameObject("SocketIO");
         socketObject.AddComponent<MatchSocket>();
         socketObject.AddComponent<SpriteSet>();
+        // The two sides are the race's (the player's blue half on the left): the screen keeps them in every language.
         var canvas = Ui.Fill(null, "Canvas");
+        canvas.Transform.KeepAsBuilt();
         ScreenParts.Background(canvas, "background/versus");
         new GameObject("Main").AddComponent<ClientState>();
         var c = new FindingMatch { Platform = platform };

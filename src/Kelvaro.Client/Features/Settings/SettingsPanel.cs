@@ -132,6 +132,7 @@ public sealed class SettingsPanel : Component
         var handle = Ui.Image(track.GameObject, "Handle", Vec2.Half, Vec2.Zero, new Vec2(36, 36), HubArt.Disc(36, 0xffd23f));
         handle.RaycastTarget = false;
         var slider = track.GameObject.AddComponent<Slider>();
+        slider.RightToLeft = true;   // louder towards the reading end
         slider.FillRect = fill.GameObject;
         slider.HandleRect = handle.GameObject;
 

@@ -136,6 +136,7 @@ public sealed class ShopEntry : IHubEntry
         var fill = Ui.Image(back.GameObject, "Fill", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(0, 22), null, Color.Hex(0x5ad1ff));
         fill.RaycastTarget = false;
         var slider = back.GameObject.AddComponent<Slider>();
+        slider.RightToLeft = true;   // full from the reading start, beside the label
         slider.FillRect = fill.GameObject;
         slider.Interactable = false;
         PanelKit.Outlined(Ui.Label(back.GameObject, "Value", "", 18, Vec2.Half, Vec2.Zero, new Vec2(260, 22), Color.White), 2);
@@ -185,6 +186,8 @@ public sealed class ShopEntry : IHubEntry
         PanelKit.Outlined(Ui.Label(more.GameObject, "Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(44, 32), Color.White), 2).Bold = true;
         more.GameObject.SetActive(false);
         var buy = Ui.Button(card, "Item_Buy", "", new Vec2(0.5f, 0), new Vec2(0, 30), new Vec2(156, 54), HubArt.Sprite("ui/button_buy", 164), Color.White, 20);
+        // The button's picture carries its coin on the left: its words keep their places beside it.
+        buy.GameObject.Transform.KeepAsBuilt();
         var typeLabel = buy.GameObject.Find("Text")!;
         typeLabel.Name = "Item_Buy_Type";
         typeLabel.Transform.Stretch(70, 4, 8, 4);

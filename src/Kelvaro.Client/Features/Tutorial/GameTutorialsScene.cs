@@ -91,6 +91,7 @@ public static class GameTutorialsScene
         counter.GameObject.AddComponent<Animation>();
         counter.Transform.LocalScale = Vec3.Zero;
 
+        RaceTrack.KeepAsBuilt(canvas);
         Result(canvas);
         helper.Dialogues = TutorialUi.Triggers(cam, TutorialUi.TutorialDialogues);
         helper.Buttons = [toggle.GameObject, freeze.GameObject];
@@ -102,6 +103,8 @@ public static class GameTutorialsScene
     {
         var panel = Ui.Image(canvas, "GameResult", Vec2.Half, Vec2.Zero, new Vec2(900, 560), MatchArt.Sprite("ui/panel", 100 * 960f / 900)).GameObject;
         panel.AddComponent<Animation>();
+        // The figure stands on the race's side (the left) beside the lesson's words, in both languages.
+        panel.Transform.KeepAsBuilt();
         var title = Ui.Label(panel, "GameResultText", I18n.Fields["tip_tutorial_won"], 58, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(760, 90), Color.Hex(0x2fb34a));
         title.Bold = true;
         title.OutlineWidth = 2;

@@ -60,9 +60,11 @@ public sealed class LuckySpinnerPanel : IHubEntry
 
         // The wheel (turning), its lamps and cap (still), the pointer at the top.
         var stand = Ui.Node(body, "Wheel_Stand", Vec2.Half, new Vec2(-230, -10), new Vec2(2 * Radius + 60, 2 * Radius + 60));
+        // The wheel turns clockwise with its prizes in one order in every language: only where it stands follows the layout.
         var rim = Ui.Image(stand, "Wheel_Rim", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius + 60, 2 * Radius + 60), RewardArt.Rim(2 * Radius + 60));
         rim.RaycastTarget = false;
         var wheel = Ui.Node(stand, "Spinner_Wheel", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        wheel.Transform.KeepAsBuilt();
         var content = Ui.Node(wheel, "ItemContent", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         var lamps = Ui.Node(stand, "Lights", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         var lights = new GameObject[16];
@@ -83,6 +85,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var free = Ui.Button(side, "RollBtn_Free", I18n.Fields["wheel_spin_free"], Vec2.Half, new Vec2(0, 40), new Vec2(320, 96), HubArt.Sprite("ui/button", 120), Color.White, 32);
         Outlined(free.GameObject.Find("Text")!.GetComponent<Text>()!, 3);
         var coin = Ui.Button(side, "RollBtn_Coin", "", Vec2.Half, new Vec2(0, -80), new Vec2(320, 96), HubArt.Sprite("ui/button_buy", 120), Color.White, 30);
+        // The button's picture carries its coin on the left: its words keep their places beside it.
+        coin.GameObject.Transform.KeepAsBuilt();
         var coinLabel = coin.GameObject.Find("Text")!.GetComponent<Text>()!;
         coinLabel.Value = I18n.Fields["wheel_spin_coin"];
         coinLabel.Transform.AnchoredPosition = new Vec2(40, 0);
