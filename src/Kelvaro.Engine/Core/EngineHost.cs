@@ -221,6 +221,27 @@ public sealed class EngineHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Run frames at the wall clock's pace, each advancing by the real time since the one before (at
+    /// most a tenth of a second, so a stalled machine slows the game rather than skipping it ahead),
+    /// until the condition holds; false once <paramref name="realSeconds"/> have passed without it.
+    /// For runs beside a peer that keeps real time, whose timings fast-stepped frames would outrun.
+    /// </summary>
+    public bool RunRealtime(Func<bool> condition, double realSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            Thread.Sleep(Dispatcher.Pending == 0 ? 5 : 1);
+            var now = sw.Elapsed;
+            Frame(Math.Min((now - last).TotalSeconds, 0.1));
+            last = now;
+        }
+        return true;
+    }
+
     private void CollectComponents()
     {
         _frameComponents.Clear();

@@ -277,6 +277,7 @@ public sealed class LegacyMatchTests : GameTest
         using var f = new MatchFixture(withServer: false);
         LegacyScenes.Register(f.Engine.Scenes);
         var data = Path.Combine(f.Client.Root, "server");
+        // Picks count from the moment the cards are sent, so a pick on the client's last countdown frame is never early.
         var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.3, LegacyFirstCards = TimeSpan.Zero, LegacyNextCardsEarliest = TimeSpan.Zero } }).GetAwaiter().GetResult();
         try
         {
@@ -294,11 +295,11 @@ public sealed class LegacyMatchTests : GameTest
             Assert.Equal(LegacyMode.MatchScene, f.Engine.Scenes.ActiveName);
             var game = f.Find("Main Camera")!.GetComponent<LegacyMatchController>()!;
 
-            // The right card of every question, as soon as the cards are out. The client steps its
-            // countdowns in fast game time while the server counts real time, so the server is told
-            // to take a pick at any moment: otherwise an early pick would be ignored and the match stall.
+            // The right card of every question, as soon as the cards are out. The server counts real
+            // time (the bot's search, the cards, the question's end), so the frames keep its pace:
+            // fast-stepped, the client's own waits would run out before the server's events came.
             float answered = 0;
-            Assert.True(f.RunUntil(() =>
+            Assert.True(f.Engine.RunRealtime(() =>
             {
                 if (!game.Answered && LegacyMatchController.State.QuestionId != answered && game.Cards.Count > 0)
                 {
