@@ -405,6 +405,9 @@ public sealed partial class HubController : Component
 
         /// <summary>The shop's cards, in catalogue order.</summary>
         public PowerShopCard[] AllPowers = [];
+
+        /// <summary>The cached pictures of the shop's cards, in the same order (null where none is cached yet).</summary>
+        public byte[]?[] PowerImages = [];
     }
 
     /// <summary>This type's part of the current game.</summary>
