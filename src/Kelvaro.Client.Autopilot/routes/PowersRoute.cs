@@ -21,7 +21,7 @@ public sealed class PowersRoute : AutopilotRoute
         if (pilot.Finished) yield break;
         pilot.Picture("powers-panel");
 
-        var choice = HubController.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
+        var choice = PowerShop.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
             && c.Levels[0].LevelUser <= KelvaroGame.Current.Profile.Level && c.PurchasePrice(KelvaroGame.Current.Profile.Level) <= KelvaroGame.Current.Wallet.Coins);
         if (choice == null)
         {

@@ -29,7 +29,7 @@ public sealed class ShopRoute : AutopilotRoute
         if (!hairOpen) { pilot.Fail("the hair category could not be pressed"); yield break; }
         yield return pilot.Pause(1.0);
         var shop = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<ShopController>();
-        var main = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, KelvaroGame.Current.Loadout.Character);
+        var main = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, KelvaroGame.Current.Loadout.Character);
         var item = shop?.Hairs.Values.FirstOrDefault(i => !ShopController.OwnsItem(i.Name) && i.LevelUser <= KelvaroGame.Current.Profile.Level
             && i.PriceCoin <= KelvaroGame.Current.Wallet.Coins && main?.CanItemBeSet(i.Name, i.Group) == true);
         if (shop == null || item == null) { pilot.Fail("no hair item left that this player can buy"); yield break; }
