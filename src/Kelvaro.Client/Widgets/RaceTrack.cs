@@ -8,6 +8,17 @@ public static class RaceTrack
     /// <summary>The heights of the player's lane and the opponent's, from the canvas's bottom.</summary>
     public const float MyLaneY = 118, EnemyLaneY = 338;
 
+    /// <summary>
+    /// The race keeps its sides in every language: the lanes run from the power bar on the left to
+    /// the cards on the right, and each player's figure, name card and stars stay on their side (the
+    /// answer keys 1 to 4 count the cards from the top). Everything built on the canvas so far is the
+    /// race's; what is built after it (the results, the review, the messages) follows the language.
+    /// </summary>
+    public static void KeepAsBuilt(GameObject canvas)
+    {
+        foreach (var part in canvas.Children) part.Transform.KeepAsBuilt();
+    }
+
     public static void Lane(GameObject canvas, string name, float y, Color color)
     {
         var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y - 8), new Vec2(880, 54), null, color);

@@ -13,6 +13,8 @@ public sealed class EngineStats
     public long PartialFrames;
     /// <summary>Times the underlay beneath a changing part of the screen was drawn.</summary>
     public long UnderlaysDrawn;
+    /// <summary>Frames not drawn because all that changed in them lies beneath opaque drawings.</summary>
+    public long FramesHidden;
     public long SoundsPlayed;
 }
 

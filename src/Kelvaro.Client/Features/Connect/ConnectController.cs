@@ -187,22 +187,27 @@ public sealed class ConnectController : Component
         SetStatusKey("connectiong2server");
         SetBar(0);
         UpdateSlider(50);
+        // The count goes down once a second, to 0 after 20 s; whether the token and the language
+        // are there is looked at every frame, so that the login starts as soon as both are (a
+        // returning player's at once, a first start's on the language chosen) rather than at the
+        // next whole second.
         var counter = 20;
+        var untilCount = 1.0;
         while (counter > 0)
         {
-            yield return Wait.Seconds(1);
+            yield return null;
             if (State.PushTokenGet && LanguageManager.Language != "" && !FirstCheckTokenPush)
             {
                 FirstCheckTokenPush = true;
-                counter = 0;
                 Connecting = true;
                 ConnectigToServer();
+                yield break;
             }
-            else
-            {
-                counter--;
-                if (counter == 0) ConnectigToServer();
-            }
+            untilCount -= Engine.Time.DeltaTime;
+            if (untilCount > 0) continue;
+            untilCount += 1;
+            counter--;
+            if (counter == 0) ConnectigToServer();
         }
     }
 

@@ -130,22 +130,12 @@ public static class GameScene
         ScreenParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
         ScreenParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
 
-        KeepRaceAsBuilt(canvas);
+        RaceTrack.KeepAsBuilt(canvas);
         Results(canvas, play);
         play.Review = review?.Invoke(canvas);
         SharedUi.Build(canvas, pingStatus: true);
     }
 
-    /// <summary>
-    /// The race keeps its sides in every language: the lanes run from the power bar on the left to
-    /// the cards on the right, and each player's figure, name card and stars stay on their side (the
-    /// answer keys 1 to 4 count the cards from the top). Everything built on the canvas so far is the
-    /// race's; what is built after it (the results, the review, the messages) follows the language.
-    /// </summary>
-    internal static void KeepRaceAsBuilt(GameObject canvas)
-    {
-        foreach (var part in canvas.Children) part.Transform.KeepAsBuilt();
-    }
 
     private static void Results(GameObject canvas, GamePlay play)
     {

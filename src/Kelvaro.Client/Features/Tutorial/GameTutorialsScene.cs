@@ -91,7 +91,7 @@ public static class GameTutorialsScene
         counter.GameObject.AddComponent<Animation>();
         counter.Transform.LocalScale = Vec3.Zero;
 
-        GameScene.KeepRaceAsBuilt(canvas);
+        RaceTrack.KeepAsBuilt(canvas);
         Result(canvas);
         helper.Dialogues = TutorialUi.Triggers(cam, TutorialUi.TutorialDialogues);
         helper.Buttons = [toggle.GameObject, freeze.GameObject];
