@@ -155,12 +155,6 @@ public sealed partial class ClientState : Component
         // ---- run-time session fields ----
         public int RoomLevel;
 
-        public byte[][] PowersImages = [];
-
-        public byte[][] PlayerPowersImages = [];
-
-        public bool SpecialCharacter;
-
         public readonly Dictionary<string, Sprite?> MyCharacterItems = new(StringComparer.Ordinal);
 
         public GameObject? Music;

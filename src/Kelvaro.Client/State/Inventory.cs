@@ -25,10 +25,10 @@ public sealed class Inventory
     public void Fill(UserRecord? user)
     {
         _characters.Clear();
-        _characters.AddRange(WireMessage.List<OwnedCharacter>(user?.Characters));
+        _characters.AddRange(user?.Characters ?? []);
         _items.Clear();
-        _items.AddRange(JsonRead.Strings(user?.Items));
-        SetPowers(WireMessage.List<OwnedPower>(user?.Powers));
+        _items.AddRange(user?.Items ?? []);
+        SetPowers(user?.Powers ?? []);
     }
 
     public bool OwnsCharacter(string name) => _characters.Any(c => c.Name == name);

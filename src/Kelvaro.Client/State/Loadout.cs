@@ -22,7 +22,7 @@ public sealed class Loadout
     public void Fill(UserRecord? user)
     {
         Character = user?.Character;
-        SetWorn(WireMessage.List<WornItem>(user?.ItemsSelect));
+        SetWorn(user?.ItemsSelect ?? []);
     }
 
     public bool Wears(string item) => _worn.Any(w => w.Item == item);

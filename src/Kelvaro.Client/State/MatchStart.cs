@@ -21,6 +21,9 @@ public sealed class MatchStart
     /// <summary>The powers the player carries into this match, in the order of the power bar.</summary>
     public IReadOnlyList<HandPower> Hand = [];
 
+    /// <summary>The pictures of the hand's powers, in the same order (PNG bytes; empty when none was found).</summary>
+    public byte[][] HandImages = [];
+
     /// <summary>The items the opponent wears.</summary>
     public IReadOnlyList<WornItem> OpponentWorn = [];
 

@@ -31,14 +31,7 @@ public static class UserStore
     public static List<UserRow> ByDevice(DbSession s, string deviceHash, string rawId)
         => s.Query($"SELECT {Columns} FROM users WHERE device_id IN ($1, $2) AND is_bot = 0 ORDER BY COALESCE(last_login_at, created_at) DESC, created_at DESC LIMIT 20", Map, deviceHash, rawId);
 
-    public static JsonArray Items(DbSession s, string id) => new(ItemStore.Owned(s, id).Select(n => (JsonNode)n).ToArray());
-
     public static JsonArray ItemsSelect(DbSession s, string id) => WireMessage.Array(ItemStore.Worn(s, id));
-
-    public static JsonArray Characters(DbSession s, string id) => WireMessage.Array(CharacterStore.Owned(s, id));
-
-    /// <summary>Owned powers in loadout order.</summary>
-    public static JsonArray Powers(DbSession s, string id) => WireMessage.Array(PowerStore.Owned(s, id));
 
     /// <summary>The user record of the login reply (and of the match's account updates).</summary>
     public static UserRecord Record(DbSession s, UserRow u, string? token) => new()
@@ -53,10 +46,10 @@ public static class UserStore
         Coin = u.Coin,
         UsernameChange = u.UsernameChange,
         Character = u.Character,
-        Items = Items(s, u.Id),
-        ItemsSelect = ItemsSelect(s, u.Id),
-        Characters = Characters(s, u.Id),
-        Powers = Powers(s, u.Id),
+        Items = ItemStore.Owned(s, u.Id),
+        ItemsSelect = ItemStore.Worn(s, u.Id),
+        Characters = CharacterStore.Owned(s, u.Id),
+        Powers = PowerStore.Owned(s, u.Id),
         Mobile = u.Mobile is null ? null : new VerifiedMobile(u.Mobile),
         DisplayName = AccountStore.DisplayName(s, u.Id),
     };

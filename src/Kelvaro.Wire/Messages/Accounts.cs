@@ -175,8 +175,9 @@ public sealed record VerifiedMobile(string? Number) : IWireMessage<VerifiedMobil
 }
 
 /// <summary>
-/// The user record of the login reply, which the client keeps as its session copy. The owned
-/// items, selected items, characters and powers travel as their own documents.
+/// The user record of the login reply, which the client fills its session from: the account, and
+/// what it owns and wears (each list null when the record has none; entries that are not of the
+/// list's kind are left out).
 /// </summary>
 public sealed record UserRecord : IWireMessage<UserRecord>
 {
@@ -191,10 +192,13 @@ public sealed record UserRecord : IWireMessage<UserRecord>
     public double Coin { get; init; }
     public int UsernameChange { get; init; }
     public string? Character { get; init; }
-    public JsonNode? Items { get; init; }
-    public JsonNode? ItemsSelect { get; init; }
-    public JsonNode? Characters { get; init; }
-    public JsonNode? Powers { get; init; }
+    /// <summary>The owned cosmetic items, by name.</summary>
+    public IReadOnlyList<string>? Items { get; init; }
+    /// <summary>The worn items, one per group.</summary>
+    public IReadOnlyList<WornItem>? ItemsSelect { get; init; }
+    public IReadOnlyList<OwnedCharacter>? Characters { get; init; }
+    /// <summary>The owned powers in loadout order.</summary>
+    public IReadOnlyList<OwnedPower>? Powers { get; init; }
     public VerifiedMobile? Mobile { get; init; }
 
     /// <summary>The name the player chose to be shown by (null: none chosen, the user name is shown).</summary>
@@ -216,10 +220,10 @@ public sealed record UserRecord : IWireMessage<UserRecord>
         Coin = JsonRead.Num(fields["coin"]) ?? 0,
         UsernameChange = JsonRead.Int(fields["username_change"]) ?? 0,
         Character = JsonRead.Str(fields["character"]),
-        Items = fields["items"]?.DeepClone(),
-        ItemsSelect = fields["items_select"]?.DeepClone(),
-        Characters = fields["characters"]?.DeepClone(),
-        Powers = fields["powers"]?.DeepClone(),
+        Items = fields["items"] is JsonArray items ? JsonRead.Strings(items) : null,
+        ItemsSelect = WireMessage.ListOrNull<WornItem>(fields["items_select"]),
+        Characters = WireMessage.ListOrNull<OwnedCharacter>(fields["characters"]),
+        Powers = WireMessage.ListOrNull<OwnedPower>(fields["powers"]),
         Mobile = fields["mobile"] is { } m ? WireMessage.Read<VerifiedMobile>(m) : null,
         DisplayName = JsonRead.Str(fields["display_name"]),
     };
@@ -243,10 +247,10 @@ public sealed record UserRecord : IWireMessage<UserRecord>
         o["coin"] = Coin;
         o["username_change"] = UsernameChange;
         o["character"] = Character;
-        o["items"] = Items?.DeepClone();
-        o["items_select"] = ItemsSelect?.DeepClone();
-        o["characters"] = Characters?.DeepClone();
-        o["powers"] = Powers?.DeepClone();
+        o["items"] = Items is null ? null : new JsonArray(Items.Select(i => (JsonNode)i).ToArray());
+        o["items_select"] = ItemsSelect is null ? null : WireMessage.Array(ItemsSelect);
+        o["characters"] = Characters is null ? null : WireMessage.Array(Characters);
+        o["powers"] = Powers is null ? null : WireMessage.Array(Powers);
         if (Mobile is not null) o["mobile"] = Mobile.ToJson();
         if (DisplayName is not null) o["display_name"] = DisplayName;
         return o;

@@ -1,6 +1,5 @@
 using Kelvaro.Server.Api;
 using Kelvaro.Server.Content;
-using System.Text.Json.Nodes;
 using Kelvaro.Wire.Messages;
 
 namespace Kelvaro.Preview;
@@ -25,10 +24,10 @@ internal static class PreviewSession
             {
                 Id = "preview", Username = "Sara", Token = Token, Point = 140, Level = 6, Xp = 120, XpNext = Catalog.XpNext(6),
                 Coin = 1250, UsernameChange = 2, Character = Catalog.StartCharacter,
-                Items = new JsonArray(hair.Name, beard.Name),
-                ItemsSelect = WireMessage.Array([new WornItem(hair.Group, hair.Name)]),
-                Characters = WireMessage.Array([new OwnedCharacter(Catalog.StartCharacter, 1)]),
-                Powers = WireMessage.Array(powers),
+                Items = [hair.Name, beard.Name],
+                ItemsSelect = [new WornItem(hair.Group, hair.Name)],
+                Characters = [new OwnedCharacter(Catalog.StartCharacter, 1)],
+                Powers = [.. powers],
             },
             Powers = Catalog.PowersJson(),
             Characters = Catalog.CharactersJson(),

@@ -33,7 +33,7 @@ public class AccountAndSocialMessageTests
                 User = new UserRecord
                 {
                     Id = "u1", Username = "kian", Token = "tok", Point = 1, Level = 2, Xp = 3, XpNext = 4, Coin = 5, UsernameChange = 1, Character = "Ninja",
-                    Items = new JsonArray("hair_a"), ItemsSelect = new JsonArray(), Characters = new JsonArray(), Powers = new JsonArray(),
+                    Items = ["hair_a"], ItemsSelect = [new WornItem("hair", "hair_a")], Characters = [new OwnedCharacter("Ninja", 1)], Powers = [new OwnedPower("freeze", 2, 1)],
                     Mobile = new VerifiedMobile("09120000000"),
                 },
                 Powers = new JsonArray(), Characters = new JsonArray(), HairItems = new JsonArray(), BeardItems = new JsonArray(),

@@ -47,8 +47,8 @@ public sealed class MatchPowersController : Component
             var b = card.AddComponent<Button>();
             var captured = card;
             b.OnClick.AddListener(() => play.SendPower(captured));
-            if (i < ClientState.State.PlayerPowersImages.Length)
-                img.Sprite = MatchArt.FromBytes(ClientState.State.PlayerPowersImages[i]);
+            if (i < KelvaroGame.Current.HandOff.Match.HandImages.Length)
+                img.Sprite = MatchArt.FromBytes(KelvaroGame.Current.HandOff.Match.HandImages[i]);
             // The key's label sits on the card's outer edge, away from the toggle in the bar's middle.
             var key = Ui.Label(card, "Key", "F" + (i + 1), 18, new Vec2(0.5f, 1), new Vec2(0, 12), new Vec2(60, 26), Color.Hex(0xfff3c4));
             key.Bold = true;

@@ -306,7 +306,7 @@ public sealed class FindingMatch : Component
             // A power missing from the cache takes the library's own card picture.
             images.Add(path != null && Platform.Files.Exists(path) ? Platform.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
         }
-        ClientState.State.PlayerPowersImages = [.. images];
+        KelvaroGame.Current.HandOff.Match.HandImages = [.. images];
         if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);
         return true;
     }

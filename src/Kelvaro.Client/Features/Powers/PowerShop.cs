@@ -56,13 +56,12 @@ public sealed class PowerShop : Component
         if (content == null) return;
         ClearChildren(content);
         State.AllPowers = [];
-        ClientState.State.PowersImages = [];
         LoadoutController.State.Slots.Clear();
 
         var catalogue = KelvaroGame.Current.Catalogue.Powers;
         var inventory = KelvaroGame.Current.Inventory;
         var cards = new List<PowerShopCard>();
-        var images = new List<byte[]>();
+        var images = new List<byte[]?>();
         foreach (var power in catalogue)
         {
             var name = power.Name;
@@ -79,7 +78,7 @@ public sealed class PowerShop : Component
             var imageUrl = power.ImageUrl ?? "";
             var path = ClientState.CachePath("Powers", imageName);
             var bytes = Hub?.LoadImage(path, card);
-            images.Add(bytes!);
+            images.Add(bytes);
             if (bytes == null)
             {
                 // Until (or unless) the server's picture arrives, the card shows the game's own picture of the power.
@@ -103,7 +102,7 @@ public sealed class PowerShop : Component
             SetImageAlpha(card.Find("lockBG")?.Find("lock"), locked ? 1 : 0);
         }
         State.AllPowers = [.. cards];
-        ClientState.State.PowersImages = [.. images];
+        State.PowerImages = [.. images];
         foreach (var shop in State.AllPowers) ShowPowerCard(shop, sound: false);
 
         UserPowers = ReadUserPowers(touchShop: true);
@@ -265,7 +264,7 @@ public sealed class PowerShop : Component
             var index = Array.IndexOf(State.AllPowers, shop);
             if (card.GetComponent<Image>() is { } picture)
             {
-                var bytes = index >= 0 && index < ClientState.State.PowersImages.Length ? ClientState.State.PowersImages[index] : null;
+                var bytes = index >= 0 && index < State.PowerImages.Length ? State.PowerImages[index] : null;
                 // Not cached yet (first run): the card shows the shop card's picture, downloaded or not.
                 picture.Sprite = (bytes != null ? Sprite.FromBytes(Engine, bytes, out _, owned.Name) : null) ?? shop.GameObject.GetComponent<Image>()?.Sprite;
             }
@@ -384,6 +383,9 @@ public sealed class PowerShop : Component
 
         /// <summary>The shop's cards, in catalogue order.</summary>
         public PowerShopCard[] AllPowers = [];
+
+        /// <summary>The cached pictures of the shop's cards, in the same order (null where none is cached yet).</summary>
+        public byte[]?[] PowerImages = [];
     }
 
     /// <summary>This type's part of the current game.</summary>

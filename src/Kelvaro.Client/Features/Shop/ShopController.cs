@@ -421,7 +421,6 @@ public sealed partial class ShopController
             yield break;
         }
         KelvaroGame.Current.Loadout.ChangeCharacter(chosen.Name, chosen.GetFirstLevel().PowerUse);
-        ClientState.State.SpecialCharacter = chosen.Special;
         SetCharacterView();
         // The old main character's card is owned, no longer the main one.
         foreach (var c in AllList)

@@ -142,7 +142,6 @@ public sealed class GameplayTutorials : Component
         var rig = _me?.FindDeep("player");
         if (rig == null) return;
         var own = MatchLooks.Own();
-        ClientState.State.SpecialCharacter = own?.Special ?? false;
         Appearance.BuildLook(rig, KelvaroGame.Current.Loadout.Worn, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
         Appearance.ApplyLook(rig, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn, Find("MyUserProfile"), own);
     }
