@@ -37,7 +37,7 @@ public static class TutorialUi
     /// <summary>The hub's guidance: the dialogue box, the welcome gift and the helper.</summary>
     public static HelperManager BuildHome(GameObject canvas)
     {
-        var gift = Ui.Image(canvas, "Welcome_Gift", Vec2.Half, new Vec2(0, 40), new Vec2(440, 300), HubArt.Panel(440, 300));
+        var gift = Ui.Image(canvas, TestIds.WelcomeGift, Vec2.Half, new Vec2(0, 40), new Vec2(440, 300), HubArt.Panel(440, 300));
         gift.RaycastTarget = false;
         var icon = Ui.Image(gift.GameObject, "Gift_Icon", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(150, 150), HubArt.Sprite("icon/gift", 85));
         icon.RaycastTarget = false;
@@ -106,7 +106,7 @@ public static class TutorialUi
 
         var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(rtl ? -110 : 110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
         var animator = MatchSceneParts.OpenClose(box);
-        var text = Ui.Label(box, "DialougeText", "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
+        var text = Ui.Label(box, TestIds.DialogueText, "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
         text.OutlineWidth = 2;
         text.OutlineColor = Ink;
         text.RaycastTarget = false;
