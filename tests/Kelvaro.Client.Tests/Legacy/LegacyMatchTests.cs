@@ -277,7 +277,7 @@ public sealed class LegacyMatchTests : GameTest
         using var f = new MatchFixture(withServer: false);
         LegacyScenes.Register(f.Engine.Scenes);
         var data = Path.Combine(f.Client.Root, "server");
-        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.3 } }).GetAwaiter().GetResult();
+        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.3, LegacyFirstCards = TimeSpan.Zero, LegacyNextCardsEarliest = TimeSpan.Zero } }).GetAwaiter().GetResult();
         try
         {
             ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));
@@ -294,7 +294,9 @@ public sealed class LegacyMatchTests : GameTest
             Assert.Equal(LegacyMode.MatchScene, f.Engine.Scenes.ActiveName);
             var game = f.Find("Main Camera")!.GetComponent<LegacyMatchController>()!;
 
-            // The right card of every question, as soon as the cards are out.
+            // The right card of every question, as soon as the cards are out. The client steps its
+            // countdowns in fast game time while the server counts real time, so the server is told
+            // to take a pick at any moment: otherwise an early pick would be ignored and the match stall.
             float answered = 0;
             Assert.True(f.RunUntil(() =>
             {

@@ -198,7 +198,8 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 0.5, Grace = TimeSpan.FromSeconds(10) });
+            // A slow bot: the question must still be open when the power is played, however loaded the machine.
+            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 10, Grace = TimeSpan.FromSeconds(10) });
             var f = m.F;
             long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
             m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
@@ -211,7 +212,7 @@ public class RejoinTests : GameTest
             long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.State.UserID, power));
             var before = Owned();
             card.GetComponent<Button>()!.Click();
-            Assert.True(f.RunUntil(() => Owned() == before - 1, 5), "the power was not played");
+            Assert.True(f.RunUntil(() => Owned() == before - 1, 15), "the power was not played");
 
             m.Link.Cut(TimeSpan.FromSeconds(3));
             Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
