@@ -25,9 +25,14 @@ public sealed class PowersRoute : AutopilotRoute
         // A power not owned yet (its card shows no count) and not locked for the level, whose price the coins cover.
         string? power = null;
         var coins = pilot.Number(TestIds.PowersCoins);
-        foreach (var offer in ShopCards(pilot).Where(c => !Owns(c) && !Locked(c)).ToList())
+        var offers = ShopCards(pilot).Where(c => !Owns(c) && !Locked(c)).ToList();
+        pilot.Say($"powers: {offers.Count} of {ShopCards(pilot).Count} shop card(s) neither owned nor locked");
+        foreach (var offer in offers)
         {
-            if (!pilot.Pointer.Press(offer, out _)) continue;
+            // A tip over the panel may cover the cards for a moment.
+            var pressed = false;
+            yield return pilot.WaitFor(() => pressed || (pressed = pilot.Pointer.Press(offer, out _)), $"the shop card \"{offer.Name}\"", 10);
+            if (!pressed) continue;
             yield return pilot.WaitFor(() => pilot.Text("Power_Title") is { Length: > 0 } t && t == I18n.Fields[offer.Name], $"the card view of \"{offer.Name}\"", 3);
             var price = QuestionReader.Number(pilot.Text("Order_Price")?.Replace("$", "", StringComparison.Ordinal));
             pilot.Say($"powers: \"{offer.Name}\" costs {price?.ToString(CultureInfo.InvariantCulture) ?? "?"} of {coins?.ToString(CultureInfo.InvariantCulture) ?? "?"} coins");

@@ -7,7 +7,7 @@ namespace Kelvaro.Client.Autopilot;
 public sealed class ShareRoute : AutopilotRoute
 {
     public override string Name => "share";
-    public override string Summary => "an invitation on the clipboard and its picture on disk";
+    public override string Summary => "an invitation on the clipboard and its picture in the share sheet";
     public override int Order => 42;
 
     public override IEnumerator Run(Autopilot pilot)
