@@ -15,18 +15,13 @@ internal static class Guidance
         if (!opened) { done(false); yield break; }
         var pictured = false;
         var until = p.Now + 60;
-        // A sentence is being typed while its text still grows: a letter a step.
-        string? text = null;
-        var grewAt = -1.0;
-        bool Typing()
-        {
-            var now = p.Text(TestIds.DialogueText) ?? "";
-            if (now != text) { text = now; grewAt = p.Now; }
-            return p.Now - grewAt < 0.15;
-        }
         while (DialogueOpen(p) && p.Now < until)
         {
-            var typing = Typing();
+            // A sentence is being typed while its text still grows, a letter a step.
+            var before = p.Text(TestIds.DialogueText);
+            yield return p.Pause(0.06);
+            var text = p.Text(TestIds.DialogueText);
+            var typing = text != before;
             if (!pictured && typing && text?.Length > 12)
             {
                 yield return p.Snap(picture);
