@@ -219,7 +219,7 @@ public sealed class Autopilot : Component
             yield return null;
         }
         yield return Settle();
-        Say($"logged in as \"{Text(TestIds.HubName)}\" (level {Text(TestIds.HubLevel)}, {Text(TestIds.HubCoins)} coins), language {I18n.GetLanguage()}");
+        Say($"logged in as \"{Text(TestIds.HubName)}\" (level {Text(TestIds.HubLevel)}, {Text(TestIds.HubCoins)} coins), language {ShownLanguage()}");
     }
 
     public IEnumerator OpenStages()
@@ -549,6 +549,13 @@ public sealed class Autopilot : Component
 
     /// <summary>The text of the named label, when it is shown.</summary>
     public string? Text(string name) => _pointer.Visible(name)?.GetComponent<Text>()?.Value;
+
+    /// <summary>The language the hub is shown in, told by its play button's words ("?" when they are neither language's).</summary>
+    public string ShownLanguage()
+    {
+        var play = _pointer.Visible("MultiplayerBtn")?.Find("Text")?.GetComponent<Text>()?.Value;
+        return new[] { "fa", "en" }.FirstOrDefault(code => play == I18n.TextIn(code, "hub_play")) ?? "?";
+    }
 
     /// <summary>The whole number the named label shows (Persian or ASCII digits), when it is shown and holds one.</summary>
     public long? Number(string name) => QuestionReader.Number(Text(name));
