@@ -26,7 +26,6 @@ public sealed class Autopilot : Component
     private bool _resultsSeen;
 
     private double _nextGuidancePress;
-    private double _hubLoadedAt;
 
     public Autopilot(AutopilotOptions options)
     {
@@ -77,7 +76,6 @@ public sealed class Autopilot : Component
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (scene.Name == "home") _hubLoadedAt = Now;
         if (_finished) return;
         Say($"scene \"{scene.Name}\"");
         _shots?.Scene(scene.Name, _resultsSeen);
@@ -460,7 +458,7 @@ public sealed class Autopilot : Component
     /// <summary>
     /// Before a route: the login notices, which open once the presenter's dialogue has been read,
     /// are let open and closed, so that they do not come up over the route's first panel. They are
-    /// due while the guidance is on screen and for a moment after it (or after the hub's load).
+    /// due while the guidance is on screen and for a moment after it.
     /// </summary>
     private IEnumerator SettleNotices()
     {
@@ -478,7 +476,7 @@ public sealed class Autopilot : Component
         }
     }
 
-    /// <summary>Seconds after the guidance (or the hub's load) by which the login notices have opened if they are to.</summary>
+    /// <summary>Seconds without guidance on screen by which the login notices have opened if they are to.</summary>
     public const double NoticesDelay = 2.5;
 
     /// <summary>Whether the notices popup stands open (or is opening).</summary>
@@ -496,7 +494,7 @@ public sealed class Autopilot : Component
     {
         var popup = Kelvaro.Engine.GameObject.Find(TestIds.NoticePopup);
         var until = Now + seconds;
-        var quietSince = Math.Max(Now, _hubLoadedAt);
+        var quietSince = Now;
         while (popup is { Destroyed: false } && Now < until && !NoticesOpen(popup))
         {
             if (GuidanceOnScreen()) quietSince = Now;
