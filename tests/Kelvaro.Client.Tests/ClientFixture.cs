@@ -55,11 +55,11 @@ internal sealed class ClientFixture : IDisposable
     {
         ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer("http://127.0.0.1:9"));
         ClientState.State.Token = "";
-        ClientState.State.UserID = "";
-        ClientState.State.SpecialLeaguesList.Clear();
+        KelvaroGame.Current.Profile.Id = "";
+        KelvaroGame.Current.Leagues.Special.Clear();
         ClientState.State.MessageHome = null;
         NoticeSystem.State.LoginNotices.Clear();
-        ClientState.State.LeagueSignup = null;
+        KelvaroGame.Current.Leagues.Signup = null;
         ClientState.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
         // The catalogue of a login in an earlier test is no catalogue of this one.
         ShopController.State.AllCharacters.Clear();

@@ -25,15 +25,15 @@ public class SessionTests : GameTest
         using var f = new ClientFixture();
         ClientState.ApplyLoginData(Login());
         Assert.Equal("t1", ClientState.State.Token);
-        Assert.Equal("علی", ClientState.State.PlayerName);
+        Assert.Equal("علی", KelvaroGame.Current.Profile.DisplayName);
         Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
         Assert.Equal(2, ClientState.State.PingWait);          // 2500 ms
         Assert.Equal(0, ClientState.State.SearchUserWait);  // 999 ms
         Assert.Equal(5000, ClientState.State.PingInterval);
-        Assert.Equal(3, ClientState.State.PlayerPowerUse);
+        Assert.Equal(3, KelvaroGame.Current.Loadout.PowerSlots);
         Assert.True(ClientState.State.AdsBoxesActive);      // "ads_boxes_active" missing
         Assert.Equal(3, ClientState.CommentConfig.State.GoodStar);
-        Assert.Single(ClientState.State.LevelGame);
+        Assert.Single(ClientState.State.Stages);
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class SessionTests : GameTest
         var data = Login();
         data["user"]!["character"] = character;
         ClientState.ApplyLoginData(data);
-        Assert.Equal(slots, ClientState.State.PlayerPowerUse);
+        Assert.Equal(slots, KelvaroGame.Current.Loadout.PowerSlots);
     }
 
     [Theory]
@@ -79,6 +79,36 @@ public class SessionTests : GameTest
     }
 
     [Fact]
+    public void A_login_fills_the_profile_inventory_and_loadout_from_the_user_record_and_a_second_login_replaces_them()
+    {
+        using var f = new ClientFixture();
+        var data = Login();
+        var user = data["user"]!.AsObject();
+        user["display_name"] = "Ali";
+        user["items"] = JsonNode.Parse("""["hair_x_red", 7, "beard_y_blue"]""");
+        user["items_select"] = JsonNode.Parse("""[{"group": "hair", "item": "hair_x_red"}, "stray"]""");
+        user["characters"] = JsonNode.Parse("""[{"name": "Ninja", "level_num": 2}]""");
+        user["powers"] = JsonNode.Parse("""[{"name": "freeze", "count": 3, "level_num": 2}, {"name": "big", "count": 1}]""");
+        ClientState.ApplyLoginData(data);
+
+        var game = KelvaroGame.Current;
+        Assert.Equal(("u1", "Ali", 3, 5, 40, 12, 1), (game.Profile.Id, game.Profile.DisplayName, game.Profile.Level, game.Profile.Xp,
+            game.Profile.XpNext, game.Profile.Point, game.Profile.UsernameChanges));
+        Assert.Equal(["hair_x_red", "beard_y_blue"], game.Inventory.Items);
+        Assert.Equal([new OwnedCharacter("Ninja", 2)], game.Inventory.Characters);
+        Assert.Equal([new OwnedPower("freeze", 3, 2), new OwnedPower("big", 1, 0)], game.Inventory.Powers);
+        Assert.Equal("Ninja", game.Loadout.Character);
+        Assert.Equal([new WornItem("hair", "hair_x_red")], game.Loadout.Worn);
+        Assert.Equal(["Ninja"], game.Catalogue.Characters.Select(c => c.Name));
+
+        ClientState.ApplyLoginData(Login());
+        Assert.Equal("علی", game.Profile.DisplayName);
+        Assert.Empty(game.Inventory.Items);
+        Assert.Empty(game.Inventory.Powers);
+        Assert.Empty(game.Loadout.Worn);
+    }
+
+    [Fact]
     public void A_comment_config_missing_one_field_takes_the_fallback_values_for_all_four()
     {
         using var f = new ClientFixture();
@@ -99,17 +129,17 @@ public class SessionTests : GameTest
                  "level_games_index": [0, 2], "characters": ["Ninja"], "text": "hi", "buttons": []},
                 {"id": "L2", "name": "Spring", "time": 300}]
             """));
-        Assert.Equal(["L1", "L2"], ClientState.State.SpecialLeaguesList.Select(l => l.Id));
-        var winter = ClientState.State.SpecialLeaguesList[0];
+        Assert.Equal(["L1", "L2"], KelvaroGame.Current.Leagues.Special.Select(l => l.Id));
+        var winter = KelvaroGame.Current.Leagues.Special[0];
         Assert.Equal((3, 0, 2), (winter.Ticket, winter.TicketUser, winter.SearchTime));
         Assert.Equal([0, 2], winter.LevelGamesIndex);
         Assert.Equal("hi", winter.Info!.Text);
         Assert.True(winter.HasTicketsLeft);
-        Assert.Null(ClientState.State.SpecialLeaguesList[1].SearchTime);
-        Assert.Empty(ClientState.State.SpecialLeaguesList[1].AdsDisable);
+        Assert.Null(KelvaroGame.Current.Leagues.Special[1].SearchTime);
+        Assert.Empty(KelvaroGame.Current.Leagues.Special[1].AdsDisable);
 
         ClientState.ApplyLoginData(Login(""", "leagues_special": [{"id": "L3", "name": "Summer", "time": 10}]"""));
-        Assert.Equal(["L3"], ClientState.State.SpecialLeaguesList.Select(l => l.Id));
+        Assert.Equal(["L3"], KelvaroGame.Current.Leagues.Special.Select(l => l.Id));
     }
 
     [Fact]

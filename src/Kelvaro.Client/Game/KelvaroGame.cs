@@ -46,6 +46,24 @@ public sealed class KelvaroGame
     /// <summary>The player's coins: the one balance every coin label shows.</summary>
     public Wallet Wallet { get; } = new();
 
+    /// <summary>Who the player is: the account's id and names, level, experience and points.</summary>
+    public Profile Profile { get; } = new();
+
+    /// <summary>What the player owns: characters, items, powers.</summary>
+    public Inventory Inventory { get; } = new();
+
+    /// <summary>What the player goes into a match with: the main character, the worn items, the powers carried.</summary>
+    public Loadout Loadout { get; } = new();
+
+    /// <summary>The friends, who of them is online, the challenges and requests waiting.</summary>
+    public FriendCircle Friends { get; } = new();
+
+    /// <summary>The special leagues and the player's sign-ups.</summary>
+    public LeagueSchedule Leagues { get; } = new();
+
+    /// <summary>What the shops sell.</summary>
+    public ShopCatalogue Catalogue { get; } = new();
+
     /// <summary>What one screen leaves for the next.</summary>
     public HandOff HandOff { get; } = new();
 

@@ -221,9 +221,9 @@ public sealed class HomeConnection : Component
         foreach (var item in list)
         {
             var id = item.UserId;
-            if (string.IsNullOrEmpty(id) || id == ClientState.State.UserID) continue;
-            if (!ClientState.State.OnlineFriends.Contains(id)) ClientState.State.OnlineFriends.Add(id);
-            if (ClientState.State.AllFriends.Count > 0 && OnHome && State.SearchByUserID(id) is { } row)
+            if (string.IsNullOrEmpty(id) || id == KelvaroGame.Current.Profile.Id) continue;
+            if (!KelvaroGame.Current.Friends.Online.Contains(id)) KelvaroGame.Current.Friends.Online.Add(id);
+            if (KelvaroGame.Current.Friends.All.Count > 0 && OnHome && State.SearchByUserID(id) is { } row)
             {
                 row.SetAsFirstSibling();
                 SetStatus(row, Online, Green);
@@ -234,14 +234,14 @@ public sealed class HomeConnection : Component
     private void OnUserOffline(UserOffline e)
     {
         var id = e.Data?.UserId;
-        if (string.IsNullOrEmpty(id) || id == ClientState.State.UserID) return;
-        ClientState.State.OnlineFriends.Remove(id);
+        if (string.IsNullOrEmpty(id) || id == KelvaroGame.Current.Profile.Id) return;
+        KelvaroGame.Current.Friends.Online.Remove(id);
         if (State.SearchByUserID(id) is not { } row) return;
         SetStatus(row, Offline, Red);
         if (row.GetComponent<GameRequest>() is { } request)
         {
             request.Clear();
-            ClientState.State.GameRequests.Remove(request);
+            KelvaroGame.Current.Friends.Challenges.Remove(request);
         }
     }
 
@@ -251,7 +251,7 @@ public sealed class HomeConnection : Component
     {
         var holder = row.GetComponent<GameRequest>() ?? row.AddComponent<GameRequest>();
         holder.SetModel(r.Id, r.Code ?? -1, r.UserId, r.Username, r.FriendUserId, r.GameLevel, r.Status);
-        if (!ClientState.State.GameRequests.Contains(holder)) ClientState.State.GameRequests.Add(holder);
+        if (!KelvaroGame.Current.Friends.Challenges.Contains(holder)) KelvaroGame.Current.Friends.Challenges.Add(holder);
         return holder;
     }
 
@@ -274,7 +274,7 @@ public sealed class HomeConnection : Component
         var scene = Engine.Scenes.ActiveName;
         if (scene is "home" or "Stages" || GameRequestList == null || GameRequestList.Destroyed)
             GameRequestList = Kelvaro.Engine.GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content");
-        var me = ClientState.State.UserID;
+        var me = KelvaroGame.Current.Profile.Id;
         if (r.UserId == me && r.FriendUserId != me)
         {
             if (State.SearchByUserID(r.FriendUserId) is { } row)
@@ -327,8 +327,8 @@ public sealed class HomeConnection : Component
     /// <summary>The entry fee of a stage, or null when the stage is not in the session's stage list.</summary>
     public static double? Fee(int stage)
     {
-        if (stage < 0 || stage >= ClientState.State.LevelGame.Count) return null;
-        return StageRule.Of(ClientState.State.LevelGame[stage]).Fee;
+        if (stage < 0 || stage >= ClientState.State.Stages.Count) return null;
+        return ClientState.State.Stages[stage].Fee;
     }
 
     private static void ShowManageError(string text)
@@ -370,7 +370,7 @@ public sealed class HomeConnection : Component
 
     private void OnGameAccept(ChallengeNotice r)
     {
-        var other = r.UserId != ClientState.State.UserID ? r.UserId : r.FriendUserId;
+        var other = r.UserId != KelvaroGame.Current.Profile.Id ? r.UserId : r.FriendUserId;
         if (State.SearchByUserID(other) is { } row) Remember(row, r);
         if (r.Status != "accept") return;
         if (r.Id == "" || Fee(r.GameLevel) == null)
@@ -387,7 +387,7 @@ public sealed class HomeConnection : Component
             return;
         }
         ClientState.State.RoomLevel = r.GameLevel;
-        ClientState.State.FriendGameRequestID = r.Id;
+        KelvaroGame.Current.Friends.ChallengeId = r.Id;
         Engine.Scenes.Load("MatchFinding");
     }
 

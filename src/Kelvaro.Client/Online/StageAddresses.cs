@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 
 namespace Kelvaro.Client.Online;
 
@@ -19,12 +18,6 @@ public static class StageAddresses
     /// <summary>The addresses of the chosen stage's servers.</summary>
     public static List<string> Servers(int roomLevel)
     {
-        var entry = ClientState.State.SocketServers switch
-        {
-            JsonObject o => o[roomLevel.ToString(CultureInfo.InvariantCulture)],
-            JsonArray a when roomLevel >= 0 && roomLevel < a.Count => a[roomLevel],
-            _ => null,
-        };
-        return JsonRead.Strings(entry);
+        return ClientState.State.StageServers?.For(roomLevel).ToList() ?? [];
     }
 }

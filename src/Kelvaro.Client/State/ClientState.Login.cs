@@ -55,24 +55,13 @@ public sealed partial class ClientState
     {
         var user = data.User;
         State.Token = user?.Token ?? "";
-        // The name shown is the one the player chose, else the user name.
-        State.PlayerName = user?.DisplayName is { Length: > 0 } shown ? shown : user?.Username ?? "";
-        State.UserID = user?.Id ?? "";
-        State.Point = (float)(user?.Point ?? 0);
-        State.Level = (float)(user?.Level ?? 0);
-        State.Xp = (float)(user?.Xp ?? 0);
-        State.XpNext = (float)(user?.XpNext ?? 0);
-        KelvaroGame.Current.Wallet.Set(user?.Coin ?? 0);
-        State.UsernameChange = user?.UsernameChange ?? 0;
-        State.User = user?.ToJson();
-        State.UserItems = user?.Items?.DeepClone();
-        State.UserItemSelect = user?.ItemsSelect?.DeepClone();
-        State.PlayerCharacters = user?.Characters?.DeepClone();
-        State.Powers = data.Powers?.DeepClone();
-        State.Characters = data.Characters?.DeepClone();
-        State.PlayerPowerUse = PowerSlotsOf(user?.Character, State.Characters);
-        State.HairItems = data.HairItems?.DeepClone();
-        State.BeardItems = data.BeardItems?.DeepClone();
+        var game = KelvaroGame.Current;
+        game.Profile.Fill(user);
+        game.Wallet.Set(user?.Coin ?? 0);
+        game.Inventory.Fill(user);
+        game.Loadout.Fill(user);
+        game.Catalogue.Fill(data);
+        game.Loadout.PowerSlots = game.Catalogue.FirstPowerSlots(user?.Character);
 
         var config = data.GameConfig;
         State.PingWait = (config?.PingWait ?? 0) / 1000;
@@ -82,27 +71,28 @@ public sealed partial class ClientState
         State.MaxPowerUser = config?.MaxPowersUse ?? 0;
         State.MaxSpeed = config?.MaxSpeed ?? 0;
         State.MaxSize = config?.MaxSize ?? 0;
-        State.LevelGame = config?.LevelGame is JsonArray levels ? levels.Select(l => l?.DeepClone()).ToList() : [];
+        // An entry that is not an object reads as a free stage open to all.
+        State.Stages = config?.LevelGame is JsonArray stages ? stages.Select(StageRule.Of).ToList() : [];
 
-        State.SocketServers = data.Servers?.ToJson();
+        State.StageServers = data.Servers;
         State.SocketRequest = data.ServerRequest ?? "";
-        State.Legacy = data.Legacy?.DeepClone();
+        State.Legacy = data.Legacy is null ? null : WireMessage.Read<LegacyLogin>(data.Legacy);
         State.AdsBoxesActive = data.AdsBoxesActive is not { } offered || data.GiftDailyFirst is null || offered;
         State.GiftDailyFirst = data.GiftDailyFirst ?? false;
         CommentConfig.Apply(data.CommentConfig);
-        State.FriendsRequestCount = data.FriendsRequestCount;
+        game.Friends.RequestCount = data.FriendsRequestCount;
 
         if (data.LeaguesSpecial is { } leagues)
         {
-            State.SpecialLeaguesList.Clear();
+            game.Leagues.Special.Clear();
             var now = ClientPlatform.Current.Clock.Now;
             foreach (var element in leagues)
             {
-                if (LeagueModel.FromLogin(element, now, out var problem) is { } league) State.SpecialLeaguesList.Add(league);
+                if (LeagueModel.FromLogin(element, now, out var problem) is { } league) game.Leagues.Special.Add(league);
                 else Log.Warning("login: " + problem + "; left out");
             }
         }
-        if (data.LeagueSignup is { } signup) State.LeagueSignup = LeagueSignupModel.From(signup);
+        if (data.LeagueSignup is { } signup) game.Leagues.Signup = LeagueSignupModel.From(signup);
 
         if (!StoredSettings.HasKey("phone_number") && user?.Mobile is { } mobile)
         {
@@ -111,7 +101,4 @@ public sealed partial class ClientState
         }
         if (data.MessageHome is { } notices) State.MessageHome = notices;
     }
-
-    /// <summary>The "powers_use" of level 0 of the catalogue character of that name; 0 when none matches.</summary>
-    public static int PowerSlotsOf(string? characterName, JsonNode? catalogue) => CatalogueCharacter.FirstPowersUse(catalogue, characterName);
 }

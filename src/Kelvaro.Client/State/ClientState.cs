@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.State;
@@ -18,13 +17,6 @@ public sealed partial class ClientState : Component
 
     /// <summary>The persistent data folder.</summary>
     public static string PersistentDataPath => ClientPlatform.Current.Paths.Data;
-
-    /// <summary>Copies "point" and "level" from <see cref="PerGame.User"/>.</summary>
-    public static void SetInfo()
-    {
-        State.Point = (float)(UserRecord.PointOf(State.User) ?? 0);
-        State.Level = (float)(UserRecord.LevelOf(State.User) ?? 0);
-    }
 
     /// <summary>The text without its first and last character: the JSON text of a string value made bare.</summary>
     public static string Unquote(string text) => text.Length >= 2 ? text[1..^1] : "";
@@ -129,33 +121,7 @@ public sealed partial class ClientState : Component
         // ---- session fields, filled at login ----
         public string Token = "";
 
-        public string UserID = "";
-
-        public string PlayerName = "";
-
-        public string Username = "";
-
         public string PushToken = "";
-
-        public float Point, Level, Xp, XpNext;
-
-        public int UsernameChange;
-
-        public JsonNode? User;
-
-        public JsonNode? Powers;
-
-        public JsonNode? Characters;
-
-        public JsonNode? PlayerCharacters;
-
-        public JsonNode? UserItems;
-
-        public JsonNode? UserItemSelect;
-
-        public JsonNode? HairItems, BeardItems;
-
-        public int PlayerPowerUse;
 
         public int MaxPowerUser, MaxSpeed, MaxSize;
 
@@ -167,43 +133,27 @@ public sealed partial class ClientState : Component
 
         public float PingInterval, ClientPingTimeout;
 
-        public List<JsonNode?> LevelGame = [];
+        /// <summary>The stages of the match mode, by index: entry fee, least level, rewards.</summary>
+        public List<StageRule> Stages = [];
 
-        public JsonNode? SocketServers;
+        /// <summary>The match servers of each stage.</summary>
+        public StageServers? StageServers;
 
         public string SocketRequest = "";
 
         /// <summary>The login reply's "legacy": the card mode's address and rooms.</summary>
-        public JsonNode? Legacy;
+        public LegacyLogin? Legacy;
 
         public bool AdsBoxesActive = true;
 
         /// <summary>A free spin of the lucky wheel was waiting at login.</summary>
         public bool GiftDailyFirst;
 
-        public int FriendsRequestCount;
-
-        public readonly List<LeagueModel> SpecialLeaguesList = [];
-
-        public LeagueSignupModel? LeagueSignup;
-
         /// <summary>The login reply's notices, until the hub has shown them (then empty).</summary>
         public IReadOnlyList<Kelvaro.Wire.Messages.HomeNotice>? MessageHome;
 
         // ---- run-time session fields ----
-        public readonly List<string> OnlineFriends = [];
-
-        public readonly List<UserInfo> AllFriends = [];
-
-        public readonly List<GameRequest> GameRequests = [];
-
         public int RoomLevel;
-
-        public string? FriendGameRequestID;
-
-        public JsonNode? EnemyItemSelect;
-
-        public JsonNode? PlayerPowers;
 
         public byte[][] PowersImages = [];
 
@@ -217,9 +167,6 @@ public sealed partial class ClientState : Component
 
         /// <summary>The ClientState object of the scene loaded last.</summary>
         public ClientState? Instance { get; set; }
-
-        /// <summary>The player's account entry of the last match end ("users_main").</summary>
-        public JsonNode? ME;
 
         /// <summary>Most bytes the diagnostics log keeps; the oldest entries past it are dropped.</summary>
         public int SaveFileLimitBytes = 256 * 1024;

@@ -18,6 +18,12 @@ public sealed class MatchStart
     public string NameMe = "", NamePlayer2 = "";
     public MatchPlayerCard? Me, Player2;
 
+    /// <summary>The powers the player carries into this match, in the order of the power bar.</summary>
+    public IReadOnlyList<HandPower> Hand = [];
+
+    /// <summary>The items the opponent wears.</summary>
+    public IReadOnlyList<WornItem> OpponentWorn = [];
+
     /// <summary>The opponent's look (part key to picture).</summary>
     public readonly Dictionary<string, Sprite?> ECharacterItems = new(StringComparer.Ordinal);
 

@@ -13,10 +13,10 @@ public static class HubArt
     /// <summary>A catalogue picture; <paramref name="ppu"/> 100 keeps one pixel per canvas unit.</summary>
     public static Sprite? Sprite(string name, float ppu = 100) => SpriteCache.Picture(name, ppu);
 
-    /// <summary>The character the player plays, from the session's user record ("boy" when unknown).</summary>
+    /// <summary>The character the player plays, from the loadout ("boy" when unknown).</summary>
     public static string PlayerCharacter()
     {
-        var name = UserRecord.CharacterOf(ClientState.State.User);
+        var name = KelvaroGame.Current.Loadout.Character;
         return string.IsNullOrEmpty(name) ? "boy" : name;
     }
 

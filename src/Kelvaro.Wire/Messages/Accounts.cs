@@ -197,24 +197,6 @@ public sealed record UserRecord : IWireMessage<UserRecord>
     public JsonNode? Powers { get; init; }
     public VerifiedMobile? Mobile { get; init; }
 
-    /// <summary>The main character of a kept user record.</summary>
-    public static string? CharacterOf(JsonNode? user) => JsonRead.Str(user?["character"]);
-
-    /// <summary>Sets the main character of a kept user record.</summary>
-    public static void SetCharacter(JsonObject user, string? name) => user["character"] = name;
-
-    /// <summary>The owned powers of a kept user record, as they came.</summary>
-    public static JsonNode? PowersOf(JsonNode? user) => user?["powers"];
-
-    /// <summary>Sets the owned powers of a kept user record.</summary>
-    public static void SetPowers(JsonObject user, JsonArray powers) => user["powers"] = powers;
-
-    /// <summary>The points of a kept user record, or null.</summary>
-    public static double? PointOf(JsonNode? user) => JsonRead.Num(user?["point"]);
-
-    /// <summary>The level of a kept user record, or null.</summary>
-    public static double? LevelOf(JsonNode? user) => JsonRead.Num(user?["level"]);
-
     /// <summary>The name the player chose to be shown by (null: none chosen, the user name is shown).</summary>
     public string? DisplayName { get; init; }
 

@@ -115,14 +115,6 @@ public sealed record CatalogueCharacter : IWireMessage<CatalogueCharacter>
             : ImageName is null ? Need.MissingText("image_name")
             : ImageUrl is null ? Need.MissingText("image_url")
             : null);
-
-    /// <summary>The powers the character of that name may carry at its first level, in a catalogue; 0 when it is not there.</summary>
-    public static int FirstPowersUse(JsonNode? catalogue, string? name)
-    {
-        if (name is null) return 0;
-        var character = WireMessage.List<CatalogueCharacter>(catalogue).FirstOrDefault(c => c.Name == name);
-        return character?.Levels is { Count: > 0 } levels ? levels[0].PowersUse ?? 0 : 0;
-    }
 }
 
 /// <summary>A cosmetic item of the catalogue.</summary>

@@ -116,20 +116,10 @@ public sealed record LegacyAnswer(string? RoomId, int? QuestionId, int? Answer) 
 /// <summary>The account totals "endGame" carries for each player.</summary>
 public sealed record LegacyAccount(double? Coin, double? Point, double? Level, double? Xp, double? XpNext) : IWireMessage<LegacyAccount>
 {
-    /// <summary>The field names, in the order written, as the session's stored account keeps them.</summary>
-    public static readonly string[] Fields = ["coin", "point", "level", "xp", "xp_next"];
-
     public static LegacyAccount Read(RequestFields fields) =>
         new(JsonRead.Num(fields["coin"]), JsonRead.Num(fields["point"]), JsonRead.Num(fields["level"]), JsonRead.Num(fields["xp"]), JsonRead.Num(fields["xp_next"]));
 
     public JsonNode ToJson() => new JsonObject { ["coin"] = Coin, ["point"] = Point, ["level"] = Level, ["xp"] = Xp, ["xp_next"] = XpNext };
-
-    /// <summary>Copies the totals an account record carries into another record (the session's user).</summary>
-    public static void CopyInto(JsonObject account, JsonObject user)
-    {
-        foreach (var key in Fields)
-            if (account[key] is { } v) user[key] = v.DeepClone();
-    }
 }
 
 /// <summary>

@@ -399,13 +399,6 @@ public sealed record AccountTotals(double? Level, double? Point, double? Xp, dou
         new(JsonRead.Num(fields["level"]), JsonRead.Num(fields["point"]), JsonRead.Num(fields["xp"]), JsonRead.Num(fields["xp_next"]), JsonRead.Num(fields["coin"]));
 
     public JsonNode ToJson() => new JsonObject { ["level"] = Level, ["point"] = Point, ["xp"] = Xp, ["xp_next"] = XpNext, ["coin"] = Coin };
-
-    /// <summary>Copies the level and the points of an account record into another (the session's user record).</summary>
-    public static void CopyLevelAndPoint(JsonObject from, JsonObject into)
-    {
-        into["level"] = from["level"]?.DeepClone();
-        into["point"] = from["point"]?.DeepClone();
-    }
 }
 
 /// <summary>

@@ -54,7 +54,7 @@ public class FriendChallengeTests : GameTest
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open");
         Assert.True(f.RunUntil(() => HomeConnection.State.Instance is { IsConnected: true }, 10), "the home socket did not connect");
-        Assert.Contains("player: " + ClientState.State.PlayerName, f.Core.Lines());
+        Assert.Contains("player: " + KelvaroGame.Current.Profile.DisplayName, f.Core.Lines());
         var panel = FriendsController.State.Instance!;
 
         // The friend: an account of its own that asks the player for friendship.
@@ -65,7 +65,7 @@ public class FriendChallengeTests : GameTest
         var friendToken = login["data"]!["user"]!["token"]!.GetValue<string>();
         var friendId = login["data"]!["user"]!["_id"]!.GetValue<string>();
         var friendName = login["data"]!["user"]!["username"]!.GetValue<string>();
-        var sent = Call(Ep("/friends/request-send").Url(server.BaseUrl, friendToken), Ep("/friends/request-send"), new JsonObject { ["user_id"] = ClientState.State.UserID }, friendToken);
+        var sent = Call(Ep("/friends/request-send").Url(server.BaseUrl, friendToken), Ep("/friends/request-send"), new JsonObject { ["user_id"] = KelvaroGame.Current.Profile.Id }, friendToken);
         Assert.True(sent["result"]!.GetValue<bool>(), sent.ToJsonString());
 
         // The player accepts it on the requests tab.
@@ -73,7 +73,7 @@ public class FriendChallengeTests : GameTest
         panel.SelectTab(2);
         Assert.True(f.RunUntil(() => GameObject.Find("RequestFriendContainer")!.Children.Any(r => !r.Destroyed), 10), "no request row");
         GameObject.Find("RequestFriendContainer")!.Children.First(r => !r.Destroyed).FindDeep("accept")!.GetComponent<Button>()!.Click();
-        Assert.True(f.RunUntil(() => ClientState.State.FriendsRequestCount == 0, 10));
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.Friends.RequestCount == 0, 10));
 
         // The friend comes online: its row says so.
         var heard = new ConcurrentQueue<JsonObject>();
@@ -103,7 +103,7 @@ public class FriendChallengeTests : GameTest
             Assert.True(f.RunUntil(() => !heard.IsEmpty, 10), "the friend heard no challenge");
             Assert.True(f.RunUntil(() => status!.Value == HomeConnection.WaitingForReply, 5));
             var request = heard.Single();
-            Assert.Equal((ClientState.State.UserID, friendId, 0, "pending"),
+            Assert.Equal((KelvaroGame.Current.Profile.Id, friendId, 0, "pending"),
                 (request["user_id"]!.GetValue<string>(), request["friend_user_id"]!.GetValue<string>(), request["game_level"]!.GetValue<int>(), request["status"]!.GetValue<string>()));
             return request["id"]!.GetValue<string>();
         }
@@ -124,8 +124,8 @@ public class FriendChallengeTests : GameTest
         var third = Challenge();
         Assert.True(friend.Emit("friends_gameAccept", new JsonObject { ["id"] = third, ["accept"] = true }));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
-        Assert.Equal((0, third), (ClientState.State.RoomLevel, ClientState.State.FriendGameRequestID));
-        Assert.Equal(friendName, ClientState.State.AllFriends.Single(u => u.UserId == friendId).Username);
+        Assert.Equal((0, third), (ClientState.State.RoomLevel, KelvaroGame.Current.Friends.ChallengeId));
+        Assert.Equal(friendName, KelvaroGame.Current.Friends.All.Single(u => u.UserId == friendId).Username);
         await Task.CompletedTask;
         }
     }

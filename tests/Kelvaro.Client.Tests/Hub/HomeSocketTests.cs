@@ -10,10 +10,10 @@ public class HomeSocketTests : GameTest
         var server = await FakeHomeServer.StartAsync(serverToken);
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
         ClientState.State.SocketRequest = server.Address;
-        ClientState.State.LevelGame = [new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 }];
+        ClientState.State.Stages = TestSession.Stages(new JsonObject { ["fee"] = 0 }, new JsonObject { ["fee"] = 50 });
         KelvaroGame.Current.Wallet.Set(50);
         f.Engine.Scenes.Register("MatchFinding", _ => new GameObject("Main").AddComponent<ClientState>());
         f.Engine.Scenes.Load("home");
@@ -176,7 +176,7 @@ public class HomeSocketTests : GameTest
         server.Send("friends_gameAccept", Invitation(1, "accept", from: "me", to: "f1"));
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 5));
         Assert.Equal(1, ClientState.State.RoomLevel);
-        Assert.Equal("r1", ClientState.State.FriendGameRequestID);
+        Assert.Equal("r1", KelvaroGame.Current.Friends.ChallengeId);
         Assert.Same(controller, HomeConnection.State.Instance);
         Assert.NotNull(GameObject.Find("GameRequestsPopups/GameRequestspopups_ScrollView/GameRequestspopups_Viewport/GameRequestspopups_Content"));
         Assert.True(f.RunUntil(() => HomeConnection.State.Instance!.IsConnected, 5));
@@ -186,7 +186,7 @@ public class HomeSocketTests : GameTest
         later["id"] = "r2";
         server.Send("friends_gameAccept", later);
         Assert.True(f.RunUntil(() => ToastBanner.State.Current?.Showing == I18n.Fields["game_request_in_match"], 5), "no word of the refusal");
-        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, ClientState.State.RoomLevel, ClientState.State.FriendGameRequestID));
+        Assert.Equal(("MatchFinding", 1, "r1"), (f.Scene, ClientState.State.RoomLevel, KelvaroGame.Current.Friends.ChallengeId));
     }
 
     [Fact]
@@ -199,13 +199,13 @@ public class HomeSocketTests : GameTest
         new GameObject("someone", list);
         var row = new GameObject("reza", list);
         var status = Ui.Label(row, "FStatus", "", 20, Vec2.Half, Vec2.Zero, new Vec2(100, 30));
-        ClientState.State.AllFriends.Add(row.AddComponent<UserInfo>());
+        KelvaroGame.Current.Friends.All.Add(row.AddComponent<UserInfo>());
         HomeConnection.State.SearchByUserID = id => id == "f1" ? row : null;
 
         server.Send("users_online", new JsonObject { ["data"] = new JsonArray(new JsonObject { ["user_id"] = "me" }, new JsonObject { ["user_id"] = "f1" }) });
-        Assert.True(f.RunUntil(() => ClientState.State.OnlineFriends.Count > 0, 5));
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.Friends.Online.Count > 0, 5));
         f.Engine.Step(1);
-        Assert.Equal(["f1"], ClientState.State.OnlineFriends);
+        Assert.Equal(["f1"], KelvaroGame.Current.Friends.Online);
         Assert.Equal(HomeConnection.Online, status.Value);
         Assert.Equal(HomeConnection.Green, status.Color);
         Assert.Equal(0, row.SiblingIndex);
@@ -216,15 +216,15 @@ public class HomeSocketTests : GameTest
         Assert.Equal(HomeConnection.Magenta, status.Color);
         var request = row.GetComponent<GameRequest>()!;
         Assert.Equal(("r1", 1), (request.RequestId, request.GameLevel));
-        Assert.Contains(request, ClientState.State.GameRequests);
+        Assert.Contains(request, KelvaroGame.Current.Friends.Challenges);
 
         server.Send("user_offline", new JsonObject { ["data"] = new JsonObject { ["user_id"] = "f1" } });
-        Assert.True(f.RunUntil(() => ClientState.State.OnlineFriends.Count == 0, 5));
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.Friends.Online.Count == 0, 5));
         Assert.Equal(HomeConnection.Offline, status.Value);
         Assert.Equal(HomeConnection.Red, status.Color);
         Assert.Equal(("", -1, -1), (request.RequestId, request.GameLevel, request.Code));
-        Assert.DoesNotContain(request, ClientState.State.GameRequests);
-        ClientState.State.AllFriends.Clear();
+        Assert.DoesNotContain(request, KelvaroGame.Current.Friends.Challenges);
+        KelvaroGame.Current.Friends.All.Clear();
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public class HomeSocketTests : GameTest
         server.Send("friends_gameAccept", new JsonObject { ["status"] = "accept", ["game_level"] = "one" });
         server.Send("connectUser", "yes");
         f.RunUntil(() => false, 1);
-        Assert.Empty(ClientState.State.OnlineFriends);
+        Assert.Empty(KelvaroGame.Current.Friends.Online);
         // The invitation for a stage the session does not know can only be refused.
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => server.Count("friends_gameAccept") == 1, 5));

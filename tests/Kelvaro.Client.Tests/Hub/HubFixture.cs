@@ -53,10 +53,10 @@ internal sealed class HubFixture : IDisposable
         ClientState.State.SocketRequest = "";
         ClientState.State.PushToken = "";
         KelvaroGame.Current.Wallet.Set(0);
-        ClientState.State.LevelGame = [];
-        ClientState.State.OnlineFriends.Clear();
-        ClientState.State.GameRequests.Clear();
-        ClientState.State.FriendGameRequestID = null;
+        ClientState.State.Stages = [];
+        KelvaroGame.Current.Friends.Online.Clear();
+        KelvaroGame.Current.Friends.Challenges.Clear();
+        KelvaroGame.Current.Friends.ChallengeId = null;
         HomeConnection.State.SearchByUserID = _ => null;
     }
 

@@ -10,13 +10,13 @@ public class HubTests : GameTest
     {
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Username = "sara_1";
-        ClientState.State.Point = 12;
-        ClientState.State.Level = 4.0f;
-        ClientState.State.Xp = 30;
-        ClientState.State.XpNext = 120;
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Username = "sara_1";
+        KelvaroGame.Current.Profile.Point = 12;
+        KelvaroGame.Current.Profile.Level = 4;
+        KelvaroGame.Current.Profile.Xp = 30;
+        KelvaroGame.Current.Profile.XpNext = 120;
         KelvaroGame.Current.Wallet.Set(250);
         before?.Invoke();
         f.Engine.Scenes.Load("home");

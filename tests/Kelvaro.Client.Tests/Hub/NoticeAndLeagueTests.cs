@@ -27,11 +27,11 @@ public class NoticeAndLeagueTests : GameTest
             Notifications = new Kelvaro.Client.Platform.DesktopNotifications(() => Clock, notifySend: null);
             F.Core.Platform.Notifications = Notifications;
             ClientState.State.Token = "tok";
-            ClientState.State.UserID = "me";
-            ClientState.State.PlayerName = "Sara";
-            ClientState.State.Level = 4;
+            KelvaroGame.Current.Profile.Id = "me";
+            KelvaroGame.Current.Profile.DisplayName = "Sara";
+            KelvaroGame.Current.Profile.Level = 4;
             ClientState.State.MessageHome = null;
-            ClientState.State.LevelGame = [new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject()];
+            ClientState.State.Stages = TestSession.Stages(new JsonObject(), new JsonObject(), new JsonObject(), new JsonObject());
             before?.Invoke();
             F.Engine.Scenes.Load("home");
             F.Engine.Step(3);
@@ -67,7 +67,7 @@ public class NoticeAndLeagueTests : GameTest
     private static List<HomeNotice> Notices(params JsonNode[] notices) => WireMessage.List<HomeNotice>(new JsonArray(notices));
 
     private static void SignedUp(params (string Id, bool Active)[] leagues) =>
-        ClientState.State.LeagueSignup = new LeagueSignupModel
+        KelvaroGame.Current.Leagues.Signup = new LeagueSignupModel
         {
             Leagues = leagues.Select(l => new LeagueSignupEntry(l.Id, l.Active)).ToList(),
         };
@@ -181,7 +181,7 @@ public class NoticeAndLeagueTests : GameTest
     {
         using var h = new Hub(() =>
         {
-            ClientState.State.SpecialLeaguesList.Add(League("w", 3600, stages: [1, 2]));
+            KelvaroGame.Current.Leagues.Special.Add(League("w", 3600, stages: [1, 2]));
             SignedUp(("w", true));
             ClientState.State.MessageHome = Notices(Notice("cup", new JsonArray(new JsonObject { ["kind"] = "inGameBtn", ["text"] = "Cup", ["name"] = "leagues" })));
         });
@@ -202,7 +202,7 @@ public class NoticeAndLeagueTests : GameTest
     {
         using (var h = new Hub(() =>
         {
-            ClientState.State.SpecialLeaguesList.AddRange([League("a1", 100, "a"), League("v1", 100, "velmoran"), League("a2", 100, "a")]);
+            KelvaroGame.Current.Leagues.Special.AddRange([League("a1", 100, "a"), League("v1", 100, "velmoran"), League("a2", 100, "a")]);
         }))
         {
             var button = h.League();
@@ -220,7 +220,7 @@ public class NoticeAndLeagueTests : GameTest
         }
 
         // The browser cannot open the page: the game stays, says so and offers the address.
-        using (var h = new Hub(() => ClientState.State.SpecialLeaguesList.AddRange([League("a1", 100, "a")])))
+        using (var h = new Hub(() => KelvaroGame.Current.Leagues.Special.AddRange([League("a1", 100, "a")])))
         {
             var browser = new Kelvaro.Client.Platform.DesktopBrowser(_ => Task.FromResult(false));
             browser.NotOpened += OutsideLinks.TellNotOpened;
@@ -239,7 +239,7 @@ public class NoticeAndLeagueTests : GameTest
 
         using (var h = new Hub(() =>
         {
-            ClientState.State.SpecialLeaguesList.AddRange([League("a1", 100, "a"), League("a2", 100, "a", ticket: 5, used: 2)]);
+            KelvaroGame.Current.Leagues.Special.AddRange([League("a1", 100, "a"), League("a2", 100, "a", ticket: 5, used: 2)]);
             SignedUp(("a2", true));
         }))
         {
@@ -250,7 +250,7 @@ public class NoticeAndLeagueTests : GameTest
         }
 
         // No league for a button: the button goes.
-        using (var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("a1", 100, "a"))))
+        using (var h = new Hub(() => KelvaroGame.Current.Leagues.Special.Add(League("a1", 100, "a"))))
         {
             h.F.Engine.Step(2);
             Assert.Null(GameObject.Find(VelmoranLeagueEntry.ButtonName));
@@ -260,7 +260,7 @@ public class NoticeAndLeagueTests : GameTest
     [Fact]
     public void The_two_league_buttons_countdowns_keep_apart()
     {
-        using var h = new Hub(() => ClientState.State.SpecialLeaguesList.AddRange([League("a1", 200000, "a"), League("v1", -3600, "velmoran")]));
+        using var h = new Hub(() => KelvaroGame.Current.Leagues.Special.AddRange([League("a1", 200000, "a"), League("v1", -3600, "velmoran")]));
         h.F.Engine.Step(2);
         var strips = h.F.Engine.Scenes.AllObjects().Where(o => o.Name == "League_Timer_Back" && !o.Destroyed && o.ActiveInHierarchy).Select(Kelvaro.Client.Autopilot.ScreenPointer.CanvasBounds).ToList();
         Assert.Equal(2, strips.Count);
@@ -279,7 +279,7 @@ public class NoticeAndLeagueTests : GameTest
     [InlineData(200000, 0, "02 d 07:33", true, 200000)]
     public void The_countdown_counts_to_the_start_or_the_end_in_its_colour(int time, int after, string text, bool blue, int clock)
     {
-        using var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("w", time)));
+        using var h = new Hub(() => KelvaroGame.Current.Leagues.Special.Add(League("w", time)));
         h.Clock = Login.AddSeconds(after);
         h.F.Engine.Step(1);
         Assert.Equal(text, HubFixture.TextOf("League_Timer"));
@@ -292,7 +292,7 @@ public class NoticeAndLeagueTests : GameTest
     [Fact]
     public void A_league_not_yet_started_schedules_its_start_notification_once()
     {
-        using var h = new Hub(() => ClientState.State.SpecialLeaguesList.Add(League("w", -3723)));
+        using var h = new Hub(() => KelvaroGame.Current.Leagues.Special.Add(League("w", -3723)));
         h.F.Engine.Step(5);
         var sent = Assert.Single(h.Notifications.Pending);
         Assert.Equal(("League w", "League w has begun", Login.AddSeconds(3723), NotificationManager.StableId("w")),
@@ -304,7 +304,7 @@ public class NoticeAndLeagueTests : GameTest
     {
         var h = new Hub(() =>
         {
-            ClientState.State.SpecialLeaguesList.Add(league);
+            KelvaroGame.Current.Leagues.Special.Add(league);
             SignedUp((league.Id, true));
         });
         h.Clock = Login.AddSeconds(after);
@@ -385,7 +385,7 @@ public class NoticeAndLeagueTests : GameTest
     {
         using var h = new Hub(() =>
         {
-            ClientState.State.SpecialLeaguesList.Add(League("w", 3600));
+            KelvaroGame.Current.Leagues.Special.Add(League("w", 3600));
             SignedUp(("w", false));
         });
         h.F.Click(LeagueEntry.ButtonName);

@@ -25,10 +25,10 @@ public class PowerShopTests : GameTest
 
     private static HubFixture Hub(int slots, int most, string[] owned, Action? more = null) => HubTestsHub.OnHub(() =>
     {
-        ClientState.State.Characters = new JsonArray(HubTestsHub.Character("boy", slots));
+        TestSession.Characters(new JsonArray(HubTestsHub.Character("boy", slots)));
         ClientState.State.MaxPowerUser = most;
-        ClientState.State.Powers = new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray());
-        ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) };
+        TestSession.Powers(new JsonArray(Names.Select(n => (JsonNode)Power(n, (50, 1), (80, 1))).ToArray()));
+        TestSession.User(new JsonObject { ["character"] = "boy", ["powers"] = Owned(owned) });
         more?.Invoke();
     });
 
@@ -61,10 +61,10 @@ public class PowerShopTests : GameTest
     {
         using var f = Hub(3, 8, [], () =>
         {
-            ClientState.State.Level = 9;
+            KelvaroGame.Current.Profile.Level = 9;
             KelvaroGame.Current.Wallet.Set(1000);
-            ClientState.State.Powers = new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1)));
-            ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) };
+            TestSession.Powers(new JsonArray(Power("freeze", (60, 1), (90, 3)), Power("big", (70, 10), (100, 12)), Power("small", (70, 1), (0, 1))));
+            TestSession.User(new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray(new JsonObject { ["name"] = "small", ["count"] = 1, ["level_num"] = 1 }) });
         });
         var big = HubFixture.Obj("Power_Content").Find("big")!;
         Assert.Equal(0.5f, big.GetComponent<Image>()!.Color.R);
@@ -178,13 +178,17 @@ public class PowerShopTests : GameTest
         Open(f);
         PressCard(f, "lock");
         Assert.Equal("50 $", HubFixture.TextOf("Order_Price"));
+        var shopCards = HubFixture.Obj("Power_Content").Children.ToList();
         f.Click("Buy");
         f.Click("Buy");
         o.Settle();
         Assert.Equal(1, o.Sent("/powers/buy"));
         Assert.Equal(250, KelvaroGame.Current.Wallet.Coins);
         Assert.Equal(["freeze", "speed", "lock"], Cards("GamePowers"));
+        Assert.Equal(["freeze", "speed", "lock"], KelvaroGame.Current.Inventory.Powers.Select(p => p.Name));
         Assert.Equal("3", HubFixture.Obj("Power_Content").Find("lock")!.FindDeep("PowerCounter_Text")!.GetComponent<Text>()!.Value);
+        // The shop's cards stay the ones built when the panel opened: only their counts changed.
+        Assert.Equal(shopCards, HubFixture.Obj("Power_Content").Children);
         // The counter in the panel counts down to the new balance.
         f.Engine.Step(40, 1.0 / 30);
         Assert.Equal("250", HubFixture.TextOf("CoinShop_Text"));

@@ -10,11 +10,11 @@ public class RankingTests : GameTest
     {
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Level = 4;
-        ClientState.State.Point = 77;
-        ClientState.State.Xp = 30;
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Level = 4;
+        KelvaroGame.Current.Profile.Point = 77;
+        KelvaroGame.Current.Profile.Xp = 30;
         f.Http.Reply = (url, _) => url.EndsWith("/ranking/leagues", StringComparison.Ordinal)
             ? ScriptedHttp.Status(200, WireJson.Print(new JsonObject { ["result"] = true, ["data"] = leaguesData }))
             : ScriptedHttp.Status(200, "{\"result\":true,\"data\":{}}");

@@ -37,7 +37,7 @@ public class ReferenceHomeSocketTests : GameTest
         Assert.True(f.RunUntil(() => HomeConnection.State.Instance is { IsConnected: true }, 10), "the home socket did not connect");
         f.Engine.Step(3);
         Assert.Equal(HomeConnection.Connected, HubFixture.TextOf(TestIds.HomeSocketInfo));
-        var me = ClientState.State.UserID;
+        var me = KelvaroGame.Current.Profile.Id;
 
         // A friend: an account of its own, befriended through the HTTP API, on the home socket.
         var created = Account(server.BaseUrl, Endpoints.UsersCreate, ConnectController.CreateRequest(false));
@@ -61,7 +61,7 @@ public class ReferenceHomeSocketTests : GameTest
 #pragma warning restore xUnit1031
 
         // Presence: the friend coming online reaches the player.
-        Assert.True(f.RunUntil(() => ClientState.State.OnlineFriends.Contains(friendId), 10), "no presence");
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.Friends.Online.Contains(friendId), 10), "no presence");
 
         // The friend's challenge: a popup; accepting it sends both to matchmaking.
         Assert.True(friend.Emit("friends_gameRequest", new JsonObject { ["user_id"] = me, ["game_level"] = 0 }));
@@ -71,7 +71,7 @@ public class ReferenceHomeSocketTests : GameTest
         f.Click("Accept_GameReq");
         Assert.True(f.RunUntil(() => f.Scene == "MatchFinding", 10), "matchmaking did not open");
         Assert.Equal(0, ClientState.State.RoomLevel);
-        Assert.False(string.IsNullOrEmpty(ClientState.State.FriendGameRequestID));
+        Assert.False(string.IsNullOrEmpty(KelvaroGame.Current.Friends.ChallengeId));
         Assert.True(SpinWait.SpinUntil(() => heard.Any(h => h.Item1 == "friends_gameAccept" && JsonRead.Str(h.Item2?["status"]) == "accept"), 5000));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -24,8 +24,8 @@ public class RewardsTests : GameTest
     {
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
         KelvaroGame.Current.Wallet.Set(250);
         ClientState.State.AdsBoxesActive = true;
         f.Engine.Scenes.Load("home");

@@ -98,6 +98,9 @@ public class ShopTests : GameTest
         o.Settle();
         Assert.Equal("Selection complete", HubFixture.TextOf("popup_title"));
         Assert.True(ShopController.Wears("hair_curly_red"));
+        // One item per group: the curly hair took the short hair's place.
+        Assert.False(ShopController.Wears("hair_short_black"));
+        Assert.Single(KelvaroGame.Current.Loadout.Worn, w => w.Group == "hair");
         Assert.Equal(coins, KelvaroGame.Current.Wallet.Coins);
         o.ClosePopup();
         sent = o.Http.Requests.Count;
@@ -138,9 +141,8 @@ public class ShopTests : GameTest
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
         // The item by its name in the player's language, not its id.
         Assert.Equal("Item goatee black beard is yours!", HubFixture.TextOf("popup_description"));
-        var worn = (JsonArray)ClientState.State.UserItemSelect!;
-        Assert.Equal(["hair:hair_short_black", "beard:beard_goatee_black"], worn.Select(e => e!["group"] + ":" + e["item"]));
-        Assert.Contains("beard_goatee_black", ((JsonArray)ClientState.State.UserItems!).Select(i => i!.GetValue<string>()));
+        Assert.Equal(["hair:hair_short_black", "beard:beard_goatee_black"], KelvaroGame.Current.Loadout.Worn.Select(e => e.Group + ":" + e.Item));
+        Assert.Contains("beard_goatee_black", KelvaroGame.Current.Inventory.Items);
         Assert.Equal(1f, card.GetComponent<Image>()!.Color.R);
         o.ClosePopup();
         o.F.Engine.Step(10);
@@ -173,8 +175,8 @@ public class ShopTests : GameTest
         PressAction(o, "girl");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));
-        Assert.Contains("girl", ((JsonArray)ClientState.State.PlayerCharacters!).Select(c => c!["name"]!.GetValue<string>()));
-        Assert.Equal("boy", JsonRead.Str(ClientState.State.User!["character"]));
+        Assert.True(KelvaroGame.Current.Inventory.OwnsCharacter("girl"));
+        Assert.Equal("boy", KelvaroGame.Current.Loadout.Character);
         Assert.Equal(1f, HubFixture.Obj("girl").GetComponent<Image>()!.Color.R);
         o.ClosePopup();
 
@@ -184,9 +186,9 @@ public class ShopTests : GameTest
         PressAction(o, "girl");
         o.Settle();
         Assert.Equal(1, o.Sent("/characters/main"));
-        Assert.Equal("girl", JsonRead.Str(ClientState.State.User!["character"]));
-        Assert.Empty((JsonArray)ClientState.State.UserItemSelect!);
-        Assert.Equal(3, ClientState.State.PlayerPowerUse);
+        Assert.Equal("girl", KelvaroGame.Current.Loadout.Character);
+        Assert.Empty(KelvaroGame.Current.Loadout.Worn);
+        Assert.Equal(3, KelvaroGame.Current.Loadout.PowerSlots);
         // The avatar takes the girl's default hair.
         var hair = Appearance.Slot(HubFixture.Obj(TestIds.HubAvatar), "Hair")!.GetComponent<Image>()!.Sprite;
         Assert.Same(SpriteSet.Find().DefaultCharacter["hair"], hair);
@@ -218,8 +220,7 @@ public class ShopTests : GameTest
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            ClientState.State.HairItems = new JsonArray(
-                Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red"));
+            TestSession.Hair(new JsonArray(Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red")));
         });
         f.Click("Shop_Btn");
         f.Engine.Step(30);
@@ -249,13 +250,11 @@ public class ShopTests : GameTest
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            ClientState.State.HairItems = new JsonArray(new JsonObject
+            TestSession.Hair(new JsonArray(new JsonObject
             {
                 ["_id"] = "1", ["name"] = "hair_x_red", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
                 ["image_name"] = "hair_x_red.png", ["image_url"] = "/x.png",
-            });
-            ClientState.State.UserItemSelect = new JsonArray();
-            ClientState.State.UserItems = new JsonArray();
+            }));
         });
         f.Http.Reply = (url, _) => url.Contains("/items/buy-select")
             ? HubTestsHub.Sealed((JsonObject)JsonNode.Parse(replyJson)!)
@@ -269,8 +268,8 @@ public class ShopTests : GameTest
         Assert.Equal(title, HubFixture.TextOf("popup_title"));
         Assert.Equal(text, HubFixture.TextOf("popup_description"));
         Assert.Equal(coins, KelvaroGame.Current.Wallet.Coins);
-        Assert.Empty((JsonArray)ClientState.State.UserItems!);
-        Assert.Empty((JsonArray)ClientState.State.UserItemSelect!);
+        Assert.Empty(KelvaroGame.Current.Inventory.Items);
+        Assert.Empty(KelvaroGame.Current.Loadout.Worn);
         Assert.Equal("home", f.Scene);
     }
 }
@@ -284,18 +283,19 @@ internal static class HubTestsHub
         ShopController.State.AllCharacters.Clear();
         SkipGuidance();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Level = 1;
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Level = 1;
         KelvaroGame.Current.Wallet.Set(250);
-        ClientState.State.User = new JsonObject { ["character"] = "boy", ["powers"] = new JsonArray() };
-        ClientState.State.Characters = new JsonArray(Character("boy", 3));
-        ClientState.State.PlayerCharacters = new JsonArray(new JsonObject { ["name"] = "boy", ["level_num"] = 1 });
-        ClientState.State.HairItems = new JsonArray();
-        ClientState.State.BeardItems = new JsonArray();
-        ClientState.State.UserItems = new JsonArray();
-        ClientState.State.UserItemSelect = new JsonArray();
-        ClientState.State.Powers = new JsonArray();
+        TestSession.User(new JsonObject
+        {
+            ["character"] = "boy", ["powers"] = new JsonArray(), ["items"] = new JsonArray(), ["items_select"] = new JsonArray(),
+            ["characters"] = new JsonArray(new JsonObject { ["name"] = "boy", ["level_num"] = 1 }),
+        });
+        TestSession.Characters(new JsonArray(Character("boy", 3)));
+        TestSession.Hair(new JsonArray());
+        TestSession.Beards(new JsonArray());
+        TestSession.Powers(new JsonArray());
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(2);

@@ -35,11 +35,11 @@ public class StartUpTests : GameTest
         Assert.NotEqual("", user);
         Assert.NotEqual("", StoredSettings.GetString("pass"));
         Assert.Equal(server.BaseUrl, ClientState.State.ServerUrl);
-        Assert.Equal(user, ClientState.State.PlayerName);
+        Assert.Equal(user, KelvaroGame.Current.Profile.DisplayName);
         Assert.Equal(user, HubFixture.TextOf("name"));
         Assert.Equal(HubController.Num(KelvaroGame.Current.Wallet.Coins), HubFixture.TextOf("Coin_Text"));
         Assert.True(KelvaroGame.Current.Wallet.Coins > 0);
-        Assert.Equal(((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
+        Assert.Equal(KelvaroGame.Current.Profile.Level.ToString(CultureInfo.InvariantCulture), HubFixture.TextOf("lvl"));
 
         // The same device without its stored account: the server knows it, so the player is asked.
         StoredSettings.DeleteKey("user");

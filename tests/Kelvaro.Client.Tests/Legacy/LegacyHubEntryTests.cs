@@ -13,7 +13,7 @@ public sealed class LegacyHubEntryTests : GameTest
         {
             using var f = new HubFixture();
             ClientState.State.Token = "tok";
-            ClientState.State.UserID = "me";
+            KelvaroGame.Current.Profile.Id = "me";
             ClientState.State.DeveloperMode = developer;
             try
             {

@@ -85,8 +85,8 @@ public sealed class LegacyMatchTests : GameTest
         public Setup()
         {
             LegacyScenes.Register(F.Engine.Scenes);
-            ClientState.State.Legacy = Server.Legacy;
-            ClientState.State.Point = 20;
+            ClientState.State.Legacy = WireMessage.Read<LegacyLogin>(Server.Legacy);
+            KelvaroGame.Current.Profile.Point = 20;
         }
 
         public LegacyMatchController Game => F.Find("Main Camera")!.GetComponent<LegacyMatchController>()!;
@@ -166,13 +166,13 @@ public sealed class LegacyMatchTests : GameTest
         Assert.Equal(2, game.Cards.Count);
 
         // The end: I won; the points are mine, the panel names both players.
-        var pointBefore = ClientState.State.Point;
+        var pointBefore = KelvaroGame.Current.Profile.Point;
         var end = Answer(FakeMatchServer.Me, 2, 6, 6, mine: 5, theirs: 2);
         end["point_get"] = 12;
         s.Server.Send("endGame", end);
         Assert.True(s.F.RunUntil(() => s.F.Find("end_game")!.Transform.LocalScale.X > 0.99f), "no end panel");
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_won"], 12), s.F.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value);
-        Assert.Equal(pointBefore + 12, ClientState.State.Point);
+        Assert.Equal(pointBefore + 12, KelvaroGame.Current.Profile.Point);
         Assert.Equal("5", s.F.Find("end_game")!.Find("point_1")!.GetComponent<Text>()!.Value);
         Assert.Equal("kian", s.F.Find("end_game")!.Find("name_2")!.GetComponent<Text>()!.Value);
 
@@ -284,9 +284,9 @@ public sealed class LegacyMatchTests : GameTest
             ClientPlatform.Current.Http = new HttpClientTransport();
             RealServerMatchTests.LogIn(f);
             Assert.NotNull(ClientState.State.Legacy);
-            var pointBefore = ClientState.State.Point;
-            var xpBefore = ClientState.State.Xp;
-            var levelBefore = ClientState.State.Level;
+            var pointBefore = KelvaroGame.Current.Profile.Point;
+            var xpBefore = KelvaroGame.Current.Profile.Xp;
+            var levelBefore = KelvaroGame.Current.Profile.Level;
 
             f.Engine.Scenes.Load(LegacyMode.GridScene);
             f.Engine.Step(2);
@@ -319,13 +319,13 @@ public sealed class LegacyMatchTests : GameTest
             var won = mine == 5;
             var line = f.Find("end_game")!.Find("win-lost")!.GetComponent<Text>()!.Value;
             Assert.Equal(won, line != I18n.Fields["legacy_lost"]);
-            var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", ClientState.State.UserID));
-            Assert.Equal(stored, (long)ClientState.State.Point);
+            var stored = server.Context.Db.Read(s2 => s2.Long("SELECT point FROM users WHERE id = $1", KelvaroGame.Current.Profile.Id));
+            Assert.Equal(stored, KelvaroGame.Current.Profile.Point);
             Assert.Equal(won, stored > pointBefore);
             // The coins and experience the match paid are in the session too.
-            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", ClientState.State.UserID)), (long)KelvaroGame.Current.Wallet.Coins);
-            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", ClientState.State.UserID)), (long)ClientState.State.Xp);
-            Assert.True(ClientState.State.Xp > xpBefore || ClientState.State.Level > levelBefore, "no experience");
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT coin FROM users WHERE id = $1", KelvaroGame.Current.Profile.Id)), (long)KelvaroGame.Current.Wallet.Coins);
+            Assert.Equal(server.Context.Db.Read(s2 => s2.Long("SELECT xp FROM users WHERE id = $1", KelvaroGame.Current.Profile.Id)), KelvaroGame.Current.Profile.Xp);
+            Assert.True(KelvaroGame.Current.Profile.Xp > xpBefore || KelvaroGame.Current.Profile.Level > levelBefore, "no experience");
 
             game.BackButton();
             Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "home", 5));

@@ -25,8 +25,8 @@ public class CatalogueTests : GameTest
         return d;
     }
 
-    private static JsonArray Active(params (string Group, string[] Prefixes)[] groups) =>
-        new(groups.Select(g => (JsonNode?)new JsonObject { ["group"] = g.Group, ["items"] = new JsonArray(g.Prefixes.Select(p => (JsonNode?)p).ToArray()) }).ToArray());
+    private static List<CatalogueActiveItems> Active(params (string Group, string[] Prefixes)[] groups) =>
+        [.. groups.Select(g => new CatalogueActiveItems(g.Group, g.Prefixes))];
 
     [Theory]
     [InlineData("hair_curly_red", "hair", true)]    // second prefix
@@ -50,7 +50,7 @@ public class CatalogueTests : GameTest
         var levels = new JsonArray(
             new JsonObject { ["num"] = 1, ["powers_use"] = 4, ["up_level_coin"] = 350, ["level_user"] = 3, ["speed"] = 55, ["size"] = 3 },
             new JsonObject { ["num"] = 2, ["powers_use"] = 5, ["up_level_coin"] = 800, ["level_user"] = 6 });
-        ClientState.State.Characters = new JsonArray(Description("pirate", levels: levels), Description("astro", special: true));
+        TestSession.Characters(new JsonArray(Description("pirate", levels: levels), Description("astro", special: true)));
 
         ShopController.CharactersList();
         ShopController.CharactersList(); // the home scene loaded again
@@ -76,7 +76,7 @@ public class CatalogueTests : GameTest
         ShopController.State.AllCharacters.Clear();
         var broken = Description("robot");
         broken.Remove("level");
-        ClientState.State.Characters = new JsonArray(Description("boy"), broken, Description("girl"));
+        TestSession.Characters(new JsonArray(Description("boy"), broken, Description("girl")));
         ShopController.CharactersList();
         Assert.Equal(["boy"], ShopController.State.AllCharacters.Select(c => c.Name));
         ShopController.State.AllCharacters.Clear();
@@ -87,19 +87,23 @@ public class CatalogueTests : GameTest
     {
         using var f = new ClientFixture();
         ShopController.State.AllCharacters.Clear();
-        ClientState.State.Characters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl"));
+        KelvaroGame.Current.Catalogue.Fill(new LoginData
+        {
+            Characters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl")),
+            HairItems = new JsonArray("hair_short", new JsonObject
+            {
+                ["_id"] = "it1", ["name"] = "hair_long", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
+                ["image_name"] = "hair_long.png", ["image_url"] = "/server/items/hair/items/hair_long.png",
+            }),
+        });
         ShopController.CharactersList();
         ShopController.CharactersList(); // a second home load adds nothing
         Assert.Equal(["boy", "girl"], ShopController.State.AllCharacters.Select(c => c.Name));
         ShopController.State.AllCharacters.Clear();
 
-        var items = new Dictionary<string, ItemModel>();
-        ShopController.ReadItems(new JsonArray("hair_short", new JsonObject
-        {
-            ["_id"] = "it1", ["name"] = "hair_long", ["group"] = "hair", ["level_user"] = 1, ["price_coin"] = 10,
-            ["image_name"] = "hair_long.png", ["image_url"] = "/server/items/hair/items/hair_long.png",
-        }), items, "hair");
-        Assert.Equal(["hair_long"], items.Keys);
+        var shop = new ShopController();
+        shop.GetItemsList();
+        Assert.Equal(["hair_long"], shop.Hairs.Keys);
         var warnings = f.Lines(Kelvaro.Engine.LogLevel.Warning);
         Assert.Contains(warnings, l => l.StartsWith("character list:", StringComparison.Ordinal) && l.Contains("not an object"));
         Assert.Contains(warnings, l => l.StartsWith("hair items:", StringComparison.Ordinal) && l.Contains("not an object"));
@@ -114,8 +118,8 @@ public class CatalogueTests : GameTest
             ["_id"] = "it_" + name, ["name"] = name, ["group"] = group, ["level_user"] = 2, ["price_coin"] = 90,
             ["image_name"] = name + ".png", ["image_url"] = $"/server/items/{group}/items/{name}.png",
         };
-        ClientState.State.HairItems = new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair"));
-        ClientState.State.BeardItems = new JsonArray(Item("beard_full_red", "beard"));
+        TestSession.Hair(new JsonArray(Item("hair_short_black", "hair"), Item("hair_short_black", "hair"), Item("hair_long_blue", "hair")));
+        TestSession.Beards(new JsonArray(Item("beard_full_red", "beard")));
         var shop = new ShopController();
         shop.GetItemsList();
         Assert.Equal(["hair_short_black"], shop.Hairs.Keys);

@@ -20,7 +20,7 @@ internal sealed class LookFixture : IDisposable
     public LookFixture()
     {
         ClientState.State.Token = "tok";
-        ClientState.State.User = new JsonObject { ["character"] = "boy" };
+        TestSession.User(new JsonObject { ["character"] = "boy" });
         F.Http.Reply = (url, _) => Served.TryGetValue(url, out var png)
             ? new Kelvaro.Client.Platform.HttpResult(200, png, null)
             : ScriptedHttp.Status(404);
@@ -63,8 +63,7 @@ internal sealed class LookFixture : IDisposable
         return m;
     }
 
-    public static JsonArray Select(params (string Group, string Item)[] entries) =>
-        new(entries.Select(e => (JsonNode?)new JsonObject { ["group"] = e.Group, ["item"] = e.Item }).Prepend(null).ToArray());
+    public static List<WornItem> Select(params (string Group, string Item)[] entries) => [.. entries.Select(e => new WornItem(e.Group, e.Item))];
 
     public GameObject Figure(SlotMapping m, string name = "Fig") => m switch
     {

@@ -17,7 +17,7 @@ public class LookTests : GameTest
     };
 
     // The call as its screen makes it: the match calls end with ApplyLook.
-    private static void Draw(GameObject fig, JsonNode? selection, CharacterModel? c, Dictionary<string, Sprite?> look, SlotMapping m)
+    private static void Draw(GameObject fig, IEnumerable<WornItem> selection, CharacterModel? c, Dictionary<string, Sprite?> look, SlotMapping m)
     {
         Appearance.BuildLook(fig, selection, c, look, m);
         if (m.InMatch) Appearance.ApplyLook(fig, look, m, null, c);
@@ -31,7 +31,7 @@ public class LookTests : GameTest
         var m = Mapping(call);
         var fig = x.Figure(m);
         var look = new Dictionary<string, Sprite?>();
-        Draw(fig, new JsonArray(), Character("boy"), look, m);
+        Draw(fig, [], Character("boy"), look, m);
 
         Assert.Equal(Appearance.DefaultedKeys.Order(), look.Keys.Order());
         foreach (var key in Appearance.DefaultedKeys)
@@ -150,7 +150,7 @@ public class LookTests : GameTest
         };
         foreach (var (key, size) in sizes) x.Served[baseUrl + key + ".png"] = Png(size, size);
         var fig = x.Figure(SlotMapping.FindingMatchOwn);
-        Appearance.BuildLook(fig, new JsonArray(), c, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(fig, [], c, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchOwn);
 
         Assert.True(x.F.RunUntil(() => x.Gets.Count == 8 && Slot(fig, "RLeg").Sprite is { Texture.Width: 17 }));
         Assert.Equal(sizes.Keys.Select(k => baseUrl + k + ".png").Order(), x.Gets.Order());
@@ -174,7 +174,7 @@ public class LookTests : GameTest
         var m = Mapping(call);
         CacheParts("astro", PartFiles);
         var fig = x.Figure(m);
-        Draw(fig, new JsonArray(), Special(), new Dictionary<string, Sprite?>(), m);
+        Draw(fig, [], Special(), new Dictionary<string, Sprite?>(), m);
         Assert.Equal((lHand, rHand, lLeg, rLeg),
             (Slot(fig, "LHand").Sprite!.Name, Slot(fig, "RHand").Sprite!.Name, Slot(fig, "LLeg").Sprite!.Name, Slot(fig, "RLeg").Sprite!.Name));
         Assert.Equal(("head", "body", "pants"), (Slot(fig, "Head").Sprite!.Name, Slot(fig, "Body").Sprite!.Name, Slot(fig, "Foot").Sprite!.Name));
@@ -198,13 +198,13 @@ public class LookTests : GameTest
         using var x = new LookFixture();
         var fig = x.Figure(SlotMapping.FindingMatchEnemy);
         var look = new Dictionary<string, Sprite?>();
-        ClientState.State.User = new JsonObject { ["character"] = "girl" };
-        Appearance.BuildLook(fig, new JsonArray(), Character("boy"), look, SlotMapping.FindingMatchEnemy);
+        TestSession.User(new JsonObject { ["character"] = "girl" });
+        Appearance.BuildLook(fig, [], Character("boy"), look, SlotMapping.FindingMatchEnemy);
         Assert.Same(x.Defaults.DefaultCharetersItems[11], look["hair"]);
         Assert.Same(look["hair"], Slot(fig, "Hair").Sprite);
 
-        ClientState.State.User = new JsonObject { ["character"] = "pirate" };
-        Appearance.BuildLook(fig, new JsonArray(), Character("girl"), look, SlotMapping.FindingMatchEnemy);
+        TestSession.User(new JsonObject { ["character"] = "pirate" });
+        Appearance.BuildLook(fig, [], Character("girl"), look, SlotMapping.FindingMatchEnemy);
         Assert.Same(x.Defaults.DefaultCharetersItems[9], look["hair"]);
         Assert.NotSame(x.Defaults.DefaultCharetersItems[9], x.Defaults.DefaultCharetersItems[11]);
     }

@@ -19,8 +19,8 @@ public class ServerImageTests : GameTest
             ClientPlatform.Current.Http = new HttpClientTransport();
             ClientState.State.ServerUrl = host.BaseUrl;
             ClientState.State.Token = "tok";
-            ClientState.State.User = new JsonObject { ["character"] = "boy" };
-            ClientState.State.Characters = Catalog.CharactersJson();
+            TestSession.User(new JsonObject { ["character"] = "boy" });
+            TestSession.Characters(Catalog.CharactersJson());
             ShopController.State.AllCharacters.Clear();
             ShopController.CharactersList();
             f.Engine.Scenes.Load("Game");
@@ -29,8 +29,7 @@ public class ServerImageTests : GameTest
 
             var special = ShopController.State.AllCharacters.First(c => c.Special);
             var them = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
-            var selection = new JsonArray(new JsonObject { ["group"] = "hair", ["item"] = "hair_curly_red" },
-                new JsonObject { ["group"] = "beard", ["item"] = "beard_goatee_white" });
+            WornItem[] selection = [new("hair", "hair_curly_red"), new("beard", "beard_goatee_white")];
             Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchEnemy);
 
             var files = LookFixture.PartFiles.Select(p => LookFixture.CacheFile(ClientState.CharactersFolder, special.Name, p))

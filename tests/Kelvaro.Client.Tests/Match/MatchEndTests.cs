@@ -35,7 +35,7 @@ public class MatchEndTests : GameTest
         Assert.Equal(I18n.Fields["you_won"], f.TextOf("GameResultText"));
         Assert.Equal(("20", "10", "12"), (f.TextOf("Coin_Gain"), f.TextOf("XP_Gain"), f.TextOf("Point_Gain")));
         Assert.Equal(" " + I18n.Fields["level"] + " 2", f.TextOf("next_lvl"));
-        Assert.Equal((2f, 320f, 40f, 112f), (ClientState.State.Level, KelvaroGame.Current.Wallet.Coins, ClientState.State.Xp, ClientState.State.Point));
+        Assert.Equal((2f, 320f, 40f, 112f), (KelvaroGame.Current.Profile.Level, KelvaroGame.Current.Wallet.Coins, KelvaroGame.Current.Profile.Xp, KelvaroGame.Current.Profile.Point));
         Assert.Contains("win", MatchAudio.State.Played);
         Assert.True(f.Find("Me")!.GetComponent<Animator>()!.GetBool("Win"));
         Assert.Null(f.Find("SocketIO"));

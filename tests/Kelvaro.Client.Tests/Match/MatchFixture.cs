@@ -18,29 +18,26 @@ internal sealed class MatchFixture : IDisposable
         Engine.Scenes.Register("Game", GameScene.Build);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
         ClientState.State.Token = "tok-1";
-        ClientState.State.UserID = FakeMatchServer.Me;
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Level = 1;
+        KelvaroGame.Current.Profile.Id = FakeMatchServer.Me;
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Level = 1;
         KelvaroGame.Current.Wallet.Set(100);
         ClientState.State.PingWait = 5;
         ClientState.State.SearchUserWait = 20;
         ClientState.State.PingInterval = 0;
         ClientState.State.ClientPingTimeout = 0;
         ClientState.State.RoomLevel = 0;
-        ClientState.State.FriendGameRequestID = "";
-        ClientState.State.User = new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 };
-        ClientState.State.UserItemSelect = new JsonArray();
-        ClientState.State.LevelGame =
-        [
+        KelvaroGame.Current.Friends.ChallengeId = "";
+        TestSession.User(new JsonObject { ["character"] = "boy", ["level"] = 1, ["point"] = 0 });
+        ClientState.State.Stages = TestSession.Stages(
             new JsonObject { ["user_level"] = 0, ["fee"] = 0 },
             new JsonObject { ["user_level"] = 1, ["fee"] = 100 },
-            new JsonObject { ["user_level"] = 2, ["fee"] = 50 },
-        ];
-        ClientState.State.SocketServers = withServer
+            new JsonObject { ["user_level"] = 2, ["fee"] = 50 });
+        ClientState.State.StageServers = StageServers.From(withServer
             ? new JsonObject { ["0"] = new JsonArray(Server.Address), ["1"] = new JsonArray(Server.Address), ["2"] = new JsonArray(Server.Address) }
-            : new JsonObject();
+            : new JsonObject());
         // The reference catalogue, so that each character is drawn as itself.
-        ClientState.State.Characters = Kelvaro.Server.Content.Catalog.CharactersJson();
+        TestSession.Characters(Kelvaro.Server.Content.Catalog.CharactersJson());
         ShopController.State.AllCharacters.Clear();
         KelvaroGame.Current.HandOff.Match.EnemyModel = null;
         GamePlay.State.AmIWin = false;

@@ -35,7 +35,7 @@ public class MatchmakingTests : GameTest
         Assert.Equal((true, I18n.Fields["lowCoin"], fee + " 100"), StageButton(f, 1));
         Assert.False(f.Find("Stage_1/Lock/Image")!.ActiveSelf);
 
-        ClientState.State.SpecialLeaguesList.Add(League([0, 2]));
+        KelvaroGame.Current.Leagues.Special.Add(League([0, 2]));
         KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         f.Engine.Scenes.Load("Stages");
         f.Engine.Step(2);
@@ -67,7 +67,7 @@ public class MatchmakingTests : GameTest
         using var stop = new Stopper(silentA, silentB);
         using var f = new MatchFixture();
         silentA.Silent = silentB.Silent = true;
-        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) };
+        ClientState.State.StageServers = StageServers.From(new JsonObject { ["0"] = new JsonArray(silentA.Address, f.Server.Address, silentB.Address) });
         StoredSettings.SetInt("socket_server_0", 2);
         // Server 0 answers only on the second round: the first try of it is silent too.
         f.Engine.Scenes.Load("MatchFinding");
@@ -97,7 +97,7 @@ public class MatchmakingTests : GameTest
         probe.Stop();
         var live = new Uri(f.Server.Address);
         var dead = new UriBuilder(live) { Port = deadPort }.Uri.ToString();
-        ClientState.State.SocketServers = new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) };
+        ClientState.State.StageServers = StageServers.From(new JsonObject { ["0"] = new JsonArray(dead, f.Server.Address) });
         StoredSettings.SetInt("socket_server_0", 0);
         f.Engine.Scenes.Load("MatchFinding");
         var frames = 0;
@@ -149,10 +149,10 @@ public class MatchmakingTests : GameTest
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.State.SpecialLeaguesList.Add(League([0], ticket: 3, used: 2, searchTime: 30));
+        KelvaroGame.Current.Leagues.Special.Add(League([0], ticket: 3, used: 2, searchTime: 30));
         KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         ClientState.State.SearchUserWait = 2;
-        ClientState.State.FriendGameRequestID = "req-5";
+        KelvaroGame.Current.Friends.ChallengeId = "req-5";
         f.Engine.Scenes.Load("MatchFinding");
         Assert.True(f.Received("userSearch"));
         var search = f.Server.Messages("userSearch")[0]!;
@@ -175,7 +175,7 @@ public class MatchmakingTests : GameTest
     {
         using var f = new MatchFixture();
         f.Server.AutoMatch = false;
-        ClientState.State.SpecialLeaguesList.Add(League([0], ticket: 3, used: 3));
+        KelvaroGame.Current.Leagues.Special.Add(League([0], ticket: 3, used: 3));
         KelvaroGame.Current.HandOff.SpecialLeagueId = "lg1";
         f.Engine.Scenes.Load("MatchFinding");
         f.Run(0.2);

@@ -20,7 +20,7 @@ public class QuestionLoopTests : GameTest
         Assert.Equal(["Card_5", "Card_7", "Card_9", "Card_12"], GamePlay.State.CardsObj.Select(c => c.Name));
         Assert.Equal("Robo", f.TextOf("EnemyUser"));
         Assert.Equal("Sara", f.TextOf("MyUser"));
-        Assert.Equal("", ClientState.State.FriendGameRequestID);
+        Assert.Equal("", KelvaroGame.Current.Friends.ChallengeId);
     }
 
     [Fact]

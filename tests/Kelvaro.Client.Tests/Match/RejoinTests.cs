@@ -44,7 +44,7 @@ public class RejoinTests : GameTest
             var servers = new JsonObject();
             foreach (var stage in new[] { 0, 2 })
                 servers[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(StageAddresses.Servers(stage).Select(a => (JsonNode)Link.Through(a)).ToArray());
-            ClientState.State.SocketServers = servers;
+            ClientState.State.StageServers = StageServers.From(servers);
         }
 
         public GamePlay Play => F.Play;
@@ -136,7 +136,7 @@ public class RejoinTests : GameTest
             Assert.NotNull(summary);
             Assert.Equal(KelvaroGame.Current.HandOff.Match.RoomId, summary.GameId);
             Assert.Equal(question, summary.Questions[0].Id);
-            Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == ClientState.State.UserID && p.Right));
+            Assert.Contains(summary.Questions, q => q.Picks.Any(p => p.UserId == KelvaroGame.Current.Profile.Id && p.Right));
             Assert.Equal(5, Math.Max(m.Play.MyPoint, m.Play.Epoint));
 
             f.Find("Result_Summary")!.GetComponent<Button>()!.Click();
@@ -181,7 +181,9 @@ public class RejoinTests : GameTest
             // The stage's second address reaches the same server without the relay, as another node would carry the match on.
             var relayed = StageAddresses.Servers(0)[0];
             var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
-            ((JsonObject)ClientState.State.SocketServers!)["0"] = new JsonArray(relayed, direct);
+            var servers = (JsonObject)ClientState.State.StageServers!.ToJson();
+            servers["0"] = new JsonArray(relayed, direct);
+            ClientState.State.StageServers = StageServers.From(servers);
             m.IntoAnswering();
             Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
 
@@ -201,15 +203,15 @@ public class RejoinTests : GameTest
             // A slow bot: the question must still be open when the power is played, however loaded the machine.
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 10, Grace = TimeSpan.FromSeconds(10) });
             var f = m.F;
-            long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, ClientState.State.UserID));
-            m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", ClientState.State.UserID));
+            long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, KelvaroGame.Current.Profile.Id));
+            m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", KelvaroGame.Current.Profile.Id));
             KelvaroGame.Current.Wallet.Set(100);
-            ClientState.State.Level = 2;
+            KelvaroGame.Current.Profile.Level = 2;
             m.IntoAnswering(stage: 2); // fee 20
             Assert.Equal(80, Server("SELECT coin FROM users WHERE id = $1"));
             var card = m.Play.Powers.PowerCards()[0];
             var power = card.Name;
-            long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", ClientState.State.UserID, power));
+            long Owned() => m.Server.Context.Db.Read(s => s.Long("SELECT count FROM user_powers WHERE user_id = $1 AND name = $2", KelvaroGame.Current.Profile.Id, power));
             var before = Owned();
             card.GetComponent<Button>()!.Click();
             Assert.True(f.RunUntil(() => Owned() == before - 1, 15), "the power was not played");
@@ -222,8 +224,7 @@ public class RejoinTests : GameTest
             Assert.Equal(100, KelvaroGame.Current.Wallet.Coins);
             Assert.Equal(100, Server("SELECT coin FROM users WHERE id = $1"));
             Assert.Equal(before, Owned());
-            var mine = ((JsonArray)UserRecord.PowersOf(ClientState.State.User)!).Select(p => p!.AsObject()).Single(p => p["name"]!.GetValue<string>() == power);
-            Assert.Equal(before, mine["count"]!.GetValue<int>());
+            Assert.Equal(before, KelvaroGame.Current.Inventory.Power(power)!.Count);
             f.Run(0.4);
             m.Shot("rejoin-no-contest");
         });

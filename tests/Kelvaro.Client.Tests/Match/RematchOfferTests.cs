@@ -41,7 +41,7 @@ public class RematchOfferTests : GameTest
         f.Engine.Step(2);
         f.Play.OnRematchAnswered(Offer("accept"));
         Assert.True(f.RunUntil(() => f.Engine.Scenes.ActiveName == "MatchFinding", 5));
-        Assert.Equal(("rm-1", 1), (ClientState.State.FriendGameRequestID, ClientState.State.RoomLevel));
+        Assert.Equal(("rm-1", 1), (KelvaroGame.Current.Friends.ChallengeId, ClientState.State.RoomLevel));
     }
 
     [Theory]

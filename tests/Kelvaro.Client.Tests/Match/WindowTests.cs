@@ -178,10 +178,10 @@ public class StageBackgroundWindowTests : GameTest
                 Platform.ClientPlatform.Current.Http = new Platform.HttpClientTransport();
                 RealServerMatchTests.LogIn(f);
                 // A seasoned player, so that every stage is open.
-                server.Context.Db.Write(s => s.Exec("UPDATE users SET level = 30, coin = 1000000 WHERE id = $1", ClientState.State.UserID));
-                ClientState.State.Level = 30;
+                server.Context.Db.Write(s => s.Exec("UPDATE users SET level = 30, coin = 1000000 WHERE id = $1", KelvaroGame.Current.Profile.Id));
+                KelvaroGame.Current.Profile.Level = 30;
                 KelvaroGame.Current.Wallet.Set(1000000);
-                var top = ClientState.State.LevelGame.Count - 1;
+                var top = ClientState.State.Stages.Count - 1;
                 foreach (var stage in new[] { 0, 2, 4, 6, top })
                 {
                     f.Engine.Scenes.Load("Stages");

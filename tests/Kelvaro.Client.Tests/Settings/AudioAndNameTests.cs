@@ -84,7 +84,7 @@ public class AudioAndNameTests : GameTest
     [Fact]
     public void A_name_change_with_no_match_server_to_reach_ends_red_instead_of_waiting_for_ever()
     {
-        using var f = OnHub(() => ClientState.State.SocketServers = null);
+        using var f = OnHub(() => ClientState.State.StageServers = null);
         SettingsPanel.Open();
         Get<InputField>("name_text").Value = "Nobody";
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
@@ -92,7 +92,7 @@ public class AudioAndNameTests : GameTest
         f.Engine.Step(60 * 11, 1.0 / 60);
         Assert.Equal(1, HubFixture.Obj("btnSave").Transform.LocalScale.X);
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal("Sara", ClientState.State.PlayerName);
+        Assert.Equal("Sara", KelvaroGame.Current.Profile.DisplayName);
     }
 
     [Fact]
@@ -118,9 +118,9 @@ public class AudioAndNameTests : GameTest
         Assert.Equal(0, HubFixture.Obj("btnSave").Transform.LocalScale.X);
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15), "no answer to the name change");
         Assert.Equal(new Color(0, 1, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal(name, ClientState.State.PlayerName);
+        Assert.Equal(name, KelvaroGame.Current.Profile.DisplayName);
         Assert.Equal("Welcome, " + name, HubFixture.TextOf("name"));
-        var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", ClientState.State.UserID));
+        var stored = server.Context.Db.Read(s => s.Text("SELECT display_name FROM users WHERE id = $1", KelvaroGame.Current.Profile.Id));
         Assert.Equal(name, stored);
         // The connection made for the change is closed once it is answered.
         Assert.True(f.RunUntil(() => !Get<MatchSocket>("SocketIO").Connected, 5));
@@ -130,16 +130,16 @@ public class AudioAndNameTests : GameTest
         HubFixture.Obj("btnSave").GetComponent<Button>()!.Click();
         Assert.True(f.RunUntil(() => HubFixture.Obj("btnSave").Transform.LocalScale.X == 1, 15));
         Assert.Equal(new Color(1, 0, 0, 1), Get<Image>("btnSave").Color);
-        Assert.Equal(name, ClientState.State.PlayerName);
+        Assert.Equal(name, KelvaroGame.Current.Profile.DisplayName);
 
         // After a restart (a new login) the hub shows the display name, and the user name stays the login's.
-        var username = ClientState.State.Username;
+        var username = KelvaroGame.Current.Profile.Username;
         ClientState.State.Token = "";
         f.Engine.Scenes.Load("connect");
         Assert.True(f.RunUntil(() => f.Scene == "home", 20), "the hub did not open again");
         f.Engine.Step(3);
-        Assert.Equal(name, ClientState.State.PlayerName);
-        Assert.Equal(username, ClientState.State.Username);
+        Assert.Equal(name, KelvaroGame.Current.Profile.DisplayName);
+        Assert.Equal(username, KelvaroGame.Current.Profile.Username);
         Assert.Equal(name, HubFixture.TextOf("name"));
     }
 }

@@ -11,10 +11,10 @@ internal static class SettingsFixture
     {
         var f = new HubFixture(language);
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
-        ClientState.State.Username = "sara_1";
-        ClientState.State.UsernameChange = 2;
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
+        KelvaroGame.Current.Profile.Username = "sara_1";
+        KelvaroGame.Current.Profile.UsernameChanges = 2;
         before?.Invoke();
         f.Engine.Scenes.Load("home");
         f.Engine.Step(3);

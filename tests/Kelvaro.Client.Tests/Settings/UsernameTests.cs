@@ -51,7 +51,7 @@ public class UsernameTests : GameTest
     [Fact]
     public void With_no_renames_left_the_panel_opens_with_the_reason_and_without_its_submit_button()
     {
-        using var f = OnHub(() => ClientState.State.UsernameChange = 0);
+        using var f = OnHub(() => KelvaroGame.Current.Profile.UsernameChanges = 0);
         Assert.Equal(UsernameChanger.CannotChange, HubFixture.TextOf("New_UserName_Error"));
         Assert.Null(GameObject.Find(UsernameChanger.SubmitButtonName));
         Assert.Contains("Changes left: 0", HubFixture.TextOf("title_changeusername"));
@@ -78,9 +78,9 @@ public class UsernameTests : GameTest
         Changer.UsernameInputField!.Value = "Free_Name";
         Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
-        Assert.Equal("Free_Name", ClientState.State.PlayerName);
+        Assert.Equal("Free_Name", KelvaroGame.Current.Profile.DisplayName);
         Assert.Equal("Free_Name", HubFixture.TextOf("name"));
-        Assert.Equal(1, ClientState.State.UsernameChange);
+        Assert.Equal(1, KelvaroGame.Current.Profile.UsernameChanges);
         f.Engine.Step(40);
         Assert.False(HubFixture.Shown(TestIds.UsernamePanel));
     }

@@ -12,8 +12,8 @@ public class TutorialTests : GameTest
     {
         var f = new HubFixture();
         ClientState.State.Token = "tok";
-        ClientState.State.UserID = "me";
-        ClientState.State.PlayerName = "Sara";
+        KelvaroGame.Current.Profile.Id = "me";
+        KelvaroGame.Current.Profile.DisplayName = "Sara";
         KelvaroGame.Current.Wallet.Set(300);
         foreach (var key in HelperManager.AllKeys) StoredSettings.SetInt(key, welcomed ? 1 : 0);
         return f;
@@ -212,27 +212,27 @@ public class TutorialTests : GameTest
         {
             f.Engine.Step(1, Step);
             if (seen.Count == 0 || seen[^1].Text != counter.Value) seen.Add((t, counter.Value));
-            if (GameplayTutorials.State.CardsObj.Count == 4) { cardsAt = t; break; }
+            if (race.Cards.Count == 4) { cardsAt = t; break; }
         }
         Assert.Equal(["3", "2", "1", "Move"], seen.Select(s => s.Text));
         Assert.InRange(seen[3].At - seen[0].At, 2.9, 3.1);
         Assert.InRange(cardsAt - seen[3].At, 0.15, 0.3);
-        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], GameplayTutorials.State.CardsObj.Select(c => c.Name));
+        Assert.Equal(["Card_1", "Card_3", "Card_2", "Card_4"], race.Cards.Select(c => c.Name));
 
         // The opponent starts for card 4; the lesson stops the race half a second in.
         Assert.True(f.Engine.RunUntil(() => DialogueManager.State.Current?.CurrentDialogue?.Name == "tip_tutorial_powers", 3, Step));
         Assert.False(race.EnemyRunning);
-        foreach (var card in GameplayTutorials.State.CardsObj) card.GetComponent<Button>()!.Press();
+        foreach (var card in race.Cards) card.GetComponent<Button>()!.Press();
         Assert.False(race.PlayerRunning);
         ReadThrough(f);
         Button("Spell_List_Btn").Click();
         Run(f, 0.6);
         Button("freeze").Click();
         f.Engine.Step(1, Step);
-        Assert.Equal([false, false, false, true], GameplayTutorials.State.CardsObj.Select(c => c.GetComponent<Button>()!.IsInteractable));
+        Assert.Equal([false, false, false, true], race.Cards.Select(c => c.GetComponent<Button>()!.IsInteractable));
         Assert.Null(GameObject.Find("Spells_Btns"));
 
-        var right = GameplayTutorials.State.CardsObj[3];
+        var right = race.Cards[3];
         right.GetComponent<Button>()!.Press();
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), right.GetComponent<Image>()!.Color);
         Assert.True(race.PlayerRunning);

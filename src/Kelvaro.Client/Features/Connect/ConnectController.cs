@@ -252,7 +252,7 @@ public sealed class ConnectController : Component
         Connecting = true;
         StartProgress(Tr("LoginIn") + (ServerIndex + 1) + " / " + ClientState.State.Urls.Length, Tr("welcome"));
 
-        ClientState.State.Username = user;
+        KelvaroGame.Current.Profile.Username = user;
         var url = UrlCheckInternet;
         ServerReply<LoginData>? reply = null;
         CallFailure? failure = null;
@@ -430,7 +430,7 @@ public sealed class ConnectController : Component
         if (e.Result)
         {
             var u = e.Data.User;
-            ClientState.State.UserID = u?.Id ?? "";
+            KelvaroGame.Current.Profile.Id = u?.Id ?? "";
             if (StoredSettings.SaveAccount(u?.Username ?? "", u?.Password ?? "") is { } problem)
             {
                 // Without its password stored the account could not be logged into again: say so and stop here.
@@ -440,8 +440,8 @@ public sealed class ConnectController : Component
                 LoadingObj?.SetActive(false);
                 return;
             }
-            ClientState.State.Point = (float)(u?.Point ?? 0);
-            ClientState.State.PlayerName = u?.Username ?? "";
+            KelvaroGame.Current.Profile.Point = (int)(u?.Point ?? 0);
+            KelvaroGame.Current.Profile.DisplayName = u?.Username ?? "";
             ClientState.State.Token = u?.Token ?? "";
             StartRoutine(OnconnectionEstabilished());
             return;
@@ -472,10 +472,10 @@ public sealed class ConnectController : Component
         }
         ClientState.ApplyLoginData(data);
         // Once per player, for scripts that pair two clients (one challenges the other by name).
-        if (State.PlayerLogged != ClientState.State.PlayerName)
+        if (State.PlayerLogged != KelvaroGame.Current.Profile.DisplayName)
         {
-            State.PlayerLogged = ClientState.State.PlayerName;
-            Log.Info("player: " + ClientState.State.PlayerName);
+            State.PlayerLogged = KelvaroGame.Current.Profile.DisplayName;
+            Log.Info("player: " + KelvaroGame.Current.Profile.DisplayName);
         }
 
         var stay = false;

@@ -46,14 +46,14 @@ public sealed class ChallengeNotices : Component
     {
         // Refusals by the server come back as a request; the friend's answer and the expiry as an answer.
         if (!answered && e.Code == null) return;
-        if (Text(e, ClientState.State.UserID) is not { } text) return;
+        if (Text(e, KelvaroGame.Current.Profile.Id) is not { } text) return;
         Log.Info("challenge: " + text);
         ClientState.ShowToast(text, true);
-        var friendId = e.UserId == ClientState.State.UserID ? e.FriendUserId : e.UserId;
+        var friendId = e.UserId == KelvaroGame.Current.Profile.Id ? e.FriendUserId : e.UserId;
         if (friendId == "" || FriendsController.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;
         if (friend.GameObject.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
         {
-            var online = ClientState.State.OnlineFriends.Contains(friendId);
+            var online = KelvaroGame.Current.Friends.Online.Contains(friendId);
             status.Value = online ? HomeConnection.Online : HomeConnection.Offline;
             status.Color = online ? HomeConnection.Green : HomeConnection.Red;
         }

@@ -16,7 +16,7 @@ public sealed partial class FriendsController
             var inUse = searchResult ? row.GetComponent<RowMenu>()?.Menu?.Find("GameReq") : row.Find("GameReq");
             if (inUse != null) inUse.Transform.LocalScale = Vec3.Zero;
         }
-        else if (ClientState.State.OnlineFriends.Contains(u.UserId))
+        else if (KelvaroGame.Current.Friends.Online.Contains(u.UserId))
         {
             CloseMenus(null);
             if (Find("FriendGameLevelList") is { } picker)
@@ -56,7 +56,7 @@ public sealed partial class FriendsController
     }
 
     private static double FeeOf(int stage) =>
-        stage >= 0 && stage < ClientState.State.LevelGame.Count ? StageRule.Of(ClientState.State.LevelGame[stage]).Fee : 0;
+        stage >= 0 && stage < ClientState.State.Stages.Count ? ClientState.State.Stages[stage].Fee : 0;
 
     /// <summary>Fills the stage strip: each stage's price, coloured by whether the player can pay it; the strip's ten positions.</summary>
     public void GameLevelList()
@@ -64,7 +64,7 @@ public sealed partial class FriendsController
         for (var i = 0; i < GameLevels.Count; i++)
         {
             var button = GameLevels[i];
-            var known = i < ClientState.State.LevelGame.Count;
+            var known = i < ClientState.State.Stages.Count;
             button.SetActive(known);
             if (!known) continue;
             var fee = FeeOf(i);
@@ -171,7 +171,7 @@ public sealed partial class FriendsController
             Log.Info($"challenge: stage {SelectedGameLevel} costs more than the player has");
             return;
         }
-        if (!ClientState.State.OnlineFriends.Contains(SelectedFriendID))
+        if (!KelvaroGame.Current.Friends.Online.Contains(SelectedFriendID))
         {
             ShowManageError(FriendWentOffline, closePicker: true);
             return;

@@ -12,7 +12,7 @@ public sealed partial class FriendsController
     /// <summary>The look drawn on the profile figure last.</summary>
     public readonly Dictionary<string, Sprite?> ProfileLook = new(StringComparer.Ordinal);
 
-    public void MyProfile() => Profile(ClientState.State.UserID);
+    public void MyProfile() => Profile(KelvaroGame.Current.Profile.Id);
 
     public void Profile(string userId) => ProfileContent(userId);
 
@@ -39,7 +39,7 @@ public sealed partial class FriendsController
         var w = d.WinPercent;
         var win = Math.Round(w * 100, MidpointRounding.ToEven) / 100;
         var loss = w == 0 ? 0 : 1 - win;
-        return new UserInfo(id, d.Username, d.Character, d.Level, d.ItemsSelect, (float)d.Speed, (float)d.SpeedPercent,
+        return new UserInfo(id, d.Username, d.Character, d.Level, WireMessage.List<WornItem>(d.ItemsSelect), (float)d.Speed, (float)d.SpeedPercent,
             (float)d.Accuracy, (int)d.RankGlobal, (float)win, (float)loss);
     }
 
@@ -53,7 +53,7 @@ public sealed partial class FriendsController
         SelectTab(3);
         if (Find("ProfileUserContents/Header")?.GetComponent<Image>() is { } header)
         {
-            var own = user.UserId == ClientState.State.UserID;
+            var own = user.UserId == KelvaroGame.Current.Profile.Id;
             header.Sprite = WhoProfile[own ? 0 : 1] ?? header.Sprite;
             if (header.GameObject.Find("HeaderText")?.GetComponent<Text>() is { } title)
                 title.Value = I18n.Fields[own ? "friends_profile_mine" : "friends_profile_other"];
@@ -94,7 +94,7 @@ public sealed partial class FriendsController
             if (img != null) img.Color = Color.White;
         ShopController.CharactersList();
         var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, user.Character);
-        Appearance.BuildLook(figure, user.ItemsSelect, character, ProfileLook, ProfileMapping);
+        Appearance.BuildLook(figure, user.Worn, character, ProfileLook, ProfileMapping);
     }
 
     /// <summary>Copies the profile's username, as received, to the clipboard.</summary>

@@ -148,10 +148,10 @@ public sealed partial class FriendsController : Component
 
     // ---- badges ----
 
-    /// <summary>The request badges on the hub's friends button and on tab 2, from <see cref="ClientState.PerGame.FriendsRequestCount"/>.</summary>
+    /// <summary>The request badges on the hub's friends button and on tab 2, from <see cref="FriendCircle.RequestCount"/>.</summary>
     public void FriendsRegCount()
     {
-        var count = ClientState.State.FriendsRequestCount;
+        var count = KelvaroGame.Current.Friends.RequestCount;
         var hubBadge = Find("FriendList_homeBTN")?.FindDeep("Badge");
         var tabBadge = Find("FriendRequestCountTabBG");
         if (count != 0)
@@ -217,7 +217,7 @@ public sealed partial class FriendsController : Component
 
     /// <summary>The first friend of the last friends list built with that user id, or null.</summary>
     public static UserInfo? SearchByUserID(string userId) =>
-        ClientState.State.AllFriends.FirstOrDefault(u => u.UserId == userId);
+        KelvaroGame.Current.Friends.All.FirstOrDefault(u => u.UserId == userId);
 
     private GameObject? Container(string path) => Find(path);
 
@@ -234,11 +234,11 @@ public sealed partial class FriendsController : Component
         });
     }
 
-    /// <summary>Rebuilds the friend rows and <see cref="ClientState.PerGame.AllFriends"/> from a "/friends/list" reply's data.</summary>
+    /// <summary>Rebuilds the friend rows and <see cref="FriendCircle.All"/> from a "/friends/list" reply's data.</summary>
     public void BuildFriendList(IReadOnlyList<FriendEntry> list)
     {
         var container = Container("All_Friend_Scroll_View/Viewport/AllFriendContainer");
-        ClientState.State.AllFriends.Clear();
+        KelvaroGame.Current.Friends.All.Clear();
         if (container == null || OneFriendPrefab == null) return;
         ClearRows(container);
         foreach (var element in list)
@@ -251,12 +251,12 @@ public sealed partial class FriendsController : Component
             holder.RequestId = element.RequestId;
             holder.Friend = true;
             row.AddComponent<GameRequest>();
-            ClientState.State.AllFriends.Add(holder);
+            KelvaroGame.Current.Friends.All.Add(holder);
             SetText(row.FindDeep("FLevel"), Str(u.Level));
             SetText(row.FindDeep("FUsername"), u.Username);
             if (row.FindDeep("FStatus")?.GetComponent<Text>() is { } status)
             {
-                var online = ClientState.State.OnlineFriends.Contains(u.UserId);
+                var online = KelvaroGame.Current.Friends.Online.Contains(u.UserId);
                 status.Value = online ? HomeConnection.Online : HomeConnection.Offline;
                 status.Color = online ? HomeConnection.Green : HomeConnection.Red;
             }
@@ -376,7 +376,7 @@ public sealed partial class FriendsController : Component
         var container = Container("Request_Friend_Scroll_View/Viewport/RequestFriendContainer");
         if (container != null) ClearRows(container);
         BlockedList.Clear();
-        ClientState.State.FriendsRequestCount = 0;
+        KelvaroGame.Current.Friends.RequestCount = 0;
         foreach (var o in list)
         {
             var party = o.Friend.Select(UserInfo.FromServer).OfType<UserInfo>().ToList();
@@ -394,7 +394,7 @@ public sealed partial class FriendsController : Component
                 continue;
             }
             if (status != FriendRequestRecord.StatusPending || container == null || OneRequestFriendPrefab == null) continue;
-            ClientState.State.FriendsRequestCount++;
+            KelvaroGame.Current.Friends.RequestCount++;
             var row = OneRequestFriendPrefab(container);
             row.Name = id;
             var record = row.AddComponent<FriendRequest>();

@@ -15,7 +15,7 @@ public sealed class FriendsHubEntry : IHubEntry
 
     public void Open(HubController hub) => FriendsController.State.Instance?.Open();
 
-    public bool Badge(HubController hub) => ClientState.State.FriendsRequestCount != 0;
+    public bool Badge(HubController hub) => KelvaroGame.Current.Friends.RequestCount != 0;
 }
 
 /// <summary>
@@ -215,7 +215,7 @@ public static class FriendsPanel
 
         var view = Ui.Node(picker, "Friends_GameLevel_Scroll View", Vec2.Half, new Vec2(0, 10), new Vec2(1100, 240));
         var row = Ui.Node(view, "GameLevels_Content", Vec2.Half, new Vec2(0, 20), new Vec2(1060, 150));
-        var count = Math.Max(1, Math.Min(10, ClientState.State.LevelGame.Count));
+        var count = Math.Max(1, Math.Min(10, ClientState.State.Stages.Count));
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) / 2f) * 96;

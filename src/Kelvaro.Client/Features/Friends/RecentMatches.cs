@@ -32,8 +32,8 @@ public static class RecentMatches
     {
         if (contents?.FindDeep("ratingProfileInt")?.GetComponent<Text>() is { } value)
             value.Value = Math.Round(profile.Rating).ToString(CultureInfo.InvariantCulture);
-        contents?.FindDeep("RecentMatches_Btn")?.SetActive(profile.Id == ClientState.State.UserID);
-        contents?.FindDeep("Progress_Btn")?.SetActive(profile.Id == ClientState.State.UserID);
+        contents?.FindDeep("RecentMatches_Btn")?.SetActive(profile.Id == KelvaroGame.Current.Profile.Id);
+        contents?.FindDeep("Progress_Btn")?.SetActive(profile.Id == KelvaroGame.Current.Profile.Id);
     }
 
     /// <summary>Fetches the player's recent matches and lays them out over the screen.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Friends;
@@ -14,8 +13,8 @@ public partial class UserInfo : Component
     /// <summary>The code of the player's selected character.</summary>
     public string Character = "";
     public int Level;
-    /// <summary>The player's selected cosmetic items, as the figure drawing reads them.</summary>
-    public JsonNode? ItemsSelect;
+    /// <summary>The items the player wears.</summary>
+    public IReadOnlyList<WornItem> Worn = [];
     /// <summary>A friend request between the local player and this player is pending.</summary>
     public bool Request;
     /// <summary>This player is the local player's friend.</summary>
@@ -36,16 +35,16 @@ public partial class UserInfo : Component
 
     public UserInfo() { }
 
-    public UserInfo(string userId, string username, string character, int level, JsonNode? items_select) =>
-        SetModel(userId, username, character, level, items_select);
+    public UserInfo(string userId, string username, string character, int level, IReadOnlyList<WornItem> worn) =>
+        SetModel(userId, username, character, level, worn);
 
-    public UserInfo(string userId, string username, string character, int level, JsonNode? items_select, bool request, bool friend) =>
-        SetModel(userId, username, character, level, items_select, request, friend);
+    public UserInfo(string userId, string username, string character, int level, IReadOnlyList<WornItem> worn, bool request, bool friend) =>
+        SetModel(userId, username, character, level, worn, request, friend);
 
-    public UserInfo(string userId, string username, string character, int level, JsonNode? items_select,
+    public UserInfo(string userId, string username, string character, int level, IReadOnlyList<WornItem> worn,
         float speed, float SpeedBar, float accuracy, int rank_global, float win_percent, float loss_percent)
     {
-        SetModel(userId, username, character, level, items_select);
+        SetModel(userId, username, character, level, worn);
         this.Speed = speed;
         this.SpeedBar = SpeedBar;
         this.Accuracy = accuracy;
@@ -54,28 +53,28 @@ public partial class UserInfo : Component
         this.LossPercent = loss_percent;
     }
 
-    public void SetModel(string userId, string username, string character, int level, JsonNode? items_select)
+    public void SetModel(string userId, string username, string character, int level, IReadOnlyList<WornItem> worn)
     {
         this.UserId = userId;
         this.Username = username;
         this.Character = character;
         this.Level = level;
-        this.ItemsSelect = items_select?.DeepClone();
+        this.Worn = worn;
     }
 
-    public void SetModel(string userId, string username, string character, int level, JsonNode? items_select, bool request, bool friend)
+    public void SetModel(string userId, string username, string character, int level, IReadOnlyList<WornItem> worn, bool request, bool friend)
     {
-        SetModel(userId, username, character, level, items_select);
+        SetModel(userId, username, character, level, worn);
         this.Request = request;
         this.Friend = friend;
     }
 
-    /// <summary>Copies only the identity (id, name, character, level, selection) of another record.</summary>
-    public void CopyFrom(UserInfo other) => SetModel(other.UserId, other.Username, other.Character, other.Level, other.ItemsSelect);
+    /// <summary>Copies only the identity (id, name, character, level, worn items) of another record.</summary>
+    public void CopyFrom(UserInfo other) => SetModel(other.UserId, other.Username, other.Character, other.Level, other.Worn);
 
     /// <summary>The identity of a player as the server describes one, or null when it has no id or no name.</summary>
     public static UserInfo? FromServer(PublicPlayer? p) =>
-        p is null || p.Id == "" || p.Username == "" ? null : new UserInfo(p.Id, p.Username, p.Character, p.Level, p.ItemsSelect);
+        p is null || p.Id == "" || p.Username == "" ? null : new UserInfo(p.Id, p.Username, p.Character, p.Level, WireMessage.List<WornItem>(p.ItemsSelect));
 
     public void SetUserId(string v) => UserId = v;
     public string GetUserId() => UserId;
@@ -85,8 +84,6 @@ public partial class UserInfo : Component
     public string GetCharacter() => Character;
     public void SetLevel(int v) => Level = v;
     public int GetLevel() => Level;
-    public void SetItemsSelect(JsonNode? v) => ItemsSelect = v?.DeepClone();
-    public JsonNode? GetItemsSelect() => ItemsSelect;
     public void SetRequest(bool v) => Request = v;
     public bool GetRequest() => Request;
     public void SetFriend(bool v) => Friend = v;

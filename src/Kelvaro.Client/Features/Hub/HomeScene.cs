@@ -134,7 +134,7 @@ public static class HomeScene
         ShopController.CharactersList();
         var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, characterName);
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        Appearance.BuildLook(figure, ClientState.State.UserItemSelect, character, look, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(figure, KelvaroGame.Current.Loadout.Worn, character, look, SlotMapping.FindingMatchOwn);
         Appearance.ApplyLook(figure, look, SlotMapping.FindingMatchOwn, badge, character);
         // Item pictures that arrive later land on the figure; the badge follows them.
         var follow = badge.AddComponent<BadgeFollowsFigure>();

@@ -1,14 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Hub;
 
 /// <summary>
 /// The hub's power shop and loadout: the shop's cards with their prices and locks, the card
-/// view and its purchase, and the loadout grid with the inventory strip, rebuilt whole from the
-/// owned list after every purchase and every move.
+/// view and its purchase, and the loadout grid with the inventory strip. The shop is built from the
+/// catalogue when the panel opens; a purchase or a move changes the inventory from its reply, the
+/// cards' counts follow and the loadout grid is rebuilt from the owned list.
 /// </summary>
 public sealed partial class HubController
 {
@@ -35,12 +35,8 @@ public sealed partial class HubController
         ClientState.State.PowersImages = [];
         LoadoutController.State.Slots.Clear();
 
-        var catalogue = WireMessage.List<CataloguePower>(ClientState.State.Powers);
-        ClientState.State.PlayerPowers = UserRecord.PowersOf(ClientState.State.User)?.DeepClone();
-        var owned = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var p in WireMessage.List<OwnedPower>(ClientState.State.PlayerPowers))
-            if (p.Name.Length > 0) owned[p.Name] = p.Count;
-
+        var catalogue = KelvaroGame.Current.Catalogue.Powers;
+        var inventory = KelvaroGame.Current.Inventory;
         var cards = new List<PowerShopCard>();
         var images = new List<byte[]>();
         foreach (var power in catalogue)
@@ -76,19 +72,8 @@ public sealed partial class HubController
             card.GetComponent<Button>()!.OnClick.AddListener(() => ShowPowerCard(captured));
             if (card.GetComponent<PowerDragger>() is { } dragger) dragger.Enabled = false;
 
-            var counter = card.Find("PowerCounter");
-            var counterText = counter?.Find("PowerCounter_Text")?.GetComponent<Text>();
-            if (owned.TryGetValue(name, out var count))
-            {
-                counter?.SetActive(true);
-                if (counterText != null) counterText.Value = count.ToString(CultureInfo.InvariantCulture);
-            }
-            else
-            {
-                counter?.SetActive(false);
-                if (counterText != null) counterText.Value = "";
-            }
-            var locked = ClientState.State.Level < shop.GetFirstLevel().LevelUser;
+            ShowOwnedCount(card, inventory.Power(name));
+            var locked = KelvaroGame.Current.Profile.Level < shop.GetFirstLevel().LevelUser;
             if (card.GetComponent<Image>() is { } picture) picture.Color = locked ? Grey : Color.White;
             SetImageAlpha(card.Find("lockBG"), locked ? 0.55f : 0);
             SetImageAlpha(card.Find("lockBG")?.Find("lock"), locked ? 1 : 0);
@@ -97,21 +82,39 @@ public sealed partial class HubController
         ClientState.State.PowersImages = [.. images];
         foreach (var shop in State.AllPowers) ShowPowerCard(shop, sound: false);
 
-        UserPowers = ReadUserPowers(ClientState.State.PlayerPowers, touchShop: true);
+        UserPowers = ReadUserPowers(touchShop: true);
         MyPowers();
     }
 
-    /// <summary>The owned list as the loadout keeps it; the shop cards learn their owned level.</summary>
-    private static LoadoutPower[] ReadUserPowers(JsonNode? owned, bool touchShop)
+    /// <summary>A shop card's counter: the uses left of the owned power, hidden when the player owns none.</summary>
+    private static void ShowOwnedCount(GameObject card, OwnedPower? owned)
+    {
+        var counter = card.Find("PowerCounter");
+        counter?.SetActive(owned != null);
+        if (counter?.Find("PowerCounter_Text")?.GetComponent<Text>() is { } text)
+            text.Value = owned?.Count.ToString(CultureInfo.InvariantCulture) ?? "";
+    }
+
+    /// <summary>After a purchase: each shop card's count and level follow the inventory, and the loadout is rebuilt.</summary>
+    private void ShowInventoryChange()
+    {
+        var inventory = KelvaroGame.Current.Inventory;
+        foreach (var card in State.AllPowers)
+            if (!card.GameObject.Destroyed) ShowOwnedCount(card.GameObject, inventory.Power(card.PowerName));
+        UserPowers = ReadUserPowers(touchShop: true);
+        MyPowers();
+    }
+
+    /// <summary>The owned powers as the loadout keeps them; the shop cards learn their owned level.</summary>
+    private static LoadoutPower[] ReadUserPowers(bool touchShop)
     {
         var list = new List<LoadoutPower>();
-        if (owned is not JsonArray powers) return [];
+        var powers = KelvaroGame.Current.Inventory.Powers;
         if (touchShop)
             foreach (var card in State.AllPowers) card.LevelNum = 0;
         for (var i = 0; i < powers.Count; i++)
         {
-            if (powers[i] is not JsonObject entry) continue;
-            var power = WireMessage.Read<OwnedPower>(entry);
+            var power = powers[i];
             var name = power.Name;
             var card = State.AllPowers.FirstOrDefault(c => c.PowerName == name);
             if (card == null) continue;
@@ -143,7 +146,7 @@ public sealed partial class HubController
             view.Sprite = card.GameObject.GetComponent<Image>()?.Sprite;
         if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.Info;
         if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.PowerName];
-        var price = card.PurchasePrice((int)ClientState.State.Level);
+        var price = card.PurchasePrice(KelvaroGame.Current.Profile.Level);
         if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
         if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
         {
@@ -162,9 +165,9 @@ public sealed partial class HubController
         if (PowerCallInFlight) return;
         var card = State.AllPowers.FirstOrDefault(c => c.PowerName == State.SelectedPowerInShop);
         if (card == null) return;
-        var playerLevel = (int)ClientState.State.Level;
+        var playerLevel = KelvaroGame.Current.Profile.Level;
         var record = card.Levels[card.PurchaseIndex(playerLevel)];
-        if (ClientState.State.Level < record.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < record.LevelUser)
         {
             ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + record.LevelUser.ToString(CultureInfo.InvariantCulture), Tr("understand"), 0, null);
             return;
@@ -177,11 +180,10 @@ public sealed partial class HubController
         _powerCall = StartRoutine(OnPowerBuyResponse());
     }
 
-    /// <summary>The purchase: one sealed "/powers/buy"; the reply's coins and owned list come into the session and the shop is rebuilt.</summary>
+    /// <summary>The purchase: one sealed "/powers/buy"; the reply's coins go to the wallet, its owned list to the inventory, and the cards follow.</summary>
     public IEnumerator OnPowerBuyResponse()
     {
         var name = State.SelectedPowerInShop;
-        var wasOwned = State.AllPowers.FirstOrDefault(c => c.PowerName == name)?.LevelNum > 0;
         ServerReply<PowersBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.PowersBuy, new PowersBuyRequest(name), r => reply = r, waiting: true,
             onFailure: f => Log.Info("Error While Sending: " + f));
@@ -212,9 +214,8 @@ public sealed partial class HubController
             " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
             Tr("thanks"), 0, null);
         SetCoin(coins.Value);
-        if (ClientState.State.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
-        if (wasOwned) yield return null;
-        GoShoping();
+        KelvaroGame.Current.Inventory.SetPowers(powers);
+        ShowInventoryChange();
         if (State.AllPowers.FirstOrDefault(c => c.PowerName == bought) is { } card) ShowPowerCard(card, sound: false);
     }
 
@@ -268,7 +269,7 @@ public sealed partial class HubController
         _powerCall = StartRoutine(PlayerPowers(position));
     }
 
-    /// <summary>The move: the reply's owned list replaces the session's and the loadout is rebuilt.</summary>
+    /// <summary>The move: the reply's owned list replaces the inventory's and the loadout is rebuilt.</summary>
     public IEnumerator PlayerPowers(int position)
     {
         ServerReply<PowersPositionReply>? reply = null;
@@ -282,9 +283,8 @@ public sealed partial class HubController
             yield break;
         }
         LoadoutController.State.Slots.Clear();
-        ClientState.State.PlayerPowers = WireMessage.Array(powers);
-        if (ClientState.State.User is JsonObject user) UserRecord.SetPowers(user, WireMessage.Array(powers));
-        UserPowers = ReadUserPowers(ClientState.State.PlayerPowers, touchShop: false);
+        KelvaroGame.Current.Inventory.SetPowers(powers);
+        UserPowers = ReadUserPowers(touchShop: false);
         MyPowers();
     }
 

@@ -72,10 +72,10 @@ public sealed partial class HubController : Component
         // 5.
         Menu = Kelvaro.Engine.GameObject.Find("Menu");
         AboutUs = Kelvaro.Engine.GameObject.Find("AboutUs");
-        NameMe = ClientState.State.PlayerName;
-        Point = ClientState.State.Point;
-        Level = ClientState.State.Level;
-        Xp = ClientState.State.Xp;
+        NameMe = KelvaroGame.Current.Profile.DisplayName;
+        Point = KelvaroGame.Current.Profile.Point;
+        Level = KelvaroGame.Current.Profile.Level;
+        Xp = KelvaroGame.Current.Profile.Xp;
         _wallet = KelvaroGame.Current.Wallet;
         _wallet.Changed += ShowCoins;
         // 6.
@@ -124,10 +124,10 @@ public sealed partial class HubController : Component
         Set(MyCustomizeLevel, lvl);
         Set(MyCustomizeLevel1, lvl);
         // Digits lay out left to right in either language: "0 / 100" reads as experience of the next level's.
-        Set(MyXP, Num(Xp) + " / " + Num(ClientState.State.XpNext));
+        Set(MyXP, Num(Xp) + " / " + Num(KelvaroGame.Current.Profile.XpNext));
         if (XPBar != null)
         {
-            XPBar.Size = ClientState.State.XpNext > 0 ? Math.Clamp(Xp / ClientState.State.XpNext, 0, 1) : 0;
+            XPBar.Size = KelvaroGame.Current.Profile.XpNext > 0 ? Math.Clamp(Xp / KelvaroGame.Current.Profile.XpNext, 0, 1) : 0;
             XPBar.SetValueWithoutNotify(XPBar.Value);
         }
         ShowCoins(KelvaroGame.Current.Wallet.Coins);
@@ -310,8 +310,8 @@ public sealed partial class HubController : Component
     /// <summary>The support mail link: subject and body data-escaped.</summary>
     public static string SupportMailLink()
     {
-        var subject = Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " " + ClientState.State.Username);
-        var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + ClientState.State.UserID);
+        var subject = Uri.EscapeDataString(I18n.Fields["support_mail_subject"] + " " + KelvaroGame.Current.Profile.Username);
+        var body = Uri.EscapeDataString(string.Concat(Enumerable.Repeat("\n ", 12)) + "ID: " + KelvaroGame.Current.Profile.Id);
         return string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", ClientState.State.SupportEmail, subject, body);
     }
 
@@ -326,7 +326,7 @@ public sealed partial class HubController : Component
     /// <summary>The contact page with the player's code: {"id", "player", "version"} as compact JSON, UTF-8, Base64, URL-escaped.</summary>
     public string ContactLink()
     {
-        var doc = new JsonObject { ["id"] = ClientState.State.UserID, ["player"] = NameMe, ["version"] = AppInfo.Version };
+        var doc = new JsonObject { ["id"] = KelvaroGame.Current.Profile.Id, ["player"] = NameMe, ["version"] = AppInfo.Version };
         var code = Uri.EscapeDataString(Convert.ToBase64String(Encoding.UTF8.GetBytes(WireJson.Print(doc))));
         return ClientState.State.WebSite + "/?code=" + code + "#getintouch";
     }

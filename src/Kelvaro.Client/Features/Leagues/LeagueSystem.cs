@@ -47,7 +47,7 @@ public sealed class LeagueSystem : Component
         // 2.
         var matches = new List<LeagueModel>();
         var chosen = false;
-        foreach (var l in ClientState.State.SpecialLeaguesList)
+        foreach (var l in KelvaroGame.Current.Leagues.Special)
         {
             var match = l.Group == GroupLeague || (GroupLeague == "" && l.Group != SeparateGroup);
             if (!match) continue;
@@ -57,7 +57,7 @@ public sealed class LeagueSystem : Component
                 LeagueSelect = l;
                 chosen = true;
             }
-            if (SignedUp == null && ClientState.State.LeagueSignup?.Leagues is { } entries)
+            if (SignedUp == null && KelvaroGame.Current.Leagues.Signup?.Leagues is { } entries)
             {
                 foreach (var e in entries)
                 {

@@ -14,7 +14,7 @@ public sealed class LegacyLevelTile : Component
     /// <summary>Points needed.</summary>
     public float LevelPoint;
 
-    public bool Unlocked => Level > 0 && LevelPoint <= ClientState.State.Point;
+    public bool Unlocked => Level > 0 && LevelPoint <= KelvaroGame.Current.Profile.Point;
 
     protected override void Start()
     {
@@ -78,9 +78,9 @@ public sealed class LegacyLevelsController : Component
     {
         var msg = Kelvaro.Engine.GameObject.Find("msg");
         if (msg == null) return;
-        var missing = (levelPint - ClientState.State.Point).ToString("G", CultureInfo.InvariantCulture);
+        var missing = (levelPint - KelvaroGame.Current.Profile.Point).ToString("G", CultureInfo.InvariantCulture);
         if (msg.Find("background/text")?.GetComponent<Text>() is { } text)
-            text.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_level_locked"], ClientState.State.PlayerName, missing);
+            text.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["legacy_level_locked"], KelvaroGame.Current.Profile.DisplayName, missing);
         msg.SetAsLastSibling();
         ClientState.ShowingScale(msg);
     }

@@ -54,7 +54,7 @@ public sealed class LegacyMatchController : Component
         State.RoomId = "0";
         Me = Player2 = null;
         PointMe = PointPlayer2 = 0;
-        UserID = ClientState.State.UserID;
+        UserID = KelvaroGame.Current.Profile.Id;
         Player2ID = "";
         StartGame = false;
         Ended = false;
@@ -69,7 +69,7 @@ public sealed class LegacyMatchController : Component
         foreach (var p in placeholders) p?.SetActive(false);
         Cards.Add(placeholders);
         if (string.IsNullOrEmpty(ClientState.State.Token)) return; // the session guard takes the player to start-up
-        if (TextOf("point_" + NumMe + "_All/name") is { } myName) myName.Value = ClientState.State.PlayerName;
+        if (TextOf("point_" + NumMe + "_All/name") is { } myName) myName.Value = KelvaroGame.Current.Profile.DisplayName;
 
         Socket ??= MatchSocket.Find();
         if (Socket == null || !Socket.Connected) Socket = LegacyMode.OpenSocket();
@@ -315,7 +315,7 @@ public sealed class LegacyMatchController : Component
                 line.Color = opponentLeft ? new Color(0, 0.6f, 0.1f, 1) : Color.Hex(0x1e2a44);
             }
             // The account the server sends replaces the session's numbers; without one the points are added.
-            if (!MirrorAccount(record)) ClientState.State.Point += got;
+            if (!MirrorAccount(record)) KelvaroGame.Current.Profile.Point += got;
             Kelvaro.Engine.GameObject.Find("sound_win")?.GetComponent<AudioSource>()?.Play();
         }
         else
@@ -344,11 +344,7 @@ public sealed class LegacyMatchController : Component
         if (record.AccountsJson?[UserID] is not JsonObject json) return false;
         var account = WireMessage.Read<LegacyAccount>(json);
         if (account.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
-        ClientState.State.Point = (float)(account.Point ?? ClientState.State.Point);
-        ClientState.State.Level = (float)(account.Level ?? ClientState.State.Level);
-        ClientState.State.Xp = (float)(account.Xp ?? ClientState.State.Xp);
-        ClientState.State.XpNext = (float)(account.XpNext ?? ClientState.State.XpNext);
-        if (ClientState.State.User is JsonObject user) LegacyAccount.CopyInto(json, user);
+        KelvaroGame.Current.Profile.Take(account.Level, account.Xp, account.XpNext, account.Point);
         return true;
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Legacy;
@@ -16,16 +15,16 @@ public static class LegacyMode
     public const string MatchScene = "start_game";
 
     /// <summary>The socket address of the mode, or "" when the login reply named none.</summary>
-    public static string Address(JsonNode? legacy, string token)
+    public static string Address(LegacyLogin? legacy, string token)
     {
-        var server = WireMessage.Read<LegacyLogin>(legacy).Server;
+        var server = legacy?.Server;
         if (string.IsNullOrEmpty(server) || string.IsNullOrEmpty(token)) return "";
         return server.TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket&" + HomeEvents.TokenQuery + "=" + Uri.EscapeDataString(token);
     }
 
     /// <summary>The rooms the login reply offers, as (level, points needed), in order.</summary>
-    public static List<(int Level, float Point)> Levels(JsonNode? legacy) =>
-        WireMessage.Read<LegacyLogin>(legacy).Levels is { } levels
+    public static List<(int Level, float Point)> Levels(LegacyLogin? legacy) =>
+        legacy?.Levels is { } levels
             ? levels.Select(l => (l.Level, Point: (float)l.LevelPoint)).Where(l => l.Level > 0).ToList()
             : [];
 

@@ -41,7 +41,7 @@ public static class LegacyScenes
 
         var title = MatchSceneParts.Tr(Outlined(Ui.Label(canvas, "Title", "", 44, new Vec2(0.5f, 1), new Vec2(0, -56), new Vec2(760, 70), Color.White)), "legacy_title");
         title.Bold = true;
-        Outlined(Ui.Label(canvas, "Points", I18n.Fields["legacy_your_points"] + " " + ((int)ClientState.State.Point).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Outlined(Ui.Label(canvas, "Points", I18n.Fields["legacy_your_points"] + " " + KelvaroGame.Current.Profile.Point.ToString(System.Globalization.CultureInfo.InvariantCulture),
             26, new Vec2(1, 1), new Vec2(-160, -56), new Vec2(280, 50), Color.Hex(0xffe27a)), 2);
 
         var tiles = Ui.Node(canvas, "Levels", Vec2.Half, new Vec2(0, -30), new Vec2(1100, 430));

@@ -46,7 +46,7 @@ public sealed partial class GamePlay
         GameId = data?.GameId ?? "";
         if (doc is { Result: true } && data != null)
         {
-            if (data.WinUserId == ClientState.State.UserID) State.AmIWin = true;
+            if (data.WinUserId == KelvaroGame.Current.Profile.Id) State.AmIWin = true;
             if (data.NoContest != true) yield return MovingStar(MyCharacter, 4, true);
             FillResults(data);
         }
@@ -109,8 +109,8 @@ public sealed partial class GamePlay
             RemoveButton(1);
         }
         var resultText = Named("GameResultText")?.GetComponent<Text>();
-        var winner = data.WinUserId == ClientState.State.UserID;
-        var loser = data.LoseUserId == ClientState.State.UserID;
+        var winner = data.WinUserId == KelvaroGame.Current.Profile.Id;
+        var loser = data.LoseUserId == KelvaroGame.Current.Profile.Id;
         // The winner named by the server has won, with more points or not (the opponent left or
         // dropped): the rewards were granted for a win.
         if (winner)
@@ -123,8 +123,8 @@ public sealed partial class GamePlay
             MyCharacterAnimator?.SetBool("Win", true);
             if (!friends)
             {
-                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.LevelGame.Count
-                    ? (int)StageRule.Of(ClientState.State.LevelGame[ClientState.State.RoomLevel]).Fee : 0;
+                var fee = ClientState.State.RoomLevel >= 0 && ClientState.State.RoomLevel < ClientState.State.Stages.Count
+                    ? (int)ClientState.State.Stages[ClientState.State.RoomLevel].Fee : 0;
                 Hide(PlayButtons[1]);
                 Hide(PlayButtons[2]);
                 if (fee < 1) Offer(0);
@@ -176,9 +176,9 @@ public sealed partial class GamePlay
         if (account != null)
         {
             var totals = WireMessage.Read<AccountTotals>(account);
-            var newLevel = totals.Level ?? ClientState.State.Level;
+            var newLevel = totals.Level ?? KelvaroGame.Current.Profile.Level;
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
-            if (newLevel > ClientState.State.Level)
+            if (newLevel > KelvaroGame.Current.Profile.Level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(lvlUp);
@@ -189,21 +189,12 @@ public sealed partial class GamePlay
                 lvlUp.Transform.LocalScale = Vec3.Zero;
                 GameObject.Destroy(lvlUp);
             }
-            ClientState.State.ME = account.DeepClone();
-            if (ClientState.State.User is JsonObject user)
-            {
-                AccountTotals.CopyLevelAndPoint(account, user);
-                // The power cards as the server counts them now (those of a match given back return).
-                if (UserRecord.PowersOf(account) is JsonArray powers) UserRecord.SetPowers(user, (JsonArray)powers.DeepClone());
-            }
-            ClientState.State.Level = (float)newLevel;
-            ClientState.State.Xp = (float)(totals.Xp ?? ClientState.State.Xp);
-            ClientState.State.XpNext = (float)(totals.XpNext ?? ClientState.State.XpNext);
+            // The power cards as the server counts them now (those of a match given back return).
+            if (WireMessage.ListOrNull<OwnedPower>(account["powers"]) is { } powers) KelvaroGame.Current.Inventory.SetPowers(powers);
+            KelvaroGame.Current.Profile.Take(totals.Level, totals.Xp, totals.XpNext, totals.Point);
             if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
-            ClientState.State.Point = (float)(totals.Point ?? ClientState.State.Point);
-            ClientState.SetInfo();
         }
-        ClientState.State.FriendGameRequestID = null;
+        KelvaroGame.Current.Friends.ChallengeId = null;
     }
 
     private static string Number(int? n) => (n ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -296,15 +287,15 @@ public sealed partial class GamePlay
             if (!reply.Result || reply.Raw.Data is not JsonObject) return;
             var d = reply.Data;
             var level = d.Level;
-            if (level != null && level > ClientState.State.Level)
+            if (level != null && level > KelvaroGame.Current.Profile.Level)
             {
                 Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
-            ClientState.State.Xp = d.Xp ?? ClientState.State.Xp;
-            ClientState.State.XpNext = d.XpNext ?? ClientState.State.XpNext;
-            if (level != null) ClientState.State.Level = level.Value;
-            ClientState.State.Point = d.User?.Point ?? ClientState.State.Point;
+            KelvaroGame.Current.Profile.Xp = d.Xp ?? KelvaroGame.Current.Profile.Xp;
+            KelvaroGame.Current.Profile.XpNext = d.XpNext ?? KelvaroGame.Current.Profile.XpNext;
+            if (level != null) KelvaroGame.Current.Profile.Level = level.Value;
+            KelvaroGame.Current.Profile.Point = d.User?.Point ?? KelvaroGame.Current.Profile.Point;
             if (d.User?.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
             Add("Coin_Gain", d.AddCoin);
             Add("XP_Gain", d.AddXp);

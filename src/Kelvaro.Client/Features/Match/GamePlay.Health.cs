@@ -68,7 +68,7 @@ public sealed partial class GamePlay
         StopPingCounter();
         var doc = Socket?.OpenAs(MatchEvents.PauseResume, e);
         if (doc is not { Result: true, Data: { } data }) return;
-        var mine = data.UserId == ClientState.State.UserID;
+        var mine = data.UserId == KelvaroGame.Current.Profile.Id;
         var enemyError = EnemyCharacter?.FindDeep("EnemyError")?.GetComponent<Text>();
         switch (data.Kind)
         {

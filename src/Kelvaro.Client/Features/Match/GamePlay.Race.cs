@@ -40,7 +40,7 @@ public sealed partial class GamePlay
         if (r < 1) InitMySize = 1.3f * r;
         if (r > 1) InitESize = 1.3f / r;
         if (Rig(MyCharacter) is { } rig)
-            Appearance.BuildLook(rig, ClientState.State.UserItemSelect, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
+            Appearance.BuildLook(rig, KelvaroGame.Current.Loadout.Worn, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
     }
 
     /// <summary>The first level's speed and size of a character; 20 and 1 without one.</summary>
@@ -58,7 +58,7 @@ public sealed partial class GamePlay
     public void SetEnemyCharacterView()
     {
         if (Rig(EnemyCharacter) is not { } rig) return;
-        Appearance.BuildLook(rig, ClientState.State.EnemyItemSelect, Match.EnemyModel, Match.ECharacterItems, SlotMapping.GamePlayEnemy);
+        Appearance.BuildLook(rig, Match.OpponentWorn, Match.EnemyModel, Match.ECharacterItems, SlotMapping.GamePlayEnemy);
         Appearance.ApplyLook(rig, Match.ECharacterItems, SlotMapping.GamePlayEnemy, Kelvaro.Engine.GameObject.Find("EnemyUserProfile"), Match.EnemyModel);
     }
 
@@ -66,7 +66,7 @@ public sealed partial class GamePlay
     private static (T Mine, T Theirs)? Entries<T>(IReadOnlyList<T>? list, Func<T, string?> userId)
     {
         if (list is not { Count: >= 2 }) return null;
-        return userId(list[0]) == ClientState.State.UserID ? (list[0], list[1]) : (list[1], list[0]);
+        return userId(list[0]) == KelvaroGame.Current.Profile.Id ? (list[0], list[1]) : (list[1], list[0]);
     }
 
     private static (PlayerPoints Mine, PlayerPoints Theirs)? Entries(IReadOnlyList<PlayerPoints>? users) => Entries(users, u => u.UserId);
@@ -83,7 +83,7 @@ public sealed partial class GamePlay
         var endTime = data.EndTime;
         var answer = data.Answer;
         if (endTime == null || answer == null) { Log.Warning("a move lacks its walk or its card; dropped"); return; }
-        var mine = data.UserId == ClientState.State.UserID;
+        var mine = data.UserId == KelvaroGame.Current.Profile.Id;
         Log.Debug($"move: ends {data.EndDate}, server time {data.Now}");
         if (mine)
         {

@@ -131,7 +131,7 @@ public sealed partial class GamePlay : Component
             RequestQuestion();
 
             if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-                && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+                && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
             {
                 LeagueSpecial = league;
                 if (league.TicketUser is >= 0) league.TicketUser += 1;

@@ -16,9 +16,9 @@ public static class MatchLooks
     /// </summary>
     public static CharacterModel? Own()
     {
-        var name = UserRecord.CharacterOf(ClientState.State.User);
+        var name = KelvaroGame.Current.Loadout.Character;
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { Characters.Count: > 0 } league
             && !league.Characters.Contains(name ?? ""))
             name = league.Characters[0];
         return Character(name);

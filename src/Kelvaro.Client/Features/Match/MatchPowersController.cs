@@ -30,15 +30,16 @@ public sealed class MatchPowersController : Component
     internal void BuildCards()
     {
         var play = Play;
-        if (ClientState.State.PlayerPowers is not JsonArray { Count: > 0 } powers || play.SpellBarObject == null || play.PowerSpellCard == null)
+        var hand = KelvaroGame.Current.HandOff.Match.Hand;
+        if (hand.Count == 0 || play.SpellBarObject == null || play.PowerSpellCard == null)
         {
             if (play.SpellsButtons != null) GameObject.Destroy(play.SpellsButtons);
             play.SpellsButtons = null;
             return;
         }
-        for (var i = 0; i < powers.Count; i++)
+        for (var i = 0; i < hand.Count; i++)
         {
-            var name = powers[i] is JsonObject p ? WireMessage.Read<HandPower>(p).Name : "";
+            var name = hand[i].Name;
             var card = Ui.Node(play.SpellBarObject, name, Vec2.Half, Vec2.Zero, play.PowerSpellCard.Transform.SizeDelta);
             var img = card.AddComponent<Image>();
             img.PreserveAspect = true;
@@ -88,7 +89,7 @@ public sealed class MatchPowersController : Component
         if (doc is not { Result: true, Data: { } data }) return;
         play.GetPing(data.PingCode);
         var name = data.Name ?? "";
-        if (data.SendUserId == ClientState.State.UserID)
+        if (data.SendUserId == KelvaroGame.Current.Profile.Id)
         {
             if (PowerCards().FirstOrDefault(c => c.Name == name) is { } card)
             {
@@ -105,7 +106,7 @@ public sealed class MatchPowersController : Component
         Controller(name, data);
         if (data.Speed is { } speed)
         {
-            if (data.ForUserId == ClientState.State.UserID) play.MySpeed = (float)speed;
+            if (data.ForUserId == KelvaroGame.Current.Profile.Id) play.MySpeed = (float)speed;
             else play.ESpeed = (float)speed;
         }
     }
@@ -124,7 +125,7 @@ public sealed class MatchPowersController : Component
         }
     }
 
-    private static bool ForMe(PowerPlayed info) => info.ForUserId == ClientState.State.UserID;
+    private static bool ForMe(PowerPlayed info) => info.ForUserId == KelvaroGame.Current.Profile.Id;
     private GameObject? Figure(bool me) => me ? Play.MyCharacter : Play.EnemyCharacter;
     private static void Sound(bool me, string power) => MatchAudio.Play((me ? "my_" : "enemy_") + power);
 

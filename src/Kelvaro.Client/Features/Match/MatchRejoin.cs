@@ -167,8 +167,8 @@ public sealed partial class GamePlay
     /// <summary>Draws the match as the server keeps it, and asks for the question under way again.</summary>
     public void ApplyResume(MatchResume data)
     {
-        var mine = data.Side(ClientState.State.UserID);
-        var theirs = data.Sides.FirstOrDefault(s => s.UserId != ClientState.State.UserID);
+        var mine = data.Side(KelvaroGame.Current.Profile.Id);
+        var theirs = data.Sides.FirstOrDefault(s => s.UserId != KelvaroGame.Current.Profile.Id);
         MyPoint = mine?.Point ?? MyPoint;
         Epoint = theirs?.Point ?? Epoint;
         DrawStarRow();

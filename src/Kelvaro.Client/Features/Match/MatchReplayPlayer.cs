@@ -56,7 +56,7 @@ public sealed class MatchReplayPlayer : Component
             Leave();
             return;
         }
-        _timeline = new ReplayTimeline(Replay, ClientState.State.UserID);
+        _timeline = new ReplayTimeline(Replay, KelvaroGame.Current.Profile.Id);
         _mine = Kelvaro.Engine.GameObject.Find("Me");
         _theirs = Kelvaro.Engine.GameObject.Find("Enemy");
         _cardColumn = Kelvaro.Engine.GameObject.Find("Selectable_Options");
@@ -85,7 +85,7 @@ public sealed class MatchReplayPlayer : Component
     {
         if (GamePlay.Rig(figure) is not { } rig || player is null) return;
         var model = MatchLooks.Of(player.Card);
-        Appearance.BuildLook(rig, player.Card.ItemsSelect, model, look, mapping);
+        Appearance.BuildLook(rig, WireMessage.List<WornItem>(player.Card.ItemsSelect), model, look, mapping);
         Appearance.ApplyLook(rig, look, mapping, Kelvaro.Engine.GameObject.Find(badge), model);
     }
 

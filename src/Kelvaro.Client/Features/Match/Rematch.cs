@@ -65,13 +65,13 @@ public sealed partial class GamePlay
         if (!ResultsShown || n.GameId != Match.RoomId || n.Status != "pending") return;
         RematchPending = n;
         Tasks.StopRoutine(_rematchCountdown);
-        if (n.FromUserId == ClientState.State.UserID)
+        if (n.FromUserId == KelvaroGame.Current.Profile.Id)
         {
             SetRematchButton(false);
             _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, null));
             return;
         }
-        if (n.ToUserId != ClientState.State.UserID || State.Canvas == null) return;
+        if (n.ToUserId != KelvaroGame.Current.Profile.Id || State.Canvas == null) return;
         SetRematchButton(false);
         if (RematchOfferPanel is { Destroyed: false }) GameObject.Destroy(RematchOfferPanel);
         var panel = Ui.Image(State.Canvas, "Rematch_Offer", new Vec2(0.5f, 1), new Vec2(0, -110), new Vec2(620, 190), MatchArt.Sprite("ui/popup"));
@@ -108,7 +108,7 @@ public sealed partial class GamePlay
     /// <summary>The offered player's answer (the offer panel's buttons, or R to accept).</summary>
     public void AnswerRematch(bool accept)
     {
-        if (RematchPending is not { } n || n.ToUserId != ClientState.State.UserID) return;
+        if (RematchPending is not { } n || n.ToUserId != KelvaroGame.Current.Profile.Id) return;
         HomeSocketNow()?.Emit(RematchEvents.Answer, new RematchAnswer(n.Id, accept));
         if (!accept) EndRematch(I18n.Fields["match_rematch_declined"]);
     }
@@ -117,7 +117,7 @@ public sealed partial class GamePlay
     public void OnRematchAnswered(RematchNotice n)
     {
         if (!ResultsShown) return;
-        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == ClientState.State.UserID && n.GameId == Match.RoomId;
+        var ours = RematchPending is { } p && p.Id == n.Id || n.Id == "" && n.FromUserId == KelvaroGame.Current.Profile.Id && n.GameId == Match.RoomId;
         if (!ours) return;
         if (n.Status != "accept")
         {
@@ -133,7 +133,7 @@ public sealed partial class GamePlay
         }
         Log.Info($"rematch {n.Id} accepted: into matchmaking on stage {n.GameLevel}");
         ClientState.State.RoomLevel = n.GameLevel;
-        ClientState.State.FriendGameRequestID = n.Id;
+        KelvaroGame.Current.Friends.ChallengeId = n.Id;
         Engine.Time.TimeScale = 1;
         ClientState.GoToLevel("MatchFinding");
     }
@@ -141,7 +141,7 @@ public sealed partial class GamePlay
     /// <summary>Leaving the results turns down an offer made to this player, so the offerer is not left waiting.</summary>
     protected override void OnDestroy()
     {
-        if (RematchPending is { } n && n.ToUserId == ClientState.State.UserID && RematchOfferPanel != null)
+        if (RematchPending is { } n && n.ToUserId == KelvaroGame.Current.Profile.Id && RematchOfferPanel != null)
             HomeSocketNow()?.Emit(RematchEvents.Answer, new RematchAnswer(n.Id, false));
         RematchPending = null;
     }

@@ -47,7 +47,7 @@ public sealed partial class GamePlay
             return;
         }
         if (LastSummary is not { } summary || State.Canvas == null) return;
-        SummaryPanel = BuildSummary(State.Canvas, summary, ClientState.State.UserID, Match.NameMe, Match.NamePlayer2);
+        SummaryPanel = BuildSummary(State.Canvas, summary, KelvaroGame.Current.Profile.Id, Match.NameMe, Match.NamePlayer2);
         SummaryPanel.Find("Summary_Close")?.GetComponent<Button>()?.OnClick.AddListener(ToggleSummary);
     }
 

@@ -84,8 +84,8 @@ public sealed class FindingMatch : Component
         client.Connect();
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
-        if (MyUsername != null) MyUsername.Value = ClientState.State.PlayerName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), ((int)ClientState.State.Level).ToString(CultureInfo.InvariantCulture));
+        if (MyUsername != null) MyUsername.Value = KelvaroGame.Current.Profile.DisplayName;
+        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), KelvaroGame.Current.Profile.Level.ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
@@ -93,7 +93,7 @@ public sealed class FindingMatch : Component
         SetStatus(I18n.Fields["connectiong2server"]);
 
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
             Stage.SetText(LeagueTitle, league.Name);
@@ -182,7 +182,7 @@ public sealed class FindingMatch : Component
         ClientState.State.Instance?.Ping();
         Connected = true;
         _failedAddresses = 0;
-        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(ClientState.State.FriendGameRequestID) ? null : ClientState.State.FriendGameRequestID);
+        var request = new SearchRequest(ClientState.State.RoomLevel, string.IsNullOrEmpty(KelvaroGame.Current.Friends.ChallengeId) ? null : KelvaroGame.Current.Friends.ChallengeId);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } league)
         {
             request = request with { LeaguesSpecialId = league };
@@ -277,7 +277,7 @@ public sealed class FindingMatch : Component
         var question = data?.Question;
         var users = data?.Users;
         if (roomId == null || question is not { HasAnswers: true } || users == null || users.Count < 2) return false;
-        var meIndex = users[0].Key == ClientState.State.UserID ? 0 : 1;
+        var meIndex = users[0].Key == KelvaroGame.Current.Profile.Id ? 0 : 1;
         var me = users[meIndex].Value;
         var other = users[1 - meIndex].Value;
 
@@ -291,18 +291,17 @@ public sealed class FindingMatch : Component
         KelvaroGame.Current.HandOff.Match.NamePlayer2 = other.Username ?? "";
         KelvaroGame.Current.HandOff.Match.Me = me;
         KelvaroGame.Current.HandOff.Match.Player2 = other;
-        ClientState.State.EnemyItemSelect = other.ItemsSelect?.DeepClone();
+        KelvaroGame.Current.HandOff.Match.OpponentWorn = WireMessage.List<WornItem>(other.ItemsSelect);
 
-        ClientState.State.PlayerPowers = me.PowersJson?.DeepClone();
+        KelvaroGame.Current.HandOff.Match.Hand = me.Powers;
         var images = new List<byte[]>();
-        if (me.PowersJson != null)
-            foreach (var p in me.Powers)
-            {
-                var name = p.Name;
-                var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
-                // A power missing from the cache takes the library's own card picture.
-                images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
-            }
+        foreach (var p in me.Powers)
+        {
+            var name = p.Name;
+            var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
+            // A power missing from the cache takes the library's own card picture.
+            images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+        }
         ClientState.State.PlayerPowersImages = [.. images];
         if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);
         return true;
@@ -314,7 +313,7 @@ public sealed class FindingMatch : Component
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);
         ClientState.GoToLevel("Game");
-        ClientState.State.FriendGameRequestID = "";
+        KelvaroGame.Current.Friends.ChallengeId = "";
     }
 
     private void OnDisconnect(JsonNode? reason)
@@ -344,7 +343,7 @@ public sealed class FindingMatch : Component
     public void Setup()
     {
         if (MyCharacter == null) return;
-        Appearance.BuildLook(MyCharacter, ClientState.State.UserItemSelect, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
+        Appearance.BuildLook(MyCharacter, KelvaroGame.Current.Loadout.Worn, MatchLooks.Own(), ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
     }
 
     /// <summary>Draws the opponent's figure on "EnemyCharecter" and keeps the opponent's character for the match.</summary>
@@ -352,6 +351,6 @@ public sealed class FindingMatch : Component
     {
         if (ECharacter == null) return;
         KelvaroGame.Current.HandOff.Match.EnemyModel = MatchLooks.Of(KelvaroGame.Current.HandOff.Match.Player2);
-        Appearance.BuildLook(ECharacter, ClientState.State.EnemyItemSelect, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
+        Appearance.BuildLook(ECharacter, KelvaroGame.Current.HandOff.Match.OpponentWorn, KelvaroGame.Current.HandOff.Match.EnemyModel, KelvaroGame.Current.HandOff.Match.ECharacterItems, SlotMapping.FindingMatchEnemy);
     }
 }

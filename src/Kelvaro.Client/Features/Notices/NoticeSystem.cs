@@ -238,7 +238,7 @@ public sealed class NoticeSystem : Component
     private void BindLeaguePlay(GameObject o, Button b)
     {
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is not { } id) return;
-        var league = ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id);
+        var league = KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id);
         if (league == null) return;
         if (!KelvaroGame.Current.HandOff.LeagueClocks.TryGetValue(league.Id, out var t)) return;
         var open = t >= 0;

@@ -28,14 +28,14 @@ public sealed class LoadoutController : Component
             grid.CellSize = new Vec2((size.X - 108) * 0.25f, (size.Y - 50) * 0.5f);
             grid.ConstraintCount = 4;
         }
-        PowersUserNumber = ClientState.State.PlayerPowerUse;
+        PowersUserNumber = KelvaroGame.Current.Loadout.PowerSlots;
     }
 
     /// <summary>The open places of the main character's first level (the session's count when the catalogue lacks it).</summary>
     public static int MainCharacterSlots()
     {
-        var main = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, UserRecord.CharacterOf(ClientState.State.User));
-        return main is { Levels.Count: > 0 } ? main.GetFirstLevel().PowerUse : ClientState.State.PlayerPowerUse;
+        var main = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, KelvaroGame.Current.Loadout.Character);
+        return main is { Levels.Count: > 0 } ? main.GetFirstLevel().PowerUse : KelvaroGame.Current.Loadout.PowerSlots;
     }
 
     /// <summary>
@@ -47,7 +47,7 @@ public sealed class LoadoutController : Component
     public void AddingSlots(int owned)
     {
         var n = MainCharacterSlots();
-        ClientState.State.PlayerPowerUse = n;
+        KelvaroGame.Current.Loadout.PowerSlots = n;
         PowersUserNumber = n;
         var grid = GamePowers ??= Kelvaro.Engine.GameObject.Find("GamePowers");
         if (grid == null) return;
@@ -83,12 +83,12 @@ public sealed class LoadoutController : Component
     /// <summary>Cards whose place is beyond the open places move to the inventory strip.</summary>
     public void MyPowersSet()
     {
-        ClientState.State.PlayerPowerUse = MainCharacterSlots();
+        KelvaroGame.Current.Loadout.PowerSlots = MainCharacterSlots();
         var grid = GamePowers ??= Kelvaro.Engine.GameObject.Find("GamePowers");
         var inventory = Kelvaro.Engine.GameObject.Find("Power_Inventory");
         if (grid == null || inventory == null) return;
         foreach (var card in grid.Children.ToArray())
-            if (card.GetComponent<PowerDragger>() is { } d && d.Num >= ClientState.State.PlayerPowerUse)
+            if (card.GetComponent<PowerDragger>() is { } d && d.Num >= KelvaroGame.Current.Loadout.PowerSlots)
                 card.SetParent(inventory);
     }
 

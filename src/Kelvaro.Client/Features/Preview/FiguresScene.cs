@@ -170,9 +170,9 @@ public static class FiguresScene
     private static void Dress(GameObject figure, CharacterModel character, string? hair, string? beard, GameObject? badge = null,
         SlotMapping? mapping = null)
     {
-        var selection = new JsonArray();
-        if (hair != null) selection.Add(new WornItem("hair", hair).ToJson());
-        if (beard != null) selection.Add(new WornItem("beard", beard).ToJson());
+        var selection = new List<WornItem>();
+        if (hair != null) selection.Add(new WornItem("hair", hair));
+        if (beard != null) selection.Add(new WornItem("beard", beard));
         foreach (var item in new[] { hair, beard })
             if (item != null) Seed(ClientState.CachePath("Items", item + ".png"), "item/" + item);
         if (character.GetSpecialsImages() != null)

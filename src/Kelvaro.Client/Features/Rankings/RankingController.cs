@@ -229,7 +229,7 @@ public sealed class RankingController : Component
         // 3.
         var mine = MyRank;
         SetText(mine, "Rank_Number", N((int)(Ranking?.UserRank ?? 0)));
-        if (mine != null) SetRow(mine, (int)ClientState.State.Level, ClientState.State.PlayerName, (long)ClientState.State.Point, (long)ClientState.State.Xp);
+        if (mine != null) SetRow(mine, KelvaroGame.Current.Profile.Level, KelvaroGame.Current.Profile.DisplayName, KelvaroGame.Current.Profile.Point, KelvaroGame.Current.Profile.Xp);
     }
 
     public void ShowLeagueList(int index)
@@ -267,13 +267,13 @@ public sealed class RankingController : Component
             row.Name = "RankRow_Me";
             if (row.GetComponent<Image>() is { } img) img.Sprite = RankmodelImage[5];
             SetText(row, "Rank_Number", N(rank));
-            SetRow(row, (int)ClientState.State.Level, ClientState.State.PlayerName, point, xp);
+            SetRow(row, KelvaroGame.Current.Profile.Level, KelvaroGame.Current.Profile.DisplayName, point, xp);
             Contents.Add(row);
         }
         // 4.
         var mine = MyRank;
         if (mine == null) return;
-        SetRow(mine, (int)ClientState.State.Level, ClientState.State.PlayerName, point, xp);
+        SetRow(mine, KelvaroGame.Current.Profile.Level, KelvaroGame.Current.Profile.DisplayName, point, xp);
         if (rank == -1)
         {
             SetText(mine, "Rank_Number", "∞");

@@ -124,7 +124,7 @@ public sealed class ReviewController : Component
     {
         var text = comment.Value;
         ClientState.SaveFile("_____________________________Sending Comment______________________________\n");
-        ClientState.SaveFile("user id:" + ClientState.State.UserID + " comment is: " + text + "\n");
+        ClientState.SaveFile("user id:" + KelvaroGame.Current.Profile.Id + " comment is: " + text + "\n");
         UserComment(this, "comment", SelectedStar, text, "", "");
         ClientState.SaveFile("_____________________________Comment Send_________________________________\n");
         try { ClientState.ShowToast(I18n.Fields["review_sent"], true); }
@@ -144,7 +144,7 @@ public sealed class ReviewController : Component
     /// <summary>The support page with the player's id, name and version.</summary>
     public static string ContactUsLink()
     {
-        var doc = new SupportContact(ClientState.State.UserID, ClientState.State.PlayerName, State.ApplicationVersion);
+        var doc = new SupportContact(KelvaroGame.Current.Profile.Id, KelvaroGame.Current.Profile.DisplayName, State.ApplicationVersion);
         var code = Convert.ToBase64String(Encoding.UTF8.GetBytes(doc.ToJson().ToJsonString()));
         return ClientState.State.SupportPageUrl + "/?code=" + Uri.EscapeDataString(code) + "#getintouch";
     }

@@ -35,7 +35,7 @@ public sealed class PlayerNameController : Component
             else VolumeSlider.SetValueWithoutNotify(Engine.Mixer.MasterVolume);
         }
         Socket = Kelvaro.Engine.GameObject.Find("SocketIO")?.GetComponent<MatchLink>();
-        if (GameObject.Find(PlaceholderPath)?.GetComponent<Text>() is { } placeholder) placeholder.Value = ClientState.State.PlayerName;
+        if (GameObject.Find(PlaceholderPath)?.GetComponent<Text>() is { } placeholder) placeholder.Value = KelvaroGame.Current.Profile.DisplayName;
         Socket?.OnNameChange(this, OnNameChange);
     }
 
@@ -63,8 +63,8 @@ public sealed class PlayerNameController : Component
         if (answer.Result == true)
         {
             if (image != null) image.Color = new Color(0, 1, 0, 1);
-            ClientState.State.PlayerName = answer.Name ?? ClientState.State.PlayerName;
-            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["welcome_name"], ClientState.State.PlayerName);
+            KelvaroGame.Current.Profile.DisplayName = answer.Name ?? KelvaroGame.Current.Profile.DisplayName;
+            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["welcome_name"], KelvaroGame.Current.Profile.DisplayName);
         }
         else
         {

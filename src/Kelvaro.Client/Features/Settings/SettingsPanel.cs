@@ -63,7 +63,7 @@ public sealed class SettingsPanel : Component
 
     private void Refresh()
     {
-        Set(UsernameValue, ClientState.State.Username.Length > 0 ? ClientState.State.Username : ClientState.State.PlayerName);
+        Set(UsernameValue, KelvaroGame.Current.Profile.Username.Length > 0 ? KelvaroGame.Current.Profile.Username : KelvaroGame.Current.Profile.DisplayName);
         Set(PhoneValue, StoredSettings.GetString(PhoneNumberSystem.PhoneNumberKey, "") is { Length: > 0 } n ? n : Tr("settings_phone_none"));
         var en = LanguageManager.Language == "EN";
         Tint(LangFa, !en);

@@ -22,8 +22,8 @@ public sealed class UsernameChanger : Component
     protected override void Start()
     {
         if (Title != null)
-            Title.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["username_title"], ClientState.State.UsernameChange);
-        if (ClientState.State.UsernameChange == 0) Refuse();
+            Title.Value = string.Format(CultureInfo.InvariantCulture, I18n.Fields["username_title"], KelvaroGame.Current.Profile.UsernameChanges);
+        if (KelvaroGame.Current.Profile.UsernameChanges == 0) Refuse();
     }
 
     private void Refuse()
@@ -45,14 +45,14 @@ public sealed class UsernameChanger : Component
     {
         PressFx?.Play();
         var text = UsernameInputField?.Value ?? "";
-        if (ClientState.State.UsernameChange == 0) Refuse();
+        if (KelvaroGame.Current.Profile.UsernameChanges == 0) Refuse();
         if (text.Length == 0) { SetError(I18n.Fields["username_empty"]); return; }
-        if (ClientState.State.UsernameChange == 0) { SetError(CannotChange); return; }
+        if (KelvaroGame.Current.Profile.UsernameChanges == 0) { SetError(CannotChange); return; }
         if (!IsWellFormed(text)) { SetError(I18n.Fields["username_malformed"]); return; }
         // The server takes 3 to 20 characters: a name outside that is refused here with the reason.
         if (text.Length is < 3 or > 20) { SetError(I18n.Fields["username_length"]); return; }
         // The login name is the one renamed (the display name is another, shown on the hub).
-        if (text == ClientState.State.Username) { SetError(I18n.Fields["username_same"]); return; }
+        if (text == KelvaroGame.Current.Profile.Username) { SetError(I18n.Fields["username_same"]); return; }
         // The least length is the server's to enforce.
         // One change at a time: a second press while the first is asked sends nothing.
         if (_sending is { Running: true }) return;
@@ -76,9 +76,9 @@ public sealed class UsernameChanger : Component
         if (reply.Result)
         {
             StoredSettings.SetString("user", username);
-            ClientState.State.Username = username;
-            ClientState.State.PlayerName = username;
-            if (reply.Data.UsernameChange is { } left) ClientState.State.UsernameChange = left;
+            KelvaroGame.Current.Profile.Username = username;
+            KelvaroGame.Current.Profile.DisplayName = username;
+            if (reply.Data.UsernameChange is { } left) KelvaroGame.Current.Profile.UsernameChanges = left;
             if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
             if (HubController.State.Instance is { } hub) hub.NameMe = username;
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));

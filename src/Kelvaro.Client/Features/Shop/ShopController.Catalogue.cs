@@ -1,12 +1,10 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Shop;
 
 /// <summary>
-/// The shop controller's catalogue: the process-wide character list and the item maps of the
-/// home scene, both built from the login data in the session.
+/// The shop controller's catalogue: the game's character list and the item maps of the home
+/// scene, both built from the shop catalogue of the login.
 /// </summary>
 public sealed partial class ShopController : Component
 {
@@ -17,26 +15,19 @@ public sealed partial class ShopController : Component
     public Dictionary<string, ItemModel> Beards = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Builds a record per character description; appends it only while the list is shorter
-    /// than the description list, so a second home load leaves the list as it was. A
-    /// description that cannot be read ends the loop; the records before it stay. An entry that is
-    /// not an object is skipped with a log line.
+    /// Builds a record per character of the catalogue; appends it only while the list is shorter
+    /// than the catalogue, so a second home load leaves the list as it was. A description that
+    /// cannot be read ends the loop; the records before it stay.
     /// </summary>
     public static void CharactersList()
     {
-        if (ClientState.State.Characters is not JsonArray descriptions) return;
-        var described = descriptions.Count(d => d is JsonObject);
+        var catalogue = KelvaroGame.Current.Catalogue.Characters;
         try
         {
-            foreach (var d in descriptions)
+            foreach (var c in catalogue)
             {
-                if (d is not JsonObject)
-                {
-                    Log.Warning("character list: an entry that is not an object is skipped");
-                    continue;
-                }
-                var model = ReadCharacter((JsonObject)d);
-                if (State.AllCharacters.Count < described) State.AllCharacters.Add(model);
+                var model = ReadCharacter(c);
+                if (State.AllCharacters.Count < catalogue.Count) State.AllCharacters.Add(model);
             }
         }
         catch (FormatException e)
@@ -45,9 +36,8 @@ public sealed partial class ShopController : Component
         }
     }
 
-    private static CharacterModel ReadCharacter(JsonObject d)
+    private static CharacterModel ReadCharacter(CatalogueCharacter c)
     {
-        var c = WireMessage.Read<CatalogueCharacter>(d);
         if (c.Problem is { } problem) throw new FormatException(problem);
         var special = c.Special == true;
         var images = special ? CharacterImages.From(c.ImageCharacter!) : null;
@@ -58,39 +48,31 @@ public sealed partial class ShopController : Component
             levels.Add(new CharacterLevel(l.Num!.Value, l.PowersUse!.Value, l.UpLevelCoin!.Value, l.LevelUser!.Value));
         }
         var model = new CharacterModel();
-        // The record keeps its own copy of the description's list.
-        model.SetCharacterModel(c.Id!, c.Name!, c.ImageName!, c.ImageUrl!, WireMessage.Array(c.ActiveItems!), special, levels, images);
+        model.SetCharacterModel(c.Id!, c.Name!, c.ImageName!, c.ImageUrl!, c.ActiveItems!, special, levels, images);
         return model;
     }
 
     /// <summary>Fills <see cref="Hairs"/> and <see cref="Beards"/>; a bad or repeated item ends that list's loop.</summary>
     public void GetItemsList()
     {
-        ReadItems(ClientState.State.HairItems, Hairs, "hair");
-        ReadItems(ClientState.State.BeardItems, Beards, "beard");
+        ReadItems(KelvaroGame.Current.Catalogue.Hair, Hairs, "hair");
+        ReadItems(KelvaroGame.Current.Catalogue.Beards, Beards, "beard");
     }
 
-    /// <summary>Adds the items of a description list to a map by name.</summary>
-    public static void ReadItems(JsonNode? list, Dictionary<string, ItemModel> into, string what)
+    /// <summary>Adds the items of a catalogue list to a map by name.</summary>
+    public static void ReadItems(IEnumerable<CatalogueItem> items, Dictionary<string, ItemModel> into, string what)
     {
-        if (list is not JsonArray items) return;
         try
         {
-            foreach (var i in items)
+            foreach (var d in items)
             {
-                if (i is not JsonObject entry)
-                {
-                    Log.Warning($"{what} items: an entry that is not an object is skipped");
-                    continue;
-                }
-                var d = WireMessage.Read<CatalogueItem>(entry);
                 if (d.Problem is { } problem) throw new FormatException(problem);
                 var item = new ItemModel();
                 item.SetItemModel(d.Id!, d.Name!, d.Group!, d.LevelUser!.Value, d.PriceCoin!.Value, d.ImageName!, d.ImageUrl!);
                 into.Add(item.Name, item);
             }
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or JsonException)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             Log.Warning($"{what} items: " + e.Message);
         }
@@ -100,7 +82,7 @@ public sealed partial class ShopController : Component
     /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
     public sealed class PerGame
     {
-        /// <summary>Every character, built once per process from <see cref="ClientState.PerGame.Characters"/>.</summary>
+        /// <summary>Every character, built once per game from the shop catalogue.</summary>
         public readonly List<CharacterModel> AllCharacters = [];
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Features.Shop;
@@ -52,7 +51,7 @@ public sealed partial class ShopController
         SetCharacterView();
     }
 
-    private static string? MainCharacter => UserRecord.CharacterOf(ClientState.State.User);
+    private static string? MainCharacter => KelvaroGame.Current.Loadout.Character;
     private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(State.AllCharacters, name);
     private static CharacterModel? Main => Find(MainCharacter);
 
@@ -83,7 +82,7 @@ public sealed partial class ShopController
             var owned = OwnsCharacter(character.Name);
             if (!owned) Tint(card, Grey);
             var first = character.Levels.Count > 0 ? character.GetFirstLevel() : null;
-            if (first != null && ClientState.State.Level < first.LevelUser)
+            if (first != null && KelvaroGame.Current.Profile.Level < first.LevelUser)
             {
                 if (card.GetComponent<CanvasGroup>() is { } g) g.Alpha = 0.5f;
                 SetAlpha(card.Find("lock"), 1);
@@ -122,7 +121,7 @@ public sealed partial class ShopController
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsItem(item.Name);
             if (!owned) Tint(card, Grey);
-            SetAlpha(card.Find("lock"), ClientState.State.Level < item.LevelUser ? 1 : 0);
+            SetAlpha(card.Find("lock"), KelvaroGame.Current.Profile.Level < item.LevelUser ? 1 : 0);
             card.GetComponent<Button>()!.OnClick.AddListener(() => ShowItem(card));
             holder.SetState(Wears(item.Name) ? Tr("shop_worn") : owned ? Tr("shop_owned") : null, owned ? null : item.PriceCoin);
 
@@ -243,7 +242,7 @@ public sealed partial class ShopController
         if (model.Special && CharacterView != null)
         {
             var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-            Appearance.BuildLook(CharacterView, new JsonArray(), Find(model.Name) ?? model, look, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(CharacterView, [], Find(model.Name) ?? model, look, SlotMapping.FindingMatchOwn);
             SetAlpha(Appearance.Slot(CharacterView, "beard"), 0);
         }
         else
@@ -352,7 +351,7 @@ public sealed partial class ShopController
         var model = card.GetComponent<ShopCard>()?.Character;
         if (model == null || model.Levels.Count == 0 || Hub is not { } hub) yield break;
         var first = model.GetFirstLevel();
-        if (ClientState.State.Level < first.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < first.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
             yield break;
@@ -378,14 +377,13 @@ public sealed partial class ShopController
             ShowUnreadable(hub, coins);
             yield break;
         }
-        ClientState.State.PlayerPowerUse = bought.GetFirstLevel().PowerUse;
-        ClientState.State.UserItemSelect = new JsonArray();
+        KelvaroGame.Current.Loadout.PowerSlots = bought.GetFirstLevel().PowerUse;
+        KelvaroGame.Current.Loadout.SetWorn([]);
         hub.SetCoin(coins.Value);
         string title, done;
         if (!OwnsCharacter(bought.Name))
         {
-            if (ClientState.State.PlayerCharacters is not JsonArray owned) ClientState.State.PlayerCharacters = owned = new JsonArray();
-            owned.Add(new OwnedCharacter(bought.Name, 1).ToJson());
+            KelvaroGame.Current.Inventory.AddCharacter(bought.Name);
             Tint(card, Color.White);
             card.GetComponent<ShopCard>()?.SetState(Tr("shop_owned"), null);
             (title, done) = (Tr("purchaseSuccess"), Tr("Bought"));
@@ -411,9 +409,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), Tr("poor_connection"), Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.State.PlayerPowerUse = chosen.GetFirstLevel().PowerUse;
-        ClientState.State.UserItemSelect = new JsonArray();
-        if (ClientState.State.User is JsonObject user) UserRecord.SetCharacter(user, chosen.Name);
+        KelvaroGame.Current.Loadout.ChangeCharacter(chosen.Name, chosen.GetFirstLevel().PowerUse);
         ClientState.State.SpecialCharacter = chosen.Special;
         SetCharacterView();
         // The old main character's card is owned, no longer the main one.
@@ -432,7 +428,7 @@ public sealed partial class ShopController
     {
         var model = card.GetComponent<ShopCard>()?.Item;
         if (model == null || Hub is not { } hub) yield break;
-        if (ClientState.State.Level < model.LevelUser)
+        if (KelvaroGame.Current.Profile.Level < model.LevelUser)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + model.LevelUser, Tr("understand"), 0, null);
             yield break;
@@ -470,8 +466,7 @@ public sealed partial class ShopController
         Wear(group, name);
         if (!wasOwned)
         {
-            if (ClientState.State.UserItems is not JsonArray items) ClientState.State.UserItems = items = new JsonArray();
-            items.Add(model.Name);
+            KelvaroGame.Current.Inventory.AddItem(model.Name);
             Tint(card, Color.White);
         }
         RefreshItemStates();
@@ -504,18 +499,7 @@ public sealed partial class ShopController
     }
 
     /// <summary>The worn entry of a group: the first worn entry of that group is replaced, or the entry is appended.</summary>
-    public static void Wear(string group, string item)
-    {
-        if (ClientState.State.UserItemSelect is not JsonArray worn) ClientState.State.UserItemSelect = worn = new JsonArray();
-        var entry = new WornItem(group, item).ToJson();
-        for (var i = 0; i < worn.Count; i++)
-            if (worn[i] is JsonObject e && WireMessage.Read<WornItem>(e).Group == group)
-            {
-                worn[i] = entry;
-                return;
-            }
-        worn.Add(entry);
-    }
+    public static void Wear(string group, string item) => KelvaroGame.Current.Loadout.Wear(group, item);
 
     public IEnumerator DeselectItem(GameObject card)
     {
@@ -531,7 +515,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), text, Tr("ok"), 0, null);
             yield break;
         }
-        ClientState.State.UserItemSelect = WireMessage.Array(worn);
+        KelvaroGame.Current.Loadout.SetWorn(worn);
         hub.ShowPopup(Tr("selectSuccess"), Tr("item") + ItemName(model.Name) + " " + Tr("removedFromYourCharacter"), Tr("thanks"), 0, null);
         SetCharacterView();
         RefreshItemStates();
@@ -553,24 +537,21 @@ public sealed partial class ShopController
         var main = Main;
         var character = main is { Special: true } && main.Name == SelectedCharacterInShop ? main : main is { Special: true } ? null : main;
         if (CharacterView != null)
-            Appearance.BuildLook(CharacterView, ClientState.State.UserItemSelect, character, ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(CharacterView, KelvaroGame.Current.Loadout.Worn, character, ClientState.State.MyCharacterItems, SlotMapping.FindingMatchOwn);
         if (HomeCharacterView != null)
         {
             var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-            Appearance.BuildLook(HomeCharacterView, ClientState.State.UserItemSelect, main, look, SlotMapping.FindingMatchOwn);
+            Appearance.BuildLook(HomeCharacterView, KelvaroGame.Current.Loadout.Worn, main, look, SlotMapping.FindingMatchOwn);
         }
     }
 
-    // ---- the session's lists ----
+    // ---- what the player owns and wears ----
 
-    public static bool OwnsCharacter(string name) =>
-        WireMessage.List<OwnedCharacter>(ClientState.State.PlayerCharacters).Any(c => c.Name == name);
+    public static bool OwnsCharacter(string name) => KelvaroGame.Current.Inventory.OwnsCharacter(name);
 
-    public static bool OwnsItem(string name) =>
-        ClientState.State.UserItems is JsonArray owned && owned.Any(i => JsonRead.Str(i) == name);
+    public static bool OwnsItem(string name) => KelvaroGame.Current.Inventory.OwnsItem(name);
 
-    public static bool Wears(string name) =>
-        WireMessage.List<WornItem>(ClientState.State.UserItemSelect).Any(w => w.Item == name);
+    public static bool Wears(string name) => KelvaroGame.Current.Loadout.Wears(name);
 
     private static void Tint(GameObject card, Color c)
     {

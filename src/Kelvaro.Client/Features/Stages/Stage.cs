@@ -19,18 +19,17 @@ public sealed class Stage : Component
     {
         LeagueTitle?.SetActive(false);
         if (KelvaroGame.Current.HandOff.SpecialLeagueId is { } id
-            && ClientState.State.SpecialLeaguesList.FirstOrDefault(l => l.Id == id) is { } league)
+            && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
             SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
         }
         MatchAudio.Music(true);
-        for (var i = 0; i < Levels.Count && i < ClientState.State.LevelGame.Count; i++)
+        for (var i = 0; i < Levels.Count && i < ClientState.State.Stages.Count; i++)
         {
             var button = Levels[i];
-            var entry = ClientState.State.LevelGame[i];
-            var rule = StageRule.Of(entry);
+            var rule = ClientState.State.Stages[i];
             var userLevel = rule.UserLevel;
             var fee = (int)rule.Fee;
             if (LeagueSpecial is { LevelGamesIndex.Count: > 0 })
@@ -39,7 +38,7 @@ public sealed class Stage : Component
                 // Not one of the league's stages: no level opens it.
                 else Lock(button, I18n.Fields["league_stage_not_in_league"]);
             }
-            else if (ClientState.State.Level >= userLevel)
+            else if (KelvaroGame.Current.Profile.Level >= userLevel)
             {
                 Unlock(button);
                 if (fee > 0)
@@ -54,7 +53,7 @@ public sealed class Stage : Component
                 Lock(button, I18n.Fields["opening_level"] + " " + userLevel);
             }
         }
-        for (var i = ClientState.State.LevelGame.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
+        for (var i = ClientState.State.Stages.Count; i < Levels.Count; i++) Levels[i].SetActive(false);
     }
 
     protected override void Update()
@@ -86,17 +85,16 @@ public sealed class Stage : Component
     /// </summary>
     public static bool StageOpen(int stage, LeagueModel? league)
     {
-        if (stage < 0 || stage >= ClientState.State.LevelGame.Count) return false;
+        if (stage < 0 || stage >= ClientState.State.Stages.Count) return false;
         if (league is { LevelGamesIndex.Count: > 0 }) return league.LevelGamesIndex.Contains(stage);
-        return ClientState.State.Level >= StageRule.Of(ClientState.State.LevelGame[stage]).UserLevel;
+        return KelvaroGame.Current.Profile.Level >= ClientState.State.Stages[stage].UserLevel;
     }
 
     /// <summary>A stage button's press: open matchmaking when the stage is open and the coins suffice.</summary>
     public void SetRoomLevel(int stage)
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
-        var entry = ClientState.State.LevelGame[stage];
-        if (KelvaroGame.Current.Wallet.Coins >= (int)StageRule.Of(entry).Fee)
+        if (KelvaroGame.Current.Wallet.Coins >= (int)ClientState.State.Stages[stage].Fee)
         {
             ClientState.State.RoomLevel = stage;
             ClientState.GoToLevel("MatchFinding");

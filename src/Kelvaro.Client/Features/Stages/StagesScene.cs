@@ -25,7 +25,7 @@ public static class StagesScene
         layout.CellSpacing = new Vec2(18, 26);
         layout.ConstraintCount = 5;
         layout.RightToLeft = true;
-        var count = Math.Max(1, ClientState.State.LevelGame.Count);
+        var count = Math.Max(1, ClientState.State.Stages.Count);
         for (var i = 0; i < count; i++)
         {
             var stage = i;

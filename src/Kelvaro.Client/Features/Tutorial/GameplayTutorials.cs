@@ -22,6 +22,19 @@ public sealed class GameplayTutorials : Component
     public GameObject? EnemyTarget;
     private GameObject? _me, _enemy, _freezeEffect;
 
+    /// <summary>The values of the answer cards, in the order they stand.</summary>
+    private readonly int[] _options = [1, 3, 2, 4];
+    private readonly List<GameObject> _cards = [];
+    private string _playerName = "";
+    /// <summary>Where the player's and the opponent's figures start.</summary>
+    private Vec2[] _startPositions = new Vec2[2];
+
+    /// <summary>The tutorial's one question.</summary>
+    public const string Question = " 2 + 2 ";
+
+    /// <summary>The answer cards on the table, in the order they stand (the right one, 4, last).</summary>
+    public IReadOnlyList<GameObject> Cards => _cards;
+
     /// <summary>Seconds the countdown shows each number, and "go".</summary>
     public const double CountStep = 1, GoTime = 0.2;
     /// <summary>The opponent's run after the freeze, in seconds.</summary>
@@ -37,13 +50,10 @@ public sealed class GameplayTutorials : Component
     {
         // 1.
         if (ClientState.State.Music?.GetComponent<AudioSource>() is { } music) music.Mute = true;
-        State.NameMe = ClientState.State.PlayerName;
-        State.Question = " 2 + 2 ";
-        State.Options = [1, 3, 2, 4];
+        _playerName = KelvaroGame.Current.Profile.DisplayName;
         EndGame = false;
-        State.CardsObj.Clear();
+        _cards.Clear();
         // 2.
-        State.Canvas = Find("Canvas");
         _me = Find("Me");
         _enemy = Find("Enemy");
         _freezeEffect = _enemy?.FindDeep("Freeze_Effect");
@@ -52,11 +62,11 @@ public sealed class GameplayTutorials : Component
             var x = MathF.Round(bar.Transform.Position.X + bar.Transform.Size.X / 2 + Engine.Canvas.X / 6);
             _me.Transform.Position = new Vec2(x, _me.Transform.Position.Y);
             _enemy.Transform.Position = new Vec2(x, _enemy.Transform.Position.Y);
-            State.StartCharacterPosition = [_me.Transform.Position, _enemy.Transform.Position];
+            _startPositions = [_me.Transform.Position, _enemy.Transform.Position];
         }
         // 3.
         Find("GameResult")?.SetActive(false);
-        if (Find("MyUser")?.GetComponent<Text>() is { } myUser) myUser.Value = State.NameMe;
+        if (Find("MyUser")?.GetComponent<Text>() is { } myUser) myUser.Value = _playerName;
         // 4.
         ShowMyCharacterSet();
         // 5.
@@ -83,7 +93,7 @@ public sealed class GameplayTutorials : Component
         if (rig == null) return;
         var own = MatchLooks.Own();
         ClientState.State.SpecialCharacter = own?.Special ?? false;
-        Appearance.BuildLook(rig, ClientState.State.UserItemSelect, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
+        Appearance.BuildLook(rig, KelvaroGame.Current.Loadout.Worn, own, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn);
         Appearance.ApplyLook(rig, ClientState.State.MyCharacterItems, SlotMapping.GamePlayOwn, Find("MyUserProfile"), own);
     }
 
@@ -109,7 +119,7 @@ public sealed class GameplayTutorials : Component
         ShowInfo();
         IsReadY = true;
         yield return null;
-        if (State.CardsObj.Count > 3) SendEAnswer(State.CardsObj[3]);
+        if (_cards.Count > 3) SendEAnswer(_cards[3]);
         yield return null;
         yield return PowerHelper(_enemy);
     }
@@ -117,8 +127,8 @@ public sealed class GameplayTutorials : Component
     /// <summary>The question and its cards, all closed.</summary>
     public void ShowInfo()
     {
-        if (Find("Question")?.GetComponent<Text>() is { } q) q.Value = State.Question;
-        State.CardsObj.Clear();
+        if (Find("Question")?.GetComponent<Text>() is { } q) q.Value = Question;
+        _cards.Clear();
         var area = Find("Selectable_Options");
         if (area == null || Card == null) return;
         if (area.GetComponent<GridLayoutGroup>() is { } grid)
@@ -127,11 +137,11 @@ public sealed class GameplayTutorials : Component
             grid.CellSize = new Vec2(side, side);
         }
         if (_me?.Parent?.Find("flash") is { } flash) GameObject.Destroy(flash);
-        foreach (var value in State.Options.Take(NumCards))
+        foreach (var value in _options.Take(NumCards))
         {
             var card = MakeCard(Card, area, value);
             card.GetComponent<Button>()!.Interactable = false;
-            State.CardsObj.Add(card);
+            _cards.Add(card);
         }
     }
 
@@ -160,7 +170,7 @@ public sealed class GameplayTutorials : Component
         EnemyTarget = card;
         _enemy.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
         var d = Vec2.Distance(_enemy.Transform.Position, card.Transform.Position);
-        var whole = Vec2.Distance(State.StartCharacterPosition[1], card.Transform.Position);
+        var whole = Vec2.Distance(_startPositions[1], card.Transform.Position);
         EnemyMove = StartRoutine(Moving(_enemy, card, whole <= 0 ? 0 : d * 100 / whole / ESpeed));
     }
 
@@ -205,8 +215,8 @@ public sealed class GameplayTutorials : Component
         if (Find("Blur_spellBtn") is { } b) b.Transform.LocalScale = Vec3.Zero;
         if (Find("Spells_Btns") is { } spells) GameObject.Destroy(spells);
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = Color.White;
-        if (State.CardsObj.Count < 4) return;
-        var right = State.CardsObj[3];
+        if (_cards.Count < 4) return;
+        var right = _cards[3];
         HelperManager.FocusButton(right);
         right.GetComponent<Button>()!.Interactable = true;
         var blur = Find("Blur");
@@ -231,13 +241,13 @@ public sealed class GameplayTutorials : Component
         ClientState.HidingScale(Find("Blur"));
         _me.GetComponentInChildren<Animator>()?.SetBool("Walking", true);
         var d = Vec2.Distance(_me.Transform.Position, card.Transform.Position);
-        var whole = Vec2.Distance(State.StartCharacterPosition[0], card.Transform.Position);
+        var whole = Vec2.Distance(_startPositions[0], card.Transform.Position);
         PlayerMove = StartRoutine(Moving(_me, card, whole <= 0 ? 0 : d * 100 / whole / MySpeed));
     }
 
     public IEnumerator EnemyFreezed()
     {
-        if (State.CardsObj.Count > 3) State.CardsObj[3].GetComponent<Button>()!.Interactable = true;
+        if (_cards.Count > 3) _cards[3].GetComponent<Button>()!.Interactable = true;
         yield return Wait.Seconds(1);
         if (_freezeEffect?.GetComponent<Image>() is { } fx) fx.Color = new Color(0, 0, 0, 0);
         if (_enemy != null && EnemyTarget != null)
@@ -286,7 +296,7 @@ public sealed class GameplayTutorials : Component
             ClientState.ShowingScale(result);
         }
         if (Find("Start_Game_Counter")?.GetComponent<Text>() is { } counter) counter.Value = "";
-        if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? State.NameMe;
+        if (Find("MyUserNameResult")?.GetComponent<Text>() is { } n) n.Value = Find("MyUser")?.GetComponent<Text>()?.Value ?? _playerName;
         if (first && _me != null && result?.FindDeep(TestIds.ResultOwnSpot) is { } spot)
         {
             _me.SetParent(result);
@@ -299,25 +309,6 @@ public sealed class GameplayTutorials : Component
             StopPlayerRun();
         }
     }
-
-    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
-    public sealed class PerGame
-    {
-        public int[] Options = [];
-
-        public readonly List<GameObject> CardsObj = [];
-
-        public string Question = "";
-
-        public string NameMe = "";
-
-        public Vec2[] StartCharacterPosition = new Vec2[2];
-
-        public GameObject? Canvas;
-    }
-
-    /// <summary>This type's part of the current game.</summary>
-    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>The cards of a radial power bar show only while the bar stands open.</summary>

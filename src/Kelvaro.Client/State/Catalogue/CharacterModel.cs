@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.State.Catalogue;
@@ -11,8 +10,8 @@ public sealed class CharacterModel
     public string ImageName = "";
     public string ImageUrl = "";
     public bool Special;
-    /// <summary>The item groups it may wear (<see cref="CatalogueActiveItems"/>), as the catalogue gave them.</summary>
-    public JsonArray ActiveItems = [];
+    /// <summary>The item groups it may wear, as the catalogue gave them.</summary>
+    public IReadOnlyList<CatalogueActiveItems> ActiveItems = [];
     public List<CharacterLevel> Levels = [];
     public CharacterImages? Images;
     /// <summary>The action button of the shop card that shows this character.</summary>
@@ -29,7 +28,7 @@ public sealed class CharacterModel
     /// <summary>Whether an item of <paramref name="Item_Group"/> named <paramref name="Item_name"/> starts with one of the prefixes the character allows for that group.</summary>
     public bool CanItemBeSet(string Item_name, string Item_Group)
     {
-        foreach (var element in WireMessage.List<CatalogueActiveItems>(ActiveItems))
+        foreach (var element in ActiveItems)
         {
             if (element.Group != Item_Group) continue;
             foreach (var prefix in element.Items)
@@ -53,7 +52,7 @@ public sealed class CharacterModel
 
     public CharacterLevel GetFirstLevel() => Levels[0];
 
-    public void SetCharacterModel(string id, string name, string image_name, string image_url, JsonArray active_items,
+    public void SetCharacterModel(string id, string name, string image_name, string image_url, IReadOnlyList<CatalogueActiveItems> active_items,
         bool special, List<CharacterLevel> levels, CharacterImages? images)
     {
         Id = id;
@@ -92,7 +91,7 @@ public sealed class CharacterModel
     public string GetImageName() => ImageName;
     public string GetImageUrl() => ImageUrl;
     public bool GetSpecial() => Special;
-    public JsonArray GetActiveItems() => ActiveItems;
+    public IReadOnlyList<CatalogueActiveItems> GetActiveItems() => ActiveItems;
     public List<CharacterLevel> GetLevels() => Levels;
     public void SetImageName(string value) => ImageName = value;
 }

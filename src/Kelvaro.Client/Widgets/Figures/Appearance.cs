@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Widgets.Figures;
@@ -36,12 +35,12 @@ public static class Appearance
 
     /// <summary>
     /// Assembles <paramref name="look"/> for <paramref name="rig"/> (the figure, or the object holding
-    /// its slots) from <paramref name="selection"/> (the "items_select" array) and
+    /// its slots) from <paramref name="selection"/> (the worn items) and
     /// <paramref name="character"/>, drawing on the slots as <paramref name="mapping"/> says. The
     /// matchmaking calls leave the figure fully drawn; the match calls finish with
     /// <see cref="ApplyLook"/> (the own figure's in `GamePlay.ShowMyCharacterSet`).
     /// </summary>
-    public static void BuildLook(GameObject rig, JsonNode? selection, CharacterModel? character,
+    public static void BuildLook(GameObject rig, IEnumerable<WornItem> selection, CharacterModel? character,
         Dictionary<string, Sprite?> look, SlotMapping mapping)
     {
         var defaults = SpriteSet.Find();
@@ -52,37 +51,32 @@ public static class Appearance
         if (mapping.Own) SetAlpha(Slot(rig, "Hair"), 1);
         if (!mapping.Own && mapping.InMatch) ChangeChildrenTransparency(rig, 1);
 
-        if (selection is JsonArray entries)
+        foreach (var (group, item) in selection)
         {
-            foreach (var entry in entries)
+            if (group.Length == 0 || item.Length == 0) continue;
+            var slotName = group switch
             {
-                if (entry is not JsonObject) continue;
-                var (group, item) = WireMessage.Read<WornItem>(entry);
-                if (group.Length == 0 || item.Length == 0) continue;
-                var slotName = group switch
-                {
-                    "hair" => "Hair",
-                    "beard" => mapping.BeardSlot,
-                    "face" => mapping.FaceItemSlot,
-                    _ => null,
-                };
-                if (slotName == null)
-                {
-                    Log.Debug($"look: no slot for an item of the group \"{group}\"");
-                    continue;
-                }
-                var slot = Slot(rig, slotName);
-                var path = ClientState.CachePath("Items", item + ".png");
-                if (ClientState.LoadImage(path, slot) == null)
-                {
-                    var url = ClientState.State.ServerUrl + "/server/items/" + group + "/items/" + item + ".png";
-                    if (path == null || ClientState.State.Instance is not { } main || main.GameObject.Destroyed || main.DownloadBundle(url, path, slot) == null)
-                        SetSprite(slot, defaults.DefaultCharacter.GetValueOrDefault(group));
-                }
-                if (mapping.Own && mapping.InMatch) SetAlpha(slot, 1);
-                look[group] = SpriteOf(slot);
-                if (mapping.Own) SetAlpha(Slot(rig, mapping.BeardSlot), look.ContainsKey("beard") ? 1 : 0);
+                "hair" => "Hair",
+                "beard" => mapping.BeardSlot,
+                "face" => mapping.FaceItemSlot,
+                _ => null,
+            };
+            if (slotName == null)
+            {
+                Log.Debug($"look: no slot for an item of the group \"{group}\"");
+                continue;
             }
+            var slot = Slot(rig, slotName);
+            var path = ClientState.CachePath("Items", item + ".png");
+            if (ClientState.LoadImage(path, slot) == null)
+            {
+                var url = ClientState.State.ServerUrl + "/server/items/" + group + "/items/" + item + ".png";
+                if (path == null || ClientState.State.Instance is not { } main || main.GameObject.Destroyed || main.DownloadBundle(url, path, slot) == null)
+                    SetSprite(slot, defaults.DefaultCharacter.GetValueOrDefault(group));
+            }
+            if (mapping.Own && mapping.InMatch) SetAlpha(slot, 1);
+            look[group] = SpriteOf(slot);
+            if (mapping.Own) SetAlpha(Slot(rig, mapping.BeardSlot), look.ContainsKey("beard") ? 1 : 0);
         }
 
         if (!mapping.Own && !mapping.InMatch) ChangeChildrenTransparency(rig, 1);

@@ -47,7 +47,7 @@ public sealed class SpriteSet : Component
         foreach (var (key, index) in DefaultIndexes)
             DefaultCharacter.TryAdd(key, DefaultCharetersItems[index]);
         DefaultCharacter.Remove("hair");
-        var main = UserRecord.CharacterOf(ClientState.State.User);
+        var main = KelvaroGame.Current.Loadout.Character;
         DefaultCharacter.Add("hair", DefaultCharetersItems[main == "girl" ? GirlHairIndex : HairIndex]);
     }
 
