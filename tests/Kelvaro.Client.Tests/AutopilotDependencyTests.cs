@@ -208,7 +208,7 @@ public partial class AutopilotDependencyTests : GameTest
 
     [Theory]
     [InlineData("routes/Coins.cs", "var c = Kelvaro.Client.Game.KelvaroGame.Current.Wallet.Coins;", "Kelvaro.Client.State.Wallet")]
-    [InlineData("routes/Name.cs", "var n = Kelvaro.Client.State.ClientState.State.Username;", "Kelvaro.Client.State.ClientState")]
+    [InlineData("routes/Session.cs", "var s = Kelvaro.Client.State.ClientState.State;", "Kelvaro.Client.State.ClientState")]
     [InlineData("Cards.cs", "var n = Kelvaro.Client.Features.Match.GamePlay.State.CardsObj.Count;", "Kelvaro.Client.Features.Match.GamePlay.PerGame")]
     [InlineData("Notices.cs", "var l = new System.Collections.Generic.List<Kelvaro.Client.State.NoticeModel>(); var n = l.Count;", "Kelvaro.Client.State.NoticeModel")]
     public void The_walk_names_the_file_of_a_state_read_inside_a_step(string file, string statement, string type)
