@@ -20,6 +20,10 @@ internal static unsafe class EngineBench
 
         var headless = MeasureEngine(new HeadlessBackend(), sprites, out var headlessRaster);
         Console.WriteLine($"headless engine : median {headless.Median:F3} ms  p99 {headless.P99:F3} ms  (text rasterisations after warm-up: {headlessRaster})");
+        // The same scene 8 panels deep, laid out as built and mirrored (the English screens): what the mirroring costs a frame.
+        var deep = MeasureEngine(new HeadlessBackend(), sprites, out _, depth: 8);
+        var mirrored = MeasureEngine(new HeadlessBackend(), sprites, out _, depth: 8, mirrored: true);
+        Console.WriteLine($"headless engine, 8 deep: median {deep.Median:F3} ms built / {mirrored.Median:F3} ms mirrored  p99 {deep.P99:F3} / {mirrored.P99:F3} ms  (ratio mirrored/built: median {mirrored.Median / deep.Median:F2}x)");
 
         var window = RaylibBackend.Open("bench", 1280, 720, 0, out var error);
         if (window == null)
@@ -68,14 +72,16 @@ internal static unsafe class EngineBench
         return list;
     }
 
-    private static Result MeasureEngine(IBackend backend, List<SKBitmap> bitmaps, out long rasterAfterWarmup, bool dispose = true, bool skipUnchanged = false)
+    private static Result MeasureEngine(IBackend backend, List<SKBitmap> bitmaps, out long rasterAfterWarmup, bool dispose = true, bool skipUnchanged = false,
+        int depth = 0, bool mirrored = false)
     {
-        var engine = new EngineHost(backend) { FrameCap = 0 };
+        var engine = new EngineHost(backend) { FrameCap = 0, MirrorLayout = mirrored };
         engine.Renderer.SkipUnchanged = skipUnchanged;
         engine.Scenes.Register("bench", _ =>
         {
             var sprites = bitmaps.Select(b => new Sprite(Texture.FromBitmap(engine, b))).ToArray();
             var root = Ui.Fill(null, "Root");
+            for (var d = 0; d < depth; d++) root = Ui.Fill(root, "Panel" + d);
             for (var i = 0; i < Images; i++)
                 Ui.Image(root, $"img{i}", Vec2.Zero, new Vec2(40 + i % 25 * 48, 40 + i / 25 * 52), new Vec2(44, 44), sprites[i % sprites.Length]);
             for (var i = 0; i < Texts; i++)

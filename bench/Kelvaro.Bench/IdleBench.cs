@@ -37,6 +37,8 @@ public static partial class IdleBench
             new(FloorName, ["--scene", "blank", "--data-dir", Path.Combine(root, "blank"), "--server", "http://127.0.0.1:9", "--draw-every-frame"], "scene: blank", double.NaN),
             new("blank scene, as shipped", ["--scene", "blank", "--data-dir", Path.Combine(root, "blank"), "--server", "http://127.0.0.1:9"], "scene: blank", double.NaN),
             new("hub", Hold("hold-hub"), "holding: hub", 1.5),
+            // The same, each drawn frame given to the window whole (a kept picture copied and swapped), as before partial presents.
+            new("hub, frames given whole", [.. Hold("hold-hub"), "--present-whole"], "holding: hub", double.NaN),
             new("panel (powers)", Hold("hold-panel"), "holding: panel", 1.5),
             new("stage list", Hold("hold-stages"), "holding: stages", 1.5),
             new("match, nothing answered", Hold("hold-match"), "holding: match", 3),

@@ -18,6 +18,8 @@ public static class Program
               --runs N                 runs, of which the medians are printed (5)
               --serve                  only serve (for a client in another process)
               --handlers-may-block     with --serve: handlers on their own threads
+              --url URL                only the client load, against a server at URL (to profile one); one row
+              --event-loop-clients     with --url: the clients read through the runtime's event loop
             """, a => SocketIoBench.RunAsync(a).GetAwaiter().GetResult()),
         new("matches", "Concurrent bot-driven matches over real sockets in rising steps: answer-to-move latency (p50, p99), messages per second, CPU per match.",
             """

@@ -24,7 +24,8 @@ public static class StartupBench
     private static readonly string[] Scenarios = [Floor, FirstEmbedded, ReturningEmbedded, FirstRemote, ReturningRemote];
 
     /// <summary>What the launcher sets for the app before it starts it.</summary>
-    internal static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000")];
+    internal static readonly (string Name, string Value)[] AppEnvironment = [("DOTNET_TieredPGO", "0"), ("DOTNET_GCgen0size", "0x300000"), ("DOTNET_TC_CallCountingDelayMs", "1000"),
+        ("MALLOC_MMAP_THRESHOLD_", "131072"), ("MALLOC_ARENA_MAX", "2")];
 
     private sealed record Sample(double Connect, double Home, double PeakMb, bool Sound);
 

@@ -62,7 +62,7 @@ internal sealed class ClientFixture : IDisposable
         KelvaroGame.Current.Leagues.Signup = null;
         ClientState.CommentConfig.Apply(new Kelvaro.Wire.Messages.CommentConfig(TwoStep: false, Star: 4, CancelCount: 5, LowRateCount: 20));
         // The catalogue of a login in an earlier test is no catalogue of this one.
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
     }
 
     public static GameObject BuildScene(string name)

@@ -138,64 +138,62 @@ public partial class FeatureDependencyTests : GameTest
         public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
     }
 
-    /// <summary>
-    /// The uses between features the client still has, from before the features had folders of their
-    /// own: each is to go (the shared piece moves to State, Online or Widgets, or the screens hand each
-    /// other typed arguments), and none may be added. A pair that no longer occurs is taken off here.
-    /// </summary>
-    private static readonly string[] Untangling =
-    [
-        "Boxes -> Hub",
-        "Boxes -> Wheel",
-        "Friends -> Hub",
-        "Friends -> Shop",
-        "Hub -> Friends",
-        "Hub -> Powers",
-        "Hub -> Rankings",
-        "Hub -> Shop",
-        "Hub -> Tutorial",
-        "Leagues -> Hub",
-        "Leagues -> Notices",
-        "Legacy -> Hub",
-        "Legacy -> Match",
-        "Match -> Review",
-        "Match -> Shop",
-        "Match -> Stages",
-        "Match -> Tutorial",
-        "Matchmaking -> Match",
-        "Matchmaking -> Stages",
-        "Notices -> Hub",
-        "Notices -> Tutorial",
-        "Powers -> Hub",
-        "Powers -> Shop",
-        "Preview -> Shop",
-        "Rankings -> Hub",
-        "Review -> Match",
-        "Settings -> Hub",
-        "Share -> Hub",
-        "Shop -> Hub",
-        "Stages -> Match",
-        "Stages -> Tutorial",
-        "Tutorial -> Match",
-        "Wheel -> Hub",
-    ];
-
     [Fact]
-    public void A_feature_uses_no_other_feature_beyond_the_uses_still_being_untangled()
+    public void A_feature_uses_no_other_feature()
     {
         var uses = FeatureUses(typeof(ClientState).Assembly.Location);
-        var added = uses.Keys.Except(Untangling).Order(StringComparer.Ordinal).Select(k => k + ": " + string.Join("; ", uses[k].Take(3))).ToList();
-        Assert.True(added.Count == 0, "a feature uses another feature:\n" + string.Join('\n', added));
-        var gone = Untangling.Except(uses.Keys).ToList();
-        Assert.True(gone.Count == 0, "no longer used, take off the list: " + string.Join(", ", gone));
+        var found = uses.Keys.Order(StringComparer.Ordinal).Select(k => k + ": " + string.Join("; ", uses[k].Take(3))).ToList();
+        Assert.True(found.Count == 0, "a feature uses another feature:\n" + string.Join('\n', found));
+    }
+
+    /// <summary>Compiles <paramref name="source"/> into an assembly file of its own (deleted with the test's folder).</summary>
+    private static string Compile(string folder, string source)
+    {
+        var compilation = Microsoft.CodeAnalysis.CSharp.CSharpCompilation.Create("Uses",
+            [Microsoft.CodeAnalysis.CSharp.CSharpSyntaxTree.ParseText(source)],
+            [Microsoft.CodeAnalysis.MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
+            new Microsoft.CodeAnalysis.CSharp.CSharpCompilationOptions(Microsoft.CodeAnalysis.OutputKind.DynamicallyLinkedLibrary));
+        var path = Path.Combine(folder, "Uses.dll");
+        Microsoft.CodeAnalysis.Emit.EmitResult emitted;
+        using (var file = File.Create(path)) emitted = compilation.Emit(file);
+        Assert.True(emitted.Success, string.Join('\n', emitted.Diagnostics));
+        return path;
     }
 
     [Fact]
-    public void The_walk_finds_a_use_made_only_inside_a_method_body()
+    public void The_walk_finds_uses_made_only_inside_method_bodies_and_none_through_the_shared_folders()
     {
-        // The hub's controller is reached from the shop's code (a call in a body, not a signature).
-        var uses = FeatureUses(typeof(ClientState).Assembly.Location);
-        Assert.Contains("Shop -> Hub", uses.Keys);
-        Assert.Contains(uses["Shop -> Hub"], u => u.StartsWith("ShopController uses HubController", StringComparison.Ordinal));
+        var folder = Directory.CreateTempSubdirectory("kelvaro-uses-").FullName;
+        try
+        {
+            var path = Compile(folder, """
+                namespace Kelvaro.Client.Widgets { public static class Shared { public static int Count; } }
+                namespace Kelvaro.Client.Features.Hub
+                {
+                    public sealed class Board { public static void Show() { } public int Size; }
+                    public sealed class Badge { }
+                }
+                namespace Kelvaro.Client.Features.Shop
+                {
+                    public sealed class Till
+                    {
+                        // Only bodies name the hub's types: a call, a field read, a new object in a lambda.
+                        public void Pay() => Kelvaro.Client.Features.Hub.Board.Show();
+                        public int Read(object o) => ((Kelvaro.Client.Features.Hub.Board)o).Size;
+                        public System.Func<object> Make => () => new Kelvaro.Client.Features.Hub.Badge();
+                        public int Shared() => Kelvaro.Client.Widgets.Shared.Count;
+                    }
+                }
+                namespace Kelvaro.Client.Features.Hub.Parts { public sealed class Own { public void Use() => Board.Show(); } }
+                """);
+            var uses = FeatureUses(path);
+            Assert.Equal(["Shop -> Hub"], uses.Keys);
+            Assert.Contains("Till uses Board", uses["Shop -> Hub"]);
+            Assert.Contains(uses["Shop -> Hub"], u => u.EndsWith(" uses Badge", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

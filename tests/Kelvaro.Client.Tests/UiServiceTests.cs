@@ -50,8 +50,10 @@ public class UiServiceTests : GameTest
         Assert.Equal(new Vec2(160, 90), o.Transform.Size);
         Assert.Equal(pivotBefore, o.Transform.LocalPosition); // the pivot stays put
         var r = o.Transform.LocalRect;
-        Assert.Equal(-60 * px, r.X - rectBefore.X, 3);          // grows left by dw × px
-        Assert.Equal(60 * (1 - px), r.XMax - rectBefore.XMax, 3);
+        // The pivot as placed: the English screens are the Persian ones mirrored.
+        var seen = o.Transform.Mirrored ? 1 - px : px;
+        Assert.Equal(-60 * seen, r.X - rectBefore.X, 3);        // grows left by dw × the pivot's share
+        Assert.Equal(60 * (1 - seen), r.XMax - rectBefore.XMax, 3);
         Assert.Equal(-40 * py, r.Y - rectBefore.Y, 3);
     }
 

@@ -53,6 +53,31 @@ public class ClipAndLayoutTests
     }
 
     [Fact]
+    public void A_clip_sampled_at_a_lower_rate_holds_its_pose_between_samples_in_an_animator_and_an_animation()
+    {
+        using var t = new TestEngine();
+        var clip = new AnimationClip("breathe", 1, (g, p) => g.Transform.LocalRotation = p * 360, loop: true, samplesPerSecond: 20);
+        var byAnimator = new GameObject("A");
+        byAnimator.AddComponent<Animator>().State("Idle", _ => true, clip);
+        var byAnimation = new GameObject("B");
+        byAnimation.AddComponent<Animation>().Add(clip).Play("breathe");
+        foreach (var o in new[] { byAnimator, byAnimation })
+        {
+            var poses = new List<float>();
+            for (var i = 0; i < 60; i++)
+            {
+                t.Engine.Frame(1 / 60.0);
+                poses.Add(o.Transform.LocalRotation);
+            }
+            // 60 frames of a second: 20 poses, each a twentieth of the turn on from the last.
+            var distinct = poses.Distinct().ToList();
+            Assert.InRange(distinct.Count, 19, 21);
+            for (var i = 1; i < distinct.Count; i++)
+                Assert.InRange((distinct[i] - distinct[i - 1] + 360) % 360, 17.9f, 18.1f);
+        }
+    }
+
+    [Fact]
     public void Layout_groups_place_their_active_children()
     {
         using var t = new TestEngine();

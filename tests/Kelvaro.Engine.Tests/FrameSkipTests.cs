@@ -175,6 +175,69 @@ public class FrameSkipTests
         Assert.Equal(1, f.T.Backend.Releases);
     }
 
+    // An opaque picture of 128 × 128 pixels with see-through squares of 8 at the given places.
+    private static Texture Opaque(EngineHost engine, params (int X, int Y)[] clear)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(128, 128, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        bitmap.Erase(new SkiaSharp.SKColor(30, 40, 50, 255));
+        foreach (var (cx, cy) in clear)
+            for (var y = cy; y < cy + 8; y++)
+                for (var x = cx; x < cx + 8; x++) bitmap.SetPixel(x, y, SkiaSharp.SKColors.Transparent);
+        return Texture.FromBitmap(engine, bitmap);
+    }
+
+    /// <summary>What covers the moving picture (drawn after it), and whether its move is drawn.</summary>
+    private static readonly Dictionary<string, (Action<Fixture, GameObject> Cover, bool Drawn)> Covers = new()
+    {
+        ["an opaque picture over all of it"] = ((_, _) => { }, false),
+        ["two opaque pictures side by side"] = ((f, c) =>
+        {
+            c.Transform.SizeDelta = new Vec2(70, 120);
+            c.Transform.AnchoredPosition = new Vec2(-34, 0);
+            var right = Ui.Image(c.Parent!, "CoverRight", Vec2.Half, new Vec2(34, 0), new Vec2(70, 120));
+            right.RaycastTarget = false;
+        }, false),
+        ["an opaque picture it moves out from under"] = ((_, c) => c.Transform.SizeDelta = new Vec2(64, 64), true),
+        ["a see-through tint"] = ((_, c) => c.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.9f), true),
+        // Its bands between the corners, across and down, together hide all but the corners.
+        ["a picture with see-through corners, its band across over it"] = ((f, c) =>
+        {
+            // Corners taller than wide: the band down is the larger, and it alone leaves the picture's right showing.
+            c.GetComponent<Image>()!.Sprite = new Sprite(Opaque(f.T.Engine, (0, 0), (0, 16), (120, 0), (120, 16), (0, 104), (0, 120), (120, 104), (120, 120)));
+            c.Transform.SizeDelta = new Vec2(128, 128);
+        }, false),
+        ["a picture with a hole over it"] = ((f, c) => c.GetComponent<Image>()!.Sprite = new Sprite(Opaque(f.T.Engine, (60, 60))), true),
+        ["an opaque picture turned"] = ((_, c) => c.Transform.LocalRotation = 10, true),
+        ["an opaque picture clipped short of it"] = ((_, c) =>
+        {
+            var clip = Ui.Node(c.Parent!, "Clip", Vec2.Half, new Vec2(0, 40), new Vec2(200, 20));
+            clip.AddComponent<RectMask>();
+            c.SetParent(clip);
+            c.Transform.AnchoredPosition = new Vec2(0, -40);
+        }, true),
+    };
+
+    public static TheoryData<string> CoverNames => [.. Covers.Keys];
+
+    [Theory]
+    [MemberData(nameof(CoverNames))]
+    public void A_change_hidden_beneath_opaque_pictures_is_not_drawn(string what)
+    {
+        var (cover, drawn) = Covers[what];
+        using var f = new Fixture();
+        f.T.Backend.KeepsPicture = true;
+        var over = Ui.Image(f.Panel.Parent!, "Cover", Vec2.Half, Vec2.Zero, new Vec2(120, 120));
+        over.RaycastTarget = false;
+        cover(f, over.GameObject);
+        Assert.True(f.Draws(_ => { }));
+        var hidden = f.T.Engine.Stats.FramesHidden;
+        for (var i = 1; i <= 3; i++)
+            Assert.Equal(drawn, f.Draws(x => x.Picture.Transform.AnchoredPosition = new Vec2(i * 8, 0)));
+        Assert.Equal(drawn ? 0 : 3, f.T.Engine.Stats.FramesHidden - hidden);
+        // Once the cover goes, the picture is drawn where it is now.
+        Assert.True(f.Draws(_ => over.GameObject.SetActive(false)));
+    }
+
     private static Rect Rect(Image image)
     {
         var t = image.Transform;

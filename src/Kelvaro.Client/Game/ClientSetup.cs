@@ -21,11 +21,12 @@ public static class ClientSetup
         return ClientPlatform.Install(platform);
     }
 
-    /// <summary>What the game registers with an engine before its first scene: the panel clips and the mixer groups.</summary>
+    /// <summary>What the game registers with an engine before its first scene: the panel clips, the mixer groups and the layout's reading direction.</summary>
     public static EngineHost Prepare(EngineHost engine)
     {
         PanelClips.Register(engine);
         GameAudio.AddGroups(engine.Mixer);
+        I18n.FollowReadingDirection(engine);
         return engine;
     }
 

@@ -30,6 +30,7 @@ public static class I18n
     {
         State.Fields ??= new I18nDictionary();
         State.Fields.Clear();
+        FollowReadingDirection();
         var code = Get2LetterISOCodeFromSystemLanguage();
         var path = FileOf(code);
         var files = ClientPlatform.Current.Files;
@@ -121,6 +122,15 @@ public static class I18n
 
     /// <summary>Whether the current language reads right to left (Persian).</summary>
     public static bool RightToLeft => GetLanguage() == "fa";
+
+    /// <summary>
+    /// The screens are built for Persian, right to left: a language that reads left to right has the
+    /// engine mirror them. What keeps its sides in both (the race, the plots) says so where it is built.
+    /// </summary>
+    public static void FollowReadingDirection(EngineHost? engine = null)
+    {
+        if ((engine ?? EngineHost.CurrentOrNull) is { } e) e.MirrorLayout = !RightToLeft;
+    }
 
     /// <summary>Forgets the loaded table (the next read loads it again).</summary>
     public static void Reset() => State.Fields = null;

@@ -16,7 +16,8 @@ public sealed class PresenceMark : Component
     {
         if (GameObject.GetComponent<Text>() is not { } status || status.Value == _shown) return;
         _shown = status.Value;
-        var anchor = new Vec2(I18n.RightToLeft ? 1 : 0, 0.5f);
+        // At the reading start of the label: the right as built (a left-to-right language mirrors it).
+        var anchor = new Vec2(1, 0.5f);
         if (_shown == HomeConnection.Online) VerdictMarks.Right(GameObject, 30, anchor);
         else if (_shown == HomeConnection.Offline) VerdictMarks.Wrong(GameObject, 30, anchor);
         else VerdictMarks.Clear(GameObject);

@@ -56,7 +56,7 @@ public sealed class Animation : Component
         // Reduced motion shortens one-shot clips (a panel's pop); loops keep their pace.
         if (Engine.ReducedMotion && !_playing.Loop) step *= 4;
         _time += step;
-        var t = _time / _playing.Duration;
+        var t = _playing.SampledTime(_time) / _playing.Duration;
         if (_playing.Loop)
         {
             _playing.Sample(GameObject, t % 1);
@@ -111,7 +111,7 @@ public sealed class Animator : Component
         if (_current < 0) return;
         var clip = _states[_current].Clip;
         _time += Engine.Time.DeltaTime * Speed;
-        var t = _time / clip.Duration;
+        var t = clip.SampledTime(_time) / clip.Duration;
         clip.Sample(GameObject, clip.Loop ? t % 1 : Math.Min(1, t));
     }
 }

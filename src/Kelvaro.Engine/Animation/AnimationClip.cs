@@ -4,12 +4,23 @@ namespace Kelvaro.Engine;
 /// A named animation: a duration and a function that sets an object's properties for a point in
 /// time (0 to 1 of the clip). Looping clips wrap; others hold their last frame.
 /// </summary>
-public sealed class AnimationClip(string name, float duration, Action<GameObject, float> sample, bool loop = false)
+public sealed class AnimationClip(string name, float duration, Action<GameObject, float> sample, bool loop = false, float samplesPerSecond = 0)
 {
     public string Name { get; } = name;
     public float Duration { get; } = Math.Max(1e-4f, duration);
     public bool Loop { get; } = loop;
+    /// <summary>
+    /// How many times a second the clip is sampled (0: every frame). A slow clip — a figure's
+    /// breathing — moves a fraction of a pixel from one frame to the next at the frame cap: sampled
+    /// at a lower rate it looks the same, and the frames between draw what is on screen already, so
+    /// they are not drawn.
+    /// </summary>
+    public float SamplesPerSecond { get; } = Math.Max(0, samplesPerSecond);
     public void Sample(GameObject target, float t) => sample(target, Math.Clamp(t, 0, 1));
+
+    /// <summary>The clip's time (seconds from its start) at which a clip that has run <paramref name="elapsed"/> seconds is sampled.</summary>
+    public float SampledTime(float elapsed) =>
+        SamplesPerSecond > 0 ? MathF.Floor(elapsed * SamplesPerSecond) / SamplesPerSecond : elapsed;
 }
 
 public static class Ease

@@ -13,6 +13,8 @@ public sealed class EngineStats
     public long PartialFrames;
     /// <summary>Times the underlay beneath a changing part of the screen was drawn.</summary>
     public long UnderlaysDrawn;
+    /// <summary>Frames not drawn because all that changed in them lies beneath opaque drawings.</summary>
+    public long FramesHidden;
     public long SoundsPlayed;
 }
 
@@ -70,6 +72,14 @@ public sealed class EngineHost : IDisposable
     /// 1.5) as far as its rectangle holds it, and never smaller than its set size would be drawn.
     /// </summary>
     public float TextScale { get; set; } = 1;
+    /// <summary>
+    /// Lay every scene out mirrored left to right, for a language that reads the other way from
+    /// the one its screens were built in: rectangles are placed reflected (<see cref="RectTransform.Mirrored"/>),
+    /// so layout groups run the other way, horizontal fills and sliders grow from the other side and
+    /// texts align to the other edge; pictures and the text itself are not reflected. A subtree keeps
+    /// its built layout with <see cref="Mirroring.AsBuilt"/>.
+    /// </summary>
+    public bool MirrorLayout { get; set; }
     public AudioMixer Mixer { get; } = new();
     /// <summary>Clips every <see cref="Animation"/> of this engine can play by name (the game registers its own).</summary>
     public AnimationClipSet Clips { get; } = new();

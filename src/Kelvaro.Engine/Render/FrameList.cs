@@ -2,6 +2,9 @@ using System.Runtime.InteropServices;
 
 namespace Kelvaro.Engine;
 
+/// <summary>The screen rectangles (none, one or two) in which a drawing hides what lies beneath it.</summary>
+internal readonly record struct Covers(Rect? First, Rect? Second);
+
 /// <summary>
 /// One frame's drawing as it goes to the backend — the triangles of each texture, their tints and
 /// the clips between them — kept so that the next frame can be compared with it: a frame that
@@ -9,7 +12,8 @@ namespace Kelvaro.Engine;
 /// </summary>
 internal sealed class FrameList
 {
-    private readonly record struct Command(ITextureHandle? Texture, int Start, int Count, Color Tint, Rect? Clip, bool SetsClip, GameObject? Owner, Rect Bounds);
+    // Cover: the screen rectangles in which the drawing hides whatever lies beneath it (an opaque picture standing square).
+    private readonly record struct Command(ITextureHandle? Texture, int Start, int Count, Color Tint, Rect? Clip, bool SetsClip, GameObject? Owner, Rect Bounds, Covers Cover = default);
 
     private Vertex[] _vertices = new Vertex[1024];
     private int _vertexCount;
@@ -28,7 +32,7 @@ internal sealed class FrameList
         _commands.Clear();
     }
 
-    public void Draw(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint, GameObject? owner)
+    public void Draw(ITextureHandle? texture, ReadOnlySpan<Vertex> vertices, Color tint, GameObject? owner, Covers cover = default)
     {
         if (_vertexCount + vertices.Length > _vertices.Length)
             Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices.Length));
@@ -40,7 +44,7 @@ internal sealed class FrameList
             x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
         }
         var bounds = vertices.IsEmpty ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
-        _commands.Add(new Command(texture, _vertexCount, vertices.Length, tint, null, false, owner, bounds));
+        _commands.Add(new Command(texture, _vertexCount, vertices.Length, tint, null, false, owner, bounds, cover));
         _vertexCount += vertices.Length;
     }
 
@@ -97,6 +101,7 @@ internal sealed class FrameList
     public bool ChangedAreas(FrameList other, List<Rect> areas)
     {
         areas.Clear();
+        LastDifference = -1;
         if (Clear != other.Clear || Width != other.Width || Height != other.Height || _commands.Count != other._commands.Count) return false;
         for (var i = 0; i < _commands.Count; i++)
         {
@@ -107,11 +112,12 @@ internal sealed class FrameList
                 if (a.Clip != b.Clip) return false;
                 continue;
             }
-            if (a.Texture == b.Texture && a.Tint == b.Tint && a.Count == b.Count
+            if (a.Texture == b.Texture && a.Tint == b.Tint && a.Count == b.Count && a.Cover == b.Cover
                 && MemoryMarshal.AsBytes(_vertices.AsSpan(a.Start, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.Start, b.Count))))
                 continue;
             Add(areas, a.Bounds);
             Add(areas, b.Bounds);
+            LastDifference = i;
         }
         // Whole pixels and one more around (a filtered edge touches the pixel beside it), inside the window.
         for (var i = 0; i < areas.Count; i++)
@@ -124,6 +130,54 @@ internal sealed class FrameList
         areas.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
         return true;
     }
+
+    /// <summary>The place of the last drawing <see cref="ChangedAreas"/> found to differ (−1: none).</summary>
+    public int LastDifference { get; private set; } = -1;
+
+    /// <summary>
+    /// Whether the drawings after the last that differ (<see cref="ChangedAreas"/>, whose areas
+    /// <paramref name="areas"/> are) hide every pixel of those areas under opaque pictures: what
+    /// changed beneath them does not show, and the window shows this frame already.
+    /// </summary>
+    public bool Hides(List<Rect> areas)
+    {
+        if (LastDifference < 0 || areas.Count == 0) return false;
+        _open.Clear();
+        _open.AddRange(areas);
+        // The clip in force at each drawing: the last set before it.
+        Rect? clip = null;
+        for (var i = LastDifference; i >= 0; i--)
+            if (_commands[i].SetsClip) { clip = _commands[i].Clip; break; }
+        for (var i = LastDifference + 1; i < _commands.Count && _open.Count > 0; i++)
+        {
+            var c = _commands[i];
+            if (c.SetsClip) { clip = c.Clip; continue; }
+            if (c.Cover.First is { } first) Subtract(first, clip);
+            if (c.Cover.Second is { } second) Subtract(second, clip);
+        }
+        return _open.Count == 0;
+    }
+
+    // Takes what a cover (clipped) hides out of the areas still open.
+    private void Subtract(Rect cover, Rect? clip)
+    {
+        if (clip is { } k) cover = cover.Intersect(k);
+        if (cover.Width <= 0 || cover.Height <= 0) return;
+        for (var j = _open.Count - 1; j >= 0; j--)
+        {
+            var r = _open[j];
+            if (!Overlaps(r, cover)) continue;
+            _open.RemoveAt(j);
+            // What of the area the cover leaves: the bands above and below it, then left and right.
+            if (r.Y < cover.Y) _open.Add(new Rect(r.X, r.Y, r.Width, cover.Y - r.Y));
+            if (r.YMax > cover.YMax) _open.Add(new Rect(r.X, cover.YMax, r.Width, r.YMax - cover.YMax));
+            float top = MathF.Max(r.Y, cover.Y), bottom = MathF.Min(r.YMax, cover.YMax);
+            if (r.X < cover.X) _open.Add(new Rect(r.X, top, cover.X - r.X, bottom - top));
+            if (r.XMax > cover.XMax) _open.Add(new Rect(cover.XMax, top, r.XMax - cover.XMax, bottom - top));
+        }
+    }
+
+    private readonly List<Rect> _open = [];
 
     private const int MostAreas = 6;
     private const float Near = 8;

@@ -102,7 +102,17 @@ public sealed class HeadlessBackend : IBackend, IWindowControl
     {
         Triangles += vertices.Length / 3;
         if (RecordClips) ClipPerDraw.Add(Clip);
+        if (RecordAreas && vertices.Length > 0)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var v in vertices) (x0, y0, x1, y1) = (MathF.Min(x0, v.X), MathF.Min(y0, v.Y), MathF.Max(x1, v.X), MathF.Max(y1, v.Y));
+            AreaPerDraw.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        }
     }
+
+    /// <summary>Keep <see cref="AreaPerDraw"/>, the screen rectangle each draw covers (off by default, as the clips).</summary>
+    public bool RecordAreas { get; set; }
+    public List<Rect> AreaPerDraw { get; } = [];
 
     /// <summary>Keep <see cref="ClipPerDraw"/> (off by default: a long run would grow it).</summary>
     public bool RecordClips { get; set; }

@@ -81,8 +81,10 @@ public interface IBackend : IDisposable
     /// <paramref name="due"/>; a backend whose time the caller steps does not wait.</summary>
     void WaitUntil(double due) { }
     /// <summary>
-    /// Begins a frame drawn into a picture the backend keeps, shown whole when the frame ends, so
-    /// that only <paramref name="changed"/> (screen rectangles) needs drawing again: each cleared —
+    /// Begins a frame that draws only <paramref name="changed"/> (screen rectangles) again: into a
+    /// picture the backend keeps, shown whole when the frame ends, or — where the window can be
+    /// given part of a picture — straight into the window's buffer, of which just those areas are
+    /// shown (an underlay is not kept then). Each area is cleared —
     /// or, <paramref name="fromUnderlay"/>, copied from the underlay (<see cref="BeginUnderlay"/>) —
     /// and what falls in it drawn. <paramref name="whole"/> says that the kept picture is new (made,
     /// or remade for a new size, or out of date after a frame drawn the ordinary way) and all of the

@@ -190,11 +190,57 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private RenderTexture2D _kept;
     private bool _keptMade, _keptCurrent, _drawingKept;
 
+    // Where the window system can be given part of a picture, a frame that changed in part is drawn
+    // straight into the back buffer in its changed areas alone (each cleared and drawn again whole)
+    // and just those areas are given to the window, without a swap: the window keeps the rest of
+    // the last frame, and no picture of the window's size is kept beside it. The back buffer's
+    // other pixels are stale then, but nothing shows them: a frame drawn whole draws all of it again.
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _present = [];
+    private PartialPresent? _partialPresent;
+    private bool _partialPresentLooked, _drawingPart, _windowCurrent;
+
+    /// <summary>Whether a frame that changed in part is given to the window in part, where the window
+    /// system can take part of a picture (false: drawn into a kept picture of the window's size, then
+    /// copied to the window whole).</summary>
+    public bool PresentInPart { get; set; } = true;
+
+    private bool DrawsInPart() => PresentInPart && PartialPresenter() != null;
+
+    private bool BeginPartFrame(Color clear, ReadOnlySpan<Rect> changed, out bool whole)
+    {
+        // A screenshot reads the back buffer: that frame is drawn whole.
+        whole = !_windowCurrent || _screenshotPath != null;
+        if (whole)
+        {
+            BeginFrame(clear);
+            return true;
+        }
+        while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
+        int w = Width, h = Height;
+        _present.Clear();
+        Raylib.BeginDrawing();
+        foreach (var c in changed)
+        {
+            int x0 = Math.Max(0, (int)c.X), x1 = Math.Min(w, (int)MathF.Ceiling(c.XMax));
+            int y0 = Math.Max(0, (int)c.Y), y1 = Math.Min(h, (int)MathF.Ceiling(c.YMax));
+            if (x1 <= x0 || y1 <= y0) continue;
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Raylib.ClearBackground(ToRl(clear));
+            Raylib.EndScissorMode();
+            // The window's rows count from the bottom.
+            _present.Add((x0, h - y1, x1, h - y0));
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _drawingPart = true;
+        return true;
+    }
+
     public bool BeginKeptFrame(Color clear, ReadOnlySpan<Rect> changed, bool fromUnderlay, out bool whole)
     {
         whole = true;
         int w = Width, h = Height;
         if (w <= 0 || h <= 0) return false;
+        if (DrawsInPart()) return BeginPartFrame(clear, changed, out whole);
         if (!Fit(ref _kept, ref _keptMade, w, h, out var remade)) return false;
         if (remade) _keptCurrent = false;
         while (Tex.Pending.TryDequeue(out var t)) Raylib.UnloadTexture(t);
@@ -241,6 +287,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     public bool BeginUnderlay(Color clear)
     {
+        // Drawn in part, the areas are drawn again whole: there is no kept picture to copy into.
+        if (DrawsInPart()) return false;
         if (!Fit(ref _under, ref _underMade, Width, Height, out _)) return false;
         Raylib.BeginTextureMode(_under);
         Raylib.ClearBackground(ToRl(clear));
@@ -343,6 +391,17 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             GlFramebuffers.Blit(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColourBit);
             GlFramebuffers.Bind(GlFramebuffers.Both, 0);
         }
+        _windowCurrent = true;
+        if (_drawingPart && _partialPresent is { } partial)
+        {
+            // The changed areas alone go to the window, rectangle by rectangle, without a swap.
+            _drawingPart = false;
+            Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            foreach (var (x0, y0, x1, y1) in _present) partial.Copy(x0, y0, x1 - x0, y1 - y0);
+            Raylib.PollInputEvents();
+            return;
+        }
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -353,6 +412,17 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             _screenshotPath = null;
         }
         Raylib.EndDrawing();
+    }
+
+    private PartialPresent? PartialPresenter()
+    {
+        if (_partialPresentLooked) return _partialPresent;
+        _partialPresentLooked = true;
+        _partialPresent = PartialPresent.Find();
+        Log.Info(_partialPresent != null
+            ? "frames that change in part are given to the window in part (GLX_MESA_copy_sub_buffer)"
+            : "the window system takes whole frames only: a frame that changes in part is copied to the window whole");
+        return _partialPresent;
     }
 
     /// <summary>Capture the next drawn frame to a PNG file.</summary>
@@ -646,6 +716,61 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _streams.Clear();
         if (Available) Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// Gives a rectangle of the window's back buffer to the window without a swap, where the window
+/// system offers it: GLX with GLX_MESA_copy_sub_buffer (Mesa's drivers, among them the software
+/// renderer, whose swap copies every pixel of the window). Null elsewhere (EGL, Wayland, other GL).
+/// </summary>
+internal sealed unsafe partial class PartialPresent
+{
+    private readonly nint _display, _drawable;
+    private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copy;
+
+    private PartialPresent(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copy)
+    {
+        _display = display;
+        _drawable = drawable;
+        _copy = copy;
+    }
+
+    /// <summary>Copies a rectangle (from the bottom left, in pixels) of the back buffer to the window.</summary>
+    public void Copy(int x, int y, int width, int height) => _copy(_display, _drawable, x, y, width, height);
+
+    public static PartialPresent? Find()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var display = GetCurrentDisplay();
+            var drawable = GetCurrentDrawable();
+            if (display == 0 || drawable == 0) return null;
+            var names = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(QueryExtensionsString(display, DefaultScreen(display))) ?? "";
+            if (!names.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var copy = GetProcAddress("glXCopySubBufferMESA");
+            return copy == 0 ? null : new PartialPresent(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
+    private static partial nint GetCurrentDisplay();
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")]
+    private static partial nint GetCurrentDrawable();
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")]
+    private static partial nint QueryExtensionsString(nint display, int screen);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint GetProcAddress(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
+    private static partial int DefaultScreen(nint display);
 }
 
 /// <summary>rlgl's framebuffer binding and blit, declared here with their whole signatures.</summary>

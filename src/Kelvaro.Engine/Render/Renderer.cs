@@ -40,8 +40,39 @@ internal sealed class DrawContext
         _quad[0] = new(x0, y0, u0, vb); _quad[1] = new(x1, y1, u1, vb); _quad[2] = new(x2, y2, u1, vt);
         _quad[3] = new(x0, y0, u0, vb); _quad[4] = new(x2, y2, u1, vt); _quad[5] = new(x3, y3, u0, vt);
         if (tex.Handle is not { } handle) return;
-        Frame.Draw(handle, _quad, Tint(color), Owner);
+        var tint = Tint(color);
+        Frame.Draw(handle, _quad, tint, Owner, Cover(tex, uv, tint, x0, y0, x1, y1, x2, y2, x3, y3));
         Engine.Stats.DrawCalls++;
+    }
+
+    // What a quad hides of what lies beneath it: where it stands square on the screen (not turned)
+    // and fully opaque by its tint, the parts of its picture's opaque cores (OpacityMap.Cores) that
+    // it draws — in whole pixels, those whose centres it covers, as the triangles are filled; none
+    // for any other quad.
+    private static Covers Cover(Texture tex, Rect uv, Color tint, float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
+    {
+        if (tint.A < 0.999f || tex.Opacity is not { } opacity) return default;
+        if (!(y0 == y1 && x1 == x2 && y2 == y3 && x3 == x0) || x0 == x2 || y0 == y2) return default;
+        // The drawn part of the picture in its pixels (rows from the top); corner 0 shows its bottom left.
+        float w = tex.Width, h = tex.Height;
+        float tx0 = uv.X * w, tx1 = uv.XMax * w, ty0 = (1 - uv.YMax) * h, ty1 = (1 - uv.Y) * h;
+        if (tx1 <= tx0 || ty1 <= ty0) return default;
+        Rect? first = null, second = null;
+        foreach (var core in opacity.Cores)
+        {
+            float cx0 = MathF.Max(tx0, core.X0), cx1 = MathF.Min(tx1, core.X1), cy0 = MathF.Max(ty0, core.Y0), cy1 = MathF.Min(ty1, core.Y1);
+            if (cx1 <= cx0 || cy1 <= cy0) continue;
+            float sx0 = x0 + (cx0 - tx0) / (tx1 - tx0) * (x2 - x0), sx1 = x0 + (cx1 - tx0) / (tx1 - tx0) * (x2 - x0);
+            float sy0 = y0 + (ty1 - cy0) / (ty1 - ty0) * (y2 - y0), sy1 = y0 + (ty1 - cy1) / (ty1 - ty0) * (y2 - y0);
+            // The whole pixels whose centres fall inside: those the quad's triangles fill.
+            float left = MathF.Ceiling(MathF.Min(sx0, sx1) - 0.5f), right = MathF.Floor(MathF.Max(sx0, sx1) - 0.5f) + 1;
+            float top = MathF.Ceiling(MathF.Min(sy0, sy1) - 0.5f), bottom = MathF.Floor(MathF.Max(sy0, sy1) - 0.5f) + 1;
+            if (right <= left || bottom <= top) continue;
+            var r = new Rect(left, top, right - left, bottom - top);
+            if (first == null) first = r;
+            else second = r;
+        }
+        return new Covers(first, second);
     }
 
     /// <summary>A radial fill starting at the top, covering <paramref name="amount"/> of the turn.</summary>
@@ -252,6 +283,15 @@ public sealed class Renderer : IDisposable
         // A frame asked for, or due again, is drawn whole; one a screenshot waits for is drawn as any other.
         var forced = _redraw || now - _lastDrawn >= RefreshSeconds;
         var draw = !SkipUnchanged || forced || backend.WantsFrame || !_frame.SameAs(_shown);
+        // Where the frame differs from the one shown, in places (null: in more than that).
+        var changed = draw && SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed);
+        // A change hidden beneath opaque drawings (a figure breathing behind an open panel) shows
+        // nothing new: the frame is not drawn, and the next is compared with the one shown still.
+        if (changed && !backend.WantsFrame && _frame.Hides(_changed))
+        {
+            draw = false;
+            _engine.Stats.FramesHidden++;
+        }
         LastFrameDrawn = draw;
         if (!draw)
         {
@@ -265,7 +305,7 @@ public sealed class Renderer : IDisposable
         _lastDrawn = now;
         // A small change (an animated figure on a still screen) is drawn again where it is and was,
         // into the picture the backend keeps; anything larger, or of another kind, is drawn whole.
-        var small = SkipUnchanged && !forced && _frame.ChangedAreas(_shown, _changed) && Area(_changed) <= PartialShare * backend.Width * backend.Height;
+        var small = changed && Area(_changed) <= PartialShare * backend.Width * backend.Height;
         // The kept pictures cost memory (two of the window's size): they are taken up only for a
         // change that goes on (an animation), and given back a while after the last one.
         _smallRun = small ? _smallRun + 1 : 0;

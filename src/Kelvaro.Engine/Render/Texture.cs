@@ -15,12 +15,19 @@ public sealed class Texture : IDisposable
     private readonly Func<Texture?>? _reload;
     private bool _disposed;
 
-    internal Texture(ITextureHandle handle)
+    internal Texture(ITextureHandle handle, OpacityMap? opacity = null)
     {
         _handle = handle;
         Width = handle.Width;
         Height = handle.Height;
+        Opacity = opacity;
     }
+
+    /// <summary>Where the picture is opaque (null: nowhere, or not known): what its drawing hides beneath it.</summary>
+    internal OpacityMap? Opacity { get; private set; }
+
+    private static Texture Upload(EngineHost engine, int width, int height, ReadOnlySpan<byte> premultipliedRgba) =>
+        new(engine.Backend.CreateTexture(width, height, premultipliedRgba), OpacityMap.Of(width, height, premultipliedRgba));
 
     private Texture(int width, int height, Func<Texture?> upload, bool reloadable)
     {
@@ -70,7 +77,9 @@ public sealed class Texture : IDisposable
             if (_upload is { } upload)
             {
                 _upload = null;
-                _handle = upload()?.TakeHandle();
+                var uploaded = upload();
+                Opacity = uploaded?.Opacity;
+                _handle = uploaded?.TakeHandle();
                 _disposed = _handle == null;
             }
             return _handle;
@@ -135,7 +144,7 @@ public sealed class Texture : IDisposable
         var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(pixels);
         var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(pixels[4..]);
         if (w <= 0 || h <= 0 || (long)w * h * 4 != pixels.Length - PixelHeader) return null;
-        return new Texture(engine.Backend.CreateTexture(w, h, pixels[PixelHeader..]));
+        return Upload(engine, w, h, pixels[PixelHeader..]);
     }
 
     /// <summary>
@@ -260,14 +269,14 @@ public sealed class Texture : IDisposable
         {
             using var converted = new SKBitmap(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
             bitmap.CopyTo(converted, SKColorType.Rgba8888);
-            return new Texture(engine.Backend.CreateTexture(converted.Width, converted.Height, converted.GetPixelSpan()));
+            return Upload(engine, converted.Width, converted.Height, converted.GetPixelSpan());
         }
-        return new Texture(engine.Backend.CreateTexture(bitmap.Width, bitmap.Height, bitmap.GetPixelSpan()));
+        return Upload(engine, bitmap.Width, bitmap.Height, bitmap.GetPixelSpan());
     }
 
     /// <summary>A 1×1 opaque white texture, for plain coloured rectangles.</summary>
     public static Texture White(EngineHost engine) =>
-        new(engine.Backend.CreateTexture(1, 1, [255, 255, 255, 255]));
+        Upload(engine, 1, 1, [255, 255, 255, 255]);
 }
 
 /// <summary>A picture for an image component: a texture region, pivot and pixels per unit.</summary>

@@ -26,9 +26,12 @@ public sealed class Image : Graphic
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
     /// <summary>0 to 1; the share of the picture shown when the type is Filled.</summary>
     public float FillAmount { get; set; } = 1;
-    /// <summary>Radial: start at the top and run clockwise (as a countdown ring does).</summary>
+    /// <summary>
+    /// Radial: start at the top and run clockwise (as a countdown ring does). A mirrored layout
+    /// keeps the turn: a clock runs clockwise whichever way its language reads.
+    /// </summary>
     public bool FillClockwise { get; set; } = true;
-    /// <summary>Horizontal and vertical fills grow from the right / top when set.</summary>
+    /// <summary>Horizontal and vertical fills grow from the right / top when set; a mirrored layout grows a horizontal fill from the other side.</summary>
     public bool FillFromEnd { get; set; }
     public bool PreserveAspect { get; set; }
 
@@ -73,8 +76,9 @@ public sealed class Image : Graphic
         var f = Math.Clamp(FillAmount, 0, 1);
         if (FillMethod == FillMethod.Horizontal)
         {
-            uv = FillFromEnd ? new Rect(1 - f, 0, f, 1) : new Rect(0, 0, f, 1);
-            return FillFromEnd ? new Rect(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height) : new Rect(r.X, r.Y, r.Width * f, r.Height);
+            var fromRight = FillFromEnd != Transform.Mirrored;
+            uv = fromRight ? new Rect(1 - f, 0, f, 1) : new Rect(0, 0, f, 1);
+            return fromRight ? new Rect(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height) : new Rect(r.X, r.Y, r.Width * f, r.Height);
         }
         uv = FillFromEnd ? new Rect(0, 1 - f, 1, f) : new Rect(0, 0, 1, f);
         return FillFromEnd ? new Rect(r.X, r.YMax - r.Height * f, r.Width, r.Height * f) : new Rect(r.X, r.Y, r.Width, r.Height * f);

@@ -15,9 +15,14 @@ public abstract class LayoutGroup : Component
 
     internal abstract void Arrange();
 
+    /// <summary>
+    /// Puts a child's rectangle at (x, y from the top) of the group's rectangle as built; a child
+    /// mirrored otherwise than the group is placed where its siblings' reflection puts it.
+    /// </summary>
     protected static void PlaceTopLeft(GameObject child, float x, float yFromTop, Vec2 size, RectTransform parent)
     {
         var t = child.Transform;
+        if (t.Mirrored != parent.Mirrored) x = parent.Size.X - x - size.X;
         t.AnchorMin = new Vec2(0, 1);
         t.AnchorMax = new Vec2(0, 1);
         t.SizeDelta = size;
@@ -34,7 +39,7 @@ public class LinearLayoutGroup : LayoutGroup
     protected bool VerticalAxis = true;
     /// <summary>Stretch each child across the other axis.</summary>
     public bool ControlCrossSize { get; set; } = true;
-    /// <summary>Rows laid out right to left (for Persian screens).</summary>
+    /// <summary>A row laid out right to left as built (a mirrored layout runs it left to right).</summary>
     public bool RightToLeft { get; set; }
     /// <summary>Place the children in the middle of the cross axis instead of stretching.</summary>
     public bool CenterCross { get; set; } = true;
@@ -90,7 +95,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vec2 CellSpacing { get; set; }
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
     public int ConstraintCount { get; set; }
-    /// <summary>Fill rows from the right (for Persian screens).</summary>
+    /// <summary>Fill rows from the right as built (a mirrored layout fills them from the left).</summary>
     public bool RightToLeft { get; set; }
     /// <summary>Centre each row horizontally.</summary>
     public bool CenterRows { get; set; } = true;

@@ -2,7 +2,8 @@ namespace Kelvaro.Engine;
 
 /// <summary>
 /// Scrolls a content rectangle inside a clipping viewport by drag and wheel, with a little
-/// inertia. The normalised position runs 0 to 1 on each axis (vertical 1 is the top).
+/// inertia. The normalised position runs 0 to 1 on each axis (vertical 1 is the top; horizontal 0
+/// is the left as built, the right in a mirrored layout).
 /// </summary>
 public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -67,16 +68,19 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             if (Content == null) return Vec2.Zero;
             var (v, c) = Bounds();
             float hx = c.Width - v.Width, hy = c.Height - v.Height;
-            return new(hx > 0 ? (v.X - c.X) / hx : 0, hy > 0 ? (v.Y - c.Y) / hy : 0);
+            var x = hx > 0 ? (v.X - c.X) / hx : 0;
+            return new(hx > 0 && View.Transform.Mirrored ? 1 - x : x, hy > 0 ? (v.Y - c.Y) / hy : 0);
         }
         set
         {
             if (Content == null) return;
             var (v, c) = Bounds();
             float hx = c.Width - v.Width, hy = c.Height - v.Height;
-            var dx = Horizontal && hx > 0 ? (v.X - Math.Clamp(value.X, 0, 1) * hx) - c.X : 0;
+            var x = Math.Clamp(value.X, 0, 1);
+            if (View.Transform.Mirrored) x = 1 - x;
+            var dx = Horizontal && hx > 0 ? (v.X - x * hx) - c.X : 0;
             var dy = Vertical && hy > 0 ? (v.Y - Math.Clamp(value.Y, 0, 1) * hy) - c.Y : 0;
-            Content.Transform.AnchoredPosition += new Vec2(dx, dy);
+            Content.Transform.Shift(new Vec2(dx, dy));
             Notify();
         }
     }
@@ -97,7 +101,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (Content == null) return;
         var d = new Vec2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
-        Content.Transform.AnchoredPosition += d;
+        Content.Transform.Shift(d);
         Clamp();
         Notify();
     }
@@ -114,7 +118,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         else if (c.YMax < v.YMax) dy = v.YMax - c.YMax;
         if (!Vertical) dy = 0;
         if (!Horizontal) dx = 0;
-        if (dx != 0 || dy != 0) Content!.Transform.AnchoredPosition += new Vec2(dx, dy);
+        if (dx != 0 || dy != 0) Content!.Transform.Shift(new Vec2(dx, dy));
     }
 
     private void Notify()

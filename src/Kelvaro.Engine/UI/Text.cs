@@ -42,10 +42,13 @@ public sealed class Text : Graphic
         }
     }
 
-    private HorizontalAlign HAlign => Alignment switch
+    /// <summary>The side the lines align to: the set one, the other one in a mirrored layout.</summary>
+    private HorizontalAlign HAlign => (Alignment, Transform.Mirrored) switch
     {
-        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => HorizontalAlign.Left,
-        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => HorizontalAlign.Right,
+        (TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft, false) => HorizontalAlign.Left,
+        (TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight, true) => HorizontalAlign.Left,
+        (TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight, false) => HorizontalAlign.Right,
+        (TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft, true) => HorizontalAlign.Right,
         _ => HorizontalAlign.Center,
     };
 

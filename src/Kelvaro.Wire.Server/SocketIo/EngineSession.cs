@@ -18,7 +18,7 @@ namespace Kelvaro.Wire.SocketIo;
 /// where an attachment was due. Packets that come in on an I/O thread are handled on the thread pool
 /// unless the server's handlers never block (<see cref="SocketIoServerOptions.HandlersMayBlock"/>).
 /// </summary>
-internal sealed class EngineSession
+internal sealed class EngineSession : IThreadPoolWorkItem
 {
     private readonly object _gate = new();
     // written under the gate; read without it where a late view does no harm (one read per frame)
@@ -62,6 +62,10 @@ internal sealed class EngineSession
     private int _dueAttachments;
     private SocketIoPacket? _outOfTurnAck;
     private List<byte[]>? _outOfTurnAttachments;
+    // the frame handed to the thread pool with the turn (a rented copy), taken by Execute
+    private byte[]? _handedOver;
+    private int _handedOverLength;
+    private bool _handedOverBinary;
 
     public EngineSession(SocketIoServer server, string sid, IQueryCollection query, IPAddress? remote, bool webSocket)
     {
@@ -230,13 +234,28 @@ internal sealed class EngineSession
         }
         if (MustLeaveThread())
         {
-            // the turn is held: later frames wait in the backlog behind this one
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Session.TakeTurn(s.Frame, s.Binary),
-                (Session: this, Frame: (ReadOnlyMemory<byte>)frame.ToArray(), Binary: binary), preferLocal: false);
+            // the turn is held: later frames wait in the backlog behind this one, so no other frame is
+            // handed over until Execute has taken this one
+            var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(frame.Length);
+            frame.Span.CopyTo(copy);
+            _handedOver = copy;
+            _handedOverLength = frame.Length;
+            _handedOverBinary = binary;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             return default;
         }
         TakeTurn(frame, binary);
         return default;
+    }
+
+    /// <summary>The thread pool's turn for a frame handed over by an I/O thread.</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        var frame = _handedOver!;
+        _handedOver = null;
+        // the handling reads the frame only before its first wait
+        TakeTurn(frame.AsMemory(0, _handedOverLength), _handedOverBinary);
+        System.Buffers.ArrayPool<byte>.Shared.Return(frame);
     }
 
     /// <summary>
@@ -379,7 +398,7 @@ internal sealed class EngineSession
 
     private void AckAttachmentOutOfTurn(byte[] bytes)
     {
-        var packet = _outOfTurnAck!;
+        var packet = _outOfTurnAck!.Value;
         var attachments = _outOfTurnAttachments!;
         attachments.Add(bytes);
         if (attachments.Count < packet.Attachments)

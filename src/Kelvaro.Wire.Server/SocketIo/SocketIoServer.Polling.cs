@@ -36,8 +36,9 @@ public sealed partial class SocketIoServer
             {
                 while (size < Options.MaxPayload && reader.TryRead(out var frame))
                 {
-                    frames.Add(frame.Text);
-                    size += frame.Text.Length + 1;
+                    var text = frame.TextArray();
+                    frames.Add(text);
+                    size += text.Length + 1;
                     if (frame.Attachments is { } attachments)
                         foreach (var attachment in attachments)
                         {

@@ -74,12 +74,12 @@ public sealed class SocketIoSocket
 
     /// <summary>Sends an event with one JSON argument, which may be null (or binary, see <see cref="SocketIoBinary"/>).</summary>
     public bool Emit(string name, JsonNode? arg) => _nsp.Name == "/"
-        ? SendFrame(SocketIoCodec.EventFrame(SocketIoServer.CheckName(name), arg))
+        ? SendFrame(SocketIoCodec.EventFrame(SocketIoServer.CheckName(name), arg, rented: true))
         : Emit(name, [arg]);
 
     /// <summary>Sends an event with any number of arguments, binary ones included.</summary>
     public bool Emit(string name, IReadOnlyList<JsonNode?> args) =>
-        SendFrame(SocketIoCodec.EventFrame(_nsp.Name, null, SocketIoServer.CheckName(name), args));
+        SendFrame(SocketIoCodec.EventFrame(_nsp.Name, null, SocketIoServer.CheckName(name), args, rented: true));
 
     /// <summary>
     /// Sends an event that asks the client for an acknowledgement and completes with the acknowledgement's

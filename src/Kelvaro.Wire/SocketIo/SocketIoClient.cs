@@ -94,12 +94,12 @@ public sealed partial class SocketIoClient : IDisposable
 
     /// <summary>Sends an event with one JSON argument, which may be null (or binary, see <see cref="SocketIoBinary"/>); false when not connected.</summary>
     public bool Emit(string name, JsonNode? arg) => _nsp == "/"
-        ? Send(name, SocketIoCodec.EventFrame(CheckName(name), arg))
+        ? Send(name, SocketIoCodec.EventFrame(CheckName(name), arg, rented: true))
         : Emit(name, [arg]);
 
     /// <summary>Sends an event with any number of arguments, binary ones included; false when not connected.</summary>
     public bool Emit(string name, IReadOnlyList<JsonNode?> args) =>
-        Send(name, SocketIoCodec.EventFrame(_nsp, null, CheckName(name), args));
+        Send(name, SocketIoCodec.EventFrame(_nsp, null, CheckName(name), args, rented: true));
 
     /// <summary>
     /// Sends an event that asks the server for an acknowledgement and completes with the acknowledgement's

@@ -28,7 +28,7 @@ public static class SocketIoCodec
     /// <summary>Decodes a socket.io packet (the data of an Engine.IO message packet).</summary>
     public static bool TryDecode(ReadOnlySpan<byte> text, out SocketIoPacket packet, out string error)
     {
-        packet = null!;
+        packet = default;
         error = "";
         try
         {
@@ -43,7 +43,7 @@ public static class SocketIoCodec
 
     private static bool Decode(ReadOnlySpan<byte> text, out SocketIoPacket packet, out string error)
     {
-        packet = null!;
+        packet = default;
         if (text.IsEmpty)
         {
             error = "empty packet";
@@ -343,8 +343,11 @@ public static class SocketIoCodec
 
     // ---- frames that may carry binary attachments ----
 
-    /// <summary>An event for one namespace; a BINARY_EVENT with its attachments when an argument is binary.</summary>
-    internal static OutboundFrame EventFrame(string nsp, long? ackId, string name, IReadOnlyList<JsonNode?> args)
+    /// <summary>
+    /// An event for one namespace; a BINARY_EVENT with its attachments when an argument is binary. With
+    /// <paramref name="rented"/>, a text frame for one connection is made in a rented array.
+    /// </summary>
+    internal static OutboundFrame EventFrame(string nsp, long? ackId, string name, IReadOnlyList<JsonNode?> args, bool rented = false)
     {
         var (buffer, writer) = WireJson.Rent();
         WriteHeader(buffer, SocketIoPacketType.Event, nsp, ackId);
@@ -363,11 +366,11 @@ public static class SocketIoCodec
             SocketIoBinary.EndCollect();
             throw;
         }
-        return Finish(buffer, SocketIoPacketType.BinaryEvent);
+        return Finish(buffer, SocketIoPacketType.BinaryEvent, rented);
     }
 
     /// <summary>An event with one argument on the default namespace, without acknowledgement.</summary>
-    internal static OutboundFrame EventFrame(string name, JsonNode? arg)
+    internal static OutboundFrame EventFrame(string name, JsonNode? arg, bool rented = false)
     {
         var (buffer, writer) = WireJson.Rent();
         WriteHeader(buffer, SocketIoPacketType.Event, "/", null);
@@ -385,10 +388,10 @@ public static class SocketIoCodec
             SocketIoBinary.EndCollect();
             throw;
         }
-        return Finish(buffer, SocketIoPacketType.BinaryEvent);
+        return Finish(buffer, SocketIoPacketType.BinaryEvent, rented);
     }
 
-    /// <summary>An acknowledgement; a BINARY_ACK with its attachments when an argument is binary.</summary>
+    /// <summary>An acknowledgement (for one connection, so its text is rented); a BINARY_ACK with its attachments when an argument is binary.</summary>
     internal static OutboundFrame AckFrame(string nsp, long ackId, IReadOnlyList<JsonNode?> args)
     {
         var (buffer, writer) = WireJson.Rent();
@@ -407,16 +410,16 @@ public static class SocketIoCodec
             SocketIoBinary.EndCollect();
             throw;
         }
-        return Finish(buffer, SocketIoPacketType.BinaryAck);
+        return Finish(buffer, SocketIoPacketType.BinaryAck, rented: true);
     }
 
     /// <summary>The written packet as it stands, or rewritten as the binary type with "count-" when attachments were written.</summary>
-    private static OutboundFrame Finish(System.Buffers.ArrayBufferWriter<byte> buffer, SocketIoPacketType binaryType)
+    private static OutboundFrame Finish(System.Buffers.ArrayBufferWriter<byte> buffer, SocketIoPacketType binaryType, bool rented)
     {
         var attachments = SocketIoBinary.EndCollect();
         var written = buffer.WrittenSpan;
         if (attachments is null)
-            return new OutboundFrame(written.ToArray());
+            return rented ? OutboundFrame.Rent(written) : new OutboundFrame(written.ToArray());
         if (attachments.Length > SocketIoBinary.MaxAttachments)
             throw new ArgumentException($"A packet carries at most {SocketIoBinary.MaxAttachments} binary attachments.");
         Span<byte> count = stackalloc byte[4];

@@ -6,10 +6,15 @@ namespace Kelvaro.Wire.SocketIo;
 /// A decoded socket.io packet. Every packet names its namespace and may carry an acknowledgement id;
 /// events and acknowledgements carry an argument list (empty for an event sent without argument, one
 /// null element for an event whose argument is JSON null); CONNECT and CONNECT_ERROR carry one document.
+/// A value, so that decoding the packets of a busy connection makes no object of its own for each.
 /// </summary>
-public sealed class SocketIoPacket
+public readonly struct SocketIoPacket
 {
     public static readonly IReadOnlyList<JsonNode?> NoArgs = Array.Empty<JsonNode?>();
+
+    public SocketIoPacket()
+    {
+    }
 
     public SocketIoPacketType Type { get; init; }
     public string Namespace { get; init; } = "/";

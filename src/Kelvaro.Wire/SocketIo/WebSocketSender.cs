@@ -55,7 +55,9 @@ internal sealed class WebSocketSender
                 {
                     // no cancellation token: the socket's fast path for a send it takes at once; the
                     // owner aborts the socket to end a send that hangs
-                    await _ws.SendAsync(frame.Text, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    await _ws.SendAsync(frame.TextMemory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    // the socket has copied the text into its own buffer
+                    frame.Release();
                     if (frame.Attachments is { } attachments)
                         foreach (var attachment in attachments)
                             await _ws.SendAsync(attachment, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
@@ -71,7 +73,8 @@ internal sealed class WebSocketSender
                 }
                 Volatile.Write(ref _sending, 0);
                 // a frame queued between the last read and the release found the turn taken: take it back
-                if (!_frames.TryPeek(out _) && !_frames.Completion.IsCompleted)
+                // (counted where the queue can count: a peek at the shared kind keeps it from reusing its slots)
+                if ((_frames.CanCount ? _frames.Count == 0 : !_frames.TryPeek(out _)) && !_frames.Completion.IsCompleted)
                     return;
                 if (Interlocked.CompareExchange(ref _sending, 1, 0) != 0)
                     return;

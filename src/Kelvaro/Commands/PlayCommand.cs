@@ -28,6 +28,7 @@ public static class PlayCommand
     private static readonly Option<bool> GamepadFlag = new("--gamepad") { Description = "With --autopilot: press with a gamepad (the focus ring and the face buttons) instead of the mouse." };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
     private static readonly Option<bool> EveryFrame = new("--draw-every-frame") { Description = "Draw each frame even when it shows what the last one showed (for measuring what drawing costs)." };
+    private static readonly Option<bool> WholePresent = new("--present-whole") { Description = "Give the window each drawn frame whole, even where only part of it changed (for measuring what the part saves)." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the diagnostic lines on the console too (they always go to logs/kelvaro.log)." };
     private static readonly Option<string?> Language = new("--language") { Description = "Play in this language (fa or en); a first start then skips the language chooser. The choice is kept as the player's own would be." };
     private static readonly Option<string[]> Settings = new("--setting") { Description = "Override a build setting: Name=value (repeatable).", AllowMultipleArgumentsPerToken = false };
@@ -41,7 +42,7 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, Verbose, Language })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, WholePresent, Verbose, Language })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
@@ -52,11 +53,11 @@ public static class PlayCommand
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
                 Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend), Gamepad: r.GetValue(GamepadFlag)) : null,
-            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language))));
+            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language), PresentWhole: r.GetValue(WholePresent))));
     }
 
     public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
-        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null);
+        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null, bool PresentWhole = false);
 
     /// <summary>The stored "language" value for a <c>--language</c> argument ("fa" or "en", any case), or null for another.</summary>
     public static string? StoredLanguage(string language) => language.Trim().ToLowerInvariant() switch
@@ -245,6 +246,7 @@ public static class PlayCommand
         engine.FrameCap = Math.Max(0, o.FrameCapGiven ? o.FrameCap : Kelvaro.Client.Platform.StoredSettings.GetInt("FrameCap", engine.FrameCap));
         engine.BackgroundFrameCap = Math.Max(1, Kelvaro.Client.Platform.StoredSettings.GetInt("BackgroundFrameCap", engine.BackgroundFrameCap));
         if (o.DrawEveryFrame) engine.Renderer.SkipUnchanged = false;
+        if (o.PresentWhole && backend is RaylibBackend raylib) raylib.PresentInPart = false;
         SceneRegistry.RegisterAll(engine.Scenes);
         // The window opens where the player left it, unless this run names a size (or is scripted).
         if (!backend.IsHeadless && backend is IWindowControl window && !o.SizeGiven && o.Screenshot == null && o.Autopilot == null)

@@ -15,14 +15,14 @@ public class HubPanelsTests : GameTest
         public int Order => 0;
         public bool BuildOnFirstOpen => waits;
 
-        public void Build(GameObject canvas, HubController hub)
+        public void Build(GameObject canvas, IHub hub)
         {
             Builds++;
             if (fails) throw new InvalidOperationException("broken panel");
             Ui.Node(canvas, name + "_Panel", Vec2.Half, Vec2.Zero, Vec2.One);
         }
 
-        public void Open(HubController hub) { }
+        public void Open(IHub hub) { }
     }
 
     /// <summary>A canvas with one object before the panels and, after them, one the hub adds later (as the guidance).</summary>

@@ -57,6 +57,22 @@ public class PowerShopTests : GameTest
     }
 
     [Fact]
+    public void Choosing_another_main_character_lays_the_loadout_out_for_its_places()
+    {
+        // The shop tells the hub; the power panel, another feature, follows through the hub's event.
+        using var f = Hub(2, 8, ["freeze"], () =>
+            TestSession.Characters(new JsonArray(HubTestsHub.Character("boy", 2), HubTestsHub.Character("girl", 4))));
+        f.Engine.Step(2);
+        Assert.Equal("Slot_1", string.Join(",", Slots(open: true)));
+        KelvaroGame.Current.Loadout.Character = "girl";
+        HubEntries.Loaded!.OnCharacterChosen();
+        f.Engine.Step(2);
+        Assert.Equal("freeze", string.Join(",", Cards("GamePowers")));
+        Assert.Equal("Slot_1,Slot_2,Slot_3", string.Join(",", Slots(open: true)));
+        Assert.Equal(4, Slots(open: false).Count);
+    }
+
+    [Fact]
     public void A_power_above_the_players_level_shows_grey_with_its_lock_and_buy_refuses_without_a_request()
     {
         using var f = Hub(3, 8, [], () =>

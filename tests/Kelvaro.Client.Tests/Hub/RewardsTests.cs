@@ -457,7 +457,7 @@ public class RewardsTests : GameTest
         Assert.True(f.RunUntil(() => ShareSheet.Current != null));
         Assert.Equal(2, share.SharesStarted);
         Assert.NotEqual(first, share.ScreenshotPath);
-        Assert.Equal(2, ScreenshotSharing.Pictures(ClientState.PersistentDataPath).Count);
+        Assert.Equal(2, ScreenshotSharing.Pictures(ClientPlatform.Current.Files, ClientState.PersistentDataPath).Count);
         Assert.Contains(f.Core.Logs, l => l.Text.StartsWith("Share result: shared, selected app: clipboard", StringComparison.Ordinal));
     }
 }

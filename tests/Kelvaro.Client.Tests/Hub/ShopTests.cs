@@ -19,7 +19,7 @@ public class ShopTests : GameTest
             var dir = Path.Combine(Path.GetTempPath(), "kelvaro-shop-" + Guid.NewGuid().ToString("N"));
             var o = new OnServer { Server = await HubFixture.StartServer(dir) };
             o.F = new HubFixture();
-            ShopController.State.AllCharacters.Clear();
+            CharacterCatalogue.Characters.Clear();
             HubTestsHub.SkipGuidance();
             HubFixture.PointAt(o.Server.BaseUrl);
             o.Http = o.F.RealHttp();
@@ -43,7 +43,7 @@ public class ShopTests : GameTest
         public async ValueTask DisposeAsync()
         {
             F.Dispose();
-            ShopController.State.AllCharacters.Clear();
+            CharacterCatalogue.Characters.Clear();
             await Server.DisposeAsync();
         }
     }
@@ -280,7 +280,7 @@ internal static class HubTestsHub
     public static HubFixture OnHub(Action? before = null)
     {
         var f = new HubFixture();
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
         SkipGuidance();
         ClientState.State.Token = "tok";
         KelvaroGame.Current.Profile.Id = "me";

@@ -209,6 +209,28 @@ public class StartUpTests : GameTest
         Assert.Equal("FA", StoredSettings.GetString("language"));
     }
 
+    [Theory]
+    [InlineData("EN")] // a returning player: language and token there from the start
+    [InlineData("")]   // a first start: the language chosen a little after a whole second
+    public void The_login_starts_as_soon_as_the_token_and_the_language_are_there(string language)
+    {
+        using var f = new HubFixture(language);
+        StoredSettings.SetString("firebaseToken", "push-token-1");
+        f.Http.Reply = (_, _) => HttpResult.Failed("down");
+        f.Engine.Scenes.Load("connect");
+        f.Engine.Step(3);
+        if (language == "")
+        {
+            f.Engine.Step(66, 1.0 / 60);
+            Assert.Empty(f.Http.Requests);
+            f.Click("Language_FA");
+        }
+        var from = f.Engine.Time.Time;
+        // Small frames: a wait for the next whole second would show as many of them.
+        Assert.True(f.RunUntil(() => !f.Http.Requests.IsEmpty, 10, 1.0 / 200));
+        Assert.True(f.Engine.Time.Time - from < 0.5, $"the login went {f.Engine.Time.Time - from:0.00} s after both were there");
+    }
+
     private static bool Persian(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     [Fact]

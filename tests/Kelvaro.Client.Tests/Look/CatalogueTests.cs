@@ -46,47 +46,47 @@ public class CatalogueTests : GameTest
     public void The_character_list_is_built_once_with_fixed_speed_and_size_and_the_legs_of_specials_exchanged()
     {
         using var f = new ClientFixture();
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
         var levels = new JsonArray(
             new JsonObject { ["num"] = 1, ["powers_use"] = 4, ["up_level_coin"] = 350, ["level_user"] = 3, ["speed"] = 55, ["size"] = 3 },
             new JsonObject { ["num"] = 2, ["powers_use"] = 5, ["up_level_coin"] = 800, ["level_user"] = 6 });
         TestSession.Characters(new JsonArray(Description("pirate", levels: levels), Description("astro", special: true)));
 
-        ShopController.CharactersList();
-        ShopController.CharactersList(); // the home scene loaded again
+        CharacterCatalogue.ReadCharacters();
+        CharacterCatalogue.ReadCharacters(); // the home scene loaded again
 
-        Assert.Equal(["pirate", "astro"], ShopController.State.AllCharacters.Select(c => c.Name));
-        var pirate = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, "pirate")!;
+        Assert.Equal(["pirate", "astro"], CharacterCatalogue.Characters.Select(c => c.Name));
+        var pirate = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, "pirate")!;
         var first = pirate.GetFirstLevel();
         Assert.Equal((1, 20f, 1f, 4, 350, 3), (first.Num, first.GetSpeed(), first.GetSize(), first.GetBag(), first.GetLevelUpPrice(), first.GetLevelNeed()));
         Assert.Equal(2, pirate.Levels.Count);
         Assert.Null(pirate.GetSpecialsImages());
 
-        var images = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, "astro")!.GetSpecialsImages()!;
+        var images = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, "astro")!.GetSpecialsImages()!;
         Assert.Equal(("B", "A", "/hl", "/hr"), (images.ShoesLeft, images.ShoesRight, images.HandLeft, images.HandRight));
         Assert.Contains("character = <color=yellow>pirate</color>", File.ReadAllText(ClientState.SaveFilePath));
-        Assert.Null(CharacterModel.SearchCharacter(ShopController.State.AllCharacters, "nobody"));
-        ShopController.State.AllCharacters.Clear();
+        Assert.Null(CharacterModel.SearchCharacter(CharacterCatalogue.Characters, "nobody"));
+        CharacterCatalogue.Characters.Clear();
     }
 
     [Fact]
     public void A_description_that_cannot_be_read_ends_the_list_and_keeps_the_records_before_it()
     {
         using var f = new ClientFixture();
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
         var broken = Description("robot");
         broken.Remove("level");
         TestSession.Characters(new JsonArray(Description("boy"), broken, Description("girl")));
-        ShopController.CharactersList();
-        Assert.Equal(["boy"], ShopController.State.AllCharacters.Select(c => c.Name));
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.ReadCharacters();
+        Assert.Equal(["boy"], CharacterCatalogue.Characters.Select(c => c.Name));
+        CharacterCatalogue.Characters.Clear();
     }
 
     [Fact]
     public void Entries_that_are_not_objects_are_skipped_with_a_log_line()
     {
         using var f = new ClientFixture();
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
         KelvaroGame.Current.Catalogue.Fill(new LoginData
         {
             Characters = new JsonArray(Description("boy"), 7, new JsonArray(), Description("girl")),
@@ -96,10 +96,10 @@ public class CatalogueTests : GameTest
                 ["image_name"] = "hair_long.png", ["image_url"] = "/server/items/hair/items/hair_long.png",
             }),
         });
-        ShopController.CharactersList();
-        ShopController.CharactersList(); // a second home load adds nothing
-        Assert.Equal(["boy", "girl"], ShopController.State.AllCharacters.Select(c => c.Name));
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.ReadCharacters();
+        CharacterCatalogue.ReadCharacters(); // a second home load adds nothing
+        Assert.Equal(["boy", "girl"], CharacterCatalogue.Characters.Select(c => c.Name));
+        CharacterCatalogue.Characters.Clear();
 
         var shop = new ShopController();
         shop.GetItemsList();

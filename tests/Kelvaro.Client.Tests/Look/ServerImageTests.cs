@@ -21,13 +21,13 @@ public class ServerImageTests : GameTest
             ClientState.State.Token = "tok";
             TestSession.User(new JsonObject { ["character"] = "boy" });
             TestSession.Characters(Catalog.CharactersJson());
-            ShopController.State.AllCharacters.Clear();
-            ShopController.CharactersList();
+            CharacterCatalogue.Characters.Clear();
+            CharacterCatalogue.ReadCharacters();
             f.Engine.Scenes.Load("Game");
             f.Engine.Step(1);
             var canvas = GameObject.Find("Canvas")!;
 
-            var special = ShopController.State.AllCharacters.First(c => c.Special);
+            var special = CharacterCatalogue.Characters.First(c => c.Special);
             var them = FigureBuilder.Create(canvas, TestIds.FindingEnemyFigure, new FigureOptions { BeardSlot = "Beard", Opponent = true });
             WornItem[] selection = [new("hair", "hair_curly_red"), new("beard", "beard_goatee_white")];
             Appearance.BuildLook(them, selection, special, new Dictionary<string, Sprite?>(), SlotMapping.FindingMatchEnemy);
@@ -42,7 +42,7 @@ public class ServerImageTests : GameTest
             var defaults = SpriteSet.Find().DefaultCharacter;
             foreach (var slot in new[] { "Head", "Face", "Body", "LHand", "RHand", "Foot", "LLeg", "RLeg" })
                 Assert.DoesNotContain(them.FindDeep(slot)!.GetComponent<Image>()!.Sprite, defaults.Values);
-            ShopController.State.AllCharacters.Clear();
+            CharacterCatalogue.Characters.Clear();
         }
         finally
         {

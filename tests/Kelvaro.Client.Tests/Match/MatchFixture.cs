@@ -13,9 +13,9 @@ internal sealed class MatchFixture : IDisposable
     public MatchFixture(bool withServer = true, IBackend? window = null)
     {
         Client = new ClientFixture(window: window);
-        Engine.Scenes.Register("Stages", StagesScene.Build);
-        Engine.Scenes.Register("MatchFinding", MatchFindingScene.Build);
-        Engine.Scenes.Register("Game", GameScene.Build);
+        Engine.Scenes.Register("Stages", SceneRegistry.Stages);
+        Engine.Scenes.Register("MatchFinding", SceneRegistry.MatchFinding);
+        Engine.Scenes.Register("Game", SceneRegistry.Match);
         Server = withServer ? FakeMatchServer.StartAsync().GetAwaiter().GetResult() : null!;
         ClientState.State.Token = "tok-1";
         KelvaroGame.Current.Profile.Id = FakeMatchServer.Me;
@@ -38,7 +38,7 @@ internal sealed class MatchFixture : IDisposable
             : new JsonObject());
         // The reference catalogue, so that each character is drawn as itself.
         TestSession.Characters(Kelvaro.Server.Content.Catalog.CharactersJson());
-        ShopController.State.AllCharacters.Clear();
+        CharacterCatalogue.Characters.Clear();
         KelvaroGame.Current.HandOff.Match.EnemyModel = null;
         GamePlay.State.AmIWin = false;
         MatchAudio.State.Played.Clear();

@@ -238,7 +238,7 @@ public class RejoinTests : GameTest
             using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
             var f = m.F;
             // The hub's socket carries the offer: open the hub once the session is filled.
-            f.Engine.Scenes.Register("home", HomeScene.Build);
+            f.Engine.Scenes.Register("home", SceneRegistry.Home);
             f.Engine.Scenes.Load("home");
             Assert.True(f.RunUntil(() => f.Find("SocketIORequest")?.GetComponent<HomeSocket>() is { Connected: true }, 15), "no home socket");
             m.IntoAnswering();

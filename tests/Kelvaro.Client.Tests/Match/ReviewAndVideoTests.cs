@@ -10,7 +10,7 @@ public class ReviewAndVideoTests : GameTest
         f.Engine.Scenes.Register("review", _ =>
         {
             var canvas = ClientFixture.BuildScene("review");
-            ReviewPanel.Build(canvas);
+            ReviewPanel.Build(canvas, ClientPlatform.Current);
         });
         f.Engine.Scenes.Load("review");
         f.Engine.Step(2);

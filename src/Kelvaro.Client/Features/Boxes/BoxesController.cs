@@ -12,6 +12,14 @@ namespace Kelvaro.Client.Features.Boxes;
 /// </summary>
 public sealed class BoxesController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the boxes panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the boxes panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>How much the bar climbs per step, and the seconds between steps.</summary>
     public const float SliderStep = 0.25f, SliderStepSeconds = 0.1f;
 
@@ -104,7 +112,7 @@ public sealed class BoxesController : Component
         var boxes = data.GiftBoxes;
         ActiveIndex = data.ActiveIndex;
         // The coins the server holds after the prize reach every coin label.
-        if (data.UserCoin is { } balance) KelvaroGame.Current.Wallet.Set(balance);
+        if (data.UserCoin is { } balance) Wallet.Set(balance);
         if (ProgressBar != null)
         {
             ProgressBar.MaxValue = Math.Max(1, boxes.Count);
@@ -125,7 +133,7 @@ public sealed class BoxesController : Component
         {
             var seconds = data.RemainingTime ?? throw new InvalidDataException("no remaining time");
             if (_timer == null) throw new InvalidOperationException("no timer");
-            _countdown = StartRoutine(ClientState.Timer2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds), _timer, Tr("boxes_time_left")));
+            _countdown = StartRoutine(ClientState.Timer2(Platform.Clock.UtcNow.AddSeconds(seconds), _timer, Tr("boxes_time_left")));
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentOutOfRangeException)
         {
@@ -163,7 +171,7 @@ public sealed class BoxesController : Component
             }
             else
             {
-                LuckySpinnerController.PowerPicture(box.Name, item);
+                PrizePopup.PowerPicture(box.Name, item);
                 if (item != null) item.Transform.LocalScale = new Vec3(0.65f, 0.65f, 1);
             }
             itemImage?.SetNativeSize();
@@ -201,12 +209,12 @@ public sealed class BoxesController : Component
         }
     }
 
-    /// <summary>Puts box d of n above its mark: the mark of box d stands where the bar's value d + 1 is.</summary>
+    /// <summary>Puts box d of n above its mark: the mark of box d stands where the bar's value d + 1 is (from the right).</summary>
     private void PlaceStep(GameObject step, int d, int n)
     {
         if (_content == null) return;
         var width = _content.Transform.Size.X;
-        step.Transform.AnchoredPosition = new Vec2(-width / 2 + width * (d + 1) / n - width / (2f * n), 0);
+        step.Transform.AnchoredPosition = new Vec2(width / 2 - width * (d + 1) / n + width / (2f * n), 0);
     }
 
     private void EnsureNodes(int n)
@@ -243,7 +251,7 @@ public sealed class BoxesController : Component
             if (power != null)
             {
                 power.Transform.LocalScale = Vec3.One;
-                LuckySpinnerController.PowerPicture(gift.Name, power, 160);
+                PrizePopup.PowerPicture(gift.Name, power, 160);
                 var counter = power.FindDeep("GiftPowerCounter");
                 if ((counter?.GetComponent<Text>() ?? counter?.GetComponentInChildren<Text>()) is { } pt) pt.Value = count;
             }
@@ -285,7 +293,7 @@ public sealed class BoxesController : Component
 
     public void ADRequest(int index)
     {
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkGiftBoxZoneID, id =>
+        Platform.Ads.Request(ClientState.State.AdNetworkGiftBoxZoneID, id =>
         {
             Log.Debug("on response " + id);
             AdResponseID = id;
@@ -301,7 +309,7 @@ public sealed class BoxesController : Component
             return;
         }
         var zone = ClientState.State.AdNetworkGiftBoxZoneID;
-        ClientPlatform.Current.Ads.ShowProved(AdResponseID,
+        Platform.Ads.ShowProved(AdResponseID,
             () =>
             {
                 Log.Debug("onOpenAd " + zone);

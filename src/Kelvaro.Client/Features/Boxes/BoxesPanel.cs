@@ -19,9 +19,9 @@ public sealed class BoxesPanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 20;
 
-    public bool Badge(HubController hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
+    public bool Badge(IHub hub) => GameObject.Find(Name)?.GetComponent<Animator>()?.GetBool("available") ?? ClientState.State.AdsBoxesActive;
 
-    public void Open(HubController hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
+    public void Open(IHub hub) => GameObject.Find(TestIds.Boxes)?.GetComponent<BoxesController>()?.Open();
 
     private static Text Outlined(Text t, float width = 3)
     {
@@ -30,7 +30,7 @@ public sealed class BoxesPanel : IHubEntry
         return t;
     }
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var root = Ui.Fill(canvas, TestIds.Boxes);
         var backdrop = Ui.Image(root, TestIds.BoxesBackdrop, Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
@@ -55,12 +55,14 @@ public sealed class BoxesPanel : IHubEntry
         slider.FillRect = fill.GameObject;
         slider.Interactable = false;
         slider.MaxValue = 5;
+        // The boxes run from the reading start: the right as built (a left-to-right language mirrors the panel).
+        slider.RightToLeft = true;
 
         var timer = Outlined(Ui.Label(body, "timer", "", 24, new Vec2(0.5f, 0), new Vec2(-150, 64), new Vec2(560, 50), Color.White), 2);
         timer.BestFit = true;
         var close = Ui.Button(body, TestIds.BoxesClose, I18n.Fields["hub_close"], new Vec2(0.5f, 0), new Vec2(330, 64), new Vec2(220, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
 
-        var gift = LuckySpinnerPanel.BuildGiftPopup(root);
+        var gift = PrizePopup.Build(root);
 
         // The hub button glows while a box is waiting.
         var button = canvas.FindDeep(Name);
@@ -76,6 +78,8 @@ public sealed class BoxesPanel : IHubEntry
 
         var controller = new BoxesController
         {
+            Wallet = hub.Wallet,
+            Platform = hub.Platform,
             MainCamera = GameObject.Find("Main Camera"),
             GiftBoxButton = button,
             Step = StepTemplate,
@@ -112,11 +116,11 @@ public sealed class BoxesPanel : IHubEntry
         return step;
     }
 
-    /// <summary>The bar's mark of box d of n, where the bar's value d + 1 stands.</summary>
+    /// <summary>The bar's mark of box d of n, where the bar's value d + 1 stands (the bar runs from the right).</summary>
     public static Image Mark(GameObject bar, int d, int n)
     {
-        var x = -BarWidth / 2 + BarWidth * (d + 1) / n;
-        var mark = Ui.Image(bar, "node" + (d + 1), Vec2.Half, new Vec2(Math.Min(x, BarWidth / 2 - 20), 0), new Vec2(44, 44), RewardArt.Node(0));
+        var x = BarWidth / 2 - BarWidth * (d + 1) / n;
+        var mark = Ui.Image(bar, "node" + (d + 1), Vec2.Half, new Vec2(Math.Max(x, -BarWidth / 2 + 20), 0), new Vec2(44, 44), RewardArt.Node(0));
         mark.RaycastTarget = false;
         return mark;
     }

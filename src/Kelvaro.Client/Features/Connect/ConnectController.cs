@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Connect;
 /// </summary>
 public sealed class ConnectController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the start-up screen (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     // ---- set with the scene ----
     public Text? TextConnect;
     public Slider? Loading;
@@ -52,16 +56,16 @@ public sealed class ConnectController : Component
         Mixer ??= Engine.Mixer;
 
         // 1. Push messaging.
-        _push = ClientPlatform.Current.Push;
+        _push = Platform.Push;
         if (StoredSettings.GetString("firebaseToken", "") == "") _push.TokenRegistrationOnInitEnabled = true;
         StartRoutine(CheckPushDependencies(_push));
         // 2.
         SlackSender("Start");
         // 3. The ad network.
-        ClientPlatform.Current.Ads.Network.Initialize(ClientState.State.AdNetworkKey,
+        Platform.Ads.Network.Initialize(ClientState.State.AdNetworkKey,
             name => Log.Debug(name + " Initialized Successfully."),
             error => Log.Warning(error));
-        ClientPlatform.Current.Ads.Network.SetUserConsent(true);
+        Platform.Ads.Network.SetUserConsent(true);
         // 4. Half the master volume, once a run: a later start-up screen (logging in again) keeps the
         // volume the player chose. A desktop window keeps running unfocused, has no sleep, vertical
         // sync nor orientation to set here.
@@ -183,22 +187,27 @@ public sealed class ConnectController : Component
         SetStatusKey("connectiong2server");
         SetBar(0);
         UpdateSlider(50);
+        // The count goes down once a second, to 0 after 20 s; whether the token and the language
+        // are there is looked at every frame, so that the login starts as soon as both are (a
+        // returning player's at once, a first start's on the language chosen) rather than at the
+        // next whole second.
         var counter = 20;
+        var untilCount = 1.0;
         while (counter > 0)
         {
-            yield return Wait.Seconds(1);
+            yield return null;
             if (State.PushTokenGet && LanguageManager.Language != "" && !FirstCheckTokenPush)
             {
                 FirstCheckTokenPush = true;
-                counter = 0;
                 Connecting = true;
                 ConnectigToServer();
+                yield break;
             }
-            else
-            {
-                counter--;
-                if (counter == 0) ConnectigToServer();
-            }
+            untilCount -= Engine.Time.DeltaTime;
+            if (untilCount > 0) continue;
+            untilCount += 1;
+            counter--;
+            if (counter == 0) ConnectigToServer();
         }
     }
 
@@ -516,7 +525,7 @@ public sealed class ConnectController : Component
 
     public void HomeOpen() => Engine.Scenes.Load("home");
 
-    public void OpenWebUpdate(string link) => ClientPlatform.Current.Browser.Open(link);
+    public void OpenWebUpdate(string link) => Platform.Browser.Open(link);
 
     public void Close() => ClientState.ExitApp();
 

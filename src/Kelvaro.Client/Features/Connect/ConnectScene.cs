@@ -12,7 +12,8 @@ public static class ConnectScene
     private static readonly Color Ink = Color.Hex(0x1e2a44);
     private static readonly Color Gold = Color.Hex(0xffd23f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the start-up screen over the game's <paramref name="platform"/>.</summary>
+    public static void Build(Scene scene, ClientPlatform platform)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = canvas.AddComponent<Image>();
@@ -54,9 +55,9 @@ public static class ConnectScene
         slider.MaxValue = 100;
         slider.Interactable = false;
         slider.FillRect = fill.GameObject;
+        // Filled from the reading start: the right as built (a left-to-right language mirrors it).
+        slider.RightToLeft = true;
         slider.SetValueWithoutNotify(0);
-        // Filled from the right, as a Persian reader expects.
-        barBack.Transform.LocalRotation = 180;
         var retry = Ui.Button(refresh, "Refresh_Connection_Btn", I18n.Fields["retry"], new Vec2(0.5f, 0), new Vec2(0, 10), new Vec2(260, 78),
             HubArt.Sprite("ui/button", 138), Color.White, 28);
         TrLabel(retry.GameObject, "retry");
@@ -85,6 +86,7 @@ public static class ConnectScene
         var controllerObject = new GameObject("Main Camera");
         var c = new ConnectController
         {
+            Platform = platform,
             TextConnect = status,
             Loading = slider,
             LoadingObj = barBack.GameObject,

@@ -69,7 +69,7 @@ public sealed partial class FriendsController
             if (!known) continue;
             var fee = FeeOf(i);
             var coin = button.Find("GameLevel_Coin");
-            var affordable = KelvaroGame.Current.Wallet.Coins >= fee;
+            var affordable = Wallet.Coins >= fee;
             if (fee <= 0)
             {
                 if (coin != null) coin.Transform.LocalScale = Vec3.Zero;
@@ -142,7 +142,7 @@ public sealed partial class FriendsController
         }
         SelectedGameLevel = k;
         if (Find("Select_Level")?.GetComponent<Image>() is { } select)
-            select.Sprite = SelectSprite[KelvaroGame.Current.Wallet.Coins >= FeeOf(k) ? 0 : 1] ?? select.Sprite;
+            select.Sprite = SelectSprite[Wallet.Coins >= FeeOf(k) ? 0 : 1] ?? select.Sprite;
     }
 
     public void NextLevel()
@@ -166,7 +166,7 @@ public sealed partial class FriendsController
             Log.Info("challenge: no stage chosen yet");
             return;
         }
-        if (KelvaroGame.Current.Wallet.Coins < FeeOf(SelectedGameLevel))
+        if (Wallet.Coins < FeeOf(SelectedGameLevel))
         {
             Log.Info($"challenge: stage {SelectedGameLevel} costs more than the player has");
             return;

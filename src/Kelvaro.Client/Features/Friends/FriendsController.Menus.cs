@@ -67,9 +67,11 @@ public sealed partial class FriendsController
             var local = MenuLayer.Transform.WorldMatrix.Inverse().Apply(at);
             var t = link.Menu.Transform;
             t.AnchorMin = t.AnchorMax = Vec2.Half;
-            // The toggles stand at the rows' left end: the menu opens to their right, downwards.
+            // The toggles stand at the rows' reading end (the left as built): the menu opens from
+            // there towards the row, downwards — its corner on the toggle, then set off as built.
             t.Pivot = new Vec2(0, 1);
-            t.AnchoredPosition = new Vec2(local.X + 36, local.Y - 10);
+            t.LocalPosition = local;
+            t.AnchoredPosition += new Vec2(36, -10);
             _floating = (link, at);
         }
         link.Menu.SetAsLastSibling();

@@ -92,8 +92,8 @@ public sealed partial class FriendsController
         if (Find("characterProfile") is not { } figure) return;
         foreach (var img in figure.SelfAndDescendants().Where(o => o.Tag != "Effect").Select(o => o.GetComponent<Image>()))
             if (img != null) img.Color = Color.White;
-        ShopController.CharactersList();
-        var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, user.Character);
+        CharacterCatalogue.ReadCharacters();
+        var character = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, user.Character);
         Appearance.BuildLook(figure, user.Worn, character, ProfileLook, ProfileMapping);
     }
 

@@ -11,6 +11,14 @@ namespace Kelvaro.Client.Features.Friends;
 /// </summary>
 public sealed partial class FriendsController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the friends panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the friends panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     public static string Problem => I18n.Fields["friends_problem"];
     public static string BlockedByPlayer => I18n.Fields["friends_blocked_by_player"];
     public static string PlayerNotFound => I18n.Fields["friends_player_not_found"];
@@ -405,7 +413,7 @@ public sealed partial class FriendsController : Component
             holder.Request = true;
             SetText(row.FindDeep("RLevel"), Str(party[0].Level));
             SetText(row.FindDeep("RUsername"), party[0].Username);
-            SetText(row.FindDeep("RTime"), AgeText(ClientPlatform.Current.Clock.UtcNow - date));
+            SetText(row.FindDeep("RTime"), AgeText(Platform.Clock.UtcNow - date));
             WireMenu(row, holder, searchResult: false);
             var accept = row.FindDeep("accept");
             var reject = row.FindDeep("reject");

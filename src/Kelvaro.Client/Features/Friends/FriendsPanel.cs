@@ -11,11 +11,11 @@ public sealed class FriendsHubEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public int Order => 10;
 
-    public void Build(GameObject canvas, HubController hub) => FriendsPanel.Build(canvas, hub);
+    public void Build(GameObject canvas, IHub hub) => FriendsPanel.Build(canvas, hub);
 
-    public void Open(HubController hub) => FriendsController.State.Instance?.Open();
+    public void Open(IHub hub) => FriendsController.State.Instance?.Open();
 
-    public bool Badge(HubController hub) => KelvaroGame.Current.Friends.RequestCount != 0;
+    public bool Badge(IHub hub) => KelvaroGame.Current.Friends.RequestCount != 0;
 }
 
 /// <summary>
@@ -39,7 +39,7 @@ public static class FriendsPanel
         return t;
     }
 
-    public static FriendsController Build(GameObject canvas, HubController hub)
+    public static FriendsController Build(GameObject canvas, IHub hub)
     {
         var panel = Ui.Image(canvas, TestIds.FriendsPanel, Vec2.Half, new Vec2(0, -8), new Vec2(1200, 680), HubArt.Panel(1200, 680)).GameObject;
         panel.AddComponent<Animation>();
@@ -47,6 +47,8 @@ public static class FriendsPanel
 
         var system = new FriendsController
         {
+            Wallet = hub.Wallet,
+            Platform = hub.Platform,
             PressFx = hub.PressFx,
             FriendButtonSprites = [HubArt.Sprite("icon/friend_add", 280), HubArt.Sprite("icon/friend_remove", 280), HubArt.Sprite("icon/friend_pending", 280)],
             Highlight = [HubArt.Disc(120, 0xffd23f), HubArt.Disc(120, 0x8a93a6)],
@@ -114,6 +116,7 @@ public static class FriendsPanel
         }
 
         hub.GameObject.AddComponent(system);
+        hub.GameObject.AddComponent<MessageSystem>();
         return system;
     }
 
@@ -189,6 +192,7 @@ public static class FriendsPanel
             handle.RaycastTarget = false;
             var gauge = back.GameObject.AddComponent<Scrollbar>();
             gauge.Vertical = false;
+            gauge.RightToLeft = true;   // full from the reading start
             gauge.HandleRect = handle.GameObject;
             gauge.Size = 0;
             gauge.SetValueWithoutNotify(0);
@@ -216,9 +220,10 @@ public static class FriendsPanel
         var view = Ui.Node(picker, "Friends_GameLevel_Scroll View", Vec2.Half, new Vec2(0, 10), new Vec2(1100, 240));
         var row = Ui.Node(view, "GameLevels_Content", Vec2.Half, new Vec2(0, 20), new Vec2(1060, 150));
         var count = Math.Max(1, Math.Min(10, ClientState.State.Stages.Count));
+        // Stage 1 at the reading start (the right as built), as the strip under them and the arrows run.
         for (var i = 0; i < count; i++)
         {
-            var x = (i - (count - 1) / 2f) * 96;
+            var x = ((count - 1) / 2f - i) * 96;
             var level = Ui.Node(row, "GameLevel_" + i, Vec2.Half, new Vec2(x, 0), new Vec2(84, 84));
             var glow = Ui.Image(level, "Highlite", Vec2.Half, Vec2.Zero, new Vec2(100, 100), system.Highlight[0]);
             glow.RaycastTarget = false;
@@ -242,13 +247,14 @@ public static class FriendsPanel
         knob.RaycastTarget = false;
         var bar = back.GameObject.AddComponent<Scrollbar>();
         bar.Vertical = false;
+        bar.RightToLeft = true;
         bar.HandleRect = handle;
         bar.NumberOfSteps = 10;
         bar.Size = 0;
 
-        var prev = Ui.Button(picker, "PrevLevel", "›", new Vec2(1, 0.5f), new Vec2(-34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
+        var prev = Ui.Button(picker, "PrevLevel", Tr("friends_stage_back"), new Vec2(1, 0.5f), new Vec2(-34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
         prev.OnClick.AddListener(system.PrevLevel);
-        var next = Ui.Button(picker, "NextLevel", "‹", new Vec2(0, 0.5f), new Vec2(34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
+        var next = Ui.Button(picker, "NextLevel", Tr("friends_stage_on"), new Vec2(0, 0.5f), new Vec2(34, 30), new Vec2(50, 96), HubArt.Sprite("ui/button_blue", 164), Color.White, 40);
         next.OnClick.AddListener(system.NextLevel);
         var confirm = Ui.Button(picker, "Select_Level", Tr("friends_challenge"), new Vec2(0.5f, 0), new Vec2(110, 56), new Vec2(220, 70), system.SelectSprite[0], Color.White, 26);
         confirm.OnClick.AddListener(system.ManageGameRequest);

@@ -38,7 +38,6 @@ public static class ProgressPanel
     {
         if (GameObject.Find("Canvas") is not { } canvas) return null;
         if (GameObject.Find("ProgressPanel") is { } old) GameObject.Destroy(old);
-        var rtl = I18n.RightToLeft;
         var panel = Ui.Image(canvas, "ProgressPanel", Vec2.Half, Vec2.Zero, new Vec2(1200, 680), HubArt.Panel(1200, 680)).GameObject;
         Label(panel, "Progress_Title", I18n.Fields["progress_title"], 34, new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(800, 52), Gold).Bold = true;
         var close = Ui.Button(panel, "Progress_Close", I18n.Fields["recent_close"], new Vec2(0.5f, 0), new Vec2(0, 36), new Vec2(200, 54), HubArt.Sprite("ui/button_red", 164), Color.White, 22);
@@ -48,16 +47,20 @@ public static class ProgressPanel
             Label(panel, "Progress_Empty", I18n.Fields["progress_empty"], 28, Vec2.Half, Vec2.Zero, new Vec2(900, 60), Color.White);
             return panel;
         }
-        // The two plots, the share right on the reading side first.
-        var (first, second) = rtl ? (290f, -290f) : (-290f, 290f);
+        // The two plots, the share right at the reading start: the right as built (a left-to-right
+        // language mirrors the panel). The plots are pictures and keep their axes; so do the legends
+        // under them, which name the lines in the plots' order.
+        var (first, second) = (290f, -290f);
         Plot(panel, "Progress_SharePlot", ProgressPlots.ShareByMatch(progress, PlotWidth, PlotHeight), first, "progress_share_title", "progress_axis_share");
         Plot(panel, "Progress_ResultsPlot", ProgressPlots.WinsAndLosses(progress, PlotWidth, PlotHeight), second, "progress_results_title", "progress_axis_count");
         // Legends under the plots: a shape and a colour for each line.
         var legendY = -436f;
+        var shareLegend = Ui.Node(panel, "Progress_ShareLegend", new Vec2(0.5f, 1), new Vec2(first, legendY), new Vec2(PlotWidth, 30));
+        var resultsLegend = Ui.Node(panel, "Progress_ResultsLegend", new Vec2(0.5f, 1), new Vec2(second, legendY), new Vec2(PlotWidth, 30));
         for (var i = 0; i < OperationKeys.Length; i++)
-            LegendItem(panel, "Progress_Legend_" + i, first - 200 + i * 135, legendY, ProgressPlots.OperationStyle[i].Colour, i, I18n.Fields[OperationKeys[i]]);
-        LegendItem(panel, "Progress_Legend_Wins", second - 120, legendY, ProgressPlots.WinColour, 0, I18n.Fields["progress_wins"]);
-        LegendItem(panel, "Progress_Legend_Losses", second + 80, legendY, ProgressPlots.LossColour, 3, I18n.Fields["progress_losses"]);
+            LegendItem(shareLegend, "Progress_Legend_" + i, -200 + i * 135, ProgressPlots.OperationStyle[i].Colour, i, I18n.Fields[OperationKeys[i]]);
+        LegendItem(resultsLegend, "Progress_Legend_Wins", -120, ProgressPlots.WinColour, 0, I18n.Fields["progress_wins"]);
+        LegendItem(resultsLegend, "Progress_Legend_Losses", 80, ProgressPlots.LossColour, 3, I18n.Fields["progress_losses"]);
 
         // The figures, one row per operation, and the best and worst kinds.
         var y = -478f;
@@ -69,8 +72,8 @@ public static class ProgressPanel
                 : string.Format(CultureInfo.InvariantCulture, I18n.Fields["progress_row"], I18n.Fields[OperationKeys[i]],
                     Math.Round(op.Overall.ShareRight * 100).ToString(CultureInfo.InvariantCulture),
                     (op.Overall.MedianMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture), op.Overall.Answered, I18n.Fields[Trend(op)]);
-            var x = (i % 2 == 0) == rtl ? 290f : -290f;
-            Label(panel, "Progress_Row_" + i, text, 21, new Vec2(0.5f, 1), new Vec2(x, y - (i / 2) * 34), new Vec2(560, 32), Color.White, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            var x = i % 2 == 0 ? 290f : -290f;
+            Label(panel, "Progress_Row_" + i, text, 21, new Vec2(0.5f, 1), new Vec2(x, y - (i / 2) * 34), new Vec2(560, 32), Color.White, TextAnchor.MiddleRight);
         }
         var best = progress.BestKind is { } b ? string.Format(CultureInfo.InvariantCulture, I18n.Fields["progress_best"], KindText(b)) : I18n.Fields["progress_kinds_few"];
         var worst = progress.WorstKind is { } w ? string.Format(CultureInfo.InvariantCulture, I18n.Fields["progress_worst"], KindText(w)) : "";
@@ -91,9 +94,10 @@ public static class ProgressPanel
     }
 
     /// <summary>A legend entry: the line's marker shape (0 circle, 1 square, 2 diamond, 3 cross) in its colour, and its name.</summary>
-    private static void LegendItem(GameObject panel, string name, float x, float y, uint colour, int shape, string text)
+    private static void LegendItem(GameObject legend, string name, float x, uint colour, int shape, string text)
     {
-        var item = Ui.Node(panel, name, new Vec2(0.5f, 1), new Vec2(x, y), new Vec2(130, 30));
+        var item = Ui.Node(legend, name, Vec2.Half, new Vec2(x, 0), new Vec2(130, 30));
+        item.Transform.KeepAsBuilt();
         var c = Color.Hex(colour);
         var at = new Vec2(-48, 0);
         switch (shape)

@@ -61,22 +61,21 @@ public static class RecentMatches
             var e = entries[i];
             var column = i / 10;
             var rowY = -100 - (i % 10) * 46f;
-            // Right to left in Persian: the first column is the right-hand one.
-            var x = I18n.RightToLeft ? (column == 0 ? 290 : -290) : (column == 0 ? -290 : 290);
+            // The first column is at the reading start: the right as built (a left-to-right language mirrors the panel).
+            var x = column == 0 ? 290 : -290;
             var row = Ui.Image(panel, "Recent_Row_" + i, new Vec2(0.5f, 1), new Vec2(x, rowY), new Vec2(560, 42), null, new Color(0.05f, 0.07f, 0.16f, 0.55f)).GameObject;
             var outcome = e.Outcome switch { ReplayEntry.Win => "recent_win", ReplayEntry.Loss => "recent_loss", _ => "recent_draw" };
             var when = DateTimeOffset.FromUnixTimeMilliseconds(e.FinishedAt).ToLocalTime().ToString("MM/dd HH:mm", CultureInfo.InvariantCulture);
             var text = string.Format(CultureInfo.InvariantCulture, I18n.Fields["recent_row"], I18n.Fields[outcome], e.Point, e.OpponentPoint, e.OpponentName);
             var colour = e.Outcome == ReplayEntry.Win ? Color.Hex(0x9ff0b0) : e.Outcome == ReplayEntry.Loss ? Color.Hex(0xffb0a4) : Color.White;
-            var rtl = I18n.RightToLeft;
-            var mark = Ui.Node(row, "Recent_Mark", new Vec2(rtl ? 1 : 0, 0.5f), new Vec2(rtl ? -24 : 24, 0), new Vec2(36, 36));
+            var mark = Ui.Node(row, "Recent_Mark", new Vec2(1, 0.5f), new Vec2(-24, 0), new Vec2(36, 36));
             if (e.Outcome == ReplayEntry.Win) VerdictMarks.Right(mark, 34);
             else if (e.Outcome == ReplayEntry.Loss) VerdictMarks.Wrong(mark, 34);
-            var label = Ui.Label(row, "Recent_Text", text + "  " + when, 20, Vec2.Half, new Vec2(rtl ? 52 : -52, 0), new Vec2(330, 40), colour, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            var label = Ui.Label(row, "Recent_Text", text + "  " + when, 20, Vec2.Half, new Vec2(52, 0), new Vec2(330, 40), colour, TextAnchor.MiddleRight);
             label.Wrap = false;
             label.BestFit = true;
             Outline(label, 1.5f);
-            var watch = Ui.Button(row, "Recent_Watch_" + i, I18n.Fields["replay_watch"], new Vec2(rtl ? 0 : 1, 0.5f), new Vec2(rtl ? 78 : -78, 0), new Vec2(150, 38),
+            var watch = Ui.Button(row, "Recent_Watch_" + i, I18n.Fields["replay_watch"], new Vec2(0, 0.5f), new Vec2(78, 0), new Vec2(150, 38),
                 HubArt.Sprite("ui/button_blue", 164), Color.White, 18);
             var game = e.GameId;
             watch.OnClick.AddListener(() => MatchReplays.Fetch(owner, game));

@@ -19,7 +19,8 @@ public static class HomeScene
 
     private static readonly uint[] GroupColours = [0x3c8cf0, 0x8e63e8, 0xf0504f, 0x2fae6a];
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the hub over the player's <paramref name="wallet"/> and the game's <paramref name="platform"/>; <paramref name="guidance"/> puts the first-run guidance over its panels.</summary>
+    public static void Build(Scene scene, Wallet wallet, ClientPlatform platform, Action<GameObject>? guidance)
     {
         var canvas = Ui.Fill(null, "Canvas");
         var bg = canvas.AddComponent<Image>();
@@ -42,7 +43,7 @@ public static class HomeScene
         figure.GetComponent<Animator>()?.SetBool("Idle", true);
         DrawLook(figure, badge, character);
 
-        var play = Ui.Button(canvas, "MultiplayerBtn", I18n.Fields["hub_play"], new Vec2(0.23f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
+        var play = Ui.Button(canvas, HubButtons.Play, I18n.Fields["hub_play"], new Vec2(0.23f, 0.5f), new Vec2(0, -10), new Vec2(440, 150),
             HubArt.Sprite("ui/button", 82), Color.White, 48);
         var playLabel = play.GameObject.Find("Text")!.GetComponent<Text>()!;
         playLabel.OutlineWidth = 5;
@@ -84,9 +85,10 @@ public static class HomeScene
             PressFx = press,
             PopupBg = HubArt.Panel(640, 400),
             License = HubArt.License(),
+            Wallet = wallet,
+            Platform = platform,
         };
         cameraObject.AddComponent(hub);
-        cameraObject.AddComponent<MessageSystem>();
 
         play.OnClick.AddListener(hub.MultiplayerButton);
         devButton.OnClick.AddListener(hub.DeveloperMode);
@@ -117,7 +119,7 @@ public static class HomeScene
         });
 
         BuildEntries(canvas, hub);
-        TutorialUi.BuildHome(canvas);
+        guidance?.Invoke(canvas);
         BuildHomeSocket();
     }
 
@@ -131,8 +133,8 @@ public static class HomeScene
     /// <summary>The player's look on the hub's figure and badge: the selected items over the character's parts.</summary>
     private static void DrawLook(GameObject figure, GameObject badge, string characterName)
     {
-        ShopController.CharactersList();
-        var character = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, characterName);
+        CharacterCatalogue.ReadCharacters();
+        var character = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, characterName);
         var look = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         Appearance.BuildLook(figure, KelvaroGame.Current.Loadout.Worn, character, look, SlotMapping.FindingMatchOwn);
         Appearance.ApplyLook(figure, look, SlotMapping.FindingMatchOwn, badge, character);
@@ -165,6 +167,8 @@ public static class HomeScene
         handle.RaycastTarget = false;
         var xpBar = xpBack.GameObject.AddComponent<Scrollbar>();
         xpBar.Vertical = false;
+        // Full from the reading start: the right as built (a left-to-right language mirrors it).
+        xpBar.RightToLeft = true;
         xpBar.HandleRect = handle.GameObject;
         xpBar.Size = 0;
         xpBar.SetValueWithoutNotify(0);

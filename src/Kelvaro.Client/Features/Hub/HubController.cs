@@ -11,20 +11,27 @@ namespace Kelvaro.Client.Features.Hub;
 /// with the session, the shared confirmation popup, the outside links, the back key, the way to
 /// stage selection and the hidden developer switch.
 /// </summary>
-public sealed partial class HubController : Component
+public sealed class HubController : Component, IHub
 {
     // ---- set with the scene ----
     public AudioSource? PressFx;
     public Sprite? PopupBg;
     public Sprite? License;
-    public GameObject? ShopMenu;
 
     // ---- copied at load ----
     public string NameMe = "";
     public float Point, Level, Xp;
     private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the hub's scene (a hub made bare takes its game's); the panels take them from here.</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the hub's scene (a hub made bare takes its game's); the panels take them from here.</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public Text? MyName, MyPoint, MyLevel, MyXP, MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1,
-        MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1, MyShopLevel, MyCustomizeLevel, MyCustomizeLevel1, OrderPrice;
+        MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1, MyShopLevel, MyCustomizeLevel, MyCustomizeLevel1;
+    /// <summary>The panels' coin and name labels, kept as the hub's own.</summary>
+    private readonly List<Text> _coinLabels = [], _nameLabels = [];
     public Scrollbar? XPBar;
     public GameObject? Menu, AboutUs;
     /// <summary>Real-time seconds of the recent taps on the developer switch.</summary>
@@ -76,8 +83,7 @@ public sealed partial class HubController : Component
         Point = KelvaroGame.Current.Profile.Point;
         Level = KelvaroGame.Current.Profile.Level;
         Xp = KelvaroGame.Current.Profile.Xp;
-        _wallet = KelvaroGame.Current.Wallet;
-        _wallet.Changed += ShowCoins;
+        Wallet.Changed += ShowCoins;
         // 6.
         MyName = Label(TestIds.HubName);
         MyPoint = Label("point");
@@ -93,11 +99,9 @@ public sealed partial class HubController : Component
         MyShopLevel = Label("Level_Shop");
         MyCustomizeLevel = Label("Level_Customize");
         MyCustomizeLevel1 = Label("Level_Customize1");
-        OrderPrice = Label("Order_Price");
         XPBar = Kelvaro.Engine.GameObject.Find("XP_BAR")?.GetComponent<Scrollbar>();
         // 7.
         PlayerInfo();
-        // 8. The power shop builds itself when it arrives with its panel.
     }
 
     protected override void OnDestroy()
@@ -130,21 +134,49 @@ public sealed partial class HubController : Component
             XPBar.Size = KelvaroGame.Current.Profile.XpNext > 0 ? Math.Clamp(Xp / KelvaroGame.Current.Profile.XpNext, 0, 1) : 0;
             XPBar.SetValueWithoutNotify(XPBar.Value);
         }
-        ShowCoins(KelvaroGame.Current.Wallet.Coins);
-        foreach (var l in new[] { MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1 }) Set(l, NameMe);
+        ShowCoins(Wallet.Coins);
+        foreach (var l in new[] { MyShopUsername, MyCustomizeUsername, MyCustomizeUsername1 }.Concat(_nameLabels)) Set(l, NameMe);
     }
+
+    // ---- what the panels reach ----
+
+    AudioSource? IHub.PressFx => PressFx;
+
+    public string PlayerName
+    {
+        get => NameMe;
+        set => NameMe = value;
+    }
+
+    public void ShowCoinsIn(Text label)
+    {
+        _coinLabels.Add(label);
+        Set(label, Wallet.Coins.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void ShowNameIn(Text label)
+    {
+        _nameLabels.Add(label);
+        Set(label, NameMe);
+    }
+
+    public bool EnsurePanel(string name) => GameObject.GetComponent<HubPanels>() is { } panels && panels.Ensure(name);
+
+    public event Action? CharacterChosen;
+
+    public void OnCharacterChosen() => CharacterChosen?.Invoke();
 
     // ---- coins ----
 
     /// <summary>Takes a balance the server gave: the wallet changes, and every coin label with it.</summary>
-    public void SetCoin(int c) => KelvaroGame.Current.Wallet.Set(c);
+    public void SetCoin(int c) => Wallet.Set(c);
 
-    public int GetCoin() => KelvaroGame.Current.Wallet.Coins;
+    public int GetCoin() => Wallet.Coins;
 
     /// <summary>The hub's four coin labels, bound to the wallet.</summary>
     private void ShowCoins(int coins)
     {
-        foreach (var l in new[] { MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1 })
+        foreach (var l in new[] { MyCoin, MyShopCoin, MyCustomizeCoin, MyCustomizeCoin1 }.Concat(_coinLabels))
             Set(l, coins.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -153,10 +185,10 @@ public sealed partial class HubController : Component
     /// <summary>
     /// Shows the shared popup: a price form (<paramref name="price"/> above 0, with the price and both
     /// buttons), a message form (0: one centred button that closes the popup and runs
-    /// <paramref name="function"/>) or the licence form (below 0: the licence badge, no title). Each
+    /// <paramref name="action"/>) or the licence form (below 0: the licence badge, no title). Each
     /// call replaces the confirm button's handling, so a press runs only the shown popup's action, once.
     /// </summary>
-    public void ShowPopup(string title, string description, string yes_title, int price, Action? function)
+    public void ShowPopup(string title, string description, string confirm, int price, Action? action)
     {
         PressFx?.Play();
         var popup = Kelvaro.Engine.GameObject.Find("PopupMain");
@@ -189,7 +221,7 @@ public sealed partial class HubController : Component
         SetAlpha(no, 1);
         // The cancel label is set with every showing: the forms without it blank it.
         if (no != null) SetText(no, "Text", Tr("cansel"));
-        if (yes != null) SetText(yes, "Text", yes_title);
+        if (yes != null) SetText(yes, "Text", confirm);
         // The cancel button stopped a moment ago may still be waiting to come back.
         StopRoutine(_cancelRestore);
 
@@ -204,7 +236,7 @@ public sealed partial class HubController : Component
             {
                 yesButton.OnClick.RemoveAllListeners();
                 foreach (var h in closing) yesButton.OnClick.AddListener(h);
-                if (function != null) yesButton.OnClick.AddListener(function);
+                if (action != null) yesButton.OnClick.AddListener(action);
             }
         }
         else if (price == 0)
@@ -220,7 +252,7 @@ public sealed partial class HubController : Component
             {
                 yesButton.OnClick.RemoveAllListeners();
                 foreach (var h in closing) yesButton.OnClick.AddListener(h);
-                if (function != null) yesButton.OnClick.AddListener(function);
+                if (action != null) yesButton.OnClick.AddListener(action);
                 if (no != null) yesButton.OnClick.AddListener(() => _cancelRestore = StartRoutine(ShowCancelPopup(no)));
             }
             SetAlpha(no, 0);
@@ -304,7 +336,7 @@ public sealed partial class HubController : Component
     public void OpenWebAboutUs()
     {
         PressFx?.Play();
-        ClientPlatform.Current.Browser.Open(ClientState.State.WebSite);
+        Platform.Browser.Open(ClientState.State.WebSite);
     }
 
     /// <summary>The support mail link: subject and body data-escaped.</summary>
@@ -320,7 +352,7 @@ public sealed partial class HubController : Component
         PressFx?.Play();
         var link = SupportMailLink();
         Log.Info(link);
-        ClientPlatform.Current.Browser.OpenMail(link);
+        Platform.Browser.OpenMail(link);
     }
 
     /// <summary>The contact page with the player's code: {"id", "player", "version"} as compact JSON, UTF-8, Base64, URL-escaped.</summary>
@@ -334,7 +366,7 @@ public sealed partial class HubController : Component
     public void OpenContactUs()
     {
         PressFx?.Play();
-        ClientPlatform.Current.Browser.Open(ContactLink());
+        Platform.Browser.Open(ContactLink());
     }
 
     public void OpenLicense()
@@ -345,15 +377,15 @@ public sealed partial class HubController : Component
 
     // ---- the image cache, for the hub's panels ----
 
-    public byte[]? LoadImage(string? path, GameObject? obj) => ClientState.LoadImage(path, obj);
+    public byte[]? LoadImage(string? path, GameObject? target) => ClientState.LoadImage(path, target);
 
     public static void CatchImage(string? path, byte[] imageBytes) => ClientState.CatchImage(path, imageBytes);
 
-    /// <summary>Fetches an image into <paramref name="obj"/> (native size) and the cache, on a routine of the hub.</summary>
-    public Routine? DownloadBundle(string url, string? path, GameObject? obj)
+    /// <summary>Fetches an image into <paramref name="target"/> (native size) and the cache, on a routine of the hub.</summary>
+    public Routine? DownloadImage(string url, string? path, GameObject? target)
     {
         Log.Debug("lets download");
-        return StartRoutine(ImageFetch.Run(url, path, ImageFetch.Into(obj, always: true)));
+        return StartRoutine(ImageFetch.Run(url, path, ImageFetch.Into(target, always: true)));
     }
 
     // ---- scenes ----
@@ -366,13 +398,6 @@ public sealed partial class HubController : Component
             Log.Debug("remove Home leagues_special_id");
         }
         ClientState.GoToLevel("Stages");
-    }
-
-    /// <summary>The rankings button: the rankings controller on this object loads and opens its panel.</summary>
-    public void RanksList()
-    {
-        PressFx?.Play();
-        GameObject.GetComponent<RankingController>()?.GetRankingList();
     }
 
     /// <summary>One tap on the developer switch: the eleventh after ten quick ones points the game at the test server.</summary>
@@ -398,13 +423,12 @@ public sealed partial class HubController : Component
     /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
     public sealed class PerGame
     {
-        public string SelectedPowerInShop = "";
-
         /// <summary>The hub of the loaded "home" scene.</summary>
-        public HubController? Instance { get; set; }
-
-        /// <summary>The shop's cards, in catalogue order.</summary>
-        public PowerShopCard[] AllPowers = [];
+        public HubController? Instance
+        {
+            get => HubEntries.State.Loaded as HubController;
+            set => HubEntries.State.Loaded = value;
+        }
     }
 
     /// <summary>This type's part of the current game.</summary>

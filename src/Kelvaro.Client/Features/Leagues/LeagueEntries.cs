@@ -19,7 +19,7 @@ public abstract class LeagueButtonEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public abstract int Order { get; }
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var holder = canvas.FindDeep(Name);
         if (holder == null) return;
@@ -39,24 +39,25 @@ public abstract class LeagueButtonEntry : IHubEntry
         if (title != null) title.OutlineColor = Color.White;
         _system = new LeagueSystem
         {
+            Platform = hub.Platform,
             Title = title,
             TimerText = timer,
             Ticket = ticket,
             GroupLeague = GroupLeague,
-            NoticeSystem = NoticePopup.Ensure(canvas),
+            NoticeSystem = NoticePopup.Ensure(canvas, hub),
         };
         holder.AddComponent(_system);
         // The tickets badge shows only for a league with tickets.
         badge.GameObject.AddComponent<HideWhenEmpty>().Label = ticket;
     }
 
-    public void Open(HubController hub) => _system?.Press();
+    public void Open(IHub hub) => _system?.Press();
 }
 
 /// <summary>The league button of every league outside the separate group.</summary>
 public sealed class LeagueEntry : LeagueButtonEntry
 {
-    public const string ButtonName = "League_Btn";
+    public const string ButtonName = HubButtons.League;
     public override string Name => ButtonName;
     protected override string GroupLeague => "";
     public override int Order => 20;
@@ -65,7 +66,7 @@ public sealed class LeagueEntry : LeagueButtonEntry
 /// <summary>The league button of the group "velmoran", which has its own button.</summary>
 public sealed class VelmoranLeagueEntry : LeagueButtonEntry
 {
-    public const string ButtonName = "League_Velmoran_Btn";
+    public const string ButtonName = HubButtons.VelmoranLeague;
     public override string Name => ButtonName;
     protected override string GroupLeague => LeagueSystem.SeparateGroup;
     public override int Order => 21;

@@ -12,6 +12,10 @@ namespace Kelvaro.Client.Features.Leagues;
 /// </summary>
 public sealed class LeagueSystem : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the league button (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public const string SeparateGroup = "velmoran";
 
     /// <summary>The countdown's colours on its dark strip: to the start (red) and to the end (blue).</summary>
@@ -134,9 +138,9 @@ public sealed class LeagueSystem : Component
     /// </summary>
     private System.Collections.IEnumerator SignUpInBrowser(string url)
     {
-        var opened = ClientPlatform.Current.Browser.OpenAsync(url);
+        var opened = Platform.Browser.OpenAsync(url);
         while (!opened.IsCompleted) yield return null;
-        if (opened.Result) ClientPlatform.Current.Quit();
+        if (opened.Result) Platform.Quit();
         else Log.Info("league sign-up: the page did not open; the game stays");
     }
 
@@ -151,7 +155,7 @@ public sealed class LeagueSystem : Component
         if (!HasLeague || TimerText == null) return;
         try
         {
-            Tick(ClientPlatform.Current.Clock.Now);
+            Tick(Platform.Clock.Now);
         }
         catch (Exception e) when (e is OverflowException or ArgumentException or FormatException)
         {

@@ -12,11 +12,11 @@ public sealed class LegacyHubEntry : IHubEntry
     public int Order => 900;
     public bool Visible => ClientState.State.DeveloperMode;
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
     }
 
-    public void Open(HubController hub) => Engine.Scenes.Load(LegacyMode.GridScene);
+    public void Open(IHub hub) => Engine.Scenes.Load(LegacyMode.GridScene);
 
     private static EngineHost Engine => EngineHost.Current;
 }

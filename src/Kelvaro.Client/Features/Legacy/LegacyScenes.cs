@@ -26,7 +26,7 @@ public static class LegacyScenes
     public static void BuildGrid(Scene scene)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/band2");
+        ScreenParts.Background(canvas, "background/band2");
         new GameObject("Main").AddComponent<ClientState>();
         var grid = new GameObject("Main Camera").AddComponent<LegacyLevelsController>();
 
@@ -39,7 +39,7 @@ public static class LegacyScenes
             wander.Speed = 0.6f;
         }
 
-        var title = MatchSceneParts.Tr(Outlined(Ui.Label(canvas, "Title", "", 44, new Vec2(0.5f, 1), new Vec2(0, -56), new Vec2(760, 70), Color.White)), "legacy_title");
+        var title = ScreenParts.Tr(Outlined(Ui.Label(canvas, "Title", "", 44, new Vec2(0.5f, 1), new Vec2(0, -56), new Vec2(760, 70), Color.White)), "legacy_title");
         title.Bold = true;
         Outlined(Ui.Label(canvas, "Points", I18n.Fields["legacy_your_points"] + " " + KelvaroGame.Current.Profile.Point.ToString(System.Globalization.CultureInfo.InvariantCulture),
             26, new Vec2(1, 1), new Vec2(-160, -56), new Vec2(280, 50), Color.Hex(0xffe27a)), 2);
@@ -68,16 +68,16 @@ public static class LegacyScenes
             obj.LevelPoint = point;
         }
 
-        var back = MatchSceneParts.ArtButton(canvas, "Level_Back", "match_back", new Vec2(0, 1), new Vec2(110, -56), new Vec2(180, 64), "ui/button_red", 26);
+        var back = ScreenParts.ArtButton(canvas, "Level_Back", "match_back", new Vec2(0, 1), new Vec2(110, -56), new Vec2(180, 64), "ui/button_red", 26);
         back.OnClick.AddListener(grid.Back);
 
         // How the mode is played, opened and closed by its button.
         var help = Ui.Image(canvas, "Help", new Vec2(0.5f, 0), new Vec2(0, 150), new Vec2(760, 130), MatchArt.Sprite("ui/panel", 100 * 960f / 760)).GameObject;
-        MatchSceneParts.Tr(Ui.Label(help, "text", "", 24, Vec2.Half, Vec2.Zero, new Vec2(700, 110), Color.White), "legacy_help");
-        MatchSceneParts.OpenClose(help);
+        ScreenParts.Tr(Ui.Label(help, "text", "", 24, Vec2.Half, Vec2.Zero, new Vec2(700, 110), Color.White), "legacy_help");
+        ScreenParts.OpenClose(help);
         var quest = help.AddComponent<QuestController>();
         quest.Sound = GameAudio.Source(help, "popup");
-        var helpButton = MatchSceneParts.ArtButton(canvas, "Help_Btn", "legacy_help_button", new Vec2(0.5f, 0), new Vec2(0, 46), new Vec2(200, 60), "ui/button_blue", 24);
+        var helpButton = ScreenParts.ArtButton(canvas, "Help_Btn", "legacy_help_button", new Vec2(0.5f, 0), new Vec2(0, 46), new Vec2(200, 60), "ui/button_blue", 24);
         helpButton.OnClick.AddListener(() => quest.Open = !quest.Open);
 
         // The locked-level message.
@@ -86,7 +86,7 @@ public static class LegacyScenes
         msg.Transform.LocalScale = Vec3.Zero;
         var bg = Ui.Image(msg, "background", Vec2.Half, Vec2.Zero, new Vec2(640, 320), MatchArt.Sprite("ui/panel", 100 * 960f / 640)).GameObject;
         Ui.Label(bg, "text", "", 28, Vec2.Half, new Vec2(0, 40), new Vec2(560, 160), Ink);
-        var ok = MatchSceneParts.ArtButton(bg, "msg_close", "ok", new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(200, 66), "ui/button", 26);
+        var ok = ScreenParts.ArtButton(bg, "msg_close", "ok", new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(200, 66), "ui/button", 26);
         ok.OnClick.AddListener(grid.CloseMsg);
         SharedUi.Build(canvas);
     }
@@ -94,7 +94,7 @@ public static class LegacyScenes
     public static void BuildMatch(Scene scene)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/band3");
+        ScreenParts.Background(canvas, "background/band3");
         new GameObject("Main").AddComponent<ClientState>();
         new GameObject("TestSocketIO").AddComponent<TestSocketIO>();
         var cam = new GameObject("Main Camera");
@@ -125,7 +125,7 @@ public static class LegacyScenes
         // The search panel.
         var search = Ui.Image(canvas, "searchUser", Vec2.Half, new Vec2(0, -40), new Vec2(620, 200), MatchArt.Sprite("ui/panel", 100 * 960f / 620)).GameObject;
         search.AddComponent<Animation>();
-        MatchSceneParts.Tr(Ui.Label(search, "text", "", 34, Vec2.Half, Vec2.Zero, new Vec2(560, 150), Ink), "legacy_searching").Bold = true;
+        ScreenParts.Tr(Ui.Label(search, "text", "", 34, Vec2.Half, Vec2.Zero, new Vec2(560, 150), Ink), "legacy_searching").Bold = true;
 
         // The end panel.
         var end = Ui.Image(canvas, "end_game", Vec2.Half, Vec2.Zero, new Vec2(720, 440), MatchArt.Sprite("ui/panel", 100 * 960f / 720)).GameObject;
@@ -141,10 +141,10 @@ public static class LegacyScenes
             Ui.Label(end, "name_" + n, "", 26, Vec2.Half, new Vec2(x, 20), new Vec2(320, 80), Ink).Bold = true;
             Outlined(Ui.Label(end, "point_" + n, "", 48, Vec2.Half, new Vec2(x, -50), new Vec2(200, 70), Color.Hex(0xffe27a))).Bold = true;
         }
-        var home = MatchSceneParts.ArtButton(end, "end_back", "legacy_home", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 70), "ui/button", 26);
+        var home = ScreenParts.ArtButton(end, "end_back", "legacy_home", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 70), "ui/button", 26);
         home.OnClick.AddListener(game.BackButton);
 
-        var back = MatchSceneParts.ArtButton(canvas, "backBTN", "match_back", new Vec2(0.5f, 0), new Vec2(0, 44), new Vec2(180, 60), "ui/button_red", 24);
+        var back = ScreenParts.ArtButton(canvas, "backBTN", "match_back", new Vec2(0.5f, 0), new Vec2(0, 44), new Vec2(180, 60), "ui/button_red", 24);
         back.OnClick.AddListener(game.BackButton);
 
         GameAudio.Source(new GameObject("sound_win"), "win");

@@ -14,7 +14,8 @@ public sealed partial class GamePlay
     public GameObject?[] PlayButtons = new GameObject?[3];
     public Sprite? ZeroMovie;
     public string? AdResponseID;
-    public GameObject? Review;
+    /// <summary>The store-review question of the results, when the screen was given one.</summary>
+    public IReviewPrompt? Review;
 
     private bool _endingNow;
 
@@ -69,8 +70,8 @@ public sealed partial class GamePlay
     {
         PlayerMoving = EnemyMoving = false;
         if (StartGameCounter != null) StartGameCounter.Value = "";
-        Stage.SetText(Named("MyUserNameResult"), Match.NameMe);
-        Stage.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
+        ScreenParts.SetText(Named("MyUserNameResult"), Match.NameMe);
+        ScreenParts.SetText(Named("EnemyUserNameResult"), Match.NamePlayer2);
 
         // Both figures face each other in the results panel.
         if (MyCharacter != null && EndCharacterPosition.Length > 0 && EndCharacterPosition[0] is { } p0)
@@ -96,8 +97,8 @@ public sealed partial class GamePlay
         var (myUser, theirUser) = Pair(data.Users, u => u.UserId);
         MyPoint = myUser?.Point ?? MyPoint;
         Epoint = theirUser?.Point ?? Epoint;
-        Stage.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
-        Stage.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Named("MyResult"), MyPoint.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Named("EnemyResult"), Epoint.ToString(CultureInfo.InvariantCulture));
 
         var friends = data.FriendsGame == true;
         var (myReward, _) = Pair(data.Rewards, r => r.UserId);
@@ -168,9 +169,9 @@ public sealed partial class GamePlay
             resultText.FontSize *= 0.6f;
         }
 
-        Stage.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
-        Stage.SetText(Named("XP_Gain"), Number(myReward?.Xp));
-        Stage.SetText(Named("Point_Gain"), Number(myReward?.Point));
+        ScreenParts.SetText(Named("Coin_Gain"), Number(myReward?.Coin));
+        ScreenParts.SetText(Named("XP_Gain"), Number(myReward?.Xp));
+        ScreenParts.SetText(Named("Point_Gain"), Number(myReward?.Point));
 
         var (account, _) = Pair(data.UsersMain, u => JsonRead.Str(u[GameEnd.AccountUserId]));
         if (account != null)
@@ -180,7 +181,7 @@ public sealed partial class GamePlay
             var lvlUp = Kelvaro.Engine.GameObject.Find("LvLUP");
             if (newLevel > KelvaroGame.Current.Profile.Level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
+                ScreenParts.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + ((int)newLevel).ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(lvlUp);
                 MatchAudio.Play("level_up");
             }
@@ -192,7 +193,7 @@ public sealed partial class GamePlay
             // The power cards as the server counts them now (those of a match given back return).
             if (WireMessage.ListOrNull<OwnedPower>(account["powers"]) is { } powers) KelvaroGame.Current.Inventory.SetPowers(powers);
             KelvaroGame.Current.Profile.Take(totals.Level, totals.Xp, totals.XpNext, totals.Point);
-            if (totals.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+            if (totals.Coin is { } coins) Wallet.Set(coins);
         }
         KelvaroGame.Current.Friends.ChallengeId = null;
     }
@@ -263,7 +264,7 @@ public sealed partial class GamePlay
         }
         var id = AdResponseID;
         // The server doubles a reward only for the token of a video it saw run its length.
-        ClientPlatform.Current.Ads.ShowProved(id,
+        Platform.Ads.ShowProved(id,
             onOpened: () => AdResponseID = null,
             onRewarded: token =>
             {
@@ -276,7 +277,7 @@ public sealed partial class GamePlay
     }
 
     public void ADRequest(int index) =>
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
+        Platform.Ads.Request(ClientState.State.AdNetworkDoublePointZoneID,
             onResponse: id => { AdResponseID = id; ShowVideo(index); },
             onError: err => Log.Info("video request failed: " + err));
 
@@ -289,14 +290,14 @@ public sealed partial class GamePlay
             var level = d.Level;
             if (level != null && level > KelvaroGame.Current.Profile.Level)
             {
-                Stage.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
+                ScreenParts.SetText(Named("next_lvl"), " " + I18n.Fields["level"] + " " + level.Value.ToString(CultureInfo.InvariantCulture));
                 ClientState.ShowingScale(Kelvaro.Engine.GameObject.Find("LvLUP"));
             }
             KelvaroGame.Current.Profile.Xp = d.Xp ?? KelvaroGame.Current.Profile.Xp;
             KelvaroGame.Current.Profile.XpNext = d.XpNext ?? KelvaroGame.Current.Profile.XpNext;
             if (level != null) KelvaroGame.Current.Profile.Level = level.Value;
             KelvaroGame.Current.Profile.Point = d.User?.Point ?? KelvaroGame.Current.Profile.Point;
-            if (d.User?.Coin is { } coins) KelvaroGame.Current.Wallet.Set(coins);
+            if (d.User?.Coin is { } coins) Wallet.Set(coins);
             Add("Coin_Gain", d.AddCoin);
             Add("XP_Gain", d.AddXp);
             Add("Point_Gain", d.AddPoint);
@@ -324,12 +325,11 @@ public sealed partial class GamePlay
             var counter = StoredSettings.GetInt("Review_NoVote_Counter");
             if (n != 0 && counter % n != 0)
             {
-                Review?.GetComponent<ReviewController>()?.RejectReview();
+                Review?.Skip();
             }
             else if (Review != null)
             {
-                Review.Transform.LocalScale = Vec3.One;
-                Review.Find("VoteCard")?.GetComponent<Animator>()?.SetBool("IsOpen", true);
+                Review.Ask();
                 return;
             }
         }

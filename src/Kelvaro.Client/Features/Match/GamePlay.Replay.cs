@@ -9,7 +9,7 @@ public sealed partial class GamePlay
     private void AddReplayButton()
     {
         if (GameResult == null || GameResult.Find("Result_Replay") != null || string.IsNullOrEmpty(Match.RoomId)) return;
-        var b = MatchSceneParts.ArtButton(GameResult, "Result_Replay", "replay_watch", new Vec2(0, 1), new Vec2(130, -52), new Vec2(200, 62), "ui/button_blue", 22);
+        var b = ScreenParts.ArtButton(GameResult, "Result_Replay", "replay_watch", new Vec2(0, 1), new Vec2(130, -52), new Vec2(200, 62), "ui/button_blue", 22);
         if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         var game = Match.RoomId;
         b.OnClick.AddListener(() => MatchReplays.Fetch(this, game));

@@ -14,6 +14,13 @@ namespace Kelvaro.Client.Features.Match;
 /// </summary>
 public sealed partial class GamePlay : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the match screen (a match made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the match screen (a match made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
 
     // ---- per match ----
     public MatchSocket? Socket;
@@ -120,8 +127,8 @@ public sealed partial class GamePlay : Component
             if (EnemyCharacter != null) EnemyCharacter.Transform.Position = new Vec2(x, EnemyCharacter.Transform.Position.Y);
             State.StartCharacterPosition = [MyCharacter?.Transform.Position ?? default, EnemyCharacter?.Transform.Position ?? default];
 
-            Stage.SetText(Named("MyUser"), Match.NameMe);
-            Stage.SetText(Named("EnemyUser"), Match.NamePlayer2);
+            ScreenParts.SetText(Named("MyUser"), Match.NameMe);
+            ScreenParts.SetText(Named("EnemyUser"), Match.NamePlayer2);
 
             SetInitValues();
             ShowMyCharacterSet();
@@ -150,7 +157,7 @@ public sealed partial class GamePlay : Component
             KelvaroGame.Current.HandOff.MatchBackground = null;
             var segment = address.Split('/').LastOrDefault() ?? "";
             var path = segment == "" ? null : ClientState.CachePath("Game", "Backgrounds", segment);
-            if (path != null && ClientPlatform.Current.Files.Exists(path)) ClientState.LoadImage(path, Background.GameObject);
+            if (path != null && Platform.Files.Exists(path)) ClientState.LoadImage(path, Background.GameObject);
             else if (path != null && ClientState.State.Instance is { } main) main.DownloadBundle(address, path, Background.GameObject);
         }
     }
@@ -232,7 +239,7 @@ public sealed partial class GamePlay : Component
             var value = Match.Options[i].ToString(CultureInfo.InvariantCulture);
             var card = CloneCard(Card, CardsSpawn);
             card.Name = "Card_" + value;
-            Stage.SetText(card.Find("Text"), value);
+            ScreenParts.SetText(card.Find("Text"), value);
             card.SetActive(true);
             State.CardsObj.Add(card);
             ClientState.ShowingScale(card);
@@ -251,6 +258,7 @@ public sealed partial class GamePlay : Component
         var button = card.AddComponent<Button>();
         card.AddComponent<Animation>();
         var click = card.AddComponent<OptionPress>();
+        click.Answer = SendAnswer;
         button.OnDown.AddListener(click.OnPress);
         var ttext = template.Find("Text")?.GetComponent<Text>();
         var text = Ui.Label(card, "Text", "", ttext?.FontSize ?? 60, Vec2.Half, Vec2.Zero, Vec2.Zero, ttext?.Color ?? Color.Hex(0x1e2a44));
@@ -491,21 +499,6 @@ public sealed partial class GamePlay : Component
 
     /// <summary>This type's part of the current game.</summary>
     public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
-}
-
-/// <summary>A card's press handler: hands the card to the match controller when its button is enabled.</summary>
-public sealed class OptionPress : Component
-{
-    public void OnPress()
-    {
-        if (GameObject.GetComponent<Button>() is not { IsInteractable: true }) return;
-        if (Engine.Scenes.ActiveName == "GameTutorials")
-        {
-            Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GameplayTutorials>()?.SendAnswer(GameObject);
-            return;
-        }
-        Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>()?.SendAnswer(GameObject);
-    }
 }
 
 /// <summary>Runs the match's star flights and its ending, which the question loop's resets do not stop.</summary>

@@ -9,21 +9,21 @@ namespace Kelvaro.Client.Features.Match;
 /// </summary>
 public static class GameScene
 {
-    public const float MyLaneY = 118, EnemyLaneY = 338;
-
-    public static void Build(Scene scene)
+    /// <summary>Builds the match screen over the player's <paramref name="wallet"/> and the game's <paramref name="platform"/>; <paramref name="review"/> puts the store-review question (hidden) on its canvas.</summary>
+    public static void Build(Scene scene, Wallet wallet, ClientPlatform platform, Func<GameObject, IReviewPrompt>? review)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        var bg = MatchSceneParts.Background(canvas, "background/band1");
+        var bg = ScreenParts.Background(canvas, "background/band1");
         new GameObject("Main").AddComponent<ClientState>();
         var cam = new GameObject("Main Camera");
-        var play = cam.AddComponent<GamePlay>();
+        var play = new GamePlay { Wallet = wallet, Platform = platform };
+        cam.AddComponent(play);
         play.Background = bg;
         play.BackgroundImages = [.. Enumerable.Range(1, 4).Select(i => MatchArt.Sprite("background/band" + i, 150))];
 
         // The lanes.
-        Lane(canvas, "MyLane", MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
-        Lane(canvas, "EnemyLane", EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
+        RaceTrack.Lane(canvas, "MyLane", RaceTrack.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
+        RaceTrack.Lane(canvas, "EnemyLane", RaceTrack.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
 
         // The cards' column on the right.
         var cards = Ui.Node(canvas, "Selectable_Options", new Vec2(0, 0), new Vec2(1140, 300), new Vec2(150, 560));
@@ -38,20 +38,20 @@ public static class GameScene
         // The figures.
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
-        me.Transform.AnchoredPosition = new Vec2(420, MyLaneY);
+        me.Transform.AnchoredPosition = new Vec2(420, RaceTrack.MyLaneY);
         // The player's own figure carries a tag in its name card's colour: when both reach a card, whose is whose shows.
         var tag = Ui.Image(me, "My_Tag", new Vec2(0.5f, 1), new Vec2(0, -12), new Vec2(72, 28), HubArt.Pill(72, 28), Color.Hex(0x2f6bd8));
         tag.RaycastTarget = false;
-        var tagText = MatchSceneParts.Tr(Ui.Label(tag.GameObject, "My_Tag_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(70, 28), Color.White), "match_you");
+        var tagText = ScreenParts.Tr(Ui.Label(tag.GameObject, "My_Tag_Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(70, 28), Color.White), "match_you");
         tagText.Bold = true;
         tagText.RaycastTarget = false;
         var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
-        enemy.Transform.AnchoredPosition = new Vec2(420, EnemyLaneY);
+        enemy.Transform.AnchoredPosition = new Vec2(420, RaceTrack.EnemyLaneY);
 
         // The top: name cards with badges, the star row, the question bar.
-        NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
-        NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
+        RaceTrack.NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
+        RaceTrack.NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
         var row = Ui.Image(canvas, "StarsRow", new Vec2(0.5f, 1), new Vec2(0, -44), new Vec2(600, 74), null, new Color(0.05f, 0.07f, 0.16f, 0.55f));
         row.RaycastTarget = false;
         play.StarsColors = [.. new[] { "empty", "mine", "enemy", "lost", "final", "final_won", "final_lost" }.Select(n => MatchArt.Sprite("star/" + n))];
@@ -79,7 +79,7 @@ public static class GameScene
         play.PowerSpellCard.SetActive(false);
         var toggle = Ui.Image(canvas, "Spells_Btns", new Vec2(0, 0), new Vec2(120, 250), new Vec2(76, 76),
             MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
-        var tl = MatchSceneParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
+        var tl = ScreenParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
         tl.Bold = true;
         tl.OutlineWidth = 1.5f;
         toggle.GameObject.AddComponent<ToggleGroup>();
@@ -89,10 +89,10 @@ public static class GameScene
         chat.Transform.LocalScale = new Vec3(0, 1, 1);
         chat.GameObject.AddComponent<Animation>();
         Ui.Label(chat.GameObject, "Text", "👋  😀  👍", 28, Vec2.Half, Vec2.Zero, new Vec2(240, 50), Color.White);
-        var chatButton = MatchSceneParts.ArtButton(canvas, "Chat_Btn", "match_chat", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
+        var chatButton = ScreenParts.ArtButton(canvas, "Chat_Btn", "match_chat", new Vec2(0, 0), new Vec2(270, 40), new Vec2(70, 56), "ui/button_blue", 26);
         chatButton.OnClick.AddListener(play.ChatBar);
 
-        var footer = MatchSceneParts.ArtButton(canvas, "Footer_btn", "match_leave", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
+        var footer = ScreenParts.ArtButton(canvas, "Footer_btn", "match_leave", new Vec2(0, 0), new Vec2(100, 40), new Vec2(150, 56), "ui/button_red", 22);
         footer.GameObject.Transform.LocalScale = Vec3.One;
         footer.OnClick.AddListener(play.ShowAbandon);
 
@@ -126,39 +126,16 @@ public static class GameScene
         var abandon = Ui.Image(canvas, "Abandon", Vec2.Half, Vec2.Zero, new Vec2(560, 280), MatchArt.Sprite("ui/popup", 900 / 560f * 100));
         abandon.GameObject.AddComponent<Animation>();
         abandon.Transform.LocalScale = Vec3.Zero;
-        MatchSceneParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
-        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
-        MatchSceneParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
+        ScreenParts.Tr(Ui.Label(abandon.GameObject, "Abandon_Text", "", 34, new Vec2(0.5f, 0.68f), Vec2.Zero, new Vec2(500, 60), Color.Hex(0x1e2a44)), "match_leave_question").Bold = true;
+        ScreenParts.ArtButton(abandon.GameObject, "Abandon_Leave", "match_leave_yes", new Vec2(0.5f, 0.25f), new Vec2(-110, 0), new Vec2(180, 64), "ui/button_red").OnClick.AddListener(play.GameBack);
+        ScreenParts.ArtButton(abandon.GameObject, "Abandon_Stay", "match_stay", new Vec2(0.5f, 0.25f), new Vec2(110, 0), new Vec2(180, 64), "ui/button").OnClick.AddListener(play.HideAbandon);
 
+        RaceTrack.KeepAsBuilt(canvas);
         Results(canvas, play);
-        play.Review = ReviewPanel.Build(canvas);
+        play.Review = review?.Invoke(canvas);
         SharedUi.Build(canvas, pingStatus: true);
     }
 
-    internal static void Lane(GameObject canvas, string name, float y, Color color)
-    {
-        var lane = Ui.Image(canvas, name, new Vec2(0, 0), new Vec2(680, y - 8), new Vec2(880, 54), null, color);
-        lane.Transform.Pivot = new Vec2(0.5f, 0.5f);
-        lane.RaycastTarget = false;
-        for (var i = 0; i < 11; i++)
-        {
-            var dash = Ui.Image(lane.GameObject, "Dash", new Vec2(0, 0.5f), new Vec2(40 + i * 80, 0), new Vec2(40, 6), null, Color.White.WithAlpha(0.55f));
-            dash.RaycastTarget = false;
-        }
-    }
-
-    internal static void NameCard(GameObject canvas, string badge, string label, Vec2 anchor, Vec2 pos, Color color)
-    {
-        var card = Ui.Image(canvas, badge + "_Card", anchor, pos, new Vec2(270, 74), null, color.WithAlpha(0.9f));
-        card.RaycastTarget = false;
-        var b = FigureBuilder.CreateBadge(card.GameObject, badge, 84);
-        b.Transform.AnchorMin = b.Transform.AnchorMax = new Vec2(anchor.X < 0.5f ? 0 : 1, 0.5f);
-        b.Transform.AnchoredPosition = new Vec2(anchor.X < 0.5f ? 40 : -40, 6);
-        var t = Ui.Label(card.GameObject, label, "", 26, Vec2.Half, new Vec2(anchor.X < 0.5f ? 36 : -36, 0), new Vec2(180, 60), Color.White);
-        t.Bold = true;
-        t.Wrap = false;
-        t.BestFit = true;
-    }
 
     private static void Results(GameObject canvas, GamePlay play)
     {
@@ -167,12 +144,17 @@ public static class GameScene
         var title = Ui.Label(panel.GameObject, "GameResultText", "", 64, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(700, 90), Color.Hex(0x2fb34a));
         title.Bold = true;
         title.OutlineWidth = 2;
-        var p0 = Ui.Node(panel.GameObject, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10));
-        var p1 = Ui.Node(panel.GameObject, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10));
-        _ = p0; _ = p1;
-        Ui.Label(panel.GameObject, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-300, 150), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
-        Ui.Label(panel.GameObject, "EnemyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(300, 150), new Vec2(240, 44), Color.Hex(0xd8412f)).Bold = true;
+        // The two figures face to face, their names and the score keep the race's sides: the player's on the left.
+        Ui.Node(panel.GameObject, TestIds.ResultOwnSpot, new Vec2(0.5f, 0), new Vec2(-300, 200), new Vec2(10, 10)).Transform.KeepAsBuilt();
+        Ui.Node(panel.GameObject, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(300, 160), new Vec2(10, 10)).Transform.KeepAsBuilt();
+        var myName = Ui.Label(panel.GameObject, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-300, 150), new Vec2(240, 44), Color.Hex(0x2f6bd8));
+        myName.Bold = true;
+        myName.Transform.KeepAsBuilt();
+        var theirName = Ui.Label(panel.GameObject, "EnemyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(300, 150), new Vec2(240, 44), Color.Hex(0xd8412f));
+        theirName.Bold = true;
+        theirName.Transform.KeepAsBuilt();
         var score = Ui.Node(panel.GameObject, "Score", new Vec2(0.5f, 1), new Vec2(0, -170), new Vec2(300, 90));
+        score.Transform.KeepAsBuilt();
         Ui.Label(score, "MyResult", "0", 70, new Vec2(0.2f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0x2f6bd8)).Bold = true;
         Ui.Label(score, "Dash", "-", 60, Vec2.Half, Vec2.Zero, new Vec2(60, 90), Color.Hex(0x1e2a44));
         Ui.Label(score, "EnemyResult", "0", 70, new Vec2(0.8f, 0.5f), Vec2.Zero, new Vec2(110, 90), Color.Hex(0xd8412f)).Bold = true;
@@ -184,14 +166,14 @@ public static class GameScene
         var lvl = Ui.Image(panel.GameObject, "LvLUP", new Vec2(0.5f, 1), new Vec2(0, -232), new Vec2(380, 44), MatchArt.Sprite("ui/button", 100 * 360 / 380f));
         lvl.GameObject.AddComponent<Animation>();
         lvl.Transform.LocalScale = Vec3.Zero;
-        MatchSceneParts.Tr(Ui.Label(lvl.GameObject, "LvLUP_Text", "", 22, new Vec2(0.67f, 0.5f), Vec2.Zero, new Vec2(220, 40), Color.White), "match_level_up").Bold = true;
+        ScreenParts.Tr(Ui.Label(lvl.GameObject, "LvLUP_Text", "", 22, new Vec2(0.67f, 0.5f), Vec2.Zero, new Vec2(220, 40), Color.White), "match_level_up").Bold = true;
         Ui.Label(lvl.GameObject, "next_lvl", "", 22, new Vec2(0.22f, 0.5f), Vec2.Zero, new Vec2(150, 40), Color.White).Bold = true;
 
         var videos = new[] { ("Video_Coin", "match_video_coin"), ("Video_XP", "match_video_xp"), ("Video_Point", "match_video_point") };
         for (var i = 0; i < 3; i++)
         {
-            var b = MatchSceneParts.ArtButton(panel.GameObject, videos[i].Item1, videos[i].Item2, new Vec2(0.5f, 0), new Vec2(-90, 70), new Vec2(230, 74), "ui/button_blue", 24);
-            b.GameObject.GetComponent<Animation>()!.Add(MatchSceneParts.Focus);
+            var b = ScreenParts.ArtButton(panel.GameObject, videos[i].Item1, videos[i].Item2, new Vec2(0.5f, 0), new Vec2(-90, 70), new Vec2(230, 74), "ui/button_blue", 24);
+            b.GameObject.GetComponent<Animation>()!.Add(ScreenParts.Focus);
             Ui.Image(b.GameObject, "Icon", new Vec2(1, 0.5f), new Vec2(-34, 4), new Vec2(42, 42), MatchArt.Sprite("icon/video")).RaycastTarget = false;
             b.GameObject.Find("Text")!.Transform.Stretch(14, 4, 60, 4);
             b.GameObject.Transform.LocalScale = Vec3.Zero;
@@ -200,7 +182,7 @@ public static class GameScene
             play.PlayButtons[i] = b.GameObject;
         }
         play.ZeroMovie = MatchArt.Sprite("ui/button_red");
-        var home = MatchSceneParts.ArtButton(panel.GameObject, "Result_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);
+        var home = ScreenParts.ArtButton(panel.GameObject, "Result_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 70), new Vec2(180, 74), "ui/button", 28);
         home.OnClick.AddListener(play.GoHome);
     }
 

@@ -44,7 +44,7 @@ public sealed partial class GamePlay
             _lostSince = null;
             return false;
         }
-        var now = Platform.ClientPlatform.Current.Clock.UtcNow;
+        var now = Platform.Clock.UtcNow;
         _lostSince ??= now;
         return (now - _lostSince.Value).TotalSeconds >= LostNoticeSeconds;
     }
@@ -81,7 +81,7 @@ public sealed partial class GamePlay
     /// </summary>
     private IEnumerator RejoinLoop()
     {
-        var clock = Platform.ClientPlatform.Current.Clock;
+        var clock = Platform.Clock;
         var started = clock.UtcNow;
         double Elapsed() => (clock.UtcNow - started).TotalSeconds;
         var window = State.RejoinGraceSeconds + RejoinMarginSeconds;

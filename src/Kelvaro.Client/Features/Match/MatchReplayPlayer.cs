@@ -66,8 +66,8 @@ public sealed class MatchReplayPlayer : Component
         PlaceFigures();
         Dress(_mine, _timeline.Mine, _lookMine, SlotMapping.GamePlayOwn, "MyUserProfile");
         Dress(_theirs, _timeline.Theirs, _lookTheirs, SlotMapping.GamePlayEnemy, "EnemyUserProfile");
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("MyUser"), _timeline.Mine?.Card.Username ?? "");
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("EnemyUser"), _timeline.Theirs?.Card.Username ?? "");
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("MyUser"), _timeline.Mine?.Card.Username ?? "");
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("EnemyUser"), _timeline.Theirs?.Card.Username ?? "");
         Go(0);
     }
 
@@ -123,7 +123,7 @@ public sealed class MatchReplayPlayer : Component
         Ms = -IntroMs;
         Over = false;
         var q = _timeline.Questions[Index];
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("Question"), q.Text.Replace(" ", ""));
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("Question"), q.Text.Replace(" ", ""));
         LayOutCards(q);
         if (_flyingStar != null) _flyingStar.SetActive(false);
         Draw();
@@ -226,12 +226,12 @@ public sealed class MatchReplayPlayer : Component
         FlyStar(q, ms);
         // The powers, each for a moment near its player's name card.
         var power = q.Powers.LastOrDefault(p => ms >= p.AtMs && ms < p.AtMs + 1500);
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("Replay_Power"), power is null ? "" :
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("Replay_Power"), power is null ? "" :
             string.Format(CultureInfo.InvariantCulture, I18n.Fields["replay_power"], (power.Mine ? _timeline.Mine : _timeline.Theirs)?.Card.Username ?? "", PowerName(power.Name)));
         var state = Over ? I18n.Fields["replay_over"] : Paused ? I18n.Fields["replay_paused"] : Speed + "×";
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("Replay_Status"), string.Format(CultureInfo.InvariantCulture, I18n.Fields["replay_status"], Index + 1, _timeline.Questions.Count, state));
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("Replay_Pause")?.Find("Text"), I18n.Fields[Paused || Over ? "replay_play" : "replay_pause"]);
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("Replay_Speed")?.Find("Text"), Speed == 1 ? "2×" : "1×");
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("Replay_Status"), string.Format(CultureInfo.InvariantCulture, I18n.Fields["replay_status"], Index + 1, _timeline.Questions.Count, state));
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("Replay_Pause")?.Find("Text"), I18n.Fields[Paused || Over ? "replay_play" : "replay_pause"]);
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("Replay_Speed")?.Find("Text"), Speed == 1 ? "2×" : "1×");
     }
 
     private static string PowerName(string name) => I18n.Fields.ContainsKey(name) ? I18n.Fields[name] : name;

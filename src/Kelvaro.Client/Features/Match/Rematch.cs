@@ -25,7 +25,7 @@ public sealed partial class GamePlay
     private void AddRematchButton()
     {
         if (GameResult == null || GameResult.Find("Result_Rematch") != null) return;
-        var b = MatchSceneParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(372, 70), new Vec2(170, 74), "ui/button_blue", 20);
+        var b = ScreenParts.ArtButton(GameResult, "Result_Rematch", "match_rematch", new Vec2(0.5f, 0), new Vec2(372, 70), new Vec2(170, 74), "ui/button_blue", 20);
         b.OnClick.AddListener(OfferRematch);
         if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
         var status = Ui.Label(GameResult, "Rematch_Status", "", 18, new Vec2(0.5f, 0), new Vec2(372, 110), new Vec2(190, 30), Color.Hex(0x1e2a44));
@@ -81,9 +81,9 @@ public sealed partial class GamePlay
         text.Bold = true;
         text.BestFit = true;
         Ui.Label(RematchOfferPanel, "Rematch_Offer_Timer", "", 22, new Vec2(0.5f, 0.5f), new Vec2(0, 4), new Vec2(200, 34), Color.Hex(0xd8412f)).Bold = true;
-        MatchSceneParts.ArtButton(RematchOfferPanel, "Rematch_Accept", "match_rematch_accept", new Vec2(0.5f, 0), new Vec2(-120, 44), new Vec2(200, 64), "ui/button_buy", 22)
+        ScreenParts.ArtButton(RematchOfferPanel, "Rematch_Accept", "match_rematch_accept", new Vec2(0.5f, 0), new Vec2(-120, 44), new Vec2(200, 64), "ui/button_buy", 22)
             .OnClick.AddListener(() => AnswerRematch(true));
-        MatchSceneParts.ArtButton(RematchOfferPanel, "Rematch_Decline", "match_rematch_decline", new Vec2(0.5f, 0), new Vec2(120, 44), new Vec2(200, 64), "ui/button_red", 22)
+        ScreenParts.ArtButton(RematchOfferPanel, "Rematch_Decline", "match_rematch_decline", new Vec2(0.5f, 0), new Vec2(120, 44), new Vec2(200, 64), "ui/button_red", 22)
             .OnClick.AddListener(() => AnswerRematch(false));
         _rematchCountdown = Tasks.StartRoutine(RematchCountdown(n, RematchOfferPanel.Find("Rematch_Offer_Timer")?.GetComponent<Text>()));
     }

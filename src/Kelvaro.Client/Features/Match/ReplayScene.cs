@@ -15,9 +15,10 @@ public static class ReplayScene
     private static readonly string[] MatchOnly =
         ["Spell_Bar", "Spells_Btns", "Chat_Bar", "Chat_Btn", "Footer_btn", "Abandon", "GameResult", "Game_Pused", "Blur", "PowerSpellCard", "movingStar"];
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, Wallet wallet, ClientPlatform platform)
     {
-        GameScene.Build(scene);
+        // The match screen without its store-review question: a replay ends on no results.
+        GameScene.Build(scene, wallet, platform, review: null);
         // The match loop and its helpers are not wanted: the replay plays the scene.
         var camera = GameObject.Find("Main Camera")!;
         foreach (var c in camera.Components.Where(c => c is GamePlay or MatchPowersController or GameTasks or QuestionLoop).ToList())
@@ -38,7 +39,7 @@ public static class ReplayScene
         var player = camera.AddComponent<MatchReplayPlayer>();
         foreach (var (name, key, x, w) in buttons)
         {
-            var b = MatchSceneParts.ArtButton(bar.GameObject, name, key, Vec2.Half, new Vec2(x, 0), new Vec2(w, 52), name == "Replay_Leave" ? "ui/button_red" : "ui/button_blue", 20);
+            var b = ScreenParts.ArtButton(bar.GameObject, name, key, Vec2.Half, new Vec2(x, 0), new Vec2(w, 52), name == "Replay_Leave" ? "ui/button_red" : "ui/button_blue", 20);
             if (b.GameObject.Find("Text")?.GetComponent<Text>() is { } label) { label.Wrap = false; label.BestFit = true; }
             Action press = name switch
             {
@@ -56,6 +57,9 @@ public static class ReplayScene
         var power = Ui.Label(canvas, "Replay_Power", "", 30, new Vec2(0.5f, 0.5f), new Vec2(-60, 40), new Vec2(700, 50), Color.Hex(0xffe27a));
         power.Bold = true;
         power.OutlineWidth = 2;
+        // The controls step along the race's own time, earlier on the left, and the lines stand under
+        // its question: like the race they keep their sides in every language.
+        foreach (var part in new[] { bar.GameObject, status.GameObject, power.GameObject }) part.Transform.KeepAsBuilt();
         player.Replay = MatchReplays.Take();
     }
 }

@@ -13,6 +13,10 @@ namespace Kelvaro.Client.Features.Matchmaking;
 /// </summary>
 public sealed class FindingMatch : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the matchmaking screen (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public Sprite?[] Characters = [];
     public GameObject? LeagueTitle;
     public Text? MyUsername, EnemyUsername, StatusTitle, StatusTime;
@@ -68,10 +72,10 @@ public sealed class FindingMatch : Component
         }
         var client = Socket.Client;
         client.Url = StageAddresses.EntryUrl(servers[SocketServerIndex]);
-        if (!Platform.UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
+        if (!UrlPolicy.IsAllowedSocket(servers[SocketServerIndex], out var refusal))
         {
             // The connection address carries the login: never in the clear to another machine.
-            Log.Warning($"matchmaking: {Platform.UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
+            Log.Warning($"matchmaking: {UrlPolicy.ForLog(servers[SocketServerIndex])} refused: {refusal}");
             SetStatus(I18n.Fields["connection_error"]);
             StartRoutine(ClientState.GoToLevelWaiting("home", 3));
             return;
@@ -85,7 +89,7 @@ public sealed class FindingMatch : Component
         _watchdog = StartRoutine(Watchdog(servers.Count));
 
         if (MyUsername != null) MyUsername.Value = KelvaroGame.Current.Profile.DisplayName;
-        Stage.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), KelvaroGame.Current.Profile.Level.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(Kelvaro.Engine.GameObject.Find("PLevel/PlayerLevel"), KelvaroGame.Current.Profile.Level.ToString(CultureInfo.InvariantCulture));
         if (EnemyUsername != null) EnemyUsername.Value = "";
         ShowSilhouette();
         ELevel?.SetActive(false);
@@ -96,7 +100,7 @@ public sealed class FindingMatch : Component
             && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
-            Stage.SetText(LeagueTitle, league.Name);
+            ScreenParts.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
             if (!string.IsNullOrEmpty(league.UserNameView) && MyUsername != null) MyUsername.Value = league.UserNameView;
             if (league.Ticket is { } ticket && league.TicketUser is { } used && used >= ticket) TicketsPopup("home");
@@ -258,7 +262,7 @@ public sealed class FindingMatch : Component
         if (ELevel != null)
         {
             ELevel.SetActive(true);
-            Stage.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
+            ScreenParts.SetText(ELevel.FindDeep("EnemyLevel") ?? ELevel, (KelvaroGame.Current.HandOff.Match.Player2?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         SetEnemyCharacter();
         State = "Matched";
@@ -271,7 +275,7 @@ public sealed class FindingMatch : Component
     /// Fills the match hand-over from a successful "userSearch" reply's data; false (nothing taken)
     /// when the room, the question or the two players are missing.
     /// </summary>
-    public static bool TakeMatch(MatchRecord? data, LeagueModel? league)
+    public bool TakeMatch(MatchRecord? data, LeagueModel? league)
     {
         var roomId = data?.RoomId;
         var question = data?.Question;
@@ -300,7 +304,7 @@ public sealed class FindingMatch : Component
             var name = p.Name;
             var path = name == "" ? null : ClientState.CachePath("Powers", name + ".png");
             // A power missing from the cache takes the library's own card picture.
-            images.Add(path != null && ClientPlatform.Current.Files.Exists(path) ? ClientPlatform.Current.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
+            images.Add(path != null && Platform.Files.Exists(path) ? Platform.Files.ReadAllBytes(path) : Kelvaro.Art.ArtCatalog.Png("power/" + name) ?? []);
         }
         ClientState.State.PlayerPowersImages = [.. images];
         if (data!.GameBackground is { } bg) KelvaroGame.Current.HandOff.MatchBackground = JsonRead.Str(bg);

@@ -5,7 +5,8 @@ namespace Kelvaro.Client.Features.Matchmaking;
 /// <summary>"MatchFinding": the two players face to face while an opponent is found.</summary>
 public static class MatchFindingScene
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the matchmaking screen over the game's <paramref name="platform"/>.</summary>
+    public static void Build(Scene scene, ClientPlatform platform)
     {
         // A connection left over from an earlier match is closed; this screen opens its own.
         foreach (var old in EngineHost.Current.Scenes.Persistent.Roots.Where(r => r.Name == "SocketIO").ToArray())
@@ -16,10 +17,13 @@ public static class MatchFindingScene
         var socketObject = new GameObject("SocketIO");
         socketObject.AddComponent<MatchSocket>();
         socketObject.AddComponent<SpriteSet>();
+        // The two sides are the race's (the player's blue half on the left): the screen keeps them in every language.
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/versus");
+        canvas.Transform.KeepAsBuilt();
+        ScreenParts.Background(canvas, "background/versus");
         new GameObject("Main").AddComponent<ClientState>();
-        var c = new GameObject("FindingMatch").AddComponent<FindingMatch>();
+        var c = new FindingMatch { Platform = platform };
+        new GameObject("FindingMatch").AddComponent(c);
         c.Characters = [MatchArt.Sprite("silhouette/1"), MatchArt.Sprite("silhouette/2"), MatchArt.Sprite("silhouette/3")];
 
         var league = Ui.Label(canvas, "leagueTitle", "", 30, new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(700, 50), Color.Hex(0xffe27a));
@@ -64,7 +68,7 @@ public static class MatchFindingScene
         c.StatusTitle.Bold = true;
         c.StatusTime = Ui.Label(statusBox.GameObject, "StatusTime", "", 24, new Vec2(0.5f, 0.26f), Vec2.Zero, new Vec2(540, 40), Color.Hex(0xcfe3ff));
 
-        var close = MatchSceneParts.ArtButton(canvas, "Finding_Close", "match_cancel", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 66), "ui/button_red", 26);
+        var close = ScreenParts.ArtButton(canvas, "Finding_Close", "match_cancel", new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(200, 66), "ui/button_red", 26);
         close.OnClick.AddListener(c.GoHome);
         SharedUi.Build(canvas, pingStatus: true);
     }

@@ -17,9 +17,9 @@ public sealed class NoticesEntry : IHubEntry
     public int Order => 80;
     public bool Visible => ClientState.State.MessageHome is { Count: > 0 } || NoticeSystem.State.LoginNotices.Count > 0;
 
-    public void Build(GameObject canvas, HubController hub) => _popup = NoticePopup.Ensure(canvas);
+    public void Build(GameObject canvas, IHub hub) => _popup = NoticePopup.Ensure(canvas, hub);
 
-    public void Open(HubController hub)
+    public void Open(IHub hub)
     {
         if (_popup is not { GameObject.Destroyed: false } popup || NoticeSystem.State.LoginNotices.Count == 0) return;
         popup.Open();

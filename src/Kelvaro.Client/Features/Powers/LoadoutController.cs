@@ -34,7 +34,7 @@ public sealed class LoadoutController : Component
     /// <summary>The open places of the main character's first level (the session's count when the catalogue lacks it).</summary>
     public static int MainCharacterSlots()
     {
-        var main = CharacterModel.SearchCharacter(ShopController.State.AllCharacters, KelvaroGame.Current.Loadout.Character);
+        var main = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, KelvaroGame.Current.Loadout.Character);
         return main is { Levels.Count: > 0 } ? main.GetFirstLevel().PowerUse : KelvaroGame.Current.Loadout.PowerSlots;
     }
 

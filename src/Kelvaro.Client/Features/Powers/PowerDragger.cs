@@ -103,7 +103,7 @@ public sealed class PowerDragger : Component, IBeginDragHandler, IDragHandler, I
     public void ShowPowerInfo()
     {
         if (!Enabled) return;
-        HubController.State.SelectedPowerInShop = GameObject.GetComponent<PowerShopCard>()?.PowerName ?? GameObject.Name;
+        PowerShop.State.SelectedPowerInShop = GameObject.GetComponent<PowerShopCard>()?.PowerName ?? GameObject.Name;
         if (PowerDescription != null) PowerDescription.Value = Info;
     }
 }

@@ -9,7 +9,7 @@ namespace Kelvaro.Client.Features.Powers;
 /// </summary>
 public sealed class PowerShopSlot : Component, IDropHandler
 {
-    public HubController? Home;
+    public PowerShop? Shop;
     public string PowerName = "";
     /// <summary>The place a drop on this target asks for.</summary>
     public int Num;
@@ -19,8 +19,8 @@ public sealed class PowerShopSlot : Component, IDropHandler
         var dragged = e.PointerDrag;
         if (dragged == null || dragged.Tag != "Power" || dragged == GameObject) return;
         if (dragged.GetComponent<PowerDragger>() is not { Enabled: true } dragger) return;
-        Home ??= Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<HubController>();
-        if (Home == null) return;
+        Shop ??= HubEntries.Loaded?.GameObject.GetComponent<PowerShop>();
+        if (Shop == null) return;
         var power = dragged.GetComponent<PowerShopCard>()?.PowerName ?? dragged.Name;
         int place;
         if (GameObject.Tag == LoadoutController.SlotTag)
@@ -35,7 +35,7 @@ public sealed class PowerShopSlot : Component, IDropHandler
         else return;
         if (place == dragger.Num) return;
         dragger.Droped = true;
-        HubController.State.SelectedPowerInShop = power;
-        Home.SetPlayerPowersPosition(place);
+        PowerShop.State.SelectedPowerInShop = power;
+        Shop.SetPlayerPowersPosition(place);
     }
 }

@@ -10,17 +10,16 @@ namespace Kelvaro.Client.Features.Powers;
 /// </summary>
 public sealed class PowersEntry : IHubEntry
 {
-    public string Name => "Powers_Btn";
+    public string Name => HubButtons.Powers;
     public string LabelKey => "hub_powers";
     public string Icon => "power/speed";
     public HubGroup Group => HubGroup.Shop;
     public int Order => 20;
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var panel = PanelKit.Frame(canvas, "Shop_Menu", I18n.Fields["powers_title"], TestIds.PowersCoins, out var close, out var coins);
-        hub.ShopMenu = panel;
-        hub.MyShopCoin = coins;
+        hub.ShowCoinsIn(coins);
         close.OnClick.AddListener(() =>
         {
             hub.PressFx?.Play();
@@ -48,7 +47,6 @@ public sealed class PowersEntry : IHubEntry
         Ui.Label(view.GameObject, "Power_Explaination", "", 20, new Vec2(1, 0.5f), new Vec2(-300, -10), new Vec2(260, 80), Color.White, TextAnchor.MiddleRight);
         PanelKit.Price(view.GameObject, "Order_Price", new Vec2(0, 1), new Vec2(100, -40));
         Ui.Button(view.GameObject, "Buy", I18n.Fields["buy"], new Vec2(0, 0), new Vec2(100, 56), new Vec2(160, 70), HubArt.Sprite("ui/button", 164), Color.White, 28);
-        hub.OrderPrice = view.GameObject.FindDeep("Order_Price")?.GetComponent<Text>();
 
         // The loadout.
         var loadout = Ui.Node(panel, "Loadout", new Vec2(0, 0.5f), new Vec2(320, -30), new Vec2(600, 580));
@@ -79,12 +77,12 @@ public sealed class PowersEntry : IHubEntry
         row.ControlCrossSize = false;
         Ui.Label(loadout, "Power_Description", PowerDragger.NoPowerChosen, 20, new Vec2(0.5f, 0), new Vec2(0, 26), new Vec2(560, 44), Color.White);
 
-        hub.PowerPrefab = Card;
-        hub.SetCoin(hub.GetCoin());
-        hub.OnPowerList();
+        var powerShop = new PowerShop { Hub = hub, ShopMenu = panel, PowerPrefab = Card };
+        hub.GameObject.AddComponent(powerShop);
+        powerShop.OnPowerList();
     }
 
-    public void Open(HubController hub) => hub.ShowPowersShop();
+    public void Open(IHub hub) => hub.GameObject.GetComponent<PowerShop>()?.ShowPowersShop();
 
     /// <summary>A power card: its picture, the uses owned, the lock, the selection ring; pressable, draggable and a drop target.</summary>
     public static GameObject Card(GameObject list)

@@ -206,7 +206,7 @@ public static class FiguresScene
     /// <summary>The catalogue's record when the session has one, else one made like the server's.</summary>
     private static CharacterModel Character(string name)
     {
-        if (CharacterModel.SearchCharacter(ShopController.State.AllCharacters, name) is { } known) return known;
+        if (CharacterModel.SearchCharacter(CharacterCatalogue.Characters, name) is { } known) return known;
         var model = new CharacterModel();
         var special = Special.Contains(name);
         var parts = new JsonObject();

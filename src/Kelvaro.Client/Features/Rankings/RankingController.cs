@@ -12,6 +12,16 @@ namespace Kelvaro.Client.Features.Rankings;
 /// </summary>
 public sealed class RankingController : Component
 {
+    /// <summary>The hub the panel stands on (set with the panel).</summary>
+    public IHub? Hub;
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the rankings panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the rankings panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     // ---- set with the scene ----
     public AudioSource? PressFx;
     /// <summary>Row backgrounds: 0–2 places 1–3, 3 and 4 alternating from place 4, 5 the player's extra row.</summary>
@@ -98,7 +108,7 @@ public sealed class RankingController : Component
     {
         var data = reply.Data;
         // The prizes this call paid are in the coins it names: every coin label shows them.
-        if (reply.Result && data.UserCoin is { } balance) KelvaroGame.Current.Wallet.Set(balance);
+        if (reply.Result && data.UserCoin is { } balance) Wallet.Set(balance);
         // 3.
         Leagues = reply.Result ? data.Leagues : null;
         MakeTabs();
@@ -238,10 +248,10 @@ public sealed class RankingController : Component
         var l = Leagues[index];
         // 1.
         DateTime end;
-        if (l.RemainingTime is { } left) end = ClientPlatform.Current.Clock.UtcNow.AddSeconds(left);
+        if (l.RemainingTime is { } left) end = Platform.Clock.UtcNow.AddSeconds(left);
         else if (DateTime.TryParse(l.DateEnd, CultureInfo.InvariantCulture,
                      DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)) end = at;
-        else end = ClientPlatform.Current.Clock.UtcNow;
+        else end = Platform.Clock.UtcNow;
         StopTimer();
         Timer = StartRoutine(LeagueTimer(end));
         // 2.
@@ -288,7 +298,7 @@ public sealed class RankingController : Component
     {
         while (true)
         {
-            if (Kelvaro.Engine.GameObject.Find("LeagueTimer")?.GetComponent<Text>() is { } label) label.Value = TimerText(t - ClientPlatform.Current.Clock.UtcNow);
+            if (Kelvaro.Engine.GameObject.Find("LeagueTimer")?.GetComponent<Text>() is { } label) label.Value = TimerText(t - Platform.Clock.UtcNow);
             yield return Wait.Realtime(1);
         }
     }
@@ -326,8 +336,8 @@ public sealed class RankingController : Component
         {
             var title = e.LeagueTitle ?? "";
             var path = ClientState.CachePath("Leagues", title + ".png");
-            if (HubController.State.Instance?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
-                HubController.State.Instance?.DownloadBundle(ClientState.State.ServerUrl + image, path, picture);
+            if (Hub?.LoadImage(path, picture) == null && e.LeagueImage is { } image)
+                Hub?.DownloadImage(ClientState.State.ServerUrl + image, path, picture);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
         {

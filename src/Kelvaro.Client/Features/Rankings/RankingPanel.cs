@@ -18,7 +18,7 @@ public static class RankingPanel
     private static readonly uint[] RowColours = [0xf2b632, 0xb9c4d6, 0xd08a4e, 0x2c3f78, 0x23336a, 0x2f9e5a];
 
 
-    public static RankingController Build(GameObject canvas, HubController hub)
+    public static RankingController Build(GameObject canvas, IHub hub)
     {
         var panel = Ui.Image(canvas, "RankingPanel", Vec2.Half, new Vec2(0, -8), new Vec2(1000, 650), HubArt.Panel(1000, 650)).GameObject;
         panel.AddComponent<Animation>();
@@ -46,6 +46,9 @@ public static class RankingPanel
 
         var controller = new RankingController
         {
+            Wallet = hub.Wallet,
+            Hub = hub,
+            Platform = hub.Platform,
             PressFx = hub.PressFx,
             RankmodelImage = sprites,
             RankObj = parent => Row(parent, "RankRow"),
@@ -150,7 +153,7 @@ public static class RankingPanel
 /// <summary>The hub's rankings button.</summary>
 public sealed class RankingsEntry : IHubEntry
 {
-    public const string ButtonName = "RanksList";
+    public const string ButtonName = HubButtons.Rankings;
 
     public string Name => ButtonName;
     public string LabelKey => "ranking_title";
@@ -158,7 +161,12 @@ public sealed class RankingsEntry : IHubEntry
     public HubGroup Group => HubGroup.Social;
     public int Order => 30;
 
-    public void Build(GameObject canvas, HubController hub) => RankingPanel.Build(canvas, hub);
+    public void Build(GameObject canvas, IHub hub) => RankingPanel.Build(canvas, hub);
 
-    public void Open(HubController hub) => hub.RanksList();
+    /// <summary>The rankings controller on the hub's object loads and opens the panel.</summary>
+    public void Open(IHub hub)
+    {
+        hub.PressFx?.Play();
+        hub.GameObject.GetComponent<RankingController>()?.GetRankingList();
+    }
 }

@@ -9,8 +9,12 @@ namespace Kelvaro.Client.Features.Review;
 /// market's page and whose low marks open a comment box for the server, and the counters that
 /// decide how often the question returns.
 /// </summary>
-public sealed class ReviewController : Component
+public sealed class ReviewController : Component, IReviewPrompt
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the review panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public const string PackageId = "ir.Dunmoor.Kelvaro";
 
     /// <summary>The five star buttons.</summary>
@@ -41,7 +45,7 @@ public sealed class ReviewController : Component
         yield return Wait.Realtime(1);
         for (var i = 0; i < lit && i < Star.Count && i < SelectedStar; i++)
         {
-            var rnd = new Random(i + ClientPlatform.Current.Clock.Now.Millisecond);
+            var rnd = new Random(i + Platform.Clock.Now.Millisecond);
             Star[i].Sprite = BlinkStar[rnd.Next(BlinkStar.Length)];
         }
     }
@@ -110,9 +114,9 @@ public sealed class ReviewController : Component
         ClientState.GoToLevel("home");
     }
 
-    private static bool TryOpen(string url)
+    private bool TryOpen(string url)
     {
-        try { return ClientPlatform.Current.Browser.Open(url); }
+        try { return Platform.Browser.Open(url); }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
             Log.Warning("review: the browser could not be started: " + e.Message);
@@ -134,6 +138,15 @@ public sealed class ReviewController : Component
     }
 
     /// <summary>Advances the skipped-prompt counter, wrapping at the limit that applies.</summary>
+    /// <summary>The question comes up: the panel shows and its first card opens.</summary>
+    public void Ask()
+    {
+        GameObject.Transform.LocalScale = Vec3.One;
+        GameObject.Find("VoteCard")?.GetComponent<Animator>()?.SetBool("IsOpen", true);
+    }
+
+    public void Skip() => RejectReview();
+
     public void RejectReview()
     {
         var limit = StoredSettings.GetInt("Before_voted") > 0 ? ClientState.CommentConfig.State.ReReview : ClientState.CommentConfig.State.RejectReview;

@@ -12,6 +12,10 @@ namespace Kelvaro.Client.Features.Settings;
 /// </summary>
 public sealed class PhoneNumberSystem : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the phone panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public const string PhoneNumberKey = "phone_number";
     public const string MobileTempKey = "mobile_temp";
     public const string ValidatingKey = "validating-phone-number";
@@ -44,7 +48,7 @@ public sealed class PhoneNumberSystem : Component
     {
         if (_subscribed == null)
         {
-            _subscribed = ClientPlatform.Current.Sms;
+            _subscribed = Platform.Sms;
             _subscribed.MessageReceived += OnSMSReceive;
         }
         if (Error != null) Error.Value = "";
@@ -154,7 +158,7 @@ public sealed class PhoneNumberSystem : Component
             return;
         }
         var deadline = Deadline();
-        if (deadline is not { } t || t <= ClientPlatform.Current.Clock.UtcNow)
+        if (deadline is not { } t || t <= Platform.Clock.UtcNow)
         {
             StoredSettings.DeleteKey(PhoneNumberTimer);
             StoredSettings.DeleteKey(MobileTempKey);
@@ -195,7 +199,7 @@ public sealed class PhoneNumberSystem : Component
         {
             StoredSettings.SetString(MobileTempKey, data.Mobile ?? "");
             var seconds = data.CodeExpired ?? 0;
-            StoredSettings.SetString(PhoneNumberTimer, ClientPlatform.Current.Clock.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
+            StoredSettings.SetString(PhoneNumberTimer, Platform.Clock.UtcNow.AddSeconds(seconds).ToString("O", CultureInfo.InvariantCulture));
             StoredSettings.SetInt(ValidatingKey, 1);
             IsWaiting = true;
             Box(InputBox, false);

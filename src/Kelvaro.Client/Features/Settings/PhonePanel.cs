@@ -28,7 +28,7 @@ public static class PhonePanel
         return box;
     }
 
-    public static PhoneNumberSystem Build(GameObject canvas)
+    public static PhoneNumberSystem Build(GameObject canvas, IHub hub)
     {
         var blur = Ui.Image(canvas, "PhoneNumber_Blur", Vec2.Half, Vec2.Zero, new Vec2(1280, 720), null, new Color(0, 0, 0, 0.6f)).GameObject;
         blur.Transform.Stretch();
@@ -57,6 +57,7 @@ public static class PhonePanel
 
         var system = panel.AddComponent(new PhoneNumberSystem
         {
+            Platform = hub.Platform,
             PhoneNumber = number, VerifyCode = code, InputBox = input, ConfirmBox = confirm, Status = status, Error = error, Blur = blur,
         });
         submit.OnClick.AddListener(system.Submit);

@@ -10,8 +10,8 @@ public sealed class SettingsEntry : IHubEntry
     public string Icon => "icon/music";
     public HubGroup Group => HubGroup.Account;
     public int Order => 90;
-    public void Build(GameObject canvas, HubController hub) => SettingsPanel.Build(canvas, hub);
-    public void Open(HubController hub) => SettingsPanel.Open();
+    public void Build(GameObject canvas, IHub hub) => SettingsPanel.Build(canvas, hub);
+    public void Open(IHub hub) => SettingsPanel.Open();
 }
 
 /// <summary>
@@ -105,7 +105,7 @@ public sealed class SettingsPanel : Component
     private static Button Small(GameObject parent, string name, string key, Vec2 at, string sprite = "ui/button_blue", float width = 200) =>
         Ui.Button(parent, name, Tr(key), Vec2.Half, at, new Vec2(width, 60), HubArt.Sprite(sprite, 164), Color.White, 22);
 
-    public static void Build(GameObject canvas, HubController hub)
+    public static void Build(GameObject canvas, IHub hub)
     {
         var blur = Ui.Image(canvas, "Settings_Blur", Vec2.Half, Vec2.Zero, new Vec2(1280, 720), null, new Color(0, 0, 0, 0.6f)).GameObject;
         blur.Transform.Stretch();
@@ -132,6 +132,7 @@ public sealed class SettingsPanel : Component
         var handle = Ui.Image(track.GameObject, "Handle", Vec2.Half, Vec2.Zero, new Vec2(36, 36), HubArt.Disc(36, 0xffd23f));
         handle.RaycastTarget = false;
         var slider = track.GameObject.AddComponent<Slider>();
+        slider.RightToLeft = true;   // louder towards the reading end
         slider.FillRect = fill.GameObject;
         slider.HandleRect = handle.GameObject;
 
@@ -219,7 +220,7 @@ public sealed class SettingsPanel : Component
             renamer.SetAsLastSibling();
             ClientState.ShowingScale(renamer);
         });
-        var verifier = PhonePanel.Build(canvas);
+        var verifier = PhonePanel.Build(canvas, hub);
         phone.OnClick.AddListener(() =>
         {
             hub.PressFx?.Play();

@@ -6,7 +6,7 @@ namespace Kelvaro.Client.Features.Settings;
 /// <summary>The settings' text size: one button that steps 100 → 125 → 150 % and back, stored and applied to every text at once.</summary>
 public static class TextSizeSetting
 {
-    public static Button Build(GameObject parent, Component owner, Vec2 at)
+    public static Button Build(GameObject parent, IHub owner, Vec2 at)
     {
         var button = Ui.Button(parent, "Settings_TextSize", "", Vec2.Half, at, new Vec2(220, 60), HubArt.Sprite("ui/button_blue", 164), Color.White, 22);
         var label = button.GameObject.Find("Text")?.GetComponent<Text>();

@@ -10,6 +10,8 @@ namespace Kelvaro.Client.Features.Settings;
 /// </summary>
 public sealed class UsernameChanger : Component
 {
+    /// <summary>The hub whose name labels follow a change (set with the panel).</summary>
+    public IHub? Hub;
     /// <summary>The refusal shown once no change is left.</summary>
     public static string CannotChange => I18n.Fields["username_cannot_change"];
     public const string SubmitButtonName = "change_username_SubmitBTN";
@@ -80,7 +82,7 @@ public sealed class UsernameChanger : Component
             KelvaroGame.Current.Profile.DisplayName = username;
             if (reply.Data.UsernameChange is { } left) KelvaroGame.Current.Profile.UsernameChanges = left;
             if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
-            if (HubController.State.Instance is { } hub) hub.NameMe = username;
+            if (Hub != null) Hub.PlayerName = username;
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;
         }

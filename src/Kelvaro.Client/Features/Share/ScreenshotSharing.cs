@@ -17,6 +17,10 @@ public sealed class ScreenshotSharing : Component
     /// <summary>How many of the latest pictures the share sheet shows.</summary>
     public const int PicturesShown = 8;
 
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services (clock, files), handed in by the share panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
     public Button? ShareButton;
     /// <summary>Whether the window has the input focus; the desktop window does not report focus changes, so it stays true.</summary>
     public bool IsFocus = true;
@@ -51,10 +55,10 @@ public sealed class ScreenshotSharing : Component
 
     public void OnShareButtonClick()
     {
-        var now = ClientPlatform.Current.Clock.Now;
+        var now = Platform.Clock.Now;
         ScreenshotFile = ScreenshotName(now);
         // Names grow with time; two shares in the same tick still get two files.
-        while (ClientPlatform.Current.Files.Exists(Path.Combine(ClientState.PersistentDataPath, ScreenshotFile)))
+        while (Platform.Files.Exists(Path.Combine(ClientState.PersistentDataPath, ScreenshotFile)))
             ScreenshotFile = ScreenshotName(now = now.AddTicks(1));
         (ShareSubject, ShareMessage) = Invitation(ClientState.State.Market, ClientState.State.MyketPageUrl, ClientState.State.BazaarPageUrl, ClientState.State.WebSite);
         ShareScreenshot();
@@ -95,8 +99,8 @@ public sealed class ScreenshotSharing : Component
         if (Engine.Backend.SaveScreenshot(capture))
         {
             // The window writes the picture at the end of the next frame drawn.
-            for (var i = 0; i < 30 && !ClientPlatform.Current.Files.Exists(capture); i++) yield return null;
-            captured = ClientPlatform.Current.Files.Exists(capture) && ToJpeg(capture, path);
+            for (var i = 0; i < 30 && !Platform.Files.Exists(capture); i++) yield return null;
+            captured = Platform.Files.Exists(capture) && ToJpeg(capture, path);
             TryDelete(capture);
         }
         if (!captured)
@@ -109,9 +113,9 @@ public sealed class ScreenshotSharing : Component
         else ClientState.ShowToast(I18n.Fields["share_no_picture"], false);
         yield return Wait.Realtime(0.05f);
 
-        var pictures = captured ? Pictures(dir) : [];
+        var pictures = captured ? Pictures(Platform.Files, dir) : [];
         var done = false;
-        ShareSheet.Show(ShareSubject, ShareMessage, ClientState.State.WebSite, pictures, (result, app) =>
+        ShareSheet.Show(ShareSubject, ShareMessage, ClientState.State.WebSite, pictures, Platform, (result, app) =>
         {
             Log.Info("Share result: " + result + ", selected app: " + app);
             done = true;
@@ -121,16 +125,16 @@ public sealed class ScreenshotSharing : Component
     }
 
     /// <summary>The latest invitation pictures of the folder, newest first.</summary>
-    public static IReadOnlyList<string> Pictures(string dir) =>
-        ClientPlatform.Current.Files.DirectoryExists(dir)
-            ? ClientPlatform.Current.Files.EnumerateFiles(dir, "KELVARO_*.jpeg").OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).Take(PicturesShown).ToList()
+    public static IReadOnlyList<string> Pictures(IFiles files, string dir) =>
+        files.DirectoryExists(dir)
+            ? files.EnumerateFiles(dir, "KELVARO_*.jpeg").OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).Take(PicturesShown).ToList()
             : [];
 
-    private static bool ToJpeg(string png, string jpeg)
+    private bool ToJpeg(string png, string jpeg)
     {
         try
         {
-            using var bmp = SKBitmap.Decode(ClientPlatform.Current.Files.ReadAllBytes(png));
+            using var bmp = SKBitmap.Decode(Platform.Files.ReadAllBytes(png));
             if (bmp == null) return false;
             return Save(bmp, jpeg);
         }
@@ -141,19 +145,19 @@ public sealed class ScreenshotSharing : Component
         }
     }
 
-    private static bool Save(SKBitmap bmp, string jpeg)
+    private bool Save(SKBitmap bmp, string jpeg)
     {
         using var image = SKImage.FromBitmap(bmp);
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, 90);
         if (data == null) return false;
         var temp = jpeg + ".part";
-        ClientPlatform.Current.Files.WriteAllBytes(temp, data.AsSpan());
-        ClientPlatform.Current.Files.Move(temp, jpeg, overwrite: false);
+        Platform.Files.WriteAllBytes(temp, data.AsSpan());
+        Platform.Files.Move(temp, jpeg, overwrite: false);
         return true;
     }
 
     /// <summary>The invitation drawn as a card: the game's colours and its trophy.</summary>
-    private static bool WriteCard(string jpeg)
+    private bool WriteCard(string jpeg)
     {
         try
         {
@@ -167,11 +171,11 @@ public sealed class ScreenshotSharing : Component
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            if (ClientPlatform.Current.Files.Exists(path)) ClientPlatform.Current.Files.Delete(path);
+            if (Platform.Files.Exists(path)) Platform.Files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -11,11 +11,11 @@ public sealed class SharePanel : IHubEntry
     public HubGroup Group => HubGroup.Rewards;
     public int Order => 30;
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var node = Ui.Node(canvas, "InviteShare", Vec2.Half, Vec2.Zero, Vec2.Zero);
-        node.AddComponent(new ScreenshotSharing { ShareButton = canvas.FindDeep(Name)?.GetComponent<Button>() });
+        node.AddComponent(new ScreenshotSharing { Platform = hub.Platform, ShareButton = canvas.FindDeep(Name)?.GetComponent<Button>() });
     }
 
-    public void Open(HubController hub) => GameObject.Find("InviteShare")?.GetComponent<ScreenshotSharing>()?.OnShareButtonClick();
+    public void Open(IHub hub) => GameObject.Find("InviteShare")?.GetComponent<ScreenshotSharing>()?.OnShareButtonClick();
 }

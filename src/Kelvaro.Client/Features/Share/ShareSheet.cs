@@ -23,7 +23,8 @@ public static class ShareSheet
         string.Format(CultureInfo.InvariantCulture, "mailto:?subject={0}&body={1}", Uri.EscapeDataString(subject), Uri.EscapeDataString(text));
 
     /// <param name="pictures">The pictures' files, the newest first; the carousel shows them.</param>
-    public static GameObject Show(string subject, string text, string url, IReadOnlyList<string> pictures, Action<string, string> completion)
+    /// <param name="platform">The machine's services: the pictures are read and the mail and the folder opened through it.</param>
+    public static GameObject Show(string subject, string text, string url, IReadOnlyList<string> pictures, ClientPlatform platform, Action<string, string> completion)
     {
         Current?.Let(GameObject.Destroy);
         var engine = EngineHost.Current;
@@ -45,7 +46,7 @@ public static class ShareSheet
         var note = Ui.Label(panel, "Share_Note", I18n.Fields["share_copied"], 20, new Vec2(1, 0), new Vec2(-300, 120), new Vec2(520, 40), Color.Hex(0xb8f5c8));
         note.RaycastTarget = false;
 
-        var gallery = BuildGallery(engine, panel, pictures);
+        var gallery = BuildGallery(engine, platform.Files, panel, pictures);
 
         Button B(string name, string key, float x, string sprite) =>
             Ui.Button(panel, name, I18n.Fields[key], new Vec2(0.5f, 0), new Vec2(x, 56), new Vec2(230, 72), HubArt.Sprite(sprite, 164), Color.White, 24);
@@ -61,12 +62,12 @@ public static class ShareSheet
         });
         mail.OnClick.AddListener(() =>
         {
-            if (ClientPlatform.Current.Browser.OpenMail(MailLink(subject, text))) result = ("shared", "mail");
+            if (platform.Browser.OpenMail(MailLink(subject, text))) result = ("shared", "mail");
         });
         folder.OnClick.AddListener(() =>
         {
             var dir = pictures.Count > 0 ? Path.GetDirectoryName(pictures[0]) : null;
-            if (dir != null && ClientPlatform.Current.Browser.OpenFolder(dir)) result = ("shared", "files");
+            if (dir != null && platform.Browser.OpenFolder(dir)) result = ("shared", "files");
         });
         close.OnClick.AddListener(() =>
         {
@@ -78,7 +79,7 @@ public static class ShareSheet
         return root;
     }
 
-    private static GalleryManager BuildGallery(EngineHost engine, GameObject panel, IReadOnlyList<string> pictures)
+    private static Carousel BuildGallery(EngineHost engine, IFiles files, GameObject panel, IReadOnlyList<string> pictures)
     {
         var box = Ui.Image(panel, "Share_Gallery", new Vec2(0, 0.5f), new Vec2(290, 20), new Vec2(500, 300), null, new Color(0.05f, 0.07f, 0.16f, 0.6f));
         var scroll = box.GameObject.AddComponent<ScrollRect>();
@@ -91,7 +92,7 @@ public static class ShareSheet
             Sprite? sprite = null;
             try
             {
-                sprite = Sprite.FromBytes(engine, ClientPlatform.Current.Files.ReadAllBytes(path), out _, Path.GetFileName(path));
+                sprite = Sprite.FromBytes(engine, files.ReadAllBytes(path), out _, Path.GetFileName(path));
             }
             catch (IOException e)
             {
@@ -106,10 +107,10 @@ public static class ShareSheet
             pic.RaycastTarget = false;
             items.Add(frame.GameObject);
         }
-        var gallery = box.GameObject.AddComponent<GalleryManager>();
-        gallery.itemsContainer = content;
-        gallery.scrollRect = scroll;
-        gallery.items = [.. items];
+        var gallery = box.GameObject.AddComponent<Carousel>();
+        gallery.Content = content;
+        gallery.Scroll = scroll;
+        gallery.Items = [.. items];
         return gallery;
     }
 

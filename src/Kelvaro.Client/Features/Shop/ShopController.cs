@@ -13,7 +13,13 @@ namespace Kelvaro.Client.Features.Shop;
 /// </summary>
 public sealed partial class ShopController
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the shop panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     public AudioSource? PressFx;
+    /// <summary>The hub the panel stands on (set with the panel).</summary>
+    public IHub? Hub;
     /// <summary>Make a character card / an item card under the list (set with the scene).</summary>
     public Func<GameObject, GameObject>? CharacterPrefab, ItemPrefab;
     public string SelectedCharacterInShop = "";
@@ -35,7 +41,6 @@ public sealed partial class ShopController
     public bool CallInFlight => _call is { Running: true };
 
     private static string Tr(string key) => I18n.Fields[key];
-    private static HubController? Hub => HubController.State.Instance;
     private static SpriteSet Sprites => SpriteSet.Find();
 
     protected override void Awake()
@@ -47,12 +52,12 @@ public sealed partial class ShopController
         CharacterInfos?.SetActive(false);
         SelectedCharacterInShop = MainCharacter ?? "";
         GetItemsList();
-        CharactersList();
+        CharacterCatalogue.ReadCharacters();
         SetCharacterView();
     }
 
     private static string? MainCharacter => KelvaroGame.Current.Loadout.Character;
-    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(State.AllCharacters, name);
+    private static CharacterModel? Find(string? name) => CharacterModel.SearchCharacter(CharacterCatalogue.Characters, name);
     private static CharacterModel? Main => Find(MainCharacter);
 
     // ---- lists ----
@@ -61,9 +66,9 @@ public sealed partial class ShopController
     {
         PressFx?.Play();
         ClearList();
-        Log.Info("characters: " + State.AllCharacters.Count);
+        Log.Info("characters: " + CharacterCatalogue.Characters.Count);
         if (CharacterInventory == null) return;
-        foreach (var character in State.AllCharacters)
+        foreach (var character in CharacterCatalogue.Characters)
         {
             var card = (CharacterPrefab ?? ShopEntry.CharacterCard)(CharacterInventory);
             AllList.Add(card);
@@ -76,8 +81,8 @@ public sealed partial class ShopController
             SetAlpha(card.Find("Item_Image"), 0);
             var path = ClientState.CachePath(ClientState.CharactersFolder, model.ImageName);
             if (Hub?.LoadImage(path, card) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, card);
+                if (Hub.DownloadImage(ClientState.State.ServerUrl + model.ImageUrl, path, card) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadImage(ClientState.State.PlaceholderPictureUrl, null, card);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsCharacter(character.Name);
             if (!owned) Tint(card, Grey);
@@ -116,8 +121,8 @@ public sealed partial class ShopController
             if (picture?.GetComponent<Image>() is { } shown) shown.Sprite = Sprites.DefaultCharacter.GetValueOrDefault(group == "beard" ? "beard" : "hair");
             var path = ClientState.CachePath("Items", item.ImageName);
             if (Hub?.LoadImage(path, picture) == null && Hub != null)
-                if (Hub.DownloadBundle(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
-                    Hub.DownloadBundle(ClientState.State.PlaceholderPictureUrl, null, picture);
+                if (Hub.DownloadImage(ClientState.State.ServerUrl + item.ImageUrl, path, picture) == null && ClientState.State.PlaceholderPictureUrl.Length > 0)
+                    Hub.DownloadImage(ClientState.State.PlaceholderPictureUrl, null, picture);
             if (card.Find("Item_Buy") is { } buy) model.SetBuyButton(buy);
             var owned = OwnsItem(item.Name);
             if (!owned) Tint(card, Grey);
@@ -293,7 +298,7 @@ public sealed partial class ShopController
             SetAlpha(slot, 1);
             var path = ClientState.CachePath("Items", model.ImageName);
             if (Hub?.LoadImage(path, slot) == null)
-                Hub?.DownloadBundle(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
+                Hub?.DownloadImage(ClientState.State.ServerUrl + model.ImageUrl, path, slot);
         }
         var button = model.GetBuyButton();
         if (button == null) return;
@@ -356,7 +361,7 @@ public sealed partial class ShopController
             hub.ShowPopup(Tr("operation_failed"), Tr("lowLevel4Character") + first.LevelUser, Tr("understand"), 0, null);
             yield break;
         }
-        if (KelvaroGame.Current.Wallet.Coins < first.LevelUpCoin)
+        if (Wallet.Coins < first.LevelUpCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -379,7 +384,7 @@ public sealed partial class ShopController
         }
         KelvaroGame.Current.Loadout.PowerSlots = bought.GetFirstLevel().PowerUse;
         KelvaroGame.Current.Loadout.SetWorn([]);
-        hub.SetCoin(coins.Value);
+        Wallet.Set(coins.Value);
         string title, done;
         if (!OwnsCharacter(bought.Name))
         {
@@ -421,7 +426,7 @@ public sealed partial class ShopController
         BoardInfo(card);
         hub.ShowPopup(Tr("selectSuccess"), Tr("character") + Tr(chosen.Name) + Tr("selected"), Tr("thanks"), 0, null);
         // The loadout follows the main character's slots.
-        hub.MyPowers();
+        hub.OnCharacterChosen();
     }
 
     public IEnumerator BuyItem(GameObject card)
@@ -434,7 +439,7 @@ public sealed partial class ShopController
             yield break;
         }
         // Putting on an item already owned costs nothing: only a purchase needs the coins.
-        if (!OwnsItem(model.Name) && KelvaroGame.Current.Wallet.Coins < model.PriceCoin)
+        if (!OwnsItem(model.Name) && Wallet.Coins < model.PriceCoin)
         {
             hub.ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
             yield break;
@@ -456,7 +461,7 @@ public sealed partial class ShopController
             ShowUnreadable(hub, coins);
             yield break;
         }
-        hub.SetCoin(coins.Value);
+        Wallet.Set(coins.Value);
         string title, text;
         var wasOwned = OwnsItem(model.Name);
         if (wasOwned)
@@ -476,7 +481,7 @@ public sealed partial class ShopController
     }
 
     /// <summary>A purchase the server refused: why, by its code (its words are in the server's language).</summary>
-    private static void ShowRefusal(HubController hub, int? code, string lowLevelKey, int level)
+    private static void ShowRefusal(IHub hub, int? code, string lowLevelKey, int level)
     {
         var text = code switch
         {
@@ -491,9 +496,9 @@ public sealed partial class ShopController
     /// A purchase the server took whose reply cannot be read: not a refusal (it may have charged).
     /// The coins it names are the player's; the rest shows at the next login.
     /// </summary>
-    private static void ShowUnreadable(HubController hub, int? coins)
+    private void ShowUnreadable(IHub hub, int? coins)
     {
-        if (coins is { } c) hub.SetCoin(c);
+        if (coins is { } c) Wallet.Set(c);
         Log.Warning("shop: a purchase was taken but its reply could not be read");
         hub.ShowPopup(Tr("operation_success"), Tr("shop_reply_unreadable"), Tr("ok"), 0, null);
     }

@@ -43,7 +43,7 @@ public sealed class ShopEntry : IHubEntry
 {
     private GameObject? _panel;
 
-    public string Name => "Shop_Btn";
+    public string Name => HubButtons.Shop;
     public string LabelKey => "hub_shop";
     public string Icon => "icon/coin";
     public HubGroup Group => HubGroup.Shop;
@@ -53,12 +53,11 @@ public sealed class ShopEntry : IHubEntry
     // figure and look do not read it.
     public bool BuildOnFirstOpen => true;
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], TestIds.ShopCoins, out var close, out var coins);
         _panel = frame;
-        hub.MyCustomizeCoin = coins;
-        coins.Value = hub.GetCoin().ToString(CultureInfo.InvariantCulture);
+        hub.ShowCoinsIn(coins);
 
         // The preview on a stage of its own.
         var stage = Ui.Image(frame, "Preview_Stage", new Vec2(0, 0.5f), new Vec2(250, 40), new Vec2(420, 480), PowerArt.Back(420, 480));
@@ -99,6 +98,8 @@ public sealed class ShopEntry : IHubEntry
 
         var controller = new ShopController
         {
+            Wallet = hub.Wallet,
+            Hub = hub,
             PressFx = hub.PressFx,
             CharacterInventory = list,
             CharacterView = preview,
@@ -119,11 +120,10 @@ public sealed class ShopEntry : IHubEntry
             controller.ShowMainCharactersScrollView();
             ClientState.HidingScale(frame);
         });
-        hub.MyCustomizeUsername = frame.FindDeep("UserName_Customize")?.GetComponent<Text>();
-        if (hub.MyCustomizeUsername != null) hub.MyCustomizeUsername.Value = hub.NameMe;
+        if (frame.FindDeep("UserName_Customize")?.GetComponent<Text>() is { } name) hub.ShowNameIn(name);
     }
 
-    public void Open(HubController hub)
+    public void Open(IHub hub)
     {
         if (_panel != null) PanelKit.Open(_panel);
     }
@@ -136,6 +136,7 @@ public sealed class ShopEntry : IHubEntry
         var fill = Ui.Image(back.GameObject, "Fill", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(0, 22), null, Color.Hex(0x5ad1ff));
         fill.RaycastTarget = false;
         var slider = back.GameObject.AddComponent<Slider>();
+        slider.RightToLeft = true;   // full from the reading start, beside the label
         slider.FillRect = fill.GameObject;
         slider.Interactable = false;
         PanelKit.Outlined(Ui.Label(back.GameObject, "Value", "", 18, Vec2.Half, Vec2.Zero, new Vec2(260, 22), Color.White), 2);
@@ -185,6 +186,8 @@ public sealed class ShopEntry : IHubEntry
         PanelKit.Outlined(Ui.Label(more.GameObject, "Text", "", 18, Vec2.Half, Vec2.Zero, new Vec2(44, 32), Color.White), 2).Bold = true;
         more.GameObject.SetActive(false);
         var buy = Ui.Button(card, "Item_Buy", "", new Vec2(0.5f, 0), new Vec2(0, 30), new Vec2(156, 54), HubArt.Sprite("ui/button_buy", 164), Color.White, 20);
+        // The button's picture carries its coin on the left: its words keep their places beside it.
+        buy.GameObject.Transform.KeepAsBuilt();
         var typeLabel = buy.GameObject.Find("Text")!;
         typeLabel.Name = "Item_Buy_Type";
         typeLabel.Transform.Stretch(70, 4, 8, 4);

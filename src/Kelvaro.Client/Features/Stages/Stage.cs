@@ -9,6 +9,10 @@ namespace Kelvaro.Client.Features.Stages;
 /// </summary>
 public sealed class Stage : Component
 {
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the stage screen (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>One stage button per room level, in room-level order.</summary>
     public List<GameObject> Levels = [];
     public GameObject? LeagueTitle;
@@ -22,7 +26,7 @@ public sealed class Stage : Component
             && KelvaroGame.Current.Leagues.Special.FirstOrDefault(l => l.Id == id) is { } league)
         {
             LeagueTitle?.SetActive(true);
-            SetText(LeagueTitle, league.Name);
+            ScreenParts.SetText(LeagueTitle, league.Name);
             LeagueSpecial = league;
         }
         MatchAudio.Music(true);
@@ -45,7 +49,7 @@ public sealed class Stage : Component
                 {
                     var entery = button.Find("Entery");
                     entery?.SetActive(true);
-                    SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
+                    ScreenParts.SetText(entery?.Find("EnteryText"), I18n.Fields["Enterance_Fee"] + " " + fee);
                 }
             }
             else
@@ -76,7 +80,7 @@ public sealed class Stage : Component
         if (button.GetComponent<Image>() is { } img) img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
         if (button.Find("text")?.GetComponent<Text>() is { } t) t.Color = new Color(0.5f, 0.5f, 0.5f, 0.7f);
         if (button.GetComponent<Button>() is { } b) b.Interactable = false;
-        SetText(lockObj?.Find("lockinfo/lock_text"), text);
+        ScreenParts.SetText(lockObj?.Find("lockinfo/lock_text"), text);
     }
 
     /// <summary>
@@ -94,7 +98,7 @@ public sealed class Stage : Component
     public void SetRoomLevel(int stage)
     {
         if (!StageOpen(stage, LeagueSpecial)) return;
-        if (KelvaroGame.Current.Wallet.Coins >= (int)ClientState.State.Stages[stage].Fee)
+        if (Wallet.Coins >= (int)ClientState.State.Stages[stage].Fee)
         {
             ClientState.State.RoomLevel = stage;
             ClientState.GoToLevel("MatchFinding");
@@ -104,13 +108,8 @@ public sealed class Stage : Component
         var lockObj = Levels[stage].Find("Lock");
         lockObj?.SetActive(true);
         lockObj?.Find("Image")?.SetActive(false);
-        SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
+        ScreenParts.SetText(lockObj?.Find("lockinfo/lock_text"), I18n.Fields["lowCoin"]);
     }
 
     public void GoHome() => ClientState.GoToLevel("home");
-
-    internal static void SetText(GameObject? o, string value)
-    {
-        if (o?.GetComponent<Text>() is { } t) t.Value = value;
-    }
 }

@@ -5,15 +5,17 @@ namespace Kelvaro.Client.Features.Stages;
 /// <summary>"Stages": a stage button per room level, each with its lock, its level and its fee.</summary>
 public static class StagesScene
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the stage screen over the player's <paramref name="wallet"/>; <paramref name="guidance"/> puts the first-run guidance over it.</summary>
+    public static void Build(Scene scene, Wallet wallet, Action<GameObject>? guidance)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/band1");
+        ScreenParts.Background(canvas, "background/band1");
         Ui.Image(canvas, "Shade", Vec2.Half, Vec2.Zero, new Vec2(1280, 720), null, new Color(0.05f, 0.08f, 0.2f, 0.35f)).GameObject.Transform.Stretch();
         new GameObject("Main").AddComponent<ClientState>();
-        var controller = new GameObject("Stages").AddComponent<Stage>();
+        var controller = new Stage { Wallet = wallet };
+        new GameObject("Stages").AddComponent(controller);
 
-        var title = MatchSceneParts.Tr(Ui.Label(canvas, "Title", "", 46, new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(700, 80), Color.White), "match_stages_title");
+        var title = ScreenParts.Tr(Ui.Label(canvas, "Title", "", 46, new Vec2(0.5f, 1), new Vec2(0, -58), new Vec2(700, 80), Color.White), "match_stages_title");
         title.Bold = true;
         title.OutlineWidth = 2;
         var league = Ui.Label(canvas, "leagueTitle", "", 28, new Vec2(0.5f, 1), new Vec2(0, -112), new Vec2(700, 44), Color.Hex(0xffe27a));
@@ -53,11 +55,11 @@ public static class StagesScene
             controller.Levels.Add(card.GameObject);
         }
 
-        var back = MatchSceneParts.ArtButton(canvas, "Stages_Back", "match_back", new Vec2(0, 1), new Vec2(110, -58), new Vec2(180, 64), "ui/button_red", 26);
+        var back = ScreenParts.ArtButton(canvas, "Stages_Back", "match_back", new Vec2(0, 1), new Vec2(110, -58), new Vec2(180, 64), "ui/button_red", 26);
         back.OnClick.AddListener(controller.GoHome);
         Ui.Label(canvas, "Coins", "", 26, new Vec2(1, 1), new Vec2(-120, -58), new Vec2(200, 50), Color.Hex(0xffe27a)).Value =
-            KelvaroGame.Current.Wallet.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
+            wallet.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Fields["match_coins"];
         SharedUi.Build(canvas);
-        TutorialUi.BuildStages(canvas);
+        guidance?.Invoke(canvas);
     }
 }

@@ -14,11 +14,11 @@ public static class GameTutorialsScene
     public static void Build(Scene scene)
     {
         var canvas = Ui.Fill(null, "Canvas");
-        MatchSceneParts.Background(canvas, "background/band1");
+        ScreenParts.Background(canvas, "background/band1");
         new GameObject("Main").AddComponent<ClientState>();
 
-        GameScene.Lane(canvas, "MyLane", GameScene.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
-        GameScene.Lane(canvas, "EnemyLane", GameScene.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
+        RaceTrack.Lane(canvas, "MyLane", RaceTrack.MyLaneY, Color.Hex(0x2f6bd8, 0.30f));
+        RaceTrack.Lane(canvas, "EnemyLane", RaceTrack.EnemyLaneY, Color.Hex(0xd8412f, 0.30f));
 
         // The card column (its holder is what the lesson lifts over the backdrop).
         var area = Ui.Node(canvas, "Card_Area", Vec2.Zero, new Vec2(1140, 300), new Vec2(150, 560));
@@ -31,15 +31,15 @@ public static class GameTutorialsScene
 
         var me = FigureBuilder.Create(canvas, "Me", new FigureOptions { RigName = "player", Height = 150 });
         me.Transform.AnchorMin = me.Transform.AnchorMax = Vec2.Zero;
-        me.Transform.AnchoredPosition = new Vec2(420, GameScene.MyLaneY);
+        me.Transform.AnchoredPosition = new Vec2(420, RaceTrack.MyLaneY);
         var enemy = FigureBuilder.Create(canvas, "Enemy", new FigureOptions { RigName = TestIds.EnemyRig, Opponent = true, Height = 150 });
         enemy.Transform.AnchorMin = enemy.Transform.AnchorMax = Vec2.Zero;
-        enemy.Transform.AnchoredPosition = new Vec2(420, GameScene.EnemyLaneY);
+        enemy.Transform.AnchoredPosition = new Vec2(420, RaceTrack.EnemyLaneY);
         var ice = Ui.Image(enemy, "Freeze_Effect", Vec2.Half, new Vec2(0, 10), new Vec2(150, 180), MatchArt.Sprite("effect/freeze"), Color.Clear);
         ice.RaycastTarget = false;
 
-        GameScene.NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
-        GameScene.NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
+        RaceTrack.NameCard(canvas, "MyUserProfile", "MyUser", new Vec2(0, 1), new Vec2(150, -50), Color.Hex(0x2f6bd8));
+        RaceTrack.NameCard(canvas, "EnemyUserProfile", "EnemyUser", new Vec2(1, 1), new Vec2(-150, -50), Color.Hex(0xd8412f));
         if (canvas.FindDeep("EnemyUser")?.GetComponent<Text>() is { } rival) rival.Value = I18n.Fields["tip_tutorial_rival"];
 
         var bar = Ui.Image(canvas, "Question_bar", new Vec2(0.5f, 1), new Vec2(-60, -128), new Vec2(560, 80), MatchArt.Sprite("ui/button_blue", 360 / 560f * 100));
@@ -74,7 +74,7 @@ public static class GameTutorialsScene
         freeze.GameObject.AddComponent<Animation>();
         freezeButton.OnClick.AddListener(race.Freeze);
         var toggle = Ui.Image(spells, "Spell_List_Btn", Vec2.Half, Vec2.Zero, new Vec2(76, 76), MatchArt.Disc(128, Color.Hex(0xffb400), Color.Hex(0x5a3a00)));
-        var tl = MatchSceneParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
+        var tl = ScreenParts.Tr(Ui.Label(toggle.GameObject, "Text", "", 22, Vec2.Half, Vec2.Zero, new Vec2(70, 40), Color.White), "match_powers");
         tl.Bold = true;
         tl.OutlineWidth = 1.5f;
         toggle.GameObject.AddComponent<Animation>();
@@ -91,10 +91,11 @@ public static class GameTutorialsScene
         counter.GameObject.AddComponent<Animation>();
         counter.Transform.LocalScale = Vec3.Zero;
 
+        RaceTrack.KeepAsBuilt(canvas);
         Result(canvas);
         helper.Dialogues = TutorialUi.Triggers(cam, TutorialUi.TutorialDialogues);
         helper.Buttons = [toggle.GameObject, freeze.GameObject];
-        TutorialUi.BuildDialogueBox(canvas);
+        DialogueManager.Build(canvas);
         SharedUi.Build(canvas);
     }
 
@@ -102,6 +103,8 @@ public static class GameTutorialsScene
     {
         var panel = Ui.Image(canvas, "GameResult", Vec2.Half, Vec2.Zero, new Vec2(900, 560), MatchArt.Sprite("ui/panel", 100 * 960f / 900)).GameObject;
         panel.AddComponent<Animation>();
+        // The figure stands on the race's side (the left) beside the lesson's words, in both languages.
+        panel.Transform.KeepAsBuilt();
         var title = Ui.Label(panel, "GameResultText", I18n.Fields["tip_tutorial_won"], 58, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(760, 90), Color.Hex(0x2fb34a));
         title.Bold = true;
         title.OutlineWidth = 2;
@@ -109,7 +112,7 @@ public static class GameTutorialsScene
         Ui.Node(panel, TestIds.ResultEnemySpot, new Vec2(0.5f, 0), new Vec2(260, 160), new Vec2(10, 10));
         Ui.Label(panel, "MyUserNameResult", "", 28, new Vec2(0.5f, 0), new Vec2(-260, 140), new Vec2(240, 44), Color.Hex(0x2f6bd8)).Bold = true;
         Ui.Label(panel, "MyResult", I18n.Fields["tip_tutorial_result"], 28, new Vec2(0.5f, 0.55f), new Vec2(150, 0), new Vec2(440, 150), Color.Hex(0x1e2a44));
-        var home = MatchSceneParts.ArtButton(panel, "Tutorial_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 66), new Vec2(200, 74), "ui/button", 28);
+        var home = ScreenParts.ArtButton(panel, "Tutorial_Home", "match_home", new Vec2(0.5f, 0), new Vec2(170, 66), new Vec2(200, 74), "ui/button", 28);
         home.OnClick.AddListener(() => ClientState.GoToLevel("home"));
     }
 }

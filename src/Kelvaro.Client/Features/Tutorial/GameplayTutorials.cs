@@ -146,7 +146,7 @@ public sealed class GameplayTutorials : Component
     }
 
     /// <summary>A card made from the template, its press going to the card press handler.</summary>
-    private static GameObject MakeCard(GameObject template, GameObject parent, int value)
+    private GameObject MakeCard(GameObject template, GameObject parent, int value)
     {
         var card = new GameObject("Card_" + value, parent);
         card.Transform.SizeDelta = template.Transform.SizeDelta;
@@ -154,6 +154,7 @@ public sealed class GameplayTutorials : Component
         var button = card.AddComponent<Button>();
         card.AddComponent<Animation>();
         var click = card.AddComponent<OptionPress>();
+        click.Answer = SendAnswer;
         button.OnDown.AddListener(click.OnPress);
         var ttext = template.Find("Text")?.GetComponent<Text>();
         var text = Ui.Label(card, "Text", value.ToString(System.Globalization.CultureInfo.InvariantCulture), ttext?.FontSize ?? 60, Vec2.Half, Vec2.Zero, Vec2.Zero, ttext?.Color ?? Color.Hex(0x1e2a44));

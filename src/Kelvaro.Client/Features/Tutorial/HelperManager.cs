@@ -25,7 +25,7 @@ public sealed class HelperManager : Component
     public bool Flag0 = true, Flag1 = true, Flag2 = true, Flag3 = true;
 
     /// <summary>The hub button that opens the panel each tipped button sits in (the hub's own button for one on the hub).</summary>
-    public static readonly string[] HomeFocusOpeners = ["Shop_Btn", "Powers_Btn", "Shop_Btn", "MultiplayerBtn"];
+    public static readonly string[] HomeFocusOpeners = [HubButtons.Shop, HubButtons.Powers, HubButtons.Shop, HubButtons.Play];
 
     // The tipped buttons whose press shows their tip, and the button pulsing now.
     private readonly HashSet<GameObject> _bound = [];
@@ -178,7 +178,7 @@ public sealed class HelperManager : Component
     {
         if (obj == null) return;
         var anim = obj.GetComponent<Animation>() ?? obj.AddComponent<Animation>();
-        if (!anim.Has("focus")) anim.Add(MatchSceneParts.Focus);
+        if (!anim.Has("focus")) anim.Add(ScreenParts.Focus);
         if (!anim.IsPlayingClip("focus")) anim.Play("focus");
     }
 
@@ -244,7 +244,7 @@ public sealed class HelperManager : Component
     public sealed class PerGame
     {
         /// <summary>The hub's focus buttons by object name: the shop, the power loadout, the shop's wearables (the character customisation) and the play button (the stage selection).</summary>
-        public string[] HomeFocusButtons { get; set; } = ["Shop_Btn", "Powers_Btn", "Category_Hair", "MultiplayerBtn"];
+        public string[] HomeFocusButtons { get; set; } = [HubButtons.Shop, HubButtons.Powers, "Category_Hair", HubButtons.Play];
 
         public HelperManager? Current { get; set; }
     }

@@ -35,13 +35,13 @@ public static class TutorialUi
     };
 
     /// <summary>The hub's guidance: the dialogue box, the welcome gift and the helper.</summary>
-    public static HelperManager BuildHome(GameObject canvas)
+    public static HelperManager BuildHome(GameObject canvas, Wallet wallet)
     {
         var gift = Ui.Image(canvas, TestIds.WelcomeGift, Vec2.Half, new Vec2(0, 40), new Vec2(440, 300), HubArt.Panel(440, 300));
         gift.RaycastTarget = false;
         var icon = Ui.Image(gift.GameObject, "Gift_Icon", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(150, 150), HubArt.Sprite("icon/gift", 85));
         icon.RaycastTarget = false;
-        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], KelvaroGame.Current.Wallet.Coins),
+        var text = Ui.Label(gift.GameObject, "Gift_Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Fields["tip_gift"], wallet.Coins),
             30, new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(400, 80), Gold);
         text.Bold = true;
         text.OutlineWidth = 3;
@@ -49,7 +49,7 @@ public static class TutorialUi
         text.RaycastTarget = false;
         gift.Transform.LocalScale = Vec3.Zero;
         gift.GameObject.AddComponent<Animator>().State("Welcome", a => a.GetBool("Welcome"), GiftClip);
-        BuildDialogueBox(canvas);
+        DialogueManager.Build(canvas);
         var helper = new GameObject("Helper").AddComponent<HelperManager>();
         helper.Dialogues = Triggers(helper.GameObject, HomeDialogues);
         return helper;
@@ -59,7 +59,7 @@ public static class TutorialUi
     public static HelperManager BuildStages(GameObject canvas)
     {
         var helper = new GameObject("Helper").AddComponent<HelperManager>();
-        var ask = MatchSceneParts.ArtButton(canvas, "Tutorial_Btn", "tip_tutorial_button", new Vec2(1, 0), new Vec2(-130, 50), new Vec2(220, 64), "ui/button_blue", 24);
+        var ask = ScreenParts.ArtButton(canvas, "Tutorial_Btn", "tip_tutorial_button", new Vec2(1, 0), new Vec2(-130, 50), new Vec2(220, 64), "ui/button_blue", 24);
         ask.OnClick.AddListener(() => helper.StageHelper(true));
 
         var popup = Ui.Image(canvas, "GameplayTutorialPopup", Vec2.Half, Vec2.Zero, new Vec2(660, 360), HubArt.Panel(660, 360)).GameObject;
@@ -75,7 +75,7 @@ public static class TutorialUi
         yes.OnClick.AddListener(helper.GotoGameTutorialsScene);
         no.OnClick.AddListener(() => ClientState.HidingScale(popup));
 
-        BuildDialogueBox(canvas);
+        DialogueManager.Build(canvas);
         helper.Dialogues = Triggers(helper.GameObject, StagesDialogues);
         return helper;
     }
@@ -88,37 +88,4 @@ public static class TutorialUi
             t.Dialogue = DialogueOf(k);
             return t;
         }).ToArray();
-
-    /// <summary>The dialogue box over everything: the backdrop, the presenter, the text and continue.</summary>
-    public static DialogueManager BuildDialogueBox(GameObject canvas)
-    {
-        var blur = Ui.Image(canvas, "Dialogue_Blur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.55f)).GameObject;
-        blur.Transform.Stretch();
-        blur.AddComponent<Animation>();
-        blur.Transform.LocalScale = Vec3.Zero;
-
-        var rtl = I18n.GetLanguage() == "fa";
-        var presenter = Ui.Image(canvas, "Presenter", new Vec2(rtl ? 1 : 0, 0), new Vec2(rtl ? -150 : 150, 250), new Vec2(250, 480), HubArt.Figure("robot", 180));
-        presenter.PreserveAspect = true;
-        presenter.RaycastTarget = false;
-        presenter.GameObject.AddComponent<Animation>();
-        presenter.Transform.LocalScale = Vec3.Zero;
-
-        var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(rtl ? -110 : 110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
-        var animator = MatchSceneParts.OpenClose(box);
-        var text = Ui.Label(box, TestIds.DialogueText, "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
-        text.OutlineWidth = 2;
-        text.OutlineColor = Ink;
-        text.RaycastTarget = false;
-        var next = Ui.Button(box, "Dialogue_Continue", I18n.Fields["tip_continue"], new Vec2(rtl ? 0 : 1, 0), new Vec2(rtl ? 120 : -120, 44), new Vec2(200, 64), HubArt.Sprite("ui/button", 180), Color.White, 26);
-
-        var manager = box.AddComponent<DialogueManager>();
-        manager.Blur = blur;
-        manager.Presenter = presenter.GameObject;
-        manager.DialogueText = text;
-        manager.Animator = animator;
-        manager.PressFx = GameAudio.Source(box, "press");
-        next.OnClick.AddListener(manager.DisplayNextSentence);
-        return manager;
-    }
 }

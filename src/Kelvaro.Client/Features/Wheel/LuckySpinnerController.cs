@@ -13,6 +13,14 @@ namespace Kelvaro.Client.Features.Wheel;
 /// </summary>
 public sealed class LuckySpinnerController : Component
 {
+    private ClientPlatform? _platform;
+    /// <summary>The machine's services, handed in by the wheel panel (one made bare takes its game's).</summary>
+    public ClientPlatform Platform { get => _platform ??= ClientPlatform.Current; init => _platform = value; }
+
+    private Wallet? _wallet;
+    /// <summary>The player's coins, handed in by the wheel panel (one made bare takes its game's).</summary>
+    public Wallet Wallet { get => _wallet ??= KelvaroGame.Current.Wallet; init => _wallet = value; }
+
     /// <summary>Degrees between two segments on the wheel.</summary>
     public const float SegmentSpacing = 30;
     /// <summary>Seconds of one full turn of a spin.</summary>
@@ -129,7 +137,7 @@ public sealed class LuckySpinnerController : Component
         var gift = data.Gift;
         // The reply decides the coins: the server's balance, less the coins of the prizes still to
         // be shown (their popup adds them). A reply without one: the price of a paid spin comes off.
-        var wallet = KelvaroGame.Current.Wallet;
+        var wallet = Wallet;
         if (data.UserCoin is { } balance)
             wallet.Set(balance - (gift?.Win?.Where(p => p.IsCoin).Sum(p => p.Count) ?? 0));
         else if (dataKind == RewardCallKinds.Coin)
@@ -147,7 +155,7 @@ public sealed class LuckySpinnerController : Component
         if (RemainingTime > 0 && TimerObj != null)
         {
             var label = TimerObj.Name == "LuckySpinnerTimerText" ? TimerObj : TimerObj.FindDeep("LuckySpinnerTimerText") ?? TimerObj;
-            _countdown = StartRoutine(ClientState.Timer2(ClientPlatform.Current.Clock.UtcNow.AddSeconds(RemainingTime), label, Tr("time2NextChance")));
+            _countdown = StartRoutine(ClientState.Timer2(Platform.Clock.UtcNow.AddSeconds(RemainingTime), label, Tr("time2NextChance")));
             TimerObj.SetActive(true);
             NotificationManager.SendNotification(Tr("wheel_notification_title"), Tr("wheel_notification_text"), RemainingTime, "LuckySpinner");
         }
@@ -269,7 +277,7 @@ public sealed class LuckySpinnerController : Component
                 }
                 else if (kind == PrizeKinds.Power)
                 {
-                    PowerPicture(label, image);
+                    PrizePopup.PowerPicture(label, image);
                 }
                 if (kind == PrizeKinds.Boost && image != null)
                 {
@@ -278,19 +286,6 @@ public sealed class LuckySpinnerController : Component
                 }
             }
             image?.GetComponent<Image>()?.SetNativeSize();
-        }
-    }
-
-    /// <summary>The power's cached picture, or the game's own picture of it when none is cached yet.</summary>
-    internal static void PowerPicture(string power, GameObject? target, float ppu = 200)
-    {
-        if (target == null) return;
-        if (ClientState.CachePath("Powers", power + ".png") is { } cached && ClientPlatform.Current.Files.Exists(cached)
-            && ClientState.GetPowerImage(power, target) != null) return;
-        if (HubArt.Sprite("power/" + power, ppu) is { } own && target.GetComponent<Image>() is { } img)
-        {
-            img.Sprite = own;
-            img.SetNativeSize();
         }
     }
 
@@ -364,7 +359,7 @@ public sealed class LuckySpinnerController : Component
             if (power != null) power.Transform.LocalScale = Vec3.Zero;
             coins?.GetComponent<Animation>()?.Play("coinCollected");
             if (coins?.FindDeep("CoinText")?.GetComponent<Text>() is { } ct) ct.Value = count.ToString(CultureInfo.InvariantCulture);
-            KelvaroGame.Current.Wallet.Set(KelvaroGame.Current.Wallet.Coins + count);
+            Wallet.Set(Wallet.Coins + count);
         }
         else
         {
@@ -377,7 +372,7 @@ public sealed class LuckySpinnerController : Component
                 var name = prize.Name;
                 if (prize.Kind == PrizeKinds.Boost && power.GetComponent<Image>() is { } bi) bi.Sprite = BoostSprite;
                 else if (name == PrizeKinds.UnknownPower && power.GetComponent<Image>() is { } ui) ui.Sprite = UnknownPowerSprite;
-                else PowerPicture(name, power, 100);
+                else PrizePopup.PowerPicture(name, power, 100);
                 if (power.FindDeep("GiftPowerCounter")?.FindDeep("PowerCounter_Text")?.GetComponent<Text>() is { } pt)
                     pt.Value = count.ToString(CultureInfo.InvariantCulture);
             }
@@ -423,7 +418,7 @@ public sealed class LuckySpinnerController : Component
     public void ADRequest()
     {
         if (RefusedWhileSpinning()) return;
-        ClientPlatform.Current.Ads.Request(ClientState.State.AdNetworkLuckySpinZoneID, id =>
+        Platform.Ads.Request(ClientState.State.AdNetworkLuckySpinZoneID, id =>
         {
             Log.Debug("on response " + id);
             AdResponseID = id;
@@ -439,7 +434,7 @@ public sealed class LuckySpinnerController : Component
             return;
         }
         var zone = ClientState.State.AdNetworkLuckySpinZoneID;
-        ClientPlatform.Current.Ads.ShowProved(AdResponseID,
+        Platform.Ads.ShowProved(AdResponseID,
             () =>
             {
                 Log.Debug("onOpenAd " + zone);

@@ -24,9 +24,9 @@ public sealed class LuckySpinnerPanel : IHubEntry
     // first reply the controller would answer the badge from the session's flag too.
     public bool BuildOnFirstOpen => true;
 
-    public bool Badge(HubController hub) => Find()?.FreeSpinReady ?? ClientState.State.GiftDailyFirst;
+    public bool Badge(IHub hub) => Find()?.FreeSpinReady ?? ClientState.State.GiftDailyFirst;
 
-    public void Open(HubController hub) => Find()?.OpenLucky();
+    public void Open(IHub hub) => Find()?.OpenLucky();
 
     private static LuckySpinnerController? Find() => GameObject.Find("LuckySpinner")?.GetComponent<LuckySpinnerController>();
 
@@ -37,7 +37,7 @@ public sealed class LuckySpinnerPanel : IHubEntry
         return t;
     }
 
-    public void Build(GameObject canvas, HubController hub)
+    public void Build(GameObject canvas, IHub hub)
     {
         var root = Ui.Fill(canvas, "LuckySpinner");
         root.AddComponent<Animation>();
@@ -60,9 +60,11 @@ public sealed class LuckySpinnerPanel : IHubEntry
 
         // The wheel (turning), its lamps and cap (still), the pointer at the top.
         var stand = Ui.Node(body, "Wheel_Stand", Vec2.Half, new Vec2(-230, -10), new Vec2(2 * Radius + 60, 2 * Radius + 60));
+        // The wheel turns clockwise with its prizes in one order in every language: only where it stands follows the layout.
         var rim = Ui.Image(stand, "Wheel_Rim", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius + 60, 2 * Radius + 60), RewardArt.Rim(2 * Radius + 60));
         rim.RaycastTarget = false;
         var wheel = Ui.Node(stand, "Spinner_Wheel", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
+        wheel.Transform.KeepAsBuilt();
         var content = Ui.Node(wheel, "ItemContent", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         var lamps = Ui.Node(stand, "Lights", Vec2.Half, Vec2.Zero, new Vec2(2 * Radius, 2 * Radius));
         var lights = new GameObject[16];
@@ -83,6 +85,8 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var free = Ui.Button(side, "RollBtn_Free", I18n.Fields["wheel_spin_free"], Vec2.Half, new Vec2(0, 40), new Vec2(320, 96), HubArt.Sprite("ui/button", 120), Color.White, 32);
         Outlined(free.GameObject.Find("Text")!.GetComponent<Text>()!, 3);
         var coin = Ui.Button(side, "RollBtn_Coin", "", Vec2.Half, new Vec2(0, -80), new Vec2(320, 96), HubArt.Sprite("ui/button_buy", 120), Color.White, 30);
+        // The button's picture carries its coin on the left: its words keep their places beside it.
+        coin.GameObject.Transform.KeepAsBuilt();
         var coinLabel = coin.GameObject.Find("Text")!.GetComponent<Text>()!;
         coinLabel.Value = I18n.Fields["wheel_spin_coin"];
         coinLabel.Transform.AnchoredPosition = new Vec2(40, 0);
@@ -97,10 +101,12 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var close = Ui.Button(side, "LuckySpinner_Close", I18n.Fields["hub_close"], new Vec2(0.5f, 0), new Vec2(0, 44), new Vec2(220, 70), HubArt.Sprite("ui/button_red", 164), Color.White, 26);
 
         var pay = BuildPayPopup(root, out var payClose);
-        var gift = BuildGiftPopup(root);
+        var gift = PrizePopup.Build(root);
 
         var controller = new LuckySpinnerController
         {
+            Wallet = hub.Wallet,
+            Platform = hub.Platform,
             AnimationCurves = [Ease.OutCubic, t => 1 - MathF.Pow(1 - t, 4), t => 1 - MathF.Pow(1 - t, 2.5f), Ease.InOutSine],
             ItemContent = content,
             MainCamera = GameObject.Find("Main Camera"),
@@ -165,38 +171,6 @@ public sealed class LuckySpinnerPanel : IHubEntry
         Ui.Button(button, "OK", I18n.Fields["wheel_pay_ok"], Vec2.Half, Vec2.Zero, new Vec2(200, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
         close = Ui.Button(response, "Pay_Close", I18n.Fields["cansel"], new Vec2(0.5f, 0), new Vec2(-120, 70), new Vec2(200, 76), HubArt.Sprite("ui/button_red", 164), Color.White, 28);
         return pay;
-    }
-
-    /// <summary>The prize popup (the boxes panel builds the same one).</summary>
-    public static GameObject BuildGiftPopup(GameObject root)
-    {
-        var gift = Ui.Fill(root, "GiftPopup");
-        var blur = Ui.Image(gift, "GiftBlur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
-        blur.Transform.Stretch();
-        blur.Transform.LocalScale = Vec3.Zero;
-        var response = Ui.Image(gift, "GiftResponse", Vec2.Half, Vec2.Zero, new Vec2(600, 480), HubArt.Panel(600, 480)).GameObject;
-        response.AddComponent<Animation>();
-        response.Transform.LocalScale = Vec3.Zero;
-        Ui.Image(response, "Gift_Icon", new Vec2(0.5f, 1), new Vec2(0, 6), new Vec2(110, 110), HubArt.Sprite("icon/gift", 116)).RaycastTarget = false;
-        Outlined(Ui.Label(response, "GiftText", "", 32, new Vec2(0.5f, 1), new Vec2(0, -120), new Vec2(520, 100), Gold), 3).Bold = true;
-        var coins = Ui.Node(response, "GiftCoinCounter", Vec2.Half, new Vec2(0, -20), new Vec2(260, 100));
-        var clips = coins.AddComponent<Animation>();
-        clips.Add(new AnimationClip("coinCollected", 0.6f, (o, t) =>
-        {
-            var s = 1 + 0.25f * MathF.Sin(MathF.PI * t);
-            o.Transform.LocalScale = new Vec3(s, s, 1);
-        }));
-        Ui.Image(coins, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(50, 0), new Vec2(96, 96), HubArt.Sprite("icon/coin", 133)).RaycastTarget = false;
-        Outlined(Ui.Label(coins, "CoinText", "", 54, Vec2.Half, new Vec2(40, 0), new Vec2(160, 90), Color.White), 4).Bold = true;
-        var power = Ui.Image(response, "GiftPower", Vec2.Half, new Vec2(0, -20), new Vec2(256, 320), HubArt.Sprite("power/freeze", 100));
-        power.RaycastTarget = false;
-        var pc = Ui.Image(power.GameObject, "GiftPowerCounter", new Vec2(1, 0), new Vec2(-20, 30), new Vec2(100, 100), HubArt.Disc(50, 0x1e2a44));
-        pc.RaycastTarget = false;
-        Outlined(Ui.Label(pc.GameObject, "PowerCounter_Text", "", 60, Vec2.Half, Vec2.Zero, new Vec2(100, 100), Color.White), 3).Bold = true;
-        power.Transform.LocalScale = Vec3.Zero;
-        var button = Ui.Node(response, "GiftBTN", new Vec2(0.5f, 0), new Vec2(0, 64), new Vec2(220, 76));
-        Ui.Button(button, "OK", I18n.Fields["ok"], Vec2.Half, Vec2.Zero, new Vec2(220, 76), HubArt.Sprite("ui/button", 164), Color.White, 28);
-        return gift;
     }
 
     /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>

@@ -21,11 +21,14 @@ public sealed class Figure : Component
 
     // ---- the clips of the figure's animator ----
 
+    // The breathing moves a hand by a few pixels over 2.4 s (at most about half a pixel in a
+    // twentieth of a second): sampled 20 times a second it looks the same as at every frame, and
+    // two frames in three at 60 draw nothing.
     public static readonly AnimationClip IdleClip = new("idle", 2.4f, (o, t) =>
     {
         var s = MathF.Sin(2 * MathF.PI * t);
         o.GetComponent<Figure>()?.Pose(4 * s, -2.5f * s, 2.5f * s, 0, 0, 1.5f * s);
-    }, loop: true);
+    }, loop: true, samplesPerSecond: 20);
 
     public static readonly AnimationClip WalkClip = new("walk", 0.62f, (o, t) =>
     {

@@ -68,6 +68,8 @@ public static class FigureBuilder
         var rig = new GameObject(options.RigName, figure);
         rig.Transform.Place(GroundAnchor, Vec2.Zero, new Vec2(FigureRig.Width, FigureRig.Height), GroundAnchor);
         rig.Transform.LocalScale = new Vec3(scale, scale, 1);
+        // A figure is a picture: where it stands follows the layout, its parts keep their sides.
+        rig.Transform.KeepAsBuilt();
 
         var parts = figure.AddComponent<Figure>();
         parts.Rig = rig;
@@ -183,6 +185,8 @@ public static class FigureBuilder
             var part = BadgePart(head, partName, slot, c - headCentre, defaults.DefaultCharacter.GetValueOrDefault(key));
             if (partName == "Beard") part.GetComponent<Image>()!.Color = Color.Clear;
         }
+        // A picture: the face keeps its sides wherever the badge stands.
+        head.Transform.KeepAsBuilt();
         return badge;
     }
 

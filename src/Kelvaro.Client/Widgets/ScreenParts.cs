@@ -1,9 +1,9 @@
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Features.Match;
+namespace Kelvaro.Client.Widgets;
 
-/// <summary>Pieces the match screens share: backgrounds, panels, plain buttons.</summary>
-internal static class MatchSceneParts
+/// <summary>Pieces the built screens share: backgrounds, panels, plain buttons, labels.</summary>
+internal static class ScreenParts
 {
     /// <summary>A clip that pulses an object's scale gently, for ever ("focus").</summary>
     public static readonly AnimationClip Focus = new("focus", 0.9f, (o, t) =>
@@ -51,5 +51,11 @@ internal static class MatchSceneParts
         var closed = new AnimationClip("closed", 0.2f, (g, t) => { var s = 1 - t; if (t >= 1) s = 0; g.Transform.LocalScale = new Vec3(s * g.Transform.LocalScale.X, s * g.Transform.LocalScale.Y, 1); });
         o.Transform.LocalScale = Vec3.Zero;
         return o.AddComponent<Animator>().State("Open", a => a.GetBool("IsOpen"), open).State("Closed", _ => true, closed);
+    }
+
+    /// <summary>Sets the text of <paramref name="o"/>'s label, when it has one.</summary>
+    public static void SetText(GameObject? o, string value)
+    {
+        if (o?.GetComponent<Text>() is { } t) t.Value = value;
     }
 }

@@ -1,6 +1,6 @@
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Features.Notices;
+namespace Kelvaro.Client.Widgets;
 
 /// <summary>
 /// Builds the hub's notices popup ("NoticePopup", closed) once per hub: the picture with its
@@ -13,16 +13,16 @@ public static class NoticePopup
     private static readonly Color Ink = Color.Hex(0x1e2a44);
 
     /// <summary>Hub buttons a notice may press: the server's name and the object's name.</summary>
-    public static readonly (string Name, string Object)[] HubButtons =
+    public static readonly (string Name, string Object)[] NamedButtons =
     [
-        ("play", "MultiplayerBtn"),
-        ("leagues", LeagueEntry.ButtonName),
-        ("velmoran", VelmoranLeagueEntry.ButtonName),
-        ("rankings", RankingsEntry.ButtonName),
+        ("play", HubButtons.Play),
+        ("leagues", HubButtons.League),
+        ("velmoran", HubButtons.VelmoranLeague),
+        ("rankings", HubButtons.Rankings),
     ];
 
     /// <summary>The popup of this hub, built on first use.</summary>
-    public static NoticeSystem Ensure(GameObject canvas)
+    public static NoticeSystem Ensure(GameObject canvas, IHub hub)
     {
         if (canvas.FindDeep(TestIds.NoticePopup)?.GetComponent<NoticeSystem>() is { } built) return built;
 
@@ -78,6 +78,7 @@ public static class NoticePopup
 
         var system = new NoticeSystem
         {
+            Hub = hub,
             MainCamera = GameObject.Find("Main Camera"),
             Title = text,
             Counter = counter,
@@ -91,12 +92,12 @@ public static class NoticePopup
         popup.AddComponent(system);
         next.OnClick.AddListener(() =>
         {
-            HubController.State.Instance?.PressFx?.Play();
+            hub.PressFx?.Play();
             system.NextNoticeOrClose();
         });
         close.OnClick.AddListener(() =>
         {
-            HubController.State.Instance?.PressFx?.Play();
+            hub.PressFx?.Play();
             system.Close();
         });
         return system;
@@ -116,7 +117,7 @@ public static class NoticePopup
     private static NoticeSystem.InGameButton[] InGameButtons(GameObject canvas)
     {
         var list = new List<NoticeSystem.InGameButton>();
-        foreach (var (name, obj) in HubButtons)
+        foreach (var (name, obj) in NamedButtons)
             if (canvas.FindDeep(obj) is { } o) list.Add(new NoticeSystem.InGameButton { Name = name, Button = o });
         foreach (var entry in HubEntries.All)
             if (canvas.FindDeep(entry.Name) is { } o) list.Add(new NoticeSystem.InGameButton { Name = entry.Name, Button = o });

@@ -1,14 +1,10 @@
-namespace Kelvaro.Client.Features.Match;
+namespace Kelvaro.Client.State.Catalogue;
 
 /// <summary>The characters the match figures are drawn with.</summary>
 public static class MatchLooks
 {
     /// <summary>A catalogue character by name (the catalogue is read from the session when still empty).</summary>
-    public static CharacterModel? Character(string? name)
-    {
-        if (ShopController.State.AllCharacters.Count == 0) ShopController.CharactersList();
-        return CharacterModel.SearchCharacter(ShopController.State.AllCharacters, name);
-    }
+    public static CharacterModel? Character(string? name) => CharacterCatalogue.Character(name);
 
     /// <summary>
     /// The player's own character; in a special league with a character list that lacks it, the

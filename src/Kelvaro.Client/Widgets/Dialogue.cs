@@ -1,7 +1,7 @@
 using System.Collections;
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Features.Tutorial;
+namespace Kelvaro.Client.Widgets;
 
 /// <summary>One thing the presenter says: its sentences in speaking order, and whether it has been played to its end.</summary>
 public sealed class Dialogue
@@ -96,6 +96,39 @@ public sealed class DialogueManager : Component
         ClientState.HidingScale(Presenter);
         if (CurrentDialogue != null) CurrentDialogue.Finished = true;
         CurrentDialogue = null;
+    }
+
+    /// <summary>The dialogue box over everything: the backdrop, the presenter, the text and continue.</summary>
+    public static DialogueManager Build(GameObject canvas)
+    {
+        var blur = Ui.Image(canvas, "Dialogue_Blur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0.02f, 0.03f, 0.1f, 0.55f)).GameObject;
+        blur.Transform.Stretch();
+        blur.AddComponent<Animation>();
+        blur.Transform.LocalScale = Vec3.Zero;
+
+        // The presenter stands at the reading start, the box beside it (a left-to-right language mirrors both).
+        var presenter = Ui.Image(canvas, "Presenter", new Vec2(1, 0), new Vec2(-150, 250), new Vec2(250, 480), HubArt.Figure("robot", 180));
+        presenter.PreserveAspect = true;
+        presenter.RaycastTarget = false;
+        presenter.GameObject.AddComponent<Animation>();
+        presenter.Transform.LocalScale = Vec3.Zero;
+
+        var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(-110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
+        var animator = ScreenParts.OpenClose(box);
+        var text = Ui.Label(box, TestIds.DialogueText, "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, TextAnchor.UpperRight);
+        text.OutlineWidth = 2;
+        text.OutlineColor = PanelKit.Ink;
+        text.RaycastTarget = false;
+        var next = Ui.Button(box, "Dialogue_Continue", I18n.Fields["tip_continue"], new Vec2(0, 0), new Vec2(120, 44), new Vec2(200, 64), HubArt.Sprite("ui/button", 180), Color.White, 26);
+
+        var manager = box.AddComponent<DialogueManager>();
+        manager.Blur = blur;
+        manager.Presenter = presenter.GameObject;
+        manager.DialogueText = text;
+        manager.Animator = animator;
+        manager.PressFx = GameAudio.Source(box, "press");
+        next.OnClick.AddListener(manager.DisplayNextSentence);
+        return manager;
     }
 
     /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>

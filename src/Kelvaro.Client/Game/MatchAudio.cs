@@ -1,4 +1,4 @@
-namespace Kelvaro.Client.Features.Match;
+namespace Kelvaro.Client.Game;
 
 /// <summary>The match screens' sounds and music switch, over the game's audio; the names played are kept for the screen tests.</summary>
 public static class MatchAudio

@@ -2,16 +2,21 @@ using System.Collections;
 using System.Globalization;
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Features.Hub;
+namespace Kelvaro.Client.Features.Powers;
 
 /// <summary>
-/// The hub's power shop and loadout: the shop's cards with their prices and locks, the card
-/// view and its purchase, and the loadout grid with the inventory strip. The shop is built from the
-/// catalogue when the panel opens; a purchase or a move changes the inventory from its reply, the
-/// cards' counts follow and the loadout grid is rebuilt from the owned list.
+/// The hub's power shop and loadout (on the hub's controller object): the shop's cards with their
+/// prices and locks, the card view and its purchase, and the loadout grid with the inventory strip.
+/// The shop is built from the catalogue when the panel opens; a purchase or a move changes the
+/// inventory from its reply, the cards' counts follow and the loadout grid is rebuilt from the owned
+/// list, as it is when the player chooses another main character.
 /// </summary>
-public sealed partial class HubController
+public sealed class PowerShop : Component
 {
+    /// <summary>The hub the panel stands on (set with the panel).</summary>
+    public IHub? Hub;
+    /// <summary>The power panel ("Shop_Menu"), set with the panel.</summary>
+    public GameObject? ShopMenu;
     /// <summary>Makes a power card under the given list (set with the scene).</summary>
     public Func<GameObject, GameObject>? PowerPrefab;
     /// <summary>The owned powers in loadout order.</summary>
@@ -21,6 +26,25 @@ public sealed partial class HubController
     private Routine? _powerCall;
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
+
+    private AudioSource? PressFx => Hub?.PressFx;
+
+    /// <summary>The player's coins: the hub's (a shop made bare takes its game's).</summary>
+    private Wallet Wallet => Hub?.Wallet ?? KelvaroGame.Current.Wallet;
+
+    private static string Tr(string key) => I18n.Fields[key];
+
+    protected override void Awake()
+    {
+        if (Hub != null) Hub.CharacterChosen += MyPowers;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Hub != null) Hub.CharacterChosen -= MyPowers;
+    }
+
+    private void ShowPopup(string title, string description, string confirm) => Hub?.ShowPopup(title, description, confirm, 0, null);
 
     public bool PowerCallInFlight => _powerCall is { Running: true };
 
@@ -54,13 +78,13 @@ public sealed partial class HubController
             var imageName = power.ImageName is { Length: > 0 } file ? file : "freeze.png";
             var imageUrl = power.ImageUrl ?? "";
             var path = ClientState.CachePath("Powers", imageName);
-            var bytes = LoadImage(path, card);
+            var bytes = Hub?.LoadImage(path, card);
             images.Add(bytes!);
             if (bytes == null)
             {
                 // Until (or unless) the server's picture arrives, the card shows the game's own picture of the power.
                 if (card.GetComponent<Image>() is { } fallback) fallback.Sprite = ArtSprites.Get("power/" + name);
-                if (imageUrl.Length > 0) DownloadBundle(ClientState.State.ServerUrl + imageUrl, path, card);
+                if (imageUrl.Length > 0) Hub?.DownloadImage(ClientState.State.ServerUrl + imageUrl, path, card);
             }
 
             var shop = card.GetComponent<PowerShopCard>()!;
@@ -169,12 +193,12 @@ public sealed partial class HubController
         var record = card.Levels[card.PurchaseIndex(playerLevel)];
         if (KelvaroGame.Current.Profile.Level < record.LevelUser)
         {
-            ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + record.LevelUser.ToString(CultureInfo.InvariantCulture), Tr("understand"), 0, null);
+            ShowPopup(Tr("operation_failed"), Tr("lowLevel4Item") + record.LevelUser.ToString(CultureInfo.InvariantCulture), Tr("understand"));
             return;
         }
-        if (KelvaroGame.Current.Wallet.Coins < card.PurchasePrice(playerLevel))
+        if (Wallet.Coins < card.PurchasePrice(playerLevel))
         {
-            ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"), 0, null);
+            ShowPopup(Tr("operation_failed"), Tr("lowCoin"), Tr("ok"));
             return;
         }
         _powerCall = StartRoutine(OnPowerBuyResponse());
@@ -197,7 +221,7 @@ public sealed partial class HubController
                 20 => Tr("lowLevel4Power") + (data.PowerLevel ?? ""),
                 _ => Tr("unknown_error"),
             };
-            ShowPopup(Tr("operation_failed"), text, Tr("ok"), 0, null);
+            ShowPopup(Tr("operation_failed"), text, Tr("ok"));
             yield break;
         }
         var coins = data.UserCoin;
@@ -206,14 +230,14 @@ public sealed partial class HubController
         {
             // A reply the shop cannot read changes nothing.
             Log.Warning("power shop: the purchase reply lacks its fields");
-            ShowPopup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
+            ShowPopup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"));
             yield break;
         }
         var count = data.Count;
         ShowPopup(Tr("purchaseSuccess"),
             " " + Tr("power") + "  " + Tr(bought) + " " + Tr("toCount") + count.ToString(CultureInfo.InvariantCulture) + " " + Tr("purchesed") + " ",
-            Tr("thanks"), 0, null);
-        SetCoin(coins.Value);
+            Tr("thanks"));
+        Wallet.Set(coins.Value);
         KelvaroGame.Current.Inventory.SetPowers(powers);
         ShowInventoryChange();
         if (State.AllPowers.FirstOrDefault(c => c.PowerName == bought) is { } card) ShowPowerCard(card, sound: false);
@@ -279,7 +303,7 @@ public sealed partial class HubController
         if (!reply.Result || reply.Data.PowersUser is not { } powers)
         {
             Log.Warning("loadout: the move was refused or its reply has no list: " + reply.Message);
-            ShowPopup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"), 0, null);
+            ShowPopup(Tr("operation_failed"), Tr("unknown_error"), Tr("ok"));
             yield break;
         }
         LoadoutController.State.Slots.Clear();
@@ -351,4 +375,17 @@ public sealed partial class HubController
     {
         if (o?.GetComponent<Image>() is { } img) img.Color = img.Color with { A = alpha };
     }
+
+    /// <summary>What the power shop keeps for one game: held by the game, not by the process.</summary>
+    public sealed class PerGame
+    {
+        /// <summary>The power chosen in the shop or the loadout (what a purchase buys and a drop moves).</summary>
+        public string SelectedPowerInShop = "";
+
+        /// <summary>The shop's cards, in catalogue order.</summary>
+        public PowerShopCard[] AllPowers = [];
+    }
+
+    /// <summary>This type's part of the current game.</summary>
+    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }

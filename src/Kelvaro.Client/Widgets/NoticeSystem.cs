@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kelvaro.Engine;
 
-namespace Kelvaro.Client.Features.Notices;
+namespace Kelvaro.Client.Widgets;
 
 /// <summary>
 /// The notices popup of the hub: the login's notices one after another, each with its text, an
@@ -15,6 +15,8 @@ public sealed class NoticeSystem : Component
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
 
     // ---- set with the scene ----
+    /// <summary>The hub the popup stands on.</summary>
+    public IHub? Hub;
     public GameObject? MainCamera;
     public Text? Title;
     /// <summary>Which notice of how many is shown ("2 / 3").</summary>
@@ -247,7 +249,7 @@ public sealed class NoticeSystem : Component
         if (!open && (league.Time ?? 0) >= 0)
         {
             Tint(o, b);
-            b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["league_ended"], league.Name, I18n.Fields["ok"], 0, null));
+            b.OnClick.AddListener(() => Hub?.ShowPopup(I18n.Fields["league_ended"], league.Name, I18n.Fields["ok"], 0, null));
             return;
         }
         if (!open)
@@ -255,13 +257,13 @@ public sealed class NoticeSystem : Component
             var left = TimeSpan.FromSeconds(-t);
             var text = string.Format(CultureInfo.InvariantCulture, I18n.Fields["notice_time_left"], left.Hours, left.Minutes, left.Seconds);
             Tint(o, b);
-            b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
+            b.OnClick.AddListener(() => Hub?.ShowPopup(I18n.Fields["Time left until the start of the game"], text, I18n.Fields["ok"], 0, null));
         }
         if (league.Ticket is { } tickets && league.TicketUser is { } used && used >= tickets)
         {
             Tint(o, b);
             b.OnClick.RemoveAllListeners();
-            b.OnClick.AddListener(() => HubController.State.Instance?.ShowPopup(I18n.Fields["Completion of game tickets"],
+            b.OnClick.AddListener(() => Hub?.ShowPopup(I18n.Fields["Completion of game tickets"],
                 I18n.Fields["The number of tickets allowed to enter the game has been exhausted"] + ". ", I18n.Fields["ok"], 0, null));
             open = false;
         }
