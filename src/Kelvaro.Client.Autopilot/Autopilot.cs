@@ -205,6 +205,12 @@ public sealed class Autopilot : Component
         {
             if (Scene == "connect")
             {
+                // The screen is looked at (and pictured) before anything on it is pressed.
+                if (_shots != null && !_shots.Idle(Scene))
+                {
+                    yield return null;
+                    continue;
+                }
                 // First run: the language chooser, then a new account when an old one is offered.
                 if (TryPress("Language_FA") || TryPress("NewUser") || TryPress("popup_yes") || TryPressIn("signup", "Button"))
                 {
