@@ -16,7 +16,7 @@ public class LocalisationTests : GameTest
         "error_code_30_mobile", "error_code_40_mobile", "error_code_50_mobile", "estaminatedTime", "getRankReward", "gift",
         "globalRanking", "go", "hour", "item", "itemLimited4Character", "itemNotSelected", "league_special_deactive", "level",
         "lowCoin", "lowLevel4Character", "lowLevel4Item", "lowLevel4Power", "minutes", "network_Error", "ok", "opening_level",
-        "operation_failed", "operation_success", "ping", "poor_connection", "power", "purchaseSuccess", "purchesed",
+        "operation_failed", "operation_success", "ping_value", "poor_connection", "power", "purchaseSuccess", "purchesed",
         "recomendationVelmoran", "reconnecting", "removeItemFaild", "removedFromYourCharacter", "search", "search_", "search__",
         "search___", "searching", "searching_", "searching__", "secounds", "select", "selectSuccess", "selected", "signing",
         "signup_done", "thanks", "time2NextChance", "toCount", "understand", "unknown_error", "waitforenemy", "welcome",

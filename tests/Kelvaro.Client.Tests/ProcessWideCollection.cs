@@ -2,8 +2,7 @@ namespace Kelvaro.Client.Tests;
 
 /// <summary>
 /// The tests that run alone, after the others: those that point the art library's disk cache (one per
-/// process) at a folder of their own, where every picture any test draws meanwhile would land, and the
-/// race tests, whose walk timing came out ahead under full load.
+/// process) at a folder of their own, where every picture any test draws meanwhile would land.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection

@@ -149,8 +149,11 @@ public class ServerCallTests : GameTest
         f.Http.Reply = (_, _) => ScriptedHttp.Status(200, body);
         var coin = KelvaroGame.Current.Wallet.Coins;
         Assert.Null(Call(f, path, waiting: true));
-        var line = Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("server call", StringComparison.Ordinal));
+        // The console's line says what happened without the endpoint; the log file's names it.
+        var line = Assert.Single(f.Lines(LogLevel.Warning));
         Assert.Contains(problem, line);
+        Assert.DoesNotContain(path, line);
+        Assert.Contains(f.Lines(LogLevel.Debug), l => l.StartsWith("server call " + path, StringComparison.Ordinal));
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
         Assert.Equal(coin, KelvaroGame.Current.Wallet.Coins);
         f.Engine.Step(90);
@@ -163,7 +166,7 @@ public class ServerCallTests : GameTest
         using var f = OnHome();
         f.Http.Reply = (_, _) => HttpResult.Failed("Connection refused");
         Assert.Null(Call(f, "/friends/list"));
-        Assert.Contains("Error While Sending: Connection refused", f.Lines(LogLevel.Warning));
+        Assert.Contains("no answer from the server: Connection refused", f.Lines(LogLevel.Warning));
         Assert.Single(f.Http.Requests);
         Assert.Equal("home", f.Engine.Scenes.ActiveName);
     }

@@ -78,14 +78,15 @@ public class UiServiceTests : GameTest
         """)!.AsObject();
 
     [Theory]
-    [InlineData(40, "Ping: 40 great", 0f, 1f, 0f)]
-    [InlineData(100, "Ping: 100 great", 0f, 1f, 0f)]
-    [InlineData(250, "Ping: 250 fair", 1f, 1f, 0f)]
-    [InlineData(450, "Ping: 450 ", 0.2f, 0.4f, 0.6f)] // between medium and high: no band, colour kept
-    [InlineData(900, "Ping: 900 poor", 1f, 0f, 0f)]
-    public void The_round_trip_label_shows_the_band_of_the_measured_ping(int ms, string label, float r, float g, float b)
+    [InlineData("EN", 40, "Ping: 40 great", 0f, 1f, 0f)]
+    [InlineData("EN", 100, "Ping: 100 great", 0f, 1f, 0f)]
+    [InlineData("EN", 250, "Ping: 250 fair", 1f, 1f, 0f)]
+    [InlineData("EN", 450, "Ping: 450 ", 0.2f, 0.4f, 0.6f)] // between medium and high: no band, colour kept
+    [InlineData("EN", 900, "Ping: 900 poor", 1f, 0f, 0f)]
+    [InlineData("FA", 16, "پینگ: 16 عالی", 0f, 1f, 0f)]    // the colon on its word, read from the right
+    public void The_round_trip_label_shows_the_band_of_the_measured_ping(string language, int ms, string label, float r, float g, float b)
     {
-        using var f = new ClientFixture(language: "EN");
+        using var f = new ClientFixture(language: language);
         ClientState.State.Token = "tok";
         f.Engine.Scenes.Load("Game");
         var main = GameObject.Find("Main")!.GetComponent<ClientState>()!;
@@ -102,6 +103,19 @@ public class UiServiceTests : GameTest
         Assert.Equal(label, status.Value);
         Assert.Equal(new Color(r, g, b), status.Color);
         Assert.Equal(1000, main.PingCheckRepeat);
+    }
+
+    [Fact]
+    public void The_round_trip_label_stays_clear_of_the_players_name_card()
+    {
+        using var f = new Hub.HubFixture("FA"); // the game's own scenes
+        ClientState.State.Token = "tok";
+        f.Engine.Scenes.Load("Game");
+        var status = GameObject.Find("ping_status")!;
+        status.GetComponent<Text>()!.Value = "پینگ: 999 متوسط";
+        var ping = ScreenRects.Of(status);
+        Assert.True(ScreenRects.Inside(ping, new Rect(0, 0, 1280, 720)), $"the label at {ping} leaves the window");
+        Assert.Equal(0, ScreenRects.Shared(ping, ScreenRects.Of(GameObject.Find("MyUserProfile_Card")!)));
     }
 
     [Fact]
@@ -242,7 +256,7 @@ public class UiServiceTests : GameTest
         var other = Ui.Image(null, "Other", Vec2.Half, Vec2.Zero, new Vec2(10, 10));
         Assert.Equal(png, ClientState.LoadImage(path, other.GameObject));
         Assert.NotNull(other.Sprite);
-        Assert.Contains("Loaded Data from: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
+        Assert.Contains("image cache: read " + path, f.Lines(LogLevel.Debug)); // the path as the system writes it
         Assert.Single(f.Http.Requests);
     }
 
@@ -296,6 +310,16 @@ public class UiServiceTests : GameTest
         var path = ClientState.CachePath(ClientState.CharactersFolder, "Ninja", "head.png")!;
         ClientState.CatchImage(path, [9, 9]);
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(path));
-        Assert.Contains("Saved Data to: " + path.Replace("/", "\\"), f.Lines(LogLevel.Debug));
+        Assert.Contains("image cache: saved " + path, f.Lines(LogLevel.Debug));
+    }
+
+    [Fact]
+    public void A_link_the_desktop_cannot_open_is_warned_of_once_and_its_repeats_go_to_the_log_file()
+    {
+        using var f = new ClientFixture(language: "EN");
+        var browser = new Kelvaro.Client.Platform.DesktopBrowser(_ => Task.FromResult(false));
+        for (var i = 0; i < 7; i++) Assert.False(browser.OpenAsync("https://example.org/page/" + i).GetAwaiter().GetResult());
+        Assert.Single(f.Lines(LogLevel.Warning), l => l.StartsWith("link not opened", StringComparison.Ordinal));
+        Assert.Equal(6, f.Lines(LogLevel.Debug).Count(l => l.StartsWith("link not opened", StringComparison.Ordinal)));
     }
 }

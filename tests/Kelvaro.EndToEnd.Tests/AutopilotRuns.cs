@@ -2,7 +2,11 @@ using System.Text.RegularExpressions;
 
 namespace Kelvaro.EndToEnd.Tests;
 
-/// <summary>Shared pieces of the runs of the real app under its autopilot.</summary>
+/// <summary>
+/// Shared pieces of the runs of the real app under its autopilot. Most runs that play a match give the
+/// embedded server "--quick-match" (the same match at a test's pace); the plain headless match and the
+/// two players on one machine keep the timings players get.
+/// </summary>
 internal static class AutopilotRuns
 {
     public static readonly TimeSpan MatchRun = TimeSpan.FromMinutes(5);

@@ -8,7 +8,7 @@ public class FriendChallengeTests
     {
         var dirA = AutopilotRuns.TempDir("invited");
         var dirB = AutopilotRuns.TempDir("inviter");
-        using var a = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "accept", "--data-dir", dirA);
+        using var a = AppProcess.Start(null, "play", "--headless", "--autopilot", "--route", "accept", "--quick-match", "--data-dir", dirA);
         var serverLine = a.WaitForLine("embedded server: ", TimeSpan.FromSeconds(60));
         var playerLine = a.WaitForLine("player: ", TimeSpan.FromSeconds(60));
         Assert.True(serverLine != null && playerLine != null, "no server address or player line:\n" + a.Output);

@@ -17,7 +17,7 @@ public class RewardRoutesTests
         Assert.DoesNotContain("onReward ", output);
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "kelvaro.log", SearchOption.AllDirectories)));
         Assert.Contains("onReward ", log);
-        Assert.Contains("Share result: shared", output);
+        Assert.Contains("Share result: shared", log); // a diagnostic line: the log file's
         var picture = Assert.Single(Directory.GetFiles(dir, "KELVARO_*.jpeg", SearchOption.AllDirectories));
         Assert.True(new FileInfo(picture).Length > 1000);
     }

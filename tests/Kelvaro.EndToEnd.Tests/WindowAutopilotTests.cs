@@ -19,7 +19,7 @@ public class WindowAutopilotTests
         using var display = XDisplay.Acquire();
         var dir = AutopilotRuns.TempDir("window");
         var shots = Path.Combine(dir, "shots");
-        using var app = AppProcess.Start(display.Name, "play", "--autopilot", "--data-dir", Path.Combine(dir, "data"), "--screenshot-dir", shots);
+        using var app = AppProcess.Start(display.Name, "play", "--autopilot", "--quick-match", "--data-dir", Path.Combine(dir, "data"), "--screenshot-dir", shots);
         var code = app.WaitForExit(AutopilotRuns.MatchRun);
         var output = app.Output;
         Assert.True(code == 0, $"exit {code}:\n{output}");

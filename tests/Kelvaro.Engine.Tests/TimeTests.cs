@@ -121,4 +121,26 @@ public class TimeTests
         Assert.True(t.Engine.RunUntil(() => resumedOn != null, 5));
         Assert.Equal(ui, resumedOn);
     }
+
+    [Fact]
+    public async Task Each_flow_keeps_the_engine_it_made_across_awaits_that_resume_on_other_threads()
+    {
+        // Several flows side by side, each with its engine, each hopping from thread to thread: a
+        // thread's own slot would hand a flow whichever engine last ran on that thread, or none.
+        static async Task<string?> Flow(int n)
+        {
+            using var engine = new EngineHost(new HeadlessBackend());
+            for (var i = 0; i < 25; i++)
+            {
+                await Task.Delay(1).ConfigureAwait(false);
+                if (EngineHost.CurrentOrNull != engine) return $"flow {n}, hop {i}: another engine or none";
+                var made = new GameObject("made after a hop");
+                if (made.Engine != engine) return $"flow {n}, hop {i}: a new object went to another engine";
+                engine.Frame(1.0 / 60);
+            }
+            return null;
+        }
+        var faults = await Task.WhenAll(Enumerable.Range(0, 8).Select(n => Task.Run(() => Flow(n))));
+        Assert.All(faults, Assert.Null);
+    }
 }

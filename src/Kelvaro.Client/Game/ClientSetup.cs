@@ -80,7 +80,7 @@ public static class ClientSetup
         if (embeddedServerUrl != null) settings = settings.WithEmbeddedServer(embeddedServerUrl);
         ClientState.ApplySettings(settings);
         I18n.Reset();
-        Log.Info("client settings: " + settings);
+        Log.Debug("client settings: " + settings);
         return settings;
     }
 }

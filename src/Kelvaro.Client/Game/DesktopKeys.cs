@@ -51,7 +51,7 @@ public sealed class DesktopKeys : Component
         if (window != null && (keys.Contains(Key.F11) || keys.Contains(Key.Enter) && AltHeld()))
         {
             window.ToggleFullscreen();
-            Log.Info("window: fullscreen " + (window.IsFullscreen ? "on" : "off"));
+            Log.Debug("window: fullscreen " + (window.IsFullscreen ? "on" : "off"));
             WindowMemory.Save(window);
         }
         if (_pendingShot != null)

@@ -49,12 +49,14 @@ public sealed class LanguageManager : Component
         var blur = Ui.Image(holder, "Language_Blur", Vec2.Half, Vec2.Zero, new Vec2(1280, 720), null, new Color(0, 0, 0, 0.6f)).GameObject;
         blur.Transform.Stretch();
         blur.Transform.LocalScale = new Vec3(0, 0, 0);
-        var content = Ui.Image(holder, "Language_Content", Vec2.Half, Vec2.Zero, new Vec2(520, 300), null, Color.Hex(0x2e3d66)).GameObject;
+        // A low box in the start-up screen's free band, under the game's name and its subtitle and
+        // over the connecting line (from 405 down to 250 on the 720-high canvas).
+        var content = Ui.Image(holder, "Language_Content", Vec2.Half, new Vec2(0, -33), new Vec2(520, 150), null, Color.Hex(0x2e3d66)).GameObject;
         content.AddComponent<Animation>();
         content.Transform.LocalScale = new Vec3(0, 0, 0);
-        Ui.Label(content, "Language_Title", I18n.TextIn("fa", "language_chooser_title") + " / " + I18n.TextIn("en", "language_chooser_title"), 30, new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(480, 60), Color.White);
-        var fa = Ui.Button(content, "Language_FA", PersianName, Vec2.Half, new Vec2(120, -40), new Vec2(200, 80));
-        var en = Ui.Button(content, "Language_EN", EnglishName, Vec2.Half, new Vec2(-120, -40), new Vec2(200, 80));
+        Ui.Label(content, "Language_Title", I18n.TextIn("fa", "language_chooser_title") + " / " + I18n.TextIn("en", "language_chooser_title"), 26, new Vec2(0.5f, 1), new Vec2(0, -30), new Vec2(480, 44), Color.White);
+        var fa = Ui.Button(content, "Language_FA", PersianName, Vec2.Half, new Vec2(120, -28), new Vec2(200, 64));
+        var en = Ui.Button(content, "Language_EN", EnglishName, Vec2.Half, new Vec2(-120, -28), new Vec2(200, 64));
         var manager = holder.AddComponent<LanguageManager>();
         manager.Content = content;
         manager.Blur = blur;

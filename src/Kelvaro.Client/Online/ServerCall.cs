@@ -101,7 +101,7 @@ public static class ServerCall
 
             if (!result.HasResponse)
             {
-                Log.Warning("Error While Sending: " + result.Error);
+                Log.Warning("no answer from the server: " + result.Error);
                 onFailure?.Invoke(CallFailure.NoResponse);
                 yield break;
             }
@@ -110,7 +110,7 @@ public static class ServerCall
                 // The server is holding this address back: nothing is wrong with the session, so the
                 // player stays where they are and is asked to try again later, whatever the endpoint.
                 var refusal = ServerReply.Plain(result.Body);
-                Log.Info($"server call {endpoint.Path}: too many requests; retry after {refusal?.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "?"} s");
+                Log.Debug($"server call {endpoint.Path}: too many requests; retry after {refusal?.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "?"} s");
                 ClientState.ShowToast(I18n.Fields["try_again_later"], false);
                 onFailure?.Invoke(CallFailure.TryLater);
                 yield break;
@@ -127,7 +127,8 @@ public static class ServerCall
             var reply = Read(endpoint, result.Body, token, out var problem);
             if (reply == null)
             {
-                Log.Warning($"server call {endpoint.Path}: {problem}; nothing changed");
+                Log.Warning($"the server's answer could not be used ({problem}); nothing changed");
+                Log.Debug($"server call {endpoint.Path}: {problem}");
                 onFailure?.Invoke(CallFailure.BadReply);
                 yield break;
             }
@@ -147,7 +148,8 @@ public static class ServerCall
         switch (StatusRules.For(endpoint))
         {
             case StatusRule.BackToStartUp:
-                Log.Info($"server call {endpoint.Path}: status {status}; back to start-up");
+                Log.Warning($"the server answered with status {status}; back to start-up");
+                Log.Debug($"server call {endpoint.Path}: status {status}");
                 EngineHost.Current.Scenes.Load("connect");
                 break;
             case StatusRule.ConnectionErrorToast:

@@ -38,6 +38,9 @@ public sealed class DesktopBrowser : IBrowser
 
     public event Action<string>? NotOpened;
 
+    /// <summary>The failures told on the console already: each once, its repeats in the log file only.</summary>
+    private readonly HashSet<string> _told = [];
+
     /// <summary>An opener that only starts (tests): every start counts as opened.</summary>
     public DesktopBrowser(Action<string> launcher) : this(link =>
     {
@@ -59,7 +62,7 @@ public sealed class DesktopBrowser : IBrowser
     {
         if (!Directory.Exists(directory))
         {
-            Log.Warning("folder not opened: it does not exist");
+            Warn("folder not opened: it does not exist");
             Tell(directory);
             return false;
         }
@@ -71,7 +74,7 @@ public sealed class DesktopBrowser : IBrowser
     {
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || !schemes.Contains(uri.Scheme))
         {
-            Log.Warning($"link not opened: only {string.Join(", ", schemes)} addresses are opened");
+            Warn($"link not opened: only {string.Join(", ", schemes)} addresses are opened");
             Tell(link);
             return null;
         }
@@ -82,7 +85,7 @@ public sealed class DesktopBrowser : IBrowser
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Warning("link not opened: " + e.Message);
+            Warn("link not opened: " + e.Message);
             Tell(link);
             return null;
         }
@@ -92,7 +95,7 @@ public sealed class DesktopBrowser : IBrowser
             var opened = t.IsCompletedSuccessfully && t.Result;
             if (!opened)
             {
-                Log.Warning("link not opened: the desktop's opener reported a failure");
+                Warn("link not opened: the desktop's opener reported a failure");
                 if (dispatcher != null) dispatcher.Post(() => Tell(link));
             }
             return opened;
@@ -102,6 +105,14 @@ public sealed class DesktopBrowser : IBrowser
     }
 
     private void Tell(string link) => NotOpened?.Invoke(link);
+
+    private void Warn(string message)
+    {
+        bool first;
+        lock (_told) first = _told.Add(message);
+        if (first) Log.Warning(message);
+        else Log.Debug(message);
+    }
 
     private static async Task<bool> XdgOpen(string link)
     {

@@ -52,7 +52,7 @@ public static class WindowMemory
     {
         if (Stored(window) is not { } p) return false;
         window.Apply(p);
-        Log.Info($"window: restored {p.Width}×{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", fullscreen" : "")} on monitor {p.Monitor}");
+        Log.Debug($"window: restored {p.Width}×{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", fullscreen" : "")} on monitor {p.Monitor}");
         return true;
     }
 

@@ -48,8 +48,6 @@ public sealed partial class ClientState
         return false;
     }
 
-    private static string Backslashed(string path) => path.Replace("/", "\\");
-
     /// <summary>The cached image at <paramref name="path"/> put into <paramref name="obj"/>'s image; its bytes, or null on a miss.</summary>
     public static byte[]? LoadImage(string? path, GameObject? obj)
     {
@@ -68,14 +66,14 @@ public sealed partial class ClientState
         try
         {
             var bytes = ClientPlatform.Current.Files.ReadAllBytes(path);
-            Log.Debug("Loaded Data from: " + Backslashed(path));
+            Log.Debug("image cache: read " + path);
             var sprite = SpriteCache.File(path, bytes, out var error) ?? throw new InvalidDataException(error ?? "not an image");
             if (obj?.GetComponent<Image>() is { } image) image.Sprite = sprite;
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Warning("Failed To Load Data from: " + path);
+            Log.Warning("image cache: could not read " + path);
             Log.Warning("Error: " + e.Message);
             return null;
         }
@@ -92,11 +90,11 @@ public sealed partial class ClientState
             if (files.Exists(folder)) files.Delete(folder);
             files.CreateDirectory(folder);
             files.WriteAllBytes(path, imageBytes);
-            Log.Debug("Saved Data to: " + Backslashed(path));
+            Log.Debug("image cache: saved " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Failed To Save Data to: " + path);
+            Log.Warning("image cache: could not save " + path);
             Log.Warning("Error: " + e.Message);
         }
     }

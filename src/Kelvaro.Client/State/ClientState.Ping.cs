@@ -94,9 +94,9 @@ public sealed partial class ClientState
 
     private static void ShowRoundTrip(int p, Band3 low, Band3 medium, Band3 high)
     {
-        // A right-to-left line puts the colon before the figure (it reads "ping: 21" from the right);
-        // a left-to-right language puts it after its word.
-        var label = I18n.Fields["ping"] + (I18n.RightToLeft ? " :" : ": ") + p.ToString(CultureInfo.InvariantCulture) + " ";
+        // The language's own words around the figure: the colon follows the word in both reading
+        // directions ("پینگ: 21" read from the right, "Ping: 21" from the left).
+        var label = string.Format(CultureInfo.InvariantCulture, I18n.Fields["ping_value"], p.ToString(CultureInfo.InvariantCulture)) + " ";
         Band3? band = p <= low.Ping ? low : p <= medium.Ping ? medium : p > high.Ping ? high : null;
         var text = Kelvaro.Engine.GameObject.Find("ping_status")?.GetComponent<Text>();
         if (band is { } chosen)

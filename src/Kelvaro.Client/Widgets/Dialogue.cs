@@ -37,6 +37,9 @@ public sealed class DialogueManager : Component
     public Dialogue? CurrentDialogue;
     private Routine? _typing;
 
+    /// <summary>Whether a dialogue is open (its continue control stands on screen).</summary>
+    public bool IsOpen => CurrentDialogue != null;
+
     /// <summary>Whether a sentence is still being typed.</summary>
     public bool Typing => _typing is { Running: true };
 

@@ -52,13 +52,23 @@ public static class NoticePopup
         counter.OutlineColor = Ink;
         counter.RaycastTarget = false;
 
+        // The text's window is a whole number of lines high (about 150), so a long text is cut
+        // between two lines; a visible scrollbar beside it says there is more.
         var scroll = Ui.VerticalScroll(popup, "Notice_Scroll", new Vec2(0.5f, 1), new Vec2(0, -420), new Vec2(780, 150), 0);
         var text = Ui.Label(scroll.Content, "Notice_Title", "", 28, Vec2.Half, Vec2.Zero, new Vec2(780, 150), Color.White);
         text.OutlineWidth = 3;
         text.OutlineColor = Ink;
-        var bar = Ui.Node(scroll.GameObject, "Notice Scrollbar Vertical", new Vec2(0, 0.5f), new Vec2(-12, 0), new Vec2(10, 150));
-        var scrollbar = bar.AddComponent<Scrollbar>();
+        var window = WholeLines(text, 150);
+        scroll.GameObject.Transform.SizeDelta = new Vec2(780, window);
+        scroll.Content!.Transform.SizeDelta = new Vec2(0, window);
+        text.Transform.SizeDelta = new Vec2(780, window);
+        var bar = Ui.Image(scroll.GameObject, "Notice Scrollbar Vertical", new Vec2(0, 0.5f), new Vec2(-14, 0), new Vec2(10, window), HubArt.Pill(10, 150), new Color(1, 1, 1, 0.25f));
+        var handle = Ui.Image(bar.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero, HubArt.Pill(10, 60), Gold);
+        handle.RaycastTarget = false;
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle.GameObject;
         scroll.VerticalScrollbar = scrollbar;
+        bar.GameObject.SetActive(false);
 
         var row = Ui.Node(popup, "Notice_Btn_Content", new Vec2(0.5f, 0), new Vec2(110, 64), new Vec2(560, 72));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
@@ -88,6 +98,7 @@ public static class NoticePopup
             Blur = blur,
             ButtonFactory = ActionButton,
             InGameButtons = InGameButtons(canvas),
+            MinTitleHeight = window,
         };
         popup.AddComponent(system);
         next.OnClick.AddListener(() =>
@@ -101,6 +112,20 @@ public static class NoticePopup
             system.Close();
         });
         return system;
+    }
+
+    /// <summary>The height of the most whole lines of <paramref name="text"/>'s style that fit in <paramref name="about"/>.</summary>
+    public static float WholeLines(Text text, float about)
+    {
+        var kept = text.Value;
+        text.Value = "A";
+        var one = text.PreferredSize.Y;
+        text.Value = "A\nA";
+        var line = text.PreferredSize.Y - one;
+        text.Value = kept;
+        if (line <= 0) return about;
+        var edge = one - line;
+        return edge + line * MathF.Max(1, MathF.Floor((about - edge) / line));
     }
 
     /// <summary>One action button: its text in "Notice_Btn_Text".</summary>

@@ -155,9 +155,12 @@ public sealed class NoticeSystem : Component
         if (!string.IsNullOrEmpty(notice.Text) && Title != null)
         {
             Title.Value = notice.Text;
-            // A long text makes its box taller, and the scroll view scrolls it.
+            // A long text makes its box taller, starting at the window's top, and the scroll view
+            // scrolls it; its scrollbar shows only then.
             var box = Title.Transform.SizeDelta;
-            Title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, Title.PreferredSize.Y + 16));
+            var height = Title.PreferredSize.Y;
+            Title.Transform.SizeDelta = new Vec2(box.X, MathF.Max(MinTitleHeight, height));
+            Title.GameObject.Parent?.Parent?.Parent?.Find("Notice Scrollbar Vertical")?.SetActive(height > MinTitleHeight + 0.5f);
         }
         // 3.
         if (notice.Time is { } seconds)
@@ -180,7 +183,8 @@ public sealed class NoticeSystem : Component
         // 6.
         var scroll = Title?.GameObject.Parent?.Parent?.Parent;
         if (scroll?.GetComponent<ScrollRect>() is { Content: { } content }) content.Transform.AnchoredPosition = Vec2.Zero;
-        if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 0;
+        // The text from its top, and its scrollbar's handle at the top with it (a vertical bar's 1).
+        if (scroll?.Find("Notice Scrollbar Vertical")?.GetComponent<Scrollbar>() is { } bar) bar.Value = 1;
     }
 
     private void ShowPicture(string? url)

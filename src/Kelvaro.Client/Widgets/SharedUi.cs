@@ -17,8 +17,9 @@ public static class SharedUi
 
         if (pingStatus)
         {
-            // One line, clear of the screen's corner; a long band name shrinks the line, never leaves the box.
-            var ping = Ui.Label(root, "ping_status", "", 20, new Vec2(0, 1), new Vec2(18 + 120, -30), new Vec2(240, 34), Color.White, TextAnchor.MiddleLeft);
+            // One line under the player's name card (which takes the top corner, 87 high), clear of
+            // the screen's edge; a long band name shrinks the line, never leaves the box.
+            var ping = Ui.Label(root, "ping_status", "", 20, new Vec2(0, 1), new Vec2(18 + 120, -110), new Vec2(240, 34), Color.White, TextAnchor.MiddleLeft);
             ping.Wrap = false;
             ping.OutlineWidth = 2;
             ping.OutlineColor = Color.Hex(0x1e2a44);

@@ -26,22 +26,29 @@ public sealed class EngineStats
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic] private static EngineHost? _current;
+    // The engine of the calling flow: set where an engine is made and at the start of each of its
+    // frames, and carried along with awaits and the work the flow starts. Code resumed on another
+    // thread after an await, or an I/O completion on the pool, finds the engine it belongs to — a
+    // thread's own slot would hold whichever engine last ran there, another game's in a process with
+    // several (parallel tests, two clients side by side).
+    private static readonly AsyncLocal<EngineHost?> FlowEngine = new();
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _frameComponents = [];
     private readonly InputFrame _input = new();
     private double _lastNow = double.NaN;
     private Texture? _white;
-    // The flow this engine was made in: its frames run in it, so what the game keeps for that flow
-    // (see the game's own notes) is what its components see, whichever thread or flow pumps the frames.
-    private readonly ExecutionContext? _context = ExecutionContext.Capture();
+    // The flow this engine was made in (with the engine current in it): its frames run in it, so what
+    // the game keeps for that flow (see the game's own notes) is what its components see, whichever
+    // thread or flow pumps the frames.
+    private readonly ExecutionContext? _context;
     private bool _inContext;
 
     public EngineHost(IBackend backend, Vec2? canvas = null)
     {
         Backend = backend;
         Canvas = canvas ?? new Vec2(1280, 720);
-        _current = this;
+        FlowEngine.Value = this;
+        _context = ExecutionContext.Capture();
         Dispatcher = new UiDispatcher();
         Dispatcher.BindToCurrentThread();
         Scenes = new SceneManager(this);
@@ -51,8 +58,9 @@ public sealed class EngineHost : IDisposable
         Focus = new FocusNavigator(this);
     }
 
-    public static EngineHost Current => _current ?? throw new InvalidOperationException("no engine on this thread");
-    public static EngineHost? CurrentOrNull => _current;
+    /// <summary>The engine of the calling flow: the one made in it (or in a flow it came from), or whose frame is running.</summary>
+    public static EngineHost Current => FlowEngine.Value ?? throw new InvalidOperationException("no engine in this flow");
+    public static EngineHost? CurrentOrNull => FlowEngine.Value;
 
     public IBackend Backend { get; }
     /// <summary>The reference canvas size; the window letterboxes it to 16:9.</summary>
@@ -104,10 +112,13 @@ public sealed class EngineHost : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Make this engine the current one of the calling thread (tests with several engines).</summary>
+    /// <summary>
+    /// Make this engine the current one of the calling flow and its UI thread the calling thread (an
+    /// engine made inside an awaited helper is current only there, as any flow's value is).
+    /// </summary>
     public void MakeCurrent()
     {
-        _current = this;
+        FlowEngine.Value = this;
         Dispatcher.BindToCurrentThread();
     }
 
@@ -126,7 +137,7 @@ public sealed class EngineHost : IDisposable
             finally { _inContext = false; }
             return;
         }
-        if (_current != this) MakeCurrent();
+        if (FlowEngine.Value != this || !Dispatcher.IsUiThread) MakeCurrent();
         var now = Backend.Now;
         var real = delta ?? (double.IsNaN(_lastNow) ? 1.0 / 60 : now - _lastNow);
         _lastNow = now;
@@ -236,7 +247,7 @@ public sealed class EngineHost : IDisposable
         foreach (var root in Scenes.Persistent.Roots.ToArray()) root.DestroyNow();
         Renderer.Dispose();
         Backend.Dispose();
-        if (_current == this) _current = null;
+        if (FlowEngine.Value == this) FlowEngine.Value = null;
         // Nothing pumps the UI queue any more: awaits after this must not post to it.
         if (SynchronizationContext.Current == Dispatcher) SynchronizationContext.SetSynchronizationContext(null);
     }

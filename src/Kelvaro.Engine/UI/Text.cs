@@ -32,6 +32,9 @@ public sealed class Text : Graphic
     /// <summary>The font size the text was last drawn at (below <see cref="FontSize"/> when it had to shrink).</summary>
     public float DrawnFontSize { get; private set; }
 
+    /// <summary>Where the text was last drawn, in the object's own rectangle's units (empty before the first draw).</summary>
+    public Rect DrawnRect { get; private set; }
+
     /// <summary>The size the current text takes, in canvas units (shapes it when needed).</summary>
     public Vec2 PreferredSize
     {
@@ -141,7 +144,8 @@ public sealed class Text : Graphic
             _ => r.Center.Y - h / 2,
         };
         var tint = OutlineWidth > 0 ? new Color(1, 1, 1, Color.A) : Color;
-        ctx.DrawQuad(_texture, new Rect(x, y, w, h), new Rect(0, 0, 1, 1), tint);
+        DrawnRect = new Rect(x, y, w, h);
+        ctx.DrawQuad(_texture, DrawnRect, new Rect(0, 0, 1, 1), tint);
     }
 
     protected override void OnDestroy()

@@ -82,4 +82,19 @@ public sealed class MatchOptions
 
     /// <summary>Seeds the question and bot dice (null: random).</summary>
     public int? Seed { get; set; }
+
+    /// <summary>
+    /// The same match at a test run's pace: a bot a second away, a short versus screen and countdown,
+    /// half a second's pause after a verdict, and figures five times as fast (a full walk takes a
+    /// second). Points, rules and verdicts stay as they are. Returns these options.
+    /// </summary>
+    public MatchOptions Quicken()
+    {
+        BotWait = TimeSpan.FromSeconds(1);
+        VersusDelay = TimeSpan.FromSeconds(0.5);
+        Countdown = TimeSpan.FromSeconds(0.8);
+        VerdictPause = TimeSpan.FromSeconds(0.5);
+        StartSpeed = 100;
+        return this;
+    }
 }

@@ -27,6 +27,7 @@ public static class PlayCommand
     private static readonly Option<string?> Friend = new("--friend") { Description = "With --route: the other player's user name, for the routes that need one." };
     private static readonly Option<bool> GamepadFlag = new("--gamepad") { Description = "With --autopilot: press with a gamepad (the focus ring and the face buttons) instead of the mouse." };
     private static readonly Option<double?> BotWait = new("--bot-wait") { Description = "Embedded server only: seconds a search waits for a human before a bot joins." };
+    private static readonly Option<bool> QuickMatch = new("--quick-match") { Description = "Embedded server only: matches at a test run's pace (a bot a second away, a short versus screen, countdown and pause after a verdict, quick figures); --bot-wait still sets the bot's wait." };
     private static readonly Option<bool> EveryFrame = new("--draw-every-frame") { Description = "Draw each frame even when it shows what the last one showed (for measuring what drawing costs)." };
     private static readonly Option<bool> WholePresent = new("--present-whole") { Description = "Give the window each drawn frame whole, even where only part of it changed (for measuring what the part saves)." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the diagnostic lines on the console too (they always go to logs/kelvaro.log)." };
@@ -42,7 +43,7 @@ public static class PlayCommand
 
     public static void Configure(Command command)
     {
-        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, EveryFrame, WholePresent, Verbose, Language })
+        foreach (var o in new Option[] { DataDir, Screenshot, After, Headless, SceneName, FrameCap, Width, Height, Server, Settings, AutopilotFlag, Matches, Until, ScreenshotDir, StepTimeout, Route, Friend, GamepadFlag, BotWait, QuickMatch, EveryFrame, WholePresent, Verbose, Language })
             command.Options.Add(o);
         command.SetAction(r => Run(new PlayOptions(
             r.GetValue(DataDir), r.GetValue(Screenshot), r.GetValue(After), r.GetValue(Headless),
@@ -53,11 +54,13 @@ public static class PlayCommand
             ServerUrl: r.GetValue(Server), SettingOverrides: r.GetValue(Settings) ?? [],
             Autopilot: r.GetValue(AutopilotFlag) ? new AutopilotOptions(Math.Max(0, r.GetValue(Matches)), r.GetValue(Until), r.GetValue(ScreenshotDir), Math.Max(1, r.GetValue(StepTimeout)),
                 Routes: r.GetValue(Route)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), Friend: r.GetValue(Friend), Gamepad: r.GetValue(GamepadFlag)) : null,
-            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language), PresentWhole: r.GetValue(WholePresent))));
+            BotWait: r.GetValue(BotWait), Verbose: r.GetValue(Verbose), DrawEveryFrame: r.GetValue(EveryFrame), Language: r.GetValue(Language), PresentWhole: r.GetValue(WholePresent),
+            QuickMatch: r.GetValue(QuickMatch))));
     }
 
     public sealed record PlayOptions(string? DataDir, string? Screenshot, double After, bool Headless, string? Scene, int FrameCap, int Width, int Height, bool AfterGiven = false, bool SizeGiven = false,
-        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null, bool PresentWhole = false);
+        bool FrameCapGiven = false, string? ServerUrl = null, string[]? SettingOverrides = null, AutopilotOptions? Autopilot = null, double? BotWait = null, bool Verbose = false, bool DrawEveryFrame = false, string? Language = null, bool PresentWhole = false,
+        bool QuickMatch = false);
 
     /// <summary>The stored "language" value for a <c>--language</c> argument ("fa" or "en", any case), or null for another.</summary>
     public static string? StoredLanguage(string language) => language.Trim().ToLowerInvariant() switch
@@ -112,6 +115,11 @@ public static class PlayCommand
             Console.Error.WriteLine("kelvaro: --bot-wait sets the embedded server; it cannot change the one given by --server");
             return 2;
         }
+        if (o.QuickMatch && o.ServerUrl != null)
+        {
+            Console.Error.WriteLine("kelvaro: --quick-match sets the embedded server; it cannot change the one given by --server");
+            return 2;
+        }
         // A scene on its own keeps its made-up session out of the player's folder unless told otherwise.
         if (o.Scene != null && o.DataDir == null) o = o with { DataDir = Path.Combine(Path.GetTempPath(), "kelvaro-preview") };
         var paths = new AppPaths(o.DataDir);
@@ -150,7 +158,7 @@ public static class PlayCommand
             StopEmbedded(serverStart);
             return 3;
         }
-        Log.Info(font.Message);
+        Log.Debug(font.Message);
         if (!o.Headless)
         {
             // raylib itself writes "screenshotNNN.png" to the working folder on F12; keep those
@@ -199,7 +207,9 @@ public static class PlayCommand
 
     private static async Task<GameServerHost> StartEmbedded(AppPaths paths, PlayOptions o)
     {
-        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server") };
+        // Its lines join the game's log: information in the file, warnings and errors on the console too.
+        var serverOptions = new GameServerOptions { Port = 0, DataDir = Path.Combine(paths.Data, "server"), LoggerFactory = EmbeddedServerLog.Factory() };
+        if (o.QuickMatch) serverOptions.Match.Quicken();
         if (o.BotWait is { } wait)
         {
             serverOptions.Match.BotWait = TimeSpan.FromSeconds(Math.Max(0, wait));

@@ -106,6 +106,29 @@ public class FriendsPanelTests : GameTest
         Assert.Null(HomeConnection.State.SearchByUserID("stranger"));
     }
 
+    [Fact]
+    public void A_toast_rises_over_the_blocked_players_button_instead_of_covering_it()
+    {
+        using var p = new Panel();
+        p.F.Click("FriendList_homeBTN");
+        p.Settle();
+        p.System.SelectTab(2);
+        p.F.Engine.Step(60);
+        var button = HubFixture.Obj("ShowBlocked_Btn");
+        Assert.True(Shown(button));
+        ToastBanner.Show("There is no new request", false);
+        p.F.Engine.Step(1);
+        var toast = HubFixture.Obj("Toast");
+        Assert.True(toast.ActiveInHierarchy);
+        Assert.Equal(0, ScreenRects.Shared(ScreenRects.Of(toast), ScreenRects.Of(button)));
+
+        // On a page with no button under its place, the next toast stands at its own place.
+        p.System.SelectTab(0);
+        ToastBanner.Show("again", false);
+        p.F.Engine.Step(60 * 3, 1.0 / 30);
+        Assert.Equal(ToastBanner.RestingY, toast.Transform.AnchoredPosition.Y);
+    }
+
     [Theory]
     [InlineData(25, "friends_blocked_by_player")]
     [InlineData(10, "friends_player_not_found")]

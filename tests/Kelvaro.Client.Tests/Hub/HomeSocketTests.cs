@@ -5,9 +5,11 @@ namespace Kelvaro.Client.Tests.Hub;
 
 public class HomeSocketTests : GameTest
 {
-    private static async Task<(HubFixture F, FakeHomeServer Server)> OnHub(string serverToken = "tok", bool waitForConnection = true)
+    // Not async: the engine the fixture makes stays the current one of the calling test's flow (a
+    // value set inside an awaited helper is that helper's only).
+    private static (HubFixture F, FakeHomeServer Server) OnHub(string serverToken = "tok", bool waitForConnection = true)
     {
-        var server = await FakeHomeServer.StartAsync(serverToken);
+        var server = FakeHomeServer.StartAsync(serverToken).GetAwaiter().GetResult();
         var f = new HubFixture();
         ClientState.State.Token = "tok";
         KelvaroGame.Current.Profile.Id = "me";
@@ -51,7 +53,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task The_hub_connects_with_its_token_asks_for_friends_online_and_keeps_one_paced_ping_going()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         Assert.Equal("tok", server.Tokens.Single());
@@ -73,7 +75,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task Without_pongs_a_ping_goes_out_every_five_seconds()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         server.AnswerPings = false;
@@ -88,7 +90,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task A_connection_the_server_drops_is_made_again_and_a_refused_one_is_retried_no_faster_than_once_a_second()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using (f)
         {
@@ -98,7 +100,7 @@ public class HomeSocketTests : GameTest
             Assert.Equal(HomeConnection.Connected, Info);
         }
 
-        var (g, refusing) = await OnHub(serverToken: "another", waitForConnection: false);
+        var (g, refusing) = OnHub(serverToken: "another", waitForConnection: false);
         await using var ___ = refusing;
         using (g)
         {
@@ -121,7 +123,7 @@ public class HomeSocketTests : GameTest
     [InlineData(1, 51, true, false)]
     public async Task An_invitation_shows_its_popup_and_accept_answers_by_the_fee_and_the_coins(int stage, float coins, bool accepts, bool notEnough)
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         KelvaroGame.Current.Wallet.Set(coins);
@@ -147,7 +149,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task An_unanswered_invitation_counts_down_three_minutes_and_is_refused()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         server.Send("friends_gameRequest", Invitation(0));
@@ -166,7 +168,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task An_accepted_invitation_opens_matchmaking_with_its_stage_and_id_and_the_session_goes_along()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         var controller = HomeConnection.State.Instance;
@@ -192,7 +194,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task Presence_fills_the_online_list_and_a_friends_row_shows_it()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         var list = Ui.Fill(GameObject.Find("Canvas"), "Friends");
@@ -230,7 +232,7 @@ public class HomeSocketTests : GameTest
     [Fact]
     public async Task Malformed_events_change_nothing_and_the_session_stays_up()
     {
-        var (f, server) = await OnHub();
+        var (f, server) = OnHub();
         await using var _ = server;
         using var __ = f;
         server.Send("users_online", "nonsense");

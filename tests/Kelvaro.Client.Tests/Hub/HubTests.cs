@@ -73,7 +73,7 @@ public class HubTests : GameTest
         var bought = 0;
         Hub.ShowPopup("Buy", "A hat", "Buy", 50, () => bought++);
         f.Engine.Step(30);
-        Assert.Equal("50$", HubFixture.TextOf("popup_coin_needed"));
+        Assert.Equal("50 coins", HubFixture.TextOf("popup_coin_needed"));
         f.Click("popup_no");
         Assert.Equal(0, bought);
         Hub.ShowPopup("Buy", "A hat", "Buy", 50, () => bought++);

@@ -75,6 +75,31 @@ public class NoticeAndLeagueTests : GameTest
     // ---- notices ----
 
     [Fact]
+    public void A_long_notice_is_cut_between_two_lines_and_shows_a_scrollbar_a_short_one_none()
+    {
+        const string longText = "جام زمستان در جریان است! با هر بلیت یک مسابقه بازی کنید و امتیاز جمع کنید.\nجایزه نفر ۱: ۱۰۰۰ سکه\nجایزه نفر ۲: ۵۰۰ سکه\nجایزه نفر ۳: ۲۵۰ سکه";
+        using var h = new Hub(() => ClientState.State.MessageHome = Notices(Notice(longText), Notice("کوتاه")));
+        h.Settle();
+        Assert.True(h.PopupOpen);
+        var title = HubFixture.Obj("Notice_Title").GetComponent<Text>()!;
+        var window = HubFixture.Obj("Notice_Scroll").Transform.Size.Y;
+        Assert.True(title.Transform.Size.Y > window, "the long text fits: it proves nothing");
+        // Lines of the text's style: the window holds a whole number of them.
+        var style = new TextStyle(title.FontSize, title.Bold, HorizontalAlign.Center, title.Transform.Size.X, Color.White, Color.Black, title.OutlineWidth);
+        float one = TextRasterizer.Layout("A", style).MeasuredHeight, two = TextRasterizer.Layout("A\nA", style).MeasuredHeight;
+        var lines = (window - (one - (two - one))) / (two - one);
+        Assert.True(MathF.Abs(lines - MathF.Round(lines)) < 0.05f && lines >= 2, $"the window shows {lines:0.00} lines: one is cut across");
+        var bar = HubFixture.Obj("Notice Scrollbar Vertical");
+        Assert.True(bar.ActiveInHierarchy && bar.GetComponent<Image>() != null && bar.Find("Handle")!.GetComponent<Image>() != null);
+        // The text shows from its first line, and the handle stands at the top with it.
+        Assert.True(ScreenRects.Of(bar.Find("Handle")!).YMax >= ScreenRects.Of(bar).YMax - 0.5f, "the handle is not at the top");
+
+        h.F.Click("Notice_Next");
+        h.F.Engine.Step(1);
+        Assert.False(HubFixture.Obj("Notice Scrollbar Vertical").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Login_notices_show_one_after_another_and_the_last_next_closes_them_once_per_login()
     {
         using (var none = new Hub(() => ClientState.State.MessageHome = Notices()))

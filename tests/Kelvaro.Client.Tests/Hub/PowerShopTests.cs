@@ -89,9 +89,9 @@ public class PowerShopTests : GameTest
 
         // Prices: not owned → the first record; owned at level 1 → the second, or the first when the second is 0.
         PressCard(f, "freeze");
-        Assert.Equal("60 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("60", HubFixture.TextOf("Order_Price"));
         PressCard(f, "small");
-        Assert.Equal("70 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("70", HubFixture.TextOf("Order_Price"));
 
         PressCard(f, "big");
         f.Click("Buy");
@@ -153,9 +153,9 @@ public class PowerShopTests : GameTest
     }
 
     [Fact]
-    public async Task A_card_dropped_over_nothing_snaps_back_and_one_dropped_on_a_card_takes_its_place_in_the_order_the_server_keeps()
+    public void A_card_dropped_over_nothing_snaps_back_and_one_dropped_on_a_card_takes_its_place_in_the_order_the_server_keeps()
     {
-        await using var o = await ShopTests.OnServer.Start();
+        using var o = ShopTests.OnServer.Start();
         var f = o.F;
         Open(f);
         Assert.Equal(["freeze", "speed"], Cards("GamePowers"));
@@ -187,13 +187,13 @@ public class PowerShopTests : GameTest
     }
 
     [Fact]
-    public async Task A_purchase_sends_one_request_and_brings_the_coins_and_the_new_card_into_the_loadout()
+    public void A_purchase_sends_one_request_and_brings_the_coins_and_the_new_card_into_the_loadout()
     {
-        await using var o = await ShopTests.OnServer.Start();
+        using var o = ShopTests.OnServer.Start();
         var f = o.F;
         Open(f);
         PressCard(f, "lock");
-        Assert.Equal("50 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("50", HubFixture.TextOf("Order_Price"));
         var shopCards = HubFixture.Obj("Power_Content").Children.ToList();
         f.Click("Buy");
         f.Click("Buy");
@@ -213,7 +213,7 @@ public class PowerShopTests : GameTest
         f.Click("popup_yes");
         f.Engine.Step(30);
         PressCard(f, "freeze");
-        Assert.Equal("60 $", HubFixture.TextOf("Order_Price"));
+        Assert.Equal("60", HubFixture.TextOf("Order_Price"));
         f.Click("Buy");
         o.Settle();
         Assert.Equal("Purchase complete", HubFixture.TextOf("popup_title"));

@@ -97,6 +97,37 @@ public class RankingTests : GameTest
         Assert.Equal("", HubFixture.TextOf("LeagueTimer"));
     }
 
+    [Fact]
+    public void Each_column_has_its_name_over_it_between_the_timer_and_the_first_row()
+    {
+        using var f = OnHub(new JsonObject
+        {
+            ["leagues"] = new JsonArray(Standing("weekly", true, 4, 2, [500, 300])),
+            ["ranking"] = Global(5),
+            ["user_rank"] = 42,
+        });
+        f.Engine.Step(2);
+        var first = Ranking.Contents[0];
+        (string Header, string Cell, string Text)[] columns =
+        [
+            ("place", "Rank_Number", "Place"), ("level", "Rank_Level", "Level"), ("name", "Rank_Username", "Player"),
+            ("points", "Rank_Point", "Points"), ("xp", "Rank_Xp", "XP"), ("prize", "Reward", "Prize"),
+        ];
+        var header = HubFixture.Obj("Ranking_Header");
+        foreach (var (h, cell, text) in columns)
+        {
+            var label = header.FindDeep("Ranking_Header_" + h)!;
+            Assert.Equal(text, label.GetComponent<Text>()!.Value);
+            var off = ScreenRects.Of(label).Center.X - ScreenRects.Of(first.FindDeep(cell)!).Center.X;
+            Assert.True(MathF.Abs(off) <= 1, $"the name \"{text}\" stands {off} off its column");
+            var own = ScreenRects.Of(label).Center.X - ScreenRects.Of(HubFixture.Obj("MyRank").FindDeep(cell)!).Center.X;
+            Assert.True(MathF.Abs(own) <= 1, $"the player's own row stands {own} off the column \"{text}\"");
+        }
+        var band = ScreenRects.Of(header);
+        Assert.Equal(0, ScreenRects.Shared(band, ScreenRects.Of(HubFixture.Obj("LeagueTimer"))));
+        Assert.Equal(0, ScreenRects.Shared(band, ScreenRects.Of(HubFixture.Obj("Ranking_Scroll"))));
+    }
+
     [Theory]
     // Ranked below the listed ten: an eleventh row for the player, in the player's background.
     [InlineData(25, "25", "5", "6", 11)]

@@ -108,6 +108,43 @@ public class RewardsTests : GameTest
     }
 
     [Fact]
+    public void Each_prize_picture_and_number_stays_inside_its_own_slice()
+    {
+        using var f = OnHub();
+        // A power's picture as the server's cache holds it: a card far larger than a slice.
+        var cached = ClientState.CachePath("Powers", "freeze.png")!;
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, Kelvaro.Art.ArtCatalog.Png("power/freeze")!);
+        var list = Segments(12);
+        list[4] = new JsonObject { ["kind"] = "boost", ["count"] = 2, ["name"] = "speed" };
+        list[7] = new JsonObject { ["kind"] = "power", ["count"] = 1, ["name"] = "delete" }; // the longest name: "Remove an answer"
+        f.Http.Reply = (_, _) => Json(WheelReply(new JsonObject { ["list"] = list, ["win"] = null, ["win_index"] = -1 }, free: 1));
+        Wheel.OpenLucky();
+        Assert.True(f.RunUntil(() => GameObject.Find("item_12") != null && HubFixture.Shown("LuckySpinner")));
+        f.Engine.Step(40);
+        var centre = InWheel("Spinner_Wheel").Transform.WorldMatrix.Apply(Vec2.Zero);
+        static float Degrees(Vec2 v) => MathF.Atan2(v.Y, v.X) * 180 / MathF.PI;
+        var over = new List<string>();
+        for (var i = 1; i <= 12; i++)
+        {
+            var item = HubFixture.Obj("item_" + i);
+            var name = item.FindDeep("ItemName")!;
+            var axis = Degrees(name.Transform.WorldMatrix.Apply(Vec2.Zero) - centre);
+            foreach (var part in new[] { item.FindDeep("ItemImage")!, item.FindDeep("PowerCounter")!, name })
+            {
+                var r = part == name ? name.GetComponent<Text>()!.DrawnRect : part.Transform.LocalRect; // a name by its letters
+                foreach (var corner in new[] { new Vec2(r.X, r.Y), new Vec2(r.XMax, r.Y), new Vec2(r.X, r.YMax), new Vec2(r.XMax, r.YMax) })
+                {
+                    var off = Degrees(part.Transform.WorldMatrix.Apply(corner) - centre) - axis;
+                    off = (off + 540) % 360 - 180;
+                    if (MathF.Abs(off) > 15.5f) over.Add($"item_{i}'s {part.Name} reaches {off:0.0}° from its slice's middle");
+                }
+            }
+        }
+        Assert.True(over.Count == 0, "over the next slice: " + string.Join("; ", over.Distinct()));
+    }
+
+    [Fact]
     public void A_reply_without_a_gift_keeps_the_segments_and_no_time_left_hides_the_countdown()
     {
         using var f = OnHub();

@@ -8,16 +8,18 @@ namespace Kelvaro.Client.Tests.Hub;
 public class ShopTests : GameTest
 {
     /// <summary>A new account on a fresh reference server, on the hub, with every request recorded.</summary>
-    internal sealed class OnServer : IAsyncDisposable
+    internal sealed class OnServer : IDisposable
     {
         public GameServerHost Server = null!;
         public HubFixture F = null!;
         public RecordingTransport Http = null!;
 
-        public static async Task<OnServer> Start()
+        // Not async: the engine the fixture makes stays the current one of the calling test's flow (a
+        // value set inside an awaited helper is that helper's only).
+        public static OnServer Start()
         {
             var dir = Path.Combine(Path.GetTempPath(), "kelvaro-shop-" + Guid.NewGuid().ToString("N"));
-            var o = new OnServer { Server = await HubFixture.StartServer(dir) };
+            var o = new OnServer { Server = HubFixture.StartServer(dir).GetAwaiter().GetResult() };
             o.F = new HubFixture();
             CharacterCatalogue.Characters.Clear();
             HubTestsHub.SkipGuidance();
@@ -40,11 +42,11 @@ public class ShopTests : GameTest
             F.Engine.Step(40);
         }
 
-        public async ValueTask DisposeAsync()
+        public void Dispose()
         {
             F.Dispose();
             CharacterCatalogue.Characters.Clear();
-            await Server.DisposeAsync();
+            Server.DisposeAsync().AsTask().Wait(10000);
         }
     }
 
@@ -59,9 +61,9 @@ public class ShopTests : GameTest
     private static void PressAction(OnServer o, string card) => HubFixture.Obj(card).Find("Item_Buy")!.GetComponent<Button>()!.Click();
 
     [Fact]
-    public async Task Many_presses_on_a_card_and_its_button_send_one_request()
+    public void Many_presses_on_a_card_and_its_button_send_one_request()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         OpenList(o, "Category_Beard");
         for (var i = 0; i < 4; i++) o.F.Click("beard_full_black");
         PressAction(o, "beard_full_black");
@@ -74,9 +76,9 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_is_put_on_whatever_the_coins()
+    public void Level_and_coin_refusals_show_the_popup_and_send_nothing_and_an_owned_item_is_put_on_whatever_the_coins()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         // Buy the curly hair, then put the free short hair back on.
         OpenList(o, "Category_Hair");
         o.F.Click("hair_curly_red");
@@ -129,9 +131,9 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task Buying_a_beard_appends_the_worn_entry_brightens_its_card_and_shows_it_on_both_figures_and_taking_it_off_hides_it()
+    public void Buying_a_beard_appends_the_worn_entry_brightens_its_card_and_shows_it_on_both_figures_and_taking_it_off_hides_it()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         OpenList(o, "Category_Beard");
         var card = HubFixture.Obj("beard_goatee_black");
         Assert.Equal(0.5f, card.GetComponent<Image>()!.Color.R);
@@ -160,9 +162,9 @@ public class ShopTests : GameTest
     }
 
     [Fact]
-    public async Task A_bought_character_is_owned_but_not_main_until_chosen_and_choosing_it_takes_the_worn_items_off()
+    public void A_bought_character_is_owned_but_not_main_until_chosen_and_choosing_it_takes_the_worn_items_off()
     {
-        await using var o = await OnServer.Start();
+        using var o = OnServer.Start();
         OpenList(o, "Category_Characters");
         // The main character's card: "selected", no price, not pressable.
         o.F.Click("boy");
@@ -220,16 +222,26 @@ public class ShopTests : GameTest
     {
         using var f = HubTestsHub.OnHub(() =>
         {
-            TestSession.Hair(new JsonArray(Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red")));
+            TestSession.Hair(new JsonArray(Hair("hair_x_red"), Hair("hair_x_blue"), Hair("hair_y_red"), Hair("hair_z_red"), Hair("hair_x_green")));
         });
         f.Click("Shop_Btn");
         f.Engine.Step(30);
         f.Click("Category_Hair");
-        Assert.True(HubFixture.Obj("hair_x_red").ActiveInHierarchy);
+        f.Engine.Step(2);
+        string[] shown = ["hair_x_red", "hair_y_red", "hair_z_red"];
+        Assert.All(shown, n => Assert.True(HubFixture.Obj(n).ActiveInHierarchy));
         Assert.False(HubFixture.Obj("hair_x_blue").ActiveInHierarchy);
-        Assert.True(HubFixture.Obj("hair_y_red").ActiveInHierarchy);
+        var before = shown.Select(n => ScreenRects.Of(HubFixture.Obj(n)).Center).ToArray();
+        // A price is its figure beside the coin icon, not over it.
+        var price = HubFixture.Obj("hair_y_red").FindDeep("Card_Price_Text")!.GetComponent<Text>()!;
+        Assert.Equal("10", price.Value);
+        Assert.Equal(0, ScreenRects.Shared(ScreenRects.Ink(price), ScreenRects.Of(HubFixture.Obj("hair_y_red").FindDeep("Coin_Icon")!)));
         f.Click("hair_x_red");
+        f.Engine.Step(2);
         Assert.True(HubFixture.Obj("hair_x_blue").ActiveInHierarchy);
+        Assert.True(HubFixture.Obj("hair_x_green").ActiveInHierarchy);
+        // Opening the family moves no card already shown: the one under the pointer stays the one pressed.
+        Assert.Equal(before, shown.Select(n => ScreenRects.Of(HubFixture.Obj(n)).Center));
         Assert.DoesNotContain(f.Http.Requests, r => r.Url.Contains("/items/") && r.Method == "POST");
 
         static JsonObject Hair(string name) => new()

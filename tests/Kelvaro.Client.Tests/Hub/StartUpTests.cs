@@ -204,6 +204,12 @@ public class StartUpTests : GameTest
         Assert.True(HubFixture.Shown("Language_Content"));
         f.Engine.Step(60);
         Assert.Empty(f.Http.Requests);
+        // The chooser stands between the game's name and the connecting line, covering neither.
+        f.Engine.Scenes.Find("textConnect")!.GetComponent<Text>()!.Value = "در حال اتصال به سرور...";
+        f.Engine.Step(1);
+        var chooser = ScreenRects.Of(HubFixture.Obj("Language_Content"));
+        foreach (var label in new[] { "Title", "Subtitle", "textConnect" })
+            Assert.Equal(0, ScreenRects.Shared(chooser, ScreenRects.Ink(HubFixture.Obj(label).GetComponent<Text>()!)));
         f.Click("Language_FA");
         Assert.True(f.RunUntil(() => !f.Http.Requests.IsEmpty, 3));
         Assert.Equal("FA", StoredSettings.GetString("language"));

@@ -61,6 +61,27 @@ internal sealed class MatchFixture : IDisposable
         }
     }
 
+    private int _settles;
+
+    /// <summary>
+    /// Waits (in real time, up to 30 s) until the client has handled everything the server sent so
+    /// far, in frames of no game time, so that no timer of the match moves meanwhile: a ping check
+    /// sent now is answered only after them (one connection keeps the order, and the client handles
+    /// events in the order they came).
+    /// </summary>
+    public void Settle()
+    {
+        var code = "settle-" + ++_settles;
+        Server.Send("pingCheck", new JsonObject { ["ping_code"] = code });
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!Server.Messages("pingCheck").Any(m => JsonRead.Str(m?["ping_code"]) == code))
+        {
+            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(30), "the client did not answer the ping check");
+            Engine.Frame(0);
+            if (Engine.Dispatcher.Pending == 0) Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Waits until the server has received a message of that name (count of them).</summary>
     public bool Received(string name, int count = 1, double seconds = 30) => RunUntil(() => Server.Messages(name).Count >= count, seconds);
 

@@ -183,6 +183,17 @@ public class MatchmakingTests : GameTest
     }
 
     [Fact]
+    public void The_versus_screen_names_both_players_as_the_race_does()
+    {
+        using var f = new MatchFixture();
+        KelvaroGame.Current.Profile.DisplayName = "sara_1"; // the user name, where the match record carries the display name
+        f.Engine.Scenes.Load("MatchFinding");
+        Assert.True(f.RunUntil(() => KelvaroGame.Current.HandOff.Match.NamePlayer2 == "Robo" && f.TextOf("EnemyUsername") == "Robo"));
+        Assert.Equal(KelvaroGame.Current.HandOff.Match.NameMe, f.TextOf("MyUsername"));
+        Assert.Equal("Sara", f.TextOf("MyUsername"));
+    }
+
+    [Fact]
     public void The_reply_listing_the_opponent_first_still_maps_the_player_by_id()
     {
         using var f = new MatchFixture();

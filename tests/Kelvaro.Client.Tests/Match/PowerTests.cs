@@ -44,6 +44,27 @@ public class PowerTests : GameTest
     }
 
     [Fact]
+    public void Each_power_keeps_its_key_after_another_is_played_and_no_key_label_lies_under_the_toggle()
+    {
+        using var f = WithPowers("freeze", "delete", "speed");
+        string[] Keys() => [.. f.Play.Powers.PowerCards().Select(c => c.Find("Key")!.GetComponent<Text>()!.Value)];
+        Assert.Equal(["F1", "F2", "F3"], Keys());
+        f.Play.SpellBar();
+        Assert.True(f.RunUntil(() => f.Find("Spell_Bar")!.GetComponent<Image>()!.FillAmount >= 1));
+        f.Run(0.2);
+        var toggle = ScreenRects.Of(f.Find("Spells_Btns")!);
+        foreach (var card in f.Play.Powers.PowerCards())
+            Assert.Equal(0, ScreenRects.Shared(ScreenRects.Of(card.Find("Key")!), toggle));
+
+        Power(f, "freeze", FakeMatchServer.Bot, new JsonObject { ["stop"] = 1000 }, sender: FakeMatchServer.Me);
+        Assert.True(f.RunUntil(() => f.Play.Powers.PowerCards().Count == 2));
+        Assert.Equal(["F2", "F3"], Keys());
+        f.Client.Backend.PressKey(Key.F2);
+        Assert.True(f.Received("sendPower"));
+        Assert.Equal("delete", JsonRead.Str(f.Server.Messages("sendPower")[0]!["name"]));
+    }
+
+    [Fact]
     public void Freeze_holds_the_figure_for_the_whole_seconds_of_its_stop_then_restarts_the_leg()
     {
         using var f = WithPowers();

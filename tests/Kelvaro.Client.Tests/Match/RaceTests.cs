@@ -3,9 +3,6 @@ using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Tests.Match;
 
-// The walk's timing came out ahead under a fully loaded machine in 2 of 6 side-by-side runs (cause not
-// yet found: the frames are stepped by hand); these tests run alone until it is.
-[Collection(ProcessWideCollection.Name)]
 public class RaceTests : GameTest
 {
     private static Sprite? Slot(MatchFixture f, int i) => f.Play.Stars[i].Sprite;
@@ -41,16 +38,18 @@ public class RaceTests : GameTest
         Assert.True(f.RunUntil(() => f.Play.PlayerMoving));
         // Where the walk starts: the figure stands where the move found it (a frame into the walk at most).
         var start = f.Play.PlayerStartMoving;
-        Assert.True(f.Received("pingCheck"));
-        Assert.Equal("p1", JsonRead.Str(f.Server.Messages("pingCheck")[0]!["ping_code"]));
         Assert.Same(card, f.Play.PlayerTarget);
         Assert.False(card.GetComponent<Button>()!.Interactable);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), card.GetComponent<Image>()!.Color);
         Assert.True(GamePlay.State.CardsObj[0].GetComponent<Button>()!.Interactable);
+        // A second of game time from here, and only that: frames run while waiting on the server
+        // (as many as the machine's speed makes them) would walk the figure on.
         f.Run(1.0);
         var halfway = Vec2.Lerp(start, card.Transform.Position, 0.5f);
         Assert.True(Vec2.Distance(f.Pos("Me"), halfway) < 20, $"at {f.Pos("Me")}, expected near {halfway}");
         Assert.True(f.Find("Me")!.GetComponent<Animator>()!.GetBool("Walking"));
+        Assert.True(f.Received("pingCheck"));
+        Assert.Equal("p1", JsonRead.Str(f.Server.Messages("pingCheck")[0]!["ping_code"]));
         f.Run(1.2);
         Assert.True(Vec2.Distance(f.Pos("Me"), card.Transform.Position) < 12);
         // The opponent's pick walks the opponent's figure.
@@ -88,6 +87,7 @@ public class RaceTests : GameTest
         // A question that timed out (no point rose) flies nothing.
         Assert.True(f.RunUntil(() => f.Play.IsReadY && f.Play.FlyingStars.Count == 0, 10));
         f.EndQuestion(1, 1);
+        f.Settle();
         f.Run(1.5);
         Assert.Empty(f.Play.FlyingStars);
         Assert.Equal(stars[0], Slot(f, 1));
@@ -136,6 +136,7 @@ public class RaceTests : GameTest
         f.Server.Send("gameUpdate", new JsonObject { ["result"] = true });
         f.Server.SendData("move", new JsonObject { ["user_id"] = FakeMatchServer.Me });
         f.Server.Socket!.Emit("move", new JsonObject { ["code"] = "not sealed" });
+        f.Settle();
         f.Run(1.0);
         Assert.Empty(f.Play.FlyingStars);
         Assert.Equal("Game", f.Engine.Scenes.ActiveName);
@@ -146,6 +147,8 @@ public class RaceTests : GameTest
         f.EndQuestion(0, 1);
         Assert.True(f.RunUntil(() => f.Play.CountingDown, 8));
         f.Move(FakeMatchServer.Me, 1500, 4);
+        // Handled while the countdown stands still: a move that came late would be no move during it.
+        f.Settle();
         f.Run(0.4);
         Assert.False(f.Play.PlayerMoving);
         Assert.True(f.RunUntil(() => f.Play.IsReadY && !f.Play.CountingDown, 8));

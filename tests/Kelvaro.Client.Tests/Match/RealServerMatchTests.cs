@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvaro.Engine;
 using Kelvaro.Server;
+using Kelvaro.Server.Match;
 
 namespace Kelvaro.Client.Tests.Match;
 
@@ -12,7 +13,7 @@ public class RealServerMatchTests : GameTest
     {
         using var f = new MatchFixture(withServer: false);
         var data = Path.Combine(f.Client.Root, "server");
-        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new() { BotWait = TimeSpan.FromSeconds(1), VersusDelay = TimeSpan.FromSeconds(0.5), Countdown = TimeSpan.FromSeconds(0.8), VerdictPause = TimeSpan.FromSeconds(0.5) } }).GetAwaiter().GetResult();
+        var server = GameServer.StartAsync(new GameServerOptions { Port = 0, DataDir = data, Match = new MatchOptions().Quicken() }).GetAwaiter().GetResult();
         try
         {
             ClientState.ApplySettings(BuildSettings.LoadShipped().WithEmbeddedServer(server.BaseUrl));

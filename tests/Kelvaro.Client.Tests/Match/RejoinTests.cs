@@ -23,15 +23,15 @@ public class RejoinTests : GameTest
         private readonly RaylibBackend? _window;
         private readonly string _folder;
 
-        public Match(MatchOptions options)
+        /// <param name="window">In the window where there is a display (for the pictures); else headless, beside the other tests.</param>
+        public Match(MatchOptions options, bool window = true)
         {
             _folder = Environment.GetEnvironmentVariable("KELVARO_SHOTS") ?? Path.Combine(Path.GetTempPath(), "kelvaro-rejoin-shots");
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (window && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 _window = RaylibBackend.Open("Kelvaro rejoin", 1280, 720, 60, out _);
             F = new MatchFixture(withServer: false, window: _window);
-            // The versus screen and the countdown run short: these tests are about the way back, not the pace.
-            options.VersusDelay = TimeSpan.FromSeconds(0.5);
-            options.Countdown = TimeSpan.FromSeconds(0.8);
+            // A quick match: these tests are about the way back, not the pace.
+            options.Quicken();
             _options = new GameServerOptions { Port = 0, DataDir = Path.Combine(F.Client.Root, "server"), Match = options };
             var server = GameServer.StartAsync(_options).GetAwaiter().GetResult();
             _server = server;
@@ -101,7 +101,7 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 3 });
             m.IntoAnswering();
             var f = m.F;
             var question = KelvaroGame.Current.HandOff.Match.QuestionId;
@@ -149,59 +149,12 @@ public class RejoinTests : GameTest
     }
 
     [Fact]
-    public void Back_past_the_grace_period_the_player_sees_the_results_of_the_match_lost_meanwhile()
-    {
-        WindowThread.Run(() =>
-        {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) });
-            m.IntoAnswering();
-            var f = m.F;
-            // A pick first: a match nobody answered would end as no contest, not lost.
-            double answered = -1;
-            Assert.True(f.RunUntil(() => RealServerMatchTests.PlayRight(f, ref answered) || answered >= 0, 30), "no pick");
-            f.Run(0.3);
-            m.Link.Cut(TimeSpan.FromSeconds(3));
-            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-            Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
-            Assert.Equal(0, m.Play.Rejoins);
-            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-            Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
-            Assert.NotNull(m.Play.LastSummary);
-            Assert.False(m.Play.Rejoining);
-        });
-    }
-
-    [Fact]
-    public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
-    {
-        WindowThread.Run(() =>
-        {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
-            var f = m.F;
-            // The stage's second address reaches the same server without the relay, as another node would carry the match on.
-            var relayed = StageAddresses.Servers(0)[0];
-            var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
-            var servers = (JsonObject)ClientState.State.StageServers!.ToJson();
-            servers["0"] = new JsonArray(relayed, direct);
-            ClientState.State.StageServers = StageServers.From(servers);
-            m.IntoAnswering();
-            Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
-
-            m.Link.Cut(TimeSpan.FromSeconds(30));
-            Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
-            Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
-            Assert.Equal(1, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
-            Assert.Equal("Game", f.Engine.Scenes.ActiveName);
-        });
-    }
-
-    [Fact]
     public void Back_to_a_room_the_restarted_server_no_longer_runs_the_player_sees_no_contest_with_the_fee_and_the_power_card_back()
     {
         WindowThread.Run(() =>
         {
             // A slow bot: the question must still be open when the power is played, however loaded the machine.
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 10, Grace = TimeSpan.FromSeconds(10) });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 10, Grace = TimeSpan.FromSeconds(10) });
             var f = m.F;
             long Server(string sql) => m.Server.Context.Db.Read(s => s.Long(sql, KelvaroGame.Current.Profile.Id));
             m.Server.Context.Db.Write(s => s.Exec("UPDATE users SET coin = 100, level = 2 WHERE id = $1", KelvaroGame.Current.Profile.Id));
@@ -235,7 +188,7 @@ public class RejoinTests : GameTest
     {
         WindowThread.Run(() =>
         {
-            using var m = new Match(new MatchOptions { BotWait = TimeSpan.FromSeconds(1), BotSpeedFactor = 3 });
+            using var m = new Match(new MatchOptions { BotSpeedFactor = 3 });
             var f = m.F;
             // The hub's socket carries the offer: open the hub once the session is filled.
             f.Engine.Scenes.Register("home", SceneRegistry.Home);
@@ -258,5 +211,62 @@ public class RejoinTests : GameTest
             Assert.True(f.RunUntil(() => f.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true }, 20), "no cards in the rematch");
             m.Shot("rematch-2-playing");
         });
+    }
+}
+
+/// <summary>
+/// The ways back that take no picture, headless and beside the other tests: the rejoin keeps to the
+/// wall clock (the server's grace period runs whatever the frames do), so stepped frames change nothing.
+/// </summary>
+public class RejoinWithoutWindowTests : GameTest
+{
+    [Fact]
+    public void Back_past_the_grace_period_the_player_sees_the_results_of_the_match_lost_meanwhile()
+    {
+        using var m = new RejoinTests.Match(new MatchOptions { BotSpeedFactor = 3, Grace = TimeSpan.FromSeconds(1) }, window: false);
+        m.IntoAnswering();
+        var f = m.F;
+        // A pick the server has taken first: a match nobody answered would end as no contest, not lost.
+        // The cards may be out before the server opens them (the countdown runs in stepped game time),
+        // and an early pick is refused with the cards opened again: the player picks again a quarter
+        // of a second later (the server ignores a flood).
+        double answered = -1;
+        var sincePick = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (m.Play.PlayerMoving) return true;
+            if (answered >= 0 && sincePick.ElapsedMilliseconds > 250 && GamePlay.State.CardsObj.Any(c => c.GetComponent<Button>() is { Interactable: true })) answered = -1;
+            if (answered < 0 && (RealServerMatchTests.PlayRight(f, ref answered) || answered >= 0)) sincePick.Restart();
+            return false;
+        }, 30), "no pick taken");
+        m.Link.Cut(TimeSpan.FromSeconds(3));
+        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+        Assert.True(f.RunUntil(() => m.Play.ResultsShown, 25), "no results");
+        Assert.Equal(0, m.Play.Rejoins);
+        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
+        Assert.Equal(I18n.Fields["you_lost"], f.TextOf("GameResultText"));
+        Assert.NotNull(m.Play.LastSummary);
+        Assert.False(m.Play.Rejoining);
+    }
+
+    [Fact]
+    public void On_its_way_back_the_match_tries_the_stages_next_address_when_the_first_stays_shut()
+    {
+        using var m = new RejoinTests.Match(new MatchOptions { BotSpeedFactor = 3 }, window: false);
+        var f = m.F;
+        // The stage's second address reaches the same server without the relay, as another node would carry the match on.
+        var relayed = StageAddresses.Servers(0)[0];
+        var direct = new UriBuilder(relayed) { Port = new Uri(m.Server.BaseUrl).Port }.Uri.ToString();
+        var servers = (JsonObject)ClientState.State.StageServers!.ToJson();
+        servers["0"] = new JsonArray(relayed, direct);
+        ClientState.State.StageServers = StageServers.From(servers);
+        m.IntoAnswering();
+        Assert.Equal(0, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
+
+        m.Link.Cut(TimeSpan.FromSeconds(30));
+        Assert.True(f.RunUntil(() => m.Play.Rejoining, 5), "the drop was not noticed");
+        Assert.True(f.RunUntil(() => m.Play.Rejoins == 1, 15), "the match did not come back on the other address");
+        Assert.Equal(1, StoredSettings.GetInt(StageAddresses.IndexKey(0)));
+        Assert.Equal("Game", f.Engine.Scenes.ActiveName);
     }
 }

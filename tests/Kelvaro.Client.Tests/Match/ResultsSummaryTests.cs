@@ -4,7 +4,6 @@ using Kelvaro.Engine;
 namespace Kelvaro.Client.Tests.Match;
 
 /// <summary>What happened in the match, drawn on the results; and the match drawn again from a resume.</summary>
-[Collection(WindowCollection.Name)]
 public class ResultsSummaryTests : GameTest
 {
     private const string Me = FakeMatchServer.Me, Bot = FakeMatchServer.Bot;
@@ -13,7 +12,7 @@ public class ResultsSummaryTests : GameTest
         new() { ["user_id"] = user, ["answer"] = answer, ["ms"] = ms, ["right"] = right };
 
     /// <summary>Eleven questions: odd ones the player's (after a wrong card), even ones the bot's with a freeze on the player, the last nobody's.</summary>
-    private static JsonObject Summary(string room = FakeMatchServer.Room)
+    internal static JsonObject Summary(string room = FakeMatchServer.Room)
     {
         var questions = new JsonArray();
         for (var i = 1; i <= 11; i++)
@@ -43,7 +42,7 @@ public class ResultsSummaryTests : GameTest
         return new JsonObject { ["game_id"] = room, ["questions"] = questions };
     }
 
-    private static void ToResults(MatchFixture f, JsonObject summary)
+    internal static void ToResults(MatchFixture f, JsonObject summary)
     {
         f.IntoAnswering();
         f.Server.SendData("matchSummary", summary);
@@ -127,7 +126,12 @@ public class ResultsSummaryTests : GameTest
         Assert.True(f.RunUntil(() => f.Play.IsReadY));
         Assert.Equal(["Card_4", "Card_8", "Card_2", "Card_3"], GamePlay.State.CardsObj.Select(c => c.Name));
     }
+}
 
+/// <summary>The summary on the results, in the window (with the other window tests, one after another).</summary>
+[Collection(WindowCollection.Name)]
+public class ResultsSummaryWindowTests : GameTest
+{
     [WindowFact]
     public void The_summary_in_the_window()
     {
@@ -138,7 +142,7 @@ public class ResultsSummaryTests : GameTest
             var window = RaylibBackend.Open("Kelvaro summary", 1280, 720, 60, out var error);
             Assert.True(window != null, error);
             using var f = new MatchFixture(window: window);
-            ToResults(f, Summary());
+            ResultsSummaryTests.ToResults(f, ResultsSummaryTests.Summary());
             f.Run(0.5);
             var results = Path.Combine(folder, "summary-0-results.png");
             window.SaveScreenshot(results);

@@ -103,9 +103,12 @@ public class RealServerWindowTests : GameTest
             var window = RaylibBackend.Open("Kelvaro match", 1280, 720, 60, out var error);
             Assert.True(window != null, error);
             using var f = new MatchFixture(withServer: false, window: window);
+            var pace = new Kelvaro.Server.Match.MatchOptions().Quicken();
+            // The search screen is pictured before the bot comes.
+            pace.BotWait = TimeSpan.FromSeconds(2);
             var server = Kelvaro.Server.GameServer.StartAsync(new Kelvaro.Server.GameServerOptions
             {
-                Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new() { BotWait = TimeSpan.FromSeconds(2) },
+                Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = pace,
             }).GetAwaiter().GetResult();
             try
             {
@@ -170,7 +173,7 @@ public class StageBackgroundWindowTests : GameTest
             using var f = new MatchFixture(withServer: false, window: window);
             var server = Kelvaro.Server.GameServer.StartAsync(new Kelvaro.Server.GameServerOptions
             {
-                Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new() { BotWait = TimeSpan.FromSeconds(1), VersusDelay = TimeSpan.FromSeconds(0.5), Countdown = TimeSpan.FromSeconds(0.8) },
+                Port = 0, DataDir = Path.Combine(f.Client.Root, "server"), Match = new Kelvaro.Server.Match.MatchOptions().Quicken(),
             }).GetAwaiter().GetResult();
             try
             {
@@ -203,9 +206,11 @@ public class StageBackgroundWindowTests : GameTest
                     window!.SaveScreenshot(path);
                     f.Engine.Frame(1.0 / 60);
                     Assert.True(File.Exists(path));
-                    // Leave (the match ends at once) before the next stage.
+                    // Leave before the next stage: the server ends the match at once, and the client
+                    // has it once its end came (or its leaving gave up waiting); the results' own show
+                    // (a lost match's last star flies for some seconds) is no part of this test.
                     play.GameBack();
-                    Assert.True(f.RunUntil(() => play.ResultsShown || f.Engine.Scenes.ActiveName != "Game", 30));
+                    Assert.True(f.RunUntil(() => play.Ended || play.ResultsShown || f.Engine.Scenes.ActiveName != "Game", 30));
                 }
             }
             finally

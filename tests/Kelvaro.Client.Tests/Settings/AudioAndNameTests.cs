@@ -81,6 +81,24 @@ public class AudioAndNameTests : GameTest
         Assert.True(HubFixture.Shown("Notification_Settings"));
     }
 
+    [Theory]
+    [InlineData("EN", "Abcdefghij Klmnopqrstuvw")]   // the longest display name, with the welcome words
+    [InlineData("FA", "آرمان رستگار نیک‌نام‌پور")]
+    public void A_long_confirmed_display_name_stays_one_line_inside_the_window(string language, string name)
+    {
+        using var f = OnHub(language: language);
+        var label = Get<Text>("name");
+        var oneLine = ScreenRects.Ink(label).Height; // "Sara"
+        SettingsPanel.Open();
+        HubFixture.Obj(SettingsPanel.PanelName).GetComponent<PlayerNameController>()!.OnNameChange(new NameChanged(true, name).ToJson());
+        f.Engine.Step(2);
+        Assert.Contains(name, label.Value);
+        var ink = ScreenRects.Ink(label);
+        Assert.True(ScreenRects.Inside(ink, new Rect(0, 0, 1280, 720)), $"the name is drawn at {ink}, past the window");
+        Assert.True(ink.Height <= oneLine + 0.5f, $"the name takes {ink.Height} where one line takes {oneLine}: it wrapped");
+        Assert.Equal(0, ScreenRects.Shared(ink, ScreenRects.Of(HubFixture.Obj("Point_Pill"))));
+    }
+
     [Fact]
     public void A_name_change_with_no_match_server_to_reach_ends_red_instead_of_waiting_for_ever()
     {

@@ -78,11 +78,24 @@ public class UsernameTests : GameTest
         Changer.UsernameInputField!.Value = "Free_Name";
         Changer.SetNewUserName();
         Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
-        Assert.Equal("Free_Name", KelvaroGame.Current.Profile.DisplayName);
-        Assert.Equal("Free_Name", HubFixture.TextOf("name"));
+        Assert.Equal("Free_Name", KelvaroGame.Current.Profile.Username);
+        // The player chose the display name "Sara": it stays the name shown, on the hub as in a match.
+        Assert.Equal("Sara", KelvaroGame.Current.Profile.DisplayName);
+        Assert.Equal("Sara", HubFixture.TextOf("name"));
         Assert.Equal(1, KelvaroGame.Current.Profile.UsernameChanges);
         f.Engine.Step(40);
         Assert.False(HubFixture.Shown(TestIds.UsernamePanel));
+    }
+
+    [Fact]
+    public void A_player_shown_by_the_user_name_is_shown_by_the_new_one()
+    {
+        using var f = OnHub(() => KelvaroGame.Current.Profile.DisplayName = KelvaroGame.Current.Profile.Username);
+        f.Http.Reply = (_, _) => SealedReply(Endpoints.UsersUserChange, true, new JsonObject { ["username"] = "Free_Name", ["username_change"] = 1 });
+        Changer.UsernameInputField!.Value = "Free_Name";
+        Changer.SetNewUserName();
+        Assert.True(f.RunUntil(() => StoredSettings.GetString("user") == "Free_Name", 5));
+        Assert.Equal(("Free_Name", "Free_Name"), (KelvaroGame.Current.Profile.DisplayName, HubFixture.TextOf("name")));
     }
 
     [Fact]

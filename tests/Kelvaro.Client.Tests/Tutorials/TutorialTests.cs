@@ -249,4 +249,34 @@ public class TutorialTests : GameTest
         f.Engine.Step(2, Step);
         Assert.Equal("home", f.Scene);
     }
+
+    [Fact]
+    public void The_practice_race_is_played_with_the_matchs_keys_alone()
+    {
+        using var f = Fixture(welcomed: true);
+        KelvaroGame.Current.HandOff.TutorialReplay = true;
+        f.Engine.Scenes.Load("GameTutorials");
+        f.Engine.Step(2, Step);
+        var race = HubFixture.Obj("Main Camera").GetComponent<GameplayTutorials>()!;
+        void Press(Key key) { f.Core.Backend.PressKey(key); f.Engine.Step(2, Step); }
+        void ReturnThrough()
+        {
+            Assert.True(f.Engine.RunUntil(() => DialogueManager.State.Current?.IsOpen == true, 5, Step), "no dialogue opened");
+            for (var i = 0; i < 20 && DialogueManager.State.Current?.IsOpen == true; i++) Press(Key.Enter);
+            Assert.False(DialogueManager.State.Current?.IsOpen);
+        }
+
+        ReturnThrough();
+        Assert.True(f.Engine.RunUntil(() => DialogueManager.State.Current?.CurrentDialogue?.Name == "tip_tutorial_powers", 6, Step));
+        ReturnThrough();
+        Press(Key.Digit4);                              // shut until the freeze
+        Assert.False(race.PlayerRunning);
+        Press(Key.F1);                                   // the bar opens and the freeze is played
+        Assert.True(f.Engine.RunUntil(() => GameObject.Find("Spells_Btns") == null, 3, Step), "F1 played no power");
+        Press(Key.Digit4);
+        Assert.True(race.PlayerRunning);
+        Assert.True(f.Engine.RunUntil(() => race.EndGame, 8, Step));
+        Press(Key.Enter);
+        Assert.Equal("home", f.Scene);
+    }
 }

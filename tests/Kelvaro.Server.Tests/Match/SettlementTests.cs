@@ -170,7 +170,9 @@ public sealed class SettlementTests : IAsyncLifetime
         var q2 = rc.Data["question"]!.AsObject();
         await Show(cc, cd, room2, q2);
 
-        var leaving = _m.Server.Host.LeaveAsync(TimeSpan.FromSeconds(3));
+        // Time enough for the second match to be played to its end however loaded the machine (it
+        // took over three seconds beside the other test projects); the first one is left running.
+        var leaving = _m.Server.Host.LeaveAsync(TimeSpan.FromSeconds(10));
         await Task.Delay(100);
         // Nothing new starts on a leaving node.
         var late = await _m.Server.NewPlayer();

@@ -284,7 +284,8 @@ public sealed class ConnectController : Component
                     StoredSettings.DeleteKey("user");
                     StoredSettings.DeleteKey("pass");
                 }
-                Log.Info("login refused: " + WireJson.Print(reply.Raw.Document));
+                Log.Warning($"login refused by the server (code {reply.Code})");
+                Log.Debug("login refused: " + WireJson.Print(reply.Raw.Document));
             }
             else
             {
@@ -397,7 +398,8 @@ public sealed class ConnectController : Component
         if (reply != null)
         {
             // The server answered and refused (restores used up for today, say): its reason and a way to a new account.
-            Log.Info("account creation refused: " + WireJson.Print(reply.Raw.Document));
+            Log.Warning($"account creation refused by the server (code {reply.Code})");
+            Log.Debug("account creation refused: " + WireJson.Print(reply.Raw.Document));
             StopRoutine(ConnectingApp);
             OnCreateUser(reply);
             yield break;

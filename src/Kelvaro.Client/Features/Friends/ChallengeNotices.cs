@@ -47,7 +47,7 @@ public sealed class ChallengeNotices : Component
         // Refusals by the server come back as a request; the friend's answer and the expiry as an answer.
         if (!answered && e.Code == null) return;
         if (Text(e, KelvaroGame.Current.Profile.Id) is not { } text) return;
-        Log.Info("challenge: " + text);
+        Log.Debug("challenge: " + text);
         ClientState.ShowToast(text, true);
         var friendId = e.UserId == KelvaroGame.Current.Profile.Id ? e.FriendUserId : e.UserId;
         if (friendId == "" || FriendsController.SearchByUserID(friendId) is not { GameObject.Destroyed: false } friend) return;

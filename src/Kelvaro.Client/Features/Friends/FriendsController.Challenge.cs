@@ -163,12 +163,12 @@ public sealed partial class FriendsController
         PressFx?.Play();
         if (SelectedGameLevel < 0)
         {
-            Log.Info("challenge: no stage chosen yet");
+            Log.Debug("challenge: no stage chosen yet");
             return;
         }
         if (Wallet.Coins < FeeOf(SelectedGameLevel))
         {
-            Log.Info($"challenge: stage {SelectedGameLevel} costs more than the player has");
+            Log.Debug($"challenge: stage {SelectedGameLevel} costs more than the player has");
             return;
         }
         if (!KelvaroGame.Current.Friends.Online.Contains(SelectedFriendID))
@@ -177,7 +177,7 @@ public sealed partial class FriendsController
             return;
         }
         if (SearchByUserID(SelectedFriendID) is { Request: true }) return;
-        Log.Info($"challenge: {SelectedFriendID} on stage {SelectedGameLevel}");
+        Log.Debug($"challenge: {SelectedFriendID} on stage {SelectedGameLevel}");
         ClientState.State.RoomLevel = SelectedGameLevel;
         var request = new ChallengeSend(SelectedFriendID, SelectedGameLevel);
         if (HomeConnection.State.Instance is { } home) home.SendGameRequest(request);

@@ -498,7 +498,7 @@ public sealed partial class FriendsController : Component
     public void AddFriend(UserInfo user) =>
         ServerCall.Start(this, Endpoints.FriendsRequestSend, new FriendsRequestSendRequest(user.UserId), reply =>
         {
-            if (!reply.Result) Log.Info($"friend request to {user.UserId}: code {reply.Code}");
+            if (!reply.Result) Log.Debug($"friend request to {user.UserId}: code {reply.Code}");
         });
 
     /// <summary>A friend request from the search result: the menu shows it pending at once and again when the server has answered.</summary>
@@ -512,7 +512,7 @@ public sealed partial class FriendsController : Component
             if (!reply.Result)
             {
                 // Refused: nothing is pending; the player is told why (a player one blocked can be unblocked here).
-                Log.Info($"friend request to {u.UserId}: code {reply.Code}");
+                Log.Debug($"friend request to {u.UserId}: code {reply.Code}");
                 u.Request = false;
                 ManageError(reply.Code switch
                 {

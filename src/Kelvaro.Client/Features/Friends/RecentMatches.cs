@@ -40,7 +40,7 @@ public static class RecentMatches
     public static void Open(Component owner) =>
         ServerCall.Start(owner, Endpoints.ReplaysList, NoFields.Value, reply =>
         {
-            Log.Info($"recent matches: {(reply.Result ? reply.Data.Items.Count + " listed" : "refused")}");
+            Log.Debug($"recent matches: {(reply.Result ? reply.Data.Items.Count + " listed" : "refused")}");
             if (!reply.Result) { ClientState.ShowToast(I18n.Fields["replay_unavailable"], false); return; }
             Build(owner, reply.Data.Items);
         }, onFailure: f => Log.Warning("recent matches: " + f));

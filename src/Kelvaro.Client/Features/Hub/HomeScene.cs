@@ -156,7 +156,12 @@ public static class HomeScene
         plate.GameObject.AddComponent<RectMask>();
         var badge = FigureBuilder.CreateBadge(plate.GameObject, "MyUserProfile", 92);
 
-        Outlined(Ui.Label(bar, TestIds.HubName, "", 30, new Vec2(1, 0.5f), new Vec2(-300, 24), new Vec2(340, 46), Color.White, TextAnchor.MiddleRight)).Bold = true;
+        // One line that may run left over the bar as far as the points pill (a long display name
+        // with the welcome words): it shrinks to fit rather than wrap up past the window's top.
+        var name = Outlined(Ui.Label(bar, TestIds.HubName, "", 30, new Vec2(1, 0.5f), new Vec2(-430, 24), new Vec2(600, 46), Color.White, TextAnchor.MiddleRight));
+        name.Bold = true;
+        name.Wrap = false;
+        name.MinFontSize = 16;
 
         var levelIcon = Ui.Image(bar, "Level_Icon", new Vec2(1, 0.5f), new Vec2(-150, -24), new Vec2(52, 52), HubArt.Sprite("icon/level", 246));
         levelIcon.RaycastTarget = false;

@@ -230,7 +230,7 @@ public sealed class HubController : Component, IHub
         var closing = noButton?.OnClick.Listeners.ToArray() ?? [];
         if (price > 0)
         {
-            SetText(popup, "popup_coin_needed", price.ToString(CultureInfo.InvariantCulture) + "$");
+            SetText(popup, "popup_coin_needed", string.Format(CultureInfo.InvariantCulture, I18n.Fields["price_in_coins"], price));
             if (yes != null && _yesFormPosition is { } pos) yes.Transform.AnchoredPosition = pos;
             if (yesButton != null)
             {
@@ -351,7 +351,7 @@ public sealed class HubController : Component, IHub
     {
         PressFx?.Play();
         var link = SupportMailLink();
-        Log.Info(link);
+        Log.Debug("support mail: " + link);
         Platform.Browser.OpenMail(link);
     }
 

@@ -85,7 +85,7 @@ public sealed class LeagueSystem : Component
             return;
         }
         HasLeague = true;
-        Log.Info($"league button \"{GameObject.Name}\": league {LeagueSelect.Id} \"{LeagueSelect.Name}\" of {matches.Count}"
+        Log.Debug($"league button \"{GameObject.Name}\": league {LeagueSelect.Id} \"{LeagueSelect.Name}\" of {matches.Count}"
             + (LeagueIdSignup == "" ? ", not signed up" : LeagueActiveSignup ? ", signed up" : ", signed up, not yet active"));
         // 5.
         DateStart = LeagueSelect.DateStart;

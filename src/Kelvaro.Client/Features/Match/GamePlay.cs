@@ -59,9 +59,8 @@ public sealed partial class GamePlay : Component
 
     public LeagueModel? LeagueSpecial;
 
-    /// <summary>The answer cards' keys in on-screen order: 1 to 4, and the gamepad's face buttons read left to right (west, north, south, east).</summary>
-    public static readonly Key[][] CardKeys =
-        [[Key.Digit1, Key.PadWest], [Key.Digit2, Key.PadNorth], [Key.Digit3, Key.PadSouth], [Key.Digit4, Key.PadEast]];
+    /// <summary>The answer cards' keys in on-screen order (the race's, <see cref="RaceKeys.Cards"/>).</summary>
+    public static Key[][] CardKeys => RaceKeys.Cards;
 
     private int _padPower;
 
@@ -435,7 +434,7 @@ public sealed partial class GamePlay : Component
 
     /// <summary>
     /// Keys 1 to 4 (or the gamepad's face buttons) press the answer cards in their order on screen;
-    /// F1 to F7 the power cards. On a gamepad the left shoulder opens and closes the power bar, the
+    /// F1 to F7 the power cards in the order dealt (a card's key stays its own once another is played). On a gamepad the left shoulder opens and closes the power bar, the
     /// d-pad chooses a power (ringed), and the right shoulder (or d-pad up) plays it.
     /// </summary>
     private void Keyboard()
@@ -449,11 +448,10 @@ public sealed partial class GamePlay : Component
         for (var i = 0; i < CardKeys.Length; i++)
             if (CardKeys[i].Any(keys.Contains) && i < State.CardsObj.Count && !State.CardsObj[i].Destroyed)
                 State.CardsObj[i].GetComponent<Button>()?.Press();
-        Key[] fkeys = [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7];
+        for (var i = 0; i < RaceKeys.Powers.Length; i++)
+            if (keys.Contains(RaceKeys.Powers[i]))
+                Powers.CardForKey(i)?.GetComponent<Button>()?.Press();
         var cards = Powers.PowerCards();
-        for (var i = 0; i < fkeys.Length; i++)
-            if (keys.Contains(fkeys[i]) && i < cards.Count)
-                cards[i].GetComponent<Button>()?.Press();
         if (cards.Count == 0) return;
         var open = SpellBarObject?.GetComponent<Image>() is { FillAmount: > 0 };
         if (keys.Contains(Key.PadLeftShoulder) || keys.Contains(Key.PadRightShoulder) && !open)

@@ -43,34 +43,49 @@ public sealed class MatchPowersController : Component
             var card = Ui.Node(play.SpellBarObject, name, Vec2.Half, Vec2.Zero, play.PowerSpellCard.Transform.SizeDelta);
             var img = card.AddComponent<Image>();
             img.PreserveAspect = true;
-            card.AddComponent<PowerCard>();
+            card.AddComponent<PowerCard>().Slot = i;
             var b = card.AddComponent<Button>();
             var captured = card;
             b.OnClick.AddListener(() => play.SendPower(captured));
             if (i < ClientState.State.PlayerPowersImages.Length)
                 img.Sprite = MatchArt.FromBytes(ClientState.State.PlayerPowersImages[i]);
-            var key = Ui.Label(card, "Key", "F" + (i + 1), 18, new Vec2(0.5f, 0), new Vec2(0, -12), new Vec2(60, 26), Color.Hex(0xfff3c4));
+            // The key's label sits on the card's outer edge, away from the toggle in the bar's middle.
+            var key = Ui.Label(card, "Key", "F" + (i + 1), 18, new Vec2(0.5f, 1), new Vec2(0, 12), new Vec2(60, 26), Color.Hex(0xfff3c4));
             key.Bold = true;
+            key.OutlineWidth = 2;
+            key.OutlineColor = Color.Hex(0x1e2a44);
         }
         ArrangeCards();
         play.SpellBar();
     }
 
-    /// <summary>The cards sit on an arc around the bar's centre.</summary>
+    /// <summary>
+    /// The cards sit on an arc around the bar's centre, each in its place in the hand as dealt: a
+    /// card played leaves a gap, and the others keep their places and their keys.
+    /// </summary>
     internal void ArrangeCards()
     {
         var cards = PowerCards();
         var bar = Play.SpellBarObject;
         if (bar == null) return;
         var radius = bar.Transform.Size.X * 0.36f;
-        for (var i = 0; i < cards.Count; i++)
+        var dealt = cards.Count == 0 ? 0 : cards.Max(c => c.GetComponent<PowerCard>()!.Slot) + 1;
+        dealt = Math.Max(dealt, KelvaroGame.Current.HandOff.Match.Hand.Count);
+        foreach (var card in cards)
         {
-            var angle = (cards.Count == 1 ? 90 : 150 - 120f * i / (cards.Count - 1)) * MathF.PI / 180;
-            cards[i].Transform.AnchoredPosition = new Vec2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius - radius * 0.25f);
-            // The key that plays it: F1 for the first card in the bar, and so on.
-            if (cards[i].Find("Key")?.GetComponent<Text>() is { } key) key.Value = "F" + (i + 1);
+            var slot = card.GetComponent<PowerCard>()!.Slot;
+            var angle = (dealt <= 1 ? 90 : 150 - 120f * slot / (dealt - 1)) * MathF.PI / 180;
+            card.Transform.AnchoredPosition = new Vec2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius - radius * 0.25f);
+            // The key that plays it: F1 for the first card dealt, and so on.
+            if (card.Find("Key")?.GetComponent<Text>() is { } key) key.Value = KeyName(slot);
         }
     }
+
+    /// <summary>The key that plays the card dealt in <paramref name="slot"/> (from 0): "F1" …</summary>
+    public static string KeyName(int slot) => "F" + (slot + 1);
+
+    /// <summary>The card that F-key <paramref name="slot"/> (from 0) plays, while it is in the hand.</summary>
+    public GameObject? CardForKey(int slot) => PowerCards().FirstOrDefault(c => c.GetComponent<PowerCard>()!.Slot == slot);
 
     /// <summary>The cards show as far as the bar has opened.</summary>
     internal void FollowBar()
@@ -301,4 +316,8 @@ public sealed class MatchPowersController : Component
 }
 
 /// <summary>Marks a power card of the bar.</summary>
-public sealed class PowerCard : Component;
+public sealed class PowerCard : Component
+{
+    /// <summary>Its place in the hand as dealt (from 0), which gives its key.</summary>
+    public int Slot;
+}

@@ -131,7 +131,7 @@ public sealed partial class GamePlay
             EndRematch(I18n.Fields["match_rematch_unavailable"]);
             return;
         }
-        Log.Info($"rematch {n.Id} accepted: into matchmaking on stage {n.GameLevel}");
+        Log.Debug($"rematch {n.Id} accepted: into matchmaking on stage {n.GameLevel}");
         ClientState.State.RoomLevel = n.GameLevel;
         KelvaroGame.Current.Friends.ChallengeId = n.Id;
         Engine.Time.TimeScale = 1;

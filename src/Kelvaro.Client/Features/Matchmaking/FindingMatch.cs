@@ -313,6 +313,8 @@ public sealed class FindingMatch : Component
 
     private IEnumerator Versus()
     {
+        // Both plates show the names the race will show: the match record's, the display names.
+        if (MyUsername != null && KelvaroGame.Current.HandOff.Match.NameMe.Length > 0) MyUsername.Value = KelvaroGame.Current.HandOff.Match.NameMe;
         if (EnemyUsername != null) EnemyUsername.Value = KelvaroGame.Current.HandOff.Match.NamePlayer2;
         yield return Wait.Seconds(3);
         Engine.Scenes.DontDestroyOnLoad(Socket!.GameObject);

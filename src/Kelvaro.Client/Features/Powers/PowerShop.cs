@@ -171,7 +171,7 @@ public sealed class PowerShop : Component
         if (PowerObject("Power_Explaination")?.GetComponent<Text>() is { } info) info.Value = card.Info;
         if (PowerObject("Power_Title")?.GetComponent<Text>() is { } title) title.Value = I18n.Fields[card.PowerName];
         var price = card.PurchasePrice(KelvaroGame.Current.Profile.Level);
-        if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture) + " $";
+        if (PowerObject("Order_Price")?.GetComponent<Text>() is { } priceLabel) priceLabel.Value = price.ToString(CultureInfo.InvariantCulture); // beside its coin icon
         if (PowerObject("Buy")?.GetComponent<Button>() is { } buy)
         {
             buy.OnClick.RemoveAllListeners();
@@ -210,7 +210,7 @@ public sealed class PowerShop : Component
         var name = State.SelectedPowerInShop;
         ServerReply<PowersBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.PowersBuy, new PowersBuyRequest(name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var data = reply.Data;
         if (!reply.Result)
@@ -298,7 +298,7 @@ public sealed class PowerShop : Component
     {
         ServerReply<PowersPositionReply>? reply = null;
         yield return ServerCall.Session(Endpoints.PowersPosition, new PowersPositionRequest(State.SelectedPowerInShop, position), r => reply = r,
-            waiting: true, onFailure: f => Log.Info("Error While Sending: " + f));
+            waiting: true, onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.Data.PowersUser is not { } powers)
         {

@@ -36,9 +36,11 @@ public static class RankingPanel
 
         Outlined(Ui.Label(panel, "LeagueTimer", "", 22, new Vec2(0.5f, 1), new Vec2(0, -164), new Vec2(800, 32), Color.White), 2);
 
-        var scroll = Ui.VerticalScroll(panel, "Ranking_Scroll", new Vec2(0.5f, 1), new Vec2(0, -366), new Vec2(RowWidth + 20, 350), 6);
+        Header(panel);
+        var scroll = Ui.VerticalScroll(panel, "Ranking_Scroll", new Vec2(0.5f, 1), new Vec2(0, -375), new Vec2(RowWidth + 20, 332), 6);
         var mine = Row(panel, "MyRank");
-        mine.Transform.Place(new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(RowWidth, RowHeight + 6));
+        // As wide as the list's rows, so its columns stand under theirs.
+        mine.Transform.Place(new Vec2(0.5f, 0), new Vec2(0, 62), new Vec2(RowWidth + 20, RowHeight + 6));
         var sprites = RowSprites();
         mine.GetComponent<Image>()!.Sprite = sprites[5];
 
@@ -75,6 +77,32 @@ public static class RankingPanel
         return t;
     }
 
+    /// <summary>The columns' names over the rows, each over its column.</summary>
+    private static void Header(GameObject panel)
+    {
+        // As wide as the scroll view's rows, which its layout widens to the view.
+        var header = Ui.Node(panel, "Ranking_Header", new Vec2(0.5f, 1), new Vec2(0, -194), new Vec2(RowWidth + 20, 24));
+        void H(string key, float x, float w, TextAnchor a = TextAnchor.MiddleCenter, float fromLeft = -1)
+        {
+            var anchor = fromLeft >= 0 ? new Vec2(0, 0.5f) : new Vec2(1, 0.5f);
+            var t = Outlined(Ui.Label(header, "Ranking_Header_" + key, I18n.Fields["ranking_column_" + key], 18, anchor, new Vec2(fromLeft >= 0 ? fromLeft : -x, 0), new Vec2(w, 24), Color.Hex(0xcfe3ff), a), 2);
+            t.Wrap = false;
+            t.BestFit = true;
+        }
+        foreach (var (key, x, w, a) in Columns) H(key, x, w, a);
+        H("prize", 0, 116, fromLeft: 70);
+    }
+
+    /// <summary>The row's text columns: key, distance of the centre from the right edge, width, alignment.</summary>
+    private static readonly (string Key, float X, float Width, TextAnchor Align)[] Columns =
+    [
+        ("place", 44, 70, TextAnchor.MiddleCenter),
+        ("level", 126, 70, TextAnchor.MiddleCenter),
+        ("name", 330, 300, TextAnchor.MiddleRight),
+        ("points", 560, 130, TextAnchor.MiddleCenter),
+        ("xp", 700, 130, TextAnchor.MiddleCenter),
+    ];
+
     /// <summary>One row, right to left: place (or medal), level, name, points, experience, and the prize badge (hidden).</summary>
     public static GameObject Row(GameObject parent, string name)
     {
@@ -91,11 +119,12 @@ public static class RankingPanel
         medal.PreserveAspect = true;
         medal.RaycastTarget = false;
         medal.GameObject.SetActive(false);
-        L("Rank_Number", 44, 70).Bold = true;
-        L("Rank_Level", 126, 70);
-        L("Rank_Username", 330, 300, TextAnchor.MiddleRight);
-        L("Rank_Point", 560, 130);
-        L("Rank_Xp", 700, 130);
+        string[] names = ["Rank_Number", "Rank_Level", "Rank_Username", "Rank_Point", "Rank_Xp"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var t = L(names[i], Columns[i].X, Columns[i].Width, Columns[i].Align);
+            if (i == 0) t.Bold = true;
+        }
         var reward = Ui.Image(row, "Reward", new Vec2(0, 0.5f), new Vec2(70, 0), new Vec2(116, 40), HubArt.Pill(116, 40));
         reward.RaycastTarget = false;
         var coin = Ui.Image(reward.GameObject, "Reward_Icon", new Vec2(0, 0.5f), new Vec2(20, 0), new Vec2(32, 32), HubArt.Sprite("icon/coin", 400));

@@ -123,7 +123,7 @@ public sealed class PhoneNumberSystem : Component
         if (GameObject == null || GameObject.Destroyed) return;
         var digits = new string(AsciiDigits(arg ?? "").Where(c => c is >= '0' and <= '9').ToArray());
         VerifyCode?.SetTextWithoutNotify(digits);
-        Log.Info("sms: a code arrived");
+        Log.Debug("sms: a code arrived");
     }
 
     // ---- the boxes ----

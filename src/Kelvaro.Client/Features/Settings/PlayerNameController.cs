@@ -69,7 +69,7 @@ public sealed class PlayerNameController : Component
         else
         {
             if (image != null) image.Color = new Color(1, 0, 0, 1);
-            Log.Info("Errorr Change Name");
+            Log.Debug("display name: refused by the server");
         }
     }
 

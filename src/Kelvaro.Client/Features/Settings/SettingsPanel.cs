@@ -86,7 +86,7 @@ public sealed class SettingsPanel : Component
         if (LanguageManager.Language == code) return;
         LanguageManager.Language = code;
         State.ReopenOnLoad = true;
-        Log.Info($"settings: language {code}");
+        Log.Debug($"settings: language {code}");
         ClientState.GoToLevel("home");
     }
 

@@ -78,11 +78,18 @@ public sealed class UsernameChanger : Component
         if (reply.Result)
         {
             StoredSettings.SetString("user", username);
-            KelvaroGame.Current.Profile.Username = username;
-            KelvaroGame.Current.Profile.DisplayName = username;
-            if (reply.Data.UsernameChange is { } left) KelvaroGame.Current.Profile.UsernameChanges = left;
-            if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
-            if (Hub != null) Hub.PlayerName = username;
+            // The name shown is the display name when the player chose one; only a player without
+            // one is shown by the user name, and so by the new one.
+            var profile = KelvaroGame.Current.Profile;
+            var shownByUsername = profile.DisplayName.Length == 0 || profile.DisplayName == profile.Username;
+            profile.Username = username;
+            if (reply.Data.UsernameChange is { } left) profile.UsernameChanges = left;
+            if (shownByUsername)
+            {
+                profile.DisplayName = username;
+                if (Kelvaro.Engine.GameObject.Find("name")?.GetComponent<Text>() is { } name) name.Value = username;
+                if (Hub != null) Hub.PlayerName = username;
+            }
             ClientState.HidingScale(Kelvaro.Engine.GameObject.Find(TestIds.UsernamePanel));
             yield break;
         }

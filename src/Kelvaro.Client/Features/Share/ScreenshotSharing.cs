@@ -117,7 +117,7 @@ public sealed class ScreenshotSharing : Component
         var done = false;
         ShareSheet.Show(ShareSubject, ShareMessage, ClientState.State.WebSite, pictures, Platform, (result, app) =>
         {
-            Log.Info("Share result: " + result + ", selected app: " + app);
+            Log.Debug("Share result: " + result + ", selected app: " + app);
             done = true;
         });
         // One share at a time: the next begins once this sheet is closed (or the scene ends).

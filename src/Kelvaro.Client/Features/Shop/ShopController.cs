@@ -66,7 +66,7 @@ public sealed partial class ShopController
     {
         PressFx?.Play();
         ClearList();
-        Log.Info("characters: " + CharacterCatalogue.Characters.Count);
+        Log.Debug("characters: " + CharacterCatalogue.Characters.Count);
         if (CharacterInventory == null) return;
         foreach (var character in CharacterCatalogue.Characters)
         {
@@ -169,12 +169,18 @@ public sealed partial class ShopController
         return parts.Length > 1 ? parts[1] : itemName;
     }
 
-    /// <summary>Opens a folded family: its hidden cards come into the list.</summary>
+    /// <summary>
+    /// Opens a folded family: its hidden cards come in at the end of the list, so no card already
+    /// shown moves (the one under the pointer stays the one pressed).
+    /// </summary>
     public void ShowGroupItems(string name)
     {
         foreach (var card in Hidden)
-            if (card.GetComponent<ShopCard>()?.Item is { } item && Family(item.Name) == name)
+            if (!card.ActiveSelf && card.GetComponent<ShopCard>()?.Item is { } item && Family(item.Name) == name)
+            {
+                card.SetAsLastSibling();
                 card.SetActive(true);
+            }
         foreach (var card in AllList)
             if (card.GetComponent<ShopCard>() is { Item: { } item } holder && Family(item.Name) == name) holder.MoreInFamily = 0;
     }
@@ -268,7 +274,7 @@ public sealed partial class ShopController
         }
         else
         {
-            SetButton(button, 0, Tr("buy"), model.Levels.Count > 0 ? model.GetFirstLevel().LevelUpCoin + "$" : "", enabled: true);
+            SetButton(button, 0, Tr("buy"), model.Levels.Count > 0 ? model.GetFirstLevel().LevelUpCoin.ToString(CultureInfo.InvariantCulture) : "", enabled: true);
             b.OnClick.AddListener(() => Start(BuyCharacter(card)));
         }
     }
@@ -312,7 +318,7 @@ public sealed partial class ShopController
         else
         {
             var owned = OwnsItem(model.Name);
-            SetButton(button, 0, owned ? Tr("select") : Tr("buy"), owned ? "" : model.PriceCoin + "$", enabled: true);
+            SetButton(button, 0, owned ? Tr("select") : Tr("buy"), owned ? "" : model.PriceCoin.ToString(CultureInfo.InvariantCulture), enabled: true);
             b.OnClick.AddListener(() => Start(BuyItem(card)));
         }
     }
@@ -368,7 +374,7 @@ public sealed partial class ShopController
         }
         ServerReply<CharacterBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.CharactersBuyUpdate, new CharacterRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var name = reply.Data.Name;
         var coins = reply.Data.UserCoin;
@@ -406,7 +412,7 @@ public sealed partial class ShopController
         if (model == null || Hub is not { } hub) yield break;
         ServerReply<CharacterMainReply>? reply = null;
         yield return ServerCall.Session(Endpoints.CharactersMain, new CharacterRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var name = reply.Data.Name;
         if (!reply.Result || Find(name) is not { Levels.Count: > 0 } chosen)
@@ -446,7 +452,7 @@ public sealed partial class ShopController
         }
         ServerReply<ItemBuyReply>? reply = null;
         yield return ServerCall.Session(Endpoints.ItemsBuySelect, new ItemRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         var coins = reply.Data.UserCoin;
         var name = reply.Data.Name;
@@ -512,7 +518,7 @@ public sealed partial class ShopController
         if (model == null || Hub is not { } hub) yield break;
         ServerReply<ItemsDeleteReply>? reply = null;
         yield return ServerCall.Session(Endpoints.ItemsDelete, new ItemRequest(model.Name), r => reply = r, waiting: true,
-            onFailure: f => Log.Info("Error While Sending: " + f));
+            onFailure: f => Log.Debug("request failed: " + f));
         if (reply == null) yield break;
         if (!reply.Result || reply.Data.ItemsSelect is not { } worn)
         {

@@ -179,7 +179,10 @@ public sealed class ShopEntry : IHubEntry
         var price = Ui.Node(card, "Card_Price", new Vec2(0.5f, 0), new Vec2(0, 22), new Vec2(150, 30));
         var coin = Ui.Image(price, "Coin_Icon", new Vec2(0.5f, 0.5f), new Vec2(38, 0), new Vec2(28, 28), HubArt.Sprite("icon/coin", 213));
         coin.RaycastTarget = false;
-        PanelKit.Outlined(Ui.Label(price, "Card_Price_Text", "", 22, new Vec2(0.5f, 0.5f), new Vec2(-14, 0), new Vec2(90, 30), PanelKit.Gold, TextAnchor.MiddleRight), 2).Bold = true;
+        // The figure ends a few units short of the coin icon (24 to 52 across the row's middle).
+        var priceText = PanelKit.Outlined(Ui.Label(price, "Card_Price_Text", "", 22, new Vec2(0.5f, 0.5f), new Vec2(-24, 0), new Vec2(88, 30), PanelKit.Gold, TextAnchor.MiddleRight), 2);
+        priceText.Bold = true;
+        priceText.Wrap = false;
         price.SetActive(false);
         var more = Ui.Image(card, "Card_More", new Vec2(1, 1), new Vec2(-24, -22), new Vec2(44, 32), HubArt.Pill(44, 32));
         more.RaycastTarget = false;
@@ -190,8 +193,11 @@ public sealed class ShopEntry : IHubEntry
         buy.GameObject.Transform.KeepAsBuilt();
         var typeLabel = buy.GameObject.Find("Text")!;
         typeLabel.Name = "Item_Buy_Type";
-        typeLabel.Transform.Stretch(70, 4, 8, 4);
-        PanelKit.Outlined(Ui.Label(buy.GameObject, "Item_Buy_Price", "", 18, new Vec2(0, 0.5f), new Vec2(40, -14), new Vec2(70, 24), PanelKit.Gold), 2).Bold = true;
+        // The button's art has its coin at the left (13 to 40 across): the price stands beside it, the action after.
+        typeLabel.Transform.Stretch(88, 4, 8, 4);
+        var buyPrice = PanelKit.Outlined(Ui.Label(buy.GameObject, "Item_Buy_Price", "", 18, new Vec2(0, 0.5f), new Vec2(64, 0), new Vec2(42, 30), PanelKit.Gold, TextAnchor.MiddleLeft), 2);
+        buyPrice.Bold = true;
+        buyPrice.Wrap = false;
         buy.GameObject.SetActive(false);
         return card;
     }

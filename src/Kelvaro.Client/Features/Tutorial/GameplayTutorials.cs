@@ -77,7 +77,57 @@ public sealed class GameplayTutorials : Component
     protected override void Update()
     {
         // The back key leaves the practice at any moment, as the result's home button does.
-        if (Engine.Events.BackPressed && !EndGame) ClientState.GoToLevel("home");
+        if (Engine.Events.BackPressed && !EndGame)
+        {
+            ClientState.GoToLevel("home");
+            return;
+        }
+        Keyboard();
+    }
+
+    /// <summary>
+    /// The match's keys: 1 to 4 (and the gamepad's face buttons) press the cards in their order on
+    /// screen, F1 plays the power (opening the bar first, as a press on its toggle would), and
+    /// Return presses what the practice waits for: the dialogue's continue, the result's home
+    /// button, else the button the lesson points at. Presses a shut card or a locked power ignores.
+    /// </summary>
+    private void Keyboard()
+    {
+        var keys = Engine.Events.KeysPressed;
+        if (keys.Count == 0) return;
+        // A button the focus ring stands on is pressed by the ring itself.
+        var ringTakesReturn = Engine.Focus is { Visible: true, Focused: not null };
+        if (Engine.Events.ReturnPressed && !Engine.Events.AltHeld && !ringTakesReturn)
+        {
+            ReturnTarget()?.Press();
+            return;
+        }
+        if (DialogueManager.State.Current is { IsOpen: true } || EndGame) return;
+        for (var i = 0; i < RaceKeys.Cards.Length; i++)
+            if (RaceKeys.Cards[i].Any(keys.Contains) && i < _cards.Count && !_cards[i].Destroyed)
+                _cards[i].GetComponent<Button>()?.Press();
+        if (keys.Contains(RaceKeys.Powers[0])) StartRoutine(PlayPowerByKey());
+    }
+
+    private Button? ReturnTarget()
+    {
+        if (DialogueManager.State.Current is { IsOpen: true }) return Find("Dialogue_Continue")?.GetComponent<Button>();
+        if (EndGame) return Find("Tutorial_Home")?.GetComponent<Button>();
+        var toggle = Find("Spell_List_Btn")?.GetComponent<Button>();
+        if (toggle is { IsInteractable: true } && !PowerBarOpen) return toggle;
+        if (PowerBarOpen && Find("freeze")?.GetComponent<Button>() is { IsInteractable: true } freeze) return freeze;
+        return _cards.Select(c => c.GetComponent<Button>()).FirstOrDefault(b => b is { IsInteractable: true });
+    }
+
+    private static bool PowerBarOpen => Find("Spell_Bar")?.GetComponent<Image>() is { FillAmount: > 0 };
+
+    /// <summary>F1: the power's card, once the lesson has unlocked the bar; a shut bar opens first and the card follows once it shows.</summary>
+    private IEnumerator PlayPowerByKey()
+    {
+        if (Find("Spell_List_Btn")?.GetComponent<Button>() is not { IsInteractable: true } toggle) yield break;
+        if (!PowerBarOpen) toggle.Press();
+        for (var i = 0; i < 120 && Find("freeze") is { } card && !card.ActiveInHierarchy; i++) yield return null;
+        Find("freeze")?.GetComponent<Button>()?.Press();
     }
 
     protected override void OnDestroy()

@@ -262,7 +262,6 @@ public sealed class LuckySpinnerController : Component
             }
             else if (kind is PrizeKinds.Power or PrizeKinds.Boost)
             {
-                if (image != null) image.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1);
                 // A power's name in the player's language (a hidden power's stays "?").
                 if (name != null) name.Value = label == PrizeKinds.UnknownPower ? label : Tr(label);
                 if (counter != null)
@@ -281,11 +280,16 @@ public sealed class LuckySpinnerController : Component
                 }
                 if (kind == PrizeKinds.Boost && image != null)
                 {
-                    image.Transform.LocalScale = Vec3.One;
                     if (img != null) img.Sprite = BoostSprite;
                 }
             }
-            image?.GetComponent<Image>()?.SetNativeSize();
+            // Whatever picture it shows (a cached one of any size included), it fills the same square.
+            if (image != null)
+            {
+                image.Transform.LocalScale = Vec3.One;
+                image.Transform.SetSizeWithCurrentAnchors(new Vec2(LuckySpinnerPanel.PictureSide, LuckySpinnerPanel.PictureSide));
+                if (image.GetComponent<Image>() is { } picture) picture.PreserveAspect = true;
+            }
         }
     }
 

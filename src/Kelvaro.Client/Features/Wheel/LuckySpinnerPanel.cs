@@ -142,17 +142,24 @@ public sealed class LuckySpinnerPanel : IHubEntry
         var wedge = Ui.Image(slice, "Wedge", Vec2.Half, Vec2.Zero, new Vec2(Radius, Radius), RewardArt.Slice(Radius), Color.Hex(SliceColours[State.SliceColour++ % SliceColours.Length]));
         wedge.Transform.Pivot = new Vec2(0.5f, 0);
         wedge.RaycastTarget = false;
-        var image = Ui.Image(slice, "ItemImage", Vec2.Half, new Vec2(0, Radius * 0.7f), new Vec2(64, 64), HubArt.Sprite("icon/coin", 200));
+        // A slice is 30° wide: the picture near the rim and the number or name further in each keep
+        // to the slice's width where they stand, so neither reaches over the next slice's prize.
+        var image = Ui.Image(slice, "ItemImage", Vec2.Half, new Vec2(0, Radius * 0.84f), new Vec2(PictureSide, PictureSide), HubArt.Sprite("icon/coin", 200));
         image.RaycastTarget = false;
-        var counter = Ui.Image(image.GameObject, "PowerCounter", new Vec2(1, 0), new Vec2(-6, 14), new Vec2(56, 56), HubArt.Disc(28, 0x1e2a44));
+        image.PreserveAspect = true;
+        var counter = Ui.Image(image.GameObject, "PowerCounter", new Vec2(1, 0), new Vec2(-4, 6), new Vec2(26, 26), HubArt.Disc(28, 0x1e2a44));
         counter.RaycastTarget = false;
-        Outlined(Ui.Label(counter.GameObject, "counter", "", 34, Vec2.Half, Vec2.Zero, new Vec2(56, 56), Color.White), 2).Bold = true;
-        var name = Outlined(Ui.Label(slice, "ItemName", "", 26, Vec2.Half, new Vec2(0, Radius * 0.44f), new Vec2(120, 40), Color.White), 3);
+        Outlined(Ui.Label(counter.GameObject, "counter", "", 18, Vec2.Half, Vec2.Zero, new Vec2(26, 26), Color.White), 2).Bold = true;
+        // A long name ("Remove an answer") takes two or three short lines rather than the next slice.
+        var name = Outlined(Ui.Label(slice, "ItemName", "", 26, Vec2.Half, new Vec2(0, Radius * 0.63f), new Vec2(58, 40), Color.White), 3);
         name.Bold = true;
-        name.Wrap = false;
         name.BestFit = true;
+        name.MinFontSize = 9;
         return item;
     }
+
+    /// <summary>The side of the square a prize's picture is fitted into.</summary>
+    public const float PictureSide = 56;
 
     private static GameObject BuildPayPopup(GameObject root, out Button close)
     {
