@@ -37,6 +37,10 @@ public sealed class Autopilot : Component
     public int? ExitCode { get; private set; }
     public string? FailureReason { get; private set; }
     public int MatchesPlayed { get; private set; }
+    /// <summary>The opponent's name as the last match showed it on its name card ("" before a match).</summary>
+    public string Opponent { get; private set; } = "";
+    /// <summary>League matches this run played (the rankings then list the player).</summary>
+    public int LeagueMatchesPlayed { get; set; }
 
     /// <summary>Put an autopilot on a running engine, on an object kept across scenes.</summary>
     public static Autopilot Attach(EngineHost engine, AutopilotOptions options)
@@ -201,6 +205,12 @@ public sealed class Autopilot : Component
         {
             if (Scene == "connect")
             {
+                // The screen is looked at (and pictured) before anything on it is pressed.
+                if (_shots != null && !_shots.Idle(Scene))
+                {
+                    yield return null;
+                    continue;
+                }
                 // First run: the language chooser, then a new account when an old one is offered.
                 if (TryPress("Language_FA") || TryPress("NewUser") || TryPress("popup_yes") || TryPressIn("signup", "Button"))
                 {
@@ -213,7 +223,7 @@ public sealed class Autopilot : Component
             yield return null;
         }
         yield return Settle();
-        Say($"logged in as \"{KelvaroGame.Current.Profile.Username}\" ({KelvaroGame.Current.Profile.Id}), language {I18n.GetLanguage()}");
+        Say($"logged in as \"{Text(TestIds.HubName)}\" (level {Text(TestIds.HubLevel)}, {Text(TestIds.HubCoins)} coins), language {ShownLanguage()}");
     }
 
     public IEnumerator OpenStages()
@@ -308,6 +318,7 @@ public sealed class Autopilot : Component
             if (!opponentLogged && Text("EnemyUser") is { Length: > 0 } enemy && Text("MyUser") is { Length: > 0 } me)
             {
                 Say($"players: me \"{me}\", opponent \"{enemy}\"");
+                Opponent = enemy;
                 opponentLogged = true;
             }
             if (_pointer.Visible("Start_Game_Counter") is { } counter && counter.Transform.LocalScale.X > 0.8f)
@@ -452,22 +463,51 @@ public sealed class Autopilot : Component
 
     /// <summary>
     /// Before a route: the login notices, which open once the presenter's dialogue has been read,
-    /// are let open and closed, so that they do not come up over the route's first panel.
+    /// are let open and closed, so that they do not come up over the route's first panel. They are
+    /// due while the guidance is on screen and for a moment after it.
     /// </summary>
     private IEnumerator SettleNotices()
     {
-        if (Scene != "home" || Kelvaro.Engine.GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>() is not { } popup) yield break;
-        Say($"login notices: {(popup.WaitingToOpen ? "waiting to open" : popup.IsOpen ? "open" : "closed")}");
-        var until = Now + 60;
-        while (!popup.GameObject.Destroyed && !KeepGuidanceIn.Contains("home") && Now < until && (popup.WaitingToOpen || NoticeSystem.DialogueOpen()))
-            yield return null;
-        if (!popup.IsOpen) yield break;
+        if (Scene != "home" || Kelvaro.Engine.GameObject.Find(TestIds.NoticePopup) is not { } popup) yield break;
+        var open = NoticesOpen(popup);
+        if (!open && !KeepGuidanceIn.Contains("home")) yield return WaitForNotices(60, o => open = o);
+        Say($"login notices: {(open ? "open" : "closed")}");
+        if (!open) yield break;
         yield return Pause(0.6);
-        while (popup.IsOpen && !popup.GameObject.Destroyed && Now < until)
+        var until = Now + 20;
+        while (NoticesOpen(popup) && !popup.Destroyed && Now < until)
         {
             if (!TryPress("Notice_Close")) yield return null;
             else yield return Pause(0.8);
         }
+    }
+
+    /// <summary>Seconds without guidance on screen by which the login notices have opened if they are to.</summary>
+    public const double NoticesDelay = 2.5;
+
+    /// <summary>Whether the notices popup stands open (or is opening).</summary>
+    public static bool NoticesOpen(GameObject popup) => ScreenPointer.IsShown(popup) && popup.Transform.LocalScale.X > 0.4f;
+
+    /// <summary>Whether the first-run guidance is on screen: the presenter's dialogue or the welcome gift after it.</summary>
+    public bool GuidanceOnScreen() =>
+        _pointer.Visible("Dialogue_Continue") != null || _pointer.Visible(TestIds.WelcomeGift) != null;
+
+    /// <summary>
+    /// Waits until the login notices, due after the hub's guidance, are open, or until they are
+    /// plainly not coming (the guidance gone a while and the popup closed); <paramref name="seconds"/> at most.
+    /// </summary>
+    public IEnumerator WaitForNotices(double seconds, Action<bool> opened)
+    {
+        var popup = Kelvaro.Engine.GameObject.Find(TestIds.NoticePopup);
+        var until = Now + seconds;
+        var quietSince = Now;
+        while (popup is { Destroyed: false } && Now < until && !NoticesOpen(popup))
+        {
+            if (GuidanceOnScreen()) quietSince = Now;
+            else if (Now - quietSince > NoticesDelay) break;
+            yield return null;
+        }
+        opened(popup is { Destroyed: false } && NoticesOpen(popup));
     }
 
     /// <summary>Presses the named object where it is on screen, when it is shown and pressable.</summary>
@@ -513,6 +553,16 @@ public sealed class Autopilot : Component
 
     /// <summary>The text of the named label, when it is shown.</summary>
     public string? Text(string name) => _pointer.Visible(name)?.GetComponent<Text>()?.Value;
+
+    /// <summary>The language the hub is shown in, told by its play button's words ("?" when they are neither language's).</summary>
+    public string ShownLanguage()
+    {
+        var play = _pointer.Visible("MultiplayerBtn")?.Find("Text")?.GetComponent<Text>()?.Value;
+        return new[] { "fa", "en" }.FirstOrDefault(code => play == I18n.TextIn(code, "hub_play")) ?? "?";
+    }
+
+    /// <summary>The whole number the named label shows (Persian or ASCII digits), when it is shown and holds one.</summary>
+    public long? Number(string name) => QuestionReader.Number(Text(name));
 
     /// <summary>Waits until <paramref name="ready"/> holds, telling the step what it waits for; false when <paramref name="seconds"/> ran out.</summary>
     public IEnumerator WaitFor(Func<bool> ready, string what, double seconds, Action<bool>? result = null)

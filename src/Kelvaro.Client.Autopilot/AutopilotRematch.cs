@@ -12,22 +12,22 @@ public static class AutopilotRematch
     /// <summary>Presses "Play again" and waits for the next match; false (back in the hub) when the offer came to nothing.</summary>
     public static IEnumerator Run(Autopilot pilot, Action<bool> result)
     {
-        var opponent = KelvaroGame.Current.HandOff.Match.NamePlayer2;
+        var opponent = pilot.Opponent;
         yield return pilot.Pause(1.2);
         pilot.Say($"results: \"{pilot.Text("GameResultText")}\" {pilot.Text("MyResult")}-{pilot.Text("EnemyResult")}; a rematch against \"{opponent}\"");
         var pressedAt = -1.0;
         while (pilot.Scene == "Game")
         {
-            var play = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<GamePlay>();
             if (pressedAt < 0 && pilot.TryPress("Result_Rematch"))
             {
-                pressedAt = EngineHost.Current.Time.RealTime;
+                pressedAt = pilot.Now;
                 yield return pilot.Pause(0.6);
                 continue;
             }
             // A review prompt over the results is declined first.
             if (pilot.TryPress("Vote_No")) { yield return pilot.Pause(0.6); continue; }
-            if (pressedAt >= 0 && play is { RematchPending: null } && EngineHost.Current.Time.RealTime - pressedAt > 2)
+            // While the offer waits its button stays off; it comes back on when the offer is turned down or runs out.
+            if (pressedAt >= 0 && pilot.Now - pressedAt > 2 && pilot.Pointer.Visible("Result_Rematch")?.GetComponent<Button>() is { IsInteractable: true })
             {
                 // Turned down or out of time: home, as after any match.
                 pilot.Say($"rematch refused: \"{pilot.Text("Rematch_Status")}\"");
@@ -45,7 +45,10 @@ public static class AutopilotRematch
             }
             yield return null;
         }
-        pilot.Say($"rematch: \"{KelvaroGame.Current.HandOff.Match.NamePlayer2}\" again{(KelvaroGame.Current.HandOff.Match.NamePlayer2 == opponent ? "" : " (another opponent: \"" + opponent + "\" was busy)")}");
+        // The new match's name card tells who plays.
+        string? again = null;
+        yield return pilot.WaitFor(() => (again = pilot.Text("EnemyUser")) is { Length: > 0 }, "the opponent's name card", 15);
+        pilot.Say($"rematch: \"{again}\" again{(again == opponent ? "" : " (another opponent: \"" + opponent + "\" was busy)")}");
         result(true);
     }
 }

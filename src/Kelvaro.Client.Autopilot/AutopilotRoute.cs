@@ -29,11 +29,11 @@ public abstract class AutopilotRoute
     public abstract IEnumerator Run(Autopilot pilot);
 }
 
-/// <summary>The routes there are, found once by reflection.</summary>
+/// <summary>The routes there are, found by reflection.</summary>
 public static class AutopilotRoutes
 {
-
-    public static IReadOnlyList<AutopilotRoute> All => State.All ??=
+    /// <summary>Every route, in their order (made anew at each call: a route keeps nothing between runs).</summary>
+    public static IReadOnlyList<AutopilotRoute> All =>
         typeof(AutopilotRoute).Assembly.GetTypes()
             .Where(t => t is { IsClass: true, IsAbstract: false } && t.IsSubclassOf(typeof(AutopilotRoute))
                 && t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null)
@@ -45,6 +45,7 @@ public static class AutopilotRoutes
     /// <exception cref="ArgumentException">A name that is no route.</exception>
     public static IReadOnlyList<AutopilotRoute> Resolve(IEnumerable<string> names)
     {
+        var all = All;
         var list = new List<AutopilotRoute>();
         foreach (var raw in names)
         {
@@ -52,27 +53,18 @@ public static class AutopilotRoutes
             if (name.Length == 0) continue;
             if (name == "all")
             {
-                list.AddRange(All.Where(r => r.InAll && !list.Contains(r)));
+                list.AddRange(all.Where(r => r.InAll && !list.Contains(r)));
                 continue;
             }
-            var route = All.FirstOrDefault(r => r.Name == name)
-                ?? throw new ArgumentException($"no route \"{name}\" (there are: {string.Join(", ", All.Select(r => r.Name))})");
+            var route = all.FirstOrDefault(r => r.Name == name)
+                ?? throw new ArgumentException($"no route \"{name}\" (there are: {string.Join(", ", all.Select(r => r.Name))})");
             list.Add(route);
         }
         return list;
     }
 
     /// <summary>The routes for <c>--help</c>, a line each.</summary>
-    public static string Help() => All.Count == 0
-        ? "(none yet)"
-        : string.Join("\n", All.Select(r => $"  {r.Name,-12} {r.Summary}"));
-
-    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
-    public sealed class PerGame
-    {
-        internal IReadOnlyList<AutopilotRoute>? All;
-    }
-
-    /// <summary>This type's part of the current game.</summary>
-    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
+    public static string Help() => All is { Count: > 0 } all
+        ? string.Join("\n", all.Select(r => $"  {r.Name,-12} {r.Summary}"))
+        : "(none yet)";
 }

@@ -104,17 +104,22 @@ public sealed class ScreenPointer(EngineHost engine)
     {
         why = "";
         var focus = engine.Focus;
-        if (focus.Suspended && engine.Scenes.AllObjects().FirstOrDefault(x => x.Name == "Main Camera")?.GetComponent<GamePlay>() is { } play)
+        if (focus.Suspended && engine.Scenes.ActiveName == "Game")
         {
-            // The match reads the pad itself: a face button per card, the shoulders and the d-pad for powers.
-            var card = GamePlay.State.CardsObj.IndexOf(o);
-            if (card is >= 0 and < 4) { engine.Synthetic.Key(GamePlay.CardKeys[card][1]); return true; }
+            // The match reads the pad itself: a face button per card (in their order on screen), the
+            // shoulders and the d-pad for powers (the ringed one is played).
+            if (o.Parent is { Name: "Selectable_Options" } row)
+            {
+                var card = row.Children.Where(c => !c.Destroyed && c.Name.StartsWith("Card_", StringComparison.Ordinal)).ToList().IndexOf(o);
+                if (card is >= 0 and < 4) { engine.Synthetic.Key(GamePlay.CardKeys[card][1]); return true; }
+            }
             if (o.Name == "Spells_Btns") { engine.Synthetic.Key(Key.PadLeftShoulder); return true; }
-            var powers = play.Powers.PowerCards();
+            var powers = PowerCards();
             var power = powers.IndexOf(o);
             if (power >= 0)
             {
-                for (var i = (power - play.PadPower + powers.Count) % powers.Count; i > 0; i--) engine.Synthetic.Key(Key.PadRight);
+                var ringed = Math.Max(0, powers.IndexOf(focus.Focused!));
+                for (var i = (power - ringed + powers.Count) % powers.Count; i > 0; i--) engine.Synthetic.Key(Key.PadRight);
                 engine.Synthetic.Key(Key.PadRightShoulder);
                 return true;
             }
@@ -147,6 +152,12 @@ public sealed class ScreenPointer(EngineHost engine)
         foreach (var k in keys) engine.Synthetic.Key(k);
         return true;
     }
+
+    /// <summary>The power cards of the match's power bar, in order: each carries its key label ("F1" …).</summary>
+    public List<GameObject> PowerCards() =>
+        engine.Scenes.AllObjects().FirstOrDefault(o => o.Name == "Spell_Bar" && !o.Destroyed) is { } bar
+            ? bar.Children.Where(c => !c.Destroyed && c.Find("Key") != null).ToList()
+            : [];
 
     /// <summary>Press the shown object of that name; false when there is none or it is covered.</summary>
     public bool Press(string name, out string why)

@@ -31,7 +31,7 @@ public sealed class AcceptRoute : AutopilotRoute
             }
             foreach (var row in rows)
             {
-                var who = row.GetComponent<UserInfo>()?.Username ?? row.Name;
+                var who = FriendsSteps.RowName(row) ?? row.Name;
                 if (row.Find("accept") is { } accept && accept.GetComponent<Button>() is { IsInteractable: true } && pilot.Pointer.Press(accept, out _))
                 {
                     accepted++;

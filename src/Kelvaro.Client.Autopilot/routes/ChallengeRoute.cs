@@ -89,7 +89,9 @@ public sealed class ChallengeRoute : AutopilotRoute
         for (var attempt = 0; attempt < 5 && !chosen; attempt++)
         {
             pilot.TryPress("GameLevel_0");
-            yield return pilot.WaitFor(() => FriendsController.State.Instance?.SelectedGameLevel == 0, "the first stage to be chosen", 2, ok => chosen = ok);
+            // The chosen stage stands out with its glow.
+            yield return pilot.WaitFor(() => pilot.Pointer.Visible("GameLevel_0")?.Find("Highlite") is { } glow && ScreenPointer.IsShown(glow),
+                "the first stage to be chosen", 2, ok => chosen = ok);
         }
         if (!chosen)
         {

@@ -6,10 +6,17 @@ namespace Kelvaro.Client.Autopilot;
 /// <summary>What the friends routes do on the friends panel, the way a player does it: press, type, wait for the list.</summary>
 internal static class FriendsSteps
 {
-    public static bool PanelOpen => FriendsController.State.Instance is { IsOpen: true };
+    public static bool PanelOpen => Shown(TestIds.FriendsPanel) != null;
 
-    public static GameObject? Page(int i) =>
-        FriendsController.State.Instance is { } f && i < f.Contents.Length && ScreenPointer.IsShown(f.Contents[i]) ? f.Contents[i] : null;
+    /// <summary>Page i of the panel when it is the one on screen: 0 the search, 1 the friends, 2 the requests, 3 a profile.</summary>
+    public static GameObject? Page(int i) => PanelOpen ? Shown(TestIds.FriendsPage + i) : null;
+
+    private static GameObject? Shown(string name) =>
+        GameObject.Find(name) is { } o && ScreenPointer.IsShown(o) && o.Transform.LocalScale.X > 0.4f ? o : null;
+
+    /// <summary>The user name a row of the lists shows (its label ends in "Username": "FUsername", "RUsername", "SUsername").</summary>
+    public static string? RowName(GameObject row) =>
+        row.SelfAndDescendants().FirstOrDefault(o => o.Name.EndsWith("Username", StringComparison.Ordinal) && o.GetComponent<Text>() != null)?.GetComponent<Text>()!.Value;
 
     /// <summary>Opens the panel from the hub's friends button.</summary>
     public static IEnumerator Open(Autopilot pilot)
@@ -56,10 +63,10 @@ internal static class FriendsSteps
 
     /// <summary>The friend row of that player, when the friends list shows one.</summary>
     public static GameObject? FriendRow(string name) =>
-        Page(1)?.FindDeep("AllFriendContainer")?.Children.FirstOrDefault(r => !r.Destroyed && r.GetComponent<UserInfo>()?.Username == name);
+        Page(1)?.FindDeep("AllFriendContainer")?.Children.FirstOrDefault(r => !r.Destroyed && RowName(r) == name);
 
     public static string? FirstFriend() =>
-        Page(1)?.FindDeep("AllFriendContainer")?.Children.Select(r => r.GetComponent<UserInfo>()?.Username).FirstOrDefault(n => !string.IsNullOrEmpty(n));
+        Page(1)?.FindDeep("AllFriendContainer")?.Children.Where(r => !r.Destroyed).Select(RowName).FirstOrDefault(n => !string.IsNullOrEmpty(n));
 
     /// <summary>Types a name into the search field and searches; true when the result shows that player.</summary>
     public static IEnumerator Search(Autopilot pilot, string name, Action<bool> found)
@@ -93,31 +100,44 @@ internal static class FriendsSteps
         pilot.Say($"search \"{name}\"");
         pilot.Engine.Synthetic.Key(Key.Enter);
         var ok = false;
-        yield return pilot.WaitFor(() => SearchResult() is { } u && u.Username == name, $"the search result \"{name}\"", 15, r => ok = r);
+        yield return pilot.WaitFor(() => SearchResult() is { } u && u.Name == name, $"the search result \"{name}\"", 15, r => ok = r);
         if (!ok)
         {
             // The Return key may have gone to the field alone: the search button searches too.
             pilot.TryPress("Search_Btn");
-            yield return pilot.WaitFor(() => SearchResult() is { } u && u.Username == name, $"the search result \"{name}\"", 15, r => ok = r);
+            yield return pilot.WaitFor(() => SearchResult() is { } u && u.Name == name, $"the search result \"{name}\"", 15, r => ok = r);
         }
         found(ok);
     }
 
-    public static UserInfo? SearchResult() =>
-        Page(0)?.FindDeep("Friend_Search_result") is { } r && ScreenPointer.IsShown(r) ? r.GetComponent<UserInfo>() : null;
+    /// <summary>
+    /// The search result as it shows: the player's name and the friendship button's picture — add
+    /// (a stranger), remove (a friend) or pending (a request sent), the last one switched off.
+    /// </summary>
+    public static SearchRow? SearchResult()
+    {
+        if (Page(0)?.FindDeep("Friend_Search_result") is not { } r || !ScreenPointer.IsShown(r)) return null;
+        var icon = r.Find("FriendReq")?.Find("Icon")?.GetComponent<Image>()?.Sprite?.Name ?? "";
+        return new SearchRow(RowName(r) ?? "", icon == "icon/friend_remove", icon == "icon/friend_pending");
+    }
+
+    /// <summary>A search result: who, and whether they are a friend or have a request of this player's.</summary>
+    public sealed record SearchRow(string Name, bool Friend, bool Request);
 
     /// <summary>The row's menu toggle, then a button of its menu.</summary>
     public static IEnumerator MenuButton(Autopilot pilot, GameObject row, string button, Action<bool> pressed)
     {
-        var link = row.GetComponent<RowMenu>();
-        if (link?.More == null || link.Menu == null)
+        // The row's "⋯" toggle opens its menu ("Popup") beside it.
+        var more = row.FindDeep("UserMore");
+        var menu = row.FindDeep("Popup");
+        if (more == null || menu == null)
         {
             pressed(false);
             yield break;
         }
-        if (!ScreenPointer.IsShown(link.Menu))
+        if (!ScreenPointer.IsShown(menu))
         {
-            if (!pilot.Pointer.Press(link.More.GameObject, out var why))
+            if (!pilot.Pointer.Press(more, out var why))
             {
                 pilot.Say($"menu of \"{row.Name}\" not opened: {why}");
                 pressed(false);
@@ -126,7 +146,7 @@ internal static class FriendsSteps
             yield return pilot.Pause(0.5);
             pilot.Picture("friends-menu");
         }
-        var target = link.Menu.Find(button);
+        var target = menu.Find(button);
         var ok = target != null && ScreenPointer.IsShown(target) && pilot.Pointer.Press(target, out _);
         if (ok) pilot.Say($"press \"{row.Name}\" / \"{button}\"");
         pressed(ok);

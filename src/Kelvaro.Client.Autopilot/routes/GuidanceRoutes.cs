@@ -17,8 +17,12 @@ internal static class Guidance
         var until = p.Now + 60;
         while (DialogueOpen(p) && p.Now < until)
         {
-            var manager = DialogueManager.State.Current;
-            if (!pictured && manager is { Typing: true } && manager.DialogueText?.Value.Length > 12)
+            // A sentence is being typed while its text still grows, a letter a step.
+            var before = p.Text(TestIds.DialogueText);
+            yield return p.Pause(0.06);
+            var text = p.Text(TestIds.DialogueText);
+            var typing = text != before;
+            if (!pictured && typing && text?.Length > 12)
             {
                 yield return p.Snap(picture);
                 pictured = true;
@@ -26,7 +30,7 @@ internal static class Guidance
                 continue;
             }
             // Let a sentence be read (or typed) a moment before going on.
-            yield return p.Pause(manager is { Typing: true } ? 0.2 : 0.5);
+            yield return p.Pause(typing ? 0.2 : 0.5);
             if (DialogueOpen(p)) p.TryPress("Dialogue_Continue");
             yield return p.Pause(0.3);
         }
@@ -45,23 +49,20 @@ public sealed class WelcomeRoute : AutopilotRoute
     public override IEnumerator Run(Autopilot pilot)
     {
         if (pilot.Scene != "home") { pilot.Fail("the welcome route starts in the hub"); yield break; }
-        if (Platform.StoredSettings.GetInt(HelperManager.Welcome) == 1)
-        {
-            pilot.Fail("this player has been welcomed already: the welcome route needs a new data folder");
-            yield break;
-        }
         var read = false;
         yield return Guidance.ReadThrough(pilot, "welcome-1-dialogue", ok => read = ok);
-        if (!read) { pilot.Fail("the welcome dialogue did not open or close"); yield break; }
+        if (!read) { pilot.Fail("the welcome dialogue did not open or close (a player welcomed before gets none: the welcome route needs a new data folder)"); yield break; }
         var gift = false;
         yield return pilot.WaitFor(() => pilot.Pointer.Visible("Welcome_Gift") is { } g && g.Transform.LocalScale.X > 0.9f, "the welcome gift", 5, ok => gift = ok);
         if (!gift) { pilot.Fail("the welcome gift did not show"); yield break; }
         yield return pilot.Pause(0.4);
         yield return pilot.Snap("welcome-2-gift");
-        var first = HelperManager.State.HomeFocusButtons[0];
-        var pulsing = false;
-        yield return pilot.WaitFor(() => Kelvaro.Engine.GameObject.Find(first)?.GetComponent<Animation>() is { } a && a.IsPlayingClip("focus"), $"\"{first}\" to pulse", 5, ok => pulsing = ok);
-        if (!pulsing) { pilot.Fail($"the first tip's button \"{first}\" does not pulse"); yield break; }
+        // The first tip's button pulses: whichever hub button plays its "focus" clip.
+        GameObject? pulsing = null;
+        yield return pilot.WaitFor(() => (pulsing = pilot.Engine.Scenes.AllObjects().FirstOrDefault(o => ScreenPointer.IsShown(o)
+            && o.GetComponent<Animation>() is { } a && a.IsPlayingClip("focus"))) != null, "a hub button to pulse", 5);
+        if (pulsing == null) { pilot.Fail("no button pulses for the first tip"); yield break; }
+        var first = pulsing.Name;
         yield return pilot.Pause(0.5);
         yield return pilot.Snap("welcome-3-focus");
         pilot.Say($"welcomed; \"{first}\" pulses");

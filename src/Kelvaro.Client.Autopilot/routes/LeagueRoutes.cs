@@ -14,56 +14,72 @@ public sealed class NoticesRoute : AutopilotRoute
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var notices = NoticeSystem.State.LoginNotices.Count;
-        if (notices == 0)
-        {
-            pilot.Fail("the login reply brought no notices");
-            yield break;
-        }
-        var popup = GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>();
+        var popup = GameObject.Find(TestIds.NoticePopup);
         if (popup == null)
         {
             pilot.Fail("the hub has no notices popup");
             yield break;
         }
-        // Opened by itself at the hub's load; from the notices button when another route closed it.
+        // They open by themselves once the presenter's dialogue has been read; after another route
+        // closed them, the hub's notices button shows them again from the first.
         var opened = false;
-        yield return pilot.WaitFor(() => !popup.WaitingToOpen, "the presenter's dialogue to be read before the notices", 90);
-        yield return pilot.WaitFor(() => popup.Transform().LocalScale.X > 0.99f, "the notices popup to open", 3, ok => opened = ok);
+        yield return pilot.WaitForNotices(90, ok => opened = ok);
         if (!opened)
         {
-            // Closed by an earlier route: shown again from the first.
-            popup.ShowAll(NoticeSystem.State.LoginNotices);
-            yield return pilot.WaitFor(() => popup.Transform().LocalScale.X > 0.99f, "the notices popup to open", 5);
+            if (!pilot.TryPress(TestIds.NoticesButton))
+            {
+                pilot.Fail("the login notices did not open and the hub has no notices button (the login brought no notices)");
+                yield break;
+            }
+            yield return pilot.WaitFor(() => Autopilot.NoticesOpen(popup), "the notices popup to open", 5, ok => opened = ok);
+            if (!opened) { pilot.Fail("the notices button did not open the notices"); yield break; }
         }
-        for (var i = 0; i < notices; i++)
+        yield return pilot.WaitFor(() => popup.Transform.LocalScale.X > 0.99f, "the notices popup to open", 3);
+        var total = 0;
+        for (var i = 1; total == 0 || i <= total; i++)
         {
-            var notice = popup.Notices[popup.NoticeIndex];
-            if (notice.ImageUrl != null)
+            // "2 / 3": which notice of how many.
+            var (at, of) = Counter(pilot);
+            if (of == 0 || at != i)
+            {
+                pilot.Fail($"notice {i} is not the one shown (the counter reads \"{pilot.Text(TestIds.NoticeCount)}\")");
+                yield break;
+            }
+            total = of;
+            if (popup.FindDeep("Notice_Image") is { ActiveSelf: true } picture)
             {
                 var shown = false;
-                yield return pilot.WaitFor(() => popup.Image?.GetComponent<Image>()?.Sprite != null && popup.Image.ActiveInHierarchy,
-                    $"the picture of notice {i + 1}", 20, ok => shown = ok);
+                yield return pilot.WaitFor(() => picture.GetComponent<Image>()?.Sprite != null && picture.ActiveInHierarchy,
+                    $"the picture of notice {i}", 20, ok => shown = ok);
                 if (!shown)
                 {
-                    pilot.Fail($"the picture of notice {i + 1} ({notice.ImageUrl}) was not shown");
+                    pilot.Fail($"the picture of notice {i} was not shown");
                     yield break;
                 }
             }
             yield return pilot.Pause(0.5);
-            pilot.Picture($"notice-{i + 1}");
-            pilot.Say($"notice {i + 1} of {notices}: \"{popup.Title?.Value}\" with {notice.Buttons?.Count ?? 0} button(s)");
+            pilot.Picture($"notice-{i}");
+            var buttons = pilot.Pointer.VisibleWithPrefix("Notice_Btn").Count(b => b.Name == "Notice_Btn");
+            pilot.Say($"notice {i} of {total}: \"{pilot.Text("Notice_Title")}\" with {buttons} button(s)");
             yield return pilot.Pause(0.3);
             if (!pilot.TryPress("Notice_Next"))
             {
-                pilot.Fail($"the next button of notice {i + 1} could not be pressed");
+                pilot.Fail($"the next button of notice {i} could not be pressed");
                 yield break;
             }
             yield return pilot.Pause(0.6);
         }
         var closed = false;
-        yield return pilot.WaitFor(() => popup.Transform().LocalScale.X < 0.01f, "the notices popup to close after the last", 5, ok => closed = ok);
+        yield return pilot.WaitFor(() => popup.Transform.LocalScale.X < 0.01f, "the notices popup to close after the last", 5, ok => closed = ok);
         if (!closed) pilot.Fail("the notices popup stayed open after the last notice");
+    }
+
+    /// <summary>The popup's counter "2 / 3" as numbers ((0, 0) when it shows none).</summary>
+    private static (int At, int Of) Counter(Autopilot pilot)
+    {
+        var parts = QuestionReader.Normalise(pilot.Text(TestIds.NoticeCount) ?? "").Split('/');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var at)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var of) ? (at, of) : (0, 0);
     }
 }
 
@@ -76,39 +92,42 @@ public sealed class LeagueRoute : AutopilotRoute
     // The league's notice opens in the notices popup.
     public override bool KeepsLoginNotices => true;
 
-    private static LeagueSystem? Button() => GameObject.Find(LeagueEntry.ButtonName)?.GetComponent<LeagueSystem>();
+    /// <summary>The video offers the seeded world's running league switches off on its results.</summary>
+    public static readonly string[] SeededHiddenVideos = ["Video_Coin"];
+
+    /// <summary>The league button, when the hub shows one (a player with no special league has none).</summary>
+    private static GameObject? Button() => GameObject.Find(LeagueEntry.ButtonName) is { Destroyed: false } b && ScreenPointer.IsShown(b) ? b : null;
 
     public override IEnumerator Run(Autopilot pilot)
     {
         // The login notices, if still to come, are closed first.
-        var notices = GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>();
-        yield return pilot.WaitFor(() => notices is not { WaitingToOpen: true }, "the presenter's dialogue and the login notices", 90);
+        yield return pilot.WaitForNotices(90, _ => { });
         yield return pilot.Pause(0.6);
         yield return pilot.CloseNotices();
-        var league = Button();
-        if (league is not { HasLeague: true })
+        if (Button() is not { } button)
         {
             pilot.Fail("the hub has no league button (no special league for this player)");
             yield break;
         }
-        var id = league.LeagueSelect.Id;
+        // The button wears the league's title and, on its badge, the tickets left.
+        var name = button.Find("Text")?.GetComponent<Text>()?.Value ?? "";
         var left = TicketsLeft();
-        pilot.Say($"league \"{league.LeagueSelect.Name}\" ({id}): {left?.ToString(CultureInfo.InvariantCulture) ?? "no"} ticket(s) left");
-        if (league.LeagueIdSignup == "" || !league.LeagueActiveSignup)
-        {
-            pilot.Fail($"the player is not signed up (active) to league \"{id}\"");
-            yield break;
-        }
+        pilot.Say($"league \"{name}\": {left?.ToString(CultureInfo.InvariantCulture) ?? "no"} ticket(s) left");
         pilot.Picture("league-button");
         if (!pilot.TryPress(LeagueEntry.ButtonName))
         {
             pilot.Fail("the league button could not be pressed");
             yield break;
         }
-        var popup = GameObject.Find("NoticePopup")?.GetComponent<NoticeSystem>();
-        yield return pilot.WaitFor(() => popup?.Transform().LocalScale.X > 0.99f, "the league's notice", 5);
+        var popup = GameObject.Find(TestIds.NoticePopup);
+        yield return pilot.WaitFor(() => popup?.Transform.LocalScale.X > 0.99f, "the league's notice", 5);
         yield return pilot.Pause(0.8);
         pilot.Picture("league-notice");
+        if (pilot.Text("Notice_Title") == I18n.Fields["league_special_deactive"])
+        {
+            pilot.Fail($"the player's sign-up to league \"{name}\" is not active");
+            yield break;
+        }
         // The league's play button leads to the league's stages (or straight to matchmaking).
         while (pilot.Scene == "home")
         {
@@ -119,12 +138,11 @@ public sealed class LeagueRoute : AutopilotRoute
             }
             yield return pilot.Pause(1.0);
         }
-        var model = league.LeagueSelect;
         if (pilot.Scene == "Stages")
         {
             yield return pilot.Settle();
             pilot.Picture("league-stages");
-            if (pilot.Text("leagueTitle") != model.Name)
+            if (pilot.Text("leagueTitle") != name)
             {
                 pilot.Fail($"the stage selection does not name the league (\"{pilot.Text("leagueTitle")}\")");
                 yield break;
@@ -132,8 +150,8 @@ public sealed class LeagueRoute : AutopilotRoute
             yield return pilot.Step("league stage selection", pilot.Options.StepTimeout, "matchmaking", pilot.PickStage());
         }
         var named = false;
-        yield return pilot.WaitFor(() => pilot.Scene != "MatchFinding" || pilot.Text("leagueTitle") == model.Name, "the league's name in matchmaking", 10, ok => named = ok);
-        if (!named || pilot.Scene == "MatchFinding" && pilot.Text("leagueTitle") != model.Name)
+        yield return pilot.WaitFor(() => pilot.Scene != "MatchFinding" || pilot.Text("leagueTitle") == name, "the league's name in matchmaking", 10, ok => named = ok);
+        if (!named || pilot.Scene == "MatchFinding" && pilot.Text("leagueTitle") != name)
         {
             pilot.Fail("matchmaking does not name the league");
             yield break;
@@ -148,16 +166,17 @@ public sealed class LeagueRoute : AutopilotRoute
         yield return pilot.Step("league match", pilot.Options.StepTimeout * 4, "the results", pilot.PlayMatch());
         // The league's switched-off video offers stay off on its results.
         yield return pilot.Pause(2.5);
-        foreach (var (kind, button) in new[] { ("coin", "Video_Coin"), ("xp", "Video_XP"), ("point", "Video_Point") })
-            if (model.AdsDisable.Contains(kind) && pilot.Visible(button))
-            {
-                pilot.Fail($"the results offer the \"{kind}\" video the league switched off");
-                yield break;
-            }
+        var offered = new[] { "Video_Coin", "Video_XP", "Video_Point" }.Where(pilot.Visible).ToList();
+        pilot.Say($"league results: video offers [{string.Join(", ", offered)}]");
+        if (offered.Intersect(SeededHiddenVideos).FirstOrDefault() is { } hidden)
+        {
+            pilot.Fail($"the results offer \"{hidden}\", which the league switched off");
+            yield break;
+        }
         yield return pilot.Step("league results", pilot.Options.StepTimeout, "the hub", pilot.LeaveResults());
-        State.MatchPlayed = true;
+        pilot.LeagueMatchesPlayed++;
         yield return pilot.CloseNotices();
-        yield return pilot.WaitFor(() => Button()?.HasLeague == true, "the league button again", 5);
+        yield return pilot.WaitFor(() => Button() != null, "the league button again", 5);
         var after = TicketsLeft();
         pilot.Picture("league-after");
         if (left is { } before && after != before - 1)
@@ -170,16 +189,6 @@ public sealed class LeagueRoute : AutopilotRoute
 
     private static int? TicketsLeft() =>
         int.TryParse(GameObject.Find("League_Ticket")?.GetComponent<Text>()?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
-
-    /// <summary>What this type keeps for one game: held by the game, not by the process.</summary>
-    public sealed class PerGame
-    {
-        /// <summary>Whether this run played a league match.</summary>
-        public bool MatchPlayed { get; set; }
-    }
-
-    /// <summary>This type's part of the current game.</summary>
-    public static PerGame State => KelvaroGame.Current.Kept<PerGame>();
 }
 
 /// <summary>Opens the rankings and every tab in turn, and looks at the player's own row.</summary>
@@ -189,21 +198,26 @@ public sealed class RankingsRoute : AutopilotRoute
     public override string Summary => "open the rankings and every tab, the league tabs and the global one";
     public override int Order => 30;
 
+    /// <summary>The tab buttons in their order on the panel.</summary>
+    private static List<GameObject> Tabs() =>
+        GameObject.Find("RankTabs")?.Children.Where(t => !t.Destroyed && ScreenPointer.IsShown(t)).ToList() ?? [];
+
+    /// <summary>The rows the list shows (the player's own among them when below the list).</summary>
+    private static List<GameObject> Rows() =>
+        GameObject.Find("Ranking_Scroll")?.SelfAndDescendants().Where(r => r.Name.StartsWith("RankRow_", StringComparison.Ordinal) && ScreenPointer.IsShown(r)).ToList() ?? [];
+
+    /// <summary>Whether the tab is the chosen one: it stands out in gold.</summary>
+    private static bool Chosen(GameObject tab) => tab.GetComponent<Image>() is { Color: var c } && c.R > 0.9f && c.B < 0.5f;
+
     public override IEnumerator Run(Autopilot pilot)
     {
-        var ranking = HubController.State.Instance?.GameObject.GetComponent<RankingController>();
-        if (ranking == null)
-        {
-            pilot.Fail("the hub has no rankings");
-            yield break;
-        }
         if (!pilot.TryPress(RankingsEntry.ButtonName))
         {
             pilot.Fail("the rankings button could not be pressed");
             yield break;
         }
         var loaded = false;
-        yield return pilot.WaitFor(() => ranking.Tabs.Count > 0 && ranking.Contents.Count > 0, "the rankings to load", 15, ok => loaded = ok);
+        yield return pilot.WaitFor(() => pilot.Visible("RankingPanel") && Tabs().Count > 0 && Rows().Count > 0, "the rankings to load", 15, ok => loaded = ok);
         if (!loaded)
         {
             pilot.Fail("the rankings did not load");
@@ -219,27 +233,29 @@ public sealed class RankingsRoute : AutopilotRoute
             if (!pilot.TryPress("RankingFinishedPopupBtn")) break;
             yield return pilot.Pause(0.8);
         }
-        for (var i = 0; i < ranking.Tabs.Count; i++)
+        var count = Tabs().Count;
+        for (var i = 0; i < count; i++)
         {
-            var tab = ranking.Tabs[i];
+            var tab = Tabs()[i];
             if (!pilot.Pointer.Press(tab, out var why))
             {
                 pilot.Fail($"tab {i + 1} could not be pressed: {why}");
                 yield break;
             }
-            yield return pilot.WaitFor(() => ranking.SelectedTab == tab.GetComponent<Tab>()?.TabIndex, $"tab {i + 1}", 3);
+            yield return pilot.WaitFor(() => !tab.Destroyed && Chosen(tab), $"tab {i + 1}", 3);
             yield return pilot.Pause(0.8);
-            var title = tab.GetComponent<Tab>()?.GetTabTitle();
+            var title = tab.FindDeep("TabTitle")?.GetComponent<Text>()?.Value;
             var mine = GameObject.Find("MyRank")?.Find("Rank_Number")?.GetComponent<Text>()?.Value;
-            pilot.Say($"tab {i + 1} \"{title}\": {ranking.Contents.Count} row(s), the player's place {mine}");
+            var rows = Rows().Count;
+            pilot.Say($"tab {i + 1} \"{title}\": {rows} row(s), the player's place {mine}");
             pilot.Picture($"rankings-{i + 1}");
-            if (ranking.Contents.Count == 0)
+            if (rows == 0)
             {
                 pilot.Fail($"tab {i + 1} (\"{title}\") shows no rows");
                 yield break;
             }
             // A match played in this run puts the player in the running leagues.
-            if (i == 0 && (pilot.MatchesPlayed > 0 || LeagueRoute.State.MatchPlayed) && mine == "∞")
+            if (i == 0 && pilot.MatchesPlayed + pilot.LeagueMatchesPlayed > 0 && mine == "∞")
             {
                 pilot.Fail($"the player played a match but is unranked in \"{title}\"");
                 yield break;

@@ -25,7 +25,8 @@ public sealed class LegacyRoute : AutopilotRoute
 
     private static IEnumerator DeveloperMode(Autopilot pilot)
     {
-        while (!ClientState.State.DeveloperMode)
+        // The eleventh tap turns developer mode on, which logs in again through start-up.
+        while (pilot.Scene == "home" && pilot.Pointer.Visible("Legacy_Btn") == null)
         {
             if (pilot.Scene == "home" && pilot.Pointer.Visible("Dev_Switch") is { } sw)
             {
@@ -41,7 +42,7 @@ public sealed class LegacyRoute : AutopilotRoute
                 var pad = pilot.Pointer.Gamepad;
                 pilot.Pointer.Gamepad = false;
                 var landed = true;
-                for (var i = 0; i < 11 && !ClientState.State.DeveloperMode && landed; i++)
+                for (var i = 0; i < 11 && pilot.Scene == "home" && landed; i++)
                 {
                     landed = pilot.Pointer.Press(sw, out _);
                     yield return pilot.Pause(0.12);
@@ -84,16 +85,17 @@ public sealed class LegacyRoute : AutopilotRoute
         }
         yield return pilot.Settle();
         pilot.Picture("legacy-02-levels");
-        // A locked level's message, then the first open one.
-        var locked = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<LegacyLevelTile>()).FirstOrDefault(l => l != null && !l.Unlocked);
-        if (locked != null && pilot.Pointer.Press(locked.GameObject, out _))
+        // A locked level's message, then the first open one: a locked tile wears its padlock.
+        var tiles = pilot.Pointer.VisibleWithPrefix("Level_").Where(t => t.Find("level_num") != null).ToList();
+        var locked = tiles.FirstOrDefault(Locked);
+        if (locked != null && pilot.Pointer.Press(locked, out _))
         {
             yield return pilot.Pause(0.8);
             pilot.Picture("legacy-03-locked");
             pilot.TryPress("msg_close");
             yield return pilot.Pause(0.6);
         }
-        var open = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<LegacyLevelTile>()).FirstOrDefault(l => l != null && l.Unlocked);
+        var open = tiles.FirstOrDefault(t => !Locked(t));
         if (open == null)
         {
             pilot.Fail("no open level in the grid");
@@ -101,9 +103,9 @@ public sealed class LegacyRoute : AutopilotRoute
         }
         while (pilot.Scene != LegacyMode.MatchScene)
         {
-            if (pilot.Scene == LegacyMode.GridScene && !open.GameObject.Destroyed && pilot.Pointer.Press(open.GameObject, out _))
+            if (pilot.Scene == LegacyMode.GridScene && !open.Destroyed && pilot.Pointer.Press(open, out _))
             {
-                pilot.Say($"press level {open.Level}");
+                pilot.Say($"press level {open.Find("level_num")?.GetComponent<Text>()?.Value}");
                 yield return pilot.Pause(1.0);
                 continue;
             }
@@ -111,32 +113,30 @@ public sealed class LegacyRoute : AutopilotRoute
         }
     }
 
+    private static bool Locked(GameObject tile) => tile.Find("level_lock") is { } padlock && ScreenPointer.IsShown(padlock);
+
     private static IEnumerator PlayMatch(Autopilot pilot)
     {
-        var game = pilot.Engine.Scenes.AllObjects().Select(o => o.GetComponent<LegacyMatchController>()).FirstOrDefault(g => g != null);
-        if (game == null)
-        {
-            pilot.Fail("the card match has no controller");
-            yield break;
-        }
-        float answeredFor = 0;
+        // Each question brings a new set of cards: a card pressed stays the answer until its set goes.
+        GameObject? answered = null;
         var questions = 0;
-        double handAt = -1, verdictAt = -1;
-        while (!game.Ended)
+        double verdictFrom = -1;
+        while (!Ended(pilot))
         {
             if (pilot.Scene != LegacyMode.MatchScene)
             {
                 pilot.Fail($"the card match ended without its end panel: scene \"{pilot.Scene}\"");
                 yield break;
             }
-            if (!game.StartGame) pilot.Picture("legacy-04-search");
-            if (Cards(pilot).Count > 0 && !game.Answered && LegacyMatchController.State.QuestionId != answeredFor && !string.IsNullOrEmpty(pilot.Text("question")))
+            if (pilot.Pointer.Visible("searchUser") is { Transform.LocalScale.X: > 0.5f }) pilot.Picture("legacy-04-search");
+            var cards = Cards(pilot);
+            if (cards.Count > 0 && (answered == null || !cards.Contains(answered)) && !string.IsNullOrEmpty(pilot.Text("question")))
             {
                 // A moment to read it; then the cards as they are now.
                 yield return pilot.Pause(0.5);
-                var cards = Cards(pilot);
+                cards = Cards(pilot);
                 var q = pilot.Text("question");
-                if (game.Ended || game.Answered || cards.Count == 0 || string.IsNullOrEmpty(q)) continue;
+                if (Ended(pilot) || cards.Count == 0 || string.IsNullOrEmpty(q)) continue;
                 pilot.Picture("legacy-05-question");
                 var answer = QuestionReader.Answer(q);
                 var right = answer == null ? null : cards.FirstOrDefault(c => c.Name == "Card_" + answer.Value.ToString(CultureInfo.InvariantCulture));
@@ -144,20 +144,17 @@ public sealed class LegacyRoute : AutopilotRoute
                 if (pilot.Pointer.Press(pick, out var why))
                 {
                     questions++;
-                    answeredFor = LegacyMatchController.State.QuestionId;
+                    answered = pick;
+                    verdictFrom = pilot.Now;
                     pilot.Say($"card question {questions} \"{q}\": press \"{pick.Name}\" ({(pick == right ? "right" : "wrong")})");
                 }
                 else pilot.Say($"card \"{pick.Name}\" not pressed: {why}");
                 continue;
             }
-            // A hand pictured in its slide, and the card's verdict once it has arrived.
-            if (handAt < 0 && (game.MovingMe || game.MovingPlayer2)) handAt = pilot.Now + 0.15;
-            if (handAt > 0 && pilot.Now >= handAt && verdictAt < 0)
-            {
-                pilot.Picture("legacy-06-hand");
-                verdictAt = pilot.Now;
-            }
-            if (verdictAt > 0 && !game.MovingMe && !game.MovingPlayer2) pilot.Picture("legacy-07-verdict");
+            // A hand pictured in its slide to the card, and the card's verdict once it shows (green or red).
+            if (verdictFrom > 0 && pilot.Now - verdictFrom > 0.15) pilot.Picture("legacy-06-hand");
+            if (answered is { Destroyed: false } card && card.Find("background_num")?.GetComponent<Image>() is { Color: var c } && c.B < 0.1f && (c.R > 0.9f || c.G > 0.9f))
+                pilot.Picture("legacy-07-verdict");
             yield return null;
         }
         var panel = pilot.Pointer.Visible("end_game");
@@ -172,9 +169,12 @@ public sealed class LegacyRoute : AutopilotRoute
         pilot.Say($"card match over after {questions} answer(s): \"{pilot.Text("win-lost")}\" {pilot.Text("point_1")}-{pilot.Text("point_2")}");
     }
 
+    /// <summary>Whether the end panel has come up.</summary>
+    private static bool Ended(Autopilot pilot) => pilot.Pointer.Visible("end_game") is { Transform.LocalScale.X: > 0.5f };
+
     /// <summary>The answer cards fully on screen.</summary>
     private static List<GameObject> Cards(Autopilot pilot) =>
-        pilot.Pointer.VisibleWithPrefix("Card_").Where(c => c.GetComponent<LegacyCardPress>() != null && c.Transform.LocalScale.X > 0.95f).ToList();
+        pilot.Pointer.VisibleWithPrefix("Card_").Where(c => c.Find("num") != null && c.Transform.LocalScale.X > 0.95f).ToList();
 
     private static IEnumerator Home(Autopilot pilot)
     {

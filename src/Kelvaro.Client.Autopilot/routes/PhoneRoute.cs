@@ -41,7 +41,8 @@ public sealed class PhoneRoute : AutopilotRoute
         yield return pilot.Pause(1.0);
         yield return SettingsSteps.Picture(pilot, "phone-code");
         if (!pilot.TryPress("PhoneNumber_Verify")) { pilot.Fail("the verify button could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => StoredSettings.GetString(PhoneNumberSystem.PhoneNumberKey, "") == number && !SettingsSteps.Shown(pilot, "PhoneNumber_Panel"),
+        // The settings panel's account line shows the verified number.
+        yield return pilot.WaitFor(() => pilot.Text("Settings_Phone_Value") == number && !SettingsSteps.Shown(pilot, "PhoneNumber_Panel"),
             "the number to be verified", 15, ok =>
             {
                 if (!ok) pilot.Fail($"the number was not verified (error \"{pilot.Text("PhoneNumber_Error")}\")");

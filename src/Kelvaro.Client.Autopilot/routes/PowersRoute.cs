@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
@@ -21,32 +22,42 @@ public sealed class PowersRoute : AutopilotRoute
         if (pilot.Finished) yield break;
         pilot.Picture("powers-panel");
 
-        var choice = PowerShop.State.AllPowers.FirstOrDefault(c => c.LevelNum == 0
-            && c.Levels[0].LevelUser <= KelvaroGame.Current.Profile.Level && c.PurchasePrice(KelvaroGame.Current.Profile.Level) <= KelvaroGame.Current.Wallet.Coins);
-        if (choice == null)
+        // A power not owned yet (its card shows no count) and not locked for the level, whose price the coins cover.
+        string? power = null;
+        var coins = pilot.Number(TestIds.PowersCoins);
+        var offers = ShopCards(pilot).Where(c => !Owns(c) && !Locked(c)).ToList();
+        pilot.Say($"powers: {offers.Count} of {ShopCards(pilot).Count} shop card(s) neither owned nor locked");
+        foreach (var offer in offers)
+        {
+            // A tip over the panel may cover the cards for a moment.
+            var pressed = false;
+            yield return pilot.WaitFor(() => pressed || (pressed = pilot.Pointer.Press(offer, out _)), $"the shop card \"{offer.Name}\"", 10);
+            if (!pressed) continue;
+            yield return pilot.WaitFor(() => pilot.Text("Power_Title") is { Length: > 0 } t && t == I18n.Fields[offer.Name], $"the card view of \"{offer.Name}\"", 3);
+            var price = QuestionReader.Number(pilot.Text("Order_Price")?.Replace("$", "", StringComparison.Ordinal));
+            pilot.Say($"powers: \"{offer.Name}\" costs {price?.ToString(CultureInfo.InvariantCulture) ?? "?"} of {coins?.ToString(CultureInfo.InvariantCulture) ?? "?"} coins");
+            if (price is { } p && coins is { } c && p <= c) { power = offer.Name; break; }
+        }
+        if (power == null)
         {
             pilot.Fail("no power left that this player can buy");
             yield break;
         }
-        var power = choice.PowerName;
         pilot.Say($"powers: buying \"{power}\"");
-        var pressed = false;
-        yield return pilot.WaitFor(() => pressed || (pressed = pilot.TryPressIn("Power_Content", power)), $"the shop card \"{power}\"", 10);
-        if (!pressed) { pilot.Fail($"the shop card \"{power}\" could not be pressed"); yield break; }
         yield return pilot.Pause(0.5);
         pilot.Picture("powers-card");
-        var coinsBefore = KelvaroGame.Current.Wallet.Coins;
+        var coinsBefore = pilot.Number(TestIds.PowersCoins);
         var buying = false;
         yield return ShopRoute.Press(pilot, "Buy", ok => buying = ok);
         if (!buying) { pilot.Fail("the buy button could not be pressed"); yield break; }
         var bought = false;
-        yield return pilot.WaitFor(() => Owned(power) >= 0 && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
+        yield return pilot.WaitFor(() => Place(pilot, power) >= 0 && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
             $"the purchase of \"{power}\"", 20, ok => bought = ok);
         if (!bought) { pilot.Fail($"\"{power}\" was not bought"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("powers-bought");
         if (ScreenPointer.PopupBroken(pilot.Pointer.Visible("PopupMain")!) is { } broken) { pilot.Fail("the purchase message is not whole: " + broken); yield break; }
-        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {KelvaroGame.Current.Wallet.Coins}");
+        pilot.Say($"powers: bought \"{power}\", coins {coinsBefore} → {pilot.Number(TestIds.PowersCoins)}");
         yield return ShopRoute.ClosePopup(pilot);
 
         // The drag: onto the first open slot, or onto the loadout's first card when none is open.
@@ -65,15 +76,16 @@ public sealed class PowersRoute : AutopilotRoute
         }
         else
         {
-            expected = open != null ? Math.Min(open.GetComponent<PowerShopSlot>()!.Num, Count() - 1) : 0;
+            // An open slot comes after the cards: a power dropped there goes to the end of the loadout.
+            expected = open != null ? Count(pilot) - 1 : 0;
             pilot.Say($"powers: drag \"{power}\" onto \"{target.Name}\"");
             // A tip over the panel goes first.
             yield return pilot.WaitFor(() => pilot.Pointer.Reachable(card, out _) && pilot.Pointer.Reachable(target, out _), $"the card \"{power}\" and its target uncovered", 10);
             yield return Drag(pilot, card, target);
             var moved = false;
-            yield return pilot.WaitFor(() => Owned(power) == expected && pilot.Pointer.Visible("GamePowers")?.Find(power) is { } c && c.GetComponent<PowerDragger>()!.Num == expected,
+            yield return pilot.WaitFor(() => Place(pilot, power) == expected && pilot.Pointer.Visible("GamePowers")?.Find(power) != null,
                 $"\"{power}\" at place {expected} of the loadout", 20, ok => moved = ok);
-            if (!moved) { pilot.Fail($"\"{power}\" did not move to place {expected} (it is at {Owned(power)})"); yield break; }
+            if (!moved) { pilot.Fail($"\"{power}\" did not move to place {expected} (it is at {Place(pilot, power)})"); yield break; }
         }
         yield return pilot.Pause(0.8);
         pilot.Picture("powers-loadout");
@@ -99,16 +111,31 @@ public sealed class PowersRoute : AutopilotRoute
         yield return pilot.Pause(0.4);
     }
 
-    /// <summary>The power's place in the owned list (−1: not owned).</summary>
-    private static int Owned(string power)
+    /// <summary>The shop's cards in their order.</summary>
+    private static List<GameObject> ShopCards(Autopilot pilot) =>
+        pilot.Pointer.Visible("Power_Content")?.Children.Where(c => !c.Destroyed && c.Tag == "Power" && ScreenPointer.IsShown(c)).ToList() ?? [];
+
+    /// <summary>Whether a shop card shows the count of the player's own (an owned power).</summary>
+    private static bool Owns(GameObject card) => card.Find("PowerCounter") is { } counter && ScreenPointer.IsShown(counter);
+
+    /// <summary>Whether a shop card wears its padlock (a level above the player's).</summary>
+    private static bool Locked(GameObject card) => card.Find("lockBG")?.Find("lock")?.GetComponent<Image>() is { Color.A: > 0.5f };
+
+    /// <summary>
+    /// The owned cards in the loadout's order: the grid's cards as they stand (the slots after them),
+    /// then those waiting in the inventory strip.
+    /// </summary>
+    private static List<GameObject> Loadout(Autopilot pilot)
     {
-        var list = KelvaroGame.Current.Inventory.Powers;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].Name == power) return i;
-        return -1;
+        IEnumerable<GameObject> Cards(string holder) =>
+            pilot.Pointer.Visible(holder)?.Children.Where(c => !c.Destroyed && c.ActiveSelf && c.Tag == "Power") ?? [];
+        return [.. Cards("GamePowers"), .. Cards("Power_Inventory")];
     }
 
-    private static int Count() => KelvaroGame.Current.Inventory.Powers.Count;
+    /// <summary>The power's place in the loadout (−1: not owned).</summary>
+    private static int Place(Autopilot pilot, string power) => Loadout(pilot).FindIndex(c => c.Name == power);
+
+    private static int Count(Autopilot pilot) => Loadout(pilot).Count;
 
     /// <summary>Presses on one object, moves the pointer over a few frames and lets go over the other.</summary>
     public static IEnumerator Drag(Autopilot pilot, GameObject from, GameObject to)
@@ -146,7 +173,7 @@ public sealed class PowersRoute : AutopilotRoute
         {
             if (pilot.Scene == "Game" && seen.Count == 0 && Kelvaro.Engine.GameObject.Find("Spell_Bar") is { } bar)
                 foreach (var c in bar.Children)
-                    if (c.GetComponent<PowerCard>() != null) seen.Add(c.Name);
+                    if (c.Find("Key") != null) seen.Add(c.Name);
             yield return null;
         }
     }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
@@ -8,13 +10,31 @@ namespace Kelvaro.Client.Autopilot;
 /// play in the match scene (a walk, a verdict), step back a question, leave; then the same match
 /// from the profile's recent matches.
 /// </summary>
-public sealed class ReplayRoute : AutopilotRoute
+public sealed partial class ReplayRoute : AutopilotRoute
 {
     public override string Name => "replay";
     public override string Summary => "a match watched again from its results and from the profile's recent matches";
     public override int Order => 75;
 
-    private static MatchReplayPlayer? Player => GameObject.Find("Main Camera")?.GetComponent<MatchReplayPlayer>();
+    /// <summary>The replay's status line, "Question 2 of 5 · 1×", as (question, of, the rest); null before the replay has loaded.</summary>
+    private static (int Index, int Count, string State)? Status(Autopilot pilot)
+    {
+        if (pilot.Scene != MatchReplays.SceneName || pilot.Text("Replay_Status") is not { Length: > 0 } text) return null;
+        var ascii = new string(text.Select(c => c is >= '۰' and <= '۹' ? (char)('0' + (c - '۰')) : c is >= '٠' and <= '٩' ? (char)('0' + (c - '٠')) : c).ToArray());
+        var numbers = Digits().Matches(ascii);
+        var dot = text.IndexOf('·', StringComparison.Ordinal);
+        return numbers.Count >= 2 && int.TryParse(numbers[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var at)
+            && int.TryParse(numbers[1].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var of) && of > 0
+            ? (at, of, dot < 0 ? "" : text[(dot + 1)..].Trim())
+            : null;
+    }
+
+    [GeneratedRegex(@"\d+")]
+    private static partial Regex Digits();
+
+    /// <summary>Whether the replay stands still: paused, or at its end.</summary>
+    private static bool Stopped(Autopilot pilot) =>
+        Status(pilot) is { State: var state } && (state == I18n.Fields["replay_paused"] || state == I18n.Fields["replay_over"]);
 
     public override IEnumerator Run(Autopilot pilot)
     {
@@ -62,7 +82,7 @@ public sealed class ReplayRoute : AutopilotRoute
         yield return pilot.Pause(0.5);
         pilot.Picture("replay-recent");
         yield return pilot.PressOnce("Recent_Watch_0", 10, r => ok = r);
-        yield return pilot.WaitFor(() => pilot.Scene == MatchReplays.SceneName && Player is { Timeline: not null }, "the replay from the list", 20, r => ok = r);
+        yield return pilot.WaitFor(() => Status(pilot) != null, "the replay from the list", 20, r => ok = r);
         if (!ok) { pilot.Fail("the recent match did not open in the replay"); yield break; }
         yield return pilot.Pause(1.5);
         yield return pilot.PressOnce("Replay_Leave", 10, r => ok = r);
@@ -95,37 +115,48 @@ public sealed class ReplayRoute : AutopilotRoute
     private static IEnumerator Watch(Autopilot pilot, string from)
     {
         var ok = false;
-        yield return pilot.WaitFor(() => pilot.Scene == MatchReplays.SceneName && Player is { Timeline: not null }, "the replay scene", 20, r => ok = r);
+        yield return pilot.WaitFor(() => Status(pilot) != null, "the replay scene", 20, r => ok = r);
         if (!ok) { pilot.Fail($"the replay from the {from} did not open"); yield break; }
-        var player = Player!;
-        pilot.Say($"replay of {player.Timeline!.Questions.Count} question(s) against \"{player.Timeline.Theirs?.Card.Username}\"");
+        var count = Status(pilot)!.Value.Count;
+        yield return pilot.WaitFor(() => pilot.Text("EnemyUser") is { Length: > 0 }, "the opponent's name card", 5);
+        pilot.Say($"replay of {count} question(s) against \"{pilot.Text("EnemyUser")}\"");
         bool walkShot = false, verdictShot = false;
-        var goal = Math.Min(2, player.Timeline.Questions.Count);
+        var goal = Math.Min(2, count);
+        var started = pilot.Now;
         var until = pilot.Now + 60;
-        while (pilot.Now < until && !player.Over && player.Index < goal)
+        while (pilot.Now < until && Status(pilot) is { } now && now.Index <= goal && now.State != I18n.Fields["replay_over"])
         {
-            var q = player.Timeline.Questions[player.Index];
-            if (!walkShot && q.Walks.Count > 0 && player.Ms > q.Walks[0].StartMs + 150 && player.Ms < q.Walks[0].ArriveMs) { pilot.Picture("replay-walk"); walkShot = true; }
-            if (!verdictShot && player.Ms > q.EndMs + MatchReplayPlayer.StarMs / 2) { pilot.Picture("replay-verdict"); verdictShot = true; }
+            // The figures walk to their cards a moment into the first question; a verdict tints the right card.
+            if (!walkShot && now.Index == 1 && pilot.Now - started > 1.6) { pilot.Picture("replay-walk"); walkShot = true; }
+            if (!verdictShot && RightCardShown(pilot)) { pilot.Picture("replay-verdict"); verdictShot = true; }
             yield return null;
         }
-        if (player.Index < goal && !player.Over) { pilot.Fail("the replay did not reach its second question"); yield break; }
-        pilot.Say($"watched to question {player.Index + 1}");
+        if (Status(pilot) is not { } reached || reached.Index <= goal && reached.State != I18n.Fields["replay_over"])
+        {
+            pilot.Fail("the replay did not reach its second question");
+            yield break;
+        }
+        pilot.Say($"watched to question {reached.Index}");
         // Pause, 2×, back one question.
         yield return pilot.PressOnce("Replay_Pause", 10, r => ok = r);
         yield return pilot.Pause(0.3);
         pilot.Picture("replay-paused");
-        if (!player.Paused && !player.Over) { pilot.Fail("pause did not hold the replay"); yield break; }
+        if (!Stopped(pilot)) { pilot.Fail($"pause did not hold the replay (\"{pilot.Text("Replay_Status")}\")"); yield break; }
         yield return pilot.PressOnce("Replay_Speed", 10, r => ok = r);
-        var before = player.Index;
+        var before = Status(pilot)!.Value.Index;
         yield return pilot.PressOnce("Replay_Previous", 10, r => ok = r);
         yield return pilot.PressOnce("Replay_Previous", 10, r => ok = r);
         yield return pilot.Pause(0.3);
-        pilot.Say($"stepped back from question {before + 1} to {player.Index + 1} at {player.Speed}×");
-        if (player.Index >= before && before > 0) { pilot.Fail("stepping back did not go to an earlier question"); yield break; }
+        var back = Status(pilot)!.Value;
+        pilot.Say($"stepped back from question {before} to {back.Index} (\"{pilot.Text("Replay_Status")}\")");
+        if (back.Index >= before && before > 1) { pilot.Fail("stepping back did not go to an earlier question"); yield break; }
         pilot.Picture("replay-back");
         yield return pilot.PressOnce("Replay_Pause", 10, r => ok = r);
         yield return pilot.Pause(1.0);
         yield return pilot.PressOnce("Replay_Leave", 10, r => ok = r);
     }
+
+    /// <summary>Whether a verdict shows: the right answer's card tinted green.</summary>
+    private static bool RightCardShown(Autopilot pilot) =>
+        pilot.Pointer.VisibleWithPrefix("Card_").Any(c => c.GetComponent<Image>() is { Color: var k } && k.G > 0.95f && k.R < 0.8f && k.B < 0.85f);
 }

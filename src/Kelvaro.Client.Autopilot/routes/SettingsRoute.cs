@@ -1,4 +1,5 @@
 using System.Collections;
+using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
 
@@ -14,15 +15,15 @@ public sealed class SettingsRoute : AutopilotRoute
         yield return SettingsSteps.Open(pilot);
         yield return SettingsSteps.Picture(pilot, "settings-open");
 
-        // The music: muted, and remembered.
-        if (StoredSettings.GetFloat("MusicVol", 0) != 0)
+        // The music: muted (its switch shows the crossed-out note, the mixer's music is silent).
+        if (MusicOff(pilot))
         {
             pilot.Say("the music was muted already: unmuting first");
             pilot.TryPress("Music_SettingsBtn");
             yield return pilot.Pause(0.4);
         }
         if (!pilot.TryPress("Music_SettingsBtn")) { pilot.Fail("the music switch could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => StoredSettings.GetFloat("MusicVol", 0) == SoundSettings.Muted, "the music to be muted", 5, ok =>
+        yield return pilot.WaitFor(() => MusicOff(pilot), "the music to be muted", 5, ok =>
         {
             if (!ok) pilot.Fail("the music switch did not mute the music");
         });
@@ -39,11 +40,15 @@ public sealed class SettingsRoute : AutopilotRoute
         yield return SettingsSteps.Close(pilot);
     }
 
+    /// <summary>Whether the music switch shows the music off.</summary>
+    private static bool MusicOff(Autopilot pilot) =>
+        pilot.Pointer.Visible("Music_SettingsBtn")?.GetComponent<Image>()?.Sprite?.Name == "icon/music_off";
+
     /// <summary>Presses a language button and waits for the hub built again in that language with the panel open.</summary>
     private static IEnumerator Switch(Autopilot pilot, string button, string code)
     {
         if (!pilot.TryPress(button)) { pilot.Fail($"\"{button}\" could not be pressed"); yield break; }
-        yield return pilot.WaitFor(() => LanguageManager.Language == code && pilot.Scene == "home"
+        yield return pilot.WaitFor(() => pilot.Scene == "home"
             && SettingsSteps.Shown(pilot, SettingsPanel.PanelName) && pilot.Text("Settings_Title") == I18n.TextIn(code.ToLowerInvariant(), "settings_title"),
             $"the hub in language {code}", 15, ok =>
             {

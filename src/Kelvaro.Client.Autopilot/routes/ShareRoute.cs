@@ -7,35 +7,35 @@ namespace Kelvaro.Client.Autopilot;
 public sealed class ShareRoute : AutopilotRoute
 {
     public override string Name => "share";
-    public override string Summary => "an invitation on the clipboard and its picture on disk";
+    public override string Summary => "an invitation on the clipboard and its picture in the share sheet";
     public override int Order => 42;
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var share = GameObject.Find("InviteShare")?.GetComponent<ScreenshotSharing>();
-        if (share == null) { pilot.Fail("the hub has no invitation share"); yield break; }
         var ok = false;
         yield return pilot.PressOnce("Share_Btn", 20, r => ok = r);
         if (!ok) { pilot.Fail("the share button could not be pressed"); yield break; }
         yield return pilot.WaitFor(() => pilot.Pointer.Visible("Share_Close") != null, "the share sheet", 20, r => ok = r);
         if (!ok) { pilot.Fail("no share sheet"); yield break; }
-        var picture = share.ScreenshotPath;
-        if (picture == null || !ClientPlatform.Current.Files.Exists(picture) || ClientPlatform.Current.Files.Length(picture) == 0) { pilot.Fail("the invitation's picture is not on disk"); yield break; }
+        // The sheet shows the invitation's picture, read back from the file it was saved to.
+        yield return pilot.WaitFor(() => pilot.Pointer.Visible("Share_Picture_1")?.Find("Picture")?.GetComponent<Image>()?.Sprite != null,
+            "the invitation's picture in the sheet", 10, r => ok = r);
+        if (!ok) { pilot.Fail("the share sheet shows no picture of the invitation"); yield break; }
         var clip = pilot.Engine.Clipboard;
-        var market = ClientState.State.Market == "myket" ? ClientState.State.MyketPageUrl : ClientState.State.BazaarPageUrl;
-        // The market's address when a friend can open it; the embedded server's loopback one is left out.
-        var expected = ScreenshotSharing.Shareable(market) ? market : I18n.Fields[ClientState.State.Market == "myket" ? "share_myket" : "share_bazaar"];
-        if (!clip.StartsWith(ScreenshotSharing.FirstLine, StringComparison.Ordinal) || !clip.Contains(expected, StringComparison.Ordinal)
+        var text = pilot.Text("Share_Text") ?? "";
+        // The market's line, and its address only when a friend can open it: never the embedded server's loopback one.
+        var market = new[] { "share_myket", "share_bazaar" }.Any(k => clip.Contains(I18n.Fields[k], StringComparison.Ordinal));
+        if (clip != text || !clip.StartsWith(ScreenshotSharing.FirstLine, StringComparison.Ordinal) || !market
             || clip.Contains("127.0.0.1", StringComparison.Ordinal))
         {
-            pilot.Fail("the clipboard does not hold the invitation with the market (and no loopback address)");
+            pilot.Fail("the clipboard does not hold the invitation the sheet shows, with the market (and no loopback address)");
             yield break;
         }
-        pilot.Say($"invitation on the clipboard ({clip.Length} characters); picture {picture}");
+        pilot.Say($"invitation on the clipboard ({clip.Length} characters) and its picture in the sheet");
         yield return pilot.Pause(0.8);
         pilot.Picture("share-sheet");
         yield return pilot.PressOnce("Share_Close", 10, r => ok = r);
-        yield return pilot.WaitFor(() => ShareSheet.Current == null && !share.IsProcessing, "the share sheet to close", 10, r => ok = r);
+        yield return pilot.WaitFor(() => pilot.Pointer.Visible(ShareSheet.Name) == null, "the share sheet to close", 10, r => ok = r);
         if (!ok) pilot.Fail("the share sheet did not close");
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kelvaro.Engine;
 
 namespace Kelvaro.Client.Autopilot;
@@ -28,36 +29,41 @@ public sealed class ShopRoute : AutopilotRoute
         yield return Press(pilot, "Category_Hair", ok => hairOpen = ok);
         if (!hairOpen) { pilot.Fail("the hair category could not be pressed"); yield break; }
         yield return pilot.Pause(1.0);
-        var shop = Kelvaro.Engine.GameObject.Find("Main Camera")?.GetComponent<ShopController>();
-        var main = CharacterModel.SearchCharacter(CharacterCatalogue.Characters, KelvaroGame.Current.Loadout.Character);
-        var item = shop?.Hairs.Values.FirstOrDefault(i => !ShopController.OwnsItem(i.Name) && i.LevelUser <= KelvaroGame.Current.Profile.Level
-            && i.PriceCoin <= KelvaroGame.Current.Wallet.Coins && main?.CanItemBeSet(i.Name, i.Group) == true);
-        if (shop == null || item == null) { pilot.Fail("no hair item left that this player can buy"); yield break; }
-        pilot.Picture("shop-hair");
-        pilot.Say($"shop: buying \"{item.Name}\" ({item.PriceCoin} coins)");
-
-        // A folded family opens from its first card.
-        if (pilot.Pointer.Visible(item.Name) == null)
+        // A hair the player has not bought yet: no padlock (the level and the main character allow
+        // it), no state in its corner ("owned", "worn") but a price the coins cover. A folded family
+        // shows its first card with "+N"; pressing that card unfolds the rest.
+        var coins = pilot.Number(TestIds.ShopCoins);
+        GameObject? item = null;
+        var unfolded = new HashSet<string>(StringComparer.Ordinal);
+        for (var tries = 0; item == null && tries < 12; tries++)
         {
-            var family = ShopController.Family(item.Name);
-            var first = shop.AllList.FirstOrDefault(c => ScreenPointer.IsShown(c) && c.GetComponent<ShopCard>()?.Item is { } i && ShopController.Family(i.Name) == family);
-            var familyOpen = false;
-            if (first != null) yield return Press(pilot, first.Name, ok => familyOpen = ok);
-            if (!familyOpen) { pilot.Fail($"the family of \"{item.Name}\" could not be opened"); yield break; }
+            var cards = Cards(pilot);
+            item = cards.FirstOrDefault(c => Buyable(c, coins));
+            if (item != null) break;
+            var folded = cards.FirstOrDefault(c => c.Find("Card_More") is { } more && ScreenPointer.IsShown(more) && unfolded.Add(c.Name));
+            if (folded == null) break;
+            var opened = false;
+            yield return Press(pilot, folded.Name, ok => opened = ok);
+            if (!opened) { pilot.Fail($"the family of \"{folded.Name}\" could not be opened"); yield break; }
             yield return pilot.Pause(0.8);
         }
+        if (item == null) { pilot.Fail($"no hair item left that this player can buy ({coins?.ToString(CultureInfo.InvariantCulture) ?? "?"} coins)"); yield break; }
+        var name = item.Name;
+        pilot.Picture("shop-hair");
+        pilot.Say($"shop: buying \"{name}\" ({PriceOf(item)} coins)");
+
         var shown = false;
-        yield return Press(pilot, item.Name, ok => shown = ok);
-        if (!shown) { pilot.Fail($"the card \"{item.Name}\" could not be pressed"); yield break; }
+        yield return Press(pilot, name, ok => shown = ok);
+        if (!shown) { pilot.Fail($"the card \"{name}\" could not be pressed"); yield break; }
         yield return pilot.Pause(1.2);
         pilot.Picture("shop-preview");
         var buying = false;
-        yield return pilot.WaitFor(() => buying || (buying = pilot.TryPressIn(item.Name, "Item_Buy")), $"the buy button of \"{item.Name}\"", 10);
-        if (!buying) { pilot.Fail($"the buy button of \"{item.Name}\" could not be pressed"); yield break; }
+        yield return pilot.WaitFor(() => buying || (buying = pilot.TryPressIn(name, "Item_Buy")), $"the buy button of \"{name}\"", 10);
+        if (!buying) { pilot.Fail($"the buy button of \"{name}\" could not be pressed"); yield break; }
         var worn = false;
-        yield return pilot.WaitFor(() => ShopController.Wears(item.Name) && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
-            $"\"{item.Name}\" bought and worn", 20, ok => worn = ok);
-        if (!worn) { pilot.Fail($"\"{item.Name}\" was not bought and worn"); yield break; }
+        yield return pilot.WaitFor(() => Worn(pilot, name) && pilot.Pointer.Visible("PopupMain") is { } p && p.Transform.LocalScale.X > 0.95f,
+            $"\"{name}\" bought and worn", 20, ok => worn = ok);
+        if (!worn) { pilot.Fail($"\"{name}\" was not bought and worn"); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-bought");
         // What was pictured must be whole, not only there.
@@ -67,13 +73,32 @@ public sealed class ShopRoute : AutopilotRoute
 
         var onAvatar = false;
         yield return pilot.WaitFor(() => Kelvaro.Engine.GameObject.Find(TestIds.HubAvatar) is { } avatar
-                && Appearance.Slot(avatar, "Hair")?.GetComponent<Image>() is { Sprite.Name: var n, Color.A: > 0.9f } && n == item.Name,
-            "the hub avatar to wear " + item.Name, 15, ok => onAvatar = ok);
-        if (!onAvatar) { pilot.Fail($"the hub avatar does not wear \"{item.Name}\""); yield break; }
+                && Appearance.Slot(avatar, "Hair")?.GetComponent<Image>() is { Sprite.Name: var n, Color.A: > 0.9f } && n == name,
+            "the hub avatar to wear " + name, 15, ok => onAvatar = ok);
+        if (!onAvatar) { pilot.Fail($"the hub avatar does not wear \"{name}\""); yield break; }
         yield return pilot.Pause(1.0);
         pilot.Picture("shop-avatar");
-        pilot.Say($"shop: the hub avatar wears \"{item.Name}\"");
+        pilot.Say($"shop: the hub avatar wears \"{name}\"");
     }
+
+    /// <summary>The cards of the list on screen (the category buttons and the back button are no cards).</summary>
+    private static List<GameObject> Cards(Autopilot pilot) =>
+        pilot.Pointer.Visible(TestIds.ShopInventory)?.Children.Where(c => !c.Destroyed && ScreenPointer.IsShown(c) && c.FindDeep("Card_State") != null).ToList() ?? [];
+
+    /// <summary>The price a card's corner shows (null: none, the card is owned or worn).</summary>
+    private static long? PriceOf(GameObject card) =>
+        card.Find("Card_Price") is { } row && ScreenPointer.IsShown(row) ? QuestionReader.Number(row.FindDeep("Card_Price_Text")?.GetComponent<Text>()?.Value) : null;
+
+    private static bool Buyable(GameObject card, long? coins) =>
+        card.Find("lock")?.GetComponent<Image>() is not { Color.A: > 0.5f }
+        && card.FindDeep("Card_State")?.GetComponent<Text>()?.Value is null or ""
+        && PriceOf(card) is { } price && coins is { } c && price <= c;
+
+    /// <summary>Whether the card shows its item worn: its button offers to take it off, or its corner says "worn".</summary>
+    private static bool Worn(Autopilot pilot, string card) =>
+        pilot.Pointer.Visible(card) is { } c
+        && (c.FindDeep("Item_Buy_Type")?.GetComponent<Text>() is { Value: var type } && ScreenPointer.IsShown(c.FindDeep("Item_Buy")!) && type == I18n.Fields["deleteItem"]
+            || c.FindDeep("Card_State")?.GetComponent<Text>()?.Value == I18n.Fields["shop_worn"]);
 
     /// <summary>Presses the named object once it can be pressed (a tip or dialogue may cover it for a moment); false after 10 s.</summary>
     internal static IEnumerator Press(Autopilot pilot, string name, Action<bool> result)

@@ -13,11 +13,12 @@ public sealed class WheelRoute : AutopilotRoute
     public override string Summary => "a free spin of the lucky wheel and its prize";
     public override int Order => 40;
 
-    private static LuckySpinnerController? Wheel => GameObject.Find("LuckySpinner")?.GetComponent<LuckySpinnerController>();
+    /// <summary>The wheel's turning part.</summary>
+    private static GameObject? Wheel => GameObject.Find("Spinner_Wheel");
 
     public override IEnumerator Run(Autopilot pilot)
     {
-        var coinsBefore = KelvaroGame.Current.Wallet.Coins;
+        var coinsBefore = pilot.Text(TestIds.HubCoins);
         var ok = false;
         yield return pilot.PressOnce("LuckySpinner_Btn", 20, r => ok = r);
         if (!ok) { pilot.Fail("the lucky wheel's button could not be pressed"); yield break; }
@@ -27,11 +28,12 @@ public sealed class WheelRoute : AutopilotRoute
         if (!ok) { pilot.Fail("the wheel did not show twelve segments and a spin"); yield break; }
         yield return pilot.Pause(0.8);
         pilot.Picture("wheel-open");
-        var wheel = Wheel!;
-        if (wheel.ButtonFree >= 1 || wheel.ButtonAds)
+        // The free spin's button offers the free spin, or (the free one taken today) a spin for a
+        // sponsored break; with neither left it is gone and the coin spin is offered.
+        if (pilot.Pointer.Visible("RollBtn_Free") is { } free)
         {
-            // The free spin, or (the free one taken today) a spin for a sponsored break.
-            pilot.Say(wheel.ButtonFree >= 1 ? "the free spin" : "a video spin: the free one is taken today");
+            var video = free.Find("Text")?.GetComponent<Text>()?.Value == I18n.Fields["wheel_spin_video"];
+            pilot.Say(video ? "a video spin: the free one is taken today" : "the free spin");
             yield return pilot.PressOnce("RollBtn_Free", 10, r => ok = r);
             if (!ok) { pilot.Fail("the spin button could not be pressed"); yield break; }
         }
@@ -40,22 +42,25 @@ public sealed class WheelRoute : AutopilotRoute
             pilot.Say("a coin spin: the free and video spins are taken today");
             yield return pilot.PressOnce("RollBtn_Coin", 10, r => ok = r);
             if (!ok) { pilot.Fail("the coin spin could not be pressed"); yield break; }
-            var pay = wheel.PayPopup?.FindDeep("PayResponse")?.FindDeep("OK");
+            GameObject? pay = null;
+            yield return pilot.WaitFor(() => (pay = pilot.Pointer.Visible("PayResponse")?.FindDeep("OK")) != null, "the pay popup", 10);
             if (pay == null) { pilot.Fail("the pay popup has no OK"); yield break; }
             yield return pilot.PressOnce(pay, 10, r => ok = r);
             if (!ok) { pilot.Fail("the pay popup's OK could not be pressed"); yield break; }
         }
-        yield return pilot.WaitFor(() => Wheel is { Spinning: true }, "the wheel to spin", 40, r => ok = r);
+        // The wheel turns.
+        var standing = Wheel?.Transform.LocalRotation;
+        yield return pilot.WaitFor(() => Wheel is { } w && w.Transform.LocalRotation != standing, "the wheel to spin", 40, r => ok = r);
         if (!ok) { pilot.Fail("the wheel did not spin"); yield break; }
         yield return pilot.Pause(0.45);
         pilot.Picture("wheel-spin");
-        var prize = Wheel?.GetComponentInChildrenNamed("GiftResponse");
+        var prize = GameObject.Find("LuckySpinner")?.FindDeep("GiftResponse");
         yield return pilot.WaitFor(() => prize != null && ScreenPointer.IsShown(prize) && prize.Transform.LocalScale.X > 0.95f,
             "the prize popup", 40, r => ok = r);
         if (!ok) { pilot.Fail("no prize popup after the spin"); yield break; }
         pilot.Picture("wheel-prize");
         var text = prize!.FindDeep("GiftText")?.GetComponent<Text>()?.Value ?? "";
-        pilot.Say("prize: " + text.Replace('\n', ' ') + $" (coins {coinsBefore} → {KelvaroGame.Current.Wallet.Coins})");
+        pilot.Say("prize: " + text.Replace('\n', ' ') + $" (coins {coinsBefore} → {pilot.Text(TestIds.HubCoins)})");
         if (prize.FindDeep("OK") is not { } okButton) { pilot.Fail("the prize popup has no OK"); yield break; }
         yield return pilot.PressOnce(okButton, 10, r => ok = r);
         if (!ok) { pilot.Fail("the prize popup's OK could not be pressed"); yield break; }
@@ -69,9 +74,6 @@ public sealed class WheelRoute : AutopilotRoute
 
 internal static class RouteSteps
 {
-    /// <summary>The first descendant of the component's object with that name.</summary>
-    public static GameObject? GetComponentInChildrenNamed(this Component c, string name) => c.GameObject.FindDeep(name);
-
     /// <summary>Presses the named object once, as soon as it is on screen and reachable; false when <paramref name="seconds"/> ran out.</summary>
     public static IEnumerator PressOnce(this Autopilot pilot, string name, double seconds, Action<bool> result)
     {

@@ -11,6 +11,26 @@ public static class TestIds
     public const string HubAvatar = "Avatar_Charecter";
     /// <summary>The hub's home-connection status label.</summary>
     public const string HomeSocketInfo = "socket_request_info";
+    /// <summary>The hub's top bar: the player's name, level and coins.</summary>
+    public const string HubName = "name";
+    public const string HubLevel = "lvl";
+    public const string HubCoins = "Coin_Text";
+    /// <summary>The coin labels of the customise panel and of the power panel.</summary>
+    public const string ShopCoins = "CoinCustomize_Text";
+    public const string PowersCoins = "CoinShop_Text";
+
+    /// <summary>The login notices' popup, the hub's button that shows them again, and the popup's "1 / 3" counter.</summary>
+    public const string NoticePopup = "NoticePopup";
+    public const string NoticesButton = "Notices_Btn";
+    public const string NoticeCount = "Notice_Count";
+
+    /// <summary>The presenter's dialogue text (the sentence being typed) and the welcome gift.</summary>
+    public const string DialogueText = "DialougeText";
+    public const string WelcomeGift = "Welcome_Gift";
+
+    /// <summary>The friends panel and its pages (the search, the friends list, the requests, a profile: "Friends_Page0" to 3).</summary>
+    public const string FriendsPanel = "Friends_Panel";
+    public const string FriendsPage = "Friends_Page";
 
     /// <summary>The video boxes panel and its parts.</summary>
     public const string Boxes = "StepvideoReward";

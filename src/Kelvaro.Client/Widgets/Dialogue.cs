@@ -118,7 +118,7 @@ public sealed class DialogueManager : Component
 
         var box = Ui.Image(canvas, "Dialogue", new Vec2(0.5f, 0), new Vec2(-110, 150), new Vec2(820, 230), HubArt.Panel(820, 230)).GameObject;
         var animator = ScreenParts.OpenClose(box);
-        var text = Ui.Label(box, "DialougeText", "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, TextAnchor.UpperRight);
+        var text = Ui.Label(box, TestIds.DialogueText, "", 30, new Vec2(0.5f, 1), new Vec2(0, -78), new Vec2(740, 120), Color.White, TextAnchor.UpperRight);
         text.OutlineWidth = 2;
         text.OutlineColor = PanelKit.Ink;
         text.RaycastTarget = false;

@@ -24,13 +24,13 @@ public static class NoticePopup
     /// <summary>The popup of this hub, built on first use.</summary>
     public static NoticeSystem Ensure(GameObject canvas, IHub hub)
     {
-        if (canvas.FindDeep("NoticePopup")?.GetComponent<NoticeSystem>() is { } built) return built;
+        if (canvas.FindDeep(TestIds.NoticePopup)?.GetComponent<NoticeSystem>() is { } built) return built;
 
         var blur = Ui.Image(canvas, "Notice_Blur", Vec2.Half, Vec2.Zero, Vec2.Zero, null, new Color(0, 0, 0, 0.6f)).GameObject;
         blur.Transform.Stretch();
         blur.Transform.LocalScale = Vec3.Zero;
 
-        var popup = Ui.Image(canvas, "NoticePopup", Vec2.Half, new Vec2(0, -10), new Vec2(900, 640), HubArt.Panel(900, 640)).GameObject;
+        var popup = Ui.Image(canvas, TestIds.NoticePopup, Vec2.Half, new Vec2(0, -10), new Vec2(900, 640), HubArt.Panel(900, 640)).GameObject;
         popup.AddComponent<Animation>();
         popup.Transform.LocalScale = Vec3.Zero;
 
@@ -44,6 +44,13 @@ public static class NoticePopup
         timer.OutlineWidth = 3;
         timer.OutlineColor = Ink;
         timer.GameObject.SetActive(false);
+
+        // Which notice of how many ("2 / 3"), in the top corner away from the close button.
+        var counter = Ui.Label(popup, TestIds.NoticeCount, "", 24, new Vec2(1, 1), new Vec2(-70, -46), new Vec2(110, 40), Gold);
+        counter.Bold = true;
+        counter.OutlineWidth = 2;
+        counter.OutlineColor = Ink;
+        counter.RaycastTarget = false;
 
         // The text's window is a whole number of lines high (about 150), so a long text is cut
         // between two lines; a visible scrollbar beside it says there is more.
@@ -84,6 +91,7 @@ public static class NoticePopup
             Hub = hub,
             MainCamera = GameObject.Find("Main Camera"),
             Title = text,
+            Counter = counter,
             Image = picture.GameObject,
             ButtonContent = row,
             Button = template,

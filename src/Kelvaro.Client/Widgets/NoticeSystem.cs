@@ -19,6 +19,8 @@ public sealed class NoticeSystem : Component
     public IHub? Hub;
     public GameObject? MainCamera;
     public Text? Title;
+    /// <summary>Which notice of how many is shown ("2 / 3").</summary>
+    public Text? Counter;
     public GameObject? Image;
     public GameObject? ButtonContent;
     public GameObject? Button;
@@ -110,7 +112,9 @@ public sealed class NoticeSystem : Component
 
     public void ShowByIndex(int id)
     {
-        if (id >= 0 && id < Notices.Count) Show(Notices[id]);
+        if (id < 0 || id >= Notices.Count) return;
+        Show(Notices[id]);
+        if (Counter != null) Counter.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", id + 1, Notices.Count);
     }
 
     public void NextNoticeOrClose()
@@ -142,6 +146,8 @@ public sealed class NoticeSystem : Component
 
     public void Show(NoticeModel notice)
     {
+        // A notice shown by itself (a league's) counts none.
+        if (Counter != null) Counter.Value = "";
         // 1.
         // A popup closing this moment (a notice's button pressed a hub button that shows another notice) opens again.
         if (GameObject.Transform.LocalScale.X <= 0.4f || (GameObject.GetComponent<Animation>()?.IsPlayingClip("hide_scale") ?? false)) Open();

@@ -106,17 +106,21 @@ public class NoticeAndLeagueTests : GameTest
         {
             none.Settle();
             Assert.False(none.PopupOpen);
+            // No notices, no button to show them again.
+            Assert.Null(GameObject.Find(TestIds.NoticesButton));
         }
 
         using var h = new Hub(() => ClientState.State.MessageHome = Notices(Notice("first"), Notice("second", timeEnd: 65)));
         h.Settle();
         Assert.True(h.PopupOpen);
         Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
+        Assert.Equal("1 / 2", HubFixture.TextOf(TestIds.NoticeCount));
         Assert.False(HubFixture.Obj("reminTimeNotic").ActiveSelf);
         Assert.Empty(ClientState.State.MessageHome!);
 
         h.F.Click("Notice_Next");
         Assert.Equal("second", HubFixture.TextOf("Notice_Title"));
+        Assert.Equal("2 / 2", HubFixture.TextOf(TestIds.NoticeCount));
         h.F.Engine.Step(1);
         Assert.Equal("01:05", HubFixture.TextOf("reminTimeNotic"));
         h.Clock = Login.AddSeconds(65);
@@ -128,11 +132,16 @@ public class NoticeAndLeagueTests : GameTest
         h.Settle();
         Assert.False(h.PopupOpen);
 
-        // The hub loaded again (after a match) shows nothing by itself.
+        // The hub loaded again (after a match) shows nothing by itself; its notices button shows them again from the first.
         h.F.Engine.Scenes.Load("home");
         h.F.Engine.Step(3);
         h.Settle();
         Assert.False(h.PopupOpen);
+        h.F.Click(TestIds.NoticesButton);
+        h.Settle();
+        Assert.True(h.PopupOpen);
+        Assert.Equal("first", HubFixture.TextOf("Notice_Title"));
+        Assert.Equal("1 / 2", HubFixture.TextOf(TestIds.NoticeCount));
     }
 
     [Fact]
@@ -206,6 +215,8 @@ public class NoticeAndLeagueTests : GameTest
         h.Settle();
         Assert.True(h.PopupOpen);
         Assert.Equal("About w", HubFixture.TextOf("Notice_Title"));
+        // The league's notice stands alone: the login notices' counter is gone with them.
+        Assert.Equal("", HubFixture.TextOf(TestIds.NoticeCount));
         Assert.Equal("w", KelvaroGame.Current.HandOff.SpecialLeagueId);
     }
 

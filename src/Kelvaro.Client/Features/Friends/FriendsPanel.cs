@@ -41,7 +41,7 @@ public static class FriendsPanel
 
     public static FriendsController Build(GameObject canvas, IHub hub)
     {
-        var panel = Ui.Image(canvas, "Friends_Panel", Vec2.Half, new Vec2(0, -8), new Vec2(1200, 680), HubArt.Panel(1200, 680)).GameObject;
+        var panel = Ui.Image(canvas, TestIds.FriendsPanel, Vec2.Half, new Vec2(0, -8), new Vec2(1200, 680), HubArt.Panel(1200, 680)).GameObject;
         panel.AddComponent<Animation>();
         panel.Transform.LocalScale = Vec3.Zero;
 
@@ -85,7 +85,7 @@ public static class FriendsPanel
         var pages = new GameObject[4];
         for (var i = 0; i < 4; i++)
         {
-            pages[i] = Ui.Node(panel, "Friends_Page" + i, Vec2.Half, new Vec2(0, -44), new Vec2(1140, 560));
+            pages[i] = Ui.Node(panel, TestIds.FriendsPage + i, Vec2.Half, new Vec2(0, -44), new Vec2(1140, 560));
             pages[i].Transform.LocalScale = Vec3.Zero;
         }
         BuildSearchPage(pages[0], system);

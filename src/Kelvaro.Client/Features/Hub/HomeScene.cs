@@ -158,14 +158,14 @@ public static class HomeScene
 
         // One line that may run left over the bar as far as the points pill (a long display name
         // with the welcome words): it shrinks to fit rather than wrap up past the window's top.
-        var name = Outlined(Ui.Label(bar, "name", "", 30, new Vec2(1, 0.5f), new Vec2(-430, 24), new Vec2(600, 46), Color.White, TextAnchor.MiddleRight));
+        var name = Outlined(Ui.Label(bar, TestIds.HubName, "", 30, new Vec2(1, 0.5f), new Vec2(-430, 24), new Vec2(600, 46), Color.White, TextAnchor.MiddleRight));
         name.Bold = true;
         name.Wrap = false;
         name.MinFontSize = 16;
 
         var levelIcon = Ui.Image(bar, "Level_Icon", new Vec2(1, 0.5f), new Vec2(-150, -24), new Vec2(52, 52), HubArt.Sprite("icon/level", 246));
         levelIcon.RaycastTarget = false;
-        Outlined(Ui.Label(levelIcon.GameObject, "lvl", "", 22, Vec2.Half, new Vec2(0, -1), new Vec2(52, 52), Color.White), 3).Bold = true;
+        Outlined(Ui.Label(levelIcon.GameObject, TestIds.HubLevel, "", 22, Vec2.Half, new Vec2(0, -1), new Vec2(52, 52), Color.White), 3).Bold = true;
 
         var xpBack = Ui.Image(bar, "XP_BAR", new Vec2(1, 0.5f), new Vec2(-340, -24), new Vec2(290, 28), HubArt.Pill(290, 28));
         var handle = Ui.Image(xpBack.GameObject, "Handle", Vec2.Half, Vec2.Zero, Vec2.Zero, null, Color.Hex(0x5ad1ff));
@@ -185,7 +185,7 @@ public static class HomeScene
         coins.RaycastTarget = false;
         var coinIcon = Ui.Image(coins.GameObject, "Coin_Icon", new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(60, 60), HubArt.Sprite("icon/coin", 213));
         coinIcon.RaycastTarget = false;
-        Outlined(Ui.Label(coins.GameObject, "Coin_Text", "", 30, Vec2.Half, new Vec2(22, 0), new Vec2(150, 60), Gold)).Bold = true;
+        Outlined(Ui.Label(coins.GameObject, TestIds.HubCoins, "", 30, Vec2.Half, new Vec2(22, 0), new Vec2(150, 60), Gold)).Bold = true;
 
         var points = Ui.Image(bar, "Point_Pill", new Vec2(0, 0.5f), new Vec2(370, 0), new Vec2(210, 64), HubArt.Pill(210, 64));
         points.RaycastTarget = false;

@@ -85,13 +85,13 @@ public sealed class HubController : Component, IHub
         Xp = KelvaroGame.Current.Profile.Xp;
         Wallet.Changed += ShowCoins;
         // 6.
-        MyName = Label("name");
+        MyName = Label(TestIds.HubName);
         MyPoint = Label("point");
         MyXP = Label("XP_Text");
-        MyLevel = Label("lvl");
-        MyCoin = Label("Coin_Text");
-        MyShopCoin = Label("CoinShop_Text");
-        MyCustomizeCoin = Label("CoinCustomize_Text");
+        MyLevel = Label(TestIds.HubLevel);
+        MyCoin = Label(TestIds.HubCoins);
+        MyShopCoin = Label(TestIds.PowersCoins);
+        MyCustomizeCoin = Label(TestIds.ShopCoins);
         MyCustomizeCoin1 = Label("CoinCustomize_Text1");
         MyShopUsername = Label("UserName_Shop");
         MyCustomizeUsername = Label("UserName_Customize");

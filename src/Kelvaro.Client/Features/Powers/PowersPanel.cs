@@ -18,7 +18,7 @@ public sealed class PowersEntry : IHubEntry
 
     public void Build(GameObject canvas, IHub hub)
     {
-        var panel = PanelKit.Frame(canvas, "Shop_Menu", I18n.Fields["powers_title"], "CoinShop_Text", out var close, out var coins);
+        var panel = PanelKit.Frame(canvas, "Shop_Menu", I18n.Fields["powers_title"], TestIds.PowersCoins, out var close, out var coins);
         hub.ShowCoinsIn(coins);
         close.OnClick.AddListener(() =>
         {

@@ -55,7 +55,7 @@ public sealed class ShopEntry : IHubEntry
 
     public void Build(GameObject canvas, IHub hub)
     {
-        var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], "CoinCustomize_Text", out var close, out var coins);
+        var frame = PanelKit.Frame(canvas, "Customize_Menu", I18n.Fields["shop_title"], TestIds.ShopCoins, out var close, out var coins);
         _panel = frame;
         hub.ShowCoinsIn(coins);
 

@@ -37,7 +37,7 @@ public static class TutorialUi
     /// <summary>The hub's guidance: the dialogue box, the welcome gift and the helper.</summary>
     public static HelperManager BuildHome(GameObject canvas, Wallet wallet)
     {
-        var gift = Ui.Image(canvas, "Welcome_Gift", Vec2.Half, new Vec2(0, 40), new Vec2(440, 300), HubArt.Panel(440, 300));
+        var gift = Ui.Image(canvas, TestIds.WelcomeGift, Vec2.Half, new Vec2(0, 40), new Vec2(440, 300), HubArt.Panel(440, 300));
         gift.RaycastTarget = false;
         var icon = Ui.Image(gift.GameObject, "Gift_Icon", new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(150, 150), HubArt.Sprite("icon/gift", 85));
         icon.RaycastTarget = false;
