@@ -1,6 +1,3 @@
-using System.Collections.Immutable;
-using System.Reflection;
-using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -48,7 +45,7 @@ public partial class FeatureDependencyTests : GameTest
             var from = Feature(handle);
             if (from == null) continue;
             var seen = new HashSet<TypeDefinitionHandle>();
-            var provider = new Collector(seen);
+            var provider = new SignatureTypes(definition: h => seen.Add(h));
             var type = md.GetTypeDefinition(handle);
             void Entity(EntityHandle e)
             {
@@ -76,7 +73,7 @@ public partial class FeatureDependencyTests : GameTest
                 method.DecodeSignature(provider, null);
                 if (method.RelativeVirtualAddress == 0) continue;
                 var body = pe.GetMethodBody(method.RelativeVirtualAddress);
-                foreach (var token in Tokens(body.GetILBytes()!)) Entity(MetadataTokens.EntityHandle(token));
+                foreach (var token in AssemblyWalk.Tokens(body.GetILBytes()!)) Entity(MetadataTokens.EntityHandle(token));
                 if (!body.LocalSignature.IsNil)
                     md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(provider, null);
             }
@@ -89,53 +86,6 @@ public partial class FeatureDependencyTests : GameTest
             }
         }
         return uses;
-    }
-
-    private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value, o => o.OperandType);
-
-    /// <summary>The metadata tokens a method body's instructions name.</summary>
-    private static IEnumerable<int> Tokens(byte[] il)
-    {
-        for (var i = 0; i < il.Length;)
-        {
-            short code = il[i++];
-            if (code == 0xFE) code = (short)(0xFE00 | il[i++]);
-            var operand = Operands[code];
-            switch (operand)
-            {
-                case OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok:
-                    yield return BitConverter.ToInt32(il, i);
-                    i += 4;
-                    break;
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: i += 1; break;
-                case OperandType.InlineVar: i += 2; break;
-                case OperandType.InlineI8 or OperandType.InlineR: i += 8; break;
-                case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
-                default: i += 4; break;
-            }
-        }
-    }
-
-    /// <summary>Notes every type of this assembly a signature names.</summary>
-    private sealed class Collector(HashSet<TypeDefinitionHandle> seen) : ISignatureTypeProvider<object?, object?>
-    {
-        public object? GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) { seen.Add(handle); return null; }
-        public object? GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => null;
-        public object? GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
-            reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
-        public object? GetSZArrayType(object? elementType) => null;
-        public object? GetArrayType(object? elementType, ArrayShape shape) => null;
-        public object? GetByReferenceType(object? elementType) => null;
-        public object? GetPointerType(object? elementType) => null;
-        public object? GetPinnedType(object? elementType) => null;
-        public object? GetGenericInstantiation(object? genericType, ImmutableArray<object?> typeArguments) => null;
-        public object? GetGenericMethodParameter(object? genericContext, int index) => null;
-        public object? GetGenericTypeParameter(object? genericContext, int index) => null;
-        public object? GetFunctionPointerType(MethodSignature<object?> signature) => null;
-        public object? GetModifiedType(object? modifier, object? unmodifiedType, bool isRequired) => null;
-        public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelvaro.Client.Features.Match;
 using Kelvaro.Engine;
 
