@@ -94,8 +94,8 @@ public sealed partial class ClientState
 
     private static void ShowRoundTrip(int p, Band3 low, Band3 medium, Band3 high)
     {
-        // The language's own words around the figure: the colon follows the word in both reading
-        // directions ("پینگ: 21" read from the right, "Ping: 21" from the left).
+        // The language's own words around the figure ("ping_value"): the colon follows the word in
+        // both reading directions, read from the right in Persian and from the left in English.
         var label = string.Format(CultureInfo.InvariantCulture, I18n.Fields["ping_value"], p.ToString(CultureInfo.InvariantCulture)) + " ";
         Band3? band = p <= low.Ping ? low : p <= medium.Ping ? medium : p > high.Ping ? high : null;
         var text = Kelvaro.Engine.GameObject.Find("ping_status")?.GetComponent<Text>();
