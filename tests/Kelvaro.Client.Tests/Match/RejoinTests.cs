@@ -66,7 +66,9 @@ public class RejoinTests : GameTest
             F.Engine.Scenes.Load("Stages");
             F.Engine.Step(2);
             F.Find("Stage_" + stage)!.GetComponent<Button>()!.Click();
-            Assert.True(F.RunUntil(() => F.Engine.Scenes.ActiveName == "Game", 25), "no match");
+            // Matchmaking at the wall clock's pace: its connection watchdog counts game time, which
+            // fast-stepped frames would run out before a loaded machine connects, moving to the next address.
+            Assert.True(F.Engine.RunRealtime(() => F.Engine.Scenes.ActiveName == "Game", 25), "no match");
             Assert.True(F.RunUntil(() => F.Find("Main Camera")?.GetComponent<GamePlay>() is { IsReadY: true } && GamePlay.State.CardsObj.Count > 0, 20), "no cards");
         }
 
